@@ -1,0 +1,1 @@
+namespace Flaglings.Backend; internal static class BackendAssembly { }
