@@ -1,0 +1,185 @@
+using Flaglings.Engine.Logging;
+
+namespace Flaglings.Engine;
+
+/// <summary>The phases of one frame, in the order <see cref="EngineLoop.RunFrame"/> runs them.</summary>
+public enum FramePhase
+{
+    Idle,
+    Input,
+    FrameCallbacks,
+    MainThreadQueue,
+    Update,
+    FixedUpdate,
+    LateUpdate,
+    EndOfFrame,
+    Draw,
+}
+
+/// <summary>
+/// One engine loop: its clock, its main-thread context, its waits and its world of scenes and objects.
+/// A host owns one and calls <see cref="RunFrame"/> once per frame. Order within a frame:
+/// <list type="number">
+/// <item>the clock advances (frame count, scaled and unscaled delta);</item>
+/// <item>input is polled (the host's <see cref="InputPoller"/>);</item>
+/// <item>per-frame callbacks run in registration order;</item>
+/// <item>the main-thread queue: posted work, then next-frame waits, due delays and conditions;</item>
+/// <item>components that are pending start get Start (in the order they were enabled), then every started
+/// component gets Update (in creation order);</item>
+/// <item>fixed steps of 0.02 s of scaled time, as many as this frame's scaled time allows (at most 1/3 s
+/// of catch-up), each calling FixedUpdate;</item>
+/// <item>LateUpdate;</item>
+/// <item>objects and components destroyed during the frame are torn down (OnDisable, OnDestroy);</item>
+/// <item>the host draws (<see cref="Drawer"/>).</item>
+/// </list>
+/// The most recently created loop is <see cref="Current"/>; game code reaches it through the static facades.
+/// </summary>
+public sealed class EngineLoop : IDisposable
+{
+    private static EngineLoop? _current;
+    private readonly List<Action> _frameCallbacks = [];
+
+    public EngineLoop(Func<double>? realTimeSource = null)
+    {
+        Clock = new FrameClock(realTimeSource);
+        Context = new MainThreadContext();
+        Scheduler = new FrameScheduler(this);
+        World = new World(this);
+        _current = this;
+    }
+
+    public static EngineLoop? Current => _current;
+
+    /// <summary>
+    /// The current loop. Engine calls made between frames (start-up code, tests) install the loop's context
+    /// on the calling thread, so that their awaits resume in frames like everything else.
+    /// </summary>
+    public static EngineLoop Require()
+    {
+        var loop = _current ?? throw new InvalidOperationException("No engine loop is running: create a host first.");
+        if (loop.Phase == FramePhase.Idle && SynchronizationContext.Current != loop.Context)
+        {
+            SynchronizationContext.SetSynchronizationContext(loop.Context);
+            loop.Context.ThreadId = Environment.CurrentManagedThreadId;
+        }
+
+        return loop;
+    }
+
+    public FrameClock Clock { get; }
+    public MainThreadContext Context { get; }
+    internal FrameScheduler Scheduler { get; }
+    internal World World { get; }
+
+    public FramePhase Phase { get; private set; }
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Called at the input phase of each frame.</summary>
+    public Action? InputPoller { get; set; }
+
+    /// <summary>Called at the draw phase of each frame.</summary>
+    public Action? Drawer { get; set; }
+
+    /// <summary>Set by <see cref="RequestQuit"/>; hosts end their loop when they see it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Adds a callback run every frame in the per-frame callbacks phase; dispose the result to remove it.</summary>
+    public IDisposable AddFrameCallback(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        _frameCallbacks.Add(callback);
+        return new Removal(() => _frameCallbacks.Remove(callback));
+    }
+
+    public void RunFrame(double unscaledDeltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (Phase != FramePhase.Idle) throw new InvalidOperationException("A frame cannot be run from inside a frame.");
+
+        var previousContext = SynchronizationContext.Current;
+        _current = this;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        Context.ThreadId = Environment.CurrentManagedThreadId;
+        try
+        {
+            Clock.BeginFrame(unscaledDeltaSeconds);
+
+            Phase = FramePhase.Input;
+            Guard(InputPoller, "input");
+
+            Phase = FramePhase.FrameCallbacks;
+            foreach (var callback in _frameCallbacks.ToArray()) Guard(callback, "frame callback");
+
+            Phase = FramePhase.MainThreadQueue;
+            Context.Pump();
+            Scheduler.Run();
+
+            Phase = FramePhase.Update;
+            World.RunStarts();
+            World.RunUpdate();
+
+            Phase = FramePhase.FixedUpdate;
+            var steps = Clock.TakeFixedSteps();
+            for (var i = 0; i < steps; i++)
+            {
+                Clock.AdvanceFixed();
+                Clock.InFixedStep = true;
+                try { World.RunFixedUpdate(); }
+                finally { Clock.InFixedStep = false; }
+            }
+
+            Phase = FramePhase.LateUpdate;
+            World.RunLateUpdate();
+
+            Phase = FramePhase.EndOfFrame;
+            World.ProcessDestroyQueue();
+
+            Phase = FramePhase.Draw;
+            Guard(Drawer, "draw");
+        }
+        finally
+        {
+            Phase = FramePhase.Idle;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> now with this loop's context installed, as if on the loop thread.</summary>
+    public void Invoke(Action action)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        Context.ThreadId = Environment.CurrentManagedThreadId;
+        _current = this;
+        try { action(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        World.DestroyEverything();
+        IsDisposed = true;
+        if (_current == this) _current = null;
+    }
+
+    private static void Guard(Action? action, string what)
+    {
+        if (action is null) return;
+        try { action(); }
+        catch (Exception e) { Log.Exception(e, $"[EngineLoop] A {what} failed"); }
+    }
+
+    private sealed class Removal(Action remove) : IDisposable
+    {
+        private Action? _remove = remove;
+
+        public void Dispose()
+        {
+            _remove?.Invoke();
+            _remove = null;
+        }
+    }
+}
