@@ -27,7 +27,7 @@ public enum FramePhase
 /// <item>components that are pending start get Start (in the order they were enabled), then every started
 /// component gets Update (in creation order);</item>
 /// <item>fixed steps of 0.02 s of scaled time, as many as this frame's scaled time allows (at most 1/3 s
-/// of catch-up), each calling FixedUpdate;</item>
+/// of catch-up), each calling FixedUpdate and then the fixed-step callbacks (physics, fixed-step tweens);</item>
 /// <item>LateUpdate;</item>
 /// <item>objects and components destroyed during the frame are torn down (OnDisable, OnDestroy);</item>
 /// <item>the host draws (<see cref="Drawer"/>).</item>
@@ -38,6 +38,7 @@ public sealed class EngineLoop : IDisposable
 {
     private static EngineLoop? _current;
     private readonly List<Action> _frameCallbacks = [];
+    private readonly List<Action> _fixedStepCallbacks = [];
 
     public EngineLoop(Func<double>? realTimeSource = null)
     {
@@ -93,6 +94,14 @@ public sealed class EngineLoop : IDisposable
         return new Removal(() => _frameCallbacks.Remove(callback));
     }
 
+    /// <summary>Adds a callback run in every fixed step, after the components' FixedUpdate; dispose the result to remove it.</summary>
+    public IDisposable AddFixedStepCallback(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        _fixedStepCallbacks.Add(callback);
+        return new Removal(() => _fixedStepCallbacks.Remove(callback));
+    }
+
     public void RunFrame(double unscaledDeltaSeconds)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
@@ -126,7 +135,11 @@ public sealed class EngineLoop : IDisposable
             {
                 Clock.AdvanceFixed();
                 Clock.InFixedStep = true;
-                try { World.RunFixedUpdate(); }
+                try
+                {
+                    World.RunFixedUpdate();
+                    foreach (var callback in _fixedStepCallbacks.ToArray()) Guard(callback, "fixed-step callback");
+                }
                 finally { Clock.InFixedStep = false; }
             }
 
