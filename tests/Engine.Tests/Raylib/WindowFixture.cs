@@ -1,0 +1,48 @@
+using Flaglings.Engine.RaylibHost;
+using WindowHost = Flaglings.Engine.RaylibHost.RaylibHost;
+
+namespace Flaglings.Engine.Tests.Raylib;
+
+/// <summary>
+/// The one window of the test process. Where no display exists the window tests skip, unless
+/// FLAGLINGS_REQUIRE_DISPLAY=1 (set by CI, which runs under Xvfb) makes that a failure.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    public const int Width = 320;
+    public const int Height = 180;
+
+    public WindowFixture()
+    {
+        SkipReason = WindowHost.WhyNoDisplay();
+        if (SkipReason is not null)
+        {
+            if (Environment.GetEnvironmentVariable("FLAGLINGS_REQUIRE_DISPLAY") == "1")
+                throw new InvalidOperationException($"A display is required but {SkipReason}.");
+            return;
+        }
+
+        Loop = new EngineLoop();
+        Host = new WindowHost(Loop, new RaylibWindowSettings { Title = "Flaglings tests", Width = Width, Height = Height, TargetFps = 0 });
+    }
+
+    public EngineLoop? Loop { get; }
+    public WindowHost? Host { get; }
+    public string? SkipReason { get; }
+
+    /// <summary>The host, or a skip of the calling test with the reason no window exists.</summary>
+    public WindowHost RequireHost()
+    {
+        Skip.If(Host is null, $"Window tests need a display: {SkipReason}.");
+        return Host!;
+    }
+
+    public void Dispose()
+    {
+        Host?.Dispose();
+        Loop?.Dispose();
+    }
+}
+
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>;
