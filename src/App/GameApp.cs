@@ -52,7 +52,7 @@ public static class GameApp
             Log.AddSink(file);
             Log.Info($"[App] Flaglings starting ({(options.Headless ? "headless" : "window")}{(options.Fast ? ", fast" : "")}); data folder '{PlatformPaths.UserDataFolder}'.");
 
-            if (!options.Headless && RaylibHost.WhyNoDisplay() is { } reason)
+            if (!options.Headless && RaylibWindowHost.WhyNoDisplay() is { } reason)
             {
                 Log.Error($"[App] Cannot open a window: {reason}. Use --headless to run without one.");
                 return ExitCodes.Failure;
@@ -106,7 +106,7 @@ public static class GameApp
     {
         using var loop = CreateLoop();
         var settings = new RaylibWindowSettings { Msaa = true, TargetFps = options.Fast ? 0 : 60 };
-        using var host = new RaylibHost(loop, settings) { FixedDelta = options.Fast ? FastFrameSeconds : null };
+        using var host = new RaylibWindowHost(loop, settings) { FixedDelta = options.Fast ? FastFrameSeconds : null };
         StartGame(loop);
         return host.Run(options.Frames, options.ScreenshotPath, stop);
     }

@@ -1,5 +1,4 @@
 using Flaglings.Engine.RaylibHost;
-using WindowHost = Flaglings.Engine.RaylibHost.RaylibHost;
 
 namespace Flaglings.Engine.Tests.Raylib;
 
@@ -14,7 +13,7 @@ public sealed class WindowFixture : IDisposable
 
     public WindowFixture()
     {
-        SkipReason = WindowHost.WhyNoDisplay();
+        SkipReason = RaylibWindowHost.WhyNoDisplay();
         if (SkipReason is not null)
         {
             if (Environment.GetEnvironmentVariable("FLAGLINGS_REQUIRE_DISPLAY") == "1")
@@ -23,15 +22,15 @@ public sealed class WindowFixture : IDisposable
         }
 
         Loop = new EngineLoop();
-        Host = new WindowHost(Loop, new RaylibWindowSettings { Title = "Flaglings tests", Width = Width, Height = Height, TargetFps = 0 });
+        Host = new RaylibWindowHost(Loop, new RaylibWindowSettings { Title = "Flaglings tests", Width = Width, Height = Height, TargetFps = 0 });
     }
 
     public EngineLoop? Loop { get; }
-    public WindowHost? Host { get; }
+    public RaylibWindowHost? Host { get; }
     public string? SkipReason { get; }
 
     /// <summary>The host, or a skip of the calling test with the reason no window exists.</summary>
-    public WindowHost RequireHost()
+    public RaylibWindowHost RequireHost()
     {
         Skip.If(Host is null, $"Window tests need a display: {SkipReason}.");
         return Host!;

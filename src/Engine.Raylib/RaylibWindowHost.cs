@@ -11,11 +11,11 @@ namespace Flaglings.Engine.RaylibHost;
 /// BeginDrawing and EndDrawing (which also polls window events and waits for the target rate). Raylib keeps
 /// one window per process, so only one host may be open at a time. The audio device is not touched here.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibWindowHost : IDisposable
 {
     public const float FirstFrameSeconds = 1f / 60f;
 
-    private static RaylibHost? _open;
+    private static RaylibWindowHost? _open;
 
     private readonly FocusTracker _focus = new();
     private bool _screenshotWanted;
@@ -24,7 +24,7 @@ public sealed class RaylibHost : IDisposable
     private bool _firstFrame = true;
 
     /// <summary>Opens the window; throws when no window could be made (no display, no OpenGL).</summary>
-    public RaylibHost(EngineLoop loop, RaylibWindowSettings? settings = null)
+    public RaylibWindowHost(EngineLoop loop, RaylibWindowSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
         if (_open is not null) throw new InvalidOperationException("A window is already open: Raylib allows one per process.");
@@ -176,6 +176,6 @@ public sealed class RaylibHost : IDisposable
 
     private void ThrowIfClosed()
     {
-        if (!IsOpen) throw new ObjectDisposedException(nameof(RaylibHost), "The window is closed.");
+        if (!IsOpen) throw new ObjectDisposedException(nameof(RaylibWindowHost), "The window is closed.");
     }
 }

@@ -2,13 +2,12 @@ using System.Numerics;
 using Flaglings.Engine.Platform;
 using Flaglings.Engine.Rendering;
 using Flaglings.Engine.RaylibHost;
-using WindowHost = Flaglings.Engine.RaylibHost.RaylibHost;
 using Raylib_cs;
 
 namespace Flaglings.Engine.Tests.Raylib;
 
 [Collection("Window")]
-public sealed class RaylibHostTests : IDisposable
+public sealed class RaylibWindowHostTests : IDisposable
 {
     private static readonly Color32 Background = new(12, 200, 34, 255);
     private static readonly Color32 Box = new(230, 40, 90, 255);
@@ -18,7 +17,7 @@ public sealed class RaylibHostTests : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "flaglings-window-" + Guid.NewGuid().ToString("N"));
     private Scene? _scene;
 
-    public RaylibHostTests(WindowFixture window) => _window = window;
+    public RaylibWindowHostTests(WindowFixture window) => _window = window;
 
     public void Dispose()
     {
@@ -128,7 +127,7 @@ public sealed class RaylibHostTests : IDisposable
         Assert.Equal((WindowFixture.Width, WindowFixture.Height), (DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight));
         Assert.Equal((WindowFixture.Width, WindowFixture.Height), (host.Renderer.Width, host.Renderer.Height));
         using var other = new EngineLoop();
-        var refused = Assert.Throws<InvalidOperationException>(() => new WindowHost(other));
+        var refused = Assert.Throws<InvalidOperationException>(() => new RaylibWindowHost(other));
         Assert.Contains("already open", refused.Message);
         DeviceInfo.Reset();
     }
@@ -143,7 +142,7 @@ public sealed class RaylibHostTests : IDisposable
         try
         {
             Environment.SetEnvironmentVariable("DISPLAY", display);
-            var why = WindowHost.WhyNoDisplay();
+            var why = RaylibWindowHost.WhyNoDisplay();
             Assert.NotNull(why);
             // Without the X11 library there is nothing to open a display with; that is named instead.
             if (!why.Contains("X11 client library")) Assert.Contains(reason, why);
