@@ -1,0 +1,46 @@
+namespace Flaglings.Engine.Storage;
+
+/// <summary>
+/// The preferences the game reads and writes, over a replaceable store: in memory until the app installs its
+/// <see cref="FilePreferences"/> with <see cref="Use"/>.
+/// </summary>
+public static class Preferences
+{
+    private static IPreferences _current = new MemoryPreferences();
+
+    public static IPreferences Current => Volatile.Read(ref _current);
+
+    public static void Use(IPreferences preferences)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+        Volatile.Write(ref _current, preferences);
+    }
+
+    /// <summary>Starts over with an empty in-memory store; for tests.</summary>
+    public static MemoryPreferences UseMemory()
+    {
+        var memory = new MemoryPreferences();
+        Use(memory);
+        return memory;
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Current.SetInt(key, value);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Current.GetFloat(key, defaultValue);
+
+    public static void SetFloat(string key, float value) => Current.SetFloat(key, value);
+
+    public static string GetString(string key, string defaultValue = "") => Current.GetString(key, defaultValue);
+
+    public static void SetString(string key, string value) => Current.SetString(key, value);
+
+    public static bool HasKey(string key) => Current.HasKey(key);
+
+    public static void DeleteKey(string key) => Current.DeleteKey(key);
+
+    public static void DeleteAll() => Current.DeleteAll();
+
+    public static void Save() => Current.Save();
+}
