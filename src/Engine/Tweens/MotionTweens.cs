@@ -94,7 +94,8 @@ internal sealed class ShakeTween : VectorMotionTween
 
     private protected override Vector3 ValueAt(float t)
     {
-        t = Math.Clamp(t, 0f, 1f);
+        if (t >= 1f) return Start;
+        t = Math.Max(t, 0f);
         var scaled = t * _moves;
         var index = Math.Min((int)scaled, _moves - 1);
         return Start + Vector3.Lerp(_offsets[index], _offsets[index + 1], scaled - index);

@@ -55,7 +55,7 @@ public enum TweenTimeMode
 /// </summary>
 public abstract class Tween
 {
-    // Beyond this many loop ends in one update the ones in between are skipped; their values would be overwritten.
+    // Beyond this many loop ends in one update, those in between are skipped, values and step callbacks alike.
     private const int MaxLoopEndsPerUpdate = 64;
 
     internal float DelaySeconds;
@@ -109,11 +109,11 @@ public abstract class Tween
     /// <summary>The delay plus every loop; infinity for endless loops.</summary>
     public float FullDuration => (float)Span;
 
-    /// <summary>Seconds played since the tween was made, its delay included.</summary>
+    /// <summary>Seconds played, the delay included.</summary>
     public float Elapsed => (float)_position;
 
     /// <summary>The loops played to their end so far.</summary>
-    public int CompletedLoops => _atEnd ? EffectiveLoops : Math.Max(0, _loop);
+    public int CompletedLoops => Completed || _atEnd ? EffectiveLoops : Math.Max(0, _loop);
 
     /// <summary>False once the tween has completed or was killed.</summary>
     public bool IsActive => !Ended;

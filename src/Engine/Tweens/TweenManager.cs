@@ -11,6 +11,7 @@ namespace Flaglings.Engine.Tweens;
 /// phase, tweens advance in the order they were made.
 /// <para>
 /// Tween objects are not pooled, because callers keep handles to kill them later; a frame allocates nothing.
+/// Tweens are made, played and controlled on the main thread only.
 /// </para>
 /// </summary>
 public sealed class TweenManager
