@@ -45,7 +45,7 @@ public sealed class FunctionPeriodic
         InitIfNeeded();
 
         var gameObject = new GameObject(ObjectNamePrefix + functionName);
-        var hook = gameObject.AddComponent<MonoBehaviourHook>();
+        var hook = gameObject.AddComponent<FrameHook>();
         var periodic = new FunctionPeriodic(gameObject, action, testDestroy, timer, functionName, useUnscaledDeltaTime);
         hook.OnUpdate = periodic.Update;
         funcList!.Add(periodic);
@@ -91,13 +91,5 @@ public sealed class FunctionPeriodic
         action();
         if (testDestroy?.Invoke() == true) DestroySelf();
         else m_timer += m_baseTimer;
-    }
-
-    /// <summary>Gives a plain object a per-frame step.</summary>
-    public sealed class MonoBehaviourHook : Component
-    {
-        public Action? OnUpdate;
-
-        protected override void Update() => OnUpdate?.Invoke();
     }
 }

@@ -48,7 +48,7 @@ public sealed class FunctionTimer
         if (stopAllWithSameName) StopAllTimersWithName(functionName);
 
         var gameObject = new GameObject(ObjectNamePrefix + functionName);
-        var hook = gameObject.AddComponent<MonoBehaviourHook>();
+        var hook = gameObject.AddComponent<FrameHook>();
         var functionTimer = new FunctionTimer(gameObject, action, timer, functionName, useUnscaledDeltaTime);
         hook.OnUpdate = functionTimer.Update;
         timerList!.Add(functionTimer);
@@ -95,13 +95,5 @@ public sealed class FunctionTimer
         m_active = false;
         timerList?.Remove(this);
         GameObject.Destroy(_gameObject);
-    }
-
-    /// <summary>Gives a plain object a per-frame step.</summary>
-    public sealed class MonoBehaviourHook : Component
-    {
-        public Action? OnUpdate;
-
-        protected override void Update() => OnUpdate?.Invoke();
     }
 }

@@ -41,7 +41,7 @@ public sealed class FunctionUpdater
         if (stopAllWithSameName) StopAllUpdatersWithName(functionName);
 
         var gameObject = new GameObject(ObjectNamePrefix + functionName);
-        var hook = gameObject.AddComponent<MonoBehaviourHook>();
+        var hook = gameObject.AddComponent<FrameHook>();
         var updater = new FunctionUpdater(gameObject, updateFunc, functionName, active);
         hook.OnUpdate = updater.Update;
         updaterList!.Add(updater);
@@ -88,13 +88,5 @@ public sealed class FunctionUpdater
     {
         if (_destroyed || !m_active) return;
         if (m_updateFunc()) DestroySelf();
-    }
-
-    /// <summary>Gives a plain object a per-frame step.</summary>
-    public sealed class MonoBehaviourHook : Component
-    {
-        public Action? OnUpdate;
-
-        protected override void Update() => OnUpdate?.Invoke();
     }
 }
