@@ -6,6 +6,12 @@ namespace Flaglings.Engine.Tests.Content;
 /// <summary>A content folder in a temp directory with a store over it, made current for the test and forgotten after.</summary>
 public sealed class ContentFolder : IDisposable
 {
+    /// <summary>
+    /// Files are read on pool threads, which finish in wall-clock time while frames cost microseconds: waits for
+    /// them are bounded by a number of frames that a slow machine still fits in.
+    /// </summary>
+    public const int PoolFrames = 1_000_000;
+
     public ContentFolder()
     {
         Directory.CreateDirectory(Root);

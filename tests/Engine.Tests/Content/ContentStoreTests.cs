@@ -97,7 +97,7 @@ public sealed class ContentStoreTests : IDisposable
         Assert.False(request.IsDone);
         Assert.Equal(0f, request.Progress);
 
-        Assert.True(_host.StepUntil(() => request.IsDone, maxFrames: 200));
+        Assert.True(_host.StepUntil(() => request.IsDone, maxFrames: ContentFolder.PoolFrames));
         Assert.Equal(1f, request.Progress);
         Assert.Same(Store.Load<TestUnitData>("Units/Musketeer"), request.Asset);
         Assert.Equal(5, request.Asset!.weapon!.damage);
