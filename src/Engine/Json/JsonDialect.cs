@@ -47,6 +47,13 @@ namespace Flaglings.Engine.Json;
 /// ten levels of made-up defaults; declare such references nullable.
 /// </para>
 /// <para>
+/// <b>References.</b> Fields holding loaded assets (<see cref="IReferencedByPath"/>), scene objects, transforms or
+/// components are written as the text that names them rather than as copies: an asset's content path, an object's
+/// hierarchy path, "path#Type" for a component (see <see cref="ReferenceConverter{T}"/>). At the root of a text such
+/// types read and write field by field. Content files are read strictly (a wrong value or an unknown key is an
+/// error naming the field), with references resolved by the content store; see docs/content.md.
+/// </para>
+/// <para>
 /// Per-type metadata (fields, compiled accessors, converters) is built once and shared across threads.
 /// </para>
 /// </summary>
