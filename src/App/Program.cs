@@ -1,1 +1,6 @@
-Console.WriteLine("Flaglings");
+namespace Flaglings.App;
+
+public static class Program
+{
+    public static int Main(string[] args) => GameApp.Run(args);
+}

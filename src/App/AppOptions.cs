@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text;
+
+namespace Flaglings.App;
+
+/// <summary>The command line of the executable. A player needs none of it.</summary>
+public sealed class AppOptions
+{
+    public bool Headless { get; private set; }
+    public bool Fast { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    private sealed record Option(string Name, string? ValueName, string Help, Action<AppOptions, string> Apply);
+
+    // One row per option: the parser and --help both read this table.
+    private static readonly Option[] Table =
+    [
+        new("--headless", null, "Run without a window (nothing is drawn).", (o, _) => o.Headless = true),
+        new("--fast", null, "Run frames back to back, each advancing the clock by 1/60 s.", (o, _) => o.Fast = true),
+        new("--frames", "N", "Quit after N frames.", (o, v) => o.Frames = ParseCount("--frames", v)),
+        new("--screenshot", "FILE", "Save the last frame as a PNG (window only).", (o, v) => o.ScreenshotPath = Path.GetFullPath(v)),
+        new("--data-dir", "DIR", "Keep settings, saves and the log in DIR instead of the user data folder.", (o, v) => o.DataDir = Path.GetFullPath(v)),
+        new("--help", null, "Show this help and exit.", (o, _) => o.ShowHelp = true),
+    ];
+
+    /// <summary>Reads the arguments; throws <see cref="UsageException"/> with a message for the user on any mistake.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var equals = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 0)
+            {
+                inlineValue = arg[(equals + 1)..];
+                arg = arg[..equals];
+            }
+            if (arg is "-h" or "-?") arg = "--help";
+
+            var option = Table.FirstOrDefault(o => o.Name == arg)
+                ?? throw new UsageException($"Unknown option '{args[i]}'.");
+
+            string value;
+            if (option.ValueName is null)
+            {
+                if (inlineValue is not null) throw new UsageException($"{option.Name} takes no value.");
+                value = "";
+            }
+            else if (inlineValue is not null)
+            {
+                value = inlineValue;
+            }
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                value = args[++i];
+            }
+            else
+            {
+                throw new UsageException($"{option.Name} needs a value: {option.Name} {option.ValueName}.");
+            }
+
+            if (option.ValueName is not null && string.IsNullOrWhiteSpace(value))
+                throw new UsageException($"{option.Name} needs a value: {option.Name} {option.ValueName}.");
+            option.Apply(options, value);
+        }
+
+        if (options.Headless && options.ScreenshotPath is not null)
+            throw new UsageException("--screenshot needs the window: it cannot be used with --headless.");
+        return options;
+    }
+
+    public static string HelpText()
+    {
+        var text = new StringBuilder();
+        text.AppendLine("Flaglings: a turn-based strategy game.");
+        text.AppendLine();
+        text.AppendLine("Usage: Flaglings [options]");
+        text.AppendLine();
+        text.AppendLine("Options:");
+        var width = Table.Max(o => Usage(o).Length) + 2;
+        foreach (var option in Table) text.AppendLine($"  {Usage(option).PadRight(width)}{option.Help}");
+        return text.ToString();
+    }
+
+    private static string Usage(Option option) => option.ValueName is null ? option.Name : $"{option.Name} {option.ValueName}";
+
+    private static int ParseCount(string name, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
+            throw new UsageException($"{name} needs a whole number of 1 or more, not '{value}'.");
+        return count;
+    }
+}
+
+/// <summary>A mistake on the command line; the message is shown to the user as it is.</summary>
+public sealed class UsageException(string message) : Exception(message);

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Flaglings.Engine;
+using Flaglings.Engine.Hosting;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.Platform;
+using Flaglings.Engine.RaylibHost;
+using Flaglings.Engine.Rendering;
+
+namespace Flaglings.App;
+
+/// <summary>Sets up the process (data folder, log, lifecycle), builds the first scene and runs the chosen host.</summary>
+public static class GameApp
+{
+    public const float FastFrameSeconds = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"Flaglings: {e.Message}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return ExitCodes.Usage;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(AppOptions.HelpText());
+            return ExitCodes.Ok;
+        }
+
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        FileLogSink? file = null;
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            // The first Ctrl+C ends the loop cleanly; the run still closes its window and log.
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+        try
+        {
+            ApplyPlatformOptions(options);
+            file = new FileLogSink(PlatformPaths.UserDataFolder);
+            Log.AddSink(file);
+            Log.Info($"[App] Flaglings starting ({(options.Headless ? "headless" : "window")}{(options.Fast ? ", fast" : "")}); data folder '{PlatformPaths.UserDataFolder}'.");
+
+            if (!options.Headless && RaylibWindowHost.WhyNoDisplay() is { } reason)
+            {
+                Log.Error($"[App] Cannot open a window: {reason}. Use --headless to run without one.");
+                return ExitCodes.Failure;
+            }
+
+            var frames = options.Headless ? RunHeadless(options, stop.Token) : RunWindow(options, stop.Token);
+            Log.Info($"[App] Quit after {frames} frames.");
+            return ExitCodes.Ok;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "[App] Unhandled failure");
+            return ExitCodes.Failure;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+            Log.RemoveSink(console);
+            if (file is not null)
+            {
+                Log.RemoveSink(file);
+                file.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Process-wide settings that must be in place before anything reads a folder or the device.</summary>
+    private static void ApplyPlatformOptions(AppOptions options)
+    {
+        PlatformPaths.UseUserDataFolder(options.DataDir);
+        AppLifecycle.IsHeadless = options.Headless;
+    }
+
+    private static int RunHeadless(AppOptions options, CancellationToken stop)
+    {
+        using var loop = CreateLoop();
+        // Components still draw, onto a surface of the default screen size, so their drawing code runs headless too.
+        var surface = new NullRenderer2D(DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight);
+        loop.Drawer = () => ScreenDrawPass.Run(surface);
+        StartGame(loop);
+        var runner = new LoopRunner(loop)
+        {
+            FixedDelta = options.Fast ? FastFrameSeconds : null,
+            MaxFrames = options.Frames,
+        };
+        return runner.Run(stop);
+    }
+
+    private static int RunWindow(AppOptions options, CancellationToken stop)
+    {
+        using var loop = CreateLoop();
+        var settings = new RaylibWindowSettings { Msaa = true, TargetFps = options.Fast ? 0 : 60 };
+        using var host = new RaylibWindowHost(loop, settings) { FixedDelta = options.Fast ? FastFrameSeconds : null };
+        StartGame(loop);
+        return host.Run(options.Frames, options.ScreenshotPath, stop);
+    }
+
+    private static EngineLoop CreateLoop()
+    {
+        var clock = Stopwatch.StartNew();
+        var loop = new EngineLoop(() => clock.Elapsed.TotalSeconds);
+        AppLifecycle.QuitRequested += loop.RequestQuit;
+        return loop;
+    }
+
+    private static void StartGame(EngineLoop loop) => loop.Invoke(() => TitleScene.Build());
+
+    private static void OnUnhandledException(object sender, UnhandledExceptionEventArgs e)
+    {
+        if (e.ExceptionObject is Exception exception) Log.Exception(exception, "[App] Unhandled failure on another thread");
+    }
+}

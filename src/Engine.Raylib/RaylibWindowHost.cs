@@ -1,0 +1,181 @@
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.Platform;
+using Flaglings.Engine.Rendering;
+using Raylib_cs;
+
+namespace Flaglings.Engine.RaylibHost;
+
+/// <summary>
+/// Owns the game window and drives an <see cref="EngineLoop"/> in it: each frame reports the window size
+/// and focus, runs the loop with the time the last frame took, and draws the screen pass between
+/// BeginDrawing and EndDrawing (which also polls window events and waits for the target rate). Raylib keeps
+/// one window per process, so only one host may be open at a time. The audio device is not touched here.
+/// </summary>
+public sealed class RaylibWindowHost : IDisposable
+{
+    public const float FirstFrameSeconds = 1f / 60f;
+
+    private static RaylibWindowHost? _open;
+
+    private readonly FocusTracker _focus = new();
+    private bool _screenshotWanted;
+    private bool _lastFrameKnown;
+    private ScreenCapture? _capture;
+    private bool _firstFrame = true;
+
+    /// <summary>Opens the window; throws when no window could be made (no display, no OpenGL).</summary>
+    public RaylibWindowHost(EngineLoop loop, RaylibWindowSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        if (_open is not null) throw new InvalidOperationException("A window is already open: Raylib allows one per process.");
+        Loop = loop;
+        Settings = settings ?? new RaylibWindowSettings();
+
+        if (WhyNoDisplay() is { } reason) throw new InvalidOperationException($"Cannot open a window: {reason}.");
+
+        RaylibLogBridge.Install();
+        var flags = (ConfigFlags)0;
+        if (Settings.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (Settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (Settings.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Settings.Width, Settings.Height, Settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException(
+                $"Could not open a {Settings.Width}x{Settings.Height} window with OpenGL (see the Raylib lines above).");
+        }
+
+        _open = this;
+        // Escape belongs to the game (menus go back with it), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, Settings.TargetFps));
+        AppLifecycle.IsHeadless = false;
+        Loop.Drawer = DrawFrame;
+        Log.Info($"[RaylibHost] Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, target {(Settings.TargetFps > 0 ? $"{Settings.TargetFps} fps" : "unthrottled")}.");
+    }
+
+    public EngineLoop Loop { get; }
+    public RaylibWindowSettings Settings { get; }
+    public RaylibRenderer2D Renderer { get; } = new();
+
+    /// <summary>When set, every frame advances the loop by this much instead of the measured frame time.</summary>
+    public float? FixedDelta { get; set; }
+
+    public int FramesRun { get; private set; }
+    public bool IsOpen => _open == this;
+    public bool IsFocused => _focus.IsFocused;
+
+    /// <summary>Why no window can be opened on this machine now, or null when one can.</summary>
+    public static string? WhyNoDisplay() => DisplayProbe.WhyNoDisplay();
+
+    /// <summary>
+    /// Runs frames until the window is closed, the loop asks to quit, <paramref name="maxFrames"/> frames have
+    /// run or <paramref name="stop"/> is cancelled. With <paramref name="screenshotPath"/> the last frame drawn
+    /// is saved there as a PNG. Returns the frames run.
+    /// </summary>
+    public int Run(int? maxFrames = null, string? screenshotPath = null, CancellationToken stop = default)
+    {
+        ThrowIfClosed();
+        var frames = 0;
+        while (!Loop.QuitRequested && !stop.IsCancellationRequested && (maxFrames is null || frames < maxFrames))
+        {
+            var last = maxFrames is { } max && frames + 1 >= max;
+            StepFrame(screenshotWanted: screenshotPath is not null, lastFrameKnown: last);
+            frames++;
+            if (Raylib.WindowShouldClose())
+            {
+                Log.Info("[RaylibHost] The window was closed.");
+                break;
+            }
+        }
+
+        if (screenshotPath is not null)
+        {
+            // A frame that ended by the close button or a cancel was already presented; draw the same state again.
+            var capture = _capture ?? CaptureScreen();
+            _capture = null;
+            if (!capture.SavePng(screenshotPath)) throw new IOException($"The screenshot could not be written to '{screenshotPath}'.");
+            Log.Info($"[RaylibHost] Screenshot of frame {Loop.Clock.FrameCount} saved to '{Path.GetFullPath(screenshotPath)}'.");
+        }
+
+        return frames;
+    }
+
+    /// <summary>Runs one frame of the loop and presents it.</summary>
+    public void StepFrame() => StepFrame(screenshotWanted: false, lastFrameKnown: false);
+
+    /// <summary>Draws the current state once more and reads it back, without running the loop.</summary>
+    public ScreenCapture CaptureScreen()
+    {
+        ThrowIfClosed();
+        ScreenCapture? capture = null;
+        Raylib.BeginDrawing();
+        try
+        {
+            // Between frames another loop may be current; the pass must see this host's scenes.
+            Loop.Invoke(() => ScreenDrawPass.Run(Renderer));
+            capture = ScreenCapture.ReadBackBuffer();
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+
+        return capture;
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        if (Loop.Drawer == DrawFrame) Loop.Drawer = null;
+        Raylib.CloseWindow();
+        _open = null;
+        Log.Info("[RaylibHost] Window closed.");
+    }
+
+    private void StepFrame(bool screenshotWanted, bool lastFrameKnown)
+    {
+        ThrowIfClosed();
+        DeviceInfo.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _focus.Observe(Raylib.IsWindowFocused());
+
+        // Raylib's frame time is the previous frame's, so the first frame has none of its own.
+        var measured = _firstFrame ? FirstFrameSeconds : Raylib.GetFrameTime();
+        _firstFrame = false;
+        var delta = FixedDelta ?? (measured > 0 ? measured : FirstFrameSeconds);
+
+        _screenshotWanted = screenshotWanted;
+        _lastFrameKnown = lastFrameKnown;
+        try
+        {
+            Loop.RunFrame(delta);
+        }
+        finally
+        {
+            _screenshotWanted = false;
+        }
+
+        FramesRun++;
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            ScreenDrawPass.Run(Renderer);
+            // The last frame is read before it is swapped away; the loop may have asked to quit during this frame.
+            if (_screenshotWanted && (_lastFrameKnown || Loop.QuitRequested)) _capture = ScreenCapture.ReadBackBuffer();
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    private void ThrowIfClosed()
+    {
+        if (!IsOpen) throw new ObjectDisposedException(nameof(RaylibWindowHost), "The window is closed.");
+    }
+}
