@@ -7,7 +7,7 @@ using Flaglings.Engine.SceneLoading;
 namespace Flaglings.Engine.Content;
 
 /// <summary>One object of a scene or template file, as read; see docs/content.md for the format.</summary>
-internal sealed class ObjectSpec
+internal sealed class ObjectNode
 {
     public string? Name;
     public bool? Active;
@@ -16,14 +16,14 @@ internal sealed class ObjectSpec
     public Vector3? Euler;
     public Vector3? Scale;
     public string? Template;
-    public readonly List<ComponentSpec> Components = [];
-    public readonly List<ObjectSpec> Children = [];
+    public readonly List<ComponentNode> Components = [];
+    public readonly List<ObjectNode> Children = [];
 
     /// <summary>Where the object is, for messages: "Scenes/Main: Root/Child".</summary>
     public string Where = "";
 }
 
-internal sealed record ComponentSpec(string Type, bool Enabled, string? FieldsJson, string Where);
+internal sealed record ComponentNode(string Type, bool Enabled, string? FieldsJson, string Where);
 
 /// <summary>
 /// Reads the object format of scene and template files (on any thread) and builds objects from it (on the main
@@ -40,45 +40,45 @@ internal static class ObjectBuilder
 
     // ---- reading ----
 
-    public static ObjectSpec ParseObject(JsonElement element, string file, string parentPath)
+    public static ObjectNode ParseObject(JsonElement element, string file, string parentPath)
     {
         if (element.ValueKind != JsonValueKind.Object) throw Error(file, parentPath, "an object entry is not a JSON object");
-        var spec = new ObjectSpec();
+        var node = new ObjectNode();
         foreach (var property in element.EnumerateObject())
             if (!ObjectKeys.Contains(property.Name))
                 throw Error(file, parentPath, $"unknown key '{property.Name}' (objects have {string.Join(", ", ObjectKeys)})");
 
-        if (element.TryGetProperty("template", out var template)) spec.Template = String(template, file, parentPath, "template");
-        if (element.TryGetProperty("name", out var name)) spec.Name = String(name, file, parentPath, "name");
-        var path = parentPath.Length == 0 ? spec.Name ?? "GameObject" : parentPath + "/" + (spec.Name ?? "GameObject");
-        spec.Where = $"{file}: {path}";
+        if (element.TryGetProperty("template", out var template)) node.Template = String(template, file, parentPath, "template");
+        if (element.TryGetProperty("name", out var name)) node.Name = String(name, file, parentPath, "name");
+        var path = parentPath.Length == 0 ? node.Name ?? "GameObject" : parentPath + "/" + (node.Name ?? "GameObject");
+        node.Where = $"{file}: {path}";
 
         if (element.TryGetProperty("active", out var active))
-            spec.Active = active.ValueKind is JsonValueKind.True or JsonValueKind.False ? active.GetBoolean() : throw Error(file, path, "'active' is not true or false");
+            node.Active = active.ValueKind is JsonValueKind.True or JsonValueKind.False ? active.GetBoolean() : throw Error(file, path, "'active' is not true or false");
         if (element.TryGetProperty("layer", out var layer))
-            spec.Layer = layer.TryGetInt32(out var l) && l is >= 0 and < 32 ? l : throw Error(file, path, $"'layer' = {layer.GetRawText()} is not a layer from 0 to 31");
-        if (element.TryGetProperty("position", out var position)) spec.Position = Vector(position, Vector3.Zero, file, path, "position");
+            node.Layer = layer.TryGetInt32(out var l) && l is >= 0 and < 32 ? l : throw Error(file, path, $"'layer' = {layer.GetRawText()} is not a layer from 0 to 31");
+        if (element.TryGetProperty("position", out var position)) node.Position = Vector(position, Vector3.Zero, file, path, "position");
         if (element.TryGetProperty("rotation", out var rotation))
-            spec.Euler = rotation.ValueKind == JsonValueKind.Number ? new Vector3(0, 0, rotation.GetSingle()) : Vector(rotation, Vector3.Zero, file, path, "rotation");
+            node.Euler = rotation.ValueKind == JsonValueKind.Number ? new Vector3(0, 0, rotation.GetSingle()) : Vector(rotation, Vector3.Zero, file, path, "rotation");
         if (element.TryGetProperty("scale", out var scale))
-            spec.Scale = scale.ValueKind == JsonValueKind.Number ? new Vector3(scale.GetSingle()) : Vector(scale, Vector3.One, file, path, "scale");
+            node.Scale = scale.ValueKind == JsonValueKind.Number ? new Vector3(scale.GetSingle()) : Vector(scale, Vector3.One, file, path, "scale");
 
         if (element.TryGetProperty("components", out var components))
         {
             if (components.ValueKind != JsonValueKind.Array) throw Error(file, path, "'components' is not an array");
-            foreach (var component in components.EnumerateArray()) spec.Components.Add(ParseComponent(component, file, path));
+            foreach (var component in components.EnumerateArray()) node.Components.Add(ParseComponent(component, file, path));
         }
 
         if (element.TryGetProperty("children", out var children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw Error(file, path, "'children' is not an array");
-            foreach (var child in children.EnumerateArray()) spec.Children.Add(ParseObject(child, file, path));
+            foreach (var child in children.EnumerateArray()) node.Children.Add(ParseObject(child, file, path));
         }
 
-        return spec;
+        return node;
     }
 
-    private static ComponentSpec ParseComponent(JsonElement element, string file, string path)
+    private static ComponentNode ParseComponent(JsonElement element, string file, string path)
     {
         if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
             throw Error(file, path, "a component entry needs a \"type\"");
@@ -90,7 +90,7 @@ internal static class ObjectBuilder
         string? fields = null;
         if (element.TryGetProperty("fields", out var raw))
             fields = raw.ValueKind == JsonValueKind.Object ? raw.GetRawText() : throw Error(file, path, $"component {type.GetString()}: 'fields' is not an object");
-        return new ComponentSpec(type.GetString()!, enabled, fields, $"{file}: {path}#{type.GetString()}");
+        return new ComponentNode(type.GetString()!, enabled, fields, $"{file}: {path}#{type.GetString()}");
     }
 
     private static string String(JsonElement element, string file, string path, string key) =>
@@ -128,50 +128,50 @@ internal static class ObjectBuilder
     }
 
     /// <summary>Builds the objects under <paramref name="holder"/> (inactive), then fills every component's fields.</summary>
-    public static List<GameObject> Build(IReadOnlyList<ObjectSpec> specs, Transform holder, string file, IAssetSource assets)
+    public static List<GameObject> Build(IReadOnlyList<ObjectNode> nodes, Transform holder, string file, IAssetSource assets)
     {
         var world = holder.GameObject.World;
-        var pending = new List<(Component Component, ComponentSpec Spec)>();
+        var pending = new List<(Component Component, ComponentNode Node)>();
         var roots = new List<GameObject>();
-        foreach (var spec in specs) roots.Add(Create(world, spec, holder, assets, pending));
+        foreach (var node in nodes) roots.Add(Create(world, node, holder, assets, pending));
 
         var references = new FileReferences(roots, assets);
-        foreach (var (component, spec) in pending)
-            if (spec.FieldsJson is not null) ContentReading.Populate(spec.FieldsJson, component, spec.Where, references);
+        foreach (var (component, node) in pending)
+            if (node.FieldsJson is not null) ContentReading.Populate(node.FieldsJson, component, node.Where, references);
         return roots;
     }
 
-    private static GameObject Create(World world, ObjectSpec spec, Transform parent, IAssetSource assets, List<(Component, ComponentSpec)> pending)
+    private static GameObject Create(World world, ObjectNode node, Transform parent, IAssetSource assets, List<(Component, ComponentNode)> pending)
     {
         GameObject obj;
-        if (spec.Template is { } templatePath)
+        if (node.Template is { } templatePath)
         {
             var template = assets.Load(typeof(GameObject), templatePath) as GameObject
-                ?? throw new ContentException($"'{spec.Where}': no template at '{templatePath}'");
+                ?? throw new ContentException($"'{node.Where}': no template at '{templatePath}'");
             obj = ObjectCopier.Copy(template, parent);
-            if (spec.Name is not null) obj.Name = spec.Name;
-            if (spec.Active is { } active) obj.SetActive(active);
+            if (node.Name is not null) obj.Name = node.Name;
+            if (node.Active is { } active) obj.SetActive(active);
         }
         else
         {
-            obj = new GameObject(world, spec.Name ?? "GameObject", parent, active: spec.Active ?? true);
+            obj = new GameObject(world, node.Name ?? "GameObject", parent, active: node.Active ?? true);
         }
 
-        if (spec.Layer is { } layer) obj.Layer = layer;
-        if (spec.Position is { } position) obj.Transform.LocalPosition = position;
-        if (spec.Euler is { } euler) obj.Transform.LocalEulerAngles = euler;
-        if (spec.Scale is { } scale) obj.Transform.LocalScale = scale;
+        if (node.Layer is { } layer) obj.Layer = layer;
+        if (node.Position is { } position) obj.Transform.LocalPosition = position;
+        if (node.Euler is { } euler) obj.Transform.LocalEulerAngles = euler;
+        if (node.Scale is { } scale) obj.Transform.LocalScale = scale;
 
-        foreach (var componentSpec in spec.Components)
+        foreach (var componentNode in node.Components)
         {
-            var type = ComponentTypes.Find(componentSpec.Type)
-                ?? throw new ContentException($"'{componentSpec.Where}': no component class is registered as '{componentSpec.Type}'");
+            var type = ComponentTypes.Find(componentNode.Type)
+                ?? throw new ContentException($"'{componentNode.Where}': no component class is registered as '{componentNode.Type}'");
             var component = obj.AddComponent(type);
-            component.Enabled = componentSpec.Enabled;
-            pending.Add((component, componentSpec));
+            component.Enabled = componentNode.Enabled;
+            pending.Add((component, componentNode));
         }
 
-        foreach (var child in spec.Children) Create(world, child, obj.Transform, assets, pending);
+        foreach (var child in node.Children) Create(world, child, obj.Transform, assets, pending);
         return obj;
     }
 
@@ -298,7 +298,7 @@ internal sealed class TemplateLoader : AssetLoader
     public override object Build(AssetFile file, Type kind, object? data, AssetLoadContext context)
     {
         var world = (EngineLoop.Current ?? throw new ContentException($"Template '{file.AssetPath}' needs an engine loop to be built", file.AssetPath)).World;
-        var roots = ObjectBuilder.Build([(ObjectSpec)data!], ObjectBuilder.TemplateHolder(world), file.AssetPath, new Dependencies(context));
+        var roots = ObjectBuilder.Build([(ObjectNode)data!], ObjectBuilder.TemplateHolder(world), file.AssetPath, new Dependencies(context));
         return roots[0];
     }
 

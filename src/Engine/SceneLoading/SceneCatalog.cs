@@ -110,7 +110,7 @@ public static class SceneCatalog
         var path = operation.Path;
         try
         {
-            List<ObjectSpec>? specs = null;
+            List<ObjectNode>? nodes = null;
             if (builder is null)
             {
                 var file = FileOf(path);
@@ -121,7 +121,7 @@ public static class SceneCatalog
                 }
 
                 operation.Progress = 0.1f;
-                specs = await Async.RunOnThreadPool(() => ParseSceneFile(file, path));
+                nodes = await Async.RunOnThreadPool(() => ParseSceneFile(file, path));
             }
             else
             {
@@ -131,7 +131,7 @@ public static class SceneCatalog
             operation.Progress = 0.9f;
             if (!operation.AllowActivation) await Async.WaitUntil(() => operation.AllowActivation);
 
-            var scene = await Activate(operation, specs, builder);
+            var scene = await Activate(operation, nodes, builder);
             try { SceneLoaded?.Invoke(scene, operation.Mode); }
             catch (Exception e) { Log.Exception(e, "[SceneCatalog] A scene-loaded handler failed"); }
             operation.Succeed(scene);
@@ -143,7 +143,7 @@ public static class SceneCatalog
         }
     }
 
-    private static async Task<Scene> Activate(SceneLoadOperation operation, List<ObjectSpec>? specs, Func<Scene, CancellationToken, Task>? builder)
+    private static async Task<Scene> Activate(SceneLoadOperation operation, List<ObjectNode>? nodes, Func<Scene, CancellationToken, Task>? builder)
     {
         var previous = Scenes.Active;
         var scene = Scenes.Create(ContentPath.NameOf(operation.Path), operation.Path);
@@ -163,11 +163,11 @@ public static class SceneCatalog
         Scenes.Unloaded += OnUnloaded;
         try
         {
-            if (specs is not null)
+            if (nodes is not null)
             {
                 var world = EngineLoop.Require().World;
                 var holder = ObjectBuilder.CreateHolder(world, "SceneBuild");
-                var roots = ObjectBuilder.Build(specs, holder.Transform, operation.Path, new StoreAssets());
+                var roots = ObjectBuilder.Build(nodes, holder.Transform, operation.Path, new StoreAssets());
                 ObjectBuilder.Release(roots, holder);
             }
             else
@@ -210,7 +210,7 @@ public static class SceneCatalog
 
     private static readonly HashSet<string> SceneKeys = ["objects"];
 
-    internal static List<ObjectSpec> ParseSceneFile(string file, string path)
+    internal static List<ObjectNode> ParseSceneFile(string file, string path)
     {
         var bytes = File.ReadAllBytes(file);
         ContentReading.RequireObject(bytes, path);
@@ -218,11 +218,11 @@ public static class SceneCatalog
         foreach (var property in document.RootElement.EnumerateObject())
             if (!SceneKeys.Contains(property.Name))
                 throw new ContentException($"Scene '{path}': unknown key '{property.Name}' (a scene file has \"objects\")", path);
-        var specs = new List<ObjectSpec>();
-        if (!document.RootElement.TryGetProperty("objects", out var objects)) return specs;
+        var nodes = new List<ObjectNode>();
+        if (!document.RootElement.TryGetProperty("objects", out var objects)) return nodes;
         if (objects.ValueKind != JsonValueKind.Array) throw new ContentException($"Scene '{path}': \"objects\" is not an array", path);
-        foreach (var element in objects.EnumerateArray()) specs.Add(ObjectBuilder.ParseObject(element, path, ""));
-        return specs;
+        foreach (var element in objects.EnumerateArray()) nodes.Add(ObjectBuilder.ParseObject(element, path, ""));
+        return nodes;
     }
 
     /// <summary>Assets of scene files are loaded directly from the current store.</summary>
