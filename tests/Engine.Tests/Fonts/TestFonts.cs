@@ -1,0 +1,18 @@
+using Flaglings.Engine.Fonts;
+
+namespace Flaglings.Engine.Tests.Fonts;
+
+/// <summary>The shipped fonts, read once from the repository's content folder.</summary>
+internal static class TestFonts
+{
+    private static readonly Lazy<FontFamily> Family = new(() =>
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Flaglings.slnx"))) folder = folder.Parent;
+        var fonts = Path.Combine(folder!.FullName, "content", Engine.Fonts.Fonts.FolderName);
+        return new FontFamily(Font.Load(Path.Combine(fonts, Engine.Fonts.Fonts.RegularFile)), Font.Load(Path.Combine(fonts, Engine.Fonts.Fonts.BoldFile)));
+    });
+
+    public static FontFamily DejaVu => Family.Value;
+    public static Font Regular => Family.Value.Regular;
+}
