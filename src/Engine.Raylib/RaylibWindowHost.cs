@@ -137,6 +137,7 @@ public sealed class RaylibWindowHost : IDisposable
         if (Loop.Drawer == DrawFrame) Loop.Drawer = null;
         AudioSystem.For(Loop).UseDevice(new SilentAudioDevice());
         Audio.Dispose();
+        Renderer.Text.Dispose();
         Raylib.CloseWindow();
         _open = null;
         Log.Info("[RaylibHost] Window closed.");

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Flaglings.Engine.Fonts;
 
 namespace Flaglings.Engine.Tests.Fonts;
@@ -14,5 +15,11 @@ internal static class TestFonts
     });
 
     public static FontFamily DejaVu => Family.Value;
+
+    // Test output has no content folder; every test that draws text, in any order, uses the shipped fonts.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+    internal static void UseShippedFontsAsTheDefault() => Engine.Fonts.Fonts.SetDefault(Family.Value);
+#pragma warning restore CA2255
     public static Font Regular => Family.Value.Regular;
 }
