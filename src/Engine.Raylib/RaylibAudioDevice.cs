@@ -48,7 +48,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     public IAudioVoice? OpenVoice(AudioClip clip)
     {
-        if (_closed || clip.Path is not { } path || _unplayable.Contains(path)) return null;
+        if (_closed || clip.FilePath is not { } path || _unplayable.Contains(path)) return null;
         try
         {
             if (clip.IsStreamed)

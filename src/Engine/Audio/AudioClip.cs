@@ -1,3 +1,4 @@
+using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
 
 namespace Flaglings.Engine.Audio;
@@ -15,25 +16,23 @@ public enum AudioClipFormat
 /// Loading reads the header only; the device decodes the data when it first plays the clip, and streams
 /// long clips rather than decoding them whole.
 /// </summary>
-public sealed class AudioClip
+public sealed class AudioClip : Asset
 {
     /// <summary>Clips longer than this are streamed from their file when played.</summary>
     public const double StreamAboveSeconds = 10.0;
 
-    private AudioClip(string name, string? path, AudioClipFormat format, long samples, int channels, int frequency)
+    private AudioClip(string name, string? filePath, AudioClipFormat format, long samples, int channels, int frequency)
     {
         Name = name;
-        Path = path;
+        FilePath = filePath;
         Format = format;
         Samples = samples;
         Channels = channels;
         Frequency = frequency;
     }
 
-    public string Name { get; }
-
     /// <summary>The file the clip was read from; null for generated clips.</summary>
-    public string? Path { get; }
+    public string? FilePath { get; }
 
     public AudioClipFormat Format { get; }
 
@@ -63,23 +62,26 @@ public sealed class AudioClip
     {
         ArgumentNullException.ThrowIfNull(path);
         name ??= System.IO.Path.GetFileNameWithoutExtension(path);
+        var clip = TryRead(path, name, out var problem);
+        if (clip is null) Log.Error($"[AudioClip] '{path}' {problem}.");
+        return clip;
+    }
+
+    /// <summary>The clip of a file, or null and what is wrong with it.</summary>
+    internal static AudioClip? TryRead(string path, string name, out string problem)
+    {
         try
         {
             using var stream = File.OpenRead(path);
-            var header = AudioHeaderReader.Read(stream, out var problem);
-            if (header is not { } h)
-            {
-                Log.Error($"[AudioClip] '{path}' cannot be played: {problem}.");
-                return null;
-            }
-
-            return new AudioClip(name, System.IO.Path.GetFullPath(path), h.Format, h.Samples, h.Channels, h.Frequency);
+            if (AudioHeaderReader.Read(stream, out problem) is { } h)
+                return new AudioClip(name, System.IO.Path.GetFullPath(path), h.Format, h.Samples, h.Channels, h.Frequency);
+            problem = $"cannot be played: {problem}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[AudioClip] '{path}' could not be read: {e.Message}");
-            return null;
+            problem = $"could not be read: {e.Message}";
         }
+        return null;
     }
 
     public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {Frequency} Hz)";

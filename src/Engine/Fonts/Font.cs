@@ -1,3 +1,4 @@
+using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
 
 namespace Flaglings.Engine.Fonts;
@@ -7,7 +8,7 @@ namespace Flaglings.Engine.Fonts;
 /// <see cref="Ascent"/> plus <see cref="Descent"/> is the size for the fonts we ship. Glyph pictures come
 /// from one <see cref="GlyphAtlas"/> per whole-pixel size, holding the codepoints asked for so far.
 /// </summary>
-public sealed class Font
+public sealed class Font : Asset
 {
     /// <summary>Printable ASCII, in every atlas from the start.</summary>
     public static readonly IReadOnlyList<int> BasicCodepoints = Enumerable.Range(0x20, 0x7F - 0x20).ToArray();
@@ -25,13 +26,12 @@ public sealed class Font
         Name = name;
     }
 
-    public string Name { get; }
     internal TrueTypeFile File { get; }
     public int UnitsPerEm => File.UnitsPerEm;
 
     /// <summary>Reads a .ttf file; throws <see cref="InvalidDataException"/> for a file that is not a usable TrueType font.</summary>
     public static Font Load(string path, string? name = null) =>
-        FromBytes(System.IO.File.ReadAllBytes(path), name ?? Path.GetFileNameWithoutExtension(path));
+        FromBytes(System.IO.File.ReadAllBytes(path), name ?? System.IO.Path.GetFileNameWithoutExtension(path));
 
     public static Font FromBytes(byte[] data, string name)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Flaglings.Engine.Content;
 
 namespace Flaglings.Engine.Fonts;
 
@@ -46,10 +47,32 @@ public readonly record struct TextRun(string Text, Font Font, float Size, Color3
     public bool IsSprite => Sprite is not null;
 }
 
-/// <summary>Looks up the pixel size of a named inline sprite; the layout keeps its aspect.</summary>
+/// <summary>The inline sprites a text may name: their pixel sizes for layout (which keeps the aspect) and, for drawing, the sprites.</summary>
 public interface IInlineSprites
 {
     bool TryGetSize(string name, out Vector2 size);
+
+    /// <summary>The sprite to draw; null draws a placeholder box.</summary>
+    Sprite? GetSprite(string name) => null;
+}
+
+/// <summary>Inline sprites found by name, in an atlas or anywhere else.</summary>
+public sealed class InlineSpriteSet(Func<string, Sprite?> find) : IInlineSprites
+{
+    public static InlineSpriteSet FromAtlas(SpriteAtlas atlas)
+    {
+        ArgumentNullException.ThrowIfNull(atlas);
+        return new InlineSpriteSet(atlas.GetSprite);
+    }
+
+    public bool TryGetSize(string name, out Vector2 size)
+    {
+        var sprite = find(name);
+        size = sprite is null ? Vector2.Zero : new Vector2(sprite.Rect.width, sprite.Rect.height);
+        return sprite is not null;
+    }
+
+    public Sprite? GetSprite(string name) => find(name);
 }
 
 /// <summary>A character placed at its pen position on its line's baseline.</summary>
@@ -73,8 +96,9 @@ public sealed class TextLayout
 {
     private const float Epsilon = 1e-3f;
 
-    private TextLayout(List<PositionedGlyph> glyphs, List<PositionedSprite> sprites, List<TextUnderline> underlines, List<TextLine> lines, Vector2 size, Vector2 offset)
+    private TextLayout(List<PositionedGlyph> glyphs, List<PositionedSprite> sprites, List<TextUnderline> underlines, List<TextLine> lines, Vector2 size, Vector2 offset, IInlineSprites? spriteSource)
     {
+        SpriteSource = spriteSource;
         Glyphs = glyphs;
         Sprites = sprites;
         Underlines = underlines;
@@ -94,6 +118,9 @@ public sealed class TextLayout
     /// <summary>Where alignment put the text's own top-left inside the box.</summary>
     public Vector2 Offset { get; }
 
+    /// <summary>Where the inline sprites were looked up; drawers take the sprites from it.</summary>
+    public IInlineSprites? SpriteSource { get; }
+
     public static TextLayout Build(string text, Font font, float size, Color32 color, TextLayoutOptions? options = null) =>
         Build([new TextRun(text ?? "", font, size, color)], options);
 
@@ -103,7 +130,7 @@ public sealed class TextLayout
         options ??= TextLayoutOptions.Default;
         var items = Itemize(runs, sprites);
         var ranges = BreakLines(items, runs, options);
-        return Place(items, ranges, runs, options);
+        return Place(items, ranges, runs, options, sprites);
     }
 
     private enum Kind
@@ -237,7 +264,7 @@ public sealed class TextLayout
         return lines;
     }
 
-    private static TextLayout Place(List<Item> items, List<LineRange> ranges, IReadOnlyList<TextRun> runs, TextLayoutOptions options)
+    private static TextLayout Place(List<Item> items, List<LineRange> ranges, IReadOnlyList<TextRun> runs, TextLayoutOptions options, IInlineSprites? spriteSource)
     {
         var glyphs = new List<PositionedGlyph>(items.Count);
         var sprites = new List<PositionedSprite>();
@@ -336,7 +363,7 @@ public sealed class TextLayout
         }
 
         var offset = new Vector2(float.IsFinite(minOffsetX) ? minOffsetX : 0, offsetY);
-        return new TextLayout(glyphs, sprites, underlines, lines, new Vector2(contentWidth, contentHeight), offset);
+        return new TextLayout(glyphs, sprites, underlines, lines, new Vector2(contentWidth, contentHeight), offset, spriteSource);
     }
 
     private static void AddUnderlines(List<Item> items, LineRange range, float[] xs, float[] widths, float lineX, float lineWidth, float baseline, IReadOnlyList<TextRun> runs, List<TextUnderline> underlines)

@@ -73,6 +73,34 @@ public sealed class TextDrawingTests : IDisposable
     }
 
     [SkippableFact]
+    public void InlineSpritesAreDrawnUprightFromTheirAtlas()
+    {
+        var host = _window.RequireHost();
+        // A 3x4 picture whose bottom two rows (row 0 is the bottom) are red and top two blue, with a green
+        // column at the right that the sprite leaves out.
+        var texture = new Engine.Content.Texture2D(3, 4) { FilterMode = Engine.Content.FilterMode.Point };
+        var (red, blue, green) = (new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255), new Color32(0, 255, 0, 255));
+        for (var y = 0; y < 4; y++)
+        for (var x = 0; x < 3; x++)
+            texture.SetPixel32(x, y, x == 2 ? green : y < 2 ? red : blue);
+        texture.Apply();
+        var flag = Engine.Content.Sprite.Create(texture, new Rect(0, 0, 2, 4));
+        flag.Name = "flag";
+        var sprites = InlineSpriteSet.FromAtlas(new Engine.Content.SpriteAtlas(texture, [flag]));
+        var layout = RichTextLayout.Build("<sprite name=flag>", TestFonts.DejaVu, 40, White, sprites: sprites);
+        Show(layout, new Vector2(20, 20));
+
+        var capture = host.CaptureScreen();
+
+        var box = Assert.Single(layout.Sprites);
+        Assert.Equal((40f, 20f), (box.Height, box.Width));
+        Assert.Equal(blue, capture.GetPixel(30, 30));
+        Assert.Equal(red, capture.GetPixel(30, 50));
+        Assert.Equal(red, capture.GetPixel(39, 59));
+        Assert.Equal((Color32)Color.Black, capture.GetPixel(41, 40));
+    }
+
+    [SkippableFact]
     public void TheScreenRendererMeasuresAndDrawsWithTheShippedFont()
     {
         var host = _window.RequireHost();
