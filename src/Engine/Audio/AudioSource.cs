@@ -113,7 +113,9 @@ public sealed class AudioSource : Component
         {
             var length = _clip?.Length ?? 0;
             _time = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, length);
-            if (_state != State.Stopped) _voice?.Play(_time);
+            if (_state == State.Stopped) return;
+            _voice?.Play(_time);
+            if (_state == State.Paused) _voice?.Pause();
         }
     }
 
@@ -136,7 +138,7 @@ public sealed class AudioSource : Component
         _appliedGain = -1f;
         ApplyGain();
         _voice?.Play(_time);
-        System.Register(this);
+        Playback.Register(this);
     }
 
     /// <summary>Stops the clip and every one-shot; the position returns to the start.</summary>
@@ -175,7 +177,7 @@ public sealed class AudioSource : Component
         _oneShots.Add(shot);
         ApplyGain();
         shot.Voice?.Play(0);
-        System.Register(this);
+        Playback.Register(this);
     }
 
     protected override void OnEnable()
@@ -241,13 +243,13 @@ public sealed class AudioSource : Component
         if (_state == State.Paused) _voice?.Pause();
     }
 
-    private AudioSystem System => AudioSystem.For(EngineLoop.Require());
+    private AudioSystem Playback => AudioSystem.For(EngineLoop.Require());
 
     private bool CanSound() => !IsDestroyed && IsActiveAndEnabled;
 
     private IAudioVoice? OpenVoice(AudioClip clip)
     {
-        var voice = System.Device.OpenVoice(clip);
+        var voice = Playback.Device.OpenVoice(clip);
         voice?.SetPitch(_pitch);
         voice?.SetLoop(_loop && clip == _clip);
         return voice;

@@ -32,12 +32,6 @@ public sealed class InputState
         if (GetButtonDown(MouseButton.Left)) _dragStart = _now.Pointer;
     }
 
-    /// <summary>Forgets held buttons and keys (focus lost), reporting them released in the next frame.</summary>
-    public void Clear()
-    {
-        _now = new InputSnapshot { Pointer = _now.Pointer };
-    }
-
     /// <summary>Pointer position in pixels, origin at the bottom-left, y up.</summary>
     public Vector2 PointerPosition => _now.Pointer;
 
