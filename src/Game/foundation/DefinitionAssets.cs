@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flaglings.Engine;
+using Flaglings.Engine.Audio;
 using Flaglings.Engine.Content;
 using Quorv.Entities;
 
@@ -78,6 +79,7 @@ public class WeaponData : DataAsset
     }
 
     public Sprite? sprite;
+    public AudioClip? fireSound;
     public WeaponType weaponType;
     public Vector3 position;
     public Vector3 rotation;

@@ -118,6 +118,18 @@ internal sealed class DefinitionContent : IDisposable
             }
             """);
 
+        Write("GameData.json", """
+            {
+              "$type": "GameData",
+              "moneyPerTerritory": 5,
+              "resourceGainTerritoryCurve": { "keys": [ { "time": 0, "value": 1, "inTangent": 1, "outTangent": 1 }, { "time": 1, "value": 2, "inTangent": 1, "outTangent": 1 } ] },
+              "taxGainTerritoryCurve": { "keys": [ { "time": 0, "value": 3 } ] },
+              "experienceToNextLevel": [ 100, 250 ],
+              "startingUnitData": "Units/Musketeer"
+            }
+            """);
+        Write("ColorsData.json", """{ "$type": "ColorsData", "allyColor": { "r": 0, "g": 1, "b": 0, "a": 1 } }""");
+
         Write("AI/Standard.json", """{ "$type": "CountryCampaignAI", "aiName": "standard" }""");
         Write("Maps/Europe.json", """
             {
