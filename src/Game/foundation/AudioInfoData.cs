@@ -24,11 +24,7 @@ public class AudioInfoData : DataAsset
     [SerializedField] private string mixerGroup = "";
     [SerializedField] private Audio[] audios = [];
 
-    public string MixerGroupName => mixerGroup;
-
     public AudioMixerGroup? MixerGroup { get; private set; }
-
-    public IReadOnlyList<Audio> Audios => audios;
 
     /// <summary>Takes the mixer's group of the name the file gives; none when the mixer has no such group.</summary>
     public void BindMixer(AudioMixer mixer) => MixerGroup = mixer.FindGroup(mixerGroup);

@@ -49,6 +49,7 @@ public sealed class TuningDataTests : IDisposable
     [InlineData(false, null)]
     [InlineData(true, null)]
     [InlineData(false, """{ "$type": "ColorsData" }""")]
+    [InlineData(false, """{ "$type": "GameData", "moneyPerTerritory": "many" }""")]
     [InlineData(true, """{ "$type": "GameData", "moneyPerTerritory": "many" }""")]
     public void AMissingOrBrokenGameDataIsAnErrorNamingTheAsset(bool synchronous, string? replacement)
     {
