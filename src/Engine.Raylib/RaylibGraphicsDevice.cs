@@ -285,8 +285,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             var end = Math.Min(triangles.Length, start + ChunkTriangles * 3);
             Reserve(end - start);
-            Rlgl.SetTexture(textureId);
+            // rlBegin resets the texture of a draw whose mode changes, so the texture is set after it.
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(textureId);
             for (var i = start; i < end; i++)
             {
                 var index = triangles[i];
@@ -312,10 +313,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private void DrawText(TextBlock block, in Matrix4x4 world)
     {
         var font = _font.Get();
-        Rlgl.SetTexture(font.Texture.Id);
         var layout = _font.Layout(block);
         Reserve(layout.Count * 4);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(font.Texture.Id);
         var written = 0;
         foreach (var quad in layout)
         {
@@ -323,8 +324,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             {
                 Rlgl.End();
                 Reserve(1024 * 4);
-                Rlgl.SetTexture(font.Texture.Id);
                 Rlgl.Begin(DrawMode.Quads);
+                Rlgl.SetTexture(font.Texture.Id);
             }
 
             Color32 c = quad.Color;
