@@ -18,30 +18,26 @@ uniform float _PaletteOpaqueness;
 
 out vec4 finalColor;
 
-ivec2 regionAt(ivec2 texel)
+ivec2 regionAt(ivec2 texel, ivec2 size)
 {
-    ivec2 size = textureSize(_RemapTex, 0);
     vec4 id = texelFetch(_RemapTex, clamp(texel, ivec2(0), size - 1), 0);
     return ivec2(round(id.r * 255.0), round(id.g * 255.0));
 }
 
-// True when a region other than `own` lies within `radius` map pixels along the axes or diagonals.
-bool nearOtherRegion(ivec2 texel, ivec2 own, float radius)
+// True when a region other than `own` lies `radius` map pixels away along an axis.
+bool nearOtherRegion(ivec2 texel, ivec2 size, ivec2 own, float radius)
 {
     int r = int(ceil(radius));
     if (r <= 0) return false;
-    ivec2 offsets[8] = ivec2[8](ivec2(1, 0), ivec2(-1, 0), ivec2(0, 1), ivec2(0, -1),
-                                ivec2(1, 1), ivec2(-1, 1), ivec2(1, -1), ivec2(-1, -1));
-    for (int i = 0; i < 8; i++)
-        if (regionAt(texel + offsets[i] * r) != own) return true;
-    return false;
+    return regionAt(texel + ivec2(r, 0), size) != own || regionAt(texel - ivec2(r, 0), size) != own ||
+           regionAt(texel + ivec2(0, r), size) != own || regionAt(texel - ivec2(0, r), size) != own;
 }
 
 void main()
 {
     ivec2 size = textureSize(_RemapTex, 0);
     ivec2 texel = ivec2(floor(fragTexCoord * vec2(size)));
-    ivec2 id = regionAt(texel);
+    ivec2 id = regionAt(texel, size);
     vec4 color = texelFetch(_PaletteTex, id, 0);
 
     if (_UseTerrain > 0.5)
@@ -51,9 +47,9 @@ void main()
         color.rgb = mix(terrain, shaded, clamp(_PaletteOpaqueness * 0.5 + 0.5, 0.0, 1.0));
     }
 
-    if (_ShadowThickness > 0.0 && nearOtherRegion(texel, id, _ShadowThickness))
+    if (_ShadowThickness > 0.0 && nearOtherRegion(texel, size, id, _ShadowThickness))
         color.rgb = mix(color.rgb, _ShadowColor.rgb, _ShadowColor.a);
-    if (_Thickness > 0.0 && nearOtherRegion(texel, id, _Thickness))
+    if (_Thickness > 0.0 && nearOtherRegion(texel, size, id, _Thickness))
         color.rgb = mix(color.rgb, _BorderColor.rgb, _BorderColor.a);
 
     finalColor = color * fragColor;

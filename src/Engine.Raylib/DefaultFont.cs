@@ -14,6 +14,7 @@ internal readonly record struct GlyphQuad(Vector2 Min, Vector2 Max, Vector2 UvMi
 internal sealed unsafe class DefaultFont
 {
     private readonly Dictionary<int, int> _glyphIndex = [];
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextBlock, CachedLayout> _cache = new();
     private readonly List<GlyphQuad> _quads = [];
     private readonly List<(int Start, int End, float Width, float Size)> _lines = [];
     private Font _font;
@@ -35,8 +36,16 @@ internal sealed unsafe class DefaultFont
         return _font;
     }
 
-    /// <summary>The quads of a block, in its plane: x right, y up, placed by the block's anchor about the origin.</summary>
-    public List<GlyphQuad> Layout(TextBlock block)
+    /// <summary>The quads of a block, in its plane: x right, y up, placed by the block's anchor about the origin; kept until the block changes.</summary>
+    public GlyphQuad[] Layout(TextBlock block)
+    {
+        if (_cache.TryGetValue(block, out var cached) && cached.Version == block.Version) return cached.Quads;
+        var quads = Build(block);
+        _cache.AddOrUpdate(block, new CachedLayout(block.Version, quads));
+        return quads;
+    }
+
+    private GlyphQuad[] Build(TextBlock block)
     {
         var font = Get();
         _quads.Clear();
@@ -123,8 +132,10 @@ internal sealed unsafe class DefaultFont
             }
         }
 
-        return _quads;
+        return _quads.ToArray();
     }
+
+    private sealed record CachedLayout(int Version, GlyphQuad[] Quads);
 
     private float Advance(char c, float scale)
     {

@@ -280,6 +280,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var identity = world.IsIdentity;
         var hasColors = colors.Length == vertices.Length;
         var hasUvs = uvs.Length == vertices.Length;
+        if (mesh.IsQuadList && hasColors && hasUvs)
+        {
+            DrawQuads(vertices, colors, uvs, world, textureId);
+            return;
+        }
 
         for (var start = 0; start < triangles.Length; start += ChunkTriangles * 3)
         {
@@ -310,11 +315,46 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>Quads go to rlgl as quads: four vertices each rather than six, and one colour call when the corners agree.</summary>
+    private void DrawQuads(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Color32> colors, ReadOnlySpan<Vector2> uvs, in Matrix4x4 world, uint textureId)
+    {
+        var identity = world.IsIdentity;
+        for (var start = 0; start < vertices.Length; start += ChunkTriangles * 2)
+        {
+            var end = Math.Min(vertices.Length, start + ChunkTriangles * 2);
+            Reserve(end - start);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(textureId);
+            for (var i = start; i < end; i += 4)
+            {
+                var c = colors[i];
+                var uniform = colors[i + 1] == c && colors[i + 2] == c && colors[i + 3] == c;
+                if (uniform) Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                for (var k = i; k < i + 4; k++)
+                {
+                    if (!uniform)
+                    {
+                        var ck = colors[k];
+                        Rlgl.Color4ub(ck.r, ck.g, ck.b, ck.a);
+                    }
+
+                    Rlgl.TexCoord2f(uvs[k].X, uvs[k].Y);
+                    var p = identity ? vertices[k] : Vector3.Transform(vertices[k], world);
+                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                }
+            }
+
+            Rlgl.End();
+        }
+
+        Rlgl.SetTexture(0);
+    }
+
     private void DrawText(TextBlock block, in Matrix4x4 world)
     {
         var font = _font.Get();
         var layout = _font.Layout(block);
-        Reserve(layout.Count * 4);
+        Reserve(layout.Length * 4);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(font.Texture.Id);
         var written = 0;

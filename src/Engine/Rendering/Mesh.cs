@@ -16,12 +16,36 @@ public sealed class Mesh
     private Vector3 _min;
     private Vector3 _max;
     private bool _boundsDirty = true;
+    private int _quadCheckVersion = -1;
+    private bool _isQuadList;
 
     public string Name { get; set; } = "";
     public int Version { get; private set; }
 
     public int VertexCount => VertexList.Count;
     public int IndexCount => TriangleList.Count;
+
+    /// <summary>
+    /// True when the triangles are quads of four consecutive vertices, corners in order around each quad
+    /// (triangles a, a+1, a+2 and a, a+2, a+3), as sprites and quads are built; devices then draw them as quads.
+    /// </summary>
+    public bool IsQuadList
+    {
+        get
+        {
+            if (_quadCheckVersion == Version) return _isQuadList;
+            _quadCheckVersion = Version;
+            _isQuadList = VertexList.Count > 0 && VertexList.Count % 4 == 0 && TriangleList.Count == VertexList.Count / 4 * 6;
+            for (var q = 0; _isQuadList && q < VertexList.Count / 4; q++)
+            {
+                int a = q * 4, t = q * 6;
+                _isQuadList = TriangleList[t] == a && TriangleList[t + 1] == a + 1 && TriangleList[t + 2] == a + 2 &&
+                              TriangleList[t + 3] == a && TriangleList[t + 4] == a + 2 && TriangleList[t + 5] == a + 3;
+            }
+
+            return _isQuadList;
+        }
+    }
 
     public ReadOnlySpan<Vector3> Vertices => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(VertexList);
     public ReadOnlySpan<Color32> Colors => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ColorList);

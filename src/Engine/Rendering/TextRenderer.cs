@@ -40,6 +40,12 @@ public sealed class TextBlock
     /// <summary>Line advance as a multiple of a line's size.</summary>
     public float LineSpacing { get; set; } = 1.2f;
 
+    /// <summary>Raised by <see cref="MarkChanged"/>; devices keep a block's layout until it changes.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Call after changing the runs or the settings, so devices lay the block out again.</summary>
+    public void MarkChanged() => Version++;
+
     public int CharacterCount
     {
         get
@@ -188,5 +194,6 @@ public class TextRenderer : Renderer
         _block.Size = _size;
         _block.Anchor = _anchor;
         BuildRuns(_block.Runs);
+        _block.MarkChanged();
     }
 }
