@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
+using System.Runtime.CompilerServices;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
@@ -35,9 +35,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private const int GlFuncAdd = 0x8006;
     private const int ChunkTriangles = 1024;
 
-    private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private const int SweepEveryFrames = 60;
+
+    // GPU copies live as long as their textures: the tables hold them weakly, the lists let a sweep free the lost ones.
+    private readonly ConditionalWeakTable<Texture2D, GpuTexture> _textures = new();
+    private readonly List<GpuTexture> _gpuTextures = [];
     private readonly TextureVersions _versions = new();
-    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly ConditionalWeakTable<RenderTexture, GpuTarget> _targets = new();
+    private readonly List<GpuTarget> _gpuTargets = [];
     private readonly Dictionary<Shader, LoadedShader> _shaders = new(ReferenceEqualityComparer.Instance);
     private readonly DefaultFont _font = new();
     private readonly string _shaderFolder;
@@ -47,7 +52,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private LoadedShader? _activeShader;
     private DrawCommand _activeValues;
     private RenderTexture? _passTarget;
-    private int _passes, _commands, _batches, _uploads;
+    private int _passes, _commands, _batches, _uploads, _frames;
     private long _uploadedBytes;
     private bool _disposed;
 
@@ -62,7 +67,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         _passes = _commands = _batches = _uploads = 0;
         _uploadedBytes = 0;
-        foreach (var released in _targets.Keys.Where(t => t.IsReleased).ToArray()) Release(released);
+        SweepTargets();
+        if (++_frames % SweepEveryFrames == 0) SweepTextures();
     }
 
     public void BeginPass(in RenderPass pass)
@@ -143,7 +149,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromTexture(target.Texture);
+        var image = Raylib.LoadImageFromTexture(target.Target.Texture);
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
@@ -159,16 +165,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void Release(TextureRef texture)
     {
-        if (texture.Texture2D is { } cpu && _textures.Remove(cpu, out var gpu))
+        if (texture.Texture2D is { } cpu && _textures.TryGetValue(cpu, out var gpu))
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.UnloadTexture(gpu.Id);
+            _textures.Remove(cpu);
             _versions.Forget(cpu);
+            Unload(gpu);
         }
-        else if (texture.RenderTexture is { } target && _targets.Remove(target, out var rt))
+        else if (texture.RenderTexture is { } renderTexture && _targets.TryGetValue(renderTexture, out var target))
         {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadRenderTexture(rt);
+            _targets.Remove(renderTexture);
+            renderTexture.Device = null;
+            Unload(target);
         }
     }
 
@@ -179,10 +186,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var gpu in _textures.Values) Rlgl.UnloadTexture(gpu.Id);
-        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var gpu in _gpuTextures) Rlgl.UnloadTexture(gpu.Id);
+        foreach (var target in _gpuTargets)
+        {
+            Raylib.UnloadRenderTexture(target.Target);
+            if (target.Owner.TryGetTarget(out var owner)) owner.Device = null;
+        }
+
         foreach (var shader in _shaders.Values)
             if (shader.Valid) Raylib.UnloadShader(shader.Program);
+        _gpuTextures.Clear();
+        _gpuTargets.Clear();
         _textures.Clear();
         _targets.Clear();
         _shaders.Clear();
@@ -394,9 +408,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             // Sampling the texture being drawn into is undefined in OpenGL; such a draw shows white instead.
             if (ReferenceEquals(target, _passTarget)) return Rlgl.GetTextureIdDefault();
-            var rt = TargetOf(target);
-            SetFilter(rt.Texture.Id, target.FilterMode, TextureWrapMode.Clamp);
-            return rt.Texture.Id;
+            var id = TargetOf(target).Texture.Id;
+            SetFilter(id, target.FilterMode, TextureWrapMode.Clamp);
+            return id;
         }
 
         return Rlgl.GetTextureIdDefault();
@@ -407,10 +421,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var pixels = texture.Pixels;
         if (_textures.TryGetValue(texture, out var gpu) && (gpu.Width != texture.Width || gpu.Height != texture.Height))
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.UnloadTexture(gpu.Id);
             _textures.Remove(texture);
             _versions.Forget(texture);
+            Unload(gpu);
             gpu = null;
         }
 
@@ -433,8 +446,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                     return Rlgl.GetTextureIdDefault();
                 }
 
-                gpu = new GpuTexture(id, texture.Width, texture.Height);
-                _textures[texture] = gpu;
+                gpu = new GpuTexture(new WeakReference<Texture2D>(texture), id, texture.Width, texture.Height);
+                _textures.Add(texture, gpu);
+                _gpuTextures.Add(gpu);
                 SetTextureParameters(gpu, texture);
             }
             else
@@ -465,13 +479,47 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private RenderTexture2D TargetOf(RenderTexture texture)
     {
-        if (_targets.TryGetValue(texture, out var target)) return target;
+        if (_targets.TryGetValue(texture, out var known)) return known.Target;
         Rlgl.DrawRenderBatchActive();
-        target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        var target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
         if (!Raylib.IsRenderTextureValid(target))
             Log.Error($"[RaylibGraphics] Render texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be made.");
-        _targets[texture] = target;
+        var gpu = new GpuTarget(new WeakReference<RenderTexture>(texture), target);
+        _targets.Add(texture, gpu);
+        _gpuTargets.Add(gpu);
+        texture.Device = this;
         return target;
+    }
+
+    private void SweepTargets()
+    {
+        for (var i = _gpuTargets.Count - 1; i >= 0; i--)
+        {
+            var target = _gpuTargets[i];
+            if (target.Owner.TryGetTarget(out var owner) && !owner.IsReleased) continue;
+            if (owner is not null) _targets.Remove(owner);
+            Unload(target);
+        }
+    }
+
+    private void SweepTextures()
+    {
+        for (var i = _gpuTextures.Count - 1; i >= 0; i--)
+            if (!_gpuTextures[i].Owner.TryGetTarget(out _)) Unload(_gpuTextures[i]);
+    }
+
+    private void Unload(GpuTexture gpu)
+    {
+        if (!_gpuTextures.Remove(gpu)) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.UnloadTexture(gpu.Id);
+    }
+
+    private void Unload(GpuTarget target)
+    {
+        if (!_gpuTargets.Remove(target)) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadRenderTexture(target.Target);
     }
 
     private LoadedShader ShaderOf(Shader shader)
@@ -482,8 +530,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return loaded;
     }
 
-    private sealed class GpuTexture(uint id, int width, int height)
+    private sealed record GpuTarget(WeakReference<RenderTexture> Owner, RenderTexture2D Target);
+
+    private sealed class GpuTexture(WeakReference<Texture2D> owner, uint id, int width, int height)
     {
+        public WeakReference<Texture2D> Owner { get; } = owner;
         public uint Id { get; } = id;
         public int Width { get; } = width;
         public int Height { get; } = height;

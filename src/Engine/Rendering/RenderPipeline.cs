@@ -22,6 +22,7 @@ public sealed class RenderPipeline
     private readonly List<Camera> _requests = [];
     private readonly List<DrawCommand> _commands = [];
     private readonly List<SortKey> _keys = [];
+    private readonly HashSet<Renderer> _failed = new(ReferenceEqualityComparer.Instance);
 
     public RenderPipeline(EngineLoop loop, IGraphicsDevice device)
     {
@@ -90,8 +91,21 @@ public sealed class RenderPipeline
         foreach (var renderer in registry.Renderers)
         {
             if ((mask & LayerMask.BitOf(renderer.GameObject.Layer)) == 0) continue;
-            if (!renderer.TryGetDrawCommand(out var command)) continue;
-            if (viewBounds is { } view && !view.Intersects(renderer.Bounds))
+            DrawCommand command;
+            Bounds2D bounds;
+            try
+            {
+                if (!renderer.TryGetDrawCommand(out command)) continue;
+                bounds = renderer.Bounds;
+            }
+            catch (Exception e)
+            {
+                // One broken renderer must not blank the frame; it is reported once and left out.
+                if (_failed.Add(renderer)) Logging.Log.Exception(e, $"[RenderPipeline] '{renderer}' could not be drawn");
+                continue;
+            }
+
+            if (viewBounds is { } view && !view.Intersects(bounds))
             {
                 culled++;
                 continue;

@@ -30,6 +30,9 @@ public sealed class RenderTexture
     /// <summary>Set by <see cref="Release"/>; the device frees the GPU side and draws into it no more.</summary>
     public bool IsReleased { get; private set; }
 
+    /// <summary>The device holding the GPU side, set by the device; read-backs and release go to it, whichever loop is current.</summary>
+    internal IGraphicsDevice? Device { get; set; }
+
     /// <summary>The pixels drawn so far, bottom row first, through the current loop's graphics device.</summary>
     public Texture2D ReadPixels()
     {
@@ -45,7 +48,7 @@ public sealed class RenderTexture
         if (destination.Width != Width || destination.Height != Height)
             throw new ArgumentException($"A {Width}x{Height} render texture cannot be read into a {destination.Width}x{destination.Height} texture.", nameof(destination));
         var pixels = new Color32[Width * Height];
-        if (!IsReleased) Graphics.Device.ReadPixels(this, pixels);
+        if (!IsReleased) (Device ?? Graphics.Device).ReadPixels(this, pixels);
         destination.SetPixels32(pixels);
         destination.Apply();
     }
@@ -63,7 +66,7 @@ public sealed class RenderTexture
     {
         if (IsReleased) return;
         IsReleased = true;
-        Graphics.Device.Release(this);
+        (Device ?? Graphics.Device).Release(this);
     }
 
     public override string ToString() => $"{(Name.Length > 0 ? Name : "RenderTexture")} {Width}x{Height}";

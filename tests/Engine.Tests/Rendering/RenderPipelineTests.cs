@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flaglings.Engine.Content;
+using Flaglings.Engine.Logging;
 using Flaglings.Engine.Rendering;
 
 namespace Flaglings.Engine.Tests.Rendering;
@@ -170,6 +171,27 @@ public sealed class RenderPipelineTests : IDisposable
         map.SetColor(PaletteMap.IdColor(7), new Color32(1, 2, 3, 255));
         _scene.Frame();
         Assert.Empty(_scene.Device.Uploads);
+    }
+
+    [Fact]
+    public void ARendererThatThrowsIsLeftOutAndReportedOnce()
+    {
+        using var log = CapturingLogSink.Attach();
+        _scene.Camera();
+        _scene.Sprite("before", Vector3.Zero, order: 0);
+        new GameObject("broken").AddComponent<BrokenLabel>().Text = "boom";
+        _scene.Sprite("after", Vector3.Zero, order: 2);
+
+        _scene.Frame();
+        _scene.Frame();
+
+        Assert.Equal(["before", "after"], _scene.Device.DrawnNames);
+        Assert.Single(log.Lines, l => l.Text.Contains("'broken (BrokenLabel)' could not be drawn"));
+    }
+
+    private sealed class BrokenLabel : TextRenderer
+    {
+        protected override void BuildRuns(List<TextRun> runs) => throw new InvalidOperationException("no font");
     }
 
     private IEnumerable<string> PassNames() => _scene.Device.Passes.Select(p => p.Pass.Camera.Name);
