@@ -6,14 +6,17 @@ using Flaglings.Engine.Logging;
 namespace Quorv.Data;
 
 /// <summary>
-/// The named sounds of one sound category and the mixer group they play through. The group is named in the file
-/// and found in the game's mixer by <see cref="BindMixer"/>, since mixers are made in code rather than loaded.
+/// The named sounds of one sound category and the mixer group they play through. The group is named as the
+/// mixer's content path and the group's name, "Audio/Master#Music": mixers are not data assets, so the group is
+/// found in the store's mixer when it is asked for.
 /// </summary>
 [DataAsset("AudioInfoData")]
 public class AudioInfoData : DataAsset
 {
-    [Serializable]
-    public class Audio
+    [SerializedField] private string mixerGroup = "";
+    [SerializedField] private Audio[] audios = [];
+
+    public sealed class Audio
     {
         public string audioName = "";
         public AudioClip? clip;
@@ -21,33 +24,42 @@ public class AudioInfoData : DataAsset
         public float pitch = 1f;
     }
 
-    [SerializedField] private string mixerGroup = "";
-    [SerializedField] private Audio[] audios = [];
+    /// <summary>The group the category's sounds play through; null when none is named or it cannot be found.</summary>
+    public AudioMixerGroup? MixerGroup
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(mixerGroup)) return null;
+            var hash = mixerGroup.IndexOf('#');
+            var group = hash > 0 ? FindGroup(mixerGroup[..hash], mixerGroup[(hash + 1)..]) : null;
+            if (group is null) Log.Error($"[AudioInfoData] '{Name}' names the mixer group '{mixerGroup}', which does not exist.");
+            return group;
+        }
+    }
 
-    public AudioMixerGroup? MixerGroup { get; private set; }
-
-    /// <summary>Takes the mixer's group of the name the file gives; none when the mixer has no such group.</summary>
-    public void BindMixer(AudioMixer mixer) => MixerGroup = mixer.FindGroup(mixerGroup);
+    public IReadOnlyList<Audio> Audios => audios;
 
     /// <summary>
-    /// Gives the source the named sound with its volume and pitch (or the custom pitch, or no volume yet) and this
-    /// table's mixer group. An unknown name is logged and leaves the source as it was. Sources play flat: a 3D
-    /// request asks for nothing more.
+    /// Sets the source up for the named sound; false, with the source untouched, when the table has no such sound.
+    /// Sources are not positional here, so <paramref name="play3D"/> changes nothing.
     /// </summary>
-    public void FindAndSetAudio(string audioName, AudioSource source, bool play3D = false, bool useCustomPitch = false,
+    public bool FindAndSetAudio(string audioName, AudioSource source, bool play3D = false, bool useCustomPitch = false,
         float customPitch = 1f, bool looping = false, bool volumeStartsZero = false)
     {
-        if (Find(audioName) is not { } audio) return;
+        ArgumentNullException.ThrowIfNull(source);
+        if (Find(audioName) is not { } audio) return false;
         source.Clip = audio.clip;
         source.Volume = volumeStartsZero ? 0f : audio.volume;
         source.OutputMixerGroup = MixerGroup;
         source.Pitch = useCustomPitch ? customPitch : audio.pitch;
         source.Loop = looping;
+        return true;
     }
 
-    /// <summary>Gives the source the clip and this table's mixer group; its volume and pitch stay. Nothing for no clip.</summary>
+    /// <summary>Sets the source up for a clip of the caller's, keeping its volume and pitch.</summary>
     public void FindAndSetAudio(AudioClip? clip, AudioSource source, bool play3D = false, bool looping = false)
     {
+        ArgumentNullException.ThrowIfNull(source);
         if (clip is null) return;
         source.Clip = clip;
         source.OutputMixerGroup = MixerGroup;
@@ -58,14 +70,22 @@ public class AudioInfoData : DataAsset
 
     private Audio? Find(string audioName)
     {
-        foreach (var audio in audios)
-        {
-            if (audio.audioName != audioName) continue;
-            if (audio.audioName.Length == 0) break;
-            return audio;
-        }
-
+        var audio = Array.Find(audios, a => a.audioName == audioName);
+        if (audio is not null && audio.audioName.Length > 0) return audio;
         Log.Error(audioName + " could not be found!");
         return null;
+    }
+
+    private static AudioMixerGroup? FindGroup(string mixerPath, string groupName)
+    {
+        try
+        {
+            return ContentStore.Current.Load<AudioMixer>(mixerPath)?.FindGroup(groupName);
+        }
+        catch (ContentException e)
+        {
+            Log.Exception(e, "[AudioInfoData] The mixer could not be loaded");
+            return null;
+        }
     }
 }

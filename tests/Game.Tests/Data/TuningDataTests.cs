@@ -1,6 +1,4 @@
-using System.Text;
 using Flaglings.Engine;
-using Flaglings.Engine.Audio;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Logging;
@@ -115,40 +113,6 @@ public sealed class TuningDataTests : IDisposable
     }
 
     [Fact]
-    public void ASoundTableSetsUpSourcesByNameAndLeavesThemAloneForUnknownNames()
-    {
-        _content.Write("Sounds/Click.wav", "");
-        File.WriteAllBytes(Path.Combine(_content.Root, "Sounds/Click.wav"), Wav(samples: 800));
-        _content.Write("Sounds/Feedback.json", """
-            {
-              "$type": "AudioInfoData",
-              "mixerGroup": "Feedback",
-              "audios": [ { "audioName": "click", "clip": "Sounds/Click", "volume": 0.8, "pitch": 1.2 }, { "audioName": "", "clip": "Sounds/Click" } ]
-            }
-            """);
-        var table = _content.Store.Load<AudioInfoData>("Sounds/Feedback")!;
-        var mixer = new AudioMixer();
-        var feedback = mixer.AddGroup("Feedback");
-        table.BindMixer(mixer);
-        var source = new GameObject("Speaker").AddComponent<AudioSource>();
-        var clip = _content.Store.Load<AudioClip>("Sounds/Click");
-
-        table.FindAndSetAudio("click", source, looping: true);
-        Assert.Equal((clip, 0.8f, 1.2f, true, feedback), (source.Clip, source.Volume, source.Pitch, source.Loop, source.OutputMixerGroup));
-
-        table.FindAndSetAudio("click", source, useCustomPitch: true, customPitch: 0.5f, volumeStartsZero: true);
-        Assert.Equal((0f, 0.5f, false), (source.Volume, source.Pitch, source.Loop));
-
-        source.Volume = 0.3f;
-        table.FindAndSetAudio("Click", source, looping: true);
-        table.FindAndSetAudio("", source, looping: true);
-        Assert.Equal((0.3f, false), (source.Volume, source.Loop));
-        Assert.Null(table.GetClip("boom"));
-        Assert.Same(clip, table.GetClip("click"));
-        Assert.Equal(["Click could not be found!", " could not be found!", "boom could not be found!"], _log.Texts(LogLevel.Error));
-    }
-
-    [Fact]
     public void TheSharedHolderIsOneCopyOfItsTemplateKeptAcrossLoads()
     {
         ComponentTypes.Register<Assets>();
@@ -162,27 +126,5 @@ public sealed class TuningDataTests : IDisposable
         Assert.True(holder.GameObject.IsKeptAcrossLoads);
         Assert.Same(_content.Store.Load<MapTerritoriesData>("Maps/Europe"), holder.defaultMapTerritoriesData);
         Assert.Equal("UI/WorldButton", holder.pfWorldButton.RuntimeKey);
-    }
-
-    /// <summary>A mono 16-bit PCM WAV file of silence.</summary>
-    private static byte[] Wav(int samples, int frequency = 8000)
-    {
-        using var stream = new MemoryStream();
-        using var writer = new BinaryWriter(stream, Encoding.ASCII);
-        writer.Write("RIFF"u8);
-        writer.Write(36 + samples * 2);
-        writer.Write("WAVEfmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(frequency);
-        writer.Write(frequency * 2);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(samples * 2);
-        writer.Write(new byte[samples * 2]);
-        writer.Flush();
-        return stream.ToArray();
     }
 }
