@@ -28,6 +28,7 @@ public sealed class CatalogueTests : IDisposable
         RegimentsGetter.ResetStatics();
         CampaignGetter.ResetStatics();
         AIGetter.ResetStatics();
+        SceneGetter.ResetStatics();
         GameRandom.Reset();
         _log.Dispose();
         _content.Dispose();
@@ -140,5 +141,31 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal(first.aiName, second.aiName);
         Assert.DoesNotContain(first, AIGetter.AIs!.ais);
         Assert.Same(AIGetter.AIs, AIGetter.AIs);
+    }
+
+    [Theory]
+    [InlineData(7, "Maps/World", "Maps/WorldMini")]
+    [InlineData(8, "Maps/America", "Maps/AmericaMini")]
+    [InlineData(9, "Maps/Italy", "Maps/ItalyMini")]
+    [InlineData(10, "Maps/World", "Maps/WorldMini")]
+    [InlineData(11, null, null)]
+    public void ACampaignsMapSelectsItsMapAndMinimapScenes(int campaignId, string? map, string? minimap)
+    {
+        _content
+            .Write("Campaigns/America.json", """{ "$type": "CampaignData", "campaignId": { "id": 8 }, "map": 1 }""")
+            .Write("Campaigns/Italy.json", """{ "$type": "CampaignData", "campaignId": { "id": 9 }, "map": 2 }""")
+            .Write("Campaigns/Atlantis.json", """{ "$type": "CampaignData", "campaignId": { "id": 10 }, "map": 5 }""")
+            .Write("AllScenesData.json", """
+                {
+                  "$type": "AllScenesData",
+                  "worldMap1Scene": { "scenePath": "Maps/World" }, "worldMap1MinimapScene": { "scenePath": "Maps/WorldMini" },
+                  "americanMapScene": { "scenePath": "Maps/America" }, "americanMapMinimapScene": { "scenePath": "Maps/AmericaMini" },
+                  "italyMapScene": { "scenePath": "Maps/Italy" }, "italyMapMinimapScene": { "scenePath": "Maps/ItalyMini" }
+                }
+                """);
+
+        Assert.Equal(map, SceneGetter.GetMapScene(campaignId)?.ScenePath);
+        Assert.Equal(minimap, SceneGetter.GetMiniMapScene(campaignId)?.ScenePath);
+        Assert.Equal(map is null, _log.Contains($"[SceneGetter] No campaign has the id {campaignId}", LogLevel.Warning));
     }
 }
