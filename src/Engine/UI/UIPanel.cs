@@ -45,6 +45,7 @@ public sealed class UIPanel : IDisposable
     private ITextMeasurer _textMeasurer = ApproximateTextMeasurer.Instance;
     private bool _styleDirty = true;
     private bool _layoutDirty = true;
+    private bool _inLayout;
     private bool _disposed;
 
     public UIPanel(PanelSettings? settings = null)
@@ -120,7 +121,15 @@ public sealed class UIPanel : IDisposable
     /// <summary>Resolves out-of-date styles and lays out what changed, sending geometry-changed events, until the tree is stable.</summary>
     public void UpdateLayout()
     {
-        if (_disposed) return;
+        // A geometry-changed handler that asks for the layout gets the pass already running.
+        if (_disposed || _inLayout) return;
+        _inLayout = true;
+        try { RunLayoutPasses(); }
+        finally { _inLayout = false; }
+    }
+
+    private void RunLayoutPasses()
+    {
         var size = Size;
         for (var pass = 0; pass < MaxLayoutPasses; pass++)
         {
@@ -157,7 +166,11 @@ public sealed class UIPanel : IDisposable
     // ----- picking -----
 
     /// <summary>The topmost element at a panel point that takes the pointer (see the class notes); null when none.</summary>
-    public Element? Pick(Vector2 point) => PickIn(Root, point, Matrix3x2.Identity);
+    public Element? Pick(Vector2 point)
+    {
+        UpdateLayout();
+        return PickIn(Root, point, Matrix3x2.Identity);
+    }
 
     private static Element? PickIn(Element element, Vector2 point, Matrix3x2 parentWorld)
     {
@@ -286,7 +299,6 @@ public sealed class UIPanel : IDisposable
 
     private Element? UpdateHover(Vector2 point)
     {
-        UpdateLayout();
         var hit = Pick(point);
         var chain = new List<Element>();
         for (var e = hit; e is not null; e = e.Parent) chain.Add(e);

@@ -4,35 +4,35 @@ using Flaglings.Engine.UI;
 
 namespace Flaglings.Engine.Tests.UI;
 
-/// <summary>Small builders for document-layer tests: a panel of 1000 × 1000 panel pixels at scale 1, and elements from short specs.</summary>
+/// <summary>Small builders for document-layer tests: a panel of 1000 × 1000 panel pixels at scale 1, and elements from short descriptions.</summary>
 internal static class UiFixtures
 {
     public static UIPanel Panel(float width = 1000, float height = 1000) =>
         new(new PanelSettings { ScaleMode = PanelScaleMode.ConstantPixelSize }) { ScreenSize = new Vector2(width, height) };
 
     /// <summary>
-    /// An element from a spec: optional "[text]" (a label with that text), optional ".class" words, then inline
+    /// An element from a shape: optional "[text]" (a label with that text), optional ".class" words, then inline
     /// declarations, e.g. "[Hello] .big width: 10px".
     /// </summary>
-    public static Element Make(string spec)
+    public static Element Make(string shape)
     {
-        spec = spec.Trim();
+        shape = shape.Trim();
         Element element;
-        if (spec.StartsWith('['))
+        if (shape.StartsWith('['))
         {
-            var close = spec.IndexOf(']');
-            element = new Label(spec[1..close]);
-            spec = spec[(close + 1)..].TrimStart();
+            var close = shape.IndexOf(']');
+            element = new Label(shape[1..close]);
+            shape = shape[(close + 1)..].TrimStart();
         }
         else element = new Element();
-        while (spec.StartsWith('.'))
+        while (shape.StartsWith('.'))
         {
-            var end = spec.IndexOf(' ');
-            if (end < 0) end = spec.Length;
-            element.AddClass(spec[1..end]);
-            spec = spec[end..].TrimStart();
+            var end = shape.IndexOf(' ');
+            if (end < 0) end = shape.Length;
+            element.AddClass(shape[1..end]);
+            shape = shape[end..].TrimStart();
         }
-        if (spec.Length > 0) element.Style.Set(spec);
+        if (shape.Length > 0) element.Style.Set(shape);
         return element;
     }
 

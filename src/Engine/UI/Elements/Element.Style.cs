@@ -8,6 +8,9 @@ public partial class Element
     private bool _valuesDirty = true;
     private bool _styleDirtyBelow;
 
+    /// <summary>How many times the element's selectors were matched; the style cache's tests read it.</summary>
+    internal int MatchCount;
+
     /// <summary>Selectors must be matched again for this element and its descendants (classes, name, state or place changed).</summary>
     internal void InvalidateMatches()
     {
@@ -45,6 +48,7 @@ public partial class Element
         {
             _matched = StyleResolver.Match(this, _matched);
             _matchDirty = false;
+            MatchCount++;
         }
         var values = ComputedStyle.Start(Parent?._computed);
         if (_matched is not null)

@@ -366,6 +366,13 @@ public partial class Element
         set => _pickingMode = value;
     }
 
+    /// <summary>Sets the picking mode on the element and every element below it in the hierarchy.</summary>
+    public void SetPickingModeRecursive(PickingMode mode)
+    {
+        _pickingMode = mode;
+        foreach (var child in _children) child.SetPickingModeRecursive(mode);
+    }
+
     /// <summary>Whether a press can give the element keyboard focus.</summary>
     public bool Focusable { get; set; }
 

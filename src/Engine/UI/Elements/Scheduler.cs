@@ -65,7 +65,7 @@ public sealed class ScheduledItem
         return this;
     }
 
-    /// <summary>Stops after a run once this much time has passed since the item was armed.</summary>
+    /// <summary>Stops, instead of running, once this much time has passed since the item was armed.</summary>
     public ScheduledItem ForDuration(long milliseconds)
     {
         DurationMs = milliseconds;
@@ -121,7 +121,7 @@ public sealed class ScheduledItem
     internal void Tick(double now)
     {
         if (!IsActive || now + Tolerance < NextDueMs) return;
-        if (_until is not null && Guard(_until))
+        if (DurationMs >= 0 && now - StartMs + Tolerance >= DurationMs || _until is not null && Guard(_until))
         {
             Stop();
             return;
@@ -129,11 +129,6 @@ public sealed class ScheduledItem
         try { _action(); }
         catch (Exception e) { Log.Exception(e, $"[UIScheduler] A scheduled action failed on '{Element.Name}'"); }
         if (IsStopped) return;
-        if (DurationMs >= 0 && now - StartMs + Tolerance >= DurationMs)
-        {
-            Stop();
-            return;
-        }
         if (IntervalMs > 0)
         {
             NextDueMs += IntervalMs;

@@ -129,7 +129,7 @@ public partial class TextField : Element, INotifyValueChanged<string>
                     if (HasSelection) Panel?.Clipboard.SetText(SelectedText);
                     break;
                 case UIKey.X:
-                    if (!HasSelection) return;
+                    if (!HasSelection || IsReadOnly) return;
                     Panel?.Clipboard.SetText(SelectedText);
                     Replace("");
                     break;

@@ -92,6 +92,7 @@ public sealed class Selector
         var i = 0;
         var pending = Combinator.Descendant;
         var sawSpace = false;
+        var dangling = false;
         while (i < text.Length)
         {
             var c = text[i];
@@ -106,6 +107,7 @@ public sealed class Selector
                 if (parts.Count == 0) return Fail("a combinator has nothing on its left", out error);
                 pending = Combinator.Child;
                 sawSpace = true;
+                dangling = true;
                 i++;
                 continue;
             }
@@ -119,9 +121,10 @@ public sealed class Selector
             parts.Add(compound);
             pending = Combinator.Descendant;
             sawSpace = false;
+            dangling = false;
         }
         if (parts.Count == 0) return Fail("empty selector", out error);
-        if (combinators.Count == parts.Count) return Fail("a combinator has nothing on its right", out error);
+        if (dangling) return Fail("a combinator has nothing on its right", out error);
         return new Selector(parts.ToArray(), combinators.ToArray(), text.Trim());
     }
 
