@@ -126,6 +126,7 @@ public sealed class StyleTests : IDisposable
         screen.AddStyleSheet(StyleSheet.Parse("""
             Button:hover { opacity: 0.8; }
             Button:hover:active { opacity: 0.6; }
+            Button:active > Label { font-size: 30px; }
             .box :disabled { opacity: 0.3; }
             Toggle:checked > .toggle__checkmark { background-color: #00ff00; }
             TextField:focus { border-color: #ff0000; }
@@ -137,7 +138,9 @@ public sealed class StyleTests : IDisposable
         Assert.Equal(0.8f, ok.ResolvedStyle.Opacity);
         _panel.SendPointerDown(centre);
         Assert.Equal(0.6f, ok.ResolvedStyle.Opacity);
+        Assert.Equal(30, caption.ResolvedStyle.FontSize);
         _panel.SendPointerUp(centre);
+        Assert.Equal(ComputedStyle.Initial.FontSize, caption.ResolvedStyle.FontSize);
         _panel.SendPointerMove(new Vector2(999, 999));
         Assert.Equal(1f, ok.ResolvedStyle.Opacity);
 

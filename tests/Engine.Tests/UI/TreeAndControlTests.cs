@@ -96,6 +96,15 @@ public sealed class TreeAndControlTests : IDisposable
         scroll.ScrollOffset = new Vector2(0, 20);
         Assert.Equal(rows[2], _panel.Pick(new Vector2(10, 70)));
         Assert.Equal(60, rows[2].WorldBound.Y);
+
+        var across = new ScrollView(ScrollViewMode.Horizontal);
+        across.Style.Set("width: 100; height: 50");
+        for (var i = 0; i < 3; i++) across.Add(Make("width: 60"));
+        _panel.Root.Add(across);
+        _panel.UpdateLayout();
+        Assert.Equal(new Vector2(180, 50), across.ContentSize);
+        _panel.SendWheel(across.WorldBound.Center, new Vector2(0, 1));
+        Assert.Equal(new Vector2(18, 0), across.ScrollOffset);
     }
 
     [Fact]

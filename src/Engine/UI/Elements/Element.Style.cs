@@ -18,6 +18,14 @@ public partial class Element
         MarkStyleDirtyUp();
     }
 
+    /// <summary>Only this element's selectors must be matched again; its descendants recompute for the values they inherit.</summary>
+    private void InvalidateOwnMatch()
+    {
+        MarkSubtree(matches: false);
+        _matchDirty = true;
+        MarkStyleDirtyUp();
+    }
+
     internal void OnInlineStyleChanged(bool layout)
     {
         // Inherited values flow down, so the descendants compute again from the rules they already matched.

@@ -334,7 +334,8 @@ public partial class Element
         var next = on ? _pseudo | state : _pseudo & ~state;
         if (next == _pseudo) return;
         _pseudo = next;
-        InvalidateMatches();
+        if ((state & StyleSheet.AncestorPseudoStates) != 0) InvalidateMatches();
+        else InvalidateOwnMatch();
     }
 
     /// <summary>The element's own enabled flag.</summary>

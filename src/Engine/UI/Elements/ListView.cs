@@ -1,4 +1,5 @@
 using System.Collections;
+using Flaglings.Engine.Logging;
 
 namespace Flaglings.Engine.UI;
 
@@ -137,7 +138,7 @@ public partial class ListView : Element
             row.Element.Style.Height = _itemHeight;
             row.Element.EnableClass("list-view__item--selected", index == _selected);
             try { BindItem?.Invoke(row.Element, index); }
-            catch (Exception e) { Logging.Log.Exception(e, $"[ListView] Binding row {index} of '{Name}' failed"); }
+            catch (Exception e) { Log.Exception(e, $"[ListView] Binding row {index} of '{Name}' failed"); }
         }
     }
 
@@ -147,7 +148,7 @@ public partial class ListView : Element
         try { element = MakeItem?.Invoke() ?? new Label(); }
         catch (Exception e)
         {
-            Logging.Log.Exception(e, $"[ListView] Making a row of '{Name}' failed");
+            Log.Exception(e, $"[ListView] Making a row of '{Name}' failed");
             element = new Element();
         }
         element.AddClass("list-view__item");
@@ -163,7 +164,7 @@ public partial class ListView : Element
     private void Unbind(Row row)
     {
         try { UnbindItem?.Invoke(row.Element, row.Index); }
-        catch (Exception e) { Logging.Log.Exception(e, $"[ListView] Unbinding row {row.Index} of '{Name}' failed"); }
+        catch (Exception e) { Log.Exception(e, $"[ListView] Unbinding row {row.Index} of '{Name}' failed"); }
         row.Index = -1;
     }
 

@@ -17,7 +17,7 @@ public enum ScrollerVisibility
 /// The content takes the viewport's width (vertical mode), height (horizontal mode) or neither, and its own size
 /// on the scrolling axes; <see cref="ScrollOffset"/> moves it. With an auto size the scroll view grows with its
 /// content up to its max size. Parts, with classes for styling: the viewport "scroll-view__viewport" (clips),
-/// the content "scroll-view__content", and the scrollers "scroller scroller--vertical" and
+/// the content "scroll-view__content" (with "scroll-view__content--horizontal", a row, in horizontal mode), and the scrollers "scroller scroller--vertical" and
 /// "scroller scroller--horizontal", laid over the viewport's edges, each with a "scroller__dragger".
 /// </summary>
 public partial class ScrollView : Element
@@ -35,7 +35,7 @@ public partial class ScrollView : Element
 
     public ScrollView(ScrollViewMode mode)
     {
-        _viewport = new Viewport(this) { Name = "" };
+        _viewport = new Viewport(this);
         _viewport.AddClass("scroll-view__viewport");
         _content = new Element();
         _content.AddClass("scroll-view__content");
@@ -79,6 +79,7 @@ public partial class ScrollView : Element
             style.Bottom = vertical ? null : 0;
             _content.UnboundedWidth = horizontal;
             _content.UnboundedHeight = vertical;
+            _content.EnableClass("scroll-view__content--horizontal", value == ScrollViewMode.Horizontal);
             _content.MarkLayoutDirty();
             Refresh();
         }

@@ -10,6 +10,7 @@ internal static class DefaultStyles
     public static readonly StyleSheet Sheet = StyleSheet.Parse("""
         ScrollView { overflow: hidden; }
         .scroll-view__viewport { flex-grow: 1; flex-shrink: 1; overflow: hidden; }
+        .scroll-view__content--horizontal { flex-direction: row; }
         .scroller { position: absolute; }
         .scroller--vertical { top: 0; right: 0; bottom: 0; width: 8px; }
         .scroller--horizontal { left: 0; right: 0; bottom: 0; height: 8px; }

@@ -59,7 +59,11 @@ public sealed class Selector
             if (part.Type is not null) types++;
         }
         Specificity = ids * 10_000 + classes * 100 + types;
+        for (var i = 0; i < parts.Length - 1; i++) AncestorPseudo |= parts[i].Pseudo;
     }
+
+    /// <summary>The pseudo-classes this selector asks of an ancestor (":hover > .icon"), not of its subject.</summary>
+    internal PseudoStates AncestorPseudo { get; }
 
     public string Text { get; }
 

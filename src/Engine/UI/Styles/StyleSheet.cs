@@ -27,6 +27,7 @@ public sealed class StyleSheet
     private readonly Dictionary<string, List<IndexedSelector>> _byClass = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<IndexedSelector>> _byType = new(StringComparer.Ordinal);
     private readonly List<IndexedSelector> _universal = [];
+    private static int _ancestorPseudoStates;
 
     internal StyleSheet(string name, IReadOnlyList<StyleRule> rules)
     {
@@ -36,6 +37,7 @@ public sealed class StyleSheet
             foreach (var selector in rules[r].Selectors)
             {
                 var entry = new IndexedSelector(selector, rules[r], r);
+                if (selector.AncestorPseudo != PseudoStates.None) Interlocked.Or(ref _ancestorPseudoStates, (int)selector.AncestorPseudo);
                 var subject = selector.Subject;
                 if (subject.Id is not null) Bucket(_byId, subject.Id).Add(entry);
                 else if (subject.Classes.Length > 0) Bucket(_byClass, subject.Classes[0]).Add(entry);
@@ -43,6 +45,12 @@ public sealed class StyleSheet
                 else _universal.Add(entry);
             }
     }
+
+    /// <summary>
+    /// The pseudo-classes some sheet ever read asks of an ancestor. A state change that no selector looks for
+    /// above its subject needs the element's own selectors matched again, not its whole subtree's.
+    /// </summary>
+    internal static PseudoStates AncestorPseudoStates => (PseudoStates)Volatile.Read(ref _ancestorPseudoStates);
 
     /// <summary>The file or source the sheet was read from, for messages.</summary>
     public string Name { get; }
