@@ -5,6 +5,7 @@ using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
 using Flaglings.Engine.RaylibHost;
 using Flaglings.Engine.Rendering;
+using Flaglings.Engine.SceneLoading;
 
 namespace Flaglings.App;
 
@@ -119,7 +120,12 @@ public static class GameApp
         return loop;
     }
 
-    private static void StartGame(EngineLoop loop) => loop.Invoke(() => TitleScene.Build());
+    private static void StartGame(EngineLoop loop)
+    {
+        // Scene and template files name their components by short type name.
+        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly, typeof(GameApp).Assembly);
+        loop.Invoke(() => TitleScene.Build());
+    }
 
     private static void OnUnhandledException(object sender, UnhandledExceptionEventArgs e)
     {

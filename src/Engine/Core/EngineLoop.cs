@@ -37,8 +37,8 @@ public enum FramePhase
 public sealed class EngineLoop : IDisposable
 {
     private static EngineLoop? _current;
-    private readonly List<Action> _frameCallbacks = [];
-    private readonly List<Action> _fixedStepCallbacks = [];
+    private readonly CallbackList _frameCallbacks = new();
+    private readonly CallbackList _fixedStepCallbacks = new();
 
     public EngineLoop(Func<double>? realTimeSource = null)
     {
@@ -81,6 +81,9 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Called at the draw phase of each frame.</summary>
     public Action? Drawer { get; set; }
 
+    /// <summary>Runs <see cref="Async.RunOnThreadPool{T}"/> work on the calling thread; headless tests use it to stay exact.</summary>
+    public bool RunsPoolWorkInline { get; set; }
+
     /// <summary>Set by <see cref="RequestQuit"/>; hosts end their loop when they see it.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -119,7 +122,7 @@ public sealed class EngineLoop : IDisposable
             Guard(InputPoller, "input");
 
             Phase = FramePhase.FrameCallbacks;
-            foreach (var callback in _frameCallbacks.ToArray()) Guard(callback, "frame callback");
+            foreach (var callback in _frameCallbacks.Snapshot()) Guard(callback, "frame callback");
 
             Phase = FramePhase.MainThreadQueue;
             Context.Pump();
@@ -138,7 +141,7 @@ public sealed class EngineLoop : IDisposable
                 try
                 {
                     World.RunFixedUpdate();
-                    foreach (var callback in _fixedStepCallbacks.ToArray()) Guard(callback, "fixed-step callback");
+                    foreach (var callback in _fixedStepCallbacks.Snapshot()) Guard(callback, "fixed-step callback");
                 }
                 finally { Clock.InFixedStep = false; }
             }
@@ -183,6 +186,27 @@ public sealed class EngineLoop : IDisposable
         if (action is null) return;
         try { action(); }
         catch (Exception e) { Log.Exception(e, $"[EngineLoop] A {what} failed"); }
+    }
+
+    /// <summary>Callbacks run in registration order; changes during a run take effect at the next run, without a copy per frame.</summary>
+    private sealed class CallbackList
+    {
+        private readonly List<Action> _items = [];
+        private Action[]? _snapshot;
+
+        public void Add(Action callback)
+        {
+            _items.Add(callback);
+            _snapshot = null;
+        }
+
+        public bool Remove(Action callback)
+        {
+            _snapshot = null;
+            return _items.Remove(callback);
+        }
+
+        public Action[] Snapshot() => _snapshot ??= _items.ToArray();
     }
 
     private sealed class Removal(Action remove) : IDisposable

@@ -12,7 +12,13 @@ internal static class Elements
     public static T Read<T>(DialectConverter<T> converter, ref Utf8JsonReader reader)
     {
         var item = converter.StartValue();
-        return converter.TryRead(ref reader, ref item) ? item : converter.CreateEmpty(0);
+        if (!ReadScope.IsStrict || reader.TokenType == JsonTokenType.Null)
+            return converter.TryRead(ref reader, ref item) ? item : converter.CreateEmpty(0);
+
+        var shown = ReadScope.Describe(ref reader);
+        if (!converter.TryRead(ref reader, ref item))
+            throw new DialectFieldException(null, shown, $"an element that is not a value of type {TypeNames.Describe(typeof(T))}");
+        return item;
     }
 }
 

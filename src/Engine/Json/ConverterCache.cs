@@ -42,6 +42,22 @@ internal static class ConverterCache
 
     public static DialectConverter<T> Get<T>() => Typed<T>.Converter ??= (DialectConverter<T>)Get(typeof(T));
 
+    /// <summary>
+    /// The converter of a whole text: as <see cref="Get(Type)"/>, except that types held by reference inside records
+    /// (assets, components) are read and written field by field at the root, where they are the thing itself.
+    /// </summary>
+    public static DialectConverter GetRoot(Type type) =>
+        ReferenceConverter<object>.IsReferenceType(type) ? RootRecords.GetOrAdd(type, CreateRecord) : Get(type);
+
+    public static DialectConverter<T> GetRoot<T>() => RootTyped<T>.Converter ??= (DialectConverter<T>)GetRoot(typeof(T));
+
+    private static readonly ConcurrentDictionary<Type, DialectConverter> RootRecords = new();
+
+    private static class RootTyped<T>
+    {
+        public static DialectConverter<T>? Converter;
+    }
+
     public static DialectConverter Get(Type type) =>
         Converters.TryGetValue(type, out var converter) ? converter : Converters.GetOrAdd(type, Create(type));
 
@@ -54,6 +70,7 @@ internal static class ConverterCache
     {
         if (Fixed.TryGetValue(type, out var make)) return make();
         if (type.IsEnum) return Make(typeof(EnumConverter<>), [type]);
+        if (ReferenceConverter<object>.IsReferenceType(type)) return Make(typeof(ReferenceConverter<>), [type]);
         if (Nullable.GetUnderlyingType(type) is { } underlying) return Make(typeof(NullableConverter<>), [underlying], Get(underlying));
 
         if (type.IsArray)

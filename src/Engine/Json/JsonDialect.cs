@@ -47,6 +47,13 @@ namespace Flaglings.Engine.Json;
 /// ten levels of made-up defaults; declare such references nullable.
 /// </para>
 /// <para>
+/// <b>References.</b> Fields holding loaded assets (<see cref="IReferencedByPath"/>), scene objects, transforms or
+/// components are written as the text that names them rather than as copies: an asset's content path, an object's
+/// hierarchy path, "path#Type" for a component (see <see cref="ReferenceConverter{T}"/>). At the root of a text such
+/// types read and write field by field. Content files are read strictly (a wrong value or an unknown key is an
+/// error naming the field), with references resolved by the content store; see docs/content.md.
+/// </para>
+/// <para>
 /// Per-type metadata (fields, compiled accessors, converters) is built once and shared across threads.
 /// </para>
 /// </summary>
@@ -69,7 +76,7 @@ public static class JsonDialect
     public static string Serialize(object? value, Type type, bool pretty = false)
     {
         ArgumentNullException.ThrowIfNull(type);
-        var converter = ConverterCache.Get(type);
+        var converter = ConverterCache.GetRoot(type);
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, pretty ? PrettyOptions : CompactOptions))
         {
@@ -89,7 +96,7 @@ public static class JsonDialect
     /// <exception cref="JsonDialectException">The text is not well-formed JSON, or the type is not supported.</exception>
     public static T Deserialize<T>(ReadOnlySpan<byte> utf8Json)
     {
-        var converter = ConverterCache.Get<T>();
+        var converter = ConverterCache.GetRoot<T>();
         if (FindInvalidUtf8(utf8Json) is { } invalid) throw Malformed(typeof(T), invalid);
         try
         {
@@ -105,7 +112,7 @@ public static class JsonDialect
     public static object? Deserialize(string json, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        var converter = ConverterCache.Get(type);
+        var converter = ConverterCache.GetRoot(type);
         return WithUtf8(json, bytes =>
         {
             try
@@ -127,7 +134,7 @@ public static class JsonDialect
     /// <exception cref="JsonDialectException">The type is not supported.</exception>
     public static bool TryDeserialize<T>(string? json, [MaybeNullWhen(false)] out T value)
     {
-        var converter = ConverterCache.Get<T>();
+        var converter = ConverterCache.GetRoot<T>();
         if (json is null)
         {
             value = default;
@@ -158,7 +165,7 @@ public static class JsonDialect
     {
         ArgumentNullException.ThrowIfNull(target);
         var type = target.GetType();
-        if (type.IsValueType || ConverterCache.Get(type) is not IRecordConverter record)
+        if (type.IsValueType || ConverterCache.GetRoot(type) is not IRecordConverter record)
             throw new ArgumentException($"Populate fills record classes; {TypeNames.Describe(type)} is not one", nameof(target));
 
         WithUtf8(json, bytes =>
@@ -181,7 +188,7 @@ public static class JsonDialect
 
     private static ArrayBufferWriter<byte> Write<T>(T value, bool pretty)
     {
-        var converter = ConverterCache.Get<T>();
+        var converter = ConverterCache.GetRoot<T>();
         var buffer = new ArrayBufferWriter<byte>(256);
         using var writer = new Utf8JsonWriter(buffer, pretty ? PrettyOptions : CompactOptions);
         if (value is null) writer.WriteNullValue();

@@ -72,8 +72,40 @@ internal sealed class FieldSlot<TRecord, TField> : FieldSlot<TRecord>
             return true;
         }
 
+        if (!ReadScope.IsStrict)
+        {
+            var value = _get(ref record);
+            if (!_converter.TryRead(ref reader, ref value)) return false;
+            _set(ref record, value);
+            return true;
+        }
+
+        return ReadStrictly(ref reader, ref record);
+    }
+
+    private bool ReadStrictly(ref Utf8JsonReader reader, ref TRecord record)
+    {
+        // A null is an absent value even in content; only values of the wrong kind are errors.
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            reader.Skip();
+            return false;
+        }
+
+        var shown = ReadScope.Describe(ref reader);
         var value = _get(ref record);
-        if (!_converter.TryRead(ref reader, ref value)) return false;
+        bool read;
+        try
+        {
+            read = _converter.TryRead(ref reader, ref value);
+        }
+        catch (DialectFieldException e)
+        {
+            e.Prepend(Field.Name);
+            throw;
+        }
+
+        if (!read) throw new DialectFieldException(Field.Name, shown, $"not a value of type {TypeNames.Describe(typeof(TField))}");
         _set(ref record, value);
         return true;
     }
@@ -198,6 +230,7 @@ internal sealed class RecordConverter<T> : DialectConverter<T>, IRecordConverter
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             var index = IndexOf(ref reader, slots, expected);
+            if (index < 0 && ReadScope.IsStrict) ThrowIfUnknownKey(ref reader);
             reader.Read();
             if (index < 0)
             {
@@ -215,6 +248,15 @@ internal sealed class RecordConverter<T> : DialectConverter<T>, IRecordConverter
         }
 
         return true;
+    }
+
+    /// <summary>Keys starting with '$' carry metadata (such as a data asset's "$type") and are never fields.</summary>
+    private static void ThrowIfUnknownKey(ref Utf8JsonReader reader)
+    {
+        var key = reader.GetString()!;
+        if (key.StartsWith('$')) return;
+        reader.Read();
+        throw new DialectFieldException(key, ReadScope.Describe(ref reader), $"{TypeNames.Describe(typeof(T))} has no such field");
     }
 
     /// <summary>Keys usually come in field order, so the search starts at the field after the last one read.</summary>
@@ -266,19 +308,5 @@ internal sealed class RecordConverter<T> : DialectConverter<T>, IRecordConverter
         }
     }
 
-    /// <summary>Base class fields first, then each derived class's, every class's in declaration order.</summary>
-    internal static IEnumerable<FieldInfo> DataFields(Type type)
-    {
-        var chain = new Stack<Type>();
-        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType) chain.Push(t);
-        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var t in chain)
-        {
-            foreach (var field in t.GetFields(declared).OrderBy(f => f.MetadataToken))
-            {
-                if (field.IsInitOnly || field.IsLiteral || field.IsDefined(typeof(NonSerializedAttribute), inherit: false)) continue;
-                if (field.IsPublic || field.IsDefined(typeof(SerializedFieldAttribute), inherit: false)) yield return field;
-            }
-        }
-    }
+    internal static IEnumerable<FieldInfo> DataFields(Type type) => Flaglings.Engine.DataFields.Of(type);
 }

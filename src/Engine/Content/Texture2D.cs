@@ -1,0 +1,161 @@
+using System.Runtime.InteropServices;
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Flaglings.Engine.Content;
+
+public enum FilterMode
+{
+    Point = 0,
+    Bilinear = 1,
+}
+
+public enum TextureWrapMode
+{
+    Clamp = 0,
+    Repeat = 1,
+}
+
+/// <summary>
+/// A picture kept as RGBA32 pixels on the CPU, where code and tests read and write them; the window host
+/// uploads it to the GPU on first draw and again whenever <see cref="Version"/> has changed.
+/// <para>
+/// <b>Row order.</b> Pixel (x, y) with y = 0 is the <i>bottom</i> row of the picture, as world y grows upwards:
+/// row 0 of the pixel array is the bottom row, index = y * Width + x. Image files store the top row first, so
+/// decoding flips the rows and encoding flips them back. Every reader of <see cref="Pixels"/> (sprite
+/// rectangles, the window host's upload) follows this rule.
+/// </para>
+/// </summary>
+public sealed class Texture2D : Asset
+{
+    private Color32[] _pixels;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}x{height}.");
+        Width = width;
+        Height = height;
+        _pixels = new Color32[width * height];
+    }
+
+    private Texture2D(int width, int height, Color32[] pixels)
+    {
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    /// <summary>Raised by <see cref="Apply"/> and by <see cref="LoadImage"/>; the GPU copy is stale while it differs from the uploaded one.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The pixels, bottom row first (see the class's row order rule).</summary>
+    public ReadOnlySpan<Color32> Pixels => _pixels;
+
+    /// <summary>The pixel at (x, y) from the bottom-left; coordinates outside are clamped or wrapped by <see cref="WrapMode"/>.</summary>
+    public Color32 GetPixel32(int x, int y) => _pixels[Index(x, y)];
+
+    public Color GetPixel(int x, int y) => GetPixel32(x, y);
+
+    /// <summary>Sets a pixel inside the texture (outside ones are ignored); call <see cref="Apply"/> to show the change.</summary>
+    public void SetPixel32(int x, int y, Color32 color)
+    {
+        if ((uint)x < (uint)Width && (uint)y < (uint)Height) _pixels[y * Width + x] = color;
+    }
+
+    public void SetPixel(int x, int y, Color color) => SetPixel32(x, y, color);
+
+    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+
+    public void SetPixels32(Color32[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != _pixels.Length)
+            throw new ArgumentException($"Expected {_pixels.Length} pixels for {Width}x{Height}, got {pixels.Length}.", nameof(pixels));
+        pixels.CopyTo(_pixels, 0);
+    }
+
+    public void Apply() => Version++;
+
+    /// <summary>Decodes a PNG or JPEG file's bytes into a new texture.</summary>
+    /// <exception cref="ContentException">The bytes are no image this decoder reads.</exception>
+    public static Texture2D Decode(byte[] fileBytes, string name = "")
+    {
+        var (width, height, pixels) = DecodePixels(fileBytes, name);
+        return new Texture2D(width, height, pixels) { Name = name };
+    }
+
+    /// <summary>Replaces size and pixels with the decoded image; false, and the texture unchanged, when the bytes are no image.</summary>
+    public bool LoadImage(byte[] fileBytes)
+    {
+        try
+        {
+            (Width, Height, _pixels) = DecodePixels(fileBytes, Name);
+        }
+        catch (ContentException)
+        {
+            return false;
+        }
+
+        Version++;
+        return true;
+    }
+
+    public byte[] EncodeToPng()
+    {
+        var topFirst = FlipRows(MemoryMarshal.AsBytes(_pixels.AsSpan()), Width, Height);
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(topFirst, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
+
+    internal static (int Width, int Height, Color32[] Pixels) DecodePixels(byte[] fileBytes, string name)
+    {
+        ArgumentNullException.ThrowIfNull(fileBytes);
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(fileBytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e)
+        {
+            throw new ContentException($"Image '{name}' cannot be decoded: {e.Message}", name, e);
+        }
+
+        if (image?.Data is null || image.Width <= 0 || image.Height <= 0)
+            throw new ContentException($"Image '{name}' cannot be decoded", name);
+        var bottomFirst = FlipRows(image.Data, image.Width, image.Height);
+        return (image.Width, image.Height, MemoryMarshal.Cast<byte, Color32>(bottomFirst).ToArray());
+    }
+
+    /// <summary>The same RGBA32 rows in the other order: the one place where file order and texture order meet.</summary>
+    private static byte[] FlipRows(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        var stride = width * 4;
+        var flipped = new byte[stride * height];
+        for (var row = 0; row < height; row++)
+            rgba.Slice(row * stride, stride).CopyTo(flipped.AsSpan((height - 1 - row) * stride, stride));
+        return flipped;
+    }
+
+    private int Index(int x, int y)
+    {
+        if (WrapMode == TextureWrapMode.Repeat)
+        {
+            x = ((x % Width) + Width) % Width;
+            y = ((y % Height) + Height) % Height;
+        }
+        else
+        {
+            x = Math.Clamp(x, 0, Width - 1);
+            y = Math.Clamp(y, 0, Height - 1);
+        }
+
+        return y * Width + x;
+    }
+}

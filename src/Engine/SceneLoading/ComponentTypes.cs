@@ -1,0 +1,60 @@
+using System.Reflection;
+using Flaglings.Engine.Content;
+
+namespace Flaglings.Engine.SceneLoading;
+
+/// <summary>
+/// The component classes scene and template files may name, by short name ("Mover") or full name. A short name
+/// given to two classes is an error, naming both, when a file uses it; register one of them under another name.
+/// </summary>
+public static class ComponentTypes
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, List<Type>> ByName = new(StringComparer.Ordinal);
+
+    public static void Register(Type type, string? name = null)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a concrete component class.", nameof(type));
+        lock (Gate)
+        {
+            Add(name ?? type.Name, type);
+            if (type.FullName is { } full) Add(full, type);
+        }
+    }
+
+    public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);
+
+    /// <summary>Registers every non-abstract component class of the assemblies by its short name.</summary>
+    public static void RegisterAssemblies(params Assembly[] assemblies)
+    {
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var type in types)
+                if (!type.IsAbstract && !type.ContainsGenericParameters && typeof(Component).IsAssignableFrom(type))
+                    Register(type);
+        }
+    }
+
+    /// <summary>The class of that name; null when none is registered.</summary>
+    /// <exception cref="ContentException">Two classes were registered under the name.</exception>
+    public static Type? Find(string name)
+    {
+        lock (Gate)
+        {
+            if (!ByName.TryGetValue(name, out var types)) return null;
+            if (types.Count > 1)
+                throw new ContentException($"Component name '{name}' is ambiguous: it names both {types[0].FullName} and {types[1].FullName}");
+            return types[0];
+        }
+    }
+
+    private static void Add(string name, Type type)
+    {
+        if (!ByName.TryGetValue(name, out var types)) ByName[name] = types = [];
+        if (!types.Contains(type)) types.Add(type);
+    }
+}

@@ -1,0 +1,74 @@
+using Flaglings.Engine.Text;
+
+namespace Quorv.Frameworks;
+
+/// <summary>
+/// Lookup of localised text in the shared string database. The game names its tables in lower case and lookups
+/// lower-case the name, but <see cref="HasTable"/> tests the name as passed, so a table name with capitals reads
+/// as a missing table and shows the key. Nothing is cached: each call reads the active language.
+/// </summary>
+public static class Texts
+{
+    public const string FailedText = "NULL";
+
+    private static readonly object?[] NoArguments = [];
+
+    private static LocalizationDatabase Database => LocalizationDatabase.Shared;
+
+    public static bool HasTable(string? table) => !string.IsNullOrWhiteSpace(table) && Database.HasTable(table);
+
+    /// <summary>The entry's text, or the key when the table does not exist. Failures reach the caller.</summary>
+    public static string Get(string key, string table)
+    {
+        if (!HasTable(table)) return key;
+        return Database.GetString(table.ToLowerInvariant(), key, NoArguments);
+    }
+
+    /// <summary>The entry with named placeholders ("{a0}", "{count}") filled from the dictionary; "NULL" when that fails.</summary>
+    public static string Get(string key, string table, IReadOnlyDictionary<string, object> passedData)
+    {
+        if (!HasTable(table)) return key;
+        try
+        {
+            return Database.GetString(table.ToLowerInvariant(), key, [passedData]);
+        }
+        catch (Exception)
+        {
+            return FailedText;
+        }
+    }
+
+    /// <summary>The entry formatted with the list as its arguments; "NULL" when that fails.</summary>
+    public static string Get(string key, string table, IReadOnlyList<object?> passedData)
+    {
+        if (!HasTable(table)) return key;
+        try
+        {
+            return Database.GetString(table.ToLowerInvariant(), key, passedData);
+        }
+        catch (Exception)
+        {
+            return FailedText;
+        }
+    }
+
+    /// <summary>An enum value as the entry named by its lower-cased name; any other value as its own text.</summary>
+    public static string Translate<T>(T enumerationValue, string table) where T : struct
+    {
+        if (!typeof(T).IsEnum) return enumerationValue.ToString() ?? "";
+        var name = enumerationValue.ToString()!.ToLowerInvariant();
+        return Database.GetString(table ?? "", name, NoArguments);
+    }
+
+    public static string Translate(string? s, string table)
+    {
+        if (string.IsNullOrEmpty(s)) return FailedText;
+        return Database.GetString(table ?? "", s.ToLowerInvariant(), NoArguments);
+    }
+
+    public static void SetLocale(int localeIndex) => Database.SetLocale(localeIndex);
+
+    public static void SetLocale(Locale locale) => Database.SetLocale(locale);
+
+    public static string GetLocale(int localeIndex) => Locales.All[localeIndex].ToString();
+}

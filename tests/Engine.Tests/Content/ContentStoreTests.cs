@@ -1,0 +1,138 @@
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Hosting;
+
+namespace Flaglings.Engine.Tests.Content;
+
+public sealed class ContentStoreTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly ContentFolder _content = new();
+
+    public void Dispose()
+    {
+        _content.Dispose();
+        _host.Dispose();
+    }
+
+    private ContentStore Store => _content.Store;
+
+    [Fact]
+    public void One_object_per_asset_across_loads_references_and_folder_loads_in_ordinal_path_order()
+    {
+        _content
+            .Write("Units/Musketeer.json", """{"$type":"TestUnit","hp":30,"weapon":"Weapons/Musket","spares":["Weapons/Musket"],"rival":"Units/archer","squads":[{"leader":"Units/archer","size":3}]}""")
+            .Write("Units/archer.json", """{"$type":"TestUnit","rival":"Units/Musketeer"}""")
+            .Write("Units/Artillery/Cannon.json", """{"$type":"TestElite","bonus":2}""")
+            .Write("Units/Notes.txt", "not a unit")
+            .Write("Units/Musket.json", """{"$type":"TestWeapon","damage":1}""")
+            .Write("Weapons/Musket.json", """{"$type":"TestWeapon","damage":5}""");
+
+        var musketeer = Store.Load<TestUnitData>("Units/Musketeer")!;
+        var archer = Store.Load<TestUnitData>("Units/archer")!;
+
+        Assert.Same(musketeer, Store.Load<TestUnitData>("Units/Musketeer"));
+        Assert.Same(musketeer, Store.Load<DataAsset>("Units/Musketeer"));
+        Assert.Same(Store.Load<TestWeaponData>("Weapons/Musket"), musketeer.weapon);
+        Assert.Same(musketeer.weapon, Assert.Single(musketeer.spares));
+        Assert.Same(archer, musketeer.squads[0].leader);
+        // References may go round in a circle; both ends are the store's objects.
+        Assert.Same(archer, musketeer.rival);
+        Assert.Same(musketeer, archer.rival);
+        Assert.Equal(("Musketeer", "Units/Musketeer", 30), (musketeer.Name, musketeer.Path, musketeer.hp));
+
+        // Recursive, ordinal ("A" < "M" < "a"), derived classes included, other classes and kinds left out.
+        var all = Store.LoadAll<TestUnitData>("Units");
+        Assert.Equal(["Units/Artillery/Cannon", "Units/Musketeer", "Units/archer"], all.Select(u => u.Path));
+        Assert.Same(musketeer, all[1]);
+        Assert.Same(archer, all[2]);
+        Assert.IsType<TestEliteData>(all[0]);
+        Assert.Null(Store.Load<TestWeaponData>("Units/archer"));
+        Assert.Null(Store.Load<TestUnitData>("Units/Nobody"));
+    }
+
+    [Theory]
+    [InlineData("""{"$type":"TestUnit","weapon":"Weapons/Nope"}""", "field 'weapon' = \"Weapons/Nope\": no TestWeaponData at 'Weapons/Nope'")]
+    [InlineData("""{"$type":"TestUnit","spares":["Weapons/Nope"]}""", "field 'spares' = \"Weapons/Nope\"")]
+    [InlineData("""{"$type":"TestUnit","squads":[{"leader":"Units/Ghost"}]}""", "field 'squads.leader' = \"Units/Ghost\"")]
+    [InlineData("""{"$type":"TestUnit","hp":"lots"}""", "field 'hp' = \"lots\": not a value of type Int32")]
+    [InlineData("""{"$type":"TestUnit","hpp":3}""", "field 'hpp' = 3:")]
+    [InlineData("""{"$type":"TestUnit","weapon":7}""", "field 'weapon' = 7:")]
+    [InlineData("""{"$type":"Nobody"}""", "\"Nobody\", which names no registered data asset class")]
+    [InlineData("""{"$type":"TestUnit",""", "is not well-formed JSON")]
+    public void A_bad_field_or_dangling_reference_fails_naming_the_asset_the_field_and_the_value(string json, string expected)
+    {
+        _content.Write("Units/Broken.json", json);
+
+        var error = Assert.Throws<ContentException>(() => Store.Load<TestUnitData>("Units/Broken"));
+
+        Assert.Contains("'Units/Broken'", error.Message);
+        Assert.Contains(expected, error.Message);
+        // A failed load leaves nothing behind: the next try reads the file again.
+        _content.Write("Units/Broken.json", """{"$type":"TestUnit","hp":1}""");
+        Assert.Equal(1, Store.Load<TestUnitData>("Units/Broken")!.hp);
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("Units/../../outside")]
+    [InlineData("/etc/passwd")]
+    [InlineData("C:/Windows/win.ini")]
+    [InlineData("..\\outside")]
+    public void Paths_that_escape_the_content_root_are_refused(string path)
+    {
+        var load = Assert.Throws<ContentException>(() => Store.Load<TextAsset>(path));
+        Assert.Contains(path, load.Message);
+        Assert.Matches("rooted|climbs out", load.Message);
+        Assert.Throws<ContentException>(() => Store.LoadAll<TextAsset>(path));
+        Assert.Throws<ContentException>(() => Store.LoadAsync<TextAsset>(path));
+    }
+
+    [Fact]
+    public void An_asynchronous_load_completes_in_a_later_frame_with_the_stores_object()
+    {
+        _content.Write("Units/Musketeer.json", """{"$type":"TestUnit","weapon":"Weapons/Musket"}""")
+            .Write("Weapons/Musket.json", """{"$type":"TestWeapon","damage":5}""");
+
+        var request = _host.Run(() => Task.FromResult(Store.LoadAsync<TestUnitData>("Units/Musketeer"))).Result;
+        Assert.False(request.IsDone);
+        Assert.Equal(0f, request.Progress);
+
+        Assert.True(_host.StepUntil(() => request.IsDone, maxFrames: ContentFolder.PoolFrames));
+        Assert.Equal(1f, request.Progress);
+        Assert.Same(Store.Load<TestUnitData>("Units/Musketeer"), request.Asset);
+        Assert.Equal(5, request.Asset!.weapon!.damage);
+
+        // Held already: done at once.
+        Assert.True(Store.LoadAsync<TestUnitData>("Units/Musketeer").IsDone);
+    }
+
+    [Fact]
+    public void Unloading_unused_assets_keeps_what_was_loaded_since_the_last_unload_and_what_it_refers_to()
+    {
+        _content.Write("Units/Musketeer.json", """{"$type":"TestUnit","weapon":"Weapons/Musket"}""")
+            .Write("Weapons/Musket.json", """{"$type":"TestWeapon"}""");
+        var first = Store.Load<TestUnitData>("Units/Musketeer")!;
+
+        Store.UnloadUnusedAssets();
+        Assert.Same(first, Store.Load<TestUnitData>("Units/Musketeer"));
+        Assert.Same(first.weapon, Store.Load<TestWeaponData>("Weapons/Musket"));
+
+        Store.UnloadUnusedAssets();
+        Store.UnloadUnusedAssets();
+        var second = Store.Load<TestUnitData>("Units/Musketeer")!;
+        Assert.NotSame(first, second);
+        Assert.NotSame(first.weapon, second.weapon);
+    }
+
+    [Fact]
+    public void Any_file_loads_as_text_and_a_file_without_type_loads_as_the_class_asked_for()
+    {
+        _content.Write("Catalogue/Segment.json", """{"hp":7}""").Write("Catalogue/Readme.txt", "\uFEFFhello");
+
+        Assert.Equal("""{"hp":7}""", Store.Load<TextAsset>("Catalogue/Segment")!.Text);
+        Assert.Equal("hello", Store.Load<TextAsset>("Catalogue/Readme")!.Text);
+        Assert.Equal(7, Store.Load<TestUnitData>("Catalogue/Segment")!.hp);
+        // Folder loads take only files that say what they are.
+        Assert.Empty(Store.LoadAll<TestUnitData>("Catalogue"));
+    }
+}
