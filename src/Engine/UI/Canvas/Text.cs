@@ -1,0 +1,215 @@
+using System.Numerics;
+using Flaglings.Engine.Text;
+
+namespace Flaglings.Engine.UI.Canvas;
+
+/// <summary>What a measurer is asked: the runs to set, at which size and style, wrapped at a width or not.</summary>
+public readonly record struct TextMeasureRequest(
+    IReadOnlyList<RichTextRun> Runs,
+    object? Font,
+    float FontSize,
+    bool Bold,
+    float LineSpacing,
+    float? WrapWidth);
+
+/// <summary>Sizes set text for layout; the font system gives the real one (<see cref="Text.Measurer"/>).</summary>
+public interface ITextMeasurer
+{
+    /// <summary>The width of the widest line and the height of all lines, in canvas units.</summary>
+    Vector2 Measure(in TextMeasureRequest request);
+}
+
+/// <summary>
+/// Every character is half the font size wide (bold ones 0.6), every line the font size times the line spacing
+/// tall; wrapping breaks at spaces when it can. A stand-in until a font is at hand, and a predictable one for tests.
+/// </summary>
+public sealed class MonospaceTextMeasurer : ITextMeasurer
+{
+    public static readonly MonospaceTextMeasurer Instance = new();
+
+    public Vector2 Measure(in TextMeasureRequest request)
+    {
+        float widest = 0f, line = 0f, lastBreakWidth = 0f;
+        var lines = 1;
+        foreach (var run in request.Runs)
+        {
+            var size = run.Style.Size?.Resolve(request.FontSize) ?? request.FontSize;
+            var advance = size * (request.Bold || run.Style.Bold ? 0.6f : 0.5f);
+            if (run.IsSprite)
+            {
+                line += size;
+                continue;
+            }
+
+            foreach (var c in run.Text)
+            {
+                if (c == '\n')
+                {
+                    widest = MathF.Max(widest, line);
+                    line = 0f;
+                    lines++;
+                    continue;
+                }
+
+                if (request.WrapWidth is { } wrap && line + advance > wrap + 1e-3f && line > 0f)
+                {
+                    // Break at the last space when there was one on this line, else mid-word.
+                    var carried = lastBreakWidth > 0f ? line - lastBreakWidth : 0f;
+                    widest = MathF.Max(widest, line - carried);
+                    line = carried;
+                    lines++;
+                    lastBreakWidth = 0f;
+                }
+
+                line += advance;
+                if (c == ' ') lastBreakWidth = line;
+            }
+        }
+
+        widest = MathF.Max(widest, line);
+        return new Vector2(widest, lines * request.FontSize * request.LineSpacing);
+    }
+}
+
+/// <summary>
+/// Text drawn in the element's rectangle: rich-text tags (<see cref="RichText"/>) unless <see cref="RichText"/> is
+/// off, a base colour, bold and underline for the whole text, alignment in the box, wrapping, and an optional
+/// best fit that shrinks the size until the text fits (off unless asked for).
+/// </summary>
+public sealed class Text : Graphic
+{
+    [SerializedField] private string text = "";
+    [SerializedField] private bool richText = true;
+    [SerializedField] private float fontSize = 24f;
+    [SerializedField] private bool bold;
+    [SerializedField] private bool underline;
+    [SerializedField] private TextAnchor alignment = TextAnchor.UpperLeft;
+    [SerializedField] private bool wrap = true;
+    [SerializedField] private float lineSpacing = 1f;
+    [SerializedField] private bool autoSize;
+    [SerializedField] private float autoSizeMin = 10f;
+    [SerializedField] private float autoSizeMax = 72f;
+
+    private IReadOnlyList<RichTextRun>? _runs;
+    private string? _runsOf;
+    private bool _runsRich;
+
+    /// <summary>Measures every text; the font system replaces the stand-in.</summary>
+    public static ITextMeasurer Measurer { get; set; } = MonospaceTextMeasurer.Instance;
+
+    public string Value
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    public bool RichText
+    {
+        get => richText;
+        set => richText = value;
+    }
+
+    public float FontSize
+    {
+        get => fontSize;
+        set => fontSize = MathF.Max(1f, value);
+    }
+
+    public bool Bold
+    {
+        get => bold;
+        set => bold = value;
+    }
+
+    public bool Underline
+    {
+        get => underline;
+        set => underline = value;
+    }
+
+    public TextAnchor Alignment
+    {
+        get => alignment;
+        set => alignment = value;
+    }
+
+    /// <summary>Whether lines wrap at the rectangle's width; otherwise they run past it.</summary>
+    public bool Wrap
+    {
+        get => wrap;
+        set => wrap = value;
+    }
+
+    public float LineSpacing
+    {
+        get => lineSpacing;
+        set => lineSpacing = value;
+    }
+
+    public bool AutoSize
+    {
+        get => autoSize;
+        set => autoSize = value;
+    }
+
+    public float AutoSizeMin
+    {
+        get => autoSizeMin;
+        set => autoSizeMin = MathF.Max(1f, value);
+    }
+
+    public float AutoSizeMax
+    {
+        get => autoSizeMax;
+        set => autoSizeMax = MathF.Max(1f, value);
+    }
+
+    /// <summary>The font drawn with (the font system's), or null for the default one.</summary>
+    public object? Font { get; set; }
+
+    /// <summary>The runs to draw: the parsed tags, or the whole text as one run when rich text is off.</summary>
+    public IReadOnlyList<RichTextRun> Runs
+    {
+        get
+        {
+            if (_runs is not null && ReferenceEquals(_runsOf, text) && _runsRich == richText) return _runs;
+            var runs = richText ? Flaglings.Engine.Text.RichText.Parse(text) : text.Length == 0 ? [] : [new RichTextRun(text, default)];
+            _runs = runs;
+            _runsOf = text;
+            _runsRich = richText;
+            return runs;
+        }
+    }
+
+    /// <summary>The text without tags, as a reader sees it.</summary>
+    public string PlainText => richText ? Flaglings.Engine.Text.RichText.StripTags(text) : text;
+
+    /// <summary>The font size drawn: <see cref="FontSize"/>, or with auto-size the largest size from min to max at which the text fits the rectangle.</summary>
+    public float DrawnFontSize
+    {
+        get
+        {
+            if (!autoSize) return fontSize;
+            var box = RectTransform.Size;
+            var low = MathF.Min(autoSizeMin, autoSizeMax);
+            for (var size = MathF.Max(autoSizeMin, autoSizeMax); size > low; size -= 1f)
+            {
+                var measured = Measure(size, wrap ? box.X : null);
+                if (measured.X <= box.X + 1e-3f && measured.Y <= box.Y + 1e-3f) return size;
+            }
+
+            return low;
+        }
+    }
+
+    /// <summary>The size the text takes at <paramref name="size"/>, wrapped at <paramref name="wrapWidth"/> when given.</summary>
+    public Vector2 Measure(float size, float? wrapWidth) =>
+        Measurer.Measure(new TextMeasureRequest(Runs, Font, size, bold, lineSpacing, wrapWidth));
+
+    public override float PreferredWidth => Measure(fontSize, null).X;
+
+    /// <summary>The height at the current width when wrapping, else of the unwrapped text.</summary>
+    public override float PreferredHeight => Measure(fontSize, wrap ? RectTransform.Size.X : null).Y;
+
+    public override string ToString() => $"{Name} (Text \"{text}\")";
+}
