@@ -14,8 +14,8 @@ namespace Flaglings.Engine.UI.Canvas;
 /// <item>Drag: the first object from the pressed element upwards with a drag handler is captured at the press;
 /// begin-drag comes once the pointer has moved <see cref="DragThreshold"/> canvas units (screen pixels times the
 /// pressed canvas's scale factor) from the press, and drag and end-drag go to that object wherever the pointer
-/// is. Once a drag begins, the pressed object gets up and loses the click. A drop goes to the object under the
-/// pointer at the release.</item>
+/// is. A press that began a drag is no click; a pressed object other than the dragged one gets up as the drag
+/// begins. A drop goes to the object under the pointer at the release.</item>
 /// <item>The wheel goes to the first scroll handler from the element upwards.</item>
 /// </list>
 /// </summary>
@@ -173,6 +173,7 @@ public sealed class CanvasInput
         {
             CanvasEvents.Execute<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
             data.Dragging = true;
+            data.EligibleForClick = false;
         }
 
         if (!data.Dragging) return;
