@@ -143,4 +143,27 @@ public sealed class PointerTests : CanvasFixture
         Assert.Equal(200f, content.AnchoredPosition.Y, 3);
         RectAssert.Equal(300, 100 + 200 * (1 - 1f / 3f) / 2, 10, 200f / 3f, bar.HandleRect.ScreenRect);
     }
+
+    [Fact]
+    public void An_elastic_view_gives_way_less_than_the_pull_past_its_edge_and_springs_back_after_the_release()
+    {
+        var canvas = MakeCanvas();
+        var view = ImageBox("Scroll", canvas, 100, 100, 200, 200);
+        var content = RectTransform.Create("Content", view.Transform).Set(new Vector2(0.5f, 1), new Vector2(200, 600));
+        content.Pivot = new Vector2(0.5f, 1);
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Inertia = false;
+
+        Input.ProcessPointer(new Vector2(200, 250), pressed: true);
+        Input.ProcessPointer(new Vector2(200, 200), pressed: true);
+        Input.ProcessPointer(new Vector2(200, 150), pressed: true);
+        var pulled = content.AnchoredPosition.Y;
+        Assert.InRange(pulled, -99f, -1f);
+
+        Input.ProcessPointer(new Vector2(200, 150), pressed: false);
+        Host.StepFrames(120);
+        Assert.InRange(content.AnchoredPosition.Y, -0.01f, 0f);
+        Assert.Equal(0f, content.AnchoredPosition.X);
+    }
 }
