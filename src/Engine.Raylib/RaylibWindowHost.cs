@@ -1,3 +1,4 @@
+using Flaglings.Engine.Audio;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
 using Flaglings.Engine.Rendering;
@@ -9,7 +10,8 @@ namespace Flaglings.Engine.RaylibHost;
 /// Owns the game window and drives an <see cref="EngineLoop"/> in it: each frame reports the window size
 /// and focus, runs the loop with the time the last frame took, and draws the screen pass between
 /// BeginDrawing and EndDrawing (which also polls window events and waits for the target rate). Raylib keeps
-/// one window per process, so only one host may be open at a time. The audio device is not touched here.
+/// one window per process, so only one host may be open at a time. The window's mouse and keyboard are the
+/// loop's input, and its sound device (or silence, where there is none) the loop's audio.
 /// </summary>
 public sealed class RaylibWindowHost : IDisposable
 {
@@ -51,13 +53,24 @@ public sealed class RaylibWindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, Settings.TargetFps));
         AppLifecycle.IsHeadless = false;
+        GraphicsDevice = new RaylibGraphicsDevice();
+        Pipeline = new RenderPipeline(Loop, GraphicsDevice);
         Loop.Drawer = DrawFrame;
+        Input.Input.Attach(Loop, new RaylibInputSource());
+        Audio = RaylibAudioDevice.OpenOrSilent();
+        AudioSystem.For(Loop).UseDevice(Audio);
         Log.Info($"[RaylibHost] Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, target {(Settings.TargetFps > 0 ? $"{Settings.TargetFps} fps" : "unthrottled")}.");
     }
 
     public EngineLoop Loop { get; }
     public RaylibWindowSettings Settings { get; }
     public RaylibRenderer2D Renderer { get; } = new();
+    public IAudioDevice Audio { get; }
+
+    /// <summary>Draws the loop's cameras each frame, before the screen pass that overlays them.</summary>
+    public RenderPipeline Pipeline { get; }
+
+    public RaylibGraphicsDevice GraphicsDevice { get; }
 
     /// <summary>When set, every frame advances the loop by this much instead of the measured frame time.</summary>
     public float? FixedDelta { get; set; }
@@ -114,7 +127,11 @@ public sealed class RaylibWindowHost : IDisposable
         try
         {
             // Between frames another loop may be current; the pass must see this host's scenes.
-            Loop.Invoke(() => ScreenDrawPass.Run(Renderer));
+            Loop.Invoke(() =>
+            {
+                Pipeline.Render();
+                ScreenDrawPass.Run(Renderer);
+            });
             capture = ScreenCapture.ReadBackBuffer();
         }
         finally
@@ -129,6 +146,10 @@ public sealed class RaylibWindowHost : IDisposable
     {
         if (!IsOpen) return;
         if (Loop.Drawer == DrawFrame) Loop.Drawer = null;
+        AudioSystem.For(Loop).UseDevice(new SilentAudioDevice());
+        Audio.Dispose();
+        Renderer.Text.Dispose();
+        GraphicsDevice.Dispose();
         Raylib.CloseWindow();
         _open = null;
         Log.Info("[RaylibHost] Window closed.");
@@ -164,6 +185,7 @@ public sealed class RaylibWindowHost : IDisposable
         Raylib.BeginDrawing();
         try
         {
+            Pipeline.Render();
             ScreenDrawPass.Run(Renderer);
             // The last frame is read before it is swapped away; the loop may have asked to quit during this frame.
             if (_screenshotWanted && (_lastFrameKnown || Loop.QuitRequested)) _capture = ScreenCapture.ReadBackBuffer();

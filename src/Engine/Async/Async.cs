@@ -86,12 +86,17 @@ public static class Async
         return tasks.Select(t => t.Result).ToArray();
     }
 
-    /// <summary>Runs <paramref name="work"/> on a pool thread; the task completes on the loop thread.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> on a pool thread; the task completes on the loop thread in a later frame.
+    /// When the loop runs pool work inline (<see cref="EngineLoop.RunsPoolWorkInline"/>, the headless default),
+    /// the work runs at once on the calling thread and still completes in the next frame, so tests are exact.
+    /// </summary>
     public static Task<T> RunOnThreadPool<T>(Func<T> work, CancellationToken cancellation = default)
     {
-        var context = Loop.Context;
+        var loop = Loop;
+        var context = loop.Context;
         var completion = new TaskCompletionSource<T>();
-        Task.Run(() =>
+        void Run()
         {
             try
             {
@@ -107,7 +112,10 @@ public static class Async
             {
                 context.Post(_ => completion.TrySetException(e), null);
             }
-        }, CancellationToken.None);
+        }
+
+        if (loop.RunsPoolWorkInline) Run();
+        else Task.Run(Run, CancellationToken.None);
         return completion.Task;
     }
 

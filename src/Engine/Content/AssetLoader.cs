@@ -74,6 +74,8 @@ public static class AssetLoaders
         Register(new TextAssetLoader());
         Register(new TextureLoader());
         Register(new TemplateLoader());
+        Register(new Audio.AudioClipLoader());
+        Register(new Fonts.FontLoader());
     }
 
     /// <summary>Adds a loader; for an extension that already has one, the new loader replaces it.</summary>

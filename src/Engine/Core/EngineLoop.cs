@@ -81,6 +81,9 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Called at the draw phase of each frame.</summary>
     public Action? Drawer { get; set; }
 
+    /// <summary>Runs <see cref="Async.RunOnThreadPool{T}"/> work on the calling thread; headless tests use it to stay exact.</summary>
+    public bool RunsPoolWorkInline { get; set; }
+
     /// <summary>Set by <see cref="RequestQuit"/>; hosts end their loop when they see it.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -71,32 +71,21 @@ public static class ObjectCopier
 
     private static void CopyFields(object source, object target, Dictionary<object, object> map)
     {
-        foreach (var field in DataFields(source.GetType()))
+        foreach (var field in CopiedFields(source.GetType()))
             field.SetValue(target, CopyValue(field.GetValue(source), map));
     }
 
-    /// <summary>The fields that count as an object's data, base class first, each in declaration order.</summary>
-    public static FieldInfo[] DataFields(Type type)
+    /// <summary>The fields a copy carries over: the data fields below <see cref="Component"/>, less delegates.</summary>
+    public static FieldInfo[] CopiedFields(Type type)
     {
         lock (FieldsByType)
         {
             if (FieldsByType.TryGetValue(type, out var found)) return found;
-            var chain = new List<Type>();
-            for (var t = type; t is not null && t != typeof(object) && t != typeof(Component); t = t.BaseType) chain.Insert(0, t);
-            found = chain
-                .SelectMany(t => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                .Where(IsDataField)
-                .ToArray();
+            found = DataFields.Of(type, typeof(Component)).Where(f => !typeof(Delegate).IsAssignableFrom(f.FieldType)).ToArray();
             FieldsByType[type] = found;
             return found;
         }
     }
-
-    private static bool IsDataField(FieldInfo field) =>
-        !field.IsInitOnly &&
-        !field.IsDefined(typeof(NonSerializedAttribute)) &&
-        !typeof(Delegate).IsAssignableFrom(field.FieldType) &&
-        (field.IsPublic || field.IsDefined(typeof(SerializedFieldAttribute)));
 
     private static object? CopyValue(object? value, Dictionary<object, object> map)
     {

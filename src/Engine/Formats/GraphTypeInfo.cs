@@ -38,34 +38,21 @@ internal sealed class GraphTypeInfo
 
     private static GraphTypeInfo Build(Type type)
     {
-        var chain = new Stack<Type>();
-        for (var t = type; t is not null && t != typeof(GraphNode) && t != typeof(NodeGraph) && t != typeof(object); t = t.BaseType) chain.Push(t);
-
         var ports = new List<PortDeclaration>();
         var fields = new List<FieldInfo>();
-        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var t in chain)
+        foreach (var field in DataFields.DeclaredFields(type, typeof(GraphNode), typeof(NodeGraph)))
         {
-            foreach (var field in t.GetFields(declared).OrderBy(f => f.MetadataToken))
-            {
-                var input = field.GetCustomAttribute<InputAttribute>();
-                var output = field.GetCustomAttribute<OutputAttribute>();
-                if (input is not null && output is not null)
-                    throw new InvalidOperationException($"Field '{field.Name}' of {type.Name} declares both an input and an output port.");
-                if (input is not null) ports.Add(new PortDeclaration(input.Name ?? field.Name, PortDirection.Input, input.Multiple));
-                else if (output is not null) ports.Add(new PortDeclaration(output.Name ?? field.Name, PortDirection.Output, output.Multiple));
-                else if (IsDataField(field)) fields.Add(field);
-            }
+            var input = field.GetCustomAttribute<InputAttribute>();
+            var output = field.GetCustomAttribute<OutputAttribute>();
+            if (input is not null && output is not null)
+                throw new InvalidOperationException($"Field '{field.Name}' of {type.Name} declares both an input and an output port.");
+            if (input is not null) ports.Add(new PortDeclaration(input.Name ?? field.Name, PortDirection.Input, input.Multiple));
+            else if (output is not null) ports.Add(new PortDeclaration(output.Name ?? field.Name, PortDirection.Output, output.Multiple));
+            else if (DataFields.IsDataField(field)) fields.Add(field);
         }
 
         var duplicate = ports.GroupBy(p => p.Name).FirstOrDefault(g => g.Count() > 1);
         if (duplicate is not null) throw new InvalidOperationException($"{type.Name} declares two ports named '{duplicate.Key}'.");
         return new GraphTypeInfo([.. ports], [.. fields]);
     }
-
-    private static bool IsDataField(FieldInfo field) =>
-        !field.IsInitOnly &&
-        !field.IsLiteral &&
-        !field.IsDefined(typeof(NonSerializedAttribute), inherit: false) &&
-        (field.IsPublic || field.IsDefined(typeof(SerializedFieldAttribute), inherit: false));
 }

@@ -13,9 +13,10 @@ public sealed class HeadlessHost : IDisposable
 
     private readonly SynchronizationContext? _previousContext;
 
-    public HeadlessHost()
+    /// <param name="poolWorkInline">Run pool work at once on the calling thread (see <see cref="EngineLoop.RunsPoolWorkInline"/>).</param>
+    public HeadlessHost(bool poolWorkInline = true)
     {
-        Loop = new EngineLoop();
+        Loop = new EngineLoop { RunsPoolWorkInline = poolWorkInline };
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Loop.Context);
     }

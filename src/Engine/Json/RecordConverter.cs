@@ -308,19 +308,5 @@ internal sealed class RecordConverter<T> : DialectConverter<T>, IRecordConverter
         }
     }
 
-    /// <summary>Base class fields first, then each derived class's, every class's in declaration order.</summary>
-    internal static IEnumerable<FieldInfo> DataFields(Type type)
-    {
-        var chain = new Stack<Type>();
-        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType) chain.Push(t);
-        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var t in chain)
-        {
-            foreach (var field in t.GetFields(declared).OrderBy(f => f.MetadataToken))
-            {
-                if (field.IsInitOnly || field.IsLiteral || field.IsDefined(typeof(NonSerializedAttribute), inherit: false)) continue;
-                if (field.IsPublic || field.IsDefined(typeof(SerializedFieldAttribute), inherit: false)) yield return field;
-            }
-        }
-    }
+    internal static IEnumerable<FieldInfo> DataFields(Type type) => Flaglings.Engine.DataFields.Of(type);
 }

@@ -211,6 +211,7 @@ public sealed class AsyncTests : IDisposable
     [Fact]
     public void Pool_work_resumes_on_the_loop_thread()
     {
+        _host.Loop.RunsPoolWorkInline = false;
         var mainThread = Environment.CurrentManagedThreadId;
         int poolThread = 0, resumedOn = 0;
 

@@ -1,0 +1,104 @@
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Logging;
+
+namespace Flaglings.Engine.Fonts;
+
+/// <summary>
+/// A TrueType font. Metrics are read from the file and scaled so that a size is the em square in pixels:
+/// <see cref="Ascent"/> plus <see cref="Descent"/> is the size for the fonts we ship. Glyph pictures come
+/// from one <see cref="GlyphAtlas"/> per whole-pixel size, holding the codepoints asked for so far.
+/// </summary>
+public sealed class Font : Asset
+{
+    /// <summary>Printable ASCII, in every atlas from the start.</summary>
+    public static readonly IReadOnlyList<int> BasicCodepoints = Enumerable.Range(0x20, 0x7F - 0x20).ToArray();
+
+    public const int MinAtlasSize = 4;
+    public const int MaxAtlasSize = 256;
+
+    private readonly Dictionary<int, GlyphAtlas> _atlases = [];
+    private readonly HashSet<int> _wanted = [.. BasicCodepoints];
+    private readonly object _gate = new();
+
+    private Font(TrueTypeFile file, string name)
+    {
+        File = file;
+        Name = name;
+    }
+
+    internal TrueTypeFile File { get; }
+    public int UnitsPerEm => File.UnitsPerEm;
+
+    /// <summary>Reads a .ttf file; throws <see cref="InvalidDataException"/> for a file that is not a usable TrueType font.</summary>
+    public static Font Load(string path, string? name = null) =>
+        FromBytes(System.IO.File.ReadAllBytes(path), name ?? System.IO.Path.GetFileNameWithoutExtension(path));
+
+    public static Font FromBytes(byte[] data, string name)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        try
+        {
+            return new Font(new TrueTypeFile(data), name);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
+        {
+            throw new InvalidDataException($"The font '{name}' is damaged: a table points outside the file.", e);
+        }
+    }
+
+    public float Ascent(float size) => File.Ascender * size / File.UnitsPerEm;
+    public float Descent(float size) => File.Descender * size / File.UnitsPerEm;
+    public float LineGap(float size) => File.LineGap * size / File.UnitsPerEm;
+
+    /// <summary>Baseline to baseline at line spacing 1.</summary>
+    public float LineHeight(float size) => Ascent(size) + Descent(size) + LineGap(size);
+
+    public bool HasGlyph(int codepoint) => File.GlyphIndex(codepoint) != 0;
+
+    public float Advance(int codepoint, float size) => File.AdvanceWidth(File.GlyphIndex(codepoint)) * size / File.UnitsPerEm;
+
+    /// <summary>The adjustment between two neighbouring characters; negative pulls them together.</summary>
+    public float Kerning(int left, int right, float size) =>
+        File.Kerning(File.GlyphIndex(left), File.GlyphIndex(right)) * size / File.UnitsPerEm;
+
+    /// <summary>The whole-pixel size whose atlas draws text of <paramref name="size"/>.</summary>
+    public static int AtlasSizeFor(float size) =>
+        float.IsFinite(size) ? Math.Clamp((int)MathF.Round(size), MinAtlasSize, MaxAtlasSize) : MinAtlasSize;
+
+    /// <summary>Adds codepoints (a locale's letters, say) to every atlas of this font, now and later.</summary>
+    public void RequireCodepoints(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var added = new List<int>();
+        lock (_gate)
+        {
+            foreach (var rune in text.EnumerateRunes())
+                if (rune.Value >= 0x20 && _wanted.Add(rune.Value)) added.Add(rune.Value);
+            if (added.Count == 0) return;
+            foreach (var atlas in _atlases.Values) atlas.Include(added);
+        }
+        Log.Info($"[Font] '{Name}' now holds {_wanted.Count} codepoints.");
+    }
+
+    public GlyphAtlas GetAtlas(float size)
+    {
+        var pixels = AtlasSizeFor(size);
+        lock (_gate)
+        {
+            if (!_atlases.TryGetValue(pixels, out var atlas))
+            {
+                atlas = new GlyphAtlas(this, pixels);
+                atlas.Include(_wanted);
+                _atlases[pixels] = atlas;
+            }
+            return atlas;
+        }
+    }
+
+    internal GlyphBitmap Rasterize(int glyph, int pixelSize) =>
+        GlyphRasterizer.Rasterize(File.Outline(glyph), (float)pixelSize / File.UnitsPerEm);
+
+    internal int GlyphIndex(int codepoint) => File.GlyphIndex(codepoint);
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,247 @@
+using Flaglings.Engine.Formats;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.Platform;
+using Quorv.Data;
+using Quorv.PlayFab.Core;
+using Quorv.UI;
+using Quorv.Utils;
+using Zarn.Foundation.Patterns;
+
+namespace Quorv.Frameworks;
+
+/// <summary>
+/// Campaign saves in numbered slot files "Saves/slot_N.save" under the user data folder. Slots run from 0 without
+/// gaps: a new campaign takes the first free number and deleting a slot moves every later one down. Each file is
+/// one MS-NRBF stream whose root is the JSON text of a <see cref="SaveData"/>; nothing else is ever read from it.
+/// Main thread only.
+/// </summary>
+public static class SaveSystem
+{
+    public const string SavesFolderName = "Saves";
+    public const string TestSavesFolderName = "_Saves";
+    public const string SlotFilePrefix = "slot_";
+    public const string SaveFileExtension = ".save";
+    public const string TempFileSuffix = ".tmp";
+
+    /// <summary>Slot numbers run from 0 to <see cref="MaxSlots"/> - 1.</summary>
+    public const int MaxSlots = 10000;
+
+    /// <summary>What <see cref="GetAvailableSlotIndex"/> answers when every slot number is taken.</summary>
+    public const int NoFreeSlot = -1;
+
+    /// <summary>Slot files are outside input: a larger file is refused before any of it is read into memory.</summary>
+    public const long MaxSaveFileBytes = 64L * 1024 * 1024;
+
+    public const string BrokenSaveFlagKey = "SlotBug";
+    public const string ErrorsTable = "errors";
+
+    private static readonly Func<string, Stream> DefaultTempOpener =
+        path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+
+    /// <summary>Opens the temporary file a write goes to; tests swap it to fail in the middle of a write.</summary>
+    internal static Func<string, Stream> OpenTempFile = DefaultTempOpener;
+
+    private static string SavesFolder => PlatformPaths.UserDataFolder + "/" + SavesFolderName;
+
+    private static string SlotFileName(int slotIndex) => SlotFilePrefix + slotIndex;
+
+    private static bool IsSlotNumber(int slotIndex) => slotIndex is >= 0 and < MaxSlots;
+
+    /// <summary>Writes the record to the slot, replacing what was there; a write failure reaches the caller and leaves the old slot whole.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The slot is outside 0 to 9999, such as <see cref="NoFreeSlot"/>.</exception>
+    public static void Save(SaveData saveData, int slotIndex)
+    {
+        ArgumentNullException.ThrowIfNull(saveData);
+        if (!IsSlotNumber(slotIndex))
+            throw new ArgumentOutOfRangeException(nameof(slotIndex), slotIndex, $"Slot {slotIndex} is outside 0 to {MaxSlots - 1}; nothing was written.");
+        var json = JSON.Serialize(saveData);
+        WriteFile(GetPath(SlotFileName(slotIndex)), json);
+    }
+
+    /// <summary>The slot's record; none when the slot does not exist (silently) or is broken (logged, popup once).</summary>
+    public static SaveData? Load(int slotIndex)
+    {
+        if (!IsSlotNumber(slotIndex)) return null;
+        var path = GetPath(SlotFileName(slotIndex));
+        if (!File.Exists(path)) return null;
+        if (TryLoadSaveData(path, out var saveData)) return saveData;
+
+        Log.Error($"[SaveSystem] Failed to load slot {slotIndex}.");
+        ShowBrokenSavePopup();
+        return null;
+    }
+
+    /// <summary>Every slot's record, index equal to slot number; a broken slot keeps its place as an empty entry.</summary>
+    public static SaveData?[] LoadAll()
+    {
+        var count = GetAvailableSlotIndex();
+        if (count == NoFreeSlot) count = MaxSlots;
+        var saves = new SaveData?[count];
+        for (var i = 0; i < count; i++)
+        {
+            var path = GetPath(SlotFileName(i));
+            if (!File.Exists(path)) continue;
+            if (TryLoadSaveData(path, out var saveData))
+            {
+                saves[i] = saveData;
+                continue;
+            }
+
+            Log.Error($"[SaveSystem] Failed to load slot {i}.");
+            ShowBrokenSavePopup();
+        }
+
+        return saves;
+    }
+
+    /// <summary>The first slot number without a file, or <see cref="NoFreeSlot"/> when all 10000 are taken. Creates no folder.</summary>
+    public static int GetAvailableSlotIndex()
+    {
+        var folder = SavesFolder;
+        for (var i = 0; i < MaxSlots; i++)
+        {
+            if (!File.Exists(folder + "/" + SlotFileName(i) + SaveFileExtension)) return i;
+        }
+
+        return NoFreeSlot;
+    }
+
+    /// <summary>
+    /// Deletes the slot and moves each later slot one number down, up to <paramref name="lastIndex"/> (the caller's
+    /// <see cref="GetAvailableSlotIndex"/>; <see cref="NoFreeSlot"/> there means every slot is taken).
+    /// </summary>
+    public static void DeleteSlot(int slotIndex, int lastIndex)
+    {
+        if (!IsSlotNumber(slotIndex)) return;
+        var path = GetPath(SlotFileName(slotIndex));
+        if (!File.Exists(path)) return;
+        File.Delete(path);
+
+        // A full set of slots has no free number to stop at; without this the gap would stay.
+        var end = lastIndex == NoFreeSlot ? MaxSlots : Math.Min(lastIndex, MaxSlots);
+        for (var a = slotIndex; a < end; a++)
+        {
+            var next = GetPath(SlotFileName(a + 1));
+            if (!File.Exists(next)) break;
+            File.Move(next, GetPath(SlotFileName(a)));
+        }
+    }
+
+    /// <summary>The path of <paramref name="fileName"/> + ".save" in the saves folder, which is created first.</summary>
+    public static string GetPath(string fileName)
+    {
+        CreateSavesDirectory();
+        return SavesFolder + "/" + fileName + SaveFileExtension;
+    }
+
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> with the MS-NRBF stream of <paramref name="json"/>. The bytes go
+    /// to a temporary file beside it, are flushed to the disk and only then renamed over the old file, so a crash or
+    /// a full disk leaves the old save whole. A failure removes the temporary file and reaches the caller.
+    /// </summary>
+    public static void WriteFile(string path, string json)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var bytes = NrbfString.ToBytes(json);
+        var temp = path + TempFileSuffix;
+        try
+        {
+            using (var stream = OpenTempFile(temp))
+            {
+                stream.Write(bytes);
+                if (stream is FileStream file) file.Flush(flushToDisk: true);
+                else stream.Flush();
+            }
+
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Reads one save file. Only the one MS-NRBF string layout, at most <see cref="MaxSaveFileBytes"/> long, is
+    /// accepted; everything else fails with an error line, and a thrown failure is also reported as critical.
+    /// </summary>
+    public static bool TryLoadSaveData(string expectedFileLocation, out SaveData? saveData)
+    {
+        saveData = null;
+        try
+        {
+            string text;
+            using (var stream = new FileStream(expectedFileLocation, FileMode.Open, FileAccess.Read, FileShare.Read))
+                text = NrbfString.Read(stream, MaxSaveFileBytes);
+
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                Log.Error("[SaveSystem] Save file is empty or invalid: " + expectedFileLocation);
+                return false;
+            }
+
+            var record = JSON.Deserialize<SaveData>(text);
+            if (record is null)
+            {
+                Log.Error("[SaveSystem] Save file could not be deserialized: " + expectedFileLocation);
+                return false;
+            }
+
+            saveData = record;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[SaveSystem] Failed to deserialize save file {expectedFileLocation}: {e}");
+            CriticalError.Track(ErrorCategory.Save, "Save deserialization failed", e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Tells the player once per device that a save is broken; later broken slots only log.</summary>
+    public static void ShowBrokenSavePopup() =>
+        UtilsClass.TriggerActionPrefs(
+            () => PopupRequests.ShowError(Texts.Get("save_broken_title", ErrorsTable), Texts.Get("save_broken_desc", ErrorsTable)),
+            BrokenSaveFlagKey);
+
+    public static void CreateSavesDirectory() => Directory.CreateDirectory(SavesFolder);
+
+    /// <summary>Developer aid: writes the record, in the slot format, to "_Saves/<paramref name="fileName"/>" in the application's folder.</summary>
+    public static void SaveTest(SaveData saveData, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(saveData);
+        var path = TestSavePath(fileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        WriteFile(path, JSON.Serialize(saveData));
+    }
+
+    /// <summary>Developer aid: the record <see cref="SaveTest"/> wrote; none when the file is missing or unreadable.</summary>
+    public static SaveData? LoadTest(string fileName)
+    {
+        var path = TestSavePath(fileName);
+        if (!File.Exists(path)) return null;
+        return TryLoadSaveData(path, out var saveData) ? saveData : null;
+    }
+
+    public static void ResetStatics() => OpenTempFile = DefaultTempOpener;
+
+    private static string TestSavePath(string fileName)
+    {
+        if (string.IsNullOrWhiteSpace(fileName) || Path.GetFileName(fileName) != fileName || fileName is "." or "..")
+            throw new ArgumentException($"'{fileName}' is not a plain file name.", nameof(fileName));
+        return PlatformPaths.AppFolder.TrimEnd('/', '\\') + "/" + TestSavesFolderName + "/" + fileName;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The write has failed already; a stale temporary file is overwritten by the next write.
+        }
+    }
+}

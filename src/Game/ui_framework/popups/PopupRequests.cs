@@ -1,0 +1,31 @@
+using Flaglings.Engine.Logging;
+
+namespace Quorv.UI;
+
+/// <summary>
+/// Where code outside the UI framework asks for a popup box until the popup manager and its boxes exist. Each
+/// request is logged and kept, so that callers and their tests see what would have been shown.
+/// </summary>
+public static class PopupRequests
+{
+    public enum Kind
+    {
+        Error,
+    }
+
+    public readonly record struct Request(Kind Kind, string Title, string Description);
+
+    private static readonly List<Request> _requests = new();
+
+    public static IReadOnlyList<Request> Requests => _requests;
+
+    /// <summary>An error popup box with the given (already localised) title and description, shown at once.</summary>
+    public static void ShowError(string title, string description)
+    {
+        // With the popup manager this becomes Popups.Get<ErrorPopupBox>()?.WithTitle(title).WithDesc(description).Show().
+        _requests.Add(new Request(Kind.Error, title ?? "", description ?? ""));
+        Log.Info($"[Popups] Error popup: {title} - {description}");
+    }
+
+    public static void ResetStatics() => _requests.Clear();
+}

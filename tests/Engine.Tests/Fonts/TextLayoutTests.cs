@@ -1,0 +1,162 @@
+using System.Numerics;
+using Flaglings.Engine.Fonts;
+
+namespace Flaglings.Engine.Tests.Fonts;
+
+public sealed class TextLayoutTests
+{
+    private const float Size = 20f;
+    private static readonly Color32 Ink = new(10, 20, 30, 255);
+    private static Font Font => TestFonts.Regular;
+
+    private static TextLayout Lay(string text, TextLayoutOptions? options = null) => TextLayout.Build(text, Font, Size, Ink, options);
+
+    private static float Width(string text) => Lay(text).Size.X;
+
+    private static string LinesOf(TextLayout layout) =>
+        string.Join("|", Enumerable.Range(0, layout.Lines.Count).Select(l =>
+            string.Concat(layout.Glyphs.Where(g => g.Line == l).Select(g => char.ConvertFromUtf32(g.Codepoint))).TrimEnd()));
+
+    [Fact]
+    public void MetricsComeFromTheFontFileWithTheSizeAsTheEm()
+    {
+        Assert.Equal(30f, Font.Ascent(30) + Font.Descent(30), 3);
+        Assert.Equal(30f * 1556 / 2048, Font.Ascent(30), 3);
+        Assert.Equal(1.2f * 30, Font.LineHeight(30), 1);
+        Assert.Equal(Font.Advance('a', 10) * 3, Font.Advance('a', 30), 3);
+        Assert.True(Font.Kerning('A', 'V', 30) < 0, "DejaVu Sans kerns A and V.");
+        Assert.True(Font.HasGlyph('é') && !Font.HasGlyph('日'));
+    }
+
+    [Theory]
+    // text, the text whose width is the wrap width (none: no wrap), the lines expected
+    [InlineData("one two three", null, "one two three")]
+    [InlineData("one two three", "one two", "one two|three")]
+    [InlineData("one two three", "one tw", "one|two|three")]
+    [InlineData("wide   spaces here", "spaces", "wide|spaces|here")]
+    [InlineData("wide   spaces here", "wide", "wide|spac|es|here")]
+    [InlineData("abcdefgh", "abc", "abc|def|gh")]
+    [InlineData("a\nb\n", null, "a|b|")]
+    [InlineData("a\n\nb", "ab", "a||b")]
+    [InlineData("日本語のテキスト", "日本語", "日本語|のテキ|スト")]
+    [InlineData("", null, "")]
+    public void WrapsAtSpacesThenAnywhereAndKeepsLineBreaks(string text, string? wrapAt, string lines)
+    {
+        var layout = Lay(text, new TextLayoutOptions { WrapWidth = wrapAt is null ? null : Width(wrapAt) });
+
+        Assert.Equal(lines, LinesOf(layout));
+        Assert.Equal(lines.Split('|').Length, layout.Lines.Count);
+        if (wrapAt is not null) Assert.All(layout.Lines, l => Assert.True(l.Width <= Width(wrapAt) + 0.01f));
+    }
+
+    [Theory]
+    [InlineData(HorizontalAlignment.Left, VerticalAlignment.Top, 0f, 0f)]
+    [InlineData(HorizontalAlignment.Center, VerticalAlignment.Middle, 0.5f, 0.5f)]
+    [InlineData(HorizontalAlignment.Right, VerticalAlignment.Bottom, 1f, 1f)]
+    public void AlignmentPlacesEachLineInTheBox(HorizontalAlignment horizontal, VerticalAlignment vertical, float fractionX, float fractionY)
+    {
+        const float boxWidth = 300, boxHeight = 200;
+        var layout = Lay("a long first line\nshort", new TextLayoutOptions { WrapWidth = boxWidth, BoxHeight = boxHeight, Horizontal = horizontal, Vertical = vertical });
+
+        Assert.Equal(2, layout.Lines.Count);
+        foreach (var line in layout.Lines)
+        {
+            Assert.Equal((boxWidth - line.Width) * fractionX, line.X, 3);
+            Assert.Equal(line.X, layout.Glyphs[line.FirstGlyph].X, 3);
+        }
+        Assert.Equal((boxHeight - layout.Size.Y) * fractionY, layout.Lines[0].Top, 3);
+        Assert.Equal(layout.Lines[0].Top, layout.Offset.Y, 3);
+    }
+
+    [Theory]
+    [InlineData("Flag yj")]
+    [InlineData("AVAWAY Tea")]
+    [InlineData("two\nlines, the second longer")]
+    [InlineData("trailing spaces   ")]
+    public void TheMeasuredSizeIsTheExtentOfTheGlyphs(string text)
+    {
+        var layout = Lay(text);
+
+        var right = layout.Lines.Max(l => layout.Glyphs.Skip(l.FirstGlyph).Take(l.GlyphCount).Where(g => g.Codepoint != ' ').Max(g => g.X + g.Advance));
+        Assert.Equal(right, layout.Size.X, 3);
+        Assert.Equal(layout.Lines[^1].Top + layout.Lines[^1].Height, layout.Size.Y, 3);
+
+        // The ink the atlas holds for each glyph stays inside the measured box, allowing the rasteriser's padding.
+        var atlas = Font.GetAtlas(Size);
+        foreach (var glyph in layout.Glyphs)
+        {
+            Assert.True(atlas.TryGetGlyph(glyph.Codepoint, out var placed));
+            if (placed.Width == 0) continue;
+            Assert.InRange(glyph.X + placed.Left, -2f, layout.Size.X);
+            Assert.InRange(glyph.X + placed.Left + placed.Width, 0f, layout.Size.X + 2f);
+            Assert.InRange(glyph.Baseline - placed.Top, -2f, layout.Size.Y);
+            Assert.InRange(glyph.Baseline - placed.Top + placed.Height, 0f, layout.Size.Y + 2f);
+        }
+    }
+
+    [Fact]
+    public void KerningIsAppliedWithinALineOnly()
+    {
+        var together = Width("AV");
+        Assert.Equal(Font.Advance('A', Size) + Font.Advance('V', Size) + Font.Kerning('A', 'V', Size), together, 3);
+
+        var wrapped = Lay("AV", new TextLayoutOptions { WrapWidth = Font.Advance('A', Size) + 0.5f });
+        Assert.Equal(2, wrapped.Lines.Count);
+        Assert.Equal(Font.Advance('V', Size), wrapped.Lines[1].Width, 3);
+    }
+
+    [Fact]
+    public void TabsStopAtMultiplesOfFourSpacesAndLineSpacingScalesTheBaselineStep()
+    {
+        var stop = 4 * Font.Advance(' ', Size);
+        var tabs = Lay("a\tb\nabcdefghij\tc", new TextLayoutOptions { LineSpacing = 1.5f });
+
+        Assert.Equal(stop, tabs.Glyphs.First(g => g.Codepoint == 'b').X, 3);
+        var afterLong = Width("abcdefghij");
+        Assert.Equal(MathF.Ceiling(afterLong / stop) * stop, tabs.Glyphs.Last(g => g.Codepoint == 'c').X, 3);
+        Assert.Equal(Font.LineHeight(Size) * 1.5f, tabs.Lines[1].Baseline - tabs.Lines[0].Baseline, 3);
+    }
+
+    [Fact]
+    public void RichTextColoursBoldSizesUnderlinesAndSprites()
+    {
+        var sprites = new Sprites(("coin", new Vector2(64, 32)));
+        var layout = RichTextLayout.Build("Pay <color=red>10</color> <sprite name=coin> <b>now</b> <size=200%><u>big</u></size> <sprite name=gem>", TestFonts.DejaVu, Size, Ink, sprites: sprites);
+
+        var red = new Color32(255, 0, 0, 255);
+        Assert.Equal([red, red], layout.Glyphs.Where(g => g.Codepoint is '1' or '0').Select(g => g.Color));
+        Assert.All(layout.Glyphs.Where(g => g.Codepoint is 'P' or 'n'), g => Assert.Equal(Ink, g.Color));
+        Assert.All(layout.Glyphs.Where(g => g.Codepoint is 'n' or 'w'), g => Assert.Same(TestFonts.DejaVu.Bold, g.Font));
+        Assert.All(layout.Glyphs.Where(g => g.Codepoint is 'b' or 'i' or 'g'), g => Assert.Equal(2 * Size, g.Size));
+
+        Assert.Equal(2, layout.Sprites.Count);
+        var coin = layout.Sprites[0];
+        Assert.True(coin.Found);
+        Assert.Equal(Size, coin.Height, 3);
+        Assert.Equal(2 * Size, coin.Width, 3);
+        var spaceAfterTen = layout.Glyphs.Last(g => g.Codepoint == '0');
+        Assert.Equal(spaceAfterTen.X + spaceAfterTen.Advance + Font.Advance(' ', Size), coin.X, 3);
+        var now = layout.Glyphs.First(g => g.Codepoint == 'n');
+        Assert.Equal(coin.X + coin.Width + Font.Advance(' ', Size), now.X, 3);
+        Assert.Equal(new Color32(255, 255, 255, 255), coin.Tint);
+        Assert.False(layout.Sprites[1].Found);
+        Assert.Equal(layout.Sprites[1].Height, layout.Sprites[1].Width, 3);
+
+        // The larger run raises the line: its baseline sits at the big text's ascent.
+        Assert.Equal(Font.Ascent(2 * Size), layout.Lines[0].Baseline, 3);
+        var underline = Assert.Single(layout.Underlines);
+        var big = layout.Glyphs.Where(g => g.Size == 2 * Size).ToList();
+        Assert.Equal(big[0].X, underline.X, 3);
+        Assert.Equal(big[^1].X + big[^1].Advance - big[0].X, underline.Width, 3);
+        Assert.True(underline.Y > layout.Lines[0].Baseline);
+    }
+
+    private sealed class Sprites(params (string Name, Vector2 Size)[] known) : IInlineSprites
+    {
+        public bool TryGetSize(string name, out Vector2 size)
+        {
+            size = known.FirstOrDefault(k => k.Name == name).Size;
+            return size != Vector2.Zero;
+        }
+    }
+}
