@@ -102,10 +102,10 @@ public sealed class CanvasInput
         if (Selected.IsAlive()) CanvasEvents.Execute<ITextInputHandler>(Selected, h => h.OnTextInput(text));
     }
 
-    /// <summary>An editing key for the focused element.</summary>
-    public void SendKey(EditKey key, bool extendSelection = false)
+    /// <summary>A key press for the focused element.</summary>
+    public void SendKey(UIKey key, EventModifiers modifiers = EventModifiers.None)
     {
-        if (Selected.IsAlive()) CanvasEvents.Execute<ITextInputHandler>(Selected, h => h.OnEditKey(key, extendSelection));
+        if (Selected.IsAlive()) CanvasEvents.Execute<ITextInputHandler>(Selected, h => h.OnKey(key, modifiers));
     }
 
     private void Press(PointerEventData data, GameObject? over)

@@ -2,19 +2,7 @@ using System.Text;
 
 namespace Flaglings.Engine.UI.Canvas;
 
-/// <summary>The system clipboard as text fields use it.</summary>
-public interface IClipboard
-{
-    string Text { get; set; }
-}
-
-/// <summary>A clipboard that lives in the process, for headless runs and tests.</summary>
-public sealed class MemoryClipboard : IClipboard
-{
-    public string Text { get; set; } = "";
-}
-
-/// <summary>The clipboard text fields use; the window host puts the system's in place.</summary>
+/// <summary>The clipboard canvas text fields use; the window host puts the system's in place.</summary>
 public static class Clipboard
 {
     public static IClipboard Current { get; set; } = new MemoryClipboard();
@@ -49,9 +37,9 @@ public enum InputLineType
 
 /// <summary>
 /// An editable line (or block) of text. A click gives it the keyboard focus (with all text selected when
-/// <see cref="OnFocusSelectAll"/>); while focused it takes typed text and editing keys from
-/// <see cref="CanvasInput"/>: backspace, delete, the caret keys (extending the selection with shift), select all,
-/// copy, cut and paste through <see cref="Clipboard"/>, submit and cancel. Typed and pasted characters pass the
+/// <see cref="OnFocusSelectAll"/>); while focused it takes typed text and keys from <see cref="CanvasInput"/>:
+/// backspace, delete, the caret keys (extending the selection with shift), control (or command) with A, C, X and V
+/// to select all, copy, cut and paste through <see cref="Clipboard"/>, Enter to submit and Escape to cancel. Typed and pasted characters pass the
 /// <see cref="ContentType"/>'s rule and stop at <see cref="CharacterLimit"/> (0 for none); text set from code is
 /// filtered and cut the same way. A read-only field can be focused, selected and copied, not changed. Its text
 /// component shows the text as written, without rich-text tags.
@@ -238,12 +226,35 @@ public sealed class InputField : Selectable, ITextInputHandler
         }
     }
 
-    public void OnEditKey(EditKey key, bool extendSelection)
+    public void OnKey(UIKey key, EventModifiers modifiers)
     {
         if (!IsFocused) return;
+        var extend = (modifiers & EventModifiers.Shift) != 0;
+        if ((modifiers & (EventModifiers.Control | EventModifiers.Command)) != 0)
+        {
+            switch (key)
+            {
+                case UIKey.A:
+                    SelectAll();
+                    break;
+                case UIKey.C:
+                    if (SelectionLength > 0) Clipboard.SetText(SelectedText);
+                    break;
+                case UIKey.X when SelectionLength > 0:
+                    Clipboard.SetText(SelectedText);
+                    if (CanEdit) ReplaceSelection("");
+                    break;
+                case UIKey.V when CanEdit:
+                    Paste(Clipboard.GetText() ?? "");
+                    break;
+            }
+
+            return;
+        }
+
         switch (key)
         {
-            case EditKey.Backspace when CanEdit:
+            case UIKey.Backspace when CanEdit:
                 if (SelectionLength > 0) ReplaceSelection("");
                 else if (_caret > 0)
                 {
@@ -251,7 +262,7 @@ public sealed class InputField : Selectable, ITextInputHandler
                     ReplaceSelection("");
                 }
                 break;
-            case EditKey.Delete when CanEdit:
+            case UIKey.Delete when CanEdit:
                 if (SelectionLength > 0) ReplaceSelection("");
                 else if (_caret < text.Length)
                 {
@@ -259,37 +270,23 @@ public sealed class InputField : Selectable, ITextInputHandler
                     ReplaceSelection("");
                 }
                 break;
-            case EditKey.Left:
-                MoveCaret(SelectionLength > 0 && !extendSelection ? SelectionStart : _caret - 1, extendSelection);
+            case UIKey.Left:
+                MoveCaret(SelectionLength > 0 && !extend ? SelectionStart : _caret - 1, extend);
                 break;
-            case EditKey.Right:
-                MoveCaret(SelectionLength > 0 && !extendSelection ? SelectionStart + SelectionLength : _caret + 1, extendSelection);
+            case UIKey.Right:
+                MoveCaret(SelectionLength > 0 && !extend ? SelectionStart + SelectionLength : _caret + 1, extend);
                 break;
-            case EditKey.Home:
-                MoveCaret(0, extendSelection);
+            case UIKey.Home:
+                MoveCaret(0, extend);
                 break;
-            case EditKey.End:
-                MoveCaret(text.Length, extendSelection);
+            case UIKey.End:
+                MoveCaret(text.Length, extend);
                 break;
-            case EditKey.SelectAll:
-                SelectAll();
+            case UIKey.Enter:
+                if (lineType != InputLineType.MultiLineNewline) Submit();
+                else if (CanEdit) Insert("\n");
                 break;
-            case EditKey.Copy:
-                if (SelectionLength > 0) Clipboard.Text = SelectedText;
-                break;
-            case EditKey.Cut:
-                if (SelectionLength == 0) break;
-                Clipboard.Text = SelectedText;
-                if (CanEdit) ReplaceSelection("");
-                break;
-            case EditKey.Paste when CanEdit:
-                Paste(Clipboard.Text ?? "");
-                break;
-            case EditKey.Submit:
-                if (lineType == InputLineType.MultiLineNewline && CanEdit) Insert("\n");
-                else if (lineType != InputLineType.MultiLineNewline) Submit();
-                break;
-            case EditKey.Cancel:
+            case UIKey.Escape:
                 SetText(_textAtFocus, notify: true);
                 DeactivateInputField();
                 break;

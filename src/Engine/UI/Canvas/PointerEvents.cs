@@ -144,30 +144,12 @@ public interface IDeselectHandler : IEventHandler
     void OnDeselect();
 }
 
-/// <summary>The key presses that edit focused text; shortcuts arrive as their own keys.</summary>
-public enum EditKey
-{
-    Backspace,
-    Delete,
-    Left,
-    Right,
-    Home,
-    End,
-    SelectAll,
-    Copy,
-    Cut,
-    Paste,
-    Submit,
-    Cancel,
-}
-
-/// <summary>Takes typed text and editing keys while it is the keyboard focus.</summary>
+/// <summary>Takes typed text and key presses (the document layer's keys, so one key mapping serves both layers) while it is the keyboard focus.</summary>
 public interface ITextInputHandler : IEventHandler
 {
     void OnTextInput(string text);
 
-    /// <param name="extendSelection">Shift held: caret moves extend the selection.</param>
-    void OnEditKey(EditKey key, bool extendSelection);
+    void OnKey(UIKey key, EventModifiers modifiers);
 }
 
 /// <summary>Runs pointer handlers on objects: each active, enabled component of the handler type, errors logged.</summary>

@@ -3,74 +3,6 @@ using Flaglings.Engine.Text;
 
 namespace Flaglings.Engine.UI.Canvas;
 
-/// <summary>What a measurer is asked: the runs to set, at which size and style, wrapped at a width or not.</summary>
-public readonly record struct TextMeasureRequest(
-    IReadOnlyList<RichTextRun> Runs,
-    object? Font,
-    float FontSize,
-    bool Bold,
-    float LineSpacing,
-    float? WrapWidth);
-
-/// <summary>Sizes set text for layout; the font system gives the real one (<see cref="Text.Measurer"/>).</summary>
-public interface ITextMeasurer
-{
-    /// <summary>The width of the widest line and the height of all lines, in canvas units.</summary>
-    Vector2 Measure(in TextMeasureRequest request);
-}
-
-/// <summary>
-/// Every character is half the font size wide (bold ones 0.6), every line the font size times the line spacing
-/// tall; wrapping breaks at spaces when it can. A stand-in until a font is at hand, and a predictable one for tests.
-/// </summary>
-public sealed class MonospaceTextMeasurer : ITextMeasurer
-{
-    public static readonly MonospaceTextMeasurer Instance = new();
-
-    public Vector2 Measure(in TextMeasureRequest request)
-    {
-        float widest = 0f, line = 0f, lastBreakWidth = 0f;
-        var lines = 1;
-        foreach (var run in request.Runs)
-        {
-            var size = run.Style.Size?.Resolve(request.FontSize) ?? request.FontSize;
-            var advance = size * (request.Bold || run.Style.Bold ? 0.6f : 0.5f);
-            if (run.IsSprite)
-            {
-                line += size;
-                continue;
-            }
-
-            foreach (var c in run.Text)
-            {
-                if (c == '\n')
-                {
-                    widest = MathF.Max(widest, line);
-                    line = 0f;
-                    lines++;
-                    continue;
-                }
-
-                if (request.WrapWidth is { } wrap && line + advance > wrap + 1e-3f && line > 0f)
-                {
-                    // Break at the last space when there was one on this line, else mid-word.
-                    var carried = lastBreakWidth > 0f ? line - lastBreakWidth : 0f;
-                    widest = MathF.Max(widest, line - carried);
-                    line = carried;
-                    lines++;
-                    lastBreakWidth = 0f;
-                }
-
-                line += advance;
-                if (c == ' ') lastBreakWidth = line;
-            }
-        }
-
-        widest = MathF.Max(widest, line);
-        return new Vector2(widest, lines * request.FontSize * request.LineSpacing);
-    }
-}
-
 /// <summary>
 /// Text drawn in the element's rectangle: rich-text tags (<see cref="RichText"/>) unless <see cref="RichText"/> is
 /// off, a base colour, bold and underline for the whole text, alignment in the box, wrapping, and an optional
@@ -94,8 +26,8 @@ public sealed class Text : Graphic
     private string? _runsOf;
     private bool _runsRich;
 
-    /// <summary>Measures every text; the font system replaces the stand-in.</summary>
-    public static ITextMeasurer Measurer { get; set; } = MonospaceTextMeasurer.Instance;
+    /// <summary>Measures every canvas text, as the document layer's panels measure theirs; the font system replaces the stand-in.</summary>
+    public static ITextMeasurer Measurer { get; set; } = ApproximateTextMeasurer.Instance;
 
     public string Value
     {
@@ -202,9 +134,13 @@ public sealed class Text : Graphic
         }
     }
 
-    /// <summary>The size the text takes at <paramref name="size"/>, wrapped at <paramref name="wrapWidth"/> when given.</summary>
-    public Vector2 Measure(float size, float? wrapWidth) =>
-        Measurer.Measure(new TextMeasureRequest(Runs, Font, size, bold, lineSpacing, wrapWidth));
+    /// <summary>The size the text takes at <paramref name="size"/>, wrapped at <paramref name="wrapWidth"/> when given; line spacing stretches the height.</summary>
+    public Vector2 Measure(float size, float? wrapWidth)
+    {
+        var settings = new TextMeasureSettings(size, bold ? FontStyle.Bold : FontStyle.Normal, richText, wrapWidth ?? float.NaN);
+        var measured = Measurer.Measure(text, settings);
+        return measured with { Y = measured.Y * lineSpacing };
+    }
 
     public override float PreferredWidth => Measure(fontSize, null).X;
 

@@ -15,7 +15,7 @@ public class CanvasFixture : IDisposable
     {
         DeviceInfo.SetScreenSize(screenWidth, screenHeight);
         Input = new CanvasInput();
-        Clipboard.Current = new MemoryClipboard();
+        Clipboard.Current = new Flaglings.Engine.UI.MemoryClipboard();
     }
 
     protected CanvasInput Input { get; }
@@ -61,7 +61,7 @@ public class CanvasFixture : IDisposable
         CanvasInput.Current = null;
         Host.Dispose();
         DeviceInfo.Reset();
-        Clipboard.Current = new MemoryClipboard();
+        Clipboard.Current = new Flaglings.Engine.UI.MemoryClipboard();
         GC.SuppressFinalize(this);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Flaglings.Engine.UI;
 
 namespace Flaglings.Engine.Tests.UI.Canvas;
 
@@ -19,16 +20,22 @@ public sealed partial class InputFieldTests : CanvasFixture
         return field;
     }
 
-    [GeneratedRegex(@"\{(Shift\+)?(\w+)\}|[^{]+")]
+    [GeneratedRegex(@"\{(Shift\+)?(Ctrl\+)?(\w+)\}|[^{]+")]
     private static partial Regex ScriptPart();
 
-    /// <summary>Plays a script of typed text and {Key} or {Shift+Key} editing keys to the focused field.</summary>
+    /// <summary>Plays a script of typed text and keys, {Key}, {Shift+Key} or {Ctrl+Key}, to the focused field.</summary>
     private void Play(string script)
     {
         foreach (Match part in ScriptPart().Matches(script))
         {
-            if (part.Groups[2].Success) Input.SendKey(Enum.Parse<EditKey>(part.Groups[2].Value), part.Groups[1].Success);
-            else Input.SendText(part.Value);
+            if (!part.Groups[3].Success)
+            {
+                Input.SendText(part.Value);
+                continue;
+            }
+
+            var modifiers = (part.Groups[1].Success ? EventModifiers.Shift : 0) | (part.Groups[2].Success ? EventModifiers.Control : 0);
+            Input.SendKey(Enum.Parse<UIKey>(part.Groups[3].Value), modifiers);
         }
     }
 
@@ -39,8 +46,8 @@ public sealed partial class InputFieldTests : CanvasFixture
     [InlineData(InputContentType.Standard, 0, "", "abcd{Left}{Left}{Shift+Left}{Backspace}", "acd")]
     [InlineData(InputContentType.Standard, 0, "", "abcd{Home}{Delete}{End}{Left}{Delete}", "bc")]
     [InlineData(InputContentType.Standard, 0, "", "abc{Shift+Home}{Right}!", "abc!")]
-    [InlineData(InputContentType.Standard, 0, "", "hello{SelectAll}{Copy}{End}{Paste}", "hellohello")]
-    [InlineData(InputContentType.Standard, 0, "", "hello{Shift+Left}{Shift+Left}{Cut}{Home}{Paste}", "lohel")]
+    [InlineData(InputContentType.Standard, 0, "", "hello{Ctrl+A}{Ctrl+C}{End}{Ctrl+V}", "hellohello")]
+    [InlineData(InputContentType.Standard, 0, "", "hello{Shift+Left}{Shift+Left}{Ctrl+X}{Home}{Ctrl+V}", "lohel")]
     [InlineData(InputContentType.Standard, 0, "", "a\tb", "ab")]
     [InlineData(InputContentType.IntegerNumber, 0, "", "-12-3a4.5", "-12345")]
     [InlineData(InputContentType.IntegerNumber, 0, "", "12{Home}-", "-12")]
@@ -51,7 +58,7 @@ public sealed partial class InputFieldTests : CanvasFixture
     [InlineData(InputContentType.Standard, 5, "", "abcdefg", "abcde")]
     [InlineData(InputContentType.Standard, 5, "abcde", "xy", "xy")]
     [InlineData(InputContentType.Standard, 5, "abcde", "{End}{Backspace}{Backspace}123", "abc12")]
-    [InlineData(InputContentType.IntegerNumber, 3, "", "4{SelectAll}{Copy}{End}{Paste}{Paste}{Paste}", "444")]
+    [InlineData(InputContentType.IntegerNumber, 3, "", "4{Ctrl+A}{Ctrl+C}{End}{Ctrl+V}{Ctrl+V}{Ctrl+V}", "444")]
     public void Editing_follows_the_content_type_and_the_character_limit(InputContentType type, int limit, string start, string script, string expected)
     {
         var field = MakeField(out var label);
@@ -105,7 +112,7 @@ public sealed partial class InputFieldTests : CanvasFixture
         Assert.False(field.IsFocused);
 
         Click(OnField);
-        Play("zz{Cancel}");
+        Play("zz{Escape}");
 
         Assert.Equal(["changed a", "changed ab", "end ab", "changed abc", "end abc", "submit abc", "changed z", "changed zz", "changed abc", "end abc"], log);
         Assert.Equal("abc", field.Text);
@@ -117,11 +124,11 @@ public sealed partial class InputFieldTests : CanvasFixture
         var field = MakeField(out _);
         field.Text = "fixed";
         field.ReadOnly = true;
-        Clipboard.Current.Text = "pasted";
+        Clipboard.Current.SetText("pasted");
 
         Click(OnField);
-        Play("x{Backspace}{Paste}{Cut}");
-        Assert.Equal(("fixed", "fixed"), (field.Text, Clipboard.Current.Text));
+        Play("x{Backspace}{Ctrl+V}{Ctrl+X}");
+        Assert.Equal(("fixed", "fixed"), (field.Text, Clipboard.Current.GetText()));
 
         field.ReadOnly = false;
         field.Interactable = false;
@@ -134,7 +141,7 @@ public sealed partial class InputFieldTests : CanvasFixture
         field.Interactable = true;
         field.LineType = InputLineType.MultiLineNewline;
         field.ActivateInputField();
-        Play("{End}\nline{Submit}2");
+        Play("{End}\nline{Enter}2");
         Assert.Equal("fixed\nline\n2", field.Text);
         Assert.Same(field.GameObject, Input.Selected);
     }

@@ -167,9 +167,9 @@ public sealed class LayoutTests : CanvasFixture
         Host.StepFrame();
 
         RectAssert.Equal(300, 480, 200, 120, list.ScreenRect);
-        // Six plain characters at 10 units and five bold ones at 12.
-        Assert.Equal(new Vector2(120, 20), label.RectTransform.Size);
-        Assert.Equal(new Vector2(100, 60), note.RectTransform.Size);
+        // Tags take no room: eleven characters of half the size each, lines 1.2 times the size tall.
+        Assert.Equal(new Vector2(110, 24), label.RectTransform.Size);
+        Assert.Equal(new Vector2(100, 72), note.RectTransform.Size);
 
         RectTransform.Create("Row3", list.Transform).GameObject.AddComponent<LayoutElement>().PreferredHeight = 30;
         canvas.UpdateLayout();
