@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flaglings.Engine.Platform;
+using Flaglings.Engine.Rendering;
 
 namespace Flaglings.Engine.UI.Canvas;
 
@@ -27,9 +28,6 @@ public sealed class Canvas : Component
     private long _enabledAt;
     private readonly List<CanvasDrawItem> _walkBuffer = [];
 
-    /// <summary>Answers the camera for world canvases that name none; the drawing layer sets it to its main camera.</summary>
-    public static Func<ICanvasCamera?>? DefaultCamera { get; set; }
-
     public RenderMode RenderMode
     {
         get => renderMode;
@@ -53,10 +51,13 @@ public sealed class Canvas : Component
         set => planeDistance = value;
     }
 
-    /// <summary>The camera of a screen-camera canvas's pass, or the one a world canvas is seen through.</summary>
-    public ICanvasCamera? WorldCamera { get; set; }
+    /// <summary>
+    /// The camera of a screen-camera canvas's pass, or the one a world canvas is seen through: the main camera
+    /// when none is set. A world canvas with no camera at all takes world units as screen pixels.
+    /// </summary>
+    public Camera? WorldCamera { get; set; }
 
-    internal ICanvasCamera? EffectiveCamera => WorldCamera ?? DefaultCamera?.Invoke();
+    internal Camera? EffectiveCamera => WorldCamera.OrNull() ?? Camera.Main;
 
     /// <summary>Screen pixels per canvas unit: the scaler's answer when an enabled one is on this object, else the value set here.</summary>
     public float ScaleFactor

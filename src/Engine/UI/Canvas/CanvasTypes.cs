@@ -69,18 +69,6 @@ public struct RectOffset : IEquatable<RectOffset>
     public override readonly string ToString() => $"(left:{left}, right:{right}, top:{top}, bottom:{bottom})";
 }
 
-/// <summary>
-/// The projection a camera gives a world-space canvas: world points to screen pixels (origin bottom-left, y up;
-/// z the distance in front of the camera) and back. The drawing layer's camera has both operations.
-/// </summary>
-public interface ICanvasCamera
-{
-    Vector3 WorldToScreenPoint(Vector3 world);
-
-    /// <summary>The world point under screen pixel (x, y) at distance z in front of the camera.</summary>
-    Vector3 ScreenToWorldPoint(Vector3 screen);
-}
-
 /// <summary>Four corners of an element in screen pixels, counter-clockwise from the bottom-left.</summary>
 public readonly record struct ScreenQuad(Vector2 BottomLeft, Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight)
 {

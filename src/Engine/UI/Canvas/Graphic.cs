@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flaglings.Engine.Rendering;
 
 namespace Flaglings.Engine.UI.Canvas;
 
@@ -28,10 +29,10 @@ public abstract class Graphic : Component, ILayoutElement
     }
 
     /// <summary>
-    /// The material drawn with (the drawing layer's material, shared), or null for the default. Parameters set on
-    /// it apply to every graphic that shares it.
+    /// The material drawn with, or null for the default; parameters set on it (a bar's fill value) apply to every
+    /// graphic that shares it. Set in code, like a renderer's material: copies of the object do not take it.
     /// </summary>
-    public object? Material { get; set; }
+    public Material? Material { get; set; }
 
     /// <summary>A multiplier set by code that animates the look (selectable tints, toggle marks), kept apart from <see cref="Color"/>.</summary>
     public Color RendererColor

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flaglings.Engine.Content;
+using Flaglings.Engine.Rendering;
 
 namespace Flaglings.Engine.UI.Canvas;
 
@@ -151,9 +152,9 @@ public sealed class RawImage : Graphic
     [SerializedField] private Texture2D? texture;
     [SerializedField] private Rect uvRect = new(0f, 0f, 1f, 1f);
 
-    private object? _renderTexture;
+    private RenderTexture? _renderTexture;
 
-    /// <summary>A picture loaded from content.</summary>
+    /// <summary>A picture loaded from content; setting it replaces a render texture.</summary>
     public Texture2D? Texture2D
     {
         get => texture;
@@ -164,22 +165,14 @@ public sealed class RawImage : Graphic
         }
     }
 
-    /// <summary>What is drawn: a content texture or a render texture of the drawing layer; setting one replaces the other.</summary>
-    public object? Texture
+    /// <summary>What is drawn: a content picture, or a camera's render texture (which copies of the object do not take).</summary>
+    public TextureRef Texture
     {
-        get => _renderTexture ?? texture;
+        get => _renderTexture is not null ? _renderTexture : texture;
         set
         {
-            if (value is Texture2D picture)
-            {
-                texture = picture;
-                _renderTexture = null;
-            }
-            else
-            {
-                texture = null;
-                _renderTexture = value;
-            }
+            texture = value.Texture2D;
+            _renderTexture = value.RenderTexture;
         }
     }
 
@@ -190,6 +183,6 @@ public sealed class RawImage : Graphic
         set => uvRect = value;
     }
 
-    public override float PreferredWidth => texture?.Width * uvRect.width ?? 0f;
-    public override float PreferredHeight => texture?.Height * uvRect.height ?? 0f;
+    public override float PreferredWidth => Texture.Width * uvRect.width;
+    public override float PreferredHeight => Texture.Height * uvRect.height;
 }

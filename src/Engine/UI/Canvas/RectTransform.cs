@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flaglings.Engine.Rendering;
 
 namespace Flaglings.Engine.UI.Canvas;
 
@@ -389,13 +390,13 @@ public sealed class RectTransform : Component
         anchoredPosition = CanvasMath.With(anchoredPosition, axis, fromEnd ? -inset - size * (1f - p) : inset + size * p);
     }
 
-    internal ICanvasCamera? ProjectionCamera()
+    internal Camera? ProjectionCamera()
     {
         var root = Canvas?.RootCanvas;
         return root is { RenderMode: RenderMode.WorldSpace } ? root.EffectiveCamera : null;
     }
 
-    internal static Vector2 ToScreen(Vector3 world, ICanvasCamera? camera)
+    internal static Vector2 ToScreen(Vector3 world, Camera? camera)
     {
         if (camera is null) return new Vector2(world.X, world.Y);
         var screen = camera.WorldToScreenPoint(world);

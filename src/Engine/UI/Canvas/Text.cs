@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flaglings.Engine.Fonts;
 using Flaglings.Engine.Text;
 
 namespace Flaglings.Engine.UI.Canvas;
@@ -21,6 +22,7 @@ public sealed class Text : Graphic
     [SerializedField] private bool autoSize;
     [SerializedField] private float autoSizeMin = 10f;
     [SerializedField] private float autoSizeMax = 72f;
+    [SerializedField] private Font? font;
 
     private IReadOnlyList<RichTextRun>? _runs;
     private string? _runsOf;
@@ -96,8 +98,12 @@ public sealed class Text : Graphic
         set => autoSizeMax = MathF.Max(1f, value);
     }
 
-    /// <summary>The font drawn with (the font system's), or null for the default one.</summary>
-    public object? Font { get; set; }
+    /// <summary>The font drawn with, or null for the default one.</summary>
+    public Font? Font
+    {
+        get => font;
+        set => font = value;
+    }
 
     /// <summary>The runs to draw: the parsed tags, or the whole text as one run when rich text is off.</summary>
     public IReadOnlyList<RichTextRun> Runs

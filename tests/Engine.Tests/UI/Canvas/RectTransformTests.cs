@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flaglings.Engine.Rendering;
 
 namespace Flaglings.Engine.Tests.UI.Canvas;
 
@@ -161,7 +162,11 @@ public sealed class RectTransformTests : CanvasFixture
     {
         var canvas = MakeCanvas("Marker");
         canvas.RenderMode = RenderMode.WorldSpace;
-        canvas.WorldCamera = new FakeOrthographicCamera();
+        // 100 pixels per world unit on the 800x600 screen, the world origin at its centre.
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.OrthographicSize = 3;
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        canvas.WorldCamera = camera;
         canvas.Transform.Position = new Vector3(1, 1, 0);
         canvas.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
         canvas.RectTransform.SizeDelta = new Vector2(200, 100);
@@ -175,12 +180,4 @@ public sealed class RectTransformTests : CanvasFixture
         Assert.Equal(["Flag"], NamesUnder(new Vector2(500, 400)));
         Assert.Empty(NamesUnder(new Vector2(300, 400)));
     }
-}
-
-/// <summary>An orthographic camera at z = -10 looking along +z, 100 pixels per world unit, the world origin at screen (400, 300).</summary>
-internal sealed class FakeOrthographicCamera : ICanvasCamera
-{
-    public Vector3 WorldToScreenPoint(Vector3 world) => new(world.X * 100 + 400, world.Y * 100 + 300, world.Z + 10);
-
-    public Vector3 ScreenToWorldPoint(Vector3 screen) => new((screen.X - 400) / 100, (screen.Y - 300) / 100, screen.Z - 10);
 }
