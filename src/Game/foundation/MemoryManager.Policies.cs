@@ -150,6 +150,9 @@ public static partial class MemoryManager
 
     private static async Task AutoReleaseLoopAsync(CancellationToken token)
     {
+        // Every await of the body resumes on the loop thread, where its frame-driven waits complete; the change is
+        // undone for this pool thread as soon as the body first yields.
+        if (EngineLoop.Current is { } loop) SynchronizationContext.SetSynchronizationContext(loop.Context);
         while (!token.IsCancellationRequested)
         {
             try
@@ -259,7 +262,8 @@ public static partial class MemoryManager
         {
             handle = Addressables.GetDownloadSizeAsync(address);
             var bytes = await handle.Task;
-            if (handle.Status == ContentStatus.Succeeded) compositeKeyToEstimatedBytes[compositeKey] = bytes;
+            // An estimate stored while this query ran is kept.
+            if (handle.Status == ContentStatus.Succeeded) compositeKeyToEstimatedBytes.TryAdd(compositeKey, bytes);
         }
         catch (Exception e)
         {
@@ -358,16 +362,11 @@ public static partial class MemoryManager
         Log("Aggressive memory cleanup completed.");
     }
 
-    // ---- test seams: records reach count 0, or get an estimate other than the platform's 0, only through these ----
+    // ---- test seams: asset records reach count 0, and estimates differ from the platform's 0, only through these ----
 
     internal static void SetRefCountForTests<T>(string address, int refCount) where T : class
     {
         if (keyToAssetRecord.TryGetValue(ComposeCompositeKey(address, typeof(T)), out var record)) record.RefCount = refCount;
-    }
-
-    internal static void SetLabelRefCountForTests<T>(string label, int refCount) where T : class
-    {
-        if (labelToRecord.TryGetValue(ComposeCompositeKey(label, typeof(T)), out var record)) record.RefCount = refCount;
     }
 
     internal static void SetEstimatedSizeForTests<T>(string address, long bytes) where T : class =>
