@@ -58,6 +58,15 @@ public static partial class MemoryManager
             }
 
             var assets = CastList<T>(handle.Result);
+            if (labelToRecord.TryGetValue(compositeKey, out var stored) && stored.Handle.IsValid)
+            {
+                // As for assets: a preload started after ReleaseAllAssets stored its record first.
+                if (!incrementOnly) stored.RefCount++;
+                stored.LastAccessUtc = UtcNow;
+                Addressables.Release(handle);
+                return CastList<T>(stored.Handle.Result);
+            }
+
             labelToRecord[compositeKey] = new LabelRecord(handle, typeof(T)) { RefCount = incrementOnly ? 0 : 1, LastAccessUtc = UtcNow };
             Log(string.Format("Preloaded label '{0}' ({1}) with {2} assets.", label, typeof(T).Name, assets.Count));
             return assets;

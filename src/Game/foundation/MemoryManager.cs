@@ -177,6 +177,16 @@ public static partial class MemoryManager
             }
 
             asset = Cast<T>(handle.Result);
+            if (keyToAssetRecord.TryGetValue(compositeKey, out var stored) && stored.Handle.IsValid)
+            {
+                // Only after ReleaseAllAssets can a second load of the key have stored a record meanwhile: hold that
+                // one and give this load back, so neither load is left without a record that releases it.
+                stored.RefCount++;
+                stored.LastAccessUtc = UtcNow;
+                Addressables.Release(handle);
+                return Cast<T>(stored.Handle.Result);
+            }
+
             record = new AssetRecord(handle, typeof(T)) { RefCount = 1, LastAccessUtc = UtcNow };
             keyToAssetRecord[compositeKey] = record;
         }

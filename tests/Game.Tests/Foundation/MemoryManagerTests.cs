@@ -187,8 +187,11 @@ public sealed class MemoryManagerTests : MemoryManagerFixture
         Assert.Equal([AssetChangeKind.Loaded, AssetChangeKind.Released], AssetKinds());
         Assert.Equal(AssetChangeKind.Released, LabelEvents.Single().Kind);
 
-        Finish(inFlight);
-        Assert.Equal(1, MemoryManager.GetRefCount<Texture2D>(Star));
+        var afterwards = Start(() => MemoryManager.LoadAssetAsync<Texture2D>(Star));
+        var texture = Finish(inFlight)!;
+        Assert.Same(texture, Finish(afterwards));
+        Assert.Equal(2, MemoryManager.GetRefCount<Texture2D>(Star));
+        Assert.Equal(1, Addressables.ReferenceCountOf(texture));
     }
 
     [Fact]
