@@ -1,1 +1,20 @@
-Console.WriteLine("no benchmarks yet");
+using Flaglings.Bench;
+
+// One entry per benchmark: `dotnet run -c Release --project bench -- <name>`.
+var benchmarks = new (string Name, string About, Action<string[]> Run)[]
+{
+    ("drawing", "palette map indexing and upload; frame time of map, sprites and text in the window (needs a display)", DrawingBench.Run),
+    ("physics", "ray casts and box overlaps against 500 circles", _ => Physics2DBench.Run()),
+};
+
+var chosen = args.Length > 0 ? benchmarks.FirstOrDefault(b => string.Equals(b.Name, args[0], StringComparison.OrdinalIgnoreCase)) : default;
+if (chosen.Run is null)
+{
+    if (args.Length > 0) Console.WriteLine($"No benchmark is named '{args[0]}'.");
+    Console.WriteLine("Benchmarks:");
+    foreach (var b in benchmarks) Console.WriteLine($"  {b.Name,-10} {b.About}");
+    return args.Length > 0 ? 1 : 0;
+}
+
+chosen.Run(args[1..]);
+return 0;

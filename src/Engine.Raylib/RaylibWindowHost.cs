@@ -53,6 +53,8 @@ public sealed class RaylibWindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, Settings.TargetFps));
         AppLifecycle.IsHeadless = false;
+        GraphicsDevice = new RaylibGraphicsDevice();
+        Pipeline = new RenderPipeline(Loop, GraphicsDevice);
         Loop.Drawer = DrawFrame;
         Input.Input.Attach(Loop, new RaylibInputSource());
         Audio = RaylibAudioDevice.OpenOrSilent();
@@ -64,6 +66,11 @@ public sealed class RaylibWindowHost : IDisposable
     public RaylibWindowSettings Settings { get; }
     public RaylibRenderer2D Renderer { get; } = new();
     public IAudioDevice Audio { get; }
+
+    /// <summary>Draws the loop's cameras each frame, before the screen pass that overlays them.</summary>
+    public RenderPipeline Pipeline { get; }
+
+    public RaylibGraphicsDevice GraphicsDevice { get; }
 
     /// <summary>When set, every frame advances the loop by this much instead of the measured frame time.</summary>
     public float? FixedDelta { get; set; }
@@ -120,7 +127,11 @@ public sealed class RaylibWindowHost : IDisposable
         try
         {
             // Between frames another loop may be current; the pass must see this host's scenes.
-            Loop.Invoke(() => ScreenDrawPass.Run(Renderer));
+            Loop.Invoke(() =>
+            {
+                Pipeline.Render();
+                ScreenDrawPass.Run(Renderer);
+            });
             capture = ScreenCapture.ReadBackBuffer();
         }
         finally
@@ -138,6 +149,7 @@ public sealed class RaylibWindowHost : IDisposable
         AudioSystem.For(Loop).UseDevice(new SilentAudioDevice());
         Audio.Dispose();
         Renderer.Text.Dispose();
+        GraphicsDevice.Dispose();
         Raylib.CloseWindow();
         _open = null;
         Log.Info("[RaylibHost] Window closed.");
@@ -173,6 +185,7 @@ public sealed class RaylibWindowHost : IDisposable
         Raylib.BeginDrawing();
         try
         {
+            Pipeline.Render();
             ScreenDrawPass.Run(Renderer);
             // The last frame is read before it is swapped away; the loop may have asked to quit during this frame.
             if (_screenshotWanted && (_lastFrameKnown || Loop.QuitRequested)) _capture = ScreenCapture.ReadBackBuffer();

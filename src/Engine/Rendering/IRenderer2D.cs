@@ -4,7 +4,8 @@ namespace Flaglings.Engine.Rendering;
 
 /// <summary>
 /// The immediate drawing surface a host hands to the draw phase, in screen pixels with y growing
-/// downwards. The headless host draws nothing.
+/// downwards (unlike the engine's screen coordinates, which start at the bottom-left). The window draws it
+/// after the cameras, as an overlay. The headless host draws nothing.
 /// </summary>
 public interface IRenderer2D
 {

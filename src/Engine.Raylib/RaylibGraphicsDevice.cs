@@ -1,0 +1,635 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.Platform;
+using Flaglings.Engine.Rendering;
+using Raylib_cs;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
+using Mesh = Flaglings.Engine.Rendering.Mesh;
+using Shader = Flaglings.Engine.Rendering.Shader;
+using Texture2D = Flaglings.Engine.Content.Texture2D;
+
+namespace Flaglings.Engine.RaylibHost;
+
+/// <summary>What the device did in the last frame.</summary>
+public readonly record struct GraphicsDeviceStats(int Passes, int Commands, int Batches, int Uploads, long UploadedBytes);
+
+/// <summary>
+/// Draws the pipeline's commands with rlgl inside the window's frame. Geometry goes out in world space and
+/// the camera's view-projection is rlgl's projection, so everything a camera sees is drawn the same way.
+/// rlgl already merges consecutive vertices of one texture into one draw call; this device adds a flush only
+/// where the program or its uniform values change (see <see cref="DrawCommand.CanShareBatch"/>).
+/// <para>
+/// Orientation: CPU textures are uploaded bottom row first, and cameras draw with y up, so texture v,
+/// world y, render-texture rows and OpenGL's framebuffer rows all grow upwards; nothing is flipped anywhere.
+/// </para>
+/// Text is laid out with Raylib's built-in font, whatever font a block names.
+/// </summary>
+public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+{
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+    private const int ChunkTriangles = 1024;
+
+    private const int SweepEveryFrames = 60;
+
+    // GPU copies live as long as their textures: the tables hold them weakly, the lists let a sweep free the lost ones.
+    private readonly ConditionalWeakTable<Texture2D, GpuTexture> _textures = new();
+    private readonly List<GpuTexture> _gpuTextures = [];
+    private readonly TextureVersions _versions = new();
+    private readonly ConditionalWeakTable<RenderTexture, GpuTarget> _targets = new();
+    private readonly List<GpuTarget> _gpuTargets = [];
+    private readonly Dictionary<Shader, LoadedShader> _shaders = new(ReferenceEqualityComparer.Instance);
+    private readonly DefaultFont _font = new();
+    private readonly string _shaderFolder;
+    private bool _inPass;
+    private bool _hasLast;
+    private DrawCommand _last;
+    private LoadedShader? _activeShader;
+    private DrawCommand _activeValues;
+    private RenderTexture? _passTarget;
+    private int _passes, _commands, _batches, _uploads, _frames;
+    private long _uploadedBytes;
+    private bool _disposed;
+
+    public RaylibGraphicsDevice(string? shaderFolder = null)
+    {
+        _shaderFolder = shaderFolder ?? Path.Combine(PlatformPaths.ContentFolder, "Shaders");
+    }
+
+    public GraphicsDeviceStats LastFrame { get; private set; }
+
+    public void BeginFrame()
+    {
+        _passes = _commands = _batches = _uploads = 0;
+        _uploadedBytes = 0;
+        SweepTargets();
+        if (++_frames % SweepEveryFrames == 0) SweepTextures();
+    }
+
+    public void BeginPass(in RenderPass pass)
+    {
+        if (_inPass) throw new InvalidOperationException("A pass began inside another.");
+        Rlgl.DrawRenderBatchActive();
+        _passTarget = pass.Target;
+        if (pass.Target is { } target) Raylib.BeginTextureMode(TargetOf(target));
+        _inPass = true;
+        _passes++;
+
+        var v = pass.Viewport;
+        Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);
+        if (pass.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            Color32 c = pass.Background;
+            // glClear ignores the viewport; the scissor keeps a camera that covers part of the target to its part.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(v.X, v.Y, v.Width, v.Height);
+            Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+        }
+
+        // Raylib's matrices are column-vector ones; System.Numerics' row-vector matrix goes in transposed.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.ViewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        // Flipped sprites reverse their winding; 2D drawing has no back faces to drop.
+        Rlgl.DisableBackfaceCulling();
+        // Colour blends over, alpha accumulates, so a transparent render texture keeps the coverage it was given.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        _hasLast = false;
+        _activeShader = null;
+    }
+
+    public void Draw(in DrawCommand command)
+    {
+        if (!_inPass) throw new InvalidOperationException("A draw came outside a pass.");
+        _commands++;
+        if (!_hasLast || !command.CanShareBatch(_last)) UseState(command);
+        _last = command;
+        _hasLast = true;
+
+        if (command.Kind == DrawKind.Text)
+        {
+            if (command.Text is { } text) DrawText(text, command.World);
+            return;
+        }
+
+        if (command.Mesh is { } mesh) DrawMesh(mesh, command.World, TextureId(command.Texture));
+    }
+
+    public void EndPass()
+    {
+        if (!_inPass) throw new InvalidOperationException("A pass ended that had not begun.");
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        _activeShader = null;
+        if (_passTarget is not null) Raylib.EndTextureMode();
+        _passTarget = null;
+        _inPass = false;
+        RestoreScreenState();
+    }
+
+    public void EndFrame()
+    {
+        if (_inPass) EndPass();
+        LastFrame = new GraphicsDeviceStats(_passes, _commands, _batches, _uploads, _uploadedBytes);
+    }
+
+    public void ReadPixels(RenderTexture texture, Span<Color32> destination)
+    {
+        if (!_targets.TryGetValue(texture, out var target))
+        {
+            destination.Clear();
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromTexture(target.Target.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var count = Math.Min(destination.Length, image.Width * image.Height);
+            // OpenGL hands texture rows bottom first, the order CPU textures keep.
+            new ReadOnlySpan<Color32>(image.Data, count).CopyTo(destination);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Release(TextureRef texture)
+    {
+        if (texture.Texture2D is { } cpu && _textures.TryGetValue(cpu, out var gpu))
+        {
+            _textures.Remove(cpu);
+            _versions.Forget(cpu);
+            Unload(gpu);
+        }
+        else if (texture.RenderTexture is { } renderTexture && _targets.TryGetValue(renderTexture, out var target))
+        {
+            _targets.Remove(renderTexture);
+            renderTexture.Device = null;
+            Unload(target);
+        }
+    }
+
+    /// <summary>Compiles a program now (or takes the kept one); false when it failed and the default program stands in.</summary>
+    public bool Prepare(Shader shader) => shader.IsDefault || ShaderOf(shader).Valid;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var gpu in _gpuTextures) Rlgl.UnloadTexture(gpu.Id);
+        foreach (var target in _gpuTargets)
+        {
+            Raylib.UnloadRenderTexture(target.Target);
+            if (target.Owner.TryGetTarget(out var owner)) owner.Device = null;
+        }
+
+        foreach (var shader in _shaders.Values)
+            if (shader.Valid) Raylib.UnloadShader(shader.Program);
+        _gpuTextures.Clear();
+        _gpuTargets.Clear();
+        _textures.Clear();
+        _targets.Clear();
+        _shaders.Clear();
+    }
+
+    /// <summary>Gives the overlay drawing of the screen pass Raylib's own 2D state back: pixels, y down.</summary>
+    private static void RestoreScreenState()
+    {
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private void UseState(in DrawCommand command)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _batches++;
+        var shader = command.Material.Shader;
+        var loaded = shader.IsDefault ? null : ShaderOf(shader);
+        if (loaded is not { Valid: true })
+        {
+            if (_activeShader is not null) Raylib.EndShaderMode();
+            _activeShader = null;
+            return;
+        }
+
+        if (_activeShader != loaded) Raylib.BeginShaderMode(loaded.Program);
+        _activeShader = loaded;
+        _activeValues = command;
+        ApplyValues(loaded, command);
+    }
+
+    /// <summary>Sends the material's values, with the renderer's own over them, to the program's uniforms.</summary>
+    private void ApplyValues(LoadedShader shader, in DrawCommand command)
+    {
+        shader.BeginApply();
+        var block = command.Properties;
+        foreach (var value in command.Material.Values)
+            if (block is null || !block.HasProperty(value.Id)) Apply(shader, value);
+        if (block is not null)
+            foreach (var value in block.Values) Apply(shader, value);
+        shader.EndApply();
+    }
+
+    private void Apply(LoadedShader shader, in MaterialProperty value)
+    {
+        // The main texture is texture0, bound per draw by rlgl.
+        if (value.Id == MaterialPropertySet.MainTexId) return;
+        var location = shader.Location(value.Id);
+        if (location < 0) return;
+        switch (value.Kind)
+        {
+            case MaterialPropertyKind.Float:
+                var f = value.Float;
+                Raylib.SetShaderValue(shader.Program, location, &f, ShaderUniformDataType.Float);
+                break;
+            case MaterialPropertyKind.Vector:
+            case MaterialPropertyKind.Color:
+                var v = value.Vector;
+                Raylib.SetShaderValue(shader.Program, location, &v, ShaderUniformDataType.Vec4);
+                break;
+            case MaterialPropertyKind.Texture:
+                SetSampler(shader, location, TextureId(value.Texture));
+                break;
+        }
+
+        shader.MarkSet(location, value.Kind);
+    }
+
+    internal static void SetSampler(LoadedShader shader, int location, uint textureId) =>
+        Raylib.SetShaderValueTexture(shader.Program, location, new RlTexture { Id = textureId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+
+    /// <summary>
+    /// Makes room for <paramref name="vertices"/> in rlgl's buffer. When that flushes, the extra samplers of a
+    /// custom program (which rlgl forgets at each flush) are bound again.
+    /// </summary>
+    private void Reserve(int vertices)
+    {
+        if (!Rlgl.CheckRenderBatchLimit(vertices)) return;
+        _batches++;
+        if (_activeShader is { } shader) ApplyValues(shader, _activeValues);
+    }
+
+    private void DrawMesh(Mesh mesh, in Matrix4x4 world, uint textureId)
+    {
+        var vertices = mesh.Vertices;
+        var colors = mesh.Colors;
+        var uvs = mesh.Uvs;
+        var triangles = mesh.Triangles;
+        var identity = world.IsIdentity;
+        var hasColors = colors.Length == vertices.Length;
+        var hasUvs = uvs.Length == vertices.Length;
+        if (mesh.IsQuadList && hasColors && hasUvs)
+        {
+            DrawQuads(vertices, colors, uvs, world, textureId);
+            return;
+        }
+
+        for (var start = 0; start < triangles.Length; start += ChunkTriangles * 3)
+        {
+            var end = Math.Min(triangles.Length, start + ChunkTriangles * 3);
+            Reserve(end - start);
+            // rlBegin resets the texture of a draw whose mode changes, so the texture is set after it.
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(textureId);
+            for (var i = start; i < end; i++)
+            {
+                var index = triangles[i];
+                if (hasColors)
+                {
+                    var c = colors[index];
+                    Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                }
+                else Rlgl.Color4ub(255, 255, 255, 255);
+
+                var uv = hasUvs ? uvs[index] : Vector2.Zero;
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                var p = identity ? vertices[index] : Vector3.Transform(vertices[index], world);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+
+            Rlgl.End();
+        }
+
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Quads go to rlgl as quads: four vertices each rather than six, and one colour call when the corners agree.</summary>
+    private void DrawQuads(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Color32> colors, ReadOnlySpan<Vector2> uvs, in Matrix4x4 world, uint textureId)
+    {
+        var identity = world.IsIdentity;
+        for (var start = 0; start < vertices.Length; start += ChunkTriangles * 2)
+        {
+            var end = Math.Min(vertices.Length, start + ChunkTriangles * 2);
+            Reserve(end - start);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(textureId);
+            for (var i = start; i < end; i += 4)
+            {
+                var c = colors[i];
+                var uniform = colors[i + 1] == c && colors[i + 2] == c && colors[i + 3] == c;
+                if (uniform) Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                for (var k = i; k < i + 4; k++)
+                {
+                    if (!uniform)
+                    {
+                        var ck = colors[k];
+                        Rlgl.Color4ub(ck.r, ck.g, ck.b, ck.a);
+                    }
+
+                    Rlgl.TexCoord2f(uvs[k].X, uvs[k].Y);
+                    var p = identity ? vertices[k] : Vector3.Transform(vertices[k], world);
+                    Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                }
+            }
+
+            Rlgl.End();
+        }
+
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawText(TextBlock block, in Matrix4x4 world)
+    {
+        var font = _font.Get();
+        var layout = _font.Layout(block);
+        Reserve(layout.Length * 4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(font.Texture.Id);
+        var written = 0;
+        foreach (var quad in layout)
+        {
+            if (++written % 1024 == 0)
+            {
+                Rlgl.End();
+                Reserve(1024 * 4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.SetTexture(font.Texture.Id);
+            }
+
+            Color32 c = quad.Color;
+            Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+            Corner(quad.Min.X, quad.Max.Y, quad.UvMin.X, quad.UvMin.Y, world);
+            Corner(quad.Min.X, quad.Min.Y, quad.UvMin.X, quad.UvMax.Y, world);
+            Corner(quad.Max.X, quad.Min.Y, quad.UvMax.X, quad.UvMax.Y, world);
+            Corner(quad.Max.X, quad.Max.Y, quad.UvMax.X, quad.UvMin.Y, world);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(float x, float y, float u, float v, in Matrix4x4 world)
+    {
+        Rlgl.TexCoord2f(u, v);
+        var p = Vector3.Transform(new Vector3(x, y, 0), world);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private uint TextureId(TextureRef texture)
+    {
+        if (texture.Texture2D is { } cpu) return Upload(cpu);
+        if (texture.RenderTexture is { IsReleased: false } target)
+        {
+            // Sampling the texture being drawn into is undefined in OpenGL; such a draw shows white instead.
+            if (ReferenceEquals(target, _passTarget)) return Rlgl.GetTextureIdDefault();
+            var id = TargetOf(target).Texture.Id;
+            SetFilter(id, target.FilterMode, TextureWrapMode.Clamp);
+            return id;
+        }
+
+        return Rlgl.GetTextureIdDefault();
+    }
+
+    private uint Upload(Texture2D texture)
+    {
+        var pixels = texture.Pixels;
+        if (_textures.TryGetValue(texture, out var gpu) && (gpu.Width != texture.Width || gpu.Height != texture.Height))
+        {
+            _textures.Remove(texture);
+            _versions.Forget(texture);
+            Unload(gpu);
+            gpu = null;
+        }
+
+        if (!_versions.NeedsUpload(texture) && gpu is not null)
+        {
+            if (gpu.Filter != texture.FilterMode || gpu.Wrap != texture.WrapMode) SetTextureParameters(gpu, texture);
+            return gpu.Id;
+        }
+
+        // Vertices already batched may sample this texture; they must draw with the pixels they were given.
+        Rlgl.DrawRenderBatchActive();
+        fixed (Color32* data = pixels)
+        {
+            if (gpu is null)
+            {
+                var id = Rlgl.LoadTexture(data, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                if (id == 0)
+                {
+                    Log.Error($"[RaylibGraphics] Texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded.");
+                    return Rlgl.GetTextureIdDefault();
+                }
+
+                gpu = new GpuTexture(new WeakReference<Texture2D>(texture), id, texture.Width, texture.Height);
+                _textures.Add(texture, gpu);
+                _gpuTextures.Add(gpu);
+                SetTextureParameters(gpu, texture);
+            }
+            else
+            {
+                Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, data);
+                if (gpu.Filter != texture.FilterMode || gpu.Wrap != texture.WrapMode) SetTextureParameters(gpu, texture);
+            }
+        }
+
+        _uploads++;
+        _uploadedBytes += (long)texture.Width * texture.Height * 4;
+        return gpu.Id;
+    }
+
+    private static void SetTextureParameters(GpuTexture gpu, Texture2D texture)
+    {
+        gpu.Filter = texture.FilterMode;
+        gpu.Wrap = texture.WrapMode;
+        SetFilter(gpu.Id, texture.FilterMode, texture.WrapMode);
+    }
+
+    private static void SetFilter(uint id, FilterMode filter, TextureWrapMode wrap)
+    {
+        var texture = new RlTexture { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(texture, filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, wrap == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    private RenderTexture2D TargetOf(RenderTexture texture)
+    {
+        if (_targets.TryGetValue(texture, out var known)) return known.Target;
+        Rlgl.DrawRenderBatchActive();
+        var target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        if (!Raylib.IsRenderTextureValid(target))
+            Log.Error($"[RaylibGraphics] Render texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be made.");
+        var gpu = new GpuTarget(new WeakReference<RenderTexture>(texture), target);
+        _targets.Add(texture, gpu);
+        _gpuTargets.Add(gpu);
+        texture.Device = this;
+        return target;
+    }
+
+    private void SweepTargets()
+    {
+        for (var i = _gpuTargets.Count - 1; i >= 0; i--)
+        {
+            var target = _gpuTargets[i];
+            if (target.Owner.TryGetTarget(out var owner) && !owner.IsReleased) continue;
+            if (owner is not null) _targets.Remove(owner);
+            Unload(target);
+        }
+    }
+
+    private void SweepTextures()
+    {
+        for (var i = _gpuTextures.Count - 1; i >= 0; i--)
+            if (!_gpuTextures[i].Owner.TryGetTarget(out _)) Unload(_gpuTextures[i]);
+    }
+
+    private void Unload(GpuTexture gpu)
+    {
+        if (!_gpuTextures.Remove(gpu)) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.UnloadTexture(gpu.Id);
+    }
+
+    private void Unload(GpuTarget target)
+    {
+        if (!_gpuTargets.Remove(target)) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadRenderTexture(target.Target);
+    }
+
+    private LoadedShader ShaderOf(Shader shader)
+    {
+        if (_shaders.TryGetValue(shader, out var loaded)) return loaded;
+        loaded = LoadedShader.Load(shader, _shaderFolder);
+        _shaders[shader] = loaded;
+        return loaded;
+    }
+
+    private sealed record GpuTarget(WeakReference<RenderTexture> Owner, RenderTexture2D Target);
+
+    private sealed class GpuTexture(WeakReference<Texture2D> owner, uint id, int width, int height)
+    {
+        public WeakReference<Texture2D> Owner { get; } = owner;
+        public uint Id { get; } = id;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public FilterMode Filter { get; set; } = (FilterMode)(-1);
+        public TextureWrapMode Wrap { get; set; } = (TextureWrapMode)(-1);
+    }
+}
+
+/// <summary>A compiled program, its uniform locations by property id, and which uniforms the last values set.</summary>
+internal sealed class LoadedShader
+{
+    private readonly Dictionary<int, int> _locations = [];
+    private readonly Dictionary<int, MaterialPropertyKind> _setBefore = [];
+    private readonly Dictionary<int, MaterialPropertyKind> _setNow = [];
+
+    private LoadedShader(string name, RlShader program, bool valid)
+    {
+        Name = name;
+        Program = program;
+        Valid = valid;
+    }
+
+    public string Name { get; }
+    public RlShader Program { get; }
+    public bool Valid { get; }
+
+    public static LoadedShader Load(Shader shader, string folder)
+    {
+        string? vertex = shader.VertexSource, fragment = shader.FragmentSource;
+        if (fragment is null)
+        {
+            var fragmentPath = Path.Combine(folder, shader.Name + ".fs");
+            var vertexPath = Path.Combine(folder, shader.Name + ".vs");
+            if (!File.Exists(fragmentPath))
+            {
+                Log.Error($"[RaylibGraphics] Shader '{shader.Name}' has no file '{fragmentPath}'; drawing it with the default program.");
+                return new LoadedShader(shader.Name, default, false);
+            }
+
+            fragment = File.ReadAllText(fragmentPath);
+            if (File.Exists(vertexPath)) vertex = File.ReadAllText(vertexPath);
+        }
+
+        if (vertex is null)
+        {
+            var standard = Path.Combine(folder, "Standard.vs");
+            if (File.Exists(standard)) vertex = File.ReadAllText(standard);
+        }
+
+        var program = Raylib.LoadShaderFromMemory(vertex!, fragment);
+        var valid = Raylib.IsShaderValid(program) && program.Id != Rlgl.GetShaderIdDefault();
+        if (!valid)
+        {
+            Log.Error($"[RaylibGraphics] Shader '{shader.Name}' did not compile or link (see the lines above); drawing it with the default program.");
+            return new LoadedShader(shader.Name, default, false);
+        }
+
+        Log.Info($"[RaylibGraphics] Shader '{shader.Name}' ready.");
+        return new LoadedShader(shader.Name, program, true);
+    }
+
+    public int Location(int propertyId)
+    {
+        if (_locations.TryGetValue(propertyId, out var location)) return location;
+        location = Raylib.GetShaderLocation(Program, Rendering.Shader.PropertyName(propertyId));
+        _locations[propertyId] = location;
+        return location;
+    }
+
+    public void BeginApply() => _setNow.Clear();
+
+    public void MarkSet(int location, MaterialPropertyKind kind) => _setNow[location] = kind;
+
+    /// <summary>Zeroes uniforms an earlier material set and this one does not, so no value leaks between materials of one program.</summary>
+    public unsafe void EndApply()
+    {
+        foreach (var (location, kind) in _setBefore)
+        {
+            if (_setNow.ContainsKey(location)) continue;
+            var zero = Vector4.Zero;
+            switch (kind)
+            {
+                case MaterialPropertyKind.Float:
+                    Raylib.SetShaderValue(Program, location, &zero, ShaderUniformDataType.Float);
+                    break;
+                case MaterialPropertyKind.Texture:
+                    RaylibGraphicsDevice.SetSampler(this, location, Rlgl.GetTextureIdDefault());
+                    break;
+                default:
+                    Raylib.SetShaderValue(Program, location, &zero, ShaderUniformDataType.Vec4);
+                    break;
+            }
+        }
+
+        _setBefore.Clear();
+        foreach (var (location, kind) in _setNow) _setBefore[location] = kind;
+    }
+}

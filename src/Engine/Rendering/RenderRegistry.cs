@@ -1,0 +1,44 @@
+using System.Runtime.CompilerServices;
+
+namespace Flaglings.Engine.Rendering;
+
+/// <summary>
+/// The enabled renderers, cameras and virtual cameras of one world, kept by their OnEnable and OnDisable so that
+/// a frame's drawing never walks the object tree. Order inside the lists means nothing (removal swaps the
+/// last in); sorting and selection use creation order.
+/// </summary>
+internal sealed class RenderRegistry
+{
+    private static readonly ConditionalWeakTable<World, RenderRegistry> Tables = new();
+
+    public readonly List<Renderer> Renderers = [];
+    public readonly List<Camera> Cameras = [];
+    public readonly List<Camera> RenderRequests = [];
+    public readonly List<VirtualCamera> VirtualCameras = [];
+    public long Activations;
+
+    public static RenderRegistry Of(World world) => Tables.GetValue(world, static _ => new RenderRegistry());
+
+    public static RenderRegistry Current => Of(EngineLoop.Require().World);
+
+    public void Add<T>(List<T> list, T item, ref int index) where T : class
+    {
+        if (index >= 0) return;
+        index = list.Count;
+        list.Add(item);
+    }
+
+    public void Remove<T>(List<T> list, ref int index, Action<T, int> reindex) where T : class
+    {
+        if (index < 0) return;
+        var last = list.Count - 1;
+        if (index != last)
+        {
+            list[index] = list[last];
+            reindex(list[index], index);
+        }
+
+        list.RemoveAt(last);
+        index = -1;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Flaglings.Engine.Physics2D;
+
+namespace Flaglings.Engine.Rendering;
+
+/// <summary>
+/// The base of everything a camera draws. Cameras draw the renderers of their culling mask (by
+/// <see cref="GameObject.Layer"/>) whose <see cref="Bounds"/> meet their view, sorted by sorting layer, then
+/// <see cref="SortingOrder"/>, then distance along the camera's view (farther first), then creation order.
+/// <para>
+/// The material is shared (<see cref="SharedMaterial"/>) unless <see cref="Material"/> is read, which gives the
+/// renderer a copy of its own. Values for this renderer alone go in a property block
+/// (<see cref="SetPropertyBlock"/>), which overrides the material's values of the same names.
+/// </para>
+/// </summary>
+public abstract class Renderer : Component
+{
+    internal int RegistryIndex = -1;
+    private Material? _sharedMaterial;
+    private Material? _ownMaterial;
+    private MaterialPropertyBlock? _block;
+
+    /// <summary>The id of the sorting layer (see <see cref="SortingLayers"/>); 0 is "Default".</summary>
+    public int SortingLayerId { get; set; }
+
+    public string SortingLayerName
+    {
+        get => SortingLayers.IdToName(SortingLayerId);
+        set
+        {
+            var id = SortingLayers.NameToId(value);
+            if (id < 0) Logging.Log.Warning($"[Renderer] No sorting layer is named '{value}'; '{Name}' stays on '{SortingLayerName}'");
+            else SortingLayerId = id;
+        }
+    }
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>True when a camera drew this renderer in the last frame drawn.</summary>
+    public bool IsVisible { get; internal set; }
+
+    /// <summary>The material as shared with other renderers; <see cref="Rendering.Material.DefaultSprite"/> when none was set.</summary>
+    public Material SharedMaterial
+    {
+        get => _ownMaterial ?? _sharedMaterial ?? Rendering.Material.DefaultSprite;
+        set
+        {
+            _sharedMaterial = value;
+            _ownMaterial = null;
+        }
+    }
+
+    /// <summary>This renderer's own material: a copy of the shared one, made on first read.</summary>
+    public Material Material
+    {
+        get => _ownMaterial ??= new Material(_sharedMaterial ?? Rendering.Material.DefaultSprite);
+        set
+        {
+            _ownMaterial = value;
+            _sharedMaterial = value;
+        }
+    }
+
+    public bool HasPropertyBlock => _block is { IsEmpty: false };
+
+    /// <summary>Copies the block's values as this renderer's own; null or an empty block removes them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null || block.IsEmpty)
+        {
+            _block?.Clear();
+            return;
+        }
+
+        (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
+    }
+
+    /// <summary>Fills <paramref name="destination"/> with this renderer's own values (empty when it has none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        if (_block is null) destination.Clear();
+        else destination.CopyFrom(_block);
+    }
+
+    internal MaterialPropertyBlock? PropertyBlock => _block;
+
+    /// <summary>The world-space rectangle the renderer covers, for culling.</summary>
+    public abstract Bounds2D Bounds { get; }
+
+    /// <summary>What to draw now; false when there is nothing (no sprite, no points, empty text).</summary>
+    protected internal abstract bool TryGetDrawCommand(out DrawCommand command);
+
+    protected sealed override void OnEnable()
+    {
+        var registry = RenderRegistry.Of(GameObject.World);
+        registry.Add(registry.Renderers, this, ref RegistryIndex);
+        OnRendererEnabled();
+    }
+
+    protected sealed override void OnDisable()
+    {
+        var registry = RenderRegistry.Of(GameObject.World);
+        registry.Remove(registry.Renderers, ref RegistryIndex, static (r, i) => r.RegistryIndex = i);
+        IsVisible = false;
+        OnRendererDisabled();
+    }
+
+    protected virtual void OnRendererEnabled() { }
+    protected virtual void OnRendererDisabled() { }
+
+    internal long CreationOrder => Sequence;
+
+    /// <summary>A draw command of this renderer's material, values and the given geometry.</summary>
+    protected DrawCommand MeshCommand(Mesh mesh, Matrix4x4 world, TextureRef texture) =>
+        new(this, DrawKind.Mesh, world, SharedMaterial, PropertyBlock, texture, mesh, null);
+
+    /// <summary>The main texture the material and property block give: the block's "_MainTex", else the material's.</summary>
+    protected TextureRef MaterialMainTexture() =>
+        SharedMaterial.TryResolve(MaterialPropertySet.MainTexId, PropertyBlock, out var p) && p.Kind == MaterialPropertyKind.Texture ? p.Texture : default;
+
+    /// <summary>The world rectangle around a local box placed by <paramref name="world"/>.</summary>
+    protected static Bounds2D WorldBounds(Vector3 min, Vector3 max, in Matrix4x4 world)
+    {
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, (corner & 4) == 0 ? min.Z : max.Z);
+            var p = Vector3.Transform(local, world);
+            lo = Vector2.Min(lo, new Vector2(p.X, p.Y));
+            hi = Vector2.Max(hi, new Vector2(p.X, p.Y));
+        }
+
+        return Bounds2D.FromMinMax(lo, hi);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Physics2D;
+
+namespace Flaglings.Engine.Rendering;
+
+public enum SpriteDrawMode
+{
+    /// <summary>The sprite once, at its own size.</summary>
+    Simple,
+
+    /// <summary>The sprite repeated at its own size over <see cref="SpriteRenderer.Size"/>; tiles at the top and right edges are cut.</summary>
+    Tiled,
+}
+
+/// <summary>
+/// Draws a sprite on the object's plane: the sprite's pivot at the object's origin, one world unit per
+/// <see cref="Sprite.PixelsPerUnit"/> texture pixels, tinted by <see cref="Color"/>. Flipping mirrors about the
+/// pivot. Consecutive sprites of one texture and material are drawn in one batch, so sprites cut from one
+/// atlas cost one texture change.
+/// </summary>
+public sealed class SpriteRenderer : Renderer
+{
+    private readonly Mesh _mesh = new() { Name = "Sprite" };
+    private Sprite? _sprite;
+    private Color _color = Color.White;
+    private bool _flipX;
+    private bool _flipY;
+    private SpriteDrawMode _drawMode;
+    private Vector2 _size = Vector2.One;
+    private bool _dirty = true;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set => Change(ref _sprite, value);
+    }
+
+    public Color Color
+    {
+        get => _color;
+        set => Change(ref _color, value);
+    }
+
+    public bool FlipX
+    {
+        get => _flipX;
+        set => Change(ref _flipX, value);
+    }
+
+    public bool FlipY
+    {
+        get => _flipY;
+        set => Change(ref _flipY, value);
+    }
+
+    public SpriteDrawMode DrawMode
+    {
+        get => _drawMode;
+        set => Change(ref _drawMode, value);
+    }
+
+    /// <summary>The area covered in <see cref="SpriteDrawMode.Tiled"/> mode, world units; the pivot applies to it.</summary>
+    public Vector2 Size
+    {
+        get => _size;
+        set => Change(ref _size, Vector2.Max(value, Vector2.Zero));
+    }
+
+    /// <summary>The quad (or tiles) in local space, rebuilt when the sprite or its look changed.</summary>
+    public Mesh Geometry
+    {
+        get
+        {
+            if (_dirty) Rebuild();
+            return _mesh;
+        }
+    }
+
+    public override Bounds2D Bounds
+    {
+        get
+        {
+            var (min, max) = Geometry.Bounds;
+            return WorldBounds(min, max, Transform.LocalToWorldMatrix);
+        }
+    }
+
+    protected internal override bool TryGetDrawCommand(out DrawCommand command)
+    {
+        if (_sprite is null || Geometry.IndexCount == 0)
+        {
+            command = default;
+            return false;
+        }
+
+        command = MeshCommand(_mesh, Transform.LocalToWorldMatrix, _sprite.Texture);
+        return true;
+    }
+
+    private void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        _dirty = true;
+    }
+
+    private void Rebuild()
+    {
+        _dirty = false;
+        _mesh.Clear();
+        if (_sprite is null) return;
+
+        var uv = _sprite.UvRect;
+        var uvMin = new Vector2(uv.x, uv.y);
+        var uvMax = new Vector2(uv.xMax, uv.yMax);
+        var tile = _sprite.Size;
+        Color32 color = _color;
+
+        if (_drawMode == SpriteDrawMode.Simple)
+        {
+            var min = -_sprite.Pivot * tile;
+            AddQuad(min, min + tile, uvMin, uvMax, color);
+        }
+        else if (tile.X > 0 && tile.Y > 0 && _size.X > 0 && _size.Y > 0)
+        {
+            var origin = -_sprite.Pivot * _size;
+            for (var y = 0f; y < _size.Y - 1e-5f; y += tile.Y)
+            for (var x = 0f; x < _size.X - 1e-5f; x += tile.X)
+            {
+                var part = Vector2.Min(tile, _size - new Vector2(x, y)) / tile;
+                var min = origin + new Vector2(x, y);
+                AddQuad(min, min + part * tile, uvMin, uvMin + (uvMax - uvMin) * part, color);
+            }
+        }
+
+        _mesh.MarkChanged();
+    }
+
+    private void AddQuad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    {
+        // Mirroring the corners about the pivot (and keeping their texture coordinates) flips the picture in place.
+        if (_flipX) (min.X, max.X) = (-min.X, -max.X);
+        if (_flipY) (min.Y, max.Y) = (-min.Y, -max.Y);
+        _mesh.AddQuad(min, max, uvMin, uvMax, color);
+    }
+}

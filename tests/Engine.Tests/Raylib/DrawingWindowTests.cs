@@ -1,0 +1,300 @@
+using System.Numerics;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.Rendering;
+using Flaglings.Engine.RaylibHost;
+
+namespace Flaglings.Engine.Tests.Raylib;
+
+[Collection("Window")]
+public sealed class DrawingWindowTests : IDisposable
+{
+    private static readonly Color32 Black = new(0, 0, 0, 255);
+    private static readonly Color32 Red = new(255, 0, 0, 255);
+    private static readonly Color32 Green = new(0, 255, 0, 255);
+    private static readonly Color32 Blue = new(0, 0, 255, 255);
+
+    private readonly WindowFixture _window;
+    private readonly List<RenderTexture> _targets = [];
+    private Scene? _scene;
+
+    public DrawingWindowTests(WindowFixture window) => _window = window;
+
+    public void Dispose()
+    {
+        _window.Loop?.Invoke(() =>
+        {
+            foreach (var target in _targets) target.Release();
+            if (_scene is not null) Scenes.Unload(_scene);
+        });
+    }
+
+    [SkippableFact]
+    public void ASpriteIsDrawnWhereTheCameraMathPutsIt()
+    {
+        var host = _window.RequireHost();
+        Camera camera = null!;
+        Build(() =>
+        {
+            // Half height 45 on a 180-pixel window: two pixels per world unit.
+            camera = ScreenCamera(size: 45, at: new Vector2(10, 5));
+            // Red on the left, blue on the right, so a picture drawn mirrored or untextured shows.
+            var picture = Solid(8, 6, Red);
+            for (var y = 0; y < 6; y++)
+            for (var x = 4; x < 8; x++)
+                picture.SetPixel32(x, y, Blue);
+            Sprite("unit", picture, new Vector3(30, -10, 0));
+        });
+        host.StepFrame();
+
+        var capture = host.CaptureScreen();
+
+        var centre = camera.WorldToScreenPoint(new Vector3(30, -10, 0));
+        Assert.Equal(160 + 40, centre.X, 3);
+        Assert.Equal(90 - 30, centre.Y, 3);
+        // The sprite is 8 x 6 units: 16 x 12 pixels about the centre.
+        Assert.Equal(Red, At(capture, centre.X - 7.5f, centre.Y - 5.5f));
+        Assert.Equal(Red, At(capture, centre.X - 0.5f, centre.Y + 5.5f));
+        Assert.Equal(Blue, At(capture, centre.X + 0.5f, centre.Y - 5.5f));
+        Assert.Equal(Blue, At(capture, centre.X + 7.5f, centre.Y + 5.5f));
+        Assert.Equal(Black, At(capture, centre.X - 8.5f, centre.Y));
+        Assert.Equal(Black, At(capture, centre.X + 8.5f, centre.Y));
+        Assert.Equal(Black, At(capture, centre.X, centre.Y + 6.5f));
+        Assert.Equal(Black, At(capture, centre.X, centre.Y - 6.5f));
+    }
+
+    [SkippableFact]
+    public void ARenderTextureIsUprightWhenReadAndWhenShown()
+    {
+        var host = _window.RequireHost();
+        RenderTexture target = null!;
+        Build(() =>
+        {
+            target = Target(64, 32);
+            // The preview camera sees 64 x 32 units, one pixel each: a green band along its top, a red square at its bottom-left.
+            var preview = new GameObject("preview").AddComponent<Camera>();
+            preview.Transform.Position = new Vector3(1000, 0, -10);
+            preview.OrthographicSize = 16;
+            preview.TargetTexture = target;
+            preview.BackgroundColor = Color.Clear;
+            preview.CullingMask = 1 << 9;
+            preview.Enabled = false;
+            preview.Render();
+            var band = Sprite("band", Solid(64, 4, Color32White), new Vector3(1000, 14, 0));
+            band.Color = Color.Green;
+            band.GameObject.Layer = 9;
+            var corner = Sprite("corner", Solid(4, 4, Color32White), new Vector3(1000 - 30, -14, 0));
+            corner.Color = Color.Red;
+            corner.GameObject.Layer = 9;
+
+            // The screen shows the texture on a quad of 128 x 64 units, one pixel each, centred.
+            var screen = ScreenCamera(size: 90, at: Vector2.Zero);
+            screen.CullingMask = ~(1 << 9);
+            var quad = new GameObject("shown").AddComponent<MeshRenderer>();
+            quad.Mesh = Mesh.CreateQuad(new Vector2(128, 64));
+            quad.SharedMaterial = new Material(Shader.Default) { MainTexture = target };
+        });
+        host.StepFrame();
+
+        var read = target.ReadPixels();
+        // Rule: row 0 of what is read back is the bottom row.
+        Assert.Equal(Green, read.GetPixel32(32, 31));
+        Assert.Equal(Green, read.GetPixel32(0, 28));
+        Assert.Equal(Red, read.GetPixel32(1, 1));
+        Assert.Equal(Color.Clear, (Color)read.GetPixel32(32, 16));
+
+        // And a PNG of it is upright: another decoder, top row first, finds the band on top.
+        var png = read.EncodeToPng();
+        var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", png);
+        try
+        {
+            Assert.Equal(Green, PixelOf(image, 32, 0));
+            Assert.Equal(Red, PixelOf(image, 1, 30));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+
+        // Shown on screen, the band is along the top edge of the quad (screen y 90 + 32 is its top).
+        var capture = _window.Host!.CaptureScreen();
+        Assert.Equal(Green, At(capture, 160, 90 + 31));
+        Assert.Equal(Red, At(capture, 160 - 62, 90 - 30));
+    }
+
+    [SkippableFact]
+    public void ThePaletteMapRecoloursARegionWhenItsPaletteTexelChanges()
+    {
+        var host = _window.RequireHost();
+        PaletteMap map = null!;
+        var west = new Color32(10, 100, 10, 255);
+        var east = new Color32(200, 180, 40, 255);
+        Build(() =>
+        {
+            var colours = new Texture2D(4, 2);
+            colours.SetPixels32([west, west, east, east, west, west, east, east]);
+            map = PaletteMap.Create(colours);
+            map.SetColor(PaletteMap.IdColor(0), Red);
+            map.SetColor(PaletteMap.IdColor(1), Blue);
+            map.Apply();
+            ScreenCamera(size: 90, at: Vector2.Zero);
+            var surface = new GameObject("map").AddComponent<MeshRenderer>();
+            surface.Mesh = Mesh.CreateQuad(new Vector2(320, 180));
+            surface.SharedMaterial = map.Material;
+        });
+        host.StepFrame();
+
+        var before = host.CaptureScreen();
+        Assert.Equal(Red, At(before, 40, 90));
+        Assert.Equal(Red, At(before, 159, 20));
+        Assert.Equal(Blue, At(before, 161, 170));
+        Assert.Equal(Blue, At(before, 300, 90));
+
+        map.SetColor(PaletteMap.IdColor(1), Green);
+        map.SetColor(PaletteMap.IdColor(1), Green);
+        map.Apply();
+        map.Apply();
+        host.StepFrame();
+
+        Assert.Equal(1, host.GraphicsDevice.LastFrame.Uploads);
+        var after = host.CaptureScreen();
+        Assert.Equal(Red, At(after, 40, 90));
+        Assert.Equal(Green, At(after, 161, 170));
+        Assert.Equal(Green, At(after, 300, 90));
+    }
+
+    [SkippableFact]
+    public void APropertyBlockChangesItsRendererAlone()
+    {
+        var host = _window.RequireHost();
+        Build(() =>
+        {
+            ScreenCamera(size: 90, at: Vector2.Zero);
+            var bar = new Material(Shader.Find("Fill"));
+            bar.SetFloat("_Fill", 0.75f);
+            bar.SetColor("_FillColor", Color.Green);
+            bar.SetColor("_EmptyColor", Color.Blue);
+            var white = Solid(100, 20, Color32White);
+            Sprite("ours", white, new Vector3(0, 40, 0)).SharedMaterial = bar;
+            var theirs = Sprite("theirs", white, new Vector3(0, -40, 0));
+            theirs.SharedMaterial = bar;
+            var block = new MaterialPropertyBlock();
+            block.SetFloat("_Fill", 0.25f);
+            theirs.SetPropertyBlock(block);
+        });
+        host.StepFrame();
+
+        var capture = host.CaptureScreen();
+
+        // The bars span x -50..50; 60 % along is filled on the first and empty on the second.
+        Assert.Equal(Green, At(capture, 160 + 10, 90 + 40));
+        Assert.Equal(Blue, At(capture, 160 + 10, 90 - 40));
+        Assert.Equal(Green, At(capture, 160 - 40, 90 - 40));
+    }
+
+    [SkippableFact]
+    public void AWorldLabelIsDrawnInsideItsBounds()
+    {
+        var host = _window.RequireHost();
+        TextRenderer label = null!;
+        Camera camera = null!;
+        Build(() =>
+        {
+            camera = ScreenCamera(size: 90, at: Vector2.Zero);
+            label = new GameObject("label").AddComponent<TextRenderer>();
+            label.Transform.Position = new Vector3(-40, 10, 0);
+            label.Text = "Flag";
+            label.FontSize = 20;
+            label.Color = Color.White;
+        });
+        host.StepFrame();
+
+        var capture = host.CaptureScreen();
+
+        var bounds = label.Bounds;
+        var lit = 0;
+        var (minX, minY, maxX, maxY) = (int.MaxValue, int.MaxValue, -1, -1);
+        for (var y = 0; y < capture.Height; y++)
+        for (var x = 0; x < capture.Width; x++)
+        {
+            if (capture.GetPixel(x, y).r < 128) continue;
+            var world = camera.ScreenToWorldPoint(new Vector3(x + 0.5f, capture.Height - 1 - y + 0.5f, 10));
+            Assert.True(bounds.Contains(new Vector2(world.X, world.Y)), $"Lit pixel ({x}, {y}) is outside the label's bounds {bounds}.");
+            lit++;
+            (minX, minY, maxX, maxY) = (Math.Min(minX, x), Math.Min(minY, y), Math.Max(maxX, x), Math.Max(maxY, y));
+        }
+
+        Assert.True(lit > 100, $"Only {lit} pixels of text were drawn.");
+        // Letters, not filled boxes: a glyph quad drawn without the font's atlas would light its whole rectangle.
+        Assert.True(lit < 0.7f * (maxX - minX + 1) * (maxY - minY + 1), $"{lit} lit pixels fill the text's box almost solidly.");
+    }
+
+    [SkippableFact]
+    public void EveryShippedShaderCompilesAndABrokenOneFallsBack()
+    {
+        var host = _window.RequireHost();
+        var folder = Path.Combine(AppContext.BaseDirectory, "content", "Shaders");
+        var names = Directory.GetFiles(folder, "*.fs").Select(Path.GetFileNameWithoutExtension).ToArray();
+        Assert.Contains("PaletteMap", names);
+
+        foreach (var name in names) Assert.True(host.GraphicsDevice.Prepare(Shader.Find(name!)), $"Shader '{name}' did not compile.");
+
+        using var log = CapturingLogSink.Attach();
+        Assert.False(host.GraphicsDevice.Prepare(Shader.FromSource("Broken", null, "#version 330\nvoid main() { nonsense; }")));
+        Assert.True(log.Contains("Shader 'Broken' did not compile", LogLevel.Error));
+    }
+
+    private static Color32 Color32White => new(255, 255, 255, 255);
+
+    private void Build(Action build)
+    {
+        _window.Loop!.Invoke(() =>
+        {
+            _scene = Scenes.Create("DrawingTest");
+            Scenes.Active = _scene;
+            build();
+        });
+    }
+
+    private RenderTexture Target(int width, int height)
+    {
+        var target = new RenderTexture(width, height) { FilterMode = FilterMode.Point };
+        _targets.Add(target);
+        return target;
+    }
+
+    private static Camera ScreenCamera(float size, Vector2 at)
+    {
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(at, -10);
+        camera.OrthographicSize = size;
+        camera.BackgroundColor = Color.Black;
+        return camera;
+    }
+
+    private static SpriteRenderer Sprite(string name, Texture2D texture, Vector3 position)
+    {
+        var renderer = new GameObject(name).AddComponent<SpriteRenderer>();
+        renderer.Transform.Position = position;
+        renderer.Sprite = Flaglings.Engine.Content.Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), pixelsPerUnit: 1);
+        return renderer;
+    }
+
+    private static Texture2D Solid(int width, int height, Color32 color)
+    {
+        var texture = new Texture2D(width, height) { FilterMode = FilterMode.Point };
+        var pixels = new Color32[width * height];
+        Array.Fill(pixels, color);
+        texture.SetPixels32(pixels);
+        return texture;
+    }
+
+    /// <summary>The captured pixel under a screen point given bottom-left, y up (captures are top row first).</summary>
+    private static Color32 At(ScreenCapture capture, float x, float y) => capture.GetPixel((int)MathF.Floor(x), capture.Height - 1 - (int)MathF.Floor(y));
+
+    private static Color32 PixelOf(Raylib_cs.Image image, int x, int y)
+    {
+        var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+        return new Color32(c.R, c.G, c.B, c.A);
+    }
+}
