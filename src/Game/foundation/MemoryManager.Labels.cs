@@ -171,7 +171,6 @@ public static partial class MemoryManager
         {
             var scene = await handle.Task;
             cancellationToken.ThrowIfCancellationRequested();
-            sceneLoadHandles.AddOrUpdate(scene, handle);
             return scene;
         }
         catch
@@ -184,18 +183,7 @@ public static partial class MemoryManager
     public static async Task UnloadSceneAsync(SceneInstance sceneInstance, bool autoReleaseHandle = true, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(sceneInstance);
-        ContentHandle<SceneInstance> unload;
-        if (autoReleaseHandle && sceneLoadHandles.TryGetValue(sceneInstance, out var load) && load.IsValid)
-        {
-            sceneLoadHandles.Remove(sceneInstance);
-            unload = Addressables.UnloadSceneAsync(load, autoReleaseHandle: true);
-        }
-        else
-        {
-            unload = Addressables.UnloadSceneAsync(sceneInstance);
-        }
-
-        await unload.Task;
+        await Addressables.UnloadSceneAsync(sceneInstance, autoReleaseHandle).Task;
         cancellationToken.ThrowIfCancellationRequested();
     }
 

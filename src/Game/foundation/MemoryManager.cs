@@ -45,9 +45,6 @@ public static partial class MemoryManager
     private static TimeSpan autoReleaseSweepInterval = DefaultSweepInterval;
     private static CancellationTokenSource? autoReleaseCts;
 
-    // Weak, so a scene is not kept by being loaded here: only an unload that asks for it gives the load back.
-    private static readonly ConditionalWeakTable<SceneInstance, ContentHandle<SceneInstance>> sceneLoadHandles = new();
-
     /// <summary>Whether the manager writes its information lines.</summary>
     public static bool EnableLogging { get; set; }
 
@@ -441,7 +438,6 @@ public static partial class MemoryManager
         pinnedAssetKeys.Clear();
         pinnedLabelKeys.Clear();
         labelPolicies.Clear();
-        sceneLoadHandles.Clear();
         initializationHandle = null;
         mainThreadContext = null;
         Volatile.Write(ref onAssetChanged, null);
