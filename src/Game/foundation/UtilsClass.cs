@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Flaglings.Engine;
 using Flaglings.Engine.Input;
+using Flaglings.Engine.Physics2D;
 using Flaglings.Engine.Rendering;
 using Flaglings.Engine.Storage;
 using Flaglings.Engine.UI;
+using Flaglings.Engine.UI.Canvas;
 using Color = Flaglings.Engine.Color;
 
 namespace Quorv.Utils;
@@ -18,18 +20,13 @@ public static class UtilsClass
     public static readonly Vector3 Vector3One = Vector3.One;
     public static readonly Vector3 Vector3YDown = new(0, -1, 0);
 
-    private static readonly Func<Vector2, bool> NoCanvas = static _ => false;
+    public const string UiLayerName = "UI";
 
+    private static List<CanvasRaycastResult> _raycastResults = new(8);
+    private static int _uiLayer = -1;
     private static int _cachedUiDocumentsFrame = -1;
     private static List<UIDocument>? _cachedUiDocuments;
     private static Camera? _worldCamera;
-
-    /// <summary>
-    /// Whether a screen point is over an element of the canvas layer that sits on the "UI" render layer. The
-    /// canvas layer's event system installs it; until then nothing is over a canvas. It is wiring, not a cache,
-    /// so <see cref="ResetStatics"/> leaves it in place.
-    /// </summary>
-    public static Func<Vector2, bool> CanvasPointerTest { get; set; } = NoCanvas;
 
     /// <summary>A float between the bounds, both included.</summary>
     public static float RandValue(float min, float max) => GameRandom.Range(min, max);
@@ -174,12 +171,16 @@ public static class UtilsClass
         return true;
     }
 
-    /// <summary>True when the screen point (bottom-left origin, y up) is over a canvas element or over a document element that takes the pointer.</summary>
-    public static bool IsPointerOverUIObject(Vector2 screenPoint) =>
-        (CanvasPointerTest ?? NoCanvas)(screenPoint) || IsPointerOverDocument(screenPoint);
+    /// <summary>
+    /// True when the screen point (bottom-left origin, y up) is over a canvas element on the "UI" layer or over a
+    /// document element that takes the pointer.
+    /// </summary>
+    public static bool IsPointerOverUIObject(Vector2 screenPoint) => IsPointerOverCanvas(screenPoint) || IsPointerOverDocument(screenPoint);
 
     public static void ResetStatics()
     {
+        _raycastResults = new List<CanvasRaycastResult>(8);
+        _uiLayer = -1;
         _cachedUiDocumentsFrame = -1;
         _cachedUiDocuments = null;
         _worldCamera = null;
@@ -191,6 +192,19 @@ public static class UtilsClass
         if (_worldCamera.IsAlive()) return _worldCamera;
         _worldCamera = EngineLoop.Current is null ? null : Camera.Main;
         return _worldCamera;
+    }
+
+    private static bool IsPointerOverCanvas(Vector2 screenPoint)
+    {
+        if (CanvasInput.Current is not { } eventSystem) return false;
+        if (_uiLayer < 0) _uiLayer = LayerMask.NameToLayer(UiLayerName);
+
+        // The event system's own raycaster, so a replaced one (both UI layers in one) is asked the same way.
+        _raycastResults.Clear();
+        eventSystem.Raycaster(screenPoint, _raycastResults);
+        foreach (var hit in _raycastResults)
+            if (hit.GameObject.IsAlive() && hit.GameObject.Layer == _uiLayer) return true;
+        return false;
     }
 
     private static bool IsPointerOverDocument(Vector2 screenPoint)

@@ -2,9 +2,12 @@ using System.Numerics;
 using Flaglings.Engine;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Input;
+using Flaglings.Engine.Physics2D;
 using Flaglings.Engine.Platform;
 using Flaglings.Engine.Rendering;
 using Flaglings.Engine.UI;
+using Flaglings.Engine.UI.Canvas;
+using Image = Flaglings.Engine.UI.Canvas.Image;
 using Quorv.Utils;
 
 namespace Flaglings.Game.Tests.Foundation;
@@ -27,7 +30,7 @@ public sealed class UtilsPointerTests : IDisposable
     public void Dispose()
     {
         UtilsClass.ResetStatics();
-        UtilsClass.CanvasPointerTest = _ => false;
+        CanvasInput.Current = null;
         UIDocument.ScreenSize = _previousUiScreen;
         DeviceInfo.Reset();
         _host.Dispose();
@@ -162,20 +165,38 @@ public sealed class UtilsPointerTests : IDisposable
     }
 
     [Fact]
-    public void CanvasLayerAnswersThroughItsHook()
+    public void CanvasElementsCountOnlyOnTheUiLayerAndOnlyWithAnEventSystem()
     {
-        var asked = new List<Vector2>();
-        UtilsClass.CanvasPointerTest = point =>
+        var previousName = LayerMask.LayerToName(UiLayer);
+        LayerMask.SetLayerName(UiLayer, "UI");
+        try
         {
-            asked.Add(point);
-            return point.X < 10;
-        };
+            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            var onUi = CanvasImage("OnUi", canvas, 0, 0);
+            onUi.GameObject.Layer = UiLayer;
+            CanvasImage("OnDefault", canvas, 400, 0);
+            _host.StepFrame();
 
-        Assert.True(UtilsClass.IsPointerOverUIObject(new Vector2(5, 5)));
-        Assert.False(UtilsClass.IsPointerOverUIObject(new Vector2(50, 5)));
-        Assert.Equal([new Vector2(5, 5), new Vector2(50, 5)], asked);
+            Assert.False(UtilsClass.IsPointerOverUIObject(new Vector2(50, 50)));
 
-        UtilsClass.ResetStatics();
-        Assert.True(UtilsClass.IsPointerOverUIObject(new Vector2(5, 5)));
+            _ = new CanvasInput();
+            Assert.True(UtilsClass.IsPointerOverUIObject(new Vector2(50, 50)));
+            Assert.False(UtilsClass.IsPointerOverUIObject(new Vector2(450, 50)));
+            Assert.False(UtilsClass.IsPointerOverUIObject(new Vector2(250, 50)));
+        }
+        finally
+        {
+            LayerMask.SetLayerName(UiLayer, previousName);
+        }
+    }
+
+    private const int UiLayer = 5;
+
+    private static Image CanvasImage(string name, Canvas canvas, float x, float y)
+    {
+        var rect = RectTransform.Create(name, canvas.Transform);
+        rect.Pivot = Vector2.Zero;
+        rect.Set(Vector2.Zero, new Vector2(100, 100), new Vector2(x, y));
+        return rect.GameObject.AddComponent<Image>();
     }
 }
