@@ -216,8 +216,10 @@ public sealed class RaylibWindowHost : IDisposable
     /// </summary>
     private UISettings InstallUI()
     {
-        var before = new UISettings(CanvasClipboard.Current, UIPanel.DefaultTextMeasurer, CanvasText.Measurer, UIScale.Display);
-        CanvasClipboard.Current = new RaylibClipboard();
+        var before = new UISettings(CanvasClipboard.Current, UIPanel.SharedClipboard, UIPanel.DefaultTextMeasurer, CanvasText.Measurer, UIScale.Display);
+        var clipboard = new RaylibClipboard();
+        CanvasClipboard.Current = clipboard;
+        UIPanel.SharedClipboard = clipboard;
         if (Fonts.Fonts.TryGetDefault() is not null)
         {
             UIPanel.DefaultTextMeasurer = FontTextMeasurer.ForScale(1f);
@@ -229,11 +231,12 @@ public sealed class RaylibWindowHost : IDisposable
         return before;
     }
 
-    private sealed record UISettings(IClipboard Clipboard, ITextMeasurer PanelMeasurer, ITextMeasurer CanvasMeasurer, float DisplayScale)
+    private sealed record UISettings(IClipboard Clipboard, IClipboard? PanelClipboard, ITextMeasurer PanelMeasurer, ITextMeasurer CanvasMeasurer, float DisplayScale)
     {
         public void Restore()
         {
             CanvasClipboard.Current = Clipboard;
+            UIPanel.SharedClipboard = PanelClipboard;
             UIPanel.DefaultTextMeasurer = PanelMeasurer;
             CanvasText.Measurer = CanvasMeasurer;
             UIScale.Display = DisplayScale;

@@ -86,10 +86,13 @@ public sealed class UIPanel : IDisposable
         }
     }
 
-    /// <summary>Copy and paste of this panel's fields: the one both UI layers share unless set.</summary>
+    /// <summary>The clipboard of panels that were given none: the host's system clipboard, or null for one in memory per panel.</summary>
+    public static IClipboard? SharedClipboard { get; set; }
+
+    /// <summary>Copy and paste of this panel's fields: the one set here, else <see cref="SharedClipboard"/>, else the panel's own.</summary>
     public IClipboard Clipboard
     {
-        get => _clipboard ?? Canvas.Clipboard.Current;
+        get => _clipboard ?? SharedClipboard ?? (_clipboard = new MemoryClipboard());
         set => _clipboard = value;
     }
 
