@@ -72,7 +72,8 @@ public sealed class SampleSceneTests : IDisposable
         var body = bob.Transform.Find("Body")!;
         var flag = SampleScene.Find<SpriteFrameAnimation>("Flag");
         _host.Advance(200);
-        Assert.Equal((60, 12), (sparks.ParticleCount, smoke.ParticleCount));
+        // A burst of 35 sparks and 30 a second after it; a burst of 12 puffs.
+        Assert.Equal((35 + 6, 12), (sparks.ParticleCount, smoke.ParticleCount));
         var heights = new List<float>();
         var flagFrames = new HashSet<int>();
         for (var i = 0; i < 60; i++)
