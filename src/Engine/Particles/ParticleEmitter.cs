@@ -155,6 +155,7 @@ public sealed class ParticleEmitter : Renderer
     public void Emit(int count)
     {
         EnsureCapacity();
+        if (!_random.IsSeeded) Reseed();
         var gravity = GravityInSimulationSpace();
         for (var i = 0; i < count; i++) EmitOne(0f, gravity);
     }
@@ -388,12 +389,14 @@ public sealed class ParticleEmitter : Renderer
     {
         if (_emitting) return;
         EnsureCapacity();
-        _random = new ParticleRandom(useAutoRandomSeed ? GameRandom.Range(int.MinValue, int.MaxValue) : randomSeed);
+        Reseed();
         _time = 0;
         _rateDebt = 0;
         _emitting = true;
         _playing = true;
     }
+
+    private void Reseed() => _random = new ParticleRandom(useAutoRandomSeed ? GameRandom.Range(int.MinValue, int.MaxValue) : randomSeed);
 
     private void StopSelf(bool clear)
     {

@@ -174,6 +174,8 @@ internal struct ParticleRandom
         _state = s == 0 ? 0x6A09E667u : s;
     }
 
+    public readonly bool IsSeeded => _state != 0;
+
     /// <summary>A value in [0, 1).</summary>
     public float NextFloat()
     {

@@ -54,7 +54,7 @@ public sealed class SampleSceneTests : IDisposable
     }
 
     [Fact]
-    public void TheSampleSceneLoadsCleanlyAndEveryPieceOfItRuns()
+    public void TheSampleSceneLoadsCleanlyAndEverythingInItRuns()
     {
         var operation = SampleScene.StartLoading(_host.Loop);
         Assert.True(_host.StepUntil(() => operation.IsDone, maxFrames: 1000), "The sample scene did not finish loading.");
