@@ -6,6 +6,7 @@ using Flaglings.Engine.Platform;
 using Flaglings.Engine.RaylibHost;
 using Flaglings.Engine.Rendering;
 using Flaglings.Engine.SceneLoading;
+using Flaglings.Engine.Storage;
 
 namespace Flaglings.App;
 
@@ -37,6 +38,7 @@ public static class GameApp
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         FileLogSink? file = null;
+        FilePreferences? preferences = null;
         using var stop = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -51,6 +53,8 @@ public static class GameApp
             ApplyPlatformOptions(options);
             file = new FileLogSink(PlatformPaths.UserDataFolder);
             Log.AddSink(file);
+            preferences = new FilePreferences(PlatformPaths.UserDataFolder);
+            Preferences.Use(preferences);
             Log.Info($"[App] Flaglings starting ({(options.Headless ? "headless" : "window")}{(options.Fast ? ", fast" : "")}); data folder '{PlatformPaths.UserDataFolder}'.");
 
             if (!options.Headless && RaylibWindowHost.WhyNoDisplay() is { } reason)
@@ -72,6 +76,7 @@ public static class GameApp
         {
             Console.CancelKeyPress -= onCancel;
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+            preferences?.Dispose();
             Log.RemoveSink(console);
             if (file is not null)
             {
@@ -120,11 +125,17 @@ public static class GameApp
         return loop;
     }
 
+    /// <summary>Static state is reset before the first scene is built; the start-up sequence runs once it is.</summary>
     private static void StartGame(EngineLoop loop)
     {
         // Scene and template files name their components by short type name.
         ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly, typeof(GameApp).Assembly);
-        loop.Invoke(() => TitleScene.Build());
+        loop.Invoke(() =>
+        {
+            PlayModeReset.ResetAllStatics();
+            TitleScene.Build();
+            Bootstrapper.Run().Forget("[App] The start-up sequence failed");
+        });
     }
 
     private static void OnUnhandledException(object sender, UnhandledExceptionEventArgs e)
