@@ -5,6 +5,7 @@ using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Text;
 using Quorv.Challenges;
+using Quorv.CustomCountries;
 using Quorv.CustomCampaigns;
 using Quorv.CustomUnitTree;
 using Quorv.Data;
@@ -16,6 +17,7 @@ using Quorv.PlayFab.Core;
 using Quorv.Progression;
 using Quorv.Quests;
 using Quorv.Scenes;
+using Quorv.UIToolkit.ShopPanel;
 using Quorv.Utils;
 
 /// <summary>
@@ -143,12 +145,15 @@ public static class Bootstrapper
             Start(GameData.Init),
             Start(UnitGetter.Init),
             Start(RegimentsGetter.Init),
+            Start(FlaglingGetter.Init),
             Start(CampaignGetter.Init),
             Start(ChallengeRewards.Init),
         ];
         await Async.WhenAll(loads);
         await Async.NextFrame();
 
+        Call(CustomCountryManager.LoadAllFromResources);
+        Call(CustomCountryManager.LoadFromLocal);
         Call(PlayerWallet.Load);
         Call(PlayerXPManager.Load);
         Call(PersistentUnitManager.Load);
@@ -192,6 +197,7 @@ public static class Bootstrapper
     private static void InitializeFlaglingData()
     {
         Log.Info("[Bootstrapper] Loading flagling data...");
+        Call(FlaglingGetter.Load);
         Log.Info("[Bootstrapper] Flagling data loaded");
     }
 
@@ -200,6 +206,7 @@ public static class Bootstrapper
         var elapsed = Time.RealTimeSinceStartup - _startTime;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Bootstrapper] Game initialization completed in {0:F2} seconds", elapsed));
         GameManager.initialized = true;
+        Call(ChestPromoCoordinator.OnAppLaunch);
         OnGameInitialized?.Invoke();
     }
 

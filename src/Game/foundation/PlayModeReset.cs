@@ -3,6 +3,7 @@ using Quorv.Challenges;
 using Quorv.Controllers;
 using Quorv.Core;
 using Quorv.Countries;
+using Quorv.CustomCountries;
 using Quorv.CustomUnitTree;
 using Quorv.Data;
 using Quorv.Diplomacy;
@@ -37,6 +38,7 @@ public static class PlayModeReset
         static () => GameManager.skipSceneInitForTests = GameManager.initialized = false,
         MemoryManager.ResetStatics,
         ServiceLocator.ResetStatics,
+        FlaglingRevealQueue.ResetStatics,
         GarbageCleaner.ResetStatics,
         FunctionUpdater.ResetStatics,
         FunctionTimer.ResetStatics,
@@ -45,12 +47,14 @@ public static class PlayModeReset
         UtilsClass.ResetStatics,
         SceneLoader.ResetStatics,
         AudioManager.ResetStatics,
+        FlaglingGetter.ResetStatics,
         ChallengeRewards.ResetStatics,
         PlayerWallet.ResetStatics,
         PlayerXPManager.ResetStatics,
         UnitGetter.ResetStatics,
         RegimentsGetter.ResetStatics,
         CampaignGetter.ResetStatics,
+        CustomCountryManager.ResetStatics,
         CombatPlayerAutoResolver.ResetStatics,
         SummonerIconManager.ResetStatics,
         RelicBootstrap.ResetStatics,
@@ -105,6 +109,12 @@ public static class PlayModeReset
         StoreLink.ResetStatics,
         PopupRequests.ResetStatics,
         CriticalError.ResetStatics,
+        LocalProfileScope.ResetStatics,
+        ChestPromoCoordinator.ResetStatics,
+        CampaignManager.ResetStatics,
+        CombatManager.ResetStatics,
+        GameDebug.ResetStatics,
+        ScreenshotHandler.ResetStatics,
     ];
 
     public static void ResetAllStatics()

@@ -13,6 +13,7 @@ using Quorv.Countries;
 using Quorv.Managers;
 using Quorv.Quests;
 using Quorv.Scenes;
+using Quorv.UIToolkit.ShopPanel;
 using Quorv.Utils;
 
 namespace Flaglings.Game.Tests.Foundation;
@@ -120,8 +121,11 @@ public sealed class BootstrapperTests : IDisposable
             "call GameData.Init",
             "call UnitGetter.Init",
             "call RegimentsGetter.Init",
+            "call FlaglingGetter.Init",
             "call CampaignGetter.Init",
             "call ChallengeRewards.Init",
+            "call CustomCountryManager.LoadAllFromResources",
+            "call CustomCountryManager.LoadFromLocal",
             "call PlayerWallet.Load",
             "call PlayerXPManager.Load",
             "call PersistentUnitManager.Load",
@@ -142,9 +146,11 @@ public sealed class BootstrapperTests : IDisposable
             "call AudioManager.SetAmbianceVolume",
             "call AudioManager.SetMusicVolume",
             "[Bootstrapper] Loading flagling data...",
+            "call FlaglingGetter.Load",
             "[Bootstrapper] Flagling data loaded",
             "call NotificationScheduler.EarlyInit",
             Completed,
+            "call ChestPromoCoordinator.OnAppLaunch",
             "OnGameInitialized",
         ];
         Assert.Equal(expected, _trail.Select(e => e.StartsWith(Completed, StringComparison.Ordinal) ? Completed : e));
@@ -163,6 +169,7 @@ public sealed class BootstrapperTests : IDisposable
         Assert.False(Bootstrapper.IsInitializing);
         Assert.True(_screen.IsShown);
         Assert.Equal("Loading…", _screen.ProgressText);
+        Assert.Equal(1, ChestPromoCoordinator.LaunchCount);
     }
 
     [Fact]
@@ -209,7 +216,7 @@ public sealed class BootstrapperTests : IDisposable
 
     [Theory]
     [InlineData("AudioManager.InitializeAudioSystemAsync", "LocalizationDatabase.Shared.TableNames")]
-    [InlineData("UnitGetter.Init", "PlayerWallet.Load")]
+    [InlineData("UnitGetter.Init", "CustomCountryManager.LoadAllFromResources")]
     [InlineData("CustomUnitTreeManager.Load", "InventoryBootstrap.Initialize")]
     [InlineData("NotificationScheduler.EarlyInit", null)]
     public void AFailingStepEndsTheSequenceShowsItsMessageAndClearsTheGuard(string failingCall, string? skippedCall)
@@ -253,7 +260,7 @@ public sealed class BootstrapperTests : IDisposable
         RunToEnd();
 
         Assert.Equal(
-            ["call GameData.Init", "call UnitGetter.Init", "call RegimentsGetter.Init", "call CampaignGetter.Init", "call ChallengeRewards.Init"],
+            ["call GameData.Init", "call UnitGetter.Init", "call RegimentsGetter.Init", "call FlaglingGetter.Init", "call CampaignGetter.Init", "call ChallengeRewards.Init"],
             _trail.SkipWhile(e => e != "call GameData.Init").TakeWhile(e => e.StartsWith("call ", StringComparison.Ordinal)));
         Assert.True(_log.Contains("[Bootstrapper] Initialization error: " + FailureMessage("GameData.Init"), LogLevel.Error));
     }
@@ -345,7 +352,8 @@ public sealed class BootstrapperTests : IDisposable
         var withReset = typeof(Bootstrapper).Assembly.GetTypes()
             .Where(t => t.GetMethod("ResetStatics", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes) is not null);
 
-        Assert.Empty(withReset.Where(t => !listed.Contains(t)).Select(t => t.FullName));
+        var missing = withReset.Where(t => !listed.Contains(t)).Select(t => t.FullName).ToList();
+        Assert.True(missing.Count == 0, "Not in the reset registry: " + string.Join(", ", missing));
     }
 
     [Fact]
@@ -366,6 +374,8 @@ public sealed class BootstrapperTests : IDisposable
         _host.Await(_host.Run(Bootstrapper.Run), maxFrames: 200);
         Assert.True(GameManager.initialized);
         Assert.Equal(1, _initializedEvents);
+        // Each run of the app counts one launch.
+        Assert.Equal(2, ChestPromoCoordinator.LaunchCount);
     }
 
     private void RunToEnd()
