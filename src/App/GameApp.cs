@@ -7,6 +7,7 @@ using Flaglings.Engine.Platform;
 using Flaglings.Engine.RaylibHost;
 using Flaglings.Engine.Rendering;
 using Flaglings.Engine.SceneLoading;
+using Flaglings.Engine.Storage;
 
 namespace Flaglings.App;
 
@@ -38,6 +39,7 @@ public static class GameApp
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         FileLogSink? file = null;
+        FilePreferences? preferences = null;
         using var stop = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -52,6 +54,8 @@ public static class GameApp
             ApplyPlatformOptions(options);
             file = new FileLogSink(PlatformPaths.UserDataFolder);
             Log.AddSink(file);
+            preferences = new FilePreferences(PlatformPaths.UserDataFolder);
+            Preferences.Use(preferences);
             Log.Info($"[App] Flaglings starting ({(options.Headless ? "headless" : "window")}{(options.Fast ? ", fast" : "")}); data folder '{PlatformPaths.UserDataFolder}'.");
 
             if (!options.Headless && RaylibWindowHost.WhyNoDisplay() is { } reason)
@@ -78,6 +82,7 @@ public static class GameApp
         {
             Console.CancelKeyPress -= onCancel;
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+            preferences?.Dispose();
             Log.RemoveSink(console);
             if (file is not null)
             {
@@ -126,15 +131,23 @@ public static class GameApp
         return loop;
     }
 
-    /// <summary>Opens the first scene: the title screen, or the one --scene names.</summary>
+    /// <summary>
+    /// Static state is reset before the first scene is built. The first scene is the title screen, on which the
+    /// start-up sequence runs, or the scene --scene names (for development, without the start-up sequence).
+    /// </summary>
     /// <exception cref="StartFailedException">The scene --scene names does not exist.</exception>
     private static void StartGame(EngineLoop loop, AppOptions options)
     {
         // Scene and template files name their components by short type name.
         ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly, typeof(GameApp).Assembly);
+        loop.Invoke(PlayModeReset.ResetAllStatics);
         if (options.ScenePath is not { } path)
         {
-            loop.Invoke(() => TitleScene.Build());
+            loop.Invoke(() =>
+            {
+                TitleScene.Build();
+                Bootstrapper.Run().Forget("[App] The start-up sequence failed");
+            });
             return;
         }
 
