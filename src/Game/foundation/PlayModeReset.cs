@@ -115,6 +115,8 @@ public static class PlayModeReset
         CombatManager.ResetStatics,
         GameDebug.ResetStatics,
         ScreenshotHandler.ResetStatics,
+        DiplomacyManager.ResetStatics,
+        TerritoryManager.ResetStatics,
     ];
 
     public static void ResetAllStatics()
