@@ -28,7 +28,7 @@ public sealed class BallPainter
         var d = Math.Sqrt(x * x + y * y) / r;
         var rim = SmoothStep(0.62, 1.0, d);
         var side = Math.Clamp((x * 0.55 + y * 0.75) / r, -1, 1);
-        var light = 1.0 - 0.1 * rim - 0.16 * SmoothStep(-0.2, 1, side);
+        var light = 1.0 - 0.08 * rim - 0.14 * SmoothStep(-0.2, 1, side);
         return (float)Math.Clamp(light, 0.6, 1.0);
     }
 
@@ -182,7 +182,7 @@ public sealed class BallPainter
         {
             var (lx, ly) = toLocal.Apply(x, y);
             var d = Math.Sqrt(lx * lx / (rx * rx) + ly * ly / (ry * ry));
-            return Rgba.White.WithAlpha((float)(0.42 * (1 - SmoothStep(0.0, 1, d))));
+            return Rgba.White.WithAlpha((float)(0.34 * (1 - SmoothStep(0.0, 1, d))));
         }));
     }
 

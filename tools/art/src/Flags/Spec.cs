@@ -12,6 +12,9 @@ public readonly record struct BallFraming(double ScaleX, double ScaleY, double O
     /// <summary>The middle four fifths of the width, so the 3:2 design is only slightly squeezed into the circle.</summary>
     public static readonly BallFraming Centre = new(0.8, 1, 0.1, 0);
 
+    /// <summary>The middle square, unsqueezed, for flags whose emblem should stay round.</summary>
+    public static readonly BallFraming Square = new(2 / 3.0, 1, 1 / 6.0, 0);
+
     /// <summary>The hoist end, for flags whose canton or hoist band carries the design.</summary>
     public static readonly BallFraming Hoist = new(0.8, 1, 0, 0);
 }
@@ -70,7 +73,8 @@ public sealed class FlagBook
                     {
                         "centre" => BallFraming.Centre,
                         "hoist" => BallFraming.Hoist,
-                        var other => throw new SpecException($"{country}: ball framing '{other}' is neither \"centre\" nor \"hoist\""),
+                        "square" => BallFraming.Square,
+                        var other => throw new SpecException($"{country}: ball framing '{other}' is not \"centre\", \"square\" or \"hoist\""),
                     };
                     break;
                 default: throw new SpecException($"{country}: unknown key '{p.Name}'");
