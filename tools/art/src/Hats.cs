@@ -60,7 +60,7 @@ public static class Hats
         Outline(c, silhouette);
         c.Fill(body, Felt);
         c.Fill(top, FeltLight);
-        c.Fill(Path(Curves.Cubic((-70, -212), (-30, -200), (30, -200), (70, -212)), [(69, -198), (-69, -198)]).Minus(top.Move(0, 0)), Gold);
+        c.Fill(Path(Curves.Cubic((-70, -212), (-30, -200), (30, -200), (70, -212)), [(69, -198), (-69, -198)]).Minus(top), Gold);
         c.Fill(Shape.Stroke(Curves.Cubic((-63, -110), (-30, -120), (30, -120), (63, -110)), 5), Gold);
         var plate = Shape.Poly((0, -184), (26, -156), (0, -122), (-26, -156));
         c.FillOutline(plate, 2.5, GoldDark);

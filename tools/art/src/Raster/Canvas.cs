@@ -21,8 +21,6 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
 
     public Rgba WithAlpha(float a) => this with { A = a };
 
-    public Rgba Scaled(float k) => new(R * k, G * k, B * k, A);
-
     public Rgba Mix(Rgba o, float t) => new(R + (o.R - R) * t, G + (o.G - G) * t, B + (o.B - B) * t, A + (o.A - A) * t);
 
     /// <summary>Towards white by <paramref name="t"/>.</summary>
@@ -37,8 +35,6 @@ public enum Blend
     Normal,
     /// <summary>Darkens what is there by the paint's colour, keeping its alpha.</summary>
     Multiply,
-    /// <summary>Paints only where something is already drawn, keeping its alpha.</summary>
-    Atop,
 }
 
 public abstract class Paint
@@ -174,14 +170,6 @@ public sealed class Canvas : IDisposable
                 _s[i + 1] *= 1 - a + a * c.G;
                 _s[i + 2] *= 1 - a + a * c.B;
                 break;
-            case Blend.Atop:
-            {
-                var da = _s[i + 3];
-                _s[i] = _s[i] * (1 - a) + c.R * a * da;
-                _s[i + 1] = _s[i + 1] * (1 - a) + c.G * a * da;
-                _s[i + 2] = _s[i + 2] * (1 - a) + c.B * a * da;
-                break;
-            }
         }
     }
 

@@ -20,16 +20,11 @@ public abstract class Shape
 
     public Shape Transform(Affine t) => t == Affine.Identity ? this : new TransformedShape(this, t);
 
-    public Shape Move(double dx, double dy) => Transform(Affine.Translate(dx, dy));
-
     public Shape Minus(Shape cut) => new Difference(this, cut);
 
     public Shape And(Shape other) => new Intersection(this, other);
 
     public Shape Or(Shape other) => new Union([this, other]);
-
-    /// <summary>The shape grown by <paramref name="width"/> in every direction (used for outlines).</summary>
-    public Shape Grow(double width) => new Grown(this, width);
 
     public Shape MirrorX() => Transform(Affine.Scale(-1, 1));
 
@@ -44,9 +39,6 @@ public abstract class Shape
     public static Shape Poly(IEnumerable<(double X, double Y)> points) => new PolygonShape([points.ToArray()]);
 
     public static Shape Poly(params (double X, double Y)[] points) => new PolygonShape([points]);
-
-    /// <summary>Several rings under the even-odd rule, so inner rings cut holes.</summary>
-    public static Shape Rings(params (double X, double Y)[][] rings) => new PolygonShape(rings);
 
     public static Shape Line(double x0, double y0, double x1, double y1, double width) => new StrokeShape([(x0, y0), (x1, y1)], width, false);
 
@@ -253,33 +245,4 @@ internal sealed class TransformedShape : Shape
     }
 
     public override bool Contains(double x, double y) => _inner.Hits(_a * x + _b * y + _c, _d * x + _e * y + _f);
-}
-
-/// <summary>Dilation by probing points on two circles around the sample; close enough for outlines of a few pixels.</summary>
-internal sealed class Grown : Shape
-{
-    private static readonly (double X, double Y)[] Outer = Directions(24);
-    private static readonly (double X, double Y)[] Inner = Directions(12);
-    private readonly Shape _inner;
-    private readonly double _width;
-
-    public Grown(Shape inner, double width)
-    {
-        _inner = inner;
-        _width = width;
-        Bounds = inner.Bounds.Inflate(width);
-    }
-
-    public override bool Contains(double x, double y)
-    {
-        if (_inner.Hits(x, y)) return true;
-        foreach (var (dx, dy) in Inner)
-            if (_inner.Hits(x + dx * _width * 0.5, y + dy * _width * 0.5)) return true;
-        foreach (var (dx, dy) in Outer)
-            if (_inner.Hits(x + dx * _width, y + dy * _width)) return true;
-        return false;
-    }
-
-    private static (double, double)[] Directions(int n) =>
-        Enumerable.Range(0, n).Select(i => (Math.Cos(i * 2 * Math.PI / n), Math.Sin(i * 2 * Math.PI / n))).ToArray();
 }
