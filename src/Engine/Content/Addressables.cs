@@ -157,19 +157,23 @@ public static class Addressables
             var operation = SceneCatalog.LoadAsync(Manifest().Resolve(address ?? ""), mode);
             operation.AllowActivation = activateOnLoad;
             handle.ReportProgress(() => operation.Progress);
-            var scene = await operation.Task;
-            var instance = new SceneInstance(scene, operation);
+            var instance = new SceneInstance(operation) { LoadHandle = handle };
             handle.OnRelease = () =>
             {
-                if (scene.IsLoaded) SceneCatalog.UnloadAsync(scene);
+                if (operation.Scene is { IsLoaded: true } loaded) SceneCatalog.UnloadAsync(loaded);
             };
+
+            // A load held back for activation completes its handle once it is ready, so the caller gets the instance to activate.
+            if (activateOnLoad) await operation.Task;
+            else await Async.WaitUntil(() => operation.IsDone || operation.Progress >= 0.9f);
+            if (operation.Exception is { } failure) throw failure;
             return instance;
         });
         return handle;
     }
 
     /// <summary>Lets a scene loaded with activateOnLoad false finish.</summary>
-    public static void Activate(SceneInstance scene) => scene.Operation.AllowActivation = true;
+    public static void Activate(SceneInstance scene) => scene.ActivateAsync();
 
     /// <summary>Unloads the scene of a scene handle; with <paramref name="autoReleaseHandle"/> the load handle is released too.</summary>
     public static ContentHandle<SceneInstance> UnloadSceneAsync(ContentHandle<SceneInstance> sceneHandle, bool autoReleaseHandle = true)
@@ -193,12 +197,19 @@ public static class Addressables
         return handle;
     }
 
-    public static ContentHandle<SceneInstance> UnloadSceneAsync(SceneInstance scene)
+    /// <summary>Unloads the scene of an instance; with <paramref name="autoReleaseHandle"/> the load handle that made it is released too.</summary>
+    public static ContentHandle<SceneInstance> UnloadSceneAsync(SceneInstance scene, bool autoReleaseHandle = true)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var handle = new ContentHandle<SceneInstance>(scene.Scene.Path);
+        var handle = new ContentHandle<SceneInstance>(scene.Operation.Path);
         Complete(handle, async () =>
         {
+            if (autoReleaseHandle && scene.LoadHandle is { IsValid: true } load)
+            {
+                load.OnRelease = null;
+                Release(load);
+            }
+
             await SceneCatalog.UnloadAsync(scene.Scene).Task;
             return scene;
         });

@@ -79,15 +79,27 @@ public class AssetReferenceSprite : AssetReferenceT<Sprite>
 /// <summary>The loaded scene of an <see cref="Addressables.LoadSceneAsync"/> handle.</summary>
 public sealed class SceneInstance
 {
-    internal SceneInstance(Scene scene, SceneLoading.SceneLoadOperation operation)
+    internal SceneInstance(SceneLoading.SceneLoadOperation operation)
     {
-        Scene = scene;
         Operation = operation;
     }
 
-    public Scene Scene { get; }
+    /// <summary>The loaded scene; a scene loaded without activation has none until <see cref="ActivateAsync"/> finished.</summary>
+    public Scene Scene => Operation.Scene ?? throw new InvalidOperationException($"The scene '{Operation.Path}' is not activated yet.");
+
+    public bool IsActivated => Operation.Scene is not null;
 
     internal SceneLoading.SceneLoadOperation Operation { get; }
 
-    public override string ToString() => Scene.ToString();
+    /// <summary>The load handle that made this instance; unloading through the instance releases it.</summary>
+    internal ContentHandle? LoadHandle { get; set; }
+
+    /// <summary>Lets a scene loaded without activation finish; the task ends when it is built.</summary>
+    public Task<Scene> ActivateAsync()
+    {
+        Operation.AllowActivation = true;
+        return Operation.Task;
+    }
+
+    public override string ToString() => Operation.Scene?.ToString() ?? Operation.Path;
 }

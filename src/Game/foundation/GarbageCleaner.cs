@@ -1,4 +1,5 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
 
@@ -14,10 +15,10 @@ public static class GarbageCleaner
     private static bool _initialized;
 
     /// <summary>
-    /// Releases assets that nothing references any more; the content store installs it. It is wiring, not state,
-    /// so the reset leaves it in place.
+    /// Releases assets that nothing references any more (the content store's sweep, not awaited). It is wiring,
+    /// not state, so the reset leaves it in place; tests may replace it.
     /// </summary>
-    public static Action? ReleaseUnusedAssets { get; set; }
+    public static Action? ReleaseUnusedAssets { get; set; } = () => ContentStore.Current.UnloadUnusedAssets().Forget("[MemoryManager] Releasing unused assets failed");
 
     public static void Initialize()
     {

@@ -192,6 +192,29 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Null(SceneCatalog.GetSceneByPath("Test/Slow"));
     }
 
+    [Fact]
+    public void A_scene_held_back_hands_out_its_instance_and_unloading_the_instance_releases_its_load()
+    {
+        SceneCatalog.Register("Test/Held", scene => new GameObject("HeldRoot"));
+
+        var handle = Start(() => Addressables.LoadSceneAsync("Test/Held", LoadSceneMode.Additive, activateOnLoad: false));
+        Assert.True(_host.StepUntil(() => handle.IsDone, maxFrames: 100));
+        var instance = handle.Result;
+        Assert.False(instance.IsActivated);
+        Assert.Null(GameObject.FindRoot("HeldRoot"));
+
+        var activation = _host.Run(instance.ActivateAsync);
+        Assert.True(_host.StepUntil(() => activation.IsCompleted, maxFrames: 100));
+        Assert.True(instance.IsActivated);
+        Assert.NotNull(GameObject.FindRoot("HeldRoot"));
+
+        var unload = Start(() => Addressables.UnloadSceneAsync(instance));
+        Assert.True(_host.StepUntil(() => unload.IsDone, maxFrames: 100));
+        Assert.False(instance.Scene.IsLoaded);
+        Assert.False(handle.IsValid);
+        Assert.False(_log.Contains("invalid", LogLevel.Warning));
+    }
+
     public static class First
     {
         public sealed class Twin : Component;

@@ -1,0 +1,269 @@
+using System.Numerics;
+using Flaglings.Engine;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.Rendering;
+using Flaglings.Engine.SceneLoading;
+using Quorv.Scenes;
+using Quorv.Utils;
+
+namespace Flaglings.Game.Tests.Foundation;
+
+public sealed class SceneProgressTests : IDisposable
+{
+    private readonly SceneWorld _world = new();
+    private readonly Action? _previousRelease = GarbageCleaner.ReleaseUnusedAssets;
+    private readonly Func<IReadOnlyList<SplashCountry>>? _previousSplash = SceneProgress.SplashCountries;
+    private readonly SceneProgress _screen;
+
+    public SceneProgressTests()
+    {
+        _world.Scenes("A", "B", "C", "Menu");
+        _screen = _world.On(SceneProgress.Create);
+    }
+
+    public void Dispose()
+    {
+        GarbageCleaner.ReleaseUnusedAssets = _previousRelease;
+        SceneProgress.SplashCountries = _previousSplash;
+        _world.Dispose();
+    }
+
+    private SceneLoadOperation HeldLoad(string name) =>
+        _world.On(() => SceneWorld.Held(SceneCatalog.LoadAsync("Test/" + name, LoadSceneMode.Additive)));
+
+    [Fact]
+    public void TheScreenWaitsForEveryRegisteredLoadAndCompletesOnceWhenTheFirstFinishesLast()
+    {
+        var (a, b) = (HeldLoad("A"), HeldLoad("B"));
+        var completions = 0;
+        _world.On(() =>
+        {
+            SceneProgress.AddOperation([a, b]);
+            SceneProgress.Activate(() => completions++);
+        });
+        Assert.True(SceneProgress.IsActive && _screen.IsShown);
+        Assert.False(_screen.IsLoadCompleteShown);
+
+        _world.Release(b);
+        _world.Host.StepFrames(3);
+        Assert.Equal(0, completions);
+        Assert.True(SceneProgress.IsActive);
+
+        _world.Release(a);
+        _world.Host.StepFrames(2);
+        Assert.Equal(1, completions);
+        Assert.False(SceneProgress.IsActive || _screen.IsShown);
+        Assert.Equal(SceneProgress.CompleteText, _screen.ProgressText);
+        Assert.Empty(_screen.ScenesLoading);
+    }
+
+    [Fact]
+    public void TheBarAndTextShowTheAverageProgressAndAreDrawn()
+    {
+        var done = _world.On(() => SceneCatalog.LoadAsync("Test/A", LoadSceneMode.Additive));
+        _world.Finish(done);
+        var held = HeldLoad("B");
+        _world.UntilWaiting(held);
+
+        // Done (1), held at activation (0.9), just started (0).
+        _world.On(() =>
+        {
+            SceneProgress.AddOperation([done, held, SceneCatalog.LoadAsync("Test/C", LoadSceneMode.Additive)]);
+            SceneProgress.Activate();
+        });
+        Assert.Equal(1.9f / 3f, _screen.SliderValue, 4);
+        Assert.Equal("63%", _screen.ProgressText);
+
+        var renderer = new RecordingRenderer();
+        ScreenDrawPass.Run(renderer);
+        Assert.Contains("63%", renderer.Texts);
+        var (x, _, width, _) = LoadingScreenView.BarBounds(renderer.Width, renderer.Height);
+        var fillEnd = renderer.Circles.Where(c => c.Colour == renderer.Circles[^1].Colour).Max(c => c.Centre.X + c.Radius);
+        Assert.InRange((fillEnd - x) / width, 0.60f, 0.66f);
+
+        _world.Release(held);
+        Assert.True(_world.Host.StepUntil(() => !SceneProgress.IsActive, maxFrames: 10));
+        renderer = new RecordingRenderer();
+        ScreenDrawPass.Run(renderer);
+        Assert.Empty(renderer.Texts);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0.9f, 0.45f, 0f }, "45%")]
+    [InlineData(new[] { 0f }, "0%")]
+    [InlineData(new[] { 0.9f, 1f }, "95%")]
+    [InlineData(new[] { 0.999f }, "99%")]
+    [InlineData(new[] { 1f, 1f, 1f }, "100%")]
+    public void ThePercentageIsTheWholePartOfTheAverage(float[] progresses, string expected)
+    {
+        var sum = 0f;
+        foreach (var p in progresses) sum += p;
+        Assert.Equal(expected, SceneProgress.PercentText(sum / progresses.Length));
+    }
+
+    [Fact]
+    public void WithNothingToWaitForTheScreenCompletesAndHidesWithinTheCall()
+    {
+        var completions = 0;
+        _world.On(() => SceneProgress.Activate(() => completions++));
+
+        Assert.Equal(1, completions);
+        Assert.False(SceneProgress.IsActive || _screen.IsShown);
+        Assert.Equal(1, _screen.LoadingShowCount);
+    }
+
+    [Fact]
+    public void ActivatingWhileShowingRunsTheCompletionOnceTheShowingHasEnded()
+    {
+        var transition = HeldLoad("A");
+        var order = new List<string>();
+        List<SceneLoadOperation>? menuLoads = null;
+        var menu = new SceneCollection { scene = new SceneReference("Test/Menu") };
+        _world.On(() =>
+        {
+            SceneProgress.AddOperation(transition);
+            SceneProgress.Activate(() => order.Add("transition"));
+
+            // A return to the menu asked for meanwhile: its own load would be refused now, so it loads when run.
+            SceneProgress.Activate(() =>
+            {
+                order.Add("menu, active " + SceneProgress.IsActive);
+                menuLoads = SceneLoader.Load(menu);
+                menuLoads.ForEach(o => SceneWorld.Held(o));
+                SceneProgress.AddOperation(menuLoads);
+                SceneProgress.Activate(() => order.Add("menu loaded"));
+            });
+            SceneProgress.Activate(() => order.Add("third"));
+        });
+        Assert.Empty(order);
+        Assert.True(_world.Log.Contains("[SceneProgress] Activate while a transition is showing", LogLevel.Info));
+
+        _world.Release(transition);
+        _world.Host.StepFrames(1);
+        Assert.Equal(["transition", "menu, active False"], order);
+        Assert.True(SceneProgress.IsActive);
+
+        _world.Release(Assert.Single(menuLoads!));
+        Assert.True(_world.Host.StepUntil(() => !SceneProgress.IsActive, maxFrames: 10));
+        _world.Host.StepFrames(1);
+        Assert.Equal(["transition", "menu, active False", "menu loaded", "third"], order);
+        Assert.Equal("Test/Menu", SceneLoader.ActiveScene.Path);
+        Assert.False(_world.Log.Contains("[SceneLoader] Ignored", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void StatusTextReplacesThePercentageOnlyWhileNoLoadIsRegistered()
+    {
+        _world.On(SceneProgress.EnableScreen);
+        Assert.True(_screen.IsShown);
+        Assert.False(SceneProgress.IsActive);
+        Assert.Equal("0%", _screen.ProgressText);
+
+        SceneProgress.SetStatus("Loading...");
+        Assert.Equal("Loading...", _screen.ProgressText);
+
+        SceneProgress.AddOperation(HeldLoad("A"));
+        SceneProgress.SetStatus("Signing in...");
+        Assert.Equal("Loading...", _screen.ProgressText);
+
+        _world.On(SceneProgress.Disable);
+        Assert.False(_screen.IsShown);
+        SceneProgress.SetStatus("Signing in...");
+        Assert.Equal("Signing in...", _screen.ProgressText);
+    }
+
+    [Fact]
+    public void EveryTenthShowingReleasesUnusedAssetsAfterItsCompletion()
+    {
+        var events = new List<string>();
+        GarbageCleaner.ReleaseUnusedAssets = () => events.Add("release");
+
+        for (var i = 1; i <= 20; i++)
+        {
+            var n = i;
+            _world.On(() => SceneProgress.Activate(() => events.Add(n.ToString())));
+        }
+
+        Assert.Equal([.. Enumerable.Range(1, 10).Select(i => i.ToString()), "release", .. Enumerable.Range(11, 10).Select(i => i.ToString()), "release"], events);
+    }
+
+    [Fact]
+    public void AFailingWaitStillHidesTheScreenSoLoadsAreAcceptedAgain()
+    {
+        _world.On(() => SceneProgress.Activate(waitFunc: async () =>
+        {
+            await Async.NextFrame();
+            throw new InvalidOperationException("map failed");
+        }));
+        Assert.True(SceneProgress.IsActive);
+
+        Assert.True(_world.Host.StepUntil(() => !SceneProgress.IsActive, maxFrames: 5));
+        Assert.False(_screen.IsShown);
+        Assert.True(_world.Log.Contains("map failed", LogLevel.Error));
+        Assert.NotNull(_world.On(() => SceneLoader.Load(new SceneReference("Test/B"))));
+    }
+
+    [Fact]
+    public void TheSplashShowsARandomUnitOfARandomCountryAndHidesWithoutOne()
+    {
+        var icon = Sprite.Create(new Texture2D(4, 4));
+        var flag = Sprite.Create(new Texture2D(2, 2));
+        var countries = new List<SplashCountry>
+        {
+            new(flag, []),
+            new(flag, [null, new SplashUnit("Musketeer", icon), new SplashUnit("Pikeman", null)]),
+        };
+        SceneProgress.SplashCountries = () => countries;
+        var random = new ScriptedRandom([1, 1, 1, 2, 0]);
+        GameRandom.Use(random);
+        try
+        {
+            SceneProgress.SetRandomSplashImage();
+            Assert.True(_screen.IsSplashShown);
+            Assert.Equal(("Musketeer", icon, flag), (_screen.SplashName, _screen.SplashSprite, _screen.CountryIconSprite));
+            Assert.Equal([(0, 2), (0, 3)], random.Ranges);
+
+            // A unit without an icon, then a country without units.
+            SceneProgress.SetRandomSplashImage();
+            Assert.False(_screen.IsSplashShown);
+            SceneProgress.SetRandomSplashImage();
+            Assert.False(_screen.IsSplashShown);
+            Assert.Equal("", _screen.SplashName);
+        }
+        finally
+        {
+            GameRandom.Reset();
+        }
+    }
+
+    [Fact]
+    public void WithoutALoadingScreenEveryOperationDoesNothing()
+    {
+        _world.On(() => GameObject.Destroy(_screen.GameObject));
+        _world.Host.StepFrame();
+        var completions = 0;
+
+        SceneProgress.AddOperation(HeldLoad("A"));
+        _world.On(() => SceneProgress.Activate(() => completions++));
+        SceneProgress.EnableScreen();
+        SceneProgress.SetStatus("x");
+
+        Assert.Null(SceneProgress.Instance);
+        Assert.False(SceneProgress.IsActive);
+        Assert.Equal(0, completions);
+    }
+
+    private sealed class RecordingRenderer : IRenderer2D
+    {
+        public int Width => 1600;
+        public int Height => 900;
+        public List<string> Texts { get; } = [];
+        public List<(Vector2 Centre, float Radius, Color Colour)> Circles { get; } = [];
+        public void Clear(Color color) { }
+        public void FillRectangle(float x, float y, float width, float height, Color color) { }
+        public void FillCircle(Vector2 centre, float radius, Color color) => Circles.Add((centre, radius, color));
+        public void DrawText(string text, Vector2 position, float size, Color color) => Texts.Add(text);
+        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+    }
+}
