@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using Flaglings.Engine;
+using Flaglings.Engine.Input;
+using Flaglings.Engine.Physics2D;
+using Flaglings.Engine.Rendering;
 using Flaglings.Engine.Storage;
+using Flaglings.Engine.UI;
+using Flaglings.Engine.UI.Canvas;
 using Color = Flaglings.Engine.Color;
 
 namespace Quorv.Utils;
@@ -14,6 +19,14 @@ public static class UtilsClass
     public static readonly Vector3 Vector3Zero = Vector3.Zero;
     public static readonly Vector3 Vector3One = Vector3.One;
     public static readonly Vector3 Vector3YDown = new(0, -1, 0);
+
+    public const string UiLayerName = "UI";
+
+    private static List<CanvasRaycastResult> _raycastResults = new(8);
+    private static int _uiLayer = -1;
+    private static int _cachedUiDocumentsFrame = -1;
+    private static List<UIDocument>? _cachedUiDocuments;
+    private static Camera? _worldCamera;
 
     /// <summary>A float between the bounds, both included.</summary>
     public static float RandValue(float min, float max) => GameRandom.Range(min, max);
@@ -136,9 +149,86 @@ public static class UtilsClass
         });
     }
 
-    /// <summary>The pointer and camera caches come with input and cameras; until then there is nothing to reset.</summary>
+    /// <summary>The pointer in world space through the world camera, on the z = 0 plane; the zero point without a camera.</summary>
+    public static Vector3 GetMouseWorldPosition()
+    {
+        if (WorldCamera() is not { } camera) return Vector3.Zero;
+        var world = camera.ScreenToWorldPoint(new Vector3(Input.PointerPosition, 0f));
+        world.Z = 0f;
+        return world;
+    }
+
+    /// <summary>The world camera's ray through a screen point (bottom-left origin, y up); false and an empty ray without a camera.</summary>
+    public static bool TryGetMouseRay(Vector2 screenPoint, out Ray ray)
+    {
+        if (WorldCamera() is not { } camera)
+        {
+            ray = default;
+            return false;
+        }
+
+        ray = camera.ScreenPointToRay(screenPoint);
+        return true;
+    }
+
+    /// <summary>
+    /// True when the screen point (bottom-left origin, y up) is over a canvas element on the "UI" layer or over a
+    /// document element that takes the pointer.
+    /// </summary>
+    public static bool IsPointerOverUIObject(Vector2 screenPoint) => IsPointerOverCanvas(screenPoint) || IsPointerOverDocument(screenPoint);
+
     public static void ResetStatics()
     {
+        _raycastResults = new List<CanvasRaycastResult>(8);
+        _uiLayer = -1;
+        _cachedUiDocumentsFrame = -1;
+        _cachedUiDocuments = null;
+        _worldCamera = null;
+    }
+
+    /// <summary>The main camera, taken once and again only when the one taken is gone.</summary>
+    private static Camera? WorldCamera()
+    {
+        if (_worldCamera.IsAlive()) return _worldCamera;
+        _worldCamera = EngineLoop.Current is null ? null : Camera.Main;
+        return _worldCamera;
+    }
+
+    private static bool IsPointerOverCanvas(Vector2 screenPoint)
+    {
+        if (CanvasInput.Current is not { } eventSystem) return false;
+        if (_uiLayer < 0) _uiLayer = LayerMask.NameToLayer(UiLayerName);
+
+        // The event system's own raycaster, so a replaced one (both UI layers in one) is asked the same way.
+        _raycastResults.Clear();
+        eventSystem.Raycaster(screenPoint, _raycastResults);
+        foreach (var hit in _raycastResults)
+            if (hit.GameObject.IsAlive() && hit.GameObject.Layer == _uiLayer) return true;
+        return false;
+    }
+
+    private static bool IsPointerOverDocument(Vector2 screenPoint)
+    {
+        if (EngineLoop.Current is null) return false;
+        // Callers ask several times a frame (each pointer handler); the scene walk is done once.
+        if (_cachedUiDocuments is null || _cachedUiDocumentsFrame != Time.FrameCount)
+        {
+            _cachedUiDocuments = GameObject.FindAllOfType<UIDocument>(includeInactive: true);
+            _cachedUiDocumentsFrame = Time.FrameCount;
+        }
+
+        foreach (var document in _cachedUiDocuments)
+        {
+            if (!document.IsAlive() || !document.IsActiveAndEnabled) continue;
+            var panel = document.Panel;
+            var root = document.Root;
+            if (panel is null || root is null || !root.IsDisplayed) continue;
+
+            for (var element = panel.Pick(panel.ScreenToPanel(screenPoint)); element is not null; element = element.Parent)
+                if (element.IsDisplayed && element.PickingMode == PickingMode.Position) return true;
+        }
+
+        return false;
     }
 
     private static float HexPair(string text, int start) =>

@@ -1,0 +1,73 @@
+using Flaglings.Engine.Storage;
+
+namespace Quorv.PlayFab.Core;
+
+/// <summary>
+/// Which profile the per-profile records belong to: the signed-in account ("auth:" and its player id), else the
+/// device's guest ("guest:" and the guest custom id). The key is worked out on every call, so it follows sign-in
+/// and sign-out at once.
+/// <para>
+/// Until the sign-in service exists, the signed-in state comes from <see cref="UseSignInState"/>; without it nobody
+/// is signed in and every record is the guest's.
+/// </para>
+/// </summary>
+public static class LocalProfileScope
+{
+    public const string AuthenticatedPrefix = "auth";
+    public const string GuestPrefix = "guest";
+
+    /// <summary>Unscoped preference holding the device's guest id, "guest_" and 32 hexadecimal digits.</summary>
+    public const string GuestCustomIdKey = "PlayFab_GuestCustomId";
+
+    private static Func<string?>? _signedInPlayFabId;
+    private static Func<bool>? _authResolutionPending;
+
+    /// <summary>
+    /// Where the signed-in player id (blank when signed out) and the "sign-in still being resolved" answer come from;
+    /// nulls mean signed out and nothing pending.
+    /// </summary>
+    public static void UseSignInState(Func<string?>? signedInPlayFabId, Func<bool>? authResolutionPending = null)
+    {
+        _signedInPlayFabId = signedInPlayFabId;
+        _authResolutionPending = authResolutionPending;
+    }
+
+    public static bool IsAuthenticatedProfileAvailable => !string.IsNullOrWhiteSpace(SignedInPlayFabId());
+
+    /// <summary>Whether the game must still wait to know which profile will be current.</summary>
+    public static bool IsAuthResolutionPending => _authResolutionPending?.Invoke() ?? false;
+
+    public static string GetCurrentScopeKey()
+    {
+        var playFabId = SignedInPlayFabId();
+        return string.IsNullOrWhiteSpace(playFabId) ? GuestPrefix + ":" + GetOrCreateGuestCustomId() : BuildAuthenticatedScopeKey(playFabId);
+    }
+
+    public static string BuildAuthenticatedScopeKey(string playFabId) => AuthenticatedPrefix + ":" + playFabId;
+
+    public static string BuildScopedKey(string baseKey) => BuildScopedKeyForScope(baseKey, GetCurrentScopeKey());
+
+    public static string BuildScopedKeyForScope(string baseKey, string scopeKey) => baseKey + ":" + scopeKey;
+
+    /// <summary>The stored guest custom id, or an empty text when none was made yet.</summary>
+    public static string GetStoredGuestCustomId() => Preferences.GetString(GuestCustomIdKey, "");
+
+    /// <summary>The guest custom id, made and stored on first use.</summary>
+    public static string GetOrCreateGuestCustomId()
+    {
+        var stored = GetStoredGuestCustomId();
+        if (!string.IsNullOrWhiteSpace(stored)) return stored;
+        var made = string.Format("guest_{0:N}", Guid.NewGuid());
+        Preferences.SetString(GuestCustomIdKey, made);
+        Preferences.Save();
+        return made;
+    }
+
+    public static void ResetStatics()
+    {
+        _signedInPlayFabId = null;
+        _authResolutionPending = null;
+    }
+
+    private static string? SignedInPlayFabId() => _signedInPlayFabId?.Invoke();
+}
