@@ -230,10 +230,10 @@ internal sealed class DocumentPainter(UIMeshBuilder builder, TextPainter text)
     private void CheckMark(in Matrix3x2 m, UIRect box, Color32 color)
     {
         if (color.a == 0 || box.Width <= 0) return;
-        var thickness = MathF.Max(box.Width * 0.16f, 1.5f / _scale);
+        var thickness = MathF.Max(box.Width * 0.2f, 1.5f / _scale);
         Vector2 P(float x, float y) => new(box.X + box.Width * x, box.Y + box.Height * y);
-        Stroke(m, P(0.2f, 0.52f), P(0.42f, 0.74f), thickness, color);
-        Stroke(m, P(0.38f, 0.74f), P(0.8f, 0.26f), thickness, color);
+        Stroke(m, P(0.12f, 0.52f), P(0.42f, 0.8f), thickness, color);
+        Stroke(m, P(0.36f, 0.8f), P(0.9f, 0.2f), thickness, color);
     }
 
     private void SliderFill(ComputedStyle s, in Matrix3x2 m, Vector2 size, float fraction, float opacity)

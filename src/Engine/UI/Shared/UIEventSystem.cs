@@ -54,6 +54,7 @@ public sealed class UIEventSystem : IDisposable
     private readonly List<UILayer> _layers = [];
     private readonly List<CanvasRaycastResult> _canvasHits = [];
     private readonly List<CanvasRaycastResult> _scratch = [];
+    private readonly List<UILayer> _pickLayers = [];
     private readonly Dictionary<Key, float> _nextRepeat = [];
     private UILayer? _pressLayer;
     private UILayer? _lastTarget;
@@ -113,8 +114,9 @@ public sealed class UIEventSystem : IDisposable
     /// <summary>The front-most thing the UI shows under a screen point (pixels, bottom-left origin), across both layers.</summary>
     public UIHit? Pick(Vector2 screenPoint)
     {
-        _loop.Invoke(() => UILayer.Collect(_layers));
-        return PickIn(screenPoint, _scratch);
+        _loop.Invoke(() => UILayer.Collect(_pickLayers));
+        _scratch.Clear();
+        return PickIn(_pickLayers, screenPoint, _scratch);
     }
 
     /// <summary>Whether the UI shows something at a screen point: a tap there is not the world's.</summary>
@@ -143,7 +145,7 @@ public sealed class UIEventSystem : IDisposable
 
         var position = input.PointerPosition;
         _canvasHits.Clear();
-        Hovered = PickIn(position, _canvasHits);
+        Hovered = PickIn(_layers, position, _canvasHits);
 
         Span<bool> down = stackalloc bool[3];
         Span<bool> up = stackalloc bool[3];
@@ -215,11 +217,11 @@ public sealed class UIEventSystem : IDisposable
         panel.ImageSizeResolver ??= UIImages.NaturalSize;
     }
 
-    private UIHit? PickIn(Vector2 screenPoint, List<CanvasRaycastResult> canvasHits)
+    private static UIHit? PickIn(List<UILayer> layers, Vector2 screenPoint, List<CanvasRaycastResult> canvasHits)
     {
-        for (var i = _layers.Count - 1; i >= 0; i--)
+        for (var i = layers.Count - 1; i >= 0; i--)
         {
-            var layer = _layers[i];
+            var layer = layers[i];
             var first = canvasHits.Count;
             if (!layer.HitTest(screenPoint, canvasHits, out var element)) continue;
             return new UIHit(layer, element, layer.IsDocument ? null : canvasHits[first]);

@@ -199,12 +199,15 @@ public sealed class UISampleScreen : Component
             list.SelectedIndex = 1;
         }
 
-        var tabs = root.Query<Button>(className: "tab");
-        foreach (var tab in tabs)
-            tab.Clicked += () =>
-            {
-                foreach (var other in tabs) other.EnableClass("tab--selected", other == tab);
-            };
+        foreach (var strip in root.Query(className: "tabs"))
+        {
+            var tabs = strip.Query<Button>(className: "tab");
+            foreach (var tab in tabs)
+                tab.Clicked += () =>
+                {
+                    foreach (var other in tabs) other.EnableClass("tab--selected", other == tab);
+                };
+        }
 
         if (root.Q<ProgressBar>("supplies") is { } supplies && root.Q<Button>("btn-march") is { } march)
             march.Clicked += () =>
