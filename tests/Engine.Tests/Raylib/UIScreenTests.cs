@@ -71,6 +71,24 @@ public sealed class UIScreenTests : IDisposable
         AssertNear(new Color32(22, 27, 40, 255), At(overlap), "document over canvas", tolerance: 6);
         // The primary button is amber, its disabled neighbour faded.
         AssertNear(new Color32(240, 168, 48, 255), At(UITestDriver.ScreenPointOf(root.Q<Button>("btn-march")!) + new Vector2(-40, 0)), "primary button", tolerance: 10);
+
+        // A focused field shows its focus border and its selection over the text.
+        var field = root.Q<TextField>("commander")!;
+        _window.Loop.Invoke(() =>
+        {
+            field.Focus();
+            field.SelectRange(0, field.Value.Length);
+        });
+        host.StepFrame();
+        capture = host.CaptureScreen();
+        capture.SavePng(Path.Combine(Path.GetTempPath(), $"flaglings-ui-focus-{width}x{height}.png"));
+        var bound = field.WorldBound;
+        var panel = field.Panel!;
+        var border = panel.PanelToScreen(new Vector2(bound.X + bound.Width / 2, bound.Y + 1));
+        AssertNear(new Color32(240, 168, 48, 255), At(border), "focus border", tolerance: 24);
+        var selected = panel.PanelToScreen(new Vector2(bound.X + 16, bound.Y + bound.Height / 2));
+        var unselected = panel.PanelToScreen(new Vector2(bound.XMax - 16, bound.Y + bound.Height / 2));
+        Assert.True(At(selected).r > At(unselected).r + 30, $"The selection ({At(selected)}) should stand out from the field ({At(unselected)}).");
     }
 
     private static void AssertNear(Color32 expected, Color32 actual, string what, int tolerance = 4)

@@ -3,7 +3,7 @@ namespace Flaglings.Engine.UI.Rendering;
 /// <summary>
 /// Nested clipping rectangles in screen pixels (bottom-left origin, y up). Each push narrows the current
 /// rectangle to its intersection with the one pushed, so a clip inside a clip never shows more than its outer
-/// one; the toolkit clips geometry itself, since a scissor rectangle of the GPU does not nest.
+/// one; the UI clips geometry itself, since a scissor rectangle of the GPU does not nest.
 /// </summary>
 public sealed class ClipStack
 {

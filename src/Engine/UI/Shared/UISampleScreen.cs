@@ -13,7 +13,7 @@ using TextAnchor = Flaglings.Engine.UI.Canvas.TextAnchor;
 namespace Flaglings.Engine.UI.Shared;
 
 /// <summary>
-/// The UI toolkit's sample screen (the scene "Scenes/UISample"): a canvas panel on the left, drawn from canvas
+/// The UI sample screen (the scene "Scenes/UISample"): a canvas panel on the left, drawn from canvas
 /// elements (sliced, filled and raw images, texts, a button and a toggle), under a document window on the right
 /// (tabs, a list, a scroll view, buttons, a text field, toggles, a slider and a progress bar) that overlaps it,
 /// over a camera's plain background. Everything answers the pointer, so it doubles as a manual test bench.
