@@ -2,7 +2,6 @@ using System.Numerics;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Input;
 using Flaglings.Engine.UI.Canvas;
-using Flaglings.Engine.UI.Rendering;
 
 namespace Flaglings.Engine.UI.Shared;
 

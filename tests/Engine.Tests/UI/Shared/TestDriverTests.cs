@@ -40,8 +40,9 @@ public sealed class TestDriverTests : SharedUIFixture
         Driver.Click(Driver.Find("save"));
 
         Assert.Equal("Pip!", saved);
-        Assert.True(Driver.Find<Toggle>("remember").Value);
-        Assert.Contains(PseudoStates.Checked, new[] { Driver.Find<Toggle>("remember").PseudoStates & PseudoStates.Checked });
+        var remember = Driver.Find<Toggle>("remember");
+        Assert.True(remember.Value);
+        Assert.True(remember.PseudoStates.HasFlag(PseudoStates.Checked));
         Assert.False(nickname.IsFocused);
         Assert.False(Driver.EventSystem.KeyboardTaken);
         Assert.Equal(["primary"], UITestDriver.ClassesOf(Driver.Find("save")));
