@@ -46,6 +46,7 @@ public sealed class UIEventSystem : IDisposable
         (Key.Backspace, UIKey.Backspace, true), (Key.Delete, UIKey.Delete, true),
         (Key.LeftArrow, UIKey.Left, true), (Key.RightArrow, UIKey.Right, true),
         (Key.UpArrow, UIKey.Up, true), (Key.DownArrow, UIKey.Down, true),
+        (Key.Home, UIKey.Home, false), (Key.End, UIKey.End, false), (Key.PageUp, UIKey.PageUp, true), (Key.PageDown, UIKey.PageDown, true),
         (Key.Enter, UIKey.Enter, false), (Key.Escape, UIKey.Escape, false), (Key.Tab, UIKey.Tab, false), (Key.Space, UIKey.Space, false),
     ];
 

@@ -32,8 +32,11 @@ public sealed class TestDriverTests : SharedUIFixture
 
         var nickname = Driver.Find<TextField>("nickname");
         Driver.Click(nickname);
-        Driver.Type("Pipp");
+        Driver.Type("ipp");
         Driver.PressKey(Key.Backspace);
+        Driver.PressKey(Key.Home);
+        Driver.Type("P");
+        Driver.PressKey(Key.End);
         Driver.Type("!");
         Assert.True(Driver.EventSystem.KeyboardTaken);
         Driver.Click(Driver.Find<Toggle>("remember"));
