@@ -5,6 +5,7 @@ var benchmarks = new (string Name, string About, Action<string[]> Run)[]
 {
     ("drawing", "palette map indexing and upload; frame time of map, sprites and text in the window (needs a display)", DrawingBench.Run),
     ("physics", "ray casts and box overlaps against 500 circles", _ => Physics2DBench.Run()),
+    ("startup", "process start to the game-initialised event, headless, cold and warm (needs the app built)", StartupBench.Run),
 };
 
 var chosen = args.Length > 0 ? benchmarks.FirstOrDefault(b => string.Equals(b.Name, args[0], StringComparison.OrdinalIgnoreCase)) : default;

@@ -11,6 +11,9 @@ public sealed class AppOptions
     public int? Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? DataDir { get; private set; }
+
+    /// <summary>A scene to open instead of the title screen: a content path without extension ("Scenes/Sample").</summary>
+    public string? ScenePath { get; private set; }
     public bool ShowHelp { get; private set; }
 
     private sealed record Option(string Name, string? ValueName, string Help, Action<AppOptions, string> Apply);
@@ -23,6 +26,7 @@ public sealed class AppOptions
         new("--frames", "N", "Quit after N frames.", (o, v) => o.Frames = ParseCount("--frames", v)),
         new("--screenshot", "FILE", "Save the last frame as a PNG (window only).", (o, v) => o.ScreenshotPath = Path.GetFullPath(v)),
         new("--data-dir", "DIR", "Keep settings, saves and the log in DIR instead of the user data folder.", (o, v) => o.DataDir = Path.GetFullPath(v)),
+        new("--scene", "PATH", "Open the scene at PATH (relative to content/, no extension, e.g. Scenes/Sample) instead of the title screen.", (o, v) => o.ScenePath = v),
         new("--help", null, "Show this help and exit.", (o, _) => o.ShowHelp = true),
     ];
 

@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
 using Flaglings.Engine.RaylibHost;
 using Flaglings.Engine.Rendering;
 using Flaglings.Engine.SceneLoading;
+using Flaglings.Engine.Storage;
 
 namespace Flaglings.App;
 
@@ -37,6 +39,7 @@ public static class GameApp
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         FileLogSink? file = null;
+        FilePreferences? preferences = null;
         using var stop = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -51,6 +54,8 @@ public static class GameApp
             ApplyPlatformOptions(options);
             file = new FileLogSink(PlatformPaths.UserDataFolder);
             Log.AddSink(file);
+            preferences = new FilePreferences(PlatformPaths.UserDataFolder);
+            Preferences.Use(preferences);
             Log.Info($"[App] Flaglings starting ({(options.Headless ? "headless" : "window")}{(options.Fast ? ", fast" : "")}); data folder '{PlatformPaths.UserDataFolder}'.");
 
             if (!options.Headless && RaylibWindowHost.WhyNoDisplay() is { } reason)
@@ -63,6 +68,11 @@ public static class GameApp
             Log.Info($"[App] Quit after {frames} frames.");
             return ExitCodes.Ok;
         }
+        catch (StartFailedException e)
+        {
+            Log.Error(e.Message);
+            return ExitCodes.Failure;
+        }
         catch (Exception e)
         {
             Log.Exception(e, "[App] Unhandled failure");
@@ -72,6 +82,7 @@ public static class GameApp
         {
             Console.CancelKeyPress -= onCancel;
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+            preferences?.Dispose();
             Log.RemoveSink(console);
             if (file is not null)
             {
@@ -94,7 +105,7 @@ public static class GameApp
         // Components still draw, onto a surface of the default screen size, so their drawing code runs headless too.
         var surface = new NullRenderer2D(DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight);
         loop.Drawer = () => ScreenDrawPass.Run(surface);
-        StartGame(loop);
+        StartGame(loop, options);
         var runner = new LoopRunner(loop)
         {
             FixedDelta = options.Fast ? FastFrameSeconds : null,
@@ -108,7 +119,7 @@ public static class GameApp
         using var loop = CreateLoop();
         var settings = new RaylibWindowSettings { Msaa = true, TargetFps = options.Fast ? 0 : 60 };
         using var host = new RaylibWindowHost(loop, settings) { FixedDelta = options.Fast ? FastFrameSeconds : null };
-        StartGame(loop);
+        StartGame(loop, options);
         return host.Run(options.Frames, options.ScreenshotPath, stop);
     }
 
@@ -120,12 +131,39 @@ public static class GameApp
         return loop;
     }
 
-    private static void StartGame(EngineLoop loop)
+    /// <summary>
+    /// Static state is reset before the first scene is built. The first scene is the title screen, on which the
+    /// start-up sequence runs, or the scene --scene names (for development, without the start-up sequence).
+    /// </summary>
+    /// <exception cref="StartFailedException">The scene --scene names does not exist.</exception>
+    private static void StartGame(EngineLoop loop, AppOptions options)
     {
         // Scene and template files name their components by short type name.
         ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly, typeof(GameApp).Assembly);
-        loop.Invoke(() => TitleScene.Build());
+        loop.Invoke(PlayModeReset.ResetAllStatics);
+        if (options.ScenePath is not { } path)
+        {
+            loop.Invoke(() =>
+            {
+                TitleScene.Build();
+                Bootstrapper.Run().Forget("[App] The start-up sequence failed");
+            });
+            return;
+        }
+
+        loop.Invoke(() =>
+        {
+            bool exists;
+            try { exists = SceneCatalog.Exists(path); }
+            catch (ContentException e) { throw new StartFailedException($"[App] --scene: '{path}' is not a content path: {e.Message}"); }
+            if (!exists)
+                throw new StartFailedException($"[App] --scene: no scene at '{path}' (no scene is registered there and there is no content/{path}{SceneCatalog.SceneFileExtension}).");
+            SceneCatalog.LoadAsync(path);
+        });
     }
+
+    /// <summary>The game could not start as asked; the message says why, for the log.</summary>
+    private sealed class StartFailedException(string message) : Exception(message);
 
     private static void OnUnhandledException(object sender, UnhandledExceptionEventArgs e)
     {

@@ -1,14 +1,48 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Flaglings.Engine.Fonts;
 using Flaglings.Engine.Rendering;
 using Raylib_cs;
+using Font = Raylib_cs.Font;
+using Texture2D = Flaglings.Engine.Content.Texture2D;
 
 namespace Flaglings.Engine.RaylibHost;
+
+/// <summary>
+/// Glyph atlases as textures the graphics device uploads like any other: white, with the atlas's coverage as
+/// alpha, rows in the atlas's own order (top row first), so a glyph's atlas rectangle is its texture
+/// rectangle with v growing downwards. A texture follows its atlas: rewritten when the atlas is rebuilt at
+/// the same size, replaced when it grew.
+/// </summary>
+internal static class GlyphTextures
+{
+    private static readonly ConditionalWeakTable<GlyphAtlas, Entry> Textures = new();
+
+    public static Texture2D Of(GlyphAtlas atlas)
+    {
+        var version = atlas.Version;
+        if (Textures.TryGetValue(atlas, out var entry) && entry.Version == version) return entry.Texture;
+
+        var alpha = atlas.Alpha;
+        var texture = entry is not null && entry.Texture.Width == atlas.Width && entry.Texture.Height == atlas.Height
+            ? entry.Texture
+            : new Texture2D(atlas.Width, atlas.Height) { Name = $"Glyphs {atlas.Font.Name} {atlas.PixelSize}", FilterMode = Content.FilterMode.Bilinear };
+        var pixels = new Color32[alpha.Length];
+        for (var i = 0; i < alpha.Length; i++) pixels[i] = new Color32(255, 255, 255, alpha[i]);
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        Textures.AddOrUpdate(atlas, new Entry(texture, version));
+        return texture;
+    }
+
+    private sealed record Entry(Texture2D Texture, int Version);
+}
 
 /// <summary>One glyph (or underline) of laid-out text: a rectangle in the block's plane (y up) and its atlas rectangle (v down, as Raylib's atlas is stored).</summary>
 internal readonly record struct GlyphQuad(Vector2 Min, Vector2 Max, Vector2 UvMin, Vector2 UvMax, Color Color);
 
 /// <summary>
-/// Lays text blocks out with Raylib's built-in bitmap font, the way Raylib's own text drawing spaces it
+/// The stand-in for world text when the game's fonts cannot be read: lays text blocks out with Raylib's built-in bitmap font, the way Raylib's own text drawing spaces it
 /// (one font pixel between letters at the base size), so a label in the world reads like text on the screen.
 /// </summary>
 internal sealed unsafe class DefaultFont

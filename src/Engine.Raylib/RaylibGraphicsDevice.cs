@@ -1,9 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Flaglings.Engine.Content;
+using Flaglings.Engine.Fonts;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
 using Flaglings.Engine.Rendering;
+using Flaglings.Engine.WorldText;
 using Raylib_cs;
 using RlShader = Raylib_cs.Shader;
 using RlTexture = Raylib_cs.Texture2D;
@@ -25,7 +27,10 @@ public readonly record struct GraphicsDeviceStats(int Passes, int Commands, int 
 /// Orientation: CPU textures are uploaded bottom row first, and cameras draw with y up, so texture v,
 /// world y, render-texture rows and OpenGL's framebuffer rows all grow upwards; nothing is flipped anywhere.
 /// </para>
-/// Text is laid out with Raylib's built-in font, whatever font a block names.
+/// Text blocks are laid out with the game's TrueType fonts (<see cref="TextBlockLayout"/>), each glyph taken
+/// from the atlas of the size it covers on the target in pixels, so labels are sharp at whatever scale the
+/// camera shows them. Without the font files, Raylib's built-in font stands in. Glyph atlases and the text
+/// renderer's pictures go through the same texture uploads as everything else (<see cref="TextureOf"/>).
 /// </summary>
 public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
@@ -52,6 +57,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private LoadedShader? _activeShader;
     private DrawCommand _activeValues;
     private RenderTexture? _passTarget;
+    private Matrix4x4 _passViewProjection;
+    private RectInt _passViewport;
+    private readonly List<(GlyphAtlas Atlas, uint Id)> _glyphTextureIds = [];
     private int _passes, _commands, _batches, _uploads, _frames;
     private long _uploadedBytes;
     private bool _disposed;
@@ -76,6 +84,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (_inPass) throw new InvalidOperationException("A pass began inside another.");
         Rlgl.DrawRenderBatchActive();
         _passTarget = pass.Target;
+        _passViewProjection = pass.ViewProjection;
+        _passViewport = pass.Viewport;
         if (pass.Target is { } target) Raylib.BeginTextureMode(TargetOf(target));
         _inPass = true;
         _passes++;
@@ -366,6 +376,118 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     private void DrawText(TextBlock block, in Matrix4x4 world)
     {
+        if (TextBlockLayout.Of(block) is { } layout) DrawText(layout, world);
+        else DrawTextWithBuiltInFont(block, world);
+    }
+
+    private void DrawText(TextBlockLayout layout, in Matrix4x4 world)
+    {
+        var glyphs = layout.Layout.Glyphs;
+        var underlines = layout.Layout.Underlines;
+        if (glyphs.Count == 0 && underlines.Count == 0) return;
+
+        // Target pixels per block unit along each axis, from the block's plane through the camera to the viewport.
+        var toClip = world * _passViewProjection;
+        var halfWidth = _passViewport.Width * 0.5f;
+        var halfHeight = _passViewport.Height * 0.5f;
+        var pixelsX = new Vector2(toClip.M11 * halfWidth, toClip.M12 * halfHeight).Length();
+        var pixelsY = new Vector2(toClip.M21 * halfWidth, toClip.M22 * halfHeight).Length();
+        // Snapping pens to whole pixels keeps glyphs drawn at their atlas size texel for pixel; it needs an unrotated view.
+        var snap = MathF.Abs(toClip.M12) < 1e-6f && MathF.Abs(toClip.M21) < 1e-6f && pixelsX > 0 && pixelsY > 0 &&
+                   MathF.Abs(toClip.M14) < 1e-6f && MathF.Abs(toClip.M24) < 1e-6f && MathF.Abs(toClip.M44 - 1f) < 1e-6f;
+        var originX = (toClip.M41 + 1f) * halfWidth;
+        var originY = (toClip.M42 + 1f) * halfHeight;
+        var signX = toClip.M11 < 0 ? -1f : 1f;
+        var signY = toClip.M22 < 0 ? -1f : 1f;
+
+        // Every atlas holds its glyphs and is uploaded before any vertex goes out: an upload flushes rlgl's batch.
+        _glyphTextureIds.Clear();
+        foreach (var glyph in glyphs) glyph.Font.GetAtlas(glyph.Size * layout.Scale * pixelsY).Include(glyph.Codepoint);
+        foreach (var glyph in glyphs)
+        {
+            var atlas = glyph.Font.GetAtlas(glyph.Size * layout.Scale * pixelsY);
+            if (IndexOf(atlas) < 0) _glyphTextureIds.Add((atlas, Upload(GlyphTextures.Of(atlas))));
+        }
+
+        var open = false;
+        var texture = 0u;
+        var inChunk = 0;
+        foreach (var glyph in glyphs)
+        {
+            var atlas = glyph.Font.GetAtlas(glyph.Size * layout.Scale * pixelsY);
+            if (!atlas.TryGetGlyph(glyph.Codepoint, out var placed) || placed.Width == 0 || placed.Height == 0) continue;
+            var id = _glyphTextureIds[IndexOf(atlas)].Id;
+            if (!open || id != texture || inChunk == ChunkTriangles)
+            {
+                if (open) Rlgl.End();
+                Reserve(ChunkTriangles * 4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.SetTexture(id);
+                (open, texture, inChunk) = (true, id, 0);
+            }
+
+            inChunk++;
+
+            var pen = layout.ToBlock(glyph.X, glyph.Baseline);
+            if (snap)
+            {
+                pen.X += (MathF.Round(originX + signX * pen.X * pixelsX) - (originX + signX * pen.X * pixelsX)) * signX / pixelsX;
+                pen.Y += (MathF.Round(originY + signY * pen.Y * pixelsY) - (originY + signY * pen.Y * pixelsY)) * signY / pixelsY;
+            }
+
+            var scale = glyph.Size * layout.Scale / atlas.PixelSize;
+            var left = pen.X + placed.Left * scale;
+            var top = pen.Y + placed.Top * scale;
+            var right = left + placed.Width * scale;
+            var bottom = top - placed.Height * scale;
+            float atlasWidth = atlas.Width, atlasHeight = atlas.Height;
+            var u0 = placed.X / atlasWidth;
+            var u1 = (placed.X + placed.Width) / atlasWidth;
+            var vTop = placed.Y / atlasHeight;
+            var vBottom = (placed.Y + placed.Height) / atlasHeight;
+            var c = glyph.Color;
+            Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+            Corner(left, bottom, u0, vBottom, world);
+            Corner(right, bottom, u1, vBottom, world);
+            Corner(right, top, u1, vTop, world);
+            Corner(left, top, u0, vTop, world);
+        }
+
+        if (underlines.Count > 0)
+        {
+            if (open) Rlgl.End();
+            open = true;
+            Reserve(underlines.Count * 4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            var thinnest = pixelsY > 0 ? 1f / pixelsY : 0f;
+            foreach (var line in underlines)
+            {
+                var from = layout.ToBlock(line.X, line.Y);
+                var right = from.X + line.Width * layout.Scale;
+                var bottom = from.Y - MathF.Max(line.Thickness * layout.Scale, thinnest);
+                var c = line.Color;
+                Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                Corner(from.X, bottom, 0, 0, world);
+                Corner(right, bottom, 1, 0, world);
+                Corner(right, from.Y, 1, 1, world);
+                Corner(from.X, from.Y, 0, 1, world);
+            }
+        }
+
+        if (open) Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private int IndexOf(GlyphAtlas atlas)
+    {
+        for (var i = 0; i < _glyphTextureIds.Count; i++)
+            if (ReferenceEquals(_glyphTextureIds[i].Atlas, atlas)) return i;
+        return -1;
+    }
+
+    private void DrawTextWithBuiltInFont(TextBlock block, in Matrix4x4 world)
+    {
         var font = _font.Get();
         var layout = _font.Layout(block);
         Reserve(layout.Length * 4);
@@ -400,6 +522,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var p = Vector3.Transform(new Vector3(x, y, 0), world);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
+
+    /// <summary>
+    /// The GPU copy of a CPU texture, uploaded now if it never was or changed since: the one copy every drawer
+    /// of the window shares (the screen text renderer's glyphs and inline sprites too).
+    /// </summary>
+    internal RlTexture TextureOf(Texture2D texture) =>
+        new() { Id = Upload(texture), Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     private uint TextureId(TextureRef texture)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Fonts;
+using Flaglings.Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
@@ -10,13 +11,24 @@ namespace Flaglings.Engine.RaylibHost;
 /// <summary>
 /// Draws <see cref="TextLayout"/>s in the window: each glyph is a quad from its font's atlas for the
 /// nearest whole-pixel size, its pen position snapped to a pixel so that text at its atlas size is sharp.
-/// Atlases are uploaded on first use and again whenever they were rebuilt. Inline sprites are drawn by
-/// <see cref="SpriteDrawer"/> when set, else from the layout's sprite source, else as a box of their size.
+/// Inline sprites are drawn by <see cref="SpriteDrawer"/> when set, else from the layout's sprite source, else
+/// as a box of their size. Glyph atlases and sprite pictures are uploaded through <see cref="Device"/>, so
+/// the window keeps one GPU copy of each, shared with the world's drawing.
 /// </summary>
 public sealed class RaylibTextRenderer : ITextDrawer, IDisposable
 {
-    private readonly Dictionary<GlyphAtlas, (RlTexture Texture, int Version)> _textures = [];
-    private readonly Dictionary<Content.Texture2D, (RlTexture Texture, int Version)> _spriteTextures = [];
+    private RaylibGraphicsDevice? _device;
+    private RaylibGraphicsDevice? _ownDevice;
+
+    /// <summary>
+    /// The device whose texture uploads this renderer uses: the one set, else that of the current loop's
+    /// pipeline, else one of its own (freed with this renderer).
+    /// </summary>
+    public RaylibGraphicsDevice Device
+    {
+        get => _device ?? RenderPipeline.Current?.Device as RaylibGraphicsDevice ?? (_ownDevice ??= new RaylibGraphicsDevice());
+        set => _device = value;
+    }
 
     /// <summary>Draws one inline sprite in its box (screen pixels, y down); null draws a placeholder box.</summary>
     public Action<PositionedSprite, Vector2>? SpriteDrawer { get; set; }
@@ -66,10 +78,8 @@ public sealed class RaylibTextRenderer : ITextDrawer, IDisposable
 
     public void Dispose()
     {
-        foreach (var (texture, _) in _textures.Values) Raylib.UnloadTexture(texture);
-        foreach (var (texture, _) in _spriteTextures.Values) Raylib.UnloadTexture(texture);
-        _textures.Clear();
-        _spriteTextures.Clear();
+        _ownDevice?.Dispose();
+        _ownDevice = null;
     }
 
     private void DrawSprite(Sprite sprite, Rectangle box, RlColor tint)
@@ -82,54 +92,9 @@ public sealed class RaylibTextRenderer : ITextDrawer, IDisposable
         Raylib.DrawTexturePro(texture, source, box, Vector2.Zero, 0f, tint);
     }
 
-    private unsafe RlTexture TextureOf(Content.Texture2D picture)
-    {
-        var known = _spriteTextures.TryGetValue(picture, out var entry);
-        if (known && entry.Version == picture.Version) return entry.Texture;
-        if (known) Raylib.UnloadTexture(entry.Texture);
+    private RlTexture TextureOf(Content.Texture2D picture) => Device.TextureOf(picture);
 
-        RlTexture texture;
-        fixed (Color32* data = picture.Pixels)
-        {
-            var image = new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(texture, picture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        _spriteTextures[picture] = (texture, picture.Version);
-        return texture;
-    }
-
-    private unsafe RlTexture TextureOf(GlyphAtlas atlas)
-    {
-        var version = atlas.Version;
-        var known = _textures.TryGetValue(atlas, out var entry);
-        if (known && entry.Version == version) return entry.Texture;
-
-        var alpha = atlas.Alpha;
-        var pixels = new Color32[alpha.Length];
-        for (var i = 0; i < alpha.Length; i++) pixels[i] = new Color32(255, 255, 255, alpha[i]);
-
-        RlTexture texture;
-        fixed (Color32* data = pixels)
-        {
-            if (known && entry.Texture.Width == atlas.Width && entry.Texture.Height == atlas.Height)
-            {
-                Raylib.UpdateTexture(entry.Texture, data);
-                texture = entry.Texture;
-            }
-            else
-            {
-                if (known) Raylib.UnloadTexture(entry.Texture);
-                var image = new Image { Data = data, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                texture = Raylib.LoadTextureFromImage(image);
-                // Text drawn at a size between atlas sizes is scaled; bilinear keeps it smooth.
-                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            }
-        }
-
-        _textures[atlas] = (texture, version);
-        return texture;
-    }
+    private RlTexture TextureOf(GlyphAtlas atlas) => Device.TextureOf(GlyphTextures.Of(atlas));
 
     private static RlColor ToRaylib(Color32 c) => new(c.r, c.g, c.b, c.a);
 }

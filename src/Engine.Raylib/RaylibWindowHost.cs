@@ -2,16 +2,22 @@ using Flaglings.Engine.Audio;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
 using Flaglings.Engine.Rendering;
+using Flaglings.Engine.UI;
+using Flaglings.Engine.UI.Rendering;
+using Flaglings.Engine.UI.Shared;
 using Raylib_cs;
+using CanvasClipboard = Flaglings.Engine.UI.Canvas.Clipboard;
+using CanvasText = Flaglings.Engine.UI.Canvas.Text;
 
 namespace Flaglings.Engine.RaylibHost;
 
 /// <summary>
 /// Owns the game window and drives an <see cref="EngineLoop"/> in it: each frame reports the window size
-/// and focus, runs the loop with the time the last frame took, and draws the screen pass between
-/// BeginDrawing and EndDrawing (which also polls window events and waits for the target rate). Raylib keeps
-/// one window per process, so only one host may be open at a time. The window's mouse and keyboard are the
-/// loop's input, and its sound device (or silence, where there is none) the loop's audio.
+/// and focus, runs the loop with the time the last frame took, and draws the cameras, the UI and the screen
+/// pass between BeginDrawing and EndDrawing (which also polls window events and waits for the target rate).
+/// Raylib keeps one window per process, so only one host may be open at a time. The window's mouse and
+/// keyboard are the loop's input (reaching the UI through its event system first), the system clipboard the
+/// UI's, and its sound device (or silence, where there is none) the loop's audio.
 /// </summary>
 public sealed class RaylibWindowHost : IDisposable
 {
@@ -24,6 +30,7 @@ public sealed class RaylibWindowHost : IDisposable
     private bool _lastFrameKnown;
     private ScreenCapture? _capture;
     private bool _firstFrame = true;
+    private readonly UISettings _uiBefore;
 
     /// <summary>Opens the window; throws when no window could be made (no display, no OpenGL).</summary>
     public RaylibWindowHost(EngineLoop loop, RaylibWindowSettings? settings = null)
@@ -59,6 +66,7 @@ public sealed class RaylibWindowHost : IDisposable
         Input.Input.Attach(Loop, new RaylibInputSource());
         Audio = RaylibAudioDevice.OpenOrSilent();
         AudioSystem.For(Loop).UseDevice(Audio);
+        _uiBefore = InstallUI();
         Log.Info($"[RaylibHost] Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, target {(Settings.TargetFps > 0 ? $"{Settings.TargetFps} fps" : "unthrottled")}.");
     }
 
@@ -130,6 +138,7 @@ public sealed class RaylibWindowHost : IDisposable
             Loop.Invoke(() =>
             {
                 Pipeline.Render();
+                DrawUI();
                 ScreenDrawPass.Run(Renderer);
             });
             capture = ScreenCapture.ReadBackBuffer();
@@ -146,6 +155,7 @@ public sealed class RaylibWindowHost : IDisposable
     {
         if (!IsOpen) return;
         if (Loop.Drawer == DrawFrame) Loop.Drawer = null;
+        _uiBefore.Restore();
         AudioSystem.For(Loop).UseDevice(new SilentAudioDevice());
         Audio.Dispose();
         Renderer.Text.Dispose();
@@ -186,6 +196,7 @@ public sealed class RaylibWindowHost : IDisposable
         try
         {
             Pipeline.Render();
+            DrawUI();
             ScreenDrawPass.Run(Renderer);
             // The last frame is read before it is swapped away; the loop may have asked to quit during this frame.
             if (_screenshotWanted && (_lastFrameKnown || Loop.QuitRequested)) _capture = ScreenCapture.ReadBackBuffer();
@@ -193,6 +204,42 @@ public sealed class RaylibWindowHost : IDisposable
         finally
         {
             Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>Both UI layers, over the cameras' picture and under the screen pass's overlays.</summary>
+    private void DrawUI() => UIRenderer.For(Loop).Render(GraphicsDevice, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+
+    /// <summary>
+    /// The UI of the window: the system clipboard, the font's measurer for both layers, the display's density, and
+    /// the event system fed by the window's input. What it replaces comes back when the window closes.
+    /// </summary>
+    private UISettings InstallUI()
+    {
+        var before = new UISettings(CanvasClipboard.Current, UIPanel.SharedClipboard, UIPanel.DefaultTextMeasurer, CanvasText.Measurer, UIScale.Display);
+        var clipboard = new RaylibClipboard();
+        CanvasClipboard.Current = clipboard;
+        UIPanel.SharedClipboard = clipboard;
+        if (Fonts.Fonts.TryGetDefault() is not null)
+        {
+            UIPanel.DefaultTextMeasurer = FontTextMeasurer.ForScale(1f);
+            CanvasText.Measurer = FontTextMeasurer.ForScale(1f);
+        }
+        var dpi = Raylib.GetWindowScaleDPI().X;
+        if (float.IsFinite(dpi) && dpi > 0) UIScale.Display = dpi;
+        Loop.Invoke(() => UIEventSystem.For(Loop));
+        return before;
+    }
+
+    private sealed record UISettings(IClipboard Clipboard, IClipboard? PanelClipboard, ITextMeasurer PanelMeasurer, ITextMeasurer CanvasMeasurer, float DisplayScale)
+    {
+        public void Restore()
+        {
+            CanvasClipboard.Current = Clipboard;
+            UIPanel.SharedClipboard = PanelClipboard;
+            UIPanel.DefaultTextMeasurer = PanelMeasurer;
+            CanvasText.Measurer = CanvasMeasurer;
+            UIScale.Display = DisplayScale;
         }
     }
 

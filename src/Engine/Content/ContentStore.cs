@@ -75,7 +75,8 @@ public sealed class ContentStore
         var normalized = ContentPath.Normalize(path);
         return new ContentRequest<T>(normalized, Typed());
 
-        async Task<T?> Typed() => Matching(await LoadEntryAsync(typeof(T), normalized, touch: true).ConfigureAwait(false), typeof(T)) as T;
+        // No ConfigureAwait(false): under the loop's context that would finish the request on a pool thread.
+        async Task<T?> Typed() => Matching(await LoadEntryAsync(typeof(T), normalized, touch: true), typeof(T)) as T;
     }
 
     /// <summary>Every asset of type <typeparamref name="T"/> in the folder and its sub-folders, ordered by path (ordinal).</summary>

@@ -42,7 +42,8 @@ public sealed class UIPanel : IDisposable
     private readonly List<Element> _activeChain = [];
     private readonly List<(Element Element, UIRect Old)> _changed = [];
     private readonly Element?[] _pressed = new Element?[3];
-    private ITextMeasurer _textMeasurer = ApproximateTextMeasurer.Instance;
+    private ITextMeasurer _textMeasurer = DefaultTextMeasurer;
+    private IClipboard? _clipboard;
     private bool _styleDirty = true;
     private bool _layoutDirty = true;
     private bool _inLayout;
@@ -70,6 +71,9 @@ public sealed class UIPanel : IDisposable
     /// <summary>The panel's size in panel pixels.</summary>
     public Vector2 Size => ScreenSize / Scale;
 
+    /// <summary>The measurer new panels start with: the stand-in until the host installs the font's.</summary>
+    public static ITextMeasurer DefaultTextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
+
     /// <summary>Measures the texts of labels and fields; setting it lays every text out again.</summary>
     public ITextMeasurer TextMeasurer
     {
@@ -82,7 +86,15 @@ public sealed class UIPanel : IDisposable
         }
     }
 
-    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+    /// <summary>The clipboard of panels that were given none: the host's system clipboard, or null for one in memory per panel.</summary>
+    public static IClipboard? SharedClipboard { get; set; }
+
+    /// <summary>Copy and paste of this panel's fields: the one set here, else <see cref="SharedClipboard"/>, else the panel's own.</summary>
+    public IClipboard Clipboard
+    {
+        get => _clipboard ?? SharedClipboard ?? (_clipboard = new MemoryClipboard());
+        set => _clipboard = value;
+    }
 
     /// <summary>The natural size of an image source (a sprite or a texture), for images sized by their content.</summary>
     public Func<object, Vector2?>? ImageSizeResolver { get; set; }
@@ -261,6 +273,12 @@ public sealed class UIPanel : IDisposable
         return hit is not null;
     }
 
+    /// <summary>The pointer is over another layer or gone: hovered elements are left, as if the pointer were over nothing here.</summary>
+    public void SendPointerLeave(EventModifiers modifiers = EventModifiers.None)
+    {
+        if (_hoverChain.Count > 0) SetHover(null, new Vector2(float.NaN), modifiers);
+    }
+
     /// <summary>Ends any press and capture without a click (the pointer left the window, another layer took it).</summary>
     public void CancelPointer()
     {
@@ -300,6 +318,12 @@ public sealed class UIPanel : IDisposable
     private Element? UpdateHover(Vector2 point)
     {
         var hit = Pick(point);
+        SetHover(hit, point, EventModifiers.None);
+        return hit;
+    }
+
+    private void SetHover(Element? hit, Vector2 point, EventModifiers modifiers)
+    {
         var chain = new List<Element>();
         for (var e = hit; e is not null; e = e.Parent) chain.Add(e);
 
@@ -307,17 +331,16 @@ public sealed class UIPanel : IDisposable
             if (!chain.Contains(old))
             {
                 old.SetPseudoState(PseudoStates.Hover, false);
-                if (Takes(old)) old.SendEvent(new PointerLeaveEvent { Position = point, Button = -1 });
+                if (Takes(old)) old.SendEvent(new PointerLeaveEvent { Position = point, Button = -1, Modifiers = modifiers });
             }
         for (var i = chain.Count - 1; i >= 0; i--)
             if (!_hoverChain.Contains(chain[i]))
             {
                 chain[i].SetPseudoState(PseudoStates.Hover, true);
-                if (Takes(chain[i])) chain[i].SendEvent(new PointerEnterEvent { Position = point, Button = -1 });
+                if (Takes(chain[i])) chain[i].SendEvent(new PointerEnterEvent { Position = point, Button = -1, Modifiers = modifiers });
             }
         _hoverChain.Clear();
         _hoverChain.AddRange(chain);
-        return hit;
     }
 
     // ----- keyboard -----

@@ -4,4 +4,19 @@ namespace Quorv.CustomCountries;
 public static class CustomCountryManager
 {
     public static bool IsOwned(int countryId) => false;
+
+    /// <summary>The built-in definitions come with the custom-country content; until then there are none to index.</summary>
+    public static void LoadAllFromResources()
+    {
+    }
+
+    /// <summary>Signed out and offline the player owns no custom country, so none is registered.</summary>
+    public static void LoadFromLocal()
+    {
+    }
+
+    /// <summary>Nothing is held before the catalogue is indexed.</summary>
+    public static void ResetStatics()
+    {
+    }
 }

@@ -6,11 +6,8 @@ namespace Flaglings.Engine.Tests.Content;
 /// <summary>A content folder in a temp directory with a store over it, made current for the test and forgotten after.</summary>
 public sealed class ContentFolder : IDisposable
 {
-    /// <summary>
-    /// Files are read on pool threads, which finish in wall-clock time while frames cost microseconds: waits for
-    /// them are bounded by a number of frames that a slow machine still fits in.
-    /// </summary>
-    public const int PoolFrames = 1_000_000;
+    /// <summary>The headless host reads files inline, so a load ends within a few frames; this bound only stops a hang.</summary>
+    public const int PoolFrames = 1_000;
 
     public ContentFolder()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flaglings.Engine.Platform;
 using Flaglings.Engine.Rendering;
+using Flaglings.Engine.UI.Shared;
 
 namespace Flaglings.Engine.UI.Canvas;
 
@@ -59,14 +60,18 @@ public sealed class Canvas : Component
 
     internal Camera? EffectiveCamera => WorldCamera.OrNull() ?? Camera.Main;
 
-    /// <summary>Screen pixels per canvas unit: the scaler's answer when an enabled one is on this object, else the value set here.</summary>
+    /// <summary>
+    /// Screen pixels per canvas unit: the scaler's answer when an enabled one is on this object, else the value set
+    /// here; a screen canvas's is then scaled by <see cref="UIScale"/>, as documents are.
+    /// </summary>
     public float ScaleFactor
     {
         get
         {
-            if (renderMode != RenderMode.WorldSpace && GameObject.GetComponent<CanvasScaler>() is { Enabled: true } scaler)
-                return scaler.ComputeScaleFactor(ScreenSize);
-            return scaleFactor;
+            if (renderMode == RenderMode.WorldSpace) return scaleFactor;
+            if (GameObject.GetComponent<CanvasScaler>() is { Enabled: true } scaler)
+                return UIScale.Apply(scaler.ComputeScaleFactor(ScreenSize), followsScreenSize: scaler.UiScaleMode == ScaleMode.ScaleWithScreenSize);
+            return UIScale.Apply(scaleFactor, followsScreenSize: false);
         }
         set
         {

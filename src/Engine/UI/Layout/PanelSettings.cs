@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flaglings.Engine.UI.Shared;
 
 namespace Flaglings.Engine.UI;
 
@@ -14,8 +15,6 @@ public enum PanelScaleMode
 /// <summary>How a panel's pixels relate to the screen's.</summary>
 public sealed class PanelSettings
 {
-    private static float _globalScale = 1f;
-
     public PanelScaleMode ScaleMode { get; set; } = PanelScaleMode.ScaleWithScreenSize;
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
 
@@ -25,30 +24,23 @@ public sealed class PanelSettings
     /// <summary>The scale of <see cref="PanelScaleMode.ConstantPixelSize"/>.</summary>
     public float Scale { get; set; } = 1f;
 
-    /// <summary>The player's UI scale option, multiplied into every panel's scale.</summary>
+    /// <summary>The player's UI scale option, multiplied into every panel's scale (kept by <see cref="UIScale.Player"/>).</summary>
     public static float GlobalScale
     {
-        get => _globalScale;
-        set => _globalScale = float.IsFinite(value) && value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "The UI scale must be above 0.");
+        get => UIScale.Player;
+        set => UIScale.Player = value;
     }
 
-    public static void ResetStatics() => _globalScale = 1f;
+    public static void ResetStatics() => UIScale.Reset();
 
     /// <summary>Screen pixels per panel pixel for a screen of this size.</summary>
     public float ScaleFor(Vector2 screenSize)
     {
-        float scale;
         if (ScaleMode == PanelScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || screenSize.X <= 0 || screenSize.Y <= 0)
-        {
-            scale = Scale;
-        }
-        else
-        {
-            var logWidth = MathF.Log2(screenSize.X / ReferenceResolution.X);
-            var logHeight = MathF.Log2(screenSize.Y / ReferenceResolution.Y);
-            var match = Math.Clamp(Match, 0f, 1f);
-            scale = MathF.Pow(2f, logWidth + (logHeight - logWidth) * match);
-        }
-        return Math.Max(scale * _globalScale, 1e-4f);
+            return UIScale.Apply(Scale, followsScreenSize: false);
+        var logWidth = MathF.Log2(screenSize.X / ReferenceResolution.X);
+        var logHeight = MathF.Log2(screenSize.Y / ReferenceResolution.Y);
+        var match = Math.Clamp(Match, 0f, 1f);
+        return UIScale.Apply(MathF.Pow(2f, logWidth + (logHeight - logWidth) * match), followsScreenSize: true);
     }
 }

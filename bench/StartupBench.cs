@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Flaglings.Bench;
+
+/// <summary>
+/// Time from process start to the game-initialised event: the built app is launched headless with the shipped
+/// content, and the clock stops when its log reports the start-up as complete; the process is then ended.
+/// Cold runs launch on a fresh data folder each (a first launch); warm runs relaunch on the folder an earlier
+/// launch left behind. The app's own figure (from the start of the sequence) is shown beside the total.
+/// Options: --runs N (default 7), --app PATH (the app's Flaglings.dll; else the newest Release or Debug build).
+/// </summary>
+public static class StartupBench
+{
+    private const string CompletedLine = "[Bootstrapper] Game initialization completed in ";
+    private const string FailedLine = "[Bootstrapper] Initialization failed";
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
+    private static readonly Regex AppSeconds = new(@"completed in (\d+\.\d+) seconds", RegexOptions.CultureInvariant);
+
+    public static void Run(string[] args)
+    {
+        var runs = 7;
+        string? app = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--runs" && i + 1 < args.Length) runs = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
+            else if (args[i] == "--app" && i + 1 < args.Length) app = Path.GetFullPath(args[++i]);
+        }
+
+        app ??= FindBuiltApp();
+        if (app is null || !File.Exists(app))
+        {
+            Console.WriteLine("No built app found: run `dotnet build src/App -c Release` first, or pass --app PATH to Flaglings.dll.");
+            return;
+        }
+
+        Console.WriteLine($"Start-up of {app}, headless, {runs} runs each");
+        var root = Path.Combine(Path.GetTempPath(), "flaglings-startup-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var cold = new List<(double Total, double App)>();
+            string? lastFolder = null;
+            for (var i = 0; i < runs; i++)
+            {
+                lastFolder = Path.Combine(root, "cold" + i);
+                cold.Add(Launch(app, lastFolder));
+            }
+
+            var warm = new List<(double Total, double App)>();
+            for (var i = 0; i < runs; i++) warm.Add(Launch(app, lastFolder!));
+
+            Report("cold (first launch)", cold);
+            Report("warm (relaunch)", warm);
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>Launches the app on the data folder; gives the seconds until the start-up completed, measured here and by the app.</summary>
+    private static (double Total, double App) Launch(string app, string dataFolder)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { app, "--headless", "--data-dir", dataFolder }) start.ArgumentList.Add(arg);
+
+        var done = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var clock = Stopwatch.StartNew();
+        using var process = new Process { StartInfo = start };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) done.TrySetException(new InvalidOperationException("The app ended before its start-up completed."));
+            else if (e.Data.Contains(CompletedLine, StringComparison.Ordinal)) done.TrySetResult(e.Data);
+            else if (e.Data.Contains(FailedLine, StringComparison.Ordinal)) done.TrySetException(new InvalidOperationException(e.Data));
+        };
+        process.OutputDataReceived += (_, _) => { };
+        process.Start();
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        try
+        {
+            if (!done.Task.Wait(RunTimeout)) throw new TimeoutException($"The start-up did not complete within {RunTimeout.TotalSeconds} s.");
+            var total = clock.Elapsed.TotalSeconds;
+            var match = AppSeconds.Match(done.Task.Result);
+            return (total, match.Success ? double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit();
+        }
+    }
+
+    private static void Report(string what, List<(double Total, double App)> runs)
+    {
+        var totals = runs.Select(r => r.Total).Order().ToList();
+        var apps = runs.Select(r => r.App).Order().ToList();
+        Console.WriteLine($"  {what}: process start to initialised median {Percentile(totals, 0.5):F2} s, p95 {Percentile(totals, 0.95):F2} s; " +
+                          $"the sequence itself median {Percentile(apps, 0.5):F2} s");
+    }
+
+    private static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+
+    /// <summary>The newest build of the app in the repository above this program's folder.</summary>
+    private static string? FindBuiltApp()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Flaglings.slnx"))) folder = folder.Parent;
+        if (folder is null) return null;
+        return new[] { "Release", "Debug" }
+            .Select(c => new FileInfo(Path.Combine(folder.FullName, "src", "App", "bin", c, "net10.0", "Flaglings.dll")))
+            .Where(f => f.Exists)
+            .OrderByDescending(f => f.LastWriteTimeUtc)
+            .FirstOrDefault()?.FullName;
+    }
+}

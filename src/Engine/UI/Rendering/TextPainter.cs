@@ -1,0 +1,101 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Flaglings.Engine.Fonts;
+
+namespace Flaglings.Engine.UI.Rendering;
+
+/// <summary>
+/// Turns text layouts into glyph quads from the glyph atlases. A layout is laid out at its final pixel size;
+/// when it lands on the screen unrotated and unscaled, its origin and every pen position are snapped to whole
+/// pixels, so each glyph covers its atlas picture texel for texel.
+/// </summary>
+internal sealed class TextPainter(UIMeshBuilder builder)
+{
+    private readonly ConditionalWeakTable<object, CachedLayout> _layouts = new();
+    private readonly ConditionalWeakTable<Font, FontFamily> _families = new();
+    private readonly HashSet<GlyphAtlas> _usedThisFrame = [];
+
+    public void BeginFrame() => _usedThisFrame.Clear();
+
+    /// <summary>The family of a font set on a text: the font itself for both faces.</summary>
+    public FontFamily FamilyOf(Font font) => _families.GetValue(font, static f => new FontFamily(f));
+
+    /// <summary>A layout kept with its owner (an element, a graphic) until anything that shapes it changes.</summary>
+    public TextLayout Layout(object owner, in LayoutKey key, Func<TextLayout> build)
+    {
+        if (_layouts.TryGetValue(owner, out var cached) && cached.Key.Equals(key)) return cached.Layout;
+        var layout = build();
+        _layouts.AddOrUpdate(owner, new CachedLayout(key, layout));
+        return layout;
+    }
+
+    /// <summary>
+    /// Draws a layout whose own coordinates (pixels from its top-left, y down) reach the screen through
+    /// <paramref name="layoutToScreen"/>; <paramref name="alpha"/> multiplies every glyph's colour.
+    /// </summary>
+    public void Draw(TextLayout layout, Matrix3x2 layoutToScreen, float alpha)
+    {
+        if (layout.Glyphs.Count == 0 && layout.Underlines.Count == 0) return;
+        foreach (var glyph in layout.Glyphs)
+        {
+            var atlas = glyph.Font.GetAtlas(glyph.Size);
+            // An atlas that grows repacks its glyphs, moving those already placed this frame: the frame is built again.
+            if (atlas.Include(glyph.Codepoint) && _usedThisFrame.Contains(atlas)) builder.Stale = true;
+        }
+
+        var snap = IsPixelAligned(layoutToScreen);
+        if (snap)
+        {
+            layoutToScreen.M31 = MathF.Round(layoutToScreen.M31);
+            layoutToScreen.M32 = MathF.Round(layoutToScreen.M32);
+        }
+
+        foreach (var glyph in layout.Glyphs)
+        {
+            var atlas = glyph.Font.GetAtlas(glyph.Size);
+            _usedThisFrame.Add(atlas);
+            if (!atlas.TryGetGlyph(glyph.Codepoint, out var placed) || placed.Width == 0 || placed.Height == 0) continue;
+            var texture = GlyphTextures.Of(atlas);
+            var scale = glyph.Size / atlas.PixelSize;
+            var penX = snap ? MathF.Round(glyph.X) : glyph.X;
+            var baseline = snap ? MathF.Round(glyph.Baseline) : glyph.Baseline;
+            var x0 = penX + placed.Left * scale;
+            var y0 = baseline - placed.Top * scale;
+            var x1 = x0 + placed.Width * scale;
+            var y1 = y0 + placed.Height * scale;
+            float w = texture.Width, h = texture.Height;
+            var u0 = placed.X / w;
+            var u1 = (placed.X + placed.Width) / w;
+            var vTop = 1f - placed.Y / h;
+            var vBottom = 1f - (placed.Y + placed.Height) / h;
+            builder.Quad(
+                Vector2.Transform(new Vector2(x0, y1), layoutToScreen), Vector2.Transform(new Vector2(x0, y0), layoutToScreen),
+                Vector2.Transform(new Vector2(x1, y0), layoutToScreen), Vector2.Transform(new Vector2(x1, y1), layoutToScreen),
+                new Vector2(u0, vBottom), new Vector2(u0, vTop), new Vector2(u1, vTop), new Vector2(u1, vBottom),
+                Fade(glyph.Color, alpha), texture);
+        }
+
+        foreach (var line in layout.Underlines)
+        {
+            var y = snap ? MathF.Round(line.Y) : line.Y;
+            var x = snap ? MathF.Round(line.X) : line.X;
+            var thickness = snap ? MathF.Max(1f, MathF.Round(line.Thickness)) : line.Thickness;
+            builder.Quad(
+                Vector2.Transform(new Vector2(x, y + thickness), layoutToScreen), Vector2.Transform(new Vector2(x, y), layoutToScreen),
+                Vector2.Transform(new Vector2(x + line.Width, y), layoutToScreen), Vector2.Transform(new Vector2(x + line.Width, y + thickness), layoutToScreen),
+                default, default, default, default, Fade(line.Color, alpha));
+        }
+    }
+
+    /// <summary>True when the mapping is a whole-pixel-preserving one: no rotation, no scaling, y flipped to the screen's.</summary>
+    internal static bool IsPixelAligned(in Matrix3x2 m) =>
+        MathF.Abs(m.M11 - 1f) < 1e-3f && MathF.Abs(m.M22 + 1f) < 1e-3f && MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f;
+
+    internal static Color32 Fade(Color32 color, float alpha) =>
+        alpha >= 1f ? color : new Color32(color.r, color.g, color.b, (byte)MathF.Round(color.a * Math.Clamp(alpha, 0f, 1f)));
+
+    /// <summary>Everything a laid-out text depends on.</summary>
+    internal readonly record struct LayoutKey(string Text, FontFamily Family, float Pixels, FontStyle Style, bool Rich, bool Underline, TextLayoutOptions Options, Color32 Color);
+
+    private sealed record CachedLayout(LayoutKey Key, TextLayout Layout);
+}

@@ -1,0 +1,10 @@
+namespace Quorv.Entities;
+
+/// <summary>The health of a unit in the battle scene.</summary>
+public class HealthSystem
+{
+    /// <summary>Health comes with the battle scene; until then nothing is kept.</summary>
+    public static void ResetStatics()
+    {
+    }
+}

@@ -1,0 +1,34 @@
+using Flaglings.Engine;
+using Quorv.Quests;
+
+namespace Quorv.Managers;
+
+/// <summary>
+/// The campaign scene's game manager. So far it holds what the start-up touches: the flag that the start-up has
+/// completed, and the quest groups handed to the manager of a campaign scene.
+/// </summary>
+public class GameManager : Component
+{
+    /// <summary>True once the start-up sequence has completed; the start-up router reads it before waiting for the event.</summary>
+    public static bool initialized;
+
+    /// <summary>Lets a test load the campaign scene without setting up a campaign.</summary>
+    public static bool skipSceneInitForTests;
+
+    private static GameManager? _instance;
+
+    public static GameManager? Instance => _instance.OrNull();
+
+    /// <summary>The quest groups of the campaign's quests, sorted by group number.</summary>
+    public QuestGroupData[] QuestGroups { get; private set; } = [];
+
+    /// <summary>Keeps the groups; the quest handler that follows their progress comes with the campaign quests.</summary>
+    public void InitQuests(QuestGroupData[] questGroups) => QuestGroups = questGroups ?? [];
+
+    protected override void Awake() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+}

@@ -1,0 +1,10 @@
+namespace Quorv.Dungeon;
+
+/// <summary>The Expedition milestone rewards claimed in this run.</summary>
+public static class DungeonMilestoneClaimsState
+{
+    /// <summary>Claims come with the Expedition rewards; until then nothing is kept.</summary>
+    public static void ResetStatics()
+    {
+    }
+}

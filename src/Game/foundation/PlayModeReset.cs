@@ -1,0 +1,127 @@
+using Flaglings.Engine.Logging;
+using Quorv.Challenges;
+using Quorv.Controllers;
+using Quorv.Core;
+using Quorv.Countries;
+using Quorv.CustomCountries;
+using Quorv.CustomUnitTree;
+using Quorv.Data;
+using Quorv.Diplomacy;
+using Quorv.Dungeon;
+using Quorv.Entities;
+using Quorv.Frameworks;
+using Quorv.FTUE;
+using Quorv.Managers;
+using Quorv.Movement;
+using Quorv.Notifications;
+using Quorv.PlayFab.Adapters;
+using Quorv.PlayFab.Core;
+using Quorv.Progression;
+using Quorv.Scenes;
+using Quorv.UI;
+using Quorv.UIToolkit.ShopPanel;
+using Quorv.Utils;
+using Quorv.World;
+
+/// <summary>
+/// The reset registry: returns the static state of every class that keeps some to its initial values. The app
+/// runs it once at launch, before the first scene loads. A class that gains static state gets a
+/// <c>ResetStatics</c> and an entry here.
+/// </summary>
+public static class PlayModeReset
+{
+    /// <summary>The resets in the order they run.</summary>
+    internal static readonly Action[] Resets =
+    [
+        Bootstrapper.ResetStatics,
+        static () => Battle.All = [],
+        static () => GameManager.skipSceneInitForTests = GameManager.initialized = false,
+        MemoryManager.ResetStatics,
+        ServiceLocator.ResetStatics,
+        FlaglingRevealQueue.ResetStatics,
+        GarbageCleaner.ResetStatics,
+        FunctionUpdater.ResetStatics,
+        FunctionTimer.ResetStatics,
+        FunctionPeriodic.ResetStatics,
+        GameOptions.ResetStatics,
+        UtilsClass.ResetStatics,
+        SceneLoader.ResetStatics,
+        AudioManager.ResetStatics,
+        FlaglingGetter.ResetStatics,
+        ChallengeRewards.ResetStatics,
+        PlayerWallet.ResetStatics,
+        PlayerXPManager.ResetStatics,
+        UnitGetter.ResetStatics,
+        RegimentsGetter.ResetStatics,
+        CampaignGetter.ResetStatics,
+        CustomCountryManager.ResetStatics,
+        CombatPlayerAutoResolver.ResetStatics,
+        SummonerIconManager.ResetStatics,
+        RelicBootstrap.ResetStatics,
+        AnalyticsRouter.ResetStatics,
+        NotificationScheduler.ResetStatics,
+        CustomUnitTreeManager.ResetStatics,
+        PersistentUnitUpgradeTable.ResetStatics,
+        CameraLocker.ResetStatics,
+        PlayerController.ResetStatics,
+        UnitSpawnArea.ResetStatics,
+        PreGameData.ResetStatics,
+        PlayFabBootstrap.ResetStatics,
+        PlayFabEventBus.ResetStatics,
+        PlayFabServiceManager.ResetStatics,
+        GamePlayFabManager.ResetStatics,
+        CombatController.ResetStatics,
+        CombatSessionContext.Clear,
+        FirstTimeUserCombatFlow.ResetStatics,
+        StarterCountryGrantManager.ResetStatics,
+        StarterUnitGrantManager.ResetStatics,
+        DungeonMilestoneClaimsState.ResetStatics,
+        UnitGroup.ResetStatics,
+        HealthSystem.ResetStatics,
+        MainMenuAnimation.ResetStatics,
+        BallsTV.ResetStatics,
+        Alliance.ResetStatics,
+        BreakAlliance.ResetStatics,
+        PuppetDemand.ResetStatics,
+        PeaceTreaty.ResetStatics,
+        WarDeclaration.ResetStatics,
+        CampaignInitializer.ResetStatics,
+        RelationsManager.ResetStatics,
+        TurnManager.ResetStatics,
+        ColorsData.ResetStatics,
+        GameData.ResetStatics,
+        RanksCountryPanel.ResetStatics,
+        GameSettingsPanel.ResetStatics,
+        MainMenuLoader.ResetStatics,
+        StarterPackOfferService.ResetStatics,
+        PendingCampaignRewards.ResetStatics,
+        DungeonSceneLoadCoordinator.ResetStatics,
+
+        // Classes that gained static state after the entries above.
+        SceneProgress.ResetStatics,
+        SceneGetter.ResetStatics,
+        AIGetter.ResetStatics,
+        AddressableWait.ResetStatics,
+        Assets.ResetStatics,
+        MapHolder.ResetStatics,
+        PersistentObjects.ResetStatics,
+        SaveSystem.ResetStatics,
+        StoreLink.ResetStatics,
+        PopupRequests.ResetStatics,
+        CriticalError.ResetStatics,
+        LocalProfileScope.ResetStatics,
+        ChestPromoCoordinator.ResetStatics,
+        CampaignManager.ResetStatics,
+        CombatManager.ResetStatics,
+        GameDebug.ResetStatics,
+        ScreenshotHandler.ResetStatics,
+        DiplomacyManager.ResetStatics,
+        TerritoryManager.ResetStatics,
+    ];
+
+    public static void ResetAllStatics()
+    {
+        foreach (var reset in Resets) reset();
+        Log.Info("[PlayModeReset] All static state has been reset.");
+    }
+}

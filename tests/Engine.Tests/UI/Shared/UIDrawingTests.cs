@@ -1,0 +1,139 @@
+using System.Numerics;
+using Flaglings.Engine.Rendering;
+using Flaglings.Engine.UI;
+using Flaglings.Engine.UI.Canvas;
+using Flaglings.Engine.UI.Rendering;
+using Flaglings.Engine.UI.Shared;
+
+namespace Flaglings.Engine.Tests.UI.Shared;
+
+/// <summary>What the UI renderer hands the graphics device: layers in order, clipped geometry, text in its box.</summary>
+public sealed class UIDrawingTests : SharedUIFixture
+{
+    private static readonly Color32 Red = new(255, 0, 0, 255);
+    private readonly RecordingGraphicsDevice _device = new();
+
+    private void Draw()
+    {
+        _device.BeginFrame();
+        UIRenderer.For(Host.Loop).Render(_device, new Vector2(ScreenWidth, ScreenHeight));
+        _device.EndFrame();
+    }
+
+    /// <summary>The layers in the order they drew, one name per run of commands.</summary>
+    private List<string> LayersDrawn()
+    {
+        var names = new List<string>();
+        foreach (var name in _device.DrawnNames)
+            if (names.Count == 0 || names[^1] != name) names.Add(name);
+        return names;
+    }
+
+    /// <summary>Every vertex drawn in a colour, in screen pixels.</summary>
+    private List<Vector2> VerticesOf(Color32 color) =>
+        _device.Commands.SelectMany(c =>
+        {
+            var mesh = c.Mesh!;
+            var found = new List<Vector2>();
+            for (var i = 0; i < mesh.VertexCount; i++)
+                if (mesh.Colors[i] == color) found.Add(new Vector2(mesh.Vertices[i].X, mesh.Vertices[i].Y));
+            return found;
+        }).ToList();
+
+    [Fact]
+    public void Both_layers_draw_in_one_order_camera_canvases_first_then_by_sorting_order_then_creation()
+    {
+        var world = MakeCanvas("WorldCanvas", sortingOrder: 100, RenderMode.WorldSpace);
+        world.RectTransform.SizeDelta = new Vector2(50, 50);
+        CanvasImageBox("sign", world, 0, 0, 50, 50);
+        CanvasImageBox("a", MakeCanvas("Back", 0), 0, 0, 50, 50);
+        Place(Document("Middle", 5).Root, new Element { Style = { BackgroundColor = Color.Grey } }, "box", 0, 0, 50, 50);
+        CanvasImageBox("b", MakeCanvas("SameOrderMadeLater", 5), 0, 0, 50, 50);
+        Place(Document("Bottom", -1).Root, new Element { Style = { BackgroundColor = Color.Grey } }, "box", 0, 0, 50, 50);
+        Host.StepFrame();
+
+        Draw();
+
+        Assert.Equal(["WorldCanvas", "Bottom", "Back", "Middle", "SameOrderMadeLater"], LayersDrawn());
+        var pass = Assert.Single(_device.Passes);
+        Assert.Equal(CameraClearFlags.Nothing, pass.Pass.ClearFlags);
+        Assert.Equal(new RectInt(0, 0, ScreenWidth, ScreenHeight), pass.Pass.Viewport);
+    }
+
+    [Fact]
+    public void A_frame_without_UI_draws_no_pass()
+    {
+        Host.StepFrame();
+        Draw();
+        Assert.Empty(_device.Passes);
+    }
+
+    [Fact]
+    public void Nested_clipping_elements_show_only_where_all_their_boxes_meet()
+    {
+        var outer = Place(Document("Document").Root, new Element { Style = { Overflow = Overflow.Hidden } }, "outer", 100, 100, 300, 200);
+        var inner = Place(outer, new Element { Style = { Overflow = Overflow.Hidden } }, "inner", 200, -50, 300, 400);
+        Place(inner, new Element { Style = { BackgroundColor = Color.Red } }, "flood", -1000, -1000, 3000, 3000);
+        Host.StepFrame();
+
+        Draw();
+
+        // Panel x 300..400 and y 100..300 (from the top) is screen y 300..500.
+        AssertFills(VerticesOf(Red), Rect.MinMax(300, 300, 400, 500));
+    }
+
+    [Fact]
+    public void Nested_canvas_masks_show_only_where_all_their_rectangles_meet()
+    {
+        var canvas = MakeCanvas("Canvas");
+        var outer = CanvasBox("outer", canvas, 100, 100, 300, 200);
+        outer.GameObject.AddComponent<RectMask2D>();
+        var inner = CanvasBox("inner", outer, 200, -50, 300, 400);
+        inner.GameObject.AddComponent<RectMask2D>();
+        CanvasImageBox("flood", inner, -1000, -1000, 3000, 3000, Color.Red);
+        Host.StepFrame();
+
+        Draw();
+
+        AssertFills(VerticesOf(Red), Rect.MinMax(300, 100, 400, 300));
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.6667f)]
+    [InlineData(1.5f)]
+    public void Text_is_drawn_at_whole_pixels_inside_the_box_the_font_measured(float scale)
+    {
+        UIScale.Player = scale;
+        var document = Document("Document");
+        document.Panel.TextMeasurer = FontTextMeasurer.ForScale(1f);
+        var label = new Label("Flags fly high") { Name = "label" };
+        label.Style.Set("position: absolute; left: 40px; top: 40px; font-size: 20px; color: #ff0000");
+        document.Root.Add(label);
+        Host.StepFrames(2);
+
+        Draw();
+
+        var box = label.WorldBound;
+        var screen = Rect.MinMax(box.X * scale, ScreenHeight - box.YMax * scale, box.XMax * scale, ScreenHeight - box.Y * scale);
+        var glyphs = VerticesOf(Red);
+        Assert.NotEmpty(glyphs);
+        Assert.All(glyphs, p => Assert.True(p.X == MathF.Round(p.X) && p.Y == MathF.Round(p.Y), $"{p} is not on whole pixels."));
+        // Glyph quads carry a pixel of soft edge around their ink.
+        const float edge = 2f;
+        Assert.InRange(glyphs.Min(p => p.X), screen.xMin - edge, screen.xMin + 3);
+        Assert.InRange(glyphs.Max(p => p.X), screen.xMax - 4, screen.xMax + edge);
+        Assert.All(glyphs, p => Assert.True(p.Y >= screen.yMin - edge && p.Y <= screen.yMax + edge, $"{p} is outside {screen} (box {box})."));
+    }
+
+    /// <summary>The vertices reach every edge of the rectangle and never leave it.</summary>
+    private static void AssertFills(List<Vector2> vertices, Rect expected)
+    {
+        Assert.NotEmpty(vertices);
+        Assert.All(vertices, p => Assert.True(p.X >= expected.xMin - 1e-3f && p.X <= expected.xMax + 1e-3f && p.Y >= expected.yMin - 1e-3f && p.Y <= expected.yMax + 1e-3f, $"{p} is outside {expected}."));
+        Assert.Equal(expected.xMin, vertices.Min(p => p.X), 3);
+        Assert.Equal(expected.xMax, vertices.Max(p => p.X), 3);
+        Assert.Equal(expected.yMin, vertices.Min(p => p.Y), 3);
+        Assert.Equal(expected.yMax, vertices.Max(p => p.Y), 3);
+    }
+}
