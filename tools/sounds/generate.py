@@ -27,7 +27,7 @@ from pathlib import Path
 
 RATE = 22050
 REPO = Path(__file__).resolve().parents[2]
-SPEC_FILE = Path(__file__).resolve().with_name("sounds.json")
+LIST_FILE = Path(__file__).resolve().with_name("sounds.json")
 AUDIO = REPO / "content" / "Audio"
 CLIPS = AUDIO / "Clips"
 
@@ -962,10 +962,10 @@ def stat(path: Path) -> tuple[float, float]:
     return float(values["Length (seconds)"]), 20 * math.log10(max(top, 1e-9))
 
 
-def load_spec() -> dict:
-    spec = json.loads(SPEC_FILE.read_text())
+def load_list() -> dict:
+    listing = json.loads(LIST_FILE.read_text())
     names = set()
-    for category, table in spec.items():
+    for category, table in listing.items():
         for entry in table["sounds"]:
             if entry.get("sameAs"):
                 continue
@@ -979,7 +979,7 @@ def load_spec() -> dict:
     unused = (set(RECIPES) | set(LOOPS)) - names
     if unused:
         raise RuntimeError(f"recipes that no table uses: {sorted(unused)}")
-    return spec
+    return listing
 
 
 def clip_path(category: str, entry: dict) -> str:
@@ -988,8 +988,8 @@ def clip_path(category: str, entry: dict) -> str:
     return f"Audio/Clips/{category}/{entry['name']}"
 
 
-def write_tables(spec: dict) -> None:
-    for category, table in spec.items():
+def write_tables(listing: dict) -> None:
+    for category, table in listing.items():
         rows = []
         for entry in table["sounds"]:
             row = {"audioName": entry["name"], "clip": clip_path(category, entry),
@@ -1001,10 +1001,10 @@ def write_tables(spec: dict) -> None:
 
 
 def main(only: list[str]) -> int:
-    spec = load_spec()
+    listing = load_list()
     failures = []
     expected = set()
-    for category, table in spec.items():
+    for category, table in listing.items():
         folder = CLIPS / category
         folder.mkdir(parents=True, exist_ok=True)
         for entry in table["sounds"]:
@@ -1029,7 +1029,7 @@ def main(only: list[str]) -> int:
         if stale.is_file() and stale not in expected:
             stale.unlink()
             print(f"removed {stale.relative_to(REPO)}")
-    write_tables(spec)
+    write_tables(listing)
     for failure in failures:
         print("FAIL " + failure, file=sys.stderr)
     return 1 if failures else 0
