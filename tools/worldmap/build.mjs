@@ -30,6 +30,20 @@ export const MAP = {
   minTerritoryPx: 24,
 };
 export const SEA = { name: 'Sea', rgb: [40, 80, 160] };
+// Modern countries whose borders were drawn after about 1840 (most of Africa, Arabia, Central Asia, the
+// colonial lines through Borneo and New Guinea): their outlines do not hold provinces back.
+const LOOSE_COUNTRIES = [
+  'Algeria', 'Angola', 'Benin', 'Botswana', 'Burkina Faso', 'Burundi', 'Cameroon', 'Central African Rep.', 'Chad',
+  'Congo', 'Dem. Rep. Congo', "Côte d'Ivoire", 'Djibouti', 'Egypt', 'Eq. Guinea', 'Eritrea', 'eSwatini', 'Ethiopia',
+  'Gabon', 'Gambia', 'Ghana', 'Guinea', 'Guinea-Bissau', 'Kenya', 'Lesotho', 'Liberia', 'Libya', 'Malawi', 'Mali',
+  'Mauritania', 'Morocco', 'Mozambique', 'Namibia', 'Niger', 'Nigeria', 'Rwanda', 'S. Sudan', 'Senegal',
+  'Sierra Leone', 'Somalia', 'Somaliland', 'South Africa', 'Sudan', 'Tanzania', 'Togo', 'Tunisia', 'Uganda',
+  'W. Sahara', 'Zambia', 'Zimbabwe',
+  'Saudi Arabia', 'Yemen', 'Oman', 'United Arab Emirates', 'Qatar', 'Kuwait', 'Jordan', 'Syria', 'Israel',
+  'Palestine', 'Lebanon',
+  'Kazakhstan', 'Uzbekistan', 'Turkmenistan', 'Tajikistan', 'Kyrgyzstan', 'Afghanistan', 'Pakistan',
+  'Malaysia', 'Brunei', 'Indonesia', 'Timor-Leste', 'Papua New Guinea',
+];
 const CLIMATES = ['Grass', 'Desert', 'Snow'];
 const PRODUCTS = ['Food', 'Wood', 'Iron', 'Coal', 'Leather', 'Diamond'];
 
@@ -108,7 +122,12 @@ function rasterise(proj) {
     countryNames.push(f.properties.name);
     fillGeometry(country, proj, f.geometry, countryNames.length - 1);
   }
-  for (let p = 0; p < n; p++) if (!land[p]) country[p] = 0;
+  const loose = new Set(LOOSE_COUNTRIES.map(name => {
+    const i = countryNames.indexOf(name);
+    if (i < 0) throw new Error(`no country outline named "${name}"`);
+    return i;
+  }));
+  for (let p = 0; p < n; p++) if (!land[p] || loose.has(country[p])) country[p] = 0;
   return { land, country, countryNames };
 }
 
