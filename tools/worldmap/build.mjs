@@ -105,7 +105,6 @@ function territoryColours(provinces) {
 }
 
 const packRgb = ([r, g, b]) => (r << 16) | (g << 8) | b;
-const unpackRgb = c => [(c >> 16) & 0xff, (c >> 8) & 0xff, c & 0xff];
 
 function rasterise(proj) {
   const landTopo = require('world-atlas/land-50m.json');
@@ -158,7 +157,7 @@ export function build() {
         allowed.add(c);
       }
     }
-    return { pixel: snap.pixel, allowed, radiusKm: p.radiusKm, modern: countryNames[home] || '(none)', name: p.name };
+    return { pixel: snap.pixel, allowed, radiusKm: p.radiusKm };
   });
   const seedAt = new Map();
   seeds.forEach((s, i) => {

@@ -9,8 +9,7 @@ export class MillerRaster {
     this.centralMeridian = centralMeridian;
     this.pxPerRadian = width / (2 * Math.PI);
     this.yTop = MillerRaster.millerY(northLatitude * DEG);
-    this.southLatitude = this.latitudeOfRow(height) ;
-    this.northLatitude = northLatitude;
+    this.southLatitude = this.latitudeOfRow(height);
   }
 
   static millerY(phi) {
@@ -63,4 +62,3 @@ export function mapDistanceKm(lat1, slon1, lat2, slon2) {
   return EARTH_KM * Math.sqrt(dphi * dphi + dl * dl);
 }
 
-export { EARTH_KM, DEG };
