@@ -12,11 +12,6 @@ public sealed class LoadingScreenView : Component, IScreenDrawable
 {
     public const int LoadingScreenDrawOrder = 10_000;
 
-    private static readonly Color SkyTop = new(0.20f, 0.45f, 0.80f);
-    private static readonly Color SkyBottom = new(0.55f, 0.80f, 0.97f);
-    private static readonly Color Cloud = new(0.84f, 0.92f, 1f);
-    private static readonly Color FarHills = new(0.33f, 0.62f, 0.42f);
-    private static readonly Color NearHills = new(0.24f, 0.52f, 0.33f);
     private static readonly Color Shadow = new(0.05f, 0.12f, 0.30f, 0.45f);
     // Pills overlap their own parts, so their colours are opaque.
     private static readonly Color Card = new(0.96f, 0.98f, 1f);
@@ -37,9 +32,7 @@ public sealed class LoadingScreenView : Component, IScreenDrawable
     {
         if (!screen.IsAlive()) return;
         float width = renderer.Width, height = renderer.Height;
-        DrawSky(renderer, width, height);
-        DrawClouds(renderer, width, height);
-        DrawHills(renderer, width, height);
+        SkyBackdrop.Draw(renderer, width, height);
         if (screen.IsSplashShown) DrawSplashName(renderer, width, height, screen.SplashName);
         DrawBar(renderer, width, height, screen);
     }
@@ -50,42 +43,6 @@ public sealed class LoadingScreenView : Component, IScreenDrawable
         var barWidth = MathF.Min(width * 0.6f, 720f);
         var barHeight = MathF.Max(14f, MathF.Round(height * 0.024f));
         return ((width - barWidth) / 2f, height * 0.80f - barHeight / 2f, barWidth, barHeight);
-    }
-
-    private static void DrawSky(IRenderer2D renderer, float width, float height)
-    {
-        renderer.Clear(SkyBottom);
-        const int bands = 96;
-        var bandHeight = height / bands;
-        for (var i = 0; i < bands; i++)
-        {
-            var t = i / (float)(bands - 1);
-            // Overlap by a pixel so rounding never leaves a seam between bands.
-            renderer.FillRectangle(0, i * bandHeight, width, bandHeight + 1, Color.Lerp(SkyTop, SkyBottom, t));
-        }
-    }
-
-    private static void DrawClouds(IRenderer2D renderer, float width, float height)
-    {
-        ReadOnlySpan<(float X, float Y, float Size)> clouds = [(0.15f, 0.17f, 1f), (0.80f, 0.13f, 0.8f), (0.90f, 0.55f, 0.55f), (0.08f, 0.60f, 0.45f)];
-        var unit = Math.Min(width, height) / 18f;
-        foreach (var (x, y, size) in clouds)
-        {
-            var centre = new Vector2(x * width, y * height);
-            var r = unit * size;
-            renderer.FillCircle(centre, r * 1.2f, Cloud);
-            renderer.FillCircle(centre + new Vector2(-r * 1.3f, r * 0.35f), r * 0.85f, Cloud);
-            renderer.FillCircle(centre + new Vector2(r * 1.3f, r * 0.35f), r * 0.9f, Cloud);
-        }
-    }
-
-    private static void DrawHills(IRenderer2D renderer, float width, float height)
-    {
-        ReadOnlySpan<(float X, float Size)> far = [(0.02f, 1.0f), (0.22f, 1.25f), (0.45f, 0.95f), (0.66f, 1.3f), (0.9f, 1.05f)];
-        ReadOnlySpan<(float X, float Size)> near = [(0.1f, 1.1f), (0.34f, 0.9f), (0.56f, 1.15f), (0.8f, 0.95f), (1.0f, 1.2f)];
-        var unit = width / 7f;
-        foreach (var (x, size) in far) renderer.FillCircle(new Vector2(x * width, height + unit * 0.55f * size), unit * size, FarHills);
-        foreach (var (x, size) in near) renderer.FillCircle(new Vector2(x * width, height + unit * 0.7f * size), unit * size, NearHills);
     }
 
     private static void DrawSplashName(IRenderer2D renderer, float width, float height, string name)
