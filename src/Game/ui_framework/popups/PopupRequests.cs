@@ -11,6 +11,7 @@ public static class PopupRequests
     public enum Kind
     {
         Error,
+        Prompt,
     }
 
     public readonly record struct Request(Kind Kind, string Title, string Description);
@@ -25,6 +26,13 @@ public static class PopupRequests
         // With the popup manager this becomes Popups.Get<ErrorPopupBox>()?.WithTitle(title).WithDesc(description).Show().
         _requests.Add(new Request(Kind.Error, title ?? "", description ?? ""));
         Log.Info($"[Popups] Error popup: {title} - {description}");
+    }
+
+    /// <summary>A prompt box with the given (already localised) title and description; any of its buttons hides it.</summary>
+    public static void ShowPrompt(string title, string description)
+    {
+        _requests.Add(new Request(Kind.Prompt, title ?? "", description ?? ""));
+        Log.Info($"[Popups] Prompt popup: {title} - {description}");
     }
 
     public static void ResetStatics() => _requests.Clear();
