@@ -117,6 +117,7 @@ public static class PlayModeReset
         ScreenshotHandler.ResetStatics,
         DiplomacyManager.ResetStatics,
         TerritoryManager.ResetStatics,
+        UpdatePromptService.ResetStatics,
     ];
 
     public static void ResetAllStatics()
