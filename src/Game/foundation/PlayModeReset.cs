@@ -118,6 +118,7 @@ public static class PlayModeReset
         DiplomacyManager.ResetStatics,
         TerritoryManager.ResetStatics,
         UpdatePromptService.ResetStatics,
+        PurchaseSuccessFeedback.ResetStatics,
     ];
 
     public static void ResetAllStatics()

@@ -1,3 +1,4 @@
+using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
 
 namespace Quorv.UI;
@@ -12,9 +13,10 @@ public static class PopupRequests
     {
         Error,
         Prompt,
+        Image,
     }
 
-    public readonly record struct Request(Kind Kind, string Title, string Description);
+    public readonly record struct Request(Kind Kind, string Title, string Description, Sprite? Image = null);
 
     private static readonly List<Request> _requests = new();
 
@@ -33,6 +35,13 @@ public static class PopupRequests
     {
         _requests.Add(new Request(Kind.Prompt, title ?? "", description ?? ""));
         Log.Info($"[Popups] Prompt popup: {title} - {description}");
+    }
+
+    /// <summary>An image popup box showing <paramref name="image"/> with the given (already localised) title and description.</summary>
+    public static void ShowImage(Sprite? image, string title, string description)
+    {
+        _requests.Add(new Request(Kind.Image, title ?? "", description ?? "", image));
+        Log.Info($"[Popups] Image popup: {title} - {description}");
     }
 
     public static void ResetStatics() => _requests.Clear();
