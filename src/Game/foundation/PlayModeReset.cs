@@ -117,6 +117,8 @@ public static class PlayModeReset
         ScreenshotHandler.ResetStatics,
         DiplomacyManager.ResetStatics,
         TerritoryManager.ResetStatics,
+        UpdatePromptService.ResetStatics,
+        PurchaseSuccessFeedback.ResetStatics,
     ];
 
     public static void ResetAllStatics()
