@@ -9,7 +9,14 @@ public class TurnManager : Component
 
     public static TurnManager? Instance => _instance.OrNull();
 
-    public static void ResetStatics() => _instance = null;
+    /// <summary>True while one turn hands over to the next; screens that would disturb the hand-over stay shut.</summary>
+    public static bool DuringTurnTransitions { get; set; }
+
+    public static void ResetStatics()
+    {
+        _instance = null;
+        DuringTurnTransitions = false;
+    }
 
     protected override void Awake() => _instance = this;
 

@@ -1,4 +1,5 @@
 using Flaglings.Engine.Logging;
+using Quorv.Ads;
 using Quorv.Challenges;
 using Quorv.Controllers;
 using Quorv.Core;
@@ -119,6 +120,12 @@ public static class PlayModeReset
         TerritoryManager.ResetStatics,
         UpdatePromptService.ResetStatics,
         PurchaseSuccessFeedback.ResetStatics,
+        HqLoader.ResetStatics,
+        GameMapUI.ResetStatics,
+        MapStateManager.ResetStatics,
+        HqController.ResetStatics,
+        MetaResourceListener.ResetStatics,
+        AdsManager.ResetStatics,
     ];
 
     public static void ResetAllStatics()

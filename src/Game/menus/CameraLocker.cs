@@ -3,8 +3,12 @@ namespace Quorv.Movement;
 /// <summary>Stops and resumes camera input of the campaign cameras.</summary>
 public static class CameraLocker
 {
-    /// <summary>Cameras come with the campaign; until then none is registered.</summary>
-    public static void ResetStatics()
-    {
-    }
+    /// <summary>True while camera input is stopped; the cameras that read it come with the campaign.</summary>
+    public static bool IsLocked { get; private set; }
+
+    public static void Lock() => IsLocked = true;
+
+    public static void Unlock() => IsLocked = false;
+
+    public static void ResetStatics() => IsLocked = false;
 }
