@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
 using Flaglings.Engine.Rendering;
 
 namespace Quorv.Scenes;
@@ -18,6 +19,14 @@ public static class SkyBackdrop
         DrawSky(renderer, width, height);
         DrawClouds(renderer, width, height);
         DrawHills(renderer, width, height);
+    }
+
+    /// <summary>The backdrop painted once into a texture of the given size, for screens drawn as UI documents.</summary>
+    public static Texture2D Render(int width, int height)
+    {
+        var canvas = new PixelCanvas(width, height);
+        Draw(canvas, width, height);
+        return canvas.ToTexture("SkyBackdrop");
     }
 
     private static void DrawSky(IRenderer2D renderer, float width, float height)
@@ -54,5 +63,58 @@ public static class SkyBackdrop
         var unit = width / 7f;
         foreach (var (x, size) in far) renderer.FillCircle(new Vector2(x * width, height + unit * 0.55f * size), unit * size, FarHills);
         foreach (var (x, size) in near) renderer.FillCircle(new Vector2(x * width, height + unit * 0.7f * size), unit * size, NearHills);
+    }
+
+    /// <summary>A software surface for the backdrop's shapes: rows top first, as the renderer counts them; circles are smoothed at their rim.</summary>
+    private sealed class PixelCanvas(int width, int height) : IRenderer2D
+    {
+        private readonly Color[] _pixels = new Color[width * height];
+
+        public int Width => width;
+        public int Height => height;
+
+        public void Clear(Color color) => Array.Fill(_pixels, color);
+
+        public void FillRectangle(float x, float y, float w, float h, Color color)
+        {
+            int x0 = Math.Max(0, (int)MathF.Round(x)), x1 = Math.Min(width, (int)MathF.Round(x + w));
+            int y0 = Math.Max(0, (int)MathF.Round(y)), y1 = Math.Min(height, (int)MathF.Round(y + h));
+            for (var py = y0; py < y1; py++)
+                Array.Fill(_pixels, color, py * width + x0, Math.Max(0, x1 - x0));
+        }
+
+        public void FillCircle(Vector2 centre, float radius, Color color)
+        {
+            int x0 = Math.Max(0, (int)(centre.X - radius) - 1), x1 = Math.Min(width - 1, (int)(centre.X + radius) + 1);
+            int y0 = Math.Max(0, (int)(centre.Y - radius) - 1), y1 = Math.Min(height - 1, (int)(centre.Y + radius) + 1);
+            for (var py = y0; py <= y1; py++)
+            for (var px = x0; px <= x1; px++)
+            {
+                var coverage = Math.Clamp(radius - Vector2.Distance(new Vector2(px + 0.5f, py + 0.5f), centre) + 0.5f, 0f, 1f);
+                if (coverage <= 0f) continue;
+                ref var pixel = ref _pixels[py * width + px];
+                pixel = Color.Lerp(pixel, color, coverage * color.a);
+            }
+        }
+
+        public void DrawText(string text, Vector2 position, float size, Color color) { }
+
+        public Vector2 MeasureText(string text, float size) => Vector2.Zero;
+
+        public Texture2D ToTexture(string name)
+        {
+            var texture = new Texture2D(width, height) { Name = name };
+            var rows = new Color32[_pixels.Length];
+            // Textures keep their bottom row first.
+            for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var c = _pixels[y * width + x];
+                rows[(height - 1 - y) * width + x] = new Color(c.r, c.g, c.b, 1f);
+            }
+            texture.SetPixels32(rows);
+            texture.Apply();
+            return texture;
+        }
     }
 }

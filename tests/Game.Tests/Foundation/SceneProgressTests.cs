@@ -1,9 +1,10 @@
-using System.Numerics;
 using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
-using Flaglings.Engine.Rendering;
+using Flaglings.Engine.Platform;
 using Flaglings.Engine.SceneLoading;
+using Flaglings.Engine.UI;
+using Flaglings.Engine.UI.Shared;
 using Quorv.Scenes;
 using Quorv.Utils;
 
@@ -18,6 +19,7 @@ public sealed class SceneProgressTests : IDisposable
 
     public SceneProgressTests()
     {
+        PlatformPaths.UseContentFolder(Path.Combine(RepositoryRoot(), "content"));
         _world.Scenes("A", "B", "C", "Menu");
         _screen = _world.On(SceneProgress.Create);
     }
@@ -27,6 +29,7 @@ public sealed class SceneProgressTests : IDisposable
         GarbageCleaner.ReleaseUnusedAssets = _previousRelease;
         SceneProgress.SplashCountries = _previousSplash;
         _world.Dispose();
+        PlatformPaths.UseContentFolder(null);
     }
 
     private SceneLoadOperation HeldLoad(string name) =>
@@ -75,18 +78,16 @@ public sealed class SceneProgressTests : IDisposable
         Assert.Equal(1.9f / 3f, _screen.SliderValue, 4);
         Assert.Equal("63%", _screen.ProgressText);
 
-        var renderer = new RecordingRenderer();
-        ScreenDrawPass.Run(renderer);
-        Assert.Contains("63%", renderer.Texts);
-        var (x, _, width, _) = LoadingScreenView.BarBounds(renderer.Width, renderer.Height);
-        var fillEnd = renderer.Circles.Where(c => c.Colour == renderer.Circles[^1].Colour).Max(c => c.Centre.X + c.Radius);
-        Assert.InRange((fillEnd - x) / width, 0.60f, 0.66f);
+        var view = _screen.GetComponentInChildren<LoadingScreenView>(includeInactive: true)!;
+        view.Refresh();
+        Assert.Contains(UILayer.InDrawOrder(), layer => layer.Document == view.Document);
+        Assert.Equal("63%", view.Text!.Text);
+        var fill = UITestDriver.LayoutOf(view.Bar!.Progress).Width / UITestDriver.LayoutOf(view.Bar).Width;
+        Assert.InRange(fill, 0.60f, 0.66f);
 
         _world.Release(held);
         Assert.True(_world.Host.StepUntil(() => !SceneProgress.IsActive, maxFrames: 10));
-        renderer = new RecordingRenderer();
-        ScreenDrawPass.Run(renderer);
-        Assert.Empty(renderer.Texts);
+        Assert.DoesNotContain(UILayer.InDrawOrder(), layer => layer.Document == view.Document);
     }
 
     [Theory]
@@ -223,6 +224,9 @@ public sealed class SceneProgressTests : IDisposable
             Assert.True(_screen.IsSplashShown);
             Assert.Equal(("Musketeer", icon, flag), (_screen.SplashName, _screen.SplashSprite, _screen.CountryIconSprite));
             Assert.Equal([(0, 2), (0, 3)], random.Ranges);
+            var view = _screen.GetComponentInChildren<LoadingScreenView>(includeInactive: true)!;
+            view.Refresh();
+            Assert.Equal(("Musketeer", null), (view.UnitName!.Text, view.Card!.Style.Display));
 
             // A unit without an icon, then a country without units.
             SceneProgress.SetRandomSplashImage();
@@ -230,6 +234,8 @@ public sealed class SceneProgressTests : IDisposable
             SceneProgress.SetRandomSplashImage();
             Assert.False(_screen.IsSplashShown);
             Assert.Equal("", _screen.SplashName);
+            view.Refresh();
+            Assert.Equal(DisplayStyle.None, view.Card.Style.Display);
         }
         finally
         {
@@ -254,16 +260,10 @@ public sealed class SceneProgressTests : IDisposable
         Assert.Equal(0, completions);
     }
 
-    private sealed class RecordingRenderer : IRenderer2D
+    private static string RepositoryRoot()
     {
-        public int Width => 1600;
-        public int Height => 900;
-        public List<string> Texts { get; } = [];
-        public List<(Vector2 Centre, float Radius, Color Colour)> Circles { get; } = [];
-        public void Clear(Color color) { }
-        public void FillRectangle(float x, float y, float width, float height, Color color) { }
-        public void FillCircle(Vector2 centre, float radius, Color color) => Circles.Add((centre, radius, color));
-        public void DrawText(string text, Vector2 position, float size, Color color) => Texts.Add(text);
-        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Flaglings.slnx"))) folder = folder.Parent;
+        return folder?.FullName ?? throw new InvalidOperationException("Repository root not found.");
     }
 }
