@@ -138,8 +138,8 @@ public sealed class RaylibWindowHost : IDisposable
             Loop.Invoke(() =>
             {
                 Pipeline.Render();
-                DrawUI();
                 ScreenDrawPass.Run(Renderer);
+                DrawUI();
             });
             capture = ScreenCapture.ReadBackBuffer();
         }
@@ -196,8 +196,8 @@ public sealed class RaylibWindowHost : IDisposable
         try
         {
             Pipeline.Render();
-            DrawUI();
             ScreenDrawPass.Run(Renderer);
+            DrawUI();
             // The last frame is read before it is swapped away; the loop may have asked to quit during this frame.
             if (_screenshotWanted && (_lastFrameKnown || Loop.QuitRequested)) _capture = ScreenCapture.ReadBackBuffer();
         }
@@ -207,7 +207,7 @@ public sealed class RaylibWindowHost : IDisposable
         }
     }
 
-    /// <summary>Both UI layers, over the cameras' picture and under the screen pass's overlays.</summary>
+    /// <summary>Both UI layers, over the cameras' picture and the plain screen pass (backdrops such as the title screen).</summary>
     private void DrawUI() => UIRenderer.For(Loop).Render(GraphicsDevice, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
     /// <summary>
