@@ -19,7 +19,6 @@ public sealed class LineRenderer : Renderer
     private float _endWidth = 0.1f;
     private Color _startColor = Color.White;
     private Color _endColor = Color.White;
-    private bool _dirty = true;
 
     public int PositionCount
     {
@@ -30,7 +29,7 @@ public sealed class LineRenderer : Renderer
             if (value == _points.Count) return;
             if (value < _points.Count) _points.RemoveRange(value, _points.Count - value);
             else while (_points.Count < value) _points.Add(Vector3.Zero);
-            _dirty = true;
+            GeometryDirty = true;
         }
     }
 
@@ -40,14 +39,14 @@ public sealed class LineRenderer : Renderer
     {
         if (_points[index] == position) return;
         _points[index] = position;
-        _dirty = true;
+        GeometryDirty = true;
     }
 
     public void SetPositions(ReadOnlySpan<Vector3> positions)
     {
         _points.Clear();
         _points.AddRange(positions);
-        _dirty = true;
+        GeometryDirty = true;
     }
 
     public bool UseWorldSpace { get => _useWorldSpace; set => Change(ref _useWorldSpace, value); }
@@ -80,7 +79,7 @@ public sealed class LineRenderer : Renderer
     {
         get
         {
-            if (_dirty) Rebuild();
+            if (GeometryDirty) Rebuild();
             return _mesh;
         }
     }
@@ -108,16 +107,9 @@ public sealed class LineRenderer : Renderer
         return true;
     }
 
-    private void Change<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        _dirty = true;
-    }
-
     private void Rebuild()
     {
-        _dirty = false;
+        GeometryDirty = false;
         _mesh.Clear();
         var count = _points.Count;
         if (count < 2)

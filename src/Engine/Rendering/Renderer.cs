@@ -15,6 +15,17 @@ namespace Flaglings.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Component
 {
+    /// <summary>Set when a setting that shapes the geometry changed; the renderer rebuilds before it next draws.</summary>
+    protected bool GeometryDirty { get; set; } = true;
+
+    /// <summary>Sets a geometry setting; only a real change marks the geometry for a rebuild.</summary>
+    protected void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        GeometryDirty = true;
+    }
+
     internal int RegistryIndex = -1;
     private Material? _sharedMaterial;
     private Material? _ownMaterial;

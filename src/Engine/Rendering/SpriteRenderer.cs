@@ -28,7 +28,6 @@ public sealed class SpriteRenderer : Renderer
     private bool _flipY;
     private SpriteDrawMode _drawMode;
     private Vector2 _size = Vector2.One;
-    private bool _dirty = true;
 
     public Sprite? Sprite
     {
@@ -72,7 +71,7 @@ public sealed class SpriteRenderer : Renderer
     {
         get
         {
-            if (_dirty) Rebuild();
+            if (GeometryDirty) Rebuild();
             return _mesh;
         }
     }
@@ -98,16 +97,9 @@ public sealed class SpriteRenderer : Renderer
         return true;
     }
 
-    private void Change<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        _dirty = true;
-    }
-
     private void Rebuild()
     {
-        _dirty = false;
+        GeometryDirty = false;
         _mesh.Clear();
         if (_sprite is null) return;
 

@@ -70,7 +70,6 @@ public class TextRenderer : Renderer
     private float _size = 1f;
     private TextAnchor _anchor = TextAnchor.MiddleCenter;
     private IFontSource? _font;
-    private bool _dirty = true;
 
     public string Text
     {
@@ -108,13 +107,13 @@ public class TextRenderer : Renderer
     {
         get
         {
-            if (_dirty) Rebuild();
+            if (GeometryDirty) Rebuild();
             return _block;
         }
     }
 
     /// <summary>Marks the runs stale, for subclasses whose runs depend on more than the base properties.</summary>
-    protected void SetDirty() => _dirty = true;
+    protected void SetDirty() => GeometryDirty = true;
 
     /// <summary>Fills the runs; the base gives the whole text as one run.</summary>
     protected virtual void BuildRuns(List<TextRun> runs)
@@ -179,16 +178,9 @@ public class TextRenderer : Renderer
         return (column * 0.5f, 1f - row * 0.5f);
     }
 
-    private void Change<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        _dirty = true;
-    }
-
     private void Rebuild()
     {
-        _dirty = false;
+        GeometryDirty = false;
         _block.Runs.Clear();
         _block.Font = _font;
         _block.Size = _size;
