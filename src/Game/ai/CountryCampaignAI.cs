@@ -7,7 +7,7 @@ namespace Quorv.AI;
 /// each country its own copy.
 /// </summary>
 [DataAsset("CountryCampaignAI")]
-public class CountryCampaignAI : DataAsset
+public partial class CountryCampaignAI : DataAsset
 {
     public string aiName = "";
 

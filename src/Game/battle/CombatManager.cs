@@ -4,7 +4,7 @@ using Flaglings.Engine.Logging;
 namespace Quorv.Managers;
 
 /// <summary>The side-view battle scene's manager. Only the end of a fight exists so far; the battle subsystem builds the rest.</summary>
-public class CombatManager : SingletonBehaviour<CombatManager>
+public partial class CombatManager : SingletonBehaviour<CombatManager>
 {
     public static void ResetStatics() => ResetInstance();
 

@@ -15,7 +15,7 @@ public enum CostType
 
 /// <summary>One price line of a unit, upgrade or building.</summary>
 [Serializable]
-public class Cost
+public partial class Cost
 {
     public CostType costType;
 
@@ -61,7 +61,7 @@ public enum Trait
 
 /// <summary>The bonus one upgrade level adds to one stat.</summary>
 [Serializable]
-public class UpgradeTrait
+public partial class UpgradeTrait
 {
     public Trait trait;
     public float value;
@@ -69,7 +69,7 @@ public class UpgradeTrait
 
 /// <summary>One upgrade level of a unit type: its price and the stat bonuses it grants.</summary>
 [Serializable]
-public class UnitUpgrade
+public partial class UnitUpgrade
 {
     public Cost[] costs = [];
     public UpgradeTrait[] traits = [];

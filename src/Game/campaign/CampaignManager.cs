@@ -12,7 +12,7 @@ namespace Quorv.Managers;
 /// The registry of the running campaign's countries: by campaign id, by definition, by definition name, or as the
 /// list still on the map. It only references countries; they are created and restored elsewhere and handed to it.
 /// </summary>
-public class CampaignManager : Component
+public partial class CampaignManager : Component
 {
     private static CampaignManager? _instance;
 

@@ -3,7 +3,7 @@ using Quorv.Frameworks;
 namespace Quorv.WorldEvents;
 
 /// <summary>A world event of a custom campaign, over the record the editor saved; firing it comes with the campaign runtime.</summary>
-public sealed class CustomWorldEvent : IWorldEvent
+public sealed partial class CustomWorldEvent : IWorldEvent
 {
     private readonly CustomWorldEventSerializable _data;
 

@@ -5,7 +5,7 @@ using Quorv.Diplomacy;
 namespace Quorv.Managers;
 
 /// <summary>The source and target of a diplomatic change.</summary>
-public class DiplomacyEventArgs : EventArgs
+public partial class DiplomacyEventArgs : EventArgs
 {
     public DiplomacyEventArgs(Country source, Country target)
     {
@@ -22,7 +22,7 @@ public class DiplomacyEventArgs : EventArgs
 /// (0 neutral, 1 ally, 2 enemy, 3 superior of, 4 puppet of), and the peace treaties in force. Null countries and ids
 /// outside the matrix never fail: setters do nothing, tests give their neutral answer, lists come back empty.
 /// </summary>
-public class DiplomacyManager : Component
+public partial class DiplomacyManager : Component
 {
     public const int Neutral = 0;
     public const int Ally = 1;

@@ -9,7 +9,7 @@ namespace Quorv.Utils;
 /// The relation questions the map asks again and again: is a country or territory friendly to the player, which
 /// foreign territories lie on a country's outer border, who are its neighbours; and moving a territory to a new owner.
 /// </summary>
-public static class Extensions
+public static partial class Extensions
 {
     private static Country? Player => CampaignManager.PlayerCountry;
 

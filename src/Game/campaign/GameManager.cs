@@ -7,7 +7,7 @@ namespace Quorv.Managers;
 /// The campaign scene's game manager. So far it holds what the start-up touches: the flag that the start-up has
 /// completed, and the quest groups handed to the manager of a campaign scene.
 /// </summary>
-public class GameManager : Component
+public partial class GameManager : Component
 {
     /// <summary>True once the start-up sequence has completed; the start-up router reads it before waiting for the event.</summary>
     public static bool initialized;

@@ -4,7 +4,7 @@ using Quorv.Countries;
 namespace Quorv.Controllers;
 
 /// <summary>The controller of a headquarters scene; it shows the country it is handed.</summary>
-public class HqController : Component
+public partial class HqController : Component
 {
     private static HqController? _instance;
 

@@ -3,7 +3,7 @@ using Flaglings.Engine;
 namespace Quorv.Map;
 
 /// <summary>The campaign map's renderer. Only its identity and its style record are used so far; the map drawing fills it in.</summary>
-public class MapRenderer : Component
+public partial class MapRenderer : Component
 {
     /// <summary>A map style: borders, shadows, water and how strongly the terrain and the palette show.</summary>
     [Serializable]

@@ -1,7 +1,7 @@
 namespace Quorv.Managers;
 
 /// <summary>The selection state of the campaign map, announced to the map's panels.</summary>
-public static class MapStateManager
+public static partial class MapStateManager
 {
     /// <summary>Raised each time the current state is announced.</summary>
     public static event Action? StateAnnounced;

@@ -3,6 +3,6 @@ using Flaglings.Engine;
 namespace Quorv.Map;
 
 /// <summary>The minimap's renderer. Only its identity is used so far; the minimap drawing fills it in.</summary>
-public class MinimapRenderer : Component
+public partial class MinimapRenderer : Component
 {
 }

@@ -4,7 +4,7 @@ using Quorv.Countries;
 namespace Quorv.Managers;
 
 /// <summary>A change of the relation between two countries: the new value and, for an addition, the amount added.</summary>
-public class RelationsEventArgs : EventArgs
+public partial class RelationsEventArgs : EventArgs
 {
     public RelationsEventArgs(Country source, Country target, int value, int addedValue)
     {
@@ -25,7 +25,7 @@ public class RelationsEventArgs : EventArgs
 /// <see cref="Country.Id"/>, in the same index space as the diplomacy matrix. Null countries and ids outside the
 /// matrix are ignored: setters do nothing, queries give 0, neutral or an empty list.
 /// </summary>
-public class RelationsManager : Component
+public partial class RelationsManager : Component
 {
     private static RelationsManager? _instance;
 

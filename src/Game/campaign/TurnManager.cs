@@ -3,7 +3,7 @@ using Flaglings.Engine;
 namespace Quorv.Managers;
 
 /// <summary>The turn counter of the campaign scene.</summary>
-public class TurnManager : Component
+public partial class TurnManager : Component
 {
     private static TurnManager? _instance;
 

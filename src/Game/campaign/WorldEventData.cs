@@ -6,4 +6,4 @@ namespace Quorv.WorldEvents;
 public interface IWorldEvent;
 
 /// <summary>The base of the built-in world events; the campaign runtime gives it its fields and firing rules.</summary>
-public abstract class WorldEventData : DataAsset, IWorldEvent;
+public abstract partial class WorldEventData : DataAsset, IWorldEvent;

@@ -5,7 +5,7 @@ using Quorv.WorldEvents;
 namespace Quorv.Controllers;
 
 /// <summary>The campaign scene's firer of world events. Only firing one at once exists so far; the campaign runtime builds the rest.</summary>
-public class WorldEventsTrigger : Component
+public partial class WorldEventsTrigger : Component
 {
     /// <summary>Fires the event at once: its popup and its effects.</summary>
     public void Trigger(IWorldEvent worldEvent)

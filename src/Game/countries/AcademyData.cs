@@ -4,7 +4,7 @@ namespace Quorv.Academies;
 
 /// <summary>The upgrade boxes offered at each level, two a level: index 0 the left box, index 1 the right one.</summary>
 [DataAsset("AcademyData")]
-public class AcademyData : DataAsset
+public partial class AcademyData : DataAsset
 {
     public AcademyUpgradeBoxData[] level1Boxes = [];
     public AcademyUpgradeBoxData[] level2Boxes = [];
@@ -19,4 +19,4 @@ public class AcademyData : DataAsset
 }
 
 /// <summary>One upgrade box; each kind of effect is a class of its own. The academy rules give it its fields.</summary>
-public abstract class AcademyUpgradeBoxData : DataAsset;
+public abstract partial class AcademyUpgradeBoxData : DataAsset;

@@ -8,7 +8,7 @@ namespace Quorv.Countries;
 /// One country of a running campaign. So far it carries its definition, its army, its campaign id, the territories
 /// it holds and its puppet bookkeeping; the country model builds the rest.
 /// </summary>
-public class Country
+public partial class Country
 {
     public Country(CountryData data) : this(data, 0)
     {
@@ -75,7 +75,7 @@ public class Country
 }
 
 /// <summary>A country's puppets and superior. The puppet rules (happiness, management, events) come with the country model.</summary>
-public class Diplomacy
+public partial class Diplomacy
 {
     private readonly Country _myCountry;
     private readonly List<Country> _puppets = [];

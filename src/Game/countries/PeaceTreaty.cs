@@ -3,7 +3,7 @@ using Quorv.Countries;
 namespace Quorv.Diplomacy;
 
 /// <summary>A peace between two countries that holds for a number of turns; the diplomatic-action rules come with the country model.</summary>
-public class PeaceTreaty
+public partial class PeaceTreaty
 {
     /// <summary>The default length of a peace, in turns.</summary>
     public const int PeaceTreatyTurnAmount = 4;

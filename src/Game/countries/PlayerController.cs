@@ -1,7 +1,7 @@
 namespace Quorv.Controllers;
 
 /// <summary>The controller of the human player's country; one per campaign.</summary>
-public class PlayerController
+public partial class PlayerController
 {
     public static PlayerController? Instance { get; private set; }
 

@@ -5,7 +5,7 @@ namespace Quorv.Quests;
 
 /// <summary>A group of campaign quests, shown as achievements, with the Flagling claimed once every quest is done.</summary>
 [DataAsset("QuestGroupData")]
-public class QuestGroupData : DataAsset
+public partial class QuestGroupData : DataAsset
 {
     /// <summary>The groups are shown and handed on in the order of this number.</summary>
     public int groupNumber;
@@ -18,4 +18,4 @@ public class QuestGroupData : DataAsset
 }
 
 /// <summary>One campaign quest; each kind of condition is a class of its own. The quest rules give it its fields.</summary>
-public abstract class QuestData : DataAsset;
+public abstract partial class QuestData : DataAsset;

@@ -4,7 +4,7 @@ namespace Quorv.Countries;
 
 /// <summary>One unit of an army at an upgrade level. Only its identity exists so far; the country model adds its stats and upgrades.</summary>
 [Serializable]
-public class UnitDeploy
+public partial class UnitDeploy
 {
     public CountryData belongs;
     public UnitData unitData;

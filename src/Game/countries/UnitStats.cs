@@ -2,7 +2,7 @@ namespace Quorv.Countries;
 
 /// <summary>The fighting numbers of one unit.</summary>
 [Serializable]
-public class UnitStats
+public partial class UnitStats
 {
     /// <summary>Soldiers in the unit.</summary>
     public int unitAmount;

@@ -9,7 +9,7 @@ namespace Quorv.Territories;
 /// One map territory: its id (the remap colour), climate, seaport, neighbours, product, capture reward, owner and
 /// the map battle over it. Its companions live on the same object and are found when it wakes.
 /// </summary>
-public class Territory : Component
+public partial class Territory : Component
 {
     public Color32 remapColor;
     public Climate climate;
@@ -74,7 +74,7 @@ public class Territory : Component
 }
 
 /// <summary>The product a territory yields each turn.</summary>
-public class TerritoryProducts : Component
+public partial class TerritoryProducts : Component
 {
     public Product _product;
 
@@ -84,7 +84,7 @@ public class TerritoryProducts : Component
 }
 
 /// <summary>A territory's neighbours, fixed with the map.</summary>
-public class TerritoryNeighborsHolder : Component
+public partial class TerritoryNeighborsHolder : Component
 {
     public List<Territory> neighbors = [];
 }

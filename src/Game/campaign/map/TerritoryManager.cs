@@ -4,7 +4,7 @@ using Quorv.Territories;
 namespace Quorv.Managers;
 
 /// <summary>The campaign scene's registry of map territories by territory id.</summary>
-public class TerritoryManager : Component
+public partial class TerritoryManager : Component
 {
     private static TerritoryManager? _instance;
     private static Dictionary<Color32, Territory> _territoriesHolder = [];

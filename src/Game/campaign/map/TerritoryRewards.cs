@@ -3,7 +3,7 @@ using Flaglings.Engine;
 namespace Quorv.Territories;
 
 /// <summary>The reward paid once to whoever takes an ownerless territory.</summary>
-public class TerritoryRewards : Component
+public partial class TerritoryRewards : Component
 {
     /// <summary>Ordered differently from <see cref="Product"/>: convert by name.</summary>
     public enum Type
