@@ -152,6 +152,17 @@ public partial class Battle : Component
         DestroySelf();
     }
 
+    /// <summary>Sends the committed units of every country but <paramref name="leaving"/> home, as a battle ends without a fight.</summary>
+    public void ReturnUnitsOfOthers(Country leaving)
+    {
+        foreach (var entry in _attackers.Concat(_defenders))
+        {
+            if (entry.country == leaving) continue;
+            GiveBack(entry);
+            entry.units = [];
+        }
+    }
+
     public void DestroySelf() => Destroy(dropFromCreator: true);
 
     /// <summary>As <see cref="DestroySelf"/>, for a dying creator that clears its own battle list.</summary>

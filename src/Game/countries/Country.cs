@@ -199,6 +199,8 @@ public partial class Country
         foreach (var battle in Battles.ToList())
         {
             RemoveBattle(battle);
+            // Whoever else fought in it keeps its units; only the dying country's own are lost.
+            battle.ReturnUnitsOfOthers(this);
             battle.DestroySelfManual();
         }
 
