@@ -101,6 +101,24 @@ public sealed class DiplomacyTests : IDisposable
     }
 
     [Fact]
+    public void BreakingWithAnAllyAlsoNeutralisesOwnPuppetsTowardsIt()
+    {
+        _c.Ally("Rome", "Dacia").Puppet("Rome", "Gaul").Relation("Rome", "Dacia", 5);
+        Assert.True(_c.Diplomacy.IsAlly(Gaul, _c["Dacia"]));
+        var removed = 0;
+        Rome.Diplomacy.OnRemoveAlly += () => removed++;
+
+        Rome.Diplomacy.RemoveAlly(_c["Dacia"]);
+        Rome.Diplomacy.RemoveAlly(_c["Dacia"]);
+
+        Assert.Equal(1, removed);
+        Assert.Equal(3, _c.Relations.GetRelations(Rome, _c["Dacia"]));
+        Assert.True(_c.Diplomacy.IsNeutral(Rome, _c["Dacia"]));
+        Assert.True(_c.Diplomacy.IsNeutral(Gaul, _c["Dacia"]));
+        Assert.Equal([Gaul], Rome.Diplomacy.GetFriends());
+    }
+
+    [Fact]
     public void ActionsAreKeptAsTheCurrentActionAndPeaceDefaultsToFourTurns()
     {
         var peace = Rome.Diplomacy.SignPeace(Gaul, 0);
