@@ -1,4 +1,3 @@
-using Quorv.Academies;
 using Quorv.Frameworks;
 using Quorv.Controllers;
 using Quorv.Data;

@@ -3,7 +3,6 @@ using Flaglings.Engine.Logging;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.AI;
 using Quorv.Controllers;
-using Quorv.Data;
 using Quorv.Diplomacy;
 using Quorv.Frameworks;
 using Quorv.Managers;
