@@ -1,0 +1,42 @@
+using Quorv.Data;
+
+namespace Quorv.Countries;
+
+// Least form of the army members the country model calls.
+public partial class Army
+{
+    public class UnitPending
+    {
+        public UnitDeploy unitDeploy;
+        public int remainingTurn;
+
+        public UnitPending(UnitDeploy unitDeploy, int remainingTurn)
+        {
+            this.unitDeploy = unitDeploy;
+            this.remainingTurn = remainingTurn;
+        }
+    }
+
+    private readonly List<UnitPending> _unitsPending = [];
+
+    public Army(UnitData? firstUnitInUnlockGraph)
+    {
+    }
+
+    public int UnitCount => _armyList.Count;
+
+    public List<UnitDeploy> GetUnits() => _armyList;
+
+    public List<UnitPending> GetUnitsPending() => _unitsPending;
+
+    public void AddUnits(List<UnitDeploy> units)
+    {
+        foreach (var unit in units) AddUnit(unit);
+    }
+
+    public void AddUnitPending(UnitPending pending) => _unitsPending.Add(pending);
+
+    public void RemoveUnit(UnitDeploy unit) => _armyList.Remove(unit);
+
+    public void RemoveUnitPending(UnitPending pending) => _unitsPending.Remove(pending);
+}
