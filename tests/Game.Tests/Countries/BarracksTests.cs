@@ -82,7 +82,8 @@ public sealed class BarracksTests : IDisposable
         Assert.False(Barracks.IsUnlockable(country, stranger)); // not in any tree
         Assert.False(Barracks.IsClickableUnlockSlot(country.Army, null));
 
-        var locked = Country(_line);
+        var locked = Country(); // a tree added after founding starts fully locked
+        locked.AddRegiment(_line);
         Assert.True(Barracks.IsUnlockable(locked, _militia)); // a root is always a clickable slot
     }
 
