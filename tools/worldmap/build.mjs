@@ -13,6 +13,7 @@ import { downscale, writeIndexStrip } from './lib/minimap.mjs';
 import { encodeRgb, encodeIndexed } from './lib/png.mjs';
 import { ownerColours } from './lib/owners.mjs';
 import { check } from './check.mjs';
+import { writeCampaign } from './campaign.mjs';
 
 const here = path.dirname(fileURLToPath(import.meta.url));
 const require = createRequire(import.meta.url);
@@ -279,6 +280,7 @@ export function build() {
     })),
   };
   fs.writeFileSync(path.join(OUT, 'territories.json'), formatTable(table));
+  writeCampaign();
 
   log(`${territories.length} territories, ${owners.length} owners, ${warnings.length} warnings`);
   return { table, warnings };
@@ -323,7 +325,15 @@ function writePreview(labels, land, width, height, ownerOfLabel, ownerRgb) {
     }
   }
   fs.writeFileSync(path.join(OUT, 'WorldOwners.png'), encodeIndexed(idx, palette, width, height));
+
+  // The campaign's card picture: Europe, the Mediterranean and the Near East from the preview, at half size.
+  const { x0, y0, w, h } = SPLASH;
+  const splash = new Uint8Array((w / 2) * (h / 2));
+  for (let y = 0; y < h / 2; y++) for (let x = 0; x < w / 2; x++) splash[y * (w / 2) + x] = idx[(y0 + 2 * y) * width + x0 + 2 * x];
+  fs.writeFileSync(path.join(OUT, 'WorldSplash.png'), encodeIndexed(splash, palette, w / 2, h / 2));
 }
+
+const SPLASH = { x0: 1640, y0: 300, w: 1536, h: 768 };
 
 if (process.argv[1] && path.resolve(process.argv[1]) === fileURLToPath(import.meta.url)) {
   build();
