@@ -1,9 +1,12 @@
 // The game's assets made from the territory table: the map's territory list (MapTerritoriesData) and the world
 // campaign (CampaignData) with its participants, starting wars and alliances, puppets, rivals and AI choices.
 
-/** The content key of a country: its name without spaces and punctuation ("Hesse-Darmstadt" -> "HesseDarmstadt"). */
+/**
+ * The content key of a country: its words capitalised, then spaces and punctuation removed
+ * ("Hesse-Darmstadt" -> "HesseDarmstadt", "Emirate of Abdelkader" -> "EmirateOfAbdelkader").
+ */
 export function countryKey(name) {
-  return name.replace(/[^\p{L}\p{N}]/gu, '');
+  return name.replace(/(^|[^\p{L}\p{N}])(\p{Ll})/gu, (_, before, letter) => before + letter.toUpperCase()).replace(/[^\p{L}\p{N}]/gu, '');
 }
 
 export const countryPath = name => `Countries/${countryKey(name)}`;
