@@ -4,6 +4,7 @@ using Flaglings.Engine.Content;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
+using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.Storage;
 using Flaglings.Engine.Text;
 using Quorv.AI;
@@ -30,6 +31,8 @@ public sealed class WorldCampaignTests : IDisposable
 
     public WorldCampaignTests()
     {
+        // Countries lead to unit trees, whose soldiers are templates of components, as the app registers them.
+        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly);
         Preferences.UseMemory();
         PlatformPaths.UseUserDataFolder(_dataFolder);
         PlatformPaths.UseContentFolder(ContentFolder);
