@@ -17,6 +17,7 @@ public sealed class WorldMapTests : IClassFixture<WorldMapTests.Map>
     public const string MapDataPath = "Maps/World/World";
     public const string ColourMapPath = "Maps/World/World";
     public const string MinimapPath = "Maps/World/WorldMinimap";
+    public const string OwnersPreviewPath = "Maps/World/WorldOwners";
 
     /// <summary>The map read once for all tests: decoding 8 million pixels is the slow part.</summary>
     public sealed class Map
@@ -37,6 +38,8 @@ public sealed class WorldMapTests : IClassFixture<WorldMapTests.Map>
                     ReadColour(t.GetProperty("color")),
                     t.GetProperty("owner").GetString()!))
                 .ToList();
+            OwnerColours = table.RootElement.GetProperty("owners").EnumerateArray()
+                .ToDictionary(o => o.GetProperty("name").GetString()!, o => ReadColour(o.GetProperty("color")));
         }
 
         public ContentStore Store { get; }
@@ -45,6 +48,7 @@ public sealed class WorldMapTests : IClassFixture<WorldMapTests.Map>
         public int RegionCount { get; }
         public MapTerritoriesData Data { get; }
         public List<TableRow> Table { get; }
+        public Dictionary<string, Color32> OwnerColours { get; }
     }
 
     public sealed record TableRow(int Id, string Name, Color32 Colour, string Owner);
@@ -169,6 +173,30 @@ public sealed class WorldMapTests : IClassFixture<WorldMapTests.Map>
         // Deserts and snow both exist, so battles get their backgrounds.
         Assert.Contains(_map.Data.list, t => t.climate == Climate.Desert);
         Assert.Contains(_map.Data.list, t => t.climate == Climate.Snow);
+    }
+
+    [Fact]
+    public void OwnersPreviewShowsEveryTerritoryInItsStartingOwnersColour()
+    {
+        var preview = _map.Store.Load<Texture2D>(OwnersPreviewPath)!;
+        Assert.Equal((_map.Colours.Width, _map.Colours.Height), (preview.Width, preview.Height));
+        var ownerOf = _map.Table.ToDictionary(r => r.Id, r => r.Owner);
+        var ownerColours = _map.OwnerColours.Values.ToHashSet();
+
+        // A territory's pixels show its owner's colour, apart from the lines drawn along borders and coasts.
+        var shown = new HashSet<int>();
+        var problems = new List<string>();
+        for (var i = 0; i < _map.Ids.Length; i++)
+        {
+            var id = PaletteMap.IdOf(_map.Ids[i]);
+            if (!ownerOf.TryGetValue(id, out var owner)) continue;
+            var pixel = preview.Pixels[i];
+            if (pixel.Equals(_map.OwnerColours[owner])) shown.Add(id);
+            else if (ownerColours.Contains(pixel)) problems.Add($"territory {id} of {owner} is painted in another owner's colour");
+        }
+        foreach (var row in _map.Table)
+            if (!shown.Contains(row.Id)) problems.Add($"{row.Name} does not show {row.Owner}'s colour anywhere");
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(20)));
     }
 
     private static Color32 ReadColour(JsonElement e) =>
