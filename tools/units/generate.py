@@ -27,26 +27,27 @@ HATS = ["Bicorne", "Shako", "Pickelhaube", "Kepi", "TopHat", "Bearskin", "Fez", 
 UNDROPPABLE_HATS = {"Crown"}
 COATS = ["LineInfantry", "Hussar", "Greatcoat"]
 
-# Weapons: type (0 melee, 1 musket, 2 bow, 3 throwing axe), fire sound, projectile, speed, spin,
-# where the grip sits on the soldier, its tilt, and where the shot leaves (ball units, y up).
+# Weapons: type (0 melee, 1 musket, 2 bow, 3 throwing axe), fire sound, projectile, speed, spin, where the grip
+# sits on the soldier (ball units from its centre, y up) and where the shot leaves, from the grip. The sprites are
+# drawn as held, pivot at the grip, so no weapon needs a rotation of its own.
 WEAPONS = {
-    "Musket":      (1, "musket_1", "Ball",       38, 0,   (0.95, -0.35), -8,  (2.55, -0.15)),
-    "Rifle":       (1, "musket_2", "Ball",       44, 0,   (0.95, -0.35), -8,  (2.45, -0.15)),
-    "Carbine":     (1, "musket_3", "Ball",       36, 0,   (0.95, -0.30), -8,  (2.05, -0.12)),
-    "Matchlock":   (1, "musket_4", "Ball",       34, 0,   (0.95, -0.35), -8,  (2.50, -0.15)),
-    "Sabre":       (0, "sword_1",  None,         0,  0,   (0.95, -0.30), 35,  (0, 0)),
-    "Sword":       (0, "sword_2",  None,         0,  0,   (0.95, -0.30), 30,  (0, 0)),
-    "Katana":      (0, "sword_2",  None,         0,  0,   (0.95, -0.30), 40,  (0, 0)),
-    "Lance":       (0, "sword_1",  None,         0,  0,   (0.90, -0.35), -12, (0, 0)),
-    "Spear":       (0, "sword_1",  None,         0,  0,   (0.90, -0.35), 60,  (0, 0)),
-    "WarClub":     (0, "axe_1",    None,         0,  0,   (0.95, -0.30), 35,  (0, 0)),
-    "Bow":         (2, "bow_1",    "Arrow",      30, 0,   (1.00, -0.10), 0,   (1.10, -0.10)),
-    "ThrowingAxe": (3, "axe_1",    "Axe",        22, 720, (0.95, -0.30), 35,  (1.00, 0.40)),
-    "FieldGun":    (1, "cannon_1", "Cannonball", 30, 0,   (0.00, -0.55), 0,   (2.70, 0.05)),
-    "Howitzer":    (1, "cannon_2", "Shell",      24, 240, (0.00, -0.55), 0,   (2.25, 0.45)),
-    "SiegeGun":    (1, "cannon_2", "Cannonball", 34, 0,   (0.00, -0.55), 0,   (3.20, 0.10)),
-    "SwivelGun":   (1, "cannon_1", "Ball",       40, 0,   (0.00, -0.55), 0,   (2.10, 0.15)),
-    "RocketFrame": (1, "cannon_1", "Rocket",     26, 0,   (0.00, -0.55), 0,   (2.10, 0.95)),
+    "Musket":      (1, "musket_1", "Ball",       38, 0,   (0.55, -0.45), (1.65, 0.04)),
+    "Rifle":       (1, "musket_2", "Ball",       44, 0,   (0.55, -0.45), (1.50, 0.04)),
+    "Carbine":     (1, "musket_3", "Ball",       36, 0,   (0.55, -0.40), (1.18, 0.04)),
+    "Matchlock":   (1, "musket_4", "Ball",       34, 0,   (0.55, -0.45), (1.60, 0.04)),
+    "Sabre":       (0, "sword_1",  None,         0,  0,   (0.85, -0.35), (0, 0)),
+    "Sword":       (0, "sword_2",  None,         0,  0,   (0.85, -0.35), (0, 0)),
+    "Katana":      (0, "sword_2",  None,         0,  0,   (0.85, -0.35), (0, 0)),
+    "Lance":       (0, "sword_1",  None,         0,  0,   (0.70, -0.40), (0, 0)),
+    "Spear":       (0, "sword_1",  None,         0,  0,   (0.85, -0.35), (0, 0)),
+    "WarClub":     (0, "axe_1",    None,         0,  0,   (0.85, -0.35), (0, 0)),
+    "Bow":         (2, "bow_1",    "Arrow",      30, 0,   (0.80, -0.10), (0.10, 0)),
+    "ThrowingAxe": (3, "axe_1",    "Axe",        22, 720, (0.85, -0.35), (0.20, 0.60)),
+    "FieldGun":    (1, "cannon_1", "Cannonball", 30, 0,   (1.55, -0.60), (1.50, 0.34)),
+    "Howitzer":    (1, "cannon_2", "Shell",      24, 240, (1.45, -0.60), (0.95, 0.72)),
+    "SiegeGun":    (1, "cannon_2", "Cannonball", 34, 0,   (1.60, -0.55), (2.05, 0.30)),
+    "SwivelGun":   (1, "cannon_1", "Ball",       40, 0,   (1.40, -0.60), (1.20, 0.52)),
+    "RocketFrame": (1, "cannon_1", "Rocket",     26, 0,   (1.40, -0.60), (0.85, 1.05)),
 }
 
 # Soldier templates by what carries the ball: shown in battles and previews.
@@ -243,12 +244,12 @@ def dump(path, data, files):
 def build():
     files = {}
     used = {u[2] for u in UNITS.values()}
-    for name, (wtype, sound, projectile, speed, spin, grip, tilt, muzzle) in WEAPONS.items():
+    for name, (wtype, sound, projectile, speed, spin, grip, muzzle) in WEAPONS.items():
         if name not in used:
             sys.exit(f"weapon {name} is used by no unit")
         data = {"$type": "WeaponData", "sprite": f"Art/Units/Weapons/{name}", "fireSound": f"Audio/Clips/FeedbackSounds/{sound}",
-                "weaponType": wtype, "position": vec(*grip), "rotation": vec(0, 0, tilt), "scale": vec(1, 1, 1),
-                "barrelPosition": vec(*muzzle), "barrelRotation": vec(0, 0, 0),
+                "weaponType": wtype, "position": vec(*grip), "rotation": vec(), "scale": vec(1, 1, 1),
+                "barrelPosition": vec(grip[0] + muzzle[0], grip[1] + muzzle[1]), "barrelRotation": vec(0, 0, 0),
                 "projectileSprite": f"Art/Units/Weapons/{projectile}" if projectile else "",
                 "projectileScale": vec(1, 1, 1), "projectileSpeed": speed, "projectileRotationSpeed": spin}
         dump(f"Weapons/{name}.json", data, files)
@@ -337,24 +338,18 @@ def sprite_child(name, order, position=(0, 0), sprite=None, flip=False):
 
 
 def template(prefab):
-    """The soldier: a ball that the game paints with its country's flag and dresses from the unit's data."""
-    rider = [sprite_child("Body", 3, sprite="Art/Balls/_shade"), sprite_child("Coat", 4), sprite_child("Eyes", 5),
-             sprite_child("Hat", 6), sprite_child("Weapon", 7)]
-    mounts = {"Horse": (1.9, 1.3), "Camel": (2.5, 1.5), "Elephant": (3.3, 2.0)}
-    if prefab in mounts:
-        seat, scale = mounts[prefab]
-        return {"name": prefab, "children": [
-            sprite_child("Shadow", 0, (0, -0.1), "Art/Balls/_shadow"),
-            sprite_child("Mount", 1, (0, 0), f"Art/Units/Mounts/{prefab}"),
-            {"name": "Rider", "position": {"x": -0.1, "y": seat}, "children": rider},
-        ]}
-    if prefab == "Artillery":
-        return {"name": prefab, "children": [
-            sprite_child("Shadow", 0, (0, -1.1), "Art/Balls/_shadow"),
-            {"name": "Crew", "position": {"x": -1.3, "y": 0}, "children": rider[:-1]},
-            sprite_child("Weapon", 8, (0.6, -0.55)),
-        ]}
-    return {"name": prefab, "children": [sprite_child("Shadow", 0, (0, -1.1), "Art/Balls/_shadow")] + rider}
+    """
+    The soldier: a ball that the game paints with its country's flag and dresses from the unit's data. The ball's
+    centre is the origin, so hats, coats and weapons sit where their data puts them; a mount's sprite has its pivot
+    there too, and the ground lies below the hooves or wheels.
+    """
+    ground = {"Horse": -2.75, "Camel": -3.3, "Elephant": -3.55}.get(prefab, -1.12)
+    children = [sprite_child("Shadow", 0, (0, ground), "Art/Balls/_shadow")]
+    if prefab in ("Horse", "Camel", "Elephant"):
+        children.append(sprite_child("Mount", 1, sprite=f"Art/Units/Mounts/{prefab}"))
+    children += [sprite_child("Body", 3, sprite="Art/Balls/_shade"), sprite_child("Coat", 4), sprite_child("Eyes", 5),
+                 sprite_child("Hat", 6), sprite_child("Weapon", 7)]
+    return {"name": prefab, "children": children}
 
 
 def main():
