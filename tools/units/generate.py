@@ -23,6 +23,8 @@ COMMON, RARE, EPIC, LEGENDARY = 0, 1, 2, 3
 CAT = {"Musketeer": 1, "Grenadier": 2, "Hussar": 3, "Cuirassier": 4, "Dragoon": 5, "Militia": 6, "Villager": 7, "Other": 8, "Pikeman": 9}
 
 HATS = ["Bicorne", "Shako", "Pickelhaube", "Kepi", "TopHat", "Bearskin", "Fez", "Turban", "StrawHat", "Tricorne", "Crown", "PirateHat"]
+# Regimental and tribal headgear drawn with the unit art.
+HEADGEAR = ["Busby", "Czapka", "CrestedHelmet", "Kabuto", "WarBonnet", "FeatherBand", "Headband"]
 # A crown stays on: a fallen king keeps it.
 UNDROPPABLE_HATS = {"Crown"}
 COATS = ["LineInfantry", "Hussar", "Greatcoat"]
@@ -66,10 +68,10 @@ UNITS = {
     "Rifleman":      (INFANTRY, RANGED, "Rifle",    "Shako",       "Greatcoat",    "Infantry", 8,  28, 4, 10, 110, 35, 16,  85, {"iron": 5, "wood": 3},       4.0, 2, 300, {"iron": 10, "coal": 4},     4, EPIC,      "Musketeer", (3, 4)),
     "Grenadier":     (INFANTRY, RANGED, "Musket",   "Bearskin",    "LineInfantry", "Infantry", 10, 24, 3, 16, 140, 30, 10,  75, {"iron": 4, "food": 3},       3.5, 2, 220, {"iron": 8, "food": 6},      3, RARE,      "Grenadier", (2, 3, 4)),
     "Guard":         (INFANTRY, RANGED, "Musket",   "Pickelhaube", "Greatcoat",    "Infantry", 12, 30, 4, 22, 170, 35, 11,  130, {"iron": 8, "diamond": 1},   6.0, 3, 500, {"iron": 14, "diamond": 2},  6, LEGENDARY, "Grenadier", (4, 5)),
-    "Hussar":        (MOUNTED,  MELEE,  "Sabre",    "Shako",       "Hussar",       "Horse",    6,  26, 2, 10, 150, 120, 1.6, 70, {"leather": 4, "food": 5},    3.0, 2, 120, {"leather": 6, "food": 8},   1, COMMON,    "Hussar",    (1, 2, 3)),
+    "Hussar":        (MOUNTED,  MELEE,  "Sabre",    "Busby",       "Hussar",       "Horse",    6,  26, 2, 10, 150, 120, 1.6, 70, {"leather": 4, "food": 5},    3.0, 2, 120, {"leather": 6, "food": 8},   1, COMMON,    "Hussar",    (1, 2, 3)),
     "Dragoon":       (MOUNTED,  RANGED, "Carbine",  "Bicorne",     "Greatcoat",    "Horse",    6,  24, 3, 14, 170, 40, 9,   95, {"leather": 5, "iron": 3},    4.0, 2, 240, {"leather": 8, "iron": 6},   3, RARE,      "Dragoon",   (2, 3, 4)),
-    "Lancer":        (MOUNTED,  MELEE,  "Lance",    "Shako",       "LineInfantry", "Horse",    6,  32, 5, 12, 160, 90, 2.2,  100, {"leather": 5, "wood": 4},   4.0, 2, 260, {"leather": 8, "wood": 8},   4, RARE,      "Hussar",    (3, 4)),
-    "Cuirassier":    (MOUNTED,  MELEE,  "Sword",    "Pickelhaube", "LineInfantry", "Horse",    6,  36, 4, 26, 220, 80, 1.6,  150, {"iron": 8, "leather": 6},   6.0, 3, 450, {"iron": 14, "leather": 10}, 6, LEGENDARY, "Cuirassier", (4, 5)),
+    "Lancer":        (MOUNTED,  MELEE,  "Lance",    "Czapka",       "LineInfantry", "Horse",    6,  32, 5, 12, 160, 90, 2.2,  100, {"leather": 5, "wood": 4},   4.0, 2, 260, {"leather": 8, "wood": 8},   4, RARE,      "Hussar",    (3, 4)),
+    "Cuirassier":    (MOUNTED,  MELEE,  "Sword",    "CrestedHelmet", "LineInfantry", "Horse",    6,  36, 4, 26, 220, 80, 1.6,  150, {"iron": 8, "leather": 6},   6.0, 3, 450, {"iron": 14, "leather": 10}, 6, LEGENDARY, "Cuirassier", (4, 5)),
     # Ottoman: levies, the new-order line, the old corps, and the horse of the steppe and the desert.
     "Azap":          (INFANTRY, RANGED, "Musket",   "Turban",      None,           "Infantry", 10, 13, 1, 5,  90,  25, 9,   24, {},                            1.0, 1, 20,  {},                          0, COMMON,    "Militia",   (1, 2)),
     "Nizam":         (INFANTRY, RANGED, "Musket",   "Fez",         "LineInfantry", "Infantry", 10, 18, 2, 10, 110, 30, 11,  45, {"iron": 2},                  2.0, 1, 80,  {"iron": 4},                 1, COMMON,    "Musketeer", (1, 2, 3)),
@@ -81,21 +83,21 @@ UNITS = {
     "Levy":          (INFANTRY, MELEE,  "Spear",    "StrawHat",    None,           "Infantry", 12, 12, 2, 4,  80,  60, 2.0, 20, {},                            1.0, 1, 15,  {},                          0, COMMON,    "Pikeman",   (1, 2)),
     "Matchlockman":  (INFANTRY, RANGED, "Matchlock", "StrawHat",   None,           "Infantry", 10, 16, 2, 6,  95,  15, 10,  40, {"iron": 2},                  1.5, 1, 70,  {"iron": 4},                 1, COMMON,    "Musketeer", (1, 2, 3)),
     "Sepoy":         (INFANTRY, RANGED, "Musket",   "Turban",      "LineInfantry", "Infantry", 10, 20, 3, 10, 115, 30, 11,  55, {"iron": 3},                  2.5, 1, 160, {"iron": 6, "food": 4},      2, RARE,      "Musketeer", (2, 3)),
-    "Samurai":       (INFANTRY, MELEE,  "Katana",   "Kepi",        None,           "Infantry", 8,  34, 5, 14, 150, 110, 1.6, 110, {"iron": 6},                 5.0, 2, 380, {"iron": 12, "diamond": 1},  5, EPIC,      "Other",     (3, 4, 5)),
+    "Samurai":       (INFANTRY, MELEE,  "Katana",   "Kabuto",        None,           "Infantry", 8,  34, 5, 14, 150, 110, 1.6, 110, {"iron": 6},                 5.0, 2, 380, {"iron": 12, "diamond": 1},  5, EPIC,      "Other",     (3, 4, 5)),
     "HorseArcher":   (MOUNTED,  RANGED, "Bow",      "StrawHat",    None,           "Horse",    6,  20, 2, 8,  140, 60, 12,  75, {"leather": 4, "wood": 4},    3.0, 2, 130, {"leather": 6, "wood": 6},   1, COMMON,    "Dragoon",   (1, 2, 3)),
     "WarElephant":   (MOUNTED,  MELEE,  "Spear",    "Turban",      None,           "Elephant", 2,  60, 8, 30, 900, 20, 2.5, 220, {"food": 20, "diamond": 2},  10.0, 3, 600, {"food": 30, "diamond": 3}, 7, LEGENDARY, "Other",     (4, 5)),
     # African: spear levies, drilled askaris, the royal women's regiments, camels and desert horse.
-    "Spearman":      (INFANTRY, MELEE,  "Spear",    None,          None,           "Infantry", 12, 12, 2, 4,  85,  60, 2.0, 18, {},                            1.0, 1, 15,  {},                          0, COMMON,    "Pikeman",   (1, 2)),
+    "Spearman":      (INFANTRY, MELEE,  "Spear",    "Headband",          None,           "Infantry", 12, 12, 2, 4,  85,  60, 2.0, 18, {},                            1.0, 1, 15,  {},                          0, COMMON,    "Pikeman",   (1, 2)),
     "Askari":        (INFANTRY, RANGED, "Musket",   "Fez",         "Greatcoat",    "Infantry", 10, 19, 2, 9,  110, 30, 11,  48, {"iron": 2},                  2.0, 1, 90,  {"iron": 4},                 1, COMMON,    "Musketeer", (1, 2, 3)),
-    "Amazon":        (INFANTRY, RANGED, "Musket",   None,          "Hussar",       "Infantry", 9,  27, 4, 12, 130, 60, 10,  90, {"iron": 4, "food": 3},       4.0, 2, 300, {"iron": 8, "food": 8},      4, EPIC,      "Other",     (3, 4)),
+    "Amazon":        (INFANTRY, RANGED, "Musket",   "Headband",          "Hussar",       "Infantry", 9,  27, 4, 12, 130, 60, 10,  90, {"iron": 4, "food": 3},       4.0, 2, 300, {"iron": 8, "food": 8},      4, EPIC,      "Other",     (3, 4)),
     # Americas: militia and regulars, frontier riflemen, zouaves and the riders of the pampas.
     "Zouave":        (INFANTRY, RANGED, "Rifle",    "Kepi",        "Hussar",       "Infantry", 10, 26, 3, 14, 130, 40, 12,  95, {"iron": 5, "leather": 2},    4.0, 2, 340, {"iron": 10, "leather": 4},  5, EPIC,      "Musketeer", (3, 4, 5)),
     "Gaucho":        (MOUNTED,  MELEE,  "Lance",    "StrawHat",    None,           "Horse",    6,  24, 3, 8,  140, 110, 2.2, 65, {"leather": 4, "food": 4},    2.5, 2, 110, {"leather": 6, "food": 6},   1, COMMON,    "Hussar",    (1, 2, 3)),
     # Tribal: spears, bows, war clubs, thrown axes and riders.
-    "Archer":        (INFANTRY, RANGED, "Bow",      None,          None,           "Infantry", 10, 13, 1, 4,  80,  50, 12,  28, {"wood": 2},                  1.5, 1, 60,  {"wood": 4},                 1, COMMON,    "Villager",  (1, 2, 3)),
-    "Warrior":       (INFANTRY, MELEE,  "WarClub",  None,          None,           "Infantry", 10, 22, 3, 8,  120, 100, 1.6, 40, {"food": 3},                 2.0, 1, 90,  {"food": 6},                 1, COMMON,    "Villager",  (1, 2, 3)),
-    "AxeThrower":    (INFANTRY, RANGED, "ThrowingAxe", None,       None,           "Infantry", 9,  22, 4, 6,  100, 60, 6,   55, {"iron": 2, "wood": 3},       2.5, 2, 180, {"iron": 4, "wood": 6},      3, RARE,      "Villager",  (2, 3, 4)),
-    "BraveRider":    (MOUNTED,  MELEE,  "Spear",    None,          None,           "Horse",    6,  26, 3, 8,  150, 110, 2.2, 70, {"leather": 4, "food": 4},    3.0, 2, 200, {"leather": 6, "food": 8},   3, RARE,      "Hussar",    (2, 3, 4)),
+    "Archer":        (INFANTRY, RANGED, "Bow",      "FeatherBand",          None,           "Infantry", 10, 13, 1, 4,  80,  50, 12,  28, {"wood": 2},                  1.5, 1, 60,  {"wood": 4},                 1, COMMON,    "Villager",  (1, 2, 3)),
+    "Warrior":       (INFANTRY, MELEE,  "WarClub",  "FeatherBand",          None,           "Infantry", 10, 22, 3, 8,  120, 100, 1.6, 40, {"food": 3},                 2.0, 1, 90,  {"food": 6},                 1, COMMON,    "Villager",  (1, 2, 3)),
+    "AxeThrower":    (INFANTRY, RANGED, "ThrowingAxe", "FeatherBand",       None,           "Infantry", 9,  22, 4, 6,  100, 60, 6,   55, {"iron": 2, "wood": 3},       2.5, 2, 180, {"iron": 4, "wood": 6},      3, RARE,      "Villager",  (2, 3, 4)),
+    "BraveRider":    (MOUNTED,  MELEE,  "Spear",    "WarBonnet",          None,           "Horse",    6,  26, 3, 8,  150, 110, 2.2, 70, {"leather": 4, "food": 4},    3.0, 2, 200, {"leather": 6, "food": 8},   3, RARE,      "Hussar",    (2, 3, 4)),
     # Guns: the shared park, and the lighter pieces of the tribes.
     "FieldCannon":   (CANNON,   RANGED, "FieldGun", "Bicorne",     None,           "Artillery", 3, 90,  8, 5, 120, 10, 24,  120, {"iron": 10, "coal": 4},     5.0, 2, 150, {"iron": 10, "coal": 6},     2, COMMON,    "Other",     ()),
     "HorseArtillery": (CANNON,  RANGED, "FieldGun", "Shako",       "Hussar",       "Artillery", 3, 80,  7, 6, 140, 30, 22,  160, {"iron": 10, "leather": 6, "coal": 4}, 6.0, 2, 320, {"iron": 12, "leather": 8}, 4, RARE, "Other",    ()),
@@ -109,7 +111,7 @@ UNITS = {
 
 NAMES = {
     "Militia": "Militia", "LineInfantry": "Line Infantry", "Jaeger": "Jäger", "Rifleman": "Riflemen", "Grenadier": "Grenadiers",
-    "Guard": "Old Guard", "Hussar": "Hussars", "Dragoon": "Dragoons", "Lancer": "Lancers", "Cuirassier": "Cuirassiers",
+    "Guard": "Guard Infantry", "Hussar": "Hussars", "Dragoon": "Dragoons", "Lancer": "Lancers", "Cuirassier": "Cuirassiers",
     "Azap": "Azaps", "Nizam": "Nizam Infantry", "Janissary": "Janissaries", "Sipahi": "Sipahis", "CamelRider": "Camel Riders",
     "Mamluk": "Mamluks", "Levy": "Peasant Levy", "Matchlockman": "Matchlockmen", "Sepoy": "Sepoys", "Samurai": "Samurai",
     "HorseArcher": "Horse Archers", "WarElephant": "War Elephants", "Spearman": "Spearmen", "Askari": "Askaris",
@@ -254,8 +256,9 @@ def build():
                 "projectileScale": vec(1, 1, 1), "projectileSpeed": speed, "projectileRotationSpeed": spin}
         dump(f"Weapons/{name}.json", data, files)
 
-    for hat in HATS:
-        dump(f"Hats/{hat}.json", {"$type": "HatData", "front": f"Art/Hats/{hat}", "back": "", "droppable": hat not in UNDROPPABLE_HATS,
+    for hat in HATS + HEADGEAR:
+        art = "Art/Hats" if hat in HATS else "Art/Units/Headgear"
+        dump(f"Hats/{hat}.json", {"$type": "HatData", "front": f"{art}/{hat}", "back": "", "droppable": hat not in UNDROPPABLE_HATS,
                                   "frontPosition": vec(), "frontRotation": vec(), "frontScale": vec(1, 1, 1),
                                   "backPosition": vec(), "backRotation": vec(), "backScale": vec(1, 1, 1)}, files)
     for coat in COATS:

@@ -151,7 +151,7 @@ public sealed class UnitContentTests : IDisposable
     {
         var store = ContentStore.Current;
         var problems = new List<string>();
-        foreach (var (folder, atlas) in new[] { ("Hats", "Art/Hats"), ("Coats", "Art/Coats") })
+        foreach (var (folder, atlas) in new[] { ("Hats", "Art/Hats"), ("Hats", "Art/Units/Headgear"), ("Coats", "Art/Coats") })
         {
             foreach (var sprite in store.Load<SpriteAtlas>(atlas)!.Sprites)
             {

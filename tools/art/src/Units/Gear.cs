@@ -17,7 +17,7 @@ public static class Gear
     private static readonly Rgba Blade = Rgba.Hex("#D9DEE6");
     private static readonly Rgba Brass = Rgba.Hex("#C99A2E");
     private static readonly Rgba Iron = Rgba.Hex("#3A3C42");
-    private static readonly Rgba GunGreen = Rgba.Hex("#4F6B3A");
+    private static readonly Rgba Bronze = Rgba.Hex("#A9793A");
     private static readonly Rgba Cloth = Rgba.Hex("#B3202A");
 
     private static readonly (string Name, Box Space, Action<Canvas> Draw)[] Weapons =
@@ -34,9 +34,9 @@ public static class Gear
         ("WarClub", new(-30, -130, 80, 40), WarClub),
         ("Bow", new(-40, -110, 60, 110), Bow),
         ("ThrowingAxe", new(-30, -110, 70, 40), c => Tomahawk(c, 0, 0, 1)),
-        ("FieldGun", new(-140, -90, 190, 80), c => Gun(c, 150, -34, 19, 15, 62, GunGreen)),
-        ("Howitzer", new(-140, -130, 150, 80), c => Gun(c, 95, -72, 26, 22, 60, GunGreen)),
-        ("SiegeGun", new(-160, -90, 250, 90), c => Gun(c, 205, -30, 23, 17, 72, Rgba.Hex("#3F4A55"))),
+        ("FieldGun", new(-140, -90, 190, 90), c => Gun(c, 150, -34, 24, 18, 70, Bronze)),
+        ("Howitzer", new(-140, -130, 150, 90), c => Gun(c, 95, -72, 30, 25, 66, Bronze.Dark(0.1f))),
+        ("SiegeGun", new(-160, -90, 250, 100), c => Gun(c, 205, -30, 28, 20, 80, Rgba.Hex("#4A545F"))),
         ("SwivelGun", new(-60, -100, 150, 80), SwivelGun),
         ("RocketFrame", new(-90, -150, 130, 80), RocketFrame),
     ];
@@ -100,20 +100,20 @@ public static class Gear
 
     private static void Longarm(Canvas c, double muzzle, bool bayonet, Rgba wood, bool match)
     {
-        var stock = Shape.Poly((-72, -2), (-40, -7), (-6, -6), (24, -4), (24, 5), (-6, 6), (-30, 8), (-72, 18));
-        var fore = Shape.Rect(20, -5, muzzle - 24, 3);
-        var barrel = Shape.Rect(-8, -8.5, muzzle, -2.5);
+        var stock = Shape.Poly((-74, -4), (-40, -10), (-6, -9), (24, -6), (24, 7), (-6, 8), (-30, 11), (-74, 26));
+        var fore = Shape.Rect(20, -6, muzzle - 24, 5);
+        var barrel = Shape.Rect(-8, -11, muzzle, -3);
         var parts = new List<(Shape, Paint)> { (stock, wood), (fore, wood.Light(0.08f)), (barrel, Steel) };
         if (bayonet)
         {
-            parts.Add((Shape.Rect(muzzle - 8, -9.5, muzzle + 2, -1.5), SteelDark));
-            parts.Add((Shape.Poly((muzzle, -7.5), (muzzle + 44, -5.5), (muzzle, -3.5)), Blade));
+            parts.Add((Shape.Rect(muzzle - 8, -12.5, muzzle + 2, -1.5), SteelDark));
+            parts.Add((Shape.Poly((muzzle, -10), (muzzle + 44, -7), (muzzle, -4)), Blade));
         }
         Parts(c, 3, parts.ToArray());
-        c.Fill(Shape.Rect(-8, -8.5, muzzle, -6.5), Rgba.White.WithAlpha(0.35f));
-        c.Fill(Shape.Rect(-4, -4, 10, 2), SteelDark);
-        c.Fill(Shape.Stroke(Curves.Quad((-2, 4), (2, 12), (8, 4)), 2.2), SteelDark);
-        foreach (var x in new[] { 44.0, muzzle - 36 }) c.Fill(Shape.Rect(x, -9, x + 4, 3.5), match ? Brass : SteelDark);
+        c.Fill(Shape.Rect(-8, -11, muzzle, -8.5), Rgba.White.WithAlpha(0.35f));
+        c.Fill(Shape.Rect(-4, -5, 12, 3), SteelDark);
+        c.Fill(Shape.Stroke(Curves.Quad((-2, 6), (2, 15), (9, 6)), 2.6), SteelDark);
+        foreach (var x in new[] { 44.0, muzzle - 36 }) c.Fill(Shape.Rect(x, -11.5, x + 5, 5.5), match ? Brass : SteelDark);
         if (match) c.Fill(Shape.Stroke(Curves.Cubic((-4, -6), (-14, -24), (4, -30), (-2, -12)), 2), Cloth);
         Shade(c, Shape.Union(stock, fore, barrel), 0.2f);
     }
@@ -171,8 +171,8 @@ public static class Gear
 
     private static void Bow(Canvas c)
     {
-        var limb = Shape.Taper(Curves.Quad((0, -100), (58, 0), (0, 100)), 5, 5);
-        var grip = Shape.Rect(20, -14, 34, 14);
+        var limb = Shape.Union(Shape.Taper(Curves.Quad((0, -100), (29, -50), (29, 0)), 5, 10), Shape.Taper(Curves.Quad((29, 0), (29, 50), (0, 100)), 10, 5));
+        var grip = Shape.Rect(22, -15, 37, 15);
         var stringLine = Shape.Line(0, -100, 0, 100, 1.8);
         c.Fill(stringLine, Rgba.Hex("#E8E2CC"));
         Parts(c, 3, (limb, Wood), (grip, Cloth));
@@ -192,7 +192,7 @@ public static class Gear
         var barrel = Shape.Poly(At(0, -breech), At(total, -mouth), At(total, mouth), At(0, breech));
         var knob = Shape.Circle(At(-6, 0).Item1, At(-6, 0).Item2, breech * 0.55);
         var lip = Shape.Poly(At(total - 10, -mouth - 4), At(total, -mouth - 4), At(total, mouth + 4), At(total - 10, mouth + 4));
-        var trail = Shape.Poly((-130, 62), (-118, 70), (10, 6), (0, -8));
+        var trail = Shape.Poly((-104, wheel - 2), (-92, wheel + 6), (12, 8), (0, -10));
         var axle = Shape.Circle(0, 0, 12);
         var rim = Shape.Ring(0, 0, wheel - 6, 12);
         var spokes = Shape.Union(Enumerable.Range(0, 6).Select(i =>

@@ -31,9 +31,10 @@ public static class UnitArt
         SpriteSet eyes, SpriteSet hats, SpriteSet coats, Image plainBody)
     {
         var weapons = Gear.DrawWeapons();
+        var headgear = Headgear.Draw();
         var mounts = Gear.DrawMounts();
         var looks = ReadUnits(content);
-        var dresser = new Dresser(eyes, hats, coats, weapons, mounts);
+        var dresser = new Dresser(eyes, hats, headgear, coats, weapons, mounts);
 
         var icons = new SpriteSet("Units/Icons", "Square unit icons, 128 px, on a background of the unit's rarity.");
         var cards = new SpriteSet("Units/Cards", "Unit cards, 128x176 px, on a background of the unit's rarity.");
@@ -53,12 +54,13 @@ public static class UnitArt
 
         var art = Path.Combine(content, "Art", "Units");
         outputs.AddAtlas(Path.Combine(art, "Weapons"), weapons);
+        outputs.AddAtlas(Path.Combine(art, "Headgear"), headgear);
         outputs.AddAtlas(Path.Combine(art, "Mounts"), mounts);
         outputs.AddAtlas(Path.Combine(art, "Icons"), icons);
         outputs.AddAtlas(Path.Combine(art, "Cards"), cards);
         outputs.Add(Path.Combine(sheets, "units.png"), ReviewSheet(dresser, looks, balls));
         outputs.Add(Path.Combine(sheets, "unit-icons.png"), IconSheet(iconImages, cardImages));
-        return [weapons, mounts, icons, cards];
+        return [weapons, headgear, mounts, icons, cards];
     }
 
     private static List<UnitLook> ReadUnits(string content)
@@ -82,7 +84,7 @@ public static class UnitArt
     }
 
     /// <summary>Lays a unit's pieces over a ball the way the soldier template stacks them: mount, body, coat, eyes, hat, weapon.</summary>
-    private sealed class Dresser(SpriteSet eyes, SpriteSet hats, SpriteSet coats, SpriteSet weapons, SpriteSet mounts)
+    private sealed class Dresser(SpriteSet eyes, SpriteSet hats, SpriteSet headgear, SpriteSet coats, SpriteSet weapons, SpriteSet mounts)
     {
         // Where the ball's centre sits on the figure picture; big enough for an elephant and a bearskin.
         private const int Width = 1100, Height = 1000, Cx = 430, Cy = 380;
@@ -96,7 +98,7 @@ public static class UnitArt
             var eye = eyes["Standard"];
             Place(img, eye, Eyes.LeftEye.X, Eyes.LeftEye.Y);
             img.Over(eye.Image.FlipX(), Cx + (int)Eyes.RightEye.X - (int)Math.Round(eye.Image.Width - eye.PivotX), Cy + (int)Eyes.RightEye.Y - (int)Math.Round(eye.PivotY));
-            if (look.Hat is not null) Place(img, hats[look.Hat], 0, 0);
+            if (look.Hat is not null) Place(img, hats.Sprites.Any(h => h.Name == look.Hat) ? hats[look.Hat] : headgear[look.Hat], 0, 0);
             Place(img, weapons[look.Weapon], look.GripX, look.GripY);
             return img;
         }
@@ -109,8 +111,10 @@ public static class UnitArt
     private static Image Framed(Image figure, UnitLook look, int width, int height, double centreY)
     {
         var (x, y, w, h) = figure.OpaqueBounds() ?? throw new InvalidOperationException($"{look.Name} draws nothing");
-        var room = Math.Min(width * 0.84, height * 0.8);
-        var k = Math.Max(2, (int)Math.Ceiling(Math.Max(w, h) / room));
+        var room = Math.Min(width * 0.96, height * 0.9);
+        // One shrink per kind of soldier keeps the balls of one kind the same size from icon to icon.
+        var kind = look.Prefab switch { "Horse" => 6, "Camel" => 7, "Elephant" => 8, "Artillery" => 5, _ => 4 };
+        var k = Math.Max(kind, (int)Math.Ceiling(Math.Max(w, h) / room));
         var big = Background(width * k, height * k, RarityColors[look.Rarity], k);
         var ox = (width * k - w) / 2 - x;
         var oy = (int)(height * k * centreY) - h / 2 - y;
