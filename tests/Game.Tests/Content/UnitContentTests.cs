@@ -106,7 +106,7 @@ public sealed class UnitContentTests : IDisposable
     }
 
     [Fact]
-    public void EveryTreeIsRootedInItsCheapestUnitAndGetsDearerAlongItsBranches()
+    public void EveryTreeIsRootedInItsCheapestUnitAndGrowsDearerAndStrongerAlongItsBranches()
     {
         var problems = new List<string>();
         foreach (var name in CultureTrees.Concat(CannonTrees))
@@ -136,6 +136,8 @@ public sealed class UnitContentTests : IDisposable
                     problems.Add($"{where}: {unit.Name} is no dearer than the root {root.Name}");
                 if (RecruitMoney(unit) < RecruitMoney(previous) || UnlockMoney(unit) < UnlockMoney(previous) || Level(unit) < Level(previous))
                     problems.Add($"{where}: {unit.Name} is cheaper or lower than {previous.Name} before it");
+                if (Power(unit) <= Power(previous))
+                    problems.Add($"{where}: {unit.Name} ({Power(unit):0.00}) is no stronger than {previous.Name} ({Power(previous):0.00}) before it");
             }
 
             // The rules tell a cannon tree by its first node; so a tree is all cannons or none.
@@ -162,6 +164,11 @@ public sealed class UnitContentTests : IDisposable
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    /// <summary>A unit's power as the rules weigh armies: each stat against its full mark, times the soldiers.</summary>
+    private static float Power(UnitData unit) =>
+        (Math.Clamp(unit.baseAttack / 300f, 0, 1) + Math.Clamp(unit.baseDefense / 600f, 0, 1) + Math.Clamp(unit.basePenetration / 500f, 0, 1) +
+         Math.Clamp(unit.baseHealth / 1100f, 0, 1) + Math.Clamp(unit.baseAttackSpeed / 500f, 0, 1) + Math.Clamp(unit.baseRange / 700f, 0, 1)) * unit.baseUnitAmount;
 
     private static int Money(IEnumerable<Cost> costs) => costs.Where(c => c.costType == CostType.Money).Sum(c => c.amount);
 
