@@ -53,7 +53,7 @@ public static class Gear
 
     private static readonly (string Name, Box Space, Action<Canvas> Draw)[] MountArt =
     [
-        ("Horse", new(-240, 40, 300, 300), Horse),
+        ("Horse", new(-240, -20, 300, 300), Horse),
         ("Camel", new(-250, 40, 330, 350), Camel),
         ("Elephant", new(-300, 40, 360, 380), Elephant),
     ];
@@ -291,7 +291,7 @@ public static class Gear
 
     private static void Hooves(Canvas c, IEnumerable<(double X, double Y)> feet, double w)
     {
-        foreach (var (x, y) in feet) c.Fill(Shape.Rect(x - w / 2, y - 10, x + w / 2 + 2, y), Iron);
+        foreach (var (x, y) in feet) c.Fill(Shape.Rect(x - w / 2, y - 12, x + w / 2, y + 2), Iron);
     }
 
     private static void Horse(Canvas c)
@@ -314,7 +314,7 @@ public static class Gear
         c.Fill(Shape.Ellipse(252, 88, 16, 12).And(head), coat.Light(0.25f));
         c.Fill(Shape.Circle(210, 58, 5), Ink);
         c.Fill(Shape.Circle(208, 56, 1.8), Rgba.White);
-        Hooves(c, [(-104, 272), (-68, 272), (94, 272), (116, 272)], 26);
+        Hooves(c, [(-94, 272), (-72, 272), (90, 272), (119, 272)], 18);
         c.Fill(Shape.Stroke(Curves.Quad((196, 84), (150, 100), (110, 118)), 3), WoodDark);
         Saddle(c, body, -76, 70, 96, 150, Cloth);
         Shade(c, silhouette, 0.2f);
