@@ -86,10 +86,10 @@ UNITS = {
     "Samurai":       (INFANTRY, MELEE,  "Katana",   "Kabuto",        None,           "Infantry", 8,  34, 5, 14, 150, 110, 1.6, 110, {"iron": 6},                 5.0, 2, 380, {"iron": 12, "diamond": 1},  5, EPIC,      "Other",     (3, 4, 5)),
     "HorseArcher":   (MOUNTED,  RANGED, "Bow",      "StrawHat",    None,           "Horse",    7,  20, 2, 8,  140, 80, 12,  75, {"leather": 4, "wood": 4},    3.0, 2, 130, {"leather": 6, "wood": 6},   1, COMMON,    "Dragoon",   (1, 2, 3)),
     "WarElephant":   (MOUNTED,  MELEE,  "Spear",    "Turban",      None,           "Elephant", 3,  150, 8, 30, 1100, 40, 2.5, 220, {"food": 20, "diamond": 2},  10.0, 3, 600, {"food": 30, "diamond": 3}, 7, LEGENDARY, "Other",     (4, 5)),
-    # African: spear levies, drilled askaris, the royal women's regiments, camels and desert horse.
+    # African: spear levies, drilled askaris, the royal women's regiments of Dahomey, camels and desert horse.
     "Spearman":      (INFANTRY, MELEE,  "Spear",    "Headband",          None,           "Infantry", 10, 12, 2, 4,  85,  40, 2.0, 18, {},                            1.0, 1, 15,  {},                          0, COMMON,    "Pikeman",   (1, 2)),
     "Askari":        (INFANTRY, RANGED, "Musket",   "Fez",         "Greatcoat",    "Infantry", 10, 19, 2, 9,  110, 30, 11,  48, {"iron": 2},                  2.0, 1, 90,  {"iron": 4},                 1, COMMON,    "Musketeer", (1, 2, 3)),
-    "Amazon":        (INFANTRY, RANGED, "Musket",   "Headband",          "Hussar",       "Infantry", 9,  27, 4, 12, 130, 60, 10,  90, {"iron": 4, "food": 3},       4.0, 2, 300, {"iron": 8, "food": 8},      4, EPIC,      "Other",     (3, 4)),
+    "Agojie":        (INFANTRY, RANGED, "Musket",   "Headband",          "Hussar",       "Infantry", 9,  27, 4, 12, 130, 60, 10,  90, {"iron": 4, "food": 3},       4.0, 2, 300, {"iron": 8, "food": 8},      4, EPIC,      "Other",     (3, 4)),
     # Americas: militia and regulars, frontier riflemen, zouaves and the riders of the pampas.
     "Zouave":        (INFANTRY, RANGED, "Rifle",    "Kepi",        "Hussar",       "Infantry", 10, 26, 3, 14, 130, 50, 12,  95, {"iron": 5, "leather": 2},    4.0, 2, 340, {"iron": 10, "leather": 4},  5, EPIC,      "Musketeer", (3, 4, 5)),
     "Gaucho":        (MOUNTED,  MELEE,  "Lance",    "StrawHat",    None,           "Horse",    6,  24, 3, 8,  140, 110, 2.2, 65, {"leather": 4, "food": 4},    2.5, 2, 110, {"leather": 6, "food": 6},   1, COMMON,    "Hussar",    (1, 2, 3)),
@@ -97,7 +97,7 @@ UNITS = {
     "Archer":        (INFANTRY, RANGED, "Bow",      "FeatherBand",          None,           "Infantry", 10, 13, 1, 4,  80,  50, 12,  32, {"wood": 2},                  1.5, 1, 60,  {"wood": 4},                 1, COMMON,    "Villager",  (1, 2, 3)),
     "Warrior":       (INFANTRY, MELEE,  "WarClub",  "FeatherBand",          None,           "Infantry", 10, 22, 3, 8,  120, 50 , 1.6, 55, {"food": 3},                 2.0, 1, 90,  {"food": 6},                 1, COMMON,    "Villager",  (1, 2, 3)),
     "AxeThrower":    (INFANTRY, RANGED, "ThrowingAxe", "FeatherBand",       None,           "Infantry", 9,  22, 4, 6,  100, 60, 6,   55, {"iron": 2, "wood": 3},       2.5, 2, 180, {"iron": 4, "wood": 6},      3, RARE,      "Villager",  (2, 3, 4)),
-    "BraveRider":    (MOUNTED,  MELEE,  "Spear",    "WarBonnet",          None,           "Horse",    7,  26, 3, 8,  150, 120, 2.2, 70, {"leather": 4, "food": 4},    3.0, 2, 200, {"leather": 6, "food": 8},   3, RARE,      "Hussar",    (2, 3, 4)),
+    "WarRider":      (MOUNTED,  MELEE,  "Spear",    "WarBonnet",          None,           "Horse",    7,  26, 3, 8,  150, 120, 2.2, 70, {"leather": 4, "food": 4},    3.0, 2, 200, {"leather": 6, "food": 8},   3, RARE,      "Hussar",    (2, 3, 4)),
     # Guns: the shared park, and the lighter pieces of the tribes.
     "FieldCannon":   (CANNON,   RANGED, "FieldGun", "Bicorne",     None,           "Artillery", 3, 220,  8, 5, 200, 10, 24,  120, {"iron": 10, "coal": 4},     5.0, 2, 150, {"iron": 10, "coal": 6},     2, COMMON,    "Other",     ()),
     "HorseArtillery": (CANNON,  RANGED, "FieldGun", "Shako",       "Hussar",       "Artillery", 3, 210,  7, 6, 220, 40, 22,  160, {"iron": 10, "leather": 6, "coal": 4}, 6.0, 2, 320, {"iron": 12, "leather": 8}, 4, RARE, "Other",    ()),
@@ -115,8 +115,8 @@ NAMES = {
     "Azap": "Azaps", "Nizam": "Nizam Infantry", "Janissary": "Janissaries", "Sipahi": "Sipahis", "CamelRider": "Camel Riders",
     "Mamluk": "Mamluks", "Levy": "Peasant Levy", "Matchlockman": "Matchlockmen", "Sepoy": "Sepoys", "Samurai": "Samurai",
     "HorseArcher": "Horse Archers", "WarElephant": "War Elephants", "Spearman": "Spearmen", "Askari": "Askaris",
-    "Amazon": "Amazons", "Zouave": "Zouaves", "Gaucho": "Gauchos", "Archer": "Archers", "Warrior": "Warriors",
-    "AxeThrower": "Axe Throwers", "BraveRider": "Brave Riders", "FieldCannon": "Field Cannon", "HorseArtillery": "Horse Artillery",
+    "Agojie": "Agojie", "Zouave": "Zouaves", "Gaucho": "Gauchos", "Archer": "Archers", "Warrior": "Warriors",
+    "AxeThrower": "Axe Throwers", "WarRider": "War Riders", "FieldCannon": "Field Cannon", "HorseArtillery": "Horse Artillery",
     "Howitzer": "Howitzer", "SiegeGun": "Siege Gun", "SwivelGun": "Swivel Gun", "RocketBattery": "Rocket Battery", "Bandit": "Bandits",
 }
 
@@ -129,12 +129,12 @@ TREES = {
                        ("Mamluk", "Sipahi")]),
     "Asian": (1003, [("Levy", None), ("Matchlockman", "Levy"), ("HorseArcher", "Levy"), ("Sepoy", "Matchlockman"),
                      ("Samurai", "Matchlockman"), ("WarElephant", "HorseArcher")]),
-    "African": (1004, [("Spearman", None), ("Askari", "Spearman"), ("CamelRider", "Spearman"), ("Amazon", "Askari"),
+    "African": (1004, [("Spearman", None), ("Askari", "Spearman"), ("CamelRider", "Spearman"), ("Agojie", "Askari"),
                        ("Mamluk", "CamelRider")]),
     "Americas": (1005, [("Militia", None), ("LineInfantry", "Militia"), ("Gaucho", "Militia"), ("Rifleman", "LineInfantry"),
                         ("Dragoon", "Gaucho"), ("Zouave", "Rifleman")]),
     "Tribal": (1006, [("Spearman", None), ("Archer", "Spearman"), ("Warrior", "Spearman"), ("AxeThrower", "Archer"),
-                      ("BraveRider", "Warrior")]),
+                      ("WarRider", "Warrior")]),
     "Cannons": (1007, [("FieldCannon", None), ("HorseArtillery", "FieldCannon"), ("Howitzer", "FieldCannon"), ("SiegeGun", "Howitzer")]),
     "TribalCannons": (1008, [("SwivelGun", None), ("RocketBattery", "SwivelGun"), ("FieldCannon", "SwivelGun")]),
 }
@@ -355,10 +355,24 @@ def template(prefab):
     return {"name": prefab, "children": children}
 
 
+# Folders the generator alone writes: a file there that it no longer makes is removed.
+OWNED = ["Units", "Weapons", "Costs", "Hats", "Coats", "Regiments", "Upgrades", "Art/Units/Prefabs"]
+
+
 def main():
     check = "--check" in sys.argv
     stale = []
-    for path, text in sorted(build().items()):
+    files = build()
+    for folder in OWNED:
+        root = os.path.join(CONTENT, folder)
+        for name in sorted(os.listdir(root)) if os.path.isdir(root) else []:
+            path = os.path.join(root, name)
+            if os.path.isfile(path) and path not in files:
+                if check:
+                    stale.append(os.path.relpath(path, ROOT) + " (no longer made)")
+                else:
+                    os.remove(path)
+    for path, text in sorted(files.items()):
         old = open(path, encoding="utf-8").read() if os.path.exists(path) else None
         if old == text:
             continue
