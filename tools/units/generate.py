@@ -19,6 +19,8 @@ PRODUCTS = {"food": FOOD, "wood": WOOD, "leather": LEATHER, "iron": IRON, "coal"
 MELEE, RANGED = 0, 1
 INFANTRY, MOUNTED, CANNON = 0, 1, 2
 COMMON, RARE, EPIC, LEGENDARY = 0, 1, 2, 3
+# No price asks for a country level above this one, so every level stays within a campaign's reach.
+MAX_LEVEL_ASKED = 10
 # Unit stat categories.
 CAT = {"Musketeer": 1, "Grenadier": 2, "Hussar": 3, "Cuirassier": 4, "Dragoon": 5, "Militia": 6, "Villager": 7, "Other": 8, "Pikeman": 9}
 
@@ -62,51 +64,51 @@ PREFABS = ["Infantry", "Horse", "Camel", "Elephant", "Artillery"]
 # speed 100 strikes once a second (0 every two); range is in world units.
 UNITS = {
     # European line: the militia grows into line, light and guard infantry, and into three kinds of horse.
-    "Militia":       (INFANTRY, RANGED, "Musket",   "TopHat",      None,           "Infantry", 10, 14, 1, 5,  90,  20, 10,  25, {},                            1.0, 1, 20,  {},                          0, COMMON,    "Militia",   (1, 2)),
-    "LineInfantry":  (INFANTRY, RANGED, "Musket",   "Shako",       "LineInfantry", "Infantry", 10, 18, 2, 10, 110, 30, 11,  45, {"iron": 2},                  2.0, 1, 80,  {"iron": 4},                 1, COMMON,    "Musketeer", (1, 2, 3)),
-    "Jaeger":        (INFANTRY, RANGED, "Rifle",    "Kepi",        "Greatcoat",    "Infantry", 10,  22, 3, 8,  100, 35, 14,  60, {"iron": 3, "leather": 2},    3.0, 2, 150, {"iron": 6, "wood": 4},      2, RARE,      "Musketeer", (2, 3)),
-    "Rifleman":      (INFANTRY, RANGED, "Rifle",    "Shako",       "Greatcoat",    "Infantry", 10,  30, 4, 10, 110, 35, 16,  85, {"iron": 5, "wood": 3},       4.0, 2, 300, {"iron": 10, "coal": 4},     4, EPIC,      "Musketeer", (3, 4)),
-    "Grenadier":     (INFANTRY, RANGED, "Musket",   "Bearskin",    "LineInfantry", "Infantry", 10, 24, 3, 16, 140, 30, 10,  75, {"iron": 4, "food": 3},       3.5, 2, 220, {"iron": 8, "food": 6},      3, RARE,      "Grenadier", (2, 3, 4)),
-    "Guard":         (INFANTRY, RANGED, "Musket",   "Pickelhaube", "Greatcoat",    "Infantry", 12, 30, 4, 22, 170, 35, 11,  130, {"iron": 8, "diamond": 1},   6.0, 3, 500, {"iron": 14, "diamond": 2},  6, LEGENDARY, "Grenadier", (4, 5)),
-    "Hussar":        (MOUNTED,  MELEE,  "Sabre",    "Busby",       "Hussar",       "Horse",    6,  26, 2, 10, 150, 120, 1.6, 70, {"leather": 4, "food": 5},    3.0, 2, 120, {"leather": 6, "food": 8},   1, COMMON,    "Hussar",    (1, 2, 3)),
-    "Dragoon":       (MOUNTED,  RANGED, "Carbine",  "Bicorne",     "Greatcoat",    "Horse",    8,  28, 3, 14, 170, 70, 9,   95, {"leather": 5, "iron": 3},    4.0, 2, 240, {"leather": 8, "iron": 6},   3, RARE,      "Dragoon",   (2, 3, 4)),
-    "Lancer":        (MOUNTED,  MELEE,  "Lance",    "Czapka",       "LineInfantry", "Horse",    7,  34, 5, 12, 160, 110, 2.2,  100, {"leather": 5, "wood": 4},   4.0, 2, 260, {"leather": 8, "wood": 8},   4, RARE,      "Hussar",    (3, 4)),
-    "Cuirassier":    (MOUNTED,  MELEE,  "Sword",    "CrestedHelmet", "LineInfantry", "Horse",    7,  36, 4, 26, 220, 100, 1.6,  150, {"iron": 8, "leather": 6},   6.0, 3, 450, {"iron": 14, "leather": 10}, 6, LEGENDARY, "Cuirassier", (4, 5)),
+    "Militia":        (INFANTRY, RANGED, "Musket",      "TopHat",        None,           "Infantry",  10, 14,  1,  5,  90,   20,  10,  25,  {},                                     1.0,  1, 20,  {},                                     0, COMMON,    "Militia",    (1, 2)),
+    "LineInfantry":   (INFANTRY, RANGED, "Musket",      "Shako",         "LineInfantry", "Infantry",  10, 18,  2,  10, 110,  30,  11,  45,  {"iron": 2},                            2.0,  1, 80,  {"iron": 4},                            1, COMMON,    "Musketeer",  (1, 2, 3)),
+    "Jaeger":         (INFANTRY, RANGED, "Rifle",       "Kepi",          "Greatcoat",    "Infantry",  10, 22,  3,  8,  100,  35,  14,  60,  {"iron": 3, "leather": 2},              3.0,  2, 150, {"iron": 6, "wood": 4},                 2, RARE,      "Musketeer",  (2, 3)),
+    "Rifleman":       (INFANTRY, RANGED, "Rifle",       "Shako",         "Greatcoat",    "Infantry",  10, 30,  4,  10, 110,  35,  16,  85,  {"iron": 5, "wood": 3},                 4.0,  2, 300, {"iron": 10, "coal": 4},                4, EPIC,      "Musketeer",  (3, 4)),
+    "Grenadier":      (INFANTRY, RANGED, "Musket",      "Bearskin",      "LineInfantry", "Infantry",  10, 24,  3,  16, 140,  30,  10,  75,  {"iron": 4, "food": 3},                 3.5,  2, 220, {"iron": 8, "food": 6},                 3, RARE,      "Grenadier",  (2, 3, 4)),
+    "Guard":          (INFANTRY, RANGED, "Musket",      "Pickelhaube",   "Greatcoat",    "Infantry",  12, 30,  4,  22, 170,  35,  11,  130, {"iron": 8, "diamond": 1},              6.0,  3, 500, {"iron": 14, "diamond": 2},             6, LEGENDARY, "Grenadier",  (4, 5)),
+    "Hussar":         (MOUNTED,  MELEE,  "Sabre",       "Busby",         "Hussar",       "Horse",     6,  26,  2,  10, 150,  120, 1.6, 70,  {"leather": 4, "food": 5},              3.0,  2, 120, {"leather": 6, "food": 8},              1, COMMON,    "Hussar",     (1, 2, 3)),
+    "Dragoon":        (MOUNTED,  RANGED, "Carbine",     "Bicorne",       "Greatcoat",    "Horse",     8,  28,  3,  14, 170,  70,  9,   95,  {"leather": 5, "iron": 3},              4.0,  2, 240, {"leather": 8, "iron": 6},              3, RARE,      "Dragoon",    (2, 3, 4)),
+    "Lancer":         (MOUNTED,  MELEE,  "Lance",       "Czapka",        "LineInfantry", "Horse",     7,  34,  5,  12, 160,  110, 2.2, 100, {"leather": 5, "wood": 4},              4.0,  2, 260, {"leather": 8, "wood": 8},              4, RARE,      "Hussar",     (3, 4)),
+    "Cuirassier":     (MOUNTED,  MELEE,  "Sword",       "CrestedHelmet", "LineInfantry", "Horse",     7,  36,  4,  26, 220,  100, 1.6, 150, {"iron": 8, "leather": 6},              6.0,  3, 450, {"iron": 14, "leather": 10},            6, LEGENDARY, "Cuirassier", (4, 5)),
     # Ottoman: levies, the new-order line, the old corps, and the horse of the steppe and the desert.
-    "Azap":          (INFANTRY, RANGED, "Musket",   "Turban",      None,           "Infantry", 10, 13, 1, 5,  90,  25, 9,   24, {},                            1.0, 1, 20,  {},                          0, COMMON,    "Militia",   (1, 2)),
-    "Nizam":         (INFANTRY, RANGED, "Musket",   "Fez",         "LineInfantry", "Infantry", 10, 18, 2, 10, 110, 30, 11,  45, {"iron": 2},                  2.0, 1, 80,  {"iron": 4},                 1, COMMON,    "Musketeer", (1, 2, 3)),
-    "Janissary":     (INFANTRY, RANGED, "Musket",   "Turban",      "Greatcoat",    "Infantry", 10, 25, 3, 14, 140, 35, 10,  80, {"iron": 4, "food": 3},       3.5, 2, 230, {"iron": 8, "food": 6},      3, EPIC,      "Grenadier", (2, 3, 4)),
-    "Sipahi":        (MOUNTED,  MELEE,  "Lance",    "Turban",      "Hussar",       "Horse",    6,  25, 3, 10, 150, 110, 2.2, 70, {"leather": 4, "food": 5},    3.0, 2, 120, {"leather": 6, "food": 8},   1, COMMON,    "Hussar",    (1, 2, 3)),
-    "CamelRider":    (MOUNTED,  RANGED, "Carbine",  "Turban",      None,           "Camel",    8,  22, 2, 10, 180, 60, 10,  90, {"food": 6, "leather": 4},    4.0, 2, 230, {"food": 10, "leather": 6},  3, RARE,      "Dragoon",   (2, 3, 4)),
-    "Mamluk":        (MOUNTED,  MELEE,  "Sabre",    "Turban",      "Hussar",       "Horse",    7,  38, 4, 20, 210, 100, 1.6, 150, {"iron": 6, "leather": 6},   6.0, 3, 430, {"iron": 12, "leather": 10}, 5, LEGENDARY, "Cuirassier", (4, 5)),
+    "Azap":           (INFANTRY, RANGED, "Musket",      "Turban",        None,           "Infantry",  10, 13,  1,  5,  90,   25,  9,   24,  {},                                     1.0,  1, 20,  {},                                     0, COMMON,    "Militia",    (1, 2)),
+    "Nizam":          (INFANTRY, RANGED, "Musket",      "Fez",           "LineInfantry", "Infantry",  10, 18,  2,  10, 110,  30,  11,  45,  {"iron": 2},                            2.0,  1, 80,  {"iron": 4},                            1, COMMON,    "Musketeer",  (1, 2, 3)),
+    "Janissary":      (INFANTRY, RANGED, "Musket",      "Turban",        "Greatcoat",    "Infantry",  10, 25,  3,  14, 140,  35,  10,  80,  {"iron": 4, "food": 3},                 3.5,  2, 230, {"iron": 8, "food": 6},                 3, EPIC,      "Grenadier",  (2, 3, 4)),
+    "Sipahi":         (MOUNTED,  MELEE,  "Lance",       "Turban",        "Hussar",       "Horse",     6,  25,  3,  10, 150,  110, 2.2, 70,  {"leather": 4, "food": 5},              3.0,  2, 120, {"leather": 6, "food": 8},              1, COMMON,    "Hussar",     (1, 2, 3)),
+    "CamelRider":     (MOUNTED,  RANGED, "Carbine",     "Turban",        None,           "Camel",     8,  22,  2,  10, 180,  60,  10,  90,  {"food": 6, "leather": 4},              4.0,  2, 230, {"food": 10, "leather": 6},             3, RARE,      "Dragoon",    (2, 3, 4)),
+    "Mamluk":         (MOUNTED,  MELEE,  "Sabre",       "Turban",        "Hussar",       "Horse",     7,  38,  4,  20, 210,  100, 1.6, 150, {"iron": 6, "leather": 6},              6.0,  3, 430, {"iron": 12, "leather": 10},            5, LEGENDARY, "Cuirassier", (4, 5)),
     # Asian: peasant levies and matchlocks, drilled sepoys, sword masters, horse archers and elephants.
-    "Levy":          (INFANTRY, MELEE,  "Spear",    "StrawHat",    None,           "Infantry", 10, 12, 2, 4,  80,  40, 2.0, 20, {},                            1.0, 1, 15,  {},                          0, COMMON,    "Pikeman",   (1, 2)),
-    "Matchlockman":  (INFANTRY, RANGED, "Matchlock", "StrawHat",   None,           "Infantry", 10, 16, 2, 6,  100,  30, 10,  40, {"iron": 2},                  1.5, 1, 70,  {"iron": 4},                 1, COMMON,    "Musketeer", (1, 2, 3)),
-    "Sepoy":         (INFANTRY, RANGED, "Musket",   "Turban",      "LineInfantry", "Infantry", 10, 20, 3, 10, 115, 30, 11,  55, {"iron": 3},                  2.5, 1, 160, {"iron": 6, "food": 4},      2, RARE,      "Musketeer", (2, 3)),
-    "Samurai":       (INFANTRY, MELEE,  "Katana",   "Kabuto",        None,           "Infantry", 8,  34, 5, 14, 150, 110, 1.6, 110, {"iron": 6},                 5.0, 2, 380, {"iron": 12, "diamond": 1},  5, EPIC,      "Other",     (3, 4, 5)),
-    "HorseArcher":   (MOUNTED,  RANGED, "Bow",      "StrawHat",    None,           "Horse",    7,  20, 2, 8,  140, 80, 12,  75, {"leather": 4, "wood": 4},    3.0, 2, 130, {"leather": 6, "wood": 6},   1, COMMON,    "Dragoon",   (1, 2, 3)),
-    "WarElephant":   (MOUNTED,  MELEE,  "Spear",    "Turban",      None,           "Elephant", 3,  150, 8, 30, 1100, 40, 2.5, 220, {"food": 20, "diamond": 2},  10.0, 3, 600, {"food": 30, "diamond": 3}, 7, LEGENDARY, "Other",     (4, 5)),
+    "Levy":           (INFANTRY, MELEE,  "Spear",       "StrawHat",      None,           "Infantry",  10, 12,  2,  4,  80,   40,  2.0, 20,  {},                                     1.0,  1, 15,  {},                                     0, COMMON,    "Pikeman",    (1, 2)),
+    "Matchlockman":   (INFANTRY, RANGED, "Matchlock",   "StrawHat",      None,           "Infantry",  10, 16,  2,  6,  100,  30,  10,  40,  {"iron": 2},                            1.5,  1, 70,  {"iron": 4},                            1, COMMON,    "Musketeer",  (1, 2, 3)),
+    "Sepoy":          (INFANTRY, RANGED, "Musket",      "Turban",        "LineInfantry", "Infantry",  10, 20,  3,  10, 115,  30,  11,  55,  {"iron": 3},                            2.5,  1, 160, {"iron": 6, "food": 4},                 2, RARE,      "Musketeer",  (2, 3)),
+    "Samurai":        (INFANTRY, MELEE,  "Katana",      "Kabuto",        None,           "Infantry",  8,  34,  5,  14, 150,  110, 1.6, 110, {"iron": 6},                            5.0,  2, 380, {"iron": 12, "diamond": 1},             5, EPIC,      "Other",      (3, 4, 5)),
+    "HorseArcher":    (MOUNTED,  RANGED, "Bow",         "StrawHat",      None,           "Horse",     7,  20,  2,  8,  140,  80,  12,  75,  {"leather": 4, "wood": 4},              3.0,  2, 130, {"leather": 6, "wood": 6},              1, COMMON,    "Dragoon",    (1, 2, 3)),
+    "WarElephant":    (MOUNTED,  MELEE,  "Spear",       "Turban",        None,           "Elephant",  3,  150, 8,  30, 1100, 40,  2.5, 220, {"food": 20, "diamond": 2},             10.0, 3, 600, {"food": 30, "diamond": 3},             7, LEGENDARY, "Other",      (4, 5)),
     # African: spear levies, drilled askaris, the royal women's regiments of Dahomey, camels and desert horse.
-    "Spearman":      (INFANTRY, MELEE,  "Spear",    "Headband",          None,           "Infantry", 10, 12, 2, 4,  85,  40, 2.0, 18, {},                            1.0, 1, 15,  {},                          0, COMMON,    "Pikeman",   (1, 2)),
-    "Askari":        (INFANTRY, RANGED, "Musket",   "Fez",         "Greatcoat",    "Infantry", 10, 19, 2, 9,  110, 30, 11,  48, {"iron": 2},                  2.0, 1, 90,  {"iron": 4},                 1, COMMON,    "Musketeer", (1, 2, 3)),
-    "Agojie":        (INFANTRY, RANGED, "Musket",   "Headband",          "Hussar",       "Infantry", 9,  27, 4, 12, 130, 60, 10,  90, {"iron": 4, "food": 3},       4.0, 2, 300, {"iron": 8, "food": 8},      4, EPIC,      "Other",     (3, 4)),
+    "Spearman":       (INFANTRY, MELEE,  "Spear",       "Headband",      None,           "Infantry",  10, 12,  2,  4,  85,   40,  2.0, 18,  {},                                     1.0,  1, 15,  {},                                     0, COMMON,    "Pikeman",    (1, 2)),
+    "Askari":         (INFANTRY, RANGED, "Musket",      "Fez",           "Greatcoat",    "Infantry",  10, 19,  2,  9,  110,  30,  11,  48,  {"iron": 2},                            2.0,  1, 90,  {"iron": 4},                            1, COMMON,    "Musketeer",  (1, 2, 3)),
+    "Agojie":         (INFANTRY, RANGED, "Musket",      "Headband",      "Hussar",       "Infantry",  9,  27,  4,  12, 130,  60,  10,  90,  {"iron": 4, "food": 3},                 4.0,  2, 300, {"iron": 8, "food": 8},                 4, EPIC,      "Other",      (3, 4)),
     # Americas: militia and regulars, frontier riflemen, zouaves and the riders of the pampas.
-    "Zouave":        (INFANTRY, RANGED, "Rifle",    "Kepi",        "Hussar",       "Infantry", 10, 26, 3, 14, 130, 50, 12,  95, {"iron": 5, "leather": 2},    4.0, 2, 340, {"iron": 10, "leather": 4},  5, EPIC,      "Musketeer", (3, 4, 5)),
-    "Gaucho":        (MOUNTED,  MELEE,  "Lance",    "StrawHat",    None,           "Horse",    6,  24, 3, 8,  140, 110, 2.2, 65, {"leather": 4, "food": 4},    2.5, 2, 110, {"leather": 6, "food": 6},   1, COMMON,    "Hussar",    (1, 2, 3)),
+    "Zouave":         (INFANTRY, RANGED, "Rifle",       "Kepi",          "Hussar",       "Infantry",  10, 26,  3,  14, 130,  50,  12,  95,  {"iron": 5, "leather": 2},              4.0,  2, 340, {"iron": 10, "leather": 4},             5, EPIC,      "Musketeer",  (3, 4, 5)),
+    "Gaucho":         (MOUNTED,  MELEE,  "Lance",       "StrawHat",      None,           "Horse",     6,  24,  3,  8,  140,  110, 2.2, 65,  {"leather": 4, "food": 4},              2.5,  2, 110, {"leather": 6, "food": 6},              1, COMMON,    "Hussar",     (1, 2, 3)),
     # Tribal: spears, bows, war clubs, thrown axes and riders.
-    "Archer":        (INFANTRY, RANGED, "Bow",      "FeatherBand",          None,           "Infantry", 10, 13, 1, 4,  80,  50, 12,  32, {"wood": 2},                  1.5, 1, 60,  {"wood": 4},                 1, COMMON,    "Villager",  (1, 2, 3)),
-    "Warrior":       (INFANTRY, MELEE,  "WarClub",  "FeatherBand",          None,           "Infantry", 10, 22, 3, 8,  120, 50 , 1.6, 55, {"food": 3},                 2.0, 1, 90,  {"food": 6},                 1, COMMON,    "Villager",  (1, 2, 3)),
-    "AxeThrower":    (INFANTRY, RANGED, "ThrowingAxe", "FeatherBand",       None,           "Infantry", 9,  22, 4, 6,  100, 60, 6,   55, {"iron": 2, "wood": 3},       2.5, 2, 180, {"iron": 4, "wood": 6},      3, RARE,      "Villager",  (2, 3, 4)),
-    "WarRider":      (MOUNTED,  MELEE,  "Spear",    "WarBonnet",          None,           "Horse",    7,  26, 3, 8,  150, 120, 2.2, 70, {"leather": 4, "food": 4},    3.0, 2, 200, {"leather": 6, "food": 8},   3, RARE,      "Hussar",    (2, 3, 4)),
+    "Archer":         (INFANTRY, RANGED, "Bow",         "FeatherBand",   None,           "Infantry",  10, 13,  1,  4,  80,   50,  12,  32,  {"wood": 2},                            1.5,  1, 60,  {"wood": 4},                            1, COMMON,    "Villager",   (1, 2, 3)),
+    "Warrior":        (INFANTRY, MELEE,  "WarClub",     "FeatherBand",   None,           "Infantry",  10, 22,  3,  8,  120,  50,  1.6, 55,  {"food": 3},                            2.0,  1, 90,  {"food": 6},                            1, COMMON,    "Villager",   (1, 2, 3)),
+    "AxeThrower":     (INFANTRY, RANGED, "ThrowingAxe", "FeatherBand",   None,           "Infantry",  9,  22,  4,  6,  100,  60,  6,   55,  {"iron": 2, "wood": 3},                 2.5,  2, 180, {"iron": 4, "wood": 6},                 3, RARE,      "Villager",   (2, 3, 4)),
+    "WarRider":       (MOUNTED,  MELEE,  "Spear",       "WarBonnet",     None,           "Horse",     7,  26,  3,  8,  150,  120, 2.2, 70,  {"leather": 4, "food": 4},              3.0,  2, 200, {"leather": 6, "food": 8},              3, RARE,      "Hussar",     (2, 3, 4)),
     # Guns: the shared park, and the lighter pieces of the tribes.
-    "FieldCannon":   (CANNON,   RANGED, "FieldGun", "Bicorne",     None,           "Artillery", 3, 220,  8, 5, 200, 10, 24,  120, {"iron": 10, "coal": 4},     5.0, 2, 150, {"iron": 10, "coal": 6},     2, COMMON,    "Other",     ()),
-    "HorseArtillery": (CANNON,  RANGED, "FieldGun", "Shako",       "Hussar",       "Artillery", 3, 210,  7, 6, 220, 40, 22,  160, {"iron": 10, "leather": 6, "coal": 4}, 6.0, 2, 320, {"iron": 12, "leather": 8}, 4, RARE, "Other",    ()),
-    "Howitzer":      (CANNON,   RANGED, "Howitzer", "Shako",       "Greatcoat",    "Artillery", 3, 300, 9, 6, 220, 0,  28,  200, {"iron": 14, "coal": 8},     7.0, 3, 420, {"iron": 16, "coal": 10},    5, EPIC,      "Other",     ()),
-    "SiegeGun":      (CANNON,   RANGED, "SiegeGun", "Pickelhaube", "Greatcoat",    "Artillery", 3, 300, 10, 8, 260, 10, 32,  280, {"iron": 20, "coal": 10, "diamond": 1}, 9.0, 3, 650, {"iron": 24, "coal": 14, "diamond": 2}, 7, LEGENDARY, "Other", ()),
-    "SwivelGun":     (CANNON,   RANGED, "SwivelGun", None,         None,           "Artillery", 3, 120,  5, 4, 150,  40, 16,  70, {"iron": 5, "coal": 2},      3.0, 1, 90,  {"iron": 6, "coal": 2},      2, COMMON,    "Other",     ()),
-    "RocketBattery": (CANNON,   RANGED, "RocketFrame", "Turban",   None,           "Artillery", 3, 160,  4, 4, 160, 60, 26,  110, {"iron": 6, "coal": 6, "wood": 4}, 4.5, 2, 260, {"iron": 8, "coal": 8}, 4, RARE,  "Other",     ()),
+    "FieldCannon":    (CANNON,   RANGED, "FieldGun",    "Bicorne",       None,           "Artillery", 3,  220, 8,  5,  200,  10,  24,  120, {"iron": 10, "coal": 4},                5.0,  2, 150, {"iron": 10, "coal": 6},                2, COMMON,    "Other",      ()),
+    "HorseArtillery": (CANNON,   RANGED, "FieldGun",    "Shako",         "Hussar",       "Artillery", 3,  210, 7,  6,  220,  40,  22,  160, {"iron": 10, "leather": 6, "coal": 4},  6.0,  2, 320, {"iron": 12, "leather": 8},             4, RARE,      "Other",      ()),
+    "Howitzer":       (CANNON,   RANGED, "Howitzer",    "Shako",         "Greatcoat",    "Artillery", 3,  300, 9,  6,  220,  0,   28,  200, {"iron": 14, "coal": 8},                7.0,  3, 420, {"iron": 16, "coal": 10},               5, EPIC,      "Other",      ()),
+    "SiegeGun":       (CANNON,   RANGED, "SiegeGun",    "Pickelhaube",   "Greatcoat",    "Artillery", 3,  300, 10, 8,  260,  10,  32,  280, {"iron": 20, "coal": 10, "diamond": 1}, 9.0,  3, 650, {"iron": 24, "coal": 14, "diamond": 2}, 7, LEGENDARY, "Other",      ()),
+    "SwivelGun":      (CANNON,   RANGED, "SwivelGun",   None,            None,           "Artillery", 3,  120, 5,  4,  150,  40,  16,  70,  {"iron": 5, "coal": 2},                 3.0,  1, 90,  {"iron": 6, "coal": 2},                 2, COMMON,    "Other",      ()),
+    "RocketBattery":  (CANNON,   RANGED, "RocketFrame", "Turban",        None,           "Artillery", 3,  160, 4,  4,  160,  60,  26,  110, {"iron": 6, "coal": 6, "wood": 4},      4.5,  2, 260, {"iron": 8, "coal": 8},                 4, RARE,      "Other",      ()),
     # Rebels and the armed men found in conquered land.
-    "Bandit":        (INFANTRY, MELEE,  "Sabre",    "Tricorne",    None,           "Infantry", 8,  16, 2, 4,  90,  70, 1.6, 30, {},                            1.0, 1, 0,   {},                          0, COMMON,    "Villager",  ()),
+    "Bandit":         (INFANTRY, MELEE,  "Sabre",       "Tricorne",      None,           "Infantry",  8,  16,  2,  4,  90,   70,  1.6, 30,  {},                                     1.0,  1, 0,   {},                                     0, COMMON,    "Villager",   ()),
 }
 
 NAMES = {
@@ -174,7 +176,7 @@ def upgrade_levels(unit):
         main = "iron"
     levels = []
     for k in range(1, 5):
-        price = costs(r(money * (0.8 + 0.7 * k), 5), {main: 2 * k + 2, **({"diamond": 1} if k == 4 and money >= 150 else {})}, level + k)
+        price = costs(r(money * (0.8 + 0.7 * k), 5), {main: 2 * k + 2, **({"diamond": 1} if k == 4 and money >= 150 else {})}, min(level + k, MAX_LEVEL_ASKED))
         if kind == CANNON:
             traits = [[(0, atk * 0.15)], [(6, 2), (3, hp * 0.12)], [(4, 10), (2, 1)], [(0, atk * 0.10), (1, 2)]][k - 1]
         elif rng_type == RANGED:
