@@ -1,5 +1,4 @@
 using Flaglings.Engine;
-using Quorv.Quests;
 
 namespace Quorv.Managers;
 
@@ -18,12 +17,6 @@ public partial class GameManager : Component
     private static GameManager? _instance;
 
     public static GameManager? Instance => _instance.OrNull();
-
-    /// <summary>The quest groups of the campaign's quests, sorted by group number.</summary>
-    public QuestGroupData[] QuestGroups { get; private set; } = [];
-
-    /// <summary>Keeps the groups; the quest handler that follows their progress comes with the campaign quests.</summary>
-    public void InitQuests(QuestGroupData[] questGroups) => QuestGroups = questGroups ?? [];
 
     protected override void Awake() => _instance = this;
 
