@@ -113,6 +113,8 @@ public class QuestHandler
 
     public void CheckQuests(TriggerOn triggerOn, object?[]? args)
     {
+        // None is never raised: a quest left on it is one that is never checked.
+        if (triggerOn == TriggerOn.None) return;
         if (PlayerController.Instance is not { } controller || questGroups.Length == 0) return;
         var player = controller.MyCountry;
         if (player is null) return;
