@@ -14,8 +14,12 @@ ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 CONTENT = os.path.join(ROOT, "content")
 TABLE = "countries"
 
-# Ids other content already refers to; every other id comes from the name, so it never changes.
-FIXED_IDS = {"France": 41637945, "Austria": 54219961}
+# Ids the game itself names: France and Austria, and the five starter countries a new player picks three of
+# (in the first-time flow's order). Every other id comes from the name, so it never changes.
+FIXED_IDS = {
+    "France": 41637945, "Austria": 54219961,
+    "Great Britain": 14553764, "French Kingdom": 61162351, "Qing Dynasty": 42995582, "Dutch Republic": 78895478, "Spain": 91267496,
+}
 HQ = {"Western": 0, "Asian": 1, "Desert": 2, "Snowy": 3, "Natives": 4}
 GROUPS = {"European", "Ottoman", "Asian", "African", "Americas", "Tribal"}
 HATS = {"Bicorne", "Shako", "Pickelhaube", "Kepi", "TopHat", "Bearskin", "Fez", "Turban", "StrawHat", "Tricorne", "Crown", "PirateHat"}
@@ -87,6 +91,7 @@ def main():
     names = [r["name"] for r in rows]
     problems = [f"'{n}' is listed twice" for n in set(names) if names.count(n) > 1]
     problems += [f"map owner '{o}' has no line" for o in owner_colours if o not in names]
+    problems += [f"'{n}' has a fixed id but no line" for n in FIXED_IDS if n not in names]
     by_name = {r["name"]: r for r in rows}
     ids = {}
     colours = {}

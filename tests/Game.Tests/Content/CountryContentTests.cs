@@ -7,6 +7,7 @@ using Flaglings.Engine.Platform;
 using Flaglings.Engine.Text;
 using Quorv.Data;
 using Quorv.Frameworks;
+using Quorv.Onboarding;
 
 namespace Flaglings.Game.Tests.Content;
 
@@ -88,6 +89,15 @@ public sealed partial class CountryContentTests : IDisposable
 
         var missing = wanted.Where(name => _countries.All(c => c.Name != name)).ToList();
         Assert.True(missing.Count == 0, "no country named: " + string.Join(", ", missing));
+    }
+
+    [Fact]
+    public void TheStarterPickersCountriesAreTheStarterPool()
+    {
+        // The picker finds them by name and the first-time flow checks them by id: the two must be the same countries.
+        string[] names = ["Great Britain", "French Kingdom", "Qing Dynasty", "Dutch Republic", "Spain"];
+
+        Assert.Equal(FTUEStateHelper.GetStarterCountryPoolIds(), names.Select(n => FlaglingGetter.GetBall(n)?.Id ?? 0));
     }
 
     [Fact]
