@@ -22,7 +22,8 @@ FIXED_IDS = {
 }
 HQ = {"Western": 0, "Asian": 1, "Desert": 2, "Snowy": 3, "Natives": 4}
 GROUPS = {"European", "Ottoman", "Asian", "African", "Americas", "Tribal"}
-HATS = {"Bicorne", "Shako", "Pickelhaube", "Kepi", "TopHat", "Bearskin", "Fez", "Turban", "StrawHat", "Tricorne", "Crown", "PirateHat"}
+HATS = {"Bicorne", "Shako", "Pickelhaube", "Kepi", "TopHat", "Bearskin", "Fez", "Turban", "StrawHat", "Tricorne", "Crown", "PirateHat",
+        "Busby", "Czapka", "CrestedHelmet", "Kabuto", "WarBonnet", "FeatherBand", "Headband"}
 # What part of the flag shows on the ball: the same framings the art tool bakes.
 FRAMING = {"centre": ((0.8, 1.0), (0.1, 0.0)), "square": ((0.6667, 1.0), (0.1667, 0.0)), "hoist": ((0.8, 1.0), (0.0, 0.0))}
 # Names as players read them, where they differ from the internal name.
@@ -73,7 +74,7 @@ def alike_neighbours(world, colours, least=50):
             if owner[n] != t["owner"]: pairs.add(tuple(sorted((t["owner"], owner[n]))))
     out = []
     for a, b in sorted(pairs):
-        if a in colours and b in colours and colours[a] and colours[b]:
+        if a in colours and b in colours:
             d = sum((colours[a][c] - colours[b][c]) ** 2 for c in "rgb") ** 0.5
             if d < least: out.append(f"'{a}' and '{b}' are neighbours with colours too alike ({d:.0f} apart)")
     return out
@@ -86,11 +87,11 @@ def main():
         world = json.load(f)
     with open(os.path.join(ROOT, "tools", "art", "flags.json"), encoding="utf-8") as f:
         flags = json.load(f)["flags"]
-    owner_colours = {o["name"]: o["color"] for o in world["owners"]}
+    owners = [o["name"] for o in world["owners"]]
 
     names = [r["name"] for r in rows]
     problems = [f"'{n}' is listed twice" for n in set(names) if names.count(n) > 1]
-    problems += [f"map owner '{o}' has no line" for o in owner_colours if o not in names]
+    problems += [f"map owner '{o}' has no line" for o in owners if o not in names]
     problems += [f"'{n}' has a fixed id but no line" for n in FIXED_IDS if n not in names]
     by_name = {r["name"]: r for r in rows}
     ids = {}
@@ -100,9 +101,10 @@ def main():
     for r in rows:
         name, key = r["name"], key_of(r["name"])
         if key not in flags: problems.append(f"{r['where']}: no flag '{key}' in tools/art/flags.json")
-        colour = rgba(r["colour"]) if r["colour"] else owner_colours.get(name)
-        if colour is None: problems.append(f"{r['where']}: '{name}' holds no land, so it needs a colour")
-        colours[name] = colour
+        if not re.fullmatch(r"#[0-9A-Fa-f]{6}", r["colour"]):
+            problems.append(f"{r['where']}: '{name}' needs a colour (#RRGGBB)")
+            continue
+        colour = colours[name] = rgba(r["colour"])
         for target in r["formables"]:
             if target not in by_name: problems.append(f"{r['where']}: formable '{target}' has no line")
         uid = FIXED_IDS.get(name, stable_id(name))

@@ -1,9 +1,11 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
+using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.Text;
 using Quorv.Data;
 using Quorv.Frameworks;
@@ -32,6 +34,8 @@ public sealed partial class CountryContentTests : IDisposable
 
     public CountryContentTests()
     {
+        // The countries reach the soldier templates through their unit trees; those are built of components.
+        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly);
         PlatformPaths.UseContentFolder(ContentFolder);
         ContentStore.ResetCurrent();
         LocalizationDatabase.UseShared(new LocalizationDatabase(ContentFolder));
