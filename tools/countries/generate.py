@@ -133,10 +133,14 @@ def main():
             "defaultHat": f"Hats/{r['hat']}",
             "hqType": HQ[r["hq"]],
         }
+        # A country formed out of others tells a locked player how it comes about; the rest have no hint.
+        hint = {"table": "", "entry": ""}
         if formed_by:
             texts[tk + "_hint"] = "Formed by " + " or ".join(DISPLAY.get(n, n) for n in formed_by) + "."
-            definition["revealHint"] = {"table": TABLE, "entry": tk + "_hint"}
+            hint = {"table": TABLE, "entry": tk + "_hint"}
         definition.update({
+            "revealHint": hint,
+            "isModded": False,
             "useNewRendering": False,
             "flagTexture": f"Art/Flags/{key}",
             "bulgeStrength": 0.5,

@@ -134,7 +134,10 @@ public sealed partial class CountryContentTests : IDisposable
             var name = file.RootElement.GetProperty("countryLocalName");
             if (!HasEnglish(name.GetProperty("table").GetString(), name.GetProperty("key").GetString()))
                 problems.Add($"{where}: no English name");
-            if (file.RootElement.TryGetProperty("revealHint", out var hint) && !HasEnglish(hint.GetProperty("table").GetString(), hint.GetProperty("entry").GetString()))
+            // No hint is fine; half a reference, or one to nothing, is a hint the player never sees.
+            if (file.RootElement.TryGetProperty("revealHint", out var hint)
+                && (hint.GetProperty("table").GetString(), hint.GetProperty("entry").GetString()) is var (table, entry)
+                && (table?.Length > 0 || entry?.Length > 0) && !HasEnglish(table, entry))
                 problems.Add($"{where}: the reveal hint has no text");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
