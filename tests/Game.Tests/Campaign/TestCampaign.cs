@@ -1,5 +1,6 @@
 using Flaglings.Engine;
 using Flaglings.Engine.Hosting;
+using Quorv.Controllers;
 using Quorv.Countries;
 using Quorv.Data;
 using Quorv.Managers;
@@ -134,6 +135,42 @@ internal sealed class TestCampaign : IDisposable
         return this;
     }
 
+    /// <summary>Deploys units in the country's army, each of one soldier at full attack, so each adds 1 to army power.</summary>
+    public TestCampaign Units(string country, int count, UnitData? type = null)
+    {
+        for (var i = 0; i < count; i++) this[country].Army.AddUnit(Unit(this[country], type));
+        return this;
+    }
+
+    /// <summary>A unit of the country worth 1 army power: one soldier at full attack.</summary>
+    public static UnitDeploy Unit(Country country, UnitData? type = null)
+    {
+        var unit = new UnitDeploy(type ?? new UnitData { unitName = "Musketeer" }, 1, country.Data);
+        unit.unitStats.unitAmount = 1;
+        unit.unitStats.attack = 300;
+        return unit;
+    }
+
+    /// <summary>A live map battle the creator leads against the defender over the territories, listed in <see cref="Quorv.Countries.Battle.All"/>.</summary>
+    public Quorv.Countries.Battle MapBattle(string creator, string defender, string labels = "")
+    {
+        var battle = new GameObject("Battle").AddComponent<Quorv.Countries.Battle>();
+        battle.Attackers.Add(new BattleParticipant(this[creator]));
+        battle.Defenders.Add(new BattleParticipant(this[defender]));
+        foreach (var territory in Ts(labels)) territory.MyBattle = battle;
+        this[creator].AddBattle(battle);
+        Quorv.Countries.Battle.All.Add(battle);
+        return battle;
+    }
+
+    /// <summary>Hands the country to the player: it gets the player controller.</summary>
+    public PlayerController PlayerControls(string country)
+    {
+        var controller = new PlayerController(this[country]);
+        this[country].SetController(controller);
+        return controller;
+    }
+
     private static void Link(Territory from, Territory to)
     {
         var neighbors = from.GetComponent<TerritoryNeighborsHolder>()!.neighbors;
@@ -148,6 +185,8 @@ internal sealed class TestCampaign : IDisposable
         DiplomacyManager.ResetStatics();
         RelationsManager.ResetStatics();
         TerritoryManager.ResetStatics();
+        PlayerController.ResetStatics();
+        Quorv.Countries.Battle.All = [];
     }
 
     public void Dispose()
