@@ -35,9 +35,9 @@ public static partial class GameUtils
     ];
 
     /// <summary>The web pages behind the settings' legal buttons.</summary>
-    public static string PrivacyPolicyUrl { get; set; } = "https://flaglings.example.org/privacy";
+    public const string PrivacyPolicyUrl = "https://flaglings.example.org/privacy";
 
-    public static string TermsOfServiceUrl { get; set; } = "https://flaglings.example.org/terms";
+    public const string TermsOfServiceUrl = "https://flaglings.example.org/terms";
 
     /// <summary>The sprite of the game's logo that marks an administrator's name.</summary>
     public const string AdminLogoSpriteName = "logo";

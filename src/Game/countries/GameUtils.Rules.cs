@@ -111,8 +111,12 @@ public static partial class GameUtils
 
     public static float GetAttackPerSecond(float attackSpeed) => 2f / (attackSpeed / 100f + 1f);
 
-    /// <summary>The player's share of a power comparison.</summary>
-    public static float GetPlayerPowerNormalized(float playerPower, float enemyPower) => playerPower / (playerPower + enemyPower);
+    /// <summary>The player's share of a power comparison; an even split when neither side has any power.</summary>
+    public static float GetPlayerPowerNormalized(float playerPower, float enemyPower)
+    {
+        var total = playerPower + enemyPower;
+        return total == 0f ? 0.5f : playerPower / total;
+    }
 
     public static float CalculateArmyPower(Army army) => CalculateTotalCombatPower(army.GetUnits());
 

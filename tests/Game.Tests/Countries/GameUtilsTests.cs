@@ -109,6 +109,13 @@ public sealed class GameUtilsTests : IDisposable
     public void StoredDifficultyOutsideTheValuesReadsAsEasy(int stored, Difficulty expected) =>
         Assert.Equal(expected, GameUtils.GetDifficulty(stored));
 
+    [Theory]
+    [InlineData(30f, 10f, 0.75f)]
+    [InlineData(0f, 10f, 0f)]
+    [InlineData(0f, 0f, 0.5f)]
+    public void PlayersShareOfAPowerComparison(float player, float enemy, float share) =>
+        Assert.Equal(share, GameUtils.GetPlayerPowerNormalized(player, enemy));
+
     public static TheoryData<int, float, float, Vector3, float[], float[]> Formations() => new()
     {
         { 0, 0f, 0f, Vector3.UnitX, [0f], [0f] },
