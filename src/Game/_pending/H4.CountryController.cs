@@ -2,23 +2,12 @@ using Quorv.Countries;
 
 namespace Quorv.Controllers;
 
-// Stand-in until the controllers land.
+// Stand-in until the controllers land: the readers of the five per-turn systems.
 public partial class CountryController
 {
-    public CountryController(Country country)
-    {
-        MyCountry = country;
-        TaxSystem = new TaxSystem();
-        FoodConsumptionSystem = new FoodConsumptionSystem();
-        ResourceCollectSystem = new ResourceCollectSystem();
-        HappinessSystem = new HappinessSystem();
-        MilitaryExpensesSystem = new MilitaryExpensesSystem();
-    }
-
-    public virtual Country MyCountry { get; }
-    public TaxSystem TaxSystem { get; }
-    public FoodConsumptionSystem FoodConsumptionSystem { get; }
-    public ResourceCollectSystem ResourceCollectSystem { get; }
-    public HappinessSystem HappinessSystem { get; }
-    public MilitaryExpensesSystem MilitaryExpensesSystem { get; }
+    public TaxSystem TaxSystem { get; } = new();
+    public FoodConsumptionSystem FoodConsumptionSystem { get; } = new();
+    public ResourceCollectSystem ResourceCollectSystem { get; } = new();
+    public HappinessSystem HappinessSystem { get; } = new();
+    public MilitaryExpensesSystem MilitaryExpensesSystem { get; } = new();
 }

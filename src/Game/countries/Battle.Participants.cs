@@ -1,25 +1,8 @@
 namespace Quorv.Countries;
 
-// The two sides of a battle and the hand-over of one country's place to another. The marker, joining and leaving
-// come with the map battles.
+// The hand-over of one country's place in a battle to another, as when a country is formed out of an old one.
 public partial class Battle
 {
-    private readonly List<BattleParticipant> _attackers = [];
-    private readonly List<BattleParticipant> _defenders = [];
-
-    /// <summary>The attacking side; the first entry is the creator.</summary>
-    public List<BattleParticipant> Attackers => _attackers;
-
-    public List<BattleParticipant> Defenders => _defenders;
-
-    public BattleParticipant? GetCreatorParticipant() => _attackers.Count > 0 ? _attackers[0] : null;
-
-    public Country? GetCreator() => GetCreatorParticipant()?.country;
-
-    /// <summary>The country's attacker entry, else its defender entry.</summary>
-    public BattleParticipant? GetParticipant(Country? country) =>
-        country is null ? null : _attackers.Find(p => p.country == country) ?? _defenders.Find(p => p.country == country);
-
     /// <summary>Hands every entry of the source to the target; a battle the source created moves to the target's list.</summary>
     public bool ReplaceParticipantCountry(Country? source, Country? target)
     {

@@ -18,14 +18,13 @@ public static class Get
     /// <summary>The campaign difficulty; <see cref="Difficulty.Normal"/> outside a running campaign.</summary>
     public static int Diff => CampaignManager.Instance?.GetDifficulty() ?? (int)Difficulty.Normal;
 
-    /// <summary>The tuning data, loaded at once when the start-up has not loaded it yet.</summary>
-    /// <exception cref="InvalidOperationException">The tuning data asset cannot be loaded (the loader has logged why).</exception>
-    public static GameData GD
+    /// <summary>The tuning data, loaded at once when the start-up has not loaded it yet; none when it cannot be loaded (the loader logs why).</summary>
+    public static GameData? GD
     {
         get
         {
             if (GameData.Instance is null) GameData.InitWaitForResult();
-            return GameData.Instance ?? throw new InvalidOperationException("The tuning data could not be loaded.");
+            return GameData.Instance;
         }
     }
 }

@@ -135,11 +135,37 @@ internal sealed class TestCampaign : IDisposable
         return this;
     }
 
-    /// <summary>Deploys units in the country's army, each of one soldier at full attack, so each adds 1 to army power.</summary>
-    public TestCampaign Units(string country, int count, UnitData? type = null)
+    /// <summary>Gives the campaign a game manager with tuning data; countries added afterwards read it.</summary>
+    public TestCampaign Tuning(GameData data)
     {
-        for (var i = 0; i < count; i++) this[country].Army.AddUnit(Unit(this[country], type));
+        var manager = new GameObject("GameManager").AddComponent<GameManager>();
+        manager.gameData = data;
         return this;
+    }
+
+    /// <summary>Deploys <paramref name="count"/> fresh units of one plain type in the country's army.</summary>
+    public List<UnitDeploy> Units(string country, int count, UnitData? type = null)
+    {
+        type ??= new UnitData { unitName = "Militia", baseUnitAmount = 10, baseAttack = 100 };
+        var units = new List<UnitDeploy>();
+        for (var i = 0; i < count; i++)
+        {
+            var unit = new UnitDeploy(type, 1, this[country].Data);
+            this[country].Army.AddUnit(unit);
+            units.Add(unit);
+        }
+
+        return units;
+    }
+
+    /// <summary>A live map battle of the attackers over the territories against their owners' entries as defenders.</summary>
+    public Quorv.Countries.Battle RealBattle(string attacker, string defender, string labels)
+    {
+        var battle = new GameObject("Battle").AddComponent<Quorv.Countries.Battle>();
+        battle.Setup([new BattleParticipant(this[attacker])], [new BattleParticipant(this[defender])], Ts(labels));
+        Quorv.Countries.Battle.All.Add(battle);
+        this[attacker].AddBattle(battle);
+        return battle;
     }
 
     /// <summary>A unit of the country worth 1 army power: one soldier at full attack.</summary>
@@ -149,18 +175,6 @@ internal sealed class TestCampaign : IDisposable
         unit.unitStats.unitAmount = 1;
         unit.unitStats.attack = 300;
         return unit;
-    }
-
-    /// <summary>A live map battle the creator leads against the defender over the territories, listed in <see cref="Quorv.Countries.Battle.All"/>.</summary>
-    public Quorv.Countries.Battle MapBattle(string creator, string defender, string labels = "")
-    {
-        var battle = new GameObject("Battle").AddComponent<Quorv.Countries.Battle>();
-        battle.Attackers.Add(new BattleParticipant(this[creator]));
-        battle.Defenders.Add(new BattleParticipant(this[defender]));
-        foreach (var territory in Ts(labels)) territory.MyBattle = battle;
-        this[creator].AddBattle(battle);
-        Quorv.Countries.Battle.All.Add(battle);
-        return battle;
     }
 
     /// <summary>Hands the country to the player: it gets the player controller.</summary>
@@ -181,12 +195,13 @@ internal sealed class TestCampaign : IDisposable
 
     private static void ResetStatics()
     {
+        Quorv.Countries.Battle.All = [];
+        GameData.Instance = null;
         CampaignManager.ResetStatics();
         DiplomacyManager.ResetStatics();
         RelationsManager.ResetStatics();
         TerritoryManager.ResetStatics();
         PlayerController.ResetStatics();
-        Quorv.Countries.Battle.All = [];
     }
 
     public void Dispose()

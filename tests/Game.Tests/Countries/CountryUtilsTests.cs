@@ -217,7 +217,7 @@ public sealed class CountryUtilsTests : IDisposable
     public void FormingThePlayersCountryKeepsThePlayerAndTheirPlaceInBattles()
     {
         _c.PlayerControls("Player");
-        var battle = _c.MapBattle("Gaul", "Rome");
+        var battle = _c.RealBattle("Gaul", "Rome", "");
         battle.Defenders.Add(new BattleParticipant(_c["Player"], [TestCampaign.Unit(_c["Player"])]));
 
         var (formed, _) = CountryUtils.TryFormCountry(_c["Player"], "Formed", out var country);
@@ -242,7 +242,7 @@ public sealed class CountryUtilsTests : IDisposable
         {
             case "gone": _c["Rome"].Kill(false); break;
             case "under attack": _c.Battle("r2"); break;
-            case "attacking": _c.MapBattle("Rome", "Gaul"); break;
+            case "attacking": _c.RealBattle("Rome", "Gaul", ""); break;
         }
 
         var result = CountryUtils.TryFormCountry(_c["Rome"], name, out var country);
@@ -256,8 +256,8 @@ public sealed class CountryUtilsTests : IDisposable
     [Fact]
     public void TheTargetTakesTheSourcesPlaceInEveryBattle()
     {
-        var created = _c.MapBattle("Rome", "Player");
-        var joined = _c.MapBattle("Gaul", "Player");
+        var created = _c.RealBattle("Rome", "Player", "");
+        var joined = _c.RealBattle("Gaul", "Player", "");
         joined.Attackers.Add(new BattleParticipant(_c["Rome"], [TestCampaign.Unit(_c["Rome"])]));
         joined.Defenders.Add(new BattleParticipant(_c["Gaul"], [TestCampaign.Unit(_c["Gaul"])]));
 

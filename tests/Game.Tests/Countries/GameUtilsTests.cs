@@ -158,7 +158,7 @@ public sealed class GameUtilsCampaignTests : IDisposable
         var typeA = new UnitData { unitName = "A" };
         var typeB = new UnitData { unitName = "B" };
         _c.Units("A", 2, typeA);
-        var battle = _c.MapBattle("B", "A");
+        var battle = _c.RealBattle("B", "A", "");
         var entry = battle.GetParticipant(_c["A"])!;
         entry.units.Add(TestCampaign.Unit(_c["A"], typeA));
         for (var i = 0; i < 3; i++) entry.units.Add(TestCampaign.Unit(_c["A"], typeB));
@@ -173,10 +173,10 @@ public sealed class GameUtilsCampaignTests : IDisposable
     [Fact]
     public void AMissingBattleIsLoggedAndSkipped()
     {
-        var first = _c.MapBattle("A", "B");
+        var first = _c.RealBattle("A", "B", "");
         first.GetParticipant(_c["A"])!.units.Add(TestCampaign.Unit(_c["A"]));
         Battle.All.Add(null!);
-        var last = _c.MapBattle("C", "A");
+        var last = _c.RealBattle("C", "A", "");
         last.GetParticipant(_c["A"])!.units.Add(TestCampaign.Unit(_c["A"]));
 
         var units = GameUtils.GetMyUnitsInBattles(_c["A"]);
@@ -212,7 +212,9 @@ public sealed class GameUtilsCampaignTests : IDisposable
     [Fact]
     public void StrongestWeakestAndRichestLeaveTiesToTheEarlierCountry()
     {
-        _c.Units("B", 2).Units("C", 2).Units("D", 1);
+        _c.Units("B", 2);
+        _c.Units("C", 2);
+        _c.Units("D", 1);
         _c["C"].Economy.Value = 50;
         _c["D"].Economy.Value = 50;
 
@@ -224,7 +226,10 @@ public sealed class GameUtilsCampaignTests : IDisposable
     [Fact]
     public void EnemiesAreComparedWithTheCountrysOwnPower()
     {
-        _c.Units("A", 2).Units("B", 3).Units("C", 2).Units("D", 1);
+        _c.Units("A", 2);
+        _c.Units("B", 3);
+        _c.Units("C", 2);
+        _c.Units("D", 1);
         _c.War("A", "B").War("A", "C").War("A", "D");
 
         Assert.Same(_c["D"], GameUtils.GetWeakestEnemy(_c["A"]));
