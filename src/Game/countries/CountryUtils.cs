@@ -13,7 +13,7 @@ namespace Quorv.Utils;
 /// Changes to the campaign's set of countries while it runs: a new country, a union of two, a country formed out
 /// of another, and handing the player's control to another country.
 /// </summary>
-public static class CountryUtils
+public static partial class CountryUtils
 {
     /// <summary>Given, listed in the campaign and holding at least one territory.</summary>
     public static bool Exists(Country? country) => country is not null && (CampaignManager.Instance?.IsAliveOnMap(country) ?? false);

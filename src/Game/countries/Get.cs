@@ -6,7 +6,7 @@ using Quorv.Managers;
 namespace Quorv.Utils;
 
 /// <summary>Shortcuts to the player's country, the campaign, its difficulty and the tuning data.</summary>
-public static class Get
+public static partial class Get
 {
     /// <exception cref="InvalidOperationException">No player controller exists: the campaign has not been set up.</exception>
     public static Country Player =>
