@@ -161,24 +161,18 @@ public sealed class CountryUtilsTests : IDisposable
         Assert.Equal(_c.Ts("r2"), _c["Rome"].Territories);
     }
 
-    public static TheoryData<string?, string?, string, string> UnionRefusals() => new()
-    {
-        { "Gone", "Gone", "Union", "Both countries don't exist!" },
-        { null, null, "Union", "Both countries don't exist!" },
-        { "Rome", "Gaul", "Battles", "No territories to transfer!" },
-        { "Rome", null, "Atlantis", "Union country not created!" },
-    };
-
     [Theory]
-    [MemberData(nameof(UnionRefusals))]
-    public void AUnionThatCannotBeMadeChangesNothing(string? a, string? b, string unionCountry, string log)
+    [InlineData("Gone", "Gone", false, "Union", "Both countries don't exist!")]
+    [InlineData(null, null, false, "Union", "Both countries don't exist!")]
+    [InlineData("Rome", "Gaul", true, "Union", "No territories to transfer!")]
+    [InlineData("Rome", null, false, "Atlantis", "Union country not created!")]
+    public void AUnionThatCannotBeMadeChangesNothing(string? a, string? b, bool allUnderBattle, string unionCountry, string log)
     {
-        var gone = _c.AddCountry("Gone");
-        gone.Kill(false);
-        if (unionCountry == "Battles") _c.Battle("r1 r2 g1");
+        _c.AddCountry("Gone").Kill(false);
+        if (allUnderBattle) _c.Battle("r1 r2 g1");
         Country? Pick(string? name) => name is null ? null : _c[name];
 
-        Assert.False(CountryUtils.TryCreateUnion(Pick(a), Pick(b), unionCountry == "Battles" ? "Union" : unionCountry, out var union));
+        Assert.False(CountryUtils.TryCreateUnion(Pick(a), Pick(b), unionCountry, out var union));
 
         Assert.Null(union);
         Assert.True(_log.Contains(log, LogLevel.Info));
