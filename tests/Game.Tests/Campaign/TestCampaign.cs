@@ -1,5 +1,6 @@
 using Flaglings.Engine;
 using Flaglings.Engine.Hosting;
+using Quorv.Controllers;
 using Quorv.Countries;
 using Quorv.Data;
 using Quorv.Managers;
@@ -134,6 +135,56 @@ internal sealed class TestCampaign : IDisposable
         return this;
     }
 
+    /// <summary>Gives the campaign a game manager with tuning data; countries added afterwards read it.</summary>
+    public TestCampaign Tuning(GameData data)
+    {
+        var manager = new GameObject("GameManager").AddComponent<GameManager>();
+        manager.gameData = data;
+        return this;
+    }
+
+    /// <summary>Deploys <paramref name="count"/> fresh units of one plain type in the country's army.</summary>
+    public List<UnitDeploy> Units(string country, int count, UnitData? type = null)
+    {
+        type ??= new UnitData { unitName = "Militia", baseUnitAmount = 10, baseAttack = 100 };
+        var units = new List<UnitDeploy>();
+        for (var i = 0; i < count; i++)
+        {
+            var unit = new UnitDeploy(type, 1, this[country].Data);
+            this[country].Army.AddUnit(unit);
+            units.Add(unit);
+        }
+
+        return units;
+    }
+
+    /// <summary>A live map battle of the attackers over the territories against their owners' entries as defenders.</summary>
+    public Quorv.Countries.Battle RealBattle(string attacker, string defender, string labels)
+    {
+        var battle = new GameObject("Battle").AddComponent<Quorv.Countries.Battle>();
+        battle.Setup([new BattleParticipant(this[attacker])], [new BattleParticipant(this[defender])], Ts(labels));
+        Quorv.Countries.Battle.All.Add(battle);
+        this[attacker].AddBattle(battle);
+        return battle;
+    }
+
+    /// <summary>A unit of the country worth 1 army power: one soldier at full attack.</summary>
+    public static UnitDeploy Unit(Country country, UnitData? type = null)
+    {
+        var unit = new UnitDeploy(type ?? new UnitData { unitName = "Musketeer" }, 1, country.Data);
+        unit.unitStats.unitAmount = 1;
+        unit.unitStats.attack = 300;
+        return unit;
+    }
+
+    /// <summary>Hands the country to the player: it gets the player controller.</summary>
+    public PlayerController PlayerControls(string country)
+    {
+        var controller = new PlayerController(this[country]);
+        this[country].SetController(controller);
+        return controller;
+    }
+
     private static void Link(Territory from, Territory to)
     {
         var neighbors = from.GetComponent<TerritoryNeighborsHolder>()!.neighbors;
@@ -144,10 +195,13 @@ internal sealed class TestCampaign : IDisposable
 
     private static void ResetStatics()
     {
+        Quorv.Countries.Battle.All = [];
+        GameData.Instance = null;
         CampaignManager.ResetStatics();
         DiplomacyManager.ResetStatics();
         RelationsManager.ResetStatics();
         TerritoryManager.ResetStatics();
+        PlayerController.ResetStatics();
     }
 
     public void Dispose()

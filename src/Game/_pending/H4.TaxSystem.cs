@@ -1,0 +1,7 @@
+namespace Quorv.Countries;
+
+// Stand-in until the per-turn systems land: nothing is forecast yet.
+public partial class TaxSystem
+{
+    public float GetReport() => 0;
+}
