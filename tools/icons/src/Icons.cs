@@ -51,6 +51,9 @@ public static class Icons
         ("DiamondChest", c => Chest(c, Rgba.Hex("#3B4E7A"), Silver, Gem)),
         ("HealthBarBack", c => Bar(c, Rgba.Hex("#3A2F33"))),
         ("HealthBarFill", c => Bar(c, Rgba.White)),
+        ("WhiteFlag", WhiteFlag),
+        ("Hand", Hand),
+        ("SpeechBubble", SpeechBubble),
     ];
 
     public static SpriteSet Draw()
@@ -376,6 +379,37 @@ public static class Icons
     {
         // A plain rounded bar; the game stretches it and tints the fill.
         c.Fill(Shape.RoundRect(-48, -16, 48, 16, 12), color);
+    }
+
+    private static void WhiteFlag(Canvas c)
+    {
+        var pole = Shape.Line(-30, -42, -30, 44, 6);
+        Part(c, pole, WoodBrown, Ink * 0.7);
+        var cloth = Shape.Poly(new (double X, double Y)[] { (-27, -38) }
+            .Concat(Enumerable.Range(0, 13).Select(k => (-27 + k * 5.5, -38 + Math.Sin(k * 0.7) * 5)))
+            .Concat(Enumerable.Range(0, 13).Select(k => (39 - k * 5.5, 6 + Math.Sin((12 - k) * 0.7 + 0.6) * 5))));
+        Part(c, cloth, Rgba.Hex("#F6F6F2"));
+        c.Fill(Shape.Stroke(Enumerable.Range(0, 9).Select(k => (-14 + k * 5.0, -16 + Math.Sin(k * 0.7 + 1) * 4.0)), 2.5), Rgba.Hex("#CFCFC8"));
+    }
+
+    private static void Hand(Canvas c)
+    {
+        // An open cartoon glove, palm towards the viewer.
+        var palm = Shape.RoundRect(-22, -6, 22, 34, 14);
+        var fingers = Shape.Union(new[] { -15.0, -5, 5, 15 }.Select((x, i) => Shape.RoundRect(x - 5.5, -40 + Math.Abs(i - 1.5) * 5, x + 5.5, 4, 5.5)));
+        var thumb = Shape.RoundRect(-8, -6, 8, 26, 8).Transform(Affine.Rotate(-55).Then(Affine.Translate(-26, 10)));
+        var glove = palm.Or(fingers).Or(thumb);
+        Part(c, glove, Rgba.White);
+        var cuff = Shape.RoundRect(-25, 30, 25, 44, 5);
+        Part(c, cuff, Rgba.Hex("#E4E4EC"), Ink * 0.8);
+        foreach (var x in new[] { -8.0, 2, 12 }) c.Fill(Shape.Line(x, 16, x, 26, 2.2), Rgba.Hex("#C8C8D0"));
+    }
+
+    private static void SpeechBubble(Canvas c)
+    {
+        var bubble = Shape.RoundRect(-42, -34, 42, 22, 18).Or(Shape.Poly((-18, 18), (-26, 42), (2, 20)));
+        Part(c, bubble, Rgba.White);
+        foreach (var x in new[] { -18.0, 0, 18 }) c.Fill(Shape.Circle(x, -6, 5), Rgba.Hex("#8A8F9A"));
     }
 
     /// <summary>A grey ball the size of the ball bodies, for a unit the player has not met yet.</summary>
