@@ -203,7 +203,7 @@ internal sealed class ContentChecker(string root, HeadlessHost host, string user
             }
         }
 
-        foreach (var (path, asset) in _assets) Inspect(path, asset, asset, "");
+        foreach (var (path, asset) in _assets) Inspect(path, asset, "");
         CheckTuning();
         CheckCatalogues();
         CheckMaps();
@@ -234,7 +234,7 @@ internal sealed class ContentChecker(string root, HeadlessHost host, string user
         {
             var graph = store.Load<BaseGraph>(path)!;
             _graphs.Add((path, graph));
-            foreach (var node in graph.Nodes) Inspect(path, graph, node, $"node '{node.Id}'.");
+            foreach (var node in graph.Nodes) Inspect(path, node, $"node '{node.Id}'.");
             return;
         }
         if (relative.EndsWith(".mixer.json", StringComparison.Ordinal))
@@ -338,7 +338,7 @@ internal sealed class ContentChecker(string root, HeadlessHost host, string user
     }
 
     /// <summary>Walks the public fields of an asset (and the records inside it) for texts, sprites and required values.</summary>
-    private void Inspect(string path, object owner, object target, string prefix, HashSet<object>? seen = null)
+    private void Inspect(string path, object target, string prefix, HashSet<object>? seen = null)
     {
         seen ??= new HashSet<object>(ReferenceEqualityComparer.Instance);
         if (!seen.Add(target)) return;
@@ -377,12 +377,12 @@ internal sealed class ContentChecker(string root, HeadlessHost host, string user
                         {
                             if (IsAssetType(ElementType(field.FieldType))) _problems.Add($"{path}: '{where}[{i}]' is an empty entry");
                         }
-                        else if (IsRecord(item.GetType())) Inspect(path, owner, item, $"{where}[{i}].", seen);
+                        else if (IsRecord(item.GetType())) Inspect(path, item, $"{where}[{i}].", seen);
                         else if (item is LocalizedStringReference r) CheckText(path, $"{where}[{i}]", r.table, r.entry, bothOrNone: true);
                     }
                     break;
                 case var record when IsRecord(record.GetType()):
-                    Inspect(path, owner, record, where + ".", seen);
+                    Inspect(path, record, where + ".", seen);
                     break;
             }
         }
@@ -435,7 +435,7 @@ internal sealed class ContentChecker(string root, HeadlessHost host, string user
 
     private void InspectHolder(string path, Assets holder)
     {
-        Inspect(path, holder, holder, "Assets.");
+        Inspect(path, holder, "Assets.");
         foreach (var field in typeof(Assets).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (OptionalHolderFields.Contains(field.Name)) continue;
