@@ -133,6 +133,7 @@ public sealed class ContentIntegrityTests : IDisposable
         SceneGetter.ResetStatics();
         GameData.ResetStatics();
         ColorsData.ResetStatics();
+        Assets.ResetStatics();
         Addressables.Reset();
     }
 
@@ -479,6 +480,9 @@ internal sealed class ContentChecker(string root, HeadlessHost host, string user
         Catalogue("CampaignGetter", CampaignGetter.InitWaitForResult, () => CampaignGetter.GetAllCampaigns()?.Count);
         Catalogue("AIGetter", () => _ = AIGetter.AIs, () => AIGetter.AIs?.ais.Count);
         Catalogue("SceneGetter", () => _ = SceneGetter.Scenes, () => SceneGetter.Scenes is null ? 0 : 1);
+        Catalogue("GameData", GameData.InitWaitForResult, () => GameData.Instance is null ? 0 : 1);
+        Catalogue("ColorsData", () => _ = ColorsData.Instance, () => ColorsData.Instance is null ? 0 : 1);
+        Catalogue("Assets", () => _ = Assets.I, () => Assets.I.moneyIcon is null ? 0 : 1);
 
         // Over the files rather than the catalogues, so one broken file does not hide the others' clashes.
         Duplicates(AssetsOf<CountryData>(), c => $"country id {c.Id}", c => $"country name '{c.Name}'");
@@ -502,7 +506,7 @@ internal sealed class ContentChecker(string root, HeadlessHost host, string user
             return;
         }
         foreach (var error in log.Lines.Skip(before).Where(l => l.Level >= LogLevel.Error)) _problems.Add($"{name}: {error.Text}");
-        if (count() is not > 0) _problems.Add($"{name}: the catalogue is empty");
+        if (count() is not > 0) _problems.Add($"{name}: loads nothing");
     }
 
     private void Duplicates<T>(IEnumerable<(string Path, T Asset)> items, params Func<T, string>[] keys)
