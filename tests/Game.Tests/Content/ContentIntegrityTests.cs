@@ -264,7 +264,11 @@ internal sealed class ContentChecker(string root, HeadlessHost host, string user
                 break;
             case ".template":
                 var template = store.Load<GameObject>(path) ?? throw new ContentException($"no template at '{path}'", path);
-                foreach (var holder in template.GetComponentsInChildren<Assets>(includeInactive: true)) InspectHolder(path, holder);
+                foreach (var component in template.GetComponentsInChildren<Component>(includeInactive: true))
+                {
+                    if (component is Assets holder) InspectHolder(path, holder);
+                    else if (component.GetType().Assembly == typeof(Assets).Assembly) Inspect(path, component, $"{component.GameObject.Name}#{component.GetType().Name}.");
+                }
                 break;
             case ".scene":
                 LoadScene(path);
