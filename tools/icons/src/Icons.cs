@@ -205,10 +205,11 @@ public static class Icons
         Part(c, plume, Red);
         var body = Shape.Poly((-26, -28), (26, -28), (22, 24), (-22, 24));
         Part(c, body, Rgba.Hex("#2F3F6E"));
-        var band = Shape.Rect(-23, 12, 23, 22);
-        c.Fill(band, Gold.Dark(0.1f));
-        var peak = Shape.Poly((-26, 24), (26, 24), (36, 34), (-20, 36));
+        c.Fill(Shape.Rect(-26, 12, 26, 20).And(body), Gold.Dark(0.1f));
+        c.Fill(Shape.Rect(-26, -28, 26, -22).And(body), Gold.Dark(0.1f));
+        var peak = Shape.Ellipse(0, 24, 31, 13).And(Shape.Rect(-40, 24, 40, 40));
         Part(c, peak, Rgba.Hex("#24242C"));
+        c.Fill(Shape.Ellipse(-8, 28, 12, 3).And(peak), Rgba.White, opacity: 0.3f);
         var badge = Shape.Star(0, -6, 12, 6, 0.55);
         Part(c, badge, Gold, Ink * 0.6);
         Gloss(c, body, -12, -18, 6, 12, 0.3f);
