@@ -126,6 +126,9 @@ public static class PlayModeReset
         HqController.ResetStatics,
         MetaResourceListener.ResetStatics,
         AdsManager.ResetStatics,
+        GameManager.ResetStatics,
+        Popups.ResetStatics,
+        PopupManager.ResetStatics,
     ];
 
     public static void ResetAllStatics()
