@@ -33,6 +33,9 @@ public partial class PopupBox : Component
     public string Description { get; private set; } = "";
     public bool IsOpen { get; private set; }
 
+    /// <summary>Handed out by its pool and not yet closed again.</summary>
+    internal bool IsTaken { get; set; }
+
     /// <summary>The button an unattended answer presses; a box that asks a question answers it in its own way.</summary>
     public virtual BoxButtonType DefaultAnswer => BoxButtonType.Apply;
 
@@ -69,6 +72,7 @@ public partial class PopupBox : Component
     {
         if (!IsOpen) return;
         IsOpen = false;
+        IsTaken = false;
         PopupManager.Instance?.Closed(this);
         var source = _closedSource;
         _closedSource = null;

@@ -65,12 +65,15 @@ public sealed class PopupManager : Component
         if (!_pools.TryGetValue(typeof(T), out var pool)) _pools[typeof(T)] = pool = [];
         foreach (var box in pool)
         {
-            if (box.IsOpen || !box.IsAlive()) continue;
+            // A box handed out stays its holder's until it has been shown and closed: a caller may queue several.
+            if (box.IsTaken || !box.IsAlive()) continue;
             box.ResetForReuse();
+            box.IsTaken = true;
             return (T)box;
         }
 
         var created = (T)new GameObject(typeof(T).Name, Transform).AddComponent(typeof(T));
+        created.IsTaken = true;
         pool.Add(created);
         return created;
     }
