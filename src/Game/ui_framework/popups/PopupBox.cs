@@ -1,4 +1,5 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
 using Quorv.Data;
 using Quorv.Frameworks;
 
@@ -115,6 +116,28 @@ public partial class InfoPopupBox : PopupBox;
 
 /// <summary>Shows a failure's message.</summary>
 public partial class ErrorPopupBox : PopupBox;
+
+/// <summary>A message with buttons, any of which closes it.</summary>
+public partial class PromptPopupBox : PopupBox;
+
+/// <summary>A box with pictures beside its texts.</summary>
+public partial class ImagePopupBox : PopupBox
+{
+    public IReadOnlyList<Sprite> Sprites { get; private set; } = [];
+
+    /// <summary>One sprite for each image of the box.</summary>
+    public ImagePopupBox WithSprites(Sprite[] sprites)
+    {
+        Sprites = sprites ?? [];
+        return this;
+    }
+
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        Sprites = [];
+    }
+}
 
 /// <summary>Tells the player that a country has been destroyed.</summary>
 public partial class CountryGonePopupBox : PopupBox
