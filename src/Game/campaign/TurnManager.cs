@@ -1,5 +1,6 @@
 using Flaglings.Engine;
 using Flaglings.Engine.Logging;
+using Quorv.Ads;
 using Quorv.Countries;
 using Quorv.Frameworks;
 using Quorv.Movement;
@@ -177,6 +178,7 @@ public partial class TurnManager : Component
             CheckPeaceTreaties();
             MapStateManager.ResetState();
             TerritoryManager.Instance?.RepaintFog();
+            AdsManager.Instance?.TryShowTurnProgressionInterstitial(Turn);
         }
         finally
         {

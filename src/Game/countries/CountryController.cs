@@ -104,9 +104,9 @@ public partial class CountryController
         var data = RulesData.GameData;
         foreach (var pending in army.GetUnitsPending().ToList())
         {
-            var before = pending.remainingTurn;
             pending.remainingTurn--;
-            if (before != 1 || pending.remainingTurn != 0) continue;
+            // A recruit queued with no training time joins at the next turn start rather than never.
+            if (pending.remainingTurn > 0) continue;
             army.RemoveUnitPending(pending);
             finished.Add(pending.unitDeploy);
             army.AddUnit(pending.unitDeploy);

@@ -3,6 +3,7 @@ using Quorv.Countries;
 using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Managers;
+using Quorv.Progression;
 using Quorv.Territories;
 using Quorv.UI;
 
@@ -85,6 +86,12 @@ public partial class PlayerController : CountryController
             Sequence.Append(report);
         }
 
+        if (TurnNotificationsManager.Instance is { } notifications)
+        {
+            notifications.ValidateAll();
+            if (notifications.NotificationCount > 0) Sequence.Append(Popups.Get<TurnNotificationsPopupBox>());
+        }
+
         Sequence.Execute();
     }
 
@@ -136,6 +143,7 @@ public partial class PlayerController : CountryController
         }
 
         FlaglingGetter.Save();
+        if (!save.isCustomGame) PlayerXPManager.RequestCampaignXP(MyCountry.Score, true, false);
         GameManager.Instance?.QuestHandler?.CheckQuests_GameEnd();
         // Challenge results go to the backend for a signed-in player; without it the campaign is reported won at once.
         OnCampaignWon?.Invoke(save, false);
@@ -165,6 +173,7 @@ public partial class PlayerController : CountryController
         }
 
         FlaglingGetter.Save();
+        if (!save.isCustomGame) PlayerXPManager.RequestCampaignXP(MyCountry.Score, false, false);
         OnCampaignLost?.Invoke(save);
     }
 

@@ -129,6 +129,7 @@ public static class PlayModeReset
         GameManager.ResetStatics,
         Popups.ResetStatics,
         PopupManager.ResetStatics,
+        TurnNotificationsManager.ResetStatics,
     ];
 
     public static void ResetAllStatics()

@@ -88,21 +88,25 @@ public sealed class ControllerTests : IDisposable
         Assert.False(controller.Ai.Brain.Aborted);
     }
 
-    [Fact]
-    public void RecruitFinishesOnTheThirdTurnStartAfterItWasQueued()
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(1, 1)]
+    // No training time at all must not leave the recruit in training for ever.
+    [InlineData(0, 1)]
+    public void RecruitJoinsTheArmyOnTheTurnStartItsTrainingEnds(int turnsToTrain, int finishingTurnStart)
     {
         _campaign.Rules().Computers("Rome");
         var rome = _campaign["Rome"];
         var recruit = Unit(rome);
-        rome.Army.AddUnitPending(new Army.UnitPending(recruit, 3));
+        rome.Army.AddUnitPending(new Army.UnitPending(recruit, turnsToTrain));
 
-        Assert.Empty(rome.Controller!.HandleUnitsPending());
-        Assert.Empty(rome.Controller.HandleUnitsPending());
-        Assert.Equal([recruit], rome.Controller.HandleUnitsPending());
+        for (var i = 1; i < finishingTurnStart; i++) Assert.Empty(rome.Controller!.HandleUnitsPending());
+        Assert.Equal([recruit], rome.Controller!.HandleUnitsPending());
 
         Assert.Empty(rome.Army.GetUnitsPending());
         Assert.Equal([recruit], rome.Army.GetUnits());
         Assert.Equal((3, 4), (rome.LevelSystem.Experience, rome.Score));
+        Assert.Empty(rome.Controller.HandleUnitsPending());
     }
 
     [Theory]
@@ -154,6 +158,30 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal((10f, 0f, 10f), (report.Report.TaxIncome, report.Report.MilitaryExpenses, report.Report.MoneyNet));
         Assert.Equal(0, country.Stockpile.GetProduct(Product.Food));
         Assert.Equal(0, _campaign.Game!.SaveData.data!.completionIndex);
+    }
+
+    [Fact]
+    public void NoticesThatStillHoldFollowTheReport()
+    {
+        _campaign.Rules(autoAnswer: false);
+        _campaign.Registry.SetupObjectives([new CaptureTerritoryObjective { totalTerritoryAmount = 99 }]);
+        var notices = _campaign.Registry.GameObject.AddComponent<TurnNotificationsManager>();
+        _campaign.PlayerControl();
+        var (player, rome, gaul) = (_campaign["Player"], _campaign["Rome"], _campaign["Gaul"]);
+        // Rome declared war and then made peace: only the peace still holds. Gaul's alliance is shown twice.
+        notices.AddNotification(rome.Data, player.Data, NotificationType.WarDeclaration);
+        notices.AddNotification(rome.Data, player.Data, NotificationType.Peace);
+        _campaign.Ally("Gaul", "Player");
+        notices.AddNotification(gaul.Data, player.Data, NotificationType.Alliance);
+        notices.AddNotification(gaul.Data, player.Data, NotificationType.Alliance);
+
+        _campaign.Turns!.BeginNewTurn();
+        Assert.IsType<TurnReportPopupBox>(Assert.Single(_campaign.PopupLayer!.Open)).Press(BoxButtonType.Apply);
+
+        var shown = Assert.IsType<TurnNotificationsPopupBox>(Assert.Single(_campaign.PopupLayer.Open));
+        Assert.Equal([NotificationType.Peace, NotificationType.Alliance, NotificationType.Alliance], shown.Rows.Select(r => r.Type));
+        Assert.Equal(0, notices.NotificationCount);
+        Assert.Contains(_log.Texts(LogLevel.Info), t => t.StartsWith("Removed invalid notification: ", StringComparison.Ordinal));
     }
 
     [Fact]
