@@ -1,3 +1,6 @@
+using Quorv.Countries;
+using Quorv.Territories;
+
 namespace Quorv.Entities;
 
 /// <summary>What a price line is paid in. The products are not in <c>Product</c> order, so map them by name.</summary>
@@ -45,6 +48,24 @@ public partial class Cost
         CostType.LevelReq => level >= amount,
         _ => throw new ArgumentOutOfRangeException(nameof(costType), costType, "Not a cost type"),
     };
+
+    /// <summary>Pays the line without checking: money from the economy, a product from the stock; a level requirement takes nothing.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The line's cost type is none of the eight.</exception>
+    public void Afford(Economy economy, Stockpile stockpile)
+    {
+        switch (costType)
+        {
+            case CostType.Money: economy.Remove(amount); break;
+            case CostType.Food: stockpile.Remove(Product.Food, amount); break;
+            case CostType.Wood: stockpile.Remove(Product.Wood, amount); break;
+            case CostType.Leather: stockpile.Remove(Product.Leather, amount); break;
+            case CostType.Iron: stockpile.Remove(Product.Iron, amount); break;
+            case CostType.Coal: stockpile.Remove(Product.Coal, amount); break;
+            case CostType.Diamond: stockpile.Remove(Product.Diamond, amount); break;
+            case CostType.LevelReq: break;
+            default: throw new ArgumentOutOfRangeException(nameof(costType), costType, "Not a cost type");
+        }
+    }
 }
 
 /// <summary>A unit stat an upgrade adds to. There is no 5.</summary>

@@ -1,10 +1,200 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Logging;
+using Quorv.Territories;
 
 namespace Quorv.Countries;
 
-/// <summary>A pending fight over territories of the campaign map, shown on the map as a marker.</summary>
+/// <summary>One country on one side of a map battle, with the units it has committed (they are out of its army meanwhile).</summary>
+[Serializable]
+public class BattleParticipant
+{
+    public Country country;
+    public List<UnitDeploy> units;
+
+    public BattleParticipant(Country country, List<UnitDeploy>? units = null)
+    {
+        this.country = country;
+        this.units = units ?? [];
+    }
+}
+
+/// <summary>
+/// A pending fight over territories of the campaign map. So far it keeps its two sides and its territories and
+/// dissolves itself when a side empties; creation, the marker and the resolution come with the map battles.
+/// </summary>
 public partial class Battle : Component
 {
     /// <summary>Every live map battle.</summary>
     public static List<Battle> All { get; set; } = [];
+
+    /// <summary>Extra state: special battles' units were made by an event and never return to an army.</summary>
+    public class MetaData
+    {
+        public bool isConstructed = true;
+        public bool isSpecialBattle;
+        public List<Country> acceptedToJoin = [];
+        public List<Country> declinedToJoin = [];
+    }
+
+    private List<BattleParticipant> _attackers = [];
+    private List<BattleParticipant> _defenders = [];
+    private List<Territory> _territories = [];
+
+    // The object goes at the end of the frame; the battle counts as gone from the moment it destroys itself.
+    private bool _destroyed;
+
+    public int ReferenceId { get; set; }
+    public MetaData MetaBattleData { get; set; } = new();
+
+    /// <summary>The first entry is the creator.</summary>
+    public List<BattleParticipant> Attackers => _attackers;
+
+    /// <summary>The first entry is the main defender.</summary>
+    public List<BattleParticipant> Defenders => _defenders;
+
+    public List<Territory> Territories => _territories;
+
+    /// <summary>Whether the battle has ended and left the map (its object may still exist until the frame ends).</summary>
+    public bool IsGone => _destroyed || IsDestroyed;
+
+    /// <summary>Takes the lists over and marks each territory as fought over.</summary>
+    public void Setup(List<BattleParticipant> attackers, List<BattleParticipant> defenders, List<Territory> territories)
+    {
+        _attackers = attackers ?? [];
+        _defenders = defenders ?? [];
+        _territories = territories ?? [];
+        foreach (var territory in _territories) territory.MyBattle = this;
+    }
+
+    public BattleParticipant? GetCreatorParticipant() => _attackers.Count > 0 ? _attackers[0] : null;
+
+    public Country? GetCreator() => GetCreatorParticipant()?.country;
+
+    public BattleParticipant? GetParticipant(Country? country) =>
+        _attackers.Find(p => p.country == country) ?? _defenders.Find(p => p.country == country);
+
+    public bool IsAttacker(Country? country) => country is not null && _attackers.Exists(p => p.country == country);
+
+    public bool IsDefender(Country? country) => country is not null && _defenders.Exists(p => p.country == country);
+
+    public void RemoveAttacker(Country? country)
+    {
+        if (!IsAttacker(country)) return;
+        foreach (var entry in _attackers.ToList())
+        {
+            if (entry.country != country) continue;
+            if (entry == GetCreatorParticipant())
+            {
+                country!.RemoveBattle(this);
+                if (_attackers.Count > 1)
+                {
+                    var next = _attackers[1].country;
+                    next.AddBattle(this);
+                    Log.Info($"--> Switched the ownership of the battle from {country} to {next}.");
+                }
+            }
+
+            GiveBack(entry);
+            _attackers.Remove(entry);
+        }
+
+        if (_attackers.Count == 0)
+        {
+            foreach (var entry in _defenders.ToList())
+            {
+                GiveBack(entry);
+                _defenders.Remove(entry);
+            }
+
+            DestroySelf();
+        }
+    }
+
+    public void RemoveDefender(Country? country)
+    {
+        if (!IsDefender(country)) return;
+        var removeAll = false;
+        foreach (var entry in _defenders.ToList())
+        {
+            if (!removeAll)
+            {
+                if (entry.country != country) continue;
+                if (_territories.Count > 0 && _territories[0].Owner == country)
+                {
+                    Log.Info("Main defender removed. Removing all other defenders.");
+                    removeAll = true;
+                }
+            }
+
+            GiveBack(entry);
+            _defenders.Remove(entry);
+        }
+
+        if (_defenders.Count == 0) DissolveAttackers();
+    }
+
+    /// <summary>Dissolves the battle when one side is empty, every unit going home.</summary>
+    public void CheckIfRemovableAndRemove()
+    {
+        if (_attackers.Count > 0 && _defenders.Count > 0) return;
+        if (_attackers.Count > 0)
+        {
+            DissolveAttackers();
+            return;
+        }
+
+        foreach (var entry in _defenders.ToList())
+        {
+            GiveBack(entry);
+            _defenders.Remove(entry);
+        }
+
+        DestroySelf();
+    }
+
+    /// <summary>Sends the committed units of every country but <paramref name="leaving"/> home, as a battle ends without a fight.</summary>
+    public void ReturnUnitsOfOthers(Country leaving)
+    {
+        foreach (var entry in _attackers.Concat(_defenders))
+        {
+            if (entry.country == leaving) continue;
+            GiveBack(entry);
+            entry.units = [];
+        }
+    }
+
+    public void DestroySelf() => Destroy(dropFromCreator: true);
+
+    /// <summary>As <see cref="DestroySelf"/>, for a dying creator that clears its own battle list.</summary>
+    public void DestroySelfManual() => Destroy(dropFromCreator: false);
+
+    private void DissolveAttackers()
+    {
+        var creator = GetCreatorParticipant();
+        foreach (var entry in _attackers.ToList())
+        {
+            if (entry == creator) entry.country.RemoveBattle(this);
+            GiveBack(entry);
+            _attackers.Remove(entry);
+        }
+
+        DestroySelf();
+    }
+
+    private void GiveBack(BattleParticipant entry)
+    {
+        if (MetaBattleData.isSpecialBattle || entry.units.Count == 0) return;
+        entry.country.Army.AddUnits(entry.units);
+    }
+
+    private void Destroy(bool dropFromCreator)
+    {
+        if (IsGone) return;
+        _destroyed = true;
+        if (dropFromCreator) GetCreator()?.RemoveBattle(this);
+        foreach (var territory in _territories)
+            if (territory.MyBattle == this) territory.MyBattle = null;
+        All.RemoveAll(b => b == this);
+        GameObject.Destroy(GameObject);
+    }
 }

@@ -15,12 +15,21 @@ namespace Flaglings.Game.Tests.Campaign;
 public sealed class CampaignPlayTests : IDisposable
 {
     private readonly CapturingLogSink _log = CapturingLogSink.Attach();
-    private readonly TestCampaign _campaign = new("Player Rome Gaul Iberia Dacia");
+    private readonly TestCampaign _campaign;
+
+    public CampaignPlayTests()
+    {
+        _campaign = new TestCampaign();
+        // The countries read their tuning as they are made.
+        GameData.Instance = TestCampaign.DefaultTuning();
+        foreach (var name in new[] { "Player", "Rome", "Gaul", "Iberia", "Dacia" }) _campaign.AddCountry(name);
+    }
 
     public void Dispose()
     {
         _campaign.Dispose();
         _log.Dispose();
+        GameData.ResetStatics();
         GameRandom.Reset();
     }
 

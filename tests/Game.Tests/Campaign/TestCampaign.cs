@@ -146,7 +146,7 @@ internal sealed class TestCampaign : IDisposable
     /// Tuning with round numbers: 10 money and 5 of a product per territory, 1 food per territory, flat curves
     /// at 0.5, tax factor of setting s = s - 1 and food factor of setting s = s, no-food -5, no-money -7, terrible -9.
     /// </summary>
-    public static GameData Tuning() => new()
+    public static GameData DefaultTuning() => new()
     {
         moneyPerTerritory = 10,
         resourceGainPerTerritory = 5,
@@ -172,7 +172,7 @@ internal sealed class TestCampaign : IDisposable
     {
         var scene = Registry.GameObject;
         Game = scene.AddComponent<GameManager>();
-        Game.SetGameData(tuning ?? Tuning());
+        Game.SetGameData(tuning ?? DefaultTuning());
         Game.BindSaveData(new SaveData { difficulty = difficulty }, 0);
         Game.TotalTerritoryAmount = totalTerritories ?? _territories.Count;
         Turns = scene.AddComponent<TurnManager>();
@@ -202,6 +202,39 @@ internal sealed class TestCampaign : IDisposable
         return this;
     }
 
+    /// <summary>Gives the campaign a game manager with tuning data; countries added afterwards read it.</summary>
+    public TestCampaign Tuning(GameData data)
+    {
+        var manager = new GameObject("GameManager").AddComponent<GameManager>();
+        manager.gameData = data;
+        return this;
+    }
+
+    /// <summary>Deploys <paramref name="count"/> fresh units of one plain type in the country's army.</summary>
+    public List<UnitDeploy> Units(string country, int count, UnitData? type = null)
+    {
+        type ??= new UnitData { unitName = "Militia", baseUnitAmount = 10, baseAttack = 100 };
+        var units = new List<UnitDeploy>();
+        for (var i = 0; i < count; i++)
+        {
+            var unit = new UnitDeploy(type, 1, this[country].Data);
+            this[country].Army.AddUnit(unit);
+            units.Add(unit);
+        }
+
+        return units;
+    }
+
+    /// <summary>A live map battle of the attackers over the territories against their owners' entries as defenders.</summary>
+    public Quorv.Countries.Battle RealBattle(string attacker, string defender, string labels)
+    {
+        var battle = new GameObject("Battle").AddComponent<Quorv.Countries.Battle>();
+        battle.Setup([new BattleParticipant(this[attacker])], [new BattleParticipant(this[defender])], Ts(labels));
+        Quorv.Countries.Battle.All.Add(battle);
+        this[attacker].AddBattle(battle);
+        return battle;
+    }
+
     private static void Link(Territory from, Territory to)
     {
         var neighbors = from.GetComponent<TerritoryNeighborsHolder>()!.neighbors;
@@ -212,6 +245,8 @@ internal sealed class TestCampaign : IDisposable
 
     private static void ResetStatics()
     {
+        Quorv.Countries.Battle.All = [];
+        GameData.Instance = null;
         CampaignManager.ResetStatics();
         DiplomacyManager.ResetStatics();
         RelationsManager.ResetStatics();

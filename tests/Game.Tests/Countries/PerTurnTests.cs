@@ -34,7 +34,7 @@ public sealed class PerTurnTests : IDisposable
 
     private static GameData TaxTuning(int moneyPerTerritory, float curve)
     {
-        var tuning = TestCampaign.Tuning();
+        var tuning = TestCampaign.DefaultTuning();
         tuning.moneyPerTerritory = moneyPerTerritory;
         tuning.taxGainTerritoryCurve = KeyframeCurve.Constant(0, 1, curve);
         return tuning;
@@ -71,7 +71,7 @@ public sealed class PerTurnTests : IDisposable
     [Fact]
     public void ProductsAreGatheredPerTerritoryAndTheReportShowsTheSameAmounts()
     {
-        var tuning = TestCampaign.Tuning();
+        var tuning = TestCampaign.DefaultTuning();
         tuning.resourceGainPerTerritory = 10;
         // Below the 0.2 floor: each territory yields 0.2 x 10 = 2.
         tuning.resourceGainTerritoryCurve = KeyframeCurve.Constant(0, 1, 0.1f);
@@ -111,7 +111,7 @@ public sealed class PerTurnTests : IDisposable
     [InlineData(1f, 3, 0, 0)]
     public void FoodEatenIsPerTerritoryTimesTheSettingTruncated(float perTerritory, int territories, int setting, int expected)
     {
-        var tuning = TestCampaign.Tuning();
+        var tuning = TestCampaign.DefaultTuning();
         tuning.foodConsumptionPerTerritory = perTerritory;
         var controller = Rome(territories, tuning);
         controller.FoodConsumeSetting = setting;
@@ -122,7 +122,7 @@ public sealed class PerTurnTests : IDisposable
     [Fact]
     public void EatingMoreThanIsStoredEmptiesTheStockAndReportsWhatWasAsked()
     {
-        var tuning = TestCampaign.Tuning();
+        var tuning = TestCampaign.DefaultTuning();
         tuning.foodConsumptionPerTerritory = 7;
         var controller = Rome(1, tuning);
         _campaign["Rome"].Stockpile.Add(Product.Food, 3);
@@ -198,7 +198,7 @@ public sealed class PerTurnTests : IDisposable
         var controller = Rome(0);
         var rome = _campaign["Rome"];
         _campaign.War("Rome", "Gaul").War("Rome", "Iberia");
-        _campaign["Gaul"].Army.AddUnit(new UnitDeploy(new UnitData(), 1, _campaign["Gaul"].Data));
+        _campaign.Units("Gaul", 2);
         rome.BattleLostAmount = 1;
 
         Assert.Equal(0f, controller.HappinessSystem.GetFoodConsumptionFactor(1));

@@ -1,0 +1,76 @@
+using Flaglings.Engine.Logging;
+using Quorv.Countries;
+using Quorv.Territories;
+
+namespace Quorv.Utils;
+
+/// <summary>A country's power: the one number by which the game compares countries.</summary>
+public static class PowerCalculator
+{
+    public static float CalculatePower(Country country)
+    {
+        var battleUnits = new List<UnitDeploy>();
+        foreach (var battle in Battle.All)
+        {
+            if (battle is null)
+            {
+                Log.Error("Null battle found!");
+                continue;
+            }
+
+            if (battle.GetParticipant(country) is { } entry) battleUnits.AddRange(entry.units);
+        }
+
+        return CalculatePower(
+            country.Diplomacy.AllyCount,
+            country.Diplomacy.PuppetCount,
+            country.Territories.Count,
+            (int)country.Economy.Value,
+            (int)country.Happiness.Value,
+            country.BattleWonAmount - country.BattleLostAmount,
+            Held(country, Product.Food),
+            Held(country, Product.Wood),
+            Held(country, Product.Leather),
+            Held(country, Product.Iron),
+            Held(country, Product.Coal),
+            country.LevelSystem.Level,
+            country.Army.GetUnits(),
+            battleUnits);
+    }
+
+    /// <summary>Each of the twelve terms counts up to 1; the armies are not capped.</summary>
+    public static float CalculatePower(int allyCount, int puppetCount, int territoryCount, int money, int happiness, int battleScore,
+        int food, int wood, int leather, int iron, int coal, int level, List<UnitDeploy>? units, List<UnitDeploy>? battleUnits)
+    {
+        var sum = Term(money / 10000f) + Term(happiness / 200f);
+        sum += Term((battleScore + 1) / 100f);
+        sum += Term(territoryCount / 600f);
+        sum += Term(allyCount / 20f);
+        sum += Term(puppetCount / 20f);
+        sum += Term(food / 5000f);
+        sum += Term(wood / 5000f);
+        sum += Term(leather / 5000f);
+        sum += Term(iron / 5000f);
+        sum += Term(coal / 5000f);
+        sum += Term(level / 10f);
+        sum += CalculateArmyScore(units);
+        sum += CalculateArmyScore(battleUnits);
+        return (float)Math.Round((double)(sum / 5f * 100f), MidpointRounding.ToEven);
+    }
+
+    public static float CalculateArmyScore(List<UnitDeploy>? units)
+    {
+        var score = 0f;
+        if (units is null) return score;
+        foreach (var unit in units) score += unit.unitStats.CalculatePower();
+        return score;
+    }
+
+    public static float CalculateArmyScore(Army army) => CalculateArmyScore(army.GetUnits());
+
+    public static float GetBattleScore(Country country) => country.BattleWonAmount - country.BattleLostAmount;
+
+    private static int Held(Country country, Product product) => country.Stockpile.GetProduct(product) + country.Tradepost.Get(product).amount;
+
+    private static float Term(float value) => Math.Clamp(value, 0f, 1f);
+}
