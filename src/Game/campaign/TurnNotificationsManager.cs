@@ -34,7 +34,7 @@ public class Notification
 /// Collects the diplomatic events of the computer countries' turns that concern the player, so the new turn can
 /// begin with one summary; those that no longer hold are dropped before it is shown.
 /// </summary>
-public class TurnNotificationsManager : Component
+public partial class TurnNotificationsManager : Component
 {
     private static TurnNotificationsManager? _instance;
 

@@ -4,7 +4,7 @@ using Quorv.Territories;
 namespace Quorv.Countries;
 
 /// <summary>The food a country's people eat each turn.</summary>
-public class FoodConsumptionSystem
+public partial class FoodConsumptionSystem
 {
     private readonly Country _country;
     private readonly CountryController? _controller;

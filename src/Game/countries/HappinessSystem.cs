@@ -8,7 +8,7 @@ namespace Quorv.Countries;
 /// How a country's happiness moves each turn: battles won and lost, money, food, tax and a desperate position each
 /// add a whole-number term. Run after taxes, salaries and food, so it sees their results.
 /// </summary>
-public class HappinessSystem
+public partial class HappinessSystem
 {
     /// <summary>The battle term never goes beyond this, either way.</summary>
     public const int MaxBattlesFactor = 3;

@@ -1,7 +1,7 @@
 namespace Quorv.Countries;
 
 /// <summary>The salaries of a country's deployed units.</summary>
-public class MilitaryExpensesSystem
+public partial class MilitaryExpensesSystem
 {
     /// <summary>Score a country earns each turn for each deployed unit.</summary>
     public const int ScorePerUnit = 15;

@@ -187,11 +187,17 @@ public partial class PlayerController : CountryController
     /// <summary>A level-up is celebrated with the country's Flagling jumping, shown with the turn's other popups.</summary>
     private void LevelSystem_OnLevelUp()
     {
-        if (Popups.Get<HappyJumpCountryPopup>() is not { } popup) return;
-        var level = new Dictionary<string, object> { ["level"] = MyCountry.LevelSystem.Level };
-        popup.WithCountry(MyCountry.Data).WithDesc(Texts.Get("level_up_desc", "descriptions", level));
-        popup.opened = () => AudioManager.Play(SoundCategory.FeedbackSounds, "levelUp");
-        AddPopupToShow(popup);
+        if (Popups.Get<HappyJumpCountryPopup>() is { } popup)
+        {
+            var level = new Dictionary<string, object> { ["level"] = MyCountry.LevelSystem.Level };
+            popup.WithCountry(MyCountry.Data).WithDesc(Texts.Get("level_up_desc", "descriptions", level));
+            popup.opened = () => AudioManager.Play(SoundCategory.FeedbackSounds, "levelUp");
+            AddPopupToShow(popup);
+        }
+
+        // The level's rewards were already applied; each is shown after the celebration.
+        foreach (var upgrade in MyCountry.UpgradeSystem.GetCurrentLevelsUpgrades())
+            if (upgrade is not null) AddPopupToShow(upgrade.GetUpgradeBox());
     }
 
     /// <summary>The weekly challenge's rules are followed only with the backend; without it there is nothing to track.</summary>

@@ -4,7 +4,7 @@ using Quorv.Territories;
 namespace Quorv.Countries;
 
 /// <summary>The products a country's territories yield each turn, one product a territory.</summary>
-public class ResourceCollectSystem
+public partial class ResourceCollectSystem
 {
     private readonly Country _country;
     private readonly int _resourceGainPerTerritory;

@@ -4,7 +4,7 @@ using Quorv.Controllers;
 namespace Quorv.Countries;
 
 /// <summary>The money a country raises from its territories each turn.</summary>
-public class TaxSystem
+public partial class TaxSystem
 {
     /// <summary>Added to the map size before the tax share is taken, so a country never holds the whole share.</summary>
     public const float TerritoryAdditionAmount = 25;

@@ -1,5 +1,6 @@
 using Flaglings.Engine.Logging;
 using Flaglings.Game.Tests.Campaign;
+using Quorv.Academies;
 using Quorv.AI;
 using Quorv.Controllers;
 using Quorv.Countries;
@@ -182,6 +183,34 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal([NotificationType.Peace, NotificationType.Alliance, NotificationType.Alliance], shown.Rows.Select(r => r.Type));
         Assert.Equal(0, notices.NotificationCount);
         Assert.Contains(_log.Texts(LogLevel.Info), t => t.StartsWith("Removed invalid notification: ", StringComparison.Ordinal));
+    }
+
+    private sealed class RecordingReward : AcademyUpgradeBoxData
+    {
+        public int Executed { get; private set; }
+
+        public override void OnExecute(Country country) => Executed++;
+    }
+
+    [Fact]
+    public void ALevelUpDuringTheComputersTurnsIsCelebratedWithItsRewardsAtTheNextTurnBegin()
+    {
+        var tuning = TestCampaign.DefaultTuning();
+        tuning.experienceToNextLevel = [5, 5, 5];
+        var reward = new RecordingReward();
+        tuning.levelUpgradesData = new AcademyData { level2Boxes = [reward] };
+        GameData.Instance = tuning;
+        _campaign.Rules(tuning, autoAnswer: false);
+        var hun = _campaign.AddCountry("Hun");
+        var player = _campaign.PlayerControl("Hun");
+
+        TurnManager.DuringTurnTransitions = true;
+        hun.LevelSystem.AddExperience(5);
+
+        Assert.Empty(_campaign.PopupLayer!.Open);
+        Assert.Equal([typeof(HappyJumpCountryPopup), typeof(LevelUpgradePopupBox)], player.Sequence.Queued.Select(b => b.GetType()));
+        Assert.Same(reward, ((LevelUpgradePopupBox)player.Sequence.Queued[1]).Upgrade);
+        Assert.Equal(1, reward.Executed);
     }
 
     [Fact]

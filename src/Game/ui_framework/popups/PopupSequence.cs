@@ -4,7 +4,7 @@ namespace Quorv.UI;
 /// Boxes shown one after another: each opens when the previous one has closed. Boxes appended while the sequence
 /// runs join its queue; starting it again while it runs changes nothing.
 /// </summary>
-public sealed class PopupSequence
+public sealed partial class PopupSequence
 {
     private readonly List<PopupBox> _queue = [];
     private PopupBox? _current;

@@ -31,7 +31,7 @@ public static partial class Popups
 /// Holds the popup pools of a scene and keeps a record of every box shown, so screens and tests can see what the
 /// player was told.
 /// </summary>
-public sealed class PopupManager : Component
+public sealed partial class PopupManager : Component
 {
     private static PopupManager? _instance;
 
