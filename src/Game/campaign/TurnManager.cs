@@ -130,7 +130,7 @@ public partial class TurnManager : Component
         DuringTurnTransitions = true;
         Guard(CameraLocker.Lock);
         Guard(() => OnEnd?.Invoke(this, Args()));
-        // The map state modes come with the map; until then there is no mode to switch to.
+        Guard(() => MapStateManager.SetState(MapStateManager.State.ObserveMode));
         await GuardAsync(Play);
         IncrementTurn();
         try

@@ -30,6 +30,7 @@ public sealed class TurnManagerTests : IDisposable
         _log.Dispose();
         _campaign.Dispose();
         CameraLocker.ResetStatics();
+        MapStateManager.ResetStatics();
     }
 
     /// <summary>A participant that records its turn, and may wait or fail in it.</summary>
@@ -62,11 +63,14 @@ public sealed class TurnManagerTests : IDisposable
     [Fact]
     public void TransitionEndsTheTurnPausesThreeHundredMillisecondsThenBeginsTheNext()
     {
+        MapStateManager.SetState(MapStateManager.State.AttackMode);
+
         EndTurn();
         EndTurn();
 
         Assert.True(TurnManager.DuringTurnTransitions);
         Assert.True(CameraLocker.IsLocked);
+        Assert.Equal(MapStateManager.State.ObserveMode, MapStateManager.CurrentState);
         _campaign.Host.Advance(280);
         Assert.Equal(["end 0"], _events);
         Assert.Equal(0, _turns.Turn);

@@ -238,9 +238,10 @@ public sealed class PerTurnTests : IDisposable
     }
 
     [Fact]
-    public void AOneTerritoryCountryNeverRebelsAndDrawsNothing()
+    public void ACountryWithOneTerritoryOutsideBattlesNeverRebelsAndDrawsNothing()
     {
-        var controller = Rome(1, difficulty: (int)Difficulty.Nightmare);
+        var controller = Rome(3, difficulty: (int)Difficulty.Nightmare);
+        _campaign.Battle("t1 t2");
         var random = new ScriptedRandom();
         GameRandom.Use(random);
 
