@@ -6,14 +6,17 @@ namespace Quorv.Countries;
 /// <summary>Where the country rules find the shared tuning values and the size of the campaign map.</summary>
 internal static class RulesData
 {
-    /// <summary>The game manager's tuning, else the loaded asset (loaded now when it is still missing).</summary>
+    /// <summary>
+    /// The game manager's tuning, else the loaded asset (loaded now when it is still missing). Without any, the load
+    /// has reported the error and the rules run on zero values rather than failing.
+    /// </summary>
     public static GameData GameData
     {
         get
         {
             if (GameManager.Instance?.gameData is { } held) return held;
             if (GameData.Instance is null) GameData.InitWaitForResult();
-            return GameData.Instance ?? throw new InvalidOperationException("GameData is not loaded.");
+            return GameData.Instance ?? new GameData();
         }
     }
 

@@ -235,6 +235,23 @@ internal sealed class TestCampaign : IDisposable
         return battle;
     }
 
+    /// <summary>A unit of the country worth 1 army power: one soldier at full attack.</summary>
+    public static UnitDeploy Unit(Country country, UnitData? type = null)
+    {
+        var unit = new UnitDeploy(type ?? new UnitData { unitName = "Musketeer" }, 1, country.Data);
+        unit.unitStats.unitAmount = 1;
+        unit.unitStats.attack = 300;
+        return unit;
+    }
+
+    /// <summary>Hands the country to the player: it gets the player controller.</summary>
+    public PlayerController PlayerControls(string country)
+    {
+        var controller = new PlayerController(this[country]);
+        this[country].SetController(controller);
+        return controller;
+    }
+
     private static void Link(Territory from, Territory to)
     {
         var neighbors = from.GetComponent<TerritoryNeighborsHolder>()!.neighbors;
