@@ -1,7 +1,0 @@
-namespace Quorv.Countries;
-
-// Stand-in until the per-turn systems land: nothing is forecast yet.
-public partial class TaxSystem
-{
-    public float GetReport() => 0;
-}
