@@ -1,29 +1,7 @@
-using Flaglings.Engine;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Data;
 
 namespace Quorv.UI;
-
-// Least form of the popup service: without a popup manager there is no box to take.
-public static partial class Popups
-{
-    public static T? Get<T>() where T : PopupBox => null;
-}
-
-public partial class PopupBox : Component
-{
-    public virtual void Show()
-    {
-    }
-
-    public virtual void Hide()
-    {
-    }
-
-    public PopupBox WithTitle(string text) => this;
-
-    public PopupBox WithDesc(string text) => this;
-}
 
 public partial class InfoPopupBox : PopupBox;
 
