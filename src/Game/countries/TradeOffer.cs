@@ -33,7 +33,8 @@ public class TradeOffer
     /// <summary>
     /// The trade itself: the maker's goods go to <paramref name="accepter"/>, the accepter's to the maker, and the
     /// offer closes. An offer whose maker no longer holds what it gives is withdrawn instead, so nothing is handed
-    /// over that did not exist. Whether the accepter can pay is its caller's test (<see cref="TradeUtils.AcceptOffer"/>).
+    /// over that did not exist; an accepter that cannot pay trades nothing. Callers go through
+    /// <see cref="TradeUtils.AcceptOffer"/>, which also tells a player why an offer went.
     /// </summary>
     public void AcceptOffer(Country accepter)
     {
@@ -41,6 +42,13 @@ public class TradeOffer
         {
             Log.Warning($"[TradeOffer] {OfferMaker} no longer holds what it offered; the offer is withdrawn.");
             TradeManager.Instance?.RemoveOffer(this);
+            return;
+        }
+
+        if (!TradeUtils.CanAffordTheNeeds(accepter, this))
+        {
+            // The offer stays open for someone who can pay.
+            Log.Warning($"[TradeOffer] {accepter} cannot pay what {OfferMaker} asks; nothing is traded.");
             return;
         }
 
