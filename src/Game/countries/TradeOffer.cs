@@ -38,6 +38,7 @@ public class TradeOffer
     /// </summary>
     public void AcceptOffer(Country accepter)
     {
+        if (accepter is null || OfferMaker is null) return;
         if (!TradeUtils.MakerStillHolds(this))
         {
             Log.Warning($"[TradeOffer] {OfferMaker} no longer holds what it offered; the offer is withdrawn.");

@@ -14,7 +14,7 @@ public sealed class AllianceTests : IDisposable
 
     public void Dispose()
     {
-        _c.Dispose();
+        _c?.Dispose();
         _texts.Dispose();
     }
 

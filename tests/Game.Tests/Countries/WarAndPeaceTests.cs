@@ -13,7 +13,7 @@ public sealed class WarAndPeaceTests : IDisposable
 
     public void Dispose()
     {
-        _c.Dispose();
+        _c?.Dispose();
         _texts.Dispose();
     }
 
