@@ -1,3 +1,4 @@
+using Flaglings.Engine.Logging;
 using Quorv.AI;
 using Quorv.Countries;
 using Quorv.Entities;
@@ -61,15 +62,22 @@ public abstract class DiplomaticRequest
     /// </summary>
     public void Send(PopupSequence? sequence)
     {
-        if (!CanBeSent()) return;
+        if (RequestResult != DiplomaticRequestResult.Pending || !CanBeSent()) return;
         if (Player is not null && Target == Player)
         {
             SendRequestToPlayer(sequence);
             return;
         }
 
-        if (DiploSteps.Personality(Target) is { } personality) SendRequestToAI(personality);
-        else OnDeclined();
+        if (DiploSteps.Personality(Target) is { } personality)
+        {
+            SendRequestToAI(personality);
+            return;
+        }
+
+        // Nobody to answer: a refusal, so whoever waits for the answer is not left waiting.
+        Log.Warning($"[{GetType().Name}] {Target} has no personality to answer {Source}; the request is declined.");
+        OnDeclined();
     }
 
     public void SendRequestToPlayer(PopupSequence? sequence) => sequence?.Append(GetPopup_AskToPlayer());

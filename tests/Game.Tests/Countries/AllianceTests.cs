@@ -97,10 +97,14 @@ public sealed class AllianceTests : IDisposable
         Campaign("S T").Personality("T", AlliesWith(yes));
         var offer = new AllyOffer(_c["S"], _c["T"]);
         DiplomaticRequest.ResultEventArgs? seen = null;
-        offer.OnResult += (_, e) => seen = e;
+        var raised = 0;
+        offer.OnResult += (_, e) => (seen, raised) = (e, raised + 1);
 
         offer.Send(null);
+        // A request is answered once: sending it again changes nothing.
+        offer.Send(null);
 
+        Assert.Equal(1, raised);
         Assert.Equal(expected, offer.RequestResult);
         Assert.Equal(expected, seen?.result);
         Assert.Equal(yes, _c.Diplomacy.IsAlly(_c["S"], _c["T"]));
