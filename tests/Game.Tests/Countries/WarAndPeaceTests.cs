@@ -1,4 +1,5 @@
 using Flaglings.Game.Tests.Campaign;
+using Quorv.Frameworks;
 using Quorv.Diplomacy;
 using Quorv.Managers;
 using Quorv.UI;
@@ -252,5 +253,21 @@ public sealed class WarAndPeaceTests : IDisposable
         Assert.Single(shown);
         Assert.False(treatyBox.IsOpen);
         Assert.Contains(_c.DiploPopups.Open, b => b is SignTreatyPopupBox && b != treatyBox);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void TerritoryBoxesTellTheCountEvenWhenItIsZero(int count)
+    {
+        Campaign("S");
+        var counted = new Dictionary<string, object> { ["count"] = count };
+
+        var captured = Quorv.Utils.DiploPopupUtils.GetTerritoryCapturedPopup(count)!;
+        var lost = Quorv.Utils.DiploPopupUtils.GetTerritoryLostPopup(count)!;
+
+        Assert.Equal((Texts.Get("captured", "territory"), Texts.Get("territories_captured", "territory", counted)), (captured.Title, captured.Description));
+        Assert.Equal((Texts.Get("territory_lost", "territory"), Texts.Get("territory_lost_desc", "territory", counted)), (lost.Title, lost.Description));
+        Assert.Contains(count.ToString(), lost.Description);
     }
 }
