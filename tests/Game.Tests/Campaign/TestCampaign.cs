@@ -252,6 +252,47 @@ internal sealed class TestCampaign : IDisposable
         return controller;
     }
 
+    /// <summary>Adds the named countries, in order, after those made so far.</summary>
+    public TestCampaign Add(string names)
+    {
+        foreach (var name in Split(names)) AddCountry(name);
+        return this;
+    }
+
+    /// <summary>
+    /// Gives the countries computer controllers with a personality each; <paramref name="answers"/> may replace its
+    /// answer objects, otherwise it answers as the plain personality does.
+    /// </summary>
+    public TestCampaign Personality(string names, Action<CountryCampaignAI>? answers = null)
+    {
+        foreach (var name in Split(names))
+        {
+            var ai = new CountryCampaignAI { aiName = "standard" };
+            answers?.Invoke(ai);
+            this[name].SetController(new AIController(this[name], ai));
+        }
+
+        return this;
+    }
+
+    /// <summary>
+    /// The scene objects the diplomatic actions report to: a popup layer (answering every box at once with its
+    /// default unless told otherwise), the turn notification list and the trade post's open offers.
+    /// </summary>
+    public TestCampaign DiplomacyScene(bool autoAnswer = true)
+    {
+        var scene = Registry.GameObject;
+        DiploPopups = scene.AddComponent<PopupManager>();
+        Notifications = scene.AddComponent<TurnNotificationsManager>();
+        Trades = scene.AddComponent<TradeManager>();
+        Quorv.UI.Popups.AutoAnswer = autoAnswer;
+        return this;
+    }
+
+    public PopupManager? DiploPopups { get; private set; }
+    public TurnNotificationsManager? Notifications { get; private set; }
+    public TradeManager? Trades { get; private set; }
+
     private static void Link(Territory from, Territory to)
     {
         var neighbors = from.GetComponent<TerritoryNeighborsHolder>()!.neighbors;
@@ -273,6 +314,14 @@ internal sealed class TestCampaign : IDisposable
         PlayerController.ResetStatics();
         Quorv.UI.Popups.ResetStatics();
         PopupManager.ResetStatics();
+        TopText.ResetStatics();
+        TurnNotificationsManager.ResetStatics();
+        TradeManager.ResetStatics();
+        Quorv.Diplomacy.Alliance.ResetStatics();
+        Quorv.Diplomacy.BreakAlliance.ResetStatics();
+        Quorv.Diplomacy.WarDeclaration.ResetStatics();
+        Quorv.Diplomacy.PeaceTreaty.ResetStatics();
+        Quorv.Diplomacy.PuppetDemand.ResetStatics();
     }
 
     public void Dispose()
