@@ -13,6 +13,7 @@ import { downscale, writeIndexStrip } from './lib/minimap.mjs';
 import { encodeRgb, encodeIndexed } from './lib/png.mjs';
 import { ownerColours } from './lib/owners.mjs';
 import { check } from './check.mjs';
+import { writeCampaign } from './campaign.mjs';
 
 const here = path.dirname(fileURLToPath(import.meta.url));
 const require = createRequire(import.meta.url);
@@ -235,7 +236,7 @@ export function build() {
   }
   fs.writeFileSync(path.join(OUT, 'WorldMinimap.png'), encodeRgb(mrgb, mw, mh));
 
-  writePreview(labels, land, width, height, ownerOfLabel, ownerRgb);
+  writePreview(labels, land, width, height, ownerOfLabel, ownerRgb, pixels);
 
   // Territory table, in id order.
   const order = provinces.map((_, i) => i).sort((a, b) => idOf(a) - idOf(b));
@@ -279,6 +280,7 @@ export function build() {
     })),
   };
   fs.writeFileSync(path.join(OUT, 'territories.json'), formatTable(table));
+  writeCampaign();
 
   log(`${territories.length} territories, ${owners.length} owners, ${warnings.length} warnings`);
   return { table, warnings };
@@ -303,7 +305,7 @@ function formatTable(table) {
 }
 
 /** Owners preview: each territory in its owner's colour, dark double lines between countries, light ones inside. */
-function writePreview(labels, land, width, height, ownerOfLabel, ownerRgb) {
+function writePreview(labels, land, width, height, ownerOfLabel, ownerRgb, pixels) {
   const palette = [[170, 198, 222], [38, 34, 30], [140, 132, 120], [84, 112, 140], ...ownerRgb];
   const SEA_I = 0, COUNTRY = 1, PROVINCE = 2, COAST = 3, FIRST = 4;
   const idx = new Uint8Array(width * height);
@@ -318,12 +320,22 @@ function writePreview(labels, land, width, height, ownerOfLabel, ownerRgb) {
       // Country borders are drawn on both sides of the edge, province borders on one side only.
       if (around.some(q => q >= 0 && labels[q] >= 0 && owner(q) !== owner(p))) kind = COUNTRY;
       else if ((x > 0 && labels[p - 1] >= 0 && labels[p - 1] !== l) || (row > 0 && labels[p - width] >= 0 && labels[p - width] !== l)) kind = PROVINCE;
-      else if (around.some(q => q >= 0 && !land[q])) kind = COAST;
+      // Small islands get no coast line, which would hide their owner's colour.
+      else if (pixels[l] >= MIN_COASTED_PX && around.some(q => q >= 0 && !land[q])) kind = COAST;
       idx[p] = kind;
     }
   }
   fs.writeFileSync(path.join(OUT, 'WorldOwners.png'), encodeIndexed(idx, palette, width, height));
+
+  // The campaign's card picture: Europe, the Mediterranean and the Near East from the preview, at half size.
+  const { x0, y0, w, h } = SPLASH;
+  const splash = new Uint8Array((w / 2) * (h / 2));
+  for (let y = 0; y < h / 2; y++) for (let x = 0; x < w / 2; x++) splash[y * (w / 2) + x] = idx[(y0 + 2 * y) * width + x0 + 2 * x];
+  fs.writeFileSync(path.join(OUT, 'WorldSplash.png'), encodeIndexed(splash, palette, w / 2, h / 2));
 }
+
+const MIN_COASTED_PX = 200;
+const SPLASH = { x0: 1640, y0: 300, w: 1536, h: 768 };
 
 if (process.argv[1] && path.resolve(process.argv[1]) === fileURLToPath(import.meta.url)) {
   build();

@@ -94,6 +94,7 @@ export function check() {
       if (!other || !other.neighbors.includes(t.id)) problems.push(`${t.name}: neighbour ${id} does not list it back`);
     }
     for (const id of t.seaLinks) if (!t.seaport || !byId.get(id)?.seaport) problems.push(`${t.name}: sea link to ${id} without seaports at both ends`);
+    if (t.neighbors.length === 0) problems.push(`${t.name} has no neighbour: give it a sea link`);
     if (t.seaport !== table.seaports.includes(t.id)) problems.push(`${t.name}: seaport flag and seaport list disagree`);
   }
 

@@ -151,16 +151,18 @@ public partial class Battle
         if (attackerRenderer is not null && _attackers.Count > 0) attackerRenderer.Sprite = _attackers[0].country?.Data?.Icon;
         HandlePosition();
         if (_listening) return;
-        MapStateManager.OnStateChanged += MapStateManager_OnStateChanged;
+        MapStateManager.StateAnnounced += OnStateAnnounced;
         _listening = true;
     }
 
     private void UnsubscribeMarker()
     {
         if (!_listening) return;
-        MapStateManager.OnStateChanged -= MapStateManager_OnStateChanged;
+        MapStateManager.StateAnnounced -= OnStateAnnounced;
         _listening = false;
     }
+
+    private void OnStateAnnounced() => MapStateManager_OnStateChanged(null, new StateChangedEventArgs(MapStateManager.CurrentState));
 
     private void SetBarVisible(bool visible)
     {

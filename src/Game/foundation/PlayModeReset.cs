@@ -128,6 +128,10 @@ public static class PlayModeReset
         HqController.ResetStatics,
         MetaResourceListener.ResetStatics,
         AdsManager.ResetStatics,
+        GameManager.ResetStatics,
+        Popups.ResetStatics,
+        PopupManager.ResetStatics,
+        TurnNotificationsManager.ResetStatics,
     ];
 
     public static void ResetAllStatics()

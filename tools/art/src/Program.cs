@@ -74,6 +74,7 @@ outputs.Add(Path.Combine(sheets, "expressions.png"), sheet.Expressions());
 outputs.Add(Path.Combine(sheets, "flags.png"), sheet.FlagGrid(book.Flags.Select(f => f.Country).ToList()));
 outputs.Add(Path.Combine(sheets, "balls.png"), sheet.BallGrid(book.Flags.Select(f => f.Country).ToList()));
 outputs.Add(Path.Combine(sheets, "wardrobe.png"), sheet.Wardrobe());
+var unitSets = Flaglings.ArtTool.Units.UnitArt.AddTo(outputs, content, sheets, ballImages, eyes, hats, coats, balls.PlainBody());
 
 var (written, stale) = outputs.Write();
 if (check)
@@ -81,7 +82,7 @@ if (check)
     // A dry run compares with what is committed, so it also tells whether the outputs are up to date.
     foreach (var path in stale) problems.Add($"{Path.GetRelativePath(root, path)}: differs from what the tool draws now; run it to update");
 }
-SelfCheck.Run(content, book.Flags.Select(f => f.Country).ToList(), [eyes, hats, coats], problems);
+SelfCheck.Run(content, book.Flags.Select(f => f.Country).ToList(), [eyes, hats, coats, .. unitSets], problems);
 if (!problems.IsEmpty) return Fail(problems);
 
 Console.WriteLine($"{book.Flags.Count} flags and balls, {eyes.Count} eyes, {hats.Count} hats, {coats.Count} coats; " +

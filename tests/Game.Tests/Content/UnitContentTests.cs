@@ -1,0 +1,187 @@
+using Flaglings.Engine;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Hosting;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.Platform;
+using Flaglings.Engine.SceneLoading;
+using Flaglings.Engine.Text;
+using Quorv.Data;
+using Quorv.Entities;
+using Quorv.Frameworks;
+using Quorv.Nodes;
+
+namespace Flaglings.Game.Tests.Content;
+
+/// <summary>The shipped units, unit trees and upgrade chains, loaded through the real catalogues.</summary>
+public sealed class UnitContentTests : IDisposable
+{
+    private static readonly string ContentFolder = Path.Combine(FindRepositoryRoot(), "content");
+
+    private static readonly string[] CultureTrees = ["European", "Ottoman", "Asian", "African", "Americas", "Tribal"];
+    private static readonly string[] CannonTrees = ["Cannons", "TribalCannons"];
+
+    private readonly HeadlessHost _host = new();
+    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
+    private readonly List<UnitData> _units;
+    private readonly List<RegimentsGraph> _trees;
+
+    public UnitContentTests()
+    {
+        // The soldier templates are built of components, as the app registers them.
+        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly);
+        PlatformPaths.UseContentFolder(ContentFolder);
+        ContentStore.ResetCurrent();
+        LocalizationDatabase.UseShared(new LocalizationDatabase(ContentFolder));
+        UnitGetter.LoadAll();
+        RegimentsGetter.LoadAll();
+        _units = UnitGetter.GetAll()!;
+        _trees = RegimentsGetter.GetAllRegiments()!;
+    }
+
+    public void Dispose()
+    {
+        UnitGetter.ResetStatics();
+        RegimentsGetter.ResetStatics();
+        LocalizationDatabase.UseShared(null);
+        ContentStore.ResetCurrent();
+        PlatformPaths.UseContentFolder(null);
+        _host.Dispose();
+        _log.Dispose();
+    }
+
+    [Fact]
+    public void EveryUnitIsCompleteAndNamedInEnglish()
+    {
+        var problems = new List<string>();
+        foreach (var unit in _units)
+        {
+            var where = unit.Name;
+            if (unit.unitName != unit.Name) problems.Add($"{where}: unitName '{unit.unitName}' differs from its file name");
+            if (unit.iconSquare is null || unit.iconRect is null) problems.Add($"{where}: an icon is missing");
+            if (unit.prefab is null) problems.Add($"{where}: no soldier template");
+            if (unit.weaponData?.sprite is null) problems.Add($"{where}: no weapon to hold");
+            if (unit.weaponData is { weaponType: not WeaponData.WeaponType.Melee, projectileSprite: null })
+                problems.Add($"{where}: fires with no projectile");
+            if (unit.baseUnitAmount < 1 || unit.baseHealth <= 0 || unit.baseAttack <= 0) problems.Add($"{where}: a unit that cannot fight");
+            if (unit.turnsToRecruit < 1) problems.Add($"{where}: recruits in {unit.turnsToRecruit} turns");
+            if (!unit.recruitCost.Any(c => c.costType == CostType.Money && c.amount > 0)) problems.Add($"{where}: recruits for no money");
+            if (unit.unlockCost is null) problems.Add($"{where}: no unlock price");
+            if (!LocalizationDatabase.Shared.TryGetEntry(unit.unitNameLocal.table, unit.unitNameLocal.entry, out _))
+                problems.Add($"{where}: no English text for {unit.unitNameLocal.table}/{unit.unitNameLocal.entry}");
+        }
+        problems.AddRange(_units.GroupBy(u => u.unitId.id).Where(g => g.Count() > 1).Select(g => $"unit id {g.Key} is given to {string.Join(", ", g.Select(u => u.Name))}"));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void EveryUpgradeChainRunsFromItsRootThroughEveryLevel()
+    {
+        var problems = new List<string>();
+        foreach (var unit in _units)
+        {
+            var chain = unit.upgradeGraph;
+            if (chain is null) { problems.Add($"{unit.Name}: no upgrade chain"); continue; }
+            var levels = new List<UnitUpgradeNode>();
+            for (var node = chain.GetRootNode<UnitUpgradeNode>(); node is not null && levels.Count <= chain.Nodes.Count; node = node.GetNext())
+                levels.Add(node);
+            if (levels.Count != chain.Nodes.Count) problems.Add($"{unit.Name}: the chain from the root reaches {levels.Count} of {chain.Nodes.Count} levels");
+            for (var i = 0; i < levels.Count; i++)
+            {
+                var upgrade = levels[i].upgrade;
+                if (upgrade.traits.Length == 0 || upgrade.traits.Any(t => t.value <= 0)) problems.Add($"{unit.Name} level {i + 2}: adds nothing");
+                if (Money(upgrade.costs) <= (i == 0 ? 0 : Money(levels[i - 1].upgrade.costs))) problems.Add($"{unit.Name} level {i + 2}: no dearer than the level before");
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void BanditIsFoundByNameAndBelongsToNoTree()
+    {
+        var bandit = UnitGetter.GetByName("Bandit");
+
+        Assert.NotNull(bandit);
+        Assert.DoesNotContain(_trees.SelectMany(t => t.GetNodes()), n => n.unitData == bandit);
+        Assert.DoesNotContain(_log.Texts(LogLevel.Info), l => l.Contains("not found"));
+    }
+
+    [Fact]
+    public void EveryTreeIsRootedInItsCheapestUnitAndGrowsDearerAndStrongerAlongItsBranches()
+    {
+        var problems = new List<string>();
+        foreach (var name in CultureTrees.Concat(CannonTrees))
+            if (_trees.All(t => t.Name != name)) problems.Add($"Regiments/{name}: missing");
+        problems.AddRange(_trees.GroupBy(t => t.uniqueId.id).Where(g => g.Count() > 1).Select(g => $"tree id {g.Key} is shared"));
+
+        foreach (var tree in _trees)
+        {
+            var nodes = tree.GetNodes();
+            var where = tree.Name;
+            foreach (var node in nodes.Where(n => n.unitData is null || !_units.Contains(n.unitData)))
+                problems.Add($"{where}: the node at {node.Position} names no catalogued unit");
+            if (problems.Count > 0) continue;
+
+            var roots = nodes.Where(n => n.GetPrevious() is null).ToList();
+            if (roots.Count != 1 || !ReferenceEquals(tree.GetRootNode<UnitNode>(), tree.Nodes[0]))
+            {
+                problems.Add($"{where}: {roots.Count} roots; the tree's one root must be its first node");
+                continue;
+            }
+            var root = roots[0].unitData!;
+            foreach (var node in nodes.Skip(1))
+            {
+                var unit = node.unitData!;
+                var previous = node.GetPrevious()!.unitData!;
+                if (RecruitMoney(unit) <= RecruitMoney(root) || UnlockMoney(unit) <= UnlockMoney(root))
+                    problems.Add($"{where}: {unit.Name} is no dearer than the root {root.Name}");
+                if (RecruitMoney(unit) < RecruitMoney(previous) || UnlockMoney(unit) < UnlockMoney(previous) || Level(unit) < Level(previous))
+                    problems.Add($"{where}: {unit.Name} is cheaper or lower than {previous.Name} before it");
+                if (Power(unit) <= Power(previous))
+                    problems.Add($"{where}: {unit.Name} ({Power(unit):0.00}) is no stronger than {previous.Name} ({Power(previous):0.00}) before it");
+            }
+
+            // The rules tell a cannon tree by its first node; so a tree is all cannons or none.
+            var cannonTree = CannonTrees.Contains(where);
+            if (nodes.Any(n => n.unitData!.unitType == UnitData.Type.Cannon != cannonTree))
+                problems.Add($"{where}: mixes cannons with other units");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void EveryHatAndCoatDrawingHasItsDefinition()
+    {
+        var store = ContentStore.Current;
+        var problems = new List<string>();
+        foreach (var (folder, atlas) in new[] { ("Hats", "Art/Hats"), ("Hats", "Art/Units/Headgear"), ("Coats", "Art/Coats") })
+        {
+            foreach (var sprite in store.Load<SpriteAtlas>(atlas)!.Sprites)
+            {
+                var path = $"{folder}/{sprite.Name}";
+                var drawn = folder == "Hats" ? store.Load<HatData>(path)?.front : store.Load<CoatData>(path)?.sprite;
+                if (drawn != sprite) problems.Add($"{path}: missing or drawn with another sprite");
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>A unit's power as the rules weigh armies: each stat against its full mark, times the soldiers.</summary>
+    private static float Power(UnitData unit) =>
+        (Math.Clamp(unit.baseAttack / 300f, 0, 1) + Math.Clamp(unit.baseDefense / 600f, 0, 1) + Math.Clamp(unit.basePenetration / 500f, 0, 1) +
+         Math.Clamp(unit.baseHealth / 1100f, 0, 1) + Math.Clamp(unit.baseAttackSpeed / 500f, 0, 1) + Math.Clamp(unit.baseRange / 700f, 0, 1)) * unit.baseUnitAmount;
+
+    private static int Money(IEnumerable<Cost> costs) => costs.Where(c => c.costType == CostType.Money).Sum(c => c.amount);
+
+    private static int RecruitMoney(UnitData unit) => Money(unit.recruitCost);
+
+    private static int UnlockMoney(UnitData unit) => Money(unit.unlockCost!.costs);
+
+    private static int Level(UnitData unit) => unit.unlockCost!.costs.Where(c => c.costType == CostType.LevelReq).Sum(c => c.amount);
+
+    private static string FindRepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Flaglings.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("The repository root (Flaglings.slnx) was not found above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,190 @@
+using Flaglings.ArtTool.Raster;
+using static Flaglings.ArtTool.Wardrobe;
+
+namespace Flaglings.ArtTool.Units;
+
+/// <summary>
+/// Headgear of particular regiments and peoples, beside the hats of the wardrobe, drawn the same way: sitting on
+/// the top of a 256 px ball, pivot at the ball's centre.
+/// </summary>
+public static class Headgear
+{
+    private static readonly Box Space = new(-170, -320, 170, 0);
+    private static readonly Rgba Steel = Rgba.Hex("#AEB4BF");
+    private static readonly Rgba Crimson = Rgba.Hex("#B3202A");
+    private static readonly Rgba Navy = Rgba.Hex("#1F3A78");
+    private static readonly Rgba Lacquer = Rgba.Hex("#24232B");
+
+    // Bands round the head stop at the ball's rim.
+    private static readonly Shape Ball = Shape.Circle(0, 0, BallPainter.Radius);
+
+    public static readonly (string Name, Action<Canvas> Draw)[] All =
+    [
+        ("Busby", Busby), ("Czapka", Czapka), ("CrestedHelmet", CrestedHelmet), ("Kabuto", Kabuto),
+        ("WarBonnet", WarBonnet), ("FeatherBand", FeatherBand), ("Headband", Headband),
+    ];
+
+    public static SpriteSet Draw()
+    {
+        var set = new SpriteSet("Units/Headgear",
+            "Regimental and tribal headgear. Pivot: the centre of the 256 px ball the piece sits on, as for the hats. Same scale as the ball bodies (100 pixels per unit).");
+        var sprites = new ArtSprite[All.Length];
+        Parallel.For(0, All.Length, i =>
+        {
+            var s = Make(All[i].Name, Space, All[i].Draw);
+            // Pad so the pivot is exact in the atlas file's four decimals.
+            sprites[i] = s with { Image = s.Image.Crop(0, 0, s.Image.Width <= 250 ? 250 : 400, s.Image.Height <= 200 ? 200 : 250) };
+        });
+        set.Sprites.AddRange(sprites);
+        return set;
+    }
+
+    private static IEnumerable<(double X, double Y)> Band(double y, double half) => Curves.Cubic((-half, y), (-half / 2, y - 12), (half / 2, y - 12), (half, y));
+
+    private static void Busby(Canvas c)
+    {
+        var fur = Shape.Union(new[] { Path(Band(-92, 70), [(66, -176)], Curves.Cubic((66, -176), (40, -196), (-40, -196), (-66, -176))) }
+            .Concat(Enumerable.Range(0, 16).Select(i =>
+            {
+                var a = (190 + i * 160.0 / 15) * Math.PI / 180;
+                return Shape.Circle(Math.Cos(a) * 64, -150 + Math.Sin(a) * 40, 8);
+            })));
+        var bag = Shape.Taper(Curves.Cubic((-10, -186), (-60, -200), (-86, -170), (-84, -120)), 28, 16);
+        var plume = Shape.Taper(Curves.Cubic((38, -180), (40, -220), (46, -250), (54, -280)), 18, 6);
+        var silhouette = Shape.Union(fur, bag, plume);
+        Outline(c, silhouette);
+        c.Fill(fur, Rgba.Hex("#2A2118"));
+        for (var row = 0; row < 4; row++)
+            for (var k = 0; k < 8; k++)
+            {
+                var x = -56 + k * 16 + (row % 2) * 8;
+                var y = -112 - row * 18;
+                c.Fill(Shape.Taper([(x, y), (x + 3, y - 10)], 3, 1).And(fur), Rgba.Hex("#4A3B2C"));
+            }
+        c.Fill(bag, Crimson);
+        c.Fill(Shape.Stroke(Curves.Cubic((-14, -182), (-58, -194), (-80, -166), (-80, -124)), 3), Gold);
+        c.Fill(plume, Rgba.White);
+        c.Fill(Shape.Taper(Curves.Cubic((38, -180), (40, -206), (44, -224), (48, -240)), 10, 4), Crimson);
+        c.Fill(Shape.Stroke(Band(-100, 68), 5), Gold);
+        Shade(c, silhouette);
+    }
+
+    private static void Czapka(Canvas c)
+    {
+        var skull = Path(Band(-92, 60), [(40, -150), (-40, -150)]);
+        var waist = Shape.Poly((-40, -152), (40, -152), (30, -190), (-30, -186));
+        var top = Shape.Poly((-84, -204), (70, -214), (82, -188), (-72, -176));
+        var visor = Path(Band(-96, 62), Curves.Cubic((62, -96), (36, -78), (-36, -78), (-62, -96)));
+        var plume = Shape.Ellipse(56, -236, 14, 30);
+        var silhouette = Shape.Union(skull, waist, top, visor, plume);
+        Outline(c, silhouette);
+        c.Fill(skull, Lacquer);
+        c.Fill(waist, Navy);
+        c.Fill(top, Navy.Light(0.1f));
+        c.Fill(Shape.Stroke([(-84, -204), (70, -214), (82, -188), (-72, -176)], 4, closed: true), Gold);
+        c.Fill(Shape.Poly((-18, -140), (18, -140), (12, -108), (-12, -108)), Gold);
+        c.Fill(visor, Rgba.Hex("#16151A"));
+        c.Fill(Shape.Stroke(Curves.Cubic((-56, -118), (-20, -100), (20, -100), (56, -118)), 3), Gold);
+        c.Fill(plume, Rgba.White);
+        Shade(c, silhouette);
+        Sheen(c, top, -70, -206, 0, -180, 0.2f);
+    }
+
+    private static void CrestedHelmet(Canvas c)
+    {
+        var dome = Shape.Ellipse(0, -112, 74, 70).And(Shape.Rect(-80, -200, 80, -98));
+        var comb = Path(Curves.Cubic((-50, -160), (-30, -204), (30, -214), (60, -176)), [(52, -166)], Curves.Cubic((52, -166), (24, -196), (-24, -188), (-40, -150)));
+        var mane = Shape.Taper(Curves.Cubic((-40, -176), (-96, -190), (-120, -140), (-112, -80)), 30, 12);
+        var visor = Path(Band(-100, 72), Curves.Cubic((72, -100), (44, -82), (-44, -82), (-72, -100)));
+        var silhouette = Shape.Union(dome, comb, mane, visor);
+        Outline(c, silhouette);
+        c.Fill(mane, Rgba.Hex("#1C1A1F"));
+        for (var k = 0; k < 5; k++)
+            c.Fill(Shape.Taper(Curves.Cubic((-44, -172 + k * 2), (-90 - k * 2, -186 + k * 6), (-110, -136 + k * 6), (-106 + k * 2, -90)), 2.5, 1).And(mane), Rgba.Hex("#3A3640"));
+        c.Fill(dome, Steel);
+        c.Fill(comb, Gold);
+        c.Fill(Shape.Stroke(Band(-104, 72), 7), Gold);
+        c.Fill(visor, Rgba.Hex("#16151A"));
+        c.Fill(Shape.Circle(0, -138, 12), Gold);
+        Shade(c, silhouette, 0.28f);
+        Sheen(c, dome, -50, -170, -10, -120, 0.4f);
+    }
+
+    private static void Kabuto(Canvas c)
+    {
+        var bowl = Shape.Ellipse(0, -110, 78, 58).And(Shape.Rect(-90, -200, 90, -100));
+        var neckGuard = Path(Curves.Cubic((-78, -104), (-96, -96), (-116, -80), (-128, -60)), [(-104, -54)], Curves.Cubic((-104, -54), (-90, -76), (-70, -90), (-60, -96)));
+        var neckGuardR = neckGuard.MirrorX();
+        var horns = Shape.Union(Shape.Taper(Curves.Cubic((-6, -150), (-24, -170), (-52, -210), (-50, -252)), 14, 5),
+            Shape.Taper(Curves.Cubic((6, -150), (24, -170), (52, -210), (50, -252)), 14, 5));
+        var crest = Shape.Circle(0, -150, 14);
+        var silhouette = Shape.Union(bowl, neckGuard, neckGuardR, horns, crest);
+        Outline(c, silhouette);
+        c.Fill(Shape.Union(neckGuard, neckGuardR), Lacquer);
+        foreach (var s in new[] { -1.0, 1 })
+            for (var k = 0; k < 3; k++)
+                c.Fill(Shape.Stroke(Curves.Cubic((s * (66 + k * 8), -100 + k * 10), (s * (84 + k * 8), -94 + k * 10), (s * (100 + k * 6), -80 + k * 8), (s * (110 + k * 4), -62 + k * 6)), 2.5)
+                    .And(Shape.Union(neckGuard, neckGuardR)), Crimson);
+        c.Fill(bowl, Lacquer);
+        for (var k = -3; k <= 3; k++)
+            c.Fill(Shape.Line(k * 20, -108, k * 12, -164, 2).And(bowl), Rgba.Hex("#45424D"));
+        c.Fill(Shape.Stroke(Band(-104, 76), 6), Crimson);
+        c.Fill(horns, Gold);
+        c.Fill(crest, Gold);
+        c.Fill(Shape.Circle(0, -150, 7), Crimson);
+        Shade(c, silhouette);
+        Sheen(c, bowl, -50, -160, -10, -120, 0.22f);
+    }
+
+    private static void WarBonnet(Canvas c)
+    {
+        var feathers = new List<(Shape Vane, Shape Tip)>();
+        for (var i = 0; i < 13; i++)
+        {
+            var a = (168 + i * 204.0 / 12) * Math.PI / 180;
+            var (bx, by) = (Math.Cos(a) * 92, -40 + Math.Sin(a) * 70);
+            var (tx, ty) = (Math.Cos(a) * 180, -40 + Math.Sin(a) * 150);
+            var vane = Shape.Taper([(bx, by), ((bx + tx) / 2, (by + ty) / 2), (tx, ty)], 14, 20);
+            var tip = Shape.Taper([(bx * 0.25 + tx * 0.75, by * 0.25 + ty * 0.75), (tx, ty)], 18, 21).And(vane);
+            feathers.Add((vane, tip));
+        }
+        var band = Shape.Stroke(Band(-76, 92), 16).And(Ball);
+        var silhouette = Shape.Union(feathers.Select(f => f.Vane).Append(band));
+        Outline(c, silhouette, 5);
+        foreach (var (vane, tip) in feathers)
+        {
+            c.Fill(vane, Rgba.Hex("#F4F1EA"));
+            c.Fill(tip, Lacquer);
+        }
+        c.Fill(band, Crimson);
+        for (var k = -3; k <= 3; k++) c.Fill(Shape.Poly((k * 22 - 6, -82), (k * 22, -92), (k * 22 + 6, -82), (k * 22, -74)), k % 2 == 0 ? Gold : Rgba.Hex("#2F7FC1"));
+        Shade(c, silhouette, 0.18f);
+    }
+
+    private static void FeatherBand(Canvas c)
+    {
+        var band = Shape.Stroke(Band(-78, 92), 15).And(Ball);
+        var feather1 = Shape.Taper(Curves.Quad((-40, -92), (-62, -150), (-46, -206)), 14, 6);
+        var feather2 = Shape.Taper(Curves.Quad((-24, -94), (-30, -146), (-6, -190)), 12, 5);
+        var silhouette = Shape.Union(band, feather1, feather2);
+        Outline(c, silhouette, 5);
+        c.Fill(feather1, Rgba.Hex("#F4F1EA"));
+        c.Fill(Shape.Taper(Curves.Quad((-40, -92), (-62, -150), (-46, -206)), 14, 6).And(Shape.Rect(-80, -230, 0, -178)), Lacquer);
+        c.Fill(feather2, Rgba.Hex("#D9832B"));
+        c.Fill(band, Crimson);
+        for (var k = -3; k <= 3; k++) c.Fill(Shape.Circle(k * 22, -84 + Math.Abs(k) * 1.5, 3.5), Gold);
+        Shade(c, silhouette, 0.18f);
+    }
+
+    private static void Headband(Canvas c)
+    {
+        var band = Shape.Stroke(Band(-70, 96), 16).And(Ball);
+        var tails = Shape.Union(Shape.Taper(Curves.Quad((-92, -72), (-122, -54), (-136, -24)), 14, 8), Shape.Taper(Curves.Quad((-94, -70), (-132, -70), (-152, -44)), 12, 7));
+        var knot = Shape.Circle(-94, -70, 11);
+        var silhouette = Shape.Union(band, tails, knot);
+        Outline(c, silhouette, 5);
+        c.Fill(Shape.Union(band, tails, knot), Rgba.Hex("#C8741E"));
+        c.Fill(Shape.Stroke(Band(-74, 96), 3).And(band), Rgba.Hex("#F0C040"));
+        Shade(c, silhouette, 0.2f);
+    }
+}

@@ -1,0 +1,161 @@
+// The game's assets made from the territory table: the map's territory list (MapTerritoriesData) and the world
+// campaign (CampaignData) with its participants, starting wars and alliances, puppets, rivals and AI choices.
+
+/**
+ * The content key of a country: its words capitalised, then spaces and punctuation removed
+ * ("Hesse-Darmstadt" -> "HesseDarmstadt", "Emirate of Abdelkader" -> "EmirateOfAbdelkader").
+ */
+export function countryKey(name) {
+  return name.replace(/(^|[^\p{L}\p{N}])(\p{Ll})/gu, (_, before, letter) => before + letter.toUpperCase()).replace(/[^\p{L}\p{N}]/gu, '');
+}
+
+export const countryPath = name => `Countries/${countryKey(name)}`;
+
+const colour = c => ({ r: c.r, g: c.g, b: c.b, a: c.a });
+const round2 = v => Math.round(v * 100) / 100;
+
+/**
+ * MapTerritoriesData: every territory in id order with its remap colour, climate, centre in world space (the map
+ * surface is centred on the origin, one unit per pixel) and neighbours (land borders and sea links), and the
+ * seaports.
+ */
+export function mapTerritoriesData(table) {
+  const byId = new Map(table.territories.map(t => [t.id, t]));
+  const list = table.territories.map(t => ({
+    remapColor: colour(t.remapColor),
+    climate: t.climate,
+    centerPoint: { x: round2(t.center.x - table.width / 2), y: round2(t.center.y - table.height / 2), z: 0 },
+    neighbors: t.neighbors.map(id => colour(byId.get(id).remapColor)),
+  }));
+  return {
+    $type: 'MapTerritoriesData',
+    list,
+    seaports: table.seaports.map(id => colour(byId.get(id).remapColor)),
+  };
+}
+
+/**
+ * The territories a country starts with in Conquest: its heartland, grown outward from the capital over its own
+ * territories (land borders and sea links, nearest in the neighbour order first), topped up by the closest of its
+ * other territories when the heartland is cut off. Small countries keep everything.
+ */
+export function heartland(owned, capital, byId, rules) {
+  const n = owned.length;
+  if (n <= rules.keepAllUpTo) return owned.map(t => t.id);
+  const size = Math.min(n, Math.max(rules.min, Math.min(rules.max, Math.round(n * rules.share))));
+  const mine = new Set(owned.map(t => t.id));
+  const kept = [capital.id];
+  const seen = new Set(kept);
+  for (let i = 0; i < kept.length && kept.length < size; i++) {
+    for (const id of byId.get(kept[i]).neighbors) {
+      if (kept.length >= size) break;
+      if (!mine.has(id) || seen.has(id)) continue;
+      seen.add(id);
+      kept.push(id);
+    }
+  }
+  if (kept.length < size) {
+    const d = t => (t.center.x - capital.center.x) ** 2 + (t.center.y - capital.center.y) ** 2;
+    const rest = owned.filter(t => !seen.has(t.id)).sort((a, b) => d(a) - d(b) || a.id - b.id);
+    for (const t of rest.slice(0, size - kept.length)) kept.push(t.id);
+  }
+  return kept;
+}
+
+/** The default capital: the territory with the most neighbours of the same owner, then the largest. */
+function defaultCapital(owned) {
+  const mine = new Set(owned.map(t => t.id));
+  const score = t => t.neighbors.filter(id => mine.has(id)).length;
+  return [...owned].sort((a, b) => score(b) - score(a) || b.pixels - a.pixels || a.id - b.id)[0];
+}
+
+/** CampaignData of the world campaign; throws on any name in the input that the map does not know. */
+export function worldCampaign(table, input, mapDataPath) {
+  const byId = new Map(table.territories.map(t => [t.id, t]));
+  const byName = new Map(table.territories.map(t => [t.name, t]));
+  const owners = new Map();
+  for (const t of table.territories) {
+    if (!owners.has(t.owner)) owners.set(t.owner, []);
+    owners.get(t.owner).push(t);
+  }
+  const known = name => {
+    if (!owners.has(name)) throw new Error(`campaign.json names "${name}", which owns no territory`);
+    return countryPath(name);
+  };
+  const keys = new Map();
+  for (const name of owners.keys()) {
+    const key = countryKey(name);
+    if (keys.has(key)) throw new Error(`"${name}" and "${keys.get(key)}" share the content key ${key}`);
+    keys.set(key, name);
+  }
+  for (const [owner, province] of Object.entries(input.capitals)) {
+    known(owner);
+    if (byName.get(province)?.owner !== owner) throw new Error(`capital of ${owner}: ${province} is not one of its territories`);
+  }
+
+  // Largest countries first: they register, and so play, before the small ones.
+  const order = [...owners.keys()].sort((a, b) => owners.get(b).length - owners.get(a).length || (a < b ? -1 : a > b ? 1 : 0));
+  const participants = order.map(owner => {
+    const owned = owners.get(owner);
+    const capital = input.capitals[owner] ? byName.get(input.capitals[owner]) : defaultCapital(owned);
+    const conquest = heartland(owned, capital, byId, input.conquest);
+    return {
+      placeholder: owner,
+      countryData: countryPath(owner),
+      territoriesConquest: conquest.map(id => colour(byId.get(id).remapColor)),
+      territoriesConflict: owned.map(t => colour(t.remapColor)),
+    };
+  });
+
+  const startingAis = [];
+  for (const group of input.startingAis) {
+    for (const country of group.countries) startingAis.push({ placeholder: country, country: known(country), ai: group.ai });
+  }
+
+  return {
+    $type: 'CampaignData',
+    campaignId: { id: input.campaignId },
+    campaignName: input.name,
+    campaignLore: input.lore,
+    campaignType: ['Alternative', 'Historical', 'Custom'].indexOf(input.campaignType),
+    hasDate: true,
+    startDate: input.startDate,
+    showcaseDate: input.showcaseDate,
+    map: 0,
+    mapData: mapDataPath,
+    splashArt: input.splashArt,
+    participants,
+    isPlayable: true,
+    worldEventsData: [],
+    objectives: input.objectives,
+    startingDiplomacies: input.startingDiplomacies.map(d => ({ countriesA: d.a.map(known), countriesB: d.b.map(known) })),
+    startingPuppets: input.startingPuppets.map(p => ({ placeholder: p.country, country: known(p.country), puppets: p.puppets.map(known) })),
+    countryRivalries: input.countryRivalries.map(r => ({ placeholder: r.country, country: known(r.country), rivals: r.rivals.map(known) })),
+    startingAis,
+    aiSettings: input.usePorts.map(c => ({ placeholder: c, countryData: known(c), settings: [0] })),
+    secretCountriesHq: [],
+    secretCountriesCombat: [],
+    secretCountriesCaptureQuests: [],
+    secretCountriesPuppetQuests: [],
+    secretCountriesToUnlock: [],
+    battleScaleModifier: 1,
+  };
+}
+
+/** JSON with each element of a top-level list on one line, so diffs of the assets stay readable. */
+export function formatAsset(asset) {
+  const lines = ['{'];
+  const entries = Object.entries(asset);
+  entries.forEach(([k, v], i) => {
+    const comma = i + 1 < entries.length ? ',' : '';
+    if (Array.isArray(v) && v.length && typeof v[0] === 'object') {
+      lines.push(`  ${JSON.stringify(k)}: [`);
+      v.forEach((e, j) => lines.push(`    ${JSON.stringify(e)}${j + 1 < v.length ? ',' : ''}`));
+      lines.push(`  ]${comma}`);
+    } else {
+      lines.push(`  ${JSON.stringify(k)}: ${JSON.stringify(v)}${comma}`);
+    }
+  });
+  lines.push('}');
+  return lines.join('\n') + '\n';
+}
