@@ -58,6 +58,27 @@ public sealed class BattleTests : IDisposable
         Assert.Empty(_c["Rome"].Battles);
     }
 
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(1, 1f)]
+    [InlineData(3, 3f)]
+    public void Battle_markers_take_the_campaigns_scale_when_it_is_above_one(int modifier, float scale)
+    {
+        CampaignGetter.ResetStatics();
+        CampaignGetter.AddCustomCampaign(new Quorv.Data.CampaignData { campaignId = 777, battleScaleModifier = modifier });
+        _c.Save(new Quorv.Data.SaveData { campaignId = 777 });
+        try
+        {
+            var battle = _c.Fight("Rome", "Gaul", "t1");
+
+            Assert.Equal(new Vector3(scale, scale, 1f), battle.Transform.LocalScale);
+        }
+        finally
+        {
+            CampaignGetter.ResetStatics();
+        }
+    }
+
     [Fact]
     public void A_reference_id_already_held_by_a_live_battle_is_drawn_again()
     {
