@@ -141,7 +141,12 @@ public partial class Battle
         if (_territories.Count > 0 && lineRenderer is not null) HandlePosition();
     }
 
-    protected override void OnDestroy() => UnsubscribeMarker();
+    /// <summary>A battle whose object goes with its scene leaves the live battles too, so its id cannot shadow a restored one.</summary>
+    protected override void OnDestroy()
+    {
+        UnsubscribeMarker();
+        All.RemoveAll(b => b == this);
+    }
 
     private void SetupMarker()
     {

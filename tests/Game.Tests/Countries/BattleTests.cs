@@ -100,8 +100,7 @@ public sealed class BattleTests : IDisposable
         new BattleReference(battle.ReferenceId, battle.MetaBattleData.isSpecialBattle);
 
         // The campaign scene goes and is rebuilt from the save record: the battle is made again with its saved id.
-        battle.DestroySelfManual();
-        Battle.All = [];
+        GameObject.DestroyImmediate(battle.GameObject);
         var restored = BattleUtils.Create([new BattleParticipant(_c["Rome"])], [new BattleParticipant(_c["Gaul"])], _c.Ts("t1"),
             battle.ReferenceId, null);
 
