@@ -36,6 +36,8 @@ public static class PlayModeReset
     [
         Bootstrapper.ResetStatics,
         static () => Battle.All = [],
+        BattleUtils.ResetStatics,
+        BattleReference.ResetStatics,
         static () => GameManager.skipSceneInitForTests = GameManager.initialized = false,
         MemoryManager.ResetStatics,
         ServiceLocator.ResetStatics,

@@ -27,6 +27,8 @@ internal sealed class TestCampaign : IDisposable
     public TestCampaign(string countries = "", string player = "Player")
     {
         ResetStatics();
+        // No shared assets in tests: battles get the marker made in code.
+        Quorv.Utils.BattleUtils.BattleTemplate = static () => null;
         Host = new HeadlessHost();
         var scene = new GameObject("CampaignScene");
         Registry = scene.AddComponent<CampaignManager>();
@@ -235,6 +237,36 @@ internal sealed class TestCampaign : IDisposable
         return battle;
     }
 
+    /// <summary>Fresh units of a plain type that are not in any army, each of the given power (its soldiers at full attack).</summary>
+    public List<UnitDeploy> Troops(string country, int count, int power = 1)
+    {
+        var type = new UnitData { unitName = "Guard" };
+        return Enumerable.Range(0, count)
+            .Select(_ => UnitDeploy.CreateWithStats(type, new UnitStats { unitAmount = power, attack = UnitStats.AttackPowerDivider }, 1, this[country].Data))
+            .ToList();
+    }
+
+    /// <summary>
+    /// A battle made as the game makes them: one entry per named attacker and defender (space-separated, first the
+    /// creator and the main defender) with no units yet, over the territories; the creator gets it in its list.
+    /// </summary>
+    public Quorv.Countries.Battle Fight(string attackers, string defenders, string labels, Quorv.Countries.Battle.MetaData? meta = null)
+    {
+        var battle = Quorv.Utils.BattleUtils.Create(
+            Split(attackers).Select(n => new BattleParticipant(this[n])).ToList(),
+            Split(defenders).Select(n => new BattleParticipant(this[n])).ToList(),
+            Ts(labels), meta);
+        battle.GetCreator()?.AddBattle(battle);
+        return battle;
+    }
+
+    /// <summary>Runs the campaign on a save record, for the difficulty and the custom-game flag.</summary>
+    public TestCampaign Save(SaveData save)
+    {
+        CampaignManager.SaveDataSource = () => save;
+        return this;
+    }
+
     /// <summary>A unit of the country worth 1 army power: one soldier at full attack.</summary>
     public static UnitDeploy Unit(Country country, UnitData? type = null)
     {
@@ -309,6 +341,7 @@ internal sealed class TestCampaign : IDisposable
         DiplomacyManager.ResetStatics();
         RelationsManager.ResetStatics();
         TerritoryManager.ResetStatics();
+        Quorv.Utils.BattleUtils.ResetStatics();
         TurnManager.ResetStatics();
         GameManager.ResetStatics();
         PlayerController.ResetStatics();
