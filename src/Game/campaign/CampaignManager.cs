@@ -26,7 +26,10 @@ public partial class CampaignManager : Component
 
     public static Func<SaveData?>? SaveDataSource { get; set; }
 
-    public static Country? PlayerCountry => PlayerCountrySource?.Invoke();
+    public static Country? PlayerCountry => PlayerCountrySource?.Invoke() ?? Quorv.Controllers.PlayerController.Instance?.MyCountry;
+
+    /// <summary>The running campaign's save record: the given source, else the game manager's bound record.</summary>
+    public static SaveData? CurrentSave => SaveDataSource?.Invoke() ?? GameManager.Instance?.SaveData.data;
 
     public static void ResetStatics()
     {
@@ -61,7 +64,10 @@ public partial class CampaignManager : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (_instance != this) return;
+        _instance = null;
+        // The battles belonged to this campaign scene; a new campaign starts with none.
+        Battle.All = [];
     }
 
     public void SetInstance() => _instance = this;
@@ -139,13 +145,13 @@ public partial class CampaignManager : Component
     }
 
     public CampaignData? GetCampaignData() =>
-        SaveDataSource?.Invoke() is { } save ? CampaignGetter.GetCampaign(save.campaignId) : null;
+        CurrentSave is { } save ? CampaignGetter.GetCampaign(save.campaignId) : null;
 
     public Dictionary<CountryData, CountryData[]> GetRivalries()
     {
         if (_countryRivalriesDictionary is not null) return _countryRivalriesDictionary;
         _countryRivalriesDictionary = [];
-        if (SaveDataSource?.Invoke() is { isRandomizedAI: true })
+        if (CurrentSave is { isRandomizedAI: true })
         {
             Log.Info("Rivalries disabled!!");
             return _countryRivalriesDictionary;
@@ -161,7 +167,7 @@ public partial class CampaignManager : Component
         countryA is not null && countryB is not null &&
         GetRivalries().TryGetValue(countryA, out var rivals) && rivals.Contains(countryB);
 
-    public int GetDifficulty() => SaveDataSource?.Invoke() is { } save ? save.difficulty : (int)Difficulty.Normal;
+    public int GetDifficulty() => CurrentSave is { } save ? save.difficulty : (int)Difficulty.Normal;
 
     public void SetupObjectives(Objective[] objectives) => this.objectives = objectives ?? [];
 

@@ -1,4 +1,5 @@
 using Flaglings.Engine.Content;
+using Quorv.Frameworks;
 using Quorv.Managers;
 
 namespace Quorv.Objectives;
@@ -20,4 +21,10 @@ public partial class CaptureTerritoryObjective : Objective
     {
         if (CampaignManager.PlayerCountry is { } player) _currentTerritoryAmount = player.Territories.Count;
     }
+
+    public override string GetLabelString() => Texts.Get("capture_territories", "objectives");
+
+    public override string GetResultString() => Result(_currentTerritoryAmount, totalTerritoryAmount);
+
+    public override int GetResultAmount() => totalTerritoryAmount;
 }

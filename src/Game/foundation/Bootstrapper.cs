@@ -182,7 +182,7 @@ public static class Bootstrapper
             return;
         }
 
-        if (GameManager.Instance is { } manager) manager.InitQuests(groups);
+        GameManager.GetOrCreate().InitQuests(groups);
         Log.Info("[Bootstrapper] Quests initialized");
         await Async.NextFrame();
     }

@@ -36,6 +36,8 @@ public static class PlayModeReset
     [
         Bootstrapper.ResetStatics,
         static () => Battle.All = [],
+        BattleUtils.ResetStatics,
+        BattleReference.ResetStatics,
         static () => GameManager.skipSceneInitForTests = GameManager.initialized = false,
         MemoryManager.ResetStatics,
         ServiceLocator.ResetStatics,
@@ -110,6 +112,11 @@ public static class PlayModeReset
         SaveSystem.ResetStatics,
         StoreLink.ResetStatics,
         PopupRequests.ResetStatics,
+        Popups.ResetStatics,
+        PopupManager.ResetStatics,
+        TopText.ResetStatics,
+        TurnNotificationsManager.ResetStatics,
+        TradeManager.ResetStatics,
         CriticalError.ResetStatics,
         LocalProfileScope.ResetStatics,
         ChestPromoCoordinator.ResetStatics,
@@ -127,6 +134,10 @@ public static class PlayModeReset
         HqController.ResetStatics,
         MetaResourceListener.ResetStatics,
         AdsManager.ResetStatics,
+        GameManager.ResetStatics,
+        Popups.ResetStatics,
+        PopupManager.ResetStatics,
+        TurnNotificationsManager.ResetStatics,
     ];
 
     public static void ResetAllStatics()

@@ -3,7 +3,7 @@ using Flaglings.Engine;
 namespace Quorv.Ads;
 
 /// <summary>Shows the game's advertisements.</summary>
-public class AdsManager : Component
+public partial class AdsManager : Component
 {
     private static AdsManager? _instance;
 

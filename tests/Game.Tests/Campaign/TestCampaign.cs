@@ -1,9 +1,13 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Animation;
 using Flaglings.Engine.Hosting;
+using Quorv.AI;
+using Quorv.Controllers;
 using Quorv.Countries;
 using Quorv.Data;
 using Quorv.Managers;
 using Quorv.Territories;
+using Quorv.UI;
 
 namespace Flaglings.Game.Tests.Campaign;
 
@@ -23,6 +27,8 @@ internal sealed partial class TestCampaign : IDisposable
     public TestCampaign(string countries = "", string player = "Player")
     {
         ResetStatics();
+        // No shared assets in tests: battles get the marker made in code.
+        Quorv.Utils.BattleUtils.BattleTemplate = static () => null;
         Host = new HeadlessHost();
         var scene = new GameObject("CampaignScene");
         Registry = scene.AddComponent<CampaignManager>();
@@ -38,6 +44,10 @@ internal sealed partial class TestCampaign : IDisposable
     public DiplomacyManager Diplomacy { get; }
     public RelationsManager Relations { get; }
     public TerritoryManager TerritoryManager { get; }
+
+    public TurnManager? Turns { get; private set; }
+    public GameManager? Game { get; private set; }
+    public PopupManager? PopupLayer { get; private set; }
 
     public Country this[string name] => _countries[name];
 
@@ -134,6 +144,66 @@ internal sealed partial class TestCampaign : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Tuning with round numbers: 10 money and 5 of a product per territory, 1 food per territory, flat curves
+    /// at 0.5, tax factor of setting s = s - 1 and food factor of setting s = s, no-food -5, no-money -7, terrible -9.
+    /// </summary>
+    public static GameData DefaultTuning() => new()
+    {
+        moneyPerTerritory = 10,
+        resourceGainPerTerritory = 5,
+        foodConsumptionPerTerritory = 1,
+        taxGainTerritoryCurve = KeyframeCurve.Constant(0, 1, 0.5f),
+        resourceGainTerritoryCurve = KeyframeCurve.Constant(0, 1, 0.5f),
+        taxSettingFactors = Enumerable.Range(0, 11).Select(s => s - 1).ToArray(),
+        foodConsSettingFactors = Enumerable.Range(0, 11).ToArray(),
+        noFoodHappinessFactor = -5,
+        noMoneyHappinessFactor = -7,
+        terribleStateFactor = -9,
+        collectTaxesXp = 2,
+        unitRecruitXp = 3,
+        unitRecruitScore = 4,
+        gameWonScore = 100,
+    };
+
+    /// <summary>
+    /// The run's game manager with the tuning, a bound save record and the map size (the territories made so far
+    /// unless given), the turn manager and a popup layer that answers every box at once unless told otherwise.
+    /// </summary>
+    public TestCampaign Rules(GameData? tuning = null, int? totalTerritories = null, int difficulty = (int)Difficulty.Normal, bool autoAnswer = true)
+    {
+        var scene = Registry.GameObject;
+        Game = scene.AddComponent<GameManager>();
+        Game.SetGameData(tuning ?? DefaultTuning());
+        Game.BindSaveData(new SaveData { difficulty = difficulty }, 0);
+        Game.TotalTerritoryAmount = totalTerritories ?? _territories.Count;
+        Turns = scene.AddComponent<TurnManager>();
+        PopupLayer = scene.AddComponent<PopupManager>();
+        Quorv.UI.Popups.AutoAnswer = autoAnswer;
+        return this;
+    }
+
+    /// <summary>Gives the countries computer controllers (registered for turns in the order named), with an AI profile unless told not to.</summary>
+    public TestCampaign Computers(string names, bool withAi = true)
+    {
+        foreach (var name in Split(names))
+            this[name].SetController(new AIController(this[name], withAi ? new CountryCampaignAI { aiName = "standard" } : null));
+        return this;
+    }
+
+    public PlayerController PlayerControl(string name = "Player")
+    {
+        var controller = new PlayerController(this[name]);
+        this[name].SetController(controller);
+        return controller;
+    }
+
+    public TestCampaign Products(Product product, string labels)
+    {
+        foreach (var territory in Ts(labels)) territory.GetComponent<TerritoryProducts>()!.SetProduct(product);
+        return this;
+    }
+
     /// <summary>Gives the campaign a game manager with tuning data; countries added afterwards read it.</summary>
     public TestCampaign Tuning(GameData data)
     {
@@ -167,6 +237,94 @@ internal sealed partial class TestCampaign : IDisposable
         return battle;
     }
 
+    /// <summary>Fresh units of a plain type that are not in any army, each of the given power (its soldiers at full attack).</summary>
+    public List<UnitDeploy> Troops(string country, int count, int power = 1)
+    {
+        var type = new UnitData { unitName = "Guard" };
+        return Enumerable.Range(0, count)
+            .Select(_ => UnitDeploy.CreateWithStats(type, new UnitStats { unitAmount = power, attack = UnitStats.AttackPowerDivider }, 1, this[country].Data))
+            .ToList();
+    }
+
+    /// <summary>
+    /// A battle made as the game makes them: one entry per named attacker and defender (space-separated, first the
+    /// creator and the main defender) with no units yet, over the territories; the creator gets it in its list.
+    /// </summary>
+    public Quorv.Countries.Battle Fight(string attackers, string defenders, string labels, Quorv.Countries.Battle.MetaData? meta = null)
+    {
+        var battle = Quorv.Utils.BattleUtils.Create(
+            Split(attackers).Select(n => new BattleParticipant(this[n])).ToList(),
+            Split(defenders).Select(n => new BattleParticipant(this[n])).ToList(),
+            Ts(labels), meta);
+        battle.GetCreator()?.AddBattle(battle);
+        return battle;
+    }
+
+    /// <summary>Runs the campaign on a save record, for the difficulty and the custom-game flag.</summary>
+    public TestCampaign Save(SaveData save)
+    {
+        CampaignManager.SaveDataSource = () => save;
+        return this;
+    }
+
+    /// <summary>A unit of the country worth 1 army power: one soldier at full attack.</summary>
+    public static UnitDeploy Unit(Country country, UnitData? type = null)
+    {
+        var unit = new UnitDeploy(type ?? new UnitData { unitName = "Musketeer" }, 1, country.Data);
+        unit.unitStats.unitAmount = 1;
+        unit.unitStats.attack = 300;
+        return unit;
+    }
+
+    /// <summary>Hands the country to the player: it gets the player controller.</summary>
+    public PlayerController PlayerControls(string country)
+    {
+        var controller = new PlayerController(this[country]);
+        this[country].SetController(controller);
+        return controller;
+    }
+
+    /// <summary>Adds the named countries, in order, after those made so far.</summary>
+    public TestCampaign Add(string names)
+    {
+        foreach (var name in Split(names)) AddCountry(name);
+        return this;
+    }
+
+    /// <summary>
+    /// Gives the countries computer controllers with a personality each; <paramref name="answers"/> may replace its
+    /// answer objects, otherwise it answers as the plain personality does.
+    /// </summary>
+    public TestCampaign Personality(string names, Action<CountryCampaignAI>? answers = null)
+    {
+        foreach (var name in Split(names))
+        {
+            var ai = new CountryCampaignAI { aiName = "standard" };
+            answers?.Invoke(ai);
+            this[name].SetController(new AIController(this[name], ai));
+        }
+
+        return this;
+    }
+
+    /// <summary>
+    /// The scene objects the diplomatic actions report to: a popup layer (answering every box at once with its
+    /// default unless told otherwise), the turn notification list and the trade post's open offers.
+    /// </summary>
+    public TestCampaign DiplomacyScene(bool autoAnswer = true)
+    {
+        var scene = Registry.GameObject;
+        DiploPopups = scene.AddComponent<PopupManager>();
+        Notifications = scene.AddComponent<TurnNotificationsManager>();
+        Trades = scene.AddComponent<TradeManager>();
+        Quorv.UI.Popups.AutoAnswer = autoAnswer;
+        return this;
+    }
+
+    public PopupManager? DiploPopups { get; private set; }
+    public TurnNotificationsManager? Notifications { get; private set; }
+    public TradeManager? Trades { get; private set; }
+
     private static void Link(Territory from, Territory to)
     {
         var neighbors = from.GetComponent<TerritoryNeighborsHolder>()!.neighbors;
@@ -183,6 +341,20 @@ internal sealed partial class TestCampaign : IDisposable
         DiplomacyManager.ResetStatics();
         RelationsManager.ResetStatics();
         TerritoryManager.ResetStatics();
+        Quorv.Utils.BattleUtils.ResetStatics();
+        TurnManager.ResetStatics();
+        GameManager.ResetStatics();
+        PlayerController.ResetStatics();
+        Quorv.UI.Popups.ResetStatics();
+        PopupManager.ResetStatics();
+        TopText.ResetStatics();
+        TurnNotificationsManager.ResetStatics();
+        TradeManager.ResetStatics();
+        Quorv.Diplomacy.Alliance.ResetStatics();
+        Quorv.Diplomacy.BreakAlliance.ResetStatics();
+        Quorv.Diplomacy.WarDeclaration.ResetStatics();
+        Quorv.Diplomacy.PeaceTreaty.ResetStatics();
+        Quorv.Diplomacy.PuppetDemand.ResetStatics();
     }
 
     public void Dispose()

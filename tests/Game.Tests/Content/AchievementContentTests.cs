@@ -7,13 +7,14 @@ namespace Flaglings.Game.Tests.Content;
 
 /// <summary>
 /// The shipped quest groups, read strictly as the start-up reads them. The countries they name are stood in for by
-/// bare definitions here, so the check is of the quests' own shape.
+/// bare definitions, so the reading checks the quests' own shape; that those countries are shipped is checked apart.
 /// </summary>
 public sealed partial class AchievementContentTests : IDisposable
 {
     private static readonly string ContentFolder = Path.Combine(WorldMapTests.RepositoryRoot(), "content");
     private readonly string _root = Path.Combine(Path.GetTempPath(), "flaglings-quests-" + Guid.NewGuid().ToString("N"));
     private readonly QuestGroupData[] _groups;
+    private readonly HashSet<string> _countriesNamed = [];
 
     public AchievementContentTests()
     {
@@ -25,6 +26,7 @@ public sealed partial class AchievementContentTests : IDisposable
             File.Copy(file, target);
             foreach (Match country in CountryReference().Matches(File.ReadAllText(file)))
             {
+                _countriesNamed.Add(country.Groups[1].Value);
                 var stub = Path.Combine(_root, country.Groups[1].Value + ".json");
                 Directory.CreateDirectory(Path.GetDirectoryName(stub)!);
                 File.WriteAllText(stub, $$"""{ "$type": "CountryData", "countryName": "{{Path.GetFileName(country.Groups[1].Value)}}" }""");
@@ -55,6 +57,13 @@ public sealed partial class AchievementContentTests : IDisposable
         Assert.Equal(Quests.Count(), Quests.Select(q => q.questId.id).Distinct().Count());
         Assert.All(_groups, g => Assert.NotNull(g.questPrizeCountryData));
         Assert.Equal(_groups.Length, _groups.Select(g => g.groupNumber).Distinct().Count());
+    }
+
+    [Fact]
+    public void EveryCountryTheQuestsNameIsShipped()
+    {
+        Assert.NotEmpty(_countriesNamed);
+        Assert.All(_countriesNamed, path => Assert.True(File.Exists(Path.Combine(ContentFolder, path + ".json")), path));
     }
 
     [Fact]

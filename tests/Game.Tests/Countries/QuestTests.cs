@@ -199,6 +199,7 @@ public sealed class QuestConditionTests : IDisposable
     [Fact]
     public void ConditionsThatCannotReadTheirArgumentSayWhichAndStayOpen()
     {
+        _log.Clear();
         Assert.False(new CreateTradeOfferWithInReturnResources { amount = 20 }.CheckComplete(Player, 1, null));
         Assert.False(new DeclareWarOnCertainCountryQuestData { countryData = Player.Data }.CheckComplete(Player, 1, [null]));
         Assert.False(new DeclareWarOnPuppetCountryQuestData().CheckComplete(Player, 1, []));

@@ -4,8 +4,8 @@ using Flaglings.Engine.Logging;
 namespace Quorv.UI;
 
 /// <summary>
-/// Where code outside the UI framework asks for a popup box until the popup manager and its boxes exist. Each
-/// request is logged and kept, so that callers and their tests see what would have been shown.
+/// Where code outside the UI framework asks for a plain popup box by its texts. Each request is logged and kept, so
+/// that callers and their tests see what was asked for, and shown through the popup layer when the scene has one.
 /// </summary>
 public static class PopupRequests
 {
@@ -25,9 +25,9 @@ public static class PopupRequests
     /// <summary>An error popup box with the given (already localised) title and description, shown at once.</summary>
     public static void ShowError(string title, string description)
     {
-        // With the popup manager this becomes Popups.Get<ErrorPopupBox>()?.WithTitle(title).WithDesc(description).Show().
         _requests.Add(new Request(Kind.Error, title ?? "", description ?? ""));
         Log.Info($"[Popups] Error popup: {title} - {description}");
+        Popups.Get<ErrorPopupBox>()?.WithTitle(title ?? "").WithDesc(description ?? "").Show();
     }
 
     /// <summary>A prompt box with the given (already localised) title and description; any of its buttons hides it.</summary>
@@ -35,6 +35,7 @@ public static class PopupRequests
     {
         _requests.Add(new Request(Kind.Prompt, title ?? "", description ?? ""));
         Log.Info($"[Popups] Prompt popup: {title} - {description}");
+        Popups.Get<PromptPopupBox>()?.WithTitle(title ?? "").WithDesc(description ?? "").Show();
     }
 
     /// <summary>An image popup box showing <paramref name="image"/> with the given (already localised) title and description.</summary>
@@ -42,6 +43,7 @@ public static class PopupRequests
     {
         _requests.Add(new Request(Kind.Image, title ?? "", description ?? "", image));
         Log.Info($"[Popups] Image popup: {title} - {description}");
+        if (Popups.Get<ImagePopupBox>() is { } box) box.WithSprites(image is null ? [] : [image]).WithTitle(title ?? "").WithDesc(description ?? "").Show();
     }
 
     public static void ResetStatics() => _requests.Clear();

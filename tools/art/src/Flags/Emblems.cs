@@ -40,6 +40,8 @@ public static class Emblems
         ["pentagram"] = new(["#006233"], _ => Pentagram()),
         ["wreath"] = new(["#2E7D32"], _ => Wreath()),
         ["volcanoes"] = new(["#2E7D32", "#E8B520", "#5DADE2"], _ => Volcanoes()),
+        ["spearShield"] = new(["#F2E6C9", "#6B3A1E", "#3A2A1A"], _ => SpearShield()),
+        ["sword"] = new(["#FFFFFF"], _ => Sword()),
     };
 
     public static IEnumerable<string> Names => Library.Keys;
@@ -492,5 +494,31 @@ public static class Emblems
         var hills = Shape.Union(Shape.Poly((-0.7, 0.54), (-0.42, 0.1), (-0.16, 0.54)), Shape.Poly((-0.3, 0.54), (0, -0.06), (0.3, 0.54)), Shape.Poly((0.16, 0.54), (0.42, 0.1), (0.7, 0.54))).And(inner);
         var sky = inner.Minus(hills);
         return [new(triangle.Minus(inner), 1), new(sky, 2), new(hills, 0)];
+    }
+
+    /// <summary>An oval hide shield with its stave and two hide patches, two spears crossed behind it.</summary>
+    private static List<Part> SpearShield()
+    {
+        Shape Spear(double angle)
+        {
+            var shaft = Shape.Line(0, 1.0, 0, -0.55, 0.07);
+            var blade = Shape.Poly(Curves.Quad((0, -1.02), (0.17, -0.74), (0, -0.48)).Concat(Curves.Quad((0, -0.48), (-0.17, -0.74), (0, -1.02), skipFirst: true)));
+            return Shape.Union(shaft, blade).Transform(Affine.Rotate(angle));
+        }
+        var spears = Shape.Union(Spear(-40), Spear(40));
+        var hide = Shape.Ellipse(0, 0, 0.42, 0.8);
+        var patches = Shape.Union(Shape.Ellipse(-0.2, -0.34, 0.16, 0.24), Shape.Ellipse(0.22, 0.3, 0.14, 0.26), Shape.Ellipse(-0.16, 0.46, 0.1, 0.12)).And(hide);
+        var stave = Shape.Union(Shape.Rect(-0.04, -0.96, 0.04, 0.92), Shape.Circle(0, -0.96, 0.06));
+        return [new(spears, 2), new(hide, 0), new(patches, 1), new(stave, 2)];
+    }
+
+    /// <summary>A curved sabre lying flat, tip towards the hoist and hilt towards the fly.</summary>
+    private static List<Part> Sword()
+    {
+        var blade = Shape.Taper(Curves.Quad((0.5, 0.02), (-0.2, 0.06), (-0.96, -0.14)), 0.14, 0.02);
+        var guard = Shape.RoundRect(0.48, -0.16, 0.56, 0.2, 0.03);
+        var grip = Shape.Taper([(0.56, 0.02), (0.86, 0.05)], 0.09, 0.08);
+        var pommel = Shape.Circle(0.9, 0.06, 0.06);
+        return [new(Shape.Union(blade, guard, grip, pommel), 0)];
     }
 }

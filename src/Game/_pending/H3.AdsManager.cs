@@ -1,0 +1,8 @@
+namespace Quorv.Ads;
+
+// Least form of the turn-progression ad check.
+public partial class AdsManager
+{
+    /// <summary>No advertisement network is wired in, so no break is shown at a new turn.</summary>
+    public bool TryShowTurnProgressionInterstitial(int turn) => false;
+}

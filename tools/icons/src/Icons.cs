@@ -1,0 +1,430 @@
+using Flaglings.ArtTool;
+using Flaglings.ArtTool.Raster;
+
+namespace Flaglings.IconTool;
+
+/// <summary>
+/// The small icons, each drawn in a design square from -50 to 50 (y down) and resolved to 64 pixels. Parts are
+/// painted back to front, each with its ink outline first, so overlapping parts stay readable at small sizes.
+/// </summary>
+public static class Icons
+{
+    public const int Size = 64;
+    public const double Ink = 5.5;
+
+    public static readonly Rgba InkColor = Rgba.Hex("#2A2024");
+    private static readonly Box Space = new(-50, -50, 50, 50);
+
+    private static readonly Rgba Gold = Rgba.Hex("#F2C230");
+    private static readonly Rgba Silver = Rgba.Hex("#AEB7C2");
+    private static readonly Rgba WoodBrown = Rgba.Hex("#A8683A");
+    private static readonly Rgba LeatherBrown = Rgba.Hex("#B9794A");
+    private static readonly Rgba Wheat = Rgba.Hex("#E9B94F");
+    private static readonly Rgba Red = Rgba.Hex("#E0483C");
+    private static readonly Rgba Green = Rgba.Hex("#55B848");
+    private static readonly Rgba Yellow = Rgba.Hex("#F6CB3C");
+    private static readonly Rgba Blue = Rgba.Hex("#3F7FD8");
+    private static readonly Rgba Gem = Rgba.Hex("#5FD6F0");
+
+    public static readonly (string Name, Action<Canvas> Draw)[] All =
+    [
+        ("Money", Money),
+        ("Food", Food),
+        ("Wood", Wood),
+        ("Iron", Iron),
+        ("Coal", Coal),
+        ("Leather", Leather),
+        ("Diamond", Diamond),
+        ("Unit", Unit),
+        ("LevelRequirement", LevelRequirement),
+        ("Attack", Attack),
+        ("Diplomacy", Diplomacy),
+        ("AngryFace", c => Face(c, Red, FaceMood.Angry)),
+        ("NeutralFace", c => Face(c, Yellow, FaceMood.Neutral)),
+        ("HappyFace", c => Face(c, Green, FaceMood.Happy)),
+        ("MoneyBag", MoneyBag),
+        ("Wasteland", Wasteland),
+        ("UnknownUnit", UnknownUnit),
+        ("DefaultProfile", DefaultProfile),
+        ("PurchaseSuccessful", PurchaseSuccessful),
+        ("GoldenChest", c => Chest(c, Rgba.Hex("#9A5B2E"), Gold, Gold)),
+        ("DiamondChest", c => Chest(c, Rgba.Hex("#3B4E7A"), Silver, Gem)),
+        ("HealthBarBack", c => Bar(c, Rgba.Hex("#3A2F33"))),
+        ("HealthBarFill", c => Bar(c, Rgba.White)),
+        ("WhiteFlag", WhiteFlag),
+        ("Hand", Hand),
+        ("SpeechBubble", SpeechBubble),
+    ];
+
+    public static SpriteSet Draw()
+    {
+        var set = new SpriteSet("Icons",
+            "Shared icons, 64 px (pivot at the centre); UnknownUnitBody is 256 px like a ball body. Drawn by tools/icons.");
+        var sprites = new ArtSprite[All.Length];
+        Parallel.For(0, All.Length, i =>
+        {
+            using var c = new Canvas(Size, Size, Space);
+            All[i].Draw(c);
+            var img = c.Resolve();
+            img.BleedEdges();
+            sprites[i] = new ArtSprite(All[i].Name, img, Size / 2.0, Size / 2.0);
+        });
+        set.Sprites.AddRange(sprites);
+        set.Sprites.Add(new ArtSprite("UnknownUnitBody", UnknownUnitBody(), 128, 128));
+        return set;
+    }
+
+    /// <summary>Outline, then a fill lit from the top.</summary>
+    public static void Part(Canvas c, Shape s, Rgba fill, double ink = Ink)
+    {
+        c.FillOutline(s, ink, InkColor);
+        var b = s.Bounds;
+        c.Fill(s, Paint.Linear(0, b.Y0, 0, b.Y1, fill.Light(0.18f), fill.Dark(0.16f)));
+    }
+
+    /// <summary>A soft highlight in the upper left of a part.</summary>
+    public static void Gloss(Canvas c, Shape within, double cx, double cy, double rx, double ry, float strength = 0.45f) =>
+        c.Fill(Shape.Ellipse(cx, cy, rx, ry).And(within), Rgba.White, opacity: strength);
+
+    private static void Money(Canvas c)
+    {
+        // A short stack with one coin standing in front of it.
+        for (var i = 0; i < 3; i++)
+        {
+            var y = 26 - i * 9;
+            var coin = Shape.Ellipse(-12, y, 24, 9).Or(Shape.Rect(-36, y - 4, 12, y)).Or(Shape.Ellipse(-12, y - 4, 24, 9));
+            Part(c, coin, Gold.Dark(0.1f));
+            c.Fill(Shape.Ellipse(-12, y - 4, 20.5, 6.5), Gold.Light(0.1f));
+        }
+        var face = Shape.Circle(14, 4, 27);
+        Part(c, face, Gold);
+        c.Fill(Shape.Ring(14, 4, 20, 3), Gold.Dark(0.3f));
+        c.Fill(Shape.Star(14, 4, 12, 5, 0.45), Gold.Dark(0.28f));
+        Gloss(c, face, 4, -9, 11, 7);
+    }
+
+    private static void Food(Canvas c)
+    {
+        // A round loaf with three cuts and an ear of wheat behind it.
+        var stalk = Shape.Line(18, 40, 30, -38, 4.5);
+        c.FillOutline(stalk, Ink * 0.8, InkColor);
+        c.Fill(stalk, Wheat.Dark(0.2f));
+        for (var i = 0; i < 4; i++)
+        {
+            var y = -30 + i * 11;
+            var x = 30 - (y + 38) * 12 / 78.0;
+            foreach (var side in new[] { -1, 1 })
+            {
+                var grain = Shape.Ellipse(0, 0, 4.5, 8).Transform(Affine.Rotate(side * 28).Then(Affine.Translate(x + side * 5.5, y)));
+                Part(c, grain, Wheat, Ink * 0.7);
+            }
+        }
+        var loaf = Shape.Ellipse(-8, 10, 36, 25).And(Shape.Rect(-50, -30, 40, 30)).Or(Shape.RoundRect(-44, 18, 28, 32, 6));
+        Part(c, loaf, Rgba.Hex("#D08A3C"));
+        foreach (var dx in new[] { -24.0, -8, 8 })
+            c.Fill(Shape.Taper([(dx - 5, 14), (dx + 5, -2)], 3, 4.5), Rgba.Hex("#F2C27A"));
+        Gloss(c, loaf, -20, -2, 14, 7, 0.35f);
+    }
+
+    private static void Wood(Canvas c)
+    {
+        // Three logs stacked two and one, their cut ends facing the viewer.
+        var bark = WoodBrown;
+        foreach (var (x, y) in new[] { (-20.0, 18.0), (20.0, 18.0), (0.0, -16.0) })
+        {
+            var end = Shape.Circle(x, y, 19);
+            Part(c, end, bark);
+            c.Fill(Shape.Circle(x, y, 14), Rgba.Hex("#E8C48A"));
+            c.Fill(Shape.Ring(x, y, 9, 2.2), Rgba.Hex("#B98A52"));
+            c.Fill(Shape.Ring(x, y, 4, 2.2), Rgba.Hex("#B98A52"));
+            Gloss(c, Shape.Circle(x, y, 14), x - 5, y - 6, 6, 4, 0.3f);
+        }
+    }
+
+    private static void Iron(Canvas c)
+    {
+        // Two ingots, one lying on the other.
+        static Shape Ingot(double cx, double cy) => Shape.Poly((cx - 36, cy + 12), (cx + 36, cy + 12), (cx + 26, cy - 12), (cx - 26, cy - 12));
+        var lower = Ingot(0, 24);
+        Part(c, lower, Silver.Dark(0.1f));
+        var upper = Ingot(4, -2);
+        Part(c, upper, Silver);
+        c.Fill(Shape.Poly((-18, -10), (26, -10), (22, -6), (-14, -6)), Rgba.White, opacity: 0.55f);
+        c.Fill(Shape.Poly((-26, 34), (32, 34), (34, 36), (-28, 36)), Silver.Dark(0.4f), opacity: 0.6f);
+    }
+
+    private static void Coal(Canvas c)
+    {
+        var coal = Rgba.Hex("#3C3A40");
+        (double X, double Y, double R)[] lumps = [(-18, 22, 18), (18, 24, 17), (0, 0, 20), (-22, -4, 12), (22, 0, 13)];
+        foreach (var (x, y, r) in lumps.OrderBy(l => l.Y))
+        {
+            var lump = Shape.Poly(Enumerable.Range(0, 7).Select(k =>
+            {
+                var a = k * Math.PI * 2 / 7 + x * 0.05;
+                var rr = r * (k % 2 == 0 ? 1.0 : 0.82);
+                return (x + Math.Cos(a) * rr, y + Math.Sin(a) * rr);
+            }));
+            Part(c, lump, coal);
+            c.Fill(Shape.Poly((x - r * 0.5, y - r * 0.45), (x, y - r * 0.7), (x + r * 0.1, y - r * 0.2)), Rgba.Hex("#8A8894"), opacity: 0.8f);
+        }
+    }
+
+    private static void Leather(Canvas c)
+    {
+        // A stretched hide: a body with four legs and a neck, stitched along the edge.
+        var legs = Shape.Union(new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) }.Select(q =>
+            Shape.Ellipse(0, 0, 15, 7).Transform(Affine.Rotate(q.Item1 * q.Item2 * 40).Then(Affine.Translate(q.Item1 * 26, q.Item2 * 28)))));
+        var body = Shape.Ellipse(0, 0, 27, 34).Or(legs).Or(Shape.Ellipse(0, -36, 7, 6)).Or(Shape.Ellipse(0, 37, 5, 7));
+        Part(c, body, LeatherBrown);
+        var stitches = Shape.Ring(0, 0, 20, 2.6).Minus(Shape.Union(Enumerable.Range(0, 16).Select(k =>
+        {
+            var a = k * Math.PI / 8;
+            return Shape.Circle(Math.Cos(a) * 20, Math.Sin(a) * 20, 2.2);
+        })));
+        c.Fill(stitches, Rgba.Hex("#F4D9B0"));
+        Gloss(c, body, -10, -12, 12, 8, 0.3f);
+    }
+
+    private static void Diamond(Canvas c)
+    {
+        var gem = Shape.Poly((-38, -12), (-20, -32), (20, -32), (38, -12), (0, 38));
+        Part(c, gem, Gem);
+        c.Fill(Shape.Poly((-38, -12), (38, -12), (34, -8), (-34, -8)), Rgba.Hex("#2A8FB8"), opacity: 0.8f);
+        c.Fill(Shape.Poly((-20, -32), (-8, -12), (-38, -12)), Rgba.Hex("#B8F2FF"));
+        c.Fill(Shape.Poly((-8, -12), (0, 38), (-38, -12)), Rgba.Hex("#8CE4F6"));
+        c.Fill(Shape.Poly((8, -12), (20, -32), (38, -12)), Rgba.Hex("#3FB6DA"));
+        c.Fill(Shape.Poly((8, -12), (38, -12), (0, 38)), Rgba.Hex("#2E9CC4"));
+        c.Fill(Shape.Star(-18, -20, 7, 4, 0.3), Rgba.White);
+    }
+
+    private static void Unit(Canvas c)
+    {
+        // A soldier's shako with its plume and badge: the sign of a regiment.
+        var plume = Shape.Ellipse(0, -40, 7, 10);
+        Part(c, plume, Red);
+        var body = Shape.Poly((-26, -28), (26, -28), (22, 24), (-22, 24));
+        Part(c, body, Rgba.Hex("#2F3F6E"));
+        c.Fill(Shape.Rect(-26, 12, 26, 20).And(body), Gold.Dark(0.1f));
+        c.Fill(Shape.Rect(-26, -28, 26, -22).And(body), Gold.Dark(0.1f));
+        var peak = Shape.Ellipse(0, 24, 31, 13).And(Shape.Rect(-40, 24, 40, 40));
+        Part(c, peak, Rgba.Hex("#24242C"));
+        c.Fill(Shape.Ellipse(-8, 28, 12, 3).And(peak), Rgba.White, opacity: 0.3f);
+        var badge = Shape.Star(0, -6, 12, 6, 0.55);
+        Part(c, badge, Gold, Ink * 0.6);
+        Gloss(c, body, -12, -18, 6, 12, 0.3f);
+    }
+
+    private static void LevelRequirement(Canvas c)
+    {
+        var badge = Shape.Circle(0, 0, 40);
+        Part(c, badge, Blue);
+        c.Fill(Shape.Ring(0, 0, 33, 3), Rgba.Hex("#9CC4FF"));
+        var star = Shape.Star(0, 2, 24, 5, 0.45);
+        Part(c, star, Gold, Ink * 0.7);
+        Gloss(c, badge, -14, -18, 16, 9, 0.3f);
+    }
+
+    private static void Attack(Canvas c)
+    {
+        // Two crossed sabres.
+        foreach (var side in new[] { -1, 1 })
+        {
+            var t = Affine.Scale(side, 1);
+            var blade = Shape.Poly((-34, -38), (-28, -40), (24, 18), (18, 24)).Transform(t);
+            Part(c, blade, Rgba.Hex("#D9E0E8"));
+            var guard = Shape.Line(10, 30, 30, 10, 7).Transform(t);
+            Part(c, guard, Gold);
+            var grip = Shape.Line(22, 22, 36, 36, 8).Transform(t);
+            Part(c, grip, WoodBrown.Dark(0.2f));
+            var pommel = Shape.Circle(38, 38, 5).Transform(t);
+            Part(c, pommel, Gold, Ink * 0.7);
+        }
+    }
+
+    private static void Diplomacy(Canvas c)
+    {
+        // A rolled treaty with a wax seal.
+        var sheet = Shape.Rect(-26, -30, 26, 30);
+        Part(c, sheet, Rgba.Hex("#F3E2B8"));
+        foreach (var y in new[] { -38.0, 38 })
+        {
+            var roll = Shape.RoundRect(-34, y - 8, 34, y + 8, 8);
+            Part(c, roll, Rgba.Hex("#E2C88C"));
+        }
+        for (var i = 0; i < 4; i++)
+            c.Fill(Shape.Rect(-18, -20 + i * 10, i == 3 ? 2 : 18, -17 + i * 10), Rgba.Hex("#9C8358"));
+        var seal = Shape.Star(14, 20, 14, 9, 0.8);
+        Part(c, seal, Rgba.Hex("#C2302A"), Ink * 0.7);
+        c.Fill(Shape.Circle(14, 20, 6), Rgba.Hex("#E2564A"));
+    }
+
+    private enum FaceMood { Angry, Neutral, Happy }
+
+    private static void Face(Canvas c, Rgba color, FaceMood mood)
+    {
+        var head = Shape.Circle(0, 0, 40);
+        Part(c, head, color);
+        Gloss(c, head, -14, -20, 16, 9, 0.35f);
+        var eyeY = mood == FaceMood.Angry ? -6.0 : -8.0;
+        foreach (var x in new[] { -14.0, 14 })
+            c.Fill(Shape.Ellipse(x, eyeY, 5.5, 7.5), InkColor);
+        switch (mood)
+        {
+            case FaceMood.Angry:
+                c.Fill(Shape.Taper([(-26, -24), (-6, -14)], 5, 6), InkColor);
+                c.Fill(Shape.Taper([(26, -24), (6, -14)], 5, 6), InkColor);
+                c.Fill(Shape.Stroke(Curves.Arc(0, 30, 16, 10, 200, 340, 24), 5.5), InkColor);
+                break;
+            case FaceMood.Neutral:
+                c.Fill(Shape.Line(-14, 18, 14, 18, 5.5), InkColor);
+                break;
+            case FaceMood.Happy:
+                var mouth = Shape.Ellipse(0, 10, 20, 17).And(Shape.Rect(-30, 10, 30, 40));
+                c.Fill(mouth, InkColor);
+                c.Fill(Shape.Ellipse(0, 22, 10, 5).And(mouth), Rgba.Hex("#E36A6A"));
+                break;
+        }
+    }
+
+    private static void MoneyBag(Canvas c)
+    {
+        var bag = Shape.Ellipse(0, 14, 34, 30).Or(Shape.Poly((-12, -22), (12, -22), (20, -4), (-20, -4)));
+        Part(c, bag, Rgba.Hex("#C9A26A"));
+        var ears = Shape.Poly((-16, -36), (-4, -26), (4, -26), (16, -36), (10, -22), (-10, -22));
+        Part(c, ears, Rgba.Hex("#C9A26A"), Ink * 0.8);
+        var tie = Shape.RoundRect(-15, -24, 15, -17, 3);
+        Part(c, tie, Red, Ink * 0.7);
+        var coin = Shape.Circle(0, 16, 13);
+        Part(c, coin, Gold, Ink * 0.7);
+        c.Fill(Shape.Star(0, 16, 7, 5, 0.45), Gold.Dark(0.3f));
+        Gloss(c, bag, -16, 0, 9, 12, 0.3f);
+    }
+
+    private static void Wasteland(Canvas c)
+    {
+        // Cracked bare ground under a dead tree.
+        var ground = Shape.Ellipse(0, 26, 44, 18);
+        Part(c, ground, Rgba.Hex("#B59A6E"));
+        c.Fill(Shape.Stroke([(-30, 22), (-16, 28), (-6, 22), (4, 32)], 2.5), Rgba.Hex("#6E5A3C"));
+        c.Fill(Shape.Stroke([(12, 20), (22, 26), (34, 22)], 2.5), Rgba.Hex("#6E5A3C"));
+        var tree = Shape.Union(
+            Shape.Taper([(0, 22), (2, -10), (-2, -34)], 10, 4),
+            Shape.Taper([(1, -6), (-18, -22), (-24, -36)], 6, 2.5),
+            Shape.Taper([(2, -12), (18, -26)], 5, 2.5),
+            Shape.Taper([(-10, -16), (-4, -28)], 3.5, 2));
+        Part(c, tree, Rgba.Hex("#6A5040"), Ink * 0.8);
+    }
+
+    private static void UnknownUnit(Canvas c)
+    {
+        var ball = Shape.Circle(0, 2, 40);
+        Part(c, ball, Rgba.Hex("#8E949E"));
+        Gloss(c, ball, -14, -18, 16, 9, 0.3f);
+        QuestionMark(c, 0, 0, 1.0, Rgba.White);
+    }
+
+    /// <summary>A question mark about 50 units tall centred on (x, y).</summary>
+    private static void QuestionMark(Canvas c, double x, double y, double scale, Rgba color)
+    {
+        var hook = Shape.Stroke(Curves.Arc(0, -10, 13, 12, 180, 405, 28).Concat([(0, 8.0), (0, 12)]), 8.5)
+            .Transform(Affine.Scale(scale).Then(Affine.Translate(x, y)));
+        var dot = Shape.Circle(0, 24, 5.5).Transform(Affine.Scale(scale).Then(Affine.Translate(x, y)));
+        c.FillOutline(hook.Or(dot), Ink * 0.7 * scale, InkColor);
+        c.Fill(hook.Or(dot), color);
+    }
+
+    private static void DefaultProfile(Canvas c)
+    {
+        var frame = Shape.RoundRect(-44, -44, 44, 44, 12);
+        Part(c, frame, Rgba.Hex("#D7DEE8"));
+        var ball = Shape.Circle(0, 6, 30);
+        Part(c, ball, Blue);
+        c.Fill(Shape.Rect(-32, 6, 32, 40).And(ball), Rgba.White);
+        c.Fill(Shape.Rect(-32, 16, 32, 40).And(ball), Red);
+        foreach (var x in new[] { -10.0, 10 })
+        {
+            c.Fill(Shape.Ellipse(x, -2, 6, 7.5), Rgba.White);
+            c.Fill(Shape.Circle(x + 1.5, -1, 3.5), InkColor);
+        }
+        Gloss(c, ball, -10, -12, 10, 6, 0.3f);
+    }
+
+    private static void PurchaseSuccessful(Canvas c)
+    {
+        var disc = Shape.Circle(0, 0, 40);
+        Part(c, disc, Green);
+        var tick = Shape.Stroke([(-20, 0), (-6, 15), (21, -14)], 11);
+        c.FillOutline(tick, Ink * 0.6, Green.Dark(0.45f));
+        c.Fill(tick, Rgba.White);
+        Gloss(c, disc, -14, -20, 16, 8, 0.3f);
+    }
+
+    private static void Chest(Canvas c, Rgba wood, Rgba metal, Rgba jewel)
+    {
+        var body = Shape.Rect(-38, -4, 38, 34);
+        Part(c, body, wood);
+        var lid = Shape.Ellipse(0, -4, 38, 26).And(Shape.Rect(-40, -32, 40, -4));
+        Part(c, lid, wood.Light(0.08f));
+        foreach (var x in new[] { -26.0, 26 })
+            c.Fill(Shape.Rect(x - 4, -29, x + 4, 34).And(body.Or(lid)), metal);
+        c.Fill(Shape.Rect(-38, -6, 38, -1), metal.Dark(0.2f));
+        var clasp = Shape.RoundRect(-9, -10, 9, 10, 3);
+        Part(c, clasp, metal, Ink * 0.6);
+        var stone = Shape.Poly((0, -6), (6, 0), (0, 6), (-6, 0));
+        c.Fill(stone, jewel);
+        Gloss(c, lid, -14, -20, 14, 5, 0.3f);
+    }
+
+    private static void Bar(Canvas c, Rgba color)
+    {
+        // A plain rounded bar; the game stretches it and tints the fill.
+        c.Fill(Shape.RoundRect(-48, -16, 48, 16, 12), color);
+    }
+
+    private static void WhiteFlag(Canvas c)
+    {
+        var pole = Shape.Line(-30, -42, -30, 44, 6);
+        Part(c, pole, WoodBrown, Ink * 0.7);
+        var cloth = Shape.Poly(new (double X, double Y)[] { (-27, -38) }
+            .Concat(Enumerable.Range(0, 13).Select(k => (-27 + k * 5.5, -38 + Math.Sin(k * 0.7) * 5)))
+            .Concat(Enumerable.Range(0, 13).Select(k => (39 - k * 5.5, 6 + Math.Sin((12 - k) * 0.7 + 0.6) * 5))));
+        Part(c, cloth, Rgba.Hex("#F6F6F2"));
+        c.Fill(Shape.Stroke(Enumerable.Range(0, 9).Select(k => (-14 + k * 5.0, -16 + Math.Sin(k * 0.7 + 1) * 4.0)), 2.5), Rgba.Hex("#CFCFC8"));
+    }
+
+    private static void Hand(Canvas c)
+    {
+        // An open cartoon glove, palm towards the viewer.
+        var palm = Shape.RoundRect(-22, -6, 22, 34, 14);
+        var fingers = Shape.Union(new[] { -15.0, -5, 5, 15 }.Select((x, i) => Shape.RoundRect(x - 5.5, -40 + Math.Abs(i - 1.5) * 5, x + 5.5, 4, 5.5)));
+        var thumb = Shape.RoundRect(-8, -6, 8, 26, 8).Transform(Affine.Rotate(-55).Then(Affine.Translate(-26, 10)));
+        var glove = palm.Or(fingers).Or(thumb);
+        Part(c, glove, Rgba.White);
+        var cuff = Shape.RoundRect(-25, 30, 25, 44, 5);
+        Part(c, cuff, Rgba.Hex("#E4E4EC"), Ink * 0.8);
+        foreach (var x in new[] { -8.0, 2, 12 }) c.Fill(Shape.Line(x, 16, x, 26, 2.2), Rgba.Hex("#C8C8D0"));
+    }
+
+    private static void SpeechBubble(Canvas c)
+    {
+        var bubble = Shape.RoundRect(-42, -34, 42, 22, 18).Or(Shape.Poly((-18, 18), (-26, 42), (2, 20)));
+        Part(c, bubble, Rgba.White);
+        foreach (var x in new[] { -18.0, 0, 18 }) c.Fill(Shape.Circle(x, -6, 5), Rgba.Hex("#8A8F9A"));
+    }
+
+    /// <summary>A grey ball the size of the ball bodies, for a unit the player has not met yet.</summary>
+    private static Image UnknownUnitBody()
+    {
+        var space = new Box(-128, -128, 128, 128);
+        using var c = new Canvas(256, 256, space);
+        var ball = Shape.Circle(0, 0, 112);
+        c.FillOutline(ball, 6, InkColor);
+        c.Fill(ball, Paint.Radial(-36, -44, 170, Rgba.Hex("#B4BAC4"), Rgba.Hex("#6C727C")));
+        c.Fill(Shape.Ellipse(-40, -54, 40, 22).And(ball), Rgba.White, opacity: 0.35f);
+        QuestionMark(c, 0, -6, 2.6, Rgba.Hex("#F4F6F8"));
+        var img = c.Resolve();
+        img.BleedEdges();
+        return img;
+    }
+}
