@@ -75,6 +75,8 @@ internal static class QuestFixtures
         PopupRequests.ResetStatics();
         DungeonCombatBridge.ResetStatics();
         CampaignGetter.ResetStatics();
+        CampaignInitializer.ResetStatics();
+        CombatManager.ResetStatics();
     }
 }
 
@@ -386,8 +388,8 @@ public sealed class QuestCheckerTests : IDisposable
     [Fact]
     public void AFightCountsThePlayersUnitsExceptInTheExpedition()
     {
-        var fiveUnits = QuestFixtures.Quest<CombatStartPlayerUnitCountQuestData>(1, TriggerOn.CombatStarted, q => q.unitCountExpected = 2);
-        var handler = _c.Quests(QuestFixtures.Group(fiveUnits));
+        var twoUnits = QuestFixtures.Quest<CombatStartPlayerUnitCountQuestData>(1, TriggerOn.CombatStarted, q => q.unitCountExpected = 2);
+        var handler = _c.Quests(QuestFixtures.Group(twoUnits));
         var combat = new GameObject("Combat").AddComponent<CombatManager>();
         var playerSide = new CombatPlayerController();
         var ally = new CombatController();
@@ -399,11 +401,10 @@ public sealed class QuestCheckerTests : IDisposable
 
         DungeonCombatBridge.ActiveContext = new DungeonBattleContext();
         combat.BeginCombat();
-        Assert.False(handler.GetQuestSaveData(fiveUnits)!.isCompleted);
+        Assert.False(handler.GetQuestSaveData(twoUnits)!.isCompleted);
 
         DungeonCombatBridge.ActiveContext = null;
         combat.BeginCombat();
-        Assert.True(handler.GetQuestSaveData(fiveUnits)!.isCompleted);
-        CombatManager.ResetStatics();
+        Assert.True(handler.GetQuestSaveData(twoUnits)!.isCompleted);
     }
 }
