@@ -77,6 +77,8 @@ internal static class QuestFixtures
         CampaignGetter.ResetStatics();
         CampaignInitializer.ResetStatics();
         CombatManager.ResetStatics();
+        PopupManager.ResetStatics();
+        TopText.ResetStatics();
     }
 }
 
@@ -132,6 +134,21 @@ public sealed class QuestHandlerTests : IDisposable
         Assert.True(handler.IsQuestGroupFinished(group));
         Assert.Empty(GroupPopups);
         Assert.Equal([[1], [1, 2]], _prefs.CompletedPerSave);
+    }
+
+    [Fact]
+    public void ACompletedQuestIsAnnouncedWithItsDescription()
+    {
+        var layer = new GameObject("Popups").AddComponent<PopupManager>();
+        var quest = QuestFixtures.Open(1, TriggerOn.TurnEnd);
+        quest.localizedString = new Quorv.Utils.LocalizedStringReference("achievements", "quest_treasury_thousand");
+        _c.Quests(QuestFixtures.Group(quest, QuestFixtures.Open(2, TriggerOn.GameEnd))).CheckQuests_TurnEnd();
+
+        var shown = Assert.Single(layer.Shown);
+        Assert.Equal(typeof(InfoPopupBox), shown.Type);
+        Assert.Equal(Texts.Get("achievement_unlocked", "achievements"), shown.Title);
+        Assert.Equal(Texts.Get("target_achievement_unlocked", "achievements") + " '" + quest.GetString() + "'", shown.Description);
+        Assert.Equal(Texts.Get("achievement_unlocked", "achievements") + "!", TopText.Instance.Text);
     }
 
     [Fact]
