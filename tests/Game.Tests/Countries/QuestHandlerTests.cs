@@ -317,6 +317,22 @@ public sealed class QuestCheckerTests : IDisposable
     }
 
     [Fact]
+    public void UnitsThatFinishTrainingAtTheTurnBeginAreTheRecruits()
+    {
+        var gun = new UnitData { unitName = "Gun", unitType = UnitData.Type.Cannon };
+        var twoGuns = QuestFixtures.Quest<RecruitUnitQuestData>(1, TriggerOn.RecruitUnit, q => { q.recruitAmount = 2; q.recruitTypes = [gun]; });
+        var threeRecruits = QuestFixtures.Quest<RecruitUnitQuestData>(2, TriggerOn.RecruitUnit, q => q.recruitAmount = 3);
+        var handler = Initialised(twoGuns, threeRecruits);
+        foreach (var remaining in new[] { 1, 1, 2 })
+            Player.Army.AddUnitPending(new Army.UnitPending(new UnitDeploy(gun, 1, Player.Data), remaining));
+
+        _c.BeginTurn(1);
+
+        Assert.True(handler.GetQuestSaveData(twoGuns)!.isCompleted);
+        Assert.False(handler.GetQuestSaveData(threeRecruits)!.isCompleted);
+    }
+
+    [Fact]
     public void WithoutAKnownCampaignATurnBeginChecksNothing()
     {
         CampaignManager.SaveDataSource = () => new SaveData { campaignId = CampaignId + 1 };
