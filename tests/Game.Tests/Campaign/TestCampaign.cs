@@ -252,6 +252,9 @@ internal sealed class TestCampaign : IDisposable
         return controller;
     }
 
+    /// <summary>The campaign scene's map mode manager, made on first call.</summary>
+    public MapStateManager MapModes() => Registry.GameObject.GetOrAddComponent<GameMapStateManager>();
+
     private static void Link(Territory from, Territory to)
     {
         var neighbors = from.GetComponent<TerritoryNeighborsHolder>()!.neighbors;
@@ -273,6 +276,7 @@ internal sealed class TestCampaign : IDisposable
         PlayerController.ResetStatics();
         Quorv.UI.Popups.ResetStatics();
         PopupManager.ResetStatics();
+        MapStateManager.ResetStatics();
     }
 
     public void Dispose()
