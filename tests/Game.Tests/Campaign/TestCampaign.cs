@@ -324,6 +324,8 @@ internal sealed partial class TestCampaign : IDisposable
     public PopupManager? DiploPopups { get; private set; }
     public TurnNotificationsManager? Notifications { get; private set; }
     public TradeManager? Trades { get; private set; }
+    /// <summary>The campaign scene's map mode manager, made on first call.</summary>
+    public MapStateManager MapModes() => Registry.GameObject.GetOrAddComponent<GameMapStateManager>();
 
     private static void Link(Territory from, Territory to)
     {
@@ -355,6 +357,7 @@ internal sealed partial class TestCampaign : IDisposable
         Quorv.Diplomacy.WarDeclaration.ResetStatics();
         Quorv.Diplomacy.PeaceTreaty.ResetStatics();
         Quorv.Diplomacy.PuppetDemand.ResetStatics();
+        MapStateManager.ResetStatics();
     }
 
     public void Dispose()
