@@ -8,6 +8,7 @@ using Flaglings.Game.Tests.Countries;
 using Flaglings.Game.Tests.Data;
 using Quorv.AI;
 using Quorv.Controllers;
+using Quorv.CustomUnitTree;
 using Quorv.Countries;
 using Quorv.Data;
 using Quorv.Diplomacy;
@@ -172,13 +173,13 @@ public sealed class SaveRestoreTests : IDisposable
     }
 
     /// <summary>Leaves the current scene and restores the record into a new one, as the campaign scene does when it loads.</summary>
-    private void Restore(SaveData record, bool isNewGame = false)
+    private void Restore(SaveData record, bool isNewGame = false, CampaignData? campaign = null)
     {
         _c.Dispose();
         _c = NewScene("");
         new GameObject("CameraRig").AddComponent<VirtualCamera>();
         _c.Game!.BindSaveData(record, Slot);
-        CampaignInitializer.DeserializeAndApplySaveData(record, isNewGame, campaign: null);
+        CampaignInitializer.DeserializeAndApplySaveData(record, isNewGame, campaign);
     }
 
     private Country Restored(string name) =>
@@ -519,5 +520,36 @@ public sealed class SaveRestoreTests : IDisposable
         Restore(loaded);
         var untouched = GameObject.FindFirstOfType<VirtualCamera>()!;
         Assert.Equal((Vector3.Zero, 5f), (untouched.Transform.Position, untouched.OrthographicSize));
+    }
+
+    [Fact]
+    public void A_custom_tree_campaign_rebuilds_the_tree_from_its_snapshot_with_the_original_countrys_cannons()
+    {
+        _c["Rome"].Data.SetCannonRegiments(_cannonTree);
+        var campaign = new CampaignData { participants = [new CampaignData.Participant { countryData = _c["Rome"].Data }] };
+        var record = Header();
+        record.playerOriginalCountryId = Id("Rome");
+        record.useCustomUnitTree = true;
+        record.customUnitTreeSnapshot = new CustomUnitTreeData { nodeCount = 2, parentIndex = [-1, 0], slotUnitIds = [700, 701] };
+        record.countries =
+        [
+            new CountrySerializable
+            {
+                countryId = Id("Player"), regimentsUniqueIds = [300, CustomRegimentsGraphBuilder.RuntimeUniqueId],
+                territories = [new() { territoryId = new Color32(0, 0, 0, 255) }],
+            },
+        ];
+
+        Restore(record, campaign: campaign);
+
+        var trees = Restored("Player").Regiments;
+        Assert.Equal([CustomRegimentsGraphBuilder.RuntimeUniqueId, 301], trees.Select(r => r.uniqueId.id));
+        Assert.Equal([_line, _cannon], trees[0].GetNodes().Select(n => n.unitData));
+        Assert.Same(_line, trees[0].GetRootNode<UnitNode>()!.unitData);
+
+        // A snapshot without nodes and no tree of the player's own: the saved trees stay.
+        record.customUnitTreeSnapshot = new CustomUnitTreeData { nodeCount = 0 };
+        Restore(record, campaign: campaign);
+        Assert.Equal([_lineTree], Restored("Player").Regiments);
     }
 }
