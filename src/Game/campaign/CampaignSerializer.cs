@@ -2,10 +2,13 @@ using System.Globalization;
 using Flaglings.Engine;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Rendering;
+using Quorv.Challenges;
 using Quorv.Controllers;
 using Quorv.Countries;
 using Quorv.Data;
 using Quorv.Frameworks;
+using Quorv.PlayFab.Adapters;
+using Quorv.PlayFab.Core;
 
 namespace Quorv.Managers;
 
@@ -60,6 +63,7 @@ public static partial class CampaignSerializer
         {
             FlaglingGetter.Save();
             SaveSystem.Save(record, bound.slot);
+            GamePlayFabManager.CloudSaveDirty(CloudSaveKey.MostPlayedCountryId | CloudSaveKey.FlaglingsData);
             return true;
         }
         catch (Exception exception)
@@ -153,7 +157,19 @@ public static partial class CampaignSerializer
 
         record.turn = TurnManager.Instance?.Turn ?? current.turn;
         record.realDateLastPlayed = DateTime.Now.ToString("d", CultureInfo.CurrentCulture);
+        CaptureWeeklyChallenge(record);
         return record;
+    }
+
+    /// <summary>The weekly challenge's fields, only while this campaign is the running weekly challenge's.</summary>
+    private static void CaptureWeeklyChallenge(SaveData record)
+    {
+        if (PlayerController.Instance is not { } player) return;
+        if (GamePlayFabManager.WeeklyChallenge is not { } challenge || challenge.CampaignId != record.campaignId) return;
+        record.weeklyChallengeCampaignId = challenge.CampaignId;
+        record.weeklyChallengeWeekNumber = challenge.WeekNumber;
+        record.weeklyChallengeWeekId = PlayFabChallengeService.GetCurrentWeekStringUtc();
+        record.weeklyChallengeFailedRules = player.GetWeeklyChallengeFailedRuleIds();
     }
 
     /// <summary>

@@ -7,6 +7,7 @@ using Flaglings.Engine.Storage;
 using Flaglings.Game.Tests.Countries;
 using Flaglings.Game.Tests.Data;
 using Quorv.AI;
+using Quorv.Challenges;
 using Quorv.Controllers;
 using Quorv.CustomUnitTree;
 using Quorv.Countries;
@@ -552,4 +553,12 @@ public sealed class SaveRestoreTests : IDisposable
         Restore(record, campaign: campaign);
         Assert.Equal([_lineTree], Restored("Player").Regiments);
     }
+
+    [Theory]
+    [InlineData("2026-12-21T00:00:00", "2026-12-21")]
+    [InlineData("2026-12-26T15:00:00", "2026-12-21")]
+    [InlineData("2026-12-27T23:59:59", "2026-12-21")]
+    [InlineData("2027-01-01T08:00:00", "2026-12-28")]
+    public void The_saved_week_id_is_the_monday_of_the_utc_week(string utc, string expected) =>
+        Assert.Equal(expected, PlayFabChallengeService.GetWeekString(DateTime.Parse(utc, System.Globalization.CultureInfo.InvariantCulture)));
 }
