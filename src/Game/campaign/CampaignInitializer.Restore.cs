@@ -26,16 +26,6 @@ public partial class CampaignInitializer
 
     private const float ZeroCameraPositionSquared = 1e-10f;
 
-    /// <summary>The custom unit tree built for the running campaign; released when another one replaces it.</summary>
-    private static CustomRegimentsGraphHandle? _activeCustomTreeHandle;
-
-    /// <summary>Releases the custom unit tree of the left campaign.</summary>
-    public static void DisposeActiveCustomTree()
-    {
-        _activeCustomTreeHandle?.Dispose();
-        _activeCustomTreeHandle = null;
-    }
-
     /// <summary>
     /// Restores the turn, every country with what it owns, and then the links between them: territory rewards,
     /// peace treaties, both matrices, puppets, map battles, trade offers and the camera. The territory manager must
@@ -119,8 +109,7 @@ public partial class CampaignInitializer
                 country.Data.Id, country.Data.Name, saveData is null ? "" : originalId.ToString(), fromSnapshot, unlockedCannons));
         }
 
-        _activeCustomTreeHandle?.Dispose();
-        _activeCustomTreeHandle = handle;
+        SetActiveCustomTreeHandle(handle);
     }
 
     /// <summary>The restored country saved under that definition id; a warning naming the reference when there is none.</summary>

@@ -536,7 +536,7 @@ public sealed class SaveRestoreTests : IDisposable
         [
             new CountrySerializable
             {
-                countryId = Id("Player"), regimentsUniqueIds = [300, CustomRegimentsGraphBuilder.RuntimeUniqueId],
+                countryId = Id("Player"), regimentsUniqueIds = [300, CustomRegimentsGraphBuilder.RuntimeGraphId],
                 territories = [new() { territoryId = new Color32(0, 0, 0, 255) }],
             },
         ];
@@ -544,7 +544,7 @@ public sealed class SaveRestoreTests : IDisposable
         Restore(record, campaign: campaign);
 
         var trees = Restored("Player").Regiments;
-        Assert.Equal([CustomRegimentsGraphBuilder.RuntimeUniqueId, 301], trees.Select(r => r.uniqueId.id));
+        Assert.Equal([CustomRegimentsGraphBuilder.RuntimeGraphId, 301], trees.Select(r => r.uniqueId.id));
         Assert.Equal([_line, _cannon], trees[0].GetNodes().Select(n => n.unitData));
         Assert.Same(_line, trees[0].GetRootNode<UnitNode>()!.unitData);
 
