@@ -38,6 +38,7 @@ public partial class CampaignInitializer
         ArgumentNullException.ThrowIfNull(saveData);
         TurnManager.Instance?.Initialize(saveData.turn, campaign?.hasDate ?? false, campaign?.startDate ?? 0);
 
+        saveData.countries ??= [];
         var restored = new Dictionary<int, Country>();
         Country? player = null;
         for (var i = 0; i < saveData.countries.Count; i++)

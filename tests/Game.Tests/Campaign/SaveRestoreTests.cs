@@ -327,6 +327,7 @@ public sealed class SaveRestoreTests : IDisposable
         Assert.Equal([_lineTree], rome.Regiments);
         Assert.True(rome.Diplomacy.TryGetPuppetManagement(dacia, out var management));
         Assert.Null(management!.ForceRecruitUnit);
+        Assert.Equal(-1, Assert.Single(CampaignSerializer.Save(writeToFile: false).countries[0].puppetManagement).forceRecruitUnitData);
     }
 
     [Fact]
