@@ -18,6 +18,7 @@ using Quorv.Notifications;
 using Quorv.PlayFab.Adapters;
 using Quorv.PlayFab.Core;
 using Quorv.Progression;
+using Quorv.Map;
 using Quorv.Scenes;
 using Quorv.UI;
 using Quorv.UIToolkit.ShopPanel;
@@ -130,6 +131,10 @@ public static class PlayModeReset
         Popups.ResetStatics,
         PopupManager.ResetStatics,
         TurnNotificationsManager.ResetStatics,
+        MapRenderer.ResetStatics,
+        MinimapRenderer.ResetStatics,
+        CampaignScenes.ResetStatics,
+        static () => CustomUnitTreeManager.ResetCurrent(),
     ];
 
     public static void ResetAllStatics()
