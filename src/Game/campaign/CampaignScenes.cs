@@ -22,6 +22,7 @@ public static class CampaignScenes
     public const string ManagersObjectName = "CampaignManagers";
     public const string MapObjectName = "Map";
     public const string MinimapObjectName = "Minimap";
+    public const string TerritoriesObjectName = "Territories";
 
     /// <summary>The shipped territory table of each map; only the world map has one so far.</summary>
     private static readonly Dictionary<CampaignData.Map, string> ShippedMapTables = new() { [CampaignData.Map.WorldMap1] = "Maps/World/World" };
@@ -63,10 +64,11 @@ public static class CampaignScenes
     public static void BuildMap(Scene scene, CampaignData.Map map)
     {
         var data = MapDataFor(map);
-        var root = new GameObject(MapObjectName);
-        root.AddComponent<MapRenderer>().mapData = data;
+        new GameObject(MapObjectName).AddComponent<MapRenderer>().mapData = data;
         if (data is null) return;
 
+        // Apart from the renderer: the renderer is parked across a battle, the territories come anew with the scene.
+        var root = new GameObject(TerritoriesObjectName);
         var seaports = new HashSet<Color32>(data.seaports);
         var territories = new Dictionary<Color32, Territory>();
         foreach (var entry in data.list)
