@@ -320,3 +320,45 @@ public sealed class StartupTests : IDisposable
         Assert.Empty(_start.Errors());
     }
 }
+
+/// <summary>The shipped world campaign, created as the set-up screens create it and played unattended.</summary>
+public sealed class WorldCampaignStartTests : IDisposable
+{
+    private readonly CampaignStart _start = new();
+
+    public void Dispose() => _start.Dispose();
+
+    [Fact]
+    public void TheWorldCampaignStartsAndPlaysAFewTurnsWithoutErrors()
+    {
+        GameRandom.Seed(1840);
+        var world = CampaignStart.World;
+        var choices = CampaignStart.Choices(world, Difficulty.Hard);
+        choices.didSelectStartingDiplomacy = true;
+
+        var record = _start.StartNew(choices);
+
+        Assert.Equal(new[] { "created", "initialized" }, _start.Events);
+        Assert.NotNull(SaveSystem.Load(0));
+        var registry = CampaignManager.Instance!;
+        Assert.Equal(world.participants.Count, registry.GetCountries().Count);
+        Assert.Equal(world.mapData!.list.Count, TerritoryManager.Count);
+        var player = PlayerController.Instance!.MyCountry;
+        Assert.Equal(world.participants[0].territoriesConquest.Count, player.Territories.Count);
+        Assert.Equal(record.countries.Sum(c => c.territories.Count), TerritoryManager.GetAll().Count(t => t.HasOwner));
+        Assert.Contains(registry.GetCountries(), c => c.Diplomacy.HavePuppets);
+
+        var turns = TurnManager.Instance!;
+        var played = new Dictionary<Quorv.Countries.Country, int>();
+        turns.OnPlay += (_, e) => played[e.country!] = played.GetValueOrDefault(e.country!) + 1;
+        for (var i = 0; i < 3; i++) _start.Host.Await(_start.Host.Run(turns.EndTurnTest), maxFrames: 100_000).GetAwaiter().GetResult();
+
+        Assert.Equal(4, turns.Turn);
+        Assert.False(TurnManager.DuringTurnTransitions);
+        var computers = registry.GetCountriesThatHaveTerritories().Where(c => c != player).ToList();
+        Assert.NotEmpty(computers);
+        Assert.All(computers, c => Assert.Equal(3, played.GetValueOrDefault(c)));
+        var errors = _start.Errors();
+        Assert.True(errors.Count == 0, string.Join("\n", errors.Take(20)));
+    }
+}
