@@ -6,4 +6,6 @@ public static partial class PendingCampaignRewards
     public static bool IsTracking { get; private set; }
 
     public static void BeginTracking() => IsTracking = true;
+
+    internal static void ResetTracking() => IsTracking = false;
 }

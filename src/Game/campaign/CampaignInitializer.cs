@@ -58,15 +58,18 @@ public partial class CampaignInitializer : Component
     /// Starts a new campaign and returns its record at once; the scene work goes on over the next frames, so the
     /// caller binds the record to a slot and writes it before the map is initialised.
     /// </summary>
+    /// <exception cref="ArgumentException">The choices name no campaign or no country; nothing has been started.</exception>
     public static SaveData CreateNewGame(PreGameData gameData)
     {
         ArgumentNullException.ThrowIfNull(gameData);
+        if (gameData.campaign is null || gameData.player is null)
+            throw new ArgumentException("A new campaign needs a chosen campaign and country.", nameof(gameData));
         BeginCampaignTracking();
         MapHolder.Instance?.ClearCache();
 
         var campaign = gameData.campaign;
-        CampaignScenes.CurrentMapData = campaign?.mapData;
-        var operations = AppendMapScenes(campaign is null ? null : MapScene(campaign.map));
+        CampaignScenes.CurrentMapData = campaign.mapData;
+        var operations = AppendMapScenes(MapScene(campaign.map));
 
         var record = GameCreator.Create(gameData);
         AdsManager.AssignCampaignMonetizationMetadata(record);

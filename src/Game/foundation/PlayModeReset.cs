@@ -135,6 +135,7 @@ public static class PlayModeReset
         MinimapRenderer.ResetStatics,
         CampaignScenes.ResetStatics,
         static () => CustomUnitTreeManager.ResetCurrent(),
+        static () => PendingCampaignRewards.ResetTracking(),
     ];
 
     public static void ResetAllStatics()

@@ -200,6 +200,21 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void ChoicesWithoutACountryStartNothing()
+    {
+        _start.LoadCampaignScene();
+        var loaded = Scenes.Loaded.Count;
+
+        Assert.Throws<ArgumentException>(() => CampaignInitializer.CreateNewGame(new PreGameData { campaign = CampaignStart.World }));
+        _start.Host.StepFrames(5);
+
+        Assert.Equal(loaded, Scenes.Loaded.Count);
+        Assert.Empty(_start.Events);
+        Assert.False(SceneProgress.IsActive);
+        Assert.False(PendingCampaignRewards.IsTracking);
+    }
+
+    [Fact]
     public void ASlotLoadRaisesOnlyTheInitialisedEventAndRestoresTheRecord()
     {
         var campaign = CampaignStart.SmallCampaign();
