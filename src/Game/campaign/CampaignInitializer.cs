@@ -121,6 +121,8 @@ public partial class CampaignInitializer : Component
         ArgumentNullException.ThrowIfNull(saveData);
         saveData.countries ??= [];
 
+        // Without a parked map (a battle entered without parking the maps) the fresh map scene is built as for a new start.
+        var buildMaps = shouldInitMap || MapHolder.Instance?.GetMap() is null;
         if (shouldInitMap) MapHolder.Instance?.ClearCache();
         else ActivateCachedMaps();
 
@@ -147,7 +149,7 @@ public partial class CampaignInitializer : Component
         DeserializeAndApplySaveData(saveData, isNewGame, campaign);
         CampaignManager.Instance?.SetupObjectives(campaign.objectives);
 
-        if (shouldInitMap)
+        if (buildMaps)
         {
             if (MapRenderer.Instance is { } map) await map.Setup(gameManager?.MapValues);
             if (MinimapScene(campaign.map) is { } minimapScene)
@@ -176,13 +178,15 @@ public partial class CampaignInitializer : Component
 
     /// <summary>
     /// Brings back the map renderers parked before a battle: the fresh map renderer that came with the map scene
-    /// goes, the parked ones are shown again and the parked map becomes the map renderer.
+    /// goes, the parked ones are shown again and the parked map becomes the map renderer. With nothing parked the
+    /// fresh map stays.
     /// </summary>
     public static void ActivateCachedMaps()
     {
         var holder = MapHolder.Instance;
         var parked = holder?.GetMap();
-        if (MapRenderer.Instance is { } fresh && fresh != parked) GameObject.Destroy(fresh.GameObject);
+        // The fresh map goes only when a parked one takes its place: the campaign must keep a map.
+        if (parked is not null && MapRenderer.Instance is { } fresh && fresh != parked) GameObject.Destroy(fresh.GameObject);
         if (holder is null) return;
         holder.ActivateMaps();
         if (parked is not null) MapRenderer.Instance = parked;

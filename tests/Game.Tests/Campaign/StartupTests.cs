@@ -334,6 +334,24 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(2, PlayerController.Instance!.MyCountry.Territories.Count);
         Assert.Empty(_start.Errors());
     }
+
+    [Fact]
+    public void WithoutParkedMapsTheFreshMapIsKeptAndBuilt()
+    {
+        var campaign = CampaignStart.SmallCampaign();
+        _start.StartNew(CampaignStart.Choices(campaign));
+
+        _start.LoadCampaignScene();
+        CampaignInitializer.ReloadAfterBattle(null);
+        _start.UntilInitialized(2);
+
+        var map = MapRenderer.Instance;
+        Assert.NotNull(map);
+        Assert.True(map!.IsSetUp);
+        Assert.Equal(PlayerController.Instance!.MyCountry.Data.Color, map.Palette[CampaignStart.Id(0)]);
+        Assert.True(CampaignStart.IsLoaded(CampaignStart.Catalogue.worldMap1MinimapScene));
+        Assert.Empty(_start.Errors());
+    }
 }
 
 /// <summary>The shipped world campaign, created as the set-up screens create it and played unattended.</summary>
