@@ -19,6 +19,7 @@ public partial class Battle
             GetCreator()?.AddBattle(this);
         }
 
+        RefreshIdentity();
         return true;
     }
 

@@ -1,5 +1,6 @@
 using Flaglings.Engine;
 using Flaglings.Engine.Logging;
+using Quorv.Managers;
 using Quorv.Territories;
 
 namespace Quorv.Countries;
@@ -19,12 +20,13 @@ public class BattleParticipant
 }
 
 /// <summary>
-/// A pending fight over territories of the campaign map. So far it keeps its two sides and its territories and
-/// dissolves itself when a side empties; creation, the marker and the resolution come with the map battles.
+/// A pending fight over territories of the campaign map between two sides of countries. It lives from the attack
+/// until it is finished, resolved or dissolved because one side is empty; its marker on the map is drawn by the
+/// parts set on the battle template (all optional: a battle without them is the bare model).
 /// </summary>
 public partial class Battle : Component
 {
-    /// <summary>Every live map battle.</summary>
+    /// <summary>Every live map battle, in creation order.</summary>
     public static List<Battle> All { get; set; } = [];
 
     /// <summary>Extra state: special battles' units were made by an event and never return to an army.</summary>
@@ -57,13 +59,56 @@ public partial class Battle : Component
     /// <summary>Whether the battle has ended and left the map (its object may still exist until the frame ends).</summary>
     public bool IsGone => _destroyed || IsDestroyed;
 
-    /// <summary>Takes the lists over and marks each territory as fought over.</summary>
+    /// <summary>Takes the lists over, marks each territory as fought over and sets the marker up.</summary>
     public void Setup(List<BattleParticipant> attackers, List<BattleParticipant> defenders, List<Territory> territories)
     {
+        HideCanvas();
+        SetBarVisible(false);
         _attackers = attackers ?? [];
         _defenders = defenders ?? [];
         _territories = territories ?? [];
+        UpdateBattleName();
         foreach (var territory in _territories) territory.MyBattle = this;
+        SetupMarker();
+    }
+
+    public BattleParticipant? AddAttacker(Country? country, List<UnitDeploy>? units)
+    {
+        if (country is null) return null;
+        if (_attackers.Find(p => p.country == country) is { } entry)
+        {
+            if (units is not null) entry.units.AddRange(units);
+            return entry;
+        }
+
+        var added = new BattleParticipant(country, units);
+        _attackers.Add(added);
+        return added;
+    }
+
+    public void AddDefender(BattleParticipant? participant)
+    {
+        if (participant?.country is null) return;
+        if (_defenders.Find(p => p.country == participant.country) is { } entry)
+        {
+            if (participant.units is not null) entry.units.AddRange(participant.units);
+            return;
+        }
+
+        _defenders.Add(participant);
+    }
+
+    public void AddDefender(Country? country, List<UnitDeploy> units)
+    {
+        if (country is null) return;
+        if (_defenders.Find(p => p.country == country) is { } entry)
+        {
+            ArgumentNullException.ThrowIfNull(units);
+            entry.units.AddRange(units);
+            return;
+        }
+
+        _defenders.Add(new BattleParticipant(country, units));
     }
 
     public BattleParticipant? GetCreatorParticipant() => _attackers.Count > 0 ? _attackers[0] : null;
@@ -76,6 +121,36 @@ public partial class Battle : Component
     public bool IsAttacker(Country? country) => country is not null && _attackers.Exists(p => p.country == country);
 
     public bool IsDefender(Country? country) => country is not null && _defenders.Exists(p => p.country == country);
+
+    public bool IsOffensiveBattleRegardingPlayer() => IsAttacker(CampaignManager.PlayerCountry);
+
+    public int GetAttackerUnitsCount() => _attackers.Sum(p => p.units.Count);
+
+    public int GetDefenderUnitsCount() => _defenders.Sum(p => p.units.Count);
+
+    public int GetAttackerUnitsCountOf(Country? country) => _attackers.Where(p => p.country == country).Sum(p => p.units.Count);
+
+    public int GetDefenderUnitsCountOf(Country? country) => _defenders.Where(p => p.country == country).Sum(p => p.units.Count);
+
+    public List<UnitDeploy> GetAttackerUnits() => _attackers.SelectMany(p => p.units).ToList();
+
+    public float CalculateAttackersArmyPower() => ArmyPower(_attackers);
+
+    public float CalculateDefendersArmyPower() => ArmyPower(_defenders);
+
+    public void AddTerritory(Territory? territory)
+    {
+        if (territory is null || _territories.Contains(territory)) return;
+        _territories.Add(territory);
+        HandlePosition();
+    }
+
+    public void RemoveTerritory(Territory? territory)
+    {
+        if (territory is null || !_territories.Remove(territory)) return;
+        HandlePosition();
+        if (_territories.Count == 0) DestroySelf();
+    }
 
     public void RemoveAttacker(Country? country)
     {
@@ -163,10 +238,20 @@ public partial class Battle : Component
         }
     }
 
+    /// <summary>Leaves the map, <see cref="All"/> and the creator's list; the lists stay readable to running code.</summary>
     public void DestroySelf() => Destroy(dropFromCreator: true);
 
     /// <summary>As <see cref="DestroySelf"/>, for a dying creator that clears its own battle list.</summary>
     public void DestroySelfManual() => Destroy(dropFromCreator: false);
+
+    private static float ArmyPower(List<BattleParticipant> side)
+    {
+        var power = 0f;
+        foreach (var entry in side)
+            foreach (var unit in entry.units)
+                power += unit.unitStats.CalculatePower();
+        return power;
+    }
 
     private void DissolveAttackers()
     {
@@ -194,6 +279,7 @@ public partial class Battle : Component
         if (dropFromCreator) GetCreator()?.RemoveBattle(this);
         foreach (var territory in _territories)
             if (territory.MyBattle == this) territory.MyBattle = null;
+        UnsubscribeMarker();
         All.RemoveAll(b => b == this);
         GameObject.Destroy(GameObject);
     }

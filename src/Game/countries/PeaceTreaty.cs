@@ -1,13 +1,23 @@
 using Quorv.Countries;
 using Quorv.Managers;
+using Quorv.Utils;
 
 namespace Quorv.Diplomacy;
 
-/// <summary>A peace between two countries that holds for a number of turns; the diplomatic-action rules come with the country model.</summary>
+/// <summary>
+/// Ends the war between two countries and their puppets, and forbids a new war between the two themselves for
+/// <see cref="remainingTurn"/> turns. Puppets made neutral by it are not protected by it.
+/// </summary>
 public partial class PeaceTreaty : DiplomaticAction
 {
     /// <summary>The default length of a peace, in turns.</summary>
     public const int PeaceTreatyTurnAmount = 4;
+
+    private const int PeaceScore = 50;
+    private const int PeaceExperience = 100;
+
+    /// <summary>Raised when a treaty is triggered, with its source and target.</summary>
+    public static event Action<Country, Country>? OnSigned;
 
     public PeaceTreaty(Country source, Country target, int remainingTurn = PeaceTreatyTurnAmount) : base(source, target)
     {
@@ -16,12 +26,33 @@ public partial class PeaceTreaty : DiplomaticAction
 
     public int remainingTurn;
 
-    /// <summary>Ends the war between the two and puts the treaty in force; the puppets' part comes with the peace rules.</summary>
     public override void OnTrigger()
     {
-        if (DiplomacyManager.Instance is not { } diplomacy) return;
-        diplomacy.SetNeutral(source, target);
-        diplomacy.AddPeaceTreaty(this);
+        OnSigned?.Invoke(source, target);
+        SignPeace(source);
+        TryAddPeaceTreatyPopup(source, target);
+        foreach (var puppet in source.Diplomacy.GetPuppets().ToList()) SignPeace(puppet);
+        DiploSteps.Matrix?.AddPeaceTreaty(this);
+
+        source.Score += PeaceScore;
+        target.Score += PeaceScore;
+        source.LevelSystem.AddExperience(PeaceExperience);
+        target.LevelSystem.AddExperience(PeaceExperience);
+    }
+
+    /// <summary>Makes <paramref name="country"/> neutral with the target and the target's puppets, ending their battles.</summary>
+    public void SignPeace(Country country)
+    {
+        MakePeace(country, target, country, target);
+        foreach (var puppet in target.Diplomacy.GetPuppets().ToList()) MakePeace(puppet, country, puppet, country);
+    }
+
+    private static void MakePeace(Country a, Country b, Country noticeFrom, Country noticeTo)
+    {
+        DiploSteps.Matrix?.SetNeutral(a, b);
+        DiploSteps.ZeroRelations(a, b);
+        DiploSteps.Notify(noticeFrom, noticeTo, NotificationType.Peace);
+        BattleUtils.RemoveBattlesBetween(a, b);
     }
 
     /// <summary>Whether the treaty binds the two countries, in either order.</summary>
@@ -30,8 +61,5 @@ public partial class PeaceTreaty : DiplomaticAction
 
     public bool Contains(Country? country) => country is not null && (source == country || target == country);
 
-    /// <summary>The signed event comes with the diplomatic requests; until then nothing is kept.</summary>
-    public static void ResetStatics()
-    {
-    }
+    public static void ResetStatics() => OnSigned = null;
 }

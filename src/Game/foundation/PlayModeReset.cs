@@ -37,6 +37,8 @@ public static class PlayModeReset
     [
         Bootstrapper.ResetStatics,
         static () => Battle.All = [],
+        BattleUtils.ResetStatics,
+        BattleReference.ResetStatics,
         static () => GameManager.skipSceneInitForTests = GameManager.initialized = false,
         MemoryManager.ResetStatics,
         ServiceLocator.ResetStatics,
@@ -98,6 +100,7 @@ public static class PlayModeReset
         StarterPackOfferService.ResetStatics,
         PendingCampaignRewards.ResetStatics,
         DungeonSceneLoadCoordinator.ResetStatics,
+        DungeonCombatBridge.ResetStatics,
 
         // Classes that gained static state after the entries above.
         SceneProgress.ResetStatics,
@@ -110,6 +113,11 @@ public static class PlayModeReset
         SaveSystem.ResetStatics,
         StoreLink.ResetStatics,
         PopupRequests.ResetStatics,
+        Popups.ResetStatics,
+        PopupManager.ResetStatics,
+        TopText.ResetStatics,
+        TurnNotificationsManager.ResetStatics,
+        TradeManager.ResetStatics,
         CriticalError.ResetStatics,
         LocalProfileScope.ResetStatics,
         ChestPromoCoordinator.ResetStatics,

@@ -19,7 +19,7 @@ namespace Flaglings.Game.Tests.Campaign;
 /// c.Map("t1-t2 t2-t3 t3-t4", seaports: "t4").Owns("Rome", "t1 t2").Ally("Player", "Rome").Puppet("Rome", "Gaul");
 /// </code>
 /// </summary>
-internal sealed class TestCampaign : IDisposable
+internal sealed partial class TestCampaign : IDisposable
 {
     private readonly Dictionary<string, Country> _countries = [];
     private readonly Dictionary<string, Territory> _territories = [];
@@ -27,6 +27,8 @@ internal sealed class TestCampaign : IDisposable
     public TestCampaign(string countries = "", string player = "Player")
     {
         ResetStatics();
+        // No shared assets in tests: battles get the marker made in code.
+        Quorv.Utils.BattleUtils.BattleTemplate = static () => null;
         Host = new HeadlessHost();
         var scene = new GameObject("CampaignScene");
         Registry = scene.AddComponent<CampaignManager>();
@@ -235,6 +237,36 @@ internal sealed class TestCampaign : IDisposable
         return battle;
     }
 
+    /// <summary>Fresh units of a plain type that are not in any army, each of the given power (its soldiers at full attack).</summary>
+    public List<UnitDeploy> Troops(string country, int count, int power = 1)
+    {
+        var type = new UnitData { unitName = "Guard" };
+        return Enumerable.Range(0, count)
+            .Select(_ => UnitDeploy.CreateWithStats(type, new UnitStats { unitAmount = power, attack = UnitStats.AttackPowerDivider }, 1, this[country].Data))
+            .ToList();
+    }
+
+    /// <summary>
+    /// A battle made as the game makes them: one entry per named attacker and defender (space-separated, first the
+    /// creator and the main defender) with no units yet, over the territories; the creator gets it in its list.
+    /// </summary>
+    public Quorv.Countries.Battle Fight(string attackers, string defenders, string labels, Quorv.Countries.Battle.MetaData? meta = null)
+    {
+        var battle = Quorv.Utils.BattleUtils.Create(
+            Split(attackers).Select(n => new BattleParticipant(this[n])).ToList(),
+            Split(defenders).Select(n => new BattleParticipant(this[n])).ToList(),
+            Ts(labels), meta);
+        battle.GetCreator()?.AddBattle(battle);
+        return battle;
+    }
+
+    /// <summary>Runs the campaign on a save record, for the difficulty and the custom-game flag.</summary>
+    public TestCampaign Save(SaveData save)
+    {
+        CampaignManager.SaveDataSource = () => save;
+        return this;
+    }
+
     /// <summary>A unit of the country worth 1 army power: one soldier at full attack.</summary>
     public static UnitDeploy Unit(Country country, UnitData? type = null)
     {
@@ -252,6 +284,47 @@ internal sealed class TestCampaign : IDisposable
         return controller;
     }
 
+    /// <summary>Adds the named countries, in order, after those made so far.</summary>
+    public TestCampaign Add(string names)
+    {
+        foreach (var name in Split(names)) AddCountry(name);
+        return this;
+    }
+
+    /// <summary>
+    /// Gives the countries computer controllers with a personality each; <paramref name="answers"/> may replace its
+    /// answer objects, otherwise it answers as the plain personality does.
+    /// </summary>
+    public TestCampaign Personality(string names, Action<CountryCampaignAI>? answers = null)
+    {
+        foreach (var name in Split(names))
+        {
+            var ai = new CountryCampaignAI { aiName = "standard" };
+            answers?.Invoke(ai);
+            this[name].SetController(new AIController(this[name], ai));
+        }
+
+        return this;
+    }
+
+    /// <summary>
+    /// The scene objects the diplomatic actions report to: a popup layer (answering every box at once with its
+    /// default unless told otherwise), the turn notification list and the trade post's open offers.
+    /// </summary>
+    public TestCampaign DiplomacyScene(bool autoAnswer = true)
+    {
+        var scene = Registry.GameObject;
+        DiploPopups = scene.AddComponent<PopupManager>();
+        Notifications = scene.AddComponent<TurnNotificationsManager>();
+        Trades = scene.AddComponent<TradeManager>();
+        Quorv.UI.Popups.AutoAnswer = autoAnswer;
+        return this;
+    }
+
+    public PopupManager? DiploPopups { get; private set; }
+    public TurnNotificationsManager? Notifications { get; private set; }
+    public TradeManager? Trades { get; private set; }
+
     private static void Link(Territory from, Territory to)
     {
         var neighbors = from.GetComponent<TerritoryNeighborsHolder>()!.neighbors;
@@ -268,11 +341,20 @@ internal sealed class TestCampaign : IDisposable
         DiplomacyManager.ResetStatics();
         RelationsManager.ResetStatics();
         TerritoryManager.ResetStatics();
+        Quorv.Utils.BattleUtils.ResetStatics();
         TurnManager.ResetStatics();
         GameManager.ResetStatics();
         PlayerController.ResetStatics();
         Quorv.UI.Popups.ResetStatics();
         PopupManager.ResetStatics();
+        TopText.ResetStatics();
+        TurnNotificationsManager.ResetStatics();
+        TradeManager.ResetStatics();
+        Quorv.Diplomacy.Alliance.ResetStatics();
+        Quorv.Diplomacy.BreakAlliance.ResetStatics();
+        Quorv.Diplomacy.WarDeclaration.ResetStatics();
+        Quorv.Diplomacy.PeaceTreaty.ResetStatics();
+        Quorv.Diplomacy.PuppetDemand.ResetStatics();
     }
 
     public void Dispose()

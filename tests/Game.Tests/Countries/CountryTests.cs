@@ -161,7 +161,8 @@ public sealed class CountryTests : IDisposable
         Assert.Null(gaul.Diplomacy.Superior);
         Assert.False(rome.Diplomacy.IsPuppet(gaul));
         Assert.True(_c.Diplomacy.IsEnemy(gaul, rome));
-        Assert.Equal(-3, _c.Relations.GetRelations(rome, gaul));
+        // Released with relations reset, then the war (-5) and the rebellion itself (-3).
+        Assert.Equal(-8, _c.Relations.GetRelations(rome, gaul));
         Assert.Equal(1, purposely);
     }
 
