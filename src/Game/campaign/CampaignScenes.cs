@@ -55,6 +55,7 @@ public static class CampaignScenes
         managers.AddComponent<TurnManager>();
         managers.AddComponent<DiplomacyManager>();
         managers.AddComponent<RelationsManager>();
+        managers.AddComponent<TradeManager>();
         managers.AddComponent<TerritoryManager>();
         managers.AddComponent<TurnNotificationsManager>();
         managers.AddComponent<WorldEventsTrigger>();
