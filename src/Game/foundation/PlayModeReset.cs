@@ -18,6 +18,7 @@ using Quorv.Notifications;
 using Quorv.PlayFab.Adapters;
 using Quorv.PlayFab.Core;
 using Quorv.Progression;
+using Quorv.Map;
 using Quorv.Scenes;
 using Quorv.UI;
 using Quorv.UIToolkit.ShopPanel;
@@ -144,6 +145,11 @@ public static class PlayModeReset
         Popups.ResetStatics,
         PopupManager.ResetStatics,
         TurnNotificationsManager.ResetStatics,
+        MapRenderer.ResetStatics,
+        MinimapRenderer.ResetStatics,
+        CampaignScenes.ResetStatics,
+        static () => CustomUnitTreeManager.ResetCurrent(),
+        static () => PendingCampaignRewards.ResetTracking(),
     ];
 
     public static void ResetAllStatics()
