@@ -5,19 +5,12 @@ namespace Quorv.Map;
 // Least form of the map renderer's region lookup and palette, as the map clicks and click states use them.
 public partial class MapRenderer
 {
-    private static MapRenderer? _instance;
-
     private Color32[] _remapArr = [];
-    private readonly Dictionary<Color32, Color> _palette = [];
     private int _width;
     private int _height;
 
-    public static MapRenderer? Instance => _instance.OrNull();
-
     public int Width => _width;
     public int Height => _height;
-
-    protected override void Awake() => _instance = this;
 
     /// <summary>Takes the region ids of the map, one per pixel in row order.</summary>
     public void SetRemap(Color32[] remap, int width, int height)
@@ -39,9 +32,4 @@ public partial class MapRenderer
         if (Instance is { } map) map._palette[new Color32(oldColor.r, oldColor.g, 0, 255)] = newColor;
     }
 
-    public static void ApplyTexture()
-    {
-    }
-
-    public static void ResetStatics() => _instance = null;
 }

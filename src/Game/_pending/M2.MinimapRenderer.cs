@@ -10,5 +10,5 @@ public partial class MinimapRenderer
 
     public static void DrawDiplomaticMinimapAndApply(Country country) => LastDiplomaticCountry = country;
 
-    public static void ResetStatics() => LastDiplomaticCountry = null;
+    internal static void ResetDiplomaticView() => LastDiplomaticCountry = null;
 }

@@ -23,7 +23,7 @@ public partial class TerritoryGraphics : Component
     public Color SetColor(Color color)
     {
         SetColorWithoutApplying(color);
-        MapRenderer.ApplyTexture();
+        MapRenderer.Instance?.ApplyTexture();
         return color;
     }
 

@@ -28,7 +28,11 @@ public partial class MinimapRenderer : Component
 
     public IReadOnlyList<Color32> TerritoryIds => _territoryIds;
 
-    public static void ResetStatics() => _instance = null;
+    public static void ResetStatics()
+    {
+        _instance = null;
+        ResetDiplomaticView();
+    }
 
     protected override void Awake() => _instance = this;
 
