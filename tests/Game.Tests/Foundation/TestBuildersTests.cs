@@ -193,6 +193,22 @@ public sealed class FlaglingPhotographTests : IDisposable
     }
 
     [Fact]
+    public void AFailingStepEndsTheWalkWithTheErrorAndLeavesNoFlaglingBehind()
+    {
+        FlaglingGetter.InitWaitForResult();
+        FlaglingGetter.GetAllCountries()!.Insert(1, null!);
+        var testing = Scene();
+
+        Assert.True(_host.StepUntil(() => testing.Run is { IsCompleted: true }, maxFrames: 20));
+        _host.StepFrame();
+
+        Assert.True(testing.Run!.IsFaulted);
+        Assert.True(_log.Contains("[Testing] Photographing the Flaglings failed", LogLevel.Error));
+        Assert.Empty(GameObject.FindAllOfType<Unit>());
+        Assert.Equal(["Alpha.png"], Directory.GetFiles(_folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void WithoutAScreenshotComponentNothingIsCreatedAndTheFailureIsLogged()
     {
         var testing = Scene(withHandler: false);
