@@ -99,6 +99,7 @@ public static class PlayModeReset
         StarterPackOfferService.ResetStatics,
         PendingCampaignRewards.ResetStatics,
         DungeonSceneLoadCoordinator.ResetStatics,
+        DungeonCombatBridge.ResetStatics,
 
         // Classes that gained static state after the entries above.
         SceneProgress.ResetStatics,
@@ -130,6 +131,12 @@ public static class PlayModeReset
         HqLoader.ResetStatics,
         GameMapUI.ResetStatics,
         MapStateManager.ResetStatics,
+        ClickManager.ResetStatics,
+        CampaignEditorClickManager.ResetStatics,
+        CameraSwipe.ResetStatics,
+        CameraZoom.ResetStatics,
+        Quorv.Map.MapRenderer.ResetStatics,
+        Quorv.Map.MinimapRenderer.ResetStatics,
         HqController.ResetStatics,
         MetaResourceListener.ResetStatics,
         AdsManager.ResetStatics,
