@@ -60,6 +60,9 @@ public static class CampaignScenes
         managers.AddComponent<TurnNotificationsManager>();
         managers.AddComponent<WorldEventsTrigger>();
         managers.AddComponent<PopupManager>();
+        // Before the map is initialised: the territory click handler made then listens to both.
+        managers.AddComponent<GameMapStateManager>();
+        managers.AddComponent<ClickManager>();
     }
 
     public static void BuildMap(Scene scene, CampaignData.Map map)
