@@ -9,6 +9,9 @@ using Quorv.Map;
 using Quorv.Territories;
 using Quorv.UI;
 using Quorv.Controllers;
+using Quorv.Movement;
+using Flaglings.Engine.Rendering;
+using System.Numerics;
 
 namespace Quorv.Scenes;
 
@@ -23,6 +26,9 @@ public static class CampaignScenes
     public const string MapObjectName = "Map";
     public const string MinimapObjectName = "Minimap";
     public const string TerritoriesObjectName = "Territories";
+    public const string MainCameraObjectName = "MainCamera";
+    public const string CameraRigObjectName = "CameraRig";
+    public const string CameraControlsObjectName = "CameraControls";
 
     /// <summary>The shipped territory table of each map; only the world map has one so far.</summary>
     private static readonly Dictionary<CampaignData.Map, string> ShippedMapTables = new() { [CampaignData.Map.WorldMap1] = "Maps/World/World" };
@@ -63,6 +69,29 @@ public static class CampaignScenes
         // Before the map is initialised: the territory click handler made then listens to both.
         managers.AddComponent<GameMapStateManager>();
         managers.AddComponent<ClickManager>();
+        BuildMapCamera();
+    }
+
+    /// <summary>
+    /// The main camera following the map's rig, and the pan and zoom on the rig. The restore places the rig where
+    /// the record says; the start-up then fits the zoom limits to the map.
+    /// </summary>
+    private static void BuildMapCamera()
+    {
+        var camera = new GameObject(MainCameraObjectName).AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.Transform.Position = new Vector3(0, 0, CampaignInitializer.NewGameCameraDepth);
+        camera.GameObject.AddComponent<CameraBrain>();
+
+        var rig = new GameObject(CameraRigObjectName).AddComponent<VirtualCamera>();
+        rig.Transform.Position = camera.Transform.Position;
+        rig.OrthographicSize = CampaignInitializer.NewGameCameraOrtSize;
+
+        var controls = new GameObject(CameraControlsObjectName);
+        controls.SetActive(false);
+        controls.AddComponent<CameraSwipe>().targetVirtualCamera = rig;
+        controls.AddComponent<CameraZoom>().targetVirtualCamera = rig;
+        controls.SetActive(true);
     }
 
     public static void BuildMap(Scene scene, CampaignData.Map map)
