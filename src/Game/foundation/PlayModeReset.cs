@@ -137,6 +137,7 @@ public static class PlayModeReset
         Popups.ResetStatics,
         PopupManager.ResetStatics,
         TurnNotificationsManager.ResetStatics,
+        CameraSwipe.ResetStatics,
     ];
 
     public static void ResetAllStatics()
