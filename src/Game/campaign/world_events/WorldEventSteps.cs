@@ -165,7 +165,11 @@ public static class WorldEventSteps
     /// <summary>The event's box with its own text, or with a parameterised display text, or with a splash image.</summary>
     public static void Announce(WorldEventData worldEvent, string? a0 = null, Sprite? image = null)
     {
-        if (Popups.Get<WorldEventPopupBox>() is not { } box) return;
+        if (Popups.Get<WorldEventPopupBox>() is { } box) Announce(box, worldEvent, a0, image);
+    }
+
+    public static void Announce(WorldEventPopupBox box, WorldEventData worldEvent, string? a0 = null, Sprite? image = null)
+    {
         box.WithEvent(worldEvent);
         if (a0 is not null && !string.IsNullOrEmpty(worldEvent.triggerDisplayText.key))
             box.WithDesc(worldEvent.triggerDisplayText.WithParams(new Dictionary<string, object> { ["a0"] = a0 }).Value);
