@@ -321,6 +321,19 @@ internal sealed class TestCampaign : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Countries that took part earlier and are gone: in the campaign's full list only, so they can be brought back
+    /// by name. Each argument is one name, spaces included.
+    /// </summary>
+    public TestCampaign Former(params string[] names)
+    {
+        foreach (var name in names) Registry.RemoveCountry(AddCountry(name));
+        return this;
+    }
+
+    /// <summary>The ids of the named territories, in order, as a territory set of the content names them.</summary>
+    public TerritorySetData Set(string labels) => new() { territories = Ts(labels).Select(t => t.remapColor).ToList() };
+
     public PopupManager? DiploPopups { get; private set; }
     public TurnNotificationsManager? Notifications { get; private set; }
     public TradeManager? Trades { get; private set; }
@@ -350,6 +363,7 @@ internal sealed class TestCampaign : IDisposable
         TopText.ResetStatics();
         TurnNotificationsManager.ResetStatics();
         TradeManager.ResetStatics();
+        Quorv.Movement.CameraSwipe.ResetStatics();
         Quorv.Diplomacy.Alliance.ResetStatics();
         Quorv.Diplomacy.BreakAlliance.ResetStatics();
         Quorv.Diplomacy.WarDeclaration.ResetStatics();
