@@ -2,6 +2,7 @@ using Flaglings.Engine;
 using Flaglings.Engine.Json;
 using Flaglings.Engine.Logging;
 using Flaglings.Game.Tests.Countries;
+using Flaglings.Game.Tests.Data;
 using Quorv.Controllers;
 using Quorv.Countries;
 using Quorv.Data;
@@ -398,5 +399,169 @@ public sealed class WorldEventTests : IDisposable
         // Saxony holds no land: it takes no side.
         Assert.False(_c["Saxony"].Diplomacy.IsEnemy(_c["Prussia"]));
         Assert.Empty(_c.Diplomacy.GetPeaceTreaties());
+    }
+}
+
+/// <summary>
+/// Events of custom campaigns: effects by country name, each on its own, and the forming of a country. The small
+/// catalogue knows "Formed", which the campaign never had, and two computer profiles.
+/// </summary>
+public sealed class CustomWorldEventTests : IDisposable
+{
+    private readonly TestCampaign _c = new("Player Rome Gaul Dead", player: "none");
+    private readonly DefinitionContent _content = new(withDefaults: false);
+    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
+
+    public CustomWorldEventTests()
+    {
+        _content
+            .Write("Countries/Formed.json", """{ "$type": "CountryData", "countryName": "Formed", "uniqueId": { "id": 51 } }""")
+            .Write("AI/Standard.json", """{ "$type": "CountryCampaignAI", "aiName": "standard" }""")
+            .Write("AI/Attacker.json", """{ "$type": "CountryCampaignAI", "aiName": "attacker" }""")
+            .Write("AllAIsData.json", """{ "$type": "AllAIsData", "ais": [ "AI/Standard", "AI/Attacker" ] }""");
+        FlaglingGetter.ResetStatics();
+        AIGetter.ResetStatics();
+        FlaglingGetter.InitWaitForResult();
+        _c.Map("p1-r1 r1-r2 r2-g1").Owns("Player", "p1").Owns("Rome", "r1 r2").Owns("Gaul", "g1").Rules();
+        _c.PlayerControls("Player");
+    }
+
+    public void Dispose()
+    {
+        FlaglingGetter.ResetStatics();
+        AIGetter.ResetStatics();
+        _log.Dispose();
+        _content.Dispose();
+        _c.Dispose();
+        CameraLocker.ResetStatics();
+        MapStateManager.ResetStatics();
+    }
+
+    private static CustomWorldEventEffectSerializable Effect(CustomWorldEventEffectType type, string a, string b) =>
+        new() { effectType = (int)type, countryA = a, countryB = b };
+
+    private static CustomWorldEvent Event(params CustomWorldEventEffectSerializable?[] effects) =>
+        new(new CustomWorldEventSerializable { eventId = "e1", title = "Turmoil", description = "Things change.", triggerDate = 1850, effects = effects! });
+
+    private List<string> Warnings => _log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+
+    [Fact]
+    public void EffectsApplyInOrderOnTheMatrixAndRaiseItsEvents()
+    {
+        var raised = new List<string>();
+        _c.Diplomacy.OnBecomeAllies += (_, e) => raised.Add("allies " + e.source + " " + e.target);
+        _c.Diplomacy.OnDeclaredWar += (_, e) => raised.Add("war " + e.source + " " + e.target);
+
+        Event(Effect(CustomWorldEventEffectType.Puppet, "Player", "Gaul"), Effect(CustomWorldEventEffectType.Alliance, "Rome", "Gaul"),
+            Effect(CustomWorldEventEffectType.WarDeclaration, "Rome", "Gaul")).Trigger();
+
+        Assert.Equal(["allies Rome Gaul", "war Rome Gaul"], raised);
+        Assert.True(_c["Rome"].Diplomacy.IsEnemy(_c["Gaul"]));
+        Assert.True(_c["Player"].Diplomacy.IsPuppet(_c["Gaul"]));
+    }
+
+    [Fact]
+    public void ABadEffectIsLoggedAndSkippedAndTheOthersStillHappen()
+    {
+        Event(
+            null,
+            Effect(CustomWorldEventEffectType.WarDeclaration, "Rome", "Dead"),
+            Effect(CustomWorldEventEffectType.WarDeclaration, "Rome", "Atlantis"),
+            Effect((CustomWorldEventEffectType)9, "Rome", "Gaul"),
+            Effect(CustomWorldEventEffectType.Forming, "Rome", "Rome"),
+            Effect(CustomWorldEventEffectType.Alliance, "Rome", "Gaul")).Trigger();
+
+        Assert.Equal([
+            "[CustomWorldEvent] Skipping null effect in 'Turmoil'",
+            "[CustomWorldEvent] Skipping WarDeclaration: country not alive (A='Rome', B='Dead')",
+            "[CustomWorldEvent] Skipping WarDeclaration: country not found (A='Rome', B='Atlantis')",
+            "[CustomWorldEvent] Unknown effect type: 9",
+            "[CustomWorldEvent] Forming failed: source and formed country are the same ('Rome')",
+        ], Warnings);
+        Assert.Equal(2, _c["Rome"].Territories.Count);
+        Assert.True(_c["Rome"].Diplomacy.IsAlly(_c["Gaul"]));
+    }
+
+    [Fact]
+    public void FormingACountryTheCampaignNeverHadMovesEverythingAndKeepsThePersonality()
+    {
+        var rome = _c["Rome"];
+        rome.SetController(new Quorv.Controllers.AIController(rome, new Quorv.AI.CountryCampaignAI { aiName = "attacker" }));
+        rome.Setup(3, 10, 640f, 80f, 1, 4, 1, 2, 3, 5, 1, 70);
+        rome.Stockpile.Add(Product.Wood, 9);
+        rome.Tradepost.Add(Product.Wood, new Tradepost.StuffInfo(2f, 4));
+        var units = _c.Units("Rome", 3);
+        var idsBefore = _c.Registry.GetCountriesPersistent().Select(c => c.Id).ToList();
+
+        Event(Effect(CustomWorldEventEffectType.Forming, "Rome", "Formed")).Trigger();
+
+        var formed = _c.Registry.GetCountry("Formed")!;
+        Assert.DoesNotContain(formed.Id, idsBefore);
+        Assert.Equal(_c.Ts("r1 r2"), formed.Territories);
+        Assert.Equal(units, formed.Army.GetUnits());
+        Assert.Equal((640f, 3, 9, 4), (formed.Economy.Value, formed.LevelSystem.Level, formed.Stockpile.GetProduct(Product.Wood),
+            formed.Tradepost.Get(Product.Wood).amount));
+        Assert.Equal("attacker", Assert.IsType<Quorv.Controllers.AIController>(formed.Controller).Ai!.aiName);
+        Assert.Empty(rome.Territories);
+        Assert.Empty(rome.Army.GetUnits());
+        Assert.Equal((0f, 0, 0), (rome.Economy.Value, rome.Stockpile.GetProduct(Product.Wood), rome.AttackLimitMax));
+        Assert.Contains(_c.PopupLayer!.Shown, s => s.Type == typeof(CountryEnteredPopupBox));
+    }
+
+    [Fact]
+    public void FormingOutOfThePlayersCountryLetsThePlayerGoOnAsTheFormedOne()
+    {
+        _c.Former("Empire of Player");
+
+        Event(Effect(CustomWorldEventEffectType.Forming, "Player", "Empire of Player")).Trigger();
+
+        var formed = _c.Registry.GetCountry("Empire of Player")!;
+        Assert.Same(formed, Quorv.Controllers.PlayerController.Instance!.MyCountry);
+        Assert.Equal([_c.T("p1")], formed.Territories);
+    }
+
+    [Theory]
+    [InlineData("Turmoil", "", true)]
+    [InlineData("", "", false)]
+    public void TheMessageShowsWhenTheEventHasATitleOrADescription(string title, string description, bool shown)
+    {
+        var custom = new CustomWorldEvent(new CustomWorldEventSerializable { title = title, description = description });
+
+        custom.Trigger();
+
+        var info = _c.PopupLayer!.Shown.Where(s => s.Type == typeof(InfoPopupBox)).ToList();
+        Assert.Equal(shown, info.Count == 1);
+    }
+
+    /// <summary>The events as a custom campaign file carries them, fired by the trigger in their year only.</summary>
+    [Fact]
+    public void EventsReadFromACustomCampaignFileFireInTheirYearOnly()
+    {
+        var record = Zarn.Foundation.Patterns.JSON.Deserialize<CampaignGetter.CustomCampaignData>("""
+            {
+              "campaignId": 4242, "campaignName": "Turmoil", "campaignType": 2, "hasDate": true, "startDate": 1840,
+              "customWorldEvents": [
+                { "eventId": "war", "title": "War in the south", "description": "Rome turns on Gaul.", "triggerDate": 1842,
+                  "effects": [ { "effectType": 0, "countryA": "Rome", "countryB": "Gaul" }, { "effectType": 2, "countryA": "Player", "countryB": "Gaul" } ] },
+                { "eventId": "late", "title": "Too late", "triggerDate": 1840, "effects": [ { "effectType": 2, "countryA": "Player", "countryB": "Rome" } ] }
+              ]
+            }
+            """)!;
+        _c.Turns!.Initialize(3, true, 1840);
+        var trigger = _c.Registry.GameObject.AddComponent<WorldEventsTrigger>();
+        trigger.Setup(new CampaignData { customWorldEvents = [.. record.customWorldEvents.Select(e => (IWorldEvent)new CustomWorldEvent(e))] });
+
+        // The campaign is loaded in 1841, after the second event's year.
+        for (var turn = 3; turn <= 9; turn++)
+        {
+            _c.Turns.SetTurn(turn);
+            _c.Turns.BeginNewTurn();
+        }
+
+        Assert.True(_c["Rome"].Diplomacy.IsEnemy(_c["Gaul"]));
+        Assert.True(_c["Player"].Diplomacy.IsAlly(_c["Gaul"]));
+        Assert.False(_c["Player"].Diplomacy.IsAlly(_c["Rome"]));
+        Assert.Single(_log.Lines, l => l.Text.StartsWith("[CustomWorldEvent] Triggering", StringComparison.Ordinal));
+        Assert.True(CampaignManager.CurrentSave!.worldEvents.Single(s => s.eventKey == "custom:war").fired);
     }
 }
