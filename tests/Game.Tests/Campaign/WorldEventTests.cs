@@ -491,7 +491,10 @@ public sealed class CustomWorldEventTests : IDisposable
         rome.Stockpile.Add(Product.Wood, 9);
         rome.Tradepost.Add(Product.Wood, new Tradepost.StuffInfo(2f, 4));
         var units = _c.Units("Rome", 3);
+        // Five countries whose ids leave a gap: the campaign's size is already taken as an id.
+        _c.AddCountry("Far", id: 5);
         var idsBefore = _c.Registry.GetCountriesPersistent().Select(c => c.Id).ToList();
+        Assert.Contains(idsBefore.Count, idsBefore);
 
         Event(Effect(CustomWorldEventEffectType.Forming, "Rome", "Formed")).Trigger();
 
