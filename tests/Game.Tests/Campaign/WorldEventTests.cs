@@ -382,6 +382,66 @@ public sealed class WorldEventTests : IDisposable
     }
 
     [Fact]
+    public void ItalyTakesTheUnifiersLandAndArmyWhileTheUnifierKeepsItsTreasury()
+    {
+        _c.Dispose();
+        _c = new TestCampaign("Sardinia Naples");
+        _c.Former("Italy").Map("s1-s2 s2-n1 n1-x1").Owns("Sardinia", "s1 s2 n1").Owns("Naples", "x1").Rules().Computers("Sardinia");
+        var sardinia = _c["Sardinia"];
+        sardinia.Economy.Value = 432.7f;
+        sardinia.Stockpile.Add(Product.Food, 40);
+        var units = _c.Units("Sardinia", 2);
+        var unification = new ItalianUnificationWorldEvent { italyTerritorySet = _c.Set("s1 s2 n1") };
+
+        Assert.True(unification.CanTrigger());
+        unification.Trigger();
+
+        var italy = _c.Registry.GetCountry("Italy")!;
+        Assert.Equal(_c.Ts("s1 s2 n1"), italy.Territories);
+        Assert.Equal(units, italy.Army.GetUnits());
+        // The start money and the unifier's whole money, and its stock, given without being taken.
+        Assert.Equal((1432f, 40), (italy.Economy.Value, italy.Stockpile.GetProduct(Product.Food)));
+        Assert.Equal((432.7f, 40), (sardinia.Economy.Value, sardinia.Stockpile.GetProduct(Product.Food)));
+        Assert.Empty(sardinia.Territories);
+        Assert.Empty(sardinia.Army.GetUnits());
+    }
+
+    [Fact]
+    public void ItalyWaitsWhileTwoCountriesShareTheSet()
+    {
+        _c.Dispose();
+        _c = new TestCampaign("Sardinia Naples");
+        _c.Former("Italy").Map("s1-n1").Owns("Sardinia", "s1").Owns("Naples", "n1").Rules();
+
+        new ItalianUnificationWorldEvent { italyTerritorySet = _c.Set("s1 n1") }.Trigger();
+
+        Assert.Null(_c.Registry.GetCountry("Italy"));
+        Assert.Equal([_c.T("n1")], _c["Naples"].Territories);
+    }
+
+    [Fact]
+    public void SerbiaRisesWithAnArmyALittleSmallerAndWeakerThanItsOccupiers()
+    {
+        _c.Dispose();
+        _c = new TestCampaign("Austria");
+        _c.Former("Serbia").Map("b1-b2 b2-a1").Owns("Austria", "b1 b2 a1").Rules();
+        var austria = _c["Austria"];
+        var type = new UnitData { unitName = "Pikeman" }.WithUpgrades(new UnitUpgrade(), new UnitUpgrade(), new UnitUpgrade());
+        for (var i = 0; i < 5; i++) austria.Army.AddUnit(new UnitDeploy(type, 3, austria.Data));
+        var serbia = _c.Registry.GetCountriesPersistent().Single(c => c.Data.Name == "Serbia");
+        var regiments = new Quorv.Nodes.RegimentsGraph();
+        regiments.AddNode<Quorv.Nodes.UnitNode>().unitData = type;
+        serbia.Data.SetRegiments(regiments);
+
+        new SerbianIndependenceWorldEvent { territorySetData = _c.Set("b1 b2") }.Trigger();
+
+        Assert.Equal(_c.Ts("b1 b2"), serbia.Territories);
+        Assert.InRange(serbia.Army.UnitCount, 3, 4);
+        Assert.All(serbia.Army.GetUnits(), u => Assert.InRange(u.upgradeLevel, 2, 3));
+        Assert.True(serbia.Diplomacy.IsEnemy(austria));
+    }
+
+    [Fact]
     public void TheSevenWeeksWarSetsTheTwoSidesAgainstEachOtherAndEndsTheirTreaties()
     {
         _c.Dispose();
