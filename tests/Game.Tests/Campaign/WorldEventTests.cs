@@ -441,6 +441,41 @@ public sealed class WorldEventTests : IDisposable
         Assert.True(serbia.Diplomacy.IsEnemy(austria));
     }
 
+    [Theory]
+    [InlineData(Difficulty.Easy, false, "standard")]
+    [InlineData(Difficulty.Hard, false, "attacker")]
+    [InlineData(Difficulty.Hard, true, "puppet")]
+    public void TheNapoleonicWarsGiveAComputerFranceItsPersonalityUnlessPersonalitiesAreRandom(Difficulty difficulty, bool randomized, string expected)
+    {
+        using var content = new DefinitionContent(withDefaults: false);
+        content.Write("AI/Standard.json", """{ "$type": "CountryCampaignAI", "aiName": "standard" }""")
+            .Write("AI/Attacker.json", """{ "$type": "CountryCampaignAI", "aiName": "attacker" }""")
+            .Write("AllAIsData.json", """{ "$type": "AllAIsData", "ais": [ "AI/Standard", "AI/Attacker" ] }""");
+        AIGetter.ResetStatics();
+        _c.Dispose();
+        _c = new TestCampaign("France");
+        _c.Map("f1-f2").Owns("France", "f1 f2").Save(new SaveData { difficulty = (int)difficulty, isRandomizedAI = randomized }).Rules();
+        _c.Personality("France");
+        ((Quorv.Controllers.AIController)_c["France"].Controller!).ChangeAI(new Quorv.AI.CountryCampaignAI { aiName = "puppet" });
+        var napoleonic = new NapoleonicWarsWorldEvent
+        {
+            napoleonicAI = new Quorv.AI.CountryCampaignAI { aiName = "attacker" },
+            napoleonicAIEasy = new Quorv.AI.CountryCampaignAI { aiName = "standard" },
+            unitsInfoEasy = [new UnitInfo { unit = new UnitData { unitName = "Line" }, count = 2 }],
+            moneyAddition = 500,
+        };
+
+        napoleonic.Trigger();
+        AIGetter.ResetStatics();
+
+        var ai = ((Quorv.Controllers.AIController)_c["France"].Controller!).Ai!;
+        Assert.Equal(expected, ai.aiName);
+        Assert.NotSame(napoleonic.napoleonicAI, ai);
+        Assert.NotSame(napoleonic.napoleonicAIEasy, ai);
+        // Easy takes its own gifts, Hard the plain ones.
+        Assert.Equal(difficulty == Difficulty.Easy ? (2, 0f) : (0, 500f), (_c["France"].Army.UnitCount, _c["France"].Economy.Value));
+    }
+
     [Fact]
     public void TheSevenWeeksWarSetsTheTwoSidesAgainstEachOtherAndEndsTheirTreaties()
     {

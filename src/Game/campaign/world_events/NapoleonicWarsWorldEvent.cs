@@ -3,6 +3,7 @@ using Quorv.AI;
 using Quorv.Controllers;
 using Quorv.Countries;
 using Quorv.Data;
+using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.Utils;
 using static Quorv.WorldEvents.WorldEventSteps;
@@ -44,13 +45,23 @@ public class NapoleonicWarsWorldEvent : WorldEventData
 
     public override bool CanTrigger() => Find(FranceName) is { } france && HoldsTerritory(france);
 
+    /// <summary>
+    /// The catalogue's own copy of the profile when it has one of that name: a profile remembers the country it
+    /// plays for, so the shared asset itself must not be handed out.
+    /// </summary>
+    private static CountryCampaignAI? OwnCopy(CountryCampaignAI? profile)
+    {
+        if (profile is not { aiName: { Length: > 0 } name }) return profile;
+        return AIGetter.GetAI(name) is { } copy && copy.aiName == name ? copy : profile;
+    }
+
     public override void Trigger()
     {
         if (Find(FranceName) is not { } france) return;
         if (france.Controller is AIController computer && !(CampaignManager.CurrentSave?.isRandomizedAI ?? false))
         {
             var difficulty = (Difficulty)Get.Diff;
-            computer.ChangeAI(difficulty is Difficulty.Easy or Difficulty.Normal ? napoleonicAIEasy : napoleonicAI);
+            computer.ChangeAI(OwnCopy(difficulty is Difficulty.Easy or Difficulty.Normal ? napoleonicAIEasy : napoleonicAI));
         }
 
         AddUnits(france, ByDifficulty(unitsInfo, unitsInfoEasy, unitsInfoNormal));
