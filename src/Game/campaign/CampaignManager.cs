@@ -64,7 +64,10 @@ public partial class CampaignManager : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (_instance != this) return;
+        _instance = null;
+        // The battles belonged to this campaign scene; a new campaign starts with none.
+        Battle.All = [];
     }
 
     public void SetInstance() => _instance = this;

@@ -18,21 +18,28 @@ public sealed class CatalogueTests : IDisposable
 
     public CatalogueTests()
     {
+        // Another test class may have left a catalogue loaded from other content.
+        ResetCatalogues();
         foreach (var name in Profiles) _content.Write($"AI/{name}.json", $$"""{ "$type": "CountryCampaignAI", "aiName": "{{name}}" }""");
         _content.Write("AllAIsData.json", $$"""{ "$type": "AllAIsData", "ais": [ {{string.Join(", ", Profiles.Select(p => $"\"AI/{p}\""))}} ] }""");
     }
 
     public void Dispose()
     {
+        ResetCatalogues();
+        GameRandom.Reset();
+        _log.Dispose();
+        _content.Dispose();
+        _host.Dispose();
+    }
+
+    private static void ResetCatalogues()
+    {
         UnitGetter.ResetStatics();
         RegimentsGetter.ResetStatics();
         CampaignGetter.ResetStatics();
         AIGetter.ResetStatics();
         SceneGetter.ResetStatics();
-        GameRandom.Reset();
-        _log.Dispose();
-        _content.Dispose();
-        _host.Dispose();
     }
 
     private void RunInit(Func<Task> init)
