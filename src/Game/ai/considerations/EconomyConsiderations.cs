@@ -1,5 +1,6 @@
 using Flaglings.Engine.Content;
 using Quorv.Countries;
+using Quorv.Territories;
 using Quorv.Utils;
 
 namespace Quorv.AI.Considerations;
