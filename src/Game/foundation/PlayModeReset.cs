@@ -99,6 +99,7 @@ public static class PlayModeReset
         StarterPackOfferService.ResetStatics,
         PendingCampaignRewards.ResetStatics,
         DungeonSceneLoadCoordinator.ResetStatics,
+        DungeonCombatBridge.ResetStatics,
 
         // Classes that gained static state after the entries above.
         SceneProgress.ResetStatics,

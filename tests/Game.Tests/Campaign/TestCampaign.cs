@@ -19,7 +19,7 @@ namespace Flaglings.Game.Tests.Campaign;
 /// c.Map("t1-t2 t2-t3 t3-t4", seaports: "t4").Owns("Rome", "t1 t2").Ally("Player", "Rome").Puppet("Rome", "Gaul");
 /// </code>
 /// </summary>
-internal sealed class TestCampaign : IDisposable
+internal sealed partial class TestCampaign : IDisposable
 {
     private readonly Dictionary<string, Country> _countries = [];
     private readonly Dictionary<string, Territory> _territories = [];
