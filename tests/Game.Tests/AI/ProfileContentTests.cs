@@ -31,6 +31,7 @@ public sealed class ProfileContentTests : IDisposable
     {
         AIGetter.ResetStatics();
         ContentStore.ResetCurrent();
+        PlatformPaths.UseContentFolder(null);
         _host.Dispose();
     }
 
