@@ -193,8 +193,8 @@ public sealed class WorldEventTests : IDisposable
         PlayTurns(15, 16);
         Assert.Equal([1, 0, 1], first.Select(e => ((Scripted)e).FiredCount));
 
-        // The record as the slot holds it, read back into a fresh campaign scene at the same turn.
-        var text = JsonDialect.Serialize(CampaignManager.CurrentSave!);
+        // The record as the save writer captures it and the slot holds it, read back into a fresh campaign scene.
+        var text = JsonDialect.Serialize(CampaignSerializer.Save(writeToFile: false));
         var read = JsonDialect.Deserialize<SaveData>(text)!;
         _c.Dispose();
         _c = new TestCampaign("Player").Save(read);
