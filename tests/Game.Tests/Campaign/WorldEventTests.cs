@@ -257,6 +257,8 @@ public sealed class WorldEventTests : IDisposable
         var prussia = _c["Prussia"];
         _c.PlayerControls("Prussia");
         var camera = new GameObject("Camera").AddComponent<CameraSwipe>();
+        camera.targetVirtualCamera = new GameObject("Rig").AddComponent<Flaglings.Engine.Rendering.VirtualCamera>();
+        _c.T("p1").Transform.Position = new System.Numerics.Vector3(40, -12, 0);
         var trigger = StartTrigger(builtIn: [unification]);
         PlayTurns(210, 212);
         Assert.Null(_c.Registry.GetCountry("German Empire"));
@@ -291,7 +293,7 @@ public sealed class WorldEventTests : IDisposable
         // Fired once, with the entry and the event announced and the view on the Empire.
         Assert.Equal([typeof(CountryEnteredPopupBox), typeof(WorldEventPopupBox)],
             _c.PopupLayer!.Shown.Select(s => s.Type).Where(t => t == typeof(CountryEnteredPopupBox) || t == typeof(WorldEventPopupBox)));
-        Assert.Equal(_c.T("p1").GetPosition().X, camera.GetPosition().X);
+        Assert.Equal((40f, -12f), (camera.GetPosition().X, camera.GetPosition().Y));
         Assert.True(CampaignManager.CurrentSave!.worldEvents.Single().fired);
     }
 
