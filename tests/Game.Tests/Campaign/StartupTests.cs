@@ -377,6 +377,9 @@ public sealed class WorldCampaignStartTests : IDisposable
         // Countries that world events bring onto the map start without land: known to the campaign, not on the map.
         Assert.Equal(world.participants.Count(p => p.territoriesConquest.Count > 0), registry.GetCountries().Count);
         Assert.Equal(world.participants.Count, registry.GetCountriesPersistent().Count);
+        // The scene's world-event trigger took the campaign's events and drew their turns into the record.
+        Assert.Equal(world.worldEventsData.Length, GameObject.FindFirstOfType<Quorv.Controllers.WorldEventsTrigger>()!.WorldEvents.Count);
+        Assert.Equal(world.worldEventsData.Length, record.worldEvents.Count);
         Assert.Equal(world.mapData!.list.Count, TerritoryManager.Count);
         var player = PlayerController.Instance!.MyCountry;
         Assert.Equal(world.participants[0].territoriesConquest.Count, player.Territories.Count);

@@ -21,18 +21,47 @@ public partial class WorldEventsTrigger : Component
     private readonly HashSet<IWorldEvent> _triggeredDateEventsByRef = new(ReferenceEqualityComparer.Instance);
     private WorldEventStateSerializable?[] _states = [];
     private TurnManager? _subscribedTurns;
+    private TurnManager? _awaitedTurns;
     private bool _setUp;
 
     public IReadOnlyList<IWorldEvent?> WorldEvents => _worldEvents;
 
     public IReadOnlyList<int> TriggerTurns => _triggerTurns;
 
+    /// <summary>
+    /// Takes the events of the running campaign. The scene starts before the campaign's record is bound, so until
+    /// the turn manager has been initialised with the campaign the trigger waits for that.
+    /// </summary>
     protected override void Start()
     {
-        if (!_setUp) Setup(CampaignManager.Instance?.GetCampaignData());
+        if (_setUp) return;
+        if (TurnManager.Instance is not { } turns || turns.Initialized)
+        {
+            Setup(CampaignManager.Instance?.GetCampaignData());
+            return;
+        }
+
+        _awaitedTurns = turns;
+        turns.OnInitialize += TurnManager_OnInitialize;
     }
 
-    protected override void OnDestroy() => Unsubscribe();
+    protected override void OnDestroy()
+    {
+        StopAwaiting();
+        Unsubscribe();
+    }
+
+    private void TurnManager_OnInitialize(object? sender, TurnEventArgs e)
+    {
+        StopAwaiting();
+        Setup(CampaignManager.Instance?.GetCampaignData());
+    }
+
+    private void StopAwaiting()
+    {
+        if (_awaitedTurns is not null) _awaitedTurns.OnInitialize -= TurnManager_OnInitialize;
+        _awaitedTurns = null;
+    }
 
     /// <summary>
     /// Takes the campaign's events (built-in first, then the custom ones, each once), their arrival turns from the
@@ -41,6 +70,7 @@ public partial class WorldEventsTrigger : Component
     public void Setup(CampaignData? campaign)
     {
         _setUp = true;
+        StopAwaiting();
         Unsubscribe();
         _triggeredDateEvents.Clear();
         _triggeredDateEventsByRef.Clear();
