@@ -107,6 +107,8 @@ public static class PlayModeReset
         AddressableWait.ResetStatics,
         Assets.ResetStatics,
         MapHolder.ResetStatics,
+        Quorv.Map.MapRenderer.ResetStatics,
+        Quorv.Map.MinimapRenderer.ResetStatics,
         PersistentObjects.ResetStatics,
         SaveSystem.ResetStatics,
         StoreLink.ResetStatics,
