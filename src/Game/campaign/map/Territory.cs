@@ -21,7 +21,7 @@ public partial class Territory : Component
     private TerritoryRewards? _territoryRewards;
     private Country? _owner;
 
-    public TerritoryGraphics? Graphics => _graphics;
+    public TerritoryGraphics? Graphics => _graphics.IsAlive() ? _graphics : _graphics = GetComponent<TerritoryGraphics>();
     public TerritoryProducts? Products => _products;
     public TerritoryRewards? Rewards => _territoryRewards;
     public Country? Owner => _owner;
