@@ -337,3 +337,222 @@ public sealed class MapRendererTests : IDisposable
 
     private const float HeadlessHostFrame = Flaglings.Engine.Hosting.HeadlessHost.DefaultFrameSeconds;
 }
+
+public sealed class MinimapRendererTests : IDisposable
+{
+    private static readonly Color Mine = new(0.1f, 0.1f, 0.9f, 1f);
+    private static readonly Color Ally = new(0f, 1f, 0f, 1f);
+    private static readonly Color Enemy = new(1f, 0f, 0f, 1f);
+    private static readonly Color Puppet = new(0.5f, 0f, 0.5f, 1f);
+    private static readonly Color Neutral = new(0.5f, 0.5f, 0.5f, 1f);
+    private static readonly Color Superior = new(1f, 1f, 0f, 1f);
+
+    private readonly DefinitionContent _content = new(withDefaults: false);
+    private readonly TestCampaign _c = new("Player Rome Gaul Carthage Vassal");
+
+    public MinimapRendererTests()
+    {
+        _content.Write("ColorsData.json", $$"""
+            { "$type": "ColorsData", "myColor": {{Json(Mine)}}, "allyColor": {{Json(Ally)}}, "enemyColor": {{Json(Enemy)}},
+              "puppetColor": {{Json(Puppet)}}, "neutralColor": {{Json(Neutral)}}, "superiorColor": {{Json(Superior)}} }
+            """);
+        ColorsData.ResetStatics();
+        MapStateManager.ResetStatics();
+    }
+
+    public void Dispose()
+    {
+        MapRenderer.ResetStatics();
+        MinimapRenderer.ResetStatics();
+        MapStateManager.ResetStatics();
+        ColorsData.ResetStatics();
+        _c.Dispose();
+        _content.Dispose();
+    }
+
+    private static string Json(Color c) => FormattableString.Invariant($$"""{ "r": {{c.r}}, "g": {{c.g}}, "b": {{c.b}}, "a": {{c.a}} }""");
+
+    private static void SetMode(MapStateManager.State state) => MapStateManager.SetState(state);
+
+    /// <summary>A minimap object with its camera over a colour texture; one column per territory unless given.</summary>
+    private MinimapRenderer Minimap(Texture2D? colours = null, bool setUp = true)
+    {
+        colours ??= OneColumnPerTerritory(TerritoryManager.Count);
+        var obj = new GameObject("Minimap");
+        var surface = obj.AddComponent<MeshRenderer>();
+        surface.Mesh = Mesh.CreateQuad(new Vector2(colours.Width, colours.Height));
+        surface.SharedMaterial = new Material(Shader.Find(PaletteMap.ShaderName)) { MainTexture = colours };
+        var cameraObject = new GameObject("MinimapCamera", obj.Transform);
+        cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<TVCamera>().SetupRenderTexture(64, 32, 0);
+        var minimap = obj.AddComponent<MinimapRenderer>();
+        if (setUp) _c.Host.Await(_c.Host.Run(minimap.SetupGameplay));
+        return minimap;
+    }
+
+    private static Texture2D OneColumnPerTerritory(int count)
+    {
+        var texture = new Texture2D(Math.Max(1, count), 1);
+        for (var x = 0; x < texture.Width; x++) texture.SetPixel32(x, 0, new Color32((byte)(50 + x), 7, 7, 255));
+        return texture;
+    }
+
+    private Color32 Shown(string label) => MinimapRenderer.Instance!.Palette!.GetPixel32(_c.T(label).remapColor.r, _c.T(label).remapColor.g);
+
+    [Fact]
+    public void TheWorldMinimapGivesEveryColourTheIdTheMapGivesIt()
+    {
+        var root = RepositoryRoot();
+        var mapColours = Texture2D.Decode(File.ReadAllBytes(Path.Combine(root, "content/Maps/World/World.png")), "World");
+        var minimapColours = Texture2D.Decode(File.ReadAllBytes(Path.Combine(root, "content/Maps/World/WorldMinimap.png")), "WorldMinimap");
+        var mapObject = new GameObject("Map");
+        mapObject.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(PaletteMap.ShaderName)) { MainTexture = mapColours };
+        var map = mapObject.AddComponent<MapRenderer>();
+        _c.Host.Await(_c.Host.Run(() => map.Setup(null)));
+        var minimap = Minimap(minimapColours);
+
+        var mapIds = IdsByColour(mapColours, map.Lookup!.IdTexture);
+        var minimapIds = IdsByColour(minimapColours, minimapColours.Width, minimapColours.Height, minimap);
+        foreach (var (colour, id) in minimapIds) Assert.Equal(mapIds[colour], id);
+
+        using var table = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "content/Maps/World/World.json")));
+        var territoryIds = table.RootElement.GetProperty("list").EnumerateArray()
+            .Select(e => e.GetProperty("remapColor"))
+            .Select(c => new Color32(c.GetProperty("r").GetByte(), c.GetProperty("g").GetByte(), c.GetProperty("b").GetByte(), c.GetProperty("a").GetByte()))
+            .ToList();
+        Assert.NotEmpty(territoryIds);
+        var onMinimap = minimapIds.Values.ToHashSet();
+        Assert.All(territoryIds, id => Assert.Contains(id, onMinimap));
+        Assert.All(territoryIds, id => Assert.Contains(id, mapIds.Values));
+    }
+
+    private static Dictionary<Color32, Color32> IdsByColour(Texture2D colours, Texture2D ids)
+    {
+        var result = new Dictionary<Color32, Color32>();
+        var pixels = colours.Pixels;
+        var remap = ids.Pixels;
+        for (var i = 0; i < pixels.Length; i++) result.TryAdd(pixels[i], remap[i]);
+        return result;
+    }
+
+    private static Dictionary<Color32, Color32> IdsByColour(Texture2D colours, int width, int height, MinimapRenderer minimap)
+    {
+        var result = new Dictionary<Color32, Color32>();
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+                result.TryAdd(colours.GetPixel32(x, y), minimap.GetPixel(x - width / 2, y - height / 2));
+        return result;
+    }
+
+    [Fact]
+    public void ObserveColoursFollowTheOwnersRelationToTheViewer()
+    {
+        _c.Map("t0-t1 t1-t2 t2-t3 t3-t4 t4-t5")
+            .Owns("Player", "t0").Owns("Rome", "t1").Owns("Gaul", "t2").Owns("Carthage", "t3").Owns("Vassal", "t4")
+            .Ally("Player", "Rome").War("Player", "Gaul").Puppet("Player", "Vassal");
+        Minimap();
+
+        foreach (var label in new[] { "t0", "t1", "t2", "t3", "t4", "t5" }) MinimapRenderer.DrawTerritoryObserveState(_c["Player"], _c.T(label));
+        Assert.Equal((Color32)Mine, Shown("t0"));
+        Assert.Equal((Color32)Ally, Shown("t1"));
+        Assert.Equal((Color32)Enemy, Shown("t2"));
+        Assert.Equal((Color32)Neutral, Shown("t3"));
+        Assert.Equal((Color32)Puppet, Shown("t4"));
+        Assert.Equal((Color32)GameUtils.WastelandColor, Shown("t5"));
+
+        // Seen from the puppet: its superior, and its own land before any relation.
+        MinimapRenderer.DrawTerritoryObserveState(_c["Vassal"], _c.T("t0"));
+        MinimapRenderer.DrawTerritoryObserveState(_c["Vassal"], _c.T("t4"));
+        Assert.Equal((Color32)Superior, Shown("t0"));
+        Assert.Equal((Color32)Mine, Shown("t4"));
+    }
+
+    [Fact]
+    public void ModeChangesRedrawRelationsOrOwnersAndUploadOnce()
+    {
+        _c.Map("t0-t1 t1-t2").Owns("Player", "t0").Owns("Gaul", "t1").War("Player", "Gaul");
+        _c["Gaul"].Data.SetColor(new Color(0.2f, 0.4f, 0.6f, 1f));
+        var minimap = Minimap();
+        var palette = minimap.Palette!;
+
+        var version = palette.Version;
+        SetMode(MapStateManager.State.ResourcesMode);
+        Assert.Equal(version + 1, palette.Version);
+        Assert.Equal(new Color32(51, 102, 153, 255), Shown("t1"));          // the owner's colour, not its product's
+        Assert.Equal((Color32)GameUtils.WastelandColor, Shown("t2"));
+
+        SetMode(MapStateManager.State.AttackMode);
+        Assert.Equal(version + 2, palette.Version);
+        Assert.Equal((Color32)Enemy, Shown("t1"));
+
+        SetMode(MapStateManager.State.HandToolMode);
+        Assert.Equal(version + 2, palette.Version);
+    }
+
+    [Fact]
+    public void TheDiplomaticMinimapRedrawsOnlyInObserveModeAndOnlyForANewCountry()
+    {
+        _c.Map("t0-t1").Owns("Player", "t0").Owns("Gaul", "t1").War("Player", "Gaul");
+        var minimap = Minimap();
+        var palette = minimap.Palette!;
+
+        SetMode(MapStateManager.State.AttackMode);
+        var version = palette.Version;
+        MinimapRenderer.DrawDiplomaticMinimapAndApply(_c["Gaul"]);
+        Assert.Equal(version, palette.Version);
+        Assert.Null(minimap.SelectedCountry);
+
+        SetMode(MapStateManager.State.ObserveMode);
+        version = palette.Version;
+        MinimapRenderer.DrawDiplomaticMinimapAndApply(_c["Gaul"]);
+        MinimapRenderer.DrawDiplomaticMinimapAndApply(_c["Gaul"]);
+        Assert.Equal(version + 1, palette.Version);
+        Assert.Equal((Color32)Mine, Shown("t1"));
+        Assert.Equal((Color32)Enemy, Shown("t0"));
+    }
+
+    [Fact]
+    public void TheRenderTextureIsTheMinimapCamerasAndNoneWithoutAMinimap()
+    {
+        Assert.Null(MinimapRenderer.GetRenderTexture());
+        MinimapRenderer.DrawDiplomaticMinimapAndApply(_c["Gaul"]);   // no minimap: nothing to do
+
+        var minimap = Minimap();
+
+        Assert.Same(minimap.GetTVCamera()!.Result, MinimapRenderer.GetRenderTexture());
+    }
+
+    [Fact]
+    public void TheOffThreadSetupGivesTheSameIdsAndStopsWhenTheMinimapIsDestroyed()
+    {
+        _c.Map("t0-t1 t1-t2");
+        var colours = new Texture2D(3, 2);
+        colours.SetPixels32([new(1, 1, 1, 255), new(2, 2, 2, 255), new(1, 1, 1, 255), new(3, 3, 3, 255), new(2, 2, 2, 255), new(4, 4, 4, 255)]);
+        var minimap = Minimap(colours, setUp: false);
+
+        _c.Host.Await(_c.Host.Run(minimap.Setup));
+
+        Assert.True(minimap.IsSetUp);
+        Assert.Equal(new Color32(0, 0, 0, 255), minimap.GetPixel(-1, -1));
+        Assert.Equal(new Color32(1, 0, 0, 255), minimap.GetPixel(0, -1));
+        Assert.Equal(new Color32(2, 0, 0, 255), minimap.GetPixel(-1, 0));
+        Assert.Equal(new Color32(3, 0, 0, 255), minimap.GetPixel(1, 0));
+        Assert.Equal(MapRenderer.NoRegion, minimap.GetPixel(2, 0));
+
+        using var log = CapturingLogSink.Attach();
+        var doomed = Minimap(colours, setUp: false);
+        GameObject.DestroyImmediate(doomed.GameObject);
+        _c.Host.Await(_c.Host.Run(doomed.Setup));
+
+        Assert.True(log.Contains("Cancelled task 1"));
+        Assert.False(doomed.IsSetUp);
+        Assert.Null(doomed.Palette);
+    }
+
+    private static string RepositoryRoot()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Flaglings.slnx"))) folder = folder.Parent;
+        return folder?.FullName ?? throw new InvalidOperationException("Repository root not found.");
+    }
+}
