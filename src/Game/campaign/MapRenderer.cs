@@ -97,7 +97,8 @@ public partial class MapRenderer : Component
     {
         var values = mapValues ?? new Values();
         if (!myRenderer.IsAlive()) myRenderer = GetComponent<Renderer>();
-        _material ??= myRenderer.IsAlive() ? myRenderer.Material : new Material(Shader.Find(PaletteMap.ShaderName));
+        // The surface's current material: the scene may have given it one after this object woke.
+        _material = myRenderer.IsAlive() ? myRenderer.Material : _material ?? new Material(Shader.Find(PaletteMap.ShaderName));
 
         var colourMap = _material.MainTexture.Texture2D;
         if (colourMap is null)

@@ -204,7 +204,7 @@ public partial class MinimapRenderer : Component
     private Material TakeMaterial()
     {
         if (!myRenderer.IsAlive()) myRenderer = GetComponent<Renderer>();
-        return _material ??= myRenderer.IsAlive() ? myRenderer.Material : new Material(Shader.Find(PaletteMap.ShaderName));
+        return _material = myRenderer.IsAlive() ? myRenderer.Material : _material ?? new Material(Shader.Find(PaletteMap.ShaderName));
     }
 
     private Texture2D ColourMap(Material material)
