@@ -265,7 +265,7 @@ public sealed class MapRendererTests : IDisposable
         _c.Map("t0-t1").Owns("Player", "t0").Owns("Gaul", "t1");
         _c["Gaul"].Data.SetColor(Color.White);
         _c.PaintedMap();
-        _ = new TerritoryFogHandler(_c.TerritoryManager);
+        _c.TerritoryManager.Initialize(enableFog: true);
 
         CampaignInitializer.RaiseInitializeComplete();
         Assert.Equal(new Color32(190, 190, 190, 255), MapRenderer.GetColor(_c.T("t1").remapColor));
