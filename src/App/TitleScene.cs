@@ -19,6 +19,7 @@ public static class TitleScene
         new GameObject("TitleScreen").AddComponent<TitleScreenView>();
         new GameObject(nameof(MainMenuLoader)).AddComponent<MainMenuLoader>();
         SceneProgress.Create();
+        CampaignScenes.Register();
         PlaceholderScenes.RegisterMissing();
         return scene;
     }

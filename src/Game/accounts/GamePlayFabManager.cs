@@ -1,7 +1,7 @@
 namespace Quorv.PlayFab.Adapters;
 
 /// <summary>The backend facade the game talks to: sign-in state, cloud saves and challenges. Without the backend client nobody is signed in.</summary>
-public static class GamePlayFabManager
+public static partial class GamePlayFabManager
 {
     public static bool IsLoggedIn => false;
 

@@ -2,6 +2,7 @@ using Flaglings.Engine;
 using Flaglings.Engine.Json;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Storage;
+using Quorv.Controllers;
 using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Map;
@@ -96,7 +97,7 @@ public partial class GameManager : Component
         QuestGroups = questGroups ?? [];
         QuestHandler = new QuestHandler();
         QuestHandler.Setup(QuestGroups);
-        QuestHandler.LoadProgress();
+        QuestHandler.Load();
     }
 
     /// <summary>Moves the map and minimap under the kept holder, hidden, so they outlive the next scene change.</summary>

@@ -135,6 +135,20 @@ public partial class MapRenderer : Component
         await Async.NextFrame();
     }
 
+    /// <summary>Takes region ids indexed already (one per pixel, row order) in place of a colour texture, with a white palette.</summary>
+    internal void SetRemap(Color32[] remap, int width, int height)
+    {
+        _width = width;
+        _height = height;
+        _remapArr = remap;
+        var regions = remap.Length == 0 ? 0 : remap.Select(PaletteMap.IdOf).Distinct().Count();
+        _lookup = PaletteMap.Create(width, height, remap, regions, _material);
+        _material = _lookup.Material;
+        _paletteTex = _lookup.Palette;
+        if (myRenderer.IsAlive()) myRenderer.Material = _material;
+        IsSetUp = true;
+    }
+
     /// <summary>Writes a region's display colour at palette texel (id.r, id.g); id.b and id.a do not matter. Shown after <see cref="ApplyTexture"/>.</summary>
     public static void ChangeColor(Color32 oldColor, Color newColor)
     {

@@ -130,7 +130,7 @@ public partial class TurnManager : Component
         DuringTurnTransitions = true;
         Guard(CameraLocker.Lock);
         Guard(() => OnEnd?.Invoke(this, Args()));
-        Guard(() => MapStateManager.SetState(MapStateManager.State.ObserveMode));
+        Guard(() => MapStateManager.Instance?.SetState(MapStateManager.State.ObserveMode));
         await GuardAsync(Play);
         IncrementTurn();
         try
@@ -176,7 +176,7 @@ public partial class TurnManager : Component
         {
             OnBegin?.Invoke(this, Args());
             CheckPeaceTreaties();
-            MapStateManager.ResetState();
+            MapStateManager.Instance?.ResetState();
             TerritoryManager.Instance?.RepaintFog();
             AdsManager.Instance?.TryShowTurnProgressionInterstitial(Turn);
         }

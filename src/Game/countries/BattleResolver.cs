@@ -99,14 +99,15 @@ public class BattleResolver
     public static float GetTotalBattleLoot(int territoryCount, float attackersArmyPower, float defendersArmyPower, float initialLoot)
     {
         float raw;
-        if (attackersArmyPower <= 0f || defendersArmyPower <= 0f)
+        var tuning = Tuning;
+        var max = tuning?.maxArmyPowerForMaxBattleLoot ?? 0f;
+        // Without a power scale the part by power is left out; dividing by it would make the money NaN or infinite.
+        if (attackersArmyPower <= 0f || defendersArmyPower <= 0f || max == 0f)
         {
             raw = territoryCount * initialLoot;
         }
         else
         {
-            var tuning = Tuning;
-            var max = tuning?.maxArmyPowerForMaxBattleLoot ?? 0f;
             var multiplier = tuning?.lootMultiplier ?? 0f;
             raw = ((attackersArmyPower + defendersArmyPower) / (max + max) * initialLoot * multiplier + initialLoot) * territoryCount;
         }

@@ -1,5 +1,6 @@
 using Flaglings.Engine.Content;
 using Quorv.Data;
+using Quorv.Frameworks;
 
 namespace Quorv.Quests;
 
@@ -15,7 +16,12 @@ public partial class QuestGroupData : DataAsset
     public List<QuestData> quests = [];
 
     public int QuestCount => quests.Count;
-}
 
-/// <summary>One campaign quest; each kind of condition is a class of its own. The quest rules give it its fields.</summary>
-public abstract partial class QuestData : DataAsset;
+    public Sprite? GetQuestPrizeSprite() => questPrizeCountryData?.Icon;
+
+    public bool HaveGotThePrize() => FlaglingGetter.IsUnlocked(questPrizeCountryData);
+
+    /// <summary>Claims the prize: queues its full-screen reveal and unlocks it in the collection.</summary>
+    public void OnAllQuestsCompleted() =>
+        FlaglingGetter.RevealBall(questPrizeCountryData, true, true, true, -1, true, null);
+}

@@ -1,7 +1,7 @@
 namespace Quorv.CustomUnitTree;
 
 /// <summary>The player's custom unit tree, which follows the unit collection.</summary>
-public static class CustomUnitTreeManager
+public static partial class CustomUnitTreeManager
 {
     /// <summary>Signed out and offline there is no tree to read and no collection to follow.</summary>
     public static void Load()

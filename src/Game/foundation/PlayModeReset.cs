@@ -18,6 +18,7 @@ using Quorv.Notifications;
 using Quorv.PlayFab.Adapters;
 using Quorv.PlayFab.Core;
 using Quorv.Progression;
+using Quorv.Map;
 using Quorv.Scenes;
 using Quorv.UI;
 using Quorv.UIToolkit.ShopPanel;
@@ -99,6 +100,7 @@ public static class PlayModeReset
         StarterPackOfferService.ResetStatics,
         PendingCampaignRewards.ResetStatics,
         DungeonSceneLoadCoordinator.ResetStatics,
+        DungeonCombatBridge.ResetStatics,
 
         // Classes that gained static state after the entries above.
         SceneProgress.ResetStatics,
@@ -107,8 +109,6 @@ public static class PlayModeReset
         AddressableWait.ResetStatics,
         Assets.ResetStatics,
         MapHolder.ResetStatics,
-        Quorv.Map.MapRenderer.ResetStatics,
-        Quorv.Map.MinimapRenderer.ResetStatics,
         PersistentObjects.ResetStatics,
         SaveSystem.ResetStatics,
         StoreLink.ResetStatics,
@@ -132,6 +132,12 @@ public static class PlayModeReset
         HqLoader.ResetStatics,
         GameMapUI.ResetStatics,
         MapStateManager.ResetStatics,
+        ClickManager.ResetStatics,
+        CampaignEditorClickManager.ResetStatics,
+        CameraSwipe.ResetStatics,
+        CameraZoom.ResetStatics,
+        Quorv.Map.MapRenderer.ResetStatics,
+        Quorv.Map.MinimapRenderer.ResetStatics,
         HqController.ResetStatics,
         MetaResourceListener.ResetStatics,
         AdsManager.ResetStatics,
@@ -139,6 +145,11 @@ public static class PlayModeReset
         Popups.ResetStatics,
         PopupManager.ResetStatics,
         TurnNotificationsManager.ResetStatics,
+        MapRenderer.ResetStatics,
+        MinimapRenderer.ResetStatics,
+        CampaignScenes.ResetStatics,
+        static () => CustomUnitTreeManager.ResetCurrent(),
+        static () => PendingCampaignRewards.ResetTracking(),
     ];
 
     public static void ResetAllStatics()

@@ -143,7 +143,7 @@ public static class HqLoader
         ArgumentNullException.ThrowIfNull(country);
         if (TurnManager.DuringTurnTransitions || GameMapUI.Instance is not { } mapUI) return;
 
-        MapStateManager.ResetState();
+        MapStateManager.Instance?.ResetState();
         mapUI.Disable();
 
         _scene = GameUtils.GetHqScene(country.Data.HqType);
@@ -159,7 +159,7 @@ public static class HqLoader
 
         if (_scene is { } scene) SceneLoader.Remove(scene);
         mapUI.Enable();
-        MapStateManager.ResetState();
+        MapStateManager.Instance?.ResetState();
         CameraLocker.Unlock();
     }
 

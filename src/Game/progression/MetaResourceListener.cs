@@ -3,7 +3,7 @@ using Flaglings.Engine;
 namespace Quorv.Progression;
 
 /// <summary>Follows the meta resources (wallets) while they sync with the backend.</summary>
-public class MetaResourceListener : Component
+public partial class MetaResourceListener : Component
 {
     private static MetaResourceListener? _instance;
 

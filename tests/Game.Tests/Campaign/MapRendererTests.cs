@@ -267,11 +267,11 @@ public sealed class MapRendererTests : IDisposable
         _c.PaintedMap();
         _c.TerritoryManager.Initialize(enableFog: true);
 
-        CampaignInitializer.RaiseInitializeComplete();
+        CampaignInitializer.RaiseInitializeComplete(null);
         Assert.Equal(new Color32(190, 190, 190, 255), MapRenderer.GetColor(_c.T("t1").remapColor));
 
         MapRenderer.ChangeColor(_c.T("t1").remapColor, Color.Red);
-        CampaignInitializer.RaiseInitializeComplete();
+        CampaignInitializer.RaiseInitializeComplete(null);
         Assert.Equal(new Color32(255, 0, 0, 255), MapRenderer.GetColor(_c.T("t1").remapColor));
     }
 
@@ -372,7 +372,7 @@ public sealed class MinimapRendererTests : IDisposable
 
     private static string Json(Color c) => FormattableString.Invariant($$"""{ "r": {{c.r}}, "g": {{c.g}}, "b": {{c.b}}, "a": {{c.a}} }""");
 
-    private static void SetMode(MapStateManager.State state) => MapStateManager.SetState(state);
+    private void SetMode(MapStateManager.State state) => _c.MapModes().SetState(state);
 
     /// <summary>A minimap object with its camera over a colour texture; one column per territory unless given.</summary>
     private MinimapRenderer Minimap(Texture2D? colours = null, bool setUp = true)

@@ -19,7 +19,7 @@ namespace Flaglings.Game.Tests.Campaign;
 /// c.Map("t1-t2 t2-t3 t3-t4", seaports: "t4").Owns("Rome", "t1 t2").Ally("Player", "Rome").Puppet("Rome", "Gaul");
 /// </code>
 /// </summary>
-internal sealed class TestCampaign : IDisposable
+internal sealed partial class TestCampaign : IDisposable
 {
     private readonly Dictionary<string, Country> _countries = [];
     private readonly Dictionary<string, Territory> _territories = [];
@@ -348,6 +348,8 @@ internal sealed class TestCampaign : IDisposable
     public PopupManager? DiploPopups { get; private set; }
     public TurnNotificationsManager? Notifications { get; private set; }
     public TradeManager? Trades { get; private set; }
+    /// <summary>The campaign scene's map mode manager, made on first call.</summary>
+    public MapStateManager MapModes() => Registry.GameObject.GetOrAddComponent<GameMapStateManager>();
 
     private static void Link(Territory from, Territory to)
     {
@@ -379,6 +381,7 @@ internal sealed class TestCampaign : IDisposable
         Quorv.Diplomacy.WarDeclaration.ResetStatics();
         Quorv.Diplomacy.PeaceTreaty.ResetStatics();
         Quorv.Diplomacy.PuppetDemand.ResetStatics();
+        MapStateManager.ResetStatics();
     }
 
     public void Dispose()

@@ -63,7 +63,7 @@ public sealed class TurnManagerTests : IDisposable
     [Fact]
     public void TransitionEndsTheTurnPausesThreeHundredMillisecondsThenBeginsTheNext()
     {
-        MapStateManager.SetState(MapStateManager.State.AttackMode);
+        _campaign.MapModes().SetState(MapStateManager.State.AttackMode);
 
         EndTurn();
         EndTurn();

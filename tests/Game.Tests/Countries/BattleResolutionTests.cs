@@ -65,6 +65,15 @@ public sealed class BattleResolutionTests : IDisposable
         float expected) =>
         Assert.Equal(expected, BattleResolver.GetTotalBattleLoot(territories, a, d, min));
 
+    [Theory]
+    [InlineData(0f, 100f, 300f)]
+    [InlineData(0f, 0f, 0f)]
+    public void Without_a_power_scale_the_loot_is_the_territories_minimum_and_never_undefined(float max, float min, float expected)
+    {
+        _tuning.maxArmyPowerForMaxBattleLoot = max;
+        Assert.Equal(expected, BattleResolver.GetTotalBattleLoot(3, 25f, 25f, min));
+    }
+
     [Fact]
     public void Each_side_splits_the_whole_loot_among_its_own_countries()
     {

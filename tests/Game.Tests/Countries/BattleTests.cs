@@ -282,7 +282,7 @@ public sealed class BattleTests : IDisposable
     {
         var battle = _c.Fight("Player", "Iberia", "t3");
 
-        MapStateManager.SetState(state);
+        _c.MapModes().SetState(state);
 
         Assert.Equal(shown, battle.GameObject.ActiveSelf);
         Assert.Equal(canvas, battle.canvas!.ActiveSelf);
@@ -302,7 +302,7 @@ public sealed class BattleTests : IDisposable
         if (ally.Length > 0) _c.Ally("Player", ally);
         var battle = _c.Fight(attackers, defenders, "t3", new Battle.MetaData { isConstructed = !unbuilt });
 
-        MapStateManager.SetState(MapStateManager.State.AttackMode);
+        _c.MapModes().SetState(MapStateManager.State.AttackMode);
 
         var shown = battle.canvas!.GetComponentsInChildren<Flaglings.Engine.UI.Canvas.Button>(includeInactive: true)
             .Where(b => b.GameObject.ActiveSelf).Select(b => b.GameObject.Name);
@@ -319,8 +319,8 @@ public sealed class BattleTests : IDisposable
         var playerColor = material.GetColor(Battle.PlayerColorProperty);
         var enemyColor = material.GetColor(Battle.EnemyColorProperty);
 
-        MapStateManager.SetState(MapStateManager.State.ObserveMode);
-        MapStateManager.SetState(MapStateManager.State.ObserveMode);
+        _c.MapModes().SetState(MapStateManager.State.ObserveMode);
+        _c.MapModes().SetState(MapStateManager.State.ObserveMode);
 
         Assert.Equal(0.75f, material.GetFloat(Battle.ValueProperty));
         Assert.Equal(enemyColor, material.GetColor(Battle.PlayerColorProperty));
@@ -332,7 +332,7 @@ public sealed class BattleTests : IDisposable
     {
         var battle = _c.Fight("Player", "Iberia", "t3");
 
-        MapStateManager.SetState(MapStateManager.State.ObserveMode);
+        _c.MapModes().SetState(MapStateManager.State.ObserveMode);
 
         Assert.Equal(0.5f, battle.powerComparisonRenderer!.Material.GetFloat(Battle.ValueProperty));
     }
@@ -357,8 +357,8 @@ public sealed class BattleTests : IDisposable
         battle.Setup([new BattleParticipant(_c["Rome"], _c.Troops("Rome", 1))], [new BattleParticipant(_c["Gaul"])], _c.Ts("t1"));
         Battle.All.Add(battle);
 
-        MapStateManager.SetState(MapStateManager.State.AttackMode);
-        MapStateManager.SetState(MapStateManager.State.ObserveMode);
+        _c.MapModes().SetState(MapStateManager.State.AttackMode);
+        _c.MapModes().SetState(MapStateManager.State.ObserveMode);
         battle.RemoveDefender(_c["Gaul"]);
 
         Assert.True(battle.IsGone);

@@ -1,0 +1,16 @@
+using Quorv.Challenges;
+using Quorv.PlayFab.Core;
+
+namespace Quorv.PlayFab.Adapters;
+
+// Least form: without the backend client there is no weekly challenge and nothing to send.
+public static partial class GamePlayFabManager
+{
+    /// <summary>The current weekly challenge; none while the challenge service is not registered.</summary>
+    public static ChallengeData? WeeklyChallenge => null;
+
+    /// <summary>Marks cloud-saved records dirty; they are sent when signed in, which never happens without the backend client.</summary>
+    public static void CloudSaveDirty(CloudSaveKey keys)
+    {
+    }
+}
