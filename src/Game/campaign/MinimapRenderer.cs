@@ -83,7 +83,8 @@ public partial class MinimapRenderer : Component
         var palette = new Color32[PaletteMap.IdCount];
         var token = cancellationToken.Token;
 
-        var regions = await Task.Run(() => IndexOffThread(pixels, remap, palette, token));
+        // The engine's pool helper completes on the main thread, and runs inline in headless tests.
+        var regions = await Async.RunOnThreadPool(() => IndexOffThread(pixels, remap, palette, token));
         if (token.IsCancellationRequested || !this.IsAlive()) return;
         CreateTextures(material, width, height, remap, regions);
         CreateCustomizer(material);
