@@ -168,7 +168,7 @@ public partial class CampaignInitializer : Component
 
         foreach (var territory in TerritoryManager.GetAll())
             territory.GetComponent<TerritoryGraphics>()?.SetOwnerColorWithoutApply();
-        MapRenderer.Instance?.ApplyTexture();
+        MapRenderer.ApplyTexture();
 
         OnInitializeComplete?.Invoke(null, EventArgs.Empty);
         onComplete?.Invoke();

@@ -191,6 +191,30 @@ internal sealed partial class TestCampaign : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Draws the territories made so far on a map surface: each gets its painter, and a map renderer indexes a colour
+    /// texture of one column per territory in label order, so territory n is region n. Set up and awaited.
+    /// </summary>
+    public Quorv.Map.MapRenderer PaintedMap(Quorv.Map.MapRenderer.Values? style = null, int rows = 2)
+    {
+        var width = Math.Max(1, _territories.Count);
+        var colours = new Flaglings.Engine.Content.Texture2D(width, rows);
+        for (var y = 0; y < rows; y++)
+            for (var x = 0; x < width; x++)
+                colours.SetPixel32(x, y, new Color32((byte)(10 + x), 200, 30, 255));
+        colours.Apply();
+
+        var obj = new GameObject("Map");
+        var surface = obj.AddComponent<Flaglings.Engine.Rendering.MeshRenderer>();
+        surface.Mesh = Flaglings.Engine.Rendering.Mesh.CreateQuad(new System.Numerics.Vector2(width, rows));
+        surface.SharedMaterial = new Flaglings.Engine.Rendering.Material(Flaglings.Engine.Rendering.Shader.Find(Flaglings.Engine.Rendering.PaletteMap.ShaderName)) { MainTexture = colours };
+        foreach (var territory in _territories.Values)
+            if (territory.GetComponent<TerritoryGraphics>() is null) territory.GameObject.AddComponent<TerritoryGraphics>();
+        var map = obj.AddComponent<Quorv.Map.MapRenderer>();
+        Host.Await(Host.Run(() => map.Setup(style)));
+        return map;
+    }
+
     public PlayerController PlayerControl(string name = "Player")
     {
         var controller = new PlayerController(this[name]);
