@@ -665,3 +665,41 @@ public sealed class CustomWorldEventTests : IDisposable
         Assert.True(CampaignManager.CurrentSave!.worldEvents.Single(s => s.eventKey == "custom:war").fired);
     }
 }
+
+/// <summary>The shipped world campaign, started as the set-up screens start it, reaching its first fixed event.</summary>
+public sealed class WorldCampaignEventTests : IDisposable
+{
+    private readonly CampaignStart _start = new();
+
+    public void Dispose() => _start.Dispose();
+
+    [Fact]
+    public void TheNapoleonicWarsBreakOutAtTurnSixAndStayFiredAfterTheReturnFromABattle()
+    {
+        GameRandom.Seed(1806);
+        var record = _start.StartNew(CampaignStart.Choices(CampaignStart.World, Difficulty.Hard));
+        var turns = TurnManager.Instance!;
+        for (var turn = turns.Turn; turn < 6; turn++)
+            _start.Host.Await(_start.Host.Run(turns.EndTurnTest), maxFrames: 100_000).GetAwaiter().GetResult();
+
+        Assert.Equal(6, turns.Turn);
+        var napoleonic = record.worldEvents.Single(s => s.eventKey == "WorldEvents/NapoleonicWars");
+        Assert.Equal((6, true), (napoleonic.arrivalTurn, napoleonic.fired));
+        var france = CampaignManager.Instance!.GetCountry(NapoleonicWarsWorldEvent.FranceName)!;
+        if (france.Controller is Quorv.Controllers.AIController computer) Assert.Equal(AIGetter.Attacker, computer.Ai!.aiName);
+        Assert.Contains(PopupManager.Instance!.Shown, s => s.Type == typeof(WorldEventPopupBox));
+
+        // Back from a battle, the scene is built anew from the slot: the events' state comes with the record.
+        var drawn = GameObject.FindFirstOfType<WorldEventsTrigger>()!.TriggerTurns.ToList();
+        CampaignSerializer.Save(writeToFile: true);
+        _start.LoadCampaignScene();
+        CampaignInitializer.ReloadAfterBattle(null);
+        _start.UntilInitialized(2);
+        var reloaded = GameObject.FindFirstOfType<WorldEventsTrigger>()!;
+        var index = reloaded.WorldEvents.ToList().FindIndex(e => e is NapoleonicWarsWorldEvent);
+        Assert.Equal(6, reloaded.TriggerTurns[index]);
+        Assert.Equal(drawn, reloaded.TriggerTurns);
+        Assert.True(SaveSystem.Load(GameManager.Instance!.SaveData.slot)!.worldEvents.Single(s => s.eventKey == "WorldEvents/NapoleonicWars").fired);
+        Assert.Empty(_start.Errors());
+    }
+}
