@@ -8,10 +8,10 @@ public partial class TerritoryManager
     /// <summary>The click handler given to the last <see cref="Initialize(TerritoryClickHandler, bool)"/>.</summary>
     public TerritoryClickHandler? ClickHandler { get; private set; }
 
-    /// <summary>Indexes the territories and keeps the click handler. The fog of war comes with the map renderer.</summary>
+    /// <summary>Indexes the territories, keeps the click handler and, with fog, makes the fog painter.</summary>
     public void Initialize(TerritoryClickHandler clickHandler, bool enableFog)
     {
-        Initialize();
+        Initialize(enableFog);
         ClickHandler = clickHandler;
     }
 }

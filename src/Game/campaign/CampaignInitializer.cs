@@ -174,7 +174,7 @@ public partial class CampaignInitializer : Component
 
         foreach (var territory in TerritoryManager.GetAll())
             territory.GetComponent<TerritoryGraphics>()?.SetOwnerColorWithoutApply();
-        MapRenderer.Instance?.ApplyTexture();
+        MapRenderer.ApplyTexture();
         FitZoomLimits();
 
         OnInitializeComplete?.Invoke(null, EventArgs.Empty);

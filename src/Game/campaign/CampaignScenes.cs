@@ -8,6 +8,7 @@ using Quorv.Managers;
 using Quorv.Map;
 using Quorv.Territories;
 using Quorv.UI;
+using Quorv.Utils;
 using Quorv.Controllers;
 using Quorv.Movement;
 using Flaglings.Engine.Rendering;
@@ -32,6 +33,13 @@ public static class CampaignScenes
 
     /// <summary>The shipped territory table of each map; only the world map has one so far.</summary>
     private static readonly Dictionary<CampaignData.Map, string> ShippedMapTables = new() { [CampaignData.Map.WorldMap1] = "Maps/World/World" };
+
+    /// <summary>The colour pictures of each map and its minimap: one flat colour per region.</summary>
+    private static readonly Dictionary<CampaignData.Map, (string Map, string Minimap)> ShippedColourMaps =
+        new() { [CampaignData.Map.WorldMap1] = ("Maps/World/World", "Maps/World/WorldMinimap") };
+
+    /// <summary>Where the minimap's surface lies, well away from the map so that each camera sees only its own.</summary>
+    public static readonly System.Numerics.Vector3 MinimapOrigin = new(0, 100_000, 0);
 
     /// <summary>The territory table of the campaign being started; the map scenes build from it.</summary>
     public static MapTerritoriesData? CurrentMapData { get; set; }
@@ -97,7 +105,9 @@ public static class CampaignScenes
     public static void BuildMap(Scene scene, CampaignData.Map map)
     {
         var data = MapDataFor(map);
-        new GameObject(MapObjectName).AddComponent<MapRenderer>().mapData = data;
+        var mapObject = new GameObject(MapObjectName);
+        AddSurface(mapObject, ColourMap(map, minimap: false));
+        mapObject.AddComponent<MapRenderer>();
         if (data is null) return;
 
         // Apart from the renderer: the renderer is parked across a battle, the territories come anew with the scene.
@@ -129,8 +139,49 @@ public static class CampaignScenes
         }
     }
 
-    public static void BuildMinimap(Scene scene, CampaignData.Map map) =>
-        new GameObject(MinimapObjectName).AddComponent<MinimapRenderer>().mapData = MapDataFor(map);
+    /// <summary>The minimap's surface and the camera that draws it into its own texture, the size of its picture.</summary>
+    public static void BuildMinimap(Scene scene, CampaignData.Map map)
+    {
+        var minimap = new GameObject(MinimapObjectName);
+        minimap.Transform.Position = MinimapOrigin;
+        var colours = ColourMap(map, minimap: true);
+        AddSurface(minimap, colours);
+        var cameraObject = new GameObject("MinimapCamera", minimap.Transform);
+        cameraObject.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Flaglings.Engine.Rendering.Camera>();
+        camera.OrthographicSize = (colours?.Height ?? 2) / 2f;
+        // Drawn into its texture only; a high depth keeps it from ever being taken for the main camera.
+        camera.Depth = 100;
+        cameraObject.AddComponent<TVCamera>().SetupRenderTexture(colours?.Width ?? 2, colours?.Height ?? 2, 0);
+        minimap.AddComponent<MinimapRenderer>();
+    }
+
+    /// <summary>A quad of the picture's size, one world unit per pixel, centred on its object, drawn through the palette.</summary>
+    private static void AddSurface(GameObject obj, Texture2D? colours)
+    {
+        if (colours is null) return;
+        var surface = obj.AddComponent<Flaglings.Engine.Rendering.MeshRenderer>();
+        surface.Mesh = Flaglings.Engine.Rendering.Mesh.CreateQuad(new System.Numerics.Vector2(colours.Width, colours.Height));
+        surface.SharedMaterial = new Flaglings.Engine.Rendering.Material(Flaglings.Engine.Rendering.Shader.Find(Flaglings.Engine.Rendering.PaletteMap.ShaderName))
+        {
+            MainTexture = colours,
+        };
+    }
+
+    private static Texture2D? ColourMap(CampaignData.Map map, bool minimap)
+    {
+        if (!ShippedColourMaps.TryGetValue(map, out var paths)) return null;
+        var path = minimap ? paths.Minimap : paths.Map;
+        try
+        {
+            return ContentStore.Current.Load<Texture2D>(path);
+        }
+        catch (ContentException e)
+        {
+            Log.Error($"[CampaignScenes] The colour map \"{path}\" could not be loaded: {e.Message}");
+            return null;
+        }
+    }
 
     private static MapTerritoriesData? MapDataFor(CampaignData.Map map)
     {

@@ -153,6 +153,8 @@ public static partial class CampaignSerializer
             adCampaignSequence = current.adCampaignSequence,
             realDateCreated = current.realDateCreated,
             territoryRewards = CaptureTerritoryRewards(current.territoryRewards),
+            // The world-event trigger keeps its state in the bound record as the events fire.
+            worldEvents = current.worldEvents ?? [],
         };
 
         var countries = CampaignManager.Instance?.GetCountriesPersistent() ?? [];
