@@ -2,7 +2,7 @@ using Quorv.States;
 
 namespace Quorv.Managers;
 
-// Least form of the registration with a click handler, as the campaign start-up calls it.
+// The campaign start-up hands the territory manager its click handler with the fog option.
 public partial class TerritoryManager
 {
     /// <summary>The click handler given to the last <see cref="Initialize(TerritoryClickHandler, bool)"/>.</summary>
