@@ -208,7 +208,7 @@ public partial class CampaignInitializer : Component
     private static void FitZoomLimits()
     {
         if (CameraZoom.Instance is not { } zoom) return;
-        if (MapRenderer.Instance is { Width: > 0, Height: > 0 } map) zoom.FitZoomLimitsToMap(map.Width, map.Height);
+        if (MapRenderer.Instance is { Width: > 0, Height: > 0 } map) zoom.FitZoomLimitsToMap(map.WorldWidth, map.WorldHeight);
         if (zoom.targetVirtualCamera.OrNull() is { } rig && rig.OrthographicSize > zoom.maxZoom)
             zoom.SetZoomLimits(zoom.minZoom, rig.OrthographicSize);
     }

@@ -102,12 +102,18 @@ public static class CampaignScenes
         controls.SetActive(true);
     }
 
+    /// <summary>
+    /// The campaign map's world scale: at the opening camera size a window shows about one map pixel per screen
+    /// pixel, a region the size of Europe.
+    /// </summary>
+    public const float MapUnitsPerPixel = 0.1f;
+
     public static void BuildMap(Scene scene, CampaignData.Map map)
     {
         var data = MapDataFor(map);
         var mapObject = new GameObject(MapObjectName);
-        AddSurface(mapObject, ColourMap(map, minimap: false));
-        mapObject.AddComponent<MapRenderer>();
+        AddSurface(mapObject, ColourMap(map, minimap: false), MapUnitsPerPixel);
+        mapObject.AddComponent<MapRenderer>().unitsPerPixel = MapUnitsPerPixel;
         if (data is null) return;
 
         // Apart from the renderer: the renderer is parked across a battle, the territories come anew with the scene.
@@ -118,7 +124,7 @@ public static class CampaignScenes
         {
             if (territories.ContainsKey(entry.remapColor)) continue;
             var obj = new GameObject($"Territory {entry.remapColor.r},{entry.remapColor.g}", root.Transform);
-            obj.Transform.Position = entry.centerPoint;
+            obj.Transform.Position = entry.centerPoint * MapUnitsPerPixel;
             obj.AddComponent<TerritoryProducts>();
             obj.AddComponent<TerritoryNeighborsHolder>();
             obj.AddComponent<TerritoryRewards>();
@@ -156,12 +162,12 @@ public static class CampaignScenes
         minimap.AddComponent<MinimapRenderer>();
     }
 
-    /// <summary>A quad of the picture's size, one world unit per pixel, centred on its object, drawn through the palette.</summary>
-    private static void AddSurface(GameObject obj, Texture2D? colours)
+    /// <summary>A quad of the picture's size in world units, centred on its object, drawn through the palette.</summary>
+    private static void AddSurface(GameObject obj, Texture2D? colours, float unitsPerPixel = 1f)
     {
         if (colours is null) return;
         var surface = obj.AddComponent<Flaglings.Engine.Rendering.MeshRenderer>();
-        surface.Mesh = Flaglings.Engine.Rendering.Mesh.CreateQuad(new System.Numerics.Vector2(colours.Width, colours.Height));
+        surface.Mesh = Flaglings.Engine.Rendering.Mesh.CreateQuad(new System.Numerics.Vector2(colours.Width * unitsPerPixel, colours.Height * unitsPerPixel));
         surface.SharedMaterial = new Flaglings.Engine.Rendering.Material(Flaglings.Engine.Rendering.Shader.Find(Flaglings.Engine.Rendering.PaletteMap.ShaderName))
         {
             MainTexture = colours,

@@ -66,6 +66,17 @@ public partial class MapRenderer : Component
     public int Width => _width;
     public int Height => _height;
 
+    /// <summary>
+    /// World units per map pixel. The campaign scene sets it so the opening view shows a region of the map at about
+    /// one map pixel per screen pixel; hand-made test maps keep one unit per pixel.
+    /// </summary>
+    public float unitsPerPixel = 1f;
+
+    /// <summary>The surface's size in world units.</summary>
+    public float WorldWidth => _width * unitsPerPixel;
+
+    public float WorldHeight => _height * unitsPerPixel;
+
     /// <summary>True once <see cref="Setup"/> has built the lookup textures.</summary>
     public bool IsSetUp { get; private set; }
 
@@ -186,10 +197,10 @@ public partial class MapRenderer : Component
     }
 
     /// <summary>
-    /// The region id under a world point; the surface is centred on the origin, one world unit per pixel. A point
-    /// off the map is <see cref="NoRegion"/>, which names no territory.
+    /// The region id under a world point; the surface is centred on the origin, <see cref="unitsPerPixel"/> world units
+    /// per pixel. A point off the map is <see cref="NoRegion"/>, which names no territory.
     /// </summary>
-    public Color32 GetPixel(float x, float y) => RegionAt(_remapArr, _width, _height, x, y);
+    public Color32 GetPixel(float x, float y) => RegionAt(_remapArr, _width, _height, x / unitsPerPixel, y / unitsPerPixel);
 
     /// <summary>The centre of a region: the mean pixel carrying it, relative to the map's centre; the origin when none does.</summary>
     public Vector3 PixelToWorldPosition(Color32 id)
@@ -205,7 +216,7 @@ public partial class MapRenderer : Component
         }
 
         if (count == 0) return Vector3.Zero;
-        return new Vector3((float)(sumX / count - _width * 0.5), (float)(sumY / count - _height * 0.5), 0f);
+        return new Vector3((float)(sumX / count - _width * 0.5) * unitsPerPixel, (float)(sumY / count - _height * 0.5) * unitsPerPixel, 0f);
     }
 
     /// <summary>The remap lookup shared with the minimap: <see cref="NoRegion"/> outside the picture.</summary>
