@@ -1,5 +1,6 @@
 using Flaglings.Engine.Text;
 using Quorv.AI;
+using Quorv.AI.Answers;
 using Quorv.Countries;
 using Quorv.Data;
 using Quorv.Frameworks;
