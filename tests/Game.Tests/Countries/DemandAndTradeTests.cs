@@ -109,7 +109,7 @@ public sealed class DemandAndTradeTests : IDisposable
     [Fact]
     public void APaidMoneyRequestMovesTheSumAndRewardsBothSides()
     {
-        Campaign("S T").Ally("S", "T").Personality("T");
+        Campaign("S T").Ally("S", "T").Personality("T", PaysMoney(true));
         _c["T"].Economy.Value = 500;
 
         var demand = new AskMoney(_c["S"], _c["T"]);

@@ -64,6 +64,13 @@ internal static class DiplomacyTestKit
         }
     }
 
+    public sealed class Money(bool yes) : MoneyRequestAnswer
+    {
+        public override bool Evaluate(Country asked, Country asking, float amount) => yes;
+    }
+
+        public static Action<CountryCampaignAI> PaysMoney(bool yes) => ai => ai.moneyRequestAnswer = new Money(yes);
+
     public static Action<CountryCampaignAI> AlliesWith(bool yes) => ai => ai.allyRequestAnswer = new Ally(yes);
 
     public static Action<CountryCampaignAI> JoinsWars(bool yes) => ai => ai.joinWarDeclarationAnswer = new JoinWar(yes);
