@@ -66,6 +66,8 @@ public class SearchForTradeOffersToAcceptAction : WaitingAction
     private bool Judge(Country me, TradeOffer offer, float money)
     {
         if (!TradeUtils.CanAffordTheNeeds(me, offer)) return Reject("Trade rejected: Cannot afford needs");
+        // An offer its maker can no longer pay is withdrawn on acceptance: nothing would be traded.
+        if (!TradeUtils.MakerStillHolds(offer)) return Reject("Trade rejected: Offer maker no longer holds what it offers");
 
         var desperate = false;
         var received = offer.InReturn;
