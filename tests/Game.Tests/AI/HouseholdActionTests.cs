@@ -2,6 +2,7 @@ using Flaglings.Engine;
 using Flaglings.Engine.Logging;
 using Flaglings.Game.Tests.Campaign;
 using Flaglings.Game.Tests.Countries;
+using Quorv.Academies;
 using Quorv.AI.Actions;
 using Quorv.Countries;
 using Quorv.Data;
@@ -132,6 +133,29 @@ public sealed class HouseholdActionTests : IDisposable
         Stock(food: 500, wood: 60, leather: 60);
         _c.Play(action, Rome);
         Assert.All(Rome.Territories, t => Assert.Equal(Product.Iron, t.Products!.GetProduct()));
+    }
+
+    [Fact]
+    public void TheAcademyGetsOneBoxPerDecisionOfALevelReached()
+    {
+        var boxes = new AcademyData();
+        boxes.level1Boxes = [new GiveMoneyUpgradeBoxData { moneyValue = 100 }, new GiveMoneyUpgradeBoxData { moneyValue = 100 }];
+        boxes.level2Boxes = [new GiveMoneyUpgradeBoxData { moneyValue = 20 }, new GiveMoneyUpgradeBoxData { moneyValue = 20 }];
+        boxes.level3Boxes = [new GiveMoneyUpgradeBoxData { moneyValue = 3 }, new GiveMoneyUpgradeBoxData { moneyValue = 3 }];
+        Rome.Data.SetAcademyData(boxes);
+        Rome.LevelSystem.Setup(2, 0);
+        Stock(diamonds: 3);
+        var action = new HandleAcademyUpgrades();
+
+        foreach (var money in new[] { 100f, 120f, 120f })
+        {
+            _c.Play(action, Rome);
+            Assert.Equal(money, Rome.Economy.Value);
+        }
+
+        Assert.True(Rome.Academy.IsUnlocked(1) && Rome.Academy.IsUnlocked(2));
+        Assert.False(Rome.Academy.IsUnlocked(3));
+        Assert.Equal(1, Rome.Stockpile.GetProduct(Product.Diamond));
     }
 
     [Fact]
