@@ -276,4 +276,34 @@ public sealed class DiplomacyActionTests : IDisposable
         Assert.False(Rome.Diplomacy.IsPuppet(_c["Gaul"]));
         Assert.Equal([_c["Gaul"]], _ai.recentlyRemovedPuppet);
     }
+
+    [Fact]
+    public void AlliesAreAskedForMoneyInTurnUntilOneGives()
+    {
+        var alone = new AskAlliesForMoney();
+        Play(alone);
+        Assert.True(alone.IsDone);
+
+        _c.Ally("Rome", "Gaul").Ally("Rome", "Dacia").Relation("Gaul", "Rome", 11).Relation("Dacia", "Rome", 11);
+        Rome.Economy.Value = 1000;
+        _c["Gaul"].Economy.Value = _c["Dacia"].Economy.Value = 10_000;
+
+        Play(new AskAlliesForMoney());
+
+        Assert.Equal(1100f, Rome.Economy.Value);
+        Assert.Equal((9900f, 10_000f), (_c["Gaul"].Economy.Value, _c["Dacia"].Economy.Value));
+    }
+
+    [Fact]
+    public void TheProceduralEnemySearchGoesForTheOwnerOfTerritoryItWants()
+    {
+        Rome.Economy.Value = 100_000;
+        _c.Units("Rome", 1);
+        var ai = new CountryCampaignAI { aiName = "attacker", myInterests = new TerritorySetData { territories = [_c.T("d1").remapColor] } };
+
+        _c.Play(new SearchForEnemyProcedural(), Rome, ai);
+
+        Assert.Equal([_c["Dacia"]], Rome.Diplomacy.GetEnemies());
+        Assert.Equal([_c["Dacia"]], ai.recentlyDeclaredWar);
+    }
 }
