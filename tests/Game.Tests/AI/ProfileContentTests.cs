@@ -35,6 +35,7 @@ public sealed class ProfileContentTests : IDisposable
     {
         AIGetter.ResetStatics();
         ContentStore.ResetCurrent();
+        PlatformPaths.UseContentFolder(null);
         _host.Dispose();
     }
 
