@@ -31,6 +31,7 @@ public sealed class ProfilePlayTests : IDisposable
         _log.Dispose();
         AIGetter.ResetStatics();
         ContentStore.ResetCurrent();
+        PlatformPaths.UseContentFolder(null);
     }
 
     [Theory]
