@@ -5,6 +5,7 @@ using Quorv.AI.Actions;
 using Quorv.AI.Answers;
 using Quorv.Countries;
 using Quorv.Data;
+using Quorv.Frameworks;
 using Quorv.Territories;
 using Quorv.UI;
 
@@ -65,6 +66,7 @@ public sealed class DiplomacyActionTests : IDisposable
     public void Dispose()
     {
         GameRandom.Reset();
+        CampaignGetter.ResetStatics();
         _c.Dispose();
     }
 
@@ -107,12 +109,18 @@ public sealed class DiplomacyActionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-6, false, false, true)]
-    [InlineData(-5, false, false, false)]
-    [InlineData(-6, true, false, false)]
-    [InlineData(-6, false, true, false)]
-    public void AnAllyIsDroppedWhenDislikedUnlessTheyShareAnEnemyOrAlliedThisTurn(int relations, bool commonEnemy, bool alliedThisTurn, bool dropped)
+    [InlineData(-6, false, false, false, true)]
+    [InlineData(-5, false, false, false, false)]
+    [InlineData(-6, true, false, false, false)]
+    [InlineData(-6, false, true, false, false)]
+    [InlineData(-6, false, false, true, false)]
+    public void AnAllyIsDroppedWhenDislikedUnlessTheyShareAnEnemyOrAlliedThisTurnOrFromTheStart(int relations, bool commonEnemy,
+        bool alliedThisTurn, bool alliedFromTheStart, bool dropped)
     {
+        CampaignGetter.ResetStatics();
+        var alliances = alliedFromTheStart ? new[] { new CampaignData.StartingDiplomacy { countriesB = [_c["Gaul"].Data, Rome.Data] } } : [];
+        CampaignGetter.AddCustomCampaign(new CampaignData { campaignId = 778, startingDiplomacies = alliances });
+        _c.Save(new SaveData { campaignId = 778 });
         _c.Ally("Rome", "Gaul").Relation("Rome", "Gaul", relations);
         if (commonEnemy) _c.War("Rome", "Dacia").War("Gaul", "Dacia");
         if (alliedThisTurn) _ai.recentlyBecameAlly.Add(_c["Gaul"]);
