@@ -29,6 +29,7 @@ public sealed class ProfilePlayTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
+        GameRandom.Reset();
         AIGetter.ResetStatics();
         ContentStore.ResetCurrent();
         PlatformPaths.UseContentFolder(null);
@@ -55,7 +56,9 @@ public sealed class ProfilePlayTests : IDisposable
         rome.SetController(controller);
         c.Computers("Gaul");
 
-        for (var turn = 1; turn <= 6; turn++)
+        // Turns end early at random (more often for the easier profiles), so ten turns give every profile its chances.
+        GameRandom.Seed(2026);
+        for (var turn = 1; turn <= 10; turn++)
         {
             c.Turns!.SetTurn(turn);
             c.Host.Await(c.Host.Run(controller.OnPlay)).GetAwaiter().GetResult();
