@@ -1,7 +1,10 @@
 using Flaglings.Engine.Logging;
 using Quorv.Countries;
 using Quorv.Data;
+using Quorv.AI.Answers;
+using Quorv.Controllers;
 using Quorv.Managers;
+using Quorv.Territories;
 using Quorv.Utils;
 
 namespace Quorv.Frameworks;
@@ -12,6 +15,63 @@ namespace Quorv.Frameworks;
 /// </summary>
 public static class BattleCreationAIStatic
 {
+    /// <summary>
+    /// A map battle of the attacker, with the allies and puppets that agree to join, over the territories; the
+    /// defender and its friends then commit their defenders. None when the attacker has no unit to send.
+    /// </summary>
+    public static Battle? Attack(Country attacker, Country defender, List<Territory> territories)
+    {
+        if (!TryAddUnitsToBattle(attacker, out var units, isDefense: false)) return null;
+
+        var attackers = new List<BattleParticipant> { new(attacker, units) };
+        var defenders = new List<BattleParticipant> { new(defender) };
+        foreach (var helper in attacker.Diplomacy.GetAllies().Concat(attacker.Diplomacy.GetPuppets().ToList()))
+            if (AgreesToJoin(helper, defender, out var joined)) attackers.Add(new BattleParticipant(helper, joined));
+
+        var battle = BattleUtils.Create(attackers, defenders, territories, new Battle.MetaData());
+        WarnPlayer(attacker, territories);
+        if (battle.Defenders.Count > 0) TryDefendBattle(battle.Defenders[0].country, battle);
+        return battle;
+    }
+
+    /// <summary>The defender's computer side commits its units, then its allies and puppets that agree to help.</summary>
+    public static void TryDefendBattle(Country country, Battle battle)
+    {
+        if (country == CampaignManager.PlayerCountry) return;
+        if (!TryAddUnitsToBattle(country, out var units, isDefense: true)) return;
+        battle.AddDefender(country, units);
+
+        var opponent = battle.GetCreator();
+        if (opponent is null) return;
+        foreach (var helper in country.Diplomacy.GetAllies().Concat(country.Diplomacy.GetPuppets().ToList()))
+        {
+            if (helper.Controller is not AIController) continue;
+            if (battle.IsDefender(helper) && battle.GetDefenderUnitsCountOf(helper) > 0) continue;
+            if (AgreesToJoin(helper, opponent, out var joined)) battle.AddDefender(new BattleParticipant(helper, joined));
+        }
+    }
+
+    private static bool AgreesToJoin(Country helper, Country against, out List<UnitDeploy> units)
+    {
+        units = [];
+        return helper.Controller is AIController { Ai: { } ai }
+            && ai.GetAnswer<JoinBattleAnswer>(Answer.Type.JoinBattle) is { } answer
+            && answer.Evaluate(helper, against, out units, false)
+            && units.Count > 0;
+    }
+
+    // The player hears of attacks on its own land or, failing that, on a puppet's.
+    private static void WarnPlayer(Country attacker, List<Territory> territories)
+    {
+        if (PlayerController.Instance is null || TurnNotificationsManager.Instance is not { } notifications || territories.Count == 0) return;
+        var player = CampaignManager.PlayerCountry;
+        var owner = territories[0].Owner;
+        if (player is null || owner is null) return;
+        if (owner == player) notifications.AddNotification(attacker.Data, player.Data, NotificationType.Attack);
+        else if (player.Diplomacy.GetPuppets().FirstOrDefault(p => p == owner) is { } puppet)
+            notifications.AddNotification(attacker.Data, puppet.Data, NotificationType.Attack);
+    }
+
     /// <summary>Moves the picked units out of the army into <paramref name="units"/> (always a new list); true when any were picked.</summary>
     public static bool TryAddUnitsToBattle(Country country, out List<UnitDeploy> units, bool isDefense)
     {

@@ -1,6 +1,8 @@
+using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Platform;
+using Flaglings.Engine.SceneLoading;
 using Quorv.AI;
 using Quorv.AI.Answers;
 using Quorv.AI.Considerations;
@@ -23,6 +25,8 @@ public sealed class ProfileContentTests : IDisposable
     public ProfileContentTests()
     {
         PlatformPaths.UseContentFolder(ContentFolder);
+        // Action assets name units, whose templates need the component classes.
+        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly);
         ContentStore.ResetCurrent();
         AIGetter.ResetStatics();
     }
