@@ -46,7 +46,7 @@ public sealed class ActionReplayTests : IDisposable
         var owners = string.Join(",", new[] { "r1", "r2", "g1", "g2", "w1", "w2", "d1", "d2" }.Select(t => $"{t}:{c.T(t).Owner}:{c.T(t).Products!.GetProduct()}"));
         var battles = string.Join(";", Battle.All.Select(b =>
             $"{b.ReferenceId}[{string.Join(",", b.Territories.Select(t => t.remapColor.r))}]{b.GetAttackerUnitsCount()}v{b.GetDefenderUnitsCount()}"));
-        var offers = string.Join(";", c.Trades!.Offers.Select(o =>
+        var offers = string.Join(";", c.Trades!.TradeOffers.Select(o =>
             $"{o.Needs.isMoneyTrade}/{o.Needs.money}/{o.Needs.tradeProduct}/{o.Needs.amount}>{o.InReturn.isMoneyTrade}/{o.InReturn.money}/{o.InReturn.tradeProduct}/{o.InReturn.amount}"));
         var recruits = string.Join(",", rome.Army.GetUnitsPending().Select(p => p.unitDeploy.unitData.unitName));
         return $"{owners}|{battles}|{offers}|{recruits}|{rome.AttackLimit}|{rome.Economy.Value}|{rome.Controller.TaxIncomeSetting}/{rome.Controller.FoodConsumeSetting}"

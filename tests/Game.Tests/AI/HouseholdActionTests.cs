@@ -53,18 +53,18 @@ public sealed class HouseholdActionTests : IDisposable
         for (var seed = 1; seed <= 25; seed++)
         {
             Stock(food, money, wood, iron, leather, coal, diamonds);
-            _c.Trades!.Offers.Clear();
+            _c.Trades!.TradeOffers.Clear();
             GameRandom.Seed(seed);
 
             _c.Play(new CreateTradeOfferAction(), Rome);
 
             if (needs == "-")
             {
-                Assert.Empty(_c.Trades.Offers);
+                Assert.Empty(_c.Trades.TradeOffers);
                 continue;
             }
 
-            var offer = Assert.Single(_c.Trades.Offers);
+            var offer = Assert.Single(_c.Trades.TradeOffers);
             Assert.Equal(Rome, offer.OfferMaker);
             Assert.Equal(TradeOffer.MaxTurnToCancelForAI, offer.RemainingTurnToCancelForAI);
             AssertSide(needs, offer.Needs);

@@ -51,7 +51,7 @@ public sealed class TradeAcceptanceTests : IDisposable
         Rome.Economy.Value = money;
         var offer = Offer("Gaul", needs, inReturn);
         _c.Play(new SearchForTradeOffersToAcceptAction { IsTest = true }, Rome);
-        return !_c.Trades!.Offers.Contains(offer);
+        return !_c.Trades!.TradeOffers.Contains(offer);
     }
 
     [Theory]
@@ -92,11 +92,11 @@ public sealed class TradeAcceptanceTests : IDisposable
         var action = new SearchForTradeOffersToAcceptAction();
 
         _c.Play(action, Rome);
-        Assert.Equal([fromPlayer], _c.Trades!.Offers);
+        Assert.Equal([fromPlayer], _c.Trades!.TradeOffers);
         Assert.DoesNotContain(_c.DiploPopups!.Shown, s => s.Type == typeof(TradeAcceptedPopupBox));
 
         _c.Play(action, Rome);
-        Assert.Empty(_c.Trades.Offers);
+        Assert.Empty(_c.Trades.TradeOffers);
         Assert.Single(_c.DiploPopups.Shown, s => s.Type == typeof(TradeAcceptedPopupBox));
         Assert.True(action.IsDone);
         Assert.Equal((10, 10), (_c["Gaul"].Stockpile.GetProduct(Product.Wood), _c["Player"].Stockpile.GetProduct(Product.Wood)));
