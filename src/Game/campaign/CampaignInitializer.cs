@@ -174,6 +174,7 @@ public partial class CampaignInitializer : Component
 
         foreach (var territory in TerritoryManager.GetAll())
             territory.GetComponent<TerritoryGraphics>()?.SetOwnerColorWithoutApply();
+        MapRenderer.Instance?.PaintWaterRegions(TerritoryManager.GetAll().Select(t => t.remapColor));
         MapRenderer.ApplyTexture();
         FitZoomLimits();
 

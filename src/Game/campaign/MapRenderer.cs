@@ -123,6 +123,7 @@ public partial class MapRenderer : Component
         _height = colourMap.Height;
         _remapArr = new Color32[_width * _height];
         var regions = PaletteMap.BuildIds(colourMap.Pixels, _remapArr);
+        RegionCount = regions;
         _lookup = PaletteMap.Create(_width, _height, _remapArr, regions, _material);
         _material = _lookup.Material;
         _paletteTex = _lookup.Palette;
@@ -144,6 +145,25 @@ public partial class MapRenderer : Component
         _blinkUploadTimer = 0f;
         IsSetUp = true;
         await Async.NextFrame();
+    }
+
+    /// <summary>How many regions (territories, sea and lakes) the map's picture holds.</summary>
+    public int RegionCount { get; private set; }
+
+    /// <summary>
+    /// Paints the regions that are no territory (sea, lakes) in the style's water colour, so that water reads as
+    /// water; territories keep their palette texels. Shown after <see cref="ApplyTexture"/>.
+    /// </summary>
+    public void PaintWaterRegions(IEnumerable<Color32> territoryIds)
+    {
+        if (_paletteTex is not { } palette || Customizer is not { } customizer) return;
+        var territories = new HashSet<(byte, byte)>(territoryIds.Select(id => (id.r, id.g)));
+        var water = customizer.WaterColor;
+        for (var id = 0; id < RegionCount; id++)
+        {
+            var key = ((byte)(id % 256), (byte)(id / 256));
+            if (!territories.Contains(key)) palette.SetPixel32(key.Item1, key.Item2, water);
+        }
     }
 
     /// <summary>Takes region ids indexed already (one per pixel, row order) in place of a colour texture, with a white palette.</summary>
