@@ -59,7 +59,7 @@ public class DeadUnit : Component
     /// <summary>A dead mount of the type, facing the walk direction; none for an unknown type.</summary>
     public static GameObject? CreateMount(Vector3 position, Vector3 direction, Mount.Type mountType)
     {
-        var assets = Assets.I;
+        if (Templates() is not { } assets) return null;
         var template = mountType switch
         {
             Mount.Type.Horse1 => assets.deadHorse1,
@@ -78,9 +78,16 @@ public class DeadUnit : Component
         return copy;
     }
 
+    // A missing template holder is logged by Assets; a death must still go through without its body.
+    private static Assets? Templates()
+    {
+        try { return Assets.I; }
+        catch (InvalidOperationException) { return null; }
+    }
+
     private static DeadUnit? Place(Vector3 position)
     {
-        if (Assets.I.deadUnit is not { } template) return null;
+        if (Templates()?.deadUnit is not { } template) return null;
         var copy = GameObject.Instantiate(template);
         copy.Transform.Position = position;
         GameObject.Destroy(copy, LifeSeconds);

@@ -172,8 +172,8 @@ public partial class Unit : Component
     // Runs before the group's own death handler, which the group adds after Setup.
     private void OnDeath(object? sender, EventArgs e)
     {
-        if (GameOptions.corpsesEnabled && Gfx is { } gfx) LeaveCorpse(gfx);
         GameObject.Destroy(GameObject);
+        if (GameOptions.corpsesEnabled && Gfx is { } gfx) LeaveCorpse(gfx);
     }
 
     private void LeaveCorpse(UnitGraphics gfx)
