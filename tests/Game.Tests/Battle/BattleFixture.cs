@@ -34,11 +34,10 @@ internal sealed class BattleFixture : IDisposable
         Host.Dispose();
     }
 
-    /// <summary>A soldier template, switched off as content templates are; without health when asked.</summary>
+    /// <summary>A soldier template; without health, graphics or the unit itself when asked.</summary>
     public static GameObject SoldierTemplate(bool withHealth = true, bool withGraphics = true, bool withUnit = true)
     {
-        var template = new GameObject("Soldier");
-        template.SetActive(false);
+        var template = new GameObject("Soldier template");
         if (withUnit) template.AddComponent<Unit>();
         if (withGraphics) new GameObject("Graphics", template.Transform).AddComponent<UnitGraphics>();
         if (withHealth) template.AddComponent<HealthSystem>();
