@@ -84,6 +84,7 @@ public static class PlayModeReset
         UnitGroup.ResetStatics,
         HealthSystem.ResetStatics,
         ParticlePoolSystem.ResetStatics,
+        UnitGroupOverlay.ResetStatics,
         MainMenuAnimation.ResetStatics,
         BallsTV.ResetStatics,
         Alliance.ResetStatics,
