@@ -115,7 +115,6 @@ public static class PlayModeReset
         PopupRequests.ResetStatics,
         Popups.ResetStatics,
         PopupManager.ResetStatics,
-        TopText.ResetStatics,
         TurnNotificationsManager.ResetStatics,
         TradeManager.ResetStatics,
         CriticalError.ResetStatics,

@@ -349,7 +349,6 @@ internal sealed partial class TestCampaign : IDisposable
         PlayerController.ResetStatics();
         Quorv.UI.Popups.ResetStatics();
         PopupManager.ResetStatics();
-        TopText.ResetStatics();
         TurnNotificationsManager.ResetStatics();
         TradeManager.ResetStatics();
         Quorv.Diplomacy.Alliance.ResetStatics();

@@ -33,7 +33,7 @@ public sealed class PopupTests : IDisposable
         var late = Popups.Get<ErrorPopupBox>()!.WithTitle("late");
         var completed = 0;
         var sequence = Popups.Sequence().Append(first).Append(second);
-        sequence.OnComplete += () => completed++;
+        sequence.Completed += () => completed++;
 
         sequence.Execute();
         sequence.Append(late);
@@ -55,7 +55,7 @@ public sealed class PopupTests : IDisposable
     {
         var completed = false;
         var sequence = Popups.Sequence();
-        sequence.OnComplete += () => completed = true;
+        sequence.Completed += () => completed = true;
 
         sequence.Execute();
 
