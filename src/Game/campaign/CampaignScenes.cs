@@ -59,7 +59,8 @@ public static class CampaignScenes
         managers.AddComponent<TerritoryManager>();
         managers.AddComponent<TurnNotificationsManager>();
         managers.AddComponent<WorldEventsTrigger>();
-        managers.AddComponent<PopupManager>();
+        // The run's popup layer, kept across scene loads; made here when the start-up did not make it.
+        Popups.EnsureLayer();
     }
 
     public static void BuildMap(Scene scene, CampaignData.Map map)

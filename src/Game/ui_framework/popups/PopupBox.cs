@@ -31,6 +31,11 @@ public partial class PopupBox : PopupElement
     {
         public BoxButtonType type;
         public Button? button;
+
+        /// <summary>The button's label, filled from <see cref="labelKey"/> of table "basics" when the box is made.</summary>
+        public Text? label;
+
+        public string labelKey = "";
     }
 
     /// <summary>Run at the end of <see cref="Show"/>.</summary>
@@ -137,6 +142,14 @@ public partial class PopupBox : PopupElement
 
     /// <summary>The button of that type in the box's row, when it has one.</summary>
     public Button? ButtonOf(BoxButtonType type) => buttons.FirstOrDefault(b => b.type == type && b.button is not null)?.button;
+
+    /// <summary>Labels in the player's language, once for each clone the pool makes.</summary>
+    internal void LocalizeLabels()
+    {
+        foreach (var entry in buttons)
+            if (entry.label is not null && !string.IsNullOrEmpty(entry.labelKey))
+                entry.label.Value = Texts.Get(entry.labelKey, "basics");
+    }
 
     /// <summary>Called as the pool hands the box out; kinds that must not carry a field over clear it here.</summary>
     internal virtual void ResetForReuse()

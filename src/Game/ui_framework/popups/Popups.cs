@@ -266,7 +266,9 @@ public partial class Popups : Component
         var clone = GameObject.Instantiate(template.GameObject, popupCanvasTransform);
         clone.Name = template.GameObject.Name;
         clone.SetActive(false);
-        return (PopupBox)clone.GetComponent(template.GetType())!;
+        var box = (PopupBox)clone.GetComponent(template.GetType())!;
+        box.LocalizeLabels();
+        return box;
     }
 
     private PopupBox CreatePlain(Type type)
