@@ -143,6 +143,37 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
+    public void ABoxShownTwiceGoesOffScreenWithOneHide()
+    {
+        var box = Popups.Get<InfoPopupBox>()!;
+        box.Show();
+        box.Show();
+
+        box.Hide();
+        _host.StepFrames(2);
+
+        Assert.Empty(_layer.Open);
+        Assert.False(PopupCanvasOn);
+    }
+
+    [Fact]
+    public void ALiveImageBoxReleasesItsTexturesWhenItHides()
+    {
+        var box = Popups.Get<RawImagePopupBox>()!;
+        var slot = new GameObject("Slot", box.Transform).AddComponent<Flaglings.Engine.UI.Canvas.RawImage>();
+        box.rawImages = [slot];
+        var texture = new Flaglings.Engine.Rendering.RenderTexture(64, 64);
+        box.WithTextures([texture]).Show();
+        Assert.Same(texture, slot.Texture.RenderTexture);
+
+        box.Hide();
+
+        Assert.True(texture.IsReleased);
+        Assert.True(slot.Texture.IsNone);
+        Assert.Empty(box.Textures);
+    }
+
+    [Fact]
     public void ABoxShownWhileAnotherIsOnScreenIsDrawnBeneathIt()
     {
         var below = Popups.Get<ErrorPopupBox>()!;

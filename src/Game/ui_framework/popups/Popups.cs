@@ -172,7 +172,8 @@ public partial class Popups : Component
     public static void Add(PopupBox box)
     {
         if (Instance is not { } layer || !box.IsAlive()) return;
-        layer._activePopupBoxes.Add(box);
+        // Listed once however often it is shown, so that one hide takes it off screen.
+        if (!layer._activePopupBoxes.Contains(box)) layer._activePopupBoxes.Add(box);
         layer._shown.Add(new ShownPopup(box.GetType(), box.Title, box.Description));
         layer.PopupCanvas?.SetActive(true);
         box.Reveal();
@@ -197,7 +198,7 @@ public partial class Popups : Component
     public static void Add(TopText banner)
     {
         if (Instance is not { } layer || !banner.IsAlive()) return;
-        layer._activeTopTexts.Add(banner);
+        if (!layer._activeTopTexts.Contains(banner)) layer._activeTopTexts.Add(banner);
         layer.TopTextCanvas?.SetActive(true);
         banner.Reveal();
     }
