@@ -42,8 +42,6 @@ public partial class TopText : PopupElement
 
     public bool IsSticky => _isSticky;
 
-    public bool IsShown => GameObject.ActiveSelf && _hideIn is not null;
-
     public TopText WithError()
     {
         _withError = true;
