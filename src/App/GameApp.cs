@@ -142,6 +142,8 @@ public static class GameApp
         // Scene and template files name their components by short type name.
         ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly, typeof(GameApp).Assembly);
         loop.Invoke(PlayModeReset.ResetAllStatics);
+        // One popup layer for the run, kept across scene loads, so that every scene can show boxes and banners.
+        loop.Invoke(() => Quorv.UI.Popups.EnsureLayer());
         // After the reset, which puts the answer policy back to its default.
         if (options.AutoAnswer) loop.Invoke(() => Quorv.UI.Popups.AutoAnswer = true);
         if (options.ScenePath is not { } path)

@@ -73,7 +73,8 @@ public static class CampaignScenes
         managers.AddComponent<TerritoryManager>();
         managers.AddComponent<TurnNotificationsManager>();
         managers.AddComponent<WorldEventsTrigger>();
-        managers.AddComponent<PopupManager>();
+        // The run's popup layer, kept across scene loads; made here when the start-up did not make it.
+        Popups.EnsureLayer();
         // Before the map is initialised: the territory click handler made then listens to both.
         managers.AddComponent<GameMapStateManager>();
         managers.AddComponent<ClickManager>();

@@ -60,7 +60,7 @@ public static partial class DiploPopupUtils
     {
         units ??= [];
         AudioManager.Play(SoundCategory.FeedbackSounds, "recruitCompleted");
-        Popups.GetText().Show(Texts.Get("country_joined", "campaign", new Dictionary<string, object> { ["country"] = country.NameLocal }));
+        Popups.GetText()?.Show(Texts.Get("country_joined", "campaign", new Dictionary<string, object> { ["country"] = country.NameLocal }));
         if (Popups.Get<ArmyUnitsPopupBox>() is not { } box) return;
         box.WithData(units, country);
         box.WithDesc(Texts.Get("joined_battle_with_units", "infos",

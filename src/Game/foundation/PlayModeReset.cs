@@ -118,7 +118,6 @@ public static class PlayModeReset
         PopupRequests.ResetStatics,
         Popups.ResetStatics,
         PopupManager.ResetStatics,
-        TopText.ResetStatics,
         TurnNotificationsManager.ResetStatics,
         TradeManager.ResetStatics,
         CriticalError.ResetStatics,

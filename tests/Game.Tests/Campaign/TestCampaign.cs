@@ -386,7 +386,6 @@ internal sealed partial class TestCampaign : IDisposable
         PlayerController.ResetStatics();
         Quorv.UI.Popups.ResetStatics();
         PopupManager.ResetStatics();
-        TopText.ResetStatics();
         TurnNotificationsManager.ResetStatics();
         TradeManager.ResetStatics();
         Quorv.Movement.CameraSwipe.ResetStatics();

@@ -157,6 +157,8 @@ public sealed class ControllerTests : IDisposable
 
         Assert.Equal([queued], _campaign.PopupLayer.Open);
         queued.Press(BoxButtonType.Apply);
+        // The turn's sequence shows the next box once the closed one has finished closing, a frame or two later.
+        _campaign.Host.StepFrames(2);
         var report = Assert.IsType<TurnReportPopupBox>(Assert.Single(_campaign.PopupLayer.Open));
         // Two food territories gather 2 each; 10 eaten from a stock of 4 still reports 4 - 10.
         Assert.Equal((4f, 10f, -6f), (report.Report.FoodIncome, report.Report.FoodConsumption, report.Report.FoodNet));
@@ -182,6 +184,7 @@ public sealed class ControllerTests : IDisposable
 
         _campaign.Turns!.BeginNewTurn();
         Assert.IsType<TurnReportPopupBox>(Assert.Single(_campaign.PopupLayer!.Open)).Press(BoxButtonType.Apply);
+        _campaign.Host.StepFrames(2);
 
         var shown = Assert.IsType<TurnNotificationsPopupBox>(Assert.Single(_campaign.PopupLayer.Open));
         Assert.Equal([NotificationType.Peace, NotificationType.Alliance, NotificationType.Alliance], shown.Rows.Select(r => r.Type));

@@ -78,7 +78,6 @@ internal static class QuestFixtures
         CampaignInitializer.ResetStatics();
         CombatManager.ResetStatics();
         PopupManager.ResetStatics();
-        TopText.ResetStatics();
     }
 }
 
@@ -148,7 +147,7 @@ public sealed class QuestHandlerTests : IDisposable
         Assert.Equal(typeof(InfoPopupBox), shown.Type);
         Assert.Equal(Texts.Get("achievement_unlocked", "achievements"), shown.Title);
         Assert.Equal(Texts.Get("target_achievement_unlocked", "achievements") + " '" + quest.GetString() + "'", shown.Description);
-        Assert.Equal(Texts.Get("achievement_unlocked", "achievements") + "!", TopText.Instance.Text);
+        Assert.Equal(Texts.Get("achievement_unlocked", "achievements") + "!", Assert.Single(layer.ActiveTopTexts).Text);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ internal static class ActionSteps
     public static PopupSequence NewSequence(IActionWaiter waiter)
     {
         var sequence = Popups.Sequence();
-        sequence.OnComplete += () => waiter.IsDone = true;
+        sequence.Completed += () => waiter.IsDone = true;
         return sequence;
     }
 

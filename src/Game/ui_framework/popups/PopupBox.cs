@@ -1,7 +1,11 @@
 using Flaglings.Engine;
 using Flaglings.Engine.Content;
+using Flaglings.Engine.Rendering;
+using Flaglings.Engine.UI.Canvas;
+using TextAnchor = Flaglings.Engine.UI.Canvas.TextAnchor;
 using Quorv.Data;
 using Quorv.Frameworks;
+using Quorv.Utils;
 
 namespace Quorv.UI;
 
@@ -15,77 +19,113 @@ public enum BoxButtonType
 }
 
 /// <summary>
-/// One popup box of the popup layer, taken from its pool with <see cref="Popups.Get{T}"/>. It keeps its title and
-/// description, is open between <see cref="Show"/> and <see cref="Hide"/>, and tells <see cref="Closed"/> when it
-/// closes, so a caller (a computer country's turn, a popup sequence) can wait for the player.
+/// A dialog box of the canvas UI, taken from its pool with <see cref="Popups.Get{T}"/> and built fluently. Its
+/// buttons hide it unless a caller takes them over with <see cref="WithClick"/>. Whatever a caller set stays on the
+/// pooled clone until the next caller overwrites it.
 /// </summary>
-public partial class PopupBox : Component
+public partial class PopupBox : PopupElement
 {
+    /// <summary>A typed button of the box's row.</summary>
+    [Serializable]
+    public sealed class PopupButton
+    {
+        public BoxButtonType type;
+        public Button? button;
+
+        /// <summary>The button's label, filled from <see cref="labelKey"/> of table "basics" when the box is made.</summary>
+        public Text? label;
+
+        public string labelKey = "";
+    }
+
+    /// <summary>Run at the end of <see cref="Show"/>.</summary>
+    [NonSerialized] public Action? opened;
+
+    /// <summary>Run on the frame after <see cref="Hide"/>; assigning replaces an earlier callback.</summary>
+    [NonSerialized] public Action? closed;
+
+    public Text? titleText;
+    public Text? descriptionText;
+    public List<PopupButton> buttons = [];
+
     private Action<PopupBox, BoxButtonType>? _click;
+    private bool _customClicks;
     private TaskCompletionSource? _closedSource;
+    private string _title = "";
+    private string _description = "";
 
-    /// <summary>Run each time the box opens.</summary>
-    public Action? opened;
+    /// <summary>True from <see cref="Show"/> until <see cref="Hide"/>.</summary>
+    public bool IsActive { get; private set; }
 
-    /// <summary>Raised each time the box closes.</summary>
-    public event Action<PopupBox>? Closed;
+    /// <summary>The same as <see cref="IsActive"/>.</summary>
+    public bool IsOpen => IsActive;
 
-    public string Title { get; private set; } = "";
-    public string Description { get; private set; } = "";
-    public bool IsOpen { get; private set; }
+    public string Title => titleText is not null ? titleText.Value : _title;
 
-    /// <summary>Handed out by its pool and not yet closed again.</summary>
-    internal bool IsTaken { get; set; }
+    public string Description => descriptionText is not null ? descriptionText.Value : _description;
 
     /// <summary>The button an unattended answer presses; a box that asks a question answers it in its own way.</summary>
     public virtual BoxButtonType DefaultAnswer => BoxButtonType.Apply;
 
     public PopupBox WithTitle(string text)
     {
-        Title = text ?? "";
+        _title = text ?? "";
+        if (titleText is not null) titleText.Value = _title;
         return this;
     }
 
     public PopupBox WithDesc(string text)
     {
-        Description = text ?? "";
+        _description = text ?? "";
+        if (descriptionText is not null) descriptionText.Value = _description;
         return this;
     }
 
-    /// <summary>Replaces what every button does: the handler decides, and the box stays open unless it hides it.</summary>
+    /// <summary>Takes over every button: a click plays its sound and calls the handler, and the box stays open unless the handler hides it.</summary>
     public PopupBox WithClick(Action<PopupBox, BoxButtonType> handler)
     {
         _click = handler;
+        _customClicks = true;
+        WireButtons();
         return this;
     }
 
-    public virtual void Show()
+    public override void Show()
     {
-        if (IsOpen) return;
-        IsOpen = true;
-        _closedSource = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        PopupManager.Instance?.Opened(this);
+        if (!_customClicks) WireButtons();
+        IsActive = true;
+        _closedSource ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Beneath every box already on screen.
+        Transform.SetAsFirstSibling();
+        Popups.Add(this);
         opened?.Invoke();
-        if (Popups.AutoAnswer && IsOpen) Press(DefaultAnswer);
+        if (Popups.AutoAnswer && IsActive) Press(DefaultAnswer);
     }
 
-    public virtual void Hide()
+    public override void Hide()
     {
-        if (!IsOpen) return;
-        IsOpen = false;
-        IsTaken = false;
-        PopupManager.Instance?.Closed(this);
+        if (!IsActive) return;
+        IsActive = false;
+        var callback = closed;
+        if (callback is not null)
+            FunctionUpdater.Create(() =>
+            {
+                callback();
+                return true;
+            });
+        Popups.Remove(this);
+        _customClicks = false;
+        _click = null;
         var source = _closedSource;
         _closedSource = null;
-        Closed?.Invoke(this);
         source?.TrySetResult();
     }
 
-    /// <summary>A press of one of the box's buttons: its handler runs; without one any button closes the box.</summary>
+    /// <summary>A press of one of the box's buttons, as its click does without the sound.</summary>
     public void Press(BoxButtonType button)
     {
-        if (!IsOpen) return;
-        if (_click is { } click)
+        if (!IsActive) return;
+        if (_customClicks && _click is { } click)
         {
             click(this, button);
             // An unattended answer must not leave the box waiting for a second press.
@@ -97,45 +137,300 @@ public partial class PopupBox : Component
         }
     }
 
-    /// <summary>Completes when the box is closed (at once when it is not open).</summary>
+    /// <summary>Completes when the box is hidden (at once when it is not shown).</summary>
     public Task WaitClosed() => _closedSource?.Task ?? Task.CompletedTask;
 
-    /// <summary>Back to a blank box before it is handed out again.</summary>
+    /// <summary>The button of that type in the box's row, when it has one.</summary>
+    public Button? ButtonOf(BoxButtonType type) => buttons.FirstOrDefault(b => b.type == type && b.button is not null)?.button;
+
+    /// <summary>Labels in the player's language, once for each clone the pool makes.</summary>
+    internal void LocalizeLabels()
+    {
+        foreach (var entry in buttons)
+            if (entry.label is not null && !string.IsNullOrEmpty(entry.labelKey))
+                entry.label.Value = Texts.Get(entry.labelKey, "basics");
+    }
+
+    /// <summary>Called as the pool hands the box out; kinds that must not carry a field over clear it here.</summary>
     internal virtual void ResetForReuse()
     {
-        Title = "";
-        Description = "";
-        _click = null;
-        opened = null;
-        Closed = null;
+    }
+
+    private void WireButtons()
+    {
+        foreach (var entry in buttons)
+        {
+            if (entry.button is not { } button) continue;
+            var type = entry.type;
+            // Code-attached handlers only: what the template wired stays.
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(() =>
+            {
+                AudioManager.Play(SoundCategory.UI, "click1");
+                Press(type);
+            });
+        }
+    }
+
+    /// <summary>The buttons a plain frame gets when a kind has no template: their type and label.</summary>
+    protected virtual IEnumerable<(BoxButtonType Type, string Label)> PlainButtons() => [(BoxButtonType.Apply, Texts.Get("ok", "basics"))];
+
+    /// <summary>Called on a plain frame after its parts are made, so a kind can find its own parts.</summary>
+    protected virtual void OnPlainFrameBuilt(IReadOnlyDictionary<BoxButtonType, Text> labels)
+    {
+    }
+
+    /// <summary>Gives a box made without a template a dimmed backdrop, a panel with title and description, and its buttons.</summary>
+    internal void BuildPlainFrame()
+    {
+        var root = GameObject.GetOrAddComponent<RectTransform>();
+        root.AnchorMin = System.Numerics.Vector2.Zero;
+        root.AnchorMax = System.Numerics.Vector2.One;
+        root.SizeDelta = System.Numerics.Vector2.Zero;
+        GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.45f);
+
+        var panel = PlainPart("Panel", Transform, new(760, 420), default);
+        panel.GameObject.AddComponent<Image>().Color = PlainPanelColor;
+        titleText = PlainText("Title", panel.Transform, new(700, 70), new(0, 150), 38, bold: true);
+        descriptionText = PlainText("Description", panel.Transform, new(700, 200), new(0, 10), 28, bold: false);
+        titleText.Value = _title;
+        descriptionText.Value = _description;
+
+        var row = PlainButtons().ToList();
+        var labels = new Dictionary<BoxButtonType, Text>();
+        for (var i = 0; i < row.Count; i++)
+        {
+            var x = (i - (row.Count - 1) / 2f) * 260f;
+            var part = PlainPart(row[i].Type.ToString(), panel.Transform, new(230, 70), new(x, -150));
+            part.GameObject.AddComponent<Image>().Color = row[i].Type == BoxButtonType.Apply ? PlainApplyColor : PlainOtherColor;
+            var button = part.GameObject.AddComponent<Button>();
+            var label = PlainText("Label", part.Transform, new(230, 70), default, 28, bold: true);
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.Value = row[i].Label;
+            label.RaycastTarget = false;
+            labels[row[i].Type] = label;
+            buttons.Add(new PopupButton { type = row[i].Type, button = button });
+        }
+
+        OnPlainFrameBuilt(labels);
+    }
+
+    private static readonly Color PlainPanelColor = new(0.16f, 0.19f, 0.25f, 0.97f);
+    private static readonly Color PlainApplyColor = new(0.27f, 0.58f, 0.33f, 1f);
+    private static readonly Color PlainOtherColor = new(0.42f, 0.45f, 0.52f, 1f);
+
+    private static RectTransform PlainPart(string name, Transform parent, System.Numerics.Vector2 size, System.Numerics.Vector2 position)
+    {
+        var part = new GameObject(name, parent).AddComponent<RectTransform>();
+        part.SizeDelta = size;
+        part.AnchoredPosition = position;
+        return part;
+    }
+
+    private static Text PlainText(string name, Transform parent, System.Numerics.Vector2 size, System.Numerics.Vector2 position, float fontSize, bool bold)
+    {
+        var text = PlainPart(name, parent, size, position).GameObject.AddComponent<Text>();
+        text.FontSize = fontSize;
+        text.Bold = bold;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Color.White;
+        return text;
     }
 }
 
-/// <summary>A box with a title and a description.</summary>
-public partial class InfoPopupBox : PopupBox;
+/// <summary>A message with an OK button that can stay locked for a while, optionally pausing the music.</summary>
+public partial class InfoPopupBox : PopupBox
+{
+    public const string CountdownFormat = "({0})";
 
-/// <summary>Shows a failure's message.</summary>
-public partial class ErrorPopupBox : PopupBox;
+    public Button? okButton;
+    public Text? okButtonTextMesh;
 
-/// <summary>A message with buttons, any of which closes it.</summary>
-public partial class PromptPopupBox : PopupBox;
+    private float _delayTimer;
+    private bool _timerActive;
+    private bool _pauseMusic;
+    private bool _musicPaused;
+    private string? _originalOkButtonText;
+
+    public bool IsCountingDown => _timerActive;
+
+    /// <summary>Locks OK for that many seconds once the box is shown; asked for again at each use.</summary>
+    public InfoPopupBox WithDelay(float seconds)
+    {
+        _delayTimer = seconds;
+        return this;
+    }
+
+    /// <summary>Pauses the music while the box is open; asked for again at each use.</summary>
+    public InfoPopupBox WithMusicPause()
+    {
+        _pauseMusic = true;
+        return this;
+    }
+
+    public override void Show()
+    {
+        okButton ??= ButtonOf(BoxButtonType.Apply);
+        _originalOkButtonText ??= okButtonTextMesh?.Value ?? "";
+        if (_pauseMusic && !_musicPaused)
+        {
+            AudioManager.PauseMusic();
+            _musicPaused = true;
+        }
+
+        if (_delayTimer > 0f && okButton is not null)
+        {
+            okButton.Interactable = false;
+            _timerActive = true;
+            ShowCountdown();
+        }
+
+        base.Show();
+    }
+
+    public override void Hide()
+    {
+        if (!IsActive) return;
+        StopCountdown();
+        if (_musicPaused) AudioManager.ResumeMusic();
+        _musicPaused = false;
+        _pauseMusic = false;
+        base.Hide();
+    }
+
+    protected override void Update()
+    {
+        if (!_timerActive) return;
+        // Real time: a paused game must not keep the button locked.
+        _delayTimer -= Time.UnscaledDeltaTime;
+        if (_delayTimer <= 0f) StopCountdown();
+        else ShowCountdown();
+    }
+
+    protected override void OnPlainFrameBuilt(IReadOnlyDictionary<BoxButtonType, Text> labels)
+    {
+        okButton = ButtonOf(BoxButtonType.Apply);
+        okButtonTextMesh = labels.GetValueOrDefault(BoxButtonType.Apply);
+    }
+
+    private void ShowCountdown()
+    {
+        if (okButtonTextMesh is not null) okButtonTextMesh.Value = string.Format(CountdownFormat, (int)MathF.Ceiling(_delayTimer));
+    }
+
+    private void StopCountdown()
+    {
+        _timerActive = false;
+        _delayTimer = 0f;
+        if (okButton is not null) okButton.Interactable = true;
+        if (okButtonTextMesh is not null && _originalOkButtonText is not null) okButtonTextMesh.Value = _originalOkButtonText;
+    }
+}
+
+/// <summary>Shows a failure's message, with the error sound.</summary>
+public partial class ErrorPopupBox : PopupBox
+{
+    public override void Show()
+    {
+        base.Show();
+        AudioManager.Play(SoundCategory.UI, "error");
+    }
+}
+
+/// <summary>A question with an apply and a cancel button; unattended, it is cancelled, so nothing is agreed for the player.</summary>
+public partial class PromptBox : PopupBox
+{
+    public Text? applyButtonTextMesh;
+    public Text? cancelButtonTextMesh;
+
+    public override BoxButtonType DefaultAnswer => BoxButtonType.Cancel;
+
+    /// <summary>Sets each label given; an empty one keeps the label there is.</summary>
+    public PromptBox WithButtonTexts(string? apply, string? cancel)
+    {
+        if (!string.IsNullOrEmpty(apply) && applyButtonTextMesh is not null) applyButtonTextMesh.Value = apply;
+        if (!string.IsNullOrEmpty(cancel) && cancelButtonTextMesh is not null) cancelButtonTextMesh.Value = cancel;
+        return this;
+    }
+
+    public PromptBox WithYesNo() => WithButtonTexts(new LocalString("yes", "basics"), new LocalString("no", "basics"));
+
+    public PromptBox WithApplyCancel() => WithButtonTexts(new LocalString("apply", "basics"), new LocalString("cancel", "basics"));
+
+    protected override IEnumerable<(BoxButtonType Type, string Label)> PlainButtons() =>
+        [(BoxButtonType.Apply, Texts.Get("yes", "basics")), (BoxButtonType.Cancel, Texts.Get("no", "basics"))];
+
+    protected override void OnPlainFrameBuilt(IReadOnlyDictionary<BoxButtonType, Text> labels)
+    {
+        applyButtonTextMesh = labels.GetValueOrDefault(BoxButtonType.Apply);
+        cancelButtonTextMesh = labels.GetValueOrDefault(BoxButtonType.Cancel);
+    }
+}
+
+/// <summary>Prompts of the canvas UI.</summary>
+public static class PopupUtils
+{
+    /// <summary>
+    /// A prompt with the texts: Apply runs <paramref name="accept"/> and closes it, any other button only closes
+    /// it. Null, and nothing shown, when there is no popup layer.
+    /// </summary>
+    public static PromptBox? PromptShow(string title, string description, Action? accept)
+    {
+        if (Popups.Get<PromptBox>() is not { } box) return null;
+        box.WithTitle(title).WithDesc(description).WithClick((popup, button) =>
+        {
+            if (button == BoxButtonType.Apply) accept?.Invoke();
+            popup.Hide();
+        });
+        box.Show();
+        return box;
+    }
+}
 
 /// <summary>A box with pictures beside its texts.</summary>
 public partial class ImagePopupBox : PopupBox
 {
+    public List<Image> images = [];
+
     public IReadOnlyList<Sprite> Sprites { get; private set; } = [];
 
-    /// <summary>One sprite for each image of the box.</summary>
+    /// <summary>The i-th sprite into the i-th image slot; sprites beyond the slots are ignored.</summary>
     public ImagePopupBox WithSprites(Sprite[] sprites)
     {
         Sprites = sprites ?? [];
+        for (var i = 0; i < images.Count && i < Sprites.Count; i++)
+            if (images[i] is { } slot) slot.Sprite = Sprites[i];
+        return this;
+    }
+}
+
+/// <summary>A box with live pictures: render textures it releases when it hides.</summary>
+public partial class RawImagePopupBox : PopupBox
+{
+    public List<RawImage> rawImages = [];
+
+    private List<RenderTexture>? _renderTextures;
+
+    public IReadOnlyList<RenderTexture> Textures => _renderTextures ?? [];
+
+    /// <summary>The i-th texture into the i-th slot; the box keeps them to release them on hiding.</summary>
+    public RawImagePopupBox WithTextures(List<RenderTexture> textures)
+    {
+        _renderTextures = textures ?? [];
+        for (var i = 0; i < rawImages.Count && i < _renderTextures.Count; i++)
+            if (rawImages[i] is { } slot) slot.Texture = _renderTextures[i];
         return this;
     }
 
-    internal override void ResetForReuse()
+    public override void Hide()
     {
-        base.ResetForReuse();
-        Sprites = [];
+        if (!IsActive) return;
+        foreach (var slot in rawImages)
+            if (slot is not null) slot.Texture = TextureRef.None;
+        foreach (var texture in _renderTextures ?? [])
+            if (texture is { IsReleased: false }) texture.Release();
+        _renderTextures = null;
+        base.Hide();
     }
 }
 

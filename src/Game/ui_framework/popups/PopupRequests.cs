@@ -35,7 +35,7 @@ public static class PopupRequests
     {
         _requests.Add(new Request(Kind.Prompt, title ?? "", description ?? ""));
         Log.Info($"[Popups] Prompt popup: {title} - {description}");
-        Popups.Get<PromptPopupBox>()?.WithTitle(title ?? "").WithDesc(description ?? "").Show();
+        Popups.Get<PromptBox>()?.WithTitle(title ?? "").WithDesc(description ?? "").Show();
     }
 
     /// <summary>An image popup box showing <paramref name="image"/> with the given (already localised) title and description.</summary>

@@ -1,70 +1,90 @@
+using Flaglings.Engine;
+
 namespace Quorv.UI;
 
 /// <summary>
-/// Boxes shown one after another: each opens when the previous one has closed. Boxes appended while the sequence
-/// runs join its queue; starting it again while it runs changes nothing.
+/// Boxes shown one after another: each is shown when the one before it has closed (its <c>closed</c> callback
+/// has run), and <see cref="Completed"/> reports the end of the list. Boxes appended while a run waits are shown
+/// by that run. A run is a task on the main thread that looks once a frame.
 /// </summary>
 public sealed partial class PopupSequence
 {
-    private readonly List<PopupBox> _queue = [];
-    private PopupBox? _current;
+    private readonly Queue<PopupBox> _sequence = new();
+    private readonly Dictionary<PopupBox, bool> _completionDictionary = [];
 
-    /// <summary>Raised when the last queued box has closed, and at once for an empty sequence.</summary>
-    public event Action? OnComplete;
+    // Bumped by Flush: a run started before it stops at its next look.
+    private int _generation;
+    private bool _running;
 
-    public int Count => _queue.Count;
+    /// <summary>Raised when a run has shown every box, and at once by <see cref="Execute"/> on an empty sequence.</summary>
+    public event Action? Completed;
 
-    public bool IsRunning => _current is not null;
+    public int Count => _sequence.Count;
 
-    public IReadOnlyList<PopupBox> Queued => _queue;
+    public bool IsRunning => _running;
 
+    /// <summary>The boxes still to show, first one first.</summary>
+    public IReadOnlyList<PopupBox> Queued => _sequence.ToArray();
+
+    /// <summary>Queues the box; its <c>closed</c> callback becomes the sequence's, so set any other after this.</summary>
     public PopupSequence Append(PopupBox? box)
     {
-        if (box is not null) _queue.Add(box);
+        if (box is null) return this;
+        _completionDictionary[box] = false;
+        box.closed = () =>
+        {
+            if (_completionDictionary.ContainsKey(box)) _completionDictionary[box] = true;
+        };
+        _sequence.Enqueue(box);
         return this;
     }
 
-    public void Flush() => _queue.Clear();
-
+    /// <summary>Starts showing the queued boxes; raises <see cref="Completed"/> at once when there are none. A sequence already running goes on as it is.</summary>
     public void Execute()
     {
-        if (IsRunning) return;
-        ShowNext();
-    }
-
-    private bool _showing;
-
-    private void ShowNext()
-    {
-        while (_queue.Count > 0)
+        if (_running) return;
+        if (_sequence.Count == 0)
         {
-            var box = _queue[0];
-            _queue.RemoveAt(0);
-            _current = box;
-            box.Closed += OnBoxClosed;
-            _showing = true;
-            try
-            {
-                box.Show();
-            }
-            finally
-            {
-                _showing = false;
-            }
-
-            // Still open: the rest waits for it to close.
-            if (box.IsOpen) return;
+            Completed?.Invoke();
+            return;
         }
 
-        _current = null;
-        OnComplete?.Invoke();
+        _running = true;
+        Popups.ExecuteSequence(this);
     }
 
-    private void OnBoxClosed(PopupBox box)
+    /// <summary>Forgets the queued boxes and ends a run without <see cref="Completed"/>; a box on screen stays.</summary>
+    public void Flush()
     {
-        box.Closed -= OnBoxClosed;
-        // A box that closed inside its own Show is carried on by the loop in ShowNext.
-        if (!ReferenceEquals(box, _current) || _showing) return;
-        ShowNext();
+        _sequence.Clear();
+        _completionDictionary.Clear();
+        _generation++;
+        _running = false;
     }
+
+    internal async Task RunAsync()
+    {
+        var generation = _generation;
+        _running = true;
+        while (_sequence.Count > 0)
+        {
+            var box = _sequence.Dequeue();
+            // A box queued twice waits for its own second closing, not the first.
+            _completionDictionary[box] = false;
+            box.Show();
+            while (!HasClosed(box))
+            {
+                await Async.NextFrame();
+                if (generation != _generation) return;
+            }
+
+            if (generation != _generation) return;
+        }
+
+        _running = false;
+        Completed?.Invoke();
+    }
+
+    // A box destroyed with its scene never closes; the run goes on without it.
+    private bool HasClosed(PopupBox box) => !box.IsAlive() || (_completionDictionary.TryGetValue(box, out var done) && done);
 }

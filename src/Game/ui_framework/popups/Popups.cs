@@ -1,16 +1,75 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
+using Flaglings.Engine.UI.Canvas;
+using Quorv.Patterns;
+using Quorv.Utils;
 
 namespace Quorv.UI;
 
-/// <summary>
-/// The entry to the popup layer: boxes from the pools of the scene's <see cref="PopupManager"/>, and the one answer
-/// policy. With <see cref="AutoAnswer"/> on, every box that opens is answered at once with its default answer, so
-/// an unattended game (tests, headless runs, automation) never waits for a player; a played game leaves it off.
-/// </summary>
-public static partial class Popups
+/// <summary>The base of every popup box and banner: a clone starts hidden, and its kind says how it shows and hides.</summary>
+public abstract class PopupElement : Component
 {
+    // Set while the layer switches the element on to show it: a clone that wakes then must stay on.
+    internal bool Revealing;
+
+    protected override void Awake()
+    {
+        if (!Revealing) GameObject.SetActive(false);
+    }
+
+    internal void Reveal()
+    {
+        Revealing = true;
+        try { GameObject.SetActive(true); }
+        finally { Revealing = false; }
+    }
+
+    public abstract void Show();
+
+    public abstract void Hide();
+}
+
+/// <summary>
+/// The popup layer: one pool of clones per exact box type and one of banners, the lists of what is on screen, and
+/// the two canvases that carry them. Every screen reaches it through the static operations, which use the layer
+/// that woke last. Boxes shown directly are all on screen together; <see cref="PopupSequence"/> shows them in turn.
+/// <para>
+/// It also holds the one answer policy: with <see cref="AutoAnswer"/> on, every box that opens is answered at once
+/// with its default answer, so an unattended game (tests, headless runs, automation) never waits for a player.
+/// </para>
+/// </summary>
+public partial class Popups : Component
+{
+    public const int StartingPoolTexts = 3;
+    public const int StartingPoolPopup = 1;
+
+    /// <summary>The layer with its canvases, banner and box templates, as the game creates it once for the run.</summary>
+    public const string LayerTemplatePath = "UI/Popups/Popups";
+
+    /// <summary>Where a box kind that the layer lists no template for looks for one, by its class name.</summary>
+    public const string TemplateFolder = "UI/Popups/";
+
+    public const int PopupCanvasSortingOrder = 100;
+    public const int TopTextCanvasSortingOrder = 110;
+
+    private static Popups? instance;
     private static bool? _autoAnswer;
+
+    public Transform? popupCanvasTransform;
+    public Transform? topTextCanvasTransform;
+    public TopText? topText;
+    public List<PopupBox> boxes = [];
+
+    private List<PopupBox> _activePopupBoxes = [];
+    private List<TopText> _activeTopTexts = [];
+    private Dictionary<Type, GenericObjectPool<PopupBox>?>? _boxesPoolDictionary;
+    private GenericObjectPool<TopText>? _textPool;
+    private readonly List<ShownPopup> _shown = [];
+
+    /// <summary>One box as it was put on screen, so screens and tests can see what the player was told.</summary>
+    public readonly record struct ShownPopup(Type Type, string Title, string Description);
 
     /// <summary>On when switched on, or by default when the app runs without a window.</summary>
     public static bool AutoAnswer
@@ -19,76 +78,237 @@ public static partial class Popups
         set => _autoAnswer = value;
     }
 
-    /// <summary>A closed box of the type from its pool; none when there is no popup manager.</summary>
-    public static T? Get<T>() where T : PopupBox => PopupManager.Instance?.Take<T>();
+    /// <summary>The layer that woke last, while its object lives.</summary>
+    public static Popups? Instance => instance.OrNull();
 
-    public static PopupSequence Sequence() => new();
+    /// <summary>The boxes on screen, in the order they were shown.</summary>
+    public IReadOnlyList<PopupBox> Open => _activePopupBoxes;
 
-    public static void ResetStatics() => _autoAnswer = null;
-}
+    /// <summary>The banners on screen.</summary>
+    public IReadOnlyList<TopText> ActiveTopTexts => _activeTopTexts;
 
-/// <summary>
-/// Holds the popup pools of a scene and keeps a record of every box shown, so screens and tests can see what the
-/// player was told.
-/// </summary>
-public sealed partial class PopupManager : Component
-{
-    private static PopupManager? _instance;
-
-    private readonly Dictionary<Type, List<PopupBox>> _pools = [];
-    private readonly List<PopupBox> _open = [];
-    private readonly List<ShownPopup> _shown = [];
-
-    public readonly record struct ShownPopup(Type Type, string Title, string Description);
-
-    public static PopupManager? Instance => _instance.OrNull();
-
-    /// <summary>The boxes open now, in the order they opened.</summary>
-    public IReadOnlyList<PopupBox> Open => _open;
-
-    /// <summary>Every box opened so far, oldest first.</summary>
+    /// <summary>Every box shown so far, oldest first.</summary>
     public IReadOnlyList<ShownPopup> Shown => _shown;
 
-    protected override void Awake() => _instance = this;
+    public GameObject? PopupCanvas => popupCanvasTransform is { GameObject.IsDestroyed: false } canvas ? canvas.GameObject : null;
+
+    public GameObject? TopTextCanvas => topTextCanvasTransform is { GameObject.IsDestroyed: false } canvas ? canvas.GameObject : null;
+
+    protected override void Awake()
+    {
+        instance = this;
+        _activePopupBoxes = [];
+        _activeTopTexts = [];
+        _boxesPoolDictionary = [];
+        EnsureCanvases();
+
+        _textPool = new GenericObjectPool<TopText>(StartingPoolTexts, CreateTopText);
+        foreach (var template in boxes)
+        {
+            if (!template.IsAlive()) continue;
+            var type = template.GetType();
+            if (_boxesPoolDictionary.ContainsKey(type)) continue;
+            _boxesPoolDictionary[type] = new GenericObjectPool<PopupBox>(StartingPoolPopup, () => Clone(template));
+        }
+
+        PopupCanvas?.SetActive(false);
+        TopTextCanvas?.SetActive(false);
+    }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (instance == this) instance = null;
     }
 
-    public void SetInstance() => _instance = this;
-
-    public static void ResetStatics() => _instance = null;
-
-    internal T Take<T>() where T : PopupBox
+    public static void ResetStatics()
     {
-        if (!_pools.TryGetValue(typeof(T), out var pool)) _pools[typeof(T)] = pool = [];
-        foreach (var box in pool)
-        {
-            // A box handed out stays its holder's until it has been shown and closed: a caller may queue several.
-            if (box.IsTaken || !box.IsAlive()) continue;
-            box.ResetForReuse();
-            box.IsTaken = true;
-            return (T)box;
-        }
-
-        var created = (T)new GameObject(typeof(T).Name, Transform).AddComponent(typeof(T));
-        created.IsTaken = true;
-        pool.Add(created);
-        return created;
+        instance = null;
+        _autoAnswer = null;
     }
 
-    internal void Opened(PopupBox box)
+    /// <summary>
+    /// The layer for the whole run, kept across scene loads so that every scene (the battle's too) has popups:
+    /// the one alive, or a new one from <see cref="LayerTemplatePath"/> (a bare layer when the template is missing).
+    /// </summary>
+    public static Popups EnsureLayer()
     {
-        _open.Add(box);
-        _shown.Add(new ShownPopup(box.GetType(), box.Title, box.Description));
+        if (Instance is { } alive) return alive;
+        GameObject? template = null;
+        try { template = ContentStore.Current.Load<GameObject>(LayerTemplatePath); }
+        catch (ContentException e) { Log.Exception(e, "[Popups] The popup layer template could not be read"); }
+
+        var layer = template is not null ? GameObject.Instantiate(template) : new GameObject("Popups");
+        layer.Name = "Popups";
+        layer.KeepAcrossLoads();
+        return layer.GetComponent<Popups>() ?? layer.AddComponent<Popups>();
     }
 
-    internal void Closed(PopupBox box) => _open.Remove(box);
+    /// <summary>
+    /// A hidden box of exactly type <typeparamref name="T"/> from its pool; null without a live layer. The caller
+    /// fills it and shows it.
+    /// </summary>
+    public static T? Get<T>() where T : PopupBox
+    {
+        if (Instance is not { _boxesPoolDictionary: not null } layer) return null;
+        if (layer.PoolFor(typeof(T)) is not { } pool) return null;
+        var box = pool.Get() as T;
+        box?.ResetForReuse();
+        return box;
+    }
+
+    /// <summary>A hidden banner from the banner pool; null without a live layer.</summary>
+    public static TopText? GetText() => Instance is { _textPool: { } pool } ? pool.Get() : null;
+
+    public static PopupSequence Sequence() => new();
+
+    /// <summary>Starts a sequence's run on the main thread without waiting for it.</summary>
+    public static void ExecuteSequence(PopupSequence sequence)
+    {
+        ArgumentNullException.ThrowIfNull(sequence);
+        sequence.RunAsync().Forget("[PopupSequence] run");
+    }
+
+    /// <summary>Puts a box on screen: listed, canvas on, then the box.</summary>
+    public static void Add(PopupBox box)
+    {
+        if (Instance is not { } layer || !box.IsAlive()) return;
+        // Listed once however often it is shown, so that one hide takes it off screen.
+        if (!layer._activePopupBoxes.Contains(box)) layer._activePopupBoxes.Add(box);
+        layer._shown.Add(new ShownPopup(box.GetType(), box.Title, box.Description));
+        layer.PopupCanvas?.SetActive(true);
+        box.Reveal();
+    }
+
+    /// <summary>
+    /// Takes a box off screen: back in its pool at once, its object (and the canvas when it was the last box)
+    /// switched off on the next frame, unless a box is shown again before then.
+    /// </summary>
+    public static void Remove(PopupBox box)
+    {
+        if (Instance is not { } layer || !box.IsAlive()) return;
+        layer.PoolFor(box.GetType())?.Release(box);
+        // The same clone may be handed out and shown again in this frame: only a box still hidden goes off.
+        DeactivateNextFrame(box.GameObject, () => !box.IsActive);
+        layer._activePopupBoxes.Remove(box);
+        if (layer._activePopupBoxes.Count == 0 && layer.PopupCanvas is { } canvas)
+            DeactivateNextFrame(canvas, () => layer._activePopupBoxes.Count == 0);
+    }
+
+    /// <summary>Puts a banner on screen: listed, canvas on, then the banner.</summary>
+    public static void Add(TopText banner)
+    {
+        if (Instance is not { } layer || !banner.IsAlive()) return;
+        if (!layer._activeTopTexts.Contains(banner)) layer._activeTopTexts.Add(banner);
+        layer.TopTextCanvas?.SetActive(true);
+        banner.Reveal();
+    }
+
+    /// <summary>Takes a banner off screen at once, and the banner canvas with the last one.</summary>
+    public static void Remove(TopText banner)
+    {
+        if (Instance is not { } layer || !banner.IsAlive()) return;
+        layer._textPool?.Release(banner);
+        banner.GameObject.SetActive(false);
+        layer._activeTopTexts.Remove(banner);
+        if (layer._activeTopTexts.Count == 0) layer.TopTextCanvas?.SetActive(false);
+    }
+
+    /// <summary>Each canvas on exactly while something of its kind is on screen.</summary>
+    public static void RedrawCanvas()
+    {
+        if (Instance is not { } layer) return;
+        layer.PopupCanvas?.SetActive(layer._activePopupBoxes.Count > 0);
+        layer.TopTextCanvas?.SetActive(layer._activeTopTexts.Count > 0);
+    }
 
     /// <summary>Presses the default answer of every open box, for a driver that plays in the player's place.</summary>
     public void AnswerAllOpen()
     {
-        foreach (var box in _open.ToList()) box.Press(box.DefaultAnswer);
+        foreach (var box in _activePopupBoxes.ToList()) box.Press(box.DefaultAnswer);
+    }
+
+    private static void DeactivateNextFrame(GameObject target, Func<bool> stillWanted) =>
+        FunctionUpdater.Create(() =>
+        {
+            if (target.IsAlive() && stillWanted()) target.SetActive(false);
+            return true;
+        });
+
+    private GenericObjectPool<PopupBox>? PoolFor(Type type)
+    {
+        if (_boxesPoolDictionary is null) return null;
+        if (_boxesPoolDictionary.TryGetValue(type, out var pool)) return pool;
+
+        // A kind the layer lists no template for: its template by name from content, or else a plain frame.
+        var template = LoadTemplate(type);
+        pool = new GenericObjectPool<PopupBox>(StartingPoolPopup, template is not null ? () => Clone(template) : () => CreatePlain(type));
+        _boxesPoolDictionary[type] = pool;
+        return pool;
+    }
+
+    private static PopupBox? LoadTemplate(Type type)
+    {
+        try
+        {
+            var template = ContentStore.Current.Load<GameObject>(TemplateFolder + type.Name);
+            if (template?.GetComponent(type) is PopupBox box && box.GetType() == type) return box;
+            if (template is not null) Log.Error($"[Popups] Template '{TemplateFolder}{type.Name}' has no {type.Name}.");
+        }
+        catch (ContentException e)
+        {
+            Log.Exception(e, $"[Popups] Template of {type.Name} could not be read");
+        }
+
+        return null;
+    }
+
+    private PopupBox Clone(PopupBox template)
+    {
+        var clone = GameObject.Instantiate(template.GameObject, popupCanvasTransform);
+        clone.Name = template.GameObject.Name;
+        clone.SetActive(false);
+        var box = (PopupBox)clone.GetComponent(template.GetType())!;
+        box.LocalizeLabels();
+        return box;
+    }
+
+    private PopupBox CreatePlain(Type type)
+    {
+        var obj = new GameObject(type.Name, popupCanvasTransform);
+        obj.SetActive(false);
+        var box = (PopupBox)obj.AddComponent(type);
+        box.BuildPlainFrame();
+        return box;
+    }
+
+    private TopText CreateTopText()
+    {
+        if (topText.IsAlive())
+        {
+            var clone = GameObject.Instantiate(topText.GameObject, topTextCanvasTransform);
+            clone.Name = topText.GameObject.Name;
+            clone.SetActive(false);
+            return clone.GetComponent<TopText>()!;
+        }
+
+        return TopText.CreatePlain(topTextCanvasTransform);
+    }
+
+    private void EnsureCanvases()
+    {
+        if (PopupCanvas is null) popupCanvasTransform = CreateCanvas("PopupCanvas", PopupCanvasSortingOrder);
+        if (TopTextCanvas is null) topTextCanvasTransform = CreateCanvas("TopTextCanvas", TopTextCanvasSortingOrder);
+    }
+
+    private Transform CreateCanvas(string name, int sortingOrder)
+    {
+        var obj = new GameObject(name, Transform);
+        obj.AddComponent<RectTransform>();
+        obj.AddComponent<Canvas>().SortingOrder = sortingOrder;
+        obj.AddComponent<CanvasScaler>();
+        return obj.Transform;
     }
 }
+
+/// <summary>The popup layer as the campaign scene and its tests add it; the same layer as <see cref="Popups"/>.</summary>
+public sealed class PopupManager : Popups;
