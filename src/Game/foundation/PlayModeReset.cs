@@ -150,6 +150,7 @@ public static class PlayModeReset
         CampaignScenes.ResetStatics,
         static () => CustomUnitTreeManager.ResetCurrent(),
         static () => PendingCampaignRewards.ResetTracking(),
+        Quorv.UIToolkit.Modal.ModalService.ResetStatics,
     ];
 
     public static void ResetAllStatics()
