@@ -151,6 +151,7 @@ public static class PlayModeReset
         static () => CustomUnitTreeManager.ResetCurrent(),
         static () => PendingCampaignRewards.ResetTracking(),
         Quorv.UIToolkit.Modal.ModalService.ResetStatics,
+        Quorv.UIToolkit.ServerRequestIndicator.ResetStatics,
     ];
 
     public static void ResetAllStatics()
