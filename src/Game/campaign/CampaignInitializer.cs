@@ -13,6 +13,7 @@ using Quorv.Shop;
 using Quorv.Territories;
 using Quorv.Tutorials;
 using Quorv.UI;
+using Quorv.UIToolkit.Modal;
 using Quorv.Utils;
 
 namespace Quorv.Managers;
