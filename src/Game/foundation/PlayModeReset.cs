@@ -153,6 +153,7 @@ public static class PlayModeReset
         Quorv.UIToolkit.Modal.ModalService.ResetStatics,
         Quorv.UIToolkit.ServerRequestIndicator.ResetStatics,
         PendingRelicRewards.ResetStatics,
+        ModalSounds.ResetStatics,
         PendingStarterVillagerPicker.ResetStatics,
         RelicCatalog.ResetStatics,
         RewardedAdLimiter.ResetStatics,

@@ -23,7 +23,7 @@ public sealed class ButtonClickManipulator(ClickSound sound) : Manipulator
 
     protected override void UnregisterCallbacksFromTarget() => Target!.UnregisterCallback<ClickEvent>(OnClick);
 
-    private void OnClick(ClickEvent evt) => AudioManager.Play(SoundCategory.UI, SoundNames[(int)_sound]);
+    private void OnClick(ClickEvent evt) => Quorv.UIToolkit.Modal.ModalSounds.Play(SoundCategory.UI, SoundNames[(int)_sound]);
 }
 
 /// <summary>A button that clicks audibly.</summary>

@@ -138,7 +138,7 @@ public sealed class ResourceEarnedContent(IReadOnlyList<ResourceReward> rewards)
         foreach (var reward in _rewards) container.Add(RewardRows.Build(reward));
     }
 
-    public override void OnShown(ModalService modal) => AudioManager.Play(SoundCategory.FeedbackSounds, "unlock");
+    public override void OnShown(ModalService modal) => ModalSounds.Play(SoundCategory.FeedbackSounds, "unlock");
 }
 
 /// <summary>The rewards of the last campaign, rows popping in one after another before the button wakes.</summary>
@@ -186,11 +186,13 @@ public sealed class CampaignRewardsContent(IReadOnlyList<ResourceReward> rewards
             sequence.Insert(start, Tween.To(() => row.Style.Opacity ?? 0f, v => row.Style.Opacity = v, 1f, RowDuration).SetEase(Ease.OutQuad));
             sequence.Insert(start, Tween.To(() => row.Style.Scale?.X ?? 0.85f,
                 v => row.Style.Scale = new System.Numerics.Vector2(v, v), 1f, RowDuration).SetEase(Ease.OutBack));
-            sequence.InsertCallback(start + RowDuration, () => AudioManager.Play(SoundCategory.FeedbackSounds, "coin"));
+            sequence.InsertCallback(start + RowDuration, () => ModalSounds.Play(SoundCategory.FeedbackSounds, "coin"));
         }
         sequence.SetTimeMode(TweenTimeMode.Unscaled).OnComplete(() => modal.SetButtonsEnabled(true));
         _animation = sequence;
     }
+
+    internal bool IsAnimating => _animation is { IsActive: true };
 
     public override void OnHidden(ModalDismissReason reason)
     {
@@ -218,7 +220,7 @@ public sealed class SpriteRewardContent(string title, string? description, IRead
 
     public override void OnShown(ModalService modal)
     {
-        if (!string.IsNullOrEmpty(soundKey)) AudioManager.Play(SoundCategory.FeedbackSounds, soundKey);
+        if (!string.IsNullOrEmpty(soundKey)) ModalSounds.Play(SoundCategory.FeedbackSounds, soundKey);
     }
 }
 
@@ -241,4 +243,16 @@ public sealed class TaxCollectedModalContent(int amount) : RewardContentBase
         label.AddClass("tax-collected-amount");
         container.Add(label);
     }
+}
+
+/// <summary>The dialogs' sounds go through here, so that a test can hear them without an audio device.</summary>
+public static class ModalSounds
+{
+    private static Action<SoundCategory, string> _play = AudioManager.Play;
+
+    public static void Play(SoundCategory category, string name) => _play(category, name);
+
+    internal static void Use(Action<SoundCategory, string> play) => _play = play;
+
+    public static void ResetStatics() => _play = AudioManager.Play;
 }
