@@ -64,6 +64,10 @@ public sealed class ModalService : Component
 
     internal ModalDismissReason DismissReason => _dismissReason;
 
+    /// <summary>Whether a matching content is on screen or waiting.</summary>
+    internal bool Holds(Func<IModalContent, bool> match) =>
+        (_currentContent is { } current && match(current)) || _queue.Any(match);
+
     internal bool BackdropDismissEnabled => _backdropDismissEnabled;
 
     internal Element? ContentSlot => _contentSlot;
