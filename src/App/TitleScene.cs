@@ -1,5 +1,6 @@
 using Flaglings.Engine;
 using Quorv.Scenes;
+using Quorv.UIToolkit.Modal;
 using Quorv.Utils;
 
 namespace Flaglings.App;
@@ -18,6 +19,8 @@ public static class TitleScene
         Scenes.Active = scene;
         new GameObject("TitleScreen").AddComponent<TitleScreenView>();
         new GameObject(nameof(MainMenuLoader)).AddComponent<MainMenuLoader>();
+        // The one dialog of the document UI and the earned-resource listener beside it live for the whole run.
+        ModalService.CreateHost().GameObject.GetOrAddComponent<MetaResourceListener>();
         SceneProgress.Create();
         CampaignScenes.Register();
         PlaceholderScenes.RegisterMissing();
