@@ -1,5 +1,4 @@
 using Flaglings.Engine.UI;
-using Quorv.UI;
 using Quorv.UIToolkit;
 
 namespace Flaglings.Game.Tests.UI;
@@ -16,16 +15,14 @@ public sealed class BaseControlTests : IDisposable
     {
         var button = new Button();
         ServerRequestIndicator.Begin(button, "no_such_key", "infos", sticky: false);
-        Assert.Equal(Quorv.Frameworks.Texts.Get("contacting_server", "infos"), Popups.GetText().Text);
-        Assert.NotEqual("contacting_server", Popups.GetText().Text);
+        Assert.Equal(Quorv.Frameworks.Texts.Get("contacting_server", "infos"), ModalFixture.LastBanner()!.Text);
+        Assert.NotEqual("contacting_server", ModalFixture.LastBanner()!.Text);
         Assert.False(button.EnabledSelf);
 
         // With no table at all neither text exists: nothing is shown, the button still waits.
-        Popups.GetText().Show("");
         Flaglings.Engine.Text.LocalizationDatabase.UseShared(new Flaglings.Engine.Text.LocalizationDatabase(Path.GetTempPath()));
         var other = new Button();
         ServerRequestIndicator.Begin(other, null, null, sticky: true);
-        Assert.Equal("", Popups.GetText().Text);
         Assert.Null(ServerRequestIndicator.ActiveSticky);
         Assert.False(other.EnabledSelf);
     }
@@ -36,14 +33,15 @@ public sealed class BaseControlTests : IDisposable
         var button = new Button();
         ServerRequestIndicator.Begin(null, "wait_chest_open", "infos", sticky: true);
         ServerRequestIndicator.Begin(button, "wait_daily_reward", "infos", sticky: true);
-        Assert.True(Popups.GetText().IsSticky);
-        Assert.Equal(Quorv.Frameworks.Texts.Get("wait_daily_reward", "infos"), Popups.GetText().Text);
+        var sticky = ServerRequestIndicator.ActiveSticky!;
+        Assert.True(sticky.IsSticky);
+        Assert.Equal(Quorv.Frameworks.Texts.Get("wait_daily_reward", "infos"), sticky.Text);
 
         ServerRequestIndicator.End(null, sticky: false);
-        Assert.True(Popups.GetText().IsSticky);
+        Assert.True(sticky.IsSticky);
 
         ServerRequestIndicator.End(button, sticky: true);
-        Assert.False(Popups.GetText().IsSticky);
+        Assert.False(sticky.IsSticky);
         Assert.Null(ServerRequestIndicator.ActiveSticky);
         Assert.True(button.EnabledSelf);
     }

@@ -74,8 +74,26 @@ internal sealed class ModalFixture : IDisposable
         Flaglings.Engine.Text.LocalizationDatabase.UseShared(new Flaglings.Engine.Text.LocalizationDatabase(ContentFolder));
         _sink = new CapturingSink(Logs);
         Log.AddSink(_sink);
+        EnsureBannerLayer();
         Modal = withService ? ModalService.CreateHost() : null!;
     }
+
+    /// <summary>
+    /// The banner shown last. The banner layer may be a scene component with a list of the banners on screen or
+    /// a single plain banner; this reads whichever is there.
+    /// </summary>
+    public static Quorv.UI.TopText? LastBanner()
+    {
+        var popups = typeof(Quorv.UI.Popups);
+        var instance = popups.GetProperty("Instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.GetValue(null);
+        if (popups.GetProperty("ActiveTopTexts") is { } active)
+            return instance is null ? null : ((IEnumerable<Quorv.UI.TopText>)active.GetValue(instance)!).LastOrDefault();
+        return Quorv.UI.Popups.GetText();
+    }
+
+    /// <summary>Makes the banner layer when it is a scene component.</summary>
+    public static void EnsureBannerLayer() =>
+        typeof(Quorv.UI.Popups).GetMethod("EnsureLayer", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.Invoke(null, null);
 
     public Element Find(string name) => Modal.uiDocument!.Root.Q(name)!;
 

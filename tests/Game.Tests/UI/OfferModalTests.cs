@@ -158,8 +158,9 @@ public sealed class OfferModalTests : IDisposable
         _f.Settle();
 
         Assert.False(_f.Modal.IsShowing);
-        Assert.True(Popups.GetText().IsError);
-        Assert.Equal(Quorv.Frameworks.Texts.Get("tutorial_chest_grant_failed_desc", "errors"), Popups.GetText().Text);
+        var banner = ModalFixture.LastBanner()!;
+        Assert.Equal(TopText.ErrorColor, banner.TextColor);
+        Assert.Equal(Quorv.Frameworks.Texts.Get("tutorial_chest_grant_failed_desc", "errors"), banner.Text);
         Assert.True(PendingTutorialChestReward.HasPending);
         Assert.True(Preferences.HasKey(PendingTutorialChestReward.CurrentKey));
     }

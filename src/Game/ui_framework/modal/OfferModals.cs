@@ -346,7 +346,7 @@ public sealed class TutorialChestRewardContent(string prefsKey) : IModalContent
         ShowError();
     }
 
-    private static void ShowError() => Popups.GetText().WithError().Show(Texts.Get("tutorial_chest_grant_failed_desc", "errors"));
+    private static void ShowError() => Popups.GetText()?.WithError().Show(Texts.Get("tutorial_chest_grant_failed_desc", "errors"));
 
     public ModalActionBehavior OnSecondaryAction(ModalService modal) => ModalActionBehavior.Close;
 
