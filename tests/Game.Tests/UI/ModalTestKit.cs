@@ -65,11 +65,13 @@ internal sealed class ModalFixture : IDisposable
     public readonly ModalService Modal;
     public readonly List<string> Logs = [];
     private readonly CapturingSink _sink;
+    private readonly string _previousContentFolder;
 
     public ModalFixture(bool withService = true)
     {
         global::PlayModeReset.ResetAllStatics();
         Preferences.UseMemory();
+        _previousContentFolder = Flaglings.Engine.Platform.PlatformPaths.ContentFolder;
         Flaglings.Engine.Platform.PlatformPaths.UseContentFolder(ContentFolder);
         Flaglings.Engine.Text.LocalizationDatabase.UseShared(new Flaglings.Engine.Text.LocalizationDatabase(ContentFolder));
         _sink = new CapturingSink(Logs);
@@ -107,7 +109,7 @@ internal sealed class ModalFixture : IDisposable
         Log.RemoveSink(_sink);
         global::PlayModeReset.ResetAllStatics();
         Host.Dispose();
-        Flaglings.Engine.Platform.PlatformPaths.UseContentFolder(null);
+        Flaglings.Engine.Platform.PlatformPaths.UseContentFolder(_previousContentFolder);
         Flaglings.Engine.Text.LocalizationDatabase.UseShared(null);
     }
 
