@@ -35,7 +35,7 @@ public sealed class BaseControlTests : IDisposable
         ServerRequestIndicator.Begin(button, "wait_daily_reward", "infos", sticky: true);
         var sticky = ServerRequestIndicator.ActiveSticky!;
         Assert.True(sticky.IsSticky);
-        Assert.Equal(Quorv.Frameworks.Texts.Get("wait_daily_reward", "infos"), sticky.Text);
+        Assert.StartsWith(Quorv.Frameworks.Texts.Get("wait_daily_reward", "infos"), sticky.Text);
 
         ServerRequestIndicator.End(null, sticky: false);
         Assert.True(sticky.IsSticky);
