@@ -76,6 +76,8 @@ internal sealed class ModalFixture : IDisposable
         Flaglings.Engine.Text.LocalizationDatabase.UseShared(new Flaglings.Engine.Text.LocalizationDatabase(ContentFolder));
         _sink = new CapturingSink(Logs);
         Log.AddSink(_sink);
+        // Scene and template files name their components; the banner layer is built from one.
+        Flaglings.Engine.SceneLoading.ComponentTypes.RegisterAssemblies(typeof(GameObject).Assembly, typeof(ModalService).Assembly);
         EnsureBannerLayer();
         Modal = withService ? ModalService.CreateHost() : null!;
     }
