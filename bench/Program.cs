@@ -4,6 +4,7 @@ using Flaglings.Bench;
 var benchmarks = new (string Name, string About, Action<string[]> Run)[]
 {
     ("drawing", "palette map indexing and upload; frame time of map, sprites and text in the window (needs a display)", DrawingBench.Run),
+    ("mapindex", "world map: PNG decoding, map and minimap indexing, id texture and palette upload (upload needs a display)", MapIndexBench.Run),
     ("physics", "ray casts and box overlaps against 500 circles", _ => Physics2DBench.Run()),
     ("startup", "process start to the game-initialised event, headless, cold and warm (needs the app built)", StartupBench.Run),
 };

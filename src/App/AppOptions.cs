@@ -14,7 +14,18 @@ public sealed class AppOptions
 
     /// <summary>A scene to open instead of the title screen: a content path without extension ("Scenes/Sample").</summary>
     public string? ScenePath { get; private set; }
+
+    /// <summary>A campaign to start at once instead of the main menu: the name of a campaign asset ("World").</summary>
+    public string? CampaignName { get; private set; }
+
+    /// <summary>Popups that wait for the player take their default answer.</summary>
+    public bool AutoAnswer { get; private set; }
+
     public bool ShowHelp { get; private set; }
+
+    /// <summary>What --campaign chooses for the set-up screens, as --help tells it.</summary>
+    public const string CampaignDefaults =
+        "the campaign's first country, Normal difficulty, Conquest mode, no optional packs, kept in memory without a save slot";
 
     private sealed record Option(string Name, string? ValueName, string Help, Action<AppOptions, string> Apply);
 
@@ -27,6 +38,8 @@ public sealed class AppOptions
         new("--screenshot", "FILE", "Save the last frame as a PNG (window only).", (o, v) => o.ScreenshotPath = Path.GetFullPath(v)),
         new("--data-dir", "DIR", "Keep settings, saves and the log in DIR instead of the user data folder.", (o, v) => o.DataDir = Path.GetFullPath(v)),
         new("--scene", "PATH", "Open the scene at PATH (relative to content/, no extension, e.g. Scenes/Sample) instead of the title screen.", (o, v) => o.ScenePath = v),
+        new("--campaign", "NAME", $"Start a new game of the campaign NAME (a campaign asset of content/Campaigns, e.g. World) once the game has started: {CampaignDefaults}.", (o, v) => o.CampaignName = ParseCampaignName(v)),
+        new("--auto-answer", null, "Popups that wait for the player take their default answer (always on with --headless).", (o, _) => o.AutoAnswer = true),
         new("--help", null, "Show this help and exit.", (o, _) => o.ShowHelp = true),
     ];
 
@@ -75,6 +88,8 @@ public sealed class AppOptions
 
         if (options.Headless && options.ScreenshotPath is not null)
             throw new UsageException("--screenshot needs the window: it cannot be used with --headless.");
+        if (options.ScenePath is not null && options.CampaignName is not null)
+            throw new UsageException("--scene and --campaign each choose the first scene: use one of them.");
         return options;
     }
 
@@ -92,6 +107,15 @@ public sealed class AppOptions
     }
 
     private static string Usage(Option option) => option.ValueName is null ? option.Name : $"{option.Name} {option.ValueName}";
+
+    // A name, not a path: it is looked up among the shipped campaigns, never joined to a folder.
+    private static string ParseCampaignName(string value)
+    {
+        var name = value.Trim();
+        if (name.Length > 100 || name.Any(c => !(char.IsLetterOrDigit(c) || c is '_' or '-' or ' ')))
+            throw new UsageException($"--campaign needs the name of a campaign (letters, digits, '-', '_'), not '{value}'.");
+        return name;
+    }
 
     private static int ParseCount(string name, string value)
     {

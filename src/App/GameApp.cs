@@ -133,19 +133,22 @@ public static class GameApp
 
     /// <summary>
     /// Static state is reset before the first scene is built. The first scene is the title screen, on which the
-    /// start-up sequence runs, or the scene --scene names (for development, without the start-up sequence).
+    /// start-up sequence runs and then routes to the main menu or, with --campaign, starts that campaign; or the
+    /// scene --scene names (for development, without the start-up sequence).
     /// </summary>
-    /// <exception cref="StartFailedException">The scene --scene names does not exist.</exception>
+    /// <exception cref="StartFailedException">The scene --scene names or the campaign --campaign names does not exist.</exception>
     private static void StartGame(EngineLoop loop, AppOptions options)
     {
         // Scene and template files name their components by short type name.
         ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly, typeof(GameApp).Assembly);
         loop.Invoke(PlayModeReset.ResetAllStatics);
+        // After the reset, which puts the answer policy back to its default.
+        if (options.AutoAnswer) loop.Invoke(() => Quorv.UI.Popups.AutoAnswer = true);
         if (options.ScenePath is not { } path)
         {
             loop.Invoke(() =>
             {
-                TitleScene.Build();
+                TitleScene.Build(options.CampaignName is { } name ? FindCampaign(name) : null);
                 Bootstrapper.Run().Forget("[App] The start-up sequence failed");
             });
             return;
@@ -160,6 +163,16 @@ public static class GameApp
                 throw new StartFailedException($"[App] --scene: no scene at '{path}' (no scene is registered there and there is no content/{path}{SceneCatalog.SceneFileExtension}).");
             SceneCatalog.LoadAsync(path);
         });
+    }
+
+    /// <exception cref="StartFailedException">No shipped campaign has that name.</exception>
+    private static string FindCampaign(string name)
+    {
+        IReadOnlyList<string> shipped;
+        try { shipped = CampaignLauncher.ShippedCampaignPaths(); }
+        catch (Exception e) when (e is ContentException or IOException) { throw new StartFailedException($"[App] --campaign: the campaigns could not be listed: {e.Message}"); }
+        return CampaignLauncher.FindCampaignPath(name)
+            ?? throw new StartFailedException($"[App] --campaign: no campaign named '{name}' (shipped: {string.Join(", ", shipped.Select(ContentPath.NameOf))}).");
     }
 
     /// <summary>The game could not start as asked; the message says why, for the log.</summary>

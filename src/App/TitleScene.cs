@@ -13,12 +13,14 @@ public static class TitleScene
 {
     public const string SceneName = "Title";
 
-    public static Scene Build()
+    /// <param name="campaignPath">For development: the campaign to start instead of routing to the main menu.</param>
+    public static Scene Build(string? campaignPath = null)
     {
         var scene = Scenes.Create(SceneName);
         Scenes.Active = scene;
         new GameObject("TitleScreen").AddComponent<TitleScreenView>();
-        new GameObject(nameof(MainMenuLoader)).AddComponent<MainMenuLoader>();
+        if (campaignPath is null) new GameObject(nameof(MainMenuLoader)).AddComponent<MainMenuLoader>();
+        else new GameObject(nameof(CampaignLauncher)).AddComponent<CampaignLauncher>().campaignPath = campaignPath;
         // The one dialog of the document UI and the earned-resource listener beside it live for the whole run.
         ModalService.CreateHost().GameObject.GetOrAddComponent<MetaResourceListener>();
         SceneProgress.Create();

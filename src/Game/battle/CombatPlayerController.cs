@@ -12,5 +12,10 @@ public partial class CombatController
     public List<Unit> GetRemainingUnitsForResult() => units.Where(u => u.IsAlive()).ToList();
 }
 
-/// <summary>The battle controller of the player's side.</summary>
-public partial class CombatPlayerController : CombatController;
+/// <summary>The battle controller of the player's side; the latest one made is the battle's.</summary>
+public partial class CombatPlayerController : CombatController
+{
+    public CombatPlayerController() => Instance = this;
+
+    public static CombatPlayerController? Instance { get; internal set; }
+}

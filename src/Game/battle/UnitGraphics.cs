@@ -1,6 +1,9 @@
+using System.Numerics;
 using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Quorv.Data;
+using Quorv.Patterns;
+using Quorv.Utils;
 
 namespace Quorv.Entities;
 
@@ -27,6 +30,18 @@ public partial class UnitGraphics : Component
     private Sprite? _bodySprite;
     private HatData? _hatData;
     private CoatData? _coatData;
+    private WeaponData? _weaponData;
+
+    /// <summary>The hit callback of the current attack, invoked at the moment of impact.</summary>
+    public Action? onAttack;
+
+    /// <summary>Set by unit creation from the unit type.</summary>
+    public bool HaveMount { get; set; }
+
+    public bool IsCannon { get; set; }
+
+    /// <summary>Walking; the animations come with the battle scene.</summary>
+    public bool Moving { get; set; }
 
     public Eye CurrentEye { get; private set; } = Eye.Standard;
 
@@ -47,13 +62,19 @@ public partial class UnitGraphics : Component
 
     public void SetBody(Sprite? sprite) => _bodySprite = sprite;
 
+    /// <summary>Draws the body with the country's flag shader.</summary>
+    public void InitializeShaderBody(CountryData country)
+    {
+        ShaderCountryData = country;
+        UsesShaderRendering = true;
+    }
+
     public void SetBodyFromCountry(CountryData? country)
     {
         if (country is null) return;
         if (country.UseNewRendering)
         {
-            ShaderCountryData = country;
-            UsesShaderRendering = true;
+            InitializeShaderBody(country);
             return;
         }
 
@@ -69,6 +90,41 @@ public partial class UnitGraphics : Component
     public void EquipHat(HatData? hat) => _hatData = hat;
 
     public void EquipCoat(CoatData? coat) => _coatData = coat;
+
+    public WeaponData? GetWeapon() => _weaponData;
+
+    /// <summary>Holds the weapon; no weapon data changes nothing. A thrower shows its axe in the hand.</summary>
+    public void EquipWeapon(WeaponData? weapon)
+    {
+        if (weapon is null) return;
+        _weaponData = weapon;
+        if (weapon.weaponType == WeaponData.WeaponType.ThrowingAxe && weapon.projectileSprite is { } axe
+            && GetComponentInChildren<ThrowingAxe>(includeInactive: true) is { } thrower)
+            thrower.SetInHandSprite(axe);
+    }
+
+    /// <summary>Starts one attack; a second one before the impact replaces the callback.</summary>
+    public void PlayAttack(Action? callback) => onAttack = callback;
+
+    /// <summary>Where the unit faces: its group's walk direction, or for a unit without one, its root's facing.</summary>
+    public Vector3 GetLookDirection()
+    {
+        var unit = GetComponentInParent<Unit>(includeInactive: true);
+        if (unit.OrNull()?.MyGroup.OrNull() is { } group) return new Vector3(group.WalkDirection, 0f);
+        return Transform.Root.Right.X >= 0f ? new Vector3(1f, 0f, 0f) : new Vector3(-1f, 0f, 0f);
+    }
+
+    public void SpawnTakeDamageParticle()
+    {
+        if (!GameOptions.bloodEnabled || ParticlePoolSystem.Instance.OrNull() is not { } pool) return;
+        pool.Spawn(ParticlePoolSystem.Type.BloodSplash, Transform.Position, Vector3.Zero);
+    }
+
+    public void SpawnTakeDamageCriticalParticle()
+    {
+        if (!GameOptions.bloodEnabled || ParticlePoolSystem.Instance.OrNull() is not { } pool) return;
+        pool.Spawn(ParticlePoolSystem.Type.BloodSplashCritical, Transform.Position, GetLookDirection());
+    }
 
     private GameObject? FindChild(string name)
     {

@@ -35,7 +35,10 @@ public partial class Cost
         this.amount = amount;
     }
 
-    /// <exception cref="ArgumentOutOfRangeException">The line's cost type is none of the eight.</exception>
+    /// <summary>
+    /// Whether the stocks cover the line. A line whose type is none of the eight (a damaged or newer record)
+    /// can never be afforded, so a purchase with it is refused instead of failing.
+    /// </summary>
     public bool CanAfford(float money, int food, int wood, int leather, int iron, int coal, int diamond, int level) => costType switch
     {
         CostType.Money => money >= amount,
@@ -46,26 +49,45 @@ public partial class Cost
         CostType.Coal => coal >= amount,
         CostType.Diamond => diamond >= amount,
         CostType.LevelReq => level >= amount,
-        _ => throw new ArgumentOutOfRangeException(nameof(costType), costType, "Not a cost type"),
+        _ => false,
     };
 
-    /// <summary>Pays the line without checking: money from the economy, a product from the stock; a level requirement takes nothing.</summary>
-    /// <exception cref="ArgumentOutOfRangeException">The line's cost type is none of the eight.</exception>
+    /// <summary>The same test with the country's money, stocks and level.</summary>
+    public bool CanAfford(Country country)
+    {
+        ArgumentNullException.ThrowIfNull(country);
+        var stock = country.Stockpile;
+        return CanAfford(country.Economy.Value,
+            stock.GetProduct(Product.Food), stock.GetProduct(Product.Wood), stock.GetProduct(Product.Leather),
+            stock.GetProduct(Product.Iron), stock.GetProduct(Product.Coal), stock.GetProduct(Product.Diamond),
+            country.LevelSystem.Level);
+    }
+
+    /// <summary>Pays the line without checking: money from the economy, a product from the stock; a level requirement, or an unknown type, takes nothing.</summary>
     public void Afford(Economy economy, Stockpile stockpile)
     {
-        switch (costType)
-        {
-            case CostType.Money: economy.Remove(amount); break;
-            case CostType.Food: stockpile.Remove(Product.Food, amount); break;
-            case CostType.Wood: stockpile.Remove(Product.Wood, amount); break;
-            case CostType.Leather: stockpile.Remove(Product.Leather, amount); break;
-            case CostType.Iron: stockpile.Remove(Product.Iron, amount); break;
-            case CostType.Coal: stockpile.Remove(Product.Coal, amount); break;
-            case CostType.Diamond: stockpile.Remove(Product.Diamond, amount); break;
-            case CostType.LevelReq: break;
-            default: throw new ArgumentOutOfRangeException(nameof(costType), costType, "Not a cost type");
-        }
+        if (costType == CostType.Money) economy.Remove(amount);
+        else if (ProductOf(costType) is { } product) stockpile.Remove(product, amount);
     }
+
+    /// <summary>Gives the line back; a level requirement, or an unknown type, gives nothing.</summary>
+    public void Refund(Economy economy, Stockpile stockpile)
+    {
+        if (costType == CostType.Money) economy.Add(amount);
+        else if (ProductOf(costType) is { } product) stockpile.Add(product, amount);
+    }
+
+    // By name: the two enumerations number the products differently.
+    private static Product? ProductOf(CostType type) => type switch
+    {
+        CostType.Food => Product.Food,
+        CostType.Wood => Product.Wood,
+        CostType.Leather => Product.Leather,
+        CostType.Iron => Product.Iron,
+        CostType.Coal => Product.Coal,
+        CostType.Diamond => Product.Diamond,
+        _ => null,
+    };
 }
 
 /// <summary>A unit stat an upgrade adds to. There is no 5.</summary>

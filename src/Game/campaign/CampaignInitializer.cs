@@ -7,9 +7,11 @@ using Quorv.CustomUnitTree;
 using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Map;
+using Quorv.Movement;
 using Quorv.Progression;
 using Quorv.Scenes;
 using Quorv.Shop;
+using Quorv.States;
 using Quorv.Territories;
 using Quorv.Tutorials;
 using Quorv.UI;
@@ -113,7 +115,11 @@ public partial class CampaignInitializer : Component
         return bound.slot == SaveSystem.NoFreeSlot ? bound.data : SaveSystem.Load(bound.slot);
     }
 
-    /// <summary>Rebuilds the campaign from its slot (or its in-memory record) after a battle; see <see cref="GetReturnRecord"/>.</summary>
+    /// <summary>
+    /// Rebuilds the campaign from its slot (or its in-memory record) after a battle; see <see cref="GetReturnRecord"/>.
+    /// The completion finds the battle by its reference id and ends it with <see cref="CampaignSerializer.FinishBattle"/>,
+    /// which writes the result to the slot.
+    /// </summary>
     public static void ReloadAfterBattle(Action? onComplete) => LoadGame(GetReturnRecord(), isSlotLoad: false, onComplete);
 
     /// <summary>Prepares territories, managers and matrices, restores the record, renders the maps and announces the campaign.</summary>
@@ -127,7 +133,7 @@ public partial class CampaignInitializer : Component
         if (shouldInitMap) MapHolder.Instance?.ClearCache();
         else ActivateCachedMaps();
 
-        TerritoryManager.Instance?.Initialize();
+        TerritoryManager.Instance?.Initialize(new TerritoryGameClickHandler(), GameOptions.fogOfWarEnabled);
         var gameManager = GameManager.Instance;
         if (gameManager is not null)
         {
@@ -169,7 +175,9 @@ public partial class CampaignInitializer : Component
 
         foreach (var territory in TerritoryManager.GetAll())
             territory.GetComponent<TerritoryGraphics>()?.SetOwnerColorWithoutApply();
-        MapRenderer.Instance?.ApplyTexture();
+        MapRenderer.Instance?.PaintWaterRegions(TerritoryManager.GetAll().Select(t => t.remapColor));
+        MapRenderer.ApplyTexture();
+        FitZoomLimits();
 
         OnInitializeComplete?.Invoke(null, EventArgs.Empty);
         onComplete?.Invoke();
@@ -192,6 +200,19 @@ public partial class CampaignInitializer : Component
         holder.ActivateMaps();
         if (parked is not null) MapRenderer.Instance = parked;
         if (holder.GetMinimap() is { } minimap) MinimapRenderer.Instance = minimap;
+    }
+
+    /// <summary>
+    /// Zoom limits for the view the restore has just set: fitted to the map when its size is known, and in any case
+    /// wide enough for the current size, so that the first zoom moves from the view the player sees instead of
+    /// snapping it into the default limits.
+    /// </summary>
+    private static void FitZoomLimits()
+    {
+        if (CameraZoom.Instance is not { } zoom) return;
+        if (MapRenderer.Instance is { Width: > 0, Height: > 0 } map) zoom.FitZoomLimitsToMap(map.WorldWidth, map.WorldHeight);
+        if (zoom.targetVirtualCamera.OrNull() is { } rig && rig.OrthographicSize > zoom.maxZoom)
+            zoom.SetZoomLimits(zoom.minZoom, rig.OrthographicSize);
     }
 
     private static void BeginCampaignTracking()

@@ -8,7 +8,11 @@ using Quorv.Managers;
 using Quorv.Map;
 using Quorv.Territories;
 using Quorv.UI;
+using Quorv.Utils;
 using Quorv.Controllers;
+using Quorv.Movement;
+using Flaglings.Engine.Rendering;
+using System.Numerics;
 
 namespace Quorv.Scenes;
 
@@ -23,9 +27,19 @@ public static class CampaignScenes
     public const string MapObjectName = "Map";
     public const string MinimapObjectName = "Minimap";
     public const string TerritoriesObjectName = "Territories";
+    public const string MainCameraObjectName = "MainCamera";
+    public const string CameraRigObjectName = "CameraRig";
+    public const string CameraControlsObjectName = "CameraControls";
 
     /// <summary>The shipped territory table of each map; only the world map has one so far.</summary>
     private static readonly Dictionary<CampaignData.Map, string> ShippedMapTables = new() { [CampaignData.Map.WorldMap1] = "Maps/World/World" };
+
+    /// <summary>The colour pictures of each map and its minimap: one flat colour per region.</summary>
+    private static readonly Dictionary<CampaignData.Map, (string Map, string Minimap)> ShippedColourMaps =
+        new() { [CampaignData.Map.WorldMap1] = ("Maps/World/World", "Maps/World/WorldMinimap") };
+
+    /// <summary>Where the minimap's surface lies, well away from the map so that each camera sees only its own.</summary>
+    public static readonly System.Numerics.Vector3 MinimapOrigin = new(0, 100_000, 0);
 
     /// <summary>The territory table of the campaign being started; the map scenes build from it.</summary>
     public static MapTerritoriesData? CurrentMapData { get; set; }
@@ -60,12 +74,46 @@ public static class CampaignScenes
         managers.AddComponent<TurnNotificationsManager>();
         managers.AddComponent<WorldEventsTrigger>();
         managers.AddComponent<PopupManager>();
+        // Before the map is initialised: the territory click handler made then listens to both.
+        managers.AddComponent<GameMapStateManager>();
+        managers.AddComponent<ClickManager>();
+        BuildMapCamera();
     }
+
+    /// <summary>
+    /// The main camera following the map's rig, and the pan and zoom on the rig. The restore places the rig where
+    /// the record says; the start-up then fits the zoom limits to the map.
+    /// </summary>
+    private static void BuildMapCamera()
+    {
+        var camera = new GameObject(MainCameraObjectName).AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.Transform.Position = new Vector3(0, 0, CampaignInitializer.NewGameCameraDepth);
+        camera.GameObject.AddComponent<CameraBrain>();
+
+        var rig = new GameObject(CameraRigObjectName).AddComponent<VirtualCamera>();
+        rig.Transform.Position = camera.Transform.Position;
+        rig.OrthographicSize = CampaignInitializer.NewGameCameraOrtSize;
+
+        var controls = new GameObject(CameraControlsObjectName);
+        controls.SetActive(false);
+        controls.AddComponent<CameraSwipe>().targetVirtualCamera = rig;
+        controls.AddComponent<CameraZoom>().targetVirtualCamera = rig;
+        controls.SetActive(true);
+    }
+
+    /// <summary>
+    /// The campaign map's world scale: at the opening camera size a window shows about one map pixel per screen
+    /// pixel, a region the size of Europe.
+    /// </summary>
+    public const float MapUnitsPerPixel = 0.1f;
 
     public static void BuildMap(Scene scene, CampaignData.Map map)
     {
         var data = MapDataFor(map);
-        new GameObject(MapObjectName).AddComponent<MapRenderer>().mapData = data;
+        var mapObject = new GameObject(MapObjectName);
+        AddSurface(mapObject, ColourMap(map, minimap: false), MapUnitsPerPixel);
+        mapObject.AddComponent<MapRenderer>().unitsPerPixel = MapUnitsPerPixel;
         if (data is null) return;
 
         // Apart from the renderer: the renderer is parked across a battle, the territories come anew with the scene.
@@ -76,7 +124,7 @@ public static class CampaignScenes
         {
             if (territories.ContainsKey(entry.remapColor)) continue;
             var obj = new GameObject($"Territory {entry.remapColor.r},{entry.remapColor.g}", root.Transform);
-            obj.Transform.Position = entry.centerPoint;
+            obj.Transform.Position = entry.centerPoint * MapUnitsPerPixel;
             obj.AddComponent<TerritoryProducts>();
             obj.AddComponent<TerritoryNeighborsHolder>();
             obj.AddComponent<TerritoryRewards>();
@@ -97,8 +145,49 @@ public static class CampaignScenes
         }
     }
 
-    public static void BuildMinimap(Scene scene, CampaignData.Map map) =>
-        new GameObject(MinimapObjectName).AddComponent<MinimapRenderer>().mapData = MapDataFor(map);
+    /// <summary>The minimap's surface and the camera that draws it into its own texture, the size of its picture.</summary>
+    public static void BuildMinimap(Scene scene, CampaignData.Map map)
+    {
+        var minimap = new GameObject(MinimapObjectName);
+        minimap.Transform.Position = MinimapOrigin;
+        var colours = ColourMap(map, minimap: true);
+        AddSurface(minimap, colours);
+        var cameraObject = new GameObject("MinimapCamera", minimap.Transform);
+        cameraObject.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Flaglings.Engine.Rendering.Camera>();
+        camera.OrthographicSize = (colours?.Height ?? 2) / 2f;
+        // Drawn into its texture only; a high depth keeps it from ever being taken for the main camera.
+        camera.Depth = 100;
+        cameraObject.AddComponent<TVCamera>().SetupRenderTexture(colours?.Width ?? 2, colours?.Height ?? 2, 0);
+        minimap.AddComponent<MinimapRenderer>();
+    }
+
+    /// <summary>A quad of the picture's size in world units, centred on its object, drawn through the palette.</summary>
+    private static void AddSurface(GameObject obj, Texture2D? colours, float unitsPerPixel = 1f)
+    {
+        if (colours is null) return;
+        var surface = obj.AddComponent<Flaglings.Engine.Rendering.MeshRenderer>();
+        surface.Mesh = Flaglings.Engine.Rendering.Mesh.CreateQuad(new System.Numerics.Vector2(colours.Width * unitsPerPixel, colours.Height * unitsPerPixel));
+        surface.SharedMaterial = new Flaglings.Engine.Rendering.Material(Flaglings.Engine.Rendering.Shader.Find(Flaglings.Engine.Rendering.PaletteMap.ShaderName))
+        {
+            MainTexture = colours,
+        };
+    }
+
+    private static Texture2D? ColourMap(CampaignData.Map map, bool minimap)
+    {
+        if (!ShippedColourMaps.TryGetValue(map, out var paths)) return null;
+        var path = minimap ? paths.Minimap : paths.Map;
+        try
+        {
+            return ContentStore.Current.Load<Texture2D>(path);
+        }
+        catch (ContentException e)
+        {
+            Log.Error($"[CampaignScenes] The colour map \"{path}\" could not be loaded: {e.Message}");
+            return null;
+        }
+    }
 
     private static MapTerritoriesData? MapDataFor(CampaignData.Map map)
     {

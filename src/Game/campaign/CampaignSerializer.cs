@@ -23,8 +23,12 @@ public static partial class CampaignSerializer
     public const string GameSavedKey = "game_saved";
     public const string GameSaveFailedKey = "game_save_failed";
 
-    /// <summary>Builds the record of the running campaign and, when asked, writes it to the bound slot.</summary>
-    /// <returns>The new record; with no bound slot an empty one. A failure is logged, never thrown.</returns>
+    /// <summary>
+    /// Builds the record of the running campaign and, when asked, writes it to the bound slot. A campaign played
+    /// without a slot (slot <see cref="SaveSystem.NoFreeSlot"/>) keeps the written record in the game manager instead,
+    /// which is where it is rebuilt from after a battle.
+    /// </summary>
+    /// <returns>The new record; with no bound record an empty one. A failure is logged, never thrown.</returns>
     public static SaveData Save(bool writeToFile)
     {
         TrySave(writeToFile, out var record);
@@ -32,16 +36,17 @@ public static partial class CampaignSerializer
     }
 
     /// <summary>
-    /// As <see cref="Save"/>, telling whether it worked: false when no slot is bound, the campaign can't be
+    /// As <see cref="Save"/>, telling whether it worked: false when no record is bound, the campaign can't be
     /// captured, or (when writing) the slot could not be written. The previous slot file stays whole on failure.
     /// </summary>
     public static bool TrySave(bool writeToFile, out SaveData record)
     {
         record = new SaveData();
-        var bound = GameManager.Instance?.SaveData;
-        if (bound?.data is not { } current || bound.slot == -1)
+        var manager = GameManager.Instance;
+        var bound = manager?.SaveData;
+        if (manager is null || bound?.data is not { } current)
         {
-            Log.Warning("[CampaignSerializer] No save slot is bound to the campaign; nothing was saved.");
+            Log.Warning("[CampaignSerializer] No save record is bound to the campaign; nothing was saved.");
             return false;
         }
 
@@ -59,6 +64,14 @@ public static partial class CampaignSerializer
         if (CampaignManager.PlayerCountry is { } player) FlaglingGetter.GetOrCreatePersistentData(player.Data, true);
         if (!writeToFile) return true;
 
+        if (bound.slot == SaveSystem.NoFreeSlot)
+        {
+            // No file to write: the record in memory stands in for the slot, so a battle round trip restores what
+            // was played rather than the record the campaign was created with.
+            manager.BindSaveData(record, SaveSystem.NoFreeSlot);
+            return true;
+        }
+
         try
         {
             FlaglingGetter.Save();
@@ -75,10 +88,19 @@ public static partial class CampaignSerializer
 
     /// <summary>
     /// The save button of the campaign settings: writes the slot and gives the text to show, "game_saved" only when
-    /// the slot was written.
+    /// a slot file was written (a campaign without a slot keeps its record in memory only, which a restart loses).
     /// </summary>
     public static LocalString SaveOnRequest() =>
-        TrySave(true, out _) ? new LocalString("game_saved", "infos") : new LocalString("game_save_failed", "infos");
+        TrySave(true, out _) && GameManager.Instance?.SaveData.slot != SaveSystem.NoFreeSlot
+            ? new LocalString("game_saved", "infos")
+            : new LocalString("game_save_failed", "infos");
+
+    // The player's battles end through the three entry points below, never through Battle.AutoResolve or
+    // Battle.FinishBattle directly, so that the slot holds each result as soon as it is applied: the automatic
+    // resolution calls AutoResolve, the return from the battle scene (after ReloadAfterBattle has rebuilt the
+    // campaign) calls FinishBattle with the fought result, and anything else that settles a battle of the player's
+    // on the map calls SaveAfterBattle once the result is in. The computers' own battles are settled inside the
+    // turn transition and are written with the next save.
 
     /// <summary>
     /// Writes the slot once a battle's result has been applied, so that a crash can neither lose the result nor
@@ -131,6 +153,8 @@ public static partial class CampaignSerializer
             adCampaignSequence = current.adCampaignSequence,
             realDateCreated = current.realDateCreated,
             territoryRewards = CaptureTerritoryRewards(current.territoryRewards),
+            // The world-event trigger keeps its state in the bound record as the events fire.
+            worldEvents = current.worldEvents ?? [],
         };
 
         var countries = CampaignManager.Instance?.GetCountriesPersistent() ?? [];

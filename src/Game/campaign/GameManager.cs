@@ -1,4 +1,5 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
 using Flaglings.Engine.Json;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Storage;
@@ -18,6 +19,9 @@ public partial class GameManager : Component
 {
     /// <summary>The preference that keeps the chosen map style as JSON.</summary>
     public const string MapValuesKey = "MapValues";
+
+    /// <summary>The map styles the game offers; the first is the default.</summary>
+    public const string MapStylesPath = "Maps/MapStyles";
 
     /// <summary>True once the start-up sequence has completed; the start-up router reads it before waiting for the event.</summary>
     public static bool initialized;
@@ -69,7 +73,9 @@ public partial class GameManager : Component
         if (Instance is { } existing) return existing;
         var holder = new GameObject(nameof(GameManager));
         holder.KeepAcrossLoads();
-        return holder.AddComponent<GameManager>();
+        var manager = holder.AddComponent<GameManager>();
+        manager.customMaps ??= ContentStore.Current.Load<CustomMapsData>(MapStylesPath);
+        return manager;
     }
 
     protected override void Awake()

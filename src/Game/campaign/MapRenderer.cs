@@ -1,11 +1,17 @@
+using System.Numerics;
 using Flaglings.Engine;
-using Quorv.Data;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.Rendering;
+using Quorv.Territories;
 
 namespace Quorv.Map;
 
 /// <summary>
-/// The campaign map's renderer. This headless form keeps the map's palette (one colour per territory id of the
-/// map's territory table) and counts its uploads; the drawn map replaces it.
+/// Draws the campaign map from its colour texture ("_MainTex"): set-up turns the texture into an id texture
+/// ("_RemapTex", one region id per pixel, never written again) and a 256 x 256 palette ("_PaletteTex"), so a
+/// territory of any size is repainted by one palette texel. Only one map is live at a time: the static palette
+/// operations go to <see cref="Instance"/>.
 /// </summary>
 public partial class MapRenderer : Component
 {
@@ -30,9 +36,24 @@ public partial class MapRenderer : Component
         public bool enableTexture;
     }
 
+    /// <summary>What <see cref="GetPixel"/> answers off the map: no region and no territory carries it (ids are opaque).</summary>
+    public static readonly Color32 NoRegion = new(0, 0, 0, 0);
+
     private static MapRenderer? _instance;
 
-    private readonly Dictionary<Color32, Color> _palette = [];
+    /// <summary>The map surface; the first renderer on this object when the scene sets none.</summary>
+    public Renderer? myRenderer;
+
+    private Material? _material;
+    private PaletteMap? _lookup;
+    private Color32[] _remapArr = [];
+    private Texture2D? _paletteTex;
+    private int _width;
+    private int _height;
+
+    // Blinking territories ask for uploads; the map makes one for all of them at most every OptimizationDelay.
+    private bool _blinkUploadRequested;
+    private float _blinkUploadTimer;
 
     public static MapRenderer? Instance
     {
@@ -40,47 +61,192 @@ public partial class MapRenderer : Component
         set => _instance = value;
     }
 
-    /// <summary>The territory table the map is drawn from; set by the map scene.</summary>
-    public MapTerritoriesData? mapData;
+    public MapCustomizer? Customizer { get; private set; }
 
-    public Values? CurrentValues { get; private set; }
+    public int Width => _width;
+    public int Height => _height;
 
+    /// <summary>
+    /// World units per map pixel. The campaign scene sets it so the opening view shows a region of the map at about
+    /// one map pixel per screen pixel; hand-made test maps keep one unit per pixel.
+    /// </summary>
+    public float unitsPerPixel = 1f;
+
+    /// <summary>The surface's size in world units.</summary>
+    public float WorldWidth => _width * unitsPerPixel;
+
+    public float WorldHeight => _height * unitsPerPixel;
+
+    /// <summary>True once <see cref="Setup"/> has built the lookup textures.</summary>
     public bool IsSetUp { get; private set; }
 
-    /// <summary>How many times the palette was uploaded.</summary>
-    public int ApplyCount { get; private set; }
+    /// <summary>The id texture, the palette and the map's own material, once set up.</summary>
+    public PaletteMap? Lookup => _lookup;
 
-    public IReadOnlyDictionary<Color32, Color> Palette => _palette;
+    public Material? SurfaceMaterial => _material;
 
     public static void ResetStatics() => _instance = null;
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake()
+    {
+        _instance = this;
+        myRenderer ??= GetComponent<Renderer>();
+        // The surface's material is this map's own, so two maps (or a map and its preview) never share a palette.
+        if (myRenderer.IsAlive()) _material = myRenderer.Material;
+    }
 
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
     }
 
-    /// <summary>Takes the style and gives every territory of the table its palette entry.</summary>
-    public Task Setup(Values? values)
+    /// <summary>
+    /// Builds the lookup textures from the surface's colour texture and the style's customizer, and completes one
+    /// frame later. Territories stay white until their owners paint them. A null style takes the defaults.
+    /// </summary>
+    public async Task Setup(Values? mapValues)
     {
-        CurrentValues = values;
-        _palette.Clear();
-        foreach (var territory in mapData?.list ?? []) _palette[territory.remapColor] = Color.White;
+        var values = mapValues ?? new Values();
+        if (!myRenderer.IsAlive()) myRenderer = GetComponent<Renderer>();
+        // The surface's current material: the scene may have given it one after this object woke.
+        _material = myRenderer.IsAlive() ? myRenderer.Material : _material ?? new Material(Shader.Find(PaletteMap.ShaderName));
+
+        var colourMap = _material.MainTexture.Texture2D;
+        if (colourMap is null)
+        {
+            // Without a picture there is no surface to look up; the palette still takes the territories' colours.
+            Log.Warning($"[MapRenderer] '{GameObject.Name}' has no colour texture; the map has no regions to draw.");
+            colourMap = new Texture2D(1, 1) { Name = "NoMap" };
+        }
+
+        _width = colourMap.Width;
+        _height = colourMap.Height;
+        _remapArr = new Color32[_width * _height];
+        var regions = PaletteMap.BuildIds(colourMap.Pixels, _remapArr);
+        RegionCount = regions;
+        _lookup = PaletteMap.Create(_width, _height, _remapArr, regions, _material);
+        _material = _lookup.Material;
+        _paletteTex = _lookup.Palette;
+        if (myRenderer.IsAlive()) myRenderer.Material = _material;
+
+        Customizer = new MapCustomizer(_material, values.borderThicknessMax, values.shadowThicknessMax)
+        {
+            BorderColor = values.borderColor,
+            ShadowColor = values.shadowColor,
+            WaterColor = values.waterColor,
+            BorderThickness = values.borderThickness,
+            ShadowThickness = values.shadowThickness,
+            PaletteOpaqueness = values.paletteOpaqueness,
+            TextureOpaqueness = values.textureOpaqueness,
+            TextureEnabled = values.enableTexture,
+        };
+
+        _blinkUploadRequested = false;
+        _blinkUploadTimer = 0f;
         IsSetUp = true;
-        return Task.CompletedTask;
+        await Async.NextFrame();
     }
 
-    /// <summary>Writes a territory's colour without uploading; ids the map does not know are ignored.</summary>
-    public void SetColorWithoutApply(Color32 territoryId, Color color)
+    /// <summary>How many regions (territories, sea and lakes) the map's picture holds.</summary>
+    public int RegionCount { get; private set; }
+
+    /// <summary>
+    /// Paints the regions that are no territory (sea, lakes) in the style's water colour, so that water reads as
+    /// water; territories keep their palette texels. Shown after <see cref="ApplyTexture"/>.
+    /// </summary>
+    public void PaintWaterRegions(IEnumerable<Color32> territoryIds)
     {
-        if (_palette.ContainsKey(territoryId)) _palette[territoryId] = color;
+        if (_paletteTex is not { } palette || Customizer is not { } customizer) return;
+        var territories = new HashSet<(byte, byte)>(territoryIds.Select(id => (id.r, id.g)));
+        var water = customizer.WaterColor;
+        for (var id = 0; id < RegionCount; id++)
+        {
+            var key = ((byte)(id % 256), (byte)(id / 256));
+            if (!territories.Contains(key)) palette.SetPixel32(key.Item1, key.Item2, water);
+        }
     }
 
-    public void ApplyTexture() => ApplyCount++;
+    /// <summary>Takes region ids indexed already (one per pixel, row order) in place of a colour texture, with a white palette.</summary>
+    internal void SetRemap(Color32[] remap, int width, int height)
+    {
+        _width = width;
+        _height = height;
+        _remapArr = remap;
+        var regions = remap.Length == 0 ? 0 : remap.Select(PaletteMap.IdOf).Distinct().Count();
+        _lookup = PaletteMap.Create(width, height, remap, regions, _material);
+        _material = _lookup.Material;
+        _paletteTex = _lookup.Palette;
+        if (myRenderer.IsAlive()) myRenderer.Material = _material;
+        IsSetUp = true;
+    }
 
-    /// <summary>The water takes the current style's colour again.</summary>
+    /// <summary>Writes a region's display colour at palette texel (id.r, id.g); id.b and id.a do not matter. Shown after <see cref="ApplyTexture"/>.</summary>
+    public static void ChangeColor(Color32 oldColor, Color newColor)
+    {
+        if (Instance?._paletteTex is { } palette) palette.SetPixel32(oldColor.r, oldColor.g, newColor);
+    }
+
+    /// <summary>The palette's current colour of a region, as written so far.</summary>
+    public static Color32 GetColor(Color32 id) => Instance?._paletteTex is { } palette ? palette.GetPixel32(id.r, id.g) : default;
+
+    /// <summary>Uploads the palette: however often it is called in a frame, the device uploads once, at the next draw.</summary>
+    public static void ApplyTexture() => Instance?._paletteTex?.Apply();
+
+    /// <summary>
+    /// Asks for the upload of a blink step. One upload serves every blinking territory, at most one per frame and
+    /// one per <see cref="TerritoryGraphics.OptimizationDelay"/>.
+    /// </summary>
+    public static void RequestBlinkUpload()
+    {
+        if (Instance is { } map) map._blinkUploadRequested = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_blinkUploadTimer > 0f) _blinkUploadTimer -= Time.DeltaTime;
+        if (!_blinkUploadRequested || _blinkUploadTimer > 0f) return;
+        _blinkUploadRequested = false;
+        _blinkUploadTimer = TerritoryGraphics.OptimizationDelay;
+        _paletteTex?.Apply();
+    }
+
+    /// <summary>Gives the main camera the style's water colour again.</summary>
     public void RefreshWaterColor()
     {
+        if (Customizer is { } customizer && Camera.Main is { } camera) camera.BackgroundColor = customizer.WaterColor;
+    }
+
+    /// <summary>
+    /// The region id under a world point; the surface is centred on the origin, <see cref="unitsPerPixel"/> world units
+    /// per pixel. A point off the map is <see cref="NoRegion"/>, which names no territory.
+    /// </summary>
+    public Color32 GetPixel(float x, float y) => RegionAt(_remapArr, _width, _height, x / unitsPerPixel, y / unitsPerPixel);
+
+    /// <summary>The centre of a region: the mean pixel carrying it, relative to the map's centre; the origin when none does.</summary>
+    public Vector3 PixelToWorldPosition(Color32 id)
+    {
+        double sumX = 0, sumY = 0;
+        long count = 0;
+        for (var i = 0; i < _remapArr.Length; i++)
+        {
+            if (_remapArr[i] != id) continue;
+            sumX += i % _width;
+            sumY += i / _width;
+            count++;
+        }
+
+        if (count == 0) return Vector3.Zero;
+        return new Vector3((float)(sumX / count - _width * 0.5) * unitsPerPixel, (float)(sumY / count - _height * 0.5) * unitsPerPixel, 0f);
+    }
+
+    /// <summary>The remap lookup shared with the minimap: <see cref="NoRegion"/> outside the picture.</summary>
+    internal static Color32 RegionAt(Color32[] remap, int width, int height, float x, float y)
+    {
+        if (width <= 0 || height <= 0 || !float.IsFinite(x) || !float.IsFinite(y)) return NoRegion;
+        var column = Math.Floor(x) + width / 2;
+        var row = Math.Floor(y) + height / 2;
+        if (column < 0 || column >= width || row < 0 || row >= height) return NoRegion;
+        var index = (long)column + (long)row * width;
+        return index < remap.Length ? remap[index] : NoRegion;
     }
 }

@@ -53,6 +53,8 @@ public partial class TurnNotificationsManager : Component
 
     public static void ResetStatics() => _instance = null;
 
+    public void SetInstance() => _instance = this;
+
     public void AddNotification(CountryData from, CountryData to, NotificationType type) => Notifications.Add(new Notification(from, to, type));
 
     public void ResetNotifications() => Notifications.Clear();
@@ -63,12 +65,12 @@ public partial class TurnNotificationsManager : Component
         foreach (var notification in Notifications.ToList())
         {
             if (CheckIfValid(notification.From, notification.To, notification.Type)) continue;
-            Log.Info(string.Format("Removed invalid notification: {0} -> {1} ({2})", notification.From.Name, notification.To.Name, notification.Type));
+            Log.Info(string.Format("Removed invalid notification: {0} -> {1} ({2})", notification.From?.Name, notification.To?.Name, notification.Type));
             Notifications.Remove(notification);
         }
     }
 
-    public bool CheckIfValid(CountryData from, CountryData to, NotificationType type)
+    public bool CheckIfValid(CountryData? from, CountryData? to, NotificationType type)
     {
         var registry = CampaignManager.Instance;
         var a = registry?.GetCountry(from);

@@ -1,4 +1,5 @@
 using Quorv.AI;
+using Quorv.AI.Answers;
 using Quorv.Countries;
 using Quorv.Entities;
 using Quorv.Frameworks;

@@ -1,5 +1,6 @@
 using Flaglings.Engine.Logging;
 using Quorv.AI;
+using Quorv.AI.Answers;
 using Quorv.Countries;
 using Quorv.Entities;
 using Quorv.Frameworks;

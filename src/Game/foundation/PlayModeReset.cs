@@ -15,6 +15,7 @@ using Quorv.FTUE;
 using Quorv.Managers;
 using Quorv.Movement;
 using Quorv.Notifications;
+using Quorv.Patterns;
 using Quorv.PlayFab.Adapters;
 using Quorv.PlayFab.Core;
 using Quorv.Progression;
@@ -83,6 +84,8 @@ public static class PlayModeReset
         DungeonMilestoneClaimsState.ResetStatics,
         UnitGroup.ResetStatics,
         HealthSystem.ResetStatics,
+        ParticlePoolSystem.ResetStatics,
+        UnitGroupOverlay.ResetStatics,
         MainMenuAnimation.ResetStatics,
         BallsTV.ResetStatics,
         Alliance.ResetStatics,

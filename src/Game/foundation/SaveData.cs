@@ -75,6 +75,22 @@ public sealed class SaveData
 
     /// <summary>The campaign's number among started campaigns, for ad pacing and offers; 0 until assigned.</summary>
     public int adCampaignSequence;
+
+    /// <summary>The world events' drawn arrival turns and whether they have fired; empty in records written before it existed.</summary>
+    public List<WorldEventStateSerializable> worldEvents = new();
+}
+
+/// <summary>What one world event of the campaign has done so far, kept so that a reload neither redraws nor repeats it.</summary>
+[Serializable]
+public sealed class WorldEventStateSerializable
+{
+    /// <summary>The event's asset path, or "custom:" and its event id for an event of a custom campaign.</summary>
+    public string eventKey = "";
+
+    /// <summary>The arrival turn drawn when the campaign first ran the event (for a looping event, its period).</summary>
+    public int arrivalTurn;
+
+    public bool fired;
 }
 
 /// <summary>One cell of the diplomacy or the relations matrix.</summary>

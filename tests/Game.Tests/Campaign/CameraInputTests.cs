@@ -237,6 +237,8 @@ public sealed class CameraInputTests : IDisposable
     public void TheTurnInterfaceReplacesTheMapInterfaceForTheComputersTurns()
     {
         _c.PlayerControl();
+        _c.MapModes().SetState(Quorv.Managers.MapStateManager.State.ObserveMode);
+        var minimap = _map.MakeMinimap();
         var (mapUI, turnUI) = (MapFixture.UiScenes[0], MapFixture.UiScenes[1]);
         new GameObject("Switcher").AddComponent<TurnSceneSwitcher>();
         _c.Host.StepFrame();
@@ -248,7 +250,7 @@ public sealed class CameraInputTests : IDisposable
         });
         _c.Host.StepFrames(5);
         Assert.Contains(mapUI, MapFixture.LoadedPaths());
-        Assert.Same(_c["Player"], Quorv.Map.MinimapRenderer.LastDiplomaticCountry);
+        Assert.Same(_c["Player"], minimap.SelectedCountry);
 
         _c.Host.Await(_c.Host.Run(_c.Turns!.EndTurnTest)).GetAwaiter().GetResult();
         _c.Host.StepFrames(5);
@@ -256,7 +258,7 @@ public sealed class CameraInputTests : IDisposable
         Assert.DoesNotContain(turnUI, MapFixture.LoadedPaths());
 
         // A begin while the map interface is up adds no second copy and does not redraw the minimap.
-        Quorv.Map.MinimapRenderer.ResetStatics();
+        var fresh = _map.MakeMinimap();
         _c.Host.Run(() =>
         {
             _c.Turns!.BeginNewTurn();
@@ -264,7 +266,7 @@ public sealed class CameraInputTests : IDisposable
         });
         _c.Host.StepFrames(5);
         Assert.Equal(1, MapFixture.LoadedPaths().Count(p => p == mapUI));
-        Assert.Null(Quorv.Map.MinimapRenderer.LastDiplomaticCountry);
+        Assert.Null(fresh.SelectedCountry);
         Assert.DoesNotContain(turnUI, MapFixture.LoadedPaths());
     }
 

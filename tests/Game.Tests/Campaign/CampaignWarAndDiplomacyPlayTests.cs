@@ -265,7 +265,7 @@ public sealed class CampaignWarAndDiplomacyPlayTests : IDisposable
         Assert.Equal((iberiaFood + 20, iberiaMoney - 100f), (this["Iberia"].Stockpile.GetProduct(Product.Food), this["Iberia"].Economy.Value));
         Assert.Equal((thraceFood - 20, thraceMoney + 100f), (this["Thrace"].Stockpile.GetProduct(Product.Food), this["Thrace"].Economy.Value));
         Assert.Equal(relation + 1, _c.Relations.GetRelations(this["Iberia"], this["Thrace"]));
-        Assert.Empty(trades.Offers);
+        Assert.Empty(trades.TradeOffers);
     }
 
     private void AssertWhole(int turn)

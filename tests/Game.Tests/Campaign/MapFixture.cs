@@ -75,6 +75,18 @@ internal sealed class MapFixture : IDisposable
         return Map;
     }
 
+    /// <summary>A campaign minimap whose picture has one colour per registered territory, set up as a campaign sets it up.</summary>
+    public MinimapRenderer MakeMinimap()
+    {
+        var colours = new Texture2D(Math.Max(1, Quorv.Managers.TerritoryManager.Count), 1);
+        for (var x = 0; x < colours.Width; x++) colours.SetPixel32(x, 0, new Color32((byte)x, 99, 99, 255));
+        var obj = new GameObject("Minimap");
+        obj.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(PaletteMap.ShaderName)) { MainTexture = colours };
+        var minimap = obj.AddComponent<MinimapRenderer>();
+        Campaign.Host.Await(Campaign.Host.Run(minimap.SetupGameplay));
+        return minimap;
+    }
+
     /// <summary>A rig that the camera follows, with panning and zooming on it.</summary>
     public (VirtualCamera Rig, CameraSwipe Swipe, CameraZoom Zoom) MakeCameraInput(float size = 5, Vector2? confineSize = null)
     {

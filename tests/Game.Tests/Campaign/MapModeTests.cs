@@ -199,6 +199,8 @@ public sealed class MapModeTests : IDisposable
     {
         var (clicks, doubles) = MapWithTapLog();
         _c.PlayerControl();
+        var minimap = _map.MakeMinimap();
+        _modes.SetState(MapStateManager.State.ObserveMode);
 
         TapAt(-2, 0);
         TapAt(3, -2, framesAfter: 1);   // releases 0.15 s apart, on another territory: no double tap
@@ -208,7 +210,7 @@ public sealed class MapModeTests : IDisposable
 
         Assert.Equal(["p1", "r1", "r1", "r1", "r1"], clicks);
         Assert.Equal(["r1", "r1"], doubles);
-        Assert.Same(_c["Rome"], MinimapRenderer.LastDiplomaticCountry);
+        Assert.Same(_c["Rome"], minimap.SelectedCountry);   // the minimap shows the relations of the owner tapped last
     }
 
     [Fact]

@@ -371,17 +371,27 @@ public sealed class SaveRestoreTests : IDisposable
     }
 
     [Fact]
-    public void With_no_bound_slot_the_record_is_empty_and_nothing_is_written()
+    public void Without_a_slot_the_save_is_kept_in_memory_for_the_return_and_no_file_is_written()
     {
         BuildRichCampaign();
-        _c.Game!.BindSaveData(Header(), -1);
+        var created = Header();
+        _c.Game!.BindSaveData(created, SaveSystem.NoFreeSlot);
 
         var record = CampaignSerializer.Save(writeToFile: true);
 
-        Assert.Empty(record.countries);
-        Assert.Empty(record.territoryRewards);
-        Assert.Empty(record.diplomacy);
-        Assert.False(File.Exists(Path.Combine(_dataFolder, SaveSystem.SavesFolderName, "slot_0.save")));
+        Assert.Equal(5, record.countries.Count);
+        Assert.NotEmpty(record.diplomacy);
+        Assert.Equal(created.realDateCreated, record.realDateCreated);
+        Assert.Same(record, _c.Game.SaveData.data);
+        Assert.Equal(SaveSystem.NoFreeSlot, _c.Game.SaveData.slot);
+        Assert.Same(record, CampaignInitializer.GetReturnRecord());
+        Assert.False(Directory.Exists(Path.Combine(_dataFolder, SaveSystem.SavesFolderName))
+            && Directory.EnumerateFiles(Path.Combine(_dataFolder, SaveSystem.SavesFolderName)).Any());
+
+        // Capturing without writing leaves the kept record as it was.
+        var peek = CampaignSerializer.Save(writeToFile: false);
+        Assert.NotSame(peek, _c.Game.SaveData.data);
+        Assert.Same(record, _c.Game.SaveData.data);
     }
 
     // ---- Restore rules ------------------------------------------------------------------------------------------

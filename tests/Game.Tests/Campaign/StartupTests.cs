@@ -191,11 +191,11 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(1, TurnManager.Instance!.Turn);
 
         var map = MapRenderer.Instance!;
-        Assert.Equal(player.Data.Color, map.Palette[CampaignStart.Id(0)]);
-        Assert.Equal(registry.GetCountries()[2].Data.Color, map.Palette[CampaignStart.Id(3)]);
-        Assert.Equal(1, map.ApplyCount);
+        Assert.Equal((Color32)player.Data.Color, MapRenderer.GetColor(CampaignStart.Id(0)));
+        Assert.Equal((Color32)registry.GetCountries()[2].Data.Color, MapRenderer.GetColor(CampaignStart.Id(3)));
+        Assert.Equal(2, map.Lookup!.Palette.Version);   // made white at set-up, then every owner's colour in one upload
         Assert.True(CampaignStart.IsLoaded(CampaignStart.Catalogue.worldMap1MinimapScene));
-        Assert.Equal(4, MinimapRenderer.Instance!.TerritoryIds.Count);
+        Assert.True(MinimapRenderer.Instance!.IsSetUp);
         Assert.NotNull(GameObject.FindFirstOfType<CampaignTutorialCoordinator>());
         Assert.Empty(_start.Errors());
     }
@@ -327,7 +327,7 @@ public sealed class StartupTests : IDisposable
         Assert.Same(parkedMap, MapRenderer.Instance);
         Assert.True(parkedMap!.GameObject.ActiveSelf);
         Assert.Same(parkedMinimap, MinimapRenderer.Instance);
-        Assert.Equal(1, parkedMinimap!.ConfigRefreshCount);
+        Assert.True(parkedMinimap!.IsSetUp);
         Assert.Single(GameObject.FindAllOfType<MapRenderer>());
         Assert.False(CampaignStart.IsLoaded(CampaignStart.Catalogue.worldMap1MinimapScene));
         Assert.Equal(0, meta.SuppressCount);
@@ -349,7 +349,7 @@ public sealed class StartupTests : IDisposable
         var map = MapRenderer.Instance;
         Assert.NotNull(map);
         Assert.True(map!.IsSetUp);
-        Assert.Equal(PlayerController.Instance!.MyCountry.Data.Color, map.Palette[CampaignStart.Id(0)]);
+        Assert.Equal((Color32)PlayerController.Instance!.MyCountry.Data.Color, MapRenderer.GetColor(CampaignStart.Id(0)));
         Assert.True(CampaignStart.IsLoaded(CampaignStart.Catalogue.worldMap1MinimapScene));
         Assert.Empty(_start.Errors());
     }
@@ -375,7 +375,12 @@ public sealed class WorldCampaignStartTests : IDisposable
         Assert.Equal(new[] { "created", "initialized" }, _start.Events);
         Assert.NotNull(SaveSystem.Load(0));
         var registry = CampaignManager.Instance!;
-        Assert.Equal(world.participants.Count, registry.GetCountries().Count);
+        // Countries that world events bring onto the map start without land: known to the campaign, not on the map.
+        Assert.Equal(world.participants.Count(p => p.territoriesConquest.Count > 0), registry.GetCountries().Count);
+        Assert.Equal(world.participants.Count, registry.GetCountriesPersistent().Count);
+        // The scene's world-event trigger took the campaign's events and drew their turns into the record.
+        Assert.Equal(world.worldEventsData.Length, GameObject.FindFirstOfType<Quorv.Controllers.WorldEventsTrigger>()!.WorldEvents.Count);
+        Assert.Equal(world.worldEventsData.Length, record.worldEvents.Count);
         Assert.Equal(world.mapData!.list.Count, TerritoryManager.Count);
         var player = PlayerController.Instance!.MyCountry;
         Assert.Equal(world.participants[0].territoriesConquest.Count, player.Territories.Count);

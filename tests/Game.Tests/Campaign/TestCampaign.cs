@@ -191,6 +191,30 @@ internal sealed partial class TestCampaign : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Draws the territories made so far on a map surface: each gets its painter, and a map renderer indexes a colour
+    /// texture of one column per territory in label order, so territory n is region n. Set up and awaited.
+    /// </summary>
+    public Quorv.Map.MapRenderer PaintedMap(Quorv.Map.MapRenderer.Values? style = null, int rows = 2)
+    {
+        var width = Math.Max(1, _territories.Count);
+        var colours = new Flaglings.Engine.Content.Texture2D(width, rows);
+        for (var y = 0; y < rows; y++)
+            for (var x = 0; x < width; x++)
+                colours.SetPixel32(x, y, new Color32((byte)(10 + x), 200, 30, 255));
+        colours.Apply();
+
+        var obj = new GameObject("Map");
+        var surface = obj.AddComponent<Flaglings.Engine.Rendering.MeshRenderer>();
+        surface.Mesh = Flaglings.Engine.Rendering.Mesh.CreateQuad(new System.Numerics.Vector2(width, rows));
+        surface.SharedMaterial = new Flaglings.Engine.Rendering.Material(Flaglings.Engine.Rendering.Shader.Find(Flaglings.Engine.Rendering.PaletteMap.ShaderName)) { MainTexture = colours };
+        foreach (var territory in _territories.Values)
+            if (territory.GetComponent<TerritoryGraphics>() is null) territory.GameObject.AddComponent<TerritoryGraphics>();
+        var map = obj.AddComponent<Quorv.Map.MapRenderer>();
+        Host.Await(Host.Run(() => map.Setup(style)));
+        return map;
+    }
+
     public PlayerController PlayerControl(string name = "Player")
     {
         var controller = new PlayerController(this[name]);
@@ -321,6 +345,19 @@ internal sealed partial class TestCampaign : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Countries that took part earlier and are gone: in the campaign's full list only, so they can be brought back
+    /// by name. Each argument is one name, spaces included.
+    /// </summary>
+    public TestCampaign Former(params string[] names)
+    {
+        foreach (var name in names) Registry.RemoveCountry(AddCountry(name));
+        return this;
+    }
+
+    /// <summary>The ids of the named territories, in order, as a territory set of the content names them.</summary>
+    public TerritorySetData Set(string labels) => new() { territories = Ts(labels).Select(t => t.remapColor).ToList() };
+
     public PopupManager? DiploPopups { get; private set; }
     public TurnNotificationsManager? Notifications { get; private set; }
     public TradeManager? Trades { get; private set; }
@@ -352,6 +389,7 @@ internal sealed partial class TestCampaign : IDisposable
         TopText.ResetStatics();
         TurnNotificationsManager.ResetStatics();
         TradeManager.ResetStatics();
+        Quorv.Movement.CameraSwipe.ResetStatics();
         Quorv.Diplomacy.Alliance.ResetStatics();
         Quorv.Diplomacy.BreakAlliance.ResetStatics();
         Quorv.Diplomacy.WarDeclaration.ResetStatics();

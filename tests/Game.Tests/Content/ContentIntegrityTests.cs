@@ -16,6 +16,7 @@ using Flaglings.Engine.UI;
 using Quorv.Academies;
 using Quorv.AI;
 using Quorv.Data;
+using Quorv.Entities;
 using Quorv.Frameworks;
 using Quorv.Nodes;
 using Quorv.Utils;
@@ -93,6 +94,7 @@ public sealed class ContentIntegrityTests : IDisposable
             { "$type": "CampaignData", "campaignId": { "id": 5 }, "mapData": "Maps/Small",
               "participants": [ { "countryData": "Countries/France", "territoriesConquest": [ { "r": 9, "g": 9, "b": 9, "a": 255 } ] } ] }
             """);
+        Write("Costs/Odd.json", """{ "$type": "CostData", "costs": [ { "costType": 0, "amount": 5 }, { "costType": 9, "amount": 1 } ] }""");
         Write("Art/Bad.atlas.json", """{ "sprites": [ { "name": "Huge", "x": 0, "y": 0, "width": 64, "height": 64 } ] }""");
         File.WriteAllBytes(Path.Combine(root, "Art/Bad.png"), OnePixelPng);
 
@@ -110,6 +112,7 @@ public sealed class ContentIntegrityTests : IDisposable
             ("a participant's territory off the map", p => p.StartsWith("Campaigns/Test:") && p.Contains("(9, 9, 9") && p.Contains("not a territory of Maps/Small")),
             ("a campaign without a name", p => p.StartsWith("Campaigns/Test:") && p.Contains("'campaignName' is missing")),
             ("a sprite outside its texture", p => p.StartsWith("Art/Bad:") && p.Contains("Huge")),
+            ("a price line of an unknown type", p => p.StartsWith("Costs/Odd costs:") && p.Contains("unknown cost type 9")),
         ];
         var unreported = expected.Where(e => !problems.Any(e.Matches)).Select(e => e.Expected).ToList();
         Assert.True(unreported.Count == 0, $"not reported: {string.Join(", ", unreported)}\nreported:\n{report}");
@@ -209,6 +212,7 @@ internal sealed class ContentChecker(string root, HeadlessHost host, string user
         CheckCatalogues();
         CheckMaps();
         CheckCampaigns();
+        CheckCosts();
         return _problems;
     }
 
@@ -566,6 +570,22 @@ internal sealed class ContentChecker(string root, HeadlessHost host, string user
             foreach (var group in campaign.participants.Where(p => p.countryData is not null).GroupBy(p => p.countryData!).Where(g => g.Count() > 1))
                 _problems.Add($"{path}: {group.Key.Name} takes part {group.Count()} times");
         }
+    }
+
+    // A price line of an unknown type can never be paid, so whatever it is on could never be bought.
+    private void CheckCosts()
+    {
+        void Lines(string where, IEnumerable<Cost?> costs)
+        {
+            foreach (var cost in costs)
+                if (cost is not null && !Enum.IsDefined(cost.costType)) _problems.Add($"{where}: a price line has the unknown cost type {(int)cost.costType}");
+        }
+
+        foreach (var (path, unit) in AssetsOf<UnitData>()) Lines($"{path} recruitCost", unit.recruitCost);
+        foreach (var (path, data) in AssetsOf<CostData>()) Lines($"{path} costs", data.costs);
+        foreach (var (path, graph) in _graphs)
+            foreach (var node in graph.Nodes.OfType<UnitUpgradeNode>())
+                Lines($"{path} node '{node.Id}'", node.upgrade.costs);
     }
 
     private IEnumerable<(string Path, T Asset)> AssetsOf<T>() where T : DataAsset =>

@@ -85,7 +85,7 @@ public sealed class WorldCampaignTests : IDisposable
         Assert.True(world.isPlayable);
         Assert.Same(ContentStore.Current.Load<MapTerritoriesData>(WorldMapTests.MapDataPath), world.mapData);
         Assert.NotNull(world.splashArt);
-        Assert.Empty(world.worldEventsData);
+        Assert.NotEmpty(world.worldEventsData);
         Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
 
         // Name and lore are real English text, not keys that a missing entry would show.
@@ -112,7 +112,9 @@ public sealed class WorldCampaignTests : IDisposable
         var problems = new List<string>();
         var conflictOwner = new Dictionary<Color32, string>();
         var conquestOwner = new Dictionary<Color32, string>();
-        foreach (var p in world.participants)
+        // Countries that world events bring onto the map start without land; WorldEventContentTests checks them.
+        var holders = world.participants.Where(p => p.territoriesConflict.Count > 0 || p.territoriesConquest.Count > 0).ToList();
+        foreach (var p in holders)
         {
             var name = p.countryData?.Name;
             if (name is null) { problems.Add($"participant '{p.placeholder}' has no country"); continue; }
@@ -138,7 +140,7 @@ public sealed class WorldCampaignTests : IDisposable
                 problems.Add($"{territory} belongs to {owner} on the map, to {conflictOwner.GetValueOrDefault(territory) ?? "nobody"} in Conflict");
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(30)));
 
-        Assert.Equal(mapOwners.Values.Distinct().Count(), world.participants.Count);
+        Assert.Equal(mapOwners.Values.Distinct().Count(), holders.Count);
         Assert.InRange(conquestOwner.Count, mapOwners.Count / 4, mapOwners.Count - 1);
         Assert.Equal(world.participants.Count, world.GetCountries().Distinct().Count());
         Assert.Equal(world.participants.Count, world.GetCountries().Select(c => c.Id).Distinct().Count());

@@ -59,7 +59,8 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal(2, rome.Stockpile.GetProduct(Product.Food));
         Assert.Equal(2 + 15, rome.Score);
         Assert.Equal(50f - 7f + 1f + 0f, rome.Happiness.Value);
-        Assert.Equal(5, controller.Ai!.Brain.DecisionCount);
+        // A profile without actions stops at its first decision, which is not counted.
+        Assert.Equal(0, controller.Ai!.Brain.DecisionAmount);
         Assert.Same(rome, controller.Ai.country);
     }
 
@@ -81,12 +82,15 @@ public sealed class ControllerTests : IDisposable
     {
         _campaign.Rules().Computers("Rome");
         var controller = (AIController)_campaign["Rome"].Controller!;
-        controller.ChangeAI(new CountryCampaignAI { aiName = "standard", maxDecisionCount = 5, randomAbortPercentage = 100 });
+        var action = new Flaglings.Game.Tests.AI.ScriptedAction(1f);
+        controller.ChangeAI(new CountryCampaignAI { aiName = "standard", actions = [action], maxDecisionAmount = 5, randomAbortPercentage = 100 });
 
         Run(controller.OnPlay);
 
-        Assert.Equal(1, controller.Ai!.Brain.DecisionCount);
+        Assert.Equal(1, controller.Ai!.Brain.DecisionAmount);
         Assert.False(controller.Ai.Brain.Aborted);
+        Assert.Equal(0, action.Executed);
+        Assert.Equal(0, controller.Ai.Brain.CallCountOf(action));
     }
 
     [Theory]

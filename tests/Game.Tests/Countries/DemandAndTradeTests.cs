@@ -109,7 +109,7 @@ public sealed class DemandAndTradeTests : IDisposable
     [Fact]
     public void APaidMoneyRequestMovesTheSumAndRewardsBothSides()
     {
-        Campaign("S T").Ally("S", "T").Personality("T");
+        Campaign("S T").Ally("S", "T").Personality("T", PaysMoney(true));
         _c["T"].Economy.Value = 500;
 
         var demand = new AskMoney(_c["S"], _c["T"]);
@@ -237,7 +237,7 @@ public sealed class DemandAndTradeTests : IDisposable
 
         Assert.Equal((50f, 250f), (_c["M"].Economy.Value, _c["A"].Economy.Value));
         Assert.Equal((50, 20), (_c["M"].Stockpile.GetProduct(Product.Iron), _c["A"].Stockpile.GetProduct(Product.Iron)));
-        Assert.Empty(_c.Trades.Offers);
+        Assert.Empty(_c.Trades.TradeOffers);
         Assert.Equal(1, Relation("M", "A"));
     }
 
@@ -268,7 +268,7 @@ public sealed class DemandAndTradeTests : IDisposable
 
         Assert.False(TradeUtils.AcceptOffer(accepter, offer));
 
-        Assert.Empty(_c.Trades.Offers);
+        Assert.Empty(_c.Trades.TradeOffers);
         Assert.Equal((500f, 100, 0), (accepter.Economy.Value, accepter.Stockpile.GetProduct(Product.Food), accepter.Stockpile.GetProduct(Product.Wood)));
         Assert.Equal((120f, 10, 0), (maker.Economy.Value, maker.Stockpile.GetProduct(Product.Wood), maker.Stockpile.GetProduct(Product.Food)));
         var refusals = _c.DiploPopups!.Shown.Where(s => s.Type == typeof(ErrorPopupBox)).ToList();
@@ -299,7 +299,7 @@ public sealed class DemandAndTradeTests : IDisposable
         Assert.False(TradeUtils.AcceptOffer(_c["A"], enemys));
         dear.AcceptOffer(_c["A"]);
 
-        Assert.Equal([dear, enemys], _c.Trades.Offers);
+        Assert.Equal([dear, enemys], _c.Trades.TradeOffers);
         Assert.Equal((100f, 0), (_c["A"].Economy.Value, _c["A"].Stockpile.GetProduct(Product.Coal)));
     }
 
@@ -312,9 +312,9 @@ public sealed class DemandAndTradeTests : IDisposable
 
         Assert.False(TradeUtils.HaveLessThan3Offers(_c["M"]));
         Assert.True(TradeUtils.HaveLessThan3Offers(_c["N"]));
-        var product = _c.Trades.Offers[0];
+        var product = _c.Trades.TradeOffers[0];
         Assert.Equal((false, (int)Product.Food, 10, false, (int)Product.Wood), (product.Needs.isMoneyTrade, product.Needs.tradeProduct, product.Needs.amount, product.InReturn.isMoneyTrade, product.InReturn.tradeProduct));
-        var money = _c.Trades.Offers[3].Needs;
+        var money = _c.Trades.TradeOffers[3].Needs;
         Assert.Equal((true, 100f, 1), (money.isMoneyTrade, money.money, money.amount));
     }
 

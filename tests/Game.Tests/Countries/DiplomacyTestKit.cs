@@ -1,5 +1,6 @@
 using Flaglings.Engine.Text;
 using Quorv.AI;
+using Quorv.AI.Answers;
 using Quorv.Countries;
 using Quorv.Data;
 using Quorv.Frameworks;
@@ -62,6 +63,13 @@ internal static class DiplomacyTestKit
             return yes;
         }
     }
+
+    public sealed class Money(bool yes) : MoneyRequestAnswer
+    {
+        public override bool Evaluate(Country asked, Country asking, float amount) => yes;
+    }
+
+        public static Action<CountryCampaignAI> PaysMoney(bool yes) => ai => ai.moneyRequestAnswer = new Money(yes);
 
     public static Action<CountryCampaignAI> AlliesWith(bool yes) => ai => ai.allyRequestAnswer = new Ally(yes);
 

@@ -25,7 +25,8 @@ public sealed class SaveDataTests
     }
 
     [Theory]
-    [InlineData(typeof(SaveData), "playerId playerOriginalCountryId campaignId map difficulty isCustomGame isRandomizedAI useCustomUnitTree customUnitTreeSnapshot territoryRewards countries diplomacy relations peaceTreaties tradeOffers realDateLastPlayed realDateCreated cameraPosition cameraOrtSize turn weeklyChallengeCampaignId weeklyChallengeWeekNumber weeklyChallengeWeekId weeklyChallengeFailedRules completionIndex adCampaignSequence")]
+    [InlineData(typeof(SaveData), "playerId playerOriginalCountryId campaignId map difficulty isCustomGame isRandomizedAI useCustomUnitTree customUnitTreeSnapshot territoryRewards countries diplomacy relations peaceTreaties tradeOffers realDateLastPlayed realDateCreated cameraPosition cameraOrtSize turn weeklyChallengeCampaignId weeklyChallengeWeekNumber weeklyChallengeWeekId weeklyChallengeFailedRules completionIndex adCampaignSequence worldEvents")]
+    [InlineData(typeof(WorldEventStateSerializable), "eventKey arrivalTurn fired")]
     [InlineData(typeof(CountrySerializable), "countryId ai capitalCityTerritoryId secret puppets units unitsPending unitSettings territories stockpile tradepost battles academy puppetManagement regimentsUniqueIds level experience money happiness battleWon battleLost score taxIncomeSetting foodConsumptionSetting rebellionCount attackLimit diplomacyLimit attackLimitMax diplomacyLimitMax unitJoinLimitMax")]
     [InlineData(typeof(UnitSerializable), "unitId belongsId upgradeLevel")]
     [InlineData(typeof(UnitSerializablePending), "unitId remainingTurn belongsId upgradeLevel")]

@@ -107,6 +107,12 @@ export function worldCampaign(table, input, mapDataPath) {
     };
   });
 
+  // Countries that world events form or bring back: in the campaign from the start, holding nothing.
+  for (const name of input.eventCountries ?? []) {
+    if (owners.has(name)) throw new Error(`campaign.json lists "${name}" among the event countries, but it owns territories`);
+    participants.push({ placeholder: name, countryData: countryPath(name), territoriesConquest: [], territoriesConflict: [] });
+  }
+
   const startingAis = [];
   for (const group of input.startingAis) {
     for (const country of group.countries) startingAis.push({ placeholder: country, country: known(country), ai: group.ai });
@@ -126,7 +132,7 @@ export function worldCampaign(table, input, mapDataPath) {
     splashArt: input.splashArt,
     participants,
     isPlayable: true,
-    worldEventsData: [],
+    worldEventsData: input.worldEvents ?? [],
     objectives: input.objectives,
     startingDiplomacies: input.startingDiplomacies.map(d => ({ countriesA: d.a.map(known), countriesB: d.b.map(known) })),
     startingPuppets: input.startingPuppets.map(p => ({ placeholder: p.country, country: known(p.country), puppets: p.puppets.map(known) })),
@@ -140,6 +146,24 @@ export function worldCampaign(table, input, mapDataPath) {
     secretCountriesToUnlock: [],
     battleScaleModifier: 1,
   };
+}
+
+/**
+ * The territory sets that world events name (TerritorySetData), by content path, from territory names; throws on
+ * a name the map does not know.
+ */
+export function territorySets(table, input) {
+  const byName = new Map(table.territories.map(t => [t.name, t]));
+  const sets = {};
+  for (const [assetPath, names] of Object.entries(input.territorySets ?? {})) {
+    const territories = names.map(name => {
+      const t = byName.get(name);
+      if (!t) throw new Error(`territory set ${assetPath} names "${name}", which is not on the map`);
+      return colour(t.remapColor);
+    });
+    sets[assetPath] = { $type: 'TerritorySetData', setName: assetPath.split('/').pop(), territories };
+  }
+  return sets;
 }
 
 /** JSON with each element of a top-level list on one line, so diffs of the assets stay readable. */

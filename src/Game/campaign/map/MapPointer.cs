@@ -18,7 +18,7 @@ public static class MapPointer
     {
         point = default;
         if (MapRenderer.Instance is not { } map) return false;
-        return TryHitSurface(ray, map.Width, map.Height, out point);
+        return TryHitSurface(ray, map.WorldWidth, map.WorldHeight, out point);
     }
 
     /// <summary>The ray's meeting with a width × height surface in the z = 0 plane centred on the origin.</summary>

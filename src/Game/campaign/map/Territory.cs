@@ -15,11 +15,13 @@ public partial class Territory : Component
     public Climate climate;
     public bool hasSeaport;
 
+    private TerritoryGraphics? _graphics;
     private TerritoryProducts? _products;
     private TerritoryNeighborsHolder? _neighborsHolder;
     private TerritoryRewards? _territoryRewards;
     private Country? _owner;
 
+    public TerritoryGraphics? Graphics => _graphics.IsAlive() ? _graphics : _graphics = GetComponent<TerritoryGraphics>();
     public TerritoryProducts? Products => _products;
     public TerritoryRewards? Rewards => _territoryRewards;
     public Country? Owner => _owner;
@@ -34,6 +36,7 @@ public partial class Territory : Component
 
     private void FindCompanions()
     {
+        _graphics ??= GetComponent<TerritoryGraphics>();
         _products ??= GetComponent<TerritoryProducts>();
         _neighborsHolder ??= GetComponent<TerritoryNeighborsHolder>();
         _territoryRewards ??= GetComponent<TerritoryRewards>();
@@ -41,11 +44,12 @@ public partial class Territory : Component
 
     public Vector3 GetPosition() => Transform.Position;
 
-    /// <summary>Sets the owner and repaints in its colour (the wasteland colour without one) once the map painter exists.</summary>
+    /// <summary>Sets the owner and repaints in its colour (the wasteland colour without one), uploading at once.</summary>
     public void SetOwner(Country? owner)
     {
         _owner = owner;
         FindCompanions();
+        _graphics?.SetOwnerColor();
         _territoryRewards?.SetupVisibility();
     }
 

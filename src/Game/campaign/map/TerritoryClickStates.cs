@@ -32,7 +32,7 @@ internal static class TerritoryPaint
 
     public static void BlinkBattle(this Territory territory, bool enable) => territory.Graphics()?.BlinkBattleLoop(enable);
 
-    public static void Apply() => Quorv.Map.MapRenderer.Instance?.ApplyTexture();
+    public static void Apply() => Quorv.Map.MapRenderer.ApplyTexture();
 }
 
 /// <summary>

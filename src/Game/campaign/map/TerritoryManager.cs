@@ -27,8 +27,14 @@ public partial class TerritoryManager : Component
         if (_instance == this) _instance = null;
     }
 
-    /// <summary>Indexes every active territory of the loaded scenes; a later object with the same id replaces an earlier one.</summary>
-    public void Initialize()
+    /// <summary>The fog of war's painter, made by <see cref="Initialize"/> when fog is on; none otherwise.</summary>
+    public TerritoryFogHandler? FogHandler { get; private set; }
+
+    /// <summary>
+    /// Indexes every active territory of the loaded scenes; a later object with the same id replaces an earlier one.
+    /// With fog, a fog painter is made that draws once the campaign is ready; without, the painter is left as it was.
+    /// </summary>
+    public void Initialize(bool enableFog = false)
     {
         _territoriesHolder = [];
         foreach (var territory in GameObject.FindAllOfType<Territory>())
@@ -36,6 +42,8 @@ public partial class TerritoryManager : Component
             if (!territory.IsActiveAndEnabled) continue;
             _territoriesHolder[territory.remapColor] = territory;
         }
+
+        if (enableFog) FogHandler = new TerritoryFogHandler(this);
     }
 
     public static Territory? GetTerritory(Color32 id) => _territoriesHolder.GetValueOrDefault(id);

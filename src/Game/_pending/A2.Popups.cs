@@ -1,0 +1,34 @@
+using Quorv.Countries;
+using Quorv.Data;
+
+namespace Quorv.UI;
+
+// Least form of the box telling the player that a computer country took one of the player's trade offers.
+public partial class TradeAcceptedPopupBox : PopupBox
+{
+    public TradeOffer? offer;
+    public CountryData? accepter;
+    public bool acceptedByOther;
+
+    public TradeAcceptedPopupBox WithCountries(TradeOffer offer, CountryData accepter, bool acceptedByOther)
+    {
+        this.offer = offer;
+        this.accepter = accepter;
+        this.acceptedByOther = acceptedByOther;
+        return this;
+    }
+}
+
+// Least form of the box telling of an annexed puppet.
+public partial class AnnexPuppetResultPopupBox : PopupBox
+{
+    public CountryData? superior;
+    public CountryData? puppet;
+
+    public AnnexPuppetResultPopupBox WithCountries(CountryData superior, CountryData puppet)
+    {
+        this.superior = superior;
+        this.puppet = puppet;
+        return this;
+    }
+}

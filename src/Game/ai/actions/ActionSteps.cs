@@ -1,0 +1,66 @@
+using Flaglings.Engine;
+using Quorv.Diplomacy;
+using Quorv.Nodes;
+using Quorv.Countries;
+using Quorv.Data;
+using Quorv.Managers;
+using Quorv.UI;
+
+namespace Quorv.AI.Actions;
+
+/// <summary>Steps the actions share: the per-frame wait for popups, the tuning data and the country's unit trees.</summary>
+internal static class ActionSteps
+{
+    public static GameData? Tuning => GameManager.Instance?.GameplayData ?? GameData.Instance;
+
+    /// <summary>A fresh sequence whose completion marks the waiter done.</summary>
+    public static PopupSequence NewSequence(IActionWaiter waiter)
+    {
+        var sequence = Popups.Sequence();
+        sequence.OnComplete += () => waiter.IsDone = true;
+        return sequence;
+    }
+
+    /// <summary>Completes once the flag is up, tested once per frame.</summary>
+    public static async Task WaitUntil(Func<bool> done)
+    {
+        while (!done()) await Async.NextFrame();
+    }
+
+    /// <summary>Shows the gathered boxes one after another and waits until the last is closed.</summary>
+    public static async Task ShowAndWait(IActionWaiter waiter)
+    {
+        waiter.Sequence.Execute();
+        await waiter.WaitUntilDone();
+    }
+
+    public static void AppendAll(PopupSequence sequence, DiplomaticAction? action)
+    {
+        if (action is null) return;
+        foreach (var box in action.popupBoxes) sequence.Append(box);
+    }
+
+    /// <summary>The unit types of a tree in node order, none for a missing tree.</summary>
+    public static IEnumerable<UnitData> TypesOf(RegimentsGraph? graph) =>
+        graph is null ? [] : graph.GetNodes().Select(n => n.unitData).OfType<UnitData>();
+
+    /// <summary>The unit types of all the country's regiment trees, tree order then node order, each once.</summary>
+    public static List<UnitData> RegimentTypes(Country country) =>
+        country.Regiments.SelectMany(TypesOf).Distinct().ToList();
+
+    public static List<UnitData> ArtilleryTypes(Country country) => TypesOf(country.Data?.CannonRegiments).ToList();
+
+    public static int ArmyCountOf(Country country, UnitData type) => country.Army.GetUnits().Count(u => u.unitData == type);
+
+    /// <summary>The unit the country's superior ordered it to recruit, when the superior lets it choose none itself.</summary>
+    public static UnitData? DictatedUnit(Country country)
+    {
+        var superior = country.Diplomacy.Superior;
+        if (superior is null || !superior.Diplomacy.TryGetPuppetManagement(country, out var management) || management is null) return null;
+        return management.EnableManualRecruit ? management.ForceRecruitUnit : null;
+    }
+
+    public static float Relations(Country a, Country b) => RelationsManager.Instance?.GetRelations(a, b) ?? 0;
+
+    public static bool HaveRivalry(Country a, Country b) => CampaignManager.Instance?.HaveRivalryBetween(a.Data, b.Data) ?? false;
+}

@@ -1,0 +1,195 @@
+using System.Text.Json;
+using Flaglings.Engine;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Hosting;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.Platform;
+using Flaglings.Engine.SceneLoading;
+using Flaglings.Engine.Storage;
+using Flaglings.Engine.Text;
+using Quorv.Data;
+using Quorv.Frameworks;
+using Quorv.WorldEvents;
+
+namespace Flaglings.Game.Tests.Content;
+
+/// <summary>
+/// The world campaign's historical events as the game reads them: each of the fourteen once, every country it
+/// names a participant (those it forms or brings back starting without land), every territory it names on the
+/// map, every unit and profile resolved, and its texts in English.
+/// </summary>
+public sealed class WorldEventContentTests : IDisposable
+{
+    private const int WorldCampaignId = 1;
+
+    private static readonly string ContentFolder = Path.Combine(WorldMapTests.RepositoryRoot(), "content");
+
+    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "flaglings-events-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host = new();
+    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
+
+    public WorldEventContentTests()
+    {
+        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly);
+        Preferences.UseMemory();
+        PlatformPaths.UseUserDataFolder(_dataFolder);
+        PlatformPaths.UseContentFolder(ContentFolder);
+        ContentStore.ResetCurrent();
+        LocalizationDatabase.UseShared(new LocalizationDatabase(ContentFolder));
+        ResetAll();
+    }
+
+    public void Dispose()
+    {
+        ResetAll();
+        LocalizationDatabase.UseShared(null);
+        ContentStore.ResetCurrent();
+        PlatformPaths.UseContentFolder(null);
+        PlatformPaths.UseUserDataFolder(null);
+        _log.Dispose();
+        _host.Dispose();
+        try { Directory.Delete(_dataFolder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static void ResetAll()
+    {
+        CampaignGetter.ResetStatics();
+        FlaglingGetter.ResetStatics();
+        AIGetter.ResetStatics();
+    }
+
+    private static CampaignData World() =>
+        CampaignGetter.GetCampaign(WorldCampaignId) ?? throw new InvalidOperationException("The world campaign is not in the catalogue.");
+
+    /// <summary>Start owner of every territory, by colour, from the map builder's table.</summary>
+    private static Dictionary<Color32, string> MapOwners()
+    {
+        using var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder, "Maps/World/territories.json")));
+        return table.RootElement.GetProperty("territories").EnumerateArray().ToDictionary(
+            t => new Color32((byte)(t.GetProperty("id").GetInt32() & 255), (byte)(t.GetProperty("id").GetInt32() >> 8), 0, 255),
+            t => t.GetProperty("owner").GetString()!);
+    }
+
+    /// <summary>The countries each event names, and those among them it may form or bring back.</summary>
+    private static (string[] Names, string[] Formed) CountriesOf(WorldEventData worldEvent) => worldEvent switch
+    {
+        GermanUnificationWorldEvent => ([GermanUnificationWorldEvent.PrussiaName], [GermanUnificationWorldEvent.GermanEmpireName]),
+        AmericanRevolutionWorldEvent => ([AmericanRevolutionWorldEvent.UnitedStatesName], []),
+        CrimeanWarCoalitionWorldEvent => ([CrimeanWarCoalitionWorldEvent.OttomanName, CrimeanWarCoalitionWorldEvent.RussiaName,
+            CrimeanWarCoalitionWorldEvent.BritainName, CrimeanWarCoalitionWorldEvent.FranceName, CrimeanWarCoalitionWorldEvent.SardiniaName], []),
+        EmsDispatchWorldEvent => ([EmsDispatchWorldEvent.PrussiaName, EmsDispatchWorldEvent.FranceName, EmsDispatchWorldEvent.BavariaName,
+            EmsDispatchWorldEvent.WurttembergName], []),
+        ItalianUnificationWorldEvent => (ItalianUnificationWorldEvent.ItalianStates, [ItalianUnificationWorldEvent.ItalyName]),
+        LouisianaPurchaseWorldEvent => ([LouisianaPurchaseWorldEvent.FranceName, LouisianaPurchaseWorldEvent.UnitedStatesName], []),
+        MeijiRestorationWorldEvent => ([MeijiRestorationWorldEvent.ShogunateName], [MeijiRestorationWorldEvent.EmpireName]),
+        MexicanAmericanWarWorldEvent => ([], [MexicanAmericanWarWorldEvent.TexasName]),
+        NapoleonicWarsWorldEvent => ([NapoleonicWarsWorldEvent.FranceName], []),
+        PirateInvasionWorldEvent => ([], [PirateInvasionWorldEvent.PiratesName]),
+        RomanianUnificationWorldEvent => ([RomanianUnificationWorldEvent.WallachiaName, RomanianUnificationWorldEvent.MoldaviaName],
+            [RomanianUnificationWorldEvent.RomaniaName]),
+        SerbianIndependenceWorldEvent => ([], [SerbianIndependenceWorldEvent.SerbiaName]),
+        SevenWeeksWarWorldEvent => ([SevenWeeksWarWorldEvent.PrussiaName, SevenWeeksWarWorldEvent.AustriaName, SevenWeeksWarWorldEvent.ItalyName,
+            SevenWeeksWarWorldEvent.BavariaName, SevenWeeksWarWorldEvent.SaxonyName, SevenWeeksWarWorldEvent.HannoverName,
+            SevenWeeksWarWorldEvent.WurttembergName], []),
+        SevenYearsWarWorldEvent e => ([.. e.countryDataArray.Select(c => c?.Name ?? "")], []),
+        _ => throw new InvalidOperationException($"{worldEvent.GetType().Name} is not a historical event"),
+    };
+
+    /// <summary>Every territory set, colour and unit type an event's asset refers to.</summary>
+    private static (TerritorySetData?[] Sets, Color32[] Territories, UnitData?[] Units) ReferencesOf(WorldEventData worldEvent) => worldEvent switch
+    {
+        GermanUnificationWorldEvent e => ([e.germanEmpireTerritorySet], [], []),
+        AmericanRevolutionWorldEvent e => ([e.territorySetData], [], [.. e.unitsInfo.Concat(e.unitsInfoEasy).Concat(e.unitsInfoNormal).Select(u => u.unit)]),
+        CrimeanWarCoalitionWorldEvent e => ([], [e.crimeaTerritoryColor],
+            [.. e.ottomanUnits.Concat(e.britishUnits).Concat(e.frenchUnits).Concat(e.sardinianUnits).Concat(e.russianUnits).Select(u => u.unitData)]),
+        ItalianUnificationWorldEvent e => ([e.italyTerritorySet], [], []),
+        LouisianaPurchaseWorldEvent e => ([e.territorySet], [], []),
+        MexicanAmericanWarWorldEvent e => ([], [e.texasTerritoryRemap], []),
+        NapoleonicWarsWorldEvent e => ([], [], [.. e.unitsInfo.Concat(e.unitsInfoEasy).Concat(e.unitsInfoNormal).Select(u => u.unit)]),
+        PirateInvasionWorldEvent e => ([], [], [e.pirateCrew1, e.pirateCrew2, e.captain]),
+        SerbianIndependenceWorldEvent e => ([e.territorySetData], [], []),
+        _ => ([], [], []),
+    };
+
+    [Fact]
+    public void TheWorldCampaignCarriesEachHistoricalEventOnceWithItsTexts()
+    {
+        var events = World().worldEventsData;
+
+        Assert.Equal(14, events.Length);
+        Assert.Equal(14, events.Select(e => e.GetType()).Distinct().Count());
+        var problems = new List<string>();
+        foreach (var worldEvent in events)
+        foreach (var (field, text) in new[] { ("name", worldEvent.nameLocal), ("info", worldEvent.infoLocal), ("trigger", worldEvent.triggerDisplayText) })
+            if (!LocalizationDatabase.Shared.TryGetEntry(text.table ?? "", text.key ?? "", out var english) || string.IsNullOrWhiteSpace(english))
+                problems.Add($"{worldEvent.Name}: the {field} text {text.table}/{text.key} is not in English");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void EveryEventResolvesItsCountriesSetsAndUnits()
+    {
+        var world = World();
+        var participants = world.participants.Where(p => p.countryData is not null).ToDictionary(p => p.countryData!.Name);
+        var owners = MapOwners();
+        var problems = new List<string>();
+        var formedByEvents = new HashSet<string>();
+
+        foreach (var worldEvent in world.worldEventsData)
+        {
+            var (names, formed) = CountriesOf(worldEvent);
+            formedByEvents.UnionWith(formed);
+            foreach (var name in names.Concat(formed))
+                if (!participants.ContainsKey(name)) problems.Add($"{worldEvent.Name}: {name} is not a participant of the campaign");
+
+            var (sets, territories, units) = ReferencesOf(worldEvent);
+            foreach (var set in sets)
+            {
+                if (set is null || set.territories.Count == 0) problems.Add($"{worldEvent.Name}: a territory set is missing or empty");
+                else territories = [.. territories, .. set.territories];
+            }
+
+            foreach (var territory in territories)
+                if (!owners.ContainsKey(territory)) problems.Add($"{worldEvent.Name}: {territory} is not a territory of the map");
+            if (units.Any(u => u is null)) problems.Add($"{worldEvent.Name}: a unit entry has no unit type");
+        }
+
+        // What the events form or bring back must be in the campaign's full list to be brought back, so a country
+        // that holds no land at the start is there only for an event.
+        foreach (var (name, participant) in participants)
+            if (participant.territoriesConflict.Count == 0 && !formedByEvents.Contains(name) && name != CrimeanWarCoalitionWorldEvent.FranceName)
+                problems.Add($"{name} starts without land, and no event brings it onto the map");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void EventsTiedToOneTerritoryPointAtTheRightPlace()
+    {
+        var events = World().worldEventsData;
+        var owners = MapOwners();
+
+        var crimean = Assert.Single(events.OfType<CrimeanWarCoalitionWorldEvent>());
+        Assert.Equal(CrimeanWarCoalitionWorldEvent.RussiaName, owners[crimean.crimeaTerritoryColor]);
+        var texas = Assert.Single(events.OfType<MexicanAmericanWarWorldEvent>());
+        Assert.Equal(MexicanAmericanWarWorldEvent.TexasName, owners[texas.texasTerritoryRemap]);
+        // Prussia starts inside the German set and Serbia on its own lands.
+        var german = Assert.Single(events.OfType<GermanUnificationWorldEvent>());
+        Assert.Contains(german.germanEmpireTerritorySet!.territories, t => owners[t] == GermanUnificationWorldEvent.PrussiaName);
+        var serbia = Assert.Single(events.OfType<SerbianIndependenceWorldEvent>());
+        Assert.All(serbia.territorySetData!.territories, t => Assert.Equal(SerbianIndependenceWorldEvent.SerbiaName, owners[t]));
+    }
+
+    [Fact]
+    public void TheNapoleonicPersonalitiesAreCatalogueProfiles()
+    {
+        var napoleonic = Assert.Single(World().worldEventsData.OfType<NapoleonicWarsWorldEvent>());
+
+        foreach (var ai in new[] { napoleonic.napoleonicAI, napoleonic.napoleonicAIEasy })
+        {
+            Assert.NotNull(ai);
+            Assert.Equal(ai.aiName, AIGetter.GetAI(ai.aiName)?.aiName);
+        }
+    }
+}
