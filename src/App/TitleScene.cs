@@ -1,5 +1,6 @@
 using Flaglings.Engine;
 using Quorv.Scenes;
+using Quorv.UIToolkit.Modal;
 using Quorv.Utils;
 
 namespace Flaglings.App;
@@ -20,6 +21,8 @@ public static class TitleScene
         new GameObject("TitleScreen").AddComponent<TitleScreenView>();
         if (campaignPath is null) new GameObject(nameof(MainMenuLoader)).AddComponent<MainMenuLoader>();
         else new GameObject(nameof(CampaignLauncher)).AddComponent<CampaignLauncher>().campaignPath = campaignPath;
+        // The one dialog of the document UI and the earned-resource listener beside it live for the whole run.
+        ModalService.CreateHost().GameObject.GetOrAddComponent<MetaResourceListener>();
         SceneProgress.Create();
         CampaignScenes.Register();
         PlaceholderScenes.RegisterMissing();

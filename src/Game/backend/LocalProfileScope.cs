@@ -11,7 +11,7 @@ namespace Quorv.PlayFab.Core;
 /// is signed in and every record is the guest's.
 /// </para>
 /// </summary>
-public static class LocalProfileScope
+public static partial class LocalProfileScope
 {
     public const string AuthenticatedPrefix = "auth";
     public const string GuestPrefix = "guest";

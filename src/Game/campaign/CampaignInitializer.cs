@@ -15,6 +15,7 @@ using Quorv.States;
 using Quorv.Territories;
 using Quorv.Tutorials;
 using Quorv.UI;
+using Quorv.UIToolkit.Modal;
 using Quorv.Utils;
 
 namespace Quorv.Managers;

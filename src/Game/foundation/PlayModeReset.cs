@@ -22,6 +22,7 @@ using Quorv.Progression;
 using Quorv.Map;
 using Quorv.Scenes;
 using Quorv.UI;
+using Quorv.UIToolkit.Modal;
 using Quorv.UIToolkit.ShopPanel;
 using Quorv.Utils;
 using Quorv.World;
@@ -151,7 +152,15 @@ public static class PlayModeReset
         MinimapRenderer.ResetStatics,
         CampaignScenes.ResetStatics,
         static () => CustomUnitTreeManager.ResetCurrent(),
-        static () => PendingCampaignRewards.ResetTracking(),
+        Quorv.UIToolkit.Modal.ModalService.ResetStatics,
+        Quorv.UIToolkit.ServerRequestIndicator.ResetStatics,
+        PendingRelicRewards.ResetStatics,
+        ModalSounds.ResetStatics,
+        PendingStarterVillagerPicker.ResetStatics,
+        RelicCatalog.ResetStatics,
+        RewardedAdLimiter.ResetStatics,
+        static () => PlayerWallet.ResetBalances(),
+        static () => BlueprintWallet.ResetBalances(),
     ];
 
     public static void ResetAllStatics()

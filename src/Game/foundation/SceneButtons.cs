@@ -8,6 +8,7 @@ using Quorv.Managers;
 using Quorv.Movement;
 using Quorv.Progression;
 using Quorv.UI;
+using Quorv.UIToolkit.Modal;
 using Quorv.Utils;
 
 namespace Quorv.Scenes;

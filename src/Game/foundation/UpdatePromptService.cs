@@ -60,13 +60,17 @@ public static class UpdatePromptService
         return true;
     }
 
-    /// <summary>Shows the optional form of the update prompt when a modal service exists; this build has none yet.</summary>
-    public static void DefaultShowModal()
-    {
-    }
+    /// <summary>Shows the optional form of the update prompt when a modal service exists.</summary>
+    public static void DefaultShowModal() =>
+        Quorv.UIToolkit.Modal.ModalService.Instance?.Show(new Quorv.UIToolkit.Modal.UpdatePromptModalContent(required: false));
 
-    /// <summary>Shows the required form of the update prompt; false when no modal service exists, as in this build.</summary>
-    public static bool DefaultShowRequiredModal() => false;
+    /// <summary>Shows the required form of the update prompt; false when no modal service exists.</summary>
+    public static bool DefaultShowRequiredModal()
+    {
+        if (Quorv.UIToolkit.Modal.ModalService.Instance is not { } modal) return false;
+        modal.Show(new Quorv.UIToolkit.Modal.UpdatePromptModalContent(required: true));
+        return true;
+    }
 
     public static void ResetStatics()
     {

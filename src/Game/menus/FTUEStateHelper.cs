@@ -1,7 +1,7 @@
 namespace Quorv.Onboarding;
 
 /// <summary>The first-time flow's fixed facts that other systems ask about; its stored state comes with the flow itself.</summary>
-public static class FTUEStateHelper
+public static partial class FTUEStateHelper
 {
     public const int RequiredStarterCountryCount = 3;
 

@@ -3,7 +3,7 @@ using Flaglings.Engine.Logging;
 namespace Quorv.Progression;
 
 /// <summary>The player's coins and gems, whose real balance the server owns.</summary>
-public static class PlayerWallet
+public static partial class PlayerWallet
 {
     /// <summary>Signed out and offline there is no record to read: the balances stay at zero.</summary>
     public static void Load()

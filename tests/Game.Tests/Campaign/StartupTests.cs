@@ -16,6 +16,7 @@ using Quorv.Scenes;
 using Quorv.Territories;
 using Quorv.Tutorials;
 using Quorv.UI;
+using Quorv.UIToolkit.Modal;
 using Quorv.Utils;
 
 namespace Flaglings.Game.Tests.Campaign;

@@ -1,0 +1,60 @@
+using Flaglings.Engine.Storage;
+using Quorv.PlayFab.Core;
+
+namespace Quorv.FTUE
+{
+    // Least forms of the first-time facts the deferred dialogs ask about, until the first-time flow lands.
+    public static partial class StarterUnitGrantManager
+    {
+        private static readonly int[] VillagerStarterPoolIds = [54965214, 88768645, 72418903];
+
+        /// <summary>No starter grant is kept in this build.</summary>
+        public static bool HasVillagerStarterGrant() => false;
+
+        public static int[] GetVillagerStarterPoolIds() => (int[])VillagerStarterPoolIds.Clone();
+    }
+
+    public static partial class FirstTimeUserCombatFlow
+    {
+        public enum FlowState
+        {
+            None = 0,
+            InProgress = 1,
+            Completed = 2,
+        }
+
+        public const int FlowStateCompleted = 2;
+    }
+}
+
+namespace Quorv.Onboarding
+{
+    public static partial class FTUEStateHelper
+    {
+        public const string FlowStateKey = "FTUE_FlowState";
+
+        /// <summary>The first-time flow waits while the sign-in has not settled.</summary>
+        public static bool ShouldWaitForResolvedProfile() => LocalProfileScope.IsAuthResolutionPending;
+
+        public static Quorv.FTUE.FirstTimeUserCombatFlow.FlowState GetFlowState() =>
+            (Quorv.FTUE.FirstTimeUserCombatFlow.FlowState)Preferences.GetInt(LocalProfileScope.BuildScopedKey(FlowStateKey), 0);
+    }
+}
+
+namespace Quorv.PlayFab.Core
+{
+    public static partial class LocalProfileScope
+    {
+        /// <summary>No offline sign-in fallback exists in this build.</summary>
+        public static bool AllowsOfflineStarterUnitCommit => false;
+    }
+}
+
+namespace Quorv.Progression
+{
+    public static partial class PersistentUnitManager
+    {
+        /// <summary>Signed out and offline the collection is empty.</summary>
+        public static bool OwnsUnit(int unitId) => false;
+    }
+}
