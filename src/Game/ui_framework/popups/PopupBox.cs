@@ -1,7 +1,5 @@
 using Flaglings.Engine;
 using Flaglings.Engine.Content;
-using Quorv.Data;
-using Quorv.Frameworks;
 
 namespace Quorv.UI;
 
@@ -136,62 +134,5 @@ public partial class ImagePopupBox : PopupBox
     {
         base.ResetForReuse();
         Sprites = [];
-    }
-}
-
-/// <summary>Tells the player that a country has been destroyed.</summary>
-public partial class CountryGonePopupBox : PopupBox
-{
-    public CountryData? Country { get; private set; }
-
-    public CountryGonePopupBox WithCountry(CountryData country)
-    {
-        Country = country;
-        WithDesc(Texts.Get("is_gone", "diplomacy", [country?.NameLocal ?? ""]));
-        return this;
-    }
-}
-
-/// <summary>Tells the player that a country fell to its third rebellion.</summary>
-public partial class CountryGoneRebellionPopupBox : PopupBox
-{
-    public CountryData? Country { get; private set; }
-
-    public CountryGoneRebellionPopupBox WithCountry(CountryData country)
-    {
-        Country = country;
-        WithDesc(Texts.Get("is_gone_rebellion", "diplomacy", [country?.NameLocal ?? ""]));
-        return this;
-    }
-}
-
-/// <summary>A country's Flagling jumping for joy, used for level-ups.</summary>
-public partial class HappyJumpCountryPopup : PopupBox
-{
-    public CountryData? Country { get; private set; }
-
-    public HappyJumpCountryPopup WithCountry(CountryData country)
-    {
-        Country = country;
-        return this;
-    }
-}
-
-/// <summary>The end-of-campaign box.</summary>
-public partial class GameWonLostPopupBox : PopupBox
-{
-    /// <summary>True for a won campaign, false for a lost one, none before either is set.</summary>
-    public bool? Won { get; private set; }
-
-    public GameWonLostPopupBox WithWin()
-    {
-        Won = true;
-        return this;
-    }
-
-    public GameWonLostPopupBox WithLost()
-    {
-        Won = false;
-        return this;
     }
 }
