@@ -116,6 +116,8 @@ public static class PlayModeReset
         Popups.ResetStatics,
         PopupManager.ResetStatics,
         TopText.ResetStatics,
+        WarDeclarationPopupBox.ResetStatics,
+        Quorv.UI.Groups.InfoSlotGroup.ResetStatics,
         TurnNotificationsManager.ResetStatics,
         TradeManager.ResetStatics,
         CriticalError.ResetStatics,
