@@ -23,7 +23,7 @@ public partial class PopupBox : Component
     private TaskCompletionSource? _closedSource;
 
     /// <summary>Run each time the box opens.</summary>
-    public Action? opened;
+    [NonSerialized] public Action? opened;
 
     /// <summary>Raised each time the box closes.</summary>
     public event Action<PopupBox>? Closed;
