@@ -45,7 +45,9 @@ def image(name, w, h, x, y, color, raycast=False):
 
 
 def raw_image(name, w, h, x, y):
-    return {"name": name, "components": [rect(w, h, x, y), {"type": "RawImage", "fields": {"color": col(SLOT), "raycastTarget": False}}]}
+    # The frame shows where the live preview goes, also while the preview scenes give none.
+    return {"name": name + "Frame", "components": [rect(w, h, x, y), {"type": "Image", "fields": {"color": col(SLOT), "raycastTarget": False}}],
+            "children": [{"name": name, "components": [rect(w, h), {"type": "RawImage", "fields": {"raycastTarget": False}}]}]}
 
 
 def button(name, w, h, x, y, color, key, size=30):
@@ -105,9 +107,9 @@ class Box:
             f.write("\n")
 
 
-def preview_box(kind, title_key, preview=(720, 250), extra=None):
+def preview_box(kind, title_key, preview=(720, 240), extra=None):
     box = Box(kind, 900, 620, title_key, desc_y=-120)
-    box.add(raw_image("Preview", preview[0], preview[1], 0, 95)).field("rawImage", "Preview", "RawImage")
+    box.add(raw_image("Preview", preview[0], preview[1], 0, 80)).field("rawImage", "PreviewFrame/Preview", "RawImage")
     if extra:
         extra(box)
     return box.ok()
@@ -115,7 +117,7 @@ def preview_box(kind, title_key, preview=(720, 250), extra=None):
 
 def ask_box(kind, title_key, can_close):
     box = Box(kind, 900, 680, title_key, desc_y=-60)
-    box.add(raw_image("Preview", 320, 220, 0, 145)).field("rawImage", "Preview", "RawImage")
+    box.add(raw_image("Preview", 300, 200, 0, 120)).field("rawImage", "PreviewFrame/Preview", "RawImage")
     box.add(button("Yes", 220, 64, -130, -160, GREY, "yes"), button("No", 220, 64, 130, -160, GREY, "no"))
     box.field("yesButton", "Yes", "Button").field("noButton", "No", "Button")
     box.typed_button("Accept", 0, 300, 72, 0 if not can_close else -160, -270, GREEN, "confirm")
@@ -159,7 +161,7 @@ def main():
     # Diplomacy.
     preview_box("AllyResultPopupBox", "alliance_title").write()
     preview_box("AnnexPuppetResultPopupBox", "annex_title").write()
-    preview_box("MessageToPlayerPopupBox", "message_title", (320, 240)).write()
+    preview_box("MessageToPlayerPopupBox", "message_title", (320, 230)).write()
     preview_box("SignTreatyPopupBox", "treaty_title").write()
     ask_box("AskPlayerPopupBox", "request_title", can_close=False).write()
     ask_box("PuppetAskPlayerPopupBox", "puppet_request_title", can_close=False).write()
@@ -167,12 +169,12 @@ def main():
     ask_box("AskPlayerForHelpPopupBox", "help_request_title", can_close=True).write()
 
     coalition = Box("CoalitionResultPopupBox", 900, 620, "coalition_title", desc_y=-120)
-    coalition.add(raw_image("Allies", 400, 250, -215, 95), raw_image("Targets", 400, 250, 215, 95))
-    coalition.field("rawImageAllies", "Allies", "RawImage").field("rawImageTargets", "Targets", "RawImage")
+    coalition.add(raw_image("Allies", 400, 240, -215, 80), raw_image("Targets", 400, 240, 215, 80))
+    coalition.field("rawImageAllies", "AlliesFrame/Allies", "RawImage").field("rawImageTargets", "TargetsFrame/Targets", "RawImage")
     coalition.ok().write()
 
     trade = Box("TradeAcceptedPopupBox", 900, 640, "trade_title", desc_y=-150, desc_h=70)
-    trade.add(raw_image("Preview", 720, 220, 0, 130)).field("rawImage", "Preview", "RawImage")
+    trade.add(raw_image("Preview", 720, 220, 0, 130)).field("rawImage", "PreviewFrame/Preview", "RawImage")
     trade.add(label("EarnedCaption", 300, 36, -180, -10, key="earned", size=22, color=MUTED),
               image("EarnedIcon", 56, 56, -230, -60, WHITE), label("Earned", 200, 56, -110, -60, size=34, bold=True, align=3, color=(0.45, 0.9, 0.5, 1)),
               label("LostCaption", 300, 36, 180, -10, key="given", size=22, color=MUTED),
@@ -182,9 +184,9 @@ def main():
     trade.ok().write()
 
     war = Box("WarDeclarationPopupBox", 900, 620, "war_title", desc_y=-120)
-    war.add(raw_image("Source", 340, 250, -220, 95), raw_image("Target", 340, 250, 220, 95),
-            label("Versus", 80, 60, 0, 95, key="versus", size=40, bold=True, color=(1, 0.45, 0.4, 1)))
-    war.field("sourceRawImage", "Source", "RawImage").field("targetRawImage", "Target", "RawImage")
+    war.add(raw_image("Source", 340, 240, -220, 80), raw_image("Target", 340, 240, 220, 80),
+            label("Versus", 80, 60, 0, 80, key="versus", size=40, bold=True, color=(1, 0.45, 0.4, 1)))
+    war.field("sourceRawImage", "SourceFrame/Source", "RawImage").field("targetRawImage", "TargetFrame/Target", "RawImage")
     war.typed_button("Ok", 0, 260, 72, -150, -250, GREEN, "ok")
     war.typed_button("Declare", 3, 260, 72, 150, -250, RED, "declare_war")
     war.field("declareWarButton", "Declare", "Button")
@@ -211,19 +213,19 @@ def main():
     preview_box("CountryGoneRebellionPopupBox", "country_gone_title").write()
 
     rebellion = Box("RebellionPopupBox", 900, 620, "rebellion_title", desc_y=-110)
-    rebellion.add(raw_image("Preview", 720, 230, 0, 105), label("LimitCaption", 300, 40, -60, -190, key="rebellions", size=24, align=5, color=MUTED),
+    rebellion.add(raw_image("Preview", 720, 220, 0, 90), label("LimitCaption", 300, 40, -60, -190, key="rebellions", size=24, align=5, color=MUTED),
                   label("Limit", 120, 40, 80, -190, size=28, bold=True, align=3, color=(1, 0.5, 0.45, 1)))
-    rebellion.field("rawImage", "Preview", "RawImage").field("rebelLimitText", "Limit", "Text")
+    rebellion.field("rawImage", "PreviewFrame/Preview", "RawImage").field("rebelLimitText", "Limit", "Text")
     rebellion.ok().write()
 
     happy = Box("HappyJumpCountryPopup", 900, 620, "level_up_title", desc_y=-120)
-    happy.add(raw_image("Preview", 720, 250, 0, 95)).field("rawImage", "Preview", "RawImage")
+    happy.add(raw_image("Preview", 720, 240, 0, 80)).field("rawImage", "PreviewFrame/Preview", "RawImage")
     happy.add(button("Academy", 260, 72, 150, -250, GREY, "academy")).field("academyButton", "Academy", "Button")
     happy.typed_button("Ok", 0, 260, 72, -150, -250, GREEN, "ok")
     happy.write()
 
     world = Box("WorldEventPopupBox", 1000, 700, "world_event_title", desc_y=-150, desc_h=150)
-    world.add(raw_image("Picture", 900, 330, 0, 105)).field("rawImage", "Picture", "RawImage")
+    world.add(raw_image("Picture", 900, 300, 0, 85)).field("rawImage", "PictureFrame/Picture", "RawImage")
     world.ok()
     world.field("okButton", "Ok", "Button").field("okButtonTextMesh", "Ok/Label", "Text")
     world.write()
@@ -239,8 +241,8 @@ def main():
 
     # Turn report and army.
     report = Box("TurnReportPopupBox", 1100, 860, "turn_report_title")
-    report.add(label("TurnCaption", 120, 40, 390, 385, key="turn", size=24, align=5, color=MUTED),
-               label("Turn", 80, 40, 470, 385, size=28, bold=True, align=3))
+    report.add(label("TurnCaption", 120, 40, 400, 385, key="turn", size=24, align=5, color=MUTED),
+               label("Turn", 60, 40, 500, 385, size=28, bold=True, align=3))
     report.field("turnTextMesh", "Turn", "Text")
     report.add(label("EconomyCaption", 480, 40, -270, 310, key="economy", size=26, bold=True, color=(1, 0.85, 0.4, 1)))
     figures(report, [("power", "powerTextMesh"), ("happiness", "happinessTextMesh"), ("tax_income", "taxIncomeTextMesh"),

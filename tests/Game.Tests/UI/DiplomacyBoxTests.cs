@@ -44,6 +44,7 @@ public sealed class DiplomacyBoxTests : IDisposable
         box.WithCountries(_c["Rome"], _c["Player"], UnitGraphics.Eye.Happy);
         // Asked again, as a pooled box is: the yes and no buttons still answer once per click.
         box.WithCountries(_c["Rome"], _c["Player"], UnitGraphics.Eye.Happy);
+        box.Show();
         Assert.False(box.acceptButton!.Interactable);
         Assert.Equal(1, box.yesButton!.OnClick.ListenerCount);
 
@@ -61,6 +62,7 @@ public sealed class DiplomacyBoxTests : IDisposable
     {
         var box = Ask<AskPlayerForHelpPopupBox>();
         box.WithCountries(_c["Rome"], _c["Player"], UnitGraphics.Eye.Standard);
+        box.Show();
 
         box.yesButton!.Click();
         box.noButton!.Click();

@@ -102,11 +102,15 @@ public sealed class TurnReportTests : IDisposable
         box.WithUnitsRecruited(second);
         _c.Host.StepFrame();
 
-        var visuals = box.unitSpawnParent!.GameObject.GetComponentsInChildren<UnitVisual>();
+        var visuals = ShownRows(box.unitSpawnParent!);
         Assert.Equal(second, visuals.Select(v => v.Deploy));
         Assert.All(visuals, v => Assert.False(v.ShowBelongs));
         Assert.False(box.unitTemplate!.ActiveSelf);
     }
+
+    /// <summary>The rows of a list: every child but the hidden template.</summary>
+    private static List<UnitVisual> ShownRows(Transform parent) =>
+        parent.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.GetComponent<UnitVisual>()!).ToList();
 
     private ArmyUnitsPopupBox Army()
     {
@@ -125,7 +129,7 @@ public sealed class TurnReportTests : IDisposable
         box.WithData(units, _c["Rome"].Data);
         _c.Host.StepFrame();
 
-        var shown = box.unitsSpawnParent!.GameObject.GetComponentsInChildren<UnitVisual>().Select(v => v.Deploy!).ToList();
+        var shown = ShownRows(box.unitsSpawnParent!).Select(v => v.Deploy!).ToList();
         Assert.Equal(50, shown.Count);
         Assert.Equal(units.OrderByDescending(u => u.unitStats.CalculatePower()).Take(50), shown);
         Assert.Equal("60", box.unitCountTextMesh!.Value);

@@ -4,7 +4,10 @@ using Quorv.Frameworks;
 
 namespace Quorv.UI;
 
-/// <summary>A fixed label of a box template, in the player's language: an entry of a string table.</summary>
+/// <summary>
+/// The default label of a box template, in the player's language: an entry of a string table. A box wakes when it
+/// is first shown, after its caller filled it, so a text the caller already set is kept.
+/// </summary>
 public sealed class LocalizedLabel : Component
 {
     public string table = "popups";
@@ -12,6 +15,6 @@ public sealed class LocalizedLabel : Component
 
     protected override void Awake()
     {
-        if (!string.IsNullOrEmpty(key) && GetComponent<Text>() is { } text) text.Value = Texts.Get(key, table);
+        if (!string.IsNullOrEmpty(key) && GetComponent<Text>() is { Value: "" } text) text.Value = Texts.Get(key, table);
     }
 }
