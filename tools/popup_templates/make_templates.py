@@ -272,8 +272,8 @@ def main():
     notices.ok().write()
 
     army = Box("ArmyUnitsPopupBox", 1100, 820, "army_title", desc_y=290, desc_h=80)
-    army.add(image("Country", 64, 64, -490, 365, WHITE), label("CountCaption", 200, 40, 380, 365, key="units", size=24, align=5, color=MUTED),
-             label("Count", 80, 40, 480, 365, size=28, bold=True, align=3))
+    army.add(image("Country", 64, 64, -490, 365, WHITE), label("CountCaption", 160, 40, 390, 365, key="units", size=24, align=5, color=MUTED),
+             label("Count", 60, 40, 510, 365, size=28, bold=True, align=3))
     army.field("countryImage", "Country", "Image").field("unitCountTextMesh", "Count", "Text")
     unit_grid(army, "Units", 1040, 480, 0, -10, 7, "unitsSpawnTemplate", "unitsSpawnParent")
     army.ok().write()

@@ -14,7 +14,7 @@ namespace Quorv.UI;
 /// </summary>
 public sealed class PopupSamples : Component
 {
-    /// <summary>"request", "world_event" or "turn_report".</summary>
+    /// <summary>"request", "world_event", "turn_report", "war_declaration" or "army".</summary>
     public string kind = "request";
 
     protected override void Start()
@@ -29,6 +29,12 @@ public sealed class PopupSamples : Component
                 break;
             case "turn_report":
                 ShowTurnReport();
+                break;
+            case "war_declaration":
+                ShowWarDeclaration();
+                break;
+            case "army":
+                ShowArmy();
                 break;
             default:
                 Log.Warning($"[PopupSamples] No sample named '{kind}'.");
@@ -55,13 +61,34 @@ public sealed class PopupSamples : Component
         box.Show();
     }
 
+    private static List<UnitDeploy> SampleUnits(CountryData owner, int count)
+    {
+        var types = new[] { "Units/Archer", "Units/Dragoon", "Units/FieldCannon", "Units/Cuirassier" }
+            .Select(path => ContentStore.Current.Load<UnitData>(path)).OfType<UnitData>().ToList();
+        return types.Count == 0 ? [] : Enumerable.Range(0, count).Select(i => new UnitDeploy(types[i % types.Count], 1, owner)).ToList();
+    }
+
+    private static void ShowWarDeclaration()
+    {
+        if (Popups.Get<WarDeclarationPopupBox>() is not { } box || Country("France") is not { } france || Country("Prussia") is not { } prussia) return;
+        box.WithCountries(france, prussia).WithEnableDeclareButton(true);
+        box.WithDesc(Texts.Get("war_declaration", "diplomacy", new Dictionary<string, object> { ["source"] = france.NameLocal, ["target"] = prussia.NameLocal }));
+        box.Show();
+    }
+
+    private static void ShowArmy()
+    {
+        if (Popups.Get<ArmyUnitsPopupBox>() is not { } box || Country("Prussia") is not { } prussia) return;
+        var units = SampleUnits(prussia, 11);
+        box.WithData(units, prussia);
+        box.WithDesc(prussia.NameLocal);
+        box.Show();
+    }
+
     private static void ShowTurnReport()
     {
         if (Popups.Get<TurnReportPopupBox>() is not { } box || Country("Prussia") is not { } prussia) return;
-        var units = new List<UnitDeploy>();
-        foreach (var name in new[] { "Units/Archer", "Units/Dragoon", "Units/FieldCannon" })
-            if (ContentStore.Current.Load<UnitData>(name) is { } unit) units.Add(new UnitDeploy(unit, 1, prussia));
-        box.WithUnitsRecruited(units)
+        box.WithUnitsRecruited(SampleUnits(prussia, 3))
             .WithInfo(power: 1240, happiness: 4, taxIncome: 380, militaryExpenses: 145, moneyNet: 235,
                 foodIncome: 42, foodConsumption: 50, foodNet: -8, woodIncome: 12, woodNet: 12,
                 leatherIncome: 3, leatherNet: -2, ironIncome: 0, ironNet: 0, coalIncome: 15000, coalNet: 15000);
