@@ -215,4 +215,30 @@ public sealed class DiplomacyBoxTests : IDisposable
         Assert.Equal("Gaul is gone!", Popups.Get<CountryGonePopupBox>()!.WithCountry(_c["Gaul"].Data).Description);
         Assert.Equal("Rome has entered the game!", Popups.Get<CountryEnteredPopupBox>()!.WithCountry(_c["Rome"].Data).Description);
     }
+
+    [Fact]
+    public void TheAcademyButtonOfALevelUpBoxIsWiredOnceAndClosesTheBox()
+    {
+        var box = Popups.Get<HappyJumpCountryPopup>()!;
+        box.academyButton = Button("Academy", box);
+        box.WithCountry(_c["Player"].Data).Show();
+        box.Hide();
+        box.Show();
+
+        Assert.Equal(1, box.academyButton.OnClick.ListenerCount);
+        box.academyButton.Click();
+        Assert.False(box.IsOpen);
+    }
+
+    [Fact]
+    public void AWorldEventIsDrawnAboveTheBoxesAlreadyOnScreen()
+    {
+        var open = Popups.Get<InfoPopupBox>()!;
+        open.Show();
+        var world = Popups.Get<WorldEventPopupBox>()!;
+        world.Show();
+
+        Assert.Equal(world.Transform.Parent!.Children.Count - 1, world.Transform.SiblingIndex);
+        Assert.Same(open.Transform.Parent, world.Transform.Parent);
+    }
 }
