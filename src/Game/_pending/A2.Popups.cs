@@ -18,17 +18,3 @@ public partial class TradeAcceptedPopupBox : PopupBox
         return this;
     }
 }
-
-// Least form of the box telling of an annexed puppet.
-public partial class AnnexPuppetResultPopupBox : PopupBox
-{
-    public CountryData? superior;
-    public CountryData? puppet;
-
-    public AnnexPuppetResultPopupBox WithCountries(CountryData superior, CountryData puppet)
-    {
-        this.superior = superior;
-        this.puppet = puppet;
-        return this;
-    }
-}

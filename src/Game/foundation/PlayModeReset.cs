@@ -119,6 +119,8 @@ public static class PlayModeReset
         PopupRequests.ResetStatics,
         Popups.ResetStatics,
         PopupManager.ResetStatics,
+        WarDeclarationPopupBox.ResetStatics,
+        Quorv.UI.Groups.InfoSlotGroup.ResetStatics,
         TurnNotificationsManager.ResetStatics,
         TradeManager.ResetStatics,
         CriticalError.ResetStatics,

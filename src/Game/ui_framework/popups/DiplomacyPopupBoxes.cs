@@ -1,29 +1,113 @@
+using System.Globalization;
+using Flaglings.Engine;
+using Flaglings.Engine.Logging;
 using Flaglings.Engine.UI.Canvas;
+using Quorv.Controllers;
+using Quorv.Countries;
 using Quorv.Data;
+using Quorv.Entities;
+using Quorv.Frameworks;
+using Quorv.Managers;
+using Quorv.Utils;
 
 namespace Quorv.UI;
 
-/// <summary>Pictures a rebelling country with its rebellion count.</summary>
-public partial class RebellionPopupBox : PopupBox
+/// <summary>What the result boxes share: the player's relations changed with the countries a box names.</summary>
+internal static class PopupRelations
 {
-    public CountryData? Country { get; private set; }
-
-    public int RebellionCount { get; private set; }
-
-    public RebellionPopupBox WithCountry(CountryData country, int rebellionCount)
+    /// <summary>The player's country and the campaign manager, or none after logging why not.</summary>
+    public static (Country Player, CampaignManager Campaign)? Context()
     {
-        Country = country;
-        RebellionCount = rebellionCount;
+        if (PlayerController.Instance is not { } controller)
+        {
+            Log.Error("PlayerController is not initialized!");
+            return null;
+        }
+
+        if (CampaignManager.Instance is not { } campaign)
+        {
+            Log.Error("CampaignManager is not initialized!");
+            return null;
+        }
+
+        return (controller.MyCountry, campaign);
+    }
+
+    /// <summary>Changes the player's relation with two countries: <paramref name="sourceValue"/> with the first, <paramref name="targetValue"/> with the second.</summary>
+    public static void Change(CountryData? source, CountryData? target, int sourceValue, int targetValue)
+    {
+        if (source is null || target is null)
+        {
+            Log.Error("Source or target country data is null!");
+            return;
+        }
+
+        if (Context() is not var (player, campaign)) return;
+        var sourceCountry = campaign.GetCountry(source);
+        var targetCountry = campaign.GetCountry(target);
+        if (sourceCountry is null || targetCountry is null)
+        {
+            Log.Error("Source or target country not found!");
+            return;
+        }
+
+        RelationsManager.Instance?.Add(player, sourceCountry, sourceValue);
+        RelationsManager.Instance?.Add(player, targetCountry, targetValue);
+    }
+}
+
+/// <summary>An alliance made: both sides with their puppets.</summary>
+public partial class AllyResultPopupBox : PopupBox
+{
+    public RawImage? rawImage;
+
+    public CountryData? Source { get; private set; }
+    public CountryData? Target { get; private set; }
+    public CountryData[] SourcePuppets { get; private set; } = [];
+    public CountryData[] TargetPuppets { get; private set; } = [];
+
+    public AllyResultPopupBox WithCountries(CountryData source, CountryData target, CountryData[] sourcePuppets, CountryData[] targetPuppets)
+    {
+        Source = source;
+        Target = target;
+        SourcePuppets = sourcePuppets ?? [];
+        TargetPuppets = targetPuppets ?? [];
         return this;
     }
+
+    public override void Show()
+    {
+        base.Show();
+        if (Source is null || Target is null)
+        {
+            Log.Error("[AllyResultPopupBox] Show aborted: source or target is null.");
+            Hide();
+            return;
+        }
+
+        // The two-sided preview comes from the preview scenes; without one the box shows its texts.
+        AudioManager.Play(SoundCategory.DiplomacySounds, "alliance");
+    }
+
+    public void IncreaseRelation(int value) => PopupRelations.Change(Source, Target, value, value);
 }
 
 /// <summary>The two panels of an annexation: the progress, then the gains.</summary>
 public partial class AnnexPuppetPopupBox : PopupBox
 {
-    public readonly record struct Gains(float Gold, int Units, int Food, int Wood, int Leather, int Iron, int Coal, int Diamond);
+    public readonly record struct Gains(float Gold, float Units, float Food, float Wood, float Leather, float Iron, float Coal, float Diamond);
 
     public Text? annexProgressText;
+    public Text? goldText;
+    public Text? unitText;
+    public Text? foodText;
+    public Text? woodText;
+    public Text? leatherText;
+    public Text? ironText;
+    public Text? coalText;
+    public Text? diamondText;
+    public GameObject? panel1;
+    public GameObject? panel2;
 
     /// <summary>1 for the progress panel, 2 for the gains.</summary>
     public int Panel { get; private set; } = 1;
@@ -32,18 +116,406 @@ public partial class AnnexPuppetPopupBox : PopupBox
 
     public void ResetPanels()
     {
-        Panel = 1;
-        CurrentGains = default;
+        SetPanel(1);
+        SetGains(0, 0, 0, 0, 0, 0, 0, 0);
     }
 
-    public void SetGains(float gold, int units, int food, int wood, int leather, int iron, int coal, int diamond) =>
-        CurrentGains = new Gains(gold, units, food, wood, leather, iron, coal, diamond);
+    public void GoPanel2() => SetPanel(2);
 
-    public void GoPanel2() => Panel = 2;
+    public void SetGains(float gold, float unit, float food, float wood, float leather, float iron, float coal, float diamond)
+    {
+        CurrentGains = new Gains(gold, unit, food, wood, leather, iron, coal, diamond);
+        SetNumber(goldText, gold);
+        SetNumber(unitText, unit);
+        SetNumber(foodText, food);
+        SetNumber(woodText, wood);
+        SetNumber(leatherText, leather);
+        SetNumber(ironText, iron);
+        SetNumber(coalText, coal);
+        SetNumber(diamondText, diamond);
+    }
+
+    private void SetPanel(int panel)
+    {
+        Panel = panel;
+        panel1?.SetActive(panel == 1);
+        panel2?.SetActive(panel == 2);
+    }
+
+    private static void SetNumber(Text? label, float value)
+    {
+        if (label is not null) label.Value = value.ToString(CultureInfo.CurrentCulture);
+    }
 
     internal override void ResetForReuse()
     {
         base.ResetForReuse();
         ResetPanels();
+    }
+}
+
+/// <summary>A puppet annexed by its superior.</summary>
+public partial class AnnexPuppetResultPopupBox : PopupBox
+{
+    public RawImage? rawImage;
+
+    public CountryData? Source { get; private set; }
+    public CountryData? Target { get; private set; }
+
+    public AnnexPuppetResultPopupBox WithCountries(CountryData superior, CountryData puppet)
+    {
+        Source = superior;
+        Target = puppet;
+        return this;
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        // The annexation scene switches the picture on once it is ready.
+        if (rawImage is not null) rawImage.Enabled = false;
+        AudioManager.Play(SoundCategory.FeedbackSounds, "rebellion");
+    }
+
+    public void IncreaseRelation(int value) => PopupRelations.Change(Source, Target, value, -value);
+}
+
+/// <summary>
+/// A question from one country to the player. Yes and no pick <see cref="Accepted"/>; the accept button, which
+/// stays locked until one of them is picked, confirms it.
+/// </summary>
+public partial class AskPlayerPopupBox : PopupBox
+{
+    public RawImage? rawImage;
+    public Button? acceptButton;
+    public Button? yesButton;
+    public Button? noButton;
+
+    private Action? _yesHandler;
+    private Action? _noHandler;
+
+    public Country? Source { get; private set; }
+    public Country? Target { get; private set; }
+    public UnitGraphics.Eye SourceEye { get; private set; }
+
+    /// <summary>The answer picked so far; a box left unattended says no, so nothing of the player's is given away.</summary>
+    public bool Accepted { get; set; }
+
+    public AskPlayerPopupBox WithCountries(Country source, Country target, UnitGraphics.Eye eye)
+    {
+        Source = source;
+        Target = target;
+        SourceEye = eye;
+        Accepted = false;
+        if (acceptButton is not null) acceptButton.Interactable = false;
+        _yesHandler ??= ClickedYes;
+        _noHandler ??= ClickedNo;
+        Rewire(yesButton, _yesHandler);
+        Rewire(noButton, _noHandler);
+        return this;
+    }
+
+    private static void Rewire(Button? button, Action handler)
+    {
+        if (button is null) return;
+        button.Interactable = true;
+        button.OnClick.RemoveListener(handler);
+        button.OnClick.AddListener(handler);
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        AudioManager.Play(SoundCategory.DiplomacySounds, "drum2");
+    }
+
+    public virtual void ClickedYes()
+    {
+        if (noButton is not null) noButton.Interactable = true;
+        if (yesButton is not null) yesButton.Interactable = false;
+        if (acceptButton is not null) acceptButton.Interactable = true;
+        Accepted = true;
+    }
+
+    public virtual void ClickedNo()
+    {
+        if (yesButton is not null) yesButton.Interactable = true;
+        if (noButton is not null) noButton.Interactable = false;
+        if (acceptButton is not null) acceptButton.Interactable = true;
+        Accepted = false;
+    }
+
+    /// <summary>The player picks yes, as a click on the yes button does.</summary>
+    public void Yes() => ClickedYes();
+
+    /// <summary>The player picks no, as a click on the no button does.</summary>
+    public void No() => ClickedNo();
+
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        Source = Target = null;
+        SourceEye = UnitGraphics.Eye.Standard;
+        Accepted = false;
+    }
+}
+
+/// <summary>A call for help that the player can only confirm: yes and no do nothing.</summary>
+public partial class AskPlayerForHelpPopupBox : AskPlayerPopupBox
+{
+    public override void ClickedYes()
+    {
+    }
+
+    public override void ClickedNo()
+    {
+    }
+}
+
+/// <summary>A demand to become a puppet; its own look, the same answers.</summary>
+public partial class PuppetAskPlayerPopupBox : AskPlayerPopupBox;
+
+/// <summary>A coalition formed: its members and the countries it stands against.</summary>
+public partial class CoalitionResultPopupBox : PopupBox
+{
+    public RawImage? rawImageAllies;
+    public RawImage? rawImageTargets;
+
+    public CountryData[] coalitionAllies = [];
+    public CountryData[] coalitionTargets = [];
+
+    public CoalitionResultPopupBox WithCountries(CountryData[] coalitionAllies, CountryData[] coalitionTargets)
+    {
+        this.coalitionAllies = coalitionAllies ?? [];
+        this.coalitionTargets = coalitionTargets ?? [];
+        return this;
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        if (coalitionAllies is not { Length: > 0 } || coalitionTargets is not { Length: > 0 })
+        {
+            Log.Error("[CoalitionResultPopupBox] Show aborted: ally or target list is empty.");
+            Hide();
+            return;
+        }
+
+        WithDesc(Texts.Get("coalition_result_info", "coalition", new Dictionary<string, object>
+        {
+            ["countriesA"] = JoinNames(coalitionAllies),
+            ["countriesB"] = JoinNames(coalitionTargets),
+        }));
+        AudioManager.Play(SoundCategory.DiplomacySounds, "coalitionCreated");
+    }
+
+    /// <summary>Names in a list read "A, B, C".</summary>
+    public static string JoinNames(IEnumerable<CountryData> countries) => string.Join(", ", countries.Select(c => c.NameLocal));
+
+    public void IncreaseRelation(int value)
+    {
+        if (coalitionAllies is not { Length: > 0 } || coalitionTargets is not { Length: > 0 })
+        {
+            Log.Error("Source or target country data is null!");
+            return;
+        }
+
+        if (PopupRelations.Context() is not var (player, campaign)) return;
+        foreach (var ally in coalitionAllies)
+        {
+            if (campaign.GetCountry(ally) is { } country) RelationsManager.Instance?.Add(player, country, value);
+            else Log.Error(string.Format(CultureInfo.InvariantCulture, "Ally country with ID {0} not found!", ally.Id));
+        }
+
+        foreach (var target in coalitionTargets)
+        {
+            if (campaign.GetCountry(target) is { } country) RelationsManager.Instance?.Add(player, country, -value);
+            else Log.Error(string.Format(CultureInfo.InvariantCulture, "Target country with ID {0} not found!", target.Id));
+        }
+    }
+}
+
+/// <summary>A message from one country to the player, quoted.</summary>
+public partial class MessageToPlayerPopupBox : PopupBox
+{
+    public RawImage? rawImage;
+
+    public CountryData? Source { get; private set; }
+    public UnitGraphics.Eye SourceEye { get; private set; }
+
+    public MessageToPlayerPopupBox WithCountries(Country source, UnitGraphics.Eye eye)
+    {
+        Source = source?.Data;
+        SourceEye = eye;
+        return this;
+    }
+
+    public MessageToPlayerPopupBox WithQuoted(string text)
+    {
+        WithDesc("\"" + text + "\"");
+        return this;
+    }
+}
+
+/// <summary>A treaty signed: a peace, or a country made a puppet.</summary>
+public partial class SignTreatyPopupBox : PopupBox
+{
+    public enum Treaty
+    {
+        Peace = 0,
+        Puppet = 1,
+    }
+
+    public RawImage? rawImage;
+    public Treaty treatyAssigned;
+
+    public Treaty Kind => treatyAssigned;
+    public CountryData? Source { get; private set; }
+    public CountryData? Target { get; private set; }
+
+    public SignTreatyPopupBox WithTreaty(Treaty treaty)
+    {
+        treatyAssigned = treaty;
+        return this;
+    }
+
+    public SignTreatyPopupBox WithCountries(CountryData source, CountryData target)
+    {
+        Source = source;
+        Target = target;
+        return this;
+    }
+
+    public override void Show()
+    {
+        // The treaty scene switches the picture on once it is ready; the texts and the sound come with the kind.
+        if (rawImage is not null) rawImage.Enabled = false;
+        ApplyTreaty();
+        base.Show();
+    }
+
+    private void ApplyTreaty()
+    {
+        if (Source is null || Target is null) return;
+        switch (treatyAssigned)
+        {
+            case Treaty.Peace:
+                WithDesc(Texts.Get("signed_peace", "diplomacy", Names(Source, Target)));
+                AudioManager.Play(SoundCategory.DiplomacySounds, "peaceTreaty");
+                break;
+            case Treaty.Puppet:
+                // The puppet is named first.
+                WithDesc(Texts.Get("became_puppet", "diplomacy", Names(Target, Source)));
+                AudioManager.Play(SoundCategory.DiplomacySounds, "countryGone");
+                break;
+        }
+    }
+
+    private static Dictionary<string, object> Names(CountryData source, CountryData target) =>
+        new() { ["source"] = source.NameLocal, ["target"] = target.NameLocal };
+
+    public void IncreaseRelation(int value) => PopupRelations.Change(Source, Target, value, value);
+}
+
+/// <summary>A trade accepted: what the player earned and what it gave.</summary>
+public partial class TradeAcceptedPopupBox : PopupBox
+{
+    public RawImage? rawImage;
+    public Image? earnedResourceIcon;
+    public Text? earnedResourceTextMesh;
+    public Image? lostResourceIcon;
+    public Text? lostResourceTextMesh;
+
+    public CountryData? Accepted { get; private set; }
+    public CountryData? OfferMaker { get; private set; }
+
+    public TradeAcceptedPopupBox WithCountries(TradeOffer offer, Country accepted, bool isPlayerOffered)
+    {
+        var earned = isPlayerOffered ? offer.Needs : offer.InReturn;
+        var lost = isPlayerOffered ? offer.InReturn : offer.Needs;
+        if (earnedResourceIcon is not null) earnedResourceIcon.Sprite = TradeUtils.GetTradeIcon(earned);
+        if (lostResourceIcon is not null) lostResourceIcon.Sprite = TradeUtils.GetTradeIcon(lost);
+        if (earnedResourceTextMesh is not null) earnedResourceTextMesh.Value = Extensions.PutPlus(earned.isMoneyTrade ? earned.money : earned.amount);
+        if (lostResourceTextMesh is not null)
+            lostResourceTextMesh.Value = "-" + (lost.isMoneyTrade ? lost.money.ToString(CultureInfo.CurrentCulture) : lost.amount.ToString(CultureInfo.CurrentCulture));
+        return WithCountries(accepted, offer.OfferMaker);
+    }
+
+    public TradeAcceptedPopupBox WithCountries(Country accepted, Country offerMaker)
+    {
+        Accepted = accepted?.Data;
+        OfferMaker = offerMaker?.Data;
+        return this;
+    }
+
+    public override void Show()
+    {
+        if (rawImage is not null) rawImage.Enabled = false;
+        base.Show();
+    }
+}
+
+/// <summary>A war declared between two countries; its declare button lets the player join one side.</summary>
+public partial class WarDeclarationPopupBox : PopupBox
+{
+    public const float WarDeclarationAudioCooldownSeconds = 0.25f;
+
+    private static float _lastWarDeclarationAudioRealtime = -1f;
+
+    public RawImage? sourceRawImage;
+    public RawImage? targetRawImage;
+    public Button? declareWarButton;
+
+    private bool _declareEnabled;
+
+    public bool DeclareEnabled => _declareEnabled;
+    public CountryData? Declaring { get; private set; }
+    public CountryData? DeclaredUpon { get; private set; }
+
+    public WarDeclarationPopupBox WithEnableDeclareButton(bool enabled)
+    {
+        _declareEnabled = enabled;
+        if (declareWarButton is not null) declareWarButton.Interactable = enabled;
+        return this;
+    }
+
+    public WarDeclarationPopupBox WithCountries(CountryData declaring, CountryData declaredUpon)
+    {
+        Declaring = declaring;
+        DeclaredUpon = declaredUpon;
+        return this;
+    }
+
+    /// <summary>The declare button, which does nothing while disabled.</summary>
+    public void PressDeclare()
+    {
+        if (DeclareEnabled) Press(BoxButtonType.Special);
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        if (TakeWarSoundTurn(Time.RealTimeSinceStartup)) AudioManager.Play(SoundCategory.DiplomacySounds, "warDeclaration");
+    }
+
+    /// <summary>
+    /// Whether a declaration shown at <paramref name="now"/> (real seconds) plays its sound: a cascade of
+    /// declarations shown together sounds once. A clock that went back (a restart) plays again.
+    /// </summary>
+    internal static bool TakeWarSoundTurn(float now)
+    {
+        var last = _lastWarDeclarationAudioRealtime;
+        if (last >= 0f && now >= last && now - last < WarDeclarationAudioCooldownSeconds) return false;
+        _lastWarDeclarationAudioRealtime = now;
+        return true;
+    }
+
+    public static void ResetStatics() => _lastWarDeclarationAudioRealtime = -1f;
+
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        WithEnableDeclareButton(false);
+        Declaring = DeclaredUpon = null;
     }
 }

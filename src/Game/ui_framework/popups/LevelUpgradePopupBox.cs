@@ -1,4 +1,5 @@
 using Flaglings.Engine.Content;
+using Flaglings.Engine.UI.Canvas;
 using Quorv.Academies;
 
 namespace Quorv.UI;
@@ -6,6 +7,9 @@ namespace Quorv.UI;
 /// <summary>Shows one academy or level upgrade box: its title, description and picture.</summary>
 public partial class LevelUpgradePopupBox : PopupBox
 {
+    public Text? upgradeTitleTextMesh;
+    public Text? upgradeDescriptionTextMesh;
+
     public AcademyUpgradeBoxData? Upgrade { get; private set; }
 
     public Sprite? Picture { get; private set; }

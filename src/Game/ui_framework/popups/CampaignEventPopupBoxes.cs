@@ -1,0 +1,305 @@
+using System.Globalization;
+using Flaglings.Engine;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.UI.Canvas;
+using Quorv.Data;
+using Quorv.Frameworks;
+using Quorv.Scenes;
+using Quorv.WorldEvents;
+
+namespace Quorv.UI;
+
+// The live previews of these boxes come from the preview scenes; until a preview arrives a box shows its texts.
+
+/// <summary>Tells the player that a country has entered the game.</summary>
+public partial class CountryEnteredPopupBox : PopupBox
+{
+    public RawImage? rawImage;
+
+    public CountryData? Country { get; private set; }
+
+    public CountryEnteredPopupBox WithCountry(CountryData country)
+    {
+        Country = country;
+        WithDesc(Texts.Get("country_entered_game", "otherui_s", new Dictionary<string, object> { ["a0"] = country?.NameLocal ?? "" }));
+        return this;
+    }
+}
+
+/// <summary>Tells the player that a country has been destroyed.</summary>
+public partial class CountryGonePopupBox : PopupBox
+{
+    public RawImage? rawImage;
+
+    public CountryData? Country { get; private set; }
+
+    public CountryGonePopupBox WithCountry(CountryData country)
+    {
+        Country = country;
+        WithDesc(Texts.Get("is_gone", "diplomacy", new Dictionary<string, object> { ["country"] = country?.NameLocal ?? "" }));
+        return this;
+    }
+}
+
+/// <summary>Tells the player that a country fell to its rebels.</summary>
+public partial class CountryGoneRebellionPopupBox : PopupBox
+{
+    public RawImage? rawImage;
+
+    public CountryData? Country { get; private set; }
+
+    public CountryGoneRebellionPopupBox WithCountry(CountryData country)
+    {
+        Country = country;
+        WithDesc(Texts.Get("is_gone_rebellion", "diplomacy", new Dictionary<string, object> { ["source"] = country?.NameLocal ?? "" }));
+        return this;
+    }
+}
+
+/// <summary>A rebellion in a country, with how many of the three it can bear have broken out.</summary>
+public partial class RebellionPopupBox : PopupBox
+{
+    public const int RebellionLimit = 3;
+
+    public RawImage? rawImage;
+    public Text? rebelLimitText;
+
+    public CountryData? Country { get; private set; }
+
+    public int RebellionCount { get; private set; }
+
+    public RebellionPopupBox WithCountry(CountryData country, int rebellionCount)
+    {
+        Country = country;
+        RebellionCount = rebellionCount;
+        if (rebelLimitText is not null) rebelLimitText.Value = string.Format(CultureInfo.CurrentCulture, "{0}/{1}", rebellionCount, RebellionLimit);
+        return this;
+    }
+
+    public override void Show()
+    {
+        WithDesc(Texts.Get("rebellion", "infos", new Dictionary<string, object> { ["country"] = Country?.NameLocal ?? "" }));
+        AudioManager.Play(SoundCategory.FeedbackSounds, "rebellion");
+        // The rebellion scene switches the picture on once it is ready.
+        if (rawImage is not null) rawImage.Enabled = false;
+        base.Show();
+    }
+}
+
+/// <summary>A country's Flagling jumping for joy, used for level-ups; its academy button opens the academy.</summary>
+public partial class HappyJumpCountryPopup : PopupBox
+{
+    public RawImage? rawImage;
+    public Button? academyButton;
+
+    private bool _registeredButtonEvent;
+
+    public CountryData? Country { get; private set; }
+
+    public HappyJumpCountryPopup WithCountry(CountryData country)
+    {
+        Country = country;
+        return this;
+    }
+
+    public override void Show()
+    {
+        if (!_registeredButtonEvent && academyButton is not null)
+        {
+            _registeredButtonEvent = true;
+            academyButton.OnClick.AddListener(OpenAcademy);
+        }
+
+        base.Show();
+    }
+
+    private void OpenAcademy()
+    {
+        if (SceneGetter.Scenes?.academyUI is { } academy && !string.IsNullOrWhiteSpace(academy.ScenePath)) SceneLoader.Append(academy);
+        Hide();
+    }
+}
+
+/// <summary>
+/// A historical world event: its text, its picture and its sound. The OK button stays locked for
+/// <see cref="ButtonClickTimerMax"/> seconds, counting down on its label, so the player reads the event.
+/// </summary>
+public partial class WorldEventPopupBox : PopupBox
+{
+    public const float ButtonClickTimerMax = 5f;
+
+    public RawImage? rawImage;
+    public Button? okButton;
+    public Text? okButtonTextMesh;
+
+    private float _buttonClickTimer = ButtonClickTimerMax;
+    private bool _canStartTimer;
+    private string? _originalOkButtonText;
+    private AudioPlay _audioPlayData;
+    private SceneReference? _sceneReference;
+
+    public bool IsButtonLocked => _canStartTimer;
+
+    public WorldEventPopupBox WithEvent(WorldEventData? data)
+    {
+        if (data is null) return this;
+        WithDesc(DisplayText(data));
+        _audioPlayData = data.audioPlayData;
+        _sceneReference = data.sceneReference;
+        return this;
+    }
+
+    /// <summary>The text shown when the event fires, else its description, else its name.</summary>
+    public static string DisplayText(WorldEventData data)
+    {
+        var trigger = data.triggerDisplayText.Value;
+        if (!string.IsNullOrWhiteSpace(trigger)) return trigger;
+        var info = data.infoLocal.Value;
+        return !string.IsNullOrWhiteSpace(info) ? info : data.nameLocal.Value;
+    }
+
+    public override void Show() => Open(picture: null, usePicture: false);
+
+    /// <summary>Shows the box with the sprite as the event's picture in place of its picture scene.</summary>
+    public void ShowImage(Sprite? sprite) => Open(sprite, usePicture: true);
+
+    private void Open(Sprite? picture, bool usePicture)
+    {
+        _originalOkButtonText ??= okButtonTextMesh?.Value ?? "";
+        if (rawImage is not null)
+        {
+            if (usePicture)
+            {
+                rawImage.Texture2D = picture?.Texture;
+                rawImage.Enabled = picture is not null;
+            }
+            else
+            {
+                rawImage.Enabled = false;
+                rawImage.Texture2D = null;
+            }
+        }
+
+        PlayEventSound();
+        // The picture scene of an event is filmed by the preview scenes; until then the picture stays empty.
+        StartButtonTimer();
+        base.Show();
+        // Above every other box: a world event interrupts whatever is on screen.
+        Transform.SetAsLastSibling();
+    }
+
+    private void PlayEventSound()
+    {
+        try
+        {
+            AudioManager.PauseMusic();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Failed to pause music for world event popup: " + e.Message);
+        }
+
+        if (string.IsNullOrWhiteSpace(_audioPlayData.audioName)) return;
+        try
+        {
+            AudioManager.Play(_audioPlayData.category, _audioPlayData.audioName);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Failed to play world event audio '" + _audioPlayData.audioName + "': " + e.Message);
+        }
+    }
+
+    public void StartButtonTimer()
+    {
+        _buttonClickTimer = ButtonClickTimerMax;
+        _canStartTimer = true;
+        if (okButton is not null) okButton.Interactable = false;
+        ShowCountdown();
+    }
+
+    protected override void Update()
+    {
+        if (!_canStartTimer) return;
+        _buttonClickTimer -= Time.DeltaTime;
+        if (_buttonClickTimer <= 0f)
+        {
+            _buttonClickTimer = ButtonClickTimerMax;
+            Unlock();
+            return;
+        }
+
+        ShowCountdown();
+    }
+
+    private void ShowCountdown()
+    {
+        if (okButtonTextMesh is null) return;
+        var seconds = Math.Round(_buttonClickTimer, MidpointRounding.ToEven);
+        okButtonTextMesh.Value = string.Format(CultureInfo.InvariantCulture, "({0:0})", seconds);
+    }
+
+    private void Unlock()
+    {
+        _canStartTimer = false;
+        if (okButton is not null) okButton.Interactable = true;
+        if (okButtonTextMesh is not null && _originalOkButtonText is not null) okButtonTextMesh.Value = _originalOkButtonText;
+    }
+
+    public override void Hide()
+    {
+        Unlock();
+        base.Hide();
+        try
+        {
+            AudioManager.ResumeMusic();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Failed to resume music after world event popup: " + e.Message);
+        }
+
+        if (_sceneReference is { } scene && !string.IsNullOrWhiteSpace(scene.ScenePath)) SceneLoader.Remove(scene);
+    }
+}
+
+/// <summary>The end-of-campaign box.</summary>
+public partial class GameWonLostPopupBox : PopupBox
+{
+    public static readonly Color WonColor = new(0, 1, 0, 1);
+    public static readonly Color LostColor = new(1, 0, 0, 1);
+
+    /// <summary>True for a won campaign, false for a lost one, none before either is set.</summary>
+    public bool? Won { get; private set; }
+
+    public GameWonLostPopupBox WithWin() => WithResult(true, "you_won", "game_won_desc", WonColor);
+
+    public GameWonLostPopupBox WithLost() => WithResult(false, "you_lost", "game_lost_desc", LostColor);
+
+    private GameWonLostPopupBox WithResult(bool won, string titleKey, string descriptionKey, Color color)
+    {
+        Won = won;
+        WithTitle(Texts.Get(titleKey, "combat"));
+        WithDesc(Texts.Get(descriptionKey, "campaign"));
+        if (titleText is not null) titleText.Color = color;
+        return this;
+    }
+}
+
+/// <summary>Shows a newly obtained Flagling country once its preview is ready.</summary>
+public static class CountryRevealPopup
+{
+    public const int PreviewSize = 512;
+
+    /// <summary>
+    /// Takes a picture box and fills its texts; the box opens when the country's preview arrives from the preview
+    /// scenes, with the sound, so a country without a preview is never revealed half-drawn.
+    /// </summary>
+    public static RawImagePopupBox? Show(CountryData country, string title, string description, string soundName, SoundCategory soundCategory)
+    {
+        if (Popups.Get<RawImagePopupBox>() is not { } box) return null;
+        box.WithTitle(title ?? "").WithDesc(description ?? "");
+        return box;
+    }
+}
