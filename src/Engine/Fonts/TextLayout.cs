@@ -148,6 +148,8 @@ public sealed class TextLayout
         public int Codepoint;
         public int Run;
         public float Width;
+        // The pair kerning with the character before, included in Width: it moves this glyph, not the next.
+        public float Kern;
         public float SpriteHeight;
         public bool Found;
         public bool BreaksAround;
@@ -193,7 +195,11 @@ public sealed class TextLayout
 
                 item.Kind = c == ' ' || c == 0x3000 ? Kind.Space : Kind.Glyph;
                 item.Width = run.Font.Advance(c, run.Size);
-                if (previous >= 0) item.Width += run.Font.Kerning(previous, c, run.Size);
+                if (previous >= 0)
+                {
+                    item.Kern = run.Font.Kerning(previous, c, run.Size);
+                    item.Width += item.Kern;
+                }
                 item.BreaksAround = IsIdeographic(c);
                 previous = c;
                 items.Add(item);
@@ -297,8 +303,9 @@ public sealed class TextLayout
                 var width = item.Kind == Kind.Tab ? TabWidth(item, x, runs, options)
                     : i == range.Start && item.Kind is Kind.Glyph or Kind.Space ? run.Font.Advance(item.Codepoint, run.Size)
                     : item.Width;
-                xs[i] = x;
-                widths[i] = width;
+                var kern = i == range.Start || item.Kind == Kind.Tab ? 0f : item.Kern;
+                xs[i] = x + kern;
+                widths[i] = width - kern;
                 x += width;
                 if (item.Kind is not (Kind.Space or Kind.Tab)) inkEnd = x;
                 Measure(item.Run);

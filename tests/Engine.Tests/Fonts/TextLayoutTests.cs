@@ -100,6 +100,11 @@ public sealed class TextLayoutTests
         var together = Width("AV");
         Assert.Equal(Font.Advance('A', Size) + Font.Advance('V', Size) + Font.Kerning('A', 'V', Size), together, 3);
 
+        // The pair's kerning moves the second glyph of the pair, not the one after it.
+        var glyphs = Lay("AVA").Glyphs;
+        Assert.Equal(Font.Advance('A', Size) + Font.Kerning('A', 'V', Size), glyphs[1].X, 3);
+        Assert.Equal(Font.Advance('A', Size) + Font.Kerning('A', 'V', Size) + Font.Advance('V', Size) + Font.Kerning('V', 'A', Size), glyphs[2].X, 3);
+
         var wrapped = Lay("AV", new TextLayoutOptions { WrapWidth = Font.Advance('A', Size) + 0.5f });
         Assert.Equal(2, wrapped.Lines.Count);
         Assert.Equal(Font.Advance('V', Size), wrapped.Lines[1].Width, 3);
