@@ -241,8 +241,8 @@ def main():
 
     # Turn report and army.
     report = Box("TurnReportPopupBox", 1100, 860, "turn_report_title")
-    report.add(label("TurnCaption", 120, 40, 400, 385, key="turn", size=24, align=5, color=MUTED),
-               label("Turn", 60, 40, 500, 385, size=28, bold=True, align=3))
+    report.add(label("TurnCaption", 120, 40, 360, 385, key="turn", size=24, align=5, color=MUTED),
+               label("Turn", 60, 40, 470, 385, size=28, bold=True, align=3))
     report.field("turnTextMesh", "Turn", "Text")
     report.add(label("EconomyCaption", 480, 40, -270, 310, key="economy", size=26, bold=True, color=(1, 0.85, 0.4, 1)))
     figures(report, [("power", "powerTextMesh"), ("happiness", "happinessTextMesh"), ("tax_income", "taxIncomeTextMesh"),
