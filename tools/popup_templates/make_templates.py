@@ -225,7 +225,7 @@ def main():
     happy.write()
 
     world = Box("WorldEventPopupBox", 1000, 700, "world_event_title", desc_y=-150, desc_h=150)
-    world.add(raw_image("Picture", 900, 300, 0, 85)).field("rawImage", "PictureFrame/Picture", "RawImage")
+    world.add(raw_image("Picture", 900, 280, 0, 70)).field("rawImage", "PictureFrame/Picture", "RawImage")
     world.ok()
     world.field("okButton", "Ok", "Button").field("okButtonTextMesh", "Ok/Label", "Text")
     world.write()
