@@ -19,60 +19,8 @@ namespace Flaglings.Game.Tests.Content;
 /// map's territories, its starting wars, alliances and puppets agree with each other, and every AI profile it or
 /// the difficulty choice names is in the profile catalogue.
 /// </summary>
-public sealed class WorldCampaignTests : IDisposable
+public sealed class WorldCampaignTests : ShippedWorldTests
 {
-    private const int WorldCampaignId = 1;
-
-    private static readonly string ContentFolder = Path.Combine(WorldMapTests.RepositoryRoot(), "content");
-
-    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "flaglings-world-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host = new();
-    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
-
-    public WorldCampaignTests()
-    {
-        // Countries lead to unit trees, whose soldiers are templates of components, as the app registers them.
-        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly);
-        Preferences.UseMemory();
-        PlatformPaths.UseUserDataFolder(_dataFolder);
-        PlatformPaths.UseContentFolder(ContentFolder);
-        ContentStore.ResetCurrent();
-        LocalizationDatabase.UseShared(new LocalizationDatabase(ContentFolder));
-        ResetAll();
-    }
-
-    public void Dispose()
-    {
-        ResetAll();
-        LocalizationDatabase.UseShared(null);
-        ContentStore.ResetCurrent();
-        PlatformPaths.UseContentFolder(null);
-        PlatformPaths.UseUserDataFolder(null);
-        _log.Dispose();
-        _host.Dispose();
-        try { Directory.Delete(_dataFolder, recursive: true); }
-        catch (IOException) { }
-    }
-
-    private static void ResetAll()
-    {
-        CampaignGetter.ResetStatics();
-        FlaglingGetter.ResetStatics();
-        AIGetter.ResetStatics();
-    }
-
-    private static CampaignData World() =>
-        CampaignGetter.GetCampaign(WorldCampaignId) ?? throw new InvalidOperationException("The world campaign is not in the catalogue.");
-
-    /// <summary>Owner of every territory at the start, from the map builder's table (the owners preview is drawn from it).</summary>
-    private static Dictionary<Color32, string> MapOwners()
-    {
-        using var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder, "Maps/World/territories.json")));
-        return table.RootElement.GetProperty("territories").EnumerateArray().ToDictionary(
-            t => new Color32((byte)(t.GetProperty("id").GetInt32() & 255), (byte)(t.GetProperty("id").GetInt32() >> 8), 0, 255),
-            t => t.GetProperty("owner").GetString()!);
-    }
-
     [Fact]
     public void LoadsThroughTheCatalogueAsADatedHistoricalCampaignOfTheWorldMap()
     {

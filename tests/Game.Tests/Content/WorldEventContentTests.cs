@@ -18,59 +18,8 @@ namespace Flaglings.Game.Tests.Content;
 /// names a participant (those it forms or brings back starting without land), every territory it names on the
 /// map, every unit and profile resolved, and its texts in English.
 /// </summary>
-public sealed class WorldEventContentTests : IDisposable
+public sealed class WorldEventContentTests : ShippedWorldTests
 {
-    private const int WorldCampaignId = 1;
-
-    private static readonly string ContentFolder = Path.Combine(WorldMapTests.RepositoryRoot(), "content");
-
-    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "flaglings-events-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host = new();
-    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
-
-    public WorldEventContentTests()
-    {
-        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly);
-        Preferences.UseMemory();
-        PlatformPaths.UseUserDataFolder(_dataFolder);
-        PlatformPaths.UseContentFolder(ContentFolder);
-        ContentStore.ResetCurrent();
-        LocalizationDatabase.UseShared(new LocalizationDatabase(ContentFolder));
-        ResetAll();
-    }
-
-    public void Dispose()
-    {
-        ResetAll();
-        LocalizationDatabase.UseShared(null);
-        ContentStore.ResetCurrent();
-        PlatformPaths.UseContentFolder(null);
-        PlatformPaths.UseUserDataFolder(null);
-        _log.Dispose();
-        _host.Dispose();
-        try { Directory.Delete(_dataFolder, recursive: true); }
-        catch (IOException) { }
-    }
-
-    private static void ResetAll()
-    {
-        CampaignGetter.ResetStatics();
-        FlaglingGetter.ResetStatics();
-        AIGetter.ResetStatics();
-    }
-
-    private static CampaignData World() =>
-        CampaignGetter.GetCampaign(WorldCampaignId) ?? throw new InvalidOperationException("The world campaign is not in the catalogue.");
-
-    /// <summary>Start owner of every territory, by colour, from the map builder's table.</summary>
-    private static Dictionary<Color32, string> MapOwners()
-    {
-        using var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder, "Maps/World/territories.json")));
-        return table.RootElement.GetProperty("territories").EnumerateArray().ToDictionary(
-            t => new Color32((byte)(t.GetProperty("id").GetInt32() & 255), (byte)(t.GetProperty("id").GetInt32() >> 8), 0, 255),
-            t => t.GetProperty("owner").GetString()!);
-    }
-
     /// <summary>The countries each event names, and those among them it may form or bring back.</summary>
     private static (string[] Names, string[] Formed) CountriesOf(WorldEventData worldEvent) => worldEvent switch
     {

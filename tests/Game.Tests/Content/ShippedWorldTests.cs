@@ -1,0 +1,73 @@
+using System.Text.Json;
+using Flaglings.Engine;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Hosting;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.Platform;
+using Flaglings.Engine.SceneLoading;
+using Flaglings.Engine.Storage;
+using Flaglings.Engine.Text;
+using Quorv.Data;
+using Quorv.Frameworks;
+
+namespace Flaglings.Game.Tests.Content;
+
+/// <summary>
+/// Tests over the shipped world campaign, read through the game's catalogues from the real content folder, with
+/// preferences in memory and a user data folder of their own.
+/// </summary>
+public abstract class ShippedWorldTests : IDisposable
+{
+    protected const int WorldCampaignId = 1;
+
+    protected static readonly string ContentFolder = Path.Combine(WorldMapTests.RepositoryRoot(), "content");
+
+    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "flaglings-world-" + Guid.NewGuid().ToString("N"));
+    protected readonly HeadlessHost _host = new();
+    protected readonly CapturingLogSink _log = CapturingLogSink.Attach();
+
+    protected ShippedWorldTests()
+    {
+        // Countries lead to unit trees, whose soldiers are templates of components, as the app registers them.
+        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly);
+        Preferences.UseMemory();
+        PlatformPaths.UseUserDataFolder(_dataFolder);
+        PlatformPaths.UseContentFolder(ContentFolder);
+        ContentStore.ResetCurrent();
+        LocalizationDatabase.UseShared(new LocalizationDatabase(ContentFolder));
+        ResetAll();
+    }
+
+    public void Dispose()
+    {
+        ResetAll();
+        LocalizationDatabase.UseShared(null);
+        ContentStore.ResetCurrent();
+        PlatformPaths.UseContentFolder(null);
+        PlatformPaths.UseUserDataFolder(null);
+        _log.Dispose();
+        _host.Dispose();
+        try { Directory.Delete(_dataFolder, recursive: true); }
+        catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+
+    private static void ResetAll()
+    {
+        CampaignGetter.ResetStatics();
+        FlaglingGetter.ResetStatics();
+        AIGetter.ResetStatics();
+    }
+
+    protected static CampaignData World() =>
+        CampaignGetter.GetCampaign(WorldCampaignId) ?? throw new InvalidOperationException("The world campaign is not in the catalogue.");
+
+    /// <summary>Owner of every territory at the start, by colour, from the map builder's table.</summary>
+    protected static Dictionary<Color32, string> MapOwners()
+    {
+        using var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder, "Maps/World/territories.json")));
+        return table.RootElement.GetProperty("territories").EnumerateArray().ToDictionary(
+            t => new Color32((byte)(t.GetProperty("id").GetInt32() & 255), (byte)(t.GetProperty("id").GetInt32() >> 8), 0, 255),
+            t => t.GetProperty("owner").GetString()!);
+    }
+}
