@@ -22,6 +22,7 @@ namespace Flaglings.Bench;
 public static class AiTurnsBench
 {
     private const int MaxFramesPerTurn = 200_000;
+    private const int IdleFrames = 300;
     private static readonly int[] Checkpoints = [20, 50, 100];
 
     public static void Run(string[] args)
@@ -36,6 +37,8 @@ public static class AiTurnsBench
 
         using var host = new HeadlessHost();
         using var run = new CampaignRun(host.Loop, headless: true, fogOfWar: false);
+        // Seeded before the campaign is made, so the profiles it hands out are the seed's too.
+        GameRandom.Seed(seed);
         var started = Stopwatch.GetTimestamp();
         if (!host.StepUntil(CampaignRun.IsReady, maxFrames: 20_000))
         {
@@ -49,9 +52,20 @@ public static class AiTurnsBench
         Console.WriteLine($"World campaign up in {Stopwatch.GetElapsedTime(started).TotalSeconds:F1} s (wall, start-up included): " +
                           $"{startingCountries.Count} countries, {TerritoryManager.Count} territories; {turns} turns, seed {seed}.");
 
-        GameRandom.Seed(seed);
         HandPlayerToComputer();
         var tally = new Tally(startingCountries);
+
+        // What a frame costs with nothing to play, so the turns' figures can be read without the frames they wait.
+        var idle = new List<double>(IdleFrames);
+        for (var i = 0; i < IdleFrames; i++)
+        {
+            var frameStarted = Stopwatch.GetTimestamp();
+            host.StepFrame();
+            idle.Add(Stopwatch.GetElapsedTime(frameStarted).TotalMilliseconds);
+        }
+
+        idle.Sort();
+        var idleFrame = Percentile(idle, 0.5);
 
         var times = new List<double>(turns);
         var frames = new List<long>(turns);
@@ -77,6 +91,10 @@ public static class AiTurnsBench
         Console.WriteLine($"Time per turn over {turns} turns: mean {times.Average():F1} ms, median {Percentile(sorted, 0.5):F1} ms, " +
                           $"p95 {Percentile(sorted, 0.95):F1} ms, worst {sorted[^1]:F1} ms (turn {times.IndexOf(sorted[^1]) + 1}); " +
                           $"{frames.Average():F0} frames stepped a turn on average.");
+        var work = times.Select((t, i) => Math.Max(0, t - frames[i] * idleFrame)).ToList();
+        var workSorted = work.Order().ToList();
+        Console.WriteLine($"  An idle frame costs {idleFrame:F3} ms (median of {IdleFrames}); less the frames' idle cost a turn computes " +
+                          $"mean {work.Average():F1} ms, median {Percentile(workSorted, 0.5):F1} ms, worst {workSorted[^1]:F1} ms.");
         Console.WriteLine("  Turns 1-10 (ms): " + string.Join(" ", times.Take(10).Select(t => t.ToString("F0", CultureInfo.InvariantCulture))));
         tally.Print(startingCountries.Count);
         var errors = run.Problems.Count(LogLevel.Error) - errorsBefore;

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Flaglings.App;
 using Flaglings.Engine;
 using Flaglings.Engine.Logging;
@@ -57,7 +58,7 @@ internal sealed class CampaignRun : IDisposable
 }
 
 /// <summary>Warnings and errors by their first line, so a run can say which problems it met and how often.</summary>
-internal sealed class ProblemCounter : ILogSink
+internal sealed partial class ProblemCounter : ILogSink
 {
     private readonly Lock _lock = new();
     private readonly Dictionary<(LogLevel, string), int> _counts = [];
@@ -65,7 +66,8 @@ internal sealed class ProblemCounter : ILogSink
     public void Write(in LogLine line)
     {
         if (line.Level == LogLevel.Info) return;
-        var text = line.Text.Split('\n')[0];
+        // Numbers vary from line to line of one kind; counting by kind keeps the list short.
+        var text = Digits().Replace(line.Text.Split('\n')[0], "#");
         if (line.Exception is { } e) text += $" ({e.GetType().Name}: {e.Message.Split('\n')[0]})";
         lock (_lock) _counts[(line.Level, text)] = _counts.GetValueOrDefault((line.Level, text)) + 1;
     }
@@ -74,6 +76,9 @@ internal sealed class ProblemCounter : ILogSink
     {
         lock (_lock) return _counts.Where(c => c.Key.Item1 == level).Sum(c => c.Value);
     }
+
+    [GeneratedRegex("[0-9]+")]
+    private static partial Regex Digits();
 
     /// <summary>The most frequent lines at or above <paramref name="level"/>, with their counts.</summary>
     public void Print(LogLevel level, int top = 15)
