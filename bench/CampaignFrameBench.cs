@@ -3,6 +3,8 @@ using System.Globalization;
 using Flaglings.Engine;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.RaylibHost;
+using Flaglings.Engine.Rendering;
+using Quorv.Map;
 using Quorv.Controllers;
 using Quorv.Countries;
 using Quorv.Managers;
@@ -24,6 +26,9 @@ public static class CampaignFrameBench
     private const int BlinkingTerritories = 40;
     private const int BattleMarkers = 4;
     private const int WarmUpFrames = 120;
+    private const int EmptyFrames = 100;
+
+    private static readonly List<TerritoryGraphics> Blinks = [];
 
     public static void Run(string[] args)
     {
@@ -52,6 +57,18 @@ public static class CampaignFrameBench
             Msaa = msaa,
             TargetFps = 0,
         });
+        // The floor: an empty frame of this window (clear, present) before anything is in the scene.
+        var empty = new List<double>(EmptyFrames);
+        for (var i = 0; i < EmptyFrames + 10; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.StepFrame();
+            if (i >= 10) empty.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        empty.Sort();
+        Console.WriteLine($"Empty window frame {Width}x{Height}: median {Percentile(empty, 0.5):F2} ms, p95 {Percentile(empty, 0.95):F2} ms over {EmptyFrames} frames.");
+
         using var run = new CampaignRun(loop, headless: false, fogOfWar: true);
 
         var startFrames = 0;
@@ -77,6 +94,17 @@ public static class CampaignFrameBench
 
         for (var i = 0; i < WarmUpFrames; i++) host.StepFrame();
 
+        // The draw pass timed apart from the rest of the frame (input, updates, fixed steps), to say where time goes.
+        var drawTimes = new List<double>(frames);
+        var draw = loop.Drawer!;
+        loop.Drawer = () =>
+        {
+            var drawStarted = Stopwatch.GetTimestamp();
+            draw();
+            drawTimes.Add(Stopwatch.GetElapsedTime(drawStarted).TotalMilliseconds);
+        };
+        drawTimes.Clear();
+
         var times = new List<double>(frames);
         long commands = 0, batches = 0, uploads = 0;
         var gcBefore = GC.CollectionCount(0);
@@ -93,12 +121,26 @@ public static class CampaignFrameBench
         }
 
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        loop.Drawer = draw;
         var sorted = times.Order().ToList();
         Console.WriteLine($"Frame {Width}x{Height} over {frames} frames: median {Percentile(sorted, 0.5):F2} ms, p95 {Percentile(sorted, 0.95):F2} ms, " +
                           $"worst {sorted[^1]:F2} ms");
+        var drawSorted = drawTimes.Order().ToList();
+        var rest = times.Select((t, i) => t - (i < drawTimes.Count ? drawTimes[i] : 0)).Order().ToList();
+        Console.WriteLine($"  of which drawing (scene, screen pass, UI, present): median {Percentile(drawSorted, 0.5):F2} ms, p95 {Percentile(drawSorted, 0.95):F2} ms; " +
+                          $"the rest of the frame: median {Percentile(rest, 0.5):F2} ms, p95 {Percentile(rest, 0.95):F2} ms");
         Console.WriteLine($"  a frame on average: {commands / (double)frames:F0} draws in {batches / (double)frames:F1} batches, " +
                           $"{uploads / (double)frames:F2} texture uploads, {allocated / (double)frames / 1024:F1} KB allocated; " +
                           $"{GC.CollectionCount(0) - gcBefore} gen-0 collections in all");
+        // Where the time goes: the same scene with its heavy parts off one at a time.
+        var breakdownFrames = Math.Max(50, frames / 3);
+        if (MapRenderer.Instance?.GetComponent<MeshRenderer>() is { } map) Without(host, "the territory map", on => map.Enabled = on, breakdownFrames);
+        if (MinimapRenderer.Instance?.GetTVCamera()?.GetCamera() is { } minimap) Without(host, "the minimap camera", on => minimap.Enabled = on, breakdownFrames);
+        Without(host, "the blinks", on =>
+        {
+            for (var i = 0; i < Blinks.Count; i++) SetBlink(Blinks[i], battleKind: i % 2 == 0, on);
+        }, breakdownFrames);
+
         Console.WriteLine($"Log: {run.Problems.Count(LogLevel.Warning)} warnings, {run.Problems.Count(LogLevel.Error)} errors.");
         run.Problems.Print(LogLevel.Warning);
     }
@@ -109,18 +151,16 @@ public static class CampaignFrameBench
     /// </summary>
     private static (int Blinking, int Markers) Decorate()
     {
-        var player = PlayerController.Instance!.MyCountry;
         var contested = new List<Territory>();
-        foreach (var own in player.Territories)
+        foreach (var territory in TerritoryManager.GetAll())
         {
-            foreach (var neighbour in own.GetNeighbors())
-            {
-                if (contested.Count >= BattleMarkers) break;
-                if (neighbour.Owner is not { } owner || owner == player || contested.Contains(neighbour)) continue;
-                var battle = BattleUtils.Create([new BattleParticipant(player)], [new BattleParticipant(owner)], [neighbour], null);
-                player.AddBattle(battle);
-                contested.Add(neighbour);
-            }
+            if (contested.Count >= BattleMarkers) break;
+            if (territory.Owner is not { } attacker || territory.HasBattle) continue;
+            var target = territory.GetNeighbors().FirstOrDefault(n => n.Owner is { } owner && owner != attacker && !n.HasBattle && !contested.Contains(n));
+            if (target is null) continue;
+            var battle = BattleUtils.Create([new BattleParticipant(attacker)], [new BattleParticipant(target.Owner!)], [target], null);
+            attacker.AddBattle(battle);
+            contested.Add(target);
         }
 
         var blinking = 0;
@@ -128,12 +168,36 @@ public static class CampaignFrameBench
         {
             if (blinking >= BlinkingTerritories) break;
             if (contested.Contains(territory) || territory.Graphics is not { } graphics) continue;
-            if (blinking % 2 == 0) graphics.BlinkBattleLoop(true);
-            else graphics.BlinkClickLoop(true);
+            SetBlink(graphics, battleKind: blinking % 2 == 0, on: true);
+            Blinks.Add(graphics);
             blinking++;
         }
 
         return (blinking, Battle.All.Count);
+    }
+
+    private static void SetBlink(TerritoryGraphics graphics, bool battleKind, bool on)
+    {
+        if (battleKind) graphics.BlinkBattleLoop(on);
+        else graphics.BlinkClickLoop(on);
+    }
+
+    /// <summary>Frame times with one part of the scene switched off, to show that part's share of the frame.</summary>
+    private static void Without(RaylibWindowHost host, string part, Action<bool> setOn, int frames)
+    {
+        host.Loop.Invoke(() => setOn(false));
+        for (var i = 0; i < 10; i++) host.StepFrame();
+        var times = new List<double>(frames);
+        for (var i = 0; i < frames; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.StepFrame();
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        host.Loop.Invoke(() => setOn(true));
+        times.Sort();
+        Console.WriteLine($"  without {part}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms over {frames} frames");
     }
 
     private static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
