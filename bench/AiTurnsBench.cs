@@ -71,20 +71,29 @@ public static class AiTurnsBench
         var frames = new List<long>(turns);
         var turnManager = TurnManager.Instance!;
         turnManager.OnPlay += tally.OnCountryPlays;
+        var phases = new Phases();
+        turnManager.OnPlay += phases.OnCountryPlays;
+        turnManager.OnBegin += phases.OnTurnBegins;
+        // The pause after the countries have played is waited in frames; its idle cost is not the last country's.
+        var pauseMs = Math.Ceiling(TurnManager.PauseAfterPlayMilliseconds / (1000.0 * HeadlessHost.DefaultFrameSeconds)) * idleFrame;
         var errorsBefore = run.Problems.Count(LogLevel.Error);
         for (var turn = 1; turn <= turns; turn++)
         {
             var frameBefore = host.Loop.Clock.FrameCount;
+            phases.StartTurn(turn);
             var turnStarted = Stopwatch.GetTimestamp();
             var transition = host.Run(turnManager.EndTurnTest);
             host.Await(transition, maxFrames: MaxFramesPerTurn).GetAwaiter().GetResult();
             times.Add(Stopwatch.GetElapsedTime(turnStarted).TotalMilliseconds);
+            phases.EndTurn(pauseMs);
             frames.Add(host.Loop.Clock.FrameCount - frameBefore);
             tally.EndOfTurn();
             if (Array.IndexOf(Checkpoints, turn) >= 0) tally.Checkpoint(turn);
         }
 
         turnManager.OnPlay -= tally.OnCountryPlays;
+        turnManager.OnPlay -= phases.OnCountryPlays;
+        turnManager.OnBegin -= phases.OnTurnBegins;
         tally.Detach();
 
         var sorted = times.Order().ToList();
@@ -96,6 +105,7 @@ public static class AiTurnsBench
         Console.WriteLine($"  An idle frame costs {idleFrame:F3} ms (median of {IdleFrames}); less the frames' idle cost a turn computes " +
                           $"mean {work.Average():F1} ms, median {Percentile(workSorted, 0.5):F1} ms, worst {workSorted[^1]:F1} ms.");
         Console.WriteLine("  Turns 1-10 (ms): " + string.Join(" ", times.Take(10).Select(t => t.ToString("F0", CultureInfo.InvariantCulture))));
+        phases.Print(turns);
         tally.Print(startingCountries.Count);
         var errors = run.Problems.Count(LogLevel.Error) - errorsBefore;
         Console.WriteLine($"Log: {run.Problems.Count(LogLevel.Warning)} warnings, {run.Problems.Count(LogLevel.Error)} errors ({errors} during the turns).");
@@ -240,6 +250,68 @@ public static class AiTurnsBench
         private static int BattleTally(Country? country) => country is null ? 0 : country.BattleWonAmount + country.BattleLostAmount;
 
         private static bool IsPuppetOf(Country puppet, Country master) => puppet.Diplomacy.Superior == master;
+    }
+
+    /// <summary>
+    /// Where a turn's time goes: the end-of-turn steps before the first country plays, each country's play (to the
+    /// next one's start; the last one's up to the new turn, less the pause after play), and the new turn's begin.
+    /// </summary>
+    private sealed class Phases
+    {
+        private readonly Dictionary<string, (double Ms, int Plays)> _byProfile = [];
+        private readonly List<(double Ms, string Who, int Turn)> _plays = [];
+        private long _turnStart, _mark, _begun;
+        private string? _playing;
+        private int _turn;
+        private double _endSteps, _begin;
+
+        public void StartTurn(int turn)
+        {
+            _turn = turn;
+            _turnStart = _mark = Stopwatch.GetTimestamp();
+            _playing = null;
+            _begun = 0;
+        }
+
+        public void OnCountryPlays(object? sender, PlayEventArgs e)
+        {
+            var now = Stopwatch.GetTimestamp();
+            if (_playing is null) _endSteps += Stopwatch.GetElapsedTime(_turnStart, now).TotalMilliseconds;
+            else Close(now, 0);
+            var profile = (e.country?.Controller as AIController)?.Ai?.aiName ?? "(none)";
+            _playing = $"{e.country?.Data.Name}|{profile}";
+            _mark = now;
+        }
+
+        public void OnTurnBegins(object? sender, TurnEventArgs e) => _begun = Stopwatch.GetTimestamp();
+
+        public void EndTurn(double pauseMs)
+        {
+            var now = Stopwatch.GetTimestamp();
+            var begun = _begun == 0 ? now : _begun;
+            if (_playing is not null) Close(begun, pauseMs);
+            _begin += Stopwatch.GetElapsedTime(begun, now).TotalMilliseconds;
+        }
+
+        private void Close(long now, double less)
+        {
+            var ms = Math.Max(0, Stopwatch.GetElapsedTime(_mark, now).TotalMilliseconds - less);
+            var profile = _playing!.Split('|')[1];
+            var (total, plays) = _byProfile.GetValueOrDefault(profile);
+            _byProfile[profile] = (total + ms, plays + 1);
+            _plays.Add((ms, _playing.Split('|')[0], _turn));
+            _playing = null;
+        }
+
+        public void Print(int turns)
+        {
+            var playing = _byProfile.Values.Sum(v => v.Ms);
+            Console.WriteLine($"Where a turn's time goes (mean per turn): end-of-turn steps {_endSteps / turns:F1} ms, countries' plays {playing / turns:F1} ms, " +
+                              $"new turn's begin {_begin / turns:F1} ms.");
+            foreach (var (profile, (ms, plays)) in _byProfile.OrderByDescending(p => p.Value.Ms))
+                Console.WriteLine($"  profile {profile,-16} {ms / turns,6:F1} ms a turn over {plays / (double)turns,5:F1} plays a turn ({ms / Math.Max(1, plays):F2} ms a play)");
+            Console.WriteLine("  slowest plays: " + string.Join("; ", _plays.OrderByDescending(p => p.Ms).Take(5).Select(p => $"{p.Who} turn {p.Turn} {p.Ms:F0} ms")));
+        }
     }
 
     private static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
