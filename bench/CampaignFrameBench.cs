@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Flaglings.Engine;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.RaylibHost;
@@ -17,7 +18,8 @@ namespace Flaglings.Bench;
 /// The campaign scene's frame time in the window: the world campaign started as `--campaign World` starts it, at
 /// 1600 x 900, vsync off and unthrottled, with the window settings the app uses (4x multisampling unless
 /// `--no-msaa`), fog of war on, 40 territories blinking (half of the battle kind, half of the click kind) and a
-/// few battle markers. Median and 95th percentile over 600 frames after a warm-up. Options: --frames N, --no-msaa.
+/// few battle markers. Median and 95th percentile over 600 frames after a warm-up. Options: --frames N, --no-msaa,
+/// --screenshot FILE (the measured scene as a PNG).
 /// </summary>
 public static class CampaignFrameBench
 {
@@ -34,10 +36,12 @@ public static class CampaignFrameBench
     {
         var frames = 600;
         var msaa = true;
+        string? screenshot = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture));
             else if (args[i] == "--no-msaa") msaa = false;
+            else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
         }
 
         if (RaylibWindowHost.WhyNoDisplay() is { } why)
@@ -132,6 +136,8 @@ public static class CampaignFrameBench
         Console.WriteLine($"  a frame on average: {commands / (double)frames:F0} draws in {batches / (double)frames:F1} batches, " +
                           $"{uploads / (double)frames:F2} texture uploads, {allocated / (double)frames / 1024:F1} KB allocated; " +
                           $"{GC.CollectionCount(0) - gcBefore} gen-0 collections in all");
+        if (screenshot is not null && host.CaptureScreen().SavePng(screenshot)) Console.WriteLine($"  The measured scene is in '{Path.GetFullPath(screenshot)}'.");
+
         // Where the time goes: the same scene with its heavy parts off one at a time.
         var breakdownFrames = Math.Max(50, frames / 3);
         if (MapRenderer.Instance?.GetComponent<MeshRenderer>() is { } map) Without(host, "the territory map", on => map.Enabled = on, breakdownFrames);
@@ -146,13 +152,16 @@ public static class CampaignFrameBench
     }
 
     /// <summary>
-    /// Battle markers where the player's country borders others (the player as attacker, as its own attack makes
-    /// them), then blinks on territories away from the battles, battle and click kinds alternating.
+    /// Battle markers where two owners border, then blinks on territories away from the battles, battle and click
+    /// kinds alternating; both about the player's country.
     /// </summary>
     private static (int Blinking, int Markers) Decorate()
     {
+        // Nearest the player's country first, where the opening view looks, so that what is added is on screen.
+        var centre = PlayerController.Instance?.MyCountry.Territories.FirstOrDefault()?.GetPosition() ?? Vector3.Zero;
+        var byDistance = TerritoryManager.GetAll().OrderBy(t => Vector3.DistanceSquared(t.GetPosition(), centre)).ToList();
         var contested = new List<Territory>();
-        foreach (var territory in TerritoryManager.GetAll())
+        foreach (var territory in byDistance)
         {
             if (contested.Count >= BattleMarkers) break;
             if (territory.Owner is not { } attacker || territory.HasBattle) continue;
@@ -164,7 +173,7 @@ public static class CampaignFrameBench
         }
 
         var blinking = 0;
-        foreach (var territory in TerritoryManager.GetAll())
+        foreach (var territory in byDistance)
         {
             if (blinking >= BlinkingTerritories) break;
             if (contested.Contains(territory) || territory.Graphics is not { } graphics) continue;
