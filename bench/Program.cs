@@ -3,6 +3,8 @@ using Flaglings.Bench;
 // One entry per benchmark: `dotnet run -c Release --project bench -- <name>`.
 var benchmarks = new (string Name, string About, Action<string[]> Run)[]
 {
+    ("aiturns", "100 turns of the world campaign with every country computer-played, headless: time per turn and what the world did", AiTurnsBench.Run),
+    ("campaignframe", "frame time of the world campaign scene with fog, blinking territories and battle markers, 1600x900 (needs a display)", CampaignFrameBench.Run),
     ("drawing", "palette map indexing and upload; frame time of map, sprites and text in the window (needs a display)", DrawingBench.Run),
     ("mapindex", "world map: PNG decoding, map and minimap indexing, id texture and palette upload (upload needs a display)", MapIndexBench.Run),
     ("physics", "ray casts and box overlaps against 500 circles", _ => Physics2DBench.Run()),
@@ -14,7 +16,7 @@ if (chosen.Run is null)
 {
     if (args.Length > 0) Console.WriteLine($"No benchmark is named '{args[0]}'.");
     Console.WriteLine("Benchmarks:");
-    foreach (var b in benchmarks) Console.WriteLine($"  {b.Name,-10} {b.About}");
+    foreach (var b in benchmarks) Console.WriteLine($"  {b.Name,-14} {b.About}");
     return args.Length > 0 ? 1 : 0;
 }
 

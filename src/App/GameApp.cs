@@ -136,8 +136,9 @@ public static class GameApp
     /// start-up sequence runs and then routes to the main menu or, with --campaign, starts that campaign; or the
     /// scene --scene names (for development, without the start-up sequence).
     /// </summary>
+    /// <remarks>Public so that tools which run their own host (the benchmarks) start the game as the app does.</remarks>
     /// <exception cref="StartFailedException">The scene --scene names or the campaign --campaign names does not exist.</exception>
-    private static void StartGame(EngineLoop loop, AppOptions options)
+    public static void StartGame(EngineLoop loop, AppOptions options)
     {
         // Scene and template files name their components by short type name.
         ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly, typeof(GameApp).Assembly);
@@ -178,7 +179,7 @@ public static class GameApp
     }
 
     /// <summary>The game could not start as asked; the message says why, for the log.</summary>
-    private sealed class StartFailedException(string message) : Exception(message);
+    public sealed class StartFailedException(string message) : Exception(message);
 
     private static void OnUnhandledException(object sender, UnhandledExceptionEventArgs e)
     {

@@ -1,0 +1,318 @@
+using System.Diagnostics;
+using System.Globalization;
+using Flaglings.Engine;
+using Flaglings.Engine.Hosting;
+using Flaglings.Engine.Logging;
+using Quorv.Controllers;
+using Quorv.Countries;
+using Quorv.Diplomacy;
+using Quorv.Frameworks;
+using Quorv.Managers;
+using Quorv.Utils;
+
+namespace Flaglings.Bench;
+
+/// <summary>
+/// The world campaign played by the computer alone: started headless as `--campaign World` starts it (Normal,
+/// Conquest), the player's country handed to an AI controller with the profile its record names, popups answered
+/// with their defaults, and the turns run back to back on a stepped clock (waits cost frames, never sleep).
+/// Prints the time per turn (the whole transition, frames included) and what the living world did, counted from
+/// the game's own events. Options: --turns N (default 100), --seed N (default 1).
+/// </summary>
+public static class AiTurnsBench
+{
+    private const int MaxFramesPerTurn = 200_000;
+    private const int IdleFrames = 300;
+    private static readonly int[] Checkpoints = [20, 50, 100];
+
+    public static void Run(string[] args)
+    {
+        var turns = 100;
+        var seed = 1;
+        for (var i = 0; i < args.Length - 1; i++)
+        {
+            if (args[i] == "--turns") turns = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
+            else if (args[i] == "--seed") seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
+        }
+
+        using var host = new HeadlessHost();
+        using var run = new CampaignRun(host.Loop, headless: true, fogOfWar: false);
+        // Seeded before the campaign is made, so the profiles it hands out are the seed's too.
+        GameRandom.Seed(seed);
+        var started = Stopwatch.GetTimestamp();
+        if (!host.StepUntil(CampaignRun.IsReady, maxFrames: 20_000))
+        {
+            Console.WriteLine("The campaign did not come up on the map; the log's problems:");
+            run.Problems.Print(LogLevel.Warning);
+            return;
+        }
+
+        var registry = CampaignManager.Instance!;
+        var startingCountries = registry.GetCountriesThatHaveTerritories();
+        Console.WriteLine($"World campaign up in {Stopwatch.GetElapsedTime(started).TotalSeconds:F1} s (wall, start-up included): " +
+                          $"{startingCountries.Count} countries, {TerritoryManager.Count} territories; {turns} turns, seed {seed}.");
+
+        HandPlayerToComputer();
+        var tally = new Tally(startingCountries);
+
+        // What a frame costs with nothing to play, so the turns' figures can be read without the frames they wait.
+        var idle = new List<double>(IdleFrames);
+        for (var i = 0; i < IdleFrames; i++)
+        {
+            var frameStarted = Stopwatch.GetTimestamp();
+            host.StepFrame();
+            idle.Add(Stopwatch.GetElapsedTime(frameStarted).TotalMilliseconds);
+        }
+
+        idle.Sort();
+        var idleFrame = Percentile(idle, 0.5);
+
+        var times = new List<double>(turns);
+        var frames = new List<long>(turns);
+        var turnManager = TurnManager.Instance!;
+        turnManager.OnPlay += tally.OnCountryPlays;
+        var phases = new Phases();
+        turnManager.OnPlay += phases.OnCountryPlays;
+        turnManager.OnBegin += phases.OnTurnBegins;
+        // The pause after the countries have played is waited in frames; its idle cost is not the last country's.
+        var pauseMs = Math.Ceiling(TurnManager.PauseAfterPlayMilliseconds / (1000.0 * HeadlessHost.DefaultFrameSeconds)) * idleFrame;
+        var errorsBefore = run.Problems.Count(LogLevel.Error);
+        for (var turn = 1; turn <= turns; turn++)
+        {
+            var frameBefore = host.Loop.Clock.FrameCount;
+            phases.StartTurn(turn);
+            var turnStarted = Stopwatch.GetTimestamp();
+            var transition = host.Run(turnManager.EndTurnTest);
+            host.Await(transition, maxFrames: MaxFramesPerTurn).GetAwaiter().GetResult();
+            times.Add(Stopwatch.GetElapsedTime(turnStarted).TotalMilliseconds);
+            phases.EndTurn(pauseMs);
+            frames.Add(host.Loop.Clock.FrameCount - frameBefore);
+            tally.EndOfTurn();
+            if (Array.IndexOf(Checkpoints, turn) >= 0) tally.Checkpoint(turn);
+        }
+
+        turnManager.OnPlay -= tally.OnCountryPlays;
+        turnManager.OnPlay -= phases.OnCountryPlays;
+        turnManager.OnBegin -= phases.OnTurnBegins;
+        tally.Detach();
+
+        var sorted = times.Order().ToList();
+        Console.WriteLine($"Time per turn over {turns} turns: mean {times.Average():F1} ms, median {Percentile(sorted, 0.5):F1} ms, " +
+                          $"p95 {Percentile(sorted, 0.95):F1} ms, worst {sorted[^1]:F1} ms (turn {times.IndexOf(sorted[^1]) + 1}); " +
+                          $"{frames.Average():F0} frames stepped a turn on average.");
+        var work = times.Select((t, i) => Math.Max(0, t - frames[i] * idleFrame)).ToList();
+        var workSorted = work.Order().ToList();
+        Console.WriteLine($"  An idle frame costs {idleFrame:F3} ms (median of {IdleFrames}); less the frames' idle cost a turn computes " +
+                          $"mean {work.Average():F1} ms, median {Percentile(workSorted, 0.5):F1} ms, worst {workSorted[^1]:F1} ms.");
+        Console.WriteLine("  Turns 1-10 (ms): " + string.Join(" ", times.Take(10).Select(t => t.ToString("F0", CultureInfo.InvariantCulture))));
+        phases.Print(turns);
+        tally.Print(startingCountries.Count);
+        var errors = run.Problems.Count(LogLevel.Error) - errorsBefore;
+        Console.WriteLine($"Log: {run.Problems.Count(LogLevel.Warning)} warnings, {run.Problems.Count(LogLevel.Error)} errors ({errors} during the turns).");
+        run.Problems.Print(LogLevel.Warning);
+    }
+
+    /// <summary>
+    /// The player's country plays as the other countries do: its turn-begin phases are taken off the player's
+    /// controller (the AI controller runs them itself) and an AI controller with the record's profile takes its turns.
+    /// </summary>
+    private static void HandPlayerToComputer()
+    {
+        var player = PlayerController.Instance!;
+        var country = player.MyCountry;
+        var save = GameManager.Instance!.SaveData.data!;
+        var record = save.countries.FirstOrDefault(c => c?.countryId == save.playerId);
+        TurnManager.Instance!.OnBegin -= player.TurnManager_OnTurnBegin;
+        var computer = new AIController(country, AIGetter.GetAI(record?.ai ?? AIGetter.Standard))
+        {
+            TaxIncomeSetting = player.TaxIncomeSetting,
+            FoodConsumeSetting = player.FoodConsumeSetting,
+        };
+        country.SetController(computer);
+        Console.WriteLine($"  {country.Data.Name} (the player's country) plays with the '{computer.Ai?.aiName}' profile.");
+    }
+
+    /// <summary>The living world's events, from the game's own announcements.</summary>
+    private sealed class Tally
+    {
+        private readonly List<Country> _countries;
+        private readonly HashSet<Battle> _battlesSeen = [];
+        private readonly List<string> _checkpoints = [];
+        private Country? _playing;
+        private int _playingTally;
+        private int _wars, _warPairs, _alliances, _alliancePairs, _puppets, _puppetLinks, _peace, _peacePairs, _allianceBreaks;
+        private int _battlesResolved;
+        private int _eliminated;
+        private int? _eliminatedBy20;
+
+        public Tally(List<Country> countries)
+        {
+            _countries = [.. countries];
+            WarDeclaration.OnWarDeclaration += OnWar;
+            Alliance.OnAlly += OnAlly;
+            PuppetDemand.OnPuppeted += OnPuppeted;
+            PeaceTreaty.OnSigned += OnPeace;
+            BreakAlliance.OnBreakAlliance += OnBreak;
+            var diplomacy = DiplomacyManager.Instance!;
+            diplomacy.OnDeclaredWar += OnWarPair;
+            diplomacy.OnBecomeAllies += OnAlliancePair;
+            diplomacy.OnPeaceTreatySigned += OnPeacePair;
+            foreach (var country in _countries)
+            {
+                country.OnDied += OnDied;
+                country.Diplomacy.OnPuppet += OnPuppetLink;
+            }
+        }
+
+        public void Detach()
+        {
+            WarDeclaration.OnWarDeclaration -= OnWar;
+            Alliance.OnAlly -= OnAlly;
+            PuppetDemand.OnPuppeted -= OnPuppeted;
+            PeaceTreaty.OnSigned -= OnPeace;
+            BreakAlliance.OnBreakAlliance -= OnBreak;
+            if (DiplomacyManager.Instance is { } diplomacy)
+            {
+                diplomacy.OnDeclaredWar -= OnWarPair;
+                diplomacy.OnBecomeAllies -= OnAlliancePair;
+                diplomacy.OnPeaceTreatySigned -= OnPeacePair;
+            }
+
+            foreach (var country in _countries)
+            {
+                country.OnDied -= OnDied;
+                country.Diplomacy.OnPuppet -= OnPuppetLink;
+            }
+        }
+
+        private void OnWar(Country a, Country b) => _wars++;
+        private void OnAlly(Country a, Country b) => _alliances++;
+        private void OnPuppeted(Country a, Country b) => _puppets++;
+        private void OnPeace(Country a, Country b) => _peace++;
+        private void OnBreak(Country a, Country b) => _allianceBreaks++;
+        private void OnWarPair(object? sender, DiplomacyEventArgs e) => _warPairs++;
+        private void OnAlliancePair(object? sender, DiplomacyEventArgs e) => _alliancePairs++;
+        private void OnPeacePair(object? sender, DiplomacyEventArgs e) => _peacePairs++;
+        private void OnPuppetLink(object? sender, PuppetEventArgs e) => _puppetLinks++;
+        private void OnDied(object? sender, EventArgs e) => _eliminated++;
+
+        /// <summary>
+        /// A battle is settled in its creator's next turn, where every participant's won or lost tally rises by one;
+        /// so the rise of the playing country's tally over its own turn counts the battles it settled.
+        /// </summary>
+        public void OnCountryPlays(object? sender, PlayEventArgs e)
+        {
+            CloseTurnOfPlaying();
+            _playing = e.country;
+            _playingTally = BattleTally(_playing);
+            NoteBattles();
+        }
+
+        public void EndOfTurn()
+        {
+            CloseTurnOfPlaying();
+            NoteBattles();
+        }
+
+        public void Checkpoint(int turn)
+        {
+            if (turn == 20) _eliminatedBy20 = _eliminated;
+            var total = Math.Max(1, TerritoryManager.Count);
+            var largest = _countries.MaxBy(c => c.Territories.Count)!;
+            var withPuppets = largest.Territories.Count + _countries.Where(c => c != largest && IsPuppetOf(c, largest)).Sum(c => c.Territories.Count);
+            _checkpoints.Add($"  Turn {turn}: largest {largest.Data.Name} holds {largest.Territories.Count}/{total} territories " +
+                             $"({100.0 * largest.Territories.Count / total:F1} %; {100.0 * withPuppets / total:F1} % with its puppets); " +
+                             $"{_eliminated} countries eliminated, {Battle.All.Count} battles on the map.");
+        }
+
+        public void Print(int startingCountries)
+        {
+            Console.WriteLine("Living world:");
+            Console.WriteLine($"  Wars declared {_wars} (country pairs set at war {_warPairs}); alliances made {_alliances} (pairs allied {_alliancePairs}, alliances broken {_allianceBreaks})");
+            Console.WriteLine($"  Puppets taken {_puppets} by demand ({_puppetLinks} puppet links in all); peace treaties {_peace} (pairs {_peacePairs})");
+            Console.WriteLine($"  Battles fought (settled) {_battlesResolved}; battles put on the map {_battlesSeen.Count}");
+            Console.WriteLine($"  Countries eliminated {_eliminated} of {startingCountries} (by turn 20: {_eliminatedBy20?.ToString(CultureInfo.InvariantCulture) ?? "-"}, a quarter would be {startingCountries / 4.0:F1})");
+            foreach (var line in _checkpoints) Console.WriteLine(line);
+        }
+
+        private void CloseTurnOfPlaying()
+        {
+            if (_playing is null) return;
+            _battlesResolved += Math.Max(0, BattleTally(_playing) - _playingTally);
+            _playing = null;
+        }
+
+        private void NoteBattles()
+        {
+            foreach (var battle in Battle.All) _battlesSeen.Add(battle);
+        }
+
+        private static int BattleTally(Country? country) => country is null ? 0 : country.BattleWonAmount + country.BattleLostAmount;
+
+        private static bool IsPuppetOf(Country puppet, Country master) => puppet.Diplomacy.Superior == master;
+    }
+
+    /// <summary>
+    /// Where a turn's time goes: the end-of-turn steps before the first country plays, each country's play (to the
+    /// next one's start; the last one's up to the new turn, less the pause after play), and the new turn's begin.
+    /// </summary>
+    private sealed class Phases
+    {
+        private readonly Dictionary<string, (double Ms, int Plays)> _byProfile = [];
+        private readonly List<(double Ms, string Who, int Turn)> _plays = [];
+        private long _turnStart, _mark, _begun;
+        private string? _playing;
+        private int _turn;
+        private double _endSteps, _begin;
+
+        public void StartTurn(int turn)
+        {
+            _turn = turn;
+            _turnStart = _mark = Stopwatch.GetTimestamp();
+            _playing = null;
+            _begun = 0;
+        }
+
+        public void OnCountryPlays(object? sender, PlayEventArgs e)
+        {
+            var now = Stopwatch.GetTimestamp();
+            if (_playing is null) _endSteps += Stopwatch.GetElapsedTime(_turnStart, now).TotalMilliseconds;
+            else Close(now, 0);
+            var profile = (e.country?.Controller as AIController)?.Ai?.aiName ?? "(none)";
+            _playing = $"{e.country?.Data.Name}|{profile}";
+            _mark = now;
+        }
+
+        public void OnTurnBegins(object? sender, TurnEventArgs e) => _begun = Stopwatch.GetTimestamp();
+
+        public void EndTurn(double pauseMs)
+        {
+            var now = Stopwatch.GetTimestamp();
+            var begun = _begun == 0 ? now : _begun;
+            if (_playing is not null) Close(begun, pauseMs);
+            _begin += Stopwatch.GetElapsedTime(begun, now).TotalMilliseconds;
+        }
+
+        private void Close(long now, double less)
+        {
+            var ms = Math.Max(0, Stopwatch.GetElapsedTime(_mark, now).TotalMilliseconds - less);
+            var profile = _playing!.Split('|')[1];
+            var (total, plays) = _byProfile.GetValueOrDefault(profile);
+            _byProfile[profile] = (total + ms, plays + 1);
+            _plays.Add((ms, _playing.Split('|')[0], _turn));
+            _playing = null;
+        }
+
+        public void Print(int turns)
+        {
+            var playing = _byProfile.Values.Sum(v => v.Ms);
+            Console.WriteLine($"Where a turn's time goes (mean per turn): end-of-turn steps {_endSteps / turns:F1} ms, countries' plays {playing / turns:F1} ms, " +
+                              $"new turn's begin {_begin / turns:F1} ms.");
+            foreach (var (profile, (ms, plays)) in _byProfile.OrderByDescending(p => p.Value.Ms))
+                Console.WriteLine($"  profile {profile,-16} {ms / turns,6:F1} ms a turn over {plays / (double)turns,5:F1} plays a turn ({ms / Math.Max(1, plays):F2} ms a play)");
+            Console.WriteLine("  slowest plays: " + string.Join("; ", _plays.OrderByDescending(p => p.Ms).Take(5).Select(p => $"{p.Who} turn {p.Turn} {p.Ms:F0} ms")));
+        }
+    }
+
+    private static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+}

@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Flaglings.Engine;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.RaylibHost;
+using Flaglings.Engine.Rendering;
+using Quorv.Map;
+using Quorv.Controllers;
+using Quorv.Countries;
+using Quorv.Managers;
+using Quorv.Territories;
+using Quorv.Utils;
+
+namespace Flaglings.Bench;
+
+/// <summary>
+/// The campaign scene's frame time in the window: the world campaign started as `--campaign World` starts it, at
+/// 1600 x 900, vsync off and unthrottled, with the window settings the app uses (4x multisampling unless
+/// `--no-msaa`), fog of war on, 40 territories blinking (half of the battle kind, half of the click kind) and a
+/// few battle markers. Median and 95th percentile over 600 frames after a warm-up. Options: --frames N, --no-msaa,
+/// --screenshot FILE (the measured scene as a PNG).
+/// </summary>
+public static class CampaignFrameBench
+{
+    private const int Width = 1600;
+    private const int Height = 900;
+    private const int BlinkingTerritories = 40;
+    private const int BattleMarkers = 4;
+    private const int WarmUpFrames = 120;
+    private const int EmptyFrames = 100;
+
+    private static readonly List<TerritoryGraphics> Blinks = [];
+
+    public static void Run(string[] args)
+    {
+        var frames = 600;
+        var msaa = true;
+        string? screenshot = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture));
+            else if (args[i] == "--no-msaa") msaa = false;
+            else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
+        }
+
+        if (RaylibWindowHost.WhyNoDisplay() is { } why)
+        {
+            Console.WriteLine($"No window ({why}); run under xvfb-run -a.");
+            return;
+        }
+
+        var clock = Stopwatch.StartNew();
+        using var loop = new EngineLoop(() => clock.Elapsed.TotalSeconds);
+        using var host = new RaylibWindowHost(loop, new RaylibWindowSettings
+        {
+            Title = "Flaglings campaign frame bench",
+            Width = Width,
+            Height = Height,
+            Resizable = false,
+            Msaa = msaa,
+            TargetFps = 0,
+        });
+        // The floor: an empty frame of this window (clear, present) before anything is in the scene.
+        var empty = new List<double>(EmptyFrames);
+        for (var i = 0; i < EmptyFrames + 10; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.StepFrame();
+            if (i >= 10) empty.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        empty.Sort();
+        Console.WriteLine($"Empty window frame {Width}x{Height}: median {Percentile(empty, 0.5):F2} ms, p95 {Percentile(empty, 0.95):F2} ms over {EmptyFrames} frames.");
+
+        using var run = new CampaignRun(loop, headless: false, fogOfWar: true);
+
+        var startFrames = 0;
+        while (!CampaignRun.IsReady() && startFrames < 20_000)
+        {
+            host.StepFrame();
+            startFrames++;
+        }
+
+        if (!CampaignRun.IsReady())
+        {
+            Console.WriteLine("The campaign did not come up on the map; the log's problems:");
+            run.Problems.Print(LogLevel.Warning);
+            return;
+        }
+
+        Console.WriteLine($"World campaign up after {startFrames} frames, {clock.Elapsed.TotalSeconds:F1} s; {TerritoryManager.Count} territories, " +
+                          $"fog of war {(TerritoryManager.Instance?.FogHandler is not null ? "on" : "OFF")}, multisampling {(msaa ? "asked" : "off")}.");
+
+        var (blinking, markers) = (0, 0);
+        loop.Invoke(() => (blinking, markers) = Decorate());
+        Console.WriteLine($"  {blinking} territories blinking, {markers} battle markers on the map.");
+
+        for (var i = 0; i < WarmUpFrames; i++) host.StepFrame();
+
+        // The draw pass timed apart from the rest of the frame (input, updates, fixed steps), to say where time goes.
+        var drawTimes = new List<double>(frames);
+        var draw = loop.Drawer!;
+        loop.Drawer = () =>
+        {
+            var drawStarted = Stopwatch.GetTimestamp();
+            draw();
+            drawTimes.Add(Stopwatch.GetElapsedTime(drawStarted).TotalMilliseconds);
+        };
+        drawTimes.Clear();
+
+        var times = new List<double>(frames);
+        long commands = 0, batches = 0, uploads = 0;
+        var gcBefore = GC.CollectionCount(0);
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.StepFrame();
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            var stats = host.GraphicsDevice.LastFrame;
+            commands += stats.Commands;
+            batches += stats.Batches;
+            uploads += stats.Uploads;
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        loop.Drawer = draw;
+        var sorted = times.Order().ToList();
+        Console.WriteLine($"Frame {Width}x{Height} over {frames} frames: median {Percentile(sorted, 0.5):F2} ms, p95 {Percentile(sorted, 0.95):F2} ms, " +
+                          $"worst {sorted[^1]:F2} ms");
+        var drawSorted = drawTimes.Order().ToList();
+        var rest = times.Select((t, i) => t - (i < drawTimes.Count ? drawTimes[i] : 0)).Order().ToList();
+        Console.WriteLine($"  of which drawing (scene, screen pass, UI, present): median {Percentile(drawSorted, 0.5):F2} ms, p95 {Percentile(drawSorted, 0.95):F2} ms; " +
+                          $"the rest of the frame: median {Percentile(rest, 0.5):F2} ms, p95 {Percentile(rest, 0.95):F2} ms");
+        Console.WriteLine($"  a frame on average: {commands / (double)frames:F0} draws in {batches / (double)frames:F1} batches, " +
+                          $"{uploads / (double)frames:F2} texture uploads, {allocated / (double)frames / 1024:F1} KB allocated; " +
+                          $"{GC.CollectionCount(0) - gcBefore} gen-0 collections in all");
+        if (screenshot is not null && host.CaptureScreen().SavePng(screenshot)) Console.WriteLine($"  The measured scene is in '{Path.GetFullPath(screenshot)}'.");
+
+        // Where the time goes: the same scene with its heavy parts off one at a time.
+        var breakdownFrames = Math.Max(50, frames / 3);
+        if (MapRenderer.Instance?.GetComponent<MeshRenderer>() is { } map) Without(host, "the territory map", on => map.Enabled = on, breakdownFrames);
+        if (MinimapRenderer.Instance?.GetTVCamera()?.GetCamera() is { } minimap) Without(host, "the minimap camera", on => minimap.Enabled = on, breakdownFrames);
+        Without(host, "the blinks", on =>
+        {
+            for (var i = 0; i < Blinks.Count; i++) SetBlink(Blinks[i], battleKind: i % 2 == 0, on);
+        }, breakdownFrames);
+
+        Console.WriteLine($"Log: {run.Problems.Count(LogLevel.Warning)} warnings, {run.Problems.Count(LogLevel.Error)} errors.");
+        run.Problems.Print(LogLevel.Warning);
+    }
+
+    /// <summary>
+    /// Battle markers where two owners border, then blinks on territories away from the battles, battle and click
+    /// kinds alternating; both about the player's country.
+    /// </summary>
+    private static (int Blinking, int Markers) Decorate()
+    {
+        // Nearest the player's country first, where the opening view looks, so that what is added is on screen.
+        var centre = PlayerController.Instance?.MyCountry.Territories.FirstOrDefault()?.GetPosition() ?? Vector3.Zero;
+        var byDistance = TerritoryManager.GetAll().OrderBy(t => Vector3.DistanceSquared(t.GetPosition(), centre)).ToList();
+        var contested = new List<Territory>();
+        foreach (var territory in byDistance)
+        {
+            if (contested.Count >= BattleMarkers) break;
+            if (territory.Owner is not { } attacker || territory.HasBattle) continue;
+            var target = territory.GetNeighbors().FirstOrDefault(n => n.Owner is { } owner && owner != attacker && !n.HasBattle && !contested.Contains(n));
+            if (target is null) continue;
+            var battle = BattleUtils.Create([new BattleParticipant(attacker)], [new BattleParticipant(target.Owner!)], [target], null);
+            attacker.AddBattle(battle);
+            contested.Add(target);
+        }
+
+        var blinking = 0;
+        foreach (var territory in byDistance)
+        {
+            if (blinking >= BlinkingTerritories) break;
+            if (contested.Contains(territory) || territory.Graphics is not { } graphics) continue;
+            SetBlink(graphics, battleKind: blinking % 2 == 0, on: true);
+            Blinks.Add(graphics);
+            blinking++;
+        }
+
+        return (blinking, Battle.All.Count);
+    }
+
+    private static void SetBlink(TerritoryGraphics graphics, bool battleKind, bool on)
+    {
+        if (battleKind) graphics.BlinkBattleLoop(on);
+        else graphics.BlinkClickLoop(on);
+    }
+
+    /// <summary>Frame times with one part of the scene switched off, to show that part's share of the frame.</summary>
+    private static void Without(RaylibWindowHost host, string part, Action<bool> setOn, int frames)
+    {
+        host.Loop.Invoke(() => setOn(false));
+        for (var i = 0; i < 10; i++) host.StepFrame();
+        var times = new List<double>(frames);
+        for (var i = 0; i < frames; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.StepFrame();
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        host.Loop.Invoke(() => setOn(true));
+        times.Sort();
+        Console.WriteLine($"  without {part}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms over {frames} frames");
+    }
+
+    private static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+}
