@@ -339,7 +339,7 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
         SceneLoader.Load(campaign, () => CampaignInitializer.ReloadAfterBattle(FinishMapBattle));
     }
 
-    private void FinishMapBattle()
+    internal void FinishMapBattle()
     {
         if (_battleReference is null || BattleUtils.GetById(_battleReference.battleId) is not { } battle)
         {
