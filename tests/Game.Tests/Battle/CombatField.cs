@@ -18,7 +18,6 @@ internal sealed class CombatField : IDisposable
     {
         PlayModeReset.ResetAllStatics();
         Field = new BattleFixture();
-        Field.Country.useNewRendering = true;
         Time.TimeScale = 1f;
 
         // Far above the strip, so no probe of the field meets the template itself.
