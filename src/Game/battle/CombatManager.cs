@@ -109,8 +109,8 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
         timeScale = currentSpeed;
     }
 
-    /// <summary>Sets the fight up for deployment; completes one frame after <see cref="OnCombatInit"/>.</summary>
-    public async Task Initialize(BattleReference? battleReference, CountryData? player, List<CombatParticipant> attackers, List<CombatParticipant> defenders, List<int>? territories)
+    /// <summary>Sets the fight up for deployment; completes one frame after <see cref="OnCombatInit"/>. Of the territory ids only the count is used.</summary>
+    public async Task Initialize(BattleReference? battleReference, CountryData? player, List<CombatParticipant> attackers, List<CombatParticipant> defenders, IReadOnlyCollection<Color32>? territories)
     {
         testMode = false;
         _battleReference = battleReference;
@@ -347,7 +347,8 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
             return;
         }
 
-        var battleResult = _combatResult!.ToBattleResult();
+        if (_combatResult is null) return;
+        var battleResult = _combatResult.ToBattleResult();
         var creator = battle.GetCreatorParticipant();
         var player = CampaignManager.PlayerCountry;
         if (_playerWon && creator is not null)

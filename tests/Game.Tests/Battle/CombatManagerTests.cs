@@ -32,7 +32,7 @@ public sealed class CombatManagerTests : IDisposable
     private static CombatParticipant Side(CountryData country, params UnitDeploy[] units) => new() { countryData = country, units = [.. units] };
 
     private void Initialize(List<CombatParticipant> attackers, List<CombatParticipant> defenders) =>
-        _c.Host.Await(_c.Host.Run(() => _c.Manager.Initialize(new BattleReference(12345678, false), _player, attackers, defenders, [1, 2])));
+        _c.Host.Await(_c.Host.Run(() => _c.Manager.Initialize(new BattleReference(12345678, false), _player, attackers, defenders, [new Color32(1, 0, 0, 255), new Color32(2, 0, 0, 255)])));
 
     [Fact]
     public void TwoSmallArmiesFightItOutToAResult()
