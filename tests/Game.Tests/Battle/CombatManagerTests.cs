@@ -108,6 +108,21 @@ public sealed class CombatManagerTests : IDisposable
         Assert.Same(_c.Manager.CombatResult, finished?.Result);
         Assert.Null(CombatSessionContext.Current);
     }
+
+    [Fact]
+    public void TheResultGoesToTheResultPanelOrTheMissingPanelIsReported()
+    {
+        using var log = CapturingLogSink.Attach();
+        var result = new CombatResult();
+        _c.Manager.ShowCombatResults(result);
+        Assert.True(log.Contains("[CombatManager] CombatResultPanel not found in scene", LogLevel.Error));
+
+        var panel = new GameObject("Result panel").AddComponent<Quorv.UI.CombatResultPanel>();
+        panel.GameObject.SetActive(false);
+        _c.Manager.ShowCombatResults(result);
+        Assert.Same(result, panel.Result);
+        Assert.NotNull(panel.OnFinished);
+    }
 }
 
 public sealed class CombatReturnTests : IDisposable
