@@ -1,6 +1,7 @@
 using Flaglings.Engine;
 using Flaglings.Engine.SceneLoading;
 using Quorv.Combats;
+using Quorv.Controllers;
 using Quorv.Frameworks;
 using Quorv.Managers;
 
@@ -36,6 +37,7 @@ public static class BattleScenes
         var managers = new GameObject(ManagerObjectName);
         managers.AddComponent<CombatManager>();
         managers.AddComponent<CombatWinChecker>();
+        new GameObject(nameof(CombatSecretCountrySpawner)).AddComponent<CombatSecretCountrySpawner>();
     }
 
     public static void BuildGround(Scene scene)

@@ -228,7 +228,7 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
     {
         state = State.Begin;
         if (FindFrontLineUnit() is { } front)
-            GameObject.FindFirstOfType<CombatFollowCamera>(includeInactive: false)?.Follow(front);
+            CombatFollowCamera.Instance?.Follow(front);
         OnCombatBegin?.Invoke(this, EventArgs.Empty);
         var (_, enemyCount) = CountRemainingUnits();
         if (enemyCount == 0) EndCombat(true);
