@@ -1,21 +1,36 @@
-using Flaglings.Engine;
-using Quorv.Entities;
+using Quorv.Managers;
 
 namespace Quorv.Controllers;
 
-public partial class CombatController
+/// <summary>The controller of the player's side; the player places its units and gives the commands.</summary>
+public class CombatPlayerController : CombatController
 {
-    /// <summary>The side's soldiers in the fight.</summary>
-    public List<Unit> units = [];
+    private CombatManager? _manager;
 
-    /// <summary>The side's soldiers that count for the result: those still in the scene.</summary>
-    public List<Unit> GetRemainingUnitsForResult() => units.Where(u => u.IsAlive()).ToList();
-}
-
-/// <summary>The battle controller of the player's side; the latest one made is the battle's.</summary>
-public partial class CombatPlayerController : CombatController
-{
     public CombatPlayerController() => Instance = this;
 
     public static CombatPlayerController? Instance { get; internal set; }
+
+    /// <summary>The surrender button: the side flees for good.</summary>
+    public void Surrender() => SetMoveCommand(MoveCommand.Flee);
+
+    protected override void Awake()
+    {
+        _manager = CombatManager.Instance;
+        if (_manager is not null) _manager.OnCombatBegin += CombatManager_OnBegin;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_manager is not null && CombatManager.Instance == _manager) _manager.OnCombatBegin -= CombatManager_OnBegin;
+        _manager = null;
+    }
+
+    // Forward is towards the right of the screen for the player's groups, so each end starts towards the enemy.
+    private void CombatManager_OnBegin(object? sender, EventArgs e)
+    {
+        if (mySpawnArea is null) return;
+        if (mySpawnArea == UnitSpawnArea.Right) SetMoveCommand(MoveCommand.Backward);
+        else if (mySpawnArea == UnitSpawnArea.Left) SetMoveCommand(MoveCommand.Forward);
+    }
 }

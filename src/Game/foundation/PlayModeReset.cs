@@ -77,6 +77,8 @@ public static class PlayModeReset
         PlayFabServiceManager.ResetStatics,
         GamePlayFabManager.ResetStatics,
         CombatController.ResetStatics,
+        UnitGroupCreator.ResetStatics,
+        static () => UnitSpawnArea.ClearBorderListeners(),
         CombatSessionContext.Clear,
         FirstTimeUserCombatFlow.ResetStatics,
         StarterCountryGrantManager.ResetStatics,

@@ -20,6 +20,8 @@ internal sealed class BattleFixture : IDisposable
         GameRandom.Seed(7);
         GameOptions.corpsesEnabled = false;
         GameOptions.bloodEnabled = false;
+        // A country drawn by the body shader needs no body sprite to field a group.
+        Country.useNewRendering = true;
     }
 
     public HeadlessHost Host { get; } = new();

@@ -426,17 +426,17 @@ public sealed class QuestCheckerTests : IDisposable
         var playerSide = new CombatPlayerController();
         var ally = new CombatController();
         foreach (var (side, count) in new[] { (playerSide as CombatController, 2), (ally, 5) })
-            for (var i = 0; i < count; i++) side.units.Add(new GameObject("Unit").AddComponent<Unit>());
+            for (var i = 0; i < count; i++) side.unitsInPool.Add(new UnitDeploy(new UnitData { unitName = "Musketeer" }, 1, TestCampaign.Definition("Side")));
         combat.friendlyParticipants = [playerSide, ally];
         _scene.AddComponent<CombatQuestsChecker>();
         _c.Host.StepFrame();
 
         DungeonCombatBridge.ActiveContext = new DungeonBattleContext();
-        combat.BeginCombat();
+        combat.StartCombat();
         Assert.False(handler.GetQuestSaveData(twoUnits)!.isCompleted);
 
         DungeonCombatBridge.ActiveContext = null;
-        combat.BeginCombat();
+        combat.StartCombat();
         Assert.True(handler.GetQuestSaveData(twoUnits)!.isCompleted);
     }
 }
