@@ -61,6 +61,7 @@ public static class PlayModeReset
         CampaignGetter.ResetStatics,
         CustomCountryManager.ResetStatics,
         CombatPlayerAutoResolver.ResetStatics,
+        Quorv.GameAgent.GameAgentService.ResetStatics,
         SummonerIconManager.ResetStatics,
         RelicBootstrap.ResetStatics,
         AnalyticsRouter.ResetStatics,
