@@ -62,6 +62,8 @@ public static class PlayModeReset
         CustomCountryManager.ResetStatics,
         CombatPlayerAutoResolver.ResetStatics,
         Quorv.GameAgent.GameAgentService.ResetStatics,
+        Quorv.UI.CombatUnitVisualUI.ResetStatics,
+        Quorv.Combats.UnitGroupDragHandler.ResetStatics,
         SummonerIconManager.ResetStatics,
         RelicBootstrap.ResetStatics,
         AnalyticsRouter.ResetStatics,
