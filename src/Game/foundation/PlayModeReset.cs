@@ -64,6 +64,7 @@ public static class PlayModeReset
         Quorv.GameAgent.GameAgentService.ResetStatics,
         Quorv.UI.CombatUnitVisualUI.ResetStatics,
         Quorv.Combats.UnitGroupDragHandler.ResetStatics,
+        Quorv.Combats.CombatMinimap.ResetStatics,
         SummonerIconManager.ResetStatics,
         RelicBootstrap.ResetStatics,
         AnalyticsRouter.ResetStatics,
