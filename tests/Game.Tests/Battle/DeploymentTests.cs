@@ -1,12 +1,15 @@
 using System.Numerics;
 using Flaglings.Engine;
+using Flaglings.Engine.Input;
 using Flaglings.Engine.Physics2D;
+using Flaglings.Engine.Platform;
 using Flaglings.Engine.Rendering;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Combats;
 using Quorv.Controllers;
 using Quorv.Entities;
 using Quorv.Managers;
+using Quorv.Movement;
 using Quorv.Utils;
 
 namespace Flaglings.Game.Tests.BattleScene;
@@ -19,6 +22,9 @@ public sealed class DeploymentTests : IDisposable
     {
         UnitSpawnArea.ResetStatics();
         CombatManager.ResetStatics();
+        CameraSwipe.ResetStatics();
+        UtilsClass.ResetStatics();
+        DeviceInfo.Reset();
         _f.Dispose();
     }
 
@@ -102,6 +108,76 @@ public sealed class DeploymentTests : IDisposable
         Assert.Empty(spawner.spawnedCanvasObjects);
         Assert.Null(first.GetComponent<UnitGroupDragHandler>());
         Assert.Null(later.GetComponent<UnitGroupDragHandler>());
+    }
+
+    // A camera over the left area: at 1600 by 900 and half-height 5, one world unit is 90 pixels and the screen
+    // centre is x -100 on the ground line.
+    private ScriptedInput DragRig()
+    {
+        DeviceInfo.SetScreenSize(1600, 900);
+        UtilsClass.ResetStatics();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(-100f, BattleFixture.GroundY, -10f);
+        camera.OrthographicSize = 5;
+        camera.IsMain = true;
+        var swipe = new GameObject("Swipe").AddComponent<CameraSwipe>();
+        CameraSwipe.SetInstance(swipe);
+        return ScriptedInput.Attach(_f.Host);
+    }
+
+    private static float ScreenX(float worldX) => 800f + (worldX + 100f) * 90f;
+
+    [Fact]
+    public void ATapNeverDragsAndADropOnFreeGroundKeepsTheNewPlaceWithinTheArea()
+    {
+        var input = DragRig();
+        var (_, _) = Spawner();
+        var area = Area(UnitSpawnArea.Position.Left, -100f, 1, width: 6f);
+        var group = Placed(CombatController.Alignment.Player);
+        group.controller!.mySpawnArea = area;
+        var handler = group.GetComponent<UnitGroupDragHandler>()!;
+        var y = 450f;
+
+        input.MoveTo(ScreenX(-100f), y).Press().Wait(5).Release().Wait(1);
+        _f.Host.StepFrames(8);
+        Assert.False(handler.IsDragging);
+        Assert.Equal(-100f, group.Transform.Position.X, 3);
+        Assert.False(CameraSwipe.Instance!.Locked);
+
+        input.MoveTo(ScreenX(-100f), y).Press().Wait(1).MoveTo(ScreenX(-99f), y).Wait(2).MoveTo(ScreenX(-90f), y).Wait(2);
+        _f.Host.StepFrames(6);
+        Assert.True(handler.IsDragging);
+        Assert.True(CameraSwipe.Instance.Locked);
+        Assert.Equal(-97f, group.Transform.Position.X, 3); // stopped at the area's edge
+
+        input.Release().Wait(1);
+        _f.Host.StepFrames(2);
+        _f.Host.Advance(500);
+        Assert.False(handler.IsDragging);
+        Assert.False(CameraSwipe.Instance.Locked);
+        Assert.Equal(-97f, group.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void ADropOnAnotherGroupGoesBackToWhereTheDragStarted()
+    {
+        var input = DragRig();
+        Spawner();
+        var group = Placed(CombatController.Alignment.Player);
+        var other = Placed(CombatController.Alignment.Ally, -96f);
+        foreach (var unit in other.unitsList) unit.GameObject.AddComponent<BoxCollider2D>().Size = new Vector2(0.5f, 1f);
+        Physics2D.SyncTransforms();
+        var y = 450f;
+
+        input.MoveTo(ScreenX(-100f), y).Press().Wait(1).MoveTo(ScreenX(-99f), y).Wait(2).MoveTo(ScreenX(-96f), y).Wait(2);
+        _f.Host.StepFrames(6);
+        Assert.Equal(-96f, group.Transform.Position.X, 3);
+
+        input.Release().Wait(1);
+        _f.Host.StepFrames(2);
+        _f.Host.Advance(500);
+
+        Assert.Equal(-100f, group.Transform.Position.X, 3);
     }
 
     [Fact]
