@@ -14,6 +14,9 @@ public sealed class BattleActionServiceTests : IDisposable
 
     public BattleActionServiceTests()
     {
+        // Battle-scene singletons left by other tests would make the scene look loaded.
+        CombatController.ResetStatics();
+        CombatManager.ResetStatics();
         _c.Map("p1-r1 r1-g1 g1-i1").Owns("Player", "p1").Owns("Rome", "r1").Owns("Gaul", "g1").Owns("Iberia", "i1");
         _c.PlayerControl();
         Player.UnitJoinLimitMax = 5;
@@ -22,6 +25,8 @@ public sealed class BattleActionServiceTests : IDisposable
     public void Dispose()
     {
         GameAgentService.ResetStatics();
+        CombatController.ResetStatics();
+        CombatManager.ResetStatics();
         _c.Dispose();
     }
 
