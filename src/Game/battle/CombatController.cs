@@ -141,7 +141,7 @@ public partial class CombatController : Component
         if (mySpawnArea.OrNull() is { } area)
         {
             var start = area.Transform.Position;
-            var step = area.position == UnitSpawnArea.AreaPosition.Left ? -CombatUtils.SpaceAmountBetweenUnits : CombatUtils.SpaceAmountBetweenUnits;
+            var step = area.position == UnitSpawnArea.Position.Left ? -CombatUtils.SpaceAmountBetweenUnits : CombatUtils.SpaceAmountBetweenUnits;
             var ordered = unitsInPool
                 .OrderBy(d => d.unitData?.rangeType == UnitData.RangeType.Melee ? 0 : 1)
                 .ThenByDescending(d => d.unitStats?.CalculateDurability() ?? 0f)

@@ -172,10 +172,10 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
     {
         var left = MakeSpawnArea(new Vector3(-SpawnAreaX, UnitGroupCreator.YPosition, 0f));
         left.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
-        left.position = UnitSpawnArea.AreaPosition.Left;
+        left.position = UnitSpawnArea.Position.Left;
         UnitSpawnArea.Left = left;
         var right = MakeSpawnArea(new Vector3(SpawnAreaX, UnitGroupCreator.YPosition, 0f));
-        right.position = UnitSpawnArea.AreaPosition.Right;
+        right.position = UnitSpawnArea.Position.Right;
         UnitSpawnArea.Right = right;
     }
 

@@ -37,6 +37,11 @@ public class CombatMinimap : Component
     private int _leftAlignment;
     private int _rightAlignment;
 
+    /// <summary>The set-up last given: the left spawner's alignment and both spawners' x.</summary>
+    public int LeftAlignment => _leftAlignment;
+    public float LeftX => _leftSpawnerX;
+    public float RightX => _rightSpawnerX;
+
     public static void ResetStatics() => Instance = null;
 
     /// <summary>The strip's width in interface units.</summary>

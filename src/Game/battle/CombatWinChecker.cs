@@ -38,8 +38,9 @@ public class CombatWinChecker : Component
 
     private static CombatManager? Manager => CombatManager.Instance.OrNull();
 
-    private void UnitSpawnArea_OnBorderCrossed(bool isFriendlyUnitPassedEnemyBorder)
+    private void UnitSpawnArea_OnBorderCrossed(object? sender, BorderCrossArgs e)
     {
+        var isFriendlyUnitPassedEnemyBorder = e.isFriendlyUnitPassedEnemyBorder;
         if (IsGameEnd() || _combatEnding || Manager is not { } manager || !manager.DidCombatStart()) return;
         _combatEnding = true;
         Log.Info(isFriendlyUnitPassedEnemyBorder ? "Game Won" : "Game Lost");

@@ -46,6 +46,10 @@ public partial class UnitSpawnArea : Component
     /// <summary>1 for the player's side, -1 for the opponent; 0 until set.</summary>
     public int Alignment => _alignment;
 
+    /// <summary>Reports a crossing as a spawn area does; for tests that drive the win checker without a strip.</summary>
+    internal static void RaiseOpponentCrossedBorder(bool isFriendlyUnitPassedEnemyBorder) =>
+        _onOpponentCrossedBorder?.Invoke(null, new BorderCrossArgs { isFriendlyUnitPassedEnemyBorder = isFriendlyUnitPassedEnemyBorder });
+
     public static void ResetStatics()
     {
         _onOpponentCrossedBorder = null;

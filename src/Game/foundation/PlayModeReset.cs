@@ -82,7 +82,6 @@ public static class PlayModeReset
         GamePlayFabManager.ResetStatics,
         CombatController.ResetStatics,
         UnitGroupCreator.ResetStatics,
-        static () => UnitSpawnArea.ClearBorderListeners(),
         CombatSessionContext.Clear,
         FirstTimeUserCombatFlow.ResetStatics,
         StarterCountryGrantManager.ResetStatics,

@@ -263,7 +263,7 @@ public sealed class BattleActionServiceTests : IDisposable
         GameAgentService.StartBattle(battle, autoDeploy: false, startCombatAfterInitialize: true);
         var manager = new GameObject("CombatManager").AddComponent<CombatManager>();
 
-        _c.Host.Run(() => GameAgentService.InitializeCombat(battle, Player));
+        _c.Host.Await(_c.Host.Run(() => GameAgentService.InitializeCombat(battle, Player)));
 
         Assert.Equal(CombatManager.State.Begin, manager.state);
         Assert.False(GameAgentService.PendingStartCombat);

@@ -19,7 +19,7 @@ public sealed class CombatControllerTests : IDisposable
     {
         var area = new GameObject("Left area").AddComponent<UnitSpawnArea>();
         area.Transform.Position = new Vector3(-100f, UnitGroupCreator.YPosition, 0f);
-        area.position = UnitSpawnArea.AreaPosition.Left;
+        area.position = UnitSpawnArea.Position.Left;
         area.SetAlignment(1);
         _side = _c.Side(friendly: true);
         _side.mySpawnArea = area;

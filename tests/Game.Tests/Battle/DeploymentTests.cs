@@ -55,7 +55,8 @@ public sealed class DeploymentTests : IDisposable
     private UnitGroup Placed(CombatController.Alignment role, float x = -100f) =>
         _f.Group(_f.Deploy(BattleFixture.UnitType(BattleFixture.SoldierTemplate()), amount: 2), x,
             alignment: role == CombatController.Alignment.Enemy ? -1 : 1,
-            controller: new CombatController { alignment = role });
+            // Deployment comes before any order to march.
+            controller: new CombatController { alignment = role, moveCommand = CombatController.MoveCommand.Stop });
 
     [Theory]
     [InlineData(CombatController.Alignment.Player, true)]
@@ -100,7 +101,7 @@ public sealed class DeploymentTests : IDisposable
         var first = Placed(CombatController.Alignment.Player);
         var canvas = spawner.spawnedCanvasObjects[0];
 
-        manager.BeginCombat();
+        manager.StartCombat();
         _f.Host.StepFrame();
         var later = Placed(CombatController.Alignment.Player, -90f);
 
