@@ -112,6 +112,10 @@ public class DeadUnit : Component
             gfx.EquipCoat(coatData);
         }
 
+        // A template without its own hat holder lets the front piece of the hat fall; without a ground the body
+        // rests where the soldier stood.
+        hatParentTransform ??= Graphics()?.GetFrontHatTransform();
+        if (_rigidbody.IsAlive() && _rigidbody!.GroundY is null) _rigidbody.GroundY = Transform.Position.Y;
         _direction = direction;
         _hatData = hatData;
         _forceAmount = UtilsClass.RandValue(0.3f, 1f);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Logging;
 using Flaglings.Engine.Particles;
 using Quorv.Controllers;
 using Quorv.Utils;
@@ -41,10 +43,29 @@ public class ParticlePoolSystem : Component
 
     public IReadOnlyDictionary<Type, GenericObjectPool<ParticleEmitter>> Pools => _particlePoolDictionary;
 
+    /// <summary>Where the shipped effect of each type lives, for a scene that lists none of its own.</summary>
+    public const string DefaultEffectsFolder = "Battle/Effects";
+
     protected override void Awake()
     {
         Instance = this;
+        if (particles.Count == 0) particles = DefaultParticles();
         BuildPools();
+    }
+
+    /// <summary>The shipped blood, muzzle, smoke and puff effects; types without a shipped effect are left out.</summary>
+    public static List<Particle> DefaultParticles()
+    {
+        var list = new List<Particle>();
+        foreach (var type in Enum.GetValues<Type>())
+        {
+            GameObject? template = null;
+            try { template = ContentStore.Current.Load<GameObject>($"{DefaultEffectsFolder}/{type}"); }
+            catch (ContentException e) { Log.Warning($"[ParticlePoolSystem] No effect for {type}: {e.Message}"); }
+            if (template is not null) list.Add(new Particle { type = type, template = template });
+        }
+
+        return list;
     }
 
     protected override void OnDestroy()

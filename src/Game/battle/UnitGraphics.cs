@@ -366,11 +366,18 @@ public partial class UnitGraphics : Component
         t.LocalScale = scale;
     }
 
-    // A missing template holder is logged by Assets; a unit must still draw without eyes.
+    // Previews and tests may run without the template holder; the unit then keeps the eyes it has.
     private static Assets? AssetsOrNull()
     {
-        try { return Assets.I; }
-        catch (InvalidOperationException) { return null; }
+        try
+        {
+            if (ContentStore.Current.Load<GameObject>(Assets.ResourcePath)?.GetComponent<Assets>() is null) return null;
+            return Assets.I;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ContentException)
+        {
+            return null;
+        }
     }
 
     private static GameObject? FindChild(Transform parent, string name)
