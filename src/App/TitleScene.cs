@@ -22,6 +22,7 @@ public static class TitleScene
         else new GameObject(nameof(CampaignLauncher)).AddComponent<CampaignLauncher>().campaignPath = campaignPath;
         SceneProgress.Create();
         CampaignScenes.Register();
+        Quorv.UI.BattleInterfaceScenes.Register();
         PlaceholderScenes.RegisterMissing();
         return scene;
     }

@@ -186,3 +186,36 @@ public sealed class ResultPanelTests : IDisposable
         Assert.Equal(1, finished);
     }
 }
+
+public sealed class BattleInterfaceLayoutTests : IDisposable
+{
+    private readonly Flaglings.Engine.Hosting.HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void TheBuiltResultPanelAndTopBarHaveEveryControlWired()
+    {
+        var canvas = new GameObject("Canvas");
+        var panel = BattleInterfaceScenes.BuildResultPanel(canvas.Transform);
+        var (buttons, speed, counters) = BattleInterfaceScenes.BuildTopBar(canvas.Transform);
+        var starter = BattleInterfaceScenes.BuildStarterArea(canvas.Transform);
+
+        object?[] wired =
+        [
+            panel.gainsLostPanelObject, panel.casualtiesPanelObject, panel.winLostLabelTextMesh, panel.gainsLostArea, panel.winLostPanelOkButton,
+            panel.leftCasualtyTotal, panel.leftCasualtyDead, panel.leftCasualtyRemaining, panel.rightCasualtyTotal, panel.rightCasualtyDead,
+            panel.rightCasualtyRemaining, panel.casualtiesOkButton, panel.reviveButton, panel.leftDeadUnitTemplate, panel.leftDeadUnitParent,
+            panel.rightDeadUnitTemplate, panel.rightDeadUnitParent, panel.winnerIconTemplate, panel.winnerIconParent,
+            buttons.pauseButton, buttons.pausedTextObject, buttons.pauseIconObject, buttons.resumeIconObject, buttons.settingsButton,
+            buttons.surrenderButton, buttons.surrenderIconObject, buttons.homeIconObject, speed.timeSpeedButton, speed.timeSpeedButtonTextMesh,
+            counters.totalUnitsTextMesh, counters.unitOnBattlefieldTextMesh, counters.unitsKilledTextMesh, counters.unitsDeadTextMesh,
+            counters.allInformationsButton, counters.playerInformationsButton, counters.allyInformationsButton, counters.enemyInformationsButton,
+            starter.startCombatButton, starter.deployAllButton, starter.placeUnitsTextMesh,
+        ];
+        Assert.All(wired, Assert.NotNull);
+        Assert.NotNull(panel.leftDeadUnitTemplate!.GetComponent<Quorv.UI.Units.UnitVisual>());
+        Assert.Contains(panel.leftDeadUnitTemplate.Transform.Children, c => c.Name == "Icon");
+        Assert.Equal("1x", speed.timeSpeedButtonTextMesh!.Value);
+    }
+}
