@@ -420,7 +420,8 @@ public partial class UnitGraphics : Component
     private (Transform, SpriteRenderer) Part(Transform? t, SpriteRenderer? renderer, string name, int order)
     {
         if (renderer is not null) return (t ?? renderer.Transform, renderer);
-        var obj = t?.GameObject ?? new GameObject(name, Transform);
+        // A template's part named as the standard one is adopted, so designed art keeps its place.
+        var obj = t?.GameObject ?? FindChild(Transform, name) ?? new GameObject(name, Transform);
         var made = obj.GetOrAddComponent<SpriteRenderer>();
         made.SortingOrder = order;
         return (obj.Transform, made);
