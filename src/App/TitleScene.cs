@@ -26,6 +26,7 @@ public static class TitleScene
         SceneProgress.Create();
         CampaignScenes.Register();
         BattleScenes.Register();
+        Quorv.UI.BattleInterfaceScenes.Register();
         PlaceholderScenes.RegisterMissing();
         return scene;
     }

@@ -12,7 +12,14 @@ public class CombatPlayerController : CombatController
     public static CombatPlayerController? Instance { get; internal set; }
 
     /// <summary>The surrender button: the side flees for good.</summary>
-    public void Surrender() => SetMoveCommand(MoveCommand.Flee);
+    /// <summary>Set once the player's units were told to flee.</summary>
+    public bool HasSurrendered { get; private set; }
+
+    public void Surrender()
+    {
+        HasSurrendered = true;
+        SetMoveCommand(MoveCommand.Flee);
+    }
 
     protected override void Awake()
     {

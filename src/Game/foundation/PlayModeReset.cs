@@ -90,6 +90,8 @@ public static class PlayModeReset
         UnitGroup.ResetStatics,
         HealthSystem.ResetStatics,
         ParticlePoolSystem.ResetStatics,
+        BattleArt.ResetStatics,
+        CombatStarterArea.ResetStatics,
         UnitGroupOverlay.ResetStatics,
         MainMenuAnimation.ResetStatics,
         BallsTV.ResetStatics,

@@ -1,7 +1,7 @@
 namespace Quorv.Controllers;
 
 /// <summary>The context handed to the battle scene by whoever started the fight.</summary>
-public static class CombatSessionContext
+public static partial class CombatSessionContext
 {
     /// <summary>The options of one fight started by the first-time flow.</summary>
     public sealed class Session
@@ -15,5 +15,6 @@ public static class CombatSessionContext
     /// <summary>The fight of the first-time flow in progress, or none.</summary>
     public static Session? Current { get; set; }
 
+    /// <summary>Forgets the current context.</summary>
     public static void Clear() => Current = null;
 }

@@ -217,8 +217,10 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.All(references, r => Assert.False(string.IsNullOrEmpty(r.Reference.ScenePath), r.Field));
         Assert.Equal(references.Length, references.Select(r => r.Reference.ScenePath).Distinct().Count());
 
+        // Scenes shipped as scene files (the battle backgrounds) need no placeholder.
+        var shipped = references.Where(r => SceneCatalog.Exists(r.Reference.ScenePath)).Select(r => r.Reference.ScenePath).ToHashSet();
         var registered = PlaceholderScenes.RegisterMissing();
-        Assert.Equal(references.Length + PlaceholderScenes.ScenesOutsideCatalogue.Count, registered.Count);
+        Assert.Equal(references.Length - shipped.Count + PlaceholderScenes.ScenesOutsideCatalogue.Count, registered.Count);
         Assert.Empty(PlaceholderScenes.RegisterMissing());
 
         var menu = catalogue.mainMenuCollection!;
@@ -229,7 +231,7 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Contains("__MainMenu__", SceneLoader.ActiveScene.Path);
         Assert.Equal(operations.Count, SceneWorld.LoadedPaths().Length);
 
-        var appends = references.Skip(operations.Count).Select(r => r.Reference)
+        var appends = references.Skip(operations.Count).Where(r => !shipped.Contains(r.Reference.ScenePath)).Select(r => r.Reference)
             .Concat(PlaceholderScenes.ScenesOutsideCatalogue.Select(p => new SceneReference(p)))
             .Select(r => (Reference: r, Operation: _world.On(() => SceneLoader.Append(r)))).ToArray();
         Assert.True(_world.Host.StepUntil(() => appends.All(a => a.Operation.IsDone), maxFrames: 10));

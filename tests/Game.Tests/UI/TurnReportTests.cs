@@ -104,7 +104,7 @@ public sealed class TurnReportTests : IDisposable
 
         var visuals = ShownRows(box.unitSpawnParent!);
         Assert.Equal(second, visuals.Select(v => v.Deploy));
-        Assert.All(visuals, v => Assert.False(v.ShowBelongs));
+        Assert.All(visuals, v => Assert.False(v.ShowOwner));
         Assert.False(box.unitTemplate!.ActiveSelf);
     }
 

@@ -35,7 +35,7 @@ internal static class UnitRows
         foreach (var unit in units)
         {
             if (AddRow(template, parent) is not { } row) continue;
-            row.GetComponent<UnitVisual>()?.Setup(unit, upgradeLevel(unit), showBelongs, onClick);
+            row.GetComponent<UnitVisual>()?.Setup(unit, upgradeLevel(unit), showBelongs, onClick is null ? null : _ => onClick());
         }
     }
 }

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Flaglings.Engine;
+using Flaglings.Engine.SceneLoading;
+using Flaglings.Engine.Text;
+using Flaglings.Engine.UI.Canvas;
+using Quorv.Frameworks;
+using Quorv.Scenes;
+using Quorv.UI.Units;
+using Color = Flaglings.Engine.Color;
+
+namespace Quorv.UI;
+
+/// <summary>
+/// The battle's interface built in code: the combat result panel's scene, and the top bar and starter area that
+/// the battle interface puts on its canvas.
+/// </summary>
+public static class BattleInterfaceScenes
+{
+    private static readonly Color PanelColour = new(0.13f, 0.15f, 0.2f, 0.94f);
+    private static readonly Color ButtonColour = new(0.93f, 0.72f, 0.25f, 1f);
+    private static readonly Color QuietButtonColour = new(0.3f, 0.34f, 0.42f, 1f);
+
+    public static void Register(AllScenesData? catalogue = null)
+    {
+        catalogue ??= SceneGetter.Scenes;
+        if (catalogue?.combatResultUI is { ScenePath: { Length: > 0 } path }) SceneCatalog.Register(path, BuildResultScene);
+    }
+
+    public static void BuildResultScene(Scene scene) => BuildResultPanel(Canvas("CombatResultCanvas", 50).Transform);
+
+    /// <summary>The two pages of the result panel, centred on the parent, with every field of the panel wired.</summary>
+    public static CombatResultPanel BuildResultPanel(Transform parent)
+    {
+        var root = RectTransform.Create("CombatResultPanel", parent).Stretch();
+        var panel = root.GameObject.AddComponent<CombatResultPanel>();
+        root.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+
+        var gains = Box(root.Transform, "GainsLostPanel", new Vector2(760f, 420f));
+        panel.gainsLostPanelObject = gains.GameObject;
+        panel.winLostLabelTextMesh = Label(gains.Transform, "Title", "", 64f, new Vector2(0f, 110f), new Vector2(700f, 90f));
+        var money = Label(gains.Transform, "Money", "", 40f, new Vector2(0f, 0f), new Vector2(700f, 60f));
+        panel.gainsLostArea = money.GameObject.AddComponent<CostsAreaLayout>();
+        panel.gainsLostArea.costsText = money;
+        panel.winLostPanelOkButton = MakeButton(gains.Transform, "OkButton", Texts.Get("ok", "combat"), new Vector2(0f, -130f), ButtonColour);
+
+        var casualties = Box(root.Transform, "CasualtiesPanel", new Vector2(1280f, 720f));
+        casualties.GameObject.SetActive(false);
+        panel.casualtiesPanelObject = casualties.GameObject;
+        Label(casualties.Transform, "Heading", Texts.Get("casualties", "combat"), 52f, new Vector2(0f, 300f), new Vector2(800f, 70f));
+        (panel.leftCasualtyTotal, panel.leftCasualtyDead, panel.leftCasualtyRemaining, panel.leftDeadUnitParent, panel.leftDeadUnitTemplate) = Side(casualties.Transform, "Left", -320f);
+        (panel.rightCasualtyTotal, panel.rightCasualtyDead, panel.rightCasualtyRemaining, panel.rightDeadUnitParent, panel.rightDeadUnitTemplate) = Side(casualties.Transform, "Right", 320f);
+        Label(casualties.Transform, "WinnersLabel", Texts.Get("winners", "combat"), 30f, new Vector2(-300f, -235f), new Vector2(200f, 50f));
+        var winners = RectTransform.Create("Winners", casualties.Transform).Set(new Vector2(0.5f), new Vector2(420f, 64f), new Vector2(-20f, -235f));
+        winners.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 10f;
+        panel.winnerIconParent = winners.GameObject;
+        var flag = RectTransform.Create("WinnerIcon", winners.Transform, new Vector2(64f, 64f));
+        flag.GameObject.AddComponent<Image>();
+        panel.winnerIconTemplate = flag.GameObject;
+        panel.reviveButton = MakeButton(casualties.Transform, "ReviveButton", Texts.Get("revive", "combat"), new Vector2(-170f, -310f), QuietButtonColour);
+        panel.casualtiesOkButton = MakeButton(casualties.Transform, "OkButton", Texts.Get("ok", "combat"), new Vector2(170f, -310f), ButtonColour);
+        return panel;
+    }
+
+    private static (Text, Text, Text, GameObject, GameObject) Side(Transform parent, string side, float x)
+    {
+        Text Row(string key, float y, out Text label)
+        {
+            label = Label(parent, side + key, Texts.Get(key, "combat"), 30f, new Vector2(x - 110f, y), new Vector2(220f, 44f));
+            return Label(parent, side + key + "Value", "0", 34f, new Vector2(x + 110f, y), new Vector2(160f, 44f));
+        }
+
+        var total = Row("total", 220f, out _);
+        var dead = Row("dead", 170f, out _);
+        var remaining = Row("remaining", 120f, out _);
+        var tiles = RectTransform.Create(side + "DeadUnits", parent).Set(new Vector2(0.5f), new Vector2(560f, 260f), new Vector2(x, -40f));
+        var grid = tiles.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(80f, 80f);
+        grid.Spacing = new Vector2(8f, 8f);
+        var tile = RectTransform.Create(side + "DeadUnit", tiles.Transform, new Vector2(80f, 80f));
+        tile.GameObject.AddComponent<Image>().Color = new Color(0.22f, 0.25f, 0.32f, 1f);
+        tile.GameObject.AddComponent<UnitVisual>();
+        RectTransform.Create("Icon", tile.Transform).Set(new Vector2(0.8f, 0.8f), new Vector2(28f, 28f)).GameObject.AddComponent<Image>();
+        return (total, dead, remaining, tiles.GameObject, tile.GameObject);
+    }
+
+    /// <summary>The starter area (deploy all, start, hint) along the bottom of the parent.</summary>
+    public static CombatStarterArea BuildStarterArea(Transform parent)
+    {
+        var root = RectTransform.Create("CombatStarterArea", parent).Stretch();
+        var area = root.GameObject.AddComponent<CombatStarterArea>();
+        area.placeUnitsTextMesh = Label(root.Transform, "PlaceUnitsHint", Texts.Get("place_units_hint", "combat"), 34f, new Vector2(0f, -300f), new Vector2(1200f, 60f), anchor: new Vector2(0.5f, 0.5f));
+        area.deployAllButton = MakeButton(root.Transform, "DeployAllButton", Texts.Get("deploy_all", "combat"), new Vector2(-170f, -390f), QuietButtonColour);
+        area.startCombatButton = MakeButton(root.Transform, "StartCombatButton", Texts.Get("start_battle", "combat"), new Vector2(170f, -390f), ButtonColour);
+        return area;
+    }
+
+    /// <summary>Pause, settings, surrender and the speed button in the top-left corner, the counters beside them.</summary>
+    public static (CombatTopLeftButtons Buttons, CombatSpeedSetter Speed, CombatUnitInformationsArea Counters) BuildTopBar(Transform parent)
+    {
+        var root = RectTransform.Create("CombatTopBar", parent).Stretch();
+        var buttons = root.GameObject.AddComponent<CombatTopLeftButtons>();
+        var corner = new Vector2(0f, 1f);
+        buttons.pauseButton = MakeButton(root.Transform, "PauseButton", "II", new Vector2(60f, -50f), QuietButtonColour, corner, new Vector2(80f, 70f));
+        buttons.pauseIconObject = buttons.pauseButton.GetComponentInChildren<Text>()!.GameObject;
+        var resume = Label(buttons.pauseButton.Transform, "ResumeIcon", ">", 40f, Vector2.Zero, new Vector2(80f, 70f));
+        resume.GameObject.SetActive(false);
+        buttons.resumeIconObject = resume.GameObject;
+        var paused = Label(root.Transform, "PausedText", Texts.Get("paused", "combat"), 64f, Vector2.Zero, new Vector2(600f, 100f));
+        paused.GameObject.SetActive(false);
+        buttons.pausedTextObject = paused.GameObject;
+        buttons.settingsButton = MakeButton(root.Transform, "SettingsButton", Texts.Get("settings", "combat"), new Vector2(200f, -50f), QuietButtonColour, corner, new Vector2(180f, 70f));
+        buttons.surrenderButton = MakeButton(root.Transform, "SurrenderButton", "", new Vector2(360f, -50f), new Color(0.75f, 0.25f, 0.22f, 1f), corner, new Vector2(120f, 70f));
+        buttons.surrenderIconObject = Label(buttons.surrenderButton.Transform, "SurrenderIcon", "Flag", 28f, Vector2.Zero, new Vector2(120f, 70f)).GameObject;
+        var home = Label(buttons.surrenderButton.Transform, "HomeIcon", "Home", 28f, Vector2.Zero, new Vector2(120f, 70f));
+        home.GameObject.SetActive(false);
+        buttons.homeIconObject = home.GameObject;
+
+        var speed = root.GameObject.AddComponent<CombatSpeedSetter>();
+        speed.timeSpeedButton = MakeButton(root.Transform, "SpeedButton", "1x", new Vector2(490f, -50f), QuietButtonColour, corner, new Vector2(100f, 70f));
+        speed.timeSpeedButtonTextMesh = speed.timeSpeedButton.GetComponentInChildren<Text>();
+
+        var countersObject = RectTransform.Create("CombatUnitInformations", root.Transform).Set(new Vector2(1f, 1f), new Vector2(560f, 130f), new Vector2(-300f, -75f));
+        countersObject.GameObject.SetActive(false);
+        var counters = countersObject.GameObject.AddComponent<CombatUnitInformationsArea>();
+        countersObject.GameObject.AddComponent<Image>().Color = PanelColour;
+        Text Counter(string key, float x)
+        {
+            Label(countersObject.Transform, key, Texts.Get(key, "combat"), 22f, new Vector2(x, 30f), new Vector2(130f, 30f));
+            return Label(countersObject.Transform, key + "Value", "0", 34f, new Vector2(x, -5f), new Vector2(130f, 40f));
+        }
+
+        counters.totalUnitsTextMesh = Counter("units_in_pool", -205f);
+        counters.unitOnBattlefieldTextMesh = Counter("units_on_field", -70f);
+        counters.unitsKilledTextMesh = Counter("units_killed", 70f);
+        counters.unitsDeadTextMesh = Counter("units_dead", 205f);
+        counters.allInformationsButton = MakeButton(countersObject.Transform, "AllButton", Texts.Get("show_all", "combat"), new Vector2(-195f, -48f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: 20f);
+        counters.playerInformationsButton = MakeButton(countersObject.Transform, "PlayerButton", Texts.Get("show_player", "combat"), new Vector2(-65f, -48f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: 20f);
+        counters.allyInformationsButton = MakeButton(countersObject.Transform, "AllyButton", Texts.Get("show_allies", "combat"), new Vector2(65f, -48f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: 20f);
+        counters.enemyInformationsButton = MakeButton(countersObject.Transform, "EnemyButton", Texts.Get("show_enemies", "combat"), new Vector2(195f, -48f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: 20f);
+        countersObject.GameObject.SetActive(true);
+        return (buttons, speed, counters);
+    }
+
+    private static GameObject Canvas(string name, int order)
+    {
+        var obj = new GameObject(name);
+        var canvas = obj.AddComponent<Flaglings.Engine.UI.Canvas.Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = order;
+        obj.AddComponent<CanvasScaler>();
+        return obj;
+    }
+
+    private static RectTransform Box(Transform parent, string name, Vector2 size)
+    {
+        var box = RectTransform.Create(name, parent).Set(new Vector2(0.5f), size);
+        box.GameObject.AddComponent<Image>().Color = PanelColour;
+        return box;
+    }
+
+    private static Text Label(Transform parent, string name, string text, float size, Vector2 position, Vector2 box, Vector2? anchor = null)
+    {
+        var rect = RectTransform.Create(name, parent).Set(anchor ?? new Vector2(0.5f), box, position);
+        var label = rect.GameObject.AddComponent<Text>();
+        label.Value = text;
+        label.FontSize = size;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = Color.White;
+        return label;
+    }
+
+    private static Button MakeButton(Transform parent, string name, string text, Vector2 position, Color colour, Vector2? anchor = null, Vector2? size = null, float fontSize = 32f)
+    {
+        var rect = RectTransform.Create(name, parent).Set(anchor ?? new Vector2(0.5f), size ?? new Vector2(280f, 80f), position);
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Color = colour;
+        var button = rect.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        Label(rect.Transform, "Label", text, fontSize, Vector2.Zero, rect.SizeDelta);
+        return button;
+    }
+}

@@ -1,0 +1,284 @@
+// Draws the battle backgrounds: for each scene a sky, two ranges of hills and the ground, as PNG layers in
+// content/Art/Battle, and the scene file that lays them out behind the battlefield in content/Scenes/Backgrounds.
+// The same inputs always give byte-identical files.
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+
+var root = RepoRoot();
+var art = Path.Combine(root, "content", "Art", "Battle");
+var scenes = Path.Combine(root, "content", "Scenes", "Backgrounds");
+Directory.CreateDirectory(art);
+Directory.CreateDirectory(scenes);
+
+foreach (var look in Looks.All)
+{
+    Write(Path.Combine(art, look.Name + "Sky.png"), Painter.Sky(look));
+    Write(Path.Combine(art, look.Name + "FarHills.png"), Painter.Hills(look, far: true));
+    Write(Path.Combine(art, look.Name + "NearHills.png"), Painter.Hills(look, far: false));
+    Write(Path.Combine(art, look.Name + "Ground.png"), Painter.Ground(look));
+    File.WriteAllText(Path.Combine(scenes, look.Name + ".scene"), SceneFile(look.Name));
+    Console.WriteLine($"drew {look.Name}");
+}
+
+return 0;
+
+static void Write(string path, Img img) => File.WriteAllBytes(path, Png.Encode(img));
+
+static string RepoRoot()
+{
+    var dir = AppContext.BaseDirectory;
+    while (dir is not null && !File.Exists(Path.Combine(dir, "Flaglings.slnx"))) dir = Path.GetDirectoryName(dir);
+    return dir ?? throw new InvalidOperationException("Run the tool inside the repository.");
+}
+
+// The battlefield runs from x -100 to 100 with the feet of the soldiers at y -5.49; the layers reach past both ends.
+static string SceneFile(string name) => $$$"""
+{
+  "objects": [
+    {"name": "Background", "children": [
+      {"name": "Sky", "position": {"x": 0, "y": 6, "z": 30}, "scale": {"x": 30, "y": 12, "z": 1}, "components": [{"type": "SpriteView", "fields": {"sprite": "Art/Battle/{{{name}}}Sky", "sortingOrder": -32000}}]},
+      {"name": "FarHills", "position": {"x": 0, "y": 2.2, "z": 20}, "scale": {"x": 14, "y": 3, "z": 1}, "components": [{"type": "SpriteView", "fields": {"sprite": "Art/Battle/{{{name}}}FarHills", "sortingOrder": -31000}}]},
+      {"name": "NearHills", "position": {"x": 0, "y": -0.5, "z": 10}, "scale": {"x": 14, "y": 1.8, "z": 1}, "components": [{"type": "SpriteView", "fields": {"sprite": "Art/Battle/{{{name}}}NearHills", "sortingOrder": -30000}}]},
+      {"name": "Ground", "position": {"x": 0, "y": -14.9, "z": 5}, "scale": {"x": 14, "y": 4, "z": 1}, "components": [{"type": "SpriteView", "fields": {"sprite": "Art/Battle/{{{name}}}Ground", "sortingOrder": -29000}}]}
+    ]}
+  ]
+}
+
+""";
+
+/// <summary>An RGBA picture, row 0 at the top.</summary>
+sealed class Img(int w, int h)
+{
+    public readonly int W = w, H = h;
+    public readonly byte[] Px = new byte[w * h * 4];
+
+    public void Set(int x, int y, (float R, float G, float B) c, float a = 1f)
+    {
+        var i = (y * W + x) * 4;
+        Px[i] = B8(c.R);
+        Px[i + 1] = B8(c.G);
+        Px[i + 2] = B8(c.B);
+        Px[i + 3] = B8(a);
+    }
+
+    private static byte B8(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>What one scene looks like: its colours, the shape of its hills and its weather.</summary>
+sealed record Look(
+    string Name, int Seed,
+    (float, float, float) SkyTop, (float, float, float) SkyHorizon, float Clouds,
+    (float, float, float) Far, (float, float, float) Near, float HillHeight, float Peaky, bool SnowCaps,
+    (float, float, float) GroundTop, (float, float, float) GroundBottom, (float, float, float) Speckle, float Tufts);
+
+static class Looks
+{
+    public static readonly Look[] All =
+    [
+        new("Grass1", 11, (0.30f, 0.55f, 0.88f), (0.75f, 0.88f, 0.97f), 0.35f, (0.52f, 0.66f, 0.72f), (0.33f, 0.52f, 0.33f), 0.55f, 0.2f, false, (0.42f, 0.66f, 0.27f), (0.30f, 0.48f, 0.18f), (0.55f, 0.76f, 0.33f), 1f),
+        new("Grass2", 23, (0.36f, 0.60f, 0.90f), (0.82f, 0.91f, 0.96f), 0.55f, (0.47f, 0.60f, 0.66f), (0.29f, 0.47f, 0.30f), 0.75f, 0.35f, false, (0.38f, 0.62f, 0.25f), (0.27f, 0.44f, 0.17f), (0.50f, 0.72f, 0.30f), 1.2f),
+        new("Grass3", 37, (0.42f, 0.45f, 0.75f), (0.98f, 0.78f, 0.55f), 0.25f, (0.55f, 0.50f, 0.62f), (0.36f, 0.44f, 0.30f), 0.5f, 0.15f, false, (0.47f, 0.60f, 0.26f), (0.33f, 0.42f, 0.18f), (0.62f, 0.70f, 0.32f), 0.9f),
+        new("Grass4", 41, (0.50f, 0.58f, 0.66f), (0.80f, 0.84f, 0.86f), 0.9f, (0.50f, 0.57f, 0.60f), (0.30f, 0.43f, 0.32f), 0.65f, 0.25f, false, (0.36f, 0.56f, 0.27f), (0.25f, 0.40f, 0.19f), (0.46f, 0.64f, 0.32f), 1.3f),
+        new("Grass5", 53, (0.25f, 0.50f, 0.85f), (0.70f, 0.86f, 0.96f), 0.15f, (0.58f, 0.70f, 0.78f), (0.38f, 0.55f, 0.31f), 1f, 0.7f, true, (0.45f, 0.68f, 0.30f), (0.31f, 0.50f, 0.20f), (0.58f, 0.80f, 0.36f), 0.8f),
+        new("Desert1", 61, (0.35f, 0.62f, 0.90f), (0.95f, 0.90f, 0.78f), 0.1f, (0.86f, 0.72f, 0.55f), (0.82f, 0.62f, 0.38f), 0.45f, 0.1f, false, (0.92f, 0.78f, 0.50f), (0.80f, 0.62f, 0.36f), (0.97f, 0.86f, 0.62f), 0f),
+        new("Desert2", 73, (0.45f, 0.60f, 0.85f), (0.98f, 0.84f, 0.62f), 0.2f, (0.80f, 0.62f, 0.52f), (0.74f, 0.52f, 0.34f), 0.8f, 0.6f, false, (0.88f, 0.72f, 0.46f), (0.74f, 0.56f, 0.32f), (0.95f, 0.82f, 0.58f), 0.15f),
+        new("Desert3", 79, (0.62f, 0.52f, 0.70f), (0.99f, 0.72f, 0.45f), 0.15f, (0.78f, 0.58f, 0.55f), (0.70f, 0.48f, 0.34f), 0.6f, 0.3f, false, (0.90f, 0.70f, 0.44f), (0.76f, 0.54f, 0.31f), (0.97f, 0.80f, 0.55f), 0f),
+        new("Snow1", 83, (0.55f, 0.66f, 0.82f), (0.88f, 0.92f, 0.96f), 0.6f, (0.78f, 0.84f, 0.92f), (0.66f, 0.74f, 0.84f), 0.8f, 0.8f, true, (0.94f, 0.96f, 0.99f), (0.80f, 0.85f, 0.92f), (0.84f, 0.89f, 0.96f), 0.2f),
+        new("Snow2", 97, (0.62f, 0.66f, 0.72f), (0.86f, 0.88f, 0.90f), 1f, (0.74f, 0.78f, 0.84f), (0.60f, 0.66f, 0.74f), 0.6f, 0.5f, true, (0.92f, 0.94f, 0.97f), (0.78f, 0.82f, 0.88f), (0.82f, 0.86f, 0.92f), 0.3f),
+        new("Snow3", 101, (0.35f, 0.48f, 0.75f), (0.80f, 0.86f, 0.95f), 0.3f, (0.72f, 0.80f, 0.92f), (0.56f, 0.64f, 0.78f), 1f, 0.9f, true, (0.95f, 0.97f, 1.00f), (0.82f, 0.86f, 0.93f), (0.86f, 0.90f, 0.97f), 0.1f),
+    ];
+}
+
+static class Painter
+{
+    public const int Wide = 2048, Tall = 512, SkyW = 1024, SkyH = 512;
+
+    public static Img Sky(Look l)
+    {
+        var img = new Img(SkyW, SkyH);
+        var noise = new Noise(l.Seed);
+        for (var y = 0; y < SkyH; y++)
+        for (var x = 0; x < SkyW; x++)
+        {
+            var t = MathF.Pow(y / (float)(SkyH - 1), 1.4f);
+            var c = Mix(l.SkyTop, l.SkyHorizon, t);
+            // Clouds: soft bands of fractal noise, thinner towards the horizon, stretched sideways.
+            var n = noise.Fbm(x / 190f, y / 55f, 5);
+            var cover = Smooth(0.62f - l.Clouds * 0.22f, 0.86f - l.Clouds * 0.18f, n) * (1f - t * 0.6f);
+            var shade = 0.88f + 0.12f * noise.Fbm(x / 60f + 9f, y / 25f, 3);
+            c = Mix(c, (shade, shade, Math.Min(1f, shade + 0.03f)), cover * 0.85f);
+            img.Set(x, y, c);
+        }
+
+        return img;
+    }
+
+    public static Img Hills(Look l, bool far)
+    {
+        var img = new Img(Wide, Tall);
+        var noise = new Noise(l.Seed + (far ? 1 : 2));
+        var colour = far ? l.Far : l.Near;
+        var lift = far ? 0.22f : 0.06f;
+        for (var x = 0; x < Wide; x++)
+        {
+            var u = x / (float)Wide * (far ? 36f : 24f);
+            var rolling = noise.Fbm(u, 0.5f, 4);
+            var ridge = 1f - MathF.Abs(noise.Fbm(u * 1.8f, 3.3f, 4) * 2f - 1f);
+            var h = lift + (1f - lift) * l.HillHeight * ((1f - l.Peaky) * rolling + l.Peaky * ridge * ridge) * (far ? 1f : 0.8f);
+            var topF = (1f - Math.Clamp(h, 0.02f, 0.98f)) * (Tall - 1);
+            var top = (int)topF;
+            for (var y = 0; y < Tall; y++)
+            {
+                if (y + 1 < topF) { img.Set(x, y, colour, 0f); continue; }
+                // The crest line is antialiased; below it, a little light on the crest and haze deepening down the slope.
+                var edge = Math.Clamp(y + 1 - topF, 0f, 1f);
+                var depth = (y - top) / (float)Tall;
+                var c = Mix(Lighten(colour, 0.10f), Darken(colour, far ? 0.06f : 0.14f), Math.Clamp(depth * 2.2f, 0f, 1f));
+                // Snow lies above a ragged snow line, so only the high peaks are capped.
+                var altitude = 1f - y / (float)Tall;
+                var snowLine = (far ? 0.62f : 0.55f) + 0.06f * noise.Fbm(x / 9f, 7.1f, 2);
+                if (l.SnowCaps && altitude > snowLine) c = Mix(c, (0.95f, 0.97f, 1f), Smooth(snowLine, snowLine + 0.03f, altitude) * 0.9f);
+                var grain = 0.97f + 0.06f * noise.Fbm(x / 14f, y / 14f, 2);
+                img.Set(x, y, Scale(c, grain), edge);
+            }
+        }
+
+        return img;
+    }
+
+    public static Img Ground(Look l)
+    {
+        var img = new Img(Wide, Tall);
+        var noise = new Noise(l.Seed + 5);
+        for (var x = 0; x < Wide; x++)
+        {
+            var top = 4 + (int)(6f * noise.Fbm(x / 40f, 1.7f, 3));
+            for (var y = 0; y < Tall; y++)
+            {
+                if (y < top) { img.Set(x, y, l.GroundTop, 0f); continue; }
+                var t = (y - top) / (float)(Tall - top);
+                var c = Mix(l.GroundTop, l.GroundBottom, MathF.Pow(t, 0.8f));
+                // Long soft stripes (mown grass, wind ripples, drifts) and scattered lighter speckles.
+                var stripe = noise.Fbm(x / 260f, y / 12f, 3);
+                c = Mix(c, l.Speckle, Smooth(0.55f, 0.8f, stripe) * 0.35f);
+                var speck = noise.Hash(x, y);
+                if (speck > 0.985f) c = Mix(c, l.Speckle, 0.6f);
+                if (l.Tufts > 0 && speck < 0.012f * l.Tufts) c = Darken(c, 0.18f);
+                // The rim of the ground catches the light.
+                if (y - top < 3) c = Lighten(c, 0.12f);
+                img.Set(x, y, c);
+            }
+        }
+
+        return img;
+    }
+
+    private static (float, float, float) Mix((float R, float G, float B) a, (float R, float G, float B) b, float t) =>
+        (a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t);
+
+    private static (float, float, float) Lighten((float, float, float) c, float by) => Mix(c, (1f, 1f, 1f), by);
+    private static (float, float, float) Darken((float, float, float) c, float by) => Mix(c, (0f, 0f, 0f), by);
+    private static (float, float, float) Scale((float R, float G, float B) c, float s) => (c.R * s, c.G * s, c.B * s);
+
+    private static float Smooth(float a, float b, float v)
+    {
+        var t = Math.Clamp((v - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+}
+
+/// <summary>Deterministic value noise, tiling sideways so the layers can repeat.</summary>
+sealed class Noise(int seed)
+{
+    public float Hash(int x, int y)
+    {
+        unchecked
+        {
+            var h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xFFFFFF) / (float)0x1000000;
+        }
+    }
+
+    public float Value(float x, float y)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        fx = fx * fx * (3 - 2 * fx);
+        fy = fy * fy * (3 - 2 * fy);
+        var a = Hash(x0, y0) + (Hash(x0 + 1, y0) - Hash(x0, y0)) * fx;
+        var b = Hash(x0, y0 + 1) + (Hash(x0 + 1, y0 + 1) - Hash(x0, y0 + 1)) * fx;
+        return a + (b - a) * fy;
+    }
+
+    public float Fbm(float x, float y, int octaves)
+    {
+        float sum = 0, amp = 0.5f, norm = 0;
+        for (var i = 0; i < octaves; i++)
+        {
+            sum += Value(x, y) * amp;
+            norm += amp;
+            x *= 2.03f;
+            y *= 2.03f;
+            amp *= 0.5f;
+        }
+
+        return sum / norm;
+    }
+}
+
+static class Png
+{
+    public static byte[] Encode(Img img)
+    {
+        using var ms = new MemoryStream();
+        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, img.W);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), img.H);
+        header[8] = 8;
+        header[9] = 6;
+        Chunk(ms, "IHDR", header);
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var row = img.W * 4;
+            for (var y = 0; y < img.H; y++)
+            {
+                z.WriteByte(0);
+                z.Write(img.Px, y * row, row);
+            }
+        }
+
+        Chunk(ms, "IDAT", raw.ToArray());
+        Chunk(ms, "IEND", []);
+        return ms.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> len = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        var typeBytes = Encoding.ASCII.GetBytes(type);
+        s.Write(typeBytes);
+        s.Write(data);
+        var crc = Crc(typeBytes, data);
+        BinaryPrimitives.WriteUInt32BigEndian(len, crc);
+        s.Write(len);
+    }
+
+    private static uint Crc(byte[] type, byte[] data)
+    {
+        var c = 0xFFFFFFFFu;
+        foreach (var b in type.Concat(data))
+        {
+            c ^= b;
+            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        }
+
+        return c ^ 0xFFFFFFFFu;
+    }
+}
