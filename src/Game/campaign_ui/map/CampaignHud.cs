@@ -47,9 +47,9 @@ public static class CampaignHud
     {
         catalogue ??= SceneGetter.Scenes;
         if (catalogue is null) return;
-        Register(catalogue.mapUI, BuildMapUI);
-        Register(catalogue.turnUI, BuildTurnUI);
-        Register(catalogue.minimapBigUI, BuildMinimapBigUI);
+        Register(catalogue.mapUI, _ => BuildMapUI());
+        Register(catalogue.turnUI, _ => BuildTurnUI());
+        Register(catalogue.minimapBigUI, _ => BuildMinimapBigUI());
     }
 
     private static void Register(SceneReference? reference, Action<Scene> build)
@@ -58,7 +58,7 @@ public static class CampaignHud
         SceneCatalog.Register(reference.ScenePath, build);
     }
 
-    public static void BuildMapUI(Scene scene)
+    public static GameObject BuildMapUI()
     {
         var root = Root(MapUIObjectName, MapUISortingOrder);
         var map = root.GameObject.AddComponent<GameMapUI>();
@@ -78,8 +78,8 @@ public static class CampaignHud
         for (var i = 0; i < ModeButtons.Length; i++)
         {
             var (state, name, key) = ModeButtons[i];
-            var button = Button(name, root, new Vector2(0, 0), new Vector2(104, 52), new Vector2(72 + i * 112, 266), ButtonColor,
-                Texts.Get(key, "campaign"), 20);
+            var button = Button(name, root, new Vector2(0, 0), new Vector2(106, 46), new Vector2(69 + i * 112, 262), ButtonColor,
+                Texts.Get(key, "campaign"), 16);
             button.GameObject.AddComponent<MapStateSetterButton>().state = state;
         }
 
@@ -88,9 +88,10 @@ public static class CampaignHud
         endTurn.GameObject.AddComponent<EndTurnButtonSetter>().endTurnButton = endTurn;
 
         root.GameObject.SetActive(true);
+        return root.GameObject;
     }
 
-    public static void BuildTurnUI(Scene scene)
+    public static GameObject BuildTurnUI()
     {
         var root = Root(TurnUIObjectName, MapUISortingOrder);
         var panel = Panel("NowPlaying", root, new Vector2(0.5f, 1), new Vector2(520, 96), new Vector2(0, -70));
@@ -104,9 +105,10 @@ public static class CampaignHud
         setter.countryNameText = name;
         BuildTurnCounter(root);
         root.GameObject.SetActive(true);
+        return root.GameObject;
     }
 
-    public static void BuildMinimapBigUI(Scene scene)
+    public static GameObject BuildMinimapBigUI()
     {
         var root = Root(MinimapBigObjectName, MinimapBigSortingOrder);
         var backdrop = RectTransform.Create("Backdrop", root.Transform).Stretch();
@@ -121,6 +123,7 @@ public static class CampaignHud
         panel.rawImage = raw;
         panel.closeButton = close;
         root.GameObject.SetActive(true);
+        return root.GameObject;
     }
 
     /// <summary>Six figures across the top, filled for the map mode: army, diplomacy or stock of products.</summary>
@@ -143,6 +146,7 @@ public static class CampaignHud
 
         var group = bar.GameObject.AddComponent<InfoSlotGroup>();
         group.infoSlots = slots;
+        bar.GameObject.AddComponent<InfoSlotTurnRefresher>();
         var assets = LoadedAssets();
         if (assets is null) return;
         group.icons1 = [null, assets.moneyIcon, assets.unitIcon, null, null, null];
@@ -204,6 +208,7 @@ public static class CampaignHud
         var image = RectTransform.Create(name, parent.Transform).Set(anchor, size, position).GameObject.AddComponent<Image>();
         image.PreserveAspect = true;
         image.RaycastTarget = false;
+        image.GameObject.AddComponent<HiddenWithoutSprite>();
         return image;
     }
 
@@ -242,4 +247,37 @@ public static class CampaignHud
             return null;
         }
     }
+}
+
+/// <summary>Hides an icon while it has no sprite, so that a figure without an icon shows no blank square.</summary>
+public sealed class HiddenWithoutSprite : Component
+{
+    private Image? _image;
+
+    protected override void Awake() => _image = GetComponent<Image>();
+
+    protected override void LateUpdate()
+    {
+        if (_image is not null) _image.Enabled = _image.Sprite is not null;
+    }
+}
+
+/// <summary>Refills the figures of the group on the same object at every turn begin: the turn moves money and stock.</summary>
+public sealed class InfoSlotTurnRefresher : Component
+{
+    private TurnManager? _subscribed;
+
+    protected override void OnEnable()
+    {
+        _subscribed = TurnManager.Instance;
+        if (_subscribed is not null) _subscribed.OnBegin += OnTurnBegin;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_subscribed.OrNull() is { } turns) turns.OnBegin -= OnTurnBegin;
+        _subscribed = null;
+    }
+
+    private void OnTurnBegin(object? sender, TurnEventArgs e) => GetComponent<InfoSlotGroup>()?.ResetStatInfo();
 }
