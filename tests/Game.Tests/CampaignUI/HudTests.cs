@@ -1,5 +1,8 @@
 using System.Numerics;
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.UI.Shared;
 using Flaglings.Engine.UI.Canvas;
 using Flaglings.Game.Tests.Campaign;
@@ -7,7 +10,12 @@ using Quorv.Countries;
 using Quorv.GameAgent;
 using Quorv.Territories;
 using Quorv.Managers;
+using Quorv.Data;
+using Quorv.Frameworks;
+using Quorv.Map;
+using Quorv.Scenes;
 using Quorv.UI;
+using Quorv.Utils;
 using Quorv.UI.Groups;
 
 namespace Flaglings.Game.Tests.CampaignUI;
@@ -245,4 +253,68 @@ public sealed class HudTests : IDisposable
 
         public Task OnPlay() => Task.CompletedTask;
     }
+
+    private static string RepositoryRoot()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Flaglings.slnx"))) folder = folder.Parent;
+        return folder?.FullName ?? throw new InvalidOperationException("Repository root not found.");
+    }
+
+    /// <summary>Runs with the shipped scene catalogue and the interface builders registered.</summary>
+    private void WithInterfaceScenes(Action<AllScenesData> test)
+    {
+        ContentStore.Current = new ContentStore(Path.Combine(RepositoryRoot(), "content"));
+        SceneGetter.ResetStatics();
+        var scenes = SceneGetter.Scenes!;
+        CampaignHud.Register(scenes);
+        try
+        {
+            test(scenes);
+        }
+        finally
+        {
+            SceneCatalog.Unregister(scenes.mapUI.ScenePath);
+            SceneCatalog.Unregister(scenes.turnUI.ScenePath);
+            SceneCatalog.Unregister(scenes.minimapBigUI.ScenePath);
+            SceneLoader.ResetStatics();
+            SceneGetter.ResetStatics();
+            ContentStore.ResetCurrent();
+        }
+    }
+
+    [Fact]
+    public void TheFullScreenMinimapOpensOnceSharesTheMinimapsTextureAndCloses() => WithInterfaceScenes(scenes =>
+    {
+        var minimap = new GameObject("Minimap");
+        var camera = new GameObject("MinimapCamera", minimap.Transform);
+        camera.AddComponent<Flaglings.Engine.Rendering.Camera>();
+        var tv = camera.AddComponent<TVCamera>();
+        tv.SetupRenderTexture(64, 32, 0);
+        minimap.AddComponent<MinimapRenderer>().tvCamera = tv;
+        Hud();
+
+        _ui.Click(_ui.FindObject(CampaignHud.MinimapBigButtonName));
+        _ui.Click(_ui.FindObject(CampaignHud.MinimapBigButtonName));
+        _c.Host.StepFrames(5);
+
+        var panel = Assert.Single(GameObject.FindAllOfType<MinimapBigPanel>());
+        Assert.Same(MinimapRenderer.GetRenderTexture(), panel.rawImage!.Texture.RenderTexture);
+        Assert.NotNull(panel.rawImage.Texture.RenderTexture);
+
+        _ui.Click(_ui.FindObject(CampaignHud.MinimapBigCloseName));
+        _c.Host.StepFrames(5);
+        Assert.False(SceneLoader.IsLoaded(scenes.minimapBigUI));
+    });
+
+    [Fact]
+    public void WithoutAMinimapRendererTheFullScreenMinimapWarnsAndLeaves() => WithInterfaceScenes(scenes =>
+    {
+        using var log = CapturingLogSink.Attach();
+        Hud().GetComponent<GameMapUI>()!.LoadMinimapBig();
+        _c.Host.StepFrames(5);
+
+        Assert.True(log.Contains("[GameMapUI] Minimap big UI loaded but MinimapRenderer is missing.", LogLevel.Warning));
+        Assert.False(SceneLoader.IsLoaded(scenes.minimapBigUI));
+    });
 }
