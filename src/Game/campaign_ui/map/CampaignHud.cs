@@ -159,7 +159,9 @@ public static class CampaignHud
         var panel = Panel("PlayerInfo", root, new Vector2(0, 1), new Vector2(330, 96), new Vector2(180, -66));
         var info = panel.GameObject.AddComponent<MapPlayerInfoSetter>();
         info.playerIconImage = Icon("Flag", panel, new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(52, 0));
-        var level = Label("Level", panel, new Vector2(0, 1), new Vector2(200, 40), new Vector2(196, -28), "", 30, TextAnchor.MiddleLeft);
+        Label("LevelCaption", panel, new Vector2(0, 1), new Vector2(80, 40), new Vector2(134, -28), Texts.Get("level", "campaign"), 22,
+            TextAnchor.MiddleLeft).Color = new Color(1, 1, 1, 0.75f);
+        var level = Label("Level", panel, new Vector2(0, 1), new Vector2(120, 40), new Vector2(236, -28), "", 30, TextAnchor.MiddleLeft);
         level.Bold = true;
         level.Color = Parchment;
         info.levelRomanNumberTextMesh = level;
