@@ -93,6 +93,10 @@ public sealed class HudTests : IDisposable
 
         _ui.Click(_ui.FindObject("ModeDiplomacy"));
         Assert.Equal(MapStateManager.State.ObserveMode, MapStateManager.CurrentState);
+        // Only the current mode's button stands out.
+        var tints = CampaignHud.ModeButtons.Select(m => _ui.FindObject(m.Name).GetComponent<Image>()!.Color).ToList();
+        Assert.Equal(tints[0], tints[2]);
+        Assert.NotEqual(tints[0], tints[1]);
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public static class CampaignHud
 
     private static readonly Color PanelColor = new(0.09f, 0.08f, 0.07f, 0.82f);
     private static readonly Color ButtonColor = new(0.27f, 0.22f, 0.16f, 0.95f);
+    private static readonly Color SelectedModeColor = new(0.62f, 0.47f, 0.2f, 1f);
     private static readonly Color EndTurnColor = new(0.72f, 0.2f, 0.14f, 1f);
     private static readonly Color Parchment = new(0.99f, 0.95f, 0.76f, 1f);
     private static readonly Color XpColor = new(0.95f, 0.75f, 0.2f, 1f);
@@ -81,6 +82,10 @@ public static class CampaignHud
             var button = Button(name, root, new Vector2(0, 0), new Vector2(106, 46), new Vector2(69 + i * 112, 262), ButtonColor,
                 Texts.Get(key, "campaign"), 16);
             button.GameObject.AddComponent<MapStateSetterButton>().state = state;
+            var mark = button.GameObject.AddComponent<CurrentModeMark>();
+            mark.state = state;
+            mark.selected = SelectedModeColor;
+            mark.normal = ButtonColor;
         }
 
         var endTurn = Button(EndTurnButtonName, root, new Vector2(1, 0), new Vector2(260, 84), new Vector2(-150, 62), EndTurnColor,
@@ -282,4 +287,25 @@ public sealed class InfoSlotTurnRefresher : Component
     }
 
     private void OnTurnBegin(object? sender, TurnEventArgs e) => GetComponent<InfoSlotGroup>()?.ResetStatInfo();
+}
+
+/// <summary>Tints a map-mode button while its mode is the map's.</summary>
+public sealed class CurrentModeMark : Component
+{
+    public MapStateManager.State state;
+    public Color selected;
+    public Color normal;
+
+    protected override void OnEnable()
+    {
+        MapStateManager.StateAnnounced += Refresh;
+        Refresh();
+    }
+
+    protected override void OnDisable() => MapStateManager.StateAnnounced -= Refresh;
+
+    private void Refresh()
+    {
+        if (GetComponent<Image>() is { } image) image.Color = MapStateManager.CurrentState == state ? selected : normal;
+    }
 }
