@@ -52,6 +52,7 @@ public static class CampaignScenes
         catalogue ??= SceneGetter.Scenes;
         if (catalogue is null) return;
         Register(catalogue.campaignScene, BuildCampaign);
+        CampaignHud.Register(catalogue);
         Register(catalogue.worldMap1Scene, scene => BuildMap(scene, CampaignData.Map.WorldMap1));
         Register(catalogue.americanMapScene, scene => BuildMap(scene, CampaignData.Map.AmericanMap));
         Register(catalogue.italyMapScene, scene => BuildMap(scene, CampaignData.Map.ItalyMap));

@@ -143,6 +143,8 @@ public static class PlayModeReset
         PurchaseSuccessFeedback.ResetStatics,
         HqLoader.ResetStatics,
         GameMapUI.ResetStatics,
+        EndTurnButtonSetter.ResetStatics,
+        MinimapRawImage.ResetStatics,
         MapStateManager.ResetStatics,
         ClickManager.ResetStatics,
         CampaignEditorClickManager.ResetStatics,
