@@ -25,6 +25,7 @@ public static class TitleScene
         ModalService.CreateHost().GameObject.GetOrAddComponent<MetaResourceListener>();
         SceneProgress.Create();
         CampaignScenes.Register();
+        Quorv.Controllers.NewGameScreens.Register();
         PlaceholderScenes.RegisterMissing();
         return scene;
     }

@@ -93,7 +93,7 @@ public sealed class CharacterSelectionController : Component
         var unlocked = FlaglingGetter.IsUnlocked(effective) || CustomCountryManager.IsOwned(effective.Id);
         if (unitObject is not null)
         {
-            unitObject.Sprite = effective.Icon;
+            unitObject.Sprite = effective.Body ?? effective.Icon;
             foreach (var image in unitObject.GameObject.GetComponentsInChildren<Image>(includeInactive: true))
                 image.Color = unlocked ? Color.White : lockedColor;
         }

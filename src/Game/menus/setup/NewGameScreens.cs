@@ -131,14 +131,35 @@ public static class NewGameScreens
         return button;
     }
 
+    /// <summary>A clipped, vertically scrolling list; gives the content its rows go under.</summary>
+    private static Transform ScrollList(string name, Transform parent, Vector2 size, Vector2 position)
+    {
+        var view = Box(name, parent, size, position, new Color(0f, 0f, 0f, 0.15f));
+        view.GameObject.AddComponent<RectMask2D>();
+        var content = RectTransform.Create("Content", view.Transform);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, size.Y);
+        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandHeight = false;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = view;
+        scroll.Horizontal = false;
+        return content.Transform;
+    }
+
     private static Toggle MakeToggle(string name, Transform parent, Vector2 position, string label, out Text text)
     {
-        var rect = Box(name, parent, new Vector2(420, 60), position, ButtonColor);
+        var rect = Box(name, parent, new Vector2(380, 60), position, ButtonColor);
         var toggle = rect.GameObject.AddComponent<Toggle>();
-        var mark = Box("Check", rect.Transform, new Vector2(36, 36), new Vector2(-180, 0), PlayColor);
+        var mark = Box("Check", rect.Transform, new Vector2(36, 36), new Vector2(-160, 0), PlayColor);
         mark.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         toggle.Graphic = mark.GameObject.GetComponent<Image>();
-        text = Label("Label", rect.Transform, new Vector2(340, 60), new Vector2(30, 0), 26, label, align: TextAnchor.MiddleLeft);
+        text = Label("Label", rect.Transform, new Vector2(300, 60), new Vector2(30, 0), 26, label, align: TextAnchor.MiddleLeft);
         return toggle;
     }
 
@@ -159,28 +180,24 @@ public static class NewGameScreens
         c.previousButton = MakeButton("Previous", left, new Vector2(120, 90), new Vector2(-360, -380), "<");
         c.nextButton = MakeButton("Next", left, new Vector2(120, 90), new Vector2(360, -380), ">");
         c.playButton = MakeButton("Play", left, new Vector2(360, 100), new Vector2(0, -380), Texts.Get("play", "basics"), PlayColor);
-        c.diplomacyIndicatorSpawnParent = Box("Diplomacy", left, new Vector2(860, 150), new Vector2(0, -260)).Transform;
-        var dipTemplate = Box("DiplomacyRow", c.diplomacyIndicatorSpawnParent, new Vector2(860, 36), Vector2.Zero);
-        dipTemplate.GameObject.SetActive(false);
-        dipTemplate.GameObject.AddComponent<CountryDiplomacyIconIndicatorSlot>().label = Label("Label", dipTemplate.Transform, new Vector2(860, 36), Vector2.Zero, 22);
-        c.diplomacyIndicatorTemplate = dipTemplate.GameObject;
-        var vertical = c.diplomacyIndicatorSpawnParent.GameObject.AddComponent<VerticalLayoutGroup>();
-        vertical.ChildControlHeight = false;
-        vertical.ChildForceExpandHeight = false;
-
         var right = Box("LorePanel", root, new Vector2(900, 900), new Vector2(470, 0), Panel).Transform;
         c.campaignLoreTitleTextMesh = Label("LoreTitle", right, new Vector2(860, 60), new Vector2(0, 400), 36, bold: true);
-        c.campaignLoreTextMesh = Label("Lore", right, new Vector2(840, 260), new Vector2(0, 230), 24, align: TextAnchor.UpperLeft);
-        c.objectivesSpawnParent = Box("Objectives", right, new Vector2(840, 160), new Vector2(0, 0)).Transform;
+        c.campaignLoreTextMesh = Label("Lore", right, new Vector2(840, 260), new Vector2(0, 230), 22, align: TextAnchor.UpperLeft);
+        c.objectivesSpawnParent = Box("Objectives", right, new Vector2(840, 80), new Vector2(0, 60)).Transform;
         var objTemplate = Box("Objective", c.objectivesSpawnParent, new Vector2(840, 40), Vector2.Zero);
         objTemplate.GameObject.SetActive(false);
         Label("Label", objTemplate.Transform, new Vector2(260, 40), new Vector2(-290, 0), 24, bold: true, align: TextAnchor.MiddleLeft);
         Label("Text", objTemplate.Transform, new Vector2(560, 40), new Vector2(140, 0), 24, align: TextAnchor.MiddleLeft);
         c.objectiveTemplate = objTemplate.GameObject;
         c.objectivesSpawnParent.GameObject.AddComponent<VerticalLayoutGroup>().ChildControlHeight = false;
-        c.seImage = Box("WorldEventImage", right, new Vector2(160, 160), new Vector2(-330, -230), Color.White).GameObject.GetComponent<Image>();
-        c.seNameTextMesh = Label("WorldEventName", right, new Vector2(620, 50), new Vector2(90, -170), 30, bold: true, align: TextAnchor.MiddleLeft);
-        c.seDescriptionTextMesh = Label("WorldEventDescription", right, new Vector2(620, 200), new Vector2(90, -300), 22, align: TextAnchor.UpperLeft);
+        c.diplomacyIndicatorSpawnParent = ScrollList("Diplomacy", right, new Vector2(840, 200), new Vector2(0, -100));
+        var dipTemplate = Box("DiplomacyRow", c.diplomacyIndicatorSpawnParent, new Vector2(840, 32), Vector2.Zero);
+        dipTemplate.GameObject.SetActive(false);
+        dipTemplate.GameObject.AddComponent<CountryDiplomacyIconIndicatorSlot>().label = Label("Label", dipTemplate.Transform, new Vector2(840, 32), Vector2.Zero, 20);
+        c.diplomacyIndicatorTemplate = dipTemplate.GameObject;
+        c.seImage = Box("WorldEventImage", right, new Vector2(140, 140), new Vector2(-340, -290), Color.White).GameObject.GetComponent<Image>();
+        c.seNameTextMesh = Label("WorldEventName", right, new Vector2(620, 50), new Vector2(90, -240), 30, bold: true, align: TextAnchor.MiddleLeft);
+        c.seDescriptionTextMesh = Label("WorldEventDescription", right, new Vector2(620, 110), new Vector2(90, -320), 20, align: TextAnchor.UpperLeft);
         c.previousWorldEventButton = MakeButton("PreviousWorldEvent", right, new Vector2(90, 70), new Vector2(-100, -410), "<");
         c.nextWorldEventButton = MakeButton("NextWorldEvent", right, new Vector2(90, 70), new Vector2(100, -410), ">");
         obj.SetActive(true);
@@ -193,6 +210,7 @@ public static class NewGameScreens
         obj.SetActive(false);
         var c = obj.AddComponent<CharacterSelectionController>();
         var strip = Box("Strip", root, new Vector2(1800, 180), new Vector2(0, 400), Panel);
+        strip.GameObject.AddComponent<RectMask2D>();
         var selector = strip.GameObject.AddComponent<CharacterSelector>();
         selector.iconsSpawnParent = strip.Transform;
         var icon = Box("Icon", strip.Transform, new Vector2(100, 100), Vector2.Zero, Color.White);
@@ -232,10 +250,9 @@ public static class NewGameScreens
         obj.SetActive(false);
         var c = obj.AddComponent<DifficultySelectionController>();
         var panel = Box("Difficulties", root, new Vector2(500, 700), new Vector2(-600, 40), Panel).Transform;
-        string[] names = ["peaceful", "easy", "normal", "hard", "nightmare"];
-        c.difficultyAreas = [.. names.Select((n, i) =>
+        c.difficultyAreas = [.. Enum.GetValues<Difficulty>().Select((d, i) =>
         {
-            var toggle = MakeToggle("Difficulty" + i, panel, new Vector2(0, 260 - i * 120), Texts.Get("difficulty_" + n, "main_menu"), out var text);
+            var toggle = MakeToggle("Difficulty" + i, panel, new Vector2(0, 260 - i * 120), Texts.Translate(d, "enums"), out var text);
             return new DifficultySelectionController.DifficultyArea { toggle = toggle, text = text };
         })];
         c.difficultyTextMesh = Label("Description", root, new Vector2(640, 700), new Vector2(0, 40), 24, align: TextAnchor.UpperLeft);
@@ -244,11 +261,19 @@ public static class NewGameScreens
         var modeConflict = MakeButton("Conflict", options, new Vector2(220, 70), new Vector2(120, 290), Texts.Get("gamemode_conflict", "main_menu"));
         modeConquest.OnClick.AddListener(() => { c.SelectGamemode(0); Highlight(modeConquest, modeConflict); });
         modeConflict.OnClick.AddListener(() => { c.SelectGamemode(1); Highlight(modeConflict, modeConquest); });
-        c.fogToggle = MakeToggle("Fog", options, new Vector2(0, 170), Texts.Get("option_fog_of_war", "main_menu"), out _);
-        c.superpowersToggle = MakeToggle("Superpowers", options, new Vector2(0, 90), Texts.Get("option_superpowers", "main_menu"), out _);
-        c.specialCharactersToggle = MakeToggle("SpecialCharacters", options, new Vector2(0, 10), Texts.Get("option_special_characters", "main_menu"), out _);
-        c.randomizedAIToggle = MakeToggle("RandomizedAI", options, new Vector2(0, -70), Texts.Get("option_randomized_ai", "main_menu"), out _);
-        c.startingDiplomacyToggle = MakeToggle("StartingDiplomacy", options, new Vector2(0, -150), Texts.Get("option_starting_diplomacy", "main_menu"), out _);
+        c.fogToggle = MakeToggle("Fog", options, new Vector2(-30, 170), Texts.Get("option_fog_of_war", "main_menu"), out _);
+        c.superpowersToggle = MakeToggle("Superpowers", options, new Vector2(-30, 90), Texts.Get("option_superpowers", "main_menu"), out _);
+        c.specialCharactersToggle = MakeToggle("SpecialCharacters", options, new Vector2(-30, 10), Texts.Get("option_special_characters", "main_menu"), out _);
+        c.randomizedAIToggle = MakeToggle("RandomizedAI", options, new Vector2(-30, -70), Texts.Get("option_randomized_ai", "main_menu"), out _);
+        c.startingDiplomacyToggle = MakeToggle("StartingDiplomacy", options, new Vector2(-30, -150), Texts.Get("option_starting_diplomacy", "main_menu"), out _);
+        c.fogHelpLocalized = Texts.Get("help_fog_of_war", "main_menu");
+        c.superpowersHelpLocalized = Texts.Get("help_superpowers", "main_menu");
+        c.randomizedAIHelpLocalized = Texts.Get("help_randomized_ai", "main_menu");
+        c.startingDiplomacyHelpLocalized = Texts.Get("help_starting_diplomacy", "main_menu");
+        c.fogHelpButton = MakeButton("FogHelp", options, new Vector2(50, 50), new Vector2(225, 170), "?");
+        c.superpowersHelpButton = MakeButton("SuperpowersHelp", options, new Vector2(50, 50), new Vector2(225, 90), "?");
+        c.randomizedAIHelpButton = MakeButton("RandomizedAIHelp", options, new Vector2(50, 50), new Vector2(225, -70), "?");
+        c.startingDiplomacyHelpButton = MakeButton("StartingDiplomacyHelp", options, new Vector2(50, 50), new Vector2(225, -150), "?");
         c.playButton = MakeButton("Play", root, new Vector2(360, 100), new Vector2(0, -420), Texts.Get("play", "basics"), PlayColor);
         c.backButton = MakeButton("Back", root, new Vector2(200, 90), new Vector2(-800, -440), Texts.Get("back", "basics"));
         obj.SetActive(true);
