@@ -2,7 +2,6 @@ using Flaglings.Engine;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Data;
 using Quorv.Frameworks;
-using Quorv.CustomCountries;
 using Quorv.UI;
 using Quorv.Utils;
 
@@ -90,7 +89,8 @@ public sealed class CharacterSelectionController : Component
         characterSelector?.UpdateDisplayName(effective.NameLocal);
         characterSelector?.UpdateIconSprite(_selected, effective.Icon);
 
-        var unlocked = FlaglingGetter.IsUnlocked(effective) || CustomCountryManager.IsOwned(effective.Id);
+        // An owned custom country counts as unlocked.
+        var unlocked = FlaglingGetter.IsUnlocked(effective);
         if (unitObject is not null)
         {
             unitObject.Sprite = effective.Body ?? effective.Icon;
