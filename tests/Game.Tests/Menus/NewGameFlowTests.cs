@@ -258,6 +258,26 @@ public sealed class NewGameFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheMinimapHighlightsTheSelectionsConflictTerritoriesOnceReadyAndWhitensThePreviousOnes()
+    {
+        var campaign = CampaignStart.SmallCampaign();
+        _ = new PreGameData { campaign = campaign };
+        NewGameScreens.ShowCountryScreen(campaign, fromScene: null);
+        var screen = Open(() => GameObject.FindFirstOfType<CharacterSelectionController>());
+        Assert.True(_start.Host.StepUntil(() => screen.MinimapReady, maxFrames: 300));
+
+        var first = campaign.participants.First(p => p.countryData == screen.SelectedCountry);
+        Assert.Equal(first.territoriesConflict, screen.HighlightedTerritories);
+
+        screen.Select(campaign.participants[0].countryData!);
+        Assert.Equal(campaign.participants[0].territoriesConflict, screen.HighlightedTerritories);
+        screen.Select(campaign.participants[1].countryData!);   // no Conflict set of its own
+        Assert.Empty(screen.HighlightedTerritories);
+        Assert.All(campaign.participants[0].territoriesConflict, id => Assert.Equal((Color32)Color.White, Quorv.Map.MinimapRenderer.Instance!.Palette!.GetPixel32(id.r, id.g)));
+        Assert.True(CampaignStart.IsLoaded(CampaignStart.Catalogue.worldMap1MinimapScene));
+    }
+
+    [Fact]
     public void AnEmptyCampaignLogsAndLeavesNoSelection()
     {
         var (screen, _) = CountryScreen(new CampaignData());

@@ -4,6 +4,9 @@ using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.UI;
 using Quorv.Utils;
+using Quorv.Map;
+using Quorv.Scenes;
+using Flaglings.Engine.Content;
 
 namespace Quorv.Controllers;
 
@@ -22,6 +25,14 @@ public sealed class CharacterSelectionController : Component
     public Image? unitObject;
 
     public Color lockedColor = new(0.25f, 0.25f, 0.25f, 1f);
+
+    /// <summary>Shows the campaign's minimap once it is ready; the loading text stands in until then.</summary>
+    public RawImage? rawImage;
+    public GameObject? loadingTextObject;
+
+    private SceneReference? minimapScene;
+    private bool _initialized;
+    private readonly List<Color32> previouslySelectedColors = [];
 
     private CountryData? _selected;
     private int _selectedParticipantIndex = -1;
@@ -44,9 +55,13 @@ public sealed class CharacterSelectionController : Component
 
     protected override void OnEnable() => FlaglingGetter.OnUnlockedChanged += OnUnlockedChanged;
 
+    public bool MinimapReady => _initialized;
+    public IReadOnlyList<Color32> HighlightedTerritories => previouslySelectedColors;
+
     protected override void OnDestroy()
     {
         FlaglingGetter.OnUnlockedChanged -= OnUnlockedChanged;
+        if (minimapScene is not null) SceneLoader.Remove(minimapScene);
         if (transformationPage.IsAlive()) transformationPage!.OnTransformationsChanged -= RefreshSelectedDisplay;
     }
 
@@ -63,6 +78,51 @@ public sealed class CharacterSelectionController : Component
             playButton.OnClick.AddListener(Play);
             _playBound = true;
         }
+
+        AddMinimap();
+    }
+
+    private void AddMinimap()
+    {
+        if (PreGameData.Instance?.campaign is not { } campaign || minimapScene is not null) return;
+        if (SceneGetter.GetMiniMapScene(campaign.campaignId.id) is not { } scene || !SceneLoader.CanAppend(scene)) return;
+        minimapScene = scene;
+        SceneLoader.Append(scene, () => InitializeMinimap().Forget("[CharacterSelectionController] The minimap set-up failed"));
+    }
+
+    private async Task InitializeMinimap()
+    {
+        if (MinimapRenderer.Instance is not { } minimap) return;
+        await minimap.Setup();
+        if (!this.IsAlive()) return;
+        if (rawImage is not null)
+        {
+            var size = rawImage.RectTransform.Rect;
+            minimap.GetTVCamera()?.SetupRenderTexture((int)size.width, (int)size.height, 24);
+            if (MinimapRenderer.GetRenderTexture() is { } texture) rawImage.Texture = texture;
+            rawImage.GameObject.SetActive(true);
+        }
+
+        loadingTextObject?.SetActive(false);
+        _initialized = true;
+        if (_selected is not null) Select(_selected);
+    }
+
+    /// <summary>Paints the selected participant's Conflict territories; the game mode is only chosen on the next screen.</summary>
+    private void HighlightTerritories()
+    {
+        if (!_initialized || _selected is null) return;
+        foreach (var id in previouslySelectedColors) MinimapRenderer.ChangeColor(id, Color.White);
+        previouslySelectedColors.Clear();
+        var participant = PreGameData.Instance?.campaign?.participants.Find(p => p.countryData == _selected);
+        var colour = ColorsData.Instance?.myColor ?? Color.White;
+        foreach (var id in participant?.territoriesConflict ?? [])
+        {
+            previouslySelectedColors.Add(id);
+            MinimapRenderer.ChangeColor(id, colour);
+        }
+
+        MinimapRenderer.ApplyTexture();
     }
 
     public void Select(CountryData country)
@@ -100,6 +160,7 @@ public sealed class CharacterSelectionController : Component
 
         if (playButton is not null) playButton.Interactable = unlocked;
 
+        HighlightTerritories();
         var record = FlaglingGetter.GetPersistentData(effective);
         GamemodeSelectionController.SetText(playCountTextMesh, (record?.playCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
         GamemodeSelectionController.SetText(gameWonLostTextMesh, $"{record?.gameWon ?? 0}/{record?.gameLost ?? 0}");

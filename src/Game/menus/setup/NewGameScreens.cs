@@ -221,6 +221,11 @@ public static class NewGameScreens
         selector.rightButton = MakeButton("Right", root, new Vector2(100, 100), new Vector2(500, 150), ">");
         selector.testText = Label("CountryName", root, new Vector2(800, 70), new Vector2(0, 260), 44, bold: true);
         c.characterSelector = selector;
+        var minimap = Box("Minimap", root, new Vector2(580, 340), new Vector2(650, -200), Panel).Transform;
+        c.loadingTextObject = Label("Loading", minimap, new Vector2(560, 60), Vector2.Zero, 28, Texts.Get("loading", "basics")).GameObject;
+        var map = Box("MinimapImage", minimap, new Vector2(560, 320), Vector2.Zero);
+        c.rawImage = map.GameObject.AddComponent<RawImage>();
+        map.GameObject.SetActive(false);
         c.unitObject = Box("Preview", root, new Vector2(300, 300), new Vector2(0, 80), Color.White).GameObject.GetComponent<Image>();
         var stats = Box("Stats", root, new Vector2(700, 230), new Vector2(0, -220), Panel).Transform;
         Text Stat(string name, string key, float y)
