@@ -221,7 +221,7 @@ public static class NewGameScreens
         selector.rightButton = MakeButton("Right", root, new Vector2(100, 100), new Vector2(500, 150), ">");
         selector.testText = Label("CountryName", root, new Vector2(800, 70), new Vector2(0, 260), 44, bold: true);
         c.characterSelector = selector;
-        var minimap = Box("Minimap", root, new Vector2(580, 340), new Vector2(650, -200), Panel).Transform;
+        var minimap = Box("Minimap", root, new Vector2(560, 340), new Vector2(640, -190), Panel).Transform;
         c.loadingTextObject = Label("Loading", minimap, new Vector2(560, 60), Vector2.Zero, 28, Texts.Get("loading", "basics")).GameObject;
         var map = Box("MinimapImage", minimap, new Vector2(560, 320), Vector2.Zero);
         c.rawImage = map.GameObject.AddComponent<RawImage>();
@@ -238,6 +238,8 @@ public static class NewGameScreens
         c.gameWonLostTextMesh = Stat("GameWonLost", "stats_games_won_lost", 25);
         c.battleWonLostTextMesh = Stat("BattleWonLost", "stats_battles_won_lost", -25);
         c.scoreTextMesh = Stat("Score", "stats_score", -75);
+        c.transformationPage = BuildTransformationPage(root);
+        // The page opens after its controller has woken and bound it.
         c.playButton = MakeButton("Play", root, new Vector2(360, 100), new Vector2(0, -420), Texts.Get("play", "basics"), PlayColor);
         MakeButton("Back", root, new Vector2(200, 90), new Vector2(-800, -440), Texts.Get("back", "basics")).OnClick.AddListener(() =>
         {
@@ -246,6 +248,33 @@ public static class NewGameScreens
             SceneLoader.Append(scenes.gamemodeSelectionUI);
         });
         obj.SetActive(true);
+        c.transformationPage.GameObject.SetActive(true);
+    }
+
+    private static TransformationPage BuildTransformationPage(Transform root)
+    {
+        var panel = Box("Transformations", root, new Vector2(560, 340), new Vector2(-640, -190), Panel);
+        panel.GameObject.SetActive(false);
+        var page = panel.GameObject.AddComponent<TransformationPage>();
+        var icon = Box("TopIcon", panel.Transform, new Vector2(70, 70), new Vector2(0, 120), Color.White);
+        page.topCenterIcon = icon.GameObject.GetComponent<Image>();
+        var message = Box("NoCustomCountries", panel.Transform, new Vector2(520, 200), new Vector2(0, -40));
+        Label("Text", message.Transform, new Vector2(520, 200), Vector2.Zero, 24);
+        page.noCustomCountriesMessage = message.GameObject;
+        var view = ScrollList("Rows", panel.Transform, new Vector2(520, 220), new Vector2(0, -40));
+        page.scrollView = view.Parent!.GameObject;
+        page.customRowParent = view;
+        var row = Box("Row", view, new Vector2(520, 70), Vector2.Zero);
+        var rowView = row.GameObject.AddComponent<TransformationRow>();
+        rowView.countryIcon = Box("Icon", row.Transform, new Vector2(56, 56), new Vector2(-220, 0), Color.White).GameObject.GetComponent<Image>();
+        rowView.countryNameText = Label("Name", row.Transform, new Vector2(220, 60), new Vector2(-60, 0), 24, align: TextAnchor.MiddleLeft);
+        rowView.transformButton = MakeButton("Transform", row.Transform, new Vector2(180, 56), new Vector2(160, 0), "");
+        rowView.transformButtonLabel = rowView.transformButton.GetComponentsInChildren<Text>(includeInactive: true)[0];
+        rowView.revertButton = MakeButton("Revert", row.Transform, new Vector2(180, 56), new Vector2(160, 0), "");
+        rowView.revertButtonLabel = rowView.revertButton.GetComponentsInChildren<Text>(includeInactive: true)[0];
+        rowView.revertBaseIcon = Box("RevertBase", rowView.revertButton.Transform, new Vector2(40, 40), new Vector2(-70, 0), Color.White).GameObject.GetComponent<Image>();
+        page.customRowTemplate = rowView;
+        return page;
     }
 
     public static void BuildDifficultyScreen(Scene scene)
