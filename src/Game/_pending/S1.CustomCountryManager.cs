@@ -6,6 +6,4 @@ public static partial class CustomCountryManager
 {
     /// <summary>Owned custom countries with loaded data; none until the editor's collection exists.</summary>
     public static List<CountryData> GetOwnedCountryDataList() => [];
-
-    public static int GetOwnedCount() => 0;
 }
