@@ -27,6 +27,7 @@ public static class TitleScene
         CampaignScenes.Register();
         BattleScenes.Register();
         Quorv.UI.BattleInterfaceScenes.Register();
+        Quorv.Controllers.NewGameScreens.Register();
         PlaceholderScenes.RegisterMissing();
         return scene;
     }

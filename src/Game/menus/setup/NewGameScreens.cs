@@ -1,0 +1,321 @@
+using Flaglings.Engine;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.SceneLoading;
+using Flaglings.Engine.UI.Canvas;
+using Quorv.Data;
+using Quorv.Frameworks;
+using Quorv.Managers;
+using Quorv.UI;
+using Quorv.Scenes;
+using System.Numerics;
+
+namespace Quorv.Controllers;
+
+/// <summary>
+/// The three set-up screens of a new campaign (game mode, country, difficulty) as scenes built in code, and the
+/// hand-offs between them. <see cref="Open"/> is the main menu's way in.
+/// </summary>
+public static class NewGameScreens
+{
+    public const float ReferenceWidth = 1920f, ReferenceHeight = 1080f;
+
+    private static readonly Color Background = new(0.10f, 0.13f, 0.18f, 1f);
+    private static readonly Color Panel = new(0.17f, 0.21f, 0.28f, 0.97f);
+    private static readonly Color ButtonColor = new(0.36f, 0.42f, 0.52f, 1f);
+    private static readonly Color PlayColor = new(0.27f, 0.58f, 0.33f, 1f);
+
+    /// <summary>Registers the builders under the catalogue's paths of the three screens.</summary>
+    public static void Register(AllScenesData? catalogue = null)
+    {
+        catalogue ??= SceneGetter.Scenes;
+        if (catalogue is null) return;
+        Register(catalogue.gamemodeSelectionUI, BuildGamemodeScreen);
+        Register(catalogue.characterSelectionUI, BuildCountryScreen);
+        Register(catalogue.difficultySelectionUI, BuildDifficultyScreen);
+    }
+
+    private static void Register(SceneReference? reference, Action<Scene> build)
+    {
+        if (reference is { ScenePath: { Length: > 0 } path }) SceneCatalog.Register(path, build);
+    }
+
+    /// <summary>Opens the game-mode screen over the current scenes, unless it is open or opening already.</summary>
+    public static void Open()
+    {
+        if (SceneGetter.Scenes?.gamemodeSelectionUI is not { } scene || !SceneLoader.CanAppend(scene)) return;
+        SceneLoader.Append(scene);
+    }
+
+    /// <summary>Swaps the game-mode screen for the country screen, set up with the campaign's countries.</summary>
+    public static void ShowCountryScreen(CampaignData campaign, SceneReference? fromScene)
+    {
+        if (SceneGetter.Scenes is not { } scenes) return;
+        if (fromScene is not null) SceneLoader.Remove(fromScene);
+        SceneLoader.Append(scenes.characterSelectionUI, () =>
+            GameObject.FindFirstOfType<CharacterSelectionController>()?.Setup(campaign.GetCountries()));
+    }
+
+    public static void ShowDifficultyScreen()
+    {
+        if (SceneGetter.Scenes is not { } scenes) return;
+        SceneLoader.Remove(scenes.characterSelectionUI);
+        SceneLoader.Append(scenes.difficultySelectionUI);
+    }
+
+    /// <summary>The difficulty screen's back action: the country screen again, on the country chosen before.</summary>
+    public static void BackToCountryScreen()
+    {
+        if (SceneGetter.Scenes is not { } scenes || PreGameData.Instance?.campaign is not { } campaign) return;
+        SceneLoader.Remove(scenes.difficultySelectionUI);
+        SceneLoader.Append(scenes.characterSelectionUI, () =>
+        {
+            var controller = GameObject.FindFirstOfType<CharacterSelectionController>();
+            controller?.Setup(campaign.GetCountries());
+            controller?.characterSelector?.PreSelect(PreGameData.Instance?.player);
+        });
+    }
+
+    /// <summary>Loads the campaign scene alone, builds the new campaign from the record and saves it in the first free slot.</summary>
+    public static void StartCampaign(PreGameData record)
+    {
+        if (SceneGetter.Scenes?.campaignScene is not { } scene) return;
+        var load = SceneLoader.Load(scene, () =>
+        {
+            var save = CampaignInitializer.CreateNewGame(record);
+            var slot = SaveSystem.GetAvailableSlotIndex();
+            GameManager.Instance?.BindSaveData(save, slot);
+            SaveSystem.Save(save, slot);
+        });
+        if (load is null) Log.Warning("[NewGameScreens] The campaign could not start: another scene transition is running.");
+    }
+
+    // ---- Builders ----
+
+    private static Transform Canvas(string name)
+    {
+        var root = new GameObject(name);
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>().SortingOrder = 10;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(ReferenceWidth, ReferenceHeight);
+        var back = RectTransform.Create("Background", root.Transform).Stretch();
+        back.GameObject.AddComponent<Image>().Color = Background;
+        return root.Transform;
+    }
+
+    private static RectTransform Box(string name, Transform parent, Vector2 size, Vector2 position, Color? color = null)
+    {
+        var rect = RectTransform.Create(name, parent).Set(new Vector2(0.5f, 0.5f), size, position);
+        if (color is { } c) rect.GameObject.AddComponent<Image>().Color = c;
+        return rect;
+    }
+
+    private static Text Label(string name, Transform parent, Vector2 size, Vector2 position, float fontSize, string value = "", bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var text = Box(name, parent, size, position).GameObject.AddComponent<Text>();
+        text.FontSize = fontSize;
+        text.Bold = bold;
+        text.Alignment = align;
+        text.Wrap = true;
+        text.Value = value;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    private static Button MakeButton(string name, Transform parent, Vector2 size, Vector2 position, string label, Color? color = null)
+    {
+        var rect = Box(name, parent, size, position, color ?? ButtonColor);
+        var button = rect.GameObject.AddComponent<Button>();
+        Label("Label", rect.Transform, size, Vector2.Zero, 30, label, bold: true);
+        return button;
+    }
+
+    /// <summary>A clipped, vertically scrolling list; gives the content its rows go under.</summary>
+    private static Transform ScrollList(string name, Transform parent, Vector2 size, Vector2 position)
+    {
+        var view = Box(name, parent, size, position, new Color(0f, 0f, 0f, 0.15f));
+        view.GameObject.AddComponent<RectMask2D>();
+        var content = RectTransform.Create("Content", view.Transform);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, size.Y);
+        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandHeight = false;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = view;
+        scroll.Horizontal = false;
+        return content.Transform;
+    }
+
+    private static Toggle MakeToggle(string name, Transform parent, Vector2 position, string label, out Text text)
+    {
+        var rect = Box(name, parent, new Vector2(380, 60), position, ButtonColor);
+        var toggle = rect.GameObject.AddComponent<Toggle>();
+        var mark = Box("Check", rect.Transform, new Vector2(36, 36), new Vector2(-160, 0), PlayColor);
+        mark.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        toggle.Graphic = mark.GameObject.GetComponent<Image>();
+        text = Label("Label", rect.Transform, new Vector2(300, 60), new Vector2(30, 0), 26, label, align: TextAnchor.MiddleLeft);
+        return toggle;
+    }
+
+    public static void BuildGamemodeScreen(Scene scene)
+    {
+        var root = Canvas("GamemodeSelectionUI");
+        var obj = new GameObject(nameof(GamemodeSelectionController), root);
+        obj.SetActive(false);
+        var c = obj.AddComponent<GamemodeSelectionController>();
+        var left = Box("CampaignPanel", root, new Vector2(900, 900), new Vector2(-470, 0), Panel).Transform;
+        c.campaignNameTextMesh = Label("CampaignName", left, new Vector2(860, 110), new Vector2(0, 370), 44, bold: true);
+        c.campaignSplashFrameImage = Box("SplashFrame", left, new Vector2(820, 420), new Vector2(0, 90), Color.White).GameObject.GetComponent<Image>();
+        c.splashArtImage = Box("SplashArt", left, new Vector2(800, 400), new Vector2(0, 90), new Color(0.3f, 0.35f, 0.45f, 1f)).GameObject.GetComponent<Image>();
+        c.campaignTypeTextMesh = Label("CampaignType", left, new Vector2(400, 50), new Vector2(-200, -160), 28);
+        var date = Box("DateArea", left, new Vector2(300, 50), new Vector2(250, -160));
+        c.dateAreaObject = date.GameObject;
+        c.dateTextMesh = Label("Date", date.Transform, new Vector2(300, 50), Vector2.Zero, 30, bold: true);
+        c.previousButton = MakeButton("Previous", left, new Vector2(120, 90), new Vector2(-360, -380), "<");
+        c.nextButton = MakeButton("Next", left, new Vector2(120, 90), new Vector2(360, -380), ">");
+        c.playButton = MakeButton("Play", left, new Vector2(360, 100), new Vector2(0, -380), Texts.Get("play", "basics"), PlayColor);
+        var right = Box("LorePanel", root, new Vector2(900, 900), new Vector2(470, 0), Panel).Transform;
+        c.campaignLoreTitleTextMesh = Label("LoreTitle", right, new Vector2(860, 60), new Vector2(0, 400), 36, bold: true);
+        c.campaignLoreTextMesh = Label("Lore", right, new Vector2(840, 260), new Vector2(0, 230), 22, align: TextAnchor.UpperLeft);
+        c.objectivesSpawnParent = Box("Objectives", right, new Vector2(840, 80), new Vector2(0, 60)).Transform;
+        var objTemplate = Box("Objective", c.objectivesSpawnParent, new Vector2(840, 40), Vector2.Zero);
+        objTemplate.GameObject.SetActive(false);
+        Label("Label", objTemplate.Transform, new Vector2(260, 40), new Vector2(-290, 0), 24, bold: true, align: TextAnchor.MiddleLeft);
+        Label("Text", objTemplate.Transform, new Vector2(560, 40), new Vector2(140, 0), 24, align: TextAnchor.MiddleLeft);
+        c.objectiveTemplate = objTemplate.GameObject;
+        c.objectivesSpawnParent.GameObject.AddComponent<VerticalLayoutGroup>().ChildControlHeight = false;
+        c.diplomacyIndicatorSpawnParent = ScrollList("Diplomacy", right, new Vector2(840, 200), new Vector2(0, -100));
+        var dipTemplate = Box("DiplomacyRow", c.diplomacyIndicatorSpawnParent, new Vector2(840, 32), Vector2.Zero);
+        dipTemplate.GameObject.SetActive(false);
+        dipTemplate.GameObject.AddComponent<CountryDiplomacyIconIndicatorSlot>().label = Label("Label", dipTemplate.Transform, new Vector2(840, 32), Vector2.Zero, 20);
+        c.diplomacyIndicatorTemplate = dipTemplate.GameObject;
+        c.seImage = Box("WorldEventImage", right, new Vector2(140, 140), new Vector2(-340, -290), Color.White).GameObject.GetComponent<Image>();
+        c.seNameTextMesh = Label("WorldEventName", right, new Vector2(620, 50), new Vector2(90, -240), 30, bold: true, align: TextAnchor.MiddleLeft);
+        c.seDescriptionTextMesh = Label("WorldEventDescription", right, new Vector2(620, 110), new Vector2(90, -320), 20, align: TextAnchor.UpperLeft);
+        c.previousWorldEventButton = MakeButton("PreviousWorldEvent", right, new Vector2(90, 70), new Vector2(-100, -410), "<");
+        c.nextWorldEventButton = MakeButton("NextWorldEvent", right, new Vector2(90, 70), new Vector2(100, -410), ">");
+        obj.SetActive(true);
+    }
+
+    public static void BuildCountryScreen(Scene scene)
+    {
+        var root = Canvas("CharacterSelectionUI");
+        var obj = new GameObject(nameof(CharacterSelectionController), root);
+        obj.SetActive(false);
+        var c = obj.AddComponent<CharacterSelectionController>();
+        var strip = Box("Strip", root, new Vector2(1800, 180), new Vector2(0, 400), Panel);
+        strip.GameObject.AddComponent<RectMask2D>();
+        var selector = strip.GameObject.AddComponent<CharacterSelector>();
+        selector.iconsSpawnParent = strip.Transform;
+        var icon = Box("Icon", strip.Transform, new Vector2(100, 100), Vector2.Zero, Color.White);
+        Box(CharacterSelector.LockChildName, icon.Transform, new Vector2(36, 36), new Vector2(34, -34), new Color(0.8f, 0.2f, 0.2f, 1f));
+        selector.iconTemplate = icon;
+        Box("Marker", strip.Transform, new Vector2(120, 8), new Vector2(0, -70), PlayColor);
+        selector.leftButton = MakeButton("Left", root, new Vector2(100, 100), new Vector2(-500, 150), "<");
+        selector.rightButton = MakeButton("Right", root, new Vector2(100, 100), new Vector2(500, 150), ">");
+        selector.testText = Label("CountryName", root, new Vector2(800, 70), new Vector2(0, 260), 44, bold: true);
+        c.characterSelector = selector;
+        var minimap = Box("Minimap", root, new Vector2(560, 340), new Vector2(640, -190), Panel).Transform;
+        c.loadingTextObject = Label("Loading", minimap, new Vector2(560, 60), Vector2.Zero, 28, Texts.Get("loading", "basics")).GameObject;
+        var map = Box("MinimapImage", minimap, new Vector2(560, 320), Vector2.Zero);
+        c.rawImage = map.GameObject.AddComponent<RawImage>();
+        map.GameObject.SetActive(false);
+        c.unitObject = Box("Preview", root, new Vector2(300, 300), new Vector2(0, 80), Color.White).GameObject.GetComponent<Image>();
+        var stats = Box("Stats", root, new Vector2(700, 230), new Vector2(0, -220), Panel).Transform;
+        Text Stat(string name, string key, float y)
+        {
+            Label(name + "Label", stats, new Vector2(400, 46), new Vector2(-140, y), 26, Texts.Get(key, "main_menu"), align: TextAnchor.MiddleLeft);
+            return Label(name, stats, new Vector2(220, 46), new Vector2(220, y), 28, bold: true, align: TextAnchor.MiddleRight);
+        }
+
+        c.playCountTextMesh = Stat("PlayCount", "stats_play_count", 75);
+        c.gameWonLostTextMesh = Stat("GameWonLost", "stats_games_won_lost", 25);
+        c.battleWonLostTextMesh = Stat("BattleWonLost", "stats_battles_won_lost", -25);
+        c.scoreTextMesh = Stat("Score", "stats_score", -75);
+        c.transformationPage = BuildTransformationPage(root);
+        // The page opens after its controller has woken and bound it.
+        c.playButton = MakeButton("Play", root, new Vector2(360, 100), new Vector2(0, -420), Texts.Get("play", "basics"), PlayColor);
+        MakeButton("Back", root, new Vector2(200, 90), new Vector2(-800, -440), Texts.Get("back", "basics")).OnClick.AddListener(() =>
+        {
+            if (SceneGetter.Scenes is not { } scenes) return;
+            SceneLoader.Remove(scenes.characterSelectionUI);
+            SceneLoader.Append(scenes.gamemodeSelectionUI);
+        });
+        obj.SetActive(true);
+        c.transformationPage.GameObject.SetActive(true);
+    }
+
+    private static TransformationPage BuildTransformationPage(Transform root)
+    {
+        var panel = Box("Transformations", root, new Vector2(560, 340), new Vector2(-640, -190), Panel);
+        panel.GameObject.SetActive(false);
+        var page = panel.GameObject.AddComponent<TransformationPage>();
+        var icon = Box("TopIcon", panel.Transform, new Vector2(70, 70), new Vector2(0, 120), Color.White);
+        page.topCenterIcon = icon.GameObject.GetComponent<Image>();
+        var message = Box("NoCustomCountries", panel.Transform, new Vector2(520, 200), new Vector2(0, -40));
+        Label("Text", message.Transform, new Vector2(520, 200), Vector2.Zero, 24);
+        page.noCustomCountriesMessage = message.GameObject;
+        var view = ScrollList("Rows", panel.Transform, new Vector2(520, 220), new Vector2(0, -40));
+        page.scrollView = view.Parent!.GameObject;
+        page.customRowParent = view;
+        var row = Box("Row", view, new Vector2(520, 70), Vector2.Zero);
+        var rowView = row.GameObject.AddComponent<TransformationRow>();
+        rowView.countryIcon = Box("Icon", row.Transform, new Vector2(56, 56), new Vector2(-220, 0), Color.White).GameObject.GetComponent<Image>();
+        rowView.countryNameText = Label("Name", row.Transform, new Vector2(220, 60), new Vector2(-60, 0), 24, align: TextAnchor.MiddleLeft);
+        rowView.transformButton = MakeButton("Transform", row.Transform, new Vector2(180, 56), new Vector2(160, 0), "");
+        rowView.transformButtonLabel = rowView.transformButton.GetComponentsInChildren<Text>(includeInactive: true)[0];
+        rowView.revertButton = MakeButton("Revert", row.Transform, new Vector2(180, 56), new Vector2(160, 0), "");
+        rowView.revertButtonLabel = rowView.revertButton.GetComponentsInChildren<Text>(includeInactive: true)[0];
+        rowView.revertBaseIcon = Box("RevertBase", rowView.revertButton.Transform, new Vector2(40, 40), new Vector2(-70, 0), Color.White).GameObject.GetComponent<Image>();
+        page.customRowTemplate = rowView;
+        return page;
+    }
+
+    public static void BuildDifficultyScreen(Scene scene)
+    {
+        var root = Canvas("DifficultySelectionUI");
+        var obj = new GameObject(nameof(DifficultySelectionController), root);
+        obj.SetActive(false);
+        var c = obj.AddComponent<DifficultySelectionController>();
+        var panel = Box("Difficulties", root, new Vector2(500, 700), new Vector2(-600, 40), Panel).Transform;
+        c.difficultyAreas = [.. Enum.GetValues<Difficulty>().Select((d, i) =>
+        {
+            var toggle = MakeToggle("Difficulty" + i, panel, new Vector2(0, 260 - i * 120), Texts.Translate(d, "enums"), out var text);
+            return new DifficultySelectionController.DifficultyArea { toggle = toggle, text = text };
+        })];
+        c.difficultyTextMesh = Label("Description", root, new Vector2(640, 700), new Vector2(0, 40), 24, align: TextAnchor.UpperLeft);
+        var options = Box("Options", root, new Vector2(520, 700), new Vector2(620, 40), Panel).Transform;
+        var modeConquest = MakeButton("Conquest", options, new Vector2(220, 70), new Vector2(-120, 290), Texts.Get("gamemode_conquest", "main_menu"));
+        var modeConflict = MakeButton("Conflict", options, new Vector2(220, 70), new Vector2(120, 290), Texts.Get("gamemode_conflict", "main_menu"));
+        modeConquest.OnClick.AddListener(() => { c.SelectGamemode(0); Highlight(modeConquest, modeConflict); });
+        modeConflict.OnClick.AddListener(() => { c.SelectGamemode(1); Highlight(modeConflict, modeConquest); });
+        c.fogToggle = MakeToggle("Fog", options, new Vector2(-30, 170), Texts.Get("option_fog_of_war", "main_menu"), out _);
+        c.superpowersToggle = MakeToggle("Superpowers", options, new Vector2(-30, 90), Texts.Get("option_superpowers", "main_menu"), out _);
+        c.specialCharactersToggle = MakeToggle("SpecialCharacters", options, new Vector2(-30, 10), Texts.Get("option_special_characters", "main_menu"), out _);
+        c.randomizedAIToggle = MakeToggle("RandomizedAI", options, new Vector2(-30, -70), Texts.Get("option_randomized_ai", "main_menu"), out _);
+        c.startingDiplomacyToggle = MakeToggle("StartingDiplomacy", options, new Vector2(-30, -150), Texts.Get("option_starting_diplomacy", "main_menu"), out _);
+        c.fogHelpLocalized = Texts.Get("help_fog_of_war", "main_menu");
+        c.superpowersHelpLocalized = Texts.Get("help_superpowers", "main_menu");
+        c.randomizedAIHelpLocalized = Texts.Get("help_randomized_ai", "main_menu");
+        c.startingDiplomacyHelpLocalized = Texts.Get("help_starting_diplomacy", "main_menu");
+        c.fogHelpButton = MakeButton("FogHelp", options, new Vector2(50, 50), new Vector2(225, 170), "?");
+        c.superpowersHelpButton = MakeButton("SuperpowersHelp", options, new Vector2(50, 50), new Vector2(225, 90), "?");
+        c.randomizedAIHelpButton = MakeButton("RandomizedAIHelp", options, new Vector2(50, 50), new Vector2(225, -70), "?");
+        c.startingDiplomacyHelpButton = MakeButton("StartingDiplomacyHelp", options, new Vector2(50, 50), new Vector2(225, -150), "?");
+        c.playButton = MakeButton("Play", root, new Vector2(360, 100), new Vector2(0, -420), Texts.Get("play", "basics"), PlayColor);
+        c.backButton = MakeButton("Back", root, new Vector2(200, 90), new Vector2(-800, -440), Texts.Get("back", "basics"));
+        obj.SetActive(true);
+    }
+
+    private static void Highlight(Button chosen, Button other)
+    {
+        if (chosen.GetComponent<Image>() is { } a) a.Color = PlayColor;
+        if (other.GetComponent<Image>() is { } b) b.Color = ButtonColor;
+    }
+}
