@@ -3,7 +3,7 @@ using Quorv.PlayFab.Core;
 
 namespace Quorv.FTUE
 {
-    // Least forms of the first-time facts the deferred dialogs ask about, until the first-time flow lands.
+    // Stand-ins for the first-time facts the deferred dialogs ask about, until the first-time flow lands.
     public static partial class StarterUnitGrantManager
     {
         private static readonly int[] VillagerStarterPoolIds = [54965214, 88768645, 72418903];

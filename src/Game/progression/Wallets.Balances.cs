@@ -1,6 +1,6 @@
 namespace Quorv.Progression;
 
-// Least form of the balances the earned-resource listener and the campaign rewards read, until the wallets land.
+// Stand-in for the balances the earned-resource listener and the campaign rewards read, until the wallets land.
 public static partial class PlayerWallet
 {
     public static int Coins { get; private set; }

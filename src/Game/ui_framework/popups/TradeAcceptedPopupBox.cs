@@ -3,7 +3,7 @@ using Quorv.Data;
 
 namespace Quorv.UI;
 
-// Least form of the box telling the player that a computer country took one of the player's trade offers.
+// Stand-in for the box telling the player that a computer country took one of the player's trade offers.
 public partial class TradeAcceptedPopupBox : PopupBox
 {
     public TradeOffer? offer;

@@ -1,6 +1,6 @@
 namespace Quorv.Ads;
 
-// Least form of the turn-progression ad check.
+// Stand-in for the turn-progression ad check.
 public partial class AdsManager
 {
     /// <summary>No advertisement network is wired in, so no break is shown at a new turn.</summary>

@@ -1,6 +1,6 @@
 namespace Quorv.Progression;
 
-// Least form of the campaign experience request.
+// Stand-in for the campaign experience request.
 public static partial class PlayerXPManager
 {
     /// <summary>The account experience of a finished campaign is granted by the backend; offline nothing is granted.</summary>

@@ -1,6 +1,6 @@
 namespace Quorv.CustomUnitTree;
 
-// Least form of the player's current tree: a valid tree and a copy of it.
+// Stand-in for the player's current tree: a valid tree and a copy of it.
 public static partial class CustomUnitTreeManager
 {
     private static CustomUnitTreeData? _current;

@@ -3,7 +3,7 @@ using Quorv.Frameworks;
 
 namespace Quorv.CustomCountries;
 
-// Least form: a replacement definition is usable when the Flagling catalogue already knows its id.
+// Stand-in: a replacement definition is usable when the Flagling catalogue already knows its id.
 public static partial class CustomCountryManager
 {
     public static bool EnsureCountryRegistered(int countryId)

@@ -3,7 +3,7 @@ using Quorv.PlayFab.Core;
 
 namespace Quorv.PlayFab.Adapters;
 
-// Least form: without the backend client there is no weekly challenge and nothing to send.
+// Stand-in: without the backend client there is no weekly challenge and nothing to send.
 public static partial class GamePlayFabManager
 {
     /// <summary>The current weekly challenge; none while the challenge service is not registered.</summary>

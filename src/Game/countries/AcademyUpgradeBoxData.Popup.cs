@@ -2,7 +2,7 @@ using Quorv.UI;
 
 namespace Quorv.Academies;
 
-// Least form of the upgrade box's popup.
+// Stand-in for the upgrade box's popup.
 public abstract partial class AcademyUpgradeBoxData
 {
     /// <summary>The level-upgrade popup box filled with this box; none without a popup layer.</summary>

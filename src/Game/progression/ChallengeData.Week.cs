@@ -1,6 +1,6 @@
 namespace Quorv.Challenges;
 
-// Least form: the weekly challenge's number, which the campaign save record keeps.
+// Stand-in: the weekly challenge's number, which the campaign save record keeps.
 public partial class ChallengeData
 {
     /// <summary>The weekly challenge's number shown to the player.</summary>
