@@ -113,18 +113,6 @@ public partial class MinimapRenderer : Component
     public void SetCameraBackgroundColor(Color color)
     {
         if (GetTVCamera()?.GetCamera() is { } camera) camera.BackgroundColor = color;
-        RequestRedraw();
-    }
-
-    /// <summary>
-    /// Draws the minimap into its texture once, at the next draw. Its camera stays switched off otherwise: the
-    /// picture changes only when the palette or the water does, and redrawing it every frame cost a few ms.
-    /// </summary>
-    public void RequestRedraw()
-    {
-        if (GetTVCamera()?.GetCamera() is not { } camera) return;
-        camera.Enabled = false;
-        camera.Render();
     }
 
     public TVCamera? GetTVCamera() => tvCamera.IsAlive() ? tvCamera : null;
@@ -137,12 +125,7 @@ public partial class MinimapRenderer : Component
         if (Instance?._paletteTex is { } palette) palette.SetPixel32(oldColor.r, oldColor.g, newColor);
     }
 
-    public static void ApplyTexture()
-    {
-        if (Instance is not { } minimap) return;
-        minimap._paletteTex?.Apply();
-        minimap.RequestRedraw();
-    }
+    public static void ApplyTexture() => Instance?._paletteTex?.Apply();
 
     /// <summary>The region id under a point of the minimap surface, as the map's: none off the picture.</summary>
     public Color32 GetPixel(float x, float y) => MapRenderer.RegionAt(_remapArr, _width, _height, x, y);
