@@ -34,11 +34,34 @@ public sealed class LocalizationDatabase
         Folder = Path.Combine(contentFolder, FolderName);
     }
 
-    /// <summary>The process's database, over <see cref="PlatformPaths.ContentFolder"/> unless replaced.</summary>
-    public static LocalizationDatabase Shared => _shared ??= new LocalizationDatabase(PlatformPaths.ContentFolder);
+    /// <summary>
+    /// The process's database, over <see cref="PlatformPaths.ContentFolder"/> unless replaced. Built for the folder
+    /// of the moment: when the content folder is pointed elsewhere, the next use reads the new folder's tables.
+    /// </summary>
+    public static LocalizationDatabase Shared
+    {
+        get
+        {
+            if (_shared is null || (_sharedFollowsContentFolder && _sharedContentFolder != PlatformPaths.ContentFolder))
+            {
+                _sharedContentFolder = PlatformPaths.ContentFolder;
+                _shared = new LocalizationDatabase(_sharedContentFolder);
+                _sharedFollowsContentFolder = true;
+            }
+
+            return _shared;
+        }
+    }
+
+    private static bool _sharedFollowsContentFolder;
+    private static string? _sharedContentFolder;
 
     /// <summary>Replaces the shared database (tests); null makes the next use build a fresh one.</summary>
-    public static void UseShared(LocalizationDatabase? database) => _shared = database;
+    public static void UseShared(LocalizationDatabase? database)
+    {
+        _shared = database;
+        _sharedFollowsContentFolder = false;
+    }
 
     /// <summary>The folder holding one subfolder per locale code.</summary>
     public string Folder { get; }

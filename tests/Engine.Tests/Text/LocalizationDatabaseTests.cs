@@ -1,4 +1,5 @@
 using Flaglings.Engine.Logging;
+using Flaglings.Engine.Platform;
 using Flaglings.Engine.Tests.Platform;
 using Flaglings.Engine.Text;
 
@@ -178,6 +179,30 @@ public sealed class LocalizationDatabaseTests : IDisposable
         Assert.DoesNotContain('\n', codepoints);
         Assert.DoesNotContain('\t', codepoints);
         Assert.DoesNotContain('買', codepoints);
+    }
+
+    [Fact]
+    public void TheSharedDatabaseFollowsTheContentFolderUntilReplaced()
+    {
+        using var other = new TempFolder();
+        try
+        {
+            PlatformPaths.UseContentFolder(_content.Path);
+            LocalizationDatabase.UseShared(null);
+            Assert.Equal("Buy", LocalizationDatabase.Shared.GetEntry("shop", "buy"));
+
+            PlatformPaths.UseContentFolder(other.Path);
+            Assert.Equal("buy", LocalizationDatabase.Shared.GetEntry("shop", "buy"));
+
+            LocalizationDatabase.UseShared(_database);
+            PlatformPaths.UseContentFolder(other.Path + "-elsewhere");
+            Assert.Same(_database, LocalizationDatabase.Shared);
+        }
+        finally
+        {
+            PlatformPaths.UseContentFolder(null);
+            LocalizationDatabase.UseShared(null);
+        }
     }
 
     private void WriteTable(string locale, string table, string json)

@@ -2,6 +2,7 @@ using Flaglings.Engine;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Storage;
+using Flaglings.Engine.Text;
 using Quorv.Core;
 using Quorv.Services;
 using Quorv.UI;
@@ -15,10 +16,16 @@ public sealed class DomainServicesTests : IDisposable
     private readonly CapturingLogSink _log = CapturingLogSink.Attach();
     private readonly EventBus _bus = new();
 
-    public DomainServicesTests() => PopupRequests.ResetStatics();
+    public DomainServicesTests()
+    {
+        PopupRequests.ResetStatics();
+        // The texts read as their keys here, whatever string tables an earlier test left loaded.
+        LocalizationDatabase.UseShared(new LocalizationDatabase(Path.Combine(Path.GetTempPath(), "flaglings-no-texts")));
+    }
 
     public void Dispose()
     {
+        LocalizationDatabase.UseShared(null);
         PopupRequests.ResetStatics();
         _log.Dispose();
         _host.Dispose();

@@ -4,6 +4,7 @@ using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Logging;
+using Flaglings.Engine.Text;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Data;
 using Quorv.Frameworks;
@@ -21,6 +22,8 @@ public sealed class PurchaseFeedbackTests : IDisposable
     public PurchaseFeedbackTests()
     {
         PopupRequests.ResetStatics();
+        // The texts read as their keys here, whatever string tables an earlier test left loaded.
+        LocalizationDatabase.UseShared(new LocalizationDatabase(Path.Combine(Path.GetTempPath(), "flaglings-no-texts")));
         _assets = new GameObject("Assets").AddComponent<Assets>();
         _assets.purchaseSuccessfulSprite = Sprite.Create(new Texture2D(2, 2));
         _assets.goldenChestIcon = Sprite.Create(new Texture2D(2, 2));
@@ -29,6 +32,7 @@ public sealed class PurchaseFeedbackTests : IDisposable
 
     public void Dispose()
     {
+        LocalizationDatabase.UseShared(null);
         PurchaseSuccessFeedback.ResetStatics();
         PopupRequests.ResetStatics();
         GameOptions.ResetStatics();
