@@ -10,6 +10,8 @@ using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.Utils;
 
+using static Flaglings.Bench.Timing;
+
 namespace Flaglings.Bench;
 
 /// <summary>
@@ -313,6 +315,4 @@ public static class AiTurnsBench
             Console.WriteLine("  slowest plays: " + string.Join("; ", _plays.OrderByDescending(p => p.Ms).Take(5).Select(p => $"{p.Who} turn {p.Turn} {p.Ms:F0} ms")));
         }
     }
-
-    private static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
 }

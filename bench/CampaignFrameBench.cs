@@ -12,6 +12,8 @@ using Quorv.Managers;
 using Quorv.Territories;
 using Quorv.Utils;
 
+using static Flaglings.Bench.Timing;
+
 namespace Flaglings.Bench;
 
 /// <summary>
@@ -208,6 +210,4 @@ public static class CampaignFrameBench
         times.Sort();
         Console.WriteLine($"  without {part}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms over {frames} frames");
     }
-
-    private static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
 }

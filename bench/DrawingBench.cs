@@ -10,6 +10,8 @@ using Mesh = Flaglings.Engine.Rendering.Mesh;
 using Texture2D = Flaglings.Engine.Content.Texture2D;
 using Transform = Flaglings.Engine.Transform;
 
+using static Flaglings.Bench.Timing;
+
 namespace Flaglings.Bench;
 
 /// <summary>
@@ -140,26 +142,10 @@ public static class DrawingBench
     /// The id texture's upload alone: the first (allocating) one and the median of later whole-texture updates.
     /// Mesa's software driver copies the pixels inside the call, so the call's time is the upload's.
     /// </summary>
-    private static unsafe void MeasureUpload(Texture2D idTexture)
+    private static void MeasureUpload(Texture2D idTexture)
     {
-        var pixels = idTexture.Pixels;
-        fixed (Color32* data = pixels)
-        {
-            var started = Stopwatch.GetTimestamp();
-            var id = Rlgl.LoadTexture(data, idTexture.Width, idTexture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            var first = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            var updates = new List<double>();
-            for (var i = 0; i < 5; i++)
-            {
-                started = Stopwatch.GetTimestamp();
-                Rlgl.UpdateTexture(id, 0, 0, idTexture.Width, idTexture.Height, PixelFormat.UncompressedR8G8B8A8, data);
-                    updates.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            }
-
-            Rlgl.UnloadTexture(id);
-            updates.Sort();
-            Console.WriteLine($"  Id texture upload ({idTexture.Width * idTexture.Height * 4 / 1024 / 1024} MB): first {first:F1} ms, update median {Percentile(updates, 0.5):F1} ms");
-        }
+        var (first, updates) = TextureUploads.Measure(idTexture, 5);
+        Console.WriteLine($"  Id texture upload ({idTexture.Width * idTexture.Height * 4 / 1024 / 1024} MB): first {first:F1} ms, update median {Percentile(updates, 0.5):F1} ms");
     }
 
     /// <summary>Regions around jittered grid seeds, each in its own colour: nearest seed among the nine cells about a pixel.</summary>
@@ -224,24 +210,4 @@ public static class DrawingBench
     }
 
     private static float RandomIn(System.Random random, float half) => ((float)random.NextDouble() * 2 - 1) * half;
-
-    private static List<double> Measure(int runs, Action action)
-    {
-        action();
-        var times = new List<double>(runs);
-        for (var i = 0; i < runs; i++)
-        {
-            var started = Stopwatch.GetTimestamp();
-            action();
-            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-        }
-
-        times.Sort();
-        return times;
-    }
-
-    private static void Report(string what, List<double> sortedTimes) =>
-        Console.WriteLine($"  {what}: median {Percentile(sortedTimes, 0.5):F1} ms, p95 {Percentile(sortedTimes, 0.95):F1} ms over {sortedTimes.Count} runs");
-
-    private static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
 }

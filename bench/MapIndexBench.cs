@@ -10,6 +10,8 @@ using Material = Flaglings.Engine.Rendering.Material;
 using Shader = Flaglings.Engine.Rendering.Shader;
 using Texture2D = Flaglings.Engine.Content.Texture2D;
 
+using static Flaglings.Bench.Timing;
+
 namespace Flaglings.Bench;
 
 /// <summary>
@@ -24,7 +26,7 @@ public static class MapIndexBench
 
     public static void Run(string[] args)
     {
-        var root = RepositoryRoot();
+        var root = CampaignRun.RepositoryRoot();
         var mapPng = File.ReadAllBytes(Path.Combine(root, "content/Maps/World/World.png"));
         var minimapPng = File.ReadAllBytes(Path.Combine(root, "content/Maps/World/WorldMinimap.png"));
         Console.WriteLine($"World map: World.png {mapPng.Length / 1024.0 / 1024.0:F1} MB, WorldMinimap.png {minimapPng.Length / 1024.0:F0} KB.");
@@ -79,52 +81,9 @@ public static class MapIndexBench
     }
 
     /// <summary>The first (allocating) upload, then whole-texture updates; the software driver copies inside the call.</summary>
-    private static unsafe void MeasureUploads(string what, Texture2D texture)
+    private static void MeasureUploads(string what, Texture2D texture)
     {
-        var pixels = texture.Pixels;
-        fixed (Color32* data = pixels)
-        {
-            var started = Stopwatch.GetTimestamp();
-            var id = Rlgl.LoadTexture(data, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            var first = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            var updates = new List<double>(UploadRuns);
-            for (var i = 0; i < UploadRuns; i++)
-            {
-                started = Stopwatch.GetTimestamp();
-                Rlgl.UpdateTexture(id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, data);
-                updates.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            }
-
-            Rlgl.UnloadTexture(id);
-            updates.Sort();
-            Console.WriteLine($"  {what} ({texture.Width}x{texture.Height}): first {first:F3} ms; updates median {Percentile(updates, 0.5):F3} ms, p95 {Percentile(updates, 0.95):F3} ms over {updates.Count}");
-        }
-    }
-
-    private static List<double> Measure(int runs, Action action)
-    {
-        action();
-        var times = new List<double>(runs);
-        for (var i = 0; i < runs; i++)
-        {
-            var started = Stopwatch.GetTimestamp();
-            action();
-            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-        }
-
-        times.Sort();
-        return times;
-    }
-
-    private static void Report(string what, List<double> sortedTimes) =>
-        Console.WriteLine($"  {what}: median {Percentile(sortedTimes, 0.5):F1} ms, p95 {Percentile(sortedTimes, 0.95):F1} ms over {sortedTimes.Count} runs");
-
-    private static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
-
-    private static string RepositoryRoot()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Flaglings.slnx"))) folder = folder.Parent;
-        return folder?.FullName ?? Directory.GetCurrentDirectory();
+        var (first, updates) = TextureUploads.Measure(texture, UploadRuns);
+        Console.WriteLine($"  {what} ({texture.Width}x{texture.Height}): first {first:F3} ms; updates median {Percentile(updates, 0.5):F3} ms, p95 {Percentile(updates, 0.95):F3} ms over {updates.Count}");
     }
 }

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
+using static Flaglings.Bench.Timing;
+
 namespace Flaglings.Bench;
 
 /// <summary>
@@ -106,7 +108,6 @@ public static class StartupBench
                           $"the sequence itself median {Percentile(apps, 0.5):F2} s");
     }
 
-    private static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
 
     /// <summary>The newest build of the app in the repository above this program's folder.</summary>
     private static string? FindBuiltApp()

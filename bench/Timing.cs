@@ -1,0 +1,29 @@
+using System.Diagnostics;
+
+namespace Flaglings.Bench;
+
+/// <summary>What every benchmark measures with: repeated timings, their percentiles, and one report line.</summary>
+internal static class Timing
+{
+    /// <summary>Runs the action once to warm up, then times it <paramref name="runs"/> times; the times come sorted.</summary>
+    public static List<double> Measure(int runs, Action action)
+    {
+        action();
+        var times = new List<double>(runs);
+        for (var i = 0; i < runs; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            action();
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        times.Sort();
+        return times;
+    }
+
+    public static void Report(string what, List<double> sortedTimes) =>
+        Console.WriteLine($"  {what}: median {Percentile(sortedTimes, 0.5):F1} ms, p95 {Percentile(sortedTimes, 0.95):F1} ms over {sortedTimes.Count} runs");
+
+    /// <summary>The nearest-rank percentile of sorted values.</summary>
+    public static double Percentile(List<double> sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+}
