@@ -16,8 +16,8 @@ namespace Flaglings.Game.Tests.Content;
 /// <summary>The shipped countries against the world map, the historical events, the flag art and the string tables.</summary>
 public sealed partial class CountryContentTests : IDisposable
 {
-    private static readonly string Root = FindRepositoryRoot();
-    private static readonly string ContentFolder = Path.Combine(Root, "content");
+    private static readonly string Root = ShippedContent.RepositoryRoot;
+    private static readonly string ContentFolder = ShippedContent.Folder;
 
     // Countries the historical events look up by name; several hold no land until an event or a formation.
     private static readonly string[] EventCountries =
@@ -34,11 +34,7 @@ public sealed partial class CountryContentTests : IDisposable
 
     public CountryContentTests()
     {
-        // The countries reach the soldier templates through their unit trees; those are built of components.
-        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly);
-        PlatformPaths.UseContentFolder(ContentFolder);
-        ContentStore.ResetCurrent();
-        LocalizationDatabase.UseShared(new LocalizationDatabase(ContentFolder));
+        ShippedContent.Open();
         FlaglingGetter.ResetStatics();
         FlaglingGetter.InitWaitForResult();
         _countries = FlaglingGetter.GetAllCountries()!;
@@ -47,9 +43,7 @@ public sealed partial class CountryContentTests : IDisposable
     public void Dispose()
     {
         FlaglingGetter.ResetStatics();
-        LocalizationDatabase.UseShared(null);
-        ContentStore.ResetCurrent();
-        PlatformPaths.UseContentFolder(null);
+        ShippedContent.Close();
         _host.Dispose();
         _log.Dispose();
     }
@@ -196,11 +190,4 @@ public sealed partial class CountryContentTests : IDisposable
 
     [GeneratedRegex("[^A-Za-z0-9]+")]
     private static partial Regex NonWord();
-
-    private static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Flaglings.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root (Flaglings.slnx) was not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -15,7 +15,7 @@ namespace Flaglings.Game.Tests.Content;
 /// <summary>The shipped units, unit trees and upgrade chains, loaded through the real catalogues.</summary>
 public sealed class UnitContentTests : IDisposable
 {
-    private static readonly string ContentFolder = Path.Combine(FindRepositoryRoot(), "content");
+    private static readonly string ContentFolder = ShippedContent.Folder;
 
     private static readonly string[] CultureTrees = ["European", "Ottoman", "Asian", "African", "Americas", "Tribal"];
     private static readonly string[] CannonTrees = ["Cannons", "TribalCannons"];
@@ -27,11 +27,7 @@ public sealed class UnitContentTests : IDisposable
 
     public UnitContentTests()
     {
-        // The soldier templates are built of components, as the app registers them.
-        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly);
-        PlatformPaths.UseContentFolder(ContentFolder);
-        ContentStore.ResetCurrent();
-        LocalizationDatabase.UseShared(new LocalizationDatabase(ContentFolder));
+        ShippedContent.Open();
         UnitGetter.LoadAll();
         RegimentsGetter.LoadAll();
         _units = UnitGetter.GetAll()!;
@@ -42,9 +38,7 @@ public sealed class UnitContentTests : IDisposable
     {
         UnitGetter.ResetStatics();
         RegimentsGetter.ResetStatics();
-        LocalizationDatabase.UseShared(null);
-        ContentStore.ResetCurrent();
-        PlatformPaths.UseContentFolder(null);
+        ShippedContent.Close();
         _host.Dispose();
         _log.Dispose();
     }
@@ -177,11 +171,4 @@ public sealed class UnitContentTests : IDisposable
     private static int UnlockMoney(UnitData unit) => Money(unit.unlockCost!.costs);
 
     private static int Level(UnitData unit) => unit.unlockCost!.costs.Where(c => c.costType == CostType.LevelReq).Sum(c => c.amount);
-
-    private static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Flaglings.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root (Flaglings.slnx) was not found above " + AppContext.BaseDirectory);
-    }
 }
