@@ -20,7 +20,7 @@ public abstract class ShippedWorldTests : IDisposable
 {
     protected const int WorldCampaignId = 1;
 
-    protected static readonly string ContentFolder = Path.Combine(WorldMapTests.RepositoryRoot(), "content");
+    protected static readonly string ContentFolder = ShippedContent.Folder;
 
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "flaglings-world-" + Guid.NewGuid().ToString("N"));
     protected readonly HeadlessHost _host = new();
@@ -28,22 +28,16 @@ public abstract class ShippedWorldTests : IDisposable
 
     protected ShippedWorldTests()
     {
-        // Countries lead to unit trees, whose soldiers are templates of components, as the app registers them.
-        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly);
         Preferences.UseMemory();
         PlatformPaths.UseUserDataFolder(_dataFolder);
-        PlatformPaths.UseContentFolder(ContentFolder);
-        ContentStore.ResetCurrent();
-        LocalizationDatabase.UseShared(new LocalizationDatabase(ContentFolder));
+        ShippedContent.Open();
         ResetAll();
     }
 
     public void Dispose()
     {
         ResetAll();
-        LocalizationDatabase.UseShared(null);
-        ContentStore.ResetCurrent();
-        PlatformPaths.UseContentFolder(null);
+        ShippedContent.Close();
         PlatformPaths.UseUserDataFolder(null);
         _log.Dispose();
         _host.Dispose();
