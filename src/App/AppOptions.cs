@@ -12,6 +12,9 @@ public sealed class AppOptions
     public string? ScreenshotPath { get; private set; }
     public string? DataDir { get; private set; }
 
+    /// <summary>The window's size in pixels, when given; else the host's default.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+
     /// <summary>A scene to open instead of the title screen: a content path without extension ("Scenes/Sample").</summary>
     public string? ScenePath { get; private set; }
 
@@ -37,6 +40,7 @@ public sealed class AppOptions
         new("--frames", "N", "Quit after N frames.", (o, v) => o.Frames = ParseCount("--frames", v)),
         new("--screenshot", "FILE", "Save the last frame as a PNG (window only).", (o, v) => o.ScreenshotPath = Path.GetFullPath(v)),
         new("--data-dir", "DIR", "Keep settings, saves and the log in DIR instead of the user data folder.", (o, v) => o.DataDir = Path.GetFullPath(v)),
+        new("--size", "WxH", "Open the window at W by H pixels (e.g. 1280x720; default 1600x900).", (o, v) => o.WindowSize = ParseSize(v)),
         new("--scene", "PATH", "Open the scene at PATH (relative to content/, no extension, e.g. Scenes/Sample) instead of the title screen.", (o, v) => o.ScenePath = v),
         new("--campaign", "NAME", $"Start a new game of the campaign NAME (a campaign asset of content/Campaigns, e.g. World) once the game has started: {CampaignDefaults}.", (o, v) => o.CampaignName = ParseCampaignName(v)),
         new("--auto-answer", null, "Popups that wait for the player take their default answer (always on with --headless).", (o, _) => o.AutoAnswer = true),
@@ -115,6 +119,17 @@ public sealed class AppOptions
         if (name.Length > 100 || name.Any(c => !(char.IsLetterOrDigit(c) || c is '_' or '-' or ' ')))
             throw new UsageException($"--campaign needs the name of a campaign (letters, digits, '-', '_'), not '{value}'.");
         return name;
+    }
+
+    private static (int, int) ParseSize(string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width is >= 320 and <= 7680 && height is >= 240 and <= 4320)
+            return (width, height);
+        throw new UsageException($"--size needs a width and height in pixels like 1280x720 (320x240 to 7680x4320), not '{value}'.");
     }
 
     private static int ParseCount(string name, string value)

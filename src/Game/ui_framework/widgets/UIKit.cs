@@ -1,0 +1,181 @@
+using System.Numerics;
+using Flaglings.Engine;
+using Flaglings.Engine.UI.Canvas;
+
+namespace Quorv.UI;
+
+/// <summary>
+/// The shared builders of the game's canvas screens, so that every screen made in code has one look: dark wooden
+/// panels, parchment text, brass accents. Positions are in the canvas's reference pixels (1600 x 900).
+/// </summary>
+public static class UIKit
+{
+    public const float ReferenceWidth = 1600;
+    public const float ReferenceHeight = 900;
+
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 TopLeft = new(0, 1);
+    public static readonly Vector2 TopRight = new(1, 1);
+    public static readonly Vector2 BottomLeft = new(0, 0);
+    public static readonly Vector2 BottomRight = new(1, 0);
+    public static readonly Vector2 Top = new(0.5f, 1);
+    public static readonly Vector2 Bottom = new(0.5f, 0);
+
+    /// <summary>The game's colours, one name per role.</summary>
+    public static class Palette
+    {
+        public static readonly Color Backdrop = new(0f, 0f, 0f, 0.55f);
+        public static readonly Color Panel = new(0.09f, 0.08f, 0.07f, 0.9f);
+        public static readonly Color PanelLight = new(0.17f, 0.14f, 0.11f, 0.95f);
+        public static readonly Color Row = new(0.22f, 0.18f, 0.14f, 0.9f);
+        public static readonly Color RowSelected = new(0.45f, 0.34f, 0.16f, 1f);
+        public static readonly Color Button = new(0.27f, 0.22f, 0.16f, 0.95f);
+        public static readonly Color Accent = new(0.62f, 0.47f, 0.2f, 1f);
+        public static readonly Color Confirm = new(0.24f, 0.5f, 0.22f, 1f);
+        public static readonly Color Danger = new(0.72f, 0.2f, 0.14f, 1f);
+        public static readonly Color Text = new(0.99f, 0.95f, 0.76f, 1f);
+        public static readonly Color TextMuted = new(0.78f, 0.72f, 0.58f, 1f);
+        public static readonly Color Gold = new(0.95f, 0.75f, 0.2f, 1f);
+        public static readonly Color Good = new(0.55f, 0.85f, 0.45f, 1f);
+        public static readonly Color Bad = new(0.95f, 0.4f, 0.3f, 1f);
+    }
+
+    /// <summary>
+    /// A screen canvas that scales with the screen from the reference size, built inactive so that components wake
+    /// once their references are set: call <c>root.GameObject.SetActive(true)</c> when the screen is complete.
+    /// </summary>
+    public static RectTransform Root(string name, int sortingOrder, bool backdrop = false)
+    {
+        var obj = new GameObject(name);
+        obj.SetActive(false);
+        var rect = obj.AddComponent<RectTransform>();
+        obj.AddComponent<Canvas>().SortingOrder = sortingOrder;
+        var scaler = obj.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(ReferenceWidth, ReferenceHeight);
+        scaler.MatchWidthOrHeight = 0.5f;
+        // A backdrop takes the pointer too, so the map behind a full screen is not tapped through it.
+        if (backdrop) RectTransform.Create("Backdrop", rect.Transform).Stretch().GameObject.AddComponent<Image>().Color = Palette.Backdrop;
+        return rect;
+    }
+
+    /// <summary>An empty rectangle, anchored at <paramref name="anchor"/> of its parent (its pivot there too).</summary>
+    public static RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default) =>
+        RectTransform.Create(name, parent).Set(anchor, size, position);
+
+    /// <summary>A rectangle filled with <paramref name="color"/> (a panel by default).</summary>
+    public static RectTransform Panel(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default, Color? color = null)
+    {
+        var rect = Box(name, parent, anchor, size, position);
+        rect.GameObject.AddComponent<Image>().Color = color ?? Palette.Panel;
+        return rect;
+    }
+
+    /// <summary>A panel filling its parent, less an inset on every side.</summary>
+    public static RectTransform Fill(string name, Transform parent, float inset = 0, Color? color = null)
+    {
+        var rect = RectTransform.Create(name, parent).Stretch(inset);
+        if (color is { } c) rect.GameObject.AddComponent<Image>().Color = c;
+        return rect;
+    }
+
+    public static Text Label(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, string value, float fontSize = 22,
+        TextAnchor alignment = TextAnchor.MiddleLeft, bool bold = false, Color? color = null, bool wrap = false)
+    {
+        var text = Box(name, parent, anchor, size, position).GameObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Alignment = alignment;
+        text.Bold = bold;
+        text.Wrap = wrap;
+        text.Color = color ?? Palette.Text;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>A coloured button with a centred bold label (the child "Label").</summary>
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, string label, Color? color = null,
+        float fontSize = 22)
+    {
+        var rect = Box(name, parent, anchor, size, position);
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Color = color ?? Palette.Button;
+        var button = rect.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        Label("Label", rect.Transform, Center, size, Vector2.Zero, label, fontSize, TextAnchor.MiddleCenter, bold: true);
+        return button;
+    }
+
+    /// <summary>The label text of a button made by <see cref="Button"/>.</summary>
+    public static Text? LabelOf(Button button) => button.Transform.Find("Label")?.GameObject.GetComponent<Text>();
+
+    /// <summary>A sprite holder that keeps its aspect and lets the pointer through.</summary>
+    public static Image Icon(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default)
+    {
+        var image = Box(name, parent, anchor, size, position).GameObject.AddComponent<Image>();
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>
+    /// A clipped list that scrolls vertically; rows added under the returned content stack from the top
+    /// (give each row a <see cref="LayoutElement"/> or a fixed height).
+    /// </summary>
+    public static RectTransform ScrollList(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, float spacing = 4)
+    {
+        var view = Panel(name, parent, anchor, size, position, new Color(0f, 0f, 0f, 0.2f));
+        view.GameObject.AddComponent<RectMask2D>();
+        var content = RectTransform.Create("Content", view.Transform);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, size.Y);
+        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandHeight = false;
+        layout.Spacing = spacing;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = view;
+        scroll.Horizontal = false;
+        return content;
+    }
+
+    /// <summary>A toggle: a box with a check mark on the left and its label (the child "Label").</summary>
+    public static Toggle Toggle(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, string label, float fontSize = 22)
+    {
+        var rect = Panel(name, parent, anchor, size, position, Palette.Button);
+        var toggle = rect.GameObject.AddComponent<Toggle>();
+        var box = Panel("Box", rect.Transform, new Vector2(0, 0.5f), new Vector2(size.Y - 16, size.Y - 16), new Vector2(8, 0), Palette.PanelLight);
+        box.Pivot = new Vector2(0, 0.5f);
+        var mark = Fill("Check", box.Transform, 5, Palette.Gold);
+        mark.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        toggle.Graphic = mark.GameObject.GetComponent<Image>();
+        var text = Label("Label", rect.Transform, new Vector2(0, 0.5f), new Vector2(size.X - size.Y - 8, size.Y), new Vector2(size.Y + 4, 0), label, fontSize);
+        text.RectTransform.Pivot = new Vector2(0, 0.5f);
+        return toggle;
+    }
+
+    /// <summary>A horizontal slider with a track, a gold fill and a handle.</summary>
+    public static Slider Slider(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, float min = 0, float max = 1,
+        bool wholeNumbers = false)
+    {
+        var rect = Panel(name, parent, anchor, size, position, Palette.PanelLight);
+        var slider = rect.GameObject.AddComponent<Slider>();
+        var fillArea = Fill("FillArea", rect.Transform);
+        var fill = RectTransform.Create("Fill", fillArea.Transform).Stretch();
+        fill.GameObject.AddComponent<Image>().Color = Palette.Gold;
+        var handleArea = Fill("HandleArea", rect.Transform);
+        var handle = RectTransform.Create("Handle", handleArea.Transform);
+        handle.SizeDelta = new Vector2(size.Y, size.Y + 8);
+        handle.GameObject.AddComponent<Image>().Color = Palette.Text;
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.WholeNumbers = wholeNumbers;
+        return slider;
+    }
+}
