@@ -24,7 +24,7 @@ public static class TransferUnitsScreen
         panel.cancelButton = UIKit.Button("CancelButton", frame.Transform, UIKit.Bottom, new Vector2(240, 64), new Vector2(-140, 24),
             Texts.Get("cancel", "basics"), UIKit.Palette.Button);
         panel.acceptButton = UIKit.Button("AcceptButton", frame.Transform, UIKit.Bottom, new Vector2(240, 64), new Vector2(140, 24),
-            Texts.Get("accept", "basics"), UIKit.Palette.Confirm);
+            Texts.Get("accept", "battle"), UIKit.Palette.Confirm);
         root.GameObject.SetActive(true);
         return panel;
     }
