@@ -61,6 +61,7 @@ public partial class BattleCreationPanel : Component
         this.battle = battle;
         player ??= PlayerController.Instance?.MyCountry;
         unitsPanels?.InjectBattle(battle);
+        unitsPanels?.OnTabPressed(BattleCreationUnitsPanels.MyUnitsTab);
         if (leftIconImage is not null) leftIconImage.Sprite = player?.Data?.Icon;
         if (rightIconImage is not null) rightIconImage.Sprite = battle.Defenders.Count > 0 ? battle.Defenders[0].country?.Data?.Icon : null;
 

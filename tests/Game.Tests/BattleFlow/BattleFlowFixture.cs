@@ -55,7 +55,7 @@ internal sealed class BattleFlowFixture : IDisposable
     public static bool IsShown(Component? component) => component is not null && component.GameObject.ActiveInHierarchy;
 
     public static List<T> ActiveChildren<T>(Transform? parent) where T : Component =>
-        parent?.Children.Where(c => c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
+        parent?.Children.Where(c => c.GameObject.ActiveSelf && !c.GameObject.IsDestroyed)
             .Select(c => c.GameObject.GetComponent<T>()).OfType<T>().ToList() ?? [];
 
     /// <summary>A battle of the player against the enemy over a fresh territory, with the creation screen still to confirm.</summary>

@@ -58,7 +58,7 @@ public static class BattleFlowScenes
             Side(frame.Transform, "Defender", T("defenders"), 370);
 
         // The balance: the attackers' share fills from the left.
-        var bar = UIKit.Panel("PowerComparison", frame.Transform, UIKit.Top, new Vector2(640, 26), new Vector2(0, -118), UIKit.Palette.Bad);
+        var bar = UIKit.Panel("PowerComparison", frame.Transform, UIKit.Top, new Vector2(720, 24), new Vector2(0, -112), UIKit.Palette.Bad);
         panel.powerComparisonImage = bar.GameObject.GetComponent<Image>();
         panel.powerComparisonImage!.Material = new Material(Material.DefaultSprite);
         var fill = UIKit.Fill("PowerFill", bar.Transform, 0, UIKit.Palette.Good).GameObject.GetComponent<Image>()!;
@@ -68,7 +68,7 @@ public static class BattleFlowScenes
         fill.FillAmount = 0.5f;
         panel.powerComparisonFill = fill;
 
-        var lootBox = UIKit.Panel("Loot", frame.Transform, UIKit.Center, new Vector2(150, 300), new Vector2(0, 10), UIKit.Palette.PanelLight);
+        var lootBox = UIKit.Panel("Loot", frame.Transform, UIKit.Top, new Vector2(150, 260), new Vector2(0, -256), UIKit.Palette.PanelLight);
         UIKit.Label("LootTitle", lootBox.Transform, UIKit.Top, new Vector2(140, 30), new Vector2(0, -6), T("loot"), 20, TextAnchor.MiddleCenter, bold: true);
         panel.battleLootTextMesh = UIKit.Label("LootValue", lootBox.Transform, UIKit.Top, new Vector2(140, 34), new Vector2(0, -36), "0", 26,
             TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
@@ -102,8 +102,8 @@ public static class BattleFlowScenes
     private static (Transform Icons, GameObject IconTemplate, HorizontalLayoutGroup Layout, Transform Units, GameObject UnitTemplate) Side(
         Transform parent, string name, string title, float x)
     {
-        UIKit.Label(name + "Title", parent, UIKit.Top, new Vector2(560, 36), new Vector2(x, -110), title, 26, TextAnchor.MiddleCenter, bold: true);
-        var icons = UIKit.Box(name + "Icons", parent, UIKit.Top, new Vector2(560, 60), new Vector2(x, -150));
+        UIKit.Label(name + "Title", parent, UIKit.Top, new Vector2(560, 36), new Vector2(x, -150), title, 26, TextAnchor.MiddleCenter, bold: true);
+        var icons = UIKit.Box(name + "Icons", parent, UIKit.Top, new Vector2(560, 60), new Vector2(x, -188));
         var layout = icons.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 8;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
@@ -113,7 +113,7 @@ public static class BattleFlowScenes
         var iconTemplate = UIKit.Icon(name + "IconTemplate", icons.Transform, UIKit.Center, new Vector2(56, 56)).GameObject;
         iconTemplate.SetActive(false);
 
-        var units = UnitCards.Grid(name + "Units", parent, UIKit.Top, new Vector2(560, 450), new Vector2(x, -220));
+        var units = UnitCards.Grid(name + "Units", parent, UIKit.Top, new Vector2(560, 440), new Vector2(x, -256));
         var unitTemplate = UnitCards.Build(name + "UnitTemplate", units.Transform).GameObject;
         unitTemplate.SetActive(false);
         return (icons.Transform, iconTemplate, layout, units.Transform, unitTemplate);
@@ -171,13 +171,13 @@ public static class BattleFlowScenes
 
     private static BattleCreationUnitsPanels UnitTabs(Transform parent)
     {
-        var area = UIKit.Box("UnitsPanels", parent, UIKit.Top, new Vector2(500, 480), new Vector2(10, -200));
+        var area = UIKit.Box("UnitsPanels", parent, UIKit.Top, new Vector2(500, 470), new Vector2(10, -212));
         var tabs = area.GameObject.AddComponent<BattleCreationUnitsPanels>();
         var grids = new List<GameObject>();
         (Transform, GameObject) Tab(string name, string title, int index, int tabNumber)
         {
             var button = UIKit.Button(name + "Tab", area.Transform, UIKit.TopLeft, new Vector2(118, 40), new Vector2(index * 126, 0), title, fontSize: 17);
-            var grid = UnitCards.Grid(name + "Units", area.Transform, UIKit.Top, new Vector2(500, 430), new Vector2(0, -48), new Vector2(94, 112));
+            var grid = UnitCards.Grid(name + "Units", area.Transform, UIKit.Top, new Vector2(500, 420), new Vector2(0, -48), new Vector2(94, 112));
             var template = UnitCards.Build(name + "UnitTemplate", grid.Transform, new Vector2(94, 112));
             UIKit.Icon("Icon", template.Transform, UIKit.BottomLeft, new Vector2(24, 24), new Vector2(4, 30));
             template.GameObject.SetActive(false);

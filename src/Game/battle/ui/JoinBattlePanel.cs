@@ -145,7 +145,7 @@ public partial class JoinBattlePanel : Component
     public static float LootShare(float loot, float maxLoot)
     {
         if (maxLoot <= 0f) return 0f;
-        var share = Math.Round(loot / maxLoot * 100.0, MidpointRounding.ToEven);
+        var share = Math.Round((double)(loot / maxLoot * 100f), MidpointRounding.ToEven);
         return (float)Math.Clamp(share, 0.0, 100.0);
     }
 
