@@ -64,6 +64,7 @@ public static class PlayModeReset
         CombatPlayerAutoResolver.ResetStatics,
         Quorv.GameAgent.GameAgentService.ResetStatics,
         Quorv.UI.CombatUnitVisualUI.ResetStatics,
+        Quorv.UI.CombatLockDisableButton.ResetStatics,
         Quorv.Combats.UnitGroupDragHandler.ResetStatics,
         Quorv.Combats.CombatMinimap.ResetStatics,
         SummonerIconManager.ResetStatics,
