@@ -54,3 +54,35 @@ public partial class DefensiveBattlesIndicatorUI : Component
         _battles = [.. all];
     }
 }
+
+/// <summary>The defensive-battle overlay made in code: a column of flag buttons, one per battle it can show.</summary>
+public static class DefensiveBattlesIndicatorScreen
+{
+    public const int DefaultButtonCount = 6;
+
+    /// <summary>Under <paramref name="parent"/> (the map interface), anchored at its left edge, hidden until a battle needs it.</summary>
+    public static DefensiveBattlesIndicatorUI Build(Transform parent, int buttons = DefaultButtonCount)
+    {
+        var holder = UIKit.Box("DefensiveBattlesIndicator", parent, new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(84, 84 * buttons));
+        var indicator = holder.GameObject.AddComponent<DefensiveBattlesIndicatorUI>();
+        var overlay = UIKit.Box("Overlay", holder.Transform, UIKit.Center, new System.Numerics.Vector2(84, 84 * buttons));
+        var layout = overlay.GameObject.AddComponent<Flaglings.Engine.UI.Canvas.VerticalLayoutGroup>();
+        layout.Spacing = 6;
+        layout.ChildControlHeight = false;
+        layout.ChildControlWidth = false;
+        layout.ChildForceExpandHeight = false;
+        indicator.overlay = overlay.GameObject;
+        indicator.battleButtons = Enumerable.Range(0, buttons).Select(i =>
+        {
+            var button = UIKit.Button("BattleIndicator" + i, overlay.Transform, UIKit.Top, new System.Numerics.Vector2(76, 76), System.Numerics.Vector2.Zero, "",
+                UIKit.Palette.Danger);
+            var marker = button.GameObject.AddComponent<BattleIndicatorMapUI>();
+            marker.button = button;
+            marker.enemyCountryIconImage = UIKit.Icon("EnemyIcon", button.Transform, UIKit.Center, new System.Numerics.Vector2(60, 60));
+            button.GameObject.SetActive(false);
+            return marker;
+        }).ToArray();
+        overlay.GameObject.SetActive(false);
+        return indicator;
+    }
+}

@@ -36,7 +36,7 @@ public static class BattleCommandsUI
     private static CombatUnitVisualUI BuildCards(Transform parent)
     {
         // The bar holds the row; dropping a card back over the bar cancels the drag.
-        var bar = UIKit.Panel("CardBar", parent, UIKit.TopLeft, new Vector2(980, 150), new Vector2(20, -100), new Color(0f, 0f, 0f, 0.35f));
+        var bar = UIKit.Panel("CardBar", parent, UIKit.TopLeft, new Vector2(980, 150), new Vector2(20, -200), new Color(0f, 0f, 0f, 0.35f));
         var view = UIKit.Box("CardRowView", bar.Transform, UIKit.Center, Vector2.Zero);
         view.Stretch(6);
         view.GameObject.AddComponent<RectMask2D>();
@@ -64,7 +64,7 @@ public static class BattleCommandsUI
 
     private static (UnitCard, Button) HelperCard(Transform parent)
     {
-        var rect = UIKit.Panel("HelperCard", parent, UIKit.TopLeft, new Vector2(260, 330), new Vector2(20, -260), UIKit.Palette.Panel);
+        var rect = UIKit.Panel("HelperCard", parent, UIKit.TopLeft, new Vector2(260, 372), new Vector2(20, -362), UIKit.Palette.Panel);
         var card = rect.GameObject.AddComponent<UnitCard>();
         card.unitIconImage = UIKit.Icon("Icon", rect.Transform, UIKit.TopLeft, new Vector2(72, 72), new Vector2(10, -10));
         card.cardNameText = UIKit.Label("Name", rect.Transform, UIKit.TopLeft, new Vector2(160, 34), new Vector2(90, -12), "", 20, bold: true);

@@ -51,6 +51,9 @@ public sealed class BattleFlowSample : Component
 
         switch (screen)
         {
+            case "commands":
+                ShowCommands(player, types);
+                break;
             case "creation":
                 battle.OpenBattleCreationPanel();
                 break;
@@ -65,6 +68,24 @@ public sealed class BattleFlowSample : Component
                 battle.OpenJoinBattlePanel();
                 break;
         }
+    }
+
+    // The battle scene's card row and command bar over an empty field, with the commands shown as after the start.
+    private static void ShowCommands(Country player, List<UnitData> types)
+    {
+        if (types.Count == 0 || player.Data is not { } data) return;
+        var side = new GameObject("PlayerSide").AddComponent<CombatPlayerController>();
+        side.SetupTest(types.Take(7), 2, data, CombatController.Alignment.Player);
+        var canvas = UIKit.Root("CombatUISample", 20);
+        BattleCommandsUI.Build(canvas.Transform);
+        canvas.GameObject.SetActive(true);
+        var commands = canvas.GameObject.GetComponentInChildren<PlayerCombatCommandsArea>(includeInactive: true);
+        UtilsClass.TriggerActionNextFrame(() =>
+        {
+            commands?.moveCommandsArea?.SetActive(true);
+            commands?.attackCommandsArea?.SetActive(true);
+            if (CombatUnitVisualUI.Instance is { } cards && side.unitsInPool.Count > 0) cards.OnClick(side.unitsInPool[0]);
+        });
     }
 
     private static List<UnitDeploy> Take(Country country, int count)

@@ -149,7 +149,7 @@ public static class BattleFlowScenes
         panel.enemyJoinedTemplate.SetActive(false);
 
         // The totals and the unit tabs, in the middle.
-        var totals = UIKit.Box("Totals", frame.Transform, UIKit.Top, new Vector2(500, 40), new Vector2(10, -150));
+        var totals = UIKit.Box("Totals", frame.Transform, UIKit.Top, new Vector2(490, 40), new Vector2(35, -150));
         panel.ourTotalUnitsCountTextMesh = Total(totals.Transform, "OurTotal", T("ours"), 0);
         panel.allyTotalUnitsCountTextMesh = Total(totals.Transform, "AllyTotal", T("allies"), 1);
         panel.puppetsTotalUnitsCountTextMesh = Total(totals.Transform, "PuppetTotal", T("puppets"), 2);
@@ -164,20 +164,20 @@ public static class BattleFlowScenes
 
     private static Text Total(Transform parent, string name, string title, int index)
     {
-        var x = -186 + index * 124;
+        var x = -186 + index * 124f;
         UIKit.Label(name + "Label", parent, UIKit.Center, new Vector2(120, 20), new Vector2(x, 10), title, 16, TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted);
         return UIKit.Label(name, parent, UIKit.Center, new Vector2(120, 26), new Vector2(x, -14), "0", 24, TextAnchor.MiddleCenter, bold: true);
     }
 
     private static BattleCreationUnitsPanels UnitTabs(Transform parent)
     {
-        var area = UIKit.Box("UnitsPanels", parent, UIKit.Top, new Vector2(500, 470), new Vector2(10, -212));
+        var area = UIKit.Box("UnitsPanels", parent, UIKit.Top, new Vector2(490, 470), new Vector2(35, -212));
         var tabs = area.GameObject.AddComponent<BattleCreationUnitsPanels>();
         var grids = new List<GameObject>();
         (Transform, GameObject) Tab(string name, string title, int index, int tabNumber)
         {
-            var button = UIKit.Button(name + "Tab", area.Transform, UIKit.TopLeft, new Vector2(118, 40), new Vector2(index * 126, 0), title, fontSize: 17);
-            var grid = UnitCards.Grid(name + "Units", area.Transform, UIKit.Top, new Vector2(500, 420), new Vector2(0, -48), new Vector2(94, 112));
+            var button = UIKit.Button(name + "Tab", area.Transform, UIKit.TopLeft, new Vector2(116, 40), new Vector2(index * 124, 0), title, fontSize: 17);
+            var grid = UnitCards.Grid(name + "Units", area.Transform, UIKit.Top, new Vector2(490, 420), new Vector2(0, -48), new Vector2(94, 112));
             var template = UnitCards.Build(name + "UnitTemplate", grid.Transform, new Vector2(94, 112));
             UIKit.Icon("Icon", template.Transform, UIKit.BottomLeft, new Vector2(24, 24), new Vector2(4, 30));
             template.GameObject.SetActive(false);
