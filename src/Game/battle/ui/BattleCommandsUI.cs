@@ -73,7 +73,7 @@ public static class BattleCommandsUI
         Text Stat(string key, int index)
         {
             var y = -92 - index * 30;
-            UIKit.Label(key + "Label", rect.Transform, UIKit.TopLeft, new Vector2(140, 28), new Vector2(14, y), Texts.Get(key, BattleFlowScenes.Table), 18,
+            UIKit.Label(key + "Label", rect.Transform, UIKit.TopLeft, new Vector2(140, 28), new Vector2(14, y), T(key), 18,
                 color: UIKit.Palette.TextMuted);
             return UIKit.Label(key + "Value", rect.Transform, UIKit.TopRight, new Vector2(100, 28), new Vector2(-14, y), "", 18, TextAnchor.MiddleRight, bold: true);
         }

@@ -113,7 +113,7 @@ public partial class BattleSlot : Component
             bold: true, color: UIKit.Palette.Gold);
         slot.battleIconTemplate = marker.GameObject;
         slot.lookButton = UIKit.Button("LookButton", row.Transform, new Vector2(1, 0.5f), new Vector2(140, 56), new Vector2(-14, 0),
-            Texts.Get("look", BattleFlowScenes.Table), fontSize: 20);
+            Texts.Get("look", "battle"), fontSize: 20);
         return slot;
     }
 }
