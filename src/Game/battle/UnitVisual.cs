@@ -18,6 +18,11 @@ public partial class UnitVisual : Component
     public Image? belongsImage;
     public Button? button;
 
+    /// <summary>Earlier names of <see cref="cardNameText"/> and <see cref="unitIconImage"/>, kept for the card builders that still use them.</summary>
+    public Text? nameText { get => cardNameText; set => cardNameText = value; }
+
+    public Image? iconImage { get => unitIconImage; set => unitIconImage = value; }
+
     private Action<UnitVisual>? _onClick;
     private bool _listening;
 

@@ -59,13 +59,9 @@ public static class UIKit
         return rect;
     }
 
-    /// <summary>An empty rectangle, anchored at <paramref name="anchor"/> of its parent (its pivot there too).</summary>
-    public static RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default)
-    {
-        var rect = RectTransform.Create(name, parent).Set(anchor, size, position);
-        rect.Pivot = anchor;
-        return rect;
-    }
+    /// <summary>An empty rectangle, anchored at <paramref name="anchor"/> of its parent; its pivot stays at its centre.</summary>
+    public static RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default) =>
+        RectTransform.Create(name, parent).Set(anchor, size, position);
 
     /// <summary>A rectangle filled with <paramref name="color"/> (a panel by default).</summary>
     public static RectTransform Panel(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default, Color? color = null)
