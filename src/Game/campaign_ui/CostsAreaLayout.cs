@@ -1,4 +1,5 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Controllers;
 using Quorv.Countries;
@@ -38,7 +39,7 @@ public partial class CostsAreaLayout : Component
             var row = costObjects[i];
             if (row is null) continue;
             if (colourByAffordability && player is not null) SetAffordColor(Costs[i], row, player);
-            row.Setup(GameUtils.KFormatter((long)Costs[i].amount), GameUtils.GetCostTypeIcon(Costs[i].costType));
+            row.Setup(GameUtils.KFormatter((long)Costs[i].amount), IconOf(Costs[i].costType));
             row.GameObject.SetActive(true);
         }
     }
@@ -47,6 +48,19 @@ public partial class CostsAreaLayout : Component
     {
         foreach (var row in costObjects)
             row?.GameObject.SetActive(false);
+    }
+
+    // A price without its picture is still a price: a missing icon catalogue leaves the icon empty.
+    private static Sprite? IconOf(CostType type)
+    {
+        try
+        {
+            return GameUtils.GetCostTypeIcon(type);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ContentException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Always judged for the player's country, also when the price is another building owner's.</summary>
