@@ -96,6 +96,7 @@ public partial class BarracksArmyTab : CampaignPanelTab
     {
         if (unitCardTemplate is null) return;
         var card = GameObject.Instantiate(unitCardTemplate, unitCardSpawnParent);
+        card.Name = "Card " + (unit.unitData?.unitName ?? "");
         _unitDeployObjectDictionary[unit] = card;
         card.GetComponent<UnitVisual>()?.Setup(unit, unit.upgradeLevel, true, _ => SelectUnit(unit));
         card.SetActive(true);

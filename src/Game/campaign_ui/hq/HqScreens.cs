@@ -224,7 +224,7 @@ public static class HqScreens
         }
 
         academy.levelButtons = buttons;
-        academy.academyBoxes = [AcademyBoxView(academyPage.Transform, new Vector2(-340, -60)), AcademyBoxView(academyPage.Transform, new Vector2(340, -60))];
+        academy.academyBoxes = [AcademyBoxView(academyPage.Transform, new Vector2(-340, -60), 0), AcademyBoxView(academyPage.Transform, new Vector2(340, -60), 1)];
         UIKit.Label("Or", academyPage.Transform, UIKit.Center, new Vector2(120, 60), new Vector2(0, -60), T("academy_or"), 30, TextAnchor.MiddleCenter,
             bold: true, color: UIKit.Palette.Gold);
 
@@ -277,9 +277,9 @@ public static class HqScreens
         return root.GameObject;
     }
 
-    private static AcademyPanel.AcademyBox AcademyBoxView(Transform parent, Vector2 position)
+    private static AcademyPanel.AcademyBox AcademyBoxView(Transform parent, Vector2 position, int index)
     {
-        var card = UIKit.Panel("AcademyBox", parent, UIKit.Center, new Vector2(520, 440), position, UIKit.Palette.PanelLight);
+        var card = UIKit.Panel("AcademyBox" + index, parent, UIKit.Center, new Vector2(520, 440), position, UIKit.Palette.PanelLight);
         var box = new AcademyPanel.AcademyBox
         {
             image = UIKit.Icon("Icon", card.Transform, UIKit.Top, new Vector2(130, 130), new Vector2(0, -24)),
@@ -290,12 +290,12 @@ public static class HqScreens
             bold: true, color: UIKit.Palette.Gold).GameObject;
         box.starImage2Object = UIKit.Label("Star2", card.Transform, UIKit.TopLeft, new Vector2(40, 40), new Vector2(54, -14), "*", 36, TextAnchor.MiddleCenter,
             bold: true, color: UIKit.Palette.Gold).GameObject;
-        box.infoButton = UIKit.Button("Info", card.Transform, UIKit.TopRight, new Vector2(52, 52), new Vector2(-14, -14), "i", UIKit.Palette.Button, 26);
+        box.infoButton = UIKit.Button("Info" + index, card.Transform, UIKit.TopRight, new Vector2(52, 52), new Vector2(-14, -14), "i", UIKit.Palette.Button, 26);
         box.predicateButton = UIKit.Button("Predicate", card.Transform, UIKit.TopRight, new Vector2(52, 52), new Vector2(-74, -14), "!", UIKit.Palette.Button, 26);
         var cost = UIKit.Box("Cost", card.Transform, UIKit.Top, new Vector2(200, 44), new Vector2(0, -230));
         Left(UIKit.Label("Caption", cost.Transform, new Vector2(0, 0.5f), new Vector2(120, 40), Vector2.Zero, T("academy_price"), 20,
             color: UIKit.Palette.TextMuted));
-        box.costTextMesh = Left(UIKit.Label("Amount", cost.Transform, new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(120, 0), "1", 24, bold: true));
+        box.costTextMesh = Left(UIKit.Label("DiamondCost" + index, cost.Transform, new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(120, 0), "1", 24, bold: true));
         var diamond = UIKit.Icon("Diamond", cost.Transform, new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(160, 0));
         try
         {
@@ -306,7 +306,7 @@ public static class HqScreens
         }
 
         box.costAreaObject = cost.GameObject;
-        box.purchaseButton = UIKit.Button("Purchase", card.Transform, UIKit.Bottom, new Vector2(300, 70), new Vector2(0, 30), T("academy_choose"),
+        box.purchaseButton = UIKit.Button("Purchase" + index, card.Transform, UIKit.Bottom, new Vector2(300, 70), new Vector2(0, 30), T("academy_choose"),
             UIKit.Palette.Confirm, 26);
         var acquired = UIKit.Label("Acquired", card.Transform, UIKit.Top, new Vector2(480, 44), new Vector2(0, -230), T("academy_acquired"), 26,
             TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Good);
