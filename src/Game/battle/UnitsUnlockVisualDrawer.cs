@@ -7,8 +7,8 @@ namespace Quorv.UI.Units;
 
 /// <summary>
 /// Lays a regiment tree out as unit cards: the main line left to right from the root, and at the first fork an
-/// upper and a lower branch on rows of their own. A stand-in: cards on the main line and on each branch are joined
-/// by straight bars; the fork itself is not drawn.
+/// upper and a lower branch on rows of their own, joined by straight bars and, at the fork, by elbows. A stand-in
+/// for the full drawer: its bars are plain coloured strips.
 /// </summary>
 public partial class UnitsUnlockVisualDrawer : Component
 {
@@ -62,14 +62,15 @@ public partial class UnitsUnlockVisualDrawer : Component
             var second = node.GetConnection(1)?.Node as UnitNode;
             var upper = first is not null && second is not null && second.Position.Y < first.Position.Y ? second : first;
             var lower = ReferenceEquals(upper, first) ? second : first;
-            DrawBranch(upper, origin + new Vector2(column, yOffset));
-            DrawBranch(lower, origin + new Vector2(column, -yOffset));
+            var fork = card;
+            DrawBranch(upper, origin + new Vector2(column, yOffset), fork);
+            DrawBranch(lower, origin + new Vector2(column, -yOffset), fork);
             break;
         }
 
         return rects;
 
-        void DrawBranch(UnitNode? start, Vector2 at)
+        void DrawBranch(UnitNode? start, Vector2 at, VisualRect fork)
         {
             VisualRect? before = null;
             for (var n = start; n is not null && visited.Add(n) && slot < rects.Length; n = n.GetNext())
@@ -77,6 +78,7 @@ public partial class UnitsUnlockVisualDrawer : Component
                 var card = MakeCard(n, at);
                 rects[slot++] = card;
                 if (before is not null) Bar(before, card);
+                else Elbow(fork, card);
                 before = card;
                 at.X += xOffset;
             }
@@ -114,7 +116,23 @@ public partial class UnitsUnlockVisualDrawer : Component
         };
     }
 
-    private void Bar(VisualRect left, VisualRect right)
+    private void Bar(VisualRect left, VisualRect right) =>
+        Strip(left.rightConnectionPosition, new Vector2(Math.Max(0, right.leftConnectionPosition.X - left.rightConnectionPosition.X), barThickness),
+            new Vector2(0, 0.5f));
+
+    /// <summary>From the fork's right edge halfway across, up or down to the branch's height, then on to the branch.</summary>
+    private void Elbow(VisualRect fork, VisualRect branch)
+    {
+        var from = fork.rightConnectionPosition;
+        var to = branch.leftConnectionPosition;
+        var middle = (from.X + to.X) / 2;
+        Strip(from, new Vector2(Math.Max(0, middle - from.X), barThickness), new Vector2(0, 0.5f));
+        Strip(new Vector2(middle, Math.Min(from.Y, to.Y) - barThickness / 2), new Vector2(barThickness, Math.Abs(to.Y - from.Y) + barThickness),
+            new Vector2(0.5f, 0));
+        Strip(new Vector2(middle, to.Y), new Vector2(Math.Max(0, to.X - middle), barThickness), new Vector2(0, 0.5f));
+    }
+
+    private void Strip(Vector2 position, Vector2 size, Vector2 pivot)
     {
         var bar = RectTransform.Create(ConnectionName, parent!);
         var templateRect = template!.GetComponent<RectTransform>();
@@ -124,9 +142,9 @@ public partial class UnitsUnlockVisualDrawer : Component
             bar.AnchorMax = templateRect.AnchorMax;
         }
 
-        bar.Pivot = new Vector2(0, 0.5f);
-        bar.AnchoredPosition = left.rightConnectionPosition;
-        bar.SizeDelta = new Vector2(Math.Max(0, right.leftConnectionPosition.X - left.rightConnectionPosition.X), barThickness);
+        bar.Pivot = pivot;
+        bar.AnchoredPosition = position;
+        bar.SizeDelta = size;
         var image = bar.GameObject.AddComponent<Image>();
         image.Color = connectionsColor;
         image.RaycastTarget = false;

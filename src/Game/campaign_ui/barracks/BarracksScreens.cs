@@ -73,6 +73,8 @@ public static class BarracksScreens
         // Dialogs go last so that they cover the tabs.
         foreach (var dialog in root.GetComponentsInChildren<Component>(includeInactive: true).Where(c => c is UnitRecruitPanel or UnitUpgradePanel or UnitUnlockPanel))
             dialog.Transform.SetAsLastSibling();
+        // The cards keep their centre as pivot: the tree drawer and the grid place them by it.
+        PivotAtAnchors(root.Transform, [army.unitCardTemplate!, unlock.visualDrawer!.template!]);
         root.GameObject.SetActive(true);
         return root.GameObject;
     }
@@ -322,7 +324,7 @@ public static class BarracksScreens
         content.AnchorMin = new Vector2(0, 0.5f);
         content.AnchorMax = new Vector2(0, 0.5f);
         content.Pivot = new Vector2(0, 0.5f);
-        content.SizeDelta = new Vector2(2200, 570);
+        content.SizeDelta = new Vector2(1700, 570);
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.Content = content;
         scroll.Viewport = view;
@@ -332,7 +334,7 @@ public static class BarracksScreens
         var drawer = view.GameObject.AddComponent<UnitsUnlockVisualDrawer>();
         drawer.parent = content.Transform;
         drawer.template = UnitCardTemplate(content.Transform, new Vector2(170, 130), overlay: true);
-        drawer.template.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(120, 0);
+        drawer.template.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(200, 0);
         drawer.xOffset = 230;
         drawer.yOffset = 170;
         drawer.connectionsColor = UIKit.Palette.Accent;

@@ -61,7 +61,7 @@ internal static class ScreenParts
     /// <summary>The screen's frame with its title on top and a close button at the top right.</summary>
     public static (RectTransform Frame, Button Close) Frame(RectTransform root, string title, Vector2 size, string closeName)
     {
-        var frame = UIKit.Panel("Frame", root.Transform, UIKit.Center, size, Vector2.Zero);
+        var frame = UIKit.Panel("Frame", root.Transform, UIKit.Center, size, Vector2.Zero, Opaque(UIKit.Palette.Panel));
         var bar = UIKit.Panel("TitleBar", frame.Transform, UIKit.Top, new Vector2(size.X, 64), new Vector2(0, 0), UIKit.Palette.PanelLight);
         bar.Pivot = new Vector2(0.5f, 1);
         var caption = UIKit.Label("Title", bar.Transform, new Vector2(0, 0.5f), new Vector2(size.X - 200, 56), new Vector2(24, 0), title, 30, bold: true,
@@ -85,13 +85,31 @@ internal static class ScreenParts
     public static (GameObject Root, RectTransform Panel) Dialog(string name, Transform parent, Vector2 size)
     {
         var root = UIKit.Fill(name, parent, 0, UIKit.Palette.Backdrop);
-        var panel = UIKit.Panel("Panel", root.Transform, UIKit.Center, size, Vector2.Zero, UIKit.Palette.PanelLight);
+        var panel = UIKit.Panel("Panel", root.Transform, UIKit.Center, size, Vector2.Zero, Opaque(UIKit.Palette.PanelLight));
         return (root.GameObject, panel);
     }
 
+    /// <summary>
+    /// Puts the pivot of every point-anchored rectangle under <paramref name="root"/> at its anchor, so that the
+    /// positions these screens give are of the anchored corner or edge; rectangles that set their own pivot, and
+    /// those in <paramref name="keep"/> (not their children), stay as they are.
+    /// </summary>
+    public static void PivotAtAnchors(Transform root, IReadOnlyCollection<GameObject>? keep = null)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        foreach (var rect in root.GameObject.GetComponentsInChildren<RectTransform>(includeInactive: true))
+        {
+            if (keep is not null && keep.Any(k => rect.Transform == k.Transform)) continue;
+            if (rect.AnchorMin == rect.AnchorMax && rect.Pivot == centre) rect.Pivot = rect.AnchorMin;
+        }
+    }
+
+    public static Color Opaque(Color color) => new(color.r, color.g, color.b, 1);
+
+    /// <summary>Pins a label by its left edge, at the height of its anchor.</summary>
     public static Text Left(Text text)
     {
-        text.RectTransform.Pivot = new Vector2(0, 0.5f);
+        text.RectTransform.Pivot = new Vector2(0, text.RectTransform.AnchorMin.Y);
         return text;
     }
 }

@@ -103,9 +103,17 @@ public static class HqScreens
     {
         var root = UIKit.Root("Hq", HqSortingOrder, backdrop: false);
         var ground = UIKit.Fill("Ground", root.Transform, 0, Ground(type));
-        if (Background(type) is { } sprite) ground.GameObject.GetComponent<Image>()!.Sprite = sprite;
-        UIKit.Panel("Sky", root.Transform, UIKit.Top, new Vector2(UIKit.ReferenceWidth * 2, 260), Vector2.Zero, new Color(0.55f, 0.72f, 0.86f, 1));
-        UIKit.Panel("Road", root.Transform, UIKit.Center, new Vector2(1500, 70), new Vector2(0, -40), new Color(0.55f, 0.45f, 0.32f, 1));
+        if (Background(type) is { } sprite)
+        {
+            var image = ground.GameObject.GetComponent<Image>()!;
+            image.Sprite = sprite;
+            image.Color = Color.White;
+        }
+        else
+        {
+            UIKit.Panel("Sky", root.Transform, UIKit.Top, new Vector2(UIKit.ReferenceWidth * 2, 260), Vector2.Zero, new Color(0.55f, 0.72f, 0.86f, 1));
+            UIKit.Panel("Road", root.Transform, UIKit.Center, new Vector2(1500, 70), new Vector2(0, -40), new Color(0.55f, 0.45f, 0.32f, 1));
+        }
 
         foreach (var (buildingType, name, key, position) in Buildings)
         {
@@ -128,6 +136,7 @@ public static class HqScreens
         var path = new GameObject("WalkPath", root.Transform).AddComponent<WalkPath>();
         for (var x = -6; x <= 6; x++) path.points.Add(new Vector3(x, -0.4f, 0));
         controllerObject.AddComponent<HqController>();
+        PivotAtAnchors(root.Transform);
         root.GameObject.SetActive(true);
         return root.GameObject;
     }
@@ -178,6 +187,7 @@ public static class HqScreens
             UIKit.Palette.Danger, 24);
         UIKit.Label("Hint", root.Transform, UIKit.Bottom, new Vector2(900, 40), new Vector2(0, 16), T("hq_hint"), 20, TextAnchor.MiddleCenter,
             color: UIKit.Palette.Text);
+        PivotAtAnchors(root.Transform);
         root.GameObject.SetActive(true);
         return root.GameObject;
     }
@@ -273,6 +283,7 @@ public static class HqScreens
         }
 
         rewards.levelUpgradeSlots = slots;
+        PivotAtAnchors(root.Transform);
         root.GameObject.SetActive(true);
         return root.GameObject;
     }
@@ -323,7 +334,7 @@ public static class HqScreens
     public static GameObject BuildUnitInformationUI()
     {
         var root = UIKit.Root("UnitInformationUI", UnitInformationSortingOrder, backdrop: true);
-        var panelRect = UIKit.Panel("Sheet", root.Transform, UIKit.Center, new Vector2(700, 560), Vector2.Zero, UIKit.Palette.PanelLight);
+        var panelRect = UIKit.Panel("Sheet", root.Transform, UIKit.Center, new Vector2(700, 560), Vector2.Zero, Opaque(UIKit.Palette.PanelLight));
         var panel = panelRect.GameObject.AddComponent<UnitInformationPanel>();
         panel.unitIconImage = UIKit.Icon("UnitIcon", panelRect.Transform, UIKit.TopLeft, new Vector2(180, 180), new Vector2(24, -70));
         panel.unitNameTextMesh = UIKit.Label("UnitName", panelRect.Transform, UIKit.Top, new Vector2(600, 48), new Vector2(0, -14), "", 30,
@@ -343,6 +354,7 @@ public static class HqScreens
             (rows[0], rows[1], rows[2], rows[3], rows[4], rows[5], rows[6]);
         panel.exitButton = UIKit.Button("UnitInformationClose", panelRect.Transform, UIKit.Bottom, new Vector2(260, 60), new Vector2(0, 20),
             Texts.Get("close", "campaign"), UIKit.Palette.Danger, 22);
+        PivotAtAnchors(root.Transform);
         root.GameObject.SetActive(true);
         return root.GameObject;
     }
@@ -350,7 +362,7 @@ public static class HqScreens
     public static GameObject BuildTutorialsUI()
     {
         var root = UIKit.Root("TutorialsUI", TutorialSortingOrder, backdrop: true);
-        var frame = UIKit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(1000, 600), Vector2.Zero, UIKit.Palette.PanelLight);
+        var frame = UIKit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(1000, 600), Vector2.Zero, Opaque(UIKit.Palette.PanelLight));
         var canvas = frame.GameObject.AddComponent<TutorialCanvas>();
         UIKit.Label("Title", frame.Transform, UIKit.Top, new Vector2(900, 50), new Vector2(0, -16), T("tutorial_title"), 30, TextAnchor.MiddleCenter, bold: true,
             color: UIKit.Palette.Gold);
@@ -375,6 +387,7 @@ public static class HqScreens
         (canvas.previousButtonTxt, canvas.nextButtonTxt) = PageButtons(textOnly.Transform);
         textOnly.GameObject.SetActive(false);
         canvas.tutorialCountTextMesh.Transform.SetAsLastSibling();
+        PivotAtAnchors(root.Transform);
         root.GameObject.SetActive(true);
         return root.GameObject;
     }
