@@ -246,4 +246,22 @@ public sealed class BarracksScreenTests : IDisposable
         Assert.Equal("Militia", _k.TextOf("UnitName"));
         Assert.Equal("II", _k.TextOf("UnitLevel"));
     }
+
+    [Fact]
+    public void WithSeveralRegimentsTheSelectorRedrawsTheTreeOfTheChosenOneOnly()
+    {
+        _k.Open(_k.Scenes.barracksUI);
+        _k.Click("TabUnlock");
+        Assert.Equal("II", _k.TextOf("Regiment2"));
+        Assert.True(_k.Shown("Card Musketeer"));
+
+        _k.Click("Regiment2");
+        var cannon = _k.Ui.FindObject("Card Cannon");
+        Assert.False(_k.Shown("Card Musketeer"));
+
+        _k.Click("Regiment2");
+        Assert.Same(cannon, _k.Ui.FindObject("Card Cannon"));
+        _k.Click("Regiment1");
+        Assert.True(_k.Shown("Card Musketeer"));
+    }
 }
