@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Flaglings.Engine;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Logging;
@@ -79,14 +80,20 @@ public static class AiTurnsBench
         // The pause after the countries have played is waited in frames; its idle cost is not the last country's.
         var pauseMs = Math.Ceiling(TurnManager.PauseAfterPlayMilliseconds / (1000.0 * HeadlessHost.DefaultFrameSeconds)) * idleFrame;
         var errorsBefore = run.Problems.Count(LogLevel.Error);
+        var jit = new List<double>(turns);
+        var allocatedBefore = GC.GetTotalAllocatedBytes();
+        var pauseBefore = GC.GetTotalPauseDuration();
+        var collectionsBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         for (var turn = 1; turn <= turns; turn++)
         {
             var frameBefore = host.Loop.Clock.FrameCount;
             phases.StartTurn(turn);
+            var jitBefore = JitInfo.GetCompilationTime(currentThread: true);
             var turnStarted = Stopwatch.GetTimestamp();
             var transition = host.Run(turnManager.EndTurnTest);
             host.Await(transition, maxFrames: MaxFramesPerTurn).GetAwaiter().GetResult();
             times.Add(Stopwatch.GetElapsedTime(turnStarted).TotalMilliseconds);
+            jit.Add((JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds);
             phases.EndTurn(pauseMs);
             frames.Add(host.Loop.Clock.FrameCount - frameBefore);
             tally.EndOfTurn();
@@ -106,6 +113,14 @@ public static class AiTurnsBench
         var workSorted = work.Order().ToList();
         Console.WriteLine($"  An idle frame costs {idleFrame:F3} ms (median of {IdleFrames}); less the frames' idle cost a turn computes " +
                           $"mean {work.Average():F1} ms, median {Percentile(workSorted, 0.5):F1} ms, worst {workSorted[^1]:F1} ms.");
+        // Code met for the first time is compiled on the turn that meets it, most of it on the first turn.
+        var compiled = work.Select((w, i) => Math.Max(0, w - jit[i])).ToList();
+        var worstCompiled = compiled.IndexOf(compiled.Max());
+        Console.WriteLine($"  Compiling code met for the first time took {jit.Sum():F0} ms of the turns ({jit[0]:F0} ms of turn 1); less that, a turn computes " +
+                          $"mean {compiled.Average():F1} ms, worst {compiled[worstCompiled]:F1} ms (turn {worstCompiled + 1}).");
+        Console.WriteLine($"  Memory: {(GC.GetTotalAllocatedBytes() - allocatedBefore) / (1024.0 * 1024.0 * turns):F1} MB allocated a turn; collections " +
+                          $"gen0 {GC.CollectionCount(0) - collectionsBefore.Item1}, gen1 {GC.CollectionCount(1) - collectionsBefore.Item2}, " +
+                          $"gen2 {GC.CollectionCount(2) - collectionsBefore.Item3}, paused {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds / turns:F1} ms a turn.");
         Console.WriteLine("  Turns 1-10 (ms): " + string.Join(" ", times.Take(10).Select(t => t.ToString("F0", CultureInfo.InvariantCulture))));
         phases.Print(turns);
         tally.Print(startingCountries.Count);

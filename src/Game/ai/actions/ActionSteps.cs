@@ -42,7 +42,7 @@ internal static class ActionSteps
 
     /// <summary>The unit types of a tree in node order, none for a missing tree.</summary>
     public static IEnumerable<UnitData> TypesOf(RegimentsGraph? graph) =>
-        graph is null ? [] : graph.GetNodes().Select(n => n.unitData).OfType<UnitData>();
+        graph is null ? [] : graph.NodesInOrder.Select(n => n.unitData).OfType<UnitData>();
 
     /// <summary>The unit types of all the country's regiment trees, tree order then node order, each once.</summary>
     public static List<UnitData> RegimentTypes(Country country) =>
