@@ -178,6 +178,7 @@ public static class AiTurnsBench
             {
                 country.OnDied += OnDied;
                 country.Diplomacy.OnPuppet += OnPuppetLink;
+                country.Diplomacy.OnRemoveAlly += OnRemoveAlly;
             }
         }
 
@@ -199,6 +200,7 @@ public static class AiTurnsBench
             {
                 country.OnDied -= OnDied;
                 country.Diplomacy.OnPuppet -= OnPuppetLink;
+                country.Diplomacy.OnRemoveAlly -= OnRemoveAlly;
             }
         }
 
@@ -206,7 +208,9 @@ public static class AiTurnsBench
         private void OnAlly(Country a, Country b) => _alliances++;
         private void OnPuppeted(Country a, Country b) => _puppets++;
         private void OnPeace(Country a, Country b) => _peace++;
+        // Broken by request (the player's way) or dropped by a computer country.
         private void OnBreak(Country a, Country b) => _allianceBreaks++;
+        private void OnRemoveAlly() => _allianceBreaks++;
         private void OnWarPair(object? sender, DiplomacyEventArgs e) => _warPairs++;
         private void OnAlliancePair(object? sender, DiplomacyEventArgs e) => _alliancePairs++;
         private void OnPeacePair(object? sender, DiplomacyEventArgs e) => _peacePairs++;

@@ -60,6 +60,14 @@ internal static class ActionSteps
         return management.EnableManualRecruit ? management.ForceRecruitUnit : null;
     }
 
+    /// <summary>
+    /// Whether <paramref name="power"/> is above <paramref name="ratio"/> times <paramref name="other"/>. Powers are
+    /// whole numbers, so the ratio is taken in tenths and the sides compared in double, where both products are
+    /// exact: at exactly the ratio the answer is no, as float rounding of ratio times power cannot promise.
+    /// </summary>
+    public static bool Outweighs(float power, float ratio, float other) =>
+        10.0 * power > Math.Round(ratio * 10.0, MidpointRounding.ToEven) * other;
+
     public static float Relations(Country a, Country b) => RelationsManager.Instance?.GetRelations(a, b) ?? 0;
 
     public static bool HaveRivalry(Country a, Country b) => CampaignManager.Instance?.HaveRivalryBetween(a.Data, b.Data) ?? false;
