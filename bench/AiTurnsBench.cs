@@ -26,7 +26,7 @@ public static class AiTurnsBench
 {
     private const int MaxFramesPerTurn = 200_000;
     private const int IdleFrames = 300;
-    private static readonly int[] Checkpoints = [20, 50, 100];
+    private static readonly int[] Checkpoints = [20, 50, 100, 200];
 
     public static void Run(string[] args)
     {
