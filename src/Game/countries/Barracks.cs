@@ -215,7 +215,13 @@ public static class Barracks
     }
 
     // Every line is checked before anything is paid, so a refused purchase costs nothing.
-    private static bool CanAffordAll(Country country, IEnumerable<Cost> costs) => costs.All(cost => CanAfford(country, cost));
+    private static bool CanAffordAll(Country country, Cost[] costs)
+    {
+        // A plain loop: the AI asks this for every type at every scoring.
+        foreach (var cost in costs)
+            if (!CanAfford(country, cost)) return false;
+        return true;
+    }
 
     private static void PayAll(Country country, IEnumerable<Cost> costs)
     {
