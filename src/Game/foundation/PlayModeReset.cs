@@ -162,6 +162,7 @@ public static class PlayModeReset
         MapRenderer.ResetStatics,
         MinimapRenderer.ResetStatics,
         CampaignScenes.ResetStatics,
+        Quorv.Cinematics.TurnLogs.ResetStatics,
         static () => CustomUnitTreeManager.ResetCurrent(),
         Quorv.UIToolkit.Modal.ModalService.ResetStatics,
         Quorv.UIToolkit.ServerRequestIndicator.ResetStatics,
