@@ -214,8 +214,8 @@ public static class CampaignPanelScenes
         tab.objectiveObjects = new GameObject?[slots];
         tab.objectiveLabels = new Text?[slots];
         tab.objectiveResults = new Text?[slots];
-        UIKit.Label("None", page, UIKit.Top, new Vector2(800, 40), new Vector2(0, -40), Texts.Get("objectives_none", "campaign"), 22,
-            TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted);
+        tab.noObjectivesObject = UIKit.Label("None", page, UIKit.Top, new Vector2(800, 40), new Vector2(0, -40), Texts.Get("objectives_none", "campaign"), 22,
+            TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted).GameObject;
         for (var i = 0; i < slots; i++)
         {
             var slot = UIKit.Panel($"Objective{i}", page, UIKit.Top, new Vector2(800, 80), new Vector2(0, -20 - i * 96), UIKit.Palette.PanelLight);
@@ -279,15 +279,14 @@ public static class CampaignPanelScenes
         var panel = frame.GameObject.AddComponent<CampaignSettingsPanel>();
         panel.closeButton = PanelKit.Close("CloseButton", frame.Transform);
         var size = new Vector2(400, 62);
-        panel.saveButton = UIKit.Button("SaveButton", frame.Transform, UIKit.Top, size, new Vector2(0, -90), Texts.Get("save_game", "campaign"),
-            UIKit.Palette.Confirm, 24);
-        panel.mapCustomizationButton = UIKit.Button("MapStyleButton", frame.Transform, UIKit.Top, size, new Vector2(0, -166),
-            Texts.Get("map_style", "campaign"), UIKit.Palette.Button, 24);
-        panel.settingsButton = UIKit.Button("SettingsButton", frame.Transform, UIKit.Top, size, new Vector2(0, -242), Texts.Get("game_settings", "campaign"),
+        panel.saveButton = UIKit.Button("SaveButton", frame.Transform, UIKit.Top, size, default, Texts.Get("save_game", "campaign"), UIKit.Palette.Confirm, 24);
+        panel.mapCustomizationButton = UIKit.Button("MapStyleButton", frame.Transform, UIKit.Top, size, default, Texts.Get("map_style", "campaign"),
             UIKit.Palette.Button, 24);
-        panel.achievementsButton = UIKit.Button("AchievementsButton", frame.Transform, UIKit.Top, size, new Vector2(0, -318),
-            Texts.Get("achievements", "campaign"), UIKit.Palette.Button, 24);
-        panel.exitButton = UIKit.Button("ExitButton", frame.Transform, UIKit.Top, size, new Vector2(0, -414), Texts.Get("exit_to_menu", "campaign"),
+        panel.settingsButton = UIKit.Button("SettingsButton", frame.Transform, UIKit.Top, size, default, Texts.Get("game_settings", "campaign"),
+            UIKit.Palette.Button, 24);
+        panel.achievementsButton = UIKit.Button("AchievementsButton", frame.Transform, UIKit.Top, size, default, Texts.Get("achievements", "campaign"),
+            UIKit.Palette.Button, 24);
+        panel.exitButton = UIKit.Button("ExitButton", frame.Transform, UIKit.Top, size, default, Texts.Get("exit_to_menu", "campaign"),
             UIKit.Palette.Danger, 24);
 
         var style = UIKit.Box("MapCustomization", root.Transform, UIKit.Center, new Vector2(UIKit.ReferenceWidth, UIKit.ReferenceHeight));
@@ -297,6 +296,18 @@ public static class CampaignPanelScenes
         style.GameObject.SetActive(false);
         // Until the map style screens exist there is nothing to open.
         panel.mapCustomizationButton.GameObject.SetActive(style.Transform.ChildCount > 0);
+
+        // One column from the top, the way out set apart at the bottom.
+        var y = -90f;
+        foreach (var button in new[] { panel.saveButton, panel.mapCustomizationButton, panel.settingsButton, panel.achievementsButton })
+        {
+            if (!button.GameObject.ActiveSelf) continue;
+            button.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, y);
+            y -= 76;
+        }
+
+        panel.exitButton.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, y - 20);
+        frame.SizeDelta = new Vector2(520, -y + 120);
 
         root.GameObject.SetActive(true);
         return root.GameObject;

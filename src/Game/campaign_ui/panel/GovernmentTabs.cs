@@ -158,9 +158,13 @@ public class GovernmentObjectivesTab : CampaignPanelTab
     public Text?[] objectiveLabels = [];
     public Text?[] objectiveResults = [];
 
+    /// <summary>Shown instead of the slots when the campaign has no objectives; optional.</summary>
+    public GameObject? noObjectivesObject;
+
     public override void OnInit()
     {
         var objectives = CampaignManager.Instance?.objectives ?? [];
+        noObjectivesObject?.SetActive(objectives.Length == 0);
         var slots = Math.Min(objectiveObjects.Length, Math.Min(objectiveLabels.Length, objectiveResults.Length));
         for (var i = 0; i < objectiveObjects.Length; i++) objectiveObjects[i]?.SetActive(i < objectives.Length && i < slots);
 

@@ -78,6 +78,10 @@ public class TerritoryPanel : Component
 
     protected static Assets? LoadedAssets() => CampaignHud.LoadedAssets();
 
+    /// <summary>The product's icon; none while the shared assets are not loaded.</summary>
+    internal static Flaglings.Engine.Content.Sprite? ProductSprite(Product product) =>
+        CampaignHud.LoadedAssets() is null ? null : GameUtils.GetProductSprite(product);
+
     protected static string TerritoriesCount(int count) =>
         Texts.Get("territories", "map", new Dictionary<string, object> { ["count"] = count });
 }

@@ -448,7 +448,7 @@ public class TerritoryPanelResourcesState : TerritoryPanel
         for (var i = 0; i < counts.Count && i < statObjects.Length; i++)
         {
             if (statObjects[i] is not { } stat) continue;
-            stat.Setup(counts[i].Count.ToString(CultureInfo.CurrentCulture), GameUtils.GetProductSprite(counts[i].Product));
+            stat.Setup(counts[i].Count.ToString(CultureInfo.CurrentCulture), ProductSprite(counts[i].Product));
             stat.GameObject.SetActive(true);
         }
     }

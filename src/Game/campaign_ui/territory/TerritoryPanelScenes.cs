@@ -135,7 +135,7 @@ public static class TerritoryPanelScenes
             var product = ProductButtons[i];
             var button = UIKit.Button($"Product{product}", body.Transform, UIKit.BottomLeft, new Vector2(width, 76), new Vector2(16 + i * (width + 8), 14),
                 "", UIKit.Palette.Button, 17);
-            UIKit.Icon("Icon", button.Transform, UIKit.Top, new Vector2(40, 40), new Vector2(0, -6)).Sprite = GameUtils.GetProductSprite(product);
+            UIKit.Icon("Icon", button.Transform, UIKit.Top, new Vector2(40, 40), new Vector2(0, -6)).Sprite = TerritoryPanel.ProductSprite(product);
             if (UIKit.LabelOf(button) is { } label)
             {
                 label.Value = ProductName(product);
