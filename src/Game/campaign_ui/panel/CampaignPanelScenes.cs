@@ -166,11 +166,11 @@ public static class CampaignPanelScenes
 
         x = 800;
         PanelKit.Heading("AlliesHeading", page, new Vector2(x, -60), 390, Texts.Get("info_allies", "campaign"));
-        tab.alliesSpawnArea = PanelKit.CountryList("Allies", page, new Vector2(x, -94), new Vector2(390, 140));
-        PanelKit.Heading("EnemiesHeading", page, new Vector2(x, -244), 390, Texts.Get("info_enemies", "campaign"));
-        tab.enemiesSpawnArea = PanelKit.CountryList("Enemies", page, new Vector2(x, -278), new Vector2(390, 140));
-        PanelKit.Heading("PuppetsHeading", page, new Vector2(x, -428), 390, Texts.Get("info_puppets", "campaign"));
-        tab.puppetsSpawnArea = PanelKit.CountryList("Puppets", page, new Vector2(x, -462), new Vector2(390, 140));
+        tab.alliesSpawnArea = PanelKit.CountryList("Allies", page, new Vector2(x, -92), new Vector2(390, 120));
+        PanelKit.Heading("EnemiesHeading", page, new Vector2(x, -222), 390, Texts.Get("info_enemies", "campaign"));
+        tab.enemiesSpawnArea = PanelKit.CountryList("Enemies", page, new Vector2(x, -254), new Vector2(390, 120));
+        PanelKit.Heading("PuppetsHeading", page, new Vector2(x, -384), 390, Texts.Get("info_puppets", "campaign"));
+        tab.puppetsSpawnArea = PanelKit.CountryList("Puppets", page, new Vector2(x, -416), new Vector2(390, 120));
         return tab;
     }
 

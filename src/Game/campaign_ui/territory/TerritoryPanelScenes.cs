@@ -74,11 +74,11 @@ public static class TerritoryPanelScenes
         panel.levelTextMesh = UIKit.Label("Level", body.Transform, UIKit.TopLeft, new Vector2(280, 28), new Vector2(150, -102), "", 19,
             color: UIKit.Palette.TextMuted);
 
-        const float width = 170;
-        panel.territoryAmountTextMesh = PanelKit.Row("Territories", body.Transform, new Vector2(440, -12), width, Texts.Get("info_territories", "campaign"));
-        panel.powerAmountTextMesh = PanelKit.Row("Power", body.Transform, new Vector2(440, -52), width, Texts.Get("power", "popups"));
-        panel.unitsAmountTextMesh = PanelKit.Row("Units", body.Transform, new Vector2(620, -52), width, Texts.Get("info_units", "campaign"), assets?.unitIcon);
-        panel.happinessAmountTextMesh = PanelKit.Row("Happiness", body.Transform, new Vector2(620, -12), width, "", assets?.happyFaceHappiness);
+        const float width = 160;
+        panel.territoryAmountTextMesh = PanelKit.Row("Territories", body.Transform, new Vector2(420, -14), width, Texts.Get("info_territories", "campaign"));
+        panel.powerAmountTextMesh = PanelKit.Row("Power", body.Transform, new Vector2(420, -54), width, Texts.Get("power", "popups"));
+        panel.unitsAmountTextMesh = PanelKit.Row("Units", body.Transform, new Vector2(588, -54), width, Texts.Get("info_units", "campaign"), assets?.unitIcon);
+        panel.happinessAmountTextMesh = PanelKit.Row("Happiness", body.Transform, new Vector2(588, -14), width, "", assets?.happyFaceHappiness);
         panel.happinessIconImage = panel.happinessAmountTextMesh.Transform.Parent!.Find("Icon")?.GameObject.GetComponent<Image>();
 
         var size = new Vector2(186, 50);
@@ -94,8 +94,9 @@ public static class TerritoryPanelScenes
             Texts.Get("diplomacy_button", "campaign"), UIKit.Palette.Accent);
 
         // The full information page of the owner, over the map.
-        var info = UIKit.Panel("MoreInfo", root.Transform, UIKit.Center, new Vector2(1240, 680), new Vector2(0, 60));
-        var page = UIKit.Box("Page", info.Transform, UIKit.Bottom, new Vector2(1200, 610), new Vector2(0, 20));
+        // The full information page of the owner, over the map above the panel.
+        var info = UIKit.Panel("MoreInfo", root.Transform, UIKit.Center, new Vector2(1240, 590), new Vector2(0, 140), UIKit.Palette.PanelLight);
+        var page = UIKit.Box("Page", info.Transform, UIKit.Bottom, new Vector2(1200, 560), new Vector2(0, 14));
         panel.moreInfoPanel = CampaignPanelScenes.BuildInfoPage(page.Transform, info.GameObject);
         panel.closePanelButton = PanelKit.Close("MoreInfoClose", info.Transform);
         info.GameObject.SetActive(false);
