@@ -72,6 +72,43 @@ public sealed class TerritoryPanelTests : IDisposable
     }
 
     [Fact]
+    public void RestartingAModeBringsItsPanelBackOnceTheOldOneHasGone()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Flaglings.slnx"))) root = Path.GetDirectoryName(root)!;
+        Flaglings.Engine.Content.ContentStore.Current = new Flaglings.Engine.Content.ContentStore(Path.Combine(root, "content"));
+        SceneGetter.ResetStatics();
+        var scenes = SceneGetter.Scenes!;
+        TerritoryPanelScenes.Register(scenes);
+        try
+        {
+            int Attack() => GameObject.FindAllOfType<TerritoryPanelAttackState>().Count(p => p.IsAlive());
+            _c.MapModes().SetState(MapStateManager.State.AttackMode);
+            _c.Host.StepFrames(3);
+            Assert.Equal(1, Attack());
+
+            _c.MapModes().ResetState();
+            _c.Host.StepFrames(5);
+            Assert.Equal(1, Attack());
+            Assert.True(Quorv.Scenes.SceneLoader.IsLoaded(scenes.terPanelAttackUI));
+
+            _c.MapModes().SetState(MapStateManager.State.ObserveMode);
+            _c.Host.StepFrames(5);
+            Assert.Equal(0, Attack());
+            Assert.Single(GameObject.FindAllOfType<TerritoryPanelObserveState>(), p => p.IsAlive());
+        }
+        finally
+        {
+            foreach (var scene in new[] { scenes.terPanelAttackUI, scenes.terPanelObserveUI, scenes.terPanelResourcesUI })
+                Flaglings.Engine.SceneLoading.SceneCatalog.Unregister(scene.ScenePath);
+            Quorv.Scenes.SceneLoader.ResetStatics();
+            Quorv.Scenes.TerritoryPanelLoader.ResetStatics();
+            SceneGetter.ResetStatics();
+            Flaglings.Engine.Content.ContentStore.ResetCurrent();
+        }
+    }
+
+    [Fact]
     public void AttackingTwoOwnersCreatesTheBattleAndAsksTheirCommonAllyOnce()
     {
         _c.War("Player", "Rome").War("Player", "Gaul").Ally("Rome", "Carthage").Ally("Gaul", "Carthage").Ally("Rome", "Gaul");
