@@ -15,7 +15,7 @@ namespace Quorv.UI;
 
 /// <summary>
 /// The development way to look at the campaign screens (scenes under Scenes/CampaignScreensSamples): starts the
-/// world campaign without a save slot and, once it is on the map, opens one screen: "attack", "observe", "info",
+/// world campaign without a save slot and, once it is on the map, opens one screen: "attack", "capture", "observe", "info",
 /// "resources", "panel" (with <see cref="tab"/>) or "settings".
 /// </summary>
 public sealed class CampaignScreensSample : Component
@@ -83,7 +83,7 @@ public sealed class CampaignScreensSample : Component
         var modes = MapStateManager.Instance;
         switch (screen)
         {
-            case "attack": modes?.SetState(MapStateManager.State.AttackMode); break;
+            case "attack" or "capture": modes?.SetState(MapStateManager.State.AttackMode); break;
             case "observe" or "info": modes?.SetState(MapStateManager.State.ObserveMode); break;
             case "resources": modes?.SetState(MapStateManager.State.ResourcesMode); break;
             case "settings": CampaignPanelScenes.OpenSettings(); break;
@@ -97,7 +97,7 @@ public sealed class CampaignScreensSample : Component
         if (CampaignManager.PlayerCountry is not { } player) return;
         var targets = screen switch
         {
-            "attack" => player.GetBordersOutside().Where(t => !t.HasOwner).Take(2).ToList(),
+            "attack" or "capture" => player.GetBordersOutside().Where(t => !t.HasOwner).Take(2).ToList(),
             "observe" or "info" => (CampaignManager.Instance?.GetCountriesThatHaveTerritories() ?? []).Where(c => c != player).Take(1)
                 .SelectMany(c => c.Territories.Take(1)).ToList(),
             "resources" => player.Territories.Take(3).ToList(),
@@ -114,6 +114,7 @@ public sealed class CampaignScreensSample : Component
         }
 
         if (screen == "info") (panel as TerritoryPanelObserveState)?.ShowMoreInfo();
+        if (screen == "capture") (panel as TerritoryPanelAttackState)?.CaptureDirect();
         Log.Info($"[CampaignScreensSample] Opened '{screen}' with {targets.Count} taps.");
     }
 }
