@@ -9,7 +9,7 @@ namespace Quorv.UI;
 /// A page of a tabbed campaign screen: it builds itself the first time it is opened and refreshes itself on every
 /// opening after that.
 /// </summary>
-public abstract class CampaignPanelTab : Component
+public abstract partial class CampaignPanelTab : Component
 {
     private bool _initialize;
 

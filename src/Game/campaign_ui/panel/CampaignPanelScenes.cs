@@ -106,13 +106,17 @@ public static class CampaignPanelScenes
         2 => BuildObjectivesPage(page),
         3 => BuildReportPage(page),
         4 => BuildLogsPage(page),
-        5 => CampaignTabs.BuildRanksTab(page),
-        6 => CampaignTabs.BuildRelationsTab(page),
-        7 => CampaignTabs.BuildTreatiesTab(page),
-        8 => CampaignTabs.BuildCountriesTab(page),
-        9 => CampaignTabs.BuildBattlesTab(page),
+        // Pages of other screens: those that are not campaign panel pages look after themselves when shown.
+        5 => PageOf(CampaignTabBuilders.BuildRanksTab(page)),
+        6 => PageOf(CampaignTabBuilders.BuildRelationsTab(page)),
+        7 => PageOf(CampaignTabBuilders.BuildTreatiesTab(page)),
+        8 => PageOf(CampaignTabBuilders.BuildCountriesTab(page)),
+        9 => PageOf(CampaignTabs.BuildBattlesTab(page)),
         _ => null,
     };
+
+    /// <summary>The page's campaign panel tab, when the built page is one.</summary>
+    private static CampaignPanelTab? PageOf(object? built) => built as CampaignPanelTab;
 
     private static string TabLabel(string key) => key switch
     {
