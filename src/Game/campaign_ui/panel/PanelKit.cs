@@ -2,6 +2,7 @@ using System.Numerics;
 using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.UI.Canvas;
+using Quorv.Frameworks;
 
 namespace Quorv.UI;
 
@@ -56,6 +57,10 @@ internal static class PanelKit
     public static CountrySlotSpawnArea CountryList(string name, Transform parent, Vector2 position, Vector2 size)
     {
         var content = UIKit.ScrollList(name, parent, UIKit.TopLeft, size, position, 2);
+        var hint = UIKit.Label("Empty", content.Transform.Parent!, UIKit.Center, size, Vector2.Zero, Texts.Get("list_empty", "campaign"), 18,
+            TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted);
+        hint.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        content.GameObject.AddComponent<EmptyListHint>().hint = hint.GameObject;
         var template = UIKit.Panel("SlotTemplate", content.Transform, UIKit.TopLeft, new Vector2(size.X, 30), default, UIKit.Palette.Row);
         template.GameObject.AddComponent<LayoutElement>().PreferredHeight = 30;
         var slot = template.GameObject.AddComponent<CountrySlot>();
@@ -67,5 +72,18 @@ internal static class PanelKit
         area.templateObject = template.GameObject;
         area.spawnParent = content.Transform;
         return area;
+    }
+}
+
+/// <summary>Shows a hint while the list on the same object shows no row.</summary>
+public sealed class EmptyListHint : Component
+{
+    public GameObject? hint;
+
+    protected override void LateUpdate()
+    {
+        if (hint is null) return;
+        var empty = Transform.Children.All(c => !c.GameObject.ActiveSelf);
+        if (hint.ActiveSelf != empty) hint.SetActive(empty);
     }
 }

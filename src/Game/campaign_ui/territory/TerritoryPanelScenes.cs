@@ -95,8 +95,8 @@ public static class TerritoryPanelScenes
 
         // The full information page of the owner, over the map.
         // The full information page of the owner, over the map above the panel.
-        var info = UIKit.Panel("MoreInfo", root.Transform, UIKit.Center, new Vector2(1240, 590), new Vector2(0, 140), UIKit.Palette.PanelLight);
-        var page = UIKit.Box("Page", info.Transform, UIKit.Bottom, new Vector2(1200, 560), new Vector2(0, 14));
+        var info = UIKit.Panel("MoreInfo", root.Transform, UIKit.Center, new Vector2(1240, 556), new Vector2(0, 96), UIKit.Palette.PanelLight);
+        var page = UIKit.Box("Page", info.Transform, UIKit.Bottom, new Vector2(1200, 540), new Vector2(0, 8));
         panel.moreInfoPanel = CampaignPanelScenes.BuildInfoPage(page.Transform, info.GameObject);
         panel.closePanelButton = PanelKit.Close("MoreInfoClose", info.Transform);
         info.GameObject.SetActive(false);
