@@ -40,7 +40,7 @@ public abstract partial class CampaignPanelTab : Component
 }
 
 /// <summary>A tabbed screen in a scene of its own: runs the pages' life steps and closes by removing its scene.</summary>
-public class CampaignPanel : Component
+public partial class CampaignPanel : Component
 {
     /// <summary>The pages, indexed by the number the tab buttons send; an entry may be empty.</summary>
     public CampaignPanelTab?[] campaignTabs = [];
