@@ -163,6 +163,8 @@ public static class PlayModeReset
         MapRenderer.ResetStatics,
         MinimapRenderer.ResetStatics,
         CampaignScenes.ResetStatics,
+        Quorv.Cinematics.TurnLogs.ResetStatics,
+        TerritoryPanelLoader.ResetStatics,
         static () => CustomUnitTreeManager.ResetCurrent(),
         Quorv.UIToolkit.Modal.ModalService.ResetStatics,
         Quorv.UIToolkit.ServerRequestIndicator.ResetStatics,
