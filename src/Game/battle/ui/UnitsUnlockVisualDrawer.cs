@@ -44,8 +44,9 @@ public partial class UnitsUnlockVisualDrawer : Component
     protected override void Awake() => template?.SetActive(false);
 
     /// <summary>Draws the tree and gives one slot per node of the graph; nodes the layout does not reach stay empty.</summary>
-    public VisualRect?[] Draw(RegimentsGraph graph)
+    public VisualRect?[] Draw(RegimentsGraph? graph)
     {
+        if (graph is null) return [];
         var nodes = graph.GetNodes();
         var rects = new VisualRect?[nodes.Count];
         if (template is null) return rects;
@@ -78,13 +79,13 @@ public partial class UnitsUnlockVisualDrawer : Component
         return rects;
     }
 
-    /// <summary>Destroys every drawn card and bar, keeping the template.</summary>
+    /// <summary>Destroys every drawn card and bar at once, keeping the template, so a redraw can follow in the same frame.</summary>
     public void Clear()
     {
         if (parent is null) return;
         foreach (var child in parent.Children.ToList())
             if (child.GameObject != template)
-                GameObject.Destroy(child.GameObject);
+                GameObject.DestroyImmediate(child.GameObject);
     }
 
     private VisualRect? Branch(UnitNode? start, Vector2 at, VisualRect?[] rects, ref int next, VisualRect? previous)
@@ -104,6 +105,7 @@ public partial class UnitsUnlockVisualDrawer : Component
     private VisualRect MakeCard(UnitNode node, Vector2 at)
     {
         var copy = GameObject.Instantiate(template!, parent);
+        copy.Name = "Card " + (node.unitData?.unitName ?? "");
         copy.Transform.LocalScale = Vector3.One;
         var rect = copy.GetComponent<RectTransform>();
         if (rect is not null) rect.AnchoredPosition = at;
@@ -166,8 +168,11 @@ public partial class UnitsUnlockVisualDrawer : Component
             rect.AnchorMax = model.AnchorMax;
         }
 
+        // Behind the cards, and in the tree's colour even without a bar sprite.
+        rect.Transform.SetAsFirstSibling();
         var image = rect.GameObject.AddComponent<Image>();
         image.RaycastTarget = false;
+        image.Color = connectionsColor;
         return image;
     }
 
