@@ -131,7 +131,7 @@ public sealed class MoneyRequestSendPanel : Component
         RelationsManager.Instance?.Add(player, target, 1);
         if (Popups.Get<ImagePopupBox>() is { } box)
         {
-            if (Assets.I.moneyBagSprite is { } coins) box.WithSprites([coins]);
+            if (DiplomacyScreens.SharedAssets()?.moneyBagSprite is { } coins) box.WithSprites([coins]);
             box.WithTitle(Texts.Get("earnings", "resource"));
             box.WithDesc(Texts.Get("you_earned", "resource", new Dictionary<string, object> { ["amount"] = amount + " " + RequestPanels.SpriteTag("coin") }));
             box.Show();
