@@ -41,6 +41,7 @@ public static class PlayModeReset
         static () => Battle.All = [],
         BattleUtils.ResetStatics,
         BattleReference.ResetStatics,
+        Quorv.UI.ForceRecruitPicker.ResetStatics,
         static () => GameManager.skipSceneInitForTests = GameManager.initialized = false,
         MemoryManager.ResetStatics,
         ServiceLocator.ResetStatics,
