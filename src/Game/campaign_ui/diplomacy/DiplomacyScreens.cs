@@ -70,21 +70,21 @@ public static class DiplomacyScreens
         panel.localStrings = root.GameObject.AddComponent<DiplomacyLocalStrings>();
         panel.wastelandIcon = SharedAssets()?.wastelandIcon;
 
-        UIKit.Label("Title", frame.Transform, UIKit.TopLeft, new Vector2(600, 50), new Vector2(24, -14), Texts.Get("diplomacy_title", "diplomacy"), 32, bold: true, color: UIKit.Palette.Gold);
         panel.closeButton = UIKit.Button("CloseButton", frame.Transform, UIKit.TopRight, new Vector2(56, 56), new Vector2(-12, -12), "X", UIKit.Palette.Danger, 28);
+        BuildPages(frame.Transform, out var diplomacyPage);
 
         // Left: the filters and every living country.
         for (var i = 0; i < FilterKeys.Length; i++)
         {
             var index = i;
-            var filter = UIKit.Button("Filter" + i, frame.Transform, UIKit.TopLeft, new Vector2(88, 40), new Vector2(24 + i * 94, -76), Texts.Get(FilterKeys[i], "diplomacy"), fontSize: 17);
+            var filter = UIKit.Button("Filter" + i, diplomacyPage, UIKit.TopLeft, new Vector2(88, 40), new Vector2(24 + i * 94, -76), Texts.Get(FilterKeys[i], "diplomacy"), fontSize: 17);
             filter.OnClick.AddListener(() => panel.OnAlignmentButtonSelect(index));
         }
 
-        panel.countriesSpawnArea = CountryList("Countries", frame.Transform, new Vector2(370, 720), new Vector2(24, -124), 52);
+        panel.countriesSpawnArea = CountryList("Countries", diplomacyPage, new Vector2(370, 720), new Vector2(24, -124), 52);
 
         // Right: the selected country.
-        var header = UIKit.Panel("Header", frame.Transform, UIKit.TopLeft, new Vector2(1110, 130), new Vector2(410, -76), UIKit.Palette.PanelLight);
+        var header = UIKit.Panel("Header", diplomacyPage, UIKit.TopLeft, new Vector2(1110, 130), new Vector2(410, -76), UIKit.Palette.PanelLight);
         panel.selectedCountryIcon = UIKit.Icon("SelectedIcon", header.Transform, UIKit.TopLeft, new Vector2(110, 110), new Vector2(10, -10));
         panel.selectedCountryNameTextMesh = UIKit.Label("SelectedName", header.Transform, UIKit.TopLeft, new Vector2(960, 56), new Vector2(136, -12), "", 30, bold: true);
         UIKit.Label("PowerCaption", header.Transform, UIKit.TopLeft, new Vector2(120, 40), new Vector2(136, -74), Texts.Get("power", "diplomacy"), 22, color: UIKit.Palette.TextMuted);
@@ -95,8 +95,8 @@ public static class DiplomacyScreens
         for (var i = 0; i < 3; i++)
         {
             var x = 410 + i * 374;
-            UIKit.Label(columns[i] + "Caption", frame.Transform, UIKit.TopLeft, new Vector2(360, 34), new Vector2(x, -214), Texts.Get(columns[i], "diplomacy"), 22, bold: true, color: UIKit.Palette.TextMuted);
-            lists[i] = CountryList(columns[i], frame.Transform, new Vector2(362, 290), new Vector2(x, -250), 40);
+            UIKit.Label(columns[i] + "Caption", diplomacyPage, UIKit.TopLeft, new Vector2(360, 34), new Vector2(x, -214), Texts.Get(columns[i], "diplomacy"), 22, bold: true, color: UIKit.Palette.TextMuted);
+            lists[i] = CountryList(columns[i], diplomacyPage, new Vector2(362, 290), new Vector2(x, -250), 40);
         }
 
         panel.countryAlliesSpawnArea = lists[0];
@@ -104,7 +104,7 @@ public static class DiplomacyScreens
         panel.countryPuppetsSpawnArea = lists[2];
 
         // Bottom right: the actions the relation allows, in rows of three.
-        var actions = UIKit.Box("Actions", frame.Transform, UIKit.TopLeft, new Vector2(1110, 300), new Vector2(410, -556));
+        var actions = UIKit.Box("Actions", diplomacyPage, UIKit.TopLeft, new Vector2(1110, 300), new Vector2(410, -556));
         var grid = actions.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(360, 84);
         grid.Spacing = new Vector2(14, 12);
@@ -137,6 +137,41 @@ public static class DiplomacyScreens
 
         root.GameObject.SetActive(true);
         return root.GameObject;
+    }
+
+    /// <summary>The page tabs along the top: diplomacy, alliances, relations, puppets; each page acts when its index is selected.</summary>
+    private static void BuildPages(Transform frame, out Transform diplomacyPage)
+    {
+        string[] keys = ["diplomacy_title", "alliances_title", "relations_title", "puppet_management"];
+        diplomacyPage = UIKit.Fill("DiplomacyPage", frame).Transform;
+        var pages = new List<GameObject> { diplomacyPage.GameObject };
+        for (var i = 1; i < keys.Length; i++) pages.Add(UIKit.Box("Page" + i, frame, UIKit.TopLeft, new Vector2(1540, 790), new Vector2(0, -70)).GameObject);
+        var alliances = CoalitionScreens.BuildAlliancesPage(pages[1].Transform);
+        var relations = CoalitionScreens.BuildRelationsPage(pages[2].Transform);
+        var puppets = CoalitionScreens.BuildPuppetPage(pages[3].Transform);
+        var tabs = new Button[keys.Length];
+        void Select(int index)
+        {
+            for (var i = 0; i < pages.Count; i++)
+            {
+                pages[i].SetActive(i == index);
+                tabs[i].Interactable = i != index;
+                if (tabs[i].TargetGraphic is Image image) image.Color = i == index ? UIKit.Palette.Accent : UIKit.Palette.Button;
+            }
+
+            alliances.Select(index);
+            relations.Select(index);
+            puppets.Select(index);
+        }
+
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var index = i;
+            tabs[i] = UIKit.Button("Tab" + i, frame, UIKit.TopLeft, new Vector2(260, 50), new Vector2(24 + i * 270, -12), Texts.Get(keys[i], "diplomacy"), fontSize: 22);
+            tabs[i].OnClick.AddListener(() => Select(index));
+        }
+
+        Select(0);
     }
 
     /// <summary>A scrolling list of country rows (icon, name, click) cloned from its hidden template.</summary>
