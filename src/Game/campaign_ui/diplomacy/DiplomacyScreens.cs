@@ -65,37 +65,37 @@ public static class DiplomacyScreens
     public static GameObject BuildDiplomacyUI()
     {
         var root = UIKit.Root("DiplomacyUI", SortingOrder, backdrop: true);
-        var frame = UIKit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(1540, 860));
+        var frame = Kit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(1540, 860));
         var panel = root.GameObject.AddComponent<DiplomacyPanel>();
         panel.localStrings = root.GameObject.AddComponent<DiplomacyLocalStrings>();
         panel.wastelandIcon = SharedAssets()?.wastelandIcon;
 
-        panel.closeButton = UIKit.Button("CloseButton", frame.Transform, UIKit.TopRight, new Vector2(56, 56), new Vector2(-12, -12), "X", UIKit.Palette.Danger, 28);
+        panel.closeButton = Kit.Button("CloseButton", frame.Transform, UIKit.TopRight, new Vector2(56, 56), new Vector2(-12, -12), "X", UIKit.Palette.Danger, 28);
         BuildPages(frame.Transform, out var diplomacyPage);
 
         // Left: the filters and every living country.
         for (var i = 0; i < FilterKeys.Length; i++)
         {
             var index = i;
-            var filter = UIKit.Button("Filter" + i, diplomacyPage, UIKit.TopLeft, new Vector2(88, 40), new Vector2(24 + i * 94, -76), Texts.Get(FilterKeys[i], "diplomacy"), fontSize: 17);
+            var filter = Kit.Button("Filter" + i, diplomacyPage, UIKit.TopLeft, new Vector2(88, 40), new Vector2(24 + i * 94, -76), Texts.Get(FilterKeys[i], "diplomacy"), fontSize: 17);
             filter.OnClick.AddListener(() => panel.OnAlignmentButtonSelect(index));
         }
 
         panel.countriesSpawnArea = CountryList("Countries", diplomacyPage, new Vector2(370, 720), new Vector2(24, -124), 52);
 
         // Right: the selected country.
-        var header = UIKit.Panel("Header", diplomacyPage, UIKit.TopLeft, new Vector2(1110, 130), new Vector2(410, -76), UIKit.Palette.PanelLight);
-        panel.selectedCountryIcon = UIKit.Icon("SelectedIcon", header.Transform, UIKit.TopLeft, new Vector2(110, 110), new Vector2(10, -10));
-        panel.selectedCountryNameTextMesh = UIKit.Label("SelectedName", header.Transform, UIKit.TopLeft, new Vector2(960, 56), new Vector2(136, -12), "", 30, bold: true);
-        UIKit.Label("PowerCaption", header.Transform, UIKit.TopLeft, new Vector2(120, 40), new Vector2(136, -74), Texts.Get("power", "diplomacy"), 22, color: UIKit.Palette.TextMuted);
-        panel.countryPowerTextMesh = UIKit.Label("Power", header.Transform, UIKit.TopLeft, new Vector2(400, 40), new Vector2(256, -74), "", 24, color: UIKit.Palette.Gold);
+        var header = Kit.Panel("Header", diplomacyPage, UIKit.TopLeft, new Vector2(1110, 130), new Vector2(410, -76), UIKit.Palette.PanelLight);
+        panel.selectedCountryIcon = Kit.Icon("SelectedIcon", header.Transform, UIKit.TopLeft, new Vector2(110, 110), new Vector2(10, -10));
+        panel.selectedCountryNameTextMesh = Kit.Label("SelectedName", header.Transform, UIKit.TopLeft, new Vector2(960, 56), new Vector2(136, -12), "", 30, bold: true);
+        Kit.Label("PowerCaption", header.Transform, UIKit.TopLeft, new Vector2(120, 40), new Vector2(136, -74), Texts.Get("power", "diplomacy"), 22, color: UIKit.Palette.TextMuted);
+        panel.countryPowerTextMesh = Kit.Label("Power", header.Transform, UIKit.TopLeft, new Vector2(400, 40), new Vector2(256, -74), "", 24, color: UIKit.Palette.Gold);
 
         string[] columns = ["allies", "enemies", "puppets"];
         var lists = new CountrySlotSpawnArea[3];
         for (var i = 0; i < 3; i++)
         {
             var x = 410 + i * 374;
-            UIKit.Label(columns[i] + "Caption", diplomacyPage, UIKit.TopLeft, new Vector2(360, 34), new Vector2(x, -214), Texts.Get(columns[i], "diplomacy"), 22, bold: true, color: UIKit.Palette.TextMuted);
+            Kit.Label(columns[i] + "Caption", diplomacyPage, UIKit.TopLeft, new Vector2(360, 34), new Vector2(x, -214), Texts.Get(columns[i], "diplomacy"), 22, bold: true, color: UIKit.Palette.TextMuted);
             lists[i] = CountryList(columns[i], diplomacyPage, new Vector2(362, 290), new Vector2(x, -250), 40);
         }
 
@@ -104,7 +104,7 @@ public static class DiplomacyScreens
         panel.countryPuppetsSpawnArea = lists[2];
 
         // Bottom right: the actions the relation allows, in rows of three.
-        var actions = UIKit.Box("Actions", diplomacyPage, UIKit.TopLeft, new Vector2(1110, 300), new Vector2(410, -556));
+        var actions = Kit.Box("Actions", diplomacyPage, UIKit.TopLeft, new Vector2(1110, 300), new Vector2(410, -556));
         var grid = actions.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(360, 84);
         grid.Spacing = new Vector2(14, 12);
@@ -115,7 +115,7 @@ public static class DiplomacyScreens
         {
             var (name, key) = Actions[i];
             var color = name is "DeclareWarButton" or "RebelButton" ? UIKit.Palette.Danger : name is "OfferAllyButton" or "OfferPeaceButton" ? UIKit.Palette.Confirm : UIKit.Palette.Button;
-            buttons[i] = UIKit.Button(name, actions.Transform, UIKit.TopLeft, new Vector2(360, 84), Vector2.Zero, Texts.Get(key, "diplomacy"), color, 22);
+            buttons[i] = Kit.Button(name, actions.Transform, UIKit.TopLeft, new Vector2(360, 84), Vector2.Zero, Texts.Get(key, "diplomacy"), color, 22);
             if (name is "OfferAllyButton" or "OfferPeaceButton" or "DemandPuppetButton" or "AnnexPuppetButton") CheckMark(buttons[i].Transform);
         }
 
@@ -145,7 +145,7 @@ public static class DiplomacyScreens
         string[] keys = ["diplomacy_title", "alliances_title", "relations_title", "puppet_management"];
         diplomacyPage = UIKit.Fill("DiplomacyPage", frame).Transform;
         var pages = new List<GameObject> { diplomacyPage.GameObject };
-        for (var i = 1; i < keys.Length; i++) pages.Add(UIKit.Box("Page" + i, frame, UIKit.TopLeft, new Vector2(1540, 790), new Vector2(0, -70)).GameObject);
+        for (var i = 1; i < keys.Length; i++) pages.Add(Kit.Box("Page" + i, frame, UIKit.TopLeft, new Vector2(1540, 790), new Vector2(0, -70)).GameObject);
         var alliances = CoalitionScreens.BuildAlliancesPage(pages[1].Transform);
         var relations = CoalitionScreens.BuildRelationsPage(pages[2].Transform);
         var puppets = CoalitionScreens.BuildPuppetPage(pages[3].Transform);
@@ -167,7 +167,7 @@ public static class DiplomacyScreens
         for (var i = 0; i < keys.Length; i++)
         {
             var index = i;
-            tabs[i] = UIKit.Button("Tab" + i, frame, UIKit.TopLeft, new Vector2(260, 50), new Vector2(24 + i * 270, -12), Texts.Get(keys[i], "diplomacy"), fontSize: 22);
+            tabs[i] = Kit.Button("Tab" + i, frame, UIKit.TopLeft, new Vector2(260, 50), new Vector2(24 + i * 270, -12), Texts.Get(keys[i], "diplomacy"), fontSize: 22);
             tabs[i].OnClick.AddListener(() => Select(index));
         }
 
@@ -177,7 +177,7 @@ public static class DiplomacyScreens
     /// <summary>A scrolling list of country rows (icon, name, click) cloned from its hidden template.</summary>
     public static CountrySlotSpawnArea CountryList(string name, Transform parent, Vector2 size, Vector2 position, float rowHeight)
     {
-        var content = UIKit.ScrollList(name, parent, UIKit.TopLeft, size, position);
+        var content = Kit.ScrollList(name, parent, UIKit.TopLeft, size, position);
         var area = content.Transform.Parent!.GameObject.AddComponent<CountrySlotSpawnArea>();
         area.spawnParent = content.Transform;
         area.templateObject = CountryRow(name + "Slot", content.Transform, new Vector2(size.X - 12, rowHeight)).GameObject;
@@ -188,15 +188,15 @@ public static class DiplomacyScreens
     /// <summary>A clickable country row: icon on the left, then the name.</summary>
     public static CountrySlot CountryRow(string name, Transform parent, Vector2 size)
     {
-        var row = UIKit.Panel(name, parent, UIKit.TopLeft, size, Vector2.Zero, UIKit.Palette.Row);
+        var row = Kit.Panel(name, parent, UIKit.TopLeft, size, Vector2.Zero, UIKit.Palette.Row);
         row.GameObject.AddComponent<LayoutElement>().PreferredHeight = size.Y;
         var slot = row.GameObject.AddComponent<CountrySlot>();
         var button = row.GameObject.AddComponent<Button>();
         button.TargetGraphic = row.GameObject.GetComponent<Image>();
         slot.button = button;
-        slot.countryIconImage = UIKit.Icon("Icon", row.Transform, new Vector2(0, 0.5f), new Vector2(size.Y - 8, size.Y - 8), new Vector2(6, 0));
+        slot.countryIconImage = Kit.Icon("Icon", row.Transform, new Vector2(0, 0.5f), new Vector2(size.Y - 8, size.Y - 8), new Vector2(6, 0));
         slot.countryIconImage.RectTransform.Pivot = new Vector2(0, 0.5f);
-        slot.countryNameTextMesh = UIKit.Label("Name", row.Transform, new Vector2(0, 0.5f), new Vector2(size.X - size.Y - 12, size.Y), new Vector2(size.Y + 4, 0), "", Math.Min(22, size.Y * 0.5f));
+        slot.countryNameTextMesh = Kit.Label("Name", row.Transform, new Vector2(0, 0.5f), new Vector2(size.X - size.Y - 12, size.Y), new Vector2(size.Y + 4, 0), "", Math.Min(22, size.Y * 0.5f));
         slot.countryNameTextMesh.RectTransform.Pivot = new Vector2(0, 0.5f);
         return slot;
     }
@@ -204,7 +204,7 @@ public static class DiplomacyScreens
     /// <summary>A yes/no mark at the right of its parent.</summary>
     public static DiploButtonCheckObject CheckMark(Transform parent)
     {
-        var holder = UIKit.Box("Check", parent, new Vector2(1, 0.5f), new Vector2(64, 30), new Vector2(-8, 0));
+        var holder = Kit.Box("Check", parent, new Vector2(1, 0.5f), new Vector2(64, 30), new Vector2(-8, 0));
         holder.Pivot = new Vector2(1, 0.5f);
         var check = holder.GameObject.AddComponent<DiploButtonCheckObject>();
         check.yesObject = Badge("Yes", holder.Transform, Texts.Get("yes", "basics"), UIKit.Palette.Confirm);
@@ -216,7 +216,7 @@ public static class DiplomacyScreens
     {
         var badge = UIKit.Fill(name, parent, 0, color);
         badge.GameObject.GetComponent<Image>()!.RaycastTarget = false;
-        UIKit.Label("Label", badge.Transform, UIKit.Center, new Vector2(64, 30), Vector2.Zero, text, 16, TextAnchor.MiddleCenter, bold: true);
+        Kit.Label("Label", badge.Transform, UIKit.Center, new Vector2(64, 30), Vector2.Zero, text, 16, TextAnchor.MiddleCenter, bold: true);
         return badge.GameObject;
     }
 
@@ -225,26 +225,26 @@ public static class DiplomacyScreens
     public static GameObject BuildMoneyRequestUI()
     {
         var root = UIKit.Root("MoneyRequestSendUI", RequestSortingOrder, backdrop: true);
-        var frame = UIKit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(900, 560));
+        var frame = Kit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(900, 560));
         var panel = root.GameObject.AddComponent<MoneyRequestSendPanel>();
-        panel.titleTextMesh = UIKit.Label("Title", frame.Transform, UIKit.Top, new Vector2(820, 50), new Vector2(0, -16), "", 32, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
-        panel.descriptionTextMesh = UIKit.Label("Description", frame.Transform, UIKit.Top, new Vector2(820, 70), new Vector2(0, -70), "", 20, TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted, wrap: true);
-        panel.closeButton = UIKit.Button("CloseButton", frame.Transform, UIKit.TopRight, new Vector2(52, 52), new Vector2(-10, -10), "X", UIKit.Palette.Danger, 26);
+        panel.titleTextMesh = Kit.Label("Title", frame.Transform, UIKit.Top, new Vector2(820, 50), new Vector2(0, -16), "", 32, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
+        panel.descriptionTextMesh = Kit.Label("Description", frame.Transform, UIKit.Top, new Vector2(820, 70), new Vector2(0, -70), "", 20, TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted, wrap: true);
+        panel.closeButton = Kit.Button("CloseButton", frame.Transform, UIKit.TopRight, new Vector2(52, 52), new Vector2(-10, -10), "X", UIKit.Palette.Danger, 26);
 
-        panel.leftCountryIcon = UIKit.Icon("LeftIcon", frame.Transform, UIKit.TopLeft, new Vector2(120, 120), new Vector2(80, -160));
-        panel.leftCountryMoneyTextMesh = UIKit.Label("LeftMoney", frame.Transform, UIKit.TopLeft, new Vector2(200, 40), new Vector2(40, -290), "", 24, TextAnchor.MiddleCenter, color: UIKit.Palette.Gold);
-        panel.rightCountryIcon = UIKit.Icon("RightIcon", frame.Transform, UIKit.TopRight, new Vector2(120, 120), new Vector2(-80, -160));
-        panel.rightCountryMoneyTextMesh = UIKit.Label("RightMoney", frame.Transform, UIKit.TopRight, new Vector2(200, 40), new Vector2(-40, -290), "", 24, TextAnchor.MiddleCenter, color: UIKit.Palette.Gold);
-        UIKit.Label("Arrow", frame.Transform, UIKit.Top, new Vector2(200, 60), new Vector2(0, -190), "→", 48, TextAnchor.MiddleCenter, bold: true);
+        panel.leftCountryIcon = Kit.Icon("LeftIcon", frame.Transform, UIKit.TopLeft, new Vector2(120, 120), new Vector2(80, -160));
+        panel.leftCountryMoneyTextMesh = Kit.Label("LeftMoney", frame.Transform, UIKit.TopLeft, new Vector2(200, 40), new Vector2(40, -290), "", 24, TextAnchor.MiddleCenter, color: UIKit.Palette.Gold);
+        panel.rightCountryIcon = Kit.Icon("RightIcon", frame.Transform, UIKit.TopRight, new Vector2(120, 120), new Vector2(-80, -160));
+        panel.rightCountryMoneyTextMesh = Kit.Label("RightMoney", frame.Transform, UIKit.TopRight, new Vector2(200, 40), new Vector2(-40, -290), "", 24, TextAnchor.MiddleCenter, color: UIKit.Palette.Gold);
+        Kit.Label("Arrow", frame.Transform, UIKit.Top, new Vector2(200, 60), new Vector2(0, -190), "→", 48, TextAnchor.MiddleCenter, bold: true);
 
-        var amount = UIKit.Box("Amount", frame.Transform, UIKit.Top, new Vector2(300, 44), new Vector2(0, -250));
+        var amount = Kit.Box("Amount", frame.Transform, UIKit.Top, new Vector2(300, 44), new Vector2(0, -250));
         var stat = amount.GameObject.AddComponent<StatObjectUI>();
-        stat.statTextMesh = UIKit.Label("Value", amount.Transform, UIKit.Center, new Vector2(300, 44), Vector2.Zero, "0", 30, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
+        stat.statTextMesh = Kit.Label("Value", amount.Transform, UIKit.Center, new Vector2(300, 44), Vector2.Zero, "0", 30, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
         panel.targetAmountObject = stat;
-        panel.amountSlider = UIKit.Slider("AmountSlider", frame.Transform, UIKit.Top, new Vector2(640, 24), new Vector2(0, -360), wholeNumbers: true);
+        panel.amountSlider = Kit.Slider("AmountSlider", frame.Transform, UIKit.Top, new Vector2(640, 24), new Vector2(0, -360), wholeNumbers: true);
 
-        panel.cancelButton = UIKit.Button("CancelButton", frame.Transform, UIKit.Bottom, new Vector2(240, 64), new Vector2(-140, 30), Texts.Get("cancel", "basics"));
-        panel.sendAskButton = UIKit.Button("SendAskButton", frame.Transform, UIKit.Bottom, new Vector2(240, 64), new Vector2(140, 30), "", UIKit.Palette.Confirm);
+        panel.cancelButton = Kit.Button("CancelButton", frame.Transform, UIKit.Bottom, new Vector2(240, 64), new Vector2(-140, 30), Texts.Get("cancel", "basics"));
+        panel.sendAskButton = Kit.Button("SendAskButton", frame.Transform, UIKit.Bottom, new Vector2(240, 64), new Vector2(140, 30), "", UIKit.Palette.Confirm);
         panel.sendAskTextMesh = UIKit.LabelOf(panel.sendAskButton);
         panel.diploCheckObject = CheckMark(frame.Transform);
         var mark = panel.diploCheckObject.GameObject.GetComponent<RectTransform>()!;
@@ -258,20 +258,20 @@ public static class DiplomacyScreens
     public static GameObject BuildUnitRequestUI()
     {
         var root = UIKit.Root("UnitsRequestSendUI", RequestSortingOrder, backdrop: true);
-        var frame = UIKit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(1400, 820));
+        var frame = Kit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(1400, 820));
         var panel = root.GameObject.AddComponent<UnitRequestSendPanel>();
-        panel.panelLabelTextMesh = UIKit.Label("Title", frame.Transform, UIKit.Top, new Vector2(900, 50), new Vector2(0, -14), "", 32, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
-        panel.ourCountryImage = UIKit.Icon("OurIcon", frame.Transform, UIKit.TopLeft, new Vector2(80, 80), new Vector2(30, -70));
-        panel.leftUnitCountTextMesh = UIKit.Label("LeftCount", frame.Transform, UIKit.TopLeft, new Vector2(200, 80), new Vector2(124, -70), "0", 30, bold: true);
-        panel.targetCountryImage = UIKit.Icon("TargetIcon", frame.Transform, UIKit.TopRight, new Vector2(80, 80), new Vector2(-30, -70));
-        panel.rightUnitCountTextMesh = UIKit.Label("RightCount", frame.Transform, UIKit.TopRight, new Vector2(200, 80), new Vector2(-124, -70), "0", 30, TextAnchor.MiddleRight, bold: true);
+        panel.panelLabelTextMesh = Kit.Label("Title", frame.Transform, UIKit.Top, new Vector2(900, 50), new Vector2(0, -14), "", 32, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
+        panel.ourCountryImage = Kit.Icon("OurIcon", frame.Transform, UIKit.TopLeft, new Vector2(80, 80), new Vector2(30, -70));
+        panel.leftUnitCountTextMesh = Kit.Label("LeftCount", frame.Transform, UIKit.TopLeft, new Vector2(200, 80), new Vector2(124, -70), "0", 30, bold: true);
+        panel.targetCountryImage = Kit.Icon("TargetIcon", frame.Transform, UIKit.TopRight, new Vector2(80, 80), new Vector2(-30, -70));
+        panel.rightUnitCountTextMesh = Kit.Label("RightCount", frame.Transform, UIKit.TopRight, new Vector2(200, 80), new Vector2(-124, -70), "0", 30, TextAnchor.MiddleRight, bold: true);
 
         (panel.leftSpawnParent, panel.leftTemplate) = UnitGrid("Left", frame.Transform, UIKit.TopLeft, new Vector2(30, -160));
         (panel.rightSpawnParent, panel.rightTemplate) = UnitGrid("Right", frame.Transform, UIKit.TopRight, new Vector2(-30, -160));
 
-        panel.cancelButton = UIKit.Button("CancelButton", frame.Transform, UIKit.Bottom, new Vector2(220, 64), new Vector2(-250, 24), Texts.Get("cancel", "basics"));
-        panel.undoButton = UIKit.Button("UndoButton", frame.Transform, UIKit.Bottom, new Vector2(220, 64), new Vector2(0, 24), Texts.Get("undo", "sendrequest_s"));
-        panel.sendRequestButton = UIKit.Button("SendRequestButton", frame.Transform, UIKit.Bottom, new Vector2(220, 64), new Vector2(250, 24), "", UIKit.Palette.Confirm);
+        panel.cancelButton = Kit.Button("CancelButton", frame.Transform, UIKit.Bottom, new Vector2(220, 64), new Vector2(-250, 24), Texts.Get("cancel", "basics"));
+        panel.undoButton = Kit.Button("UndoButton", frame.Transform, UIKit.Bottom, new Vector2(220, 64), new Vector2(0, 24), Texts.Get("undo", "sendrequest_s"));
+        panel.sendRequestButton = Kit.Button("SendRequestButton", frame.Transform, UIKit.Bottom, new Vector2(220, 64), new Vector2(250, 24), "", UIKit.Palette.Confirm);
         panel.sendRequestTextMesh = UIKit.LabelOf(panel.sendRequestButton);
         panel.diploCheckObject = CheckMark(frame.Transform);
         var mark = panel.diploCheckObject.GameObject.GetComponent<RectTransform>()!;
@@ -285,7 +285,7 @@ public static class DiplomacyScreens
     /// <summary>A scrolling grid of unit cards with its hidden card template.</summary>
     private static (Transform Parent, GameObject Template) UnitGrid(string name, Transform parent, Vector2 anchor, Vector2 position)
     {
-        var view = UIKit.Panel(name + "Units", parent, anchor, new Vector2(650, 560), position, new Color(0f, 0f, 0f, 0.2f));
+        var view = Kit.Panel(name + "Units", parent, anchor, new Vector2(650, 560), position, new Color(0f, 0f, 0f, 0.2f));
         view.GameObject.AddComponent<RectMask2D>();
         var content = RectTransform.Create("Content", view.Transform);
         content.AnchorMin = new Vector2(0, 1);
@@ -302,12 +302,12 @@ public static class DiplomacyScreens
         scroll.Viewport = view;
         scroll.Horizontal = false;
 
-        var card = UIKit.Panel(name + "Card", content.Transform, UIKit.TopLeft, new Vector2(120, 120), Vector2.Zero, UIKit.Palette.Row);
+        var card = Kit.Panel(name + "Card", content.Transform, UIKit.TopLeft, new Vector2(120, 120), Vector2.Zero, UIKit.Palette.Row);
         var visual = card.GameObject.AddComponent<UnitVisual>();
         visual.button = card.GameObject.AddComponent<Button>();
         visual.button.TargetGraphic = card.GameObject.GetComponent<Image>();
-        visual.iconImage = UIKit.Icon("Icon", card.Transform, UIKit.Top, new Vector2(84, 84), new Vector2(0, -4));
-        visual.nameText = UIKit.Label("Name", card.Transform, UIKit.Bottom, new Vector2(116, 28), new Vector2(0, 2), "", 14, TextAnchor.MiddleCenter);
+        visual.iconImage = Kit.Icon("Icon", card.Transform, UIKit.Top, new Vector2(84, 84), new Vector2(0, -4));
+        visual.nameText = Kit.Label("Name", card.Transform, UIKit.Bottom, new Vector2(116, 28), new Vector2(0, 2), "", 14, TextAnchor.MiddleCenter);
         card.GameObject.SetActive(false);
         return (content.Transform, card.GameObject);
     }
