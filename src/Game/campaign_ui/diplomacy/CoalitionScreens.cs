@@ -41,7 +41,7 @@ public static class CoalitionScreens
     /// <summary>A list of candidate rows: icon, name, relation mark ("DiploImage"), power ("Power") and an overlay ("Block").</summary>
     private static (Transform Parent, GameObject Template) CandidateList(string name, Transform parent, Vector2 position)
     {
-        var content = Kit.ScrollList(name, parent, UIKit.TopLeft, new Vector2(610, 560), position);
+        var content = Kit.ScrollList(name, parent, UIKit.TopLeft, new Vector2(610, 500), position);
         var slot = DiplomacyScreens.CountryRow(name + "Slot", content.Transform, new Vector2(598, 56));
         var mark = Kit.Icon("DiploImage", slot.Transform, new Vector2(1, 0.5f), new Vector2(36, 36), new Vector2(-150, 0));
         mark.RectTransform.Pivot = new Vector2(1, 0.5f);
@@ -62,6 +62,7 @@ public static class CoalitionScreens
         layout.Spacing = 8;
         layout.ChildControlWidth = false;
         layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = false;
         layout.ChildAlignment = TextAnchor.MiddleLeft;
         var row = holder.GameObject.AddComponent<CountryDiplomacyIconIndicatorSlot>();
         row.spawnParent = holder.Transform;
@@ -102,6 +103,7 @@ public static class CoalitionScreens
         layout.Spacing = 6;
         layout.ChildControlWidth = false;
         layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = false;
         layout.ChildAlignment = TextAnchor.MiddleLeft;
         var icon = Kit.Icon("Icon", holder.Transform, UIKit.TopLeft, new Vector2(64, 64));
         icon.GameObject.SetActive(false);

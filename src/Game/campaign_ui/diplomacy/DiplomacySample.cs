@@ -93,6 +93,17 @@ public sealed class DiplomacySample : Component
             default:
                 var page = Math.Max(0, Array.IndexOf(["panel", "alliances", "relations", "puppets"], view));
                 if (page == 3 && neighbour is not null) player.Diplomacy.AddPuppet(neighbour);
+                if (page == 1 && DiplomacyManager.Instance is { } matrix)
+                {
+                    // A block of three against a common enemy, and a pair.
+                    var others = CampaignManager.Instance!.GetCountriesThatHaveTerritories().Where(c => c != player).Take(5).ToList();
+                    matrix.SetAlly(player, others[0]);
+                    matrix.SetAlly(others[0], others[1]);
+                    matrix.SetAlly(player, others[1]);
+                    foreach (var member in new[] { player, others[0], others[1] }) matrix.SetEnemy(member, others[2]);
+                    matrix.SetAlly(others[3], others[4]);
+                }
+
                 if (page == 2 && neighbour is not null) RelationsManager.Instance?.Add(player, neighbour, 3);
                 SceneLoader.Append(scenes.diplomacyUI, () =>
                 {
