@@ -1,0 +1,83 @@
+using System.Numerics;
+using Flaglings.Engine;
+using Flaglings.Engine.UI.Canvas;
+using Quorv.Frameworks;
+
+namespace Quorv.UI;
+
+/// <summary>
+/// Builds the content of the campaign panel's trade post, ranks, treaties and countries tabs under a parent: each
+/// builder fills the parent's rectangle and returns the tab's component.
+/// </summary>
+public static class CampaignTabBuilders
+{
+    public static TradepostCreationPanelTab BuildTradepostCreationTab(Transform parent)
+    {
+        var root = Kit.Box("TradepostCreation", parent, UIKit.TopLeft, Vector2.Zero);
+        root.Stretch();
+        var tab = root.GameObject.AddComponent<TradepostCreationPanelTab>();
+        var form = Kit.Panel("Form", root.Transform, UIKit.TopLeft, new Vector2(560, 420), new Vector2(16, -16), UIKit.Palette.PanelLight);
+        Kit.Label("WantCaption", form.Transform, UIKit.TopLeft, new Vector2(240, 40), new Vector2(20, -20), Texts.Get("you_want", "trades_s"), 24, bold: true);
+        tab.needResourceSelection = Selector("NeedResource", form.Transform, new Vector2(20, -66));
+        tab.needAmountInputField = AmountField("NeedAmount", form.Transform, new Vector2(330, -66));
+        Kit.Label("GiveCaption", form.Transform, UIKit.TopLeft, new Vector2(240, 40), new Vector2(20, -150), Texts.Get("you_give", "trades_s"), 24, bold: true);
+        tab.inReturnResourceSelection = Selector("InReturnResource", form.Transform, new Vector2(20, -196));
+        tab.inReturnAmountInputField = AmountField("InReturnAmount", form.Transform, new Vector2(330, -196));
+        tab.createOfferButton = Kit.Button("CreateOfferButton", form.Transform, UIKit.Bottom, new Vector2(260, 64), new Vector2(0, 24), Texts.Get("create", "trades_s"), UIKit.Palette.Confirm);
+
+        Kit.Label("MyOffersCaption", root.Transform, UIKit.TopLeft, new Vector2(500, 40), new Vector2(600, -16), Texts.Get("my_offers", "trades_s"), 24, bold: true);
+        (tab.myOffersSpawnParent, tab.offerSlotSpawnTemplate) = OfferList(root.Transform, new Vector2(600, -60), new Vector2(620, 380));
+        return tab;
+    }
+
+    public static TradepostOffersPanelTab BuildTradepostOffersTab(Transform parent)
+    {
+        var root = Kit.Box("TradepostOffers", parent, UIKit.TopLeft, Vector2.Zero);
+        root.Stretch();
+        var tab = root.GameObject.AddComponent<TradepostOffersPanelTab>();
+        (tab.offersSpawnParent, tab.offerSlotSpawnTemplate) = OfferList(root.Transform, new Vector2(16, -16), new Vector2(1000, 440));
+        return tab;
+    }
+
+    private static ObjectSelectionUIStrings Selector(string name, Transform parent, Vector2 position)
+    {
+        var box = Kit.Panel(name, parent, UIKit.TopLeft, new Vector2(290, 56), position, UIKit.Palette.Row);
+        var selector = box.GameObject.AddComponent<ObjectSelectionUIStrings>();
+        selector.previousButton = Kit.Button("Previous", box.Transform, new Vector2(0, 0.5f), new Vector2(48, 48), new Vector2(4, 0), "<", fontSize: 26);
+        selector.nextButton = Kit.Button("Next", box.Transform, new Vector2(1, 0.5f), new Vector2(48, 48), new Vector2(-4, 0), ">", fontSize: 26);
+        selector.selectionTextMesh = Kit.Label("Selection", box.Transform, UIKit.Center, new Vector2(180, 56), Vector2.Zero, "", 22, TextAnchor.MiddleCenter, bold: true);
+        return selector;
+    }
+
+    private static InputField AmountField(string name, Transform parent, Vector2 position)
+    {
+        var box = Kit.Panel(name, parent, UIKit.TopLeft, new Vector2(200, 56), position, UIKit.Palette.Panel);
+        var field = box.GameObject.AddComponent<InputField>();
+        field.TextComponent = Kit.Label("Text", box.Transform, UIKit.Center, new Vector2(180, 56), Vector2.Zero, "", 24, TextAnchor.MiddleCenter);
+        var placeholder = Kit.Label("Placeholder", box.Transform, UIKit.Center, new Vector2(180, 56), Vector2.Zero, "0", 24, TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted);
+        field.Placeholder = placeholder;
+        field.ContentType = InputContentType.IntegerNumber;
+        field.CharacterLimit = 7;
+        return field;
+    }
+
+    /// <summary>A scrolling list of offer rows with its hidden row template.</summary>
+    private static (Transform Parent, GameObject Template) OfferList(Transform parent, Vector2 position, Vector2 size)
+    {
+        var content = Kit.ScrollList("Offers", parent, UIKit.TopLeft, size, position, 6);
+        var row = Kit.Panel("SaleSlot", content.Transform, UIKit.TopLeft, new Vector2(size.X - 12, 72), Vector2.Zero, UIKit.Palette.Row);
+        row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 72;
+        var slot = row.GameObject.AddComponent<SaleSlot>();
+        var t = row.Transform;
+        slot.countryIconImage = Kit.Icon("Flag", t, new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(8, 0));
+        slot.leftResourceIconImage = Kit.Icon("NeedIcon", t, new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(90, 0));
+        slot.leftResourceAmountTextMesh = Kit.Label("NeedAmount", t, new Vector2(0, 0.5f), new Vector2(120, 60), new Vector2(140, 0), "", 24, bold: true);
+        Kit.Label("Arrow", t, new Vector2(0, 0.5f), new Vector2(40, 60), new Vector2(262, 0), "/", 28, TextAnchor.MiddleCenter);
+        slot.rightResourceIconImage = Kit.Icon("GiveIcon", t, new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(310, 0));
+        slot.rightResourceAmountTextMesh = Kit.Label("GiveAmount", t, new Vector2(0, 0.5f), new Vector2(120, 60), new Vector2(360, 0), "", 24, bold: true);
+        slot.acceptDealButton = Kit.Button("AcceptButton", t, new Vector2(1, 0.5f), new Vector2(150, 56), new Vector2(-8, 0), Texts.Get("accept_offer", "trades_s"), UIKit.Palette.Confirm, 18);
+        slot.cancelDealButton = Kit.Button("CancelButton", t, new Vector2(1, 0.5f), new Vector2(150, 56), new Vector2(-8, 0), Texts.Get("cancel_offer", "trades_s"), UIKit.Palette.Danger, 18);
+        row.GameObject.SetActive(false);
+        return (content.Transform, row.GameObject);
+    }
+}
