@@ -39,6 +39,87 @@ public static class CampaignTabBuilders
         return tab;
     }
 
+    public static RanksTab BuildRanksTab(Transform parent)
+    {
+        var root = Kit.Box("Ranks", parent, UIKit.TopLeft, Vector2.Zero);
+        root.Stretch();
+        var tab = root.GameObject.AddComponent<RanksTab>();
+        var types = Enum.GetValues<RanksSelectorButton.RankType>();
+        var buttons = Kit.Box("RankButtons", root.Transform, UIKit.TopLeft, new Vector2(1220, 100), new Vector2(16, -10));
+        var grid = buttons.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(136, 44);
+        grid.Spacing = new Vector2(6, 6);
+        tab.rankButtonsParent = buttons.Transform;
+        tab.rankButtons = types.Select(type =>
+        {
+            var button = Kit.Button("Rank" + type, buttons.Transform, UIKit.TopLeft, new Vector2(136, 44), Vector2.Zero,
+                Texts.Get("rank_" + type.ToString().ToLowerInvariant(), "diplomacy"), fontSize: 16);
+            var selector = button.GameObject.AddComponent<RanksSelectorButton>();
+            selector.ranksTab = tab;
+            selector.rankType = type;
+            return button;
+        }).ToArray();
+        tab.buttonGroup = buttons.GameObject.AddComponent<Quorv.UI.Groups.ButtonGroup>();
+
+        var content = Kit.ScrollList("Rows", root.Transform, UIKit.TopLeft, new Vector2(1220, 360), new Vector2(16, -120));
+        tab.countryRankSlotSpawnParent = content.Transform;
+        var row = Kit.Panel("RankRow", content.Transform, UIKit.TopLeft, new Vector2(1208, 52), Vector2.Zero, UIKit.Palette.Row);
+        row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 52;
+        var slot = row.GameObject.AddComponent<CountryRankSlot>();
+        slot.rankTextMesh = Kit.Label("Rank", row.Transform, new Vector2(0, 0.5f), new Vector2(60, 52), new Vector2(10, 0), "", 24, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
+        slot.countryIconImage = Kit.Icon("Flag", row.Transform, new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(80, 0));
+        slot.countryNameTextMesh = Kit.Label("Name", row.Transform, new Vector2(0, 0.5f), new Vector2(600, 52), new Vector2(136, 0), "", 22);
+        slot.resourceIconImage = Kit.Icon("ResourceIcon", row.Transform, new Vector2(1, 0.5f), new Vector2(36, 36), new Vector2(-220, 0));
+        slot.resourceAmountTextMesh = Kit.Label("Amount", row.Transform, new Vector2(1, 0.5f), new Vector2(200, 52), new Vector2(-14, 0), "", 22, TextAnchor.MiddleRight, bold: true);
+        row.GameObject.SetActive(false);
+        tab.countryRankSlotTemplate = row.GameObject;
+        return tab;
+    }
+
+    public static TreatiesTab BuildTreatiesTab(Transform parent)
+    {
+        var root = Kit.Box("Treaties", parent, UIKit.TopLeft, Vector2.Zero);
+        root.Stretch();
+        var tab = root.GameObject.AddComponent<TreatiesTab>();
+        var content = Kit.ScrollList("Rows", root.Transform, UIKit.TopLeft, new Vector2(1000, 460), new Vector2(16, -16), 6);
+        tab.slotParent = content.Transform;
+        var row = Kit.Panel("TreatyRow", content.Transform, UIKit.TopLeft, new Vector2(988, 72), Vector2.Zero, UIKit.Palette.Row);
+        row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 72;
+        var slot = row.GameObject.AddComponent<TreatySlot>();
+        var flags = Kit.Box("Flags", row.Transform, new Vector2(0, 0.5f), new Vector2(220, 60), new Vector2(10, 0));
+        var layout = flags.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 8;
+        layout.ChildControlWidth = layout.ChildControlHeight = layout.ChildForceExpandWidth = false;
+        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        slot.spawnParent = flags.Transform;
+        slot.iconTemplate = Kit.Icon("Flag", flags.Transform, UIKit.TopLeft, new Vector2(56, 56)).GameObject;
+        slot.treatyIconTemplate = Kit.Label("Marker", flags.Transform, UIKit.TopLeft, new Vector2(40, 56), Vector2.Zero, "&", 28, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Good).GameObject;
+        slot.treatyNameTextMesh = Kit.Label("Name", row.Transform, new Vector2(0, 0.5f), new Vector2(560, 60), new Vector2(240, 0), "", 22);
+        slot.remainingTurnsTextMesh = Kit.Label("Turns", row.Transform, new Vector2(1, 0.5f), new Vector2(140, 60), new Vector2(-14, 0), "", 24, TextAnchor.MiddleRight, bold: true, color: UIKit.Palette.Gold);
+        row.GameObject.SetActive(false);
+        tab.template = row.GameObject;
+        return tab;
+    }
+
+    public static CountriesTab BuildCountriesTab(Transform parent)
+    {
+        var root = Kit.Box("CountriesTab", parent, UIKit.TopLeft, Vector2.Zero);
+        root.Stretch();
+        // Hidden while it is built, so the tab wakes with its references set.
+        root.GameObject.SetActive(false);
+        var tab = root.GameObject.AddComponent<CountriesTab>();
+        var search = Kit.Panel("Search", root.Transform, UIKit.TopLeft, new Vector2(600, 52), new Vector2(16, -12), UIKit.Palette.Panel);
+        var field = search.GameObject.AddComponent<InputField>();
+        field.TextComponent = Kit.Label("Text", search.Transform, new Vector2(0, 0.5f), new Vector2(580, 52), new Vector2(12, 0), "", 22);
+        field.Placeholder = Kit.Label("Placeholder", search.Transform, new Vector2(0, 0.5f), new Vector2(580, 52), new Vector2(12, 0), Texts.Get("search", "basics"), 22, color: UIKit.Palette.TextMuted);
+        tab.inputField = field;
+        var list = DiplomacyScreens.CountryList("Countries", root.Transform, new Vector2(600, 400), new Vector2(16, -74), 48);
+        tab.countrySlotSpawnParent = list.spawnParent;
+        tab.countrySlotTemplate = list.templateObject;
+        root.GameObject.SetActive(true);
+        return tab;
+    }
+
     private static ObjectSelectionUIStrings Selector(string name, Transform parent, Vector2 position)
     {
         var box = Kit.Panel(name, parent, UIKit.TopLeft, new Vector2(290, 56), position, UIKit.Palette.Row);
