@@ -9,7 +9,7 @@ using Quorv.Frameworks;
 namespace Quorv.UI;
 
 /// <summary>One country in a list: its icon, its name and a click.</summary>
-public sealed class CountrySlot : Component
+public sealed partial class CountrySlot : Component
 {
     public Image? countryIconImage;
     public Text? countryNameTextMesh;
@@ -27,7 +27,7 @@ public sealed class CountrySlot : Component
 }
 
 /// <summary>A list of <see cref="CountrySlot"/>s cloned from a template, that can later show only some of them.</summary>
-public sealed class CountrySlotSpawnArea : Component
+public sealed partial class CountrySlotSpawnArea : Component
 {
     public GameObject? templateObject;
     public Transform? spawnParent;

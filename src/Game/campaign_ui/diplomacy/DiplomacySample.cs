@@ -1,3 +1,4 @@
+using System.Numerics;
 using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
@@ -81,6 +82,9 @@ public sealed class DiplomacySample : Component
         player.Economy.Value = Math.Max(player.Economy.Value, 1234);
         switch (view)
         {
+            case "trade":
+                ShowTradepost(player, neighbour);
+                break;
             case "coalition":
                 SceneLoader.Append(scenes.coalitionCreationUI);
                 break;
@@ -113,6 +117,29 @@ public sealed class DiplomacySample : Component
                 });
                 break;
         }
+    }
+
+    /// <summary>The trade post's two tabs side by side in a frame, with an offer from another country listed.</summary>
+    private static void ShowTradepost(Countries.Country player, Countries.Country? other)
+    {
+        if (other is not null && TradeManager.Instance is { } trades)
+        {
+            other.Stockpile.Add(Territories.Product.Iron, 40);
+            trades.AddOffer(Countries.TradeOffer.Create(other, 5, 300f, Territories.Product.Iron, 40));
+            trades.AddOffer(Countries.TradeOffer.Create(other, 5, Territories.Product.Food, 5000, 900f));
+            trades.AddOffer(Countries.TradeOffer.Create(player, 5, Territories.Product.Wood, 20, 150f));
+        }
+
+        var root = UIKit.Root("TradepostSample", DiplomacyScreens.SortingOrder, backdrop: true);
+        var frame = Kit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(1540, 860));
+        var top = Kit.Box("Creation", frame.Transform, UIKit.TopLeft, new Vector2(1540, 470));
+        var bottom = Kit.Box("Offers", frame.Transform, UIKit.TopLeft, new Vector2(1540, 380), new Vector2(0, -470));
+        var creation = CampaignTabBuilders.BuildTradepostCreationTab(top.Transform);
+        var offers = CampaignTabBuilders.BuildTradepostOffersTab(bottom.Transform);
+        root.GameObject.SetActive(true);
+        creation.OnInit();
+        creation.OnTabEnabled();
+        offers.OnInit();
     }
 
     private static GameObject? Find(Transform parent, string name)

@@ -76,6 +76,14 @@ public static class CampaignTabBuilders
         return tab;
     }
 
+    /// <summary>The relations list; it fills when its page index (2) is selected.</summary>
+    public static RelationsTabPanel BuildRelationsTab(Transform parent)
+    {
+        var root = Kit.Box("RelationsTab", parent, UIKit.TopLeft, Vector2.Zero);
+        root.Stretch();
+        return CoalitionScreens.BuildRelationsPage(root.Transform);
+    }
+
     public static TreatiesTab BuildTreatiesTab(Transform parent)
     {
         var root = Kit.Box("Treaties", parent, UIKit.TopLeft, Vector2.Zero);
@@ -156,8 +164,8 @@ public static class CampaignTabBuilders
         Kit.Label("Arrow", t, new Vector2(0, 0.5f), new Vector2(40, 60), new Vector2(262, 0), "/", 28, TextAnchor.MiddleCenter);
         slot.rightResourceIconImage = Kit.Icon("GiveIcon", t, new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(310, 0));
         slot.rightResourceAmountTextMesh = Kit.Label("GiveAmount", t, new Vector2(0, 0.5f), new Vector2(120, 60), new Vector2(360, 0), "", 24, bold: true);
-        slot.acceptDealButton = Kit.Button("AcceptButton", t, new Vector2(1, 0.5f), new Vector2(150, 56), new Vector2(-8, 0), Texts.Get("accept_offer", "trades_s"), UIKit.Palette.Confirm, 18);
-        slot.cancelDealButton = Kit.Button("CancelButton", t, new Vector2(1, 0.5f), new Vector2(150, 56), new Vector2(-8, 0), Texts.Get("cancel_offer", "trades_s"), UIKit.Palette.Danger, 18);
+        slot.acceptDealButton = Kit.Button("AcceptButton", t, new Vector2(1, 0.5f), new Vector2(180, 56), new Vector2(-8, 0), Texts.Get("accept_offer", "trades_s"), UIKit.Palette.Confirm, 18);
+        slot.cancelDealButton = Kit.Button("CancelButton", t, new Vector2(1, 0.5f), new Vector2(180, 56), new Vector2(-8, 0), Texts.Get("cancel_offer", "trades_s"), UIKit.Palette.Danger, 18);
         row.GameObject.SetActive(false);
         return (content.Transform, row.GameObject);
     }
