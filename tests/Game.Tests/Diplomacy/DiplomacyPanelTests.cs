@@ -305,4 +305,72 @@ public sealed class DiplomacyPanelTests : IDisposable
 
         Assert.Equal(points, _c["Player"].DiplomacyLimit);
     }
+
+    public static TheoryData<string, string> Effects() => new()
+    {
+        { "RemoveAlly", "ally" },
+        { "RemovePuppet", "puppet" },
+        { "ImproveRelations", "neutral" },
+        { "Rebel", "superior" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Effects))]
+    public void EachActionChangesTheWorldAfterItsPromptAndTakesAPoint(string action, string relation)
+    {
+        switch (relation)
+        {
+            case "ally": _c.Ally("Player", "Rome"); break;
+            case "puppet": _c.Puppet("Player", "Rome"); break;
+            case "superior": _c.Puppet("Rome", "Player"); break;
+        }
+
+        Open("Rome");
+        Click(action);
+        Assert.IsType<PromptBox>(OpenBox);
+        Apply();
+
+        var player = _c["Player"];
+        var rome = _c["Rome"];
+        switch (action)
+        {
+            case "RemoveAlly": Assert.False(_c.Diplomacy.IsAlly(player, rome)); break;
+            case "RemovePuppet": Assert.Empty(player.Diplomacy.GetPuppets()); break;
+            case "ImproveRelations": Assert.Equal(1, _c.Relations.GetRelations(player, rome)); break;
+            case "Rebel": Assert.Null(player.Diplomacy.Superior); break;
+        }
+
+        Assert.Equal(4, player.DiplomacyLimit);
+    }
+
+    [Theory]
+    [InlineData("OfferAlly")]
+    [InlineData("DeclareWar")]
+    [InlineData("SendMoney")]
+    [InlineData("AskTerritory")]
+    public void APuppetMayNotDealWithThirdCountries(string action)
+    {
+        _c.Puppet("Rome", "Player");
+        Open("Gaul");
+
+        Click(action);
+
+        Assert.IsType<ErrorPopupBox>(OpenBox);
+        Assert.Equal(Text("puppets_cant_use_diplomacy"), OpenBox!.Description);
+        Assert.Equal(5, _c["Player"].DiplomacyLimit);
+    }
+
+    [Fact]
+    public void ARebellionWithTooLittleFreeLandFails()
+    {
+        _c.Puppet("Rome", "Player");
+        _c.Battle("p2");
+        Open("Rome");
+        Click("Rebel");
+        Apply();
+
+        Assert.Equal(Text("rebellion_failed_desc"), OpenBox!.Description);
+        Assert.Same(_c["Rome"], _c["Player"].Diplomacy.Superior);
+        Assert.Equal(5, _c["Player"].DiplomacyLimit);
+    }
 }
