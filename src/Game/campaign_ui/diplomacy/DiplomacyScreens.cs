@@ -74,11 +74,17 @@ public static class DiplomacyScreens
         BuildPages(frame.Transform, out var diplomacyPage);
 
         // Left: the filters and every living country.
+        var filters = new Button[FilterKeys.Length];
         for (var i = 0; i < FilterKeys.Length; i++)
         {
             var index = i;
-            var filter = Kit.Button("Filter" + i, diplomacyPage, UIKit.TopLeft, new Vector2(88, 40), new Vector2(24 + i * 94, -76), Texts.Get(FilterKeys[i], "diplomacy"), fontSize: 17);
-            filter.OnClick.AddListener(() => panel.OnAlignmentButtonSelect(index));
+            filters[i] = Kit.Button("Filter" + i, diplomacyPage, UIKit.TopLeft, new Vector2(88, 40), new Vector2(24 + i * 94, -76), Texts.Get(FilterKeys[i], "diplomacy"), fontSize: 17);
+            filters[i].OnClick.AddListener(() =>
+            {
+                panel.OnAlignmentButtonSelect(index);
+                for (var k = 0; k < filters.Length; k++)
+                    if (filters[k].TargetGraphic is Image image) image.Color = k == index ? UIKit.Palette.Accent : UIKit.Palette.Button;
+            });
         }
 
         panel.countriesSpawnArea = CountryList("Countries", diplomacyPage, new Vector2(370, 720), new Vector2(24, -124), 52);
