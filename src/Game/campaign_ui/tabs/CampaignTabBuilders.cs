@@ -9,12 +9,14 @@ namespace Quorv.UI;
 /// Builds the content of the campaign panel's trade post, ranks, treaties and countries tabs under a parent: each
 /// builder fills the parent's rectangle and returns the tab's component.
 /// </summary>
-public static class CampaignTabBuilders
+public static partial class CampaignTabBuilders
 {
     public static TradepostCreationPanelTab BuildTradepostCreationTab(Transform parent)
     {
         var root = Kit.Box("TradepostCreation", parent, UIKit.TopLeft, Vector2.Zero);
         root.Stretch();
+        // Hidden while it is built, so the tab wakes with its references set.
+        root.GameObject.SetActive(false);
         var tab = root.GameObject.AddComponent<TradepostCreationPanelTab>();
         var form = Kit.Panel("Form", root.Transform, UIKit.TopLeft, new Vector2(560, 420), new Vector2(16, -16), UIKit.Palette.PanelLight);
         Kit.Label("WantCaption", form.Transform, UIKit.TopLeft, new Vector2(240, 40), new Vector2(20, -20), Texts.Get("you_want", "trades_s"), 24, bold: true);
@@ -27,6 +29,7 @@ public static class CampaignTabBuilders
 
         Kit.Label("MyOffersCaption", root.Transform, UIKit.TopLeft, new Vector2(500, 40), new Vector2(600, -16), Texts.Get("my_offers", "trades_s"), 24, bold: true);
         (tab.myOffersSpawnParent, tab.offerSlotSpawnTemplate) = OfferList(root.Transform, new Vector2(600, -60), new Vector2(620, 380));
+        root.GameObject.SetActive(true);
         return tab;
     }
 
@@ -34,8 +37,11 @@ public static class CampaignTabBuilders
     {
         var root = Kit.Box("TradepostOffers", parent, UIKit.TopLeft, Vector2.Zero);
         root.Stretch();
+        // Hidden while it is built, so the tab wakes with its references set.
+        root.GameObject.SetActive(false);
         var tab = root.GameObject.AddComponent<TradepostOffersPanelTab>();
         (tab.offersSpawnParent, tab.offerSlotSpawnTemplate) = OfferList(root.Transform, new Vector2(16, -16), new Vector2(1000, 440));
+        root.GameObject.SetActive(true);
         return tab;
     }
 
@@ -43,6 +49,8 @@ public static class CampaignTabBuilders
     {
         var root = Kit.Box("Ranks", parent, UIKit.TopLeft, Vector2.Zero);
         root.Stretch();
+        // Hidden while it is built, so the tab wakes with its references set.
+        root.GameObject.SetActive(false);
         var tab = root.GameObject.AddComponent<RanksTab>();
         var types = Enum.GetValues<RanksSelectorButton.RankType>();
         var buttons = Kit.Box("RankButtons", root.Transform, UIKit.TopLeft, new Vector2(1220, 100), new Vector2(16, -10));
@@ -73,6 +81,7 @@ public static class CampaignTabBuilders
         slot.resourceAmountTextMesh = Kit.Label("Amount", row.Transform, new Vector2(1, 0.5f), new Vector2(200, 52), new Vector2(-14, 0), "", 22, TextAnchor.MiddleRight, bold: true);
         row.GameObject.SetActive(false);
         tab.countryRankSlotTemplate = row.GameObject;
+        root.GameObject.SetActive(true);
         return tab;
     }
 
@@ -81,13 +90,20 @@ public static class CampaignTabBuilders
     {
         var root = Kit.Box("RelationsTab", parent, UIKit.TopLeft, Vector2.Zero);
         root.Stretch();
-        return CoalitionScreens.BuildRelationsPage(root.Transform);
+        // Hidden while it is built, so the tab wakes with its references set.
+        root.GameObject.SetActive(false);
+        var tab = CoalitionScreens.BuildRelationsPage(root.Transform);
+        tab.rebuildWhenShown = true;
+        root.GameObject.SetActive(true);
+        return tab;
     }
 
     public static TreatiesTab BuildTreatiesTab(Transform parent)
     {
         var root = Kit.Box("Treaties", parent, UIKit.TopLeft, Vector2.Zero);
         root.Stretch();
+        // Hidden while it is built, so the tab wakes with its references set.
+        root.GameObject.SetActive(false);
         var tab = root.GameObject.AddComponent<TreatiesTab>();
         var content = Kit.ScrollList("Rows", root.Transform, UIKit.TopLeft, new Vector2(1000, 460), new Vector2(16, -16), 6);
         tab.slotParent = content.Transform;
@@ -106,6 +122,7 @@ public static class CampaignTabBuilders
         slot.remainingTurnsTextMesh = Kit.Label("Turns", row.Transform, new Vector2(1, 0.5f), new Vector2(140, 60), new Vector2(-14, 0), "", 24, TextAnchor.MiddleRight, bold: true, color: UIKit.Palette.Gold);
         row.GameObject.SetActive(false);
         tab.template = row.GameObject;
+        root.GameObject.SetActive(true);
         return tab;
     }
 

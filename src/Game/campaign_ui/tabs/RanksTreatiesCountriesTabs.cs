@@ -41,6 +41,13 @@ public sealed class RanksTab : Component
 
     protected override void Awake() => countryRankSlotTemplate?.SetActive(false);
 
+    // Shown by a host that does not drive it, the tab builds itself on its first showing and refreshes on the next.
+    protected override void OnEnable()
+    {
+        if (_rankSlots is null) OnInit();
+        else OnTabEnabled();
+    }
+
     protected override void OnDestroy()
     {
         foreach (var slot in _rankSlots ?? [])
@@ -49,6 +56,7 @@ public sealed class RanksTab : Component
 
     public void OnInit()
     {
+        if (_rankSlots is not null) return;
         _rankSlots = [];
         buttonGroup?.Create([.. rankButtons]);
         if (rankButtons.Length > 0) rankButtons[0].Interactable = false;
@@ -131,8 +139,15 @@ public sealed class TreatiesTab : Component
     public GameObject? template;
     public Transform? slotParent;
 
+    private bool _initialized;
+
+    protected override void OnEnable() => OnInit();
+
+    /// <summary>Builds the list once; treaties made later show in the next panel.</summary>
     public void OnInit()
     {
+        if (_initialized) return;
+        _initialized = true;
         template?.SetActive(false);
         foreach (var treaty in DiplomacyManager.Instance?.GetPeaceTreaties().ToList() ?? [])
             SlotRows.Add(template, slotParent)?.GetComponent<TreatySlot>()?.Setup(treaty);
@@ -175,8 +190,11 @@ public sealed class CountriesTab : Component
     public Action<Country>? countryInfoOpener;
 
     private List<CountrySlot> _countrySlots = [];
+    private bool _initialized;
 
     public IReadOnlyList<CountrySlot> Rows => _countrySlots;
+
+    protected override void OnEnable() => OnInit();
 
     protected override void Awake()
     {
@@ -186,6 +204,8 @@ public sealed class CountriesTab : Component
 
     public void OnInit()
     {
+        if (_initialized) return;
+        _initialized = true;
         _countrySlots = [];
         var countries = (CampaignManager.Instance?.GetCountriesThatHaveTerritories() ?? [])
             .OrderBy(c => c.Data.NameLocal, StringComparer.Create(CultureInfo.CurrentCulture, false)).ToList();

@@ -14,8 +14,15 @@ public sealed class RelationsTabPanel : Component
 
     public GameObject? relationsBoxUIBoxTemplate;
     public Transform? relationsBoxUIBoxSpawnContainer;
+    /// <summary>On a page of its own (no tab group selecting it), the list is rebuilt each time it is shown.</summary>
+    public bool rebuildWhenShown;
 
     protected override void Awake() => relationsBoxUIBoxTemplate?.SetActive(false);
+
+    protected override void OnEnable()
+    {
+        if (rebuildWhenShown) Select(PageIndex);
+    }
 
     public void Select(int index)
     {

@@ -43,6 +43,13 @@ public sealed class TradepostCreationPanelTab : Component
     private Country? _player;
     private bool _initialized;
 
+    // Shown by a host that does not drive it, the tab sets itself up and lists the owner's offers each time.
+    protected override void OnEnable()
+    {
+        OnInit();
+        OnTabEnabled();
+    }
+
     public void OnInit()
     {
         if (_initialized) return;
@@ -145,6 +152,8 @@ public sealed class TradepostOffersPanelTab : Component
     private Country? _owner;
     private List<TradeOffer> _tradeOffers = [];
     private bool _initialized;
+
+    protected override void OnEnable() => OnInit();
 
     public void OnInit()
     {
