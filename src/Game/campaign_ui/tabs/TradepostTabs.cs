@@ -23,7 +23,7 @@ public static class TradepostBuilding
     public const int MaxAmount = 1_000_000;
 
     /// <summary>The home owner of the open headquarters, else the player's country.</summary>
-    public static Country? BuildingOwner => HqController.Instance?.Country ?? CampaignManager.PlayerCountry;
+    public static Country? BuildingOwner => HqController.Instance?.HomeOwner ?? CampaignManager.PlayerCountry;
 }
 
 /// <summary>The tab where the player makes an offer and sees the owner's open offers, each of which it may withdraw.</summary>
