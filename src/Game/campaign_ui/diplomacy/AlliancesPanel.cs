@@ -8,6 +8,7 @@ using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.Scenes;
 using Quorv.Territories;
+using Quorv.Tutorials;
 using Quorv.Utils;
 
 namespace Quorv.UI;
@@ -141,6 +142,7 @@ public sealed class PuppetManagementPanel : Component
     public void Select(int index)
     {
         if (index != PageIndex || CampaignManager.PlayerCountry is not { } player) return;
+        TutorialManager.Instance?.Activate(TutorialManager.TutType.PuppetManagement);
         var puppets = player.Diplomacy.GetPuppets();
         // The boxes stay while they show these very puppets, in this order.
         if (puppets.SequenceEqual(_shownPuppets) && puppetManagementUIBoxSpawnContainer?.Children.Count(c => c.GameObject != puppetManagementUIBoxTemplate) == puppets.Count) return;

@@ -26,7 +26,7 @@ public sealed class RanksSelectorButton : Component
 }
 
 /// <summary>Every country holding land, ranked by the chosen measure, highest first.</summary>
-public sealed class RanksTab : Component
+public sealed class RanksTab : CampaignPanelTab
 {
     public GameObject? countryRankSlotTemplate;
     public Transform? countryRankSlotSpawnParent;
@@ -54,7 +54,7 @@ public sealed class RanksTab : Component
             if (slot.GetCountry() is { } country) country.OnDied -= OnCountryDied;
     }
 
-    public void OnInit()
+    public override void OnInit()
     {
         if (_rankSlots is not null) return;
         _rankSlots = [];
@@ -72,7 +72,7 @@ public sealed class RanksTab : Component
         TutorialModalHelper.TryShowRanksPanel();
     }
 
-    public void OnTabEnabled()
+    public override void OnTabEnabled()
     {
         if (_rankSlots is { Count: > 0 }) SelectRankType(_currentRankType);
     }
@@ -134,7 +134,7 @@ public sealed class RanksTab : Component
 }
 
 /// <summary>The peace treaties in force, each with both flags and the turns left.</summary>
-public sealed class TreatiesTab : Component
+public sealed class TreatiesTab : CampaignPanelTab
 {
     public GameObject? template;
     public Transform? slotParent;
@@ -144,7 +144,7 @@ public sealed class TreatiesTab : Component
     protected override void OnEnable() => OnInit();
 
     /// <summary>Builds the list once; treaties made later show in the next panel.</summary>
-    public void OnInit()
+    public override void OnInit()
     {
         if (_initialized) return;
         _initialized = true;
@@ -180,7 +180,7 @@ public sealed class TreatySlot : Component
 }
 
 /// <summary>Every country holding land, by name, with a search; a click opens the country's information page.</summary>
-public sealed class CountriesTab : Component
+public sealed class CountriesTab : CampaignPanelTab
 {
     public GameObject? countrySlotTemplate;
     public Transform? countrySlotSpawnParent;
@@ -202,7 +202,7 @@ public sealed class CountriesTab : Component
         inputField?.OnValueChanged.AddListener(Filter);
     }
 
-    public void OnInit()
+    public override void OnInit()
     {
         if (_initialized) return;
         _initialized = true;

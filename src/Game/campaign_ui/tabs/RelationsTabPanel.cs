@@ -3,6 +3,7 @@ using Flaglings.Engine.Logging;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Countries;
 using Quorv.Managers;
+using Quorv.Tutorials;
 using Quorv.Utils;
 
 namespace Quorv.UI;
@@ -27,6 +28,7 @@ public sealed class RelationsTabPanel : Component
     public void Select(int index)
     {
         if (index != PageIndex) return;
+        TutorialManager.Instance?.Activate(TutorialManager.TutType.Relations);
         var player = CampaignManager.PlayerCountry;
         SlotRows.Clear(relationsBoxUIBoxSpawnContainer, relationsBoxUIBoxTemplate);
         foreach (var country in Ordered(player))

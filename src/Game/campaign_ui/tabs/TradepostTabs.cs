@@ -9,6 +9,7 @@ using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.Territories;
+using Quorv.Tutorials;
 using Quorv.Utils;
 
 namespace Quorv.UI;
@@ -27,7 +28,7 @@ public static class TradepostBuilding
 }
 
 /// <summary>The tab where the player makes an offer and sees the owner's open offers, each of which it may withdraw.</summary>
-public sealed class TradepostCreationPanelTab : Component
+public sealed class TradepostCreationPanelTab : CampaignPanelTab
 {
     public ObjectSelectionUIStrings? needResourceSelection;
     public ObjectSelectionUIStrings? inReturnResourceSelection;
@@ -50,10 +51,11 @@ public sealed class TradepostCreationPanelTab : Component
         OnTabEnabled();
     }
 
-    public void OnInit()
+    public override void OnInit()
     {
         if (_initialized) return;
         _initialized = true;
+        TutorialManager.Instance?.Activate(TutorialManager.TutType.TradeCreation);
         var texts = TradepostBuilding.ResourceNames.Select(n => Texts.Get(n, "resource")).ToArray();
         needResourceSelection?.SetObject(TradepostBuilding.ResourceNames, texts);
         inReturnResourceSelection?.SetObject(TradepostBuilding.ResourceNames, texts);
@@ -63,7 +65,7 @@ public sealed class TradepostCreationPanelTab : Component
         createOfferButton?.OnClick.AddListener(CreateOffer);
     }
 
-    public void OnTabEnabled() => SpawnMyOfferSlots();
+    public override void OnTabEnabled() => SpawnMyOfferSlots();
 
     public void HandleVisitor()
     {
@@ -143,7 +145,7 @@ public sealed class TradepostCreationPanelTab : Component
 }
 
 /// <summary>The tab of every other country's open offers, each of which the player may accept.</summary>
-public sealed class TradepostOffersPanelTab : Component
+public sealed class TradepostOffersPanelTab : CampaignPanelTab
 {
     public Transform? offersSpawnParent;
     public GameObject? offerSlotSpawnTemplate;
@@ -155,7 +157,7 @@ public sealed class TradepostOffersPanelTab : Component
 
     protected override void OnEnable() => OnInit();
 
-    public void OnInit()
+    public override void OnInit()
     {
         if (_initialized) return;
         _initialized = true;
@@ -165,7 +167,7 @@ public sealed class TradepostOffersPanelTab : Component
         SpawnOfferSlots(_tradeOffers);
     }
 
-    public void OnTabEnabled()
+    public override void OnTabEnabled()
     {
     }
 
