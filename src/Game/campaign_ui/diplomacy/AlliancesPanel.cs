@@ -114,6 +114,7 @@ public sealed class AllianceSlot : Component
         if (allianceNameTextMesh is not null) allianceNameTextMesh.Value = BlockName(members, commonEnemies);
         foreach (var member in members) AddIcon(allianceTemplate, allianceSpawnParent, member.Data);
         foreach (var enemy in commonEnemies) AddIcon(commonEnemyTemplate, commonEnemySpawnParent, enemy.Data);
+        commonEnemySpawnParent?.GameObject.SetActive(commonEnemies.Count > 0);
     }
 
     private static void AddIcon(GameObject? template, Transform? parent, CountryData country)

@@ -86,9 +86,10 @@ public static class CoalitionScreens
         slot.allianceNameTextMesh = Kit.Label("Name", slotRect.Transform, new Vector2(0, 0.5f), new Vector2(420, 90), new Vector2(16, 0), "", 24, bold: true, wrap: true);
         slot.allianceNameTextMesh.RectTransform.Pivot = new Vector2(0, 0.5f);
         (slot.allianceSpawnParent, slot.allianceTemplate) = Icons(slotRect.Transform, "Members", 450, 620);
-        Kit.Label("Versus", slotRect.Transform, new Vector2(0, 0.5f), new Vector2(60, 90), new Vector2(1080, 0), "vs", 26, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Bad)
-            .RectTransform.Pivot = new Vector2(0, 0.5f);
-        (slot.commonEnemySpawnParent, slot.commonEnemyTemplate) = Icons(slotRect.Transform, "Enemies", 1150, 320);
+        (slot.commonEnemySpawnParent, slot.commonEnemyTemplate) = Icons(slotRect.Transform, "Enemies", 1080, 390);
+        // The mark leads the enemies' icons and goes with them when there are none.
+        Kit.Label("Versus", slot.commonEnemySpawnParent, UIKit.TopLeft, new Vector2(50, 64), Vector2.Zero, "vs", 26, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Bad)
+            .Transform.SetAsFirstSibling();
         slotRect.GameObject.SetActive(false);
         panel.allianceTemplate = slotRect.GameObject;
         panel.createCoalitionButton = Kit.Button("CreateCoalitionButton", page, UIKit.BottomRight, new Vector2(320, 64), new Vector2(-24, 14), Texts.Get("create_coalition", "diplomacy"), UIKit.Palette.Confirm);
