@@ -41,6 +41,8 @@ public static class PlayModeReset
         static () => Battle.All = [],
         BattleUtils.ResetStatics,
         BattleReference.ResetStatics,
+        Quorv.UI.ForceRecruitPicker.ResetStatics,
+        Quorv.UI.MarkSprites.ResetStatics,
         static () => GameManager.skipSceneInitForTests = GameManager.initialized = false,
         MemoryManager.ResetStatics,
         ServiceLocator.ResetStatics,
