@@ -54,6 +54,12 @@ public static class Icons
         ("WhiteFlag", WhiteFlag),
         ("Hand", Hand),
         ("SpeechBubble", SpeechBubble),
+        ("Power", Power),
+        ("Territory", Territory),
+        ("Battle", Battle),
+        ("Ally", Ally),
+        ("Enemy", Enemy),
+        ("Puppet", Puppet),
     ];
 
     public static SpriteSet Draw()
@@ -411,6 +417,71 @@ public static class Icons
         var bubble = Shape.RoundRect(-42, -34, 42, 22, 18).Or(Shape.Poly((-18, 18), (-26, 42), (2, 20)));
         Part(c, bubble, Rgba.White);
         foreach (var x in new[] { -18.0, 0, 18 }) c.Fill(Shape.Circle(x, -6, 5), Rgba.Hex("#8A8F9A"));
+    }
+
+    private static void Power(Canvas c)
+    {
+        // A heater shield, quartered by a gold cross: a country's might.
+        var shield = Shape.Poly((-34, -38), (34, -38), (34, 0), (0, 42), (-34, 0));
+        Part(c, shield, Rgba.Hex("#3F5FB0"));
+        c.Fill(Shape.Rect(-6, -38, 6, 42).And(shield), Gold);
+        c.Fill(Shape.Rect(-34, -14, 34, -2).And(shield), Gold);
+        Gloss(c, shield, -18, -24, 10, 8, 0.35f);
+    }
+
+    private static void Territory(Canvas c)
+    {
+        // A green hill with a flag planted on its top.
+        var hill = Shape.Ellipse(0, 42, 46, 40).And(Shape.Rect(-50, 0, 50, 42));
+        Part(c, hill, Green);
+        var pole = Shape.Line(-2, 6, -2, -42, 5);
+        Part(c, pole, WoodBrown, Ink * 0.7);
+        var cloth = Shape.Poly((1, -40), (34, -30), (1, -18));
+        Part(c, cloth, Red, Ink * 0.8);
+        Gloss(c, hill, -18, 12, 14, 6, 0.3f);
+    }
+
+    private static void Battle(Canvas c)
+    {
+        // A burst of cannon fire.
+        var burst = Shape.Star(0, 0, 44, 9, 0.55, 10);
+        Part(c, burst, Rgba.Hex("#F08A2C"));
+        c.Fill(Shape.Star(0, 0, 26, 9, 0.6, 30), Yellow);
+        c.Fill(Shape.Circle(0, 0, 10), Rgba.Hex("#FFF3C0"));
+    }
+
+    private static void Ally(Canvas c)
+    {
+        // Two balls side by side under one gold band.
+        var left = Shape.Circle(-16, 4, 26);
+        var right = Shape.Circle(16, 4, 26);
+        Part(c, left, Blue);
+        Part(c, right, Green);
+        var band = Shape.RoundRect(-30, -6, 30, 6, 6);
+        Part(c, band, Gold, Ink * 0.7);
+        Gloss(c, left, -24, -8, 8, 6, 0.35f);
+        Gloss(c, right, 8, -8, 8, 6, 0.35f);
+    }
+
+    private static void Enemy(Canvas c)
+    {
+        // A skull: the foe.
+        var head = Shape.Circle(0, -6, 34).Or(Shape.RoundRect(-18, 14, 18, 40, 6));
+        Part(c, head, Rgba.Hex("#ECE6D6"));
+        foreach (var x in new[] { -13.0, 13 }) c.Fill(Shape.Ellipse(x, -6, 9, 10), InkColor);
+        c.Fill(Shape.Poly((0, 8), (-5, 18), (5, 18)), InkColor);
+        foreach (var x in new[] { -9.0, 0, 9 }) c.Fill(Shape.Line(x, 28, x, 40, 2.5), Rgba.Hex("#9C9484"));
+    }
+
+    private static void Puppet(Canvas c)
+    {
+        // A small ball hanging from a puppeteer's cross on three strings.
+        var bar = Shape.RoundRect(-36, -44, 36, -34, 4);
+        Part(c, bar, WoodBrown, Ink * 0.7);
+        foreach (var (x0, x1) in new[] { (-30.0, -16.0), (0.0, 0.0), (30.0, 16.0) }) c.Fill(Shape.Line(x0, -34, x1, 4, 2), InkColor);
+        var ball = Shape.Circle(0, 20, 22);
+        Part(c, ball, Rgba.Hex("#B05FC0"));
+        Gloss(c, ball, -8, 10, 7, 5, 0.4f);
     }
 
     /// <summary>A grey ball the size of the ball bodies, for a unit the player has not met yet.</summary>

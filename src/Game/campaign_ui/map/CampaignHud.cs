@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flaglings.Engine;
 using Flaglings.Engine.Content;
+using Flaglings.Engine.Logging;
 using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Data;
@@ -182,8 +183,9 @@ public static class CampaignHud
         bar.GameObject.AddComponent<InfoSlotTurnRefresher>();
         var assets = LoadedAssets();
         if (assets is null) return;
-        group.icons1 = [null, assets.moneyIcon, assets.unitIcon, null, null, null];
-        group.icons2 = [null, assets.moneyIcon, null, null, null, null];
+        group.icons1 = [HudIcon("Power"), assets.moneyIcon, assets.unitIcon, HudIcon("Territory"), HudIcon("Battle"), HudIcon("Attack")];
+        // The observe mode's first icon is the happiness face, chosen by the group from the player's mood.
+        group.icons2 = [null, assets.moneyIcon, HudIcon("Ally"), HudIcon("Enemy"), HudIcon("Puppet"), HudIcon("Diplomacy")];
         group.icons3 = [assets.foodIcon, assets.woodIcon, assets.leatherIcon, assets.ironIcon, assets.coalIcon, assets.diamondIcon];
     }
 
@@ -269,6 +271,20 @@ public static class CampaignHud
         var text = Label("Label", rect, new Vector2(0.5f, 0.5f), size, Vector2.Zero, label, fontSize, TextAnchor.MiddleCenter);
         text.Bold = true;
         return button;
+    }
+
+    /// <summary>An icon of the shared atlas by name, or none when the content has no such sprite.</summary>
+    private static Sprite? HudIcon(string name)
+    {
+        try
+        {
+            return ContentStore.Current.Load<Sprite>("Art/Icons/" + name);
+        }
+        catch (ContentException e)
+        {
+            Log.Warning($"[CampaignHud] No icon '{name}': {e.Message}");
+            return null;
+        }
     }
 
     internal static Assets? LoadedAssets()
