@@ -108,6 +108,8 @@ public static class PlayModeReset
         RanksCountryPanel.ResetStatics,
         GameSettingsPanel.ResetStatics,
         MainMenuLoader.ResetStatics,
+        PlayFabInitializer.ResetStatics,
+        FacebookLoginClient.ResetStatics,
         StarterPackOfferService.ResetStatics,
         PendingCampaignRewards.ResetStatics,
         DungeonSceneLoadCoordinator.ResetStatics,

@@ -33,8 +33,12 @@ namespace Quorv.Onboarding
     {
         public const string FlowStateKey = "FTUE_FlowState";
 
-        /// <summary>The first-time flow waits while the sign-in has not settled.</summary>
-        public static bool ShouldWaitForResolvedProfile() => LocalProfileScope.IsAuthResolutionPending;
+        /// <summary>The first-time flow waits while the sign-in, a cloud restore or the login-time sync has not settled.</summary>
+        public static bool ShouldWaitForResolvedProfile() =>
+            LocalProfileScope.IsAuthResolutionPending || Quorv.PlayFab.Adapters.GamePlayFabManager.IsAccountStateRestoreInProgress || ShouldWaitForBootstrapSync();
+
+        /// <summary>Signed in and the login-time sync has neither finished nor failed. Signed out there is no sync to wait for.</summary>
+        public static bool ShouldWaitForBootstrapSync() => Quorv.PlayFab.Adapters.GamePlayFabManager.IsLoggedIn && !Quorv.PlayFab.Adapters.GamePlayFabManager.IsBootstrapSyncResolved;
 
         public static Quorv.FTUE.FirstTimeUserCombatFlow.FlowState GetFlowState() =>
             (Quorv.FTUE.FirstTimeUserCombatFlow.FlowState)Preferences.GetInt(LocalProfileScope.BuildScopedKey(FlowStateKey), 0);
