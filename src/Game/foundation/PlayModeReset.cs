@@ -45,6 +45,7 @@ public static class PlayModeReset
         MemoryManager.ResetStatics,
         ServiceLocator.ResetStatics,
         FlaglingRevealQueue.ResetStatics,
+        FlaglingRevealPanel.ResetStatics,
         GarbageCleaner.ResetStatics,
         FunctionUpdater.ResetStatics,
         FunctionTimer.ResetStatics,

@@ -20,7 +20,7 @@ public static class StartMenus
 {
     public const string MainMenuRootName = "MainMenuUI";
 
-    /// <summary>Registers the main menu, the load-game screen and the settings screen.</summary>
+    /// <summary>Registers the main menu, the load-game screen, the settings screen and the reveal screen.</summary>
     public static void Register(AllScenesData? catalogue = null)
     {
         catalogue ??= SceneGetter.Scenes;
@@ -32,6 +32,7 @@ public static class StartMenus
         }
 
         SceneCatalog.Register(LoadGameScreen.ScenePath, LoadGameScreen.Build);
+        if (catalogue?.flaglingRevealUI is { ScenePath.Length: > 0 } reveal) SceneCatalog.Register(reveal.ScenePath, FlaglingRevealPanel.Build);
         if (catalogue?.settingsUI is { ScenePath.Length: > 0 } settings) SceneCatalog.Register(settings.ScenePath, GameSettingsScreen.Build);
     }
 
