@@ -31,3 +31,15 @@ public static partial class GamePlayFabManager
     /// <summary>Whether the login-time sync has finished or failed; with no backend client there is none to wait for.</summary>
     public static bool IsBootstrapSyncResolved => true;
 }
+
+public static partial class GamePlayFabManager
+{
+    /// <summary>Marks a record dirty and sends it at once; without the backend client nothing is sent.</summary>
+    public static void CloudSaveDirtyDurable(Quorv.PlayFab.Core.CloudSaveKey keys) => CloudSaveDirty(keys);
+}
+
+public static partial class GamePlayFabManager
+{
+    /// <summary>The signed-in player's display name; nobody is signed in without the backend client.</summary>
+    public static string UserDisplayName => "";
+}

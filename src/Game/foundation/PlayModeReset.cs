@@ -109,6 +109,7 @@ public static class PlayModeReset
         RanksCountryPanel.ResetStatics,
         GameSettingsPanel.ResetStatics,
         MainMenuLoader.ResetStatics,
+        MainMenuPanel.ResetStatics,
         PlayFabInitializer.ResetStatics,
         FacebookLoginClient.ResetStatics,
         StarterPackOfferService.ResetStatics,

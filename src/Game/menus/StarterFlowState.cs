@@ -27,30 +27,15 @@ namespace Quorv.FTUE
     }
 }
 
-namespace Quorv.Onboarding
-{
-    public static partial class FTUEStateHelper
-    {
-        public const string FlowStateKey = "FTUE_FlowState";
-
-        /// <summary>The first-time flow waits while the sign-in, a cloud restore or the login-time sync has not settled.</summary>
-        public static bool ShouldWaitForResolvedProfile() =>
-            LocalProfileScope.IsAuthResolutionPending || Quorv.PlayFab.Adapters.GamePlayFabManager.IsAccountStateRestoreInProgress || ShouldWaitForBootstrapSync();
-
-        /// <summary>Signed in and the login-time sync has neither finished nor failed. Signed out there is no sync to wait for.</summary>
-        public static bool ShouldWaitForBootstrapSync() => Quorv.PlayFab.Adapters.GamePlayFabManager.IsLoggedIn && !Quorv.PlayFab.Adapters.GamePlayFabManager.IsBootstrapSyncResolved;
-
-        public static Quorv.FTUE.FirstTimeUserCombatFlow.FlowState GetFlowState() =>
-            (Quorv.FTUE.FirstTimeUserCombatFlow.FlowState)Preferences.GetInt(LocalProfileScope.BuildScopedKey(FlowStateKey), 0);
-    }
-}
-
 namespace Quorv.PlayFab.Core
 {
     public static partial class LocalProfileScope
     {
         /// <summary>No offline sign-in fallback exists in this build.</summary>
         public static bool AllowsOfflineStarterUnitCommit => false;
+
+        /// <summary>No offline sign-in fallback exists in this build.</summary>
+        public static bool AllowsOfflineStarterCountryCommit => false;
     }
 }
 

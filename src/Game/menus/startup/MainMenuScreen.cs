@@ -32,6 +32,7 @@ public static class StartMenus
         }
 
         SceneCatalog.Register(LoadGameScreen.ScenePath, LoadGameScreen.Build);
+        SceneCatalog.Register(CollectionsPanel.ScenePath, CollectionsPanel.Build);
         if (catalogue?.flaglingRevealUI is { ScenePath.Length: > 0 } reveal) SceneCatalog.Register(reveal.ScenePath, FlaglingRevealPanel.Build);
         if (catalogue?.settingsUI is { ScenePath.Length: > 0 } settings) SceneCatalog.Register(settings.ScenePath, GameSettingsScreen.Build);
     }
@@ -51,6 +52,12 @@ public static class StartMenus
         view.loadGameButton = UIKit.Button("LoadGame", column.Transform, UIKit.Top, size, new Vector2(0, -210), Texts.Get("load_game", "main_menu"), fontSize: 28);
         view.settingsButton = UIKit.Button("Settings", column.Transform, UIKit.Top, size, new Vector2(0, -300), Texts.Get("settings", "main_menu"), fontSize: 28);
         view.quitButton = UIKit.Button("Quit", column.Transform, UIKit.Top, size, new Vector2(0, -390), Texts.Get("quit", "main_menu"), UIKit.Palette.Danger, 28);
+        // The collection sits apart from the four main choices, under the menu.
+        UIKit.Button("Collection", root.Transform, UIKit.Bottom, new Vector2(300, 60), new Vector2(0, 100), Texts.Get("collection", "main_menu"), UIKit.Palette.Accent, 24)
+            .OnClick.AddListener(() =>
+            {
+                if (SceneLoader.CanAppend(CollectionsPanel.Scene)) SceneLoader.Append(CollectionsPanel.Scene);
+            });
         UIKit.Label("Version", root.Transform, UIKit.BottomRight, new Vector2(300, 40), new Vector2(-20, 12), "version " + GameOptions.GameVersion, 18,
             TextAnchor.MiddleRight, color: UIKit.Palette.TextMuted);
         var loading = UIKit.Fill("Loading", root.Transform, color: UIKit.Palette.Backdrop);
