@@ -168,6 +168,7 @@ public class CollectionsPanel : Component
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 600);
         var layout = content.GameObject.AddComponent<GridLayoutGroup>();
         layout.CellSize = new Vector2(96, 96);
         layout.Spacing = new Vector2(8, 8);

@@ -141,10 +141,12 @@ public class FlaglingRevealPanel : Component
     public static void Build(Scene scene)
     {
         var root = UIKit.Root("FlaglingRevealUI", RevealCanvasSortingOrder, backdrop: true);
+        // The reveal has the screen to itself.
+        UIKit.Fill("Shade", root.Transform, color: new Color(0.05f, 0.04f, 0.03f, 0.9f));
         var panelObj = new GameObject(nameof(FlaglingRevealPanel), root.Transform);
         panelObj.SetActive(false);
         var panel = panelObj.AddComponent<FlaglingRevealPanel>();
-        var rays = UIKit.Panel("Rays", root.Transform, UIKit.Center, new Vector2(520, 520), new Vector2(0, 40), new Color(0.95f, 0.75f, 0.2f, 0.25f));
+        var rays = UIKit.Panel("Rays", root.Transform, UIKit.Center, new Vector2(460, 460), new Vector2(0, 60), new Color(0.95f, 0.75f, 0.2f, 0.18f));
         rays.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         panel.rotatingObject = rays.Transform;
         var stars = new List<Transform>();

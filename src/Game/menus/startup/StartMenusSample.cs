@@ -10,7 +10,7 @@ namespace Quorv.UI;
 
 /// <summary>
 /// The development way into one start-menu screen (scenes under Scenes/StartMenuSamples): loads what the start-up
-/// would, registers the menus and opens the screen <see cref="screen"/> names ("load", "settings") over the main menu.
+/// would, registers the menus and opens the screen <see cref="screen"/> names ("load", "settings", "collection", "reveal") over the main menu.
 /// </summary>
 public sealed class StartMenusSample : Component
 {
@@ -32,5 +32,7 @@ public sealed class StartMenusSample : Component
         var ui = new MenuUIService();
         if (screen == "load") ui.ShowLoadGameScreenAsync();
         else if (screen == "settings") ui.ShowSettings();
+        else if (screen == "collection") SceneLoader.Append(CollectionsPanel.Scene);
+        else if (screen == "reveal") FlaglingRevealQueue.EnqueueCountry(FlaglingGetter.GetAllCountries()?.FirstOrDefault(), true, 3, true, null);
     }
 }
