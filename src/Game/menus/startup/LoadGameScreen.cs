@@ -163,6 +163,8 @@ public class LoadGameSlot : Component
 {
     public const string CustomColour = "8281FF", LostColour = "FF8F95", WonColour = "A3FFA5";
 
+    private static readonly Color DarkText = new(0.1f, 0.08f, 0.06f, 1f);
+
     public Image? backgroundImage;
     public Image? playerIconImage;
     public Text? slotInfoTextMesh;
@@ -185,6 +187,8 @@ public class LoadGameSlot : Component
             if (save.isCustomGame) backgroundImage.Color = UtilsClass.GetColorFromString(CustomColour);
             if (save.completionIndex == -1) backgroundImage.Color = UtilsClass.GetColorFromString(LostColour);
             else if (save.completionIndex == 1) backgroundImage.Color = UtilsClass.GetColorFromString(WonColour);
+            // The light backgrounds need dark writing to stay readable.
+            if (slotInfoTextMesh is not null && (save.isCustomGame || save.completionIndex is 1 or -1)) slotInfoTextMesh.Color = DarkText;
         }
 
         var country = FlaglingGetter.GetBallSafe(save.playerId);

@@ -16,6 +16,36 @@ public sealed class StartMenusSample : Component
 {
     public string screen = "";
 
+    // The load sample shows the details of its first slot.
+    protected override void Update()
+    {
+        if (screen != "load" || GameObject.FindFirstOfType<LoadGameHandler>() is not { Slots.Count: > 0 } handler || handler.SelectedSlot is not null) return;
+        handler.Select(handler.Slots[0]);
+    }
+
+    /// <summary>With no saves in the sample's data folder, three of the first campaign: continuing, won (custom), lost.</summary>
+    private static void WriteDemoSaves()
+    {
+        if (SaveSystem.GetAvailableSlotIndex() != 0 || CampaignGetter.GetAllCampaigns()?.FirstOrDefault() is not { } campaign) return;
+        var countries = campaign.GetCountries().Take(3).ToList();
+        for (var i = 0; i < countries.Count; i++)
+        {
+            var id = countries[i].Id;
+            SaveSystem.Save(new Quorv.Data.SaveData
+            {
+                playerId = id,
+                campaignId = campaign.campaignId,
+                difficulty = i + 1,
+                isCustomGame = i == 1,
+                turn = 5 + i * 7,
+                completionIndex = i switch { 1 => 1, 2 => -1, _ => 0 },
+                realDateCreated = $"2026-12-1{i}",
+                realDateLastPlayed = $"2026-12-2{i} 18:0{i}",
+                countries = [new Quorv.Data.CountrySerializable { countryId = id, level = 3 + i, score = 12000 * (i + 1) }],
+            }, i);
+        }
+    }
+
     protected override void Start()
     {
         Popups.EnsureLayer();
@@ -30,7 +60,11 @@ public sealed class StartMenusSample : Component
         StartMenus.BuildBackdrop(Flaglings.Engine.Scenes.Active!);
         StartMenus.BuildMainMenu(Flaglings.Engine.Scenes.Active!);
         var ui = new MenuUIService();
-        if (screen == "load") ui.ShowLoadGameScreenAsync();
+        if (screen == "load")
+        {
+            WriteDemoSaves();
+            ui.ShowLoadGameScreenAsync();
+        }
         else if (screen == "settings") ui.ShowSettings();
         else if (screen == "collection") SceneLoader.Append(CollectionsPanel.Scene);
         else if (screen == "reveal") FlaglingRevealQueue.EnqueueCountry(FlaglingGetter.GetAllCountries()?.FirstOrDefault(), true, 3, true, null);
