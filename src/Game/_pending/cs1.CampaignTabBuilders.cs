@@ -17,14 +17,9 @@ public static partial class CampaignTabBuilders
     public static Component? BuildCountriesTab(Transform parent) => null;
 }
 
-/// <summary>Stand-ins for the pages built by the battle screens and the map style screens.</summary>
+/// <summary>Stand-ins for the pages built by the battle screens.</summary>
 public static partial class CampaignTabs
 {
     /// <summary>The list of the map's battles (the battles page's own builder).</summary>
     public static Component? BuildBattlesTab(Transform parent) => null;
-
-    /// <summary>The map style panels, built under the settings panel's map customisation object.</summary>
-    public static void BuildMapStylePanels(Transform parent)
-    {
-    }
 }

@@ -254,7 +254,13 @@ public class MapCustomizationPanel : Component
     };
 }
 
-/// <summary>Builds the two map style panels in code under a parent that fills the screen.</summary>
+public static partial class CampaignTabs
+{
+    /// <summary>The map style panels, built under the campaign settings panel's map customisation object.</summary>
+    public static void BuildMapStylePanels(Transform parent) => MapStylePanels.Build(parent);
+}
+
+/// <summary>Builds the two map style panels in code under a parent that fills the screen; its Done button hides that parent.</summary>
 public static class MapStylePanels
 {
     public static CustomMapSelectionPanel Build(Transform parent)
@@ -280,8 +286,10 @@ public static class MapStylePanels
         UIKit.Icon("Icon", button.Transform, UIKit.Center, new Vector2(100, 100));
         UIKit.Label("Number", template.Transform, UIKit.Center, new Vector2(136, 136), Vector2.Zero, "", 48, TextAnchor.MiddleCenter, bold: true);
 
-        var more = UIKit.Button("MoreCustomization", selectionObj.Transform, UIKit.Bottom, new Vector2(360, 60), new Vector2(0, 20),
+        var more = UIKit.Button("MoreCustomization", selectionObj.Transform, UIKit.BottomLeft, new Vector2(300, 60), new Vector2(40, 20),
             Texts.Get("map_style_more", "options"), fontSize: 24);
+        UIKit.Button("Done", selectionObj.Transform, UIKit.BottomRight, new Vector2(300, 60), new Vector2(-40, 20), Texts.Get("close", "options"),
+            UIKit.Palette.Confirm, 24).OnClick.AddListener(() => parent.GameObject.SetActive(false));
 
         var editorObj = UIKit.Panel("MapCustomization", holder.Transform, UIKit.Center, new Vector2(940, 640), color: MenuLayout.Opaque(UIKit.Palette.Panel));
         var editor = selectionObj.GameObject.AddComponent<MapCustomizationPanel>();
