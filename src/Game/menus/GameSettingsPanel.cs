@@ -40,6 +40,7 @@ public class GameSettingsPanel : Component
     public Slider? soundVolumeSlider;
     public Slider? ambianceVolumeSlider;
     public Slider? musicVolumeSlider;
+    public Button? resetTutorialsButton;
     public Button? saveProgressToCloudButton;
     public Button? loadProgressFromCloudButton;
 
@@ -51,6 +52,7 @@ public class GameSettingsPanel : Component
     protected override void Awake()
     {
         closeButton?.OnClick.AddListener(Close);
+        resetTutorialsButton?.OnClick.AddListener(AskResetTutorials);
         saveButton?.OnClick.AddListener(Save);
     }
 
@@ -88,6 +90,31 @@ public class GameSettingsPanel : Component
         // Cloud transfers need a signed-in profile; decided once, when the panel opens.
         saveProgressToCloudButton?.GameObject.SetActive(GamePlayFabManager.LoggedIn);
         loadProgressFromCloudButton?.GameObject.SetActive(GamePlayFabManager.LoggedIn);
+    }
+
+    private static void AskResetTutorials() =>
+        PopupUtils.PromptShow(Texts.Get("tut_reset_title", "tutorials2"), Texts.Get("tut_reset_desc", "tutorials2"), () =>
+        {
+            ResetTutorials();
+            Popups.GetText()?.Show(Texts.Get("ok", "basics"));
+        });
+
+    /// <summary>
+    /// Every tutorial shows again. Outside a campaign there is no tutorial manager, so a detached one, never woken,
+    /// clears the same keys.
+    /// </summary>
+    public static void ResetTutorials()
+    {
+        if (Quorv.Tutorials.TutorialManager.Instance is { } manager)
+        {
+            manager.ResetTutorialPrefs();
+            return;
+        }
+
+        var holder = new GameObject("TutorialReset");
+        holder.SetActive(false);
+        holder.AddComponent<Quorv.Tutorials.TutorialManager>().ResetTutorialPrefs();
+        GameObject.Destroy(holder);
     }
 
     /// <summary>The stored window size, else the size of the window now when it is one of those offered.</summary>
@@ -155,6 +182,8 @@ public static class GameSettingsScreen
         panel.corpsesEnabledToggle = Switch(t, "Corpses", "corpses", new Vector2(LabelX + 620, y));
 
         panel.closeButton = UIKit.Button("Close", t, UIKit.BottomLeft, new Vector2(280, 68), new Vector2(40, 26), Texts.Get("close", "options"), fontSize: 26);
+        panel.resetTutorialsButton = UIKit.Button("ResetTutorials", t, UIKit.Bottom, new Vector2(300, 68), new Vector2(0, 26), Texts.Get("reset_tutorials", "options"),
+            fontSize: 24);
         panel.saveButton = UIKit.Button("Save", t, UIKit.BottomRight, new Vector2(280, 68), new Vector2(-40, 26), Texts.Get("save", "options"), UIKit.Palette.Confirm, 26);
         MenuLayout.PinToAnchors(root.Transform);
         root.GameObject.SetActive(true);

@@ -218,4 +218,23 @@ public sealed class StartMenuScreenTests : IDisposable
         Assert.Equal(0, Preferences.GetInt(GameOptions.KEY_FOGOFWAR));
         Assert.Null(WindowSize.Requested);
     }
+
+    [Fact]
+    public void ResettingTutorialsOutsideACampaignClearsTheirSeenMarks()
+    {
+        var probe = new GameObject("Probe");
+        probe.SetActive(false);
+        var manager = probe.AddComponent<Quorv.Tutorials.TutorialManager>();
+        var keys = Enum.GetValues<Quorv.Tutorials.TutorialManager.TutType>().Select(manager.GetTutorialPrefs).OfType<string>().Where(k => k.Length > 0).Distinct().ToList();
+        Assert.NotEmpty(keys);
+        foreach (var key in keys) Preferences.SetInt(key, 1);
+        Popups.AutoAnswer = false;
+        new MenuUIService().ShowSettings();
+        Open<GameSettingsPanel>();
+
+        _ui.Click(_ui.FindObject("ResetTutorials"));
+        Popups.Instance!.Open.OfType<PromptBox>().Single().Press(BoxButtonType.Apply);
+
+        Assert.All(keys, k => Assert.False(Preferences.HasKey(k), k));
+    }
 }
