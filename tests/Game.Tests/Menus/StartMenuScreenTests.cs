@@ -237,4 +237,43 @@ public sealed class StartMenuScreenTests : IDisposable
 
         Assert.All(keys, k => Assert.False(Preferences.HasKey(k), k));
     }
+
+    [Fact]
+    public void ANewPlayerStartsACampaignFromTheMenuLeavesItAndLoadsItsSlotFromTheMenu()
+    {
+        var campaign = CampaignStart.SmallCampaign();
+        var chosen = campaign.participants[0].countryData!;
+        Assert.True(FlaglingGetter.TryUnlockCountry(chosen));
+        OpenMenu();
+
+        _ui.Click(_ui.FindObject("Play"));
+        var mode = Open<GamemodeSelectionController>();
+        while (mode.SelectedCampaign != campaign) _ui.Click(mode.nextButton!.GameObject);
+        _ui.Click(mode.playButton!.GameObject);
+        var country = Open<CharacterSelectionController>();
+        _ui.Click(country.playButton!.GameObject);
+        var difficulty = Open<DifficultySelectionController>();
+        _ui.Click(_ui.FindObject("Difficulty2"));
+        _ui.Click(_ui.FindObject("Conquest"));
+        _ui.Click(difficulty.playButton!.GameObject);
+        _start.UntilInitialized();
+        Assert.Equal(0, GameManager.Instance!.SaveData.slot);
+        var turn = TurnManager.Instance!.Turn;
+
+        // As the campaign's exit to the menu does; the record in memory is dropped, so only the slot file remains.
+        MainMenuLoader.LoadMainMenuCollection();
+        Open<MainMenuView>();
+        GameManager.Instance.BindSaveData(null, SaveSystem.NoFreeSlot);
+        _ui.Click(_ui.FindObject("LoadGame"));
+        var load = Open<LoadGameHandler>();
+        var slot = Assert.Single(load.Slots);
+        _ui.Click(slot.GameObject);
+        _ui.Click(load.playButton!.GameObject);
+        _start.UntilInitialized(2);
+
+        Assert.Equal(0, GameManager.Instance!.SaveData.slot);
+        Assert.Equal(chosen.Id, PlayerController.Instance!.MyCountry.Data.Id);
+        Assert.Equal(turn, TurnManager.Instance!.Turn);
+        Assert.Empty(_start.Errors());
+    }
 }
