@@ -94,7 +94,9 @@ public class LoadGameHandler : Component
     public void Select(LoadGameSlot slot)
     {
         if (slot?.saveData is not { } save) return;
+        selectedSlot?.selectedMarker?.SetActive(false);
         selectedSlot = slot;
+        slot.selectedMarker?.SetActive(true);
         if (playButton is not null) playButton.Interactable = true;
         var definition = FlaglingGetter.GetBallSafe(save.playerId);
         var campaign = CampaignGetter.GetCampaign(save.campaignId);
@@ -122,6 +124,7 @@ public class LoadGameHandler : Component
 
     public void Deselect()
     {
+        if (selectedSlot.IsAlive()) selectedSlot!.selectedMarker?.SetActive(false);
         selectedSlot = null;
         selectedBlock?.SetActive(true);
     }
@@ -170,6 +173,9 @@ public class LoadGameSlot : Component
     public Text? slotInfoTextMesh;
     public Button? deleteButton;
     public Button? button;
+
+    /// <summary>Shown while this entry is the chosen one.</summary>
+    public GameObject? selectedMarker;
 
     public SaveData? saveData;
     public int slotIndex;
@@ -262,6 +268,10 @@ public static class LoadGameScreen
         slot.slotInfoTextMesh.RectTransform.Pivot = new Vector2(0, 0.5f);
         slot.deleteButton = UIKit.Button("Delete", template.Transform, new Vector2(1, 0.5f), new Vector2(64, 56), new Vector2(-10, 0), "X", UIKit.Palette.Danger);
         slot.deleteButton.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
+        var marker = UIKit.Panel("Selected", template.Transform, new Vector2(0, 0.5f), new Vector2(10, 84), color: UIKit.Palette.Gold);
+        marker.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        marker.GameObject.SetActive(false);
+        slot.selectedMarker = marker.GameObject;
         handler.loadSlotTemplate = template.GameObject;
         handler.emptyListObject = UIKit.Label("NoSaves", panel.Transform, UIKit.TopLeft, new Vector2(540, 80), new Vector2(30, -100), Texts.Get("no_saves", "main_menu"), 24,
             TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted, wrap: true).GameObject;
