@@ -130,7 +130,7 @@ def ask_box(kind, title_key, can_close):
 def unit_row(name="Unit", w=132, h=150):
     return {"name": name, "active": False,
             "components": [rect(w, h), {"type": "Image", "fields": {"color": col(ROW)}}, {"type": "Button"},
-                           {"type": "UnitVisual", "fields": {"nameText": f"__ROW__/Name#Text", "iconImage": f"__ROW__/Icon#Image",
+                           {"type": "UnitVisual", "fields": {"cardNameText": f"__ROW__/Name#Text", "unitIconImage": f"__ROW__/Icon#Image",
                                                              "button": "__ROW__#Button"}}],
             "children": [image("Icon", 96, 96, 0, 18, WHITE), label("Name", w - 8, 36, 0, -54, size=20)]}
 

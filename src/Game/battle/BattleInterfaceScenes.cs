@@ -24,6 +24,7 @@ public static class BattleInterfaceScenes
     {
         catalogue ??= SceneGetter.Scenes;
         if (catalogue?.combatResultUI is { ScenePath: { Length: > 0 } path }) SceneCatalog.Register(path, BuildResultScene);
+        BattleFlowScenes.Register(catalogue);
     }
 
     public static void BuildResultScene(Scene scene) => BuildResultPanel(Canvas("CombatResultCanvas", 50).Transform);

@@ -53,6 +53,7 @@ public static class CampaignScenes
         if (catalogue is null) return;
         Register(catalogue.campaignScene, BuildCampaign);
         CampaignHud.Register(catalogue);
+        DiplomacyScreens.Register(catalogue);
         Register(catalogue.worldMap1Scene, scene => BuildMap(scene, CampaignData.Map.WorldMap1));
         Register(catalogue.americanMapScene, scene => BuildMap(scene, CampaignData.Map.AmericanMap));
         Register(catalogue.italyMapScene, scene => BuildMap(scene, CampaignData.Map.ItalyMap));

@@ -1,5 +1,6 @@
 using Flaglings.Engine;
 using Flaglings.Engine.UI.Canvas;
+using Flaglings.Engine.Content;
 using Quorv.Data;
 
 namespace Quorv.UI;
@@ -10,6 +11,9 @@ public enum DiplomacyRowIcon { Ally, Enemy, Puppet }
 public sealed class CountryDiplomacyIconIndicatorSlot : Component
 {
     public Text? label;
+    public GameObject? countryIconTemplate;
+    public GameObject? diplomacyIconTemplate;
+    public Transform? spawnParent;
 
     /// <summary>Draws the row; false (nothing drawn) when the first group is empty, or an enemy row lacks its second group.</summary>
     public bool Setup(CountryData[] first, DiplomacyRowIcon icon, CountryData[] second)
@@ -19,5 +23,36 @@ public sealed class CountryDiplomacyIconIndicatorSlot : Component
         var text = string.Join(", ", first.Select(c => c.NameLocal)) + (icon == DiplomacyRowIcon.Ally ? "" : mark + string.Join(", ", second.Select(c => c.NameLocal)));
         if (label is not null) label.Value = text;
         return true;
+    }
+
+    /// <summary>Destroys the icons made so far; the templates stay.</summary>
+    public void Clear() => SlotRows.Clear(spawnParent, countryIconTemplate, diplomacyIconTemplate);
+
+    /// <summary>
+    /// Adds the first group's icons, the joining icon and the second group's icons. False, with the row hidden, when
+    /// both groups are given and one is empty; false too, after the first group, when there is no joining icon.
+    /// Earlier icons stay: a reused row is cleared first.
+    /// </summary>
+    public bool Setup(CountryData[]? first, CountryData[]? second, Sprite? diplomacyIcon, bool checkIfEmpty = false)
+    {
+        countryIconTemplate?.SetActive(false);
+        diplomacyIconTemplate?.SetActive(false);
+        if (first is not null && second is not null && (first.Length == 0 || second.Length == 0))
+        {
+            GameObject.SetActive(false);
+            return false;
+        }
+
+        foreach (var country in first ?? []) AddIcon(countryIconTemplate, country.Icon);
+        if (diplomacyIcon is null || first is not { Length: > 0 }) return false;
+        AddIcon(diplomacyIconTemplate, diplomacyIcon);
+        foreach (var country in second ?? []) AddIcon(countryIconTemplate, country.Icon);
+        return true;
+    }
+
+    private void AddIcon(GameObject? template, Sprite? sprite)
+    {
+        if (SlotRows.Add(template, spawnParent) is not { } icon) return;
+        if (icon.GetComponent<Image>() is { } image) image.Sprite = sprite;
     }
 }

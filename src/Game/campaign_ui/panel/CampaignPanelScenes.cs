@@ -110,10 +110,30 @@ public static class CampaignPanelScenes
         5 => PageOf(CampaignTabBuilders.BuildRanksTab(page)),
         6 => PageOf(CampaignTabBuilders.BuildRelationsTab(page)),
         7 => PageOf(CampaignTabBuilders.BuildTreatiesTab(page)),
-        8 => PageOf(CampaignTabBuilders.BuildCountriesTab(page)),
+        8 => BuildCountriesPage(page),
         9 => PageOf(CampaignTabs.BuildBattlesTab(page)),
         _ => null,
     };
+
+    /// <summary>
+    /// The country list with the information page of a clicked country over it; the page's back button shows the
+    /// list again.
+    /// </summary>
+    private static CampaignPanelTab BuildCountriesPage(Transform page)
+    {
+        var tab = CampaignTabBuilders.BuildCountriesTab(page);
+        var overlay = UIKit.Fill("CountryInfo", page, 0, UIKit.Palette.Panel);
+        var info = BuildInfoPage(overlay.Transform, overlay.GameObject);
+        var back = UIKit.Button("CountryInfoBack", overlay.Transform, UIKit.TopRight, new Vector2(160, 48), new Vector2(-90, -30), Texts.Get("back", "basics"));
+        back.OnClick.AddListener(() => overlay.GameObject.SetActive(false));
+        overlay.GameObject.SetActive(false);
+        tab.countryInfoOpener = country =>
+        {
+            overlay.GameObject.SetActive(true);
+            info.Init(country);
+        };
+        return tab;
+    }
 
     /// <summary>The page's campaign panel tab, when the built page is one.</summary>
     private static CampaignPanelTab? PageOf(object? built) => built as CampaignPanelTab;

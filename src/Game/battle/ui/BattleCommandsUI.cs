@@ -1,0 +1,135 @@
+using System.Numerics;
+using Flaglings.Engine;
+using Flaglings.Engine.UI.Canvas;
+using Quorv.Entities;
+using Quorv.Frameworks;
+using Quorv.UI.Groups;
+using Quorv.UI.Units;
+using Color = Flaglings.Engine.Color;
+using TextAnchor = Flaglings.Engine.UI.Canvas.TextAnchor;
+
+namespace Quorv.UI;
+
+/// <summary>
+/// The player's hand in the battle scene, built on the battle interface's canvas: the card row with its helper card,
+/// the move and attack commands, the camera buttons and the camera release; and the group preview the cards drag.
+/// </summary>
+public static class BattleCommandsUI
+{
+    private static string T(string key) => Texts.Get(key, BattleFlowScenes.Table);
+
+    public static CombatUnitVisualUI Build(Transform canvas)
+    {
+        var root = UIKit.Box("BattleCommands", canvas, UIKit.Center, Vector2.Zero);
+        root.Stretch();
+        // Built asleep, so the components wake with their references set.
+        root.GameObject.SetActive(false);
+        if (UnitGroupOverlay.Instance is null) new GameObject(nameof(UnitGroupOverlay)).AddComponent<UnitGroupOverlay>();
+
+        var cards = BuildCards(root.Transform);
+        BuildCommands(root.Transform);
+        BuildCamera(root.Transform);
+        UnitCards.PinPivots(root.Transform);
+        root.GameObject.SetActive(true);
+        return cards;
+    }
+
+    private static CombatUnitVisualUI BuildCards(Transform parent)
+    {
+        // The bar holds the row; dropping a card back over the bar cancels the drag.
+        var bar = UIKit.Panel("CardBar", parent, UIKit.TopLeft, new Vector2(980, 150), new Vector2(20, -200), new Color(0f, 0f, 0f, 0.35f));
+        var view = UIKit.Box("CardRowView", bar.Transform, UIKit.Center, Vector2.Zero);
+        view.Stretch(6);
+        view.GameObject.AddComponent<RectMask2D>();
+        var row = UIKit.Box("CardRow", view.Transform, UIKit.TopLeft, new Vector2(968, 138));
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 8;
+        layout.ChildControlWidth = false;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
+        row.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = row;
+        scroll.Viewport = view;
+        scroll.Vertical = false;
+
+        var ui = parent.GameObject.AddComponent<CombatUnitVisualUI>();
+        ui.cardsSpawnParent = row.Transform;
+        ui.cardsFreeParent = parent;
+        ui.cardTemplate = UnitCards.Build("CardTemplate", row.Transform).GameObject;
+        ui.cardTemplate.SetActive(false);
+        (ui.helperCard, ui.unitInfoButton) = HelperCard(parent);
+        return ui;
+    }
+
+    private static (UnitCard, Button) HelperCard(Transform parent)
+    {
+        var rect = UIKit.Panel("HelperCard", parent, UIKit.TopLeft, new Vector2(260, 372), new Vector2(20, -362), UIKit.Palette.Panel);
+        var card = rect.GameObject.AddComponent<UnitCard>();
+        card.unitIconImage = UIKit.Icon("Icon", rect.Transform, UIKit.TopLeft, new Vector2(72, 72), new Vector2(10, -10));
+        card.cardNameText = UIKit.Label("Name", rect.Transform, UIKit.TopLeft, new Vector2(160, 34), new Vector2(90, -12), "", 20, bold: true);
+        card.upgradeLevelTextMesh = UIKit.Label("Level", rect.Transform, UIKit.TopLeft, new Vector2(160, 30), new Vector2(90, -48), "", 20,
+            color: UIKit.Palette.Gold);
+        Text Stat(string key, int index)
+        {
+            var y = -92 - index * 30;
+            UIKit.Label(key + "Label", rect.Transform, UIKit.TopLeft, new Vector2(140, 28), new Vector2(14, y), T(key), 18,
+                color: UIKit.Palette.TextMuted);
+            return UIKit.Label(key + "Value", rect.Transform, UIKit.TopRight, new Vector2(100, 28), new Vector2(-14, y), "", 18, TextAnchor.MiddleRight, bold: true);
+        }
+
+        card.unitAmountTextMesh = Stat("stat_soldiers", 0);
+        card.attackTextMesh = Stat("stat_attack", 1);
+        card.defenseTextMesh = Stat("stat_defense", 2);
+        card.healthTextMesh = Stat("stat_health", 3);
+        card.criticalTextMesh = Stat("stat_critical", 4);
+        card.attackSpeedTextMesh = Stat("stat_attack_speed", 5);
+        card.rangeTextMesh = Stat("stat_range", 6);
+        var info = UIKit.Button("UnitInfoButton", rect.Transform, UIKit.Bottom, new Vector2(160, 34), new Vector2(0, 8), T("unit_info"), fontSize: 18);
+        return (card, info);
+    }
+
+    private static void BuildCommands(Transform parent)
+    {
+        var holder = UIKit.Box("PlayerCombatCommands", parent, UIKit.BottomRight, new Vector2(420, 170), new Vector2(-20, 20));
+        var commands = holder.GameObject.AddComponent<PlayerCombatCommandsArea>();
+        var move = UIKit.Panel("MoveCommands", holder.Transform, UIKit.Top, new Vector2(420, 74), Vector2.Zero, new Color(0f, 0f, 0f, 0.35f));
+        commands.moveCommandsArea = move.GameObject;
+        commands.moveBackwardButton = UIKit.Button("MoveBackwardButton", move.Transform, UIKit.Center, new Vector2(128, 60), new Vector2(-136, 0), T("move_backward"), fontSize: 20);
+        commands.stopButton = UIKit.Button("StopButton", move.Transform, UIKit.Center, new Vector2(128, 60), Vector2.Zero, T("stop"), fontSize: 20);
+        commands.moveForwardButton = UIKit.Button("MoveForwardButton", move.Transform, UIKit.Center, new Vector2(128, 60), new Vector2(136, 0), T("move_forward"), fontSize: 20);
+        var group = move.GameObject.AddComponent<ButtonGroup>();
+        group.buttons = [commands.moveBackwardButton, commands.stopButton, commands.moveForwardButton];
+        // On the holder: the move area itself sleeps until the battle begins.
+        holder.GameObject.AddComponent<CombatPlayerMoveCommandSetter>().buttonGroup = group;
+
+        var attack = UIKit.Panel("AttackCommands", holder.Transform, UIKit.Bottom, new Vector2(300, 74), new Vector2(60, 0), new Color(0f, 0f, 0f, 0.35f));
+        commands.attackCommandsArea = attack.GameObject;
+        commands.fireButton = UIKit.Button("FireButton", attack.Transform, UIKit.Center, new Vector2(138, 60), new Vector2(-72, 0), T("fire"), UIKit.Palette.Danger, 20);
+        commands.ceaseFireButton = UIKit.Button("CeaseFireButton", attack.Transform, UIKit.Center, new Vector2(138, 60), new Vector2(72, 0), T("cease_fire"), fontSize: 20);
+        var attackGroup = attack.GameObject.AddComponent<ButtonGroup>();
+        attackGroup.buttons = [commands.fireButton, commands.ceaseFireButton];
+
+        var hide = UIKit.Button("HideCommandsButton", holder.Transform, UIKit.BottomLeft, new Vector2(100, 74), Vector2.Zero, T("hide_commands"), fontSize: 18);
+        commands.hideCommandsButtonObject = hide.GameObject;
+        hide.OnClick.AddListener(() =>
+        {
+            var shown = !move.GameObject.ActiveSelf;
+            move.GameObject.SetActive(shown);
+            attack.GameObject.SetActive(shown);
+        });
+    }
+
+    private static void BuildCamera(Transform parent)
+    {
+        var holder = UIKit.Box("CameraButtons", parent, UIKit.TopRight, new Vector2(300, 110), new Vector2(-20, -160));
+        var buttons = holder.GameObject.AddComponent<CombatCameraMoveButtons>();
+        buttons.leftButton = UIKit.Button("CameraLeftButton", holder.Transform, UIKit.TopLeft, new Vector2(94, 44), Vector2.Zero, T("camera_left"), fontSize: 18);
+        buttons.middleButton = UIKit.Button("CameraMiddleButton", holder.Transform, UIKit.Top, new Vector2(94, 44), Vector2.Zero, T("camera_middle"), fontSize: 18);
+        buttons.rightButton = UIKit.Button("CameraRightButton", holder.Transform, UIKit.TopRight, new Vector2(94, 44), Vector2.Zero, T("camera_right"), fontSize: 18);
+        var release = holder.GameObject.AddComponent<CombatLockDisableButton>();
+        release.lockDisablerButton = UIKit.Button("ReleaseCameraButton", holder.Transform, UIKit.Bottom, new Vector2(300, 48), Vector2.Zero, T("release_camera"),
+            UIKit.Palette.Accent, 18);
+    }
+}

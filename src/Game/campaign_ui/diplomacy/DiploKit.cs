@@ -1,0 +1,49 @@
+using System.Numerics;
+using Flaglings.Engine;
+using Flaglings.Engine.UI.Canvas;
+
+namespace Quorv.UI;
+
+/// <summary>
+/// The shared builders with each rectangle's pivot at its anchor, so that a position is the offset of that corner
+/// (or edge) from the same corner of the parent.
+/// </summary>
+internal static class Kit
+{
+    private static T At<T>(T component, Vector2 anchor) where T : Component
+    {
+        if (component.GameObject.GetComponent<RectTransform>() is { } rect) rect.Pivot = anchor;
+        return component;
+    }
+
+    public static RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default) =>
+        At(UIKit.Box(name, parent, anchor, size, position), anchor);
+
+    public static RectTransform Panel(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default, Color? color = null) =>
+        At(UIKit.Panel(name, parent, anchor, size, position, color), anchor);
+
+    public static Text Label(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, string value, float fontSize = 22,
+        TextAnchor alignment = TextAnchor.MiddleLeft, bool bold = false, Color? color = null, bool wrap = false) =>
+        At(UIKit.Label(name, parent, anchor, size, position, value, fontSize, alignment, bold, color, wrap), anchor);
+
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, string label, Color? color = null,
+        float fontSize = 22) =>
+        At(UIKit.Button(name, parent, anchor, size, position, label, color, fontSize), anchor);
+
+    public static Image Icon(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default) =>
+        At(UIKit.Icon(name, parent, anchor, size, position), anchor);
+
+    public static RectTransform ScrollList(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, float spacing = 4)
+    {
+        var content = UIKit.ScrollList(name, parent, anchor, size, position, spacing);
+        if (content.Transform.Parent?.GameObject.GetComponent<RectTransform>() is { } view) view.Pivot = anchor;
+        return content;
+    }
+
+    public static Toggle Toggle(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, string label, float fontSize = 22) =>
+        At(UIKit.Toggle(name, parent, anchor, size, position, label, fontSize), anchor);
+
+    public static Slider Slider(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, float min = 0, float max = 1,
+        bool wholeNumbers = false) =>
+        At(UIKit.Slider(name, parent, anchor, size, position, min, max, wholeNumbers), anchor);
+}
