@@ -71,7 +71,12 @@ public class CustomMapSelectionPanel : Component
                 selectedObject = copy.Transform.Find("Selected")?.GameObject,
             };
             if (box.titleTextMesh is not null) box.titleTextMesh.Value = (i + 1).ToString(CultureInfo.InvariantCulture);
-            if (box.iconImage is not null && preset.sprite is not null) box.iconImage.Sprite = preset.sprite;
+            if (box.iconImage is not null)
+            {
+                // Without a picture the box shows the style's sea, so the styles still look apart.
+                if (preset.sprite is not null) box.iconImage.Sprite = preset.sprite;
+                else box.iconImage.Color = preset.values.waterColor;
+            }
             box.button?.OnClick.AddListener(() => Apply(preset));
             boxes.Add(box);
             copy.SetActive(true);
@@ -189,9 +194,9 @@ public class MapCustomizationPanel : Component
         SetSlider(paletteOpaquenessSlider, c.PaletteOpaqueness * 0.5f);
         SetSlider(textureOpaquenessSlider, c.TextureOpaqueness * 0.5f);
         enableTextureToggle?.Set(c.TextureEnabled);
-        borderColorSelector?.Select(c.BorderColor);
-        shadowColorSelector?.Select(c.ShadowColor);
-        waterColorSelector?.Select(c.WaterColor);
+        SelectColour(borderColorSelector, c.BorderColor);
+        SelectColour(shadowColorSelector, c.ShadowColor);
+        SelectColour(waterColorSelector, c.WaterColor);
     }
 
     /// <summary>Loads every control from a style, which applies it to the map through the bindings.</summary>
@@ -204,9 +209,17 @@ public class MapCustomizationPanel : Component
         SetSlider(paletteOpaquenessSlider, style.paletteOpaqueness * 0.5f);
         SetSlider(textureOpaquenessSlider, style.textureOpaqueness * 0.5f);
         enableTextureToggle?.Set(style.enableTexture);
-        borderColorSelector?.Select(style.borderColor);
-        shadowColorSelector?.Select(style.shadowColor);
-        waterColorSelector?.Select(style.waterColor);
+        SelectColour(borderColorSelector, style.borderColor);
+        SelectColour(shadowColorSelector, style.shadowColor);
+        SelectColour(waterColorSelector, style.waterColor);
+    }
+
+    // A colour outside the carousel's list leaves it without a current colour; its swatch still shows the map's.
+    private static void SelectColour(ColorSelector? selector, Color colour)
+    {
+        if (selector is null) return;
+        selector.Select(colour);
+        if (!selector.HasSelection && selector.selectedColorImage is not null) selector.selectedColorImage.Color = colour;
     }
 
     // Setting the value raises the change, so the map and the value text follow.
@@ -291,7 +304,7 @@ public static class MapStylePanels
         UIKit.Button("Done", selectionObj.Transform, UIKit.BottomRight, new Vector2(300, 60), new Vector2(-40, 20), Texts.Get("close", "options"),
             UIKit.Palette.Confirm, 24).OnClick.AddListener(() => parent.GameObject.SetActive(false));
 
-        var editorObj = UIKit.Panel("MapCustomization", holder.Transform, UIKit.Center, new Vector2(940, 640), color: MenuLayout.Opaque(UIKit.Palette.Panel));
+        var editorObj = UIKit.Panel("MapCustomization", holder.Transform, UIKit.Center, new Vector2(940, 730), color: MenuLayout.Opaque(UIKit.Palette.Panel));
         var editor = selectionObj.GameObject.AddComponent<MapCustomizationPanel>();
         editor.mapCustomizationPanelObject = editorObj.GameObject;
         UIKit.Label("Title", editorObj.Transform, UIKit.Top, new Vector2(600, 56), new Vector2(0, -12), Texts.Get("map_style_more", "options"), 32,
@@ -360,6 +373,7 @@ public static class MapStylePanels
         toggle.toggleOn = UIKit.Fill("On", box.Transform, 6, UIKit.Palette.Gold).GameObject;
         toggle.toggleOn.GetComponent<Image>()!.RaycastTarget = false;
         UIKit.Label("Label", rect.Transform, new Vector2(0, 0.5f), new Vector2(290, 54), new Vector2(58, 0), Texts.Get("terrain_texture", "options"), 22);
+        toggle.SetupVisual();
         return toggle;
     }
 }

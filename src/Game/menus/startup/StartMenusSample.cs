@@ -10,11 +10,14 @@ namespace Quorv.UI;
 
 /// <summary>
 /// The development way into one start-menu screen (scenes under Scenes/StartMenuSamples): loads what the start-up
-/// would, registers the menus and opens the screen <see cref="screen"/> names ("load", "settings", "collection", "reveal") over the main menu.
+/// would, registers the menus and opens the screen <see cref="screen"/> names ("load", "settings", "collection", "reveal", "mapstyle") over the main menu.
 /// </summary>
 public sealed class StartMenusSample : Component
 {
     public string screen = "";
+
+    /// <summary>For "mapstyle": "customise" opens the customisation panel too.</summary>
+    public string open = "";
 
     // The load sample shows the details of its first slot.
     protected override void Update()
@@ -52,7 +55,7 @@ public sealed class StartMenusSample : Component
         if (CampaignGetter.GetAllCampaigns() is null) CampaignGetter.InitWaitForResult();
         if (!FlaglingGetter.IsInitialized) FlaglingGetter.InitWaitForResult();
         if (!GameOptions.isLoaded) GameOptions.Load();
-        GameManager.GetOrCreate();
+        GameManager.GetOrCreate().LoadMapValues();
         CampaignScenes.Register();
         NewGameScreens.Register();
         StartMenus.Register();
@@ -66,6 +69,17 @@ public sealed class StartMenusSample : Component
             ui.ShowLoadGameScreenAsync();
         }
         else if (screen == "settings") ui.ShowSettings();
+        else if (screen == "mapstyle")
+        {
+            var root = UIKit.Root("MapStyleSample", 40, backdrop: true);
+            var panel = MapStylePanels.Build(root.Transform);
+            root.GameObject.SetActive(true);
+            if (open == "customise")
+            {
+                panel.moreCustomizationPanelScript?.Setup();
+                panel.moreCustomizationPanel?.SetActive(true);
+            }
+        }
         else if (screen == "collection") SceneLoader.Append(CollectionsPanel.Scene);
         else if (screen == "reveal") FlaglingRevealQueue.EnqueueCountry(FlaglingGetter.GetAllCountries()?.FirstOrDefault(), true, 3, true, null);
     }
