@@ -7,7 +7,7 @@ namespace Flaglings.App;
 
 /// <summary>
 /// The app's first scene: the title screen under the loading screen, the router that moves on once the game has
-/// started, and stand-ins for the scenes that are not written yet.
+/// started, the start menus, and stand-ins for the scenes that are not written yet.
 /// </summary>
 public static class TitleScene
 {
@@ -28,6 +28,7 @@ public static class TitleScene
         BattleScenes.Register();
         Quorv.UI.BattleInterfaceScenes.Register();
         Quorv.Controllers.NewGameScreens.Register();
+        Quorv.UI.StartMenus.Register();
         PlaceholderScenes.RegisterMissing();
         return scene;
     }

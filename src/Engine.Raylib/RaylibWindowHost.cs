@@ -67,6 +67,7 @@ public sealed class RaylibWindowHost : IDisposable
         Audio = RaylibAudioDevice.OpenOrSilent();
         AudioSystem.For(Loop).UseDevice(Audio);
         _uiBefore = InstallUI();
+        WindowSize.Changed += Resize;
         Log.Info($"[RaylibHost] Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, target {(Settings.TargetFps > 0 ? $"{Settings.TargetFps} fps" : "unthrottled")}.");
     }
 
@@ -154,6 +155,7 @@ public sealed class RaylibWindowHost : IDisposable
     public void Dispose()
     {
         if (!IsOpen) return;
+        WindowSize.Changed -= Resize;
         if (Loop.Drawer == DrawFrame) Loop.Drawer = null;
         _uiBefore.Restore();
         AudioSystem.For(Loop).UseDevice(new SilentAudioDevice());
@@ -163,6 +165,14 @@ public sealed class RaylibWindowHost : IDisposable
         Raylib.CloseWindow();
         _open = null;
         Log.Info("[RaylibHost] Window closed.");
+    }
+
+    /// <summary>The game asked for another window size (the options screen); the next frame sees it.</summary>
+    private void Resize(int width, int height)
+    {
+        if (!IsOpen) return;
+        Raylib.SetWindowSize(width, height);
+        Log.Info($"[RaylibHost] Window resized to {width}x{height}.");
     }
 
     private void StepFrame(bool screenshotWanted, bool lastFrameKnown)

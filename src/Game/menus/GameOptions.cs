@@ -22,6 +22,10 @@ public static class GameOptions
     public const string KEY_AMBIANCE = "ambianceVolume2";
     public const string KEY_MUSIC = "musicVolume2";
     public const string KEY_UIRESOLUTION = "uiResolution";
+    public const string KEY_WINDOWSIZE = "windowSize";
+
+    /// <summary>The window sizes the options offer, as "width x height"; an empty option keeps the size the app opened with.</summary>
+    public static readonly string[] WindowSizes = ["1280x720", "1600x900", "1920x1080"];
 
     public const int DefaultLanguage = 2;
     public const string DefaultSpeed = "normal";
@@ -38,6 +42,7 @@ public static class GameOptions
     public static float ambianceVolume;
     public static float musicVolume;
     public static int uiResolutionIndex;
+    public static string windowSize = "";
     public static bool isLoaded;
 
     /// <summary>Texts are taken as stored; a flag is on only when stored as exactly 1.</summary>
@@ -54,7 +59,9 @@ public static class GameOptions
         ambianceVolume = Preferences.GetFloat(KEY_AMBIANCE, 1f);
         musicVolume = Preferences.GetFloat(KEY_MUSIC, 1f);
         uiResolutionIndex = Preferences.GetInt(KEY_UIRESOLUTION, 0);
+        windowSize = Preferences.GetString(KEY_WINDOWSIZE, "");
         SetQuality();
+        SetWindowSize();
         isLoaded = true;
     }
 
@@ -71,6 +78,7 @@ public static class GameOptions
         Preferences.SetFloat(KEY_AMBIANCE, ambianceVolume);
         Preferences.SetFloat(KEY_MUSIC, musicVolume);
         Preferences.SetInt(KEY_UIRESOLUTION, uiResolutionIndex);
+        Preferences.SetString(KEY_WINDOWSIZE, windowSize);
         Preferences.Save();
     }
 
@@ -87,8 +95,15 @@ public static class GameOptions
         if (level >= 0) GraphicsQuality.SetLevel(level);
     }
 
+    /// <summary>Asks the window for <see cref="windowSize"/>; an empty or unreadable text changes nothing.</summary>
+    public static void SetWindowSize()
+    {
+        if (WindowSize.TryParse(windowSize, out var width, out var height)) WindowSize.Request(width, height);
+    }
+
     public static void ResetStatics()
     {
+        windowSize = "";
         language = 0;
         sensitivity = "";
         zoomSpeed = "";

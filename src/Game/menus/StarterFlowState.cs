@@ -27,26 +27,15 @@ namespace Quorv.FTUE
     }
 }
 
-namespace Quorv.Onboarding
-{
-    public static partial class FTUEStateHelper
-    {
-        public const string FlowStateKey = "FTUE_FlowState";
-
-        /// <summary>The first-time flow waits while the sign-in has not settled.</summary>
-        public static bool ShouldWaitForResolvedProfile() => LocalProfileScope.IsAuthResolutionPending;
-
-        public static Quorv.FTUE.FirstTimeUserCombatFlow.FlowState GetFlowState() =>
-            (Quorv.FTUE.FirstTimeUserCombatFlow.FlowState)Preferences.GetInt(LocalProfileScope.BuildScopedKey(FlowStateKey), 0);
-    }
-}
-
 namespace Quorv.PlayFab.Core
 {
     public static partial class LocalProfileScope
     {
         /// <summary>No offline sign-in fallback exists in this build.</summary>
         public static bool AllowsOfflineStarterUnitCommit => false;
+
+        /// <summary>No offline sign-in fallback exists in this build.</summary>
+        public static bool AllowsOfflineStarterCountryCommit => false;
     }
 }
 

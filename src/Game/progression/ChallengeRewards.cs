@@ -7,7 +7,7 @@ namespace Quorv.Challenges;
 /// The player's cosmetics: the catalogue of every hat and coat and, per country, the hat and coat it wears.
 /// Selections live in memory only so far: saving them, and the unlocks, come with the progression records.
 /// </summary>
-public static class ChallengeRewards
+public static partial class ChallengeRewards
 {
     public const string ResourcePath = "CustomHats";
 

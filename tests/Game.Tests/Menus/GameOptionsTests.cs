@@ -10,12 +10,14 @@ public sealed class GameOptionsTests : IDisposable
 
     public GameOptionsTests()
     {
+        WindowSize.Reset();
         GameOptions.ResetStatics();
         GraphicsQuality.Reset();
     }
 
     public void Dispose()
     {
+        WindowSize.Reset();
         GameOptions.ResetStatics();
         GraphicsQuality.Reset();
     }
@@ -90,6 +92,7 @@ public sealed class GameOptionsTests : IDisposable
         GameOptions.ambianceVolume = 0.5f;
         GameOptions.musicVolume = 0f;
         GameOptions.uiResolutionIndex = 2;
+        GameOptions.windowSize = "1920x1080";
         GameOptions.Save();
 
         GameOptions.ResetStatics();
@@ -105,5 +108,21 @@ public sealed class GameOptionsTests : IDisposable
         Assert.Equal((false, false), (GameOptions.bloodEnabled, GameOptions.corpsesEnabled));
         Assert.Equal((0.25f, 0.5f, 0f), (GameOptions.soundVolume, GameOptions.ambianceVolume, GameOptions.musicVolume));
         Assert.Equal(2, GameOptions.uiResolutionIndex);
+        Assert.Equal("1920x1080", GameOptions.windowSize);
+        Assert.Equal((1920, 1080), WindowSize.Requested);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("huge", false)]
+    [InlineData("320x200", false)]
+    [InlineData("1280x720", true)]
+    public void OnlyAReadableWindowSizeOfAtLeastTheMinimumIsAskedFor(string stored, bool asked)
+    {
+        _prefs.SetString(GameOptions.KEY_WINDOWSIZE, stored);
+
+        GameOptions.Load();
+
+        Assert.Equal(asked, WindowSize.Requested is not null);
     }
 }

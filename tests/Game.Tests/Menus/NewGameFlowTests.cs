@@ -277,6 +277,24 @@ public sealed class NewGameFlowTests : IDisposable
         Assert.True(CampaignStart.IsLoaded(CampaignStart.Catalogue.worldMap1MinimapScene));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMinimapSceneAlreadyLoadedOrLoadingIsUsedRatherThanLeftLoading(bool waitForLoad)
+    {
+        var campaign = CampaignStart.SmallCampaign();
+        _ = new PreGameData { campaign = campaign };
+        var load = SceneLoader.Append(CampaignStart.Catalogue.worldMap1MinimapScene);
+        if (waitForLoad) Assert.True(_start.Host.StepUntil(() => load.IsDone, maxFrames: 100));
+
+        NewGameScreens.ShowCountryScreen(campaign, fromScene: null);
+        var screen = Open(() => GameObject.FindFirstOfType<CharacterSelectionController>());
+
+        Assert.True(_start.Host.StepUntil(() => screen.MinimapReady, maxFrames: 300), string.Join("\n", _start.Log.Texts()));
+        Assert.False(screen.loadingTextObject!.ActiveSelf);
+        Assert.Single(Scenes.Loaded, s => s.Path == CampaignStart.Catalogue.worldMap1MinimapScene.ScenePath);
+    }
+
     [Fact]
     public void AnEmptyCampaignLogsAndLeavesNoSelection()
     {

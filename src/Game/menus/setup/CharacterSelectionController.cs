@@ -32,6 +32,7 @@ public sealed class CharacterSelectionController : Component
 
     private SceneReference? minimapScene;
     private bool _initialized;
+    private bool _awaitingMinimap;
     private readonly List<Color32> previouslySelectedColors = [];
 
     private CountryData? _selected;
@@ -85,9 +86,32 @@ public sealed class CharacterSelectionController : Component
     private void AddMinimap()
     {
         if (PreGameData.Instance?.campaign is not { } campaign || minimapScene is not null) return;
-        if (SceneGetter.GetMiniMapScene(campaign.campaignId.id) is not { } scene || !SceneLoader.CanAppend(scene)) return;
+        if (SceneGetter.GetMiniMapScene(campaign.campaignId.id) is not { } scene) return;
         minimapScene = scene;
-        SceneLoader.Append(scene, () => InitializeMinimap().Forget("[CharacterSelectionController] The minimap set-up failed"));
+        if (SceneLoader.CanAppend(scene))
+        {
+            SceneLoader.Append(scene, () => InitializeMinimap().Forget("[CharacterSelectionController] The minimap set-up failed"));
+            return;
+        }
+
+        // Already loaded or still loading (the screen opened again quickly): use that scene once it is there.
+        _awaitingMinimap = true;
+    }
+
+    protected override void Update()
+    {
+        if (!_awaitingMinimap || minimapScene is null) return;
+        if (SceneLoader.IsLoaded(minimapScene) && MinimapRenderer.Instance is not null)
+        {
+            _awaitingMinimap = false;
+            InitializeMinimap().Forget("[CharacterSelectionController] The minimap set-up failed");
+        }
+        else if (SceneLoader.CanAppend(minimapScene))
+        {
+            // It went away meanwhile: load it afresh.
+            _awaitingMinimap = false;
+            SceneLoader.Append(minimapScene, () => InitializeMinimap().Forget("[CharacterSelectionController] The minimap set-up failed"));
+        }
     }
 
     private async Task InitializeMinimap()

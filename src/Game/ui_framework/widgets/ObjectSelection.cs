@@ -18,19 +18,29 @@ public class ObjectSelectionBase<T> : Component
     private T? _selection;
     private int _index;
     private int _maxIndex;
+    private bool _buttonsBound;
 
     public event Action<T>? OnValueChanged;
 
     internal int Index => _index;
 
-    /// <summary>Fills the selector; the first value becomes current. Call once: each call binds the buttons again.</summary>
+    /// <summary>
+    /// Fills the selector; the first value becomes current, its position with it. Refilling is safe: the buttons are
+    /// bound once.
+    /// </summary>
     public void SetObject(T[] values, string[] valueTexts)
     {
         _objectsList = [.. values];
         texts = valueTexts;
         _maxIndex = _objectsList.Count - 1;
-        nextButton?.OnClick.AddListener(Next);
-        previousButton?.OnClick.AddListener(Previous);
+        _index = 0;
+        if (!_buttonsBound)
+        {
+            _buttonsBound = true;
+            nextButton?.OnClick.AddListener(Next);
+            previousButton?.OnClick.AddListener(Previous);
+        }
+
         if (_objectsList.Count == 0) return;
         _selection = _objectsList[0];
         ShowText(0);

@@ -1,0 +1,46 @@
+using Flaglings.Engine.Logging;
+
+namespace Flaglings.Engine.Platform;
+
+/// <summary>
+/// Where the game asks for a window size (the options screen); the window host listens and resizes. Headless runs
+/// have no listener, so a request is only remembered.
+/// </summary>
+public static class WindowSize
+{
+    public const int MinWidth = 640, MinHeight = 360;
+
+    /// <summary>The last size asked for, or none.</summary>
+    public static (int Width, int Height)? Requested { get; private set; }
+
+    public static event Action<int, int>? Changed;
+
+    /// <summary>Asks for a window of that size; a size below the minimum is refused with a warning.</summary>
+    public static bool Request(int width, int height)
+    {
+        if (width < MinWidth || height < MinHeight)
+        {
+            Log.Warning($"[WindowSize] Refused {width}x{height}: the window is at least {MinWidth}x{MinHeight}.");
+            return false;
+        }
+
+        Requested = (width, height);
+        Changed?.Invoke(width, height);
+        return true;
+    }
+
+    /// <summary>Reads "1600x900"; false for anything else.</summary>
+    public static bool TryParse(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text?.Split('x');
+        return parts is { Length: 2 } && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height);
+    }
+
+    public static void Reset()
+    {
+        Requested = null;
+        Changed = null;
+    }
+}

@@ -1,0 +1,279 @@
+using Flaglings.Engine;
+using Flaglings.Engine.Platform;
+using Flaglings.Engine.SceneLoading;
+using Flaglings.Engine.Storage;
+using Flaglings.Engine.UI.Canvas;
+using Flaglings.Engine.UI.Shared;
+using Flaglings.Game.Tests.Campaign;
+using Quorv.Controllers;
+using Quorv.Scenes;
+using Quorv.Data;
+using Quorv.Frameworks;
+using Quorv.Managers;
+using Quorv.UI;
+using Quorv.UI.MVP;
+using Quorv.Utils;
+
+namespace Flaglings.Game.Tests.Menus;
+
+/// <summary>The main menu, the load-game screen and the settings screen, clicked through the real event path.</summary>
+public sealed class StartMenuScreenTests : IDisposable
+{
+    private readonly CampaignStart _start = new();
+    private readonly UITestDriver _ui;
+
+    public StartMenuScreenTests()
+    {
+        NewGameScreens.Register();
+        StartMenus.Register();
+        Popups.EnsureLayer();
+        GameManager.GetOrCreate();
+        GameOptions.Load();
+        _ui = new UITestDriver(_start.Host);
+    }
+
+    public void Dispose()
+    {
+        AppLifecycle.Reset();
+        WindowSize.Reset();
+        _start.Dispose();
+    }
+
+    private T Open<T>() where T : class
+    {
+        Assert.True(_start.Host.StepUntil(() => GameObject.FindFirstOfType<T>() is not null, maxFrames: 100), string.Join("\n", _start.Log.Texts()));
+        _ui.Step();
+        return GameObject.FindFirstOfType<T>()!;
+    }
+
+    private void OpenMenu()
+    {
+        MainMenuLoader.LoadMainMenuCollection();
+        Open<MainMenuView>();
+    }
+
+    private static CountryData Country(int participant) => CampaignStart.World.participants[participant].countryData!;
+
+    private static SaveData Save(int participant, int completion = 0, bool custom = false, int turn = 3) => new()
+    {
+        playerId = Country(participant).Id,
+        campaignId = CampaignStart.World.campaignId,
+        difficulty = (int)Difficulty.Hard,
+        isCustomGame = custom,
+        completionIndex = completion,
+        turn = turn,
+        realDateCreated = "2026-01-02",
+        realDateLastPlayed = "2026-01-03",
+        countries = [new CountrySerializable { countryId = Country(participant).Id, level = 4, score = 25500 }],
+    };
+
+    private string[] SlotCountries(LoadGameHandler handler) => [.. handler.Slots.Select(s => FlaglingGetter.GetBallSafe(s.saveData!.playerId)!.Name)];
+
+    // ---- Main menu ------------------------------------------------------------------------------------------------
+
+    [Fact]
+    public void TheMenuButtonsOpenTheirScreensOnceAndQuitAsksTheAppToQuit()
+    {
+        OpenMenu();
+
+        _ui.Click(_ui.FindObject("Play"));
+        Open<GamemodeSelectionController>();
+        Assert.True(SceneLoader.IsLoaded(CampaignStart.Catalogue.gamemodeSelectionUI));
+        SceneLoader.Remove(CampaignStart.Catalogue.gamemodeSelectionUI);
+        _start.Host.StepFrames(3);
+
+        _ui.Click(_ui.FindObject("LoadGame"));
+        Open<LoadGameHandler>();
+        _ui.Click(_ui.FindObject("Close"));
+        Assert.True(_start.Host.StepUntil(() => GameObject.FindFirstOfType<LoadGameHandler>() is null, maxFrames: 30));
+
+        _ui.Click(_ui.FindObject("Settings"));
+        Open<GameSettingsPanel>();
+        Assert.Single(GameObject.FindAllOfType<GameSettingsPanel>());
+        _ui.Click(_ui.FindObject("Close"));
+        Assert.True(_start.Host.StepUntil(() => GameObject.FindFirstOfType<GameSettingsPanel>() is null, maxFrames: 30));
+
+        _ui.Click(_ui.FindObject("Quit"));
+        Assert.True(AppLifecycle.IsQuitRequested);
+        Assert.Empty(_start.Errors());
+    }
+
+    // ---- Load-game screen -----------------------------------------------------------------------------------------
+
+    [Fact]
+    public void TheListSkipsBrokenAndUnknownSlotsAndDeletingRenumbersTheRest()
+    {
+        SaveSystem.Save(Save(0), 0);
+        SaveSystem.Save(Save(1, completion: 1, custom: true), 1);
+        SaveSystem.Save(Save(2, completion: -1), 2);
+        File.WriteAllText(SaveSystem.GetPath("slot_3"), "{ not a save");
+        SaveSystem.Save(Save(0), 4);
+        var stranger = Save(0);
+        stranger.playerId = 987654321;
+        SaveSystem.Save(stranger, 5);
+        Popups.AutoAnswer = false;
+
+        new MenuUIService().ShowLoadGameScreenAsync();
+        var handler = Open<LoadGameHandler>();
+
+        Assert.Equal([Country(0).Name, Country(1).Name, Country(2).Name, Country(0).Name], SlotCountries(handler));
+        Assert.Equal([0, 1, 2, 4], handler.Slots.Select(s => s.slotIndex));
+        Assert.Equal(UtilsClass.GetColorFromString(LoadGameSlot.WonColour), handler.Slots[1].backgroundImage!.Color);   // won beats custom
+        Assert.False(handler.playButton!.Interactable);
+
+        // The broken slot is told once, in a box over the screen.
+        Popups.Instance!.Open.OfType<ErrorPopupBox>().Single().Press(BoxButtonType.Apply);
+        _ui.Step();
+        _ui.Click(handler.Slots[1].deleteButton!.GameObject);
+        Popups.Instance!.Open.OfType<PromptBox>().Single().Press(BoxButtonType.Apply);
+        _ui.Step();
+
+        Assert.False(File.Exists(SaveSystem.GetPath("slot_5")));
+        Assert.Equal([Country(0).Name, Country(2).Name], SlotCountries(handler)[..2]);
+        Assert.Equal([0, 1], handler.Slots.Take(2).Select(s => s.slotIndex));
+        Assert.Null(handler.SelectedSlot);
+        Assert.True(handler.selectedBlock!.ActiveSelf);
+    }
+
+    [Fact]
+    public void SelectingShowsTheDetailsAndAStateTheNextSlotLacksIsCleared()
+    {
+        SaveSystem.Save(Save(2, completion: -1), 0);
+        var odd = Save(1, completion: 7);
+        odd.countries.Clear();   // no entry for the player's own country
+        SaveSystem.Save(odd, 1);
+        new MenuUIService().ShowLoadGameScreenAsync();
+        var handler = Open<LoadGameHandler>();
+
+        _ui.Click(handler.Slots[0].GameObject);
+        Assert.Equal(Texts.Get("lost", "campaign"), handler.stateTextMesh!.Value);
+        Assert.Equal(UtilsClass.GetColorFromString("FF7377"), handler.stateTextMesh.Color);
+        Assert.Equal(("IV", "3", "25.5k"), (handler.levelTextMesh!.Value, handler.turnTextMesh!.Value, handler.scoreTextMesh!.Value));
+        Assert.Equal(Texts.Translate(Difficulty.Hard, "enums"), handler.difficultyTextMesh!.Value);
+        Assert.True(handler.playButton!.Interactable);
+        Assert.False(handler.selectedBlock!.ActiveSelf);
+
+        _ui.Click(handler.Slots[1].GameObject);
+        Assert.Equal(Country(1).NameLocal, handler.countryNameTextMesh!.Value);
+        Assert.Equal(("", "-", "-"), (handler.stateTextMesh.Value, handler.levelTextMesh.Value, handler.scoreTextMesh.Value));
+    }
+
+    [Fact]
+    public void PlayRestoresTheChosenSlotInTheCampaignScene()
+    {
+        var campaign = CampaignStart.SmallCampaign();
+        var record = _start.StartNew(CampaignStart.Choices(campaign));
+        Assert.Equal(0, GameManager.Instance!.SaveData.slot);
+        OpenMenu();
+        new MenuUIService().ShowLoadGameScreenAsync();
+        var handler = Open<LoadGameHandler>();
+
+        _ui.Click(handler.Slots[0].GameObject);
+        _ui.Click(handler.playButton!.GameObject);
+        _start.UntilInitialized(2);
+
+        Assert.Equal(0, GameManager.Instance!.SaveData.slot);
+        Assert.Equal(record.playerId, PlayerController.Instance!.MyCountry.Data.Id);
+        Assert.Null(GameObject.FindFirstOfType<LoadGameHandler>());
+        Assert.Empty(_start.Errors());
+    }
+
+    // ---- Settings screen ------------------------------------------------------------------------------------------
+
+    [Fact]
+    public void OptionsNotOfferedShowTheFirstEntryAndSavingStoresAndAppliesThem()
+    {
+        GameOptions.language = 0;
+        GameOptions.quality = "ultra";
+        GameOptions.windowSize = "1280x720";
+        new MenuUIService().ShowSettings();
+        var panel = Open<GameSettingsPanel>();
+        Assert.Equal(Texts.Get("chinese", "langs"), panel.languageSelector!.selectionTextMesh!.Value);
+
+        _ui.Click(panel.windowSizeSelector!.nextButton!.GameObject);
+        _ui.Click(panel.corpsesEnabledToggle!.button!.GameObject);
+        panel.musicVolumeSlider!.Value = 0.25f;
+        _ui.Click(_ui.FindObject("Save"));
+
+        Assert.Equal((1, "low", "1600x900", false, 0.25f), (GameOptions.language, GameOptions.quality, GameOptions.windowSize, GameOptions.corpsesEnabled, GameOptions.musicVolume));
+        Assert.Equal((1, "low", "1600x900", 0), (Preferences.GetInt(GameOptions.KEY_LANGUAGE), Preferences.GetString(GameOptions.KEY_QUALITY),
+            Preferences.GetString(GameOptions.KEY_WINDOWSIZE), Preferences.GetInt(GameOptions.KEY_CORPSES)));
+        Assert.Equal((1600, 900), WindowSize.Requested);
+        Assert.Equal(0, GraphicsQuality.Level);
+        Assert.Contains(Popups.Instance!.ActiveTopTexts, t => t.Text == Texts.Get("options_saved", "options"));
+    }
+
+    [Fact]
+    public void ClosingWithoutSavingLeavesEveryOption()
+    {
+        GameOptions.Save();
+        new MenuUIService().ShowSettings();
+        var panel = Open<GameSettingsPanel>();
+        _ui.Click(panel.fogOfWarToggle!.button!.GameObject);
+        _ui.Click(panel.qualitySelector!.nextButton!.GameObject);
+
+        _ui.Click(_ui.FindObject("Close"));
+
+        Assert.Equal((false, "medium"), (GameOptions.fogOfWarEnabled, GameOptions.quality));
+        Assert.Equal(0, Preferences.GetInt(GameOptions.KEY_FOGOFWAR));
+        Assert.Null(WindowSize.Requested);
+    }
+
+    [Fact]
+    public void ResettingTutorialsOutsideACampaignClearsTheirSeenMarks()
+    {
+        var probe = new GameObject("Probe");
+        probe.SetActive(false);
+        var manager = probe.AddComponent<Quorv.Tutorials.TutorialManager>();
+        var keys = Enum.GetValues<Quorv.Tutorials.TutorialManager.TutType>().Select(manager.GetTutorialPrefs).OfType<string>().Where(k => k.Length > 0).Distinct().ToList();
+        Assert.NotEmpty(keys);
+        foreach (var key in keys) Preferences.SetInt(key, 1);
+        Popups.AutoAnswer = false;
+        new MenuUIService().ShowSettings();
+        Open<GameSettingsPanel>();
+
+        _ui.Click(_ui.FindObject("ResetTutorials"));
+        Popups.Instance!.Open.OfType<PromptBox>().Single().Press(BoxButtonType.Apply);
+
+        Assert.All(keys, k => Assert.False(Preferences.HasKey(k), k));
+    }
+
+    [Fact]
+    public void ANewPlayerStartsACampaignFromTheMenuLeavesItAndLoadsItsSlotFromTheMenu()
+    {
+        var campaign = CampaignStart.SmallCampaign();
+        var chosen = campaign.participants[0].countryData!;
+        Assert.True(FlaglingGetter.TryUnlockCountry(chosen));
+        OpenMenu();
+
+        _ui.Click(_ui.FindObject("Play"));
+        var mode = Open<GamemodeSelectionController>();
+        while (mode.SelectedCampaign != campaign) _ui.Click(mode.nextButton!.GameObject);
+        _ui.Click(mode.playButton!.GameObject);
+        var country = Open<CharacterSelectionController>();
+        _ui.Click(country.playButton!.GameObject);
+        var difficulty = Open<DifficultySelectionController>();
+        _ui.Click(_ui.FindObject("Difficulty2"));
+        _ui.Click(_ui.FindObject("Conquest"));
+        _ui.Click(difficulty.playButton!.GameObject);
+        _start.UntilInitialized();
+        Assert.Equal(0, GameManager.Instance!.SaveData.slot);
+        var turn = TurnManager.Instance!.Turn;
+
+        // As the campaign's exit to the menu does; the record in memory is dropped, so only the slot file remains.
+        MainMenuLoader.LoadMainMenuCollection();
+        Open<MainMenuView>();
+        GameManager.Instance.BindSaveData(null, SaveSystem.NoFreeSlot);
+        _ui.Click(_ui.FindObject("LoadGame"));
+        var load = Open<LoadGameHandler>();
+        var slot = Assert.Single(load.Slots);
+        _ui.Click(slot.GameObject);
+        _ui.Click(load.playButton!.GameObject);
+        _start.UntilInitialized(2);
+
+        Assert.Equal(0, GameManager.Instance!.SaveData.slot);
+        Assert.Equal(chosen.Id, PlayerController.Instance!.MyCountry.Data.Id);
+        Assert.Equal(turn, TurnManager.Instance!.Turn);
+        Assert.Empty(_start.Errors());
+    }
+}

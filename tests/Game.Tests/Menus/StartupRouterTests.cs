@@ -1,0 +1,144 @@
+using Flaglings.Engine;
+using Flaglings.Engine.Storage;
+using Flaglings.Game.Tests.Campaign;
+using Quorv.FTUE;
+using Quorv.Frameworks;
+using Quorv.Managers;
+using Quorv.Onboarding;
+using Quorv.PlayFab.Adapters;
+using Quorv.PlayFab.Core;
+using Quorv.UI;
+using Quorv.Utils;
+
+namespace Flaglings.Game.Tests.Menus;
+
+/// <summary>Where the first scene's router sends the player once the start-up has run, and the wait for the profile.</summary>
+public sealed class StartupRouterTests : IDisposable
+{
+    private readonly CampaignStart _start = new();
+    private bool _authPending;
+
+    public StartupRouterTests()
+    {
+        StartMenus.Register();
+        LocalProfileScope.UseSignInState(() => null, () => _authPending);
+    }
+
+    public void Dispose() => _start.Dispose();
+
+    private static bool MenuShown => GameObject.FindFirstOfType<Quorv.UI.MVP.MainMenuView>() is not null;
+
+    private MainMenuLoader StartRouter(bool initialized = true)
+    {
+        GameManager.initialized = initialized;
+        var router = new GameObject(nameof(MainMenuLoader)).AddComponent<MainMenuLoader>();
+        _start.Host.StepFrame();
+        return router;
+    }
+
+    private void StepUntilMenu() => Assert.True(_start.Host.StepUntil(() => MenuShown, maxFrames: 200), string.Join("\n", _start.Log.Texts()));
+
+    [Fact]
+    public void AfterStartUpTheMainMenuLoadsAndTheServicesStartOnce()
+    {
+        var router = StartRouter(initialized: false);
+        Assert.False(MenuShown);
+        Assert.Equal(1, PlayFabInitializer.InitializeCount);
+
+        GameManager.initialized = true;
+        var raise = (Action?)typeof(Bootstrapper).GetField(nameof(Bootstrapper.OnGameInitialized), System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!
+            .GetValue(null);
+        raise!.Invoke();
+        StepUntilMenu();
+
+        // Entering the first scene again starts nothing twice.
+        MainMenuLoader.InitializeExternalServices();
+        MainMenuLoader.InitializePlayFabOnly();
+        Assert.Equal((1, 1), (PlayFabInitializer.InitializeCount, FacebookLoginClient.InitializeCount));
+        Assert.False(router.IsWaitingForProfile);
+    }
+
+    [Theory]
+    [InlineData(FirstTimeUserCombatFlow.FlowState.None, true)]
+    [InlineData(FirstTimeUserCombatFlow.FlowState.InProgress, true)]
+    [InlineData(FirstTimeUserCombatFlow.FlowState.Completed, false)]
+    public void AnUnresolvedProfileHoldsTheRouteUnlessTheFirstTimeFlowIsDone(FirstTimeUserCombatFlow.FlowState state, bool waits)
+    {
+        _authPending = true;
+        Preferences.SetInt(LocalProfileScope.BuildScopedKey(FTUEStateHelper.FlowStateKey), (int)state);
+
+        var router = StartRouter();
+        _start.Host.StepFrames(30);
+
+        Assert.Equal(waits, router.IsWaitingForProfile);
+        Assert.Equal(!waits, MenuShown);
+    }
+
+    [Fact]
+    public void RetryEventsRouteOnceTheProfileIsResolved()
+    {
+        _authPending = true;
+        var router = StartRouter();
+        PlayFabEventBus.Bus.Publish(new BootstrapSyncFailedEvent("offline"));
+        PlayFabEventBus.Bus.Publish(new LoginRetriesExhaustedEvent());
+        _start.Host.StepFrames(10);
+        Assert.True(router.IsWaitingForProfile);
+
+        // A restore that completes while nobody is signed in is not a reason to look again.
+        _authPending = false;
+        GamePlayFabManager.RaiseAccountStateRestoreComplete();
+        Assert.True(router.IsWaitingForProfile);
+
+        PlayFabEventBus.Bus.Publish(new BootstrapSyncCompletedEvent());
+        Assert.False(router.IsWaitingForProfile);
+        Assert.Equal(0, PlayFabEventBus.Bus.HandlerCount);
+        StepUntilMenu();
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ASignInFailureEndsTheWaitOnlyWhenItIsForGood(bool transient, bool menu)
+    {
+        _authPending = true;
+        var router = StartRouter();
+
+        GamePlayFabManager.RaiseLoginFailure(transient ? new TimeoutException() : new InvalidOperationException("banned"));
+        _start.Host.StepFrames(30);
+
+        Assert.Equal(!menu, router.IsWaitingForProfile);
+        Assert.Equal(menu, MenuShown);
+    }
+
+    [Fact]
+    public void AProfileThatNeverResolvesStillReachesTheMenuAfterTheTimeout()
+    {
+        _authPending = true;
+        var router = StartRouter();
+
+        _start.Host.Advance((MainMenuLoader.ProfileWaitTimeoutSeconds - 1) * 1000);
+        Assert.True(router.IsWaitingForProfile);
+        _start.Host.Advance(2000);
+
+        Assert.False(router.IsWaitingForProfile);
+        StepUntilMenu();
+        Assert.Contains(_start.Log.Texts(), t => t.Contains("[MainMenuLoader] The profile was not resolved", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DestroyingTheRouterWhileItWaitsDetachesEveryHandler()
+    {
+        _authPending = true;
+        var router = StartRouter();
+        Assert.True(PlayFabEventBus.Bus.HandlerCount > 0);
+
+        GameObject.Destroy(router.GameObject);
+        _start.Host.StepFrame();
+        _authPending = false;
+        GamePlayFabManager.RaiseLoginSuccess();
+        _start.Host.Advance(MainMenuLoader.ProfileWaitTimeoutSeconds * 1000 + 1000);
+
+        Assert.Equal(0, PlayFabEventBus.Bus.HandlerCount);
+        Assert.False(MenuShown);
+    }
+}
