@@ -118,7 +118,11 @@ public static class GameApp
     {
         using var loop = CreateLoop();
         var settings = new RaylibWindowSettings { Msaa = true, TargetFps = options.Fast ? 0 : 60 };
-        if (options.WindowSize is var (width, height)) settings = settings with { Width = width, Height = height };
+        if (options.WindowSize is var (width, height))
+        {
+            settings = settings with { Width = width, Height = height };
+            Flaglings.Engine.Platform.WindowSize.Pinned = true;
+        }
         using var host = new RaylibWindowHost(loop, settings) { FixedDelta = options.Fast ? FastFrameSeconds : null };
         StartGame(loop, options);
         return host.Run(options.Frames, options.ScreenshotPath, stop);

@@ -15,6 +15,9 @@ public static class WindowSize
 
     public static event Action<int, int>? Changed;
 
+    /// <summary>Set when the size was chosen on the command line: that choice wins over a stored option.</summary>
+    public static bool Pinned { get; set; }
+
     /// <summary>Asks for a window of that size; a size below the minimum is refused with a warning.</summary>
     public static bool Request(int width, int height)
     {
@@ -25,6 +28,12 @@ public static class WindowSize
         }
 
         Requested = (width, height);
+        if (Pinned)
+        {
+            Log.Info($"[WindowSize] Kept the window's size: it was chosen on the command line ({width}x{height} asked).");
+            return true;
+        }
+
         Changed?.Invoke(width, height);
         return true;
     }
@@ -42,5 +51,6 @@ public static class WindowSize
     {
         Requested = null;
         Changed = null;
+        Pinned = false;
     }
 }

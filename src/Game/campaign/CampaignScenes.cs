@@ -54,6 +54,7 @@ public static class CampaignScenes
         Register(catalogue.campaignScene, BuildCampaign);
         CampaignHud.Register(catalogue);
         DiplomacyScreens.Register(catalogue);
+        HqScreens.Register(catalogue);
         Register(catalogue.worldMap1Scene, scene => BuildMap(scene, CampaignData.Map.WorldMap1));
         Register(catalogue.americanMapScene, scene => BuildMap(scene, CampaignData.Map.AmericanMap));
         Register(catalogue.italyMapScene, scene => BuildMap(scene, CampaignData.Map.ItalyMap));

@@ -116,7 +116,7 @@ public partial class HappyJumpCountryPopup : PopupBox
 
     private void OpenAcademy()
     {
-        if (SceneGetter.Scenes?.academyUI is { } academy && !string.IsNullOrWhiteSpace(academy.ScenePath)) SceneLoader.Append(academy);
+        if (SceneGetter.Scenes?.academyUI is { } academy && !string.IsNullOrWhiteSpace(academy.ScenePath) && SceneLoader.CanAppend(academy)) SceneLoader.Append(academy);
         Hide();
     }
 }
