@@ -82,7 +82,7 @@ public static class DefensiveBattlesIndicatorScreen
             button.GameObject.SetActive(false);
             return marker;
         }).ToArray();
-        UnitCards.PinPivots(holder.Transform);
+        UIKit.PinPivots(holder.Transform);
         overlay.GameObject.SetActive(false);
         return indicator;
     }

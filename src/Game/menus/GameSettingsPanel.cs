@@ -185,7 +185,7 @@ public static class GameSettingsScreen
         panel.resetTutorialsButton = UIKit.Button("ResetTutorials", t, UIKit.Bottom, new Vector2(300, 68), new Vector2(0, 26), Texts.Get("reset_tutorials", "options"),
             fontSize: 24);
         panel.saveButton = UIKit.Button("Save", t, UIKit.BottomRight, new Vector2(280, 68), new Vector2(-40, 26), Texts.Get("save", "options"), UIKit.Palette.Confirm, 26);
-        MenuLayout.PinToAnchors(root.Transform);
+        UIKit.PinPivots(root.Transform);
         root.GameObject.SetActive(true);
         panelObj.GameObject.SetActive(true);
     }

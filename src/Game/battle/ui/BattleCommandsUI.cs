@@ -29,7 +29,7 @@ public static class BattleCommandsUI
         var cards = BuildCards(root.Transform);
         BuildCommands(root.Transform);
         BuildCamera(root.Transform);
-        UnitCards.PinPivots(root.Transform);
+        UIKit.PinPivots(root.Transform);
         root.GameObject.SetActive(true);
         return cards;
     }

@@ -95,7 +95,7 @@ public static class BattleFlowScenes
         panel.startBattlePromptDesc = T("start_battle_prompt_desc");
         panel.putUnitsErrorTitle = T("put_units_error_title");
         panel.putUnitsErrorDesc = T("put_units_error_desc");
-        UnitCards.PinPivots(frame.Transform);
+        UIKit.PinPivots(frame.Transform);
         root.GameObject.SetActive(true);
         return panel;
     }
@@ -159,7 +159,7 @@ public static class BattleFlowScenes
 
         panel.addUnitsButton = UIKit.Button("AddUnitsButton", frame.Transform, UIKit.Bottom, new Vector2(280, 70), new Vector2(-160, 24), T("add_units"));
         panel.createBattleButton = UIKit.Button("CreateBattleButton", frame.Transform, UIKit.Bottom, new Vector2(280, 70), new Vector2(160, 24), T("create_battle"), UIKit.Palette.Confirm);
-        UnitCards.PinPivots(frame.Transform);
+        UIKit.PinPivots(frame.Transform);
         root.GameObject.SetActive(true);
         return panel;
     }
@@ -215,7 +215,7 @@ public static class BattleFlowScenes
         panel.callAllFriendsButton = UIKit.Button("CallAllFriendsButton", frame.Transform, UIKit.TopLeft, new Vector2(180, 44), new Vector2(368, -84), T("call_all"), UIKit.Palette.Accent, 18);
         (panel.slotParent, panel.countrySlotTemplate) = SlotList(frame.Transform, UIKit.Top, new Vector2(0, -140), new Vector2(556, 460));
         panel.okButton = UIKit.Button("OkButton", frame.Transform, UIKit.Bottom, new Vector2(240, 64), new Vector2(0, 22), Texts.Get("ok", "basics"), UIKit.Palette.Confirm);
-        UnitCards.PinPivots(frame.Transform);
+        UIKit.PinPivots(frame.Transform);
         root.GameObject.SetActive(true);
         return panel;
     }

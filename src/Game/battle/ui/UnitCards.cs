@@ -50,18 +50,8 @@ public static class UnitCards
         mask.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         visual.maskImage = mask.GameObject.GetComponent<Image>();
         mask.GameObject.SetActive(false);
-        PinPivots(rect.Transform);
+        UIKit.PinPivots(rect.Transform);
         return visual;
-    }
-
-    /// <summary>
-    /// Gives every point-anchored rectangle under <paramref name="root"/> its pivot at its anchor, so that the
-    /// positions these screens are built with measure from the anchored corner or edge.
-    /// </summary>
-    public static void PinPivots(Transform root)
-    {
-        if (root.GameObject.GetComponent<RectTransform>() is { } rect && rect.AnchorMin == rect.AnchorMax) rect.Pivot = rect.AnchorMin;
-        foreach (var child in root.Children) PinPivots(child);
     }
 
     /// <summary>A row that lays cards out left to right and wraps into the next row.</summary>

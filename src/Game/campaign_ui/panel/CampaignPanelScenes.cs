@@ -94,7 +94,7 @@ public static class CampaignPanelScenes
 
         panel.campaignTabs = tabs;
         group.onSelect.AddListener(panel.OnTabPressed);
-        PanelKit.PinPivots(root.Transform, foreign);
+        UIKit.PinPivots(root.Transform, foreign);
         root.GameObject.SetActive(true);
         return root.GameObject;
     }
@@ -314,7 +314,7 @@ public static class CampaignPanelScenes
             UIKit.Palette.Danger, 24);
 
         var style = UIKit.Box("MapCustomization", root.Transform, UIKit.Center, new Vector2(UIKit.ReferenceWidth, UIKit.ReferenceHeight));
-        PanelKit.PinPivots(root.Transform);
+        UIKit.PinPivots(root.Transform);
         CampaignTabs.BuildMapStylePanels(style.Transform);
         panel.mapCustomizationPanelObject = style.GameObject;
         style.GameObject.SetActive(false);

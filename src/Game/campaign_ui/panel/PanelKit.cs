@@ -12,18 +12,6 @@ internal static class PanelKit
     public static readonly Vector2 Left = new(0, 0.5f);
     public static readonly Vector2 Right = new(1, 0.5f);
 
-    /// <summary>
-    /// Gives every point-anchored rectangle under <paramref name="root"/> its pivot at its anchor, so that a position
-    /// is the offset of that corner or edge from the same point of the parent, as these screens are laid out. Below a
-    /// transform of <paramref name="foreign"/> (pages that other screens build) nothing is changed.
-    /// </summary>
-    public static void PinPivots(Transform root, ISet<Transform>? foreign = null)
-    {
-        if (root.GameObject.GetComponent<RectTransform>() is { } rect && rect.AnchorMin == rect.AnchorMax) rect.Pivot = rect.AnchorMin;
-        if (foreign?.Contains(root) == true) return;
-        foreach (var child in root.Children) PinPivots(child, foreign);
-    }
-
     /// <summary>A caption on the left and its value on the right, in a row of the given width; gives the value.</summary>
     public static Text Row(string name, Transform parent, Vector2 position, float width, string caption, Sprite? icon = null, float height = 34,
         float fontSize = 21)

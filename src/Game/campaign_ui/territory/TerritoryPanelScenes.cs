@@ -51,7 +51,7 @@ public static class TerritoryPanelScenes
             Texts.Get("attack", "campaign"), UIKit.Palette.Danger, 26);
         panel.captureDirectButton = UIKit.Button(CaptureButtonName, body.Transform, PanelKit.Right, size, new Vector2(-56, -10),
             Texts.Get("capture", "campaign"), UIKit.Palette.Confirm, 26);
-        PanelKit.PinPivots(root.Transform);
+        UIKit.PinPivots(root.Transform);
         root.GameObject.SetActive(true);
         return root.GameObject;
     }
@@ -101,7 +101,7 @@ public static class TerritoryPanelScenes
         panel.closePanelButton = PanelKit.Close("MoreInfoClose", info.Transform);
         info.GameObject.SetActive(false);
 
-        PanelKit.PinPivots(root.Transform);
+        UIKit.PinPivots(root.Transform);
         root.GameObject.SetActive(true);
         return root.GameObject;
     }
@@ -149,7 +149,7 @@ public static class TerritoryPanelScenes
         panel.resourceSets = [.. sets];
         var group = body.GameObject.AddComponent<ButtonGroup>();
         panel.buttonGroup = group;
-        PanelKit.PinPivots(root.Transform);
+        UIKit.PinPivots(root.Transform);
         root.GameObject.SetActive(true);
         return root.GameObject;
     }

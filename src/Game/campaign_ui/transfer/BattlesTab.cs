@@ -44,7 +44,7 @@ public partial class BattlesTab : CampaignPanelTab
         var list = UIKit.ScrollList("Battles", page.Transform, UIKit.Center, new Vector2(900, 560), Vector2.Zero, 8);
         tab.slotParent = list.Transform;
         tab.template = BattleSlot.Build(list.Transform, 884).GameObject;
-        UnitCards.PinPivots(page.Transform);
+        UIKit.PinPivots(page.Transform);
         page.GameObject.SetActive(true);
         return tab;
     }

@@ -59,7 +59,7 @@ public partial class ForceRecruitSelectionPanel : Component
         picker.unitSpawnContainer = grid.Transform;
         picker.unitTemplate = UnitCards.Build("UnitTemplate", grid.Transform).GameObject;
         picker.unitTemplate.SetActive(false);
-        UnitCards.PinPivots(frame.Transform);
+        UIKit.PinPivots(frame.Transform);
         frame.GameObject.SetActive(false);
         return picker;
     }

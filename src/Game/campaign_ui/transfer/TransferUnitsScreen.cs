@@ -25,7 +25,7 @@ public static class TransferUnitsScreen
             Texts.Get("cancel", "basics"), UIKit.Palette.Button);
         panel.acceptButton = UIKit.Button("AcceptButton", frame.Transform, UIKit.Bottom, new Vector2(240, 64), new Vector2(140, 24),
             Texts.Get("accept", "battle"), UIKit.Palette.Confirm);
-        UnitCards.PinPivots(frame.Transform);
+        UIKit.PinPivots(frame.Transform);
         root.GameObject.SetActive(true);
         return panel;
     }

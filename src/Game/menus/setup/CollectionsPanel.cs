@@ -228,7 +228,7 @@ public class CollectionsPanel : Component
 
         UIKit.Button("Close", t, UIKit.BottomRight, new Vector2(240, 64), new Vector2(-30, 20), Texts.Get("back", "basics"), fontSize: 26)
             .OnClick.AddListener(() => SceneLoader.Remove(Scene));
-        MenuLayout.PinToAnchors(root.Transform);
+        UIKit.PinPivots(root.Transform);
         root.GameObject.SetActive(true);
         frame.GameObject.SetActive(true);
     }

@@ -305,7 +305,7 @@ public static class LoadGameScreen
             UIKit.Palette.Confirm, 28);
         UIKit.Button("Close", panel.Transform, UIKit.BottomLeft, new Vector2(300, 70), new Vector2(30, 24), Texts.Get("back", "basics"), fontSize: 28)
             .OnClick.AddListener(Close);
-        MenuLayout.PinToAnchors(root.Transform);
+        UIKit.PinPivots(root.Transform);
         root.GameObject.SetActive(true);
     }
 }

@@ -63,7 +63,7 @@ public static class StartMenus
         var loading = UIKit.Fill("Loading", root.Transform, color: UIKit.Palette.Backdrop);
         UIKit.Label("Text", loading.Transform, UIKit.Center, new Vector2(600, 80), Vector2.Zero, Texts.Get("loading", "basics"), 36, TextAnchor.MiddleCenter, bold: true);
         view.loadingScreen = loading.GameObject;
-        MenuLayout.PinToAnchors(root.Transform);
+        UIKit.PinPivots(root.Transform);
         root.GameObject.SetActive(true);
         view.SetPresenter(new MainMenuPresenter(view, new OfflineCountryService(), new OfflineQuestService(), new OfflineAuthService(), new MenuUIService()));
     }

@@ -332,7 +332,7 @@ public static class MapStylePanels
         panel.boxTemplate = template.GameObject;
         panel.boxContainer = container.Transform;
         panel.moreCustomizationPanelScript = editor;
-        MenuLayout.PinToAnchors(holder.Transform);
+        UIKit.PinPivots(holder.Transform);
         editorObj.GameObject.SetActive(false);
         holder.GameObject.SetActive(true);
         return panel;

@@ -59,6 +59,19 @@ public static class UIKit
         return rect;
     }
 
+    /// <summary>
+    /// Gives every rectangle under <paramref name="root"/> (itself included) that is anchored at one point its pivot
+    /// at that point too, so that positions measure from the anchored corner or edge (a top-left box at (30, -90)
+    /// starts 30 px in and 90 px down). A slider places its own parts, and the <paramref name="foreign"/> subtrees
+    /// were laid out by other builders: both are left alone below their root.
+    /// </summary>
+    public static void PinPivots(Transform root, ISet<Transform>? foreign = null)
+    {
+        if (root.GameObject.GetComponent<RectTransform>() is { } rect && rect.AnchorMin == rect.AnchorMax) rect.Pivot = rect.AnchorMin;
+        if (foreign?.Contains(root) == true || root.GameObject.GetComponent<Slider>() is not null) return;
+        foreach (var child in root.Children.ToList()) PinPivots(child, foreign);
+    }
+
     /// <summary>An empty rectangle, anchored at <paramref name="anchor"/> of its parent; its pivot stays at its centre.</summary>
     public static RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default) =>
         RectTransform.Create(name, parent).Set(anchor, size, position);
