@@ -14,7 +14,7 @@ namespace Quorv.Entities;
 /// the moment of impact of an attack, and the blood and muzzle effects. A template that sets no part gets the
 /// standard set of part objects when it wakes, so code-built units draw like designed ones.
 /// </summary>
-public partial class UnitGraphics : Component
+public partial class UnitGraphics : Component, IAnimationEventListener
 {
     public const string OuterShadowName = "Shadow";
 
@@ -27,6 +27,9 @@ public partial class UnitGraphics : Component
     public const string AttackHash = "_Attack";
     public const string BlinkQuickHash = "_Blink";
     public const string HappyJumpHash = "_HappyJump";
+
+    /// <summary>The event of an attack clip at its moment of impact.</summary>
+    public const string ImpactEvent = "impact";
 
     public enum Eye
     {
@@ -122,6 +125,24 @@ public partial class UnitGraphics : Component
 
         _animator.OrNull()?.SetTrigger(AttackHash);
         onAttack = callback;
+    }
+
+    /// <summary>
+    /// The body's attack clip reaching its impact: the weapon in hand acts (a bow or axe launches, a gun fires),
+    /// each of them landing the attack's hit.
+    /// </summary>
+    public void OnAnimationEvent(AnimationEvent animationEvent)
+    {
+        if (animationEvent.Name != ImpactEvent || onAttack is null) return;
+        var weapon = UnitOrNull()?.Weapon?.weaponType;
+        if (IsCannon && (GetComponentInChildren<Cannon>(includeInactive: true) ?? GetComponentInParent<Cannon>(includeInactive: true)) is { } cannon) cannon.TriggerAttack_Cannon();
+        else if (weapon == WeaponData.WeaponType.Bow && GetComponentInChildren<Bow>(includeInactive: true) is { } bow) bow.SpawnArrow_AnimationEvent();
+        else if (weapon == WeaponData.WeaponType.ThrowingAxe && GetComponentInChildren<ThrowingAxe>(includeInactive: true) is { } axe) axe.SpawnAxe_AnimationEvent();
+        else if (weapon == WeaponData.WeaponType.Musket) TriggerAttack_Rifle();
+        else TriggerAttack_Sword();
+
+        // One attack lands once, whichever part acted.
+        onAttack = null;
     }
 
     public void TriggerAttack_Rifle()
