@@ -49,7 +49,7 @@ public static class BattleInterfaceScenes
     /// </summary>
     public static CombatMinimap BuildMinimap(Transform parent)
     {
-        var strip = UIKit.Panel("CombatMinimap", parent, UIKit.Top, new Vector2(MinimapWidth, 26f), new Vector2(0f, -150f), new Color(0.08f, 0.09f, 0.12f, 0.8f));
+        var strip = UIKit.Panel("CombatMinimap", parent, UIKit.Top, new Vector2(MinimapWidth, 26f), new Vector2(0f, -172f), new Color(0.08f, 0.09f, 0.12f, 0.8f));
         strip.Pivot = new Vector2(0.5f, 0.5f);
         strip.GameObject.SetActive(false);
         var minimap = strip.GameObject.AddComponent<CombatMinimap>();
@@ -109,9 +109,15 @@ public static class BattleInterfaceScenes
         (panel.rightCasualtyTotal, panel.rightCasualtyDead, panel.rightCasualtyRemaining, panel.rightDeadUnitParent, panel.rightDeadUnitTemplate) = Side(casualties.Transform, "Right", 320f);
         Label(casualties.Transform, "WinnersLabel", Texts.Get("winners", "combat"), 30f, new Vector2(-300f, -235f), new Vector2(200f, 50f));
         var winners = RectTransform.Create("Winners", casualties.Transform).Set(new Vector2(0.5f), new Vector2(420f, 64f), new Vector2(-20f, -235f));
-        winners.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 10f;
+        var row = winners.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 10f;
+        // Flags keep their own size, side by side, rather than sharing out the row.
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
         panel.winnerIconParent = winners.GameObject;
-        var flag = RectTransform.Create("WinnerIcon", winners.Transform, new Vector2(64f, 64f));
+        var flag = RectTransform.Create("WinnerIcon", winners.Transform, new Vector2(96f, 64f));
         flag.GameObject.AddComponent<Image>();
         panel.winnerIconTemplate = flag.GameObject;
         panel.reviveButton = MakeButton(casualties.Transform, "ReviveButton", Texts.Get("revive", "combat"), new Vector2(-170f, -310f), QuietButtonColour);

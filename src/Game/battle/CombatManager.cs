@@ -362,6 +362,8 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
             AudioManager.Play(SoundCategory.FeedbackSounds, "territoryLost");
         }
 
+        AdoptFoughtUnits(battle.Attackers, battleResult.attackersRemainingUnits, battleResult.attackersLostUnits);
+        AdoptFoughtUnits(battle.Defenders, battleResult.defendersRemainingUnits, battleResult.defendersLostUnits);
         CampaignSerializer.FinishBattle(battle, battleResult);
         var creatorCountry = creator?.country;
         var offensive = battle.IsOffensiveBattleRegardingPlayer();
@@ -371,6 +373,20 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
             TerritoryManager.Instance.OrNull()?.FogHandler?.Draw();
             CampaignManager.Instance.OrNull()?.TriggerCombatEnd(_territoryCount, _playerWon, creatorCountry, offensive);
         }, ReturnEventDelay);
+    }
+
+    // The rebuilt battle holds copies of its units read back from the slot; the units that fought (survivors and
+    // fallen) take their places, so that the survivors going home are the ones the fight left.
+    private static void AdoptFoughtUnits(List<BattleParticipant> side, OrderedDictionary<Country, List<UnitDeploy>> remaining,
+        OrderedDictionary<Country, List<UnitDeploy>> lost)
+    {
+        foreach (var participant in side)
+        {
+            var fought = new List<UnitDeploy>();
+            if (remaining.TryGetValue(participant.country, out var alive)) fought.AddRange(alive);
+            if (lost.TryGetValue(participant.country, out var fallen)) fought.AddRange(fallen);
+            if (fought.Count > 0) participant.units = fought;
+        }
     }
 
     // The rebuilt campaign no longer holds the battle: its units would belong to nobody, so each goes back to

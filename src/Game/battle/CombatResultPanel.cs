@@ -147,7 +147,8 @@ public class CombatResultPanel : Component
         {
             TryShowVictoryInterstitialOnClose(won);
             onFinished?.Invoke();
-            if (SceneGetter.Scenes?.combatResultUI is { } scene) SceneLoader.Remove(scene);
+            // The return to the campaign may have unloaded it already.
+            if (SceneGetter.Scenes?.combatResultUI is { } scene && SceneLoader.IsLoaded(scene)) SceneLoader.Remove(scene);
         });
         Wire(reviveButton, () => revive());
     }
