@@ -156,10 +156,10 @@ public static class BattleWindowRun
             .FirstOrDefault();
         if (target?.Owner is not { } enemy) return (null, "no territory of another country");
 
-        var defenders = enemy.Army.GetUnits().Take(6).ToList();
+        var defenders = enemy.Army.GetUnits().Take(1).ToList();
         foreach (var unit in defenders) enemy.Army.RemoveUnit(unit);
         var kinds = player.Army.GetUnits().Select(u => u.unitData).Distinct().ToList();
-        for (var i = defenders.Count; i < 4 && kinds.Count > 0; i++) defenders.Add(new UnitDeploy(kinds[i % kinds.Count], 1, enemy.Data));
+        for (var i = defenders.Count; i < 1 && kinds.Count > 0; i++) defenders.Add(new UnitDeploy(kinds[i % kinds.Count], 1, enemy.Data));
         var battle = BattleUtils.Create([new BattleParticipant(player)], [new BattleParticipant(enemy, defenders)], [target], null);
         player.AddBattle(battle);
         return (battle, null);
