@@ -147,8 +147,7 @@ public class CombatResultPanel : Component
         {
             TryShowVictoryInterstitialOnClose(won);
             onFinished?.Invoke();
-            // The return to the campaign may have unloaded it already.
-            if (SceneGetter.Scenes?.combatResultUI is { } scene && SceneLoader.IsLoaded(scene)) SceneLoader.Remove(scene);
+            if (SceneGetter.Scenes?.combatResultUI is { } scene) SceneLoader.Remove(scene);
         });
         Wire(reviveButton, () => revive());
     }

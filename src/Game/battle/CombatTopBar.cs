@@ -102,6 +102,14 @@ public class CombatSpeedSetter : Component
 
     protected override void Start() => timeSpeedButton?.OnClick.AddListener(SetTime);
 
+    // A speed set another way (the end of the fight, an automation command) shows on the button too.
+    protected override void Update()
+    {
+        if (CombatManager.Instance is not { timeScale: >= 1 and <= 3 } manager || manager.timeScale == _currentSpeed) return;
+        _currentSpeed = manager.timeScale;
+        if (timeSpeedButtonTextMesh is not null) timeSpeedButtonTextMesh.Value = $"{_currentSpeed}x";
+    }
+
     public void SetTime()
     {
         if (Time.TimeScale == 0f) return;

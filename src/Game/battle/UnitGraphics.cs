@@ -136,13 +136,39 @@ public partial class UnitGraphics : Component, IAnimationEventListener
         if (animationEvent.Name != ImpactEvent || onAttack is null) return;
         var weapon = UnitOrNull()?.Weapon?.weaponType;
         if (IsCannon && (GetComponentInChildren<Cannon>(includeInactive: true) ?? GetComponentInParent<Cannon>(includeInactive: true)) is { } cannon) cannon.TriggerAttack_Cannon();
-        else if (weapon == WeaponData.WeaponType.Bow && GetComponentInChildren<Bow>(includeInactive: true) is { } bow) bow.SpawnArrow_AnimationEvent();
-        else if (weapon == WeaponData.WeaponType.ThrowingAxe && GetComponentInChildren<ThrowingAxe>(includeInactive: true) is { } axe) axe.SpawnAxe_AnimationEvent();
+        else if (weapon == WeaponData.WeaponType.Bow && (GetComponentInChildren<Bow>(includeInactive: true) ?? MakeLauncher<Bow>()) is { } bow) bow.SpawnArrow_AnimationEvent();
+        else if (weapon == WeaponData.WeaponType.ThrowingAxe && (GetComponentInChildren<ThrowingAxe>(includeInactive: true) ?? MakeLauncher<ThrowingAxe>()) is { } axe) axe.SpawnAxe_AnimationEvent();
         else if (weapon == WeaponData.WeaponType.Musket) TriggerAttack_Rifle();
         else TriggerAttack_Sword();
 
         // One attack lands once, whichever part acted.
         onAttack = null;
+    }
+
+    /// <summary>
+    /// A bow or axe on the weapon for a soldier whose template has none, launching copies of the weapon's
+    /// projectile picture; none when the weapon has no picture to throw.
+    /// </summary>
+    private T? MakeLauncher<T>() where T : Component, new()
+    {
+        if (weaponTransform is null || UnitOrNull()?.Weapon?.projectileSprite is not { } sprite) return null;
+        var template = new GameObject("ProjectileTemplate", weaponTransform);
+        template.SetActive(false);
+        var view = template.AddComponent<SpriteRenderer>();
+        view.Sprite = sprite;
+        view.SortingOrder = (weaponRenderer?.SortingOrder ?? 4) + 1;
+        var launcher = weaponTransform.GameObject.AddComponent<T>();
+        switch (launcher)
+        {
+            case Bow bow:
+                bow.arrowTemplate = template;
+                break;
+            case ThrowingAxe axe:
+                axe.arrowTemplate = template;
+                break;
+        }
+
+        return launcher;
     }
 
     public void TriggerAttack_Rifle()
