@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Flaglings.Engine;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Logging;
@@ -25,7 +26,8 @@ public static class AiTurnsBench
 {
     private const int MaxFramesPerTurn = 200_000;
     private const int IdleFrames = 300;
-    private static readonly int[] Checkpoints = [20, 50, 100];
+    private const int IdleFramesAfterTurn = 10;
+    private static readonly int[] Checkpoints = [20, 50, 100, 200];
 
     public static void Run(string[] args)
     {
@@ -58,16 +60,11 @@ public static class AiTurnsBench
         var tally = new Tally(startingCountries);
 
         // What a frame costs with nothing to play, so the turns' figures can be read without the frames they wait.
-        var idle = new List<double>(IdleFrames);
-        for (var i = 0; i < IdleFrames; i++)
-        {
-            var frameStarted = Stopwatch.GetTimestamp();
-            host.StepFrame();
-            idle.Add(Stopwatch.GetElapsedTime(frameStarted).TotalMilliseconds);
-        }
-
-        idle.Sort();
-        var idleFrame = Percentile(idle, 0.5);
+        // Sampled before the turns and again after each one, so a busy spell of the machine weighs on it as it
+        // weighs on the turns.
+        var idle = new List<double>(IdleFrames + turns * IdleFramesAfterTurn);
+        StepIdle(host, IdleFrames, idle);
+        var idleFrame = Percentile(idle.Order().ToList(), 0.5);
 
         var times = new List<double>(turns);
         var frames = new List<long>(turns);
@@ -79,19 +76,28 @@ public static class AiTurnsBench
         // The pause after the countries have played is waited in frames; its idle cost is not the last country's.
         var pauseMs = Math.Ceiling(TurnManager.PauseAfterPlayMilliseconds / (1000.0 * HeadlessHost.DefaultFrameSeconds)) * idleFrame;
         var errorsBefore = run.Problems.Count(LogLevel.Error);
+        var jit = new List<double>(turns);
+        var allocatedBefore = GC.GetTotalAllocatedBytes();
+        var pauseBefore = GC.GetTotalPauseDuration();
+        var collectionsBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         for (var turn = 1; turn <= turns; turn++)
         {
             var frameBefore = host.Loop.Clock.FrameCount;
             phases.StartTurn(turn);
+            var jitBefore = JitInfo.GetCompilationTime(currentThread: true);
             var turnStarted = Stopwatch.GetTimestamp();
             var transition = host.Run(turnManager.EndTurnTest);
             host.Await(transition, maxFrames: MaxFramesPerTurn).GetAwaiter().GetResult();
             times.Add(Stopwatch.GetElapsedTime(turnStarted).TotalMilliseconds);
+            jit.Add((JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds);
             phases.EndTurn(pauseMs);
             frames.Add(host.Loop.Clock.FrameCount - frameBefore);
             tally.EndOfTurn();
             if (Array.IndexOf(Checkpoints, turn) >= 0) tally.Checkpoint(turn);
+            StepIdle(host, IdleFramesAfterTurn, idle);
         }
+
+        idleFrame = Percentile(idle.Order().ToList(), 0.5);
 
         turnManager.OnPlay -= tally.OnCountryPlays;
         turnManager.OnPlay -= phases.OnCountryPlays;
@@ -104,14 +110,41 @@ public static class AiTurnsBench
                           $"{frames.Average():F0} frames stepped a turn on average.");
         var work = times.Select((t, i) => Math.Max(0, t - frames[i] * idleFrame)).ToList();
         var workSorted = work.Order().ToList();
-        Console.WriteLine($"  An idle frame costs {idleFrame:F3} ms (median of {IdleFrames}); less the frames' idle cost a turn computes " +
+        Console.WriteLine($"  An idle frame costs {idleFrame:F3} ms (median of {idle.Count}, before and between the turns); less the frames' idle cost a turn computes " +
                           $"mean {work.Average():F1} ms, median {Percentile(workSorted, 0.5):F1} ms, worst {workSorted[^1]:F1} ms.");
+        // Code met for the first time is compiled on the turn that meets it, most of it on the first turn.
+        var compiled = work.Select((w, i) => Math.Max(0, w - jit[i])).ToList();
+        var worstCompiled = compiled.IndexOf(compiled.Max());
+        Console.WriteLine($"  Compiling code met for the first time took {jit.Sum():F0} ms of the turns ({jit[0]:F0} ms of turn 1); less that, a turn computes " +
+                          $"mean {compiled.Average():F1} ms, worst {compiled[worstCompiled]:F1} ms (turn {worstCompiled + 1}).");
+        if (turns > 1)
+        {
+            // Turn 1 also loads what the game meets first (popup templates, sounds) besides compiling.
+            var later = work.Skip(1).ToList();
+            var worstLater = later.IndexOf(later.Max());
+            Console.WriteLine($"  From turn 2 on a turn computes mean {later.Average():F1} ms, p95 {Percentile(later.Order().ToList(), 0.95):F1} ms, " +
+                              $"worst {later[worstLater]:F1} ms (turn {worstLater + 2}).");
+        }
+
+        Console.WriteLine($"  Memory: {(GC.GetTotalAllocatedBytes() - allocatedBefore) / (1024.0 * 1024.0 * turns):F1} MB allocated a turn; collections " +
+                          $"gen0 {GC.CollectionCount(0) - collectionsBefore.Item1}, gen1 {GC.CollectionCount(1) - collectionsBefore.Item2}, " +
+                          $"gen2 {GC.CollectionCount(2) - collectionsBefore.Item3}, paused {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds / turns:F1} ms a turn.");
         Console.WriteLine("  Turns 1-10 (ms): " + string.Join(" ", times.Take(10).Select(t => t.ToString("F0", CultureInfo.InvariantCulture))));
         phases.Print(turns);
         tally.Print(startingCountries.Count);
         var errors = run.Problems.Count(LogLevel.Error) - errorsBefore;
         Console.WriteLine($"Log: {run.Problems.Count(LogLevel.Warning)} warnings, {run.Problems.Count(LogLevel.Error)} errors ({errors} during the turns).");
         run.Problems.Print(LogLevel.Warning);
+    }
+
+    private static void StepIdle(HeadlessHost host, int count, List<double> times)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var frameStarted = Stopwatch.GetTimestamp();
+            host.StepFrame();
+            times.Add(Stopwatch.GetElapsedTime(frameStarted).TotalMilliseconds);
+        }
     }
 
     /// <summary>
@@ -163,6 +196,7 @@ public static class AiTurnsBench
             {
                 country.OnDied += OnDied;
                 country.Diplomacy.OnPuppet += OnPuppetLink;
+                country.Diplomacy.OnRemoveAlly += OnRemoveAlly;
             }
         }
 
@@ -184,6 +218,7 @@ public static class AiTurnsBench
             {
                 country.OnDied -= OnDied;
                 country.Diplomacy.OnPuppet -= OnPuppetLink;
+                country.Diplomacy.OnRemoveAlly -= OnRemoveAlly;
             }
         }
 
@@ -191,7 +226,9 @@ public static class AiTurnsBench
         private void OnAlly(Country a, Country b) => _alliances++;
         private void OnPuppeted(Country a, Country b) => _puppets++;
         private void OnPeace(Country a, Country b) => _peace++;
+        // Broken by request (the player's way) or dropped by a computer country.
         private void OnBreak(Country a, Country b) => _allianceBreaks++;
+        private void OnRemoveAlly() => _allianceBreaks++;
         private void OnWarPair(object? sender, DiplomacyEventArgs e) => _warPairs++;
         private void OnAlliancePair(object? sender, DiplomacyEventArgs e) => _alliancePairs++;
         private void OnPeacePair(object? sender, DiplomacyEventArgs e) => _peacePairs++;

@@ -87,9 +87,26 @@ public abstract class Component
     internal void CallAwake() => Call(Awake, "Awake");
     internal void CallOnEnable() => Call(OnEnable, "OnEnable");
     internal void CallStart() => Call(Start, "Start");
-    internal void CallUpdate() => Call(Update, "Update");
-    internal void CallFixedUpdate() => Call(FixedUpdate, "FixedUpdate");
-    internal void CallLateUpdate() => Call(LateUpdate, "LateUpdate");
+
+    // The three per-frame calls catch in place: going through Call would make a delegate per component per frame.
+    internal void CallUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { LogFailure(e, "Update"); }
+    }
+
+    internal void CallFixedUpdate()
+    {
+        try { FixedUpdate(); }
+        catch (Exception e) { LogFailure(e, "FixedUpdate"); }
+    }
+
+    internal void CallLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { LogFailure(e, "LateUpdate"); }
+    }
+
     internal void CallOnDisable() => Call(OnDisable, "OnDisable");
     internal void CallOnDestroy() => Call(OnDestroy, "OnDestroy");
 
@@ -104,8 +121,10 @@ public abstract class Component
     private void Call(Action callback, string what)
     {
         try { callback(); }
-        catch (Exception e) { Log.Exception(e, $"[{GetType().Name}] {what} failed on '{Owner?.Name}'"); }
+        catch (Exception e) { LogFailure(e, what); }
     }
+
+    private void LogFailure(Exception e, string what) => Log.Exception(e, $"[{GetType().Name}] {what} failed on '{Owner?.Name}'");
 
     internal static LoopMethods LoopMethodsOf(Type type)
     {

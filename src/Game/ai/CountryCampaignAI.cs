@@ -61,6 +61,7 @@ public partial class CountryCampaignAI : DataAsset
     /// <summary>A copy for one country: its own brain and turn state, while the objects it refers to stay shared.</summary>
     public virtual CountryCampaignAI Clone()
     {
+        AiCodeWarmUp.Run();
         var copy = (CountryCampaignAI)MemberwiseClone();
         copy._brain = null;
         copy._bestAction = null;

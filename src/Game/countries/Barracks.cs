@@ -28,20 +28,44 @@ public static class Barracks
     }
 
     /// <summary>Every node of every unlock tree, tree after tree, each tree in its drawing order.</summary>
-    public static List<UnitNode> GetUnlockNodes(Country? country) =>
-        GetUnlockRegiments(country).SelectMany(graph => graph.GetNodes()).ToList();
+    public static List<UnitNode> GetUnlockNodes(Country? country)
+    {
+        var nodes = new List<UnitNode>();
+        if (country is null) return nodes;
+        for (var i = 0; i < UnlockTreeCount(country); i++)
+            if (UnlockTree(country, i) is { } tree) nodes.AddRange(tree.NodesInOrder);
+        return nodes;
+    }
 
     /// <summary>The unlocked unit types of the country's trees, each once, in node order.</summary>
     public static List<UnitData> GetAllUnlockedUnits(Country country)
     {
         var units = new List<UnitData>();
-        foreach (var node in GetUnlockNodes(country))
+        for (var i = 0; i < UnlockTreeCount(country); i++)
         {
-            if (node.unitData is not { } unit || country.Army.GetUpgradeLevel(unit) == 0) continue;
-            if (!units.Any(u => ReferenceEquals(u, unit))) units.Add(unit);
+            if (UnlockTree(country, i) is not { } tree) continue;
+            foreach (var node in tree.NodesInOrder)
+            {
+                if (node.unitData is not { } unit || country.Army.GetUpgradeLevel(unit) == 0) continue;
+                if (!units.Any(u => ReferenceEquals(u, unit))) units.Add(unit);
+            }
         }
 
         return units;
+    }
+
+    /// <summary>The first node of the type in the country's unlock trees, in the order of <see cref="GetUnlockNodes"/>.</summary>
+    public static UnitNode? FindUnlockNode(Country country, UnitData unitData)
+    {
+        // Walked in place rather than through GetUnlockNodes: the AI asks this for every type at every scoring.
+        for (var i = 0; i < UnlockTreeCount(country); i++)
+        {
+            if (UnlockTree(country, i) is not { } tree) continue;
+            foreach (var node in tree.NodesInOrder)
+                if (ReferenceEquals(node.unitData, unitData)) return node;
+        }
+
+        return null;
     }
 
     /// <summary>A node may be unlocked once the node before it in its tree is: roots always may.</summary>
@@ -55,7 +79,8 @@ public static class Barracks
     /// <summary>The type is locked and its first node in the country's trees is a clickable slot; a type without a node never is.</summary>
     public static bool IsUnlockable(Country country, UnitData unitData)
     {
-        var node = GetUnlockNodes(country).FirstOrDefault(n => ReferenceEquals(n.unitData, unitData));
+        if (country.Army.GetUpgradeLevel(unitData) != 0) return false;
+        var node = FindUnlockNode(country, unitData);
         return node is not null && IsClickableUnlockSlot(country.Army, node) && country.Army.GetUpgradeLevel(unitData) == 0;
     }
 
@@ -174,8 +199,29 @@ public static class Barracks
         return (stats, [.. costs]);
     }
 
+    // The unlock trees by index, as GetUnlockRegiments walks them but without its iterator and set: slot i below
+    // the regiment count is that regiment entry, or none when it is empty or repeats an earlier one; the slot after
+    // them is the cannon tree unless it is among the regiments.
+    private static int UnlockTreeCount(Country country) => country.Regiments.Count + 1;
+
+    private static RegimentsGraph? UnlockTree(Country country, int index)
+    {
+        var regiments = country.Regiments;
+        var graph = index < regiments.Count ? regiments[index] : country.GetCannonRegiment();
+        if (graph is null) return null;
+        for (var j = 0; j < Math.Min(index, regiments.Count); j++)
+            if (ReferenceEquals(regiments[j], graph)) return null;
+        return graph;
+    }
+
     // Every line is checked before anything is paid, so a refused purchase costs nothing.
-    private static bool CanAffordAll(Country country, IEnumerable<Cost> costs) => costs.All(cost => CanAfford(country, cost));
+    private static bool CanAffordAll(Country country, Cost[] costs)
+    {
+        // A plain loop: the AI asks this for every type at every scoring.
+        foreach (var cost in costs)
+            if (!CanAfford(country, cost)) return false;
+        return true;
+    }
 
     private static void PayAll(Country country, IEnumerable<Cost> costs)
     {

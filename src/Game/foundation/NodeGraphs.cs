@@ -1,3 +1,4 @@
+using System.Numerics;
 using Flaglings.Engine;
 using Flaglings.Engine.Formats;
 using Flaglings.Engine.Json;
@@ -36,9 +37,45 @@ public class RegimentsGraph : BaseGraph
     /// <summary>Identifies the tree in saves and in the regiment catalogue.</summary>
     public IntId uniqueId;
 
-    /// <summary>Every node, left to right and then top to bottom: the order the tree is drawn in.</summary>
-    public List<UnitNode> GetNodes() =>
-        Nodes.OfType<UnitNode>().OrderBy(n => n.Position.X).ThenBy(n => n.Position.Y).ToList();
+    // The drawing order, kept between calls: the AI asks for it many times a turn and trees rarely change. It is
+    // checked against the graph on every read, so an edited tree (nodes added, removed or moved) is sorted again.
+    private UnitNode[] _ordered = [];
+    private Vector2[] _orderedAt = [];
+    private int _orderedFrom = -1;
+
+    /// <summary>Every node, left to right and then top to bottom: the order the tree is drawn in. A new list.</summary>
+    public List<UnitNode> GetNodes() => [.. NodesInOrder];
+
+    /// <summary>The nodes of <see cref="GetNodes"/> without a copy; read only, and valid until the tree is edited.</summary>
+    public IReadOnlyList<UnitNode> NodesInOrder
+    {
+        get
+        {
+            if (!OrderIsCurrent()) Reorder();
+            return _ordered;
+        }
+    }
+
+    private bool OrderIsCurrent()
+    {
+        if (_orderedFrom != Nodes.Count) return false;
+        var unitNodes = 0;
+        foreach (var node in Nodes)
+            if (node is UnitNode) unitNodes++;
+        if (unitNodes != _ordered.Length) return false;
+        for (var i = 0; i < _ordered.Length; i++)
+            if (_ordered[i].Graph != this || _ordered[i].Position != _orderedAt[i]) return false;
+        return true;
+    }
+
+    private void Reorder()
+    {
+        // A stable sort: nodes at the same place keep their order in the graph.
+        var ordered = Nodes.OfType<UnitNode>().OrderBy(n => n.Position.X).ThenBy(n => n.Position.Y).ToArray();
+        _orderedAt = Array.ConvertAll(ordered, n => n.Position);
+        _ordered = ordered;
+        _orderedFrom = Nodes.Count;
+    }
 }
 
 /// <summary>The upgrade levels of one unit type: the root is level 1, its next level 2, and so on.</summary>

@@ -135,6 +135,33 @@ public sealed class DiplomacyActionTests : IDisposable
         Assert.True(search.IsDone);
     }
 
+    [Theory]
+    [InlineData(10, 13, false)] // exactly 1.3 times the ally: kept
+    [InlineData(10, 14, true)]
+    [InlineData(90, 117, false)] // where 1.3 times 90 in single precision falls below 117
+    [InlineData(90, 118, true)]
+    public void AnAllyIsDroppedWhenOutweighedByMoreThanAThird(int allyPower, int romePower, bool dropped)
+    {
+        _c.Ally("Rome", "Gaul");
+        PowerOf("Gaul", allyPower);
+        PowerOf("Rome", romePower);
+
+        Play(new SearchForAllyRemoval());
+
+        Assert.Equal(!dropped, Rome.Diplomacy.IsAlly(_c["Gaul"]));
+    }
+
+    // Units to come within reach, then money, the one term of power that moves in small steps.
+    private void PowerOf(string name, int power)
+    {
+        var country = _c[name];
+        country.Economy.Value = 10_000;
+        var scout = new UnitData { unitName = "Scout", baseUnitAmount = 1, baseAttack = 10 };
+        while (country.Power < power) _c.Units(name, 1, scout);
+        for (var money = 0; money <= 10_000 && country.Power != power; money += 10) country.Economy.Value = money;
+        Assert.Equal(power, country.Power);
+    }
+
     [Fact]
     public void TheStrongestCountryAndThoseOutsideTheTopFiveNeverStartACoalition()
     {

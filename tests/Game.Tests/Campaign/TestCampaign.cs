@@ -364,6 +364,28 @@ internal sealed partial class TestCampaign : IDisposable
     /// <summary>The campaign scene's map mode manager, made on first call.</summary>
     public MapStateManager MapModes() => Registry.GameObject.GetOrAddComponent<GameMapStateManager>();
 
+    /// <summary>
+    /// Map taps as the campaign has them: a click manager, the map modes and the game's click handler, which the
+    /// territory manager keeps (the territories made so far are indexed again).
+    /// </summary>
+    public Quorv.States.TerritoryGameClickHandler ClickMap()
+    {
+        Registry.GameObject.GetOrAddComponent<ClickManager>();
+        MapModes();
+        var handler = new Quorv.States.TerritoryGameClickHandler();
+        TerritoryManager.Initialize(handler, enableFog: false);
+        return handler;
+    }
+
+    /// <summary>A tap on the territory (none: on the sea), announced by the click manager to all who listen.</summary>
+    public void Tap(Territory? territory)
+    {
+        var clicks = ClickManager.Instance ?? throw new InvalidOperationException("Call ClickMap first.");
+        var field = typeof(ClickManager).GetField(nameof(ClickManager.OnClick),
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        (field.GetValue(clicks) as EventHandler<ClickEventArgs>)?.Invoke(clicks, new ClickEventArgs(territory));
+    }
+
     private static void Link(Territory from, Territory to)
     {
         var neighbors = from.GetComponent<TerritoryNeighborsHolder>()!.neighbors;
@@ -395,6 +417,7 @@ internal sealed partial class TestCampaign : IDisposable
         Quorv.Diplomacy.PeaceTreaty.ResetStatics();
         Quorv.Diplomacy.PuppetDemand.ResetStatics();
         MapStateManager.ResetStatics();
+        ClickManager.ResetStatics();
     }
 
     public void Dispose()

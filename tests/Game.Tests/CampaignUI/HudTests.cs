@@ -123,6 +123,7 @@ public sealed class HudTests : IDisposable
         TurnManager.DuringTurnTransitions = true;
         _ui.Click(_ui.FindObject(CampaignHud.EndTurnButtonName));
         TurnManager.DuringTurnTransitions = false;
+        Assert.Equal(Texts.Get("end_turn_in_progress", "campaign"), _c.PopupLayer!.ActiveTopTexts.Last().Text);
         _c.Host.Advance(2000);
         Assert.Equal(1, _c.Turns.Turn);
 
@@ -135,7 +136,7 @@ public sealed class HudTests : IDisposable
     {
         { EndTurnButtonSetter.OffensiveCode, true, nameof(UnresolvedBattlesPopupBox) },
         { EndTurnButtonSetter.DefensiveCode, true, nameof(UnresolvedBattlesDefendPopupBox) },
-        // A battle refusal without a place to look, and any other refusal, show nothing.
+        // A battle refusal without a place to look, and any other refusal, open no dialog (a banner says why).
         { EndTurnButtonSetter.OffensiveCode, false, null },
         { "turn_transition_active", false, null },
     };
@@ -153,6 +154,45 @@ public sealed class HudTests : IDisposable
             .Where(b => b is not null).Select(b => b!.GetType().Name).ToList();
         Assert.Equal(box is null ? [] : [box], open);
         Assert.Equal([false], _endTurnCalls);
+    }
+
+    public static TheoryData<string, string> BannerRefusals => new()
+    {
+        { "turn_manager_not_found", "end_turn_refused" },
+        { "turn_transition_active", "end_turn_in_progress" },
+        // Battle refusals without a battle to look at.
+        { EndTurnButtonSetter.OffensiveCode, "have_unresolved_battles" },
+        { EndTurnButtonSetter.DefensiveCode, "end_turn_defend_first" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BannerRefusals))]
+    public void ARefusalWithoutADialogSaysWhyInAnErrorBanner(string code, string key)
+    {
+        FakeEndTurn(GameAgentActionResult.Blocked(code, "no"));
+        Hud();
+
+        _ui.Click(_ui.FindObject(CampaignHud.EndTurnButtonName));
+
+        var banner = _c.PopupLayer!.ActiveTopTexts.Last();
+        Assert.Equal((Texts.Get(key, "campaign"), TopText.ErrorColor), (banner.Text, banner.TextColor));
+    }
+
+    [Fact]
+    public void ABattleThePlayerAttacksHoldsTheTurnThroughTheRealCommand()
+    {
+        _c.Turns!.Initialize(turn: 1, hasDate: false, startDate: 0);
+        _c.Territory("A");
+        _c.Owns("Rome", "A");
+        _c.Fight("Player", "Rome", "A");
+        Hud();
+
+        _ui.Click(_ui.FindObject(CampaignHud.EndTurnButtonName));
+        _c.Host.StepFrames(3);
+
+        Assert.NotNull(OpenBox<UnresolvedBattlesPopupBox>());
+        Assert.Equal(1, _c.Turns.Turn);
+        Assert.False(TurnManager.DuringTurnTransitions);
     }
 
     [Fact]

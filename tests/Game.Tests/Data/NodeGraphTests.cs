@@ -72,6 +72,24 @@ public sealed class NodeGraphTests : IDisposable
     }
 
     [Fact]
+    public void TheDrawingOrderFollowsEditsToTheTree()
+    {
+        var tree = new RegimentsGraph();
+        Add(tree, 1, 0, "a");
+        var b = Add(tree, 2, 0, "b");
+        var listed = tree.GetNodes();
+        listed.Clear(); // a copy: the tree's own order is untouched
+        Assert.Equal(["a", "b"], tree.NodesInOrder.Select(n => n.Id));
+
+        b.Position = new Vector2(0, 0);
+        Assert.Equal(["b", "a"], tree.GetNodes().Select(n => n.Id));
+
+        Add(tree, -1, 0, "c");
+        tree.RemoveNode(b);
+        Assert.Equal(["c", "a"], tree.GetNodes().Select(n => n.Id));
+    }
+
+    [Fact]
     public void RootsNextAndConnectionsFollowTheNodesOwnClass()
     {
         var empty = new RegimentsGraph();

@@ -42,7 +42,7 @@ internal static class ActionSteps
 
     /// <summary>The unit types of a tree in node order, none for a missing tree.</summary>
     public static IEnumerable<UnitData> TypesOf(RegimentsGraph? graph) =>
-        graph is null ? [] : graph.GetNodes().Select(n => n.unitData).OfType<UnitData>();
+        graph is null ? [] : graph.NodesInOrder.Select(n => n.unitData).OfType<UnitData>();
 
     /// <summary>The unit types of all the country's regiment trees, tree order then node order, each once.</summary>
     public static List<UnitData> RegimentTypes(Country country) =>
@@ -59,6 +59,14 @@ internal static class ActionSteps
         if (superior is null || !superior.Diplomacy.TryGetPuppetManagement(country, out var management) || management is null) return null;
         return management.EnableManualRecruit ? management.ForceRecruitUnit : null;
     }
+
+    /// <summary>
+    /// Whether <paramref name="power"/> is above <paramref name="ratio"/> times <paramref name="other"/>. Powers are
+    /// whole numbers, so the ratio is taken in tenths and the sides compared in double, where both products are
+    /// exact: at exactly the ratio the answer is no, as float rounding of ratio times power cannot promise.
+    /// </summary>
+    public static bool Outweighs(float power, float ratio, float other) =>
+        10.0 * power > Math.Round(ratio * 10.0, MidpointRounding.ToEven) * other;
 
     public static float Relations(Country a, Country b) => RelationsManager.Instance?.GetRelations(a, b) ?? 0;
 

@@ -144,7 +144,7 @@ public class SearchForAllyRemoval : WaitingAction
             var aEnemies = a.Diplomacy.GetEnemies();
             if (_myEnemies.Intersect(aEnemies).Any()) continue;
             var hostile = aEnemies.Count(allies.Contains);
-            if (!(ActionSteps.Relations(me, a) < -5 || me.Power > PowerRatio * a.Power || hostile >= 2)) continue;
+            if (!(ActionSteps.Relations(me, a) < -5 || ActionSteps.Outweighs(me.Power, PowerRatio, a.Power) || hostile >= 2)) continue;
 
             me.Diplomacy.RemoveAlly(a);
             var box = DiploPopupUtils.GetAllyRemovalPopup(me, a);

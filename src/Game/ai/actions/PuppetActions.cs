@@ -136,7 +136,7 @@ public class SearchForPuppetRemoval : Action
             if (_removedPuppet) break;
             if (UtilsClass.TestChance(60, 100)) continue;
             if (ai!.recentlyBecamePuppet.Contains(p)) continue;
-            if (!(me.Power > PowerRatio * p.Power || p.Happiness.Value <= 0)) continue;
+            if (!(ActionSteps.Outweighs(me.Power, PowerRatio, p.Power) || p.Happiness.Value <= 0)) continue;
 
             ai.recentlyRemovedPuppet.Add(p);
             me.Diplomacy.RemovePuppet(p);

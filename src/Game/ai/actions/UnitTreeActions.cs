@@ -110,7 +110,7 @@ public class UpgradeUnitAction : UpgradeTreeAction
 {
     // One entry per distinct node: a type on several trees is a candidate once per node.
     protected override List<UnitData> Candidates(Country country) =>
-        country.Regiments.SelectMany(g => g.GetNodes()).Distinct().Select(n => n.unitData).OfType<UnitData>().ToList();
+        country.Regiments.SelectMany(g => g.NodesInOrder).Distinct().Select(n => n.unitData).OfType<UnitData>().ToList();
 }
 
 internal static class UnitTreeSteps

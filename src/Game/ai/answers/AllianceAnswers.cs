@@ -140,7 +140,8 @@ public class PuppetDemandAnswer : Answer
         var neighbours = myCountry.GetNeighborCountries();
         if (!neighbours.Contains(demander)) return false;
         if (myCountry.Happiness.Value <= 0f) return true;
-        if (demander.Power * 1.3f > myCountry.Power) return true;
+        // In double, where both products of the whole-number powers are exact.
+        if (13.0 * demander.Power > 10.0 * myCountry.Power) return true;
         if (myCountry.Territories.Count <= 2 && myCountry.Economy.Value <= 500f) return true;
         if (neighbours.Count == 1) return true;
         return demander.Diplomacy.GetFriends().Count >= myCountry.Diplomacy.GetFriends().Count + 6;

@@ -50,57 +50,64 @@ public class CanAffordBasicUnits : Consideration
     }
 }
 
-/// <summary>The unit types of the country's regiment trees, and of its artillery tree, each once in node order.</summary>
+/// <summary>
+/// Tests over the unit types of the country's regiment trees, or of its artillery tree, in node order. They walk the
+/// trees in place with a static test, as they run at every scoring; a type on several nodes is tested again, which
+/// cannot change whether any type passes.
+/// </summary>
 internal static class RegimentUnits
 {
-    public static List<UnitData> OfRegiments(Country country) => Distinct(country.Regiments.Where(g => g is not null));
-
-    public static List<UnitData> OfArtillery(Country country) =>
-        country.Data?.CannonRegiments is { } cannons ? Distinct([cannons]) : [];
-
-    private static List<UnitData> Distinct(IEnumerable<RegimentsGraph> graphs)
+    public static bool AnyOfRegiments(Country country, Func<Country, UnitData, bool> test)
     {
-        var units = new List<UnitData>();
-        var seen = new HashSet<UnitData>(ReferenceEqualityComparer.Instance);
-        foreach (var graph in graphs)
-        foreach (var node in graph.GetNodes())
-            if (node.unitData is { } unit && seen.Add(unit)) units.Add(unit);
-        return units;
+        foreach (var graph in country.Regiments)
+            if (graph is not null && AnyOf(graph, country, test)) return true;
+        return false;
     }
+
+    public static bool AnyOfArtillery(Country country, Func<Country, UnitData, bool> test) =>
+        country.Data?.CannonRegiments is { } cannons && AnyOf(cannons, country, test);
+
+    private static bool AnyOf(RegimentsGraph graph, Country country, Func<Country, UnitData, bool> test)
+    {
+        var nodes = graph.NodesInOrder;
+        for (var i = 0; i < nodes.Count; i++)
+            if (nodes[i].unitData is { } unit && test(country, unit)) return true;
+        return false;
+    }
+
+    public static bool Unlockable(Country country, UnitData unit) => !Barracks.IsUnlocked(country, unit) && Barracks.IsUnlockable(country, unit);
+
+    public static bool Upgradable(Country country, UnitData unit) => Barracks.IsUnlocked(country, unit) && Barracks.CanUpgrade(country, unit);
 }
 
 [DataAsset("HaveRecruitableArtilleryConsideration")]
 public class HaveRecruitableArtilleryConsideration : Consideration
 {
-    public override float CalculateScore() => RegimentUnits.OfArtillery(Me).Any(u => Barracks.IsUnlocked(Me, u)) ? 1f : 0f;
+    public override float CalculateScore() => RegimentUnits.AnyOfArtillery(Me, Barracks.IsUnlocked) ? 1f : 0f;
 }
 
 [DataAsset("HaveUnlockableArtilleryConsideration")]
 public class HaveUnlockableArtilleryConsideration : Consideration
 {
-    public override float CalculateScore() =>
-        Evaluate(RegimentUnits.OfArtillery(Me).Any(u => !Barracks.IsUnlocked(Me, u) && Barracks.IsUnlockable(Me, u)) ? 1f : 0f);
+    public override float CalculateScore() => Evaluate(RegimentUnits.AnyOfArtillery(Me, RegimentUnits.Unlockable) ? 1f : 0f);
 }
 
 [DataAsset("HaveUnlockableUnitsConsideration")]
 public class HaveUnlockableUnitsConsideration : Consideration
 {
-    public override float CalculateScore() =>
-        Evaluate(RegimentUnits.OfRegiments(Me).Any(u => !Barracks.IsUnlocked(Me, u) && Barracks.IsUnlockable(Me, u)) ? 1f : 0f);
+    public override float CalculateScore() => Evaluate(RegimentUnits.AnyOfRegiments(Me, RegimentUnits.Unlockable) ? 1f : 0f);
 }
 
 [DataAsset("HaveUpgradableArtilleryConsideration")]
 public class HaveUpgradableArtilleryConsideration : Consideration
 {
-    public override float CalculateScore() =>
-        Evaluate(RegimentUnits.OfArtillery(Me).Any(u => Barracks.IsUnlocked(Me, u) && Barracks.CanUpgrade(Me, u)) ? 1f : 0f);
+    public override float CalculateScore() => Evaluate(RegimentUnits.AnyOfArtillery(Me, RegimentUnits.Upgradable) ? 1f : 0f);
 }
 
 [DataAsset("HaveUpgradableUnitsConsideration")]
 public class HaveUpgradableUnitsConsideration : Consideration
 {
-    public override float CalculateScore() =>
-        Evaluate(RegimentUnits.OfRegiments(Me).Any(u => Barracks.IsUnlocked(Me, u) && Barracks.CanUpgrade(Me, u)) ? 1f : 0f);
+    public override float CalculateScore() => Evaluate(RegimentUnits.AnyOfRegiments(Me, RegimentUnits.Upgradable) ? 1f : 0f);
 }
 
 /// <summary>Some unlocked unit type may still be recruited: it has no cap, or the country holds fewer than its cap.</summary>
@@ -112,13 +119,24 @@ public class HaveRecruitableUnitsStrict : Consideration
     public override float CalculateScore()
     {
         if (ruleData?.rules is not { } rules) return 0f;
-        foreach (var unit in RegimentUnits.OfRegiments(Me))
+        foreach (var graph in Me.Regiments)
         {
-            if (!Barracks.IsUnlocked(Me, unit)) continue;
-            var rule = rules.FirstOrDefault(r => ReferenceEquals(r?.unitData, unit));
-            if (rule is null || GameUtils.GetUnitCountIncludingBattlesOf(Me, unit) < rule.maxRecruitCount) return 1f;
+            if (graph is null) continue;
+            foreach (var node in graph.NodesInOrder)
+            {
+                if (node.unitData is not { } unit || !Barracks.IsUnlocked(Me, unit)) continue;
+                var rule = RuleFor(rules, unit);
+                if (rule is null || GameUtils.GetUnitCountIncludingBattlesOf(Me, unit) < rule.maxRecruitCount) return 1f;
+            }
         }
 
         return 0f;
+    }
+
+    private static UnitRecruitRuleData.Rule? RuleFor(List<UnitRecruitRuleData.Rule> rules, UnitData unit)
+    {
+        foreach (var rule in rules)
+            if (ReferenceEquals(rule?.unitData, unit)) return rule;
+        return null;
     }
 }

@@ -1,6 +1,7 @@
 using Flaglings.Engine.Content;
 using Quorv.Countries;
 using Quorv.Managers;
+using Quorv.Territories;
 using Quorv.Utils;
 
 namespace Quorv.AI.Considerations;
@@ -93,17 +94,42 @@ public class BorderThreatsTerritoriesConsideration : Consideration
 
     public override string? DesignError => NeedsPositive(nameof(threatsMax), threatsMax);
 
-    internal static int CountThreats(Country country, bool usePorts)
+    internal static int CountThreats(Country country, bool usePorts) =>
+        Borders.CountOutside(country, usePorts, static (me, t) => t.Owner is { } owner && me.Diplomacy.IsEnemy(owner));
+}
+
+/// <summary>
+/// The country's outside borders as <see cref="Extensions.GetBordersOutside"/> and
+/// <see cref="Extensions.GetBordersOutsideNoSeaports"/> list them (foreign neighbours of its territories that are
+/// not under battle, once per shared border), counted in place: considerations count them at every scoring.
+/// </summary>
+internal static class Borders
+{
+    public static int CountOutside(Country country, bool usePorts, Func<Country, Territory, bool> keep, int stopAt = int.MaxValue)
     {
-        var borders = usePorts ? country.GetBordersOutside() : country.GetBordersOutsideNoSeaports();
-        return borders.Count(t => t.Owner is { } owner && country.Diplomacy.IsEnemy(owner));
+        var count = 0;
+        foreach (var own in country.Territories)
+        {
+            if (own.HasBattle) continue;
+            // Without ports a seaport's sea links (to other seaports) are no border.
+            var skipSeaports = !usePorts && own.hasSeaport;
+            foreach (var neighbor in own.GetNeighbors())
+            {
+                if (skipSeaports && neighbor.hasSeaport) continue;
+                if (neighbor.Owner == country || !keep(country, neighbor)) continue;
+                if (++count >= stopAt) return count;
+            }
+        }
+
+        return count;
     }
 }
 
 [DataAsset("WastelandNeighborExists")]
 public class WastelandNeighborExists : Consideration
 {
-    public override float CalculateScore() => Evaluate(Me.GetBordersOutside().Count(t => !t.HasOwner));
+    // The curve reads any count of one or more at 1, so counting stops at the first.
+    public override float CalculateScore() => Evaluate(Borders.CountOutside(Me, usePorts: true, static (_, t) => !t.HasOwner, stopAt: 1));
 }
 
 [DataAsset("UnderAttackConsideration")]

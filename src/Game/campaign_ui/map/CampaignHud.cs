@@ -25,6 +25,10 @@ public static class CampaignHud
     public const string MinimapBigButtonName = "MinimapBigButton";
     public const string MinimapBigCloseName = "MinimapBigClose";
     public const string TurnTextName = "TurnText";
+    public const string GovernmentButtonName = "GovernmentButton";
+    public const string HeadquartersButtonName = "HeadquartersButton";
+    public const string MenuButtonName = "MenuButton";
+    public const string LogTextName = "EventLog";
     public const int MapUISortingOrder = 10;
     public const int MinimapBigSortingOrder = 20;
 
@@ -51,6 +55,8 @@ public static class CampaignHud
         Register(catalogue.mapUI, _ => BuildMapUI());
         Register(catalogue.turnUI, _ => BuildTurnUI());
         Register(catalogue.minimapBigUI, _ => BuildMinimapBigUI());
+        TerritoryPanelScenes.Register(catalogue);
+        CampaignPanelScenes.Register(catalogue);
     }
 
     private static void Register(SceneReference? reference, Action<Scene> build)
@@ -88,12 +94,34 @@ public static class CampaignHud
             mark.normal = ButtonColor;
         }
 
+        // Top right, under the turn counter: the player's own screens.
+        var government = Button(GovernmentButtonName, root, new Vector2(1, 1), new Vector2(200, 50), new Vector2(-112, -102), ButtonColor,
+            Texts.Get("hud_government", "campaign"), 20);
+        government.OnClick.AddListener(CampaignPanelScenes.OpenCampaignPanel);
+        var headquarters = Button(HeadquartersButtonName, root, new Vector2(1, 1), new Vector2(200, 50), new Vector2(-112, -158), ButtonColor,
+            Texts.Get("hud_headquarters", "campaign"), 20);
+        headquarters.OnClick.AddListener(OpenPlayersHeadquarters);
+        var menu = Button(MenuButtonName, root, new Vector2(1, 1), new Vector2(96, 64), new Vector2(-238, -40), ButtonColor,
+            Texts.Get("hud_menu", "campaign"), 20);
+        menu.OnClick.AddListener(CampaignPanelScenes.OpenSettings);
+
+        // Left, under the player's level: the short log of the world's diplomacy.
+        var log = Label(LogTextName, root, new Vector2(0, 1), new Vector2(560, 150), new Vector2(295, -200), "", 18, TextAnchor.UpperLeft);
+        log.RichText = true;
+        log.Wrap = true;
+        log.GameObject.AddComponent<LogsCanvasUI>().logTextMesh = log;
+
         var endTurn = Button(EndTurnButtonName, root, new Vector2(1, 0), new Vector2(260, 84), new Vector2(-150, 62), EndTurnColor,
             Texts.Get("end_turn", "campaign"), 32);
         endTurn.GameObject.AddComponent<EndTurnButtonSetter>().endTurnButton = endTurn;
 
         root.GameObject.SetActive(true);
         return root.GameObject;
+    }
+
+    private static void OpenPlayersHeadquarters()
+    {
+        if (CampaignManager.PlayerCountry is { } player) HqLoader.Load(player);
     }
 
     public static GameObject BuildTurnUI()
@@ -243,7 +271,7 @@ public static class CampaignHud
         return button;
     }
 
-    private static Assets? LoadedAssets()
+    internal static Assets? LoadedAssets()
     {
         try
         {

@@ -41,13 +41,26 @@ public class EndTurnButtonSetter : Component
         HandleEndTurnResult(TryEndTurn(false));
     }
 
-    /// <summary>A success needs nothing more; a battle refusal with a place to look opens its dialog; the rest is dropped.</summary>
+    /// <summary>
+    /// A success needs nothing more; a battle refusal with a place to look opens its dialog; any other refusal says
+    /// why in an error banner, so a press is never silently ignored.
+    /// </summary>
     public void HandleEndTurnResult(GameAgentActionResult result)
     {
-        if (result.Success || !result.HasFocusPosition) return;
-        if (result.Code == OffensiveCode) ShowUnresolvedBattlesPopup(result.FocusPosition);
-        else if (result.Code == DefensiveCode) ShowUnresolvedDefensiveBattlesPopup(result.FocusPosition);
+        if (result.Success) return;
+        if (result.HasFocusPosition && result.Code == OffensiveCode) ShowUnresolvedBattlesPopup(result.FocusPosition);
+        else if (result.HasFocusPosition && result.Code == DefensiveCode) ShowUnresolvedDefensiveBattlesPopup(result.FocusPosition);
+        else Popups.GetText()?.WithError().Show(RefusalText(result.Code));
     }
+
+    /// <summary>The player's words for a refusal of the end-turn command.</summary>
+    public static string RefusalText(string? code) => code switch
+    {
+        OffensiveCode => Texts.Get("have_unresolved_battles", "campaign"),
+        DefensiveCode => Texts.Get("end_turn_defend_first", "campaign"),
+        "turn_transition_active" => Texts.Get("end_turn_in_progress", "campaign"),
+        _ => Texts.Get("end_turn_refused", "campaign"),
+    };
 
     public void ShowUnresolvedBattlesPopup(Vector3 position)
     {

@@ -59,7 +59,7 @@ public static class UIKit
         return rect;
     }
 
-    /// <summary>An empty rectangle, anchored at <paramref name="anchor"/> of its parent (its pivot there too).</summary>
+    /// <summary>An empty rectangle, anchored at <paramref name="anchor"/> of its parent; its pivot stays at its centre.</summary>
     public static RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default) =>
         RectTransform.Create(name, parent).Set(anchor, size, position);
 

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Flaglings.Engine;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.UI.Canvas;
+using Quorv.Frameworks;
+
+namespace Quorv.UI;
+
+/// <summary>Small layout pieces the campaign screens share on top of <see cref="UIKit"/>.</summary>
+internal static class PanelKit
+{
+    public static readonly Vector2 Left = new(0, 0.5f);
+    public static readonly Vector2 Right = new(1, 0.5f);
+
+    /// <summary>
+    /// Gives every point-anchored rectangle under <paramref name="root"/> its pivot at its anchor, so that a position
+    /// is the offset of that corner or edge from the same point of the parent, as these screens are laid out. Below a
+    /// transform of <paramref name="foreign"/> (pages that other screens build) nothing is changed.
+    /// </summary>
+    public static void PinPivots(Transform root, ISet<Transform>? foreign = null)
+    {
+        if (root.GameObject.GetComponent<RectTransform>() is { } rect && rect.AnchorMin == rect.AnchorMax) rect.Pivot = rect.AnchorMin;
+        if (foreign?.Contains(root) == true) return;
+        foreach (var child in root.Children) PinPivots(child, foreign);
+    }
+
+    /// <summary>A caption on the left and its value on the right, in a row of the given width; gives the value.</summary>
+    public static Text Row(string name, Transform parent, Vector2 position, float width, string caption, Sprite? icon = null, float height = 34,
+        float fontSize = 21)
+    {
+        var row = UIKit.Panel(name, parent, UIKit.TopLeft, new Vector2(width, height), position, UIKit.Palette.Row);
+        var x = 12f;
+        if (icon is not null)
+        {
+            UIKit.Icon("Icon", row.Transform, Left, new Vector2(height - 8, height - 8), new Vector2(8, 0)).Sprite = icon;
+            x = height + 6;
+        }
+
+        var label = UIKit.Label("Caption", row.Transform, Left, new Vector2(width * 0.55f - x, height), new Vector2(x, 0), caption, fontSize,
+            color: UIKit.Palette.TextMuted);
+        label.RectTransform.Pivot = Left;
+        var value = UIKit.Label("Value", row.Transform, Right, new Vector2(width * 0.45f, height), new Vector2(-12, 0), "", fontSize,
+            TextAnchor.MiddleRight, bold: true);
+        value.RichText = true;
+        return value;
+    }
+
+    /// <summary>A section heading in gold.</summary>
+    public static Text Heading(string name, Transform parent, Vector2 position, float width, string text) =>
+        UIKit.Label(name, parent, UIKit.TopLeft, new Vector2(width, 32), position, text, 22, bold: true, color: UIKit.Palette.Gold);
+
+    /// <summary>A small square close button in a corner of <paramref name="parent"/>.</summary>
+    public static Button Close(string name, Transform parent, float size = 44) =>
+        UIKit.Button(name, parent, UIKit.TopRight, new Vector2(size, size), new Vector2(-8, -8), "X", UIKit.Palette.Danger, 22);
+
+    /// <summary>A list of country slots (flag and name) filled by a spawn area, in a scrolling box.</summary>
+    public static CountrySlotSpawnArea CountryList(string name, Transform parent, Vector2 position, Vector2 size)
+    {
+        var content = UIKit.ScrollList(name, parent, UIKit.TopLeft, size, position, 2);
+        var hint = UIKit.Label("Empty", content.Transform.Parent!, UIKit.Center, size, Vector2.Zero, Texts.Get("list_empty", "campaign"), 18,
+            TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted);
+        hint.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        content.GameObject.AddComponent<EmptyListHint>().hint = hint.GameObject;
+        var template = UIKit.Panel("SlotTemplate", content.Transform, UIKit.TopLeft, new Vector2(size.X, 30), default, UIKit.Palette.Row);
+        template.GameObject.AddComponent<LayoutElement>().PreferredHeight = 30;
+        var slot = template.GameObject.AddComponent<CountrySlot>();
+        slot.countryIconImage = UIKit.Icon("Icon", template.Transform, Left, new Vector2(36, 24), new Vector2(4, 0));
+        slot.countryNameTextMesh = UIKit.Label("Name", template.Transform, Left, new Vector2(size.X - 52, 30), new Vector2(46, 0), "", 18);
+        slot.countryNameTextMesh.RectTransform.Pivot = Left;
+        template.GameObject.SetActive(false);
+        var area = content.GameObject.AddComponent<CountrySlotSpawnArea>();
+        area.templateObject = template.GameObject;
+        area.spawnParent = content.Transform;
+        return area;
+    }
+}
+
+/// <summary>Shows a hint while the list on the same object shows no row.</summary>
+public sealed class EmptyListHint : Component
+{
+    public GameObject? hint;
+
+    protected override void LateUpdate()
+    {
+        if (hint is null) return;
+        var empty = Transform.Children.All(c => !c.GameObject.ActiveSelf);
+        if (hint.ActiveSelf != empty) hint.SetActive(empty);
+    }
+}
