@@ -15,6 +15,7 @@ using Quorv.GameAgent;
 using Quorv.Managers;
 using Quorv.Territories;
 using Quorv.UI;
+using Quorv.UIToolkit.Modal;
 using Quorv.Utils;
 
 namespace Flaglings.Bench;
@@ -90,7 +91,14 @@ public static class BattleWindowRun
         var target = battle.Territories[0];
         Console.WriteLine($"Battle {battleId} over '{target.remapColor}' (climate {target.climate}), owner {target.Owner?.Data.Name}; " +
                           $"attackers {battle.GetAttackerUnitsCount()} units, defenders {battle.GetDefenderUnitsCount()}.");
-        for (var i = 0; i < 30; i++) host.StepFrame();
+        for (var i = 0; i < 60; i++) host.StepFrame();
+        // A first campaign opens with its welcome; the player closes it (and any queued after it) before going to war.
+        for (var i = 0; i < 10 && ModalService.Instance is { IsShowing: true } modal; i++)
+        {
+            loop.Invoke(() => modal.Hide(ModalDismissReason.Programmatic));
+            for (var f = 0; f < 20; f++) host.StepFrame();
+        }
+
         Shot("0-map-before");
 
         loop.Invoke(() =>

@@ -69,6 +69,8 @@ public sealed class WholeBattleTests : IDisposable
             string.Join("\n", _start.Log.Texts().TakeLast(20)));
         var fielded = CombatPlayerController.Instance!.unitGroupsInCombatField.Count;
         Assert.Equal(3, fielded);
+        // The painted background by the territory's climate stands behind the fight, whichever load finished first.
+        Assert.Contains(Flaglings.Engine.Scenes.Loaded, s => s.Path.StartsWith("Scenes/Backgrounds/", StringComparison.Ordinal));
         Assert.True(_start.Host.StepUntil(() => GameObject.FindFirstOfType<CombatResultPanel>() is { } p && p.casualtiesPanelObject is not null,
             maxFrames: 20_000, seconds: 0.05f), string.Join("\n", _start.Log.Texts().TakeLast(20)));
         Assert.True(CombatManager.Instance!.PlayerWon);
