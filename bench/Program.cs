@@ -4,6 +4,8 @@ using Flaglings.Bench;
 var benchmarks = new (string Name, string About, Action<string[]> Run)[]
 {
     ("aiturns", "100 turns of the world campaign with every country computer-played, headless: time per turn and what the world did", AiTurnsBench.Run),
+    ("battle", "40 groups a side fighting at speed 3: time per fixed step headless, frame time in the window at 1600x900 (window part needs a display)", BattleBench.Run),
+    ("battlewindow", "developer walk: a battle entered from the world campaign in the window, fought, closed, and the map after; screenshots (needs a display)", BattleWindowRun.Run),
     ("campaignframe", "frame time of the world campaign scene with fog, blinking territories and battle markers, 1600x900 (needs a display)", CampaignFrameBench.Run),
     ("drawing", "palette map indexing and upload; frame time of map, sprites and text in the window (needs a display)", DrawingBench.Run),
     ("mapindex", "world map: PNG decoding, map and minimap indexing, id texture and palette upload (upload needs a display)", MapIndexBench.Run),

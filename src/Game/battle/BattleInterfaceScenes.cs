@@ -5,6 +5,7 @@ using Flaglings.Engine.Text;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Frameworks;
 using Quorv.Scenes;
+using Quorv.Combats;
 using Quorv.UI.Units;
 using Color = Flaglings.Engine.Color;
 
@@ -25,6 +26,64 @@ public static class BattleInterfaceScenes
         catalogue ??= SceneGetter.Scenes;
         if (catalogue?.combatResultUI is { ScenePath: { Length: > 0 } path }) SceneCatalog.Register(path, BuildResultScene);
         BattleFlowScenes.Register(catalogue);
+        if (catalogue?.combatUI is { ScenePath: { Length: > 0 } ui }) SceneCatalog.Register(ui, BuildCombatInterface);
+    }
+
+    /// <summary>
+    /// The battle's interface over the field: the top bar with the counters, the battle minimap along the top,
+    /// the starter area that deploys and starts the fight, and the unit cards with the command bar.
+    /// </summary>
+    public static void BuildCombatInterface(Scene scene)
+    {
+        var root = UIKit.Root("CombatUICanvas", 20);
+        BuildTopBar(root.Transform);
+        BuildMinimap(root.Transform);
+        BuildStarterArea(root.Transform);
+        BattleCommandsUI.Build(root.Transform);
+        root.GameObject.SetActive(true);
+    }
+
+    public const float MinimapWidth = 600f;
+
+    /// <summary>
+    /// The strip under the top bar: one bar per side growing from its end, the front group's flag at its tip, and
+    /// the camera's window that can be dragged.
+    /// </summary>
+    public static CombatMinimap BuildMinimap(Transform parent)
+    {
+        var strip = UIKit.Panel("CombatMinimap", parent, UIKit.Top, new Vector2(MinimapWidth, 26f), new Vector2(0f, -172f), new Color(0.08f, 0.09f, 0.12f, 0.8f));
+        strip.Pivot = new Vector2(0.5f, 0.5f);
+        strip.GameObject.SetActive(false);
+        var minimap = strip.GameObject.AddComponent<CombatMinimap>();
+        minimap.mainRect = strip;
+
+        (RectTransform Bar, Image Fill, Image Icon) Side(string name, float anchorX)
+        {
+            var bar = RectTransform.Create(name, strip.Transform);
+            bar.AnchorMin = new Vector2(anchorX, 0f);
+            bar.AnchorMax = new Vector2(anchorX, 1f);
+            bar.Pivot = new Vector2(anchorX, 0.5f);
+            bar.SizeDelta = new Vector2(0f, -8f);
+            bar.AnchoredPosition = Vector2.Zero;
+            var fill = bar.GameObject.AddComponent<Image>();
+            var icon = RectTransform.Create(name + "Icon", bar.Transform);
+            icon.AnchorMin = icon.AnchorMax = new Vector2(1f - anchorX, 0.5f);
+            icon.Pivot = new Vector2(0.5f, 0.5f);
+            icon.SizeDelta = new Vector2(34f, 34f);
+            icon.AnchoredPosition = Vector2.Zero;
+            return (bar, fill, icon.GameObject.AddComponent<Image>());
+        }
+
+        (minimap.attackersRect, minimap.attackersImage, minimap.iconAttackersImage) = Side("LeftBar", 0f);
+        (minimap.defendersRect, minimap.defendersImage, minimap.iconDefendersImage) = Side("RightBar", 1f);
+        var mover = UIKit.Panel("CameraWindow", strip.Transform, UIKit.Center, new Vector2(60f, 30f), Vector2.Zero, new Color(1f, 1f, 1f, 0.25f));
+        var moverInput = mover.GameObject.AddComponent<CombatMinimapMoverRect>();
+        moverInput.combatMinimap = minimap;
+        moverInput.minimapRect = strip;
+        moverInput.moverRect = mover;
+        minimap.moverRect = mover;
+        strip.GameObject.SetActive(true);
+        return minimap;
     }
 
     public static void BuildResultScene(Scene scene) => BuildResultPanel(Canvas("CombatResultCanvas", 50).Transform);
@@ -52,9 +111,15 @@ public static class BattleInterfaceScenes
         (panel.rightCasualtyTotal, panel.rightCasualtyDead, panel.rightCasualtyRemaining, panel.rightDeadUnitParent, panel.rightDeadUnitTemplate) = Side(casualties.Transform, "Right", 320f);
         Label(casualties.Transform, "WinnersLabel", Texts.Get("winners", "combat"), 30f, new Vector2(-300f, -235f), new Vector2(200f, 50f));
         var winners = RectTransform.Create("Winners", casualties.Transform).Set(new Vector2(0.5f), new Vector2(420f, 64f), new Vector2(-20f, -235f));
-        winners.GameObject.AddComponent<HorizontalLayoutGroup>().Spacing = 10f;
+        var row = winners.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 10f;
+        // Flags keep their own size, side by side, rather than sharing out the row.
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
         panel.winnerIconParent = winners.GameObject;
-        var flag = RectTransform.Create("WinnerIcon", winners.Transform, new Vector2(64f, 64f));
+        var flag = RectTransform.Create("WinnerIcon", winners.Transform, new Vector2(96f, 64f));
         flag.GameObject.AddComponent<Image>();
         panel.winnerIconTemplate = flag.GameObject;
         panel.reviveButton = MakeButton(casualties.Transform, "ReviveButton", Texts.Get("revive", "combat"), new Vector2(-170f, -310f), QuietButtonColour);
@@ -102,7 +167,7 @@ public static class BattleInterfaceScenes
         var buttons = root.GameObject.AddComponent<CombatTopLeftButtons>();
         var corner = new Vector2(0f, 1f);
         buttons.pauseButton = MakeButton(root.Transform, "PauseButton", "II", new Vector2(60f, -50f), QuietButtonColour, corner, new Vector2(80f, 70f));
-        buttons.pauseIconObject = buttons.pauseButton.GetComponentInChildren<Text>()!.GameObject;
+        buttons.pauseIconObject = buttons.pauseButton.GetComponentInChildren<Text>(includeInactive: true)!.GameObject;
         var resume = Label(buttons.pauseButton.Transform, "ResumeIcon", ">", 40f, Vector2.Zero, new Vector2(80f, 70f));
         resume.GameObject.SetActive(false);
         buttons.resumeIconObject = resume.GameObject;
@@ -118,7 +183,7 @@ public static class BattleInterfaceScenes
 
         var speed = root.GameObject.AddComponent<CombatSpeedSetter>();
         speed.timeSpeedButton = MakeButton(root.Transform, "SpeedButton", "1x", new Vector2(490f, -50f), QuietButtonColour, corner, new Vector2(100f, 70f));
-        speed.timeSpeedButtonTextMesh = speed.timeSpeedButton.GetComponentInChildren<Text>();
+        speed.timeSpeedButtonTextMesh = speed.timeSpeedButton.GetComponentInChildren<Text>(includeInactive: true);
 
         var countersObject = RectTransform.Create("CombatUnitInformations", root.Transform).Set(new Vector2(1f, 1f), new Vector2(560f, 130f), new Vector2(-300f, -75f));
         countersObject.GameObject.SetActive(false);

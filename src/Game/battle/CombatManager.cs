@@ -124,6 +124,7 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
         foreach (var participant in enemyList)
             AddController<CombatAIController>(ControllerName, enemyParticipants).Setup(participant, CombatController.Alignment.Enemy);
 
+        await RestoreDroppedBackground();
         CreateSpawnAreas();
         ConfigureSpawnPositioning(ReferenceEquals(friendlyList, this.attackers));
         await InitializeCombatUI();
@@ -199,6 +200,24 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
 
         foreach (var area in GameObject.FindAllOfType<UnitSpawnArea>())
             area.SetAlignment(friendlyArea is not null && area.position == friendlyArea.position ? 1 : -1);
+    }
+
+    // The background asked for with the battle scene can finish loading before the battle scene itself, whose
+    // load then drops it: one asked for and no longer loaded comes back, so the fight is never fought on nothing.
+    private static async Task RestoreDroppedBackground()
+    {
+        if (SceneGetter.Scenes is not { } catalogue) return;
+        SceneReference? dropped = null;
+        foreach (var background in BattleScenes.Backgrounds(catalogue))
+        {
+            if (background is not { ScenePath.Length: > 0 }) continue;
+            if (SceneLoader.IsLoaded(background)) return;
+            if (!SceneLoader.CanAppend(background)) dropped ??= background;
+        }
+
+        if (dropped is null) return;
+        var operation = SceneLoader.Append(dropped);
+        while (!operation.IsDone) await Async.NextFrame();
     }
 
     private async Task InitializeCombatUI()
@@ -362,6 +381,8 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
             AudioManager.Play(SoundCategory.FeedbackSounds, "territoryLost");
         }
 
+        AdoptFoughtUnits(battle.Attackers, battleResult.attackersRemainingUnits, battleResult.attackersLostUnits);
+        AdoptFoughtUnits(battle.Defenders, battleResult.defendersRemainingUnits, battleResult.defendersLostUnits);
         CampaignSerializer.FinishBattle(battle, battleResult);
         var creatorCountry = creator?.country;
         var offensive = battle.IsOffensiveBattleRegardingPlayer();
@@ -371,6 +392,20 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
             TerritoryManager.Instance.OrNull()?.FogHandler?.Draw();
             CampaignManager.Instance.OrNull()?.TriggerCombatEnd(_territoryCount, _playerWon, creatorCountry, offensive);
         }, ReturnEventDelay);
+    }
+
+    // The rebuilt battle holds copies of its units read back from the slot; the units that fought (survivors and
+    // fallen) take their places, so that the survivors going home are the ones the fight left.
+    private static void AdoptFoughtUnits(List<BattleParticipant> side, OrderedDictionary<Country, List<UnitDeploy>> remaining,
+        OrderedDictionary<Country, List<UnitDeploy>> lost)
+    {
+        foreach (var participant in side)
+        {
+            var fought = new List<UnitDeploy>();
+            if (remaining.TryGetValue(participant.country, out var alive)) fought.AddRange(alive);
+            if (lost.TryGetValue(participant.country, out var fallen)) fought.AddRange(fallen);
+            if (fought.Count > 0) participant.units = fought;
+        }
     }
 
     // The rebuilt campaign no longer holds the battle: its units would belong to nobody, so each goes back to

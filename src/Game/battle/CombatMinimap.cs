@@ -124,6 +124,13 @@ public class CombatMinimap : Component
         }
 
         SetShown(defendersImage, iconDefendersImage, rightFront is not null);
+
+        // The camera's window shows where the view is, however it got there.
+        if (moverRect is not null && CameraSwipe.Instance is { } swipe)
+        {
+            var half = StripWidth / 2f;
+            moverRect.AnchoredPosition = new Vector2(Math.Clamp(WorldToMinimapX(swipe.GetPosition().X), -half, half), moverRect.AnchoredPosition.Y);
+        }
     }
 
     public void UpdateCameraPos(float moverRectX)

@@ -146,8 +146,9 @@ public class CombatResultPanel : Component
         Wire(casualtiesOkButton, () =>
         {
             TryShowVictoryInterstitialOnClose(won);
-            onFinished?.Invoke();
+            // Asked before the completion, whose return to the campaign may replace every scene first.
             if (SceneGetter.Scenes?.combatResultUI is { } scene) SceneLoader.Remove(scene);
+            onFinished?.Invoke();
         });
         Wire(reviveButton, () => revive());
     }

@@ -34,11 +34,27 @@ public class CombatStarterArea : Component
     {
         startCombatButton?.OnClick.AddListener(StartCombat);
         deployAllButton?.OnClick.AddListener(DeployAll);
+        // A fight started another way (the battle-action service) takes the starter controls away too.
+        _manager = CombatManager.Instance;
+        if (_manager is not null) _manager.OnCombatBegin += OnCombatBegin;
+        if (_manager is { } m && m.DidCombatStart()) RemoveControls();
     }
 
     protected override void OnDestroy()
     {
+        if (_manager is not null) _manager.OnCombatBegin -= OnCombatBegin;
         if (Instance == this) Instance = null;
+    }
+
+    private CombatManager? _manager;
+
+    private void OnCombatBegin(object? sender, EventArgs e) => RemoveControls();
+
+    private void RemoveControls()
+    {
+        if (startCombatButton.IsAlive()) GameObject.Destroy(startCombatButton!.GameObject);
+        if (placeUnitsTextMesh.IsAlive()) GameObject.Destroy(placeUnitsTextMesh!.GameObject);
+        if (deployAllButton.IsAlive()) GameObject.Destroy(deployAllButton!.GameObject);
     }
 
     /// <summary>Places all of the player's units, once per battle.</summary>
@@ -58,9 +74,7 @@ public class CombatStarterArea : Component
         AudioManager.Play(SoundCategory.UI, "click1");
         var result = GameAgentService.StartCombat();
         if (!result.Success) return;
-        if (startCombatButton.IsAlive()) GameObject.Destroy(startCombatButton!.GameObject);
-        if (placeUnitsTextMesh.IsAlive()) GameObject.Destroy(placeUnitsTextMesh!.GameObject);
-        if (deployAllButton.IsAlive()) GameObject.Destroy(deployAllButton!.GameObject);
+        RemoveControls();
     }
 
     /// <summary>The screen rectangles the first-time tutorial keeps clear: start, deploy-all, hint.</summary>
@@ -87,6 +101,14 @@ public class CombatSpeedSetter : Component
     protected override void Awake() => _currentSpeed = 1;
 
     protected override void Start() => timeSpeedButton?.OnClick.AddListener(SetTime);
+
+    // A speed set another way (the end of the fight, an automation command) shows on the button too.
+    protected override void Update()
+    {
+        if (CombatManager.Instance is not { timeScale: >= 1 and <= 3 } manager || manager.timeScale == _currentSpeed) return;
+        _currentSpeed = manager.timeScale;
+        if (timeSpeedButtonTextMesh is not null) timeSpeedButtonTextMesh.Value = $"{_currentSpeed}x";
+    }
 
     public void SetTime()
     {

@@ -14,7 +14,7 @@ namespace Quorv.Entities;
 /// the moment of impact of an attack, and the blood and muzzle effects. A template that sets no part gets the
 /// standard set of part objects when it wakes, so code-built units draw like designed ones.
 /// </summary>
-public partial class UnitGraphics : Component
+public partial class UnitGraphics : Component, IAnimationEventListener
 {
     public const string OuterShadowName = "Shadow";
 
@@ -27,6 +27,9 @@ public partial class UnitGraphics : Component
     public const string AttackHash = "_Attack";
     public const string BlinkQuickHash = "_Blink";
     public const string HappyJumpHash = "_HappyJump";
+
+    /// <summary>The event of an attack clip at its moment of impact.</summary>
+    public const string ImpactEvent = "impact";
 
     public enum Eye
     {
@@ -122,6 +125,50 @@ public partial class UnitGraphics : Component
 
         _animator.OrNull()?.SetTrigger(AttackHash);
         onAttack = callback;
+    }
+
+    /// <summary>
+    /// The body's attack clip reaching its impact: the weapon in hand acts (a bow or axe launches, a gun fires),
+    /// each of them landing the attack's hit.
+    /// </summary>
+    public void OnAnimationEvent(AnimationEvent animationEvent)
+    {
+        if (animationEvent.Name != ImpactEvent || onAttack is null) return;
+        var weapon = UnitOrNull()?.Weapon?.weaponType;
+        if (IsCannon && (GetComponentInChildren<Cannon>(includeInactive: true) ?? GetComponentInParent<Cannon>(includeInactive: true)) is { } cannon) cannon.TriggerAttack_Cannon();
+        else if (weapon == WeaponData.WeaponType.Bow && (GetComponentInChildren<Bow>(includeInactive: true) ?? MakeLauncher<Bow>()) is { } bow) bow.SpawnArrow_AnimationEvent();
+        else if (weapon == WeaponData.WeaponType.ThrowingAxe && (GetComponentInChildren<ThrowingAxe>(includeInactive: true) ?? MakeLauncher<ThrowingAxe>()) is { } axe) axe.SpawnAxe_AnimationEvent();
+        else if (weapon == WeaponData.WeaponType.Musket) TriggerAttack_Rifle();
+        else TriggerAttack_Sword();
+
+        // One attack lands once, whichever part acted.
+        onAttack = null;
+    }
+
+    /// <summary>
+    /// A bow or axe on the weapon for a soldier whose template has none, launching copies of the weapon's
+    /// projectile picture; none when the weapon has no picture to throw.
+    /// </summary>
+    private T? MakeLauncher<T>() where T : Component, new()
+    {
+        if (weaponTransform is null || UnitOrNull()?.Weapon?.projectileSprite is not { } sprite) return null;
+        var template = new GameObject("ProjectileTemplate", weaponTransform);
+        template.SetActive(false);
+        var view = template.AddComponent<SpriteRenderer>();
+        view.Sprite = sprite;
+        view.SortingOrder = (weaponRenderer?.SortingOrder ?? 4) + 1;
+        var launcher = weaponTransform.GameObject.AddComponent<T>();
+        switch (launcher)
+        {
+            case Bow bow:
+                bow.arrowTemplate = template;
+                break;
+            case ThrowingAxe axe:
+                axe.arrowTemplate = template;
+                break;
+        }
+
+        return launcher;
     }
 
     public void TriggerAttack_Rifle()

@@ -187,7 +187,7 @@ public partial class UnitGroup : Component
     /// <summary>An enemy group within range, looking past friends; it becomes <see cref="EnemyGroupDetected"/>.</summary>
     public bool DidDetectEnemyInAttackRange()
     {
-        var hits = new RaycastHit2D[10];
+        var hits = ProbeHits.AsSpan(0, 10);
         var count = RaycastEntitiesNonAlloc(DetectorPosition, AttackRangeVector, hits);
         for (var i = 0; i < count; i++)
         {
@@ -200,7 +200,13 @@ public partial class UnitGroup : Component
     }
 
     /// <summary>The hits of a ray from the start to the end point on the entity layer, triggers included, nearest first.</summary>
-    public int RaycastEntitiesNonAlloc(Vector3 start, Vector3 end, RaycastHit2D[] results)
+    public int RaycastEntitiesNonAlloc(Vector3 start, Vector3 end, RaycastHit2D[] results) => RaycastEntitiesNonAlloc(start, end, results.AsSpan());
+
+    // The probes of every group share one buffer: they run one at a time on the loop's thread, and a fight probes
+    // several times a group each fixed step.
+    private static readonly RaycastHit2D[] ProbeHits = new RaycastHit2D[10];
+
+    public int RaycastEntitiesNonAlloc(Vector3 start, Vector3 end, Span<RaycastHit2D> results)
     {
         var from = new Vector2(start.X, start.Y);
         var delta = new Vector2(end.X, end.Y) - from;
@@ -211,7 +217,7 @@ public partial class UnitGroup : Component
 
     private UnitGroup? NearestOtherGroup(Vector3 end, int room)
     {
-        var hits = new RaycastHit2D[room];
+        var hits = ProbeHits.AsSpan(0, room);
         var count = RaycastEntitiesNonAlloc(DetectorPosition, end, hits);
         for (var i = 0; i < count; i++)
             if (GroupOf(hits[i]) is { } group)

@@ -142,6 +142,7 @@ public static class PlayModeReset
         ChestPromoCoordinator.ResetStatics,
         CampaignManager.ResetStatics,
         CombatManager.ResetStatics,
+        Quorv.Cinematics.CombatFollowCamera.ResetStatics,
         GameDebug.ResetStatics,
         ScreenshotHandler.ResetStatics,
         DiplomacyManager.ResetStatics,

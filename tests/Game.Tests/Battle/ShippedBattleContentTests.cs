@@ -7,6 +7,7 @@ using Flaglings.Engine.SceneLoading;
 using Quorv.Controllers;
 using Quorv.Data;
 using Quorv.Entities;
+using Quorv.Movement;
 using Quorv.Utils;
 
 namespace Flaglings.Game.Tests.BattleScene;
@@ -106,5 +107,24 @@ public sealed class ShippedBattleContentTests : IDisposable
 
         Assert.Equal(bodies, GameObject.FindAllOfType<DeadUnit>().Count);
         Assert.Equal(mounts, GameObject.FindAllOfType<SpriteView>().Count(v => v.GameObject.Name.StartsWith("DeadHorse", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("Units/Guard", 0)]
+    [InlineData("Units/Archer", 1)]
+    [InlineData("Units/AxeThrower", 1)]
+    [InlineData("Units/Cuirassier", 0)]
+    public void AShippedSoldiersAttackClipLandsItsHitOnceAndLaunchesItsProjectile(string unit, int projectiles)
+    {
+        var group = _field.Group(_field.Deploy(Shipped(unit)), 0f);
+        var soldier = group.unitsList[0];
+        var hits = 0;
+
+        soldier.Gfx!.PlayAttack(() => hits++);
+        _field.Host.StepFrames(30, 0.05f);
+
+        // The clip's impact, not a stand-in, lands the attack: once, whatever part of the weapon acted.
+        Assert.Equal(1, hits);
+        Assert.Equal(projectiles, GameObject.FindAllOfType<ArrowMovement>().Count + GameObject.FindAllOfType<AxeMovement>().Count);
     }
 }

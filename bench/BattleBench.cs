@@ -1,0 +1,269 @@
+using System.Diagnostics;
+using System.Globalization;
+using Flaglings.Engine;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Hosting;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.Platform;
+using Flaglings.Engine.RaylibHost;
+using Flaglings.Engine.SceneLoading;
+using Flaglings.Engine.Storage;
+using Flaglings.Engine.Text;
+using Quorv.Controllers;
+using Quorv.Countries;
+using Quorv.Data;
+using Quorv.Frameworks;
+using Quorv.Managers;
+using Quorv.Scenes;
+using Quorv.UI;
+using Quorv.Utils;
+
+using static Flaglings.Bench.Timing;
+
+namespace Flaglings.Bench;
+
+/// <summary>
+/// A battle of 40 groups a side (shipped musket soldiers, two computer sides) in the battle scene as the game
+/// builds it, at speed 3: first headless, the time of each fixed step (the fight's simulation) and of each whole
+/// frame; then in the window at 1600 x 900 with a painted background and the battle interface, the frame time.
+/// Options: --frames N (frames measured, default 600), --groups N (a side), --headless-only.
+/// </summary>
+public static class BattleBench
+{
+    private const int Width = 1600;
+    private const int Height = 900;
+    private const int Speed = 3;
+    private const int WarmUpFrames = 60;
+
+    public static void Run(string[] args)
+    {
+        var frames = 600;
+        var groups = 40;
+        var headlessOnly = false;
+        var msaa = true;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture));
+            else if (args[i] == "--groups" && i + 1 < args.Length) groups = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
+            else if (args[i] == "--headless-only") headlessOnly = true;
+            else if (args[i] == "--no-msaa") msaa = false;
+        }
+
+        Console.WriteLine($"Battle of {groups} groups a side at speed {Speed}.");
+        Prepare();
+        using (var host = new HeadlessHost())
+        {
+            AppLifecycle.IsHeadless = true;
+            Headless(host, groups, frames);
+        }
+
+        if (headlessOnly) return;
+        if (RaylibWindowHost.WhyNoDisplay() is { } why)
+        {
+            Console.WriteLine($"No window ({why}); run under xvfb-run -a for the drawn part.");
+            return;
+        }
+
+        AppLifecycle.IsHeadless = false;
+        Windowed(groups, frames, msaa);
+    }
+
+    private static void Prepare()
+    {
+        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly);
+        var content = Path.Combine(CampaignRun.RepositoryRoot(), "content");
+        PlatformPaths.UseContentFolder(content);
+        Preferences.UseMemory();
+        LocalizationDatabase.UseShared(new LocalizationDatabase(content));
+        Log.AddSink(new WarningPrinter());
+    }
+
+    // Soldier templates are objects of a loop's world: each loop reads the definitions afresh.
+    private static void LoadContent()
+    {
+        ContentStore.ResetCurrent();
+        GameData.InitWaitForResult();
+        UnitGetter.InitWaitForResult();
+        CampaignGetter.InitWaitForResult();
+    }
+
+    /// <summary>The battle scene, the interface and a background, and the two sides set up and deployed; returns the manager.</summary>
+    private static CombatManager SetUp(Action<Func<Task>> run, int groups, bool drawn)
+    {
+        PlayModeReset.ResetAllStatics();
+        LoadContent();
+        SceneCatalog.Reset();
+        BattleScenes.Register();
+        BattleInterfaceScenes.Register();
+        GameRandom.Seed(40);
+        BattleScenes.BuildCombat(null!);
+        // The manager loads the interface while the fight is set up; the background is the window's only.
+        if (drawn) SceneLoader.Append(SceneGetter.Scenes!.combatGrass1);
+
+        var world = CampaignGetter.GetCampaign(1)!;
+        var left = world.participants[0].countryData!;
+        var right = world.participants[1].countryData!;
+        var kind = UnitGetter.GetAll()!.First(u => u.prefab is not null && u.weaponData?.weaponType == WeaponData.WeaponType.Musket);
+        CombatParticipant Side(CountryData country) => new()
+        {
+            countryData = country,
+            units = [.. Enumerable.Range(0, groups).Select(_ => new UnitDeploy(kind, 1, country))],
+        };
+
+        var manager = CombatManager.Instance!;
+        // No player's country: both sides are computer sides, which deploy themselves when the fight is set up.
+        run(() => manager.Initialize(null, null, [Side(left)], [Side(right)], null));
+        manager.StartCombat();
+        manager.SetTimeSpeed(Speed);
+        var fielded = manager.friendlyParticipants.Sum(c => c.unitGroupsInCombatField.Count) + manager.enemyParticipants.Sum(c => c.unitGroupsInCombatField.Count);
+        Console.WriteLine($"  {fielded} groups on the field, {kind.unitName} x {groups} a side.");
+        return manager;
+    }
+
+    private static void Headless(HeadlessHost host, int groups, int frames)
+    {
+        var manager = SetUp(work => host.Await(host.Run(work), maxFrames: 600), groups, drawn: false);
+
+        // Each fixed step is timed from the end of the one before it in the same frame, so a frame's first step
+        // (which follows the frame's updates) is left out.
+        var steps = new List<double>(frames * 4);
+        long last = 0;
+        var measuring = false;
+        using var _ = host.Loop.AddFixedStepCallback(() =>
+        {
+            var now = Stopwatch.GetTimestamp();
+            if (measuring && last != 0) steps.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = Stopwatch.GetTimestamp();
+        });
+
+        for (var i = 0; i < WarmUpFrames; i++) host.StepFrame();
+        var times = new List<double>(frames);
+        measuring = true;
+        for (var i = 0; i < frames && manager.state == CombatManager.State.Begin; i++)
+        {
+            last = 0;
+            var started = Stopwatch.GetTimestamp();
+            host.StepFrame();
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        measuring = false;
+        steps.Sort();
+        times.Sort();
+        Console.WriteLine($"Headless fixed step: median {Percentile(steps, 0.5):F3} ms, p95 {Percentile(steps, 0.95):F3} ms over {steps.Count} steps (target under 1 ms).");
+        Console.WriteLine($"Headless frame of 1/60 s (updates and {Speed}x the fixed steps): median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms over {times.Count} frames.");
+        Console.WriteLine($"  Fight {(manager.state == CombatManager.State.Begin ? "still running" : "over")}; {Alive(manager)} soldiers standing.");
+    }
+
+    private static void Windowed(int groups, int frames, bool msaa)
+    {
+        var clock = Stopwatch.StartNew();
+        using var loop = new EngineLoop(() => clock.Elapsed.TotalSeconds);
+        using var host = new RaylibWindowHost(loop, new RaylibWindowSettings
+        {
+            Title = "Flaglings battle bench",
+            Width = Width,
+            Height = Height,
+            Resizable = false,
+            Msaa = msaa,
+            TargetFps = 0,
+        });
+
+        // The floor: an empty frame of this window (clear, present) before anything is in the scene.
+        var empty = new List<double>(100);
+        for (var i = 0; i < 110; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.StepFrame();
+            if (i >= 10) empty.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        empty.Sort();
+        Console.WriteLine($"Empty window frame {Width}x{Height}: median {Percentile(empty, 0.5):F2} ms, p95 {Percentile(empty, 0.95):F2} ms (the machine's floor).");
+
+        CombatManager? manager = null;
+        loop.Invoke(() =>
+        {
+            manager = SetUp(work =>
+            {
+                var task = work();
+                while (!task.IsCompleted) host.StepFrame();
+                task.GetAwaiter().GetResult();
+            }, groups, drawn: true);
+        });
+        for (var i = 0; i < WarmUpFrames; i++) host.StepFrame();
+
+        // The draw pass timed apart from the rest of the frame, to say where the time goes.
+        var drawTimes = new List<double>(frames);
+        var draw = loop.Drawer!;
+        loop.Drawer = () =>
+        {
+            var drawStarted = Stopwatch.GetTimestamp();
+            draw();
+            drawTimes.Add(Stopwatch.GetElapsedTime(drawStarted).TotalMilliseconds);
+        };
+
+        var times = new List<double>(frames);
+        long commands = 0, batches = 0;
+        for (var i = 0; i < frames && manager!.state == CombatManager.State.Begin; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.StepFrame();
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            commands += host.GraphicsDevice.LastFrame.Commands;
+            batches += host.GraphicsDevice.LastFrame.Batches;
+        }
+
+        loop.Drawer = draw;
+        var rest = times.Select((t, i) => t - (i < drawTimes.Count ? drawTimes[i] : 0)).Order().ToList();
+        drawTimes.Sort();
+
+        var screenshot = Path.Combine(Path.GetTempPath(), "flaglings-battle-bench.png");
+        if (host.CaptureScreen().SavePng(screenshot)) Console.WriteLine($"  The last measured frame is in '{screenshot}'.");
+        times.Sort();
+        Console.WriteLine($"Window frame {Width}x{Height}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms, worst {times[^1]:F2} ms over {times.Count} frames " +
+                          "(targets: median under 10 ms, p95 under 16.7 ms).");
+        Console.WriteLine($"  of which drawing: median {Percentile(drawTimes, 0.5):F2} ms, p95 {Percentile(drawTimes, 0.95):F2} ms; the rest: median {Percentile(rest, 0.5):F2} ms, " +
+                          $"p95 {Percentile(rest, 0.95):F2} ms; {commands / (double)Math.Max(1, times.Count):F0} draws in {batches / (double)Math.Max(1, times.Count):F1} batches a frame; " +
+                          $"multisampling {(msaa ? "asked" : "off")}.");
+        Console.WriteLine($"  Fight {(manager!.state == CombatManager.State.Begin ? "still running" : "over")}; {Alive(manager)} soldiers standing.");
+
+        // Where the time goes: the same fight with the painted background, then the interface, switched off.
+        var breakdown = Math.Max(60, frames / 3);
+        Without(host, "the painted background", GameObject.FindRoot("Background"), breakdown);
+        Without(host, "the battle interface", GameObject.FindRoot("CombatUICanvas"), breakdown);
+    }
+
+    private static void Without(RaylibWindowHost host, string part, GameObject? root, int frames)
+    {
+        if (root is null) return;
+        host.Loop.Invoke(() => root.SetActive(false));
+        for (var i = 0; i < 10; i++) host.StepFrame();
+        var times = new List<double>(frames);
+        for (var i = 0; i < frames; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.StepFrame();
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        host.Loop.Invoke(() => root.SetActive(true));
+        times.Sort();
+        Console.WriteLine($"  without {part}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms over {frames} frames");
+    }
+
+    private static int Alive(CombatManager manager) =>
+        manager.friendlyParticipants.Concat(manager.enemyParticipants).Sum(c => c.unitGroupsInCombatField.Where(g => g.IsAlive()).Sum(g => g.unitsList.Count));
+
+    /// <summary>Warnings and errors as they come, so a broken set-up shows itself.</summary>
+    private sealed class WarningPrinter : ILogSink
+    {
+        private int _printed;
+
+        public void Write(in LogLine line)
+        {
+            if (line.Level == LogLevel.Info || _printed++ > 20) return;
+            Console.WriteLine($"  [{line.Level}] {line.Text.Split('\n')[0]}{(line.Exception is { } e ? " " + e.Message : "")}");
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using Flaglings.Engine;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.UI.Canvas;
+using Flaglings.Game.Tests.Campaign;
+using Quorv.Controllers;
+using Quorv.Countries;
+using Quorv.Data;
+using Quorv.Frameworks;
+using Quorv.GameAgent;
+using Quorv.Managers;
+using Quorv.Scenes;
+using Quorv.Territories;
+using Quorv.UI;
+using Quorv.Utils;
+
+namespace Flaglings.Game.Tests.Battles;
+
+/// <summary>
+/// One battle of a real campaign played headless: joined and entered through the battle-action service, deployed
+/// and fought in the battle scene with the shipped soldiers, the result panel closed by its buttons, and the
+/// campaign rebuilt from its slot finishing the battle found by its reference id.
+/// </summary>
+public sealed class WholeBattleTests : IDisposable
+{
+    private readonly CampaignStart _start = new();
+
+    public WholeBattleTests()
+    {
+        BattleScenes.Register();
+        BattleInterfaceScenes.Register();
+    }
+
+    public void Dispose() => _start.Dispose();
+
+    private static UnitDeploy Strong(UnitData type, CountryData owner, float attack, float health)
+    {
+        var unit = new UnitDeploy(type, 1, owner);
+        unit.unitStats.attack = attack;
+        unit.unitStats.healthMax = health;
+        return unit;
+    }
+
+    [Fact]
+    public void AMapBattleFoughtInTheSceneComesBackToTheCampaignWithItsResult()
+    {
+        GameRandom.Seed(1866);
+        _start.StartNew(CampaignStart.Choices(CampaignStart.SmallCampaign()));
+        var slot = GameManager.Instance!.SaveData.slot;
+        var player = PlayerController.Instance!.MyCountry;
+        var target = TerritoryManager.GetTerritory(CampaignStart.Id(2))!;
+        var enemy = target.Owner!;
+        var kind = UnitGetter.GetAll()!.First(u => u.prefab is not null && u.weaponData?.weaponType == WeaponData.WeaponType.Musket);
+
+        // The player's army outguns the defenders by far, so the outcome is not left to chance.
+        var mine = Enumerable.Range(0, 3).Select(_ => Strong(kind, player.Data, 200f, 400f)).ToList();
+        foreach (var unit in mine) player.Army.AddUnit(unit);
+        // A neighbour attacks with no army of its own; the player joins its side.
+        var attacker = TerritoryManager.GetTerritory(CampaignStart.Id(3))!.Owner!;
+        var battle = BattleUtils.Create([new BattleParticipant(attacker)], [new BattleParticipant(enemy, [Strong(kind, enemy.Data, 5f, 20f)])], [target], null);
+        attacker.AddBattle(battle);
+        var id = battle.ReferenceId;
+
+        Assert.True(GameAgentService.EnsurePlayerJoinedBattle(battle, player, "attackers").Success);
+        Assert.True(GameAgentService.SetBattleUnits(player, battle, mine).Success);
+        Assert.Equal("Entering combat.", GameAgentService.StartBattle(battle, autoDeploy: true, startCombatAfterInitialize: true).Message);
+
+        // Deployed and started by the service; then the fight runs on fixed steps until the win checker ends it.
+        Assert.True(_start.Host.StepUntil(() => CombatManager.Instance is { state: CombatManager.State.Begin or CombatManager.State.End }, maxFrames: 600, seconds: 0.05f),
+            string.Join("\n", _start.Log.Texts().TakeLast(20)));
+        var fielded = CombatPlayerController.Instance!.unitGroupsInCombatField.Count;
+        Assert.Equal(3, fielded);
+        // The painted background by the territory's climate stands behind the fight, whichever load finished first.
+        Assert.Contains(Flaglings.Engine.Scenes.Loaded, s => s.Path.StartsWith("Scenes/Backgrounds/", StringComparison.Ordinal));
+        Assert.True(_start.Host.StepUntil(() => GameObject.FindFirstOfType<CombatResultPanel>() is { } p && p.casualtiesPanelObject is not null,
+            maxFrames: 20_000, seconds: 0.05f), string.Join("\n", _start.Log.Texts().TakeLast(20)));
+        Assert.True(CombatManager.Instance!.PlayerWon);
+
+        // Both pages of the panel are closed with their buttons, as the player does.
+        var panel = GameObject.FindFirstOfType<CombatResultPanel>()!;
+        _start.Host.StepFrame();
+        panel.winLostPanelOkButton!.Click();
+        _start.Host.StepFrame();
+        panel.casualtiesOkButton!.Click();
+        _start.UntilInitialized(2);
+        Assert.True(_start.Host.StepUntil(() => BattleUtils.GetById(id) is null && !SceneProgress.IsActive, maxFrames: 600, seconds: 0.05f));
+        _start.Host.StepFrames(40);
+
+        // The rebuilt campaign has the result: the territory taken by the side's leader, the survivors home, nothing left in a battle.
+        player = PlayerController.Instance!.MyCountry;
+        Assert.Same(CampaignManager.Instance!.GetCountry(attacker.Data), TerritoryManager.GetTerritory(CampaignStart.Id(2))!.Owner);
+        Assert.Equal(3, player.Army.GetUnits().Count(u => u.unitData == kind));
+        Assert.Empty(Battle.All);
+        Assert.False(_start.Log.Contains("Couldn't find", LogLevel.Warning), string.Join("\n", _start.Log.Texts()));
+
+        // ... and so does the slot the campaign wrote after the battle.
+        var written = SaveSystem.Load(slot)!;
+        var owner = written.countries.Single(c => c.territories.Any(t => t.territoryId == CampaignStart.Id(2)));
+        Assert.Equal(attacker.Data.Id, owner.countryId);
+        Assert.Empty(written.countries.SelectMany(c => c.battles));
+        Assert.Empty(_start.Errors());
+    }
+}
