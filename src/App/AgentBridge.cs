@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Flaglings.Engine;
@@ -8,6 +9,8 @@ using Flaglings.Engine.Input;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.UI.Canvas;
 using Flaglings.Engine.UI.Shared;
+using Quorv.Controllers;
+using Quorv.Frameworks;
 using Quorv.GameAgent;
 using Quorv.Managers;
 using Quorv.Scenes;
@@ -37,6 +40,8 @@ public sealed class AgentBridge : IDisposable
     {
         PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        // Replies are read by programs, never put into a web page, so quotes and accents stay as they are.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         Converters = { new Vector3Converter() },
     };
 
@@ -187,7 +192,7 @@ public sealed class AgentBridge : IDisposable
         GameAgentService.EnterBattleCommand, GameAgentService.AssignBattleUnitsCommand, GameAgentService.TryEndTurnCommand,
         GameAgentService.DeployAllCombatUnitsCommand, GameAgentService.StartCombatCommand, GameAgentService.SetCombatCommandCommand,
         GameAgentService.GeneratePatchNotesVideoBriefCommand,
-        "step_frames", "wait_until_idle", "ui_click", "ui_buttons", "screenshot", "quit",
+        "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_buttons", "screenshot", "quit",
     ];
 
     private sealed class UnknownCommand;
@@ -226,6 +231,8 @@ public sealed class AgentBridge : IDisposable
             case GameAgentService.GeneratePatchNotesVideoBriefCommand:
                 return new BriefReply(GameAgentPatchNotesBriefBuilder.BuildContent(a.String("video_creation_notes") ?? "", a.String("update_notes") ?? "",
                     a.OptionalUtc("generated_at_utc") ?? DateTime.UtcNow));
+            case "auto_resolve_battle":
+                return AutoResolve(a.RequiredInt("battle_reference_id"));
             case "step_frames":
                 return await StepFrames(a.Int("frames", 1));
             case "wait_until_idle":
@@ -277,6 +284,19 @@ public sealed class AgentBridge : IDisposable
         return phase == GameAgentPhase.MainMenu
             ? new BootReply(true, "Main menu is ready.", "mainmenu", frames)
             : new BootReply(false, $"The main menu did not open within {maxFrames} frames.", phase.ToString().ToLowerInvariant(), frames);
+    }
+
+    /// <summary>The join screen's automatic resolution: the battle is settled without the battle scene, the result panel opens over the map.</summary>
+    private static GameAgentActionResult AutoResolve(int battleReferenceId)
+    {
+        if (GameAgentService.FindBattle(battleReferenceId) is not { } battle)
+            return GameAgentActionResult.Blocked("battle_not_found", $"Battle {battleReferenceId} was not found.");
+        if (PlayerController.Instance?.MyCountry is not { } player)
+            return GameAgentActionResult.Blocked("player_not_found", "Player country is not available.");
+        if (battle.GetParticipant(player) is null)
+            return GameAgentActionResult.Blocked("player_not_in_battle", "Player is not in this battle.");
+        CombatPlayerAutoResolver.CreateAndResolve(battle);
+        return GameAgentActionResult.Ok("Battle was auto-resolved.", new Dictionary<string, object?> { ["battle_reference_id"] = battleReferenceId });
     }
 
     private static async Task<FramesReply> StepFrames(int frames)
