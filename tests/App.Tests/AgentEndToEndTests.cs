@@ -1,8 +1,9 @@
 using System.Text.Json;
+using Xunit.Abstractions;
 
 namespace Flaglings.App.Tests;
 
-public sealed class AgentEndToEndTests : IDisposable
+public sealed class AgentEndToEndTests(ITestOutputHelper output) : IDisposable
 {
     /// <summary>The turns played before the battles of the last one are joined.</summary>
     private const int TurnsPlayed = 10;
@@ -88,7 +89,9 @@ public sealed class AgentEndToEndTests : IDisposable
                     handled.Add(id);
                     var written = File.GetLastWriteTimeUtc(slotFile);
                     var twoArmies = battle.GetProperty("attacker_units").GetInt32() > 0 && battle.GetProperty("defender_units").GetInt32() > 0;
-                    var joined = twoArmies && !fought ? Fight(game, id) : Resolve(game, id);
+                    var fight = twoArmies && !fought;
+                    var joined = fight ? Fight(game, id) : Resolve(game, id);
+                    output.WriteLine($"Turn {turn}: battle {id} {(!joined ? "skipped, no units to join with" : fight ? "fought in the battle scene" : "resolved on the map")}.");
                     if (!joined) continue;
                     fought |= twoArmies;
                     Assert.True(File.GetLastWriteTimeUtc(slotFile) > written, $"The slot was not written again after battle {id}.");
@@ -101,6 +104,7 @@ public sealed class AgentEndToEndTests : IDisposable
             }
 
             Assert.True(fought, $"No battle of two armies came up in {TurnsForAFight} turns.");
+            output.WriteLine($"Slot {slot} last written on turn {savedTurn}.");
             Assert.Equal(0, game.Quit());
         }
 
