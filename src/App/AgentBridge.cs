@@ -42,6 +42,8 @@ public sealed class AgentBridge : IDisposable
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         // Replies are read by programs, never put into a web page, so quotes and accents stay as they are.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        // A power that is not a number is still reported ("NaN") instead of failing the whole reply.
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         Converters = { new Vector3Converter() },
     };
 
