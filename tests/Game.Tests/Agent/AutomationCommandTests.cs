@@ -168,21 +168,25 @@ public sealed class AutomationCommandTests : IDisposable
 
     // ---- Screens ------------------------------------------------------------------------------------------------
 
-    [Fact]
-    public void OpenScreenNormalisesTheNameAndReplacesTheMainMenuUi()
+    [Theory]
+    [InlineData("  Campaign-Selection ", GameAgentService.CampaignSelectionScenePath, "Opening campaign selection.", false)]
+    [InlineData("PLAY", GameAgentService.CampaignSelectionScenePath, "Opening campaign selection.", false)]
+    [InlineData("load game", GameAgentService.LoadGameScenePath, "Opening load game.", false)]
+    [InlineData("Campaign_Editor", GameAgentService.CustomEditorHubScenePath, "Opening campaign editor hub.", true)]
+    public void OpenScreenNormalisesTheNameAndAddsTheScreen(string name, string scenePath, string message, bool keepsMainMenuUi)
     {
         SceneCatalog.Register(GameAgentService.MainMenuUiScenePath, _ => new GameObject("MainMenuUI"));
-        SceneCatalog.Register(GameAgentService.CampaignSelectionScenePath, _ => new GameObject("CampaignSelection"));
+        SceneCatalog.Register(scenePath, _ => new GameObject("Screen"));
         _c.Host.Loop.Invoke(() => SceneLoader.Append(new SceneReference(GameAgentService.MainMenuUiScenePath)));
         _c.Host.StepFrames(2);
 
         GameAgentActionResult result = null!;
-        _c.Host.Loop.Invoke(() => result = GameAgentService.OpenScreen("  Campaign-Selection "));
+        _c.Host.Loop.Invoke(() => result = GameAgentService.OpenScreen(name));
         _c.Host.StepFrames(3);
 
-        Assert.Equal(("ok", "Opening campaign selection."), (result.Code, result.Message));
-        Assert.True(GameAgentService.IsSceneLoaded("scenes/ui/campaignselectionui"));
-        Assert.False(GameAgentService.IsSceneLoaded(GameAgentService.MainMenuUiScenePath));
+        Assert.Equal(("ok", message), (result.Code, result.Message));
+        Assert.True(GameAgentService.IsSceneLoaded(scenePath.ToLowerInvariant()));
+        Assert.Equal(keepsMainMenuUi, GameAgentService.IsSceneLoaded(GameAgentService.MainMenuUiScenePath));
     }
 
     [Theory]
