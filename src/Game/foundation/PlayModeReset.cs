@@ -153,6 +153,7 @@ public static class PlayModeReset
         Quorv.Map.MapRenderer.ResetStatics,
         Quorv.Map.MinimapRenderer.ResetStatics,
         HqController.ResetStatics,
+        Quorv.Tutorials.TutorialManager.ResetStatics,
         MetaResourceListener.ResetStatics,
         AdsManager.ResetStatics,
         GameManager.ResetStatics,
