@@ -21,6 +21,9 @@ public sealed class AppOptions
     /// <summary>A campaign to start at once instead of the main menu: the name of a campaign asset ("World").</summary>
     public string? CampaignName { get; private set; }
 
+    /// <summary>The automation bridge on standard input and output.</summary>
+    public bool Agent { get; private set; }
+
     /// <summary>Popups that wait for the player take their default answer.</summary>
     public bool AutoAnswer { get; private set; }
 
@@ -43,6 +46,7 @@ public sealed class AppOptions
         new("--size", "WxH", "Open the window at W by H pixels (e.g. 1280x720; default 1600x900).", (o, v) => o.WindowSize = ParseSize(v)),
         new("--scene", "PATH", "Open the scene at PATH (relative to content/, no extension, e.g. Scenes/Sample) instead of the title screen.", (o, v) => o.ScenePath = v),
         new("--campaign", "NAME", $"Start a new game of the campaign NAME (a campaign asset of content/Campaigns, e.g. World) once the game has started: {CampaignDefaults}.", (o, v) => o.CampaignName = ParseCampaignName(v)),
+        new("--agent", null, "Drive the game by JSON commands, one per line on standard input, with one JSON reply per line on standard output (see docs/automation.md); the log goes to standard error.", (o, _) => o.Agent = true),
         new("--auto-answer", null, "Popups that wait for the player take their default answer (always on with --headless).", (o, _) => o.AutoAnswer = true),
         new("--help", null, "Show this help and exit.", (o, _) => o.ShowHelp = true),
     ];

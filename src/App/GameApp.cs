@@ -36,6 +36,10 @@ public static class GameApp
             return ExitCodes.Ok;
         }
 
+        // The bridge owns standard output: whatever else would print there goes to standard error.
+        var stdout = Console.Out;
+        if (options.Agent) Console.SetOut(Console.Error);
+
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         FileLogSink? file = null;
@@ -56,7 +60,7 @@ public static class GameApp
             Log.AddSink(file);
             preferences = new FilePreferences(PlatformPaths.UserDataFolder);
             Preferences.Use(preferences);
-            Log.Info($"[App] Flaglings starting ({(options.Headless ? "headless" : "window")}{(options.Fast ? ", fast" : "")}); data folder '{PlatformPaths.UserDataFolder}'.");
+            Log.Info($"[App] Flaglings starting ({(options.Headless ? "headless" : "window")}{(options.Fast ? ", fast" : "")}{(options.Agent ? ", agent" : "")}); data folder '{PlatformPaths.UserDataFolder}'.");
 
             if (!options.Headless && RaylibWindowHost.WhyNoDisplay() is { } reason)
             {
@@ -64,7 +68,7 @@ public static class GameApp
                 return ExitCodes.Failure;
             }
 
-            var frames = options.Headless ? RunHeadless(options, stop.Token) : RunWindow(options, stop.Token);
+            var frames = options.Headless ? RunHeadless(options, stdout, stop.Token) : RunWindow(options, stdout, stop.Token);
             Log.Info($"[App] Quit after {frames} frames.");
             return ExitCodes.Ok;
         }
@@ -80,6 +84,7 @@ public static class GameApp
         }
         finally
         {
+            if (options.Agent) Console.SetOut(stdout);
             Console.CancelKeyPress -= onCancel;
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
             preferences?.Dispose();
@@ -99,12 +104,13 @@ public static class GameApp
         AppLifecycle.IsHeadless = options.Headless;
     }
 
-    private static int RunHeadless(AppOptions options, CancellationToken stop)
+    private static int RunHeadless(AppOptions options, TextWriter stdout, CancellationToken stop)
     {
         using var loop = CreateLoop();
         // Components still draw, onto a surface of the default screen size, so their drawing code runs headless too.
         var surface = new NullRenderer2D(DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight);
         loop.Drawer = () => ScreenDrawPass.Run(surface);
+        using var bridge = StartBridge(loop, options, stdout);
         StartGame(loop, options);
         var runner = new LoopRunner(loop)
         {
@@ -114,7 +120,7 @@ public static class GameApp
         return runner.Run(stop);
     }
 
-    private static int RunWindow(AppOptions options, CancellationToken stop)
+    private static int RunWindow(AppOptions options, TextWriter stdout, CancellationToken stop)
     {
         using var loop = CreateLoop();
         var settings = new RaylibWindowSettings { Msaa = true, TargetFps = options.Fast ? 0 : 60 };
@@ -124,8 +130,38 @@ public static class GameApp
             Flaglings.Engine.Platform.WindowSize.Pinned = true;
         }
         using var host = new RaylibWindowHost(loop, settings) { FixedDelta = options.Fast ? FastFrameSeconds : null };
+        // After the host, whose input the bridge's clicks stand in for.
+        using var bridge = StartBridge(loop, options, stdout);
         StartGame(loop, options);
-        return host.Run(options.Frames, options.ScreenshotPath, stop);
+        if (bridge is null) return host.Run(options.Frames, options.ScreenshotPath, stop);
+
+        // Frame by frame, so that the bridge can read the screen back between frames.
+        bridge.CaptureScreen = path => host.CaptureScreen().SavePng(path);
+        var frames = 0;
+        while (!loop.QuitRequested && !stop.IsCancellationRequested && (options.Frames is null || frames < options.Frames))
+        {
+            host.StepFrame();
+            frames++;
+            bridge.AfterFrame();
+            if (Raylib_cs.Raylib.WindowShouldClose())
+            {
+                Log.Info("[App] The window was closed.");
+                break;
+            }
+        }
+
+        if (options.ScreenshotPath is { } shot && !host.CaptureScreen().SavePng(shot))
+            throw new IOException($"The screenshot could not be written to '{shot}'.");
+        return frames;
+    }
+
+    private static AgentBridge? StartBridge(EngineLoop loop, AppOptions options, TextWriter stdout)
+    {
+        if (!options.Agent) return null;
+        var bridge = new AgentBridge(loop, stdout);
+        bridge.StartReading(Console.In);
+        Log.Info("[App] The automation bridge reads commands from standard input.");
+        return bridge;
     }
 
     private static EngineLoop CreateLoop()

@@ -1,0 +1,475 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Flaglings.Engine;
+using Flaglings.Engine.Input;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.UI.Canvas;
+using Flaglings.Engine.UI.Shared;
+using Quorv.Controllers;
+using Quorv.Frameworks;
+using Quorv.GameAgent;
+using Quorv.Managers;
+using Quorv.Scenes;
+using Quorv.Utils;
+
+namespace Flaglings.App;
+
+/// <summary>
+/// The automation bridge (--agent): one JSON command per line on standard input, one JSON reply per line on
+/// standard output, nothing else on that stream. Commands run one at a time on the main thread, in the main-thread
+/// phase of a frame; one that waits (for frames, the start-up, a click) lets the frames run meanwhile. A line
+/// that is not a command, names none the bridge knows or carries bad arguments gets an error reply, and the bridge
+/// goes on. When standard input closes, the pending commands finish and the app quits.
+/// </summary>
+public sealed class AgentBridge : IDisposable
+{
+    /// <summary>The longest any waiting command waits, in frames, unless it is given its own bound.</summary>
+    public const int DefaultMaxWaitFrames = 36000;
+
+    /// <summary>The longest line read as a command; a longer one is refused unread.</summary>
+    public const int MaxLineChars = 1 << 20;
+
+    /// <summary>Frames a click takes: press, release, and one for what the click set off.</summary>
+    private const int ClickFrames = 3;
+
+    public static readonly JsonSerializerOptions WireOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        // Replies are read by programs, never put into a web page, so quotes and accents stay as they are.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        // A power that is not a number is still reported ("NaN") instead of failing the whole reply.
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        Converters = { new Vector3Converter() },
+    };
+
+    private readonly EngineLoop _loop;
+    private readonly TextWriter _replies;
+    private readonly ConcurrentQueue<string?> _lines = new();
+    private readonly ScriptedInput _script = new();
+    private readonly IDisposable _frameCallback;
+    private bool _running;
+    private bool _inputClosed;
+
+    /// <summary>Window only: saves the screen to the path between frames; set by the window's run.</summary>
+    public Func<string, bool>? CaptureScreen { get; set; }
+
+    private (string Path, TaskCompletionSource<bool> Done)? _screenshotRequest;
+
+    /// <param name="replies">The real standard output; the app points Console.Out elsewhere while the bridge runs.</param>
+    public AgentBridge(EngineLoop loop, TextWriter replies)
+    {
+        _loop = loop ?? throw new ArgumentNullException(nameof(loop));
+        _replies = replies ?? throw new ArgumentNullException(nameof(replies));
+
+        // Clicks go through the same input the frame polls: scripted frames take the place of the device while
+        // there are any, so a window still answers the mouse between them.
+        var state = Input.StateOf(loop);
+        var device = loop.InputPoller;
+        loop.InputPoller = () =>
+        {
+            if (device is null || _script.PendingFrames > 0) state.Apply(_script.Poll());
+            else device();
+        };
+        loop.Invoke(() => UIEventSystem.For(loop));
+        _frameCallback = loop.AddFrameCallback(Pump);
+    }
+
+    /// <summary>Reads lines on a background thread until the reader ends; the main thread takes them from there.</summary>
+    public void StartReading(TextReader input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                while (input.ReadLine() is { } line) _lines.Enqueue(line);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                Log.Warning($"[AgentBridge] Standard input failed: {e.Message}");
+            }
+
+            _lines.Enqueue(null);
+        })
+        { IsBackground = true, Name = "AgentBridge stdin" };
+        reader.Start();
+    }
+
+    /// <summary>Feeds one line as if read (for tests and tools that run the bridge in-process).</summary>
+    public void Enqueue(string? line) => _lines.Enqueue(line);
+
+    /// <summary>Window only: run between frames, where the screen can be read back.</summary>
+    public void AfterFrame()
+    {
+        if (_screenshotRequest is not { } request || CaptureScreen is null) return;
+        _screenshotRequest = null;
+        bool saved;
+        try { saved = CaptureScreen(request.Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { saved = false; }
+        request.Done.TrySetResult(saved);
+    }
+
+    public void Dispose() => _frameCallback.Dispose();
+
+    private void Pump()
+    {
+        if (_running || _inputClosed || !_lines.TryDequeue(out var line)) return;
+        if (line is null)
+        {
+            _inputClosed = true;
+            Log.Info("[AgentBridge] Standard input closed; quitting.");
+            _loop.RequestQuit();
+            return;
+        }
+
+        if (string.IsNullOrWhiteSpace(line)) return;
+        _running = true;
+        // Through the main-thread queue, which this frame pumps next.
+        _loop.Context.Post(_ => Run(line).Forget("[AgentBridge] A command failed"), null);
+    }
+
+    private async Task Run(string line)
+    {
+        try
+        {
+            var reply = await Handle(line);
+            _replies.WriteLine(JsonSerializer.Serialize(reply, WireOptions));
+            _replies.Flush();
+        }
+        finally
+        {
+            _running = false;
+        }
+    }
+
+    /// <summary>The reply to one line; never throws for a bad line or a failing command.</summary>
+    private async Task<Reply> Handle(string line)
+    {
+        if (line.Length > MaxLineChars) return Reply.Fail(null, null, "bad_request", $"A command line may hold at most {MaxLineChars} characters.");
+
+        JsonDocument document;
+        try { document = JsonDocument.Parse(line); }
+        catch (JsonException e) { return Reply.Fail(null, null, "bad_json", "The line is not JSON: " + e.Message); }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return Reply.Fail(null, null, "bad_request", "A command is a JSON object: {\"command\": \"...\", \"args\": {...}}.");
+            var id = root.TryGetProperty("id", out var idElement) ? idElement.Clone() : (JsonElement?)null;
+            if (!root.TryGetProperty("command", out var commandElement) || commandElement.ValueKind != JsonValueKind.String
+                || commandElement.GetString() is not { Length: > 0 } command)
+                return Reply.Fail(id, null, "bad_request", "\"command\" must be a non-empty string.");
+
+            var args = new Args(root.TryGetProperty("args", out var argsElement) ? argsElement : default);
+            try
+            {
+                if (!args.IsValid) throw new ArgsException("\"args\" must be a JSON object.");
+                var result = await Execute(command, args);
+                return result is UnknownCommand
+                    ? Reply.Fail(id, command, "unknown_command", $"Unknown command '{command}'. Commands: {string.Join(", ", CommandNames)}.")
+                    : Reply.Done(id, command, result);
+            }
+            catch (ArgsException e)
+            {
+                return Reply.Fail(id, command, "bad_args", e.Message);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"[AgentBridge] '{command}' failed");
+                return Reply.Fail(id, command, "command_failed", $"{e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    public static readonly IReadOnlyList<string> CommandNames =
+    [
+        GameAgentService.StatusCommand, GameAgentService.BootMainMenuCommand, GameAgentService.OpenScreenCommand,
+        GameAgentService.StartNewCampaignCommand, GameAgentService.LoadCampaignSlotCommand, GameAgentService.ListBattlesCommand,
+        GameAgentService.EnterBattleCommand, GameAgentService.AssignBattleUnitsCommand, GameAgentService.TryEndTurnCommand,
+        GameAgentService.DeployAllCombatUnitsCommand, GameAgentService.StartCombatCommand, GameAgentService.SetCombatCommandCommand,
+        GameAgentService.GeneratePatchNotesVideoBriefCommand,
+        "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_buttons", "screenshot", "quit",
+    ];
+
+    private sealed class UnknownCommand;
+
+    private async Task<object?> Execute(string command, Args a)
+    {
+        switch (command)
+        {
+            case GameAgentService.StatusCommand:
+                return GameAgentService.GetStatusPayload();
+            case GameAgentService.BootMainMenuCommand:
+                return await BootMainMenu(a.Int("max_frames", DefaultMaxWaitFrames));
+            case GameAgentService.OpenScreenCommand:
+                return GameAgentService.OpenScreen(a.String("screen"));
+            case GameAgentService.StartNewCampaignCommand:
+                return GameAgentService.StartNewCampaign(a.OptionalInt("campaign_id"), a.String("campaign_name"), a.OptionalInt("player_country_id"),
+                    a.String("player_country_name"), a.String("difficulty"), a.String("gamemode"), a.Bool("randomized_ai"),
+                    a.Bool("starting_diplomacy"), a.Bool("fog_of_war"), a.Bool("use_custom_unit_tree"), a.Bool("save_to_slot"));
+            case GameAgentService.LoadCampaignSlotCommand:
+                return GameAgentService.LoadCampaignSlot(a.RequiredInt("slot_index"));
+            case GameAgentService.ListBattlesCommand:
+                return GameAgentService.ListBattlesPayload();
+            case GameAgentService.EnterBattleCommand:
+                return GameAgentService.EnterBattle(a.RequiredInt("battle_reference_id"), a.String("side"), a.String("unit_policy"),
+                    a.Int("unit_count", 0), a.Bool("auto_deploy"), a.Bool("start_combat"));
+            case GameAgentService.AssignBattleUnitsCommand:
+                return GameAgentService.AssignBattleUnits(a.RequiredInt("battle_reference_id"), a.String("unit_policy"), a.Int("unit_count", 0));
+            case GameAgentService.TryEndTurnCommand:
+                return GameAgentService.TryEndTurn(a.Bool("force_defensive_battles"));
+            case GameAgentService.DeployAllCombatUnitsCommand:
+                return GameAgentService.DeployAllCombatUnits();
+            case GameAgentService.StartCombatCommand:
+                return GameAgentService.StartCombat();
+            case GameAgentService.SetCombatCommandCommand:
+                return GameAgentService.SetCombatCommand(a.String("move_command"), a.String("attack_command"));
+            case GameAgentService.GeneratePatchNotesVideoBriefCommand:
+                return new BriefReply(GameAgentPatchNotesBriefBuilder.BuildContent(a.String("video_creation_notes") ?? "", a.String("update_notes") ?? "",
+                    a.OptionalUtc("generated_at_utc") ?? DateTime.UtcNow));
+            case "auto_resolve_battle":
+                return AutoResolve(a.RequiredInt("battle_reference_id"));
+            case "step_frames":
+                return await StepFrames(a.Int("frames", 1));
+            case "wait_until_idle":
+                return await WaitUntilIdle(a.Int("max_frames", DefaultMaxWaitFrames), a.Int("settle_frames", 2));
+            case "ui_click":
+                return await Click(a.String("name") ?? throw new ArgsException("ui_click needs \"name\": an object's name or the end of its path (\"Panel/OkButton\")."));
+            case "ui_buttons":
+                return new ButtonsReply(ActiveButtons().Select(PathOf).ToList());
+            case "screenshot":
+                return await Screenshot(a.String("path") ?? throw new ArgsException("screenshot needs \"path\": the PNG file to write."));
+            case "quit":
+                _loop.RequestQuit();
+                return new FramesReply(Time.FrameCount);
+            default:
+                return new UnknownCommand();
+        }
+    }
+
+    // ---- Bridge commands ----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Into the main menu: waits for the start-up sequence when it is still running (its router opens the main
+    /// menu), loads the main menu when the game has started but shows something else, then waits until it is up.
+    /// </summary>
+    private async Task<BootReply> BootMainMenu(int maxFrames)
+    {
+        var frames = 0;
+        while (!GameManager.initialized && frames < maxFrames)
+        {
+            await Async.NextFrame();
+            frames++;
+        }
+
+        if (!GameManager.initialized)
+            return new BootReply(false, "The start-up sequence has not finished.", GameAgentService.GetPhase().ToString().ToLowerInvariant(), frames);
+
+        // The router may still be about to open the menu: give it a frame before deciding to load it here.
+        await Async.NextFrame();
+        frames++;
+        if (GameAgentService.GetPhase() != GameAgentPhase.MainMenu && !SceneProgress.IsActive) MainMenuLoader.LoadMainMenuCollection();
+
+        while ((GameAgentService.IsBusy || GameAgentService.GetPhase() != GameAgentPhase.MainMenu) && frames < maxFrames)
+        {
+            await Async.NextFrame();
+            frames++;
+        }
+
+        var phase = GameAgentService.GetPhase();
+        return phase == GameAgentPhase.MainMenu
+            ? new BootReply(true, "Main menu is ready.", "mainmenu", frames)
+            : new BootReply(false, $"The main menu did not open within {maxFrames} frames.", phase.ToString().ToLowerInvariant(), frames);
+    }
+
+    /// <summary>The join screen's automatic resolution: the battle is settled without the battle scene, the result panel opens over the map.</summary>
+    private static GameAgentActionResult AutoResolve(int battleReferenceId)
+    {
+        if (GameAgentService.FindBattle(battleReferenceId) is not { } battle)
+            return GameAgentActionResult.Blocked("battle_not_found", $"Battle {battleReferenceId} was not found.");
+        if (PlayerController.Instance?.MyCountry is not { } player)
+            return GameAgentActionResult.Blocked("player_not_found", "Player country is not available.");
+        if (battle.GetParticipant(player) is null)
+            return GameAgentActionResult.Blocked("player_not_in_battle", "Player is not in this battle.");
+        CombatPlayerAutoResolver.CreateAndResolve(battle);
+        return GameAgentActionResult.Ok("Battle was auto-resolved.", new Dictionary<string, object?> { ["battle_reference_id"] = battleReferenceId });
+    }
+
+    private static async Task<FramesReply> StepFrames(int frames)
+    {
+        if (frames is < 0 or > DefaultMaxWaitFrames) throw new ArgsException($"\"frames\" must be 0 to {DefaultMaxWaitFrames}.");
+        for (var i = 0; i < frames; i++) await Async.NextFrame();
+        return new FramesReply(Time.FrameCount);
+    }
+
+    /// <summary>Until nothing loads and no turn is changing hands for <paramref name="settleFrames"/> frames in a row.</summary>
+    private static async Task<IdleReply> WaitUntilIdle(int maxFrames, int settleFrames)
+    {
+        if (maxFrames < 0) throw new ArgsException("\"max_frames\" must be 0 or more.");
+        var frames = 0;
+        var quiet = 0;
+        while (frames < maxFrames)
+        {
+            quiet = GameAgentService.IsBusy ? 0 : quiet + 1;
+            if (quiet > settleFrames) break;
+            await Async.NextFrame();
+            frames++;
+        }
+
+        var idle = !GameAgentService.IsBusy;
+        return new IdleReply(idle, GameAgentService.GetPhase().ToString().ToLowerInvariant(), frames);
+    }
+
+    private async Task<ClickReply> Click(string name)
+    {
+        var target = FindTarget(name)
+            ?? throw new ArgsException($"No active object '{name}' on screen. Active buttons: {string.Join(", ", ActiveButtons().Select(PathOf))}.");
+        var rect = target.GetComponent<RectTransform>()!;
+        var point = rect.ScreenRect.center;
+        _script.Click(point.X, point.Y);
+        for (var i = 0; i < ClickFrames; i++) await Async.NextFrame();
+        return new ClickReply(PathOf(target), point.X, point.Y);
+    }
+
+    /// <summary>An active canvas object whose path ends with the given segments; a button among them comes first.</summary>
+    private static GameObject? FindTarget(string name)
+    {
+        var segments = name.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (segments.Length == 0) return null;
+        var matches = GameObject.FindAllOfType<RectTransform>()
+            .Select(r => r.GameObject)
+            .Where(o => o.ActiveInHierarchy && PathEndsWith(o, segments))
+            .ToList();
+        return matches.FirstOrDefault(o => o.GetComponent<Button>() is { Interactable: true }) ?? matches.FirstOrDefault();
+    }
+
+    private static bool PathEndsWith(GameObject obj, string[] segments)
+    {
+        Transform? at = obj.Transform;
+        for (var i = segments.Length - 1; i >= 0; i--)
+        {
+            if (at is null || at.GameObject.Name != segments[i]) return false;
+            at = at.Parent;
+        }
+
+        return true;
+    }
+
+    private static IEnumerable<GameObject> ActiveButtons() =>
+        GameObject.FindAllOfType<Button>().Where(b => b.Interactable && b.GameObject.ActiveInHierarchy).Select(b => b.GameObject);
+
+    private static string PathOf(GameObject obj)
+    {
+        var names = new List<string>();
+        for (Transform? at = obj.Transform; at is not null; at = at.Parent) names.Add(at.GameObject.Name);
+        names.Reverse();
+        return string.Join('/', names);
+    }
+
+    private async Task<ScreenshotReply> Screenshot(string path)
+    {
+        if (CaptureScreen is null) throw new ArgsException("screenshot needs the window: the app runs with --headless.");
+        var full = Path.GetFullPath(path);
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ArgsException("screenshot writes a PNG: the path must end in .png.");
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _screenshotRequest = (full, done);
+        var saved = await done.Task;
+        return new ScreenshotReply(saved, full);
+    }
+
+    // ---- Wire records -------------------------------------------------------------------------------------------
+
+    private sealed record Reply(JsonElement? Id, string? Command, bool Ok, object? Result, ReplyError? Error)
+    {
+        public static Reply Done(JsonElement? id, string command, object? result) => new(id, command, true, result, null);
+
+        public static Reply Fail(JsonElement? id, string? command, string code, string message) => new(id, command, false, null, new ReplyError(code, message));
+    }
+
+    private sealed record ReplyError(string Code, string Message);
+
+    private sealed record BriefReply(string Markdown);
+
+    private sealed record BootReply(bool Success, string Message, string Phase, int Frames);
+
+    private sealed record FramesReply(long Frame);
+
+    private sealed record IdleReply(bool Idle, string Phase, int Frames);
+
+    private sealed record ClickReply(string Clicked, float X, float Y);
+
+    private sealed record ButtonsReply(List<string> Buttons);
+
+    private sealed record ScreenshotReply(bool Saved, string Path);
+
+    /// <summary>A vector as {"x":..,"y":..,"z":..}.</summary>
+    private sealed class Vector3Converter : JsonConverter<Vector3>
+    {
+        public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            throw new NotSupportedException("Vectors are only written.");
+
+        public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("x", value.X);
+            writer.WriteNumber("y", value.Y);
+            writer.WriteNumber("z", value.Z);
+            writer.WriteEndObject();
+        }
+    }
+
+    private sealed class ArgsException(string message) : Exception(message);
+
+    /// <summary>The snake_case arguments of one command; a wrong type is an error, a missing one its default.</summary>
+    private readonly struct Args(JsonElement element)
+    {
+        public bool IsValid => element.ValueKind is JsonValueKind.Object or JsonValueKind.Undefined or JsonValueKind.Null;
+
+        private bool TryGet(string name, out JsonElement value)
+        {
+            value = default;
+            return element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out value) && value.ValueKind != JsonValueKind.Null;
+        }
+
+        public string? String(string name)
+        {
+            if (!TryGet(name, out var value)) return null;
+            return value.ValueKind == JsonValueKind.String ? value.GetString() : throw new ArgsException($"\"{name}\" must be a string.");
+        }
+
+        public bool Bool(string name)
+        {
+            if (!TryGet(name, out var value)) return false;
+            return value.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw new ArgsException($"\"{name}\" must be true or false."),
+            };
+        }
+
+        public int? OptionalInt(string name)
+        {
+            if (!TryGet(name, out var value)) return null;
+            return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) ? number : throw new ArgsException($"\"{name}\" must be a whole number.");
+        }
+
+        public int Int(string name, int fallback) => OptionalInt(name) ?? fallback;
+
+        public int RequiredInt(string name) => OptionalInt(name) ?? throw new ArgsException($"\"{name}\" is required (a whole number).");
+
+        public DateTime? OptionalUtc(string name)
+        {
+            if (String(name) is not { } text) return null;
+            return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var when)
+                ? when
+                : throw new ArgsException($"\"{name}\" must be an ISO 8601 date and time.");
+        }
+    }
+}
