@@ -338,7 +338,9 @@ public static class NewGameScreens
             var toggle = MakeToggle("Difficulty" + i, panel, new Vector2(0, 260 - i * 120), Texts.Translate(d, "enums"), out var text);
             return new DifficultySelectionController.DifficultyArea { toggle = toggle, text = text };
         })];
-        c.difficultyTextMesh = Label("Description", root, new Vector2(640, 700), new Vector2(0, 40), 24, align: TextAnchor.UpperLeft);
+        // Until a difficulty is chosen the middle says what the screen wants.
+        c.difficultyTextMesh = Label("Description", root, new Vector2(640, 700), new Vector2(0, 40), 24, Texts.Get("choose_difficulty_hint", "main_menu"),
+            align: TextAnchor.UpperLeft);
         var options = Box("Options", root, new Vector2(520, 700), new Vector2(620, 40), Panel).Transform;
         var modeConquest = MakeButton("Conquest", options, new Vector2(220, 70), new Vector2(-120, 290), Texts.Get("gamemode_conquest", "main_menu"));
         var modeConflict = MakeButton("Conflict", options, new Vector2(220, 70), new Vector2(120, 290), Texts.Get("gamemode_conflict", "main_menu"));
