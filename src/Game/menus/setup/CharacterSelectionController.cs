@@ -216,6 +216,8 @@ public sealed class CharacterSelectionController : Component
                 AudioManager.Play(SoundCategory.UI, "click2");
                 UnitInformationPanel.Open(unit);
             });
+            // The card shows the unit's shown name, as the unit panel it opens does.
+            if (visual.nameText is not null) visual.nameText.Value = BuildingOwner.UnitName(unit);
             _regimentCards.Add(visual);
             right = MathF.Max(right, card.rightConnectionPosition.X);
         }
