@@ -202,9 +202,10 @@ public static class NewGameScreens
         dipTemplate.GameObject.SetActive(false);
         dipTemplate.GameObject.AddComponent<CountryDiplomacyIconIndicatorSlot>().label = Label("Label", dipTemplate.Transform, new Vector2(840, 32), Vector2.Zero, 20);
         c.diplomacyIndicatorTemplate = dipTemplate.GameObject;
-        c.seImage = Box("WorldEventImage", right, new Vector2(140, 140), new Vector2(-340, -290), Color.White).GameObject.GetComponent<Image>();
-        c.seNameTextMesh = Label("WorldEventName", right, new Vector2(620, 50), new Vector2(90, -240), 30, bold: true, align: TextAnchor.MiddleLeft);
-        c.seDescriptionTextMesh = Label("WorldEventDescription", right, new Vector2(620, 110), new Vector2(90, -320), 20, align: TextAnchor.UpperLeft);
+        // The texts line up with the lore above; an event without a picture leaves no hole beside them.
+        c.seImage = Box("WorldEventImage", right, new Vector2(130, 130), new Vector2(345, -290), Color.White).GameObject.GetComponent<Image>();
+        c.seNameTextMesh = Label("WorldEventName", right, new Vector2(680, 50), new Vector2(-80, -240), 30, bold: true, align: TextAnchor.MiddleLeft);
+        c.seDescriptionTextMesh = Label("WorldEventDescription", right, new Vector2(680, 110), new Vector2(-80, -320), 20, align: TextAnchor.UpperLeft);
         c.previousWorldEventButton = MakeButton("PreviousWorldEvent", right, new Vector2(90, 70), new Vector2(-100, -410), "<");
         c.nextWorldEventButton = MakeButton("NextWorldEvent", right, new Vector2(90, 70), new Vector2(100, -410), ">");
         MakeButton("Back", root, new Vector2(200, 70), new Vector2(-820, 495), Texts.Get("back", "basics")).OnClick.AddListener(BackToMainMenu);
