@@ -277,7 +277,7 @@ public static class NewGameScreens
         scroll.Content = content;
         scroll.Viewport = view;
         scroll.Vertical = false;
-        var size = new Vector2(120, 84);
+        var size = new Vector2(132, 84);
         var card = RectTransform.Create("CardTemplate", content.Transform).Set(new Vector2(0, 0.5f), size, new Vector2(80, 0));
         var image = card.GameObject.AddComponent<Image>();
         image.Color = ButtonColor;
@@ -289,7 +289,7 @@ public static class NewGameScreens
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
         visual.iconImage = icon;
-        visual.nameText = Label("Name", card.Transform, new Vector2(116, 26), new Vector2(0, -28), 15, bold: true);
+        visual.nameText = Label("Name", card.Transform, new Vector2(128, 26), new Vector2(0, -28), 14, bold: true);
         var drawer = view.GameObject.AddComponent<UnitsUnlockVisualDrawer>();
         drawer.parent = content.Transform;
         drawer.template = card.GameObject;
