@@ -218,6 +218,15 @@ public sealed partial class DiplomacyPanel
 
     private void StartAnnexation(Country player, Country puppet)
     {
+        if (Popups.AutoAnswer)
+        {
+            // Nobody watches an unattended game: a box would be answered and closed at once, which stops the routine
+            // bound to it. The annexation runs to its end without a box instead, and settles as its closing would.
+            Annexation = RunUnattendedAnnexation(player, puppet);
+            HandleAfterDiplomacyFunctions(true);
+            return;
+        }
+
         var box = Popups.Get<AnnexPuppetPopupBox>();
         var running = true;
         if (box is not null)
@@ -255,6 +264,18 @@ public sealed partial class DiplomacyPanel
         }
 
         await watch;
+    }
+
+    private async Task RunUnattendedAnnexation(Country player, Country puppet)
+    {
+        var failed = false;
+        await player.Diplomacy.AnnexPuppetCoroutine(puppet, null, null, () =>
+        {
+            failed = true;
+            HandleAfterDiplomacyFunctions(true);
+        });
+        // A failed annexation closes its own box; a finished one waits for the player's close, which is taken here.
+        if (!failed) HandleAfterDiplomacyFunctions(true);
     }
 
     private static async Task WatchClosed(PopupBox box, CancellationTokenSource boxClosed)
