@@ -65,7 +65,7 @@ public static class DiplomacyScreens
     public static GameObject BuildDiplomacyUI()
     {
         var root = UIKit.Root("DiplomacyUI", SortingOrder, backdrop: true);
-        var frame = Kit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(1540, 860));
+        var frame = Kit.Frame(root.Transform, new Vector2(1540, 860));
         var panel = root.GameObject.AddComponent<DiplomacyPanel>();
         panel.localStrings = root.GameObject.AddComponent<DiplomacyLocalStrings>();
         panel.wastelandIcon = SharedAssets()?.wastelandIcon;
@@ -231,7 +231,7 @@ public static class DiplomacyScreens
     public static GameObject BuildMoneyRequestUI()
     {
         var root = UIKit.Root("MoneyRequestSendUI", RequestSortingOrder, backdrop: true);
-        var frame = Kit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(900, 560));
+        var frame = Kit.Frame(root.Transform, new Vector2(900, 560));
         var panel = root.GameObject.AddComponent<MoneyRequestSendPanel>();
         panel.titleTextMesh = Kit.Label("Title", frame.Transform, UIKit.Top, new Vector2(820, 50), new Vector2(0, -16), "", 32, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
         panel.descriptionTextMesh = Kit.Label("Description", frame.Transform, UIKit.Top, new Vector2(820, 70), new Vector2(0, -70), "", 20, TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted, wrap: true);
@@ -264,7 +264,7 @@ public static class DiplomacyScreens
     public static GameObject BuildUnitRequestUI()
     {
         var root = UIKit.Root("UnitsRequestSendUI", RequestSortingOrder, backdrop: true);
-        var frame = Kit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(1400, 820));
+        var frame = Kit.Frame(root.Transform, new Vector2(1400, 820));
         var panel = root.GameObject.AddComponent<UnitRequestSendPanel>();
         panel.panelLabelTextMesh = Kit.Label("Title", frame.Transform, UIKit.Top, new Vector2(900, 50), new Vector2(0, -14), "", 32, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
         panel.ourCountryImage = Kit.Icon("OurIcon", frame.Transform, UIKit.TopLeft, new Vector2(80, 80), new Vector2(30, -70));
