@@ -40,6 +40,7 @@ public static class DiplomacyScreens
         Register(catalogue.moneyRequestSendUI, _ => BuildMoneyRequestUI());
         Register(catalogue.unitsRequestSendUI, _ => BuildUnitRequestUI());
         Register(catalogue.coalitionCreationUI, _ => CoalitionScreens.BuildCoalitionCreationUI());
+        Register(catalogue.tradepostUI, _ => TradepostScreens.Build(catalogue.tradepostUI));
     }
 
     private static void Register(SceneReference? reference, Action<Scene> build)
