@@ -196,6 +196,7 @@ public sealed class DiplomacyPanelTests : IDisposable
         Apply();
         Assert.True(_c.Diplomacy.IsEnemy(_c["Player"], _c["Rome"]));
         Assert.Equal(4, _c["Player"].DiplomacyLimit);
+        Assert.EndsWith(": 4", _panel.diplomacyPointsTextMesh!.Value);
         Assert.Equal(["OfferPeace", "DemandPuppet", "ImproveRelations"], ShownButtons());
     }
 

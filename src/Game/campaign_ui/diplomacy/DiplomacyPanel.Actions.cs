@@ -367,6 +367,7 @@ public sealed partial class DiplomacyPanel
         if (_filterChosen) ApplyFilter();
         TerritoryManager.Instance?.RepaintFog();
         if (takePoint) RemoveOneDiplomacyPoint();
+        ShowDiplomacyPoints();
         MapStateManager.Instance?.ResetState();
     }
 

@@ -96,6 +96,8 @@ public static class DiplomacyScreens
         panel.selectedCountryNameTextMesh = Kit.Label("SelectedName", header.Transform, UIKit.TopLeft, new Vector2(960, 56), new Vector2(136, -12), "", 30, bold: true);
         Kit.Label("PowerCaption", header.Transform, UIKit.TopLeft, new Vector2(120, 40), new Vector2(136, -74), Texts.Get("power", "diplomacy"), 22, color: UIKit.Palette.TextMuted);
         panel.countryPowerTextMesh = Kit.Label("Power", header.Transform, UIKit.TopLeft, new Vector2(400, 40), new Vector2(256, -74), "", 24, color: UIKit.Palette.Gold);
+        panel.diplomacyPointsTextMesh = Kit.Label("DiplomacyPoints", header.Transform, UIKit.TopRight, new Vector2(400, 40), new Vector2(-20, -74), "", 22,
+            TextAnchor.MiddleRight, color: UIKit.Palette.TextMuted);
 
         string[] columns = ["allies", "enemies", "puppets"];
         var lists = new CountrySlotSpawnArea[3];
@@ -174,7 +176,7 @@ public static class DiplomacyScreens
         for (var i = 0; i < keys.Length; i++)
         {
             var index = i;
-            tabs[i] = Kit.Button("Tab" + i, frame, UIKit.TopLeft, new Vector2(260, 50), new Vector2(24 + i * 270, -12), Texts.Get(keys[i], "diplomacy"), fontSize: 22);
+            tabs[i] = Kit.Button("Tab" + i, frame, UIKit.TopLeft, new Vector2(300, 50), new Vector2(24 + i * 310, -12), Texts.Get(keys[i], "diplomacy"), fontSize: 22);
             tabs[i].OnClick.AddListener(() => Select(index));
         }
 
