@@ -265,7 +265,12 @@ public sealed class DiplomacyPanelTests : IDisposable
         _c.Puppet("Player", "Rome");
         Open("Rome");
         Click("AnnexPuppet");
-        Apply();
+        // Started from a frame, as in the game, so the routine hears of the closed box on the loop.
+        _c.Host.Run(() =>
+        {
+            Apply();
+            return Task.CompletedTask;
+        });
         var box = Assert.IsType<AnnexPuppetPopupBox>(OpenBox);
 
         box.Hide();

@@ -251,7 +251,7 @@ public sealed partial class DiplomacyPanel
     {
         // The routine is bound to its box: once that box is closed (and perhaps handed to someone else), it stops.
         using var boxClosed = new CancellationTokenSource();
-        var watch = box is { IsActive: true } ? WatchClosed(box, boxClosed) : Task.CompletedTask;
+        if (box is { IsActive: true }) WatchClosed(box.WaitClosed(), boxClosed);
         try
         {
             await player.Diplomacy.AnnexPuppetCoroutine(puppet, box?.annexProgressText, box, () => HandleAfterDiplomacyFunctions(true), boxClosed.Token);
@@ -262,8 +262,6 @@ public sealed partial class DiplomacyPanel
             if (box is { IsActive: true }) SetButtonsInteractable(box, true);
             if (!boxClosed.IsCancellationRequested) boxClosed.Cancel();
         }
-
-        await watch;
     }
 
     private async Task RunUnattendedAnnexation(Country player, Country puppet)
@@ -278,12 +276,16 @@ public sealed partial class DiplomacyPanel
         if (!failed) HandleAfterDiplomacyFunctions(true);
     }
 
-    private static async Task WatchClosed(PopupBox box, CancellationTokenSource boxClosed)
-    {
-        var closed = box.WaitClosed();
-        await Task.WhenAny(closed, Task.Delay(Timeout.Infinite, boxClosed.Token));
-        if (closed.IsCompleted && !boxClosed.IsCancellationRequested) boxClosed.Cancel();
-    }
+    // Checked every frame on the game loop: the showing's own close task is done the moment the box is hidden, even
+    // when the box is shown again for someone else within the same frame.
+    private static void WatchClosed(Task closed, CancellationTokenSource boxClosed) =>
+        FunctionUpdater.Create(() =>
+        {
+            if (boxClosed.IsCancellationRequested) return true;
+            if (!closed.IsCompleted) return false;
+            boxClosed.Cancel();
+            return true;
+        });
 
     private static void SetButtonsInteractable(PopupBox box, bool interactable)
     {
