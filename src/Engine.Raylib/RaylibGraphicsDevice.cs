@@ -21,8 +21,8 @@ public readonly record struct GraphicsDeviceStats(int Passes, int Commands, int 
 /// <summary>
 /// Draws the pipeline's commands with rlgl inside the window's frame. Geometry goes out in world space and
 /// the camera's view-projection is rlgl's projection, so everything a camera sees is drawn the same way.
-/// rlgl already merges consecutive vertices of one texture into one draw call; this device adds a flush only
-/// where the program or its uniform values change (see <see cref="DrawCommand.CanShareBatch"/>).
+/// rlgl already merges consecutive vertices of one texture into one draw call, and a change of texture into a
+/// new draw of the same batch; this device adds a flush only where the program or its uniform values change.
 /// <para>
 /// Orientation: CPU textures are uploaded bottom row first, and cameras draw with y up, so texture v,
 /// world y, render-texture rows and OpenGL's framebuffer rows all grow upwards; nothing is flipped anywhere.
@@ -119,7 +119,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (!_inPass) throw new InvalidOperationException("A draw came outside a pass.");
         _commands++;
-        if (!_hasLast || !command.CanShareBatch(_last)) UseState(command);
+        if (!_hasLast || NeedsNewState(command, _last)) UseState(command);
         _last = command;
         _hasLast = true;
 
@@ -223,6 +223,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>
+    /// Whether the program or its uniform values change between the two commands. A change of texture alone
+    /// needs no flush: rlgl starts a new draw of the same batch for it, so sprites of many atlases, interleaved
+    /// by depth, still go out in one upload.
+    /// </summary>
+    private static bool NeedsNewState(in DrawCommand command, in DrawCommand previous)
+    {
+        if (!ReferenceEquals(command.Material.Shader, previous.Material.Shader)) return true;
+        if (command.Material.Shader.IsDefault) return false;
+        return !ReferenceEquals(command.Material, previous.Material) || command.Properties is not null || previous.Properties is not null;
     }
 
     private void UseState(in DrawCommand command)
