@@ -53,6 +53,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly string _shaderFolder;
     private bool _inPass;
     private bool _hasLast;
+    private bool _blendOff;
     private DrawCommand _last;
     private LoadedShader? _activeShader;
     private DrawCommand _activeValues;
@@ -125,16 +126,47 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
         if (command.Kind == DrawKind.Text)
         {
+            UseBlending(true);
             if (command.Text is { } text) DrawText(text, command.World);
             return;
         }
 
-        if (command.Mesh is { } mesh) DrawMesh(mesh, command.World, TextureId(command.Texture));
+        if (command.Mesh is { } mesh)
+        {
+            var id = TextureId(command.Texture);
+            UseBlending(!DrawsOpaque(command, mesh));
+            DrawMesh(mesh, command.World, id);
+        }
+    }
+
+    /// <summary>
+    /// A mesh of the default program whose texture and vertex colours are all fully opaque covers what is under
+    /// it whether blended or not; drawn without blending it is the same picture at a fraction of the fill (the
+    /// painted sky of a battle covers the whole view).
+    /// </summary>
+    private bool DrawsOpaque(in DrawCommand command, Mesh mesh)
+    {
+        if (!command.Material.Shader.IsDefault || command.Texture.Texture2D is not { } cpu) return false;
+        if (!_textures.TryGetValue(cpu, out var gpu) || !gpu.Opaque) return false;
+        foreach (var c in mesh.Colors)
+            if (c.a != 255) return false;
+        return mesh.Colors.Length > 0;
+    }
+
+    private void UseBlending(bool blend)
+    {
+        if (blend != _blendOff) return;
+        Rlgl.DrawRenderBatchActive();
+        _batches++;
+        if (blend) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        _blendOff = !blend;
     }
 
     public void EndPass()
     {
         if (!_inPass) throw new InvalidOperationException("A pass ended that had not begun.");
+        UseBlending(true);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         _activeShader = null;
@@ -599,9 +631,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             }
         }
 
+        gpu.Opaque = IsOpaque(pixels);
         _uploads++;
         _uploadedBytes += (long)texture.Width * texture.Height * 4;
         return gpu.Id;
+    }
+
+    private static bool IsOpaque(ReadOnlySpan<Color32> pixels)
+    {
+        foreach (var p in pixels)
+            if (p.a != 255) return false;
+        return true;
     }
 
     private static void SetTextureParameters(GpuTexture gpu, Texture2D texture)
@@ -680,6 +720,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public int Width { get; } = width;
         public int Height { get; } = height;
         public FilterMode Filter { get; set; } = (FilterMode)(-1);
+        /// <summary>Every texel fully opaque, as of the last upload.</summary>
+        public bool Opaque { get; set; }
         public TextureWrapMode Wrap { get; set; } = (TextureWrapMode)(-1);
     }
 }
