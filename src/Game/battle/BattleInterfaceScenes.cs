@@ -146,8 +146,10 @@ public static class BattleInterfaceScenes
         grid.Spacing = new Vector2(8f, 8f);
         var tile = RectTransform.Create(side + "DeadUnit", tiles.Transform, new Vector2(80f, 80f));
         tile.GameObject.AddComponent<Image>().Color = new Color(0.22f, 0.25f, 0.32f, 1f);
-        tile.GameObject.AddComponent<UnitVisual>();
-        RectTransform.Create("Icon", tile.Transform).Set(new Vector2(0.8f, 0.8f), new Vector2(28f, 28f)).GameObject.AddComponent<Image>();
+        var visual = tile.GameObject.AddComponent<UnitVisual>();
+        // The fallen unit's picture fills the tile; its country's flag sits in the corner.
+        visual.unitIconImage = UIKit.Icon("Picture", tile.Transform, new Vector2(0.5f, 0.5f), new Vector2(72f, 72f));
+        visual.belongsImage = RectTransform.Create("Icon", tile.Transform).Set(new Vector2(0.8f, 0.8f), new Vector2(28f, 28f)).GameObject.AddComponent<Image>();
         return (total, dead, remaining, tiles.GameObject, tile.GameObject);
     }
 
