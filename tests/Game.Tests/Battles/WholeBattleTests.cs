@@ -64,6 +64,8 @@ public sealed class WholeBattleTests : IDisposable
         Assert.True(GameAgentService.EnsurePlayerJoinedBattle(battle, player, "attackers").Success);
         Assert.True(GameAgentService.SetBattleUnits(player, battle, mine).Success);
         // A dialog left open on the map (the welcome tutorial, say) does not follow the player into the fight.
+        // A player at the window: dialogs wait for an answer rather than closing themselves as in unattended runs.
+        Popups.AutoAnswer = false;
         var modal = ModalService.Instance ?? ModalService.CreateHost();
         modal.Show(new Flaglings.Game.Tests.UI.RecordingContent("Welcome"));
         _start.Host.StepFrames(30);
