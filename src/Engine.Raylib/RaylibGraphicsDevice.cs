@@ -21,8 +21,8 @@ public readonly record struct GraphicsDeviceStats(int Passes, int Commands, int 
 /// <summary>
 /// Draws the pipeline's commands with rlgl inside the window's frame. Geometry goes out in world space and
 /// the camera's view-projection is rlgl's projection, so everything a camera sees is drawn the same way.
-/// rlgl already merges consecutive vertices of one texture into one draw call; this device adds a flush only
-/// where the program or its uniform values change (see <see cref="DrawCommand.CanShareBatch"/>).
+/// rlgl already merges consecutive vertices of one texture into one draw call, and a change of texture into a
+/// new draw of the same batch; this device adds a flush only where the program or its uniform values change.
 /// <para>
 /// Orientation: CPU textures are uploaded bottom row first, and cameras draw with y up, so texture v,
 /// world y, render-texture rows and OpenGL's framebuffer rows all grow upwards; nothing is flipped anywhere.
@@ -53,6 +53,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly string _shaderFolder;
     private bool _inPass;
     private bool _hasLast;
+    private bool _blendOff;
     private DrawCommand _last;
     private LoadedShader? _activeShader;
     private DrawCommand _activeValues;
@@ -119,22 +120,53 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (!_inPass) throw new InvalidOperationException("A draw came outside a pass.");
         _commands++;
-        if (!_hasLast || !command.CanShareBatch(_last)) UseState(command);
+        if (!_hasLast || NeedsNewState(command, _last)) UseState(command);
         _last = command;
         _hasLast = true;
 
         if (command.Kind == DrawKind.Text)
         {
+            UseBlending(true);
             if (command.Text is { } text) DrawText(text, command.World);
             return;
         }
 
-        if (command.Mesh is { } mesh) DrawMesh(mesh, command.World, TextureId(command.Texture));
+        if (command.Mesh is { } mesh)
+        {
+            var id = TextureId(command.Texture);
+            UseBlending(!DrawsOpaque(command, mesh));
+            DrawMesh(mesh, command.World, id);
+        }
+    }
+
+    /// <summary>
+    /// A mesh of the default program whose texture and vertex colours are all fully opaque covers what is under
+    /// it whether blended or not; drawn without blending it is the same picture at a fraction of the fill (the
+    /// painted sky of a battle covers the whole view).
+    /// </summary>
+    private bool DrawsOpaque(in DrawCommand command, Mesh mesh)
+    {
+        if (!command.Material.Shader.IsDefault || command.Texture.Texture2D is not { } cpu) return false;
+        if (!_textures.TryGetValue(cpu, out var gpu) || !gpu.Opaque) return false;
+        foreach (var c in mesh.Colors)
+            if (c.a != 255) return false;
+        return mesh.Colors.Length > 0;
+    }
+
+    private void UseBlending(bool blend)
+    {
+        if (blend != _blendOff) return;
+        Rlgl.DrawRenderBatchActive();
+        _batches++;
+        if (blend) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        _blendOff = !blend;
     }
 
     public void EndPass()
     {
         if (!_inPass) throw new InvalidOperationException("A pass ended that had not begun.");
+        UseBlending(true);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         _activeShader = null;
@@ -223,6 +255,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>
+    /// Whether the program or its uniform values change between the two commands. A change of texture alone
+    /// needs no flush: rlgl starts a new draw of the same batch for it, so sprites of many atlases, interleaved
+    /// by depth, still go out in one upload.
+    /// </summary>
+    private static bool NeedsNewState(in DrawCommand command, in DrawCommand previous)
+    {
+        if (!ReferenceEquals(command.Material.Shader, previous.Material.Shader)) return true;
+        if (command.Material.Shader.IsDefault) return false;
+        return !ReferenceEquals(command.Material, previous.Material) || command.Properties is not null || previous.Properties is not null;
     }
 
     private void UseState(in DrawCommand command)
@@ -587,9 +631,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             }
         }
 
+        gpu.Opaque = IsOpaque(pixels);
         _uploads++;
         _uploadedBytes += (long)texture.Width * texture.Height * 4;
         return gpu.Id;
+    }
+
+    private static bool IsOpaque(ReadOnlySpan<Color32> pixels)
+    {
+        foreach (var p in pixels)
+            if (p.a != 255) return false;
+        return true;
     }
 
     private static void SetTextureParameters(GpuTexture gpu, Texture2D texture)
@@ -668,6 +720,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         public int Width { get; } = width;
         public int Height { get; } = height;
         public FilterMode Filter { get; set; } = (FilterMode)(-1);
+        /// <summary>Every texel fully opaque, as of the last upload.</summary>
+        public bool Opaque { get; set; }
         public TextureWrapMode Wrap { get; set; } = (TextureWrapMode)(-1);
     }
 }

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
 using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.Text;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Frameworks;
 using Quorv.Scenes;
 using Quorv.Combats;
+using Quorv.UI;
 using Quorv.UI.Units;
 using Color = Flaglings.Engine.Color;
 
@@ -144,8 +146,10 @@ public static class BattleInterfaceScenes
         grid.Spacing = new Vector2(8f, 8f);
         var tile = RectTransform.Create(side + "DeadUnit", tiles.Transform, new Vector2(80f, 80f));
         tile.GameObject.AddComponent<Image>().Color = new Color(0.22f, 0.25f, 0.32f, 1f);
-        tile.GameObject.AddComponent<UnitVisual>();
-        RectTransform.Create("Icon", tile.Transform).Set(new Vector2(0.8f, 0.8f), new Vector2(28f, 28f)).GameObject.AddComponent<Image>();
+        var visual = tile.GameObject.AddComponent<UnitVisual>();
+        // The fallen unit's picture fills the tile; its country's flag sits in the corner.
+        visual.unitIconImage = UIKit.Icon("Picture", tile.Transform, new Vector2(0.5f, 0.5f), new Vector2(72f, 72f));
+        visual.belongsImage = RectTransform.Create("Icon", tile.Transform).Set(new Vector2(0.8f, 0.8f), new Vector2(28f, 28f)).GameObject.AddComponent<Image>();
         return (total, dead, remaining, tiles.GameObject, tile.GameObject);
     }
 
@@ -176,8 +180,8 @@ public static class BattleInterfaceScenes
         buttons.pausedTextObject = paused.GameObject;
         buttons.settingsButton = MakeButton(root.Transform, "SettingsButton", Texts.Get("settings", "combat"), new Vector2(200f, -50f), QuietButtonColour, corner, new Vector2(180f, 70f));
         buttons.surrenderButton = MakeButton(root.Transform, "SurrenderButton", "", new Vector2(360f, -50f), new Color(0.75f, 0.25f, 0.22f, 1f), corner, new Vector2(120f, 70f));
-        buttons.surrenderIconObject = Label(buttons.surrenderButton.Transform, "SurrenderIcon", "Flag", 28f, Vector2.Zero, new Vector2(120f, 70f)).GameObject;
-        var home = Label(buttons.surrenderButton.Transform, "HomeIcon", "Home", 28f, Vector2.Zero, new Vector2(120f, 70f));
+        buttons.surrenderIconObject = ButtonIcon(buttons.surrenderButton.Transform, "SurrenderIcon", "WhiteFlag").GameObject;
+        var home = ButtonIcon(buttons.surrenderButton.Transform, "HomeIcon", "Home");
         home.GameObject.SetActive(false);
         buttons.homeIconObject = home.GameObject;
 
@@ -222,6 +226,23 @@ public static class BattleInterfaceScenes
         var box = RectTransform.Create(name, parent).Set(new Vector2(0.5f), size);
         box.GameObject.AddComponent<Image>().Color = PanelColour;
         return box;
+    }
+
+    /// <summary>A picture of the shared icon atlas centred on a button; without the picture, an empty box.</summary>
+    private static Image ButtonIcon(Transform parent, string name, string icon)
+    {
+        var image = UIKit.Icon(name, parent, new Vector2(0.5f, 0.5f), new Vector2(56f, 56f));
+        try
+        {
+            image.Sprite = ContentStore.Current.Load<Sprite>("Art/Icons/" + icon);
+        }
+        catch (ContentException e)
+        {
+            Flaglings.Engine.Logging.Log.Warning($"[BattleInterface] No icon '{icon}': {e.Message}");
+            image.Color = Color.Clear;
+        }
+
+        return image;
     }
 
     private static Text Label(Transform parent, string name, string text, float size, Vector2 position, Vector2 box, Vector2? anchor = null)

@@ -124,7 +124,6 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
         foreach (var participant in enemyList)
             AddController<CombatAIController>(ControllerName, enemyParticipants).Setup(participant, CombatController.Alignment.Enemy);
 
-        await RestoreDroppedBackground();
         CreateSpawnAreas();
         ConfigureSpawnPositioning(ReferenceEquals(friendlyList, this.attackers));
         await InitializeCombatUI();
@@ -200,24 +199,6 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
 
         foreach (var area in GameObject.FindAllOfType<UnitSpawnArea>())
             area.SetAlignment(friendlyArea is not null && area.position == friendlyArea.position ? 1 : -1);
-    }
-
-    // The background asked for with the battle scene can finish loading before the battle scene itself, whose
-    // load then drops it: one asked for and no longer loaded comes back, so the fight is never fought on nothing.
-    private static async Task RestoreDroppedBackground()
-    {
-        if (SceneGetter.Scenes is not { } catalogue) return;
-        SceneReference? dropped = null;
-        foreach (var background in BattleScenes.Backgrounds(catalogue))
-        {
-            if (background is not { ScenePath.Length: > 0 }) continue;
-            if (SceneLoader.IsLoaded(background)) return;
-            if (!SceneLoader.CanAppend(background)) dropped ??= background;
-        }
-
-        if (dropped is null) return;
-        var operation = SceneLoader.Append(dropped);
-        while (!operation.IsDone) await Async.NextFrame();
     }
 
     private async Task InitializeCombatUI()

@@ -32,7 +32,8 @@ public partial class CombatUnitVisualUI : Component
     {
         Instance = this;
         cardsDictionary = [];
-        helperCard?.GetIconImage()?.GameObject.SetActive(false);
+        // An empty card of stat names says nothing: it shows once a unit is picked.
+        helperCard.OrNull()?.GameObject.SetActive(false);
         cardTemplate?.SetActive(false);
         unitInfoButton?.OnClick.AddListener(() =>
         {
@@ -63,7 +64,7 @@ public partial class CombatUnitVisualUI : Component
     /// <summary>Shows the deployment on the helper card and selects it.</summary>
     public void OnClick(UnitDeploy deployment)
     {
-        helperCard?.GetIconImage()?.GameObject.SetActive(true);
+        helperCard.OrNull()?.GameObject.SetActive(true);
         helperCard?.Setup(deployment);
         _selectedUnit = deployment;
     }

@@ -64,6 +64,33 @@ public sealed class DrawingWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void OpaquePicturesCoverAndSeeThroughOnesStillBlendOverThem()
+    {
+        var host = _window.RequireHost();
+        Camera camera = null!;
+        Build(() =>
+        {
+            camera = ScreenCamera(size: 45, at: Vector2.Zero);
+            // An opaque backdrop, a see-through picture over it, then an opaque picture tinted half see-through.
+            Sprite("backdrop", Solid(200, 100, Red), Vector3.Zero).SortingOrder = 0;
+            Sprite("glass", Solid(10, 10, new Color32(0, 0, 255, 128)), new Vector3(-20, 0, 0)).SortingOrder = 1;
+            var tinted = Sprite("tinted", Solid(10, 10, Green), new Vector3(20, 0, 0));
+            tinted.SortingOrder = 2;
+            tinted.Color = new Color(1, 1, 1, 0.5f);
+        });
+        host.StepFrame();
+
+        var capture = host.CaptureScreen();
+        Assert.Equal(Red, At(capture, camera.WorldToScreenPoint(new Vector3(0, 30, 0)).X, camera.WorldToScreenPoint(new Vector3(0, 30, 0)).Y));
+        foreach (var (x, expected) in new[] { (-20f, new Color32(127, 0, 128, 255)), (20f, new Color32(127, 128, 0, 255)) })
+        {
+            var point = camera.WorldToScreenPoint(new Vector3(x, 0, 0));
+            var c = At(capture, point.X, point.Y);
+            Assert.True(Math.Abs(c.r - expected.r) <= 2 && Math.Abs(c.g - expected.g) <= 2 && Math.Abs(c.b - expected.b) <= 2, $"{x}: {c}");
+        }
+    }
+
+    [SkippableFact]
     public void ARenderTextureIsUprightWhenReadAndWhenShown()
     {
         var host = _window.RequireHost();

@@ -2,6 +2,9 @@ using Flaglings.Engine;
 using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Combats;
+using Quorv.Countries;
+using Quorv.Data;
+using Quorv.Entities;
 using Quorv.Managers;
 using Quorv.Frameworks;
 using Quorv.Scenes;
@@ -41,5 +44,23 @@ public sealed class CombatInterfaceTests : IDisposable
 
         Assert.False(starter.startCombatButton.IsAlive());
         Assert.False(starter.deployAllButton.IsAlive());
+    }
+
+    [Fact]
+    public void AFallenUnitsTileShowsTheUnitsPictureAndItsCountrysFlag()
+    {
+        var root = RectTransform.Create("Root", null).Stretch();
+        var panel = BattleInterfaceScenes.BuildResultPanel(root.Transform);
+        var picture = Flaglings.Engine.Content.Sprite.Create(new Flaglings.Engine.Content.Texture2D(4, 4), new Rect(0, 0, 4, 4));
+        var unit = new UnitDeploy(new UnitData { unitName = "Militia", iconRect = picture }, 1, _c["Player"].Data);
+        var result = new BattleResult { winnerSide = BattleResult.WinnerSide.Defenders };
+        result.winners.Add(_c["Enemy"]);
+        result.attackersLostUnits[_c["Player"]] = [unit];
+
+        panel.Setup(_c["Player"], result, null);
+
+        var tile = Assert.Single(panel.attackerLostUnitsVisuals);
+        Assert.Same(picture, tile.unitIconImage!.Sprite);
+        Assert.Same(_c["Player"].Data.Icon, tile.belongsImage!.Sprite);
     }
 }

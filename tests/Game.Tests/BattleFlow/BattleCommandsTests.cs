@@ -67,11 +67,14 @@ public sealed class BattleCommandsTests : IDisposable
     public void EveryPooledDeploymentGetsACardAndClickingOneFillsTheHelperCard()
     {
         Assert.Equal(_player.unitsInPool, Cards.Select(c => c.UnitDeploy));
+        Assert.False(_cards.helperCard!.GameObject.ActiveSelf);
 
         _ui.Click(Cards[1].GameObject);
 
+        Assert.True(_cards.helperCard.GameObject.ActiveSelf);
+
         Assert.Same(_player.unitsInPool[1], _cards.SelectedUnit);
-        Assert.Same(_player.unitsInPool[1], _cards.helperCard!.Unit);
+        Assert.Same(_player.unitsInPool[1], _cards.helperCard.Unit);
         Assert.Equal("2", _cards.helperCard.unitAmountTextMesh!.Value);
     }
 

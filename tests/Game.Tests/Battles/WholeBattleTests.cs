@@ -11,6 +11,7 @@ using Quorv.Managers;
 using Quorv.Scenes;
 using Quorv.Territories;
 using Quorv.UI;
+using Quorv.UIToolkit.Modal;
 using Quorv.Utils;
 
 namespace Flaglings.Game.Tests.Battles;
@@ -62,11 +63,19 @@ public sealed class WholeBattleTests : IDisposable
 
         Assert.True(GameAgentService.EnsurePlayerJoinedBattle(battle, player, "attackers").Success);
         Assert.True(GameAgentService.SetBattleUnits(player, battle, mine).Success);
+        // A dialog left open on the map (the welcome tutorial, say) does not follow the player into the fight.
+        // A player at the window: dialogs wait for an answer rather than closing themselves as in unattended runs.
+        Popups.AutoAnswer = false;
+        var modal = ModalService.Instance ?? ModalService.CreateHost();
+        modal.Show(new Flaglings.Game.Tests.UI.RecordingContent("Welcome"));
+        _start.Host.StepFrames(30);
+        Assert.True(modal.IsShowing);
         Assert.Equal("Entering combat.", GameAgentService.StartBattle(battle, autoDeploy: true, startCombatAfterInitialize: true).Message);
 
         // Deployed and started by the service; then the fight runs on fixed steps until the win checker ends it.
         Assert.True(_start.Host.StepUntil(() => CombatManager.Instance is { state: CombatManager.State.Begin or CombatManager.State.End }, maxFrames: 600, seconds: 0.05f),
             string.Join("\n", _start.Log.Texts().TakeLast(20)));
+        Assert.False(modal.IsShowing);
         var fielded = CombatPlayerController.Instance!.unitGroupsInCombatField.Count;
         Assert.Equal(3, fielded);
         // The painted background by the territory's climate stands behind the fight, whichever load finished first.

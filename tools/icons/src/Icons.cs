@@ -60,6 +60,7 @@ public static class Icons
         ("Ally", Ally),
         ("Enemy", Enemy),
         ("Puppet", Puppet),
+        ("Home", Home),
     ];
 
     public static SpriteSet Draw()
@@ -397,6 +398,20 @@ public static class Icons
             .Concat(Enumerable.Range(0, 13).Select(k => (39 - k * 5.5, 6 + Math.Sin((12 - k) * 0.7 + 0.6) * 5))));
         Part(c, cloth, Rgba.Hex("#F6F6F2"));
         c.Fill(Shape.Stroke(Enumerable.Range(0, 9).Select(k => (-14 + k * 5.0, -16 + Math.Sin(k * 0.7 + 1) * 4.0)), 2.5), Rgba.Hex("#CFCFC8"));
+    }
+
+    private static void Home(Canvas c)
+    {
+        // A cottage: the way back to the map.
+        var roof = Shape.Poly((-44, -4), (0, -42), (44, -4));
+        var walls = Shape.Rect(-32, -8, 32, 40);
+        var chimney = Shape.Rect(18, -38, 28, -16);
+        Part(c, chimney, Rgba.Hex("#8A5A3C"), Ink * 0.8);
+        Part(c, walls, Rgba.Hex("#F2E6CF"));
+        Part(c, roof, Red);
+        var door = Shape.RoundRect(-9, 12, 9, 40, 4);
+        Part(c, door, WoodBrown, Ink * 0.7);
+        Gloss(c, roof, -20, -18, 12, 5, 0.3f);
     }
 
     private static void Hand(Canvas c)

@@ -5,6 +5,7 @@ using Quorv.Countries;
 using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.Scenes;
+using Quorv.UIToolkit.Modal;
 using Quorv.Utils;
 
 namespace Quorv.GameAgent;
@@ -18,6 +19,7 @@ public static partial class GameAgentService
     // Set when the battle scene is entered and consumed once its fight is initialised; static so they outlive the
     // scene change.
     private static bool _pendingAutoDeployCombatUnits;
+    private static SceneReference? _pendingBackground;
     private static bool _pendingStartCombatAfterInitialize;
 
     internal static bool PendingAutoDeploy => _pendingAutoDeployCombatUnits;
@@ -27,6 +29,7 @@ public static partial class GameAgentService
     {
         _pendingAutoDeployCombatUnits = false;
         _pendingStartCombatAfterInitialize = false;
+        _pendingBackground = null;
     }
 
     private static Country? PlayerCountry => PlayerController.Instance?.MyCountry;
@@ -213,11 +216,12 @@ public static partial class GameAgentService
         _pendingStartCombatAfterInitialize = startCombatAfterInitialize;
 
         var territories = battle.Territories;
-        var background = territories.Count > 0
+        _pendingBackground = territories.Count > 0
             ? GameUtils.GetSceneByTerritoryClimate(territories[UtilsClass.RandValue(0, territories.Count)].climate)
             : null;
+        // A dialog of the map (a tutorial, say) has nothing to say over the fight.
+        if (ModalService.Instance is { IsShowing: true } modal) modal.Hide(ModalDismissReason.Programmatic);
         if (SceneGetter.Scenes?.combatScene is { } combatScene) SceneProgress.AddOperation(SceneLoader.Load(combatScene));
-        if (background is not null) SceneProgress.AddOperation(SceneLoader.Append(background));
         SceneProgress.Activate(null, () => InitializeCombat(battle, player));
 
         return GameAgentActionResult.Ok("Entering combat.", new Dictionary<string, object?> { ["battle_reference_id"] = battle.ReferenceId });
@@ -232,6 +236,13 @@ public static partial class GameAgentService
             var territoryIds = battle.Territories.Select(t => t.remapColor).ToList();
             var manager = CombatManager.Instance
                 ?? throw new InvalidOperationException("CombatManager is not available.");
+            // The battle scene's load replaces every scene, so the background goes in only once it is there.
+            if (_pendingBackground is { } background && SceneLoader.CanAppend(background))
+            {
+                var operation = SceneLoader.Append(background);
+                while (!operation.IsDone) await Async.NextFrame();
+            }
+
             await manager.Initialize(reference, player.Data, Participants(battle.Attackers), Participants(battle.Defenders), territoryIds);
 
             if (_pendingAutoDeployCombatUnits) DeployAllCombatUnits();
