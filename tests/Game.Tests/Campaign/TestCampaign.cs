@@ -27,6 +27,9 @@ internal sealed partial class TestCampaign : IDisposable
     public TestCampaign(string countries = "", string player = "Player")
     {
         ResetStatics();
+        // Countries read the tuning as they are made: without this they would load the shipped tuning (with its
+        // level rewards) or none, depending on what an earlier test left open.
+        GameData.Instance = DefaultTuning();
         // No shared assets in tests: battles get the marker made in code.
         Quorv.Utils.BattleUtils.BattleTemplate = static () => null;
         Host = new HeadlessHost();
