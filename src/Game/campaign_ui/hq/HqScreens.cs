@@ -24,6 +24,10 @@ namespace Quorv.UI;
 public static class HqScreens
 {
     public const int HqSortingOrder = 30;
+
+    /// <summary>Where the citizens' stage stands below the screen's middle, and canvas pixels per world unit on it.</summary>
+    public const float StageHeight = -300f;
+    public const float StageScale = 100f;
     public const int HqOverlaySortingOrder = 35;
     public const int AcademySortingOrder = 40;
     public const int UnitInformationSortingOrder = 45;
@@ -132,7 +136,16 @@ public static class HqScreens
             building.button = button;
         }
 
+        // The citizens stand on the ground in front of the buildings, drawn by their own camera into this image.
+        var citizens = UIKit.Fill("Citizens", root.Transform);
+        var view = citizens.GameObject.AddComponent<HqCitizenView>();
+        view.image = citizens.GameObject.AddComponent<RawImage>();
+        view.image.RaycastTarget = false;
+
+        // The controller's units are the citizens' world units, so the stage is scaled up into canvas pixels.
         var controllerObject = new GameObject("HqController", root.Transform);
+        controllerObject.Transform.LocalPosition = new Vector3(0, StageHeight, 0);
+        controllerObject.Transform.LocalScale = new Vector3(StageScale, StageScale, 1);
         var path = new GameObject("WalkPath", root.Transform).AddComponent<WalkPath>();
         for (var x = -6; x <= 6; x++) path.points.Add(new Vector3(x, -0.4f, 0));
         controllerObject.AddComponent<HqController>();
