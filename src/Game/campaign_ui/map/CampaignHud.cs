@@ -46,6 +46,8 @@ public static class CampaignHud
     private static readonly Color SelectedModeColor = new(0.62f, 0.47f, 0.2f, 1f);
     private static readonly Color EndTurnColor = new(0.72f, 0.2f, 0.14f, 1f);
     private static readonly Color XpColor = new(0.95f, 0.75f, 0.2f, 1f);
+    // Deep enough that the white figures on the bar read over the filled part too.
+    private static readonly Color XpFill = new(0.7f, 0.42f, 0.08f, 1f);
     private static readonly Color BadgeText = new(0.16f, 0.11f, 0.05f, 1f);
 
     /// <summary>Registers the three builders under the catalogue's paths; a missing catalogue registers nothing.</summary>
@@ -209,13 +211,14 @@ public static class CampaignHud
         var track = RectTransform.Create("Experience", panel.Transform).Set(new Vector2(0, 0), new Vector2(220, 26), new Vector2(206, 26));
         track.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
         var fill = RectTransform.Create("Fill", track.Transform).Stretch(2);
-        fill.GameObject.AddComponent<Image>().Color = XpColor;
+        fill.GameObject.AddComponent<Image>().Color = XpFill;
         var slider = track.GameObject.AddComponent<Slider>();
         slider.FillRect = fill;
         slider.Interactable = false;
         info.experienceSlider = slider;
-        info.experienceNumbersTextMesh = Label("ExperienceText", track, new Vector2(0.5f, 0.5f), new Vector2(220, 26), Vector2.Zero, "", 16,
-            TextAnchor.MiddleCenter);
+        var figures = Label("ExperienceText", track, new Vector2(0.5f, 0.5f), new Vector2(220, 26), Vector2.Zero, "", 16, TextAnchor.MiddleCenter);
+        figures.Bold = true;
+        info.experienceNumbersTextMesh = figures;
     }
 
     private static void BuildTurnCounter(RectTransform root)
