@@ -8,6 +8,7 @@ using Quorv.Frameworks;
 using Quorv.Progression;
 using Quorv.Scenes;
 using Quorv.Tutorials;
+using Quorv.UI;
 using Quorv.Utils;
 using Quorv.World;
 
@@ -108,8 +109,9 @@ public partial class HqController : Component
         {
             if (owner.Secret == Secret.InHq && !spawned && !FlaglingGetter.IsUnlocked(owner.Data))
             {
-                var secret = Unit.Create(owner.Data, PathPoint(), Transform);
-                secret.Transform.LocalScale = new Vector3(SecretScale);
+                var spot = PathPoint();
+                var secret = Unit.Create(owner.Data, spot, Transform);
+                Stand(secret, spot, SecretScale);
                 secret.GameObject.AddComponent<FlaglingWalking>();
                 secret.GameObject.AddComponent<FlaglingSecret>().data = owner.Data;
                 _citizens.Add(secret);
@@ -120,14 +122,23 @@ public partial class HqController : Component
             var country = owner.Diplomacy.AmIPuppet && UtilsClass.RandValue(0f, 1f) > 0.5f && owner.Diplomacy.Superior is { } superior
                 ? superior
                 : owner;
-            var citizen = Unit.Create(PathPoint(), Transform, country.Data, null);
+            var point = PathPoint();
+            var citizen = Unit.Create(point, Transform, country.Data, null);
             var happiness = country.Happiness.Value;
             if (happiness < AngryBelow) citizen.Gfx?.SetEye(UnitGraphics.Eye.Angry);
             else if (happiness >= HappyFrom) citizen.Gfx?.SetEye(UnitGraphics.Eye.Happy);
-            citizen.Transform.LocalScale = new Vector3(CitizenScale);
+            Stand(citizen, point, CitizenScale);
             citizen.GameObject.AddComponent<FlaglingWalking>();
             _citizens.Add(citizen);
         }
+    }
+
+    /// <summary>On the stage: the path's point in the controller's own units, and on the layer the citizens' view draws.</summary>
+    private static void Stand(Unit unit, Vector3 point, float scale)
+    {
+        unit.Transform.LocalPosition = point;
+        unit.Transform.LocalScale = new Vector3(scale);
+        HqCitizenView.PutOnLayer(unit.GameObject);
     }
 
     private static Vector3 PathPoint() => WalkPath.Instance?.GetPoint() ?? Vector3.Zero;

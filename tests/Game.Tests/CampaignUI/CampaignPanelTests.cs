@@ -143,6 +143,21 @@ public sealed class CampaignPanelTests : IDisposable
     }
 
     [Fact]
+    public void TheLogPageShowsTheTurnLogOrSaysThatNothingIsWritten()
+    {
+        Quorv.Cinematics.TurnLogs.ResetStatics();
+        var first = OpenPanel("TabLogs");
+        Assert.Equal(Texts.Get("logs_empty", "campaign"), first.GetComponentInChildren<LogsTab>(includeInactive: true)!.logsTextMesh!.Value);
+        GameObject.Destroy(first);
+        _c.Host.StepFrame();
+
+        Quorv.Cinematics.TurnLogs.Instance.Add("Rome fell");
+        var second = OpenPanel("TabLogs");
+        Assert.StartsWith("Rome fell", second.GetComponentInChildren<LogsTab>(includeInactive: true)!.logsTextMesh!.Value);
+        Quorv.Cinematics.TurnLogs.ResetStatics();
+    }
+
+    [Fact]
     public void TheCloseButtonRemovesThePanelsScene()
     {
         Quorv.Scenes.SceneLoader.ResetStatics();

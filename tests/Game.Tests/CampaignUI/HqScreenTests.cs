@@ -1,4 +1,5 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Rendering;
 using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.Storage;
 using Flaglings.Engine.UI.Canvas;
@@ -118,6 +119,27 @@ public sealed class HqScreenTests : IDisposable
 
         Assert.Contains(painted, n => n.EndsWith("Player", StringComparison.Ordinal));
         Assert.Contains(painted, n => n.EndsWith("Ally", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void CitizensAreDrawnByTheirOwnCameraOnTheGroundInFrontOfTheBackground()
+    {
+        var hq = Visit(Ally);
+        _k.C.Host.StepFrames(1);
+        var view = _k.Ui.FindObject("Citizens").GetComponent<HqCitizenView>()!;
+        var camera = view.ViewCamera!;
+        Assert.Equal(camera.TargetTexture, view.image!.Texture.RenderTexture);
+        Assert.True(view.Transform.SiblingIndex > _k.Ui.FindObject("Ground").Transform.SiblingIndex);
+
+        var mask = camera.CullingMask;
+        foreach (var citizen in hq.Citizens)
+        {
+            foreach (var renderer in citizen.GetComponentsInChildren<Renderer>(includeInactive: true))
+                Assert.NotEqual(0, mask & Flaglings.Engine.Physics2D.LayerMask.BitOf(renderer.GameObject.Layer));
+            var seen = camera.WorldToScreenPoint(citizen.Transform.Position);
+            Assert.InRange(seen.X, 0, camera.PixelWidth);
+            Assert.InRange(seen.Y, 0, camera.PixelHeight * 0.3f);
+        }
     }
 
     [Theory]

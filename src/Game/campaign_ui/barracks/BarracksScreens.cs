@@ -40,12 +40,14 @@ public static class BarracksScreens
     public static GameObject Build(bool artilleryDepot, SceneReference? ownScene)
     {
         var root = UIKit.Root(artilleryDepot ? "ArtilleryDepotUI" : "BarracksUI", SortingOrder, backdrop: true);
-        var (frame, close) = Frame(root, T(artilleryDepot ? "artillery_depot_title" : "barracks_title"), new Vector2(1440, 810), CloseButtonName);
+        var (frame, close) = Frame(root, T(artilleryDepot ? "artillery_depot_title" : "barracks_title"), new Vector2(1440, 770), CloseButtonName);
+        // Below the headquarters' bar, so the money and products stay in sight while recruiting.
+        frame.AnchoredPosition = new Vector2(0, -51);
         var panel = root.GameObject.AddComponent<CampaignPanel>();
         panel.closeButton = close;
         panel.sceneToUnload = ownScene;
 
-        var pages = UIKit.Box("Pages", frame.Transform, UIKit.Bottom, new Vector2(1400, 650), new Vector2(0, 16));
+        var pages = UIKit.Box("Pages", frame.Transform, UIKit.Bottom, new Vector2(1400, 640), new Vector2(0, 2));
         var group = root.GameObject.AddComponent<TabGroup>();
         group.deselectTextColor = UIKit.Palette.TextMuted;
         group.selectTextColor = UIKit.Palette.Gold;
@@ -59,7 +61,7 @@ public static class BarracksScreens
 
         for (var i = 0; i < tabs.Length; i++)
         {
-            var button = UIKit.Button(TabNames[i], frame.Transform, UIKit.TopLeft, new Vector2(240, 52), new Vector2(24 + i * 252, -76), T(TabKeys[i]),
+            var button = UIKit.Button(TabNames[i], frame.Transform, UIKit.TopLeft, new Vector2(240, 52), new Vector2(24 + i * 252, -72), T(TabKeys[i]),
                 UIKit.Palette.Button, 22);
             group.tabs.Add(new TabGroup.Tab { button = button, page = tabs[i].GameObject });
             tabs[i].GameObject.SetActive(false);

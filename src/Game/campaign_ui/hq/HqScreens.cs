@@ -24,6 +24,10 @@ namespace Quorv.UI;
 public static class HqScreens
 {
     public const int HqSortingOrder = 30;
+
+    /// <summary>Where the citizens' stage stands below the screen's middle, and canvas pixels per world unit on it.</summary>
+    public const float StageHeight = -300f;
+    public const float StageScale = 100f;
     public const int HqOverlaySortingOrder = 35;
     public const int AcademySortingOrder = 40;
     public const int UnitInformationSortingOrder = 45;
@@ -132,7 +136,16 @@ public static class HqScreens
             building.button = button;
         }
 
+        // The citizens stand on the ground in front of the buildings, drawn by their own camera into this image.
+        var citizens = UIKit.Fill("Citizens", root.Transform);
+        var view = citizens.GameObject.AddComponent<HqCitizenView>();
+        view.image = citizens.GameObject.AddComponent<RawImage>();
+        view.image.RaycastTarget = false;
+
+        // The controller's units are the citizens' world units, so the stage is scaled up into canvas pixels.
         var controllerObject = new GameObject("HqController", root.Transform);
+        controllerObject.Transform.LocalPosition = new Vector3(0, StageHeight, 0);
+        controllerObject.Transform.LocalScale = new Vector3(StageScale, StageScale, 1);
         var path = new GameObject("WalkPath", root.Transform).AddComponent<WalkPath>();
         for (var x = -6; x <= 6; x++) path.points.Add(new Vector3(x, -0.4f, 0));
         controllerObject.AddComponent<HqController>();
@@ -195,18 +208,20 @@ public static class HqScreens
     public static GameObject BuildAcademyUI(SceneReference? ownScene)
     {
         var root = UIKit.Root("AcademyUI", AcademySortingOrder, backdrop: true);
-        var (frame, close) = Frame(root, T("academy_title"), new Vector2(1400, 800), AcademyCloseName);
+        var (frame, close) = Frame(root, T("academy_title"), new Vector2(1400, 770), AcademyCloseName);
+        // Below the headquarters' bar, so the diamonds stay in sight while buying.
+        frame.AnchoredPosition = new Vector2(0, -51);
         var campaignPanel = root.GameObject.AddComponent<CampaignPanel>();
         campaignPanel.closeButton = close;
         campaignPanel.sceneToUnload = ownScene;
 
-        var academyPage = UIKit.Box("AcademyPage", frame.Transform, UIKit.Bottom, new Vector2(1360, 650), new Vector2(0, 16));
-        var rewardsPage = UIKit.Box("RewardsPage", frame.Transform, UIKit.Bottom, new Vector2(1360, 650), new Vector2(0, 16));
+        var academyPage = UIKit.Box("AcademyPage", frame.Transform, UIKit.Bottom, new Vector2(1360, 640), new Vector2(0, 2));
+        var rewardsPage = UIKit.Box("RewardsPage", frame.Transform, UIKit.Bottom, new Vector2(1360, 640), new Vector2(0, 2));
         var group = root.GameObject.AddComponent<TabGroup>();
         group.deselectTextColor = UIKit.Palette.TextMuted;
         group.selectTextColor = UIKit.Palette.Gold;
-        var academyTab = UIKit.Button("TabAcademy", frame.Transform, UIKit.TopLeft, new Vector2(260, 52), new Vector2(24, -76), T("academy_tab"));
-        var rewardsTab = UIKit.Button("TabLevelRewards", frame.Transform, UIKit.TopLeft, new Vector2(260, 52), new Vector2(296, -76), T("level_rewards_tab"));
+        var academyTab = UIKit.Button("TabAcademy", frame.Transform, UIKit.TopLeft, new Vector2(260, 52), new Vector2(24, -72), T("academy_tab"));
+        var rewardsTab = UIKit.Button("TabLevelRewards", frame.Transform, UIKit.TopLeft, new Vector2(260, 52), new Vector2(296, -72), T("level_rewards_tab"));
         group.tabs.Add(new TabGroup.Tab { button = academyTab, page = academyPage.GameObject });
         group.tabs.Add(new TabGroup.Tab { button = rewardsTab, page = rewardsPage.GameObject });
         var screen = root.GameObject.AddComponent<BuildingScreen>();
@@ -324,8 +339,8 @@ public static class HqScreens
         acquired.GameObject.SetActive(false);
         box.acquiredObject = acquired.GameObject;
         var block = UIKit.Fill("Block", card.Transform, 0, new Color(0, 0, 0, 0.6f));
-        UIKit.Label("Text", block.Transform, UIKit.Center, new Vector2(480, 60), Vector2.Zero, T("academy_blocked"), 24, TextAnchor.MiddleCenter, bold: true,
-            color: UIKit.Palette.Bad);
+        UIKit.Label("Text", block.Transform, UIKit.Center, new Vector2(440, 90), Vector2.Zero, T("academy_blocked"), 24, TextAnchor.MiddleCenter, bold: true,
+            color: UIKit.Palette.Bad, wrap: true);
         block.GameObject.SetActive(false);
         box.blockObject = block.GameObject;
         return box;

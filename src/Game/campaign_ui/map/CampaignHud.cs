@@ -45,8 +45,10 @@ public static class CampaignHud
     private static readonly Color ButtonColor = new(0.27f, 0.22f, 0.16f, 0.95f);
     private static readonly Color SelectedModeColor = new(0.62f, 0.47f, 0.2f, 1f);
     private static readonly Color EndTurnColor = new(0.72f, 0.2f, 0.14f, 1f);
-    private static readonly Color Parchment = new(0.99f, 0.95f, 0.76f, 1f);
     private static readonly Color XpColor = new(0.95f, 0.75f, 0.2f, 1f);
+    // Deep enough that the white figures on the bar read over the filled part too.
+    private static readonly Color XpFill = new(0.7f, 0.42f, 0.08f, 1f);
+    private static readonly Color BadgeText = new(0.16f, 0.11f, 0.05f, 1f);
 
     /// <summary>Registers the three builders under the catalogue's paths; a missing catalogue registers nothing.</summary>
     public static void Register(AllScenesData? catalogue = null)
@@ -196,21 +198,27 @@ public static class CampaignHud
         info.playerIconImage = Icon("Flag", panel, new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(52, 0));
         Label("LevelCaption", panel, new Vector2(0, 1), new Vector2(80, 40), new Vector2(134, -28), Texts.Get("level", "campaign"), 22,
             TextAnchor.MiddleLeft).Color = new Color(1, 1, 1, 0.75f);
-        var level = Label("Level", panel, new Vector2(0, 1), new Vector2(120, 40), new Vector2(236, -28), "", 30, TextAnchor.MiddleLeft);
+        // The numeral sits on a badge of its own: a bare "I" beside the caption reads as a bar.
+        var badge = RectTransform.Create("LevelBadge", panel.Transform).Set(new Vector2(0, 1), new Vector2(56, 34), new Vector2(210, -28));
+        var badgeImage = badge.GameObject.AddComponent<Image>();
+        badgeImage.Color = XpColor;
+        badgeImage.RaycastTarget = false;
+        var level = Label("Level", badge, new Vector2(0.5f, 0.5f), new Vector2(56, 34), Vector2.Zero, "", 24, TextAnchor.MiddleCenter);
         level.Bold = true;
-        level.Color = Parchment;
+        level.Color = BadgeText;
         info.levelRomanNumberTextMesh = level;
 
         var track = RectTransform.Create("Experience", panel.Transform).Set(new Vector2(0, 0), new Vector2(220, 26), new Vector2(206, 26));
         track.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
         var fill = RectTransform.Create("Fill", track.Transform).Stretch(2);
-        fill.GameObject.AddComponent<Image>().Color = XpColor;
+        fill.GameObject.AddComponent<Image>().Color = XpFill;
         var slider = track.GameObject.AddComponent<Slider>();
         slider.FillRect = fill;
         slider.Interactable = false;
         info.experienceSlider = slider;
-        info.experienceNumbersTextMesh = Label("ExperienceText", track, new Vector2(0.5f, 0.5f), new Vector2(220, 26), Vector2.Zero, "", 16,
-            TextAnchor.MiddleCenter);
+        var figures = Label("ExperienceText", track, new Vector2(0.5f, 0.5f), new Vector2(220, 26), Vector2.Zero, "", 16, TextAnchor.MiddleCenter);
+        figures.Bold = true;
+        info.experienceNumbersTextMesh = figures;
     }
 
     private static void BuildTurnCounter(RectTransform root)

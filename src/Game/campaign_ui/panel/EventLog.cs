@@ -140,5 +140,10 @@ public class LogsTab : CampaignPanelTab
 {
     public Text? logsTextMesh;
 
-    public override void OnInit() => GovernmentInfoTab.Set(logsTextMesh, TurnLogs.Instance.GetString());
+    // An empty page says so, rather than looking like a screen that failed to draw.
+    public override void OnInit()
+    {
+        var text = TurnLogs.Instance.GetString();
+        GovernmentInfoTab.Set(logsTextMesh, string.IsNullOrWhiteSpace(text) ? Texts.Get("logs_empty", "campaign") : text);
+    }
 }

@@ -193,7 +193,9 @@ public class TerritoryPanelAttackState : TerritoryPanel
 
         Popups.Get<InfoPopupBox>()?
             .WithTitle(Texts.Get("captured", "territory"))
-            .WithDesc(Texts.Get("territories_captured", "territory", new Dictionary<string, object> { ["count"] = selected.Count }))
+            .WithDesc(selected.Count == 1
+                ? Texts.Get("territory_captured_one", "territory")
+                : Texts.Get("territories_captured", "territory", new Dictionary<string, object> { ["count"] = selected.Count }))
             .Show();
 
         TerritoryManager.Instance?.RepaintFog();
