@@ -43,7 +43,11 @@ public sealed class DomainServicesTests : IDisposable
             await data.InitializeAsync();
             await countries.InitializeAsync();
         });
-        _host.StepUntil(() => start.IsCompleted);
+        // The loads read real files: step frames until they are done, bounded by the wall clock rather than a frame
+        // count, since a busy machine can take more frames than any fixed count while the frames cost nothing.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!start.IsCompleted && DateTime.UtcNow < deadline) _host.StepFrame();
+        Assert.True(start.IsCompleted, "The data and country services did not finish loading.");
         await start;
         return countries;
     }
