@@ -40,17 +40,12 @@ public partial class CombatUnitVisualUI : Component
         });
     }
 
-    public const string CardNamePrefix = "UnitCard";
-
     protected override void Start()
     {
         if (cardTemplate is null || CombatPlayerController.Instance is not { } player) return;
-        var index = 0;
         foreach (var deploy in player.unitsInPool.ToList())
         {
             var card = GameObject.Instantiate(cardTemplate, cardsSpawnParent);
-            // Named by the pool's order, so a script can pick a card.
-            card.Name = CardNamePrefix + index++;
             var drag = card.AddComponent<CardDragDrop>();
             drag.InjectUnit(deploy);
             cardsDictionary[deploy] = drag;
