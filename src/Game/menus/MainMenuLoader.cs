@@ -157,6 +157,7 @@ public class MainMenuLoader : Component
             return;
         }
 
+        StarterCountryGrantManager.GrantDefaultStartersIfNoneOwned();
         SceneProgress.AddOperation(SceneLoader.Load(collection));
         SceneProgress.Activate();
     }

@@ -196,6 +196,7 @@ public sealed class DiplomacyPanelTests : IDisposable
         Apply();
         Assert.True(_c.Diplomacy.IsEnemy(_c["Player"], _c["Rome"]));
         Assert.Equal(4, _c["Player"].DiplomacyLimit);
+        Assert.EndsWith(": 4", _panel.diplomacyPointsTextMesh!.Value);
         Assert.Equal(["OfferPeace", "DemandPuppet", "ImproveRelations"], ShownButtons());
     }
 
@@ -239,12 +240,37 @@ public sealed class DiplomacyPanelTests : IDisposable
     }
 
     [Fact]
+    public void AnUnattendedAnnexationRunsToItsEndAndTakesThePointsOfAPlayedOne()
+    {
+        _c.Puppet("Player", "Rome");
+        _c.Units("Player", 5);
+        Open("Rome");
+
+        // Agreed to, then nobody is there to watch: the annexation box would be answered and closed at once.
+        Click("AnnexPuppet");
+        Popups.AutoAnswer = true;
+        Apply();
+        _c.Host.StepUntil(() => _panel.Annexation!.IsCompleted);
+
+        Assert.All(_c.Ts("r1 r2"), t => Assert.Same(_c["Player"], t.Owner));
+        Assert.DoesNotContain(_c["Rome"], _c["Player"].Diplomacy.GetPuppets());
+        Assert.Null(OpenBox);
+        // One when it starts, one for the box's close.
+        Assert.Equal(3, _c["Player"].DiplomacyLimit);
+    }
+
+    [Fact]
     public void AnAnnexationStopsWhenItsBoxIsClosedElsewhere()
     {
         _c.Puppet("Player", "Rome");
         Open("Rome");
         Click("AnnexPuppet");
-        Apply();
+        // Started from a frame, as in the game, so the routine hears of the closed box on the loop.
+        _c.Host.Run(() =>
+        {
+            Apply();
+            return Task.CompletedTask;
+        });
         var box = Assert.IsType<AnnexPuppetPopupBox>(OpenBox);
 
         box.Hide();

@@ -117,4 +117,24 @@ public sealed class TradepostTabTests : IDisposable
             Assert.Empty(_c.Trades.TradeOffers);
         }
     }
+
+    [Fact]
+    public void TheTradePostScreenOpensOnTheCreationTabAndSwitchesToTheMarket()
+    {
+        var other = _c["Rome"];
+        other.Stockpile.Add(Product.Iron, 40);
+        _c.Trades!.AddOffer(TradeOffer.Create(other, 5, 300f, Product.Iron, 40));
+        var root = TradepostScreens.Build(null);
+        _c.Host.StepFrames(2);
+        var creation = root.GetComponentInChildren<TradepostCreationPanelTab>(true)!;
+        var market = root.GetComponentInChildren<TradepostOffersPanelTab>(true)!;
+        Assert.True(creation.GameObject.ActiveInHierarchy);
+        Assert.False(market.GameObject.ActiveInHierarchy);
+
+        UIFind.Object(root, TradepostScreens.TabNames[1]).GetComponent<Flaglings.Engine.UI.Canvas.Button>()!.OnClick.Invoke();
+        _c.Host.StepFrame();
+        Assert.False(creation.GameObject.ActiveInHierarchy);
+        Assert.True(market.GameObject.ActiveInHierarchy);
+        Assert.Single(market.offersSpawnParent!.Children, c => c.GameObject.ActiveSelf);
+    }
 }

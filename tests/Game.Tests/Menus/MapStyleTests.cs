@@ -1,4 +1,5 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Rendering;
 using Flaglings.Engine.UI.Canvas;
 using Flaglings.Engine.UI.Shared;
 using Flaglings.Game.Tests.Campaign;
@@ -108,6 +109,23 @@ public sealed class MapStyleTests : IDisposable
         Assert.Equal(-1, GameManager.Instance.GetSavedMapStyle()!.index);
         panel.CheckEnabled();
         Assert.DoesNotContain(true, Marked(panel));
+    }
+
+    [Fact]
+    public void APresetChosenAfterACustomStyleRepaintsTheSeaAndIsWhatTheCustomisationShowsAndKeeps()
+    {
+        var (panel, presets) = OpenOnMap();
+        _ui.Click(_ui.FindObject("MoreCustomization"));
+        _ui.Click(_ui.FindObject("Close"));
+
+        _ui.Click(panel.boxes[2].button!.GameObject);
+        Assert.Equal(presets[2].waterColor, Assert.IsType<Camera>(Camera.Main).BackgroundColor);
+
+        _ui.Click(_ui.FindObject("MoreCustomization"));
+        Assert.Equal(presets[2].waterColor, panel.moreCustomizationPanelScript!.waterColorSelector!.selectedColorImage!.Color);
+        _ui.Click(_ui.FindObject("Close"));
+        var stored = GameManager.Instance!.GetSavedMapStyle()!;
+        Assert.Equal((presets[2].waterColor, presets[2].borderColor, presets[2].shadowColor), (stored.waterColor, stored.borderColor, stored.shadowColor));
     }
 
     [Theory]

@@ -102,6 +102,36 @@ public sealed class NewGameFlowTests : IDisposable
         Assert.Equal(2, country.SelectedParticipantIndex);
     }
 
+    [Fact]
+    public void TheGameModeScreenLeadsBackToTheMenuAndTheCountryScreenDrawsTheSelectionsRegimentTree()
+    {
+        NewGameScreens.Open();
+        Open(() => GameObject.FindFirstOfType<GamemodeSelectionController>());
+        _ui.Click(_ui.FindObject("Back"));
+        Assert.True(_start.Host.StepUntil(() => GameObject.FindFirstOfType<GamemodeSelectionController>() is null, maxFrames: 100));
+
+        NewGameScreens.Open();
+        Open(() => GameObject.FindFirstOfType<GamemodeSelectionController>());
+        _ui.Click(_ui.FindObject("Play"));
+        var country = Open(() => GameObject.FindFirstOfType<CharacterSelectionController>());
+        var graph = country.SelectedCountry!.Regiments;
+        Assert.NotNull(graph);
+        Assert.NotEmpty(country.RegimentCards);
+        Assert.Equal(graph.GetRootNode<Quorv.Nodes.UnitNode>()!.unitData, country.RegimentCards[0].Data);
+        Assert.All(country.RegimentCards, card => Assert.Equal(1, card.UpgradeLevel));
+
+        // Another selection replaces the cards rather than adding to them.
+        var before = country.RegimentCards.ToList();
+        _ui.Click(_ui.FindObject("Right"));
+        Assert.All(before, card => Assert.False(card.IsAlive()));
+        var units = country.SelectedCountry!.Regiments!.GetNodes().OfType<Quorv.Nodes.UnitNode>().Select(n => n.unitData).ToList();
+        Assert.All(country.RegimentCards, card => Assert.Contains(card.Data, units));
+
+        _ui.Click(country.RegimentCards[0].GameObject);
+        var info = Open(() => GameObject.FindFirstOfType<UnitInformationPanel>());
+        Assert.Equal(country.RegimentCards[0].nameText!.Value, info.unitNameTextMesh!.Value);
+    }
+
     // ---- Game-mode screen -----------------------------------------------------------------------------------------
 
     private GamemodeSelectionController ModeScreen(params CampaignData[] campaigns)

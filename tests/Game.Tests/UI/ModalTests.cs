@@ -56,6 +56,33 @@ public sealed class ModalTests : IDisposable
     }
 
     [Fact]
+    public void UnattendedRunsDismissEveryDialogWithoutItsActions()
+    {
+        var first = new RecordingContent("a");
+        var second = new RecordingContent("b");
+        Quorv.UI.Popups.AutoAnswer = true;
+        try
+        {
+            _f.Modal.Show(first);
+            _f.Modal.Show(second);
+            _f.Settle();
+            _f.Settle();
+            _f.Settle();
+        }
+        finally
+        {
+            Quorv.UI.Popups.AutoAnswer = false;
+        }
+
+        Assert.False(_f.Modal.IsShowing);
+        Assert.All(new[] { first, second }, c =>
+        {
+            Assert.Equal([ModalDismissReason.Programmatic], c.HiddenReasons);
+            Assert.DoesNotContain("primary", c.Calls);
+        });
+    }
+
+    [Fact]
     public void KeepOpenLeavesTheDialogUp()
     {
         var content = new RecordingContent { PrimaryAnswer = ModalActionBehavior.KeepOpen };

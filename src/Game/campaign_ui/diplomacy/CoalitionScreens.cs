@@ -12,7 +12,7 @@ public static class CoalitionScreens
     public static GameObject BuildCoalitionCreationUI()
     {
         var root = UIKit.Root("CoalitionCreationUI", DiplomacyScreens.RequestSortingOrder, backdrop: true);
-        var frame = Kit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(1400, 840));
+        var frame = Kit.Frame(root.Transform, new Vector2(1400, 840));
         var panel = root.GameObject.AddComponent<CreateCoalitionPanel>();
         panel.allyIcon = MarkSprites.Ally;
         panel.enemyIcon = MarkSprites.Enemy;
@@ -148,9 +148,14 @@ public static class CoalitionScreens
         box.countryIconImage = Kit.Icon("Icon", t, UIKit.TopLeft, new Vector2(100, 100), new Vector2(14, -14));
         box.countryNameText = Kit.Label("Name", t, UIKit.TopLeft, new Vector2(300, 40), new Vector2(130, -14), "", 26, bold: true);
         box.countryPowerText = Kit.Label("Power", t, UIKit.TopLeft, new Vector2(300, 34), new Vector2(130, -56), "", 22, color: UIKit.Palette.Gold);
-        box.moneyReportText = Kit.Label("MoneyReport", t, UIKit.TopLeft, new Vector2(380, 32), new Vector2(130, -92), "", 19);
-        box.foodReportText = Kit.Label("FoodReport", t, UIKit.TopLeft, new Vector2(380, 32), new Vector2(130, -122), "", 19);
-        box.happinessReportText = Kit.Label("HappinessReport", t, UIKit.TopLeft, new Vector2(380, 32), new Vector2(130, -152), "", 19);
+        // Each report line after its picture: money, food, happiness.
+        var assets = DiplomacyScreens.SharedAssets();
+        Sprite?[] pictures = [assets?.moneyIcon, assets?.foodIcon, assets?.happyFaceHappiness];
+        for (var i = 0; i < pictures.Length; i++)
+            Kit.Icon("ReportIcon" + i, t, UIKit.TopLeft, new Vector2(26, 26), new Vector2(130, -95 - i * 30)).Sprite = pictures[i];
+        box.moneyReportText = Kit.Label("MoneyReport", t, UIKit.TopLeft, new Vector2(360, 32), new Vector2(164, -92), "", 19);
+        box.foodReportText = Kit.Label("FoodReport", t, UIKit.TopLeft, new Vector2(360, 32), new Vector2(164, -122), "", 19);
+        box.happinessReportText = Kit.Label("HappinessReport", t, UIKit.TopLeft, new Vector2(360, 32), new Vector2(164, -152), "", 19);
 
         box.manualTaxToggle = Kit.Toggle("ManualTaxToggle", t, UIKit.TopLeft, new Vector2(420, 44), new Vector2(540, -14), Texts.Get("manual_tax_food", "diplomacy"), 20);
         box.taxAdjustableElement = Adjustable(t, "Tax", Texts.Get("tax", "diplomacy"), new Vector2(540, -70));

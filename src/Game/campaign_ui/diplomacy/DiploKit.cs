@@ -22,6 +22,12 @@ internal static class Kit
     public static RectTransform Panel(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default, Color? color = null) =>
         At(UIKit.Panel(name, parent, anchor, size, position, color), anchor);
 
+    /// <summary>The palette's panel colour without its see-through, so the screens beneath do not show through a full screen.</summary>
+    public static readonly Color FrameColor = new(UIKit.Palette.Panel.r, UIKit.Palette.Panel.g, UIKit.Palette.Panel.b, 1f);
+
+    /// <summary>A screen's main frame in the middle of its root.</summary>
+    public static RectTransform Frame(Transform parent, Vector2 size) => Panel("Frame", parent, UIKit.Center, size, default, FrameColor);
+
     public static Text Label(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, string value, float fontSize = 22,
         TextAnchor alignment = TextAnchor.MiddleLeft, bool bold = false, Color? color = null, bool wrap = false) =>
         At(UIKit.Label(name, parent, anchor, size, position, value, fontSize, alignment, bold, color, wrap), anchor);

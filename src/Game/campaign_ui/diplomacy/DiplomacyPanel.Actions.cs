@@ -218,6 +218,15 @@ public sealed partial class DiplomacyPanel
 
     private void StartAnnexation(Country player, Country puppet)
     {
+        if (Popups.AutoAnswer)
+        {
+            // Nobody watches an unattended game: a box would be answered and closed at once, which stops the routine
+            // bound to it. The annexation runs to its end without a box instead, and settles as its closing would.
+            Annexation = RunUnattendedAnnexation(player, puppet);
+            HandleAfterDiplomacyFunctions(true);
+            return;
+        }
+
         var box = Popups.Get<AnnexPuppetPopupBox>();
         var running = true;
         if (box is not null)
@@ -242,7 +251,7 @@ public sealed partial class DiplomacyPanel
     {
         // The routine is bound to its box: once that box is closed (and perhaps handed to someone else), it stops.
         using var boxClosed = new CancellationTokenSource();
-        var watch = box is { IsActive: true } ? WatchClosed(box, boxClosed) : Task.CompletedTask;
+        if (box is { IsActive: true }) WatchClosed(box.WaitClosed(), boxClosed);
         try
         {
             await player.Diplomacy.AnnexPuppetCoroutine(puppet, box?.annexProgressText, box, () => HandleAfterDiplomacyFunctions(true), boxClosed.Token);
@@ -253,16 +262,30 @@ public sealed partial class DiplomacyPanel
             if (box is { IsActive: true }) SetButtonsInteractable(box, true);
             if (!boxClosed.IsCancellationRequested) boxClosed.Cancel();
         }
-
-        await watch;
     }
 
-    private static async Task WatchClosed(PopupBox box, CancellationTokenSource boxClosed)
+    private async Task RunUnattendedAnnexation(Country player, Country puppet)
     {
-        var closed = box.WaitClosed();
-        await Task.WhenAny(closed, Task.Delay(Timeout.Infinite, boxClosed.Token));
-        if (closed.IsCompleted && !boxClosed.IsCancellationRequested) boxClosed.Cancel();
+        var failed = false;
+        await player.Diplomacy.AnnexPuppetCoroutine(puppet, null, null, () =>
+        {
+            failed = true;
+            HandleAfterDiplomacyFunctions(true);
+        });
+        // A failed annexation closes its own box; a finished one waits for the player's close, which is taken here.
+        if (!failed) HandleAfterDiplomacyFunctions(true);
     }
+
+    // Checked every frame on the game loop: the showing's own close task is done the moment the box is hidden, even
+    // when the box is shown again for someone else within the same frame.
+    private static void WatchClosed(Task closed, CancellationTokenSource boxClosed) =>
+        FunctionUpdater.Create(() =>
+        {
+            if (boxClosed.IsCancellationRequested) return true;
+            if (!closed.IsCompleted) return false;
+            boxClosed.Cancel();
+            return true;
+        });
 
     private static void SetButtonsInteractable(PopupBox box, bool interactable)
     {
@@ -346,6 +369,7 @@ public sealed partial class DiplomacyPanel
         if (_filterChosen) ApplyFilter();
         TerritoryManager.Instance?.RepaintFog();
         if (takePoint) RemoveOneDiplomacyPoint();
+        ShowDiplomacyPoints();
         MapStateManager.Instance?.ResetState();
     }
 

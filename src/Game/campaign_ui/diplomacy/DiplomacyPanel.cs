@@ -26,6 +26,8 @@ public sealed partial class DiplomacyPanel : Component
     public Text? selectedCountryNameTextMesh;
     public Image? selectedCountryIcon;
     public Text? countryPowerTextMesh;
+    /// <summary>The player's diplomacy points left this turn, since the panel covers the map's own count.</summary>
+    public Text? diplomacyPointsTextMesh;
     public Button? closeButton;
     public Button? offerAllyButton;
     public Button? declareWarButton;
@@ -115,11 +117,18 @@ public sealed partial class DiplomacyPanel : Component
         if (selectedCountryNameTextMesh is not null) selectedCountryNameTextMesh.Value = name;
         if (countryPowerTextMesh is not null) countryPowerTextMesh.Value = country.Power.ToString(CultureInfo.CurrentCulture);
         if (selectedCountryIcon is not null) selectedCountryIcon.Sprite = country.Data.Icon;
+        ShowDiplomacyPoints();
 
         countryAlliesSpawnArea?.Spawn(country.Diplomacy.GetAllies(), SelectCountry);
         countryEnemiesSpawnArea?.Spawn(country.Diplomacy.GetEnemies(), SelectCountry);
         countryPuppetsSpawnArea?.Spawn(country.Diplomacy.GetPuppets().ToList(), SelectCountry);
         HandleButtonsActivation();
+    }
+
+    internal void ShowDiplomacyPoints()
+    {
+        if (diplomacyPointsTextMesh is not null && _player is not null)
+            diplomacyPointsTextMesh.Value = $"{Texts.Get("required_diplomacy", "coalition")}: {_player.DiplomacyLimit.ToString(CultureInfo.CurrentCulture)}";
     }
 
     /// <summary>0 neutral countries, 1 allies, 2 enemies, 3 puppets of the player; any other index only is kept.</summary>

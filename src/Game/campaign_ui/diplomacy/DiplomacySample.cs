@@ -96,7 +96,12 @@ public sealed class DiplomacySample : Component
                 break;
             default:
                 var page = Math.Max(0, Array.IndexOf(["panel", "alliances", "relations", "puppets"], view));
-                if (page == 3 && neighbour is not null) player.Diplomacy.AddPuppet(neighbour);
+                if (page == 3 && neighbour is not null)
+                {
+                    GiveBorder(player, neighbour);
+                    player.Diplomacy.AddPuppet(neighbour);
+                }
+
                 if (page == 1 && DiplomacyManager.Instance is { } matrix)
                 {
                     // A block of three against a common enemy, and a pair.
@@ -119,6 +124,14 @@ public sealed class DiplomacySample : Component
         }
     }
 
+    /// <summary>When the two share no border, the player takes an ownerless territory beside the other, so annexing can be tried.</summary>
+    private static void GiveBorder(Countries.Country player, Countries.Country other)
+    {
+        if (Utils.Extensions.GetNeighborCountries(player).Contains(other)) return;
+        var land = other.Territories.SelectMany(t => t.GetNeighbors()).FirstOrDefault(t => t.Owner is null);
+        if (land is not null) Utils.Extensions.Transfer(land, player);
+    }
+
     /// <summary>The trade post's two tabs side by side in a frame, with an offer from another country listed.</summary>
     private static void ShowTradepost(Countries.Country player, Countries.Country? other)
     {
@@ -131,7 +144,7 @@ public sealed class DiplomacySample : Component
         }
 
         var root = UIKit.Root("TradepostSample", DiplomacyScreens.SortingOrder, backdrop: true);
-        var frame = Kit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(1540, 860));
+        var frame = Kit.Frame(root.Transform, new Vector2(1540, 860));
         var top = Kit.Box("Creation", frame.Transform, UIKit.TopLeft, new Vector2(1540, 470));
         var bottom = Kit.Box("Offers", frame.Transform, UIKit.TopLeft, new Vector2(1540, 380), new Vector2(0, -470));
         var creation = CampaignTabBuilders.BuildTradepostCreationTab(top.Transform);

@@ -40,6 +40,7 @@ public static class DiplomacyScreens
         Register(catalogue.moneyRequestSendUI, _ => BuildMoneyRequestUI());
         Register(catalogue.unitsRequestSendUI, _ => BuildUnitRequestUI());
         Register(catalogue.coalitionCreationUI, _ => CoalitionScreens.BuildCoalitionCreationUI());
+        Register(catalogue.tradepostUI, _ => TradepostScreens.Build(catalogue.tradepostUI));
     }
 
     private static void Register(SceneReference? reference, Action<Scene> build)
@@ -65,7 +66,7 @@ public static class DiplomacyScreens
     public static GameObject BuildDiplomacyUI()
     {
         var root = UIKit.Root("DiplomacyUI", SortingOrder, backdrop: true);
-        var frame = Kit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(1540, 860));
+        var frame = Kit.Frame(root.Transform, new Vector2(1540, 860));
         var panel = root.GameObject.AddComponent<DiplomacyPanel>();
         panel.localStrings = root.GameObject.AddComponent<DiplomacyLocalStrings>();
         panel.wastelandIcon = SharedAssets()?.wastelandIcon;
@@ -95,6 +96,8 @@ public static class DiplomacyScreens
         panel.selectedCountryNameTextMesh = Kit.Label("SelectedName", header.Transform, UIKit.TopLeft, new Vector2(960, 56), new Vector2(136, -12), "", 30, bold: true);
         Kit.Label("PowerCaption", header.Transform, UIKit.TopLeft, new Vector2(120, 40), new Vector2(136, -74), Texts.Get("power", "diplomacy"), 22, color: UIKit.Palette.TextMuted);
         panel.countryPowerTextMesh = Kit.Label("Power", header.Transform, UIKit.TopLeft, new Vector2(400, 40), new Vector2(256, -74), "", 24, color: UIKit.Palette.Gold);
+        panel.diplomacyPointsTextMesh = Kit.Label("DiplomacyPoints", header.Transform, UIKit.TopRight, new Vector2(400, 40), new Vector2(-20, -74), "", 22,
+            TextAnchor.MiddleRight, color: UIKit.Palette.TextMuted);
 
         string[] columns = ["allies", "enemies", "puppets"];
         var lists = new CountrySlotSpawnArea[3];
@@ -173,7 +176,7 @@ public static class DiplomacyScreens
         for (var i = 0; i < keys.Length; i++)
         {
             var index = i;
-            tabs[i] = Kit.Button("Tab" + i, frame, UIKit.TopLeft, new Vector2(260, 50), new Vector2(24 + i * 270, -12), Texts.Get(keys[i], "diplomacy"), fontSize: 22);
+            tabs[i] = Kit.Button("Tab" + i, frame, UIKit.TopLeft, new Vector2(300, 50), new Vector2(24 + i * 310, -12), Texts.Get(keys[i], "diplomacy"), fontSize: 22);
             tabs[i].OnClick.AddListener(() => Select(index));
         }
 
@@ -231,7 +234,7 @@ public static class DiplomacyScreens
     public static GameObject BuildMoneyRequestUI()
     {
         var root = UIKit.Root("MoneyRequestSendUI", RequestSortingOrder, backdrop: true);
-        var frame = Kit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(900, 560));
+        var frame = Kit.Frame(root.Transform, new Vector2(900, 560));
         var panel = root.GameObject.AddComponent<MoneyRequestSendPanel>();
         panel.titleTextMesh = Kit.Label("Title", frame.Transform, UIKit.Top, new Vector2(820, 50), new Vector2(0, -16), "", 32, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
         panel.descriptionTextMesh = Kit.Label("Description", frame.Transform, UIKit.Top, new Vector2(820, 70), new Vector2(0, -70), "", 20, TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted, wrap: true);
@@ -264,7 +267,7 @@ public static class DiplomacyScreens
     public static GameObject BuildUnitRequestUI()
     {
         var root = UIKit.Root("UnitsRequestSendUI", RequestSortingOrder, backdrop: true);
-        var frame = Kit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(1400, 820));
+        var frame = Kit.Frame(root.Transform, new Vector2(1400, 820));
         var panel = root.GameObject.AddComponent<UnitRequestSendPanel>();
         panel.panelLabelTextMesh = Kit.Label("Title", frame.Transform, UIKit.Top, new Vector2(900, 50), new Vector2(0, -14), "", 32, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
         panel.ourCountryImage = Kit.Icon("OurIcon", frame.Transform, UIKit.TopLeft, new Vector2(80, 80), new Vector2(30, -70));

@@ -53,14 +53,15 @@ public static partial class CampaignTabBuilders
         root.GameObject.SetActive(false);
         var tab = root.GameObject.AddComponent<RanksTab>();
         var types = Enum.GetValues<RanksSelectorButton.RankType>();
-        var buttons = Kit.Box("RankButtons", root.Transform, UIKit.TopLeft, new Vector2(1220, 100), new Vector2(16, -10));
+        var buttons = Kit.Box("RankButtons", root.Transform, UIKit.TopLeft, new Vector2(1160, 94), new Vector2(16, -10));
         var grid = buttons.GameObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(136, 44);
-        grid.Spacing = new Vector2(6, 6);
+        // Seventeen measures in two rows of nine.
+        grid.CellSize = new Vector2(124, 44);
+        grid.Spacing = new Vector2(5, 6);
         tab.rankButtonsParent = buttons.Transform;
         tab.rankButtons = types.Select(type =>
         {
-            var button = Kit.Button("Rank" + type, buttons.Transform, UIKit.TopLeft, new Vector2(136, 44), Vector2.Zero,
+            var button = Kit.Button("Rank" + type, buttons.Transform, UIKit.TopLeft, new Vector2(124, 44), Vector2.Zero,
                 Texts.Get("rank_" + type.ToString().ToLowerInvariant(), "diplomacy"), fontSize: 16);
             var selector = button.GameObject.AddComponent<RanksSelectorButton>();
             selector.ranksTab = tab;
@@ -69,9 +70,9 @@ public static partial class CampaignTabBuilders
         }).ToArray();
         tab.buttonGroup = buttons.GameObject.AddComponent<Quorv.UI.Groups.ButtonGroup>();
 
-        var content = Kit.ScrollList("Rows", root.Transform, UIKit.TopLeft, new Vector2(1220, 360), new Vector2(16, -120));
+        var content = Kit.ScrollList("Rows", root.Transform, UIKit.TopLeft, new Vector2(1160, 380), new Vector2(16, -114));
         tab.countryRankSlotSpawnParent = content.Transform;
-        var row = Kit.Panel("RankRow", content.Transform, UIKit.TopLeft, new Vector2(1208, 52), Vector2.Zero, UIKit.Palette.Row);
+        var row = Kit.Panel("RankRow", content.Transform, UIKit.TopLeft, new Vector2(1148, 52), Vector2.Zero, UIKit.Palette.Row);
         row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 52;
         var slot = row.GameObject.AddComponent<CountryRankSlot>();
         slot.rankTextMesh = Kit.Label("Rank", row.Transform, new Vector2(0, 0.5f), new Vector2(60, 52), new Vector2(10, 0), "", 24, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);

@@ -6,6 +6,7 @@ using Quorv.UI;
 using Quorv.Utils;
 using Quorv.Map;
 using Quorv.Scenes;
+using Quorv.UI.Units;
 using Flaglings.Engine.Content;
 
 namespace Quorv.Controllers;
@@ -23,6 +24,9 @@ public sealed class CharacterSelectionController : Component
 
     /// <summary>The preview of the selected country.</summary>
     public Image? unitObject;
+
+    /// <summary>Draws the selected country's regiment tree; optional.</summary>
+    public UnitsUnlockVisualDrawer? drawer;
 
     public Color lockedColor = new(0.25f, 0.25f, 0.25f, 1f);
 
@@ -190,6 +194,37 @@ public sealed class CharacterSelectionController : Component
         GamemodeSelectionController.SetText(gameWonLostTextMesh, $"{record?.gameWon ?? 0}/{record?.gameLost ?? 0}");
         GamemodeSelectionController.SetText(battleWonLostTextMesh, $"{record?.battleWon ?? 0}/{record?.battleLost ?? 0}");
         GamemodeSelectionController.SetText(scoreTextMesh, record is null ? "0" : Extensions.KFormat(record.score));
+        DrawRegimentTree(effective);
+    }
+
+    /// <summary>The drawn cards of the regiment tree shown last.</summary>
+    public IReadOnlyList<UnitVisual> RegimentCards => _regimentCards;
+    private readonly List<UnitVisual> _regimentCards = [];
+
+    private void DrawRegimentTree(CountryData country)
+    {
+        if (drawer is null) return;
+        drawer.Clear();
+        _regimentCards.Clear();
+        var right = 0f;
+        foreach (var card in drawer.Draw(country.Regiments))
+        {
+            if (card?.rectObject?.GetComponent<UnitVisual>() is not { } visual) continue;
+            var unit = card.unitNode?.unitData;
+            visual.Setup(unit, 1, false, null, _ =>
+            {
+                AudioManager.Play(SoundCategory.UI, "click2");
+                UnitInformationPanel.Open(unit);
+            });
+            // The card shows the unit's shown name, as the unit panel it opens does.
+            if (visual.nameText is not null) visual.nameText.Value = BuildingOwner.UnitName(unit);
+            _regimentCards.Add(visual);
+            right = MathF.Max(right, card.rightConnectionPosition.X);
+        }
+
+        // A long tree scrolls sideways: the content reaches just past its last card.
+        if (drawer.parent?.GameObject.GetComponent<RectTransform>() is { } content)
+            content.SizeDelta = new System.Numerics.Vector2(right + drawer.xOffset / 2f, content.SizeDelta.Y);
     }
 
     /// <summary>Stores the chosen base country (and any replacements) and swaps to the difficulty screen.</summary>

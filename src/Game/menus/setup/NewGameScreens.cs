@@ -7,6 +7,7 @@ using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.UI;
 using Quorv.Scenes;
+using Quorv.UI.Units;
 using System.Numerics;
 
 namespace Quorv.Controllers;
@@ -44,6 +45,12 @@ public static class NewGameScreens
     {
         if (SceneGetter.Scenes?.gamemodeSelectionUI is not { } scene || !SceneLoader.CanAppend(scene)) return;
         SceneLoader.Append(scene);
+    }
+
+    /// <summary>The game-mode screen's back action: the main menu under it shows again.</summary>
+    public static void BackToMainMenu()
+    {
+        if (SceneGetter.Scenes?.gamemodeSelectionUI is { } scene) SceneLoader.Remove(scene);
     }
 
     /// <summary>Swaps the game-mode screen for the country screen, set up with the campaign's countries.</summary>
@@ -195,11 +202,13 @@ public static class NewGameScreens
         dipTemplate.GameObject.SetActive(false);
         dipTemplate.GameObject.AddComponent<CountryDiplomacyIconIndicatorSlot>().label = Label("Label", dipTemplate.Transform, new Vector2(840, 32), Vector2.Zero, 20);
         c.diplomacyIndicatorTemplate = dipTemplate.GameObject;
-        c.seImage = Box("WorldEventImage", right, new Vector2(140, 140), new Vector2(-340, -290), Color.White).GameObject.GetComponent<Image>();
-        c.seNameTextMesh = Label("WorldEventName", right, new Vector2(620, 50), new Vector2(90, -240), 30, bold: true, align: TextAnchor.MiddleLeft);
-        c.seDescriptionTextMesh = Label("WorldEventDescription", right, new Vector2(620, 110), new Vector2(90, -320), 20, align: TextAnchor.UpperLeft);
+        // The texts line up with the lore above; an event without a picture leaves no hole beside them.
+        c.seImage = Box("WorldEventImage", right, new Vector2(130, 130), new Vector2(345, -290), Color.White).GameObject.GetComponent<Image>();
+        c.seNameTextMesh = Label("WorldEventName", right, new Vector2(680, 50), new Vector2(-80, -240), 30, bold: true, align: TextAnchor.MiddleLeft);
+        c.seDescriptionTextMesh = Label("WorldEventDescription", right, new Vector2(680, 110), new Vector2(-80, -320), 20, align: TextAnchor.UpperLeft);
         c.previousWorldEventButton = MakeButton("PreviousWorldEvent", right, new Vector2(90, 70), new Vector2(-100, -410), "<");
         c.nextWorldEventButton = MakeButton("NextWorldEvent", right, new Vector2(90, 70), new Vector2(100, -410), ">");
+        MakeButton("Back", root, new Vector2(200, 70), new Vector2(-820, 495), Texts.Get("back", "basics")).OnClick.AddListener(BackToMainMenu);
         obj.SetActive(true);
     }
 
@@ -217,27 +226,28 @@ public static class NewGameScreens
         Box(CharacterSelector.LockChildName, icon.Transform, new Vector2(36, 36), new Vector2(34, -34), new Color(0.8f, 0.2f, 0.2f, 1f));
         selector.iconTemplate = icon;
         Box("Marker", strip.Transform, new Vector2(120, 8), new Vector2(0, -70), PlayColor);
-        selector.leftButton = MakeButton("Left", root, new Vector2(100, 100), new Vector2(-500, 150), "<");
-        selector.rightButton = MakeButton("Right", root, new Vector2(100, 100), new Vector2(500, 150), ">");
-        selector.testText = Label("CountryName", root, new Vector2(800, 70), new Vector2(0, 260), 44, bold: true);
+        selector.leftButton = MakeButton("Left", root, new Vector2(100, 100), new Vector2(-340, 110), "<");
+        selector.rightButton = MakeButton("Right", root, new Vector2(100, 100), new Vector2(340, 110), ">");
+        selector.testText = Label("CountryName", root, new Vector2(800, 70), new Vector2(0, 265), 44, bold: true);
         c.characterSelector = selector;
-        var minimap = Box("Minimap", root, new Vector2(560, 340), new Vector2(640, -190), Panel).Transform;
-        c.loadingTextObject = Label("Loading", minimap, new Vector2(560, 60), Vector2.Zero, 28, Texts.Get("loading", "basics")).GameObject;
-        var map = Box("MinimapImage", minimap, new Vector2(560, 320), Vector2.Zero);
+        var minimap = Box("Minimap", root, new Vector2(480, 280), new Vector2(690, 135), Panel).Transform;
+        c.loadingTextObject = Label("Loading", minimap, new Vector2(480, 60), Vector2.Zero, 28, Texts.Get("loading", "basics")).GameObject;
+        var map = Box("MinimapImage", minimap, new Vector2(470, 270), Vector2.Zero);
         c.rawImage = map.GameObject.AddComponent<RawImage>();
         map.GameObject.SetActive(false);
-        c.unitObject = Box("Preview", root, new Vector2(300, 300), new Vector2(0, 80), Color.White).GameObject.GetComponent<Image>();
-        var stats = Box("Stats", root, new Vector2(700, 230), new Vector2(0, -220), Panel).Transform;
+        c.unitObject = Box("Preview", root, new Vector2(260, 260), new Vector2(0, 110), Color.White).GameObject.GetComponent<Image>();
+        var stats = Box("Stats", root, new Vector2(480, 280), new Vector2(-690, 135), Panel).Transform;
         Text Stat(string name, string key, float y)
         {
-            Label(name + "Label", stats, new Vector2(400, 46), new Vector2(-140, y), 26, Texts.Get(key, "main_menu"), align: TextAnchor.MiddleLeft);
-            return Label(name, stats, new Vector2(220, 46), new Vector2(220, y), 28, bold: true, align: TextAnchor.MiddleRight);
+            Label(name + "Label", stats, new Vector2(300, 46), new Vector2(-70, y), 24, Texts.Get(key, "main_menu"), align: TextAnchor.MiddleLeft);
+            return Label(name, stats, new Vector2(140, 46), new Vector2(160, y), 26, bold: true, align: TextAnchor.MiddleRight);
         }
 
-        c.playCountTextMesh = Stat("PlayCount", "stats_play_count", 75);
-        c.gameWonLostTextMesh = Stat("GameWonLost", "stats_games_won_lost", 25);
-        c.battleWonLostTextMesh = Stat("BattleWonLost", "stats_battles_won_lost", -25);
-        c.scoreTextMesh = Stat("Score", "stats_score", -75);
+        c.playCountTextMesh = Stat("PlayCount", "stats_play_count", 90);
+        c.gameWonLostTextMesh = Stat("GameWonLost", "stats_games_won_lost", 30);
+        c.battleWonLostTextMesh = Stat("BattleWonLost", "stats_battles_won_lost", -30);
+        c.scoreTextMesh = Stat("Score", "stats_score", -90);
+        c.drawer = BuildRegimentTree(root);
         c.transformationPage = BuildTransformationPage(root);
         // The page opens after its controller has woken and bound it.
         c.playButton = MakeButton("Play", root, new Vector2(360, 100), new Vector2(0, -420), Texts.Get("play", "basics"), PlayColor);
@@ -249,6 +259,46 @@ public static class NewGameScreens
         });
         obj.SetActive(true);
         c.transformationPage.GameObject.SetActive(true);
+    }
+
+    /// <summary>The selected country's regiment tree, scrolling sideways when it is long; tapping a card shows the unit.</summary>
+    private static UnitsUnlockVisualDrawer BuildRegimentTree(Transform root)
+    {
+        var panel = Box("RegimentTree", root, new Vector2(1240, 340), new Vector2(290, -190), Panel);
+        Label("Title", panel.Transform, new Vector2(1200, 40), new Vector2(0, 145), 24, Texts.Get("regiment_tree", "main_menu"), bold: true, align: TextAnchor.MiddleLeft);
+        var view = Box("View", panel.Transform, new Vector2(1220, 290), new Vector2(0, -20));
+        view.GameObject.AddComponent<RectMask2D>();
+        var content = RectTransform.Create("Content", view.Transform);
+        content.AnchorMin = new Vector2(0, 0.5f);
+        content.AnchorMax = new Vector2(0, 0.5f);
+        content.Pivot = new Vector2(0, 0.5f);
+        content.SizeDelta = new Vector2(1220, 290);
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = view;
+        scroll.Vertical = false;
+        var size = new Vector2(132, 84);
+        var card = RectTransform.Create("CardTemplate", content.Transform).Set(new Vector2(0, 0.5f), size, new Vector2(80, 0));
+        var image = card.GameObject.AddComponent<Image>();
+        image.Color = ButtonColor;
+        var button = card.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var visual = card.GameObject.AddComponent<UnitVisual>();
+        visual.button = button;
+        var icon = Box("Icon", card.Transform, new Vector2(56, 56), new Vector2(0, 12), Color.White).GameObject.GetComponent<Image>()!;
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        visual.iconImage = icon;
+        visual.nameText = Label("Name", card.Transform, new Vector2(128, 26), new Vector2(0, -28), 14, bold: true);
+        var drawer = view.GameObject.AddComponent<UnitsUnlockVisualDrawer>();
+        drawer.parent = content.Transform;
+        drawer.template = card.GameObject;
+        card.GameObject.SetActive(false);
+        drawer.xOffset = 160;
+        drawer.yOffset = 98;
+        drawer.barThickness = 6;
+        drawer.connectionsColor = PlayColor;
+        return drawer;
     }
 
     private static TransformationPage BuildTransformationPage(Transform root)
@@ -289,7 +339,9 @@ public static class NewGameScreens
             var toggle = MakeToggle("Difficulty" + i, panel, new Vector2(0, 260 - i * 120), Texts.Translate(d, "enums"), out var text);
             return new DifficultySelectionController.DifficultyArea { toggle = toggle, text = text };
         })];
-        c.difficultyTextMesh = Label("Description", root, new Vector2(640, 700), new Vector2(0, 40), 24, align: TextAnchor.UpperLeft);
+        // Until a difficulty is chosen the middle says what the screen wants.
+        c.difficultyTextMesh = Label("Description", root, new Vector2(640, 700), new Vector2(0, 40), 24, Texts.Get("choose_difficulty_hint", "main_menu"),
+            align: TextAnchor.UpperLeft);
         var options = Box("Options", root, new Vector2(520, 700), new Vector2(620, 40), Panel).Transform;
         var modeConquest = MakeButton("Conquest", options, new Vector2(220, 70), new Vector2(-120, 290), Texts.Get("gamemode_conquest", "main_menu"));
         var modeConflict = MakeButton("Conflict", options, new Vector2(220, 70), new Vector2(120, 290), Texts.Get("gamemode_conflict", "main_menu"));

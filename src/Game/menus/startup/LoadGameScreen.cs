@@ -116,7 +116,8 @@ public class LoadGameHandler : Component
         // Another state value clears what the previous slot showed.
         SetText(stateTextMesh, key is null ? "" : Texts.Get(key, "campaign"));
         if (stateTextMesh is not null && colour is not null) stateTextMesh.Color = UtilsClass.GetColorFromString(colour);
-        SetText(lastPlayedTextMesh, save.realDateLastPlayed ?? "");
+        // A campaign not saved since it began has no date of its own yet.
+        SetText(lastPlayedTextMesh, string.IsNullOrEmpty(save.realDateLastPlayed) ? "-" : save.realDateLastPlayed);
         SetText(createdTextMesh, save.realDateCreated ?? "");
         SetText(scoreTextMesh, player is null ? "-" : GameUtils.KFormatter(player.score));
         selectedBlock?.SetActive(false);
@@ -279,7 +280,9 @@ public static class LoadGameScreen
         var details = UIKit.Panel("Details", panel.Transform, UIKit.TopRight, new Vector2(620, 560), new Vector2(-30, -90), MenuLayout.Opaque(UIKit.Palette.PanelLight));
         handler.countryIconImage = UIKit.Icon("CountryIcon", details.Transform, UIKit.TopLeft, new Vector2(120, 120), new Vector2(30, -24));
         handler.countryNameTextMesh = UIKit.Label("CountryName", details.Transform, UIKit.TopLeft, new Vector2(420, 60), new Vector2(170, -30), "", 34, bold: true);
-        handler.levelTextMesh = UIKit.Label("Level", details.Transform, UIKit.TopLeft, new Vector2(420, 44), new Vector2(170, -90), "", 26, color: UIKit.Palette.Gold);
+        UIKit.Label("LevelLabel", details.Transform, UIKit.TopLeft, new Vector2(100, 44), new Vector2(170, -90), Texts.Get("level", "basics"), 22,
+            color: UIKit.Palette.TextMuted);
+        handler.levelTextMesh = UIKit.Label("Level", details.Transform, UIKit.TopLeft, new Vector2(320, 44), new Vector2(270, -90), "", 26, bold: true, color: UIKit.Palette.Gold);
         var rows = new (string Name, string Key)[]
         {
             ("Campaign", "campaign"), ("Turn", "turn"), ("Difficulty", "difficulty"), ("State", "state"), ("LastPlayed", "last_played"),

@@ -87,6 +87,8 @@ public class CustomMapSelectionPanel : Component
     {
         GameManager.Instance?.SetNewCustomMapStyle(preset.values);
         MapRenderer.Instance?.Customizer?.Setup(preset.values);
+        // The sea is the camera's background, which the material does not reach.
+        MapRenderer.Instance?.RefreshWaterColor();
         CheckEnabled();
     }
 
@@ -149,6 +151,15 @@ public class MapCustomizationPanel : Component
         shadowColorSelector?.Setup(colours?.borderShadowColors ?? []);
         waterColorSelector?.Setup(colours?.waterColors ?? []);
         if (_defaultStyle is not null) waterColorSelector?.AddColor(_defaultStyle.waterColor);
+        // The presets' own colours can be made current too, so a preset chosen before the panel opened is shown
+        // (and kept when saved) rather than whatever colour the carousel showed last.
+        foreach (var preset in GameManager.Instance?.customMaps?.maps ?? [])
+        {
+            if (preset?.values is not { } v) continue;
+            borderColorSelector?.AddColor(v.borderColor);
+            shadowColorSelector?.AddColor(v.shadowColor);
+            waterColorSelector?.AddColor(v.waterColor);
+        }
 
         if (enableTextureToggle is not null)
         {
@@ -161,7 +172,12 @@ public class MapCustomizationPanel : Component
 
         if (borderColorSelector is not null) borderColorSelector.OnValueChanged += c => { if (_customizer is { } m) m.BorderColor = c; };
         if (shadowColorSelector is not null) shadowColorSelector.OnValueChanged += c => { if (_customizer is { } m) m.ShadowColor = c; };
-        if (waterColorSelector is not null) waterColorSelector.OnValueChanged += c => { if (_customizer is { } m) m.WaterColor = c; };
+        if (waterColorSelector is not null) waterColorSelector.OnValueChanged += c =>
+        {
+            if (_customizer is not { } m) return;
+            m.WaterColor = c;
+            MapRenderer.Instance?.RefreshWaterColor();
+        };
         restoreButton?.OnClick.AddListener(Restore);
 
         if (_customizer is { } customizer) LoadFromCustomizer(customizer);

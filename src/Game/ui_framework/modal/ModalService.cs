@@ -207,7 +207,12 @@ public sealed class ModalService : Component
         {
             Log.Exception(e);
             if (ReferenceEquals(_currentContent, content)) AbortCurrentContent(ModalDismissReason.Programmatic);
+            return;
         }
+
+        // Unattended runs answer as a prompt's Cancel does: the dialog goes without its actions, so nothing is bought
+        // or granted and nothing waits for a player.
+        if (Quorv.UI.Popups.AutoAnswer && ReferenceEquals(_currentContent, content)) Hide(ModalDismissReason.Programmatic);
     }
 
     public void Hide(ModalDismissReason reason)
