@@ -7,7 +7,10 @@ using System.Text.Json.Serialization;
 using Flaglings.Engine;
 using Flaglings.Engine.Input;
 using Flaglings.Engine.Logging;
+using Flaglings.Engine.Rendering;
+using Flaglings.Engine.UI;
 using Flaglings.Engine.UI.Canvas;
+using Button = Flaglings.Engine.UI.Canvas.Button;
 using Flaglings.Engine.UI.Shared;
 using Quorv.Controllers;
 using Quorv.Frameworks;
@@ -35,6 +38,7 @@ public sealed class AgentBridge : IDisposable
 
     /// <summary>Frames a click takes: press, release, and one for what the click set off.</summary>
     private const int ClickFrames = 3;
+    private const int DefaultDragSteps = 8;
 
     public static readonly JsonSerializerOptions WireOptions = new()
     {
@@ -194,7 +198,7 @@ public sealed class AgentBridge : IDisposable
         GameAgentService.EnterBattleCommand, GameAgentService.AssignBattleUnitsCommand, GameAgentService.TryEndTurnCommand,
         GameAgentService.DeployAllCombatUnitsCommand, GameAgentService.StartCombatCommand, GameAgentService.SetCombatCommandCommand,
         GameAgentService.GeneratePatchNotesVideoBriefCommand,
-        "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_buttons", "screenshot", "quit",
+        "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "screenshot", "quit",
     ];
 
     private sealed class UnknownCommand;
@@ -240,9 +244,13 @@ public sealed class AgentBridge : IDisposable
             case "wait_until_idle":
                 return await WaitUntilIdle(a.Int("max_frames", DefaultMaxWaitFrames), a.Int("settle_frames", 2));
             case "ui_click":
-                return await Click(a.String("name") ?? throw new ArgsException("ui_click needs \"name\": an object's name or the end of its path (\"Panel/OkButton\")."));
+                return a.String("name") is { } clickName ? await Click(clickName)
+                    : ScreenPoint(a, "x", "y") is { } clickPoint ? await ClickAt("", clickPoint)
+                    : throw new ArgsException("ui_click needs \"name\" (an object's name or the end of its path, \"Panel/OkButton\") or \"x\" and \"y\" (screen pixels).");
+            case "ui_drag":
+                return await Drag(a);
             case "ui_buttons":
-                return new ButtonsReply(ActiveButtons().Select(PathOf).ToList());
+                return new ButtonsReply(ActiveButtons().Select(PathOf).ToList(), ElementButtons().Select(b => b.Name).Distinct().ToList());
             case "screenshot":
                 return await Screenshot(a.String("path") ?? throw new ArgsException("screenshot needs \"path\": the PNG file to write."));
             case "quit":
@@ -328,14 +336,86 @@ public sealed class AgentBridge : IDisposable
 
     private async Task<ClickReply> Click(string name)
     {
-        var target = FindTarget(name)
-            ?? throw new ArgsException($"No active object '{name}' on screen. Active buttons: {string.Join(", ", ActiveButtons().Select(PathOf))}.");
-        var rect = target.GetComponent<RectTransform>()!;
-        var point = rect.ScreenRect.center;
+        var (path, point) = PointOf(name);
+        return await ClickAt(path, point);
+    }
+
+    private async Task<ClickReply> ClickAt(string path, Vector2 point)
+    {
         _script.Click(point.X, point.Y);
         for (var i = 0; i < ClickFrames; i++) await Async.NextFrame();
-        return new ClickReply(PathOf(target), point.X, point.Y);
+        return new ClickReply(path, point.X, point.Y);
     }
+
+    /// <summary>
+    /// Presses at the start, moves there in steps and releases at the end, one step a frame, through the game's
+    /// input: the way a player drags a unit card onto the field. Each end is a name (as for a click), screen
+    /// pixels, or for the end a world point that the main camera shows.
+    /// </summary>
+    private async Task<DragReply> Drag(Args a)
+    {
+        var steps = a.Int("steps", DefaultDragSteps);
+        if (steps is < 1 or > 600) throw new ArgsException("\"steps\" must be 1 to 600.");
+        var from = a.String("from") is { } fromName ? PointOf(fromName).Point : ScreenPoint(a, "from_x", "from_y")
+            ?? throw new ArgsException("ui_drag needs \"from\" (a name) or \"from_x\" and \"from_y\" (screen pixels).");
+        var to = a.String("to") is { } toName ? PointOf(toName).Point : ScreenPoint(a, "to_x", "to_y") ?? WorldPoint(a)
+            ?? throw new ArgsException("ui_drag needs \"to\" (a name), \"to_x\" and \"to_y\" (screen pixels) or \"to_world_x\" and \"to_world_y\".");
+        _script.Drag(from, to, steps);
+        while (_script.PendingFrames > 0) await Async.NextFrame();
+        for (var i = 0; i < ClickFrames; i++) await Async.NextFrame();
+        return new DragReply(from.X, from.Y, to.X, to.Y);
+    }
+
+    private static Vector2? ScreenPoint(Args a, string x, string y) =>
+        a.OptionalFloat(x) is { } px && a.OptionalFloat(y) is { } py ? new Vector2(px, py) : null;
+
+    private static Vector2? WorldPoint(Args a)
+    {
+        if (a.OptionalFloat("to_world_x") is not { } x || a.OptionalFloat("to_world_y") is not { } y) return null;
+        var camera = Camera.Main ?? throw new ArgsException("A world point needs the main camera, and none is active.");
+        var screen = camera.WorldToScreenPoint(new Vector3(x, y, 0f));
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    /// <summary>The middle of an active canvas object, else of a named element of the open documents (front-most first).</summary>
+    private static (string Path, Vector2 Point) PointOf(string name)
+    {
+        if (FindTarget(name) is { } target) return (PathOf(target), target.GetComponent<RectTransform>()!.ScreenRect.center);
+        if (FindElement(name) is { } element) return (element.Name, UITestDriver.ScreenPointOf(element));
+        throw new ArgsException($"No active object '{name}' on screen. Active buttons: {string.Join(", ", ActiveButtons().Select(PathOf).Concat(ElementButtons().Select(b => b.Name)))}.");
+    }
+
+    private static IEnumerable<UIDocument> Documents()
+    {
+        var layers = UILayer.InDrawOrder();
+        for (var i = layers.Count - 1; i >= 0; i--)
+            if (layers[i].Document is { } document) yield return document;
+    }
+
+    // Only a shown element counts: a click on a hidden one would land on whatever is under it.
+    private static bool Shows(Element element) =>
+        element.Panel is not null && element.EnabledInHierarchy && element.WorldBound is { Width: > 0, Height: > 0 }
+        && element.ResolvedStyle.Display != DisplayStyle.None && element.ResolvedStyle.Visibility == Visibility.Visible;
+
+    private static Element? FindElement(string name)
+    {
+        var last = name.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
+        if (string.IsNullOrEmpty(last)) return null;
+        var matches = Documents().SelectMany(d => d.Root.Query(last)).Where(Shows).ToList();
+        return matches.FirstOrDefault(e => e is Flaglings.Engine.UI.Button && OnTop(e)) ?? matches.FirstOrDefault(OnTop) ?? matches.FirstOrDefault();
+    }
+
+    // A box behind another (a tutorial under its skip question) keeps its buttons shown but out of reach.
+    private static bool OnTop(Element element)
+    {
+        var panel = element.Panel!;
+        for (var hit = panel.Pick(element.WorldBound.Center); hit is not null; hit = hit.Parent)
+            if (hit == element) return true;
+        return false;
+    }
+
+    private static IEnumerable<Element> ElementButtons() =>
+        Documents().SelectMany(d => d.Root.Query<Flaglings.Engine.UI.Button>()).Where(b => b.Name.Length > 0 && Shows(b) && OnTop(b));
 
     /// <summary>An active canvas object whose path ends with the given segments; a button among them comes first.</summary>
     private static GameObject? FindTarget(string name)
@@ -404,7 +484,9 @@ public sealed class AgentBridge : IDisposable
 
     private sealed record ClickReply(string Clicked, float X, float Y);
 
-    private sealed record ButtonsReply(List<string> Buttons);
+    private sealed record DragReply(float FromX, float FromY, float ToX, float ToY);
+
+    private sealed record ButtonsReply(List<string> Buttons, List<string> ElementButtons);
 
     private sealed record ScreenshotReply(bool Saved, string Path);
 
@@ -461,6 +543,12 @@ public sealed class AgentBridge : IDisposable
         }
 
         public int Int(string name, int fallback) => OptionalInt(name) ?? fallback;
+
+        public float? OptionalFloat(string name)
+        {
+            if (!TryGet(name, out var value)) return null;
+            return value.ValueKind == JsonValueKind.Number ? value.GetSingle() : throw new ArgsException($"\"{name}\" must be a number.");
+        }
 
         public int RequiredInt(string name) => OptionalInt(name) ?? throw new ArgsException($"\"{name}\" is required (a whole number).");
 

@@ -40,6 +40,10 @@ public sealed class AgentEndToEndTests(ITestOutputHelper output) : IDisposable
         Assert.Equal((false, "unknown_command", 7), (unknown.GetProperty("ok").GetBoolean(), unknown.GetProperty("error").GetProperty("code").GetString(), unknown.GetProperty("id").GetInt32()));
         var badArgs = game.Send("game_agent_load_campaign_slot", new { slot_index = "first" });
         Assert.Equal("bad_args", badArgs.GetProperty("error").GetProperty("code").GetString());
+        foreach (var (command, args) in new (string, object)[] { ("ui_drag", new { to_x = 5 }), ("ui_drag", new { from_x = 5, from_y = 5 }), ("ui_click", new { x = 5 }) })
+            Assert.Equal("bad_args", game.Send(command, args).GetProperty("error").GetProperty("code").GetString());
+        var clicked = game.Result("ui_click", new { x = 12.5, y = 40 });
+        Assert.Equal((12.5, 40.0), (clicked.GetProperty("x").GetDouble(), clicked.GetProperty("y").GetDouble()));
 
         // The bridge went on: the game still answers, before and after the main menu.
         var status = game.Result("game_agent_status");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Flaglings.Engine;
 using GameObject = Flaglings.Engine.GameObject;
 using Flaglings.Engine.Logging;
+using Flaglings.Engine.Physics2D;
 using Quorv.Cinematics;
 using Quorv.Combats;
 using Quorv.Controllers;
@@ -181,10 +182,27 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
 
     private UnitSpawnArea MakeSpawnArea(Vector3 position)
     {
-        var copy = spawnerTemplate is not null ? GameObject.Instantiate(spawnerTemplate) : new GameObject("Unit Spawn Area");
+        var copy = spawnerTemplate is not null ? GameObject.Instantiate(spawnerTemplate) : PlainSpawnArea();
         copy.Transform.Position = position;
         copy.Transform.Rotation = Quaternion.Identity;
         return copy.GetOrAddComponent<UnitSpawnArea>();
+    }
+
+    public const float PlainSpawnAreaWidth = 60f;
+
+    // A plain area still needs its box: card drops, drags of placed groups and the spread of a deployment all
+    // read it. It reaches one group's spacing towards the enemy and the rest outwards (the left area's mirrored
+    // scale turns the offset), over the whole height of the view. The box only gives the shape, so it stays out
+    // of physics queries and contacts.
+    private static GameObject PlainSpawnArea()
+    {
+        var area = new GameObject("Unit Spawn Area");
+        var box = area.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = new Vector2(PlainSpawnAreaWidth, BattleScenes.ConfineHeight);
+        box.Offset = new Vector2(PlainSpawnAreaWidth / 2f - CombatUtils.SpaceAmountBetweenUnits, BattleScenes.CameraY - UnitGroupCreator.YPosition);
+        box.Enabled = false;
+        return area;
     }
 
     // The attackers always stand on the left.

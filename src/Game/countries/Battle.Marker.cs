@@ -243,21 +243,24 @@ public partial class Battle
         canvasObject.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1f);
         battle.canvas = canvasObject;
 
-        battle.constructButton = MakeButton(canvasObject, "ConstructButton", new Color(0.95f, 0.75f, 0.2f, 1f));
-        battle.joinBattleButton = MakeButton(canvasObject, "JoinBattleButton", new Color(0.3f, 0.75f, 0.3f, 1f));
-        battle.defendButton = MakeButton(canvasObject, "DefendButton", new Color(0.3f, 0.5f, 0.9f, 1f));
-        battle.viewBattleButton = MakeButton(canvasObject, "ViewBattleButton", new Color(0.85f, 0.85f, 0.85f, 1f));
-        battle.viewBattleGreyButton = MakeButton(canvasObject, "ViewBattleGreyButton", new Color(0.5f, 0.5f, 0.5f, 1f));
+        battle.constructButton = MakeButton(canvasObject, "ConstructButton", new Color(0.95f, 0.75f, 0.2f, 1f), "marker_create");
+        battle.joinBattleButton = MakeButton(canvasObject, "JoinBattleButton", new Color(0.3f, 0.75f, 0.3f, 1f), "marker_join");
+        battle.defendButton = MakeButton(canvasObject, "DefendButton", new Color(0.3f, 0.5f, 0.9f, 1f), "marker_defend");
+        battle.viewBattleButton = MakeButton(canvasObject, "ViewBattleButton", new Color(0.85f, 0.85f, 0.85f, 1f), "marker_view");
+        battle.viewBattleGreyButton = MakeButton(canvasObject, "ViewBattleGreyButton", new Color(0.5f, 0.5f, 0.5f, 1f), "marker_view");
         return battle;
     }
 
-    private static Button MakeButton(GameObject canvasObject, string name, Color color)
+    // A word on each button: a bare coloured box does not tell the player what pressing it does.
+    private static Button MakeButton(GameObject canvasObject, string name, Color color, string labelKey)
     {
         var rect = RectTransform.Create(name, canvasObject.Transform).Stretch();
         var image = rect.GameObject.AddComponent<Image>();
         image.Color = color;
         var button = rect.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
+        UIKit.Label("Label", rect.Transform, UIKit.Center, new Vector2(100f, 40f), Vector2.Zero, Texts.Get(labelKey, BattleFlowScenes.Table), 24,
+            Flaglings.Engine.UI.Canvas.TextAnchor.MiddleCenter, bold: true, color: new Color(0.1f, 0.1f, 0.1f, 1f));
         return button;
     }
 }

@@ -37,11 +37,8 @@ public sealed class BattleCommandsTests : IDisposable
         _c.Host.Await(_c.Host.Run(() => _c.Manager.Initialize(new BattleReference(12345678, false), player,
             [new CombatParticipant { countryData = player, units = [Deploy(player), Deploy(player), Deploy(player)] }],
             [new CombatParticipant { countryData = rival, units = [Deploy(rival)] }], [new Color32(1, 0, 0, 255)])));
+        // The manager's own plain spawn areas: a drop must land in the box it gives them.
         _player = CombatPlayerController.Instance!;
-        // The deployment box of the player's end of the field.
-        var box = _player.mySpawnArea!.GameObject.GetOrAddComponent<BoxCollider2D>();
-        box.Size = new Vector2(40f, 12f);
-        box.IsTrigger = true;
 
         var canvas = UIKit.Root("CombatUI", 30);
         _cards = BattleCommandsUI.Build(canvas.Transform);
