@@ -139,25 +139,8 @@ public static class NewGameScreens
     }
 
     /// <summary>A clipped, vertically scrolling list; gives the content its rows go under.</summary>
-    private static Transform ScrollList(string name, Transform parent, Vector2 size, Vector2 position)
-    {
-        var view = Box(name, parent, size, position, new Color(0f, 0f, 0f, 0.15f));
-        view.GameObject.AddComponent<RectMask2D>();
-        var content = RectTransform.Create("Content", view.Transform);
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, size.Y);
-        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandHeight = false;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = view;
-        scroll.Horizontal = false;
-        return content.Transform;
-    }
+    private static Transform ScrollList(string name, Transform parent, Vector2 size, Vector2 position) =>
+        UIKit.ScrollList(name, parent, UIKit.Center, size, position, spacing: 0).Transform;
 
     private static Toggle MakeToggle(string name, Transform parent, Vector2 position, string label, out Text text)
     {
