@@ -27,13 +27,7 @@ public sealed class CampaignLauncher : Component
     public static IReadOnlyList<string> ShippedCampaignPaths() => ContentStore.Current.ListAssets(CampaignGetter.ResourcePath, typeof(CampaignData));
 
     /// <summary>The choices --campaign makes; see <see cref="AppOptions.CampaignDefaults"/>.</summary>
-    public static PreGameData DefaultChoices(CampaignData campaign) => new()
-    {
-        campaign = campaign,
-        player = campaign.participants.FirstOrDefault(p => p?.countryData is not null)?.countryData,
-        difficulty = Difficulty.Normal,
-        gamemode = Gamemode.Conquest,
-    };
+    public static PreGameData DefaultChoices(CampaignData campaign) => SlotlessCampaign.DefaultChoices(campaign);
 
     protected override void Start()
     {
@@ -56,29 +50,18 @@ public sealed class CampaignLauncher : Component
 
     private void Launch()
     {
-        // The catalogue holds the same object as the content store, so choices and records name one definition.
-        var campaign = CampaignGetter.GetAllCampaigns()?.Find(c => c.Path == campaignPath) ?? ContentStore.Current.Load<CampaignData>(campaignPath);
-        var choices = campaign is null ? null : DefaultChoices(campaign);
-        if (choices?.player is null)
+        var campaign = SlotlessCampaign.Find(campaignPath);
+        if (campaign is null)
         {
-            Log.Error($"[App] --campaign: the campaign at '{campaignPath}' has no country to play.");
+            Log.Error($"[App] --campaign: there is no campaign at '{campaignPath}'.");
             return;
         }
 
-        if (SceneGetter.Scenes?.campaignScene is not { } scene)
-        {
-            Log.Error("[App] --campaign: the scene catalogue has no campaign scene.");
-            return;
-        }
-
-        PreGameData.Instance = choices;
+        var choices = DefaultChoices(campaign);
+        if (choices.player is not null)
+            Log.Info($"[App] Starting a new game of '{campaignPath}' as {choices.player.Name} ({choices.difficulty}, {choices.gamemode}).");
         CampaignInitializer.OnInitializeComplete += AnnounceReady;
-        Log.Info($"[App] Starting a new game of '{campaignPath}' as {choices.player.Name} ({choices.difficulty}, {choices.gamemode}).");
-        SceneLoader.Load(scene, () =>
-        {
-            var record = CampaignInitializer.CreateNewGame(choices);
-            GameManager.Instance?.BindSaveData(record, SaveSystem.NoFreeSlot);
-        });
+        if (!SlotlessCampaign.Start(choices, "App")) CampaignInitializer.OnInitializeComplete -= AnnounceReady;
     }
 
     private static void AnnounceReady(object? sender, EventArgs e)

@@ -46,22 +46,15 @@ public sealed class DiplomacySample : Component
     private void Launch()
     {
         Bootstrapper.OnGameInitialized -= Launch;
-        var campaign = CampaignGetter.GetAllCampaigns()?.Find(c => c.Path == campaignPath) ?? ContentStore.Current.Load<CampaignData>(campaignPath);
-        var player = campaign?.participants.FirstOrDefault(p => p?.countryData is not null)?.countryData;
-        if (campaign is null || player is null || SceneGetter.Scenes?.campaignScene is not { } scene)
+        if (SlotlessCampaign.Find(campaignPath) is not { } campaign)
         {
             Log.Error($"[DiplomacySample] No campaign to play at '{campaignPath}'.");
             return;
         }
 
-        var choices = new PreGameData { campaign = campaign, player = player, difficulty = Difficulty.Normal, gamemode = Gamemode.Conquest };
-        PreGameData.Instance = choices;
         CampaignInitializer.OnInitializeComplete += OnCampaignReady;
-        SceneLoader.Load(scene, () =>
-        {
-            var record = CampaignInitializer.CreateNewGame(choices);
-            GameManager.Instance?.BindSaveData(record, SaveSystem.NoFreeSlot);
-        });
+        if (!SlotlessCampaign.Start(SlotlessCampaign.DefaultChoices(campaign), "DiplomacySample"))
+            CampaignInitializer.OnInitializeComplete -= OnCampaignReady;
     }
 
     private void OnCampaignReady(object? sender, EventArgs e)

@@ -46,22 +46,9 @@ public sealed class CampaignScreensSample : Component
     private void Launch()
     {
         Bootstrapper.OnGameInitialized -= Launch;
-        var campaign = ContentStore.Current.Load<CampaignData>(CampaignPath);
-        if (campaign is null || SceneGetter.Scenes?.campaignScene is not { } scene) return;
-        var choices = new PreGameData
-        {
-            campaign = campaign,
-            player = campaign.participants.FirstOrDefault(p => p?.countryData is not null)?.countryData,
-            difficulty = Difficulty.Normal,
-            gamemode = Gamemode.Conquest,
-        };
-        PreGameData.Instance = choices;
+        if (SlotlessCampaign.Find(CampaignPath) is not { } campaign) return;
         CampaignInitializer.OnInitializeComplete += OnMap;
-        SceneLoader.Load(scene, () =>
-        {
-            var record = CampaignInitializer.CreateNewGame(choices);
-            GameManager.Instance?.BindSaveData(record, SaveSystem.NoFreeSlot);
-        });
+        if (!SlotlessCampaign.Start(SlotlessCampaign.DefaultChoices(campaign), "CampaignScreensSample")) CampaignInitializer.OnInitializeComplete -= OnMap;
     }
 
     private void OnMap(object? sender, EventArgs e)
