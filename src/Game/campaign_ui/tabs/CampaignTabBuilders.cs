@@ -11,12 +11,18 @@ namespace Quorv.UI;
 /// </summary>
 public static partial class CampaignTabBuilders
 {
+    /// <summary>A page filling its parent, hidden while it is built so that its tab wakes with its references set.</summary>
+    private static RectTransform HiddenRoot(string name, Transform parent)
+    {
+        var root = Kit.Box(name, parent, UIKit.TopLeft, Vector2.Zero);
+        root.Stretch();
+        root.GameObject.SetActive(false);
+        return root;
+    }
+
     public static TradepostCreationPanelTab BuildTradepostCreationTab(Transform parent)
     {
-        var root = Kit.Box("TradepostCreation", parent, UIKit.TopLeft, Vector2.Zero);
-        root.Stretch();
-        // Hidden while it is built, so the tab wakes with its references set.
-        root.GameObject.SetActive(false);
+        var root = HiddenRoot("TradepostCreation", parent);
         var tab = root.GameObject.AddComponent<TradepostCreationPanelTab>();
         var form = Kit.Panel("Form", root.Transform, UIKit.TopLeft, new Vector2(560, 420), new Vector2(16, -16), UIKit.Palette.PanelLight);
         Kit.Label("WantCaption", form.Transform, UIKit.TopLeft, new Vector2(240, 40), new Vector2(20, -20), Texts.Get("you_want", "trades_s"), 24, bold: true);
@@ -35,10 +41,7 @@ public static partial class CampaignTabBuilders
 
     public static TradepostOffersPanelTab BuildTradepostOffersTab(Transform parent)
     {
-        var root = Kit.Box("TradepostOffers", parent, UIKit.TopLeft, Vector2.Zero);
-        root.Stretch();
-        // Hidden while it is built, so the tab wakes with its references set.
-        root.GameObject.SetActive(false);
+        var root = HiddenRoot("TradepostOffers", parent);
         var tab = root.GameObject.AddComponent<TradepostOffersPanelTab>();
         (tab.offersSpawnParent, tab.offerSlotSpawnTemplate) = OfferList(root.Transform, new Vector2(16, -16), new Vector2(1000, 440));
         root.GameObject.SetActive(true);
@@ -47,10 +50,7 @@ public static partial class CampaignTabBuilders
 
     public static RanksTab BuildRanksTab(Transform parent)
     {
-        var root = Kit.Box("Ranks", parent, UIKit.TopLeft, Vector2.Zero);
-        root.Stretch();
-        // Hidden while it is built, so the tab wakes with its references set.
-        root.GameObject.SetActive(false);
+        var root = HiddenRoot("Ranks", parent);
         var tab = root.GameObject.AddComponent<RanksTab>();
         var types = Enum.GetValues<RanksSelectorButton.RankType>();
         var buttons = Kit.Box("RankButtons", root.Transform, UIKit.TopLeft, new Vector2(1160, 94), new Vector2(16, -10));
@@ -89,10 +89,7 @@ public static partial class CampaignTabBuilders
     /// <summary>The relations list; it fills when its page index (2) is selected.</summary>
     public static RelationsTabPanel BuildRelationsTab(Transform parent)
     {
-        var root = Kit.Box("RelationsTab", parent, UIKit.TopLeft, Vector2.Zero);
-        root.Stretch();
-        // Hidden while it is built, so the tab wakes with its references set.
-        root.GameObject.SetActive(false);
+        var root = HiddenRoot("RelationsTab", parent);
         var tab = CoalitionScreens.BuildRelationsPage(root.Transform);
         tab.rebuildWhenShown = true;
         root.GameObject.SetActive(true);
@@ -101,10 +98,7 @@ public static partial class CampaignTabBuilders
 
     public static TreatiesTab BuildTreatiesTab(Transform parent)
     {
-        var root = Kit.Box("Treaties", parent, UIKit.TopLeft, Vector2.Zero);
-        root.Stretch();
-        // Hidden while it is built, so the tab wakes with its references set.
-        root.GameObject.SetActive(false);
+        var root = HiddenRoot("Treaties", parent);
         var tab = root.GameObject.AddComponent<TreatiesTab>();
         var content = Kit.ScrollList("Rows", root.Transform, UIKit.TopLeft, new Vector2(1000, 460), new Vector2(16, -16), 6);
         tab.slotParent = content.Transform;
@@ -129,10 +123,7 @@ public static partial class CampaignTabBuilders
 
     public static CountriesTab BuildCountriesTab(Transform parent)
     {
-        var root = Kit.Box("CountriesTab", parent, UIKit.TopLeft, Vector2.Zero);
-        root.Stretch();
-        // Hidden while it is built, so the tab wakes with its references set.
-        root.GameObject.SetActive(false);
+        var root = HiddenRoot("CountriesTab", parent);
         var tab = root.GameObject.AddComponent<CountriesTab>();
         var search = Kit.Panel("Search", root.Transform, UIKit.TopLeft, new Vector2(600, 52), new Vector2(16, -12), UIKit.Palette.Panel);
         var field = search.GameObject.AddComponent<InputField>();
