@@ -79,6 +79,7 @@ public partial class RebellionPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         WithDesc(Texts.Get("rebellion", "infos", new Dictionary<string, object> { ["country"] = Country?.NameLocal ?? "" }));
         AudioManager.Play(SoundCategory.FeedbackSounds, "rebellion");
         // The rebellion scene switches the picture on once it is ready.
@@ -105,6 +106,7 @@ public partial class HappyJumpCountryPopup : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         if (!_registeredButtonEvent && academyButton is not null)
         {
             _registeredButtonEvent = true;
@@ -164,8 +166,17 @@ public partial class WorldEventPopupBox : PopupBox
     /// <summary>Shows the box with the sprite as the event's picture in place of its picture scene.</summary>
     public void ShowImage(Sprite? sprite) => Open(sprite, usePicture: true);
 
+    // What the box was asked to show, kept for the moment it opens when it had to wait its turn.
+    private Sprite? _picture;
+    private bool _usePicture;
+
+    protected override void ShowWhenTurnComes() => Open(_picture, _usePicture);
+
     private void Open(Sprite? picture, bool usePicture)
     {
+        _picture = picture;
+        _usePicture = usePicture;
+        if (WaitsForTurn()) return;
         _originalOkButtonText ??= okButtonTextMesh?.Value ?? "";
         if (rawImage is not null)
         {
@@ -249,6 +260,13 @@ public partial class WorldEventPopupBox : PopupBox
 
     public override void Hide()
     {
+        if (IsWaiting)
+        {
+            // Never opened: no music was paused and no picture scene added.
+            base.Hide();
+            return;
+        }
+
         Unlock();
         base.Hide();
         try

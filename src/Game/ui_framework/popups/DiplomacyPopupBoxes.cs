@@ -77,6 +77,7 @@ public partial class AllyResultPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         base.Show();
         if (Source is null || Target is null)
         {
@@ -171,6 +172,7 @@ public partial class AnnexPuppetResultPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         base.Show();
         // The annexation scene switches the picture on once it is ready.
         if (rawImage is not null) rawImage.Enabled = false;
@@ -225,6 +227,7 @@ public partial class AskPlayerPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         base.Show();
         AudioManager.Play(SoundCategory.DiplomacySounds, "drum2");
     }
@@ -293,6 +296,7 @@ public partial class CoalitionResultPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         base.Show();
         if (coalitionAllies is not { Length: > 0 } || coalitionTargets is not { Length: > 0 })
         {
@@ -388,6 +392,7 @@ public partial class SignTreatyPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         // The treaty scene switches the picture on once it is ready; the texts and the sound come with the kind.
         if (rawImage is not null) rawImage.Enabled = false;
         ApplyTreaty();
@@ -450,6 +455,7 @@ public partial class TradeAcceptedPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         if (rawImage is not null) rawImage.Enabled = false;
         base.Show();
     }
@@ -494,6 +500,7 @@ public partial class WarDeclarationPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         base.Show();
         if (TakeWarSoundTurn(Time.RealTimeSinceStartup)) AudioManager.Play(SoundCategory.DiplomacySounds, "warDeclaration");
     }

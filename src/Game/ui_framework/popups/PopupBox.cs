@@ -54,8 +54,11 @@ public partial class PopupBox : PopupElement
     private string _title = "";
     private string _description = "";
 
-    /// <summary>True from <see cref="Show"/> until <see cref="Hide"/>.</summary>
+    /// <summary>True from <see cref="Show"/> until <see cref="Hide"/>, also while the box waits for its turn.</summary>
     public bool IsActive { get; private set; }
+
+    /// <summary>Shown while another box was open: it opens once the boxes before it have closed.</summary>
+    public bool IsWaiting { get; private set; }
 
     /// <summary>The same as <see cref="IsActive"/>.</summary>
     public bool IsOpen => IsActive;
@@ -92,11 +95,12 @@ public partial class PopupBox : PopupElement
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         if (!_customClicks) WireButtons();
         IsActive = true;
         _closedSource ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        // Beneath every box already on screen.
-        Transform.SetAsFirstSibling();
+        // Over a box already on screen: only the answer to a press on that box opens beside it.
+        Transform.SetAsLastSibling();
         Popups.Add(this);
         opened?.Invoke();
         if (Popups.AutoAnswer && IsActive) Press(DefaultAnswer);
@@ -106,6 +110,7 @@ public partial class PopupBox : PopupElement
     {
         if (!IsActive) return;
         IsActive = false;
+        IsWaiting = false;
         var callback = closed;
         if (callback is not null)
             FunctionUpdater.Create(() =>
@@ -121,20 +126,48 @@ public partial class PopupBox : PopupElement
         source?.TrySetResult();
     }
 
-    /// <summary>A press of one of the box's buttons, as its click does without the sound.</summary>
+    /// <summary>
+    /// Called first by every kind's <see cref="Show"/>: while another box is on screen the box is queued (and
+    /// counts as shown, so it can be hidden or waited for) and its showing stops there; the layer shows it again
+    /// when its turn comes, so the kind's sounds and timers start when the player sees it.
+    /// </summary>
+    protected bool WaitsForTurn()
+    {
+        if (IsWaiting) return true;
+        if (!Popups.QueueIfBusy(this)) return false;
+        IsWaiting = true;
+        IsActive = true;
+        _closedSource ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        return true;
+    }
+
+    /// <summary>The layer opens the box that waited.</summary>
+    internal void TakeTurn()
+    {
+        IsWaiting = false;
+        ShowWhenTurnComes();
+    }
+
+    /// <summary>How a waiting box opens; a kind with more than one way to show replays the one it was asked for.</summary>
+    protected virtual void ShowWhenTurnComes() => Show();
+
+    /// <summary>A press of one of the box's buttons, as its click does without the sound; a waiting box takes no press.</summary>
     public void Press(BoxButtonType button)
     {
-        if (!IsActive) return;
-        if (_customClicks && _click is { } click)
+        if (!IsActive || IsWaiting) return;
+        Popups.Pressing(() =>
         {
-            click(this, button);
-            // An unattended answer must not leave the box waiting for a second press.
-            if (Popups.AutoAnswer) Hide();
-        }
-        else
-        {
-            Hide();
-        }
+            if (_customClicks && _click is { } click)
+            {
+                click(this, button);
+                // An unattended answer must not leave the box waiting for a second press.
+                if (Popups.AutoAnswer) Hide();
+            }
+            else
+            {
+                Hide();
+            }
+        });
     }
 
     /// <summary>Completes when the box is hidden (at once when it is not shown).</summary>
@@ -270,6 +303,7 @@ public partial class InfoPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         okButton ??= ButtonOf(BoxButtonType.Apply);
         _originalOkButtonText ??= okButtonTextMesh?.Value ?? "";
         if (_pauseMusic && !_musicPaused)
@@ -332,6 +366,7 @@ public partial class ErrorPopupBox : PopupBox
 {
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         base.Show();
         AudioManager.Play(SoundCategory.UI, "error");
     }
