@@ -86,9 +86,12 @@ public partial class AllyResultPopupBox : PopupBox
             return;
         }
 
-        // The two-sided preview comes from the preview scenes; without one the box shows its texts.
         AudioManager.Play(SoundCategory.DiplomacySounds, "alliance");
     }
+
+    // Both sides with their puppets, until a preview scene gives the frame a picture.
+    protected override void DrawPictures() =>
+        CountryPortraits.Fill(rawImage, UnitGraphics.Eye.Happy, [Source, .. SourcePuppets, Target, .. TargetPuppets]);
 
     public void IncreaseRelation(int value) => PopupRelations.Change(Source, Target, value, value);
 }
@@ -176,6 +179,7 @@ public partial class AnnexPuppetResultPopupBox : PopupBox
         base.Show();
         // The annexation scene switches the picture on once it is ready.
         if (rawImage is not null) rawImage.Enabled = false;
+        CountryPortraits.Fill(rawImage, [(Source, UnitGraphics.Eye.Happy), (Target, UnitGraphics.Eye.VerySad)]);
         AudioManager.Play(SoundCategory.FeedbackSounds, "rebellion");
     }
 
@@ -231,6 +235,8 @@ public partial class AskPlayerPopupBox : PopupBox
         base.Show();
         AudioManager.Play(SoundCategory.DiplomacySounds, "drum2");
     }
+
+    protected override void DrawPictures() => CountryPortraits.Fill(rawImage, SourceEye, Source?.Data);
 
     public virtual void ClickedYes()
     {
@@ -313,6 +319,12 @@ public partial class CoalitionResultPopupBox : PopupBox
         AudioManager.Play(SoundCategory.DiplomacySounds, "coalitionCreated");
     }
 
+    protected override void DrawPictures()
+    {
+        CountryPortraits.Fill(rawImageAllies, UnitGraphics.Eye.Angry, coalitionAllies);
+        CountryPortraits.Fill(rawImageTargets, UnitGraphics.Eye.Sad, coalitionTargets);
+    }
+
     /// <summary>Names in a list read "A, B, C".</summary>
     public static string JoinNames(IEnumerable<CountryData> countries) => string.Join(", ", countries.Select(c => c.NameLocal));
 
@@ -359,6 +371,8 @@ public partial class MessageToPlayerPopupBox : PopupBox
         WithDesc("\"" + text + "\"");
         return this;
     }
+
+    protected override void DrawPictures() => CountryPortraits.Fill(rawImage, SourceEye, Source);
 }
 
 /// <summary>A treaty signed: a peace, or a country made a puppet.</summary>
@@ -398,6 +412,10 @@ public partial class SignTreatyPopupBox : PopupBox
         ApplyTreaty();
         base.Show();
     }
+
+    // A peace pleases both; a puppet's side is sad.
+    protected override void DrawPictures() => CountryPortraits.Fill(rawImage,
+        [(Source, UnitGraphics.Eye.Happy), (Target, treatyAssigned == Treaty.Puppet ? UnitGraphics.Eye.Sad : UnitGraphics.Eye.Happy)]);
 
     private void ApplyTreaty()
     {
@@ -459,6 +477,9 @@ public partial class TradeAcceptedPopupBox : PopupBox
         if (rawImage is not null) rawImage.Enabled = false;
         base.Show();
     }
+
+    protected override void DrawPictures() =>
+        CountryPortraits.Fill(rawImage, UnitGraphics.Eye.Happy, OfferMaker ?? offer?.OfferMaker?.Data, Accepted ?? accepter);
 }
 
 /// <summary>A war declared between two countries; its declare button lets the player join one side.</summary>
@@ -518,6 +539,12 @@ public partial class WarDeclarationPopupBox : PopupBox
     }
 
     public static void ResetStatics() => _lastWarDeclarationAudioRealtime = -1f;
+
+    protected override void DrawPictures()
+    {
+        CountryPortraits.Fill(sourceRawImage, UnitGraphics.Eye.VeryAngry, Declaring);
+        CountryPortraits.Fill(targetRawImage, UnitGraphics.Eye.Angry, DeclaredUpon);
+    }
 
     internal override void ResetForReuse()
     {

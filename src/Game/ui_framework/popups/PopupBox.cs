@@ -97,6 +97,7 @@ public partial class PopupBox : PopupElement
     {
         if (WaitsForTurn()) return;
         if (!_customClicks) WireButtons();
+        DrawPictures();
         IsActive = true;
         _closedSource ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // Over a box already on screen: only the answer to a press on that box opens beside it.
@@ -146,6 +147,11 @@ public partial class PopupBox : PopupElement
     {
         IsWaiting = false;
         ShowWhenTurnComes();
+    }
+
+    /// <summary>Fills the box's picture frames as it opens; a kind about countries draws them (<see cref="CountryPortraits"/>).</summary>
+    protected virtual void DrawPictures()
+    {
     }
 
     /// <summary>How a waiting box opens; a kind with more than one way to show replays the one it was asked for.</summary>
@@ -225,6 +231,7 @@ public partial class PopupBox : PopupElement
         var panel = PlainPart("Panel", Transform, new(760, 420), default);
         panel.GameObject.AddComponent<Image>().Color = PlainPanelColor;
         titleText = PlainText("Title", panel.Transform, new(700, 70), new(0, 150), 38, bold: true);
+        titleText.Color = UIKit.Palette.Gold;
         descriptionText = PlainText("Description", panel.Transform, new(700, 200), new(0, 10), 28, bold: false);
         titleText.Value = _title;
         descriptionText.Value = _description;
@@ -248,9 +255,9 @@ public partial class PopupBox : PopupElement
         OnPlainFrameBuilt(labels);
     }
 
-    private static readonly Color PlainPanelColor = new(0.16f, 0.19f, 0.25f, 0.97f);
-    private static readonly Color PlainApplyColor = new(0.27f, 0.58f, 0.33f, 1f);
-    private static readonly Color PlainOtherColor = new(0.42f, 0.45f, 0.52f, 1f);
+    private static readonly Color PlainPanelColor = new(0.09f, 0.08f, 0.07f, 0.97f);
+    private static readonly Color PlainApplyColor = UIKit.Palette.Confirm;
+    private static readonly Color PlainOtherColor = UIKit.Palette.Button;
 
     private static RectTransform PlainPart(string name, Transform parent, System.Numerics.Vector2 size, System.Numerics.Vector2 position)
     {
@@ -266,7 +273,7 @@ public partial class PopupBox : PopupElement
         text.FontSize = fontSize;
         text.Bold = bold;
         text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Color.White;
+        text.Color = UIKit.Palette.Text;
         return text;
     }
 }
@@ -436,6 +443,13 @@ public partial class ImagePopupBox : PopupBox
         for (var i = 0; i < images.Count && i < Sprites.Count; i++)
             if (images[i] is { } slot) slot.Sprite = Sprites[i];
         return this;
+    }
+
+    // A slot without a picture would show as a blank square.
+    protected override void DrawPictures()
+    {
+        foreach (var slot in images)
+            if (slot is not null) slot.Enabled = slot.Sprite is not null;
     }
 }
 
