@@ -270,6 +270,8 @@ def main():
         report.field(f"{product}IncomeTextMesh", f"{product}Income", "Text").field(f"{product}NetTextMesh", f"{product}Net", "Text")
     report.add(label("UnitsCaption", 1000, 40, 0, -120, key="units_recruited", size=26, bold=True, color=GOLD))
     unit_grid(report, "Units", 1000, 160, 0, -225, 7, "unitTemplate", "unitSpawnParent")
+    # Shown in place of the grid when no unit finished training, so the report has no empty band.
+    report.add(label("NoUnits", 1000, 60, 0, -225, key="no_units_recruited", size=24, color=MUTED)).field("noUnitsLabel", "NoUnits")
     report.ok().write()
 
     notices = Box("TurnNotificationsPopupBox", 960, 760, "notices_title")

@@ -23,13 +23,13 @@ public partial class TopText : PopupElement
     public static readonly Color NeutralColor = new(1f, 1f, 1f, 1f);
 
     /// <summary>The strip behind the text: its height, the room either side of the text, and its narrowest and widest.</summary>
-    public const float StripHeight = 56f;
+    public const float StripHeight = 52f;
     public const float StripPadding = 36f;
     public const float StripMinWidth = 240f;
     public const float StripMaxWidth = 1200f;
 
     /// <summary>Where a banner rests: centred, just above the bottom edge of its canvas (1920 x 1080 reference).</summary>
-    public static readonly Vector2 RestPosition = new(0f, 40f);
+    public static readonly Vector2 RestPosition = new(0f, 32f);
 
     public static readonly Color StripColor = new(0.09f, 0.08f, 0.07f, 0.95f);
     public static readonly Color StripEdgeColor = new(0.62f, 0.47f, 0.2f, 0.95f);
