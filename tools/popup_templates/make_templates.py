@@ -222,9 +222,9 @@ def main():
     preview_box("CountryGonePopupBox", "country_gone_title").write()
     preview_box("CountryGoneRebellionPopupBox", "country_gone_title").write()
 
-    rebellion = Box("RebellionPopupBox", 900, 620, "rebellion_title", desc_y=-110)
-    rebellion.add(raw_image("Preview", 720, 220, 0, 90), label("LimitCaption", 300, 40, -60, -190, key="rebellions", size=24, align=5, color=MUTED),
-                  label("Limit", 120, 40, 80, -190, size=28, bold=True, align=3, color=(1, 0.5, 0.45, 1)))
+    rebellion = Box("RebellionPopupBox", 900, 620, "rebellion_title", desc_y=-100, desc_h=90)
+    rebellion.add(raw_image("Preview", 720, 220, 0, 90), label("LimitCaption", 300, 40, -160, -180, key="rebellions", size=24, align=5, color=MUTED),
+                  label("Limit", 120, 40, 60, -180, size=28, bold=True, align=3, color=(1, 0.5, 0.45, 1)))
     rebellion.field("rawImage", "PreviewFrame/Preview", "RawImage").field("rebelLimitText", "Limit", "Text")
     rebellion.ok().write()
 
