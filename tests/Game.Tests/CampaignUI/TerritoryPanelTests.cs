@@ -217,13 +217,25 @@ public sealed class TerritoryPanelTests : IDisposable
 
         Assert.Equal(money + 50, _c["Player"].Economy.Value);
         Assert.Equal(2, _c["Player"].Army.GetUnits().Count(u => u.unitData.unitName == TerritoryPanelAttackState.RewardUnitName));
-        var earnings = Shown.Where(s => s.Type == typeof(ImagePopupBox)).Select(s => s.Description).ToList();
-        Assert.Equal(2, earnings.Count);
-        Assert.Contains("50", earnings[0]);
-        Assert.Contains("2.7", earnings[1]);
-        var info = Assert.Single(Shown, s => s.Type == typeof(InfoPopupBox));
-        Assert.Equal(Texts.Get("territories_captured", "territory", new Dictionary<string, object> { ["count"] = 3 }), info.Description);
         Assert.False(_c.T("w1").Rewards!.HasReward());
+
+        // The captured box, then each earnings box, one on screen at a time.
+        var seen = new List<(Type Type, string Description)>();
+        for (var i = 0; i < 3; i++)
+        {
+            _c.Host.StepFrames(2);
+            var open = Assert.Single(_c.PopupLayer!.Open);
+            seen.Add((open.GetType(), open.Description));
+            open.Press(BoxButtonType.Apply);
+        }
+
+        _c.Host.StepFrames(3);
+        Assert.Empty(_c.PopupLayer!.Open);
+        Assert.Equal(typeof(InfoPopupBox), seen[0].Type);
+        Assert.Equal(Texts.Get("territories_captured", "territory", new Dictionary<string, object> { ["count"] = 3 }), seen[0].Description);
+        Assert.All(seen.Skip(1), s => Assert.Equal(typeof(ImagePopupBox), s.Type));
+        Assert.Contains("50", seen[1].Description);
+        Assert.Contains("2.7", seen[2].Description);
     }
 
     [Fact]
