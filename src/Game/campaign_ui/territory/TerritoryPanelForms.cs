@@ -198,11 +198,20 @@ public class TerritoryPanelAttackState : TerritoryPanel
             boxes.Append(EarningsPopup(IconOf(type), type, amount));
         }
 
-        boxes.Execute();
+        // Boxes the capture brought up already (a level reached) go first; these wait for them to close.
+        var closing = Popups.Instance?.Open.Where(b => b.IsOpen).Select(b => b.WaitClosed()).ToList() ?? [];
+        if (closing.Count == 0) boxes.Execute();
+        else ExecuteAfter(closing, boxes).Forget("[TerritoryPanelAttackState] The capture's boxes");
 
         TerritoryManager.Instance?.RepaintFog();
         MapStateManager.Instance?.ResetState();
         AudioManager.Play(SoundCategory.FeedbackSounds, "territoryCaptured");
+    }
+
+    private static async Task ExecuteAfter(List<Task> closing, PopupSequence boxes)
+    {
+        await Task.WhenAll(closing);
+        boxes.Execute();
     }
 
     private static void Apply(Country player, TerritoryRewards.Type type, float amount)
@@ -327,8 +336,11 @@ public class TerritoryPanelObserveState : TerritoryPanel
 
         if (player is not null && allianceTextMesh is not null)
         {
+            // The player has no relations with itself: its own land shows the alignment alone.
             var relations = RelationsManager.Instance?.GetRelations(player, owner) ?? 0;
-            allianceTextMesh.Value = GameUtils.GetAlignmentText(player, owner) + " (" + GameUtils.GetIncomeFormattedString(relations, false) + ")";
+            allianceTextMesh.Value = owner == player
+                ? GameUtils.GetAlignmentText(player, owner)
+                : GameUtils.GetAlignmentText(player, owner) + " (" + GameUtils.GetIncomeFormattedString(relations, false) + ")";
             allianceTextMesh.Color = GameUtils.GetAlignmentColor(player, owner);
         }
 
