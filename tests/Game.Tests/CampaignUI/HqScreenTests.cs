@@ -218,7 +218,7 @@ public sealed class HqAcademyTests : IDisposable
         Assert.Equal([1, -1], Slots(2));
         Assert.Equal(0, Player.Stockpile.GetProduct(Product.Diamond));
         Assert.Equal(500, Player.Economy.Value);
-        Assert.False(Button("Purchase0").Interactable);
+        Assert.False(_k.Shown("Purchase0")); // a bought box keeps no button
         Assert.True(_k.Ui.FindObject("AcademyBox1").Transform.Find("Block")!.GameObject.ActiveSelf);
 
         _k.Click("Level1");

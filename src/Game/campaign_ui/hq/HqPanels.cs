@@ -208,7 +208,9 @@ public partial class AcademyPanel : Component
             : Academy.Open;
         box.blockObject?.SetActive(state == Academy.Blocked);
         box.acquiredObject?.SetActive(state == Academy.Chosen);
-        box.costAreaObject?.SetActive(state != Academy.Chosen);
+        // A settled box (bought, or ruled out by its twin) shows only its outcome: no price, no button.
+        box.costAreaObject?.SetActive(state == Academy.Open);
+        box.purchaseButton?.GameObject.SetActive(state == Academy.Open);
         if (box.purchaseButton is not null) box.purchaseButton.Interactable = state == Academy.Open && MayBuyAtSelectedLevel;
         if (data is null) return;
 

@@ -339,7 +339,8 @@ public static class HqScreens
         acquired.GameObject.SetActive(false);
         box.acquiredObject = acquired.GameObject;
         var block = UIKit.Fill("Block", card.Transform, 0, new Color(0, 0, 0, 0.6f));
-        UIKit.Label("Text", block.Transform, UIKit.Center, new Vector2(440, 90), Vector2.Zero, T("academy_blocked"), 24, TextAnchor.MiddleCenter, bold: true,
+        // Below the box's name and above where its button was, so the note never crosses other text.
+        UIKit.Label("Text", block.Transform, UIKit.Top, new Vector2(440, 90), new Vector2(0, -226), T("academy_blocked"), 24, TextAnchor.MiddleCenter, bold: true,
             color: UIKit.Palette.Bad, wrap: true);
         block.GameObject.SetActive(false);
         box.blockObject = block.GameObject;

@@ -126,6 +126,9 @@ public static class CampaignPanelScenes
         var info = BuildInfoPage(overlay.Transform, overlay.GameObject);
         var back = UIKit.Button("CountryInfoBack", overlay.Transform, UIKit.TopRight, new Vector2(160, 48), new Vector2(-90, -30), Texts.Get("back", "basics"));
         back.OnClick.AddListener(() => overlay.GameObject.SetActive(false));
+        // The page as a whole is laid out by its own builder and left unpinned; the information page over it
+        // measures from its corners like the one on the first tab.
+        UIKit.PinPivots(overlay.Transform);
         overlay.GameObject.SetActive(false);
         tab.countryInfoOpener = country =>
         {
