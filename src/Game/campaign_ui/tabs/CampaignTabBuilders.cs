@@ -93,7 +93,7 @@ public static partial class CampaignTabBuilders
         var tab = root.GameObject.AddComponent<RelationsTabPanel>();
         tab.rebuildWhenShown = true;
         var content = Kit.ScrollList("Relations", root.Transform, UIKit.TopLeft, new Vector2(1160, 580), new Vector2(20, -14), 6);
-        EmptyHint(content, new Vector2(1160, 580), Texts.Get("relations_empty", "campaign"));
+        PanelKit.EmptyHint(content.Transform, new Vector2(1160, 580), Texts.Get("relations_empty", "campaign"));
         tab.relationsBoxUIBoxSpawnContainer = content.Transform;
         var row = Kit.Panel("RelationBox", content.Transform, UIKit.TopLeft, new Vector2(1148, 56), Vector2.Zero, UIKit.Palette.Row);
         row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 56;
@@ -117,21 +117,13 @@ public static partial class CampaignTabBuilders
         return text;
     }
 
-    /// <summary>A line in the middle of a list that shows while the list has no row.</summary>
-    private static void EmptyHint(RectTransform content, Vector2 size, string text)
-    {
-        var hint = Kit.Label("Empty", content.Transform.Parent!, UIKit.Center, size, Vector2.Zero, text, 20, TextAnchor.MiddleCenter,
-            color: UIKit.Palette.TextMuted);
-        hint.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
-        content.GameObject.AddComponent<EmptyListHint>().hint = hint.GameObject;
-    }
 
     public static TreatiesTab BuildTreatiesTab(Transform parent)
     {
         var root = HiddenRoot("Treaties", parent);
         var tab = root.GameObject.AddComponent<TreatiesTab>();
         var content = Kit.ScrollList("Rows", root.Transform, UIKit.TopLeft, new Vector2(1160, 580), new Vector2(20, -14), 6);
-        EmptyHint(content, new Vector2(1160, 580), Texts.Get("treaties_empty", "campaign"));
+        PanelKit.EmptyHint(content.Transform, new Vector2(1160, 580), Texts.Get("treaties_empty", "campaign"));
         tab.slotParent = content.Transform;
         var row = Kit.Panel("TreatyRow", content.Transform, UIKit.TopLeft, new Vector2(1148, 72), Vector2.Zero, UIKit.Palette.Row);
         row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 72;
