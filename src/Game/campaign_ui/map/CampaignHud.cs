@@ -177,6 +177,11 @@ public static class CampaignHud
             slot.slotText = Label("Value", slotRect, new Vector2(0, 0.5f), new Vector2(slotWidth - 58, 44), new Vector2(48 + (slotWidth - 58) / 2, 0),
                 "", 24, TextAnchor.MiddleLeft);
             slot.slotText.RichText = true;
+            // One line that shrinks to fit: a wrapped "1,064" and its trend arrow would lift the figure above the rest.
+            slot.slotText.Wrap = false;
+            slot.slotText.AutoSize = true;
+            slot.slotText.AutoSizeMin = 14;
+            slot.slotText.AutoSizeMax = 24;
             slots.Add(slot);
         }
 
