@@ -323,7 +323,9 @@ public static class CampaignPanelScenes
         panel.exitButton = UIKit.Button("ExitButton", frame.Transform, UIKit.Top, size, default, Texts.Get("exit_to_menu", "campaign"),
             UIKit.Palette.Danger, 24);
 
-        var style = UIKit.Box("MapCustomization", root.Transform, UIKit.Center, new Vector2(UIKit.ReferenceWidth, UIKit.ReferenceHeight));
+        // Over the menu with a veil of its own, so the menu's buttons neither show through nor take clicks.
+        var style = UIKit.Panel("MapCustomization", root.Transform, UIKit.Center, new Vector2(UIKit.ReferenceWidth, UIKit.ReferenceHeight), Vector2.Zero,
+            UIKit.Palette.Backdrop);
         UIKit.PinPivots(root.Transform);
         CampaignTabs.BuildMapStylePanels(style.Transform);
         panel.mapCustomizationPanelObject = style.GameObject;
