@@ -18,9 +18,10 @@ namespace Flaglings.Bench;
 
 /// <summary>
 /// The campaign scene's frame time in the window: the world campaign started as `--campaign World` starts it, at
-/// 1600 x 900, vsync off and unthrottled, with the window settings the app uses (4x multisampling unless
-/// `--no-msaa`), fog of war on, 40 territories blinking (half of the battle kind, half of the click kind) and a
-/// few battle markers. Median and 95th percentile over 600 frames after a warm-up. Options: --frames N, --no-msaa,
+/// 1600 x 900, vsync off and unthrottled, with the window settings the app uses at its default graphics quality
+/// (no multisampling; `--msaa` asks for 4x as the high quality does), fog of war on, 40 territories blinking (half
+/// of the battle kind, half of the click kind) and a few battle markers. Median and 95th percentile over 600
+/// frames after a warm-up. Options: --frames N, --msaa,
 /// --screenshot FILE (the measured scene as a PNG).
 /// </summary>
 public static class CampaignFrameBench
@@ -37,12 +38,12 @@ public static class CampaignFrameBench
     public static void Run(string[] args)
     {
         var frames = 600;
-        var msaa = true;
+        var msaa = false;
         string? screenshot = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture));
-            else if (args[i] == "--no-msaa") msaa = false;
+            else if (args[i] == "--msaa") msaa = true;
             else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
         }
 
