@@ -108,10 +108,12 @@ public sealed class BattleCreationTests : IDisposable
         Open(battle);
 
         _f.Click("AddUnitsButton");
+        Assert.Equal([""], _f.Banners);
         _f.Click("CallAllFriendsButton");
         _f.C.Host.StepFrames(3);
 
-        Assert.Equal(["", ""], _f.Banners);
+        // One banner at a time: the second refusal takes the first one's place.
+        Assert.Equal([""], _f.Banners);
         Assert.False(SceneLoader.IsLoaded(BattleFlowFixture.Scenes.transferUnitsUI));
         Assert.Empty(battle.MetaBattleData.acceptedToJoin);
     }

@@ -108,6 +108,25 @@ public sealed class TutorialScreenTests : IDisposable
     }
 
     [Fact]
+    public void AnUnattendedRunClosesTheTutorialAtOnceWithoutMarkingItSeen()
+    {
+        Popups.AutoAnswer = true;
+        try
+        {
+            Activate(TutorialManager.TutType.Relations);
+            _k.C.Host.StepFrames(3);
+        }
+        finally
+        {
+            Popups.AutoAnswer = false;
+        }
+
+        Assert.Contains(_manager.GetTutorialDataAsset(TutorialManager.TutType.Relations), _loaded);
+        Assert.False(Open);
+        Assert.False(_manager.IsSeen(TutorialManager.TutType.Relations));
+    }
+
+    [Fact]
     public void ResettingShowsEveryTutorialAndEveryTutorialDialogAgain()
     {
         foreach (var type in Enum.GetValues<TutorialManager.TutType>()) Preferences.SetInt(_manager.GetTutorialPrefs(type)!, 1);
@@ -180,5 +199,35 @@ public sealed class TutorialCoordinatorTests : IDisposable
         _modes.SetState(MapStateManager.State.AttackMode);
         _f.Settle();
         Assert.Equal(KeyOf("AttackMode"), ShownKey());
+    }
+
+    [Fact]
+    public void NoExplanationWhileTheTurnChangesHandsAndOneClosedUnansweredNeverComesBack()
+    {
+        var coordinator = new GameObject(CampaignTutorialCoordinator.ObjectName).AddComponent<CampaignTutorialCoordinator>();
+        _f.Settle();
+        Assert.Equal(KeyOf("CampaignWelcome"), ShownKey());
+        _f.Modal.Hide(ModalDismissReason.Programmatic);
+        _f.Settle();
+
+        // The computer countries play in observe mode: the explanation waits for the player's turn.
+        TurnManager.DuringTurnTransitions = true;
+        _modes.SetState(MapStateManager.State.ObserveMode);
+        _f.Settle();
+        Assert.False(_f.Modal.IsShowing);
+        TurnManager.DuringTurnTransitions = false;
+        _modes.ResetState();
+        _f.Settle();
+        Assert.Equal(KeyOf("DiplomacyMode"), ShownKey());
+        _f.Modal.Hide(ModalDismissReason.Programmatic);
+        _f.Settle();
+
+        // A new campaign scene (after a battle) asks again, and neither dialog comes back.
+        GameObject.DestroyImmediate(coordinator.GameObject);
+        new GameObject(CampaignTutorialCoordinator.ObjectName).AddComponent<CampaignTutorialCoordinator>();
+        _f.Settle();
+        _modes.SetState(MapStateManager.State.ObserveMode);
+        _f.Settle();
+        Assert.False(_f.Modal.IsShowing);
     }
 }

@@ -64,6 +64,14 @@ public partial class TutorialCanvas : Component
             return;
         }
 
+        // Nobody reads an unattended game: the help goes at once, unmarked, as its own dialogs do there.
+        if (Popups.AutoAnswer)
+        {
+            _onTutorialComplete = null;
+            RemoveScene();
+            return;
+        }
+
         Select(tutorials[0]);
         tutorialCountTextMesh?.GameObject.SetActive(true);
         WriteCounter();
@@ -112,6 +120,11 @@ public partial class TutorialCanvas : Component
         var complete = _onTutorialComplete;
         _onTutorialComplete = null;
         complete?.Invoke();
+        RemoveScene();
+    }
+
+    private static void RemoveScene()
+    {
         if (SceneGetter.Scenes?.tutorialsUI is { ScenePath.Length: > 0 } scene) SceneLoader.Remove(scene);
     }
 
