@@ -226,6 +226,7 @@ public sealed class BarracksScreenTests : IDisposable
             [UpgradeBoxPanel.State.AlreadyUpgraded, UpgradeBoxPanel.State.Upgradeable, UpgradeBoxPanel.State.CantUpgrade, UpgradeBoxPanel.State.CantUpgrade],
             panel.Boxes.Select(b => b.BoxState));
         Assert.True(panel.Boxes.Last().blockObject!.ActiveSelf);
+        Assert.Equal([false, true, true, true], panel.Boxes.Select(b => b.upgradeCost!.GameObject.ActiveSelf));
 
         _k.Click("UpgradeConfirm");
         _k.Answer<PromptBox>(BoxButtonType.Apply);

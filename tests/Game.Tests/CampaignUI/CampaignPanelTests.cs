@@ -152,8 +152,9 @@ public sealed class CampaignPanelTests : IDisposable
         _c.Host.StepFrame();
 
         Quorv.Cinematics.TurnLogs.Instance.Add("Rome fell");
+        Quorv.Cinematics.TurnLogs.Instance.Add("Gaul rose");
         var second = OpenPanel("TabLogs");
-        Assert.StartsWith("Rome fell", second.GetComponentInChildren<LogsTab>(includeInactive: true)!.logsTextMesh!.Value);
+        Assert.Equal("Rome fell\nGaul rose", second.GetComponentInChildren<LogsTab>(includeInactive: true)!.logsTextMesh!.Value);
         Quorv.Cinematics.TurnLogs.ResetStatics();
     }
 

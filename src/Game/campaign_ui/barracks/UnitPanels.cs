@@ -289,6 +289,8 @@ public partial class UpgradeBoxPanel : Component
         if (upgradeLevelTextMesh is not null) upgradeLevelTextMesh.Value = UnitLevelText.Short(upgradeLevel);
         BarracksTabUtil.ShowStats(stats, attackStatUI, defenseStatUI, healthStatUI, criticalStatUI, unitAmountStatUI, attackSpeedStatUI, rangeStatUI);
         upgradeCost?.Setup(costs, true);
+        // A level already bought has nothing left to pay: its price, possibly red by now, would only mislead.
+        upgradeCost?.GameObject.SetActive(state != State.AlreadyUpgraded);
         switch (state)
         {
             case State.CantUpgrade:

@@ -146,7 +146,8 @@ public class LogsTab : CampaignPanelTab
     // An empty page says so, rather than looking like a screen that failed to draw.
     public override void OnInit()
     {
-        var text = TurnLogs.Instance.GetString();
+        // The collector starts each entry after the first with a tab; shown as is, every line but the first is indented.
+        var text = TurnLogs.Instance.GetString().Replace("\n\t", "\n").TrimEnd();
         GovernmentInfoTab.Set(logsTextMesh, string.IsNullOrWhiteSpace(text) ? Texts.Get("logs_empty", "campaign") : text);
     }
 }
