@@ -28,9 +28,9 @@ public sealed class PopupPictureTests : IDisposable
 
     public void Dispose()
     {
-        WarDeclarationPopupBox.ResetStatics();
+        // The shipped boxes play their sounds: the sound player and its pool must not outlive this host.
+        _host.Loop.Invoke(PlayModeReset.ResetAllStatics);
         ContentStore.ResetCurrent();
-        Popups.ResetStatics();
         _log.Dispose();
         _host.Dispose();
     }
