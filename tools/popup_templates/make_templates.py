@@ -184,7 +184,7 @@ def main():
     coalition.ok().write()
 
     trade = Box("TradeAcceptedPopupBox", 900, 640, "trade_title", desc_y=-150, desc_h=70)
-    trade.add(raw_image("Preview", 720, 220, 0, 130)).field("rawImage", "PreviewFrame/Preview", "RawImage")
+    trade.add(raw_image("Preview", 720, 200, 0, 120)).field("rawImage", "PreviewFrame/Preview", "RawImage")
     trade.add(label("EarnedCaption", 300, 36, -180, -10, key="earned", size=22, color=MUTED),
               image("EarnedIcon", 56, 56, -230, -60, WHITE), label("Earned", 200, 56, -110, -60, size=34, bold=True, align=3, color=(0.45, 0.9, 0.5, 1)),
               label("LostCaption", 300, 36, 180, -10, key="given", size=22, color=MUTED),
@@ -292,9 +292,10 @@ def main():
 
     queued = Box("UnitQueueAddInfoPopupBox", 760, 520, "unit_queued_title", desc_y=-70, desc_h=80)
     queued.add(image("Unit", 170, 170, -120, 85, WHITE),
+               # The count alone under its caption: there is no turn icon to put beside it.
                {"name": "Turns", "components": [rect(220, 60, 130, 85),
-                                                {"type": "StatObjectUI", "fields": {"iconImage": queued.ref("Turns/Icon", "Image"), "statTextMesh": queued.ref("Turns/Value", "Text")}}],
-                "children": [image("Icon", 48, 48, -70, 0, (1, 0.85, 0.4, 1)), label("Value", 130, 56, 30, 0, size=34, bold=True, align=3)]},
+                                                {"type": "StatObjectUI", "fields": {"statTextMesh": queued.ref("Turns/Value", "Text")}}],
+                "children": [label("Value", 220, 56, 0, 0, size=34, bold=True)]},
                label("TurnsCaption", 220, 36, 130, 140, key="turns_to_recruit", size=22, color=MUTED))
     queued.field("unitImage", "Unit", "Image").field("turnTextUI", "Turns", "StatObjectUI")
     queued.ok().write()

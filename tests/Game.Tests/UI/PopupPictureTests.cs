@@ -4,6 +4,7 @@ using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.UI.Canvas;
+using Flaglings.Engine.UI.Shared;
 using Quorv.Data;
 using Quorv.Entities;
 using Quorv.UI;
@@ -27,9 +28,9 @@ public sealed class PopupPictureTests : IDisposable
 
     public void Dispose()
     {
-        WarDeclarationPopupBox.ResetStatics();
+        // The shipped boxes play their sounds: the sound player and its pool must not outlive this host.
+        _host.Loop.Invoke(PlayModeReset.ResetAllStatics);
         ContentStore.ResetCurrent();
-        Popups.ResetStatics();
         _log.Dispose();
         _host.Dispose();
     }
@@ -136,6 +137,31 @@ public sealed class PopupPictureTests : IDisposable
         var again = Popups.Get<ImagePopupBox>()!;
         again.WithSprites([ContentStore.Current.Load<Sprite>("Art/Icons/Money")!]).Show();
         Assert.True(again.images[0].Enabled);
+    }
+
+    [Fact]
+    public void EarningsAndCaptureBoxesOpenOneAfterTheOtherAsThePlayerClicksOk()
+    {
+        var ui = new UITestDriver(_host);
+        var earnings = Popups.Get<ImagePopupBox>()!;
+        earnings.WithSprites([ContentStore.Current.Load<Sprite>("Art/Icons/MoneyBag")!]).WithTitle("Earnings").WithDesc("You earned 57").Show();
+        var captured = Popups.Get<InfoPopupBox>()!;
+        captured.WithTitle("Captured").WithDesc("You captured a territory.").Show();
+        _host.StepFrames(2);
+
+        Assert.True(earnings.GameObject.ActiveInHierarchy);
+        Assert.False(captured.GameObject.ActiveInHierarchy);
+
+        ui.Click(earnings.ButtonOf(BoxButtonType.Apply)!.GameObject);
+        _host.StepFrames(2);
+        Assert.False(earnings.GameObject.ActiveInHierarchy);
+        Assert.True(captured.GameObject.ActiveInHierarchy);
+        Assert.Equal([captured], Popups.Instance!.Open);
+
+        ui.Click(captured.ButtonOf(BoxButtonType.Apply)!.GameObject);
+        _host.StepFrames(2);
+        Assert.Empty(Popups.Instance.Open);
+        Assert.False(Popups.Instance.PopupCanvas!.ActiveSelf);
     }
 
     [Fact]

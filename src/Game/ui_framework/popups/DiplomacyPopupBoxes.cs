@@ -478,8 +478,13 @@ public partial class TradeAcceptedPopupBox : PopupBox
         base.Show();
     }
 
-    protected override void DrawPictures() =>
+    protected override void DrawPictures()
+    {
         CountryPortraits.Fill(rawImage, UnitGraphics.Eye.Happy, OfferMaker ?? offer?.OfferMaker?.Data, Accepted ?? accepter);
+        // A resource without an icon would show as a blank square.
+        if (earnedResourceIcon is not null) earnedResourceIcon.Enabled = earnedResourceIcon.Sprite is not null;
+        if (lostResourceIcon is not null) lostResourceIcon.Enabled = lostResourceIcon.Sprite is not null;
+    }
 }
 
 /// <summary>A war declared between two countries; its declare button lets the player join one side.</summary>

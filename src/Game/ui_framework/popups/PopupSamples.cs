@@ -119,6 +119,15 @@ public sealed class PopupSamples : Component
         }
 
         ShowArmy();
+        if (ContentStore.Current.Load<UnitData>("Units/Dragoon") is { } dragoon) Popups.Get<UnitQueueAddInfoPopupBox>()?.WithUnit(dragoon).Show();
+        Popups.Get<TradeAcceptedPopupBox>()?.WithCountries(new Country(prussia, 1), new Country(france, 0)).WithDesc("Prussia accepted your trade.").Show();
+        if (Popups.Get<AnnexPuppetPopupBox>() is { } annex)
+        {
+            annex.WithTitle(Texts.Get("annex_title", "popups"));
+            if (annex.annexProgressText is not null) annex.annexProgressText.Value = "Annexing Prussia... 2/5";
+            annex.Show();
+        }
+
         Popups.Get<UnresolvedBattlesPopupBox>()?.WithDesc("You have battles you started that are not resolved yet.").Show();
         Popups.Get<UnresolvedBattlesDefendPopupBox>()?.WithDesc("You are attacked and your defenders are weaker.").Show();
         Popups.Get<GameWonLostPopupBox>()?.WithWin().Show();
