@@ -129,7 +129,7 @@ public partial class BattleCreationPanel : Component
         if (battle is null) return;
         if (battle.MetaBattleData.isSpecialBattle)
         {
-            Popups.GetText()?.WithError().Show("");
+            Popups.GetText()?.WithError().Show(Texts.Get("special_battle_fixed", "errors"));
             return;
         }
 
@@ -149,7 +149,13 @@ public partial class BattleCreationPanel : Component
     {
         if (battle?.MetaBattleData.isSpecialBattle == true)
         {
-            Popups.GetText()?.WithError().Show("");
+            Popups.GetText()?.WithError().Show(Texts.Get("special_battle_fixed", "errors"));
+            return;
+        }
+
+        if (callSlotList.Count == 0)
+        {
+            Popups.GetText()?.WithError().Show(Texts.Get("no_friends_to_call", "errors"));
             return;
         }
 

@@ -46,7 +46,7 @@ public partial class UnitVisual : Component
         Data = unitData;
         UpgradeLevel = upgradeLevel;
         ShowOwner = showOwner;
-        if (cardNameText is not null) cardNameText.Value = unitData?.unitName ?? "";
+        if (cardNameText is not null) cardNameText.Value = BuildingOwner.UnitName(unitData);
         if (unitIconImage is not null) unitIconImage.Sprite = unitData?.iconRect;
         amountObject?.SetActive(false);
         if (upgradeLevelTextMesh is not null) upgradeLevelTextMesh.Value = GameUtils.GetRomanNumber(upgradeLevel);

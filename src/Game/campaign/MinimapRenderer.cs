@@ -33,6 +33,7 @@ public partial class MinimapRenderer : Component
     private readonly CancellationTokenSource cancellationToken = new();
     private int _width;
     private int _height;
+    private int _regions;
     private bool _listening;
 
     public static MinimapRenderer? Instance
@@ -99,6 +100,7 @@ public partial class MinimapRenderer : Component
         var regions = PaletteMap.BuildIds(colourMap.Pixels, remap);
         CreateTextures(material, colourMap.Width, colourMap.Height, remap, regions);
         CreateCustomizer(material);
+        PaintWaterRegions();
         Listen();
         await Async.NextFrame();
     }
@@ -106,8 +108,30 @@ public partial class MinimapRenderer : Component
     /// <summary>For a campaign that keeps the minimap built before: the water colour again and the map's mode followed.</summary>
     public void RefreshMinimapConfig()
     {
-        if (customizer is not null) SetCameraBackgroundColor(customizer.WaterColor);
+        if (customizer is not null) SetCameraBackgroundColor(WaterColor);
+        PaintWaterRegions();
         Listen();
+    }
+
+    /// <summary>The sea's colour: the big map's, so that both show the same water; the minimap's own without a map.</summary>
+    public Color WaterColor => MapRenderer.Instance?.Customizer?.WaterColor ?? customizer?.WaterColor ?? Color.White;
+
+    /// <summary>
+    /// Paints the regions that are no territory (sea, lakes) in <see cref="WaterColor"/> and uploads the palette;
+    /// the mode redraws touch territories only, so the water stays.
+    /// </summary>
+    public void PaintWaterRegions()
+    {
+        if (_paletteTex is not { } palette) return;
+        var territories = new HashSet<(byte, byte)>(TerritoryManager.GetAll().Select(t => (t.remapColor.r, t.remapColor.g)));
+        var water = WaterColor;
+        for (var id = 0; id < _regions; id++)
+        {
+            var key = ((byte)(id % 256), (byte)(id / 256));
+            if (!territories.Contains(key)) palette.SetPixel32(key.Item1, key.Item2, water);
+        }
+
+        palette.Apply();
     }
 
     public void SetCameraBackgroundColor(Color color)
@@ -254,6 +278,7 @@ public partial class MinimapRenderer : Component
         _width = width;
         _height = height;
         _remapArr = remap;
+        _regions = regions;
         var lookup = PaletteMap.Create(width, height, remap, regions, material);
         _material = lookup.Material;
         _paletteTex = lookup.Palette;
@@ -269,6 +294,6 @@ public partial class MinimapRenderer : Component
             ShadowThickness = 0f,
             TextureEnabled = false,
         };
-        SetCameraBackgroundColor(customizer.WaterColor);
+        SetCameraBackgroundColor(WaterColor);
     }
 }

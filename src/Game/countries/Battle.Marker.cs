@@ -239,8 +239,9 @@ public partial class Battle
         worldCanvas.RenderMode = RenderMode.WorldSpace;
         worldCanvas.SortingOrder = 20;
         worldCanvas.RectTransform.SizeDelta = new Vector2(100f, 40f);
-        canvasObject.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
-        canvasObject.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1f);
+        // Four world units wide, above the flag: at the map's usual zoom its word reads like the HUD's small print.
+        canvasObject.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        canvasObject.Transform.LocalScale = new Vector3(0.04f, 0.04f, 1f);
         battle.canvas = canvasObject;
 
         battle.constructButton = MakeButton(canvasObject, "ConstructButton", new Color(0.95f, 0.75f, 0.2f, 1f), "marker_create");

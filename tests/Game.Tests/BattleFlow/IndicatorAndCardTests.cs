@@ -5,6 +5,7 @@ using Quorv.Countries;
 using Quorv.Data;
 using Quorv.UI;
 using Quorv.UI.Units;
+using Quorv.Utils;
 
 namespace Flaglings.Game.Tests.BattleFlow;
 
@@ -102,6 +103,23 @@ public sealed class IndicatorAndCardTests : IDisposable
         Assert.Equal(["second"], clicks);
         Assert.Equal(("Musketeer", "III"), (card.cardNameText!.Value, card.upgradeLevelTextMesh!.Value));
         Assert.True(card.belongsImage!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void CardsShowTheUnitsLocalizedNameAndTheAssetNameOnlyWithoutOne()
+    {
+        using var texts = Countries.DiplomacyTestKit.ShippedTexts();
+        var localized = new UnitData { unitName = "LineInfantry", unitNameLocal = new LocalizedStringReference("units", "lineinfantry") };
+        var card = Card();
+        var battleCard = new GameObject("BattleCard").AddComponent<UnitCard>();
+        battleCard.cardNameText = new GameObject("Name", battleCard.Transform).AddComponent<Text>();
+
+        card.Setup(localized, 1, showOwner: false, owner: null, onClick: null);
+        battleCard.Setup(new UnitDeploy(localized, 1, _c["Player"].Data));
+        Assert.Equal(("Line Infantry", "Line Infantry"), (card.cardNameText!.Value, battleCard.cardNameText.Value));
+
+        card.Setup(new UnitData { unitName = "Pikeman" }, 1, showOwner: false, owner: null, onClick: null);
+        Assert.Equal("Pikeman", card.cardNameText.Value);
     }
 
     [Fact]

@@ -490,6 +490,28 @@ public sealed class MinimapRendererTests : IDisposable
     }
 
     [Fact]
+    public void TheMinimapsSeaTakesTheMapsWaterColourAndKeepsItThroughModeChanges()
+    {
+        _c.Map("t0-t1").Owns("Player", "t0").Owns("Gaul", "t1");
+        var water = new Color(0.1f, 0.2f, 0.6f, 1f);
+        var mapObject = new GameObject("Map");
+        mapObject.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(PaletteMap.ShaderName)) { MainTexture = new Texture2D(1, 1) };
+        var map = mapObject.AddComponent<MapRenderer>();
+        _c.Host.Await(_c.Host.Run(() => map.Setup(new MapRenderer.Values { waterColor = water })));
+
+        // One column per territory, and a last one of sea.
+        var minimap = Minimap(OneColumnPerTerritory(TerritoryManager.Count + 1));
+        var sea = new Color32((byte)TerritoryManager.Count, 0, 0, 255);
+        Assert.Equal((Color32)water, minimap.Palette!.GetPixel32(sea.r, sea.g));
+        Assert.NotEqual((Color32)water, Shown("t0"));
+
+        SetMode(MapStateManager.State.ResourcesMode);
+        SetMode(MapStateManager.State.ObserveMode);
+        Assert.Equal((Color32)water, minimap.Palette.GetPixel32(sea.r, sea.g));
+        Assert.Equal((Color32)Mine, Shown("t0"));
+    }
+
+    [Fact]
     public void TheDiplomaticMinimapRedrawsOnlyInObserveModeAndOnlyForANewCountry()
     {
         _c.Map("t0-t1").Owns("Player", "t0").Owns("Gaul", "t1").War("Player", "Gaul");

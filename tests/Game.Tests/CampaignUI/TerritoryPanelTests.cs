@@ -210,20 +210,35 @@ public sealed class TerritoryPanelTests : IDisposable
         _c.T("w2").Rewards!.Setup(TerritoryRewards.Type.Unit, 2.7f);
         _c.T("w3").Rewards!.Setup(TerritoryRewards.Type.Money, 20);
         var money = _c["Player"].Economy.Value;
-        Panel<TerritoryPanelAttackState>(TerritoryPanelScenes.BuildAttackPanel, MapStateManager.State.AttackMode);
+        var panel = Panel<TerritoryPanelAttackState>(TerritoryPanelScenes.BuildAttackPanel, MapStateManager.State.AttackMode);
 
         TapAll("w1 w2 w3");
-        _ui.Click(_ui.FindObject(TerritoryPanelScenes.CaptureButtonName));
+        // A box up by the time the capture's boxes come (as a level reached brings one) is read first.
+        Popups.Get<InfoPopupBox>()!.WithTitle("Level").WithDesc("level up").Show();
+        panel.CaptureDirect();
 
         Assert.Equal(money + 50, _c["Player"].Economy.Value);
         Assert.Equal(2, _c["Player"].Army.GetUnits().Count(u => u.unitData.unitName == TerritoryPanelAttackState.RewardUnitName));
-        var earnings = Shown.Where(s => s.Type == typeof(ImagePopupBox)).Select(s => s.Description).ToList();
-        Assert.Equal(2, earnings.Count);
-        Assert.Contains("50", earnings[0]);
-        Assert.Contains("2.7", earnings[1]);
-        var info = Assert.Single(Shown, s => s.Type == typeof(InfoPopupBox));
-        Assert.Equal(Texts.Get("territories_captured", "territory", new Dictionary<string, object> { ["count"] = 3 }), info.Description);
         Assert.False(_c.T("w1").Rewards!.HasReward());
+
+        // The box shown before, the captured box, then each earnings box, one on screen at a time.
+        var seen = new List<(Type Type, string Description)>();
+        for (var i = 0; i < 4; i++)
+        {
+            _c.Host.StepFrames(2);
+            var open = Assert.Single(_c.PopupLayer!.Open);
+            seen.Add((open.GetType(), open.Description));
+            open.Press(BoxButtonType.Apply);
+        }
+
+        _c.Host.StepFrames(3);
+        Assert.Empty(_c.PopupLayer!.Open);
+        Assert.Equal("level up", seen[0].Description);
+        Assert.Equal(typeof(InfoPopupBox), seen[1].Type);
+        Assert.Equal(Texts.Get("territories_captured", "territory", new Dictionary<string, object> { ["count"] = 3 }), seen[1].Description);
+        Assert.All(seen.Skip(2), s => Assert.Equal(typeof(ImagePopupBox), s.Type));
+        Assert.Contains("50", seen[2].Description);
+        Assert.Contains("2.7", seen[3].Description);
     }
 
     [Fact]

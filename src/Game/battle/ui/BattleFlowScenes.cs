@@ -16,6 +16,9 @@ namespace Quorv.UI;
 /// </summary>
 public static class BattleFlowScenes
 {
+    // Opaque: the map read through a see-through frame muddles the lists on it.
+    private static readonly Color FrameColor = new(0.09f, 0.08f, 0.07f, 0.98f);
+
     public const string Table = "battle";
     public const int PanelSortingOrder = 40;
     public const int CallSortingOrder = 46;
@@ -45,7 +48,7 @@ public static class BattleFlowScenes
     public static JoinBattlePanel BuildJoinBattle()
     {
         var root = UIKit.Root("JoinBattleUI", PanelSortingOrder, backdrop: true);
-        var frame = UIKit.Panel("JoinBattlePanel", root.Transform, UIKit.Center, new Vector2(1440, 820));
+        var frame = UIKit.Panel("JoinBattlePanel", root.Transform, UIKit.Center, new Vector2(1440, 820), Vector2.Zero, FrameColor);
         var panel = frame.GameObject.AddComponent<JoinBattlePanel>();
         UIKit.Label("Title", frame.Transform, UIKit.Top, new Vector2(800, 56), new Vector2(0, -12), T("join_battle_title"), 34, TextAnchor.MiddleCenter, bold: true);
         panel.closeButton = UIKit.Button("CloseButton", frame.Transform, UIKit.TopRight, new Vector2(64, 56), new Vector2(-12, -12), "X", UIKit.Palette.Danger);
@@ -125,7 +128,7 @@ public static class BattleFlowScenes
     public static BattleCreationPanel BuildBattleCreation()
     {
         var root = UIKit.Root("BattleCreationUI", PanelSortingOrder, backdrop: true);
-        var frame = UIKit.Panel("BattleCreationPanel", root.Transform, UIKit.Center, new Vector2(1440, 820));
+        var frame = UIKit.Panel("BattleCreationPanel", root.Transform, UIKit.Center, new Vector2(1440, 820), Vector2.Zero, FrameColor);
         var panel = frame.GameObject.AddComponent<BattleCreationPanel>();
         UIKit.Label("Title", frame.Transform, UIKit.Top, new Vector2(800, 56), new Vector2(0, -12), T("battle_creation_title"), 34, TextAnchor.MiddleCenter, bold: true);
         panel.closeButton = UIKit.Button("CloseButton", frame.Transform, UIKit.TopRight, new Vector2(64, 56), new Vector2(-12, -12), "X", UIKit.Palette.Danger);
@@ -206,7 +209,7 @@ public static class BattleFlowScenes
     public static BattleCallPanel BuildBattleCall()
     {
         var root = UIKit.Root("BattleCallUI", CallSortingOrder, backdrop: true);
-        var frame = UIKit.Panel("BattleCallPanel", root.Transform, UIKit.Center, new Vector2(620, 720));
+        var frame = UIKit.Panel("BattleCallPanel", root.Transform, UIKit.Center, new Vector2(620, 720), Vector2.Zero, FrameColor);
         var panel = frame.GameObject.AddComponent<BattleCallPanel>();
         UIKit.Label("Title", frame.Transform, UIKit.Top, new Vector2(480, 56), new Vector2(0, -12), T("call_friends"), 32, TextAnchor.MiddleCenter, bold: true);
         panel.closeButton = UIKit.Button("CloseButton", frame.Transform, UIKit.TopRight, new Vector2(64, 56), new Vector2(-12, -12), "X", UIKit.Palette.Danger);

@@ -3,6 +3,7 @@ using Flaglings.Engine.UI.Canvas;
 using Quorv.AI.Answers;
 using Quorv.Controllers;
 using Quorv.Countries;
+using Quorv.Frameworks;
 
 namespace Quorv.UI;
 
@@ -35,7 +36,7 @@ public partial class CallFriendCountrySlot : Component
         {
             if (battle.MetaBattleData.isSpecialBattle)
             {
-                Popups.GetText()?.WithError().Show("");
+                Popups.GetText()?.WithError().Show(Texts.Get("special_battle_fixed", "errors"));
                 return;
             }
 

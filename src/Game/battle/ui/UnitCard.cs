@@ -28,7 +28,7 @@ public partial class UnitCard : Component
     public void Setup(UnitDeploy unit)
     {
         Unit = unit;
-        if (cardNameText is not null) cardNameText.Value = Texts.Get(unit.unitData?.unitName ?? "", "default");
+        if (cardNameText is not null) cardNameText.Value = BuildingOwner.UnitName(unit.unitData);
         if (unitIconImage is not null) unitIconImage.Sprite = unit.unitData?.iconSquare;
         if (upgradeLevelTextMesh is not null) upgradeLevelTextMesh.Value = GameUtils.GetRomanNumber(unit.upgradeLevel);
         var stats = unit.unitStats;

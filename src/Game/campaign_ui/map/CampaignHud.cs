@@ -41,7 +41,7 @@ public static class CampaignHud
         (MapStateManager.State.ResourcesMode, "ModeResources", "map_mode_resources"),
     ];
 
-    private static readonly Color PanelColor = new(0.09f, 0.08f, 0.07f, 0.82f);
+    private static readonly Color PanelColor = new(0.09f, 0.08f, 0.07f, 0.95f);
     private static readonly Color ButtonColor = new(0.27f, 0.22f, 0.16f, 0.95f);
     private static readonly Color SelectedModeColor = new(0.62f, 0.47f, 0.2f, 1f);
     private static readonly Color EndTurnColor = new(0.72f, 0.2f, 0.14f, 1f);
@@ -177,6 +177,11 @@ public static class CampaignHud
             slot.slotText = Label("Value", slotRect, new Vector2(0, 0.5f), new Vector2(slotWidth - 58, 44), new Vector2(48 + (slotWidth - 58) / 2, 0),
                 "", 24, TextAnchor.MiddleLeft);
             slot.slotText.RichText = true;
+            // One line that shrinks to fit: a wrapped "1,064" and its trend arrow would lift the figure above the rest.
+            slot.slotText.Wrap = false;
+            slot.slotText.AutoSize = true;
+            slot.slotText.AutoSizeMin = 14;
+            slot.slotText.AutoSizeMax = 24;
             slots.Add(slot);
         }
 

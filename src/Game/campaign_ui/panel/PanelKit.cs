@@ -41,6 +41,14 @@ internal static class PanelKit
     public static Button Close(string name, Transform parent, float size = 44) =>
         UIKit.Button(name, parent, UIKit.TopRight, new Vector2(size, size), new Vector2(-8, -8), "X", UIKit.Palette.Danger, 22);
 
+    /// <summary>A line in the middle of a scrolling list's box that shows while the list has no row.</summary>
+    public static void EmptyHint(Transform content, Vector2 size, string text)
+    {
+        var hint = UIKit.Label("Empty", content.Parent!, UIKit.Center, size, Vector2.Zero, text, 20, TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted);
+        hint.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        content.GameObject.AddComponent<EmptyListHint>().hint = hint.GameObject;
+    }
+
     /// <summary>A list of country slots (flag and name) filled by a spawn area, in a scrolling box.</summary>
     public static CountrySlotSpawnArea CountryList(string name, Transform parent, Vector2 position, Vector2 size)
     {

@@ -185,22 +185,33 @@ public class TerritoryPanelAttackState : TerritoryPanel
 
         player.AttackLimit = Math.Max(0, player.AttackLimit - selected.Count);
 
-        foreach (var (type, amount) in totals)
-        {
-            Apply(player, type, amount);
-            ShowImagePopup(IconOf(type), type, amount);
-        }
-
-        Popups.Get<InfoPopupBox>()?
+        // One box after another: shown together they lie on top of each other and read through each other.
+        var boxes = Popups.Sequence();
+        boxes.Append(Popups.Get<InfoPopupBox>()?
             .WithTitle(Texts.Get("captured", "territory"))
             .WithDesc(selected.Count == 1
                 ? Texts.Get("territory_captured_one", "territory")
-                : Texts.Get("territories_captured", "territory", new Dictionary<string, object> { ["count"] = selected.Count }))
-            .Show();
+                : Texts.Get("territories_captured", "territory", new Dictionary<string, object> { ["count"] = selected.Count })));
+        foreach (var (type, amount) in totals)
+        {
+            Apply(player, type, amount);
+            boxes.Append(EarningsPopup(IconOf(type), type, amount));
+        }
+
+        // Boxes the capture brought up already (a level reached) go first; these wait for them to close.
+        var closing = Popups.Instance?.Open.Where(b => b.IsOpen).Select(b => b.WaitClosed()).ToList() ?? [];
+        if (closing.Count == 0) boxes.Execute();
+        else ExecuteAfter(closing, boxes).Forget("[TerritoryPanelAttackState] The capture's boxes");
 
         TerritoryManager.Instance?.RepaintFog();
         MapStateManager.Instance?.ResetState();
         AudioManager.Play(SoundCategory.FeedbackSounds, "territoryCaptured");
+    }
+
+    private static async Task ExecuteAfter(List<Task> closing, PopupSequence boxes)
+    {
+        await Task.WhenAll(closing);
+        boxes.Execute();
     }
 
     private static void Apply(Country player, TerritoryRewards.Type type, float amount)
@@ -239,15 +250,17 @@ public class TerritoryPanelAttackState : TerritoryPanel
         };
     }
 
-    public void ShowImagePopup(Sprite? sprite, TerritoryRewards.Type type, float amount)
+    public void ShowImagePopup(Sprite? sprite, TerritoryRewards.Type type, float amount) => EarningsPopup(sprite, type, amount)?.Show();
+
+    /// <summary>The earnings box of one reward, filled and not shown; none for a reward of nothing.</summary>
+    private static PopupBox? EarningsPopup(Sprite? sprite, TerritoryRewards.Type type, float amount)
     {
-        if (amount == 0) return;
-        Popups.Get<ImagePopupBox>()?
+        if (amount == 0) return null;
+        return Popups.Get<ImagePopupBox>()?
             .WithSprites(sprite is null ? [] : [sprite])
             .WithTitle(Texts.Get("earnings", "resource"))
             .WithDesc(Texts.Get("you_earned", "resource",
-                new Dictionary<string, object> { ["amount"] = amount, ["a1"] = GetTerritoryRewardTypeToIcon(type) }))
-            .Show();
+                new Dictionary<string, object> { ["amount"] = amount, ["a1"] = GetTerritoryRewardTypeToIcon(type) }));
     }
 
     public static string GetTerritoryRewardTypeToIcon(TerritoryRewards.Type type) => type switch
@@ -323,8 +336,11 @@ public class TerritoryPanelObserveState : TerritoryPanel
 
         if (player is not null && allianceTextMesh is not null)
         {
+            // The player has no relations with itself: its own land shows the alignment alone.
             var relations = RelationsManager.Instance?.GetRelations(player, owner) ?? 0;
-            allianceTextMesh.Value = GameUtils.GetAlignmentText(player, owner) + " (" + GameUtils.GetIncomeFormattedString(relations, false) + ")";
+            allianceTextMesh.Value = owner == player
+                ? GameUtils.GetAlignmentText(player, owner)
+                : GameUtils.GetAlignmentText(player, owner) + " (" + GameUtils.GetIncomeFormattedString(relations, false) + ")";
             allianceTextMesh.Color = GameUtils.GetAlignmentColor(player, owner);
         }
 
