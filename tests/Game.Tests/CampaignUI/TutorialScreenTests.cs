@@ -4,6 +4,7 @@ using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.Storage;
 using Flaglings.Game.Tests.UI;
 using Quorv.Data;
+using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.Scenes;
 using Quorv.Tutorials;
@@ -63,6 +64,8 @@ public sealed class TutorialScreenTests : IDisposable
         _k.Click(HqScreens.TutorialNextName);
         Assert.Equal("3/3", Counter);
         Assert.False(_manager.IsSeen(TutorialManager.TutType.Hq));
+        // The last page's next says that it ends the tutorial.
+        Assert.Equal(Texts.Get("tutorial_done", "campaign"), _k.TextOf(HqScreens.TutorialNextName));
 
         _k.Click(HqScreens.TutorialNextName);
         _k.C.Host.StepFrames(3);

@@ -32,6 +32,7 @@ public partial class TutorialCanvas : Component
     public Button? nextButtonTxt;
     public Button? previousButtonTxt;
 
+    private readonly Dictionary<Button, string> _nextCaptions = [];
     private int _index;
     private TutorialData.Tutorial[] tutorials = [];
     private TutorialData.Tutorial? selectedTutorial;
@@ -56,6 +57,8 @@ public partial class TutorialCanvas : Component
             previousButtonImg?.OnClick.AddListener(Previous);
             previousButtonTxt?.OnClick.AddListener(Previous);
             skipButton?.OnClick.AddListener(AskSkip);
+            foreach (var button in new[] { nextButtonImg, nextButtonTxt })
+                if (button is not null && UIKit.LabelOf(button) is { } label) _nextCaptions[button] = label.Value;
         }
 
         if (tutorials.Length == 0)
@@ -64,7 +67,7 @@ public partial class TutorialCanvas : Component
             return;
         }
 
-        // Nobody reads an unattended game: the help goes at once, unmarked, as its own dialogs do there.
+        // Nobody reads an unattended game: the help goes at once, unmarked, as the tutorial dialogs do there.
         if (Popups.AutoAnswer)
         {
             _onTutorialComplete = null;
@@ -132,5 +135,16 @@ public partial class TutorialCanvas : Component
     {
         if (tutorialCountTextMesh is not null)
             tutorialCountTextMesh.Value = string.Format(CultureInfo.InvariantCulture, CounterFormat, _index + 1, tutorials.Length);
+        WriteButtons();
+    }
+
+    // The last page's next ends the tutorial and says so; the first page has nothing to go back to.
+    private void WriteButtons()
+    {
+        var last = _index >= tutorials.Length - 1;
+        foreach (var (button, caption) in _nextCaptions)
+            if (UIKit.LabelOf(button) is { } label) label.Value = last ? Texts.Get("tutorial_done", "campaign") : caption;
+        foreach (var button in new[] { previousButtonImg, previousButtonTxt })
+            if (button is not null) button.Interactable = _index > 0;
     }
 }
