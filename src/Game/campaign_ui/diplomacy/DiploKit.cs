@@ -46,16 +46,8 @@ internal static class Kit
         return content;
     }
 
-    /// <summary>A plain line in the middle of a scrolling list's view, shown while the list has no row.</summary>
-    public static Text EmptyHint(RectTransform content, Vector2 viewSize, string text, float fontSize = 22)
-    {
-        var view = content.Transform.Parent!;
-        var hint = UIKit.Label("Empty", view, UIKit.Center, new Vector2(Math.Max(0, viewSize.X - 40), viewSize.Y), Vector2.Zero, text, fontSize,
-            TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted, wrap: true);
-        hint.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
-        content.GameObject.AddComponent<EmptyListHint>().hint = hint.GameObject;
-        return hint;
-    }
+    public static Text EmptyHint(RectTransform content, Vector2 viewSize, string text, float fontSize = 22) =>
+        UIKit.EmptyHint(content.Transform, viewSize, text, fontSize);
 
     public static Toggle Toggle(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, string label, float fontSize = 22) =>
         At(UIKit.Toggle(name, parent, anchor, size, position, label, fontSize), anchor);
