@@ -217,7 +217,7 @@ public static class BattleBench
 
         var times = new List<double>(frames);
         var presents = new List<double>(frames);
-        long commands = 0, batches = 0;
+        long commands = 0, batches = 0, uploads = 0, uploaded = 0;
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < frames && manager!.state == CombatManager.State.Begin; i++)
         {
@@ -227,6 +227,8 @@ public static class BattleBench
             presents.Add(host.LastPresent.TotalMilliseconds);
             commands += host.GraphicsDevice.LastFrame.Commands;
             batches += host.GraphicsDevice.LastFrame.Batches;
+            uploads += host.GraphicsDevice.LastFrame.Uploads;
+            uploaded += host.GraphicsDevice.LastFrame.UploadedBytes;
         }
 
         // The processor time of every thread of the process (the software driver rasterises on its own threads):
@@ -246,7 +248,8 @@ public static class BattleBench
                           $"p95 {Percentile(rest, 0.95):F2} ms; {commands / (double)Math.Max(1, times.Count):F0} draws in {batches / (double)Math.Max(1, times.Count):F1} batches a frame; " +
                           $"multisampling {(msaa ? "asked" : "off")}.");
         Console.WriteLine($"  of the drawing, the present (the driver finishing the frame, and the swap): median {Percentile(presents, 0.5):F2} ms, p95 {Percentile(presents, 0.95):F2} ms; " +
-                          $"processor time of all the process's threads: {processorPerFrame:F1} ms a frame.");
+                          $"processor time of all the process's threads: {processorPerFrame:F1} ms a frame; " +
+                          $"{uploads / (double)Math.Max(1, times.Count):F2} texture uploads ({uploaded / 1024.0 / Math.Max(1, times.Count):F0} KB) a frame.");
         Console.WriteLine($"  Fight {(manager!.state == CombatManager.State.Begin ? "still running" : "over")}; {Alive(manager)} soldiers standing.");
 
         // Where the time goes: the same fight with a part switched off, in turns with it on (blocks of frames

@@ -156,10 +156,10 @@ public static class GameApp
     }
 
     /// <summary>
-    /// Multisampling smooths only the edges of shapes drawn without a picture (the menus' rounded boxes); nearly
-    /// everything the game draws is a picture with soft edges of its own, and on a software renderer four samples
-    /// a pixel cost half the frame. The high graphics quality asks for it; the window takes it when it opens, so
-    /// a change of quality reaches it at the next start.
+    /// Multisampling smooths the edges of shapes drawn without a picture; everything the game draws is a picture
+    /// with soft edges of its own or, the dialogs' rounded boxes, a shape with a soft rim, and on a software
+    /// renderer four samples a pixel cost half the frame. The high graphics quality asks for it; the window takes
+    /// it when it opens, so a change of quality reaches it at the next start.
     /// </summary>
     private static bool WantsMultisampling() =>
         Preferences.GetString(Quorv.Utils.GameOptions.KEY_QUALITY, Quorv.Utils.GameOptions.DefaultQuality) == "high";

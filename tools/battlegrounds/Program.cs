@@ -166,6 +166,9 @@ static class Painter
 {
     // Twice as many columns as the noise has detail, so that the crests and the ground's rim stay smooth where
     // the view magnifies them; noise scaled by pixels reads the column as x / Across.
+    // The far range's highest crest stays under the top of the view (its picture reaches above it), with sky to spare.
+    private const float FarReach = 0.65f;
+
     public const int Across = 2, Wide = 2048 * Across, Tall = 512, SkyW = 1024 * Across, SkyH = 512;
 
     public static Img Sky(Look l)
@@ -199,19 +202,20 @@ static class Painter
             var u = x / (float)Wide * (far ? 36f : 24f);
             var rolling = noise.Fbm(u, 0.5f, 4);
             var ridge = 1f - MathF.Abs(noise.Fbm(u * 1.8f, 3.3f, 4) * 2f - 1f);
-            var h = lift + (1f - lift) * l.HillHeight * ((1f - l.Peaky) * rolling + l.Peaky * ridge * ridge) * (far ? 1f : 0.8f);
+            var h = lift + (1f - lift) * l.HillHeight * ((1f - l.Peaky) * rolling + l.Peaky * ridge * ridge) * (far ? FarReach : 0.8f);
             var topF = (1f - Math.Clamp(h, 0.02f, 0.98f)) * (Tall - 1);
-            var top = (int)topF;
             for (var y = 0; y < Tall; y++)
             {
                 if (y + 1 < topF) { img.Set(x, y, colour, 0f); continue; }
-                // The crest line is antialiased; below it, a little light on the crest and haze deepening down the slope.
+                // The crest line is antialiased; below it, a rim of light along the crest and haze deepening with
+                // the height, the same in every column, so that steep ridges show no streaks.
                 var edge = Math.Clamp(y + 1 - topF, 0f, 1f);
-                var depth = (y - top) / (float)Tall;
-                var c = Mix(Lighten(colour, 0.10f), Darken(colour, far ? 0.06f : 0.14f), Math.Clamp(depth * 2.2f, 0f, 1f));
+                var low = Math.Clamp((y / (float)Tall - 0.15f) * 1.4f, 0f, 1f);
+                var c = Mix(colour, Darken(colour, far ? 0.06f : 0.14f), low);
+                c = Mix(Lighten(colour, 0.10f), c, Math.Clamp((y - topF) / 12f, 0f, 1f));
                 // Snow lies above a ragged snow line, so only the high peaks are capped.
                 var altitude = 1f - y / (float)Tall;
-                var snowLine = (far ? 0.62f : 0.55f) + 0.06f * noise.Fbm(x / (9f * Across), 7.1f, 2);
+                var snowLine = (far ? 0.62f : 0.55f) + 0.05f * noise.Fbm(x / (30f * Across), 7.1f, 3);
                 if (l.SnowCaps && altitude > snowLine) c = Mix(c, (0.95f, 0.97f, 1f), Smooth(snowLine, snowLine + 0.03f, altitude) * 0.9f);
                 var grain = 0.97f + 0.06f * noise.Fbm(x / (14f * Across), y / 14f, 2);
                 img.Set(x, y, Scale(c, grain), edge);

@@ -81,6 +81,7 @@ internal sealed class DocumentPainter(UIMeshBuilder builder, TextPainter text)
             Shapes.Outline(_outer, 0, 0, size.X, size.Y, outerRadii, segments);
             if (background.a > 0) FillOutline(m, _outer, background);
             if (hasBorder) Border(s, m, size, widths, radii, segments, opacity);
+            if (radii != Vector4.Zero) SmoothEdge(s, m, widths, hasBorder, background, opacity);
         }
 
         BackgroundImage(s, m, size, opacity);
@@ -248,6 +249,7 @@ internal sealed class DocumentPainter(UIMeshBuilder builder, TextPainter text)
         _outer.Clear();
         Shapes.Outline(_outer, 0, 0, width, size.Y, r, segments);
         FillOutline(m, _outer, color);
+        if (radii != Vector4.Zero) FringeOutline(m, _outer, color);
     }
 
     // ----- helpers -----
@@ -265,6 +267,33 @@ internal sealed class DocumentPainter(UIMeshBuilder builder, TextPainter text)
         if (w <= 0 || h <= 0) return;
         Span<Vector2> quad = [Vector2.Transform(new Vector2(x, y + h), m), Vector2.Transform(new Vector2(x, y), m), Vector2.Transform(new Vector2(x + w, y), m), Vector2.Transform(new Vector2(x + w, y + h), m)];
         builder.Polygon(quad, default, color);
+    }
+
+    /// <summary>
+    /// The soft rim round a rounded box's outer edge, in the colour at that edge: the border's where every side
+    /// has the same one, else the background's (a box whose sides differ keeps its hard edge).
+    /// </summary>
+    private void SmoothEdge(ComputedStyle s, in Matrix3x2 m, Vector4 widths, bool hasBorder, Color32 background, float opacity)
+    {
+        var edge = background;
+        if (hasBorder)
+        {
+            var left = Fade(s.BorderLeftColor, opacity);
+            var same = widths.X > 0 && widths.Y > 0 && widths.Z > 0 && widths.W > 0 &&
+                       left == Fade(s.BorderTopColor, opacity) && left == Fade(s.BorderRightColor, opacity) && left == Fade(s.BorderBottomColor, opacity);
+            if (!same) return;
+            edge = left;
+        }
+
+        FringeOutline(m, _outer, edge);
+    }
+
+    private void FringeOutline(in Matrix3x2 m, List<Vector2> outline, Color32 color)
+    {
+        if (color.a == 0) return;
+        Span<Vector2> points = outline.Count <= 128 ? stackalloc Vector2[outline.Count] : new Vector2[outline.Count];
+        for (var i = 0; i < outline.Count; i++) points[i] = Vector2.Transform(outline[i], m);
+        builder.Fringe(points, color);
     }
 
     private void FillOutline(in Matrix3x2 m, List<Vector2> outline, Color32 color)

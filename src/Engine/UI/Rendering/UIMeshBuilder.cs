@@ -92,6 +92,73 @@ internal sealed class UIMeshBuilder
         }
     }
 
+    /// <summary>
+    /// A rim <paramref name="width"/> pixels wide just outside a convex outline (points in order around it, in
+    /// screen pixels), fading from the colour to clear, so that the shape's curved edges show smooth without
+    /// multisampling. A piece of the rim that the current clip would cut is left out: the clip's edge is the
+    /// shape's edge there.
+    /// </summary>
+    public void Fringe(ReadOnlySpan<Vector2> points, Color32 color, float width = 1f)
+    {
+        var count = points.Length;
+        if (color.a == 0 || count < 3 || width <= 0 || Clip.IsEmpty || _renderer is null) return;
+        var area = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            var p = points[i];
+            var q = points[(i + 1) % count];
+            area += p.X * q.Y - q.X * p.Y;
+        }
+
+        if (MathF.Abs(area) < 1e-3f) return;
+        // Outward is to the right of each edge for points going round anticlockwise (y up), to the left otherwise.
+        var side = area > 0 ? 1f : -1f;
+        Span<Vector2> outward = count <= 256 ? stackalloc Vector2[count] : new Vector2[count];
+        for (var i = 0; i < count; i++)
+        {
+            var before = EdgeNormal(points[(i + count - 1) % count], points[i], side);
+            var after = EdgeNormal(points[i], points[(i + 1) % count], side);
+            var mid = before + after;
+            var length = mid.Length();
+            // The corner's offset keeps both edges' rims the same width (a mitre, capped for sharp corners).
+            outward[i] = length < 1e-4f ? after * width : mid / length * (width / MathF.Max(0.5f, Vector2.Dot(mid / length, after)));
+        }
+
+        var clear = new Color32(color.r, color.g, color.b, 0);
+        var clip = Clip.Current;
+        Batch? batch = null;
+        for (var i = 0; i < count; i++)
+        {
+            var next = (i + 1) % count;
+            if (points[i] == points[next]) continue;
+            Span<Vector2> quad = [points[i], points[next], points[next] + outward[next], points[i] + outward[i]];
+            if (clip is { } c && !Inside(quad, c)) continue;
+            batch ??= Open(default, Material.DefaultSprite);
+            var start = batch.Vertices.Count;
+            for (var k = 0; k < 4; k++)
+            {
+                batch.Vertices.Add(new Vector3(quad[k], 0f));
+                batch.Uvs.Add(Vector2.Zero);
+                batch.Colors.Add(k < 2 ? color : clear);
+            }
+
+            batch.Triangles.Add(start);
+            batch.Triangles.Add(start + 1);
+            batch.Triangles.Add(start + 2);
+            batch.Triangles.Add(start);
+            batch.Triangles.Add(start + 2);
+            batch.Triangles.Add(start + 3);
+        }
+    }
+
+    private static Vector2 EdgeNormal(Vector2 from, Vector2 to, float side)
+    {
+        var along = to - from;
+        var length = along.Length();
+        if (length < 1e-5f) return Vector2.Zero;
+        return new Vector2(along.Y, -along.X) / length * side;
+    }
+
     private Batch Open(TextureRef texture, Material material)
     {
         if (_open is { } open && open.Texture == texture && ReferenceEquals(open.Material, material)) return open;

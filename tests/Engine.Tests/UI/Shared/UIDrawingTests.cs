@@ -126,6 +126,34 @@ public sealed class UIDrawingTests : SharedUIFixture
         Assert.All(glyphs, p => Assert.True(p.Y >= screen.yMin - edge && p.Y <= screen.yMax + edge, $"{p} is outside {screen} (box {box})."));
     }
 
+    [Fact]
+    public void A_rounded_box_fades_out_over_a_pixel_past_its_edge_inside_the_clip_and_a_square_box_keeps_its_edge()
+    {
+        var document = Document("Document");
+        var round = new Element { Style = { BackgroundColor = Color.Red } };
+        round.Style.Set("border-radius: 12px");
+        Place(document.Root, round, "round", 100, 100, 200, 80);
+        var clipped = Place(document.Root, new Element { Style = { Overflow = Overflow.Hidden } }, "clip", 400, 100, 100, 80);
+        var cut = new Element { Style = { BackgroundColor = Color.Blue } };
+        cut.Style.Set("border-radius: 12px");
+        Place(clipped, cut, "cut", 50, 0, 200, 80);
+        Place(document.Root, new Element { Style = { BackgroundColor = Color.Green } }, "square", 100, 300, 200, 80);
+        Host.StepFrame();
+
+        Draw();
+
+        // Panel x 100..300, y 100..180 from the top is screen y (height - 180)..(height - 100).
+        var box = Rect.MinMax(100, ScreenHeight - 180, 300, ScreenHeight - 100);
+        var rim = VerticesOf(new Color32(255, 0, 0, 0));
+        Assert.NotEmpty(rim);
+        Assert.All(rim, p => Assert.True(p.X >= box.xMin - 1.5f && p.X <= box.xMax + 1.5f && p.Y >= box.yMin - 1.5f && p.Y <= box.yMax + 1.5f, $"{p} is not within a pixel of {box}."));
+        Assert.Equal(box.xMin - 1f, rim.Min(p => p.X), 2);
+        Assert.Equal(box.yMax + 1f, rim.Max(p => p.Y), 2);
+        // The clip cuts the blue box at x 500: no rim runs along or past the cut.
+        Assert.All(VerticesOf(new Color32(0, 0, 255, 0)), p => Assert.True(p.X < 500f, $"{p} is past the clip."));
+        Assert.Empty(VerticesOf(new Color32(0, 255, 0, 0)));
+    }
+
     /// <summary>The vertices reach every edge of the rectangle and never leave it.</summary>
     private static void AssertFills(List<Vector2> vertices, Rect expected)
     {
