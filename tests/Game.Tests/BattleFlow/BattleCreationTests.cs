@@ -111,9 +111,24 @@ public sealed class BattleCreationTests : IDisposable
         _f.Click("CallAllFriendsButton");
         _f.C.Host.StepFrames(3);
 
-        Assert.Equal(["", ""], _f.Banners);
+        var fixedForces = Texts.Get("special_battle_fixed", "errors");
+        Assert.Equal([fixedForces, fixedForces], _f.Banners);
         Assert.False(SceneLoader.IsLoaded(BattleFlowFixture.Scenes.transferUnitsUI));
         Assert.Empty(battle.MetaBattleData.acceptedToJoin);
+    }
+
+    [Fact]
+    public void CallingAllWithoutFriendsSaysSo()
+    {
+        _f.Player.Diplomacy.RemovePuppet(_f.C["Puppet"]);
+        _f.Player.Diplomacy.RemoveAlly(_f.C["Ally"]);
+        var panel = Open(_f.NewAttack());
+        Assert.Empty(panel.callSlotList);
+
+        panel.callAllFriendsButton!.OnClick.Invoke();
+        _f.C.Host.StepFrames(3);
+
+        Assert.Equal([Texts.Get("no_friends_to_call", "errors")], _f.Banners);
     }
 
     [Fact]
