@@ -179,6 +179,12 @@ public static class AiTurnsBench
         private int _battlesResolved;
         private int _eliminated;
         private int? _eliminatedBy20;
+        // What the player reads in each of the opening turns: the alliance and war boxes shown, of the boxes the
+        // popup layer has shown so far.
+        private const int OpeningTurns = 20;
+        private readonly List<int> _openingAllianceBoxes = [];
+        private readonly List<int> _openingWarBoxes = [];
+        private int _boxesAtTurnStart;
 
         public Tally(List<Country> countries)
         {
@@ -251,6 +257,15 @@ public static class AiTurnsBench
         {
             CloseTurnOfPlaying();
             NoteBattles();
+            var shown = Quorv.UI.Popups.Instance?.Shown ?? [];
+            if (_openingAllianceBoxes.Count < OpeningTurns)
+            {
+                var turn = shown.Skip(_boxesAtTurnStart).ToList();
+                _openingAllianceBoxes.Add(turn.Count(b => b.Type == typeof(Quorv.UI.AllyResultPopupBox)));
+                _openingWarBoxes.Add(turn.Count(b => b.Type == typeof(Quorv.UI.WarDeclarationPopupBox)));
+            }
+
+            _boxesAtTurnStart = shown.Count;
         }
 
         public void Checkpoint(int turn)
@@ -268,6 +283,7 @@ public static class AiTurnsBench
         {
             Console.WriteLine("Living world:");
             Console.WriteLine($"  Wars declared {_wars} (country pairs set at war {_warPairs}); alliances made {_alliances} (pairs allied {_alliancePairs}, alliances broken {_allianceBreaks})");
+            Console.WriteLine($"  Boxes shown in turns 1-{_openingAllianceBoxes.Count}: alliance {string.Join(' ', _openingAllianceBoxes)}; war {string.Join(' ', _openingWarBoxes)}");
             Console.WriteLine($"  Puppets taken {_puppets} by demand ({_puppetLinks} puppet links in all); peace treaties {_peace} (pairs {_peacePairs})");
             Console.WriteLine($"  Battles fought (settled) {_battlesResolved}; battles put on the map {_battlesSeen.Count}");
             Console.WriteLine($"  Countries eliminated {_eliminated} of {startingCountries} (by turn 20: {_eliminatedBy20?.ToString(CultureInfo.InvariantCulture) ?? "-"}, a quarter would be {startingCountries / 4.0:F1})");

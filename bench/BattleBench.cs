@@ -25,8 +25,10 @@ namespace Flaglings.Bench;
 /// <summary>
 /// A battle of 40 groups a side (shipped musket soldiers, two computer sides) in the battle scene as the game
 /// builds it, at speed 3: first headless, the time of each fixed step (the fight's simulation) and of each whole
-/// frame; then in the window at 1600 x 900 with a painted background and the battle interface, the frame time.
-/// Options: --frames N (frames measured, default 600), --groups N (a side), --headless-only.
+/// frame; then in the window at 1600 x 900 with a painted background and the battle interface, the frame time,
+/// with the window the app opens at its default graphics quality (no multisampling).
+/// Options: --frames N (frames measured, default 600), --groups N (a side), --headless-only, --msaa (4x, as the
+/// high quality asks), --background NAME (Grass1 by default; Desert1, Snow2...).
 /// </summary>
 public static class BattleBench
 {
@@ -40,13 +42,15 @@ public static class BattleBench
         var frames = 600;
         var groups = 40;
         var headlessOnly = false;
-        var msaa = true;
+        var msaa = false;
+        var background = "Grass1";
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture));
             else if (args[i] == "--groups" && i + 1 < args.Length) groups = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
             else if (args[i] == "--headless-only") headlessOnly = true;
-            else if (args[i] == "--no-msaa") msaa = false;
+            else if (args[i] == "--msaa") msaa = true;
+            else if (args[i] == "--background" && i + 1 < args.Length) background = args[++i];
         }
 
         Console.WriteLine($"Battle of {groups} groups a side at speed {Speed}.");
@@ -65,7 +69,7 @@ public static class BattleBench
         }
 
         AppLifecycle.IsHeadless = false;
-        Windowed(groups, frames, msaa);
+        Windowed(groups, frames, msaa, background);
     }
 
     private static void Prepare()
@@ -88,7 +92,7 @@ public static class BattleBench
     }
 
     /// <summary>The battle scene, the interface and a background, and the two sides set up and deployed; returns the manager.</summary>
-    private static CombatManager SetUp(Action<Func<Task>> run, int groups, bool drawn)
+    private static CombatManager SetUp(Action<Func<Task>> run, int groups, string? background)
     {
         PlayModeReset.ResetAllStatics();
         LoadContent();
@@ -98,7 +102,7 @@ public static class BattleBench
         GameRandom.Seed(40);
         BattleScenes.BuildCombat(null!);
         // The manager loads the interface while the fight is set up; the background is the window's only.
-        if (drawn) SceneLoader.Append(SceneGetter.Scenes!.combatGrass1);
+        if (background is not null) SceneLoader.Append(BackgroundScene(background));
 
         var world = CampaignGetter.GetCampaign(1)!;
         var left = world.participants[0].countryData!;
@@ -120,9 +124,18 @@ public static class BattleBench
         return manager;
     }
 
+    /// <summary>The catalogue's background of that name (Grass1 to Grass5, Desert1 to Desert3, Snow1 to Snow3).</summary>
+    private static SceneReference BackgroundScene(string name)
+    {
+        var catalogue = SceneGetter.Scenes!;
+        return BattleScenes.Backgrounds(catalogue).FirstOrDefault(b => b?.ScenePath.EndsWith("/" + name, StringComparison.OrdinalIgnoreCase) == true)
+               ?? throw new ArgumentException($"No battle background '{name}'; the catalogue has " +
+                                              string.Join(", ", BattleScenes.Backgrounds(catalogue).Select(b => b?.ScenePath.Split('/')[^1])) + ".");
+    }
+
     private static void Headless(HeadlessHost host, int groups, int frames)
     {
-        var manager = SetUp(work => host.Await(host.Run(work), maxFrames: 600), groups, drawn: false);
+        var manager = SetUp(work => host.Await(host.Run(work), maxFrames: 600), groups, background: null);
 
         // Each fixed step is timed from the end of the one before it in the same frame, so a frame's first step
         // (which follows the frame's updates) is left out.
@@ -155,7 +168,7 @@ public static class BattleBench
         Console.WriteLine($"  Fight {(manager.state == CombatManager.State.Begin ? "still running" : "over")}; {Alive(manager)} soldiers standing.");
     }
 
-    private static void Windowed(int groups, int frames, bool msaa)
+    private static void Windowed(int groups, int frames, bool msaa, string background)
     {
         var clock = Stopwatch.StartNew();
         using var loop = new EngineLoop(() => clock.Elapsed.TotalSeconds);
@@ -189,10 +202,9 @@ public static class BattleBench
                 var task = work();
                 while (!task.IsCompleted) host.StepFrame();
                 task.GetAwaiter().GetResult();
-            }, groups, drawn: true);
+            }, groups, background);
         });
         for (var i = 0; i < WarmUpFrames; i++) host.StepFrame();
-
         // The draw pass timed apart from the rest of the frame, to say where the time goes.
         var drawTimes = new List<double>(frames);
         var draw = loop.Drawer!;
@@ -204,17 +216,24 @@ public static class BattleBench
         };
 
         var times = new List<double>(frames);
+        var presents = new List<double>(frames);
         long commands = 0, batches = 0;
+        var processor = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < frames && manager!.state == CombatManager.State.Begin; i++)
         {
             var started = Stopwatch.GetTimestamp();
             host.StepFrame();
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            presents.Add(host.LastPresent.TotalMilliseconds);
             commands += host.GraphicsDevice.LastFrame.Commands;
             batches += host.GraphicsDevice.LastFrame.Batches;
         }
 
+        // The processor time of every thread of the process (the software driver rasterises on its own threads):
+        // what a frame costs the machine, less swayed by other work on it than the frame's duration.
+        var processorPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / Math.Max(1, times.Count);
         loop.Drawer = draw;
+        presents.Sort();
         var rest = times.Select((t, i) => t - (i < drawTimes.Count ? drawTimes[i] : 0)).Order().ToList();
         drawTimes.Sort();
 
@@ -226,30 +245,52 @@ public static class BattleBench
         Console.WriteLine($"  of which drawing: median {Percentile(drawTimes, 0.5):F2} ms, p95 {Percentile(drawTimes, 0.95):F2} ms; the rest: median {Percentile(rest, 0.5):F2} ms, " +
                           $"p95 {Percentile(rest, 0.95):F2} ms; {commands / (double)Math.Max(1, times.Count):F0} draws in {batches / (double)Math.Max(1, times.Count):F1} batches a frame; " +
                           $"multisampling {(msaa ? "asked" : "off")}.");
+        Console.WriteLine($"  of the drawing, the present (the driver finishing the frame, and the swap): median {Percentile(presents, 0.5):F2} ms, p95 {Percentile(presents, 0.95):F2} ms; " +
+                          $"processor time of all the process's threads: {processorPerFrame:F1} ms a frame.");
         Console.WriteLine($"  Fight {(manager!.state == CombatManager.State.Begin ? "still running" : "over")}; {Alive(manager)} soldiers standing.");
 
-        // Where the time goes: the same fight with the painted background, then the interface, switched off.
-        var breakdown = Math.Max(60, frames / 3);
-        Without(host, "the painted background", GameObject.FindRoot("Background"), breakdown);
-        Without(host, "the battle interface", GameObject.FindRoot("CombatUICanvas"), breakdown);
+        // Where the time goes: the same fight with a part switched off, in turns with it on (blocks of frames
+        // alternating, so that the fight's course and the machine's load weigh on both alike).
+        if (GameObject.FindRoot("Background") is { } painted) Compare(host, "the painted background", on => painted.SetActive(on));
+        if (GameObject.FindRoot("CombatUICanvas") is { } ui) Compare(host, "the battle interface", on => ui.SetActive(on));
+        Compare(host, "the field's sprites and effects", on =>
+        {
+            foreach (var r in GameObject.FindAllOfType<Flaglings.Engine.Rendering.Renderer>(includeInactive: true))
+                if (r.Transform.Root.GameObject.Name != "Background") r.Enabled = on;
+        });
     }
 
-    private static void Without(RaylibWindowHost host, string part, GameObject? root, int frames)
+    private const int CompareRounds = 8;
+    private const int CompareBlock = 25;
+
+    private static void Compare(RaylibWindowHost host, string part, Action<bool> setOn)
     {
-        if (root is null) return;
-        host.Loop.Invoke(() => root.SetActive(false));
-        for (var i = 0; i < 10; i++) host.StepFrame();
-        var times = new List<double>(frames);
-        for (var i = 0; i < frames; i++)
+        var with = new List<double>(CompareRounds * CompareBlock);
+        var without = new List<double>(CompareRounds * CompareBlock);
+        double processorWith = 0, processorWithout = 0;
+        for (var round = 0; round < CompareRounds; round++)
+        foreach (var on in (bool[])[true, false])
         {
-            var started = Stopwatch.GetTimestamp();
-            host.StepFrame();
-            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            host.Loop.Invoke(() => setOn(on));
+            for (var i = 0; i < 3; i++) host.StepFrame();
+            var processor = Process.GetCurrentProcess().TotalProcessorTime;
+            for (var i = 0; i < CompareBlock; i++)
+            {
+                var started = Stopwatch.GetTimestamp();
+                host.StepFrame();
+                (on ? with : without).Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+
+            var used = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / CompareBlock / CompareRounds;
+            if (on) processorWith += used;
+            else processorWithout += used;
         }
 
-        host.Loop.Invoke(() => root.SetActive(true));
-        times.Sort();
-        Console.WriteLine($"  without {part}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms over {frames} frames");
+        host.Loop.Invoke(() => setOn(true));
+        with.Sort();
+        without.Sort();
+        Console.WriteLine($"  without {part}: median {Percentile(without, 0.5):F2} ms, p95 {Percentile(without, 0.95):F2} ms, processor {processorWithout:F1} ms " +
+                          $"(with it, in turn: {Percentile(with, 0.5):F2} ms, {Percentile(with, 0.95):F2} ms, {processorWith:F1} ms)");
     }
 
     private static int Alive(CombatManager manager) =>

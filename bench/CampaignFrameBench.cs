@@ -18,9 +18,10 @@ namespace Flaglings.Bench;
 
 /// <summary>
 /// The campaign scene's frame time in the window: the world campaign started as `--campaign World` starts it, at
-/// 1600 x 900, vsync off and unthrottled, with the window settings the app uses (4x multisampling unless
-/// `--no-msaa`), fog of war on, 40 territories blinking (half of the battle kind, half of the click kind) and a
-/// few battle markers. Median and 95th percentile over 600 frames after a warm-up. Options: --frames N, --no-msaa,
+/// 1600 x 900, vsync off and unthrottled, with the window settings the app uses at its default graphics quality
+/// (no multisampling; `--msaa` asks for 4x as the high quality does), fog of war on, 40 territories blinking (half
+/// of the battle kind, half of the click kind) and a few battle markers. Median and 95th percentile over 600
+/// frames after a warm-up. Options: --frames N, --msaa,
 /// --screenshot FILE (the measured scene as a PNG).
 /// </summary>
 public static class CampaignFrameBench
@@ -37,12 +38,12 @@ public static class CampaignFrameBench
     public static void Run(string[] args)
     {
         var frames = 600;
-        var msaa = true;
+        var msaa = false;
         string? screenshot = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture));
-            else if (args[i] == "--no-msaa") msaa = false;
+            else if (args[i] == "--msaa") msaa = true;
             else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
         }
 
@@ -115,6 +116,7 @@ public static class CampaignFrameBench
         long commands = 0, batches = 0, uploads = 0;
         var gcBefore = GC.CollectionCount(0);
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var processor = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < frames; i++)
         {
             var started = Stopwatch.GetTimestamp();
@@ -127,6 +129,8 @@ public static class CampaignFrameBench
         }
 
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        // Every thread of the process (the software driver rasterises on its own): less swayed by the machine's load.
+        var processorPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / frames;
         loop.Drawer = draw;
         var sorted = times.Order().ToList();
         Console.WriteLine($"Frame {Width}x{Height} over {frames} frames: median {Percentile(sorted, 0.5):F2} ms, p95 {Percentile(sorted, 0.95):F2} ms, " +
@@ -134,7 +138,8 @@ public static class CampaignFrameBench
         var drawSorted = drawTimes.Order().ToList();
         var rest = times.Select((t, i) => t - (i < drawTimes.Count ? drawTimes[i] : 0)).Order().ToList();
         Console.WriteLine($"  of which drawing (scene, screen pass, UI, present): median {Percentile(drawSorted, 0.5):F2} ms, p95 {Percentile(drawSorted, 0.95):F2} ms; " +
-                          $"the rest of the frame: median {Percentile(rest, 0.5):F2} ms, p95 {Percentile(rest, 0.95):F2} ms");
+                          $"the rest of the frame: median {Percentile(rest, 0.5):F2} ms, p95 {Percentile(rest, 0.95):F2} ms; " +
+                          $"processor time of all the process's threads {processorPerFrame:F1} ms a frame");
         Console.WriteLine($"  a frame on average: {commands / (double)frames:F0} draws in {batches / (double)frames:F1} batches, " +
                           $"{uploads / (double)frames:F2} texture uploads, {allocated / (double)frames / 1024:F1} KB allocated; " +
                           $"{GC.CollectionCount(0) - gcBefore} gen-0 collections in all");

@@ -31,7 +31,7 @@ public sealed class AppOptions
 
     /// <summary>What --campaign chooses for the set-up screens, as --help tells it.</summary>
     public const string CampaignDefaults =
-        "the campaign's first country, Normal difficulty, Conquest mode, no optional packs, kept in memory without a save slot";
+        "the campaign's first country, Normal difficulty, Conquest mode, no optional packs, kept in memory without a save slot until saved from the campaign menu, which takes the first free slot";
 
     private sealed record Option(string Name, string? ValueName, string Help, Action<AppOptions, string> Apply);
 

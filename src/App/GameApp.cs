@@ -123,7 +123,7 @@ public static class GameApp
     private static int RunWindow(AppOptions options, TextWriter stdout, CancellationToken stop)
     {
         using var loop = CreateLoop();
-        var settings = new RaylibWindowSettings { Msaa = true, TargetFps = options.Fast ? 0 : 60 };
+        var settings = new RaylibWindowSettings { Msaa = WantsMultisampling(), TargetFps = options.Fast ? 0 : 60 };
         if (options.WindowSize is var (width, height))
         {
             settings = settings with { Width = width, Height = height };
@@ -154,6 +154,15 @@ public static class GameApp
             throw new IOException($"The screenshot could not be written to '{shot}'.");
         return frames;
     }
+
+    /// <summary>
+    /// Multisampling smooths only the edges of shapes drawn without a picture (the menus' rounded boxes); nearly
+    /// everything the game draws is a picture with soft edges of its own, and on a software renderer four samples
+    /// a pixel cost half the frame. The high graphics quality asks for it; the window takes it when it opens, so
+    /// a change of quality reaches it at the next start.
+    /// </summary>
+    private static bool WantsMultisampling() =>
+        Preferences.GetString(Quorv.Utils.GameOptions.KEY_QUALITY, Quorv.Utils.GameOptions.DefaultQuality) == "high";
 
     private static AgentBridge? StartBridge(EngineLoop loop, AppOptions options, TextWriter stdout)
     {

@@ -32,6 +32,12 @@ public sealed class RaylibWindowHost : IDisposable
     private bool _firstFrame = true;
     private readonly UISettings _uiBefore;
 
+    /// <summary>
+    /// How long the last frame's present took (Raylib's EndDrawing: the driver finishing the frame and the swap,
+    /// and the wait for the target rate where there is one), apart from the drawing submitted before it.
+    /// </summary>
+    public TimeSpan LastPresent { get; private set; }
+
     /// <summary>Opens the window; throws when no window could be made (no display, no OpenGL).</summary>
     public RaylibWindowHost(EngineLoop loop, RaylibWindowSettings? settings = null)
     {
@@ -213,7 +219,9 @@ public sealed class RaylibWindowHost : IDisposable
         }
         finally
         {
+            var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            LastPresent = System.Diagnostics.Stopwatch.GetElapsedTime(presenting);
         }
     }
 

@@ -1,5 +1,7 @@
-// Draws the battle backgrounds: for each scene a sky, two ranges of hills and the ground, as PNG layers in
-// content/Art/Battle, and the scene file that lays them out behind the battlefield in content/Scenes/Backgrounds.
+// Draws the battle backgrounds: for each scene a sky, two ranges of hills and the ground, laid over one another
+// into one opaque picture in content/Art/Battle, and the scene file that puts it behind the battlefield in
+// content/Scenes/Backgrounds. The view pans only sideways and the layers never move apart, so one picture drawn
+// without blending shows the same as four blended over each other at a quarter of the fill.
 // The same inputs always give byte-identical files.
 using System.Buffers.Binary;
 using System.IO.Compression;
@@ -13,10 +15,14 @@ Directory.CreateDirectory(scenes);
 
 foreach (var look in Looks.All)
 {
-    Write(Path.Combine(art, look.Name + "Sky.png"), Painter.Sky(look));
-    Write(Path.Combine(art, look.Name + "FarHills.png"), Painter.Hills(look, far: true));
-    Write(Path.Combine(art, look.Name + "NearHills.png"), Painter.Hills(look, far: false));
-    Write(Path.Combine(art, look.Name + "Ground.png"), Painter.Ground(look));
+    var picture = Composer.Compose(
+    [
+        new Layer(Painter.Sky(look), Center: (0f, 6f), Scale: (30f / Painter.Across, 12f)),
+        new Layer(Painter.Hills(look, far: true), Center: (0f, 2.2f), Scale: (14f / Painter.Across, 3f)),
+        new Layer(Painter.Hills(look, far: false), Center: (0f, -0.5f), Scale: (14f / Painter.Across, 1.8f)),
+        new Layer(Painter.Ground(look), Center: (0f, -14.9f), Scale: (14f / Painter.Across, 4f)),
+    ]);
+    Write(Path.Combine(art, look.Name + ".png"), picture);
     File.WriteAllText(Path.Combine(scenes, look.Name + ".scene"), SceneFile(look.Name));
     Console.WriteLine($"drew {look.Name}");
 }
@@ -32,20 +38,86 @@ static string RepoRoot()
     return dir ?? throw new InvalidOperationException("Run the tool inside the repository.");
 }
 
-// The battlefield runs from x -100 to 100 with the feet of the soldiers at y -5.49; the layers reach past both ends.
+// The picture at 100 pixels a unit, scaled to the part of the world the battle's view can show.
 static string SceneFile(string name) => $$$"""
 {
   "objects": [
     {"name": "Background", "children": [
-      {"name": "Sky", "position": {"x": 0, "y": 6, "z": 30}, "scale": {"x": 30, "y": 12, "z": 1}, "components": [{"type": "SpriteView", "fields": {"sprite": "Art/Battle/{{{name}}}Sky", "sortingOrder": -32000}}]},
-      {"name": "FarHills", "position": {"x": 0, "y": 2.2, "z": 20}, "scale": {"x": 14, "y": 3, "z": 1}, "components": [{"type": "SpriteView", "fields": {"sprite": "Art/Battle/{{{name}}}FarHills", "sortingOrder": -31000}}]},
-      {"name": "NearHills", "position": {"x": 0, "y": -0.5, "z": 10}, "scale": {"x": 14, "y": 1.8, "z": 1}, "components": [{"type": "SpriteView", "fields": {"sprite": "Art/Battle/{{{name}}}NearHills", "sortingOrder": -30000}}]},
-      {"name": "Ground", "position": {"x": 0, "y": -14.9, "z": 5}, "scale": {"x": 14, "y": 4, "z": 1}, "components": [{"type": "SpriteView", "fields": {"sprite": "Art/Battle/{{{name}}}Ground", "sortingOrder": -29000}}]}
+      {"name": "Painted", "position": {"x": {{{F(Composer.CenterX)}}}, "y": {{{F(Composer.CenterY)}}}, "z": 30}, "scale": {"x": {{{F(Composer.WorldWidth / (Composer.Width / 100f))}}}, "y": {{{F(Composer.WorldHeight / (Composer.Height / 100f))}}}, "z": 1}, "components": [{"type": "SpriteView", "fields": {"sprite": "Art/Battle/{{{name}}}", "sortingOrder": -32000}}]}
     ]}
   ]
 }
 
 """;
+
+static string F(float v) => v.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture);
+
+/// <summary>A layer's picture and where it lies: its centre in world units and its scale at 100 pixels a unit.</summary>
+sealed record Layer(Img Picture, (float X, float Y) Center, (float X, float Y) Scale);
+
+/// <summary>
+/// Lays the layers over one another, far to near, as the window would draw them: each sampled bilinearly at the
+/// world position of the picture's pixel and blended over what is below.
+/// </summary>
+static class Composer
+{
+    // What the battle's view can show: it stays within x -140 to 140 and y -10.9 to 7.1 (the camera's box), with
+    // a little to spare.
+    public const float CenterX = 0f, CenterY = -1.9f, WorldWidth = 288f, WorldHeight = 19f;
+    public const int Width = 4096, Height = 1024;
+
+    public static Img Compose(IReadOnlyList<Layer> layers)
+    {
+        var img = new Img(Width, Height);
+        for (var y = 0; y < Height; y++)
+        for (var x = 0; x < Width; x++)
+        {
+            var wx = CenterX - WorldWidth / 2f + (x + 0.5f) * WorldWidth / Width;
+            var wy = CenterY + WorldHeight / 2f - (y + 0.5f) * WorldHeight / Height;
+            (float R, float G, float B) c = (0f, 0f, 0f);
+            foreach (var layer in layers)
+            {
+                var (r, g, b, a) = Sample(layer, wx, wy);
+                c = (r * a + c.R * (1f - a), g * a + c.G * (1f - a), b * a + c.B * (1f - a));
+            }
+
+            img.Set(x, y, c);
+        }
+
+        return img;
+    }
+
+    /// <summary>The layer's colour at a world position, filtered as a texture is; transparent off the picture.</summary>
+    private static (float R, float G, float B, float A) Sample(Layer layer, float wx, float wy)
+    {
+        var p = layer.Picture;
+        var w = p.W / 100f * layer.Scale.X;
+        var h = p.H / 100f * layer.Scale.Y;
+        var u = (wx - (layer.Center.X - w / 2f)) / w;
+        var v = (layer.Center.Y + h / 2f - wy) / h;
+        if (u < 0f || u > 1f || v < 0f || v > 1f) return (0f, 0f, 0f, 0f);
+        var fx = u * p.W - 0.5f;
+        var fy = v * p.H - 0.5f;
+        var x0 = (int)MathF.Floor(fx);
+        var y0 = (int)MathF.Floor(fy);
+        var tx = fx - x0;
+        var ty = fy - y0;
+        (float, float, float, float) Texel(int x, int y)
+        {
+            x = Math.Clamp(x, 0, p.W - 1);
+            y = Math.Clamp(y, 0, p.H - 1);
+            var i = (y * p.W + x) * 4;
+            return (p.Px[i] / 255f, p.Px[i + 1] / 255f, p.Px[i + 2] / 255f, p.Px[i + 3] / 255f);
+        }
+
+        var (r00, g00, b00, a00) = Texel(x0, y0);
+        var (r10, g10, b10, a10) = Texel(x0 + 1, y0);
+        var (r01, g01, b01, a01) = Texel(x0, y0 + 1);
+        var (r11, g11, b11, a11) = Texel(x0 + 1, y0 + 1);
+        float Mix(float c00, float c10, float c01, float c11) => (c00 + (c10 - c00) * tx) * (1f - ty) + (c01 + (c11 - c01) * tx) * ty;
+        return (Mix(r00, r10, r01, r11), Mix(g00, g10, g01, g11), Mix(b00, b10, b01, b11), Mix(a00, a10, a01, a11));
+    }
+}
 
 /// <summary>An RGBA picture, row 0 at the top.</summary>
 sealed class Img(int w, int h)
@@ -92,7 +164,9 @@ static class Looks
 
 static class Painter
 {
-    public const int Wide = 2048, Tall = 512, SkyW = 1024, SkyH = 512;
+    // Twice as many columns as the noise has detail, so that the crests and the ground's rim stay smooth where
+    // the view magnifies them; noise scaled by pixels reads the column as x / Across.
+    public const int Across = 2, Wide = 2048 * Across, Tall = 512, SkyW = 1024 * Across, SkyH = 512;
 
     public static Img Sky(Look l)
     {
@@ -104,9 +178,9 @@ static class Painter
             var t = MathF.Pow(y / (float)(SkyH - 1), 1.4f);
             var c = Mix(l.SkyTop, l.SkyHorizon, t);
             // Clouds: soft bands of fractal noise, thinner towards the horizon, stretched sideways.
-            var n = noise.Fbm(x / 190f, y / 55f, 5);
+            var n = noise.Fbm(x / (190f * Across), y / 55f, 5);
             var cover = Smooth(0.62f - l.Clouds * 0.22f, 0.86f - l.Clouds * 0.18f, n) * (1f - t * 0.6f);
-            var shade = 0.88f + 0.12f * noise.Fbm(x / 60f + 9f, y / 25f, 3);
+            var shade = 0.88f + 0.12f * noise.Fbm(x / (60f * Across) + 9f, y / 25f, 3);
             c = Mix(c, (shade, shade, Math.Min(1f, shade + 0.03f)), cover * 0.85f);
             img.Set(x, y, c);
         }
@@ -137,9 +211,9 @@ static class Painter
                 var c = Mix(Lighten(colour, 0.10f), Darken(colour, far ? 0.06f : 0.14f), Math.Clamp(depth * 2.2f, 0f, 1f));
                 // Snow lies above a ragged snow line, so only the high peaks are capped.
                 var altitude = 1f - y / (float)Tall;
-                var snowLine = (far ? 0.62f : 0.55f) + 0.06f * noise.Fbm(x / 9f, 7.1f, 2);
+                var snowLine = (far ? 0.62f : 0.55f) + 0.06f * noise.Fbm(x / (9f * Across), 7.1f, 2);
                 if (l.SnowCaps && altitude > snowLine) c = Mix(c, (0.95f, 0.97f, 1f), Smooth(snowLine, snowLine + 0.03f, altitude) * 0.9f);
-                var grain = 0.97f + 0.06f * noise.Fbm(x / 14f, y / 14f, 2);
+                var grain = 0.97f + 0.06f * noise.Fbm(x / (14f * Across), y / 14f, 2);
                 img.Set(x, y, Scale(c, grain), edge);
             }
         }
@@ -153,16 +227,16 @@ static class Painter
         var noise = new Noise(l.Seed + 5);
         for (var x = 0; x < Wide; x++)
         {
-            var top = 4 + (int)(6f * noise.Fbm(x / 40f, 1.7f, 3));
+            var top = 4 + (int)(6f * noise.Fbm(x / (40f * Across), 1.7f, 3));
             for (var y = 0; y < Tall; y++)
             {
                 if (y < top) { img.Set(x, y, l.GroundTop, 0f); continue; }
                 var t = (y - top) / (float)(Tall - top);
                 var c = Mix(l.GroundTop, l.GroundBottom, MathF.Pow(t, 0.8f));
                 // Long soft stripes (mown grass, wind ripples, drifts) and scattered lighter speckles.
-                var stripe = noise.Fbm(x / 260f, y / 12f, 3);
+                var stripe = noise.Fbm(x / (260f * Across), y / 12f, 3);
                 c = Mix(c, l.Speckle, Smooth(0.55f, 0.8f, stripe) * 0.35f);
-                var speck = noise.Hash(x, y);
+                var speck = noise.Hash(x / Across, y);
                 if (speck > 0.985f) c = Mix(c, l.Speckle, 0.6f);
                 if (l.Tufts > 0 && speck < 0.012f * l.Tufts) c = Darken(c, 0.18f);
                 // The rim of the ground catches the light.

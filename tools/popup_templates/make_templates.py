@@ -9,15 +9,18 @@ import os
 
 OUT = os.path.join("content", "UI", "Popups")
 
-PANEL = (0.15, 0.18, 0.24, 0.98)
-HEADER = (0.22, 0.27, 0.36, 1)
-SLOT = (0.09, 0.11, 0.15, 1)
-GREEN = (0.27, 0.58, 0.33, 1)
-GREY = (0.42, 0.45, 0.52, 1)
-RED = (0.72, 0.26, 0.22, 1)
+# The game's palette (UIKit.Palette): dark wooden panels, parchment text, brass accents.
+PANEL = (0.09, 0.08, 0.07, 0.97)
+HEADER = (0.17, 0.14, 0.11, 1)
+SLOT = (0.13, 0.11, 0.09, 1)
+GREEN = (0.24, 0.5, 0.22, 1)
+GREY = (0.27, 0.22, 0.16, 1)
+RED = (0.72, 0.2, 0.14, 1)
 WHITE = (1, 1, 1, 1)
-MUTED = (0.75, 0.8, 0.88, 1)
-ROW = (0.2, 0.24, 0.31, 1)
+TEXT = (0.99, 0.95, 0.76, 1)
+GOLD = (0.95, 0.75, 0.2, 1)
+MUTED = (0.78, 0.72, 0.58, 1)
+ROW = (0.22, 0.18, 0.14, 1)
 
 
 def col(c):
@@ -28,16 +31,23 @@ def rect(w, h, x=0, y=0):
     return {"type": "RectTransform", "fields": {"sizeDelta": {"x": w, "y": h}, "anchoredPosition": {"x": x, "y": y}}}
 
 
-def text_comp(value="", size=28, bold=False, align=4, color=WHITE):
+def text_comp(value="", size=28, bold=False, align=4, color=TEXT):
     return {"type": "Text", "fields": {"text": value, "fontSize": size, "bold": bold, "alignment": align,
                                        "color": col(color), "raycastTarget": False}}
 
 
-def label(name, w, h, x, y, key=None, size=28, bold=False, align=4, color=WHITE, value=""):
+def label(name, w, h, x, y, key=None, size=28, bold=False, align=4, color=TEXT, value=""):
     comps = [rect(w, h, x, y), text_comp(value, size, bold, align, color)]
     if key:
         comps.append({"type": "LocalizedLabel", "fields": {"key": key}})
     return {"name": name, "components": comps}
+
+
+def shrink_to_fit(obj, smallest):
+    """A one-line label that shrinks a long text rather than breaking it."""
+    fields = obj["components"][1]["fields"]
+    fields.update({"wrap": False, "autoSize": True, "autoSizeMin": smallest, "autoSizeMax": fields["fontSize"]})
+    return obj
 
 
 def image(name, w, h, x, y, color, raycast=False):
@@ -52,7 +62,7 @@ def raw_image(name, w, h, x, y):
 
 def button(name, w, h, x, y, color, key, size=30):
     return {"name": name, "components": [rect(w, h, x, y), {"type": "Image", "fields": {"color": col(color)}}, {"type": "Button"}],
-            "children": [label("Label", w, h, 0, 0, key=key, size=size)]}
+            "children": [label("Label", w, h, 0, 0, key=key, size=size, bold=True)]}
 
 
 class Box:
@@ -64,7 +74,7 @@ class Box:
         self.top = height / 2
         self.children = [
             image("Header", width, 90, 0, self.top - 45, HEADER),
-            label("Title", width - 60, 80, 0, self.top - 45, key=title_key, size=38, bold=True),
+            label("Title", width - 60, 80, 0, self.top - 45, key=title_key, size=38, bold=True, color=GOLD),
         ]
         self.fields = {"titleText": self.ref("Title", "Text"), "buttons": []}
         if desc_y is not None:
@@ -132,7 +142,7 @@ def unit_row(name="Unit", w=132, h=150):
             "components": [rect(w, h), {"type": "Image", "fields": {"color": col(ROW)}}, {"type": "Button"},
                            {"type": "UnitVisual", "fields": {"cardNameText": f"__ROW__/Name#Text", "unitIconImage": f"__ROW__/Icon#Image",
                                                              "button": "__ROW__#Button"}}],
-            "children": [image("Icon", 96, 96, 0, 18, WHITE), label("Name", w - 8, 36, 0, -54, size=20)]}
+            "children": [image("Icon", 96, 96, 0, 18, WHITE), shrink_to_fit(label("Name", w - 8, 36, 0, -54, size=20), 12)]}
 
 
 def unit_grid(box, name, w, h, x, y, columns, template_field, parent_field):
@@ -174,7 +184,7 @@ def main():
     coalition.ok().write()
 
     trade = Box("TradeAcceptedPopupBox", 900, 640, "trade_title", desc_y=-150, desc_h=70)
-    trade.add(raw_image("Preview", 720, 220, 0, 130)).field("rawImage", "PreviewFrame/Preview", "RawImage")
+    trade.add(raw_image("Preview", 720, 200, 0, 120)).field("rawImage", "PreviewFrame/Preview", "RawImage")
     trade.add(label("EarnedCaption", 300, 36, -180, -10, key="earned", size=22, color=MUTED),
               image("EarnedIcon", 56, 56, -230, -60, WHITE), label("Earned", 200, 56, -110, -60, size=34, bold=True, align=3, color=(0.45, 0.9, 0.5, 1)),
               label("LostCaption", 300, 36, 180, -10, key="given", size=22, color=MUTED),
@@ -212,9 +222,9 @@ def main():
     preview_box("CountryGonePopupBox", "country_gone_title").write()
     preview_box("CountryGoneRebellionPopupBox", "country_gone_title").write()
 
-    rebellion = Box("RebellionPopupBox", 900, 620, "rebellion_title", desc_y=-110)
-    rebellion.add(raw_image("Preview", 720, 220, 0, 90), label("LimitCaption", 300, 40, -60, -190, key="rebellions", size=24, align=5, color=MUTED),
-                  label("Limit", 120, 40, 80, -190, size=28, bold=True, align=3, color=(1, 0.5, 0.45, 1)))
+    rebellion = Box("RebellionPopupBox", 900, 620, "rebellion_title", desc_y=-100, desc_h=90)
+    rebellion.add(raw_image("Preview", 720, 220, 0, 90), label("LimitCaption", 300, 40, -160, -180, key="rebellions", size=24, align=5, color=MUTED),
+                  label("Limit", 120, 40, 60, -180, size=28, bold=True, align=3, color=(1, 0.5, 0.45, 1)))
     rebellion.field("rawImage", "PreviewFrame/Preview", "RawImage").field("rebelLimitText", "Limit", "Text")
     rebellion.ok().write()
 
@@ -234,7 +244,7 @@ def main():
     won_lost.ok().write()
 
     level = Box("LevelUpgradePopupBox", 800, 460, "upgrade_title", desc_y=60, desc_h=120)
-    level.add(label("UpgradeTitle", 720, 44, 0, -40, size=30, bold=True, color=(1, 0.85, 0.4, 1)),
+    level.add(label("UpgradeTitle", 720, 44, 0, -40, size=30, bold=True, color=GOLD),
               label("UpgradeDescription", 720, 60, 0, -95, size=24, color=MUTED))
     level.field("upgradeTitleTextMesh", "UpgradeTitle", "Text").field("upgradeDescriptionTextMesh", "UpgradeDescription", "Text")
     level.ok().write()
@@ -244,12 +254,12 @@ def main():
     report.add(label("TurnCaption", 120, 40, 360, 385, key="turn", size=24, align=5, color=MUTED),
                label("Turn", 60, 40, 470, 385, size=28, bold=True, align=3))
     report.field("turnTextMesh", "Turn", "Text")
-    report.add(label("EconomyCaption", 480, 40, -270, 310, key="economy", size=26, bold=True, color=(1, 0.85, 0.4, 1)))
+    report.add(label("EconomyCaption", 480, 40, -270, 310, key="economy", size=26, bold=True, color=GOLD))
     figures(report, [("power", "powerTextMesh"), ("happiness", "happinessTextMesh"), ("tax_income", "taxIncomeTextMesh"),
                      ("military_expenses", "militaryExpensesTextMesh"), ("money_net", "moneyNetTextMesh"),
                      ("food_income", "foodIncomeTextMesh"), ("food_consumption", "foodConsumptionTextMesh"), ("food_net", "foodNetTextMesh")],
             -370, -120, 262, 44)
-    report.add(label("ProductsCaption", 480, 40, 270, 310, key="products", size=26, bold=True, color=(1, 0.85, 0.4, 1)),
+    report.add(label("ProductsCaption", 480, 40, 270, 310, key="products", size=26, bold=True, color=GOLD),
                label("IncomeCaption", 120, 36, 270, 265, key="income", size=22, color=MUTED),
                label("NetCaption", 120, 36, 420, 265, key="net", size=22, color=MUTED))
     for i, product in enumerate(["wood", "leather", "iron", "coal"]):
@@ -258,8 +268,10 @@ def main():
                    label(f"{product}Income", 130, 40, 270, y, size=26, bold=True, align=4),
                    label(f"{product}Net", 130, 40, 420, y, size=26, bold=True, align=4))
         report.field(f"{product}IncomeTextMesh", f"{product}Income", "Text").field(f"{product}NetTextMesh", f"{product}Net", "Text")
-    report.add(label("UnitsCaption", 1000, 40, 0, -120, key="units_recruited", size=26, bold=True, color=(1, 0.85, 0.4, 1)))
+    report.add(label("UnitsCaption", 1000, 40, 0, -120, key="units_recruited", size=26, bold=True, color=GOLD))
     unit_grid(report, "Units", 1000, 160, 0, -225, 7, "unitTemplate", "unitSpawnParent")
+    # Shown in place of the grid when no unit finished training, so the report has no empty band.
+    report.add(label("NoUnits", 1000, 60, 0, -225, key="no_units_recruited", size=24, color=MUTED)).field("noUnitsLabel", "NoUnits")
     report.ok().write()
 
     notices = Box("TurnNotificationsPopupBox", 960, 760, "notices_title")
@@ -280,9 +292,10 @@ def main():
 
     queued = Box("UnitQueueAddInfoPopupBox", 760, 520, "unit_queued_title", desc_y=-70, desc_h=80)
     queued.add(image("Unit", 170, 170, -120, 85, WHITE),
+               # The count alone under its caption: there is no turn icon to put beside it.
                {"name": "Turns", "components": [rect(220, 60, 130, 85),
-                                                {"type": "StatObjectUI", "fields": {"iconImage": queued.ref("Turns/Icon", "Image"), "statTextMesh": queued.ref("Turns/Value", "Text")}}],
-                "children": [image("Icon", 48, 48, -70, 0, (1, 0.85, 0.4, 1)), label("Value", 130, 56, 30, 0, size=34, bold=True, align=3)]},
+                                                {"type": "StatObjectUI", "fields": {"statTextMesh": queued.ref("Turns/Value", "Text")}}],
+                "children": [label("Value", 220, 56, 0, 0, size=34, bold=True)]},
                label("TurnsCaption", 220, 36, 130, 140, key="turns_to_recruit", size=22, color=MUTED))
     queued.field("unitImage", "Unit", "Image").field("turnTextUI", "Turns", "StatObjectUI")
     queued.ok().write()

@@ -1,4 +1,5 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Storage;
 using Quorv.Managers;
 using Quorv.UIToolkit.Modal;
 
@@ -6,8 +7,10 @@ namespace Quorv.Tutorials;
 
 /// <summary>
 /// Asks for the campaign's one-time tutorial dialogs: the welcome when the campaign opens, and each map mode's
-/// explanation the first time that mode is announced in this campaign scene. The dialogs keep their own
-/// once-only flags. The paged tutorials of the screens come with it, on the same object.
+/// explanation the first time that mode is announced in this campaign scene, on the player's turn. Each dialog
+/// counts as seen once it is asked for, so that it never comes back however it leaves the screen (finished,
+/// skipped, or closed unanswered in an unattended run). The paged tutorials of the screens come with it, on the
+/// same object.
 /// </summary>
 public partial class CampaignTutorialCoordinator : Component
 {
@@ -23,7 +26,7 @@ public partial class CampaignTutorialCoordinator : Component
 
     protected override void Start()
     {
-        TutorialModalHelper.TryShowCampaignWelcome();
+        ShowOnce("CampaignWelcome", TutorialModalHelper.TryShowCampaignWelcome);
         _listened = MapStateManager.Instance;
         if (_listened is not null) _listened.OnStateChanged += OnStateChanged;
     }
@@ -36,18 +39,29 @@ public partial class CampaignTutorialCoordinator : Component
 
     private void OnStateChanged(object? sender, StateChangedEventArgs e)
     {
+        // The map goes to observe mode while the computer countries play; its explanation waits for the new turn.
+        if (TurnManager.DuringTurnTransitions) return;
         if (!_attemptedStates.Add(e.state)) return;
         switch (e.state)
         {
             case MapStateManager.State.AttackMode:
-                TutorialModalHelper.TryShowAttackMode();
+                ShowOnce("AttackMode", TutorialModalHelper.TryShowAttackMode);
                 break;
             case MapStateManager.State.ObserveMode:
-                TutorialModalHelper.TryShowDiplomacyMode();
+                ShowOnce("DiplomacyMode", TutorialModalHelper.TryShowDiplomacyMode);
                 break;
             case MapStateManager.State.ResourcesMode:
-                TutorialModalHelper.TryShowResourceMode();
+                ShowOnce("ResourceMode", TutorialModalHelper.TryShowResourceMode);
                 break;
         }
+    }
+
+    /// <summary>Asks for the dialog and marks it seen; without a modal service nothing is shown and nothing marked.</summary>
+    private static void ShowOnce(string id, Action show)
+    {
+        if (ModalService.Instance is null) return;
+        show();
+        Preferences.SetInt(TutorialModalHelper.KeyPrefix + id, 1);
+        Preferences.Save();
     }
 }

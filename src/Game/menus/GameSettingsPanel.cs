@@ -163,8 +163,9 @@ public static class GameSettingsScreen
         panelObj.GameObject.SetActive(false);
         var panel = panelObj.GameObject.AddComponent<GameSettingsPanel>();
         var t = panelObj.Transform;
-        UIKit.Label("Title", t, UIKit.Top, new Vector2(600, 64), new Vector2(0, -12), Texts.Get("settings", "main_menu"), 40, TextAnchor.MiddleCenter, bold: true,
-            color: UIKit.Palette.Gold);
+        // At the left of the top edge: the "saved" banner shows in the middle of the screen's top, over this edge.
+        UIKit.Label("Title", t, UIKit.TopLeft, new Vector2(400, 64), new Vector2(LabelX, -12), Texts.Get("settings", "main_menu"), 40, TextAnchor.MiddleLeft,
+            bold: true, color: UIKit.Palette.Gold);
 
         var y = -96f;
         panel.languageSelector = Carousel<ObjectSelectionUIInt>(t, "Language", "language", ref y);

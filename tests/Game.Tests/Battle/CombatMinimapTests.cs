@@ -148,4 +148,45 @@ public sealed class CombatMinimapTests : IDisposable
         _f.Host.Advance(300);
         Assert.True(Shown(minimap.attackersImage));
     }
+
+    [Fact]
+    public void EveryGroupOnTheFieldHasATickInItsSidesColourAndTheFallenLoseTheirs()
+    {
+        var minimap = Minimap(600f);
+        minimap.Setup(1, -100f, 100f);
+        Group(_ours, -60f);
+        var falling = Group(_ours, -20f);
+        Group(_theirs, 50f);
+
+        minimap.UpdateMinimap();
+        Assert.Equal(
+            [(-180f, minimap.allyColor), (-60f, minimap.allyColor), (150f, minimap.enemyColor)],
+            minimap.ShownMarks.Select(m => (m.RectTransform.AnchoredPosition.X, m.Color)).OrderBy(m => m.X));
+
+        GameObject.DestroyImmediate(falling.GameObject);
+        minimap.UpdateMinimap();
+        Assert.Equal([-180f, 150f], minimap.ShownMarks.Select(m => m.RectTransform.AnchoredPosition.X).Order());
+        Assert.Equal(3, minimap.mainRect!.Transform.Children.Count(c => c.GameObject.Name == "GroupMark"));
+    }
+
+    [Fact]
+    public void TheCameraWindowIsWhereTheViewIsAndAsWideAsIt()
+    {
+        var minimap = Minimap(600f);
+        minimap.moverRect = RectTransform.Create("Window", minimap.mainRect!.Transform, new Vector2(60f, 30f));
+        minimap.Setup(1, -100f, 100f);
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.OrthographicSize = 9f;
+        var swipe = new GameObject("Swipe").AddComponent<CameraSwipe>();
+        swipe.targetVirtualCamera = new GameObject("Rig").AddComponent<VirtualCamera>();
+        swipe.targetVirtualCamera.Transform.Position = new Vector3(50f, 0f, -10f);
+        CameraSwipe.SetInstance(swipe);
+
+        minimap.UpdateCameraWindow();
+
+        // The view is 18 units tall at the camera's aspect; the field, 200 units, is 600 wide on the strip.
+        Assert.Equal(150f, minimap.moverRect.AnchoredPosition.X, 3);
+        Assert.Equal(600f * 18f * camera.Aspect / 200f, minimap.moverRect.SizeDelta.X, 3);
+    }
 }

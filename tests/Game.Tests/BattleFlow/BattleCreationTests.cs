@@ -107,12 +107,14 @@ public sealed class BattleCreationTests : IDisposable
         var battle = _f.NewAttack(meta: new Battle.MetaData { isConstructed = false, isSpecialBattle = true });
         Open(battle);
 
+        var fixedText = Texts.Get("special_battle_fixed", "errors");
         _f.Click("AddUnitsButton");
+        Assert.Equal([fixedText], _f.Banners);
         _f.Click("CallAllFriendsButton");
         _f.C.Host.StepFrames(3);
 
-        var fixedForces = Texts.Get("special_battle_fixed", "errors");
-        Assert.Equal([fixedForces, fixedForces], _f.Banners);
+        // One banner at a time: the second refusal takes the first one's place.
+        Assert.Equal([fixedText], _f.Banners);
         Assert.False(SceneLoader.IsLoaded(BattleFlowFixture.Scenes.transferUnitsUI));
         Assert.Empty(battle.MetaBattleData.acceptedToJoin);
     }

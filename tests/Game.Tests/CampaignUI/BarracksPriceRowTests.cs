@@ -62,7 +62,7 @@ public sealed class BarracksPriceRowTests : IDisposable
         _k.C.Host.StepFrames(3);
 
         var stats = new UnitStats { attack = 100, defense = 50, healthMax = 200, attackSpeed = 250, unitAmount = 10 };
-        Assert.Equal("I", _k.TextOf("Level"));
+        Assert.Equal("1", _k.TextOf("Level"));
         Assert.Equal(stats.CalculatePowerForVisual().ToString(CultureInfo.CurrentCulture), _k.TextOf("Power"));
         Assert.Equal("Hussar", _k.TextOf("UnitName"));
 

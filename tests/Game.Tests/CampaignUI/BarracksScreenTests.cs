@@ -221,11 +221,12 @@ public sealed class BarracksScreenTests : IDisposable
 
         _k.Click("UpgradeButton");
         var panel = GameObject.FindFirstOfType<UnitUpgradePanel>()!;
-        Assert.Equal("I/IV", _k.TextOf("CurrentLevel"));
+        Assert.Equal("1/4", _k.TextOf("CurrentLevel"));
         Assert.Equal(
             [UpgradeBoxPanel.State.AlreadyUpgraded, UpgradeBoxPanel.State.Upgradeable, UpgradeBoxPanel.State.CantUpgrade, UpgradeBoxPanel.State.CantUpgrade],
             panel.Boxes.Select(b => b.BoxState));
         Assert.True(panel.Boxes.Last().blockObject!.ActiveSelf);
+        Assert.Equal([false, true, true, true], panel.Boxes.Select(b => b.upgradeCost!.GameObject.ActiveSelf));
 
         _k.Click("UpgradeConfirm");
         _k.Answer<PromptBox>(BoxButtonType.Apply);
@@ -233,8 +234,8 @@ public sealed class BarracksScreenTests : IDisposable
         Assert.Equal(2, Player.Army.GetUpgradeLevel(_militia));
         Assert.Equal(2, deployed.upgradeLevel);
         Assert.Equal(60, Player.Economy.Value);
-        Assert.Equal("II/IV", _k.TextOf("CurrentLevel"));
-        Assert.Equal(Texts.Get("upgrade", "basics") + " (III)", _k.TextOf("UpgradeConfirm"));
+        Assert.Equal("2/4", _k.TextOf("CurrentLevel"));
+        Assert.Equal(Texts.Get("upgrade", "basics") + " (Lv 3)", _k.TextOf("UpgradeConfirm"));
 
         // Too poor for the next one: refused, nothing paid.
         _k.Click("UpgradeConfirm");
@@ -244,7 +245,7 @@ public sealed class BarracksScreenTests : IDisposable
 
         _k.Click("UpgradeClose");
         Assert.Equal("Militia", _k.TextOf("UnitName"));
-        Assert.Equal("II", _k.TextOf("UnitLevel"));
+        Assert.Equal("2", _k.TextOf("UnitLevel"));
     }
 
     [Fact]

@@ -152,9 +152,32 @@ public sealed class CampaignPanelTests : IDisposable
         _c.Host.StepFrame();
 
         Quorv.Cinematics.TurnLogs.Instance.Add("Rome fell");
+        Quorv.Cinematics.TurnLogs.Instance.Add("Gaul rose");
         var second = OpenPanel("TabLogs");
-        Assert.StartsWith("Rome fell", second.GetComponentInChildren<LogsTab>(includeInactive: true)!.logsTextMesh!.Value);
+        Assert.Equal("Rome fell\nGaul rose", second.GetComponentInChildren<LogsTab>(includeInactive: true)!.logsTextMesh!.Value);
         Quorv.Cinematics.TurnLogs.ResetStatics();
+    }
+
+    [Fact]
+    public void TheRelationsPageSaysWhenNoOneCaresAndListsTheCountriesThatDo()
+    {
+        var first = OpenPanel("TabRelations");
+        _c.Host.StepFrame();
+        var page = first.Transform.Find("Frame/TabRelationsPage/RelationsTab/Relations")!;
+        Assert.True(page.Find("Empty")!.GameObject.ActiveSelf);
+        GameObject.Destroy(first);
+        _c.Host.StepFrame();
+
+        _c.Relations.Set(_player, _c["Rome"], -20);
+        var second = OpenPanel("TabRelations");
+        _c.Host.StepFrame();
+        page = second.Transform.Find("Frame/TabRelationsPage/RelationsTab/Relations")!;
+        Assert.False(page.Find("Empty")!.GameObject.ActiveSelf);
+        var row = page.Find("Content")!.Children.Single(c => c.GameObject.ActiveSelf);
+        Assert.Equal(_c["Rome"].Data.NameLocal, row.Find("Name")!.GameObject.GetComponent<Text>()!.Value);
+        var value = row.Find("Relations")!.GameObject.GetComponent<Text>()!;
+        Assert.Contains("-20", value.Value);
+        Assert.True(value.RichText);
     }
 
     [Fact]

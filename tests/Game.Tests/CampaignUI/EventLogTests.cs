@@ -73,4 +73,19 @@ public sealed class EventLogTests : IDisposable
         Assert.Contains(_c["Gaul"].Data.NameLocal, Lines[0]);
         Assert.StartsWith("<sprite name=\"down\"> ", Lines[1]);
     }
+
+    [Fact]
+    public void EveryDiplomaticEventGoesToThePanelsLogWithItsTurnEvenWhenTheMapShowsNoMoreLines()
+    {
+        Quorv.Cinematics.TurnLogs.ResetStatics();
+        for (var i = 0; i < LogsCanvasUI.MaxLogs; i++) _c.Relations.Add(_c["Rome"], _c["Gaul"], 1);
+
+        _log.Alliance_OnAlly(_c["Rome"], _c["Gaul"]);
+
+        Assert.Equal(LogsCanvasUI.MaxLogs, Lines.Length);
+        var logged = Quorv.Cinematics.TurnLogs.Instance.GetString();
+        Assert.StartsWith("Turn ", logged);
+        Assert.Contains(_c["Gaul"].Data.NameLocal, logged);
+        Quorv.Cinematics.TurnLogs.ResetStatics();
+    }
 }

@@ -189,6 +189,8 @@ public sealed class HqAcademyTests : IDisposable
 
     private Button Button(string name) => _k.Ui.FindObject(name).GetComponent<Button>()!;
 
+    private bool Note(int box) => _k.Ui.FindObject("AcademyBox" + box).Transform.Find("LevelNote")!.GameObject.ActiveSelf;
+
     private int[] Slots(int level) => Player.Academy.academyUpgradeSelectedDictionary[level];
 
     [Fact]
@@ -203,7 +205,9 @@ public sealed class HqAcademyTests : IDisposable
         Assert.Equal("1", _k.TextOf("DiamondCost0")); // a box of value 3 still costs one Diamond
         Assert.True(_k.Ui.FindObject("Level2").Transform.Find(AcademyPanel.StarImageName)!.GameObject.ActiveSelf);
 
+        Assert.False(Note(0));
         _k.Click("Level3");
+        Assert.True(Note(0) && Note(1)); // the player is told why the boxes are shut
         Assert.False(Button("Purchase0").Interactable);
         Assert.False(Button("Purchase1").Interactable);
         panel.PurchaseUpgrade(0);
@@ -218,7 +222,7 @@ public sealed class HqAcademyTests : IDisposable
         Assert.Equal([1, -1], Slots(2));
         Assert.Equal(0, Player.Stockpile.GetProduct(Product.Diamond));
         Assert.Equal(500, Player.Economy.Value);
-        Assert.False(Button("Purchase0").Interactable);
+        Assert.False(_k.Shown("Purchase0")); // a bought box keeps no button
         Assert.True(_k.Ui.FindObject("AcademyBox1").Transform.Find("Block")!.GameObject.ActiveSelf);
 
         _k.Click("Level1");

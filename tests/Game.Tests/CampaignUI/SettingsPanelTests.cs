@@ -66,6 +66,22 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void ACampaignWithoutASlotIsSavedToTheFirstFreeOne()
+    {
+        var game = Quorv.Managers.GameManager.Instance!;
+        Directory.CreateDirectory(Path.Combine(_dataFolder, SaveSystem.SavesFolderName));
+        SaveSystem.Save(game.SaveData.data!, 0);
+        game.BindSaveData(game.SaveData.data, SaveSystem.NoFreeSlot);
+
+        _ui.Click(_ui.FindObject("SaveButton"));
+
+        Assert.Equal(Texts.Get("game_saved", "infos"), Banner());
+        Assert.Equal(1, game.SaveData.slot);
+        Assert.NotNull(SaveSystem.Load(1));
+        Assert.True(_panel.Saved);
+    }
+
+    [Fact]
     public void AFailedSaveSaysSoInRedKeepsTheButtonAndTheExitAsks()
     {
         BreakTheSavesFolder();

@@ -4,6 +4,7 @@ using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.Storage;
 using Flaglings.Game.Tests.UI;
 using Quorv.Data;
+using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.Scenes;
 using Quorv.Tutorials;
@@ -63,6 +64,8 @@ public sealed class TutorialScreenTests : IDisposable
         _k.Click(HqScreens.TutorialNextName);
         Assert.Equal("3/3", Counter);
         Assert.False(_manager.IsSeen(TutorialManager.TutType.Hq));
+        // The last page's next says that it ends the tutorial.
+        Assert.Equal(Texts.Get("tutorial_done", "campaign"), _k.TextOf(HqScreens.TutorialNextName));
 
         _k.Click(HqScreens.TutorialNextName);
         _k.C.Host.StepFrames(3);
@@ -103,6 +106,25 @@ public sealed class TutorialScreenTests : IDisposable
         _k.C.Host.StepFrames(3);
 
         Assert.True(log.Contains(TutorialManager.MissingCanvasWarning, LogLevel.Warning));
+        Assert.False(Open);
+        Assert.False(_manager.IsSeen(TutorialManager.TutType.Relations));
+    }
+
+    [Fact]
+    public void AnUnattendedRunClosesTheTutorialAtOnceWithoutMarkingItSeen()
+    {
+        Popups.AutoAnswer = true;
+        try
+        {
+            Activate(TutorialManager.TutType.Relations);
+            _k.C.Host.StepFrames(3);
+        }
+        finally
+        {
+            Popups.AutoAnswer = false;
+        }
+
+        Assert.Contains(_manager.GetTutorialDataAsset(TutorialManager.TutType.Relations), _loaded);
         Assert.False(Open);
         Assert.False(_manager.IsSeen(TutorialManager.TutType.Relations));
     }
@@ -180,5 +202,35 @@ public sealed class TutorialCoordinatorTests : IDisposable
         _modes.SetState(MapStateManager.State.AttackMode);
         _f.Settle();
         Assert.Equal(KeyOf("AttackMode"), ShownKey());
+    }
+
+    [Fact]
+    public void NoExplanationWhileTheTurnChangesHandsAndOneClosedUnansweredNeverComesBack()
+    {
+        var coordinator = new GameObject(CampaignTutorialCoordinator.ObjectName).AddComponent<CampaignTutorialCoordinator>();
+        _f.Settle();
+        Assert.Equal(KeyOf("CampaignWelcome"), ShownKey());
+        _f.Modal.Hide(ModalDismissReason.Programmatic);
+        _f.Settle();
+
+        // The computer countries play in observe mode: the explanation waits for the player's turn.
+        TurnManager.DuringTurnTransitions = true;
+        _modes.SetState(MapStateManager.State.ObserveMode);
+        _f.Settle();
+        Assert.False(_f.Modal.IsShowing);
+        TurnManager.DuringTurnTransitions = false;
+        _modes.ResetState();
+        _f.Settle();
+        Assert.Equal(KeyOf("DiplomacyMode"), ShownKey());
+        _f.Modal.Hide(ModalDismissReason.Programmatic);
+        _f.Settle();
+
+        // A new campaign scene (after a battle) asks again, and neither dialog comes back.
+        GameObject.DestroyImmediate(coordinator.GameObject);
+        new GameObject(CampaignTutorialCoordinator.ObjectName).AddComponent<CampaignTutorialCoordinator>();
+        _f.Settle();
+        _modes.SetState(MapStateManager.State.ObserveMode);
+        _f.Settle();
+        Assert.False(_f.Modal.IsShowing);
     }
 }

@@ -132,6 +132,38 @@ public sealed class DiplomacyPagesTests : IDisposable
     }
 
     [Fact]
+    public void EmptyPagesSayPlainlyThatThereIsNothingYetAndTheLineGoesWithTheFirstRow()
+    {
+        (string Tab, string List, string Key)[] pages = [("Tab1", "Alliances", "alliances_none"), ("Tab2", "Relations", "relations_none"), ("Tab3", "Puppets", "puppets_none")];
+        // Each page as the player sees it: selected, then drawn.
+        List<(string List, bool Shown, string Text)> Hints()
+        {
+            var root = DiplomacyScreens.BuildDiplomacyUI();
+            _c.Host.StepFrame();
+            var hints = new List<(string, bool, string)>();
+            foreach (var (tab, list, _) in pages)
+            {
+                UIFind.Object(root, tab).GetComponent<Button>()!.OnClick.Invoke();
+                _c.Host.StepFrames(2);
+                var hint = UIFind.Object(UIFind.Object(root, list), "Empty");
+                hints.Add((list, hint.ActiveInHierarchy, hint.GetComponent<Text>()!.Value));
+            }
+
+            GameObject.DestroyImmediate(root);
+            return hints;
+        }
+
+        var empty = Hints();
+        Assert.All(empty, hint => Assert.True(hint.Shown, hint.List));
+        Assert.Equal(pages.Select(p => Texts.Get(p.Key, "diplomacy")), empty.Select(hint => hint.Text));
+
+        _c.Personality("A");
+        _c.Ally("B", "C").Puppet("Player", "A");
+        _c.Relations.Add(_c["Player"], _c["D"], 4);
+        Assert.All(Hints(), hint => Assert.False(hint.Shown, hint.List));
+    }
+
+    [Fact]
     public void PuppetBoxesFollowThePuppetsNotTheirCount()
     {
         _c.Personality("A B");

@@ -6,6 +6,7 @@ using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.States;
 using Quorv.UI;
+using Quorv.Utils;
 using static Flaglings.Game.Tests.Countries.DiplomacyTestKit;
 
 namespace Flaglings.Game.Tests.Diplomacy;
@@ -163,6 +164,9 @@ public sealed class DiplomacyPanelTests : IDisposable
         if (action == "OfferAlly") Assert.Equal(yes, _c.Diplomacy.IsAlly(_c["Player"], _c["Rome"]));
         else Assert.Equal(yes ? [_c["Rome"]] : [], _c["Player"].Diplomacy.GetPuppets());
         if (!yes) Assert.Equal(Texts.Get("declined_your_request", "diplomacy", new Dictionary<string, object> { ["country"] = "Rome" }), Banner);
+        // The name shows the relation as it is after the answer, a refusal's fall included.
+        var relation = _c.Relations.GetRelations(_c["Player"], _c["Rome"]);
+        Assert.StartsWith($"Rome ({GameUtils.GetIncomeFormattedString(relation, false)})", _panel.selectedCountryNameTextMesh!.Value);
     }
 
     [Fact]

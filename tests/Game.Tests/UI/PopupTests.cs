@@ -173,15 +173,134 @@ public sealed class PopupTests : IDisposable
         Assert.Empty(box.Textures);
     }
 
-    [Fact]
-    public void ABoxShownWhileAnotherIsOnScreenIsDrawnBeneathIt()
-    {
-        var below = Popups.Get<ErrorPopupBox>()!;
-        var top = Popups.Get<InfoPopupBox>()!;
-        top.Show();
-        below.Show();
+    // ---- One box at a time ------------------------------------------------------------------------------------------
 
-        Assert.True(below.Transform.SiblingIndex < top.Transform.SiblingIndex);
+    [Fact]
+    public void BoxesShownWhileOneIsOpenWaitAndOpenOneAfterAnotherInTheOrderShown()
+    {
+        var first = Popups.Get<ErrorPopupBox>()!.WithTitle("earnings");
+        var second = (InfoPopupBox)Popups.Get<InfoPopupBox>()!.WithTitle("captured");
+        var third = Popups.Get<PromptBox>()!.WithTitle("question");
+        first.Show();
+        second.WithDelay(2f).Show();
+        third.Show();
+
+        Assert.Equal([first], _layer.Open);
+        Assert.Equal([second, third], _layer.Waiting);
+        Assert.Equal((true, true, false), (second.IsActive, second.IsWaiting, second.GameObject.ActiveSelf));
+        // Its lock starts when the player sees it, not while it waits.
+        Assert.False(second.IsCountingDown);
+        // A press on a waiting box does nothing.
+        second.Press(BoxButtonType.Apply);
+        Assert.True(second.IsWaiting);
+        Assert.Equal(["earnings", "captured", "question"], _layer.Shown.Select(s => s.Title));
+
+        Assert.True(first.ButtonOf(BoxButtonType.Apply)!.Click());
+        _host.StepFrames(2);
+        Assert.Equal([second], _layer.Open);
+        Assert.True(second.GameObject.ActiveInHierarchy);
+        Assert.True(second.IsCountingDown);
+        Assert.True(PopupCanvasOn);
+
+        second.Hide();
+        third.Press(BoxButtonType.Cancel);
+        _host.StepFrames(2);
+        Assert.Empty(_layer.Open);
+        Assert.Empty(_layer.Waiting);
+        Assert.False(PopupCanvasOn);
+        Assert.Equal(3, _layer.Shown.Count);
+    }
+
+    [Fact]
+    public void AWaitingBoxHiddenBeforeItsTurnNeverOpensAndReportsItsClosing()
+    {
+        var open = Popups.Get<ErrorPopupBox>()!;
+        var dropped = Popups.Get<InfoPopupBox>()!;
+        var next = Popups.Get<PromptBox>()!;
+        var closed = 0;
+        open.Show();
+        dropped.closed = () => closed++;
+        dropped.Show();
+        next.Show();
+        var waited = dropped.WaitClosed();
+
+        dropped.Hide();
+        _host.StepFrame();
+        Assert.Equal((1, true), (closed, waited.IsCompleted));
+        Assert.Equal([next], _layer.Waiting);
+
+        open.Hide();
+        Assert.Equal([next], _layer.Open);
+        Assert.False(dropped.GameObject.ActiveSelf);
+        // The hidden one is back in its pool.
+        Assert.Same(dropped, Popups.Get<InfoPopupBox>());
+    }
+
+    [Fact]
+    public void ABoxThatWaitedInASequenceStillOpensInTurn()
+    {
+        var open = Popups.Get<ErrorPopupBox>()!;
+        open.Show();
+        var report = Popups.Get<InfoPopupBox>()!;
+        var notices = Popups.Get<PromptBox>()!;
+        var done = false;
+        var sequence = Popups.Sequence().Append(report).Append(notices);
+        sequence.Completed += () => done = true;
+        sequence.Execute();
+        _host.StepFrames(3);
+        Assert.Equal([report], _layer.Waiting);
+
+        open.Hide();
+        Assert.Equal([report], _layer.Open);
+        report.Hide();
+        _host.StepFrames(3);
+        Assert.Equal([notices], _layer.Open);
+        notices.Hide();
+        _host.StepFrames(3);
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void TheAnswerToAPressOpensAtOnceOverThePressedBoxAndTheQueueWaitsForBoth()
+    {
+        var waiting = Popups.Get<InfoPopupBox>()!;
+        ErrorPopupBox? refusal = null;
+        var ask = Popups.Get<PromptBox>()!;
+        ask.WithClick((_, _) =>
+        {
+            refusal = Popups.Get<ErrorPopupBox>()!;
+            refusal.Show();
+        }).Show();
+        waiting.Show();
+
+        Assert.True(ask.ButtonOf(BoxButtonType.Apply)!.Click());
+
+        Assert.Equal([ask, refusal!], _layer.Open);
+        Assert.True(refusal!.Transform.SiblingIndex > ask.Transform.SiblingIndex);
+        refusal.Hide();
+        Assert.Equal([ask], _layer.Open);
+        ask.Hide();
+        Assert.Equal([waiting], _layer.Open);
+    }
+
+    [Fact]
+    public void APressThatClosesItsBoxAndShowsAnotherShowsThatOneBeforeTheQueue()
+    {
+        var waiting = Popups.Get<InfoPopupBox>()!;
+        ErrorPopupBox? followUp = null;
+        var ask = Popups.Get<PromptBox>()!;
+        ask.WithClick((popup, _) =>
+        {
+            popup.Hide();
+            followUp = Popups.Get<ErrorPopupBox>()!;
+            followUp.Show();
+        }).Show();
+        waiting.Show();
+
+        ask.Press(BoxButtonType.Apply);
+
+        Assert.Equal([followUp!], _layer.Open);
+        Assert.Equal([waiting], _layer.Waiting);
     }
 
     // ---- Buttons, prompts and the closed callback -----------------------------------------------------------------------
@@ -475,6 +594,25 @@ public sealed class PopupTests : IDisposable
         Assert.Equal(start, banner.Transform.Position);
         _host.Advance(TopText.StickyFailsafeSeconds * 1000);
         Assert.Empty(_layer.ActiveTopTexts);
+    }
+
+    [Fact]
+    public void ANewBannerReplacesTheOneOnScreenStickyOrNot()
+    {
+        var sticky = Popups.GetText()!;
+        sticky.ShowSticky("Saving");
+        var error = Popups.GetText()!.WithError();
+        error.Show("Not enough money");
+        Assert.Equal([error], _layer.ActiveTopTexts);
+        Assert.False(sticky.GameObject.ActiveSelf);
+
+        var next = Popups.GetText()!;
+        Assert.Same(sticky, next);
+        next.Show("Saved");
+
+        Assert.Equal([next], _layer.ActiveTopTexts);
+        Assert.False(error.GameObject.ActiveSelf);
+        Assert.Equal(("Saved", TopText.NeutralColor), (next.Text, next.TextColor));
     }
 
     [Fact]

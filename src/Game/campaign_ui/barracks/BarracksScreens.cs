@@ -167,6 +167,10 @@ public static class BarracksScreens
             color: UIKit.Palette.TextMuted));
         var list = UIKit.ScrollList("QueueList", page.Transform, UIKit.Top, new Vector2(1000, 570), new Vector2(0, -60), 8);
         tab.queueSlotSpawnParent = list.Transform;
+        var empty = UIKit.Label("Empty", list.Transform.Parent!, UIKit.Center, new Vector2(1000, 80), Vector2.Zero, T("barracks_queue_empty"), 22,
+            TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted);
+        empty.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        list.GameObject.AddComponent<EmptyListHint>().hint = empty.GameObject;
 
         var row = UIKit.Panel("QueueSlotTemplate", list.Transform, UIKit.Top, new Vector2(1000, 84), Vector2.Zero, UIKit.Palette.Row);
         var slot = row.GameObject.AddComponent<BarracksQueueSlot>();

@@ -121,7 +121,7 @@ public partial class BarracksArmyTab : CampaignPanelTab
         if (unitNameTextMesh is not null) unitNameTextMesh.Value = BuildingOwner.UnitName(unit.unitData);
         if (unitIconImage is not null) unitIconImage.Sprite = unit.unitData?.iconSquare;
         if (unitUpgradeLevelTextMesh is not null)
-            unitUpgradeLevelTextMesh.Value = GameUtils.GetRomanNumber(unit.upgradeLevel) + "/" + GameUtils.GetRomanNumber(unit.upgradeLevelMax);
+            unitUpgradeLevelTextMesh.Value = UnitLevelText.ShortOf(unit.upgradeLevel, unit.upgradeLevelMax);
         BarracksTabUtil.ShowStats(unit.unitStats, attackStatUI, defenseStatUI, healthStatUI, criticalStatUI, unitAmountStatUI, attackSpeedStatUI, rangeStatUI);
         if (unit.unitData is { } data) unitWage?.Setup(BarracksTabUtil.Wage(data), true);
         _unitSelected = unit;
@@ -207,7 +207,7 @@ public partial class BarracksQueueSlot : Component
         if (unitNameTextMesh is not null) unitNameTextMesh.Value = BuildingOwner.UnitName(unit?.unitData);
         if (unitIconImage is not null) unitIconImage.Sprite = unit?.unitData?.iconSquare;
         if (remainingTurnTextMesh is not null) remainingTurnTextMesh.Value = pending.remainingTurn.ToString(CultureInfo.CurrentCulture);
-        if (unitUpgradeLevelTextMesh is not null) unitUpgradeLevelTextMesh.Value = GameUtils.GetRomanNumber(unit?.upgradeLevel ?? 1);
+        if (unitUpgradeLevelTextMesh is not null) unitUpgradeLevelTextMesh.Value = UnitLevelText.Short(unit?.upgradeLevel ?? 1);
         if (cancelRecruitButton is null) return;
         cancelRecruitButton.Interactable = !BuildingOwner.IsVisitor(owner, BuildingOwner.Player);
         if (_bound) return;
@@ -324,9 +324,9 @@ public partial class BarracksRecruitTab : CampaignPanelTab
         if (unitNameTextMesh is not null) unitNameTextMesh.Value = BuildingOwner.UnitName(unit);
         if (unitUniquenessTextMesh is not null) unitUniquenessTextMesh.Value = unit.unitType.ToString();
         if (unitIconImage is not null) unitIconImage.Sprite = unit.iconSquare;
-        if (unitUpgradeLevelTextMesh is not null) unitUpgradeLevelTextMesh.Value = GameUtils.GetRomanNumber(preview.upgradeLevel);
+        if (unitUpgradeLevelTextMesh is not null) unitUpgradeLevelTextMesh.Value = UnitLevelText.Number(preview.upgradeLevel);
         if (nextLevelUpgradeTextMesh is not null && _owner is not null)
-            nextLevelUpgradeTextMesh.Value = GameUtils.GetRomanNumber(Barracks.GetNextUpgradeLevel(unit, _owner.Army));
+            nextLevelUpgradeTextMesh.Value = UnitLevelText.Number(Barracks.GetNextUpgradeLevel(unit, _owner.Army));
         BarracksTabUtil.ShowStats(preview.unitStats, attackStatUI, defenseStatUI, healthStatUI, criticalStatUI, unitAmountStatUI, attackSpeedStatUI, rangeStatUI);
         turnToRecruitUI?.Setup(unit.turnsToRecruit);
         unitWage?.Setup(BarracksTabUtil.Wage(unit), true);

@@ -192,8 +192,8 @@ public partial class UnitUpgradePanel : Component
         var next = Barracks.GetNextUpgradeLevel(unitData, owner.Army);
         if (unitNameTextMesh is not null) unitNameTextMesh.Value = BuildingOwner.UnitName(unitData);
         if (unitIconImage is not null) unitIconImage.Sprite = unitData.iconSquare;
-        if (currentLevelTextMesh is not null) currentLevelTextMesh.Value = GameUtils.GetRomanNumber(level) + "/" + GameUtils.GetRomanNumber(nodes + 1);
-        if (upgradeButtonTextMesh is not null) upgradeButtonTextMesh.Value = Texts.Get("upgrade", "basics") + " (" + GameUtils.GetRomanNumber(next) + ")";
+        if (currentLevelTextMesh is not null) currentLevelTextMesh.Value = UnitLevelText.NumberOf(level, nodes + 1);
+        if (upgradeButtonTextMesh is not null) upgradeButtonTextMesh.Value = Texts.Get("upgrade", "basics") + " (" + UnitLevelText.Short(next) + ")";
 
         _unitUpgrade = Barracks.GetAvailableUpgradeOf(unitData, owner.Army);
         if (upgradeButton is not null) upgradeButton.Interactable = _unitUpgrade is not null && !BuildingOwner.IsVisitor(owner, BuildingOwner.Player);
@@ -286,9 +286,11 @@ public partial class UpgradeBoxPanel : Component
             if (stats.range > before.range) rangeStatUI?.SetColorGreen();
         }
 
-        if (upgradeLevelTextMesh is not null) upgradeLevelTextMesh.Value = GameUtils.GetRomanNumber(upgradeLevel);
+        if (upgradeLevelTextMesh is not null) upgradeLevelTextMesh.Value = UnitLevelText.Short(upgradeLevel);
         BarracksTabUtil.ShowStats(stats, attackStatUI, defenseStatUI, healthStatUI, criticalStatUI, unitAmountStatUI, attackSpeedStatUI, rangeStatUI);
         upgradeCost?.Setup(costs, true);
+        // A level already bought has nothing left to pay: its price, possibly red by now, would only mislead.
+        upgradeCost?.GameObject.SetActive(state != State.AlreadyUpgraded);
         switch (state)
         {
             case State.CantUpgrade:
@@ -342,7 +344,7 @@ public partial class UnitInformationPanel : Component
         var s = unit.unitStats;
         Rows(s.attack, s.defense, s.healthMax, s.penetration, s.attackSpeed, s.range, s.unitAmount);
         if (unitPowerTextMesh is not null) unitPowerTextMesh.Value = ((float)s.CalculatePowerForVisual()).ToString(CultureInfo.CurrentCulture);
-        if (upgradeLevelTextMesh is not null) upgradeLevelTextMesh.Value = GameUtils.GetRomanNumber(unit.upgradeLevel);
+        if (upgradeLevelTextMesh is not null) upgradeLevelTextMesh.Value = UnitLevelText.Number(unit.upgradeLevel);
     }
 
     public void Setup(UnitData unit)
@@ -356,7 +358,7 @@ public partial class UnitInformationPanel : Component
             attackSpeed = unit.baseAttackSpeed, range = unit.baseRange, unitAmount = unit.baseUnitAmount,
         };
         if (unitPowerTextMesh is not null) unitPowerTextMesh.Value = ((float)stats.CalculatePowerForVisual()).ToString(CultureInfo.CurrentCulture);
-        if (upgradeLevelTextMesh is not null) upgradeLevelTextMesh.Value = GameUtils.GetRomanNumber(1);
+        if (upgradeLevelTextMesh is not null) upgradeLevelTextMesh.Value = UnitLevelText.Number(1);
     }
 
     public void Hide()

@@ -80,6 +80,7 @@ public static class CoalitionScreens
         var panel = page.GameObject.AddComponent<AlliancesPanel>();
         var content = Kit.ScrollList("Alliances", page, UIKit.TopLeft, new Vector2(1490, 660), new Vector2(24, -10), 8);
         panel.allianceSpawnParent = content.Transform;
+        Kit.EmptyHint(content, new Vector2(1490, 660), Texts.Get("alliances_none", "diplomacy"), 24);
         var slotRect = Kit.Panel("AllianceSlot", content.Transform, UIKit.TopLeft, new Vector2(1478, 96), Vector2.Zero, UIKit.Palette.Row);
         slotRect.GameObject.AddComponent<LayoutElement>().PreferredHeight = 96;
         var slot = slotRect.GameObject.AddComponent<AllianceSlot>();
@@ -116,6 +117,7 @@ public static class CoalitionScreens
         var panel = page.GameObject.AddComponent<RelationsTabPanel>();
         var content = Kit.ScrollList("Relations", page, UIKit.TopLeft, new Vector2(1490, 740), new Vector2(24, -10), 6);
         panel.relationsBoxUIBoxSpawnContainer = content.Transform;
+        Kit.EmptyHint(content, new Vector2(1490, 740), Texts.Get("relations_none", "diplomacy"), 24);
         var rowRect = Kit.Panel("RelationBox", content.Transform, UIKit.TopLeft, new Vector2(1478, 60), Vector2.Zero, UIKit.Palette.Row);
         rowRect.GameObject.AddComponent<LayoutElement>().PreferredHeight = 60;
         var box = rowRect.GameObject.AddComponent<RelationBoxUI>();
@@ -141,6 +143,7 @@ public static class CoalitionScreens
         var panel = page.GameObject.AddComponent<PuppetManagementPanel>();
         var content = Kit.ScrollList("Puppets", page, UIKit.TopLeft, new Vector2(1490, 740), new Vector2(24, -10), 8);
         panel.puppetManagementUIBoxSpawnContainer = content.Transform;
+        Kit.EmptyHint(content, new Vector2(1490, 740), Texts.Get("puppets_none", "diplomacy"), 24);
         var rect = Kit.Panel("PuppetBox", content.Transform, UIKit.TopLeft, new Vector2(1478, 180), Vector2.Zero, UIKit.Palette.Row);
         rect.GameObject.AddComponent<LayoutElement>().PreferredHeight = 180;
         var box = rect.GameObject.AddComponent<PuppetManagementUIBox>();

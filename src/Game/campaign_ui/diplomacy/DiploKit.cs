@@ -46,6 +46,9 @@ internal static class Kit
         return content;
     }
 
+    public static Text EmptyHint(RectTransform content, Vector2 viewSize, string text, float fontSize = 22) =>
+        UIKit.EmptyHint(content.Transform, viewSize, text, fontSize);
+
     public static Toggle Toggle(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, string label, float fontSize = 22) =>
         At(UIKit.Toggle(name, parent, anchor, size, position, label, fontSize), anchor);
 

@@ -349,7 +349,13 @@ public sealed partial class DiplomacyPanel
             e.diplomaticAction?.ExecutePopups();
         };
         request.Send(null);
-        if (request.RequestResult != DiplomaticRequestResult.Accepted) return;
+        if (request.RequestResult != DiplomaticRequestResult.Accepted)
+        {
+            // A refusal costs no point, but it lowers the relation shown beside the name.
+            if (!IsDestroyed) SelectCountry(_selected);
+            return;
+        }
+
         if (puppetDemand)
         {
             DiploPopupUtils.GetPuppetResultPopup(player, selected)?.Show();

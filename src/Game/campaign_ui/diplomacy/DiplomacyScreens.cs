@@ -187,6 +187,7 @@ public static class DiplomacyScreens
     public static CountrySlotSpawnArea CountryList(string name, Transform parent, Vector2 size, Vector2 position, float rowHeight)
     {
         var content = Kit.ScrollList(name, parent, UIKit.TopLeft, size, position);
+        Kit.EmptyHint(content, size, Texts.Get("list_none", "diplomacy"), Math.Min(22, rowHeight * 0.5f));
         var area = content.Transform.Parent!.GameObject.AddComponent<CountrySlotSpawnArea>();
         area.spawnParent = content.Transform;
         area.templateObject = CountryRow(name + "Slot", content.Transform, new Vector2(size.X - 12, rowHeight)).GameObject;

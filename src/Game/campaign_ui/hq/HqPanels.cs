@@ -114,6 +114,9 @@ public partial class AcademyPanel : Component
         public GameObject? starImage1Object;
         public GameObject? starImage2Object;
         public GameObject? costAreaObject;
+
+        /// <summary>Says why the box can't be chosen yet: its level is above the owner's.</summary>
+        public GameObject? levelNoteObject;
     }
 
     public AcademyBox[] academyBoxes = [];
@@ -208,8 +211,11 @@ public partial class AcademyPanel : Component
             : Academy.Open;
         box.blockObject?.SetActive(state == Academy.Blocked);
         box.acquiredObject?.SetActive(state == Academy.Chosen);
-        box.costAreaObject?.SetActive(state != Academy.Chosen);
+        // A settled box (bought, or ruled out by its twin) shows only its outcome: no price, no button.
+        box.costAreaObject?.SetActive(state == Academy.Open);
+        box.purchaseButton?.GameObject.SetActive(state == Academy.Open);
         if (box.purchaseButton is not null) box.purchaseButton.Interactable = state == Academy.Open && MayBuyAtSelectedLevel;
+        box.levelNoteObject?.SetActive(state == Academy.Open && owner.LevelSystem.Level < _selectedButtonLevelIndex);
         if (data is null) return;
 
         box.predicateButton?.GameObject.SetActive(data.hasPredicate);

@@ -198,7 +198,10 @@ public static class HqScreens
             (stats[0], stats[1], stats[2], stats[3], stats[4], stats[5], stats[6]);
         panel.exitButton = UIKit.Button(HqExitName, bar.Transform, new Vector2(1, 0.5f), new Vector2(150, 64), new Vector2(-14, 0), T("hq_exit"),
             UIKit.Palette.Danger, 24);
-        UIKit.Label("Hint", root.Transform, UIKit.Bottom, new Vector2(900, 40), new Vector2(0, 16), T("hq_hint"), 20, TextAnchor.MiddleCenter,
+        // On a dark strip: the light text alone vanishes against the snow.
+        var hint = UIKit.Panel("HintStrip", root.Transform, UIKit.Bottom, new Vector2(520, 44), new Vector2(0, 12), Opaque(UIKit.Palette.Panel));
+        hint.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        UIKit.Label("Hint", hint.Transform, UIKit.Center, new Vector2(500, 40), Vector2.Zero, T("hq_hint"), 20, TextAnchor.MiddleCenter,
             color: UIKit.Palette.Text);
         PivotAtAnchors(root.Transform);
         root.GameObject.SetActive(true);
@@ -334,12 +337,17 @@ public static class HqScreens
         box.costAreaObject = cost.GameObject;
         box.purchaseButton = UIKit.Button("Purchase" + index, card.Transform, UIKit.Bottom, new Vector2(300, 70), new Vector2(0, 30), T("academy_choose"),
             UIKit.Palette.Confirm, 26);
+        var note = UIKit.Label("LevelNote", card.Transform, UIKit.Bottom, new Vector2(480, 28), new Vector2(0, 104), T("academy_level_not_reached"), 18,
+            TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted);
+        note.GameObject.SetActive(false);
+        box.levelNoteObject = note.GameObject;
         var acquired = UIKit.Label("Acquired", card.Transform, UIKit.Top, new Vector2(480, 44), new Vector2(0, -230), T("academy_acquired"), 26,
             TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Good);
         acquired.GameObject.SetActive(false);
         box.acquiredObject = acquired.GameObject;
         var block = UIKit.Fill("Block", card.Transform, 0, new Color(0, 0, 0, 0.6f));
-        UIKit.Label("Text", block.Transform, UIKit.Center, new Vector2(440, 90), Vector2.Zero, T("academy_blocked"), 24, TextAnchor.MiddleCenter, bold: true,
+        // Below the box's name and above where its button was, so the note never crosses other text.
+        UIKit.Label("Text", block.Transform, UIKit.Top, new Vector2(440, 90), new Vector2(0, -226), T("academy_blocked"), 24, TextAnchor.MiddleCenter, bold: true,
             color: UIKit.Palette.Bad, wrap: true);
         block.GameObject.SetActive(false);
         box.blockObject = block.GameObject;

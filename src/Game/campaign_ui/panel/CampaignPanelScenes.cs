@@ -111,7 +111,7 @@ public static class CampaignPanelScenes
         6 => PageOf(CampaignTabBuilders.BuildRelationsTab(page)),
         7 => PageOf(CampaignTabBuilders.BuildTreatiesTab(page)),
         8 => BuildCountriesPage(page),
-        9 => PageOf(CampaignTabs.BuildBattlesTab(page)),
+        9 => PageOf(WithEmptyHint(CampaignTabs.BuildBattlesTab(page))),
         _ => null,
     };
 
@@ -122,10 +122,14 @@ public static class CampaignPanelScenes
     private static CampaignPanelTab BuildCountriesPage(Transform page)
     {
         var tab = CampaignTabBuilders.BuildCountriesTab(page);
-        var overlay = UIKit.Fill("CountryInfo", page, 0, UIKit.Palette.Panel);
+        var panelColor = UIKit.Palette.Panel;
+        var overlay = UIKit.Fill("CountryInfo", page, 0, new Color(panelColor.r, panelColor.g, panelColor.b, 1));
         var info = BuildInfoPage(overlay.Transform, overlay.GameObject);
-        var back = UIKit.Button("CountryInfoBack", overlay.Transform, UIKit.TopRight, new Vector2(160, 48), new Vector2(-90, -30), Texts.Get("back", "basics"));
+        var back = UIKit.Button("CountryInfoBack", overlay.Transform, UIKit.TopRight, new Vector2(160, 48), new Vector2(-20, -4), Texts.Get("back", "basics"));
         back.OnClick.AddListener(() => overlay.GameObject.SetActive(false));
+        // The page as a whole is laid out by its own builder and left unpinned; the information page over it
+        // measures from its corners like the one on the first tab.
+        UIKit.PinPivots(overlay.Transform);
         overlay.GameObject.SetActive(false);
         tab.countryInfoOpener = country =>
         {
@@ -133,6 +137,12 @@ public static class CampaignPanelScenes
             info.Init(country);
         };
         return tab;
+    }
+
+    private static Component? WithEmptyHint(Component? battles)
+    {
+        if (battles is BattlesTab { slotParent: { } list }) PanelKit.EmptyHint(list, new Vector2(900, 560), Texts.Get("battles_empty", "campaign"));
+        return battles;
     }
 
     /// <summary>The page's campaign panel tab, when the built page is one.</summary>
@@ -313,7 +323,9 @@ public static class CampaignPanelScenes
         panel.exitButton = UIKit.Button("ExitButton", frame.Transform, UIKit.Top, size, default, Texts.Get("exit_to_menu", "campaign"),
             UIKit.Palette.Danger, 24);
 
-        var style = UIKit.Box("MapCustomization", root.Transform, UIKit.Center, new Vector2(UIKit.ReferenceWidth, UIKit.ReferenceHeight));
+        // Over the menu with a veil of its own, so the menu's buttons neither show through nor take clicks.
+        var style = UIKit.Panel("MapCustomization", root.Transform, UIKit.Center, new Vector2(UIKit.ReferenceWidth, UIKit.ReferenceHeight), Vector2.Zero,
+            UIKit.Palette.Backdrop);
         UIKit.PinPivots(root.Transform);
         CampaignTabs.BuildMapStylePanels(style.Transform);
         panel.mapCustomizationPanelObject = style.GameObject;

@@ -47,6 +47,7 @@ public class CampaignSettingsPanel : Component
     /// </summary>
     public void Save()
     {
+        TakeFreeSlot();
         var message = CampaignSerializer.SaveOnRequest();
         var written = message.key == CampaignSerializer.GameSavedKey;
         var banner = Popups.GetText();
@@ -60,6 +61,17 @@ public class CampaignSettingsPanel : Component
         {
             banner?.WithError().Show(message);
         }
+    }
+
+    /// <summary>
+    /// A campaign started without a save slot gets the first free one when the player asks to save, so that the
+    /// button saves rather than failing; with every slot taken the save fails and says so.
+    /// </summary>
+    private static void TakeFreeSlot()
+    {
+        if (GameManager.Instance is not { SaveData: { slot: SaveSystem.NoFreeSlot, data: { } record } } manager) return;
+        var slot = SaveSystem.GetAvailableSlotIndex();
+        if (slot != SaveSystem.NoFreeSlot) manager.BindSaveData(record, slot);
     }
 
     public void Exit()

@@ -83,15 +83,18 @@ public class LogsCanvasUI : Component
 
     public void AppendDiplomacyLog(string spriteName, string key, Country? source, Country? target)
     {
-        if (source is null || target is null || _logCount > MaxLogs - 1 || CampaignManager.PlayerCountry is not { } player) return;
+        if (source is null || target is null || CampaignManager.PlayerCountry is not { } player) return;
         var parameters = new Dictionary<string, object>
         {
             ["source"] = Named(player, source),
             // The texts carry their own closing punctuation.
             ["target"] = Named(player, target),
         };
-        var line = string.Format(CultureInfo.InvariantCulture, "<sprite name=\"{0}\"> {1}\n", spriteName, LocalizedLine(key, parameters));
-        Append(line);
+        var text = LocalizedLine(key, parameters);
+        // The campaign panel's log keeps every diplomatic event with its turn, beyond the few lines the map shows.
+        TurnLogs.Instance.Add(string.Format(CultureInfo.CurrentCulture, Texts.Get("log_turn_line", "campaign"), TurnManager.Instance?.Turn ?? 0, text));
+        if (_logCount > MaxLogs - 1) return;
+        Append(string.Format(CultureInfo.InvariantCulture, "<sprite name=\"{0}\"> {1}\n", spriteName, text));
     }
 
     public void RelationsManager_OnRelationsAdded(object? sender, RelationsEventArgs? args)
@@ -143,7 +146,8 @@ public class LogsTab : CampaignPanelTab
     // An empty page says so, rather than looking like a screen that failed to draw.
     public override void OnInit()
     {
-        var text = TurnLogs.Instance.GetString();
+        // The collector starts each entry after the first with a tab; shown as is, every line but the first is indented.
+        var text = TurnLogs.Instance.GetString().Replace("\n\t", "\n").TrimEnd();
         GovernmentInfoTab.Set(logsTextMesh, string.IsNullOrWhiteSpace(text) ? Texts.Get("logs_empty", "campaign") : text);
     }
 }

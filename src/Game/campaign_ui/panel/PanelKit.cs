@@ -41,14 +41,14 @@ internal static class PanelKit
     public static Button Close(string name, Transform parent, float size = 44) =>
         UIKit.Button(name, parent, UIKit.TopRight, new Vector2(size, size), new Vector2(-8, -8), "X", UIKit.Palette.Danger, 22);
 
+    /// <summary>A line in the middle of a scrolling list's box that shows while the list has no row.</summary>
+    public static void EmptyHint(Transform content, Vector2 size, string text) => UIKit.EmptyHint(content, size, text);
+
     /// <summary>A list of country slots (flag and name) filled by a spawn area, in a scrolling box.</summary>
     public static CountrySlotSpawnArea CountryList(string name, Transform parent, Vector2 position, Vector2 size)
     {
         var content = UIKit.ScrollList(name, parent, UIKit.TopLeft, size, position, 2);
-        var hint = UIKit.Label("Empty", content.Transform.Parent!, UIKit.Center, size, Vector2.Zero, Texts.Get("list_empty", "campaign"), 18,
-            TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted);
-        hint.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
-        content.GameObject.AddComponent<EmptyListHint>().hint = hint.GameObject;
+        UIKit.EmptyHint(content.Transform, size, Texts.Get("list_empty", "campaign"), 18);
         var template = UIKit.Panel("SlotTemplate", content.Transform, UIKit.TopLeft, new Vector2(size.X, 30), default, UIKit.Palette.Row);
         template.GameObject.AddComponent<LayoutElement>().PreferredHeight = 30;
         var slot = template.GameObject.AddComponent<CountrySlot>();
@@ -63,15 +63,3 @@ internal static class PanelKit
     }
 }
 
-/// <summary>Shows a hint while the list on the same object shows no row.</summary>
-public sealed class EmptyListHint : Component
-{
-    public GameObject? hint;
-
-    protected override void LateUpdate()
-    {
-        if (hint is null) return;
-        var empty = Transform.Children.All(c => !c.GameObject.ActiveSelf);
-        if (hint.ActiveSelf != empty) hint.SetActive(empty);
-    }
-}

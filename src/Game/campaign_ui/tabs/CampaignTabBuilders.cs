@@ -90,19 +90,42 @@ public static partial class CampaignTabBuilders
     public static RelationsTabPanel BuildRelationsTab(Transform parent)
     {
         var root = HiddenRoot("RelationsTab", parent);
-        var tab = CoalitionScreens.BuildRelationsPage(root.Transform);
+        var tab = root.GameObject.AddComponent<RelationsTabPanel>();
         tab.rebuildWhenShown = true;
+        var content = Kit.ScrollList("Relations", root.Transform, UIKit.TopLeft, new Vector2(1160, 580), new Vector2(20, -14), 6);
+        PanelKit.EmptyHint(content.Transform, new Vector2(1160, 580), Texts.Get("relations_empty", "campaign"));
+        tab.relationsBoxUIBoxSpawnContainer = content.Transform;
+        var row = Kit.Panel("RelationBox", content.Transform, UIKit.TopLeft, new Vector2(1148, 56), Vector2.Zero, UIKit.Palette.Row);
+        row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 56;
+        var box = row.GameObject.AddComponent<RelationBoxUI>();
+        box.countryIconImage = Kit.Icon("Icon", row.Transform, new Vector2(0, 0.5f), new Vector2(60, 40), new Vector2(10, 0));
+        box.countryIconImage.RectTransform.Pivot = new Vector2(0, 0.5f);
+        box.countryNameTMP = RowText(row.Transform, "Name", 86, 560, 22, TextAnchor.MiddleLeft);
+        box.alignmentTMP = RowText(row.Transform, "Alignment", 660, 300, 20, TextAnchor.MiddleLeft);
+        box.relationsTMP = RowText(row.Transform, "Relations", 970, 160, 24, TextAnchor.MiddleRight);
+        box.relationsTMP.RichText = true;
+        row.GameObject.SetActive(false);
+        tab.relationsBoxUIBoxTemplate = row.GameObject;
         root.GameObject.SetActive(true);
         return tab;
     }
+
+    private static Text RowText(Transform parent, string name, float x, float width, float fontSize, TextAnchor alignment)
+    {
+        var text = Kit.Label(name, parent, new Vector2(0, 0.5f), new Vector2(width, 52), new Vector2(x, 0), "", fontSize, alignment);
+        text.RectTransform.Pivot = new Vector2(0, 0.5f);
+        return text;
+    }
+
 
     public static TreatiesTab BuildTreatiesTab(Transform parent)
     {
         var root = HiddenRoot("Treaties", parent);
         var tab = root.GameObject.AddComponent<TreatiesTab>();
-        var content = Kit.ScrollList("Rows", root.Transform, UIKit.TopLeft, new Vector2(1000, 460), new Vector2(16, -16), 6);
+        var content = Kit.ScrollList("Rows", root.Transform, UIKit.TopLeft, new Vector2(1160, 580), new Vector2(20, -14), 6);
+        PanelKit.EmptyHint(content.Transform, new Vector2(1160, 580), Texts.Get("treaties_empty", "campaign"));
         tab.slotParent = content.Transform;
-        var row = Kit.Panel("TreatyRow", content.Transform, UIKit.TopLeft, new Vector2(988, 72), Vector2.Zero, UIKit.Palette.Row);
+        var row = Kit.Panel("TreatyRow", content.Transform, UIKit.TopLeft, new Vector2(1148, 72), Vector2.Zero, UIKit.Palette.Row);
         row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 72;
         var slot = row.GameObject.AddComponent<TreatySlot>();
         var flags = Kit.Box("Flags", row.Transform, new Vector2(0, 0.5f), new Vector2(220, 60), new Vector2(10, 0));
@@ -113,7 +136,7 @@ public static partial class CampaignTabBuilders
         slot.spawnParent = flags.Transform;
         slot.iconTemplate = Kit.Icon("Flag", flags.Transform, UIKit.TopLeft, new Vector2(56, 56)).GameObject;
         slot.treatyIconTemplate = Kit.Label("Marker", flags.Transform, UIKit.TopLeft, new Vector2(40, 56), Vector2.Zero, "&", 28, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Good).GameObject;
-        slot.treatyNameTextMesh = Kit.Label("Name", row.Transform, new Vector2(0, 0.5f), new Vector2(560, 60), new Vector2(240, 0), "", 22);
+        slot.treatyNameTextMesh = Kit.Label("Name", row.Transform, new Vector2(0, 0.5f), new Vector2(700, 60), new Vector2(240, 0), "", 22);
         slot.remainingTurnsTextMesh = Kit.Label("Turns", row.Transform, new Vector2(1, 0.5f), new Vector2(140, 60), new Vector2(-14, 0), "", 24, TextAnchor.MiddleRight, bold: true, color: UIKit.Palette.Gold);
         row.GameObject.SetActive(false);
         tab.template = row.GameObject;

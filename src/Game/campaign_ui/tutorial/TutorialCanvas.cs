@@ -32,6 +32,7 @@ public partial class TutorialCanvas : Component
     public Button? nextButtonTxt;
     public Button? previousButtonTxt;
 
+    private readonly Dictionary<Button, string> _nextCaptions = [];
     private int _index;
     private TutorialData.Tutorial[] tutorials = [];
     private TutorialData.Tutorial? selectedTutorial;
@@ -56,11 +57,21 @@ public partial class TutorialCanvas : Component
             previousButtonImg?.OnClick.AddListener(Previous);
             previousButtonTxt?.OnClick.AddListener(Previous);
             skipButton?.OnClick.AddListener(AskSkip);
+            foreach (var button in new[] { nextButtonImg, nextButtonTxt })
+                if (button is not null && UIKit.LabelOf(button) is { } label) _nextCaptions[button] = label.Value;
         }
 
         if (tutorials.Length == 0)
         {
             Finish();
+            return;
+        }
+
+        // Nobody reads an unattended game: the help goes at once, unmarked, as the tutorial dialogs do there.
+        if (Popups.AutoAnswer)
+        {
+            _onTutorialComplete = null;
+            RemoveScene();
             return;
         }
 
@@ -112,6 +123,11 @@ public partial class TutorialCanvas : Component
         var complete = _onTutorialComplete;
         _onTutorialComplete = null;
         complete?.Invoke();
+        RemoveScene();
+    }
+
+    private static void RemoveScene()
+    {
         if (SceneGetter.Scenes?.tutorialsUI is { ScenePath.Length: > 0 } scene) SceneLoader.Remove(scene);
     }
 
@@ -119,5 +135,16 @@ public partial class TutorialCanvas : Component
     {
         if (tutorialCountTextMesh is not null)
             tutorialCountTextMesh.Value = string.Format(CultureInfo.InvariantCulture, CounterFormat, _index + 1, tutorials.Length);
+        WriteButtons();
+    }
+
+    // The last page's next ends the tutorial and says so; the first page has nothing to go back to.
+    private void WriteButtons()
+    {
+        var last = _index >= tutorials.Length - 1;
+        foreach (var (button, caption) in _nextCaptions)
+            if (UIKit.LabelOf(button) is { } label) label.Value = last ? Texts.Get("tutorial_done", "campaign") : caption;
+        foreach (var button in new[] { previousButtonImg, previousButtonTxt })
+            if (button is not null) button.Interactable = _index > 0;
     }
 }

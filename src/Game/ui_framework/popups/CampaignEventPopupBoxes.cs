@@ -4,6 +4,7 @@ using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Data;
+using Quorv.Entities;
 using Quorv.Frameworks;
 using Quorv.Scenes;
 using Quorv.WorldEvents;
@@ -25,6 +26,8 @@ public partial class CountryEnteredPopupBox : PopupBox
         WithDesc(Texts.Get("country_entered_game", "otherui_s", new Dictionary<string, object> { ["a0"] = country?.NameLocal ?? "" }));
         return this;
     }
+
+    protected override void DrawPictures() => CountryPortraits.Fill(rawImage, UnitGraphics.Eye.Happy, Country);
 }
 
 /// <summary>Tells the player that a country has been destroyed.</summary>
@@ -40,6 +43,8 @@ public partial class CountryGonePopupBox : PopupBox
         WithDesc(Texts.Get("is_gone", "diplomacy", new Dictionary<string, object> { ["country"] = country?.NameLocal ?? "" }));
         return this;
     }
+
+    protected override void DrawPictures() => CountryPortraits.Fill(rawImage, UnitGraphics.Eye.VerySad, Country);
 }
 
 /// <summary>Tells the player that a country fell to its rebels.</summary>
@@ -55,6 +60,8 @@ public partial class CountryGoneRebellionPopupBox : PopupBox
         WithDesc(Texts.Get("is_gone_rebellion", "diplomacy", new Dictionary<string, object> { ["source"] = country?.NameLocal ?? "" }));
         return this;
     }
+
+    protected override void DrawPictures() => CountryPortraits.Fill(rawImage, UnitGraphics.Eye.VerySad, Country);
 }
 
 /// <summary>A rebellion in a country, with how many of the three it can bear have broken out.</summary>
@@ -79,12 +86,15 @@ public partial class RebellionPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         WithDesc(Texts.Get("rebellion", "infos", new Dictionary<string, object> { ["country"] = Country?.NameLocal ?? "" }));
         AudioManager.Play(SoundCategory.FeedbackSounds, "rebellion");
         // The rebellion scene switches the picture on once it is ready.
         if (rawImage is not null) rawImage.Enabled = false;
         base.Show();
     }
+
+    protected override void DrawPictures() => CountryPortraits.Fill(rawImage, UnitGraphics.Eye.Angry, Country);
 }
 
 /// <summary>A country's Flagling jumping for joy, used for level-ups; its academy button opens the academy.</summary>
@@ -105,6 +115,7 @@ public partial class HappyJumpCountryPopup : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         if (!_registeredButtonEvent && academyButton is not null)
         {
             _registeredButtonEvent = true;
@@ -113,6 +124,8 @@ public partial class HappyJumpCountryPopup : PopupBox
 
         base.Show();
     }
+
+    protected override void DrawPictures() => CountryPortraits.Fill(rawImage, UnitGraphics.Eye.Happy, Country);
 
     private void OpenAcademy()
     {
@@ -164,25 +177,29 @@ public partial class WorldEventPopupBox : PopupBox
     /// <summary>Shows the box with the sprite as the event's picture in place of its picture scene.</summary>
     public void ShowImage(Sprite? sprite) => Open(sprite, usePicture: true);
 
+    // What the box was asked to show, kept for the moment it opens when it had to wait its turn.
+    private Sprite? _picture;
+    private bool _usePicture;
+
+    protected override void ShowWhenTurnComes() => Open(_picture, _usePicture);
+
     private void Open(Sprite? picture, bool usePicture)
     {
+        _picture = picture;
+        _usePicture = usePicture;
+        if (WaitsForTurn()) return;
         _originalOkButtonText ??= okButtonTextMesh?.Value ?? "";
         if (rawImage is not null)
         {
-            if (usePicture)
-            {
-                rawImage.Texture2D = picture?.Texture;
-                rawImage.Enabled = picture is not null;
-            }
-            else
-            {
-                rawImage.Enabled = false;
-                rawImage.Texture2D = null;
-            }
+            // The picture scene of an event is filmed by the preview scenes; until one arrives, and for an event
+            // without a picture of its own, the box shows the campaign's map picture rather than an empty frame.
+            var texture = usePicture ? picture?.Texture : null;
+            rawImage.Texture2D = texture ?? FallbackPicture();
+            rawImage.UvRect = texture is null && rawImage.Texture2D is { } fallback ? CropToFrame(fallback, rawImage) : new Rect(0f, 0f, 1f, 1f);
+            rawImage.Enabled = rawImage.Texture2D is not null;
         }
 
         PlayEventSound();
-        // The picture scene of an event is filmed by the preview scenes; until then the picture stays empty.
         StartButtonTimer();
         base.Show();
         // Above every other box: a world event interrupts whatever is on screen.
@@ -209,6 +226,39 @@ public partial class WorldEventPopupBox : PopupBox
         {
             Log.Warning("Failed to play world event audio '" + _audioPlayData.audioName + "': " + e.Message);
         }
+    }
+
+    /// <summary>The picture a world event without one of its own shows.</summary>
+    public const string FallbackPicturePath = "Art/Backgrounds/CampaignSplash";
+
+    private static Texture2D? FallbackPicture()
+    {
+        try
+        {
+            return ContentStore.Current.Load<Texture2D>(FallbackPicturePath);
+        }
+        catch (ContentException e)
+        {
+            Log.Warning("[WorldEventPopupBox] No fallback picture: " + e.Message);
+            return null;
+        }
+    }
+
+    // The middle band of the picture with the frame's proportions, so it is not squashed.
+    private static Rect CropToFrame(Texture2D texture, RawImage slot)
+    {
+        var frame = slot.GameObject.GetComponent<RectTransform>()?.Size ?? default;
+        if (texture.Width <= 0 || texture.Height <= 0 || frame.X <= 0 || frame.Y <= 0) return new Rect(0f, 0f, 1f, 1f);
+        var pictureAspect = (float)texture.Width / texture.Height;
+        var frameAspect = frame.X / frame.Y;
+        if (frameAspect >= pictureAspect)
+        {
+            var height = pictureAspect / frameAspect;
+            return new Rect(0f, (1f - height) / 2f, 1f, height);
+        }
+
+        var width = frameAspect / pictureAspect;
+        return new Rect((1f - width) / 2f, 0f, width, 1f);
     }
 
     public void StartButtonTimer()
@@ -249,6 +299,13 @@ public partial class WorldEventPopupBox : PopupBox
 
     public override void Hide()
     {
+        if (IsWaiting)
+        {
+            // Never opened: no music was paused and no picture scene added.
+            base.Hide();
+            return;
+        }
+
         Unlock();
         base.Hide();
         try

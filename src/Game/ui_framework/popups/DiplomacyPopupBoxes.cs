@@ -77,6 +77,7 @@ public partial class AllyResultPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         base.Show();
         if (Source is null || Target is null)
         {
@@ -85,9 +86,12 @@ public partial class AllyResultPopupBox : PopupBox
             return;
         }
 
-        // The two-sided preview comes from the preview scenes; without one the box shows its texts.
         AudioManager.Play(SoundCategory.DiplomacySounds, "alliance");
     }
+
+    // Both sides with their puppets, until a preview scene gives the frame a picture.
+    protected override void DrawPictures() =>
+        CountryPortraits.Fill(rawImage, UnitGraphics.Eye.Happy, [Source, .. SourcePuppets, Target, .. TargetPuppets]);
 
     public void IncreaseRelation(int value) => PopupRelations.Change(Source, Target, value, value);
 }
@@ -171,9 +175,11 @@ public partial class AnnexPuppetResultPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         base.Show();
         // The annexation scene switches the picture on once it is ready.
         if (rawImage is not null) rawImage.Enabled = false;
+        CountryPortraits.Fill(rawImage, [(Source, UnitGraphics.Eye.Happy), (Target, UnitGraphics.Eye.VerySad)]);
         AudioManager.Play(SoundCategory.FeedbackSounds, "rebellion");
     }
 
@@ -225,9 +231,12 @@ public partial class AskPlayerPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         base.Show();
         AudioManager.Play(SoundCategory.DiplomacySounds, "drum2");
     }
+
+    protected override void DrawPictures() => CountryPortraits.Fill(rawImage, SourceEye, Source?.Data);
 
     public virtual void ClickedYes()
     {
@@ -293,6 +302,7 @@ public partial class CoalitionResultPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         base.Show();
         if (coalitionAllies is not { Length: > 0 } || coalitionTargets is not { Length: > 0 })
         {
@@ -307,6 +317,12 @@ public partial class CoalitionResultPopupBox : PopupBox
             ["countriesB"] = JoinNames(coalitionTargets),
         }));
         AudioManager.Play(SoundCategory.DiplomacySounds, "coalitionCreated");
+    }
+
+    protected override void DrawPictures()
+    {
+        CountryPortraits.Fill(rawImageAllies, UnitGraphics.Eye.Angry, coalitionAllies);
+        CountryPortraits.Fill(rawImageTargets, UnitGraphics.Eye.Sad, coalitionTargets);
     }
 
     /// <summary>Names in a list read "A, B, C".</summary>
@@ -355,6 +371,8 @@ public partial class MessageToPlayerPopupBox : PopupBox
         WithDesc("\"" + text + "\"");
         return this;
     }
+
+    protected override void DrawPictures() => CountryPortraits.Fill(rawImage, SourceEye, Source);
 }
 
 /// <summary>A treaty signed: a peace, or a country made a puppet.</summary>
@@ -388,11 +406,16 @@ public partial class SignTreatyPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         // The treaty scene switches the picture on once it is ready; the texts and the sound come with the kind.
         if (rawImage is not null) rawImage.Enabled = false;
         ApplyTreaty();
         base.Show();
     }
+
+    // A peace pleases both; a puppet's side is sad.
+    protected override void DrawPictures() => CountryPortraits.Fill(rawImage,
+        [(Source, UnitGraphics.Eye.Happy), (Target, treatyAssigned == Treaty.Puppet ? UnitGraphics.Eye.Sad : UnitGraphics.Eye.Happy)]);
 
     private void ApplyTreaty()
     {
@@ -450,8 +473,17 @@ public partial class TradeAcceptedPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         if (rawImage is not null) rawImage.Enabled = false;
         base.Show();
+    }
+
+    protected override void DrawPictures()
+    {
+        CountryPortraits.Fill(rawImage, UnitGraphics.Eye.Happy, OfferMaker ?? offer?.OfferMaker?.Data, Accepted ?? accepter);
+        // A resource without an icon would show as a blank square.
+        if (earnedResourceIcon is not null) earnedResourceIcon.Enabled = earnedResourceIcon.Sprite is not null;
+        if (lostResourceIcon is not null) lostResourceIcon.Enabled = lostResourceIcon.Sprite is not null;
     }
 }
 
@@ -494,6 +526,7 @@ public partial class WarDeclarationPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         base.Show();
         if (TakeWarSoundTurn(Time.RealTimeSinceStartup)) AudioManager.Play(SoundCategory.DiplomacySounds, "warDeclaration");
     }
@@ -511,6 +544,12 @@ public partial class WarDeclarationPopupBox : PopupBox
     }
 
     public static void ResetStatics() => _lastWarDeclarationAudioRealtime = -1f;
+
+    protected override void DrawPictures()
+    {
+        CountryPortraits.Fill(sourceRawImage, UnitGraphics.Eye.VeryAngry, Declaring);
+        CountryPortraits.Fill(targetRawImage, UnitGraphics.Eye.Angry, DeclaredUpon);
+    }
 
     internal override void ResetForReuse()
     {

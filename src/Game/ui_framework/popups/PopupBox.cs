@@ -54,8 +54,11 @@ public partial class PopupBox : PopupElement
     private string _title = "";
     private string _description = "";
 
-    /// <summary>True from <see cref="Show"/> until <see cref="Hide"/>.</summary>
+    /// <summary>True from <see cref="Show"/> until <see cref="Hide"/>, also while the box waits for its turn.</summary>
     public bool IsActive { get; private set; }
+
+    /// <summary>Shown while another box was open: it opens once the boxes before it have closed.</summary>
+    public bool IsWaiting { get; private set; }
 
     /// <summary>The same as <see cref="IsActive"/>.</summary>
     public bool IsOpen => IsActive;
@@ -92,11 +95,13 @@ public partial class PopupBox : PopupElement
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         if (!_customClicks) WireButtons();
+        DrawPictures();
         IsActive = true;
         _closedSource ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        // Beneath every box already on screen.
-        Transform.SetAsFirstSibling();
+        // Over a box already on screen: only the answer to a press on that box opens beside it.
+        Transform.SetAsLastSibling();
         Popups.Add(this);
         opened?.Invoke();
         if (Popups.AutoAnswer && IsActive) Press(DefaultAnswer);
@@ -106,6 +111,7 @@ public partial class PopupBox : PopupElement
     {
         if (!IsActive) return;
         IsActive = false;
+        IsWaiting = false;
         var callback = closed;
         if (callback is not null)
             FunctionUpdater.Create(() =>
@@ -121,20 +127,53 @@ public partial class PopupBox : PopupElement
         source?.TrySetResult();
     }
 
-    /// <summary>A press of one of the box's buttons, as its click does without the sound.</summary>
+    /// <summary>
+    /// Called first by every kind's <see cref="Show"/>: while another box is on screen the box is queued (and
+    /// counts as shown, so it can be hidden or waited for) and its showing stops there; the layer shows it again
+    /// when its turn comes, so the kind's sounds and timers start when the player sees it.
+    /// </summary>
+    protected bool WaitsForTurn()
+    {
+        if (IsWaiting) return true;
+        if (!Popups.QueueIfBusy(this)) return false;
+        IsWaiting = true;
+        IsActive = true;
+        _closedSource ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        return true;
+    }
+
+    /// <summary>The layer opens the box that waited.</summary>
+    internal void TakeTurn()
+    {
+        IsWaiting = false;
+        ShowWhenTurnComes();
+    }
+
+    /// <summary>Fills the box's picture frames as it opens; a kind about countries draws them (<see cref="CountryPortraits"/>).</summary>
+    protected virtual void DrawPictures()
+    {
+    }
+
+    /// <summary>How a waiting box opens; a kind with more than one way to show replays the one it was asked for.</summary>
+    protected virtual void ShowWhenTurnComes() => Show();
+
+    /// <summary>A press of one of the box's buttons, as its click does without the sound; a waiting box takes no press.</summary>
     public void Press(BoxButtonType button)
     {
-        if (!IsActive) return;
-        if (_customClicks && _click is { } click)
+        if (!IsActive || IsWaiting) return;
+        Popups.Pressing(() =>
         {
-            click(this, button);
-            // An unattended answer must not leave the box waiting for a second press.
-            if (Popups.AutoAnswer) Hide();
-        }
-        else
-        {
-            Hide();
-        }
+            if (_customClicks && _click is { } click)
+            {
+                click(this, button);
+                // An unattended answer must not leave the box waiting for a second press.
+                if (Popups.AutoAnswer) Hide();
+            }
+            else
+            {
+                Hide();
+            }
+        });
     }
 
     /// <summary>Completes when the box is hidden (at once when it is not shown).</summary>
@@ -192,6 +231,7 @@ public partial class PopupBox : PopupElement
         var panel = PlainPart("Panel", Transform, new(760, 420), default);
         panel.GameObject.AddComponent<Image>().Color = PlainPanelColor;
         titleText = PlainText("Title", panel.Transform, new(700, 70), new(0, 150), 38, bold: true);
+        titleText.Color = UIKit.Palette.Gold;
         descriptionText = PlainText("Description", panel.Transform, new(700, 200), new(0, 10), 28, bold: false);
         titleText.Value = _title;
         descriptionText.Value = _description;
@@ -215,9 +255,9 @@ public partial class PopupBox : PopupElement
         OnPlainFrameBuilt(labels);
     }
 
-    private static readonly Color PlainPanelColor = new(0.16f, 0.19f, 0.25f, 0.97f);
-    private static readonly Color PlainApplyColor = new(0.27f, 0.58f, 0.33f, 1f);
-    private static readonly Color PlainOtherColor = new(0.42f, 0.45f, 0.52f, 1f);
+    private static readonly Color PlainPanelColor = new(0.09f, 0.08f, 0.07f, 0.97f);
+    private static readonly Color PlainApplyColor = UIKit.Palette.Confirm;
+    private static readonly Color PlainOtherColor = UIKit.Palette.Button;
 
     private static RectTransform PlainPart(string name, Transform parent, System.Numerics.Vector2 size, System.Numerics.Vector2 position)
     {
@@ -233,7 +273,7 @@ public partial class PopupBox : PopupElement
         text.FontSize = fontSize;
         text.Bold = bold;
         text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Color.White;
+        text.Color = UIKit.Palette.Text;
         return text;
     }
 }
@@ -270,6 +310,7 @@ public partial class InfoPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         okButton ??= ButtonOf(BoxButtonType.Apply);
         _originalOkButtonText ??= okButtonTextMesh?.Value ?? "";
         if (_pauseMusic && !_musicPaused)
@@ -332,6 +373,7 @@ public partial class ErrorPopupBox : PopupBox
 {
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         base.Show();
         AudioManager.Play(SoundCategory.UI, "error");
     }
@@ -401,6 +443,13 @@ public partial class ImagePopupBox : PopupBox
         for (var i = 0; i < images.Count && i < Sprites.Count; i++)
             if (images[i] is { } slot) slot.Sprite = Sprites[i];
         return this;
+    }
+
+    // A slot without a picture would show as a blank square.
+    protected override void DrawPictures()
+    {
+        foreach (var slot in images)
+            if (slot is not null) slot.Enabled = slot.Sprite is not null;
     }
 }
 

@@ -14,7 +14,7 @@ namespace Quorv.UI;
 /// </summary>
 public sealed class PopupSamples : Component
 {
-    /// <summary>"request", "world_event", "turn_report", "war_declaration" or "army".</summary>
+    /// <summary>"request", "world_event", "turn_report", "war_declaration", "army", or "all" for every box kind in turn.</summary>
     public string kind = "request";
 
     protected override void Start()
@@ -35,6 +35,9 @@ public sealed class PopupSamples : Component
                 break;
             case "army":
                 ShowArmy();
+                break;
+            case "all":
+                ShowAll();
                 break;
             default:
                 Log.Warning($"[PopupSamples] No sample named '{kind}'.");
@@ -83,6 +86,51 @@ public sealed class PopupSamples : Component
         box.WithData(units, prussia);
         box.WithDesc(prussia.NameLocal);
         box.Show();
+    }
+
+    /// <summary>Every box kind with sample figures; they open one after another as each is closed.</summary>
+    private static void ShowAll()
+    {
+        if (Country("France") is not { } france || Country("Prussia") is not { } prussia || Country("Austria") is not { } austria) return;
+        Popups.Get<InfoPopupBox>()?.WithTitle(Texts.Get("captured", "territory")).WithDesc(Texts.Get("territory_captured_one", "territory")).Show();
+        Popups.Get<ErrorPopupBox>()?.WithTitle(Texts.Get("not_enough_money_title", "errors")).WithDesc(Texts.Get("not_enough_money_desc", "errors")).Show();
+        Popups.Get<PromptBox>()?.WithYesNo().WithTitle(Texts.Get("disclaimer_title", "ai_translation_1")).WithDesc(Texts.Get("disclaimer_desc", "ai_translation_1")).Show();
+        Popups.Get<ImagePopupBox>()?.WithSprites(ContentStore.Current.Load<Sprite>("Art/Icons/MoneyBag") is { } bag ? [bag] : [])
+            .WithTitle(Texts.Get("earnings", "resource")).WithDesc("You earned 57").Show();
+        ShowRequest();
+        ShowWarDeclaration();
+        Popups.Get<AllyResultPopupBox>()?.WithCountries(france, austria, [], [prussia]).WithDesc($"{france.NameLocal} and {austria.NameLocal} are now allies!").Show();
+        Popups.Get<CoalitionResultPopupBox>()?.WithCountries([france, austria], [prussia]).Show();
+        Popups.Get<SignTreatyPopupBox>()?.WithTreaty(SignTreatyPopupBox.Treaty.Peace).WithCountries(france, prussia).Show();
+        Popups.Get<SignTreatyPopupBox>()?.WithTreaty(SignTreatyPopupBox.Treaty.Puppet).WithCountries(austria, prussia).Show();
+        Popups.Get<AnnexPuppetResultPopupBox>()?.WithCountries(austria, prussia).WithDesc($"{austria.NameLocal} has annexed {prussia.NameLocal}.").Show();
+        Popups.Get<MessageToPlayerPopupBox>()?.WithCountries(new Country(prussia, 1), UnitGraphics.Eye.Angry).WithQuoted("Leave our borders alone.").Show();
+        Popups.Get<CountryEnteredPopupBox>()?.WithCountry(prussia).Show();
+        Popups.Get<CountryGonePopupBox>()?.WithCountry(austria).Show();
+        Popups.Get<CountryGoneRebellionPopupBox>()?.WithCountry(austria).Show();
+        Popups.Get<RebellionPopupBox>()?.WithCountry(france, 2).Show();
+        Popups.Get<HappyJumpCountryPopup>()?.WithCountry(france).WithDesc("Level 2 reached!").Show();
+        ShowWorldEvent();
+        ShowTurnReport();
+        if (Popups.Get<TurnReportPopupBox>() is { } empty)
+        {
+            empty.WithUnitsRecruited([]).WithTitle(Texts.Get("turn_report_title", "popups"));
+            empty.Show();
+        }
+
+        ShowArmy();
+        if (ContentStore.Current.Load<UnitData>("Units/Dragoon") is { } dragoon) Popups.Get<UnitQueueAddInfoPopupBox>()?.WithUnit(dragoon).Show();
+        Popups.Get<TradeAcceptedPopupBox>()?.WithCountries(new Country(prussia, 1), new Country(france, 0)).WithDesc("Prussia accepted your trade.").Show();
+        if (Popups.Get<AnnexPuppetPopupBox>() is { } annex)
+        {
+            annex.WithTitle(Texts.Get("annex_title", "popups"));
+            if (annex.annexProgressText is not null) annex.annexProgressText.Value = "Annexing Prussia... 2/5";
+            annex.Show();
+        }
+
+        Popups.Get<UnresolvedBattlesPopupBox>()?.WithDesc("You have battles you started that are not resolved yet.").Show();
+        Popups.Get<UnresolvedBattlesDefendPopupBox>()?.WithDesc("You are attacked and your defenders are weaker.").Show();
+        Popups.Get<GameWonLostPopupBox>()?.WithWin().Show();
     }
 
     private static void ShowTurnReport()

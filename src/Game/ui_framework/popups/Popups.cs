@@ -34,7 +34,9 @@ public abstract class PopupElement : Component
 /// <summary>
 /// The popup layer: one pool of clones per exact box type and one of banners, the lists of what is on screen, and
 /// the two canvases that carry them. Every screen reaches it through the static operations, which use the layer
-/// that woke last. Boxes shown directly are all on screen together; <see cref="PopupSequence"/> shows them in turn.
+/// that woke last. One box is on screen at a time: a box shown while another is open waits its turn and opens when
+/// the boxes before it have closed, so boxes never pile up over each other. One banner is on screen at a time too:
+/// the newest replaces the one before it.
 /// <para>
 /// It also holds the one answer policy: with <see cref="AutoAnswer"/> on, every box that opens is answered at once
 /// with its default answer, so an unattended game (tests, headless runs, automation) never waits for a player.
@@ -57,12 +59,18 @@ public partial class Popups : Component
     private static Popups? instance;
     private static bool? _autoAnswer;
 
+    // Above 0 while a box's button is being handled: what the press shows answers it and opens at once over it.
+    private static int _pressDepth;
+
     public Transform? popupCanvasTransform;
     public Transform? topTextCanvasTransform;
     public TopText? topText;
     public List<PopupBox> boxes = [];
 
     private List<PopupBox> _activePopupBoxes = [];
+    private readonly List<PopupBox> _waitingPopupBoxes = [];
+    // Waiting boxes already listed in _shown, so that opening them later does not list them twice.
+    private readonly HashSet<PopupBox> _shownWhileWaiting = [];
     private List<TopText> _activeTopTexts = [];
     private Dictionary<Type, GenericObjectPool<PopupBox>?>? _boxesPoolDictionary;
     private GenericObjectPool<TopText>? _textPool;
@@ -84,10 +92,13 @@ public partial class Popups : Component
     /// <summary>The boxes on screen, in the order they were shown.</summary>
     public IReadOnlyList<PopupBox> Open => _activePopupBoxes;
 
+    /// <summary>The boxes shown while another was open, in the order they open.</summary>
+    public IReadOnlyList<PopupBox> Waiting => _waitingPopupBoxes;
+
     /// <summary>The banners on screen.</summary>
     public IReadOnlyList<TopText> ActiveTopTexts => _activeTopTexts;
 
-    /// <summary>Every box shown so far, oldest first.</summary>
+    /// <summary>Every box shown so far, oldest first; a box that waits its turn is listed when it is shown.</summary>
     public IReadOnlyList<ShownPopup> Shown => _shown;
 
     public GameObject? PopupCanvas => popupCanvasTransform is { GameObject.IsDestroyed: false } canvas ? canvas.GameObject : null;
@@ -124,6 +135,7 @@ public partial class Popups : Component
     {
         instance = null;
         _autoAnswer = null;
+        _pressDepth = 0;
     }
 
     /// <summary>
@@ -174,30 +186,90 @@ public partial class Popups : Component
         if (Instance is not { } layer || !box.IsAlive()) return;
         // Listed once however often it is shown, so that one hide takes it off screen.
         if (!layer._activePopupBoxes.Contains(box)) layer._activePopupBoxes.Add(box);
-        layer._shown.Add(new ShownPopup(box.GetType(), box.Title, box.Description));
+        if (!layer._shownWhileWaiting.Remove(box)) layer._shown.Add(new ShownPopup(box.GetType(), box.Title, box.Description));
         layer.PopupCanvas?.SetActive(true);
         box.Reveal();
     }
 
     /// <summary>
     /// Takes a box off screen: back in its pool at once, its object (and the canvas when it was the last box)
-    /// switched off on the next frame, unless a box is shown again before then.
+    /// switched off on the next frame, unless a box is shown again before then. The next waiting box then opens.
+    /// A box that was still waiting just leaves the queue.
     /// </summary>
     public static void Remove(PopupBox box)
     {
         if (Instance is not { } layer || !box.IsAlive()) return;
         layer.PoolFor(box.GetType())?.Release(box);
+        if (layer._waitingPopupBoxes.Remove(box))
+        {
+            layer._shownWhileWaiting.Remove(box);
+            return;
+        }
+
         // The same clone may be handed out and shown again in this frame: only a box still hidden goes off.
         DeactivateNextFrame(box.GameObject, () => !box.IsActive);
         layer._activePopupBoxes.Remove(box);
         if (layer._activePopupBoxes.Count == 0 && layer.PopupCanvas is { } canvas)
             DeactivateNextFrame(canvas, () => layer._activePopupBoxes.Count == 0);
+        // During a press the press's own answer comes first; the queue moves on when the press is done.
+        if (_pressDepth == 0) layer.OpenNextWaiting();
     }
 
-    /// <summary>Puts a banner on screen: listed, canvas on, then the banner.</summary>
+    /// <summary>
+    /// Whether a box about to be shown must wait for its turn, queueing it when so: it waits while another box is
+    /// on screen, and stays queued when it is shown again while waiting. A box shown while the player's press on
+    /// an open box is handled is that press's answer (a refusal, a question) and opens at once.
+    /// </summary>
+    internal static bool QueueIfBusy(PopupBox box)
+    {
+        if (Instance is not { } layer || !box.IsAlive()) return false;
+        if (layer._waitingPopupBoxes.Contains(box)) return true;
+        if (_pressDepth > 0) return false;
+        // A box destroyed with its scene never closes: it must not hold the queue up.
+        layer._activePopupBoxes.RemoveAll(open => !open.IsAlive());
+        if (layer._activePopupBoxes.Count == 0 || layer._activePopupBoxes.Contains(box)) return false;
+        layer._waitingPopupBoxes.Add(box);
+        layer._shownWhileWaiting.Add(box);
+        layer._shown.Add(new ShownPopup(box.GetType(), box.Title, box.Description));
+        return true;
+    }
+
+    /// <summary>Runs a press of a box's button; boxes it shows open at once, and the queue moves on after it.</summary>
+    internal static void Pressing(Action press)
+    {
+        _pressDepth++;
+        try
+        {
+            press();
+        }
+        finally
+        {
+            _pressDepth--;
+            if (_pressDepth == 0) Instance?.OpenNextWaiting();
+        }
+    }
+
+    private void OpenNextWaiting()
+    {
+        while (_activePopupBoxes.Count == 0 && _waitingPopupBoxes.Count > 0)
+        {
+            var next = _waitingPopupBoxes[0];
+            _waitingPopupBoxes.RemoveAt(0);
+            if (next.IsAlive()) next.TakeTurn();
+        }
+    }
+
+    /// <summary>Puts a banner on screen in place of any other: listed, canvas on, then the banner.</summary>
     public static void Add(TopText banner)
     {
         if (Instance is not { } layer || !banner.IsAlive()) return;
+        // Banners share one place on screen: a second one would be drawn over the first.
+        foreach (var shown in layer._activeTopTexts.Where(shown => shown != banner).ToList())
+        {
+            if (shown.IsAlive()) shown.Hide();
+            else layer._activeTopTexts.Remove(shown);
+        }
+
         if (!layer._activeTopTexts.Contains(banner)) layer._activeTopTexts.Add(banner);
         layer.TopTextCanvas?.SetActive(true);
         banner.Reveal();
@@ -221,10 +293,16 @@ public partial class Popups : Component
         layer.TopTextCanvas?.SetActive(layer._activeTopTexts.Count > 0);
     }
 
-    /// <summary>Presses the default answer of every open box, for a driver that plays in the player's place.</summary>
+    /// <summary>Presses the default answer of every open box and of each waiting box as it opens, for a driver that plays in the player's place.</summary>
     public void AnswerAllOpen()
     {
-        foreach (var box in _activePopupBoxes.ToList()) box.Press(box.DefaultAnswer);
+        // Bounded: a box that does not close on its default answer must not spin the driver.
+        for (var pass = 0; pass < 1000 && _activePopupBoxes.Count > 0; pass++)
+        {
+            var before = _activePopupBoxes.Count + _waitingPopupBoxes.Count;
+            foreach (var box in _activePopupBoxes.ToList()) box.Press(box.DefaultAnswer);
+            if (_activePopupBoxes.Count + _waitingPopupBoxes.Count >= before) break;
+        }
     }
 
     private static void DeactivateNextFrame(GameObject target, Func<bool> stillWanted) =>

@@ -8,7 +8,8 @@ namespace Quorv.UI;
 /// <summary>
 /// The short floating banner: one line that drifts up and hides itself after <see cref="ShowSeconds"/>, neutral,
 /// error or success; or, sticky, a still line with animated dots while a request runs, until its owner hides it.
-/// Banners keep time on the real clock, so a paused game still sees them go.
+/// Banners keep time on the real clock, so a paused game still sees them go. It rests at the bottom of the screen,
+/// clear of the panels' titles, on a dark strip sized to its text so it reads over the map as well as a panel.
 /// </summary>
 public partial class TopText : PopupElement
 {
@@ -20,6 +21,18 @@ public partial class TopText : PopupElement
     public static readonly Color SuccessColor = new(0.36f, 0.86f, 0.42f, 1f);
     public static readonly Color ErrorColor = new(1f, 0f, 0f, 1f);
     public static readonly Color NeutralColor = new(1f, 1f, 1f, 1f);
+
+    /// <summary>The strip behind the text: its height, the room either side of the text, and its narrowest and widest.</summary>
+    public const float StripHeight = 52f;
+    public const float StripPadding = 36f;
+    public const float StripMinWidth = 240f;
+    public const float StripMaxWidth = 1200f;
+
+    /// <summary>Where a banner rests: centred, just above the bottom edge of its canvas (1920 x 1080 reference).</summary>
+    public static readonly Vector2 RestPosition = new(0f, 32f);
+
+    public static readonly Color StripColor = new(0.09f, 0.08f, 0.07f, 0.95f);
+    public static readonly Color StripEdgeColor = new(0.62f, 0.47f, 0.2f, 0.95f);
 
     public Text? textMesh;
     public RectTransform? rectTransform;
@@ -148,31 +161,56 @@ public partial class TopText : PopupElement
         else _hideIn = left;
     }
 
-    /// <summary>A banner made without a template: a centred line near the top of its canvas.</summary>
+    /// <summary>A banner made without a template, laid out as the template lays it out.</summary>
     internal static TopText CreatePlain(Transform? parent)
     {
         var obj = new GameObject("TopText", parent);
         obj.SetActive(false);
         var rect = obj.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
-        rect.SizeDelta = new Vector2(1400f, 80f);
-        rect.AnchoredPosition = new Vector2(0f, -140f);
-        var text = obj.AddComponent<Text>();
-        text.FontSize = 40f;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0f);
+        rect.SizeDelta = new Vector2(StripMinWidth, StripHeight);
+        rect.AnchoredPosition = RestPosition;
+        var edge = obj.AddComponent<Image>();
+        edge.Color = StripEdgeColor;
+        edge.RaycastTarget = false;
+        var fill = new GameObject("Fill", obj.Transform).AddComponent<RectTransform>().Stretch(3f).GameObject.AddComponent<Image>();
+        fill.Color = StripColor;
+        fill.RaycastTarget = false;
+        var textRect = new GameObject("Text", obj.Transform).AddComponent<RectTransform>().Stretch();
+        var text = textRect.GameObject.AddComponent<Text>();
+        text.FontSize = 30f;
         text.Bold = true;
         text.Alignment = TextAnchor.MiddleCenter;
+        text.AutoSize = true;
+        text.AutoSizeMin = 18f;
+        text.AutoSizeMax = 30f;
+        text.Wrap = false;
         text.RaycastTarget = false;
         var banner = obj.AddComponent<TopText>();
+        banner.textMesh = text;
         banner.rectTransform = rect;
         banner.anchoredPosition = rect.AnchoredPosition;
         return banner;
     }
 
-    private Text? FindText() => textMesh ??= GetComponent<Text>();
+    private Text? FindText() => textMesh ??= GetComponentInChildren<Text>(includeInactive: true);
 
     private void SetText(string value)
     {
-        if (FindText() is { } label) label.Value = value;
+        if (FindText() is not { } label) return;
+        label.Value = value;
+        FitStrip(label);
+    }
+
+    // The strip hugs the text, within its bounds; a text longer than the widest strip shrinks to fit.
+    private void FitStrip(Text label)
+    {
+        rectTransform ??= GetComponent<RectTransform>();
+        if (rectTransform is null || label.GameObject == GameObject) return;
+        var width = string.IsNullOrEmpty(label.Value) ? StripMinWidth : label.Measure(label.FontSize, null).X + 2 * StripPadding;
+        // Sticky dots come and go: the strip only grows with them, so it does not twitch.
+        if (_isSticky) width = Math.Max(width, rectTransform.SizeDelta.X);
+        rectTransform.SizeDelta = new Vector2(Math.Clamp(width, StripMinWidth, StripMaxWidth), rectTransform.SizeDelta.Y);
     }
 
     private void ClearSticky()

@@ -24,6 +24,7 @@ public partial class TurnNotificationsPopupBox : PopupBox
 
     public override void Show()
     {
+        if (WaitsForTurn()) return;
         var notifications = TurnNotificationsManager.Instance;
         Rows = notifications?.Notifications.ToList() ?? [];
         UnitRows.Clear(boxTemplate, boxSpawnParent);

@@ -22,6 +22,9 @@ public partial class TurnReportPopupBox : PopupBox
 
     public GameObject? unitTemplate;
     public Transform? unitSpawnParent;
+
+    /// <summary>Shown in place of the unit rows when no unit finished training.</summary>
+    public GameObject? noUnitsLabel;
     public Text? turnTextMesh;
     public Text? powerTextMesh;
     public Text? happinessTextMesh;
@@ -48,6 +51,7 @@ public partial class TurnReportPopupBox : PopupBox
     {
         UnitsRecruited = units?.ToList() ?? [];
         UnitRows.Rebuild(unitTemplate, unitSpawnParent, UnitsRecruited, upgradeLevel: u => u.upgradeLevel, showBelongs: false, onClick: null);
+        noUnitsLabel?.SetActive(UnitsRecruited.Count == 0);
         return this;
     }
 

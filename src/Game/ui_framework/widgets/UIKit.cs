@@ -131,6 +131,16 @@ public static class UIKit
         return image;
     }
 
+    /// <summary>A muted line in the middle of a scrolling list's view, shown while the list has no row.</summary>
+    public static Text EmptyHint(Transform content, Vector2 viewSize, string text, float fontSize = 20)
+    {
+        var hint = Label("Empty", content.Parent!, Center, new Vector2(Math.Max(0, viewSize.X - 40), viewSize.Y), Vector2.Zero, text, fontSize,
+            TextAnchor.MiddleCenter, color: Palette.TextMuted, wrap: true);
+        hint.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        content.GameObject.AddComponent<EmptyListHint>().hint = hint.GameObject;
+        return hint;
+    }
+
     /// <summary>
     /// A clipped list that scrolls vertically; rows added under the returned content stack from the top
     /// (give each row a <see cref="LayoutElement"/> or a fixed height).
@@ -190,5 +200,18 @@ public static class UIKit
         slider.MaxValue = max;
         slider.WholeNumbers = wholeNumbers;
         return slider;
+    }
+}
+
+/// <summary>Shows a hint while the list on the same object shows no row.</summary>
+public sealed class EmptyListHint : Component
+{
+    public GameObject? hint;
+
+    protected override void LateUpdate()
+    {
+        if (hint is null) return;
+        var empty = Transform.Children.All(c => !c.GameObject.ActiveSelf);
+        if (hint.ActiveSelf != empty) hint.SetActive(empty);
     }
 }
