@@ -300,11 +300,17 @@ def main():
     queued.field("unitImage", "Unit", "Image").field("turnTextUI", "Turns", "StatObjectUI")
     queued.ok().write()
 
-    for kind, title in [("UnresolvedBattlesPopupBox", "unresolved_title"), ("UnresolvedBattlesDefendPopupBox", "unresolved_defend_title")]:
-        box = Box(kind, 820, 440, title, desc_y=20, desc_h=170)
-        box.typed_button("EndTurn", 0, 260, 72, -150, -160, RED, "end_turn")
-        box.typed_button("Back", 1, 260, 72, 150, -160, GREY, "back")
-        box.write()
+    # An attack still open holds the turn, so its box offers the way to the battle, not an "End turn" that cannot
+    # end it; a defence may be left to itself, so that box offers all three.
+    box = Box("UnresolvedBattlesPopupBox", 820, 440, "unresolved_title", desc_y=20, desc_h=170)
+    box.typed_button("GoToBattle", 3, 260, 72, -150, -160, GREEN, "go_to_battle")
+    box.typed_button("Back", 1, 260, 72, 150, -160, GREY, "back")
+    box.write()
+    box = Box("UnresolvedBattlesDefendPopupBox", 820, 440, "unresolved_defend_title", desc_y=20, desc_h=170)
+    box.typed_button("EndTurn", 0, 240, 72, -260, -160, RED, "end_turn")
+    box.typed_button("GoToBattle", 3, 240, 72, 0, -160, GREEN, "go_to_battle")
+    box.typed_button("Back", 1, 240, 72, 260, -160, GREY, "back")
+    box.write()
 
 
 if __name__ == "__main__":

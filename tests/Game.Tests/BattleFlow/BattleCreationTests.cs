@@ -120,6 +120,20 @@ public sealed class BattleCreationTests : IDisposable
     }
 
     [Fact]
+    public void CallingAllWithoutFriendsSaysSo()
+    {
+        _f.Player.Diplomacy.RemovePuppet(_f.C["Puppet"]);
+        _f.Player.Diplomacy.RemoveAlly(_f.C["Ally"]);
+        var panel = Open(_f.NewAttack());
+        Assert.Empty(panel.callSlotList);
+
+        panel.callAllFriendsButton!.OnClick.Invoke();
+        _f.C.Host.StepFrames(3);
+
+        Assert.Equal([Texts.Get("no_friends_to_call", "errors")], _f.Banners);
+    }
+
+    [Fact]
     public void UnitTabsListEachSideAndUnknownTabsLeaveTheListAsItIs()
     {
         var battle = _f.NewAttack("Player Ally", "Enemy");

@@ -230,6 +230,23 @@ public sealed class HudTests : IDisposable
     }
 
     [Theory]
+    [InlineData(nameof(UnresolvedBattlesPopupBox), false)]
+    [InlineData(nameof(UnresolvedBattlesDefendPopupBox), true)]
+    public void TheShippedDialogsOfferTheWayToTheBattleAndOnlyTheDefensiveOneEndsTheTurn(string kind, bool endsTheTurn)
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Flaglings.slnx"))) root = Path.GetDirectoryName(root)!;
+        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(PopupBox).Assembly);
+        var template = new ContentStore(Path.Combine(root, "content")).Load<GameObject>(Popups.TemplateFolder + kind)!;
+        var box = template.GetComponentsInChildren<PopupBox>(includeInactive: true).Single();
+
+        // The way to the battle is the dialog's Special button; an attack holds the turn whatever is pressed, so its
+        // box must not offer an "End turn" that does nothing.
+        Assert.NotNull(box.ButtonOf(BoxButtonType.Special));
+        Assert.Equal(endsTheTurn, box.ButtonOf(BoxButtonType.Apply) is not null);
+    }
+
+    [Theory]
     [InlineData(true, 0, "1840")]
     [InlineData(true, 2, "1840")]
     [InlineData(true, 3, "1841")]

@@ -138,6 +138,21 @@ public sealed class TerritoryPanelTests : IDisposable
         Assert.Equal(0, _c.Relations.GetRelations(_c["Player"], _c["Gaul"]));
         // The map state restarted: the selection is gone and the next tap starts anew.
         Assert.Equal(0, _c.TerritoryManager.ClickHandler!.SelectedCount);
+
+        // Each country that sent units says so in its own box, one box on screen at a time.
+        var joined = new List<string>();
+        for (var i = 0; i < 2; i++)
+        {
+            _c.Host.StepFrames(2);
+            var box = Assert.IsType<ArmyUnitsPopupBox>(Assert.Single(_c.PopupLayer!.Open));
+            joined.Add(box.Description);
+            box.Press(BoxButtonType.Apply);
+        }
+
+        _c.Host.StepFrames(2);
+        Assert.Empty(_c.PopupLayer!.Open);
+        Assert.Contains("Carthage", joined[0]);
+        Assert.Contains("Rome", joined[1]);
     }
 
     public static TheoryData<int, int, string> AttackRefusals => new()

@@ -124,6 +124,7 @@ public class TerritoryPanelAttackState : TerritoryPanel
         var defenders = owners.Select(o => new BattleParticipant(o)).ToList();
         // An ally or puppet of two owners would otherwise be asked, and send units, once per owner.
         var asked = new HashSet<Country>(owners) { player };
+        var joined = new List<(CountryData Country, List<UnitDeploy> Units)>();
         foreach (var owner in owners)
         {
             foreach (var helper in owner.Diplomacy.GetAllies().Concat(owner.Diplomacy.GetPuppets().ToList()))
@@ -133,7 +134,7 @@ public class TerritoryPanelAttackState : TerritoryPanel
                 if (ai.GetAnswer<JoinBattleAnswer>(Answer.Type.JoinBattle) is not { } answer) continue;
                 if (!answer.Evaluate(helper, player, out var units, false)) continue;
                 defenders.Add(new BattleParticipant(helper, units));
-                if (units.Count > 0) DiploPopupUtils.ShowJoinedBattlePopup(helper.Data, units);
+                if (units.Count > 0) joined.Add((helper.Data, units));
             }
         }
 
@@ -143,8 +144,10 @@ public class TerritoryPanelAttackState : TerritoryPanel
         if (defenders.Count > 0 && BattleCreationAIStatic.TryAddUnitsToBattle(defenders[0].country, out var defence, isDefense: true))
         {
             battle.AddDefender(defenders[0].country, defence);
-            DiploPopupUtils.ShowJoinedBattlePopup(defenders[0].country.Data, defence);
+            joined.Add((defenders[0].country.Data, defence));
         }
+
+        if (joined.Count > 0) ShowJoinedOneByOne(joined).Forget("[TerritoryPanelAttackState] The defenders' boxes");
 
         player.AddBattle(battle);
         CameraSwipe.Instance?.FlyTo(battle.Transform.Position);
@@ -153,6 +156,16 @@ public class TerritoryPanelAttackState : TerritoryPanel
         if (owners.Count > 0) RelationsManager.Instance?.Add(player, owners[0], -1);
         TutorialManager.Instance?.Activate(TutorialManager.TutType.BattleCreation);
         return battle;
+    }
+
+    // One country's box (and its banner) at a time: shown together they lie on top of each other.
+    private static async Task ShowJoinedOneByOne(List<(CountryData Country, List<UnitDeploy> Units)> joined)
+    {
+        foreach (var (country, units) in joined)
+        {
+            DiploPopupUtils.ShowJoinedBattlePopup(country, units);
+            if (Popups.Instance?.Open.LastOrDefault(b => b is ArmyUnitsPopupBox && b.IsOpen) is { } box) await box.WaitClosed();
+        }
     }
 
     /// <summary>Takes every selected ownerless territory at once, with the rewards they held.</summary>
