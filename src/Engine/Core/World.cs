@@ -18,6 +18,11 @@ internal sealed class World
     private int _sceneHandles;
     private bool _needsCompaction;
 
+    // The kinds that passes run every frame look up (documents to draw and point at, screen drawables): kept as
+    // they are enabled and disabled, so that no pass walks every object of the scenes each frame.
+    private readonly List<UI.UIDocument> _enabledDocuments = [];
+    private readonly List<Rendering.IScreenDrawable> _enabledScreenDrawables = [];
+
     public World(EngineLoop loop)
     {
         _loop = loop;
@@ -147,7 +152,7 @@ internal sealed class World
         foreach (var child in obj.Transform.ChildList.ToArray()) ActivateTree(child.GameObject);
     }
 
-    private static void DeactivateTree(GameObject obj, bool isRootOfChange = false)
+    private void DeactivateTree(GameObject obj, bool isRootOfChange = false)
     {
         // The object that was switched off has its own flag cleared already; below it, inactive subtrees were never on.
         if (!isRootOfChange && !obj.ActiveSelf) return;
@@ -167,6 +172,8 @@ internal sealed class World
 
         if (!component.Enabled || component.EnabledState) return;
         component.EnabledState = true;
+        if (component is UI.UIDocument document) _enabledDocuments.Add(document);
+        if (component is Rendering.IScreenDrawable drawable) _enabledScreenDrawables.Add(drawable);
         component.CallOnEnable();
         if (!component.Started && !component.InStartQueue)
         {
@@ -175,10 +182,12 @@ internal sealed class World
         }
     }
 
-    private static void Deactivate(Component component)
+    private void Deactivate(Component component)
     {
         if (!component.EnabledState) return;
         component.EnabledState = false;
+        if (component is UI.UIDocument document) _enabledDocuments.Remove(document);
+        if (component is Rendering.IScreenDrawable drawable) _enabledScreenDrawables.Remove(drawable);
         component.CallOnDisable();
     }
 
@@ -310,6 +319,12 @@ internal sealed class World
 
         return results;
     }
+
+    /// <summary>The enabled documents of this world's objects, in the order they were enabled.</summary>
+    public IReadOnlyList<UI.UIDocument> EnabledDocuments => _enabledDocuments;
+
+    /// <summary>The enabled screen drawables of this world's objects, in the order they were enabled.</summary>
+    public IReadOnlyList<Rendering.IScreenDrawable> EnabledScreenDrawables => _enabledScreenDrawables;
 
     public void DestroyEverything()
     {

@@ -25,7 +25,7 @@ public interface IScreenDrawable
     void Draw(IRenderer2D renderer);
 }
 
-/// <summary>Draws every active, enabled <see cref="IScreenDrawable"/> component of the loaded scenes.</summary>
+/// <summary>Draws every active, enabled <see cref="IScreenDrawable"/> component of the loaded scenes, by draw order.</summary>
 public static class ScreenDrawPass
 {
     private static readonly List<IScreenDrawable> Buffer = [];
@@ -33,10 +33,11 @@ public static class ScreenDrawPass
     public static void Run(IRenderer2D renderer)
     {
         Buffer.Clear();
-        foreach (var drawable in GameObject.FindAllOfType<IScreenDrawable>())
+        if (EngineLoop.Current is not { } loop) return;
+        foreach (var drawable in loop.World.EnabledScreenDrawables)
             if (drawable is not Component c || c.IsActiveAndEnabled) Buffer.Add(drawable);
 
-        // A stable sort keeps scene order among equal draw orders.
+        // A stable sort keeps the order they were enabled in among equal draw orders.
         foreach (var drawable in Buffer.OrderBy(d => d.DrawOrder))
             drawable.Draw(renderer);
     }

@@ -63,7 +63,7 @@ public sealed class UIDocument : Component
 
     /// <summary>The enabled documents of the loaded scenes, lowest sorting order first (creation order among equals).</summary>
     public static List<UIDocument> ActiveDocuments() =>
-        GameObject.FindAllOfType<UIDocument>().Where(d => d.IsActiveAndEnabled).OrderBy(d => d.SortingOrder).ToList();
+        EngineLoop.Require().World.EnabledDocuments.Where(d => d.IsActiveAndEnabled).OrderBy(d => d.SortingOrder).ThenBy(d => d.Sequence).ToList();
 
     protected override void Update()
     {

@@ -87,7 +87,7 @@ public readonly struct UILayer : IEquatable<UILayer>
         layers.Clear();
         if (EngineLoop.Current is null) return;
         foreach (var canvas in CanvasComponent.AllInDrawOrder) layers.Add(new UILayer(canvas));
-        foreach (var document in GameObject.FindAllOfType<UIDocument>())
+        foreach (var document in EngineLoop.Current.World.EnabledDocuments)
             if (document.IsActiveAndEnabled) layers.Add(new UILayer(document));
         layers.Sort(Compare);
     }

@@ -62,6 +62,38 @@ public sealed class EventRoutingTests : SharedUIFixture
     }
 
     [Fact]
+    public void A_document_takes_clicks_only_while_it_and_its_parents_are_enabled()
+    {
+        CanvasButtonBox("CanvasButton", MakeCanvas("Canvas", 0), 300, 250, 200, 100, _clicks);
+        var holder = new GameObject("Holder");
+        var document = Document("Document", 10);
+        document.Transform.SetParent(holder.Transform);
+        DocumentButton(document.Root, "DocumentButton", 300, 250, 200, 100, _clicks);
+        Host.StepFrame();
+
+        void ClickAndExpect(string expected)
+        {
+            _clicks.Clear();
+            Driver.Click(new Vector2(400, 300));
+            Assert.Equal([expected], _clicks);
+        }
+
+        ClickAndExpect("DocumentButton");
+        holder.SetActive(false);
+        ClickAndExpect("CanvasButton");
+        holder.SetActive(true);
+        ClickAndExpect("DocumentButton");
+        document.Enabled = false;
+        ClickAndExpect("CanvasButton");
+        document.Enabled = true;
+        ClickAndExpect("DocumentButton");
+        GameObject.Destroy(holder);
+        Host.StepFrame();
+        ClickAndExpect("CanvasButton");
+        Assert.Empty(UIDocument.ActiveDocuments());
+    }
+
+    [Fact]
     public void Disabled_buttons_take_no_click_yet_hide_what_lies_behind_them()
     {
         var canvas = MakeCanvas("Canvas");
