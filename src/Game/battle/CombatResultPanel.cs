@@ -229,9 +229,10 @@ public class CombatResultPanel : Component
         if ((attackers ? leftCasualtyDead : rightCasualtyDead) is { } dead) dead.Value = "0";
     }
 
+    // A bare red strip told the player nothing: the refusal says why.
     private static int RefuseRevive()
     {
-        Popups.GetText()?.WithError().Show("");
+        Popups.GetText()?.WithError().Show(Texts.Get("special_battle_no_revive", "errors"));
         return 0;
     }
 

@@ -164,6 +164,7 @@ public sealed class ResultPanelTests : IDisposable
 
         var banner = Popups.Instance!.ActiveTopTexts[^1];
         Assert.Equal(TopText.ErrorColor, banner.TextColor);
+        Assert.Equal(Texts.Get("special_battle_no_revive", "errors"), banner.Text);
         Assert.Equal(armyBefore, _c["Player"].Army.UnitCount);
         Assert.Equal("4", _panel.leftCasualtyDead!.Value);
         Assert.Empty(_popups.Shown);
