@@ -107,6 +107,22 @@ public sealed class BattleCommandsTests : IDisposable
     }
 
     [Fact]
+    public void TheCardBarTurnsClearOnceEveryCardIsOnTheField()
+    {
+        var backdrop = _cards.cardsSpawnParent!.Parent!.Parent!.GameObject.GetComponent<Image>()!;
+        Assert.True(backdrop.Color.a > 0);
+
+        DragTo(Cards[0], FieldPoint(_player.mySpawnArea!.GetPosition().X));
+        _ui.Step(1);
+        Assert.True(backdrop.Color.a > 0);
+
+        // The rest placed too: their cards go as a placed card's does.
+        foreach (var card in Cards) card.GameObject.SetActive(false);
+        _ui.Step(1);
+        Assert.Equal(0f, backdrop.Color.a);
+    }
+
+    [Fact]
     public void TheCommandsShowOnlyOnceTheBattleBeginsAndGoToThePlayersSide()
     {
         var commands = GameObject.FindFirstOfType<PlayerCombatCommandsArea>()!;

@@ -49,6 +49,8 @@ public static class BattleCommandsUI
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
         row.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var backdrop = bar.GameObject.AddComponent<CardBarBackdrop>();
+        backdrop.row = row.Transform;
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.Content = row;
         scroll.Viewport = view;
@@ -133,3 +135,32 @@ public static class BattleCommandsUI
             UIKit.Palette.Accent, 18);
     }
 }
+
+/// <summary>
+/// The card bar's backdrop shows only while its row holds a card: once every unit is on the field (or a side of
+/// computers fights alone) an empty grey band would hide the battle. It turns clear rather than off, so a card
+/// dragged back over the bar still lands on it.
+/// </summary>
+public sealed class CardBarBackdrop : Component
+{
+    public Transform? row;
+    private Image? _image;
+    private float _alpha = -1;
+
+    protected override void Awake()
+    {
+        _image = GetComponent<Image>();
+        _alpha = _image?.Color.a ?? 0;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_image is null || row is null) return;
+        var any = false;
+        foreach (var child in row.Children)
+            if (child.GameObject.ActiveSelf) { any = true; break; }
+        var alpha = any ? _alpha : 0f;
+        if (_image.Color.a != alpha) _image.Color = _image.Color with { a = alpha };
+    }
+}
+
