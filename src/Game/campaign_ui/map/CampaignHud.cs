@@ -109,10 +109,16 @@ public static class CampaignHud
         menu.OnClick.AddListener(CampaignPanelScenes.OpenSettings);
 
         // Left, under the player's level: the short log of the world's diplomacy.
+        var logBack = Panel("EventLogBack", root, new Vector2(0, 1), new Vector2(576, 0), new Vector2(295, -125));
+        logBack.Pivot = new Vector2(0.5f, 1f);
+        logBack.AnchoredPosition = new Vector2(295, -125 + 8);
+        logBack.GameObject.GetComponent<Image>()!.Color = new Color(0.08f, 0.08f, 0.1f, 0.6f);
         var log = Label(LogTextName, root, new Vector2(0, 1), new Vector2(560, 150), new Vector2(295, -200), "", 18, TextAnchor.UpperLeft);
         log.RichText = true;
         log.Wrap = true;
         log.GameObject.AddComponent<LogsCanvasUI>().logTextMesh = log;
+        var fit = logBack.GameObject.AddComponent<TextBackdrop>();
+        fit.text = log;
 
         var endTurn = Button(EndTurnButtonName, root, new Vector2(1, 0), new Vector2(260, 84), new Vector2(-150, 62), EndTurnColor,
             Texts.Get("end_turn", "campaign"), 32);
@@ -366,3 +372,36 @@ public sealed class CurrentModeMark : Component
         if (GetComponent<Image>() is { } image) image.Color = MapStateManager.CurrentState == state ? selected : normal;
     }
 }
+
+/// <summary>
+/// A dark strip behind a text that lies straight on the map, as tall as the text's lines and gone while the text is
+/// empty, so the lines read over any territory colour.
+/// </summary>
+public sealed class TextBackdrop : Component
+{
+    private const float Padding = 8f;
+
+    public Text? text;
+    private Image? _image;
+    private RectTransform? _rect;
+
+    protected override void Awake()
+    {
+        _image = GetComponent<Image>();
+        _rect = GetComponent<RectTransform>();
+        if (_image is not null) _image.RaycastTarget = false;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (text is null || _image is null || _rect is null) return;
+        var shown = text.Value.Length > 0;
+        if (_image.Enabled != shown) _image.Enabled = shown;
+        if (!shown) return;
+        // The strip hangs from the text's top edge, which it shares.
+        var height = MathF.Min(text.PreferredHeight, text.RectTransform.Size.Y) + Padding * 2;
+        if (MathF.Abs(_rect.Size.Y - height) > 0.5f)
+            _rect.SizeDelta = new System.Numerics.Vector2(_rect.SizeDelta.X, height);
+    }
+}
+
