@@ -195,6 +195,8 @@ public static class GameApp
         loop.Invoke(PlayModeReset.ResetAllStatics);
         // One popup layer for the run, kept across scene loads, so that every scene can show boxes and banners.
         loop.Invoke(() => Quorv.UI.Popups.EnsureLayer());
+        // Sprite tags in texts draw the game's icons.
+        loop.Invoke(() => Flaglings.Engine.Fonts.InlineSprites.Default = Quorv.UI.TextIcons.Shared);
         // After the reset, which puts the answer policy back to its default.
         if (options.AutoAnswer) loop.Invoke(() => Quorv.UI.Popups.AutoAnswer = true);
         if (options.ScenePath is not { } path)

@@ -54,6 +54,9 @@ public interface IInlineSprites
 
     /// <summary>The sprite to draw; null draws a placeholder box.</summary>
     Sprite? GetSprite(string name) => null;
+
+    /// <summary>Whether a name this lookup does not know keeps a placeholder box; when false it takes no room and draws nothing.</summary>
+    bool MarksUnknown => true;
 }
 
 /// <summary>Inline sprites found by name, in an atlas or anywhere else.</summary>
@@ -168,7 +171,7 @@ public sealed class TextLayout
                 var height = run.Font.Ascent(run.Size) + run.Font.Descent(run.Size);
                 var pixels = Vector2.Zero;
                 var found = sprites is not null && sprites.TryGetSize(run.Sprite!, out pixels) && pixels.Y > 0;
-                var aspect = found ? pixels.X / pixels.Y : 1f;
+                var aspect = found ? pixels.X / pixels.Y : sprites is { MarksUnknown: false } ? 0f : 1f;
                 items.Add(new Item { Kind = Kind.Sprite, Run = r, Width = height * aspect, SpriteHeight = height, Found = found, BreaksAround = true });
                 continue;
             }

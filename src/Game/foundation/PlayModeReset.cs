@@ -42,6 +42,7 @@ public static class PlayModeReset
         BattleUtils.ResetStatics,
         BattleReference.ResetStatics,
         Quorv.UI.ForceRecruitPicker.ResetStatics,
+        Quorv.UI.TextIcons.ResetStatics,
         Quorv.UI.MarkSprites.ResetStatics,
         static () => GameManager.skipSceneInitForTests = GameManager.initialized = false,
         MemoryManager.ResetStatics,

@@ -257,8 +257,9 @@ internal sealed class CanvasPainter(UIMeshBuilder builder, TextPainter text)
         };
         var baseColor = item.Color with { a = 1f };
         var style = label.Bold ? FontStyle.Bold : FontStyle.Normal;
-        var key = new TextPainter.LayoutKey(value, family, pixels, style, label.RichText, label.Underline, options, baseColor);
-        var layout = text.Layout(label, key, () => Build(label, family, pixels, options, baseColor));
+        var sprites = InlineSprites.Default;
+        var key = new TextPainter.LayoutKey(value, family, pixels, style, label.RichText, label.Underline, options, baseColor, sprites);
+        var layout = text.Layout(label, key, () => Build(label, family, pixels, options, baseColor, sprites));
 
         var shift = options.WrapWidth is null ? (width - layout.Size.X) * fraction : 0f;
         var right = (q.TopRight - q.TopLeft) / width;
@@ -270,12 +271,12 @@ internal sealed class CanvasPainter(UIMeshBuilder builder, TextPainter text)
         if (caretOwner is not null && (int)(Time.UnscaledElapsed * 1000f / 530f) % 2 == 0) Caret(caretOwner, layout, family, pixels, style, toScreen, item.Color);
     }
 
-    private static TextLayout Build(CanvasText label, FontFamily family, float pixels, TextLayoutOptions options, Color32 color)
+    private static TextLayout Build(CanvasText label, FontFamily family, float pixels, TextLayoutOptions options, Color32 color, IInlineSprites? sprites)
     {
         var runs = RichTextLayout.ToRuns(label.Runs, label.Bold ? new FontFamily(family.Bold) : family, pixels, color);
         if (label.Underline)
             for (var i = 0; i < runs.Count; i++) runs[i] = runs[i] with { Underline = true };
-        return TextLayout.Build(runs, options);
+        return TextLayout.Build(runs, options, sprites);
     }
 
     /// <summary>A focused field's caret, after the characters before it on the first line.</summary>

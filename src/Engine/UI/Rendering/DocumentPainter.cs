@@ -150,8 +150,9 @@ internal sealed class DocumentPainter(UIMeshBuilder builder, TextPainter text)
         var (horizontal, vertical, fraction) = Align(s.TextAlign);
         float? wrap = s.WhiteSpace == WhiteSpace.Normal ? content.Width * _scale + FontTextMeasurer.WrapSlackPixels : null;
         var options = new TextLayoutOptions { WrapWidth = wrap, BoxHeight = content.Height * _scale, Horizontal = horizontal, Vertical = vertical };
-        var key = new TextPainter.LayoutKey(value, family, pixels, s.FontStyle, rich, false, options, s.Color);
-        var layout = text.Layout(owner, key, () => FontTextMeasurer.Layout(value, family, pixels, s.FontStyle, rich, options, s.Color));
+        var sprites = rich ? InlineSprites.Default : null;
+        var key = new TextPainter.LayoutKey(value, family, pixels, s.FontStyle, rich, false, options, s.Color, sprites);
+        var layout = text.Layout(owner, key, () => FontTextMeasurer.Layout(value, family, pixels, s.FontStyle, rich, options, s.Color, sprites));
         var shift = wrap is null ? (content.Width * _scale - layout.Size.X) * fraction : 0f;
         var toLocal = Matrix3x2.CreateScale(1f / _scale) * Matrix3x2.CreateTranslation(content.X + shift / _scale, content.Y);
         text.Draw(layout, toLocal * m, opacity);

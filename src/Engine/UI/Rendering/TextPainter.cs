@@ -35,7 +35,7 @@ internal sealed class TextPainter(UIMeshBuilder builder)
     /// </summary>
     public void Draw(TextLayout layout, Matrix3x2 layoutToScreen, float alpha)
     {
-        if (layout.Glyphs.Count == 0 && layout.Underlines.Count == 0) return;
+        if (layout.Glyphs.Count == 0 && layout.Underlines.Count == 0 && layout.Sprites.Count == 0) return;
         foreach (var glyph in layout.Glyphs)
         {
             var atlas = glyph.Font.GetAtlas(glyph.Size);
@@ -75,6 +75,8 @@ internal sealed class TextPainter(UIMeshBuilder builder)
                 Fade(glyph.Color, alpha), texture);
         }
 
+        foreach (var sprite in layout.Sprites) Sprite(layout.SpriteSource, sprite, layoutToScreen, snap, alpha);
+
         foreach (var line in layout.Underlines)
         {
             var y = snap ? MathF.Round(line.Y) : line.Y;
@@ -87,6 +89,45 @@ internal sealed class TextPainter(UIMeshBuilder builder)
         }
     }
 
+    /// <summary>
+    /// An inline sprite over its box, in its own colours times the tag's tint, faded with the text. A name the
+    /// lookup did not know shows as an outlined box, unless the lookup asks for nothing.
+    /// </summary>
+    private void Sprite(IInlineSprites? source, in PositionedSprite placed, in Matrix3x2 layoutToScreen, bool snap, float alpha)
+    {
+        if (placed.Width <= 0 || placed.Height <= 0) return;
+        var x0 = snap ? MathF.Round(placed.X) : placed.X;
+        var y0 = snap ? MathF.Round(placed.Y) : placed.Y;
+        var x1 = x0 + placed.Width;
+        var y1 = y0 + placed.Height;
+        var tint = Fade(placed.Tint, alpha);
+        var sprite = placed.Found ? source?.GetSprite(placed.Name) : null;
+        if (sprite is not null)
+        {
+            var uv = sprite.UvRect;
+            builder.Quad(
+                Vector2.Transform(new Vector2(x0, y1), layoutToScreen), Vector2.Transform(new Vector2(x0, y0), layoutToScreen),
+                Vector2.Transform(new Vector2(x1, y0), layoutToScreen), Vector2.Transform(new Vector2(x1, y1), layoutToScreen),
+                new Vector2(uv.xMin, uv.yMin), new Vector2(uv.xMin, uv.yMax), new Vector2(uv.xMax, uv.yMax), new Vector2(uv.xMax, uv.yMin),
+                tint, sprite.Texture);
+            return;
+        }
+
+        if (source is { MarksUnknown: false }) return;
+        var m = layoutToScreen;
+        var t = MathF.Max(1f, MathF.Round(placed.Height / 12f));
+        Box(x0, y0, x1, y0 + t);
+        Box(x0, y1 - t, x1, y1);
+        Box(x0, y0 + t, x0 + t, y1 - t);
+        Box(x1 - t, y0 + t, x1, y1 - t);
+
+        void Box(float left, float top, float right, float bottom) =>
+            builder.Quad(
+                Vector2.Transform(new Vector2(left, bottom), m), Vector2.Transform(new Vector2(left, top), m),
+                Vector2.Transform(new Vector2(right, top), m), Vector2.Transform(new Vector2(right, bottom), m),
+                default, default, default, default, tint);
+    }
+
     /// <summary>True when the mapping is a whole-pixel-preserving one: no rotation, no scaling, y flipped to the screen's.</summary>
     internal static bool IsPixelAligned(in Matrix3x2 m) =>
         MathF.Abs(m.M11 - 1f) < 1e-3f && MathF.Abs(m.M22 + 1f) < 1e-3f && MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f;
@@ -95,7 +136,7 @@ internal sealed class TextPainter(UIMeshBuilder builder)
         alpha >= 1f ? color : new Color32(color.r, color.g, color.b, (byte)MathF.Round(color.a * Math.Clamp(alpha, 0f, 1f)));
 
     /// <summary>Everything a laid-out text depends on.</summary>
-    internal readonly record struct LayoutKey(string Text, FontFamily Family, float Pixels, FontStyle Style, bool Rich, bool Underline, TextLayoutOptions Options, Color32 Color);
+    internal readonly record struct LayoutKey(string Text, FontFamily Family, float Pixels, FontStyle Style, bool Rich, bool Underline, TextLayoutOptions Options, Color32 Color, IInlineSprites? Sprites = null);
 
     private sealed record CachedLayout(LayoutKey Key, TextLayout Layout);
 }

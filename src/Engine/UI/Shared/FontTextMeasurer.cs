@@ -19,7 +19,7 @@ public sealed class FontTextMeasurer : ITextMeasurer
     private static readonly Dictionary<float, FontTextMeasurer> ByScale = [];
 
     private readonly FontFamily? _family;
-    private readonly Dictionary<(string, float, FontStyle, bool, float), Vector2> _cache = [];
+    private readonly Dictionary<(string, float, FontStyle, bool, float, IInlineSprites?), Vector2> _cache = [];
 
     public FontTextMeasurer(float scale = 1f, FontFamily? family = null)
     {
@@ -54,13 +54,15 @@ public sealed class FontTextMeasurer : ITextMeasurer
     {
         if (Family is not { } family) return ApproximateTextMeasurer.Instance.Measure(text, settings);
         text ??= "";
-        var key = (text, settings.FontSize, settings.FontStyle, settings.RichText, settings.WrapWidth);
+        // Sprite tags take the room the drawn icons take, so the lookup the painters use is measured with.
+        var sprites = settings.RichText ? InlineSprites.Default : null;
+        var key = (text, settings.FontSize, settings.FontStyle, settings.RichText, settings.WrapWidth, sprites);
         lock (_cache)
             if (_cache.TryGetValue(key, out var known)) return known;
 
         var pixels = PixelSize(settings.FontSize, Scale);
         float? wrap = float.IsNaN(settings.WrapWidth) ? null : settings.WrapWidth * Scale + WrapSlackPixels;
-        var layout = Layout(text, family, pixels, settings.FontStyle, settings.RichText, new TextLayoutOptions { WrapWidth = wrap }, default);
+        var layout = Layout(text, family, pixels, settings.FontStyle, settings.RichText, new TextLayoutOptions { WrapWidth = wrap }, default, sprites);
         var size = layout.Size;
         if (size.Y <= 0) size.Y = Face(family, settings.FontStyle).LineHeight(pixels);
         var result = size / Scale;
@@ -76,11 +78,11 @@ public sealed class FontTextMeasurer : ITextMeasurer
     internal static Font Face(FontFamily family, FontStyle style) => family.Face(style is FontStyle.Bold or FontStyle.BoldAndItalic);
 
     /// <summary>Lays out a text at a pixel size: rich-text tags read or taken literally, bold from the style.</summary>
-    internal static TextLayout Layout(string text, FontFamily family, float pixels, FontStyle style, bool richText, TextLayoutOptions options, Color32 color)
+    internal static TextLayout Layout(string text, FontFamily family, float pixels, FontStyle style, bool richText, TextLayoutOptions options, Color32 color, IInlineSprites? sprites = null)
     {
         var bold = style is FontStyle.Bold or FontStyle.BoldAndItalic;
         if (!richText) return TextLayout.Build([new TextRun(text, family.Face(bold), pixels, color)], options);
         var runs = RichTextLayout.ToRuns(RichText.Parse(text), bold ? new FontFamily(family.Bold) : family, pixels, color);
-        return TextLayout.Build(runs, options);
+        return TextLayout.Build(runs, options, sprites);
     }
 }
