@@ -81,8 +81,7 @@ public static class CoalitionScreens
         var content = Kit.ScrollList("Alliances", page, UIKit.TopLeft, new Vector2(1490, 660), new Vector2(24, -10), 8);
         panel.allianceSpawnParent = content.Transform;
         Kit.EmptyHint(content, new Vector2(1490, 660), Texts.Get("alliances_none", "diplomacy"), 24);
-        var slotRect = Kit.Panel("AllianceSlot", content.Transform, UIKit.TopLeft, new Vector2(1478, 96), Vector2.Zero, UIKit.Palette.Row);
-        slotRect.GameObject.AddComponent<LayoutElement>().PreferredHeight = 96;
+        var slotRect = Kit.ListRow("AllianceSlot", content.Transform, new Vector2(1478, 96));
         var slot = slotRect.GameObject.AddComponent<AllianceSlot>();
         slot.allianceNameTextMesh = Kit.Label("Name", slotRect.Transform, new Vector2(0, 0.5f), new Vector2(420, 90), new Vector2(16, 0), "", 24, bold: true, wrap: true);
         slot.allianceNameTextMesh.RectTransform.Pivot = new Vector2(0, 0.5f);
@@ -118,25 +117,18 @@ public static class CoalitionScreens
         var content = Kit.ScrollList("Relations", page, UIKit.TopLeft, new Vector2(1490, 740), new Vector2(24, -10), 6);
         panel.relationsBoxUIBoxSpawnContainer = content.Transform;
         Kit.EmptyHint(content, new Vector2(1490, 740), Texts.Get("relations_none", "diplomacy"), 24);
-        var rowRect = Kit.Panel("RelationBox", content.Transform, UIKit.TopLeft, new Vector2(1478, 60), Vector2.Zero, UIKit.Palette.Row);
-        rowRect.GameObject.AddComponent<LayoutElement>().PreferredHeight = 60;
+        var rowRect = Kit.ListRow("RelationBox", content.Transform, new Vector2(1478, 60));
         var box = rowRect.GameObject.AddComponent<RelationBoxUI>();
         box.countryIconImage = Kit.Icon("Icon", rowRect.Transform, new Vector2(0, 0.5f), new Vector2(52, 52), new Vector2(8, 0));
         box.countryIconImage.RectTransform.Pivot = new Vector2(0, 0.5f);
-        box.countryNameTMP = RowLabel(rowRect.Transform, "Name", 80, 600, 24);
-        box.alignmentTMP = RowLabel(rowRect.Transform, "Alignment", 720, 300, 22);
-        box.relationsTMP = RowLabel(rowRect.Transform, "Relations", 1100, 300, 26);
+        box.countryNameTMP = Kit.RowText(rowRect.Transform, "Name", 80, 600, 56, 24);
+        box.alignmentTMP = Kit.RowText(rowRect.Transform, "Alignment", 720, 300, 56, 22);
+        box.relationsTMP = Kit.RowText(rowRect.Transform, "Relations", 1100, 300, 56, 26);
         rowRect.GameObject.SetActive(false);
         panel.relationsBoxUIBoxTemplate = rowRect.GameObject;
         return panel;
     }
 
-    private static Text RowLabel(Transform parent, string name, float x, float width, float fontSize)
-    {
-        var text = Kit.Label(name, parent, new Vector2(0, 0.5f), new Vector2(width, 56), new Vector2(x, 0), "", fontSize);
-        text.RectTransform.Pivot = new Vector2(0, 0.5f);
-        return text;
-    }
 
     public static PuppetManagementPanel BuildPuppetPage(Transform page)
     {
@@ -144,8 +136,7 @@ public static class CoalitionScreens
         var content = Kit.ScrollList("Puppets", page, UIKit.TopLeft, new Vector2(1490, 740), new Vector2(24, -10), 8);
         panel.puppetManagementUIBoxSpawnContainer = content.Transform;
         Kit.EmptyHint(content, new Vector2(1490, 740), Texts.Get("puppets_none", "diplomacy"), 24);
-        var rect = Kit.Panel("PuppetBox", content.Transform, UIKit.TopLeft, new Vector2(1478, 180), Vector2.Zero, UIKit.Palette.Row);
-        rect.GameObject.AddComponent<LayoutElement>().PreferredHeight = 180;
+        var rect = Kit.ListRow("PuppetBox", content.Transform, new Vector2(1478, 180));
         var box = rect.GameObject.AddComponent<PuppetManagementUIBox>();
         var t = rect.Transform;
         box.countryIconImage = Kit.Icon("Icon", t, UIKit.TopLeft, new Vector2(100, 100), new Vector2(14, -14));

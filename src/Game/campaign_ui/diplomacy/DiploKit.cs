@@ -22,6 +22,22 @@ internal static class Kit
     public static RectTransform Panel(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default, Color? color = null) =>
         At(UIKit.Panel(name, parent, anchor, size, position, color), anchor);
 
+    /// <summary>A row template of a scrolling list: a row-coloured panel as tall as the list's layout lays it out.</summary>
+    public static RectTransform ListRow(string name, Transform content, Vector2 size)
+    {
+        var row = Panel(name, content, UIKit.TopLeft, size, Vector2.Zero, UIKit.Palette.Row);
+        row.GameObject.AddComponent<LayoutElement>().PreferredHeight = size.Y;
+        return row;
+    }
+
+    /// <summary>A row's text that starts <paramref name="x"/> from the row's left edge, centred on its height.</summary>
+    public static Text RowText(Transform row, string name, float x, float width, float height, float fontSize, TextAnchor alignment = TextAnchor.MiddleLeft)
+    {
+        var text = Label(name, row, new Vector2(0, 0.5f), new Vector2(width, height), new Vector2(x, 0), "", fontSize, alignment);
+        text.RectTransform.Pivot = new Vector2(0, 0.5f);
+        return text;
+    }
+
     /// <summary>The palette's panel colour without its see-through, so the screens beneath do not show through a full screen.</summary>
     public static readonly Color FrameColor = new(UIKit.Palette.Panel.r, UIKit.Palette.Panel.g, UIKit.Palette.Panel.b, 1f);
 

@@ -198,8 +198,7 @@ public static class DiplomacyScreens
     /// <summary>A clickable country row: icon on the left, then the name.</summary>
     public static CountrySlot CountryRow(string name, Transform parent, Vector2 size)
     {
-        var row = Kit.Panel(name, parent, UIKit.TopLeft, size, Vector2.Zero, UIKit.Palette.Row);
-        row.GameObject.AddComponent<LayoutElement>().PreferredHeight = size.Y;
+        var row = Kit.ListRow(name, parent, size);
         var slot = row.GameObject.AddComponent<CountrySlot>();
         var button = row.GameObject.AddComponent<Button>();
         button.TargetGraphic = row.GameObject.GetComponent<Image>();

@@ -72,8 +72,7 @@ public static partial class CampaignTabBuilders
 
         var content = Kit.ScrollList("Rows", root.Transform, UIKit.TopLeft, new Vector2(1160, 380), new Vector2(16, -114));
         tab.countryRankSlotSpawnParent = content.Transform;
-        var row = Kit.Panel("RankRow", content.Transform, UIKit.TopLeft, new Vector2(1148, 52), Vector2.Zero, UIKit.Palette.Row);
-        row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 52;
+        var row = Kit.ListRow("RankRow", content.Transform, new Vector2(1148, 52));
         var slot = row.GameObject.AddComponent<CountryRankSlot>();
         slot.rankTextMesh = Kit.Label("Rank", row.Transform, new Vector2(0, 0.5f), new Vector2(60, 52), new Vector2(10, 0), "", 24, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
         slot.countryIconImage = Kit.Icon("Flag", row.Transform, new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(80, 0));
@@ -95,14 +94,13 @@ public static partial class CampaignTabBuilders
         var content = Kit.ScrollList("Relations", root.Transform, UIKit.TopLeft, new Vector2(1160, 580), new Vector2(20, -14), 6);
         PanelKit.EmptyHint(content.Transform, new Vector2(1160, 580), Texts.Get("relations_empty", "campaign"));
         tab.relationsBoxUIBoxSpawnContainer = content.Transform;
-        var row = Kit.Panel("RelationBox", content.Transform, UIKit.TopLeft, new Vector2(1148, 56), Vector2.Zero, UIKit.Palette.Row);
-        row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 56;
+        var row = Kit.ListRow("RelationBox", content.Transform, new Vector2(1148, 56));
         var box = row.GameObject.AddComponent<RelationBoxUI>();
         box.countryIconImage = Kit.Icon("Icon", row.Transform, new Vector2(0, 0.5f), new Vector2(60, 40), new Vector2(10, 0));
         box.countryIconImage.RectTransform.Pivot = new Vector2(0, 0.5f);
-        box.countryNameTMP = RowText(row.Transform, "Name", 86, 560, 22, TextAnchor.MiddleLeft);
-        box.alignmentTMP = RowText(row.Transform, "Alignment", 660, 300, 20, TextAnchor.MiddleLeft);
-        box.relationsTMP = RowText(row.Transform, "Relations", 970, 160, 24, TextAnchor.MiddleRight);
+        box.countryNameTMP = Kit.RowText(row.Transform, "Name", 86, 560, 52, 22, TextAnchor.MiddleLeft);
+        box.alignmentTMP = Kit.RowText(row.Transform, "Alignment", 660, 300, 52, 20, TextAnchor.MiddleLeft);
+        box.relationsTMP = Kit.RowText(row.Transform, "Relations", 970, 160, 52, 24, TextAnchor.MiddleRight);
         box.relationsTMP.RichText = true;
         row.GameObject.SetActive(false);
         tab.relationsBoxUIBoxTemplate = row.GameObject;
@@ -110,12 +108,6 @@ public static partial class CampaignTabBuilders
         return tab;
     }
 
-    private static Text RowText(Transform parent, string name, float x, float width, float fontSize, TextAnchor alignment)
-    {
-        var text = Kit.Label(name, parent, new Vector2(0, 0.5f), new Vector2(width, 52), new Vector2(x, 0), "", fontSize, alignment);
-        text.RectTransform.Pivot = new Vector2(0, 0.5f);
-        return text;
-    }
 
 
     public static TreatiesTab BuildTreatiesTab(Transform parent)
@@ -125,8 +117,7 @@ public static partial class CampaignTabBuilders
         var content = Kit.ScrollList("Rows", root.Transform, UIKit.TopLeft, new Vector2(1160, 580), new Vector2(20, -14), 6);
         PanelKit.EmptyHint(content.Transform, new Vector2(1160, 580), Texts.Get("treaties_empty", "campaign"));
         tab.slotParent = content.Transform;
-        var row = Kit.Panel("TreatyRow", content.Transform, UIKit.TopLeft, new Vector2(1148, 72), Vector2.Zero, UIKit.Palette.Row);
-        row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 72;
+        var row = Kit.ListRow("TreatyRow", content.Transform, new Vector2(1148, 72));
         var slot = row.GameObject.AddComponent<TreatySlot>();
         var flags = Kit.Box("Flags", row.Transform, new Vector2(0, 0.5f), new Vector2(220, 60), new Vector2(10, 0));
         var layout = flags.GameObject.AddComponent<HorizontalLayoutGroup>();
@@ -186,8 +177,7 @@ public static partial class CampaignTabBuilders
     private static (Transform Parent, GameObject Template) OfferList(Transform parent, Vector2 position, Vector2 size)
     {
         var content = Kit.ScrollList("Offers", parent, UIKit.TopLeft, size, position, 6);
-        var row = Kit.Panel("SaleSlot", content.Transform, UIKit.TopLeft, new Vector2(size.X - 12, 72), Vector2.Zero, UIKit.Palette.Row);
-        row.GameObject.AddComponent<LayoutElement>().PreferredHeight = 72;
+        var row = Kit.ListRow("SaleSlot", content.Transform, new Vector2(size.X - 12, 72));
         var slot = row.GameObject.AddComponent<SaleSlot>();
         var t = row.Transform;
         slot.countryIconImage = Kit.Icon("Flag", t, new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(8, 0));
