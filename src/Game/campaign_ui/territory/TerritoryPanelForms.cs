@@ -211,20 +211,12 @@ public class TerritoryPanelAttackState : TerritoryPanel
             boxes.Append(EarningsPopup(IconOf(type), type, amount));
         }
 
-        // Boxes the capture brought up already (a level reached) go first; these wait for them to close.
-        var closing = Popups.Instance?.Open.Where(b => b.IsOpen).Select(b => b.WaitClosed()).ToList() ?? [];
-        if (closing.Count == 0) boxes.Execute();
-        else ExecuteAfter(closing, boxes).Forget("[TerritoryPanelAttackState] The capture's boxes");
+        // Boxes the capture brought up already (a level reached) stay first: the popup layer queues these behind them.
+        boxes.Execute();
 
         TerritoryManager.Instance?.RepaintFog();
         MapStateManager.Instance?.ResetState();
         AudioManager.Play(SoundCategory.FeedbackSounds, "territoryCaptured");
-    }
-
-    private static async Task ExecuteAfter(List<Task> closing, PopupSequence boxes)
-    {
-        await Task.WhenAll(closing);
-        boxes.Execute();
     }
 
     private static void Apply(Country player, TerritoryRewards.Type type, float amount)
