@@ -4,6 +4,7 @@ using Flaglings.Engine.SceneLoading;
 using Quorv.Combats;
 using Quorv.Managers;
 using Quorv.Scenes;
+using Flaglings.Game.Tests.Content;
 
 namespace Flaglings.Game.Tests.BattleScene;
 
@@ -11,9 +12,13 @@ public sealed class BattleSceneBuildTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
+    // Which backgrounds load from their painted files depends on the content store: the shipped one, always.
+    public BattleSceneBuildTests() => ShippedContent.Open();
+
     public void Dispose()
     {
         _host.Dispose();
+        ShippedContent.Close();
         SceneCatalog.Reset();
         PlayModeReset.ResetAllStatics();
     }
@@ -25,6 +30,8 @@ public sealed class BattleSceneBuildTests : IDisposable
         {
             combatScene = new SceneReference { ScenePath = "Scenes/Combat" },
             combatSnow2 = new SceneReference { ScenePath = "Scenes/Backgrounds/Snow2" },
+            // A background without a painted file gets the plain ground.
+            combatGrass1 = new SceneReference { ScenePath = "Scenes/Backgrounds/Unpainted" },
         };
         BattleScenes.Register(catalogue);
 
@@ -33,6 +40,9 @@ public sealed class BattleSceneBuildTests : IDisposable
 
         Assert.NotNull(CombatManager.Instance);
         Assert.NotNull(GameObject.FindFirstOfType<CombatWinChecker>());
+        Assert.NotNull(GameObject.FindRoot("Background")?.Transform.Find("Painted"));
+
+        _host.Await(SceneLoader.Append(catalogue.combatGrass1).Task);
         Assert.NotNull(GameObject.FindRoot(BattleScenes.GroundObjectName));
     }
 }
