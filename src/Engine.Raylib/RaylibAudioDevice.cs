@@ -34,8 +34,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
         try
         {
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
+            if (OpenQuietly()) return new RaylibAudioDevice();
             Log.Warning("[RaylibAudio] No sound device could be opened; audio is silent.");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
@@ -44,6 +43,28 @@ public sealed class RaylibAudioDevice : IAudioDevice
         }
 
         return new SilentAudioDevice();
+    }
+
+    /// <summary>
+    /// Opens the device with the sound library's and Raylib's own complaints held back: without a sound card they
+    /// come to some forty lines, and the caller's one line says it all.
+    /// </summary>
+    private static bool OpenQuietly()
+    {
+        using (AlsaErrorSilencer.Silence())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                Raylib.InitAudioDevice();
+            }
+            finally
+            {
+                Raylib.SetTraceLogLevel(RaylibLogBridge.Level);
+            }
+        }
+
+        return Raylib.IsAudioDeviceReady();
     }
 
     public IAudioVoice? OpenVoice(AudioClip clip)

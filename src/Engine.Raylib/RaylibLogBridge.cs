@@ -11,6 +11,9 @@ namespace Flaglings.Engine.RaylibHost;
 /// </summary>
 internal static unsafe class RaylibLogBridge
 {
+    /// <summary>The least severe of Raylib's messages that reach the log.</summary>
+    public const TraceLogLevel Level = TraceLogLevel.Warning;
+
     private const int MessageCapacity = 1024;
     private static bool _installed;
     private static bool _formatterBroken;
@@ -18,7 +21,7 @@ internal static unsafe class RaylibLogBridge
     public static void Install()
     {
         if (_installed) return;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(Level);
         Raylib.SetTraceLogCallback(&OnTraceLog);
         _installed = true;
     }
