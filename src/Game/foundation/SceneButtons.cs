@@ -181,8 +181,6 @@ public class ReturnMainMenu : Component
         MetaResourceListener.Instance?.ResumeAfterSync();
         AdsManager.Instance?.TryShowCampaignExitInterstitial();
 
-        if (SceneGetter.Scenes?.mainMenuCollection is { } collection)
-            SceneProgress.AddOperation(SceneLoader.Load(collection));
-        SceneProgress.Activate();
+        if (SceneGetter.Scenes?.mainMenuCollection is { } collection) SceneLoader.LoadBehindLoadingScreen(collection);
     }
 }

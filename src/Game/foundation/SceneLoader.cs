@@ -16,6 +16,9 @@ public static class SceneLoader
 
     private static Dictionary<SceneReference, SceneLoadOperation> _loadingDictionary = NewTable();
 
+    /// <summary>A change behind the loading screen is held until the running transition ends.</summary>
+    private static bool _mainLoadWaiting;
+
     /// <summary>Loads the scene as the only scene; nothing (and no completion) while the loading screen is active.</summary>
     public static SceneLoadOperation? Load(SceneReference scene, Action? onComplete = null) =>
         CanStartLoad(LoadOperationName) ? LoadSingle(scene, onComplete) : null;
@@ -26,6 +29,19 @@ public static class SceneLoader
     /// </summary>
     public static List<SceneLoadOperation> Load(SceneCollection collection, Action? onComplete = null) =>
         CanStartLoad(LoadOperationName) ? LoadCollection(collection, onComplete) : [];
+
+    /// <summary>
+    /// A screen change behind the loading screen: loads the scene, registers the load with the loading screen and
+    /// shows it. While another transition shows, the change waits until that one has ended instead of being
+    /// refused, so that a player who leaves during a transition still leaves; a second change asked for meanwhile
+    /// is dropped, as the first one already replaces every scene.
+    /// </summary>
+    public static void LoadBehindLoadingScreen(SceneReference scene, Action? onComplete = null) =>
+        BehindLoadingScreen(() => SceneProgress.AddOperation(Load(scene)), onComplete);
+
+    /// <inheritdoc cref="LoadBehindLoadingScreen(SceneReference, Action?)"/>
+    public static void LoadBehindLoadingScreen(SceneCollection collection, Action? onComplete = null) =>
+        BehindLoadingScreen(() => SceneProgress.AddOperation(Load(collection)), onComplete);
 
     /// <summary>As <see cref="Load(SceneReference, Action?)"/>, also while the loading screen is active.</summary>
     public static SceneLoadOperation LoadAsRecovery(SceneReference scene, Action? onComplete = null) => LoadSingle(scene, onComplete);
@@ -108,7 +124,35 @@ public static class SceneLoader
 
     public static Scene ActiveScene => EngineScenes.Active;
 
-    public static void ResetStatics() => _loadingDictionary = NewTable();
+    public static void ResetStatics()
+    {
+        _loadingDictionary = NewTable();
+        _mainLoadWaiting = false;
+    }
+
+    private static void BehindLoadingScreen(Action startLoads, Action? onComplete)
+    {
+        if (!SceneProgress.IsActive)
+        {
+            startLoads();
+            SceneProgress.Activate(onComplete);
+            return;
+        }
+
+        if (_mainLoadWaiting)
+        {
+            Log.Info("[SceneLoader] A screen change already waits for the running transition; this one is dropped.");
+            return;
+        }
+
+        _mainLoadWaiting = true;
+        SceneProgress.Activate(() =>
+        {
+            _mainLoadWaiting = false;
+            startLoads();
+            SceneProgress.Activate(onComplete);
+        });
+    }
 
     private static Dictionary<SceneReference, SceneLoadOperation> NewTable() => new(ReferenceEqualityComparer.Instance);
 

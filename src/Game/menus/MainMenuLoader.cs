@@ -158,8 +158,7 @@ public class MainMenuLoader : Component
         }
 
         StarterCountryGrantManager.GrantDefaultStartersIfNoneOwned();
-        SceneProgress.AddOperation(SceneLoader.Load(collection));
-        SceneProgress.Activate();
+        SceneLoader.LoadBehindLoadingScreen(collection);
     }
 
     /// <summary>What the first-time flow calls when it ends: the services it held back, then the main menu.</summary>

@@ -248,8 +248,7 @@ public static partial class GameAgentService
             return;
         }
 
-        SceneProgress.AddOperation(SceneLoader.Load(scene));
-        SceneProgress.Activate();
+        SceneLoader.LoadBehindLoadingScreen(scene);
     }
 
     // ---- Campaign start and load --------------------------------------------------------------------------------

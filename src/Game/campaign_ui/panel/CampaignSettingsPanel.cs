@@ -100,8 +100,7 @@ public class CampaignSettingsPanel : Component
         PendingCampaignRewards.StopTracking();
         MetaResourceListener.Instance?.ResumeAfterSync();
         MapHolder.Instance?.ClearCache();
-        if (SceneGetter.Scenes?.mainMenuCollection is { } collection) SceneProgress.AddOperation(SceneLoader.Load(collection));
-        SceneProgress.Activate();
+        if (SceneGetter.Scenes?.mainMenuCollection is { } collection) SceneLoader.LoadBehindLoadingScreen(collection);
     }
 
     private static void Append(SceneReference? scene)
