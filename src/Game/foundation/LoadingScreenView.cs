@@ -7,8 +7,9 @@ namespace Quorv.Scenes;
 
 /// <summary>
 /// Shows the loading screen as a full-screen UI document in front of everything: the title screen's sky, clouds
-/// and hills, the splash unit's name on a card, and a rounded progress bar with the percentage or status text
-/// above it. The screen's state is written into the document every frame before it is drawn.
+/// and hills, the splash (a unit's card, its country's flag and the unit's name), and a rounded progress bar with
+/// the percentage or status text above it. The screen's state is written into the document every frame before it
+/// is drawn.
 /// </summary>
 public sealed class LoadingScreenView : Component
 {
@@ -27,6 +28,11 @@ public sealed class LoadingScreenView : Component
 
     public UIDocument? Document { get; private set; }
 
+    /// <summary>The splash as a whole: the unit's card, the country's flag and the name card.</summary>
+    public Element? Splash { get; private set; }
+
+    public Image? SplashImage { get; private set; }
+    public Image? CountryIcon { get; private set; }
     public Element? Card { get; private set; }
     public Label? UnitName { get; private set; }
     public Label? Text { get; private set; }
@@ -51,6 +57,9 @@ public sealed class LoadingScreenView : Component
 
         var root = Document.Root;
         if (root.Q("loading-backdrop") is { } backdrop) backdrop.Style.BackgroundImage = StyleBackground.FromAsset(Backdrop.Value);
+        Splash = root.Q("loading-splash");
+        SplashImage = root.Q<Image>("loading-splash-image");
+        CountryIcon = root.Q<Image>("loading-country-icon");
         Card = root.Q("loading-card");
         UnitName = root.Q<Label>("loading-unit-name");
         Text = root.Q<Label>("loading-text");
@@ -74,8 +83,16 @@ public sealed class LoadingScreenView : Component
     public void Refresh()
     {
         if (!screen.IsAlive()) return;
-        var splash = screen.IsSplashShown && screen.SplashName.Length > 0;
-        if (Card is not null) Card.Style.Display = splash ? null : DisplayStyle.None;
+        var splash = screen.IsSplashShown;
+        if (Splash is not null) Splash.Style.Display = splash ? null : DisplayStyle.None;
+        if (SplashImage is not null) SplashImage.Source = splash ? screen.SplashSprite : null;
+        if (CountryIcon is not null)
+        {
+            CountryIcon.Source = splash ? screen.CountryIconSprite : null;
+            if (CountryIcon.Parent is { } badge) badge.Style.Display = CountryIcon.Source is null ? DisplayStyle.None : null;
+        }
+
+        if (Card is not null) Card.Style.Display = splash && screen.SplashName.Length > 0 ? null : DisplayStyle.None;
         if (UnitName is not null) UnitName.Text = splash ? screen.SplashName : "";
 
         var text = screen.ProgressText;

@@ -2,6 +2,7 @@ using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.SceneLoading;
+using Quorv.Frameworks;
 using Quorv.Utils;
 
 namespace Quorv.Scenes;
@@ -43,10 +44,27 @@ public sealed class SceneProgress : Component
     }
 
     /// <summary>
-    /// The countries the splash is drawn from, each with the units of its regiment tree; the country catalogue
-    /// provides it. It is wiring, not state, so the reset leaves it in place. Unset, the splash stays hidden.
+    /// The countries the splash is drawn from, each with the units of its regiment tree: every country of the
+    /// country catalogue unless replaced. It is wiring, not state, so the reset leaves it in place. Unset, or
+    /// before the catalogue has loaded, the splash stays hidden.
     /// </summary>
-    public static Func<IReadOnlyList<SplashCountry>>? SplashCountries { get; set; }
+    public static Func<IReadOnlyList<SplashCountry>>? SplashCountries { get; set; } = CatalogueCountries;
+
+    /// <summary>The country catalogue's countries as the splash shows them.</summary>
+    public static IReadOnlyList<SplashCountry> CatalogueCountries()
+    {
+        if (FlaglingGetter.GetAllCountries() is not { } countries) return [];
+        var result = new List<SplashCountry>(countries.Count);
+        foreach (var country in countries)
+        {
+            IReadOnlyList<SplashUnit?> units = country.Regiments is { } tree
+                ? [.. tree.NodesInOrder.Select(n => n.unitData is { } unit ? new SplashUnit(unit.DisplayName, unit.iconRect) : null)]
+                : [];
+            result.Add(new SplashCountry(country.Icon, units));
+        }
+
+        return result;
+    }
 
     public static bool IsActive => Instance is { _isActive: true };
 

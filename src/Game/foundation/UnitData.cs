@@ -58,6 +58,16 @@ public class UnitData : DataAsset
     /// <summary>The lookup key of the unit catalogue and the label of the unit's tree node.</summary>
     public string unitName = "";
     public LocalizedStringReference unitNameLocal = new();
+
+    /// <summary>The name as the player reads it: the localised name, or <see cref="unitName"/> where it has none.</summary>
+    public string DisplayName
+    {
+        get
+        {
+            var local = unitNameLocal.IsEmpty ? "" : unitNameLocal.GetLocalizedString();
+            return string.IsNullOrEmpty(local) || local == Texts.FailedText ? unitName : local;
+        }
+    }
     public IntId unitId;
     public RangeType rangeType;
     public Type unitType;

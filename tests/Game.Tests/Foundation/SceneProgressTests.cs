@@ -4,7 +4,9 @@ using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
 using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.UI;
+using Flaglings.Engine.Storage;
 using Flaglings.Engine.UI.Shared;
+using Quorv.Frameworks;
 using Quorv.Scenes;
 using Quorv.Utils;
 
@@ -227,6 +229,7 @@ public sealed class SceneProgressTests : IDisposable
             var view = _screen.GetComponentInChildren<LoadingScreenView>(includeInactive: true)!;
             view.Refresh();
             Assert.Equal(("Musketeer", null), (view.UnitName!.Text, view.Card!.Style.Display));
+            Assert.Equal((icon, flag), (view.SplashImage!.Source, view.CountryIcon!.Source));
 
             // A unit without an icon, then a country without units.
             SceneProgress.SetRandomSplashImage();
@@ -235,7 +238,8 @@ public sealed class SceneProgressTests : IDisposable
             Assert.False(_screen.IsSplashShown);
             Assert.Equal("", _screen.SplashName);
             view.Refresh();
-            Assert.Equal(DisplayStyle.None, view.Card.Style.Display);
+            Assert.Equal((DisplayStyle.None, DisplayStyle.None), (view.Splash!.Style.Display, view.Card.Style.Display));
+            Assert.Null(view.SplashImage.Source);
         }
         finally
         {
@@ -265,5 +269,57 @@ public sealed class SceneProgressTests : IDisposable
         var folder = new DirectoryInfo(AppContext.BaseDirectory);
         while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Flaglings.slnx"))) folder = folder.Parent;
         return folder?.FullName ?? throw new InvalidOperationException("Repository root not found.");
+    }
+}
+
+/// <summary>The loading screen's splash as the game ships it: drawn from the country catalogue.</summary>
+public sealed class LoadingScreenSplashContentTests : IDisposable
+{
+    private readonly SceneWorld _world;
+
+    public LoadingScreenSplashContentTests()
+    {
+        Preferences.UseMemory();
+        Flaglings.Game.Tests.Content.ShippedContent.Open();
+        FlaglingGetter.ResetStatics();
+        _world = new SceneWorld();
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        FlaglingGetter.ResetStatics();
+        Flaglings.Game.Tests.Content.ShippedContent.Close();
+    }
+
+    [Fact]
+    public void EveryShippedCountryCanBeTheSplashAndTheScreenDrawsItsUnitCardFlagAndName()
+    {
+        FlaglingGetter.InitWaitForResult();
+        var countries = SceneProgress.CatalogueCountries();
+        Assert.Equal(FlaglingGetter.GetAllCountries()!.Count, countries.Count);
+        Assert.All(countries, c =>
+        {
+            Assert.NotNull(c.CountryIcon);
+            Assert.Contains(c.Units, u => u?.IconRect is not null && u.UnitName.Length > 0);
+        });
+
+        var screen = _world.On(SceneProgress.Create);
+        var load = _world.On(() => SceneWorld.Held(SceneCatalog.LoadAsync(_world.Scenes("Next")[0].ScenePath, LoadSceneMode.Additive)));
+        _world.On(() =>
+        {
+            SceneProgress.AddOperation(load);
+            SceneProgress.Activate();
+        });
+        var view = screen.GetComponentInChildren<LoadingScreenView>(includeInactive: true)!;
+        view.Refresh();
+
+        Assert.True(screen.IsSplashShown);
+        Assert.NotNull(view.SplashImage!.Source);
+        Assert.Same(screen.CountryIconSprite, view.CountryIcon!.Source);
+        Assert.NotNull(view.CountryIcon.Source);
+        Assert.False(string.IsNullOrEmpty(view.UnitName!.Text));
+        Assert.Null(view.Splash!.Style.Display);
+        _world.Release(load);
     }
 }

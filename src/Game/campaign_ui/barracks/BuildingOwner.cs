@@ -26,10 +26,5 @@ public static class BuildingOwner
     }
 
     /// <summary>A unit type's name as the player reads it.</summary>
-    public static string UnitName(UnitData? unit)
-    {
-        if (unit is null) return "";
-        var local = unit.unitNameLocal.IsEmpty ? "" : unit.unitNameLocal.GetLocalizedString();
-        return string.IsNullOrEmpty(local) || local == Frameworks.Texts.FailedText ? unit.unitName : local;
-    }
+    public static string UnitName(UnitData? unit) => unit?.DisplayName ?? "";
 }
