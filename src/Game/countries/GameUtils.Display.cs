@@ -138,7 +138,7 @@ public static partial class GameUtils
     // ---- Text helpers ----
 
     /// <summary>Yellow rich text between single quotes, for a name or number set into a sentence.</summary>
-    public static string Wrap(object? obj) => "'<color=yellow>" + obj + "</color>'";
+    public static string Wrap(object? obj) => "'<color=yellow>" + RichText.Escape(obj?.ToString()) + "</color>'";
 
     public static string GetColorPlusMinus(float value) => value < 0 ? "red" : value > 0 ? "green" : "grey";
 
@@ -184,7 +184,7 @@ public static partial class GameUtils
 
     /// <summary>"Admin" for no name; otherwise the name in red behind the game's logo.</summary>
     public static string GetFormatAdminName(string? adminName) =>
-        string.IsNullOrEmpty(adminName) ? "Admin" : RichText.SpriteTag(AdminLogoSpriteName) + "<color=red>" + adminName + "</color>";
+        string.IsNullOrEmpty(adminName) ? "Admin" : RichText.SpriteTag(AdminLogoSpriteName) + "<color=red>" + RichText.Escape(adminName) + "</color>";
 
     public static void OpenPrivacyPolicyURL()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Flaglings.Engine;
+using Flaglings.Engine.Text;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Academies;
@@ -55,7 +56,7 @@ public partial class HqPanel : Component
     /// <summary>The country's name, and under it how the player stands towards it, in that relation's colour.</summary>
     public static string NameWithRelation(Country owner, Country? player)
     {
-        var name = owner.Data?.NameLocal ?? "";
+        var name = RichText.Escape(owner.Data?.NameLocal);
         if (player is null) return name;
         var color = GameUtils.GetAlignmentColor(player, owner);
         return name + "\n(<color=#" + Hex(color) + ">" + GameUtils.GetAlignmentText(player, owner) + "</color>)";

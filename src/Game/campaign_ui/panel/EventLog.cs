@@ -1,6 +1,7 @@
 using Quorv.Frameworks;
 using System.Globalization;
 using Flaglings.Engine;
+using Flaglings.Engine.Text;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Cinematics;
 using Quorv.Countries;
@@ -129,7 +130,7 @@ public class LogsCanvasUI : Component
 
     /// <summary>The country's name in its colour as the player sees it (white for the player itself).</summary>
     private static string Named(Country player, Country country) =>
-        "<color=#" + Hex(GameUtils.GetAlignmentColor(player, country)) + ">" + country.Data.NameLocal + "</color>";
+        "<color=#" + Hex(GameUtils.GetAlignmentColor(player, country)) + ">" + RichText.Escape(country.Data.NameLocal) + "</color>";
 
     private static string Hex(Color color)
     {

@@ -1,6 +1,7 @@
 using Flaglings.Engine.Content;
 using System.Globalization;
 using Flaglings.Engine;
+using Flaglings.Engine.Text;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.AI;
 using Quorv.AI.Answers;
@@ -324,6 +325,13 @@ public class TerritoryPanelObserveState : TerritoryPanel
         });
     }
 
+    /// <summary>The owner's name, with its superior's in small type under it for a puppet.</summary>
+    public static string OwnerTitle(Country owner)
+    {
+        var name = RichText.Escape(owner.Data.NameLocal);
+        return owner.Diplomacy.Superior is { } superior ? name + "\n<size=18>(" + RichText.Escape(superior.Data.NameLocal) + ")</size>" : name;
+    }
+
     public override void OnClick(Territory? territory)
     {
         if (clickHandler is not { CanShowPanel: true } handler || handler.GetSelected()?.Owner is not { } tappedOwner)
@@ -335,9 +343,7 @@ public class TerritoryPanelObserveState : TerritoryPanel
         owner = tappedOwner;
         player = CampaignManager.PlayerCountry;
         if (countryIconImage is not null) countryIconImage.Sprite = owner.Data.Icon;
-        var name = owner.Data.NameLocal;
-        if (owner.Diplomacy.Superior is { } superior) name += "\n<size=18>(" + superior.Data.NameLocal + ")</size>";
-        Set(countryNameTextMesh, name);
+        Set(countryNameTextMesh, OwnerTitle(owner));
 
         if (player is not null && allianceTextMesh is not null)
         {

@@ -1,4 +1,5 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Text;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Controllers;
@@ -60,7 +61,8 @@ public partial class TurnNotificationsPopupBox : PopupBox
     /// <summary>A country's name in the player's colour for the player's own country, else in the colour of its alignment to the player.</summary>
     public static string ColoredName(CountryData? data)
     {
-        var name = data?.NameLocal ?? "";
+        // Mods and the server name countries: their names must not open tags of their own.
+        var name = RichText.Escape(data?.NameLocal);
         if (PlayerController.Instance is not { } player || CampaignManager.Instance?.GetCountry(data) is not { } country) return name;
         var color = country == player.MyCountry
             ? ColorsData.Instance?.myColor ?? Color.White
