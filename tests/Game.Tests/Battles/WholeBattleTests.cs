@@ -7,6 +7,7 @@ using Quorv.Countries;
 using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.GameAgent;
+using Quorv.Combats;
 using Quorv.Managers;
 using Quorv.Map;
 using Quorv.Scenes;
@@ -193,6 +194,49 @@ public sealed class WholeBattleTests : IDisposable
         FightAndReturn(invasion.ReferenceId, 3);
         Assert.Contains(Popups.Instance!.Shown, p => p.Type == typeof(InfoPopupBox) && p.Description == "You lost a territory.");
         Assert.Same(CampaignManager.Instance!.GetCountry(invader.Data), TerritoryManager.GetTerritory(CampaignStart.Id(1))!.Owner);
+        Assert.Empty(_start.Errors());
+    }
+
+    [Fact]
+    public void TheBattleInterfaceFollowsTheBridgesDeploymentSelectsTheFrontCardAndKeepsTheMinimapBarsOnTheStrip()
+    {
+        GameRandom.Seed(1864);
+        _start.StartNew(CampaignStart.Choices(CampaignStart.SmallCampaign()));
+        var player = PlayerController.Instance!.MyCountry;
+        var target = TerritoryManager.GetTerritory(CampaignStart.Id(2))!;
+        var enemy = target.Owner!;
+        var kind = UnitGetter.GetAll()!.First(u => u.prefab is not null && u.weaponData?.weaponType == WeaponData.WeaponType.Musket);
+        var mine = Enumerable.Range(0, 3).Select(_ => Strong(kind, player.Data, 200f, 400f)).ToList();
+        foreach (var unit in mine) player.Army.AddUnit(unit);
+        var battle = BattleUtils.Create([new BattleParticipant(player)], [new BattleParticipant(enemy, [Strong(kind, enemy.Data, 5f, 2000f)])], [target], null);
+        player.AddBattle(battle);
+        Assert.True(GameAgentService.SetBattleUnits(player, battle, mine).Success);
+        GameAgentService.StartBattle(battle, autoDeploy: false, startCombatAfterInitialize: false);
+        Assert.True(_start.Host.StepUntil(() => CombatManager.Instance is { state: CombatManager.State.Initialized } && !SceneProgress.IsActive
+            && CombatUnitVisualUI.Instance is { cardsDictionary.Count: 3 }, maxFrames: 600, seconds: 0.05f));
+        _start.Host.StepFrames(2);
+        var cards = CombatUnitVisualUI.Instance!;
+        var counters = GameObject.FindFirstOfType<CombatUnitInformationsArea>()!;
+
+        // The bridge's deploy-all takes the placed units' cards out of the row, and the counters are current at once.
+        var deployed = GameAgentService.DeployAllCombatUnits();
+        _start.Host.StepFrame();
+        Assert.Equal(3, ((Dictionary<string, object?>)deployed.Data!)["deployed"]);
+        Assert.DoesNotContain(cards.cardsDictionary.Values, c => c.GameObject.ActiveInHierarchy);
+        // Every side counts: the player's three and the enemy's one, which it placed when the battle was set up.
+        Assert.Equal(("0", "4"), (counters.totalUnitsTextMesh!.Value, counters.unitOnBattlefieldTextMesh!.Value));
+
+        // The fight starts on the front group's card.
+        Assert.True(GameAgentService.StartCombat().Success);
+        Assert.Same(CombatManager.Instance!.FindFrontLineUnit()!.unitDeploy, cards.SelectedUnit);
+
+        // The player's side runs back past its own end of the field, the enemy after it past the same end.
+        var minimap = CombatMinimap.Instance!;
+        foreach (var group in CombatPlayerController.Instance!.unitGroupsInCombatField) group.Transform.Position = group.Transform.Position with { X = -160f };
+        foreach (var group in CombatManager.Instance.enemyParticipants.SelectMany(c => c.unitGroupsInCombatField)) group.Transform.Position = group.Transform.Position with { X = -130f };
+        minimap.UpdateMinimap();
+        Assert.InRange(minimap.attackersRect!.SizeDelta.X, 0f, minimap.StripWidth);
+        Assert.InRange(minimap.defendersRect!.SizeDelta.X, 0f, minimap.StripWidth);
         Assert.Empty(_start.Errors());
     }
 }
