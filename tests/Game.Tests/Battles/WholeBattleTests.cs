@@ -157,18 +157,19 @@ public sealed class WholeBattleTests : IDisposable
         var attack = BattleUtils.Create([new BattleParticipant(player)], [new BattleParticipant(defender, [Strong(kind, defender.Data, 5f, 20f)])], [target], null);
         player.AddBattle(attack);
         Assert.True(GameAgentService.SetBattleUnits(player, attack, mine).Success);
-        // A player at the window, with the summary of the computers' turns waiting behind a box still open on the map.
+        // The player goes into the fight with a box still open on the map and the summary of the computers' turns
+        // waiting behind it.
         Popups.AutoAnswer = false;
-        var onTheMap = Popups.Get<InfoPopupBox>()!.WithTitle("On the map").WithDesc("Still open");
-        onTheMap.Show();
+        Popups.Get<InfoPopupBox>()!.WithTitle("On the map").WithDesc("Still open").Show();
         TurnNotificationsManager.Instance!.AddNotification(defender.Data, player.Data, NotificationType.WarDeclaration);
         Popups.Get<TurnNotificationsPopupBox>()!.Show();
         Assert.Single(Popups.Instance!.Waiting.OfType<TurnNotificationsPopupBox>());
         EnterAndStart(attack);
         AssertNoMapDrawnInTheBattle();
-        onTheMap.Press(BoxButtonType.Apply);
+        // The map's boxes stay behind: none is left over the fight, and none opens there later.
         _start.Host.StepFrames(2);
-        Assert.DoesNotContain(Popups.Instance!.Open, b => b is TurnNotificationsPopupBox);
+        Assert.Empty(Popups.Instance!.Open);
+        Assert.Empty(Popups.Instance.Waiting);
         Popups.AutoAnswer = true;
         Assert.Contains(AudioManager.PendingMusic ?? AudioManager.MusicSource?.Clip?.Name, BattleScenes.Marches);
         // The hits of the fight float their damage over the field.
@@ -211,17 +212,16 @@ public sealed class WholeBattleTests : IDisposable
         var battle = BattleUtils.Create([new BattleParticipant(player)], [new BattleParticipant(enemy, [Strong(kind, enemy.Data, 5f, 2000f)])], [target], null);
         player.AddBattle(battle);
         Assert.True(GameAgentService.SetBattleUnits(player, battle, mine).Success);
-        GameAgentService.StartBattle(battle, autoDeploy: false, startCombatAfterInitialize: false);
+        // Entered as the bridge's enter_battle with auto_deploy does: every unit placed as soon as the fight is set up.
+        GameAgentService.StartBattle(battle, autoDeploy: true, startCombatAfterInitialize: false);
         Assert.True(_start.Host.StepUntil(() => CombatManager.Instance is { state: CombatManager.State.Initialized } && !SceneProgress.IsActive
-            && CombatUnitVisualUI.Instance is { cardsDictionary.Count: 3 }, maxFrames: 600, seconds: 0.05f));
+            && CombatPlayerController.Instance is { unitsInPool.Count: 0 }, maxFrames: 600, seconds: 0.05f));
         _start.Host.StepFrames(2);
         var cards = CombatUnitVisualUI.Instance!;
         var counters = GameObject.FindFirstOfType<CombatUnitInformationsArea>()!;
 
-        // The bridge's deploy-all takes the placed units' cards out of the row, and the counters are current at once.
-        var deployed = GameAgentService.DeployAllCombatUnits();
-        _start.Host.StepFrame();
-        Assert.Equal(3, ((Dictionary<string, object?>)deployed.Data!)["deployed"]);
+        // The placed units' cards are out of the row, and the counters are current.
+        Assert.Equal(3, cards.cardsDictionary.Count);
         Assert.DoesNotContain(cards.cardsDictionary.Values, c => c.GameObject.ActiveInHierarchy);
         // Every side counts: the player's three and the enemy's one, which it placed when the battle was set up.
         Assert.Equal(("0", "4"), (counters.totalUnitsTextMesh!.Value, counters.unitOnBattlefieldTextMesh!.Value));

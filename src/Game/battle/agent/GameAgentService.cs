@@ -236,6 +236,8 @@ public static partial class GameAgentService
             : null;
         // A dialog of the map (a tutorial, say) has nothing to say over the fight.
         if (ModalService.Instance is { IsShowing: true } modal) modal.Hide(ModalDismissReason.Programmatic);
+        // Nor do its boxes, those on screen or waiting their turn (the summary of the computers' turns, say).
+        Popups.CloseAll();
         if (SceneGetter.Scenes?.combatScene is { } combatScene) SceneProgress.AddOperation(SceneLoader.Load(combatScene));
         SceneProgress.Activate(null, () => InitializeCombat(battle, player));
 

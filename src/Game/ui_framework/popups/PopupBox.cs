@@ -142,13 +142,6 @@ public partial class PopupBox : PopupElement
         return true;
     }
 
-    /// <summary>Closes the box without putting it on screen: whoever waits for it goes on, and it returns to its pool.</summary>
-    protected void CloseUnseen()
-    {
-        IsActive = true;
-        Hide();
-    }
-
     /// <summary>The layer opens the box that waited.</summary>
     internal void TakeTurn()
     {

@@ -24,14 +24,6 @@ public partial class TurnNotificationsPopupBox : PopupBox
 
     public override void Show()
     {
-        // Left waiting behind another box when the player went into a battle: the summary belongs to the map and
-        // closes unseen rather than open over the fight.
-        if (CombatManager.Instance.OrNull() is not null)
-        {
-            CloseUnseen();
-            return;
-        }
-
         if (WaitsForTurn()) return;
         var notifications = TurnNotificationsManager.Instance;
         Rows = notifications?.Notifications.ToList() ?? [];
