@@ -324,6 +324,9 @@ public sealed class AgentBridge : IDisposable
         var quiet = 0;
         while (frames < maxFrames)
         {
+            // A computer's turn held up by a box waits for an answer that only the agent can give: say so at once.
+            if (GameAgentService.TurnWaitsOnPopup() is { } popup)
+                return new IdleReply(false, GameAgentService.GetPhase().ToString().ToLowerInvariant(), frames, WaitingOnPopupCode, popup);
             quiet = GameAgentService.IsBusy ? 0 : quiet + 1;
             if (quiet > settleFrames) break;
             await Async.NextFrame();
@@ -480,7 +483,10 @@ public sealed class AgentBridge : IDisposable
 
     private sealed record FramesReply(long Frame);
 
-    private sealed record IdleReply(bool Idle, string Phase, int Frames);
+    /// <summary>The reply's code while a computer's turn waits on a box; <c>popup</c> names the box.</summary>
+    public const string WaitingOnPopupCode = "waiting_on_popup";
+
+    private sealed record IdleReply(bool Idle, string Phase, int Frames, string? Code = null, string? Popup = null);
 
     private sealed record ClickReply(string Clicked, float X, float Y);
 

@@ -38,6 +38,12 @@ public static class BattleScenes
     /// <summary>Half the width of the painted backgrounds; the view stays over them.</summary>
     public const float PaintedHalfWidth = 140f;
 
+    /// <summary>The loops under the deployment, one picked per battle.</summary>
+    public static readonly string[] Ambiances = ["battlefieldAmbiance", "windAmbiance"];
+
+    /// <summary>The tunes of the fight, one picked when it begins.</summary>
+    public static readonly string[] Marches = ["battle_march_1", "battle_march_2"];
+
     /// <summary>Registers the builders under the catalogue's paths; a missing catalogue registers nothing.</summary>
     public static void Register(AllScenesData? catalogue = null)
     {
@@ -62,6 +68,10 @@ public static class BattleScenes
         managers.AddComponent<CombatManager>();
         managers.AddComponent<CombatWinChecker>();
         managers.AddComponent<ParticlePoolSystem>();
+        var music = managers.AddComponent<CombatMusicController>();
+        music.ambianceArray = [.. Ambiances.Select(name => new AudioPlay(SoundCategory.Ambiance, name))];
+        music.combatMusicArray = [.. Marches.Select(name => new AudioPlay(SoundCategory.CombatMusic, name))];
+        managers.AddComponent<DamageNumbersVisual>();
         new GameObject(nameof(CombatSecretCountrySpawner)).AddComponent<CombatSecretCountrySpawner>();
         BuildCamera();
     }

@@ -246,7 +246,10 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
     {
         state = State.Begin;
         if (FindFrontLineUnit() is { } front)
+        {
             CombatFollowCamera.Instance?.Follow(front);
+            if (front.unitDeploy is { } deployment) CombatUnitVisualUI.Instance.OrNull()?.OnClick(deployment);
+        }
         OnCombatBegin?.Invoke(this, EventArgs.Empty);
         var (_, enemyCount) = CountRemainingUnits();
         if (enemyCount == 0) EndCombat(true);
@@ -371,12 +374,12 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
         var player = CampaignManager.PlayerCountry;
         if (_playerWon && creator is not null)
         {
-            if (creator.country == player) DiploPopupUtils.GetTerritoryCapturedPopup(_territoryCount);
+            if (creator.country == player) DiploPopupUtils.GetTerritoryCapturedPopup(_territoryCount)?.Show();
             AudioManager.Play(SoundCategory.FeedbackSounds, "territoryCaptured");
         }
         else if (!_playerWon && creator is not null)
         {
-            if (battle.Defenders.Count > 0 && battle.Defenders[0].country == player) DiploPopupUtils.GetTerritoryLostPopup(_territoryCount);
+            if (battle.Defenders.Count > 0 && battle.Defenders[0].country == player) DiploPopupUtils.GetTerritoryLostPopup(_territoryCount)?.Show();
             AudioManager.Play(SoundCategory.FeedbackSounds, "territoryLost");
         }
 

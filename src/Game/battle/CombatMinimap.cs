@@ -151,7 +151,7 @@ public class CombatMinimap : Component
         if (leftFront is not null)
         {
             if (iconAttackersImage is not null) iconAttackersImage.Sprite = leftFront.unitDeploy?.belongs?.Icon;
-            SetWidth(attackersRect, WorldToMinimapX(leftFront.Transform.Position.X) - WorldToMinimapX(_leftSpawnerX));
+            SetWidth(attackersRect, OnStrip(WorldToMinimapX(leftFront.Transform.Position.X) - WorldToMinimapX(_leftSpawnerX)));
         }
 
         SetShown(attackersImage, iconAttackersImage, leftFront is not null);
@@ -160,7 +160,7 @@ public class CombatMinimap : Component
         {
             if (iconDefendersImage is not null) iconDefendersImage.Sprite = rightFront.unitDeploy?.belongs?.Icon;
             // The strip distance from the right end to the front, whatever the strip's width.
-            SetWidth(defendersRect, WorldToMinimapX(_rightSpawnerX) - WorldToMinimapX(rightFront.Transform.Position.X));
+            SetWidth(defendersRect, OnStrip(WorldToMinimapX(_rightSpawnerX) - WorldToMinimapX(rightFront.Transform.Position.X)));
         }
 
         SetShown(defendersImage, iconDefendersImage, rightFront is not null);
@@ -242,6 +242,10 @@ public class CombatMinimap : Component
 
         return front;
     }
+
+    // A side that flees walks back past its own end of the strip, and its pursuers past the other end: a bar
+    // stays between nothing and the whole strip.
+    private float OnStrip(float width) => Math.Clamp(width, 0f, StripWidth);
 
     private static void SetWidth(RectTransform? rect, float width)
     {

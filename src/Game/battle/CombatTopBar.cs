@@ -63,9 +63,16 @@ public class CombatStarterArea : Component
         if (_deployed) return;
         AudioManager.Play(SoundCategory.UI, "click1");
         AudioManager.Play(SoundCategory.FeedbackSounds, "unitPut");
+        PlaceAll();
+    }
+
+    /// <summary>Places what is left of the player's units and tells the cards which went, however the placing was asked for.</summary>
+    public List<UnitDeploy> PlaceAll()
+    {
         var placed = GameAgentService.DeployAllCombatUnitsList();
         _deployed = true;
         OnAutomaticallyDeployedUnits?.Invoke(placed);
+        return placed;
     }
 
     /// <summary>Starts the fight; a refusal leaves the starter controls in place.</summary>
@@ -264,7 +271,18 @@ public class CombatUnitInformationsArea : Component
         Entities.UnitGroup.OnUnitGroupDied -= Refresh;
     }
 
-    private void Refresh(Entities.UnitGroup _) => Show(whatToShow);
+    // A group is announced as it is made, before its side moves it from the pool to the field: the count waits
+    // for the end of the frame, when both lists are up to date.
+    private bool _stale;
+
+    private void Refresh(Entities.UnitGroup _) => _stale = true;
+
+    protected override void LateUpdate()
+    {
+        if (!_stale) return;
+        _stale = false;
+        Show(whatToShow);
+    }
 
     public void Show(WhatToShow what)
     {

@@ -81,6 +81,8 @@ public static class CampaignScenes
         // Before the map is initialised: the territory click handler made then listens to both.
         managers.AddComponent<GameMapStateManager>();
         managers.AddComponent<ClickManager>();
+        // Swaps the map interface for the turn interface while the computers play.
+        managers.AddComponent<TurnSceneSwitcher>();
         BuildMapCamera();
     }
 

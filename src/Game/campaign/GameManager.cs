@@ -119,9 +119,11 @@ public partial class GameManager : Component
 
         foreach (var renderer in new Component?[] { GameObject.FindFirstOfType<MapRenderer>(), GameObject.FindFirstOfType<MinimapRenderer>() })
         {
-            if (renderer is null || renderer.Transform.Parent == holder.Transform) continue;
+            if (renderer is null) continue;
+            // Renderers parked by an earlier battle are back under the holder and active again: hidden all the same,
+            // or the map is drawn over the battle.
             renderer.GameObject.SetActive(false);
-            renderer.Transform.SetParent(holder.Transform);
+            if (renderer.Transform.Parent != holder.Transform) renderer.Transform.SetParent(holder.Transform);
         }
     }
 

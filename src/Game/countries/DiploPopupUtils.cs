@@ -25,11 +25,18 @@ public static partial class DiploPopupUtils
         return box;
     }
 
-    public static InfoPopupBox? GetTerritoryCapturedPopup(int count) =>
-        Info(Texts.Get("captured", "territory"), Texts.Get("territories_captured", "territory", new Dictionary<string, object> { ["count"] = count }));
+    public static InfoPopupBox? GetTerritoryCapturedPopup(int count) => Info(Texts.Get("captured", "territory"), TerritoriesCapturedText(count));
 
-    public static InfoPopupBox? GetTerritoryLostPopup(int count) =>
-        Info(Texts.Get("territory_lost", "territory"), Texts.Get("territory_lost_desc", "territory", new Dictionary<string, object> { ["count"] = count }));
+    public static InfoPopupBox? GetTerritoryLostPopup(int count) => Info(Texts.Get("territory_lost", "territory"), TerritoriesLostText(count));
+
+    /// <summary>"You captured a territory." for one, else the count.</summary>
+    public static string TerritoriesCapturedText(int count) => CountText(count, "territory_captured_one", "territories_captured");
+
+    public static string TerritoriesLostText(int count) => CountText(count, "territory_lost_one", "territory_lost_desc");
+
+    private static string CountText(int count, string oneKey, string manyKey) => count == 1
+        ? Texts.Get(oneKey, "territory")
+        : Texts.Get(manyKey, "territory", new Dictionary<string, object> { ["count"] = count });
 
     public static SignTreatyPopupBox? GetPeaceTreatyPopup(Country source, Country target)
     {

@@ -24,6 +24,9 @@ public class CombatMusicController : Component
     protected override void OnDestroy()
     {
         if (_manager is not null) _manager.OnCombatBegin -= OnCombatBegin;
+        // A battle left before its end (after a surrender) takes its sound with it.
+        AudioManager.StopMusic();
+        AudioManager.StopAmbiance();
     }
 
     private void OnCombatBegin(object? sender, EventArgs e)

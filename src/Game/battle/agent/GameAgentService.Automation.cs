@@ -1,6 +1,7 @@
 using System.Globalization;
 using Flaglings.Engine;
 using Flaglings.Engine.Logging;
+using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.Text;
 using Quorv.Controllers;
 using Quorv.Countries;
@@ -8,6 +9,8 @@ using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.Scenes;
+using Quorv.UI;
+using Quorv.UIToolkit.Modal;
 using Quorv.Utils;
 using EngineScenes = Flaglings.Engine.Scenes;
 
@@ -45,8 +48,25 @@ public static partial class GameAgentService
 
     // ---- Phase and status ---------------------------------------------------------------------------------------
 
-    /// <summary>The loading screen shows, or the turn is changing hands.</summary>
-    public static bool IsBusy => SceneProgress.IsActive || TurnManager.Instance is not null && TurnManager.DuringTurnTransitions;
+    /// <summary>The loading screen shows, a campaign's scene is on its way, or the turn is changing hands.</summary>
+    public static bool IsBusy => SceneProgress.IsActive || CampaignSceneLoading || TurnManager.Instance is not null && TurnManager.DuringTurnTransitions;
+
+    // The campaign scene a start or a slot load asked for: the loading screen shows only once it is in, a frame or
+    // more later, and a second start meanwhile would build a second map, interface and minimap.
+    private static SceneLoadOperation? _campaignSceneLoad;
+
+    private static bool CampaignSceneLoading => _campaignSceneLoad is { IsDone: false };
+
+    /// <summary>
+    /// The box a computer's turn is held up by: while the turn changes hands, the name of the first box (or dialog)
+    /// on screen that waits for the player's answer; none otherwise, and none when boxes answer themselves.
+    /// </summary>
+    public static string? TurnWaitsOnPopup()
+    {
+        if (Popups.AutoAnswer || TurnManager.Instance is null || !TurnManager.DuringTurnTransitions) return null;
+        if (Popups.Instance?.Open.FirstOrDefault(b => b.IsAlive() && b.IsOpen) is { } box) return box.GetType().Name;
+        return ModalService.Instance is { IsShowing: true, CurrentContent: { } content } ? content.GetType().Name : null;
+    }
 
     public static GameAgentPhase GetPhase()
     {
@@ -173,7 +193,8 @@ public static partial class GameAgentService
             CampaignId = record.campaignId,
             PlayerId = record.playerId,
             Difficulty = ((Difficulty)record.difficulty).ToString(),
-            Turn = TurnManager.Instance is { } turns ? turns.Turn : record.turn,
+            Turn = TurnManager.Instance is { } turns ? turns.Turn
+                : _turnInBattle is { } entered && ReferenceEquals(entered.Record, record) ? entered.Turn : record.turn,
             Slot = game.SaveData.slot,
         };
     }
@@ -264,7 +285,7 @@ public static partial class GameAgentService
             return GameAgentActionResult.Blocked("player_country_not_found", "Player country was not found in the selected campaign.");
         // A load asked for while the loading screen shows is dropped by the scene loader; say so instead of
         // reporting a start that never happens.
-        if (SceneProgress.IsActive || SceneGetter.Scenes?.campaignScene is not { } campaignScene)
+        if (SceneProgress.IsActive || CampaignSceneLoading || SceneGetter.Scenes?.campaignScene is not { } campaignScene)
             return SceneChangeRefused();
 
         var difficulty = ParseEnum(difficultyName, Difficulty.Normal);
@@ -280,7 +301,7 @@ public static partial class GameAgentService
         choices.useCustomUnitTree = useCustomUnitTree;
         GameOptions.fogOfWarEnabled = fogOfWar;
 
-        SceneLoader.Load(campaignScene, () =>
+        _campaignSceneLoad = SceneLoader.Load(campaignScene, () =>
         {
             var record = CampaignInitializer.CreateNewGame(choices);
             var slot = saveToSlot ? SaveSystem.GetAvailableSlotIndex() : SaveSystem.NoFreeSlot;
@@ -322,11 +343,11 @@ public static partial class GameAgentService
         if (SaveSystem.Load(slotIndex) is not { } record)
             return GameAgentActionResult.Blocked("slot_not_found", string.Format(CultureInfo.InvariantCulture, "No save exists in slot {0}.", slotIndex));
         // Checked before the record is bound, so a refused load leaves the running game as it was.
-        if (SceneProgress.IsActive || SceneGetter.Scenes?.campaignScene is not { } campaignScene)
+        if (SceneProgress.IsActive || CampaignSceneLoading || SceneGetter.Scenes?.campaignScene is not { } campaignScene)
             return SceneChangeRefused();
 
         game.BindSaveData(record, slotIndex);
-        SceneLoader.Load(campaignScene, () => CampaignInitializer.LoadGame(record, isSlotLoad: true, onComplete: null));
+        _campaignSceneLoad = SceneLoader.Load(campaignScene, () => CampaignInitializer.LoadGame(record, isSlotLoad: true, onComplete: null));
         return GameAgentActionResult.Ok("Loading campaign slot.", new GameAgentSlotLoadPayload
         {
             SlotIndex = slotIndex,
@@ -336,7 +357,7 @@ public static partial class GameAgentService
         });
     }
 
-    private static GameAgentActionResult SceneChangeRefused() => SceneProgress.IsActive
+    private static GameAgentActionResult SceneChangeRefused() => SceneProgress.IsActive || CampaignSceneLoading
         ? GameAgentActionResult.Blocked("scene_transition_active", "A scene transition is already active; wait until is_busy is false.")
         : GameAgentActionResult.Blocked("campaign_scene_not_found", "The scene catalogue has no campaign scene.");
 

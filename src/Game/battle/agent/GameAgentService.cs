@@ -2,9 +2,11 @@ using System.Globalization;
 using Flaglings.Engine;
 using Quorv.Controllers;
 using Quorv.Countries;
+using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.Scenes;
+using Quorv.UI;
 using Quorv.UIToolkit.Modal;
 using Quorv.Utils;
 
@@ -22,10 +24,21 @@ public static partial class GameAgentService
     private static SceneReference? _pendingBackground;
     private static bool _pendingStartCombatAfterInitialize;
 
+    // The turn of the campaign a battle was entered from, with the record bound then, so that it is read only for
+    // that campaign.
+    private static (SaveData Record, int Turn)? _turnInBattle;
+
     internal static bool PendingAutoDeploy => _pendingAutoDeployCombatUnits;
     internal static bool PendingStartCombat => _pendingStartCombatAfterInitialize;
 
     public static void ResetStatics()
+    {
+        ClearPendingBattle();
+        _campaignSceneLoad = null;
+        _turnInBattle = null;
+    }
+
+    private static void ClearPendingBattle()
     {
         _pendingAutoDeployCombatUnits = false;
         _pendingStartCombatAfterInitialize = false;
@@ -210,6 +223,8 @@ public static partial class GameAgentService
         }
 
         CampaignSerializer.Save(true);
+        // The campaign's turn manager goes with its scene; the status still names the turn the battle is fought in.
+        if (GameManager.Instance?.SaveData?.data is { } bound && TurnManager.Instance is { } turns) _turnInBattle = (bound, turns.Turn);
         GameManager.Instance?.CacheGameMaps();
         PlayerController.Instance?.ResetEvents();
         _pendingAutoDeployCombatUnits = autoDeploy;
@@ -221,6 +236,8 @@ public static partial class GameAgentService
             : null;
         // A dialog of the map (a tutorial, say) has nothing to say over the fight.
         if (ModalService.Instance is { IsShowing: true } modal) modal.Hide(ModalDismissReason.Programmatic);
+        // Nor do its boxes, those on screen or waiting their turn (the summary of the computers' turns, say).
+        Popups.CloseAll();
         if (SceneGetter.Scenes?.combatScene is { } combatScene) SceneProgress.AddOperation(SceneLoader.Load(combatScene));
         SceneProgress.Activate(null, () => InitializeCombat(battle, player));
 
@@ -250,7 +267,7 @@ public static partial class GameAgentService
         }
         finally
         {
-            ResetStatics();
+            ClearPendingBattle();
         }
     }
 
@@ -273,7 +290,8 @@ public static partial class GameAgentService
         if (CombatPlayerController.Instance is not { } controller)
             return GameAgentActionResult.Blocked("combat_player_not_found", "Combat player controller is not available.");
 
-        var deployed = DeployAllCombatUnitsList();
+        // Through the starter area when the battle's interface is up, so that the placed units' cards leave the row.
+        var deployed = CombatStarterArea.Instance.OrNull()?.PlaceAll() ?? DeployAllCombatUnitsList();
         return GameAgentActionResult.Ok("Deployed all combat units.", new Dictionary<string, object?>
         {
             ["deployed"] = deployed.Count,

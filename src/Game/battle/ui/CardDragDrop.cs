@@ -52,6 +52,9 @@ public partial class CardDragDrop : Component, IBeginDragHandler, IDragHandler, 
         _freeParent = CombatUnitVisualUI.Instance?.CardsFreeParent;
         _starter = CombatStarterArea.Instance;
         if (_starter is not null) _starter.OnAutomaticallyDeployedUnits += OnAutomaticallyDeployed;
+        // Placed by a deploy-all that came before this card started (the battle entered with every unit placed).
+        if (_unitDeploy is not null && CombatPlayerController.Instance is { } player && !player.unitsInPool.Contains(_unitDeploy))
+            GameObject.SetActive(false);
     }
 
     protected override void OnDestroy()

@@ -203,9 +203,7 @@ public class TerritoryPanelAttackState : TerritoryPanel
         var boxes = Popups.Sequence();
         boxes.Append(Popups.Get<InfoPopupBox>()?
             .WithTitle(Texts.Get("captured", "territory"))
-            .WithDesc(selected.Count == 1
-                ? Texts.Get("territory_captured_one", "territory")
-                : Texts.Get("territories_captured", "territory", new Dictionary<string, object> { ["count"] = selected.Count })));
+            .WithDesc(DiploPopupUtils.TerritoriesCapturedText(selected.Count)));
         foreach (var (type, amount) in totals)
         {
             Apply(player, type, amount);

@@ -259,6 +259,20 @@ public partial class Popups : Component
         }
     }
 
+    /// <summary>
+    /// Takes every box off screen and out of the queue without answering any, the queued ones first so that none
+    /// opens as the others close: what the map was saying has no place over a battle.
+    /// </summary>
+    public static void CloseAll()
+    {
+        if (Instance is not { } layer) return;
+        foreach (var box in layer._waitingPopupBoxes.ToList())
+            if (box.IsAlive()) box.Hide();
+        layer._waitingPopupBoxes.Clear();
+        foreach (var box in layer._activePopupBoxes.ToList())
+            if (box.IsAlive()) box.Hide();
+    }
+
     /// <summary>Puts a banner on screen in place of any other: listed, canvas on, then the banner.</summary>
     public static void Add(TopText banner)
     {
