@@ -4,15 +4,21 @@ namespace Flaglings.Backend.Client;
 /// Hands each request, already serialised to JSON, to a server running in this process, so that everything
 /// the wire carries is exercised without a socket. The delegate takes the operation, the ticket and the body.
 /// </summary>
+/// <param name="offload">Runs the server on the thread pool, so that its store's work never holds up the caller's
+/// thread (the game's frames); without it a server that answers at once answers before the call returns.</param>
 public sealed class InProcessTransport(
     Func<string, string?, string, CancellationToken, Task<(int Status, string Body)>> server,
-    string name = "embedded") : IBackendTransport
+    string name = "embedded",
+    bool offload = false) : IBackendTransport
 {
     public async Task<TransportReply> SendAsync(TransportRequest request, CancellationToken cancellation)
     {
         try
         {
-            var (status, body) = await server(request.Operation, request.Ticket, request.Body, cancellation).ConfigureAwait(false);
+            var handling = offload
+                ? Task.Run(() => server(request.Operation, request.Ticket, request.Body, cancellation), cancellation)
+                : server(request.Operation, request.Ticket, request.Body, cancellation);
+            var (status, body) = await handling.ConfigureAwait(false);
             return TransportReply.Of(status, body);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
