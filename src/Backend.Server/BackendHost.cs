@@ -100,8 +100,8 @@ public static class BackendHost
             ? Results.Text("{\"status\":\"ok\"}", "application/json")
             : Results.Text("{\"status\":\"unavailable\"}", "application/json", statusCode: 503));
         app.MapPost("/Client/{operation}", (HttpContext context, string operation) => Forward(context, server, "Client/" + operation, maxBodyBytes, requests));
-        app.MapPost("/CloudScript/{operation:regex(^(ExecuteFunction|ExecuteCloudScript)$)}",
-            (HttpContext context, string operation) => Forward(context, server, "CloudScript/" + operation, maxBodyBytes, requests));
+        foreach (var script in new[] { "ExecuteFunction", "ExecuteCloudScript" })
+            app.MapPost("/CloudScript/" + script, (HttpContext context) => Forward(context, server, "CloudScript/" + script, maxBodyBytes, requests));
         app.MapFallback((HttpContext context) => Error(context, 404, "NotFound", 1071, "InvalidRequest", "Unknown operation."));
         return app;
     }
