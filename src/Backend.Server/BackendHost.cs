@@ -35,18 +35,24 @@ public static class BackendHost
         return 0;
     }
 
-    /// <summary>Opens the core over the store; a store that cannot be opened is one line on the log and null.</summary>
+    /// <summary>Opens the core over the store; a store or data file that cannot be used is one line on the log and null.</summary>
     public static async Task<BackendServer?> OpenAsync(WebApplicationBuilder builder, string store)
     {
         ConfigureLogging(builder);
-        var log = LoggerFactory.Create(l => l.AddSimpleConsole(o => o.SingleLine = true)).CreateLogger("Flaglings.Backend");
+        using var factory = LoggerFactory.Create(l => l.AddSimpleConsole(Format));
+        var log = factory.CreateLogger("Flaglings.Backend");
         try
         {
-            return await BackendServer.OpenAsync(Options(builder, store, line => log.LogInformation("{Line}", line)));
+            return await BackendServer.OpenAsync(Options(builder, store, line =>
+            {
+                // The core's own line per call repeats the request line, which has the method and the route too.
+                if (line.Contains(" status=", StringComparison.Ordinal)) log.LogDebug("{Line}", line);
+                else log.LogInformation("{Line}", line);
+            }));
         }
-        catch (BackendStoreException e)
+        catch (Exception e) when (e is BackendStoreException or BackendContentException)
         {
-            log.LogError("The store could not be opened: {Reason}", e.Message);
+            log.LogError("The server cannot start: {Reason}", e.Message);
             return null;
         }
     }
@@ -62,14 +68,16 @@ public static class BackendHost
     public static void ConfigureLogging(WebApplicationBuilder builder)
     {
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o =>
-        {
-            o.SingleLine = true;
-            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
-            o.UseUtcTimestamp = true;
-        });
+        builder.Logging.AddSimpleConsole(Format);
         // The framework's own per-request lines would repeat ours, and carry the query string.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+    }
+
+    private static void Format(Microsoft.Extensions.Logging.Console.SimpleConsoleFormatterOptions options)
+    {
+        options.SingleLine = true;
+        options.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+        options.UseUtcTimestamp = true;
     }
 
     /// <summary>The routes over an opened core; tests build it on a test server.</summary>
