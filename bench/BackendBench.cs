@@ -6,7 +6,7 @@ using System.Text.Json;
 using Flaglings.Backend;
 using Flaglings.Backend.Client;
 using Flaglings.Backend.Server;
-using Flaglings.Backend.Testing;
+using Flaglings.Backend.Tests;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -72,7 +72,7 @@ internal static class BackendBench
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var server = await BackendServer.OpenAsync(WalletTestGrant.Register(new BackendServerOptions { Store = store }));
+        var server = await BackendServer.OpenAsync(new BackendServerOptions { Store = store, ExtraFunctions = TestFunctions.All });
         await using (server)
         {
             BackendHost.ConfigureLogging(builder);
@@ -98,7 +98,7 @@ internal static class BackendBench
                 {
                     var request = call % 2 == 0
                         ? new ExecuteFunctionRequest { FunctionName = "WalletGetBalance", FunctionParameter = new { clientVersion = "1.22" } }
-                        : new ExecuteFunctionRequest { FunctionName = WalletTestGrant.Name, FunctionParameter = new { clientVersion = "1.22", requestId = Guid.NewGuid().ToString("N"), coins = 1 } };
+                        : new ExecuteFunctionRequest { FunctionName = TestFunctions.WalletChange, FunctionParameter = new { clientVersion = "1.22", requestId = Guid.NewGuid().ToString("N"), coins = 1 } };
                     var reply = await players[player].Client.ExecuteFunctionAsync(request);
                     if (!reply.Succeeded || reply.Result!.Error is not null) throw new InvalidOperationException($"A bench call failed: {reply.Error?.GenerateErrorReport() ?? reply.Result!.Error!.Message}");
                 });

@@ -3,14 +3,13 @@ using System.Text;
 using System.Text.Json;
 using Flaglings.Backend.Client;
 using Flaglings.Backend.Server;
-using Flaglings.Backend.Testing;
 
 namespace Flaglings.Backend.Tests.Host;
 
 public sealed class BackendHostTests
 {
     private static ExecuteFunctionRequest Grant(string requestId, long coins) =>
-        new() { FunctionName = WalletTestGrant.Name, FunctionParameter = new { clientVersion = "1.22", requestId, coins } };
+        new() { FunctionName = TestFunctions.WalletChange, FunctionParameter = new { clientVersion = "1.22", requestId, coins } };
 
     private static long CoinsOf(ExecuteFunctionResult result) => result.FunctionResult!.Value.GetProperty("coins").GetInt64();
 

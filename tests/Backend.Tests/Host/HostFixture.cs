@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Flaglings.Backend.Client;
 using Flaglings.Backend.Server;
-using Flaglings.Backend.Testing;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.TestHost;
@@ -35,7 +34,7 @@ internal sealed class HostFixture : IAsyncDisposable
     public static async Task<HostFixture> StartAsync(bool onLoopback = false)
     {
         var folder = Directory.CreateTempSubdirectory("flaglings-host-");
-        var server = await BackendServer.OpenAsync(WalletTestGrant.Register(new BackendServerOptions { Store = "sqlite:" + Path.Combine(folder.FullName, "host.db") }));
+        var server = await BackendServer.OpenAsync(new BackendServerOptions { Store = "sqlite:" + Path.Combine(folder.FullName, "host.db"), ExtraFunctions = TestFunctions.All });
         var builder = WebApplication.CreateSlimBuilder();
         if (onLoopback) builder.WebHost.UseUrls("http://127.0.0.1:0");
         else builder.WebHost.UseTestServer();
