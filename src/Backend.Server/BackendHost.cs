@@ -8,8 +8,8 @@ namespace Flaglings.Backend.Server;
 /// The server core as an HTTP service: "POST /Client/{Operation}", "POST /CloudScript/ExecuteFunction",
 /// "POST /CloudScript/ExecuteCloudScript" and "GET /health". The session ticket travels in "X-Authorization".
 /// Bodies are capped (413); the core answers bodies that are not JSON with 400 and unknown operations with 404;
-/// unknown routes answer 404 and failures 500, each with the error record and nothing of the server's insides. One log line per request: method, route, status and time,
-/// never a ticket, a body or an address.
+/// unknown routes answer 404 and failures 500, each with the error record and nothing of the server's insides.
+/// One log line per request: method, route, status and time, never a ticket, a body or an address.
 /// </summary>
 public static class BackendHost
 {
@@ -96,11 +96,14 @@ public static class BackendHost
             }
             finally
             {
-                // The path names the operation and nothing else of the request; cut, so a made-up one stays short.
-                var route = context.Request.Path.Value ?? "";
-                if (route.Length > 80) route = route[..80] + "...";
-                requests.LogInformation("{Method} {Route} {Status} {Elapsed} ms", context.Request.Method, route, context.Response.StatusCode,
-                    clock.Elapsed.TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+                if (requests.IsEnabled(LogLevel.Information))
+                {
+                    // The path names the operation and nothing else of the request; cut, so a made-up one stays short.
+                    var route = context.Request.Path.Value ?? "";
+                    if (route.Length > 80) route = route[..80] + "...";
+                    requests.LogInformation("{Method} {Route} {Status} {Elapsed} ms", context.Request.Method, route, context.Response.StatusCode,
+                        clock.Elapsed.TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+                }
             }
         });
 
