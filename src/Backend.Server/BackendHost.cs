@@ -15,12 +15,14 @@ public static class BackendHost
 {
     public const string TicketHeader = "X-Authorization";
     public const int DefaultMaxBodyBytes = 256 * 1024;
-    public const string Usage = "Usage: Flaglings.Backend.Server --store sqlite:PATH | --store \"postgres:Host=...;Database=...;Username=...\" [--urls http://127.0.0.1:5080] [--content DIR]";
+    public const string StoreVariable = "FLAGLINGS_STORE";
+    public const string Usage = "Usage: Flaglings.Backend.Server --store sqlite:PATH | --store \"postgres:Host=...;Database=...;Username=...\" [--urls http://127.0.0.1:5080] [--content DIR]; or the store in FLAGLINGS_STORE";
 
     public static async Task<int> RunAsync(string[] args)
     {
         var builder = WebApplication.CreateSlimBuilder(args);
-        var store = builder.Configuration["store"];
+        // A password in the connection string is better kept out of the process list: the variable serves too.
+        var store = builder.Configuration["store"] is { Length: > 0 } given ? given : Environment.GetEnvironmentVariable(StoreVariable);
         if (string.IsNullOrWhiteSpace(store))
         {
             Console.Error.WriteLine("Flaglings.Backend.Server: --store is missing.");
