@@ -33,6 +33,7 @@ public static partial class ContractCases
         new("telemetry events", Telemetry),
         new("cloud function envelope", Functions),
         new("bad requests", BadRequests),
+        new("account deletion", AccountDeletion),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));
@@ -501,6 +502,34 @@ public static partial class ContractCases
             (await client.SendAsync(operation, body, ticket)).Error(status, code);
         // None of them left anything behind.
         Assert.Empty((await client.SendAsync("Client/GetUserData", null, player)).Ok().Data.GetProperty("Data").EnumerateObject());
+    }
+
+    private static async Task AccountDeletion(ContractClient client)
+    {
+        var email = $"gone.{Guid.NewGuid():N}@example.org";
+        var username = "d" + Guid.NewGuid().ToString("N")[..12];
+        var customId = ContractClient.NewId();
+        var doomed = await client.LoginCustomAsync(customId);
+        (await client.SendAsync("Client/AddUsernamePassword", new { Email = email, Username = username, Password = "secret-pass" }, doomed)).Ok();
+        var other = (await client.SendAsync("Client/LoginWithEmailAddress", new { Email = email, Password = "secret-pass" })).Ok().Data.GetProperty("SessionTicket").GetString()!;
+        (await client.SendAsync("Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["profileSummary"] = "{}" }, Permission = "Public" }, doomed)).Ok();
+        (await client.SendAsync("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "GlobalScore", Value = 10 } } }, doomed)).Ok();
+        var witness = await client.LoginCustomAsync(ContractClient.NewId());
+        (await client.SendAsync("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "GlobalScore", Value = 5 } } }, witness)).Ok();
+
+        // Sent like the game's deletion call: no client version in the arguments.
+        var deleted = (await client.FunctionAsync(doomed, TestFunctions.DeleteAccount, new JsonObject { ["PlayFabId"] = doomed.PlayFabId, ["MasterPlayerAccountId"] = doomed.PlayFabId }, withClientVersion: false)).Ok();
+        Assert.True(deleted.FunctionResult!.Value.GetProperty("success").GetBoolean());
+
+        (await client.SendAsync("Client/GetAccountInfo", null, doomed)).Error(401, 1100);
+        (await client.SendAsync("Client/GetAccountInfo", null, other)).Error(401, 1100);
+        (await client.SendAsync("Client/LoginWithCustomID", new { CustomId = customId, CreateAccount = false })).Error(400, 1001);
+        (await client.SendAsync("Client/LoginWithEmailAddress", new { Email = email, Password = "secret-pass" })).Error(400, 1003);
+        var board = (await client.SendAsync("Client/GetLeaderboard", new { StatisticName = "GlobalScore", MaxResultsCount = 10 }, witness)).Ok().Data.GetProperty("Leaderboard");
+        Assert.Equal([witness.PlayFabId], board.EnumerateArray().Select(e => e.GetProperty("PlayFabId").GetString()));
+        Assert.Empty((await client.SendAsync("Client/GetUserData", new { PlayFabId = doomed.PlayFabId }, witness)).Ok().Data.GetProperty("Data").EnumerateObject());
+        // The address and the user name are free again.
+        (await client.SendAsync("Client/RegisterPlayFabUser", new { Email = email, Username = username, Password = "secret-pass", RequireBothUsernameAndEmail = true })).Ok();
     }
 
     /// <summary>The starting balances of the shipped data file, as the reply names them.</summary>
