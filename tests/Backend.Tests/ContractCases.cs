@@ -262,6 +262,15 @@ public static partial class ContractCases
         Assert.Equal(generated, reply.GetProperty("DisplayName").GetString());
         var info = (await client.SendAsync("Client/GetAccountInfo", null, player)).Ok().Data.GetProperty("AccountInfo");
         Assert.Equal(generated, info.GetProperty("TitleInfo").GetProperty("DisplayName").GetString());
+
+        // Another player sees the name in the public profile, and nothing private.
+        var other = await client.LoginCustomAsync(ContractClient.NewId());
+        var profile = (await client.SendAsync("Client/GetPlayerProfile", new { PlayFabId = player.PlayFabId, ProfileConstraints = new { ShowDisplayName = true, ShowCreated = true } }, other)).Ok().Data.GetProperty("PlayerProfile");
+        Assert.Equal(player.PlayFabId, profile.GetProperty("PlayerId").GetString());
+        Assert.Equal(generated, profile.GetProperty("DisplayName").GetString());
+        Assert.Equal(ContractHost.Start, DateTimeOffset.Parse(profile.GetProperty("Created").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(["PlayerId", "DisplayName", "Created"], profile.EnumerateObject().Select(p => p.Name));
+        (await client.SendAsync("Client/GetPlayerProfile", new { PlayFabId = "0000000000000000" }, other)).Error(400, 1001);
     }
 
     private static async Task Recovery(ContractClient client)
