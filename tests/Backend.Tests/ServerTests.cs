@@ -130,4 +130,25 @@ public sealed class ServerTests
         Assert.DoesNotContain("Exception", reply.Body, StringComparison.Ordinal);
         Assert.Contains(host.Log, line => line.Contains("internal error", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(null, null, null, true)]
+    [InlineData("smtp.example.org", "noreply@example.org", null, true)]
+    [InlineData("smtp.example.org", "noreply@example.org", "2525", true)]
+    [InlineData("smtp.example.org", null, null, false)]
+    [InlineData("smtp.example.org", "not an address", null, false)]
+    [InlineData("smtp.example.org", "noreply@example.org", "70000", false)]
+    [InlineData("smtp.example.org", "noreply@example.org", "-1", false)]
+    public void The_mail_relay_comes_from_settings(string? host, string? from, string? port, bool valid)
+    {
+        var settings = new Dictionary<string, string?> { ["Mail:Host"] = host, ["Mail:From"] = from, ["Mail:Port"] = port };
+        string? Read(string key) => settings.GetValueOrDefault(key);
+        if (!valid)
+        {
+            Assert.Throws<ArgumentException>(() => SmtpMailRelay.FromSettings(Read));
+            return;
+        }
+        var relay = SmtpMailRelay.FromSettings(Read);
+        Assert.Equal(host is null, relay is null);
+    }
 }
