@@ -485,6 +485,7 @@ public static partial class ContractCases
         Assert.DoesNotContain("InvalidOperation", failed, StringComparison.Ordinal);
 
         (await client.SendAsync("CloudScript/ExecuteFunction", new { FunctionParameter = new { } }, player)).Error(400, 1000);
+        (await client.SendAsync("CloudScript/ExecuteFunction", new { FunctionName = "WalletGetBalance", GeneratePlayStreamEvent = "no" }, player)).Error(400, 1000);
         (await client.SendAsync("CloudScript/ExecuteFunction", new { FunctionName = "WalletGetBalance" }, (string?)null)).Error(401, 1074);
     }
 

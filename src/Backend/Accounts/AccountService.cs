@@ -337,6 +337,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
     private async Task<JsonObject> SendRecoveryEmailAsync(Request request, CancellationToken ct)
     {
         var email = Credentials.CheckEmail(request.OptionalString("Email", Credentials.MaxEmail));
+        request.OptionalString("TitleId", 64);
         var relay = options.MailRelay ?? throw BackendError.NotAvailable("Account recovery by e-mail is not available on this server.");
         var token = SessionService.NewTicket();
         var expires = options.Clock.GetUtcNow() + options.RecoveryTokenLifetime;
