@@ -32,7 +32,7 @@ internal static class BackendBench
     public static void Run(string[] args)
     {
         Console.WriteLine($"backend: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
-        Console.WriteLine("store     clients  server calls/s   p50 ms   p99 ms | bare calls/s   p50 ms   p99 ms | ratio");
+        Console.WriteLine("store     clients  server calls/s   p50 ms   p99 ms | bare calls/s   p50 ms   p99 ms | ratio | core alone calls/s");
         var folder = Directory.CreateTempSubdirectory("flaglings-bench-");
         try
         {
@@ -54,21 +54,23 @@ internal static class BackendBench
     {
         using (ceiling)
         {
-            var server = RunServer(store).GetAwaiter().GetResult();
+            var server = RunServer(store, overHttp: true).GetAwaiter().GetResult();
+            var core = RunServer(store, overHttp: false).GetAwaiter().GetResult();
             var bare = RunBare(ceiling).GetAwaiter().GetResult();
             foreach (var clients in Loads)
             {
                 var s = server[clients];
                 var b = bare[clients];
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{name,-9} {clients,7} {s.PerSecond,15:F0} {s.P50,8:F2} {s.P99,8:F2} | {b.PerSecond,12:F0} {b.P50,8:F2} {b.P99,8:F2} | {s.PerSecond / b.PerSecond:F2}"));
+                    $"{name,-9} {clients,7} {s.PerSecond,15:F0} {s.P50,8:F2} {s.P99,8:F2} | {b.PerSecond,12:F0} {b.P50,8:F2} {b.P99,8:F2} | {s.PerSecond / b.PerSecond:F2}  | {core[clients].PerSecond,10:F0}"));
             }
         }
     }
 
     private readonly record struct Figures(double PerSecond, double P50, double P99);
 
-    private static async Task<Dictionary<int, Figures>> RunServer(string store)
+    /// <summary>The server over HTTP with the game's HTTP transport; or, to tell the host's share, the same calls to the core in process.</summary>
+    private static async Task<Dictionary<int, Figures>> RunServer(string store, bool overHttp)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
@@ -84,12 +86,16 @@ internal static class BackendBench
             var id = 0;
             foreach (var clients in Loads)
             {
-                var players = new List<(BackendClient Client, HttpBackendTransport Transport)>();
+                var players = new List<(BackendClient Client, IBackendTransport Transport)>();
                 for (var i = 0; i < clients; i++)
                 {
-                    var transport = new HttpBackendTransport(address);
+                    IBackendTransport transport = overHttp ? new HttpBackendTransport(address) : new InProcessTransport(async (operation, ticket, body, ct) =>
+                    {
+                        var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
+                        return (reply.HttpStatus, reply.Body);
+                    }, offload: true);
                     var client = BackendClient.Synchronous(transport);
-                    var login = await client.LoginWithCustomIDAsync(new LoginWithCustomIDRequest { CustomId = $"bench-{clients}-{id++}", CreateAccount = true });
+                    var login = await client.LoginWithCustomIDAsync(new LoginWithCustomIDRequest { CustomId = $"bench-{(overHttp ? "http" : "core")}-{clients}-{id++}", CreateAccount = true });
                     if (!login.Succeeded) throw new InvalidOperationException($"The bench could not sign in: {login.Error}");
                     players.Add((client, transport));
                 }
@@ -102,7 +108,7 @@ internal static class BackendBench
                     var reply = await players[player].Client.ExecuteFunctionAsync(request);
                     if (!reply.Succeeded || reply.Result!.Error is not null) throw new InvalidOperationException($"A bench call failed: {reply.Error?.GenerateErrorReport() ?? reply.Result!.Error!.Message}");
                 });
-                foreach (var (_, transport) in players) transport.Dispose();
+                foreach (var (_, transport) in players) (transport as IDisposable)?.Dispose();
             }
 
             await app.StopAsync();
