@@ -89,7 +89,17 @@ internal sealed class SqliteStore : BackendStore
     {
         if (!File.Exists(path))
             return;
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (IOException e)
+        {
+            // Another program holds the file itself exclusively.
+            throw new BackendStoreException($"The store {described} is in use by another process.", e);
+        }
+        using var _ = file;
         if (file.Length == 0)
             return;
         var buffer = new byte[Header.Length];
