@@ -33,6 +33,7 @@ public static partial class ContractCases
         new("telemetry events", Telemetry),
         new("cloud function envelope", Functions),
         new("bad requests", BadRequests),
+        new("account deletion", AccountDeletion),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));
@@ -261,6 +262,15 @@ public static partial class ContractCases
         Assert.Equal(generated, reply.GetProperty("DisplayName").GetString());
         var info = (await client.SendAsync("Client/GetAccountInfo", null, player)).Ok().Data.GetProperty("AccountInfo");
         Assert.Equal(generated, info.GetProperty("TitleInfo").GetProperty("DisplayName").GetString());
+
+        // Another player sees the name in the public profile, and nothing private.
+        var other = await client.LoginCustomAsync(ContractClient.NewId());
+        var profile = (await client.SendAsync("Client/GetPlayerProfile", new { PlayFabId = player.PlayFabId, ProfileConstraints = new { ShowDisplayName = true, ShowCreated = true } }, other)).Ok().Data.GetProperty("PlayerProfile");
+        Assert.Equal(player.PlayFabId, profile.GetProperty("PlayerId").GetString());
+        Assert.Equal(generated, profile.GetProperty("DisplayName").GetString());
+        Assert.Equal(ContractHost.Start, DateTimeOffset.Parse(profile.GetProperty("Created").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(["PlayerId", "DisplayName", "Created"], profile.EnumerateObject().Select(p => p.Name));
+        (await client.SendAsync("Client/GetPlayerProfile", new { PlayFabId = "0000000000000000" }, other)).Error(400, 1001);
     }
 
     private static async Task Recovery(ContractClient client)
@@ -475,6 +485,7 @@ public static partial class ContractCases
         Assert.DoesNotContain("InvalidOperation", failed, StringComparison.Ordinal);
 
         (await client.SendAsync("CloudScript/ExecuteFunction", new { FunctionParameter = new { } }, player)).Error(400, 1000);
+        (await client.SendAsync("CloudScript/ExecuteFunction", new { FunctionName = "WalletGetBalance", GeneratePlayStreamEvent = "no" }, player)).Error(400, 1000);
         (await client.SendAsync("CloudScript/ExecuteFunction", new { FunctionName = "WalletGetBalance" }, (string?)null)).Error(401, 1074);
     }
 
@@ -501,6 +512,34 @@ public static partial class ContractCases
             (await client.SendAsync(operation, body, ticket)).Error(status, code);
         // None of them left anything behind.
         Assert.Empty((await client.SendAsync("Client/GetUserData", null, player)).Ok().Data.GetProperty("Data").EnumerateObject());
+    }
+
+    private static async Task AccountDeletion(ContractClient client)
+    {
+        var email = $"gone.{Guid.NewGuid():N}@example.org";
+        var username = "d" + Guid.NewGuid().ToString("N")[..12];
+        var customId = ContractClient.NewId();
+        var doomed = await client.LoginCustomAsync(customId);
+        (await client.SendAsync("Client/AddUsernamePassword", new { Email = email, Username = username, Password = "secret-pass" }, doomed)).Ok();
+        var other = (await client.SendAsync("Client/LoginWithEmailAddress", new { Email = email, Password = "secret-pass" })).Ok().Data.GetProperty("SessionTicket").GetString()!;
+        (await client.SendAsync("Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["profileSummary"] = "{}" }, Permission = "Public" }, doomed)).Ok();
+        (await client.SendAsync("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "GlobalScore", Value = 10 } } }, doomed)).Ok();
+        var witness = await client.LoginCustomAsync(ContractClient.NewId());
+        (await client.SendAsync("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "GlobalScore", Value = 5 } } }, witness)).Ok();
+
+        // Sent like the game's deletion call: no client version in the arguments.
+        var deleted = (await client.FunctionAsync(doomed, TestFunctions.DeleteAccount, new JsonObject { ["PlayFabId"] = doomed.PlayFabId, ["MasterPlayerAccountId"] = doomed.PlayFabId }, withClientVersion: false)).Ok();
+        Assert.True(deleted.FunctionResult!.Value.GetProperty("success").GetBoolean());
+
+        (await client.SendAsync("Client/GetAccountInfo", null, doomed)).Error(401, 1100);
+        (await client.SendAsync("Client/GetAccountInfo", null, other)).Error(401, 1100);
+        (await client.SendAsync("Client/LoginWithCustomID", new { CustomId = customId, CreateAccount = false })).Error(400, 1001);
+        (await client.SendAsync("Client/LoginWithEmailAddress", new { Email = email, Password = "secret-pass" })).Error(400, 1003);
+        var board = (await client.SendAsync("Client/GetLeaderboard", new { StatisticName = "GlobalScore", MaxResultsCount = 10 }, witness)).Ok().Data.GetProperty("Leaderboard");
+        Assert.Equal([witness.PlayFabId], board.EnumerateArray().Select(e => e.GetProperty("PlayFabId").GetString()));
+        Assert.Empty((await client.SendAsync("Client/GetUserData", new { PlayFabId = doomed.PlayFabId }, witness)).Ok().Data.GetProperty("Data").EnumerateObject());
+        // The address and the user name are free again.
+        (await client.SendAsync("Client/RegisterPlayFabUser", new { Email = email, Username = username, Password = "secret-pass", RequireBothUsernameAndEmail = true })).Ok();
     }
 
     /// <summary>The starting balances of the shipped data file, as the reply names them.</summary>

@@ -99,6 +99,16 @@ public sealed class StoreRefusalTests
     }
 
     [Fact]
+    public async Task A_store_file_held_exclusively_by_another_program_is_refused()
+    {
+        await using var store = await TestStore.CreateAsync(TestStore.Sqlite);
+        await CreateStoreAsync(store.Spec);
+        using var holder = new FileStream(store.FilePath, FileMode.Open, FileAccess.Read, FileShare.None);
+        var error = await Assert.ThrowsAsync<BackendStoreException>(() => BackendServer.OpenAsync(Options(store.Spec)));
+        Assert.Contains("in use by another process", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_store_locked_by_another_program_is_refused()
     {
         await using var store = await TestStore.CreateAsync(TestStore.Sqlite);

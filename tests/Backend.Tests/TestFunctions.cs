@@ -3,16 +3,21 @@ using Flaglings.Backend.Functions;
 
 namespace Flaglings.Backend.Tests;
 
-/// <summary>Functions only test hosts register: a wallet changeset keyed by its request id, and one that fails.</summary>
+/// <summary>
+/// Functions only test hosts register: a wallet changeset keyed by its request id, one that fails, and the
+/// account deletion primitive behind a function sent, like the game's deletion call, without a client version.
+/// </summary>
 public static class TestFunctions
 {
     public const string WalletChange = "TestWalletChange";
     public const string Throw = "TestThrow";
+    public const string DeleteAccount = "TestDeleteAccount";
 
     public static readonly IReadOnlyDictionary<string, ICloudFunction> All = new Dictionary<string, ICloudFunction>
     {
         [WalletChange] = new WalletChangeFunction(),
         [Throw] = new ThrowFunction(),
+        [DeleteAccount] = new DeleteAccountFunction(),
     };
 
     /// <summary>{requestId, coins, gems, blueprintMelee, ..., delayMs}: applies the changeset once per request id.</summary>
@@ -41,5 +46,16 @@ public static class TestFunctions
     {
         public Task<JsonObject> ExecuteAsync(CloudFunctionContext context, CancellationToken ct) =>
             throw new InvalidOperationException("secret internal detail at /srv/backend/db");
+    }
+
+    private sealed class DeleteAccountFunction : ICloudFunction
+    {
+        public bool RequiresClientVersion => false;
+
+        public async Task<JsonObject> ExecuteAsync(CloudFunctionContext context, CancellationToken ct)
+        {
+            await context.DeleteCallerAccountAsync(ct);
+            return new JsonObject { ["success"] = true };
+        }
     }
 }

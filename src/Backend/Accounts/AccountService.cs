@@ -62,6 +62,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
             });
         }
         yield return ("Client/GetAccountInfo", GetAccountInfoAsync);
+        yield return ("Client/GetPlayerProfile", GetPlayerProfileAsync);
         yield return ("Client/AddUsernamePassword", AddUsernamePasswordAsync);
         yield return ("Client/UpdateUserTitleDisplayName", UpdateDisplayNameAsync);
     }
@@ -211,6 +212,27 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
     private Task<JsonObject> GetAccountInfoAsync(string account, Request request, CancellationToken ct) =>
         store.RunAsync(async tx => new JsonObject { ["AccountInfo"] = await ReadAccountInfoAsync(tx, account, ct).ConfigureAwait(false) }, ct);
 
+    /// <summary>Any player's public profile: the display name, and the account's dates when asked for.</summary>
+    private Task<JsonObject> GetPlayerProfileAsync(string caller, Request request, CancellationToken ct)
+    {
+        var target = request.OptionalString("PlayFabId", 32) is { Length: > 0 } id ? id : caller;
+        var constraints = request.Object("ProfileConstraints");
+        var showCreated = constraints?.Bool("ShowCreated") == true;
+        var showLastLogin = constraints?.Bool("ShowLastLogin") == true;
+        return store.RunAsync(async tx =>
+        {
+            var row = await tx.QuerySingleAsync("SELECT display_name, created_ms, last_login_ms FROM accounts WHERE id = @a",
+                r => new Tuple<string?, long, long?>(Tx.Text(r, 0), Tx.Long(r, 1), Tx.NullableLong(r, 2)), ct, ("@a", target)).ConfigureAwait(false)
+                ?? throw BackendError.AccountNotFound("There is no such player.");
+            var profile = new JsonObject { ["PlayerId"] = target, ["DisplayName"] = row.Item1 };
+            if (showCreated)
+                profile["Created"] = Json.Time(row.Item2);
+            if (showLastLogin && row.Item3 is { } last)
+                profile["LastLogin"] = Json.Time(last);
+            return new JsonObject { ["PlayerProfile"] = profile };
+        }, ct);
+    }
+
     private async Task<JsonObject> ReadAccountInfoAsync(Tx tx, string account, CancellationToken ct)
     {
         var row = await tx.QuerySingleAsync("SELECT created_ms, last_login_ms, display_name, email, username FROM accounts WHERE id = @a",
@@ -315,6 +337,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
     private async Task<JsonObject> SendRecoveryEmailAsync(Request request, CancellationToken ct)
     {
         var email = Credentials.CheckEmail(request.OptionalString("Email", Credentials.MaxEmail));
+        request.OptionalString("TitleId", 64);
         var relay = options.MailRelay ?? throw BackendError.NotAvailable("Account recovery by e-mail is not available on this server.");
         var token = SessionService.NewTicket();
         var expires = options.Clock.GetUtcNow() + options.RecoveryTokenLifetime;

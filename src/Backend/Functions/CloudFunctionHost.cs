@@ -36,6 +36,7 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendServerOptions
     public async Task<JsonObject> ExecuteAsync(string account, Request request, bool olderScript, CancellationToken ct)
     {
         var name = request.RequiredString("FunctionName", 64);
+        request.Bool("GeneratePlayStreamEvent");
         var watch = Stopwatch.StartNew();
         JsonNode? result = null;
         JsonObject? error = null;

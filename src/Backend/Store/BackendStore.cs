@@ -17,12 +17,12 @@ internal abstract class BackendStore : IAsyncDisposable
 
     public abstract ValueTask DisposeAsync();
 
-    public static async Task<BackendStore> OpenAsync(string spec, CancellationToken ct)
+    public static async Task<BackendStore> OpenAsync(string location, CancellationToken ct)
     {
-        if (spec.StartsWith("sqlite:", StringComparison.Ordinal))
-            return await SqliteStore.OpenSqliteAsync(spec["sqlite:".Length..], ct).ConfigureAwait(false);
-        if (spec.StartsWith("postgres:", StringComparison.Ordinal))
-            return await PostgresStore.OpenPostgresAsync(spec["postgres:".Length..], ct).ConfigureAwait(false);
+        if (location.StartsWith("sqlite:", StringComparison.Ordinal))
+            return await SqliteStore.OpenSqliteAsync(location["sqlite:".Length..], ct).ConfigureAwait(false);
+        if (location.StartsWith("postgres:", StringComparison.Ordinal))
+            return await PostgresStore.OpenPostgresAsync(location["postgres:".Length..], ct).ConfigureAwait(false);
         throw new BackendStoreException("The store must be given as \"sqlite:PATH\" or \"postgres:CONNECTION STRING\".");
     }
 

@@ -5,8 +5,8 @@ namespace Flaglings.Backend.Store;
 
 /// <summary>
 /// The embedded store: one SQLite file in WAL mode with synchronous=FULL, written by one connection one
-/// transaction at a time. The server holds an exclusive lock on the file while it is open, so a second process
-/// is told the store is in use instead of sharing it. Nothing is written before the file is known to be a
+/// transaction at a time. The server holds an exclusive lock beside the file while it is open, so a second
+/// process is told the store is in use instead of sharing it. Nothing is written before the file is known to be a
 /// store this server can read.
 /// </summary>
 internal sealed class SqliteStore : BackendStore
@@ -41,8 +41,9 @@ internal sealed class SqliteStore : BackendStore
         FileStream fileLock;
         try
         {
-            // An exclusive lock of our own on the store file: released by the system if the process dies.
-            fileLock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
+            // An exclusive lock of our own, on a file beside the store so the store's own locking is left to
+            // SQLite on every system; the system releases it if the process dies.
+            fileLock = new FileStream(path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException e)
         {
@@ -56,7 +57,7 @@ internal sealed class SqliteStore : BackendStore
         SqliteConnection? connection = null;
         try
         {
-            CheckHeader(fileLock, described);
+            CheckHeader(path, described);
             var builder = new SqliteConnectionStringBuilder
             {
                 DataSource = path,
@@ -84,8 +85,21 @@ internal sealed class SqliteStore : BackendStore
         }
     }
 
-    private static void CheckHeader(FileStream file, string described)
+    private static void CheckHeader(string path, string described)
     {
+        if (!File.Exists(path))
+            return;
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (IOException e)
+        {
+            // Another program holds the file itself exclusively.
+            throw new BackendStoreException($"The store {described} is in use by another process.", e);
+        }
+        using var _ = file;
         if (file.Length == 0)
             return;
         var buffer = new byte[Header.Length];
@@ -155,7 +169,6 @@ internal sealed class SqliteStore : BackendStore
         try
         {
             await _connection.DisposeAsync().ConfigureAwait(false);
-            // The file lock goes last: closing another handle of the file first would drop SQLite's own locks.
             await _lock.DisposeAsync().ConfigureAwait(false);
         }
         finally
