@@ -12,7 +12,7 @@ public sealed class BackendStartTests : IDisposable
 
     public void Dispose() => _data.Delete(recursive: true);
 
-    private (int Exit, string Output) Run(params string[] args)
+    private ProcessStartInfo Game(IEnumerable<string> args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -21,9 +21,14 @@ public sealed class BackendStartTests : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(Path.GetFullPath(AgentProcess.AppAssembly))!,
         };
-        foreach (var arg in new[] { Path.GetFullPath(AgentProcess.AppAssembly), "--headless", "--fast", "--frames", "30", "--data-dir", _data.FullName }.Concat(args))
+        foreach (var arg in new[] { Path.GetFullPath(AgentProcess.AppAssembly), "--headless", "--data-dir", _data.FullName }.Concat(args))
             start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
+        return start;
+    }
+
+    private (int Exit, string Output) Run(params string[] args)
+    {
+        using var process = Process.Start(Game(new[] { "--fast", "--frames", "30" }.Concat(args)))!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
@@ -61,15 +66,41 @@ public sealed class BackendStartTests : IDisposable
     }
 
     [Fact]
-    public void AFileHeldByAnotherGameLeavesThisOneOffline()
+    public void ASecondGameOnTheSameDataFolderPlaysOfflineAndTheFirstKeepsItsBackend()
+    {
+        // The first game runs in real time long enough for the second to start beside it.
+        using var first = Process.Start(Game(["--frames", "3000"]))!;
+        try
+        {
+            _ = first.StandardOutput.ReadToEndAsync();
+            string? line;
+            while ((line = first.StandardError.ReadLine()) is not null && !line.Contains("Backend reachable: embedded", StringComparison.Ordinal))
+            {
+            }
+
+            Assert.True(line is not null, "The first game did not report its backend.");
+            _ = first.StandardError.ReadToEndAsync(); // keeps its log flowing, so it never waits on a full pipe
+            var (exit, output) = Run();
+            Assert.True(exit == 0, output);
+            Assert.Contains("in use by another process", output);
+            Assert.Contains("Backend unreachable: ", output);
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public void AFileAnotherProgramHoldsExclusivelyLeavesTheGameOffline()
     {
         Assert.Equal(0, Run().Exit);
-        // The store takes the same lock when it opens the file.
         using (new FileStream(Db, FileMode.Open, FileAccess.Read, FileShare.None))
         {
             var (exit, output) = Run();
             Assert.True(exit == 0, output);
-            Assert.Contains("in use by another process", output);
             Assert.Contains("Backend unreachable: ", output);
         }
     }
