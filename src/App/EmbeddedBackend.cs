@@ -59,7 +59,7 @@ public sealed class EmbeddedBackend : IDisposable
         {
             var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), cancellation).ConfigureAwait(false);
             return (reply.HttpStatus, reply.Body);
-        }, "embedded", offload: true);
+        }, "embedded", offload: true, healthy: server.CheckHealthAsync);
 
     /// <summary>Hands the game its client, whose outcomes arrive on the loop's thread.</summary>
     public void Connect(EngineLoop loop) =>

@@ -6,10 +6,12 @@ namespace Flaglings.Backend.Client;
 /// </summary>
 /// <param name="offload">Runs the server on the thread pool, so that its store's work never holds up the caller's
 /// thread (the game's frames); without it a server that answers at once answers before the call returns.</param>
+/// <param name="healthy">Asks the server whether it can serve (its store answers); without it the server is taken to.</param>
 public sealed class InProcessTransport(
     Func<string, string?, string, CancellationToken, Task<(int Status, string Body)>> server,
     string name = "embedded",
-    bool offload = false) : IBackendTransport
+    bool offload = false,
+    Func<CancellationToken, Task<bool>>? healthy = null) : IBackendTransport
 {
     public async Task<TransportReply> SendAsync(TransportRequest request, CancellationToken cancellation)
     {
@@ -33,7 +35,20 @@ public sealed class InProcessTransport(
         }
     }
 
-    public Task<BackendHealth> ProbeAsync(CancellationToken cancellation) => Task.FromResult(new BackendHealth(true, name));
+    public async Task<BackendHealth> ProbeAsync(CancellationToken cancellation)
+    {
+        if (healthy is null) return new BackendHealth(true, name);
+        try
+        {
+            return await healthy(cancellation).ConfigureAwait(false)
+                ? new BackendHealth(true, name)
+                : new BackendHealth(false, $"{name}: the store does not answer");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            return new BackendHealth(false, $"{name}: {e.GetType().Name}");
+        }
+    }
 }
 
 /// <summary>A backend that cannot be reached: every call fails with a connection error, for the stated reason.</summary>

@@ -150,6 +150,16 @@ public sealed class BackendClientTests
     }
 
     [Fact]
+    public void TheEmbeddedServersProbeAsksItsStore()
+    {
+        var healthy = true;
+        var transport = new InProcessTransport((_, _, _, _) => Task.FromResult((200, "{}")), healthy: _ => Task.FromResult(healthy));
+        Assert.Equal(new BackendHealth(true, "embedded"), transport.ProbeAsync(default).Result);
+        healthy = false;
+        Assert.Equal(new BackendHealth(false, "embedded: the store does not answer"), transport.ProbeAsync(default).Result);
+    }
+
+    [Fact]
     public void AClosedPortOverHttpIsAConnectionErrorAndAnUnhealthyProbe()
     {
         var port = FreePort();
