@@ -40,11 +40,7 @@ public sealed class FaultScheduleSessionTests
         try
         {
             await using var server = await BackendServer.OpenAsync(new BackendServerOptions { Store = "sqlite:" + file, ExtraFunctions = TestFunctions.All });
-            var direct = new InProcessTransport(async (operation, ticket, body, ct) =>
-            {
-                var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
-                return (reply.HttpStatus, reply.Body);
-            });
+            var direct = CoreTransport.Over(server);
             var kinds = new HashSet<FaultKind>();
             for (var seed = 1; seed <= Schedules; seed++)
             {

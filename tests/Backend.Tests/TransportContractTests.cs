@@ -39,11 +39,7 @@ public sealed class TransportContractTests
             IBackendTransport carrier;
             if (transport == InProcess)
             {
-                carrier = new InProcessTransport(async (operation, ticket, body, ct) =>
-                {
-                    var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
-                    return (reply.HttpStatus, reply.Body);
-                });
+                carrier = CoreTransport.Over(server);
             }
             else
             {
