@@ -70,9 +70,7 @@ public sealed class FaultScheduleSessionTests
         finally
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            File.Delete(file);
-            File.Delete(file + "-wal");
-            File.Delete(file + "-shm");
+            foreach (var suffix in new[] { "", "-wal", "-shm", ".lock" }) File.Delete(file + suffix);
             folder.Delete(recursive: true);
         }
     }
