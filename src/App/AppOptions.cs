@@ -29,6 +29,12 @@ public sealed class AppOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>The backend cannot be reached: the game plays offline.</summary>
+    public bool Offline { get; private set; }
+
+    /// <summary>A backend server to use instead of the embedded one.</summary>
+    public Uri? BackendUrl { get; private set; }
+
     /// <summary>What --campaign chooses for the set-up screens, as --help tells it.</summary>
     public const string CampaignDefaults =
         "the campaign's first country, Normal difficulty, Conquest mode, no optional packs, kept in memory without a save slot until saved from the campaign menu, which takes the first free slot";
@@ -48,6 +54,8 @@ public sealed class AppOptions
         new("--campaign", "NAME", $"Start a new game of the campaign NAME (a campaign asset of content/Campaigns, e.g. World) once the game has started: {CampaignDefaults}.", (o, v) => o.CampaignName = ParseCampaignName(v)),
         new("--agent", null, "Drive the game by JSON commands, one per line on standard input, with one JSON reply per line on standard output (see docs/automation.md); the log goes to standard error.", (o, _) => o.Agent = true),
         new("--auto-answer", null, "Popups that wait for the player take their default answer (always on with --headless).", (o, _) => o.AutoAnswer = true),
+        new("--offline", null, "Play with the backend unreachable, as without a network (the embedded backend is not started).", (o, _) => o.Offline = true),
+        new("--backend-url", "URL", "Use the backend server at URL instead of the embedded one: https:// for any host, plain http:// only for this machine (localhost, 127.0.0.1, ::1).", (o, v) => o.BackendUrl = ParseBackendUrl(v)),
         new("--help", null, "Show this help and exit.", (o, _) => o.ShowHelp = true),
     ];
 
@@ -98,6 +106,8 @@ public sealed class AppOptions
             throw new UsageException("--screenshot needs the window: it cannot be used with --headless.");
         if (options.ScenePath is not null && options.CampaignName is not null)
             throw new UsageException("--scene and --campaign each choose the first scene: use one of them.");
+        if (options.Offline && options.BackendUrl is not null)
+            throw new UsageException("--offline and --backend-url contradict each other: use one of them.");
         return options;
     }
 
@@ -123,6 +133,18 @@ public sealed class AppOptions
         if (name.Length > 100 || name.Any(c => !(char.IsLetterOrDigit(c) || c is '_' or '-' or ' ')))
             throw new UsageException($"--campaign needs the name of a campaign (letters, digits, '-', '_'), not '{value}'.");
         return name;
+    }
+
+    // Plain http carries the session ticket in the clear, so it is only for a server on this machine.
+    private static Uri ParseBackendUrl(string value)
+    {
+        if (!Uri.TryCreate(value.Trim(), UriKind.Absolute, out var url) || url.Scheme is not ("https" or "http") || url.Host.Length == 0)
+            throw new UsageException($"--backend-url needs an address like https://host:port/, not '{value}'.");
+        if (url.Scheme == "http" && !url.IsLoopback)
+            throw new UsageException($"--backend-url: plain http is only for this machine (localhost, 127.0.0.1, ::1); use https:// for '{url.Host}'.");
+        if (!string.IsNullOrEmpty(url.Query) || !string.IsNullOrEmpty(url.Fragment) || !string.IsNullOrEmpty(url.UserInfo))
+            throw new UsageException($"--backend-url needs a plain address without user, query or fragment, not '{value}'.");
+        return url.AbsolutePath.EndsWith('/') ? url : new Uri(url + "/");
     }
 
     private static (int, int) ParseSize(string value)

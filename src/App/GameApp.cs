@@ -44,6 +44,7 @@ public static class GameApp
         Log.AddSink(console);
         FileLogSink? file = null;
         FilePreferences? preferences = null;
+        EmbeddedBackend? backend = null;
         using var stop = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -68,7 +69,8 @@ public static class GameApp
                 return ExitCodes.Failure;
             }
 
-            var frames = options.Headless ? RunHeadless(options, stdout, stop.Token) : RunWindow(options, stdout, stop.Token);
+            backend = EmbeddedBackend.Open(options, PlatformPaths.UserDataFolder);
+            var frames = options.Headless ? RunHeadless(options, stdout, stop.Token, backend) : RunWindow(options, stdout, stop.Token, backend);
             Log.Info($"[App] Quit after {frames} frames.");
             return ExitCodes.Ok;
         }
@@ -87,6 +89,7 @@ public static class GameApp
             if (options.Agent) Console.SetOut(stdout);
             Console.CancelKeyPress -= onCancel;
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+            backend?.Dispose();
             preferences?.Dispose();
             Log.RemoveSink(console);
             if (file is not null)
@@ -104,9 +107,10 @@ public static class GameApp
         AppLifecycle.IsHeadless = options.Headless;
     }
 
-    private static int RunHeadless(AppOptions options, TextWriter stdout, CancellationToken stop)
+    private static int RunHeadless(AppOptions options, TextWriter stdout, CancellationToken stop, EmbeddedBackend backend)
     {
         using var loop = CreateLoop();
+        backend.Connect(loop);
         // Components still draw, onto a surface of the default screen size, so their drawing code runs headless too.
         var surface = new NullRenderer2D(DeviceInfo.ScreenWidth, DeviceInfo.ScreenHeight);
         loop.Drawer = () => ScreenDrawPass.Run(surface);
@@ -120,9 +124,10 @@ public static class GameApp
         return runner.Run(stop);
     }
 
-    private static int RunWindow(AppOptions options, TextWriter stdout, CancellationToken stop)
+    private static int RunWindow(AppOptions options, TextWriter stdout, CancellationToken stop, EmbeddedBackend backend)
     {
         using var loop = CreateLoop();
+        backend.Connect(loop);
         var settings = new RaylibWindowSettings { Msaa = WantsMultisampling(), TargetFps = options.Fast ? 0 : 60 };
         if (options.WindowSize is var (width, height))
         {

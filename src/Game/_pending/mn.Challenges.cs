@@ -29,7 +29,7 @@ namespace Quorv.PlayFab.Adapters
         /// <summary>The time until the next weekly challenge, which starts on Monday at 00:00 UTC: "2d 5h", with minutes "2d 5h 12m".</summary>
         public static string GetRemainingTimeToNextWeeklyChallenge(bool includeMinutes)
         {
-            var now = DateTime.UtcNow;
+            var now = Flaglings.Engine.EngineClock.UtcNow;
             var daysToMonday = ((int)DayOfWeek.Monday - (int)now.DayOfWeek + 7) % 7;
             var next = now.Date.AddDays(daysToMonday == 0 ? 7 : daysToMonday);
             var left = next - now;

@@ -41,7 +41,7 @@ public static class RewardedAdLimiter
 
     public static int UsesToday(AppRewardType type) => Preferences.GetInt(KeyOf(type), 0);
 
-    private static string KeyOf(AppRewardType type) => KeyPrefix + type + "_" + DateTime.UtcNow.ToString("yyyyMMdd");
+    private static string KeyOf(AppRewardType type) => KeyPrefix + type + "_" + Flaglings.Engine.EngineClock.UtcNow.ToString("yyyyMMdd");
 
     public static void ResetStatics() => DailyCaps.Clear();
 }

@@ -1,10 +1,11 @@
+using Flaglings.Engine;
 using Flaglings.Engine.Logging;
 
 namespace Quorv.PlayFab.Core;
 
 /// <summary>
-/// Starts the backend client. A stand-in until the client exists: the game runs signed out and offline, so
-/// starting it only notes the fact once in the log.
+/// Starts the backend client: asks the backend the app connected whether it answers, and logs the answer.
+/// The sign-in and the backend services come with the account layer.
 /// </summary>
 public static class PlayFabInitializer
 {
@@ -13,7 +14,13 @@ public static class PlayFabInitializer
     public static void Initialize()
     {
         InitializeCount++;
-        Log.Info("[PlayFabInitializer] No backend client in this build; playing signed out and offline.");
+        if (BackendConnection.Client is null)
+        {
+            Log.Info("[PlayFabInitializer] No backend client in this build; playing signed out and offline.");
+            return;
+        }
+
+        BackendConnection.ProbeAsync().Forget("[PlayFabInitializer] The backend's health check failed");
     }
 
     public static void ResetStatics() => InitializeCount = 0;

@@ -6,7 +6,7 @@ namespace Quorv.Challenges;
 public partial class PlayFabChallengeService
 {
     /// <summary>The current UTC week as the date of its Monday, "yyyy-MM-dd": the same id from Monday 00:00 to Sunday 23:59:59.</summary>
-    public static string GetCurrentWeekStringUtc() => GetWeekString(DateTime.UtcNow);
+    public static string GetCurrentWeekStringUtc() => GetWeekString(Flaglings.Engine.EngineClock.UtcNow);
 
     public static string GetWeekString(DateTime utc)
     {

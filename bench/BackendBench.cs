@@ -1,0 +1,307 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Flaglings.Backend;
+using Flaglings.Backend.Client;
+using Flaglings.Backend.Server;
+using Flaglings.Backend.Tests;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace Flaglings.Bench;
+
+/// <summary>
+/// Simulated players over HTTP on 127.0.0.1 against the backend server, each signed in and alternating a wallet
+/// read ("WalletGetBalance") and a wallet grant (a test function with its own request key), at 1, 16 and 64 at
+/// once; beside each, a bare handler doing the same one-row read or write transaction on the same kind of store,
+/// which is the ceiling the server can reach. SQLite always, PostgreSQL when FLAGLINGS_POSTGRES holds a
+/// connection string. Every run is bounded by a number of calls and a time limit.
+/// </summary>
+internal static class BackendBench
+{
+    private static readonly int[] Loads = [1, 16, 64];
+    private const int CallsPerLoad = 4000;
+    private static readonly TimeSpan LoadLimit = TimeSpan.FromSeconds(15);
+
+    public static void Run(string[] args)
+    {
+        Console.WriteLine($"backend: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+        Console.WriteLine("store     clients  server calls/s   p50 ms   p99 ms | bare calls/s   p50 ms   p99 ms | ratio | core alone calls/s");
+        var folder = Directory.CreateTempSubdirectory("flaglings-bench-");
+        try
+        {
+            RunStore("sqlite", "sqlite:" + Path.Combine(folder.FullName, "server.db"), new SqliteCeiling(Path.Combine(folder.FullName, "bare.db")));
+            if (Environment.GetEnvironmentVariable("FLAGLINGS_POSTGRES") is { Length: > 0 } postgres)
+                RunStore("postgres", "postgres:" + postgres, new PostgresCeiling(postgres));
+            else
+                Console.WriteLine("postgres: skipped (FLAGLINGS_POSTGRES is not set)");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+
+        Console.WriteLine($"load average after: {LoadAverage()}");
+    }
+
+    private static void RunStore(string name, string store, ICeiling ceiling)
+    {
+        using (ceiling)
+        {
+            var server = RunServer(store, overHttp: true).GetAwaiter().GetResult();
+            var core = RunServer(store, overHttp: false).GetAwaiter().GetResult();
+            var bare = RunBare(ceiling).GetAwaiter().GetResult();
+            foreach (var clients in Loads)
+            {
+                var s = server[clients];
+                var b = bare[clients];
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{name,-9} {clients,7} {s.PerSecond,15:F0} {s.P50,8:F2} {s.P99,8:F2} | {b.PerSecond,12:F0} {b.P50,8:F2} {b.P99,8:F2} | {s.PerSecond / b.PerSecond:F2}  | {core[clients].PerSecond,10:F0}"));
+            }
+        }
+    }
+
+    private readonly record struct Figures(double PerSecond, double P50, double P99);
+
+    /// <summary>The server over HTTP with the game's HTTP transport; or, to tell the host's share, the same calls to the core in process.</summary>
+    private static async Task<Dictionary<int, Figures>> RunServer(string store, bool overHttp)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        var server = await BackendServer.OpenAsync(new BackendServerOptions { Store = store, ExtraFunctions = TestFunctions.All });
+        await using (server)
+        {
+            BackendHost.ConfigureLogging(builder);
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            await using var app = BackendHost.Build(builder, server);
+            await app.StartAsync();
+            var address = new Uri(app.Urls.First() + "/");
+            var results = new Dictionary<int, Figures>();
+            var id = 0;
+            foreach (var clients in Loads)
+            {
+                var players = new List<(BackendClient Client, IBackendTransport Transport)>();
+                for (var i = 0; i < clients; i++)
+                {
+                    IBackendTransport transport = overHttp ? new HttpBackendTransport(address) : new InProcessTransport(async (operation, ticket, body, ct) =>
+                    {
+                        var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
+                        return (reply.HttpStatus, reply.Body);
+                    }, offload: true);
+                    var client = BackendClient.Synchronous(transport);
+                    var login = await client.LoginWithCustomIDAsync(new LoginWithCustomIDRequest { CustomId = $"bench-{(overHttp ? "http" : "core")}-{clients}-{id++}", CreateAccount = true });
+                    if (!login.Succeeded) throw new InvalidOperationException($"The bench could not sign in: {login.Error}");
+                    players.Add((client, transport));
+                }
+
+                results[clients] = await Drive(clients, async (player, call) =>
+                {
+                    var request = call % 2 == 0
+                        ? new ExecuteFunctionRequest { FunctionName = "WalletGetBalance", FunctionParameter = new { clientVersion = "1.22" } }
+                        : new ExecuteFunctionRequest { FunctionName = TestFunctions.WalletChange, FunctionParameter = new { clientVersion = "1.22", requestId = Guid.NewGuid().ToString("N"), coins = 1 } };
+                    var reply = await players[player].Client.ExecuteFunctionAsync(request);
+                    if (!reply.Succeeded || reply.Result!.Error is not null) throw new InvalidOperationException($"A bench call failed: {reply.Error?.GenerateErrorReport() ?? reply.Result!.Error!.Message}");
+                });
+                foreach (var (_, transport) in players) (transport as IDisposable)?.Dispose();
+            }
+
+            await app.StopAsync();
+            return results;
+        }
+    }
+
+    private static async Task<Dictionary<int, Figures>> RunBare(ICeiling ceiling)
+    {
+        ceiling.Prepare(Loads.Sum());
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        await using var app = builder.Build();
+        app.MapPost("/read/{account:int}", (int account) => ceiling.ReadAsync(account));
+        app.MapPost("/grant/{account:int}", (int account) => ceiling.GrantAsync(account, 1));
+        await app.StartAsync();
+        var address = new Uri(app.Urls.First() + "/");
+        var results = new Dictionary<int, Figures>();
+        var first = 0;
+        foreach (var clients in Loads)
+        {
+            var http = Enumerable.Range(0, clients).Select(_ => new HttpClient { BaseAddress = address }).ToList();
+            var offset = first;
+            results[clients] = await Drive(clients, async (player, call) =>
+            {
+                using var content = new StringContent("{}", Encoding.UTF8, "application/json");
+                using var reply = await http[player].PostAsync((call % 2 == 0 ? "read/" : "grant/") + (offset + player), content);
+                if (reply.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"A bare call failed: {reply.StatusCode}");
+                await reply.Content.ReadAsStringAsync();
+            });
+            first += clients;
+            foreach (var h in http) h.Dispose();
+        }
+
+        await app.StopAsync();
+        return results;
+    }
+
+    /// <summary>Runs the players at once, each calling in turn, until the load's calls are made or its time is up.</summary>
+    private static async Task<Figures> Drive(int clients, Func<int, int, Task> call)
+    {
+        // A short warm-up, so the first figures do not time the compiler.
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(async p => { for (var i = 0; i < 10; i++) await call(p, i); }));
+        var perClient = Math.Max(20, CallsPerLoad / clients);
+        var latencies = new List<double>[clients];
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(async p =>
+        {
+            var times = latencies[p] = new List<double>(perClient);
+            for (var i = 0; i < perClient && clock.Elapsed < LoadLimit; i++)
+            {
+                var started = Stopwatch.GetTimestamp();
+                await call(p, i);
+                times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+        }));
+        var elapsed = clock.Elapsed.TotalSeconds;
+        var all = latencies.SelectMany(l => l).Order().ToList();
+        return new Figures(all.Count / elapsed, Timing.Percentile(all, 0.5), Timing.Percentile(all, 0.99));
+    }
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ').Take(3).Aggregate((a, b) => a + " " + b); }
+        catch (IOException) { return "unknown"; }
+    }
+
+    /// <summary>The ceiling: the same one-row transaction straight on the store, with nothing around it.</summary>
+    private interface ICeiling : IDisposable
+    {
+        void Prepare(int accounts);
+        Task<IResult> ReadAsync(int account);
+        Task<IResult> GrantAsync(int account, long coins);
+    }
+
+    private const string BareSchema =
+        "CREATE TABLE IF NOT EXISTS bare_wallets (account_id INTEGER PRIMARY KEY, coins BIGINT NOT NULL);" +
+        "CREATE TABLE IF NOT EXISTS bare_ledger (account_id INTEGER NOT NULL, seq BIGINT NOT NULL, coins BIGINT NOT NULL, PRIMARY KEY (account_id, seq));";
+
+    /// <summary>One file with the embedded store's settings (WAL, full sync, one writer), as the server uses it.</summary>
+    private sealed class SqliteCeiling(string path) : ICeiling
+    {
+        private readonly SemaphoreSlim _writer = new(1, 1);
+        private readonly string _connection = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true }.ToString();
+
+        public void Prepare(int accounts)
+        {
+            using var c = Open();
+            Exec(c, "PRAGMA journal_mode=WAL;" + BareSchema);
+            for (var a = 0; a < accounts; a++) Exec(c, $"INSERT OR IGNORE INTO bare_wallets VALUES ({a}, 0)");
+        }
+
+        private SqliteConnection Open()
+        {
+            var c = new SqliteConnection(_connection);
+            c.Open();
+            Exec(c, "PRAGMA synchronous=FULL; PRAGMA busy_timeout=5000;");
+            return c;
+        }
+
+        private static void Exec(SqliteConnection c, string sql)
+        {
+            using var command = c.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+
+        public async Task<IResult> ReadAsync(int account)
+        {
+            await using var c = Open();
+            await using var command = c.CreateCommand();
+            command.CommandText = "SELECT coins FROM bare_wallets WHERE account_id = $a";
+            command.Parameters.AddWithValue("$a", account);
+            return Results.Text(JsonSerializer.Serialize(new { coins = await command.ExecuteScalarAsync() }), "application/json");
+        }
+
+        public async Task<IResult> GrantAsync(int account, long coins)
+        {
+            await _writer.WaitAsync();
+            try
+            {
+                await using var c = Open();
+                await using var tx = (SqliteTransaction)await c.BeginTransactionAsync();
+                await using var update = c.CreateCommand();
+                update.CommandText = "UPDATE bare_wallets SET coins = coins + $c WHERE account_id = $a RETURNING coins";
+                update.Parameters.AddWithValue("$a", account);
+                update.Parameters.AddWithValue("$c", coins);
+                var after = await update.ExecuteScalarAsync();
+                await using var ledger = c.CreateCommand();
+                ledger.CommandText = "INSERT INTO bare_ledger SELECT $a, coalesce(max(seq), 0) + 1, $c FROM bare_ledger WHERE account_id = $a";
+                ledger.Parameters.AddWithValue("$a", account);
+                ledger.Parameters.AddWithValue("$c", coins);
+                await ledger.ExecuteNonQueryAsync();
+                await tx.CommitAsync();
+                return Results.Text(JsonSerializer.Serialize(new { coins = after }), "application/json");
+            }
+            finally
+            {
+                _writer.Release();
+            }
+        }
+
+        public void Dispose()
+        {
+            SqliteConnection.ClearAllPools();
+            _writer.Dispose();
+        }
+    }
+
+    /// <summary>Its own tables in the same database, a row lock per account as the server takes.</summary>
+    private sealed class PostgresCeiling(string connection) : ICeiling
+    {
+        private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connection);
+
+        public void Prepare(int accounts)
+        {
+            using var c = _source.OpenConnection();
+            using (var command = new NpgsqlCommand("DROP TABLE IF EXISTS bare_ledger; DROP TABLE IF EXISTS bare_wallets;" + BareSchema, c)) command.ExecuteNonQuery();
+            using var insert = new NpgsqlCommand("INSERT INTO bare_wallets SELECT g, 0 FROM generate_series(0, @n - 1) g", c);
+            insert.Parameters.AddWithValue("n", accounts);
+            insert.ExecuteNonQuery();
+        }
+
+        public async Task<IResult> ReadAsync(int account)
+        {
+            await using var command = _source.CreateCommand("SELECT coins FROM bare_wallets WHERE account_id = @a");
+            command.Parameters.AddWithValue("a", account);
+            return Results.Text(JsonSerializer.Serialize(new { coins = await command.ExecuteScalarAsync() }), "application/json");
+        }
+
+        public async Task<IResult> GrantAsync(int account, long coins)
+        {
+            await using var c = await _source.OpenConnectionAsync();
+            await using var tx = await c.BeginTransactionAsync();
+            await using var update = new NpgsqlCommand("UPDATE bare_wallets SET coins = coins + @c WHERE account_id = @a RETURNING coins", c, tx);
+            update.Parameters.AddWithValue("a", account);
+            update.Parameters.AddWithValue("c", coins);
+            var after = await update.ExecuteScalarAsync();
+            await using var ledger = new NpgsqlCommand("INSERT INTO bare_ledger SELECT @a, coalesce(max(seq), 0) + 1, @c FROM bare_ledger WHERE account_id = @a", c, tx);
+            ledger.Parameters.AddWithValue("a", account);
+            ledger.Parameters.AddWithValue("c", coins);
+            await ledger.ExecuteNonQueryAsync();
+            await tx.CommitAsync();
+            return Results.Text(JsonSerializer.Serialize(new { coins = after }), "application/json");
+        }
+
+        public void Dispose()
+        {
+            using (var c = _source.OpenConnection())
+            using (var command = new NpgsqlCommand("DROP TABLE IF EXISTS bare_ledger; DROP TABLE IF EXISTS bare_wallets;", c))
+                command.ExecuteNonQuery();
+            _source.Dispose();
+        }
+    }
+}

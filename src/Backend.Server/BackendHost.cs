@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+namespace Flaglings.Backend.Server;
+
+/// <summary>
+/// The server core as an HTTP service: "POST /Client/{Operation}", "POST /CloudScript/ExecuteFunction",
+/// "POST /CloudScript/ExecuteCloudScript" and "GET /health". The session ticket travels in "X-Authorization".
+/// Bodies are capped (413); the core answers bodies that are not JSON with 400 and unknown operations with 404;
+/// unknown routes answer 404 and failures 500, each with the error record and nothing of the server's insides.
+/// One log line per request: method, route, status and time, never a ticket, a body or an address.
+/// </summary>
+public static class BackendHost
+{
+    public const string TicketHeader = "X-Authorization";
+    public const int DefaultMaxBodyBytes = 256 * 1024;
+    public const string StoreVariable = "FLAGLINGS_STORE";
+    public const string Usage = "Usage: Flaglings.Backend.Server --store sqlite:PATH | --store \"postgres:Host=...;Database=...;Username=...\" [--urls http://127.0.0.1:5080] [--content DIR]; or the store in FLAGLINGS_STORE";
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var builder = WebApplication.CreateSlimBuilder(args);
+        // A password in the connection string is better kept out of the process list: the variable serves too.
+        var store = builder.Configuration["store"] is { Length: > 0 } given ? given : Environment.GetEnvironmentVariable(StoreVariable);
+        if (string.IsNullOrWhiteSpace(store))
+        {
+            Console.Error.WriteLine("Flaglings.Backend.Server: --store is missing.");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        await using var server = await OpenAsync(builder, store);
+        if (server is null) return 1;
+        await using var app = Build(builder, server);
+        await app.RunAsync();
+        return 0;
+    }
+
+    /// <summary>Opens the core over the store; a store or data file that cannot be used is one line on the log and null.</summary>
+    public static async Task<BackendServer?> OpenAsync(WebApplicationBuilder builder, string store)
+    {
+        ConfigureLogging(builder);
+        using var factory = LoggerFactory.Create(l => l.AddSimpleConsole(Format));
+        var log = factory.CreateLogger("Flaglings.Backend");
+        try
+        {
+            return await BackendServer.OpenAsync(Options(builder, store, line =>
+            {
+                // The core's own line per call repeats the request line, which has the method and the route too.
+                if (line.Contains(" status=", StringComparison.Ordinal)) log.LogDebug("{Line}", line);
+                else log.LogInformation("{Line}", line);
+            }));
+        }
+        catch (Exception e) when (e is BackendStoreException or BackendContentException)
+        {
+            log.LogError("The server cannot start: {Reason}", e.Message);
+            return null;
+        }
+    }
+
+    public static BackendServerOptions Options(WebApplicationBuilder builder, string store, Action<string> log) => new()
+    {
+        Store = store,
+        MaxBodyBytes = DefaultMaxBodyBytes,
+        ContentDirectory = builder.Configuration["content"] is { Length: > 0 } content ? content : BackendServerOptions.DefaultContentDirectory(),
+        Log = log,
+    };
+
+    public static void ConfigureLogging(WebApplicationBuilder builder)
+    {
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(Format);
+        // The framework's own per-request lines would repeat ours, and carry the query string.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+    }
+
+    private static void Format(Microsoft.Extensions.Logging.Console.SimpleConsoleFormatterOptions options)
+    {
+        options.SingleLine = true;
+        options.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+        options.UseUtcTimestamp = true;
+    }
+
+    /// <summary>The routes over an opened core; tests build it on a test server.</summary>
+    public static WebApplication Build(WebApplicationBuilder builder, BackendServer server, int maxBodyBytes = DefaultMaxBodyBytes)
+    {
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = maxBodyBytes);
+        var app = builder.Build();
+        var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Flaglings.Backend.Requests");
+
+        app.Use(async (context, next) =>
+        {
+            var clock = Stopwatch.StartNew();
+            try
+            {
+                await next(context);
+            }
+            finally
+            {
+                if (requests.IsEnabled(LogLevel.Information))
+                {
+                    // The path names the operation and nothing else of the request; cut, so a made-up one stays short.
+                    var route = context.Request.Path.Value ?? "";
+                    if (route.Length > 80) route = route[..80] + "...";
+                    requests.LogInformation("{Method} {Route} {Status} {Elapsed} ms", context.Request.Method, route, context.Response.StatusCode,
+                        clock.Elapsed.TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+                }
+            }
+        });
+
+        app.MapGet("/health", async (CancellationToken cancellation) => await server.CheckHealthAsync(cancellation)
+            ? Results.Text("{\"status\":\"ok\"}", "application/json")
+            : Results.Text("{\"status\":\"unavailable\"}", "application/json", statusCode: 503));
+        app.MapPost("/Client/{operation}", (HttpContext context, string operation) => Forward(context, server, "Client/" + operation, maxBodyBytes, requests));
+        foreach (var script in new[] { "ExecuteFunction", "ExecuteCloudScript" })
+            app.MapPost("/CloudScript/" + script, (HttpContext context) => Forward(context, server, "CloudScript/" + script, maxBodyBytes, requests));
+        app.MapFallback((HttpContext context) => Error(context, 404, "NotFound", 1071, "InvalidRequest", "Unknown operation."));
+        return app;
+    }
+
+    private static async Task Forward(HttpContext context, BackendServer server, string operation, int maxBodyBytes, ILogger log)
+    {
+        var body = await ReadBodyAsync(context.Request, maxBodyBytes, context.RequestAborted);
+        if (body is null)
+        {
+            await Error(context, 413, "PayloadTooLarge", 1071, "InvalidRequest", $"The request is larger than {maxBodyBytes} bytes.");
+            return;
+        }
+
+        var ticket = context.Request.Headers[TicketHeader].ToString();
+        BackendReply reply;
+        try
+        {
+            reply = await server.HandleAsync(new BackendCall(operation, ticket.Length > 0 ? ticket : null, body));
+        }
+        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            // The details go to the server's log only.
+            log.LogError(e, "{Operation} failed", operation);
+            await Error(context, 500, "InternalServerError", 1110, "InternalServerError", "Internal server error.");
+            return;
+        }
+
+        context.Response.StatusCode = reply.HttpStatus;
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(reply.Body, context.RequestAborted);
+    }
+
+    /// <summary>The body as text, or null when it is larger than the cap.</summary>
+    private static async Task<string?> ReadBodyAsync(HttpRequest request, int maxBytes, CancellationToken cancellation)
+    {
+        if (request.ContentLength > maxBytes) return null;
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        try
+        {
+            int read;
+            while ((read = await request.Body.ReadAsync(chunk, cancellation)) > 0)
+            {
+                if (buffer.Length + read > maxBytes) return null;
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return null;
+        }
+
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static Task Error(HttpContext context, int status, string statusText, int code, string name, string message)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json";
+        return context.Response.WriteAsync(JsonSerializer.Serialize(new
+        {
+            code = status, status = statusText, error = name, errorCode = code, errorMessage = message,
+        }));
+    }
+}

@@ -1,0 +1,51 @@
+using System.Security.Cryptography;
+using Flaglings.Backend.Store;
+
+namespace Flaglings.Backend.Accounts;
+
+/// <summary>
+/// Session tickets: 32 random bytes in base64url, one per sign-in, found by their SHA-256 so a copy of the store
+/// holds no usable ticket. A sign-in ends the earlier session of the same client only (the same account signed
+/// in elsewhere keeps its ticket); a ticket ends when it expires or its session logs out.
+/// </summary>
+internal sealed class SessionService(BackendStore store, BackendServerOptions options)
+{
+    public static string NewTicket() => Base64Url(RandomNumberGenerator.GetBytes(32));
+
+    public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>Opens a session inside the sign-in's transaction and returns its ticket and expiry.</summary>
+    public async Task<(string Ticket, DateTimeOffset Expires)> OpenAsync(Tx tx, string accountId, string clientKey, CancellationToken ct)
+    {
+        var now = options.Clock.GetUtcNow();
+        var expires = now + options.SessionLifetime;
+        await tx.ExecAsync("DELETE FROM sessions WHERE account_id = @a AND (client_key = @k OR expires_ms <= @now)", ct,
+            ("@a", accountId), ("@k", clientKey), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        var ticket = NewTicket();
+        await tx.ExecAsync("INSERT INTO sessions (ticket_hash, account_id, client_key, created_ms, expires_ms) VALUES (@h, @a, @k, @c, @e)", ct,
+            ("@h", Json.Sha256Hex(ticket)), ("@a", accountId), ("@k", clientKey),
+            ("@c", now.ToUnixTimeMilliseconds()), ("@e", expires.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        return (ticket, expires);
+    }
+
+    /// <summary>The account of a live ticket; an unknown, ended or expired one refuses the call.</summary>
+    public Task<string> ResolveAsync(string ticket, CancellationToken ct)
+    {
+        if (ticket.Length > 128)
+            throw BackendError.SessionInvalid("The session ticket is not valid; sign in again.");
+        var hash = Json.Sha256Hex(ticket);
+        return store.RunAsync(async tx =>
+        {
+            var row = await tx.QuerySingleAsync("SELECT account_id, expires_ms FROM sessions WHERE ticket_hash = @h",
+                r => new Tuple<string, long>(r.GetString(0), Tx.Long(r, 1)), ct, ("@h", hash)).ConfigureAwait(false);
+            if (row is null)
+                throw BackendError.SessionInvalid("The session ticket is not valid or has ended; sign in again.");
+            if (row.Item2 <= options.Clock.GetUtcNow().ToUnixTimeMilliseconds())
+                throw BackendError.SessionInvalid("The session ticket has expired; sign in again.");
+            return row.Item1;
+        }, ct);
+    }
+
+    public Task RevokeAsync(string ticket, CancellationToken ct) => store.RunAsync(tx =>
+        tx.ExecAsync("DELETE FROM sessions WHERE ticket_hash = @h", ct, ("@h", Json.Sha256Hex(ticket))), ct);
+}

@@ -1,1 +1,0 @@
-namespace Flaglings.Backend; internal static class BackendAssembly { }

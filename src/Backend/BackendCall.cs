@@ -1,0 +1,11 @@
+namespace Flaglings.Backend;
+
+/// <summary>
+/// One request to the server core as it would arrive on a wire: the operation ("Client/LoginWithCustomID",
+/// "CloudScript/ExecuteFunction", ...), the caller's session ticket (null when the call carries none) and the
+/// request's JSON text.
+/// </summary>
+public sealed record BackendCall(string Operation, string? SessionTicket, string Body);
+
+/// <summary>The reply: an HTTP status and the envelope's JSON text.</summary>
+public sealed record BackendReply(int HttpStatus, string Body);

@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Text.Json;
+using Flaglings.Backend.Functions;
+
+namespace Flaglings.Backend.Content;
+
+internal sealed record NewsItem(string NewsId, string Title, string Body, DateTimeOffset Timestamp);
+
+internal sealed record StatisticRule(string Name, long MaxValue);
+
+/// <summary>
+/// The server's data files under Backend/ of the content folder, read and checked once at start. A bad file
+/// stops the server with the file's name and the field at fault.
+/// </summary>
+internal sealed class BackendContent
+{
+    public const string FolderName = "Backend";
+
+    public required IReadOnlyDictionary<string, string> TitleData { get; init; }
+
+    /// <summary>Newest first.</summary>
+    public required IReadOnlyList<NewsItem> News { get; init; }
+
+    public required WalletBalances StartingWallet { get; init; }
+
+    public required IReadOnlyDictionary<string, StatisticRule> Statistics { get; init; }
+
+    public static BackendContent Load(string contentDirectory)
+    {
+        var folder = Path.Combine(contentDirectory, FolderName);
+        return new BackendContent
+        {
+            TitleData = ReadTitleData(folder),
+            News = ReadNews(folder),
+            StartingWallet = ReadWalletStart(folder),
+            Statistics = ReadStatistics(folder),
+        };
+    }
+
+    private static JsonElement Open(string folder, string file)
+    {
+        var path = Path.Combine(folder, file);
+        if (!File.Exists(path))
+            throw new BackendContentException(path, "(file)", "the file is missing");
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new BackendContentException(path, "(root)", "must be a JSON object");
+            return document.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new BackendContentException(path, "(json)", e.Message);
+        }
+    }
+
+    private static JsonElement Member(JsonElement parent, string file, string field, JsonValueKind kind)
+    {
+        var name = field[(field.LastIndexOf('.') + 1)..];
+        if (!parent.TryGetProperty(name, out var value))
+            throw new BackendContentException(file, field, "is missing");
+        if (value.ValueKind != kind && !(kind == JsonValueKind.True && value.ValueKind == JsonValueKind.False))
+            throw new BackendContentException(file, field, $"must be {Describe(kind)}");
+        return value;
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        _ => kind.ToString(),
+    };
+
+    private static string Text(JsonElement parent, string file, string field, int maxLength)
+    {
+        var text = Member(parent, file, field, JsonValueKind.String).GetString()!;
+        if (text.Trim().Length == 0)
+            throw new BackendContentException(file, field, "must not be empty");
+        if (text.Length > maxLength)
+            throw new BackendContentException(file, field, $"is longer than {maxLength} characters");
+        return text;
+    }
+
+    private static long Whole(JsonElement parent, string file, string field, long min, long max)
+    {
+        var value = Member(parent, file, field, JsonValueKind.Number);
+        if (!value.TryGetInt64(out var number))
+            throw new BackendContentException(file, field, "must be a whole number");
+        if (number < min || number > max)
+            throw new BackendContentException(file, field, $"must be between {min} and {max}");
+        return number;
+    }
+
+    private static Dictionary<string, string> ReadTitleData(string folder)
+    {
+        const string name = "TitleData.json";
+        var file = Path.Combine(folder, name);
+        var data = Member(Open(folder, name), file, "Data", JsonValueKind.Object);
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in data.EnumerateObject())
+        {
+            if (entry.Value.ValueKind != JsonValueKind.String)
+                throw new BackendContentException(file, "Data." + entry.Name, "must be a string (title data values are texts)");
+            result[entry.Name] = entry.Value.GetString()!;
+        }
+        return result;
+    }
+
+    private static List<NewsItem> ReadNews(string folder)
+    {
+        const string name = "TitleNews.json";
+        var file = Path.Combine(folder, name);
+        var list = new List<NewsItem>();
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        var index = 0;
+        foreach (var item in Member(Open(folder, name), file, "News", JsonValueKind.Array).EnumerateArray())
+        {
+            var at = $"News[{index++}]";
+            if (item.ValueKind != JsonValueKind.Object)
+                throw new BackendContentException(file, at, "must be an object");
+            var id = Text(item, file, at + ".NewsId", 64);
+            if (!ids.Add(id))
+                throw new BackendContentException(file, at + ".NewsId", $"\"{id}\" is used twice");
+            var stamp = Text(item, file, at + ".Timestamp", 40);
+            if (!DateTimeOffset.TryParse(stamp, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var timestamp))
+                throw new BackendContentException(file, at + ".Timestamp", "must be a date and time (ISO 8601)");
+            list.Add(new NewsItem(id, Text(item, file, at + ".Title", 200), Text(item, file, at + ".Body", 4000), timestamp.ToUniversalTime()));
+        }
+        list.Sort((a, b) => b.Timestamp.CompareTo(a.Timestamp));
+        return list;
+    }
+
+    private static WalletBalances ReadWalletStart(string folder)
+    {
+        const string name = "WalletStart.json";
+        var file = Path.Combine(folder, name);
+        var root = Open(folder, name);
+        const long max = 1_000_000_000;
+        return new WalletBalances(
+            Whole(root, file, "coins", 0, max), Whole(root, file, "gems", 0, max),
+            Whole(root, file, "blueprintMelee", 0, max), Whole(root, file, "blueprintArcher", 0, max),
+            Whole(root, file, "blueprintRanged", 0, max), Whole(root, file, "blueprintCavalry", 0, max));
+    }
+
+    private static Dictionary<string, StatisticRule> ReadStatistics(string folder)
+    {
+        const string name = "Statistics.json";
+        var file = Path.Combine(folder, name);
+        var result = new Dictionary<string, StatisticRule>(StringComparer.Ordinal);
+        var index = 0;
+        foreach (var item in Member(Open(folder, name), file, "Statistics", JsonValueKind.Array).EnumerateArray())
+        {
+            var at = $"Statistics[{index++}]";
+            if (item.ValueKind != JsonValueKind.Object)
+                throw new BackendContentException(file, at, "must be an object");
+            var statistic = Text(item, file, at + ".Name", 64);
+            if (result.ContainsKey(statistic))
+                throw new BackendContentException(file, at + ".Name", $"\"{statistic}\" is listed twice");
+            result[statistic] = new StatisticRule(statistic, Whole(item, file, at + ".MaxValue", 0, int.MaxValue));
+        }
+        return result;
+    }
+}

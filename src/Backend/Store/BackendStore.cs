@@ -1,0 +1,80 @@
+namespace Flaglings.Backend.Store;
+
+/// <summary>
+/// A store of the server: every request runs as one transaction through <see cref="RunAsync{T}"/>. Both stores
+/// take their schema from the same numbered migrations, applied at open in one transaction.
+/// </summary>
+internal abstract class BackendStore : IAsyncDisposable
+{
+    public const string SchemaTable = "store_schema";
+
+    public abstract string Description { get; }
+
+    /// <summary>Runs the work in one transaction: committed when it returns, rolled back when it throws.</summary>
+    public abstract Task<T> RunAsync<T>(Func<Tx, Task<T>> work, CancellationToken ct);
+
+    public abstract Task<bool> CheckHealthAsync(CancellationToken ct);
+
+    public abstract ValueTask DisposeAsync();
+
+    public static async Task<BackendStore> OpenAsync(string location, CancellationToken ct)
+    {
+        if (location.StartsWith("sqlite:", StringComparison.Ordinal))
+            return await SqliteStore.OpenSqliteAsync(location["sqlite:".Length..], ct).ConfigureAwait(false);
+        if (location.StartsWith("postgres:", StringComparison.Ordinal))
+            return await PostgresStore.OpenPostgresAsync(location["postgres:".Length..], ct).ConfigureAwait(false);
+        throw new BackendStoreException("The store must be given as \"sqlite:PATH\" or \"postgres:CONNECTION STRING\".");
+    }
+
+    /// <summary>The migrations shipped with the server, in order of their numbers.</summary>
+    public static IReadOnlyList<(int Version, string Name, string Sql)> Migrations { get; } = LoadMigrations();
+
+    public static int LatestVersion => Migrations[^1].Version;
+
+    private static List<(int, string, string)> LoadMigrations()
+    {
+        var assembly = typeof(BackendStore).Assembly;
+        var list = new List<(int, string, string)>();
+        foreach (var resource in assembly.GetManifestResourceNames())
+        {
+            if (!resource.StartsWith("Migrations.", StringComparison.Ordinal))
+                continue;
+            var name = resource["Migrations.".Length..];
+            var version = int.Parse(name[..name.IndexOf('_')], System.Globalization.CultureInfo.InvariantCulture);
+            using var stream = assembly.GetManifestResourceStream(resource)!;
+            using var reader = new StreamReader(stream);
+            list.Add((version, name, reader.ReadToEnd()));
+        }
+        list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].Item1 != i + 1)
+                throw new InvalidOperationException($"Migration {list[i].Item2} is out of sequence.");
+        return list;
+    }
+
+    /// <summary>Refuses a store written by a newer server; run before anything is written.</summary>
+    protected void CheckVersion(long version)
+    {
+        if (version > LatestVersion)
+            throw new BackendStoreException(
+                $"The store {Description} has schema version {version}, newer than this server's {LatestVersion}; update the server to open it.");
+    }
+
+    /// <summary>Applies the migrations above the stored version; the caller's transaction makes them all-or-nothing.</summary>
+    protected static async Task MigrateAsync(Tx tx, long fromVersion, CancellationToken ct)
+    {
+        if (fromVersion == 0)
+        {
+            await tx.ExecAsync($"CREATE TABLE IF NOT EXISTS {SchemaTable} (version BIGINT NOT NULL)", ct).ConfigureAwait(false);
+            await tx.ExecAsync($"DELETE FROM {SchemaTable}", ct).ConfigureAwait(false);
+            await tx.ExecAsync($"INSERT INTO {SchemaTable} (version) VALUES (0)", ct).ConfigureAwait(false);
+        }
+        foreach (var (version, _, sql) in Migrations)
+        {
+            if (version <= fromVersion)
+                continue;
+            await tx.ExecAsync(sql, ct).ConfigureAwait(false);
+            await tx.ExecAsync($"UPDATE {SchemaTable} SET version = @v", ct, ("@v", (long)version)).ConfigureAwait(false);
+        }
+    }
+}

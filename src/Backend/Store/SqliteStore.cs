@@ -1,0 +1,207 @@
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace Flaglings.Backend.Store;
+
+/// <summary>
+/// The embedded store: one SQLite file in WAL mode with synchronous=FULL, written by one connection one
+/// transaction at a time. The server holds an exclusive lock beside the file while it is open, so a second
+/// process is told the store is in use instead of sharing it. Nothing is written before the file is known to be a
+/// store this server can read.
+/// </summary>
+internal sealed class SqliteStore : BackendStore
+{
+    private const int BusyTimeoutMs = 5000;
+    private static readonly byte[] Header = Encoding.ASCII.GetBytes("SQLite format 3\0");
+
+    private readonly SqliteConnection _connection;
+    private readonly FileStream _lock;
+    private readonly SemaphoreSlim _gate = new(1, 1);
+    private readonly string _path;
+
+    private SqliteStore(string path, SqliteConnection connection, FileStream fileLock)
+    {
+        _path = path;
+        _connection = connection;
+        _lock = fileLock;
+    }
+
+    public override string Description => $"\"{_path}\"";
+
+    public static async Task<SqliteStore> OpenSqliteAsync(string path, CancellationToken ct)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+            throw new BackendStoreException("The SQLite store needs a file path (\"sqlite:PATH\").");
+        path = Path.GetFullPath(path);
+        var described = $"\"{path}\"";
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+
+        FileStream fileLock;
+        try
+        {
+            // An exclusive lock of our own, on a file beside the store so the store's own locking is left to
+            // SQLite on every system; the system releases it if the process dies.
+            fileLock = new FileStream(path + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw new BackendStoreException($"The store {described} is in use by another process.", e);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new BackendStoreException($"The store {described} cannot be opened: access denied.", e);
+        }
+
+        SqliteConnection? connection = null;
+        try
+        {
+            CheckHeader(path, described);
+            var builder = new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+                DefaultTimeout = BusyTimeoutMs / 1000,
+            };
+            connection = new SqliteConnection(builder.ToString());
+            await connection.OpenAsync(ct).ConfigureAwait(false);
+            var store = new SqliteStore(path, connection, fileLock);
+            await store.PrepareAsync(ct).ConfigureAwait(false);
+            return store;
+        }
+        catch (SqliteException e)
+        {
+            connection?.Dispose();
+            fileLock.Dispose();
+            throw Translate(e, described);
+        }
+        catch
+        {
+            connection?.Dispose();
+            fileLock.Dispose();
+            throw;
+        }
+    }
+
+    private static void CheckHeader(string path, string described)
+    {
+        if (!File.Exists(path))
+            return;
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (IOException e)
+        {
+            // Another program holds the file itself exclusively.
+            throw new BackendStoreException($"The store {described} is in use by another process.", e);
+        }
+        using var _ = file;
+        if (file.Length == 0)
+            return;
+        var buffer = new byte[Header.Length];
+        var read = file.Read(buffer, 0, buffer.Length);
+        if (read < Header.Length || !buffer.AsSpan().SequenceEqual(Header))
+            throw new BackendStoreException($"The store {described} is not a readable database (damaged or another kind of file); it was left as it is.");
+    }
+
+    private async Task PrepareAsync(CancellationToken ct)
+    {
+        // Reads only, until the schema is known to be ours and not newer.
+        await ExecAsync($"PRAGMA busy_timeout = {BusyTimeoutMs}", ct).ConfigureAwait(false);
+        var tables = await ScalarLongAsync("SELECT count(*) FROM sqlite_master WHERE type = 'table'", ct).ConfigureAwait(false);
+        var hasSchema = await ScalarLongAsync($"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{SchemaTable}'", ct).ConfigureAwait(false) > 0;
+        long version = 0;
+        if (hasSchema)
+            version = await ScalarLongAsync($"SELECT coalesce(max(version), 0) FROM {SchemaTable}", ct).ConfigureAwait(false);
+        else if (tables > 0)
+            throw new BackendStoreException($"The store {Description} is a database of another program; it was left as it is.");
+        CheckVersion(version);
+        var integrity = await ScalarTextAsync("PRAGMA quick_check", ct).ConfigureAwait(false);
+        if (!string.Equals(integrity, "ok", StringComparison.Ordinal))
+            throw new BackendStoreException($"The store {Description} is damaged ({integrity}); it was left as it is.");
+
+        await ExecAsync("PRAGMA journal_mode = WAL", ct).ConfigureAwait(false);
+        await ExecAsync("PRAGMA synchronous = FULL", ct).ConfigureAwait(false);
+        if (version < LatestVersion)
+            await RunAsync(async tx => { await MigrateAsync(tx, version, ct).ConfigureAwait(false); return 0; }, ct).ConfigureAwait(false);
+    }
+
+    public override async Task<T> RunAsync<T>(Func<Tx, Task<T>> work, CancellationToken ct)
+    {
+        await _gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            // BEGIN IMMEDIATE: the write lock is taken at the start, so a transaction never fails half-way on it.
+            await using var transaction = (SqliteTransaction)await _connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+            var result = await work(new Tx(_connection, transaction, locksRows: false)).ConfigureAwait(false);
+            await transaction.CommitAsync(ct).ConfigureAwait(false);
+            return result;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6 or 11 or 26)
+        {
+            throw Translate(e, Description);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    public override async Task<bool> CheckHealthAsync(CancellationToken ct)
+    {
+        try
+        {
+            return await RunAsync(async tx => await tx.ScalarAsync("SELECT 1", ct).ConfigureAwait(false) != null, ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is SqliteException or BackendStoreException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await _connection.DisposeAsync().ConfigureAwait(false);
+            await _lock.DisposeAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    private static BackendStoreException Translate(SqliteException e, string described) => e.SqliteErrorCode switch
+    {
+        5 or 6 => new BackendStoreException($"The store {described} is locked by another process.", e),
+        11 or 26 => new BackendStoreException($"The store {described} is not a readable database (damaged or another kind of file); it was left as it is.", e),
+        _ => new BackendStoreException($"The store {described} cannot be opened: {e.Message}", e),
+    };
+
+    private async Task ExecAsync(string sql, CancellationToken ct)
+    {
+        await using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    private async Task<long> ScalarLongAsync(string sql, CancellationToken ct)
+    {
+        await using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToInt64(await command.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private async Task<string?> ScalarTextAsync(string sql, CancellationToken ct)
+    {
+        await using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToString(await command.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
