@@ -1,4 +1,6 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Rendering;
 using Flaglings.Engine.UI.Shared;
 using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.UI.Canvas;
@@ -305,6 +307,26 @@ public sealed class NewGameFlowTests : IDisposable
         Assert.Empty(screen.HighlightedTerritories);
         Assert.All(campaign.participants[0].territoriesConflict, id => Assert.Equal((Color32)Color.White, Quorv.Map.MinimapRenderer.Instance!.Palette!.GetPixel32(id.r, id.g)));
         Assert.True(CampaignStart.IsLoaded(CampaignStart.Catalogue.worldMap1MinimapScene));
+    }
+
+    [Fact]
+    public void TheCountryScreensMinimapShowsTheSeaInTheMapStylesWaterAndTheLandApart()
+    {
+        var campaign = CampaignStart.World;
+        _ = new PreGameData { campaign = campaign };
+        NewGameScreens.ShowCountryScreen(campaign, fromScene: null);
+        var screen = Open(() => GameObject.FindFirstOfType<CharacterSelectionController>());
+        Assert.True(_start.Host.StepUntil(() => screen.MinimapReady, maxFrames: 300));
+
+        var minimap = Quorv.Map.MinimapRenderer.Instance!;
+        var water = ContentStore.Current.Load<CustomMapsData>(GameManager.MapStylesPath)!.maps[0].values.waterColor;
+        Assert.Equal(water, minimap.GetTVCamera()!.GetCamera()!.BackgroundColor);
+        var land = campaign.mapData!.list.Select(t => PaletteMap.IdOf(t.remapColor)).ToHashSet();
+        var sea = Enumerable.Range(0, minimap.RegionCount).Where(id => !land.Contains(id)).ToList();
+        Assert.NotEmpty(sea);
+        Assert.All(sea, id => Assert.Equal((Color32)water, minimap.Palette!.GetPixel32(id % 256, id / 256)));
+        var unowned = campaign.mapData.list.Select(t => t.remapColor).First(id => !screen.HighlightedTerritories.Contains(id));
+        Assert.Equal((Color32)Color.White, minimap.Palette!.GetPixel32(unowned.r, unowned.g));
     }
 
     [Theory]

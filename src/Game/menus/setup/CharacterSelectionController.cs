@@ -123,6 +123,7 @@ public sealed class CharacterSelectionController : Component
         if (MinimapRenderer.Instance is not { } minimap) return;
         await minimap.Setup();
         if (!this.IsAlive()) return;
+        ShowSea(minimap);
         if (rawImage is not null)
         {
             var size = rawImage.RectTransform.Rect;
@@ -134,6 +135,32 @@ public sealed class CharacterSelectionController : Component
         loadingTextObject?.SetActive(false);
         _initialized = true;
         if (_selected is not null) Select(_selected);
+    }
+
+    /// <summary>
+    /// The minimap's material carries no water colour of its own before a campaign: it takes the player's map
+    /// style's, the camera clears to it, and every region that is no territory of the campaign is painted with it.
+    /// </summary>
+    private static void ShowSea(MinimapRenderer minimap)
+    {
+        if (minimap.Customizer is not { } customizer) return;
+        if (MapStyleWater() is { } water) customizer.WaterColor = water;
+        minimap.SetCameraBackgroundColor(minimap.WaterColor);
+        var land = PreGameData.Instance?.campaign?.mapData?.list.Select(t => t.remapColor) ?? [];
+        minimap.PaintWaterRegions(land);
+    }
+
+    private static Color? MapStyleWater()
+    {
+        if (Managers.GameManager.Instance?.MapValues is { } style) return style.waterColor;
+        try
+        {
+            return ContentStore.Current.Load<CustomMapsData>(Managers.GameManager.MapStylesPath)?.maps.FirstOrDefault()?.values?.waterColor;
+        }
+        catch (ContentException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Paints the selected participant's Conflict territories; the game mode is only chosen on the next screen.</summary>
