@@ -169,6 +169,9 @@ public sealed class StartMenuScreenTests : IDisposable
         var handler = Open<LoadGameHandler>();
 
         _ui.Click(handler.Slots[0].GameObject);
+        // Never saved since it began: the slot reads the day it was started, not a dash.
+        Assert.Equal(record.realDateCreated, handler.lastPlayedTextMesh!.Value);
+        Assert.NotEqual("-", handler.lastPlayedTextMesh.Value);
         _ui.Click(handler.playButton!.GameObject);
         _start.UntilInitialized(2);
 
