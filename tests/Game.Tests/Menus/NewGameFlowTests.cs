@@ -310,6 +310,26 @@ public sealed class NewGameFlowTests : IDisposable
     }
 
     [Fact]
+    public void ALockedCountryOnTheCountryScreenSaysHowItUnlocksUntilItIsUnlocked()
+    {
+        var campaign = CampaignStart.World;
+        _ = new PreGameData { campaign = campaign };
+        NewGameScreens.ShowCountryScreen(campaign, fromScene: null);
+        var screen = Open(() => GameObject.FindFirstOfType<CharacterSelectionController>());
+        var locked = campaign.participants.Select(p => p.countryData!).First(c => !FlaglingGetter.IsUnlocked(c));
+
+        screen.Select(locked);
+
+        var hint = screen.revealHintTextMesh!;
+        Assert.True(hint.GameObject.ActiveInHierarchy);
+        Assert.Equal(locked.RevealHint, hint.Value);
+        Assert.False(string.IsNullOrWhiteSpace(hint.Value));
+        FlaglingGetter.UnlockCountries([locked.Id], markCloudDirty: false);
+        screen.Select(locked);
+        Assert.False(hint.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void TheCountryScreensMinimapShowsTheSeaInTheMapStylesWaterAndTheLandApart()
     {
         var campaign = CampaignStart.World;

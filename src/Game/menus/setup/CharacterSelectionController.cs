@@ -30,6 +30,9 @@ public sealed class CharacterSelectionController : Component
 
     public Color lockedColor = new(0.25f, 0.25f, 0.25f, 1f);
 
+    /// <summary>How a locked selection unlocks (its reveal hint); hidden while the selection is playable.</summary>
+    public Text? revealHintTextMesh;
+
     /// <summary>Shows the campaign's minimap once it is ready; the loading text stands in until then.</summary>
     public RawImage? rawImage;
     public GameObject? loadingTextObject;
@@ -214,6 +217,11 @@ public sealed class CharacterSelectionController : Component
         }
 
         if (playButton is not null) playButton.Interactable = unlocked;
+        if (revealHintTextMesh is not null)
+        {
+            revealHintTextMesh.Value = unlocked ? "" : effective.RevealHint;
+            revealHintTextMesh.GameObject.SetActive(!unlocked && revealHintTextMesh.Value.Length > 0);
+        }
 
         HighlightTerritories();
         var record = FlaglingGetter.GetPersistentData(effective);

@@ -234,6 +234,8 @@ public static class NewGameScreens
         c.transformationPage = BuildTransformationPage(root);
         // The page opens after its controller has woken and bound it.
         c.playButton = MakeButton("Play", root, new Vector2(360, 100), new Vector2(0, -420), Texts.Get("play", "basics"), PlayColor);
+        c.revealHintTextMesh = Label("RevealHint", root, new Vector2(700, 100), new Vector2(560, -420), 22);
+        c.revealHintTextMesh.Color = new Color(0.98f, 0.84f, 0.45f, 1f);
         MakeButton("Back", root, new Vector2(200, 90), new Vector2(-800, -440), Texts.Get("back", "basics")).OnClick.AddListener(() =>
         {
             if (SceneGetter.Scenes is not { } scenes) return;
