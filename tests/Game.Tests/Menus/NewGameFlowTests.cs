@@ -476,6 +476,33 @@ public sealed class NewGameFlowTests : IDisposable
     // ---- Difficulty screen ----------------------------------------------------------------------------------------
 
     [Fact]
+    public void EachOptionsHelpBoxShowsItsOwnPictureWithItsText()
+    {
+        _ = new PreGameData();
+        SceneLoader.Append(CampaignStart.Catalogue.difficultySelectionUI);
+        var screen = Open(() => GameObject.FindFirstOfType<DifficultySelectionController>());
+        var pictures = new List<Flaglings.Engine.Content.Sprite>();
+        Popups.AutoAnswer = false;
+        Popups.EnsureLayer();
+
+        foreach (var (button, text) in new[] { ("FogHelp", screen.fogHelpLocalized), ("SuperpowersHelp", screen.superpowersHelpLocalized),
+                     ("RandomizedAIHelp", screen.randomizedAIHelpLocalized), ("StartingDiplomacyHelp", screen.startingDiplomacyHelpLocalized) })
+        {
+            _ui.Click(_ui.FindObject(button));
+            var box = Assert.Single(GameObject.FindAllOfType<Quorv.UI.ImagePopupBox>(includeInactive: true), b => b.GameObject.ActiveInHierarchy);
+            var picture = Assert.Single(box.Sprites);
+            Assert.True(picture.Texture is { Width: > 1 }, button);
+            Assert.Same(picture, box.images[0].Sprite);
+            Assert.Equal(text, box.Description);
+            pictures.Add(picture);
+            box.Hide();
+            _ui.Step();
+        }
+
+        Assert.Equal(4, pictures.Distinct().Count());
+    }
+
+    [Fact]
     public void DifficultyTogglesActAsOneGroupAndStoreTheChoice()
     {
         _ = new PreGameData();

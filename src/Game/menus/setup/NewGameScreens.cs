@@ -1,4 +1,5 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.UI.Canvas;
@@ -117,6 +118,22 @@ public static class NewGameScreens
         if (color is { } c) rect.GameObject.AddComponent<Image>().Color = c;
         return rect;
     }
+
+    /// <summary>The picture of an option's help box; none when it cannot be read, and the box shows its text alone.</summary>
+    private static Sprite? HelpPicture(string name)
+    {
+        try
+        {
+            return ContentStore.Current.Load<Sprite>(HelpPicturesFolder + name);
+        }
+        catch (ContentException e)
+        {
+            Log.Warning($"[NewGameScreens] No help picture '{name}': {e.Message}");
+            return null;
+        }
+    }
+
+    public const string HelpPicturesFolder = "Art/Help/";
 
     private static Text Label(string name, Transform parent, Vector2 size, Vector2 position, float fontSize, string value = "", bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
     {
@@ -341,6 +358,10 @@ public static class NewGameScreens
         c.superpowersHelpLocalized = Texts.Get("help_superpowers", "main_menu");
         c.randomizedAIHelpLocalized = Texts.Get("help_randomized_ai", "main_menu");
         c.startingDiplomacyHelpLocalized = Texts.Get("help_starting_diplomacy", "main_menu");
+        c.fogHelpSprite = HelpPicture("FogOfWar");
+        c.superpowersHelpSprite = HelpPicture("Superpowers");
+        c.randomizedAIHelpSprite = HelpPicture("RandomizedAI");
+        c.startingDiplomacyHelpSprite = HelpPicture("StartingDiplomacy");
         c.fogHelpButton = MakeButton("FogHelp", options, new Vector2(50, 50), new Vector2(225, 170), "?");
         c.superpowersHelpButton = MakeButton("SuperpowersHelp", options, new Vector2(50, 50), new Vector2(225, 90), "?");
         c.randomizedAIHelpButton = MakeButton("RandomizedAIHelp", options, new Vector2(50, 50), new Vector2(225, -70), "?");
