@@ -190,6 +190,39 @@ public sealed class NewGameFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheWorldsStartingDiplomacyIsDrawnAsRowsOfFlagsJoinedByTheirRelationsIcon()
+    {
+        NewGameScreens.Open();
+        var mode = Open(() => GameObject.FindFirstOfType<GamemodeSelectionController>());
+        var world = CampaignStart.World;
+        while (mode.SelectedCampaign != world) _ui.Click(_ui.FindObject("Next"));
+        _ui.Step();
+
+        var rows = mode.diplomacyIndicatorSpawnParent!.Children.Where(r => r.GameObject.ActiveSelf).ToList();
+        Sprite?[] Icons(Transform row) =>
+            [.. row.GameObject.GetComponentsInChildren<Image>().Where(i => i.GameObject.ActiveInHierarchy && i.Sprite is not null).Select(i => i.Sprite)];
+        // Each rivalry, then the alliance within each of its groups of two or more; then each overlord and its puppets.
+        var expected = world.startingDiplomacies
+            .SelectMany(d => new[] { (d.countriesA, mode.enemyIcon, d.countriesB) }
+                .Concat(new[] { d.countriesA, d.countriesB }.Where(g => g.Length > 1).Select(g => (g[..1], mode.allyIcon, g[1..]))))
+            .Concat(world.startingPuppets.Select(p => (new[] { p.country! }, mode.puppetIcon, p.puppets)))
+            .Select(r => (Sprite?[])[.. r.Item1.Select(c => c.Icon), r.Item2, .. r.Item3.Select(c => c.Icon)])
+            .ToList();
+
+        Assert.NotNull(mode.allyIcon);
+        Assert.NotNull(mode.enemyIcon);
+        Assert.NotNull(mode.puppetIcon);
+        Assert.Equal(expected.Count, rows.Count);
+        for (var i = 0; i < rows.Count; i++) Assert.Equal(expected[i], Icons(rows[i]));
+        Assert.All(rows, r => Assert.DoesNotContain(r.GameObject.GetComponentsInChildren<Text>(), t => t.GameObject.ActiveInHierarchy && t.Value.Length > 0));
+        var scroll = mode.diplomacyIndicatorSpawnParent.Parent!.GameObject.GetComponent<ScrollRect>()!;
+        Assert.NotNull(scroll.VerticalScrollbar);
+        Assert.True(scroll.VerticalScrollbar!.Size < 1f);
+        var handle = scroll.VerticalScrollbar.HandleRect!;
+        Assert.True(handle.AnchorMax.Y - handle.AnchorMin.Y < 1f, $"handle {handle.AnchorMin} {handle.AnchorMax} size {scroll.VerticalScrollbar.Size}");
+    }
+
+    [Fact]
     public void ANewGameModeScreenStartsANewRecordAndPlayStoresOnlyTheCampaign()
     {
         var campaign = CampaignStart.SmallCampaign();

@@ -119,21 +119,34 @@ public static class NewGameScreens
         return rect;
     }
 
-    /// <summary>The picture of an option's help box; none when it cannot be read, and the box shows its text alone.</summary>
-    private static Sprite? HelpPicture(string name)
+    public const string HelpPicturesFolder = "Art/Help/";
+
+    /// <summary>A picture of the shipped art; none when it cannot be read, and its place stays empty.</summary>
+    private static Sprite? Picture(string path)
     {
         try
         {
-            return ContentStore.Current.Load<Sprite>(HelpPicturesFolder + name);
+            return ContentStore.Current.Load<Sprite>(path);
         }
         catch (ContentException e)
         {
-            Log.Warning($"[NewGameScreens] No help picture '{name}': {e.Message}");
+            Log.Warning($"[NewGameScreens] No picture '{path}': {e.Message}");
             return null;
         }
     }
 
-    public const string HelpPicturesFolder = "Art/Help/";
+    /// <summary>A thin bar beside a scrolling list: its handle says how much of the list shows, and drags it.</summary>
+    private static void DiplomacyScrollbar(Transform content, Vector2 position)
+    {
+        var view = content.Parent!;
+        var track = Box("Scrollbar", view.Parent!, new Vector2(12, 190), position, new Color(0f, 0f, 0f, 0.3f));
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        bar.Direction = ScrollbarDirection.BottomToTop;
+        var handle = RectTransform.Create("Handle", track.Transform).Stretch();
+        handle.GameObject.AddComponent<Image>().Color = ButtonColor;
+        bar.HandleRect = handle;
+        view.GameObject.GetComponent<ScrollRect>()!.VerticalScrollbar = bar;
+    }
 
     private static Text Label(string name, Transform parent, Vector2 size, Vector2 position, float fontSize, string value = "", bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
     {
@@ -197,11 +210,19 @@ public static class NewGameScreens
         Label("Text", objTemplate.Transform, new Vector2(560, 40), new Vector2(140, 0), 24, align: TextAnchor.MiddleLeft);
         c.objectiveTemplate = objTemplate.GameObject;
         c.objectivesSpawnParent.GameObject.AddComponent<VerticalLayoutGroup>().ChildControlHeight = false;
-        c.diplomacyIndicatorSpawnParent = ScrollList("Diplomacy", right, new Vector2(840, 200), new Vector2(0, -100));
-        var dipTemplate = Box("DiplomacyRow", c.diplomacyIndicatorSpawnParent, new Vector2(840, 32), Vector2.Zero);
+        Label("DiplomacyTitle", right, new Vector2(840, 30), new Vector2(0, 2), 22, Texts.Get("option_starting_diplomacy", "main_menu"), bold: true,
+            align: TextAnchor.MiddleLeft);
+        c.diplomacyIndicatorSpawnParent = ScrollList("Diplomacy", right, new Vector2(820, 190), new Vector2(-10, -112));
+        var dipTemplate = Box("DiplomacyRow", c.diplomacyIndicatorSpawnParent, new Vector2(820, 44), Vector2.Zero);
         dipTemplate.GameObject.SetActive(false);
-        dipTemplate.GameObject.AddComponent<CountryDiplomacyIconIndicatorSlot>().label = Label("Label", dipTemplate.Transform, new Vector2(840, 32), Vector2.Zero, 20);
+        // The relation mark as large as the flags: it is what the row says.
+        var marks = CoalitionScreens.IconRow(dipTemplate.Transform, 36).diplomacyIconTemplate!.GetComponent<RectTransform>()!;
+        marks.SizeDelta = new Vector2(34, 34);
         c.diplomacyIndicatorTemplate = dipTemplate.GameObject;
+        DiplomacyScrollbar(c.diplomacyIndicatorSpawnParent, new Vector2(410, -112));
+        c.allyIcon = Picture("Art/Icons/Ally");
+        c.enemyIcon = Picture("Art/Icons/Enemy");
+        c.puppetIcon = Picture("Art/Icons/Puppet");
         // The texts line up with the lore above; an event without a picture leaves no hole beside them.
         c.seImage = Box("WorldEventImage", right, new Vector2(130, 130), new Vector2(345, -290), Color.White).GameObject.GetComponent<Image>();
         c.seNameTextMesh = Label("WorldEventName", right, new Vector2(680, 50), new Vector2(-80, -240), 30, bold: true, align: TextAnchor.MiddleLeft);
@@ -358,10 +379,10 @@ public static class NewGameScreens
         c.superpowersHelpLocalized = Texts.Get("help_superpowers", "main_menu");
         c.randomizedAIHelpLocalized = Texts.Get("help_randomized_ai", "main_menu");
         c.startingDiplomacyHelpLocalized = Texts.Get("help_starting_diplomacy", "main_menu");
-        c.fogHelpSprite = HelpPicture("FogOfWar");
-        c.superpowersHelpSprite = HelpPicture("Superpowers");
-        c.randomizedAIHelpSprite = HelpPicture("RandomizedAI");
-        c.startingDiplomacyHelpSprite = HelpPicture("StartingDiplomacy");
+        c.fogHelpSprite = Picture(HelpPicturesFolder + "FogOfWar");
+        c.superpowersHelpSprite = Picture(HelpPicturesFolder + "Superpowers");
+        c.randomizedAIHelpSprite = Picture(HelpPicturesFolder + "RandomizedAI");
+        c.startingDiplomacyHelpSprite = Picture(HelpPicturesFolder + "StartingDiplomacy");
         c.fogHelpButton = MakeButton("FogHelp", options, new Vector2(50, 50), new Vector2(225, 170), "?");
         c.superpowersHelpButton = MakeButton("SuperpowersHelp", options, new Vector2(50, 50), new Vector2(225, 90), "?");
         c.randomizedAIHelpButton = MakeButton("RandomizedAIHelp", options, new Vector2(50, 50), new Vector2(225, -70), "?");
