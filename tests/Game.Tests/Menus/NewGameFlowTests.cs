@@ -220,6 +220,7 @@ public sealed class NewGameFlowTests : IDisposable
         Assert.True(scroll.VerticalScrollbar!.Size < 1f);
         var handle = scroll.VerticalScrollbar.HandleRect!;
         Assert.True(handle.AnchorMax.Y - handle.AnchorMin.Y < 1f, $"handle {handle.AnchorMin} {handle.AnchorMax} size {scroll.VerticalScrollbar.Size}");
+        Assert.True(_start.Errors().Count == 0, string.Join("\n", _start.Errors()));
     }
 
     [Fact]

@@ -95,7 +95,7 @@ public sealed class StartMenuScreenTests : IDisposable
 
         _ui.Click(_ui.FindObject("Quit"));
         Assert.True(AppLifecycle.IsQuitRequested);
-        Assert.Empty(_start.Errors());
+        Assert.True(_start.Errors().Count == 0, string.Join("\n", _start.Errors()));
     }
 
     // ---- Load-game screen -----------------------------------------------------------------------------------------

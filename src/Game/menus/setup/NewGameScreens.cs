@@ -213,7 +213,8 @@ public static class NewGameScreens
         Label("DiplomacyTitle", right, new Vector2(840, 30), new Vector2(0, 2), 22, Texts.Get("option_starting_diplomacy", "main_menu"), bold: true,
             align: TextAnchor.MiddleLeft);
         c.diplomacyIndicatorSpawnParent = ScrollList("Diplomacy", right, new Vector2(820, 190), new Vector2(-10, -112));
-        var dipTemplate = Box("DiplomacyRow", c.diplomacyIndicatorSpawnParent, new Vector2(820, 44), Vector2.Zero);
+        // Flags of 36 inside the row's margin of 8.
+        var dipTemplate = Box("DiplomacyRow", c.diplomacyIndicatorSpawnParent, new Vector2(820, 52), Vector2.Zero);
         dipTemplate.GameObject.SetActive(false);
         // The relation mark as large as the flags: it is what the row says.
         var marks = CoalitionScreens.IconRow(dipTemplate.Transform, 36).diplomacyIconTemplate!.GetComponent<RectTransform>()!;
