@@ -1,6 +1,9 @@
 using Flaglings.Engine;
 using Flaglings.Engine.Storage;
+using Quorv.Frameworks;
 using Quorv.Managers;
+using Quorv.Scenes;
+using Quorv.UI;
 using Quorv.UIToolkit.Modal;
 
 namespace Quorv.Tutorials;
@@ -48,12 +51,31 @@ public partial class CampaignTutorialCoordinator : Component
                 ShowOnce("AttackMode", TutorialModalHelper.TryShowAttackMode);
                 break;
             case MapStateManager.State.ObserveMode:
-                ShowOnce("DiplomacyMode", TutorialModalHelper.TryShowDiplomacyMode);
+                // Announced as a turn begins, when the turn report, a war box or the headquarters' tutorial may be
+                // up: the explanation waits until the screen is clear rather than stacking over them.
+                _diplomacyHelpPending = true;
                 break;
             case MapStateManager.State.ResourcesMode:
                 ShowOnce("ResourceMode", TutorialModalHelper.TryShowResourceMode);
                 break;
         }
+    }
+
+    private bool _diplomacyHelpPending;
+
+    protected override void Update()
+    {
+        if (!_diplomacyHelpPending || TurnManager.DuringTurnTransitions || SomethingElseIsUp()) return;
+        _diplomacyHelpPending = false;
+        ShowOnce("DiplomacyMode", TutorialModalHelper.TryShowDiplomacyMode);
+    }
+
+    /// <summary>A popup box, a paged tutorial, or the tutorials screen on its way in (the headquarters' tutorial).</summary>
+    private static bool SomethingElseIsUp()
+    {
+        if (Popups.Instance is { } popups && popups.Open.Count > 0) return true;
+        if (GameObject.FindAllOfType<TutorialCanvas>().Any(c => c.GameObject.ActiveInHierarchy)) return true;
+        return SceneGetter.Scenes?.tutorialsUI is { ScenePath.Length: > 0 } tutorials && !SceneLoader.CanAppend(tutorials);
     }
 
     /// <summary>Asks for the dialog and marks it seen; without a modal service nothing is shown and nothing marked.</summary>

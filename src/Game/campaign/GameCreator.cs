@@ -69,6 +69,8 @@ public static class GameCreator
             useCustomUnitTree = gameData.useCustomUnitTree,
             realDateCreated = DateTime.Now.ToString("d", CultureInfo.CurrentCulture),
         };
+        // Starting it is playing it: the slot reads the day it was made until it is saved again.
+        record.realDateLastPlayed = record.realDateCreated;
         if (gameData.useCustomUnitTree && CustomUnitTreeManager.IsTreeValid())
             record.customUnitTreeSnapshot = CustomUnitTreeManager.GetCurrentData();
 

@@ -140,6 +140,8 @@ public partial class MapRenderer : Component
             TextureOpaqueness = values.textureOpaqueness,
             TextureEnabled = values.enableTexture,
         };
+        _waterRegions = [];
+        Customizer.WaterColorChanged += RepaintWater;
 
         _blinkUploadRequested = false;
         _blinkUploadTimer = 0f;
@@ -156,14 +158,26 @@ public partial class MapRenderer : Component
     /// </summary>
     public void PaintWaterRegions(IEnumerable<Color32> territoryIds)
     {
-        if (_paletteTex is not { } palette || Customizer is not { } customizer) return;
+        if (_paletteTex is null || Customizer is not { } customizer) return;
         var territories = new HashSet<(byte, byte)>(territoryIds.Select(id => (id.r, id.g)));
-        var water = customizer.WaterColor;
-        for (var id = 0; id < RegionCount; id++)
-        {
-            var key = ((byte)(id % 256), (byte)(id / 256));
-            if (!territories.Contains(key)) palette.SetPixel32(key.Item1, key.Item2, water);
-        }
+        _waterRegions = [.. Enumerable.Range(0, RegionCount).Select(id => ((byte)(id % 256), (byte)(id / 256))).Where(key => !territories.Contains(key))];
+        PaintWater(customizer.WaterColor);
+    }
+
+    // The regions painted as water last time; a new water colour (a style chosen, the carousel) repaints them.
+    private (byte X, byte Y)[] _waterRegions = [];
+
+    private void PaintWater(Color water)
+    {
+        if (_paletteTex is not { } palette) return;
+        foreach (var (x, y) in _waterRegions) palette.SetPixel32(x, y, water);
+    }
+
+    private void RepaintWater(Color water)
+    {
+        if (_waterRegions.Length == 0) return;
+        PaintWater(water);
+        _paletteTex?.Apply();
     }
 
     /// <summary>Takes region ids indexed already (one per pixel, row order) in place of a colour texture, with a white palette.</summary>

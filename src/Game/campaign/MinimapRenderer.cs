@@ -48,6 +48,9 @@ public partial class MinimapRenderer : Component
     public int Height => _height;
     public Texture2D? Palette => _paletteTex;
 
+    /// <summary>How many regions (territories, sea and lakes) the minimap's picture holds.</summary>
+    public int RegionCount => _regions;
+
     /// <summary>The country whose relations the minimap showed last on a tap, or none.</summary>
     public Country? SelectedCountry => _minimapSelectedCountry;
 
@@ -120,10 +123,13 @@ public partial class MinimapRenderer : Component
     /// Paints the regions that are no territory (sea, lakes) in <see cref="WaterColor"/> and uploads the palette;
     /// the mode redraws touch territories only, so the water stays.
     /// </summary>
-    public void PaintWaterRegions()
+    public void PaintWaterRegions() => PaintWaterRegions(TerritoryManager.GetAll().Select(t => t.remapColor));
+
+    /// <summary>The same for a map whose territories are not on the map yet (the country screen): the ids given are land.</summary>
+    public void PaintWaterRegions(IEnumerable<Color32> territoryIds)
     {
         if (_paletteTex is not { } palette) return;
-        var territories = new HashSet<(byte, byte)>(TerritoryManager.GetAll().Select(t => (t.remapColor.r, t.remapColor.g)));
+        var territories = new HashSet<(byte, byte)>(territoryIds.Select(id => (id.r, id.g)));
         var water = WaterColor;
         for (var id = 0; id < _regions; id++)
         {

@@ -178,17 +178,32 @@ public static partial class GameUtils
         return units;
     }
 
+    /// <summary>Members of a group on one slanted line; more stand in further lines behind it.</summary>
+    public const int FormationLineLength = 4;
+
+    /// <summary>How far behind the line before it each further line of a group stands.</summary>
+    public const float FormationLineSpacing = 0.9f;
+
     /// <summary>
-    /// Where the members of a unit group stand: up to four on a slanted line centred in height on
-    /// <paramref name="yCenter"/>, stepping left when the group faces left.
+    /// Where the members of a unit group stand, one position per member (at least one): lines of up to four on a
+    /// slant centred in height on <paramref name="yCenter"/>, stepping left when the group faces left, the first
+    /// line at <paramref name="xCenter"/> and each further one behind it, so every soldier a card counts is on the field.
     /// </summary>
     public static Vector3[] GetUnitFormation(int amount, float xCenter, float yCenter, Vector3 direction)
     {
-        var count = Math.Clamp(amount, 1, 4);
+        var count = Math.Max(amount, 1);
         var step = direction.X < 0 ? -0.4f : 0.4f;
-        var firstHeight = yCenter - 0.3f * (count - 1);
+        var behind = direction.X < 0 ? FormationLineSpacing : -FormationLineSpacing;
         var positions = new Vector3[count];
-        for (var i = 0; i < count; i++) positions[i] = new Vector3(xCenter + i * step, firstHeight + 0.6f * i, 0f);
+        for (var i = 0; i < count; i++)
+        {
+            var line = i / FormationLineLength;
+            var inLine = i % FormationLineLength;
+            var lineCount = Math.Min(FormationLineLength, count - line * FormationLineLength);
+            var firstHeight = yCenter - 0.3f * (lineCount - 1);
+            positions[i] = new Vector3(xCenter + line * behind + inLine * step, firstHeight + 0.6f * inLine, 0f);
+        }
+
         return positions;
     }
 

@@ -47,10 +47,11 @@ public sealed class ShippedBattleContentTests : IDisposable
     private UnitData Shipped(string path) => _store.Load<UnitData>(path) ?? throw new InvalidOperationException("no unit at " + path);
 
     [Fact]
-    public void APreviewOfAGroupOfTenShowsFourUnitsAndDropsAsAPlayerGroup()
+    public void APreviewOfTheShippedArchersCardShowsEverySoldierItCountsAndDropsThemAsOnePlayerGroup()
     {
         var player = new CombatPlayerController();
-        var deploy = _field.Deploy(Shipped("Units/Archer"), amount: 10);
+        var archer = Shipped("Units/Archer");
+        var deploy = _field.Deploy(archer, amount: archer.baseUnitAmount);
         player.unitsInPool.Add(deploy);
         var overlay = new GameObject("Overlay").AddComponent<UnitGroupOverlay>();
         overlay.Transform.Position = new Vector3(-90f, 0f, 0f);
@@ -58,20 +59,37 @@ public sealed class ShippedBattleContentTests : IDisposable
         overlay.Enable(deploy, null, Vector3.UnitX);
         overlay.Enable(deploy, null, Vector3.UnitX); // already shown: nothing more
 
-        Assert.Equal(4, overlay.PreviewUnits.Count);
-        Assert.Equal(4, overlay.Transform.ChildCount);
+        Assert.True(archer.baseUnitAmount > GameUtils.FormationLineLength);
+        Assert.Equal(archer.baseUnitAmount, overlay.PreviewUnits.Count);
+        Assert.Equal(archer.baseUnitAmount, overlay.Transform.ChildCount);
         Assert.All(overlay.PreviewUnits, u => Assert.Equal(0.5f, u!.Transform.LocalScale.X));
 
         var group = overlay.SpawnUnitGroup()!;
         overlay.DisablePassive();
 
-        Assert.Equal((1, 4), (group.Alignment, group.unitsList.Count));
+        Assert.Equal((1, archer.baseUnitAmount), (group.Alignment, group.unitsList.Count));
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
         Assert.Equal(new Vector3(-90f, -5.52f, 0f), group.Transform.Position);
         Assert.Equal([group], player.unitGroupsInCombatField);
         Assert.Empty(player.unitsInPool);
         Assert.All(group.unitsList, u => Assert.Equal(100f, u.HealthSystem!.HealthMax)); // from the deployment's stats
         Assert.Equal(UnitGroup.EntityLayer(), group.GameObject.Layer);
         Assert.False(overlay.IsShown);
+    }
+
+    [Fact]
+    public void ACardThatCountsMoreThanItsPreviewMadeLogsTheShortfallAndFormsWhatThereIs()
+    {
+        _ = new CombatPlayerController();
+        var deploy = _field.Deploy(Shipped("Units/Archer"), amount: 2);
+        var overlay = new GameObject("Overlay").AddComponent<UnitGroupOverlay>();
+        overlay.Enable(deploy, null, Vector3.UnitX);
+        deploy.unitStats.unitAmount = 3;
+
+        var group = overlay.SpawnUnitGroup()!;
+
+        Assert.Equal(2, group.unitsList.Count);
+        Assert.True(_log.Contains("Unit index 2 out of range - only 2 units available", LogLevel.Error));
     }
 
     [Fact]

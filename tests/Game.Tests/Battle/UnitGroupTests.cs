@@ -87,7 +87,7 @@ public sealed class UnitGroupTests : IDisposable
         var group = _field.Group(deploy, 0f);
 
         Assert.Equal((12f, 3f, 50f, 9f, 3f), (group.Attack, group.Penetration, group.AttackSpeed, group.Range, group.MoveSpeed));
-        Assert.Equal(4, group.unitsList.Count); // six soldiers, four places in the formation
+        Assert.Equal(6, group.unitsList.Count); // six soldiers, six bodies on the field
         Assert.All(group.unitsList, u => Assert.Equal((80f, 80f, 7f, group), (u.HealthSystem!.HealthMax, u.HealthSystem.Health, u.HealthSystem.Defense, u.MyGroup)));
         Assert.NotNull(group.GroupController);
         Assert.Equal(["spawned " + group.Name], _events);

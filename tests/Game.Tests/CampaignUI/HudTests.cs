@@ -363,6 +363,12 @@ public sealed class HudTests : IDisposable
         Assert.Same(MinimapRenderer.GetRenderTexture(), panel.rawImage!.Texture.RenderTexture);
         Assert.NotNull(panel.rawImage.Texture.RenderTexture);
 
+        // Its Close sits clear of the map's Menu button, which a player would take it for.
+        var close = _ui.FindObject(CampaignHud.MinimapBigCloseName).GetComponent<RectTransform>()!.ScreenRect;
+        var menu = _ui.FindObject(CampaignHud.MenuButtonName).GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(close.x >= menu.x + menu.width || menu.x >= close.x + close.width || close.y >= menu.y + menu.height || menu.y >= close.y + close.height,
+            $"Close {close.x},{close.y} {close.width}x{close.height} overlaps Menu {menu.x},{menu.y} {menu.width}x{menu.height}");
+
         _ui.Click(_ui.FindObject(CampaignHud.MinimapBigCloseName));
         _c.Host.StepFrames(5);
         Assert.False(SceneLoader.IsLoaded(scenes.minimapBigUI));

@@ -52,6 +52,13 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void TheMenuHasNoAchievementsButtonWhileThereIsNoAchievementsScreen()
+    {
+        Assert.False(_panel.achievementsButton!.GameObject.ActiveInHierarchy);
+        Assert.True(_panel.settingsButton!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void ASavedCampaignSaysSoDisablesSaveAndLeavesWithoutAsking()
     {
         _ui.Click(_ui.FindObject("SaveButton"));

@@ -205,6 +205,32 @@ public sealed class TutorialCoordinatorTests : IDisposable
     }
 
     [Fact]
+    public void TheDiplomacyExplanationWaitsUntilNoBoxOrTutorialIsUp()
+    {
+        new GameObject(CampaignTutorialCoordinator.ObjectName).AddComponent<CampaignTutorialCoordinator>();
+        _f.Settle();
+        _f.Modal.Hide(ModalDismissReason.Programmatic);
+        _f.Settle();
+
+        // The turn's report is up when the new turn announces observe mode.
+        var report = Popups.Get<InfoPopupBox>()!;
+        report.Show();
+        _modes.SetState(MapStateManager.State.ObserveMode);
+        _f.Settle();
+        Assert.False(_f.Modal.IsShowing);
+
+        // Then the headquarters' paged tutorial takes the screen.
+        report.Hide();
+        var canvas = new GameObject("TutorialCanvas").AddComponent<TutorialCanvas>();
+        _f.Settle();
+        Assert.False(_f.Modal.IsShowing);
+
+        GameObject.DestroyImmediate(canvas.GameObject);
+        _f.Settle();
+        Assert.Equal(KeyOf("DiplomacyMode"), ShownKey());
+    }
+
+    [Fact]
     public void NoExplanationWhileTheTurnChangesHandsAndOneClosedUnansweredNeverComesBack()
     {
         var coordinator = new GameObject(CampaignTutorialCoordinator.ObjectName).AddComponent<CampaignTutorialCoordinator>();

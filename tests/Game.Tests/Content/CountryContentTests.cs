@@ -118,7 +118,7 @@ public sealed partial class CountryContentTests : IDisposable
     }
 
     [Fact]
-    public void EveryCountryHasAnEnglishNameAndEveryHintResolves()
+    public void EveryCountryHasAnEnglishNameAndAnEnglishRevealHint()
     {
         var problems = new List<string>();
         foreach (var path in Directory.GetFiles(Path.Combine(ContentFolder, FlaglingGetter.ResourcePath), "*.json").Order(StringComparer.Ordinal))
@@ -128,15 +128,15 @@ public sealed partial class CountryContentTests : IDisposable
             var name = file.RootElement.GetProperty("countryLocalName");
             if (!HasEnglish(name.GetProperty("table").GetString(), name.GetProperty("key").GetString()))
                 problems.Add($"{where}: no English name");
-            // No hint is fine; half a reference, or one to nothing, is a hint the player never sees.
-            if (file.RootElement.TryGetProperty("revealHint", out var hint)
-                && (hint.GetProperty("table").GetString(), hint.GetProperty("entry").GetString()) is var (table, entry)
-                && (table?.Length > 0 || entry?.Length > 0) && !HasEnglish(table, entry))
+            // A locked country's screens say how it unlocks; an empty hint leaves the player guessing.
+            var hint = file.RootElement.TryGetProperty("revealHint", out var h) ? h : default;
+            if (hint.ValueKind != JsonValueKind.Object || !HasEnglish(hint.GetProperty("table").GetString(), hint.GetProperty("entry").GetString()))
                 problems.Add($"{where}: the reveal hint has no text");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.Equal("Württemberg", FlaglingGetter.GetBall("Wurttemberg")!.NameLocal);
         Assert.Equal("Formed by Prussia.", FlaglingGetter.GetBall("German Empire")!.RevealHint);
+        Assert.All(_countries, c => Assert.False(string.IsNullOrWhiteSpace(c.RevealHint), ((Asset)c).Name));
 
         static bool HasEnglish(string? table, string? key) =>
             LocalizationDatabase.Shared.TryGetEntry(table, key, out var text) && !string.IsNullOrWhiteSpace(text);

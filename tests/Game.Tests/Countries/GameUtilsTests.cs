@@ -120,12 +120,14 @@ public sealed class GameUtilsTests : IDisposable
     {
         { 0, 0f, 0f, Vector3.UnitX, [0f], [0f] },
         { 2, 0f, 0f, Vector3.UnitX, [0f, 0.4f], [-0.3f, 0.3f] },
-        { 6, 1f, -5.49f, -Vector3.UnitX, [1f, 0.6f, 0.2f, -0.2f], [-6.39f, -5.79f, -5.19f, -4.59f] },
+        // Past four, further lines stand behind the first: every member has a place.
+        { 6, 1f, -5.49f, -Vector3.UnitX, [1f, 0.6f, 0.2f, -0.2f, 1.9f, 1.5f], [-6.39f, -5.79f, -5.19f, -4.59f, -5.79f, -5.19f] },
+        { 9, 0f, 0f, Vector3.UnitX, [0f, 0.4f, 0.8f, 1.2f, -0.9f, -0.5f, -0.1f, 0.3f, -1.8f], [-0.9f, -0.3f, 0.3f, 0.9f, -0.9f, -0.3f, 0.3f, 0.9f, 0f] },
     };
 
     [Theory]
     [MemberData(nameof(Formations))]
-    public void UnitGroupMembersStandOnASlantedLineCentredInHeight(int amount, float x, float y, Vector3 direction, float[] xs, float[] ys)
+    public void UnitGroupMembersStandOnSlantedLinesCentredInHeight(int amount, float x, float y, Vector3 direction, float[] xs, float[] ys)
     {
         var positions = GameUtils.GetUnitFormation(amount, x, y, direction);
 

@@ -136,5 +136,22 @@ public sealed class TradepostTabTests : IDisposable
         Assert.False(creation.GameObject.ActiveInHierarchy);
         Assert.True(market.GameObject.ActiveInHierarchy);
         Assert.Single(market.offersSpawnParent!.Children, c => c.GameObject.ActiveSelf);
+        Assert.Equal((false, true), (Hint(market.offersSpawnParent).ActiveSelf, Hint(creation.myOffersSpawnParent!).ActiveSelf));
+        Assert.Equal(Text("my_offers_none"), Hint(creation.myOffersSpawnParent!).GetComponent<Flaglings.Engine.UI.Canvas.Text>()!.Value);
+    }
+
+    private static Flaglings.Engine.GameObject Hint(Flaglings.Engine.Transform list) => list.Parent!.Find("Empty")!.GameObject;
+
+    [Fact]
+    public void AnEmptyMarketSaysSo()
+    {
+        var root = TradepostScreens.Build(null);
+        _c.Host.StepFrames(2);
+        UIFind.Object(root, TradepostScreens.TabNames[1]).GetComponent<Flaglings.Engine.UI.Canvas.Button>()!.OnClick.Invoke();
+        _c.Host.StepFrames(2);
+
+        var hint = Hint(root.GetComponentInChildren<TradepostOffersPanelTab>(true)!.offersSpawnParent!);
+        Assert.True(hint.ActiveInHierarchy);
+        Assert.Equal(Text("market_offers_none"), hint.GetComponent<Flaglings.Engine.UI.Canvas.Text>()!.Value);
     }
 }

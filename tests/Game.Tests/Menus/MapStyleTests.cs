@@ -4,6 +4,7 @@ using Flaglings.Engine.UI.Canvas;
 using Flaglings.Engine.UI.Shared;
 using Flaglings.Game.Tests.Campaign;
 using Quorv.Data;
+using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.Map;
 using Quorv.UI;
@@ -126,6 +127,48 @@ public sealed class MapStyleTests : IDisposable
         _ui.Click(_ui.FindObject("Close"));
         var stored = GameManager.Instance!.GetSavedMapStyle()!;
         Assert.Equal((presets[2].waterColor, presets[2].borderColor, presets[2].shadowColor), (stored.waterColor, stored.borderColor, stored.shadowColor));
+    }
+
+    private static Color32 SeaTexel()
+    {
+        var land = TerritoryManager.GetAll().Select(t => PaletteMap.IdOf(t.remapColor)).ToHashSet();
+        var sea = Enumerable.Range(0, MapRenderer.Instance!.RegionCount).First(id => !land.Contains(id));
+        return MapRenderer.GetColor(PaletteMap.IdColor(sea));
+    }
+
+    [Fact]
+    public void AStyleSavedFromTheCustomisationComesBackAsShownAfterARestartAndALaterPresetRepaintsTheSea()
+    {
+        var (panel, presets) = OpenOnMap();
+        _ui.Click(panel.boxes[2].button!.GameObject);
+        Assert.Equal((Color32)presets[2].waterColor, SeaTexel());
+        _ui.Click(_ui.FindObject("MoreCustomization"));
+        _ui.Click(_ui.FindObject("Close"));
+        var shown = MapRenderer.Instance!.Customizer!;
+        var (border, shadow) = (shown.BorderThickness, shown.ShadowThickness);
+        Assert.Equal((presets[2].borderThickness, presets[2].shadowThickness), (border, shadow));
+
+        // The next run reads the stored style and loads the campaign from its slot.
+        var slot = GameManager.Instance!.SaveData.slot;
+        _start.LoadCampaignScene();
+        GameManager.Instance!.LoadMapValues();
+        GameManager.Instance.BindSaveData(SaveSystem.Load(slot), slot);
+        CampaignInitializer.LoadGame(GameManager.Instance.SaveData.data, isSlotLoad: true, onComplete: null);
+        _start.UntilInitialized(2);
+
+        var map = MapRenderer.Instance!.Customizer!;
+        Assert.Equal(border, map.BorderThickness, 4);
+        Assert.Equal(shadow, map.ShadowThickness, 4);
+        Assert.Equal((Color32)presets[2].waterColor, SeaTexel());
+
+        var root = UIKit.Root("StyleTestAgain", 50);
+        var again = MapStylePanels.Build(root.Transform);
+        root.GameObject.SetActive(true);
+        _ui.Step();
+        _ui.Click(again.boxes[0].button!.GameObject);
+        Assert.Equal((Color32)presets[0].waterColor, SeaTexel());
+        Assert.Equal((presets[0].borderThickness, presets[0].shadowThickness, presets[0].borderThicknessMax),
+            (map.BorderThickness, map.ShadowThickness, map.borderThicknessMax));
     }
 
     [Theory]

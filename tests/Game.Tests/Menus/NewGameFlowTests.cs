@@ -1,4 +1,6 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Rendering;
 using Flaglings.Engine.UI.Shared;
 using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.UI.Canvas;
@@ -188,6 +190,40 @@ public sealed class NewGameFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheWorldsStartingDiplomacyIsDrawnAsRowsOfFlagsJoinedByTheirRelationsIcon()
+    {
+        NewGameScreens.Open();
+        var mode = Open(() => GameObject.FindFirstOfType<GamemodeSelectionController>());
+        var world = CampaignStart.World;
+        while (mode.SelectedCampaign != world) _ui.Click(_ui.FindObject("Next"));
+        _ui.Step();
+
+        var rows = mode.diplomacyIndicatorSpawnParent!.Children.Where(r => r.GameObject.ActiveSelf).ToList();
+        Sprite?[] Icons(Transform row) =>
+            [.. row.GameObject.GetComponentsInChildren<Image>().Where(i => i.GameObject.ActiveInHierarchy && i.Sprite is not null).Select(i => i.Sprite)];
+        // Each rivalry, then the alliance within each of its groups of two or more; then each overlord and its puppets.
+        var expected = world.startingDiplomacies
+            .SelectMany(d => new[] { (d.countriesA, mode.enemyIcon, d.countriesB) }
+                .Concat(new[] { d.countriesA, d.countriesB }.Where(g => g.Length > 1).Select(g => (g[..1], mode.allyIcon, g[1..]))))
+            .Concat(world.startingPuppets.Select(p => (new[] { p.country! }, mode.puppetIcon, p.puppets)))
+            .Select(r => (Sprite?[])[.. r.Item1.Select(c => c.Icon), r.Item2, .. r.Item3.Select(c => c.Icon)])
+            .ToList();
+
+        Assert.NotNull(mode.allyIcon);
+        Assert.NotNull(mode.enemyIcon);
+        Assert.NotNull(mode.puppetIcon);
+        Assert.Equal(expected.Count, rows.Count);
+        for (var i = 0; i < rows.Count; i++) Assert.Equal(expected[i], Icons(rows[i]));
+        Assert.All(rows, r => Assert.DoesNotContain(r.GameObject.GetComponentsInChildren<Text>(), t => t.GameObject.ActiveInHierarchy && t.Value.Length > 0));
+        var scroll = mode.diplomacyIndicatorSpawnParent.Parent!.GameObject.GetComponent<ScrollRect>()!;
+        Assert.NotNull(scroll.VerticalScrollbar);
+        Assert.True(scroll.VerticalScrollbar!.Size < 1f);
+        var handle = scroll.VerticalScrollbar.HandleRect!;
+        Assert.True(handle.AnchorMax.Y - handle.AnchorMin.Y < 1f, $"handle {handle.AnchorMin} {handle.AnchorMax} size {scroll.VerticalScrollbar.Size}");
+        Assert.True(_start.Errors().Count == 0, string.Join("\n", _start.Errors()));
+    }
+
+    [Fact]
     public void ANewGameModeScreenStartsANewRecordAndPlayStoresOnlyTheCampaign()
     {
         var campaign = CampaignStart.SmallCampaign();
@@ -305,6 +341,46 @@ public sealed class NewGameFlowTests : IDisposable
         Assert.Empty(screen.HighlightedTerritories);
         Assert.All(campaign.participants[0].territoriesConflict, id => Assert.Equal((Color32)Color.White, Quorv.Map.MinimapRenderer.Instance!.Palette!.GetPixel32(id.r, id.g)));
         Assert.True(CampaignStart.IsLoaded(CampaignStart.Catalogue.worldMap1MinimapScene));
+    }
+
+    [Fact]
+    public void ALockedCountryOnTheCountryScreenSaysHowItUnlocksUntilItIsUnlocked()
+    {
+        var campaign = CampaignStart.World;
+        _ = new PreGameData { campaign = campaign };
+        NewGameScreens.ShowCountryScreen(campaign, fromScene: null);
+        var screen = Open(() => GameObject.FindFirstOfType<CharacterSelectionController>());
+        var locked = campaign.participants.Select(p => p.countryData!).First(c => !FlaglingGetter.IsUnlocked(c));
+
+        screen.Select(locked);
+
+        var hint = screen.revealHintTextMesh!;
+        Assert.True(hint.GameObject.ActiveInHierarchy);
+        Assert.Equal(locked.RevealHint, hint.Value);
+        Assert.False(string.IsNullOrWhiteSpace(hint.Value));
+        FlaglingGetter.UnlockCountries([locked.Id], markCloudDirty: false);
+        screen.Select(locked);
+        Assert.False(hint.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheCountryScreensMinimapShowsTheSeaInTheMapStylesWaterAndTheLandApart()
+    {
+        var campaign = CampaignStart.World;
+        _ = new PreGameData { campaign = campaign };
+        NewGameScreens.ShowCountryScreen(campaign, fromScene: null);
+        var screen = Open(() => GameObject.FindFirstOfType<CharacterSelectionController>());
+        Assert.True(_start.Host.StepUntil(() => screen.MinimapReady, maxFrames: 300));
+
+        var minimap = Quorv.Map.MinimapRenderer.Instance!;
+        var water = ContentStore.Current.Load<CustomMapsData>(GameManager.MapStylesPath)!.maps[0].values.waterColor;
+        Assert.Equal(water, minimap.GetTVCamera()!.GetCamera()!.BackgroundColor);
+        var land = campaign.mapData!.list.Select(t => PaletteMap.IdOf(t.remapColor)).ToHashSet();
+        var sea = Enumerable.Range(0, minimap.RegionCount).Where(id => !land.Contains(id)).ToList();
+        Assert.NotEmpty(sea);
+        Assert.All(sea, id => Assert.Equal((Color32)water, minimap.Palette!.GetPixel32(id % 256, id / 256)));
+        var unowned = campaign.mapData.list.Select(t => t.remapColor).First(id => !screen.HighlightedTerritories.Contains(id));
+        Assert.Equal((Color32)Color.White, minimap.Palette!.GetPixel32(unowned.r, unowned.g));
     }
 
     [Theory]
@@ -432,6 +508,33 @@ public sealed class NewGameFlowTests : IDisposable
     }
 
     // ---- Difficulty screen ----------------------------------------------------------------------------------------
+
+    [Fact]
+    public void EachOptionsHelpBoxShowsItsOwnPictureWithItsText()
+    {
+        _ = new PreGameData();
+        SceneLoader.Append(CampaignStart.Catalogue.difficultySelectionUI);
+        var screen = Open(() => GameObject.FindFirstOfType<DifficultySelectionController>());
+        var pictures = new List<Flaglings.Engine.Content.Sprite>();
+        Popups.AutoAnswer = false;
+        Popups.EnsureLayer();
+
+        foreach (var (button, text) in new[] { ("FogHelp", screen.fogHelpLocalized), ("SuperpowersHelp", screen.superpowersHelpLocalized),
+                     ("RandomizedAIHelp", screen.randomizedAIHelpLocalized), ("StartingDiplomacyHelp", screen.startingDiplomacyHelpLocalized) })
+        {
+            _ui.Click(_ui.FindObject(button));
+            var box = Assert.Single(GameObject.FindAllOfType<Quorv.UI.ImagePopupBox>(includeInactive: true), b => b.GameObject.ActiveInHierarchy);
+            var picture = Assert.Single(box.Sprites);
+            Assert.True(picture.Texture is { Width: > 1 }, button);
+            Assert.Same(picture, box.images[0].Sprite);
+            Assert.Equal(text, box.Description);
+            pictures.Add(picture);
+            box.Hide();
+            _ui.Step();
+        }
+
+        Assert.Equal(4, pictures.Distinct().Count());
+    }
 
     [Fact]
     public void DifficultyTogglesActAsOneGroupAndStoreTheChoice()

@@ -95,7 +95,7 @@ public sealed class StartMenuScreenTests : IDisposable
 
         _ui.Click(_ui.FindObject("Quit"));
         Assert.True(AppLifecycle.IsQuitRequested);
-        Assert.Empty(_start.Errors());
+        Assert.True(_start.Errors().Count == 0, string.Join("\n", _start.Errors()));
     }
 
     // ---- Load-game screen -----------------------------------------------------------------------------------------
@@ -169,6 +169,9 @@ public sealed class StartMenuScreenTests : IDisposable
         var handler = Open<LoadGameHandler>();
 
         _ui.Click(handler.Slots[0].GameObject);
+        // Never saved since it began: the slot reads the day it was started, not a dash.
+        Assert.Equal(record.realDateCreated, handler.lastPlayedTextMesh!.Value);
+        Assert.NotEqual("-", handler.lastPlayedTextMesh.Value);
         _ui.Click(handler.playButton!.GameObject);
         _start.UntilInitialized(2);
 

@@ -667,6 +667,34 @@ public sealed class PopupTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ShippedBoxesKeepTheirOkLabelAfterTheWorldEventLockAndShowTheTurnNewsIcons()
+    {
+        Content.ShippedContent.Open();
+        try
+        {
+            GameObject.Destroy(_layer.GameObject);
+            _host.StepFrame();
+            Popups.EnsureLayer();
+
+            var worldEvent = Popups.Get<WorldEventPopupBox>()!;
+            worldEvent.WithDesc("The Congress of Vienna").Show();
+            Assert.Equal("(5)", worldEvent.okButtonTextMesh!.Value);
+            for (var i = 0; i < 12; i++) _host.Advance(1000, 0.5f);
+            Assert.True(worldEvent.okButton!.Interactable);
+            Assert.Equal(Quorv.Frameworks.Texts.Get("ok", "popups"), worldEvent.okButtonTextMesh.Value);
+            Assert.False(string.IsNullOrWhiteSpace(worldEvent.okButtonTextMesh.Value));
+
+            var news = Popups.Get<TurnNotificationsPopupBox>()!;
+            Assert.All(new[] { news.allySprite, news.enemySprite, news.peaceSprite, news.puppetSprite, news.attackSprite }, Assert.NotNull);
+            Assert.Equal(5, new[] { news.allySprite, news.enemySprite, news.peaceSprite, news.puppetSprite, news.attackSprite }.Distinct().Count());
+        }
+        finally
+        {
+            Content.ShippedContent.Close();
+        }
+    }
+
     private static string Texts(string key) => Quorv.Frameworks.Texts.Get(key, "basics");
 
     private static T Template<T>(string name) where T : PopupBox, new()

@@ -6,7 +6,7 @@ var check = args.Contains("--check");
 if (args.Contains("--help"))
 {
     Console.WriteLine("dotnet run --project tools/icons [-- --check]");
-    Console.WriteLine("  draws the shared icons into content/Art/Icons, the backgrounds into content/Art/Backgrounds and a review sheet into tools/icons/out");
+    Console.WriteLine("  draws the shared icons into content/Art/Icons, the backgrounds into content/Art/Backgrounds, the help pictures into content/Art/Help and a review sheet into tools/icons/out");
     Console.WriteLine("  --check  draws everything, writes nothing, and fails when a committed output differs");
     return 0;
 }
@@ -19,6 +19,8 @@ var icons = Icons.Draw();
 outputs.AddAtlas(Path.Combine(art, "Icons"), icons);
 foreach (var (name, draw) in Backgrounds.All)
     outputs.Add(Path.Combine(art, "Backgrounds", name + ".png"), Backgrounds.Draw(draw));
+foreach (var (name, draw) in HelpPictures.All)
+    outputs.Add(Path.Combine(art, "Help", name + ".png"), HelpPictures.Draw(draw));
 outputs.Add(Path.Combine(root, "tools", "icons", "out", "icons.png"), ReviewSheet(icons));
 
 var (written, stale) = outputs.Write();
@@ -28,7 +30,7 @@ if (check && stale.Count > 0)
     return 1;
 }
 
-Console.WriteLine($"{icons.Count} icons, {Backgrounds.All.Length} backgrounds; " +
+Console.WriteLine($"{icons.Count} icons, {Backgrounds.All.Length} backgrounds, {HelpPictures.All.Length} help pictures; " +
     (check ? "all up to date" : $"{written.Count} files, {written.Sum(w => w.Bytes) / 1024} KiB"));
 return 0;
 

@@ -41,6 +41,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     private Vector2 _pointerStart;
     private Vector2 _contentStart;
     private Vector2 _previousPosition;
+    private Vector2 _previousContentSize;
     private Vector2 _velocity;
     private Scrollbar? _listenedHorizontal;
     private Scrollbar? _listenedVertical;
@@ -281,8 +282,14 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
             UpdateScrollbars();
             onValueChanged.Invoke(NormalizedPosition);
         }
+        else if (content.Rect.size != _previousContentSize)
+        {
+            // Rows added or removed: the bars show the new share of the content.
+            UpdateScrollbars();
+        }
 
         _previousPosition = now;
+        _previousContentSize = content.Rect.size;
         _scrolling = false;
     }
 

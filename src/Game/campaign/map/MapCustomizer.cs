@@ -41,6 +41,9 @@ public class MapCustomizer
         set => _material.SetColor(ShadowColorProp, value);
     }
 
+    /// <summary>Raised after the water colour is written, so whoever painted the sea can paint it again.</summary>
+    public event Action<Color>? WaterColorChanged;
+
     /// <summary>The sea's colour; the main camera clears to it too, so the water reaches past the map's edge.</summary>
     public Color WaterColor
     {
@@ -49,6 +52,7 @@ public class MapCustomizer
         {
             _material.SetColor(WaterColorProp, value);
             if (Camera.Main is { } camera) camera.BackgroundColor = WaterColor;
+            WaterColorChanged?.Invoke(value);
         }
     }
 
@@ -82,10 +86,15 @@ public class MapCustomizer
         set => _material.SetFloat(UseTerrainProp, value ? 1f : 0f);
     }
 
-    /// <summary>Writes every setting of a style: terrain switch first, then colours, thicknesses and strengths.</summary>
+    /// <summary>
+    /// Writes every setting of a style: its thickness limits, the terrain switch, then colours, thicknesses and
+    /// strengths. A style without limits keeps the current ones.
+    /// </summary>
     public void Setup(MapRenderer.Values values)
     {
         ArgumentNullException.ThrowIfNull(values);
+        if (values.borderThicknessMax > 0) borderThicknessMax = values.borderThicknessMax;
+        if (values.shadowThicknessMax > 0) shadowThicknessMax = values.shadowThicknessMax;
         TextureEnabled = values.enableTexture;
         BorderColor = values.borderColor;
         ShadowColor = values.shadowColor;

@@ -159,7 +159,8 @@ public static class CampaignHud
         var image = RectTransform.Create("Map", frame.Transform).Stretch(12);
         var raw = image.GameObject.AddComponent<RawImage>();
         image.GameObject.SetActive(false);
-        var close = Button(MinimapBigCloseName, frame, new Vector2(1, 1), new Vector2(150, 56), new Vector2(-90, 44), EndTurnColor,
+        // Inside the frame's corner: above it, it would sit on the map's Menu button.
+        var close = Button(MinimapBigCloseName, frame, new Vector2(1, 1), new Vector2(150, 56), new Vector2(-99, -44), EndTurnColor,
             Texts.Get("close", "campaign"), 24);
         var panel = frame.GameObject.AddComponent<MinimapBigPanel>();
         panel.rawImage = raw;

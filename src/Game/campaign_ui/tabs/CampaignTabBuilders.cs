@@ -34,7 +34,7 @@ public static partial class CampaignTabBuilders
         tab.createOfferButton = Kit.Button("CreateOfferButton", form.Transform, UIKit.Bottom, new Vector2(260, 64), new Vector2(0, 24), Texts.Get("create", "trades_s"), UIKit.Palette.Confirm);
 
         Kit.Label("MyOffersCaption", root.Transform, UIKit.TopLeft, new Vector2(500, 40), new Vector2(600, -16), Texts.Get("my_offers", "trades_s"), 24, bold: true);
-        (tab.myOffersSpawnParent, tab.offerSlotSpawnTemplate) = OfferList(root.Transform, new Vector2(600, -60), new Vector2(620, 380));
+        (tab.myOffersSpawnParent, tab.offerSlotSpawnTemplate) = OfferList(root.Transform, new Vector2(600, -60), new Vector2(620, 380), "my_offers_none");
         root.GameObject.SetActive(true);
         return tab;
     }
@@ -43,7 +43,7 @@ public static partial class CampaignTabBuilders
     {
         var root = HiddenRoot("TradepostOffers", parent);
         var tab = root.GameObject.AddComponent<TradepostOffersPanelTab>();
-        (tab.offersSpawnParent, tab.offerSlotSpawnTemplate) = OfferList(root.Transform, new Vector2(16, -16), new Vector2(1000, 440));
+        (tab.offersSpawnParent, tab.offerSlotSpawnTemplate) = OfferList(root.Transform, new Vector2(16, -16), new Vector2(1000, 440), "market_offers_none");
         root.GameObject.SetActive(true);
         return tab;
     }
@@ -174,9 +174,10 @@ public static partial class CampaignTabBuilders
     }
 
     /// <summary>A scrolling list of offer rows with its hidden row template.</summary>
-    private static (Transform Parent, GameObject Template) OfferList(Transform parent, Vector2 position, Vector2 size)
+    private static (Transform Parent, GameObject Template) OfferList(Transform parent, Vector2 position, Vector2 size, string emptyKey)
     {
         var content = Kit.ScrollList("Offers", parent, UIKit.TopLeft, size, position, 6);
+        UIKit.EmptyHint(content.Transform, size, Texts.Get(emptyKey, "trades_s"));
         var row = Kit.ListRow("SaleSlot", content.Transform, new Vector2(size.X - 12, 72));
         var slot = row.GameObject.AddComponent<SaleSlot>();
         var t = row.Transform;

@@ -30,6 +30,9 @@ public sealed class CharacterSelectionController : Component
 
     public Color lockedColor = new(0.25f, 0.25f, 0.25f, 1f);
 
+    /// <summary>How a locked selection unlocks (its reveal hint); hidden while the selection is playable.</summary>
+    public Text? revealHintTextMesh;
+
     /// <summary>Shows the campaign's minimap once it is ready; the loading text stands in until then.</summary>
     public RawImage? rawImage;
     public GameObject? loadingTextObject;
@@ -123,6 +126,7 @@ public sealed class CharacterSelectionController : Component
         if (MinimapRenderer.Instance is not { } minimap) return;
         await minimap.Setup();
         if (!this.IsAlive()) return;
+        ShowSea(minimap);
         if (rawImage is not null)
         {
             var size = rawImage.RectTransform.Rect;
@@ -134,6 +138,32 @@ public sealed class CharacterSelectionController : Component
         loadingTextObject?.SetActive(false);
         _initialized = true;
         if (_selected is not null) Select(_selected);
+    }
+
+    /// <summary>
+    /// The minimap's material carries no water colour of its own before a campaign: it takes the player's map
+    /// style's, the camera clears to it, and every region that is no territory of the campaign is painted with it.
+    /// </summary>
+    private static void ShowSea(MinimapRenderer minimap)
+    {
+        if (minimap.Customizer is not { } customizer) return;
+        if (MapStyleWater() is { } water) customizer.WaterColor = water;
+        minimap.SetCameraBackgroundColor(minimap.WaterColor);
+        var land = PreGameData.Instance?.campaign?.mapData?.list.Select(t => t.remapColor) ?? [];
+        minimap.PaintWaterRegions(land);
+    }
+
+    private static Color? MapStyleWater()
+    {
+        if (Managers.GameManager.Instance?.MapValues is { } style) return style.waterColor;
+        try
+        {
+            return ContentStore.Current.Load<CustomMapsData>(Managers.GameManager.MapStylesPath)?.maps.FirstOrDefault()?.values?.waterColor;
+        }
+        catch (ContentException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Paints the selected participant's Conflict territories; the game mode is only chosen on the next screen.</summary>
@@ -187,6 +217,11 @@ public sealed class CharacterSelectionController : Component
         }
 
         if (playButton is not null) playButton.Interactable = unlocked;
+        if (revealHintTextMesh is not null)
+        {
+            revealHintTextMesh.Value = unlocked ? "" : effective.RevealHint;
+            revealHintTextMesh.GameObject.SetActive(!unlocked && revealHintTextMesh.Value.Length > 0);
+        }
 
         HighlightTerritories();
         var record = FlaglingGetter.GetPersistentData(effective);

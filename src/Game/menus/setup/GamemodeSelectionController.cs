@@ -26,6 +26,9 @@ public sealed class GamemodeSelectionController : Component
     public Transform? diplomacyIndicatorSpawnParent;
     public GameObject? diplomacyIndicatorTemplate;
 
+    /// <summary>The marks that join a diplomacy row's flags.</summary>
+    public Sprite? allyIcon, enemyIcon, puppetIcon;
+
     /// <summary>Where the campaigns come from; the campaign catalogue unless a test or tool sets it before the screen starts.</summary>
     public Func<IEnumerable<CampaignData>?> campaignSource = () => CampaignGetter.GetAllCampaigns();
 
@@ -189,25 +192,30 @@ public sealed class GamemodeSelectionController : Component
         }
     }
 
+    /// <summary>
+    /// One row of flags per starting relation: each rivalry (group A, the enemy mark, group B), the alliance within a
+    /// group of two or more (its first country, the ally mark, the others) and each overlord with its puppets. A
+    /// group of one has no alliance to show, so no country is listed twice for nothing.
+    /// </summary>
     private void BuildDiplomacyRows(CampaignData campaign)
     {
         if (diplomacyIndicatorSpawnParent is null || diplomacyIndicatorTemplate is null) return;
         ClearChildren(diplomacyIndicatorSpawnParent, diplomacyIndicatorTemplate);
         foreach (var entry in campaign.startingDiplomacies)
         {
-            AddDiplomacyRow(entry.countriesA, DiplomacyRowIcon.Enemy, entry.countriesB);
-            AddDiplomacyRow(entry.countriesA, DiplomacyRowIcon.Ally, []);
-            AddDiplomacyRow(entry.countriesB, DiplomacyRowIcon.Ally, []);
+            AddDiplomacyRow(entry.countriesA, enemyIcon, entry.countriesB);
+            foreach (var group in new[] { entry.countriesA, entry.countriesB })
+                if (group.Length > 1) AddDiplomacyRow(group[..1], allyIcon, group[1..]);
         }
 
         foreach (var entry in campaign.startingPuppets)
-            AddDiplomacyRow(entry.country is { } c ? [c] : [], DiplomacyRowIcon.Puppet, entry.puppets);
+            AddDiplomacyRow(entry.country is { } c ? [c] : [], puppetIcon, entry.puppets);
     }
 
-    private void AddDiplomacyRow(CountryData[] first, DiplomacyRowIcon icon, CountryData[] second)
+    private void AddDiplomacyRow(CountryData[] first, Sprite? icon, CountryData[] second)
     {
         var clone = GameObject.Instantiate(diplomacyIndicatorTemplate!, diplomacyIndicatorSpawnParent);
-        var drawn = clone.GetComponent<CountryDiplomacyIconIndicatorSlot>()?.Setup(first, icon, second) ?? false;
+        var drawn = clone.GetComponentInChildren<CountryDiplomacyIconIndicatorSlot>(includeInactive: true)?.Setup(first, second, icon) ?? false;
         clone.SetActive(drawn);
     }
 

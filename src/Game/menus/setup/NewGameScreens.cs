@@ -1,4 +1,5 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.UI.Canvas;
@@ -118,6 +119,35 @@ public static class NewGameScreens
         return rect;
     }
 
+    public const string HelpPicturesFolder = "Art/Help/";
+
+    /// <summary>A picture of the shipped art; none when it cannot be read, and its place stays empty.</summary>
+    private static Sprite? Picture(string path)
+    {
+        try
+        {
+            return ContentStore.Current.Load<Sprite>(path);
+        }
+        catch (ContentException e)
+        {
+            Log.Warning($"[NewGameScreens] No picture '{path}': {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A thin bar beside a scrolling list: its handle says how much of the list shows, and drags it.</summary>
+    private static void DiplomacyScrollbar(Transform content, Vector2 position)
+    {
+        var view = content.Parent!;
+        var track = Box("Scrollbar", view.Parent!, new Vector2(12, 190), position, new Color(0f, 0f, 0f, 0.3f));
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        bar.Direction = ScrollbarDirection.BottomToTop;
+        var handle = RectTransform.Create("Handle", track.Transform).Stretch();
+        handle.GameObject.AddComponent<Image>().Color = ButtonColor;
+        bar.HandleRect = handle;
+        view.GameObject.GetComponent<ScrollRect>()!.VerticalScrollbar = bar;
+    }
+
     private static Text Label(string name, Transform parent, Vector2 size, Vector2 position, float fontSize, string value = "", bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var text = Box(name, parent, size, position).GameObject.AddComponent<Text>();
@@ -180,11 +210,20 @@ public static class NewGameScreens
         Label("Text", objTemplate.Transform, new Vector2(560, 40), new Vector2(140, 0), 24, align: TextAnchor.MiddleLeft);
         c.objectiveTemplate = objTemplate.GameObject;
         c.objectivesSpawnParent.GameObject.AddComponent<VerticalLayoutGroup>().ChildControlHeight = false;
-        c.diplomacyIndicatorSpawnParent = ScrollList("Diplomacy", right, new Vector2(840, 200), new Vector2(0, -100));
-        var dipTemplate = Box("DiplomacyRow", c.diplomacyIndicatorSpawnParent, new Vector2(840, 32), Vector2.Zero);
+        Label("DiplomacyTitle", right, new Vector2(840, 30), new Vector2(0, 2), 22, Texts.Get("option_starting_diplomacy", "main_menu"), bold: true,
+            align: TextAnchor.MiddleLeft);
+        c.diplomacyIndicatorSpawnParent = ScrollList("Diplomacy", right, new Vector2(820, 190), new Vector2(-10, -112));
+        // Flags of 36 inside the row's margin of 8.
+        var dipTemplate = Box("DiplomacyRow", c.diplomacyIndicatorSpawnParent, new Vector2(820, 52), Vector2.Zero);
         dipTemplate.GameObject.SetActive(false);
-        dipTemplate.GameObject.AddComponent<CountryDiplomacyIconIndicatorSlot>().label = Label("Label", dipTemplate.Transform, new Vector2(840, 32), Vector2.Zero, 20);
+        // The relation mark as large as the flags: it is what the row says.
+        var marks = CoalitionScreens.IconRow(dipTemplate.Transform, 36).diplomacyIconTemplate!.GetComponent<RectTransform>()!;
+        marks.SizeDelta = new Vector2(34, 34);
         c.diplomacyIndicatorTemplate = dipTemplate.GameObject;
+        DiplomacyScrollbar(c.diplomacyIndicatorSpawnParent, new Vector2(410, -112));
+        c.allyIcon = Picture("Art/Icons/Ally");
+        c.enemyIcon = Picture("Art/Icons/Enemy");
+        c.puppetIcon = Picture("Art/Icons/Puppet");
         // The texts line up with the lore above; an event without a picture leaves no hole beside them.
         c.seImage = Box("WorldEventImage", right, new Vector2(130, 130), new Vector2(345, -290), Color.White).GameObject.GetComponent<Image>();
         c.seNameTextMesh = Label("WorldEventName", right, new Vector2(680, 50), new Vector2(-80, -240), 30, bold: true, align: TextAnchor.MiddleLeft);
@@ -234,6 +273,8 @@ public static class NewGameScreens
         c.transformationPage = BuildTransformationPage(root);
         // The page opens after its controller has woken and bound it.
         c.playButton = MakeButton("Play", root, new Vector2(360, 100), new Vector2(0, -420), Texts.Get("play", "basics"), PlayColor);
+        c.revealHintTextMesh = Label("RevealHint", root, new Vector2(700, 100), new Vector2(560, -420), 22);
+        c.revealHintTextMesh.Color = new Color(0.98f, 0.84f, 0.45f, 1f);
         MakeButton("Back", root, new Vector2(200, 90), new Vector2(-800, -440), Texts.Get("back", "basics")).OnClick.AddListener(() =>
         {
             if (SceneGetter.Scenes is not { } scenes) return;
@@ -339,6 +380,10 @@ public static class NewGameScreens
         c.superpowersHelpLocalized = Texts.Get("help_superpowers", "main_menu");
         c.randomizedAIHelpLocalized = Texts.Get("help_randomized_ai", "main_menu");
         c.startingDiplomacyHelpLocalized = Texts.Get("help_starting_diplomacy", "main_menu");
+        c.fogHelpSprite = Picture(HelpPicturesFolder + "FogOfWar");
+        c.superpowersHelpSprite = Picture(HelpPicturesFolder + "Superpowers");
+        c.randomizedAIHelpSprite = Picture(HelpPicturesFolder + "RandomizedAI");
+        c.startingDiplomacyHelpSprite = Picture(HelpPicturesFolder + "StartingDiplomacy");
         c.fogHelpButton = MakeButton("FogHelp", options, new Vector2(50, 50), new Vector2(225, 170), "?");
         c.superpowersHelpButton = MakeButton("SuperpowersHelp", options, new Vector2(50, 50), new Vector2(225, 90), "?");
         c.randomizedAIHelpButton = MakeButton("RandomizedAIHelp", options, new Vector2(50, 50), new Vector2(225, -70), "?");

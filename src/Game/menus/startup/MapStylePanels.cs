@@ -141,8 +141,20 @@ public class MapCustomizationPanel : Component
         _bound = true;
         _customizer = MapRenderer.Instance?.Customizer;
         _defaultStyle = GameManager.Instance?.MapValues;
-        BindSlider(borderThicknessSlider, borderThicknessValue, s => { if (_customizer is { } c) c.BorderThickness = s * c.borderThicknessMax; });
-        BindSlider(shadowThicknessSlider, shadowThicknessValue, s => { if (_customizer is { } c) c.ShadowThickness = s * c.shadowThicknessMax; });
+        // The sliders keep the panel's own scale whatever limits the map's style has, so what the map shows is
+        // what the Save button stores: a style's limits below the panel's are raised to them.
+        BindSlider(borderThicknessSlider, borderThicknessValue, s =>
+        {
+            if (_customizer is not { } c) return;
+            c.borderThicknessMax = Math.Max(c.borderThicknessMax, BorderThicknessMax);
+            c.BorderThickness = s * BorderThicknessMax;
+        });
+        BindSlider(shadowThicknessSlider, shadowThicknessValue, s =>
+        {
+            if (_customizer is not { } c) return;
+            c.shadowThicknessMax = Math.Max(c.shadowThicknessMax, ShadowThicknessMax);
+            c.ShadowThickness = s * ShadowThicknessMax;
+        });
         BindSlider(paletteOpaquenessSlider, paletteOpaquenessValue, s => { if (_customizer is { } c) c.PaletteOpaqueness = s * 2f; });
         BindSlider(textureOpaquenessSlider, textureOpaquenessValue, s => { if (_customizer is { } c) c.TextureOpaqueness = s * 2f; });
 
@@ -205,8 +217,8 @@ public class MapCustomizationPanel : Component
 
     private void LoadFromCustomizer(MapCustomizer c)
     {
-        SetSlider(borderThicknessSlider, c.borderThicknessMax > 0 ? c.BorderThickness / c.borderThicknessMax : 0);
-        SetSlider(shadowThicknessSlider, c.shadowThicknessMax > 0 ? c.ShadowThickness / c.shadowThicknessMax : 0);
+        SetSlider(borderThicknessSlider, c.BorderThickness / BorderThicknessMax);
+        SetSlider(shadowThicknessSlider, c.ShadowThickness / ShadowThicknessMax);
         SetSlider(paletteOpaquenessSlider, c.PaletteOpaqueness * 0.5f);
         SetSlider(textureOpaquenessSlider, c.TextureOpaqueness * 0.5f);
         enableTextureToggle?.Set(c.TextureEnabled);
@@ -218,10 +230,8 @@ public class MapCustomizationPanel : Component
     /// <summary>Loads every control from a style, which applies it to the map through the bindings.</summary>
     private void Load(MapRenderer.Values style)
     {
-        var borderMax = _customizer?.borderThicknessMax ?? (style.borderThicknessMax > 0 ? style.borderThicknessMax : BorderThicknessMax);
-        var shadowMax = _customizer?.shadowThicknessMax ?? (style.shadowThicknessMax > 0 ? style.shadowThicknessMax : ShadowThicknessMax);
-        SetSlider(borderThicknessSlider, borderMax > 0 ? style.borderThickness / borderMax : 0);
-        SetSlider(shadowThicknessSlider, shadowMax > 0 ? style.shadowThickness / shadowMax : 0);
+        SetSlider(borderThicknessSlider, style.borderThickness / BorderThicknessMax);
+        SetSlider(shadowThicknessSlider, style.shadowThickness / ShadowThicknessMax);
         SetSlider(paletteOpaquenessSlider, style.paletteOpaqueness * 0.5f);
         SetSlider(textureOpaquenessSlider, style.textureOpaqueness * 0.5f);
         enableTextureToggle?.Set(style.enableTexture);

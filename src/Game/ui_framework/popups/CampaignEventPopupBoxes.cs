@@ -188,6 +188,8 @@ public partial class WorldEventPopupBox : PopupBox
         _picture = picture;
         _usePicture = usePicture;
         if (WaitsForTurn()) return;
+        // The label is filled in the player's language when the box first wakes, which is after this point.
+        okButtonTextMesh?.GetComponent<LocalizedLabel>()?.Fill();
         _originalOkButtonText ??= okButtonTextMesh?.Value ?? "";
         if (rawImage is not null)
         {

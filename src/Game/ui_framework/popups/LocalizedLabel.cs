@@ -13,7 +13,10 @@ public sealed class LocalizedLabel : Component
     public string table = "popups";
     public string key = "";
 
-    protected override void Awake()
+    protected override void Awake() => Fill();
+
+    /// <summary>Writes the entry into an empty label now, for a box that reads its label before the label wakes.</summary>
+    public void Fill()
     {
         if (!string.IsNullOrEmpty(key) && GetComponent<Text>() is { Value: "" } text) text.Value = Texts.Get(key, table);
     }

@@ -142,6 +142,13 @@ public sealed class PointerTests : CanvasFixture
         bar.Value = 0.5f;
         Assert.Equal(200f, content.AnchoredPosition.Y, 3);
         RectAssert.Equal(300, 100 + 200 * (1 - 1f / 3f) / 2, 10, 200f / 3f, bar.HandleRect.ScreenRect);
+
+        // Rows added without a scroll: the bar shows the new share at the next frame.
+        bar.Value = 1f;
+        Host.StepFrame();
+        content.SizeDelta = new Vector2(200, 800);
+        Host.StepFrame();
+        Assert.Equal(0.25f, bar.Size, 4);
     }
 
     [Fact]
