@@ -168,7 +168,8 @@ public class ModFileSystem<T> where T : GameModBase, new()
     // A crash mid-write must not leave a half file where a whole record was: write beside it, flush, then rename.
     private static void WriteWholeFile(string path, string text)
     {
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        // Named apart from the record, so that a long name (up to 255 bytes) never makes a temporary name too long.
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
