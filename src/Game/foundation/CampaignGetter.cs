@@ -475,8 +475,10 @@ public static partial class CampaignGetter
 
     private static IEnumerable<string> ListCampaignFiles(string folder)
     {
+        // A link that leads out of the folder is no campaign of the folder's.
         var files = Directory.GetFiles(folder, "*." + CustomCampaignFileExtension)
             .Where(f => Path.GetExtension(f).Equals("." + CustomCampaignFileExtension, StringComparison.OrdinalIgnoreCase))
+            .Where(f => ModPaths.IsInsideFolder(folder, f))
             .ToArray();
         Array.Sort(files, StringComparer.Ordinal);
         return files;
