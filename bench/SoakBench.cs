@@ -41,6 +41,8 @@ public static class SoakBench
 
         using var host = new HeadlessHost();
         using var run = new CampaignRun(host.Loop, headless: true, fogOfWar: false);
+        var failures = new FirstFailures();
+        Log.AddSink(failures);
         GameRandom.Seed(seed);
         var clock = Stopwatch.StartNew();
         if (!host.StepUntil(CampaignRun.IsReady, maxFrames: 20_000))
@@ -73,6 +75,7 @@ public static class SoakBench
                 case false:
                     Console.WriteLine($"Stopped at turn {turn}: the battle did not come to its end. The log's problems:");
                     run.Problems.Print(LogLevel.Warning);
+                    failures.Print();
                     return;
                 default:
                     skipped++;
@@ -105,6 +108,24 @@ public static class SoakBench
 
         Console.WriteLine($"Log: {run.Problems.Count(LogLevel.Warning)} warnings, {run.Problems.Count(LogLevel.Error)} errors (target 0 errors).");
         run.Problems.Print(LogLevel.Warning);
+        failures.Print();
+        Log.RemoveSink(failures);
+    }
+
+    /// <summary>The first few errors in full, with their exceptions, for the developer who has to find them.</summary>
+    private sealed class FirstFailures : ILogSink
+    {
+        private readonly List<string> _lines = [];
+
+        public void Write(in LogLine line)
+        {
+            if (line.Level == LogLevel.Error && _lines.Count < 3) _lines.Add(line.ToString());
+        }
+
+        public void Print()
+        {
+            foreach (var line in _lines) Console.WriteLine("  First errors in full:\n" + line);
+        }
     }
 
     /// <summary>
