@@ -60,7 +60,8 @@ public static class SoakBench
         Console.WriteLine($"World campaign up in {clock.Elapsed.TotalSeconds:F1} s, saved to slot {slot}; {turns} turns, a battle joined each turn, seed {seed}.");
 
         var fought = 0;
-        var skipped = 0;
+        var noArmy = 0;
+        var noBattle = 0;
         var saveFailures = 0;
         var fightFrames = new List<long>();
         var memory = new List<(int Turn, long Resident, long Managed)>();
@@ -78,7 +79,8 @@ public static class SoakBench
                     failures.Print();
                     return;
                 default:
-                    skipped++;
+                    if (PlayerController.Instance?.MyCountry is { Army.UnitCount: > 0 }) noBattle++;
+                    else noArmy++;
                     break;
             }
 
@@ -96,7 +98,7 @@ public static class SoakBench
         }
 
         Console.WriteLine($"{turns} turns in {clock.Elapsed.TotalSeconds:F0} s: {fought} battles fought in the battle scene" +
-                          (skipped > 0 ? $", {skipped} turns without one (no enemy beside the player or no army)" : "") +
+                          (noArmy + noBattle > 0 ? $"; {noArmy} turns without one for want of an army, {noBattle} for want of an enemy beside the player" : "") +
                           $", fights of {(fightFrames.Count > 0 ? fightFrames.Average() : 0):F0} frames on average; {saveFailures} failed saves.");
         if (memory.Count >= 2)
         {
@@ -136,15 +138,20 @@ public static class SoakBench
     {
         frames = 0;
         var player = PlayerController.Instance?.MyCountry;
-        if (player is null || player.Territories.Count == 0 || player.Army.UnitCount == 0) return null;
+        if (player is null || player.Territories.Count == 0) return null;
+        // The computer playing the country sends its army to battles of its own; with none at home the country is
+        // given two soldiers, so that every turn has a fight in the battle scene.
+        if (player.Army.UnitCount == 0 && Quorv.Frameworks.UnitGetter.GetAll()?.FirstOrDefault(u => u.prefab is not null) is { } kind)
+            for (var i = 0; i < 2; i++) player.Army.AddUnit(new UnitDeploy(kind, 1, player.Data));
+        if (player.Army.UnitCount == 0) return null;
         var (battle, _) = BattleWindowRun.MakeBattleNextToPlayer();
         if (battle is null) return null;
         var battleId = battle.ReferenceId;
         var start = host.Loop.Clock.FrameCount;
 
         GameAgentService.EnsurePlayerJoinedBattle(battle, player, "auto");
-        // A few of the army, so the fight is short and the army lasts.
-        GameAgentService.SetBattleUnits(player, battle, [.. player.Army.GetUnits().Take(3)]);
+        // The whole army, up to the join limit, as the join screen offers it.
+        GameAgentService.SetBattleUnits(player, battle, [.. player.Army.GetUnits()]);
         var entered = GameAgentService.StartBattle(battle, autoDeploy: true, startCombatAfterInitialize: true);
         if (!entered.Success)
         {
