@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Flaglings.Engine;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Logging;
@@ -25,7 +26,8 @@ namespace Flaglings.Bench;
 /// </summary>
 public static class SoakBench
 {
-    private static readonly int[] Checkpoints = [100, 200, 300];
+    /// <summary>Where memory is read: at a third, two thirds and the end of the run (turns 100, 200 and 300 by default).</summary>
+    private static int[] Checkpoints(int turns) => [Math.Max(1, turns / 3), Math.Max(1, 2 * turns / 3), turns];
     private const int MaxFramesPerTurn = 200_000;
     private const int MaxFramesPerFight = 60_000;
 
@@ -88,7 +90,7 @@ public static class SoakBench
             var transition = host.Run(TurnManager.Instance!.EndTurnTest);
             host.Await(transition, maxFrames: MaxFramesPerTurn).GetAwaiter().GetResult();
 
-            if (Array.IndexOf(Checkpoints, turn) >= 0)
+            if (Array.IndexOf(Checkpoints(turns), turn) >= 0)
             {
                 var (resident, managed) = Memory();
                 memory.Add((turn, resident, managed));
@@ -193,9 +195,11 @@ public static class SoakBench
     /// <summary>Resident memory after a full collection (so garbage not yet collected does not count) and the managed heap.</summary>
     private static (long Resident, long Managed) Memory()
     {
-        GC.Collect();
+        // Compacting, large objects too, and giving free memory back to the system: what stays is what is held.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         using var process = Process.GetCurrentProcess();
         process.Refresh();
         return (process.WorkingSet64, GC.GetTotalMemory(forceFullCollection: false));
