@@ -1,3 +1,4 @@
+using System.Text;
 using Flaglings.Engine;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Logging;
@@ -161,6 +162,28 @@ public sealed class CampaignGetterTests : IDisposable
         Assert.Equal([0, 0, 0, 1, 1], back.startingDiplomacies.Select(d => d.countriesB.Length));
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int Mkfifo(string path, int mode = 0x1B6);
+
+    /// <summary>What stands in place of a campaign file (a pipe, a link to /dev/zero or out of the folder, a folder) is passed over at once.</summary>
+    [Fact]
+    public void ACampaignFileThatIsNotARegularFileInsideTheFolderIsPassedOverAtOnce()
+    {
+        WriteFile("Alpha.json", Campaign(11, "Alpha"));
+        var outside = Path.Combine(_dataFolder, "Outside.json");
+        File.WriteAllText(outside, Campaign(12, "Outside"));
+        Assert.Equal(0, Mkfifo(Path.Combine(Folder, "Pipe.json")));
+        File.CreateSymbolicLink(Path.Combine(Folder, "Zero.json"), "/dev/zero");
+        File.CreateSymbolicLink(Path.Combine(Folder, "Away.json"), outside);
+        Directory.CreateDirectory(Path.Combine(Folder, "Folder.json"));
+
+        var load = Task.Run(InitWaitForResult);
+
+        Assert.True(load.Wait(TimeSpan.FromSeconds(20)), "The catalogue hung on a file that is not a regular file.");
+        Assert.Equal(["Alpha"], GetAllCampaigns()!.Where(c => c.campaignType == CampaignData.Type.Custom).Select(c => c.Name));
+        Assert.True(_log.Contains("Pipe.json': it is not a regular file", LogLevel.Error), string.Join("\n", _log.Texts()));
+    }
+
     [Fact]
     public void TheCatalogueReadsEachGoodFileOnceAndPassesOverTheRest()
     {
@@ -222,6 +245,29 @@ public sealed class CampaignGetterTests : IDisposable
         Assert.Equal(2, FilesInFolder().Length);
         Assert.True(IsFileNameTaken(new string('N', MaxFileNameLength)));
         Assert.False(IsFileNameTaken(new string('N', MaxFileNameLength), excludeCampaignId: 11));
+    }
+
+    /// <summary>A hundred letters of a script of three UTF-8 bytes a letter (or of marks on letters) is saved, twice over.</summary>
+    [Theory]
+    [InlineData("华", 1)]
+    [InlineData("ก", 1)]
+    [InlineData("क", 1)]
+    [InlineData("कि", 2)]
+    [InlineData("กิ", 2)]
+    public void ANameOfAHundredLettersInAnyScriptIsSavedWithinWhatAFileNameMayHold(string letter, int charsPerLetter)
+    {
+        var name = string.Concat(Enumerable.Repeat(letter, 100));
+
+        Assert.True(SaveCustomCampaign(new CustomCampaignData { campaignId = 11, campaignName = name }, name));
+        Assert.True(SaveCustomCampaign(new CustomCampaignData { campaignId = 22, campaignName = name }, name));
+
+        var files = FilesInFolder();
+        Assert.Equal(2, files.Length);
+        foreach (var file in files) Assert.InRange(Encoding.UTF8.GetByteCount(file), 1, 255);
+        // Cut between whole letters: the stem is the letter repeated.
+        Assert.Equal(0, GetRegisteredFileName(11)!.Length % charsPerLetter);
+        Assert.StartsWith(letter, GetRegisteredFileName(11));
+        Assert.Equal(name, GetModFileSystem().GetData(GetRegisteredFileName(22)!)!.campaignName);
     }
 
     [Fact]

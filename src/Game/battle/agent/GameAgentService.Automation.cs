@@ -287,6 +287,9 @@ public static partial class GameAgentService
         // reporting a start that never happens.
         if (SceneProgress.IsActive || CampaignSceneLoading || SceneGetter.Scenes?.campaignScene is not { } campaignScene)
             return SceneChangeRefused();
+        if (saveToSlot && SaveSystem.GetAvailableSlotIndex() == SaveSystem.NoFreeSlot)
+            return GameAgentActionResult.Blocked("no_free_slot",
+                string.Format(CultureInfo.InvariantCulture, "All {0} save slots are taken: delete one (the load screen) or start with save_to_slot false.", SaveSystem.MaxSlots));
 
         var difficulty = ParseEnum(difficultyName, Difficulty.Normal);
         var gamemode = ParseEnum(gamemodeName, Gamemode.Conquest);
@@ -305,22 +308,8 @@ public static partial class GameAgentService
         {
             var record = CampaignInitializer.CreateNewGame(choices);
             var slot = saveToSlot ? SaveSystem.GetAvailableSlotIndex() : SaveSystem.NoFreeSlot;
-            (GameManager.Instance ?? game).BindSaveData(record, slot);
-            if (!saveToSlot) return;
-            if (slot == SaveSystem.NoFreeSlot)
-            {
-                Log.Error("[GameAgentService] Every save slot is taken; the new campaign runs without one.");
-                return;
-            }
-
-            try
-            {
-                SaveSystem.Save(record, slot);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"[GameAgentService] The new campaign could not be written to slot {slot}: {e.Message}");
-            }
+            if (GameManager.Instance is null) game.BindSaveData(record, slot);
+            else CampaignSerializer.WriteNewCampaign(record, slot);
         });
 
         return GameAgentActionResult.Ok("Starting new campaign.", new GameAgentNewCampaignPayload
@@ -345,6 +334,8 @@ public static partial class GameAgentService
         // Checked before the record is bound, so a refused load leaves the running game as it was.
         if (SceneProgress.IsActive || CampaignSceneLoading || SceneGetter.Scenes?.campaignScene is not { } campaignScene)
             return SceneChangeRefused();
+        if (!SaveSystem.HasPlayerCountry(record))
+            return GameAgentActionResult.Blocked("slot_broken", string.Format(CultureInfo.InvariantCulture, "The save in slot {0} has no country for its player.", slotIndex));
 
         game.BindSaveData(record, slotIndex);
         _campaignSceneLoad = SceneLoader.Load(campaignScene, () => CampaignInitializer.LoadGame(record, isSlotLoad: true, onComplete: null));
