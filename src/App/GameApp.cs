@@ -53,6 +53,7 @@ public static class GameApp
         };
         Console.CancelKeyPress += onCancel;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+        using var unobserved = UnobservedTaskLog.Attach();
         try
         {
             ApplyPlatformOptions(options);
