@@ -1,6 +1,7 @@
 using Flaglings.Engine.Formats;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
+using Flaglings.Engine.Storage;
 using Quorv.Data;
 using Quorv.PlayFab.Core;
 using Quorv.UI;
@@ -154,6 +155,7 @@ public static class SaveSystem
             }
 
             File.Move(temp, path, overwrite: true);
+            FolderFlush.AfterRenameOf(path);
         }
         catch
         {
