@@ -159,11 +159,15 @@ public static class GameApp
     /// <summary>
     /// Multisampling smooths the edges of shapes drawn without a picture; everything the game draws is a picture
     /// with soft edges of its own or, the dialogs' rounded boxes, a shape with a soft rim, and on a software
-    /// renderer four samples a pixel cost half the frame. The high graphics quality asks for it; the window takes
-    /// it when it opens, so a change of quality reaches it at the next start.
+    /// renderer four samples a pixel cost half the frame. The stored quality's preset says whether to ask for it
+    /// (the high quality does); the window takes it when it opens, so a change of quality reaches it at the next start.
     /// </summary>
-    private static bool WantsMultisampling() =>
-        Preferences.GetString(Quorv.Utils.GameOptions.KEY_QUALITY, Quorv.Utils.GameOptions.DefaultQuality) == "high";
+    private static bool WantsMultisampling()
+    {
+        var level = Quorv.Utils.GameOptions.QualityLevel(
+            Preferences.GetString(Quorv.Utils.GameOptions.KEY_QUALITY, Quorv.Utils.GameOptions.DefaultQuality));
+        return GraphicsQuality.Presets[level < 0 ? GraphicsQuality.DefaultLevel : level].Multisampling;
+    }
 
     private static AgentBridge? StartBridge(EngineLoop loop, AppOptions options, TextWriter stdout)
     {
