@@ -21,6 +21,9 @@ public sealed class FilePreferences : PreferenceStore, IDisposable
 {
     public const string DefaultFileName = "prefs.json";
 
+    /// <summary>A larger file is not read: preferences are a few kilobytes, and the file comes from outside.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = true,
@@ -71,18 +74,10 @@ public sealed class FilePreferences : PreferenceStore, IDisposable
             else Log.Warning($"[Preferences] Could not remove '{temp}', left by a save that did not finish");
         }
 
-        byte[] bytes;
-        try
+        if (!RegularFile.Exists(FilePath)) return;
+        if (!RegularFile.TryReadAllBytes(FilePath, MaxFileBytes, out var bytes, out var error))
         {
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"[Preferences] Could not read '{FilePath}', starting empty: {e.Message}");
+            Log.Error($"[Preferences] Could not read '{FilePath}', starting empty: {error}");
             return;
         }
 

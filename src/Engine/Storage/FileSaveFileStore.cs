@@ -8,6 +8,9 @@ public sealed class FileSaveFileStore : ISaveFileStore
 {
     public const string Extension = ".json";
 
+    /// <summary>A larger record file is refused before it is read.</summary>
+    public const long MaxRecordBytes = 64L * 1024 * 1024;
+
     private readonly object _gate = new();
 
     public FileSaveFileStore(string folder)
@@ -30,19 +33,9 @@ public sealed class FileSaveFileStore : ISaveFileStore
     public string? Read(string name)
     {
         var path = PathOf(name);
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SaveFileStoreException(name, $"Could not read save record '{name}' from '{path}': {e.Message}", e);
-        }
+        if (!RegularFile.Exists(path)) return null;
+        if (!RegularFile.TryReadAllBytes(path, MaxRecordBytes, out var bytes, out var error))
+            throw new SaveFileStoreException(name, $"Could not read save record '{name}' from '{path}': {error}");
 
         return SaveRecordText.Decode(name, bytes, path);
     }

@@ -106,17 +106,14 @@ public partial class CampaignInitializer : Component
     }
 
     /// <summary>
-    /// The record to rebuild the campaign from after a battle: the bound slot's file, or, for a campaign played
-    /// without a slot, the record kept in memory by the game manager. None when the slot is missing or broken.
+    /// The record to rebuild the campaign from after a battle: the one captured as the battle was entered and kept
+    /// by the game manager, whether its slot file was written or not (a full disk, a folder that can't be written),
+    /// so the return never goes back to an older slot. None when no record is bound.
     /// </summary>
-    public static SaveData? GetReturnRecord()
-    {
-        if (GameManager.Instance?.SaveData is not { } bound) return null;
-        return bound.slot == SaveSystem.NoFreeSlot ? bound.data : SaveSystem.Load(bound.slot);
-    }
+    public static SaveData? GetReturnRecord() => GameManager.Instance?.SaveData.data;
 
     /// <summary>
-    /// Rebuilds the campaign from its slot (or its in-memory record) after a battle; see <see cref="GetReturnRecord"/>.
+    /// Rebuilds the campaign from the record captured as the battle was entered; see <see cref="GetReturnRecord"/>.
     /// The completion finds the battle by its reference id and ends it with <see cref="CampaignSerializer.FinishBattle"/>,
     /// which writes the result to the slot.
     /// </summary>

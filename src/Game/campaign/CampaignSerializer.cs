@@ -38,10 +38,44 @@ public static partial class CampaignSerializer
     /// <summary>
     /// As <see cref="Save"/>, telling whether it worked: false when no record is bound, the campaign can't be
     /// captured, or (when writing) the slot could not be written. The previous slot file stays whole on failure.
+    /// When writing, the captured record becomes the bound one even if the file could not be written: the return
+    /// from a battle rebuilds from it, so a failed write never sends the campaign back to an older slot. A failed
+    /// write is told to the player.
     /// </summary>
-    public static bool TrySave(bool writeToFile, out SaveData record)
+    public static bool TrySave(bool writeToFile, out SaveData record) => TrySave(writeToFile, tellPlayer: true, out record, out _);
+
+    /// <summary>
+    /// The write before the battle scene loads. False only when the campaign could not be captured, in which case
+    /// the battle must not be entered: there would be nothing to come back to. A failed write alone is told to the
+    /// player and the battle goes ahead, the return rebuilding from the captured record.
+    /// </summary>
+    public static bool SaveBeforeBattle()
+    {
+        TrySave(writeToFile: true, tellPlayer: true, out _, out var captured);
+        return captured;
+    }
+
+    /// <summary>
+    /// Binds a new campaign's record to <paramref name="slot"/> and writes it there. A failed write is logged and
+    /// told to the player; the campaign goes on from the bound record and is written again at the next save.
+    /// </summary>
+    public static bool WriteNewCampaign(SaveData record, int slot)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (GameManager.Instance is not { } manager)
+        {
+            Log.Error("[CampaignSerializer] No game manager to bind the new campaign to; nothing was saved.");
+            return false;
+        }
+
+        manager.BindSaveData(record, slot);
+        return slot == SaveSystem.NoFreeSlot || Write(record, slot, tellPlayer: true);
+    }
+
+    private static bool TrySave(bool writeToFile, bool tellPlayer, out SaveData record, out bool captured)
     {
         record = new SaveData();
+        captured = false;
         var manager = GameManager.Instance;
         var bound = manager?.SaveData;
         if (manager is null || bound?.data is not { } current)
@@ -61,27 +95,29 @@ public static partial class CampaignSerializer
             return false;
         }
 
+        captured = true;
         if (CampaignManager.PlayerCountry is { } player) FlaglingGetter.GetOrCreatePersistentData(player.Data, true);
         if (!writeToFile) return true;
 
-        if (bound.slot == SaveSystem.NoFreeSlot)
-        {
-            // No file to write: the record in memory stands in for the slot, so a battle round trip restores what
-            // was played rather than the record the campaign was created with.
-            manager.BindSaveData(record, SaveSystem.NoFreeSlot);
-            return true;
-        }
+        // A campaign without a slot has only this; one with a slot rebuilds from it after a battle too, so what the
+        // player played survives a write that fails.
+        manager.BindSaveData(record, bound.slot);
+        return bound.slot == SaveSystem.NoFreeSlot || Write(record, bound.slot, tellPlayer);
+    }
 
+    private static bool Write(SaveData record, int slot, bool tellPlayer)
+    {
         try
         {
             FlaglingGetter.Save();
-            SaveSystem.Save(record, bound.slot);
+            SaveSystem.Save(record, slot);
             GamePlayFabManager.CloudSaveDirty(CloudSaveKey.MostPlayedCountryId | CloudSaveKey.FlaglingsData);
             return true;
         }
         catch (Exception exception)
         {
-            Log.Error(string.Format("[CampaignSerializer] The campaign could not be written to slot {0}: {1}", bound.slot, exception.Message));
+            Log.Error(string.Format("[CampaignSerializer] The campaign could not be written to slot {0}: {1}", slot, exception.Message));
+            if (tellPlayer) SaveFailureNotice.WriteFailed(exception);
             return false;
         }
     }
@@ -91,7 +127,8 @@ public static partial class CampaignSerializer
     /// a slot file was written (a campaign without a slot keeps its record in memory only, which a restart loses).
     /// </summary>
     public static LocalString SaveOnRequest() =>
-        TrySave(true, out _) && GameManager.Instance?.SaveData.slot != SaveSystem.NoFreeSlot
+        // The panel says how it went in its own banner.
+        TrySave(writeToFile: true, tellPlayer: false, out _, out _) && GameManager.Instance?.SaveData.slot != SaveSystem.NoFreeSlot
             ? new LocalString("game_saved", "infos")
             : new LocalString("game_save_failed", "infos");
 

@@ -159,6 +159,8 @@ public static class Bootstrapper
         Call(PersistentUnitManager.Load);
         Call(BlueprintWallet.Load);
         Call(SummonerIconManager.Load);
+        // Before anything lists the slots: a deletion or a write cut short by a crash is put right here.
+        Call(SaveSystem.Repair);
         Call(CustomCampaignSlotManager.Load);
         Call(PersistentUnitUpgradeTable.Load);
         // After the persistent units: the tree starts following that collection as it loads.

@@ -1,5 +1,6 @@
 using System.Text;
 using Flaglings.Engine.Logging;
+using Flaglings.Engine.Storage;
 using Zarn.Foundation.Patterns;
 
 namespace Quorv.Core.Saves;
@@ -268,25 +269,8 @@ public static class ModPaths
     private static bool TryRead<TResult>(string path, long maxBytes, Func<byte[], TResult> convert, out TResult result, out string error)
     {
         result = default!;
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > maxBytes)
-            {
-                error = "the file holds " + stream.Length + " bytes, more than the " + maxBytes + " allowed";
-                return false;
-            }
-
-            var bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-            result = convert(bytes);
-            error = "";
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return false;
-        }
+        if (!RegularFile.TryReadAllBytes(path, maxBytes, out var bytes, out error)) return false;
+        result = convert(bytes);
+        return true;
     }
 }

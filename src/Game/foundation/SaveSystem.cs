@@ -64,8 +64,8 @@ public static class SaveSystem
     {
         if (!IsSlotNumber(slotIndex)) return null;
         var path = GetPath(SlotFileName(slotIndex));
-        if (!File.Exists(path)) return null;
-        if (TryLoadSaveData(path, out var saveData)) return saveData;
+        if (!RegularFile.Exists(path)) return null;
+        if (TryLoadSlot(path, out var saveData)) return saveData;
 
         Log.Error($"[SaveSystem] Failed to load slot {slotIndex}.");
         ShowBrokenSavePopup();
@@ -81,8 +81,8 @@ public static class SaveSystem
         for (var i = 0; i < count; i++)
         {
             var path = GetPath(SlotFileName(i));
-            if (!File.Exists(path)) continue;
-            if (TryLoadSaveData(path, out var saveData))
+            if (!RegularFile.Exists(path)) continue;
+            if (TryLoadSlot(path, out var saveData))
             {
                 saves[i] = saveData;
                 continue;
@@ -101,7 +101,8 @@ public static class SaveSystem
         var folder = SavesFolder;
         for (var i = 0; i < MaxSlots; i++)
         {
-            if (!File.Exists(folder + "/" + SlotFileName(i) + SaveFileExtension)) return i;
+            // Whatever stands at the name (a folder, a pipe) takes the number: a new campaign never writes over it.
+            if (!RegularFile.Exists(folder + "/" + SlotFileName(i) + SaveFileExtension)) return i;
         }
 
         return NoFreeSlot;
@@ -123,9 +124,83 @@ public static class SaveSystem
         for (var a = slotIndex; a < end; a++)
         {
             var next = GetPath(SlotFileName(a + 1));
-            if (!File.Exists(next)) break;
-            File.Move(next, GetPath(SlotFileName(a)));
+            if (!RegularFile.Exists(next)) break;
+            MoveEntry(next, GetPath(SlotFileName(a)));
         }
+    }
+
+    /// <summary>
+    /// Puts the folder right at start-up: removes the temporary files of writes that never finished and closes the
+    /// gaps a deletion cut short left in the numbers (later slots move down, keeping their order, as the deletion
+    /// itself would have moved them), so that every slot is listed. Failures are logged; nothing is thrown.
+    /// </summary>
+    public static void Repair()
+    {
+        var folder = SavesFolder;
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            var numbers = new SortedSet<int>();
+            foreach (var entry in Directory.EnumerateFileSystemEntries(folder, SlotFilePrefix + "*"))
+            {
+                var name = Path.GetFileName(entry);
+                if (name.EndsWith(SaveFileExtension + TempFileSuffix, StringComparison.Ordinal))
+                {
+                    if (TryDelete(entry)) Log.Info($"[SaveSystem] Removed '{name}', left by a write that did not finish.");
+                    continue;
+                }
+
+                if (TryParseSlotNumber(name, out var number)) numbers.Add(number);
+            }
+
+            var expected = 0;
+            foreach (var number in numbers)
+            {
+                if (number != expected)
+                {
+                    MoveEntry(folder + "/" + SlotFileName(number) + SaveFileExtension, folder + "/" + SlotFileName(expected) + SaveFileExtension);
+                    Log.Warning($"[SaveSystem] Slot {number} moved to {expected}: a deletion before had left a gap.");
+                }
+
+                expected++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[SaveSystem] The saves folder could not be put right: {e.Message}");
+        }
+    }
+
+    /// <summary>"slot_N.save" with N written as the slot files are (no sign, no leading zero) and within 0 to 9999.</summary>
+    private static bool TryParseSlotNumber(string name, out int number)
+    {
+        number = -1;
+        if (!name.StartsWith(SlotFilePrefix, StringComparison.Ordinal) || !name.EndsWith(SaveFileExtension, StringComparison.Ordinal)) return false;
+        var digits = name.AsSpan(SlotFilePrefix.Length, name.Length - SlotFilePrefix.Length - SaveFileExtension.Length);
+        if (digits.Length is 0 or > 4 || (digits.Length > 1 && digits[0] == '0')) return false;
+        foreach (var c in digits) if (c is < '0' or > '9') return false;
+        number = int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture);
+        return true;
+    }
+
+    // A slot name may hold a folder (which a file move can't take); both move the same way.
+    private static void MoveEntry(string from, string to)
+    {
+        if (Directory.Exists(from) && new FileInfo(from).LinkTarget is null) Directory.Move(from, to);
+        else File.Move(from, to);
+    }
+
+    /// <summary>A slot's record: a file that reads as a campaign with the player's own country among its countries.</summary>
+    private static bool TryLoadSlot(string path, out SaveData? saveData)
+    {
+        if (!TryLoadSaveData(path, out saveData)) return false;
+        var playerId = saveData!.playerId;
+        if (saveData.countries?.Exists(c => c is not null && c.countryId == playerId) == true) return true;
+
+        // Opened, it would be a campaign that nobody plays.
+        Log.Error($"[SaveSystem] Save file has no country for its player {playerId}: {path}");
+        saveData = null;
+        return false;
     }
 
     /// <summary>The path of <paramref name="fileName"/> + ".save" in the saves folder, which is created first.</summary>
@@ -173,8 +248,11 @@ public static class SaveSystem
         saveData = null;
         try
         {
+            // Only a regular file, read whole within the cap: a pipe or a device at a slot's name is broken, not waited on.
+            if (!RegularFile.TryReadAllBytes(expectedFileLocation, MaxSaveFileBytes, out var bytes, out var error))
+                throw new IOException($"'{expectedFileLocation}' can't be read: {error}.");
             string text;
-            using (var stream = new FileStream(expectedFileLocation, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var stream = new MemoryStream(bytes, writable: false))
                 text = NrbfString.Read(stream, MaxSaveFileBytes);
 
             if (string.IsNullOrWhiteSpace(text))
@@ -235,15 +313,17 @@ public static class SaveSystem
         return PlatformPaths.AppFolder.TrimEnd('/', '\\') + "/" + TestSavesFolderName + "/" + fileName;
     }
 
-    private static void TryDelete(string path)
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The write has failed already; a stale temporary file is overwritten by the next write.
+            return false;
         }
     }
 }

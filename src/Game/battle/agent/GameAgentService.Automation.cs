@@ -267,6 +267,9 @@ public static partial class GameAgentService
         // reporting a start that never happens.
         if (SceneProgress.IsActive || SceneGetter.Scenes?.campaignScene is not { } campaignScene)
             return SceneChangeRefused();
+        if (saveToSlot && SaveSystem.GetAvailableSlotIndex() == SaveSystem.NoFreeSlot)
+            return GameAgentActionResult.Blocked("no_free_slot",
+                string.Format(CultureInfo.InvariantCulture, "All {0} save slots are taken: delete one (the load screen) or start with save_to_slot false.", SaveSystem.MaxSlots));
 
         var difficulty = ParseEnum(difficultyName, Difficulty.Normal);
         var gamemode = ParseEnum(gamemodeName, Gamemode.Conquest);
@@ -285,22 +288,8 @@ public static partial class GameAgentService
         {
             var record = CampaignInitializer.CreateNewGame(choices);
             var slot = saveToSlot ? SaveSystem.GetAvailableSlotIndex() : SaveSystem.NoFreeSlot;
-            (GameManager.Instance ?? game).BindSaveData(record, slot);
-            if (!saveToSlot) return;
-            if (slot == SaveSystem.NoFreeSlot)
-            {
-                Log.Error("[GameAgentService] Every save slot is taken; the new campaign runs without one.");
-                return;
-            }
-
-            try
-            {
-                SaveSystem.Save(record, slot);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"[GameAgentService] The new campaign could not be written to slot {slot}: {e.Message}");
-            }
+            if (GameManager.Instance is null) game.BindSaveData(record, slot);
+            else CampaignSerializer.WriteNewCampaign(record, slot);
         });
 
         return GameAgentActionResult.Ok("Starting new campaign.", new GameAgentNewCampaignPayload

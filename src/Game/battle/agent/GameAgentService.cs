@@ -209,7 +209,9 @@ public static partial class GameAgentService
             return GameAgentActionResult.Ok("Battle had no opponents and was auto-resolved.");
         }
 
-        CampaignSerializer.Save(true);
+        // The return from the battle scene rebuilds from this capture; without one there is nothing to come back to.
+        if (!CampaignSerializer.SaveBeforeBattle())
+            return GameAgentActionResult.Blocked("save_failed", "The campaign could not be captured before the battle, so the battle was not entered.");
         GameManager.Instance?.CacheGameMaps();
         PlayerController.Instance?.ResetEvents();
         _pendingAutoDeployCombatUnits = autoDeploy;

@@ -165,6 +165,7 @@ public partial class JoinBattlePanel : Component
     public void ShowStartBattleError(GameAgentActionResult result)
     {
         if (result.Code == "battle_units_required") ShowPutUnitsError();
+        else if (result.Code == "save_failed") Popups.GetText()?.WithError().Show(Texts.Get("battle_not_saved", "errors"));
     }
 
     private void Refresh()

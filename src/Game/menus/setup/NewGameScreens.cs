@@ -82,18 +82,24 @@ public static class NewGameScreens
         });
     }
 
-    /// <summary>Loads the campaign scene alone, builds the new campaign from the record and saves it in the first free slot.</summary>
-    public static void StartCampaign(PreGameData record)
+    /// <summary>
+    /// Loads the campaign scene alone, builds the new campaign from the record and saves it in the first free slot.
+    /// With every slot taken nothing starts: the player is offered the load screen to free one. A first write that
+    /// fails is told to the player, and the campaign goes on from memory until a later save works.
+    /// </summary>
+    /// <returns>Whether the campaign scene is loading.</returns>
+    public static bool StartCampaign(PreGameData record)
     {
-        if (SceneGetter.Scenes?.campaignScene is not { } scene) return;
-        var load = SceneLoader.Load(scene, () =>
+        if (SceneGetter.Scenes?.campaignScene is not { } scene) return false;
+        if (SaveSystem.GetAvailableSlotIndex() == SaveSystem.NoFreeSlot)
         {
-            var save = CampaignInitializer.CreateNewGame(record);
-            var slot = SaveSystem.GetAvailableSlotIndex();
-            GameManager.Instance?.BindSaveData(save, slot);
-            SaveSystem.Save(save, slot);
-        });
+            SaveFailureNotice.SlotsFull(SceneGetter.Scenes.difficultySelectionUI);
+            return false;
+        }
+
+        var load = SceneLoader.Load(scene, () => CampaignSerializer.WriteNewCampaign(CampaignInitializer.CreateNewGame(record), SaveSystem.GetAvailableSlotIndex()));
         if (load is null) Log.Warning("[NewGameScreens] The campaign could not start: another scene transition is running.");
+        return load is not null;
     }
 
     // ---- Builders ----
