@@ -58,6 +58,7 @@ public static class GameApp
         {
             ApplyPlatformOptions(options);
             file = new FileLogSink(PlatformPaths.UserDataFolder);
+            _fileLog = file;
             Log.AddSink(file);
             preferences = new FilePreferences(PlatformPaths.UserDataFolder);
             Preferences.Use(preferences);
@@ -93,6 +94,7 @@ public static class GameApp
             if (file is not null)
             {
                 Log.RemoveSink(file);
+                _fileLog = null;
                 file.Dispose();
             }
         }
@@ -241,5 +243,9 @@ public static class GameApp
     private static void OnUnhandledException(object sender, UnhandledExceptionEventArgs e)
     {
         if (e.ExceptionObject is Exception exception) Log.Exception(exception, "[App] Unhandled failure on another thread");
+        // The process ends after this handler: the file's writer gets a moment to put the failure on the disk.
+        _fileLog?.Flush(TimeSpan.FromSeconds(2));
     }
+
+    private static FileLogSink? _fileLog;
 }
