@@ -116,6 +116,7 @@ public static class CampaignFrameBench
         long commands = 0, batches = 0, uploads = 0;
         var gcBefore = GC.CollectionCount(0);
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var redrawsBefore = MapRedraws(host);
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < frames; i++)
         {
@@ -142,7 +143,7 @@ public static class CampaignFrameBench
                           $"processor time of all the process's threads {processorPerFrame:F1} ms a frame");
         Console.WriteLine($"  a frame on average: {commands / (double)frames:F0} draws in {batches / (double)frames:F1} batches, " +
                           $"{uploads / (double)frames:F2} texture uploads, {allocated / (double)frames / 1024:F1} KB allocated; " +
-                          $"{GC.CollectionCount(0) - gcBefore} gen-0 collections in all");
+                          $"{GC.CollectionCount(0) - gcBefore} gen-0 collections in all; the map's picture of the view redrawn {MapRedraws(host) - redrawsBefore} times");
         if (screenshot is not null && host.CaptureScreen().SavePng(screenshot)) Console.WriteLine($"  The measured scene is in '{Path.GetFullPath(screenshot)}'.");
 
         // Where the time goes: the same scene with its heavy parts off one at a time.
@@ -204,6 +205,8 @@ public static class CampaignFrameBench
         host.Loop.Invoke(() => setOn(false));
         for (var i = 0; i < 10; i++) host.StepFrame();
         var times = new List<double>(frames);
+        var redrawsBefore = MapRedraws(host);
+        var processor = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < frames; i++)
         {
             var started = Stopwatch.GetTimestamp();
@@ -211,8 +214,22 @@ public static class CampaignFrameBench
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
 
+        var redraws = MapRedraws(host) - redrawsBefore;
+        var processorPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / frames;
         host.Loop.Invoke(() => setOn(true));
         times.Sort();
-        Console.WriteLine($"  without {part}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms over {frames} frames");
+        Console.WriteLine($"  without {part}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms, " +
+                          $"processor {processorPerFrame:F1} ms a frame over {frames} frames, map redrawn {redraws} times");
+    }
+
+    /// <summary>How often the map's cached picture of the main camera's view has been drawn so far.</summary>
+    private static int MapRedraws(RaylibWindowHost host)
+    {
+        var redraws = 0;
+        host.Loop.Invoke(() =>
+        {
+            if (Camera.Main is { } camera && MapRenderer.Instance?.myRenderer is { } surface) redraws = host.Pipeline.ViewCacheRedraws(camera, surface);
+        });
+        return redraws;
     }
 }
