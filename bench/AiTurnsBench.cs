@@ -151,7 +151,7 @@ public static class AiTurnsBench
     /// The player's country plays as the other countries do: its turn-begin phases are taken off the player's
     /// controller (the AI controller runs them itself) and an AI controller with the record's profile takes its turns.
     /// </summary>
-    private static void HandPlayerToComputer()
+    internal static void HandPlayerToComputer(bool quiet = false)
     {
         var player = PlayerController.Instance!;
         var country = player.MyCountry;
@@ -164,7 +164,7 @@ public static class AiTurnsBench
             FoodConsumeSetting = player.FoodConsumeSetting,
         };
         country.SetController(computer);
-        Console.WriteLine($"  {country.Data.Name} (the player's country) plays with the '{computer.Ai?.aiName}' profile.");
+        if (!quiet) Console.WriteLine($"  {country.Data.Name} (the player's country) plays with the '{computer.Ai?.aiName}' profile.");
     }
 
     /// <summary>The living world's events, from the game's own announcements.</summary>

@@ -10,6 +10,7 @@ var benchmarks = new (string Name, string About, Action<string[]> Run)[]
     ("drawing", "palette map indexing and upload; frame time of map, sprites and text in the window (needs a display)", DrawingBench.Run),
     ("mapindex", "world map: PNG decoding, map and minimap indexing, id texture and palette upload (upload needs a display)", MapIndexBench.Run),
     ("physics", "ray casts and box overlaps against 500 circles", _ => Physics2DBench.Run()),
+    ("soak", "300 turns of the world campaign headless with a battle fought each turn and the slot written after each: resident memory at turns 100, 200, 300 and the log's errors", SoakBench.Run),
     ("startup", "process start to the game-initialised event, headless, cold and warm (needs the app built)", StartupBench.Run),
 };
 

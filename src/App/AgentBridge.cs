@@ -8,6 +8,7 @@ using Flaglings.Engine;
 using Flaglings.Engine.Input;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Rendering;
+using Flaglings.Engine.Text;
 using Flaglings.Engine.UI;
 using Flaglings.Engine.UI.Canvas;
 using Button = Flaglings.Engine.UI.Canvas.Button;
@@ -35,6 +36,9 @@ public sealed class AgentBridge : IDisposable
 
     /// <summary>The longest line read as a command; a longer one is refused unread.</summary>
     public const int MaxLineChars = 1 << 20;
+
+    /// <summary>Stands in the queue for a line longer than <see cref="MaxLineChars"/>, whose text was never kept.</summary>
+    private static readonly string TooLongLine = new('\0', 1);
 
     /// <summary>Frames a click takes: press, release, and one for what the click set off.</summary>
     private const int ClickFrames = 3;
@@ -91,7 +95,9 @@ public sealed class AgentBridge : IDisposable
         {
             try
             {
-                while (input.ReadLine() is { } line) _lines.Enqueue(line);
+                // Bounded: a line past the cap is dropped as it is read and answered as too long.
+                var lines = new BoundedLineReader(input, MaxLineChars);
+                while (lines.Read() is { } line) _lines.Enqueue(line.Text ?? TooLongLine);
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
@@ -141,8 +147,19 @@ public sealed class AgentBridge : IDisposable
     {
         try
         {
-            var reply = await Handle(line);
-            _replies.WriteLine(JsonSerializer.Serialize(reply, WireOptions));
+            string text;
+            try
+            {
+                text = JsonSerializer.Serialize(await Handle(line), WireOptions);
+            }
+            catch (Exception e)
+            {
+                // Every line gets its one reply, even one whose own reply could not be made.
+                Log.Exception(e, "[AgentBridge] A reply could not be made");
+                text = JsonSerializer.Serialize(Reply.Fail(null, null, "command_failed", $"The reply could not be made: {e.GetType().Name}."), WireOptions);
+            }
+
+            _replies.WriteLine(text);
             _replies.Flush();
         }
         finally
@@ -154,17 +171,22 @@ public sealed class AgentBridge : IDisposable
     /// <summary>The reply to one line; never throws for a bad line or a failing command.</summary>
     private async Task<Reply> Handle(string line)
     {
-        if (line.Length > MaxLineChars) return Reply.Fail(null, null, "bad_request", $"A command line may hold at most {MaxLineChars} characters.");
+        if (ReferenceEquals(line, TooLongLine) || line.Length > MaxLineChars)
+            return Reply.Fail(null, null, "bad_request", $"A command line may hold at most {MaxLineChars} characters; the line was not read.");
 
         JsonDocument document;
         try { document = JsonDocument.Parse(line); }
         catch (JsonException e) { return Reply.Fail(null, null, "bad_json", "The line is not JSON: " + e.Message); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return Reply.Fail(null, null, "bad_json", "The line is not valid text: " + e.Message); }
 
         using (document)
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 return Reply.Fail(null, null, "bad_request", "A command is a JSON object: {\"command\": \"...\", \"args\": {...}}.");
+            // Text with a lone surrogate ("\ud800") parses but is no string; every string is checked before use.
+            if (!IsWellFormed(root))
+                return Reply.Fail(null, null, "bad_json", "The line holds a string that is not valid Unicode (a lone surrogate).");
             var id = root.TryGetProperty("id", out var idElement) ? idElement.Clone() : (JsonElement?)null;
             if (!root.TryGetProperty("command", out var commandElement) || commandElement.ValueKind != JsonValueKind.String
                 || commandElement.GetString() is not { Length: > 0 } command)
@@ -188,6 +210,34 @@ public sealed class AgentBridge : IDisposable
                 Log.Exception(e, $"[AgentBridge] '{command}' failed");
                 return Reply.Fail(id, command, "command_failed", $"{e.GetType().Name}: {e.Message}");
             }
+        }
+    }
+
+    /// <summary>Whether every string and property name in the value decodes to well-formed Unicode.</summary>
+    private static bool IsWellFormed(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                        if (property.Name is null || !IsWellFormed(property.Value)) return false;
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                        if (!IsWellFormed(item)) return false;
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 
@@ -547,7 +597,9 @@ public sealed class AgentBridge : IDisposable
         public float? OptionalFloat(string name)
         {
             if (!TryGet(name, out var value)) return null;
-            return value.ValueKind == JsonValueKind.Number ? value.GetSingle() : throw new ArgsException($"\"{name}\" must be a number.");
+            return value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var number) && float.IsFinite(number)
+                ? number
+                : throw new ArgsException($"\"{name}\" must be a finite number.");
         }
 
         public int RequiredInt(string name) => OptionalInt(name) ?? throw new ArgsException($"\"{name}\" is required (a whole number).");

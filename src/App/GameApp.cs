@@ -36,6 +36,14 @@ public static class GameApp
             return ExitCodes.Ok;
         }
 
+        // Before anything is logged or opened: what the command line names must be there and usable.
+        ApplyPlatformOptions(options);
+        if (StartProblem(options) is var (problem, code))
+        {
+            Console.Error.WriteLine($"Flaglings: {problem}");
+            return code;
+        }
+
         // The bridge owns standard output: whatever else would print there goes to standard error.
         var stdout = Console.Out;
         if (options.Agent) Console.SetOut(Console.Error);
@@ -56,7 +64,6 @@ public static class GameApp
         using var unobserved = UnobservedTaskLog.Attach();
         try
         {
-            ApplyPlatformOptions(options);
             file = new FileLogSink(PlatformPaths.UserDataFolder);
             _fileLog = file;
             Log.AddSink(file);
@@ -97,6 +104,51 @@ public static class GameApp
                 _fileLog = null;
                 file.Dispose();
             }
+        }
+    }
+
+    /// <summary>
+    /// Why the game can't start as asked, with the exit code: a data folder that is a file, a device or can't be
+    /// written, a --campaign no shipped campaign has, a --scene that does not exist. Mistakes on the command line
+    /// are <see cref="ExitCodes.Usage"/>; a default data folder that can't be used is a <see cref="ExitCodes.Failure"/>.
+    /// </summary>
+    private static (string Problem, int Code)? StartProblem(AppOptions options)
+    {
+        var folder = options.DataDir ?? PlatformPaths.DefaultUserDataFolder();
+        if (DataFolderProblem(folder) is { } why)
+            return options.DataDir is null
+                ? ($"the data folder '{folder}' can't be used: {why}. Choose another with --data-dir DIR.", ExitCodes.Failure)
+                : ($"--data-dir: '{folder}' can't be used: {why}.", ExitCodes.Usage);
+
+        try
+        {
+            if (options.CampaignName is { } name && CampaignLauncher.FindCampaignPath(name) is null)
+                return ($"--campaign: no campaign named '{name}' (shipped: {string.Join(", ", CampaignLauncher.ShippedCampaignPaths().Select(ContentPath.NameOf))}).", ExitCodes.Usage);
+            if (options.ScenePath is { } path && !SceneCatalog.Exists(path))
+                return ($"--scene: no scene at '{path}' (there is no content/{path}{SceneCatalog.SceneFileExtension}).", ExitCodes.Usage);
+        }
+        catch (ContentException e)
+        {
+            return ($"{(options.ScenePath is null ? "--campaign" : "--scene")}: {e.Message}", ExitCodes.Usage);
+        }
+
+        return null;
+    }
+
+    /// <summary>Why a folder can't hold the game's data (settings, saves, the log), or none when a file can be written there.</summary>
+    private static string? DataFolderProblem(string folder)
+    {
+        try
+        {
+            if (File.Exists(folder) || (RegularFile.Exists(folder) && !Directory.Exists(folder))) return "it is a file, not a folder";
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, ".write-test-" + Guid.NewGuid().ToString("N"));
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return e is UnauthorizedAccessException ? "nothing can be written there" : "nothing can be written there (" + e.Message.TrimEnd('.') + ")";
         }
     }
 

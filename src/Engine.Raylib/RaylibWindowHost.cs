@@ -82,6 +82,7 @@ public sealed class RaylibWindowHost : IDisposable
         AudioSystem.For(Loop).UseDevice(Audio);
         _uiBefore = InstallUI();
         WindowSize.Changed += Resize;
+        WindowSize.Monitor = CurrentMonitorSize;
         Log.Info($"[RaylibHost] Window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, target {(Settings.TargetFps > 0 ? $"{Settings.TargetFps} fps" : "unthrottled")}.");
     }
 
@@ -170,6 +171,7 @@ public sealed class RaylibWindowHost : IDisposable
     {
         if (!IsOpen) return;
         WindowSize.Changed -= Resize;
+        if (WindowSize.Monitor == CurrentMonitorSize) WindowSize.Monitor = null;
         if (Loop.Drawer == DrawFrame) Loop.Drawer = null;
         _uiBefore.Restore();
         AudioSystem.For(Loop).UseDevice(new SilentAudioDevice());
@@ -179,6 +181,13 @@ public sealed class RaylibWindowHost : IDisposable
         Raylib.CloseWindow();
         _open = null;
         Log.Info("[RaylibHost] Window closed.");
+    }
+
+    private static (int Width, int Height)? CurrentMonitorSize()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var size = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        return size is ( > 0, > 0) ? size : null;
     }
 
     /// <summary>The game asked for another window size (the options screen); the next frame sees it.</summary>

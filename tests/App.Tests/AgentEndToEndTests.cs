@@ -59,6 +59,35 @@ public sealed class AgentEndToEndTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, game.Quit());
     }
 
+    /// <summary>Lines a hostile client might send: each gets exactly one reply, with its code, and the bridge goes on.</summary>
+    public static TheoryData<string, string> HostileLines => new()
+    {
+        { "{\"command\":\"game_agent_status\",\"args\":{\"pad\":\"" + new string('x', 3 << 20) + "\"}}", "bad_request" },
+        { """{"command":"\ud800"}""", "bad_json" },
+        { """{"command":"game_agent_status","id":"\udc00x"}""", "bad_json" },
+        { """{"command":"ui_click","args":{"name":"\ud83d"}}""", "bad_json" },
+        { """{"command":"ui_click","args":{"x":1e400,"y":5}}""", "bad_args" },
+        { """{"command":"ui_click","args":{"x":5,"y":-1e999}}""", "bad_args" },
+        { """{"command":"step_frames","args":{"frames":1e30}}""", "bad_args" },
+    };
+
+    [Fact]
+    public void EveryHostileLineGetsExactlyOneReplyAndTheBridgeGoesOn()
+    {
+        using var game = AgentProcess.Start(_dataDir);
+
+        foreach (var (line, code) in HostileLines.Select(row => ((string)row[0], (string)row[1])))
+        {
+            var reply = game.SendLine(line);
+            Assert.False(reply.GetProperty("ok").GetBoolean(), $"{line[..Math.Min(80, line.Length)]}: {reply}");
+            Assert.Equal(code, reply.GetProperty("error").GetProperty("code").GetString());
+            // The next reply is the next command's: no line got a second one, and none was left without.
+            Assert.Equal("game_agent_status", Strings(game.Result("game_agent_status"), "legal_actions")[0]);
+        }
+
+        Assert.Equal(0, game.Quit());
+    }
+
     [Fact]
     public void AWorldCampaignIsPlayedWithItsBattlesAndLoadedBackFromItsSlot()
     {

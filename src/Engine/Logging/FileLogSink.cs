@@ -38,18 +38,33 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     /// <summary>For tests: a queue of <paramref name="capacity"/> lines, a writer that waits for <paramref name="writerGate"/> before each batch, and the stream it writes to.</summary>
     internal FileLogSink(string folder, int capacity, ManualResetEventSlim? writerGate, Func<string, Stream>? openStream)
+        : this(OpenFile(folder, openStream, out var path), path, capacity, writerGate)
+    {
+    }
+
+    /// <summary>A sink over a stream of the caller's; for tests of a log that can't be written.</summary>
+    internal FileLogSink(Stream stream, string filePath) : this(stream, filePath, DefaultCapacity, null)
+    {
+    }
+
+    private FileLogSink(Stream stream, string filePath, int capacity, ManualResetEventSlim? writerGate)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
-        Directory.CreateDirectory(folder);
-        FilePath = Path.Combine(folder, FileName);
-        if (File.Exists(FilePath))
-            File.Move(FilePath, Path.Combine(folder, PreviousFileName), overwrite: true);
-        var stream = openStream?.Invoke(FilePath) ?? new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read);
+        FilePath = filePath;
         _writer = new StreamWriter(stream);
         _capacity = capacity;
         _writerGate = writerGate;
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "Log writer" };
         _writerThread.Start();
+    }
+
+    private static Stream OpenFile(string folder, Func<string, Stream>? openStream, out string path)
+    {
+        Directory.CreateDirectory(folder);
+        path = Path.Combine(folder, FileName);
+        if (File.Exists(path))
+            File.Move(path, Path.Combine(folder, PreviousFileName), overwrite: true);
+        return openStream?.Invoke(path) ?? new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
     }
 
     public void Write(in LogLine line)

@@ -98,6 +98,13 @@ public partial class CampaignInitializer : Component
             return;
         }
 
+        if (!SaveSystem.HasPlayerCountry(saveData))
+        {
+            Log.Error($"[CampaignInitializer] The save record has no country for its player {saveData.playerId}: it is broken.");
+            RunBehindLoadingScreen([], null, TakeBrokenSaveRoad);
+            return;
+        }
+
         if (isSlotLoad) BeginCampaignTracking();
         var campaign = CampaignGetter.GetCampaign(saveData.campaignId);
         CampaignScenes.CurrentMapData = campaign?.mapData;

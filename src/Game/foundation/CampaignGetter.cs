@@ -29,6 +29,12 @@ public static partial class CampaignGetter
     public const string DefaultFileName = "campaign";
     public const int MaxFileNameLength = 100;
 
+    /// <summary>
+    /// The most UTF-8 bytes a file name stem may take: file systems allow 255 bytes a name, and the stem must leave
+    /// room for the extension and an id suffix. A hundred letters of most scripts take three bytes each.
+    /// </summary>
+    public const int MaxFileNameBytes = 200;
+
     /// <summary>A custom campaign file larger than this is refused before any of it is read.</summary>
     public const long MaxCustomCampaignFileBytes = 4L * 1024 * 1024;
 
@@ -239,8 +245,9 @@ public static partial class CampaignGetter
     }
 
     /// <summary>
-    /// A file name from a name a player typed: letters, digits, spaces, dashes and underscores kept, any other
-    /// character made "_", spaces trimmed, at most <see cref="MaxFileNameLength"/> characters, never a device name
+    /// A file name from a name a player typed: letters with their marks, digits, spaces, dashes and underscores kept, any other
+    /// character made "_", spaces trimmed, at most <see cref="MaxFileNameLength"/> characters and
+    /// <see cref="MaxFileNameBytes"/> bytes (cut between whole letters, marks kept with theirs), never a device name
     /// reserved by Windows, and "campaign" when nothing is left.
     /// </summary>
     public static string MakeSafeFileName(string? name)
@@ -248,10 +255,9 @@ public static partial class CampaignGetter
         if (string.IsNullOrWhiteSpace(name)) return DefaultFileName;
         var safe = new StringBuilder(Math.Min(name.Length, MaxFileNameLength));
         foreach (var c in name)
-            safe.Append(char.IsLetterOrDigit(c) || c is ' ' or '-' or '_' ? c : '_');
+            safe.Append(char.IsLetterOrDigit(c) || IsMark(c) || c is ' ' or '-' or '_' ? c : '_');
 
-        var text = safe.ToString().Trim(' ');
-        if (text.Length > MaxFileNameLength) text = text[..MaxFileNameLength].TrimEnd(' ');
+        var text = Fit(safe.ToString().Trim(' '), MaxFileNameLength, MaxFileNameBytes).TrimEnd(' ');
         if (text.Length == 0) return DefaultFileName;
         return ReservedFileNames.Contains(text) ? text + "_" : text;
     }
@@ -469,8 +475,10 @@ public static partial class CampaignGetter
 
     private static IEnumerable<string> ListCampaignFiles(string folder)
     {
+        // A link that leads out of the folder is no campaign of the folder's.
         var files = Directory.GetFiles(folder, "*." + CustomCampaignFileExtension)
             .Where(f => Path.GetExtension(f).Equals("." + CustomCampaignFileExtension, StringComparison.OrdinalIgnoreCase))
+            .Where(f => ModPaths.IsInsideFolder(folder, f))
             .ToArray();
         Array.Sort(files, StringComparer.Ordinal);
         return files;
@@ -571,8 +579,30 @@ public static partial class CampaignGetter
     private static string WithIdSuffix(string safeName, int campaignId)
     {
         var suffix = "_" + campaignId;
-        var stem = safeName.Length + suffix.Length > MaxFileNameLength ? safeName[..(MaxFileNameLength - suffix.Length)] : safeName;
-        return string.Format("{0}{1}", stem, suffix);
+        return Fit(safeName, MaxFileNameLength - suffix.Length, MaxFileNameBytes - suffix.Length) + suffix;
+    }
+
+    // Vowel signs and other marks belong to their letters (Devanagari, Thai): without them the words are not words.
+    private static bool IsMark(char c) => System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) is
+        System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark or System.Globalization.UnicodeCategory.EnclosingMark;
+
+    /// <summary>The longest start of <paramref name="text"/> within both bounds, cut only between text elements.</summary>
+    private static string Fit(string text, int maxChars, int maxBytes)
+    {
+        if (text.Length <= maxChars && Encoding.UTF8.GetByteCount(text) <= maxBytes) return text;
+        var length = 0;
+        var bytes = 0;
+        var elements = System.Globalization.StringInfo.GetTextElementEnumerator(text);
+        while (elements.MoveNext())
+        {
+            var element = elements.GetTextElement();
+            var size = Encoding.UTF8.GetByteCount(element);
+            if (length + element.Length > maxChars || bytes + size > maxBytes) break;
+            length += element.Length;
+            bytes += size;
+        }
+
+        return text[..length];
     }
 
     /// <summary>When the campaign's registered file differs from the new name only in case, moves it aside and says where.</summary>
@@ -584,7 +614,8 @@ public static partial class CampaignGetter
         if (!ModPaths.IsPlainFileName(oldName) || !Directory.EnumerateFiles(folder).Any(f => Path.GetFileName(f) == oldFile)) return null;
 
         var from = Path.Combine(folder, oldFile);
-        var to = from + "." + Guid.NewGuid().ToString("N") + ".old";
+        // A short name of its own: the old name plus a suffix could pass what a file name may hold.
+        var to = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".old");
         try
         {
             File.Move(from, to);

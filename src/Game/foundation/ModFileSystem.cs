@@ -88,6 +88,11 @@ public class ModFileSystem<T> where T : GameModBase, new()
             var path = Path.Combine(folder, folderName + "." + _fileExtension);
             Log.Info("[ModFileSystem] Looking for " + path);
             if (!File.Exists(path)) continue;
+            if (!ModPaths.IsInsideFolder(_folderPath, path))
+            {
+                Log.Warning("[ModFileSystem] Skipped " + path + ": a link leads it outside " + _folderPath + ".");
+                continue;
+            }
 
             var record = ReadRecord(path, "Couldn't load the file! (" + path + ")");
             if (record is null || string.IsNullOrEmpty(record.modName)) continue;
@@ -168,7 +173,8 @@ public class ModFileSystem<T> where T : GameModBase, new()
     // A crash mid-write must not leave a half file where a whole record was: write beside it, flush, then rename.
     private static void WriteWholeFile(string path, string text)
     {
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        // Named apart from the record, so that a long name (up to 255 bytes) never makes a temporary name too long.
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -201,13 +207,52 @@ public static class ModPaths
         return name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
     }
 
-    /// <summary>Whether <paramref name="path"/>, made absolute, lies below <paramref name="folder"/>.</summary>
+    /// <summary>
+    /// Whether <paramref name="path"/>, made absolute and with every link on the way followed, lies below
+    /// <paramref name="folder"/> (its links followed too): a link inside the folder that leads out of it is outside.
+    /// </summary>
     public static bool IsInsideFolder(string folder, string path)
     {
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(path);
+        var root = Path.TrimEndingDirectorySeparator(ResolveLinks(folder)) + Path.DirectorySeparatorChar;
+        var full = ResolveLinks(path);
         var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
         return full.Length > root.Length && full.StartsWith(root, comparison);
+    }
+
+    /// <summary>Links followed on the way deeper than this count as leading nowhere safe (a loop).</summary>
+    private const int MaxLinkHops = 40;
+
+    /// <summary>
+    /// The absolute path with each part that is a link replaced by where it leads, as the file system would walk
+    /// it; parts that do not exist are kept as they are. A loop of links resolves to a path under no folder.
+    /// </summary>
+    public static string ResolveLinks(string path)
+    {
+        var hops = 0;
+        return Resolve(Path.GetFullPath(path), ref hops);
+    }
+
+    private static string Resolve(string full, ref int hops)
+    {
+        var root = Path.GetPathRoot(full) ?? "";
+        var current = root;
+        var parts = full[root.Length..].Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var next = Path.Combine(current, parts[i]);
+            string? target;
+            try { target = new FileInfo(next).LinkTarget; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { target = null; }
+            if (target is not null)
+            {
+                if (++hops > MaxLinkHops) return Path.Combine(root, "\0link-loop");
+                next = Resolve(Path.GetFullPath(target, current), ref hops);
+            }
+
+            current = next;
+        }
+
+        return current;
     }
 
     /// <summary>

@@ -65,7 +65,7 @@ public static class SaveSystem
         if (!IsSlotNumber(slotIndex)) return null;
         var path = GetPath(SlotFileName(slotIndex));
         if (!RegularFile.Exists(path)) return null;
-        if (TryLoadSlot(path, out var saveData)) return saveData;
+        if (TryLoadSaveData(path, out var saveData)) return saveData;
 
         Log.Error($"[SaveSystem] Failed to load slot {slotIndex}.");
         ShowBrokenSavePopup();
@@ -82,7 +82,7 @@ public static class SaveSystem
         {
             var path = GetPath(SlotFileName(i));
             if (!RegularFile.Exists(path)) continue;
-            if (TryLoadSlot(path, out var saveData))
+            if (TryLoadSaveData(path, out var saveData))
             {
                 saves[i] = saveData;
                 continue;
@@ -190,17 +190,12 @@ public static class SaveSystem
         else File.Move(from, to);
     }
 
-    /// <summary>A slot's record: a file that reads as a campaign with the player's own country among its countries.</summary>
-    private static bool TryLoadSlot(string path, out SaveData? saveData)
+    /// <summary>Whether the record holds its player's own country; one without would open as a campaign nobody plays.</summary>
+    public static bool HasPlayerCountry(SaveData? saveData)
     {
-        if (!TryLoadSaveData(path, out saveData)) return false;
-        var playerId = saveData!.playerId;
-        if (saveData.countries?.Exists(c => c is not null && c.countryId == playerId) == true) return true;
-
-        // Opened, it would be a campaign that nobody plays.
-        Log.Error($"[SaveSystem] Save file has no country for its player {playerId}: {path}");
-        saveData = null;
-        return false;
+        if (saveData?.countries is not { } countries) return false;
+        var playerId = saveData.playerId;
+        return countries.Exists(c => c is not null && c.countryId == playerId);
     }
 
     /// <summary>The path of <paramref name="fileName"/> + ".save" in the saves folder, which is created first.</summary>

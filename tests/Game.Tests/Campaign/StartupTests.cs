@@ -240,28 +240,12 @@ public sealed class StartupTests : IDisposable
         Assert.Empty(_start.Errors());
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ARecordWithoutCountriesGivesOneByOneMatrices(bool listMissing)
-    {
-        CampaignStart.SmallCampaign();
-        var record = new SaveData { campaignId = CampaignStart.SmallCampaignId, turn = 1, countries = listMissing ? null! : [] };
-
-        _start.LoadCampaignScene();
-        CampaignInitializer.LoadGame(record, isSlotLoad: true, onComplete: null);
-        _start.UntilInitialized();
-
-        Assert.Equal((1, 1), (DiplomacyManager.Instance!.Length, RelationsManager.Instance!.Length));
-        Assert.Empty(CampaignManager.Instance!.GetCountries());
-        Assert.NotNull(record.countries);
-    }
-
     public static TheoryData<string, int> BrokenRecords => new()
     {
         { "deleted custom campaign", 0 },
-        { "missing slot file", 1 },
-        { "broken slot file", 2 },
+        { "no record bound for the return", 1 },
+        { "no countries at all", 2 },
+        { "countries without the player's", 3 },
     };
 
     [Theory]
@@ -273,16 +257,17 @@ public sealed class StartupTests : IDisposable
         switch (kind)
         {
             case 0:
-                CampaignInitializer.LoadGame(new SaveData { campaignId = 4040 }, isSlotLoad: true, () => called = true);
+                CampaignInitializer.LoadGame(new SaveData { campaignId = 4040, countries = [new CountrySerializable()] }, isSlotLoad: true, () => called = true);
                 break;
             case 1:
-                GameManager.Instance!.BindSaveData(new SaveData(), 3);
+                GameManager.Instance!.BindSaveData(null, 3);
                 CampaignInitializer.ReloadAfterBattle(() => called = true);
                 break;
             default:
-                SaveSystem.WriteFile(SaveSystem.GetPath("slot_0"), "not a save");
-                GameManager.Instance!.BindSaveData(new SaveData(), 0);
-                CampaignInitializer.ReloadAfterBattle(() => called = true);
+                CampaignStart.SmallCampaign();
+                var record = new SaveData { campaignId = CampaignStart.SmallCampaignId, turn = 1, playerId = CampaignStart.World.participants[0].countryData!.Id };
+                if (kind == 3) record.countries.Add(new CountrySerializable { countryId = CampaignStart.World.participants[1].countryData!.Id });
+                CampaignInitializer.LoadGame(record, isSlotLoad: true, () => called = true);
                 break;
         }
 
@@ -293,7 +278,12 @@ public sealed class StartupTests : IDisposable
         Assert.False(called);
         Assert.False(CampaignStart.IsLoaded(CampaignStart.Catalogue.campaignScene));
         Assert.Contains(PopupRequests.Requests, r => r.Kind == PopupRequests.Kind.Error && r.Title == Texts.Get(CampaignInitializer.BrokenSaveKey, CampaignInitializer.ErrorsTable));
-        var expected = kind == 0 ? "[CampaignInitializer] Campaign 4040 not found. Save may reference a deleted custom campaign." : "[CampaignInitializer] No save record to load";
+        var expected = kind switch
+        {
+            0 => "[CampaignInitializer] Campaign 4040 not found. Save may reference a deleted custom campaign.",
+            1 => "[CampaignInitializer] No save record to load",
+            _ => "[CampaignInitializer] The save record has no country for its player",
+        };
         Assert.True(_start.Log.Contains(expected, LogLevel.Error), string.Join("\n", _start.Log.Texts()));
     }
 

@@ -1,3 +1,4 @@
+using System.Text;
 using Flaglings.Engine;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Logging;
@@ -222,6 +223,29 @@ public sealed class CampaignGetterTests : IDisposable
         Assert.Equal(2, FilesInFolder().Length);
         Assert.True(IsFileNameTaken(new string('N', MaxFileNameLength)));
         Assert.False(IsFileNameTaken(new string('N', MaxFileNameLength), excludeCampaignId: 11));
+    }
+
+    /// <summary>A hundred letters of a script of three UTF-8 bytes a letter (or of marks on letters) is saved, twice over.</summary>
+    [Theory]
+    [InlineData("华", 1)]
+    [InlineData("ก", 1)]
+    [InlineData("क", 1)]
+    [InlineData("कि", 2)]
+    [InlineData("กิ", 2)]
+    public void ANameOfAHundredLettersInAnyScriptIsSavedWithinWhatAFileNameMayHold(string letter, int charsPerLetter)
+    {
+        var name = string.Concat(Enumerable.Repeat(letter, 100));
+
+        Assert.True(SaveCustomCampaign(new CustomCampaignData { campaignId = 11, campaignName = name }, name));
+        Assert.True(SaveCustomCampaign(new CustomCampaignData { campaignId = 22, campaignName = name }, name));
+
+        var files = FilesInFolder();
+        Assert.Equal(2, files.Length);
+        foreach (var file in files) Assert.InRange(Encoding.UTF8.GetByteCount(file), 1, 255);
+        // Cut between whole letters: the stem is the letter repeated.
+        Assert.Equal(0, GetRegisteredFileName(11)!.Length % charsPerLetter);
+        Assert.StartsWith(letter, GetRegisteredFileName(11));
+        Assert.Equal(name, GetModFileSystem().GetData(GetRegisteredFileName(22)!)!.campaignName);
     }
 
     [Fact]

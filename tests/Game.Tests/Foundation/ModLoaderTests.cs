@@ -69,6 +69,38 @@ public sealed class ModLoaderTests : IDisposable
         else Assert.NotEmpty(reason);
     }
 
+    /// <summary>Links inside the mods folder: one that stays inside is followed, one that leads out is refused, however it gets there.</summary>
+    [Theory]
+    [InlineData("Knights/img/up.png", "../../../outside.png", false)]
+    [InlineData("Knights/img/abs.png", "/etc/hostname", false)]
+    [InlineData("Knights/img", "../../elsewhere", false)]
+    [InlineData("Knights/img/peer.png", "../other/a.png", true)]
+    [InlineData("Knights/img/loop.png", "loop.png", false)]
+    public void ALinkInsideTheFolderIsInsideOnlyWhenItLeadsInside(string link, string target, bool inside)
+    {
+        var mods = Path.Combine(_root, "Mods");
+        Directory.CreateDirectory(Path.Combine(_root, "elsewhere"));
+        Directory.CreateDirectory(Path.Combine(mods, "Other", "img"));
+        var at = Path.Combine(mods, link);
+        Directory.CreateDirectory(Path.GetDirectoryName(at)!);
+        if (link.EndsWith("img", StringComparison.Ordinal)) Directory.CreateSymbolicLink(at, target);
+        else File.CreateSymbolicLink(at, target);
+
+        var reached = link.EndsWith("img", StringComparison.Ordinal) ? Path.Combine(at, "a.png") : at;
+        Assert.Equal(inside, ModPaths.IsInsideFolder(mods, reached));
+        Assert.Equal(inside, ModPaths.TryResolveInside(Path.Combine(mods, "Knights"), Path.GetRelativePath(Path.Combine(mods, "Knights"), reached), out _, out _));
+    }
+
+    [Fact]
+    public void AModFolderThatIsALinkOutOfTheModsFolderIsNotListed()
+    {
+        Write("../elsewhere/Stolen/Stolen.json", """{ "modName": "Stolen" }""");
+        Write("Knights/Knights.json", """{ "modName": "Knights" }""");
+        Directory.CreateSymbolicLink(Path.Combine(_root, "Mods", "Stolen"), Path.Combine(_root, "elsewhere", "Stolen"));
+
+        Assert.Equal(["Knights"], _store.GetAllMods().Select(m => m.modName));
+    }
+
     [Fact]
     public void ModsAreListedOnlyFromManifestsNamedAfterTheirFolderWithAModName()
     {

@@ -180,6 +180,59 @@ public sealed class SaveSystemTests : IDisposable
         Assert.Equal(remaining.Length, Directory.GetFiles(SavesFolder).Length);
     }
 
+    /// <summary>
+    /// A deletion of slot 1 of 0..4 cut short after each of its steps (the delete, then each rename), with the
+    /// temporary file of a write killed half-way beside them: the start-up repair lists every save, in order.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AtStartUpAnInterruptedDeletionLeavesEverySaveListedInOrder(int renamesDone)
+    {
+        for (var i = 0; i < 5; i++) SaveSystem.Save(AtTurn(i), i);
+        File.Delete(SlotFile(1));
+        for (var a = 1; a <= renamesDone; a++) File.Move(SlotFile(a + 1), SlotFile(a));
+        File.WriteAllBytes(SlotFile(0) + ".tmp", [0, 1]);
+        File.WriteAllText(Path.Combine(SavesFolder, "slot_007.save"), "not one of ours");
+
+        SaveSystem.Repair();
+
+        Assert.Equal([0, 2, 3, 4], SaveSystem.LoadAll().Select(s => s!.turn));
+        Assert.Equal(4, SaveSystem.GetAvailableSlotIndex());
+        Assert.False(File.Exists(SlotFile(0) + ".tmp"));
+        Assert.True(File.Exists(Path.Combine(SavesFolder, "slot_007.save")));
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    public static TheoryData<string, Action<string>> NotRegularFiles => new()
+    {
+        { "named pipe", path => Assert.Equal(0, Mkfifo(path)) },
+        { "link to /dev/zero", path => File.CreateSymbolicLink(path, "/dev/zero") },
+        { "folder", path => Directory.CreateDirectory(path) },
+    };
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int Mkfifo(string path, int mode = 0x1B6);
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public void ASlotThatIsNotARegularFileIsBrokenAtOnceAndKeepsItsNumber(string kind, Action<string> make)
+    {
+        SaveSystem.Save(AtTurn(0), 0);
+        SaveSystem.CreateSavesDirectory();
+        make(SlotFile(1));
+        SaveSystem.Save(AtTurn(2), 2);
+
+        var read = Task.Run(SaveSystem.LoadAll);
+        Assert.True(read.Wait(TimeSpan.FromSeconds(10)), $"Reading a slot that is a {kind} hung.");
+
+        Assert.Equal(new int?[] { 0, null, 2 }, read.Result.Select(s => s?.turn));
+        Assert.Equal(3, SaveSystem.GetAvailableSlotIndex());
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text == "[SaveSystem] Failed to load slot 1.");
+    }
+
     [Fact]
     public void AFailedWriteKeepsTheOldSaveWhole()
     {

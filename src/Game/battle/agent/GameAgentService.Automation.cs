@@ -314,6 +314,8 @@ public static partial class GameAgentService
         // Checked before the record is bound, so a refused load leaves the running game as it was.
         if (SceneProgress.IsActive || SceneGetter.Scenes?.campaignScene is not { } campaignScene)
             return SceneChangeRefused();
+        if (!SaveSystem.HasPlayerCountry(record))
+            return GameAgentActionResult.Blocked("slot_broken", string.Format(CultureInfo.InvariantCulture, "The save in slot {0} has no country for its player.", slotIndex));
 
         game.BindSaveData(record, slotIndex);
         SceneLoader.Load(campaignScene, () => CampaignInitializer.LoadGame(record, isSlotLoad: true, onComplete: null));

@@ -71,8 +71,8 @@ public class LoadGameHandler : Component
         SpawnSlots();
     }
 
-    // The first build and every rebuild list the same records: a record whose player country is unknown gets no
-    // entry, so a damaged slot never turns up with a blank face after a deletion.
+    // The first build and every rebuild list the same records: a record whose player country is unknown or missing
+    // from its countries gets no entry, so a damaged slot never turns up with a blank face after a deletion.
     private void SpawnSlots()
     {
         if (loadSlotTemplate is null || slotsSpawnParent is null) return;
@@ -80,7 +80,7 @@ public class LoadGameHandler : Component
         var shown = 0;
         for (var i = 0; i < saves.Length; i++)
         {
-            if (saves[i] is not { } save || FlaglingGetter.GetBallSafe(save.playerId) is null) continue;
+            if (saves[i] is not { } save || FlaglingGetter.GetBallSafe(save.playerId) is null || !SaveSystem.HasPlayerCountry(save)) continue;
             shown++;
             var entry = GameObject.Instantiate(loadSlotTemplate, slotsSpawnParent);
             entry.Name = "Slot" + i.ToString(CultureInfo.InvariantCulture);

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace Flaglings.App.Tests;
+
+/// <summary>The built game started with each kind of command line: its exit code and what it says on standard error.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "flaglings-cli-" + Guid.NewGuid().ToString("N"));
+    private readonly string _aFile = Path.Combine(Path.GetTempPath(), "flaglings-cli-file-" + Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests() => File.WriteAllText(_aFile, "");
+
+    public void Dispose()
+    {
+        File.Delete(_aFile);
+        try { Directory.Delete(_dataDir, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+
+    private static (int Code, string Errors) Run(params string[] args)
+    {
+        var app = Path.GetFullPath(AgentProcess.AppAssembly);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(app)!,
+        };
+        start.ArgumentList.Add(app);
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"The game did not exit: {string.Join(' ', args)}");
+        }
+
+        return (process.ExitCode, errors.Result);
+    }
+
+    /// <summary>{data} is a fresh data folder, {file} a plain file.</summary>
+    public static TheoryData<string, int, string> Cases => new()
+    {
+        { "--headless --fast --frames 3 --data-dir {data}", 0, "" },
+        { "--headless --bogus", 2, "Flaglings: Unknown option '--bogus'." },
+        { "--headless --size 99999x99999", 2, "Flaglings: --size needs" },
+        { "--headless --data-dir {file}", 2, "Flaglings: --data-dir: '{file}' can't be used: it is a file, not a folder." },
+        { "--headless --data-dir /dev/null", 2, "Flaglings: --data-dir: '/dev/null' can't be used: it is a file, not a folder." },
+        { "--headless --data-dir /proc", 2, "Flaglings: --data-dir: '/proc' can't be used: nothing can be written there" },
+        { "--headless --data-dir {file}/below", 2, "Flaglings: --data-dir: '{file}/below' can't be used:" },
+        { "--headless --data-dir {data} --campaign Atlantis", 2, "Flaglings: --campaign: no campaign named 'Atlantis' (shipped: World)." },
+        { "--headless --data-dir {data} --scene Scenes/Nowhere", 2, "Flaglings: --scene: no scene at 'Scenes/Nowhere'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void EachCommandLineExitsWithItsCodeAndAMistakeSaysSoInOneLine(string commandLine, int code, string firstLine)
+    {
+        string Fill(string text) => text.Replace("{data}", _dataDir).Replace("{file}", _aFile);
+        var (exit, errors) = Run(Fill(commandLine).Split(' '));
+
+        Assert.True(exit == code, $"exit {exit}, expected {code}:\n{errors}");
+        if (code == 0) return;
+        Assert.StartsWith(Fill(firstLine), errors);
+        Assert.DoesNotContain("   at ", errors);
+        Assert.DoesNotContain("[Info]", errors);
+    }
+}
