@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Flaglings.Engine;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Logging;
@@ -25,7 +26,8 @@ namespace Flaglings.Bench;
 /// </summary>
 public static class SoakBench
 {
-    private static readonly int[] Checkpoints = [100, 200, 300];
+    /// <summary>Where memory is read: at a third, two thirds and the end of the run (turns 100, 200 and 300 by default).</summary>
+    private static int[] Checkpoints(int turns) => [Math.Max(1, turns / 3), Math.Max(1, 2 * turns / 3), turns];
     private const int MaxFramesPerTurn = 200_000;
     private const int MaxFramesPerFight = 60_000;
 
@@ -41,6 +43,8 @@ public static class SoakBench
 
         using var host = new HeadlessHost();
         using var run = new CampaignRun(host.Loop, headless: true, fogOfWar: false);
+        var failures = new FirstFailures();
+        Log.AddSink(failures);
         GameRandom.Seed(seed);
         var clock = Stopwatch.StartNew();
         if (!host.StepUntil(CampaignRun.IsReady, maxFrames: 20_000))
@@ -58,7 +62,8 @@ public static class SoakBench
         Console.WriteLine($"World campaign up in {clock.Elapsed.TotalSeconds:F1} s, saved to slot {slot}; {turns} turns, a battle joined each turn, seed {seed}.");
 
         var fought = 0;
-        var skipped = 0;
+        var noArmy = 0;
+        var noBattle = 0;
         var saveFailures = 0;
         var fightFrames = new List<long>();
         var memory = new List<(int Turn, long Resident, long Managed)>();
@@ -73,9 +78,11 @@ public static class SoakBench
                 case false:
                     Console.WriteLine($"Stopped at turn {turn}: the battle did not come to its end. The log's problems:");
                     run.Problems.Print(LogLevel.Warning);
+                    failures.Print();
                     return;
                 default:
-                    skipped++;
+                    if (PlayerController.Instance?.MyCountry is { Army.UnitCount: > 0 }) noBattle++;
+                    else noArmy++;
                     break;
             }
 
@@ -83,7 +90,7 @@ public static class SoakBench
             var transition = host.Run(TurnManager.Instance!.EndTurnTest);
             host.Await(transition, maxFrames: MaxFramesPerTurn).GetAwaiter().GetResult();
 
-            if (Array.IndexOf(Checkpoints, turn) >= 0)
+            if (Array.IndexOf(Checkpoints(turns), turn) >= 0)
             {
                 var (resident, managed) = Memory();
                 memory.Add((turn, resident, managed));
@@ -93,7 +100,7 @@ public static class SoakBench
         }
 
         Console.WriteLine($"{turns} turns in {clock.Elapsed.TotalSeconds:F0} s: {fought} battles fought in the battle scene" +
-                          (skipped > 0 ? $", {skipped} turns without one (no enemy beside the player or no army)" : "") +
+                          (noArmy + noBattle > 0 ? $"; {noArmy} turns without one for want of an army, {noBattle} for want of an enemy beside the player" : "") +
                           $", fights of {(fightFrames.Count > 0 ? fightFrames.Average() : 0):F0} frames on average; {saveFailures} failed saves.");
         if (memory.Count >= 2)
         {
@@ -105,6 +112,24 @@ public static class SoakBench
 
         Console.WriteLine($"Log: {run.Problems.Count(LogLevel.Warning)} warnings, {run.Problems.Count(LogLevel.Error)} errors (target 0 errors).");
         run.Problems.Print(LogLevel.Warning);
+        failures.Print();
+        Log.RemoveSink(failures);
+    }
+
+    /// <summary>The first few errors in full, with their exceptions, for the developer who has to find them.</summary>
+    private sealed class FirstFailures : ILogSink
+    {
+        private readonly List<string> _lines = [];
+
+        public void Write(in LogLine line)
+        {
+            if (line.Level == LogLevel.Error && _lines.Count < 3) _lines.Add(line.ToString());
+        }
+
+        public void Print()
+        {
+            foreach (var line in _lines) Console.WriteLine("  First errors in full:\n" + line);
+        }
     }
 
     /// <summary>
@@ -115,15 +140,20 @@ public static class SoakBench
     {
         frames = 0;
         var player = PlayerController.Instance?.MyCountry;
-        if (player is null || player.Territories.Count == 0 || player.Army.UnitCount == 0) return null;
+        if (player is null || player.Territories.Count == 0) return null;
+        // The computer playing the country sends its army to battles of its own; with none at home the country is
+        // given two soldiers, so that every turn has a fight in the battle scene.
+        if (player.Army.UnitCount == 0 && Quorv.Frameworks.UnitGetter.GetAll()?.FirstOrDefault(u => u.prefab is not null) is { } kind)
+            for (var i = 0; i < 2; i++) player.Army.AddUnit(new UnitDeploy(kind, 1, player.Data));
+        if (player.Army.UnitCount == 0) return null;
         var (battle, _) = BattleWindowRun.MakeBattleNextToPlayer();
         if (battle is null) return null;
         var battleId = battle.ReferenceId;
         var start = host.Loop.Clock.FrameCount;
 
         GameAgentService.EnsurePlayerJoinedBattle(battle, player, "auto");
-        // A few of the army, so the fight is short and the army lasts.
-        GameAgentService.SetBattleUnits(player, battle, [.. player.Army.GetUnits().Take(3)]);
+        // The whole army, up to the join limit, as the join screen offers it.
+        GameAgentService.SetBattleUnits(player, battle, [.. player.Army.GetUnits()]);
         var entered = GameAgentService.StartBattle(battle, autoDeploy: true, startCombatAfterInitialize: true);
         if (!entered.Success)
         {
@@ -165,9 +195,11 @@ public static class SoakBench
     /// <summary>Resident memory after a full collection (so garbage not yet collected does not count) and the managed heap.</summary>
     private static (long Resident, long Managed) Memory()
     {
-        GC.Collect();
+        // Compacting, large objects too, and giving free memory back to the system: what stays is what is held.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         using var process = Process.GetCurrentProcess();
         process.Refresh();
         return (process.WorkingSet64, GC.GetTotalMemory(forceFullCollection: false));

@@ -15,7 +15,7 @@ namespace Flaglings.Engine.Content;
 /// <para>
 /// <b>What is kept.</b> An asset is kept while a content handle holds it (<see cref="Addressables"/>), while it was
 /// loaded directly (<see cref="Load{T}"/>, <see cref="LoadAsync{T}"/>, <see cref="LoadAll{T}"/>) since the last
-/// <see cref="UnloadUnusedAssets"/>, or while a kept asset refers to it. When the last handle lets go of an asset
+/// <see cref="UnloadUnusedAssets"/>, while it is kept for the run (<see cref="KeepForTheRun"/>), or while a kept asset refers to it. When the last handle lets go of an asset
 /// that nothing else keeps, the store drops it at once; <see cref="UnloadUnusedAssets"/> drops everything not kept
 /// and then forgets which assets were loaded directly. A dropped asset loads as a new object next time.
 /// </para>
@@ -89,6 +89,20 @@ public sealed class ContentStore
         return result.ToArray();
     }
 
+    /// <summary>
+    /// Keeps loaded assets (and what they refer to) until the store itself goes: for catalogues that hold their
+    /// definitions for the whole run, whose object templates must outlive every <see cref="UnloadUnusedAssets"/>.
+    /// Objects that are not loaded assets of this store are passed over.
+    /// </summary>
+    public void KeepForTheRun(IEnumerable<object> assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        var wanted = new HashSet<object>(assets, ReferenceEqualityComparer.Instance);
+        lock (_gate)
+            foreach (var entry in _entries.Values)
+                if (entry.Asset is { } asset && wanted.Contains(asset)) entry.KeptForTheRun = true;
+    }
+
     /// <summary>The paths of the assets of <paramref name="type"/> in the folder and below, ordered by path (ordinal), without loading them.</summary>
     public IReadOnlyList<string> ListAssets(string folder, Type type)
     {
@@ -141,6 +155,7 @@ public sealed class ContentStore
         public bool Building;
         public int HandleRefs;
         public bool LoadedDirectly;
+        public bool KeptForTheRun;
         public bool Dropped;
     }
 
@@ -336,7 +351,7 @@ public sealed class ContentStore
     private void Collect(bool forgetDirectLoads)
     {
         var kept = new HashSet<Entry>(ReferenceEqualityComparer.Instance);
-        var stack = new Stack<Entry>(_entries.Values.Where(e => e.HandleRefs > 0 || e.LoadedDirectly || e.Building));
+        var stack = new Stack<Entry>(_entries.Values.Where(e => e.HandleRefs > 0 || e.LoadedDirectly || e.Building || e.KeptForTheRun));
         while (stack.Count > 0)
         {
             var entry = stack.Pop();

@@ -45,14 +45,15 @@ public static partial class CampaignSerializer
     public static bool TrySave(bool writeToFile, out SaveData record) => TrySave(writeToFile, tellPlayer: true, out record, out _);
 
     /// <summary>
-    /// The write before the battle scene loads. False only when the campaign could not be captured, in which case
-    /// the battle must not be entered: there would be nothing to come back to. A failed write alone is told to the
-    /// player and the battle goes ahead, the return rebuilding from the captured record.
+    /// The write before the battle scene loads. False only when the running campaign could not be captured, in which
+    /// case the battle must not be entered: there would be nothing to come back to. A failed write alone is told to
+    /// the player and the battle goes ahead, the return rebuilding from the captured record. Without a bound record
+    /// (a battle set up outside a campaign) there is nothing to capture, and nothing is refused.
     /// </summary>
     public static bool SaveBeforeBattle()
     {
         TrySave(writeToFile: true, tellPlayer: true, out _, out var captured);
-        return captured;
+        return captured || GameManager.Instance?.SaveData.data is null;
     }
 
     /// <summary>

@@ -43,12 +43,19 @@ public static class SaveFailureNotice
     {
         UnauthorizedAccessException => "the save folder can't be written to.",
         IOException io when IsDiskFull(io) => "the disk is full.",
+        IOException io when IsReadOnlyDisk(io) => "the save folder is on a disk that can't be written to.",
         _ => failure.Message.TrimEnd('.') + ".",
     };
 
     // ENOSPC on Linux and macOS; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows.
     private static bool IsDiskFull(IOException io) =>
-        (io.HResult & 0xFFFF) is 28 or 39 or 112 || io.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase);
+        (OperatingSystem.IsWindows() ? (io.HResult & 0xFFFF) is 39 or 112 : io.HResult == 28)
+        || io.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase);
+
+    // EROFS on Linux and macOS; ERROR_WRITE_PROTECT on Windows.
+    private static bool IsReadOnlyDisk(IOException io) =>
+        (OperatingSystem.IsWindows() ? (io.HResult & 0xFFFF) == 19 : io.HResult == 30)
+        || io.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase);
 
     private static void OpenLoadScreen(SceneReference? from)
     {

@@ -96,6 +96,8 @@ public class Assets : Component
                 throw new InvalidOperationException($"The template \"{ResourcePath}\" with an Assets component is missing.");
             }
 
+            // The copy lives for the run, and so must the templates it names (effects, animated figures).
+            ContentStore.Current.KeepForTheRun([template.GameObject]);
             _instance = GameObject.Instantiate(template);
             _instance.GameObject.KeepAcrossLoads();
             return _instance;

@@ -22,8 +22,16 @@ public static class UnitGetter
 
     public static void InitWaitForResult() => LoadAll();
 
-    /// <summary>Replaces the whole list, custom units included.</summary>
-    public static void LoadAll() => units = [.. ContentStore.Current.LoadAll<UnitData>(ResourcePath)];
+    /// <summary>
+    /// Replaces the whole list, custom units included. The definitions are held for the whole run, so the store keeps
+    /// them (and their soldiers' templates) through every release of unused assets: a battle must still find them.
+    /// </summary>
+    public static void LoadAll()
+    {
+        var store = ContentStore.Current;
+        units = [.. store.LoadAll<UnitData>(ResourcePath)];
+        store.KeepForTheRun(units);
+    }
 
     public static UnitData? GetById(int id) => units?.Find(u => u.unitId.id == id);
 

@@ -125,6 +125,23 @@ public sealed class ContentStoreTests : IDisposable
     }
 
     [Fact]
+    public void What_a_catalogue_keeps_for_the_run_and_what_it_refers_to_outlive_every_unload()
+    {
+        _content.Write("Units/Musketeer.json", """{"$type":"TestUnit","weapon":"Weapons/Musket"}""")
+            .Write("Weapons/Musket.json", """{"$type":"TestWeapon"}""")
+            .Write("Units/Dragoon.json", """{"$type":"TestUnit"}""");
+        var kept = Store.Load<TestUnitData>("Units/Musketeer")!;
+        var loose = Store.Load<TestUnitData>("Units/Dragoon")!;
+        Store.KeepForTheRun([kept, new object()]);
+
+        for (var i = 0; i < 3; i++) Store.UnloadUnusedAssets();
+
+        Assert.Same(kept, Store.Load<TestUnitData>("Units/Musketeer"));
+        Assert.Same(kept.weapon, Store.Load<TestWeaponData>("Weapons/Musket"));
+        Assert.NotSame(loose, Store.Load<TestUnitData>("Units/Dragoon"));
+    }
+
+    [Fact]
     public void Any_file_loads_as_text_and_a_file_without_type_loads_as_the_class_asked_for()
     {
         _content.Write("Catalogue/Segment.json", """{"hp":7}""").Write("Catalogue/Readme.txt", "\uFEFFhello");

@@ -131,6 +131,7 @@ public sealed class BootstrapperTests : IDisposable
             "call PersistentUnitManager.Load",
             "call BlueprintWallet.Load",
             "call SummonerIconManager.Load",
+            "call SaveSystem.Repair",
             "call CustomCampaignSlotManager.Load",
             "call PersistentUnitUpgradeTable.Load",
             "call CustomUnitTreeManager.Load",

@@ -162,6 +162,28 @@ public sealed class CampaignGetterTests : IDisposable
         Assert.Equal([0, 0, 0, 1, 1], back.startingDiplomacies.Select(d => d.countriesB.Length));
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int Mkfifo(string path, int mode = 0x1B6);
+
+    /// <summary>What stands in place of a campaign file (a pipe, a link to /dev/zero or out of the folder, a folder) is passed over at once.</summary>
+    [Fact]
+    public void ACampaignFileThatIsNotARegularFileInsideTheFolderIsPassedOverAtOnce()
+    {
+        WriteFile("Alpha.json", Campaign(11, "Alpha"));
+        var outside = Path.Combine(_dataFolder, "Outside.json");
+        File.WriteAllText(outside, Campaign(12, "Outside"));
+        Assert.Equal(0, Mkfifo(Path.Combine(Folder, "Pipe.json")));
+        File.CreateSymbolicLink(Path.Combine(Folder, "Zero.json"), "/dev/zero");
+        File.CreateSymbolicLink(Path.Combine(Folder, "Away.json"), outside);
+        Directory.CreateDirectory(Path.Combine(Folder, "Folder.json"));
+
+        var load = Task.Run(InitWaitForResult);
+
+        Assert.True(load.Wait(TimeSpan.FromSeconds(20)), "The catalogue hung on a file that is not a regular file.");
+        Assert.Equal(["Alpha"], GetAllCampaigns()!.Where(c => c.campaignType == CampaignData.Type.Custom).Select(c => c.Name));
+        Assert.True(_log.Contains("Pipe.json': it is not a regular file", LogLevel.Error), string.Join("\n", _log.Texts()));
+    }
+
     [Fact]
     public void TheCatalogueReadsEachGoodFileOnceAndPassesOverTheRest()
     {

@@ -140,10 +140,15 @@ public sealed class StartMenuScreenTests : IDisposable
     {
         SaveSystem.Save(Save(2, completion: -1), 0);
         var odd = Save(1, completion: 7);
-        odd.countries.Clear();   // no entry for the player's own country
+        odd.countries[0].level = 1;
+        odd.countries[0].score = 0;
         SaveSystem.Save(odd, 1);
+        var broken = Save(1, completion: 0);
+        broken.countries.Clear();   // no entry for the player's own country: not a campaign anyone could play
+        SaveSystem.Save(broken, 2);
         new MenuUIService().ShowLoadGameScreenAsync();
         var handler = Open<LoadGameHandler>();
+        Assert.Equal([0, 1], handler.Slots.Select(s => s.slotIndex));
 
         _ui.Click(handler.Slots[0].GameObject);
         Assert.Equal(Texts.Get("lost", "campaign"), handler.stateTextMesh!.Value);
@@ -155,7 +160,7 @@ public sealed class StartMenuScreenTests : IDisposable
 
         _ui.Click(handler.Slots[1].GameObject);
         Assert.Equal(Country(1).NameLocal, handler.countryNameTextMesh!.Value);
-        Assert.Equal(("", "-", "-"), (handler.stateTextMesh.Value, handler.levelTextMesh.Value, handler.scoreTextMesh.Value));
+        Assert.Equal(("", "I", "0"), (handler.stateTextMesh.Value, handler.levelTextMesh.Value, handler.scoreTextMesh.Value));
     }
 
     [Fact]

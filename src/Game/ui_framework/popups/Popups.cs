@@ -148,6 +148,9 @@ public partial class Popups : Component
         GameObject? template = null;
         try { template = ContentStore.Current.Load<GameObject>(LayerTemplatePath); }
         catch (ContentException e) { Log.Exception(e, "[Popups] The popup layer template could not be read"); }
+        // The layer lives for the run and copies its boxes from the templates it names: those must outlive every
+        // release of unused assets, or a box first needed after a few scene loads has nothing to copy.
+        if (template is not null) ContentStore.Current.KeepForTheRun([template]);
 
         var layer = template is not null ? GameObject.Instantiate(template) : new GameObject("Popups");
         layer.Name = "Popups";
@@ -329,7 +332,13 @@ public partial class Popups : Component
         try
         {
             var template = ContentStore.Current.Load<GameObject>(TemplateFolder + type.Name);
-            if (template?.GetComponent(type) is PopupBox box && box.GetType() == type) return box;
+            if (template?.GetComponent(type) is PopupBox box && box.GetType() == type)
+            {
+                // The pool copies it for as long as the layer lives.
+                ContentStore.Current.KeepForTheRun([template]);
+                return box;
+            }
+
             if (template is not null) Log.Error($"[Popups] Template '{TemplateFolder}{type.Name}' has no {type.Name}.");
         }
         catch (ContentException e)
