@@ -155,6 +155,8 @@ public static class CampaignFrameBench
             for (var i = 0; i < Blinks.Count; i++) SetBlink(Blinks[i], battleKind: i % 2 == 0, on);
         }, breakdownFrames);
 
+        Panning(host, breakdownFrames);
+
         Console.WriteLine($"Log: {run.Problems.Count(LogLevel.Warning)} warnings, {run.Problems.Count(LogLevel.Error)} errors.");
         run.Problems.Print(LogLevel.Warning);
     }
@@ -231,5 +233,44 @@ public static class CampaignFrameBench
             if (Camera.Main is { } camera && MapRenderer.Instance?.myRenderer is { } surface) redraws = host.Pipeline.ViewCacheRedraws(camera, surface);
         });
         return redraws;
+    }
+
+    /// <summary>
+    /// The camera rig panned a little every frame and zoomed in and out, as a player's drag and wheel move it: every
+    /// frame's view differs, so the map's picture is redrawn every frame.
+    /// </summary>
+    private static void Panning(RaylibWindowHost host, int frames)
+    {
+        VirtualCamera? rig = null;
+        host.Loop.Invoke(() => rig = GameObject.FindAllOfType<VirtualCamera>().FirstOrDefault());
+        if (rig is null) return;
+        var start = rig.Transform.Position;
+        var size = rig.OrthographicSize;
+        var times = new List<double>(frames);
+        var redrawsBefore = MapRedraws(host);
+        var processor = Process.GetCurrentProcess().TotalProcessorTime;
+        for (var i = 0; i < frames; i++)
+        {
+            var t = i / (float)frames * MathF.Tau;
+            host.Loop.Invoke(() =>
+            {
+                rig.Transform.Position = start + new Vector3(MathF.Sin(t) * size * 0.5f, MathF.Sin(2 * t) * size * 0.2f, 0);
+                rig.OrthographicSize = size * (1f + 0.25f * MathF.Sin(3 * t));
+            });
+            var started = Stopwatch.GetTimestamp();
+            host.StepFrame();
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        var processorPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / frames;
+        var redraws = MapRedraws(host) - redrawsBefore;
+        host.Loop.Invoke(() =>
+        {
+            rig.Transform.Position = start;
+            rig.OrthographicSize = size;
+        });
+        times.Sort();
+        Console.WriteLine($"  panning and zooming: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms, " +
+                          $"processor {processorPerFrame:F1} ms a frame over {frames} frames, map redrawn {redraws} times");
     }
 }
