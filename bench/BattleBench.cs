@@ -28,7 +28,8 @@ namespace Flaglings.Bench;
 /// frame; then in the window at 1600 x 900 with a painted background and the battle interface, the frame time,
 /// with the window the app opens at its default graphics quality (no multisampling).
 /// Options: --frames N (frames measured, default 600), --groups N (a side), --headless-only, --msaa (4x, as the
-/// high quality asks), --background NAME (Grass1 by default; Desert1, Snow2...).
+/// high quality asks), --quality low|medium|high (the graphics preset the options set: its particle share, and its
+/// multisampling unless --msaa is given), --background NAME (Grass1 by default; Desert1, Snow2...).
 /// </summary>
 public static class BattleBench
 {
@@ -42,7 +43,8 @@ public static class BattleBench
         var frames = 600;
         var groups = 40;
         var headlessOnly = false;
-        var msaa = false;
+        bool? msaa = null;
+        var quality = GameOptions.DefaultQuality;
         var background = "Grass1";
         for (var i = 0; i < args.Length; i++)
         {
@@ -51,7 +53,19 @@ public static class BattleBench
             else if (args[i] == "--headless-only") headlessOnly = true;
             else if (args[i] == "--msaa") msaa = true;
             else if (args[i] == "--background" && i + 1 < args.Length) background = args[++i];
+            else if (args[i] == "--quality" && i + 1 < args.Length) quality = args[++i];
         }
+
+        var level = GameOptions.QualityLevel(quality);
+        if (level < 0)
+        {
+            Console.WriteLine($"No graphics quality '{quality}': low, medium or high.");
+            return;
+        }
+
+        GraphicsQuality.SetLevel(level);
+        var preset = GraphicsQuality.Current;
+        Console.WriteLine($"Graphics quality {quality} (level {level}): particles at {preset.ParticleShare:P0}, multisampling {(preset.Multisampling ? "on" : "off")} at the app's start.");
 
         Console.WriteLine($"Battle of {groups} groups a side at speed {Speed}.");
         Prepare();
@@ -69,7 +83,7 @@ public static class BattleBench
         }
 
         AppLifecycle.IsHeadless = false;
-        Windowed(groups, frames, msaa, background);
+        Windowed(groups, frames, msaa ?? preset.Multisampling, background);
     }
 
     private static void Prepare()
@@ -217,13 +231,16 @@ public static class BattleBench
 
         var times = new List<double>(frames);
         var presents = new List<double>(frames);
-        long commands = 0, batches = 0, uploads = 0, uploaded = 0;
+        long commands = 0, batches = 0, uploads = 0, uploaded = 0, particles = 0, mostParticles = 0;
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < frames && manager!.state == CombatManager.State.Begin; i++)
         {
             var started = Stopwatch.GetTimestamp();
             host.StepFrame();
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            var live = LiveParticles(loop);
+            particles += live;
+            mostParticles = Math.Max(mostParticles, live);
             presents.Add(host.LastPresent.TotalMilliseconds);
             commands += host.GraphicsDevice.LastFrame.Commands;
             batches += host.GraphicsDevice.LastFrame.Batches;
@@ -250,6 +267,8 @@ public static class BattleBench
         Console.WriteLine($"  of the drawing, the present (the driver finishing the frame, and the swap): median {Percentile(presents, 0.5):F2} ms, p95 {Percentile(presents, 0.95):F2} ms; " +
                           $"processor time of all the process's threads: {processorPerFrame:F1} ms a frame; " +
                           $"{uploads / (double)Math.Max(1, times.Count):F2} texture uploads ({uploaded / 1024.0 / Math.Max(1, times.Count):F0} KB) a frame.");
+        Console.WriteLine($"  Particles alive: {particles / (double)Math.Max(1, times.Count):F0} a frame on average, {mostParticles} at most " +
+                          $"(graphics quality {GraphicsQuality.LevelName}, {GraphicsQuality.Current.ParticleShare:P0} of the particles).");
         Console.WriteLine($"  Fight {(manager!.state == CombatManager.State.Begin ? "still running" : "over")}; {Alive(manager)} soldiers standing.");
 
         // Where the time goes: the same fight with a part switched off, in turns with it on (blocks of frames
@@ -309,5 +328,16 @@ public static class BattleBench
             if (line.Level == LogLevel.Info || _printed++ > 20) return;
             Console.WriteLine($"  [{line.Level}] {line.Text.Split('\n')[0]}{(line.Exception is { } e ? " " + e.Message : "")}");
         }
+    }
+
+    /// <summary>The particles alive in the loop's scenes now (counted after the frame's timing).</summary>
+    private static long LiveParticles(EngineLoop loop)
+    {
+        long live = 0;
+        loop.Invoke(() =>
+        {
+            foreach (var emitter in GameObject.FindAllOfType<Flaglings.Engine.Particles.ParticleEmitter>()) live += emitter.ParticleCount;
+        });
+        return live;
     }
 }

@@ -116,6 +116,7 @@ public static class CampaignFrameBench
         long commands = 0, batches = 0, uploads = 0;
         var gcBefore = GC.CollectionCount(0);
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var redrawsBefore = MapRedraws(host);
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < frames; i++)
         {
@@ -142,7 +143,7 @@ public static class CampaignFrameBench
                           $"processor time of all the process's threads {processorPerFrame:F1} ms a frame");
         Console.WriteLine($"  a frame on average: {commands / (double)frames:F0} draws in {batches / (double)frames:F1} batches, " +
                           $"{uploads / (double)frames:F2} texture uploads, {allocated / (double)frames / 1024:F1} KB allocated; " +
-                          $"{GC.CollectionCount(0) - gcBefore} gen-0 collections in all");
+                          $"{GC.CollectionCount(0) - gcBefore} gen-0 collections in all; the map's picture of the view redrawn {MapRedraws(host) - redrawsBefore} times");
         if (screenshot is not null && host.CaptureScreen().SavePng(screenshot)) Console.WriteLine($"  The measured scene is in '{Path.GetFullPath(screenshot)}'.");
 
         // Where the time goes: the same scene with its heavy parts off one at a time.
@@ -153,6 +154,8 @@ public static class CampaignFrameBench
         {
             for (var i = 0; i < Blinks.Count; i++) SetBlink(Blinks[i], battleKind: i % 2 == 0, on);
         }, breakdownFrames);
+
+        Panning(host, breakdownFrames);
 
         Console.WriteLine($"Log: {run.Problems.Count(LogLevel.Warning)} warnings, {run.Problems.Count(LogLevel.Error)} errors.");
         run.Problems.Print(LogLevel.Warning);
@@ -204,6 +207,8 @@ public static class CampaignFrameBench
         host.Loop.Invoke(() => setOn(false));
         for (var i = 0; i < 10; i++) host.StepFrame();
         var times = new List<double>(frames);
+        var redrawsBefore = MapRedraws(host);
+        var processor = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < frames; i++)
         {
             var started = Stopwatch.GetTimestamp();
@@ -211,8 +216,61 @@ public static class CampaignFrameBench
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
 
+        var redraws = MapRedraws(host) - redrawsBefore;
+        var processorPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / frames;
         host.Loop.Invoke(() => setOn(true));
         times.Sort();
-        Console.WriteLine($"  without {part}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms over {frames} frames");
+        Console.WriteLine($"  without {part}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms, " +
+                          $"processor {processorPerFrame:F1} ms a frame over {frames} frames, map redrawn {redraws} times");
+    }
+
+    /// <summary>How often the map's cached picture of the main camera's view has been drawn so far.</summary>
+    private static int MapRedraws(RaylibWindowHost host)
+    {
+        var redraws = 0;
+        host.Loop.Invoke(() =>
+        {
+            if (Camera.Main is { } camera && MapRenderer.Instance?.myRenderer is { } surface) redraws = host.Pipeline.ViewCacheRedraws(camera, surface);
+        });
+        return redraws;
+    }
+
+    /// <summary>
+    /// The camera rig panned a little every frame and zoomed in and out, as a player's drag and wheel move it: every
+    /// frame's view differs, so the map's picture is redrawn every frame.
+    /// </summary>
+    private static void Panning(RaylibWindowHost host, int frames)
+    {
+        VirtualCamera? rig = null;
+        host.Loop.Invoke(() => rig = GameObject.FindAllOfType<VirtualCamera>().FirstOrDefault());
+        if (rig is null) return;
+        var start = rig.Transform.Position;
+        var size = rig.OrthographicSize;
+        var times = new List<double>(frames);
+        var redrawsBefore = MapRedraws(host);
+        var processor = Process.GetCurrentProcess().TotalProcessorTime;
+        for (var i = 0; i < frames; i++)
+        {
+            var t = i / (float)frames * MathF.Tau;
+            host.Loop.Invoke(() =>
+            {
+                rig.Transform.Position = start + new Vector3(MathF.Sin(t) * size * 0.5f, MathF.Sin(2 * t) * size * 0.2f, 0);
+                rig.OrthographicSize = size * (1f + 0.25f * MathF.Sin(3 * t));
+            });
+            var started = Stopwatch.GetTimestamp();
+            host.StepFrame();
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        var processorPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / frames;
+        var redraws = MapRedraws(host) - redrawsBefore;
+        host.Loop.Invoke(() =>
+        {
+            rig.Transform.Position = start;
+            rig.OrthographicSize = size;
+        });
+        times.Sort();
+        Console.WriteLine($"  panning and zooming: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms, " +
+                          $"processor {processorPerFrame:F1} ms a frame over {frames} frames, map redrawn {redraws} times");
     }
 }

@@ -18,7 +18,8 @@ namespace Flaglings.Bench;
 /// The territory map's costs. Without a window: decoding a 4096 x 2048 colour map of 3,000 regions from PNG,
 /// and building its id texture. In the window (vsync off, unthrottled): uploading the id texture, then the
 /// frame time of the map drawn with the palette material (borders on, one palette texel changed per frame),
-/// 200 atlas sprites and 2,000 glyphs of world text, at 1600 x 900 and 1280 x 720, 300 frames each.
+/// 200 atlas sprites and 2,000 glyphs of world text, at 1600 x 900 and 1280 x 720, 300 frames each, each size in
+/// a process of its own (one window per process).
 /// </summary>
 public static class DrawingBench
 {
@@ -32,6 +33,12 @@ public static class DrawingBench
 
     public static void Run(string[] args)
     {
+        if (SizeArgument(args) is { } size)
+        {
+            RunWindowProcess(size.Width, size.Height);
+            return;
+        }
+
         Console.WriteLine($"Colour map {MapWidth}x{MapHeight}, about {Regions} regions.");
         var colours = VoronoiMap(MapWidth, MapHeight, Regions, seed: 7);
         var png = colours.EncodeToPng();
@@ -52,14 +59,31 @@ public static class DrawingBench
             return;
         }
 
+        // One window per process: each size runs in a process of its own.
+        foreach (var (width, height) in new[] { (1600, 900), (1280, 720) })
+        {
+            var exit = BenchProcess.RunSelf("drawing", "--size", $"{width}x{height}");
+            if (exit != 0) Console.WriteLine($"The {width}x{height} run failed (exit code {exit}).");
+        }
+    }
+
+    private static (int Width, int Height)? SizeArgument(string[] args)
+    {
+        var at = Array.IndexOf(args, "--size");
+        if (at < 0 || at + 1 >= args.Length) return null;
+        var parts = args[at + 1].Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) ? (w, h) : null;
+    }
+
+    private static void RunWindowProcess(int width, int height)
+    {
+        var colours = VoronoiMap(MapWidth, MapHeight, Regions, seed: 7);
+        var ids = new Color32[MapWidth * MapHeight];
+        var count = PaletteMap.BuildIds(colours.Pixels, ids);
         var map = PaletteMap.Create(MapWidth, MapHeight, ids, count);
         map.Material.SetFloat("_Thickness", 1f);
         map.Material.SetColor("_BorderColor", new Color(0.1f, 0.1f, 0.1f, 0.8f));
-        var atlas = SpriteAtlasTexture();
-        var frameTimes = new List<string>();
-        foreach (var (width, height) in new[] { (1600, 900), (1280, 720) })
-            frameTimes.Add(RunWindow(width, height, map, atlas, measureUpload: width == 1600));
-        foreach (var line in frameTimes) Console.WriteLine(line);
+        Console.WriteLine(RunWindow(width, height, map, SpriteAtlasTexture(), measureUpload: width == 1600));
     }
 
     private static string RunWindow(int width, int height, PaletteMap map, Texture2D atlas, bool measureUpload)

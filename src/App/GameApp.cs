@@ -62,9 +62,11 @@ public static class GameApp
         };
         Console.CancelKeyPress += onCancel;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+        using var unobserved = UnobservedTaskLog.Attach();
         try
         {
             file = new FileLogSink(PlatformPaths.UserDataFolder);
+            _fileLog = file;
             Log.AddSink(file);
             preferences = new FilePreferences(PlatformPaths.UserDataFolder);
             Preferences.Use(preferences);
@@ -102,6 +104,7 @@ public static class GameApp
             if (file is not null)
             {
                 Log.RemoveSink(file);
+                _fileLog = null;
                 file.Dispose();
             }
         }
@@ -215,11 +218,15 @@ public static class GameApp
     /// <summary>
     /// Multisampling smooths the edges of shapes drawn without a picture; everything the game draws is a picture
     /// with soft edges of its own or, the dialogs' rounded boxes, a shape with a soft rim, and on a software
-    /// renderer four samples a pixel cost half the frame. The high graphics quality asks for it; the window takes
-    /// it when it opens, so a change of quality reaches it at the next start.
+    /// renderer four samples a pixel cost half the frame. The stored quality's preset says whether to ask for it
+    /// (the high quality does); the window takes it when it opens, so a change of quality reaches it at the next start.
     /// </summary>
-    private static bool WantsMultisampling() =>
-        Preferences.GetString(Quorv.Utils.GameOptions.KEY_QUALITY, Quorv.Utils.GameOptions.DefaultQuality) == "high";
+    private static bool WantsMultisampling()
+    {
+        var level = Quorv.Utils.GameOptions.QualityLevel(
+            Preferences.GetString(Quorv.Utils.GameOptions.KEY_QUALITY, Quorv.Utils.GameOptions.DefaultQuality));
+        return GraphicsQuality.Presets[level < 0 ? GraphicsQuality.DefaultLevel : level].Multisampling;
+    }
 
     private static AgentBridge? StartBridge(EngineLoop loop, AppOptions options, TextWriter stdout)
     {
@@ -293,5 +300,9 @@ public static class GameApp
     private static void OnUnhandledException(object sender, UnhandledExceptionEventArgs e)
     {
         if (e.ExceptionObject is Exception exception) Log.Exception(exception, "[App] Unhandled failure on another thread");
+        // The process ends after this handler: the file's writer gets a moment to put the failure on the disk.
+        _fileLog?.Flush(TimeSpan.FromSeconds(2));
     }
+
+    private static FileLogSink? _fileLog;
 }

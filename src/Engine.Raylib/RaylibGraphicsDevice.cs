@@ -39,6 +39,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
     private const int ChunkTriangles = 1024;
+    private const uint GlFramebuffer = 0x8D40;
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const uint GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
 
     private const int SweepEveryFrames = 60;
 
@@ -64,6 +68,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private int _passes, _commands, _batches, _uploads, _frames;
     private long _uploadedBytes;
     private bool _disposed;
+    private bool _samplersLost;
 
     public RaylibGraphicsDevice(string? shaderFolder = null)
     {
@@ -120,7 +125,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (!_inPass) throw new InvalidOperationException("A draw came outside a pass.");
         _commands++;
+        // The main texture is uploaded before the program's samplers are bound: an upload flushes rlgl's batch,
+        // which forgets them.
+        var id = command.Kind == DrawKind.Mesh && command.Mesh is not null ? TextureId(command.Texture) : 0;
         if (!_hasLast || NeedsNewState(command, _last)) UseState(command);
+        else if (_samplersLost && _activeShader is { } active) ApplyValues(active, _activeValues);
         _last = command;
         _hasLast = true;
 
@@ -131,13 +140,37 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             return;
         }
 
+        if (ViewCache.IsViewCopy(command) && TryBlitView(command.Texture.RenderTexture)) return;
+
         if (command.Mesh is { } mesh)
         {
-            var id = TextureId(command.Texture);
             UseBlending(!DrawsOpaque(command, mesh));
             DrawMesh(mesh, command.World, id);
         }
     }
+
+    /// <summary>
+    /// An opaque cached picture of the whole view goes to the target as a framebuffer copy: no shader, no blending,
+    /// pixel for pixel (the software renderer copies memory instead of running a fragment per pixel).
+    /// </summary>
+    private bool TryBlitView(RenderTexture? source)
+    {
+        if (source is not { IsOpaque: true, IsReleased: false } || ReferenceEquals(source, _passTarget)) return false;
+        var v = _passViewport;
+        if (source.Width != v.Width || source.Height != v.Height || !_targets.TryGetValue(source, out var gpu)) return false;
+
+        Rlgl.DrawRenderBatchActive();
+        var drawTarget = _passTarget is { } target ? TargetOf(target).Id : 0u;
+        Rlgl.BindFramebuffer(GlReadFramebuffer, gpu.Target.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, drawTarget);
+        BlitFramebuffer(0, 0, v.Width, v.Height, v.X, v.Y, v.X + v.Width, v.Y + v.Height, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, drawTarget);
+        return true;
+    }
+
+    // rlgl's blit with its corners (x0, y0, x1, y1 of each rectangle), which the binding declares without them.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     /// <summary>
     /// A mesh of the default program whose texture and vertex colours are all fully opaque covers what is under
@@ -146,8 +179,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// </summary>
     private bool DrawsOpaque(in DrawCommand command, Mesh mesh)
     {
-        if (!command.Material.Shader.IsDefault || command.Texture.Texture2D is not { } cpu) return false;
-        if (!_textures.TryGetValue(cpu, out var gpu) || !gpu.Opaque) return false;
+        if (!command.Material.Shader.IsDefault) return false;
+        if (command.Texture.RenderTexture is { IsOpaque: true } target)
+        {
+            if (ReferenceEquals(target, _passTarget)) return false;
+        }
+        else if (command.Texture.Texture2D is not { } cpu || !_textures.TryGetValue(cpu, out var gpu) || !gpu.Opaque) return false;
         foreach (var c in mesh.Colors)
             if (c.a != 255) return false;
         return mesh.Colors.Length > 0;
@@ -291,6 +328,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>Sends the material's values, with the renderer's own over them, to the program's uniforms.</summary>
     private void ApplyValues(LoadedShader shader, in DrawCommand command)
     {
+        // Uploads first: each flushes rlgl's batch, which forgets samplers bound before it.
+        UploadTextures(command.Material.Values);
+        if (command.Properties is { } values) UploadTextures(values.Values);
+        _samplersLost = false;
         shader.BeginApply();
         var block = command.Properties;
         foreach (var value in command.Material.Values)
@@ -298,6 +339,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (block is not null)
             foreach (var value in block.Values) Apply(shader, value);
         shader.EndApply();
+    }
+
+    private void UploadTextures(IReadOnlyList<MaterialProperty> values)
+    {
+        foreach (var value in values)
+            if (value.Kind == MaterialPropertyKind.Texture && value.Texture.Texture2D is { } texture) Upload(texture);
     }
 
     private void Apply(LoadedShader shader, in MaterialProperty value)
@@ -606,8 +653,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             return gpu.Id;
         }
 
-        // Vertices already batched may sample this texture; they must draw with the pixels they were given.
+        // Vertices already batched may sample this texture; they must draw with the pixels they were given. The
+        // flush forgets the extra samplers of a custom program, which the next draw binds again.
         Rlgl.DrawRenderBatchActive();
+        _samplersLost = true;
         fixed (Color32* data = pixels)
         {
             if (gpu is null)

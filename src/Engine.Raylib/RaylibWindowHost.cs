@@ -15,7 +15,8 @@ namespace Flaglings.Engine.RaylibHost;
 /// Owns the game window and drives an <see cref="EngineLoop"/> in it: each frame reports the window size
 /// and focus, runs the loop with the time the last frame took, and draws the cameras, the UI and the screen
 /// pass between BeginDrawing and EndDrawing (which also polls window events and waits for the target rate).
-/// Raylib keeps one window per process, so only one host may be open at a time. The window's mouse and
+/// Raylib keeps one window per process: a second window, even after the first was closed, crashes natively,
+/// so a process opens one host only, ever. The window's mouse and
 /// keyboard are the loop's input (reaching the UI through its event system first), the system clipboard the
 /// UI's, and its sound device (or silence, where there is none) the loop's audio.
 /// </summary>
@@ -24,6 +25,7 @@ public sealed class RaylibWindowHost : IDisposable
     public const float FirstFrameSeconds = 1f / 60f;
 
     private static RaylibWindowHost? _open;
+    private static bool _opened;
 
     private readonly FocusTracker _focus = new();
     private bool _screenshotWanted;
@@ -43,11 +45,17 @@ public sealed class RaylibWindowHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(loop);
         if (_open is not null) throw new InvalidOperationException("A window is already open: Raylib allows one per process.");
+        if (_opened)
+        {
+            throw new InvalidOperationException(
+                "A window was opened and closed in this process already: Raylib allows one per process, so run each window in a process of its own.");
+        }
         Loop = loop;
         Settings = settings ?? new RaylibWindowSettings();
 
         if (WhyNoDisplay() is { } reason) throw new InvalidOperationException($"Cannot open a window: {reason}.");
 
+        _opened = true;
         RaylibLogBridge.Install();
         var flags = (ConfigFlags)0;
         if (Settings.Resizable) flags |= ConfigFlags.ResizableWindow;

@@ -14,7 +14,8 @@ public sealed class MainThreadContext : SynchronizationContext
     private List<(SendOrPostCallback Callback, object? State)> _queue = [];
     private List<(SendOrPostCallback Callback, object? State)> _running = [];
 
-    public int ThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
+    /// <summary>The loop's thread: the one that created the context.</summary>
+    public int ThreadId { get; } = Environment.CurrentManagedThreadId;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == ThreadId;
 

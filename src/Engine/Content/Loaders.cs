@@ -22,8 +22,14 @@ internal sealed class TextureLoader : AssetLoader
     public override Type? KindFor(Type requested) =>
         requested == typeof(Texture2D) ? typeof(Texture2D) : requested == typeof(Sprite) ? typeof(Sprite) : null;
 
-    public override object? Read(AssetFile file, Type kind) =>
-        kind == typeof(Texture2D) ? Texture2D.DecodePixels(File.ReadAllBytes(file.FullPath), file.AssetPath) : null;
+    // Only the size is read here; the pixels are decoded when the picture is first drawn or read.
+    public override object? Read(AssetFile file, Type kind)
+    {
+        if (kind != typeof(Texture2D)) return null;
+        var bytes = File.ReadAllBytes(file.FullPath);
+        var (width, height) = Texture2D.ReadSize(bytes, file.AssetPath);
+        return (width, height, bytes);
+    }
 
     public override object Build(AssetFile file, Type kind, object? data, AssetLoadContext context)
     {
@@ -34,10 +40,8 @@ internal sealed class TextureLoader : AssetLoader
             return Sprite.Create(texture);
         }
 
-        var (width, height, pixels) = ((int, int, Color32[]))data!;
-        var made = new Texture2D(width, height);
-        made.SetPixels32(pixels);
-        return made;
+        var (width, height, bytes) = ((int, int, byte[]))data!;
+        return Texture2D.FromFile(width, height, bytes);
     }
 }
 

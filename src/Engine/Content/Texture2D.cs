@@ -28,7 +28,12 @@ public enum TextureWrapMode
 /// </summary>
 public sealed class Texture2D : Asset
 {
-    private Color32[] _pixels;
+    private Color32[]? _pixels;
+
+    // A picture loaded from its file keeps the file's bytes until its pixels are first needed (drawn, read or
+    // written): start-up loads hundreds of flags and balls that no screen may show.
+    private byte[]? _encoded;
+    private readonly Lock _decodeGate = new();
 
     public Texture2D(int width, int height)
     {
@@ -45,6 +50,80 @@ public sealed class Texture2D : Asset
         _pixels = pixels;
     }
 
+    private Texture2D(int width, int height, byte[] encoded)
+    {
+        Width = width;
+        Height = height;
+        _encoded = encoded;
+    }
+
+    /// <summary>
+    /// A texture of an image file whose size is read now and whose pixels are decoded when first needed. Bytes that
+    /// are no image fail now; an image that fails to decode later is logged and shows magenta.
+    /// </summary>
+    /// <exception cref="ContentException">The bytes are no image this decoder reads.</exception>
+    public static Texture2D DecodeWhenUsed(byte[] fileBytes, string name = "")
+    {
+        var (width, height) = ReadSize(fileBytes, name);
+        return new Texture2D(width, height, fileBytes) { Name = name };
+    }
+
+    /// <summary>As <see cref="DecodeWhenUsed"/>, with the size read already (<see cref="ReadSize"/>).</summary>
+    internal static Texture2D FromFile(int width, int height, byte[] fileBytes) => new(width, height, fileBytes);
+
+    /// <summary>True once the pixels exist (always, but for a file's picture not yet used).</summary>
+    public bool IsDecoded => _pixels is not null;
+
+    private Color32[] PixelArray => _pixels ?? DecodeNow();
+
+    private Color32[] DecodeNow()
+    {
+        lock (_decodeGate)
+        {
+            if (_pixels is { } done) return done;
+            Color32[] pixels;
+            try
+            {
+                var (width, height, decoded) = DecodePixels(_encoded!, Name);
+                pixels = width == Width && height == Height ? decoded : Placeholder($"it decodes at {width}x{height}, not {Width}x{Height}");
+            }
+            catch (ContentException e)
+            {
+                pixels = Placeholder(e.Message);
+            }
+
+            _encoded = null;
+            _pixels = pixels;
+            return pixels;
+        }
+    }
+
+    private Color32[] Placeholder(string why)
+    {
+        Logging.Log.Error($"[Texture2D] '{Name}' could not be decoded ({why}); it shows magenta.");
+        var pixels = new Color32[Width * Height];
+        Array.Fill(pixels, new Color32(255, 0, 255, 255));
+        return pixels;
+    }
+
+    internal static (int Width, int Height) ReadSize(byte[] fileBytes, string name)
+    {
+        ArgumentNullException.ThrowIfNull(fileBytes);
+        ImageInfo? info;
+        try
+        {
+            using var stream = new MemoryStream(fileBytes, writable: false);
+            info = ImageInfo.FromStream(stream);
+        }
+        catch (Exception e)
+        {
+            throw new ContentException($"Image '{name}' cannot be decoded: {e.Message}", name, e);
+        }
+
+        if (info is not { Width: > 0, Height: > 0 } size) throw new ContentException($"Image '{name}' cannot be decoded", name);
+        return (size.Width, size.Height);
+    }
+
     public int Width { get; private set; }
     public int Height { get; private set; }
 
@@ -55,29 +134,30 @@ public sealed class Texture2D : Asset
     public int Version { get; private set; }
 
     /// <summary>The pixels, bottom row first (see the class's row order rule).</summary>
-    public ReadOnlySpan<Color32> Pixels => _pixels;
+    public ReadOnlySpan<Color32> Pixels => PixelArray;
 
     /// <summary>The pixel at (x, y) from the bottom-left; coordinates outside are clamped or wrapped by <see cref="WrapMode"/>.</summary>
-    public Color32 GetPixel32(int x, int y) => _pixels[Index(x, y)];
+    public Color32 GetPixel32(int x, int y) => PixelArray[Index(x, y)];
 
     public Color GetPixel(int x, int y) => GetPixel32(x, y);
 
     /// <summary>Sets a pixel inside the texture (outside ones are ignored); call <see cref="Apply"/> to show the change.</summary>
     public void SetPixel32(int x, int y, Color32 color)
     {
-        if ((uint)x < (uint)Width && (uint)y < (uint)Height) _pixels[y * Width + x] = color;
+        if ((uint)x < (uint)Width && (uint)y < (uint)Height) PixelArray[y * Width + x] = color;
     }
 
     public void SetPixel(int x, int y, Color color) => SetPixel32(x, y, color);
 
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])PixelArray.Clone();
 
     public void SetPixels32(Color32[] pixels)
     {
         ArgumentNullException.ThrowIfNull(pixels);
-        if (pixels.Length != _pixels.Length)
-            throw new ArgumentException($"Expected {_pixels.Length} pixels for {Width}x{Height}, got {pixels.Length}.", nameof(pixels));
-        pixels.CopyTo(_pixels, 0);
+        var own = PixelArray;
+        if (pixels.Length != own.Length)
+            throw new ArgumentException($"Expected {own.Length} pixels for {Width}x{Height}, got {pixels.Length}.", nameof(pixels));
+        pixels.CopyTo(own, 0);
     }
 
     public void Apply() => Version++;
@@ -96,6 +176,7 @@ public sealed class Texture2D : Asset
         try
         {
             (Width, Height, _pixels) = DecodePixels(fileBytes, Name);
+            _encoded = null;
         }
         catch (ContentException)
         {
@@ -108,7 +189,7 @@ public sealed class Texture2D : Asset
 
     public byte[] EncodeToPng()
     {
-        var topFirst = FlipRows(MemoryMarshal.AsBytes(_pixels.AsSpan()), Width, Height);
+        var topFirst = FlipRows(MemoryMarshal.AsBytes(PixelArray.AsSpan()), Width, Height);
         using var stream = new MemoryStream();
         new ImageWriter().WritePng(topFirst, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
         return stream.ToArray();

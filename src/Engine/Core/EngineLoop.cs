@@ -52,19 +52,27 @@ public sealed class EngineLoop : IDisposable
     public static EngineLoop? Current => _current;
 
     /// <summary>
-    /// The current loop. Engine calls made between frames (start-up code, tests) install the loop's context
-    /// on the calling thread, so that their awaits resume in frames like everything else.
+    /// The current loop, for an engine call on the loop's thread (the thread that created it). Calls made there
+    /// between frames (start-up code, tests) get the loop's context installed, so that their awaits resume in
+    /// frames like everything else. A call from any other thread is refused: the loop, its objects and its waits
+    /// belong to one thread, and work from elsewhere reaches it through <see cref="Context"/>.
     /// </summary>
     public static EngineLoop Require()
     {
         var loop = _current ?? throw new InvalidOperationException("No engine loop is running: create a host first.");
+        loop.RequireLoopThread();
         if (loop.Phase == FramePhase.Idle && SynchronizationContext.Current != loop.Context)
-        {
             SynchronizationContext.SetSynchronizationContext(loop.Context);
-            loop.Context.ThreadId = Environment.CurrentManagedThreadId;
-        }
-
         return loop;
+    }
+
+    /// <summary>Throws unless the caller is on the loop's thread.</summary>
+    public void RequireLoopThread()
+    {
+        if (Context.IsMainThread) return;
+        throw new InvalidOperationException(
+            $"Engine calls must be made on the loop's thread (managed thread {Context.ThreadId}), not on thread " +
+            $"{Environment.CurrentManagedThreadId}: post the work to the loop's context (SynchronizationContext) instead.");
     }
 
     public FrameClock Clock { get; }
@@ -108,12 +116,12 @@ public sealed class EngineLoop : IDisposable
     public void RunFrame(double unscaledDeltaSeconds)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
+        RequireLoopThread();
         if (Phase != FramePhase.Idle) throw new InvalidOperationException("A frame cannot be run from inside a frame.");
 
         var previousContext = SynchronizationContext.Current;
         _current = this;
         SynchronizationContext.SetSynchronizationContext(Context);
-        Context.ThreadId = Environment.CurrentManagedThreadId;
         try
         {
             Clock.BeginFrame(unscaledDeltaSeconds);
@@ -162,12 +170,12 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
-    /// <summary>Runs <paramref name="action"/> now with this loop's context installed, as if on the loop thread.</summary>
+    /// <summary>Runs <paramref name="action"/> now with this loop's context installed; on the loop's thread only.</summary>
     public void Invoke(Action action)
     {
+        RequireLoopThread();
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
-        Context.ThreadId = Environment.CurrentManagedThreadId;
         _current = this;
         try { action(); }
         finally { SynchronizationContext.SetSynchronizationContext(previous); }

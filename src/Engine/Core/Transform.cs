@@ -4,14 +4,20 @@ namespace Flaglings.Engine;
 
 /// <summary>
 /// Position, rotation and scale of an object, local to its parent, and its place in the hierarchy.
-/// World values are derived from the parents each time they are read. System.Numerics conventions:
-/// row vectors, local matrix = scale * rotation * translation, world = local * parent world.
+/// The world matrix is kept until this transform or one above it changes, so a read costs no walk up the parents.
+/// System.Numerics conventions: row vectors, local matrix = scale * rotation * translation, world = local * parent world.
 /// </summary>
 public sealed class Transform
 {
     internal readonly List<Transform> ChildList = [];
     private Vector3 _localScale = Vector3.One;
     private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localPosition;
+    private Transform? _parent;
+    private Matrix4x4 _world;
+
+    // A kept world matrix implies kept ones all the way up, so a change stops at the first descendant already dropped.
+    private bool _worldKept;
 
     internal Transform(GameObject owner)
     {
@@ -19,21 +25,47 @@ public sealed class Transform
     }
 
     public GameObject GameObject { get; }
-    public Transform? Parent { get; internal set; }
+    public Transform? Parent
+    {
+        get => _parent;
+        internal set
+        {
+            _parent = value;
+            DropWorld();
+        }
+    }
     public string Name => GameObject.Name;
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (_localPosition == value) return;
+            _localPosition = value;
+            DropWorld();
+        }
+    }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            DropWorld();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            DropWorld();
+        }
     }
 
     public int ChildCount => ChildList.Count;
@@ -53,7 +85,16 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
-    public Matrix4x4 LocalToWorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (_worldKept) return _world;
+            _world = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+            _worldKept = true;
+            return _world;
+        }
+    }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
 
@@ -91,6 +132,13 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+
+    private void DropWorld()
+    {
+        if (!_worldKept) return;
+        _worldKept = false;
+        foreach (var child in ChildList) child.DropWorld();
+    }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {

@@ -108,19 +108,39 @@ internal static class ConverterCache
         if (typeof(IEnumerable).IsAssignableFrom(type))
             throw Unsupported(type, "of collections only List<T>, arrays and Dictionary<TKey, TValue> are supported");
 
-        Expression construct;
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (ctor is not null) construct = Expression.New(ctor);
-        else if (type.IsValueType) construct = Expression.Default(type);
-        else
+        if (ctor is null && !type.IsValueType)
         {
             throw new JsonDialectException(
                 $"Type {TypeNames.Describe(type)} cannot be read: a record needs a parameterless constructor (it may be non-public)", type);
         }
 
-        var funcType = typeof(Func<>).MakeGenericType(type);
-        var create = Expression.Lambda(funcType, construct).Compile();
+        var create = CreatorMethod.MakeGenericMethod(type).Invoke(null, [ctor])!;
         return Make(typeof(RecordConverter<>), [type], create);
+    }
+
+    private static readonly MethodInfo CreatorMethod = typeof(ConverterCache).GetMethod(nameof(Creator), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>
+    /// Makes new records through the constructor by reflection, and after enough of them through a compiled one:
+    /// compiling costs more than a few hundred reflected calls, and start-up reads most types a few times only.
+    /// </summary>
+    private static Func<T> Creator<T>(ConstructorInfo? ctor)
+    {
+        const int usesBeforeCompiling = 64;
+        var uses = 0;
+        Func<T>? compiled = null;
+        return () =>
+        {
+            if (compiled is not null) return compiled();
+            if (++uses == usesBeforeCompiling)
+            {
+                compiled = Expression.Lambda<Func<T>>(ctor is null ? Expression.Default(typeof(T)) : Expression.New(ctor)).Compile();
+                return compiled();
+            }
+
+            return ctor is null ? default! : (T)ctor.Invoke(null);
+        };
     }
 
     private static DialectConverter Make(Type definition, Type[] arguments, params object[] ctorArguments) =>

@@ -40,8 +40,14 @@ internal abstract class FieldSlot<TRecord>
 
 internal sealed class FieldSlot<TRecord, TField> : FieldSlot<TRecord>
 {
-    private readonly FieldGetter<TRecord, TField> _get;
-    private readonly FieldSetter<TRecord, TField> _set;
+    // Compiled accessors cost far more to make than to call: a slot starts with reflection and compiles its own
+    // once it has been used enough to pay for it, so start-up, which touches many types a few times, compiles none.
+    private const int UsesBeforeCompiling = 64;
+
+    private FieldGetter<TRecord, TField> _get;
+    private FieldSetter<TRecord, TField> _set;
+    private readonly FieldInfo _field;
+    private int _uses;
     private readonly DialectConverter<TField> _converter;
     private readonly bool _hasMembers;
 
@@ -49,9 +55,30 @@ internal sealed class FieldSlot<TRecord, TField> : FieldSlot<TRecord>
     {
         _converter = converter;
         _hasMembers = converter is IRecordConverter;
+        _field = field;
+        _get = ReflectedGet;
+        _set = ReflectedSet;
+    }
+
+    private TField ReflectedGet(ref TRecord record)
+    {
+        Used();
+        return typeof(TRecord).IsValueType ? (TField)_field.GetValueDirect(__makeref(record))! : (TField)_field.GetValue(record)!;
+    }
+
+    private void ReflectedSet(ref TRecord record, TField value)
+    {
+        Used();
+        if (typeof(TRecord).IsValueType) _field.SetValueDirect(__makeref(record), value!);
+        else _field.SetValue(record, value);
+    }
+
+    private void Used()
+    {
+        if (++_uses != UsesBeforeCompiling) return;
         var record = Expression.Parameter(typeof(TRecord).MakeByRefType(), "record");
         var value = Expression.Parameter(typeof(TField), "value");
-        var access = Expression.Field(record, field);
+        var access = Expression.Field(record, _field);
         _get = Expression.Lambda<FieldGetter<TRecord, TField>>(access, record).Compile();
         _set = Expression.Lambda<FieldSetter<TRecord, TField>>(Expression.Assign(access, value), record, value).Compile();
     }

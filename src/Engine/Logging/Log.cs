@@ -15,20 +15,22 @@ public readonly record struct LogLine(LogLevel Level, string Text, Exception? Ex
     public override string ToString() => Exception is null ? $"[{Level}] {Text}" : $"[{Level}] {Text}\n{Exception}";
 }
 
+/// <summary>Receives every line, on the thread that logged it; lines from several threads may arrive at once, so a sink keeps itself consistent.</summary>
 public interface ILogSink
 {
     void Write(in LogLine line);
 }
 
 /// <summary>
-/// The one log of the process. Sinks and the <see cref="LineLogged"/> event receive every line; both are
-/// called under a lock so lines from pool threads never interleave. A sink or handler that throws is
-/// ignored, so logging never fails its caller.
+/// The one log of the process. Sinks and the <see cref="LineLogged"/> event receive every line on the thread that
+/// logged it, with no lock held: a handler that waits for another thread (the main thread, say) cannot stall a
+/// line logged there. Sinks keep themselves consistent (the file sink queues lines for its own writer thread). A
+/// sink or handler that throws is ignored, so logging never fails its caller.
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static ILogSink[] _sinks = [];
+    private static readonly Lock Gate = new();
+    private static volatile ILogSink[] _sinks = [];
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogLine>? LineLogged;
@@ -44,6 +46,7 @@ public static class Log
         Write(LogLevel.Error, text, exception);
     }
 
+    // Changes build a new array, so a line being written goes on with the list it started with.
     public static void AddSink(ILogSink sink)
     {
         lock (Gate) _sinks = [.. _sinks, sink];
@@ -57,21 +60,18 @@ public static class Log
     public static void Write(LogLevel level, string text, Exception? exception)
     {
         var line = new LogLine(level, text, exception, DateTime.UtcNow);
-        lock (Gate)
+        foreach (var sink in _sinks)
         {
-            foreach (var sink in _sinks)
-            {
-                try { sink.Write(line); }
-                catch (Exception e) { Debug.WriteLine($"Log sink failed: {e.Message}"); }
-            }
+            try { sink.Write(line); }
+            catch (Exception e) { Debug.WriteLine($"Log sink failed: {e.Message}"); }
+        }
 
-            var handlers = LineLogged;
-            if (handlers is null) return;
-            foreach (var handler in handlers.GetInvocationList())
-            {
-                try { ((Action<LogLine>)handler)(line); }
-                catch (Exception e) { Debug.WriteLine($"Log handler failed: {e.Message}"); }
-            }
+        var handlers = LineLogged;
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action<LogLine>)handler)(line); }
+            catch (Exception e) { Debug.WriteLine($"Log handler failed: {e.Message}"); }
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Flaglings.Engine.Animation;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Physics2D;
+using Flaglings.Engine.Platform;
 using Flaglings.Engine.Rendering;
 
 namespace Flaglings.Engine.Particles;
@@ -11,7 +12,8 @@ namespace Flaglings.Engine.Particles;
 /// tinted, all of one emitter in one draw command.
 /// <para>
 /// Playing runs cycles of <see cref="duration"/> seconds (again and again when <see cref="looping"/>): each
-/// cycle emits its <see cref="bursts"/> at their times and <see cref="rateOverTime"/> particles per second.
+/// cycle emits its <see cref="bursts"/> at their times and <see cref="rateOverTime"/> particles per second, both
+/// at the graphics preset's share (<see cref="GraphicsQuality"/>).
 /// Every particle gets its start lifetime, speed, size and colour drawn from the ranges, and a place and
 /// direction from the <see cref="shape"/>; it then moves in a straight line bent by gravity
 /// (<see cref="Physics2D.Physics2D.Gravity"/> times <see cref="gravityModifier"/>), its colour is the start
@@ -151,12 +153,13 @@ public sealed class ParticleEmitter : Renderer
         ForEach(withChildren, static e => e.ClearSelf());
     }
 
-    /// <summary>Emits <paramref name="count"/> particles now, whether playing or not.</summary>
+    /// <summary>Emits <paramref name="count"/> particles now (at the graphics preset's share), whether playing or not.</summary>
     public void Emit(int count)
     {
         EnsureCapacity();
         if (!_random.IsSeeded) Reseed();
         var gravity = GravityInSimulationSpace();
+        count = GraphicsQuality.ScaleParticles(count);
         for (var i = 0; i < count; i++) EmitOne(0f, gravity);
     }
 
@@ -277,6 +280,7 @@ public sealed class ParticleEmitter : Renderer
         var cycle = Math.Max(duration, 1e-3);
         // Times below are in the current cycle's seconds; `end` is the end of this step in them.
         var end = _time + seconds;
+        var rate = rateOverTime * GraphicsQuality.Current.ParticleShare;
         while (true)
         {
             var stop = Math.Min(end, cycle);
@@ -287,16 +291,17 @@ public sealed class ParticleEmitter : Renderer
                 // A cycle that does not loop emits a burst at its very end too; in a looping one that instant is the next cycle's start.
                 var inside = at >= _time && (at < stop || (closesCycle && !looping && at <= cycle));
                 if (!inside) continue;
-                for (var k = 0; k < burst.count; k++) EmitOne((float)(end - at), gravity);
+                var count = GraphicsQuality.ScaleParticles(burst.count);
+                for (var k = 0; k < count; k++) EmitOne((float)(end - at), gravity);
             }
 
-            if (rateOverTime > 0f)
+            if (rate > 0f)
             {
-                _rateDebt += rateOverTime * (stop - _time);
+                _rateDebt += rate * (stop - _time);
                 var n = (int)Math.Floor(_rateDebt + 1e-9);
                 _rateDebt = Math.Max(0, _rateDebt - n);
                 // The j-th of n was due (debt + n - 1 - j) / rate before `stop`.
-                for (var j = 0; j < n; j++) EmitOne((float)(end - stop + (_rateDebt + (n - 1 - j)) / rateOverTime), gravity);
+                for (var j = 0; j < n; j++) EmitOne((float)(end - stop + (_rateDebt + (n - 1 - j)) / rate), gravity);
             }
 
             _time = stop;

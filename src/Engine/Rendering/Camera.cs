@@ -53,6 +53,13 @@ public sealed class Camera : Component
     /// <summary>The texture drawn into; null draws on the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>
+    /// For a camera drawing into <see cref="TargetTexture"/>: a frame whose pass would draw exactly what the last one
+    /// drew (same view, target and background, and the same commands in the same state) is skipped, and the texture
+    /// keeps its picture.
+    /// </summary>
+    public bool RedrawOnlyOnChange { get; set; }
+
     /// <summary>Marks the camera as the game's main one (see <see cref="Main"/>).</summary>
     public bool IsMain { get; set; }
 

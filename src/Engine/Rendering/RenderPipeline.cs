@@ -23,6 +23,11 @@ public sealed class RenderPipeline
     private readonly List<DrawCommand> _commands = [];
     private readonly List<SortKey> _keys = [];
     private readonly HashSet<Renderer> _failed = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(Camera, Renderer), ViewCache> _viewCaches = [];
+    private readonly List<(Camera, Renderer)> _staleCaches = [];
+    private readonly List<Camera> _staleCameras = [];
+    private readonly Dictionary<Camera, PassState> _lastPasses = new(ReferenceEqualityComparer.Instance);
+    private readonly List<CommandState> _passStates = [];
 
     public RenderPipeline(EngineLoop loop, IGraphicsDevice device)
     {
@@ -40,9 +45,17 @@ public sealed class RenderPipeline
 
     public static RenderPipeline? Of(EngineLoop loop) => ByLoop.TryGetValue(loop, out var pipeline) ? pipeline : null;
 
+    /// <summary>How many times the cached picture of <paramref name="renderer"/> through <paramref name="camera"/> was drawn; 0 when there is none.</summary>
+    public int ViewCacheRedraws(Camera camera, Renderer renderer) =>
+        _viewCaches.TryGetValue((camera, renderer), out var cache) ? cache.Redraws : 0;
+
+    /// <summary>How many passes of <paramref name="camera"/> were skipped because they would have drawn what its texture holds.</summary>
+    public int SkippedPasses(Camera camera) => _lastPasses.TryGetValue(camera, out var last) ? last.Skipped : 0;
+
     /// <summary>Draws a frame: the asked-for cameras, then the enabled ones.</summary>
     public void Render()
     {
+        SweepCaches();
         var registry = RenderRegistry.Of(Loop.World);
         foreach (var renderer in registry.Renderers) renderer.IsVisible = false;
 
@@ -120,7 +133,26 @@ public sealed class RenderPipeline
         }
 
         _keys.Sort();
-        Device.BeginPass(new RenderPass(camera, camera.TargetTexture, viewport, camera.ClearFlags, camera.BackgroundColor, camera.ViewProjectionMatrix));
+        var clearFlags = camera.ClearFlags;
+        if (camera.Orthographic)
+        {
+            for (var i = 0; i < _keys.Count; i++)
+            {
+                var index = _keys[i].Index;
+                if (!_commands[index].Renderer.CacheInView) continue;
+                _commands[index] = ThroughViewCache(camera, _commands[index], viewport, first: i == 0);
+                // An opaque picture of the whole view, drawn first, holds the clear already.
+                if (i == 0 && _commands[index].Texture.RenderTexture is { IsOpaque: true }) clearFlags = CameraClearFlags.Nothing;
+            }
+        }
+
+        if (camera.RedrawOnlyOnChange && SameAsLastPass(camera, viewport))
+        {
+            drawn += _keys.Count;
+            return true;
+        }
+
+        Device.BeginPass(new RenderPass(camera, camera.TargetTexture, viewport, clearFlags, camera.BackgroundColor, camera.ViewProjectionMatrix));
         try
         {
             foreach (var key in _keys) Device.Draw(_commands[key.Index]);
@@ -132,6 +164,74 @@ public sealed class RenderPipeline
 
         drawn += _keys.Count;
         return true;
+    }
+
+    /// <summary>
+    /// The command that draws <paramref name="command"/>'s cached picture, redrawn first when its state or the view
+    /// changed. Drawn first in a pass that clears, the picture holds the clear colour under it and covers the view.
+    /// </summary>
+    private DrawCommand ThroughViewCache(Camera camera, in DrawCommand command, RectInt viewport, bool first)
+    {
+        if (!CommandState.TryCapture(command, out var state)) return command;
+        var key = (camera, command.Renderer);
+        if (!_viewCaches.TryGetValue(key, out var cache)) _viewCaches[key] = cache = new ViewCache();
+        var viewProjection = camera.ViewProjectionMatrix;
+        Color? under = first && camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor.a >= 1f ? camera.BackgroundColor : null;
+        if (!cache.IsCurrent(state, viewProjection, viewport, under)) cache.Redraw(Device, camera, command, state, viewProjection, viewport, under);
+        return cache.TryCopyCommand(command, viewProjection, out var copy) ? copy : command;
+    }
+
+    /// <summary>True when this pass would draw what the camera's texture holds from its last pass; otherwise records this one.</summary>
+    private bool SameAsLastPass(Camera camera, RectInt viewport)
+    {
+        _passStates.Clear();
+        var capturable = camera.TargetTexture is { IsReleased: false };
+        foreach (var key in _keys)
+        {
+            if (!capturable) break;
+            if (CommandState.TryCapture(_commands[key.Index], out var state)) _passStates.Add(state);
+            else capturable = false;
+        }
+
+        var view = new PassView(camera.TargetTexture, viewport, camera.ViewProjectionMatrix, camera.ClearFlags, camera.BackgroundColor);
+        if (capturable && _lastPasses.TryGetValue(camera, out var last) && last.View == view && last.Commands.SequenceEqual(_passStates))
+        {
+            last.Skipped++;
+            return true;
+        }
+
+        var recorded = _lastPasses.TryGetValue(camera, out var previous) ? previous : _lastPasses[camera] = new PassState();
+        recorded.View = capturable ? view : null;
+        recorded.Commands.Clear();
+        if (capturable) recorded.Commands.AddRange(_passStates);
+        return false;
+    }
+
+    /// <summary>Frees the pictures and pass records of cameras and renderers that are gone or no longer cached.</summary>
+    private void SweepCaches()
+    {
+        _staleCaches.Clear();
+        foreach (var (key, cache) in _viewCaches)
+            if (key.Item1.IsDestroyed || key.Item2.IsDestroyed || !key.Item2.CacheInView) _staleCaches.Add(key);
+        foreach (var key in _staleCaches)
+        {
+            _viewCaches[key].Release();
+            _viewCaches.Remove(key);
+        }
+
+        foreach (var (camera, _) in _lastPasses)
+            if (camera.IsDestroyed) _staleCameras.Add(camera);
+        foreach (var camera in _staleCameras) _lastPasses.Remove(camera);
+        _staleCameras.Clear();
+    }
+
+    private readonly record struct PassView(RenderTexture? Target, RectInt Viewport, Matrix4x4 ViewProjection, CameraClearFlags ClearFlags, Color Background);
+
+    private sealed class PassState
+    {
+        public PassView? View;
+        public readonly List<CommandState> Commands = [];
+        public int Skipped;
     }
 
     private readonly record struct SortKey(int Layer, int Order, float Distance, long Created, int Index) : IComparable<SortKey>

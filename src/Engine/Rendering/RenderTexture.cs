@@ -27,6 +27,9 @@ public sealed class RenderTexture
     public int DepthBits { get; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
 
+    /// <summary>Set by whoever draws it when every pixel is opaque, so a device may copy it without blending.</summary>
+    public bool IsOpaque { get; set; }
+
     /// <summary>Set by <see cref="Release"/>; the device frees the GPU side and draws into it no more.</summary>
     public bool IsReleased { get; private set; }
 

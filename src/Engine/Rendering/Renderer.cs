@@ -47,6 +47,13 @@ public abstract class Renderer : Component
 
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// Draws through a picture of each camera's view that is redrawn only when the view or what this renderer draws
+    /// (placement, material values, mesh, textures, by their versions) changed; in between, a frame copies the
+    /// picture. For a costly surface that rarely changes, such as a map drawn by a shader.
+    /// </summary>
+    public bool CacheInView { get; set; }
+
     /// <summary>True when a camera drew this renderer in the last frame drawn.</summary>
     public bool IsVisible { get; internal set; }
 

@@ -2,7 +2,8 @@ namespace Flaglings.Engine.Storage;
 
 /// <summary>
 /// Replaces a file so that a crash or power loss leaves either the old content or the new, never a mix: the bytes go
-/// to a temporary file beside it, are flushed to the disk, and the temporary file is renamed over the old one.
+/// to a temporary file beside it, are flushed to the disk, the temporary file is renamed over the old one, and the folder is flushed so the rename
+/// lasts too.
 /// </summary>
 internal static class AtomicFile
 {
@@ -24,6 +25,7 @@ internal static class AtomicFile
             }
 
             File.Move(temp, path, overwrite: true);
+            FolderFlush.AfterRenameOf(path);
         }
         catch
         {

@@ -164,6 +164,8 @@ public static class CampaignScenes
         camera.OrthographicSize = (colours?.Height ?? 2) / 2f;
         // Drawn into its texture only; a high depth keeps it from ever being taken for the main camera.
         camera.Depth = 100;
+        // The texture keeps its picture until the minimap's palette, style or view changes.
+        camera.RedrawOnlyOnChange = true;
         cameraObject.AddComponent<TVCamera>().SetupRenderTexture(colours?.Width ?? 2, colours?.Height ?? 2, 0);
         minimap.AddComponent<MinimapRenderer>();
     }

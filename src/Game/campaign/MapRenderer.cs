@@ -127,7 +127,7 @@ public partial class MapRenderer : Component
         _lookup = PaletteMap.Create(_width, _height, _remapArr, regions, _material);
         _material = _lookup.Material;
         _paletteTex = _lookup.Palette;
-        if (myRenderer.IsAlive()) myRenderer.Material = _material;
+        UseSurface();
 
         Customizer = new MapCustomizer(_material, values.borderThicknessMax, values.shadowThicknessMax)
         {
@@ -190,8 +190,19 @@ public partial class MapRenderer : Component
         _lookup = PaletteMap.Create(width, height, remap, regions, _material);
         _material = _lookup.Material;
         _paletteTex = _lookup.Palette;
-        if (myRenderer.IsAlive()) myRenderer.Material = _material;
+        UseSurface();
         IsSetUp = true;
+    }
+
+    /// <summary>
+    /// The surface draws with the map's material, through a picture of the view that is redrawn only when the camera,
+    /// the palette (a territory repainted, a blink) or the style changes: the shader's lookups cost every pixel.
+    /// </summary>
+    private void UseSurface()
+    {
+        if (!myRenderer.IsAlive() || _material is null) return;
+        myRenderer.Material = _material;
+        myRenderer.CacheInView = true;
     }
 
     /// <summary>Writes a region's display colour at palette texel (id.r, id.g); id.b and id.a do not matter. Shown after <see cref="ApplyTexture"/>.</summary>

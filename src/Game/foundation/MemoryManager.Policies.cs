@@ -145,14 +145,14 @@ public static partial class MemoryManager
         var cts = new CancellationTokenSource();
         autoReleaseCts = cts;
         var token = cts.Token;
-        Task.Run(() => AutoReleaseLoopAsync(token), CancellationToken.None).Forget(LogPrefix + "The auto-release loop failed");
+        // The frame-driven delay lives on the loop's thread, so with a loop the body runs there and waits in frames;
+        // without one it runs on a pool thread and waits in wall-clock time.
+        if (EngineLoop.Current is not null) AutoReleaseLoopAsync(token).Forget(LogPrefix + "The auto-release loop failed");
+        else Task.Run(() => AutoReleaseLoopAsync(token), CancellationToken.None).Forget(LogPrefix + "The auto-release loop failed");
     }
 
     private static async Task AutoReleaseLoopAsync(CancellationToken token)
     {
-        // Every await of the body resumes on the loop thread, where its frame-driven waits complete; the change is
-        // undone for this pool thread as soon as the body first yields.
-        if (EngineLoop.Current is { } loop) SynchronizationContext.SetSynchronizationContext(loop.Context);
         while (!token.IsCancellationRequested)
         {
             try
@@ -189,28 +189,9 @@ public static partial class MemoryManager
         }
     }
 
-    /// <summary>
-    /// The frame-driven delay in scaled game time (it stands still while the time scale is 0). Its waits live on
-    /// the loop thread, so from another thread the wait is registered there through the loop's context.
-    /// </summary>
-    private static Task SweepWaitAsync(TimeSpan interval, CancellationToken token)
-    {
-        var loop = EngineLoop.Current;
-        if (loop is null) return Task.Delay(interval, token);
-        if (SynchronizationContext.Current == loop.Context && loop.Context.IsMainThread) return Async.Delay(interval, unscaled: false, token);
-
-        var waited = new TaskCompletionSource();
-        loop.Context.Post(_ =>
-        {
-            Async.Delay(interval, unscaled: false, token).ContinueWith(delay =>
-            {
-                if (delay.IsCanceled) waited.TrySetCanceled(token);
-                else if (delay.IsFaulted) waited.TrySetException(delay.Exception!.InnerExceptions);
-                else waited.TrySetResult();
-            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        }, null);
-        return waited.Task;
-    }
+    /// <summary>The frame-driven delay in scaled game time (it stands still while the time scale is 0).</summary>
+    private static Task SweepWaitAsync(TimeSpan interval, CancellationToken token) =>
+        EngineLoop.Current is null ? Task.Delay(interval, token) : Async.Delay(interval, unscaled: false, token);
 
     private static void StopAutoReleaseLoop()
     {

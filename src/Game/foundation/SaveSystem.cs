@@ -225,6 +225,7 @@ public static class SaveSystem
             }
 
             File.Move(temp, path, overwrite: true);
+            FolderFlush.AfterRenameOf(path);
         }
         catch
         {

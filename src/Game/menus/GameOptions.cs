@@ -85,15 +85,18 @@ public static class GameOptions
     /// <summary>Applies <see cref="quality"/> to the engine's preset of that name; an unknown text changes nothing.</summary>
     public static void SetQuality()
     {
-        var level = quality switch
-        {
-            "low" => 0,
-            "medium" => 1,
-            "high" => 2,
-            _ => -1,
-        };
+        var level = QualityLevel(quality);
         if (level >= 0) GraphicsQuality.SetLevel(level);
     }
+
+    /// <summary>The engine's level for a stored quality text ("low" 0, "medium" 2, "high" 4), or -1 for any other text.</summary>
+    public static int QualityLevel(string? text) => text switch
+    {
+        "low" => 0,
+        "medium" => 2,
+        "high" => 4,
+        _ => -1,
+    };
 
     /// <summary>Asks the window for <see cref="windowSize"/>; an empty or unreadable text changes nothing.</summary>
     public static void SetWindowSize()

@@ -39,6 +39,29 @@ public sealed class TextureTests : IDisposable
     }
 
     [Fact]
+    public void A_loaded_picture_decodes_when_first_used_and_a_broken_one_fails_at_load_or_shows_magenta()
+    {
+        _content.WritePng("Art/Flag.png", [[Red, Green], [Blue, White]]);
+        var whole = File.ReadAllBytes(Path.Combine(_content.Root, "Art/Flag.png"));
+        // The header and size are whole; the picture's data is cut off.
+        File.WriteAllBytes(Path.Combine(_content.Root, "Art/Torn.png"), whole[..(whole.Length - 20)]);
+        _content.Write("Art/Noise.png", "not a picture at all");
+
+        var flag = _content.Store.Load<Texture2D>("Art/Flag")!;
+        Assert.Equal((2, 2, false), (flag.Width, flag.Height, flag.IsDecoded));
+        Assert.Equal(Blue, flag.GetPixel32(0, 0));
+        Assert.True(flag.IsDecoded);
+
+        Assert.Throws<ContentException>(() => _content.Store.Load<Texture2D>("Art/Noise"));
+
+        using var log = Flaglings.Engine.Logging.CapturingLogSink.Attach();
+        var torn = _content.Store.Load<Texture2D>("Art/Torn")!;
+        Assert.Equal((2, 2), (torn.Width, torn.Height));
+        Assert.Equal(new Color32(255, 0, 255, 255), torn.Pixels[3]);
+        Assert.True(log.Contains("could not be decoded", Flaglings.Engine.Logging.LogLevel.Error));
+    }
+
+    [Fact]
     public void Pixel_writes_show_after_apply_and_reads_outside_follow_the_wrap_mode()
     {
         var texture = new Texture2D(2, 1);

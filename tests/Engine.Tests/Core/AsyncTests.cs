@@ -228,4 +228,37 @@ public sealed class AsyncTests : IDisposable
         Assert.NotEqual(mainThread, poolThread);
         Assert.Equal(mainThread, resumedOn);
     }
+
+    [Fact]
+    public void Engine_calls_from_a_pool_thread_are_refused_and_the_loop_keeps_its_thread()
+    {
+        var thrown = new List<Exception>();
+        using var done = new ManualResetEventSlim();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            foreach (var call in new Action[] { () => EngineLoop.Require(), () => Async.NextFrame(), () => _host.Loop.Invoke(() => { }), () => _host.StepFrame() })
+            {
+                try { call(); }
+                catch (Exception e) { thrown.Add(e); }
+            }
+
+            done.Set();
+        });
+        done.Wait();
+
+        Assert.Equal(4, thrown.Count);
+        Assert.All(thrown, e => Assert.Contains("loop's thread", Assert.IsType<InvalidOperationException>(e).Message));
+
+        // The refused calls took nothing from the loop's own thread: its waits still resume in frames here.
+        var resumedOn = 0;
+        async Task Wait()
+        {
+            await Async.NextFrame();
+            resumedOn = Environment.CurrentManagedThreadId;
+        }
+
+        _host.Run(Wait).Forget();
+        _host.StepFrames(2);
+        Assert.Equal(Environment.CurrentManagedThreadId, resumedOn);
+    }
 }

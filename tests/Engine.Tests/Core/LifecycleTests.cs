@@ -157,6 +157,33 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_world_position_follows_every_change_above_it()
+    {
+        var root = new GameObject("root");
+        var middle = new GameObject("middle", root.Transform);
+        var leaf = new GameObject("leaf", middle.Transform);
+        var other = new GameObject("other");
+        middle.Transform.LocalPosition = new Vector3(1, 0, 0);
+        leaf.Transform.LocalPosition = new Vector3(0, 1, 0);
+        AssertNear(new Vector3(1, 1, 0), leaf.Transform.Position);
+
+        // Each change is read after the leaf's world was kept, so a stale one shows.
+        root.Transform.Position = new Vector3(10, 0, 0);
+        AssertNear(new Vector3(11, 1, 0), leaf.Transform.Position);
+        root.Transform.LocalScale = new Vector3(2, 2, 1);
+        AssertNear(new Vector3(12, 2, 0), leaf.Transform.Position);
+        root.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        AssertNear(new Vector3(8, 2, 0), leaf.Transform.Position);
+        middle.Transform.LocalPosition = Vector3.Zero;
+        AssertNear(new Vector3(8, 0, 0), leaf.Transform.Position);
+        other.Transform.Position = new Vector3(0, -5, 0);
+        middle.Transform.SetParent(other.Transform, worldPositionStays: false);
+        AssertNear(new Vector3(0, -4, 0), leaf.Transform.Position);
+        other.Transform.Position = Vector3.Zero;
+        AssertNear(new Vector3(0, 1, 0), leaf.Transform.TransformPoint(Vector3.Zero));
+    }
+
+    [Fact]
     public void Finds_search_loaded_scenes_children_and_parents_with_or_without_inactive_objects()
     {
         var root = new GameObject("root");

@@ -242,6 +242,26 @@ public class JsonDialectTests
         Assert.Equal(2, JsonDialect.Deserialize<Dictionary<long, int>>("{\"9000000000\":2}")[9_000_000_000]);
     }
 
+    [Fact]
+    public void Records_read_and_write_alike_before_and_after_their_accessors_are_compiled()
+    {
+        // The first uses go through reflection, later ones through compiled accessors: both must agree.
+        var structs = Enumerable.Range(0, 150).Select(i =>
+        {
+            var record = new StructRecord { a = i };
+            record.SetHidden(-i);
+            return record;
+        }).ToList();
+        var units = Enumerable.Range(0, 150).Select(i => new Unit { unitId = i, belongsId = i * 2, upgradeLevel = i % 3 }).ToList();
+
+        var structsBack = JsonDialect.Deserialize<List<StructRecord>>(JsonDialect.Serialize(structs));
+        var unitsBack = JsonDialect.Deserialize<List<Unit>>(JsonDialect.Serialize(units));
+
+        Assert.Equal(structs.Select(r => (r.a, r.Hidden)), structsBack.Select(r => (r.a, r.Hidden)));
+        Assert.Equal(units.Select(u => (u.unitId, u.belongsId, u.upgradeLevel)), unitsBack.Select(u => (u.unitId, u.belongsId, u.upgradeLevel)));
+        Assert.Equal(JsonDialect.Serialize(units), JsonDialect.Serialize(unitsBack));
+    }
+
     private static Save SampleSave() => new()
     {
         playerId = 4,

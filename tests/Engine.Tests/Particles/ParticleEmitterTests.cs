@@ -3,6 +3,7 @@ using Flaglings.Engine.Animation;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Particles;
+using Flaglings.Engine.Platform;
 using Flaglings.Engine.Rendering;
 using Flaglings.Engine.Tests.Rendering;
 
@@ -70,6 +71,35 @@ public sealed class ParticleEmitterTests : IDisposable
             Assert.Equal(milliseconds / 1000f - 1f / rate, ages[0], 4);
             Assert.Equal(1f / rate, ages[0] - ages[1], 4);
         }
+    }
+
+    [Theory]
+    [InlineData(0, 10, 5, 1)]
+    [InlineData(1, 20, 10, 2)]
+    [InlineData(2, 40, 20, 3)]
+    [InlineData(4, 40, 20, 3)]
+    public void TheGraphicsPresetScalesRatesBurstsAndExplicitEmits(int level, int fromRate, int fromBurst, int fromEmit)
+    {
+        GraphicsQuality.SetLevel(level);
+        try
+        {
+            var emitter = Emitter(e =>
+            {
+                e.duration = 10f;
+                e.rateOverTime = 40f;
+                e.bursts = [new ParticleBurst(1.5f, 20)];
+                e.startLifetime = new ParticleRange(10f);
+            });
+
+            Host.Advance(1000);
+            Assert.Equal(fromRate, emitter.ParticleCount);
+            emitter.rateOverTime = 0f;
+            Host.Advance(1000);
+            Assert.Equal(fromRate + fromBurst, emitter.ParticleCount);
+            emitter.Emit(3);
+            Assert.Equal(fromRate + fromBurst + fromEmit, emitter.ParticleCount);
+        }
+        finally { GraphicsQuality.Reset(); }
     }
 
     [Fact]

@@ -64,6 +64,41 @@ public sealed class DrawingWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void ARendererDrawnThroughItsCachedViewShowsTheSamePixelsAndFollowsItsChanges()
+    {
+        var host = _window.RequireHost();
+        var picture = Solid(40, 30, Red);
+        for (var y = 0; y < 30; y++)
+        for (var x = 20; x < 40; x++)
+            picture.SetPixel32(x, y, Blue);
+        SpriteRenderer surface = null!;
+        Build(() =>
+        {
+            ScreenCamera(size: 45, at: new Vector2(3.3f, -1.7f));
+            surface = Sprite("surface", picture, new Vector3(10, 5, 0));
+            Sprite("unit", Solid(4, 4, Green), new Vector3(10, 5, 0)).SortingOrder = 1;
+        });
+
+        host.StepFrame();
+        var direct = host.CaptureScreen();
+        surface.CacheInView = true;
+        host.StepFrame();
+        host.StepFrame();
+        var cached = host.CaptureScreen();
+        var diffs = new List<string>();
+        for (var y = 0; y < direct.Height; y++)
+        for (var x = 0; x < direct.Width; x++)
+            if (direct.GetPixel(x, y) != cached.GetPixel(x, y)) diffs.Add($"{x},{y}:{direct.GetPixel(x, y)}/{cached.GetPixel(x, y)}");
+        Assert.True(diffs.Count == 0, $"{diffs.Count} differ: " + string.Join(" ", diffs.Take(12)));
+
+        for (var y = 0; y < 30; y++) picture.SetPixel32(0, y, Green);
+        picture.Apply();
+        host.StepFrame();
+        var changed = host.CaptureScreen();
+        Assert.NotEqual(direct.GetPixel(160 - 40 + 13 + 0, 90 - 30 - 10 + 20), changed.GetPixel(160 - 40 + 13 + 0, 90 - 30 - 10 + 20));
+    }
+
+    [SkippableFact]
     public void OpaquePicturesCoverAndSeeThroughOnesStillBlendOverThem()
     {
         var host = _window.RequireHost();
@@ -149,8 +184,10 @@ public sealed class DrawingWindowTests : IDisposable
         Assert.Equal(Red, At(capture, 160 - 62, 90 - 30));
     }
 
-    [SkippableFact]
-    public void ThePaletteMapRecoloursARegionWhenItsPaletteTexelChanges()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ThePaletteMapRecoloursARegionWhenItsPaletteTexelChanges(bool throughCachedView)
     {
         var host = _window.RequireHost();
         PaletteMap map = null!;
@@ -168,6 +205,7 @@ public sealed class DrawingWindowTests : IDisposable
             var surface = new GameObject("map").AddComponent<MeshRenderer>();
             surface.Mesh = Mesh.CreateQuad(new Vector2(320, 180));
             surface.SharedMaterial = map.Material;
+            surface.CacheInView = throughCachedView;
         });
         host.StepFrame();
 

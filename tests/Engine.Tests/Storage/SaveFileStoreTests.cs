@@ -149,3 +149,14 @@ public sealed class SaveFileStoreTests : IDisposable
         Assert.Equal("{}", store.Read("outbox"));
     }
 }
+
+public sealed class FolderFlushTests
+{
+    [Fact]
+    public void The_folder_of_a_renamed_file_is_flushed_on_linux_and_a_missing_folder_fails_quietly()
+    {
+        using var folder = new TempFolder();
+        Assert.Equal(OperatingSystem.IsLinux(), FolderFlush.AfterRenameOf(folder.File("slot.save")));
+        Assert.False(FolderFlush.AfterRenameOf(Path.Combine(folder.Path, "gone", "slot.save")));
+    }
+}

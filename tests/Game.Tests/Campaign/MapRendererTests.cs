@@ -336,6 +336,41 @@ public sealed class MapRendererTests : IDisposable
     }
 
     private const float HeadlessHostFrame = Flaglings.Engine.Hosting.HeadlessHost.DefaultFrameSeconds;
+
+    [Theory]
+    [InlineData("territory repainted")]
+    [InlineData("camera panned")]
+    [InlineData("camera zoomed")]
+    [InlineData("style changed")]
+    public void TheMapsPictureOfTheViewRedrawsOnItsTriggersAndNotOtherwise(string trigger)
+    {
+        var map = MapOf(Picture(4, 2, i => new Color32((byte)(i % 2), 0, 0, 255)), new MapRenderer.Values { borderThicknessMax = 3 });
+        var device = new RecordingGraphicsDevice();
+        var pipeline = new RenderPipeline(_c.Host.Loop, device);
+        _c.Host.Draw = pipeline.Render;
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.OrthographicSize = 2;
+        camera.TargetTexture = new RenderTexture(64, 36);
+        var surface = map.myRenderer!;
+
+        _c.Host.StepFrames(100);
+        Assert.Equal(1, pipeline.ViewCacheRedraws(camera, surface));
+
+        switch (trigger)
+        {
+            case "territory repainted":
+                MapRenderer.ChangeColor(Id(1), Color.Red);
+                MapRenderer.ApplyTexture();
+                break;
+            case "camera panned": camera.Transform.Position += new Vector3(0.5f, 0, 0); break;
+            case "camera zoomed": camera.OrthographicSize = 1.5f; break;
+            case "style changed": map.Customizer!.BorderThickness = 2; break;
+        }
+
+        _c.Host.StepFrames(100);
+        Assert.Equal(2, pipeline.ViewCacheRedraws(camera, surface));
+    }
 }
 
 public sealed class MinimapRendererTests : IDisposable

@@ -172,14 +172,24 @@ public sealed class CampaignGetterTests : IDisposable
         WriteFile("Alpha.json", Campaign(11, "Alpha"));
         var outside = Path.Combine(_dataFolder, "Outside.json");
         File.WriteAllText(outside, Campaign(12, "Outside"));
-        Assert.Equal(0, Mkfifo(Path.Combine(Folder, "Pipe.json")));
+        var pipe = Path.Combine(Folder, "Pipe.json");
+        Assert.Equal(0, Mkfifo(pipe));
         File.CreateSymbolicLink(Path.Combine(Folder, "Zero.json"), "/dev/zero");
         File.CreateSymbolicLink(Path.Combine(Folder, "Away.json"), outside);
         Directory.CreateDirectory(Path.Combine(Folder, "Folder.json"));
 
-        var load = Task.Run(InitWaitForResult);
+        // The catalogue reads on the engine's thread; should it wait on the pipe, a writer opened after 20 s lets it go,
+        // so that the test fails instead of hanging.
+        using var unblock = new Timer(_ =>
+        {
+            try { using var writer = new FileStream(pipe, FileMode.Open, FileAccess.Write); }
+            catch (IOException) { }
+        }, null, TimeSpan.FromSeconds(20), Timeout.InfiniteTimeSpan);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
 
-        Assert.True(load.Wait(TimeSpan.FromSeconds(20)), "The catalogue hung on a file that is not a regular file.");
+        InitWaitForResult();
+
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "The catalogue hung on a file that is not a regular file.");
         Assert.Equal(["Alpha"], GetAllCampaigns()!.Where(c => c.campaignType == CampaignData.Type.Custom).Select(c => c.Name));
         Assert.True(_log.Contains("Pipe.json': it is not a regular file", LogLevel.Error), string.Join("\n", _log.Texts()));
     }

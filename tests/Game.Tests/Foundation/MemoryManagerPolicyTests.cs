@@ -104,12 +104,11 @@ public sealed class MemoryManagerPolicyTests : MemoryManagerFixture
         MemoryManager.ConfigureAutoRelease(true, TimeSpan.FromMinutes(1), TimeSpan.FromMilliseconds(500));
         MemoryManager.ConfigureAutoRelease(true, sweepInterval: TimeSpan.Zero);
 
-        // The loop starts on a pool thread, which runs in wall-clock time while frames cost microseconds.
-        Assert.True(Host.StepUntil(() => sweptOn >= 0, maxFrames: 1_000_000));
+        // The loop waits on the main thread, so frames alone decide when it sweeps.
+        Assert.True(Host.StepUntil(() => sweptOn >= 0, maxFrames: 64));
         Assert.Equal(Environment.CurrentManagedThreadId, sweptOn);
         Assert.Equal(0, MemoryManager.GetLoadedLabelCount());
 
-        // From here on the loop waits on the main thread, so frames alone decide when it sweeps.
         sweptOn = -1;
         Finish(Start(() => MemoryManager.PreloadLabelAsync<Sprite>(Icons, incrementOnly: true)));
         Clock.Advance(TimeSpan.FromMinutes(10));

@@ -34,7 +34,7 @@ public sealed class GameOptionsTests : IDisposable
         Assert.Equal(("normal", "normal"), (GameOptions.sensitivity, GameOptions.zoomSpeed));
         Assert.False(GameOptions.fogOfWarEnabled);
         Assert.Equal("medium", GameOptions.quality);
-        Assert.Equal(1, GraphicsQuality.Level);
+        Assert.Equal(2, GraphicsQuality.Level);
         Assert.True(GameOptions.bloodEnabled);
         Assert.True(GameOptions.corpsesEnabled);
         Assert.Equal((1f, 1f, 1f), (GameOptions.soundVolume, GameOptions.ambianceVolume, GameOptions.musicVolume));
@@ -64,7 +64,7 @@ public sealed class GameOptionsTests : IDisposable
 
     [Theory]
     [InlineData("low", 0)]
-    [InlineData("high", 2)]
+    [InlineData("high", 4)]
     [InlineData("ultra", 2)]
     public void QualityTextSelectsTheEnginePresetOrLeavesIt(string stored, int level)
     {

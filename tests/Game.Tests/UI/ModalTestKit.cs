@@ -126,6 +126,9 @@ internal sealed class ModalFixture : IDisposable
 
     private sealed class CapturingSink(List<string> lines) : ILogSink
     {
-        public void Write(in LogLine line) => lines.Add(line.Exception is null ? line.Text : line.Text + " " + line.Exception.Message);
+        public void Write(in LogLine line)
+        {
+            lock (lines) lines.Add(line.Exception is null ? line.Text : line.Text + " " + line.Exception.Message);
+        }
     }
 }

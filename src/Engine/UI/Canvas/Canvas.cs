@@ -106,17 +106,24 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>The enabled root canvases of the current loop, back to front.</summary>
+    private static readonly List<Canvas> DrawOrder = [];
+    private static readonly Comparison<Canvas> DrawOrderComparison = CompareDrawOrder;
+
+    /// <summary>
+    /// The enabled root canvases of the current loop, back to front. The list is refilled by the next read (engine
+    /// calls are on the loop's thread), so a frame's walks cost no new list; copy it to keep it.
+    /// </summary>
     public static IReadOnlyList<Canvas> AllInDrawOrder
     {
         get
         {
-            var list = new List<Canvas>();
+            var list = DrawOrder;
+            list.Clear();
             var world = EngineLoop.Current?.World;
             foreach (var canvas in EnabledCanvases)
                 if (canvas.IsAlive() && canvas.IsActiveAndEnabled && canvas.Owner!.World == world && canvas.IsRootCanvas)
                     list.Add(canvas);
-            list.Sort(CompareDrawOrder);
+            list.Sort(DrawOrderComparison);
             return list;
         }
     }

@@ -44,10 +44,14 @@ internal sealed class UIMeshBuilder
         _open = null;
     }
 
+    /// <summary>How many times a batch's mesh was written; a batch whose shapes are those of its last frame keeps its mesh.</summary>
+    public long MeshBuilds { get; private set; }
+
     /// <summary>Turns the batches into meshes; call once the frame's shapes are in.</summary>
     public void Finish()
     {
-        for (var i = 0; i < _used; i++) _batches[i].Flush();
+        for (var i = 0; i < _used; i++)
+            if (_batches[i].Flush()) MeshBuilds++;
     }
 
     public void Rect(Rect r, Color32 color, TextureRef texture = default, Material? material = null) =>
@@ -273,13 +277,21 @@ internal sealed class UIMeshBuilder
             Triangles.Clear();
         }
 
-        public void Flush()
+        /// <summary>Writes the shapes into the mesh unless it holds them already; true when it was written.</summary>
+        public bool Flush()
         {
+            if (Mesh.VertexCount == Vertices.Count && Mesh.Triangles.SequenceEqual(AsSpan(Triangles)) && Mesh.Vertices.SequenceEqual(AsSpan(Vertices)) &&
+                Mesh.Colors.SequenceEqual(AsSpan(Colors)) && Mesh.Uvs.SequenceEqual(AsSpan(Uvs)))
+                return false;
+
             Mesh.Clear();
             Mesh.SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices));
             Mesh.SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Colors));
             Mesh.SetUvs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Uvs));
             Mesh.SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Triangles));
+            return true;
         }
+
+        private static ReadOnlySpan<T> AsSpan<T>(List<T> list) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
     }
 }

@@ -45,6 +45,9 @@ public sealed class UIRenderer
     /// <summary>The draw commands of the last frame drawn.</summary>
     public int LastCommandCount { get; private set; }
 
+    /// <summary>How many draw commands' meshes were written so far: a frame whose shapes did not change writes none.</summary>
+    public long MeshBuilds => _builder.MeshBuilds;
+
     /// <summary>Draws the current frame's UI through <paramref name="device"/>, inside its frame, over a screen of this size.</summary>
     public void Render(IGraphicsDevice device, Vector2 screenSize)
     {

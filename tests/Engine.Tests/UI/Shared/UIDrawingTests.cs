@@ -61,6 +61,41 @@ public sealed class UIDrawingTests : SharedUIFixture
     }
 
     [Fact]
+    public void An_unchanged_screen_writes_no_mesh_and_a_changed_label_rewrites_only_its_own()
+    {
+        var canvas = MakeCanvas("Hud");
+        CanvasImageBox("left", canvas, 0, 0, 50, 50, Color.Red);
+        var label = CanvasBox("label", canvas, 60, 0, 200, 40).GameObject.AddComponent<Flaglings.Engine.UI.Canvas.Text>();
+        label.FontSize = 20;
+        label.Value = "Gold 120";
+        CanvasImageBox("right", canvas, 270, 0, 50, 50, Color.Blue);
+        var renderer = UIRenderer.For(Host.Loop);
+        Host.StepFrame();
+        Draw();
+        var meshes = _device.Commands.Select(c => c.Mesh!).ToArray();
+        Assert.Equal(3, meshes.Length);
+        var versions = meshes.Select(m => m.Version).ToArray();
+        var built = renderer.MeshBuilds;
+
+        for (var i = 0; i < 100; i++)
+        {
+            Host.StepFrame();
+            Draw();
+        }
+
+        Assert.Equal(built, renderer.MeshBuilds);
+        Assert.Equal(versions, meshes.Select(m => m.Version));
+
+        label.Value = "Gold 95";
+        Host.StepFrame();
+        Draw();
+        Assert.Equal(built + 1, renderer.MeshBuilds);
+        Assert.Equal((versions[0], versions[2]), (meshes[0].Version, meshes[2].Version));
+        Assert.NotEqual(versions[1], meshes[1].Version);
+        Assert.Same(meshes[1], _device.Commands.ElementAt(1).Mesh);
+    }
+
+    [Fact]
     public void A_frame_without_UI_draws_no_pass()
     {
         Host.StepFrame();

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Rendering;
+
+namespace Flaglings.Engine.Tests.Rendering;
+
+public sealed class ViewCacheTests : IDisposable
+{
+    private readonly DrawingScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    private (Camera Camera, MeshRenderer Surface, Texture2D Palette, SpriteRenderer Unit) CachedSurfaceScene()
+    {
+        var camera = _scene.Camera();
+        var palette = DrawingScene.Texture(name: "palette");
+        var surface = new GameObject("surface").AddComponent<MeshRenderer>();
+        surface.Mesh = Mesh.CreateQuad(new Vector2(20, 12));
+        surface.SharedMaterial = new Material(Shader.Find("Lookup")) { MainTexture = DrawingScene.Texture(name: "ids") };
+        surface.SharedMaterial.SetTexture("_PaletteTex", palette);
+        surface.CacheInView = true;
+        var unit = _scene.Sprite("unit", new Vector3(1, 1, 0), order: 1);
+        return (camera, surface, palette, unit);
+    }
+
+    public static TheoryData<string> Triggers =>
+        ["camera moved", "camera zoomed", "target resized", "palette applied", "material value set", "surface moved", "mesh rewritten"];
+
+    [Theory]
+    [MemberData(nameof(Triggers))]
+    public void The_cached_picture_redraws_once_on_each_trigger_and_not_otherwise(string trigger)
+    {
+        var (camera, surface, palette, unit) = CachedSurfaceScene();
+        _scene.Frame();
+        Assert.Equal(1, _scene.Pipeline.ViewCacheRedraws(camera, surface));
+
+        // The camera's pass copies the picture in the surface's place; the sprite over it draws as ever.
+        var pass = _scene.Device.Passes[^1];
+        Assert.Equal(camera.TargetTexture, pass.Pass.Target);
+        Assert.Equal(["surface", "unit"], pass.Commands.Select(c => c.Renderer.Name));
+        Assert.NotNull(pass.Commands[0].Texture.RenderTexture);
+
+        // Other things moving, and frames going by, redraw nothing.
+        for (var i = 0; i < 30; i++)
+        {
+            unit.Transform.Position += new Vector3(0.01f, 0, 0);
+            _scene.Frame();
+        }
+
+        Assert.Equal(1, _scene.Pipeline.ViewCacheRedraws(camera, surface));
+        Assert.Single(_scene.Device.Passes);
+
+        switch (trigger)
+        {
+            case "camera moved": camera.Transform.Position += new Vector3(0.5f, 0, 0); break;
+            case "camera zoomed": camera.OrthographicSize *= 1.1f; break;
+            case "target resized": camera.TargetTexture = new RenderTexture(200, 100); break;
+            case "palette applied": palette.Apply(); break;
+            case "material value set": surface.SharedMaterial.SetFloat("_Thickness", 2f); break;
+            case "surface moved": surface.Transform.Position += new Vector3(0, 0.25f, 0); break;
+            case "mesh rewritten": surface.Mesh = Mesh.CreateQuad(new Vector2(10, 6)); break;
+        }
+
+        _scene.Frame();
+        Assert.Equal(2, _scene.Device.Passes.Count);
+        Assert.Equal(camera.TargetTexture!.Width, _scene.Device.Passes[0].Pass.Target!.Width);
+        for (var i = 0; i < 10; i++) _scene.Frame();
+        Assert.Equal(2, _scene.Pipeline.ViewCacheRedraws(camera, surface));
+    }
+
+    [Fact]
+    public void A_camera_that_redraws_only_on_change_skips_passes_that_would_draw_the_same()
+    {
+        var (camera, surface, palette, unit) = CachedSurfaceScene();
+        surface.CacheInView = false;
+        unit.GameObject.SetActive(false);
+        camera.RedrawOnlyOnChange = true;
+
+        _scene.Frame();
+        Assert.Single(_scene.Device.Passes);
+        for (var i = 0; i < 20; i++) _scene.Frame();
+        Assert.Empty(_scene.Device.Passes);
+        Assert.Equal(20, _scene.Pipeline.SkippedPasses(camera));
+
+        palette.Apply();
+        _scene.Frame();
+        Assert.Equal(["surface"], _scene.Device.DrawnNames);
+        unit.GameObject.SetActive(true);
+        _scene.Frame();
+        Assert.Equal(["surface", "unit"], _scene.Device.DrawnNames);
+        camera.BackgroundColor = Color.Black;
+        _scene.Frame();
+        Assert.Single(_scene.Device.Passes);
+        _scene.Frame();
+        Assert.Empty(_scene.Device.Passes);
+    }
+}
