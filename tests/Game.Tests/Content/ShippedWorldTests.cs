@@ -56,12 +56,24 @@ public abstract class ShippedWorldTests : IDisposable
     protected static CampaignData World() =>
         CampaignGetter.GetCampaign(WorldCampaignId) ?? throw new InvalidOperationException("The world campaign is not in the catalogue.");
 
-    /// <summary>Owner of every territory at the start, by colour, from the map builder's table.</summary>
+    /// <summary>
+    /// Owner of every territory at the start, by colour, from the map builder's table, named as the country record
+    /// the campaign builder gives that owner.
+    /// </summary>
     protected static Dictionary<Color32, string> MapOwners()
     {
         using var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder, "Maps/World/territories.json")));
+        var records = OwnerRecords();
         return table.RootElement.GetProperty("territories").EnumerateArray().ToDictionary(
             t => new Color32((byte)(t.GetProperty("id").GetInt32() & 255), (byte)(t.GetProperty("id").GetInt32() >> 8), 0, 255),
-            t => t.GetProperty("owner").GetString()!);
+            t => t.GetProperty("owner").GetString() is { } owner ? records.GetValueOrDefault(owner, owner) : "");
+    }
+
+    /// <summary>Map owners that play with a record of another name, as the campaign builder's input lists them.</summary>
+    private static Dictionary<string, string> OwnerRecords()
+    {
+        using var input = JsonDocument.Parse(File.ReadAllText(Path.Combine(ShippedContent.RepositoryRoot, "tools/worldmap/campaign.json")));
+        if (!input.RootElement.TryGetProperty("records", out var records)) return [];
+        return records.EnumerateObject().Where(p => p.Name != "about").ToDictionary(p => p.Name, p => p.Value.GetString()!);
     }
 }

@@ -14,9 +14,9 @@ using Quorv.WorldEvents;
 namespace Flaglings.Game.Tests.Content;
 
 /// <summary>
-/// The world campaign's historical events as the game reads them: each of the fourteen once, every country it
-/// names a participant (those it forms or brings back starting without land), every territory it names on the
-/// map, every unit and profile resolved, and its texts in English.
+/// The built-in campaigns' historical events as the game reads them: each of the fourteen in one campaign, every
+/// country it names a participant of that campaign (those it forms or brings back starting without land), every
+/// territory it names on the map, every unit and profile resolved, and its texts in English.
 /// </summary>
 public sealed class WorldEventContentTests : ShippedWorldTests
 {
@@ -61,10 +61,23 @@ public sealed class WorldEventContentTests : ShippedWorldTests
         _ => ([], [], []),
     };
 
-    [Fact]
-    public void TheWorldCampaignCarriesEachHistoricalEventOnceWithItsTexts()
+    /// <summary>The campaigns the game ships, as its catalogue holds them.</summary>
+    private static List<CampaignData> BuiltIn()
     {
-        var events = World().worldEventsData;
+        World();
+        return CampaignGetter.GetAllCampaigns()!.Where(c => c.campaignType != CampaignData.Type.Custom).ToList();
+    }
+
+    public static TheoryData<int> BuiltInCampaignIds() => [WorldCampaignId, EagleReturnsCampaignId];
+
+    private const int EagleReturnsCampaignId = 2;
+
+    [Fact]
+    public void TheBuiltInCampaignsCarryEachHistoricalEventOnceWithItsTexts()
+    {
+        var campaigns = BuiltIn();
+        Assert.Equal([WorldCampaignId, EagleReturnsCampaignId], campaigns.Select(c => c.campaignId.id).Order());
+        var events = campaigns.SelectMany(c => c.worldEventsData).ToArray();
 
         Assert.Equal(14, events.Length);
         Assert.Equal(14, events.Select(e => e.GetType()).Distinct().Count());
@@ -77,10 +90,13 @@ public sealed class WorldEventContentTests : ShippedWorldTests
         Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
     }
 
-    [Fact]
-    public void EveryEventResolvesItsCountriesSetsAndUnits()
+    [Theory]
+    [MemberData(nameof(BuiltInCampaignIds))]
+    public void EveryEventResolvesItsCountriesSetsAndUnits(int campaignId)
     {
-        var world = World();
+        World();
+        var world = CampaignGetter.GetCampaign(campaignId)!;
+        Assert.NotEmpty(world.worldEventsData);
         var participants = world.participants.Where(p => p.countryData is not null).ToDictionary(p => p.countryData!.Name);
         var owners = MapOwners();
         var problems = new List<string>();
@@ -133,7 +149,7 @@ public sealed class WorldEventContentTests : ShippedWorldTests
     [Fact]
     public void TheNapoleonicPersonalitiesAreCatalogueProfiles()
     {
-        var napoleonic = Assert.Single(World().worldEventsData.OfType<NapoleonicWarsWorldEvent>());
+        var napoleonic = Assert.Single(BuiltIn().SelectMany(c => c.worldEventsData).OfType<NapoleonicWarsWorldEvent>());
 
         foreach (var ai in new[] { napoleonic.napoleonicAI, napoleonic.napoleonicAIEasy })
         {

@@ -78,12 +78,17 @@ export function worldCampaign(table, input, mapDataPath) {
     if (!owners.has(t.owner)) owners.set(t.owner, []);
     owners.get(t.owner).push(t);
   }
+  // A map owner plays with the record that input.records names for it, else the record of its own name.
+  const records = input.records ?? {};
+  const record = owner => (owner !== 'about' && records[owner]) || owner;
   const known = name => {
     if (!owners.has(name)) throw new Error(`campaign.json names "${name}", which owns no territory`);
-    return countryPath(name);
+    return countryPath(record(name));
   };
   const keys = new Map();
-  for (const name of owners.keys()) {
+  for (const owner of owners.keys()) {
+    if (owner in records && owner !== 'about' && records[owner] !== owner && owners.has(records[owner])) throw new Error(`"${owner}" would play with the record of "${records[owner]}", another map owner`);
+    const name = record(owner);
     const key = countryKey(name);
     if (keys.has(key)) throw new Error(`"${name}" and "${keys.get(key)}" share the content key ${key}`);
     keys.set(key, name);
@@ -100,8 +105,8 @@ export function worldCampaign(table, input, mapDataPath) {
     const capital = input.capitals[owner] ? byName.get(input.capitals[owner]) : defaultCapital(owned);
     const conquest = heartland(owned, capital, byId, input.conquest);
     return {
-      placeholder: owner,
-      countryData: countryPath(owner),
+      placeholder: record(owner),
+      countryData: countryPath(record(owner)),
       territoriesConquest: conquest.map(id => colour(byId.get(id).remapColor)),
       territoriesConflict: owned.map(t => colour(t.remapColor)),
     };
@@ -115,7 +120,7 @@ export function worldCampaign(table, input, mapDataPath) {
 
   const startingAis = [];
   for (const group of input.startingAis) {
-    for (const country of group.countries) startingAis.push({ placeholder: country, country: known(country), ai: group.ai });
+    for (const country of group.countries) startingAis.push({ placeholder: record(country), country: known(country), ai: group.ai });
   }
 
   return {
@@ -135,16 +140,34 @@ export function worldCampaign(table, input, mapDataPath) {
     worldEventsData: input.worldEvents ?? [],
     objectives: input.objectives,
     startingDiplomacies: input.startingDiplomacies.map(d => ({ countriesA: d.a.map(known), countriesB: d.b.map(known) })),
-    startingPuppets: input.startingPuppets.map(p => ({ placeholder: p.country, country: known(p.country), puppets: p.puppets.map(known) })),
-    countryRivalries: input.countryRivalries.map(r => ({ placeholder: r.country, country: known(r.country), rivals: r.rivals.map(known) })),
+    startingPuppets: input.startingPuppets.map(p => ({ placeholder: record(p.country), country: known(p.country), puppets: p.puppets.map(known) })),
+    countryRivalries: input.countryRivalries.map(r => ({ placeholder: record(r.country), country: known(r.country), rivals: r.rivals.map(known) })),
     startingAis,
-    aiSettings: input.usePorts.map(c => ({ placeholder: c, countryData: known(c), settings: [0] })),
+    aiSettings: input.usePorts.map(c => ({ placeholder: record(c), countryData: known(c), settings: [0] })),
     secretCountriesHq: [],
     secretCountriesCombat: [],
     secretCountriesCaptureQuests: [],
     secretCountriesPuppetQuests: [],
     secretCountriesToUnlock: [],
     battleScaleModifier: 1,
+  };
+}
+
+/**
+ * A campaign of the world map that starts from the base input: the variant's fields replace the base's, its
+ * `owners` (territory name -> owner) repaint the table it is built from, and its `records` add to the base's.
+ * Returns the repainted table and the merged input.
+ */
+export function variantInput(table, base, variant) {
+  const byName = new Map(table.territories.map(t => [t.name, t]));
+  for (const name of Object.keys(variant.owners ?? {}))
+    if (name !== 'about' && !byName.has(name)) throw new Error(`${variant.asset}: owners names "${name}", which is not on the map`);
+  const territories = table.territories.map(t =>
+    t.name in (variant.owners ?? {}) && t.name !== 'about' ? { ...t, owner: variant.owners[t.name] } : t);
+  const { owners: _, ...fields } = variant;
+  return {
+    table: { ...table, territories },
+    input: { ...base, ...fields, records: { ...(base.records ?? {}), ...(variant.records ?? {}) } },
   };
 }
 
