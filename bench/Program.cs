@@ -4,6 +4,7 @@ using Flaglings.Bench;
 var benchmarks = new (string Name, string About, Action<string[]> Run)[]
 {
     ("aiturns", "100 turns of the world campaign with every country computer-played, headless: time per turn and what the world did", AiTurnsBench.Run),
+    ("livingworld", "the aiturns run over seeds and difficulties, a few processes at a time: the living-world report (recruits, balances, wars and peace, events, turn times)", LivingWorldReport.Run),
     ("battle", "40 groups a side fighting at speed 3: time per fixed step headless, frame time in the window at 1600x900 (window part needs a display)", BattleBench.Run),
     ("battlewindow", "developer walk: a battle entered from the world campaign in the window, fought, closed, and the map after; screenshots (needs a display)", BattleWindowRun.Run),
     ("campaignframe", "frame time of the world campaign scene with fog, blinking territories and battle markers, 1600x900 (needs a display)", CampaignFrameBench.Run),
