@@ -163,6 +163,7 @@ public static class AiTurnsBench
         figures.Difficulty = difficulty.ToString();
         figures.Seed = seed;
         PrintLiving(figures);
+        foreach (var line in living.Troubled()) Console.WriteLine("    " + line);
         if (json is not null) File.WriteAllText(json, System.Text.Json.JsonSerializer.Serialize(figures, RunFigures.Json));
         var errors = run.Problems.Count(LogLevel.Error) - errorsBefore;
         Console.WriteLine($"Log: {run.Problems.Count(LogLevel.Warning)} warnings, {run.Problems.Count(LogLevel.Error)} errors ({errors} during the turns).");

@@ -120,6 +120,23 @@ internal sealed class LivingWorldTracker
         if (streak > longer) longOnes.Add(country);
     }
 
+    /// <summary>The countries behind the balance and happiness lines, as they stand at the end, to see why.</summary>
+    public IEnumerable<string> Troubled()
+    {
+        foreach (var country in _longNegative.Union(_longUnhappy).OrderBy(c => c.Data.Name).Take(20))
+        {
+            var controller = country.Controller;
+            var profile = (controller as AIController)?.Ai?.aiName ?? "-";
+            var income = controller?.TaxSystem.CalculateTax() ?? 0;
+            var upkeep = controller?.MilitaryExpensesSystem.GetReport() ?? 0;
+            yield return $"{country.Data.Name} [{profile}]{(_longNegative.Contains(country) ? " negative" : "")}{(_longUnhappy.Contains(country) ? " unhappy" : "")}: " +
+                         $"{country.Territories.Count} territories, {country.Army.GetUnits().Count} units, tax {controller?.TaxIncomeSetting} food {controller?.FoodConsumeSetting}, " +
+                         $"income {income:F0} upkeep {upkeep:F0}, money {country.Economy.Value:F0}, happiness {country.Happiness.Value:F0}, " +
+                         $"food {country.Stockpile.GetProduct(Quorv.Territories.Product.Food)}, enemies {DiplomacyManager.Instance?.GetEnemies(country).Count}, " +
+                         $"superior {country.Diplomacy.Superior?.Data.Name ?? "-"}";
+        }
+    }
+
     public RunFigures Figures(int turns, RunCounts counts, List<double> work)
     {
         var living = _countries.Where(c => c.Territories.Count > 0).ToList();
