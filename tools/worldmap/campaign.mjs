@@ -23,7 +23,9 @@ export function writeCampaign() {
   write(MAP_DATA, mapTerritoriesData(table));
   const variantsDir = path.join(here, 'variants');
   const variants = fs.existsSync(variantsDir) ? fs.readdirSync(variantsDir).filter(f => f.endsWith('.json')).sort() : [];
-  const inputs = [{ table, input: base }, ...variants.map(f => variantInput(table, base, JSON.parse(fs.readFileSync(path.join(variantsDir, f), 'utf8'))))];
+  // The base campaign may repaint the map's owners too; the variants start from what it made.
+  const world = variantInput(table, {}, base);
+  const inputs = [world, ...variants.map(f => variantInput(world.table, world.input, JSON.parse(fs.readFileSync(path.join(variantsDir, f), 'utf8'))))];
   for (const { table: own, input } of inputs) {
     const campaign = worldCampaign(own, input, MAP_DATA);
     write(input.asset, campaign);

@@ -68,15 +68,16 @@ public sealed class WorldEventContentTests : ShippedWorldTests
         return CampaignGetter.GetAllCampaigns()!.Where(c => c.campaignType != CampaignData.Type.Custom).ToList();
     }
 
-    public static TheoryData<int> BuiltInCampaignIds() => [WorldCampaignId, EagleReturnsCampaignId];
+    public static TheoryData<int> BuiltInCampaignIds() => [WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId];
 
     private const int EagleReturnsCampaignId = 2;
+    private const int SpringtimeCampaignId = 3;
 
     [Fact]
     public void TheBuiltInCampaignsCarryEachHistoricalEventOnceWithItsTexts()
     {
         var campaigns = BuiltIn();
-        Assert.Equal([WorldCampaignId, EagleReturnsCampaignId], campaigns.Select(c => c.campaignId.id).Order());
+        Assert.Equal([WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId], campaigns.Select(c => c.campaignId.id).Order());
         var events = campaigns.SelectMany(c => c.worldEventsData).ToArray();
 
         Assert.Equal(14, events.Length);
@@ -108,6 +109,10 @@ public sealed class WorldEventContentTests : ShippedWorldTests
             formedByEvents.UnionWith(formed);
             foreach (var name in names.Concat(formed))
                 if (!participants.ContainsKey(name)) problems.Add($"{worldEvent.Name}: {name} is not a participant of the campaign");
+            // A country that is on the map from the start can never be formed: the event's condition would not hold.
+            foreach (var name in formed)
+                if (participants.TryGetValue(name, out var p) && (p.territoriesConflict.Count > 0 || p.territoriesConquest.Count > 0))
+                    problems.Add($"{worldEvent.Name}: {name}, which it forms, starts with land");
 
             var (sets, territories, units) = ReferencesOf(worldEvent);
             foreach (var set in sets)
@@ -124,7 +129,7 @@ public sealed class WorldEventContentTests : ShippedWorldTests
         // What the events form or bring back must be in the campaign's full list to be brought back, so a country
         // that holds no land at the start is there only for an event.
         foreach (var (name, participant) in participants)
-            if (participant.territoriesConflict.Count == 0 && !formedByEvents.Contains(name) && name != CrimeanWarCoalitionWorldEvent.FranceName)
+            if (participant.territoriesConflict.Count == 0 && !formedByEvents.Contains(name))
                 problems.Add($"{name} starts without land, and no event brings it onto the map");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -132,18 +137,18 @@ public sealed class WorldEventContentTests : ShippedWorldTests
     [Fact]
     public void EventsTiedToOneTerritoryPointAtTheRightPlace()
     {
-        var events = World().worldEventsData;
+        var events = BuiltIn().SelectMany(c => c.worldEventsData).ToArray();
         var owners = MapOwners();
 
         var crimean = Assert.Single(events.OfType<CrimeanWarCoalitionWorldEvent>());
         Assert.Equal(CrimeanWarCoalitionWorldEvent.RussiaName, owners[crimean.crimeaTerritoryColor]);
         var texas = Assert.Single(events.OfType<MexicanAmericanWarWorldEvent>());
         Assert.Equal(MexicanAmericanWarWorldEvent.TexasName, owners[texas.texasTerritoryRemap]);
-        // Prussia starts inside the German set and Serbia on its own lands.
+        // Prussia starts inside the German set; Serbia's lands start under the Sultan, whom the event frees them from.
         var german = Assert.Single(events.OfType<GermanUnificationWorldEvent>());
         Assert.Contains(german.germanEmpireTerritorySet!.territories, t => owners[t] == GermanUnificationWorldEvent.PrussiaName);
         var serbia = Assert.Single(events.OfType<SerbianIndependenceWorldEvent>());
-        Assert.All(serbia.territorySetData!.territories, t => Assert.Equal(SerbianIndependenceWorldEvent.SerbiaName, owners[t]));
+        Assert.All(serbia.territorySetData!.territories, t => Assert.Equal(CrimeanWarCoalitionWorldEvent.OttomanName, owners[t]));
     }
 
     [Fact]

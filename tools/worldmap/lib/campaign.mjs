@@ -103,7 +103,13 @@ export function worldCampaign(table, input, mapDataPath) {
   const participants = order.map(owner => {
     const owned = owners.get(owner);
     const capital = input.capitals[owner] ? byName.get(input.capitals[owner]) : defaultCapital(owned);
-    const conquest = heartland(owned, capital, byId, input.conquest);
+    // A country may name its Conquest core outright (the British Isles, not the Mediterranean islands the sea links reach first).
+    const core = input.conquest.cores?.[owner];
+    const conquest = core ? core.map(name => {
+      const t = byName.get(name);
+      if (t?.owner !== owner) throw new Error(`Conquest core of ${owner}: ${name} is not one of its territories`);
+      return t.id;
+    }) : heartland(owned, capital, byId, input.conquest);
     return {
       placeholder: record(owner),
       countryData: countryPath(record(owner)),
@@ -162,13 +168,20 @@ export function variantInput(table, base, variant) {
   const byName = new Map(table.territories.map(t => [t.name, t]));
   for (const name of Object.keys(variant.owners ?? {}))
     if (name !== 'about' && !byName.has(name)) throw new Error(`${variant.asset}: owners names "${name}", which is not on the map`);
-  const territories = table.territories.map(t =>
-    t.name in (variant.owners ?? {}) && t.name !== 'about' ? { ...t, owner: variant.owners[t.name] } : t);
+  const owners = variant.owners ?? {};
+  const territories = table.territories.map(t => Object.hasOwn(owners, t.name) && t.name !== 'about' ? { ...t, owner: owners[t.name] } : t);
   const { owners: _, ...fields } = variant;
-  return {
-    table: { ...table, territories },
-    input: { ...base, ...fields, records: { ...(base.records ?? {}), ...(variant.records ?? {}) } },
-  };
+  const input = { ...base, ...fields, records: { ...(base.records ?? {}), ...(variant.records ?? {}) } };
+  // Countries the repainting left without land drop out of the lists that name them.
+  const holders = new Set(territories.map(t => t.owner));
+  const held = names => names.filter(n => holders.has(n));
+  input.capitals = Object.fromEntries(Object.entries(input.capitals).filter(([owner]) => holders.has(owner)));
+  input.startingDiplomacies = input.startingDiplomacies.map(d => ({ ...d, a: held(d.a), b: held(d.b) })).filter(d => d.a.length && d.b.length);
+  input.startingPuppets = input.startingPuppets.filter(p => holders.has(p.country)).map(p => ({ ...p, puppets: held(p.puppets) })).filter(p => p.puppets.length);
+  input.countryRivalries = input.countryRivalries.filter(r => holders.has(r.country)).map(r => ({ ...r, rivals: held(r.rivals) })).filter(r => r.rivals.length);
+  input.startingAis = input.startingAis.map(g => ({ ...g, countries: held(g.countries) }));
+  input.usePorts = held(input.usePorts);
+  return { table: { ...table, territories }, input };
 }
 
 /**
