@@ -61,7 +61,8 @@ internal sealed class LivingWorldTracker
         if (boxes <= _eventBoxes) return;
         _eventBoxes = boxes;
         var name = (worldEvent as WorldEventData)?.Name ?? worldEvent.GetType().Name;
-        _eventTurns.TryAdd(name, Math.Max(1, _turn));
+        // Events fire as the next turn begins, inside the transition that ends this one.
+        _eventTurns.TryAdd(name, _turn + 1);
     }
 
     private int _eventBoxes;
