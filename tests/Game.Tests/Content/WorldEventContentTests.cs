@@ -29,7 +29,8 @@ public sealed class WorldEventContentTests : ShippedWorldTests
             CrimeanWarCoalitionWorldEvent.BritainName, CrimeanWarCoalitionWorldEvent.FranceName, CrimeanWarCoalitionWorldEvent.SardiniaName], []),
         EmsDispatchWorldEvent => ([EmsDispatchWorldEvent.PrussiaName, EmsDispatchWorldEvent.FranceName, EmsDispatchWorldEvent.BavariaName,
             EmsDispatchWorldEvent.WurttembergName], []),
-        ItalianUnificationWorldEvent => (ItalianUnificationWorldEvent.ItalianStates, [ItalianUnificationWorldEvent.ItalyName]),
+        // Any one of the Italian states may unify Italy; the check below asks for one of them on the map.
+        ItalianUnificationWorldEvent => ([], [ItalianUnificationWorldEvent.ItalyName]),
         LouisianaPurchaseWorldEvent => ([LouisianaPurchaseWorldEvent.FranceName, LouisianaPurchaseWorldEvent.UnitedStatesName], []),
         MeijiRestorationWorldEvent => ([MeijiRestorationWorldEvent.ShogunateName], [MeijiRestorationWorldEvent.EmpireName]),
         MexicanAmericanWarWorldEvent => ([], [MexicanAmericanWarWorldEvent.TexasName]),
@@ -68,16 +69,17 @@ public sealed class WorldEventContentTests : ShippedWorldTests
         return CampaignGetter.GetAllCampaigns()!.Where(c => c.campaignType != CampaignData.Type.Custom).ToList();
     }
 
-    public static TheoryData<int> BuiltInCampaignIds() => [WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId];
+    public static TheoryData<int> BuiltInCampaignIds() => [WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId];
 
     private const int EagleReturnsCampaignId = 2;
     private const int SpringtimeCampaignId = 3;
+    private const int UnificationCampaignId = 4;
 
     [Fact]
     public void TheBuiltInCampaignsCarryEachHistoricalEventOnceWithItsTexts()
     {
         var campaigns = BuiltIn();
-        Assert.Equal([WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId], campaigns.Select(c => c.campaignId.id).Order());
+        Assert.Equal([WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId], campaigns.Select(c => c.campaignId.id).Order());
         var events = campaigns.SelectMany(c => c.worldEventsData).ToArray();
 
         Assert.Equal(14, events.Length);
@@ -113,6 +115,10 @@ public sealed class WorldEventContentTests : ShippedWorldTests
             foreach (var name in formed)
                 if (participants.TryGetValue(name, out var p) && (p.territoriesConflict.Count > 0 || p.territoriesConquest.Count > 0))
                     problems.Add($"{worldEvent.Name}: {name}, which it forms, starts with land");
+
+            if (worldEvent is ItalianUnificationWorldEvent &&
+                !ItalianUnificationWorldEvent.ItalianStates.Any(n => participants.TryGetValue(n, out var state) && state.territoriesConflict.Count > 0))
+                problems.Add($"{worldEvent.Name}: none of the Italian states is on the map");
 
             var (sets, territories, units) = ReferencesOf(worldEvent);
             foreach (var set in sets)
