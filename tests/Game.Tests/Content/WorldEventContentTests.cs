@@ -69,17 +69,18 @@ public sealed class WorldEventContentTests : ShippedWorldTests
         return CampaignGetter.GetAllCampaigns()!.Where(c => c.campaignType != CampaignData.Type.Custom).ToList();
     }
 
-    public static TheoryData<int> BuiltInCampaignIds() => [WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId];
+    public static TheoryData<int> BuiltInCampaignIds() => [WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId, ConfederationCampaignId];
 
     private const int EagleReturnsCampaignId = 2;
     private const int SpringtimeCampaignId = 3;
     private const int UnificationCampaignId = 4;
+    private const int ConfederationCampaignId = 5;
 
     [Fact]
     public void TheBuiltInCampaignsCarryEachHistoricalEventOnceWithItsTexts()
     {
         var campaigns = BuiltIn();
-        Assert.Equal([WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId], campaigns.Select(c => c.campaignId.id).Order());
+        Assert.Equal([WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId, ConfederationCampaignId], campaigns.Select(c => c.campaignId.id).Order());
         var events = campaigns.SelectMany(c => c.worldEventsData).ToArray();
 
         Assert.Equal(14, events.Length);
