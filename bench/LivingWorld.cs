@@ -121,9 +121,16 @@ internal sealed class LivingWorldTracker
         if (streak > longer) longOnes.Add(country);
     }
 
-    /// <summary>The countries behind the balance and happiness lines, as they stand at the end, to see why.</summary>
+    /// <summary>The countries behind the balance and happiness lines, and the long wars, as they stand at the end, to see why.</summary>
     public IEnumerable<string> Troubled()
     {
+        foreach (var ((a, b), since) in _atWarSince.Where(p => _turn - p.Value + 1 >= LongWarTurns).OrderBy(p => p.Value).Take(12))
+        {
+            string Who(Country c) => $"{c.Data.Name} [{(c.Controller as AIController)?.Ai?.aiName ?? "-"}] {c.Territories.Count} terr., power {c.Power:F0}" +
+                                     (c.Diplomacy.Superior is { } s ? $", puppet of {s.Data.Name}" : "");
+            yield return $"at war since turn {since}: {Who(a)} and {Who(b)}; treaty {DiplomacyManager.Instance?.HavePeaceTreaty(a, b)}";
+        }
+
         foreach (var country in _longNegative.Union(_longUnhappy).OrderBy(c => c.Data.Name).Take(20))
         {
             var controller = country.Controller;
