@@ -6,6 +6,7 @@ using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Logging;
 using Quorv.Controllers;
 using Quorv.Countries;
+using Quorv.Data;
 using Quorv.Diplomacy;
 using Quorv.Frameworks;
 using Quorv.Managers;
@@ -20,7 +21,8 @@ namespace Flaglings.Bench;
 /// Conquest), the player's country handed to an AI controller with the profile its record names, popups answered
 /// with their defaults, and the turns run back to back on a stepped clock (waits cost frames, never sleep).
 /// Prints the time per turn (the whole transition, frames included) and what the living world did, counted from
-/// the game's own events. Options: --turns N (default 100), --seed N (default 1).
+/// the game's own events. Options: --turns N (default 100), --seed N (default 1), --campaign NAME (World),
+/// --difficulty NAME (Normal), --json FILE (the living-world figures for the report, see <see cref="LivingWorldReport"/>).
 /// </summary>
 public static class AiTurnsBench
 {
@@ -33,17 +35,35 @@ public static class AiTurnsBench
     {
         var turns = 100;
         var seed = 1;
+        var campaign = CampaignRun.Campaign;
+        var difficulty = Difficulty.Normal;
+        string? json = null;
         for (var i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--turns") turns = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
             else if (args[i] == "--seed") seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--campaign") campaign = args[++i];
+            else if (args[i] == "--difficulty") difficulty = Enum.Parse<Difficulty>(args[++i], ignoreCase: true);
+            else if (args[i] == "--json") json = Path.GetFullPath(args[++i]);
         }
 
         using var host = new HeadlessHost();
-        using var run = new CampaignRun(host.Loop, headless: true, fogOfWar: false);
+        using var run = new CampaignRun(host.Loop, headless: true, fogOfWar: false, campaign);
         // Seeded before the campaign is made, so the profiles it hands out are the seed's too.
         GameRandom.Seed(seed);
         var started = Stopwatch.GetTimestamp();
+        // The start takes the default choices (Normal); another difficulty is put into them before the record is made.
+        if (difficulty != Difficulty.Normal)
+        {
+            if (!host.StepUntil(() => PreGameData.Instance?.campaign is not null, maxFrames: 20_000) || GameManager.Instance?.SaveData?.data is not null)
+            {
+                Console.WriteLine($"The campaign was made before the difficulty {difficulty} could be set.");
+                return;
+            }
+
+            PreGameData.Instance!.difficulty = difficulty;
+        }
+
         if (!host.StepUntil(CampaignRun.IsReady, maxFrames: 20_000))
         {
             Console.WriteLine("The campaign did not come up on the map; the log's problems:");
@@ -53,11 +73,14 @@ public static class AiTurnsBench
 
         var registry = CampaignManager.Instance!;
         var startingCountries = registry.GetCountriesThatHaveTerritories();
-        Console.WriteLine($"World campaign up in {Stopwatch.GetElapsedTime(started).TotalSeconds:F1} s (wall, start-up included): " +
-                          $"{startingCountries.Count} countries, {TerritoryManager.Count} territories; {turns} turns, seed {seed}.");
+        Console.WriteLine($"{campaign} campaign up in {Stopwatch.GetElapsedTime(started).TotalSeconds:F1} s (wall, start-up included): " +
+                          $"{startingCountries.Count} countries, {TerritoryManager.Count} territories; {turns} turns, seed {seed}, " +
+                          $"{(Difficulty)GameManager.Instance!.SaveData.data!.difficulty}.");
 
         HandPlayerToComputer();
         var tally = new Tally(startingCountries);
+        var eventNames = (registry.GetCampaignData()?.worldEventsData ?? []).Select(e => e.Name);
+        var living = new LivingWorldTracker(startingCountries, eventNames);
 
         // What a frame costs with nothing to play, so the turns' figures can be read without the frames they wait.
         // Sampled before the turns and again after each one, so a busy spell of the machine weighs on it as it
@@ -84,6 +107,7 @@ public static class AiTurnsBench
         {
             var frameBefore = host.Loop.Clock.FrameCount;
             phases.StartTurn(turn);
+            living.StartTurn(turn);
             var jitBefore = JitInfo.GetCompilationTime(currentThread: true);
             var turnStarted = Stopwatch.GetTimestamp();
             var transition = host.Run(turnManager.EndTurnTest);
@@ -93,6 +117,7 @@ public static class AiTurnsBench
             phases.EndTurn(pauseMs);
             frames.Add(host.Loop.Clock.FrameCount - frameBefore);
             tally.EndOfTurn();
+            living.EndTurn(turn);
             if (Array.IndexOf(Checkpoints, turn) >= 0) tally.Checkpoint(turn);
             StepIdle(host, IdleFramesAfterTurn, idle);
         }
@@ -103,6 +128,7 @@ public static class AiTurnsBench
         turnManager.OnPlay -= phases.OnCountryPlays;
         turnManager.OnBegin -= phases.OnTurnBegins;
         tally.Detach();
+        living.Detach();
 
         var sorted = times.Order().ToList();
         Console.WriteLine($"Time per turn over {turns} turns: mean {times.Average():F1} ms, median {Percentile(sorted, 0.5):F1} ms, " +
@@ -132,9 +158,30 @@ public static class AiTurnsBench
         Console.WriteLine("  Turns 1-10 (ms): " + string.Join(" ", times.Take(10).Select(t => t.ToString("F0", CultureInfo.InvariantCulture))));
         phases.Print(turns);
         tally.Print(startingCountries.Count);
+        var figures = living.Figures(turns, tally.Counts(), work);
+        figures.Campaign = campaign;
+        figures.Difficulty = difficulty.ToString();
+        figures.Seed = seed;
+        PrintLiving(figures);
+        foreach (var line in living.Troubled()) Console.WriteLine("    " + line);
+        if (json is not null) File.WriteAllText(json, System.Text.Json.JsonSerializer.Serialize(figures, RunFigures.Json));
         var errors = run.Problems.Count(LogLevel.Error) - errorsBefore;
         Console.WriteLine($"Log: {run.Problems.Count(LogLevel.Warning)} warnings, {run.Problems.Count(LogLevel.Error)} errors ({errors} during the turns).");
         run.Problems.Print(LogLevel.Warning);
+    }
+
+    private static void PrintLiving(RunFigures f)
+    {
+        Console.WriteLine($"  Recruits {f.Recruits}; {f.NeverRecruited} of {f.StartingCountries} countries never recruited; " +
+                          $"{f.LateRecruiters} could pay and had not recruited by turn {LivingWorldTracker.RecruitWithinTurns}" +
+                          (f.LateRecruiters > 0 ? $" ({string.Join(", ", f.LateRecruiterNames.Take(8))})" : ""));
+        Console.WriteLine($"  From turn {LivingWorldTracker.UpkeepFromTurn} countries paying 10 % of their income in upkeep: at least {100 * f.UpkeepShareMin:F0} %, on average {100 * f.UpkeepShareMean:F0} %");
+        Console.WriteLine($"  Negative balance for more than {LivingWorldTracker.NegativeStreakTurns} turns: {f.LongNegative}" +
+                          (f.LongNegative > 0 ? $" ({string.Join(", ", f.LongNegativeNames.Take(8))})" : "") +
+                          $"; below happiness {LivingWorldTracker.UnhappyBelow} for more than {LivingWorldTracker.UnhappyStreakTurns} turns: {f.LongUnhappy}; " +
+                          $"at the end {f.AtTaxZero} at tax 0 and {f.BelowHappiness5} below happiness 5 of {f.LivingAtEnd} living");
+        Console.WriteLine($"  Pairs at war at the end {f.PairsAtWar}, {f.LongWars} of them for {LivingWorldTracker.LongWarTurns} turns or more; largest {f.Largest} {100 * f.LargestShare:F1} %");
+        Console.WriteLine("  Events fired (turn): " + string.Join(", ", f.Events.Select(e => $"{e.Key} {(e.Value > 0 ? e.Value.ToString(CultureInfo.InvariantCulture) : "-")}")));
     }
 
     private static void StepIdle(HeadlessHost host, int count, List<double> times)
@@ -227,6 +274,8 @@ public static class AiTurnsBench
                 country.Diplomacy.OnRemoveAlly -= OnRemoveAlly;
             }
         }
+
+        public RunCounts Counts() => new(_wars, _peace, _alliances, _allianceBreaks, _puppets, _puppetLinks, _battlesResolved, _eliminated);
 
         private void OnWar(Country a, Country b) => _wars++;
         private void OnAlly(Country a, Country b) => _alliances++;

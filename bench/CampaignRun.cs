@@ -22,7 +22,7 @@ internal sealed class CampaignRun : IDisposable
 
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "flaglings-bench-" + Guid.NewGuid().ToString("N"));
 
-    public CampaignRun(EngineLoop loop, bool headless, bool fogOfWar)
+    public CampaignRun(EngineLoop loop, bool headless, bool fogOfWar, string campaign = Campaign)
     {
         Directory.CreateDirectory(_dataFolder);
         PlatformPaths.UseUserDataFolder(_dataFolder);
@@ -31,7 +31,7 @@ internal sealed class CampaignRun : IDisposable
         Preferences.UseMemory();
         Preferences.SetInt(GameOptions.KEY_FOGOFWAR, fogOfWar ? 1 : 0);
         Log.AddSink(Problems);
-        GameApp.StartGame(loop, AppOptions.Parse(["--campaign", Campaign, "--auto-answer"]));
+        GameApp.StartGame(loop, AppOptions.Parse(["--campaign", campaign, "--auto-answer"]));
     }
 
     public ProblemCounter Problems { get; } = new();

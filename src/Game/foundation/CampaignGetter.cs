@@ -413,7 +413,8 @@ public static partial class CampaignGetter
         _customCampaignFileNames = new OrderedDictionary<int, string>();
     }
 
-    private static List<CampaignData> LoadBuiltIn() => [.. ContentStore.Current.LoadAll<CampaignData>(ResourcePath)];
+    // Built-in campaigns come in id order, whatever their file names, so the world campaign stays the first one offered.
+    private static List<CampaignData> LoadBuiltIn() => [.. ContentStore.Current.LoadAll<CampaignData>(ResourcePath).OrderBy(c => c.campaignId.id)];
 
     /// <summary>
     /// Appends the custom campaigns of the folder, without creating it, and answers how many. Files are taken in

@@ -677,7 +677,10 @@ public sealed class WorldCampaignEventTests : IDisposable
     public void TheNapoleonicWarsBreakOutAtTurnSixAndStayFiredAfterTheReturnFromABattle()
     {
         GameRandom.Seed(1806);
-        var record = _start.StartNew(CampaignStart.Choices(CampaignStart.World, Difficulty.Hard));
+        // The campaign of the world map in which France is Napoleon's.
+        var eagleReturns = CampaignGetter.GetCampaign(2)!;
+        Assert.Contains(eagleReturns.worldEventsData, e => e is NapoleonicWarsWorldEvent);
+        var record = _start.StartNew(CampaignStart.Choices(eagleReturns, Difficulty.Hard));
         var turns = TurnManager.Instance!;
         for (var turn = turns.Turn; turn < 6; turn++)
             _start.Host.Await(_start.Host.Run(turns.EndTurnTest), maxFrames: 100_000).GetAwaiter().GetResult();

@@ -56,12 +56,29 @@ public abstract class ShippedWorldTests : IDisposable
     protected static CampaignData World() =>
         CampaignGetter.GetCampaign(WorldCampaignId) ?? throw new InvalidOperationException("The world campaign is not in the catalogue.");
 
-    /// <summary>Owner of every territory at the start, by colour, from the map builder's table.</summary>
+    /// <summary>
+    /// Owner of every territory at the world campaign's start, by colour: the map builder's table as the campaign
+    /// builder's input changes it (territories it gives another owner), named as the country record it gives each owner.
+    /// </summary>
     protected static Dictionary<Color32, string> MapOwners()
     {
         using var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder, "Maps/World/territories.json")));
+        var records = BuilderMap("records");
+        var repainted = BuilderMap("owners");
         return table.RootElement.GetProperty("territories").EnumerateArray().ToDictionary(
             t => new Color32((byte)(t.GetProperty("id").GetInt32() & 255), (byte)(t.GetProperty("id").GetInt32() >> 8), 0, 255),
-            t => t.GetProperty("owner").GetString()!);
+            t =>
+            {
+                var owner = repainted.GetValueOrDefault(t.GetProperty("name").GetString()!) ?? t.GetProperty("owner").GetString()!;
+                return records.GetValueOrDefault(owner, owner);
+            });
+    }
+
+    /// <summary>A name-to-name table of the campaign builder's input ("records", "owners").</summary>
+    private static Dictionary<string, string> BuilderMap(string field)
+    {
+        using var input = JsonDocument.Parse(File.ReadAllText(Path.Combine(ShippedContent.RepositoryRoot, "tools/worldmap/campaign.json")));
+        if (!input.RootElement.TryGetProperty(field, out var map)) return [];
+        return map.EnumerateObject().Where(p => p.Name != "about").ToDictionary(p => p.Name, p => p.Value.GetString()!);
     }
 }

@@ -11,6 +11,7 @@ using Quorv.AI;
 using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Objectives;
+using Quorv.Onboarding;
 
 namespace Flaglings.Game.Tests.Content;
 
@@ -166,6 +167,21 @@ public sealed class WorldCampaignTests : ShippedWorldTests
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(30)));
 
         static (CountryData, CountryData) Key(CountryData a, CountryData b) => string.CompareOrdinal(a.Name, b.Name) < 0 ? (a, b) : (b, a);
+    }
+
+    [Fact]
+    public void EveryStarterCountryIsAParticipantOfAShippedCampaign()
+    {
+        World();
+        var shipped = CampaignGetter.GetAllCampaigns()!.Where(c => c.campaignType != CampaignData.Type.Custom).ToList();
+        var pool = FTUEStateHelper.GetStarterCountryPoolIds();
+
+        // A new player picks three of these and can only play what some campaign lets them choose.
+        Assert.Equal(5, pool.Length);
+        Assert.All(pool, id => Assert.True(shipped.Any(c => c.participants.Any(p => p.countryData?.Id == id && p.territoriesConflict.Count > 0)),
+            $"starter country {FlaglingGetter.GetBall(id)?.Name ?? id.ToString()} plays in no shipped campaign"));
+        // The world campaign offers all five.
+        Assert.All(pool, id => Assert.Contains(World().participants, p => p.countryData?.Id == id));
     }
 
     [Fact]

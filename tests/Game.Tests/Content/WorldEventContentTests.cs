@@ -14,9 +14,9 @@ using Quorv.WorldEvents;
 namespace Flaglings.Game.Tests.Content;
 
 /// <summary>
-/// The world campaign's historical events as the game reads them: each of the fourteen once, every country it
-/// names a participant (those it forms or brings back starting without land), every territory it names on the
-/// map, every unit and profile resolved, and its texts in English.
+/// The built-in campaigns' historical events as the game reads them: each of the fourteen in one campaign, every
+/// country it names a participant of that campaign (those it forms or brings back starting without land), every
+/// territory it names on the map, every unit and profile resolved, and its texts in English.
 /// </summary>
 public sealed class WorldEventContentTests : ShippedWorldTests
 {
@@ -29,7 +29,8 @@ public sealed class WorldEventContentTests : ShippedWorldTests
             CrimeanWarCoalitionWorldEvent.BritainName, CrimeanWarCoalitionWorldEvent.FranceName, CrimeanWarCoalitionWorldEvent.SardiniaName], []),
         EmsDispatchWorldEvent => ([EmsDispatchWorldEvent.PrussiaName, EmsDispatchWorldEvent.FranceName, EmsDispatchWorldEvent.BavariaName,
             EmsDispatchWorldEvent.WurttembergName], []),
-        ItalianUnificationWorldEvent => (ItalianUnificationWorldEvent.ItalianStates, [ItalianUnificationWorldEvent.ItalyName]),
+        // Any one of the Italian states may unify Italy; the check below asks for one of them on the map.
+        ItalianUnificationWorldEvent => ([], [ItalianUnificationWorldEvent.ItalyName]),
         LouisianaPurchaseWorldEvent => ([LouisianaPurchaseWorldEvent.FranceName, LouisianaPurchaseWorldEvent.UnitedStatesName], []),
         MeijiRestorationWorldEvent => ([MeijiRestorationWorldEvent.ShogunateName], [MeijiRestorationWorldEvent.EmpireName]),
         MexicanAmericanWarWorldEvent => ([], [MexicanAmericanWarWorldEvent.TexasName]),
@@ -61,10 +62,26 @@ public sealed class WorldEventContentTests : ShippedWorldTests
         _ => ([], [], []),
     };
 
-    [Fact]
-    public void TheWorldCampaignCarriesEachHistoricalEventOnceWithItsTexts()
+    /// <summary>The campaigns the game ships, as its catalogue holds them.</summary>
+    private static List<CampaignData> BuiltIn()
     {
-        var events = World().worldEventsData;
+        World();
+        return CampaignGetter.GetAllCampaigns()!.Where(c => c.campaignType != CampaignData.Type.Custom).ToList();
+    }
+
+    public static TheoryData<int> BuiltInCampaignIds() => [WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId, ConfederationCampaignId];
+
+    private const int EagleReturnsCampaignId = 2;
+    private const int SpringtimeCampaignId = 3;
+    private const int UnificationCampaignId = 4;
+    private const int ConfederationCampaignId = 5;
+
+    [Fact]
+    public void TheBuiltInCampaignsCarryEachHistoricalEventOnceWithItsTexts()
+    {
+        var campaigns = BuiltIn();
+        Assert.Equal([WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId, ConfederationCampaignId], campaigns.Select(c => c.campaignId.id).Order());
+        var events = campaigns.SelectMany(c => c.worldEventsData).ToArray();
 
         Assert.Equal(14, events.Length);
         Assert.Equal(14, events.Select(e => e.GetType()).Distinct().Count());
@@ -77,10 +94,13 @@ public sealed class WorldEventContentTests : ShippedWorldTests
         Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
     }
 
-    [Fact]
-    public void EveryEventResolvesItsCountriesSetsAndUnits()
+    [Theory]
+    [MemberData(nameof(BuiltInCampaignIds))]
+    public void EveryEventResolvesItsCountriesSetsAndUnits(int campaignId)
     {
-        var world = World();
+        World();
+        var world = CampaignGetter.GetCampaign(campaignId)!;
+        Assert.NotEmpty(world.worldEventsData);
         var participants = world.participants.Where(p => p.countryData is not null).ToDictionary(p => p.countryData!.Name);
         var owners = MapOwners();
         var problems = new List<string>();
@@ -92,6 +112,14 @@ public sealed class WorldEventContentTests : ShippedWorldTests
             formedByEvents.UnionWith(formed);
             foreach (var name in names.Concat(formed))
                 if (!participants.ContainsKey(name)) problems.Add($"{worldEvent.Name}: {name} is not a participant of the campaign");
+            // A country that is on the map from the start can never be formed: the event's condition would not hold.
+            foreach (var name in formed)
+                if (participants.TryGetValue(name, out var p) && (p.territoriesConflict.Count > 0 || p.territoriesConquest.Count > 0))
+                    problems.Add($"{worldEvent.Name}: {name}, which it forms, starts with land");
+
+            if (worldEvent is ItalianUnificationWorldEvent &&
+                !ItalianUnificationWorldEvent.ItalianStates.Any(n => participants.TryGetValue(n, out var state) && state.territoriesConflict.Count > 0))
+                problems.Add($"{worldEvent.Name}: none of the Italian states is on the map");
 
             var (sets, territories, units) = ReferencesOf(worldEvent);
             foreach (var set in sets)
@@ -108,7 +136,7 @@ public sealed class WorldEventContentTests : ShippedWorldTests
         // What the events form or bring back must be in the campaign's full list to be brought back, so a country
         // that holds no land at the start is there only for an event.
         foreach (var (name, participant) in participants)
-            if (participant.territoriesConflict.Count == 0 && !formedByEvents.Contains(name) && name != CrimeanWarCoalitionWorldEvent.FranceName)
+            if (participant.territoriesConflict.Count == 0 && !formedByEvents.Contains(name))
                 problems.Add($"{name} starts without land, and no event brings it onto the map");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
@@ -116,24 +144,24 @@ public sealed class WorldEventContentTests : ShippedWorldTests
     [Fact]
     public void EventsTiedToOneTerritoryPointAtTheRightPlace()
     {
-        var events = World().worldEventsData;
+        var events = BuiltIn().SelectMany(c => c.worldEventsData).ToArray();
         var owners = MapOwners();
 
         var crimean = Assert.Single(events.OfType<CrimeanWarCoalitionWorldEvent>());
         Assert.Equal(CrimeanWarCoalitionWorldEvent.RussiaName, owners[crimean.crimeaTerritoryColor]);
         var texas = Assert.Single(events.OfType<MexicanAmericanWarWorldEvent>());
         Assert.Equal(MexicanAmericanWarWorldEvent.TexasName, owners[texas.texasTerritoryRemap]);
-        // Prussia starts inside the German set and Serbia on its own lands.
+        // Prussia starts inside the German set; Serbia's lands start under the Sultan, whom the event frees them from.
         var german = Assert.Single(events.OfType<GermanUnificationWorldEvent>());
         Assert.Contains(german.germanEmpireTerritorySet!.territories, t => owners[t] == GermanUnificationWorldEvent.PrussiaName);
         var serbia = Assert.Single(events.OfType<SerbianIndependenceWorldEvent>());
-        Assert.All(serbia.territorySetData!.territories, t => Assert.Equal(SerbianIndependenceWorldEvent.SerbiaName, owners[t]));
+        Assert.All(serbia.territorySetData!.territories, t => Assert.Equal(CrimeanWarCoalitionWorldEvent.OttomanName, owners[t]));
     }
 
     [Fact]
     public void TheNapoleonicPersonalitiesAreCatalogueProfiles()
     {
-        var napoleonic = Assert.Single(World().worldEventsData.OfType<NapoleonicWarsWorldEvent>());
+        var napoleonic = Assert.Single(BuiltIn().SelectMany(c => c.worldEventsData).OfType<NapoleonicWarsWorldEvent>());
 
         foreach (var ai in new[] { napoleonic.napoleonicAI, napoleonic.napoleonicAIEasy })
         {

@@ -78,12 +78,17 @@ export function worldCampaign(table, input, mapDataPath) {
     if (!owners.has(t.owner)) owners.set(t.owner, []);
     owners.get(t.owner).push(t);
   }
+  // A map owner plays with the record that input.records names for it, else the record of its own name.
+  const records = input.records ?? {};
+  const record = owner => (owner !== 'about' && records[owner]) || owner;
   const known = name => {
     if (!owners.has(name)) throw new Error(`campaign.json names "${name}", which owns no territory`);
-    return countryPath(name);
+    return countryPath(record(name));
   };
   const keys = new Map();
-  for (const name of owners.keys()) {
+  for (const owner of owners.keys()) {
+    if (owner in records && owner !== 'about' && records[owner] !== owner && owners.has(records[owner])) throw new Error(`"${owner}" would play with the record of "${records[owner]}", another map owner`);
+    const name = record(owner);
     const key = countryKey(name);
     if (keys.has(key)) throw new Error(`"${name}" and "${keys.get(key)}" share the content key ${key}`);
     keys.set(key, name);
@@ -98,10 +103,16 @@ export function worldCampaign(table, input, mapDataPath) {
   const participants = order.map(owner => {
     const owned = owners.get(owner);
     const capital = input.capitals[owner] ? byName.get(input.capitals[owner]) : defaultCapital(owned);
-    const conquest = heartland(owned, capital, byId, input.conquest);
+    // A country may name its Conquest core outright (the British Isles, not the Mediterranean islands the sea links reach first).
+    const core = input.conquest.cores?.[owner];
+    const conquest = core ? core.map(name => {
+      const t = byName.get(name);
+      if (t?.owner !== owner) throw new Error(`Conquest core of ${owner}: ${name} is not one of its territories`);
+      return t.id;
+    }) : heartland(owned, capital, byId, input.conquest);
     return {
-      placeholder: owner,
-      countryData: countryPath(owner),
+      placeholder: record(owner),
+      countryData: countryPath(record(owner)),
       territoriesConquest: conquest.map(id => colour(byId.get(id).remapColor)),
       territoriesConflict: owned.map(t => colour(t.remapColor)),
     };
@@ -115,7 +126,7 @@ export function worldCampaign(table, input, mapDataPath) {
 
   const startingAis = [];
   for (const group of input.startingAis) {
-    for (const country of group.countries) startingAis.push({ placeholder: country, country: known(country), ai: group.ai });
+    for (const country of group.countries) startingAis.push({ placeholder: record(country), country: known(country), ai: group.ai });
   }
 
   return {
@@ -135,10 +146,10 @@ export function worldCampaign(table, input, mapDataPath) {
     worldEventsData: input.worldEvents ?? [],
     objectives: input.objectives,
     startingDiplomacies: input.startingDiplomacies.map(d => ({ countriesA: d.a.map(known), countriesB: d.b.map(known) })),
-    startingPuppets: input.startingPuppets.map(p => ({ placeholder: p.country, country: known(p.country), puppets: p.puppets.map(known) })),
-    countryRivalries: input.countryRivalries.map(r => ({ placeholder: r.country, country: known(r.country), rivals: r.rivals.map(known) })),
+    startingPuppets: input.startingPuppets.map(p => ({ placeholder: record(p.country), country: known(p.country), puppets: p.puppets.map(known) })),
+    countryRivalries: input.countryRivalries.map(r => ({ placeholder: record(r.country), country: known(r.country), rivals: r.rivals.map(known) })),
     startingAis,
-    aiSettings: input.usePorts.map(c => ({ placeholder: c, countryData: known(c), settings: [0] })),
+    aiSettings: input.usePorts.map(c => ({ placeholder: record(c), countryData: known(c), settings: [0] })),
     secretCountriesHq: [],
     secretCountriesCombat: [],
     secretCountriesCaptureQuests: [],
@@ -146,6 +157,31 @@ export function worldCampaign(table, input, mapDataPath) {
     secretCountriesToUnlock: [],
     battleScaleModifier: 1,
   };
+}
+
+/**
+ * A campaign of the world map that starts from the base input: the variant's fields replace the base's, its
+ * `owners` (territory name -> owner) repaint the table it is built from, and its `records` add to the base's.
+ * Returns the repainted table and the merged input.
+ */
+export function variantInput(table, base, variant) {
+  const byName = new Map(table.territories.map(t => [t.name, t]));
+  for (const name of Object.keys(variant.owners ?? {}))
+    if (name !== 'about' && !byName.has(name)) throw new Error(`${variant.asset}: owners names "${name}", which is not on the map`);
+  const owners = variant.owners ?? {};
+  const territories = table.territories.map(t => Object.hasOwn(owners, t.name) && t.name !== 'about' ? { ...t, owner: owners[t.name] } : t);
+  const { owners: _, ...fields } = variant;
+  const input = { ...base, ...fields, records: { ...(base.records ?? {}), ...(variant.records ?? {}) } };
+  // Countries the repainting left without land drop out of the lists that name them.
+  const holders = new Set(territories.map(t => t.owner));
+  const held = names => names.filter(n => holders.has(n));
+  input.capitals = Object.fromEntries(Object.entries(input.capitals).filter(([owner]) => holders.has(owner)));
+  input.startingDiplomacies = input.startingDiplomacies.map(d => ({ ...d, a: held(d.a), b: held(d.b) })).filter(d => d.a.length && d.b.length);
+  input.startingPuppets = input.startingPuppets.filter(p => holders.has(p.country)).map(p => ({ ...p, puppets: held(p.puppets) })).filter(p => p.puppets.length);
+  input.countryRivalries = input.countryRivalries.filter(r => holders.has(r.country)).map(r => ({ ...r, rivals: held(r.rivals) })).filter(r => r.rivals.length);
+  input.startingAis = input.startingAis.map(g => ({ ...g, countries: held(g.countries) }));
+  input.usePorts = held(input.usePorts);
+  return { table: { ...table, territories }, input };
 }
 
 /**

@@ -126,10 +126,14 @@ public partial class WorldEventsTrigger : Component
     }
 
     /// <summary>Fires the event at once: its popup and its effects.</summary>
+    /// <summary>Raised after an event's effects, for those that count what the world did.</summary>
+    public static event Action<IWorldEvent>? OnTriggered;
+
     public void Trigger(IWorldEvent worldEvent)
     {
         ArgumentNullException.ThrowIfNull(worldEvent);
         worldEvent.Trigger();
+        OnTriggered?.Invoke(worldEvent);
     }
 
     /// <summary>Applies the firing rules for one turn begin; one failing event is logged and the others still run.</summary>

@@ -1,0 +1,369 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Quorv.Controllers;
+using Quorv.Countries;
+using Quorv.Diplomacy;
+using Quorv.Managers;
+using Quorv.WorldEvents;
+
+namespace Flaglings.Bench;
+
+/// <summary>
+/// What one run's world did, turn by turn, for the living-world report: recruits, balances, happiness, wars and how
+/// long they last, and when each world event fired. Sampled at each turn's end, after every country has played.
+/// </summary>
+internal sealed class LivingWorldTracker
+{
+    // The thresholds of the report's lines.
+    public const int RecruitWithinTurns = 10;
+    public const int UpkeepFromTurn = 21;
+    public const float UpkeepShare = 0.10f;
+    public const int NegativeStreakTurns = 10;
+    public const float UnhappyBelow = 10f;
+    public const int UnhappyStreakTurns = 15;
+    public const int LongWarTurns = 40;
+
+    private readonly List<Country> _countries;
+    private readonly Dictionary<Country, int> _firstRecruit = [];
+    private readonly HashSet<Country> _couldRecruitEarly = [];
+    private readonly Dictionary<Country, int> _negativeStreak = [], _unhappyStreak = [];
+    private readonly HashSet<Country> _longNegative = [], _longUnhappy = [];
+    private readonly Dictionary<(Country, Country), int> _atWarSince = [];
+    private readonly List<double> _upkeepShares = [];
+    private readonly Dictionary<string, int> _eventTurns = [];
+    private readonly List<string> _eventNames;
+    private int _turn;
+    private int _recruits;
+
+    public LivingWorldTracker(List<Country> countries, IEnumerable<string> eventNames)
+    {
+        _countries = [.. countries];
+        _eventNames = [.. eventNames];
+        foreach (var country in _countries) country.Army.OnUnitRecruited += unit => OnRecruited(country);
+        WorldEventsTrigger.OnTriggered += OnEventTriggered;
+    }
+
+    public void Detach() => WorldEventsTrigger.OnTriggered -= OnEventTriggered;
+
+    private void OnRecruited(Country country)
+    {
+        _recruits++;
+        _firstRecruit.TryAdd(country, Math.Max(1, _turn));
+    }
+
+    // An event that took effect ends by showing its box; one whose trigger stopped early (a set held by two owners)
+    // shows none and has not fired.
+    private void OnEventTriggered(IWorldEvent worldEvent)
+    {
+        var boxes = WorldEventBoxes();
+        if (boxes <= _eventBoxes) return;
+        _eventBoxes = boxes;
+        var name = (worldEvent as WorldEventData)?.Name ?? worldEvent.GetType().Name;
+        // Events fire as the next turn begins, inside the transition that ends this one.
+        _eventTurns.TryAdd(name, _turn + 1);
+    }
+
+    private int _eventBoxes;
+
+    private static int WorldEventBoxes() => Quorv.UI.Popups.Instance?.Shown.Count(b => b.Type == typeof(Quorv.UI.WorldEventPopupBox)) ?? 0;
+
+    /// <summary>The turn being played, so recruits and events are dated.</summary>
+    public void StartTurn(int turn)
+    {
+        _turn = turn;
+        _eventBoxes = WorldEventBoxes();
+    }
+
+    public void EndTurn(int turn)
+    {
+        var living = _countries.Where(c => c.Territories.Count > 0).ToList();
+        var paying = 0;
+        var earning = 0;
+        foreach (var country in living)
+        {
+            if (country.Controller is not { } controller) continue;
+            if (turn < RecruitWithinTurns && !_firstRecruit.ContainsKey(country) &&
+                Barracks.GetAllUnlockedUnits(country).Any(u => Barracks.CanRecruit(country, u)))
+                _couldRecruitEarly.Add(country);
+
+            var income = controller.TaxSystem.CalculateTax();
+            var upkeep = controller.MilitaryExpensesSystem.GetReport();
+            if (income > 0)
+            {
+                earning++;
+                if (upkeep >= UpkeepShare * income) paying++;
+            }
+
+            Streak(_negativeStreak, _longNegative, country, income - upkeep < 0, NegativeStreakTurns);
+            Streak(_unhappyStreak, _longUnhappy, country, country.Happiness.Value < UnhappyBelow, UnhappyStreakTurns);
+        }
+
+        if (turn >= UpkeepFromTurn && earning > 0) _upkeepShares.Add((double)paying / earning);
+
+        // Pairs at war now, and since when without a break.
+        var diplomacy = DiplomacyManager.Instance;
+        var atWar = new HashSet<(Country, Country)>();
+        if (diplomacy is not null)
+            foreach (var a in living)
+            foreach (var b in diplomacy.GetEnemies(a))
+                if (a.Id < b.Id && b.Territories.Count > 0) atWar.Add((a, b));
+        foreach (var pair in _atWarSince.Keys.ToList())
+            if (!atWar.Contains(pair)) _atWarSince.Remove(pair);
+        foreach (var pair in atWar) _atWarSince.TryAdd(pair, turn);
+    }
+
+    private static void Streak(Dictionary<Country, int> streaks, HashSet<Country> longOnes, Country country, bool holds, int longer)
+    {
+        var streak = holds ? streaks.GetValueOrDefault(country) + 1 : 0;
+        streaks[country] = streak;
+        if (streak > longer) longOnes.Add(country);
+    }
+
+    /// <summary>The countries behind the balance and happiness lines, and the long wars, as they stand at the end, to see why.</summary>
+    public IEnumerable<string> Troubled()
+    {
+        foreach (var ((a, b), since) in _atWarSince.Where(p => _turn - p.Value + 1 >= LongWarTurns).OrderBy(p => p.Value).Take(12))
+        {
+            string Who(Country c) => $"{c.Data.Name} [{(c.Controller as AIController)?.Ai?.aiName ?? "-"}] {c.Territories.Count} terr., power {c.Power:F0}" +
+                                     (c.Diplomacy.Superior is { } s ? $", puppet of {s.Data.Name}" : "");
+            yield return $"at war since turn {since}: {Who(a)} and {Who(b)}; treaty {DiplomacyManager.Instance?.HavePeaceTreaty(a, b)}";
+        }
+
+        foreach (var country in _longNegative.Union(_longUnhappy).OrderBy(c => c.Data.Name).Take(20))
+        {
+            var controller = country.Controller;
+            var profile = (controller as AIController)?.Ai?.aiName ?? "-";
+            var income = controller?.TaxSystem.CalculateTax() ?? 0;
+            var upkeep = controller?.MilitaryExpensesSystem.GetReport() ?? 0;
+            yield return $"{country.Data.Name} [{profile}]{(_longNegative.Contains(country) ? " negative" : "")}{(_longUnhappy.Contains(country) ? " unhappy" : "")}: " +
+                         $"{country.Territories.Count} territories, {country.Army.GetUnits().Count} units, tax {controller?.TaxIncomeSetting} food {controller?.FoodConsumeSetting}, " +
+                         $"income {income:F0} upkeep {upkeep:F0}, money {country.Economy.Value:F0}, happiness {country.Happiness.Value:F0}, " +
+                         $"food {country.Stockpile.GetProduct(Quorv.Territories.Product.Food)}, enemies {DiplomacyManager.Instance?.GetEnemies(country).Count}, " +
+                         $"superior {country.Diplomacy.Superior?.Data.Name ?? "-"}";
+        }
+    }
+
+    public RunFigures Figures(int turns, RunCounts counts, List<double> work)
+    {
+        var living = _countries.Where(c => c.Territories.Count > 0).ToList();
+        var total = Math.Max(1, TerritoryManager.Count);
+        var largest = living.MaxBy(c => c.Territories.Count);
+        var later = work.Skip(1).Order().ToList();
+        return new RunFigures
+        {
+            Turns = turns,
+            StartingCountries = _countries.Count,
+            LivingAtEnd = living.Count,
+            Recruits = _recruits,
+            NeverRecruited = _countries.Count(c => !_firstRecruit.ContainsKey(c)),
+            LateRecruiters = _couldRecruitEarly.Count(c => _firstRecruit.GetValueOrDefault(c, int.MaxValue) > RecruitWithinTurns),
+            LateRecruiterNames = [.. _couldRecruitEarly.Where(c => _firstRecruit.GetValueOrDefault(c, int.MaxValue) > RecruitWithinTurns).Select(c => c.Data.Name).Order()],
+            UpkeepShareMin = _upkeepShares.Count > 0 ? _upkeepShares.Min() : 0,
+            UpkeepShareMean = _upkeepShares.Count > 0 ? _upkeepShares.Average() : 0,
+            LongNegative = _longNegative.Count,
+            LongNegativeNames = [.. _longNegative.Select(c => c.Data.Name).Order()],
+            LongUnhappy = _longUnhappy.Count,
+            AtTaxZero = living.Count(c => c.Controller?.TaxIncomeSetting == 0),
+            BelowHappiness5 = living.Count(c => c.Happiness.Value < 5),
+            Wars = counts.Wars,
+            Peace = counts.Peace,
+            Alliances = counts.Alliances,
+            AllianceBreaks = counts.AllianceBreaks,
+            Puppets = counts.Puppets,
+            PuppetLinks = counts.PuppetLinks,
+            Battles = counts.Battles,
+            Eliminated = counts.Eliminated,
+            PairsAtWar = _atWarSince.Count,
+            LongWars = _atWarSince.Values.Count(since => turns - since + 1 >= LongWarTurns),
+            Largest = largest?.Data.Name ?? "-",
+            LargestShare = largest is null ? 0 : (double)largest.Territories.Count / total,
+            Events = _eventNames.ToDictionary(n => n, n => _eventTurns.TryGetValue(n, out var t) ? t : 0),
+            WorkMean = later.Count > 0 ? later.Average() : 0,
+            WorkP95 = later.Count > 0 ? Timing.Percentile(later, 0.95) : 0,
+            WorkWorst = later.Count > 0 ? later[^1] : 0,
+            WorkFirst = work.Count > 0 ? work[0] : 0,
+        };
+    }
+}
+
+/// <summary>The world's event counts that the turn tally keeps.</summary>
+internal readonly record struct RunCounts(int Wars, int Peace, int Alliances, int AllianceBreaks, int Puppets, int PuppetLinks, int Battles, int Eliminated);
+
+/// <summary>One run's figures, as the run writes them for the report.</summary>
+internal sealed class RunFigures
+{
+    public string Campaign { get; set; } = "";
+    public string Difficulty { get; set; } = "";
+    public int Seed { get; set; }
+    public int Turns { get; set; }
+    public int StartingCountries { get; set; }
+    public int LivingAtEnd { get; set; }
+    public int Recruits { get; set; }
+    public int NeverRecruited { get; set; }
+    public int LateRecruiters { get; set; }
+    public string[] LateRecruiterNames { get; set; } = [];
+    public double UpkeepShareMin { get; set; }
+    public double UpkeepShareMean { get; set; }
+    public int LongNegative { get; set; }
+    public string[] LongNegativeNames { get; set; } = [];
+    public int LongUnhappy { get; set; }
+    public int AtTaxZero { get; set; }
+    public int BelowHappiness5 { get; set; }
+    public int Wars { get; set; }
+    public int Peace { get; set; }
+    public int Alliances { get; set; }
+    public int AllianceBreaks { get; set; }
+    public int Puppets { get; set; }
+    public int PuppetLinks { get; set; }
+    public int Battles { get; set; }
+    public int Eliminated { get; set; }
+    public int PairsAtWar { get; set; }
+    public int LongWars { get; set; }
+    public string Largest { get; set; } = "";
+    public double LargestShare { get; set; }
+    public Dictionary<string, int> Events { get; set; } = [];
+    public double WorkMean { get; set; }
+    public double WorkP95 { get; set; }
+    public double WorkWorst { get; set; }
+    public double WorkFirst { get; set; }
+
+    public static readonly JsonSerializerOptions Json = new() { WriteIndented = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
+}
+
+/// <summary>
+/// The living-world report: the aiturns run over seeds and difficulties, each in a process of its own (a campaign's
+/// statics belong to one run), a few at a time, and what each line of the report asks checked per seed.
+/// Options: --campaign NAME (World), --seeds A-B (1-10), --difficulties LIST (Peaceful,Easy,Normal,Hard,Nightmare),
+/// --turns N (150), --parallel N (4), --out DIR (a temporary folder; each run's figures as JSON).
+/// </summary>
+public static class LivingWorldReport
+{
+    public static void Run(string[] args)
+    {
+        var campaign = "World";
+        var (seedFrom, seedTo) = (1, 10);
+        string[] difficulties = ["Peaceful", "Easy", "Normal", "Hard", "Nightmare"];
+        var turns = 150;
+        var parallel = 4;
+        var outDir = Path.Combine(Path.GetTempPath(), "flaglings-livingworld-" + Guid.NewGuid().ToString("N")[..8]);
+        for (var i = 0; i < args.Length - 1; i++)
+        {
+            switch (args[i])
+            {
+                case "--campaign": campaign = args[++i]; break;
+                case "--seeds":
+                    var parts = args[++i].Split('-');
+                    seedFrom = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                    seedTo = int.Parse(parts[^1], CultureInfo.InvariantCulture);
+                    break;
+                case "--difficulties": difficulties = args[++i].Split(','); break;
+                case "--turns": turns = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--parallel": parallel = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+                case "--out": outDir = Path.GetFullPath(args[++i]); break;
+            }
+        }
+
+        Directory.CreateDirectory(outDir);
+        var jobs = (from difficulty in difficulties from seed in Enumerable.Range(seedFrom, seedTo - seedFrom + 1) select (difficulty, seed)).ToList();
+        Console.WriteLine($"Living world: {campaign}, {turns} turns, seeds {seedFrom}-{seedTo}, {string.Join(", ", difficulties)}; " +
+                          $"{jobs.Count} runs, {parallel} at a time; figures in {outDir}");
+        var started = Stopwatch.GetTimestamp();
+        var results = new List<RunFigures>();
+        var failed = new List<string>();
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = parallel }, job =>
+        {
+            var file = Path.Combine(outDir, $"{campaign}-{job.difficulty}-{job.seed}.json");
+            if (!File.Exists(file))
+            {
+                var (exe, prefix) = SelfCommand();
+                var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in prefix.Concat(["aiturns", "--campaign", campaign, "--difficulty", job.difficulty, "--seed", job.seed.ToString(CultureInfo.InvariantCulture),
+                             "--turns", turns.ToString(CultureInfo.InvariantCulture), "--json", file]))
+                    info.ArgumentList.Add(a);
+                using var process = Process.Start(info)!;
+                var output = process.StandardOutput.ReadToEndAsync();
+                var errors = process.StandardError.ReadToEndAsync();
+                process.WaitForExit();
+                File.WriteAllText(Path.ChangeExtension(file, ".txt"), output.Result + errors.Result);
+            }
+
+            lock (results)
+            {
+                if (File.Exists(file)) results.Add(JsonSerializer.Deserialize<RunFigures>(File.ReadAllText(file), RunFigures.Json)!);
+                else failed.Add($"{job.difficulty} seed {job.seed}");
+                Console.WriteLine($"  [{results.Count + failed.Count}/{jobs.Count}] {job.difficulty} seed {job.seed} done ({Stopwatch.GetElapsedTime(started).TotalMinutes:F1} min)");
+            }
+        });
+
+        Print(results, difficulties, turns);
+        if (failed.Count > 0) Console.WriteLine("Runs that wrote no figures (see their .txt): " + string.Join(", ", failed));
+    }
+
+    private static (string Exe, string[] Prefix) SelfCommand()
+    {
+        var exe = Environment.ProcessPath!;
+        var dll = typeof(LivingWorldReport).Assembly.Location;
+        return Path.GetFileNameWithoutExtension(exe) == "dotnet" ? (exe, [dll]) : (exe, []);
+    }
+
+    private static void Print(List<RunFigures> results, string[] difficulties, int turns)
+    {
+        Console.WriteLine();
+        Console.WriteLine("| difficulty | seeds | recruits | late recruiters | upkeep >=10 % (min / mean) | long negative | long unhappy (%) | tax 0 / happiness <5 at end | wars | peace | peace per war | pairs at war / 40+ turns | alliances | puppets | battles | eliminated | largest share | turn mean / p95 / worst ms |");
+        Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        foreach (var difficulty in difficulties)
+        {
+            var runs = results.Where(r => r.Difficulty == difficulty).OrderBy(r => r.Seed).ToList();
+            if (runs.Count == 0) continue;
+            string Range(Func<RunFigures, double> f, string format = "F0") =>
+                $"{runs.Min(f).ToString(format, CultureInfo.InvariantCulture)}-{runs.Max(f).ToString(format, CultureInfo.InvariantCulture)}";
+            Console.WriteLine($"| {difficulty} | {runs.Count} | {Range(r => r.Recruits)} | {Range(r => r.LateRecruiters)} | " +
+                              $"{Range(r => 100 * r.UpkeepShareMin)} % / {Range(r => 100 * r.UpkeepShareMean)} % | {Range(r => r.LongNegative)} | " +
+                              $"{Range(r => 100.0 * r.LongUnhappy / Math.Max(1, r.StartingCountries), "F1")} | {Range(r => r.AtTaxZero)} / {Range(r => r.BelowHappiness5)} | " +
+                              $"{Range(r => r.Wars)} | {Range(r => r.Peace)} | {Range(r => r.Peace / Math.Max(1.0, r.Wars), "F2")} | {Range(r => r.PairsAtWar)} / {Range(r => 100.0 * r.LongWars / Math.Max(1, r.PairsAtWar))} % | " +
+                              $"{Range(r => r.Alliances)} | {Range(r => r.PuppetLinks)} | {Range(r => r.Battles)} | {Range(r => r.Eliminated)} | " +
+                              $"{Range(r => 100 * r.LargestShare, "F1")} % | {runs.Average(r => r.WorkMean):F1} / {runs.Max(r => r.WorkP95):F1} / {runs.Max(r => r.WorkWorst):F1} |");
+        }
+
+        // Each event's turn on Normal, by seed (- when it did not fire).
+        var normal = results.Where(r => r.Difficulty == "Normal").OrderBy(r => r.Seed).ToList();
+        if (normal.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine($"World events on Normal, the turn each fired (seeds {string.Join(" ", normal.Select(r => r.Seed))}):");
+            foreach (var name in normal.SelectMany(r => r.Events.Keys).Distinct().Order())
+            {
+                var fired = normal.Count(r => r.Events.GetValueOrDefault(name) > 0);
+                Console.WriteLine($"  {name,-24} {string.Join(" ", normal.Select(r => r.Events.GetValueOrDefault(name) is > 0 and var t ? t.ToString(CultureInfo.InvariantCulture) : "-"))}   ({fired} of {normal.Count})");
+            }
+        }
+
+        // The report's lines, per run: which seeds hold each.
+        Console.WriteLine();
+        Console.WriteLine($"Lines of the living world over {turns} turns, the seeds that hold them:");
+        var lines = new (string Line, Func<RunFigures, bool> Holds, bool NormalOnly)[]
+        {
+            ($"every country able to pay recruits within {LivingWorldTracker.RecruitWithinTurns} turns", r => r.LateRecruiters == 0, false),
+            ($"after turn {LivingWorldTracker.UpkeepFromTurn - 1}, 80 % of countries pay 10 % of income in upkeep", r => r.UpkeepShareMin >= 0.8, false),
+            ($"at most 2 countries negative for more than {LivingWorldTracker.NegativeStreakTurns} turns", r => r.LongNegative <= 2, false),
+            ($"at most 5 % below happiness {LivingWorldTracker.UnhappyBelow} for more than {LivingWorldTracker.UnhappyStreakTurns} turns", r => r.LongUnhappy <= 0.05 * r.StartingCountries, false),
+            ("a peace treaty for every three wars", r => r.Peace * 3 >= r.Wars, false),
+            ($"at most 20 % of the pairs at war for {LivingWorldTracker.LongWarTurns} turns or more", r => r.LongWars <= 0.2 * r.PairsAtWar, false),
+            ("the largest country holds at most 15 %", r => r.LargestShare <= 0.15, true),
+            ("turns: mean under 50 ms, worst under 250 ms after the first", r => r.WorkMean < 50 && r.WorkWorst < 250, false),
+        };
+        foreach (var (line, holds, normalOnly) in lines)
+        {
+            Console.WriteLine($"  {line}:");
+            foreach (var difficulty in normalOnly ? ["Normal"] : difficulties)
+            {
+                var runs = results.Where(r => r.Difficulty == difficulty).OrderBy(r => r.Seed).ToList();
+                if (runs.Count == 0) continue;
+                var good = runs.Where(holds).Select(r => r.Seed).ToList();
+                Console.WriteLine($"    {difficulty,-9} {good.Count}/{runs.Count}" + (good.Count < runs.Count ? $" (fails: {string.Join(" ", runs.Where(r => !holds(r)).Select(r => r.Seed))})" : ""));
+            }
+        }
+    }
+}
