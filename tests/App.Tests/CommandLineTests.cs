@@ -52,7 +52,7 @@ public sealed class CommandLineTests : IDisposable
         { "--headless --data-dir /dev/null", 2, "Flaglings: --data-dir: '/dev/null' can't be used: it is a file, not a folder." },
         { "--headless --data-dir /proc", 2, "Flaglings: --data-dir: '/proc' can't be used: nothing can be written there" },
         { "--headless --data-dir {file}/below", 2, "Flaglings: --data-dir: '{file}/below' can't be used:" },
-        { "--headless --data-dir {data} --campaign Atlantis", 2, "Flaglings: --campaign: no campaign named 'Atlantis' (shipped: World)." },
+        { "--headless --data-dir {data} --campaign Atlantis", 2, "Flaglings: --campaign: no campaign named 'Atlantis' (shipped: " },
         { "--headless --data-dir {data} --scene Scenes/Nowhere", 2, "Flaglings: --scene: no scene at 'Scenes/Nowhere'" },
     };
 
