@@ -111,6 +111,15 @@ public static partial class ContractCases
         (await client.SendAsync("Client/GetAccountInfo", null, first)).Error(401, 1100);
         (await client.SendAsync("Client/GetAccountInfo", null, second)).Ok();
 
+        // An e-mail sign-in tells no machine from another: it ends no session, its own kind's or a device's.
+        var email = $"sessions.{Guid.NewGuid():N}@example.org";
+        (await client.SendAsync("Client/AddUsernamePassword", new { Email = email, Username = "s" + Guid.NewGuid().ToString("N")[..12], Password = "secret-pass" }, second)).Ok();
+        var mailTickets = new List<string>();
+        for (var machine = 0; machine < 2; machine++)
+            mailTickets.Add((await client.SendAsync("Client/LoginWithEmailAddress", new { Email = email, Password = "secret-pass" })).Ok().Data.GetProperty("SessionTicket").GetString()!);
+        foreach (var live in mailTickets.Append(second.Ticket).Append(third.Ticket))
+            (await client.SendAsync("Client/GetAccountInfo", null, live)).Ok();
+
         // Logout ends the session it is sent with.
         (await client.SendAsync("Client/Logout", null, third)).Ok();
         (await client.SendAsync("Client/GetAccountInfo", null, third)).Error(401, 1100);

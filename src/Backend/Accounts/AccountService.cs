@@ -129,7 +129,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
         {
             if (!await tx.LockAccountAsync(row.Item1, ct).ConfigureAwait(false))
                 throw new BackendError(400, 1003, "InvalidUsernameOrPassword", "The e-mail address or the password is wrong.");
-            return await CompleteLoginAsync(tx, row.Item1, "email", false, wantsInfo, ct).ConfigureAwait(false);
+            return await CompleteLoginAsync(tx, row.Item1, SessionService.EmailClientKey, false, wantsInfo, ct).ConfigureAwait(false);
         }, ct).ConfigureAwait(false);
     }
 
@@ -146,7 +146,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
             await CheckFreeAsync(tx, email, username, ct).ConfigureAwait(false);
             var account = await CreateAccountAsync(tx, ct).ConfigureAwait(false);
             await SetCredentialsAsync(tx, account, email, username, hash, ct).ConfigureAwait(false);
-            var login = await CompleteLoginAsync(tx, account, "email", true, false, ct).ConfigureAwait(false);
+            var login = await CompleteLoginAsync(tx, account, SessionService.EmailClientKey, true, false, ct).ConfigureAwait(false);
             return new JsonObject
             {
                 ["PlayFabId"] = account,

@@ -5,8 +5,9 @@ namespace Flaglings.Backend.Accounts;
 
 /// <summary>
 /// Session tickets: 32 random bytes in base64url, one per sign-in, found by their SHA-256 so a copy of the store
-/// holds no usable ticket. A sign-in ends the earlier session of the same client only (the same account signed
-/// in elsewhere keeps its ticket); a ticket ends when it expires or its session logs out.
+/// holds no usable ticket. A sign-in by a device or custom id ends the earlier session of that id only (the same
+/// account signed in elsewhere keeps its ticket). An e-mail sign-in carries nothing that tells one machine from
+/// another, so it ends no other session. A ticket ends when it expires or its session logs out.
 /// </summary>
 internal sealed class SessionService(BackendStore store, BackendServerOptions options)
 {
@@ -14,13 +15,23 @@ internal sealed class SessionService(BackendStore store, BackendServerOptions op
 
     public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    /// <summary>Opens a session inside the sign-in's transaction and returns its ticket and expiry.</summary>
+    /// <summary>The client key of sessions opened by an e-mail sign-in, which ends no other session.</summary>
+    public const string EmailClientKey = "email";
+
+    /// <summary>
+    /// Opens a session inside the sign-in's transaction and returns its ticket and expiry. The account's expired
+    /// sessions go, and the earlier one of the same client when the sign-in names its client (a device or custom id).
+    /// </summary>
     public async Task<(string Ticket, DateTimeOffset Expires)> OpenAsync(Tx tx, string accountId, string clientKey, CancellationToken ct)
     {
         var now = options.Clock.GetUtcNow();
         var expires = now + options.SessionLifetime;
-        await tx.ExecAsync("DELETE FROM sessions WHERE account_id = @a AND (client_key = @k OR expires_ms <= @now)", ct,
-            ("@a", accountId), ("@k", clientKey), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        if (clientKey == EmailClientKey)
+            await tx.ExecAsync("DELETE FROM sessions WHERE account_id = @a AND expires_ms <= @now", ct,
+                ("@a", accountId), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        else
+            await tx.ExecAsync("DELETE FROM sessions WHERE account_id = @a AND (client_key = @k OR expires_ms <= @now)", ct,
+                ("@a", accountId), ("@k", clientKey), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
         var ticket = NewTicket();
         await tx.ExecAsync("INSERT INTO sessions (ticket_hash, account_id, client_key, created_ms, expires_ms) VALUES (@h, @a, @k, @c, @e)", ct,
             ("@h", Json.Sha256Hex(ticket)), ("@a", accountId), ("@k", clientKey),
