@@ -496,6 +496,24 @@ public static partial class ContractCases
         (await client.SendAsync("CloudScript/ExecuteFunction", new { FunctionParameter = new { } }, player)).Error(400, 1000);
         (await client.SendAsync("CloudScript/ExecuteFunction", new { FunctionName = "WalletGetBalance", GeneratePlayStreamEvent = "no" }, player)).Error(400, 1000);
         (await client.SendAsync("CloudScript/ExecuteFunction", new { FunctionName = "WalletGetBalance" }, (string?)null)).Error(401, 1074);
+
+        // A ticket that does not hold is answered as such before anything about the function: the caller learns
+        // neither which functions exist nor what their arguments are, and nothing is written.
+        var stranger = player with { Ticket = "not-a-ticket" };
+        var unauthorised = new Func<Task<ContractReply>>[]
+        {
+            () => client.FunctionAsync(stranger, "WalletGetBalance"),
+            () => client.FunctionAsync(stranger, TestFunctions.WalletChange, new JsonObject { ["requestId"] = "stranger", ["coins"] = 5 }),
+            () => client.FunctionAsync(stranger, "NoSuchFunction"),
+            () => client.FunctionAsync(stranger, "WalletGetBalance", withClientVersion: false),
+            () => client.SendAsync("CloudScript/ExecuteFunction", new { FunctionParameter = new { } }, stranger),
+            () => client.SendAsync("CloudScript/ExecuteCloudScript", new { FunctionName = "NoSuchScript" }, stranger),
+        };
+        foreach (var call in unauthorised)
+            (await call()).Error(401, 1100);
+        var after = (await client.FunctionAsync(player, "WalletGetBalance")).Ok().FunctionResult!.Value;
+        foreach (var (member, value) in start)
+            Assert.Equal(value, after.GetProperty(member).GetInt64());
     }
 
     private static async Task BadRequests(ContractClient client)

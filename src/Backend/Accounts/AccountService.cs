@@ -119,7 +119,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
         var email = Credentials.CheckEmail(request.OptionalString("Email", Credentials.MaxEmail));
         var password = request.OptionalString("Password", Credentials.MaxPassword) ?? "";
         var wantsInfo = WantsAccountInfo(request);
-        var row = await store.RunAsync(tx => tx.QuerySingleAsync("SELECT id, password_hash FROM accounts WHERE email_key = @e",
+        var row = await store.ReadAsync(tx => tx.QuerySingleAsync("SELECT id, password_hash FROM accounts WHERE email_key = @e",
             r => new Tuple<string, string?>(r.GetString(0), Tx.Text(r, 1)), ct, ("@e", Credentials.Key(email))), ct).ConfigureAwait(false);
         // The hash is checked outside the transaction: it takes a while on purpose and must not hold the store.
         // An unknown address and a wrong password answer alike, so the reply does not tell which addresses exist.
@@ -210,7 +210,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
     // ---- account operations
 
     private Task<JsonObject> GetAccountInfoAsync(string account, Request request, CancellationToken ct) =>
-        store.RunAsync(async tx => new JsonObject { ["AccountInfo"] = await ReadAccountInfoAsync(tx, account, ct).ConfigureAwait(false) }, ct);
+        store.ReadAsync(async tx => new JsonObject { ["AccountInfo"] = await ReadAccountInfoAsync(tx, account, ct).ConfigureAwait(false) }, ct);
 
     /// <summary>Any player's public profile: the display name, and the account's dates when asked for.</summary>
     private Task<JsonObject> GetPlayerProfileAsync(string caller, Request request, CancellationToken ct)
@@ -219,7 +219,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
         var constraints = request.Object("ProfileConstraints");
         var showCreated = constraints?.Bool("ShowCreated") == true;
         var showLastLogin = constraints?.Bool("ShowLastLogin") == true;
-        return store.RunAsync(async tx =>
+        return store.ReadAsync(async tx =>
         {
             var row = await tx.QuerySingleAsync("SELECT display_name, created_ms, last_login_ms FROM accounts WHERE id = @a",
                 r => new Tuple<string?, long, long?>(Tx.Text(r, 0), Tx.Long(r, 1), Tx.NullableLong(r, 2)), ct, ("@a", target)).ConfigureAwait(false)

@@ -39,22 +39,35 @@ internal sealed class SessionService(BackendStore store, BackendServerOptions op
         return (ticket, expires);
     }
 
-    /// <summary>The account of a live ticket; an unknown, ended or expired one refuses the call.</summary>
+    /// <summary>The account of a live ticket, read beside the writers; an unknown, ended or expired one refuses the call.</summary>
     public Task<string> ResolveAsync(string ticket, CancellationToken ct)
+    {
+        CheckShape(ticket);
+        return store.ReadAsync(tx => ResolveAsync(tx, ticket, lockAccount: false, ct), ct);
+    }
+
+    /// <summary>
+    /// The account of a live ticket inside the call's own transaction, its account locked for the rest of it
+    /// when asked (and the store locks rows), so the ticket is checked and the account held in one statement.
+    /// </summary>
+    public async Task<string> ResolveAsync(Tx tx, string ticket, bool lockAccount, CancellationToken ct)
+    {
+        CheckShape(ticket);
+        var sql = lockAccount && tx.LocksRows
+            ? "SELECT s.account_id, s.expires_ms FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.ticket_hash = @h FOR UPDATE OF a"
+            : "SELECT s.account_id, s.expires_ms FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.ticket_hash = @h";
+        var row = await tx.QuerySingleAsync(sql, r => new Tuple<string, long>(r.GetString(0), Tx.Long(r, 1)), ct, ("@h", Json.Sha256Hex(ticket))).ConfigureAwait(false);
+        if (row is null)
+            throw BackendError.SessionInvalid("The session ticket is not valid or has ended; sign in again.");
+        if (row.Item2 <= options.Clock.GetUtcNow().ToUnixTimeMilliseconds())
+            throw BackendError.SessionInvalid("The session ticket has expired; sign in again.");
+        return row.Item1;
+    }
+
+    private static void CheckShape(string ticket)
     {
         if (ticket.Length > 128)
             throw BackendError.SessionInvalid("The session ticket is not valid; sign in again.");
-        var hash = Json.Sha256Hex(ticket);
-        return store.RunAsync(async tx =>
-        {
-            var row = await tx.QuerySingleAsync("SELECT account_id, expires_ms FROM sessions WHERE ticket_hash = @h",
-                r => new Tuple<string, long>(r.GetString(0), Tx.Long(r, 1)), ct, ("@h", hash)).ConfigureAwait(false);
-            if (row is null)
-                throw BackendError.SessionInvalid("The session ticket is not valid or has ended; sign in again.");
-            if (row.Item2 <= options.Clock.GetUtcNow().ToUnixTimeMilliseconds())
-                throw BackendError.SessionInvalid("The session ticket has expired; sign in again.");
-            return row.Item1;
-        }, ct);
     }
 
     public Task RevokeAsync(string ticket, CancellationToken ct) => store.RunAsync(tx =>
