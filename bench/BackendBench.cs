@@ -27,6 +27,7 @@ internal static class BackendBench
 {
     private static readonly int[] Loads = [1, 16, 64];
     private const int CallsPerLoad = 4000;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan LoadLimit = TimeSpan.FromSeconds(15);
 
     public static void Run(string[] args)
@@ -151,8 +152,13 @@ internal static class BackendBench
     /// <summary>Runs the players at once, each calling in turn, until the load's calls are made or its time is up.</summary>
     private static async Task<Figures> Drive(int clients, Func<int, int, Task> call)
     {
-        // A short warm-up, so the first figures do not time the compiler.
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(async p => { for (var i = 0; i < 10; i++) await call(p, i); }));
+        // A warm-up of a few seconds, so the figures time code the runtime has finished optimising: the server runs
+        // first, and would otherwise pay for compiling the HTTP code it shares with the bare handler that runs after it.
+        var warming = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(async p =>
+        {
+            for (var i = 0; i < 10 || warming.Elapsed < WarmUp; i++) await call(p, i);
+        }));
         var perClient = Math.Max(20, CallsPerLoad / clients);
         var latencies = new List<double>[clients];
         var clock = Stopwatch.StartNew();

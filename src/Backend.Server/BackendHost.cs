@@ -142,41 +142,58 @@ public static class BackendHost
             return;
         }
 
-        context.Response.StatusCode = reply.HttpStatus;
+        await WriteAsync(context, reply.HttpStatus, reply.Body);
+    }
+
+    /// <summary>The reply in one piece with its length, rather than chunked, so it leaves in one write.</summary>
+    private static Task WriteAsync(HttpContext context, int status, string body)
+    {
+        var bytes = Encoding.UTF8.GetBytes(body);
+        context.Response.StatusCode = status;
         context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync(reply.Body, context.RequestAborted);
+        context.Response.ContentLength = bytes.Length;
+        return context.Response.Body.WriteAsync(bytes, context.RequestAborted).AsTask();
     }
 
     /// <summary>The body as text, or null when it is larger than the cap.</summary>
     private static async Task<string?> ReadBodyAsync(HttpRequest request, int maxBytes, CancellationToken cancellation)
     {
         if (request.ContentLength > maxBytes) return null;
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
+        // A body of a stated length is read straight into a buffer of that size; one without grows as it comes.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(request.ContentLength is { } length ? (int)length + 1 : 4096);
+        var filled = 0;
         try
         {
-            int read;
-            while ((read = await request.Body.ReadAsync(chunk, cancellation)) > 0)
+            while (true)
             {
-                if (buffer.Length + read > maxBytes) return null;
-                buffer.Write(chunk, 0, read);
+                if (filled == buffer.Length)
+                {
+                    if (filled >= maxBytes + 1) return null;
+                    var larger = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, maxBytes + 1));
+                    buffer.AsSpan(0, filled).CopyTo(larger);
+                    System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                var read = await request.Body.ReadAsync(buffer.AsMemory(filled), cancellation);
+                if (read == 0) break;
+                filled += read;
+                if (filled > maxBytes) return null;
             }
+            return Encoding.UTF8.GetString(buffer, 0, filled);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return null;
         }
-
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
-    private static Task Error(HttpContext context, int status, string statusText, int code, string name, string message)
-    {
-        context.Response.StatusCode = status;
-        context.Response.ContentType = "application/json";
-        return context.Response.WriteAsync(JsonSerializer.Serialize(new
+    private static Task Error(HttpContext context, int status, string statusText, int code, string name, string message) =>
+        WriteAsync(context, status, JsonSerializer.Serialize(new
         {
             code = status, status = statusText, error = name, errorCode = code, errorMessage = message,
         }));
-    }
 }
