@@ -357,9 +357,10 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
             return new JsonObject();
         try
         {
+            // Mail lines end in CR LF whatever the system.
             await relay.SendAsync(email, "Your password reset code",
-                $"Someone asked to reset the password of your account.{Environment.NewLine}{Environment.NewLine}" +
-                $"Reset code: {token}{Environment.NewLine}{Environment.NewLine}" +
+                "Someone asked to reset the password of your account.\r\n\r\n" +
+                $"Reset code: {token}\r\n\r\n" +
                 $"The code works once, until {Json.Time(expires)} (UTC). If you did not ask for it, ignore this mail.", ct).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
