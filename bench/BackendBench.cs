@@ -39,7 +39,22 @@ internal static class BackendBench
         {
             RunStore("sqlite", "sqlite:" + Path.Combine(folder.FullName, "server.db"), new SqliteCeiling(Path.Combine(folder.FullName, "bare.db")));
             if (Environment.GetEnvironmentVariable("FLAGLINGS_POSTGRES") is { Length: > 0 } postgres)
-                RunStore("postgres", "postgres:" + postgres, new PostgresCeiling(postgres));
+            {
+                // The server's tables in a schema of their own, dropped at the end, so every run starts empty.
+                var schema = "bench_" + Guid.NewGuid().ToString("N");
+                using var data = NpgsqlDataSource.Create(postgres);
+                using (var create = data.CreateCommand($"CREATE SCHEMA {schema}")) create.ExecuteNonQuery();
+                try
+                {
+                    RunStore("postgres", "postgres:" + new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString, new PostgresCeiling(postgres));
+                }
+                finally
+                {
+                    NpgsqlConnection.ClearAllPools();
+                    using var drop = data.CreateCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE");
+                    drop.ExecuteNonQuery();
+                }
+            }
             else
                 Console.WriteLine("postgres: skipped (FLAGLINGS_POSTGRES is not set)");
         }
