@@ -28,6 +28,7 @@ internal static class BackendBench
     private static readonly int[] Loads = [1, 16, 64];
     private const int CallsPerLoad = 4000;
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
+    private const int WarmUpClients = 16;
     private static readonly TimeSpan LoadLimit = TimeSpan.FromSeconds(15);
 
     public static void Run(string[] args)
@@ -89,7 +90,7 @@ internal static class BackendBench
         await app.StartAsync();
         var address = new Uri(app.Urls.First() + "/");
 
-        ceiling.Prepare(Loads.Sum());
+        ceiling.Prepare(Loads.Sum() + WarmUpClients);
         var bareBuilder = WebApplication.CreateSlimBuilder();
         bareBuilder.WebHost.UseUrls("http://127.0.0.1:0");
         bareBuilder.Logging.ClearProviders();
@@ -98,6 +99,12 @@ internal static class BackendBench
         bareApp.MapPost("/grant/{account:int}", (int account) => ceiling.GrantAsync(account, 1));
         await bareApp.StartAsync();
         var bareAddress = new Uri(bareApp.Urls.First() + "/");
+
+        // One unmeasured round first, so that no load times the first use of code, files or connections that
+        // the others find ready.
+        await RunServer(server, address, WarmUpClients, overHttp: true, measure: false);
+        await RunBare(bareAddress, WarmUpClients, Loads.Sum(), measure: false);
+        await RunServer(server, address, WarmUpClients, overHttp: false, measure: false);
 
         var firstAccount = 0;
         foreach (var clients in Loads)
@@ -117,7 +124,7 @@ internal static class BackendBench
     private readonly record struct Figures(double PerSecond, double P50, double P99);
 
     /// <summary>The server over HTTP with the game's HTTP transport; or, to tell the host's share, the same calls to the core in process.</summary>
-    private static async Task<Figures> RunServer(BackendServer server, Uri address, int clients, bool overHttp)
+    private static async Task<Figures> RunServer(BackendServer server, Uri address, int clients, bool overHttp, bool measure = true)
     {
         var players = new List<(BackendClient Client, IBackendTransport Transport)>();
         for (var i = 0; i < clients; i++)
@@ -128,7 +135,7 @@ internal static class BackendBench
                 return (reply.HttpStatus, reply.Body);
             }, offload: true);
             var client = BackendClient.Synchronous(transport);
-            var login = await client.LoginWithCustomIDAsync(new LoginWithCustomIDRequest { CustomId = $"bench-{(overHttp ? "http" : "core")}-{clients}-{i}", CreateAccount = true });
+            var login = await client.LoginWithCustomIDAsync(new LoginWithCustomIDRequest { CustomId = $"bench-{(overHttp ? "http" : "core")}-{(measure ? "" : "warm-")}{clients}-{i}", CreateAccount = true });
             if (!login.Succeeded) throw new InvalidOperationException($"The bench could not sign in: {login.Error}");
             players.Add((client, transport));
         }
@@ -140,12 +147,12 @@ internal static class BackendBench
                 : new ExecuteFunctionRequest { FunctionName = TestFunctions.WalletChange, FunctionParameter = new { clientVersion = "1.22", requestId = Guid.NewGuid().ToString("N"), coins = 1 } };
             var reply = await players[player].Client.ExecuteFunctionAsync(request);
             if (!reply.Succeeded || reply.Result!.Error is not null) throw new InvalidOperationException($"A bench call failed: {reply.Error?.GenerateErrorReport() ?? reply.Result!.Error!.Message}");
-        });
+        }, measure);
         foreach (var (_, transport) in players) (transport as IDisposable)?.Dispose();
         return figures;
     }
 
-    private static async Task<Figures> RunBare(Uri address, int clients, int firstAccount)
+    private static async Task<Figures> RunBare(Uri address, int clients, int firstAccount, bool measure = true)
     {
         var http = Enumerable.Range(0, clients).Select(_ => new HttpClient { BaseAddress = address }).ToList();
         var figures = await Drive(clients, async (player, call) =>
@@ -154,13 +161,13 @@ internal static class BackendBench
             using var reply = await http[player].PostAsync((call % 2 == 0 ? "read/" : "grant/") + (firstAccount + player), content);
             if (reply.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"A bare call failed: {reply.StatusCode}");
             await reply.Content.ReadAsStringAsync();
-        });
+        }, measure);
         foreach (var h in http) h.Dispose();
         return figures;
     }
 
     /// <summary>Runs the players at once, each calling in turn, until the load's calls are made or its time is up.</summary>
-    private static async Task<Figures> Drive(int clients, Func<int, int, Task> call)
+    private static async Task<Figures> Drive(int clients, Func<int, int, Task> call, bool measure)
     {
         // A warm-up of a few seconds, so the figures time code the runtime has finished optimising: the server runs
         // first, and would otherwise pay for compiling the HTTP code it shares with the bare handler that runs after it.
@@ -169,6 +176,7 @@ internal static class BackendBench
         {
             for (var i = 0; i < 10 || warming.Elapsed < WarmUp; i++) await call(p, i);
         }));
+        if (!measure) return default;
         var perClient = Math.Max(20, CallsPerLoad / clients);
         var latencies = new List<double>[clients];
         var clock = Stopwatch.StartNew();
