@@ -27,6 +27,8 @@ internal static class BackendBench
 {
     private static readonly int[] Loads = [1, 16, 64];
     private const int CallsPerLoad = 4000;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
+    private const int WarmUpClients = 16;
     private static readonly TimeSpan LoadLimit = TimeSpan.FromSeconds(15);
 
     public static void Run(string[] args)
@@ -38,7 +40,22 @@ internal static class BackendBench
         {
             RunStore("sqlite", "sqlite:" + Path.Combine(folder.FullName, "server.db"), new SqliteCeiling(Path.Combine(folder.FullName, "bare.db")));
             if (Environment.GetEnvironmentVariable("FLAGLINGS_POSTGRES") is { Length: > 0 } postgres)
-                RunStore("postgres", "postgres:" + postgres, new PostgresCeiling(postgres));
+            {
+                // The server's tables in a schema of their own, dropped at the end, so every run starts empty.
+                var schema = "bench_" + Guid.NewGuid().ToString("N");
+                using var data = NpgsqlDataSource.Create(postgres);
+                using (var create = data.CreateCommand($"CREATE SCHEMA {schema}")) create.ExecuteNonQuery();
+                try
+                {
+                    RunStore("postgres", "postgres:" + new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ConnectionString, new PostgresCeiling(postgres));
+                }
+                finally
+                {
+                    NpgsqlConnection.ClearAllPools();
+                    using var drop = data.CreateCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE");
+                    drop.ExecuteNonQuery();
+                }
+            }
             else
                 Console.WriteLine("postgres: skipped (FLAGLINGS_POSTGRES is not set)");
         }
@@ -54,105 +71,112 @@ internal static class BackendBench
     {
         using (ceiling)
         {
-            var server = RunServer(store, overHttp: true).GetAwaiter().GetResult();
-            var core = RunServer(store, overHttp: false).GetAwaiter().GetResult();
-            var bare = RunBare(ceiling).GetAwaiter().GetResult();
-            foreach (var clients in Loads)
-            {
-                var s = server[clients];
-                var b = bare[clients];
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{name,-9} {clients,7} {s.PerSecond,15:F0} {s.P50,8:F2} {s.P99,8:F2} | {b.PerSecond,12:F0} {b.P50,8:F2} {b.P99,8:F2} | {s.PerSecond / b.PerSecond:F2}  | {core[clients].PerSecond,10:F0}"));
-            }
+            RunStoreAsync(name, store, ceiling).GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>
+    /// At each load the server over HTTP, the core alone and the bare handler run one after the other, so a change
+    /// in the machine's load between loads weighs on all three alike.
+    /// </summary>
+    private static async Task RunStoreAsync(string name, string store, ICeiling ceiling)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        await using var server = await BackendServer.OpenAsync(new BackendServerOptions { Store = store, ExtraFunctions = TestFunctions.All });
+        BackendHost.ConfigureLogging(builder);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        await using var app = BackendHost.Build(builder, server);
+        await app.StartAsync();
+        var address = new Uri(app.Urls.First() + "/");
+
+        ceiling.Prepare(Loads.Sum() + WarmUpClients);
+        var bareBuilder = WebApplication.CreateSlimBuilder();
+        bareBuilder.WebHost.UseUrls("http://127.0.0.1:0");
+        bareBuilder.Logging.ClearProviders();
+        await using var bareApp = bareBuilder.Build();
+        bareApp.MapPost("/read/{account:int}", (int account) => ceiling.ReadAsync(account));
+        bareApp.MapPost("/grant/{account:int}", (int account) => ceiling.GrantAsync(account, 1));
+        await bareApp.StartAsync();
+        var bareAddress = new Uri(bareApp.Urls.First() + "/");
+
+        // One unmeasured round first, so that no load times the first use of code, files or connections that
+        // the others find ready.
+        await RunServer(server, address, WarmUpClients, overHttp: true, measure: false);
+        await RunBare(bareAddress, WarmUpClients, Loads.Sum(), measure: false);
+        await RunServer(server, address, WarmUpClients, overHttp: false, measure: false);
+
+        var firstAccount = 0;
+        foreach (var clients in Loads)
+        {
+            var s = await RunServer(server, address, clients, overHttp: true);
+            var b = await RunBare(bareAddress, clients, firstAccount);
+            var core = await RunServer(server, address, clients, overHttp: false);
+            firstAccount += clients;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name,-9} {clients,7} {s.PerSecond,15:F0} {s.P50,8:F2} {s.P99,8:F2} | {b.PerSecond,12:F0} {b.P50,8:F2} {b.P99,8:F2} | {s.PerSecond / b.PerSecond:F2}  | {core.PerSecond,10:F0}"));
+        }
+
+        await bareApp.StopAsync();
+        await app.StopAsync();
     }
 
     private readonly record struct Figures(double PerSecond, double P50, double P99);
 
     /// <summary>The server over HTTP with the game's HTTP transport; or, to tell the host's share, the same calls to the core in process.</summary>
-    private static async Task<Dictionary<int, Figures>> RunServer(string store, bool overHttp)
+    private static async Task<Figures> RunServer(BackendServer server, Uri address, int clients, bool overHttp, bool measure = true)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var server = await BackendServer.OpenAsync(new BackendServerOptions { Store = store, ExtraFunctions = TestFunctions.All });
-        await using (server)
+        var players = new List<(BackendClient Client, IBackendTransport Transport)>();
+        for (var i = 0; i < clients; i++)
         {
-            BackendHost.ConfigureLogging(builder);
-            builder.Logging.SetMinimumLevel(LogLevel.Warning);
-            await using var app = BackendHost.Build(builder, server);
-            await app.StartAsync();
-            var address = new Uri(app.Urls.First() + "/");
-            var results = new Dictionary<int, Figures>();
-            var id = 0;
-            foreach (var clients in Loads)
+            IBackendTransport transport = overHttp ? new HttpBackendTransport(address) : new InProcessTransport(async (operation, ticket, body, ct) =>
             {
-                var players = new List<(BackendClient Client, IBackendTransport Transport)>();
-                for (var i = 0; i < clients; i++)
-                {
-                    IBackendTransport transport = overHttp ? new HttpBackendTransport(address) : new InProcessTransport(async (operation, ticket, body, ct) =>
-                    {
-                        var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
-                        return (reply.HttpStatus, reply.Body);
-                    }, offload: true);
-                    var client = BackendClient.Synchronous(transport);
-                    var login = await client.LoginWithCustomIDAsync(new LoginWithCustomIDRequest { CustomId = $"bench-{(overHttp ? "http" : "core")}-{clients}-{id++}", CreateAccount = true });
-                    if (!login.Succeeded) throw new InvalidOperationException($"The bench could not sign in: {login.Error}");
-                    players.Add((client, transport));
-                }
-
-                results[clients] = await Drive(clients, async (player, call) =>
-                {
-                    var request = call % 2 == 0
-                        ? new ExecuteFunctionRequest { FunctionName = "WalletGetBalance", FunctionParameter = new { clientVersion = "1.22" } }
-                        : new ExecuteFunctionRequest { FunctionName = TestFunctions.WalletChange, FunctionParameter = new { clientVersion = "1.22", requestId = Guid.NewGuid().ToString("N"), coins = 1 } };
-                    var reply = await players[player].Client.ExecuteFunctionAsync(request);
-                    if (!reply.Succeeded || reply.Result!.Error is not null) throw new InvalidOperationException($"A bench call failed: {reply.Error?.GenerateErrorReport() ?? reply.Result!.Error!.Message}");
-                });
-                foreach (var (_, transport) in players) (transport as IDisposable)?.Dispose();
-            }
-
-            await app.StopAsync();
-            return results;
+                var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
+                return (reply.HttpStatus, reply.Body);
+            }, offload: true);
+            var client = BackendClient.Synchronous(transport);
+            var login = await client.LoginWithCustomIDAsync(new LoginWithCustomIDRequest { CustomId = $"bench-{(overHttp ? "http" : "core")}-{(measure ? "" : "warm-")}{clients}-{i}", CreateAccount = true });
+            if (!login.Succeeded) throw new InvalidOperationException($"The bench could not sign in: {login.Error}");
+            players.Add((client, transport));
         }
+
+        var figures = await Drive(clients, async (player, call) =>
+        {
+            var request = call % 2 == 0
+                ? new ExecuteFunctionRequest { FunctionName = "WalletGetBalance", FunctionParameter = new { clientVersion = "1.22" } }
+                : new ExecuteFunctionRequest { FunctionName = TestFunctions.WalletChange, FunctionParameter = new { clientVersion = "1.22", requestId = Guid.NewGuid().ToString("N"), coins = 1 } };
+            var reply = await players[player].Client.ExecuteFunctionAsync(request);
+            if (!reply.Succeeded || reply.Result!.Error is not null) throw new InvalidOperationException($"A bench call failed: {reply.Error?.GenerateErrorReport() ?? reply.Result!.Error!.Message}");
+        }, measure);
+        foreach (var (_, transport) in players) (transport as IDisposable)?.Dispose();
+        return figures;
     }
 
-    private static async Task<Dictionary<int, Figures>> RunBare(ICeiling ceiling)
+    private static async Task<Figures> RunBare(Uri address, int clients, int firstAccount, bool measure = true)
     {
-        ceiling.Prepare(Loads.Sum());
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        await using var app = builder.Build();
-        app.MapPost("/read/{account:int}", (int account) => ceiling.ReadAsync(account));
-        app.MapPost("/grant/{account:int}", (int account) => ceiling.GrantAsync(account, 1));
-        await app.StartAsync();
-        var address = new Uri(app.Urls.First() + "/");
-        var results = new Dictionary<int, Figures>();
-        var first = 0;
-        foreach (var clients in Loads)
+        var http = Enumerable.Range(0, clients).Select(_ => new HttpClient { BaseAddress = address }).ToList();
+        var figures = await Drive(clients, async (player, call) =>
         {
-            var http = Enumerable.Range(0, clients).Select(_ => new HttpClient { BaseAddress = address }).ToList();
-            var offset = first;
-            results[clients] = await Drive(clients, async (player, call) =>
-            {
-                using var content = new StringContent("{}", Encoding.UTF8, "application/json");
-                using var reply = await http[player].PostAsync((call % 2 == 0 ? "read/" : "grant/") + (offset + player), content);
-                if (reply.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"A bare call failed: {reply.StatusCode}");
-                await reply.Content.ReadAsStringAsync();
-            });
-            first += clients;
-            foreach (var h in http) h.Dispose();
-        }
-
-        await app.StopAsync();
-        return results;
+            using var content = new StringContent("{}", Encoding.UTF8, "application/json");
+            using var reply = await http[player].PostAsync((call % 2 == 0 ? "read/" : "grant/") + (firstAccount + player), content);
+            if (reply.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"A bare call failed: {reply.StatusCode}");
+            await reply.Content.ReadAsStringAsync();
+        }, measure);
+        foreach (var h in http) h.Dispose();
+        return figures;
     }
 
     /// <summary>Runs the players at once, each calling in turn, until the load's calls are made or its time is up.</summary>
-    private static async Task<Figures> Drive(int clients, Func<int, int, Task> call)
+    private static async Task<Figures> Drive(int clients, Func<int, int, Task> call, bool measure)
     {
-        // A short warm-up, so the first figures do not time the compiler.
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(async p => { for (var i = 0; i < 10; i++) await call(p, i); }));
+        // A warm-up of a few seconds, so the figures time code the runtime has finished optimising: the server runs
+        // first, and would otherwise pay for compiling the HTTP code it shares with the bare handler that runs after it.
+        var warming = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(async p =>
+        {
+            for (var i = 0; i < 10 || warming.Elapsed < WarmUp; i++) await call(p, i);
+        }));
+        if (!measure) return default;
         var perClient = Math.Max(20, CallsPerLoad / clients);
         var latencies = new List<double>[clients];
         var clock = Stopwatch.StartNew();

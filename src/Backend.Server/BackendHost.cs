@@ -16,10 +16,17 @@ public static class BackendHost
     public const string TicketHeader = "X-Authorization";
     public const int DefaultMaxBodyBytes = 256 * 1024;
     public const string StoreVariable = "FLAGLINGS_STORE";
-    public const string Usage = "Usage: Flaglings.Backend.Server --store sqlite:PATH | --store \"postgres:Host=...;Database=...;Username=...\" [--urls http://127.0.0.1:5080] [--content DIR]; or the store in FLAGLINGS_STORE";
+    public const string MailPasswordSetting = "Mail:Password";
+    public const string Usage = "Usage: Flaglings.Backend.Server --store sqlite:PATH | --store \"postgres:Host=...;Database=...;Username=...\" [--urls http://127.0.0.1:5080] [--content DIR] [--Mail:Host HOST --Mail:From ADDRESS ...]; or the store in FLAGLINGS_STORE";
 
     public static async Task<int> RunAsync(string[] args)
     {
+        // Anyone on the machine can read a process's command line.
+        if (args.Any(a => a.TrimStart('-', '/').StartsWith(MailPasswordSetting, StringComparison.OrdinalIgnoreCase)))
+        {
+            Console.Error.WriteLine($"Flaglings.Backend.Server: give {MailPasswordSetting} in the environment (Mail__Password) or in appsettings.json, not on the command line.");
+            return 2;
+        }
         var builder = WebApplication.CreateSlimBuilder(args);
         // A password in the connection string is better kept out of the process list: the variable serves too.
         var store = builder.Configuration["store"] is { Length: > 0 } given ? given : Environment.GetEnvironmentVariable(StoreVariable);
@@ -45,26 +52,36 @@ public static class BackendHost
         var log = factory.CreateLogger("Flaglings.Backend");
         try
         {
-            return await BackendServer.OpenAsync(Options(builder, store, line =>
+            var options = Options(builder, store, line =>
             {
                 // The core's own line per call repeats the request line, which has the method and the route too.
                 if (line.Contains(" status=", StringComparison.Ordinal)) log.LogDebug("{Line}", line);
                 else log.LogInformation("{Line}", line);
-            }));
+            });
+            // The relay's host and port only: its account may be an address, and its password is a secret.
+            if (options.MailRelay is SmtpMailRelay relay) log.LogInformation("Recovery mails go out through {Relay}", relay.Description);
+            else log.LogInformation("Recovery mails are off: no Mail:Host is set");
+            return await BackendServer.OpenAsync(options);
         }
-        catch (Exception e) when (e is BackendStoreException or BackendContentException)
+        catch (Exception e) when (e is BackendStoreException or BackendContentException or ArgumentException)
         {
             log.LogError("The server cannot start: {Reason}", e.Message);
             return null;
         }
     }
 
+    /// <summary>
+    /// The core's options from the host's configuration (command line, environment, appsettings.json): the
+    /// content folder ("content") and the mail relay for recovery mails ("Mail:Host", "Mail:Port", "Mail:From",
+    /// "Mail:User", "Mail:Password", "Mail:Tls"). Settings that cannot be used throw <see cref="ArgumentException"/>.
+    /// </summary>
     public static BackendServerOptions Options(WebApplicationBuilder builder, string store, Action<string> log) => new()
     {
         Store = store,
         MaxBodyBytes = DefaultMaxBodyBytes,
         ContentDirectory = builder.Configuration["content"] is { Length: > 0 } content ? content : BackendServerOptions.DefaultContentDirectory(),
         Log = log,
+        MailRelay = SmtpMailRelay.FromSettings(key => builder.Configuration[key]),
     };
 
     public static void ConfigureLogging(WebApplicationBuilder builder)
@@ -142,41 +159,58 @@ public static class BackendHost
             return;
         }
 
-        context.Response.StatusCode = reply.HttpStatus;
+        await WriteAsync(context, reply.HttpStatus, reply.Body);
+    }
+
+    /// <summary>The reply in one piece with its length, rather than chunked, so it leaves in one write.</summary>
+    private static Task WriteAsync(HttpContext context, int status, string body)
+    {
+        var bytes = Encoding.UTF8.GetBytes(body);
+        context.Response.StatusCode = status;
         context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync(reply.Body, context.RequestAborted);
+        context.Response.ContentLength = bytes.Length;
+        return context.Response.Body.WriteAsync(bytes, context.RequestAborted).AsTask();
     }
 
     /// <summary>The body as text, or null when it is larger than the cap.</summary>
     private static async Task<string?> ReadBodyAsync(HttpRequest request, int maxBytes, CancellationToken cancellation)
     {
         if (request.ContentLength > maxBytes) return null;
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
+        // A body of a stated length is read straight into a buffer of that size; one without grows as it comes.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(request.ContentLength is { } length ? (int)length + 1 : 4096);
+        var filled = 0;
         try
         {
-            int read;
-            while ((read = await request.Body.ReadAsync(chunk, cancellation)) > 0)
+            while (true)
             {
-                if (buffer.Length + read > maxBytes) return null;
-                buffer.Write(chunk, 0, read);
+                if (filled == buffer.Length)
+                {
+                    if (filled >= maxBytes + 1) return null;
+                    var larger = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, maxBytes + 1));
+                    buffer.AsSpan(0, filled).CopyTo(larger);
+                    System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                var read = await request.Body.ReadAsync(buffer.AsMemory(filled), cancellation);
+                if (read == 0) break;
+                filled += read;
+                if (filled > maxBytes) return null;
             }
+            return Encoding.UTF8.GetString(buffer, 0, filled);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return null;
         }
-
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
-    private static Task Error(HttpContext context, int status, string statusText, int code, string name, string message)
-    {
-        context.Response.StatusCode = status;
-        context.Response.ContentType = "application/json";
-        return context.Response.WriteAsync(JsonSerializer.Serialize(new
+    private static Task Error(HttpContext context, int status, string statusText, int code, string name, string message) =>
+        WriteAsync(context, status, JsonSerializer.Serialize(new
         {
             code = status, status = statusText, error = name, errorCode = code, errorMessage = message,
         }));
-    }
 }

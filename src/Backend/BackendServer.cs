@@ -20,7 +20,18 @@ public sealed class BackendServer : IAsyncDisposable
 
     private readonly BackendStore _store;
     private readonly BackendServerOptions _options;
-    private readonly Dictionary<string, (bool NeedsSession, Operation Handler)> _operations = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Access Access, Operation Handler)> _operations = new(StringComparer.Ordinal);
+
+    /// <summary>What an operation asks of the caller's ticket.</summary>
+    private enum Access
+    {
+        /// <summary>None: the sign-ins and what comes before one.</summary>
+        Open,
+        /// <summary>A live ticket, checked before the operation runs.</summary>
+        Session,
+        /// <summary>A ticket the operation checks in its own transaction (cloud functions, which hold the account).</summary>
+        SessionInCall,
+    }
 
     private BackendServer(BackendStore store, BackendContent content, BackendServerOptions options)
     {
@@ -36,24 +47,24 @@ public sealed class BackendServer : IAsyncDisposable
         var functions = new CloudFunctionHost(store, options, CloudFunctionHost.Registry(options.ExtraFunctions));
 
         foreach (var (name, handler) in accounts.SignIns())
-            Add(name, needsSession: false, (call, ct) => handler(call.Body, ct));
+            Add(name, Access.Open, (call, ct) => handler(call.Body, ct));
         foreach (var (name, handler) in accounts.AccountOperations())
-            Add(name, needsSession: true, (call, ct) => handler(call.AccountId!, call.Body, ct));
-        Add("Client/Logout", needsSession: true, async (call, ct) =>
+            Add(name, Access.Session, (call, ct) => handler(call.AccountId, call.Body, ct));
+        Add("Client/Logout", Access.Session, async (call, ct) =>
         {
-            await Sessions.RevokeAsync(call.Ticket!, ct).ConfigureAwait(false);
+            await Sessions.RevokeAsync(call.Caller!.Ticket, ct).ConfigureAwait(false);
             return new JsonObject();
         });
-        Add("Client/GetUserData", true, (call, ct) => userData.GetAsync(call.AccountId!, call.Body, ct));
-        Add("Client/UpdateUserData", true, (call, ct) => userData.UpdateAsync(call.AccountId!, call.Body, ct));
-        Add("Client/UpdatePlayerStatistics", true, (call, ct) => statistics.UpdateAsync(call.AccountId!, call.Body, ct));
-        Add("Client/GetLeaderboard", true, (call, ct) => statistics.GetLeaderboardAsync(call.Body, ct));
-        Add("Client/GetLeaderboardAroundPlayer", true, (call, ct) => statistics.GetAroundPlayerAsync(call.AccountId!, call.Body, ct));
-        Add("Client/GetTitleData", true, (call, _) => Task.FromResult(title.GetTitleData(call.Body)));
-        Add("Client/GetTitleNews", true, (call, _) => Task.FromResult(title.GetTitleNews(call.Body)));
-        Add("Client/WriteTelemetryEvents", true, (call, ct) => telemetry.WriteAsync(call.AccountId!, call.Body, ct));
-        Add("CloudScript/ExecuteFunction", true, (call, ct) => functions.ExecuteAsync(call.AccountId!, call.Body, olderScript: false, ct));
-        Add("CloudScript/ExecuteCloudScript", true, (call, ct) => functions.ExecuteAsync(call.AccountId!, call.Body, olderScript: true, ct));
+        Add("Client/GetUserData", Access.Session, (call, ct) => userData.GetAsync(call.AccountId, call.Body, ct));
+        Add("Client/UpdateUserData", Access.Session, (call, ct) => userData.UpdateAsync(call.AccountId, call.Body, ct));
+        Add("Client/UpdatePlayerStatistics", Access.Session, (call, ct) => statistics.UpdateAsync(call.AccountId, call.Body, ct));
+        Add("Client/GetLeaderboard", Access.Session, (call, ct) => statistics.GetLeaderboardAsync(call.Body, ct));
+        Add("Client/GetLeaderboardAroundPlayer", Access.Session, (call, ct) => statistics.GetAroundPlayerAsync(call.AccountId, call.Body, ct));
+        Add("Client/GetTitleData", Access.Session, (call, _) => Task.FromResult(title.GetTitleData(call.Body)));
+        Add("Client/GetTitleNews", Access.Session, (call, _) => Task.FromResult(title.GetTitleNews(call.Body)));
+        Add("Client/WriteTelemetryEvents", Access.Session, (call, ct) => telemetry.WriteAsync(call.AccountId, call.Body, ct));
+        Add("CloudScript/ExecuteFunction", Access.SessionInCall, (call, ct) => functions.ExecuteAsync(call.Caller!, call.Body, olderScript: false, ct));
+        Add("CloudScript/ExecuteCloudScript", Access.SessionInCall, (call, ct) => functions.ExecuteAsync(call.Caller!, call.Body, olderScript: true, ct));
     }
 
     internal BackendContent Content { get; }
@@ -77,17 +88,17 @@ public sealed class BackendServer : IAsyncDisposable
 
     public ValueTask DisposeAsync() => _store.DisposeAsync();
 
-    private void Add(string name, bool needsSession, Operation handler) => _operations[name] = (needsSession, handler);
+    private void Add(string name, Access access, Operation handler) => _operations[name] = (access, handler);
 
     public async Task<BackendReply> HandleAsync(BackendCall call, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(call);
         var watch = Stopwatch.StartNew();
-        string? account = null;
+        Caller? caller = null;
         BackendReply reply;
         try
         {
-            (reply, account) = await DispatchAsync(call, ct).ConfigureAwait(false);
+            reply = await DispatchAsync(call, c => caller = c, ct).ConfigureAwait(false);
         }
         catch (BackendError e)
         {
@@ -103,17 +114,17 @@ public sealed class BackendServer : IAsyncDisposable
             _options.Log?.Invoke($"[Backend] internal error in {Safe(call.Operation)}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
             reply = Failure(500, 1110, "InternalServerError", "The server could not complete the request.");
         }
-        _options.Log?.Invoke($"[Backend] {Safe(call.Operation)} account={account ?? "-"} status={reply.HttpStatus} ms={watch.ElapsedMilliseconds}");
+        _options.Log?.Invoke($"[Backend] {Safe(call.Operation)} account={caller?.AccountId ?? "-"} status={reply.HttpStatus} ms={watch.ElapsedMilliseconds}");
         return reply;
     }
 
-    private async Task<(BackendReply, string?)> DispatchAsync(BackendCall call, CancellationToken ct)
+    private async Task<BackendReply> DispatchAsync(BackendCall call, Action<Caller> seen, CancellationToken ct)
     {
         if (call.Operation is null || !_operations.TryGetValue(call.Operation, out var operation))
-            return (Failure(404, 1071, "InvalidRequest", "Unknown operation."), null);
+            return Failure(404, 1071, "InvalidRequest", "Unknown operation.");
         var body = call.Body ?? "";
         if (Encoding.UTF8.GetByteCount(body) > _options.MaxBodyBytes)
-            return (Failure(413, 1071, "InvalidRequest", $"The request body is larger than {_options.MaxBodyBytes} bytes."), null);
+            return Failure(413, 1071, "InvalidRequest", $"The request body is larger than {_options.MaxBodyBytes} bytes.");
         JsonDocument document;
         try
         {
@@ -121,21 +132,24 @@ public sealed class BackendServer : IAsyncDisposable
         }
         catch (JsonException)
         {
-            return (Failure(400, 1071, "InvalidRequest", "The request body is not valid JSON."), null);
+            return Failure(400, 1071, "InvalidRequest", "The request body is not valid JSON.");
         }
         using (document)
         {
             var request = Request.Parse(document.RootElement, "The request body");
-            string? account = null;
-            if (operation.NeedsSession)
+            Caller? caller = null;
+            if (operation.Access != Access.Open)
             {
                 if (string.IsNullOrEmpty(call.SessionTicket))
                     throw BackendError.NotAuthenticated();
-                account = await Sessions.ResolveAsync(call.SessionTicket, ct).ConfigureAwait(false);
+                caller = new Caller(Sessions, call.SessionTicket);
+                seen(caller);
+                if (operation.Access == Access.Session)
+                    await caller.ResolveAsync(ct).ConfigureAwait(false);
             }
-            var data = await operation.Handler(new CallContext(request, call.SessionTicket, account), ct).ConfigureAwait(false);
+            var data = await operation.Handler(new CallContext(request, caller), ct).ConfigureAwait(false);
             var envelope = new JsonObject { ["code"] = 200, ["status"] = "OK", ["data"] = data };
-            return (new BackendReply(200, envelope.ToJsonString()), account);
+            return new BackendReply(200, envelope.ToJsonString());
         }
     }
 
@@ -168,5 +182,9 @@ public sealed class BackendServer : IAsyncDisposable
     private static string Safe(string? operation) =>
         operation is { Length: <= 80 } && operation.All(c => char.IsAsciiLetterOrDigit(c) || c == '/') ? operation : "(unknown operation)";
 
-    private sealed record CallContext(Request Body, string? Ticket, string? AccountId);
+    private sealed record CallContext(Request Body, Caller? Caller)
+    {
+        /// <summary>The caller's account, for an operation whose ticket was checked before it ran.</summary>
+        public string AccountId => Caller?.AccountId ?? throw new InvalidOperationException("The call's ticket was not checked.");
+    }
 }

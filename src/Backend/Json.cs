@@ -16,14 +16,15 @@ internal static class Json
     public static string Sha256Hex(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
     /// <summary>The same text for the same content whatever the member order, so a replayed payload hashes alike.</summary>
-    public static string Canonical(JsonNode? node)
+    /// <param name="skipMember">A member of the outer object left out (one that does not change what is asked).</param>
+    public static string Canonical(JsonNode? node, string? skipMember = null)
     {
         var builder = new StringBuilder();
-        Write(node, builder);
+        Write(node, builder, skipMember);
         return builder.ToString();
     }
 
-    private static void Write(JsonNode? node, StringBuilder builder)
+    private static void Write(JsonNode? node, StringBuilder builder, string? skipMember = null)
     {
         switch (node)
         {
@@ -35,6 +36,8 @@ internal static class Json
                 var first = true;
                 foreach (var (key, value) in obj.OrderBy(p => p.Key, StringComparer.Ordinal))
                 {
+                    if (key == skipMember)
+                        continue;
                     if (!first)
                         builder.Append(',');
                     first = false;

@@ -27,6 +27,9 @@ public sealed class SmtpMailRelay(string host, int port, string from, string? us
         return new SmtpMailRelay(host.Trim(), port, from, setting("Mail:User"), setting("Mail:Password"), tls);
     }
 
+    /// <summary>Where mails go, for a log: the host and port, nothing of the account.</summary>
+    public string Description => $"{host}:{port}{(useTls ? " (TLS)" : "")}";
+
     public async Task SendAsync(string to, string subject, string body, CancellationToken ct)
     {
         using var client = new SmtpClient(host, port) { EnableSsl = useTls };

@@ -111,6 +111,15 @@ public static partial class ContractCases
         (await client.SendAsync("Client/GetAccountInfo", null, first)).Error(401, 1100);
         (await client.SendAsync("Client/GetAccountInfo", null, second)).Ok();
 
+        // An e-mail sign-in tells no machine from another: it ends no session, its own kind's or a device's.
+        var email = $"sessions.{Guid.NewGuid():N}@example.org";
+        (await client.SendAsync("Client/AddUsernamePassword", new { Email = email, Username = "s" + Guid.NewGuid().ToString("N")[..12], Password = "secret-pass" }, second)).Ok();
+        var mailTickets = new List<string>();
+        for (var machine = 0; machine < 2; machine++)
+            mailTickets.Add((await client.SendAsync("Client/LoginWithEmailAddress", new { Email = email, Password = "secret-pass" })).Ok().Data.GetProperty("SessionTicket").GetString()!);
+        foreach (var live in mailTickets.Append(second.Ticket).Append(third.Ticket))
+            (await client.SendAsync("Client/GetAccountInfo", null, live)).Ok();
+
         // Logout ends the session it is sent with.
         (await client.SendAsync("Client/Logout", null, third)).Ok();
         (await client.SendAsync("Client/GetAccountInfo", null, third)).Error(401, 1100);
@@ -487,6 +496,24 @@ public static partial class ContractCases
         (await client.SendAsync("CloudScript/ExecuteFunction", new { FunctionParameter = new { } }, player)).Error(400, 1000);
         (await client.SendAsync("CloudScript/ExecuteFunction", new { FunctionName = "WalletGetBalance", GeneratePlayStreamEvent = "no" }, player)).Error(400, 1000);
         (await client.SendAsync("CloudScript/ExecuteFunction", new { FunctionName = "WalletGetBalance" }, (string?)null)).Error(401, 1074);
+
+        // A ticket that does not hold is answered as such before anything about the function: the caller learns
+        // neither which functions exist nor what their arguments are, and nothing is written.
+        var stranger = player with { Ticket = "not-a-ticket" };
+        var unauthorised = new Func<Task<ContractReply>>[]
+        {
+            () => client.FunctionAsync(stranger, "WalletGetBalance"),
+            () => client.FunctionAsync(stranger, TestFunctions.WalletChange, new JsonObject { ["requestId"] = "stranger", ["coins"] = 5 }),
+            () => client.FunctionAsync(stranger, "NoSuchFunction"),
+            () => client.FunctionAsync(stranger, "WalletGetBalance", withClientVersion: false),
+            () => client.SendAsync("CloudScript/ExecuteFunction", new { FunctionParameter = new { } }, stranger),
+            () => client.SendAsync("CloudScript/ExecuteCloudScript", new { FunctionName = "NoSuchScript" }, stranger),
+        };
+        foreach (var call in unauthorised)
+            (await call()).Error(401, 1100);
+        var after = (await client.FunctionAsync(player, "WalletGetBalance")).Ok().FunctionResult!.Value;
+        foreach (var (member, value) in start)
+            Assert.Equal(value, after.GetProperty(member).GetInt64());
     }
 
     private static async Task BadRequests(ContractClient client)

@@ -135,6 +135,34 @@ public sealed class IdempotencyTests
         Assert.Equal(1 + 120 - refusals, ledger.Rows);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task A_function_run_as_a_read_sees_whole_changes_and_cannot_write(string kind)
+    {
+        var (store, _, server, client) = await OpenAsync(kind);
+        await using var _s = store;
+        await using var __ = server;
+        var player = await client.LoginCustomAsync(ContractClient.NewId());
+        var start = ContractCases.StartingWallet().ToDictionary(w => w.Member, w => w.Value);
+
+        // Reads beside changes that move coins and gems together: every read shows a change whole or not at all.
+        var writes = Enumerable.Range(0, 30).Select(i => Task.Run(async () =>
+            (await client.FunctionAsync(player, TestFunctions.WalletChange, Change($"m-{i}", coins: 1, gems: 1))).Ok()));
+        var reads = Enumerable.Range(0, 30).Select(_ => Task.Run(async () =>
+        {
+            var balance = (await client.FunctionAsync(player, "WalletGetBalance")).Ok().FunctionResult!.Value;
+            Assert.Equal(balance.GetProperty("coins").GetInt64() - start["coins"], balance.GetProperty("gems").GetInt64() - start["gems"]);
+        }));
+        await Task.WhenAll(writes.Concat(reads));
+
+        var refused = (await client.FunctionAsync(player, TestFunctions.WriteWhileReading)).Ok();
+        Assert.Equal("FunctionFailed", refused.FunctionError);
+        Assert.Equal(StartCoins + 30, await CoinsAsync(client, player));
+        var ledger = await LedgerAsync(server, player.PlayFabId);
+        Assert.Equal(1 + 30, ledger.Rows);
+        Assert.Equal(ledger.Balances, ledger.LedgerSum);
+    }
+
     [SkippableFact]
     public async Task Two_server_cores_on_one_database_apply_a_request_key_once()
     {

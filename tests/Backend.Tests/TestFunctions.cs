@@ -5,19 +5,22 @@ namespace Flaglings.Backend.Tests;
 
 /// <summary>
 /// Functions only test hosts register: a wallet changeset keyed by its request id, one that fails, and the
-/// account deletion primitive behind a function sent, like the game's deletion call, without a client version.
+/// account deletion primitive behind a function sent, like the game's deletion call, without a client version,
+/// and one that claims to only read but writes.
 /// </summary>
 public static class TestFunctions
 {
     public const string WalletChange = "TestWalletChange";
     public const string Throw = "TestThrow";
     public const string DeleteAccount = "TestDeleteAccount";
+    public const string WriteWhileReading = "TestWriteWhileReading";
 
     public static readonly IReadOnlyDictionary<string, ICloudFunction> All = new Dictionary<string, ICloudFunction>
     {
         [WalletChange] = new WalletChangeFunction(),
         [Throw] = new ThrowFunction(),
         [DeleteAccount] = new DeleteAccountFunction(),
+        [WriteWhileReading] = new WriteWhileReadingFunction(),
     };
 
     /// <summary>{requestId, coins, gems, blueprintMelee, ..., delayMs}: applies the changeset once per request id.</summary>
@@ -56,6 +59,17 @@ public static class TestFunctions
         {
             await context.DeleteCallerAccountAsync(ct);
             return new JsonObject { ["success"] = true };
+        }
+    }
+
+    private sealed class WriteWhileReadingFunction : ICloudFunction
+    {
+        public bool ReadsOnly => true;
+
+        public async Task<JsonObject> ExecuteAsync(CloudFunctionContext context, CancellationToken ct)
+        {
+            var result = await context.ChangeWalletAsync(new Flaglings.Backend.Functions.WalletChange(Coins: 5), "test", ct);
+            return result.Balances.WriteTo(new JsonObject { ["success"] = result.Applied });
         }
     }
 }

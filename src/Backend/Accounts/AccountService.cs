@@ -119,7 +119,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
         var email = Credentials.CheckEmail(request.OptionalString("Email", Credentials.MaxEmail));
         var password = request.OptionalString("Password", Credentials.MaxPassword) ?? "";
         var wantsInfo = WantsAccountInfo(request);
-        var row = await store.RunAsync(tx => tx.QuerySingleAsync("SELECT id, password_hash FROM accounts WHERE email_key = @e",
+        var row = await store.ReadAsync(tx => tx.QuerySingleAsync("SELECT id, password_hash FROM accounts WHERE email_key = @e",
             r => new Tuple<string, string?>(r.GetString(0), Tx.Text(r, 1)), ct, ("@e", Credentials.Key(email))), ct).ConfigureAwait(false);
         // The hash is checked outside the transaction: it takes a while on purpose and must not hold the store.
         // An unknown address and a wrong password answer alike, so the reply does not tell which addresses exist.
@@ -129,7 +129,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
         {
             if (!await tx.LockAccountAsync(row.Item1, ct).ConfigureAwait(false))
                 throw new BackendError(400, 1003, "InvalidUsernameOrPassword", "The e-mail address or the password is wrong.");
-            return await CompleteLoginAsync(tx, row.Item1, "email", false, wantsInfo, ct).ConfigureAwait(false);
+            return await CompleteLoginAsync(tx, row.Item1, SessionService.EmailClientKey, false, wantsInfo, ct).ConfigureAwait(false);
         }, ct).ConfigureAwait(false);
     }
 
@@ -146,7 +146,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
             await CheckFreeAsync(tx, email, username, ct).ConfigureAwait(false);
             var account = await CreateAccountAsync(tx, ct).ConfigureAwait(false);
             await SetCredentialsAsync(tx, account, email, username, hash, ct).ConfigureAwait(false);
-            var login = await CompleteLoginAsync(tx, account, "email", true, false, ct).ConfigureAwait(false);
+            var login = await CompleteLoginAsync(tx, account, SessionService.EmailClientKey, true, false, ct).ConfigureAwait(false);
             return new JsonObject
             {
                 ["PlayFabId"] = account,
@@ -210,7 +210,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
     // ---- account operations
 
     private Task<JsonObject> GetAccountInfoAsync(string account, Request request, CancellationToken ct) =>
-        store.RunAsync(async tx => new JsonObject { ["AccountInfo"] = await ReadAccountInfoAsync(tx, account, ct).ConfigureAwait(false) }, ct);
+        store.ReadAsync(async tx => new JsonObject { ["AccountInfo"] = await ReadAccountInfoAsync(tx, account, ct).ConfigureAwait(false) }, ct);
 
     /// <summary>Any player's public profile: the display name, and the account's dates when asked for.</summary>
     private Task<JsonObject> GetPlayerProfileAsync(string caller, Request request, CancellationToken ct)
@@ -219,7 +219,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
         var constraints = request.Object("ProfileConstraints");
         var showCreated = constraints?.Bool("ShowCreated") == true;
         var showLastLogin = constraints?.Bool("ShowLastLogin") == true;
-        return store.RunAsync(async tx =>
+        return store.ReadAsync(async tx =>
         {
             var row = await tx.QuerySingleAsync("SELECT display_name, created_ms, last_login_ms FROM accounts WHERE id = @a",
                 r => new Tuple<string?, long, long?>(Tx.Text(r, 0), Tx.Long(r, 1), Tx.NullableLong(r, 2)), ct, ("@a", target)).ConfigureAwait(false)
@@ -357,9 +357,10 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
             return new JsonObject();
         try
         {
+            // Mail lines end in CR LF whatever the system.
             await relay.SendAsync(email, "Your password reset code",
-                $"Someone asked to reset the password of your account.{Environment.NewLine}{Environment.NewLine}" +
-                $"Reset code: {token}{Environment.NewLine}{Environment.NewLine}" +
+                "Someone asked to reset the password of your account.\r\n\r\n" +
+                $"Reset code: {token}\r\n\r\n" +
                 $"The code works once, until {Json.Time(expires)} (UTC). If you did not ask for it, ignore this mail.", ct).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)

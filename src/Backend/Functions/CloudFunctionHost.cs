@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Flaglings.Backend.Accounts;
 using Flaglings.Backend.Store;
 
 namespace Flaglings.Backend.Functions;
 
 /// <summary>
 /// Runs cloud functions. Each call is one transaction holding the caller's account, so two calls of one player
-/// never interleave, and a function with a request key stores its reply under (account, function, key) with
+/// never interleave (a function that only reads runs on a snapshot instead, which no write can split), and a function with a request key stores its reply under (account, function, key) with
 /// the hash of its arguments: a repeat answers the stored reply, the same key with other arguments is refused,
 /// and a repeat arriving while the first runs waits for it and then answers its reply.
 /// </summary>
@@ -33,10 +34,24 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendServerOptions
         public string Code { get; } = code;
     }
 
-    public async Task<JsonObject> ExecuteAsync(string account, Request request, bool olderScript, CancellationToken ct)
+    /// <summary>
+    /// Runs the named function for the caller, whose ticket is checked inside the call's own transaction. A call
+    /// refused before that point (no such function, bad arguments) is answered only once the ticket holds, so a
+    /// caller without a valid session learns nothing but that.
+    /// </summary>
+    public async Task<JsonObject> ExecuteAsync(Caller caller, Request request, bool olderScript, CancellationToken ct)
     {
-        var name = request.RequiredString("FunctionName", 64);
-        request.Bool("GeneratePlayStreamEvent");
+        string name;
+        try
+        {
+            name = request.RequiredString("FunctionName", 64);
+            request.Bool("GeneratePlayStreamEvent");
+        }
+        catch (BackendError)
+        {
+            await caller.ResolveAsync(ct).ConfigureAwait(false);
+            throw;
+        }
         var watch = Stopwatch.StartNew();
         JsonNode? result = null;
         JsonObject? error = null;
@@ -45,19 +60,22 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendServerOptions
             // The older script API serves no function of ours yet; its calls answer as unknown functions.
             if (olderScript || !functions.TryGetValue(name, out var function))
                 throw new FunctionFault("FunctionNotFound", $"There is no function \"{name}\".");
-            result = await RunAsync(account, name, function, request, ct).ConfigureAwait(false);
+            result = await RunAsync(caller, name, function, request, ct).ConfigureAwait(false);
         }
         catch (FunctionFault fault)
         {
+            await ResolvedAsync(caller, ct).ConfigureAwait(false);
             error = new JsonObject { ["Error"] = fault.Code, ["Message"] = fault.Message };
         }
         catch (BackendError e) when (e.Code == 1000)
         {
+            await ResolvedAsync(caller, ct).ConfigureAwait(false);
             error = new JsonObject { ["Error"] = "InvalidArguments", ["Message"] = e.Message };
         }
         catch (Exception e) when (e is not BackendError and not OperationCanceledException)
         {
-            options.Log?.Invoke($"[Backend] function {name} failed for account {account}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+            await ResolvedAsync(caller, ct).ConfigureAwait(false);
+            options.Log?.Invoke($"[Backend] function {name} failed for account {caller.AccountId}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
             error = new JsonObject { ["Error"] = "FunctionFailed", ["Message"] = "The function failed on the server." };
         }
         var reply = new JsonObject
@@ -74,14 +92,20 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendServerOptions
         return reply;
     }
 
-    private async Task<JsonObject> RunAsync(string account, string name, ICloudFunction function, Request request, CancellationToken ct)
+    private static async Task ResolvedAsync(Caller caller, CancellationToken ct)
+    {
+        if (caller.AccountId is null)
+            await caller.ResolveAsync(ct).ConfigureAwait(false);
+    }
+
+    private async Task<JsonNode> RunAsync(Caller caller, string name, ICloudFunction function, Request request, CancellationToken ct)
     {
         var arguments = request.Root.TryGetProperty("FunctionParameter", out var parameter) ? parameter : default;
         JsonObject args;
         if (arguments.ValueKind is JsonValueKind.Undefined or JsonValueKind.Null)
             args = [];
         else if (arguments.ValueKind == JsonValueKind.Object)
-            args = JsonNode.Parse(arguments.GetRawText())!.AsObject();
+            args = JsonObject.Create(arguments)!;
         else
             throw new FunctionFault("InvalidArguments", "FunctionParameter must be a JSON object.");
         if (function.RequiresClientVersion && !IsText(args["clientVersion"]))
@@ -90,14 +114,13 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendServerOptions
         var key = function.RequestKey(args);
         if (key != null && (key.Length == 0 || key.Length > MaxRequestKeyLength))
             throw new FunctionFault("InvalidArguments", $"The request key must have 1 to {MaxRequestKeyLength} characters.");
-        var payload = args.DeepClone().AsObject();
-        payload.Remove("clientVersion");
-        var hash = Json.Sha256Hex(Json.Canonical(payload));
+        // A function that only reads needs neither the writer nor the account's lock; one with a key stores its reply.
+        var readsOnly = function.ReadsOnly && key is null;
+        var hash = key is null ? null : Json.Sha256Hex(Json.Canonical(args, skipMember: "clientVersion"));
 
-        var reply = await store.RunAsync(async tx =>
+        async Task<JsonNode> Work(Tx tx)
         {
-            if (!await tx.LockAccountAsync(account, ct).ConfigureAwait(false))
-                throw BackendError.SessionInvalid("The account no longer exists; sign in again.");
+            var account = await caller.ResolveAsync(tx, lockAccount: !readsOnly, ct).ConfigureAwait(false);
             if (key != null)
             {
                 var stored = await tx.QuerySingleAsync(
@@ -107,18 +130,21 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendServerOptions
                 {
                     if (stored.Item1 != hash)
                         throw new FunctionFault("RequestKeyConflict", "This request key was already used with other arguments.");
-                    return stored.Item2;
+                    return JsonNode.Parse(stored.Item2)!;
                 }
             }
             var context = new CloudFunctionContext(tx, account, name, args, options.Clock.GetUtcNow(), key);
-            var result = (await function.ExecuteAsync(context, ct).ConfigureAwait(false)).ToJsonString();
+            var result = await function.ExecuteAsync(context, ct).ConfigureAwait(false);
             if (key != null)
                 await tx.ExecAsync(
                     "INSERT INTO idempotency (account_id, function_name, request_key, payload_hash, reply, created_ms) VALUES (@a, @f, @k, @h, @r, @t)",
-                    ct, ("@a", account), ("@f", name), ("@k", key), ("@h", hash), ("@r", result), ("@t", context.Now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+                    ct, ("@a", account), ("@f", name), ("@k", key), ("@h", hash), ("@r", result.ToJsonString()), ("@t", context.Now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
             return result;
-        }, ct).ConfigureAwait(false);
-        return JsonNode.Parse(reply)!.AsObject();
+        }
+
+        return readsOnly
+            ? await store.ReadAsync(Work, ct).ConfigureAwait(false)
+            : await store.RunAsync(Work, ct).ConfigureAwait(false);
     }
 
     private static bool IsText(JsonNode? node) => node is JsonValue value && value.GetValueKind() == JsonValueKind.String;

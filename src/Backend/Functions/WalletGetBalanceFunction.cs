@@ -7,6 +7,8 @@ internal sealed class WalletGetBalanceFunction : ICloudFunction
 {
     public const string Name = "WalletGetBalance";
 
+    public bool ReadsOnly => true;
+
     public async Task<JsonObject> ExecuteAsync(CloudFunctionContext context, CancellationToken ct)
     {
         var balances = await context.GetWalletAsync(ct).ConfigureAwait(false);

@@ -40,11 +40,11 @@ internal static class WalletLedger
             "UPDATE wallets SET coins = @c, gems = @g, blueprint_melee = @bm, blueprint_archer = @ba, blueprint_ranged = @br, blueprint_cavalry = @bc WHERE account_id = @a",
             ct, ("@a", accountId), ("@c", after.Coins), ("@g", after.Gems), ("@bm", after.BlueprintMelee), ("@ba", after.BlueprintArcher),
             ("@br", after.BlueprintRanged), ("@bc", after.BlueprintCavalry)).ConfigureAwait(false);
-        var seq = Convert.ToInt64(await tx.ScalarAsync("SELECT coalesce(max(seq), 0) + 1 FROM wallet_ledger WHERE account_id = @a", ct, ("@a", accountId)).ConfigureAwait(false),
-            System.Globalization.CultureInfo.InvariantCulture);
+        // The row's number follows the account's last one; the account's lock keeps two changes from taking the same.
         await tx.ExecAsync(
-            $"INSERT INTO wallet_ledger (account_id, seq, at_ms, reason, {Columns}) VALUES (@a, @s, @t, @r, @c, @g, @bm, @ba, @br, @bc)",
-            ct, ("@a", accountId), ("@s", seq), ("@t", nowMs), ("@r", reason), ("@c", change.Coins), ("@g", change.Gems),
+            $"INSERT INTO wallet_ledger (account_id, seq, at_ms, reason, {Columns}) " +
+            "SELECT @a, coalesce(max(seq), 0) + 1, @t, @r, @c, @g, @bm, @ba, @br, @bc FROM wallet_ledger WHERE account_id = @a",
+            ct, ("@a", accountId), ("@t", nowMs), ("@r", reason), ("@c", change.Coins), ("@g", change.Gems),
             ("@bm", change.BlueprintMelee), ("@ba", change.BlueprintArcher), ("@br", change.BlueprintRanged), ("@bc", change.BlueprintCavalry)).ConfigureAwait(false);
         return new WalletChangeResult(true, after, null);
     }

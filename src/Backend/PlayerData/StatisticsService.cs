@@ -46,14 +46,14 @@ internal sealed class StatisticsService(BackendStore store, BackendContent conte
         var name = StatisticName(request);
         var start = request.Long("StartPosition", 0, 0, 1_000_000);
         var count = request.Long("MaxResultsCount", 10, 1, MaxResults);
-        return store.RunAsync(async tx => Board(await PageAsync(tx, name, start, count, ct).ConfigureAwait(false)), ct);
+        return store.ReadAsync(async tx => Board(await PageAsync(tx, name, start, count, ct).ConfigureAwait(false)), ct);
     }
 
     public Task<JsonObject> GetAroundPlayerAsync(string caller, Request request, CancellationToken ct)
     {
         var name = StatisticName(request);
         var count = request.Long("MaxResultsCount", 10, 1, MaxResults);
-        return store.RunAsync(async tx =>
+        return store.ReadAsync(async tx =>
         {
             var mine = await tx.QuerySingleAsync("SELECT value, updated_ms FROM statistics WHERE name = @n AND account_id = @a",
                 r => new Tuple<long, long>(Tx.Long(r, 0), Tx.Long(r, 1)), ct, ("@n", name), ("@a", caller)).ConfigureAwait(false);

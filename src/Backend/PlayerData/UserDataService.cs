@@ -20,7 +20,7 @@ internal sealed class UserDataService(BackendStore store, BackendServerOptions o
         var target = string.IsNullOrEmpty(other) ? caller : other;
         var ownData = target == caller;
         var keys = request.StringList("Keys", 100, MaxKeyLength);
-        return store.RunAsync(async tx =>
+        return store.ReadAsync(async tx =>
         {
             var rows = await tx.QueryAsync("SELECT data_key, value, is_public, updated_ms FROM user_data WHERE account_id = @a ORDER BY data_key",
                 r => (Key: r.GetString(0), Value: r.GetString(1), Public: Tx.Long(r, 2) != 0, Updated: Tx.Long(r, 3)), ct, ("@a", target)).ConfigureAwait(false);

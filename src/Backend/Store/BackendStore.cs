@@ -13,6 +13,13 @@ internal abstract class BackendStore : IAsyncDisposable
     /// <summary>Runs the work in one transaction: committed when it returns, rolled back when it throws.</summary>
     public abstract Task<T> RunAsync<T>(Func<Tx, Task<T>> work, CancellationToken ct);
 
+    /// <summary>
+    /// Runs reads only, on one consistent snapshot of what was committed, without waiting for the writers; any
+    /// write in the work throws. A reply read this way is one the same reads would give just before or after
+    /// any write running beside it, so it keeps every player's calls in an order.
+    /// </summary>
+    public abstract Task<T> ReadAsync<T>(Func<Tx, Task<T>> work, CancellationToken ct);
+
     public abstract Task<bool> CheckHealthAsync(CancellationToken ct);
 
     public abstract ValueTask DisposeAsync();

@@ -37,6 +37,12 @@ internal sealed class PostgresStore : BackendStore
         }
         // Described without the password.
         var description = $"postgres://{builder.Host}:{builder.Port}/{builder.Database}";
+        // The server runs the same few statements over and over: each connection prepares them once they repeat.
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 128;
+            builder.AutoPrepareMinUsages = 2;
+        }
         var store = new PostgresStore(NpgsqlDataSource.Create(builder.ConnectionString), description);
         try
         {
@@ -76,7 +82,7 @@ internal sealed class PostgresStore : BackendStore
             await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct).ConfigureAwait(false);
             try
             {
-                var result = await work(new Tx(connection, transaction, locksRows: true)).ConfigureAwait(false);
+                var result = await work(new Tx(connection, transaction, locksRows: true, readOnly: false)).ConfigureAwait(false);
                 await transaction.CommitAsync(ct).ConfigureAwait(false);
                 return result;
             }
@@ -87,6 +93,16 @@ internal sealed class PostgresStore : BackendStore
                 await transaction.RollbackAsync(CancellationToken.None).ConfigureAwait(false);
             }
         }
+    }
+
+    public override async Task<T> ReadAsync<T>(Func<Tx, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+        // One snapshot for all the reads; a transaction that writes nothing needs no flush at its end.
+        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
+        var result = await work(new Tx(connection, transaction, locksRows: false, readOnly: true)).ConfigureAwait(false);
+        await transaction.CommitAsync(ct).ConfigureAwait(false);
+        return result;
     }
 
     private static bool IsRetryable(PostgresException e) =>

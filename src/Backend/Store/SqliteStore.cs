@@ -15,9 +15,30 @@ internal sealed class SqliteStore : BackendStore
     private static readonly byte[] Header = Encoding.ASCII.GetBytes("SQLite format 3\0");
 
     private readonly SqliteConnection _connection;
+    private readonly CommandCache _commands = new();
     private readonly FileStream _lock;
     private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly string _path;
+
+    // Readers beside the writer: WAL lets each read its own committed snapshot while the writer works, so a
+    // read never waits in the writer's queue. Their reads run on the caller's thread, so a few are enough.
+    private readonly System.Collections.Concurrent.ConcurrentBag<Reader> _readers = [];
+    private readonly SemaphoreSlim _readerSlots = new(MaxReaders, MaxReaders);
+    private static readonly int MaxReaders = Math.Clamp(Environment.ProcessorCount, 2, 16);
+    private volatile bool _disposed;
+
+    private sealed class Reader(SqliteConnection connection) : IDisposable
+    {
+        public SqliteConnection Connection { get; } = connection;
+
+        public CommandCache Commands { get; } = new();
+
+        public void Dispose()
+        {
+            Commands.Dispose();
+            Connection.Dispose();
+        }
+    }
 
     private SqliteStore(string path, SqliteConnection connection, FileStream fileLock)
     {
@@ -137,7 +158,7 @@ internal sealed class SqliteStore : BackendStore
         {
             // BEGIN IMMEDIATE: the write lock is taken at the start, so a transaction never fails half-way on it.
             await using var transaction = (SqliteTransaction)await _connection.BeginTransactionAsync(ct).ConfigureAwait(false);
-            var result = await work(new Tx(_connection, transaction, locksRows: false)).ConfigureAwait(false);
+            var result = await work(new Tx(_connection, transaction, locksRows: false, readOnly: false, _commands)).ConfigureAwait(false);
             await transaction.CommitAsync(ct).ConfigureAwait(false);
             return result;
         }
@@ -148,6 +169,63 @@ internal sealed class SqliteStore : BackendStore
         finally
         {
             _gate.Release();
+        }
+    }
+
+    public override async Task<T> ReadAsync<T>(Func<Tx, Task<T>> work, CancellationToken ct)
+    {
+        await _readerSlots.WaitAsync(ct).ConfigureAwait(false);
+        Reader? reader = null;
+        var healthy = false;
+        try
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            reader = _readers.TryTake(out var idle) ? idle : await OpenReaderAsync(ct).ConfigureAwait(false);
+            // Deferred: the snapshot is taken at the first read and holds until the end.
+            await using var transaction = reader.Connection.BeginTransaction(deferred: true);
+            var result = await work(new Tx(reader.Connection, transaction, locksRows: false, readOnly: true, reader.Commands)).ConfigureAwait(false);
+            await transaction.CommitAsync(ct).ConfigureAwait(false);
+            healthy = true;
+            return result;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6 or 11 or 26)
+        {
+            throw Translate(e, Description);
+        }
+        finally
+        {
+            if (reader != null)
+            {
+                if (healthy && !_disposed)
+                    _readers.Add(reader);
+                else
+                    reader.Dispose();
+            }
+            _readerSlots.Release();
+        }
+    }
+
+    private async Task<Reader> OpenReaderAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = _path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutMs / 1000,
+        }.ToString());
+        try
+        {
+            await connection.OpenAsync(ct).ConfigureAwait(false);
+            await using var command = connection.CreateCommand();
+            command.CommandText = $"PRAGMA busy_timeout = {BusyTimeoutMs}";
+            await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            return new Reader(connection);
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
         }
     }
 
@@ -165,14 +243,21 @@ internal sealed class SqliteStore : BackendStore
 
     public override async ValueTask DisposeAsync()
     {
+        _disposed = true;
         await _gate.WaitAsync().ConfigureAwait(false);
+        for (var i = 0; i < MaxReaders; i++)
+            await _readerSlots.WaitAsync().ConfigureAwait(false);
         try
         {
+            while (_readers.TryTake(out var reader))
+                reader.Dispose();
+            _commands.Dispose();
             await _connection.DisposeAsync().ConfigureAwait(false);
             await _lock.DisposeAsync().ConfigureAwait(false);
         }
         finally
         {
+            _readerSlots.Release(MaxReaders);
             _gate.Release();
         }
     }
