@@ -20,6 +20,7 @@ public static partial class LocalProfileScope
     public const string GuestCustomIdKey = "PlayFab_GuestCustomId";
 
     private static Func<string?>? _signedInPlayFabId;
+    private static string _offlineFallbackPlayFabId = "";
     private static Func<bool>? _authResolutionPending;
 
     /// <summary>
@@ -40,7 +41,9 @@ public static partial class LocalProfileScope
     public static string GetCurrentScopeKey()
     {
         var playFabId = SignedInPlayFabId();
-        return string.IsNullOrWhiteSpace(playFabId) ? GuestPrefix + ":" + GetOrCreateGuestCustomId() : BuildAuthenticatedScopeKey(playFabId);
+        if (!string.IsNullOrWhiteSpace(playFabId)) return BuildAuthenticatedScopeKey(playFabId);
+        if (IsOfflineAuthFallbackActive) return BuildAuthenticatedScopeKey(_offlineFallbackPlayFabId);
+        return GuestPrefix + ":" + GetOrCreateGuestCustomId();
     }
 
     public static string BuildAuthenticatedScopeKey(string playFabId) => AuthenticatedPrefix + ":" + playFabId;
@@ -63,8 +66,22 @@ public static partial class LocalProfileScope
         return made;
     }
 
+    /// <summary>Whether an earlier account's profile is used while nobody is signed in.</summary>
+    public static bool IsOfflineAuthFallbackActive => !string.IsNullOrWhiteSpace(_offlineFallbackPlayFabId);
+
+    /// <summary>Uses an earlier account's profile offline; refused while signed in or for a blank id.</summary>
+    public static bool TryActivateOfflineAuthFallback(string? playFabId)
+    {
+        if (IsAuthenticatedProfileAvailable || string.IsNullOrWhiteSpace(playFabId)) return false;
+        _offlineFallbackPlayFabId = playFabId;
+        return true;
+    }
+
+    public static void ClearOfflineFallback() => _offlineFallbackPlayFabId = "";
+
     public static void ResetStatics()
     {
+        _offlineFallbackPlayFabId = "";
         _signedInPlayFabId = null;
         _authResolutionPending = null;
     }

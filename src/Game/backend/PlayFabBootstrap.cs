@@ -1,10 +1,26 @@
 namespace Quorv.PlayFab.Core;
 
-/// <summary>Registers the backend services and the post-login handlers once the backend client starts.</summary>
+/// <summary>Registers the backend services in their fixed order, and the handlers that run after sign-in and sign-out.</summary>
 public static class PlayFabBootstrap
 {
-    /// <summary>The registrations come with the backend client; until then nothing is kept.</summary>
+    private static bool _postLoginSubscribersRegistered;
+
+    /// <summary>The services in their order; each is initialised as it is registered, so it may use those before it.</summary>
+    public static void RegisterAllServices()
+    {
+        PlayFabServiceManager.RegisterService<IPlayFabAnalyticsService>(new PlayFabAnalyticsService());
+    }
+
+    /// <summary>Once per run; the handlers stay subscribed across sign-outs.</summary>
+    public static void RegisterPostLoginSubscribers()
+    {
+        if (_postLoginSubscribersRegistered) return;
+        _postLoginSubscribersRegistered = true;
+    }
+
     public static void ResetStatics()
     {
+        _postLoginSubscribersRegistered = false;
+        LocalProfileScope.ClearOfflineFallback();
     }
 }
