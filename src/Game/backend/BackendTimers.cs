@@ -24,12 +24,8 @@ public static class BackendTimers
             return;
         }
 
-        if (EngineLoop.Current is null)
-        {
-            // Tools that run the backend code without a loop: nothing would ever pump a wait.
-            if (!cancellation.IsCancellationRequested) callback();
-            return;
-        }
+        // Without a loop (tools that run the backend code bare) nothing pumps the main thread: the wait never ends.
+        if (EngineLoop.Current is null) return;
 
         Wait(delay, callback, cancellation).Forget("[PlayFab] A timed backend step failed");
     }
