@@ -48,8 +48,42 @@ public static partial class GamePlayFabManager
         PlayFabServiceManager.Initialize(Configuration);
         PlayFabBootstrap.RegisterAllServices();
         PlayFabBootstrap.RegisterPostLoginSubscribers();
+        if (PlayFabServiceManager.Find<IPlayFabAuthService>() is PlayFabAuthService auth)
+        {
+            auth.OnLoginSuccess += HandleAuthLoginSuccess;
+            auth.OnLogoutSuccess += HandleAuthLogoutSuccess;
+            auth.OnLoginFailure += HandleAuthLoginFailure;
+        }
+
         _isInitialized = true;
     }
+
+    private static void HandleAuthLoginSuccess()
+    {
+        var playFabId = PlayFabId;
+        var outbox = PlayFabServiceManager.Find<IClientOutbox>() as ClientOutboxService;
+        // The device's first account takes over what its guest queued before any sign-in: that work was made
+        // by this player and would otherwise wait for a guest scope that never comes back.
+        var guest = LocalProfileScope.GetStoredGuestCustomId();
+        if (DeviceManager.GetLastPlayFabId().Length == 0 && guest.Length > 0 && outbox is not null)
+        {
+            var moved = outbox.AdoptScope(LocalProfileScope.GuestPrefix + ":" + guest, LocalProfileScope.BuildAuthenticatedScopeKey(playFabId));
+            if (moved > 0) Log.Info($"[GamePlayFabManager] The first account took over {moved} queued guest operation(s).");
+        }
+
+        DeviceManager.SaveCurrentPlayFabId(playFabId);
+        OnLoginSuccess?.Invoke();
+        PlayFabEventBus.Bus.Publish(new PostLoginSyncEvent());
+        outbox?.TryDispatchAll();
+    }
+
+    private static void HandleAuthLogoutSuccess()
+    {
+        PlayFabEventBus.Bus.Publish(new PostLogoutEvent());
+        OnLogoutSuccess?.Invoke();
+    }
+
+    private static void HandleAuthLoginFailure(Flaglings.Backend.Client.PlayFabError error) => OnLoginFailure?.Invoke(new PlayFabException(error));
 
     /// <summary>Error reports of the game: sent by the analytics service when it is registered.</summary>
     public static void TrackError(string errorType, string errorMessage, string stackTrace) =>
@@ -66,6 +100,11 @@ public static partial class GamePlayFabManager
 
     public static void ResetStatics()
     {
+        OnLoginSuccess = null;
+        OnLogoutSuccess = null;
+        OnLoginFailure = null;
+        OnAccountStateRestoreComplete = null;
+        IsAccountStateRestoreInProgress = false;
         _isInitialized = false;
         Configuration = null;
         LocalProfileScope.ClearOfflineFallback();
@@ -79,4 +118,38 @@ public static partial class GamePlayFabManager
 
     /// <summary>Signs in as a guest of this device, when a sign-in service is registered.</summary>
     public static void ContinueAsGuest() => AuthService?.ContinueAsGuest();
+}
+
+public static partial class GamePlayFabManager
+{
+    public static event Action? OnLoginSuccess;
+    public static event Action? OnLogoutSuccess;
+    public static event Action<Exception>? OnLoginFailure;
+    public static event Action? OnAccountStateRestoreComplete;
+
+    /// <summary>Whether the account's state is being restored after a sign-in; no restore runs before the cloud save exists.</summary>
+    public static bool IsAccountStateRestoreInProgress { get; private set; }
+
+    /// <summary>Whether the sync after sign-in has finished or failed; without a sync service there is none to wait for.</summary>
+    public static bool IsBootstrapSyncResolved => true;
+
+    public static string UserDisplayName => (AuthService as PlayFabAuthService)?.UserDisplayName ?? "";
+
+    public static LoginType CurrentLoginType => (AuthService as PlayFabAuthService)?.CurrentLoginType ?? LoginType.None;
+
+    public static bool HasRecoverableLogin => (AuthService as PlayFabAuthService)?.HasRecoverableLogin ?? false;
+
+    /// <summary>The social sign-in client is ready; this build has none to resume.</summary>
+    public static void OnFacebookInitialized()
+    {
+    }
+
+    /// <summary>Marks a record dirty and sends it at once; the cloud save comes with its service, so nothing is sent yet.</summary>
+    public static void CloudSaveDirtyDurable(CloudSaveKey keys) => CloudSaveDirty(keys);
+
+    internal static void RaiseLoginSuccess() => OnLoginSuccess?.Invoke();
+
+    internal static void RaiseLoginFailure(Exception error) => OnLoginFailure?.Invoke(error);
+
+    internal static void RaiseAccountStateRestoreComplete() => OnAccountStateRestoreComplete?.Invoke();
 }

@@ -7,8 +7,8 @@ namespace Quorv.PlayFab.Core;
 /// device's guest ("guest:" and the guest custom id). The key is worked out on every call, so it follows sign-in
 /// and sign-out at once.
 /// <para>
-/// Until the sign-in service exists, the signed-in state comes from <see cref="UseSignInState"/>; without it nobody
-/// is signed in and every record is the guest's.
+/// The signed-in state comes from the registered sign-in service; <see cref="UseSignInState"/> replaces it (tools and
+/// tests that run without the backend).
 /// </para>
 /// </summary>
 public static partial class LocalProfileScope
@@ -36,7 +36,19 @@ public static partial class LocalProfileScope
     public static bool IsAuthenticatedProfileAvailable => !string.IsNullOrWhiteSpace(SignedInPlayFabId());
 
     /// <summary>Whether the game must still wait to know which profile will be current.</summary>
-    public static bool IsAuthResolutionPending => _authResolutionPending?.Invoke() ?? false;
+    public static bool IsAuthResolutionPending
+    {
+        get
+        {
+            if (_authResolutionPending is not null) return _authResolutionPending();
+            if (_signedInPlayFabId is not null) return false;
+            if (IsOfflineAuthFallbackActive) return false;
+            if (Quorv.PlayFab.Adapters.GamePlayFabManager.AuthService is not PlayFabAuthService auth) return PlayFabAuthService.HasPendingRecoverableAutoLogin();
+            if (auth.IsLoginInProgress) return true;
+            if (auth.IsLoggedIn || auth.IsAutoLoginSuppressedForSession || auth.IsAutoLoginRetriesExhaustedForSession) return false;
+            return PlayFabAuthService.HasPendingRecoverableAutoLogin();
+        }
+    }
 
     public static string GetCurrentScopeKey()
     {
@@ -86,5 +98,9 @@ public static partial class LocalProfileScope
         _authResolutionPending = null;
     }
 
-    private static string? SignedInPlayFabId() => _signedInPlayFabId?.Invoke();
+    private static string? SignedInPlayFabId()
+    {
+        if (_signedInPlayFabId is not null) return _signedInPlayFabId();
+        return Quorv.PlayFab.Adapters.GamePlayFabManager.AuthService is { IsLoggedIn: true } auth ? auth.PlayFabId : null;
+    }
 }

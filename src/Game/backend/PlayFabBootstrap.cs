@@ -17,6 +17,7 @@ public static class PlayFabBootstrap
     /// </summary>
     public static void RegisterAllServices()
     {
+        PlayFabServiceManager.RegisterService<IPlayFabAuthService>(new PlayFabAuthService());
         PlayFabServiceManager.RegisterService<IPlayFabAnalyticsService>(new PlayFabAnalyticsService());
 
         var probe = Reachability = new ReachabilityProbe();
