@@ -95,9 +95,12 @@ public sealed partial class PlayFabAuthService
             result =>
             {
                 if (attempt.Intent == AnonymousLoginIntent.ExplicitGuest && TryRejectLinkedExplicitGuestResult(result, attempt)) return;
-                var email = result.InfoResultPayload?.AccountInfo?.PrivateInfo?.Email;
-                if (!string.IsNullOrWhiteSpace(email) && GetStoredCredentials() is { } legacy && string.Equals(legacy.Email, email, StringComparison.OrdinalIgnoreCase))
+                // The device identity reaches the account now: an older build's plain-text pair is never needed again.
+                if (HasStoredCredentialsInPrefs())
+                {
                     DeleteLegacyCredentials();
+                    Preferences.Save();
+                }
                 HandleLoginSuccess(LoginType.Anonymous, result, storeLoginType: true, postLoginAction: null, onComplete: null);
             },
             error =>
