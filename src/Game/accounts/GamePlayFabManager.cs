@@ -56,6 +56,7 @@ public static partial class GamePlayFabManager
         }
 
         _isInitialized = true;
+        AnalyticsRouter.Attach();
     }
 
     private static void HandleAuthLoginSuccess()

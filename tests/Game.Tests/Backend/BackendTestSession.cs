@@ -48,6 +48,7 @@ internal sealed class ManualAuthService : IPlayFabAuthService, IPlayFabService
 internal sealed class BackendTestSession : IDisposable
 {
     public readonly List<string> Bodies = [];
+    public readonly List<(string Operation, string Body)> Operations = [];
     public readonly List<TimeSpan> Delays = [];
     public readonly ManualAuthService Auth = new();
     public readonly Dictionary<string, Func<JsonElement, object?>> Functions = new(StringComparer.Ordinal);
@@ -56,6 +57,7 @@ internal sealed class BackendTestSession : IDisposable
     {
         var server = new InProcessTransport((operation, _, body, _) =>
         {
+            Operations.Add((operation, body));
             if (operation.StartsWith("LoginWith", StringComparison.Ordinal))
                 return Task.FromResult((200, Wire.Success(new LoginResult { PlayFabId = "A1", SessionTicket = "ticket-" + Guid.NewGuid().ToString("N") })));
             if (operation != BackendOperations.ExecuteFunction) return Task.FromResult((200, Wire.Success(new { })));
