@@ -19,14 +19,15 @@ public static class PlayFabInitializer
         InitializeCount++;
         var config = LoadConfig();
         GamePlayFabManager.Initialize(config);
-        GamePlayFabManager.AutoLogin();
-        Log.Info("[PlayFabInitializer] PlayFab initialization complete");
         if (BackendConnection.Client is null)
         {
+            // Nothing to sign in to: the game does not wait for a sign-in that cannot come.
             Log.Info("[PlayFabInitializer] No backend client in this build; playing signed out and offline.");
             return;
         }
 
+        GamePlayFabManager.AutoLogin();
+        Log.Info("[PlayFabInitializer] PlayFab initialization complete");
         BackendConnection.ProbeAsync().Forget("[PlayFabInitializer] The backend's health check failed");
     }
 
