@@ -48,6 +48,7 @@ public static partial class PlayFabServiceManager
         if (Config.enableDebugLogs && !string.Equals(Config.titleId, resolved, StringComparison.Ordinal))
             Log.Info($"[PlayFab] TitleId resolved to {resolved} (asset value {Config.titleId}) — editor/Development build override");
         IsInitialized = true;
+        AttachLifecycle();
     }
 
     public static void RegisterService<T>(T service) where T : class
@@ -115,6 +116,7 @@ public static partial class PlayFabServiceManager
 
     public static void ResetStatics()
     {
+        DetachLifecycle();
         IsInitialized = false;
         Config = null;
         Services.Clear();

@@ -196,3 +196,57 @@ public sealed class AutoSignInTests : IDisposable
     [InlineData("1234567890abcdefXYZ", "guest4567890ABCDEFXYZ")]
     public void GeneratedGuestNames(string id, string name) => Assert.Equal(name, PlayFabAuthService.CreateGeneratedGuestAlias(id));
 }
+
+/// <summary>The app's resume: a sign-in again while signed out, at most every 30 s; the pause length to the signed-in services.</summary>
+public sealed class ResumeTests : IDisposable
+{
+    private readonly Flaglings.Game.Tests.Foundation.ManualClock _clock = new();
+
+    public ResumeTests() => Flaglings.Engine.EngineClock.Utc = _clock;
+
+    public void Dispose()
+    {
+        PlayFabServiceManager.ResetStatics();
+        PlayFabEventBus.ResetStatics();
+        Flaglings.Engine.EngineClock.Reset();
+    }
+
+    private sealed class CountingAuth : IPlayFabAuthService, IPlayFabService
+    {
+        public int AutoLogins;
+        public bool IsLoggedIn { get; set; }
+        public bool IsLoginInProgress => false;
+        public string? PlayFabId => IsLoggedIn ? "A1" : null;
+        public int AuthStateVersion => 0;
+        public bool IsInitialized => true;
+        public void AutoLogin() => AutoLogins++;
+        public void ContinueAsGuest() { }
+        public void Initialize(PlayFabConfig config) { }
+        public void Shutdown() { }
+    }
+
+    [Fact]
+    public void ResumesSignInAgainAtMostEveryThirtySecondsAndReportThePauseWhenSignedIn()
+    {
+        PlayFabServiceManager.Initialize(new PlayFabConfig());
+        var auth = new CountingAuth();
+        PlayFabServiceManager.RegisterService<IPlayFabAuthService>(auth);
+        var pauses = new List<float>();
+        PlayFabEventBus.Bus.Subscribe<AppResumedAuthenticatedEvent>(e => pauses.Add(e.PauseDurationSeconds));
+
+        PlayFabServiceManager.OnApplicationResumed(); // no pause recorded: a length of 0 is not skipped
+        _clock.Advance(TimeSpan.FromSeconds(20));
+        PlayFabServiceManager.OnApplicationResumed();
+        Assert.Equal(1, auth.AutoLogins);
+        _clock.Advance(TimeSpan.FromSeconds(10));
+        PlayFabServiceManager.OnApplicationResumed();
+        Assert.Equal(2, auth.AutoLogins);
+
+        auth.IsLoggedIn = true;
+        PlayFabServiceManager.OnApplicationPaused();
+        _clock.Advance(TimeSpan.FromSeconds(700));
+        PlayFabServiceManager.OnApplicationResumed();
+        Assert.Equal(2, auth.AutoLogins);
+        Assert.Equal([700f], pauses);
+    }
+}
