@@ -1,14 +1,156 @@
+using Flaglings.Engine.Logging;
+using Quorv.PlayFab.Core;
+
 namespace Quorv.PlayFab.Adapters;
 
-/// <summary>The backend facade the game talks to: sign-in state, cloud saves and challenges. Without the backend client nobody is signed in.</summary>
+/// <summary>
+/// The backend facade the game talks to: it starts the registry and registers the services, and answers the
+/// sign-in state and the services' data with neutral values while a service is not registered.
+/// </summary>
 public static partial class GamePlayFabManager
 {
-    public static bool IsLoggedIn => false;
+    private static bool _isInitialized;
+
+    public static PlayFabConfig? Configuration { get; private set; }
+
+    public static bool IsInitialized => _isInitialized;
+
+    public static IPlayFabAuthService? AuthService => PlayFabServiceManager.Find<IPlayFabAuthService>();
+
+    public static bool IsLoggedIn => AuthService?.IsLoggedIn ?? false;
 
     public static bool LoggedIn => IsLoggedIn;
 
-    /// <summary>The facade's state comes with the backend client; until then nothing is kept.</summary>
-    public static void ResetStatics()
+    public static bool IsLoginInProgress => AuthService?.IsLoginInProgress ?? false;
+
+    public static string PlayFabId => AuthService?.PlayFabId ?? "";
+
+    /// <summary>The session a request starts in, to recognise its result as stale later.</summary>
+    public static AuthSessionToken CaptureAuthSession() => AuthSessionToken.Capture(AuthService);
+
+    /// <summary>Starts the registry with the configuration and registers the services; once per run.</summary>
+    public static void Initialize(PlayFabConfig? config)
+    {
+        if (_isInitialized) return;
+        if (config is not null) Configuration = config;
+        if (Configuration is null)
+        {
+            Log.Info("[GamePlayFabManager] No PlayFab configuration found! Please assign one in the inspector.");
+            return;
+        }
+
+        if (BackendConnection.Client is { } client)
+        {
+            client.DisableDeviceInfo = true;
+            client.DisableFocusTimeCollection = true;
+        }
+
+        PlayFabServiceManager.Initialize(Configuration);
+        PlayFabBootstrap.RegisterAllServices();
+        PlayFabBootstrap.RegisterPostLoginSubscribers();
+        if (PlayFabServiceManager.Find<IPlayFabAuthService>() is PlayFabAuthService auth)
+        {
+            auth.OnLoginSuccess += HandleAuthLoginSuccess;
+            auth.OnLogoutSuccess += HandleAuthLogoutSuccess;
+            auth.OnLoginFailure += HandleAuthLoginFailure;
+        }
+
+        _isInitialized = true;
+        AnalyticsRouter.Attach();
+    }
+
+    private static void HandleAuthLoginSuccess()
+    {
+        var playFabId = PlayFabId;
+        var outbox = PlayFabServiceManager.Find<IClientOutbox>() as ClientOutboxService;
+        // The device's first account takes over what its guest queued before any sign-in: that work was made
+        // by this player and would otherwise wait for a guest scope that never comes back.
+        var guest = LocalProfileScope.GetStoredGuestCustomId();
+        if (DeviceManager.GetLastPlayFabId().Length == 0 && guest.Length > 0 && outbox is not null)
+        {
+            var moved = outbox.AdoptScope(LocalProfileScope.GuestPrefix + ":" + guest, LocalProfileScope.BuildAuthenticatedScopeKey(playFabId));
+            if (moved > 0) Log.Info($"[GamePlayFabManager] The first account took over {moved} queued guest operation(s).");
+        }
+
+        DeviceManager.SaveCurrentPlayFabId(playFabId);
+        OnLoginSuccess?.Invoke();
+        PlayFabEventBus.Bus.Publish(new PostLoginSyncEvent());
+        outbox?.TryDispatchAll();
+    }
+
+    private static void HandleAuthLogoutSuccess()
+    {
+        PlayFabEventBus.Bus.Publish(new PostLogoutEvent());
+        OnLogoutSuccess?.Invoke();
+    }
+
+    private static void HandleAuthLoginFailure(Flaglings.Backend.Client.PlayFabError error) => OnLoginFailure?.Invoke(new PlayFabException(error));
+
+    /// <summary>Error reports of the game: sent by the analytics service when it is registered.</summary>
+    public static void TrackError(string errorType, string errorMessage, string stackTrace) =>
+        PlayFabServiceManager.Find<IPlayFabAnalyticsService>()?.TrackError(errorType, errorMessage, stackTrace);
+
+    public static void FlushAnalyticsEvents() => PlayFabServiceManager.Find<IPlayFabAnalyticsService>()?.FlushEvents();
+
+    public static IPlayFabAnalyticsService? GetAnalyticsService() => PlayFabServiceManager.Find<IPlayFabAnalyticsService>();
+
+    /// <summary>Custom game events are not sent anywhere.</summary>
+    public static void TrackGameEvent(string eventName, object? eventData, string? throttleKey)
     {
     }
+
+    public static void ResetStatics()
+    {
+        OnLoginSuccess = null;
+        OnLogoutSuccess = null;
+        OnLoginFailure = null;
+        OnAccountStateRestoreComplete = null;
+        IsAccountStateRestoreInProgress = false;
+        _isInitialized = false;
+        Configuration = null;
+        LocalProfileScope.ClearOfflineFallback();
+    }
+}
+
+public static partial class GamePlayFabManager
+{
+    /// <summary>Signs in without asking, when a sign-in service is registered.</summary>
+    public static void AutoLogin() => AuthService?.AutoLogin();
+
+    /// <summary>Signs in as a guest of this device, when a sign-in service is registered.</summary>
+    public static void ContinueAsGuest() => AuthService?.ContinueAsGuest();
+}
+
+public static partial class GamePlayFabManager
+{
+    public static event Action? OnLoginSuccess;
+    public static event Action? OnLogoutSuccess;
+    public static event Action<Exception>? OnLoginFailure;
+    public static event Action? OnAccountStateRestoreComplete;
+
+    /// <summary>Whether the account's state is being restored after a sign-in; no restore runs before the cloud save exists.</summary>
+    public static bool IsAccountStateRestoreInProgress { get; private set; }
+
+    /// <summary>Whether the sync after sign-in has finished or failed; without a sync service there is none to wait for.</summary>
+    public static bool IsBootstrapSyncResolved => true;
+
+    public static string UserDisplayName => (AuthService as PlayFabAuthService)?.UserDisplayName ?? "";
+
+    public static LoginType CurrentLoginType => (AuthService as PlayFabAuthService)?.CurrentLoginType ?? LoginType.None;
+
+    public static bool HasRecoverableLogin => (AuthService as PlayFabAuthService)?.HasRecoverableLogin ?? false;
+
+    /// <summary>The social sign-in client is ready; this build has none to resume.</summary>
+    public static void OnFacebookInitialized()
+    {
+    }
+
+    /// <summary>Marks a record dirty and sends it at once; the cloud save comes with its service, so nothing is sent yet.</summary>
+    public static void CloudSaveDirtyDurable(CloudSaveKey keys) => CloudSaveDirty(keys);
+
+    internal static void RaiseLoginSuccess() => OnLoginSuccess?.Invoke();
+
+    internal static void RaiseLoginFailure(Exception error) => OnLoginFailure?.Invoke(error);
+
+    internal static void RaiseAccountStateRestoreComplete() => OnAccountStateRestoreComplete?.Invoke();
 }

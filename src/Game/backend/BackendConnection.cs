@@ -1,4 +1,5 @@
 using Flaglings.Backend.Client;
+using Flaglings.Engine;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
 
@@ -22,9 +23,61 @@ public static class BackendConnection
 
     public static void Use(BackendClient? client, string description)
     {
+        if (Client is not null) Client.TransportFailed -= OnTransportFailed;
         Client = client;
+        if (client is not null) client.TransportFailed += OnTransportFailed;
         Description = description;
         LastHealth = null;
+    }
+
+    /// <summary>How often an unreachable backend is asked again.</summary>
+    public static readonly TimeSpan OfflineProbeInterval = TimeSpan.FromSeconds(5);
+
+    private static bool _watching;
+
+    /// <summary>
+    /// While the backend cannot be reached, asks it again every few seconds; <paramref name="onAnswer"/> runs
+    /// after each answer (the reachability probe is polled there). Once per run.
+    /// </summary>
+    public static void WatchWhileUnreachable(Action onAnswer)
+    {
+        if (_watching) return;
+        _watching = true;
+        Tick();
+
+        void Tick() => BackendTimers.After(OfflineProbeInterval, () =>
+        {
+            if (!_watching) return;
+            if (Client is null || PlatformServices.Reachability.IsReachable)
+            {
+                onAnswer();
+                Tick();
+                return;
+            }
+
+            AskAgain().Forget("[PlayFab] The backend's health check failed");
+        });
+
+        async Task AskAgain()
+        {
+            try
+            {
+                await ProbeAsync();
+            }
+            finally
+            {
+                onAnswer();
+                if (_watching) Tick();
+            }
+        }
+    }
+
+    public static void StopWatching() => _watching = false;
+
+    // A call that could not reach the backend at all: the game is offline until a health check answers.
+    private static void OnTransportFailed(PlayFabError failure)
+    {
+        if (PlatformServices.Reachability is LocalNetworkReachability local) local.SetReachable(false);
     }
 
     /// <summary>

@@ -7,8 +7,8 @@ namespace Quorv.PlayFab.Core;
 /// device's guest ("guest:" and the guest custom id). The key is worked out on every call, so it follows sign-in
 /// and sign-out at once.
 /// <para>
-/// Until the sign-in service exists, the signed-in state comes from <see cref="UseSignInState"/>; without it nobody
-/// is signed in and every record is the guest's.
+/// The signed-in state comes from the registered sign-in service; <see cref="UseSignInState"/> replaces it (tools and
+/// tests that run without the backend).
 /// </para>
 /// </summary>
 public static partial class LocalProfileScope
@@ -20,6 +20,7 @@ public static partial class LocalProfileScope
     public const string GuestCustomIdKey = "PlayFab_GuestCustomId";
 
     private static Func<string?>? _signedInPlayFabId;
+    private static string _offlineFallbackPlayFabId = "";
     private static Func<bool>? _authResolutionPending;
 
     /// <summary>
@@ -35,12 +36,26 @@ public static partial class LocalProfileScope
     public static bool IsAuthenticatedProfileAvailable => !string.IsNullOrWhiteSpace(SignedInPlayFabId());
 
     /// <summary>Whether the game must still wait to know which profile will be current.</summary>
-    public static bool IsAuthResolutionPending => _authResolutionPending?.Invoke() ?? false;
+    public static bool IsAuthResolutionPending
+    {
+        get
+        {
+            if (_authResolutionPending is not null) return _authResolutionPending();
+            if (_signedInPlayFabId is not null) return false;
+            if (IsOfflineAuthFallbackActive) return false;
+            if (Quorv.PlayFab.Adapters.GamePlayFabManager.AuthService is not PlayFabAuthService auth) return PlayFabAuthService.HasPendingRecoverableAutoLogin();
+            if (auth.IsLoginInProgress) return true;
+            if (auth.IsLoggedIn || auth.IsAutoLoginSuppressedForSession || auth.IsAutoLoginRetriesExhaustedForSession) return false;
+            return PlayFabAuthService.HasPendingRecoverableAutoLogin();
+        }
+    }
 
     public static string GetCurrentScopeKey()
     {
         var playFabId = SignedInPlayFabId();
-        return string.IsNullOrWhiteSpace(playFabId) ? GuestPrefix + ":" + GetOrCreateGuestCustomId() : BuildAuthenticatedScopeKey(playFabId);
+        if (!string.IsNullOrWhiteSpace(playFabId)) return BuildAuthenticatedScopeKey(playFabId);
+        if (IsOfflineAuthFallbackActive) return BuildAuthenticatedScopeKey(_offlineFallbackPlayFabId);
+        return GuestPrefix + ":" + GetOrCreateGuestCustomId();
     }
 
     public static string BuildAuthenticatedScopeKey(string playFabId) => AuthenticatedPrefix + ":" + playFabId;
@@ -63,11 +78,29 @@ public static partial class LocalProfileScope
         return made;
     }
 
+    /// <summary>Whether an earlier account's profile is used while nobody is signed in.</summary>
+    public static bool IsOfflineAuthFallbackActive => !string.IsNullOrWhiteSpace(_offlineFallbackPlayFabId);
+
+    /// <summary>Uses an earlier account's profile offline; refused while signed in or for a blank id.</summary>
+    public static bool TryActivateOfflineAuthFallback(string? playFabId)
+    {
+        if (IsAuthenticatedProfileAvailable || string.IsNullOrWhiteSpace(playFabId)) return false;
+        _offlineFallbackPlayFabId = playFabId;
+        return true;
+    }
+
+    public static void ClearOfflineFallback() => _offlineFallbackPlayFabId = "";
+
     public static void ResetStatics()
     {
+        _offlineFallbackPlayFabId = "";
         _signedInPlayFabId = null;
         _authResolutionPending = null;
     }
 
-    private static string? SignedInPlayFabId() => _signedInPlayFabId?.Invoke();
+    private static string? SignedInPlayFabId()
+    {
+        if (_signedInPlayFabId is not null) return _signedInPlayFabId();
+        return Quorv.PlayFab.Adapters.GamePlayFabManager.AuthService is { IsLoggedIn: true } auth ? auth.PlayFabId : null;
+    }
 }

@@ -1,10 +1,53 @@
+using Flaglings.Engine.Platform;
+using Flaglings.Engine.Storage;
+
 namespace Quorv.PlayFab.Core;
 
-/// <summary>Registers the backend services and the post-login handlers once the backend client starts.</summary>
+/// <summary>Registers the backend services in their fixed order, and the handlers that run after sign-in and sign-out.</summary>
 public static class PlayFabBootstrap
 {
-    /// <summary>The registrations come with the backend client; until then nothing is kept.</summary>
+    private static bool _postLoginSubscribersRegistered;
+
+    /// <summary>The probe shared by the offline state and the outbox.</summary>
+    public static ReachabilityProbe? Reachability { get; private set; }
+
+    /// <summary>
+    /// The services in their order; each is initialised as it is registered, so it may use those before it. The
+    /// services of the later meta-game features join this list in their places as they come.
+    /// </summary>
+    public static void RegisterAllServices()
+    {
+        PlayFabServiceManager.RegisterService<IPlayFabAuthService>(new PlayFabAuthService());
+        PlayFabServiceManager.RegisterService<IPlayFabAnalyticsService>(new PlayFabAnalyticsService());
+
+        var probe = Reachability = new ReachabilityProbe();
+        var outbox = new ClientOutboxService(new FileSaveFileStore(PlatformPaths.UserDataFolder), ClientOutboxService.DefaultFileName, probe);
+        PlayFabServiceManager.RegisterService<IClientOutbox>(outbox);
+
+        // Coming back online sends what waited; the backend is asked again every few seconds while it is away.
+        probe.Changed += change =>
+        {
+            if (change.IsOnline) PlayFabServiceManager.Find<IClientOutbox>()?.TryDispatchAll();
+        };
+        BackendConnection.WatchWhileUnreachable(() => probe.Poll());
+    }
+
+    /// <summary>Once per run; the handlers stay subscribed across sign-outs.</summary>
+    public static void RegisterPostLoginSubscribers()
+    {
+        if (_postLoginSubscribersRegistered) return;
+        _postLoginSubscribersRegistered = true;
+    }
+
+    /// <summary>Whether the outbox holds work that is waiting or being sent.</summary>
+    public static bool HasActiveOutboxOps() =>
+        PlayFabServiceManager.Find<IClientOutbox>()?.Snapshot.Any(o => o.state is nameof(OutboxOpState.Pending) or nameof(OutboxOpState.InFlight)) ?? false;
+
     public static void ResetStatics()
     {
+        _postLoginSubscribersRegistered = false;
+        Reachability = null;
+        BackendConnection.StopWatching();
+        LocalProfileScope.ClearOfflineFallback();
     }
 }

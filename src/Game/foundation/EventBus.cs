@@ -71,6 +71,15 @@ public class EventBus : IEventBus
         }
     }
 
+    /// <summary>The number of subscriptions of every type, for checks that nothing is left attached.</summary>
+    internal int HandlerCount
+    {
+        get
+        {
+            lock (_lock) return _handlers.Values.Sum(list => list.Length);
+        }
+    }
+
     public void Clear()
     {
         lock (_lock)

@@ -85,6 +85,8 @@ public static class PlayModeReset
         PlayFabEventBus.ResetStatics,
         PlayFabServiceManager.ResetStatics,
         GamePlayFabManager.ResetStatics,
+        BackendTimers.ResetStatics,
+        TelemetryCounters.ResetAll,
         CombatController.ResetStatics,
         UnitGroupCreator.ResetStatics,
         CombatSessionContext.Clear,

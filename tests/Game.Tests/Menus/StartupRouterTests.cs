@@ -36,6 +36,14 @@ public sealed class StartupRouterTests : IDisposable
         return router;
     }
 
+    /// <summary>A waiting router, and how many bus handlers are not its three (the backend services' own).</summary>
+    private MainMenuLoader StartRouter(out int others)
+    {
+        var router = StartRouter();
+        others = PlayFabEventBus.Bus.HandlerCount - 3;
+        return router;
+    }
+
     private void StepUntilMenu() => Assert.True(_start.Host.StepUntil(() => MenuShown, maxFrames: 200), string.Join("\n", _start.Log.Texts()));
 
     [Fact]
@@ -99,7 +107,7 @@ public sealed class StartupRouterTests : IDisposable
     public void RetryEventsRouteOnceTheProfileIsResolved()
     {
         _authPending = true;
-        var router = StartRouter();
+        var router = StartRouter(out var others);
         PlayFabEventBus.Bus.Publish(new BootstrapSyncFailedEvent("offline"));
         PlayFabEventBus.Bus.Publish(new LoginRetriesExhaustedEvent());
         _start.Host.StepFrames(10);
@@ -112,7 +120,7 @@ public sealed class StartupRouterTests : IDisposable
 
         PlayFabEventBus.Bus.Publish(new BootstrapSyncCompletedEvent());
         Assert.False(router.IsWaitingForProfile);
-        Assert.Equal(0, PlayFabEventBus.Bus.HandlerCount);
+        Assert.Equal(others, PlayFabEventBus.Bus.HandlerCount);
         StepUntilMenu();
     }
 
@@ -150,8 +158,8 @@ public sealed class StartupRouterTests : IDisposable
     public void DestroyingTheRouterWhileItWaitsDetachesEveryHandler()
     {
         _authPending = true;
-        var router = StartRouter();
-        Assert.True(PlayFabEventBus.Bus.HandlerCount > 0);
+        var router = StartRouter(out var others);
+        Assert.True(PlayFabEventBus.Bus.HandlerCount > others);
 
         GameObject.Destroy(router.GameObject);
         _start.Host.StepFrame();
@@ -159,7 +167,7 @@ public sealed class StartupRouterTests : IDisposable
         GamePlayFabManager.RaiseLoginSuccess();
         _start.Host.Advance(MainMenuLoader.ProfileWaitTimeoutSeconds * 1000 + 1000);
 
-        Assert.Equal(0, PlayFabEventBus.Bus.HandlerCount);
+        Assert.Equal(others, PlayFabEventBus.Bus.HandlerCount);
         Assert.False(MenuShown);
     }
 }

@@ -1,0 +1,252 @@
+using Flaglings.Backend.Client;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.Storage;
+using Quorv.PlayFab.Core;
+
+namespace Flaglings.Game.Tests.Backend;
+
+/// <summary>The automatic sign-in as a table of devices and backend answers, and the completion's order with a stale end dropped.</summary>
+public sealed class AutoSignInTests : IDisposable
+{
+    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
+    private readonly List<TimeSpan> _delays = [];
+    private readonly List<string> _events = [];
+
+    public AutoSignInTests()
+    {
+        Preferences.UseMemory();
+        BackendTimers.Use((delay, callback, cancellation) =>
+        {
+            _delays.Add(delay);
+            if (!cancellation.IsCancellationRequested) callback();
+        });
+        PlayFabEventBus.Bus.Subscribe<LoginRetriesExhaustedEvent>(_ => _events.Add("exhausted"));
+        PlayFabServiceManager.Initialize(new PlayFabConfig());
+    }
+
+    public void Dispose()
+    {
+        PlayFabEventBus.ResetStatics();
+        PlayFabServiceManager.ResetStatics();
+        BackendTimers.ResetStatics();
+        CriticalError.ResetStatics();
+        _log.Dispose();
+    }
+
+    /// <summary>Answers each kind of call from its script; an empty script answers success.</summary>
+    private sealed class ScriptedApi : IPlayFabAuthApi
+    {
+        public readonly Dictionary<string, Queue<int>> Script = [];
+        public readonly List<string> Calls = [];
+        public Action? BeforeNameAnswer;
+
+        private bool Fails(string kind, Action<PlayFabError> onFailure)
+        {
+            Calls.Add(kind);
+            if (!Script.TryGetValue(kind, out var codes) || codes.Count == 0) return false;
+            var code = codes.Count == 1 ? codes.Peek() : codes.Dequeue();
+            if (code == 0) return false;
+            onFailure(PlayFabErrorHandler.Error(code, "scripted " + code));
+            return true;
+        }
+
+        public void LoginWithAnonymous(AnonymousLoginIdentity identity, bool createAccount, GetPlayerCombinedInfoRequestParams info, Action<LoginResult> onSuccess, Action<PlayFabError> onFailure)
+        {
+            if (!Fails(createAccount ? "create" : "lookup", onFailure))
+                onSuccess(new LoginResult { PlayFabId = "ABCDEF0123456789", NewlyCreated = createAccount, InfoResultPayload = new() { AccountInfo = new() { AndroidDeviceInfo = new() { AndroidDeviceId = identity.Id } } } });
+        }
+
+        public void LinkAnonymous(AnonymousLoginIdentity identity, bool forceLink, Action onSuccess, Action<PlayFabError> onFailure)
+        {
+            if (!Fails("link", onFailure)) onSuccess();
+        }
+
+        public void LoginWithEmail(LoginWithEmailAddressRequest request, Action<LoginResult> onSuccess, Action<PlayFabError> onFailure)
+        {
+            if (!Fails("email", onFailure))
+                onSuccess(new LoginResult { PlayFabId = "E1", InfoResultPayload = new() { AccountInfo = new() { PrivateInfo = new() { Email = request.Email } } } });
+        }
+
+        public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult> onSuccess, Action<PlayFabError> onFailure)
+        {
+            BeforeNameAnswer?.Invoke();
+            if (!Fails("name", onFailure)) onSuccess(new UpdateUserTitleDisplayNameResult { DisplayName = request.DisplayName });
+        }
+    }
+
+    private sealed class Device : IAnonymousIdentityProvider
+    {
+        public string Id = "machine-1";
+        public AnonymousLoginIdentity GetIdentity() => new(AnonymousLoginProvider.AndroidDeviceId, Id);
+        public AnonymousLoginIdentity GetExplicitGuestIdentity() => new(AnonymousLoginProvider.CustomId, "guest_explicit_1");
+        public AnonymousLoginIdentity RotateExplicitGuestIdentity() => new(AnonymousLoginProvider.CustomId, "guest_explicit_2");
+        public void ClearLocalIdentity() { }
+    }
+
+    private (PlayFabAuthService Service, List<string> Outcomes) Start(ScriptedApi api)
+    {
+        var service = new PlayFabAuthService(api, new Device());
+        service.Initialize(new PlayFabConfig());
+        var outcomes = new List<string>();
+        service.OnLoginSuccess += () => outcomes.Add("signed in " + service.CurrentLoginType);
+        service.OnLoginFailure += e => outcomes.Add($"failed {e.Error}");
+        return (service, outcomes);
+    }
+
+    public static TheoryData<string, string, string, string, string> Cases => new()
+    {
+        // device, lookup codes, create codes, outcomes, calls
+        { "fresh", "1001", "", "signed in Anonymous", "lookup create name" },
+        { "returning", "", "", "signed in Anonymous", "lookup name" },
+        { "last id", "1001", "", "failed 1001", "lookup" },
+        { "today's build", "1001", "", "signed in Anonymous", "lookup create name" },
+        { "offline", "2", "", "failed 2,failed 2,failed 2,exhausted", "lookup lookup lookup lookup lookup lookup lookup lookup lookup lookup lookup lookup" },
+        { "legacy refused", "1001", "", "failed 1003", "lookup email" },
+        { "legacy", "1001", "", "signed in Email", "lookup email link" },
+        { "legacy, device known", "", "", "signed in Anonymous", "lookup name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void AutomaticSignInFollowsTheDeviceAndTheBackend(string device, string lookup, string create, string outcomes, string calls)
+    {
+        var api = new ScriptedApi();
+        if (lookup.Length > 0) api.Script["lookup"] = new(lookup.Split(',').Select(int.Parse));
+        if (create.Length > 0) api.Script["create"] = new(create.Split(',').Select(int.Parse));
+        Preferences.SetString(LocalProfileScope.GuestCustomIdKey, "guest_1");
+        switch (device)
+        {
+            case "last id":
+                DeviceManager.SaveCurrentPlayFabId("OLD");
+                break;
+            case "today's build":
+                // The starter records a first session leaves in the device's guest scope.
+                Preferences.SetString("PlayerWallet:guest:guest_1", "{}");
+                Preferences.SetInt("FTUE_FlowState:guest:guest_1", 2);
+                break;
+            case "legacy" or "legacy refused" or "legacy, device known":
+                Preferences.SetString(PlayFabAuthService.LegacyEmailKey, "old@example.com");
+                Preferences.SetString(PlayFabAuthService.LegacyPasswordKey, "hunter2");
+                Preferences.SetInt(PlayFabAuthService.LoginTypeKey, (int)LoginType.Email);
+                if (device == "legacy refused") api.Script["email"] = new([1003]);
+                break;
+        }
+
+        var (service, heard) = Start(api);
+        service.AutoLogin();
+
+        Assert.Equal(outcomes.Split(','), heard.Concat(_events));
+        Assert.Equal(calls.Split(' '), api.Calls);
+        Assert.False(Preferences.HasKey(PlayFabAuthService.LegacyEmailKey) || Preferences.HasKey(PlayFabAuthService.LegacyPasswordKey));
+        Assert.DoesNotContain(_log.Lines, l => l.Text.Contains("old@example.com", StringComparison.Ordinal) || l.Text.Contains("hunter2", StringComparison.Ordinal));
+        if (device == "offline") Assert.Equal([1, 1, 1, 2, 1, 1, 1, 4, 1, 1, 1], _delays.Select(d => (int)d.TotalSeconds));
+    }
+
+    [Fact]
+    public void AFirstStartOfflineThenOnlineCreatesTheAccount()
+    {
+        Preferences.SetString(LocalProfileScope.GuestCustomIdKey, "guest_1");
+        var offline = new ScriptedApi();
+        offline.Script["lookup"] = new([2]);
+        var (first, firstHeard) = Start(offline);
+        first.AutoLogin();
+        Assert.Equal("failed 2", firstHeard[^1]);
+        // Played offline meanwhile: guest-scoped progress.
+        Preferences.SetString("PlayerWallet:guest:guest_1", "{\"coins\":40}");
+        first.Shutdown();
+
+        var online = new ScriptedApi();
+        online.Script["lookup"] = new([1001]);
+        var (second, secondHeard) = Start(online);
+        second.AutoLogin();
+        Assert.Equal(["signed in Anonymous"], secondHeard);
+        Assert.Equal(["lookup", "create", "name"], online.Calls);
+    }
+
+    [Fact]
+    public void TheCompletionNamesTheGuestBeforeItAnnouncesAndDropsAStaleEnd()
+    {
+        var api = new ScriptedApi();
+        api.Script["lookup"] = new([1001]);
+        api.Script["name"] = new([1110]);
+        var (service, heard) = Start(api);
+        var steps = new List<string>();
+        api.BeforeNameAnswer = () => steps.Add($"name sent, logged in {service.IsLoggedIn}, announced {heard.Count}");
+        service.OnLoginSuccess += () => steps.Add("announced as " + service.UserDisplayName);
+        service.AutoLogin();
+
+        // A failed name store does not fail the sign-in; the generated name stays for the session.
+        Assert.Equal(["name sent, logged in True, announced 0", "announced as guestABCDEF0123456789"], steps);
+        Assert.Equal((int)LoginType.Anonymous, Preferences.GetInt(PlayFabAuthService.LoginTypeKey, -1));
+
+        // A sign-out while the name update is on its way: the completion ends silently.
+        var again = new ScriptedApi();
+        again.Script["lookup"] = new([0]);
+        var (other, otherHeard) = Start(again);
+        again.BeforeNameAnswer = () => other.ResetRuntimeState();
+        other.AutoLogin();
+        Assert.Empty(otherHeard);
+        Assert.False(other.IsLoggedIn);
+    }
+
+    [Theory]
+    [InlineData("ABCDEF0123456789", "guestABCDEF0123456789")]
+    [InlineData("ab-12", "guest000000000000AB12")]
+    [InlineData("--", "guest00000000000GUEST")]
+    [InlineData("1234567890abcdefXYZ", "guest4567890ABCDEFXYZ")]
+    public void GeneratedGuestNames(string id, string name) => Assert.Equal(name, PlayFabAuthService.CreateGeneratedGuestAlias(id));
+}
+
+/// <summary>The app's resume: a sign-in again while signed out, at most every 30 s; the pause length to the signed-in services.</summary>
+public sealed class ResumeTests : IDisposable
+{
+    private readonly Flaglings.Game.Tests.Foundation.ManualClock _clock = new();
+
+    public ResumeTests() => Flaglings.Engine.EngineClock.Utc = _clock;
+
+    public void Dispose()
+    {
+        PlayFabServiceManager.ResetStatics();
+        PlayFabEventBus.ResetStatics();
+        Flaglings.Engine.EngineClock.Reset();
+    }
+
+    private sealed class CountingAuth : IPlayFabAuthService, IPlayFabService
+    {
+        public int AutoLogins;
+        public bool IsLoggedIn { get; set; }
+        public bool IsLoginInProgress => false;
+        public string? PlayFabId => IsLoggedIn ? "A1" : null;
+        public int AuthStateVersion => 0;
+        public bool IsInitialized => true;
+        public void AutoLogin() => AutoLogins++;
+        public void ContinueAsGuest() { }
+        public void Initialize(PlayFabConfig config) { }
+        public void Shutdown() { }
+    }
+
+    [Fact]
+    public void ResumesSignInAgainAtMostEveryThirtySecondsAndReportThePauseWhenSignedIn()
+    {
+        PlayFabServiceManager.Initialize(new PlayFabConfig());
+        var auth = new CountingAuth();
+        PlayFabServiceManager.RegisterService<IPlayFabAuthService>(auth);
+        var pauses = new List<float>();
+        PlayFabEventBus.Bus.Subscribe<AppResumedAuthenticatedEvent>(e => pauses.Add(e.PauseDurationSeconds));
+
+        PlayFabServiceManager.OnApplicationResumed(); // no pause recorded: a length of 0 is not skipped
+        _clock.Advance(TimeSpan.FromSeconds(20));
+        PlayFabServiceManager.OnApplicationResumed();
+        Assert.Equal(1, auth.AutoLogins);
+        _clock.Advance(TimeSpan.FromSeconds(10));
+        PlayFabServiceManager.OnApplicationResumed();
+        Assert.Equal(2, auth.AutoLogins);
+
+        auth.IsLoggedIn = true;
+        PlayFabServiceManager.OnApplicationPaused();
+        _clock.Advance(TimeSpan.FromSeconds(700));
+        PlayFabServiceManager.OnApplicationResumed();
+        Assert.Equal(2, auth.AutoLogins);
+        Assert.Equal([700f], pauses);
+    }
+}
