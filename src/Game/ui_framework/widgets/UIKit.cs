@@ -186,33 +186,6 @@ public static class UIKit
         rect.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
     }
 
-    /// <summary>A panel's title band across its top, with the title centred in it.</summary>
-    public static Text TitleBand(RectTransform panel, string title, float height = Metrics.TitleBandHeight)
-    {
-        var band = RectTransform.Create("TitleBand", panel.Transform);
-        band.AnchorMin = new Vector2(0, 1);
-        band.AnchorMax = new Vector2(1, 1);
-        band.Pivot = new Vector2(0.5f, 1);
-        band.SizeDelta = new Vector2(-12, height);
-        band.AnchoredPosition = new Vector2(0, -6);
-        var image = band.GameObject.AddComponent<Image>();
-        image.Color = Palette.TitleBand;
-        image.RaycastTarget = false;
-        Slice(image, "PanelBody", BodyBorder);
-        band.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
-        var text = Label("Title", band.Transform, Center, Vector2.Zero, Vector2.Zero, title, TypeScale.Title, TextAnchor.MiddleCenter, bold: true, color: Palette.Gold);
-        text.RectTransform.Stretch();
-        return text;
-    }
-
-    /// <summary>The one close button of a panel: a square at its top-right corner, inside the frame.</summary>
-    public static Button CloseButton(Transform panel, string name = "Close")
-    {
-        var button = Button(name, panel, TopRight, new Vector2(Metrics.CloseSize, Metrics.CloseSize), new Vector2(-12, -12), "X", Palette.Danger, TypeScale.Body);
-        button.GetComponent<RectTransform>()!.Pivot = TopRight;
-        return button;
-    }
-
     /// <summary>A panel filling its parent, less an inset on every side.</summary>
     public static RectTransform Fill(string name, Transform parent, float inset = 0, Color? color = null)
     {
