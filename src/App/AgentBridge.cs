@@ -248,7 +248,7 @@ public sealed class AgentBridge : IDisposable
         GameAgentService.EnterBattleCommand, GameAgentService.AssignBattleUnitsCommand, GameAgentService.TryEndTurnCommand,
         GameAgentService.DeployAllCombatUnitsCommand, GameAgentService.StartCombatCommand, GameAgentService.SetCombatCommandCommand,
         GameAgentService.GeneratePatchNotesVideoBriefCommand,
-        "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "screenshot", "quit",
+        "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "screenshot", "quit",
     ];
 
     private sealed class UnknownCommand;
@@ -301,6 +301,8 @@ public sealed class AgentBridge : IDisposable
                 return await Drag(a);
             case "ui_buttons":
                 return new ButtonsReply(ActiveButtons().Select(PathOf).ToList(), ElementButtons().Select(b => b.Name).Distinct().ToList());
+            case "ui_overlaps":
+                return new OverlapsReply(Overlaps());
             case "screenshot":
                 return await Screenshot(a.String("path") ?? throw new ArgsException("screenshot needs \"path\": the PNG file to write."));
             case "quit":
@@ -494,6 +496,37 @@ public sealed class AgentBridge : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Pairs of interactable buttons a player can reach (the front-most thing at the button's middle is the button or
+    /// a part of it) whose boxes overlap by more than a pixel each way, neither inside the other's tree.
+    /// </summary>
+    private static List<Overlap> Overlaps()
+    {
+        bool Within(GameObject part, GameObject whole)
+        {
+            for (Transform? at = part.Transform; at is not null; at = at.Parent)
+                if (at.GameObject == whole) return true;
+            return false;
+        }
+
+        var events = UIEventSystem.Current;
+        var reachable = ActiveButtons()
+            .Select(b => (Obj: b, Rect: b.GetComponent<RectTransform>()!.ScreenRect))
+            .Where(b => b.Rect.width > 0 && b.Rect.height > 0 && events?.Pick(b.Rect.center)?.GameObject is { } hit && Within(hit, b.Obj))
+            .ToList();
+        var found = new List<Overlap>();
+        for (var i = 0; i < reachable.Count; i++)
+            for (var j = i + 1; j < reachable.Count; j++)
+            {
+                var (a, b) = (reachable[i], reachable[j]);
+                if (Within(a.Obj, b.Obj) || Within(b.Obj, a.Obj)) continue;
+                var w = Math.Min(a.Rect.xMax, b.Rect.xMax) - Math.Max(a.Rect.xMin, b.Rect.xMin);
+                var h = Math.Min(a.Rect.yMax, b.Rect.yMax) - Math.Max(a.Rect.yMin, b.Rect.yMin);
+                if (w > 1 && h > 1) found.Add(new Overlap(PathOf(a.Obj), PathOf(b.Obj), MathF.Round(w), MathF.Round(h)));
+            }
+        return found;
+    }
+
     private static IEnumerable<GameObject> ActiveButtons() =>
         GameObject.FindAllOfType<Button>().Where(b => b.Interactable && b.GameObject.ActiveInHierarchy).Select(b => b.GameObject);
 
@@ -543,6 +576,8 @@ public sealed class AgentBridge : IDisposable
     private sealed record DragReply(float FromX, float FromY, float ToX, float ToY);
 
     private sealed record ButtonsReply(List<string> Buttons, List<string> ElementButtons);
+    private sealed record Overlap(string First, string Second, float Width, float Height);
+    private sealed record OverlapsReply(List<Overlap> Overlaps);
 
     private sealed record ScreenshotReply(bool Saved, string Path);
 

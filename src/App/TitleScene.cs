@@ -24,6 +24,7 @@ public static class TitleScene
         // The one dialog of the document UI and the earned-resource listener beside it live for the whole run.
         ModalService.CreateHost().GameObject.GetOrAddComponent<MetaResourceListener>();
         SceneProgress.Create();
+        Quorv.UI.ScreenFade.Install();
         CampaignScenes.Register();
         BattleScenes.Register();
         Quorv.UI.BattleInterfaceScenes.Register();

@@ -19,9 +19,10 @@ namespace Quorv.UI;
 /// </summary>
 public static class BattleInterfaceScenes
 {
-    private static readonly Color PanelColour = new(0.13f, 0.15f, 0.2f, 0.94f);
-    private static readonly Color ButtonColour = new(0.93f, 0.72f, 0.25f, 1f);
-    private static readonly Color QuietButtonColour = new(0.3f, 0.34f, 0.42f, 1f);
+    // The game's one look: framed wooden panels, a brass-gold main button, a plain wooden one beside it.
+    private static readonly Color PanelColour = UIKit.Palette.Panel;
+    private static readonly Color ButtonColour = UIKit.Palette.Accent;
+    private static readonly Color QuietButtonColour = UIKit.Palette.Button;
 
     public static void Register(AllScenesData? catalogue = null)
     {
@@ -95,7 +96,7 @@ public static class BattleInterfaceScenes
     {
         var root = RectTransform.Create("CombatResultPanel", parent).Stretch();
         var panel = root.GameObject.AddComponent<CombatResultPanel>();
-        root.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        root.GameObject.AddComponent<Image>().Color = UIKit.Palette.Backdrop;
 
         var gains = Box(root.Transform, "GainsLostPanel", new Vector2(760f, 420f));
         panel.gainsLostPanelObject = gains.GameObject;
@@ -108,7 +109,9 @@ public static class BattleInterfaceScenes
         var casualties = Box(root.Transform, "CasualtiesPanel", new Vector2(1280f, 720f));
         casualties.GameObject.SetActive(false);
         panel.casualtiesPanelObject = casualties.GameObject;
-        Label(casualties.Transform, "Heading", Texts.Get("casualties", "combat"), 52f, new Vector2(0f, 300f), new Vector2(800f, 70f));
+        var heading = Label(casualties.Transform, "Heading", Texts.Get("casualties", "combat"), 52f, new Vector2(0f, 300f), new Vector2(800f, 70f));
+        heading.Color = UIKit.Palette.Gold;
+        heading.Bold = true;
         (panel.leftCasualtyTotal, panel.leftCasualtyDead, panel.leftCasualtyRemaining, panel.leftDeadUnitParent, panel.leftDeadUnitTemplate) = Side(casualties.Transform, "Left", -320f);
         (panel.rightCasualtyTotal, panel.rightCasualtyDead, panel.rightCasualtyRemaining, panel.rightDeadUnitParent, panel.rightDeadUnitTemplate) = Side(casualties.Transform, "Right", 320f);
         Label(casualties.Transform, "WinnersLabel", Texts.Get("winners", "combat"), 30f, new Vector2(-300f, -235f), new Vector2(200f, 50f));
@@ -145,7 +148,7 @@ public static class BattleInterfaceScenes
         grid.CellSize = new Vector2(80f, 80f);
         grid.Spacing = new Vector2(8f, 8f);
         var tile = RectTransform.Create(side + "DeadUnit", tiles.Transform, new Vector2(80f, 80f));
-        tile.GameObject.AddComponent<Image>().Color = new Color(0.22f, 0.25f, 0.32f, 1f);
+        tile.GameObject.AddComponent<Image>().Color = UIKit.Palette.Row;
         var visual = tile.GameObject.AddComponent<UnitVisual>();
         // The fallen unit's picture fills the tile; its country's flag sits in the corner.
         visual.unitIconImage = UIKit.Icon("Picture", tile.Transform, new Vector2(0.5f, 0.5f), new Vector2(72f, 72f));
@@ -225,6 +228,7 @@ public static class BattleInterfaceScenes
     {
         var box = RectTransform.Create(name, parent).Set(new Vector2(0.5f), size);
         box.GameObject.AddComponent<Image>().Color = PanelColour;
+        UIKit.Frame(box);
         return box;
     }
 
@@ -252,7 +256,7 @@ public static class BattleInterfaceScenes
         label.Value = text;
         label.FontSize = size;
         label.Alignment = TextAnchor.MiddleCenter;
-        label.Color = Color.White;
+        label.Color = UIKit.Palette.Text;
         return label;
     }
 
@@ -262,7 +266,7 @@ public static class BattleInterfaceScenes
         var image = rect.GameObject.AddComponent<Image>();
         image.Color = colour;
         var button = rect.GameObject.AddComponent<Button>();
-        button.TargetGraphic = image;
+        UIKit.Face(button, image);
         Label(rect.Transform, "Label", text, fontSize, Vector2.Zero, rect.SizeDelta);
         return button;
     }

@@ -68,7 +68,7 @@ public sealed class UIScreenTests : IDisposable
         // Where both are, the document window lies over the canvas panel.
         var window = root.Q("sample-window")!;
         var overlap = UITestDriver.ScreenPointOf(window) with { X = 656 * scale };
-        AssertNear(new Color32(22, 27, 40, 255), At(overlap), "document over canvas", tolerance: 6);
+        AssertNear(new Color32(38, 29, 22, 255), At(overlap), "document over canvas", tolerance: 6);
         // The primary button is amber, its disabled neighbour faded.
         AssertNear(new Color32(240, 168, 48, 255), At(UITestDriver.ScreenPointOf(root.Q<Button>("btn-march")!) + new Vector2(-40, 0)), "primary button", tolerance: 10);
 

@@ -80,6 +80,25 @@ public sealed class HqScreenTests : IDisposable
     }
 
     [Fact]
+    public void BuildingsAreDrawnAndLightUpUnderThePointerExceptTheWarehouseWhichOpensNothing()
+    {
+        Visit(Player);
+        Color TintUnderPointer(string name)
+        {
+            var obj = _k.Ui.FindObject(name);
+            _k.Ui.MoveTo(Flaglings.Engine.UI.Shared.UITestDriver.ScreenPointOf(obj));
+            return obj.GetComponent<Image>()!.RendererColor;
+        }
+
+        foreach (var (_, name, _, _) in HqScreens.Buildings)
+            Assert.NotNull(_k.Ui.FindObject(name).GetComponent<Image>()!.Sprite);
+        var resting = _k.Ui.FindObject("BuildingAcademy").GetComponent<Image>()!.RendererColor;
+        Assert.NotEqual(resting, TintUnderPointer("BuildingAcademy"));
+        Assert.Equal(Transition.None, _k.Ui.FindObject("BuildingWarehouse").GetComponent<Button>()!.Transition);
+        Assert.Equal(Color.White, TintUnderPointer("BuildingWarehouse"));
+    }
+
+    [Fact]
     public void AnOwnPuppetsArmyCanBeTakenIntoThePlayersArmy()
     {
         _k.C.Puppet("Player", "Ally");

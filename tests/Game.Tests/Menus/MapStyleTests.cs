@@ -99,6 +99,10 @@ public sealed class MapStyleTests : IDisposable
     {
         var (panel, presets) = OpenOnMap();
         Assert.Equal(presets.Select((_, i) => (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), panel.boxes.Select(b => b.titleTextMesh!.Value));
+        // Each shipped preset shows its own picture of the map in its style.
+        var pictures = panel.boxes.Select(b => b.iconImage!.Sprite).ToList();
+        Assert.All(pictures, Assert.NotNull);
+        Assert.Equal(pictures.Count, pictures.Distinct().Count());
 
         _ui.Click(panel.boxes[1].button!.GameObject);
         Assert.Equal(1, GameManager.Instance!.GetSavedMapStyle()!.index);

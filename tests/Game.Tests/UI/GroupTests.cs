@@ -81,6 +81,29 @@ public sealed class GroupTests : IDisposable
     }
 
     [Fact]
+    public void TheChosenButtonLooksSelectedNotDisabledAndLosesTheLookWhenAnotherIsChosen()
+    {
+        var buttons = Enumerable.Range(0, 3).Select(i => UIKit.Button($"B{i}", new GameObject("Row").AddComponent<RectTransform>().Transform,
+            UIKit.Center, new System.Numerics.Vector2(100, 40), default, $"B{i}")).ToList();
+        var group = Built<ButtonGroup>(g => g.buttons = buttons);
+        Color Tint(Button b) => b.TargetGraphic!.RendererColor;
+        var faded = UIKit.States.disabledColor;
+
+        buttons[1].Click();
+        Assert.Equal([false, true, false], buttons.Select(SelectedMark.IsSelected).ToArray());
+        Assert.False(buttons[1].Interactable);
+        Assert.Equal(UIKit.ChosenTint, Tint(buttons[1]));
+
+        buttons[2].Click();
+        Assert.Equal([false, false, true], buttons.Select(SelectedMark.IsSelected).ToArray());
+        // A button made unusable for another reason keeps the faded look.
+        buttons[1].Interactable = false;
+        Assert.Equal(faded, Tint(buttons[1]));
+        group.ResetGroup();
+        Assert.DoesNotContain(buttons, SelectedMark.IsSelected);
+    }
+
+    [Fact]
     public void SelectByIndexIsQuietAndAnIndexOutsideTheGroupIsRefused()
     {
         using var log = CapturingLogSink.Attach();

@@ -76,6 +76,11 @@ outputs.Add(Path.Combine(sheets, "balls.png"), sheet.BallGrid(book.Flags.Select(
 outputs.Add(Path.Combine(sheets, "wardrobe.png"), sheet.Wardrobe());
 var unitSets = Flaglings.ArtTool.Units.UnitArt.AddTo(outputs, content, sheets, ballImages, eyes, hats, coats, balls.PlainBody());
 
+foreach (var (name, image) in UiFrames.Draw()) outputs.Add(Path.Combine(art, "UI", name + ".png"), image);
+foreach (var (name, image) in MapStylePreviews.Draw(Path.Combine(content, "Maps", "MapStyles.json")))
+    outputs.Add(Path.Combine(art, "UI", "MapStyles", name + ".png"), image);
+foreach (var (name, image) in HqBuildings.Draw()) outputs.Add(Path.Combine(art, "UI", "Hq", name + ".png"), image);
+
 var (written, stale) = outputs.Write();
 if (check)
 {

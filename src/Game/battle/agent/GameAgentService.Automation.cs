@@ -49,7 +49,7 @@ public static partial class GameAgentService
     // ---- Phase and status ---------------------------------------------------------------------------------------
 
     /// <summary>The loading screen shows, a campaign's scene is on its way, or the turn is changing hands.</summary>
-    public static bool IsBusy => SceneProgress.IsActive || CampaignSceneLoading || TurnManager.Instance is not null && TurnManager.DuringTurnTransitions;
+    public static bool IsBusy => SceneProgress.IsActive || CampaignSceneLoading || Quorv.UI.ScreenFade.IsFading || TurnManager.Instance is not null && TurnManager.DuringTurnTransitions;
 
     // The campaign scene a start or a slot load asked for: the loading screen shows only once it is in, a frame or
     // more later, and a second start meanwhile would build a second map, interface and minimap.

@@ -39,6 +39,13 @@ public static class HqScreens
     public const string TutorialSkipName = "TutorialSkip";
 
     /// <summary>The buildings of a headquarters, where they stand and their label key.</summary>
+    /// <summary>The drawn building of a type (content/Art/UI/Hq); none when the file cannot be read, and the plain face stays.</summary>
+    private static Sprite? BuildingArt(CityBuildingType type)
+    {
+        try { return ContentStore.Current.Load<Sprite>("Art/UI/Hq/" + type); }
+        catch (ContentException) { return null; }
+    }
+
     public static readonly (CityBuildingType Type, string Name, string LabelKey, Vector2 Position)[] Buildings =
     [
         (CityBuildingType.Barracks, "BuildingBarracks", "hq_barracks", new Vector2(-520, 60)),
@@ -121,14 +128,22 @@ public static class HqScreens
 
         foreach (var (buildingType, name, key, position) in Buildings)
         {
-            var button = UIKit.Button(name, root.Transform, UIKit.Center, new Vector2(260, 190), position, "", new Color(0.55f, 0.36f, 0.24f, 1));
-            UIKit.Panel("Roof", button.Transform, UIKit.Top, new Vector2(280, 56), new Vector2(0, 20), new Color(0.45f, 0.15f, 0.12f, 1))
-                .GameObject.GetComponent<Image>()!.RaycastTarget = false;
-            UIKit.Panel("Door", button.Transform, UIKit.Bottom, new Vector2(54, 80), Vector2.Zero, new Color(0.25f, 0.16f, 0.1f, 1))
-                .GameObject.GetComponent<Image>()!.RaycastTarget = false;
-            var sign = UIKit.Panel("Sign", button.Transform, UIKit.Center, new Vector2(240, 44), new Vector2(0, 10), UIKit.Palette.Panel);
+            var button = UIKit.Button(name, root.Transform, UIKit.Center, new Vector2(260, 200), position, "", Color.White);
+            var face = button.GameObject.GetComponent<Image>()!;
+            if (BuildingArt(buildingType) is { } art)
+            {
+                face.Sprite = art;
+                face.Type = ImageType.Simple;
+            }
+            // Hover lifts a building from the kit's resting tint; the warehouse opens nothing, so it has no pressable look.
+            if (buildingType == CityBuildingType.Warehouse)
+            {
+                button.Transition = Transition.None;
+                face.RendererColor = Color.White;
+            }
+            var sign = UIKit.Panel("Sign", button.Transform, UIKit.Bottom, new Vector2(220, 40), new Vector2(0, -26), UIKit.Palette.Panel);
             sign.GameObject.GetComponent<Image>()!.RaycastTarget = false;
-            UIKit.Label("Name", sign.Transform, UIKit.Center, new Vector2(236, 44), Vector2.Zero, T(key), 20, TextAnchor.MiddleCenter, bold: true);
+            UIKit.Label("Name", sign.Transform, UIKit.Center, new Vector2(216, 40), Vector2.Zero, T(key), 20, TextAnchor.MiddleCenter, bold: true);
             var label = UIKit.LabelOf(button);
             if (label is not null) label.Value = "";
             var building = button.GameObject.AddComponent<HqBuildingButton>();

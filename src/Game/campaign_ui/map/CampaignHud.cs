@@ -41,10 +41,10 @@ public static class CampaignHud
         (MapStateManager.State.ResourcesMode, "ModeResources", "map_mode_resources"),
     ];
 
-    private static readonly Color PanelColor = new(0.09f, 0.08f, 0.07f, 0.95f);
-    private static readonly Color ButtonColor = new(0.27f, 0.22f, 0.16f, 0.95f);
-    private static readonly Color SelectedModeColor = new(0.62f, 0.47f, 0.2f, 1f);
-    private static readonly Color EndTurnColor = new(0.72f, 0.2f, 0.14f, 1f);
+    private static readonly Color PanelColor = UIKit.Palette.Panel;
+    private static readonly Color ButtonColor = UIKit.Palette.Button;
+    private static readonly Color SelectedModeColor = UIKit.Palette.Accent;
+    private static readonly Color EndTurnColor = UIKit.Palette.Danger;
     private static readonly Color XpColor = new(0.95f, 0.75f, 0.2f, 1f);
     // Deep enough that the white figures on the bar read over the filled part too.
     private static readonly Color XpFill = new(0.7f, 0.42f, 0.08f, 1f);
@@ -109,7 +109,7 @@ public static class CampaignHud
         menu.OnClick.AddListener(CampaignPanelScenes.OpenSettings);
 
         // Left, under the player's level: the short log of the world's diplomacy.
-        var logBack = Panel("EventLogBack", root, new Vector2(0, 1), new Vector2(576, 0), new Vector2(295, -125));
+        var logBack = Panel("EventLogBack", root, new Vector2(0, 1), new Vector2(576, 0), new Vector2(295, -125), framed: false);
         logBack.Pivot = new Vector2(0.5f, 1f);
         logBack.AnchoredPosition = new Vector2(295, -125 + 8);
         logBack.GameObject.GetComponent<Image>()!.Color = new Color(0.08f, 0.08f, 0.1f, 0.6f);
@@ -253,10 +253,11 @@ public static class CampaignHud
         return rect;
     }
 
-    private static RectTransform Panel(string name, RectTransform parent, Vector2 anchor, Vector2 size, Vector2 position)
+    private static RectTransform Panel(string name, RectTransform parent, Vector2 anchor, Vector2 size, Vector2 position, bool framed = true)
     {
         var rect = RectTransform.Create(name, parent.Transform).Set(anchor, size, position);
         rect.GameObject.AddComponent<Image>().Color = PanelColor;
+        if (framed) UIKit.Frame(rect);
         return rect;
     }
 
@@ -276,6 +277,7 @@ public static class CampaignHud
         text.Value = value;
         text.FontSize = fontSize;
         text.Alignment = alignment;
+        text.Color = UIKit.Palette.Text;
         text.RaycastTarget = false;
         return text;
     }
@@ -287,7 +289,7 @@ public static class CampaignHud
         var image = rect.GameObject.AddComponent<Image>();
         image.Color = color;
         var button = rect.GameObject.AddComponent<Button>();
-        button.TargetGraphic = image;
+        UIKit.Face(button, image);
         var text = Label("Label", rect, new Vector2(0.5f, 0.5f), size, Vector2.Zero, label, fontSize, TextAnchor.MiddleCenter);
         text.Bold = true;
         return button;

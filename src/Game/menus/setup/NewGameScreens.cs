@@ -21,10 +21,11 @@ public static class NewGameScreens
 {
     public const float ReferenceWidth = 1920f, ReferenceHeight = 1080f;
 
-    private static readonly Color Background = new(0.10f, 0.13f, 0.18f, 1f);
-    private static readonly Color Panel = new(0.17f, 0.21f, 0.28f, 0.97f);
-    private static readonly Color ButtonColor = new(0.36f, 0.42f, 0.52f, 1f);
-    private static readonly Color PlayColor = new(0.27f, 0.58f, 0.33f, 1f);
+    // The menus' look: a dark screen, framed wooden panels, brass-edged buttons, green for the way forward.
+    private static readonly Color Background = UIKit.Palette.Screen;
+    private static readonly Color Panel = UIKit.Palette.Panel;
+    private static readonly Color ButtonColor = UIKit.Palette.Button;
+    private static readonly Color PlayColor = UIKit.Palette.Confirm;
 
     /// <summary>Registers the builders under the catalogue's paths of the three screens.</summary>
     public static void Register(AllScenesData? catalogue = null)
@@ -122,6 +123,7 @@ public static class NewGameScreens
     {
         var rect = RectTransform.Create(name, parent).Set(new Vector2(0.5f, 0.5f), size, position);
         if (color is { } c) rect.GameObject.AddComponent<Image>().Color = c;
+        if (color == Panel) UIKit.Frame(rect);
         return rect;
     }
 
@@ -162,6 +164,7 @@ public static class NewGameScreens
         text.Alignment = align;
         text.Wrap = true;
         text.Value = value;
+        text.Color = UIKit.Palette.Text;
         text.RaycastTarget = false;
         return text;
     }
@@ -170,6 +173,7 @@ public static class NewGameScreens
     {
         var rect = Box(name, parent, size, position, color ?? ButtonColor);
         var button = rect.GameObject.AddComponent<Button>();
+        UIKit.Face(button, rect.GameObject.GetComponent<Image>()!);
         Label("Label", rect.Transform, size, Vector2.Zero, 30, label, bold: true);
         return button;
     }
@@ -182,6 +186,7 @@ public static class NewGameScreens
     {
         var rect = Box(name, parent, new Vector2(380, 60), position, ButtonColor);
         var toggle = rect.GameObject.AddComponent<Toggle>();
+        UIKit.Face(toggle, rect.GameObject.GetComponent<Image>()!);
         var mark = Box("Check", rect.Transform, new Vector2(36, 36), new Vector2(-160, 0), PlayColor);
         mark.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         toggle.Graphic = mark.GameObject.GetComponent<Image>();
@@ -197,8 +202,8 @@ public static class NewGameScreens
         var c = obj.AddComponent<GamemodeSelectionController>();
         var left = Box("CampaignPanel", root, new Vector2(900, 900), new Vector2(-470, 0), Panel).Transform;
         c.campaignNameTextMesh = Label("CampaignName", left, new Vector2(860, 110), new Vector2(0, 370), 44, bold: true);
-        c.campaignSplashFrameImage = Box("SplashFrame", left, new Vector2(820, 420), new Vector2(0, 90), Color.White).GameObject.GetComponent<Image>();
-        c.splashArtImage = Box("SplashArt", left, new Vector2(800, 400), new Vector2(0, 90), new Color(0.3f, 0.35f, 0.45f, 1f)).GameObject.GetComponent<Image>();
+        c.campaignSplashFrameImage = Box("SplashFrame", left, new Vector2(820, 420), new Vector2(0, 90), UIKit.Palette.Brass).GameObject.GetComponent<Image>();
+        c.splashArtImage = Box("SplashArt", left, new Vector2(800, 400), new Vector2(0, 90), Color.White).GameObject.GetComponent<Image>();
         c.campaignTypeTextMesh = Label("CampaignType", left, new Vector2(400, 50), new Vector2(-200, -160), 28);
         var date = Box("DateArea", left, new Vector2(300, 50), new Vector2(250, -160));
         c.dateAreaObject = date.GameObject;
@@ -312,7 +317,7 @@ public static class NewGameScreens
         var image = card.GameObject.AddComponent<Image>();
         image.Color = ButtonColor;
         var button = card.GameObject.AddComponent<Button>();
-        button.TargetGraphic = image;
+        UIKit.Face(button, image);
         var visual = card.GameObject.AddComponent<UnitVisual>();
         visual.button = button;
         var icon = Box("Icon", card.Transform, new Vector2(56, 56), new Vector2(0, 12), Color.White).GameObject.GetComponent<Image>()!;

@@ -43,7 +43,7 @@ public static class StartMenus
     public static void BuildMainMenu(Scene scene)
     {
         var root = UIKit.Root(MainMenuRootName, sortingOrder: 5);
-        var column = UIKit.Panel("MenuPanel", root.Transform, UIKit.Center, new Vector2(520, 500), new Vector2(0, -20));
+        var column = UIKit.Panel("MenuPanel", root.Transform, UIKit.Center, new Vector2(520, 590), new Vector2(0, 0));
         UIKit.Label("Title", column.Transform, UIKit.Top, new Vector2(500, 90), new Vector2(0, -20), GameInfo.Title, 56, TextAnchor.MiddleCenter, bold: true,
             color: UIKit.Palette.Gold);
         var view = root.GameObject.AddComponent<MainMenuView>();
@@ -52,8 +52,8 @@ public static class StartMenus
         view.loadGameButton = UIKit.Button("LoadGame", column.Transform, UIKit.Top, size, new Vector2(0, -210), Texts.Get("load_game", "main_menu"), fontSize: 28);
         view.settingsButton = UIKit.Button("Settings", column.Transform, UIKit.Top, size, new Vector2(0, -300), Texts.Get("settings", "main_menu"), fontSize: 28);
         view.quitButton = UIKit.Button("Quit", column.Transform, UIKit.Top, size, new Vector2(0, -390), Texts.Get("quit", "main_menu"), UIKit.Palette.Danger, 28);
-        // The collection sits apart from the four main choices, under the menu.
-        UIKit.Button("Collection", root.Transform, UIKit.Bottom, new Vector2(300, 60), new Vector2(0, 100), Texts.Get("collection", "main_menu"), UIKit.Palette.Accent, 24)
+        // The collection closes the column, in the accent colour, apart from the four main choices.
+        UIKit.Button("Collection", column.Transform, UIKit.Top, size, new Vector2(0, -490), Texts.Get("collection", "main_menu"), UIKit.Palette.Accent, 28)
             .OnClick.AddListener(() =>
             {
                 if (SceneLoader.CanAppend(CollectionsPanel.Scene)) SceneLoader.Append(CollectionsPanel.Scene);

@@ -322,8 +322,12 @@ public static class MapStylePanels
         selected.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         var button = UIKit.Panel("Button", template.Transform, UIKit.Center, new Vector2(136, 136), color: UIKit.Palette.Button);
         button.GameObject.AddComponent<Button>().TargetGraphic = button.GameObject.GetComponent<Image>();
-        UIKit.Icon("Icon", button.Transform, UIKit.Center, new Vector2(100, 100));
-        UIKit.Label("Number", template.Transform, UIKit.Center, new Vector2(136, 136), Vector2.Zero, "", 48, TextAnchor.MiddleCenter, bold: true);
+        UIKit.Icon("Icon", button.Transform, UIKit.Center, new Vector2(120, 120));
+        // The number sits on a plate in the preview's corner, so the picture of the style stays in view.
+        var plate = UIKit.Panel("NumberPlate", template.Transform, UIKit.Center, new Vector2(40, 40), new Vector2(44, -44), UIKit.Palette.Inset);
+        plate.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        UIKit.Label("Number", template.Transform, UIKit.Center, new Vector2(40, 40), new Vector2(44, -44), "", 26, TextAnchor.MiddleCenter, bold: true,
+            color: UIKit.Palette.Gold);
 
         var more = UIKit.Button("MoreCustomization", selectionObj.Transform, UIKit.BottomLeft, new Vector2(300, 60), new Vector2(40, 20),
             Texts.Get("map_style_more", "options"), fontSize: 24);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
 using Flaglings.Engine.UI.Canvas;
 
 namespace Quorv.UI;
@@ -21,23 +22,96 @@ public static class UIKit
     public static readonly Vector2 Top = new(0.5f, 1);
     public static readonly Vector2 Bottom = new(0.5f, 0);
 
-    /// <summary>The game's colours, one name per role.</summary>
+    /// <summary>The game's colours, one name per role (docs/ui.md lists them with their uses).</summary>
     public static class Palette
     {
+        // Surfaces, darkest first.
         public static readonly Color Backdrop = new(0f, 0f, 0f, 0.55f);
-        public static readonly Color Panel = new(0.09f, 0.08f, 0.07f, 0.9f);
-        public static readonly Color PanelLight = new(0.17f, 0.14f, 0.11f, 0.95f);
-        public static readonly Color Row = new(0.22f, 0.18f, 0.14f, 0.9f);
+        public static readonly Color Screen = new(0.10f, 0.08f, 0.06f, 1f);
+        public static readonly Color Panel = new(0.15f, 0.115f, 0.085f, 1f);
+        public static readonly Color PanelLight = new(0.22f, 0.175f, 0.13f, 1f);
+        public static readonly Color Inset = new(0.07f, 0.055f, 0.04f, 1f);
+        public static readonly Color Row = new(0.24f, 0.19f, 0.14f, 1f);
         public static readonly Color RowSelected = new(0.45f, 0.34f, 0.16f, 1f);
-        public static readonly Color Button = new(0.27f, 0.22f, 0.16f, 0.95f);
+        public static readonly Color TitleBand = new(0.30f, 0.21f, 0.11f, 1f);
+
+        // Controls and accents.
+        public static readonly Color Button = new(0.34f, 0.27f, 0.19f, 1f);
         public static readonly Color Accent = new(0.62f, 0.47f, 0.2f, 1f);
+        public static readonly Color Brass = new(0.79f, 0.64f, 0.29f, 1f);
         public static readonly Color Confirm = new(0.24f, 0.5f, 0.22f, 1f);
         public static readonly Color Danger = new(0.72f, 0.2f, 0.14f, 1f);
+
+        // Text.
         public static readonly Color Text = new(0.99f, 0.95f, 0.76f, 1f);
         public static readonly Color TextMuted = new(0.78f, 0.72f, 0.58f, 1f);
         public static readonly Color Gold = new(0.95f, 0.75f, 0.2f, 1f);
+
+        // Values: a gain and a loss.
         public static readonly Color Good = new(0.55f, 0.85f, 0.45f, 1f);
         public static readonly Color Bad = new(0.95f, 0.4f, 0.3f, 1f);
+
+        // Rarity of units and countries, commonest first.
+        public static readonly Color RarityCommon = new(0.72f, 0.70f, 0.66f, 1f);
+        public static readonly Color RarityRare = new(0.35f, 0.62f, 0.95f, 1f);
+        public static readonly Color RarityEpic = new(0.70f, 0.42f, 0.92f, 1f);
+        public static readonly Color RarityLegendary = new(0.98f, 0.70f, 0.18f, 1f);
+    }
+
+    /// <summary>The type scale in reference pixels.</summary>
+    public static class TypeScale
+    {
+        public const float Display = 64;
+        public const float Title = 34;
+        public const float Heading = 26;
+        public const float Body = 22;
+        public const float Small = 18;
+        public const float Caption = 15;
+    }
+
+    /// <summary>Spacing steps, shadow and the frame pieces' slice borders.</summary>
+    public static class Metrics
+    {
+        public const float Gap = 8;
+        public const float Pad = 16;
+        public const float PadLarge = 24;
+        public const float TitleBandHeight = 64;
+        public const float ShadowReach = 16;
+        public const float ShadowDrop = 6;
+        public const float CloseSize = 48;
+    }
+
+    /// <summary>The tints of a kit control's states over its own colour: hover lifts, a press sinks, disabled fades.</summary>
+    public static readonly ColorBlock States = new()
+    {
+        normalColor = new Color(0.86f, 0.86f, 0.86f, 1f),
+        highlightedColor = Color.White,
+        pressedColor = new Color(0.62f, 0.62f, 0.62f, 1f),
+        selectedColor = new Color(0.95f, 0.95f, 0.95f, 1f),
+        disabledColor = new Color(0.55f, 0.55f, 0.55f, 0.5f),
+        colorMultiplier = 1f,
+    };
+
+    /// <summary>The tint of a chosen button of a group: full colour, since it is not interactable but not unavailable either.</summary>
+    public static readonly Color ChosenTint = Color.White;
+
+    private const string FramePath = "Art/UI/";
+    private const float BodyBorder = 14, RingBorder = 14, ShadowBorder = 30, ButtonBorder = 14;
+
+    private static Sprite? FramePiece(string name)
+    {
+        try { return ContentStore.Current.Load<Sprite>(FramePath + name); }
+        catch (ContentException) { return null; }
+    }
+
+    internal static Sprite? RingSprite() => FramePiece("PanelRing");
+
+    private static void Slice(Image image, string piece, float border)
+    {
+        if (FramePiece(piece) is not { } sprite) return;
+        image.Sprite = sprite;
+        image.Type = ImageType.Sliced;
+        image.Border = new Vector4(border, border, border, border);
     }
 
     /// <summary>
@@ -77,11 +151,39 @@ public static class UIKit
         RectTransform.Create(name, parent).Set(anchor, size, position);
 
     /// <summary>A rectangle filled with <paramref name="color"/> (a panel by default).</summary>
+    /// <remarks>A panel in the panel colours is framed: rounded, with a brass ring and a soft drop shadow.</remarks>
     public static RectTransform Panel(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position = default, Color? color = null)
     {
         var rect = Box(name, parent, anchor, size, position);
-        rect.GameObject.AddComponent<Image>().Color = color ?? Palette.Panel;
+        var fill = color ?? Palette.Panel;
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Color = fill;
+        if (fill == Palette.Panel || fill == Palette.PanelLight) Frame(rect);
         return rect;
+    }
+
+    /// <summary>
+    /// Frames a box: its own image becomes the rounded body, and two children that ignore layout and the pointer draw the
+    /// shadow around it and the ring over its edge. The shadow is clear over the body, so drawing it after the body is right.
+    /// </summary>
+    public static void Frame(RectTransform rect)
+    {
+        if (rect.Transform.Find("Shadow") is not null) return;
+        if (rect.GameObject.GetComponent<Image>() is { } body) Slice(body, "PanelBody", BodyBorder);
+        var reach = Metrics.ShadowReach;
+        var shadow = RectTransform.Create("Shadow", rect.Transform).Stretch(-reach);
+        shadow.AnchoredPosition = new Vector2(0, -Metrics.ShadowDrop);
+        Decoration(shadow, "PanelShadow", ShadowBorder);
+        Decoration(RectTransform.Create("Ring", rect.Transform).Stretch(), "PanelRing", RingBorder);
+    }
+
+    private static void Decoration(RectTransform rect, string piece, float border)
+    {
+        var image = rect.GameObject.AddComponent<Image>();
+        image.RaycastTarget = false;
+        Slice(image, piece, border);
+        if (image.Sprite is null) image.Color = Color.Clear;
+        rect.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
     }
 
     /// <summary>A panel filling its parent, less an inset on every side.</summary>
@@ -114,9 +216,17 @@ public static class UIKit
         var image = rect.GameObject.AddComponent<Image>();
         image.Color = color ?? Palette.Button;
         var button = rect.GameObject.AddComponent<Button>();
-        button.TargetGraphic = image;
+        Face(button, image);
         Label("Label", rect.Transform, Center, size, Vector2.Zero, label, fontSize, TextAnchor.MiddleCenter, bold: true);
         return button;
+    }
+
+    /// <summary>Gives a control the kit's look: the bevelled face on its image and the kit's state tints.</summary>
+    public static void Face(Selectable control, Image image)
+    {
+        Slice(image, "ButtonFace", ButtonBorder);
+        control.TargetGraphic = image;
+        control.Colors = States;
     }
 
     /// <summary>The label text of a button made by <see cref="Button"/>.</summary>
@@ -171,6 +281,7 @@ public static class UIKit
     {
         var rect = Panel(name, parent, anchor, size, position, Palette.Button);
         var toggle = rect.GameObject.AddComponent<Toggle>();
+        Face(toggle, rect.GameObject.GetComponent<Image>()!);
         var box = Panel("Box", rect.Transform, new Vector2(0, 0.5f), new Vector2(size.Y - 16, size.Y - 16), new Vector2(8, 0), Palette.PanelLight);
         box.Pivot = new Vector2(0, 0.5f);
         var mark = Fill("Check", box.Transform, 5, Palette.Gold);
@@ -201,6 +312,47 @@ public static class UIKit
         slider.WholeNumbers = wholeNumbers;
         return slider;
     }
+}
+
+/// <summary>
+/// The kit's selected look of a button that a group has chosen: the group keeps it non-interactable, and this marker
+/// shows it at full colour with a brass ring instead of the faded look of a button that cannot be used.
+/// </summary>
+public sealed class SelectedMark : Component
+{
+    public bool selected;
+
+    /// <summary>Marks or unmarks <paramref name="button"/> as its group's choice.</summary>
+    public static void Set(Button button, bool selected)
+    {
+        if (!button.IsAlive()) return;
+        var mark = button.GameObject.GetOrAddComponent<SelectedMark>();
+        mark.selected = selected;
+        var colors = button.Colors;
+        colors.disabledColor = selected ? UIKit.ChosenTint : UIKit.States.disabledColor;
+        button.Colors = colors;
+        var ring = button.Transform.Find("SelectedRing");
+        if (selected && ring is null && button.GameObject.GetComponent<RectTransform>() is { } rect)
+        {
+            var frame = RectTransform.Create("SelectedRing", rect.Transform).Stretch(-3);
+            var image = frame.GameObject.AddComponent<Image>();
+            image.RaycastTarget = false;
+            image.Color = UIKit.Palette.Gold;
+            if (UIKit.RingSprite() is { } sprite)
+            {
+                image.Sprite = sprite;
+                image.Type = ImageType.Sliced;
+                image.Border = new Vector4(14, 14, 14, 14);
+            }
+            else image.Color = Color.Clear;
+            frame.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+            ring = frame.Transform;
+        }
+        ring?.GameObject.SetActive(selected);
+        button.Refresh();
+    }
+
+    public static bool IsSelected(Button button) => button.GameObject.GetComponent<SelectedMark>()?.selected == true;
 }
 
 /// <summary>Shows a hint while the list on the same object shows no row.</summary>

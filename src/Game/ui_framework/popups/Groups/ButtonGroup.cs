@@ -23,12 +23,12 @@ public class ButtonGroup : Component
         {
             if (buttons[i] == selectFirstButton)
             {
-                buttons[i].Interactable = false;
+                Choose(buttons[i], true);
                 if (selectFirstCanCallAction) onSelect.Invoke(i);
             }
             else
             {
-                buttons[i].Interactable = true;
+                Choose(buttons[i], false);
             }
         }
     }
@@ -53,16 +53,23 @@ public class ButtonGroup : Component
 
     public void OnSelect(Button button)
     {
-        button.Interactable = false;
+        Choose(button, true);
         onSelect.Invoke(buttons.IndexOf(button));
     }
 
-    public void OnDeselect(Button button) => button.Interactable = true;
+    public void OnDeselect(Button button) => Choose(button, false);
+
+    /// <summary>The chosen button is the non-interactable one, and the kit's selected mark gives it the chosen look.</summary>
+    private static void Choose(Button button, bool chosen)
+    {
+        button.Interactable = !chosen;
+        SelectedMark.Set(button, chosen);
+    }
 
     /// <summary>Nothing selected: every button can be pressed.</summary>
     public void ResetGroup()
     {
-        foreach (var button in buttons) button.Interactable = true;
+        foreach (var button in buttons) Choose(button, false);
     }
 
     /// <summary>Shows the button at <paramref name="index"/> as selected, quietly and leaving the others as they are.</summary>
@@ -74,6 +81,6 @@ public class ButtonGroup : Component
             return;
         }
 
-        buttons[index].Interactable = false;
+        Choose(buttons[index], true);
     }
 }

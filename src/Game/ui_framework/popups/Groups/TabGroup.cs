@@ -43,11 +43,19 @@ public class TabGroup : Component
         {
             each.page?.SetActive(false);
             if (customMode) Look(each, deselectSprite, deselectTextColor);
-            else if (each.button is not null) each.button.Interactable = true;
+            else if (each.button is not null)
+            {
+                each.button.Interactable = true;
+                SelectedMark.Set(each.button, false);
+            }
         }
 
         if (customMode) Look(tab, selectSprite, selectTextColor);
-        else if (tab.button is not null) tab.button.Interactable = false;
+        else if (tab.button is not null)
+        {
+            tab.button.Interactable = false;
+            SelectedMark.Set(tab.button, true);
+        }
         tab.page?.SetActive(true);
         onSelect.Invoke(tabs.IndexOf(tab));
     }

@@ -1,0 +1,119 @@
+#!/usr/bin/env python3
+"""Captures the game's screens through the automation bridge under Xvfb at each size into one folder, writes a
+contact sheet (index.html) beside them, and reports interactable buttons that overlap. Exits 1 when any overlap, or
+when a screen could not be reached, 0 otherwise. Usage: tools/screens/screens.py [--out DIR] [--sizes 1600x900,1280x720]"""
+import argparse, html, json, os, shutil, subprocess, sys, tempfile
+
+ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+
+# Each screen: its name and the commands that bring it up from where the previous one left the game.
+RESET = [("game_agent_open_screen", {"screen": "main_menu"}), ("wait_until_idle", {"settle_frames": 30})]
+NEW_CAMPAIGN = RESET + [("game_agent_start_new_campaign", {"campaign_name": "World"}), ("wait_until_idle", {"settle_frames": 60})]
+SCREENS = [
+    ("title", [("game_agent_boot_main_menu", {}), ("wait_until_idle", {"settle_frames": 30})]),
+    ("settings", [("ui_click", {"name": "Settings"}), ("step_frames", {"frames": 30})]),
+    ("collection", RESET + [("ui_click", {"name": "Collection"}), ("step_frames", {"frames": 60})]),
+    ("load-game", RESET + [("game_agent_open_screen", {"screen": "load_game"}), ("wait_until_idle", {"settle_frames": 30})]),
+    ("setup-game-mode", RESET + [("game_agent_open_screen", {"screen": "campaigns"}), ("wait_until_idle", {"settle_frames": 30})]),
+    ("setup-country", [("ui_click", {"name": "Play"}), ("wait_until_idle", {"settle_frames": 60})]),
+    ("setup-difficulty", [("ui_click", {"name": "Play"}), ("wait_until_idle", {"settle_frames": 30})]),
+    ("campaign-hud", NEW_CAMPAIGN),
+    ("campaign-attack", [("ui_click", {"name": "ModeAttack"}), ("step_frames", {"frames": 30})]),
+    ("campaign-diplomacy", [("ui_click", {"name": "ModeDiplomacy"}), ("step_frames", {"frames": 30})]),
+    ("campaign-resources", [("ui_click", {"name": "ModeResources"}), ("step_frames", {"frames": 30})]),
+    ("campaign-government", [("ui_click", {"name": "GovernmentButton"}), ("step_frames", {"frames": 30})]),
+    ("campaign-menu", NEW_CAMPAIGN + [("ui_click", {"name": "MenuButton"}), ("step_frames", {"frames": 30})]),
+    ("headquarters", NEW_CAMPAIGN + [("ui_click", {"name": "HeadquartersButton"}), ("wait_until_idle", {"settle_frames": 60})]),
+]
+
+
+class Bridge:
+    def __init__(self, size, data_dir, log):
+        cmd = ["xvfb-run", "-a", "-s", f"-screen 0 {size}x24", "dotnet", "run", "--no-build", "--project", os.path.join(ROOT, "src", "App"),
+               "--", "--agent", "--auto-answer", "--offline", "--size", size, "--data-dir", data_dir]
+        self.proc = subprocess.Popen(cmd, stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=log, text=True, cwd=ROOT)
+        self.next_id = 0
+
+    def send(self, command, args=None):
+        self.next_id += 1
+        self.proc.stdin.write(json.dumps({"id": self.next_id, "command": command, "args": args or {}}) + "\n")
+        self.proc.stdin.flush()
+        line = self.proc.stdout.readline()
+        if not line:
+            raise RuntimeError(f"the game closed during {command}")
+        return json.loads(line)
+
+    def close(self):
+        try:
+            self.send("quit")
+        except (RuntimeError, BrokenPipeError, ValueError):
+            pass
+        try:
+            self.proc.wait(timeout=30)
+        except subprocess.TimeoutExpired:
+            self.proc.kill()
+
+
+def capture(size, out, problems):
+    shots = []
+    data_dir = tempfile.mkdtemp(prefix="flaglings-screens-")
+    with open(os.path.join(out, f"game-{size}.log"), "w") as log:
+        bridge = Bridge(size, data_dir, log)
+        try:
+            for name, steps in SCREENS:
+                failed = None
+                for command, args in steps:
+                    reply = bridge.send(command, args)
+                    if not reply.get("ok") or reply.get("result", {}).get("success") is False:
+                        failed = f"{command} {json.dumps(args)}: {json.dumps(reply.get('error') or reply.get('result'))[:300]}"
+                        break
+                if failed:
+                    problems.append(f"{size} {name}: not reached ({failed})")
+                    continue
+                path = os.path.join(out, f"{name}-{size}.png")
+                bridge.send("screenshot", {"path": path})
+                overlaps = bridge.send("ui_overlaps").get("result", {}).get("overlaps", [])
+                for o in overlaps:
+                    problems.append(f"{size} {name}: '{o['first']}' overlaps '{o['second']}' by {o['width']:.0f}x{o['height']:.0f} px")
+                shots.append((name, size, os.path.basename(path), len(overlaps)))
+        except RuntimeError as e:
+            problems.append(f"{size}: {e}")
+        finally:
+            bridge.close()
+            shutil.rmtree(data_dir, ignore_errors=True)
+    return shots
+
+
+def contact_sheet(out, shots, problems):
+    cells = "\n".join(
+        f'<figure><a href="{html.escape(f)}"><img src="{html.escape(f)}" loading="lazy"></a><figcaption>{html.escape(n)} · {s}'
+        + (f' · <b>{c} overlap(s)</b>' if c else "") + "</figcaption></figure>" for n, s, f, c in shots)
+    notes = "".join(f"<li>{html.escape(p)}</li>" for p in problems) or "<li>none</li>"
+    with open(os.path.join(out, "index.html"), "w") as f:
+        f.write(f"""<!doctype html><meta charset="utf-8"><title>Screens</title>
+<style>body{{background:#1a1410;color:#fcf2c2;font:14px sans-serif}}main{{display:grid;grid-template-columns:repeat(auto-fill,minmax(400px,1fr));gap:12px}}
+img{{width:100%;border:1px solid #8a6a32}}figure{{margin:0}}b{{color:#f2664d}}</style>
+<h1>Screens</h1><h2>Problems</h2><ul>{notes}</ul><main>{cells}</main>""")
+
+
+def main():
+    parser = argparse.ArgumentParser(description=__doc__)
+    parser.add_argument("--out", default=os.path.join(ROOT, "tools", "screens", "out"))
+    parser.add_argument("--sizes", default="1600x900,1280x720")
+    opts = parser.parse_args()
+    os.makedirs(opts.out, exist_ok=True)
+    build = subprocess.run(["dotnet", "build", os.path.join(ROOT, "src", "App"), "-c", "Debug", "-v", "q"], cwd=ROOT)
+    if build.returncode != 0:
+        return 2
+    problems, shots = [], []
+    for size in opts.sizes.split(","):
+        shots += capture(size.strip(), opts.out, problems)
+    contact_sheet(opts.out, shots, problems)
+    for p in problems:
+        print(p)
+    print(f"{len(shots)} screens in {opts.out} (contact sheet: index.html)")
+    return 1 if problems else 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
