@@ -33,7 +33,7 @@ internal static class BackendBench
 
     public static void Run(string[] args)
     {
-        Console.WriteLine($"backend: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+        Console.WriteLine($"backend: {Environment.ProcessorCount} cores, load average {Timing.LoadAverage()}");
         Console.WriteLine("store     clients  server calls/s   p50 ms   p99 ms | bare calls/s   p50 ms   p99 ms | ratio | core alone calls/s");
         var folder = Directory.CreateTempSubdirectory("flaglings-bench-");
         try
@@ -64,7 +64,7 @@ internal static class BackendBench
             folder.Delete(recursive: true);
         }
 
-        Console.WriteLine($"load average after: {LoadAverage()}");
+        Console.WriteLine($"load average after: {Timing.LoadAverage()}");
     }
 
     private static void RunStore(string name, string store, ICeiling ceiling)
@@ -193,12 +193,6 @@ internal static class BackendBench
         var elapsed = clock.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToList();
         return new Figures(all.Count / elapsed, Timing.Percentile(all, 0.5), Timing.Percentile(all, 0.99));
-    }
-
-    private static string LoadAverage()
-    {
-        try { return File.ReadAllText("/proc/loadavg").Split(' ').Take(3).Aggregate((a, b) => a + " " + b); }
-        catch (IOException) { return "unknown"; }
     }
 
     /// <summary>The ceiling: the same one-row transaction straight on the store, with nothing around it.</summary>

@@ -12,6 +12,7 @@ var benchmarks = new (string Name, string About, Action<string[]> Run)[]
     ("livingworld", "the aiturns run over seeds and difficulties, a few processes at a time: the living-world report (recruits, balances, wars and peace, events, turn times)", LivingWorldReport.Run),
     ("mapindex", "world map: PNG decoding, map and minimap indexing, id texture and palette upload (upload needs a display)", MapIndexBench.Run),
     ("physics", "ray casts and box overlaps against 500 circles", _ => Physics2DBench.Run()),
+    ("saveload", "save and load of the world campaign after 100 computer-played turns, headless: median and p95 on the main thread, the slot's size and the load screen's listing", SaveLoadBench.Run),
     ("soak", "300 turns of the world campaign headless with a battle fought each turn and the slot written after each: resident memory at turns 100, 200, 300 and the log's errors", SoakBench.Run),
     ("startup", "process start to the game-initialised event, headless, cold and warm (needs the app built)", StartupBench.Run),
 };

@@ -5,6 +5,31 @@ using Quorv.CustomUnitTree;
 namespace Quorv.Data;
 
 /// <summary>
+/// What a list of save slots shows of a <see cref="SaveData"/>, read from the same text: the same field names,
+/// every other key skipped on reading. Never written.
+/// </summary>
+public sealed class SaveListing
+{
+    public int playerId;
+    public int campaignId;
+    public int difficulty;
+    public bool isCustomGame;
+    public List<ListedCountry> countries = new();
+    public string realDateLastPlayed = "";
+    public string realDateCreated = "";
+    public int turn;
+    public int completionIndex;
+
+    /// <summary>The part of a <see cref="CountrySerializable"/> the list shows.</summary>
+    public sealed class ListedCountry
+    {
+        public int countryId;
+        public int level;
+        public int score;
+    }
+}
+
+/// <summary>
 /// The complete state of one campaign. A campaign always starts from one of these, also when it comes back from
 /// the battle scene. Field names and order are the stored format: never rename or reorder them.
 /// </summary>

@@ -42,6 +42,11 @@ public static class SaveSystem
     /// <summary>Opens the temporary file a write goes to; tests swap it to fail in the middle of a write.</summary>
     internal static Func<string, Stream> OpenTempFile = DefaultTempOpener;
 
+    internal delegate bool FileReader(string path, long maxBytes, out byte[] bytes, out string error);
+
+    /// <summary>Reads a whole save file within the cap; tests swap it to see which files are read and how often.</summary>
+    internal static FileReader ReadFile = RegularFile.TryReadAllBytes;
+
     private static string SavesFolder => PlatformPaths.UserDataFolder + "/" + SavesFolderName;
 
     private static string SlotFileName(int slotIndex) => SlotFilePrefix + slotIndex;
@@ -73,18 +78,26 @@ public static class SaveSystem
     }
 
     /// <summary>Every slot's record, index equal to slot number; a broken slot keeps its place as an empty entry.</summary>
-    public static SaveData?[] LoadAll()
+    public static SaveData?[] LoadAll() => ReadAllSlots<SaveData>();
+
+    /// <summary>
+    /// Like <see cref="LoadAll"/>, but each slot reads only what a list of slots shows: the tables a campaign plays
+    /// on are skipped, not built. Each slot file is read once.
+    /// </summary>
+    public static SaveListing?[] LoadAllListings() => ReadAllSlots<SaveListing>();
+
+    private static T?[] ReadAllSlots<T>() where T : class
     {
         var count = GetAvailableSlotIndex();
         if (count == NoFreeSlot) count = MaxSlots;
-        var saves = new SaveData?[count];
+        var saves = new T?[count];
         for (var i = 0; i < count; i++)
         {
             var path = GetPath(SlotFileName(i));
             if (!RegularFile.Exists(path)) continue;
-            if (TryLoadSaveData(path, out var saveData))
+            if (TryRead<T>(path, out var record))
             {
-                saves[i] = saveData;
+                saves[i] = record;
                 continue;
             }
 
@@ -198,6 +211,10 @@ public static class SaveSystem
         return countries.Exists(c => c is not null && c.countryId == playerId);
     }
 
+    /// <summary>Whether the listed slot holds its player's own country, as <see cref="HasPlayerCountry(SaveData?)"/> tells for a whole record.</summary>
+    public static bool HasPlayerCountry(SaveListing? listing) =>
+        listing?.countries is { } countries && countries.Exists(c => c is not null && c.countryId == listing.playerId);
+
     /// <summary>The path of <paramref name="fileName"/> + ".save" in the saves folder, which is created first.</summary>
     public static string GetPath(string fileName)
     {
@@ -238,13 +255,15 @@ public static class SaveSystem
     /// Reads one save file. Only the one MS-NRBF string layout, at most <see cref="MaxSaveFileBytes"/> long, is
     /// accepted; everything else fails with an error line, and a thrown failure is also reported as critical.
     /// </summary>
-    public static bool TryLoadSaveData(string expectedFileLocation, out SaveData? saveData)
+    public static bool TryLoadSaveData(string expectedFileLocation, out SaveData? saveData) => TryRead(expectedFileLocation, out saveData);
+
+    private static bool TryRead<T>(string expectedFileLocation, out T? saveData) where T : class
     {
         saveData = null;
         try
         {
             // Only a regular file, read whole within the cap: a pipe or a device at a slot's name is broken, not waited on.
-            if (!RegularFile.TryReadAllBytes(expectedFileLocation, MaxSaveFileBytes, out var bytes, out var error))
+            if (!ReadFile(expectedFileLocation, MaxSaveFileBytes, out var bytes, out var error))
                 throw new IOException($"'{expectedFileLocation}' can't be read: {error}.");
             string text;
             using (var stream = new MemoryStream(bytes, writable: false))
@@ -256,7 +275,7 @@ public static class SaveSystem
                 return false;
             }
 
-            var record = JSON.Deserialize<SaveData>(text);
+            var record = JSON.Deserialize<T>(text);
             if (record is null)
             {
                 Log.Error("[SaveSystem] Save file could not be deserialized: " + expectedFileLocation);
@@ -299,7 +318,11 @@ public static class SaveSystem
         return TryLoadSaveData(path, out var saveData) ? saveData : null;
     }
 
-    public static void ResetStatics() => OpenTempFile = DefaultTempOpener;
+    public static void ResetStatics()
+    {
+        OpenTempFile = DefaultTempOpener;
+        ReadFile = RegularFile.TryReadAllBytes;
+    }
 
     private static string TestSavePath(string fileName)
     {

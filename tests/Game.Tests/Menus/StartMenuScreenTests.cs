@@ -136,6 +136,49 @@ public sealed class StartMenuScreenTests : IDisposable
     }
 
     [Fact]
+    public void OpeningTheScreenReadsEachSlotAtMostOnceAndReopeningReadsThemAgain()
+    {
+        for (var i = 0; i < 4; i++) SaveSystem.Save(Save(i % 3), i);
+        File.WriteAllText(SaveSystem.GetPath("slot_4"), "{ not a save");
+        var reads = new Dictionary<string, int>();
+        SaveSystem.ReadFile = (string path, long max, out byte[] bytes, out string error) =>
+        {
+            var name = Path.GetFileName(path);
+            reads[name] = reads.GetValueOrDefault(name) + 1;
+            return RegularFile.TryReadAllBytes(path, max, out bytes, out error);
+        };
+        Popups.AutoAnswer = true;
+
+        new MenuUIService().ShowLoadGameScreenAsync();
+        var handler = Open<LoadGameHandler>();
+        _start.Host.StepFrames(10);
+
+        Assert.Equal([0, 1, 2, 3], handler.Slots.Select(s => s.slotIndex));
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => $"slot_{i}.save").Order(), reads.Keys.Order());
+        Assert.All(reads, r => Assert.Equal(1, r.Value));
+
+        // Choosing a slot shows what the list already holds.
+        _ui.Click(handler.Slots[2].GameObject);
+        Assert.All(reads, r => Assert.Equal(1, r.Value));
+
+        // A deletion rebuilds the list from the files: the slots that remain are read once more, not once per entry.
+        reads.Clear();
+        handler.Slots[0].Delete();
+        _ui.Step();
+        Assert.Equal([0, 1, 2], handler.Slots.Select(s => s.slotIndex));
+        Assert.All(reads, r => Assert.Equal(1, r.Value));
+
+        // Play reads the whole record of its one slot; one broken since the list was built stays on the screen.
+        File.WriteAllText(SaveSystem.GetPath("slot_0"), "{ not a save");
+        _ui.Click(handler.Slots[0].GameObject);
+        _ui.Click(handler.playButton!.GameObject);
+        _start.Host.StepFrames(5);
+        Assert.Equal(2, reads["slot_0.save"]);
+        Assert.NotNull(GameObject.FindFirstOfType<LoadGameHandler>());
+        Assert.Contains(_start.Log.Texts(), t => t.Contains("Slot 0 no longer reads as a campaign", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SelectingShowsTheDetailsAndAStateTheNextSlotLacksIsCleared()
     {
         SaveSystem.Save(Save(2, completion: -1), 0);

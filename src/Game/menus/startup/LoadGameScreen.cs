@@ -76,7 +76,7 @@ public class LoadGameHandler : Component
     private void SpawnSlots()
     {
         if (loadSlotTemplate is null || slotsSpawnParent is null) return;
-        var saves = SaveSystem.LoadAll();
+        var saves = SaveSystem.LoadAllListings();
         var shown = 0;
         for (var i = 0; i < saves.Length; i++)
         {
@@ -132,11 +132,19 @@ public class LoadGameHandler : Component
 
     public void Play()
     {
-        if (selectedSlot is not { saveData: { } save } slot) return;
+        if (selectedSlot is not { saveData: not null } slot) return;
         if (SceneGetter.Scenes?.campaignScene is not { } scene) return;
         if (GameManager.Instance is not { } manager)
         {
             Log.Error("[LoadGameHandler] No game manager to bind the save to.");
+            return;
+        }
+
+        // The list holds only what it shows; the whole record is read now, for the one slot played.
+        if (SaveSystem.Load(slot.slotIndex) is not { } save || !SaveSystem.HasPlayerCountry(save))
+        {
+            Log.Warning($"[LoadGameHandler] Slot {slot.slotIndex} no longer reads as a campaign; it was not played.");
+            AudioManager.Play(SoundCategory.UI, "error");
             return;
         }
 
@@ -178,12 +186,12 @@ public class LoadGameSlot : Component
     /// <summary>Shown while this entry is the chosen one.</summary>
     public GameObject? selectedMarker;
 
-    public SaveData? saveData;
+    public SaveListing? saveData;
     public int slotIndex;
     private bool _deleted;
     private LoadGameHandler? _loadGameHandler;
 
-    public void Setup(LoadGameHandler handler, SaveData save, int index)
+    public void Setup(LoadGameHandler handler, SaveListing save, int index)
     {
         _loadGameHandler = handler;
         saveData = save;
