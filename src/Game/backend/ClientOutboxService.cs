@@ -555,19 +555,5 @@ public sealed class ClientOutboxService : IClientOutbox, IPlayFabService
     }
 
     // The next write would replace an unreadable file and whatever it still holds: keep it beside, dated.
-    private void SetAside()
-    {
-        if (_store is not FileSaveFileStore files) return;
-        var path = files.PathOf(_storageFile);
-        var aside = $"{path}.unreadable-{EngineClock.UtcNow:yyyyMMddHHmmss}";
-        try
-        {
-            if (File.Exists(path)) File.Move(path, aside, overwrite: false);
-            Log.Warning($"[ClientOutboxService] The unreadable queue was moved to '{aside}'.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[ClientOutboxService] The unreadable queue could not be moved aside: {e.Message}");
-        }
-    }
+    private void SetAside() => UnreadableSaveFile.MoveAside(_store, _storageFile, "[ClientOutboxService]", "queue");
 }

@@ -21,6 +21,7 @@ public static partial class LocalProfileScope
 
     private static Func<string?>? _signedInPlayFabId;
     private static string _offlineFallbackPlayFabId = "";
+    private static bool _offlineStarterSelectionAllowed;
     private static Func<bool>? _authResolutionPending;
 
     /// <summary>
@@ -40,9 +41,9 @@ public static partial class LocalProfileScope
     {
         get
         {
+            if (IsOfflineAuthFallbackActive || _offlineStarterSelectionAllowed) return false;
             if (_authResolutionPending is not null) return _authResolutionPending();
             if (_signedInPlayFabId is not null) return false;
-            if (IsOfflineAuthFallbackActive) return false;
             if (Quorv.PlayFab.Adapters.GamePlayFabManager.AuthService is not PlayFabAuthService auth) return PlayFabAuthService.HasPendingRecoverableAutoLogin();
             if (auth.IsLoginInProgress) return true;
             if (auth.IsLoggedIn || auth.IsAutoLoginSuppressedForSession || auth.IsAutoLoginRetriesExhaustedForSession) return false;
@@ -86,14 +87,34 @@ public static partial class LocalProfileScope
     {
         if (IsAuthenticatedProfileAvailable || string.IsNullOrWhiteSpace(playFabId)) return false;
         _offlineFallbackPlayFabId = playFabId;
+        _offlineStarterSelectionAllowed = false;
         return true;
     }
 
-    public static void ClearOfflineFallback() => _offlineFallbackPlayFabId = "";
+    /// <summary>Whether a first-time player may commit the starter choice locally while no account is available.</summary>
+    public static bool IsOfflineStarterSelectionAllowed => _offlineStarterSelectionAllowed;
+
+    public static bool AllowsOfflineStarterCountryCommit => IsOfflineAuthFallbackActive || _offlineStarterSelectionAllowed;
+
+    public static bool AllowsOfflineStarterUnitCommit => IsOfflineAuthFallbackActive || _offlineStarterSelectionAllowed;
+
+    /// <summary>Lets a first-time player choose starters offline under the guest profile; ignored while signed in.</summary>
+    public static void ActivateOfflineStarterSelectionFallback()
+    {
+        if (IsAuthenticatedProfileAvailable) return;
+        _offlineFallbackPlayFabId = "";
+        _offlineStarterSelectionAllowed = true;
+    }
+
+    public static void ClearOfflineFallback()
+    {
+        _offlineFallbackPlayFabId = "";
+        _offlineStarterSelectionAllowed = false;
+    }
 
     public static void ResetStatics()
     {
-        _offlineFallbackPlayFabId = "";
+        ClearOfflineFallback();
         _signedInPlayFabId = null;
         _authResolutionPending = null;
     }

@@ -11,6 +11,9 @@ public static class PlayFabBootstrap
     /// <summary>The probe shared by the offline state and the outbox.</summary>
     public static ReachabilityProbe? Reachability { get; private set; }
 
+    /// <summary>The profile file the news and challenge services share, beside the outbox.</summary>
+    public static IProfileStorage? ProfileStorage { get; private set; }
+
     /// <summary>
     /// The services in their order; each is initialised as it is registered, so it may use those before it. The
     /// services of the later meta-game features join this list in their places as they come.
@@ -21,7 +24,9 @@ public static class PlayFabBootstrap
         PlayFabServiceManager.RegisterService<IPlayFabAnalyticsService>(new PlayFabAnalyticsService());
 
         var probe = Reachability = new ReachabilityProbe();
-        var outbox = new ClientOutboxService(new FileSaveFileStore(PlatformPaths.UserDataFolder), ClientOutboxService.DefaultFileName, probe);
+        var store = new FileSaveFileStore(PlatformPaths.UserDataFolder);
+        ProfileStorage = new ProfileFileStorage(store);
+        var outbox = new ClientOutboxService(store, ClientOutboxService.DefaultFileName, probe);
         PlayFabServiceManager.RegisterService<IClientOutbox>(outbox);
 
         // Coming back online sends what waited; the backend is asked again every few seconds while it is away.
@@ -37,6 +42,22 @@ public static class PlayFabBootstrap
     {
         if (_postLoginSubscribersRegistered) return;
         _postLoginSubscribersRegistered = true;
+        PlayFabEventBus.Bus.Subscribe<LoginRetriesExhaustedEvent>(_ => OnLoginRetriesExhausted());
+        PlayFabEventBus.Bus.Subscribe<BootstrapSyncCompletedEvent>(_ => LocalProfileScope.ClearOfflineFallback());
+        PlayFabEventBus.Bus.Subscribe<PostLogoutEvent>(_ => LocalProfileScope.ClearOfflineFallback());
+        PlayFabEventBus.Bus.Subscribe<BootstrapSyncFailedEvent>(_ =>
+        {
+            if (LocalProfileScope.IsAuthenticatedProfileAvailable) LocalProfileScope.ClearOfflineFallback();
+        });
+    }
+
+    // Sign-in gave up: a first-time player on this device may still choose starters, kept under the guest profile.
+    // Reusing an earlier account's profile offline needs the local restore of that profile and is not done here.
+    internal static void OnLoginRetriesExhausted()
+    {
+        LocalProfileScope.ClearOfflineFallback();
+        if (PlayFabServiceManager.Find<IPlayFabAuthService>() is PlayFabAuthService { IsAutoLoginSuppressedForSession: true }) return;
+        if (DeviceManager.GetLastPlayFabId().Length == 0) LocalProfileScope.ActivateOfflineStarterSelectionFallback();
     }
 
     /// <summary>Whether the outbox holds work that is waiting or being sent.</summary>
@@ -47,6 +68,7 @@ public static class PlayFabBootstrap
     {
         _postLoginSubscribersRegistered = false;
         Reachability = null;
+        ProfileStorage = null;
         BackendConnection.StopWatching();
         LocalProfileScope.ClearOfflineFallback();
     }

@@ -27,18 +27,6 @@ namespace Quorv.FTUE
     }
 }
 
-namespace Quorv.PlayFab.Core
-{
-    public static partial class LocalProfileScope
-    {
-        /// <summary>No offline sign-in fallback exists in this build.</summary>
-        public static bool AllowsOfflineStarterUnitCommit => false;
-
-        /// <summary>No offline sign-in fallback exists in this build.</summary>
-        public static bool AllowsOfflineStarterCountryCommit => false;
-    }
-}
-
 namespace Quorv.Progression
 {
     public static partial class PersistentUnitManager

@@ -106,6 +106,8 @@ public sealed class StartupRouterTests : IDisposable
     [Fact]
     public void RetryEventsRouteOnceTheProfileIsResolved()
     {
+        // A returning player: giving up on sign-in does not open the offline starter choice of a first-time player.
+        Preferences.SetString(DeviceManager.LastPlayFabIdKey, "A1");
         _authPending = true;
         var router = StartRouter(out var others);
         PlayFabEventBus.Bus.Publish(new BootstrapSyncFailedEvent("offline"));
@@ -121,6 +123,18 @@ public sealed class StartupRouterTests : IDisposable
         PlayFabEventBus.Bus.Publish(new BootstrapSyncCompletedEvent());
         Assert.False(router.IsWaitingForProfile);
         Assert.Equal(others, PlayFabEventBus.Bus.HandlerCount);
+        StepUntilMenu();
+    }
+
+    [Fact]
+    public void AFirstTimePlayerOfflineReachesTheMenuOnceSignInGivesUp()
+    {
+        _authPending = true;
+        var router = StartRouter();
+        PlayFabEventBus.Bus.Publish(new LoginRetriesExhaustedEvent());
+
+        Assert.True(LocalProfileScope.AllowsOfflineStarterCountryCommit);
+        Assert.False(router.IsWaitingForProfile);
         StepUntilMenu();
     }
 
