@@ -1,0 +1,184 @@
+using System.Numerics;
+using System.Text.Json;
+using Flaglings.Engine;
+using Flaglings.Engine.Fonts;
+using Flaglings.Engine.Hosting;
+using Flaglings.Engine.Platform;
+using Flaglings.Engine.UI.Canvas;
+using Flaglings.Engine.UI;
+using Flaglings.Engine.UI.Shared;
+using Flaglings.Game.Tests.Campaign;
+using Quorv.Controllers;
+using Quorv.Countries;
+using Quorv.Frameworks;
+using Quorv.Map;
+using Quorv.UI;
+using Quorv.UI.Groups;
+using Quorv.Utils;
+using Font = Flaglings.Engine.Fonts.Font;
+
+namespace Flaglings.Game.Tests.UI;
+
+/// <summary>
+/// Every label of the shipped screens fits its box at the common window sizes, measured with the game's font as the
+/// renderer lays it out, and with the longest translation of each string the label shows.
+/// </summary>
+public sealed class LabelFitTests
+{
+    public static TheoryData<int, int> Sizes => new() { { 1600, 900 }, { 1280, 720 } };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void CampaignHudLabelsFit(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        using var c = new TestCampaign();
+        using var texts = Countries.DiplomacyTestKit.ShippedTexts();
+        try
+        {
+            c.Rules(TestCampaign.DefaultTuning(), autoAnswer: false);
+            c.AddCountry("Player");
+            c.AddCountry("Rome");
+            c.PlayerControl();
+            c.MapModes();
+            var hud = CampaignHud.BuildMapUI();
+            c.Host.StepFrame();
+            AssertLabelsFit("campaign HUD", hud.Transform, width);
+        }
+        finally
+        {
+            EndTurnButtonSetter.ResetStatics();
+            InfoSlotGroup.ResetStatics();
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void NewGameScreenLabelsFit(int width, int height)
+    {
+        using var start = new CampaignStart();
+        DeviceInfo.SetScreenSize(width, height);
+        try
+        {
+            NewGameScreens.Register();
+            var ui = new UITestDriver(start.Host);
+            NewGameScreens.Open();
+            Assert.True(start.Host.StepUntil(() => GameObject.FindFirstOfType<GamemodeSelectionController>() is not null, maxFrames: 100));
+            ui.Step();
+            AssertLabelsFit("game mode", GameObject.FindFirstOfType<GamemodeSelectionController>()!.Transform.Root, width);
+
+            ui.Click(ui.FindObject("Play"));
+            Assert.True(start.Host.StepUntil(() => GameObject.FindFirstOfType<CharacterSelectionController>() is not null, maxFrames: 100));
+            ui.Step();
+            AssertLabelsFit("country choice", GameObject.FindFirstOfType<CharacterSelectionController>()!.Transform.Root, width);
+        }
+        finally
+        {
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Fact]
+    public void TheCheckReportsAClippedLabelAndOneWhoseTranslationIsLonger()
+    {
+        using var host = new HeadlessHost();
+        var root = UIKit.Root("Fixture", 0);
+        UIKit.Label("Fits", root.Transform, UIKit.Center, new Vector2(300, 40), Vector2.Zero, "Cancel");
+        UIKit.Label("Clipped", root.Transform, UIKit.Center, new Vector2(40, 40), Vector2.Zero, "Campaigns played");
+        // Wide enough for the English word, not for the French one.
+        UIKit.Label("Translated", root.Transform, UIKit.Center, new Vector2(80, 40), Vector2.Zero, "Cancel");
+        UIKit.Label("Wrapped", root.Transform, UIKit.Center, new Vector2(120, 30), Vector2.Zero, "Campaigns won / lost", wrap: true);
+        root.GameObject.SetActive(true);
+        try
+        {
+            var misfits = Misfits("fixture", root.Transform, 1600);
+            Assert.Equal(["Clipped \"Campaigns played\"", "Translated \"Annuler\"", "Wrapped \"Campaigns won / lost\""],
+                misfits.Select(m => m["fixture: ".Length..m.IndexOf(" needs", StringComparison.Ordinal)]));
+        }
+        finally
+        {
+            GameObject.Destroy(root.GameObject);
+        }
+    }
+
+    // ---- checking -----------------------------------------------------------------------------------------------
+
+    private const float Tolerance = 0.5f;
+
+    private static readonly Lazy<FontFamily> Family = new(() =>
+    {
+        var folder = Path.Combine(RepositoryRoot(), "content", Fonts.FolderName);
+        return new FontFamily(Font.Load(Path.Combine(folder, Fonts.RegularFile)), Font.Load(Path.Combine(folder, Fonts.BoldFile)));
+    });
+
+    /// <summary>Each English text of the string tables, to the longest text its keys take in any language.</summary>
+    private static readonly Lazy<Dictionary<string, string>> Longest = new(() =>
+    {
+        var tables = Path.Combine(RepositoryRoot(), "content", "Localization");
+        var byKey = new Dictionary<(string, string), List<string>>();
+        foreach (var language in Directory.GetDirectories(tables))
+            foreach (var file in Directory.GetFiles(language, "*.json"))
+                foreach (var entry in JsonDocument.Parse(File.ReadAllText(file)).RootElement.EnumerateObject())
+                    if (entry.Value.ValueKind == JsonValueKind.String)
+                    {
+                        var key = (Path.GetFileNameWithoutExtension(file), entry.Name);
+                        if (!byKey.TryGetValue(key, out var values)) byKey[key] = values = [];
+                        values.Add(entry.Value.GetString()!);
+                    }
+
+        var longest = new Dictionary<string, string>();
+        foreach (var values in byKey.Values)
+        {
+            var value = values.MaxBy(v => v.Length)!;
+            foreach (var text in values)
+                if (!longest.TryGetValue(text, out var known) || known.Length < value.Length) longest[text] = value;
+        }
+        return longest;
+    });
+
+    private static void AssertLabelsFit(string screen, Transform root, int screenWidth)
+    {
+        var misfits = Misfits(screen, root, screenWidth);
+        Assert.True(misfits.Count == 0, string.Join("\n", misfits));
+    }
+
+    /// <summary>Each drawn label under <paramref name="root"/> whose text does not fit its box, by screen, path and text.</summary>
+    private static List<string> Misfits(string screen, Transform root, int screenWidth)
+    {
+        var measurer = new FontTextMeasurer(screenWidth / UIKit.ReferenceWidth, Family.Value);
+        var misfits = new List<string>();
+        var checkedAny = false;
+        foreach (var label in root.GameObject.GetComponentsInChildren<Text>())
+        {
+            if (!label.GameObject.ActiveInHierarchy || label.Value.Length == 0) continue;
+            checkedAny = true;
+            var value = Longest.Value.TryGetValue(label.Value, out var longer) ? longer : label.Value;
+            var box = label.RectTransform.Rect;
+            var size = label.AutoSize ? MathF.Min(label.AutoSizeMin, label.AutoSizeMax) : label.FontSize;
+            var settings = new TextMeasureSettings(size, label.Bold ? FontStyle.Bold : FontStyle.Normal, label.RichText, label.Wrap ? box.width : float.NaN);
+            var measured = measurer.Measure(value, settings);
+            measured.Y *= label.LineSpacing;
+            if (measured.X > box.width + Tolerance || measured.Y > box.height + Tolerance)
+                misfits.Add($"{screen}: {PathOf(label.Transform, root)} \"{value}\" needs {measured.X:0}x{measured.Y:0}, has {box.width:0}x{box.height:0}");
+        }
+
+        Assert.True(checkedAny, $"{screen}: no label was drawn");
+        return misfits;
+    }
+
+    private static string PathOf(Transform transform, Transform root)
+    {
+        var names = new List<string>();
+        for (var t = transform; t is not null && t != root; t = t.Parent) names.Add(t.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
+    private static string RepositoryRoot()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Flaglings.slnx"))) root = Path.GetDirectoryName(root)!;
+        return root;
+    }
+}
