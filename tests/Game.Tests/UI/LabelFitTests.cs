@@ -4,6 +4,8 @@ using Flaglings.Engine;
 using Flaglings.Engine.Fonts;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Platform;
+using Flaglings.Engine.SceneLoading;
+using Flaglings.Engine.Storage;
 using Flaglings.Engine.UI.Canvas;
 using Flaglings.Engine.UI;
 using Flaglings.Engine.UI.Shared;
@@ -12,6 +14,7 @@ using Quorv.Controllers;
 using Quorv.Countries;
 using Quorv.Frameworks;
 using Quorv.Map;
+using Quorv.Scenes;
 using Quorv.UI;
 using Quorv.UI.Groups;
 using Quorv.Utils;
@@ -49,6 +52,55 @@ public sealed class LabelFitTests
         {
             EndTurnButtonSetter.ResetStatics();
             InfoSlotGroup.ResetStatics();
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void CampaignPanelLabelsFit(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        using var c = new TestCampaign("Player Rome");
+        using var texts = Countries.DiplomacyTestKit.ShippedTexts();
+        Preferences.UseMemory();
+        try
+        {
+            c.Map("p1-r1");
+            c.Rules(autoAnswer: false);
+            c.Owns("Player", "p1").Owns("Rome", "r1");
+            c.PlayerControl();
+            var panel = CampaignPanelScenes.BuildCampaignPanel();
+            c.Host.StepFrame();
+            AssertLabelsFit("campaign panel", panel.Transform, width);
+            var settings = CampaignPanelScenes.BuildSettingsPanel();
+            c.Host.StepFrame();
+            AssertLabelsFit("settings panel", settings.Transform, width);
+        }
+        finally
+        {
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void HeadquartersLabelsFit(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        Preferences.UseMemory();
+        using var k = new CampaignUI.BuildingScreensKit();
+        try
+        {
+            SceneLoader.Append(k.Scenes.westernHq, () => HqController.Instance?.Setup(k.Player));
+            k.C.Host.StepFrames(4);
+            Assert.NotNull(HqController.Instance);
+            var canvases = Canvas.AllInDrawOrder.Where(c => c.IsRootCanvas && c.GameObject.ActiveInHierarchy).ToList();
+            Assert.NotEmpty(canvases);
+            foreach (var canvas in canvases) AssertLabelsFit("headquarters " + canvas.Name, canvas.Transform, width);
+        }
+        finally
+        {
             DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
         }
     }
@@ -112,8 +164,8 @@ public sealed class LabelFitTests
         return new FontFamily(Font.Load(Path.Combine(folder, Fonts.RegularFile)), Font.Load(Path.Combine(folder, Fonts.BoldFile)));
     });
 
-    /// <summary>Each English text of the string tables, to the longest text its keys take in any language.</summary>
-    private static readonly Lazy<Dictionary<string, string>> Longest = new(() =>
+    /// <summary>Each text of the string tables, to every text its key takes in any language.</summary>
+    private static readonly Lazy<Dictionary<string, HashSet<string>>> Translations = new(() =>
     {
         var tables = Path.Combine(RepositoryRoot(), "content", "Localization");
         var byKey = new Dictionary<(string, string), List<string>>();
@@ -127,14 +179,14 @@ public sealed class LabelFitTests
                         values.Add(entry.Value.GetString()!);
                     }
 
-        var longest = new Dictionary<string, string>();
+        var translations = new Dictionary<string, HashSet<string>>();
         foreach (var values in byKey.Values)
-        {
-            var value = values.MaxBy(v => v.Length)!;
             foreach (var text in values)
-                if (!longest.TryGetValue(text, out var known) || known.Length < value.Length) longest[text] = value;
-        }
-        return longest;
+            {
+                if (!translations.TryGetValue(text, out var all)) translations[text] = all = [];
+                all.UnionWith(values);
+            }
+        return translations;
     });
 
     private static void AssertLabelsFit(string screen, Transform root, int screenWidth)
@@ -143,28 +195,54 @@ public sealed class LabelFitTests
         Assert.True(misfits.Count == 0, string.Join("\n", misfits));
     }
 
-    /// <summary>Each drawn label under <paramref name="root"/> whose text does not fit its box, by screen, path and text.</summary>
+    /// <summary>
+    /// Each label under <paramref name="root"/> whose text does not fit its box, by screen, path and text; hidden ones
+    /// too, since a tab or a panel not yet opened shows them later.
+    /// </summary>
     private static List<string> Misfits(string screen, Transform root, int screenWidth)
     {
         var measurer = new FontTextMeasurer(screenWidth / UIKit.ReferenceWidth, Family.Value);
         var misfits = new List<string>();
         var checkedAny = false;
-        foreach (var label in root.GameObject.GetComponentsInChildren<Text>())
+        foreach (var label in root.GameObject.GetComponentsInChildren<Text>(true))
         {
-            if (!label.GameObject.ActiveInHierarchy || label.Value.Length == 0) continue;
+            if (label.Value.Length == 0) continue;
             checkedAny = true;
-            var value = Longest.Value.TryGetValue(label.Value, out var longer) ? longer : label.Value;
             var box = label.RectTransform.Rect;
-            var size = label.AutoSize ? MathF.Min(label.AutoSizeMin, label.AutoSizeMax) : label.FontSize;
-            var settings = new TextMeasureSettings(size, label.Bold ? FontStyle.Bold : FontStyle.Normal, label.RichText, label.Wrap ? box.width : float.NaN);
-            var measured = measurer.Measure(value, settings);
-            measured.Y *= label.LineSpacing;
+            // The widest of the texts the label's key takes in any language is the one that must fit.
+            var candidates = Translations.Value.TryGetValue(label.Value, out var all) ? all : [label.Value];
+            var (value, measured) = candidates.Select(v => (v, Measure(measurer, label, v, DrawnSize(label, v, box))))
+                .MaxBy(m => MathF.Max(m.Item2.X - box.width, m.Item2.Y - box.height));
             if (measured.X > box.width + Tolerance || measured.Y > box.height + Tolerance)
                 misfits.Add($"{screen}: {PathOf(label.Transform, root)} \"{value}\" needs {measured.X:0}x{measured.Y:0}, has {box.width:0}x{box.height:0}");
         }
 
-        Assert.True(checkedAny, $"{screen}: no label was drawn");
+        Assert.True(checkedAny, $"{screen}: no label found");
         return misfits;
+    }
+
+    /// <summary>
+    /// The size a label is drawn at: its own, or with auto-size the largest that fits as the game decides it, with the
+    /// font measured in canvas units whatever the window.
+    /// </summary>
+    private static float DrawnSize(Text label, string value, Rect box)
+    {
+        if (!label.AutoSize) return label.FontSize;
+        var canvasUnits = new FontTextMeasurer(1f, Family.Value);
+        var low = MathF.Min(label.AutoSizeMin, label.AutoSizeMax);
+        for (var size = MathF.Max(label.AutoSizeMin, label.AutoSizeMax); size > low; size -= 1f)
+        {
+            var measured = Measure(canvasUnits, label, value, size);
+            if (measured.X <= box.width + 1e-3f && measured.Y <= box.height + 1e-3f) return size;
+        }
+        return low;
+    }
+
+    private static Vector2 Measure(FontTextMeasurer measurer, Text label, string value, float size)
+    {
+        var wrap = label.Wrap ? label.RectTransform.Rect.width : float.NaN;
+        var measured = measurer.Measure(value, new TextMeasureSettings(size, label.Bold ? FontStyle.Bold : FontStyle.Normal, label.RichText, wrap));
+        return measured with { Y = measured.Y * label.LineSpacing };
     }
 
     private static string PathOf(Transform transform, Transform root)
