@@ -13,6 +13,7 @@ using Flaglings.Game.Tests.Campaign;
 using Quorv.Controllers;
 using Quorv.Countries;
 using Quorv.Frameworks;
+using Quorv.Managers;
 using Quorv.Map;
 using Quorv.Scenes;
 using Quorv.UI;
@@ -76,6 +77,19 @@ public sealed class LabelFitTests
             var settings = CampaignPanelScenes.BuildSettingsPanel();
             c.Host.StepFrame();
             AssertLabelsFit("settings panel", settings.Transform, width);
+            var modes = c.MapModes();
+            foreach (var (name, build, mode) in new (string, Func<GameObject>, MapStateManager.State)[]
+                     {
+                         ("attack panel", TerritoryPanelScenes.BuildAttackPanel, MapStateManager.State.AttackMode),
+                         ("observe panel", TerritoryPanelScenes.BuildObservePanel, MapStateManager.State.ObserveMode),
+                         ("resources panel", TerritoryPanelScenes.BuildResourcesPanel, MapStateManager.State.ResourcesMode),
+                     })
+            {
+                modes.SetState(mode);
+                var territory = build();
+                c.Host.StepFrame();
+                AssertLabelsFit(name, territory.Transform, width);
+            }
         }
         finally
         {
