@@ -99,7 +99,7 @@ public sealed class LabelFitTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void HeadquartersLabelsFit(int width, int height)
+    public void HeadquartersAndBarracksLabelsFit(int width, int height)
     {
         DeviceInfo.SetScreenSize(width, height);
         Preferences.UseMemory();
@@ -112,6 +112,17 @@ public sealed class LabelFitTests
             var canvases = Canvas.AllInDrawOrder.Where(c => c.IsRootCanvas && c.GameObject.ActiveInHierarchy).ToList();
             Assert.NotEmpty(canvases);
             foreach (var canvas in canvases) AssertLabelsFit("headquarters " + canvas.Name, canvas.Transform, width);
+
+            foreach (var (name, scene) in new[] { ("barracks", k.Scenes.barracksUI), ("artillery depot", k.Scenes.artilleryDepotUI) })
+            {
+                var before = Canvas.AllInDrawOrder.ToHashSet();
+                k.Open(scene);
+                var opened = Canvas.AllInDrawOrder.Where(c => c.IsRootCanvas && c.GameObject.ActiveInHierarchy && !before.Contains(c)).ToList();
+                Assert.NotEmpty(opened);
+                foreach (var canvas in opened) AssertLabelsFit(name + " " + canvas.Name, canvas.Transform, width);
+                SceneLoader.Remove(scene);
+                k.C.Host.StepFrames(2);
+            }
         }
         finally
         {
