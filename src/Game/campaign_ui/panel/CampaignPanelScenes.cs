@@ -228,7 +228,7 @@ public static class CampaignPanelScenes
     {
         var box = UIKit.Panel(name, page, UIKit.Top, new Vector2(800, 120), new Vector2(0, y), UIKit.Palette.PanelLight);
         UIKit.Label("Caption", box.Transform, UIKit.TopLeft, new Vector2(400, 36), new Vector2(16, -8), caption, 24, bold: true);
-        UIKit.Label("Hint", box.Transform, UIKit.TopLeft, new Vector2(560, 28), new Vector2(16, -44), hint, 17, color: UIKit.Palette.TextMuted);
+        UIKit.Label("Hint", box.Transform, UIKit.TopLeft, new Vector2(560, 28), new Vector2(16, -44), hint, 16, color: UIKit.Palette.TextMuted);
         var element = box.GameObject.AddComponent<AdjustableElement>();
         element.minus = UIKit.Button("Minus", box.Transform, UIKit.BottomLeft, new Vector2(48, 40), new Vector2(16, 10), "-", UIKit.Palette.Button, 28);
         var slider = UIKit.Slider("Slider", box.Transform, UIKit.BottomLeft, new Vector2(420, 18), new Vector2(80, 21), 0, 10, wholeNumbers: true);

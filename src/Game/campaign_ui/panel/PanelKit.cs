@@ -12,9 +12,12 @@ internal static class PanelKit
     public static readonly Vector2 Left = new(0, 0.5f);
     public static readonly Vector2 Right = new(1, 0.5f);
 
-    /// <summary>A caption on the left and its value on the right, in a row of the given width; gives the value.</summary>
+    /// <summary>
+    /// A caption on the left and its value on the right, in a row of the given width; gives the value. The caption
+    /// takes <paramref name="captionShare"/> of the width; a narrow row of short figures gives it more.
+    /// </summary>
     public static Text Row(string name, Transform parent, Vector2 position, float width, string caption, Sprite? icon = null, float height = 34,
-        float fontSize = 21)
+        float fontSize = 21, float captionShare = 0.55f)
     {
         var row = UIKit.Panel(name, parent, UIKit.TopLeft, new Vector2(width, height), position, UIKit.Palette.Row);
         var x = 12f;
@@ -24,10 +27,10 @@ internal static class PanelKit
             x = height + 6;
         }
 
-        var label = UIKit.Label("Caption", row.Transform, Left, new Vector2(width * 0.55f - x, height), new Vector2(x, 0), caption, fontSize,
+        var label = UIKit.Label("Caption", row.Transform, Left, new Vector2(width * captionShare - x, height), new Vector2(x, 0), caption, fontSize,
             color: UIKit.Palette.TextMuted);
         label.RectTransform.Pivot = Left;
-        var value = UIKit.Label("Value", row.Transform, Right, new Vector2(width * 0.45f, height), new Vector2(-12, 0), "", fontSize,
+        var value = UIKit.Label("Value", row.Transform, Right, new Vector2(width * (1 - captionShare), height), new Vector2(-12, 0), "", fontSize,
             TextAnchor.MiddleRight, bold: true);
         value.RichText = true;
         return value;

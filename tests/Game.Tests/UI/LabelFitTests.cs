@@ -1,0 +1,287 @@
+using System.Numerics;
+using System.Text.Json;
+using Flaglings.Engine;
+using Flaglings.Engine.Fonts;
+using Flaglings.Engine.Hosting;
+using Flaglings.Engine.Platform;
+using Flaglings.Engine.SceneLoading;
+using Flaglings.Engine.Storage;
+using Flaglings.Engine.UI.Canvas;
+using Flaglings.Engine.UI;
+using Flaglings.Engine.UI.Shared;
+using Flaglings.Game.Tests.Campaign;
+using Quorv.Controllers;
+using Quorv.Countries;
+using Quorv.Frameworks;
+using Quorv.Managers;
+using Quorv.Map;
+using Quorv.Scenes;
+using Quorv.UI;
+using Quorv.UI.Groups;
+using Quorv.Utils;
+using Font = Flaglings.Engine.Fonts.Font;
+
+namespace Flaglings.Game.Tests.UI;
+
+/// <summary>
+/// Every label of the shipped screens fits its box at the common window sizes, measured with the game's font as the
+/// renderer lays it out, and with the longest translation of each string the label shows.
+/// </summary>
+public sealed class LabelFitTests
+{
+    public static TheoryData<int, int> Sizes => new() { { 1600, 900 }, { 1280, 720 } };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void CampaignHudLabelsFit(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        using var c = new TestCampaign();
+        using var texts = Countries.DiplomacyTestKit.ShippedTexts();
+        try
+        {
+            c.Rules(TestCampaign.DefaultTuning(), autoAnswer: false);
+            c.AddCountry("Player");
+            c.AddCountry("Rome");
+            c.PlayerControl();
+            c.MapModes();
+            var hud = CampaignHud.BuildMapUI();
+            c.Host.StepFrame();
+            AssertLabelsFit("campaign HUD", hud.Transform, width);
+        }
+        finally
+        {
+            EndTurnButtonSetter.ResetStatics();
+            InfoSlotGroup.ResetStatics();
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void CampaignPanelLabelsFit(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        using var c = new TestCampaign("Player Rome");
+        using var texts = Countries.DiplomacyTestKit.ShippedTexts();
+        Preferences.UseMemory();
+        try
+        {
+            c.Map("p1-r1");
+            c.Rules(autoAnswer: false);
+            c.Owns("Player", "p1").Owns("Rome", "r1");
+            c.PlayerControl();
+            var panel = CampaignPanelScenes.BuildCampaignPanel();
+            c.Host.StepFrame();
+            AssertLabelsFit("campaign panel", panel.Transform, width);
+            var settings = CampaignPanelScenes.BuildSettingsPanel();
+            c.Host.StepFrame();
+            AssertLabelsFit("settings panel", settings.Transform, width);
+            var modes = c.MapModes();
+            foreach (var (name, build, mode) in new (string, Func<GameObject>, MapStateManager.State)[]
+                     {
+                         ("attack panel", TerritoryPanelScenes.BuildAttackPanel, MapStateManager.State.AttackMode),
+                         ("observe panel", TerritoryPanelScenes.BuildObservePanel, MapStateManager.State.ObserveMode),
+                         ("resources panel", TerritoryPanelScenes.BuildResourcesPanel, MapStateManager.State.ResourcesMode),
+                     })
+            {
+                modes.SetState(mode);
+                var territory = build();
+                c.Host.StepFrame();
+                AssertLabelsFit(name, territory.Transform, width);
+            }
+        }
+        finally
+        {
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void HeadquartersAndBarracksLabelsFit(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        Preferences.UseMemory();
+        using var k = new CampaignUI.BuildingScreensKit();
+        try
+        {
+            SceneLoader.Append(k.Scenes.westernHq, () => HqController.Instance?.Setup(k.Player));
+            k.C.Host.StepFrames(4);
+            Assert.NotNull(HqController.Instance);
+            var canvases = Canvas.AllInDrawOrder.Where(c => c.IsRootCanvas && c.GameObject.ActiveInHierarchy).ToList();
+            Assert.NotEmpty(canvases);
+            foreach (var canvas in canvases) AssertLabelsFit("headquarters " + canvas.Name, canvas.Transform, width);
+
+            foreach (var (name, scene) in new[] { ("barracks", k.Scenes.barracksUI), ("artillery depot", k.Scenes.artilleryDepotUI) })
+            {
+                var before = Canvas.AllInDrawOrder.ToHashSet();
+                k.Open(scene);
+                var opened = Canvas.AllInDrawOrder.Where(c => c.IsRootCanvas && c.GameObject.ActiveInHierarchy && !before.Contains(c)).ToList();
+                Assert.NotEmpty(opened);
+                foreach (var canvas in opened) AssertLabelsFit(name + " " + canvas.Name, canvas.Transform, width);
+                SceneLoader.Remove(scene);
+                k.C.Host.StepFrames(2);
+            }
+        }
+        finally
+        {
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void NewGameScreenLabelsFit(int width, int height)
+    {
+        using var start = new CampaignStart();
+        DeviceInfo.SetScreenSize(width, height);
+        try
+        {
+            NewGameScreens.Register();
+            var ui = new UITestDriver(start.Host);
+            NewGameScreens.Open();
+            Assert.True(start.Host.StepUntil(() => GameObject.FindFirstOfType<GamemodeSelectionController>() is not null, maxFrames: 100));
+            ui.Step();
+            AssertLabelsFit("game mode", GameObject.FindFirstOfType<GamemodeSelectionController>()!.Transform.Root, width);
+
+            ui.Click(ui.FindObject("Play"));
+            Assert.True(start.Host.StepUntil(() => GameObject.FindFirstOfType<CharacterSelectionController>() is not null, maxFrames: 100));
+            ui.Step();
+            AssertLabelsFit("country choice", GameObject.FindFirstOfType<CharacterSelectionController>()!.Transform.Root, width);
+        }
+        finally
+        {
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Fact]
+    public void TheCheckReportsAClippedLabelAndOneWhoseTranslationIsLonger()
+    {
+        using var host = new HeadlessHost();
+        var root = UIKit.Root("Fixture", 0);
+        UIKit.Label("Fits", root.Transform, UIKit.Center, new Vector2(300, 40), Vector2.Zero, "Cancel");
+        UIKit.Label("Clipped", root.Transform, UIKit.Center, new Vector2(40, 40), Vector2.Zero, "Campaigns played");
+        // Wide enough for the English word, not for the French one.
+        UIKit.Label("Translated", root.Transform, UIKit.Center, new Vector2(80, 40), Vector2.Zero, "Cancel");
+        UIKit.Label("Wrapped", root.Transform, UIKit.Center, new Vector2(120, 30), Vector2.Zero, "Campaigns won / lost", wrap: true);
+        root.GameObject.SetActive(true);
+        try
+        {
+            var misfits = Misfits("fixture", root.Transform, 1600);
+            Assert.Equal(["Clipped \"Campaigns played\"", "Translated \"Annuler\"", "Wrapped \"Campaigns won / lost\""],
+                misfits.Select(m => m["fixture: ".Length..m.IndexOf(" needs", StringComparison.Ordinal)]));
+        }
+        finally
+        {
+            GameObject.Destroy(root.GameObject);
+        }
+    }
+
+    // ---- checking -----------------------------------------------------------------------------------------------
+
+    private const float Tolerance = 0.5f;
+
+    private static readonly Lazy<FontFamily> Family = new(() =>
+    {
+        var folder = Path.Combine(RepositoryRoot(), "content", Fonts.FolderName);
+        return new FontFamily(Font.Load(Path.Combine(folder, Fonts.RegularFile)), Font.Load(Path.Combine(folder, Fonts.BoldFile)));
+    });
+
+    /// <summary>Each text of the string tables, to every text its key takes in any language.</summary>
+    private static readonly Lazy<Dictionary<string, HashSet<string>>> Translations = new(() =>
+    {
+        var tables = Path.Combine(RepositoryRoot(), "content", "Localization");
+        var byKey = new Dictionary<(string, string), List<string>>();
+        foreach (var language in Directory.GetDirectories(tables))
+            foreach (var file in Directory.GetFiles(language, "*.json"))
+                foreach (var entry in JsonDocument.Parse(File.ReadAllText(file)).RootElement.EnumerateObject())
+                    if (entry.Value.ValueKind == JsonValueKind.String)
+                    {
+                        var key = (Path.GetFileNameWithoutExtension(file), entry.Name);
+                        if (!byKey.TryGetValue(key, out var values)) byKey[key] = values = [];
+                        values.Add(entry.Value.GetString()!);
+                    }
+
+        var translations = new Dictionary<string, HashSet<string>>();
+        foreach (var values in byKey.Values)
+            foreach (var text in values)
+            {
+                if (!translations.TryGetValue(text, out var all)) translations[text] = all = [];
+                all.UnionWith(values);
+            }
+        return translations;
+    });
+
+    private static void AssertLabelsFit(string screen, Transform root, int screenWidth)
+    {
+        var misfits = Misfits(screen, root, screenWidth);
+        Assert.True(misfits.Count == 0, string.Join("\n", misfits));
+    }
+
+    /// <summary>
+    /// Each label under <paramref name="root"/> whose text does not fit its box, by screen, path and text; hidden ones
+    /// too, since a tab or a panel not yet opened shows them later.
+    /// </summary>
+    private static List<string> Misfits(string screen, Transform root, int screenWidth)
+    {
+        var measurer = new FontTextMeasurer(screenWidth / UIKit.ReferenceWidth, Family.Value);
+        var misfits = new List<string>();
+        var checkedAny = false;
+        foreach (var label in root.GameObject.GetComponentsInChildren<Text>(true))
+        {
+            if (label.Value.Length == 0) continue;
+            checkedAny = true;
+            var box = label.RectTransform.Rect;
+            // The widest of the texts the label's key takes in any language is the one that must fit.
+            var candidates = Translations.Value.TryGetValue(label.Value, out var all) ? all : [label.Value];
+            var (value, measured) = candidates.Select(v => (v, Measure(measurer, label, v, DrawnSize(label, v, box))))
+                .MaxBy(m => MathF.Max(m.Item2.X - box.width, m.Item2.Y - box.height));
+            if (measured.X > box.width + Tolerance || measured.Y > box.height + Tolerance)
+                misfits.Add($"{screen}: {PathOf(label.Transform, root)} \"{value}\" needs {measured.X:0}x{measured.Y:0}, has {box.width:0}x{box.height:0}");
+        }
+
+        Assert.True(checkedAny, $"{screen}: no label found");
+        return misfits;
+    }
+
+    /// <summary>
+    /// The size a label is drawn at: its own, or with auto-size the largest that fits as the game decides it, with the
+    /// font measured in canvas units whatever the window.
+    /// </summary>
+    private static float DrawnSize(Text label, string value, Rect box)
+    {
+        if (!label.AutoSize) return label.FontSize;
+        var canvasUnits = new FontTextMeasurer(1f, Family.Value);
+        var low = MathF.Min(label.AutoSizeMin, label.AutoSizeMax);
+        for (var size = MathF.Max(label.AutoSizeMin, label.AutoSizeMax); size > low; size -= 1f)
+        {
+            var measured = Measure(canvasUnits, label, value, size);
+            if (measured.X <= box.width + 1e-3f && measured.Y <= box.height + 1e-3f) return size;
+        }
+        return low;
+    }
+
+    private static Vector2 Measure(FontTextMeasurer measurer, Text label, string value, float size)
+    {
+        var wrap = label.Wrap ? label.RectTransform.Rect.width : float.NaN;
+        var measured = measurer.Measure(value, new TextMeasureSettings(size, label.Bold ? FontStyle.Bold : FontStyle.Normal, label.RichText, wrap));
+        return measured with { Y = measured.Y * label.LineSpacing };
+    }
+
+    private static string PathOf(Transform transform, Transform root)
+    {
+        var names = new List<string>();
+        for (var t = transform; t is not null && t != root; t = t.Parent) names.Add(t.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
+    private static string RepositoryRoot()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Flaglings.slnx"))) root = Path.GetDirectoryName(root)!;
+        return root;
+    }
+}
