@@ -1,5 +1,7 @@
+using Flaglings.Backend.Client;
 using Flaglings.Engine.Logging;
 using Quorv.PlayFab.Core;
+using Quorv.PlayFab.Services;
 
 namespace Quorv.PlayFab.Adapters;
 
@@ -48,7 +50,7 @@ public static partial class GamePlayFabManager
         PlayFabServiceManager.Initialize(Configuration);
         PlayFabBootstrap.RegisterAllServices();
         PlayFabBootstrap.RegisterPostLoginSubscribers();
-        if (PlayFabServiceManager.Find<IPlayFabAuthService>() is PlayFabAuthService auth)
+        if (PlayFabServiceManager.Find<IPlayFabAuthService>() is { } auth)
         {
             auth.OnLoginSuccess += HandleAuthLoginSuccess;
             auth.OnLogoutSuccess += HandleAuthLogoutSuccess;
@@ -84,7 +86,7 @@ public static partial class GamePlayFabManager
         OnLogoutSuccess?.Invoke();
     }
 
-    private static void HandleAuthLoginFailure(Flaglings.Backend.Client.PlayFabError error) => OnLoginFailure?.Invoke(new PlayFabException(error));
+    private static void HandleAuthLoginFailure(PlayFabError error) => OnLoginFailure?.Invoke(new PlayFabException(error));
 
     /// <summary>Error reports of the game: sent by the analytics service when it is registered.</summary>
     public static void TrackError(string errorType, string errorMessage, string stackTrace) =>
@@ -104,6 +106,7 @@ public static partial class GamePlayFabManager
         OnLoginSuccess = null;
         OnLogoutSuccess = null;
         OnLoginFailure = null;
+        OnDisplayNameSet = null;
         OnAccountStateRestoreComplete = null;
         IsAccountStateRestoreInProgress = false;
         _isInitialized = false;
@@ -112,13 +115,64 @@ public static partial class GamePlayFabManager
     }
 }
 
+// The sign-in operations, forwarded to the sign-in service; without one nothing happens and nothing is called back.
 public static partial class GamePlayFabManager
 {
+    public static event Action? OnDisplayNameSet;
+
     /// <summary>Signs in without asking, when a sign-in service is registered.</summary>
     public static void AutoLogin() => AuthService?.AutoLogin();
 
     /// <summary>Signs in as a guest of this device, when a sign-in service is registered.</summary>
     public static void ContinueAsGuest() => AuthService?.ContinueAsGuest();
+
+    /// <summary>The social sign-in client finished starting.</summary>
+    public static void OnFacebookInitialized() => AuthService?.OnFacebookInitialized();
+
+    public static bool IsProviderLinked(LoginType provider) => AuthService?.IsProviderLinked(provider) ?? false;
+
+    public static void SaveLoginType(LoginType type) => AuthService?.SaveLoginType(type);
+
+    public static void SendPasswordResetEmail(string email, Action? onSuccess, Action<PlayFabError>? onFailure) =>
+        AuthService?.SendPasswordResetEmail(email, onSuccess, onFailure);
+
+    public static void LinkFacebook(string accessToken, Action? onSuccess, Action<PlayFabError>? onFailure) =>
+        AuthService?.LinkFacebookAccount(accessToken, onSuccess, onFailure);
+
+    public static void LinkApple(string identityToken, Action? onSuccess, Action<PlayFabError>? onFailure) =>
+        AuthService?.LinkAppleAccount(identityToken, onSuccess, onFailure);
+
+    public static void UnlinkFacebook(Action? onSuccess, Action<PlayFabError>? onFailure) => AuthService?.UnlinkFacebookAccount(onSuccess, onFailure);
+
+    public static void UnlinkApple(Action? onSuccess, Action<PlayFabError>? onFailure) => AuthService?.UnlinkAppleAccount(onSuccess, onFailure);
+
+    public static void DeleteAccount(Action<string>? onSuccess, Action<PlayFabError>? onFailure) => AuthService?.DeleteAccount(onSuccess, onFailure);
+
+    public static void ClearLocalIdentityAndLogout() => AuthService?.ClearLocalIdentityAndLogout();
+
+    /// <summary>On success the caller hears first, then <see cref="OnDisplayNameSet"/>.</summary>
+    public static void SetDisplayName(string displayName, Action? onSuccess, Action<PlayFabError>? onFailure) =>
+        AuthService?.SetDisplayName(displayName, () =>
+        {
+            onSuccess?.Invoke();
+            OnDisplayNameSet?.Invoke();
+        }, onFailure);
+
+    /// <summary>Always answers once: <see cref="OnDisplayNameSet"/> comes before a successful answer.</summary>
+    public static void ChangeDisplayName(string displayName, Action<ChangeDisplayNameResponse>? onComplete)
+    {
+        if (AuthService is not { } auth)
+        {
+            onComplete?.Invoke(new ChangeDisplayNameResponse { success = false, error = "auth_service_unavailable", errorKey = PlayFabAuthService.DisplayNameFailedKey });
+            return;
+        }
+
+        auth.ChangeDisplayName(displayName, response =>
+        {
+            if (response.success) OnDisplayNameSet?.Invoke();
+            onComplete?.Invoke(response);
+        });
+    }
 }
 
 public static partial class GamePlayFabManager
@@ -134,16 +188,11 @@ public static partial class GamePlayFabManager
     /// <summary>Whether the sync after sign-in has finished or failed; without a sync service there is none to wait for.</summary>
     public static bool IsBootstrapSyncResolved => true;
 
-    public static string UserDisplayName => (AuthService as PlayFabAuthService)?.UserDisplayName ?? "";
+    public static string UserDisplayName => AuthService?.UserDisplayName ?? "";
 
-    public static LoginType CurrentLoginType => (AuthService as PlayFabAuthService)?.CurrentLoginType ?? LoginType.None;
+    public static LoginType CurrentLoginType => AuthService?.CurrentLoginType ?? LoginType.None;
 
-    public static bool HasRecoverableLogin => (AuthService as PlayFabAuthService)?.HasRecoverableLogin ?? false;
-
-    /// <summary>The social sign-in client is ready; this build has none to resume.</summary>
-    public static void OnFacebookInitialized()
-    {
-    }
+    public static bool HasRecoverableLogin => AuthService?.HasRecoverableLogin ?? false;
 
     /// <summary>Marks a record dirty and sends it at once; the cloud save comes with its service, so nothing is sent yet.</summary>
     public static void CloudSaveDirtyDurable(CloudSaveKey keys) => CloudSaveDirty(keys);

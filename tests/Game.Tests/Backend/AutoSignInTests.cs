@@ -72,6 +72,25 @@ public sealed class AutoSignInTests : IDisposable
             BeforeNameAnswer?.Invoke();
             if (!Fails("name", onFailure)) onSuccess(new UpdateUserTitleDisplayNameResult { DisplayName = request.DisplayName });
         }
+
+        // The sign-ins and links automatic sign-in never uses.
+        public void AddUsernamePassword(AddUsernamePasswordRequest request, Action<AddUsernamePasswordResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
+        public void RegisterPlayFabUser(RegisterPlayFabUserRequest request, Action<RegisterPlayFabUserResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
+        public void LoginWithFacebook(LoginWithFacebookRequest request, Action<LoginResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
+        public void LoginWithSteam(LoginWithSteamRequest request, Action<LoginResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
+        public void LinkFacebookAccount(LinkFacebookAccountRequest request, Action<EmptyResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
+        public void UnlinkFacebookAccount(UnlinkFacebookAccountRequest request, Action<EmptyResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
+        public void LoginWithApple(LoginWithAppleRequest request, Action<LoginResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
+        public void LinkApple(LinkAppleRequest request, Action<EmptyResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
+        public void UnlinkApple(UnlinkAppleRequest request, Action<EmptyResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
+        public void GetPlayerProfile(GetPlayerProfileRequest request, Action<GetPlayerProfileResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
+        public void SendAccountRecoveryEmail(SendAccountRecoveryEmailRequest request, Action<SendAccountRecoveryEmailResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
+
+        private void Unused(Action<PlayFabError> onFailure)
+        {
+            Calls.Add("unused");
+            onFailure(PlayFabErrorHandler.Error(PlayFabErrorCode.InvalidRequest, "not scripted"));
+        }
     }
 
     private sealed class Device : IAnonymousIdentityProvider
@@ -211,18 +230,11 @@ public sealed class ResumeTests : IDisposable
         Flaglings.Engine.EngineClock.Reset();
     }
 
-    private sealed class CountingAuth : IPlayFabAuthService, IPlayFabService
+    private sealed class CountingAuth : InertAuthService
     {
         public int AutoLogins;
-        public bool IsLoggedIn { get; set; }
-        public bool IsLoginInProgress => false;
-        public string? PlayFabId => IsLoggedIn ? "A1" : null;
-        public int AuthStateVersion => 0;
-        public bool IsInitialized => true;
-        public void AutoLogin() => AutoLogins++;
-        public void ContinueAsGuest() { }
-        public void Initialize(PlayFabConfig config) { }
-        public void Shutdown() { }
+        public override string? PlayFabId => IsLoggedIn ? "A1" : null;
+        public override void AutoLogin() => AutoLogins++;
     }
 
     [Fact]

@@ -2,18 +2,56 @@ using System.Text.Json;
 using Flaglings.Backend.Client;
 using Quorv.PlayFab.Adapters;
 using Quorv.PlayFab.Core;
+using Quorv.PlayFab.Services;
 
 namespace Flaglings.Game.Tests.Backend;
 
-/// <summary>A sign-in state the tests set by hand: signed in as an id, at a version they bump.</summary>
-internal sealed class ManualAuthService : IPlayFabAuthService, IPlayFabService
+/// <summary>A sign-in service that only holds the state its subclass sets: every operation does nothing.</summary>
+internal abstract class InertAuthService : IPlayFabAuthService, IPlayFabService
 {
-    public bool IsLoggedIn { get; set; }
-    public bool IsLoginInProgress { get; set; }
-    public string? PlayFabId { get; set; }
-    public int AuthStateVersion { get; set; }
+#pragma warning disable CS0067 // raised only by the real service
+    public event Action? OnLoginSuccess;
+    public event Action? OnLogoutSuccess;
+    public event Action<PlayFabError>? OnLoginFailure;
+#pragma warning restore CS0067
+    public virtual bool IsLoggedIn { get; set; }
+    public virtual bool IsLoginInProgress { get; set; }
+    public virtual string? PlayFabId { get; set; }
+    public virtual int AuthStateVersion { get; set; }
     public bool IsInitialized { get; private set; }
+    public string? UserDisplayName => null;
+    public LoginType CurrentLoginType => IsLoggedIn ? LoginType.Anonymous : LoginType.None;
+    public bool HasRecoverableLogin => false;
+    public bool IsAutoLoginSuppressedForSession => false;
+    public bool IsAutoLoginRetriesExhaustedForSession => false;
+    public bool IsProviderLinked(LoginType provider) => false;
+    public virtual void AutoLogin() { }
+    public virtual void ContinueAsGuest() { }
+    public void LoginWithEmail(string email, string password, bool rememberMe, Action? onSuccess, Action<PlayFabError>? onFailure) { }
+    public void RegisterWithEmail(string email, string password, string username, bool rememberMe, Action? onSuccess, Action<PlayFabError>? onFailure) { }
+    public void SetDisplayName(string displayName, Action? onSuccess, Action<PlayFabError>? onFailure) { }
+    public void ChangeDisplayName(string displayName, Action<ChangeDisplayNameResponse>? onComplete) { }
+    public void SendPasswordResetEmail(string email, Action? onSuccess, Action<PlayFabError>? onFailure) { }
+    public void DeleteAccount(Action<string>? onSuccess, Action<PlayFabError>? onFailure) { }
+    public void SaveLoginType(LoginType type) { }
+    public void Logout() { }
+    public void ClearLocalIdentityAndLogout() { }
+    public void TryFacebookLogin(Action<bool>? onSuccess, Action<string>? onFailure) { }
+    public void LinkFacebookAccount(string accessToken, Action? onSuccess, Action<PlayFabError>? onFailure) { }
+    public void UnlinkFacebookAccount(Action? onSuccess, Action<PlayFabError>? onFailure) { }
+    public void OnFacebookInitialized() { }
+    public void LoginWithSteamTicket(string steamTicketHex, Action<LoginResult, bool>? onSuccess, Action<PlayFabError>? onFailure) { }
+    public void TryAppleLogin(Action<bool>? onSuccess, Action<string>? onFailure) { }
+    public void LinkAppleAccount(string identityToken, Action? onSuccess, Action<PlayFabError>? onFailure) { }
+    public void UnlinkAppleAccount(Action? onSuccess, Action<PlayFabError>? onFailure) { }
+    public void ReassignAnonymousIdentityToCurrentAccount(Action? onSuccess) { }
+    public void Initialize(PlayFabConfig config) => IsInitialized = true;
+    public void Shutdown() => IsInitialized = false;
+}
 
+/// <summary>A sign-in state the tests set by hand: signed in as an id, at a version they bump.</summary>
+internal sealed class ManualAuthService : InertAuthService
+{
     public void SignIn(string id)
     {
         PlayFabId = id;
@@ -27,18 +65,6 @@ internal sealed class ManualAuthService : IPlayFabAuthService, IPlayFabService
         IsLoggedIn = false;
         AuthStateVersion++;
     }
-
-    public void AutoLogin()
-    {
-    }
-
-    public void ContinueAsGuest()
-    {
-    }
-
-    public void Initialize(PlayFabConfig config) => IsInitialized = true;
-
-    public void Shutdown() => IsInitialized = false;
 }
 
 /// <summary>
