@@ -96,10 +96,11 @@ public static partial class GamePlayFabManager
 
     public static IPlayFabAnalyticsService? GetAnalyticsService() => PlayFabServiceManager.Find<IPlayFabAnalyticsService>();
 
-    /// <summary>Custom game events are not sent anywhere.</summary>
-    public static void TrackGameEvent(string eventName, object? eventData, string? throttleKey)
-    {
-    }
+    /// <summary>Custom game events are dropped here: they never reach the backend.</summary>
+    public static void TrackGameEvent(string eventName, object? eventData, string? throttleKey) => GameEventDropped?.Invoke(eventName, eventData);
+
+    /// <summary>For tests: what the game handed over and this facade dropped.</summary>
+    internal static event Action<string, object?>? GameEventDropped;
 
     public static void ResetStatics()
     {
@@ -107,6 +108,7 @@ public static partial class GamePlayFabManager
         OnLogoutSuccess = null;
         OnLoginFailure = null;
         OnDisplayNameSet = null;
+        GameEventDropped = null;
         OnAccountStateRestoreComplete = null;
         IsAccountStateRestoreInProgress = false;
         _isInitialized = false;

@@ -5,7 +5,10 @@ using Quorv.PlayFab.Core;
 
 namespace Flaglings.Game.Tests.Backend;
 
-/// <summary>The automatic sign-in as a table of devices and backend answers, and the completion's order with a stale end dropped.</summary>
+/// <summary>
+/// The sign-in service: the automatic sign-in as a table of devices and backend answers, the completion's order
+/// with a stale end dropped, and the refusals of the requests a player starts.
+/// </summary>
 public sealed class AutoSignInTests : IDisposable
 {
     private readonly CapturingLogSink _log = CapturingLogSink.Attach();
@@ -39,6 +42,7 @@ public sealed class AutoSignInTests : IDisposable
         public readonly Dictionary<string, Queue<int>> Script = [];
         public readonly List<string> Calls = [];
         public Action? BeforeNameAnswer;
+        public Action? BeforeLoginAnswer;
 
         private bool Fails(string kind, Action<PlayFabError> onFailure)
         {
@@ -52,13 +56,14 @@ public sealed class AutoSignInTests : IDisposable
 
         public void LoginWithAnonymous(AnonymousLoginIdentity identity, bool createAccount, GetPlayerCombinedInfoRequestParams info, Action<LoginResult> onSuccess, Action<PlayFabError> onFailure)
         {
+            BeforeLoginAnswer?.Invoke();
             if (!Fails(createAccount ? "create" : "lookup", onFailure))
                 onSuccess(new LoginResult { PlayFabId = "ABCDEF0123456789", NewlyCreated = createAccount, InfoResultPayload = new() { AccountInfo = new() { AndroidDeviceInfo = new() { AndroidDeviceId = identity.Id } } } });
         }
 
         public void LinkAnonymous(AnonymousLoginIdentity identity, bool forceLink, Action onSuccess, Action<PlayFabError> onFailure)
         {
-            if (!Fails("link", onFailure)) onSuccess();
+            if (!Fails(forceLink ? "force link" : "link", onFailure)) onSuccess();
         }
 
         public void LoginWithEmail(LoginWithEmailAddressRequest request, Action<LoginResult> onSuccess, Action<PlayFabError> onFailure)
@@ -214,6 +219,132 @@ public sealed class AutoSignInTests : IDisposable
     [InlineData("--", "guest00000000000GUEST")]
     [InlineData("1234567890abcdefXYZ", "guest4567890ABCDEFXYZ")]
     public void GeneratedGuestNames(string id, string name) => Assert.Equal(name, PlayFabAuthService.CreateGeneratedGuestAlias(id));
+
+    /// <summary>Runs one request a player can start and writes down how it was answered.</summary>
+    private static string Ask(PlayFabAuthService service, string operation)
+    {
+        var answer = "no answer";
+        void Failed(PlayFabError e) => answer = $"{e.Error} {e.ErrorMessage}";
+        void Refused(string message) => answer = message;
+        switch (operation)
+        {
+            case "email": service.LoginWithEmail("a@example.com", "secret", true, () => answer = "ok", Failed); break;
+            case "register": service.RegisterWithEmail("a@example.com", "secret", "a", false, () => answer = "ok", Failed); break;
+            case "facebook": service.TryFacebookLogin(_ => answer = "ok", Refused); break;
+            case "link facebook": service.LinkFacebookAccount("token", () => answer = "ok", Failed); break;
+            case "unlink facebook": service.UnlinkFacebookAccount(() => answer = "ok", Failed); break;
+            case "steam": service.LoginWithSteamTicket("0a0b", (_, _) => answer = "ok", Failed); break;
+            case "apple": service.TryAppleLogin(_ => answer = "ok", Refused); break;
+            case "link apple": service.LinkAppleAccount("token", () => answer = "ok", Failed); break;
+            case "delete": service.DeleteAccount(_ => answer = "ok", Failed); break;
+            case "reset mail": service.SendPasswordResetEmail("a@example.com", () => answer = "ok", Failed); break;
+            case "name": service.ChangeDisplayName("Rex", r => answer = $"{r.success} {r.errorKey}"); break;
+        }
+
+        return answer;
+    }
+
+    private const string Busy = "2 Authentication already in progress";
+    private const string LoginBusy = "2 Login already in progress";
+
+    public static TheoryData<string, string, string> Requests => new()
+    {
+        // state, request, answer
+        { "busy", "email", LoginBusy },
+        { "busy", "steam", LoginBusy },
+        { "busy", "facebook", "Authentication already in progress" },
+        { "busy", "register", Busy },
+        { "busy", "link facebook", Busy },
+        { "busy", "unlink facebook", Busy },
+        { "busy", "delete", Busy },
+        { "not initialised", "email", LoginBusy },
+        { "not initialised", "register", Busy },
+        { "signed out", "email", "1038 E-mail sign-in is not available in this build." },
+        { "signed out", "register", "1038 Registration is not available in this build." },
+        { "signed out", "delete", "1074 Not logged in - cannot delete account" },
+        { "signed out", "link facebook", "1074 Not logged in - cannot link Facebook account" },
+        { "signed out", "unlink facebook", "1074 Not logged in - cannot unlink Facebook account" },
+        { "signed out", "reset mail", "1038 The password-reset mail is not available in this build." },
+        { "signed out", "name", "False displayNameSetFailedMsg" },
+        { "signed out", "apple", "Apple login not supported on this platform" },
+        { "signed out", "link apple", "1038 Apple linking not supported on this platform" },
+        // A guest with only the device identity may sign in to a real account on top of the guest session.
+        { "guest", "email", "1038 E-mail sign-in is not available in this build." },
+        { "guest", "facebook", "Facebook sign-in is not available in this build." },
+        { "guest", "register", "1038 Upgrading a guest account is not available in this build." },
+        { "guest", "delete", "1038 Account deletion is not available in this build." },
+        { "recoverable", "email", LoginBusy },
+        { "recoverable", "steam", LoginBusy },
+        { "recoverable", "register", Busy },
+    };
+
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public void RequestsAPlayerStartsAreRefusedWhileAnotherRunsAndAnswerEvenWhenNotOffered(string state, string operation, string expected)
+    {
+        var api = new ScriptedApi();
+        if (state == "recoverable")
+        {
+            // The one legacy e-mail sign-in leaves an account with an e-mail attached.
+            api.Script["lookup"] = new([1001]);
+            Preferences.SetString(PlayFabAuthService.LegacyEmailKey, "old@example.com");
+            Preferences.SetString(PlayFabAuthService.LegacyPasswordKey, "hunter2");
+        }
+
+        var (service, heard) = Start(api);
+        if (state == "not initialised") service.Shutdown();
+        if (state is "guest" or "recoverable") service.AutoLogin();
+        Assert.Equal(state is "guest" or "recoverable", service.IsLoggedIn);
+        Assert.Equal(state == "recoverable", service.HasRecoverableLogin);
+        var version = service.AuthStateVersion;
+        heard.Clear();
+
+        string answer;
+        if (state == "busy")
+        {
+            // Asked while the automatic sign-in waits for the backend: the first attempt keeps the busy flag.
+            answer = "not asked";
+            var stillBusy = false;
+            api.BeforeLoginAnswer = () =>
+            {
+                api.BeforeLoginAnswer = null;
+                answer = Ask(service, operation);
+                stillBusy = service.IsLoginInProgress;
+            };
+            service.AutoLogin();
+            Assert.True(stillBusy);
+            Assert.True(service.IsLoggedIn, "the first attempt went on");
+        }
+        else
+        {
+            answer = Ask(service, operation);
+            Assert.False(service.IsLoginInProgress, "a refusal leaves nothing running");
+            Assert.Equal(version, service.AuthStateVersion);
+            Assert.Empty(heard);
+        }
+
+        Assert.Equal(expected, answer);
+    }
+
+    [Theory]
+    [InlineData(0, "reassigned, Anonymous linked", "")]
+    [InlineData(1110, "", "ReassignAnonymousIdentityAfterMerge failed")]
+    public void AfterAMergeTheDeviceIdentityMovesToTheAccountOrTheFailureIsReported(int linkCode, string expected, string report)
+    {
+        var api = new ScriptedApi();
+        var (service, _) = Start(api);
+        service.AutoLogin();
+        Preferences.SetInt(PlayFabAuthService.LoginTypeKey, (int)LoginType.Email);
+        if (linkCode != 0) api.Script["force link"] = new([linkCode]);
+
+        var outcome = "";
+        service.ReassignAnonymousIdentityToCurrentAccount(() => outcome = "reassigned, " + (service.IsProviderLinked(LoginType.Anonymous) ? "Anonymous linked" : "not linked"));
+
+        Assert.Equal(expected, outcome);
+        Assert.Equal("force link", api.Calls[^1]);
+        Assert.Equal(linkCode == 0 ? LoginType.Anonymous : LoginType.Email, (LoginType)Preferences.GetInt(PlayFabAuthService.LoginTypeKey, 0));
+        Assert.Equal(report, string.Join(",", CriticalError.QueuedReports.Select(r => r.message)));
+    }
 }
 
 /// <summary>The app's resume: a sign-in again while signed out, at most every 30 s; the pause length to the signed-in services.</summary>
