@@ -6,11 +6,10 @@ namespace Quorv.PlayFab.Core;
 public enum ErrorCategory
 {
     Login = 0,
-    Purchase = 1,
-    DataSync = 2,
-    Save = 3,
-    Addressable = 4,
-    General = 5,
+    DataSync = 1,
+    Save = 2,
+    Addressable = 3,
+    General = 4,
 }
 
 /// <summary>

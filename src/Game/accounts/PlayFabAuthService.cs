@@ -89,7 +89,14 @@ public sealed partial class PlayFabAuthService : IPlayFabAuthService, IPlayFabSe
         _isShuttingDown = true;
         CancelAutoLoginRecovery();
         IsLoginInProgress = false;
-        if (IsLoggedIn) ResetRuntimeState();
+        if (IsLoggedIn)
+        {
+            // The local logout, quietly: the session's state goes, the preferred type and device records stay.
+            DeleteLegacyCredentials();
+            Preferences.Save();
+            ResetRuntimeState();
+        }
+
         IsInitialized = false;
         _isShuttingDown = false;
     }

@@ -326,6 +326,23 @@ public sealed class AutoSignInTests : IDisposable
         Assert.Equal(expected, answer);
     }
 
+    [Fact]
+    public void ShuttingDownASessionResetsItQuietlyAndMovesTheVersionOn()
+    {
+        var (service, _) = Start(new ScriptedApi());
+        service.AutoLogin();
+        var logouts = 0;
+        service.OnLogoutSuccess += () => logouts++;
+        var version = service.AuthStateVersion;
+        Preferences.SetString(PlayFabAuthService.LegacyEmailKey, "old@example.com");
+
+        service.Shutdown();
+
+        Assert.Equal((false, null, LoginType.None, false, version + 1, 0), (service.IsLoggedIn, service.PlayFabId, service.CurrentLoginType, service.IsProviderLinked(LoginType.Anonymous), service.AuthStateVersion, logouts));
+        Assert.False(Preferences.HasKey(PlayFabAuthService.LegacyEmailKey));
+        Assert.Equal((int)LoginType.Anonymous, Preferences.GetInt(PlayFabAuthService.LoginTypeKey, -1));
+    }
+
     [Theory]
     [InlineData(0, "reassigned, Anonymous linked", "")]
     [InlineData(1110, "", "ReassignAnonymousIdentityAfterMerge failed")]

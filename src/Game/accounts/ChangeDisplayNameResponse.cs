@@ -1,11 +1,5 @@
 namespace Quorv.PlayFab.Services;
 
-/// <summary>Asks the server to change the signed-in player's display name.</summary>
-public sealed class ChangeDisplayNameRequest
-{
-    public string displayName = "";
-}
-
 /// <summary>The one answer of a display-name change, also when the call itself failed; <see cref="errorKey"/> names the message to show.</summary>
 public sealed class ChangeDisplayNameResponse
 {
