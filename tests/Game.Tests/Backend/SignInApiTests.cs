@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Flaglings.Backend;
 using Flaglings.Backend.Client;
 using Quorv.PlayFab.Core;
 
@@ -104,5 +105,46 @@ public sealed class SignInApiTests : IDisposable
         _api.SendAccountRecoveryEmail(new() { Email = "a@example.com" }, _ => heard.Add("sent"), e => heard.Add("failed " + e.Error));
 
         Assert.Equal(["failed 1011", "failed 2"], heard);
+    }
+
+    [Fact]
+    public async Task AGuestGivenAnEmailSignsInAgainByItAgainstTheEmbeddedServer()
+    {
+        var data = Directory.CreateTempSubdirectory("flaglings-signin-api-");
+        try
+        {
+            await using var server = await BackendServer.OpenAsync(new BackendServerOptions { Store = "sqlite:" + Path.Combine(data.FullName, "backend.db") });
+            BackendConnection.Use(BackendClient.Synchronous(new InProcessTransport(async (operation, ticket, body, ct) =>
+            {
+                var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
+                return (reply.HttpStatus, reply.Body);
+            })), "embedded");
+            var info = new GetPlayerCombinedInfoRequestParams { GetUserAccountInfo = true };
+            var heard = new List<string>();
+            LoginResult? guest = null, again = null;
+
+            _api.LoginWithAnonymous(new(AnonymousLoginProvider.CustomId, "guest_e2e"), true, info, r => guest = r, e => heard.Add("login " + e.Error));
+            await Until(() => guest is not null || heard.Count > 0);
+            _api.AddUsernamePassword(new() { Email = "rex@example.com", Password = "correct horse 1", Username = "rex" }, r => heard.Add("added " + r.Username), e => heard.Add("add " + e.Error));
+            await Until(() => heard.Count > 0);
+            _api.LoginWithEmail(new() { Email = "rex@example.com", Password = "wrong password 1", InfoRequestParameters = info }, _ => heard.Add("wrong accepted"), e => heard.Add("wrong " + e.Error));
+            await Until(() => heard.Count > 1);
+            _api.LoginWithEmail(new() { Email = "rex@example.com", Password = "correct horse 1", InfoRequestParameters = info }, r => again = r, e => heard.Add("email " + e.Error));
+            await Until(() => again is not null || heard.Count > 2);
+
+            Assert.Equal(["added rex", "wrong 1003"], heard);
+            Assert.Equal(guest!.PlayFabId, again!.PlayFabId);
+            Assert.Equal("rex@example.com", again.InfoResultPayload?.AccountInfo?.PrivateInfo?.Email);
+        }
+        finally
+        {
+            BackendConnection.Use(null, "");
+            data.Delete(recursive: true);
+        }
+    }
+
+    private static async Task Until(Func<bool> done)
+    {
+        for (var i = 0; i < 500 && !done(); i++) await Task.Delay(10);
     }
 }
