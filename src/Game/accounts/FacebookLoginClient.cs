@@ -1,20 +1,53 @@
 namespace Quorv.PlayFab.Adapters;
 
+/// <summary>What the sign-in service reads of the social sign-in client.</summary>
+public interface IFacebookLoginClient
+{
+    bool IsInitialized { get; }
+
+    bool IsLoggedIn { get; }
+
+    /// <summary>The session's access token; null or empty without a usable session.</summary>
+    string? AccessToken { get; }
+}
+
 /// <summary>
-/// The social sign-in client. A stand-in: the desktop build has no such client, so it never reports itself
-/// initialised and initialising it only counts the request.
+/// The social sign-in client of the desktop build. No provider library exists on this platform, so starting it
+/// always succeeds at once and it never holds a session: anything waiting for it learns promptly that there is
+/// no social session to sign in with.
 /// </summary>
 public static class FacebookLoginClient
 {
-    public static bool IsInitialized => false;
+    public static bool IsInitialized { get; private set; }
+
+    public static bool IsLoggedIn => false;
+
+    public static string? AccessToken => null;
 
     public static int InitializeCount { get; private set; }
 
+    /// <summary>The client as the sign-in service reads it.</summary>
+    public static IFacebookLoginClient Current { get; } = new DesktopView();
+
+    /// <summary>Starts the client and reports it ready; a second start only reports it ready again.</summary>
     public static void Initialize(Action onInitialized)
     {
         ArgumentNullException.ThrowIfNull(onInitialized);
         InitializeCount++;
+        IsInitialized = true;
+        onInitialized();
     }
 
-    public static void ResetStatics() => InitializeCount = 0;
+    public static void ResetStatics()
+    {
+        InitializeCount = 0;
+        IsInitialized = false;
+    }
+
+    private sealed class DesktopView : IFacebookLoginClient
+    {
+        public bool IsInitialized => FacebookLoginClient.IsInitialized;
+        public bool IsLoggedIn => FacebookLoginClient.IsLoggedIn;
+        public string? AccessToken => FacebookLoginClient.AccessToken;
+    }
 }

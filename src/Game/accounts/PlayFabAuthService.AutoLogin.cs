@@ -5,7 +5,7 @@ using Flaglings.Engine.Storage;
 namespace Quorv.PlayFab.Core;
 
 // Automatic and guest sign-in: the returning player by the device identity, a new guest when there is no sign
-// of an earlier account, the one legacy e-mail sign-in of older data, and two timed retries before giving up.
+// of an earlier account, the one legacy e-mail or social sign-in of older data, and two timed retries before giving up.
 public sealed partial class PlayFabAuthService
 {
     private readonly record struct Attempt(AnonymousLoginIdentity Identity, bool CreateAccount, bool AllowRecoverableFallback, bool AllowFreshWithEvidence, AnonymousLoginIntent Intent, int RetryCount);
@@ -163,7 +163,21 @@ public sealed partial class PlayFabAuthService
     private bool TryStoredRecoverableAutoLoginMigration(AnonymousLoginIdentity fallback)
     {
         Verbose("[PlayFab Auth] Attempting recoverable migration auto-login");
-        if (Preferences.HasKey(LoginTypeKey) && (LoginType)Preferences.GetInt(LoginTypeKey, 0) == LoginType.Apple) return false;
+        if (Preferences.HasKey(LoginTypeKey))
+        {
+            switch ((LoginType)Preferences.GetInt(LoginTypeKey, 0))
+            {
+                case LoginType.Apple:
+                    return false;
+                case LoginType.Facebook when !_facebook.IsInitialized:
+                    WaitForFacebookClient(fallback);
+                    return true;
+                case LoginType.Facebook when UsableFacebookToken() is { } token:
+                    AutoLoginWithFacebook(token, fallback);
+                    return true;
+            }
+        }
+
         if (GetStoredCredentials() is not { } credentials) return false;
         AutoLoginWithEmail(credentials.Email, credentials.Password, fallback);
         return true;
@@ -185,18 +199,135 @@ public sealed partial class PlayFabAuthService
                 IsLoginInProgress = false;
                 Debug("[PlayFab Auth] Auto-login failed after retries: " + error.GenerateErrorReport());
                 CriticalError.Track(ErrorCategory.Login, "Auto-login failed after retries", error.GenerateErrorReport());
-                if (!PlayFabErrorHandler.IsTransientError(error))
-                {
-                    Preferences.DeleteKey(LoginTypeKey);
-                    Preferences.Save();
-                    if (fallback.IsValid)
-                    {
-                        TryBeginFreshAnonymousRecovery(new Attempt(fallback, false, true, false, AnonymousLoginIntent.AutoLogin, 0), error, "recoverable auto-login failure", hadRecoverableEvidence);
-                        return;
-                    }
-                }
+                HandleLegacyAutoLoginFailure(error, fallback, "recoverable auto-login failure", hadRecoverableEvidence);
+            });
+    }
 
-                ScheduleAutoLoginRecovery(error);
+    /// <summary>
+    /// A legacy sign-in refused for good: its stored type goes and the device identity gets its chance, under the
+    /// guard against a second account; a passing failure waits for the timed retries instead.
+    /// </summary>
+    private void HandleLegacyAutoLoginFailure(PlayFabError error, AnonymousLoginIdentity fallback, string source, bool hadRecoverableEvidence)
+    {
+        if (!PlayFabErrorHandler.IsTransientError(error))
+        {
+            Preferences.DeleteKey(LoginTypeKey);
+            Preferences.Save();
+            if (fallback.IsValid)
+            {
+                TryDeviceIdentityFallback(fallback, error, source, hadRecoverableEvidence);
+                return;
+            }
+        }
+
+        ScheduleAutoLoginRecovery(error);
+    }
+
+    private void TryDeviceIdentityFallback(AnonymousLoginIdentity fallback, PlayFabError? error, string source, bool hadRecoverableEvidence) =>
+        TryBeginFreshAnonymousRecovery(new Attempt(fallback, false, true, false, AnonymousLoginIntent.AutoLogin, 0), error, source, hadRecoverableEvidence);
+
+    /// <summary>The social sign-in client is ready: an automatic sign-in that waited for it goes on.</summary>
+    public void OnFacebookInitialized()
+    {
+        if (TakePendingFacebookAutoLogin() is not { } fallback) return;
+        Debug("[PlayFab Auth] Facebook SDK initialized, attempting pending auto-login");
+        AutoLoginFacebook(fallback);
+    }
+
+    private void AutoLoginFacebook(AnonymousLoginIdentity fallback)
+    {
+        if (!_facebook.IsInitialized)
+        {
+            WaitForFacebookClient(fallback);
+            return;
+        }
+
+        if (UsableFacebookToken() is { } token)
+        {
+            Debug("[PlayFab Auth] Facebook auto-login with existing session");
+            AutoLoginWithFacebook(token, fallback);
+            return;
+        }
+
+        // A session without a token cannot sign in either; waiting on it would leave the start with no outcome.
+        if (_facebook.IsLoggedIn) DebugWarning("[PlayFab Auth] Facebook session exists but access token unavailable");
+        else Debug("[PlayFab Auth] No active Facebook session for auto-login");
+        ContinueWithoutFacebookSession(fallback, "missing facebook session");
+    }
+
+    private string? UsableFacebookToken() =>
+        _facebook is { IsInitialized: true, IsLoggedIn: true, AccessToken: { Length: > 0 } token } ? token : null;
+
+    /// <summary>
+    /// Parks the automatic sign-in until the social client reports itself ready, for a bounded time: a client
+    /// that never starts must not keep the player from signing in at all.
+    /// </summary>
+    private void WaitForFacebookClient(AnonymousLoginIdentity fallback)
+    {
+        _pendingFacebookAutoLoginFallbackIdentity = fallback.IsValid ? fallback : null;
+        if (_pendingFacebookAutoLogin)
+        {
+            Verbose("[PlayFab Auth] Facebook auto-login already waiting for SDK initialization");
+            return;
+        }
+
+        _pendingFacebookAutoLogin = true;
+        Debug("[PlayFab Auth] Facebook SDK not initialized, waiting for initialization callback");
+        var wait = ++_facebookWaitGeneration;
+        BackendTimers.After(FacebookInitializationTimeout, () =>
+        {
+            if (wait != _facebookWaitGeneration || TakePendingFacebookAutoLogin() is not { } pending) return;
+            Log.Warning($"[PlayFab Auth] Facebook SDK did not initialize within {FacebookInitializationTimeout.TotalSeconds:0} s; continuing auto-login without a Facebook session");
+            ContinueWithoutFacebookSession(pending, "facebook sdk initialization timeout");
+        });
+    }
+
+    /// <summary>
+    /// Ends the wait and gives its fallback identity (blank when none was remembered); null when nothing waited,
+    /// or when another attempt has started or finished meanwhile, which then decides for itself.
+    /// </summary>
+    private AnonymousLoginIdentity? TakePendingFacebookAutoLogin()
+    {
+        if (!_pendingFacebookAutoLogin) return null;
+        var fallback = _pendingFacebookAutoLoginFallbackIdentity ?? default;
+        _pendingFacebookAutoLogin = false;
+        _pendingFacebookAutoLoginFallbackIdentity = null;
+        return IsLoggedIn || IsLoginInProgress ? null : fallback;
+    }
+
+    /// <summary>No social session to use: the device identity, through the same guard against a second account.</summary>
+    private void ContinueWithoutFacebookSession(AnonymousLoginIdentity fallback, string source)
+    {
+        if (!fallback.IsValid)
+        {
+            // The automatic start handed over to the social client for want of a device identity; it ends as it would have.
+            OnLoginFailure?.Invoke(PlayFabErrorHandler.Error(PlayFabErrorCode.InvalidDeviceID, "No anonymous identity available for auto-login"));
+            return;
+        }
+
+        var hadRecoverableEvidence = HasRecoverableAutoLoginEvidence();
+        Preferences.DeleteKey(LoginTypeKey);
+        Preferences.Save();
+        TryDeviceIdentityFallback(fallback, null, source, hadRecoverableEvidence);
+    }
+
+    private void AutoLoginWithFacebook(string accessToken, AnonymousLoginIdentity fallback)
+    {
+        if (!IsInitialized || IsLoginInProgress || IsLoggedIn) return;
+        IsLoginInProgress = true;
+        PlayFabErrorHandler.ExecuteWithRetry<LoginResult>(
+            (ok, failed) => _authApi.LoginWithFacebook(new LoginWithFacebookRequest { AccessToken = accessToken, CreateAccount = true, InfoRequestParameters = CreateLoginInfoRequest() }, ok, failed),
+            result =>
+            {
+                DeleteLegacyCredentials();
+                Preferences.Save();
+                HandleLoginSuccess(LoginType.Facebook, result, storeLoginType: true, postLoginAction: () => TryPromoteCurrentDeviceToAnonymous(result), onComplete: null);
+            },
+            error =>
+            {
+                IsLoginInProgress = false;
+                Debug("[PlayFab Auth] Facebook auto-login failed after retries: " + error.GenerateErrorReport());
+                HandleLegacyAutoLoginFailure(error, fallback, "facebook auto-login failure", HasRecoverableAutoLoginEvidence());
             });
     }
 

@@ -98,9 +98,6 @@ public sealed partial class PlayFabAuthService
         onFailure?.Invoke(Unavailable("Unlinking Facebook"));
     }
 
-    /// <summary>Nothing waits for the social sign-in client: this build starts no sign-in through it.</summary>
-    public void OnFacebookInitialized() => Verbose("[PlayFab Auth] Facebook SDK initialized; no sign-in is waiting for it");
-
     public void LoginWithSteamTicket(string steamTicketHex, Action<LoginResult, bool>? onSuccess, Action<PlayFabError>? onFailure)
     {
         if (!TryBeginLoginAttempt(allowAnonymousGuestSwitch: true))

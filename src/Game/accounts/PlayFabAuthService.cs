@@ -1,6 +1,7 @@
 using Flaglings.Backend.Client;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Storage;
+using Quorv.PlayFab.Adapters;
 
 namespace Quorv.PlayFab.Core;
 
@@ -36,6 +37,9 @@ public sealed partial class PlayFabAuthService : IPlayFabAuthService, IPlayFabSe
     public const int AutoLoginRecoveryAttemptLimit = 2;
     public const float AutoLoginRecoveryBaseDelaySeconds = 2.0f;
     public const int ExplicitGuestLinkedAccountRetryLimit = 1;
+
+    /// <summary>How long an automatic sign-in waits for the social sign-in client before going on without it.</summary>
+    public static readonly TimeSpan FacebookInitializationTimeout = TimeSpan.FromSeconds(10);
     public const string GuestAliasPrefix = "guest";
     public const int GeneratedGuestAliasSuffixLength = 16;
 
@@ -43,7 +47,9 @@ public sealed partial class PlayFabAuthService : IPlayFabAuthService, IPlayFabSe
 
     private readonly IPlayFabAuthApi _authApi;
     private readonly IAnonymousIdentityProvider _anonymousIdentityProvider;
+    private readonly IFacebookLoginClient _facebook;
     private PlayFabConfig _config = new();
+    private bool _pendingFacebookAutoLogin;
     private bool _autoLoginRetryScheduled;
     private bool _autoLoginSuppressedForSession;
     private int _autoLoginRecoveryAttempts;
@@ -51,12 +57,15 @@ public sealed partial class PlayFabAuthService : IPlayFabAuthService, IPlayFabSe
     private int _authStateVersion;
     private bool _terminalRetryEventFired;
     private readonly HashSet<LoginType> _linkedProviders = [];
+    private AnonymousLoginIdentity? _pendingFacebookAutoLoginFallbackIdentity;
+    private int _facebookWaitGeneration;
     private bool _isShuttingDown;
 
-    public PlayFabAuthService(IPlayFabAuthApi? authApi = null, IAnonymousIdentityProvider? identityProvider = null)
+    public PlayFabAuthService(IPlayFabAuthApi? authApi = null, IAnonymousIdentityProvider? identityProvider = null, IFacebookLoginClient? facebook = null)
     {
         _authApi = authApi ?? new PlayFabAuthApi();
         _anonymousIdentityProvider = identityProvider ?? new DefaultAnonymousIdentityProvider();
+        _facebook = facebook ?? FacebookLoginClient.Current;
     }
 
     public event Action? OnLoginSuccess;
@@ -123,6 +132,8 @@ public sealed partial class PlayFabAuthService : IPlayFabAuthService, IPlayFabSe
 
     private void CancelAutoLoginRecovery()
     {
+        _pendingFacebookAutoLogin = false;
+        _pendingFacebookAutoLoginFallbackIdentity = null;
         _autoLoginRetryScheduled = false;
         _autoLoginRecoveryAttempts = 0;
         _autoLoginSequenceId++;

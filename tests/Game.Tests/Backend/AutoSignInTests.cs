@@ -1,6 +1,7 @@
 using Flaglings.Backend.Client;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Storage;
+using Quorv.PlayFab.Adapters;
 using Quorv.PlayFab.Core;
 
 namespace Flaglings.Game.Tests.Backend;
@@ -14,12 +15,21 @@ public sealed class AutoSignInTests : IDisposable
     private readonly CapturingLogSink _log = CapturingLogSink.Attach();
     private readonly List<TimeSpan> _delays = [];
     private readonly List<string> _events = [];
+    // The social client's time-out is held back so a test decides whether the client is ready first.
+    private readonly List<Action> _heldTimeouts = [];
 
     public AutoSignInTests()
     {
         Preferences.UseMemory();
+        FacebookLoginClient.ResetStatics();
         BackendTimers.Use((delay, callback, cancellation) =>
         {
+            if (delay == PlayFabAuthService.FacebookInitializationTimeout)
+            {
+                _heldTimeouts.Add(callback);
+                return;
+            }
+
             _delays.Add(delay);
             if (!cancellation.IsCancellationRequested) callback();
         });
@@ -33,6 +43,7 @@ public sealed class AutoSignInTests : IDisposable
         PlayFabServiceManager.ResetStatics();
         BackendTimers.ResetStatics();
         CriticalError.ResetStatics();
+        FacebookLoginClient.ResetStatics();
         _log.Dispose();
     }
 
@@ -72,6 +83,12 @@ public sealed class AutoSignInTests : IDisposable
                 onSuccess(new LoginResult { PlayFabId = "E1", InfoResultPayload = new() { AccountInfo = new() { PrivateInfo = new() { Email = request.Email } } } });
         }
 
+        public void LoginWithFacebook(LoginWithFacebookRequest request, Action<LoginResult> onSuccess, Action<PlayFabError> onFailure)
+        {
+            if (!Fails(request is { AccessToken: "fb-token", CreateAccount: true } ? "facebook" : "unused", onFailure))
+                onSuccess(new LoginResult { PlayFabId = "F1", InfoResultPayload = new() { AccountInfo = new() { FacebookInfo = new() } } });
+        }
+
         public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult> onSuccess, Action<PlayFabError> onFailure)
         {
             BeforeNameAnswer?.Invoke();
@@ -81,7 +98,6 @@ public sealed class AutoSignInTests : IDisposable
         // The sign-ins and links automatic sign-in never uses.
         public void AddUsernamePassword(AddUsernamePasswordRequest request, Action<AddUsernamePasswordResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
         public void RegisterPlayFabUser(RegisterPlayFabUserRequest request, Action<RegisterPlayFabUserResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
-        public void LoginWithFacebook(LoginWithFacebookRequest request, Action<LoginResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
         public void LoginWithSteam(LoginWithSteamRequest request, Action<LoginResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
         public void LinkFacebookAccount(LinkFacebookAccountRequest request, Action<EmptyResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
         public void UnlinkFacebookAccount(UnlinkFacebookAccountRequest request, Action<EmptyResult> onSuccess, Action<PlayFabError> onFailure) => Unused(onFailure);
@@ -107,9 +123,17 @@ public sealed class AutoSignInTests : IDisposable
         public void ClearLocalIdentity() { }
     }
 
-    private (PlayFabAuthService Service, List<string> Outcomes) Start(ScriptedApi api)
+    /// <summary>A social client holding a session, as a mobile build's would.</summary>
+    private sealed class SignedInFacebook : IFacebookLoginClient
     {
-        var service = new PlayFabAuthService(api, new Device());
+        public bool IsInitialized => true;
+        public bool IsLoggedIn => true;
+        public string? AccessToken => "fb-token";
+    }
+
+    private (PlayFabAuthService Service, List<string> Outcomes) Start(ScriptedApi api, Device? device = null, IFacebookLoginClient? facebook = null)
+    {
+        var service = new PlayFabAuthService(api, device ?? new Device(), facebook);
         service.Initialize(new PlayFabConfig());
         var outcomes = new List<string>();
         service.OnLoginSuccess += () => outcomes.Add("signed in " + service.CurrentLoginType);
@@ -128,6 +152,15 @@ public sealed class AutoSignInTests : IDisposable
         { "legacy refused", "1001", "", "failed 1003", "lookup email" },
         { "legacy", "1001", "", "signed in Email", "lookup email link" },
         { "legacy, device known", "", "", "signed in Anonymous", "lookup name" },
+        // An older build's social sign-in. This build's client starts at once and never holds a session, so
+        // the device identity decides; the stored type is evidence of an account, so none is made behind it.
+        { "facebook, client ready first", "1001", "", "failed 1001", "lookup" },
+        { "facebook, client ready later", "1001", "", "failed 1001", "lookup" },
+        { "facebook, client never ready", "1001", "", "failed 1001", "lookup" },
+        { "facebook, device known", "", "", "signed in Anonymous", "lookup name" },
+        { "facebook, no device identity", "", "", "failed 1060", "" },
+        { "facebook session", "1001", "", "signed in Facebook", "lookup facebook link" },
+        { "facebook session refused", "1001", "", "failed 1001", "lookup facebook" },
     };
 
     [Theory]
@@ -156,11 +189,43 @@ public sealed class AutoSignInTests : IDisposable
                 break;
         }
 
-        var (service, heard) = Start(api);
+        var waitsForClient = device is "facebook, client ready later" or "facebook, client never ready" or "facebook, no device identity";
+        if (device.StartsWith("facebook", StringComparison.Ordinal)) Preferences.SetInt(PlayFabAuthService.LoginTypeKey, (int)LoginType.Facebook);
+        if (device.StartsWith("facebook session refused", StringComparison.Ordinal)) api.Script["facebook"] = new([1001]);
+
+        var (service, heard) = Start(api, new Device { Id = device == "facebook, no device identity" ? "" : "machine-1" },
+            device.StartsWith("facebook session", StringComparison.Ordinal) ? new SignedInFacebook() : null);
+        if (device == "facebook, client ready first") FacebookLoginClient.Initialize(service.OnFacebookInitialized);
         service.AutoLogin();
+        if (waitsForClient)
+        {
+            Assert.Empty(heard);
+            Assert.False(service.IsLoginInProgress);
+            // Ready before the time-out, or the time-out first: whichever comes second finds nothing left to do.
+            if (device == "facebook, client never ready") _heldTimeouts.ForEach(t => t());
+            FacebookLoginClient.Initialize(service.OnFacebookInitialized);
+            _heldTimeouts.ForEach(t => t());
+        }
 
         Assert.Equal(outcomes.Split(','), heard.Concat(_events));
-        Assert.Equal(calls.Split(' '), api.Calls);
+        Assert.Equal(calls.Split(' ', StringSplitOptions.RemoveEmptyEntries), api.Calls);
+        Assert.False(service.IsLoginInProgress);
+        var blockedAfter = device switch
+        {
+            "facebook, client ready first" => "anonymous account lookup miss",
+            "facebook, client ready later" => "missing facebook session",
+            "facebook, client never ready" => "facebook sdk initialization timeout",
+            "facebook session refused" => "facebook auto-login failure",
+            _ => null,
+        };
+        if (blockedAfter is not null)
+        {
+            Assert.Contains(_log.Lines, l => l.Text == $"[PlayFab Auth] Blocked automatic anonymous account creation after {blockedAfter} because returning-session evidence was found.");
+            // Held back from a second account, the player still gets in by choosing to play as a guest.
+            service.ContinueAsGuest();
+            Assert.Equal("signed in Anonymous", heard[^1]);
+        }
+
         Assert.False(Preferences.HasKey(PlayFabAuthService.LegacyEmailKey) || Preferences.HasKey(PlayFabAuthService.LegacyPasswordKey));
         Assert.DoesNotContain(_log.Lines, l => l.Text.Contains("old@example.com", StringComparison.Ordinal) || l.Text.Contains("hunter2", StringComparison.Ordinal));
         if (device == "offline") Assert.Equal([1, 1, 1, 2, 1, 1, 1, 4, 1, 1, 1], _delays.Select(d => (int)d.TotalSeconds));
