@@ -72,6 +72,69 @@ public static class NrbfString
         return bytes;
     }
 
+    /// <summary>
+    /// Writes the stream for text already in UTF-8, as <see cref="ToBytes"/> writes it for the same text, without a
+    /// copy of the text; throws <see cref="ArgumentException"/> when the bytes are not valid UTF-8.
+    /// </summary>
+    public static void Write(Stream stream, ReadOnlySpan<byte> utf8Text)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (!System.Text.Unicode.Utf8.IsValid(utf8Text)) throw new ArgumentException("The text is not valid UTF-8.", nameof(utf8Text));
+        Span<byte> prefix = stackalloc byte[Header.Length + 1 + 4 + 5];
+        Header.CopyTo(prefix);
+        var at = Header.Length;
+        prefix[at++] = BinaryObjectStringRecord;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(prefix[at..], ObjectId);
+        at += 4;
+        at += WriteSevenBit(prefix[at..], (uint)utf8Text.Length);
+        stream.Write(prefix[..at]);
+        stream.Write(utf8Text);
+        stream.WriteByte(MessageEndRecord);
+    }
+
+    /// <summary>
+    /// Finds the text of a stream laid out exactly as <see cref="ToBytes"/> writes it (the header, the string record
+    /// with object id 1 and a shortest length prefix, valid UTF-8, the end record and nothing after), without
+    /// decoding it. False for any other bytes, which <see cref="Read"/> then judges.
+    /// </summary>
+    public static bool TryFindText(ReadOnlySpan<byte> bytes, out Range utf8Text)
+    {
+        utf8Text = default;
+        var fixedLength = Header.Length + 1 + 4;
+        if (bytes.Length < fixedLength + 2 || !bytes[..Header.Length].SequenceEqual(Header)) return false;
+        if (bytes[Header.Length] != BinaryObjectStringRecord) return false;
+        if (System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes[(Header.Length + 1)..]) != ObjectId) return false;
+
+        var at = fixedLength;
+        uint length = 0;
+        for (var shift = 0; ; shift += 7)
+        {
+            if (shift > 28 || at >= bytes.Length) return false;
+            var b = bytes[at++];
+            length |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                // A longer prefix than needed is valid MS-NRBF, but not what is written here: the decoder judges it.
+                if (b == 0 && shift > 0) return false;
+                break;
+            }
+        }
+
+        if (length > int.MaxValue || (long)at + length + 1 != bytes.Length || bytes[^1] != MessageEndRecord) return false;
+        var text = bytes.Slice(at, (int)length);
+        if (!System.Text.Unicode.Utf8.IsValid(text)) return false;
+        utf8Text = at..(at + (int)length);
+        return true;
+    }
+
+    private static int WriteSevenBit(Span<byte> span, uint value)
+    {
+        var at = 0;
+        for (; value >= 0x80; value >>= 7) span[at++] = (byte)(value | 0x80);
+        span[at++] = (byte)value;
+        return at;
+    }
+
     private static int SevenBitLength(int value)
     {
         var count = 1;

@@ -1,4 +1,7 @@
+using System.Buffers;
 using System.Buffers.Text;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Flaglings.Engine.Json;
@@ -19,6 +22,47 @@ internal static class Elements
         if (!converter.TryRead(ref reader, ref item))
             throw new DialectFieldException(null, shown, $"an element that is not a value of type {TypeNames.Describe(typeof(T))}");
         return item;
+    }
+
+    /// <summary>
+    /// Reads the array's elements into a pooled buffer, so that a long array costs one allocation of its exact size
+    /// (made by <paramref name="build"/> from the elements read) rather than every size a growing list passes through.
+    /// </summary>
+    public static TResult ReadAll<T, TResult>(DialectConverter<T> converter, ref Utf8JsonReader reader, Func<ReadOnlySpan<T>, TResult> build)
+    {
+        var pool = ArrayPool<T>.Shared;
+        var buffer = pool.Rent(16);
+        var count = 0;
+        try
+        {
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                var item = Read(converter, ref reader);
+                if (count == buffer.Length)
+                {
+                    var grown = pool.Rent(buffer.Length * 2);
+                    buffer.AsSpan(0, count).CopyTo(grown);
+                    pool.Return(buffer, RuntimeHelpers.IsReferenceOrContainsReferences<T>());
+                    buffer = grown;
+                }
+
+                buffer[count++] = item;
+            }
+
+            return build(buffer.AsSpan(0, count));
+        }
+        finally
+        {
+            pool.Return(buffer, RuntimeHelpers.IsReferenceOrContainsReferences<T>());
+        }
+    }
+
+    public static List<T> ToList<T>(ReadOnlySpan<T> items)
+    {
+        var list = new List<T>(items.Length);
+        CollectionsMarshal.SetCount(list, items.Length);
+        items.CopyTo(CollectionsMarshal.AsSpan(list));
+        return list;
     }
 }
 
@@ -47,9 +91,7 @@ internal sealed class ListConverter<T> : DialectConverter<List<T>>
             return false;
         }
 
-        var list = new List<T>();
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) list.Add(Elements.Read(_element, ref reader));
-        value = list;
+        value = Elements.ReadAll(_element, ref reader, Elements.ToList);
         return true;
     }
 
@@ -81,9 +123,7 @@ internal sealed class ArrayConverter<T> : DialectConverter<T[]>
             return false;
         }
 
-        var list = new List<T>();
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) list.Add(Elements.Read(_element, ref reader));
-        value = list.ToArray();
+        value = Elements.ReadAll(_element, ref reader, static items => items.ToArray());
         return true;
     }
 

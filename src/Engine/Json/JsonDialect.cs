@@ -89,6 +89,13 @@ public static class JsonDialect
 
     public static byte[] SerializeToUtf8Bytes<T>(T value, bool pretty = false) => Write(value, pretty).WrittenSpan.ToArray();
 
+    /// <summary>Writes <paramref name="value"/> as UTF-8 to <paramref name="output"/>: the same bytes <see cref="SerializeToUtf8Bytes{T}"/> gives.</summary>
+    public static void Serialize<T>(T value, IBufferWriter<byte> output, bool pretty = false)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        Write(value, pretty, output);
+    }
+
     /// <summary>Reads a <typeparamref name="T"/>; see the class for what a wrong-shaped or malformed text gives.</summary>
     /// <exception cref="JsonDialectException">The text is not well-formed JSON, or the type is not supported.</exception>
     public static T Deserialize<T>(string json) => WithUtf8(json, static bytes => Deserialize<T>(bytes));
@@ -188,13 +195,18 @@ public static class JsonDialect
 
     private static ArrayBufferWriter<byte> Write<T>(T value, bool pretty)
     {
-        var converter = ConverterCache.GetRoot<T>();
         var buffer = new ArrayBufferWriter<byte>(256);
-        using var writer = new Utf8JsonWriter(buffer, pretty ? PrettyOptions : CompactOptions);
+        Write(value, pretty, buffer);
+        return buffer;
+    }
+
+    private static void Write<T>(T value, bool pretty, IBufferWriter<byte> output)
+    {
+        var converter = ConverterCache.GetRoot<T>();
+        using var writer = new Utf8JsonWriter(output, pretty ? PrettyOptions : CompactOptions);
         if (value is null) writer.WriteNullValue();
         else converter.Write(writer, value);
         writer.Flush();
-        return buffer;
     }
 
     private static T ReadRoot<T>(ReadOnlySpan<byte> utf8Json, DialectConverter<T> converter)

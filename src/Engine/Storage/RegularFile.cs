@@ -43,22 +43,49 @@ public static class RegularFile
                 return false;
             }
 
-            var buffer = new MemoryStream((int)Math.Min(stream.Length, maxBytes) + 1);
-            var chunk = new byte[81920];
-            while (true)
+            // The size it claims is read straight into the result; only a file that gives more goes the slow way.
+            var claimed = (int)stream.Length;
+            var whole = new byte[claimed];
+            var filled = 0;
+            while (filled < claimed)
             {
-                var room = (int)Math.Min(chunk.Length, maxBytes + 1 - buffer.Length);
-                var read = stream.Read(chunk, 0, room);
+                var read = stream.Read(whole, filled, claimed - filled);
                 if (read == 0) break;
-                buffer.Write(chunk, 0, read);
-                if (buffer.Length > maxBytes)
-                {
-                    error = $"it gives more than the {maxBytes} bytes allowed";
-                    return false;
-                }
+                filled += read;
             }
 
-            bytes = buffer.ToArray();
+            var chunk = new byte[filled < claimed ? 1 : 4096];
+            var more = filled < claimed ? 0 : stream.Read(chunk, 0, chunk.Length);
+            if (filled < claimed)
+            {
+                bytes = whole.AsSpan(0, filled).ToArray();
+            }
+            else if (more == 0)
+            {
+                bytes = whole;
+            }
+            else
+            {
+                var buffer = new MemoryStream(claimed + more);
+                buffer.Write(whole, 0, filled);
+                buffer.Write(chunk, 0, more);
+                chunk = new byte[81920];
+                while (true)
+                {
+                    if (buffer.Length > maxBytes)
+                    {
+                        error = $"it gives more than the {maxBytes} bytes allowed";
+                        return false;
+                    }
+
+                    var room = (int)Math.Min(chunk.Length, maxBytes + 1 - buffer.Length);
+                    var read = stream.Read(chunk, 0, room);
+                    if (read == 0) break;
+                    buffer.Write(chunk, 0, read);
+                }
+
+                bytes = buffer.ToArray();
+            }
             error = "";
             return true;
         }

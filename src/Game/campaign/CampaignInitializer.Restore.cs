@@ -304,9 +304,15 @@ public partial class CampaignInitializer
     {
         foreach (var cell in cells ?? [])
         {
-            if (cell is null) continue;
-            var hasColumn = TryGetCountry(restored, cell.columnCountryId, string.Format(context, cell.columnCountryId), out var column);
-            var hasRow = TryGetCountry(restored, cell.rowCountryId, string.Format(context, cell.rowCountryId), out var row);
+            // The warning's text is made only for a cell that names a country not restored.
+            if (restored.TryGetValue(cell.columnCountryId, out var column) && restored.TryGetValue(cell.rowCountryId, out var row))
+            {
+                set(column, row, cell.value);
+                continue;
+            }
+
+            var hasColumn = TryGetCountry(restored, cell.columnCountryId, string.Format(context, cell.columnCountryId), out column!);
+            var hasRow = TryGetCountry(restored, cell.rowCountryId, string.Format(context, cell.rowCountryId), out row!);
             if (hasColumn && hasRow) set(column, row, cell.value);
         }
     }

@@ -62,6 +62,40 @@ public static class JSON
         }
     }
 
+    /// <summary>Writes <paramref name="obj"/> as UTF-8 into <paramref name="output"/>: the bytes of <see cref="SerializeToBytes{T}"/>, without the copy.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="obj"/> is null.</exception>
+    /// <exception cref="InvalidOperationException">The writer failed; the inner exception says why.</exception>
+    public static void SerializeTo<T>(T obj, System.Buffers.IBufferWriter<byte> output)
+    {
+        if (obj is null) throw new ArgumentNullException(nameof(obj), "Cannot serialize null object");
+        try
+        {
+            JsonDialect.Serialize(obj, output);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidOperationException($"Failed to serialize object of type {typeof(T).Name}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>As <see cref="Deserialize{T}"/> for text in UTF-8: empty or white space only is refused, the bare word null gives the default.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="utf8Json"/> is empty or white space only.</exception>
+    /// <exception cref="ArgumentException">The reader failed; the inner exception says why.</exception>
+    public static T? DeserializeUtf8<T>(ReadOnlySpan<byte> utf8Json)
+    {
+        var trimmed = utf8Json.Trim(" \t\r\n"u8);
+        if (trimmed.IsEmpty) throw new ArgumentNullException(nameof(utf8Json), "JSON text cannot be empty");
+        if (trimmed.SequenceEqual("null"u8)) return default;
+        try
+        {
+            return JsonDialect.Deserialize<T>(utf8Json);
+        }
+        catch (Exception e)
+        {
+            throw new ArgumentException($"Failed to deserialize JSON to type {typeof(T).Name}: {e.Message}", e);
+        }
+    }
+
     /// <summary>
     /// Like <see cref="Deserialize{T}"/>, but every failure (including null or empty text) gives false.
     /// The bare word null succeeds with the default of <typeparamref name="T"/>.

@@ -118,9 +118,12 @@ public sealed class WorldEventStateSerializable
     public bool fired;
 }
 
-/// <summary>One cell of the diplomacy or the relations matrix.</summary>
+/// <summary>
+/// One cell of the diplomacy or the relations matrix. A struct, so that the tables of a large campaign (two cells
+/// for every pair of countries) are one array each rather than an object per cell; the text is the same.
+/// </summary>
 [Serializable]
-public sealed class DiplomacySerializable
+public struct DiplomacySerializable
 {
     public int columnCountryId;
     public int rowCountryId;

@@ -1,4 +1,5 @@
 using Flaglings.Engine.Formats;
+using Flaglings.Engine.Json;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
 using Flaglings.Engine.Storage;
@@ -60,9 +61,20 @@ public static class SaveSystem
         ArgumentNullException.ThrowIfNull(saveData);
         if (!IsSlotNumber(slotIndex))
             throw new ArgumentOutOfRangeException(nameof(slotIndex), slotIndex, $"Slot {slotIndex} is outside 0 to {MaxSlots - 1}; nothing was written.");
-        var json = JSON.Serialize(saveData);
-        WriteFile(GetPath(SlotFileName(slotIndex)), json);
+        WriteRecord(GetPath(SlotFileName(slotIndex)), saveData);
     }
+
+    /// <summary>The record's text goes straight from the writer's pooled buffer into the file, never through a string.</summary>
+    private static void WriteRecord(string path, SaveData saveData)
+    {
+        using var text = new PooledByteBuffer(LastTextLength + 4096);
+        JSON.SerializeTo(saveData, text);
+        LastTextLength = text.WrittenCount;
+        WriteFile(path, text.WrittenSpan);
+    }
+
+    // Saves of one campaign keep their size, so the next buffer starts at the last one's and does not grow.
+    private static int LastTextLength;
 
     /// <summary>The slot's record; none when the slot does not exist (silently) or is broken (logged, popup once).</summary>
     public static SaveData? Load(int slotIndex)
@@ -230,13 +242,22 @@ public static class SaveSystem
     public static void WriteFile(string path, string json)
     {
         ArgumentNullException.ThrowIfNull(path);
+        // Encoded strictly, so a lone surrogate fails here, before anything is written.
         var bytes = NrbfString.ToBytes(json);
+        NrbfString.TryFindText(bytes, out var text);
+        WriteFile(path, bytes.AsSpan(text));
+    }
+
+    /// <summary>As <see cref="WriteFile(string, string)"/>, for text already in UTF-8; bytes that are not valid UTF-8 fail before the old file is touched.</summary>
+    public static void WriteFile(string path, ReadOnlySpan<byte> utf8Json)
+    {
+        ArgumentNullException.ThrowIfNull(path);
         var temp = path + TempFileSuffix;
         try
         {
             using (var stream = OpenTempFile(temp))
             {
-                stream.Write(bytes);
+                NrbfString.Write(stream, utf8Json);
                 if (stream is FileStream file) file.Flush(flushToDisk: true);
                 else stream.Flush();
             }
@@ -265,17 +286,34 @@ public static class SaveSystem
             // Only a regular file, read whole within the cap: a pipe or a device at a slot's name is broken, not waited on.
             if (!ReadFile(expectedFileLocation, MaxSaveFileBytes, out var bytes, out var error))
                 throw new IOException($"'{expectedFileLocation}' can't be read: {error}.");
-            string text;
-            using (var stream = new MemoryStream(bytes, writable: false))
-                text = NrbfString.Read(stream, MaxSaveFileBytes);
-
-            if (string.IsNullOrWhiteSpace(text))
+            T? record;
+            if (NrbfString.TryFindText(bytes, out var range))
             {
-                Log.Error("[SaveSystem] Save file is empty or invalid: " + expectedFileLocation);
-                return false;
+                // The layout every save is written in: the text is parsed where it lies in the file's bytes.
+                var utf8 = bytes.AsSpan(range);
+                if (utf8.Trim(" \t\r\n"u8).IsEmpty)
+                {
+                    Log.Error("[SaveSystem] Save file is empty or invalid: " + expectedFileLocation);
+                    return false;
+                }
+
+                record = JSON.DeserializeUtf8<T>(utf8);
+            }
+            else
+            {
+                string text;
+                using (var stream = new MemoryStream(bytes, writable: false))
+                    text = NrbfString.Read(stream, MaxSaveFileBytes);
+
+                if (string.IsNullOrWhiteSpace(text))
+                {
+                    Log.Error("[SaveSystem] Save file is empty or invalid: " + expectedFileLocation);
+                    return false;
+                }
+
+                record = JSON.Deserialize<T>(text);
             }
 
-            var record = JSON.Deserialize<T>(text);
             if (record is null)
             {
                 Log.Error("[SaveSystem] Save file could not be deserialized: " + expectedFileLocation);
@@ -307,7 +345,7 @@ public static class SaveSystem
         ArgumentNullException.ThrowIfNull(saveData);
         var path = TestSavePath(fileName);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        WriteFile(path, JSON.Serialize(saveData));
+        WriteRecord(path, saveData);
     }
 
     /// <summary>Developer aid: the record <see cref="SaveTest"/> wrote; none when the file is missing or unreadable.</summary>

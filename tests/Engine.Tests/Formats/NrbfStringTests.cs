@@ -29,6 +29,13 @@ public sealed class NrbfStringTests
         Assert.Equal(expected, stream.ToArray());
 
         Assert.Equal(text, NrbfString.FromBytes(expected));
+
+        // Text already in UTF-8 is written the same, and found where it lies without decoding.
+        using var fromUtf8 = new MemoryStream();
+        NrbfString.Write(fromUtf8, Ascii(text));
+        Assert.Equal(expected, fromUtf8.ToArray());
+        Assert.True(NrbfString.TryFindText(expected, out var found));
+        Assert.Equal(Ascii(text), expected[found]);
     }
 
     [Fact]
@@ -50,6 +57,7 @@ public sealed class NrbfStringTests
     public void WritingALoneSurrogateIsRefusedRatherThanReplaced()
     {
         Assert.Throws<ArgumentException>(() => NrbfString.ToBytes("ok\uD800"));
+        Assert.Throws<ArgumentException>(() => NrbfString.Write(new MemoryStream(), [(byte)'o', 0xED, 0xA0, 0x80]));
     }
 
     public static TheoryData<string, byte[], string> Malformed => new()
@@ -83,6 +91,7 @@ public sealed class NrbfStringTests
     {
         var error = Assert.Throws<NrbfStringCorruptException>(() => NrbfString.FromBytes(bytes));
         Assert.Contains(reason, error.Message);
+        Assert.False(NrbfString.TryFindText(bytes, out _), name);
 
         // Non-seekable streams take the same checks.
         using var stream = new ForwardOnlyStream(bytes);

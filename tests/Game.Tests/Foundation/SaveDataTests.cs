@@ -144,7 +144,7 @@ internal static class SaveDataSamples
             return list;
         }
 
-        Assert.True(type.IsClass && depth < 16, $"No sample value for {type}.");
+        Assert.True((type.IsClass || IsRecordStruct(type)) && depth < 16, $"No sample value for {type}.");
         var record = Activator.CreateInstance(type)!;
         foreach (var field in DataFields(type)) field.SetValue(record, Fill(field.FieldType, ref counter, depth + 1));
         return record;
@@ -163,7 +163,7 @@ internal static class SaveDataSamples
             return;
         }
 
-        if (type.IsClass && type != typeof(string))
+        if ((type.IsClass && type != typeof(string)) || IsRecordStruct(type))
         {
             foreach (var field in DataFields(type)) AssertSame(field.GetValue(expected)!, field.GetValue(actual), $"{path}.{field.Name}");
             return;
@@ -171,6 +171,8 @@ internal static class SaveDataSamples
 
         Assert.True(expected.Equals(actual), $"{path}: expected {expected}, read back {actual}");
     }
+
+    private static bool IsRecordStruct(Type type) => type.IsValueType && !type.IsPrimitive && !type.IsEnum && type.Namespace == typeof(SaveData).Namespace;
 
     private static IEnumerable<FieldInfo> DataFields(Type type) =>
         type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => !f.IsInitOnly && !f.IsLiteral);

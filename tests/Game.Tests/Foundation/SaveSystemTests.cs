@@ -67,6 +67,27 @@ public sealed class SaveSystemTests : IDisposable
         Assert.Empty(Directory.GetFiles(SavesFolder, "*.tmp"));
     }
 
+    /// <summary>
+    /// A slot written by an earlier build from <see cref="SaveDataSamples.Filled"/>: it must still read back whole
+    /// and be written again to the same bytes. A field added to the record changes both, and the earlier file must
+    /// then still load; keep it beside the new one rather than replacing it.
+    /// </summary>
+    [Fact]
+    public void ASlotWrittenByAnEarlierBuildReadsBackAndIsWrittenAgainByteForByte()
+    {
+        var stored = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "filled-record.save"));
+        Directory.CreateDirectory(SavesFolder);
+        File.WriteAllBytes(SlotFile(0), stored);
+
+        var loaded = SaveSystem.Load(0);
+        SaveDataSamples.AssertSame(SaveDataSamples.Filled(), loaded);
+        var listing = Assert.Single(SaveSystem.LoadAllListings())!;
+        Assert.Equal((loaded!.turn, loaded.playerId, loaded.countries.Count), (listing.turn, listing.playerId, listing.countries.Count));
+
+        SaveSystem.Save(loaded, 1);
+        Assert.Equal(stored, File.ReadAllBytes(SlotFile(1)));
+    }
+
     [Fact]
     public void TheFileLayoutIsHeaderStringRecordAndEndRecord()
     {
