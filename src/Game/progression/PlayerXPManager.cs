@@ -177,7 +177,9 @@ public static class PlayerXPManager
     {
         if (PlayFabServiceManager.Find<PlayFabXPService>() is not { } service)
         {
-            Log.Error("[PlayerXP] XPService unavailable; campaign XP intent not persisted.");
+            // A run without the backend client (no configuration, tools) has no XP to keep: not a fault of the grant.
+            if (PlayFabServiceManager.IsInitialized) Log.Error("[PlayerXP] XPService unavailable; campaign XP intent not persisted.");
+            else Log.Warning("[PlayerXP] XPService unavailable; campaign XP intent not persisted.");
             return;
         }
 
