@@ -44,7 +44,7 @@ public sealed class BackendServer : IAsyncDisposable
         var statistics = new StatisticsService(store, content, options);
         var title = new TitleService(content);
         var telemetry = new TelemetryService(store, options);
-        var functions = new CloudFunctionHost(store, options, CloudFunctionHost.Registry(options.ExtraFunctions));
+        var functions = new CloudFunctionHost(store, content, options, CloudFunctionHost.Registry(options.ExtraFunctions));
 
         foreach (var (name, handler) in accounts.SignIns())
             Add(name, Access.Open, (call, ct) => handler(call.Body, ct));

@@ -8,7 +8,10 @@ public sealed class BackendStoreException : Exception
 {
     public BackendStoreException(string message) : base(message) { }
 
-    public BackendStoreException(string message, Exception inner) : base(message, inner) { }
+    public BackendStoreException(string message, Exception inner, bool isContention = false) : base(message, inner) => IsContention = isContention;
+
+    /// <summary>The store is sound but busy: another writer held it past the wait. A later try may well succeed.</summary>
+    public bool IsContention { get; }
 }
 
 /// <summary>A shipped server data file that is missing a field or holds a bad value; names the file and the field.</summary>

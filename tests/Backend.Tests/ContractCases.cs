@@ -34,6 +34,9 @@ public static partial class ContractCases
         new("cloud function envelope", Functions),
         new("bad requests", BadRequests),
         new("account deletion", AccountDeletion),
+        new("battle rewards: priced by the server, counted once, clamped", BattleRewards),
+        new("battle rewards: the daily coin cap", BattleCoinCap),
+        new("campaign XP: level curve, level-up coins, one grant per request", CampaignXP),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));

@@ -5,7 +5,7 @@ using Flaglings.Backend.Functions;
 namespace Flaglings.Backend.Tests;
 
 /// <summary>
-/// A scripted player session, sign-in and then the wallet, run under thousands of seeded random fault
+/// A scripted player session, sign-in and then the wallet, battle rewards and campaign XP, run under thousands of seeded random fault
 /// schedules. The script behaves as the game's queue does: it retries each mutation with its own request key
 /// until a reply of the current session acknowledges it, drops replies that arrive after the session changed,
 /// and signs in again when it finds itself signed out. After each schedule: the balance equals the ledger's sum,
@@ -105,6 +105,29 @@ public sealed class FaultScheduleSessionTests
             Assert.Equal(expected, player.Coins);
         }
 
+        // Battle rewards: a batch, the same rewards again under a new batch id (a flush that failed part-way sends
+        // them so), and one of them alone; the server prices them from its own table and counts each once.
+        var winRanges = new[] { (24, 48), (16, 40), (12, 32) };
+        var rewards = Enumerable.Range(0, 3).Select(i => new Dictionary<string, object>
+        {
+            ["rewardId"] = $"{seed}-reward-{i}-{Guid.NewGuid():N}", ["difficulty"] = i, ["isWinner"] = true, ["territoriesCaptured"] = 1, ["isCustomGame"] = false,
+        }).ToArray();
+        foreach (var batchId in new[] { Guid.NewGuid().ToString("D"), Guid.NewGuid().ToString("D") })
+            Assert.True((await UntilAcknowledgedAsync(player, "WalletGrantBattleRewardBatch", new { clientVersion = "1.22", batchId, rewards })).GetProperty("success").GetBoolean());
+        var alone = new Dictionary<string, object>(rewards[1]) { ["clientVersion"] = "1.22" };
+        Assert.True((await UntilAcknowledgedAsync(player, "WalletGrantBattleReward", alone)).GetProperty("success").GetBoolean());
+        var playerId = player.Client.PlayFabId!;
+        expected += Enumerable.Range(0, 3).Sum(i => BattleRewardFunction.Draw(winRanges[i], playerId, (string)rewards[i]["rewardId"]));
+        Assert.Equal(expected, player.Coins);
+
+        // Campaign XP: a win of 1234 gives 124 XP, level 2 and its 42 coins, once however often it is sent.
+        var xp = await UntilAcknowledgedAsync(player, "XPGrantCampaignReward",
+            new { clientVersion = "1.22", requestId = $"{seed}-xp-{Guid.NewGuid():N}", score = 1234, isWin = true, isCustomGame = false });
+        Assert.Equal((2L, 124L), (xp.GetProperty("level").GetInt64(), xp.GetProperty("totalXPEarned").GetInt64()));
+        expected += 42;
+        await UntilAcknowledgedAsync(player, "WalletGetBalance", new { clientVersion = "1.22" });
+        Assert.Equal(expected, player.Coins);
+
         // The final read, past the faults: the client takes the server's balance.
         var clean = BackendClient.Synchronous(direct);
         await clean.LoginWithCustomIDAsync(new LoginWithCustomIDRequest { CustomId = player.CustomId, CreateAccount = false });
@@ -122,6 +145,8 @@ public sealed class FaultScheduleSessionTests
         Assert.Equal(serverCoins, balances.Coins);
         foreach (var key in applied) Assert.Single(rows, r => r.Contains(key, StringComparison.Ordinal));
         foreach (var key in refused) Assert.DoesNotContain(rows, r => r.Contains(key, StringComparison.Ordinal));
+        Assert.Single(rows, r => r.Contains("battle reward", StringComparison.Ordinal));
+        Assert.Single(rows, r => r.Contains("level 2 reached", StringComparison.Ordinal));
     }
 
     private static async Task SignInAsync(Player player)

@@ -8,6 +8,12 @@ internal sealed record NewsItem(string NewsId, string Title, string Body, DateTi
 
 internal sealed record StatisticRule(string Name, long MaxValue);
 
+/// <summary>The coins of a battle per difficulty (bounds included), the day's cap and the largest battle.</summary>
+internal sealed record BattleRewardTable(IReadOnlyList<(int Min, int Max)> Win, IReadOnlyList<(int Min, int Max)> Loss, int DailyCoinCap, int MaxTerritoriesCaptured)
+{
+    public const int Difficulties = 5;
+}
+
 /// <summary>
 /// The server's data files under Backend/ of the content folder, read and checked once at start. A bad file
 /// stops the server with the file's name and the field at fault.
@@ -25,6 +31,8 @@ internal sealed class BackendContent
 
     public required IReadOnlyDictionary<string, StatisticRule> Statistics { get; init; }
 
+    public required BattleRewardTable BattleRewards { get; init; }
+
     public static BackendContent Load(string contentDirectory)
     {
         var folder = Path.Combine(contentDirectory, FolderName);
@@ -34,6 +42,7 @@ internal sealed class BackendContent
             News = ReadNews(folder),
             StartingWallet = ReadWalletStart(folder),
             Statistics = ReadStatistics(folder),
+            BattleRewards = ReadBattleRewards(folder),
         };
     }
 
@@ -162,5 +171,37 @@ internal sealed class BackendContent
             result[statistic] = new StatisticRule(statistic, Whole(item, file, at + ".MaxValue", 0, int.MaxValue));
         }
         return result;
+    }
+
+    private static BattleRewardTable ReadBattleRewards(string folder)
+    {
+        const string name = "BattleRewards.json";
+        var file = Path.Combine(folder, name);
+        var root = Open(folder, name);
+
+        List<(int, int)> Ranges(string field)
+        {
+            var ranges = new (int Min, int Max)?[BattleRewardTable.Difficulties];
+            var index = 0;
+            foreach (var item in Member(root, file, field, JsonValueKind.Array).EnumerateArray())
+            {
+                var at = $"{field}[{index++}]";
+                if (item.ValueKind != JsonValueKind.Object)
+                    throw new BackendContentException(file, at, "must be an object");
+                var difficulty = (int)Whole(item, file, at + ".difficulty", 0, BattleRewardTable.Difficulties - 1);
+                if (ranges[difficulty] != null)
+                    throw new BackendContentException(file, at + ".difficulty", $"{difficulty} is listed twice");
+                var min = (int)Whole(item, file, at + ".min", 0, 1_000_000);
+                var max = (int)Whole(item, file, at + ".max", min, 1_000_000);
+                ranges[difficulty] = (min, max);
+            }
+            for (var d = 0; d < ranges.Length; d++)
+                if (ranges[d] == null)
+                    throw new BackendContentException(file, field, $"has no row for difficulty {d}");
+            return ranges.Select(r => r!.Value).ToList();
+        }
+
+        return new BattleRewardTable(Ranges("win"), Ranges("loss"), (int)Whole(root, file, "dailyCoinCap", 0, 100_000_000),
+            (int)Whole(root, file, "maxTerritoriesCaptured", 1, 10_000));
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Flaglings.Backend.Accounts;
+using Flaglings.Backend.Content;
 using Flaglings.Backend.Store;
 
 namespace Flaglings.Backend.Functions;
@@ -13,9 +14,10 @@ public sealed class CloudFunctionContext
 {
     private readonly Tx _tx;
 
-    internal CloudFunctionContext(Tx tx, string accountId, string functionName, JsonObject arguments, DateTimeOffset now, string? requestKey)
+    internal CloudFunctionContext(Tx tx, BackendContent content, string accountId, string functionName, JsonObject arguments, DateTimeOffset now, string? requestKey)
     {
         _tx = tx;
+        Content = content;
         AccountId = accountId;
         FunctionName = functionName;
         Arguments = arguments;
@@ -33,6 +35,12 @@ public sealed class CloudFunctionContext
     public DateTimeOffset Now { get; }
 
     public string? RequestKey { get; }
+
+    /// <summary>The server's own data files: what a function computes comes from them, never from the caller.</summary>
+    internal BackendContent Content { get; }
+
+    /// <summary>The call's transaction, for the records a function keeps of its own.</summary>
+    internal Tx Tx => _tx;
 
     public Task<WalletBalances> GetWalletAsync(CancellationToken ct = default) => WalletLedger.ReadAsync(_tx, AccountId, ct);
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Flaglings.Backend.Accounts;
+using Flaglings.Backend.Content;
 using Flaglings.Backend.Store;
 
 namespace Flaglings.Backend.Functions;
@@ -12,7 +13,7 @@ namespace Flaglings.Backend.Functions;
 /// the hash of its arguments: a repeat answers the stored reply, the same key with other arguments is refused,
 /// and a repeat arriving while the first runs waits for it and then answers its reply.
 /// </summary>
-internal sealed class CloudFunctionHost(BackendStore store, BackendServerOptions options, IReadOnlyDictionary<string, ICloudFunction> functions)
+internal sealed class CloudFunctionHost(BackendStore store, BackendContent content, BackendServerOptions options, IReadOnlyDictionary<string, ICloudFunction> functions)
 {
     public const int MaxRequestKeyLength = 128;
 
@@ -22,6 +23,10 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendServerOptions
         var registry = new Dictionary<string, ICloudFunction>(StringComparer.Ordinal)
         {
             [WalletGetBalanceFunction.Name] = new WalletGetBalanceFunction(),
+            [BattleRewardFunction.SingleName] = new BattleRewardFunction(batch: false),
+            [BattleRewardFunction.BatchName] = new BattleRewardFunction(batch: true),
+            [XPGrantCampaignRewardFunction.Name] = new XPGrantCampaignRewardFunction(),
+            [XPGetDataFunction.Name] = new XPGetDataFunction(),
         };
         foreach (var (name, function) in extra ?? new Dictionary<string, ICloudFunction>())
             registry[name] = function;
@@ -55,10 +60,11 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendServerOptions
         var watch = Stopwatch.StartNew();
         JsonNode? result = null;
         JsonObject? error = null;
+        ICloudFunction? function = null;
         try
         {
             // The older script API serves no function of ours yet; its calls answer as unknown functions.
-            if (olderScript || !functions.TryGetValue(name, out var function))
+            if (olderScript || !functions.TryGetValue(name, out function))
                 throw new FunctionFault("FunctionNotFound", $"There is no function \"{name}\".");
             result = await RunAsync(caller, name, function, request, ct).ConfigureAwait(false);
         }
@@ -66,6 +72,12 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendServerOptions
         {
             await ResolvedAsync(caller, ct).ConfigureAwait(false);
             error = new JsonObject { ["Error"] = fault.Code, ["Message"] = fault.Message };
+        }
+        catch (BackendStoreException e) when (e.IsContention && function?.ContentionText is { } contention)
+        {
+            await ResolvedAsync(caller, ct).ConfigureAwait(false);
+            options.Log?.Invoke($"[Backend] function {name} found the store busy for account {caller.AccountId}: {e.Message}");
+            result = new JsonObject { ["success"] = false, ["error"] = contention, ["walletSnapshotValid"] = false };
         }
         catch (BackendError e) when (e.Code == 1000)
         {
@@ -133,7 +145,7 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendServerOptions
                     return JsonNode.Parse(stored.Item2)!;
                 }
             }
-            var context = new CloudFunctionContext(tx, account, name, args, options.Clock.GetUtcNow(), key);
+            var context = new CloudFunctionContext(tx, content, account, name, args, options.Clock.GetUtcNow(), key);
             var result = await function.ExecuteAsync(context, ct).ConfigureAwait(false);
             if (key != null)
                 await tx.ExecAsync(

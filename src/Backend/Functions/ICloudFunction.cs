@@ -21,5 +21,11 @@ public interface ICloudFunction
     /// <summary>Whether the arguments must carry "clientVersion" (every function the game's base class sends).</summary>
     bool RequiresClientVersion => true;
 
+    /// <summary>
+    /// The refusal text a call answers with when the store is too busy to take the player's records now; the
+    /// client waits and sends again without counting it as a failed attempt. Null: the call fails as a function error.
+    /// </summary>
+    string? ContentionText => null;
+
     Task<JsonObject> ExecuteAsync(CloudFunctionContext context, CancellationToken ct);
 }

@@ -86,7 +86,11 @@ internal sealed class PostgresStore : BackendStore
                 await transaction.CommitAsync(ct).ConfigureAwait(false);
                 return result;
             }
-            catch (PostgresException e) when (attempt < Attempts && IsRetryable(e))
+            catch (PostgresException e) when (attempt >= Attempts && IsRetryable(e))
+            {
+                throw new BackendStoreException($"The store {_description} stayed contended after {Attempts} attempts.", e, isContention: true);
+            }
+            catch (PostgresException e) when (IsRetryable(e))
             {
                 // Two requests raced for the same new row, or the database chose this one to break a deadlock:
                 // the whole transaction runs again and now sees the other's row.

@@ -264,7 +264,7 @@ internal sealed class SqliteStore : BackendStore
 
     private static BackendStoreException Translate(SqliteException e, string described) => e.SqliteErrorCode switch
     {
-        5 or 6 => new BackendStoreException($"The store {described} is locked by another process.", e),
+        5 or 6 => new BackendStoreException($"The store {described} is locked by another process.", e, isContention: true),
         11 or 26 => new BackendStoreException($"The store {described} is not a readable database (damaged or another kind of file); it was left as it is.", e),
         _ => new BackendStoreException($"The store {described} cannot be opened: {e.Message}", e),
     };

@@ -70,8 +70,16 @@ public static partial class GamePlayFabManager
         var guest = LocalProfileScope.GetStoredGuestCustomId();
         if (DeviceManager.GetLastPlayFabId().Length == 0 && guest.Length > 0 && outbox is not null)
         {
-            var moved = outbox.AdoptScope(LocalProfileScope.GuestPrefix + ":" + guest, LocalProfileScope.BuildAuthenticatedScopeKey(playFabId));
+            var guestScope = LocalProfileScope.GuestPrefix + ":" + guest;
+            var accountScope = LocalProfileScope.BuildAuthenticatedScopeKey(playFabId);
+            var moved = outbox.AdoptScope(guestScope, accountScope);
             if (moved > 0) Log.Info($"[GamePlayFabManager] The first account took over {moved} queued guest operation(s).");
+            var rewards = PlayFabWalletService.AdoptGuestBatchBuffer(guestScope, accountScope);
+            if (rewards > 0)
+            {
+                Log.Info($"[GamePlayFabManager] The first account took over {rewards} buffered guest battle reward(s).");
+                PlayFabWalletService.FlushBattleRewardBatchToOutbox(outbox, false);
+            }
         }
 
         DeviceManager.SaveCurrentPlayFabId(playFabId);

@@ -22,12 +22,19 @@ public static class PlayFabBootstrap
     {
         PlayFabServiceManager.RegisterService<IPlayFabAuthService>(new PlayFabAuthService());
         PlayFabServiceManager.RegisterService<IPlayFabAnalyticsService>(new PlayFabAnalyticsService());
+        var wallet = new PlayFabWalletService();
+        PlayFabServiceManager.RegisterService(wallet);
+        var xp = new PlayFabXPService();
+        PlayFabServiceManager.RegisterService(xp);
 
         var probe = Reachability = new ReachabilityProbe();
         var store = new FileSaveFileStore(PlatformPaths.UserDataFolder);
         ProfileStorage = new ProfileFileStorage(store);
         var outbox = new ClientOutboxService(store, ClientOutboxService.DefaultFileName, probe);
         PlayFabServiceManager.RegisterService<IClientOutbox>(outbox);
+        // The services registered before the outbox register their executors now, in registration order.
+        wallet.RegisterWithOutbox(outbox);
+        xp.RegisterWithOutbox(outbox);
 
         // Coming back online sends what waited; the backend is asked again every few seconds while it is away.
         probe.Changed += change =>

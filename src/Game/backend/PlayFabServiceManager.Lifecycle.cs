@@ -35,6 +35,8 @@ public static partial class PlayFabServiceManager
     {
         if (!IsInitialized) return;
         _pauseStartedAt = EngineClock.UtcNow;
+        // The app may not come back: buffered battle rewards go into the outbox and out while it still runs.
+        if (Find<IPlayFabAuthService>() is { IsLoggedIn: true }) Find<PlayFabWalletService>()?.ProcessPendingRewards(null);
     }
 
     internal static void OnApplicationResumed()

@@ -61,6 +61,7 @@ public static class PlayModeReset
         ChallengeRewards.ResetStatics,
         PlayerWallet.ResetStatics,
         PlayerXPManager.ResetStatics,
+        Quorv.PlayFab.Core.PlayFabWalletService.ResetStatics,
         UnitGetter.ResetStatics,
         RegimentsGetter.ResetStatics,
         CampaignGetter.ResetStatics,
@@ -184,7 +185,6 @@ public static class PlayModeReset
         PendingStarterVillagerPicker.ResetStatics,
         RelicCatalog.ResetStatics,
         RewardedAdLimiter.ResetStatics,
-        static () => PlayerWallet.ResetBalances(),
         static () => BlueprintWallet.ResetBalances(),
     ];
 

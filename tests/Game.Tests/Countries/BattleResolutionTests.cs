@@ -1,10 +1,14 @@
+using System.Text.Json;
 using Flaglings.Engine;
 using Flaglings.Engine.Logging;
+using Flaglings.Engine.Storage;
 using Flaglings.Game.Tests.Campaign;
 using Flaglings.Game.Tests.Foundation;
 using Quorv.Countries;
 using Quorv.Data;
 using Quorv.Managers;
+using Quorv.PlayFab.Core;
+using Quorv.Progression;
 using Quorv.Utils;
 
 namespace Flaglings.Game.Tests.Countries;
@@ -246,29 +250,48 @@ public sealed class BattleResolutionTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Player", "Gaul", false, "won: True")]
-    [InlineData("Gaul", "Player", false, "won: False")]
+    [InlineData("Player", "Gaul", false, true)]
+    [InlineData("Gaul", "Player", false, false)]
     [InlineData("Player", "Gaul", true, null)]
     [InlineData("Gaul", "Player", true, null)]
     [InlineData("Rome", "Gaul", false, null)]
     public void The_player_asks_for_the_battle_reward_after_a_win_and_a_loss_but_never_in_a_custom_game(string winner, string loser, bool custom,
-        string? expected)
+        bool? won)
     {
-        _c.Save(new SaveData { isCustomGame = custom, difficulty = (int)Difficulty.Normal });
-        var battle = _c.Fight(winner, loser, "t4 t1");
-
-        battle.FinishBattle(new BattleResult(battle.Attackers, battle.Defenders) { winners = [_c[winner]], losers = [_c[loser]] });
-
-        var requests = _log.Texts(LogLevel.Warning).Where(t => t.StartsWith("[PlayerWallet]", StringComparison.Ordinal)).ToList();
-        if (expected is null)
+        Preferences.UseMemory();
+        BackendTimers.Use((_, _, _) => { });
+        PlayFabServiceManager.Initialize(new PlayFabConfig());
+        PlayFabServiceManager.RegisterService(new PlayFabWalletService());
+        try
         {
-            Assert.Empty(requests);
-            return;
-        }
+            _c.Save(new SaveData { isCustomGame = custom, difficulty = (int)Difficulty.Normal });
+            var battle = _c.Fight(winner, loser, "t4 t1");
 
-        var request = Assert.Single(requests);
-        Assert.Contains(expected, request);
-        Assert.Contains(winner == "Player" ? "territories: 2" : "territories: 0", request);
+            battle.FinishBattle(new BattleResult(battle.Attackers, battle.Defenders) { winners = [_c[winner]], losers = [_c[loser]] });
+
+            // The request is stored in the profile's reward buffer, and its estimate shown at once.
+            var buffered = ScopedPlayerPrefs.GetString(PlayFabWalletService.BattleRewardBatchBufferBaseKey, "{\"rewards\":[]}");
+            var rewards = JsonDocument.Parse(buffered).RootElement.GetProperty("rewards");
+            if (won is null)
+            {
+                Assert.Equal(0, rewards.GetArrayLength());
+                Assert.Equal(0, PlayerWallet.Coins);
+                return;
+            }
+
+            var reward = Assert.Single(rewards.EnumerateArray());
+            Assert.Equal(won, reward.GetProperty("isWinner").GetBoolean());
+            Assert.Equal(won == true ? 2 : 0, reward.GetProperty("territoriesCaptured").GetInt32());
+            Assert.Equal((int)Difficulty.Normal, reward.GetProperty("difficulty").GetInt32());
+            Assert.InRange(PlayerWallet.Coins, won == true ? 12 : 2, won == true ? 32 : 8);
+        }
+        finally
+        {
+            PlayerWallet.ResetStatics();
+            PlayFabWalletService.ResetStatics();
+            PlayFabServiceManager.ResetStatics();
+            BackendTimers.ResetStatics();
+        }
     }
 
     // Results of the battle scene.
