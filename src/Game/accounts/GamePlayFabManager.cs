@@ -46,6 +46,7 @@ public static partial class GamePlayFabManager
         }
 
         PlayFabServiceManager.Initialize(Configuration);
+        CreateUserDataAdapter();
         PlayFabBootstrap.RegisterAllServices();
         PlayFabBootstrap.RegisterPostLoginSubscribers();
         if (PlayFabServiceManager.Find<IPlayFabAuthService>() is PlayFabAuthService auth)
@@ -73,6 +74,7 @@ public static partial class GamePlayFabManager
         }
 
         DeviceManager.SaveCurrentPlayFabId(playFabId);
+        _userDataAdapter?.OnProfileScopeChanged();
         OnLoginSuccess?.Invoke();
         PlayFabEventBus.Bus.Publish(new PostLoginSyncEvent());
         outbox?.TryDispatchAll();
@@ -80,6 +82,7 @@ public static partial class GamePlayFabManager
 
     private static void HandleAuthLogoutSuccess()
     {
+        _userDataAdapter?.OnProfileScopeChanged();
         PlayFabEventBus.Bus.Publish(new PostLogoutEvent());
         OnLogoutSuccess?.Invoke();
     }
@@ -108,6 +111,7 @@ public static partial class GamePlayFabManager
         IsAccountStateRestoreInProgress = false;
         _isInitialized = false;
         Configuration = null;
+        ResetCloudSave();
         LocalProfileScope.ClearOfflineFallback();
     }
 }
@@ -144,9 +148,6 @@ public static partial class GamePlayFabManager
     public static void OnFacebookInitialized()
     {
     }
-
-    /// <summary>Marks a record dirty and sends it at once; the cloud save comes with its service, so nothing is sent yet.</summary>
-    public static void CloudSaveDirtyDurable(CloudSaveKey keys) => CloudSaveDirty(keys);
 
     internal static void RaiseLoginSuccess() => OnLoginSuccess?.Invoke();
 

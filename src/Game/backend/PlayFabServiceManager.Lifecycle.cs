@@ -35,6 +35,7 @@ public static partial class PlayFabServiceManager
     {
         if (!IsInitialized) return;
         _pauseStartedAt = EngineClock.UtcNow;
+        Find<IPlayFabUserDataService>()?.FlushPublicCacheToDisk();
     }
 
     internal static void OnApplicationResumed()
