@@ -588,6 +588,8 @@ public class PlayFabUserDataService : IPlayFabUserDataService
     private Dictionary<string, string?> AnswerFromCache(string playFabId, List<string> keys, double now)
     {
         var answer = new Dictionary<string, string?>(StringComparer.Ordinal);
+        // A combined answer lasts no longer than its oldest value, so nothing is answered beyond its day.
+        var expires = now + PublicDataCacheTtlSeconds;
         foreach (var key in keys)
         {
             if (!TryGetCachedValue(playFabId, key, now, out var value))
@@ -597,9 +599,10 @@ public class PlayFabUserDataService : IPlayFabUserDataService
             }
 
             answer[key] = value!.Value;
+            expires = Math.Min(expires, value.ExpiresAt);
         }
 
-        _publicDataRequestCache[RequestKey(playFabId, keys)] = new CachedPublicDataRequest(new Dictionary<string, string?>(answer, StringComparer.Ordinal), now + PublicDataCacheTtlSeconds);
+        _publicDataRequestCache[RequestKey(playFabId, keys)] = new CachedPublicDataRequest(new Dictionary<string, string?>(answer, StringComparer.Ordinal), expires);
         return answer;
     }
 
