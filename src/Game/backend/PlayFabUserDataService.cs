@@ -91,12 +91,12 @@ public class PlayFabUserDataService : IPlayFabUserDataService
     private double _lastPublicCachePersistUnscaled = double.NegativeInfinity;
 
     /// <param name="cacheStore">Where the public-data cache is kept across restarts; none keeps it in memory only.</param>
-    /// <param name="unscaledNow">Seconds on the unscaled run-time clock.</param>
+    /// <param name="unscaledNow">Seconds on a clock the game's time scale leaves alone (by default the monotonic system clock).</param>
     /// <param name="utcNow">The wall clock, for the age of cached entries across restarts.</param>
     public PlayFabUserDataService(ISaveFileStore? cacheStore = null, Func<double>? unscaledNow = null, Func<DateTime>? utcNow = null)
     {
         _cacheStore = cacheStore;
-        _unscaledNow = unscaledNow ?? (() => Time.RealTimeSinceStartup);
+        _unscaledNow = unscaledNow ?? (() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
         _utcNow = utcNow ?? (() => EngineClock.UtcNow);
     }
 
