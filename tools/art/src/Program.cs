@@ -95,7 +95,7 @@ if (check)
 SelfCheck.Run(content, book.Flags.Select(f => f.Country).ToList(), [eyes, hats, coats, cosmeticHats, cosmeticCoats, .. unitSets], problems);
 if (!problems.IsEmpty) return Fail(problems);
 
-Console.WriteLine($"{book.Flags.Count} flags and balls, {eyes.Count} eyes, {hats.Count} hats, {coats.Count} coats; " +
+Console.WriteLine($"{book.Flags.Count} flags and balls, {eyes.Count} eyes, {hats.Count} hats, {coats.Count} coats, {cosmeticHats.Count + cosmeticCoats.Count} cosmetics; " +
     (check ? "all up to date" : $"{written.Count} files, {written.Sum(w => w.Bytes) / 1024} KiB") + $", in {clock.ElapsedMilliseconds} ms");
 return 0;
 
