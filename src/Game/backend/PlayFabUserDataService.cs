@@ -410,13 +410,14 @@ public class PlayFabUserDataService : IPlayFabUserDataService
             if (!IsCurrent(session))
             {
                 Log.Warning("[PlayFab UserData] Dropped stale save response — session ended mid-flight.");
+                ContinueQueuedDirtySave();
                 return;
             }
 
             _lastSaveTime[TypeName(provider)] = _unscaledNow();
             Debug("[PlayFab UserData] Data saved successfully for " + TypeName(provider));
             onSuccess?.Invoke();
-            StartWaitingWholeSave();
+            ContinueQueuedDirtySave();
         }, error =>
         {
             EndSave();
@@ -424,11 +425,12 @@ public class PlayFabUserDataService : IPlayFabUserDataService
             if (!IsCurrent(session))
             {
                 Log.Warning("[PlayFab UserData] Dropped stale save error — session ended mid-flight.");
+                ContinueQueuedDirtySave();
                 return;
             }
 
             onFailure?.Invoke(error);
-            StartWaitingWholeSave();
+            ContinueQueuedDirtySave();
         });
     }
 
@@ -463,7 +465,7 @@ public class PlayFabUserDataService : IPlayFabUserDataService
             if (!IsCurrent(session))
             {
                 Log.Warning("[PlayFab UserData] Dropped stale dirty-save response — session ended mid-flight.");
-                ContinueQueueAfterStaleDrop();
+                ContinueQueuedDirtySave();
                 return;
             }
 
@@ -487,7 +489,7 @@ public class PlayFabUserDataService : IPlayFabUserDataService
             if (!IsCurrent(session))
             {
                 Log.Warning("[PlayFab UserData] Dropped stale dirty-save error — session ended mid-flight.");
-                ContinueQueueAfterStaleDrop();
+                ContinueQueuedDirtySave();
                 return;
             }
 
@@ -502,9 +504,9 @@ public class PlayFabUserDataService : IPlayFabUserDataService
         });
     }
 
-    // The dropped reply belonged to an ended session, but callers of the current one may be queued behind it
-    // (a sign-in's flush among them): they would otherwise wait for some later save of this session.
-    private void ContinueQueueAfterStaleDrop()
+    // Callers queued behind a save whose reply was dropped as stale (a sign-in's flush among them), or behind a
+    // whole save, start now: they would otherwise wait for some later changed-keys save to end.
+    private void ContinueQueuedDirtySave()
     {
         if (!_dirtySaveQueued)
         {

@@ -195,6 +195,25 @@ public sealed class UserDataServiceTests : IDisposable
     }
 
     [Fact]
+    public void ADirtySaveAskedForDuringAWholeSaveStartsWhenTheWholeSaveEnds()
+    {
+        var service = Service();
+        var provider = new Provider();
+        provider.Values["a"] = "1";
+        var heard = new List<string>();
+
+        service.SaveDataImmediate(provider, () => heard.Add("whole"), null);
+        provider.Dirty = Provider.Flag("a");
+        service.SaveDirtyDataImmediate(provider, () => heard.Add("dirty"), null);
+        service.SaveDataImmediate(provider, () => heard.Add("whole again"), null);
+        Assert.Single(service.Writes);
+
+        Assert.Equal(3, service.AnswerAllWrites());
+        Assert.Equal(["whole", "dirty", "whole again"], heard);
+        Assert.False(provider.HasDirtyKeys());
+    }
+
+    [Fact]
     public void AFailedBatchEndsTheSaveSendsNothingMoreAndFailsTheQueuedCallersToo()
     {
         var service = Service();
