@@ -7,19 +7,6 @@ namespace Quorv.Challenges
 
         public int RewardId;
     }
-
-    public static partial class ChallengeRewards
-    {
-        private static readonly HashSet<int> HeldRewardIds = [];
-
-        /// <summary>Whether the player holds that challenge cosmetic.</summary>
-        public static bool IsRewardUnlocked(int cosmeticId) => HeldRewardIds.Contains(cosmeticId);
-
-        /// <summary>Records a held cosmetic; the progression records fill it once they exist.</summary>
-        internal static void MarkRewardUnlocked(int cosmeticId) => HeldRewardIds.Add(cosmeticId);
-
-        internal static void ForgetHeldRewards() => HeldRewardIds.Clear();
-    }
 }
 
 namespace Quorv.Challenges

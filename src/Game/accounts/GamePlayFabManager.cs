@@ -19,6 +19,9 @@ public static partial class GamePlayFabManager
 
     public static IPlayFabAuthService? AuthService => PlayFabServiceManager.Find<IPlayFabAuthService>();
 
+    /// <summary>The wallet service, when the backend client registered it.</summary>
+    public static PlayFabWalletService? GetWalletService() => PlayFabServiceManager.Find<PlayFabWalletService>();
+
     public static bool IsLoggedIn => AuthService?.IsLoggedIn ?? false;
 
     public static bool LoggedIn => IsLoggedIn;
@@ -48,6 +51,7 @@ public static partial class GamePlayFabManager
         }
 
         PlayFabServiceManager.Initialize(Configuration);
+        CreateUserDataAdapter();
         PlayFabBootstrap.RegisterAllServices();
         PlayFabBootstrap.RegisterPostLoginSubscribers();
         if (PlayFabServiceManager.Find<IPlayFabAuthService>() is { } auth)
@@ -83,6 +87,7 @@ public static partial class GamePlayFabManager
         }
 
         DeviceManager.SaveCurrentPlayFabId(playFabId);
+        _userDataAdapter?.OnProfileScopeChanged();
         OnLoginSuccess?.Invoke();
         PlayFabEventBus.Bus.Publish(new PostLoginSyncEvent());
         outbox?.TryDispatchAll();
@@ -90,6 +95,7 @@ public static partial class GamePlayFabManager
 
     private static void HandleAuthLogoutSuccess()
     {
+        _userDataAdapter?.OnProfileScopeChanged();
         PlayFabEventBus.Bus.Publish(new PostLogoutEvent());
         OnLogoutSuccess?.Invoke();
     }
@@ -121,6 +127,7 @@ public static partial class GamePlayFabManager
         IsAccountStateRestoreInProgress = false;
         _isInitialized = false;
         Configuration = null;
+        ResetCloudSave();
         LocalProfileScope.ClearOfflineFallback();
     }
 }
@@ -203,9 +210,6 @@ public static partial class GamePlayFabManager
     public static LoginType CurrentLoginType => AuthService?.CurrentLoginType ?? LoginType.None;
 
     public static bool HasRecoverableLogin => AuthService?.HasRecoverableLogin ?? false;
-
-    /// <summary>Marks a record dirty and sends it at once; the cloud save comes with its service, so nothing is sent yet.</summary>
-    public static void CloudSaveDirtyDurable(CloudSaveKey keys) => CloudSaveDirty(keys);
 
     internal static void RaiseLoginSuccess() => OnLoginSuccess?.Invoke();
 

@@ -13,4 +13,19 @@ public static class MainToDevelopMigrationV1
     public static void CaptureBeforeScopedDataLoad()
     {
     }
+
+    /// <summary>Whether a captured snapshot waits for its account; never, as nothing is ever captured.</summary>
+    public static bool HasPendingSnapshot() => Flaglings.Engine.Storage.Preferences.HasKey(ScopedPlayerPrefs.MigrationSnapshotKey);
+
+    /// <summary>Merges a pending snapshot into the signed-in profile; with none captured there is nothing to apply.</summary>
+    public static bool TryApplyToCurrentProfile(string? currentPlayFabId, out CloudSaveKey appliedKeys)
+    {
+        appliedKeys = CloudSaveKey.None;
+        return false;
+    }
+
+    /// <summary>Records that the merged records were saved for that account; nothing is pending without a snapshot.</summary>
+    public static void MarkCompletedForCurrentProfile(string? currentPlayFabId)
+    {
+    }
 }

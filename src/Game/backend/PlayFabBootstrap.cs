@@ -21,6 +21,8 @@ public static class PlayFabBootstrap
     public static void RegisterAllServices()
     {
         PlayFabServiceManager.RegisterService<IPlayFabAuthService>(new PlayFabAuthService());
+        var store = new FileSaveFileStore(PlatformPaths.UserDataFolder);
+        PlayFabServiceManager.RegisterService<IPlayFabUserDataService>(new PlayFabUserDataService(store));
         PlayFabServiceManager.RegisterService<IPlayFabAnalyticsService>(new PlayFabAnalyticsService());
         var wallet = new PlayFabWalletService();
         PlayFabServiceManager.RegisterService(wallet);
@@ -28,7 +30,6 @@ public static class PlayFabBootstrap
         PlayFabServiceManager.RegisterService(xp);
 
         var probe = Reachability = new ReachabilityProbe();
-        var store = new FileSaveFileStore(PlatformPaths.UserDataFolder);
         ProfileStorage = new ProfileFileStorage(store);
         var outbox = new ClientOutboxService(store, ClientOutboxService.DefaultFileName, probe);
         PlayFabServiceManager.RegisterService<IClientOutbox>(outbox);

@@ -37,6 +37,7 @@ public static partial class PlayFabServiceManager
         _pauseStartedAt = EngineClock.UtcNow;
         // The app may not come back: buffered battle rewards go into the outbox and out while it still runs.
         if (Find<IPlayFabAuthService>() is { IsLoggedIn: true }) Find<PlayFabWalletService>()?.ProcessPendingRewards(null);
+        Find<IPlayFabUserDataService>()?.FlushPublicCacheToDisk();
     }
 
     internal static void OnApplicationResumed()

@@ -1,10 +1,95 @@
+using System.Text.Json;
+using Flaglings.Engine.Logging;
+using Quorv.PlayFab.Adapters;
+using Quorv.PlayFab.Core;
+
 namespace Quorv.CustomCampaigns;
 
-/// <summary>The player's custom-campaign slots.</summary>
+/// <summary>
+/// The player's custom-campaign slots: how many were bought and whether the free slot an advert earns was used.
+/// Stored per profile; the record also travels with the cloud save.
+/// </summary>
 public static class CustomCampaignSlotManager
 {
-    /// <summary>Signed out and offline there is no slot record to read: only the free slots are open.</summary>
+    public const string PrefsKey = "CustomCampaignSlotLimit";
+
+    private static SlotState _state = new();
+
+    public static event Action? OnChanged;
+
+    public static int PurchasedSlotCount => Math.Max(0, _state.purchasedSlotCount);
+
+    public static bool HasUsedFreeAdSlot => _state.hasUsedFreeAdSlot;
+
+    /// <summary>Reads the current profile's record; none stored leaves no bought slot and the free slot unused.</summary>
     public static void Load()
     {
+        _state = new SlotState();
+        var text = ScopedPlayerPrefs.GetStringWithLegacyAdoption(PrefsKey, PrefsKey);
+        if (!string.IsNullOrEmpty(text)) Apply(text);
+    }
+
+    public static string GetJson() => JsonSerializer.Serialize(new SlotState { purchasedSlotCount = PurchasedSlotCount, hasUsedFreeAdSlot = HasUsedFreeAdSlot }, Json);
+
+    /// <summary>Applies a record from the cloud save; an unreadable one is logged and changes nothing.</summary>
+    public static void LoadFromJson(string? json)
+    {
+        if (string.IsNullOrEmpty(json)) return;
+        if (Apply(json)) Persist();
+    }
+
+    /// <summary>The server's count of the slots: stored and announced, without marking the cloud save.</summary>
+    public static void ApplySlotStateFromServer(int purchasedSlotCount, bool hasUsedFreeAdSlot)
+    {
+        _state = new SlotState { purchasedSlotCount = Math.Max(0, purchasedSlotCount), hasUsedFreeAdSlot = hasUsedFreeAdSlot };
+        Persist();
+    }
+
+    /// <summary>Once only: the free slot an advert earned is spent; kept for the cloud across restarts.</summary>
+    public static void MarkFreeAdSlotUsed()
+    {
+        if (_state.hasUsedFreeAdSlot) return;
+        _state.hasUsedFreeAdSlot = true;
+        ScopedPlayerPrefs.SetString(PrefsKey, GetJson());
+        ScopedPlayerPrefs.Save();
+        GamePlayFabManager.CloudSaveDirtyDurable(CloudSaveKey.CustomCampaignSlotLimitData);
+        OnChanged?.Invoke();
+    }
+
+    public static void ResetStatics()
+    {
+        _state = new SlotState();
+        OnChanged = null;
+    }
+
+    private static bool Apply(string json)
+    {
+        try
+        {
+            var parsed = JsonSerializer.Deserialize<SlotState>(json, Json);
+            if (parsed is null) return false;
+            _state = new SlotState { purchasedSlotCount = Math.Max(0, parsed.purchasedSlotCount), hasUsedFreeAdSlot = parsed.hasUsedFreeAdSlot };
+            return true;
+        }
+        catch (JsonException e)
+        {
+            Log.Warning("[CustomCampaignSlotManager] Failed to parse JSON: " + e.Message);
+            return false;
+        }
+    }
+
+    private static void Persist()
+    {
+        ScopedPlayerPrefs.SetString(PrefsKey, GetJson());
+        ScopedPlayerPrefs.Save();
+        OnChanged?.Invoke();
+    }
+
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+    private sealed class SlotState
+    {
+        public int purchasedSlotCount;
+        public bool hasUsedFreeAdSlot;
     }
 }

@@ -77,6 +77,7 @@ public static class PlayModeReset
         AnalyticsRouter.ResetStatics,
         NotificationScheduler.ResetStatics,
         CustomUnitTreeManager.ResetStatics,
+        Quorv.CustomCampaigns.CustomCampaignSlotManager.ResetStatics,
         PersistentUnitUpgradeTable.ResetStatics,
         CameraLocker.ResetStatics,
         PlayerController.ResetStatics,

@@ -45,6 +45,16 @@ public static class StarterCountryGrantManager
         return ApplyGrantLocally(BuildLegacyRepairIds());
     }
 
+    /// <summary>
+    /// After the cloud save was applied: the starter countries the restored first-time state names stay unlocked on
+    /// this device. A grant the server does not hold yet is sent by the starter commit replay.
+    /// </summary>
+    public static void ReconcileAfterUserDataRestore()
+    {
+        var ids = FTUEStateHelper.GetStarterCountryIds();
+        if (ids.Length >= FTUEStateHelper.RequiredStarterCountryCount) ApplyGrantLocally(ids);
+    }
+
     /// <summary>Grants keep no state of their own.</summary>
     public static void ResetStatics()
     {

@@ -15,9 +15,11 @@ public sealed class ChallengePanelTests : IDisposable
 
     public void Dispose()
     {
-        ChallengeRewards.ForgetHeldRewards();
+        ChallengeRewards.ResetStatics();
         _start.Dispose();
     }
+
+    private static Quorv.Data.CustomHatData Cosmetic(int id) => new() { uniqueId = new Quorv.Frameworks.IntId { id = id } };
 
     private static ChallengeRewardEntry Reward(ChallengeRewardType type, int id = 0) => new() { Type = type.ToString(), Id = id, Amount = 50 };
 
@@ -27,7 +29,8 @@ public sealed class ChallengePanelTests : IDisposable
     [InlineData(new[] { 0, 0 }, new[] { 11, 12 }, true)]
     public void TheRewardsCountAsHeldOnlyWithEveryCosmeticHeld(int[] kinds, int[] held, bool acquired)
     {
-        foreach (var id in held) ChallengeRewards.MarkRewardUnlocked(id);
+        ChallengeRewards.InitWithCatalog([Cosmetic(11), Cosmetic(12)]);
+        foreach (var id in held) ChallengeRewards.UnlockReward(id);
         var rewards = kinds.Select((k, i) => Reward((ChallengeRewardType)k, 11 + i));
 
         Assert.Equal(acquired, ChallengeInfoPanelUI.HoldsEveryCosmetic(rewards));

@@ -26,7 +26,7 @@ public static class Coats
     }
 
     /// <summary>The part of the body below a neckline that rises towards the sides.</summary>
-    private static Shape Below(double centreY, double sideRise, double vDepth = 0, double vHalfWidth = 0)
+    internal static Shape Below(double centreY, double sideRise, double vDepth = 0, double vHalfWidth = 0)
     {
         var inner = Shape.Circle(0, 0, Inner);
         var top = new List<(double X, double Y)>();
@@ -43,7 +43,7 @@ public static class Coats
     }
 
     /// <summary>Ball light over a coat, matching the body under it.</summary>
-    private static void BallLight(Canvas c, Shape coat) =>
+    internal static void BallLight(Canvas c, Shape coat) =>
         c.Fill(coat, Paint.Of((x, y) =>
         {
             var k = BallPainter.Light(x, y);
@@ -51,9 +51,9 @@ public static class Coats
         }), Blend.Multiply);
 
     /// <summary>The coat's own outline along its top edge; along the rim the ball's outline already shows.</summary>
-    private static void Edge(Canvas c, Shape coat) => c.FillOutline(coat, 4.5, Ink);
+    internal static void Edge(Canvas c, Shape coat) => c.FillOutline(coat, 4.5, Ink);
 
-    private static void Button(Canvas c, double x, double y, double r = 4.5)
+    internal static void Button(Canvas c, double x, double y, double r = 4.5)
     {
         c.FillOutline(Shape.Circle(x, y, r), 1.5, GoldDark.Dark(0.3f));
         c.Fill(Shape.Circle(x, y, r), Gold);

@@ -64,9 +64,13 @@ outputs.Add(Path.Combine(art, "Balls", "_shadow.png"), balls.GroundShadow());
 var eyes = Eyes.Draw();
 var hats = Hats.Draw();
 var coats = Coats.Draw();
+var cosmeticHats = Cosmetics.DrawHats();
+var cosmeticCoats = Cosmetics.DrawCoats();
 outputs.AddAtlas(Path.Combine(art, "Eyes"), eyes);
 outputs.AddAtlas(Path.Combine(art, "Hats"), hats);
 outputs.AddAtlas(Path.Combine(art, "Coats"), coats);
+outputs.AddAtlas(Path.Combine(art, "CosmeticHats"), cosmeticHats);
+outputs.AddAtlas(Path.Combine(art, "CosmeticCoats"), cosmeticCoats);
 
 var sheet = new Sheets(ballImages, flagImages, eyes, hats, coats, balls.PlainBody());
 outputs.Add(Path.Combine(sheets, "characters.png"), sheet.Characters());
@@ -74,6 +78,7 @@ outputs.Add(Path.Combine(sheets, "expressions.png"), sheet.Expressions());
 outputs.Add(Path.Combine(sheets, "flags.png"), sheet.FlagGrid(book.Flags.Select(f => f.Country).ToList()));
 outputs.Add(Path.Combine(sheets, "balls.png"), sheet.BallGrid(book.Flags.Select(f => f.Country).ToList()));
 outputs.Add(Path.Combine(sheets, "wardrobe.png"), sheet.Wardrobe());
+outputs.Add(Path.Combine(sheets, "cosmetics.png"), new Sheets(ballImages, flagImages, eyes, cosmeticHats, cosmeticCoats, balls.PlainBody()).Wardrobe());
 var unitSets = Flaglings.ArtTool.Units.UnitArt.AddTo(outputs, content, sheets, ballImages, eyes, hats, coats, balls.PlainBody());
 
 foreach (var (name, image) in UiFrames.Draw()) outputs.Add(Path.Combine(art, "UI", name + ".png"), image);
@@ -87,10 +92,10 @@ if (check)
     // A dry run compares with what is committed, so it also tells whether the outputs are up to date.
     foreach (var path in stale) problems.Add($"{Path.GetRelativePath(root, path)}: differs from what the tool draws now; run it to update");
 }
-SelfCheck.Run(content, book.Flags.Select(f => f.Country).ToList(), [eyes, hats, coats, .. unitSets], problems);
+SelfCheck.Run(content, book.Flags.Select(f => f.Country).ToList(), [eyes, hats, coats, cosmeticHats, cosmeticCoats, .. unitSets], problems);
 if (!problems.IsEmpty) return Fail(problems);
 
-Console.WriteLine($"{book.Flags.Count} flags and balls, {eyes.Count} eyes, {hats.Count} hats, {coats.Count} coats; " +
+Console.WriteLine($"{book.Flags.Count} flags and balls, {eyes.Count} eyes, {hats.Count} hats, {coats.Count} coats, {cosmeticHats.Count + cosmeticCoats.Count} cosmetics; " +
     (check ? "all up to date" : $"{written.Count} files, {written.Sum(w => w.Bytes) / 1024} KiB") + $", in {clock.ElapsedMilliseconds} ms");
 return 0;
 

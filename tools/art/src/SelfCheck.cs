@@ -24,8 +24,11 @@ public static class SelfCheck
                 var sprite = store.Load<Sprite>($"{path}/{art.Name}");
                 if (sprite is null) { problems.Add($"{path}/{art.Name}: missing from the atlas"); continue; }
                 var pivot = sprite.PivotPixels;
+                // Pivots are written as fractions with four decimals, which can be off by half a unit of the last one.
+                var slackX = Math.Max(0.01, 0.5e-4 * art.Image.Width + 1e-9);
+                var slackY = Math.Max(0.01, 0.5e-4 * art.Image.Height + 1e-9);
                 if (sprite.Rect.width != art.Image.Width || sprite.Rect.height != art.Image.Height
-                    || Math.Abs(pivot.X - art.PivotX) > 0.01 || Math.Abs(pivot.Y - (art.Image.Height - art.PivotY)) > 0.01)
+                    || Math.Abs(pivot.X - art.PivotX) > slackX || Math.Abs(pivot.Y - (art.Image.Height - art.PivotY)) > slackY)
                     problems.Add($"{path}/{art.Name}: its rectangle or pivot in the atlas file differs from the drawing");
             }
         }
