@@ -293,6 +293,34 @@ public sealed class LabelFitTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void BattleScreenLabelsFit(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        using var host = new HeadlessHost();
+        using var texts = Countries.DiplomacyTestKit.ShippedTexts();
+        try
+        {
+            var combat = UIKit.Root("CombatUI", 30);
+            combat.GameObject.SetActive(false);
+            BattleInterfaceScenes.BuildTopBar(combat.Transform);
+            BattleInterfaceScenes.BuildStarterArea(combat.Transform);
+            BattleCommandsUI.Build(combat.Transform);
+            combat.GameObject.SetActive(true);
+            var result = UIKit.Root("CombatResultCanvas", 50);
+            BattleInterfaceScenes.BuildResultPanel(result.Transform);
+            result.GameObject.SetActive(true);
+            host.StepFrame();
+            AssertLabelsFit("battle", combat.Transform, width);
+            AssertLabelsFit("battle result", result.Transform, width);
+        }
+        finally
+        {
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
     [Fact]
     public void TheCheckReportsAClippedLabelAndOneWhoseTranslationIsLonger()
     {

@@ -37,7 +37,7 @@ public static class BattleCommandsUI
     private static CombatUnitVisualUI BuildCards(Transform parent)
     {
         // The bar holds the row; dropping a card back over the bar cancels the drag.
-        var bar = UIKit.Panel("CardBar", parent, UIKit.TopLeft, new Vector2(980, 150), new Vector2(20, -200), new Color(0f, 0f, 0f, 0.35f));
+        var bar = UIKit.Panel("CardBar", parent, UIKit.TopLeft, new Vector2(980, 150), new Vector2(20, -200), UIKit.Palette.Panel);
         var view = UIKit.Box("CardRowView", bar.Transform, UIKit.Center, Vector2.Zero);
         view.Stretch(6);
         view.GameObject.AddComponent<RectMask2D>();
@@ -146,11 +146,14 @@ public sealed class CardBarBackdrop : Component
     public Transform? row;
     private Image? _image;
     private float _alpha = -1;
+    private GameObject[] _frame = [];
 
     protected override void Awake()
     {
         _image = GetComponent<Image>();
         _alpha = _image?.Color.a ?? 0;
+        // The frame's shadow and ring go with the body, or an empty bar would leave an outline.
+        _frame = new[] { "Shadow", "Ring" }.Select(n => Transform.Find(n)?.GameObject).OfType<GameObject>().ToArray();
     }
 
     protected override void LateUpdate()
@@ -161,6 +164,8 @@ public sealed class CardBarBackdrop : Component
             if (child.GameObject.ActiveSelf) { any = true; break; }
         var alpha = any ? _alpha : 0f;
         if (_image.Color.a != alpha) _image.Color = _image.Color with { a = alpha };
+        foreach (var piece in _frame)
+            if (piece.ActiveSelf != any) piece.SetActive(any);
     }
 }
 
