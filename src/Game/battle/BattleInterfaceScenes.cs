@@ -201,17 +201,18 @@ public static class BattleInterfaceScenes
         Text Counter(string key, float x)
         {
             Label(countersObject.Transform, key, Texts.Get(key, "combat"), 22f, new Vector2(x, 30f), new Vector2(130f, 30f));
-            return Label(countersObject.Transform, key + "Value", "0", 34f, new Vector2(x, -5f), new Vector2(130f, 40f));
+            // The filter buttons below keep inside the frame's ring.
+            return Label(countersObject.Transform, key + "Value", "0", UIKit.TypeScale.Title, new Vector2(x, -2f), new Vector2(130f, 40f));
         }
 
         counters.totalUnitsTextMesh = Counter("units_in_pool", -205f);
         counters.unitOnBattlefieldTextMesh = Counter("units_on_field", -70f);
         counters.unitsKilledTextMesh = Counter("units_killed", 70f);
         counters.unitsDeadTextMesh = Counter("units_dead", 205f);
-        counters.allInformationsButton = MakeButton(countersObject.Transform, "AllButton", Texts.Get("show_all", "combat"), new Vector2(-195f, -48f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
-        counters.playerInformationsButton = MakeButton(countersObject.Transform, "PlayerButton", Texts.Get("show_player", "combat"), new Vector2(-65f, -48f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
-        counters.allyInformationsButton = MakeButton(countersObject.Transform, "AllyButton", Texts.Get("show_allies", "combat"), new Vector2(65f, -48f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
-        counters.enemyInformationsButton = MakeButton(countersObject.Transform, "EnemyButton", Texts.Get("show_enemies", "combat"), new Vector2(195f, -48f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
+        counters.allInformationsButton = MakeButton(countersObject.Transform, "AllButton", Texts.Get("show_all", "combat"), new Vector2(-195f, -42f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
+        counters.playerInformationsButton = MakeButton(countersObject.Transform, "PlayerButton", Texts.Get("show_player", "combat"), new Vector2(-65f, -42f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
+        counters.allyInformationsButton = MakeButton(countersObject.Transform, "AllyButton", Texts.Get("show_allies", "combat"), new Vector2(65f, -42f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
+        counters.enemyInformationsButton = MakeButton(countersObject.Transform, "EnemyButton", Texts.Get("show_enemies", "combat"), new Vector2(195f, -42f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
         countersObject.GameObject.SetActive(true);
         return (buttons, speed, counters);
     }
