@@ -442,6 +442,8 @@ public sealed class LabelFitTests
     /// </summary>
     private static IEnumerable<string> Candidates(string value)
     {
+        // A label showing a country's name shows any country's.
+        if (CountryNames.Value.Contains(value)) return [WidestCountryName.Value];
         if (Translations.Value.TryGetValue(value, out var all)) return all;
         var texts = new HashSet<string>();
         foreach (var (pattern, translations) in Templates.Value)
