@@ -100,7 +100,8 @@ public static class BattleInterfaceScenes
 
         var gains = Box(root.Transform, "GainsLostPanel", new Vector2(760f, 420f));
         panel.gainsLostPanelObject = gains.GameObject;
-        panel.winLostLabelTextMesh = Label(gains.Transform, "Title", "", 64f, new Vector2(0f, 110f), new Vector2(700f, 90f));
+        panel.winLostLabelTextMesh = Label(gains.Transform, "Title", "", UIKit.TypeScale.Display, new Vector2(0f, 110f), new Vector2(700f, 90f));
+        panel.winLostLabelTextMesh.Bold = true;
         var money = Label(gains.Transform, "Money", "", 40f, new Vector2(0f, 0f), new Vector2(700f, 60f));
         panel.gainsLostArea = money.GameObject.AddComponent<CostsAreaLayout>();
         panel.gainsLostArea.costsText = money;

@@ -309,11 +309,15 @@ public sealed class LabelFitTests
             BattleCommandsUI.Build(combat.Transform);
             combat.GameObject.SetActive(true);
             var result = UIKit.Root("CombatResultCanvas", 50);
-            BattleInterfaceScenes.BuildResultPanel(result.Transform);
+            var panel = BattleInterfaceScenes.BuildResultPanel(result.Transform);
             result.GameObject.SetActive(true);
             host.StepFrame();
             AssertLabelsFit("battle", combat.Transform, width);
-            AssertLabelsFit("battle result", result.Transform, width);
+            foreach (var title in new[] { "you_won", "you_lost" })
+            {
+                panel.winLostLabelTextMesh!.Value = Texts.Get(title, "combat");
+                AssertLabelsFit("battle result " + title, result.Transform, width);
+            }
         }
         finally
         {
