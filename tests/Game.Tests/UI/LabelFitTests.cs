@@ -337,12 +337,15 @@ public sealed class LabelFitTests
         UIKit.Label("Wrapped", root.Transform, UIKit.Center, new Vector2(120, 30), Vector2.Zero, "Campaigns won / lost", wrap: true);
         // Room for this country's name, not for the widest one a label of names may show.
         UIKit.Label("Named", root.Transform, UIKit.Center, new Vector2(120, 40), Vector2.Zero, "Peace with France");
+        // Two lines fit the button's box, but its face shows one.
+        UIKit.LabelOf(UIKit.Button("Control", root.Transform, UIKit.Center, new Vector2(140, 80), Vector2.Zero, "Campaigns won / lost"))!.Wrap = true;
         root.GameObject.SetActive(true);
         try
         {
             var misfits = Misfits("fixture", root.Transform, 1600);
-            Assert.Equal(["Clipped \"Campaigns played\"", "Translated \"Annuler\"", "Wrapped \"Campaigns won / lost\"", $"Named \"Peace with {WidestCountryName.Value}\""],
-                misfits.Select(m => m["fixture: ".Length..m.IndexOf(" needs", StringComparison.Ordinal)]));
+            Assert.Equal(["Clipped \"Campaigns played\"", "Translated \"Annuler\"", "Wrapped \"Campaigns won / lost\"",
+                    $"Named \"Peace with {WidestCountryName.Value}\"", "Control/Label \"Campaigns won / lost\" wraps on its control"],
+                misfits.Select(m => m["fixture: ".Length..].Split(" needs")[0]));
         }
         finally
         {
@@ -488,10 +491,25 @@ public sealed class LabelFitTests
                 .MaxBy(m => MathF.Max(m.Item2.X - box.width, m.Item2.Y - box.height));
             if (measured.X > box.width + Tolerance || measured.Y > box.height + Tolerance)
                 misfits.Add($"{screen}: {PathOf(label.Transform, root)} \"{value}\" needs {measured.X:0}x{measured.Y:0}, has {box.width:0}x{box.height:0}");
+            else if (OnAControl(label) && label.Wrap && !value.Contains('\n') && Lines(measurer, label, value, box) > 1)
+                // A control's face is one line high, whatever its label's box: a second line runs off it.
+                misfits.Add($"{screen}: {PathOf(label.Transform, root)} \"{value}\" wraps on its control");
         }
 
         Assert.True(checkedAny, $"{screen}: no label found");
         return misfits;
+    }
+
+    private static bool OnAControl(Text label) =>
+        label.Transform.Parent?.GameObject.GetComponent<Selectable>() is not null;
+
+    private static int Lines(FontTextMeasurer measurer, Text label, string value, Rect box)
+    {
+        var size = DrawnSize(label, value, box);
+        var style = label.Bold ? FontStyle.Bold : FontStyle.Normal;
+        var one = measurer.Measure(value, new TextMeasureSettings(size, style, label.RichText, float.NaN)).Y;
+        var wrapped = measurer.Measure(value, new TextMeasureSettings(size, style, label.RichText, box.width)).Y;
+        return (int)MathF.Round(wrapped / MathF.Max(one, 1f));
     }
 
     /// <summary>

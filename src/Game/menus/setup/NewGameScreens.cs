@@ -190,7 +190,8 @@ public static class NewGameScreens
         var mark = Box("Check", rect.Transform, new Vector2(36, 36), new Vector2(-160, 0), PlayColor);
         mark.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         toggle.Graphic = mark.GameObject.GetComponent<Image>();
-        text = Label("Label", rect.Transform, new Vector2(300, 60), new Vector2(30, 0), 26, label, align: TextAnchor.MiddleLeft);
+        // Body size: the longest option's name stays on the face's one line.
+        text = Label("Label", rect.Transform, new Vector2(300, 60), new Vector2(30, 0), UIKit.TypeScale.Body, label, align: TextAnchor.MiddleLeft);
         return toggle;
     }
 
