@@ -274,7 +274,8 @@ public static class NewGameScreens
         Text Stat(string name, string key, float y)
         {
             Label(name + "Label", stats, new Vector2(300, 46), new Vector2(-70, y), 24, Texts.Get(key, "main_menu"), align: TextAnchor.MiddleLeft);
-            return Label(name, stats, new Vector2(140, 46), new Vector2(160, y), 26, bold: true, align: TextAnchor.MiddleRight);
+            // As far in from the right edge as the caption is from the left, clear of the frame's ring.
+            return Label(name, stats, new Vector2(140, 46), new Vector2(150, y), 26, bold: true, align: TextAnchor.MiddleRight);
         }
 
         c.playCountTextMesh = Stat("PlayCount", "stats_play_count", 90);
