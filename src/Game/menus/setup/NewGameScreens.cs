@@ -190,7 +190,8 @@ public static class NewGameScreens
         var mark = Box("Check", rect.Transform, new Vector2(36, 36), new Vector2(-160, 0), PlayColor);
         mark.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         toggle.Graphic = mark.GameObject.GetComponent<Image>();
-        text = Label("Label", rect.Transform, new Vector2(300, 60), new Vector2(30, 0), 26, label, align: TextAnchor.MiddleLeft);
+        // Body size: the longest option's name stays on the face's one line.
+        text = Label("Label", rect.Transform, new Vector2(300, 60), new Vector2(30, 0), UIKit.TypeScale.Body, label, align: TextAnchor.MiddleLeft);
         return toggle;
     }
 
@@ -273,7 +274,8 @@ public static class NewGameScreens
         Text Stat(string name, string key, float y)
         {
             Label(name + "Label", stats, new Vector2(300, 46), new Vector2(-70, y), 24, Texts.Get(key, "main_menu"), align: TextAnchor.MiddleLeft);
-            return Label(name, stats, new Vector2(140, 46), new Vector2(160, y), 26, bold: true, align: TextAnchor.MiddleRight);
+            // As far in from the right edge as the caption is from the left, clear of the frame's ring.
+            return Label(name, stats, new Vector2(140, 46), new Vector2(150, y), 26, bold: true, align: TextAnchor.MiddleRight);
         }
 
         c.playCountTextMesh = Stat("PlayCount", "stats_play_count", 90);
