@@ -99,6 +99,7 @@ public static class BarracksScreens
         image.Color = UIKit.Palette.Row;
         var button = card.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
+        UIKit.ClickSound(button);
         var visual = card.GameObject.AddComponent<UnitVisual>();
         visual.button = button;
         visual.iconImage = UIKit.Icon("Icon", card.Transform, UIKit.Top, new Vector2(size.Y - 44, size.Y - 44), new Vector2(0, -6));
@@ -237,16 +238,15 @@ public static class BarracksScreens
         var (dialog, panel) = Dialog("RecruitPanel", root.Transform, new Vector2(640, 360));
         var recruit = dialog.AddComponent<UnitRecruitPanel>();
         recruit.recruitPanelObject = dialog;
-        UIKit.Label("Title", panel.Transform, UIKit.Top, new Vector2(560, 44), new Vector2(0, -20), T("barracks_recruit_title"), 26, TextAnchor.MiddleCenter,
-            bold: true, color: UIKit.Palette.Gold);
-        recruit.unitNameTextMesh = UIKit.Label("UnitName", panel.Transform, UIKit.Top, new Vector2(560, 44), new Vector2(0, -70), "", 30,
+        UIKit.TitleBand(panel, T("barracks_recruit_title"));
+        recruit.unitNameTextMesh = UIKit.Label("UnitName", panel.Transform, UIKit.Top, new Vector2(560, 44), new Vector2(0, -76), "", 30,
             TextAnchor.MiddleCenter, bold: true);
         recruit.costsAreaLayout = CostRow("RecruitCost", panel.Transform, UIKit.Top, new Vector2(520, 48), new Vector2(0, -140), 4);
         recruit.recruitButton = UIKit.Button("RecruitConfirm", panel.Transform, UIKit.BottomLeft, new Vector2(260, 64), new Vector2(40, 30),
             T("barracks_recruit"), UIKit.Palette.Confirm, 24);
         recruit.cancelButton = UIKit.Button("RecruitCancel", panel.Transform, UIKit.BottomRight, new Vector2(260, 64), new Vector2(-40, 30),
             Texts.Get("cancel", "basics"), UIKit.Palette.Button, 24);
-        recruit.exitButton = UIKit.Button("RecruitExit", panel.Transform, UIKit.TopRight, new Vector2(48, 48), new Vector2(-8, -8), "X", UIKit.Palette.Danger, 24);
+        recruit.exitButton = UIKit.CloseButton(panel, "RecruitExit");
         dialog.SetActive(false);
         return recruit;
     }
@@ -262,8 +262,7 @@ public static class BarracksScreens
             color: UIKit.Palette.TextMuted));
         upgrade.currentLevelTextMesh = UIKit.Label("CurrentLevel", panel.Transform, UIKit.TopLeft, new Vector2(200, 36), new Vector2(250, -70), "", 24,
             bold: true, color: UIKit.Palette.Gold);
-        upgrade.closeButton = UIKit.Button("UpgradeClose", panel.Transform, UIKit.TopRight, new Vector2(140, 46), new Vector2(-16, -16),
-            Texts.Get("close", "campaign"), UIKit.Palette.Danger, 22);
+        upgrade.closeButton = UIKit.CloseButton(panel, "UpgradeClose");
 
         var boxes = UIKit.Box("Boxes", panel.Transform, UIKit.Top, new Vector2(1420, 480), new Vector2(0, -124));
         var row = boxes.GameObject.AddComponent<HorizontalLayoutGroup>();
@@ -354,8 +353,7 @@ public static class BarracksScreens
         var (dialog, panel) = Dialog("UnlockPanel", root.Transform, new Vector2(720, 560));
         var unlock = dialog.AddComponent<UnitUnlockPanel>();
         unlock.unlockPanelObject = dialog;
-        UIKit.Label("Title", panel.Transform, UIKit.Top, new Vector2(600, 44), new Vector2(0, -16), T("barracks_unlock_title"), 26, TextAnchor.MiddleCenter,
-            bold: true, color: UIKit.Palette.Gold);
+        UIKit.TitleBand(panel, T("barracks_unlock_title"));
         unlock.unitIconImage = UIKit.Icon("UnitIcon", panel.Transform, UIKit.TopLeft, new Vector2(180, 180), new Vector2(30, -80));
         unlock.unitNameTextMesh = UIKit.Label("UnitName", panel.Transform, UIKit.TopLeft, new Vector2(440, 44), new Vector2(250, -76), "", 28, bold: true);
         var stats = StatColumn(unlock.unlockPanelObject.Transform.Find("Panel")!, UIKit.TopLeft, new Vector2(250, -130), 430, rowHeight: 30, fontSize: 17, count: 7);
@@ -371,7 +369,7 @@ public static class BarracksScreens
             UIKit.Palette.Confirm, 24);
         unlock.cancelButton = UIKit.Button("UnlockCancel", panel.Transform, UIKit.BottomRight, new Vector2(280, 64), new Vector2(-40, 30),
             Texts.Get("cancel", "basics"), UIKit.Palette.Button, 24);
-        unlock.exitButton = UIKit.Button("UnlockExit", panel.Transform, UIKit.TopRight, new Vector2(48, 48), new Vector2(-8, -8), "X", UIKit.Palette.Danger, 24);
+        unlock.exitButton = UIKit.CloseButton(panel, "UnlockExit");
         dialog.SetActive(false);
         return unlock;
     }

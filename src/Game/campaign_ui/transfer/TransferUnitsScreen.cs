@@ -18,8 +18,7 @@ public static class TransferUnitsScreen
         var root = UIKit.Root("TransferUnitsUI", SortingOrder, backdrop: true);
         var frame = UIKit.Panel("TransferUnitsPanel", root.Transform, UIKit.Center, new Vector2(1240, 720), Vector2.Zero, FrameColor);
         var panel = frame.GameObject.AddComponent<TransferUnitsPanel>();
-        UIKit.Label("Title", frame.Transform, UIKit.Top, new Vector2(1000, 60), new Vector2(0, -10), Texts.Get("transfer_units", "battle"), 34,
-            TextAnchor.MiddleCenter, bold: true).RectTransform.Pivot = UIKit.Top;
+        UIKit.TitleBand(frame, Texts.Get("transfer_units", "battle"));
 
         (panel.unitPoolSpawnParent, panel.unitTemplate, panel.unitPoolCountTextMesh) = Column(frame.Transform, "Pool", "army_units", -305);
         (panel.battleUnitsSpawnParent, panel.battleUnitTemplate, panel.battleUnitCountTextMesh) = Column(frame.Transform, "Battle", "battle_units", 305);

@@ -318,6 +318,8 @@ public static class NewGameScreens
         image.Color = ButtonColor;
         var button = card.GameObject.AddComponent<Button>();
         UIKit.Face(button, image);
+        // A tree's card sounds its own click when it opens the unit's page.
+        UIKit.OwnClickSound(button);
         var visual = card.GameObject.AddComponent<UnitVisual>();
         visual.button = button;
         var icon = Box("Icon", card.Transform, new Vector2(56, 56), new Vector2(0, 12), Color.White).GameObject.GetComponent<Image>()!;
