@@ -167,14 +167,13 @@ public static class TerritoryPanelScenes
         _ => product.ToString(),
     };
 
-    private static Color Opaque(Color color) => new(color.r, color.g, color.b, 0.97f);
 
     /// <summary>A screen canvas (which holds the panel's component) and the panel's body at the bottom centre.</summary>
     private static (RectTransform Root, RectTransform Body) Body(string name, Vector2 size)
     {
         var root = UIKit.Root(name, SortingOrder);
-        // Opaque: the map's colours read through a see-through panel and muddle its figures.
-        var body = UIKit.Panel("Body", root.Transform, UIKit.Bottom, size, new Vector2(0, 24), Opaque(UIKit.Palette.Panel));
+        // Opaque and framed: the map's colours read through a see-through panel and muddle its figures.
+        var body = UIKit.Panel("Body", root.Transform, UIKit.Bottom, size, new Vector2(0, 24));
         return (root, body);
     }
 }
