@@ -31,6 +31,8 @@ public static class CoalitionScreens
 
         var row = Kit.Panel("Coalition", frame.Transform, UIKit.BottomLeft, new Vector2(900, 90), new Vector2(30, 110), UIKit.Palette.PanelLight);
         panel.coalitionVisual = IconRow(row.Transform, 70);
+        // Until a country is chosen the row is empty, and an empty framed box reads as a field to type in.
+        Kit.EmptyHint(panel.coalitionVisual.GameObject.GetComponent<RectTransform>()!, new Vector2(900, 90), Texts.Get("coalition_empty", "coalition"), 20);
         panel.requiredValuesTextMesh = Kit.Label("Requirements", frame.Transform, UIKit.BottomRight, new Vector2(420, 110), new Vector2(-30, 100), "", 22, wrap: true);
         panel.createCoalitionButton = Kit.Button("CreateCoalitionButton", frame.Transform, UIKit.Bottom, new Vector2(320, 64), new Vector2(0, 24), Texts.Get("create_coalition", "diplomacy"), UIKit.Palette.Confirm);
 
