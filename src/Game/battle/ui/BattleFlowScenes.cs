@@ -118,7 +118,10 @@ public static class BattleFlowScenes
         iconTemplate.SetActive(false);
 
         var units = UnitCards.Grid(name + "Units", parent, UIKit.Top, new Vector2(560, 440), new Vector2(x, -256));
-        var unitTemplate = UnitCards.Build(name + "UnitTemplate", units.Transform).GameObject;
+        var unit = UnitCards.Build(name + "UnitTemplate", units.Transform);
+        // A tile opens the unit's page with a click of its own.
+        UIKit.OwnClickSound(unit.button!);
+        var unitTemplate = unit.GameObject;
         unitTemplate.SetActive(false);
         return (icons.Transform, iconTemplate, layout, units.Transform, unitTemplate);
     }
