@@ -181,7 +181,7 @@ public static class GameSettingsScreen
         panel.bloodEnabledToggle = Switch(t, "Blood", "blood", new Vector2(LabelX + 310, y));
         panel.corpsesEnabledToggle = Switch(t, "Corpses", "corpses", new Vector2(LabelX + 620, y));
 
-        panel.resetTutorialsButton = UIKit.Button("ResetTutorials", t, UIKit.Bottom, new Vector2(300, 68), new Vector2(0, 26), Texts.Get("reset_tutorials", "options"),
+        panel.resetTutorialsButton = UIKit.Button("ResetTutorials", t, UIKit.BottomLeft, new Vector2(300, 68), new Vector2(40, 26), Texts.Get("reset_tutorials", "options"),
             fontSize: 24);
         panel.saveButton = UIKit.Button("Save", t, UIKit.BottomRight, new Vector2(280, 68), new Vector2(-40, 26), Texts.Get("save", "options"), UIKit.Palette.Confirm, 26);
         UIKit.PinPivots(root.Transform);

@@ -16,9 +16,7 @@ namespace Quorv.UI;
 /// </summary>
 public static class BattleFlowScenes
 {
-    // Opaque: the map read through a see-through frame muddles the lists on it.
-    private static readonly Color FrameColor = new(0.09f, 0.08f, 0.07f, 0.98f);
-
+    // The frames are the kit's opaque, framed panel: the map read through a see-through frame muddles the lists on it.
     public const string Table = "battle";
     public const int PanelSortingOrder = 40;
     public const int CallSortingOrder = 46;
@@ -48,7 +46,7 @@ public static class BattleFlowScenes
     public static JoinBattlePanel BuildJoinBattle()
     {
         var root = UIKit.Root("JoinBattleUI", PanelSortingOrder, backdrop: true);
-        var frame = UIKit.Panel("JoinBattlePanel", root.Transform, UIKit.Center, new Vector2(1440, 820), Vector2.Zero, FrameColor);
+        var frame = UIKit.Panel("JoinBattlePanel", root.Transform, UIKit.Center, new Vector2(1440, 820), Vector2.Zero);
         var panel = frame.GameObject.AddComponent<JoinBattlePanel>();
         UIKit.TitleBand(frame, T("join_battle_title"));
         panel.closeButton = UIKit.CloseButton(frame);
@@ -131,7 +129,7 @@ public static class BattleFlowScenes
     public static BattleCreationPanel BuildBattleCreation()
     {
         var root = UIKit.Root("BattleCreationUI", PanelSortingOrder, backdrop: true);
-        var frame = UIKit.Panel("BattleCreationPanel", root.Transform, UIKit.Center, new Vector2(1440, 820), Vector2.Zero, FrameColor);
+        var frame = UIKit.Panel("BattleCreationPanel", root.Transform, UIKit.Center, new Vector2(1440, 820), Vector2.Zero);
         var panel = frame.GameObject.AddComponent<BattleCreationPanel>();
         UIKit.TitleBand(frame, T("battle_creation_title"));
         panel.closeButton = UIKit.CloseButton(frame);
@@ -212,7 +210,7 @@ public static class BattleFlowScenes
     public static BattleCallPanel BuildBattleCall()
     {
         var root = UIKit.Root("BattleCallUI", CallSortingOrder, backdrop: true);
-        var frame = UIKit.Panel("BattleCallPanel", root.Transform, UIKit.Center, new Vector2(620, 720), Vector2.Zero, FrameColor);
+        var frame = UIKit.Panel("BattleCallPanel", root.Transform, UIKit.Center, new Vector2(620, 720), Vector2.Zero);
         var panel = frame.GameObject.AddComponent<BattleCallPanel>();
         UIKit.TitleBand(frame, T("call_friends"));
         panel.closeButton = UIKit.CloseButton(frame);
