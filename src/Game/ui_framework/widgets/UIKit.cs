@@ -194,25 +194,14 @@ public static class UIKit
     public static Text TitleBand(RectTransform panel, string title = "")
     {
         // In from the edge by the ring's width, so the frame stays whole around the band.
-        const float inset = 4;
         var band = RectTransform.Create("TitleBand", panel.Transform);
         band.AnchorMin = new Vector2(0, 1);
         band.AnchorMax = new Vector2(1, 1);
         band.Pivot = new Vector2(0.5f, 1);
-        band.SizeDelta = new Vector2(-2 * inset, Metrics.TitleBandHeight - inset);
-        band.AnchoredPosition = new Vector2(0, -inset);
-        var fill = band.GameObject.AddComponent<Image>();
-        fill.Color = Palette.TitleBand;
-        fill.RaycastTarget = false;
+        band.SizeDelta = new Vector2(-2 * BandInset, Metrics.TitleBandHeight - BandInset);
+        band.AnchoredPosition = new Vector2(0, -BandInset);
+        Band(band);
         band.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
-        var edge = RectTransform.Create("Edge", band.Transform);
-        edge.AnchorMin = Vector2.Zero;
-        edge.AnchorMax = new Vector2(1, 0);
-        edge.Pivot = new Vector2(0.5f, 0);
-        edge.SizeDelta = new Vector2(0, 2);
-        var line = edge.GameObject.AddComponent<Image>();
-        line.Color = Palette.Brass;
-        line.RaycastTarget = false;
 
         var clear = CloseInset + Metrics.CloseSize + Metrics.Gap;
         var label = RectTransform.Create("Title", band.Transform);
@@ -292,10 +281,56 @@ public static class UIKit
     /// <summary>Gives a control the kit's look: the bevelled face on its image and the kit's state tints; and its click.</summary>
     public static void Face(Selectable control, Image image)
     {
+        Look(control, image);
+        ClickSound(control);
+    }
+
+    /// <summary>The face and tints of <see cref="Face"/> without the click, for a control whose owner sounds it.</summary>
+    private static void Look(Selectable control, Image image)
+    {
         Slice(image, "ButtonFace", ButtonBorder);
         control.TargetGraphic = image;
         control.Colors = States;
-        ClickSound(control);
+    }
+
+    /// <summary>
+    /// Gives a box cloned from a template the kit's look: its "Panel" becomes the framed panel, its "Header" a title
+    /// band, and its buttons take the bevelled face and the state tints. The box sounds its own buttons' clicks, so
+    /// they get no kit click.
+    /// </summary>
+    public static void DressBox(Transform box)
+    {
+        if (box.Find("Panel")?.GameObject.GetComponent<RectTransform>() is not { } panel) return;
+        if (panel.GameObject.GetComponent<Image>() is { } body) body.Color = Palette.Panel;
+        if (panel.Transform.Find("Header")?.GameObject.GetComponent<RectTransform>() is { } header)
+        {
+            // In from the edge as a kit band is, so the frame's rounded corners stay whole.
+            header.SizeDelta -= new Vector2(2 * BandInset, BandInset);
+            header.AnchoredPosition -= new Vector2(0, BandInset / 2);
+            Band(header);
+        }
+
+        foreach (var button in panel.GameObject.GetComponentsInChildren<Flaglings.Engine.UI.Canvas.Button>(includeInactive: true))
+            if (button.GameObject.GetComponent<Image>() is { } face) Look(button, face);
+        Frame(panel);
+    }
+
+    private const float BandInset = 4;
+
+    /// <summary>Colours a rectangle as a title band: the band colour with a brass line along its bottom.</summary>
+    private static void Band(RectTransform band)
+    {
+        var fill = band.GameObject.GetOrAddComponent<Image>();
+        fill.Color = Palette.TitleBand;
+        fill.RaycastTarget = false;
+        var edge = RectTransform.Create("Edge", band.Transform);
+        edge.AnchorMin = Vector2.Zero;
+        edge.AnchorMax = new Vector2(1, 0);
+        edge.Pivot = new Vector2(0.5f, 0);
+        edge.SizeDelta = new Vector2(0, 2);
+        var line = edge.GameObject.AddComponent<Image>();
+        line.Color = Palette.Brass;
+        line.RaycastTarget = false;
     }
 
     /// <summary>
@@ -393,7 +428,8 @@ public static class UIKit
     {
         var rect = Panel(name, parent, anchor, size, position, Palette.PanelLight);
         var slider = rect.GameObject.AddComponent<Slider>();
-        var fillArea = Fill("FillArea", rect.Transform);
+        // In by the ring's width, so the fill runs inside the track's rim.
+        var fillArea = Fill("FillArea", rect.Transform, 3);
         var fill = RectTransform.Create("Fill", fillArea.Transform).Stretch();
         fill.GameObject.AddComponent<Image>().Color = Palette.Gold;
         var handleArea = Fill("HandleArea", rect.Transform);
