@@ -314,8 +314,8 @@ public static class CampaignPanelScenes
         panel.saveButton = UIKit.Button("SaveButton", frame.Transform, UIKit.Top, size, default, Texts.Get("save_game", "campaign"), UIKit.Palette.Confirm, 24);
         panel.mapCustomizationButton = UIKit.Button("MapStyleButton", frame.Transform, UIKit.Top, size, default, Texts.Get("map_style", "campaign"),
             UIKit.Palette.Button, 24);
-        panel.settingsButton = UIKit.Button("SettingsButton", frame.Transform, UIKit.Top, size, default, Texts.Get("game_settings", "campaign"),
-            UIKit.Palette.Button, 24);
+        panel.settingsButton = UIKit.WithIcon(UIKit.Button("SettingsButton", frame.Transform, UIKit.Top, size, default, Texts.Get("game_settings", "campaign"),
+            UIKit.Palette.Button, 24), "Settings");
         panel.achievementsButton = UIKit.Button("AchievementsButton", frame.Transform, UIKit.Top, size, default, Texts.Get("achievements", "campaign"),
             UIKit.Palette.Button, 24);
         panel.exitButton = UIKit.Button("ExitButton", frame.Transform, UIKit.Top, size, default, Texts.Get("exit_to_menu", "campaign"),

@@ -236,6 +236,21 @@ public static class UIKit
         return button;
     }
 
+    /// <summary>Puts an icon of the shared atlas at the left of a button's label, the label moving over to make room.</summary>
+    public static Flaglings.Engine.UI.Canvas.Button WithIcon(Flaglings.Engine.UI.Canvas.Button button, string icon)
+    {
+        if (IconSprite(icon) is not { } sprite || LabelOf(button) is not { } label || button.GameObject.GetComponent<RectTransform>() is not { } rect)
+            return button;
+        var size = Math.Min(rect.SizeDelta.Y - Metrics.Pad, 40);
+        var image = Icon("Icon", button.Transform, new Vector2(0, 0.5f), new Vector2(size, size), new Vector2(Metrics.Pad, 0));
+        image.RectTransform.Pivot = new Vector2(0, 0.5f);
+        image.Sprite = sprite;
+        var room = size + Metrics.Gap;
+        label.RectTransform.SizeDelta -= new Vector2(room, 0);
+        label.RectTransform.AnchoredPosition += new Vector2(room / 2, 0);
+        return button;
+    }
+
     /// <summary>A picture of the shared icon atlas (<c>Art/Icons/NAME</c>), or null when there is none.</summary>
     public static Sprite? IconSprite(string name)
     {
