@@ -166,6 +166,9 @@ public static class BattleInterfaceScenes
         area.placeUnitsTextMesh = Label(root.Transform, "PlaceUnitsHint", Texts.Get("place_units_hint", "combat"), UIKit.TypeScale.Heading, new Vector2(0f, -300f), new Vector2(1200f, 60f), anchor: new Vector2(0.5f, 0.5f));
         area.deployAllButton = MakeButton(root.Transform, "DeployAllButton", Texts.Get("deploy_all", "combat"), new Vector2(-170f, -390f), QuietButtonColour);
         area.startCombatButton = MakeButton(root.Transform, "StartCombatButton", Texts.Get("start_battle", "combat"), new Vector2(170f, -390f), ButtonColour);
+        // Their actions play the click themselves.
+        UIKit.OwnClickSound(area.deployAllButton);
+        UIKit.OwnClickSound(area.startCombatButton);
         return area;
     }
 

@@ -59,7 +59,10 @@ public static class BattleCommandsUI
         var ui = parent.GameObject.AddComponent<CombatUnitVisualUI>();
         ui.cardsSpawnParent = row.Transform;
         ui.cardsFreeParent = parent;
-        ui.cardTemplate = UnitCards.Build("CardTemplate", row.Transform).GameObject;
+        var card = UnitCards.Build("CardTemplate", row.Transform);
+        // A battle card sounds as it is dragged and put down, not as a button.
+        UIKit.OwnClickSound(card.button!);
+        ui.cardTemplate = card.GameObject;
         ui.cardTemplate.SetActive(false);
         (ui.helperCard, ui.unitInfoButton) = HelperCard(parent);
         return ui;

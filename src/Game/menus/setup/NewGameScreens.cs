@@ -242,7 +242,7 @@ public static class NewGameScreens
         c.seDescriptionTextMesh = Label("WorldEventDescription", right, new Vector2(680, 110), new Vector2(-80, -320), 20, align: TextAnchor.UpperLeft);
         c.previousWorldEventButton = MakeButton("PreviousWorldEvent", right, new Vector2(90, 70), new Vector2(-100, -410), "<");
         c.nextWorldEventButton = MakeButton("NextWorldEvent", right, new Vector2(90, 70), new Vector2(100, -410), ">");
-        MakeButton("Back", root, new Vector2(200, 70), new Vector2(-820, 495), Texts.Get("back", "basics")).OnClick.AddListener(BackToMainMenu);
+        UIKit.WithIcon(MakeButton("Back", root, new Vector2(200, 70), new Vector2(-820, 495), Texts.Get("back", "basics")), "Back").OnClick.AddListener(BackToMainMenu);
         obj.SetActive(true);
     }
 
@@ -288,7 +288,7 @@ public static class NewGameScreens
         c.playButton = MakeButton("Play", root, new Vector2(360, 100), new Vector2(0, -420), Texts.Get("play", "basics"), PlayColor);
         c.revealHintTextMesh = Label("RevealHint", root, new Vector2(700, 100), new Vector2(560, -420), 22);
         c.revealHintTextMesh.Color = new Color(0.98f, 0.84f, 0.45f, 1f);
-        MakeButton("Back", root, new Vector2(200, 90), new Vector2(-800, -440), Texts.Get("back", "basics")).OnClick.AddListener(() =>
+        UIKit.WithIcon(MakeButton("Back", root, new Vector2(200, 90), new Vector2(-800, -440), Texts.Get("back", "basics")), "Back").OnClick.AddListener(() =>
         {
             if (SceneGetter.Scenes is not { } scenes) return;
             SceneLoader.Remove(scenes.characterSelectionUI);
@@ -320,6 +320,8 @@ public static class NewGameScreens
         image.Color = ButtonColor;
         var button = card.GameObject.AddComponent<Button>();
         UIKit.Face(button, image);
+        // A tree's card sounds its own click when it opens the unit's page.
+        UIKit.OwnClickSound(button);
         var visual = card.GameObject.AddComponent<UnitVisual>();
         visual.button = button;
         var icon = Box("Icon", card.Transform, new Vector2(56, 56), new Vector2(0, 12), Color.White).GameObject.GetComponent<Image>()!;
@@ -402,7 +404,7 @@ public static class NewGameScreens
         c.randomizedAIHelpButton = MakeButton("RandomizedAIHelp", options, new Vector2(50, 50), new Vector2(225, -70), "?");
         c.startingDiplomacyHelpButton = MakeButton("StartingDiplomacyHelp", options, new Vector2(50, 50), new Vector2(225, -150), "?");
         c.playButton = MakeButton("Play", root, new Vector2(360, 100), new Vector2(0, -420), Texts.Get("play", "basics"), PlayColor);
-        c.backButton = MakeButton("Back", root, new Vector2(200, 90), new Vector2(-800, -440), Texts.Get("back", "basics"));
+        c.backButton = UIKit.WithIcon(MakeButton("Back", root, new Vector2(200, 90), new Vector2(-800, -440), Texts.Get("back", "basics")), "Back");
         obj.SetActive(true);
     }
 

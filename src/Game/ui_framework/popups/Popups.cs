@@ -370,7 +370,7 @@ public partial class Popups : Component
         clone.SetActive(false);
         var box = (PopupBox)clone.GetComponent(template.GetType())!;
         box.LocalizeLabels();
-        box.FramePanel();
+        UIKit.DressBox(clone.Transform);
         return box;
     }
 
