@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Flaglings.Engine.Content;
+using Flaglings.Engine.Storage;
 using Quorv.Frameworks;
 using Quorv.Progression;
 using Quorv.UI;
@@ -13,12 +14,14 @@ public sealed class ProfileIconContentTests : IDisposable
     {
         ShippedContent.Open();
         ShopCatalog.ResetStatics();
+        Preferences.UseMemory();
     }
 
     public void Dispose()
     {
         ShopCatalog.ResetStatics();
         SummonerIconManager.ResetStatics();
+        Preferences.UseMemory();
         ShippedContent.Close();
     }
 
