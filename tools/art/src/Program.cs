@@ -8,7 +8,7 @@ var check = args.Contains("--check");
 if (args.Contains("--help"))
 {
     Console.WriteLine("dotnet run --project tools/art [-- --check]");
-    Console.WriteLine("  draws the flags, ball bodies, eyes, hats and coats into content/Art and the review sheets into tools/art/out");
+    Console.WriteLine("  draws the flags, ball bodies, eyes, hats, coats and profile icons into content/Art and the review sheets into tools/art/out");
     Console.WriteLine("  --check  draws and verifies everything, writes nothing, and fails when a committed output differs");
     return 0;
 }
