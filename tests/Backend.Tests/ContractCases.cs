@@ -37,6 +37,8 @@ public static partial class ContractCases
         new("battle rewards: priced by the server, counted once, clamped", BattleRewards),
         new("battle rewards: the daily coin cap", BattleCoinCap),
         new("campaign XP: level curve, level-up coins, one grant per request", CampaignXP),
+        new("profile icons: priced by the catalogue, paid once", IconPurchases),
+        new("profile icons: a purchase joins the cloud-saved list", IconPurchaseKeepsTheCloudList),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));

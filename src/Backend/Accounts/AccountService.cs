@@ -394,7 +394,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
     // ---- deletion
 
     private static readonly string[] AccountTables =
-        ["identities", "sessions", "recovery_tokens", "user_data", "statistics", "telemetry_events", "wallets", "wallet_ledger", "idempotency"];
+        ["identities", "sessions", "recovery_tokens", "user_data", "statistics", "telemetry_events", "wallets", "wallet_ledger", "idempotency", "summoner_icons"];
 
     /// <summary>Removes the account and everything kept for it, in the caller's transaction.</summary>
     public static async Task DeleteAccountAsync(Tx tx, string account, CancellationToken ct)

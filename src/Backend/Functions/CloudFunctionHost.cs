@@ -27,6 +27,7 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [BattleRewardFunction.BatchName] = new BattleRewardFunction(batch: true),
             [XPGrantCampaignRewardFunction.Name] = new XPGrantCampaignRewardFunction(),
             [XPGetDataFunction.Name] = new XPGetDataFunction(),
+            [SummonerIconPurchaseFunction.Name] = new SummonerIconPurchaseFunction(),
         };
         foreach (var (name, function) in extra ?? new Dictionary<string, ICloudFunction>())
             registry[name] = function;

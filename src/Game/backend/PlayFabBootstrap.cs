@@ -26,6 +26,7 @@ public static class PlayFabBootstrap
         PlayFabServiceManager.RegisterService<IPlayFabAnalyticsService>(new PlayFabAnalyticsService());
         var wallet = new PlayFabWalletService();
         PlayFabServiceManager.RegisterService(wallet);
+        PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabSummonerIconService());
         var xp = new PlayFabXPService();
         PlayFabServiceManager.RegisterService(xp);
 

@@ -73,6 +73,7 @@ public static class PlayModeReset
         Quorv.Combats.UnitGroupDragHandler.ResetStatics,
         Quorv.Combats.CombatMinimap.ResetStatics,
         SummonerIconManager.ResetStatics,
+        Quorv.UI.ShopCatalog.ResetStatics,
         RelicBootstrap.ResetStatics,
         AnalyticsRouter.ResetStatics,
         NotificationScheduler.ResetStatics,
