@@ -20,12 +20,14 @@ public static class TradepostScreens
     public static GameObject Build(SceneReference? ownScene)
     {
         var root = UIKit.Root("TradepostUI", BarracksScreens.SortingOrder, backdrop: true);
-        var (frame, close) = ScreenParts.Frame(root, Texts.Get("hq_tradepost", "campaign"), new Vector2(1440, 810), CloseButtonName);
+        var (frame, close) = ScreenParts.Frame(root, Texts.Get("hq_tradepost", "campaign"), new Vector2(1440, 770), CloseButtonName);
+        // Under the headquarters' top bar, as the other building screens, so its Leave button stays in sight.
+        frame.AnchoredPosition = new Vector2(0, -51);
         var panel = root.GameObject.AddComponent<CampaignPanel>();
         panel.closeButton = close;
         panel.sceneToUnload = ownScene;
 
-        var pages = Kit.Box("Pages", frame.Transform, UIKit.Bottom, new Vector2(1400, 650), new Vector2(0, 16));
+        var pages = Kit.Box("Pages", frame.Transform, UIKit.Bottom, new Vector2(1400, 640), new Vector2(0, 2));
         var group = root.GameObject.AddComponent<TabGroup>();
         group.deselectTextColor = UIKit.Palette.TextMuted;
         group.selectTextColor = UIKit.Palette.Gold;
