@@ -65,6 +65,9 @@ public partial class PopupBox : PopupElement
 
     public string Title => titleText is not null ? titleText.Value : _title;
 
+    /// <summary>Whether this use of the pooled box set a title; cleared when the box hides.</summary>
+    protected bool TitleGiven { get; private set; }
+
     public string Description => descriptionText is not null ? descriptionText.Value : _description;
 
     /// <summary>The button an unattended answer presses; a box that asks a question answers it in its own way.</summary>
@@ -72,6 +75,7 @@ public partial class PopupBox : PopupElement
 
     public PopupBox WithTitle(string text)
     {
+        TitleGiven = true;
         _title = text ?? "";
         if (titleText is not null) titleText.Value = _title;
         return this;
@@ -121,6 +125,7 @@ public partial class PopupBox : PopupElement
             });
         Popups.Remove(this);
         _customClicks = false;
+        TitleGiven = false;
         _click = null;
         var source = _closedSource;
         _closedSource = null;
@@ -384,6 +389,8 @@ public partial class ErrorPopupBox : PopupBox
     public override void Show()
     {
         if (WaitsForTurn()) return;
+        // A pooled box keeps its last title: an error that names none would wear the previous error's heading.
+        if (!TitleGiven) WithTitle(Texts.Get("error_title", "errors"));
         base.Show();
         AudioManager.Play(SoundCategory.UI, "error");
     }
