@@ -394,7 +394,13 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
     // ---- deletion
 
     private static readonly string[] AccountTables =
-        ["identities", "sessions", "recovery_tokens", "user_data", "statistics", "telemetry_events", "wallets", "wallet_ledger", "idempotency"];
+        [
+            "identities", "sessions", "recovery_tokens", "user_data", "statistics", "telemetry_events", "wallets", "wallet_ledger", "idempotency",
+            "battle_rewards", "xp_records", "xp_grants", "display_name_changes",
+        ];
+
+    /// <summary>Every table that keeps rows of an account; a table added without joining this list is caught by the store tests.</summary>
+    internal static IReadOnlyList<string> TablesOfAnAccount => AccountTables;
 
     /// <summary>Removes the account and everything kept for it, in the caller's transaction.</summary>
     public static async Task DeleteAccountAsync(Tx tx, string account, CancellationToken ct)
