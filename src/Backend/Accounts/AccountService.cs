@@ -361,6 +361,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
             await relay.SendAsync(email, "Your password reset code",
                 "Someone asked to reset the password of your account.\r\n\r\n" +
                 $"Reset code: {token}\r\n\r\n" +
+                (options.RecoveryPageUrl is { Length: > 0 } page ? $"Enter the code and your new password at {page}\r\n\r\n" : "") +
                 $"The code works once, until {Json.Time(expires)} (UTC). If you did not ask for it, ignore this mail.", ct).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
