@@ -4,8 +4,10 @@ using Flaglings.Backend;
 using Flaglings.Backend.Client;
 using Flaglings.Engine;
 using Flaglings.Engine.Logging;
+using Flaglings.Engine.Platform;
 using Flaglings.Engine.Storage;
 using Flaglings.Game.Tests.Foundation;
+using Quorv.Core;
 using Quorv.PlayFab.Adapters;
 using Quorv.PlayFab.Core;
 using Quorv.PlayFab.Services;
@@ -23,6 +25,7 @@ public sealed class AccountOperationsTests : IAsyncLifetime
     private readonly ManualClock _clock = new() { Now = new DateTimeOffset(2026, 12, 28, 12, 0, 0, TimeSpan.Zero) };
     private readonly MainThread _main = new();
     private readonly Mails _mails = new();
+    private readonly List<(DateTimeOffset Due, Action Callback, CancellationToken Cancellation)> _timers = [];
     private BackendServer? _server;
 
     /// <summary>Answers a call in place of the server when it returns a reply; the server answers otherwise.</summary>
@@ -46,10 +49,7 @@ public sealed class AccountOperationsTests : IAsyncLifetime
             return (reply.HttpStatus, reply.Body);
         }, "embedded", offload: true);
         BackendConnection.Use(new BackendClient(transport, _main), "embedded");
-        BackendTimers.Use((_, callback, cancellation) =>
-        {
-            if (!cancellation.IsCancellationRequested) _main.Post(_ => callback(), null);
-        });
+        BackendTimers.Use((delay, callback, cancellation) => _timers.Add((_clock.Now + delay, callback, cancellation)));
         PlayFabServiceManager.Initialize(new PlayFabConfig { titleId = "F1A6", maxRetryAttempts = 0 });
         PlayFabServiceManager.RegisterService(new PlayFabAccountService());
     }
@@ -116,7 +116,18 @@ public sealed class AccountOperationsTests : IAsyncLifetime
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, "timed out; log:\n" + string.Join("\n", _log.Lines.Select(l => l.Text)));
-            if (!_main.RunPosted()) Thread.Sleep(1);
+            if (_main.RunPosted()) continue;
+            // Timers fire when the test's clock reaches them; the clock moves only when a test moves it.
+            var due = _timers.FindIndex(t => t.Due <= _clock.Now);
+            if (due < 0)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+
+            var (_, callback, cancellation) = _timers[due];
+            _timers.RemoveAt(due);
+            if (!cancellation.IsCancellationRequested) callback();
         }
     }
 
@@ -474,6 +485,54 @@ public sealed class AccountOperationsTests : IAsyncLifetime
         auth.Logout();
         PlayFabEventBus.Bus.Publish(new PostLogoutEvent());
         Assert.Null(DisplayNameCooldownState.NextChangeAtUtc);
+    }
+
+    [Theory]
+    [InlineData(true, "MostPlayedCountryId", 0)]
+    [InlineData(false, "", (int)CloudSaveKey.MostPlayedCountryId)]
+    public void TheFacadesLogoutSendsThePendingCloudSaveFirstOrKeepsItsKeysForTheNextSignIn(bool reachable, string savedAtLogout, int keptDurably)
+    {
+        PlatformPaths.UseUserDataFolder(_folder.FullName);
+        try
+        {
+            var signedIn = false;
+            GamePlayFabManager.OnLoginSuccess += () => signedIn = true;
+            GamePlayFabManager.Initialize(new PlayFabConfig { titleId = "F1A6", maxRetryAttempts = 0 });
+            GamePlayFabManager.AutoLogin();
+            Run(() => signedIn);
+            var scope = LocalProfileScope.BuildAuthenticatedScopeKey(GamePlayFabManager.PlayFabId);
+
+            // The save right after the change fails: the key stays marked until the logout.
+            var saved = new ConcurrentQueue<string>();
+            var failSaves = true;
+            _intercept = (operation, body) =>
+            {
+                if (operation != BackendOperations.UpdateUserData) return null;
+                if (failSaves) return (503, Wire.Failure(503, "ServiceUnavailable", 2, "ConnectionError", "cable pulled"));
+                using var request = JsonDocument.Parse(body);
+                foreach (var key in request.RootElement.GetProperty("Data").EnumerateObject()) saved.Enqueue(key.Name);
+                return null;
+            };
+            GamePlayFabManager.CloudSaveDirty(CloudSaveKey.MostPlayedCountryId);
+            Run(() => !GamePlayFabManager.IsLoginInProgress);
+            Run(() => GamePlayFabManager.GetUserDataService() is PlayFabUserDataService { IsSaveInProgress: false });
+            Assert.True(GamePlayFabManager.UserDataAdapter!.HasDirtyKeys());
+            failSaves = !reachable;
+
+            var loggedOut = false;
+            GamePlayFabManager.OnLogoutSuccess += () => loggedOut = true;
+            GamePlayFabManager.Logout();
+            Run(() => loggedOut);
+
+            Assert.Equal(savedAtLogout, string.Join(",", saved.Where(k => k == "MostPlayedCountryId").Distinct()));
+            Assert.Equal(keptDurably, Preferences.GetInt(LocalProfileScope.BuildScopedKeyForScope(GameUserDataAdapter.DurableDirtyKeysPrefsKey, scope)) & (int)CloudSaveKey.MostPlayedCountryId);
+            Assert.False(GamePlayFabManager.IsLoggedIn);
+        }
+        finally
+        {
+            PlayModeReset.ResetAllStatics();
+            PlatformPaths.UseUserDataFolder(null);
+        }
     }
 
     [Theory]
