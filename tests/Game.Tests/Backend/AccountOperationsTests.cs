@@ -103,6 +103,7 @@ public sealed class AccountOperationsTests : IAsyncLifetime
     private sealed class Device(string id) : IAnonymousIdentityProvider
     {
         public int Cleared;
+        public string Id => id;
         public AnonymousLoginIdentity GetIdentity() => new(AnonymousLoginProvider.AndroidDeviceId, id);
         public AnonymousLoginIdentity GetExplicitGuestIdentity() => new(AnonymousLoginProvider.CustomId, "explicit_" + id);
         public AnonymousLoginIdentity RotateExplicitGuestIdentity() => GetExplicitGuestIdentity();
@@ -311,6 +312,13 @@ public sealed class AccountOperationsTests : IAsyncLifetime
         // A logout while signed out still marks the device and announces it.
         auth.Logout();
         Assert.Equal(["logout", "logout"], heard);
+
+        // After a restart the automatic sign-in leaves the device signed out until the player signs in.
+        (auth, heard, device) = NewDevice(device.Id);
+        auth.AutoLogin();
+        for (var i = 0; i < 50; i++) _main.RunPosted();
+        Assert.False(auth.IsLoggedIn || auth.IsLoginInProgress);
+        Assert.Empty(heard);
 
         SignInAsGuest(auth, explicitGuest: true);
         var doomed = auth.PlayFabId!;
