@@ -31,7 +31,7 @@ namespace Flaglings.App;
 /// that is not a command, names none the bridge knows or carries bad arguments gets an error reply, and the bridge
 /// goes on. When standard input closes, the pending commands finish and the app quits.
 /// </summary>
-public sealed class AgentBridge : IDisposable
+public sealed partial class AgentBridge : IDisposable
 {
     /// <summary>The longest any waiting command waits, in frames, unless it is given its own bound.</summary>
     public const int DefaultMaxWaitFrames = 36000;
@@ -250,7 +250,7 @@ public sealed class AgentBridge : IDisposable
         GameAgentService.EnterBattleCommand, GameAgentService.AssignBattleUnitsCommand, GameAgentService.TryEndTurnCommand,
         GameAgentService.DeployAllCombatUnitsCommand, GameAgentService.StartCombatCommand, GameAgentService.SetCombatCommandCommand,
         GameAgentService.GeneratePatchNotesVideoBriefCommand,
-        "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "show_popup", "hide_popups", "attack_neighbour", "screenshot", "quit",
+        "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "show_popup", "hide_popups", "attack_neighbour", "screenshot", "quit", AccountCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -311,6 +311,8 @@ public sealed class AgentBridge : IDisposable
                 return HidePopups();
             case "attack_neighbour":
                 return AttackNeighbour(a.Bool("enter"));
+            case AccountCommand:
+                return await Account(a);
             case "screenshot":
                 return await Screenshot(a.String("path") ?? throw new ArgsException("screenshot needs \"path\": the PNG file to write."));
             case "quit":

@@ -34,6 +34,8 @@ public static partial class ContractCases
         new("cloud function envelope", Functions),
         new("bad requests", BadRequests),
         new("account deletion", AccountDeletion),
+        new("account deletion functions: the caller only, primary and older script", DeletionFunctions),
+        new("display-name change: rules, cooldown, times on every reply", DisplayNameChange),
         new("battle rewards: priced by the server, counted once, clamped", BattleRewards),
         new("battle rewards: the daily coin cap", BattleCoinCap),
         new("campaign XP: level curve, level-up coins, one grant per request", CampaignXP),

@@ -8,7 +8,9 @@ internal sealed record NewsItem(string NewsId, string Title, string Body, DateTi
 
 internal sealed record StatisticRule(string Name, long MaxValue);
 
-/// <summary>The coins of a battle per difficulty (bounds included), the day's cap and the largest battle.</summary>
+/// <summary>How long a chosen display name holds before the next change, and the words no name may contain (lower case).</summary>
+internal sealed record DisplayNameRules(TimeSpan Cooldown, IReadOnlyList<string> BlockedWords);
+
 /// <summary>A profile icon the shop sells: its address, and the one currency and price it costs.</summary>
 internal sealed record ShopIcon(string Address, string Currency, long Price)
 {
@@ -22,6 +24,7 @@ internal sealed record ShopCatalog(IReadOnlyDictionary<string, ShopIcon> Icons)
     public const string Gems = "gems";
 }
 
+/// <summary>The coins of a battle per difficulty (bounds included), the day's cap and the largest battle.</summary>
 internal sealed record BattleRewardTable(IReadOnlyList<(int Min, int Max)> Win, IReadOnlyList<(int Min, int Max)> Loss, int DailyCoinCap, int MaxTerritoriesCaptured)
 {
     public const int Difficulties = 5;
@@ -47,6 +50,10 @@ internal sealed class BackendContent
     public required BattleRewardTable BattleRewards { get; init; }
 
     public required ShopCatalog Shop { get; init; }
+    public required DisplayNameRules DisplayNames { get; init; }
+
+    /// <summary>The game's title, named in the receipts of account deletions.</summary>
+    public string TitleId { get; init; } = "F1A6";
 
     public static BackendContent Load(string contentDirectory)
     {
@@ -59,6 +66,7 @@ internal sealed class BackendContent
             Statistics = ReadStatistics(folder),
             BattleRewards = ReadBattleRewards(folder),
             Shop = ReadShopCatalog(folder),
+            DisplayNames = ReadDisplayNames(folder),
         };
     }
 
@@ -187,6 +195,27 @@ internal sealed class BackendContent
             result[statistic] = new StatisticRule(statistic, Whole(item, file, at + ".MaxValue", 0, int.MaxValue));
         }
         return result;
+    }
+
+    private static DisplayNameRules ReadDisplayNames(string folder)
+    {
+        const string name = "DisplayNames.json";
+        var file = Path.Combine(folder, name);
+        var root = Open(folder, name);
+        var cooldown = TimeSpan.FromHours(Whole(root, file, "cooldownHours", 0, 24 * 366));
+        var words = new List<string>();
+        var index = 0;
+        foreach (var item in Member(root, file, "blockedWords", JsonValueKind.Array).EnumerateArray())
+        {
+            var at = $"blockedWords[{index++}]";
+            if (item.ValueKind != JsonValueKind.String || item.GetString()!.Trim().Length == 0)
+                throw new BackendContentException(file, at, "must be a word");
+            var word = item.GetString()!.Trim();
+            if (!word.All(char.IsAsciiLetterOrDigit))
+                throw new BackendContentException(file, at, "must hold letters and digits only (names can hold nothing else)");
+            words.Add(word.ToLowerInvariant());
+        }
+        return new DisplayNameRules(cooldown, words);
     }
 
     private static BattleRewardTable ReadBattleRewards(string folder)

@@ -28,6 +28,9 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [XPGrantCampaignRewardFunction.Name] = new XPGrantCampaignRewardFunction(),
             [XPGetDataFunction.Name] = new XPGetDataFunction(),
             [SummonerIconPurchaseFunction.Name] = new SummonerIconPurchaseFunction(),
+            [DisplayNameChangeFunction.Name] = new DisplayNameChangeFunction(),
+            [DeleteMasterAccountFunction.Name] = new DeleteMasterAccountFunction(),
+            [DeletePlayerAccountScript.Name] = new DeletePlayerAccountScript(),
         };
         foreach (var (name, function) in extra ?? new Dictionary<string, ICloudFunction>())
             registry[name] = function;
@@ -64,8 +67,8 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
         ICloudFunction? function = null;
         try
         {
-            // The older script API serves no function of ours yet; its calls answer as unknown functions.
-            if (olderScript || !functions.TryGetValue(name, out function))
+            // Each API serves its own functions: a name of the other one answers as unknown.
+            if (!functions.TryGetValue(name, out function) || function.IsOlderScript != olderScript)
                 throw new FunctionFault("FunctionNotFound", $"There is no function \"{name}\".");
             result = await RunAsync(caller, name, function, request, ct).ConfigureAwait(false);
         }

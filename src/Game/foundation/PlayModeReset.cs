@@ -121,6 +121,7 @@ public static class PlayModeReset
         MainMenuPanel.ResetStatics,
         PlayFabInitializer.ResetStatics,
         FacebookLoginClient.ResetStatics,
+        Quorv.PlayFab.Services.DisplayNameCooldownState.Clear,
         StarterPackOfferService.ResetStatics,
         PendingCampaignRewards.ResetStatics,
         DungeonSceneLoadCoordinator.ResetStatics,
