@@ -15,9 +15,11 @@ using Flaglings.Engine.UI.Canvas;
 using Button = Flaglings.Engine.UI.Canvas.Button;
 using Flaglings.Engine.UI.Shared;
 using Quorv.Controllers;
+using Quorv.Countries;
 using Quorv.Frameworks;
 using Quorv.GameAgent;
 using Quorv.Managers;
+using Quorv.Movement;
 using Quorv.Scenes;
 using Quorv.Utils;
 using Quorv.Territories;
@@ -317,7 +319,7 @@ public sealed class AgentBridge : IDisposable
             case "tap_territory":
                 return TapTerritory(a.String("owner") ?? "own");
             case "attack_neighbour":
-                return AttackNeighbour(a.Bool("enter"));
+                return AttackNeighbour(a.Bool("enter"), a.Bool("planned"));
             case "screenshot":
                 return await Screenshot(a.String("path") ?? throw new ArgsException("screenshot needs \"path\": the PNG file to write."));
             case "quit":
@@ -689,8 +691,10 @@ public sealed class AgentBridge : IDisposable
     /// one whose owner has an army first, as a computer country makes it: the owner commits its defenders. The
     /// reply's id is the battle's, for <c>game_agent_enter_battle</c>. With <paramref name="enter"/> the player's
     /// strongest units join and the battle scene opens at its set-up, nothing deployed, for the player to place them.
+    /// With <paramref name="planned"/> the battle is left as the attack panel leaves the player's own, to be set up
+    /// on its marker's set-up screen.
     /// </summary>
-    private static GameAgentActionResult AttackNeighbour(bool enter)
+    private static GameAgentActionResult AttackNeighbour(bool enter, bool planned)
     {
         if (PlayerController.Instance?.MyCountry is not { } player)
             return GameAgentActionResult.Blocked("player_not_found", "Player country is not available.");
@@ -700,9 +704,14 @@ public sealed class AgentBridge : IDisposable
         var borders = player.GetBordersOutside().Where(Foreign).ToList();
         if (borders.OrderByDescending(t => t.Owner!.Army.UnitCount).FirstOrDefault() is not { } target)
             return GameAgentActionResult.Blocked("no_target", "No territory of another country borders the player's.");
-        if (BattleCreationAIStatic.Attack(player, target.Owner!, [target]) is not { } battle)
-            return GameAgentActionResult.Blocked("player_has_no_units", "The player has no unit to attack with.");
+        // Planned: as the attack panel leaves the player's own attack, nobody's units in yet, for its set-up screen.
+        var battle = planned
+            ? BattleUtils.Create([new BattleParticipant(player)], [new BattleParticipant(target.Owner!)], [target], new Battle.MetaData { isConstructed = false })
+            : BattleCreationAIStatic.Attack(player, target.Owner!, [target]);
+        if (battle is null) return GameAgentActionResult.Blocked("player_has_no_units", "The player has no unit to attack with.");
         player.AddBattle(battle);
+        // The map looks at the new battle, as after an attack the player makes, so its marker is in view.
+        if (!enter) CameraSwipe.Instance?.FlyTo(battle.Transform.Position);
         if (enter)
         {
             var assigned = GameAgentService.AssignBattleUnits(battle.ReferenceId, GameAgentUnitSelectionPolicy.Strongest, 0);

@@ -74,12 +74,9 @@ SCREENS = [
     ("diplomacy-alliances", click("Tab1")),
     ("diplomacy-relations", click("Tab2")),
     ("diplomacy-puppets", click("Tab3")),
-    # A country with neighbours over land on either side, wasteland and other countries, to attack.
-    ("territory-attack-unowned", RESET + [("game_agent_start_new_campaign", {"campaign_name": "World", "player_country_name": "Prussia"}),
-                                          ("wait_until_idle", {"settle_frames": 60})] + click("ModeAttack") + tap("unowned")),
-    ("territory-attack-foreign", tap("foreign")),
-    ("battle-creation", click("AttackButton")),
-    ("transfer-units", click("AddUnitsButton")),
+    ("diplomacy-coalition", click("Tab1") + click("CreateCoalitionButton")),
+    # The attack panel on a wasteland neighbour, the one kind a country at peace may take.
+    ("territory-attack", NEW_CAMPAIGN + click("ModeAttack") + tap("unowned")),
     ("campaign-menu", NEW_CAMPAIGN + click("MenuButton")),
     ("menu-save", click("SaveButton")),
     ("menu-map-styles", NEW_CAMPAIGN + click("MenuButton") + click("MapStyleButton")),
@@ -101,8 +98,12 @@ SCREENS = [
     ("hq-academy-rewards", CLEAR + click("TabLevelRewards")),
     ("hq-trade-post", HQ + click("BuildingTradepost", 60)),
     ("hq-trade-post-offers", click("TabOffers")),
+    # The set-up screen of an attack the player has planned on a neighbour, from its marker, and its transfer of units.
+    ("battle-creation", NEW_CAMPAIGN + [("attack_neighbour", {"planned": True}), ("step_frames", {"frames": 90})] + click("ModeAttack")
+     + click("ConstructButton")),
+    ("battle-creation-transfer", click("AddUnitsButton")),
     # The battle join screen of an attack of the player's, and its transfer of units.
-    ("battle-join", NEW_CAMPAIGN + [("attack_neighbour", {})] + click("JoinBattleButton")),
+    ("battle-join", NEW_CAMPAIGN + [("attack_neighbour", {}), ("step_frames", {"frames": 90})] + click("ModeAttack") + click("JoinBattleButton")),
     ("battle-join-transfer", click("AddUnitsButton")),
     # The campaign's general boxes over the map; the bridge keeps each open though answers are automatic.
     ("popup-message", NEW_CAMPAIGN + popup("message")),

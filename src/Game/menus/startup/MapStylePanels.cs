@@ -330,7 +330,7 @@ public static class MapStylePanels
         UIKit.Label("Number", template.Transform, UIKit.Center, new Vector2(40, 40), new Vector2(44, -44), "", 26, TextAnchor.MiddleCenter, bold: true,
             color: UIKit.Palette.Gold);
 
-        var more = UIKit.Button("MoreCustomization", selectionObj.Transform, UIKit.BottomLeft, new Vector2(300, 60), new Vector2(40, 20),
+        var more = UIKit.Button("MoreCustomization", selectionObj.Transform, UIKit.Bottom, new Vector2(300, 60), new Vector2(0, 20),
             Texts.Get("map_style_more", "options"), fontSize: 24);
         // A style applies as it is picked, so leaving is the corner's close, as on every panel.
         UIKit.CloseButton(selectionObj, "Done").OnClick.AddListener(() => parent.GameObject.SetActive(false));
