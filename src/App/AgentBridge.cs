@@ -8,19 +8,24 @@ using Flaglings.Engine;
 using Flaglings.Engine.Input;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Rendering;
+using Flaglings.Engine.Storage;
 using Flaglings.Engine.Text;
 using Flaglings.Engine.UI;
 using Flaglings.Engine.UI.Canvas;
 using Button = Flaglings.Engine.UI.Canvas.Button;
 using Flaglings.Engine.UI.Shared;
 using Quorv.Controllers;
+using Quorv.Countries;
 using Quorv.Frameworks;
 using Quorv.GameAgent;
 using Quorv.Managers;
+using Quorv.Movement;
 using Quorv.Scenes;
 using Quorv.Utils;
 using Quorv.Territories;
+using Quorv.Tutorials;
 using Quorv.UI;
+using Quorv.UIToolkit.Modal;
 
 namespace Flaglings.App;
 
@@ -250,7 +255,7 @@ public sealed partial class AgentBridge : IDisposable
         GameAgentService.EnterBattleCommand, GameAgentService.AssignBattleUnitsCommand, GameAgentService.TryEndTurnCommand,
         GameAgentService.DeployAllCombatUnitsCommand, GameAgentService.StartCombatCommand, GameAgentService.SetCombatCommandCommand,
         GameAgentService.GeneratePatchNotesVideoBriefCommand,
-        "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "show_popup", "hide_popups", "attack_neighbour", "screenshot", "quit", AccountCommand,
+        "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "show_popup", "show_tutorial", "hide_popups", "tap_territory", "attack_neighbour", "screenshot", "quit", AccountCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -306,11 +311,15 @@ public sealed partial class AgentBridge : IDisposable
             case "ui_overlaps":
                 return new OverlapsReply(Overlaps());
             case "show_popup":
-                return ShowPopup(a.String("kind") ?? throw new ArgsException("show_popup needs \"kind\": \"message\", \"error\" or \"confirm\"."));
+                return ShowPopup(a.String("kind") ?? throw new ArgsException($"show_popup needs \"kind\": {string.Join(", ", PopupKinds)}."));
+            case "show_tutorial":
+                return ShowTutorial(a.String("kind") ?? throw new ArgsException($"show_tutorial needs \"kind\": {string.Join(", ", TutorialKinds)}."));
             case "hide_popups":
                 return HidePopups();
+            case "tap_territory":
+                return TapTerritory(a.String("owner") ?? "own");
             case "attack_neighbour":
-                return AttackNeighbour(a.Bool("enter"));
+                return AttackNeighbour(a.Bool("enter"), a.Bool("planned"));
             case AccountCommand:
                 return await Account(a);
             case "screenshot":
@@ -548,42 +557,135 @@ public sealed partial class AgentBridge : IDisposable
         return string.Join('/', names);
     }
 
+    /// <summary>The kinds <c>show_popup</c> knows: the campaign's three general boxes, then every sample of the popup layer.</summary>
+    private static IEnumerable<string> PopupKinds => new[] { "message", "error", "confirm" }.Concat(PopupSamples.Kinds.Select(k => k.Name));
+
     /// <summary>
-    /// One of the campaign's general boxes with the texts it shows in play, left open for the player (or a
-    /// screenshot) even with automatic answers on: those answer a box as it opens, so they are held off meanwhile.
+    /// One of the campaign's general boxes with the texts it shows in play, or any other box kind of the popup layer
+    /// with sample figures, left open for the player (or a screenshot) even with automatic answers on: those answer
+    /// a box as it opens, so they are held off meanwhile.
     /// </summary>
     private static PopupShownReply ShowPopup(string kind)
     {
+        if (Popups.Instance is null) throw new ArgsException("There is no popup layer to show a box on.");
         var player = CampaignManager.PlayerCountry;
         var other = CampaignManager.Instance?.GetCountriesThatHaveTerritories().FirstOrDefault(c => c != player);
         var names = new Dictionary<string, object> { ["countryA"] = player?.Data.NameLocal ?? "", ["countryB"] = other?.Data.NameLocal ?? "" };
-        PopupBox? box = kind switch
+        Action show = kind switch
         {
-            "message" => Popups.Get<InfoPopupBox>()?.WithTitle(Texts.Get("peace_ends_label", "infos")).WithDesc(Texts.Get("peace_ends_desc", "infos", names)),
-            "error" => Popups.Get<ErrorPopupBox>()?.WithTitle(Texts.Get("not_enough_money_title", "errors")).WithDesc(Texts.Get("not_enough_money_desc", "errors")),
-            "confirm" => Popups.Get<PromptBox>()?.WithYesNo().WithTitle(Texts.Get("create_battle_title", "territory")).WithDesc(Texts.Get("create_battle_desc", "territory")),
-            _ => throw new ArgsException($"Unknown popup kind '{kind}': \"message\", \"error\" or \"confirm\"."),
+            "message" => () => Popups.Get<InfoPopupBox>()?.WithTitle(Texts.Get("peace_ends_label", "infos")).WithDesc(Texts.Get("peace_ends_desc", "infos", names)).Show(),
+            "error" => () => Popups.Get<ErrorPopupBox>()?.WithTitle(Texts.Get("not_enough_money_title", "errors")).WithDesc(Texts.Get("not_enough_money_desc", "errors")).Show(),
+            "confirm" => () => Popups.Get<PromptBox>()?.WithYesNo().WithTitle(Texts.Get("create_battle_title", "territory")).WithDesc(Texts.Get("create_battle_desc", "territory")).Show(),
+            _ when PopupSamples.Kinds.Any(k => k.Name == kind) => () => PopupSamples.Show(kind),
+            _ => throw new ArgsException($"Unknown popup kind '{kind}': {string.Join(", ", PopupKinds)}."),
         };
-        if (box is null) throw new ArgsException("There is no popup layer to show a box on.");
         var answering = Popups.AutoAnswer;
         Popups.AutoAnswer = false;
         try
         {
-            box.Show();
+            show();
         }
         finally
         {
             Popups.AutoAnswer = answering;
         }
-        return new PopupShownReply(box.GetType().Name, box.IsOpen);
+        var open = Popups.Instance.Open.LastOrDefault();
+        return new PopupShownReply(open?.GetType().Name ?? "", open is not null);
     }
 
-    /// <summary>Closes every box on screen and those waiting their turn, without answering them.</summary>
+    /// <summary>The one-time tutorial dialogs the campaign and its screens show, by id.</summary>
+    private static readonly (string Id, Action Show)[] TutorialDialogs =
+    [
+        ("CampaignWelcome", TutorialModalHelper.TryShowCampaignWelcome), ("AttackMode", TutorialModalHelper.TryShowAttackMode),
+        ("DiplomacyMode", TutorialModalHelper.TryShowDiplomacyMode), ("ResourceMode", TutorialModalHelper.TryShowResourceMode),
+        ("Happiness", TutorialModalHelper.TryShowHappiness), ("DifficultySelection", TutorialModalHelper.TryShowDifficultySelection),
+        ("RanksPanel", TutorialModalHelper.TryShowRanksPanel), ("ArmyPanel", TutorialModalHelper.TryShowArmyPanel),
+    ];
+
+    private static IEnumerable<string> TutorialKinds =>
+        Enum.GetNames<TutorialManager.TutType>().Where(n => n != nameof(TutorialManager.TutType.Combat)).Concat(TutorialDialogs.Select(d => "dialog_" + d.Id));
+
+    /// <summary>Automatic answers as they were before <c>show_tutorial</c> held them off; given back by <c>hide_popups</c>.</summary>
+    private static bool? _heldAutoAnswer;
+
+    /// <summary>
+    /// A tutorial as it shows on a first visit: a paged one by its kind (<c>Hq</c>, <c>ArmyTab</c>, ...) or a
+    /// one-time dialog (<c>dialog_CampaignWelcome</c>, ...), whether or not it was seen. Automatic answers would
+    /// send it away as it opens, a few frames on, so they stay off until <c>hide_popups</c>.
+    /// </summary>
+    private static TutorialShownReply ShowTutorial(string kind)
+    {
+        static string Key(string name) => name.Replace("_", "", StringComparison.Ordinal).ToLowerInvariant();
+        if (TutorialDialogs.FirstOrDefault(d => Key("dialog_" + d.Id) == Key(kind)) is { Show: { } dialog } found)
+        {
+            if (ModalService.Instance is null) throw new ArgsException("There is no dialog layer to show a tutorial on.");
+            Preferences.DeleteKey(TutorialModalHelper.KeyPrefix + found.Id);
+            HoldAutoAnswer();
+            dialog();
+            return new TutorialShownReply("dialog_" + found.Id);
+        }
+
+        var type = Enum.GetValues<TutorialManager.TutType>().Where(t => t != TutorialManager.TutType.Combat).Cast<TutorialManager.TutType?>()
+            .FirstOrDefault(t => Key(t.ToString()!) == Key(kind))
+            ?? throw new ArgsException($"Unknown tutorial '{kind}': {string.Join(", ", TutorialKinds)}.");
+        if (TutorialManager.Instance is not { } tutorials) throw new ArgsException("Tutorials show in the campaign and the headquarters; neither is open.");
+        if (tutorials.GetTutorialPrefs(type) is { Length: > 0 } seen) Preferences.DeleteKey(seen);
+        HoldAutoAnswer();
+        tutorials.Activate(type);
+        return new TutorialShownReply(type.ToString());
+    }
+
+    private static void HoldAutoAnswer()
+    {
+        _heldAutoAnswer ??= Popups.AutoAnswer;
+        Popups.AutoAnswer = false;
+    }
+
+    /// <summary>Closes every box on screen and those waiting their turn without answering them, and the tutorials.</summary>
     private static PopupsHiddenReply HidePopups()
     {
         var boxes = Popups.Instance is { } layer ? layer.Open.Concat(layer.Waiting).Distinct().ToList() : [];
         foreach (var box in boxes) box.Hide();
-        return new PopupsHiddenReply(boxes.Count);
+        var hidden = boxes.Count;
+        if (SceneGetter.Scenes?.tutorialsUI is { ScenePath.Length: > 0 } tutorials && SceneLoader.GetScene(tutorials) is not null)
+        {
+            SceneLoader.Remove(tutorials);
+            hidden++;
+        }
+
+        if (_heldAutoAnswer is { } answering)
+        {
+            Popups.AutoAnswer = answering;
+            _heldAutoAnswer = null;
+        }
+
+        if (ModalService.Instance is { IsShowing: true } dialogs)
+        {
+            dialogs.Hide(ModalDismissReason.Programmatic);
+            hidden++;
+        }
+        return new PopupsHiddenReply(hidden);
+    }
+
+    /// <summary>
+    /// A tap on a territory of the map as the pointer's release hands it on: the player's own (its first),
+    /// a bordering one of another country, over land first (<c>foreign</c>) or a bordering one nobody owns (<c>unowned</c>).
+    /// </summary>
+    private static TapReply TapTerritory(string owner)
+    {
+        if (PlayerController.Instance?.MyCountry is not { } player) throw new ArgsException("tap_territory needs a campaign on the map.");
+        if (ClickManager.Instance is not { } clicks) throw new ArgsException("The map takes no taps: no click manager.");
+        var borders = player.GetBordersOutside();
+        var territory = owner switch
+        {
+            "own" => player.Territories.FirstOrDefault(),
+            // Over land first, where the attack mode offers it, then over the sea.
+            "foreign" => player.GetBordersOutsideNoSeaports().Concat(borders).FirstOrDefault(t => t.Owner is { } o && o != player),
+            "unowned" => borders.FirstOrDefault(t => !t.HasOwner),
+            _ => throw new ArgsException($"Unknown owner '{owner}': \"own\", \"foreign\" or \"unowned\"."),
+        } ?? throw new ArgsException($"No {owner} territory to tap.");
+        clicks.Tap(territory);
+        return new TapReply(territory.GameObject.Name, territory.Owner?.Data.NameLocal ?? "");
     }
 
     /// <summary>
@@ -591,8 +693,10 @@ public sealed partial class AgentBridge : IDisposable
     /// one whose owner has an army first, as a computer country makes it: the owner commits its defenders. The
     /// reply's id is the battle's, for <c>game_agent_enter_battle</c>. With <paramref name="enter"/> the player's
     /// strongest units join and the battle scene opens at its set-up, nothing deployed, for the player to place them.
+    /// With <paramref name="planned"/> the battle is left as the attack panel leaves the player's own, to be set up
+    /// on its marker's set-up screen.
     /// </summary>
-    private static GameAgentActionResult AttackNeighbour(bool enter)
+    private static GameAgentActionResult AttackNeighbour(bool enter, bool planned)
     {
         if (PlayerController.Instance?.MyCountry is not { } player)
             return GameAgentActionResult.Blocked("player_not_found", "Player country is not available.");
@@ -602,9 +706,14 @@ public sealed partial class AgentBridge : IDisposable
         var borders = player.GetBordersOutside().Where(Foreign).ToList();
         if (borders.OrderByDescending(t => t.Owner!.Army.UnitCount).FirstOrDefault() is not { } target)
             return GameAgentActionResult.Blocked("no_target", "No territory of another country borders the player's.");
-        if (BattleCreationAIStatic.Attack(player, target.Owner!, [target]) is not { } battle)
-            return GameAgentActionResult.Blocked("player_has_no_units", "The player has no unit to attack with.");
+        // Planned: as the attack panel leaves the player's own attack, nobody's units in yet, for its set-up screen.
+        var battle = planned
+            ? BattleUtils.Create([new BattleParticipant(player)], [new BattleParticipant(target.Owner!)], [target], new Battle.MetaData { isConstructed = false })
+            : BattleCreationAIStatic.Attack(player, target.Owner!, [target]);
+        if (battle is null) return GameAgentActionResult.Blocked("player_has_no_units", "The player has no unit to attack with.");
         player.AddBattle(battle);
+        // The map looks at the new battle, as after an attack the player makes, so its marker is in view.
+        if (!enter) CameraSwipe.Instance?.FlyTo(battle.Transform.Position);
         if (enter)
         {
             var assigned = GameAgentService.AssignBattleUnits(battle.ReferenceId, GameAgentUnitSelectionPolicy.Strongest, 0);
@@ -661,6 +770,10 @@ public sealed partial class AgentBridge : IDisposable
     private sealed record PopupShownReply(string Popup, bool Open);
 
     private sealed record PopupsHiddenReply(int Hidden);
+
+    private sealed record TutorialShownReply(string Tutorial);
+
+    private sealed record TapReply(string Territory, string Owner);
 
     /// <summary>A vector as {"x":..,"y":..,"z":..}.</summary>
     private sealed class Vector3Converter : JsonConverter<Vector3>

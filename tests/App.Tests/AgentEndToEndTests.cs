@@ -104,6 +104,25 @@ public sealed class AgentEndToEndTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(1, game.Result("hide_popups").GetProperty("hidden").GetInt32());
         game.Result("step_frames", new { frames = 10 });
         Assert.DoesNotContain(Strings(game.Result("ui_buttons"), "buttons"), b => b.Contains("/PromptBox/", StringComparison.Ordinal));
+        var news = game.Result("show_popup", new { kind = "turn_notifications" });
+        Assert.Equal(("TurnNotificationsPopupBox", true), (news.GetProperty("popup").GetString(), news.GetProperty("open").GetBoolean()));
+        game.Result("hide_popups");
+
+        // A tutorial opens frames after it is asked for, so it stays up only while answers are held off, until hide_popups.
+        Assert.Equal("bad_args", game.Send("show_tutorial", new { kind = "Combat" }).GetProperty("error").GetProperty("code").GetString());
+        game.Result("show_tutorial", new { kind = "dialog_campaign_welcome" });
+        game.Result("step_frames", new { frames = 40 });
+        Assert.Contains("modal-primary-button", Strings(game.Result("ui_buttons"), "element_buttons"));
+        game.Result("hide_popups");
+        game.Result("step_frames", new { frames = 40 });
+        Assert.DoesNotContain("modal-primary-button", Strings(game.Result("ui_buttons"), "element_buttons"));
+
+        // A tap on a neighbour's territory opens its panel, as the pointer's tap does.
+        Assert.NotEqual("", game.Result("tap_territory", new { owner = "foreign" }).GetProperty("owner").GetString());
+        game.Result("step_frames", new { frames = 10 });
+        Assert.Contains(Strings(game.Result("ui_buttons"), "buttons"), b => b.EndsWith("/DiplomacyButton", StringComparison.Ordinal));
+        Assert.Equal("bad_args", game.Send("tap_territory", new { owner = "sea" }).GetProperty("error").GetProperty("code").GetString());
+        game.Result("hide_popups");
 
         var battle = game.Ok("attack_neighbour").GetProperty("battle_reference_id").GetInt32();
         Assert.Contains(battle, game.Result("game_agent_list_battles").GetProperty("battles").EnumerateArray().Select(b => b.GetProperty("reference_id").GetInt32()));

@@ -7,8 +7,48 @@ import argparse, html, json, os, shutil, subprocess, sys, tempfile
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 
 # Each screen: its name and the commands that bring it up from where the previous one left the game.
-RESET = [("game_agent_open_screen", {"screen": "main_menu"}), ("wait_until_idle", {"settle_frames": 30})]
+RESET = [("game_agent_open_screen", {"screen": "main_menu"}), ("wait_until_idle", {"settle_frames": 30, "max_frames": 1800})]
 NEW_CAMPAIGN = RESET + [("game_agent_start_new_campaign", {"campaign_name": "World"}), ("wait_until_idle", {"settle_frames": 60})]
+
+
+def click(name, frames=30):
+    """A press on a button by name, then the frames its screen takes to come in."""
+    return [("ui_click", {"name": name}), ("wait_until_idle", {"settle_frames": frames})]
+
+
+def tap(owner):
+    return [("tap_territory", {"owner": owner}), ("step_frames", {"frames": 30})]
+
+
+# Closes the boxes and tutorials left over the screen, answering none.
+CLEAR = [("hide_popups", {}), ("step_frames", {"frames": 10})]
+
+
+def popup(kind):
+    return CLEAR + [("show_popup", {"kind": kind}), ("step_frames", {"frames": 30})]
+
+
+def tutorial(kind):
+    return [("hide_popups", {}), ("step_frames", {"frames": 20}), ("show_tutorial", {"kind": kind}), ("wait_until_idle", {"settle_frames": 40})]
+
+
+HQ = NEW_CAMPAIGN + click("HeadquartersButton", 60)
+GOVERNMENT_TABS = ["TabManage", "TabObjectives", "TabReport", "TabLogs", "TabRanks", "TabRelations", "TabTreaties", "TabCountries", "TabBattles"]
+# Every box kind of the popup layer (show_popup), over the map.
+POPUP_KINDS = ["image", "raw_image", "request", "help_request", "puppet_request", "war_declaration", "ally_result", "coalition_result",
+               "peace_treaty", "puppet_treaty", "annex_result", "message_to_player", "country_entered", "country_gone", "country_gone_rebellion",
+               "rebellion", "level_up", "level_upgrade", "world_event", "turn_report", "turn_report_empty", "turn_notifications", "army",
+               "unit_queued", "trade_accepted", "annex", "unresolved_battles", "unresolved_battles_defend", "game_won", "game_lost", "banner",
+               "banner_error"]
+# The tutorials a player meets: the paged ones of the screens, and the one-time dialogs.
+TUTORIALS = ["Hq", "ArmyTab", "BattleCreation", "TradeCreation", "PuppetManagement", "Relations", "dialog_CampaignWelcome", "dialog_AttackMode",
+             "dialog_DiplomacyMode", "dialog_ResourceMode", "dialog_Happiness", "dialog_DifficultySelection", "dialog_RanksPanel"]
+
+
+def slug(name):
+    return "".join("-" + c.lower() if c.isupper() and i else c.lower() for i, c in enumerate(name)).replace("_", "-").replace("--", "-")
+
+
 SCREENS = [
     ("title", [("game_agent_boot_main_menu", {}), ("wait_until_idle", {"settle_frames": 30})]),
     ("settings", [("ui_click", {"name": "Settings"}), ("step_frames", {"frames": 30})]),
@@ -21,13 +61,57 @@ SCREENS = [
     ("campaign-attack", [("ui_click", {"name": "ModeAttack"}), ("step_frames", {"frames": 30})]),
     ("campaign-diplomacy", [("ui_click", {"name": "ModeDiplomacy"}), ("step_frames", {"frames": 30})]),
     ("campaign-resources", [("ui_click", {"name": "ModeResources"}), ("step_frames", {"frames": 30})]),
+    ("territory-resources", tap("own")),
     ("campaign-government", [("ui_click", {"name": "GovernmentButton"}), ("step_frames", {"frames": 30})]),
-    ("campaign-menu", NEW_CAMPAIGN + [("ui_click", {"name": "MenuButton"}), ("step_frames", {"frames": 30})]),
-    ("headquarters", NEW_CAMPAIGN + [("ui_click", {"name": "HeadquartersButton"}), ("wait_until_idle", {"settle_frames": 60})]),
+    *[(f"government-{slug(tab[3:])}", click(tab)) for tab in GOVERNMENT_TABS],
+    ("minimap-big", NEW_CAMPAIGN + click("MinimapBigButton")),
+    # The territory panels: the player's own, another country's and its full page, then an attack on each kind of neighbour.
+    ("territory-own", click("MinimapBigClose") + tap("own")),
+    ("territory-foreign", tap("foreign")),
+    ("territory-more-info", click("MoreInfoButton")),
+    # The diplomacy panel on that country, each of its pages, and a coalition.
+    ("diplomacy", click("MoreInfoClose") + click("DiplomacyButton")),
+    ("diplomacy-alliances", click("Tab1")),
+    ("diplomacy-relations", click("Tab2")),
+    ("diplomacy-puppets", click("Tab3")),
+    ("diplomacy-coalition", click("Tab1") + click("CreateCoalitionButton")),
+    # The attack panel on a wasteland neighbour, the one kind a country at peace may take.
+    ("territory-attack", NEW_CAMPAIGN + click("ModeAttack") + tap("unowned")),
+    ("campaign-menu", NEW_CAMPAIGN + click("MenuButton")),
+    ("menu-save", click("SaveButton")),
+    ("menu-map-styles", NEW_CAMPAIGN + click("MenuButton") + click("MapStyleButton")),
+    ("menu-settings", NEW_CAMPAIGN + click("MenuButton") + click("SettingsButton")),
+    # The headquarters and every building that opens a screen, with each of its pages and dialogs.
+    ("headquarters", HQ),
+    ("hq-barracks", click("BuildingBarracks", 60)),
+    ("hq-barracks-army", click("TabArmy") + click("Card Militia")),
+    ("hq-barracks-training", click("TabQueue")),
+    ("hq-barracks-unlock", click("TabUnlock")),
+    ("hq-barracks-unlock-dialog", click("Card LineInfantry")),
+    ("hq-barracks-upgrade", HQ + click("BuildingBarracks", 60) + click("UpgradeButton")),
+    ("hq-artillery-depot", HQ + click("BuildingArtilleryDepot", 60)),
+    ("hq-artillery-depot-army", click("TabArmy")),
+    ("hq-artillery-depot-training", click("TabQueue")),
+    ("hq-artillery-depot-unlock", click("TabUnlock")),
+    ("hq-academy", HQ + click("BuildingAcademy", 60)),
+    ("hq-academy-info", click("Info0")),
+    ("hq-academy-rewards", CLEAR + click("TabLevelRewards")),
+    ("hq-trade-post", HQ + click("BuildingTradepost", 60)),
+    ("hq-trade-post-offers", click("TabOffers")),
+    # The set-up screen of an attack the player has planned on a neighbour, from its marker, and its transfer of units.
+    ("battle-creation", NEW_CAMPAIGN + [("attack_neighbour", {"planned": True}), ("step_frames", {"frames": 90})] + click("ModeAttack")
+     + click("ConstructButton")),
+    ("battle-creation-transfer", click("AddUnitsButton")),
+    # The battle join screen of an attack of the player's, and its transfer of units.
+    ("battle-join", NEW_CAMPAIGN + [("attack_neighbour", {}), ("step_frames", {"frames": 90})] + click("ModeAttack") + click("JoinBattleButton")),
+    ("battle-join-transfer", click("AddUnitsButton")),
     # The campaign's general boxes over the map; the bridge keeps each open though answers are automatic.
-    ("popup-message", NEW_CAMPAIGN + [("show_popup", {"kind": "message"}), ("step_frames", {"frames": 30})]),
-    ("popup-error", [("hide_popups", {}), ("show_popup", {"kind": "error"}), ("step_frames", {"frames": 30})]),
-    ("popup-confirm", [("hide_popups", {}), ("show_popup", {"kind": "confirm"}), ("step_frames", {"frames": 30})]),
+    ("popup-message", NEW_CAMPAIGN + popup("message")),
+    ("popup-error", popup("error")),
+    ("popup-confirm", popup("confirm")),
+    *[(f"popup-{kind.replace('_', '-')}", popup(kind)) for kind in POPUP_KINDS],
+    *[(f"tutorial-{slug(kind)}", tutorial(kind)) for kind in TUTORIALS],
+    ("tutorial-skip", tutorial("Hq") + click("TutorialSkip")),
     # A battle of the player's against a neighbour: set-up in the battle scene, the fight, then the result's two pages.
     ("battle-setup", [("hide_popups", {}), ("attack_neighbour", {"enter": True}), ("wait_until_idle", {"settle_frames": 60})]),
     ("battle", [("game_agent_deploy_all_combat_units", {}), ("game_agent_start_combat", {}),

@@ -51,19 +51,21 @@ public class ClickManager : Component
         if (MapPointer.IsTakenByUI()) return;
         if (!UtilsClass.TryGetMouseRay(Input.PointerPosition, out var ray)) return;
 
-        if (!MapPointer.TryHitMap(ray, out var point))
+        Tap(MapPointer.TryHitMap(ray, out var point) ? TerritoryManager.GetTerritory(MapRenderer.Instance!.GetPixel(point.X, point.Y)) : null);
+    }
+
+    /// <summary>A released tap on the territory (none: sea or another region), as the pointer's release hands it on; the automation taps this way.</summary>
+    public void Tap(Territory? territory)
+    {
+        OnClick?.Invoke(this, new ClickEventArgs(territory));
+        if (territory is null)
         {
-            OnClick?.Invoke(this, new ClickEventArgs(null));
             if (_doubleClickTimer <= 0) _doubleClickTimer = _doubleClickTimeLimit;
             else OnDoubleClick?.Invoke(this, new ClickEventArgs(null));
             return;
         }
 
-        var id = MapRenderer.Instance!.GetPixel(point.X, point.Y);
-        var territory = TerritoryManager.GetTerritory(id);
-        OnClick?.Invoke(this, new ClickEventArgs(territory));
-        if (territory is { Owner: { } owner }) MinimapRenderer.DrawDiplomaticMinimapAndApply(owner);
-
+        if (territory.Owner is { } owner) MinimapRenderer.DrawDiplomaticMinimapAndApply(owner);
         if (_doubleClickTimer <= 0) _doubleClickTimer = _doubleClickTimeLimit;
         else if (territory == _previouslyClickedTerritory) OnDoubleClick?.Invoke(this, new ClickEventArgs(territory));
         _previouslyClickedTerritory = territory;

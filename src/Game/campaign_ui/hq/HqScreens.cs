@@ -284,15 +284,14 @@ public static class HqScreens
             Texts.Get("cancel", "basics"), UIKit.Palette.Button, 22).OnClick.AddListener(() => confirm.SetActive(false));
         confirm.SetActive(false);
 
-        var (info, infoPanel) = Dialog("AcademyInfo", root.Transform, new Vector2(640, 400));
+        var (info, infoPanel) = Dialog("AcademyInfo", root.Transform, new Vector2(640, 330));
         academy.academyUpgradeInfoPanel = info;
         academy.academyUpgradeInfoPanelIconImage = UIKit.Icon("Icon", infoPanel.Transform, UIKit.Top, new Vector2(110, 110), new Vector2(0, -20));
         academy.academyUpgradeInfoPanelUpgradeTitleTextMesh = UIKit.Label("Title", infoPanel.Transform, UIKit.Top, new Vector2(580, 44), new Vector2(0, -140),
             "", 28, TextAnchor.MiddleCenter, bold: true);
         academy.academyUpgradeInfoPanelUpgradeDescTextMesh = UIKit.Label("Description", infoPanel.Transform, UIKit.Top, new Vector2(580, 120),
             new Vector2(0, -190), "", 20, TextAnchor.UpperCenter, wrap: true);
-        UIKit.Button("AcademyInfoClose", infoPanel.Transform, UIKit.Bottom, new Vector2(260, 60), new Vector2(0, 20), Texts.Get("close", "campaign"),
-            UIKit.Palette.Button, 22).OnClick.AddListener(() => info.SetActive(false));
+        UIKit.CloseButton(infoPanel, "AcademyInfoClose").OnClick.AddListener(() => info.SetActive(false));
         info.SetActive(false);
 
         var rewards = rewardsPage.GameObject.AddComponent<LevelUpgradesPanel>();
@@ -390,8 +389,7 @@ public static class HqScreens
             T(key))).ToArray();
         (panel.attackStat, panel.defStat, panel.hpStat, panel.penStat, panel.aspeedStat, panel.rangeStat, panel.unitAmountStat) =
             (rows[0], rows[1], rows[2], rows[3], rows[4], rows[5], rows[6]);
-        panel.exitButton = UIKit.Button("UnitInformationClose", panelRect.Transform, UIKit.Bottom, new Vector2(260, 60), new Vector2(0, 20),
-            Texts.Get("close", "campaign"), UIKit.Palette.Danger, 22);
+        panel.exitButton = UIKit.CloseButton(panelRect, "UnitInformationClose");
         PivotAtAnchors(root.Transform);
         root.GameObject.SetActive(true);
         return root.GameObject;

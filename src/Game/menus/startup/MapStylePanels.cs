@@ -299,7 +299,7 @@ public static partial class CampaignTabs
     public static void BuildMapStylePanels(Transform parent) => MapStylePanels.Build(parent);
 }
 
-/// <summary>Builds the two map style panels in code under a parent that fills the screen; its Done button hides that parent.</summary>
+/// <summary>Builds the two map style panels in code under a parent that fills the screen; its corner close button ("Done") hides that parent.</summary>
 public static class MapStylePanels
 {
     public static CustomMapSelectionPanel Build(Transform parent)
@@ -330,10 +330,10 @@ public static class MapStylePanels
         UIKit.Label("Number", template.Transform, UIKit.Center, new Vector2(40, 40), new Vector2(44, -44), "", 26, TextAnchor.MiddleCenter, bold: true,
             color: UIKit.Palette.Gold);
 
-        var more = UIKit.Button("MoreCustomization", selectionObj.Transform, UIKit.BottomLeft, new Vector2(300, 60), new Vector2(40, 20),
+        var more = UIKit.Button("MoreCustomization", selectionObj.Transform, UIKit.Bottom, new Vector2(300, 60), new Vector2(0, 20),
             Texts.Get("map_style_more", "options"), fontSize: 24);
-        UIKit.Button("Done", selectionObj.Transform, UIKit.BottomRight, new Vector2(300, 60), new Vector2(-40, 20), Texts.Get("close", "options"),
-            UIKit.Palette.Confirm, 24).OnClick.AddListener(() => parent.GameObject.SetActive(false));
+        // A style applies as it is picked, so leaving is the corner's close, as on every panel.
+        UIKit.CloseButton(selectionObj, "Done").OnClick.AddListener(() => parent.GameObject.SetActive(false));
 
         var editorObj = UIKit.Panel("MapCustomization", holder.Transform, UIKit.Center, new Vector2(940, 730), color: MenuLayout.Opaque(UIKit.Palette.Panel));
         var editor = selectionObj.GameObject.AddComponent<MapCustomizationPanel>();

@@ -1,10 +1,12 @@
 using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
+using Quorv.Academies;
 using Quorv.Countries;
 using Quorv.Data;
 using Quorv.Entities;
 using Quorv.Frameworks;
+using Quorv.Managers;
 
 namespace Quorv.UI;
 
@@ -14,35 +16,13 @@ namespace Quorv.UI;
 /// </summary>
 public sealed class PopupSamples : Component
 {
-    /// <summary>"request", "world_event", "turn_report", "war_declaration", "army", or "all" for every box kind in turn.</summary>
+    /// <summary>A name of <see cref="Kinds"/>, or "all" for every box kind in turn.</summary>
     public string kind = "request";
 
     protected override void Start()
     {
-        switch (kind)
-        {
-            case "request":
-                ShowRequest();
-                break;
-            case "world_event":
-                ShowWorldEvent();
-                break;
-            case "turn_report":
-                ShowTurnReport();
-                break;
-            case "war_declaration":
-                ShowWarDeclaration();
-                break;
-            case "army":
-                ShowArmy();
-                break;
-            case "all":
-                ShowAll();
-                break;
-            default:
-                Log.Warning($"[PopupSamples] No sample named '{kind}'.");
-                break;
-        }
+        if (kind == "all") ShowAll();
+        else if (!Show(kind)) Log.Warning($"[PopupSamples] No sample named '{kind}'.");
     }
 
     private static CountryData? Country(string name) => ContentStore.Current.Load<CountryData>("Countries/" + name);
@@ -91,47 +71,113 @@ public sealed class PopupSamples : Component
     /// <summary>Every box kind with sample figures; they open one after another as each is closed.</summary>
     private static void ShowAll()
     {
-        if (Country("France") is not { } france || Country("Prussia") is not { } prussia || Country("Austria") is not { } austria) return;
-        Popups.Get<InfoPopupBox>()?.WithTitle(Texts.Get("captured", "territory")).WithDesc(Texts.Get("territory_captured_one", "territory")).Show();
-        Popups.Get<ErrorPopupBox>()?.WithTitle(Texts.Get("not_enough_money_title", "errors")).WithDesc(Texts.Get("not_enough_money_desc", "errors")).Show();
-        Popups.Get<PromptBox>()?.WithYesNo().WithTitle(Texts.Get("disclaimer_title", "ai_translation_1")).WithDesc(Texts.Get("disclaimer_desc", "ai_translation_1")).Show();
-        Popups.Get<ImagePopupBox>()?.WithSprites(ContentStore.Current.Load<Sprite>("Art/Icons/MoneyBag") is { } bag ? [bag] : [])
-            .WithTitle(Texts.Get("earnings", "resource")).WithDesc("You earned 57").Show();
-        ShowRequest();
-        ShowWarDeclaration();
-        Popups.Get<AllyResultPopupBox>()?.WithCountries(france, austria, [], [prussia]).WithDesc($"{france.NameLocal} and {austria.NameLocal} are now allies!").Show();
-        Popups.Get<CoalitionResultPopupBox>()?.WithCountries([france, austria], [prussia]).Show();
-        Popups.Get<SignTreatyPopupBox>()?.WithTreaty(SignTreatyPopupBox.Treaty.Peace).WithCountries(france, prussia).Show();
-        Popups.Get<SignTreatyPopupBox>()?.WithTreaty(SignTreatyPopupBox.Treaty.Puppet).WithCountries(austria, prussia).Show();
-        Popups.Get<AnnexPuppetResultPopupBox>()?.WithCountries(austria, prussia).WithDesc($"{austria.NameLocal} has annexed {prussia.NameLocal}.").Show();
-        Popups.Get<MessageToPlayerPopupBox>()?.WithCountries(new Country(prussia, 1), UnitGraphics.Eye.Angry).WithQuoted("Leave our borders alone.").Show();
-        Popups.Get<CountryEnteredPopupBox>()?.WithCountry(prussia).Show();
-        Popups.Get<CountryGonePopupBox>()?.WithCountry(austria).Show();
-        Popups.Get<CountryGoneRebellionPopupBox>()?.WithCountry(austria).Show();
-        Popups.Get<RebellionPopupBox>()?.WithCountry(france, 2).Show();
-        Popups.Get<HappyJumpCountryPopup>()?.WithCountry(france).WithDesc("Level 2 reached!").Show();
-        ShowWorldEvent();
-        ShowTurnReport();
-        if (Popups.Get<TurnReportPopupBox>() is { } empty)
+        foreach (var (_, show) in Kinds) show();
+    }
+
+    /// <summary>Shows the sample of one box kind (a name of <see cref="Kinds"/>); false for a name it does not know.</summary>
+    public static bool Show(string kind)
+    {
+        foreach (var (name, show) in Kinds)
         {
-            empty.WithUnitsRecruited([]).WithTitle(Texts.Get("turn_report_title", "popups"));
-            empty.Show();
+            if (name != kind) continue;
+            show();
+            return true;
         }
 
-        ShowArmy();
-        if (ContentStore.Current.Load<UnitData>("Units/Dragoon") is { } dragoon) Popups.Get<UnitQueueAddInfoPopupBox>()?.WithUnit(dragoon).Show();
-        Popups.Get<TradeAcceptedPopupBox>()?.WithCountries(new Country(prussia, 1), new Country(france, 0)).WithDesc("Prussia accepted your trade.").Show();
-        if (Popups.Get<AnnexPuppetPopupBox>() is { } annex)
+        return false;
+    }
+
+    private static void WithCountries(Action<CountryData, CountryData, CountryData> show)
+    {
+        if (Country("France") is { } france && Country("Prussia") is { } prussia && Country("Austria") is { } austria) show(france, prussia, austria);
+    }
+
+    /// <summary>Each box kind of the popup layer with sample figures, in the order "all" shows them.</summary>
+    public static readonly (string Name, Action Show)[] Kinds =
+    [
+        ("info", () => Popups.Get<InfoPopupBox>()?.WithTitle(Texts.Get("captured", "territory")).WithDesc(Texts.Get("territory_captured_one", "territory")).Show()),
+        ("error", () => Popups.Get<ErrorPopupBox>()?.WithTitle(Texts.Get("not_enough_money_title", "errors")).WithDesc(Texts.Get("not_enough_money_desc", "errors")).Show()),
+        ("prompt", () => Popups.Get<PromptBox>()?.WithYesNo().WithTitle(Texts.Get("disclaimer_title", "ai_translation_1")).WithDesc(Texts.Get("disclaimer_desc", "ai_translation_1")).Show()),
+        ("image", () => Popups.Get<ImagePopupBox>()?.WithSprites(ContentStore.Current.Load<Sprite>("Art/Icons/MoneyBag") is { } bag ? [bag] : [])
+            .WithTitle(Texts.Get("earnings", "resource")).WithDesc("You earned 57").Show()),
+        ("raw_image", () => Popups.Get<RawImagePopupBox>()?.WithTitle(Texts.Get("world_event_title", "popups")).WithDesc("A new country rises from the old empire.").Show()),
+        ("request", ShowRequest),
+        ("help_request", () => WithCountries((france, prussia, _) => ShowAsk<AskPlayerForHelpPopupBox>(france, prussia, UnitGraphics.Eye.Standard, "ally_request_1"))),
+        ("puppet_request", () => WithCountries((_, prussia, austria) => ShowAsk<PuppetAskPlayerPopupBox>(prussia, austria, UnitGraphics.Eye.Angry, "puppet_request_1"))),
+        ("war_declaration", ShowWarDeclaration),
+        ("ally_result", () => WithCountries((france, prussia, austria) =>
+            Popups.Get<AllyResultPopupBox>()?.WithCountries(france, austria, [], [prussia]).WithDesc($"{france.NameLocal} and {austria.NameLocal} are now allies!").Show())),
+        ("coalition_result", () => WithCountries((france, prussia, austria) => Popups.Get<CoalitionResultPopupBox>()?.WithCountries([france, austria], [prussia]).Show())),
+        ("peace_treaty", () => WithCountries((france, prussia, _) =>
+            Popups.Get<SignTreatyPopupBox>()?.WithTreaty(SignTreatyPopupBox.Treaty.Peace).WithCountries(france, prussia).Show())),
+        ("puppet_treaty", () => WithCountries((_, prussia, austria) =>
+            Popups.Get<SignTreatyPopupBox>()?.WithTreaty(SignTreatyPopupBox.Treaty.Puppet).WithCountries(austria, prussia).Show())),
+        ("annex_result", () => WithCountries((_, prussia, austria) =>
+            Popups.Get<AnnexPuppetResultPopupBox>()?.WithCountries(austria, prussia).WithDesc($"{austria.NameLocal} has annexed {prussia.NameLocal}.").Show())),
+        ("message_to_player", () => WithCountries((_, prussia, _) =>
+            Popups.Get<MessageToPlayerPopupBox>()?.WithCountries(new Country(prussia, 1), UnitGraphics.Eye.Angry).WithQuoted("Leave our borders alone.").Show())),
+        ("country_entered", () => WithCountries((_, prussia, _) => Popups.Get<CountryEnteredPopupBox>()?.WithCountry(prussia).Show())),
+        ("country_gone", () => WithCountries((_, _, austria) => Popups.Get<CountryGonePopupBox>()?.WithCountry(austria).Show())),
+        ("country_gone_rebellion", () => WithCountries((_, _, austria) => Popups.Get<CountryGoneRebellionPopupBox>()?.WithCountry(austria).Show())),
+        ("rebellion", () => WithCountries((france, _, _) => Popups.Get<RebellionPopupBox>()?.WithCountry(france, 2).Show())),
+        ("level_up", () => WithCountries((france, _, _) => Popups.Get<HappyJumpCountryPopup>()?.WithCountry(france).WithDesc("Level 2 reached!").Show())),
+        ("level_upgrade", ShowLevelUpgrade),
+        ("world_event", ShowWorldEvent),
+        ("turn_report", ShowTurnReport),
+        ("turn_report_empty", () =>
         {
+            if (Popups.Get<TurnReportPopupBox>() is not { } empty) return;
+            empty.WithUnitsRecruited([]).WithTitle(Texts.Get("turn_report_title", "popups"));
+            empty.Show();
+        }),
+        ("turn_notifications", ShowTurnNotifications),
+        ("army", ShowArmy),
+        ("unit_queued", () =>
+        {
+            if (ContentStore.Current.Load<UnitData>("Units/Dragoon") is { } dragoon) Popups.Get<UnitQueueAddInfoPopupBox>()?.WithUnit(dragoon).Show();
+        }),
+        ("trade_accepted", () => WithCountries((france, prussia, _) =>
+            Popups.Get<TradeAcceptedPopupBox>()?.WithCountries(new Country(prussia, 1), new Country(france, 0)).WithDesc("Prussia accepted your trade.").Show())),
+        ("annex", () =>
+        {
+            if (Popups.Get<AnnexPuppetPopupBox>() is not { } annex) return;
             annex.WithTitle(Texts.Get("annex_title", "popups"));
             if (annex.annexProgressText is not null) annex.annexProgressText.Value = "Annexing Prussia... 2/5";
             annex.Show();
-        }
+        }),
+        ("unresolved_battles", () => Popups.Get<UnresolvedBattlesPopupBox>()?.WithDesc("You have battles you started that are not resolved yet.").Show()),
+        ("unresolved_battles_defend", () => Popups.Get<UnresolvedBattlesDefendPopupBox>()?.WithDesc("You are attacked and your defenders are weaker.").Show()),
+        ("game_won", () => Popups.Get<GameWonLostPopupBox>()?.WithWin().Show()),
+        ("game_lost", () => Popups.Get<GameWonLostPopupBox>()?.WithLost().Show()),
+        ("banner", () => Popups.GetText()?.Show(Texts.Get("options_saved", "options"))),
+        ("banner_error", () => Popups.GetText()?.WithError().Show(Texts.Get("not_enough_money_desc", "errors"))),
+    ];
 
-        Popups.Get<UnresolvedBattlesPopupBox>()?.WithDesc("You have battles you started that are not resolved yet.").Show();
-        Popups.Get<UnresolvedBattlesDefendPopupBox>()?.WithDesc("You are attacked and your defenders are weaker.").Show();
-        Popups.Get<GameWonLostPopupBox>()?.WithWin().Show();
+    private static void ShowAsk<T>(CountryData source, CountryData target, UnitGraphics.Eye eye, string textKey) where T : AskPlayerPopupBox
+    {
+        if (Popups.Get<T>() is not { } box) return;
+        box.WithCountries(new Country(source, 0), new Country(target, 1), eye);
+        box.WithTitle(Texts.Get("message_from", "diplomacy", new Dictionary<string, object> { ["source"] = source.NameLocal }) + ":");
+        box.WithDesc("\"" + Texts.Get(textKey, "diplomacy") + "\"");
+        box.Show();
     }
+
+    /// <summary>The first level reward of the academy's table, as its info button shows it.</summary>
+    private static void ShowLevelUpgrade()
+    {
+        var upgrade = ContentStore.Current.Load<AcademyData>("Academy/Standard")?.GetUpgradesOrEmpty(2).FirstOrDefault();
+        if (upgrade is not null) Popups.Get<LevelUpgradePopupBox>()?.WithUpgrade(upgrade).Show();
+    }
+
+    /// <summary>A turn's news: an alliance, a war and an attack between sample countries.</summary>
+    private static void ShowTurnNotifications() => WithCountries((france, prussia, austria) =>
+    {
+        if (TurnNotificationsManager.Instance is not { } news) return;
+        news.AddNotification(france, austria, NotificationType.Alliance);
+        news.AddNotification(prussia, france, NotificationType.WarDeclaration);
+        news.AddNotification(prussia, austria, NotificationType.Attack);
+        Popups.Get<TurnNotificationsPopupBox>()?.Show();
+    });
 
     private static void ShowTurnReport()
     {
