@@ -5,6 +5,7 @@ using Quorv.Countries;
 using Quorv.Data;
 using Quorv.Entities;
 using Quorv.Frameworks;
+using Quorv.Utils;
 
 namespace Quorv.UI;
 
@@ -92,7 +93,7 @@ public sealed class PopupSamples : Component
     private static void ShowAll()
     {
         if (Country("France") is not { } france || Country("Prussia") is not { } prussia || Country("Austria") is not { } austria) return;
-        Popups.Get<InfoPopupBox>()?.WithTitle(Texts.Get("captured", "territory")).WithDesc(Texts.Get("territory_captured_one", "territory")).Show();
+        Popups.Get<InfoPopupBox>()?.WithTitle(Texts.Get("captured", "territory")).WithDesc(DiploPopupUtils.TerritoriesCapturedText(1)).Show();
         Popups.Get<ErrorPopupBox>()?.WithTitle(Texts.Get("not_enough_money_title", "errors")).WithDesc(Texts.Get("not_enough_money_desc", "errors")).Show();
         Popups.Get<PromptBox>()?.WithYesNo().WithTitle(Texts.Get("disclaimer_title", "ai_translation_1")).WithDesc(Texts.Get("disclaimer_desc", "ai_translation_1")).Show();
         Popups.Get<ImagePopupBox>()?.WithSprites(ContentStore.Current.Load<Sprite>("Art/Icons/MoneyBag") is { } bag ? [bag] : [])
