@@ -238,7 +238,7 @@ public class CombatResultPanel : Component
 
     private static void ShowRevived(int count)
     {
-        var description = Texts.Get("revived_units", InfosTable, new Dictionary<string, object> { ["count"] = count });
+        var description = Texts.Count("revived_units", InfosTable, count, new Dictionary<string, object> { ["count"] = count });
         if (Popups.Get<InfoPopupBox>() is { } box) box.WithTitle(Texts.Get("revive", CombatTable)).WithDesc(description).Show();
         else Log.Info($"[CombatResultPanel] {description}");
     }

@@ -35,6 +35,7 @@ public partial class MinimapRenderer : Component
     private int _height;
     private int _regions;
     private bool _listening;
+    private MapCustomizer? _followedStyle;
 
     public static MinimapRenderer? Instance
     {
@@ -220,6 +221,7 @@ public partial class MinimapRenderer : Component
 
     private void Listen()
     {
+        FollowMapStyle();
         if (_listening) return;
         MapStateManager.StateAnnounced += OnStateAnnounced;
         _listening = true;
@@ -227,9 +229,31 @@ public partial class MinimapRenderer : Component
 
     private void StopListening()
     {
+        FollowStyleOf(null);
         if (!_listening) return;
         MapStateManager.StateAnnounced -= OnStateAnnounced;
         _listening = false;
+    }
+
+    /// <summary>
+    /// Follows the style of the map as it stands: a style chosen or edited later repaints the minimap's sea as well,
+    /// which otherwise would keep the water it was built with.
+    /// </summary>
+    private void FollowMapStyle() => FollowStyleOf(MapRenderer.Instance?.Customizer);
+
+    private void FollowStyleOf(MapCustomizer? style)
+    {
+        if (_followedStyle == style) return;
+        if (_followedStyle is not null) _followedStyle.WaterColorChanged -= OnMapWaterChanged;
+        _followedStyle = style;
+        if (style is not null) style.WaterColorChanged += OnMapWaterChanged;
+    }
+
+    private void OnMapWaterChanged(Color water)
+    {
+        if (!this.IsAlive()) return;
+        SetCameraBackgroundColor(water);
+        PaintWaterRegions();
     }
 
     private Material TakeMaterial()

@@ -30,13 +30,12 @@ public static partial class DiploPopupUtils
     public static InfoPopupBox? GetTerritoryLostPopup(int count) => Info(Texts.Get("territory_lost", "territory"), TerritoriesLostText(count));
 
     /// <summary>"You captured a territory." for one, else the count.</summary>
-    public static string TerritoriesCapturedText(int count) => CountText(count, "territory_captured_one", "territories_captured");
+    public static string TerritoriesCapturedText(int count) => CountText(count, "territories_captured");
 
-    public static string TerritoriesLostText(int count) => CountText(count, "territory_lost_one", "territory_lost_desc");
+    public static string TerritoriesLostText(int count) => CountText(count, "territory_lost_desc");
 
-    private static string CountText(int count, string oneKey, string manyKey) => count == 1
-        ? Texts.Get(oneKey, "territory")
-        : Texts.Get(manyKey, "territory", new Dictionary<string, object> { ["count"] = count });
+    private static string CountText(int count, string key) =>
+        Texts.Count(key, "territory", count, new Dictionary<string, object> { ["count"] = count });
 
     public static SignTreatyPopupBox? GetPeaceTreatyPopup(Country source, Country target)
     {
@@ -70,7 +69,7 @@ public static partial class DiploPopupUtils
         Popups.GetText()?.Show(Texts.Get("country_joined", "campaign", new Dictionary<string, object> { ["country"] = country.NameLocal }));
         if (Popups.Get<ArmyUnitsPopupBox>() is not { } box) return;
         box.WithData(units, country);
-        box.WithDesc(Texts.Get("joined_battle_with_units", "infos",
+        box.WithDesc(Texts.Count("joined_battle_with_units", "infos", units.Count,
             new Dictionary<string, object> { ["country"] = country.NameLocal, ["unitCount"] = units.Count }));
         box.Show();
     }
@@ -81,7 +80,7 @@ public static partial class DiploPopupUtils
         if (Popups.Get<ArmyUnitsPopupBox>() is not { } box) return;
         box.WithData(units, country);
         var powerText = string.Format("{0}<sprite name=power>", power.ToString(CultureInfo.CurrentCulture));
-        box.WithDesc(Texts.Get("army_show_popup_info", "combat",
+        box.WithDesc(Texts.Count("army_show_popup_info", "combat", units.Count,
             new Dictionary<string, object> { ["a0"] = country.NameLocal, ["a1"] = units.Count, ["a2"] = powerText }));
         box.Show();
     }

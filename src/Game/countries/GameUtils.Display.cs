@@ -238,7 +238,7 @@ public static partial class GameUtils
                 if (rule.Value is < 0 or >= DifficultyCount) return "?";
                 return Rule(new LocalString("rule_difficulty", "challenges"), Wrap(Texts.Translate((Difficulty)rule.Value, "enums")));
             case ChallengeRuleType.MaxTurns:
-                return Rule(new LocalString("rule_max_turns", "challenges"), Wrap(rule.Value.ToString(CultureInfo.InvariantCulture)));
+                return Rule(new LocalString(Texts.CountKey("rule_max_turns", "challenges", rule.Value), "challenges"), Wrap(rule.Value.ToString(CultureInfo.InvariantCulture)));
             case ChallengeRuleType.NeverLoseTerritory:
                 return Texts.Get("rule_never_lose_territory", "challenges");
             case ChallengeRuleType.OnlyRecruitUnit:
@@ -274,14 +274,14 @@ public static partial class GameUtils
         }
         else if (set >= 2)
         {
-            text = new LocalString("weekly_campaign_challenge_4", "ai_translation_1");
+            text = new LocalString(Texts.CountKey("weekly_campaign_challenge_4", "ai_translation_1", hasTurnLimit ? data.MaxTurns : 0), "ai_translation_1");
             parameters["a1"] = Wrap(countryText);
             parameters["a2"] = Wrap(difficultyText);
             parameters["a3"] = Wrap(turnsText);
         }
         else if (hasTurnLimit)
         {
-            text = new LocalString("weekly_campaign_challenge_1", "ai_translation_1");
+            text = new LocalString(Texts.CountKey("weekly_campaign_challenge_1", "ai_translation_1", data.MaxTurns), "ai_translation_1");
             parameters["a1"] = Wrap(turnsText);
         }
         else if (hasDifficulty)

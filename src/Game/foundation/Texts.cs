@@ -52,6 +52,24 @@ public static class Texts
         }
     }
 
+    /// <summary>The suffix of a text's singular form: "{key}_one" is shown in place of "{key}" for a count of 1.</summary>
+    public const string SingularSuffix = "_one";
+
+    /// <summary>
+    /// The key to show for a count: the singular form ("units_lost_one" for "units_lost") when the count is 1 and the
+    /// table has one, else the key itself.
+    /// </summary>
+    public static string CountKey(string key, string table, long count) =>
+        count == 1 && HasTable(table) && Database.TryGetEntry(table.ToLowerInvariant(), key + SingularSuffix, out _) ? key + SingularSuffix : key;
+
+    /// <summary>The entry for a count, in its singular form for 1 (<see cref="CountKey"/>), with named placeholders filled.</summary>
+    public static string Count(string key, string table, long count, IReadOnlyDictionary<string, object> passedData) =>
+        Get(CountKey(key, table, count), table, passedData);
+
+    /// <summary>The entry for a count, in its singular form for 1 (<see cref="CountKey"/>), formatted with the list.</summary>
+    public static string Count(string key, string table, long count, IReadOnlyList<object?> passedData) =>
+        Get(CountKey(key, table, count), table, passedData);
+
     /// <summary>An enum value as the entry named by its lower-cased name; any other value as its own text.</summary>
     public static string Translate<T>(T enumerationValue, string table) where T : struct
     {

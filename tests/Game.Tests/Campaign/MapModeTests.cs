@@ -88,6 +88,27 @@ public sealed class MapModeTests : IDisposable
         Assert.Null(_handler.GetSelected());
     }
 
+    [Theory]
+    [InlineData("g1", false, "declare_war_first")]
+    [InlineData("g1", true, "attack_peace_treaty")]
+    [InlineData("a1", false, null)]    // an ally's land is no target and needs no word
+    [InlineData("r3", false, null)]    // nor is an enemy's off the border
+    public void TappingABorderTerritoryThatCannotBeAttackedSaysWhy(string tap, bool treaty, string? key)
+    {
+        using var texts = Countries.DiplomacyTestKit.ShippedTexts();
+        _c.Rules();
+        if (treaty) _c.Diplomacy.AddPeaceTreaty(new Quorv.Diplomacy.PeaceTreaty(_c["Player"], _c["Gaul"], 3));
+        _modes.SetState(MapStateManager.State.AttackMode);
+
+        Tap(tap);
+
+        var banner = _c.PopupLayer!.ActiveTopTexts.LastOrDefault();
+        var owner = _c.T(tap).Owner!.Data.NameLocal;
+        Assert.Equal(key is null ? null : Quorv.Frameworks.Texts.Get(key, "errors", new Dictionary<string, object> { ["country"] = owner }), banner?.Text);
+        if (banner is not null) Assert.Equal(Quorv.UI.TopText.ErrorColor, banner.TextColor);
+        Assert.Equal(("", false), (Selection(), _handler.CanShowPanel));
+    }
+
     [Fact]
     public void WithoutAttacksLeftNothingCanBeSelected()
     {

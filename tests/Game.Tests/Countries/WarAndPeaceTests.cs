@@ -270,4 +270,19 @@ public sealed class WarAndPeaceTests : IDisposable
         Assert.Equal((Texts.Get("territory_lost", "territory"), Texts.Get("territory_lost_desc", "territory", counted)), (lost.Title, lost.Description));
         Assert.Contains(count.ToString(), lost.Description);
     }
+
+    [Theory]
+    [InlineData(1, "S joined the battle with 1 unit.", "You captured a territory.")]
+    [InlineData(2, "S joined the battle with 2 units.", "You captured 2 territories.")]
+    public void CountedMessagesReadSingularForOne(int count, string joined, string captured)
+    {
+        var c = Campaign("S");
+        var units = Enumerable.Range(0, count).Select(_ => TestCampaign.Unit(c["S"])).ToList();
+
+        Quorv.Utils.DiploPopupUtils.ShowJoinedBattlePopup(c["S"].Data, units);
+
+        var box = c.DiploPopups!.Shown.Last(s => s.Type == typeof(ArmyUnitsPopupBox));
+        Assert.Equal(joined, box.Description);
+        Assert.Equal(captured, Quorv.Utils.DiploPopupUtils.GetTerritoryCapturedPopup(count)!.Description);
+    }
 }

@@ -24,6 +24,7 @@ public sealed class TextsTests : IDisposable
     {
         _content.WriteTable("en", "shop", """{ "buy": "Buy", "price": "Price: {0}", "greet": "Hello {a0}", "broken": "Bad {" }""");
         _content.WriteTable("en", "enums", """{ "nightmare": "Nightmare!", "peaceful": "Peaceful" }""");
+        _content.WriteTable("en", "army", """{ "units": "{n} units", "units_one": "{n} unit", "turns": "{0} turns", "turns_one": "{0} turn", "days": "{0} days" }""");
         _content.WriteTable("fr", "shop", """{ "buy": "Acheter", "greet": "Bonjour {a0}" }""");
         _content.WriteTable("fr", "enums", """{ "nightmare": "Cauchemar" }""");
         LocalizationDatabase.UseShared(new LocalizationDatabase(_content.Path));
@@ -47,6 +48,44 @@ public sealed class TextsTests : IDisposable
     public void PlainLookupGivesTheEntryOrTheKey(string key, string table, string expected)
     {
         Assert.Equal(expected, Texts.Get(key, table));
+    }
+
+    [Theory]
+    [InlineData("units", 1, "1 unit")]
+    [InlineData("units", 2, "2 units")]
+    [InlineData("units", 0, "0 units")]
+    [InlineData("turns", 1, "1 turn")]
+    [InlineData("turns", 21, "21 turns")]
+    [InlineData("days", 1, "1 days")]   // no singular form: the text as it stands
+    public void ACountOfOneTakesTheSingularFormWhereTheTableHasOne(string key, int count, string expected)
+    {
+        var text = key == "units"
+            ? Texts.Count(key, "army", count, new Dictionary<string, object> { ["n"] = count })
+            : Texts.Count(key, "army", count, [count]);
+        Assert.Equal(expected, text);
+    }
+
+    [Fact]
+    public void EveryShippedSingularFormHasItsTextAndTheSamePlaceholders()
+    {
+        var placeholder = new System.Text.RegularExpressions.Regex(@"\{[^}]*\}");
+        var problems = new List<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(Flaglings.Game.Tests.Content.ShippedContent.Folder, "Localization"), "*.json", SearchOption.AllDirectories))
+        {
+            var table = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement;
+            foreach (var entry in table.EnumerateObject().Where(e => e.Name.EndsWith(Texts.SingularSuffix, StringComparison.Ordinal)))
+            {
+                var key = entry.Name[..^Texts.SingularSuffix.Length];
+                if (!table.TryGetProperty(key, out var plural)) continue;   // a key of its own ("quest_annex_one")
+                string Holes(string text) => string.Join(" ", placeholder.Matches(text).Select(m => m.Value).Distinct().Order());
+                var (one, many) = (entry.Value.GetString()!, plural.GetString()!);
+                // A singular may leave the count out ("a territory"), but names nothing its plural does not.
+                if (!Holes(one).Split(' ', StringSplitOptions.RemoveEmptyEntries).All(h => many.Contains(h)))
+                    problems.Add($"{Path.GetFileName(file)}: {entry.Name}");
+            }
+        }
+
+        Assert.Empty(problems);
     }
 
     [Theory]

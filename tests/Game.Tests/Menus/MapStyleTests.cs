@@ -175,6 +175,29 @@ public sealed class MapStyleTests : IDisposable
             (map.BorderThickness, map.ShadowThickness, map.borderThicknessMax));
     }
 
+    [Fact]
+    public void AChosenStyleRedrawsTheMinimapsSeaInItsWater()
+    {
+        var (panel, presets) = OpenOnMap();
+        var minimap = Assert.IsType<MinimapRenderer>(MinimapRenderer.Instance);
+        var land = TerritoryManager.GetAll().Select(t => PaletteMap.IdOf(t.remapColor)).ToHashSet();
+        var sea = PaletteMap.IdColor(Enumerable.Range(0, minimap.RegionCount).First(id => !land.Contains(id)));
+        Color32 MinimapSea() => minimap.Palette!.GetPixel32(sea.r, sea.g);
+
+        foreach (var chosen in new[] { 2, 0 })
+        {
+            _ui.Click(panel.boxes[chosen].button!.GameObject);
+            Assert.Equal((Color32)presets[chosen].waterColor, MinimapSea());
+            Assert.Equal(presets[chosen].waterColor, minimap.GetTVCamera()!.GetCamera()!.BackgroundColor);
+        }
+
+        // A water colour picked in the customisation reaches the minimap as well.
+        _ui.Click(_ui.FindObject("MoreCustomization"));
+        var water = panel.moreCustomizationPanelScript!.waterColorSelector!;
+        water.nextButton!.OnClick.Invoke();
+        Assert.Equal((Color32)water.GetSelection(), MinimapSea());
+    }
+
     [Theory]
     [InlineData(0.125f, 1.5f, "12")]
     [InlineData(0.375f, 4.5f, "38")]

@@ -60,6 +60,12 @@ public sealed class LabelFitTests
                 c.Host.StepFrames(2);
                 AssertLabelsFit($"campaign HUD {mode}", hud.Transform, width);
             }
+
+            // The banner of the computers' turns, naming the widest country there is.
+            var turn = CampaignHud.BuildTurnUI();
+            c.Host.StepFrame();
+            UIFind.Object(turn, "CountryName").GetComponent<Text>()!.Value = WidestCountryName.Value;
+            AssertLabelsFit("now playing", turn.Transform, width);
         }
         finally
         {

@@ -709,6 +709,40 @@ public sealed class PopupTests : IDisposable
         }
     }
 
+    [Fact]
+    public void TheArmyQueueAndBattlePanelsAreOpaqueAndFramedSoTheMapDoesNotShowThrough()
+    {
+        Content.ShippedContent.Open();
+        try
+        {
+            GameObject.Destroy(_layer.GameObject);
+            _host.StepFrame();
+            Popups.EnsureLayer();
+            var panels = new (string Name, Transform? Panel)[]
+            {
+                ("army", Popups.Get<ArmyUnitsPopupBox>()!.Transform.Find("Panel")),
+                ("unit queued", Popups.Get<UnitQueueAddInfoPopupBox>()!.Transform.Find("Panel")),
+                ("battle", BattleFlowScenes.BuildJoinBattle().Transform),
+                ("prepare the attack", BattleFlowScenes.BuildBattleCreation().Transform),
+            };
+
+            foreach (var (name, panel) in panels)
+            {
+                Assert.True(panel is not null, $"{name}: no panel");
+                var body = panel!.GameObject.GetComponent<Flaglings.Engine.UI.Canvas.Image>();
+                Assert.True(body is not null && body.Color.a == 1f && body.Color == UIKit.Palette.Panel, $"{name}: the panel is {body?.Color}");
+                Assert.True(panel.Find("Ring") is not null && panel.Find("Shadow") is not null, $"{name}: the panel is not framed");
+                // Nothing between the backdrop and the panel lets the map through either.
+                for (var t = panel.Parent; t?.Parent is not null; t = t.Parent)
+                    if (t.GameObject.GetComponent<Flaglings.Engine.UI.Canvas.CanvasGroup>() is { } group) Assert.Equal(1f, group.Alpha);
+            }
+        }
+        finally
+        {
+            Content.ShippedContent.Close();
+        }
+    }
+
     private static string Texts(string key) => Quorv.Frameworks.Texts.Get(key, "basics");
 
     private static T Template<T>(string name) where T : PopupBox, new()

@@ -3,7 +3,9 @@ using Quorv.Countries;
 using Quorv.Managers;
 using Quorv.Movement;
 using Quorv.Scenes;
+using Quorv.Frameworks;
 using Quorv.Territories;
+using Quorv.UI;
 using Quorv.Utils;
 
 namespace Quorv.States;
@@ -128,6 +130,19 @@ public class TerritoryClickAttackState : ITerritoryClickState
         }
 
         ClearSelection();
+        SayWhyNotAttackable(territory);
+    }
+
+    /// <summary>
+    /// A neutral country's land on the border takes no selection until war is declared: the player is told so,
+    /// as the tap otherwise seems to do nothing.
+    /// </summary>
+    private void SayWhyNotAttackable(Territory territory)
+    {
+        if (_player is not { } player || territory.Owner is not { } owner || owner == player) return;
+        if (!_playerOutsideBorders.Contains(territory) || !player.Diplomacy.IsNeutral(owner)) return;
+        var key = player.Diplomacy.HavePeaceTreaty(owner) ? "attack_peace_treaty" : "declare_war_first";
+        Popups.GetText()?.WithError().Show(Texts.Get(key, "errors", new Dictionary<string, object> { ["country"] = owner.Data.NameLocal }));
     }
 
     public void OnDoubleClick(Territory? territory)

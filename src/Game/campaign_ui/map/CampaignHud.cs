@@ -136,12 +136,17 @@ public static class CampaignHud
     public static GameObject BuildTurnUI()
     {
         var root = Root(TurnUIObjectName, MapUISortingOrder);
-        var panel = Panel("NowPlaying", root, new Vector2(0.5f, 1), new Vector2(520, 96), new Vector2(0, -70));
-        Label("Caption", panel, new Vector2(0.5f, 1), new Vector2(400, 28), new Vector2(40, -20), Texts.Get("now_playing", "campaign"), 20,
+        var panel = Panel("NowPlaying", root, new Vector2(0.5f, 1), new Vector2(600, 96), new Vector2(0, -70));
+        Label("Caption", panel, new Vector2(0.5f, 1), new Vector2(480, 28), new Vector2(40, -20), Texts.Get("now_playing", "campaign"), 20,
             TextAnchor.MiddleLeft).Color = new Color(1, 1, 1, 0.7f);
         var icon = Icon("CountryIcon", panel, new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(52, 0));
-        var name = Label("CountryName", panel, new Vector2(0.5f, 0), new Vector2(400, 48), new Vector2(40, 30), "", 34, TextAnchor.MiddleLeft);
+        var name = Label("CountryName", panel, new Vector2(0.5f, 0), new Vector2(480, 48), new Vector2(40, 30), "", 34, TextAnchor.MiddleLeft);
         name.Bold = true;
+        // One line that shrinks for the long names: a second line would run out of the banner.
+        name.Wrap = false;
+        name.AutoSize = true;
+        name.AutoSizeMin = 20;
+        name.AutoSizeMax = 34;
         var setter = panel.GameObject.AddComponent<TurnUISetter>();
         setter.countryIconImage = icon;
         setter.countryNameText = name;

@@ -239,7 +239,7 @@ public sealed class TaxCollectedModalContent(int amount) : RewardContentBase
         icon.AddClass("tax-collected-icon");
         icon.AddClass("drop-rate-icon--coins");
         container.Add(icon);
-        var label = new Label(Texts.Get("tax_collected_amount_plain", "basics", [amount]));
+        var label = new Label(Texts.Count("tax_collected_amount_plain", "basics", amount, [amount]));
         label.AddClass("tax-collected-amount");
         container.Add(label);
     }

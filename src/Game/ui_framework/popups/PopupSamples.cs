@@ -7,6 +7,7 @@ using Quorv.Data;
 using Quorv.Entities;
 using Quorv.Frameworks;
 using Quorv.Managers;
+using Quorv.Utils;
 
 namespace Quorv.UI;
 
@@ -95,7 +96,7 @@ public sealed class PopupSamples : Component
     /// <summary>Each box kind of the popup layer with sample figures, in the order "all" shows them.</summary>
     public static readonly (string Name, Action Show)[] Kinds =
     [
-        ("info", () => Popups.Get<InfoPopupBox>()?.WithTitle(Texts.Get("captured", "territory")).WithDesc(Texts.Get("territory_captured_one", "territory")).Show()),
+        ("info", () => Popups.Get<InfoPopupBox>()?.WithTitle(Texts.Get("captured", "territory")).WithDesc(DiploPopupUtils.TerritoriesCapturedText(1)).Show()),
         ("error", () => Popups.Get<ErrorPopupBox>()?.WithTitle(Texts.Get("not_enough_money_title", "errors")).WithDesc(Texts.Get("not_enough_money_desc", "errors")).Show()),
         ("prompt", () => Popups.Get<PromptBox>()?.WithYesNo().WithTitle(Texts.Get("disclaimer_title", "ai_translation_1")).WithDesc(Texts.Get("disclaimer_desc", "ai_translation_1")).Show()),
         ("image", () => Popups.Get<ImagePopupBox>()?.WithSprites(ContentStore.Current.Load<Sprite>("Art/Icons/MoneyBag") is { } bag ? [bag] : [])
