@@ -29,6 +29,8 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [XPGetDataFunction.Name] = new XPGetDataFunction(),
             [SummonerIconPurchaseFunction.Name] = new SummonerIconPurchaseFunction(),
             [DisplayNameChangeFunction.Name] = new DisplayNameChangeFunction(),
+            [RelicGetStateFunction.Name] = new RelicGetStateFunction(),
+            [RelicClaimSpawnFunction.Name] = new RelicClaimSpawnFunction(),
             [DeleteMasterAccountFunction.Name] = new DeleteMasterAccountFunction(),
             [DeletePlayerAccountScript.Name] = new DeletePlayerAccountScript(),
         };
