@@ -1,15 +1,23 @@
+using Flaglings.Engine.Logging;
+using Quorv.UIToolkit.Modal;
+
 namespace Quorv.Progression;
 
 /// <summary>Start-up entry of the relic catalogue and the relic inventory.</summary>
 public static class RelicBootstrap
 {
-    /// <summary>Signed out and offline there is no relic catalogue or inventory to set up.</summary>
     public static void Initialize()
     {
+        RelicCatalog.EnsureLoaded();
+        RelicInventoryManager.Load();
+        Log.Info("[RelicBootstrap] Relic systems initialized");
     }
 
-    /// <summary>Nothing is held before the catalogue is set up.</summary>
     public static void ResetStatics()
     {
+        RelicCatalog.ResetStatics();
+        RelicInventoryManager.ResetStatics();
+        PendingRelicRewards.ResetStatics();
+        PlayFabRelicService.ResetStatics();
     }
 }
