@@ -187,6 +187,9 @@ public static class PlayModeReset
         ModalSounds.ResetStatics,
         PendingStarterVillagerPicker.ResetStatics,
         RelicCatalog.ResetStatics,
+        RelicIconFactory.ResetStatics,
+        RelicInventoryManager.ResetStatics,
+        PlayFabRelicService.ResetStatics,
         RewardedAdLimiter.ResetStatics,
         static () => BlueprintWallet.ResetBalances(),
     ];

@@ -14,6 +14,9 @@ public sealed class PendingRewardTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    private static void ShippedRelicCatalog() =>
+        RelicCatalog.LoadFromText(File.ReadAllText(Path.Combine(Flaglings.Game.Tests.Content.ShippedContent.Folder, "RelicCatalog.json")));
+
     private static void PlayCampaign(params int[] coinSteps)
     {
         PendingCampaignRewards.BeginTracking();
@@ -64,6 +67,7 @@ public sealed class PendingRewardTests : IDisposable
     [Fact]
     public void RelicClaimsOfOneTypeShareARowAndUnknownTypesAreSkippedWithAWarning()
     {
+        ShippedRelicCatalog();
         PendingRelicRewards.Enqueue(RelicType.FoundryPlates, 2);
         PendingRelicRewards.Enqueue(RelicType.PowderMarks, 1);
         PendingRelicRewards.Enqueue(RelicType.FoundryPlates, 3);
@@ -85,6 +89,7 @@ public sealed class PendingRewardTests : IDisposable
     [Fact]
     public void RelicRewardsWaitForADrainThatHasADialog()
     {
+        ShippedRelicCatalog();
         GameObject.Destroy(_f.Modal.GameObject);
         _f.Host.StepFrame();
         PendingRelicRewards.Enqueue(RelicType.TornStandards, 1);
