@@ -71,9 +71,21 @@ public static partial class ContractCases
         }, Relics(state));
         Assert.Equal(1, state.GetProperty("hqClaimsToday").GetInt64());
 
+        // The bootstrap reply carries the same state under its own names.
+        var bootstrap = await Call(TestFunctions.RelicBootstrap);
+        Assert.True(bootstrap.GetProperty("relicInventoryExists").GetBoolean());
+        Assert.Equal(state.GetProperty("inventoryJson").GetString(), bootstrap.GetProperty("relicInventoryJson").GetString());
+        Assert.Equal(1, bootstrap.GetProperty("relicHqClaimsToday").GetInt64());
+        Assert.Equal(1, bootstrap.GetProperty("relicBattlefieldClaimsToday").GetInt64());
+        Assert.Equal("2026-12-29T00:15:00.0000000Z", bootstrap.GetProperty("relicNextHqEligibleUtc").GetString());
+        Assert.Equal("2026-12-29", bootstrap.GetProperty("relicServerUtcDate").GetString());
+
         // Once the cooldown has run out, no next time is given.
         client.Host.Clock.SetUtcNow(day + new TimeSpan(24, 15, 0));
         Assert.Equal("", (await Call(RelicGetStateFunction.Name)).GetProperty("nextHqEligibleUtc").GetString());
+        var fresh = await client.LoginCustomAsync(ContractClient.NewId());
+        var none = (await client.FunctionAsync(fresh, TestFunctions.RelicBootstrap, [])).Ok().FunctionResult!.Value;
+        Assert.False(none.GetProperty("relicInventoryExists").GetBoolean());
     }
 
     private static Dictionary<string, long> Relics(JsonElement reply)

@@ -14,6 +14,7 @@ public static class TestFunctions
     public const string Throw = "TestThrow";
     public const string DeleteAccount = "TestDeleteAccount";
     public const string WriteWhileReading = "TestWriteWhileReading";
+    public const string RelicBootstrap = "TestRelicBootstrap";
 
     public static readonly IReadOnlyDictionary<string, ICloudFunction> All = new Dictionary<string, ICloudFunction>
     {
@@ -21,6 +22,7 @@ public static class TestFunctions
         [Throw] = new ThrowFunction(),
         [DeleteAccount] = new DeleteAccountFunction(),
         [WriteWhileReading] = new WriteWhileReadingFunction(),
+        [RelicBootstrap] = new RelicBootstrapFunction(),
     };
 
     /// <summary>{requestId, coins, gems, blueprintMelee, ..., delayMs}: applies the changeset once per request id.</summary>
@@ -71,5 +73,14 @@ public static class TestFunctions
             var result = await context.ChangeWalletAsync(new Flaglings.Backend.Functions.WalletChange(Coins: 5), "test", ct);
             return result.Balances.WriteTo(new JsonObject { ["success"] = result.Applied });
         }
+    }
+
+    /// <summary>The relic members of the bootstrap reply, alone, as the bootstrap function writes them.</summary>
+    private sealed class RelicBootstrapFunction : ICloudFunction
+    {
+        public bool ReadsOnly => true;
+
+        public Task<JsonObject> ExecuteAsync(CloudFunctionContext context, CancellationToken ct) =>
+            RelicRecords.WriteBootstrapAsync(context, new JsonObject { ["success"] = true }, ct);
     }
 }

@@ -8,7 +8,7 @@ namespace Flaglings.Backend.Functions;
 /// The relics an account holds and the day's claims, as the server keeps them. The day is the server's UTC day
 /// and the cooldown runs on the server's clock; neither is ever taken from the client.
 /// </summary>
-internal static class RelicRecords
+public static class RelicRecords
 {
     public const int DailyHqClaimCap = 3;
     public const int DailyBattlefieldClaimCap = 4;
@@ -25,7 +25,7 @@ internal static class RelicRecords
     public static string Day(DateTimeOffset now) => now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>Amounts per type, every type listed.</summary>
-    public static async Task<Dictionary<string, long>> ReadInventoryAsync(Tx tx, string accountId, CancellationToken ct)
+    internal static async Task<Dictionary<string, long>> ReadInventoryAsync(Tx tx, string accountId, CancellationToken ct)
     {
         var amounts = Types.ToDictionary(t => t, _ => 0L, StringComparer.Ordinal);
         var rows = await tx.QueryAsync("SELECT relic_type, amount FROM relic_inventories WHERE account_id = @a",
@@ -35,11 +35,11 @@ internal static class RelicRecords
         return amounts;
     }
 
-    public static async Task<bool> InventoryExistsAsync(Tx tx, string accountId, CancellationToken ct) =>
+    internal static async Task<bool> InventoryExistsAsync(Tx tx, string accountId, CancellationToken ct) =>
         await tx.ScalarAsync("SELECT 1 FROM relic_inventories WHERE account_id = @a LIMIT 1", ct, ("@a", accountId)).ConfigureAwait(false) != null;
 
     /// <summary>Adds (or, negative, takes) relics of one type; false and nothing written when the amount would fall below zero.</summary>
-    public static async Task<bool> ChangeAsync(Tx tx, string accountId, string type, long delta, CancellationToken ct)
+    internal static async Task<bool> ChangeAsync(Tx tx, string accountId, string type, long delta, CancellationToken ct)
     {
         var current = (await ReadInventoryAsync(tx, accountId, ct).ConfigureAwait(false))[type];
         if (current + delta < 0)
@@ -59,7 +59,7 @@ internal static class RelicRecords
     }.ToJsonString();
 
     /// <summary>The day's claim counts and the earliest next headquarters claim ("" when one may be made now).</summary>
-    public static async Task<(long Hq, long Battlefield, string NextHq)> ReadCountersAsync(Tx tx, string accountId, DateTimeOffset now, CancellationToken ct)
+    internal static async Task<(long Hq, long Battlefield, string NextHq)> ReadCountersAsync(Tx tx, string accountId, DateTimeOffset now, CancellationToken ct)
     {
         var counts = await tx.QueryAsync("SELECT source, COUNT(*) FROM relic_claims WHERE account_id = @a AND utc_date = @d GROUP BY source",
             r => (Source: r.GetString(0), Count: Tx.Long(r, 1)), ct, ("@a", accountId), ("@d", Day(now))).ConfigureAwait(false);
@@ -78,7 +78,7 @@ internal static class RelicRecords
     /// The state members shared by the relic replies. The day the counts belong to travels with them, so a client
     /// whose clock is already past midnight does not take yesterday's counts for today's.
     /// </summary>
-    public static async Task<JsonObject> WriteStateAsync(Tx tx, string accountId, DateTimeOffset now, JsonObject reply, CancellationToken ct)
+    internal static async Task<JsonObject> WriteStateAsync(Tx tx, string accountId, DateTimeOffset now, JsonObject reply, CancellationToken ct)
     {
         reply["inventoryJson"] = InventoryJson(await ReadInventoryAsync(tx, accountId, ct).ConfigureAwait(false));
         var (hq, battlefield, next) = await ReadCountersAsync(tx, accountId, now, ct).ConfigureAwait(false);

@@ -185,4 +185,36 @@ public sealed class RelicInventoryTests : IDisposable
         Assert.Equal(2, completed);
         Assert.Equal(["d2", "d3", "d4"], PlayFabRelicService.LoadPendingClaims().claims.Select(c => c.operationId));
     }
+
+    [Fact]
+    public void TheBootstrapReplySetsTheInventoryAndCountersThenSendsTheQueuedClaims()
+    {
+        using var session = new BackendTestSession();
+        session.Auth.SignIn("A1");
+        var service = new PlayFabRelicService();
+        PlayFabServiceManager.RegisterService(service);
+        service.Initialize(new PlayFabConfig());
+        PlayFabRelicService.QueuePendingClaim(new RelicClaimSpawnRequest { operationId = "q1", source = "Battlefield", relicType = "SpurMedallions" });
+        session.Functions["RelicClaimSpawn"] = _ => Granted("SpurMedallions", 5);
+
+        RelicInventoryManager.ApplyBootstrap(new BootstrapSyncResponse
+        {
+            relicInventoryExists = true,
+            relicInventoryJson = """{"version":1,"relics":[{"type":"SpurMedallions","amount":4}]}""",
+            relicHqClaimsToday = 2,
+            relicBattlefieldClaimsToday = 9,
+            relicNextHqEligibleUtc = "2026-12-29T00:01:00.0000000Z",
+            relicServerUtcDate = "2026-12-28",
+        });
+
+        Assert.Single(session.Bodies);
+        Assert.Equal(5, RelicInventoryManager.GetCount(RelicType.SpurMedallions));
+        Assert.Equal(1, RelicInventoryManager.HqClaimsToday);
+        Assert.Empty(PlayFabRelicService.LoadPendingClaims().claims);
+
+        // A reply without a relic inventory leaves the relics alone and still takes the counters.
+        RelicInventoryManager.ApplyBootstrap(new BootstrapSyncResponse());
+        Assert.Equal(5, RelicInventoryManager.GetCount(RelicType.SpurMedallions));
+        Assert.Equal((0, 0, ""), (RelicInventoryManager.HqClaimsToday, RelicInventoryManager.BattlefieldClaimsToday, RelicInventoryManager.NextHqEligibleUtc));
+    }
 }
