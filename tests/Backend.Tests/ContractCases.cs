@@ -37,6 +37,7 @@ public static partial class ContractCases
         new("battle rewards: priced by the server, counted once, clamped", BattleRewards),
         new("battle rewards: the daily coin cap", BattleCoinCap),
         new("campaign XP: level curve, level-up coins, one grant per request", CampaignXP),
+        new("bootstrap and resume sync: every kept record, read only, older clients refused", BootstrapAndResumeSync),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));

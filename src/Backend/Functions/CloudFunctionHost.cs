@@ -27,6 +27,8 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [BattleRewardFunction.BatchName] = new BattleRewardFunction(batch: true),
             [XPGrantCampaignRewardFunction.Name] = new XPGrantCampaignRewardFunction(),
             [XPGetDataFunction.Name] = new XPGetDataFunction(),
+            [BootstrapSyncFunction.Name] = new BootstrapSyncFunction(),
+            [AppResumeSyncFunction.Name] = new AppResumeSyncFunction(),
         };
         foreach (var (name, function) in extra ?? new Dictionary<string, ICloudFunction>())
             registry[name] = function;
