@@ -37,7 +37,7 @@ public static partial class GamePlayFabManager
     public static void CompleteAccountStateRestoreAfterBootstrap(string reason)
     {
         if (IsLoggedIn) DeviceManager.SaveCurrentLoginState(PlayFabId);
-        if (_isInitialized) CompleteAccountStateRestore(reason);
+        CompleteAccountStateRestore(reason);
     }
 
     public static void SetAccountStateRestoreInProgress(bool value, string reason)
