@@ -16,9 +16,6 @@ public static partial class GamePlayFabManager
     /// <summary>Whether the account's state is being restored after a sign-in.</summary>
     public static bool IsAccountStateRestoreInProgress { get; private set; }
 
-    /// <summary>Whether a sign-in completed before the start-up finished, and its post-login sync is still owed.</summary>
-    internal static bool IsPostLoginSyncOwed => _pendingPostLoginSync;
-
     public static void StartAccountStateRestore()
     {
         PlayerWallet.ClearDeferredCloudBackup();
