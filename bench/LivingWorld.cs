@@ -32,6 +32,8 @@ internal sealed class LivingWorldTracker
     private readonly HashSet<Country> _longNegative = [], _longUnhappy = [];
     private readonly Dictionary<(Country, Country), int> _atWarSince = [];
     private readonly List<double> _upkeepShares = [];
+    private readonly Dictionary<Country, int> _lowUpkeepTurns = [];
+    private readonly Dictionary<Country, string> _longNegativeAt = [];
     private readonly Dictionary<string, int> _eventTurns = [];
     private readonly List<string> _eventNames;
     private int _turn;
@@ -94,9 +96,11 @@ internal sealed class LivingWorldTracker
             {
                 earning++;
                 if (upkeep >= UpkeepShare * income) paying++;
+                else if (turn >= UpkeepFromTurn) _lowUpkeepTurns[country] = _lowUpkeepTurns.GetValueOrDefault(country) + 1;
             }
 
-            Streak(_negativeStreak, _longNegative, country, income - upkeep < 0, NegativeStreakTurns);
+            if (Streak(_negativeStreak, _longNegative, country, income - upkeep < 0, NegativeStreakTurns))
+                _longNegativeAt[country] = $"turn {turn}: {State(country)}";
             Streak(_unhappyStreak, _longUnhappy, country, country.Happiness.Value < UnhappyBelow, UnhappyStreakTurns);
         }
 
@@ -114,11 +118,12 @@ internal sealed class LivingWorldTracker
         foreach (var pair in atWar) _atWarSince.TryAdd(pair, turn);
     }
 
-    private static void Streak(Dictionary<Country, int> streaks, HashSet<Country> longOnes, Country country, bool holds, int longer)
+    /// <summary>Counts the streak; true on the turn the country first becomes one of the long ones.</summary>
+    private static bool Streak(Dictionary<Country, int> streaks, HashSet<Country> longOnes, Country country, bool holds, int longer)
     {
         var streak = holds ? streaks.GetValueOrDefault(country) + 1 : 0;
         streaks[country] = streak;
-        if (streak > longer) longOnes.Add(country);
+        return streak > longer && longOnes.Add(country);
     }
 
     /// <summary>The countries behind the balance and happiness lines, and the long wars, as they stand at the end, to see why.</summary>
@@ -131,18 +136,26 @@ internal sealed class LivingWorldTracker
             yield return $"at war since turn {since}: {Who(a)} and {Who(b)}; treaty {DiplomacyManager.Instance?.HavePeaceTreaty(a, b)}";
         }
 
+        foreach (var (country, turns) in _lowUpkeepTurns.OrderByDescending(p => p.Value).Take(8))
+            yield return $"{country.Data.Name} [{(country.Controller as AIController)?.Ai?.aiName ?? "-"}] upkeep under {UpkeepShare:P0} of income in {turns} turns: {State(country)}";
+
+        foreach (var (country, at) in _longNegativeAt.OrderBy(p => p.Key.Data.Name).Take(30))
+            yield return $"{country.Data.Name} [{(country.Controller as AIController)?.Ai?.aiName ?? "-"}] negative for {NegativeStreakTurns + 1} turns at {at}";
+
         foreach (var country in _longNegative.Union(_longUnhappy).OrderBy(c => c.Data.Name).Take(20))
-        {
-            var controller = country.Controller;
-            var profile = (controller as AIController)?.Ai?.aiName ?? "-";
-            var income = controller?.TaxSystem.CalculateTax() ?? 0;
-            var upkeep = controller?.MilitaryExpensesSystem.GetReport() ?? 0;
-            yield return $"{country.Data.Name} [{profile}]{(_longNegative.Contains(country) ? " negative" : "")}{(_longUnhappy.Contains(country) ? " unhappy" : "")}: " +
-                         $"{country.Territories.Count} territories, {country.Army.GetUnits().Count} units, tax {controller?.TaxIncomeSetting} food {controller?.FoodConsumeSetting}, " +
-                         $"income {income:F0} upkeep {upkeep:F0}, money {country.Economy.Value:F0}, happiness {country.Happiness.Value:F0}, " +
-                         $"food {country.Stockpile.GetProduct(Quorv.Territories.Product.Food)}, enemies {DiplomacyManager.Instance?.GetEnemies(country).Count}, " +
-                         $"superior {country.Diplomacy.Superior?.Data.Name ?? "-"}";
-        }
+            yield return $"{country.Data.Name} [{(country.Controller as AIController)?.Ai?.aiName ?? "-"}]" +
+                         $"{(_longNegative.Contains(country) ? " negative" : "")}{(_longUnhappy.Contains(country) ? " unhappy" : "")}: {State(country)}";
+    }
+
+    private static string State(Country country)
+    {
+        var controller = country.Controller;
+        var income = controller?.TaxSystem.CalculateTax() ?? 0;
+        var upkeep = controller?.MilitaryExpensesSystem.GetReport() ?? 0;
+        return $"{country.Territories.Count} territories, {country.Army.GetUnits().Count} units, tax {controller?.TaxIncomeSetting} food {controller?.FoodConsumeSetting}, " +
+               $"income {income:F0} upkeep {upkeep:F0}, money {country.Economy.Value:F0}, happiness {country.Happiness.Value:F0}, " +
+               $"stock {string.Join("/", new[] { Quorv.Territories.Product.Food, Quorv.Territories.Product.Wood, Quorv.Territories.Product.Leather, Quorv.Territories.Product.Iron, Quorv.Territories.Product.Coal }.Select(p => country.Stockpile.GetProduct(p).ToString("F0", CultureInfo.InvariantCulture)))} (food/wood/leather/iron/coal), enemies {DiplomacyManager.Instance?.GetEnemies(country).Count}, " +
+               $"superior {country.Diplomacy.Superior?.Data.Name ?? "-"}";
     }
 
     public RunFigures Figures(int turns, RunCounts counts, List<double> work)

@@ -9,6 +9,7 @@ var benchmarks = new (string Name, string About, Action<string[]> Run)[]
     ("battlewindow", "developer walk: a battle entered from the world campaign in the window, fought, closed, and the map after; screenshots (needs a display)", BattleWindowRun.Run),
     ("campaignframe", "frame time of the world campaign scene with fog, blinking territories and battle markers, 1600x900 (needs a display)", CampaignFrameBench.Run),
     ("drawing", "palette map indexing and upload; frame time of map, sprites and text in the window (needs a display)", DrawingBench.Run),
+    ("endturn", "the player's wait after End turn on the world campaign in the window: wall time, frames run and drawn a turn (needs a display)", EndTurnBench.Run),
     ("livingworld", "the aiturns run over seeds and difficulties, a few processes at a time: the living-world report (recruits, balances, wars and peace, events, turn times)", LivingWorldReport.Run),
     ("mapindex", "world map: PNG decoding, map and minimap indexing, id texture and palette upload (upload needs a display)", MapIndexBench.Run),
     ("physics", "ray casts and box overlaps against 500 circles", _ => Physics2DBench.Run()),

@@ -19,6 +19,8 @@ using Quorv.GameAgent;
 using Quorv.Managers;
 using Quorv.Scenes;
 using Quorv.Utils;
+using Quorv.Territories;
+using Quorv.UI;
 
 namespace Flaglings.App;
 
@@ -29,7 +31,7 @@ namespace Flaglings.App;
 /// that is not a command, names none the bridge knows or carries bad arguments gets an error reply, and the bridge
 /// goes on. When standard input closes, the pending commands finish and the app quits.
 /// </summary>
-public sealed class AgentBridge : IDisposable
+public sealed partial class AgentBridge : IDisposable
 {
     /// <summary>The longest any waiting command waits, in frames, unless it is given its own bound.</summary>
     public const int DefaultMaxWaitFrames = 36000;
@@ -248,7 +250,7 @@ public sealed class AgentBridge : IDisposable
         GameAgentService.EnterBattleCommand, GameAgentService.AssignBattleUnitsCommand, GameAgentService.TryEndTurnCommand,
         GameAgentService.DeployAllCombatUnitsCommand, GameAgentService.StartCombatCommand, GameAgentService.SetCombatCommandCommand,
         GameAgentService.GeneratePatchNotesVideoBriefCommand,
-        "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "screenshot", "quit",
+        "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "show_popup", "hide_popups", "attack_neighbour", "screenshot", "quit", AccountCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -303,6 +305,14 @@ public sealed class AgentBridge : IDisposable
                 return new ButtonsReply(ActiveButtons().Select(PathOf).ToList(), ElementButtons().Select(b => b.Name).Distinct().ToList());
             case "ui_overlaps":
                 return new OverlapsReply(Overlaps());
+            case "show_popup":
+                return ShowPopup(a.String("kind") ?? throw new ArgsException("show_popup needs \"kind\": \"message\", \"error\" or \"confirm\"."));
+            case "hide_popups":
+                return HidePopups();
+            case "attack_neighbour":
+                return AttackNeighbour(a.Bool("enter"));
+            case AccountCommand:
+                return await Account(a);
             case "screenshot":
                 return await Screenshot(a.String("path") ?? throw new ArgsException("screenshot needs \"path\": the PNG file to write."));
             case "quit":
@@ -538,6 +548,73 @@ public sealed class AgentBridge : IDisposable
         return string.Join('/', names);
     }
 
+    /// <summary>
+    /// One of the campaign's general boxes with the texts it shows in play, left open for the player (or a
+    /// screenshot) even with automatic answers on: those answer a box as it opens, so they are held off meanwhile.
+    /// </summary>
+    private static PopupShownReply ShowPopup(string kind)
+    {
+        var player = CampaignManager.PlayerCountry;
+        var other = CampaignManager.Instance?.GetCountriesThatHaveTerritories().FirstOrDefault(c => c != player);
+        var names = new Dictionary<string, object> { ["countryA"] = player?.Data.NameLocal ?? "", ["countryB"] = other?.Data.NameLocal ?? "" };
+        PopupBox? box = kind switch
+        {
+            "message" => Popups.Get<InfoPopupBox>()?.WithTitle(Texts.Get("peace_ends_label", "infos")).WithDesc(Texts.Get("peace_ends_desc", "infos", names)),
+            "error" => Popups.Get<ErrorPopupBox>()?.WithTitle(Texts.Get("not_enough_money_title", "errors")).WithDesc(Texts.Get("not_enough_money_desc", "errors")),
+            "confirm" => Popups.Get<PromptBox>()?.WithYesNo().WithTitle(Texts.Get("create_battle_title", "territory")).WithDesc(Texts.Get("create_battle_desc", "territory")),
+            _ => throw new ArgsException($"Unknown popup kind '{kind}': \"message\", \"error\" or \"confirm\"."),
+        };
+        if (box is null) throw new ArgsException("There is no popup layer to show a box on.");
+        var answering = Popups.AutoAnswer;
+        Popups.AutoAnswer = false;
+        try
+        {
+            box.Show();
+        }
+        finally
+        {
+            Popups.AutoAnswer = answering;
+        }
+        return new PopupShownReply(box.GetType().Name, box.IsOpen);
+    }
+
+    /// <summary>Closes every box on screen and those waiting their turn, without answering them.</summary>
+    private static PopupsHiddenReply HidePopups()
+    {
+        var boxes = Popups.Instance is { } layer ? layer.Open.Concat(layer.Waiting).Distinct().ToList() : [];
+        foreach (var box in boxes) box.Hide();
+        return new PopupsHiddenReply(boxes.Count);
+    }
+
+    /// <summary>
+    /// The player's attack on the first bordering territory of another country that is no friend of the player's,
+    /// one whose owner has an army first, as a computer country makes it: the owner commits its defenders. The
+    /// reply's id is the battle's, for <c>game_agent_enter_battle</c>. With <paramref name="enter"/> the player's
+    /// strongest units join and the battle scene opens at its set-up, nothing deployed, for the player to place them.
+    /// </summary>
+    private static GameAgentActionResult AttackNeighbour(bool enter)
+    {
+        if (PlayerController.Instance?.MyCountry is not { } player)
+            return GameAgentActionResult.Blocked("player_not_found", "Player country is not available.");
+        bool Foreign(Territory t) => t.Owner is { } owner && owner != player && !t.HasBattle
+            && !player.Diplomacy.GetAllies().Contains(owner) && !player.Diplomacy.GetPuppets().Contains(owner);
+        // Over the sea as well: the player's land borders may all be with wasteland.
+        var borders = player.GetBordersOutside().Where(Foreign).ToList();
+        if (borders.OrderByDescending(t => t.Owner!.Army.UnitCount).FirstOrDefault() is not { } target)
+            return GameAgentActionResult.Blocked("no_target", "No territory of another country borders the player's.");
+        if (BattleCreationAIStatic.Attack(player, target.Owner!, [target]) is not { } battle)
+            return GameAgentActionResult.Blocked("player_has_no_units", "The player has no unit to attack with.");
+        player.AddBattle(battle);
+        if (enter)
+        {
+            var assigned = GameAgentService.AssignBattleUnits(battle.ReferenceId, GameAgentUnitSelectionPolicy.Strongest, 0);
+            if (!assigned.Success) return assigned;
+            var entered = GameAgentService.StartBattle(battle, autoDeploy: false, startCombatAfterInitialize: false);
+            if (!entered.Success) return entered;
+        }
+        return GameAgentActionResult.Ok("Attack created.", new Dictionary<string, object?> { ["battle_reference_id"] = battle.ReferenceId });
+    }
+
     private async Task<ScreenshotReply> Screenshot(string path)
     {
         if (CaptureScreen is null) throw new ArgsException("screenshot needs the window: the app runs with --headless.");
@@ -580,6 +657,10 @@ public sealed class AgentBridge : IDisposable
     private sealed record OverlapsReply(List<Overlap> Overlaps);
 
     private sealed record ScreenshotReply(bool Saved, string Path);
+
+    private sealed record PopupShownReply(string Popup, bool Open);
+
+    private sealed record PopupsHiddenReply(int Hidden);
 
     /// <summary>A vector as {"x":..,"y":..,"z":..}.</summary>
     private sealed class Vector3Converter : JsonConverter<Vector3>

@@ -82,7 +82,20 @@ public static class BackendHost
         ContentDirectory = builder.Configuration["content"] is { Length: > 0 } content ? content : BackendServerOptions.DefaultContentDirectory(),
         Log = log,
         MailRelay = SmtpMailRelay.FromSettings(key => builder.Configuration[key]),
+        RecoveryPageUrl = ResetPageUrl(builder.Configuration[ResetPageSetting]),
     };
+
+    public const string ResetPageSetting = "Mail:ResetPageUrl";
+    public const string ResetPagePath = "/reset-password";
+
+    /// <summary>The address the recovery mail names for the reset page: absolute http or https, or none.</summary>
+    private static string? ResetPageUrl(string? setting)
+    {
+        if (string.IsNullOrWhiteSpace(setting)) return null;
+        if (!Uri.TryCreate(setting.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            throw new ArgumentException($"{ResetPageSetting} must be an absolute http or https address.");
+        return uri.ToString();
+    }
 
     public static void ConfigureLogging(WebApplicationBuilder builder)
     {
@@ -132,8 +145,40 @@ public static class BackendHost
         app.MapPost("/Client/{operation}", (HttpContext context, string operation) => Forward(context, server, "Client/" + operation, maxBodyBytes, requests));
         foreach (var script in new[] { "ExecuteFunction", "ExecuteCloudScript" })
             app.MapPost("/CloudScript/" + script, (HttpContext context) => Forward(context, server, "CloudScript/" + script, maxBodyBytes, requests));
+        app.MapGet(ResetPagePath, () => ResetPage(null));
+        app.MapPost(ResetPagePath, (Func<HttpContext, Task<IResult>>)(context => ResetPasswordAsync(context, server)));
         app.MapFallback((HttpContext context) => Error(context, 404, "NotFound", 1071, "InvalidRequest", "Unknown operation."));
         return app;
+    }
+
+    /// <summary>The page a recovery mail sends the player to: the mailed code and the new password, twice.</summary>
+    private static IResult ResetPage(string? outcome)
+    {
+        var message = outcome is null ? "" : $"<p>{System.Net.WebUtility.HtmlEncode(outcome)}</p>";
+        return Results.Content(
+            "<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>Reset your password</title></head><body>" +
+            "<h1>Reset your password</h1>" + message +
+            $"<form method=\"post\" action=\"{ResetPagePath}\">" +
+            "<p><label>Reset code <input name=\"code\" autocomplete=\"one-time-code\" required></label></p>" +
+            "<p><label>New password <input name=\"password\" type=\"password\" autocomplete=\"new-password\" required></label></p>" +
+            "<p><label>New password again <input name=\"confirm\" type=\"password\" autocomplete=\"new-password\" required></label></p>" +
+            "<p><button type=\"submit\">Set the password</button></p></form></body></html>",
+            "text/html; charset=utf-8");
+    }
+
+    private static async Task<IResult> ResetPasswordAsync(HttpContext context, BackendServer server)
+    {
+        if (!context.Request.HasFormContentType) return ResetPage("Fill in the form to reset your password.");
+        var form = await context.Request.ReadFormAsync(context.RequestAborted);
+        var code = form["code"].ToString().Trim();
+        var password = form["password"].ToString();
+        if (password != form["confirm"].ToString()) return ResetPage("The two passwords differ; nothing was changed.");
+        var body = JsonSerializer.Serialize(new { Token = code, Password = password });
+        var reply = await server.HandleAsync(new BackendCall("Client/ResetPassword", null, body), context.RequestAborted);
+        if (reply.HttpStatus == 200) return ResetPage("Your password was changed. Sign in with it in the game.");
+        using var error = JsonDocument.Parse(reply.Body);
+        var why = error.RootElement.TryGetProperty("errorMessage", out var text) ? text.GetString() : null;
+        return ResetPage((why ?? "The password could not be changed.") + " Nothing was changed.");
     }
 
     private static async Task Forward(HttpContext context, BackendServer server, string operation, int maxBodyBytes, ILogger log)

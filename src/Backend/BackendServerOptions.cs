@@ -26,6 +26,9 @@ public sealed class BackendServerOptions
     /// <summary>Where account-recovery mails go out; without one, recovery mails are refused as not available.</summary>
     public IMailRelay? MailRelay { get; init; }
 
+    /// <summary>The address of the page where a player enters a mailed reset code (the HTTP host serves it); named in the mail when set.</summary>
+    public string? RecoveryPageUrl { get; init; }
+
     /// <summary>How long a recovery token can be used.</summary>
     public TimeSpan RecoveryTokenLifetime { get; init; } = TimeSpan.FromHours(1);
 

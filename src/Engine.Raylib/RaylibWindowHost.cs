@@ -19,10 +19,19 @@ namespace Flaglings.Engine.RaylibHost;
 /// so a process opens one host only, ever. The window's mouse and
 /// keyboard are the loop's input (reaching the UI through its event system first), the system clipboard the
 /// UI's, and its sound device (or silence, where there is none) the loop's audio.
+/// <para>
+/// While the loop's frame cap is lifted (<see cref="EngineLoop.FrameCapLifted"/>: a turn changing hands) the
+/// frames run back to back and only some are drawn: one at least every <see cref="LiftedPresentInterval"/>, and
+/// never so often that drawing takes more than a third of the time. A frame that is not drawn polls the window's
+/// events and costs what the loop's own work costs.
+/// </para>
 /// </summary>
 public sealed class RaylibWindowHost : IDisposable
 {
     public const float FirstFrameSeconds = 1f / 60f;
+
+    /// <summary>How often the picture is brought up to date at least while the frame cap is lifted.</summary>
+    public static readonly TimeSpan LiftedPresentInterval = TimeSpan.FromSeconds(1.0 / 30.0);
 
     private static RaylibWindowHost? _open;
     private static bool _opened;
@@ -32,6 +41,11 @@ public sealed class RaylibWindowHost : IDisposable
     private bool _lastFrameKnown;
     private ScreenCapture? _capture;
     private bool _firstFrame = true;
+    private bool _capLifted;
+    // The frame's delta is measured here, not by Raylib, whose frame time moves only with a present.
+    private readonly System.Diagnostics.Stopwatch _sinceFrame = new();
+    private readonly System.Diagnostics.Stopwatch _sincePresent = new();
+    private TimeSpan _lastDrawCost;
     private readonly UISettings _uiBefore;
 
     /// <summary>
@@ -100,6 +114,9 @@ public sealed class RaylibWindowHost : IDisposable
     public float? FixedDelta { get; set; }
 
     public int FramesRun { get; private set; }
+
+    /// <summary>Frames that drew and presented a picture; fewer than <see cref="FramesRun"/> while the frame cap is lifted.</summary>
+    public int FramesDrawn { get; private set; }
     public bool IsOpen => _open == this;
     public bool IsFocused => _focus.IsFocused;
 
@@ -204,8 +221,9 @@ public sealed class RaylibWindowHost : IDisposable
         DeviceInfo.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _focus.Observe(Raylib.IsWindowFocused());
 
-        // Raylib's frame time is the previous frame's, so the first frame has none of its own.
-        var measured = _firstFrame ? FirstFrameSeconds : Raylib.GetFrameTime();
+        // The time since the last frame began (the wait for the target rate included); the first frame has none of its own.
+        var measured = _firstFrame ? FirstFrameSeconds : (float)_sinceFrame.Elapsed.TotalSeconds;
+        _sinceFrame.Restart();
         _firstFrame = false;
         var delta = FixedDelta ?? (measured > 0 ? measured : FirstFrameSeconds);
 
@@ -225,6 +243,21 @@ public sealed class RaylibWindowHost : IDisposable
 
     private void DrawFrame()
     {
+        var lifted = Loop.FrameCapLifted;
+        if (lifted != _capLifted)
+        {
+            _capLifted = lifted;
+            Raylib.SetTargetFPS(lifted ? 0 : Math.Max(0, Settings.TargetFps));
+        }
+
+        if (lifted && !_screenshotWanted && _sincePresent.IsRunning && _sincePresent.Elapsed < PresentInterval())
+        {
+            // Nothing is drawn: the window's events are still read, as a present would read them.
+            Raylib.PollInputEvents();
+            return;
+        }
+
+        var drawing = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         try
         {
@@ -239,8 +272,14 @@ public sealed class RaylibWindowHost : IDisposable
             var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             LastPresent = System.Diagnostics.Stopwatch.GetElapsedTime(presenting);
+            _lastDrawCost = System.Diagnostics.Stopwatch.GetElapsedTime(drawing) - (_capLifted ? TimeSpan.Zero : LastPresent);
+            _sincePresent.Restart();
+            FramesDrawn++;
         }
     }
+
+    // At most a third of the time goes to drawing while the cap is lifted, so a slow picture cannot hold the frames back.
+    private TimeSpan PresentInterval() => _lastDrawCost * 2 > LiftedPresentInterval ? _lastDrawCost * 2 : LiftedPresentInterval;
 
     /// <summary>Both UI layers, over the cameras' picture and the plain screen pass (backdrops such as the title screen).</summary>
     private void DrawUI() => UIRenderer.For(Loop).Render(GraphicsDevice, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));

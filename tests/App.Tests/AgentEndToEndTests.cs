@@ -89,6 +89,28 @@ public sealed class AgentEndToEndTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void AShownBoxStaysOpenThoughAnswersAreAutomaticAndAnAttackOnANeighbourIsListed()
+    {
+        using var game = AgentProcess.Start(_dataDir);
+        game.Result("game_agent_boot_main_menu");
+        game.Ok("game_agent_start_new_campaign", new { campaign_name = "World" });
+        game.Idle("campaignmap");
+
+        Assert.Equal("bad_args", game.Send("show_popup", new { kind = "toast" }).GetProperty("error").GetProperty("code").GetString());
+        var shown = game.Result("show_popup", new { kind = "confirm" });
+        Assert.Equal(("PromptBox", true), (shown.GetProperty("popup").GetString(), shown.GetProperty("open").GetBoolean()));
+        game.Result("step_frames", new { frames = 10 });
+        Assert.Contains(Strings(game.Result("ui_buttons"), "buttons"), b => b.Contains("/PromptBox/", StringComparison.Ordinal));
+        Assert.Equal(1, game.Result("hide_popups").GetProperty("hidden").GetInt32());
+        game.Result("step_frames", new { frames = 10 });
+        Assert.DoesNotContain(Strings(game.Result("ui_buttons"), "buttons"), b => b.Contains("/PromptBox/", StringComparison.Ordinal));
+
+        var battle = game.Ok("attack_neighbour").GetProperty("battle_reference_id").GetInt32();
+        Assert.Contains(battle, game.Result("game_agent_list_battles").GetProperty("battles").EnumerateArray().Select(b => b.GetProperty("reference_id").GetInt32()));
+        Assert.Equal(0, game.Quit());
+    }
+
+    [Fact]
     public void AWorldCampaignIsPlayedWithItsBattlesAndLoadedBackFromItsSlot()
     {
         int slot, playerId, savedTurn;

@@ -24,10 +24,12 @@ public static partial class ContractCases
             Assert.False(fresh.GetProperty(member + "Exists").GetBoolean(), member);
             Assert.Equal(JsonValueKind.Null, fresh.GetProperty(member).ValueKind);
         }
+        Assert.Equal(JsonValueKind.Null, fresh.GetProperty("displayNameNextChangeAt").ValueKind);
         Assert.True(fresh.GetProperty("titleNewsFetched").GetBoolean());
         Assert.Equal("1.22", fresh.GetProperty("latestClientVersion").GetString());
 
-        // Rewards, XP and cloud-saved records (cosmetics, icons, the collection); other players' and unmirrored keys stay out.
+        // Rewards, XP, a display-name change and cloud-saved records (cosmetics, icons, the collection); other players'
+        // and unmirrored keys stay out.
         await s.CallAsync(BattleRewardFunction.SingleName, Reward("sync-r1", difficulty: 4));
         await s.CallAsync(XPGrantCampaignRewardFunction.Name, new JsonObject { ["requestId"] = "sync-xp", ["score"] = 5000, ["isWin"] = true, ["isCustomGame"] = false });
         var saved = new Dictionary<string, string>
@@ -39,6 +41,8 @@ public static partial class ContractCases
             ["playerWalletData"] = "{\"coins\":999999}",
         };
         (await client.SendAsync("Client/UpdateUserData", new { Data = saved }, s.Player)).Ok();
+        var renamed = await s.CallAsync("DisplayNameChange", new JsonObject { ["displayName"] = "SyncAlpha" });
+        Assert.True(renamed.GetProperty("success").GetBoolean());
         (await client.SendAsync("Client/UpdateUserData", new { Data = new Dictionary<string, string> { ["ftueStateData"] = "9" } }, other.Player)).Ok();
 
         var after = await s.CallAsync("BootstrapSync", []);
@@ -55,6 +59,8 @@ public static partial class ContractCases
             if (expected is not null) Assert.Equal(expected, after.GetProperty(member).GetString());
         }
         Assert.False(after.TryGetProperty("playerWalletData", out _));
+        Assert.Equal((renamed.GetProperty("lastChangedAt").GetString(), renamed.GetProperty("nextChangeAt").GetString()),
+            (after.GetProperty("displayNameLastChangedAt").GetString(), after.GetProperty("displayNameNextChangeAt").GetString()));
         Assert.Equal(coins, (await s.CallAsync("AppResumeSync", [])).GetProperty("coins").GetInt64());
 
         // Both syncs only read: a snapshot changes nothing, and neither is kept as a reply to repeat.

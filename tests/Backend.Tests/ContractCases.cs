@@ -34,9 +34,13 @@ public static partial class ContractCases
         new("cloud function envelope", Functions),
         new("bad requests", BadRequests),
         new("account deletion", AccountDeletion),
+        new("account deletion functions: the caller only, primary and older script", DeletionFunctions),
+        new("display-name change: rules, cooldown, times on every reply", DisplayNameChange),
         new("battle rewards: priced by the server, counted once, clamped", BattleRewards),
         new("battle rewards: the daily coin cap", BattleCoinCap),
         new("campaign XP: level curve, level-up coins, one grant per request", CampaignXP),
+        new("profile icons: priced by the catalogue, paid once", IconPurchases),
+        new("profile icons: a purchase joins the cloud-saved list", IconPurchaseKeepsTheCloudList),
         new("bootstrap and resume sync: every kept record, read only, older clients refused", BootstrapAndResumeSync),
     ];
 

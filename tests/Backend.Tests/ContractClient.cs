@@ -74,4 +74,8 @@ public sealed class ContractClient(Func<BackendCall, Task<BackendReply>> send, C
             args["clientVersion"] = "1.22";
         return SendAsync("CloudScript/ExecuteFunction", new JsonObject { ["FunctionName"] = name, ["FunctionParameter"] = args, ["GeneratePlayStreamEvent"] = false }, player);
     }
+
+    /// <summary>A call of the older script API, which sends no client version.</summary>
+    public Task<ContractReply> ScriptAsync(ContractPlayer player, string name, JsonObject? arguments = null) =>
+        SendAsync("CloudScript/ExecuteCloudScript", new JsonObject { ["FunctionName"] = name, ["FunctionParameter"] = arguments ?? [], ["GeneratePlayStreamEvent"] = false }, player);
 }

@@ -24,7 +24,20 @@ SCREENS = [
     ("campaign-government", [("ui_click", {"name": "GovernmentButton"}), ("step_frames", {"frames": 30})]),
     ("campaign-menu", NEW_CAMPAIGN + [("ui_click", {"name": "MenuButton"}), ("step_frames", {"frames": 30})]),
     ("headquarters", NEW_CAMPAIGN + [("ui_click", {"name": "HeadquartersButton"}), ("wait_until_idle", {"settle_frames": 60})]),
+    # The campaign's general boxes over the map; the bridge keeps each open though answers are automatic.
+    ("popup-message", NEW_CAMPAIGN + [("show_popup", {"kind": "message"}), ("step_frames", {"frames": 30})]),
+    ("popup-error", [("hide_popups", {}), ("show_popup", {"kind": "error"}), ("step_frames", {"frames": 30})]),
+    ("popup-confirm", [("hide_popups", {}), ("show_popup", {"kind": "confirm"}), ("step_frames", {"frames": 30})]),
+    # A battle of the player's against a neighbour: set-up in the battle scene, the fight, then the result's two pages.
+    ("battle-setup", [("hide_popups", {}), ("attack_neighbour", {"enter": True}), ("wait_until_idle", {"settle_frames": 60})]),
+    ("battle", [("game_agent_deploy_all_combat_units", {}), ("game_agent_start_combat", {}),
+                ("game_agent_set_combat_command", {"move_command": "forward", "attack_command": "fire"}), ("step_frames", {"frames": 240})]),
+    ("battle-result", [("until_battle_ends", {}), ("until_button", {"name": "CombatResultPanel/GainsLostPanel/OkButton"}), ("step_frames", {"frames": 30})]),
+    ("battle-casualties", [("ui_click", {"name": "CombatResultPanel/GainsLostPanel/OkButton"}),
+                           ("until_button", {"name": "CombatResultPanel/CasualtiesPanel/OkButton"}), ("step_frames", {"frames": 30})]),
 ]
+
+FIGHT_FRAMES = 18000  # five minutes of game time: a battle of two small armies ends well within it
 
 
 class Bridge:
@@ -42,6 +55,26 @@ class Bridge:
         if not line:
             raise RuntimeError(f"the game closed during {command}")
         return json.loads(line)
+
+    def run(self, command, args):
+        """One step of a screen: a bridge command, or one of the two waits below, which reply as the bridge does."""
+        if command == "until_battle_ends":
+            for _ in range(0, FIGHT_FRAMES, 300):
+                combat = self.send("game_agent_status").get("result", {}).get("combat")
+                if combat is None:
+                    return {"ok": False, "error": "no battle is on"}
+                if combat.get("state") == "End":
+                    return {"ok": True}
+                self.send("step_frames", {"frames": 300})
+            return {"ok": False, "error": f"the battle did not end within {FIGHT_FRAMES} frames"}
+        if command == "until_button":
+            for _ in range(0, 1200, 30):
+                buttons = self.send("ui_buttons").get("result", {}).get("buttons", [])
+                if any(b.endswith(args["name"]) for b in buttons):
+                    return {"ok": True}
+                self.send("step_frames", {"frames": 30})
+            return {"ok": False, "error": f"{args['name']} did not show"}
+        return self.send(command, args)
 
     def close(self):
         try:
@@ -63,7 +96,7 @@ def capture(size, out, problems):
             for name, steps in SCREENS:
                 failed = None
                 for command, args in steps:
-                    reply = bridge.send(command, args)
+                    reply = bridge.run(command, args)
                     if not reply.get("ok") or reply.get("result", {}).get("success") is False:
                         failed = f"{command} {json.dumps(args)}: {json.dumps(reply.get('error') or reply.get('result'))[:300]}"
                         break

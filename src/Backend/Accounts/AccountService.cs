@@ -361,6 +361,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
             await relay.SendAsync(email, "Your password reset code",
                 "Someone asked to reset the password of your account.\r\n\r\n" +
                 $"Reset code: {token}\r\n\r\n" +
+                (options.RecoveryPageUrl is { Length: > 0 } page ? $"Enter the code and your new password at {page}\r\n\r\n" : "") +
                 $"The code works once, until {Json.Time(expires)} (UTC). If you did not ask for it, ignore this mail.", ct).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
@@ -394,7 +395,13 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
     // ---- deletion
 
     private static readonly string[] AccountTables =
-        ["identities", "sessions", "recovery_tokens", "user_data", "statistics", "telemetry_events", "wallets", "wallet_ledger", "idempotency"];
+        [
+            "identities", "sessions", "recovery_tokens", "user_data", "statistics", "telemetry_events", "wallets", "wallet_ledger", "idempotency",
+            "battle_rewards", "xp_records", "xp_grants", "display_name_changes", "summoner_icons",
+        ];
+
+    /// <summary>Every table that keeps rows of an account; a table added without joining this list is caught by the store tests.</summary>
+    internal static IReadOnlyList<string> TablesOfAnAccount => AccountTables;
 
     /// <summary>Removes the account and everything kept for it, in the caller's transaction.</summary>
     public static async Task DeleteAccountAsync(Tx tx, string account, CancellationToken ct)

@@ -8,6 +8,22 @@ internal sealed record NewsItem(string NewsId, string Title, string Body, DateTi
 
 internal sealed record StatisticRule(string Name, long MaxValue);
 
+/// <summary>How long a chosen display name holds before the next change, and the words no name may contain (lower case).</summary>
+internal sealed record DisplayNameRules(TimeSpan Cooldown, IReadOnlyList<string> BlockedWords);
+
+/// <summary>A profile icon the shop sells: its address, and the one currency and price it costs.</summary>
+internal sealed record ShopIcon(string Address, string Currency, long Price)
+{
+    public bool UsesCoins => Currency == ShopCatalog.Coins;
+}
+
+/// <summary>The shop's price list, read from the same file the game shows its prices from.</summary>
+internal sealed record ShopCatalog(IReadOnlyDictionary<string, ShopIcon> Icons)
+{
+    public const string Coins = "coins";
+    public const string Gems = "gems";
+}
+
 /// <summary>The coins of a battle per difficulty (bounds included), the day's cap and the largest battle.</summary>
 internal sealed record BattleRewardTable(IReadOnlyList<(int Min, int Max)> Win, IReadOnlyList<(int Min, int Max)> Loss, int DailyCoinCap, int MaxTerritoriesCaptured)
 {
@@ -33,6 +49,12 @@ internal sealed class BackendContent
 
     public required BattleRewardTable BattleRewards { get; init; }
 
+    public required ShopCatalog Shop { get; init; }
+    public required DisplayNameRules DisplayNames { get; init; }
+
+    /// <summary>The game's title, named in the receipts of account deletions.</summary>
+    public string TitleId { get; init; } = "F1A6";
+
     public static BackendContent Load(string contentDirectory)
     {
         var folder = Path.Combine(contentDirectory, FolderName);
@@ -43,6 +65,8 @@ internal sealed class BackendContent
             StartingWallet = ReadWalletStart(folder),
             Statistics = ReadStatistics(folder),
             BattleRewards = ReadBattleRewards(folder),
+            Shop = ReadShopCatalog(folder),
+            DisplayNames = ReadDisplayNames(folder),
         };
     }
 
@@ -173,6 +197,27 @@ internal sealed class BackendContent
         return result;
     }
 
+    private static DisplayNameRules ReadDisplayNames(string folder)
+    {
+        const string name = "DisplayNames.json";
+        var file = Path.Combine(folder, name);
+        var root = Open(folder, name);
+        var cooldown = TimeSpan.FromHours(Whole(root, file, "cooldownHours", 0, 24 * 366));
+        var words = new List<string>();
+        var index = 0;
+        foreach (var item in Member(root, file, "blockedWords", JsonValueKind.Array).EnumerateArray())
+        {
+            var at = $"blockedWords[{index++}]";
+            if (item.ValueKind != JsonValueKind.String || item.GetString()!.Trim().Length == 0)
+                throw new BackendContentException(file, at, "must be a word");
+            var word = item.GetString()!.Trim();
+            if (!word.All(char.IsAsciiLetterOrDigit))
+                throw new BackendContentException(file, at, "must hold letters and digits only (names can hold nothing else)");
+            words.Add(word.ToLowerInvariant());
+        }
+        return new DisplayNameRules(cooldown, words);
+    }
+
     private static BattleRewardTable ReadBattleRewards(string folder)
     {
         const string name = "BattleRewards.json";
@@ -203,5 +248,31 @@ internal sealed class BackendContent
 
         return new BattleRewardTable(Ranges("win"), Ranges("loss"), (int)Whole(root, file, "dailyCoinCap", 0, 100_000_000),
             (int)Whole(root, file, "maxTerritoriesCaptured", 1, 10_000));
+    }
+
+    // Only the rows the server sells by now are read; the file holds the client's other shop settings too.
+    private static ShopCatalog ReadShopCatalog(string folder)
+    {
+        const string name = "ShopCatalog.json";
+        var file = Path.Combine(folder, name);
+        var icons = new Dictionary<string, ShopIcon>(StringComparer.Ordinal);
+        var index = 0;
+        foreach (var item in Member(Open(folder, name), file, "summoner_icons", JsonValueKind.Array).EnumerateArray())
+        {
+            var at = $"summoner_icons[{index++}]";
+            if (item.ValueKind != JsonValueKind.Object)
+                throw new BackendContentException(file, at, "must be an object");
+            var address = Text(item, file, at + ".address", 128);
+            if (address != address.Trim())
+                throw new BackendContentException(file, at + ".address", "must not begin or end with spaces");
+            if (icons.ContainsKey(address))
+                throw new BackendContentException(file, at + ".address", $"\"{address}\" is listed twice");
+            Text(item, file, at + ".nameKey", 128);
+            var currency = Text(item, file, at + ".currency", 16).ToLowerInvariant();
+            if (currency is not (ShopCatalog.Coins or ShopCatalog.Gems))
+                throw new BackendContentException(file, at + ".currency", "must be \"coins\" or \"gems\"");
+            icons[address] = new ShopIcon(address, currency, Whole(item, file, at + ".price", 1, 1_000_000_000));
+        }
+        return new ShopCatalog(icons);
     }
 }

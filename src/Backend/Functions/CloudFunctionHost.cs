@@ -27,6 +27,10 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [BattleRewardFunction.BatchName] = new BattleRewardFunction(batch: true),
             [XPGrantCampaignRewardFunction.Name] = new XPGrantCampaignRewardFunction(),
             [XPGetDataFunction.Name] = new XPGetDataFunction(),
+            [SummonerIconPurchaseFunction.Name] = new SummonerIconPurchaseFunction(),
+            [DisplayNameChangeFunction.Name] = new DisplayNameChangeFunction(),
+            [DeleteMasterAccountFunction.Name] = new DeleteMasterAccountFunction(),
+            [DeletePlayerAccountScript.Name] = new DeletePlayerAccountScript(),
             [BootstrapSyncFunction.Name] = new BootstrapSyncFunction(),
             [AppResumeSyncFunction.Name] = new AppResumeSyncFunction(),
         };
@@ -65,8 +69,8 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
         ICloudFunction? function = null;
         try
         {
-            // The older script API serves no function of ours yet; its calls answer as unknown functions.
-            if (olderScript || !functions.TryGetValue(name, out function))
+            // Each API serves its own functions: a name of the other one answers as unknown.
+            if (!functions.TryGetValue(name, out function) || function.IsOlderScript != olderScript)
                 throw new FunctionFault("FunctionNotFound", $"There is no function \"{name}\".");
             result = await RunAsync(caller, name, function, request, ct).ConfigureAwait(false);
         }

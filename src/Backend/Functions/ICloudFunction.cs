@@ -18,6 +18,9 @@ public interface ICloudFunction
     /// </summary>
     bool ReadsOnly => false;
 
+    /// <summary>Whether the function is served by the older script API (and by it only) rather than the function API.</summary>
+    bool IsOlderScript => false;
+
     /// <summary>Whether the arguments must carry "clientVersion" (every function the game's base class sends).</summary>
     bool RequiresClientVersion => true;
 

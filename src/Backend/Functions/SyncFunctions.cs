@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Flaglings.Backend.Store;
 
 namespace Flaglings.Backend.Functions;
 
@@ -72,6 +73,11 @@ internal sealed class BootstrapSyncFunction : ICloudFunction
             reply[member] = exists ? value : null;
             reply[member + "Exists"] = exists;
         }
+
+        var nameTimes = await context.Tx.QuerySingleAsync("SELECT changed_ms, next_change_ms FROM display_name_changes WHERE account_id = @a",
+            r => new Tuple<long, long>(Tx.Long(r, 0), Tx.Long(r, 1)), ct, ("@a", context.AccountId)).ConfigureAwait(false);
+        reply["displayNameLastChangedAt"] = nameTimes is null ? null : Json.Time(nameTimes.Item1);
+        reply["displayNameNextChangeAt"] = nameTimes is null ? null : Json.Time(nameTimes.Item2);
 
         var news = new JsonArray();
         foreach (var item in context.Content.News)

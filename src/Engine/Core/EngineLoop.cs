@@ -92,6 +92,13 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Runs <see cref="Async.RunOnThreadPool{T}"/> work on the calling thread; headless tests use it to stay exact.</summary>
     public bool RunsPoolWorkInline { get; set; }
 
+    /// <summary>
+    /// Set while the game runs work that spans many frames and that the player only waits for (a turn changing
+    /// hands): hosts then run frames back to back, without their frame cap, and draw only some of them. What the
+    /// game does must not depend on it; only how fast the frames come and how many are drawn.
+    /// </summary>
+    public bool FrameCapLifted { get; set; }
+
     /// <summary>Set by <see cref="RequestQuit"/>; hosts end their loop when they see it.</summary>
     public bool QuitRequested { get; private set; }
 

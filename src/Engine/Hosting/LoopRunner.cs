@@ -4,7 +4,8 @@ namespace Flaglings.Engine.Hosting;
 
 /// <summary>
 /// Drives a loop on the calling thread for the app's headless mode: with a real clock at a target rate,
-/// or unthrottled with a fixed delta per frame (automation and benchmarks).
+/// or unthrottled with a fixed delta per frame (automation and benchmarks). With the real clock the rate is
+/// not kept while the loop's frame cap is lifted (<see cref="EngineLoop.FrameCapLifted"/>).
 /// </summary>
 public sealed class LoopRunner
 {
@@ -41,7 +42,7 @@ public sealed class LoopRunner
             else
             {
                 var wait = last + frameSeconds - clock.Elapsed.TotalSeconds;
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                if (wait > 0 && !_loop.FrameCapLifted) Thread.Sleep(TimeSpan.FromSeconds(wait));
                 var now = clock.Elapsed.TotalSeconds;
                 delta = now - last;
                 last = now;

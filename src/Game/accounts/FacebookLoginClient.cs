@@ -9,6 +9,12 @@ public interface IFacebookLoginClient
 
     /// <summary>The session's access token; null or empty without a usable session.</summary>
     string? AccessToken { get; }
+
+    /// <summary>Starts the client; <paramref name="onInitialized"/> runs once it is ready.</summary>
+    void Initialize(Action onInitialized);
+
+    /// <summary>Asks the player to sign in; the reply says whether they cancelled, or the error text.</summary>
+    void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<bool, string?> onReply);
 }
 
 /// <summary>
@@ -25,6 +31,9 @@ public static class FacebookLoginClient
     public static string? AccessToken => null;
 
     public static int InitializeCount { get; private set; }
+
+    /// <summary>What a sign-in answers here: there is no provider to ask.</summary>
+    public const string NotAvailableMessage = "Facebook sign-in is not available on this platform";
 
     /// <summary>The client as the sign-in service reads it.</summary>
     public static IFacebookLoginClient Current { get; } = new DesktopView();
@@ -49,5 +58,9 @@ public static class FacebookLoginClient
         public bool IsInitialized => FacebookLoginClient.IsInitialized;
         public bool IsLoggedIn => FacebookLoginClient.IsLoggedIn;
         public string? AccessToken => FacebookLoginClient.AccessToken;
+
+        public void Initialize(Action onInitialized) => FacebookLoginClient.Initialize(onInitialized);
+
+        public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<bool, string?> onReply) => onReply(false, NotAvailableMessage);
     }
 }

@@ -56,10 +56,12 @@ public static partial class GamePlayFabManager
         PlayFabServiceManager.Initialize(Configuration);
         CreateUserDataAdapter();
         PlayFabBootstrap.RegisterAllServices();
+        RegisterAccountService();
         PlayFabBootstrap.RegisterPostLoginSubscribers();
+        SubscribeLoginChainSignals();
         if (PlayFabServiceManager.Find<IPlayFabAuthService>() is { } auth)
         {
-            auth.OnLoginSuccess += HandleAuthLoginSuccess;
+            auth.OnLoginSuccess += HandleAuthLoginSuccessInTurn;
             auth.OnLogoutSuccess += HandleAuthLogoutSuccess;
             auth.OnLoginFailure += HandleAuthLoginFailure;
         }
@@ -152,6 +154,7 @@ public static partial class GamePlayFabManager
         _isInitialized = false;
         Configuration = null;
         ResetCloudSave();
+        ResetLoginChain();
         LocalProfileScope.ClearOfflineFallback();
     }
 }

@@ -44,7 +44,7 @@ public sealed class GameUserDataAdapter : IUserDataProvider
         new(CloudSaveKey.FlaglingsData, "flaglingsData", FlaglingGetter.GetJson),
         new(CloudSaveKey.ChallengeRewardsData, "challengeRewardsData", ChallengeRewards.GetCloudOwnershipJson),
         new(CloudSaveKey.PlayerWalletData, "playerWalletData", PlayerWallet.GetJson),
-        new(CloudSaveKey.SummonerIconAddress, "summonerIconAddress", () => SummonerIconManager.SelectedIconAddress ?? ""),
+        new(CloudSaveKey.SummonerIconAddress, "summonerIconAddress", () => SummonerIconManager.SelectedAddress),
         new(CloudSaveKey.SummonerIconsOwned, "summonerIconsOwned", SummonerIconManager.GetOwnedJson),
         new(CloudSaveKey.CustomCampaignSlotLimitData, "customCampaignSlotLimitData", CustomCampaignSlotManager.GetJson),
         new(CloudSaveKey.CustomUnitTreeData, "customUnitTreeData", CustomUnitTreeManager.GetJson),
@@ -416,8 +416,8 @@ public sealed class GameUserDataAdapter : IUserDataProvider
         "flaglingsData" => FlaglingGetter.GetAllUnlockedCountries().Length > 0 || (FlaglingGetter.GetAllCountries() is { Count: > 0 } && FlaglingGetter.GetTotalScore() > 0),
         "challengeRewardsData" => ChallengeRewards.UnlockedRewardIds.Count > 0 || Preferences.HasKey(ChallengeRewards.LegacyKey),
         "playerWalletData" => PlayerWallet.Coins > 0 || PlayerWallet.Gems > 0,
-        "summonerIconAddress" => !string.IsNullOrWhiteSpace(SummonerIconManager.SelectedIconAddress),
-        "summonerIconsOwned" => SummonerIconManager.OwnedCount > 0,
+        "summonerIconAddress" => !string.IsNullOrWhiteSpace(SummonerIconManager.SelectedAddress),
+        "summonerIconsOwned" => SummonerIconManager.HasOwnedIcons,
         "customCampaignSlotLimitData" => CustomCampaignSlotManager.PurchasedSlotCount > 0 || CustomCampaignSlotManager.HasUsedFreeAdSlot
             || ScopedPlayerPrefs.HasKey(CustomCampaignSlotManager.PrefsKey) || Preferences.HasKey(CustomCampaignSlotManager.PrefsKey),
         "customUnitTreeData" => ScopedPlayerPrefs.HasKey(CustomUnitTreeManager.PrefsKey) || Preferences.HasKey(CustomUnitTreeManager.PrefsKey),
@@ -432,7 +432,7 @@ public sealed class GameUserDataAdapter : IUserDataProvider
         {
             displayName = GamePlayFabManager.UserDisplayName ?? "",
             level = PlayerXPManager.Level,
-            summonerIconAddress = SummonerIconManager.SelectedIconAddress ?? "",
+            summonerIconAddress = SummonerIconManager.SelectedAddress,
         };
         FlaglingGetter.CountrySerialized? best = null;
         foreach (var country in FlaglingGetter.GetAllCountries() ?? [])

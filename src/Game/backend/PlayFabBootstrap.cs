@@ -45,6 +45,7 @@ public static class PlayFabBootstrap
         PlayFabServiceManager.RegisterService<IPlayFabAnalyticsService>(new PlayFabAnalyticsService());
         var wallet = new PlayFabWalletService();
         PlayFabServiceManager.RegisterService(wallet);
+        PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabSummonerIconService());
         var xp = new PlayFabXPService();
         PlayFabServiceManager.RegisterService(xp);
         PlayFabServiceManager.RegisterService(new PlayFabBootstrapSyncService());
@@ -212,6 +213,7 @@ public static class PlayFabBootstrap
     /// <summary>Signed out: every per-profile record is forgotten in memory, so the next profile starts clean.</summary>
     internal static void OnPostLogout()
     {
+        SummonerIconManager.ResetAuthSession();
         CustomCountryManager.ResetStatics();
         PlayerWallet.ResetStatics();
         PlayerXPManager.ResetStatics();

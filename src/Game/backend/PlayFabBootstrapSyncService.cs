@@ -73,6 +73,8 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
             r => BlueprintWallet.SetBalances(r.blueprintMelee, r.blueprintArcher, r.blueprintRanged, r.blueprintCavalry)),
         new("xp", "[BootstrapSync] XP distribution failed: ", "XP distribution failed", r => r.xpLevel > 0,
             r => PlayerXPManager.TryApplyServerSnapshot(r.xpLevel, r.xpExperience, r.xpTotalXPEarned, r.xpLastLoginDate, r.xpWeeklyLoginDay)),
+        new("displayNameCooldown", "[BootstrapSync] DisplayName cooldown distribution failed: ", null, _ => true,
+            r => Quorv.PlayFab.Services.DisplayNameCooldownState.ApplyFromServer(r.displayNameLastChangedAt, r.displayNameNextChangeAt)),
         // Guarded like the others: a listener or reminder failing must not keep the completion from the screens.
         new("listeners", "[BootstrapSync] Resource listener activation failed: ", null, _ => true, _ => MetaResourceListener.Instance?.Activate()),
     ];

@@ -100,7 +100,8 @@ public static class BattleInterfaceScenes
 
         var gains = Box(root.Transform, "GainsLostPanel", new Vector2(760f, 420f));
         panel.gainsLostPanelObject = gains.GameObject;
-        panel.winLostLabelTextMesh = Label(gains.Transform, "Title", "", 64f, new Vector2(0f, 110f), new Vector2(700f, 90f));
+        panel.winLostLabelTextMesh = Label(gains.Transform, "Title", "", UIKit.TypeScale.Display, new Vector2(0f, 110f), new Vector2(700f, 90f));
+        panel.winLostLabelTextMesh.Bold = true;
         var money = Label(gains.Transform, "Money", "", 40f, new Vector2(0f, 0f), new Vector2(700f, 60f));
         panel.gainsLostArea = money.GameObject.AddComponent<CostsAreaLayout>();
         panel.gainsLostArea.costsText = money;
@@ -109,13 +110,14 @@ public static class BattleInterfaceScenes
         var casualties = Box(root.Transform, "CasualtiesPanel", new Vector2(1280f, 720f));
         casualties.GameObject.SetActive(false);
         panel.casualtiesPanelObject = casualties.GameObject;
-        var heading = Label(casualties.Transform, "Heading", Texts.Get("casualties", "combat"), 52f, new Vector2(0f, 300f), new Vector2(800f, 70f));
+        var heading = Label(casualties.Transform, "Heading", Texts.Get("casualties", "combat"), UIKit.TypeScale.Title, new Vector2(0f, 300f), new Vector2(800f, 70f));
         heading.Color = UIKit.Palette.Gold;
         heading.Bold = true;
         (panel.leftCasualtyTotal, panel.leftCasualtyDead, panel.leftCasualtyRemaining, panel.leftDeadUnitParent, panel.leftDeadUnitTemplate) = Side(casualties.Transform, "Left", -320f);
         (panel.rightCasualtyTotal, panel.rightCasualtyDead, panel.rightCasualtyRemaining, panel.rightDeadUnitParent, panel.rightDeadUnitTemplate) = Side(casualties.Transform, "Right", 320f);
-        Label(casualties.Transform, "WinnersLabel", Texts.Get("winners", "combat"), 30f, new Vector2(-300f, -235f), new Vector2(200f, 50f));
-        var winners = RectTransform.Create("Winners", casualties.Transform).Set(new Vector2(0.5f), new Vector2(420f, 64f), new Vector2(-20f, -235f));
+        // The winners' row keeps clear of the buttons below it.
+        Label(casualties.Transform, "WinnersLabel", Texts.Get("winners", "combat"), UIKit.TypeScale.Heading, new Vector2(-300f, -205f), new Vector2(200f, 50f));
+        var winners = RectTransform.Create("Winners", casualties.Transform).Set(new Vector2(0.5f), new Vector2(420f, 64f), new Vector2(-20f, -205f));
         var row = winners.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 10f;
         // Flags keep their own size, side by side, rather than sharing out the row.
@@ -136,8 +138,8 @@ public static class BattleInterfaceScenes
     {
         Text Row(string key, float y, out Text label)
         {
-            label = Label(parent, side + key, Texts.Get(key, "combat"), 30f, new Vector2(x - 110f, y), new Vector2(220f, 44f));
-            return Label(parent, side + key + "Value", "0", 34f, new Vector2(x + 110f, y), new Vector2(160f, 44f));
+            label = Label(parent, side + key, Texts.Get(key, "combat"), UIKit.TypeScale.Heading, new Vector2(x - 110f, y), new Vector2(220f, 44f));
+            return Label(parent, side + key + "Value", "0", UIKit.TypeScale.Title, new Vector2(x + 110f, y), new Vector2(160f, 44f));
         }
 
         var total = Row("total", 220f, out _);
@@ -161,9 +163,12 @@ public static class BattleInterfaceScenes
     {
         var root = RectTransform.Create("CombatStarterArea", parent).Stretch();
         var area = root.GameObject.AddComponent<CombatStarterArea>();
-        area.placeUnitsTextMesh = Label(root.Transform, "PlaceUnitsHint", Texts.Get("place_units_hint", "combat"), 34f, new Vector2(0f, -300f), new Vector2(1200f, 60f), anchor: new Vector2(0.5f, 0.5f));
+        area.placeUnitsTextMesh = Label(root.Transform, "PlaceUnitsHint", Texts.Get("place_units_hint", "combat"), UIKit.TypeScale.Heading, new Vector2(0f, -300f), new Vector2(1200f, 60f), anchor: new Vector2(0.5f, 0.5f));
         area.deployAllButton = MakeButton(root.Transform, "DeployAllButton", Texts.Get("deploy_all", "combat"), new Vector2(-170f, -390f), QuietButtonColour);
         area.startCombatButton = MakeButton(root.Transform, "StartCombatButton", Texts.Get("start_battle", "combat"), new Vector2(170f, -390f), ButtonColour);
+        // Their actions play the click themselves.
+        UIKit.OwnClickSound(area.deployAllButton);
+        UIKit.OwnClickSound(area.startCombatButton);
         return area;
     }
 
@@ -196,20 +201,22 @@ public static class BattleInterfaceScenes
         countersObject.GameObject.SetActive(false);
         var counters = countersObject.GameObject.AddComponent<CombatUnitInformationsArea>();
         countersObject.GameObject.AddComponent<Image>().Color = PanelColour;
+        UIKit.Frame(countersObject);
         Text Counter(string key, float x)
         {
             Label(countersObject.Transform, key, Texts.Get(key, "combat"), 22f, new Vector2(x, 30f), new Vector2(130f, 30f));
-            return Label(countersObject.Transform, key + "Value", "0", 34f, new Vector2(x, -5f), new Vector2(130f, 40f));
+            // The filter buttons below keep inside the frame's ring.
+            return Label(countersObject.Transform, key + "Value", "0", UIKit.TypeScale.Title, new Vector2(x, -2f), new Vector2(130f, 40f));
         }
 
         counters.totalUnitsTextMesh = Counter("units_in_pool", -205f);
         counters.unitOnBattlefieldTextMesh = Counter("units_on_field", -70f);
         counters.unitsKilledTextMesh = Counter("units_killed", 70f);
         counters.unitsDeadTextMesh = Counter("units_dead", 205f);
-        counters.allInformationsButton = MakeButton(countersObject.Transform, "AllButton", Texts.Get("show_all", "combat"), new Vector2(-195f, -48f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: 20f);
-        counters.playerInformationsButton = MakeButton(countersObject.Transform, "PlayerButton", Texts.Get("show_player", "combat"), new Vector2(-65f, -48f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: 20f);
-        counters.allyInformationsButton = MakeButton(countersObject.Transform, "AllyButton", Texts.Get("show_allies", "combat"), new Vector2(65f, -48f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: 20f);
-        counters.enemyInformationsButton = MakeButton(countersObject.Transform, "EnemyButton", Texts.Get("show_enemies", "combat"), new Vector2(195f, -48f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: 20f);
+        counters.allInformationsButton = MakeButton(countersObject.Transform, "AllButton", Texts.Get("show_all", "combat"), new Vector2(-195f, -42f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
+        counters.playerInformationsButton = MakeButton(countersObject.Transform, "PlayerButton", Texts.Get("show_player", "combat"), new Vector2(-65f, -42f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
+        counters.allyInformationsButton = MakeButton(countersObject.Transform, "AllyButton", Texts.Get("show_allies", "combat"), new Vector2(65f, -42f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
+        counters.enemyInformationsButton = MakeButton(countersObject.Transform, "EnemyButton", Texts.Get("show_enemies", "combat"), new Vector2(195f, -42f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
         countersObject.GameObject.SetActive(true);
         return (buttons, speed, counters);
     }
@@ -260,14 +267,15 @@ public static class BattleInterfaceScenes
         return label;
     }
 
-    private static Button MakeButton(Transform parent, string name, string text, Vector2 position, Color colour, Vector2? anchor = null, Vector2? size = null, float fontSize = 32f)
+    private static Button MakeButton(Transform parent, string name, string text, Vector2 position, Color colour, Vector2? anchor = null, Vector2? size = null,
+        float fontSize = UIKit.TypeScale.Heading)
     {
         var rect = RectTransform.Create(name, parent).Set(anchor ?? new Vector2(0.5f), size ?? new Vector2(280f, 80f), position);
         var image = rect.GameObject.AddComponent<Image>();
         image.Color = colour;
         var button = rect.GameObject.AddComponent<Button>();
         UIKit.Face(button, image);
-        Label(rect.Transform, "Label", text, fontSize, Vector2.Zero, rect.SizeDelta);
+        Label(rect.Transform, "Label", text, fontSize, Vector2.Zero, rect.SizeDelta).Bold = true;
         return button;
     }
 }

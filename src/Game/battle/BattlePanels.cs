@@ -114,7 +114,7 @@ public partial class BattleCreationPanel : Component
         if (accepted)
         {
             if (!meta.acceptedToJoin.Contains(friend)) meta.acceptedToJoin.Add(friend);
-            SetUnitCountTexts();
+            RefreshUnits();
             DiploPopupUtils.ShowJoinedBattlePopup(friend.Data, units ?? []);
         }
         else
@@ -134,7 +134,14 @@ public partial class BattleCreationPanel : Component
         }
 
         if (player is null) return;
-        BattlePanelSlots.OpenTransferUnits(player, battle, SetUnitCountTexts);
+        BattlePanelSlots.OpenTransferUnits(player, battle, RefreshUnits);
+    }
+
+    // The totals and the unit tab on screen, which otherwise keeps the list it showed before the units came.
+    private void RefreshUnits()
+    {
+        SetUnitCountTexts();
+        unitsPanels?.Refresh();
     }
 
     private void CreateBattle()

@@ -205,16 +205,10 @@ public partial class CampaignInitializer
             if (offer is not null) country.Tradepost.Add((Product)offer.product, new Tradepost.StuffInfo(offer.price, offer.amount));
         RestoreAcademy(country, record.academy);
 
-        var registry = CampaignManager.Instance;
-        registry?.AddCountry(country);
-        if (country.Territories.Count == 0)
-        {
-            // A country that died before the save is still written so that ids and history stay; it comes back
-            // known to the campaign (a world event may re-form it) but not on the map and without a turn.
-            registry?.RemoveCountry(country);
-            if (controller is IPlayTurn computer) TurnManager.Instance?.Deregister(computer);
-        }
-
+        // A country without land (one that died before the save, or one a world event is to form) stays in the
+        // active list, off the map: the events find it there by name, and the turn loop passes it over until it
+        // holds land again, so it keeps its turn for then.
+        CampaignManager.Instance?.AddCountry(country);
         return country;
     }
 

@@ -70,9 +70,13 @@ public partial class CampaignTutorialCoordinator : Component
         ShowOnce("DiplomacyMode", TutorialModalHelper.TryShowDiplomacyMode);
     }
 
-    /// <summary>A popup box, a paged tutorial, or the tutorials screen on its way in (the headquarters' tutorial).</summary>
+    /// <summary>
+    /// A popup box, a paged tutorial, the tutorials screen on its way in (the headquarters' tutorial), or a
+    /// headquarters covering the map: the explanation is about the map and waits until the player is back on it.
+    /// </summary>
     private static bool SomethingElseIsUp()
     {
+        if (GameMapUI.Instance is { IsShown: false }) return true;
         if (Popups.Instance is { } popups && popups.Open.Count > 0) return true;
         if (GameObject.FindAllOfType<TutorialCanvas>().Any(c => c.GameObject.ActiveInHierarchy)) return true;
         return SceneGetter.Scenes?.tutorialsUI is { ScenePath.Length: > 0 } tutorials && !SceneLoader.CanAppend(tutorials);

@@ -100,9 +100,9 @@ public partial class DiplomacyManager : Component
 
     public List<Country> GetNeutrals(Country? country) => RowMatches(country, Neutral);
 
-    public int GetAllyCount(Country? country) => GetAllies(country).Count;
+    public int GetAllyCount(Country? country) => RowCount(country, Ally);
 
-    public int GetEnemyCount(Country? country) => GetEnemies(country).Count;
+    public int GetEnemyCount(Country? country) => RowCount(country, Enemy);
 
     public bool HavePeaceTreaty(Country? a, Country? b)
     {
@@ -212,6 +212,21 @@ public partial class DiplomacyManager : Component
             _diplomacyArray[id, i] = Neutral;
             _diplomacyArray[i, id] = Neutral;
         }
+    }
+
+    // As RowMatches(country, code).Count without the list: powers and considerations count allies and enemies often.
+    private int RowCount(Country? country, int code)
+    {
+        if (country is null || !ValidId(country.Id)) return 0;
+        var registry = CampaignManager.Instance;
+        var count = 0;
+        for (var i = 0; i < _arrayLength; i++)
+        {
+            if (_diplomacyArray[country.Id, i] != code) continue;
+            if (registry?.GetCountry(i) is { } other && other != country) count++;
+        }
+
+        return count;
     }
 
     private List<Country> RowMatches(Country? country, int code)

@@ -5,6 +5,7 @@ using Quorv.Countries;
 using Quorv.Frameworks;
 using Quorv.Movement;
 using Quorv.UI;
+using Quorv.UIToolkit.Modal;
 
 namespace Quorv.Managers;
 
@@ -84,11 +85,40 @@ public partial class TurnManager : Component
         DuringTurnTransitions = false;
     }
 
-    protected override void Awake() => _instance = this;
+    private EngineLoop? _loop;
+    private IDisposable? _pacing;
+
+    protected override void Awake()
+    {
+        _instance = this;
+        _loop = EngineLoop.Require();
+        _pacing = _loop.AddFrameCallback(PaceFrames);
+    }
 
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
+        _pacing?.Dispose();
+        _pacing = null;
+        if (_loop is not null) _loop.FrameCapLifted = false;
+    }
+
+    /// <summary>
+    /// The box a computer's turn is held up by: while the turn changes hands, the name of the first box (or dialog)
+    /// on screen that waits for the player's answer; none otherwise, and none when boxes answer themselves.
+    /// </summary>
+    public static string? BoxHoldingUpTurn()
+    {
+        if (Popups.AutoAnswer || Instance is null || !DuringTurnTransitions) return null;
+        if (Popups.Instance?.Open.FirstOrDefault(b => b.IsAlive() && b.IsOpen) is { } box) return box.GetType().Name;
+        return ModalService.Instance is { IsShowing: true, CurrentContent: { } content } ? content.GetType().Name : null;
+    }
+
+    // The player only waits while the computer countries play: their frames run uncapped then, unless a box waits
+    // for the player's answer, whose frames are the player's to watch.
+    private void PaceFrames()
+    {
+        if (_loop is not null) _loop.FrameCapLifted = DuringTurnTransitions && BoxHoldingUpTurn() is null;
     }
 
     public void SetInstance() => _instance = this;

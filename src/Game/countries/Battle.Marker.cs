@@ -260,6 +260,7 @@ public partial class Battle
         image.Color = color;
         var button = rect.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
+        UIKit.ClickSound(button);
         UIKit.Label("Label", rect.Transform, UIKit.Center, new Vector2(100f, 40f), Vector2.Zero, Texts.Get(labelKey, BattleFlowScenes.Table), 24,
             Flaglings.Engine.UI.Canvas.TextAnchor.MiddleCenter, bold: true, color: new Color(0.1f, 0.1f, 0.1f, 1f));
         return button;

@@ -115,8 +115,15 @@ public partial class Battle : Component
 
     public Country? GetCreator() => GetCreatorParticipant()?.country;
 
-    public BattleParticipant? GetParticipant(Country? country) =>
-        _attackers.Find(p => p.country == country) ?? _defenders.Find(p => p.country == country);
+    public BattleParticipant? GetParticipant(Country? country) => Find(_attackers, country) ?? Find(_defenders, country);
+
+    // A loop, not List.Find with a closure: powers ask every battle for every country many times a turn.
+    private static BattleParticipant? Find(List<BattleParticipant> side, Country? country)
+    {
+        foreach (var participant in side)
+            if (participant.country == country) return participant;
+        return null;
+    }
 
     public bool IsAttacker(Country? country) => country is not null && _attackers.Exists(p => p.country == country);
 

@@ -9,7 +9,9 @@ public static class PowerCalculator
 {
     public static float CalculatePower(Country country)
     {
-        var battleUnits = new List<UnitDeploy>();
+        // The units the country has in battles, scored in battle order as one list would score them, without the list:
+        // the computer countries ask for powers many times a turn.
+        var battleScore = 0f;
         foreach (var battle in Battle.All)
         {
             if (battle is null)
@@ -18,7 +20,8 @@ public static class PowerCalculator
                 continue;
             }
 
-            if (battle.GetParticipant(country) is { } entry) battleUnits.AddRange(entry.units);
+            if (battle.GetParticipant(country) is not { } entry) continue;
+            foreach (var unit in entry.units) battleScore += unit.unitStats.CalculatePower();
         }
 
         return CalculatePower(
@@ -35,12 +38,17 @@ public static class PowerCalculator
             Held(country, Product.Coal),
             country.LevelSystem.Level,
             country.Army.GetUnits(),
-            battleUnits);
+            battleScore);
     }
 
     /// <summary>Each of the twelve terms counts up to 1; the armies are not capped.</summary>
     public static float CalculatePower(int allyCount, int puppetCount, int territoryCount, int money, int happiness, int battleScore,
-        int food, int wood, int leather, int iron, int coal, int level, List<UnitDeploy>? units, List<UnitDeploy>? battleUnits)
+        int food, int wood, int leather, int iron, int coal, int level, List<UnitDeploy>? units, List<UnitDeploy>? battleUnits) =>
+        CalculatePower(allyCount, puppetCount, territoryCount, money, happiness, battleScore, food, wood, leather, iron, coal, level, units,
+            CalculateArmyScore(battleUnits));
+
+    private static float CalculatePower(int allyCount, int puppetCount, int territoryCount, int money, int happiness, int battleScore,
+        int food, int wood, int leather, int iron, int coal, int level, List<UnitDeploy>? units, float battleUnitsScore)
     {
         var sum = Term(money / 10000f) + Term(happiness / 200f);
         sum += Term((battleScore + 1) / 100f);
@@ -54,7 +62,7 @@ public static class PowerCalculator
         sum += Term(coal / 5000f);
         sum += Term(level / 10f);
         sum += CalculateArmyScore(units);
-        sum += CalculateArmyScore(battleUnits);
+        sum += battleUnitsScore;
         return (float)Math.Round((double)(sum / 5f * 100f), MidpointRounding.ToEven);
     }
 

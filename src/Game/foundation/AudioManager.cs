@@ -207,6 +207,9 @@ public static class AudioManager
 
     // ---- One-shot sounds ----------------------------------------------------------------------------------------
 
+    /// <summary>Every one-shot sound asked for, whether or not sound is set up: lets the interface's sounds be checked without a device.</summary>
+    public static event Action<SoundCategory, string>? OneShotRequested;
+
     public static void Play(SoundCategory category, string audioName) => PlayOneShot(category, audioName, customPitch: null);
 
     public static void PlayRandomPitch(SoundCategory category, string audioName, float minPitch, float maxPitch) =>
@@ -214,6 +217,7 @@ public static class AudioManager
 
     private static void PlayOneShot(SoundCategory category, string audioName, float? customPitch)
     {
+        OneShotRequested?.Invoke(category, audioName);
         if (_audioSourcesPool is not { } pool || !_soundPlayer.IsAlive()) return;
 
         // Finished sources come back here rather than through a callback per sound.

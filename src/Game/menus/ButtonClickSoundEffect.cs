@@ -16,7 +16,16 @@ public class ButtonClickSoundEffect : Component
 
     public ClickSoundType clickSoundType;
 
-    protected override void Awake() => GetComponent<Button>()?.OnClick.AddListener(PlayClick);
+    private Button? _button;
+
+    protected override void Awake()
+    {
+        _button = GetComponent<Button>();
+        _button?.OnClick.AddListener(PlayClick);
+    }
+
+    // Taken off a button that sounds its own click, it must not go on sounding through the listener.
+    protected override void OnDestroy() => _button?.OnClick.RemoveListener(PlayClick);
 
     /// <summary>The sound of a click; none for a type outside the three.</summary>
     public static string? SoundName(ClickSoundType type) => type switch
@@ -29,6 +38,7 @@ public class ButtonClickSoundEffect : Component
 
     private void PlayClick()
     {
+        if (!this.IsAlive() || !Enabled) return;
         if (SoundName(clickSoundType) is { } name) AudioManager.Play(SoundCategory.UI, name);
     }
 }

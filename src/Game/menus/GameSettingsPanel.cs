@@ -163,9 +163,8 @@ public static class GameSettingsScreen
         panelObj.GameObject.SetActive(false);
         var panel = panelObj.GameObject.AddComponent<GameSettingsPanel>();
         var t = panelObj.Transform;
-        // At the left of the top edge: the "saved" banner shows in the middle of the screen's top, over this edge.
-        UIKit.Label("Title", t, UIKit.TopLeft, new Vector2(400, 64), new Vector2(LabelX, -12), Texts.Get("settings", "main_menu"), 40, TextAnchor.MiddleLeft,
-            bold: true, color: UIKit.Palette.Gold);
+        UIKit.TitleBand(panelObj, Texts.Get("settings", "main_menu"));
+        panel.closeButton = UIKit.CloseButton(panelObj, "Close");
 
         var y = -96f;
         panel.languageSelector = Carousel<ObjectSelectionUIInt>(t, "Language", "language", ref y);
@@ -182,8 +181,7 @@ public static class GameSettingsScreen
         panel.bloodEnabledToggle = Switch(t, "Blood", "blood", new Vector2(LabelX + 310, y));
         panel.corpsesEnabledToggle = Switch(t, "Corpses", "corpses", new Vector2(LabelX + 620, y));
 
-        panel.closeButton = UIKit.Button("Close", t, UIKit.BottomLeft, new Vector2(280, 68), new Vector2(40, 26), Texts.Get("close", "options"), fontSize: 26);
-        panel.resetTutorialsButton = UIKit.Button("ResetTutorials", t, UIKit.Bottom, new Vector2(300, 68), new Vector2(0, 26), Texts.Get("reset_tutorials", "options"),
+        panel.resetTutorialsButton = UIKit.Button("ResetTutorials", t, UIKit.BottomLeft, new Vector2(300, 68), new Vector2(40, 26), Texts.Get("reset_tutorials", "options"),
             fontSize: 24);
         panel.saveButton = UIKit.Button("Save", t, UIKit.BottomRight, new Vector2(280, 68), new Vector2(-40, 26), Texts.Get("save", "options"), UIKit.Palette.Confirm, 26);
         UIKit.PinPivots(root.Transform);
@@ -231,6 +229,7 @@ public static class GameSettingsScreen
         var toggle = rect.GameObject.AddComponent<ToggleVisual>();
         var button = rect.GameObject.AddComponent<Button>();
         button.TargetGraphic = rect.GameObject.GetComponent<Image>();
+        UIKit.ClickSound(button);
         toggle.button = button;
         var box = UIKit.Panel("Box", rect.Transform, new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(8, 0), UIKit.Palette.PanelLight);
         box.Pivot = new Vector2(0, 0.5f);

@@ -23,7 +23,8 @@ public sealed partial class MailRelayHostTests
         var folder = Directory.CreateTempSubdirectory("flaglings-mail-");
         try
         {
-            var builder = WebApplication.CreateSlimBuilder(["--Mail:Host=127.0.0.1", $"--Mail:Port={smtp.Port}", "--Mail:From=noreply@flaglings.test", "--Mail:Tls=false"]);
+            var builder = WebApplication.CreateSlimBuilder(["--Mail:Host=127.0.0.1", $"--Mail:Port={smtp.Port}", "--Mail:From=noreply@flaglings.test", "--Mail:Tls=false",
+                "--Mail:ResetPageUrl=https://play.flaglings.test/reset-password"]);
             builder.WebHost.UseTestServer();
             await using var server = await BackendHost.OpenAsync(builder, "sqlite:" + Path.Combine(folder.FullName, "mail.db"));
             Assert.NotNull(server);
@@ -43,6 +44,22 @@ public sealed partial class MailRelayHostTests
             var code = ResetCode().Match(QuotedPrintable(mail.Data)).Groups[1].Value;
             Assert.Equal(HttpStatusCode.OK, await Post("/Client/ResetPassword", new { Token = code, Password = "second-pass" }));
             Assert.Equal(HttpStatusCode.OK, await Post("/Client/LoginWithEmailAddress", new { Email = email, Password = "second-pass" }));
+
+            // The mail names the reset page, where the player sets the new password with the code.
+            Assert.Equal(HttpStatusCode.OK, await Post("/Client/SendAccountRecoveryEmail", new { Email = email }));
+            var body = QuotedPrintable(smtp.Mails.Last().Data);
+            Assert.Contains("https://play.flaglings.test/reset-password", body, StringComparison.Ordinal);
+            var pageCode = ResetCode().Match(body).Groups[1].Value;
+            Assert.Contains("name=\"code\"", await http.GetStringAsync("/reset-password"), StringComparison.Ordinal);
+            async Task<string> Submit(string code, string password, string confirm) =>
+                await (await http.PostAsync("/reset-password", new FormUrlEncodedContent(new Dictionary<string, string>
+                {
+                    ["code"] = code, ["password"] = password, ["confirm"] = confirm,
+                }))).Content.ReadAsStringAsync();
+            Assert.Contains("differ", await Submit(pageCode, "third-pass", "third-pasS"), StringComparison.Ordinal);
+            Assert.Contains("changed. Sign in", await Submit(pageCode, "third-pass", "third-pass"), StringComparison.Ordinal);
+            Assert.Contains("not valid", await Submit(pageCode, "fourth-pass", "fourth-pass"), StringComparison.Ordinal);
+            Assert.Equal(HttpStatusCode.OK, await Post("/Client/LoginWithEmailAddress", new { Email = email, Password = "third-pass" }));
             await app.StopAsync();
         }
         finally

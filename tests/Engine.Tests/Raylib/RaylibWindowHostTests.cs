@@ -91,6 +91,54 @@ public sealed class RaylibWindowHostTests : IDisposable
     }
 
     [SkippableFact]
+    public void WhileTheFrameCapIsLiftedFewFramesDrawAndTheScreenshotStillShowsTheLatestState()
+    {
+        var host = _window.RequireHost();
+        var loop = _window.Loop!;
+        var draws = 0;
+        var colour = new Color32(10, 20, 30, 255);
+        Show<Painter>(p => p.Background = () =>
+        {
+            draws++;
+            return colour;
+        });
+        host.StepFrame();
+        var path = Path.Combine(_folder, "lifted.png");
+        loop.FrameCapLifted = true;
+        try
+        {
+            (draws, var drawnBefore, var runBefore) = (0, host.FramesDrawn, host.FramesRun);
+            for (var i = 0; i < 100; i++) host.StepFrame();
+            // A picture was presented just before; frames straight after it run without drawing, but for one now and
+            // then that a slow moment makes due.
+            Assert.Equal(runBefore + 100, host.FramesRun);
+            Assert.InRange(draws, 0, 10);
+            Assert.Equal(draws, host.FramesDrawn - drawnBefore);
+
+            colour = new Color32(200, 20, 30, 255);
+            host.Run(maxFrames: 1, screenshotPath: path);
+        }
+        finally
+        {
+            loop.FrameCapLifted = false;
+        }
+
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal(colour, PixelOf(image, 5, 5));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+
+        draws = 0;
+        for (var i = 0; i < 5; i++) host.StepFrame();
+        Assert.Equal(5, draws);
+    }
+
+    [SkippableFact]
     public void MeasuredTextBoxHoldsTheDrawnText()
     {
         var host = _window.RequireHost();

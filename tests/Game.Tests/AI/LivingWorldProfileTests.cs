@@ -6,6 +6,7 @@ using Flaglings.Engine.SceneLoading;
 using Flaglings.Game.Tests.Campaign;
 using Flaglings.Game.Tests.Content;
 using Quorv.AI;
+using Quorv.AI.Answers;
 using Quorv.Controllers;
 using Quorv.Countries;
 using Quorv.Data;
@@ -18,7 +19,9 @@ namespace Flaglings.Game.Tests.AI;
 /// <summary>
 /// The shipped profiles and game data in the situations that used to stop the world: a country busy with actions
 /// that always score full still recruits, a poor and unhappy country on the strict profile raises its taxes again,
-/// and a war going badly for one side ends in peace.
+/// a war going badly for one side ends in peace, a rich country's army grows with its treasury, a content country
+/// losing money raises its tax, an unhappy country at war is spared the war tax, and a far stronger country hears
+/// a peace offer.
 /// </summary>
 public sealed class LivingWorldProfileTests : IDisposable
 {
@@ -148,5 +151,89 @@ public sealed class LivingWorldProfileTests : IDisposable
 
         Assert.False(_c.Diplomacy.IsEnemy(_c["Rome"], gaul), string.Join(", ", decisions));
         Assert.True(_c.Diplomacy.HavePeaceTreaty(_c["Rome"], gaul));
+    }
+
+    /// <summary>Rome on four territories of a world-sized map (the tax curve near its top), at the given tax.</summary>
+    private Country Rome(int tax, int units, float money, float happiness, string rivals = "")
+    {
+        _c = new TestCampaign(("Rome " + rivals).Trim());
+        _c.Map("r1-r2 r2-r3 r3-r4 r4-g1").Owns("Rome", "r1 r2 r3 r4");
+        if (rivals != "") _c.Owns(rivals, "g1");
+        _c.Rules(ShippedGameData(), totalTerritories: 1166).DiplomacyScene();
+        var levy = ContentStore.Current.Load<UnitData>("Units/Levy")!;
+        var rome = _c["Rome"];
+        rome.AddRegiment(Chain(levy));
+        rome.Army.Unlock(levy);
+        rome.Economy.Value = money;
+        rome.Happiness.Value = happiness;
+        foreach (var product in Enum.GetValues<Product>()) rome.Stockpile.Add(product, 200);
+        _c.Units("Rome", units, levy);
+        rome.SetController(new AIController(rome, null) { TaxIncomeSetting = tax });
+        return rome;
+    }
+
+    [Theory]
+    [InlineData(AIGetter.Standard)]
+    [InlineData(AIGetter.Hard)]
+    [InlineData(AIGetter.Puppet)]
+    public void ARichCountryKeepsGrowingAnArmyPastTheUsualSizeWhileItsTreasuryGainsWell(string profile)
+    {
+        // 32 units, past the size at which the ordinary recruits stop, cost 32 of an income of about 100: before,
+        // such a country's upkeep fell ever further behind its income.
+        var rome = Rome(tax: 5, units: 32, money: 2000, happiness: 80);
+        Assert.InRange(rome.Controller!.GetMoneyReport(), 60, 100);
+
+        var decisions = Play(rome, profile, turns: 3);
+
+        Assert.True(rome.Army.GetUnitsPending().Count + rome.Army.GetUnits().Count > 32, $"no recruit ({rome.Army.GetUnits().Count} units, {rome.Army.GetUnitsPending().Count} in training, money {rome.Economy.Value}); the decisions: {string.Join(", ", decisions)}");
+    }
+
+    [Theory]
+    [InlineData(AIGetter.Standard)]
+    [InlineData(AIGetter.Neutrality)]
+    [InlineData(AIGetter.Puppet)]
+    public void AContentCountryLosingMoneyRaisesItsTax(string profile)
+    {
+        // Income 20 against an upkeep of 30, with savings over 1000 and people content: before, nothing raised the
+        // tax until the savings were gone.
+        var rome = Rome(tax: 1, units: 30, money: 5000, happiness: 80);
+        Assert.True(rome.Controller!.GetMoneyReport() < 0);
+
+        var decisions = Play(rome, profile, turns: 1);
+
+        Assert.True(((AIController)rome.Controller!).TaxIncomeSetting > 1, $"tax unchanged; the decisions: {string.Join(", ", decisions)}");
+    }
+
+    [Theory]
+    [InlineData(AIGetter.Standard)]
+    [InlineData(AIGetter.Hard)]
+    public void AnUnhappyCountryAtWarIsSparedTheWarTax(string profile)
+    {
+        // At war and unhappy: before, the war tax put the small country's tax up to 4 every turn, and its people
+        // sank to 0.
+        var rome = Rome(tax: 1, units: 2, money: 5000, happiness: 30, rivals: "Gaul");
+        _c!.War("Rome", "Gaul");
+
+        var decisions = Play(rome, profile, turns: 2);
+
+        Assert.True(((AIController)rome.Controller!).TaxIncomeSetting <= 1, $"taxed for the war; the decisions: {string.Join(", ", decisions)}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFarStrongerCountryHearsAPeaceOfferEvenFromTheEnemyOfItsAlly(bool alliedEnemy)
+    {
+        // Five times Gaul's power, and perhaps allied to another of Gaul's enemies: before, both declined, so wars of
+        // a great power against a small one went on as long as the small one lived.
+        _c = new TestCampaign("Rome Gaul Dacia");
+        _c.Map("r1-r2 r2-g1 g1-d1").Owns("Rome", "r1 r2").Owns("Gaul", "g1").Owns("Dacia", "d1").War("Rome", "Gaul").Rules(ShippedGameData());
+        _c["Rome"].Army.AddUnits(_c.Troops("Rome", 30));
+        _c["Gaul"].Army.AddUnits(_c.Troops("Gaul", 5));
+        foreach (var name in new[] { "Rome", "Gaul", "Dacia" }) _c[name].Happiness.Value = 50;
+        if (alliedEnemy) _c.Ally("Rome", "Dacia").War("Gaul", "Dacia");
+        Assert.True(_c["Rome"].Power / _c["Gaul"].Power is > 3.5f and < 9.5f, $"power {_c["Rome"].Power} against {_c["Gaul"].Power}");
+
+        Assert.True(new PeaceTreatyAnswer().Evaluate(ShippedGameData(), _c["Rome"], _c["Gaul"]));
     }
 }

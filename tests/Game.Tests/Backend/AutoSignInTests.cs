@@ -129,6 +129,8 @@ public sealed class AutoSignInTests : IDisposable
         public bool IsInitialized => true;
         public bool IsLoggedIn => true;
         public string? AccessToken => "fb-token";
+        public void Initialize(Action onInitialized) => onInitialized();
+        public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<bool, string?> onReply) => onReply(false, null);
     }
 
     private (PlayFabAuthService Service, List<string> Outcomes) Start(ScriptedApi api, Device? device = null, IFacebookLoginClient? facebook = null)
@@ -324,20 +326,14 @@ public sealed class AutoSignInTests : IDisposable
         { "busy", "delete", Busy },
         { "not initialised", "email", LoginBusy },
         { "not initialised", "register", Busy },
-        { "signed out", "email", "1038 E-mail sign-in is not available in this build." },
-        { "signed out", "register", "1038 Registration is not available in this build." },
         { "signed out", "delete", "1074 Not logged in - cannot delete account" },
         { "signed out", "link facebook", "1074 Not logged in - cannot link Facebook account" },
         { "signed out", "unlink facebook", "1074 Not logged in - cannot unlink Facebook account" },
-        { "signed out", "reset mail", "1038 The password-reset mail is not available in this build." },
         { "signed out", "name", "False displayNameSetFailedMsg" },
         { "signed out", "apple", "Apple login not supported on this platform" },
         { "signed out", "link apple", "1038 Apple linking not supported on this platform" },
         // A guest with only the device identity may sign in to a real account on top of the guest session.
-        { "guest", "email", "1038 E-mail sign-in is not available in this build." },
-        { "guest", "facebook", "Facebook sign-in is not available in this build." },
-        { "guest", "register", "1038 Upgrading a guest account is not available in this build." },
-        { "guest", "delete", "1038 Account deletion is not available in this build." },
+        { "guest", "facebook", "Facebook sign-in is not available on this platform" },
         { "recoverable", "email", LoginBusy },
         { "recoverable", "steam", LoginBusy },
         { "recoverable", "register", Busy },
@@ -345,7 +341,7 @@ public sealed class AutoSignInTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Requests))]
-    public void RequestsAPlayerStartsAreRefusedWhileAnotherRunsAndAnswerEvenWhenNotOffered(string state, string operation, string expected)
+    public void RequestsAPlayerStartsAreRefusedWhileAnotherRunsOrWithoutWhatTheyNeed(string state, string operation, string expected)
     {
         var api = new ScriptedApi();
         if (state == "recoverable")

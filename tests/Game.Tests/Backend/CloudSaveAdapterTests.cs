@@ -43,6 +43,7 @@ public sealed class CloudSaveAdapterTests : IDisposable
         CustomCampaignSlotManager.ResetStatics();
         CustomUnitTreeManager.ResetStatics();
         PlayerWallet.ResetStatics();
+        SummonerIconManager.ResetStatics();
         CriticalError.ResetStatics();
         PlayFabServiceManager.ResetStatics();
         LocalProfileScope.ResetStatics();
@@ -84,6 +85,9 @@ public sealed class CloudSaveAdapterTests : IDisposable
         { "unit tree taken when the device has none", "", "customUnitTreeData", "{\"version\":2,\"nodeCount\":1,\"parentIndex\":[-1],\"slotUnitIds\":[9]}", true, "" },
         { "cosmetics the cloud lacks are kept", "cosmetics 5", "challengeRewardsData", "{\"UnlockedRewards\":[6]}", true, "ChallengeRewardsData" },
         { "cosmetics the cloud holds all of", "cosmetics 5", "challengeRewardsData", "{\"UnlockedRewards\":[5,6]}", true, "" },
+        { "icons the cloud lacks are kept", "icons icon_summoner_castle", "summonerIconsOwned", "{\"addresses\":[\"icon_summoner_dragon\"]}", true, "SummonerIconsOwned" },
+        { "icons the cloud holds all of", "icons icon_summoner_castle", "summonerIconsOwned", "{\"addresses\":[\"icon_summoner_castle\"]}", false, "" },
+        { "the device's own selection is kept", "icons icon_summoner_castle,icon_summoner_dragon", "summonerIconAddress", "icon_summoner_dragon", false, "SummonerIconAddress" },
     };
 
     [Theory]
@@ -131,6 +135,10 @@ public sealed class CloudSaveAdapterTests : IDisposable
                 case "cosmetics":
                     ChallengeRewards.UnlockReward(int.Parse(part.Item2));
                     break;
+                case "icons":
+                    foreach (var icon in part.Item2.Split(',')) SummonerIconManager.GrantIcon(icon);
+                    SummonerIconManager.SetIcon(part.Item2.Split(',')[0]);
+                    break;
             }
         }
     }
@@ -142,6 +150,7 @@ public sealed class CloudSaveAdapterTests : IDisposable
         "customCampaignSlotLimitData" => CustomCampaignSlotManager.GetJson(),
         "customUnitTreeData" => CustomUnitTreeManager.GetJson(),
         "challengeRewardsData" => string.Join(",", ChallengeRewards.UnlockedRewardIds),
+        "summonerIconsOwned" or "summonerIconAddress" => SummonerIconManager.SelectedAddress + " " + SummonerIconManager.GetOwnedJson(),
         _ => "",
     };
 

@@ -46,7 +46,8 @@ public sealed class UserDataServiceTests : IDisposable
         public readonly Dictionary<string, string> Values = [];
         public CloudSaveKey Dirty;
 
-        public static CloudSaveKey Flag(string key) => (CloudSaveKey)(1 << Math.Abs(key.GetHashCode() % 20));
+        // A stable mapping: string.GetHashCode changes between runs, and "a" and "b" must never share a flag.
+        public static CloudSaveKey Flag(string key) => (CloudSaveKey)(1 << (key.Sum(c => (int)c) % 20));
 
         public Dictionary<string, string> GetDataForSaving() => new(Values);
 

@@ -159,6 +159,37 @@ public sealed class BattleCreationTests : IDisposable
     }
 
     [Fact]
+    public void UnitsAddedFromTheArmyOrSentByAFriendAppearInTheTabOnScreen()
+    {
+        _f.C.Personality("Ally", AlwaysJoins);
+        _f.C.Units("Ally", 3);
+        _f.C.Units("Player", 3);
+        var battle = _f.NewAttack();
+        var panel = Open(battle);
+        var tabs = panel.unitsPanels!;
+
+        int Shown(Transform? parent)
+        {
+            _f.Ui.Step();
+            return BattleFlowFixture.ActiveChildren<UnitVisual>(parent).Count;
+        }
+
+        // The screen opens on the player's own tab, empty until units are added.
+        Assert.Equal(0, Shown(tabs.myUnitSpawnParent));
+        _f.Click("AddUnitsButton");
+        var transfer = _f.Open<TransferUnitsPanel>();
+        for (var i = 0; i < 2; i++) _f.Ui.Click(BattleFlowFixture.ActiveChildren<UnitVisual>(transfer.unitPoolSpawnParent)[0].GameObject);
+        _f.Click("AcceptButton");
+        _f.C.Host.StepFrames(2);
+        Assert.Equal(2, Shown(tabs.myUnitSpawnParent));
+
+        tabs.OnTabPressed(BattleCreationUnitsPanels.AllyUnitsTab);
+        _f.Click(Slot(panel, "Ally").callButton!);
+        Assert.Equal(battle.GetParticipant(_f.C["Ally"])!.units.Count, Shown(tabs.allyUnitSpawnParent));
+        Assert.True(Shown(tabs.allyUnitSpawnParent) > 0);
+    }
+
+    [Fact]
     public void TheFilterButtonsShowAlliesOrPuppets()
     {
         var panel = Open(_f.NewAttack());

@@ -284,17 +284,18 @@ public sealed class SaveRestoreTests : IDisposable
     }
 
     [Fact]
-    public void A_country_that_died_before_the_save_is_known_but_neither_active_nor_playing()
+    public void A_country_without_land_comes_back_active_off_the_map_and_keeps_its_turn_for_when_it_holds_land()
     {
         BuildRichCampaign();
         Restore(CampaignSerializer.Save(writeToFile: false));
 
+        // World events find a country they are to form (or re-form) by name in the active list.
         var hun = Restored("Hun");
-        Assert.DoesNotContain(hun, _c.Registry.GetCountries());
-        Assert.Null(_c.Registry.GetCountry(hun.Id));
-        Assert.Same(hun, _c.Registry.GetCountryPersistent(hun.Id));
-        Assert.DoesNotContain(_c.Turns!.PlayTurnCountries, p => p.MyCountry == hun);
-        Assert.Same(hun, _c.Registry.AddCountry(hun.Data.Name));
+        Assert.Contains(hun, _c.Registry.GetCountries());
+        Assert.Same(hun, _c.Registry.GetCountry(hun.Data.Name));
+        Assert.False(_c.Registry.IsAliveOnMap(hun));
+        Assert.DoesNotContain(hun, _c.Registry.GetCountriesThatHaveTerritories());
+        Assert.Contains(_c.Turns!.PlayTurnCountries, p => p.MyCountry == hun);
     }
 
     [Fact]

@@ -365,8 +365,9 @@ public sealed class WorldCampaignStartTests : IDisposable
         Assert.Equal(new[] { "created", "initialized" }, _start.Events);
         Assert.NotNull(SaveSystem.Load(0));
         var registry = CampaignManager.Instance!;
-        // Countries that world events bring onto the map start without land: known to the campaign, not on the map.
-        Assert.Equal(world.participants.Count(p => p.territoriesConquest.Count > 0), registry.GetCountries().Count);
+        // Countries that world events bring onto the map start without land: in the active list, not on the map.
+        Assert.Equal(world.participants.Count(p => p.territoriesConquest.Count > 0), registry.GetCountriesThatHaveTerritories().Count);
+        Assert.Equal(world.participants.Count, registry.GetCountries().Count);
         Assert.Equal(world.participants.Count, registry.GetCountriesPersistent().Count);
         // The scene's world-event trigger took the campaign's events and drew their turns into the record.
         Assert.Equal(world.worldEventsData.Length, GameObject.FindFirstOfType<Quorv.Controllers.WorldEventsTrigger>()!.WorldEvents.Count);

@@ -212,6 +212,21 @@ public sealed class BarracksScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheArmyCardShownInDetailIsMarkedAndTheMarkFollowsTheChoice()
+    {
+        Player.Army.AddUnit(new UnitDeploy(_militia, 1, Player.Data));
+        Player.Army.AddUnit(new UnitDeploy(_musketeer, 1, Player.Data));
+        _k.Open(_k.Scenes.barracksUI);
+        _k.Click("TabArmy");
+        bool Marked(string card) => SelectedMark.IsSelected(_k.Ui.FindObject("Card " + card).GetComponent<Button>()!);
+
+        _k.Click("Card Militia");
+        Assert.Equal((true, false), (Marked("Militia"), Marked("Musketeer")));
+        _k.Click("Card Musketeer");
+        Assert.Equal((false, true), (Marked("Militia"), Marked("Musketeer")));
+    }
+
+    [Fact]
     public void UpgradingRaisesTheTypeAndTheUnitsOfItAndTheCarouselStaysOnIt()
     {
         Funds(100);

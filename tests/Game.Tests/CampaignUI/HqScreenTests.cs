@@ -250,3 +250,46 @@ public sealed class HqAcademyTests : IDisposable
         Assert.False(_k.Shown("AcademyBuy"));
     }
 }
+
+/// <summary>Where the building screens sit against the headquarters' top bar.</summary>
+public sealed class HqBuildingScreenLayoutTests : IDisposable
+{
+    private readonly BuildingScreensKit _k;
+
+    public HqBuildingScreenLayoutTests()
+    {
+        Preferences.UseMemory();
+        _k = new BuildingScreensKit();
+        DiplomacyScreens.Register(_k.Scenes);
+    }
+
+    public void Dispose()
+    {
+        SceneCatalog.Unregister(_k.Scenes.tradepostUI.ScenePath);
+        _k.Dispose();
+    }
+
+    [Fact]
+    public void EveryBuildingScreenOpensBelowTheBarWithItsLeaveButton()
+    {
+        SceneLoader.Append(_k.Scenes.westernHq, () => HqController.Instance?.Setup(_k.Player));
+        _k.C.Host.StepFrames(4);
+        var bar = _k.Ui.FindObject("HqBar").GetComponent<RectTransform>()!.ScreenRect;
+
+        foreach (var (scene, close) in new[]
+                 {
+                     (_k.Scenes.barracksUI, BarracksScreens.CloseButtonName), (_k.Scenes.artilleryDepotUI, BarracksScreens.CloseButtonName),
+                     (_k.Scenes.academyUI, HqScreens.AcademyCloseName), (_k.Scenes.tradepostUI, TradepostScreens.CloseButtonName),
+                 })
+        {
+            _k.Open(scene);
+            // The close button sits in the frame's corner.
+            var root = scene.ScenePath;
+            var frame = _k.Ui.FindObject(close).Transform.Parent!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            var apart = frame.y >= bar.y + bar.height || bar.y >= frame.y + frame.height;
+            Assert.True(apart, $"{root} frame {frame.y}..{frame.y + frame.height} covers the bar {bar.y}..{bar.y + bar.height}");
+            SceneLoader.Remove(scene);
+            _k.C.Host.StepFrames(3);
+        }
+    }
+}

@@ -231,6 +231,26 @@ public sealed class TutorialCoordinatorTests : IDisposable
     }
 
     [Fact]
+    public void TheDiplomacyExplanationWaitsWhileAHeadquartersCoversTheMap()
+    {
+        var mapUI = new GameObject("MapUI").AddComponent<GameMapUI>();
+        new GameObject(CampaignTutorialCoordinator.ObjectName).AddComponent<CampaignTutorialCoordinator>();
+        _f.Settle();
+        _f.Modal.Hide(ModalDismissReason.Programmatic);
+        _f.Settle();
+
+        // Visiting a headquarters hides the map and puts it back in observe mode before the visit's own screens load.
+        mapUI.Disable();
+        _modes.SetState(MapStateManager.State.ObserveMode);
+        _f.Settle();
+        Assert.Null(ShownKey());
+
+        mapUI.Enable();
+        _f.Settle();
+        Assert.Equal(KeyOf("DiplomacyMode"), ShownKey());
+    }
+
+    [Fact]
     public void NoExplanationWhileTheTurnChangesHandsAndOneClosedUnansweredNeverComesBack()
     {
         var coordinator = new GameObject(CampaignTutorialCoordinator.ObjectName).AddComponent<CampaignTutorialCoordinator>();

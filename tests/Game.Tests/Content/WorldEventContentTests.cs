@@ -24,7 +24,8 @@ public sealed class WorldEventContentTests : ShippedWorldTests
     private static (string[] Names, string[] Formed) CountriesOf(WorldEventData worldEvent) => worldEvent switch
     {
         GermanUnificationWorldEvent => ([GermanUnificationWorldEvent.PrussiaName], [GermanUnificationWorldEvent.GermanEmpireName]),
-        AmericanRevolutionWorldEvent => ([AmericanRevolutionWorldEvent.UnitedStatesName], []),
+        // The revolution brings the United States onto the map: they must start without land.
+        AmericanRevolutionWorldEvent => ([], [AmericanRevolutionWorldEvent.UnitedStatesName]),
         CrimeanWarCoalitionWorldEvent => ([CrimeanWarCoalitionWorldEvent.OttomanName, CrimeanWarCoalitionWorldEvent.RussiaName,
             CrimeanWarCoalitionWorldEvent.BritainName, CrimeanWarCoalitionWorldEvent.FranceName, CrimeanWarCoalitionWorldEvent.SardiniaName], []),
         EmsDispatchWorldEvent => ([EmsDispatchWorldEvent.PrussiaName, EmsDispatchWorldEvent.FranceName, EmsDispatchWorldEvent.BavariaName,

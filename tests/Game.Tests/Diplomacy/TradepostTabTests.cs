@@ -74,7 +74,7 @@ public sealed class TradepostTabTests : IDisposable
     [Fact]
     public void CreatingAnOfferListsItAndTakesAPoint()
     {
-        var tab = CampaignTabBuilders.BuildTradepostCreationTab(new Flaglings.Engine.GameObject("Parent").AddComponent<Flaglings.Engine.UI.Canvas.RectTransform>().Transform);
+        var tab = CampaignTabBuilders.BuildTradepostCreationTab(new Flaglings.Engine.GameObject("Parent").AddComponent<Flaglings.Engine.UI.Canvas.RectTransform>().Transform, 1400);
         tab.OnInit();
         tab.needResourceSelection!.Select("wood");
         tab.needAmountInputField!.Text = "20";
@@ -99,7 +99,7 @@ public sealed class TradepostTabTests : IDisposable
         _c["Rome"].Stockpile.Add(Product.Iron, 30);
         var offer = TradeOffer.Create(_c["Rome"], 5, why == "poor" ? 900f : 100f, Product.Iron, 30);
         _c.Trades!.AddOffer(offer);
-        var tab = CampaignTabBuilders.BuildTradepostOffersTab(new Flaglings.Engine.GameObject("Parent").AddComponent<Flaglings.Engine.UI.Canvas.RectTransform>().Transform);
+        var tab = CampaignTabBuilders.BuildTradepostOffersTab(new Flaglings.Engine.GameObject("Parent").AddComponent<Flaglings.Engine.UI.Canvas.RectTransform>().Transform, 1400);
         tab.OnInit();
         var slot = tab.offersSpawnParent!.Children.Select(c => c.GameObject).Single(g => g.ActiveSelf).GetComponent<SaleSlot>()!;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Flaglings.Engine;
 using Flaglings.Engine.Fonts;
 using Flaglings.Engine.Hosting;
@@ -19,6 +20,10 @@ using Quorv.Scenes;
 using Quorv.UI;
 using Quorv.UI.Groups;
 using Quorv.Utils;
+using Quorv.Territories;
+using Quorv.UI.MVP;
+using Quorv.Tutorials;
+using Flaglings.Game.Tests.Diplomacy;
 using Font = Flaglings.Engine.Fonts.Font;
 
 namespace Flaglings.Game.Tests.UI;
@@ -41,13 +46,20 @@ public sealed class LabelFitTests
         try
         {
             c.Rules(TestCampaign.DefaultTuning(), autoAnswer: false);
-            c.AddCountry("Player");
+            var player = c.AddCountry("Player");
             c.AddCountry("Rome");
             c.PlayerControl();
-            c.MapModes();
+            // Figures of a long campaign: the bar shows stock in full and money shortened.
+            player.Economy.Value = 8_888_888;
+            foreach (var product in Enum.GetValues<Product>()) player.Stockpile.Add(product, 88_888);
+            var modes = c.MapModes();
             var hud = CampaignHud.BuildMapUI();
-            c.Host.StepFrame();
-            AssertLabelsFit("campaign HUD", hud.Transform, width);
+            foreach (var mode in new[] { MapStateManager.State.AttackMode, MapStateManager.State.ObserveMode, MapStateManager.State.ResourcesMode })
+            {
+                modes.SetState(mode);
+                c.Host.StepFrames(2);
+                AssertLabelsFit($"campaign HUD {mode}", hud.Transform, width);
+            }
         }
         finally
         {
@@ -148,7 +160,164 @@ public sealed class LabelFitTests
             ui.Click(ui.FindObject("Play"));
             Assert.True(start.Host.StepUntil(() => GameObject.FindFirstOfType<CharacterSelectionController>() is not null, maxFrames: 100));
             ui.Step();
-            AssertLabelsFit("country choice", GameObject.FindFirstOfType<CharacterSelectionController>()!.Transform.Root, width);
+            var country = GameObject.FindFirstOfType<CharacterSelectionController>()!;
+            AssertLabelsFit("country choice", country.Transform.Root, width);
+
+            FlaglingGetter.TryUnlockCountry(country.SelectedCountry!);
+            ui.Step();
+            ui.Click(ui.FindObject("Play"));
+            Assert.True(start.Host.StepUntil(() => GameObject.FindFirstOfType<DifficultySelectionController>() is not null, maxFrames: 100));
+            ui.Step();
+            AssertLabelsFit("difficulty", GameObject.FindFirstOfType<DifficultySelectionController>()!.Transform.Root, width);
+        }
+        finally
+        {
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void MainMenuLabelsFit(int width, int height)
+    {
+        using var start = new CampaignStart();
+        DeviceInfo.SetScreenSize(width, height);
+        try
+        {
+            NewGameScreens.Register();
+            StartMenus.Register();
+            Popups.EnsureLayer();
+            GameManager.GetOrCreate();
+            GameOptions.Load();
+            MainMenuLoader.LoadMainMenuCollection();
+            Assert.True(start.Host.StepUntil(() => GameObject.FindFirstOfType<MainMenuView>() is not null, maxFrames: 100));
+            start.Host.StepFrames(2);
+            var view = GameObject.FindFirstOfType<MainMenuView>()!;
+            view.UpdateFlaglingCount(88888);
+            view.UpdateQuestCount(888);
+            start.Host.StepFrame();
+            AssertLabelsFit("main menu", view.Transform.Root, width);
+        }
+        finally
+        {
+            AppLifecycle.Reset();
+            WindowSize.Reset();
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void DiplomacyCoalitionAndTradePostLabelsFit(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        using var texts = Countries.DiplomacyTestKit.ShippedTexts();
+        using var c = new TestCampaign().Tuning(Countries.DiplomacyTestKit.Tuning()).DiplomacyScene(autoAnswer: false);
+        try
+        {
+            c.Add("Player Other Friend Foe");
+            c.Map("p1-o1 o1-f1 f1-x1").Owns("Player", "p1").Owns("Other", "o1").Owns("Friend", "f1").Owns("Foe", "x1");
+            c.PlayerControl();
+            c.Personality("Other Friend Foe");
+            c.Ally("Player", "Friend").War("Other", "Foe");
+            c["Other"].Diplomacy.AddPuppet(c["Foe"]);
+            // The widest names the campaigns ship, on every row that names a country.
+            var names = CountryNames.Value.OrderByDescending(Width).Take(4).ToArray();
+            foreach (var (key, i) in new[] { "Player", "Other", "Friend", "Foe" }.Select((k, i) => (k, i))) c[key].Data.SetName(names[i]);
+            var (player, other) = (c["Player"], c["Other"]);
+            player.DiplomacyLimit = 8;
+            player.Economy.Value = 8_888_888;
+            other.Economy.Value = 8_888_888;
+
+            var diplomacy = DiplomacyScreens.BuildDiplomacyUI();
+            c.Host.StepFrame();
+            diplomacy.GetComponent<DiplomacyPanel>()!.SelectCountry(other);
+            c.Host.StepFrames(2);
+            AssertLabelsFit("diplomacy", diplomacy.Transform, width);
+            GameObject.DestroyImmediate(diplomacy);
+
+            var coalition = CoalitionScreens.BuildCoalitionCreationUI();
+            c.Host.StepFrame();
+            var create = coalition.GetComponent<CreateCoalitionPanel>()!;
+            create.OnTargetClicked(other);
+            c.Host.StepFrame();
+            AssertLabelsFit("coalition", coalition.Transform, width);
+            GameObject.DestroyImmediate(coalition);
+
+            // The largest amounts an offer may name.
+            other.Stockpile.Add(Product.Iron, 1_000_000);
+            c.Trades!.AddOffer(TradeOffer.Create(other, 5, 1_000_000f, Product.Iron, 1_000_000));
+            var tradepost = TradepostScreens.Build(null);
+            c.Host.StepFrames(2);
+            AssertLabelsFit("trade post", tradepost.Transform, width);
+            UIFind.Object(tradepost, TradepostScreens.TabNames[1]).GetComponent<Flaglings.Engine.UI.Canvas.Button>()!.OnClick.Invoke();
+            c.Host.StepFrames(2);
+            AssertLabelsFit("trade post market", tradepost.Transform, width);
+        }
+        finally
+        {
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TutorialPagesFit(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        Preferences.UseMemory();
+        using var k = new CampaignUI.BuildingScreensKit();
+        var manager = new GameObject("Tutorials").AddComponent<TutorialManager>();
+        try
+        {
+            var shown = 0;
+            foreach (var type in Enum.GetValues<TutorialManager.TutType>())
+            {
+                manager.Activate(type);
+                k.C.Host.StepFrames(3);
+                // Every page of it, as the player pages through, until the last one closes it.
+                for (var page = 0; SceneLoader.IsLoaded(k.Scenes.tutorialsUI); page++)
+                {
+                    Assert.True(page < 50, $"{type}: the tutorial did not end");
+                    var canvas = GameObject.FindFirstOfType<TutorialCanvas>()!;
+                    AssertLabelsFit($"tutorial {type} page {page + 1}", canvas.Transform.Root, width);
+                    shown++;
+                    k.Click(HqScreens.TutorialNextName);
+                }
+            }
+            Assert.True(shown > 0, "no tutorial page showed");
+        }
+        finally
+        {
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void BattleScreenLabelsFit(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        using var host = new HeadlessHost();
+        using var texts = Countries.DiplomacyTestKit.ShippedTexts();
+        try
+        {
+            var combat = UIKit.Root("CombatUI", 30);
+            combat.GameObject.SetActive(false);
+            BattleInterfaceScenes.BuildTopBar(combat.Transform);
+            BattleInterfaceScenes.BuildStarterArea(combat.Transform);
+            BattleCommandsUI.Build(combat.Transform);
+            combat.GameObject.SetActive(true);
+            var result = UIKit.Root("CombatResultCanvas", 50);
+            var panel = BattleInterfaceScenes.BuildResultPanel(result.Transform);
+            result.GameObject.SetActive(true);
+            host.StepFrame();
+            AssertLabelsFit("battle", combat.Transform, width);
+            foreach (var title in new[] { "you_won", "you_lost" })
+            {
+                panel.winLostLabelTextMesh!.Value = Texts.Get(title, "combat");
+                AssertLabelsFit("battle result " + title, result.Transform, width);
+            }
         }
         finally
         {
@@ -166,12 +335,17 @@ public sealed class LabelFitTests
         // Wide enough for the English word, not for the French one.
         UIKit.Label("Translated", root.Transform, UIKit.Center, new Vector2(80, 40), Vector2.Zero, "Cancel");
         UIKit.Label("Wrapped", root.Transform, UIKit.Center, new Vector2(120, 30), Vector2.Zero, "Campaigns won / lost", wrap: true);
+        // Room for this country's name, not for the widest one a label of names may show.
+        UIKit.Label("Named", root.Transform, UIKit.Center, new Vector2(120, 40), Vector2.Zero, "Peace with France");
+        // Two lines fit the button's box, but its face shows one.
+        UIKit.LabelOf(UIKit.Button("Control", root.Transform, UIKit.Center, new Vector2(140, 80), Vector2.Zero, "Campaigns won / lost"))!.Wrap = true;
         root.GameObject.SetActive(true);
         try
         {
             var misfits = Misfits("fixture", root.Transform, 1600);
-            Assert.Equal(["Clipped \"Campaigns played\"", "Translated \"Annuler\"", "Wrapped \"Campaigns won / lost\""],
-                misfits.Select(m => m["fixture: ".Length..m.IndexOf(" needs", StringComparison.Ordinal)]));
+            Assert.Equal(["Clipped \"Campaigns played\"", "Translated \"Annuler\"", "Wrapped \"Campaigns won / lost\"",
+                    $"Named \"Peace with {WidestCountryName.Value}\"", "Control/Label \"Campaigns won / lost\" wraps on its control"],
+                misfits.Select(m => m["fixture: ".Length..].Split(" needs")[0]));
         }
         finally
         {
@@ -189,8 +363,8 @@ public sealed class LabelFitTests
         return new FontFamily(Font.Load(Path.Combine(folder, Fonts.RegularFile)), Font.Load(Path.Combine(folder, Fonts.BoldFile)));
     });
 
-    /// <summary>Each text of the string tables, to every text its key takes in any language.</summary>
-    private static readonly Lazy<Dictionary<string, HashSet<string>>> Translations = new(() =>
+    /// <summary>Each key of the string tables, by table, to its text in every language.</summary>
+    private static readonly Lazy<Dictionary<(string Table, string Key), List<string>>> TablesByKey = new(() =>
     {
         var tables = Path.Combine(RepositoryRoot(), "content", "Localization");
         var byKey = new Dictionary<(string, string), List<string>>();
@@ -203,7 +377,13 @@ public sealed class LabelFitTests
                         if (!byKey.TryGetValue(key, out var values)) byKey[key] = values = [];
                         values.Add(entry.Value.GetString()!);
                     }
+        return byKey;
+    });
 
+    /// <summary>Each text of the string tables, to every text its key takes in any language.</summary>
+    private static readonly Lazy<Dictionary<string, HashSet<string>>> Translations = new(() =>
+    {
+        var byKey = TablesByKey.Value;
         var translations = new Dictionary<string, HashSet<string>>();
         foreach (var values in byKey.Values)
             foreach (var text in values)
@@ -213,6 +393,78 @@ public sealed class LabelFitTests
             }
         return translations;
     });
+
+    private static readonly Regex Placeholder = new(@"\{([A-Za-z_][A-Za-z0-9_]*|\d+)\}");
+
+    /// <summary>
+    /// Each text of the tables that takes inserted values ("{source} declares war on {target}"), as a pattern that
+    /// finds the values in a label's text, with every translation of its key to fill them into.
+    /// </summary>
+    private static readonly Lazy<List<(Regex Pattern, List<string> Translations)>> Templates = new(() =>
+    {
+        var templates = new List<(Regex, List<string>)>();
+        foreach (var values in TablesByKey.Value.Values)
+            foreach (var text in values.Distinct())
+            {
+                if (!Placeholder.IsMatch(text)) continue;
+                var pattern = new System.Text.StringBuilder("^");
+                var at = 0;
+                var seen = new HashSet<string>();
+                foreach (Match m in Placeholder.Matches(text))
+                {
+                    pattern.Append(Regex.Escape(text[at..m.Index]));
+                    var name = GroupName(m.Groups[1].Value);
+                    pattern.Append(seen.Add(name) ? $"(?<{name}>.+?)" : $"\\k<{name}>");
+                    at = m.Index + m.Length;
+                }
+                pattern.Append(Regex.Escape(text[at..])).Append('$');
+                templates.Add((new Regex(pattern.ToString(), RegexOptions.Singleline), values));
+            }
+        return templates;
+    });
+
+    private static string GroupName(string placeholder) => "v_" + placeholder;
+
+    /// <summary>Every country name the tables hold, in any language.</summary>
+    private static readonly Lazy<HashSet<string>> CountryNames = new(() =>
+    {
+        var names = new HashSet<string>();
+        foreach (var ((table, key), values) in TablesByKey.Value)
+            if (table == "countries" && !key.EndsWith("_hint", StringComparison.Ordinal)) names.UnionWith(values);
+        return names;
+    });
+
+    private static readonly Lazy<string> WidestCountryName = new(() => CountryNames.Value.MaxBy(Width)!);
+
+    private static readonly Lazy<Regex> CountryNamePattern = new(() => new Regex(
+        @"\b(" + string.Join("|", CountryNames.Value.OrderByDescending(n => n.Length).Select(Regex.Escape)) + @")\b"));
+
+    private static float Width(string text) =>
+        new FontTextMeasurer(1f, Family.Value).Measure(text, new TextMeasureSettings(UIKit.TypeScale.Body, FontStyle.Bold, false, float.NaN)).X;
+
+    /// <summary>
+    /// The texts a label may show in place of its own: each translation of it; for a text filled in from a table text
+    /// with values, each translation of that text with the same values; and where a value, or a text built in code,
+    /// names a country, the widest country name in its place.
+    /// </summary>
+    private static IEnumerable<string> Candidates(string value)
+    {
+        // A label showing a country's name shows any country's.
+        if (CountryNames.Value.Contains(value)) return [WidestCountryName.Value];
+        if (Translations.Value.TryGetValue(value, out var all)) return all;
+        var texts = new HashSet<string>();
+        foreach (var (pattern, translations) in Templates.Value)
+        {
+            if (pattern.Match(value) is not { Success: true } found) continue;
+            foreach (var translation in translations)
+                texts.Add(Placeholder.Replace(translation, m =>
+                    found.Groups[GroupName(m.Groups[1].Value)] is { Success: true } g ? WidestNames(g.Value) : m.Value));
+        }
+        if (texts.Count == 0) texts.Add(WidestNames(value));
+        return texts;
+    }
+
+    private static string WidestNames(string text) => CountryNamePattern.Value.Replace(text, WidestCountryName.Value);
 
     private static void AssertLabelsFit(string screen, Transform root, int screenWidth)
     {
@@ -235,15 +487,29 @@ public sealed class LabelFitTests
             checkedAny = true;
             var box = label.RectTransform.Rect;
             // The widest of the texts the label's key takes in any language is the one that must fit.
-            var candidates = Translations.Value.TryGetValue(label.Value, out var all) ? all : [label.Value];
-            var (value, measured) = candidates.Select(v => (v, Measure(measurer, label, v, DrawnSize(label, v, box))))
+            var (value, measured) = Candidates(label.Value).Select(v => (v, Measure(measurer, label, v, DrawnSize(label, v, box))))
                 .MaxBy(m => MathF.Max(m.Item2.X - box.width, m.Item2.Y - box.height));
             if (measured.X > box.width + Tolerance || measured.Y > box.height + Tolerance)
                 misfits.Add($"{screen}: {PathOf(label.Transform, root)} \"{value}\" needs {measured.X:0}x{measured.Y:0}, has {box.width:0}x{box.height:0}");
+            else if (OnAControl(label) && label.Wrap && !value.Contains('\n') && Lines(measurer, label, value, box) > 1)
+                // A control's face is one line high, whatever its label's box: a second line runs off it.
+                misfits.Add($"{screen}: {PathOf(label.Transform, root)} \"{value}\" wraps on its control");
         }
 
         Assert.True(checkedAny, $"{screen}: no label found");
         return misfits;
+    }
+
+    private static bool OnAControl(Text label) =>
+        label.Transform.Parent?.GameObject.GetComponent<Selectable>() is not null;
+
+    private static int Lines(FontTextMeasurer measurer, Text label, string value, Rect box)
+    {
+        var size = DrawnSize(label, value, box);
+        var style = label.Bold ? FontStyle.Bold : FontStyle.Normal;
+        var one = measurer.Measure(value, new TextMeasureSettings(size, style, label.RichText, float.NaN)).Y;
+        var wrapped = measurer.Measure(value, new TextMeasureSettings(size, style, label.RichText, box.width)).Y;
+        return (int)MathF.Round(wrapped / MathF.Max(one, 1f));
     }
 
     /// <summary>

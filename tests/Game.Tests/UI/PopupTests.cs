@@ -61,6 +61,20 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
+    public void AnErrorShownWithoutATitleNeverWearsTheTitleOfTheErrorBefore()
+    {
+        var first = Popups.Get<ErrorPopupBox>()!;
+        first.WithTitle("Not enough money").WithDesc("You don't have enough money for this.").Show();
+        first.Hide();
+
+        var next = Popups.Get<ErrorPopupBox>()!;
+        Assert.Same(first, next);
+        next.WithDesc("You cannot trade a resource for itself.").Show();
+
+        Assert.Equal(Quorv.Frameworks.Texts.Get("error_title", "errors"), next.Title);
+    }
+
+    [Fact]
     public void PastTheCapThePoolHandsOutTheNewestBoxAgain()
     {
         var handedOut = Enumerable.Range(0, Quorv.Patterns.GenericObjectPool<PopupBox>.MaxObjectAmount).Select(_ => Popups.Get<ErrorPopupBox>()!).ToList();

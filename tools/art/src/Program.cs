@@ -8,7 +8,7 @@ var check = args.Contains("--check");
 if (args.Contains("--help"))
 {
     Console.WriteLine("dotnet run --project tools/art [-- --check]");
-    Console.WriteLine("  draws the flags, ball bodies, eyes, hats and coats into content/Art and the review sheets into tools/art/out");
+    Console.WriteLine("  draws the flags, ball bodies, eyes, hats, coats and profile icons into content/Art and the review sheets into tools/art/out");
     Console.WriteLine("  --check  draws and verifies everything, writes nothing, and fails when a committed output differs");
     return 0;
 }
@@ -79,6 +79,10 @@ outputs.Add(Path.Combine(sheets, "flags.png"), sheet.FlagGrid(book.Flags.Select(
 outputs.Add(Path.Combine(sheets, "balls.png"), sheet.BallGrid(book.Flags.Select(f => f.Country).ToList()));
 outputs.Add(Path.Combine(sheets, "wardrobe.png"), sheet.Wardrobe());
 outputs.Add(Path.Combine(sheets, "cosmetics.png"), new Sheets(ballImages, flagImages, eyes, cosmeticHats, cosmeticCoats, balls.PlainBody()).Wardrobe());
+var profileIcons = ProfileIcons.Draw(sheet, ballImages, balls.PlainBody());
+outputs.AddAtlas(Path.Combine(art, "ProfileIcons"), profileIcons);
+outputs.Add(Path.Combine(sheets, "profile-icons.png"), ProfileIcons.Sheet(profileIcons));
+ProfileIcons.CheckAgainstCatalogue(Path.Combine(content, "Backend", "ShopCatalog.json"), problems);
 var unitSets = Flaglings.ArtTool.Units.UnitArt.AddTo(outputs, content, sheets, ballImages, eyes, hats, coats, balls.PlainBody());
 
 foreach (var (name, image) in UiFrames.Draw()) outputs.Add(Path.Combine(art, "UI", name + ".png"), image);
@@ -92,10 +96,10 @@ if (check)
     // A dry run compares with what is committed, so it also tells whether the outputs are up to date.
     foreach (var path in stale) problems.Add($"{Path.GetRelativePath(root, path)}: differs from what the tool draws now; run it to update");
 }
-SelfCheck.Run(content, book.Flags.Select(f => f.Country).ToList(), [eyes, hats, coats, cosmeticHats, cosmeticCoats, .. unitSets], problems);
+SelfCheck.Run(content, book.Flags.Select(f => f.Country).ToList(), [eyes, hats, coats, cosmeticHats, cosmeticCoats, profileIcons, .. unitSets], problems);
 if (!problems.IsEmpty) return Fail(problems);
 
-Console.WriteLine($"{book.Flags.Count} flags and balls, {eyes.Count} eyes, {hats.Count} hats, {coats.Count} coats, {cosmeticHats.Count + cosmeticCoats.Count} cosmetics; " +
+Console.WriteLine($"{book.Flags.Count} flags and balls, {eyes.Count} eyes, {hats.Count} hats, {coats.Count} coats, {cosmeticHats.Count + cosmeticCoats.Count} cosmetics, {profileIcons.Count} profile icons; " +
     (check ? "all up to date" : $"{written.Count} files, {written.Sum(w => w.Bytes) / 1024} KiB") + $", in {clock.ElapsedMilliseconds} ms");
 return 0;
 

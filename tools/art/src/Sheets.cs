@@ -63,7 +63,7 @@ public sealed class Sheets(IReadOnlyDictionary<string, Image> balls, IReadOnlyDi
         return big.Shrink(2);
     }
 
-    private void Dress(Image target, int cx, int cy, Image ball, string? hat, string? coat, string eye)
+    internal void Dress(Image target, int cx, int cy, Image ball, string? hat, string? coat, string eye)
     {
         target.Over(ball, cx - ball.Width / 2, cy - ball.Height / 2);
         if (coat is not null) Place(target, coats[coat].Image, coats[coat], cx, cy);

@@ -61,6 +61,9 @@ public static class Icons
         ("Enemy", Enemy),
         ("Puppet", Puppet),
         ("Home", Home),
+        ("Close", Close),
+        ("Back", Back),
+        ("Settings", Settings),
     ];
 
     public static SpriteSet Draw()
@@ -412,6 +415,30 @@ public static class Icons
         var door = Shape.RoundRect(-9, 12, 9, 40, 4);
         Part(c, door, WoodBrown, Ink * 0.7);
         Gloss(c, roof, -20, -18, 12, 5, 0.3f);
+    }
+
+    private static void Close(Canvas c)
+    {
+        // A bold cross in parchment: the corner button that shuts a panel.
+        var cross = Shape.Line(-26, -26, 26, 26, 15).Or(Shape.Line(26, -26, -26, 26, 15));
+        Part(c, cross, Rgba.Hex("#FCF2C2"));
+    }
+
+    private static void Back(Canvas c)
+    {
+        // An arrow pointing left: the way back to the screen before.
+        var arrow = Shape.Poly((-40, 0), (-6, -32), (-6, -14), (38, -14), (38, 14), (-6, 14), (-6, 32));
+        Part(c, arrow, Rgba.Hex("#FCF2C2"));
+    }
+
+    private static void Settings(Canvas c)
+    {
+        // A cog with eight teeth and a hole.
+        var teeth = Shape.Union(Enumerable.Range(0, 8).Select(k => Shape.Rect(-8, -42, 8, -24).Transform(Affine.Rotate(k * 45))));
+        var cog = Shape.Circle(0, 0, 30).Or(teeth);
+        Part(c, cog, Silver);
+        c.Fill(Shape.Circle(0, 0, 11), InkColor);
+        Gloss(c, cog, -12, -14, 12, 7, 0.3f);
     }
 
     private static void Hand(Canvas c)

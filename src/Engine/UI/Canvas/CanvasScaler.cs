@@ -92,9 +92,25 @@ public sealed class CanvasScaler : Component
         };
     }
 
-    protected override void OnEnable() => Replace();
+    // The canvas's tree stays placed while its object is off (setters place what they move), so switching it back
+    // on need not place it again unless what the placement hangs on changed meanwhile: the screen, the scale, or
+    // the elements directly under the canvas (a box pooled into it). A box's canvas comes on for every box shown.
+    private (Vector2 Screen, float Scale, int Children)? _placedFor;
 
-    protected override void OnDisable() => Replace();
+    protected override void OnEnable()
+    {
+        if (_placedFor is { } placed && GameObject.GetComponent<Canvas>() is { IsRootCanvas: true } canvas
+            && placed == (canvas.ScreenSize, canvas.ScaleFactor, Transform.Children.Count)) return;
+        Replace();
+    }
+
+    // Only the scaler switched off changes the canvas's scale. When its object goes inactive the scale stays, and
+    // the tree, placed already, is placed again as it comes back on; a box's canvas goes off each time its last box
+    // closes, and placing its whole tree of pooled boxes then was half the cost of showing a box.
+    protected override void OnDisable()
+    {
+        if (GameObject.ActiveInHierarchy) Replace();
+    }
 
     private void Change<T>(ref T field, T value)
     {
@@ -104,6 +120,8 @@ public sealed class CanvasScaler : Component
 
     private void Replace()
     {
-        if (GameObject.GetComponent<Canvas>() is { IsRootCanvas: true } canvas) canvas.RectTransform.PlaceSubtree();
+        if (GameObject.GetComponent<Canvas>() is not { IsRootCanvas: true } canvas) return;
+        canvas.RectTransform.PlaceSubtree();
+        _placedFor = (canvas.ScreenSize, canvas.ScaleFactor, Transform.Children.Count);
     }
 }

@@ -61,12 +61,7 @@ public static partial class GameAgentService
     /// The box a computer's turn is held up by: while the turn changes hands, the name of the first box (or dialog)
     /// on screen that waits for the player's answer; none otherwise, and none when boxes answer themselves.
     /// </summary>
-    public static string? TurnWaitsOnPopup()
-    {
-        if (Popups.AutoAnswer || TurnManager.Instance is null || !TurnManager.DuringTurnTransitions) return null;
-        if (Popups.Instance?.Open.FirstOrDefault(b => b.IsAlive() && b.IsOpen) is { } box) return box.GetType().Name;
-        return ModalService.Instance is { IsShowing: true, CurrentContent: { } content } ? content.GetType().Name : null;
-    }
+    public static string? TurnWaitsOnPopup() => TurnManager.BoxHoldingUpTurn();
 
     public static GameAgentPhase GetPhase()
     {

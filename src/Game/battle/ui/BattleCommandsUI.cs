@@ -37,7 +37,7 @@ public static class BattleCommandsUI
     private static CombatUnitVisualUI BuildCards(Transform parent)
     {
         // The bar holds the row; dropping a card back over the bar cancels the drag.
-        var bar = UIKit.Panel("CardBar", parent, UIKit.TopLeft, new Vector2(980, 150), new Vector2(20, -200), new Color(0f, 0f, 0f, 0.35f));
+        var bar = UIKit.Panel("CardBar", parent, UIKit.TopLeft, new Vector2(980, 150), new Vector2(20, -200), UIKit.Palette.Panel);
         var view = UIKit.Box("CardRowView", bar.Transform, UIKit.Center, Vector2.Zero);
         view.Stretch(6);
         view.GameObject.AddComponent<RectMask2D>();
@@ -59,7 +59,10 @@ public static class BattleCommandsUI
         var ui = parent.GameObject.AddComponent<CombatUnitVisualUI>();
         ui.cardsSpawnParent = row.Transform;
         ui.cardsFreeParent = parent;
-        ui.cardTemplate = UnitCards.Build("CardTemplate", row.Transform).GameObject;
+        var card = UnitCards.Build("CardTemplate", row.Transform);
+        // A battle card sounds as it is dragged and put down, not as a button.
+        UIKit.OwnClickSound(card.button!);
+        ui.cardTemplate = card.GameObject;
         ui.cardTemplate.SetActive(false);
         (ui.helperCard, ui.unitInfoButton) = HelperCard(parent);
         return ui;
@@ -96,7 +99,7 @@ public static class BattleCommandsUI
     {
         var holder = UIKit.Box("PlayerCombatCommands", parent, UIKit.BottomRight, new Vector2(420, 170), new Vector2(-20, 20));
         var commands = holder.GameObject.AddComponent<PlayerCombatCommandsArea>();
-        var move = UIKit.Panel("MoveCommands", holder.Transform, UIKit.Top, new Vector2(420, 74), Vector2.Zero, new Color(0f, 0f, 0f, 0.35f));
+        var move = UIKit.Panel("MoveCommands", holder.Transform, UIKit.Top, new Vector2(420, 74), Vector2.Zero, UIKit.Palette.Panel);
         commands.moveCommandsArea = move.GameObject;
         commands.moveBackwardButton = UIKit.Button("MoveBackwardButton", move.Transform, UIKit.Center, new Vector2(128, 60), new Vector2(-136, 0), T("move_backward"), fontSize: 20);
         commands.stopButton = UIKit.Button("StopButton", move.Transform, UIKit.Center, new Vector2(128, 60), Vector2.Zero, T("stop"), fontSize: 20);
@@ -106,7 +109,7 @@ public static class BattleCommandsUI
         // On the holder: the move area itself sleeps until the battle begins.
         holder.GameObject.AddComponent<CombatPlayerMoveCommandSetter>().buttonGroup = group;
 
-        var attack = UIKit.Panel("AttackCommands", holder.Transform, UIKit.Bottom, new Vector2(300, 74), new Vector2(60, 0), new Color(0f, 0f, 0f, 0.35f));
+        var attack = UIKit.Panel("AttackCommands", holder.Transform, UIKit.Bottom, new Vector2(300, 74), new Vector2(60, 0), UIKit.Palette.Panel);
         commands.attackCommandsArea = attack.GameObject;
         commands.fireButton = UIKit.Button("FireButton", attack.Transform, UIKit.Center, new Vector2(138, 60), new Vector2(-72, 0), T("fire"), UIKit.Palette.Danger, 20);
         commands.ceaseFireButton = UIKit.Button("CeaseFireButton", attack.Transform, UIKit.Center, new Vector2(138, 60), new Vector2(72, 0), T("cease_fire"), fontSize: 20);
@@ -146,11 +149,14 @@ public sealed class CardBarBackdrop : Component
     public Transform? row;
     private Image? _image;
     private float _alpha = -1;
+    private GameObject[] _frame = [];
 
     protected override void Awake()
     {
         _image = GetComponent<Image>();
         _alpha = _image?.Color.a ?? 0;
+        // The frame's shadow and ring go with the body, or an empty bar would leave an outline.
+        _frame = new[] { "Shadow", "Ring" }.Select(n => Transform.Find(n)?.GameObject).OfType<GameObject>().ToArray();
     }
 
     protected override void LateUpdate()
@@ -161,6 +167,8 @@ public sealed class CardBarBackdrop : Component
             if (child.GameObject.ActiveSelf) { any = true; break; }
         var alpha = any ? _alpha : 0f;
         if (_image.Color.a != alpha) _image.Color = _image.Color with { a = alpha };
+        foreach (var piece in _frame)
+            if (piece.ActiveSelf != any) piece.SetActive(any);
     }
 }
 

@@ -25,6 +25,7 @@ public partial class BattleCreationUnitsPanels : Component
 
     private Country? _player;
     private Battle? _battle;
+    private int _shownTab;
 
     protected override void Awake()
     {
@@ -41,6 +42,7 @@ public partial class BattleCreationUnitsPanels : Component
     public void OnTabPressed(int index)
     {
         if (_battle is not { } battle) return;
+        if (index is MyUnitsTab or AllyUnitsTab or PuppetUnitsTab or EnemyUnitsTab) _shownTab = index;
         switch (index)
         {
             case MyUnitsTab:
@@ -57,6 +59,9 @@ public partial class BattleCreationUnitsPanels : Component
                 break;
         }
     }
+
+    /// <summary>Lists the tab on screen again, after units joined the battle.</summary>
+    public void Refresh() => OnTabPressed(_shownTab);
 
     private static void Fill(Transform? parent, GameObject? template, IEnumerable<BattleParticipant> participants)
     {

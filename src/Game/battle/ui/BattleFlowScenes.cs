@@ -16,9 +16,7 @@ namespace Quorv.UI;
 /// </summary>
 public static class BattleFlowScenes
 {
-    // Opaque: the map read through a see-through frame muddles the lists on it.
-    private static readonly Color FrameColor = new(0.09f, 0.08f, 0.07f, 0.98f);
-
+    // The frames are the kit's opaque, framed panel: the map read through a see-through frame muddles the lists on it.
     public const string Table = "battle";
     public const int PanelSortingOrder = 40;
     public const int CallSortingOrder = 46;
@@ -48,10 +46,10 @@ public static class BattleFlowScenes
     public static JoinBattlePanel BuildJoinBattle()
     {
         var root = UIKit.Root("JoinBattleUI", PanelSortingOrder, backdrop: true);
-        var frame = UIKit.Panel("JoinBattlePanel", root.Transform, UIKit.Center, new Vector2(1440, 820), Vector2.Zero, FrameColor);
+        var frame = UIKit.Panel("JoinBattlePanel", root.Transform, UIKit.Center, new Vector2(1440, 820), Vector2.Zero);
         var panel = frame.GameObject.AddComponent<JoinBattlePanel>();
-        UIKit.Label("Title", frame.Transform, UIKit.Top, new Vector2(800, 56), new Vector2(0, -12), T("join_battle_title"), 34, TextAnchor.MiddleCenter, bold: true);
-        panel.closeButton = UIKit.Button("CloseButton", frame.Transform, UIKit.TopRight, new Vector2(64, 56), new Vector2(-12, -12), "X", UIKit.Palette.Danger);
+        UIKit.TitleBand(frame, T("join_battle_title"));
+        panel.closeButton = UIKit.CloseButton(frame);
         panel.unitComparisonTextMesh = UIKit.Label("UnitComparison", frame.Transform, UIKit.Top, new Vector2(600, 36), new Vector2(0, -70), "", 24,
             TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted);
 
@@ -118,7 +116,10 @@ public static class BattleFlowScenes
         iconTemplate.SetActive(false);
 
         var units = UnitCards.Grid(name + "Units", parent, UIKit.Top, new Vector2(560, 440), new Vector2(x, -256));
-        var unitTemplate = UnitCards.Build(name + "UnitTemplate", units.Transform).GameObject;
+        var unit = UnitCards.Build(name + "UnitTemplate", units.Transform);
+        // A tile opens the unit's page with a click of its own.
+        UIKit.OwnClickSound(unit.button!);
+        var unitTemplate = unit.GameObject;
         unitTemplate.SetActive(false);
         return (icons.Transform, iconTemplate, layout, units.Transform, unitTemplate);
     }
@@ -128,10 +129,10 @@ public static class BattleFlowScenes
     public static BattleCreationPanel BuildBattleCreation()
     {
         var root = UIKit.Root("BattleCreationUI", PanelSortingOrder, backdrop: true);
-        var frame = UIKit.Panel("BattleCreationPanel", root.Transform, UIKit.Center, new Vector2(1440, 820), Vector2.Zero, FrameColor);
+        var frame = UIKit.Panel("BattleCreationPanel", root.Transform, UIKit.Center, new Vector2(1440, 820), Vector2.Zero);
         var panel = frame.GameObject.AddComponent<BattleCreationPanel>();
-        UIKit.Label("Title", frame.Transform, UIKit.Top, new Vector2(800, 56), new Vector2(0, -12), T("battle_creation_title"), 34, TextAnchor.MiddleCenter, bold: true);
-        panel.closeButton = UIKit.Button("CloseButton", frame.Transform, UIKit.TopRight, new Vector2(64, 56), new Vector2(-12, -12), "X", UIKit.Palette.Danger);
+        UIKit.TitleBand(frame, T("battle_creation_title"));
+        panel.closeButton = UIKit.CloseButton(frame);
         panel.leftIconImage = UIKit.Icon("LeftIcon", frame.Transform, UIKit.Top, new Vector2(72, 72), new Vector2(-70, -70));
         UIKit.Label("Versus", frame.Transform, UIKit.Top, new Vector2(60, 72), new Vector2(0, -70), "vs.", 26, TextAnchor.MiddleCenter, bold: true);
         panel.rightIconImage = UIKit.Icon("RightIcon", frame.Transform, UIKit.Top, new Vector2(72, 72), new Vector2(70, -70));
@@ -209,10 +210,10 @@ public static class BattleFlowScenes
     public static BattleCallPanel BuildBattleCall()
     {
         var root = UIKit.Root("BattleCallUI", CallSortingOrder, backdrop: true);
-        var frame = UIKit.Panel("BattleCallPanel", root.Transform, UIKit.Center, new Vector2(620, 720), Vector2.Zero, FrameColor);
+        var frame = UIKit.Panel("BattleCallPanel", root.Transform, UIKit.Center, new Vector2(620, 720), Vector2.Zero);
         var panel = frame.GameObject.AddComponent<BattleCallPanel>();
-        UIKit.Label("Title", frame.Transform, UIKit.Top, new Vector2(480, 56), new Vector2(0, -12), T("call_friends"), 32, TextAnchor.MiddleCenter, bold: true);
-        panel.closeButton = UIKit.Button("CloseButton", frame.Transform, UIKit.TopRight, new Vector2(64, 56), new Vector2(-12, -12), "X", UIKit.Palette.Danger);
+        UIKit.TitleBand(frame, T("call_friends"));
+        panel.closeButton = UIKit.CloseButton(frame);
         panel.showAlliesButton = UIKit.Button("ShowAlliesButton", frame.Transform, UIKit.TopLeft, new Vector2(160, 44), new Vector2(32, -84), T("allies"), fontSize: 18);
         panel.showPuppetsButton = UIKit.Button("ShowPuppetsButton", frame.Transform, UIKit.TopLeft, new Vector2(160, 44), new Vector2(200, -84), T("puppets"), fontSize: 18);
         panel.callAllFriendsButton = UIKit.Button("CallAllFriendsButton", frame.Transform, UIKit.TopLeft, new Vector2(180, 44), new Vector2(368, -84), T("call_all"), UIKit.Palette.Accent, 18);

@@ -25,6 +25,7 @@ public static class UnitCards
         var visual = rect.GameObject.AddComponent<UnitVisual>();
         visual.button = rect.GameObject.AddComponent<Button>();
         visual.button.TargetGraphic = background;
+        UIKit.ClickSound(visual.button);
 
         visual.unitIconImage = UIKit.Icon("UnitIcon", rect.Transform, UIKit.Center, new Vector2(cardSize.X - 20, cardSize.Y - 50), new Vector2(0, 8));
         visual.cardNameText = UIKit.Label("Name", rect.Transform, UIKit.Bottom, new Vector2(cardSize.X - 8, 26), new Vector2(0, 4), "", 16,

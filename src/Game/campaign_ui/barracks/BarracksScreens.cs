@@ -47,7 +47,7 @@ public static class BarracksScreens
         panel.closeButton = close;
         panel.sceneToUnload = ownScene;
 
-        var pages = UIKit.Box("Pages", frame.Transform, UIKit.Bottom, new Vector2(1400, 640), new Vector2(0, 2));
+        var pages = UIKit.Box("Pages", frame.Transform, UIKit.Bottom, new Vector2(1400, 630), new Vector2(0, 12));
         var group = root.GameObject.AddComponent<TabGroup>();
         group.deselectTextColor = UIKit.Palette.TextMuted;
         group.selectTextColor = UIKit.Palette.Gold;
@@ -99,6 +99,7 @@ public static class BarracksScreens
         image.Color = UIKit.Palette.Row;
         var button = card.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
+        UIKit.ClickSound(button);
         var visual = card.GameObject.AddComponent<UnitVisual>();
         visual.button = button;
         visual.iconImage = UIKit.Icon("Icon", card.Transform, UIKit.Top, new Vector2(size.Y - 44, size.Y - 44), new Vector2(0, -6));
@@ -119,13 +120,13 @@ public static class BarracksScreens
     {
         var tab = page.AddComponent<BarracksArmyTab>();
 
-        var view = UIKit.Panel("Cards", page.Transform, UIKit.TopLeft, new Vector2(830, 630), new Vector2(10, -10), new Color(0, 0, 0, 0.2f));
+        var view = UIKit.Panel("Cards", page.Transform, UIKit.TopLeft, new Vector2(830, 610), new Vector2(10, -10), new Color(0, 0, 0, 0.2f));
         view.GameObject.AddComponent<RectMask2D>();
         var content = RectTransform.Create("Content", view.Transform);
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 630);
+        content.SizeDelta = new Vector2(0, 610);
         var grid = content.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(190, 150);
         grid.Spacing = new Vector2(12, 12);
@@ -139,7 +140,7 @@ public static class BarracksScreens
         tab.unitCardTemplate = UnitCardTemplate(content.Transform, new Vector2(190, 150), overlay: false);
         tab.unitCardSpawnParent = content.Transform;
 
-        var detail = UIKit.Panel("Detail", page.Transform, UIKit.TopRight, new Vector2(540, 630), new Vector2(-10, -10), UIKit.Palette.PanelLight);
+        var detail = UIKit.Panel("Detail", page.Transform, UIKit.TopRight, new Vector2(540, 610), new Vector2(-10, -10), UIKit.Palette.PanelLight);
         tab.unitIconImage = UIKit.Icon("UnitIcon", detail.Transform, UIKit.TopLeft, new Vector2(110, 110), new Vector2(16, -16));
         tab.unitNameTextMesh = UIKit.Label("UnitName", detail.Transform, UIKit.TopLeft, new Vector2(380, 50), new Vector2(140, -24), "", 28, bold: true);
         tab.unitUpgradeLevelTextMesh = UIKit.Label("UnitLevel", detail.Transform, UIKit.TopLeft, new Vector2(380, 36), new Vector2(140, -80), "", 22,
@@ -165,7 +166,7 @@ public static class BarracksScreens
         tab.type = artilleryDepot ? BarracksQueueTab.Type.ArtilleryDepot : BarracksQueueTab.Type.Barracks;
         Left(UIKit.Label("QueueCaption", page.Transform, UIKit.TopLeft, new Vector2(900, 40), new Vector2(200, -10), T("barracks_queue_caption"), 22,
             color: UIKit.Palette.TextMuted));
-        var list = UIKit.ScrollList("QueueList", page.Transform, UIKit.Top, new Vector2(1000, 570), new Vector2(0, -60), 8);
+        var list = UIKit.ScrollList("QueueList", page.Transform, UIKit.Top, new Vector2(1000, 560), new Vector2(0, -60), 8);
         tab.queueSlotSpawnParent = list.Transform;
         var empty = UIKit.Label("Empty", list.Transform.Parent!, UIKit.Center, new Vector2(1000, 80), Vector2.Zero, T("barracks_queue_empty"), 22,
             TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted);
@@ -194,7 +195,7 @@ public static class BarracksScreens
         tab.leftButton = UIKit.Button("PreviousUnit", page.Transform, new Vector2(0, 0.5f), new Vector2(80, 140), new Vector2(20, 0), "<", UIKit.Palette.Button, 44);
         tab.rightButton = UIKit.Button("NextUnit", page.Transform, new Vector2(1, 0.5f), new Vector2(80, 140), new Vector2(-20, 0), ">", UIKit.Palette.Button, 44);
 
-        var card = UIKit.Panel("UnitCard", page.Transform, UIKit.Center, new Vector2(1160, 630), Vector2.Zero, UIKit.Palette.PanelLight);
+        var card = UIKit.Panel("UnitCard", page.Transform, UIKit.Center, new Vector2(1160, 610), Vector2.Zero, UIKit.Palette.PanelLight);
         tab.unitIconImage = UIKit.Icon("UnitIcon", card.Transform, UIKit.TopLeft, new Vector2(200, 200), new Vector2(30, -30));
         tab.unitNameTextMesh = UIKit.Label("UnitName", card.Transform, UIKit.TopLeft, new Vector2(420, 50), new Vector2(250, -34), "", 34, bold: true);
         tab.unitUniquenessTextMesh = UIKit.Label("UnitKind", card.Transform, UIKit.TopLeft, new Vector2(420, 34), new Vector2(250, -90), "", 22,
@@ -237,16 +238,15 @@ public static class BarracksScreens
         var (dialog, panel) = Dialog("RecruitPanel", root.Transform, new Vector2(640, 360));
         var recruit = dialog.AddComponent<UnitRecruitPanel>();
         recruit.recruitPanelObject = dialog;
-        UIKit.Label("Title", panel.Transform, UIKit.Top, new Vector2(560, 44), new Vector2(0, -20), T("barracks_recruit_title"), 26, TextAnchor.MiddleCenter,
-            bold: true, color: UIKit.Palette.Gold);
-        recruit.unitNameTextMesh = UIKit.Label("UnitName", panel.Transform, UIKit.Top, new Vector2(560, 44), new Vector2(0, -70), "", 30,
+        UIKit.TitleBand(panel, T("barracks_recruit_title"));
+        recruit.unitNameTextMesh = UIKit.Label("UnitName", panel.Transform, UIKit.Top, new Vector2(560, 44), new Vector2(0, -76), "", 30,
             TextAnchor.MiddleCenter, bold: true);
         recruit.costsAreaLayout = CostRow("RecruitCost", panel.Transform, UIKit.Top, new Vector2(520, 48), new Vector2(0, -140), 4);
         recruit.recruitButton = UIKit.Button("RecruitConfirm", panel.Transform, UIKit.BottomLeft, new Vector2(260, 64), new Vector2(40, 30),
             T("barracks_recruit"), UIKit.Palette.Confirm, 24);
         recruit.cancelButton = UIKit.Button("RecruitCancel", panel.Transform, UIKit.BottomRight, new Vector2(260, 64), new Vector2(-40, 30),
             Texts.Get("cancel", "basics"), UIKit.Palette.Button, 24);
-        recruit.exitButton = UIKit.Button("RecruitExit", panel.Transform, UIKit.TopRight, new Vector2(48, 48), new Vector2(-8, -8), "X", UIKit.Palette.Danger, 24);
+        recruit.exitButton = UIKit.CloseButton(panel, "RecruitExit");
         dialog.SetActive(false);
         return recruit;
     }
@@ -262,8 +262,7 @@ public static class BarracksScreens
             color: UIKit.Palette.TextMuted));
         upgrade.currentLevelTextMesh = UIKit.Label("CurrentLevel", panel.Transform, UIKit.TopLeft, new Vector2(200, 36), new Vector2(250, -70), "", 24,
             bold: true, color: UIKit.Palette.Gold);
-        upgrade.closeButton = UIKit.Button("UpgradeClose", panel.Transform, UIKit.TopRight, new Vector2(140, 46), new Vector2(-16, -16),
-            Texts.Get("close", "campaign"), UIKit.Palette.Danger, 22);
+        upgrade.closeButton = UIKit.CloseButton(panel, "UpgradeClose");
 
         var boxes = UIKit.Box("Boxes", panel.Transform, UIKit.Top, new Vector2(1420, 480), new Vector2(0, -124));
         var row = boxes.GameObject.AddComponent<HorizontalLayoutGroup>();
@@ -354,8 +353,7 @@ public static class BarracksScreens
         var (dialog, panel) = Dialog("UnlockPanel", root.Transform, new Vector2(720, 560));
         var unlock = dialog.AddComponent<UnitUnlockPanel>();
         unlock.unlockPanelObject = dialog;
-        UIKit.Label("Title", panel.Transform, UIKit.Top, new Vector2(600, 44), new Vector2(0, -16), T("barracks_unlock_title"), 26, TextAnchor.MiddleCenter,
-            bold: true, color: UIKit.Palette.Gold);
+        UIKit.TitleBand(panel, T("barracks_unlock_title"));
         unlock.unitIconImage = UIKit.Icon("UnitIcon", panel.Transform, UIKit.TopLeft, new Vector2(180, 180), new Vector2(30, -80));
         unlock.unitNameTextMesh = UIKit.Label("UnitName", panel.Transform, UIKit.TopLeft, new Vector2(440, 44), new Vector2(250, -76), "", 28, bold: true);
         var stats = StatColumn(unlock.unlockPanelObject.Transform.Find("Panel")!, UIKit.TopLeft, new Vector2(250, -130), 430, rowHeight: 30, fontSize: 17, count: 7);
@@ -371,7 +369,7 @@ public static class BarracksScreens
             UIKit.Palette.Confirm, 24);
         unlock.cancelButton = UIKit.Button("UnlockCancel", panel.Transform, UIKit.BottomRight, new Vector2(280, 64), new Vector2(-40, 30),
             Texts.Get("cancel", "basics"), UIKit.Palette.Button, 24);
-        unlock.exitButton = UIKit.Button("UnlockExit", panel.Transform, UIKit.TopRight, new Vector2(48, 48), new Vector2(-8, -8), "X", UIKit.Palette.Danger, 24);
+        unlock.exitButton = UIKit.CloseButton(panel, "UnlockExit");
         dialog.SetActive(false);
         return unlock;
     }

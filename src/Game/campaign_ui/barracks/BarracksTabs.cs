@@ -126,6 +126,9 @@ public partial class BarracksArmyTab : CampaignPanelTab
         if (unit.unitData is { } data) unitWage?.Setup(BarracksTabUtil.Wage(data), true);
         _unitSelected = unit;
         blockPanel?.SetActive(false);
+        // The card shown in detail carries the kit's ring, so the player sees which one the figures are of.
+        foreach (var (deploy, card) in _unitDeployObjectDictionary)
+            if (card.IsAlive() && card.GetComponent<UnitVisual>()?.button is { } button) SelectedMark.Set(button, ReferenceEquals(deploy, unit));
     }
 
     private void Disband()

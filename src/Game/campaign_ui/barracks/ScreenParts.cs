@@ -62,14 +62,8 @@ internal static class ScreenParts
     public static (RectTransform Frame, Button Close) Frame(RectTransform root, string title, Vector2 size, string closeName)
     {
         var frame = UIKit.Panel("Frame", root.Transform, UIKit.Center, size, Vector2.Zero, Opaque(UIKit.Palette.Panel));
-        var bar = UIKit.Panel("TitleBar", frame.Transform, UIKit.Top, new Vector2(size.X, 64), new Vector2(0, 0), UIKit.Palette.PanelLight);
-        bar.Pivot = new Vector2(0.5f, 1);
-        var caption = UIKit.Label("Title", bar.Transform, new Vector2(0, 0.5f), new Vector2(size.X - 200, 56), new Vector2(24, 0), title, 30, bold: true,
-            color: UIKit.Palette.Gold);
-        caption.RectTransform.Pivot = new Vector2(0, 0.5f);
-        var close = UIKit.Button(closeName, bar.Transform, new Vector2(1, 0.5f), new Vector2(140, 46), new Vector2(-80, 0), Texts.Get("close", "campaign"),
-            UIKit.Palette.Danger, 22);
-        return (frame, close);
+        UIKit.TitleBand(frame, title);
+        return (frame, UIKit.CloseButton(frame, closeName));
     }
 
     /// <summary>A full cover over its parent that swallows the pointer, with a line of text in the middle.</summary>

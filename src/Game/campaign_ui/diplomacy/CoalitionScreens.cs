@@ -18,8 +18,8 @@ public static class CoalitionScreens
         panel.enemyIcon = MarkSprites.Enemy;
         panel.coalitionVisualIcon = MarkSprites.Enemy;
 
-        Kit.Label("Title", frame.Transform, UIKit.Top, new Vector2(800, 50), new Vector2(0, -14), Texts.Get("create_coalition", "diplomacy"), 32, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
-        panel.closeButton = Kit.Button("CloseButton", frame.Transform, UIKit.TopRight, new Vector2(52, 52), new Vector2(-10, -10), "X", UIKit.Palette.Danger, 26);
+        UIKit.TitleBand(frame, Texts.Get("create_coalition", "diplomacy"));
+        panel.closeButton = UIKit.CloseButton(frame);
 
         Kit.Label("TargetsCaption", frame.Transform, UIKit.TopLeft, new Vector2(400, 40), new Vector2(30, -74), Texts.Get("targets", "coalition"), 24, bold: true);
         panel.targetAcceptedCount = Kit.Label("TargetCount", frame.Transform, UIKit.TopLeft, new Vector2(120, 40), new Vector2(520, -74), "0/2", 24, TextAnchor.MiddleRight, color: UIKit.Palette.Gold);
@@ -31,6 +31,8 @@ public static class CoalitionScreens
 
         var row = Kit.Panel("Coalition", frame.Transform, UIKit.BottomLeft, new Vector2(900, 90), new Vector2(30, 110), UIKit.Palette.PanelLight);
         panel.coalitionVisual = IconRow(row.Transform, 70);
+        // Until a country is chosen the row is empty, and an empty framed box reads as a field to type in.
+        Kit.EmptyHint(panel.coalitionVisual.GameObject.GetComponent<RectTransform>()!, new Vector2(900, 90), Texts.Get("coalition_empty", "coalition"), 20);
         panel.requiredValuesTextMesh = Kit.Label("Requirements", frame.Transform, UIKit.BottomRight, new Vector2(420, 110), new Vector2(-30, 100), "", 22, wrap: true);
         panel.createCoalitionButton = Kit.Button("CreateCoalitionButton", frame.Transform, UIKit.Bottom, new Vector2(320, 64), new Vector2(0, 24), Texts.Get("create_coalition", "diplomacy"), UIKit.Palette.Confirm);
 

@@ -140,8 +140,8 @@ public sealed class DiplomacySample : Component
         var frame = Kit.Frame(root.Transform, new Vector2(1540, 860));
         var top = Kit.Box("Creation", frame.Transform, UIKit.TopLeft, new Vector2(1540, 470));
         var bottom = Kit.Box("Offers", frame.Transform, UIKit.TopLeft, new Vector2(1540, 380), new Vector2(0, -470));
-        var creation = CampaignTabBuilders.BuildTradepostCreationTab(top.Transform);
-        var offers = CampaignTabBuilders.BuildTradepostOffersTab(bottom.Transform);
+        var creation = CampaignTabBuilders.BuildTradepostCreationTab(top.Transform, 1540);
+        var offers = CampaignTabBuilders.BuildTradepostOffersTab(bottom.Transform, 1540);
         root.GameObject.SetActive(true);
         creation.OnInit();
         creation.OnTabEnabled();

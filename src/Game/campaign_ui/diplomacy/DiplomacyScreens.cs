@@ -71,7 +71,7 @@ public static class DiplomacyScreens
         panel.localStrings = root.GameObject.AddComponent<DiplomacyLocalStrings>();
         panel.wastelandIcon = SharedAssets()?.wastelandIcon;
 
-        panel.closeButton = Kit.Button("CloseButton", frame.Transform, UIKit.TopRight, new Vector2(56, 56), new Vector2(-12, -12), "X", UIKit.Palette.Danger, 28);
+        panel.closeButton = UIKit.CloseButton(frame);
         BuildPages(frame.Transform, out var diplomacyPage);
 
         // Left: the filters and every living country.
@@ -165,7 +165,7 @@ public static class DiplomacyScreens
             {
                 pages[i].SetActive(i == index);
                 tabs[i].Interactable = i != index;
-                if (tabs[i].TargetGraphic is Image image) image.Color = i == index ? UIKit.Palette.Accent : UIKit.Palette.Button;
+                SelectedMark.Set(tabs[i], i == index);
             }
 
             alliances.Select(index);
@@ -202,6 +202,7 @@ public static class DiplomacyScreens
         var slot = row.GameObject.AddComponent<CountrySlot>();
         var button = row.GameObject.AddComponent<Button>();
         button.TargetGraphic = row.GameObject.GetComponent<Image>();
+        UIKit.ClickSound(button);
         slot.button = button;
         slot.countryIconImage = Kit.Icon("Icon", row.Transform, new Vector2(0, 0.5f), new Vector2(size.Y - 8, size.Y - 8), new Vector2(6, 0));
         slot.countryIconImage.RectTransform.Pivot = new Vector2(0, 0.5f);
@@ -236,9 +237,9 @@ public static class DiplomacyScreens
         var root = UIKit.Root("MoneyRequestSendUI", RequestSortingOrder, backdrop: true);
         var frame = Kit.Frame(root.Transform, new Vector2(900, 560));
         var panel = root.GameObject.AddComponent<MoneyRequestSendPanel>();
-        panel.titleTextMesh = Kit.Label("Title", frame.Transform, UIKit.Top, new Vector2(820, 50), new Vector2(0, -16), "", 32, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
+        panel.titleTextMesh = UIKit.TitleBand(frame);
         panel.descriptionTextMesh = Kit.Label("Description", frame.Transform, UIKit.Top, new Vector2(820, 70), new Vector2(0, -70), "", 20, TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted, wrap: true);
-        panel.closeButton = Kit.Button("CloseButton", frame.Transform, UIKit.TopRight, new Vector2(52, 52), new Vector2(-10, -10), "X", UIKit.Palette.Danger, 26);
+        panel.closeButton = UIKit.CloseButton(frame);
 
         panel.leftCountryIcon = Kit.Icon("LeftIcon", frame.Transform, UIKit.TopLeft, new Vector2(120, 120), new Vector2(80, -160));
         panel.leftCountryMoneyTextMesh = Kit.Label("LeftMoney", frame.Transform, UIKit.TopLeft, new Vector2(200, 40), new Vector2(40, -290), "", 24, TextAnchor.MiddleCenter, color: UIKit.Palette.Gold);
@@ -269,7 +270,7 @@ public static class DiplomacyScreens
         var root = UIKit.Root("UnitsRequestSendUI", RequestSortingOrder, backdrop: true);
         var frame = Kit.Frame(root.Transform, new Vector2(1400, 820));
         var panel = root.GameObject.AddComponent<UnitRequestSendPanel>();
-        panel.panelLabelTextMesh = Kit.Label("Title", frame.Transform, UIKit.Top, new Vector2(900, 50), new Vector2(0, -14), "", 32, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
+        panel.panelLabelTextMesh = UIKit.TitleBand(frame);
         panel.ourCountryImage = Kit.Icon("OurIcon", frame.Transform, UIKit.TopLeft, new Vector2(80, 80), new Vector2(30, -70));
         panel.leftUnitCountTextMesh = Kit.Label("LeftCount", frame.Transform, UIKit.TopLeft, new Vector2(200, 80), new Vector2(124, -70), "0", 30, bold: true);
         panel.targetCountryImage = Kit.Icon("TargetIcon", frame.Transform, UIKit.TopRight, new Vector2(80, 80), new Vector2(-30, -70));
@@ -315,6 +316,7 @@ public static class DiplomacyScreens
         var visual = card.GameObject.AddComponent<UnitVisual>();
         visual.button = card.GameObject.AddComponent<Button>();
         visual.button.TargetGraphic = card.GameObject.GetComponent<Image>();
+        UIKit.ClickSound(visual.button);
         visual.iconImage = Kit.Icon("Icon", card.Transform, UIKit.Top, new Vector2(84, 84), new Vector2(0, -4));
         visual.nameText = Kit.Label("Name", card.Transform, UIKit.Bottom, new Vector2(116, 28), new Vector2(0, 2), "", 14, TextAnchor.MiddleCenter);
         card.GameObject.SetActive(false);

@@ -13,7 +13,7 @@ namespace Quorv.UI;
 /// <summary>
 /// The development way into a headquarters (scenes Scenes/HqSamples/...): loads the catalogues the start-up would,
 /// makes a well-stocked country of the first Flagling with a regiment tree, and opens its headquarters. With
-/// <see cref="step"/> "barracks", "army", "training", "depot", "academy", "upgrade", "unlock" or "tutorial" it goes on into that screen.
+/// <see cref="step"/> "barracks", "army", "training", "depot", "tradepost", "academy", "upgrade", "unlock" or "tutorial" it goes on into that screen.
 /// </summary>
 public sealed class HqSample : Component
 {
@@ -30,6 +30,8 @@ public sealed class HqSample : Component
         // Only the tutorial sample shows the headquarters tutorial that a first visit opens.
         if (step == "tutorial") GameObject.AddComponent<Quorv.Tutorials.TutorialManager>();
         HqScreens.Register();
+        // The trade post's screen is registered with the diplomacy screens.
+        if (step == "tradepost") DiplomacyScreens.Register();
         PlaceholderScenes.RegisterMissing();
 
         var data = FlaglingGetter.GetAllCountries()?.FirstOrDefault(c => c.Regiments is not null);
@@ -63,6 +65,9 @@ public sealed class HqSample : Component
                 break;
             case "academy":
                 hq.LoadBuildingUI(CityBuildingType.Academy);
+                break;
+            case "tradepost":
+                hq.LoadBuildingUI(CityBuildingType.Tradepost);
                 break;
         }
 

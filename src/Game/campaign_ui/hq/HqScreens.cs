@@ -402,11 +402,10 @@ public static class HqScreens
         var root = UIKit.Root("TutorialsUI", TutorialSortingOrder, backdrop: true);
         var frame = UIKit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(1000, 600), Vector2.Zero, Opaque(UIKit.Palette.PanelLight));
         var canvas = frame.GameObject.AddComponent<TutorialCanvas>();
-        UIKit.Label("Title", frame.Transform, UIKit.Top, new Vector2(900, 50), new Vector2(0, -16), T("tutorial_title"), 30, TextAnchor.MiddleCenter, bold: true,
-            color: UIKit.Palette.Gold);
+        UIKit.TitleBand(frame, T("tutorial_title"));
         canvas.tutorialCountTextMesh = UIKit.Label("Counter", frame.Transform, UIKit.Bottom, new Vector2(200, 50), new Vector2(0, 30), "", 26,
             TextAnchor.MiddleCenter, bold: true);
-        canvas.skipButton = UIKit.Button(TutorialSkipName, frame.Transform, UIKit.TopRight, new Vector2(130, 46), new Vector2(-14, -18), T("tutorial_skip"),
+        canvas.skipButton = UIKit.Button(TutorialSkipName, frame.Transform, UIKit.TopRight, new Vector2(130, 46), new Vector2(-UIKit.CloseInset, -9), T("tutorial_skip"),
             UIKit.Palette.Button, 20);
         canvas.skipStringTitle = new LocalizedStringReference("campaign", "tutorial_skip_title");
         canvas.skipStringDesc = new LocalizedStringReference("campaign", "tutorial_skip_desc");

@@ -160,8 +160,7 @@ public static class CampaignHud
         var raw = image.GameObject.AddComponent<RawImage>();
         image.GameObject.SetActive(false);
         // Inside the frame's corner: above it, it would sit on the map's Menu button.
-        var close = Button(MinimapBigCloseName, frame, new Vector2(1, 1), new Vector2(150, 56), new Vector2(-99, -44), EndTurnColor,
-            Texts.Get("close", "campaign"), 24);
+        var close = UIKit.CloseButton(frame, MinimapBigCloseName);
         var panel = frame.GameObject.AddComponent<MinimapBigPanel>();
         panel.rawImage = raw;
         panel.closeButton = close;

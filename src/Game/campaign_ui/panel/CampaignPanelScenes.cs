@@ -65,11 +65,10 @@ public static class CampaignPanelScenes
     {
         var root = UIKit.Root(CampaignPanelObjectName, SortingOrder, backdrop: true);
         var frame = UIKit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(1240, 780), Vector2.Zero);
-        UIKit.Label("Title", frame.Transform, UIKit.Top, new Vector2(600, 48), new Vector2(0, -10), Texts.Get("government_title", "campaign"), 32,
-            TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
+        UIKit.TitleBand(frame, Texts.Get("government_title", "campaign"));
         var panel = frame.GameObject.AddComponent<CampaignPanel>();
         panel.sceneToUnload = CampaignPanelScene;
-        panel.closeButton = PanelKit.Close("CloseButton", frame.Transform);
+        panel.closeButton = UIKit.CloseButton(frame);
 
         var group = frame.GameObject.AddComponent<TabGroup>();
         group.deselectTextColor = UIKit.Palette.TextMuted;
@@ -80,7 +79,7 @@ public static class CampaignPanelScenes
         for (var i = 0; i < Tabs.Length; i++)
         {
             var (name, key) = Tabs[i];
-            var button = UIKit.Button(name, frame.Transform, UIKit.TopLeft, new Vector2(tabWidth, 48), new Vector2(20 + i * (tabWidth + 4), -66),
+            var button = UIKit.Button(name, frame.Transform, UIKit.TopLeft, new Vector2(tabWidth, 48), new Vector2(20 + i * (tabWidth + 4), -70),
                 TabLabel(key), UIKit.Palette.Button, 18);
             var page = UIKit.Box(name + "Page", frame.Transform, UIKit.Bottom, PageSize, new Vector2(0, 20));
             tabs[i] = BuildPage(i, page.Transform);
@@ -308,16 +307,15 @@ public static class CampaignPanelScenes
     {
         var root = UIKit.Root(SettingsObjectName, SortingOrder, backdrop: true);
         var frame = UIKit.Panel("Frame", root.Transform, UIKit.Center, new Vector2(520, 520), Vector2.Zero);
-        UIKit.Label("Title", frame.Transform, UIKit.Top, new Vector2(400, 56), new Vector2(0, -14), Texts.Get("settings_title", "campaign"), 32,
-            TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
+        UIKit.TitleBand(frame, Texts.Get("settings_title", "campaign"));
         var panel = frame.GameObject.AddComponent<CampaignSettingsPanel>();
-        panel.closeButton = PanelKit.Close("CloseButton", frame.Transform);
+        panel.closeButton = UIKit.CloseButton(frame);
         var size = new Vector2(400, 62);
         panel.saveButton = UIKit.Button("SaveButton", frame.Transform, UIKit.Top, size, default, Texts.Get("save_game", "campaign"), UIKit.Palette.Confirm, 24);
         panel.mapCustomizationButton = UIKit.Button("MapStyleButton", frame.Transform, UIKit.Top, size, default, Texts.Get("map_style", "campaign"),
             UIKit.Palette.Button, 24);
-        panel.settingsButton = UIKit.Button("SettingsButton", frame.Transform, UIKit.Top, size, default, Texts.Get("game_settings", "campaign"),
-            UIKit.Palette.Button, 24);
+        panel.settingsButton = UIKit.WithIcon(UIKit.Button("SettingsButton", frame.Transform, UIKit.Top, size, default, Texts.Get("game_settings", "campaign"),
+            UIKit.Palette.Button, 24), "Settings");
         panel.achievementsButton = UIKit.Button("AchievementsButton", frame.Transform, UIKit.Top, size, default, Texts.Get("achievements", "campaign"),
             UIKit.Palette.Button, 24);
         panel.exitButton = UIKit.Button("ExitButton", frame.Transform, UIKit.Top, size, default, Texts.Get("exit_to_menu", "campaign"),

@@ -40,10 +40,6 @@ internal static class PanelKit
     public static Text Heading(string name, Transform parent, Vector2 position, float width, string text) =>
         UIKit.Label(name, parent, UIKit.TopLeft, new Vector2(width, 32), position, text, 22, bold: true, color: UIKit.Palette.Gold);
 
-    /// <summary>A small square close button in a corner of <paramref name="parent"/>.</summary>
-    public static Button Close(string name, Transform parent, float size = 44) =>
-        UIKit.Button(name, parent, UIKit.TopRight, new Vector2(size, size), new Vector2(-8, -8), "X", UIKit.Palette.Danger, 22);
-
     /// <summary>A line in the middle of a scrolling list's box that shows while the list has no row.</summary>
     public static void EmptyHint(Transform content, Vector2 size, string text) => UIKit.EmptyHint(content, size, text);
 

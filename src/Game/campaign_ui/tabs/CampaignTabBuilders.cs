@@ -20,7 +20,8 @@ public static partial class CampaignTabBuilders
         return root;
     }
 
-    public static TradepostCreationPanelTab BuildTradepostCreationTab(Transform parent)
+    /// <summary>The trade post's offer form with the player's own offers beside it, their list filling the rest of <paramref name="width"/>.</summary>
+    public static TradepostCreationPanelTab BuildTradepostCreationTab(Transform parent, float width)
     {
         var root = HiddenRoot("TradepostCreation", parent);
         var tab = root.GameObject.AddComponent<TradepostCreationPanelTab>();
@@ -34,16 +35,17 @@ public static partial class CampaignTabBuilders
         tab.createOfferButton = Kit.Button("CreateOfferButton", form.Transform, UIKit.Bottom, new Vector2(260, 64), new Vector2(0, 24), Texts.Get("create", "trades_s"), UIKit.Palette.Confirm);
 
         Kit.Label("MyOffersCaption", root.Transform, UIKit.TopLeft, new Vector2(500, 40), new Vector2(600, -16), Texts.Get("my_offers", "trades_s"), 24, bold: true);
-        (tab.myOffersSpawnParent, tab.offerSlotSpawnTemplate) = OfferList(root.Transform, new Vector2(600, -60), new Vector2(620, 380), "my_offers_none");
+        (tab.myOffersSpawnParent, tab.offerSlotSpawnTemplate) = OfferList(root.Transform, new Vector2(600, -60), new Vector2(width - 616, 380), "my_offers_none");
         root.GameObject.SetActive(true);
         return tab;
     }
 
-    public static TradepostOffersPanelTab BuildTradepostOffersTab(Transform parent)
+    /// <summary>The market's offers in one list across <paramref name="width"/>.</summary>
+    public static TradepostOffersPanelTab BuildTradepostOffersTab(Transform parent, float width)
     {
         var root = HiddenRoot("TradepostOffers", parent);
         var tab = root.GameObject.AddComponent<TradepostOffersPanelTab>();
-        (tab.offersSpawnParent, tab.offerSlotSpawnTemplate) = OfferList(root.Transform, new Vector2(16, -16), new Vector2(1000, 440), "market_offers_none");
+        (tab.offersSpawnParent, tab.offerSlotSpawnTemplate) = OfferList(root.Transform, new Vector2(16, -16), new Vector2(width - 32, 440), "market_offers_none");
         root.GameObject.SetActive(true);
         return tab;
     }

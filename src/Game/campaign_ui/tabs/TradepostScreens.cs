@@ -20,20 +20,22 @@ public static class TradepostScreens
     public static GameObject Build(SceneReference? ownScene)
     {
         var root = UIKit.Root("TradepostUI", BarracksScreens.SortingOrder, backdrop: true);
-        var (frame, close) = ScreenParts.Frame(root, Texts.Get("hq_tradepost", "campaign"), new Vector2(1440, 810), CloseButtonName);
+        var (frame, close) = ScreenParts.Frame(root, Texts.Get("hq_tradepost", "campaign"), new Vector2(1440, 770), CloseButtonName);
+        // Below the headquarters' bar, as the barracks are, so the stock being traded stays in sight.
+        frame.AnchoredPosition = new Vector2(0, -51);
         var panel = root.GameObject.AddComponent<CampaignPanel>();
         panel.closeButton = close;
         panel.sceneToUnload = ownScene;
 
-        var pages = Kit.Box("Pages", frame.Transform, UIKit.Bottom, new Vector2(1400, 650), new Vector2(0, 16));
+        var pages = Kit.Box("Pages", frame.Transform, UIKit.Bottom, new Vector2(1400, 620), new Vector2(0, 12));
         var group = root.GameObject.AddComponent<TabGroup>();
         group.deselectTextColor = UIKit.Palette.TextMuted;
         group.selectTextColor = UIKit.Palette.Gold;
 
         CampaignPanelTab[] tabs =
         [
-            CampaignTabBuilders.BuildTradepostCreationTab(UIKit.Fill("CreatePage", pages.Transform).Transform),
-            CampaignTabBuilders.BuildTradepostOffersTab(UIKit.Fill("OffersPage", pages.Transform).Transform),
+            CampaignTabBuilders.BuildTradepostCreationTab(UIKit.Fill("CreatePage", pages.Transform).Transform, 1400),
+            CampaignTabBuilders.BuildTradepostOffersTab(UIKit.Fill("OffersPage", pages.Transform).Transform, 1400),
         ];
         panel.campaignTabs = tabs;
         for (var i = 0; i < tabs.Length; i++)

@@ -41,15 +41,16 @@ public static class TerritoryPanelScenes
         var (root, body) = Body("TerPanelAttackUI", new Vector2(640, 150));
         var panel = root.GameObject.AddComponent<TerritoryPanelAttackState>();
         panel.panelBody = body.GameObject;
-        panel.closeButton = PanelKit.Close("CloseButton", body.Transform, 36);
+        panel.closeButton = UIKit.CloseButton(body);
         panel.countryIconImage = UIKit.Icon("Flag", body.Transform, PanelKit.Left, new Vector2(120, 84), new Vector2(16, 0));
         panel.countryNameTextMesh = UIKit.Label("CountryName", body.Transform, UIKit.TopLeft, new Vector2(290, 44), new Vector2(150, -18), "", 28, bold: true);
         panel.territoryCountTextMesh = UIKit.Label("TerritoryCount", body.Transform, UIKit.TopLeft, new Vector2(290, 70), new Vector2(150, -64), "", 20,
             TextAnchor.UpperLeft, color: UIKit.Palette.TextMuted, wrap: true);
         var size = new Vector2(170, 64);
-        panel.attackButton = UIKit.Button(AttackButtonName, body.Transform, PanelKit.Right, size, new Vector2(-56, -10),
+        // Low enough to leave the close button's corner free.
+        panel.attackButton = UIKit.Button(AttackButtonName, body.Transform, PanelKit.Right, size, new Vector2(-56, -30),
             Texts.Get("attack", "campaign"), UIKit.Palette.Danger, 26);
-        panel.captureDirectButton = UIKit.Button(CaptureButtonName, body.Transform, PanelKit.Right, size, new Vector2(-56, -10),
+        panel.captureDirectButton = UIKit.Button(CaptureButtonName, body.Transform, PanelKit.Right, size, new Vector2(-56, -30),
             Texts.Get("capture", "campaign"), UIKit.Palette.Confirm, 26);
         UIKit.PinPivots(root.Transform);
         root.GameObject.SetActive(true);
@@ -62,7 +63,7 @@ public static class TerritoryPanelScenes
         var panel = root.GameObject.AddComponent<TerritoryPanelObserveState>();
         var assets = CampaignHud.LoadedAssets();
         panel.panelBody = body.GameObject;
-        panel.closeButton = PanelKit.Close("CloseButton", body.Transform, 36);
+        panel.closeButton = UIKit.CloseButton(body);
         panel.countryIconImage = UIKit.Icon("Flag", body.Transform, UIKit.TopLeft, new Vector2(120, 84), new Vector2(16, -16));
         var name = UIKit.Label("CountryName", body.Transform, UIKit.TopLeft, new Vector2(280, 58), new Vector2(150, -10), "", 26, TextAnchor.UpperLeft,
             bold: true);
@@ -99,7 +100,7 @@ public static class TerritoryPanelScenes
         var info = UIKit.Panel("MoreInfo", root.Transform, UIKit.Center, new Vector2(1240, 556), new Vector2(0, 96), UIKit.Palette.PanelLight);
         var page = UIKit.Box("Page", info.Transform, UIKit.Bottom, new Vector2(1200, 540), new Vector2(0, 8));
         panel.moreInfoPanel = CampaignPanelScenes.BuildInfoPage(page.Transform, info.GameObject);
-        panel.closePanelButton = PanelKit.Close("MoreInfoClose", info.Transform);
+        panel.closePanelButton = UIKit.CloseButton(info, "MoreInfoClose");
         info.GameObject.SetActive(false);
 
         UIKit.PinPivots(root.Transform);
@@ -112,7 +113,7 @@ public static class TerritoryPanelScenes
         var (root, body) = Body("TerPanelResourcesUI", new Vector2(820, 196));
         var panel = root.GameObject.AddComponent<TerritoryPanelResourcesState>();
         panel.panelBody = body.GameObject;
-        panel.closeButton = PanelKit.Close("CloseButton", body.Transform, 36);
+        panel.closeButton = UIKit.CloseButton(body);
         panel.countryIconImage = UIKit.Icon("Flag", body.Transform, UIKit.TopLeft, new Vector2(90, 62), new Vector2(16, -14));
         panel.countryNameTextMesh = UIKit.Label("CountryName", body.Transform, UIKit.TopLeft, new Vector2(260, 36), new Vector2(118, -12), "", 24, bold: true);
         panel.territoryCountTextMesh = UIKit.Label("TerritoryCount", body.Transform, UIKit.TopLeft, new Vector2(260, 30), new Vector2(118, -48), "", 19,
@@ -121,10 +122,10 @@ public static class TerritoryPanelScenes
         var stats = new List<StatObjectUI?>();
         for (var i = 0; i < ProductButtons.Length; i++)
         {
-            var cell = UIKit.Box($"Stat{i}", body.Transform, UIKit.TopLeft, new Vector2(68, 40), new Vector2(390 + i * 70, -22));
+            var cell = UIKit.Box($"Stat{i}", body.Transform, UIKit.TopLeft, new Vector2(64, 40), new Vector2(372 + i * 64, -22));
             var stat = cell.GameObject.AddComponent<StatObjectUI>();
             stat.iconImage = UIKit.Icon("Icon", cell.Transform, PanelKit.Left, new Vector2(32, 32), Vector2.Zero);
-            stat.statTextMesh = UIKit.Label("Value", cell.Transform, PanelKit.Left, new Vector2(34, 40), new Vector2(34, 0), "", 20, bold: true);
+            stat.statTextMesh = UIKit.Label("Value", cell.Transform, PanelKit.Left, new Vector2(30, 40), new Vector2(34, 0), "", 20, bold: true);
             cell.GameObject.SetActive(false);
             stats.Add(stat);
         }
@@ -166,14 +167,13 @@ public static class TerritoryPanelScenes
         _ => product.ToString(),
     };
 
-    private static Color Opaque(Color color) => new(color.r, color.g, color.b, 0.97f);
 
     /// <summary>A screen canvas (which holds the panel's component) and the panel's body at the bottom centre.</summary>
     private static (RectTransform Root, RectTransform Body) Body(string name, Vector2 size)
     {
         var root = UIKit.Root(name, SortingOrder);
-        // Opaque: the map's colours read through a see-through panel and muddle its figures.
-        var body = UIKit.Panel("Body", root.Transform, UIKit.Bottom, size, new Vector2(0, 24), Opaque(UIKit.Palette.Panel));
+        // Opaque and framed: the map's colours read through a see-through panel and muddle its figures.
+        var body = UIKit.Panel("Body", root.Transform, UIKit.Bottom, size, new Vector2(0, 24));
         return (root, body);
     }
 }

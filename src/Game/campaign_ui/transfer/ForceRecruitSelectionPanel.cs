@@ -52,9 +52,8 @@ public partial class ForceRecruitSelectionPanel : Component
         var frame = UIKit.Panel("ForceRecruitSelectionPanel", parent, UIKit.Center, new Vector2(820, 460));
         var picker = frame.GameObject.AddComponent<ForceRecruitSelectionPanel>();
         picker.panel = frame.GameObject;
-        UIKit.Label("Title", frame.Transform, UIKit.Top, new Vector2(600, 50), new Vector2(0, -10), Texts.Get("force_recruit_title", "battle"), 28,
-            Flaglings.Engine.UI.Canvas.TextAnchor.MiddleCenter, bold: true);
-        picker.closeButton = UIKit.Button("CloseButton", frame.Transform, UIKit.TopRight, new Vector2(56, 50), new Vector2(-10, -10), "X", UIKit.Palette.Danger);
+        UIKit.TitleBand(frame, Texts.Get("force_recruit_title", "battle"));
+        picker.closeButton = UIKit.CloseButton(frame);
         var grid = UnitCards.Grid("Units", frame.Transform, UIKit.Top, new Vector2(780, 370), new Vector2(0, -72));
         picker.unitSpawnContainer = grid.Transform;
         picker.unitTemplate = UnitCards.Build("UnitTemplate", grid.Transform).GameObject;

@@ -8,18 +8,15 @@ namespace Quorv.UI;
 /// <summary>The transfer-units screen made in code: the army on the left, the battle side on the right.</summary>
 public static class TransferUnitsScreen
 {
-    // Opaque: the map read through a see-through frame muddles the lists on it.
-    private static readonly Color FrameColor = new(0.09f, 0.08f, 0.07f, 0.98f);
-
+    // The frame is the kit's opaque, framed panel: the map read through a see-through frame muddles the lists on it.
     public const int SortingOrder = 45;
 
     public static TransferUnitsPanel Build()
     {
         var root = UIKit.Root("TransferUnitsUI", SortingOrder, backdrop: true);
-        var frame = UIKit.Panel("TransferUnitsPanel", root.Transform, UIKit.Center, new Vector2(1240, 720), Vector2.Zero, FrameColor);
+        var frame = UIKit.Panel("TransferUnitsPanel", root.Transform, UIKit.Center, new Vector2(1240, 720), Vector2.Zero);
         var panel = frame.GameObject.AddComponent<TransferUnitsPanel>();
-        UIKit.Label("Title", frame.Transform, UIKit.Top, new Vector2(1000, 60), new Vector2(0, -10), Texts.Get("transfer_units", "battle"), 34,
-            TextAnchor.MiddleCenter, bold: true).RectTransform.Pivot = UIKit.Top;
+        UIKit.TitleBand(frame, Texts.Get("transfer_units", "battle"));
 
         (panel.unitPoolSpawnParent, panel.unitTemplate, panel.unitPoolCountTextMesh) = Column(frame.Transform, "Pool", "army_units", -305);
         (panel.battleUnitsSpawnParent, panel.battleUnitTemplate, panel.battleUnitCountTextMesh) = Column(frame.Transform, "Battle", "battle_units", 305);

@@ -159,8 +159,10 @@ public class CollectionsPanel : Component
         frame.GameObject.SetActive(false);
         var panel = frame.GameObject.AddComponent<CollectionsPanel>();
         var t = frame.Transform;
-        UIKit.Label("Title", t, UIKit.TopLeft, new Vector2(500, 60), new Vector2(30, -14), Texts.Get("collection", "main_menu"), 36, bold: true, color: UIKit.Palette.Gold);
-        panel.counterTextMesh = UIKit.Label("Counter", t, UIKit.TopLeft, new Vector2(200, 60), new Vector2(560, -14), "", 32, TextAnchor.MiddleRight, bold: true);
+        UIKit.TitleBand(frame, Texts.Get("collection", "main_menu"));
+        UIKit.CloseButton(frame, "Close").OnClick.AddListener(() => SceneLoader.Remove(Scene));
+        // On the band's left, clear of the title in its middle.
+        panel.counterTextMesh = UIKit.Label("Counter", t, UIKit.TopLeft, new Vector2(200, 56), new Vector2(30, -4), "", 30, bold: true);
 
         var grid = UIKit.Panel("Grid", t, UIKit.TopLeft, new Vector2(740, 600), new Vector2(30, -90), new Color(0f, 0f, 0f, 0.2f));
         grid.GameObject.AddComponent<RectMask2D>();
@@ -184,6 +186,7 @@ public class CollectionsPanel : Component
         slot.slotImage = template.GameObject.GetComponent<Image>();
         slot.button = template.GameObject.AddComponent<Button>();
         slot.button.TargetGraphic = slot.slotImage;
+        UIKit.ClickSound(slot.button);
         slot.iconImage = UIKit.Icon("Icon", template.Transform, UIKit.Center, new Vector2(76, 76));
         var lockObj = UIKit.Fill("Lock", template.Transform, color: new Color(0f, 0f, 0f, 0.6f));
         lockObj.GameObject.GetComponent<Image>()!.RaycastTarget = false;
@@ -226,8 +229,6 @@ public class CollectionsPanel : Component
         reward.iconImage = UIKit.Icon("Icon", rewardTemplate.Transform, UIKit.Center, new Vector2(60, 60));
         panel.challengeRewardsSlotTemplate = reward;
 
-        UIKit.Button("Close", t, UIKit.BottomRight, new Vector2(240, 64), new Vector2(-30, 20), Texts.Get("back", "basics"), fontSize: 26)
-            .OnClick.AddListener(() => SceneLoader.Remove(Scene));
         UIKit.PinPivots(root.Transform);
         root.GameObject.SetActive(true);
         frame.GameObject.SetActive(true);

@@ -190,7 +190,8 @@ public static class NewGameScreens
         var mark = Box("Check", rect.Transform, new Vector2(36, 36), new Vector2(-160, 0), PlayColor);
         mark.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         toggle.Graphic = mark.GameObject.GetComponent<Image>();
-        text = Label("Label", rect.Transform, new Vector2(300, 60), new Vector2(30, 0), 26, label, align: TextAnchor.MiddleLeft);
+        // Body size: the longest option's name stays on the face's one line.
+        text = Label("Label", rect.Transform, new Vector2(300, 60), new Vector2(30, 0), UIKit.TypeScale.Body, label, align: TextAnchor.MiddleLeft);
         return toggle;
     }
 
@@ -241,7 +242,7 @@ public static class NewGameScreens
         c.seDescriptionTextMesh = Label("WorldEventDescription", right, new Vector2(680, 110), new Vector2(-80, -320), 20, align: TextAnchor.UpperLeft);
         c.previousWorldEventButton = MakeButton("PreviousWorldEvent", right, new Vector2(90, 70), new Vector2(-100, -410), "<");
         c.nextWorldEventButton = MakeButton("NextWorldEvent", right, new Vector2(90, 70), new Vector2(100, -410), ">");
-        MakeButton("Back", root, new Vector2(200, 70), new Vector2(-820, 495), Texts.Get("back", "basics")).OnClick.AddListener(BackToMainMenu);
+        UIKit.WithIcon(MakeButton("Back", root, new Vector2(200, 70), new Vector2(-820, 495), Texts.Get("back", "basics")), "Back").OnClick.AddListener(BackToMainMenu);
         obj.SetActive(true);
     }
 
@@ -273,7 +274,8 @@ public static class NewGameScreens
         Text Stat(string name, string key, float y)
         {
             Label(name + "Label", stats, new Vector2(300, 46), new Vector2(-70, y), 24, Texts.Get(key, "main_menu"), align: TextAnchor.MiddleLeft);
-            return Label(name, stats, new Vector2(140, 46), new Vector2(160, y), 26, bold: true, align: TextAnchor.MiddleRight);
+            // As far in from the right edge as the caption is from the left, clear of the frame's ring.
+            return Label(name, stats, new Vector2(140, 46), new Vector2(150, y), 26, bold: true, align: TextAnchor.MiddleRight);
         }
 
         c.playCountTextMesh = Stat("PlayCount", "stats_play_count", 90);
@@ -286,7 +288,7 @@ public static class NewGameScreens
         c.playButton = MakeButton("Play", root, new Vector2(360, 100), new Vector2(0, -420), Texts.Get("play", "basics"), PlayColor);
         c.revealHintTextMesh = Label("RevealHint", root, new Vector2(700, 100), new Vector2(560, -420), 22);
         c.revealHintTextMesh.Color = new Color(0.98f, 0.84f, 0.45f, 1f);
-        MakeButton("Back", root, new Vector2(200, 90), new Vector2(-800, -440), Texts.Get("back", "basics")).OnClick.AddListener(() =>
+        UIKit.WithIcon(MakeButton("Back", root, new Vector2(200, 90), new Vector2(-800, -440), Texts.Get("back", "basics")), "Back").OnClick.AddListener(() =>
         {
             if (SceneGetter.Scenes is not { } scenes) return;
             SceneLoader.Remove(scenes.characterSelectionUI);
@@ -318,6 +320,8 @@ public static class NewGameScreens
         image.Color = ButtonColor;
         var button = card.GameObject.AddComponent<Button>();
         UIKit.Face(button, image);
+        // A tree's card sounds its own click when it opens the unit's page.
+        UIKit.OwnClickSound(button);
         var visual = card.GameObject.AddComponent<UnitVisual>();
         visual.button = button;
         var icon = Box("Icon", card.Transform, new Vector2(56, 56), new Vector2(0, 12), Color.White).GameObject.GetComponent<Image>()!;
@@ -400,7 +404,7 @@ public static class NewGameScreens
         c.randomizedAIHelpButton = MakeButton("RandomizedAIHelp", options, new Vector2(50, 50), new Vector2(225, -70), "?");
         c.startingDiplomacyHelpButton = MakeButton("StartingDiplomacyHelp", options, new Vector2(50, 50), new Vector2(225, -150), "?");
         c.playButton = MakeButton("Play", root, new Vector2(360, 100), new Vector2(0, -420), Texts.Get("play", "basics"), PlayColor);
-        c.backButton = MakeButton("Back", root, new Vector2(200, 90), new Vector2(-800, -440), Texts.Get("back", "basics"));
+        c.backButton = UIKit.WithIcon(MakeButton("Back", root, new Vector2(200, 90), new Vector2(-800, -440), Texts.Get("back", "basics")), "Back");
         obj.SetActive(true);
     }
 

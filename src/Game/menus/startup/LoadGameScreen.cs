@@ -258,8 +258,8 @@ public static class LoadGameScreen
     {
         var root = UIKit.Root("LoadGameUI", sortingOrder: 20, backdrop: true);
         var panel = UIKit.Panel("Panel", root.Transform, UIKit.Center, new Vector2(1240, 760), color: MenuLayout.Opaque(UIKit.Palette.Panel));
-        UIKit.Label("Title", panel.Transform, UIKit.Top, new Vector2(800, 70), new Vector2(0, -10), Texts.Get("load_game", "main_menu"), 40, TextAnchor.MiddleCenter,
-            bold: true, color: UIKit.Palette.Gold);
+        UIKit.TitleBand(panel, Texts.Get("load_game", "main_menu"));
+        UIKit.CloseButton(panel, "Close").OnClick.AddListener(Close);
         var handlerObj = new GameObject(nameof(LoadGameHandler), root.Transform);
         var handler = handlerObj.AddComponent<LoadGameHandler>();
 
@@ -271,6 +271,7 @@ public static class LoadGameScreen
         slot.backgroundImage = template.GameObject.GetComponent<Image>();
         slot.button = template.GameObject.AddComponent<Button>();
         slot.button.TargetGraphic = slot.backgroundImage;
+        UIKit.ClickSound(slot.button);
         slot.playerIconImage = UIKit.Icon("Icon", template.Transform, new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(10, 0));
         slot.playerIconImage.RectTransform.Pivot = new Vector2(0, 0.5f);
         slot.slotInfoTextMesh = UIKit.Label("Info", template.Transform, new Vector2(0, 0.5f), new Vector2(340, 80), new Vector2(86, 0), "", 20, wrap: true);
@@ -314,8 +315,6 @@ public static class LoadGameScreen
 
         handler.playButton = UIKit.Button("Play", panel.Transform, UIKit.BottomRight, new Vector2(300, 70), new Vector2(-30, 24), Texts.Get("play", "basics"),
             UIKit.Palette.Confirm, 28);
-        UIKit.Button("Close", panel.Transform, UIKit.BottomLeft, new Vector2(300, 70), new Vector2(30, 24), Texts.Get("back", "basics"), fontSize: 28)
-            .OnClick.AddListener(Close);
         UIKit.PinPivots(root.Transform);
         root.GameObject.SetActive(true);
     }

@@ -8,6 +8,7 @@ using Quorv.Managers;
 using Quorv.Onboarding;
 using Quorv.PlayFab.Adapters;
 using Quorv.PlayFab.Core;
+using Quorv.Progression;
 using Quorv.Scenes;
 using Quorv.Utils;
 
@@ -45,6 +46,8 @@ public class MainMenuPanel : Component
     public Image? profilePicImage;
 
     private bool _attached;
+    // Icon loads end with the panel.
+    private readonly CancellationTokenSource _life = new();
     // The delayed display-name refresh lives with the panel: destroyed, it never runs.
     private float _displayNameDueIn = -1f;
 
@@ -68,6 +71,7 @@ public class MainMenuPanel : Component
         GamePlayFabManager.OnLoginFailure += Playfab_OnLoginFailureEvent;
         FlaglingGetter.OnDataLoaded += UpdateCountryCount;
         FlaglingGetter.OnUnlockedChanged += UpdateCountryCount;
+        SummonerIconManager.OnIconChanged += OnSummonerIconChanged;
         _attached = true;
         if (GamePlayFabManager.LoggedIn) Playfab_OnLoginSuccessEvent();
         else Playfab_OnLogoutSuccessEvent();
@@ -85,12 +89,14 @@ public class MainMenuPanel : Component
     protected override void OnDestroy()
     {
         _displayNameDueIn = -1f;
+        _life.Cancel();
         if (!_attached) return;
         _attached = false;
         GamePlayFabManager.OnLoginSuccess -= Playfab_OnLoginSuccessEvent;
         GamePlayFabManager.OnLoginFailure -= Playfab_OnLoginFailureEvent;
         FlaglingGetter.OnDataLoaded -= UpdateCountryCount;
         FlaglingGetter.OnUnlockedChanged -= UpdateCountryCount;
+        SummonerIconManager.OnIconChanged -= OnSummonerIconChanged;
     }
 
     /// <summary>Adds the starter-country choice over the menu when the first-time state asks for it.</summary>
@@ -163,7 +169,12 @@ public class MainMenuPanel : Component
         var name = GamePlayFabManager.UserDisplayName;
         if (string.IsNullOrEmpty(name)) _displayNameDueIn = DisplayNameRetrySeconds;
         else if (displayNameText is not null) displayNameText.Value = name;
-        if (FlaglingGetter.TryGetMostScoreCountryData(out var best) && profilePicImage is not null)
+        if (SummonerIconManager.HasIcon && profilePicImage is not null)
+        {
+            profilePicImage.GameObject.SetActive(true);
+            _ = LoadSummonerIconAsync();
+        }
+        else if (FlaglingGetter.TryGetMostScoreCountryData(out var best) && profilePicImage is not null)
         {
             profilePicImage.Sprite = best.Icon;
             profilePicImage.GameObject.SetActive(true);
@@ -174,6 +185,27 @@ public class MainMenuPanel : Component
         }
 
         playfabCanvasObject?.SetActive(true);
+    }
+
+    // The chosen profile icon once it has loaded; without one, the best country's icon stands in.
+    private async Task LoadSummonerIconAsync()
+    {
+        try
+        {
+            var icon = await SummonerIconManager.GetIconAsync(_life.Token);
+            if (profilePicImage is null) return;
+            if (icon is not null) profilePicImage.Sprite = icon;
+            else if (FlaglingGetter.TryGetMostScoreCountryData(out var best)) profilePicImage.Sprite = best.Icon;
+        }
+        catch (Exception)
+        {
+            // The panel went away, or the picture could not be had: the picture keeps what it shows.
+        }
+    }
+
+    private void OnSummonerIconChanged()
+    {
+        if (enableLegacyUI && GamePlayFabManager.LoggedIn) UpdateLoggedInArea();
     }
 
     public void ActivatePlayfabIfNeeded()

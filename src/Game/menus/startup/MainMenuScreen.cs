@@ -50,7 +50,8 @@ public static class StartMenus
         var size = new Vector2(400, 72);
         view.playButton = UIKit.Button("Play", column.Transform, UIKit.Top, size, new Vector2(0, -120), Texts.Get("play", "basics"), UIKit.Palette.Confirm, 28);
         view.loadGameButton = UIKit.Button("LoadGame", column.Transform, UIKit.Top, size, new Vector2(0, -210), Texts.Get("load_game", "main_menu"), fontSize: 28);
-        view.settingsButton = UIKit.Button("Settings", column.Transform, UIKit.Top, size, new Vector2(0, -300), Texts.Get("settings", "main_menu"), fontSize: 28);
+        view.settingsButton = UIKit.WithIcon(UIKit.Button("Settings", column.Transform, UIKit.Top, size, new Vector2(0, -300), Texts.Get("settings", "main_menu"),
+            fontSize: 28), "Settings");
         view.quitButton = UIKit.Button("Quit", column.Transform, UIKit.Top, size, new Vector2(0, -390), Texts.Get("quit", "main_menu"), UIKit.Palette.Danger, 28);
         // The collection closes the column, in the accent colour, apart from the four main choices.
         UIKit.Button("Collection", column.Transform, UIKit.Top, size, new Vector2(0, -490), Texts.Get("collection", "main_menu"), UIKit.Palette.Accent, 28)

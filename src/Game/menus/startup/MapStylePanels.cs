@@ -308,8 +308,7 @@ public static class MapStylePanels
         holder.GameObject.SetActive(false);
         var selectionObj = UIKit.Panel("MapStyleSelection", holder.Transform, UIKit.Center, new Vector2(940, 320), new Vector2(0, 0),
             MenuLayout.Opaque(UIKit.Palette.Panel));
-        UIKit.Label("Title", selectionObj.Transform, UIKit.Top, new Vector2(600, 56), new Vector2(0, -12), Texts.Get("map_style_title", "options"), 32,
-            TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
+        UIKit.TitleBand(selectionObj, Texts.Get("map_style_title", "options"));
         var container = UIKit.Box("Boxes", selectionObj.Transform, UIKit.Top, new Vector2(880, 150), new Vector2(0, -80));
         var row = container.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 16;
@@ -321,7 +320,9 @@ public static class MapStylePanels
         var selected = UIKit.Panel("Selected", template.Transform, UIKit.Center, new Vector2(150, 150), color: UIKit.Palette.Gold);
         selected.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         var button = UIKit.Panel("Button", template.Transform, UIKit.Center, new Vector2(136, 136), color: UIKit.Palette.Button);
-        button.GameObject.AddComponent<Button>().TargetGraphic = button.GameObject.GetComponent<Image>();
+        var press = button.GameObject.AddComponent<Button>();
+        press.TargetGraphic = button.GameObject.GetComponent<Image>();
+        UIKit.ClickSound(press);
         UIKit.Icon("Icon", button.Transform, UIKit.Center, new Vector2(120, 120));
         // The number sits on a plate in the preview's corner, so the picture of the style stays in view.
         var plate = UIKit.Panel("NumberPlate", template.Transform, UIKit.Center, new Vector2(40, 40), new Vector2(44, -44), UIKit.Palette.Inset);
@@ -337,8 +338,7 @@ public static class MapStylePanels
         var editorObj = UIKit.Panel("MapCustomization", holder.Transform, UIKit.Center, new Vector2(940, 730), color: MenuLayout.Opaque(UIKit.Palette.Panel));
         var editor = selectionObj.GameObject.AddComponent<MapCustomizationPanel>();
         editor.mapCustomizationPanelObject = editorObj.GameObject;
-        UIKit.Label("Title", editorObj.Transform, UIKit.Top, new Vector2(600, 56), new Vector2(0, -12), Texts.Get("map_style_more", "options"), 32,
-            TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
+        UIKit.TitleBand(editorObj, Texts.Get("map_style_more", "options"));
         var y = -90f;
         (editor.borderThicknessSlider, editor.borderThicknessValue, _) = SliderRow(editorObj.Transform, "BorderThickness", "border_thickness", ref y);
         (editor.shadowThicknessSlider, editor.shadowThicknessValue, _) = SliderRow(editorObj.Transform, "ShadowThickness", "shadow_thickness", ref y);
@@ -397,6 +397,7 @@ public static class MapStylePanels
         var toggle = rect.GameObject.AddComponent<ToggleVisual>();
         var button = rect.GameObject.AddComponent<Button>();
         button.TargetGraphic = rect.GameObject.GetComponent<Image>();
+        UIKit.ClickSound(button);
         toggle.button = button;
         var box = UIKit.Panel("Box", rect.Transform, new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(8, 0), UIKit.Palette.PanelLight);
         box.GameObject.GetComponent<Image>()!.RaycastTarget = false;

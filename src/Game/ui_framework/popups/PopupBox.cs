@@ -65,6 +65,9 @@ public partial class PopupBox : PopupElement
 
     public string Title => titleText is not null ? titleText.Value : _title;
 
+    /// <summary>Whether this use of the pooled box set a title; cleared when the box hides.</summary>
+    protected bool TitleGiven { get; private set; }
+
     public string Description => descriptionText is not null ? descriptionText.Value : _description;
 
     /// <summary>The button an unattended answer presses; a box that asks a question answers it in its own way.</summary>
@@ -72,6 +75,7 @@ public partial class PopupBox : PopupElement
 
     public PopupBox WithTitle(string text)
     {
+        TitleGiven = true;
         _title = text ?? "";
         if (titleText is not null) titleText.Value = _title;
         return this;
@@ -121,6 +125,7 @@ public partial class PopupBox : PopupElement
             });
         Popups.Remove(this);
         _customClicks = false;
+        TitleGiven = false;
         _click = null;
         var source = _closedSource;
         _closedSource = null;
@@ -219,6 +224,17 @@ public partial class PopupBox : PopupElement
     {
     }
 
+    /// <summary>
+    /// The box's panel (its child "Panel") in the panel colour, opaque, with the kit's frame: rounded body, brass ring
+    /// and soft shadow, as every other panel of the game has.
+    /// </summary>
+    internal void FramePanel()
+    {
+        if (Transform.Find("Panel") is not { } panel || panel.GameObject.GetComponent<RectTransform>() is not { } rect) return;
+        if (panel.GameObject.GetComponent<Image>() is { } body) body.Color = UIKit.Palette.Panel;
+        UIKit.Frame(rect);
+    }
+
     /// <summary>Gives a box made without a template a dimmed backdrop, a panel with title and description, and its buttons.</summary>
     internal void BuildPlainFrame()
     {
@@ -229,7 +245,7 @@ public partial class PopupBox : PopupElement
         GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.45f);
 
         var panel = PlainPart("Panel", Transform, new(760, 420), default);
-        panel.GameObject.AddComponent<Image>().Color = PlainPanelColor;
+        panel.GameObject.AddComponent<Image>();
         titleText = PlainText("Title", panel.Transform, new(700, 70), new(0, 150), 38, bold: true);
         titleText.Color = UIKit.Palette.Gold;
         descriptionText = PlainText("Description", panel.Transform, new(700, 200), new(0, 10), 28, bold: false);
@@ -255,7 +271,6 @@ public partial class PopupBox : PopupElement
         OnPlainFrameBuilt(labels);
     }
 
-    private static readonly Color PlainPanelColor = new(0.09f, 0.08f, 0.07f, 0.97f);
     private static readonly Color PlainApplyColor = UIKit.Palette.Confirm;
     private static readonly Color PlainOtherColor = UIKit.Palette.Button;
 
@@ -374,6 +389,8 @@ public partial class ErrorPopupBox : PopupBox
     public override void Show()
     {
         if (WaitsForTurn()) return;
+        // A pooled box keeps its last title: an error that names none would wear the previous error's heading.
+        if (!TitleGiven) WithTitle(Texts.Get("error_title", "errors"));
         base.Show();
         AudioManager.Play(SoundCategory.UI, "error");
     }

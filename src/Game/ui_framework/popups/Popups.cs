@@ -370,6 +370,7 @@ public partial class Popups : Component
         clone.SetActive(false);
         var box = (PopupBox)clone.GetComponent(template.GetType())!;
         box.LocalizeLabels();
+        UIKit.DressBox(clone.Transform);
         return box;
     }
 
@@ -379,6 +380,7 @@ public partial class Popups : Component
         obj.SetActive(false);
         var box = (PopupBox)obj.AddComponent(type);
         box.BuildPlainFrame();
+        box.FramePanel();
         return box;
     }
 

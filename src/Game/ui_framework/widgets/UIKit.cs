@@ -186,6 +186,78 @@ public static class UIKit
         rect.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
     }
 
+    /// <summary>
+    /// A panel's header: a band of <see cref="Palette.TitleBand"/> across the top of <paramref name="panel"/>, edged in brass
+    /// below, with the title centred on it in gold and clear of the close button's corner on both sides. Gives the title,
+    /// so a screen that names itself later sets its value.
+    /// </summary>
+    public static Text TitleBand(RectTransform panel, string title = "")
+    {
+        // In from the edge by the ring's width, so the frame stays whole around the band.
+        var band = RectTransform.Create("TitleBand", panel.Transform);
+        band.AnchorMin = new Vector2(0, 1);
+        band.AnchorMax = new Vector2(1, 1);
+        band.Pivot = new Vector2(0.5f, 1);
+        band.SizeDelta = new Vector2(-2 * BandInset, Metrics.TitleBandHeight - BandInset);
+        band.AnchoredPosition = new Vector2(0, -BandInset);
+        Band(band);
+        band.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+
+        var clear = CloseInset + Metrics.CloseSize + Metrics.Gap;
+        var label = RectTransform.Create("Title", band.Transform);
+        label.AnchorMin = Vector2.Zero;
+        label.AnchorMax = Vector2.One;
+        label.SizeDelta = new Vector2(-2 * clear, 0);
+        var text = label.GameObject.AddComponent<Text>();
+        text.Value = title;
+        text.FontSize = TypeScale.Title;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Bold = true;
+        text.Color = Palette.Gold;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>How far in from the panel's top-right corner its close button sits.</summary>
+    public const float CloseInset = 12;
+
+    /// <summary>
+    /// A panel's close button: the square of <see cref="Metrics.CloseSize"/> at its top-right corner, <see cref="CloseInset"/>
+    /// in, on the title band when there is one, with the cross icon (a drawn "X" where the icon is missing).
+    /// </summary>
+    public static Button CloseButton(RectTransform panel, string name = "CloseButton")
+    {
+        var size = new Vector2(Metrics.CloseSize, Metrics.CloseSize);
+        var button = Button(name, panel.Transform, TopRight, size, new Vector2(-CloseInset, -CloseInset), "", Palette.Danger);
+        button.GameObject.GetComponent<RectTransform>()!.Pivot = TopRight;
+        var label = LabelOf(button)!;
+        if (IconSprite("Close") is { } cross) Icon("Icon", button.Transform, Center, size - new Vector2(14, 14)).Sprite = cross;
+        else label.Value = "X";
+        return button;
+    }
+
+    /// <summary>Puts an icon of the shared atlas at the left of a button's label, the label moving over to make room.</summary>
+    public static Flaglings.Engine.UI.Canvas.Button WithIcon(Flaglings.Engine.UI.Canvas.Button button, string icon)
+    {
+        if (IconSprite(icon) is not { } sprite || LabelOf(button) is not { } label || button.GameObject.GetComponent<RectTransform>() is not { } rect)
+            return button;
+        var size = Math.Min(rect.SizeDelta.Y - Metrics.Pad, 40);
+        var image = Icon("Icon", button.Transform, new Vector2(0, 0.5f), new Vector2(size, size), new Vector2(Metrics.Pad, 0));
+        image.RectTransform.Pivot = new Vector2(0, 0.5f);
+        image.Sprite = sprite;
+        var room = size + Metrics.Gap;
+        label.RectTransform.SizeDelta -= new Vector2(room, 0);
+        label.RectTransform.AnchoredPosition += new Vector2(room / 2, 0);
+        return button;
+    }
+
+    /// <summary>A picture of the shared icon atlas (<c>Art/Icons/NAME</c>), or null when there is none.</summary>
+    public static Sprite? IconSprite(string name)
+    {
+        try { return ContentStore.Current.Load<Sprite>("Art/Icons/" + name); }
+        catch (ContentException) { return null; }
+    }
+
     /// <summary>A panel filling its parent, less an inset on every side.</summary>
     public static RectTransform Fill(string name, Transform parent, float inset = 0, Color? color = null)
     {
@@ -221,12 +293,85 @@ public static class UIKit
         return button;
     }
 
-    /// <summary>Gives a control the kit's look: the bevelled face on its image and the kit's state tints.</summary>
+    /// <summary>Gives a control the kit's look: the bevelled face on its image and the kit's state tints; and its click.</summary>
     public static void Face(Selectable control, Image image)
+    {
+        Look(control, image);
+        ClickSound(control);
+    }
+
+    /// <summary>The face and tints of <see cref="Face"/> without the click, for a control whose owner sounds it.</summary>
+    private static void Look(Selectable control, Image image)
     {
         Slice(image, "ButtonFace", ButtonBorder);
         control.TargetGraphic = image;
         control.Colors = States;
+    }
+
+    /// <summary>
+    /// Gives a box cloned from a template the kit's look: its "Panel" becomes the framed panel, its "Header" a title
+    /// band, and its buttons take the bevelled face and the state tints. The box sounds its own buttons' clicks, so
+    /// they get no kit click.
+    /// </summary>
+    public static void DressBox(Transform box)
+    {
+        if (box.Find("Panel")?.GameObject.GetComponent<RectTransform>() is not { } panel) return;
+        if (panel.GameObject.GetComponent<Image>() is { } body) body.Color = Palette.Panel;
+        if (panel.Transform.Find("Header")?.GameObject.GetComponent<RectTransform>() is { } header)
+        {
+            // In from the edge as a kit band is, so the frame's rounded corners stay whole.
+            header.SizeDelta -= new Vector2(2 * BandInset, BandInset);
+            header.AnchoredPosition -= new Vector2(0, BandInset / 2);
+            Band(header);
+        }
+
+        foreach (var button in panel.GameObject.GetComponentsInChildren<Flaglings.Engine.UI.Canvas.Button>(includeInactive: true))
+            if (button.GameObject.GetComponent<Image>() is { } face) Look(button, face);
+        Frame(panel);
+    }
+
+    private const float BandInset = 4;
+
+    /// <summary>Colours a rectangle as a title band: the band colour with a brass line along its bottom.</summary>
+    private static void Band(RectTransform band)
+    {
+        var fill = band.GameObject.GetOrAddComponent<Image>();
+        fill.Color = Palette.TitleBand;
+        fill.RaycastTarget = false;
+        var edge = RectTransform.Create("Edge", band.Transform);
+        edge.AnchorMin = Vector2.Zero;
+        edge.AnchorMax = new Vector2(1, 0);
+        edge.Pivot = new Vector2(0.5f, 0);
+        edge.SizeDelta = new Vector2(0, 2);
+        var line = edge.GameObject.AddComponent<Image>();
+        line.Color = Palette.Brass;
+        line.RaycastTarget = false;
+    }
+
+    /// <summary>
+    /// The click a press of a control makes: a button plays "click1" on each click, a toggle "click3" on each change.
+    /// A control that cannot be used takes no click, so it stays silent.
+    /// </summary>
+    public static void ClickSound(Selectable control)
+    {
+        switch (control)
+        {
+            case Flaglings.Engine.UI.Canvas.Button button:
+                button.GameObject.GetOrAddComponent<ButtonClickSoundEffect>();
+                break;
+            case Flaglings.Engine.UI.Canvas.Toggle toggle:
+                toggle.GameObject.GetOrAddComponent<ToggleClickSound>();
+                break;
+        }
+    }
+
+    /// <summary>Takes the kit's click off a button whose action plays a click of its own, so a press sounds once.</summary>
+    public static void OwnClickSound(Flaglings.Engine.UI.Canvas.Button button)
+    {
+        if (button.GameObject.GetComponent<ButtonClickSoundEffect>() is not { } sound) return;
+        // Switched off at once: the destroy itself waits for the end of the frame.
+        sound.Enabled = false;
+        GameObject.Destroy(sound);
     }
 
     /// <summary>The label text of a button made by <see cref="Button"/>.</summary>
@@ -298,13 +443,20 @@ public static class UIKit
     {
         var rect = Panel(name, parent, anchor, size, position, Palette.PanelLight);
         var slider = rect.GameObject.AddComponent<Slider>();
-        var fillArea = Fill("FillArea", rect.Transform);
+        // In by the ring's width, so the fill runs inside the track's rim.
+        var fillArea = Fill("FillArea", rect.Transform, 3);
         var fill = RectTransform.Create("Fill", fillArea.Transform).Stretch();
         fill.GameObject.AddComponent<Image>().Color = Palette.Gold;
         var handleArea = Fill("HandleArea", rect.Transform);
         var handle = RectTransform.Create("Handle", handleArea.Transform);
-        handle.SizeDelta = new Vector2(size.Y, size.Y + 8);
-        handle.GameObject.AddComponent<Image>().Color = Palette.Text;
+        handle.SizeDelta = new Vector2(size.Y + 6, size.Y + 12);
+        var knob = handle.GameObject.AddComponent<Image>();
+        knob.Color = Palette.Brass;
+        // The handle takes the states as a button's face does; the track and the fill follow it, so a slider that
+        // cannot be moved fades as a whole.
+        Face(slider, knob);
+        var tint = rect.GameObject.AddComponent<StateTint>();
+        tint.graphics = [rect.GameObject.GetComponent<Image>()!, fill.GameObject.GetComponent<Image>()!];
         slider.FillRect = fill;
         slider.HandleRect = handle;
         slider.MinValue = min;
@@ -353,6 +505,25 @@ public sealed class SelectedMark : Component
     }
 
     public static bool IsSelected(Button button) => button.GameObject.GetComponent<SelectedMark>()?.selected == true;
+}
+
+/// <summary>Shows the state of the control on the same object on more graphics than its own target, in the same tints.</summary>
+public sealed class StateTint : Component
+{
+    public Graphic[] graphics = [];
+
+    private Selectable? _control;
+
+    protected override void Awake() => _control = GetComponent<Selectable>();
+
+    protected override void LateUpdate()
+    {
+        if (_control is null) return;
+        var colors = _control.Colors;
+        var tint = colors.For(_control.CurrentState) * colors.colorMultiplier;
+        foreach (var graphic in graphics)
+            if (graphic.IsAlive() && graphic.RendererColor != tint) graphic.RendererColor = tint;
+    }
 }
 
 /// <summary>Shows a hint while the list on the same object shows no row.</summary>

@@ -99,6 +99,35 @@ public sealed class RectTransformTests : CanvasFixture
     }
 
     [Fact]
+    public void A_scaled_canvas_switched_back_on_is_placed_for_the_screen_and_the_elements_it_comes_back_to()
+    {
+        Screen(800, 450);
+        var canvas = MakeCanvas();
+        canvas.GameObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1600, 900);
+        var corner = RectTransform.Create("Corner", canvas.Transform).Set(Vector2.One, new Vector2(200, 100), new Vector2(-20, -20));
+        corner.Pivot = Vector2.One;
+        Assert.Equal(new Vector2(790, 440), Flat(corner.Transform.Position));
+
+        // Off, on again with nothing changed, then off while the screen grows and an element is put under it.
+        canvas.GameObject.SetActive(false);
+        canvas.GameObject.SetActive(true);
+        Assert.Equal(new Vector2(790, 440), Flat(corner.Transform.Position));
+        canvas.GameObject.SetActive(false);
+        Screen(1600, 900);
+        var added = new GameObject("Added");
+        added.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+        var late = added.AddComponent<RectTransform>().Set(Vector2.One, new Vector2(200, 100), new Vector2(-20, -20));
+        late.Pivot = Vector2.One;
+        canvas.GameObject.SetActive(true);
+
+        // Read from the transforms as drawing reads them, before any layout pass of a frame.
+        Assert.Equal(new Vector2(1580, 880), Flat(corner.Transform.Position));
+        Assert.Equal(new Vector2(1580, 880), Flat(late.Transform.Position));
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
+
+    [Fact]
     public void A_screen_point_maps_to_the_element_local_point_relative_to_its_pivot()
     {
         var canvas = MakeCanvas();

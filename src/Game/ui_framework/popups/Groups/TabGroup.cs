@@ -42,7 +42,7 @@ public class TabGroup : Component
         foreach (var each in tabs)
         {
             each.page?.SetActive(false);
-            if (customMode) Look(each, deselectSprite, deselectTextColor);
+            if (customMode) Look(each, deselectSprite, deselectTextColor, false);
             else if (each.button is not null)
             {
                 each.button.Interactable = true;
@@ -50,7 +50,7 @@ public class TabGroup : Component
             }
         }
 
-        if (customMode) Look(tab, selectSprite, selectTextColor);
+        if (customMode) Look(tab, selectSprite, selectTextColor, true);
         else if (tab.button is not null)
         {
             tab.button.Interactable = false;
@@ -60,10 +60,12 @@ public class TabGroup : Component
         onSelect.Invoke(tabs.IndexOf(tab));
     }
 
-    private static void Look(Tab tab, Sprite? sprite, Color textColor)
+    private static void Look(Tab tab, Sprite? sprite, Color textColor, bool selected)
     {
         if (tab.button is not { } button) return;
-        if (button.GameObject.GetComponent<Image>() is { } image) image.Sprite = sprite;
+        // Without sprites of its own the tab keeps the kit's face, and the kit's ring marks the chosen one.
+        if (sprite is not null && button.GameObject.GetComponent<Image>() is { } image) image.Sprite = sprite;
+        SelectedMark.Set(button, selected);
         if (button.GameObject.GetComponentInChildren<Text>(includeInactive: true) is { } text) text.Color = textColor;
     }
 }

@@ -1,0 +1,97 @@
+using System.Globalization;
+using Flaglings.Backend.Client;
+using Flaglings.Engine;
+using Quorv.PlayFab.Adapters;
+using Quorv.PlayFab.Core;
+using Quorv.PlayFab.Services;
+
+namespace Flaglings.App;
+
+// The account operations a player starts, for scripts, until the game has a screen for them: each runs through
+// the backend facade as a screen would call it, and the reply waits for its answer.
+public sealed partial class AgentBridge
+{
+    public const string AccountCommand = "account";
+
+    private static readonly string[] AccountActions = ["status", "register", "login", "guest", "reset_mail", "change_name", "logout", "delete"];
+
+    private sealed record AccountReply(
+        string Action, bool Success, string Code, string Message, bool SignedIn, string PlayFabId, string LoginType, string DisplayName,
+        bool Recoverable, string? Receipt, string? NextNameChangeUtc);
+
+    private async Task<AccountReply> Account(Args a)
+    {
+        var action = a.String("action") ?? "status";
+        if (!AccountActions.Contains(action))
+            throw new ArgsException($"\"action\" must be one of {string.Join(", ", AccountActions)}.");
+        var maxFrames = a.Int("max_frames", DefaultMaxWaitFrames);
+        if (maxFrames < 0) throw new ArgsException("\"max_frames\" must be 0 or more.");
+        string Required(string name) => a.String(name) is { Length: > 0 } value ? value : throw new ArgsException($"account {action} needs \"{name}\".");
+
+        (string Code, string Message)? outcome = null;
+        string? receipt = null;
+        void Ok(string message) => outcome = ("ok", message);
+        void Failed(PlayFabError e) => outcome = (e.Error.ToString(CultureInfo.InvariantCulture), e.ErrorMessage ?? "");
+        Action? unsubscribe = null;
+
+        switch (action)
+        {
+            case "status":
+                Ok("The account's state.");
+                break;
+            case "register":
+                GamePlayFabManager.RegisterWithEmail(Required("email"), Required("password"), Required("username"), false, () => Ok("Registered and signed in."), Failed);
+                break;
+            case "login":
+                GamePlayFabManager.LoginWithEmail(Required("email"), Required("password"), false, () => Ok("Signed in."), Failed);
+                break;
+            case "reset_mail":
+                GamePlayFabManager.SendPasswordResetEmail(Required("email"), () => Ok("The reset mail was asked for."), Failed);
+                break;
+            case "change_name":
+                GamePlayFabManager.ChangeDisplayName(a.String("display_name") ?? "", reply =>
+                    outcome = reply.success ? ("ok", "The display name changed.") : (reply.error ?? "failed", reply.errorKey ?? ""));
+                break;
+            case "delete":
+                GamePlayFabManager.DeleteAccount(r =>
+                {
+                    receipt = r;
+                    Ok("The account was deleted.");
+                }, Failed);
+                break;
+            case "guest":
+            case "logout":
+                // These report through the facade's events only.
+                Action signedIn = () => Ok(action == "guest" ? "Signed in as a guest." : "Signed out.");
+                Action<Exception> failed = e => outcome = ((e as PlayFabException)?.Error.Error.ToString(CultureInfo.InvariantCulture) ?? "failed", e.Message);
+                if (action == "guest")
+                {
+                    GamePlayFabManager.OnLoginSuccess += signedIn;
+                    GamePlayFabManager.OnLoginFailure += failed;
+                    unsubscribe = () =>
+                    {
+                        GamePlayFabManager.OnLoginSuccess -= signedIn;
+                        GamePlayFabManager.OnLoginFailure -= failed;
+                    };
+                    GamePlayFabManager.ContinueAsGuest();
+                }
+                else
+                {
+                    GamePlayFabManager.OnLogoutSuccess += signedIn;
+                    unsubscribe = () => GamePlayFabManager.OnLogoutSuccess -= signedIn;
+                    GamePlayFabManager.Logout();
+                }
+
+                break;
+        }
+
+        for (var frames = 0; outcome is null && frames < maxFrames; frames++) await Async.NextFrame();
+        unsubscribe?.Invoke();
+        var (code, message) = outcome ?? ("no_answer", GamePlayFabManager.AuthService is null
+            ? "No sign-in service is running (the backend was not started)."
+            : $"No answer within {maxFrames} frames.");
+        return new AccountReply(action, code == "ok", code, message, GamePlayFabManager.IsLoggedIn, GamePlayFabManager.PlayFabId,
+            GamePlayFabManager.CurrentLoginType.ToString(), GamePlayFabManager.UserDisplayName, GamePlayFabManager.HasRecoverableLogin, receipt,
+            DisplayNameCooldownState.NextChangeAtUtc?.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,109 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Flaglings.Backend.Content;
+
+namespace Flaglings.Backend.Functions;
+
+/// <summary>
+/// Buys a profile icon with coins or gems. The price and currency are the shop catalogue's: the client's are
+/// only checked against them, so a player is never charged other than what the shop showed, and never what the
+/// client says. The spend, the ownership record and the player's icon list in user data change together or not
+/// at all. A repeat of a request id answers the first reply.
+/// </summary>
+internal sealed class SummonerIconPurchaseFunction : ICloudFunction
+{
+    public const string Name = "SummonerIconPurchase";
+    public const string OwnedIconsKey = "summonerIconsOwned";
+
+    public string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["requestId"]);
+
+    // Not one of the purchase refusals, so the shop shows it as a passing failure; nothing was spent.
+    public string? ContentionText => "lock_contended";
+
+    public async Task<JsonObject> ExecuteAsync(CloudFunctionContext context, CancellationToken ct)
+    {
+        var address = ClientValue.Key(context.Arguments["iconAddress"]);
+        if (address is null)
+            return await RefuseAsync(context, "missing icon address", ct).ConfigureAwait(false);
+        if (!context.Content.Shop.Icons.TryGetValue(address, out var icon))
+            return await RefuseAsync(context, "invalid icon", ct).ConfigureAwait(false);
+        if (await context.Tx.ScalarAsync("SELECT 1 FROM summoner_icons WHERE account_id = @a AND address = @i", ct,
+                ("@a", context.AccountId), ("@i", address)).ConfigureAwait(false) != null)
+            return await RefuseAsync(context, "icon already owned", ct).ConfigureAwait(false);
+
+        var currency = ClientValue.Key(context.Arguments["currencyType"], 16)?.ToLowerInvariant();
+        var price = ClientValue.Whole(context.Arguments["price"], long.MinValue, long.MaxValue, absent: -1);
+        if (currency != icon.Currency || price != icon.Price)
+            return await RefuseAsync(context, "price changed", ct).ConfigureAwait(false);
+
+        var spend = icon.UsesCoins ? new WalletChange(Coins: -icon.Price) : new WalletChange(Gems: -icon.Price);
+        var paid = await context.ChangeWalletAsync(spend, "profile icon " + address, ct).ConfigureAwait(false);
+        if (!paid.Applied)
+            return Reply(paid.Balances, false, paid.Refusal ?? "insufficient funds", null);
+
+        await context.Tx.ExecAsync(
+            "INSERT INTO summoner_icons (account_id, address, currency, price, granted_ms) VALUES (@a, @i, @c, @p, @t)", ct,
+            ("@a", context.AccountId), ("@i", address), ("@c", icon.Currency), ("@p", icon.Price), ("@t", context.Now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        await AddToOwnedListAsync(context, address, ct).ConfigureAwait(false);
+        return Reply(paid.Balances, true, null, address);
+    }
+
+    private static async Task<JsonObject> RefuseAsync(CloudFunctionContext context, string error, CancellationToken ct) =>
+        Reply(await context.GetWalletAsync(ct).ConfigureAwait(false), false, error, null);
+
+    private static JsonObject Reply(WalletBalances balances, bool success, string? error, string? address)
+    {
+        var reply = balances.WriteTo(new JsonObject { ["success"] = success });
+        reply["iconAddress"] = address ?? "";
+        if (error != null)
+            reply["error"] = error;
+        return reply;
+    }
+
+    /// <summary>
+    /// The player's cloud-saved icon list gains the icon, so the next restore shows it. The list keeps what it
+    /// held (icons granted elsewhere); one that cannot be read is rebuilt from the icons bought here.
+    /// </summary>
+    private static async Task AddToOwnedListAsync(CloudFunctionContext context, string address, CancellationToken ct)
+    {
+        var stored = await context.Tx.ScalarAsync("SELECT value FROM user_data WHERE account_id = @a AND data_key = @k", ct,
+            ("@a", context.AccountId), ("@k", OwnedIconsKey)).ConfigureAwait(false) as string;
+        var addresses = ReadAddresses(stored);
+        if (addresses is null)
+        {
+            addresses = [];
+            var bought = await context.Tx.QueryAsync("SELECT address FROM summoner_icons WHERE account_id = @a ORDER BY granted_ms, address",
+                r => r.GetString(0), ct, ("@a", context.AccountId)).ConfigureAwait(false);
+            addresses.AddRange(bought);
+        }
+        if (!addresses.Contains(address, StringComparer.Ordinal))
+            addresses.Add(address);
+        var value = new JsonObject { ["addresses"] = new JsonArray(addresses.Select(a => (JsonNode)a).ToArray()) }.ToJsonString();
+        await context.Tx.ExecAsync(
+            "INSERT INTO user_data (account_id, data_key, value, is_public, updated_ms) VALUES (@a, @k, @v, 0, @t) " +
+            "ON CONFLICT (account_id, data_key) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms",
+            ct, ("@a", context.AccountId), ("@k", OwnedIconsKey), ("@v", value), ("@t", context.Now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+    }
+
+    private static List<string>? ReadAddresses(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+            return [];
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                return null;
+            if (!document.RootElement.TryGetProperty("addresses", out var list) || list.ValueKind == JsonValueKind.Null)
+                return [];
+            if (list.ValueKind != JsonValueKind.Array)
+                return null;
+            return list.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString()))
+                .Select(e => e.GetString()!).Distinct(StringComparer.Ordinal).ToList();
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Logging;
+
+namespace Quorv.UI;
+
+/// <summary>One profile icon as the shop lists it: the icon's address, its name's key in the table "shop", and its price.</summary>
+[Serializable]
+public sealed class SummonerIconCatalogEntry
+{
+    public string? address;
+    public string? nameKey;
+    public string? currency;
+    public int price;
+}
+
+/// <summary>The shop's price list as stored; keys absent from the file keep these defaults.</summary>
+[Serializable]
+public sealed class ShopCatalogData
+{
+    public List<SummonerIconCatalogEntry?>? summoner_icons = [];
+}
+
+/// <summary>
+/// The local price list of what the shop sells for coins and gems. The server prices every purchase from the same
+/// file (it ships under Backend/ for both), so these are the prices the shop shows and checks the wallet against
+/// before it asks. Read once on first use and kept for the run.
+/// </summary>
+public static class ShopCatalog
+{
+    public const string ResourcePath = "Backend/ShopCatalog";
+    public const string Coins = "coins";
+    public const string Gems = "gems";
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        IncludeFields = true,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+    };
+
+    private static ShopCatalogData? _data;
+    private static bool _loaded;
+
+    /// <summary>The catalogue; the first read loads it. Null only when the file holds no catalogue object.</summary>
+    public static ShopCatalogData? Data
+    {
+        get
+        {
+            if (!_loaded) Load();
+            return _data;
+        }
+    }
+
+    /// <summary>
+    /// Reads (or reads again) the catalogue. A missing file gives the defaults with a warning; text that cannot be
+    /// read throws to the caller and leaves nothing cached, so the next query tries again.
+    /// </summary>
+    public static void Load()
+    {
+        var asset = ContentStore.Current.Load<TextAsset>(ResourcePath);
+        ShopCatalogData? data;
+        if (asset is null)
+        {
+            Log.Warning("[ShopCatalog] ShopCatalog.json not found in Resources");
+            data = new ShopCatalogData();
+        }
+        else
+        {
+            data = Parse(asset.Text);
+        }
+
+        _data = data;
+        _loaded = true;
+    }
+
+    /// <summary>The catalogue of a JSON text, as <see cref="Load"/> reads it.</summary>
+    public static ShopCatalogData? Parse(string text) => JsonSerializer.Deserialize<ShopCatalogData>(text, Json);
+
+    /// <summary>Uses the given catalogue from now on, as if loaded (tools and tests).</summary>
+    public static void UseCatalog(ShopCatalogData? data)
+    {
+        _data = data;
+        _loaded = true;
+    }
+
+    /// <summary>A new list of the icon rows in shop order; the catalogue's own list keeps its order.</summary>
+    public static List<SummonerIconCatalogEntry?> GetSummonerIconsSorted()
+    {
+        var list = new List<SummonerIconCatalogEntry?>(Data?.summoner_icons ?? []);
+        list.Sort(CompareSummonerIcons);
+        return list;
+    }
+
+    /// <summary>Coins first, then gems, then anything else; then the cheaper; then by address ignoring case.</summary>
+    public static int CompareSummonerIcons(SummonerIconCatalogEntry? a, SummonerIconCatalogEntry? b)
+    {
+        var byCurrency = GetCurrencySortValue(a?.currency, a is null).CompareTo(GetCurrencySortValue(b?.currency, b is null));
+        if (byCurrency != 0) return byCurrency;
+        var byPrice = (a?.price ?? int.MaxValue).CompareTo(b?.price ?? int.MaxValue);
+        if (byPrice != 0) return byPrice;
+        return StringComparer.OrdinalIgnoreCase.Compare(a?.address, b?.address);
+    }
+
+    public static int GetCurrencySortValue(string? currency) => GetCurrencySortValue(currency, false);
+
+    private static int GetCurrencySortValue(string? currency, bool missingEntry) =>
+        missingEntry ? 2 : UsesCoins(currency) ? 0 : UsesGems(currency) ? 1 : 2;
+
+    public static bool UsesCoins(string? currency) => string.Equals(currency, Coins, StringComparison.OrdinalIgnoreCase);
+
+    public static bool UsesGems(string? currency) => string.Equals(currency, Gems, StringComparison.OrdinalIgnoreCase);
+
+    public static bool IsSupportedCurrency(string? currency) => UsesCoins(currency) || UsesGems(currency);
+
+    public static void ResetStatics()
+    {
+        _data = null;
+        _loaded = false;
+    }
+}
