@@ -41,6 +41,7 @@ public static partial class ContractCases
         new("campaign XP: level curve, level-up coins, one grant per request", CampaignXP),
         new("profile icons: priced by the catalogue, paid once", IconPurchases),
         new("profile icons: a purchase joins the cloud-saved list", IconPurchaseKeepsTheCloudList),
+        new("bootstrap and resume sync: every kept record, read only, older clients refused", BootstrapAndResumeSync),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));

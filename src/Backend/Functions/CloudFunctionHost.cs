@@ -31,6 +31,8 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [DisplayNameChangeFunction.Name] = new DisplayNameChangeFunction(),
             [DeleteMasterAccountFunction.Name] = new DeleteMasterAccountFunction(),
             [DeletePlayerAccountScript.Name] = new DeletePlayerAccountScript(),
+            [BootstrapSyncFunction.Name] = new BootstrapSyncFunction(),
+            [AppResumeSyncFunction.Name] = new AppResumeSyncFunction(),
         };
         foreach (var (name, function) in extra ?? new Dictionary<string, ICloudFunction>())
             registry[name] = function;

@@ -21,7 +21,7 @@ public static partial class GamePlayFabManager
 
     public static IPlayFabUserDataService? GetUserDataService() => PlayFabServiceManager.Find<IPlayFabUserDataService>();
 
-    private static void CreateUserDataAdapter()
+    internal static void CreateUserDataAdapter()
     {
         _userDataAdapter ??= new GameUserDataAdapter();
         FlaglingGetter.CloudSaveDirtyRequested -= MarkCollectionDirty;

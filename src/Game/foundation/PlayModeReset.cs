@@ -85,6 +85,7 @@ public static class PlayModeReset
         UnitSpawnArea.ResetStatics,
         PreGameData.ResetStatics,
         PlayFabBootstrap.ResetStatics,
+        PlayFabBootstrapSyncService.ResetStatics,
         PlayFabEventBus.ResetStatics,
         PlayFabServiceManager.ResetStatics,
         GamePlayFabManager.ResetStatics,
