@@ -33,6 +33,68 @@ public sealed class Sprite : Asset
     /// <summary>The rectangle in texture coordinates 0..1, v growing upwards as the rows do.</summary>
     public Rect UvRect => new(Rect.x / Texture.Width, Rect.y / Texture.Height, Rect.width / Texture.Width, Rect.height / Texture.Height);
 
+    /// <summary>
+    /// The part of <see cref="Rect"/> that can show anything when drawn: the texels with any coverage, widened by
+    /// the texels that filtering beside them reaches, as of the texture's current version. Outside it every sample
+    /// is fully transparent, so a quad cut to it draws the same picture over fewer pixels (sprite sheets leave wide
+    /// empty margins). The whole rectangle when it is off the pixel grid or shows nothing at all.
+    /// </summary>
+    public Rect DrawnRect
+    {
+        get
+        {
+            if (_drawnVersion != Texture.Version || _drawnSize != (Texture.Width, Texture.Height))
+            {
+                _drawnRect = MeasureDrawnRect();
+                _drawnVersion = Texture.Version;
+                _drawnSize = (Texture.Width, Texture.Height);
+            }
+
+            return _drawnRect;
+        }
+    }
+
+    // Bilinear filtering reaches one texel beyond a covered one; the second keeps the samples of a multisampled
+    // edge pixel, taken up to half a pixel from its centre, inside for sprites shown down to half their size.
+    private const int FilterReach = 2;
+
+    private Rect _drawnRect;
+    private int _drawnVersion = -1;
+    private (int, int) _drawnSize;
+
+    private Rect MeasureDrawnRect()
+    {
+        int x0 = (int)Rect.x, y0 = (int)Rect.y, x1 = (int)Rect.xMax, y1 = (int)Rect.yMax;
+        if (x0 != Rect.x || y0 != Rect.y || x1 != Rect.xMax || y1 != Rect.yMax || x1 > Texture.Width || y1 > Texture.Height) return Rect;
+
+        // Texels just outside the rectangle count too: filtering at its edge blends them in (a neighbour on the
+        // sheet, or the far side of a repeating texture).
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+        var pixels = Texture.Pixels;
+        var width = Texture.Width;
+        for (var y = y0 - FilterReach; y < y1 + FilterReach; y++)
+        {
+            var inside = y >= 0 && y < Texture.Height && x0 - FilterReach >= 0 && x1 + FilterReach <= width;
+            var row = inside ? pixels.Slice(y * width, width) : default;
+            for (var x = x0 - FilterReach; x < x1 + FilterReach; x++)
+            {
+                var alpha = inside ? row[x].a : Texture.GetPixel32(x, y).a;
+                if (alpha == 0) continue;
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                if (y > maxY) maxY = y;
+            }
+        }
+
+        if (maxX < minX) return Rect;
+        minX = Math.Max(x0, minX - FilterReach);
+        minY = Math.Max(y0, minY - FilterReach);
+        maxX = Math.Min(x1, maxX + 1 + FilterReach);
+        maxY = Math.Min(y1, maxY + 1 + FilterReach);
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+
     /// <exception cref="ArgumentException">The rectangle is empty or reaches outside the texture.</exception>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2? pivot = null, float pixelsPerUnit = DefaultPixelsPerUnit)
     {

@@ -22,6 +22,9 @@ public enum SpriteDrawMode
 public sealed class SpriteRenderer : Renderer
 {
     private readonly Mesh _mesh = new() { Name = "Sprite" };
+    private readonly Mesh _drawnMesh = new() { Name = "Sprite (drawn part)" };
+    private Mesh _drawn;
+    private int _drawnVersion = -1;
     private Sprite? _sprite;
     private Color _color = Color.White;
     private bool _flipX;
@@ -66,6 +69,8 @@ public sealed class SpriteRenderer : Renderer
         set => Change(ref _size, Vector2.Max(value, Vector2.Zero));
     }
 
+    public SpriteRenderer() => _drawn = _mesh;
+
     /// <summary>The quad (or tiles) in local space, rebuilt when the sprite or its look changed.</summary>
     public Mesh Geometry
     {
@@ -93,13 +98,41 @@ public sealed class SpriteRenderer : Renderer
             return false;
         }
 
-        command = MeshCommand(_mesh, Transform.LocalToWorldMatrix, _sprite.Texture);
+        command = MeshCommand(DrawnGeometry(), Transform.LocalToWorldMatrix, _sprite.Texture);
         return true;
+    }
+
+    /// <summary>
+    /// What is drawn: a simple sprite's quad cut to the part of its picture that shows (<see cref="Sprite.DrawnRect"/>),
+    /// the same pixels without filling the transparent margins; the whole geometry otherwise.
+    /// </summary>
+    internal Mesh DrawnGeometry()
+    {
+        var mesh = Geometry;
+        if (_drawMode != SpriteDrawMode.Simple || _sprite is null) return mesh;
+        if (_drawnVersion == _sprite.Texture.Version) return _drawn;
+        _drawnVersion = _sprite.Texture.Version;
+        var full = _sprite.Rect;
+        var shown = _sprite.DrawnRect;
+        if (shown.Equals(full))
+        {
+            _drawn = _mesh;
+            return _drawn;
+        }
+
+        var texture = new Vector2(_sprite.Texture.Width, _sprite.Texture.Height);
+        var min = -_sprite.Pivot * _sprite.Size + (shown.min - full.min) / _sprite.PixelsPerUnit;
+        _drawnMesh.Clear();
+        AddQuad(_drawnMesh, min, min + shown.size / _sprite.PixelsPerUnit, shown.min / texture, shown.max / texture, _color);
+        _drawnMesh.MarkChanged();
+        _drawn = _drawnMesh;
+        return _drawn;
     }
 
     private void Rebuild()
     {
         GeometryDirty = false;
+        _drawnVersion = -1;
         _mesh.Clear();
         if (_sprite is null) return;
 
@@ -112,7 +145,7 @@ public sealed class SpriteRenderer : Renderer
         if (_drawMode == SpriteDrawMode.Simple)
         {
             var min = -_sprite.Pivot * tile;
-            AddQuad(min, min + tile, uvMin, uvMax, color);
+            AddQuad(_mesh, min, min + tile, uvMin, uvMax, color);
         }
         else if (tile.X > 0 && tile.Y > 0 && _size.X > 0 && _size.Y > 0)
         {
@@ -122,18 +155,18 @@ public sealed class SpriteRenderer : Renderer
             {
                 var part = Vector2.Min(tile, _size - new Vector2(x, y)) / tile;
                 var min = origin + new Vector2(x, y);
-                AddQuad(min, min + part * tile, uvMin, uvMin + (uvMax - uvMin) * part, color);
+                AddQuad(_mesh, min, min + part * tile, uvMin, uvMin + (uvMax - uvMin) * part, color);
             }
         }
 
         _mesh.MarkChanged();
     }
 
-    private void AddQuad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    private void AddQuad(Mesh mesh, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 color)
     {
         // Mirroring the corners about the pivot (and keeping their texture coordinates) flips the picture in place.
         if (_flipX) (min.X, max.X) = (-min.X, -max.X);
         if (_flipY) (min.Y, max.Y) = (-min.Y, -max.Y);
-        _mesh.AddQuad(min, max, uvMin, uvMax, color);
+        mesh.AddQuad(min, max, uvMin, uvMax, color);
     }
 }
