@@ -271,7 +271,7 @@ public static class BattleBench
                           "(targets: median under 10 ms, p95 under 16.7 ms).");
         Console.WriteLine($"  of which drawing: median {Percentile(drawTimes, 0.5):F2} ms, p95 {Percentile(drawTimes, 0.95):F2} ms; the rest: median {Percentile(rest, 0.5):F2} ms, " +
                           $"p95 {Percentile(rest, 0.95):F2} ms; {commands / (double)Math.Max(1, times.Count):F0} draws in {batches / (double)Math.Max(1, times.Count):F1} batches a frame; " +
-                          $"multisampling {(msaa ? "asked" : "off")}.");
+                          $"multisampling {(msaa ? "asked" : "off")}; the last frame drew {host.Pipeline.LastFrame.Drawn} renderers and culled {host.Pipeline.LastFrame.Culled}.");
         Console.WriteLine($"  of the drawing, the present (the driver finishing the frame, and the swap): median {Percentile(presents, 0.5):F2} ms, p95 {Percentile(presents, 0.95):F2} ms; " +
                           $"processor time of all the process's threads: {processorPerFrame:F1} ms a frame; " +
                           $"{uploads / (double)Math.Max(1, times.Count):F2} texture uploads ({uploaded / 1024.0 / Math.Max(1, times.Count):F0} KB) a frame.");

@@ -103,7 +103,7 @@ public sealed class RenderPipeline
         _keys.Clear();
         foreach (var renderer in registry.Renderers)
         {
-            if ((mask & LayerMask.BitOf(renderer.GameObject.Layer)) == 0) continue;
+            if (!renderer.MayDraw || (mask & LayerMask.BitOf(renderer.GameObject.Layer)) == 0) continue;
             DrawCommand command;
             try
             {

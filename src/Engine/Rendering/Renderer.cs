@@ -120,6 +120,9 @@ public abstract class Renderer : Component
     /// <summary>The world-space rectangle the renderer covers, for culling.</summary>
     public abstract Bounds2D Bounds { get; }
 
+    /// <summary>False when <see cref="TryGetDrawCommand"/> would surely give nothing, which a pipeline checks before it culls.</summary>
+    protected internal virtual bool MayDraw => true;
+
     /// <summary>What to draw now; false when there is nothing (no sprite, no points, empty text).</summary>
     protected internal abstract bool TryGetDrawCommand(out DrawCommand command);
 

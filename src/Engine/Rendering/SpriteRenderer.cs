@@ -90,6 +90,9 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    // Sprite slots left empty (a soldier without that part) are many in a battle; they skip culling.
+    protected internal override bool MayDraw => _sprite is not null;
+
     protected internal override bool TryGetDrawCommand(out DrawCommand command)
     {
         if (_sprite is null || Geometry.IndexCount == 0)
