@@ -106,8 +106,9 @@ public sealed class SpriteRenderer : Renderer
     }
 
     /// <summary>
-    /// What is drawn: a simple sprite's quad cut to the part of its picture that shows (<see cref="Sprite.DrawnRect"/>),
-    /// the same pixels without filling the transparent margins; the whole geometry otherwise.
+    /// What is drawn: a simple sprite's quad cut to the part of its picture that shows (<see cref="Sprite.DrawnRect"/>,
+    /// its corners cut too where <see cref="Sprite.DrawnOutline"/> does), the same pixels without filling the
+    /// transparent margins; the whole geometry otherwise.
     /// </summary>
     internal Mesh DrawnGeometry()
     {
@@ -117,17 +118,44 @@ public sealed class SpriteRenderer : Renderer
         _drawnVersion = _sprite.Texture.Version;
         var full = _sprite.Rect;
         var shown = _sprite.DrawnRect;
-        if (shown.Equals(full))
+        var outline = _sprite.DrawnOutline;
+        if (shown.Equals(full) && outline.Count == 4)
         {
             _drawn = _mesh;
             return _drawn;
         }
 
         var texture = new Vector2(_sprite.Texture.Width, _sprite.Texture.Height);
-        var min = -_sprite.Pivot * _sprite.Size + (shown.min - full.min) / _sprite.PixelsPerUnit;
+        var origin = -_sprite.Pivot * _sprite.Size;
         _drawnMesh.Clear();
-        AddQuad(_drawnMesh, min, min + shown.size / _sprite.PixelsPerUnit, shown.min / texture, shown.max / texture, _color);
-        _drawnMesh.MarkChanged();
+        if (outline.Count == 4)
+        {
+            var min = origin + (shown.min - full.min) / _sprite.PixelsPerUnit;
+            AddQuad(_drawnMesh, min, min + shown.size / _sprite.PixelsPerUnit, shown.min / texture, shown.max / texture, _color);
+            _drawnMesh.MarkChanged();
+        }
+        else
+        {
+            // A convex outline, drawn as a fan; mirrored like the quad, about the pivot.
+            Span<Vector3> vertices = stackalloc Vector3[outline.Count];
+            Span<Vector2> uvs = stackalloc Vector2[outline.Count];
+            Span<Color32> colors = stackalloc Color32[outline.Count];
+            Span<int> triangles = stackalloc int[(outline.Count - 2) * 3];
+            for (var i = 0; i < outline.Count; i++)
+            {
+                var local = origin + (outline[i] - full.min) / _sprite.PixelsPerUnit;
+                vertices[i] = new Vector3(_flipX ? -local.X : local.X, _flipY ? -local.Y : local.Y, 0);
+                uvs[i] = outline[i] / texture;
+                colors[i] = _color;
+            }
+
+            for (var i = 0; i < outline.Count - 2; i++) (triangles[i * 3], triangles[i * 3 + 1], triangles[i * 3 + 2]) = (0, i + 1, i + 2);
+            _drawnMesh.SetVertices(vertices);
+            _drawnMesh.SetUvs(uvs);
+            _drawnMesh.SetColors(colors);
+            _drawnMesh.SetTriangles(triangles);
+        }
+
         _drawn = _drawnMesh;
         return _drawn;
     }
