@@ -136,20 +136,31 @@ public sealed class SpriteRenderer : Renderer
         }
         else
         {
-            // A convex outline, drawn as a fan; mirrored like the quad, about the pivot.
-            Span<Vector3> vertices = stackalloc Vector3[outline.Count];
-            Span<Vector2> uvs = stackalloc Vector2[outline.Count];
-            Span<Color32> colors = stackalloc Color32[outline.Count];
-            Span<int> triangles = stackalloc int[(outline.Count - 2) * 3];
-            for (var i = 0; i < outline.Count; i++)
+            // A convex outline, drawn as a fan of quads from its first corner (the last one folded to a triangle when
+            // the corners are odd), so it goes to the device as quads like every other sprite; mirrored like the
+            // quad, about the pivot.
+            var quads = (outline.Count - 1) / 2;
+            Span<Vector3> vertices = stackalloc Vector3[quads * 4];
+            Span<Vector2> uvs = stackalloc Vector2[quads * 4];
+            Span<Color32> colors = stackalloc Color32[quads * 4];
+            Span<int> triangles = stackalloc int[quads * 6];
+            Color32 color = _color;
+            for (var q = 0; q < quads; q++)
             {
-                var local = origin + (outline[i] - full.min) / _sprite.PixelsPerUnit;
-                vertices[i] = new Vector3(_flipX ? -local.X : local.X, _flipY ? -local.Y : local.Y, 0);
-                uvs[i] = outline[i] / texture;
-                colors[i] = _color;
+                ReadOnlySpan<int> corners = [0, 2 * q + 1, 2 * q + 2, Math.Min(2 * q + 3, outline.Count - 1)];
+                for (var k = 0; k < 4; k++)
+                {
+                    var point = outline[corners[k]];
+                    var local = origin + (point - full.min) / _sprite.PixelsPerUnit;
+                    vertices[q * 4 + k] = new Vector3(_flipX ? -local.X : local.X, _flipY ? -local.Y : local.Y, 0);
+                    uvs[q * 4 + k] = point / texture;
+                    colors[q * 4 + k] = color;
+                }
+
+                (triangles[q * 6], triangles[q * 6 + 1], triangles[q * 6 + 2]) = (q * 4, q * 4 + 1, q * 4 + 2);
+                (triangles[q * 6 + 3], triangles[q * 6 + 4], triangles[q * 6 + 5]) = (q * 4, q * 4 + 2, q * 4 + 3);
             }
 
-            for (var i = 0; i < outline.Count - 2; i++) (triangles[i * 3], triangles[i * 3 + 1], triangles[i * 3 + 2]) = (0, i + 1, i + 2);
             _drawnMesh.SetVertices(vertices);
             _drawnMesh.SetUvs(uvs);
             _drawnMesh.SetColors(colors);

@@ -116,31 +116,42 @@ public sealed class DrawingWindowTests : IDisposable
         var backdrop = new Texture2D(16, 9);
         for (var i = 0; i < 16 * 9; i++) backdrop.SetPixel32(i % 16, i / 16, new Color32((byte)(i * 7), (byte)(255 - i), (byte)(i * 3), 255));
         backdrop.Apply();
-        SpriteRenderer cut = null!;
-        MeshRenderer whole = null!;
+        // A crowd interleaving two pictures, as soldiers do, so a frame makes more draws than one batch of the
+        // driver's holds; each sprite beside a whole quad of the same picture, drawn in its stead.
+        var blue = Solid(6, 4, Blue);
+        var cut = new List<SpriteRenderer>();
+        var whole = new List<MeshRenderer>();
         Build(() =>
         {
             ScreenCamera(size: 45, at: Vector2.Zero);
             Sprite("backdrop", backdrop, Vector3.Zero).Transform.LocalScale = new Vector3(10, 10, 1);
-            cut = Sprite("unit", picture, new Vector3(3.3f, -2.6f, 0));
-            cut.Transform.LocalScale = new Vector3(1.37f, 1.21f, 1);
-            cut.SortingOrder = 1;
-            whole = new GameObject("whole").AddComponent<MeshRenderer>();
-            whole.Mesh = Mesh.CreateQuad(new Vector2(40, 32));
-            whole.SharedMaterial = new Material(Shader.Default) { MainTexture = picture };
-            whole.Transform.Position = cut.Transform.Position;
-            whole.Transform.LocalScale = cut.Transform.LocalScale;
-            whole.SortingOrder = 1;
-            whole.Enabled = false;
+            for (var i = 0; i < 300; i++)
+            {
+                var texture = i % 3 == 2 ? blue : picture;
+                var sprite = Sprite("unit", texture, new Vector3(-70 + i % 30 * 4.7f + 0.3f, -35 + i / 30 * 7.1f, 0));
+                sprite.Transform.LocalScale = new Vector3(1.37f, 1.21f, 1);
+                sprite.SortingOrder = 1 + i;
+                cut.Add(sprite);
+                var quad = new GameObject("whole").AddComponent<MeshRenderer>();
+                quad.Mesh = Mesh.CreateQuad(new Vector2(texture.Width, texture.Height));
+                quad.SharedMaterial = new Material(Shader.Default) { MainTexture = texture };
+                quad.Transform.Position = sprite.Transform.Position;
+                quad.Transform.LocalScale = sprite.Transform.LocalScale;
+                quad.SortingOrder = sprite.SortingOrder;
+                quad.Enabled = false;
+                whole.Add(quad);
+            }
         });
-        Assert.NotEqual(picture.Width, cut.Sprite!.DrawnRect.width);
+        Assert.NotEqual(picture.Width, cut[0].Sprite!.DrawnRect.width);
+        Assert.Equal(8, cut[0].Sprite!.DrawnOutline.Count);
 
         host.StepFrame();
+        Assert.True(host.GraphicsDevice.LastFrame.Commands > 300);
         var drawnCut = host.CaptureScreen();
         _window.Loop!.Invoke(() =>
         {
-            cut.Enabled = false;
-            whole.Enabled = true;
+            foreach (var sprite in cut) sprite.Enabled = false;
+            foreach (var quad in whole) quad.Enabled = true;
         });
         host.StepFrame();
         var drawnWhole = host.CaptureScreen();

@@ -92,7 +92,9 @@ public sealed class SpriteTrimTests : IDisposable
         Assert.Equal(new Vector2(8, 18), renderer.Bounds.Min);
         var drawn = _scene.Device.Commands.Single().Mesh!;
         Assert.Equal((new Vector3(-0.75f, -1.25f, 0), new Vector3(1f, 0.5f, 0)), drawn.Bounds);
-        Assert.Equal(6, drawn.VertexCount);
+        // Six corners: two quads of the fan.
+        Assert.True(drawn.IsQuadList);
+        Assert.Equal(8, drawn.VertexCount);
         for (var i = 0; i < drawn.VertexCount; i++)
         {
             Assert.Equal(-(-2 + drawn.Uvs[i].X * 16 / 4), drawn.Vertices[i].X, 5);
