@@ -46,8 +46,10 @@ internal sealed class DocumentPainter(UIMeshBuilder builder, TextPainter text)
         var size = element.LayoutRect.Size;
         if (style.Visibility == Visibility.Visible)
         {
+            builder.BeginElement(element);
             Box(style, m, size, opacity);
             Content(element, style, m, size, opacity);
+            builder.EndElement();
         }
 
         var clips = style.Overflow == Overflow.Hidden;

@@ -13,9 +13,6 @@ internal sealed class TextPainter(UIMeshBuilder builder)
 {
     private readonly ConditionalWeakTable<object, CachedLayout> _layouts = new();
     private readonly ConditionalWeakTable<Font, FontFamily> _families = new();
-    private readonly HashSet<GlyphAtlas> _usedThisFrame = [];
-
-    public void BeginFrame() => _usedThisFrame.Clear();
 
     /// <summary>The family of a font set on a text: the font itself for both faces.</summary>
     public FontFamily FamilyOf(Font font) => _families.GetValue(font, static f => new FontFamily(f));
@@ -40,7 +37,7 @@ internal sealed class TextPainter(UIMeshBuilder builder)
         {
             var atlas = glyph.Font.GetAtlas(glyph.Size);
             // An atlas that grows repacks its glyphs, moving those already placed this frame: the frame is built again.
-            if (atlas.Include(glyph.Codepoint) && _usedThisFrame.Contains(atlas)) builder.Stale = true;
+            if (atlas.Include(glyph.Codepoint) && builder.UsedThisFrame(atlas)) builder.Stale = true;
         }
 
         var snap = IsPixelAligned(layoutToScreen);
@@ -53,7 +50,7 @@ internal sealed class TextPainter(UIMeshBuilder builder)
         foreach (var glyph in layout.Glyphs)
         {
             var atlas = glyph.Font.GetAtlas(glyph.Size);
-            _usedThisFrame.Add(atlas);
+            builder.UseAtlas(atlas);
             if (!atlas.TryGetGlyph(glyph.Codepoint, out var placed) || placed.Width == 0 || placed.Height == 0) continue;
             var texture = GlyphTextures.Of(atlas);
             var scale = glyph.Size / atlas.PixelSize;
