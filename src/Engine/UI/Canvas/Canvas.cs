@@ -175,7 +175,7 @@ public sealed class Canvas : Component
     public void UpdateLayout() => LayoutPass.Run(RectTransform);
 
     /// <summary>How many times the frame's late update laid the tree out.</summary>
-    internal long LayoutPasses { get; private set; }
+    public long LayoutPasses { get; private set; }
 
     protected override void Awake() => GameObject.GetOrAddComponent<RectTransform>();
 

@@ -273,7 +273,7 @@ internal sealed class CanvasPainter(UIMeshBuilder builder, TextPainter text)
         var style = label.Bold ? FontStyle.Bold : FontStyle.Normal;
         var sprites = InlineSprites.Default;
         var key = new TextPainter.LayoutKey(value, family, pixels, style, label.RichText, label.Underline, options, baseColor, sprites);
-        var layout = text.Layout(label, key, () => Build(label, family, pixels, options, baseColor, sprites));
+        var layout = text.Layout(label, key, static (owner, k) => Build((CanvasText)owner, k.Family, k.Pixels, k.Options, k.Color, k.Sprites));
         var caret = caretOwner is not null && (int)(Time.UnscaledElapsed * 1000f / 530f) % 2 == 0;
 
         // Inline sprites are looked up by name as they are drawn, so a text that has any is drawn afresh each time.

@@ -18,10 +18,11 @@ internal sealed class TextPainter(UIMeshBuilder builder)
     public FontFamily FamilyOf(Font font) => _families.GetValue(font, static f => new FontFamily(f));
 
     /// <summary>A layout kept with its owner (an element, a graphic) until anything that shapes it changes.</summary>
-    public TextLayout Layout(object owner, in LayoutKey key, Func<TextLayout> build)
+    /// <remarks>The builder is given the owner and the key, so that a caller's lambda captures nothing and costs nothing a frame.</remarks>
+    public TextLayout Layout(object owner, in LayoutKey key, Func<object, LayoutKey, TextLayout> build)
     {
         if (_layouts.TryGetValue(owner, out var cached) && cached.Key.Equals(key)) return cached.Layout;
-        var layout = build();
+        var layout = build(owner, key);
         _layouts.AddOrUpdate(owner, new CachedLayout(key, layout));
         return layout;
     }

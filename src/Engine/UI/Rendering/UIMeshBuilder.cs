@@ -39,7 +39,8 @@ internal sealed class UIMeshBuilder
 
     public int BatchCount => _used;
 
-    public IEnumerable<Batch> Batches => _batches.Take(_used);
+    /// <summary>The frame's batches, the first <see cref="BatchCount"/> of them, in drawing order.</summary>
+    public IReadOnlyList<Batch> Batches => _batches;
 
     /// <summary>Set when a shape used glyphs of an atlas that has since changed; the frame must be built again.</summary>
     public bool Stale { get; set; }

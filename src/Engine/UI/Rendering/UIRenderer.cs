@@ -65,9 +65,10 @@ public sealed class UIRenderer
         device.BeginPass(new RenderPass(Camera(), null, new RectInt(0, 0, width, height), CameraClearFlags.Nothing, Color.Clear, ScreenProjection(width, height)));
         try
         {
-            foreach (var batch in _builder.Batches)
+            var batches = _builder.Batches;
+            for (var i = 0; i < _builder.BatchCount; i++)
             {
-                device.Draw(batch.Command);
+                device.Draw(batches[i].Command);
                 LastCommandCount++;
             }
         }
