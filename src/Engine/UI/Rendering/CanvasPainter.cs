@@ -276,9 +276,7 @@ internal sealed class CanvasPainter(UIMeshBuilder builder, TextPainter text)
         var layout = text.Layout(label, key, static (owner, k) => Build((CanvasText)owner, k.Family, k.Pixels, k.Options, k.Color, k.Sprites));
         var caret = caretOwner is not null && (int)(Time.UnscaledElapsed * 1000f / 530f) % 2 == 0;
 
-        // Inline sprites are looked up by name as they are drawn, so a text that has any is drawn afresh each time.
-        if (layout.Sprites.Count > 0) builder.BeginElement(label);
-        else if (builder.Reuse(label, new TextKey(layout, q, item.Color, item.Clip, caret ? caretOwner!.Text : null, caret ? caretOwner!.CaretPosition : -1))) return;
+        if (builder.Reuse(label, new TextKey(layout, q, item.Color, item.Clip, caret ? caretOwner!.Text : null, caret ? caretOwner!.CaretPosition : -1))) return;
         var shift = options.WrapWidth is null ? (width - layout.Size.X) * fraction : 0f;
         var right = (q.TopRight - q.TopLeft) / width;
         var down = (q.BottomLeft - q.TopLeft) / height;

@@ -100,6 +100,7 @@ internal sealed class TextPainter(UIMeshBuilder builder)
         var y1 = y0 + placed.Height;
         var tint = Fade(placed.Tint, alpha);
         var sprite = placed.Found ? source?.GetSprite(placed.Name) : null;
+        if (placed.Found && source is not null) builder.UseSprite(source, placed.Name, sprite);
         if (sprite is not null)
         {
             var uv = sprite.UvRect;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Flaglings.Engine.Content;
 using Flaglings.Engine.Fonts;
 using Flaglings.Engine.Rendering;
 
@@ -24,6 +25,7 @@ internal sealed class UIMeshBuilder
     private readonly ConditionalWeakTable<object, ElementMesh> _elements = new();
     private readonly HashSet<GlyphAtlas> _atlasesThisFrame = [];
     private readonly List<GlyphAtlas> _recordingAtlases = [];
+    private readonly List<(IInlineSprites Source, string Name, Sprite? Found)> _recordingSprites = [];
     private int _used;
     private Batch? _open;
     private Renderer? _renderer;
@@ -71,13 +73,13 @@ internal sealed class UIMeshBuilder
 
     /// <summary>
     /// Puts the owner's kept geometry into the frame and answers true when it was built under an equal key and the
-    /// glyph atlases it used are unchanged; otherwise starts recording the owner's shapes (to be closed by
+    /// glyph atlases and inline sprites it used are unchanged; otherwise starts recording the owner's shapes (to be closed by
     /// <see cref="EndElement"/>) and answers false. The key holds everything the shapes depend on.
     /// </summary>
     public bool Reuse<TKey>(object owner, in TKey key) where TKey : struct, IEquatable<TKey>
     {
         var element = _elements.GetValue(owner, static _ => new ElementMesh());
-        if (element.Key is TKey kept && kept.Equals(key) && element.AtlasesUnchanged())
+        if (element.Key is TKey kept && kept.Equals(key) && element.AtlasesUnchanged() && element.SpritesUnchanged())
         {
             Abandon();
             foreach (var (atlas, _) in element.Atlases) _atlasesThisFrame.Add(atlas);
@@ -100,6 +102,8 @@ internal sealed class UIMeshBuilder
         ElementBuilds++;
         element.Atlases.Clear();
         foreach (var atlas in _recordingAtlases) element.Atlases.Add((atlas, atlas.Version));
+        element.Sprites.Clear();
+        element.Sprites.AddRange(_recordingSprites);
         if (!element.Current.SameAs(_scratch))
         {
             (element.Current, _scratch) = (_scratch, element.Current);
@@ -117,6 +121,12 @@ internal sealed class UIMeshBuilder
         _atlasesThisFrame.Add(atlas);
         if (_recording is not null && (_recordingAtlases.Count == 0 || !ReferenceEquals(_recordingAtlases[^1], atlas)) && !_recordingAtlases.Contains(atlas))
             _recordingAtlases.Add(atlas);
+    }
+
+    /// <summary>The text being recorded drew what this lookup found for a sprite tag: the element is built again once it finds another.</summary>
+    public void UseSprite(IInlineSprites source, string name, Sprite? found)
+    {
+        if (_recording is not null) _recordingSprites.Add((source, name, found));
     }
 
     /// <summary>True when a shape of this frame drew glyphs of the atlas.</summary>
@@ -137,6 +147,7 @@ internal sealed class UIMeshBuilder
         _recordingKey = key;
         _scratch.Clear();
         _recordingAtlases.Clear();
+        _recordingSprites.Clear();
     }
 
     /// <summary>Drops a recording left open (its drawing threw); the element keeps what it had and is built again next time.</summary>
@@ -399,13 +410,21 @@ internal sealed class UIMeshBuilder
             AsSpan(Uvs).SequenceEqual(AsSpan(other.Uvs));
     }
 
-    /// <summary>What one element drew last: its geometry, the key it was built under and the glyph atlases (with their versions) it used.</summary>
+    /// <summary>What one element drew last: its geometry, the key it was built under, the glyph atlases (with their versions) and the inline sprites it used.</summary>
     internal sealed class ElementMesh
     {
         public Geometry Current = new();
         public object? Key;
         public int Version;
         public readonly List<(GlyphAtlas Atlas, int Version)> Atlases = [];
+        public readonly List<(IInlineSprites Source, string Name, Sprite? Found)> Sprites = [];
+
+        public bool SpritesUnchanged()
+        {
+            foreach (var (source, name, found) in Sprites)
+                if (!ReferenceEquals(source.GetSprite(name), found)) return false;
+            return true;
+        }
 
         public bool AtlasesUnchanged()
         {
