@@ -26,19 +26,25 @@ internal struct LayoutInputs
         inputs.Add(canvas.ScreenSize);
         inputs.Add(canvas.ScaleFactor);
         inputs.Add(Text.Measurer);
-        inputs.AddTree(canvas.Transform);
+        inputs.AddTree(canvas.Transform, isRoot: true);
         return inputs._hash;
     }
 
-    private void AddTree(Transform t)
+    private void AddTree(Transform t, bool isRoot)
     {
         var go = t.GameObject;
         Add(go);
         Add(go.ActiveSelf && !go.IsDestroyed);
         if (!go.ActiveSelf || go.IsDestroyed) return;
-        Add(t.LocalPosition);
-        Add(t.LocalScale);
-        Add(t.LocalRotation);
+        // The root's own placement is the screen's (read above) or, in the world, its own affair: a world canvas
+        // that moves about, as a marker over a unit does, lays out the same.
+        if (!isRoot)
+        {
+            Add(t.LocalPosition);
+            Add(t.LocalScale);
+            Add(t.LocalRotation);
+        }
+
         foreach (var component in go.Components)
         {
             if (component is ILayoutInputs inputs)
@@ -61,7 +67,7 @@ internal struct LayoutInputs
 
         var children = t.Children;
         Add(children.Count);
-        foreach (var child in children) AddTree(child);
+        foreach (var child in children) AddTree(child, isRoot: false);
     }
 
     public void Add(ulong value) => _hash = BitOperations.RotateLeft((_hash ^ value) * 0x9E3779B97F4A7C15UL, 29);
