@@ -26,6 +26,8 @@ internal struct LayoutInputs
         inputs.Add(canvas.ScreenSize);
         inputs.Add(canvas.ScaleFactor);
         inputs.Add(Text.Measurer);
+        // Sprite tags are measured as wide as the icons this lookup finds.
+        inputs.Add(Flaglings.Engine.Fonts.InlineSprites.Default);
         inputs.AddTree(canvas.Transform, isRoot: true);
         return inputs._hash;
     }
