@@ -140,6 +140,11 @@ internal sealed class UIMeshBuilder
             if (_batches[i].Flush()) MeshBuilds++;
     }
 
+    private void RequireElement()
+    {
+        if (_recording is null) throw new InvalidOperationException("A UI shape was drawn outside an element: open one with Reuse or BeginElement first.");
+    }
+
     private void Record(ElementMesh element, object? key)
     {
         Abandon();
@@ -183,7 +188,8 @@ internal sealed class UIMeshBuilder
     /// <summary>A convex polygon, its points in order around it; <paramref name="uvs"/> empty for an untextured one.</summary>
     public void Polygon(ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color32 color, TextureRef texture = default, Material? material = null)
     {
-        if (color.a == 0 || points.Length < 3 || Clip.IsEmpty || _renderer is null || _recording is null) return;
+        if (color.a == 0 || points.Length < 3 || Clip.IsEmpty || _renderer is null) return;
+        RequireElement();
         var hasUvs = uvs.Length == points.Length;
         if (Clip.Current is { } clip && !Inside(points, clip))
         {
@@ -219,7 +225,8 @@ internal sealed class UIMeshBuilder
     public void Fringe(ReadOnlySpan<Vector2> points, Color32 color, float width = 1f)
     {
         var count = points.Length;
-        if (color.a == 0 || count < 3 || width <= 0 || Clip.IsEmpty || _renderer is null || _recording is null) return;
+        if (color.a == 0 || count < 3 || width <= 0 || Clip.IsEmpty || _renderer is null) return;
+        RequireElement();
         var area = 0f;
         for (var i = 0; i < count; i++)
         {
