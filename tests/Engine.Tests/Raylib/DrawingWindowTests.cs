@@ -402,6 +402,83 @@ public sealed class DrawingWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void ACanvasWhoseElementsChangedBesideKeptOnesShowsWhatAFreshCanvasShows()
+    {
+        var host = _window.RequireHost();
+        GameObject hud = null!;
+        Flaglings.Engine.UI.Canvas.Image middle = null!;
+        Flaglings.Engine.UI.Canvas.Text label = null!;
+        Build(() =>
+        {
+            ScreenCamera(size: 45, at: Vector2.Zero);
+            (hud, middle, label) = Hud(Color.Green, "Gold 120");
+        });
+        host.StepFrame();
+        host.StepFrame();
+        // The middle box shares its draw command with its neighbours, the label with the text beside it.
+        _window.Loop!.Invoke(() =>
+        {
+            middle.Color = Color.Yellow;
+            label.Value = "Gold 95";
+        });
+        host.StepFrame();
+        var kept = host.CaptureScreen();
+
+        _window.Loop.Invoke(() =>
+        {
+            GameObject.DestroyImmediate(hud);
+            Hud(Color.Yellow, "Gold 95");
+        });
+        host.StepFrame();
+        var fresh = host.CaptureScreen();
+
+        Assert.Equal((Color32)Color.Yellow, At(kept, 85, 25));
+        Assert.Contains(Enumerable.Range(0, 120 * 40), i => At(kept, 10 + i % 120, 130 + i / 120) is { r: > 200, g: < 80 });
+        var diffs = new List<string>();
+        for (var y = 0; y < fresh.Height; y++)
+        for (var x = 0; x < fresh.Width; x++)
+            if (fresh.GetPixel(x, y) != kept.GetPixel(x, y)) diffs.Add($"{x},{y}:{fresh.GetPixel(x, y)}/{kept.GetPixel(x, y)}");
+        Assert.True(diffs.Count == 0, $"{diffs.Count} differ: " + string.Join(" ", diffs.Take(12)));
+    }
+
+    /// <summary>Three boxes in a row and two labels above them, on a screen canvas of one pixel a unit.</summary>
+    private static (GameObject Root, Flaglings.Engine.UI.Canvas.Image Middle, Flaglings.Engine.UI.Canvas.Text Label) Hud(Color middle, string gold)
+    {
+        var root = new GameObject("hud");
+        root.AddComponent<Flaglings.Engine.UI.Canvas.Canvas>();
+        Flaglings.Engine.UI.Canvas.RectTransform Box(string name, float x, float y, float width, float height)
+        {
+            var rect = Flaglings.Engine.UI.Canvas.RectTransform.Create(name, root.Transform);
+            rect.Pivot = Vector2.Zero;
+            rect.Set(Vector2.Zero, new Vector2(width, height), new Vector2(x, y));
+            return rect;
+        }
+
+        Flaglings.Engine.UI.Canvas.Image Fill(string name, float x, Color color)
+        {
+            var image = Box(name, x, 10, 50, 30).GameObject.AddComponent<Flaglings.Engine.UI.Canvas.Image>();
+            image.Color = color;
+            return image;
+        }
+
+        Flaglings.Engine.UI.Canvas.Text Label(string name, float x, string value)
+        {
+            var text = Box(name, x, 130, 120, 40).GameObject.AddComponent<Flaglings.Engine.UI.Canvas.Text>();
+            text.FontSize = 24;
+            text.Color = Color.Red;
+            text.Value = value;
+            return text;
+        }
+
+        Fill("left", 0, Color.Red);
+        var changing = Fill("middle", 60, middle);
+        Fill("right", 120, Color.Blue);
+        var label = Label("gold", 10, gold);
+        Label("turn", 160, "Turn 7");
+        return (root, changing, label);
+    }
+
+    [SkippableFact]
     public void EveryShippedShaderCompilesAndABrokenOneFallsBack()
     {
         var host = _window.RequireHost();
