@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
 using Flaglings.Engine.Fonts;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Platform;
@@ -321,6 +322,50 @@ public sealed class LabelFitTests
         }
         finally
         {
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void EveryPopupBoxKindFits(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        using var host = new HeadlessHost();
+        using var texts = Countries.DiplomacyTestKit.ShippedTexts();
+        Popups.ResetStatics();
+        Popups.AutoAnswer = false;
+        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Popups).Assembly);
+        ContentStore.Current = new ContentStore(Path.Combine(RepositoryRoot(), "content"));
+        try
+        {
+            Popups.EnsureLayer();
+            _ = new GameObject("News").AddComponent<TurnNotificationsManager>();
+            // The campaign's own general boxes, with the texts it shows in play, then a sample of every kind.
+            var names = new Dictionary<string, object> { ["countryA"] = "France", ["countryB"] = "Prussia" };
+            var general = new (string, Action)[]
+            {
+                ("message", () => Popups.Get<InfoPopupBox>()?.WithTitle(Texts.Get("peace_ends_label", "infos")).WithDesc(Texts.Get("peace_ends_desc", "infos", names)).Show()),
+                ("confirm", () => Popups.Get<PromptBox>()?.WithYesNo().WithTitle(Texts.Get("create_battle_title", "territory")).WithDesc(Texts.Get("create_battle_desc", "territory")).Show()),
+            };
+            foreach (var (kind, show) in general.Concat(PopupSamples.Kinds))
+            {
+                var banners = GameObject.FindAllOfType<TopText>().Where(t => t.GameObject.ActiveInHierarchy).ToHashSet();
+                show();
+                host.StepFrames(2);
+                var shown = Popups.Instance!.Open.Select(b => b.Transform)
+                    .Concat(GameObject.FindAllOfType<TopText>().Where(t => t.GameObject.ActiveInHierarchy && !banners.Contains(t)).Select(t => t.Transform))
+                    .ToList();
+                Assert.True(shown.Count > 0, $"{kind}: nothing opened");
+                foreach (var box in shown) AssertLabelsFit("popup " + kind, box, width);
+                Popups.CloseAll();
+                host.StepFrames(2);
+            }
+        }
+        finally
+        {
+            host.Loop.Invoke(PlayModeReset.ResetAllStatics);
+            ContentStore.ResetCurrent();
             DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
         }
     }
