@@ -84,9 +84,20 @@ public sealed class LabelFitTests
             c.Rules(autoAnswer: false);
             c.Owns("Player", "p1").Owns("Rome", "r1");
             c.PlayerControl();
+            var names = CountryNames.Value.OrderByDescending(Width).Take(2).ToArray();
+            c["Player"].Data.SetName(names[0]);
+            c["Rome"].Data.SetName(names[1]);
+            c["Player"].Economy.Value = 8_888_888;
             var panel = CampaignPanelScenes.BuildCampaignPanel();
             c.Host.StepFrame();
             AssertLabelsFit("campaign panel", panel.Transform, width);
+            // Each page as its tab fills it.
+            foreach (var (tab, _) in CampaignPanelScenes.Tabs)
+            {
+                UIFind.Object(panel, tab).GetComponent<Flaglings.Engine.UI.Canvas.Button>()!.OnClick.Invoke();
+                c.Host.StepFrames(2);
+                AssertLabelsFit("government " + tab, panel.Transform, width);
+            }
             var settings = CampaignPanelScenes.BuildSettingsPanel();
             c.Host.StepFrame();
             AssertLabelsFit("settings panel", settings.Transform, width);

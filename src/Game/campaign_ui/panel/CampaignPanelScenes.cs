@@ -169,7 +169,7 @@ public static class CampaignPanelScenes
         var tab = (host ?? page.GameObject).AddComponent<GovernmentInfoTab>();
         var assets = CampaignHud.LoadedAssets();
         tab.countryIconImage = UIKit.Icon("Flag", page, UIKit.TopLeft, new Vector2(120, 80), new Vector2(10, -4));
-        tab.countryNameTextMesh = UIKit.Label("Name", page, UIKit.TopLeft, new Vector2(400, 44), new Vector2(144, -4), "", 30, bold: true);
+        tab.countryNameTextMesh = UIKit.Label("Name", page, UIKit.TopLeft, new Vector2(400, 44), new Vector2(144, -4), "", UIKit.TypeScale.Heading, bold: true);
         tab.countryIndependentTextMesh = UIKit.Label("Status", page, UIKit.TopLeft, new Vector2(400, 32), new Vector2(144, -50), "", 20,
             color: UIKit.Palette.TextMuted);
 
