@@ -12,11 +12,14 @@ using Flaglings.Engine.UI.Canvas;
 using Flaglings.Engine.UI;
 using Flaglings.Engine.UI.Shared;
 using Flaglings.Game.Tests.Campaign;
+using Quorv.Academies;
 using Quorv.Controllers;
 using Quorv.Countries;
 using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.Map;
+using Quorv.Nodes;
+using Quorv.Data;
 using Quorv.Scenes;
 using Quorv.UI;
 using Quorv.UI.Groups;
@@ -137,13 +140,52 @@ public sealed class LabelFitTests
             Assert.NotEmpty(canvases);
             foreach (var canvas in canvases) AssertLabelsFit("headquarters " + canvas.Name, canvas.Transform, width);
 
-            foreach (var (name, scene) in new[] { ("barracks", k.Scenes.barracksUI), ("artillery depot", k.Scenes.artilleryDepotUI) })
+            // The shipped regiments, the first unit of each unlocked and in the army, so that every tab has cards.
+            ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly);
+            foreach (var graph in ContentStore.Current.LoadAll<RegimentsGraph>(RegimentsGetter.ResourcePath)) k.Player.Regiments.Add(graph);
+            foreach (var first in k.Player.Regiments.Select(r => r.NodesInOrder.FirstOrDefault()?.unitData).OfType<UnitData>())
+            {
+                k.Player.Army.Unlock(first);
+                k.Player.Army.AddUnit(new UnitDeploy(first, 1, k.Player.Data));
+            }
+            k.Player.Data.SetAcademyData(ContentStore.Current.Load<AcademyData>("Academy/Standard")!);
+            k.Player.Economy.Value = 8_888_888;
+
+            // Each screen, then each of its pages and dialogs as the player opens them.
+            var barracksPages = BarracksScreens.TabNames.Select(tab => (tab, (Action)(() => k.Click(tab))))
+                .Append(("unlock dialog", () =>
+                {
+                    k.Click("TabUnlock");
+                    k.Ui.Click(GameObject.FindAllOfType<RectTransform>().First(r => r.GameObject.Name.StartsWith("Card ", StringComparison.Ordinal)
+                        && r.GameObject.ActiveInHierarchy && r.Transform.Find(BarracksUnlockTab.UnlockOverlayName) is { GameObject.ActiveSelf: true }).GameObject);
+                    k.C.Host.StepFrames(2);
+                }))
+                .Append(("upgrade dialog", () =>
+                {
+                    k.Click("TabRecruit");
+                    k.Click("UpgradeButton");
+                }));
+            foreach (var (name, scene, pages) in new (string, SceneReference, IEnumerable<(string, Action)>)[]
+                     {
+                         ("barracks", k.Scenes.barracksUI, barracksPages),
+                         ("artillery depot", k.Scenes.artilleryDepotUI, BarracksScreens.TabNames.Select(tab => (tab, (Action)(() => k.Click(tab))))),
+                         ("academy", k.Scenes.academyUI, [("levels", () => k.Click("TabAcademy")), ("reward info", () => k.Click("Info0")),
+                             ("level rewards", () => k.Click("TabLevelRewards"))]),
+                     })
             {
                 var before = Canvas.AllInDrawOrder.ToHashSet();
                 k.Open(scene);
-                var opened = Canvas.AllInDrawOrder.Where(c => c.IsRootCanvas && c.GameObject.ActiveInHierarchy && !before.Contains(c)).ToList();
-                Assert.NotEmpty(opened);
-                foreach (var canvas in opened) AssertLabelsFit(name + " " + canvas.Name, canvas.Transform, width);
+                List<Canvas> Opened() => Canvas.AllInDrawOrder.Where(c => c.IsRootCanvas && c.GameObject.ActiveInHierarchy && !before.Contains(c)).ToList();
+                Assert.NotEmpty(Opened());
+                foreach (var canvas in Opened()) AssertLabelsFit(name + " " + canvas.Name, canvas.Transform, width);
+                foreach (var (page, open) in pages)
+                {
+                    open();
+                    foreach (var canvas in Opened()) AssertLabelsFit($"{name} {page} {canvas.Name}", canvas.Transform, width);
+                    foreach (var box in Popups.Instance?.Open ?? []) AssertLabelsFit($"{name} {page} {box.Name}", box.Transform, width);
+                    Popups.CloseAll();
+                    k.C.Host.StepFrames(2);
+                }
                 SceneLoader.Remove(scene);
                 k.C.Host.StepFrames(2);
             }
