@@ -64,6 +64,9 @@ public sealed class LabelFitTests
                 c.Host.StepFrames(2);
                 AssertLabelsFit($"campaign HUD {mode}", hud.Transform, width);
             }
+            var minimap = CampaignHud.BuildMinimapBigUI();
+            c.Host.StepFrame();
+            AssertLabelsFit("big minimap", minimap.Transform, width);
         }
         finally
         {
@@ -419,6 +422,81 @@ public sealed class LabelFitTests
         {
             host.Loop.Invoke(PlayModeReset.ResetAllStatics);
             ContentStore.ResetCurrent();
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void BattleSetUpScreensFit(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        using var f = new BattleFlow.BattleFlowFixture();
+        try
+        {
+            var names = CountryNames.Value.OrderByDescending(Width).Take(5).ToArray();
+            foreach (var (key, i) in new[] { "Player", "Ally", "Puppet", "Enemy", "Other" }.Select((k, i) => (k, i))) f.C[key].Data.SetName(names[i]);
+            f.C.Ally("Player", "Ally");
+            f.C.Units("Ally", 4);
+            f.C.Units("Player", 12);
+
+            var planned = f.NewAttack();
+            planned.constructButton!.OnClick.Invoke();
+            AssertLabelsFit("battle creation", f.Open<BattleCreationPanel>().Transform.Root, width);
+            f.Click("AddUnitsButton");
+            AssertLabelsFit("battle creation transfer", f.Open<TransferUnitsPanel>().Transform.Root, width);
+            SceneLoader.Remove(BattleFlow.BattleFlowFixture.Scenes.transferUnitsUI);
+            SceneLoader.Remove(BattleFlow.BattleFlowFixture.Scenes.battleCreationUI);
+            f.C.Host.StepFrames(3);
+
+            var started = f.NewAttack("Player", "Enemy", new Battle.MetaData());
+            started.GetParticipant(f.C["Enemy"])!.units.AddRange(f.C.Troops("Enemy", 3));
+            started.OpenJoinBattlePanel();
+            AssertLabelsFit("battle join", f.Open<JoinBattlePanel>().Transform.Root, width);
+            f.Click("CallFriendsAttackerButton");
+            AssertLabelsFit("battle call", f.Open<BattleCallPanel>().Transform.Root, width);
+            SceneLoader.Remove(BattleFlow.BattleFlowFixture.Scenes.battleCallUI);
+            f.C.Host.StepFrames(3);
+            f.Click("AddUnitsButton");
+            AssertLabelsFit("battle join transfer", f.Open<TransferUnitsPanel>().Transform.Root, width);
+        }
+        finally
+        {
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TitleScreenPanelsFit(int width, int height)
+    {
+        using var start = new CampaignStart();
+        DeviceInfo.SetScreenSize(width, height);
+        using var texts = Countries.DiplomacyTestKit.ShippedTexts();
+        Preferences.UseMemory();
+        try
+        {
+            GameOptions.Load();
+            foreach (var (name, build) in new (string, Action<Scene>)[]
+                     {
+                         ("settings", GameSettingsScreen.Build), ("load game", LoadGameScreen.Build), ("collection", CollectionsPanel.Build),
+                     })
+            {
+                var before = Canvas.AllInDrawOrder.ToHashSet();
+                build(null!);
+                start.Host.StepFrames(3);
+                var opened = Canvas.AllInDrawOrder.Where(c => c.IsRootCanvas && c.GameObject.ActiveInHierarchy && !before.Contains(c)).ToList();
+                Assert.NotEmpty(opened);
+                foreach (var canvas in opened)
+                {
+                    AssertLabelsFit(name, canvas.Transform, width);
+                    GameObject.Destroy(canvas.GameObject);
+                }
+                start.Host.StepFrame();
+            }
+        }
+        finally
+        {
             DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
         }
     }
