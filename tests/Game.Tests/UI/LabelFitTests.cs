@@ -107,6 +107,9 @@ public sealed class LabelFitTests
             var settings = CampaignPanelScenes.BuildSettingsPanel();
             c.Host.StepFrame();
             AssertLabelsFit("settings panel", settings.Transform, width);
+            UIFind.Object(settings, "MapStyleButton").GetComponent<Flaglings.Engine.UI.Canvas.Button>()!.OnClick.Invoke();
+            c.Host.StepFrames(2);
+            AssertLabelsFit("map styles", settings.Transform, width);
             var modes = c.MapModes();
             foreach (var (name, build, mode) in new (string, Func<GameObject>, MapStateManager.State)[]
                      {
@@ -403,6 +406,9 @@ public sealed class LabelFitTests
             {
                 ("message", () => Popups.Get<InfoPopupBox>()?.WithTitle(Texts.Get("peace_ends_label", "infos")).WithDesc(Texts.Get("peace_ends_desc", "infos", names)).Show()),
                 ("confirm", () => Popups.Get<PromptBox>()?.WithYesNo().WithTitle(Texts.Get("create_battle_title", "territory")).WithDesc(Texts.Get("create_battle_desc", "territory")).Show()),
+                // The campaign menu's save, as it went and as it failed.
+                ("game saved", () => Popups.GetText()?.Show(Texts.Get("game_saved", "infos"))),
+                ("game save failed", () => Popups.GetText()?.WithError().Show(Texts.Get("game_save_failed", "infos"))),
             };
             foreach (var (kind, show) in general.Concat(PopupSamples.Kinds))
             {
