@@ -27,6 +27,7 @@ using Quorv.Utils;
 using Quorv.Territories;
 using Quorv.UI.MVP;
 using Quorv.Tutorials;
+using Quorv.UIToolkit.Modal;
 using Flaglings.Game.Tests.Diplomacy;
 using Font = Flaglings.Engine.Fonts.Font;
 
@@ -507,6 +508,46 @@ public sealed class LabelFitTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void OneTimeDialogsFit(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        var measurer = UIPanel.DefaultTextMeasurer;
+        // The document lays its texts out with the game's font, as the window does.
+        UIPanel.DefaultTextMeasurer = new FontTextMeasurer(1f, Family.Value);
+        try
+        {
+            using var f = new ModalFixture();
+            foreach (var (id, show) in new (string, Action)[]
+                     {
+                         ("CampaignWelcome", TutorialModalHelper.TryShowCampaignWelcome), ("AttackMode", TutorialModalHelper.TryShowAttackMode),
+                         ("DiplomacyMode", TutorialModalHelper.TryShowDiplomacyMode), ("ResourceMode", TutorialModalHelper.TryShowResourceMode),
+                         ("Happiness", TutorialModalHelper.TryShowHappiness), ("DifficultySelection", TutorialModalHelper.TryShowDifficultySelection),
+                         ("RanksPanel", TutorialModalHelper.TryShowRanksPanel), ("ArmyPanel", TutorialModalHelper.TryShowArmyPanel),
+                         ("BaseScene", TutorialModalHelper.TryShowBaseScene), ("CollectionsPanel", TutorialModalHelper.TryShowCollectionsPanel),
+                     })
+            {
+                show();
+                f.Settle();
+                Assert.True(f.Modal.IsShowing, id + " did not show");
+                for (var page = 1; f.Modal.IsShowing; page++)
+                {
+                    Assert.True(page < 20, id + ": the dialog did not end");
+                    var misfits = DocumentMisfits($"dialog {id} page {page}", f.Modal.uiDocument!.Root);
+                    Assert.True(misfits.Count == 0, string.Join("\n", misfits));
+                    f.Modal.PressPrimary();
+                    f.Settle();
+                }
+            }
+        }
+        finally
+        {
+            UIPanel.DefaultTextMeasurer = measurer;
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
     [Fact]
     public void TheCheckReportsAClippedLabelAndOneWhoseTranslationIsLonger()
     {
@@ -679,6 +720,32 @@ public sealed class LabelFitTests
         }
 
         Assert.True(checkedAny, $"{screen}: no label found");
+        return misfits;
+    }
+
+    /// <summary>Each shown text of a document whose widest translation runs out of its laid-out box.</summary>
+    private static List<string> DocumentMisfits(string screen, Element root)
+    {
+        var misfits = new List<string>();
+        var checkedAny = false;
+        foreach (var text in root.Query<TextElement>())
+        {
+            if (text.Text.Length == 0 || text.Ancestors().Append(text).Any(e => !e.IsDisplayed)) continue;
+            checkedAny = true;
+            var box = text.ContentRect;
+            var style = text.ResolvedStyle;
+            var measurer = new FontTextMeasurer(text.Panel?.Scale ?? 1f, Family.Value);
+            var wrap = style.WhiteSpace == WhiteSpace.Normal ? box.Width : float.NaN;
+            foreach (var value in Candidates(text.Text))
+            {
+                var measured = measurer.Measure(value, new TextMeasureSettings(style.FontSize, style.FontStyle, text.EnableRichText, wrap));
+                if (measured.X <= box.Width + Tolerance && measured.Y <= box.Height + Tolerance) continue;
+                misfits.Add($"{screen}: {text.Name} \"{value}\" needs {measured.X:0}x{measured.Y:0}, has {box.Width:0}x{box.Height:0}");
+                break;
+            }
+        }
+
+        Assert.True(checkedAny, $"{screen}: no text found");
         return misfits;
     }
 
