@@ -295,6 +295,13 @@ public sealed class LabelFitTests
             diplomacy.GetComponent<DiplomacyPanel>()!.SelectCountry(other);
             c.Host.StepFrames(2);
             AssertLabelsFit("diplomacy", diplomacy.Transform, width);
+            // Its alliances, relations and puppets pages as their tabs fill them.
+            for (var tab = 1; tab <= 3; tab++)
+            {
+                UIFind.Object(diplomacy, "Tab" + tab).GetComponent<Flaglings.Engine.UI.Canvas.Button>()!.OnClick.Invoke();
+                c.Host.StepFrames(2);
+                AssertLabelsFit("diplomacy Tab" + tab, diplomacy.Transform, width);
+            }
             GameObject.DestroyImmediate(diplomacy);
 
             var coalition = CoalitionScreens.BuildCoalitionCreationUI();
