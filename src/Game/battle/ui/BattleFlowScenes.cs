@@ -73,7 +73,7 @@ public static class BattleFlowScenes
         UIKit.Label("LootTitle", lootBox.Transform, UIKit.Top, new Vector2(140, 30), new Vector2(0, -6), T("loot"), 20, TextAnchor.MiddleCenter, bold: true);
         panel.battleLootTextMesh = UIKit.Label("LootValue", lootBox.Transform, UIKit.Top, new Vector2(140, 34), new Vector2(0, -36), "0", 26,
             TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
-        var well = UIKit.Panel("LootWell", lootBox.Transform, UIKit.Bottom, new Vector2(36, 104), new Vector2(0, 18), new Color(0f, 0f, 0f, 0.4f));
+        var well = UIKit.Panel("LootWell", lootBox.Transform, UIKit.Bottom, new Vector2(36, 104), new Vector2(0, 18), UIKit.Palette.Inset);
         var indicator = UIKit.Panel("LootIndicator", well.Transform, UIKit.Bottom, new Vector2(32, 0), new Vector2(0, 2), UIKit.Palette.Gold);
         indicator.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         panel.battleLootIndicatorRect = indicator;

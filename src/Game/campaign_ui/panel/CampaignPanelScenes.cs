@@ -121,8 +121,7 @@ public static class CampaignPanelScenes
     private static CampaignPanelTab BuildCountriesPage(Transform page)
     {
         var tab = CampaignTabBuilders.BuildCountriesTab(page);
-        var panelColor = UIKit.Palette.Panel;
-        var overlay = UIKit.Fill("CountryInfo", page, 0, new Color(panelColor.r, panelColor.g, panelColor.b, 1));
+        var overlay = UIKit.Fill("CountryInfo", page, 0, UIKit.Palette.Panel);
         var info = BuildInfoPage(overlay.Transform, overlay.GameObject);
         var back = UIKit.Button("CountryInfoBack", overlay.Transform, UIKit.TopRight, new Vector2(160, 48), new Vector2(-20, -4), Texts.Get("back", "basics"));
         back.OnClick.AddListener(() => overlay.GameObject.SetActive(false));
