@@ -1,4 +1,5 @@
 using Flaglings.Backend.Client;
+using Flaglings.Engine.Logging;
 using Quorv.Frameworks;
 using Quorv.PlayFab.Core;
 
@@ -29,6 +30,22 @@ public static partial class GamePlayFabManager
     }
 
     private static void MarkCollectionDirty(CloudSaveKey keys) => CloudSaveDirty(keys);
+
+    /// <summary>
+    /// After a sign-in on a device whose older progress still waits for its first account: applies the account's
+    /// cloud records now, which merges the old progress in and saves it on top of what the cloud already holds.
+    /// An account without cloud records is applied as empty, so a new account takes the old progress too.
+    /// </summary>
+    public static void ApplyPendingLegacyMigration()
+    {
+        if (!IsLoggedIn || !MainToDevelopMigrationV1.IsPendingFor(PlayFabId)) return;
+        if (_userDataAdapter is not { } adapter || GetUserDataService() is not { } service) return;
+        var passes = adapter.RestoreCount;
+        service.LoadData(adapter, () =>
+        {
+            if (adapter.RestoreCount == passes) adapter.UpdateData([]);
+        }, error => Log.Warning("[PlayFab GameAdapter] Main-to-develop migration could not read the cloud data; will retry next login: " + (error?.ErrorMessage ?? "unknown")));
+    }
 
     /// <summary>Marks records changed and asks for a throttled save of the changed keys when signed in.</summary>
     public static void CloudSaveDirty(CloudSaveKey keys, Action? onSuccess = null)

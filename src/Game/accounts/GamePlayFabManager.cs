@@ -92,6 +92,7 @@ public static partial class GamePlayFabManager
         _userDataAdapter?.OnProfileScopeChanged();
         OnLoginSuccess?.Invoke();
         PlayFabEventBus.Bus.Publish(new PostLoginSyncEvent());
+        ApplyPendingLegacyMigration();
         outbox?.TryDispatchAll();
     }
 

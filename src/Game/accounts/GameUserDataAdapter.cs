@@ -191,6 +191,9 @@ public sealed class GameUserDataAdapter : IUserDataProvider
         UpdateData(data);
     }
 
+    /// <summary>How many cloud applies ran; tells a caller whether a load handed any records over.</summary>
+    public int RestoreCount { get; private set; }
+
     public void UpdateData(Dictionary<string, UserDataRecord> data)
     {
         if (!GameManager.initialized)
@@ -199,6 +202,7 @@ public sealed class GameUserDataAdapter : IUserDataProvider
             return;
         }
 
+        RestoreCount++;
         try
         {
             Restore(data);

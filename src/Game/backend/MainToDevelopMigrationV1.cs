@@ -83,6 +83,14 @@ public static class MainToDevelopMigrationV1
 
     public static bool HasPendingSnapshot() => Preferences.HasKey(SnapshotKey);
 
+    /// <summary>Whether a pending snapshot may still go to <paramref name="playFabId"/>: no account took it yet, or this one did.</summary>
+    public static bool IsPendingFor(string? playFabId)
+    {
+        if (string.IsNullOrWhiteSpace(playFabId) || !HasPendingSnapshot()) return false;
+        var target = Preferences.GetString(TargetPlayFabIdKey, "");
+        return target.Length == 0 || string.Equals(target, playFabId, StringComparison.Ordinal);
+    }
+
     /// <summary>While a snapshot waits, the old collection and cosmetics records must stay where the snapshot found them.</summary>
     public static bool ShouldPreserveLegacyKey(string? legacyKey) =>
         legacyKey is LegacyFlaglingsKey or LegacyChallengeRewardsKey && HasPendingSnapshot();
