@@ -75,9 +75,7 @@ public static class MainToDevelopMigrationV1
             rememberMeEnabled = Preferences.GetInt(LegacyRememberMeKey, 0),
             capturedAtUtc = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
         };
-        if (!snapshot.HasMainProgress) return;
-
-        Preferences.SetString(SnapshotKey, JsonSerializer.Serialize(snapshot, Json));
+        if (snapshot.HasMainProgress) Preferences.SetString(SnapshotKey, JsonSerializer.Serialize(snapshot, Json));
         Preferences.Save();
     }
 
