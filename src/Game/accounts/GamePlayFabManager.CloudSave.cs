@@ -1,4 +1,5 @@
 using Flaglings.Backend.Client;
+using Flaglings.Engine.Logging;
 using Quorv.Frameworks;
 using Quorv.PlayFab.Core;
 
