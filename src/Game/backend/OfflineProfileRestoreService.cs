@@ -103,7 +103,11 @@ public sealed class OfflineProfileRestoreService : IPlayFabService
 
     private void OnPostLogout(PostLogoutEvent e) => LocalProfileScope.ClearOfflineFallback();
 
-    private void OnLoginSuccess() => LocalProfileScope.ClearOfflineFallback();
+    private void OnLoginSuccess()
+    {
+        FTUEStateHelper.TryAdoptOfflineGuestStarterStateIntoCurrentProfile();
+        LocalProfileScope.ClearOfflineFallback();
+    }
 
     private void OnLogoutSuccess() => LocalProfileScope.ClearOfflineFallback();
 }

@@ -136,6 +136,31 @@ public sealed class OfflineProfileRestoreTests : IDisposable
         offlineState.Shutdown();
     }
 
+    [Theory]
+    // the account made its own starter choice, the guest's records claimed by → adopted
+    [InlineData(false, "", true)]
+    [InlineData(false, "P1", true)]
+    [InlineData(false, "B2", false)]
+    [InlineData(true, "", false)]
+    public void StartersChosenOfflineAsAGuestMoveIntoTheAccountAtSignIn(bool accountChose, string claimedBy, bool adopted)
+    {
+        // Chosen while sign-in had given up: the commit waits under the guest profile.
+        FTUEStateHelper.SetStarterCountryIdsLocal(Starters, markCloudDirty: false);
+        FTUEStateHelper.SetStartingCountriesCompletedLocal(true, markCloudDirty: false);
+        FTUEStateHelper.MarkStarterCountryPendingSync();
+        StoreCollection("guest:guest_g1", Starters);
+        if (claimedBy.Length > 0) Preferences.SetString(FlaglingGetter.BuildGuestAdoptionTargetKey("guest_g1"), claimedBy);
+        FlaglingGetter.ResetUserState();
+
+        _session.Auth.SignIn("P1");
+        if (accountChose) FTUEStateHelper.SetStartingCountriesCompletedLocal(true, markCloudDirty: false);
+        GamePlayFabManager.RaiseLoginSuccess();
+
+        Assert.Equal(adopted, FTUEStateHelper.HasStarterCountryPendingSync());
+        Assert.Equal(adopted ? Starters : [], FTUEStateHelper.GetStarterCountryIds());
+        Assert.Equal(adopted, Starters.All(Unlocked));
+    }
+
     [Fact]
     public void LocalProfileDataIsFoundByAnyOfItsKeys()
     {
