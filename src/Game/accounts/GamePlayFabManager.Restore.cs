@@ -16,6 +16,9 @@ public static partial class GamePlayFabManager
     /// <summary>Whether the account's state is being restored after a sign-in.</summary>
     public static bool IsAccountStateRestoreInProgress { get; private set; }
 
+    /// <summary>The restore started (true) or ended (false); raised before <see cref="OnAccountStateRestoreComplete"/>, so its listeners read a current offline state.</summary>
+    public static event Action<bool>? AccountStateRestoreChanged;
+
     public static void StartAccountStateRestore()
     {
         PlayerWallet.ClearDeferredCloudBackup();
@@ -43,6 +46,7 @@ public static partial class GamePlayFabManager
         IsAccountStateRestoreInProgress = value;
         if (Configuration is { enableDebugLogs: true } or { enableVerboseLogging: true })
             Log.Info("[GamePlayFabManager] Account state restore " + (value ? "started" : "finished") + " (" + reason + ").");
+        AccountStateRestoreChanged?.Invoke(value);
         if (!value) OnAccountStateRestoreComplete?.Invoke();
     }
 

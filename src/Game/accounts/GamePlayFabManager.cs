@@ -149,6 +149,7 @@ public static partial class GamePlayFabManager
         OnDisplayNameSet = null;
         GameEventDropped = null;
         OnAccountStateRestoreComplete = null;
+        AccountStateRestoreChanged = null;
         IsAccountStateRestoreInProgress = false;
         ForgetOwedPostLoginSync();
         _isInitialized = false;

@@ -52,9 +52,13 @@ public static class PlayFabBootstrap
         PlayFabServiceManager.RegisterService(new PlayFabAppResumeSyncService());
 
         var probe = Reachability = new ReachabilityProbe();
-        ProfileStorage = new ProfileFileStorage(store);
+        var offlineState = new OfflineStateService(probe);
+        PlayFabServiceManager.RegisterService<IOfflineState>(offlineState);
+        PlayFabServiceManager.RegisterService(new OfflineProfileRestoreService());
         CapabilityMatrix = LoadCapabilityMatrix();
         SeedPhase4CapabilityMatrix(CapabilityMatrix);
+        PlayFabServiceManager.RegisterService<IFeatureAvailability>(new FeatureAvailabilityService(CapabilityMatrix, offlineState));
+        ProfileStorage = new ProfileFileStorage(store);
         var outbox = new ClientOutboxService(store, ClientOutboxService.DefaultFileName, probe);
         PlayFabServiceManager.RegisterService<IClientOutbox>(outbox);
         // The services registered before the outbox register their executors now, in registration order.
@@ -135,13 +139,6 @@ public static class PlayFabBootstrap
         PlayFabEventBus.Bus.Subscribe<PostLoginSyncEvent>(_ => OnPostLoginSync());
         PlayFabEventBus.Bus.Subscribe<PostLogoutEvent>(_ => OnPostLogout());
         PlayFabEventBus.Bus.Subscribe<AppResumedAuthenticatedEvent>(e => OnAppResumedAuthenticated(e.PauseDurationSeconds));
-        PlayFabEventBus.Bus.Subscribe<LoginRetriesExhaustedEvent>(_ => OnLoginRetriesExhausted());
-        PlayFabEventBus.Bus.Subscribe<BootstrapSyncCompletedEvent>(_ => LocalProfileScope.ClearOfflineFallback());
-        PlayFabEventBus.Bus.Subscribe<PostLogoutEvent>(_ => LocalProfileScope.ClearOfflineFallback());
-        PlayFabEventBus.Bus.Subscribe<BootstrapSyncFailedEvent>(_ =>
-        {
-            if (LocalProfileScope.IsAuthenticatedProfileAvailable) LocalProfileScope.ClearOfflineFallback();
-        });
     }
 
     /// <summary>Signed in: the profile's records are read for the new scope, and the server's snapshot is asked for.</summary>
@@ -268,15 +265,6 @@ public static class PlayFabBootstrap
                 Log.Warning("[AppResumeSync] Error: " + (error?.ErrorMessage ?? "unknown"));
             MetaResourceListener.Instance?.ResumeAfterSync();
         });
-    }
-
-    // Sign-in gave up: a first-time player on this device may still choose starters, kept under the guest profile.
-    // Reusing an earlier account's profile offline needs the local restore of that profile and is not done here.
-    internal static void OnLoginRetriesExhausted()
-    {
-        LocalProfileScope.ClearOfflineFallback();
-        if (PlayFabServiceManager.Find<IPlayFabAuthService>() is PlayFabAuthService { IsAutoLoginSuppressedForSession: true }) return;
-        if (DeviceManager.GetLastPlayFabId().Length == 0) LocalProfileScope.ActivateOfflineStarterSelectionFallback();
     }
 
     /// <summary>Whether the outbox holds work that is waiting or being sent.</summary>

@@ -77,6 +77,8 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
             r => Quorv.PlayFab.Services.DisplayNameCooldownState.ApplyFromServer(r.displayNameLastChangedAt, r.displayNameNextChangeAt)),
         // Guarded like the others: a listener or reminder failing must not keep the completion from the screens.
         new("listeners", "[BootstrapSync] Resource listener activation failed: ", null, _ => true, _ => MetaResourceListener.Instance?.Activate()),
+        new("capabilityOverrides", "[BootstrapSync] Capability overrides distribution failed: ", null,
+            _ => PlayFabServiceManager.Find<IFeatureAvailability>() is FeatureAvailabilityService, ApplyCapabilityOverrides),
     ];
 
     /// <summary>
@@ -114,6 +116,19 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
         MarkCompleted();
         PlayFabEventBus.Bus.Publish(new BootstrapSyncCompletedEvent(response));
         GamePlayFabManager.CompleteAccountStateRestoreAfterBootstrap("bootstrap sync completed");
+    }
+
+    // A broken override text must not read as a broken sync: it is only a warning.
+    private static void ApplyCapabilityOverrides(BootstrapSyncResponse response)
+    {
+        try
+        {
+            (PlayFabServiceManager.Find<IFeatureAvailability>() as FeatureAvailabilityService)?.ApplyBootstrapOverrides(response.capabilityOverridesJson);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[BootstrapSync] Capability overrides distribution failed: " + e.Message);
+        }
     }
 
     public static void ResetStatics() => ResetCompleted();
