@@ -14,6 +14,7 @@ public static class TestFunctions
     public const string Throw = "TestThrow";
     public const string DeleteAccount = "TestDeleteAccount";
     public const string WriteWhileReading = "TestWriteWhileReading";
+    public const string UpgradeWithCampLevel5 = "TestPersistentUnitUpgradeCamp5";
 
     public static readonly IReadOnlyDictionary<string, ICloudFunction> All = new Dictionary<string, ICloudFunction>
     {
@@ -21,6 +22,8 @@ public static class TestFunctions
         [Throw] = new ThrowFunction(),
         [DeleteAccount] = new DeleteAccountFunction(),
         [WriteWhileReading] = new WriteWhileReadingFunction(),
+        // The shipped upgrade with a built camp of level 5, until the server keeps the base record.
+        [UpgradeWithCampLevel5] = new PersistentUnitUpgradeFunction((_, _) => Task.FromResult(5)),
     };
 
     /// <summary>{requestId, coins, gems, blueprintMelee, ..., delayMs}: applies the changeset once per request id.</summary>
