@@ -144,7 +144,7 @@ internal sealed class PersistentUnitAddFunction : ICloudFunction
 /// own type (its recipe's, or the shop's), coins and spare copies. The level must be the stored one, so a
 /// request sent twice upgrades once, and the military camp caps the level.
 /// </summary>
-internal sealed class PersistentUnitUpgradeFunction(Func<CloudFunctionContext, CancellationToken, Task<int>>? campLevel = null) : ICloudFunction
+public sealed class PersistentUnitUpgradeFunction(Func<CloudFunctionContext, CancellationToken, Task<int>>? campLevel = null) : ICloudFunction
 {
     public const string Name = "PersistentUnitUpgrade";
     public const string CampTooLow = "military camp level too low";
