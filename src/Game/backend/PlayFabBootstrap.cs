@@ -27,6 +27,7 @@ public static class PlayFabBootstrap
         var wallet = new PlayFabWalletService();
         PlayFabServiceManager.RegisterService(wallet);
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabSummonerIconService());
+        PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabPersistentUnitService());
         var xp = new PlayFabXPService();
         PlayFabServiceManager.RegisterService(xp);
 

@@ -188,7 +188,7 @@ public static class PlayModeReset
         PendingStarterVillagerPicker.ResetStatics,
         RelicCatalog.ResetStatics,
         RewardedAdLimiter.ResetStatics,
-        static () => BlueprintWallet.ResetBalances(),
+        BlueprintWallet.ResetStatics,
     ];
 
     public static void ResetAllStatics()
