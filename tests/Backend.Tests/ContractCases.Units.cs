@@ -93,6 +93,7 @@ public static partial class ContractCases
         var empty = await CollectionAsync(s);
         Assert.Empty(empty.Units);
         Assert.False(empty.FirstCraft);
+        Assert.False((await s.CallAsync(TestFunctions.UnitsBootstrapPart, [])).GetProperty("persistentUnitsExists").GetBoolean());
 
         var cases = new (string What, JsonObject Request, string? Error, int Count, long Coins, long Ranged)[]
         {
@@ -123,6 +124,10 @@ public static partial class ContractCases
         var after = await CollectionAsync(s);
         Assert.Equal([(Militia, 1, 1), (Levy, 1, 1)], after.Units);
         Assert.True(after.FirstCraft);
+        // The bootstrap sends the same record.
+        var boot = await s.CallAsync(TestFunctions.UnitsBootstrapPart, []);
+        Assert.True(boot.GetProperty("persistentUnitsExists").GetBoolean());
+        Assert.Equal((await s.CallAsync("PersistentUnitGetCollection", [])).GetProperty("collectionJson").GetString(), boot.GetProperty("persistentUnitsJson").GetString());
     }
 
     private static async Task UnitUpgrades(ContractClient client)

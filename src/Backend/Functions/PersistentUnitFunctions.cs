@@ -59,15 +59,6 @@ internal static class PersistentUnitRecords
         };
     }
 
-    /// <summary>The persistent-units members of the bootstrap reply.</summary>
-    public static async Task<JsonObject> WriteBootstrapPartAsync(CloudFunctionContext context, JsonObject reply, CancellationToken ct)
-    {
-        var collection = await CollectionAsync(context, ct).ConfigureAwait(false);
-        reply["persistentUnitsExists"] = collection["units"]!.AsArray().Count > 0 || collection["hasClaimedFirstCraft"]!.GetValue<bool>();
-        reply["persistentUnitsJson"] = collection.ToJsonString();
-        return reply;
-    }
-
     public static JsonObject Reply(WalletBalances balances, bool success, string? error)
     {
         var reply = balances.WriteTo(new JsonObject { ["success"] = success });
@@ -80,6 +71,18 @@ internal static class PersistentUnitRecords
         reply["unitId"] = unitId;
         reply["newCount"] = unit?.Count ?? 0;
         reply["newLevel"] = unit?.Level ?? 0;
+        return reply;
+    }
+}
+
+/// <summary>The persistent-units part of the bootstrap reply ("persistentUnitsJson", "persistentUnitsExists").</summary>
+public static class PersistentUnitBootstrap
+{
+    public static async Task<JsonObject> WriteToAsync(CloudFunctionContext context, JsonObject reply, CancellationToken ct)
+    {
+        var collection = await PersistentUnitRecords.CollectionAsync(context, ct).ConfigureAwait(false);
+        reply["persistentUnitsExists"] = collection["units"]!.AsArray().Count > 0 || collection["hasClaimedFirstCraft"]!.GetValue<bool>();
+        reply["persistentUnitsJson"] = collection.ToJsonString();
         return reply;
     }
 }

@@ -80,6 +80,8 @@ public static class PlayModeReset
         CustomUnitTreeManager.ResetStatics,
         Quorv.CustomCampaigns.CustomCampaignSlotManager.ResetStatics,
         PersistentUnitUpgradeTable.ResetStatics,
+        PersistentUnitManager.ResetStatics,
+        MilitaryCampRecipeCatalog.ResetStatics,
         CameraLocker.ResetStatics,
         PlayerController.ResetStatics,
         UnitSpawnArea.ResetStatics,
