@@ -204,4 +204,61 @@ public sealed class PersistentUnitTests : IDisposable
         var dragoon = new UnitData { unitType = UnitData.Type.Mounted, weaponData = new WeaponData { weaponType = WeaponData.WeaponType.Musket } };
         Assert.Equal(BlueprintType.Cavalry, BlueprintHelper.GetBlueprintType(dragoon));
     }
+
+    [Fact]
+    public void A_rejected_upgrade_fetches_the_collection_again_before_it_reports()
+    {
+        PersistentUnitManager.MilitaryCampLevel = () => 5;
+        PersistentUnitManager.ApplyServerCollection(new PersistentUnitCollection { units = [new() { unitId = Militia, level = 1, count = 1 }] });
+        JsonElement? sent = null;
+        _session.Functions[PlayFabPersistentUnitService.UpgradeFunction] = p =>
+        {
+            sent = p.Clone();
+            return new { success = true, unitId = Militia, newLevel = 3, newCount = 1 };
+        };
+        _session.Functions[PlayFabPersistentUnitService.GetCollectionFunction] = p =>
+        {
+            // The fetch sends no arguments of its own.
+            Assert.Equal(["clientVersion"], p.EnumerateObject().Select(m => m.Name));
+            return new { success = true, collectionJson = "{\"units\":[{\"unitId\":2001,\"level\":2,\"count\":1}]}", blueprintRanged = 7 };
+        };
+
+        bool? done = null;
+        PersistentUnitManager.RequestUpgrade(UnitGetter.GetById(Militia), ok => done = ok);
+
+        // The recipe's code is sent, not one the client derives; the reply skipped a level, so the server's own record is taken.
+        Assert.Equal(("BR", 1), (sent!.Value.GetProperty("blueprintCode").GetString(), sent.Value.GetProperty("currentLevel").GetInt32()));
+        Assert.False(done);
+        Assert.Equal((2, 7), (PersistentUnitManager.GetUnitLevel(Militia), BlueprintWallet.Ranged));
+        Assert.Contains(_log.Texts(LogLevel.Warning), t => t == "[PersistentUnits] Upgrade response level mismatch. Expected 2, got 3.");
+    }
+
+    [Fact]
+    public void Signed_out_a_grant_fails_once_and_sends_nothing()
+    {
+        _session.Auth.IsLoggedIn = false;
+        var failures = 0;
+        PlayFabServiceManager.Find<PlayFabPersistentUnitService>()!.AddUnit("shop", Guid.NewGuid().ToString("N"), Militia, 1, _ => { }, _ => failures++);
+        bool? done = null;
+        PersistentUnitManager.GrantFromSource("shop", Guid.NewGuid().ToString("N"), Militia, 1, ok => done = ok);
+        Assert.Equal((1, false), (failures, done));
+        Assert.Empty(_session.Bodies);
+    }
+
+    [Fact]
+    public void Of_two_recipes_for_one_unit_the_later_in_order_holds_and_unknown_relics_become_seals()
+    {
+        MilitaryCampRecipeCatalog.Use(new MilitaryCampRecipeCatalogData
+        {
+            recipes =
+            [
+                new() { order = 9, unitId = Levy, coins = 5, relics = [new() { type = "Glitter", amount = -2 }] },
+                new() { order = 2, unitId = Levy, coins = 1, relics = null },
+            ],
+        });
+        var recipe = MilitaryCampRecipeCatalog.GetRecipe(Levy)!;
+        Assert.Equal((9, "QuartermasterSeals", 0), (recipe.order, recipe.relics![0].type, recipe.relics[0].amount));
+        Assert.Equal([2, 9], MilitaryCampRecipeCatalog.Recipes.Select(r => r.order));
+        Assert.Empty(MilitaryCampRecipeCatalog.Recipes[0].relics!);
+    }
 }
