@@ -42,6 +42,9 @@ public static partial class ContractCases
         new("profile icons: priced by the catalogue, paid once", IconPurchases),
         new("profile icons: a purchase joins the cloud-saved list", IconPurchaseKeepsTheCloudList),
         new("bootstrap and resume sync: every kept record, read only, older clients refused", BootstrapAndResumeSync),
+        new("persistent units: shop grants priced by the catalogue, once per source", UnitShopGrants),
+        new("persistent units: crafts, the free first starter, once per operation", UnitCrafts),
+        new("persistent units: upgrades by the server's table within the camp's level", UnitUpgrades),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));

@@ -397,7 +397,8 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
     private static readonly string[] AccountTables =
         [
             "identities", "sessions", "recovery_tokens", "user_data", "statistics", "telemetry_events", "wallets", "wallet_ledger", "idempotency",
-            "battle_rewards", "xp_records", "xp_grants", "display_name_changes", "summoner_icons",
+            "battle_rewards", "xp_records", "xp_grants", "display_name_changes", "summoner_icons", "persistent_units",
+            "persistent_unit_flags",
         ];
 
     /// <summary>Every table that keeps rows of an account; a table added without joining this list is caught by the store tests.</summary>

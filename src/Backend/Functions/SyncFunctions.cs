@@ -87,7 +87,7 @@ internal sealed class BootstrapSyncFunction : ICloudFunction
 
         if (context.Content.TitleData.TryGetValue(ClientVersions.LatestKey, out var latest))
             reply["latestClientVersion"] = latest;
-        return reply;
+        return await PersistentUnitBootstrap.WriteToAsync(context, reply, ct).ConfigureAwait(false);
     }
 }
 

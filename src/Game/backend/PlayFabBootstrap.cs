@@ -46,6 +46,7 @@ public static class PlayFabBootstrap
         var wallet = new PlayFabWalletService();
         PlayFabServiceManager.RegisterService(wallet);
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabSummonerIconService());
+        PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabPersistentUnitService());
         var xp = new PlayFabXPService();
         PlayFabServiceManager.RegisterService(xp);
         PlayFabServiceManager.RegisterService(new PlayFabBootstrapSyncService());
@@ -212,8 +213,10 @@ public static class PlayFabBootstrap
     {
         SummonerIconManager.ResetAuthSession();
         CustomCountryManager.ResetStatics();
+        Quorv.PlayFab.Services.DisplayNameCooldownState.Clear();
         PlayerWallet.ResetStatics();
         PlayerXPManager.ResetStatics();
+        PersistentUnitManager.ResetStatics();
         FlaglingGetter.ResetUserState();
         ChallengeRewards.ResetUserState();
         CustomCampaignSlotManager.ResetStatics();

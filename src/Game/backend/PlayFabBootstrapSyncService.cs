@@ -70,9 +70,12 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
             PlayFabServiceManager.Find<PlayFabWalletService>()?.ProcessPendingRewards(null);
         }),
         new("blueprints", "[BootstrapSync] Blueprint distribution failed: ", null, r => r.walletSnapshotValid,
-            r => BlueprintWallet.SetBalances(r.blueprintMelee, r.blueprintArcher, r.blueprintRanged, r.blueprintCavalry)),
+            r => BlueprintWallet.UpdateFromServer(r.blueprintMelee, r.blueprintArcher, r.blueprintRanged, r.blueprintCavalry)),
         new("xp", "[BootstrapSync] XP distribution failed: ", "XP distribution failed", r => r.xpLevel > 0,
             r => PlayerXPManager.TryApplyServerSnapshot(r.xpLevel, r.xpExperience, r.xpTotalXPEarned, r.xpLastLoginDate, r.xpWeeklyLoginDay)),
+        // No pending starter or milestone grants exist to keep yet; those owners add their ids when they come.
+        new("persistentUnits", "[BootstrapSync] Persistent unit distribution failed: ", "Persistent unit distribution failed", _ => true,
+            r => PersistentUnitManager.ApplyBootstrapSnapshot(r.persistentUnitsExists, r.persistentUnitsJson, null)),
         new("displayNameCooldown", "[BootstrapSync] DisplayName cooldown distribution failed: ", null, _ => true,
             r => Quorv.PlayFab.Services.DisplayNameCooldownState.ApplyFromServer(r.displayNameLastChangedAt, r.displayNameNextChangeAt)),
         // Guarded like the others: a listener or reminder failing must not keep the completion from the screens.

@@ -80,6 +80,8 @@ public static class PlayModeReset
         CustomUnitTreeManager.ResetStatics,
         Quorv.CustomCampaigns.CustomCampaignSlotManager.ResetStatics,
         PersistentUnitUpgradeTable.ResetStatics,
+        PersistentUnitManager.ResetStatics,
+        MilitaryCampRecipeCatalog.ResetStatics,
         CameraLocker.ResetStatics,
         PlayerController.ResetStatics,
         UnitSpawnArea.ResetStatics,
@@ -189,7 +191,7 @@ public static class PlayModeReset
         PendingStarterVillagerPicker.ResetStatics,
         RelicCatalog.ResetStatics,
         RewardedAdLimiter.ResetStatics,
-        static () => BlueprintWallet.ResetBalances(),
+        BlueprintWallet.ResetStatics,
     ];
 
     public static void ResetAllStatics()

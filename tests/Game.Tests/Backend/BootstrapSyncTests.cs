@@ -55,7 +55,7 @@ public sealed class BootstrapSyncTests : IDisposable
         _content.Dispose();
         PlayerWallet.ResetStatics();
         PlayerXPManager.ResetStatics();
-        BlueprintWallet.SetBalances(0, 0, 0, 0);
+        BlueprintWallet.ResetStatics();
         PlayFabWalletService.ResetStatics();
         PlayFabBootstrapSyncService.ResetStatics();
         PlayFabBootstrap.ResetStatics();
