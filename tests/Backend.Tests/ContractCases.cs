@@ -42,6 +42,8 @@ public static partial class ContractCases
         new("profile icons: priced by the catalogue, paid once", IconPurchases),
         new("profile icons: a purchase joins the cloud-saved list", IconPurchaseKeepsTheCloudList),
         new("bootstrap and resume sync: every kept record, read only, older clients refused", BootstrapAndResumeSync),
+        new("account merge: the token binds the guest, works once, expires", MergeTokens),
+        new("account merge: balances add, ownership unions, higher XP, the target's day", MergeRecords),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));
