@@ -45,6 +45,8 @@ public static partial class ContractCases
         new("persistent units: shop grants priced by the catalogue, once per source", UnitShopGrants),
         new("persistent units: crafts, the free first starter, once per operation", UnitCrafts),
         new("persistent units: upgrades by the server's table within the camp's level", UnitUpgrades),
+        new("account merge: the token binds the guest, works once, expires", MergeTokens),
+        new("account merge: balances add, ownership unions, higher XP, the target's day", MergeRecords),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));

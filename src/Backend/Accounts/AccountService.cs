@@ -398,7 +398,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
         [
             "identities", "sessions", "recovery_tokens", "user_data", "statistics", "telemetry_events", "wallets", "wallet_ledger", "idempotency",
             "battle_rewards", "xp_records", "xp_grants", "display_name_changes", "summoner_icons", "persistent_units",
-            "persistent_unit_flags",
+            "persistent_unit_flags", "account_link_tokens",
         ];
 
     /// <summary>Every table that keeps rows of an account; a table added without joining this list is caught by the store tests.</summary>
@@ -409,6 +409,8 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
     {
         foreach (var table in AccountTables)
             await tx.ExecAsync($"DELETE FROM {table} WHERE account_id = @a", ct, ("@a", account)).ConfigureAwait(false);
+        // A guest merged into this account stays merged, without the id of an account that is gone.
+        await tx.ExecAsync("UPDATE account_link_tokens SET target_id = '' WHERE target_id = @a", ct, ("@a", account)).ConfigureAwait(false);
         await tx.ExecAsync("DELETE FROM accounts WHERE id = @a", ct, ("@a", account)).ConfigureAwait(false);
     }
 }

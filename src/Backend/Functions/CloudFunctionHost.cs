@@ -37,6 +37,8 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [DeletePlayerAccountScript.Name] = new DeletePlayerAccountScript(),
             [BootstrapSyncFunction.Name] = new BootstrapSyncFunction(),
             [AppResumeSyncFunction.Name] = new AppResumeSyncFunction(),
+            [PrepareAccountLinkMergeFunction.Name] = new PrepareAccountLinkMergeFunction(),
+            [ExecuteAccountLinkMergeFunction.Name] = new ExecuteAccountLinkMergeFunction(),
         };
         foreach (var (name, function) in extra ?? new Dictionary<string, ICloudFunction>())
             registry[name] = function;

@@ -24,6 +24,7 @@ public static partial class GamePlayFabManager
         PlayerWallet.ClearDeferredCloudBackup();
         // The profile scope changed: the dirty sets are the new profile's, never the old one's.
         _userDataAdapter?.OnProfileScopeChanged();
+        KeepMergePreparedDirtyKeys();
         SetAccountStateRestoreInProgress(true, "started");
     }
 
@@ -70,10 +71,23 @@ public static partial class GamePlayFabManager
     {
         // A flush that ends after the player signed out, or in as someone else, leaves the sync to that session's chain.
         var session = CaptureAuthSession();
-        FlushPendingCloudSave(() =>
+        void MergeThenSync()
         {
-            if (IsLoggedIn && session.IsCurrent(AuthService)) SyncServerStateAfterLogin();
-        });
+            if (!IsLoggedIn || !session.IsCurrent(AuthService)) return;
+            ExecuteAccountLinkMergeIfNeeded(() =>
+            {
+                if (IsLoggedIn && session.IsCurrent(AuthService)) SyncServerStateAfterLogin();
+            });
+        }
+
+        // Before a merge the guest's progress must be on the server at once, not after the save's throttle.
+        if (IsMergePending())
+            FlushPendingCloudSaveImmediate(MergeThenSync, error =>
+            {
+                Log.Warning("[GamePlayFabManager] Pre-merge cloud flush failed; preserving dirty state: " + (string.IsNullOrEmpty(error?.ErrorMessage) ? "unknown" : error.ErrorMessage));
+                MergeThenSync();
+            });
+        else FlushPendingCloudSave(MergeThenSync);
     }
 
     private static void HandleGameInitializedAfterLogin()

@@ -74,6 +74,7 @@ public static partial class GamePlayFabManager
     {
         PlayerWallet.BeginAuthoritativeSync();
         PlayFabBootstrapSyncService.ResetCompleted();
+        if (TryHandleStrandedMergeOrphan()) return;
         var playFabId = PlayFabId;
         var outbox = PlayFabServiceManager.Find<IClientOutbox>() as ClientOutboxService;
         // The device's first account takes over what its guest queued before any sign-in: that work was made
@@ -156,6 +157,7 @@ public static partial class GamePlayFabManager
         Configuration = null;
         ResetCloudSave();
         ResetLoginChain();
+        ResetMergeStateInMemory();
         LocalProfileScope.ClearOfflineFallback();
     }
 }
