@@ -231,16 +231,24 @@ public static class BattleBench
 
         var times = new List<double>(frames);
         var presents = new List<double>(frames);
-        long commands = 0, batches = 0, uploads = 0, uploaded = 0, particles = 0, mostParticles = 0;
+        long commands = 0, batches = 0, uploads = 0, uploaded = 0, particles = 0, mostParticles = 0, sampled = 0;
+        var backdrop = PaintedBackdrop(loop);
+        var backdropRedraws = BackdropRedraws(host, backdrop);
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < frames && manager!.state == CombatManager.State.Begin; i++)
         {
             var started = Stopwatch.GetTimestamp();
             host.StepFrame();
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            var live = LiveParticles(loop);
-            particles += live;
-            mostParticles = Math.Max(mostParticles, live);
+            // Counting walks every object of the scene, so it is sampled: it would weigh on the processor figure.
+            if (i % ParticleSampleEvery == 0)
+            {
+                var live = LiveParticles(loop);
+                particles += live;
+                sampled++;
+                mostParticles = Math.Max(mostParticles, live);
+            }
+
             presents.Add(host.LastPresent.TotalMilliseconds);
             commands += host.GraphicsDevice.LastFrame.Commands;
             batches += host.GraphicsDevice.LastFrame.Batches;
@@ -263,12 +271,15 @@ public static class BattleBench
                           "(targets: median under 10 ms, p95 under 16.7 ms).");
         Console.WriteLine($"  of which drawing: median {Percentile(drawTimes, 0.5):F2} ms, p95 {Percentile(drawTimes, 0.95):F2} ms; the rest: median {Percentile(rest, 0.5):F2} ms, " +
                           $"p95 {Percentile(rest, 0.95):F2} ms; {commands / (double)Math.Max(1, times.Count):F0} draws in {batches / (double)Math.Max(1, times.Count):F1} batches a frame; " +
-                          $"multisampling {(msaa ? "asked" : "off")}.");
+                          $"multisampling {(msaa ? "asked" : "off")}; the last frame drew {host.Pipeline.LastFrame.Drawn} renderers and culled {host.Pipeline.LastFrame.Culled}.");
         Console.WriteLine($"  of the drawing, the present (the driver finishing the frame, and the swap): median {Percentile(presents, 0.5):F2} ms, p95 {Percentile(presents, 0.95):F2} ms; " +
                           $"processor time of all the process's threads: {processorPerFrame:F1} ms a frame; " +
                           $"{uploads / (double)Math.Max(1, times.Count):F2} texture uploads ({uploaded / 1024.0 / Math.Max(1, times.Count):F0} KB) a frame.");
-        Console.WriteLine($"  Particles alive: {particles / (double)Math.Max(1, times.Count):F0} a frame on average, {mostParticles} at most " +
+        Console.WriteLine($"  Particles alive: {particles / (double)Math.Max(1, sampled):F0} a frame on average, {mostParticles} at most (every {ParticleSampleEvery}th frame counted) " +
                           $"(graphics quality {GraphicsQuality.LevelName}, {GraphicsQuality.Current.ParticleShare:P0} of the particles).");
+        if (backdrop is not null)
+            Console.WriteLine($"  The painted background's cached picture was redrawn {BackdropRedraws(host, backdrop) - backdropRedraws} times in {times.Count} frames " +
+                              $"(it keeps {backdrop.ViewCacheMargin.x} pixels either side of the view, so the following camera copies it shifted).");
         Console.WriteLine($"  Fight {(manager!.state == CombatManager.State.Begin ? "still running" : "over")}; {Alive(manager)} soldiers standing.");
 
         // Where the time goes: the same fight with a part switched off, in turns with it on (blocks of frames
@@ -280,6 +291,23 @@ public static class BattleBench
             foreach (var r in GameObject.FindAllOfType<Flaglings.Engine.Rendering.Renderer>(includeInactive: true))
                 if (r.Transform.Root.GameObject.Name != "Background") r.Enabled = on;
         });
+    }
+
+    private const int ParticleSampleEvery = 10;
+
+    private static Flaglings.Engine.Rendering.Renderer? PaintedBackdrop(EngineLoop loop)
+    {
+        Flaglings.Engine.Rendering.Renderer? found = null;
+        loop.Invoke(() => found = GameObject.FindRoot("Background")?.GetComponentInChildren<Flaglings.Engine.Rendering.SpriteRenderer>());
+        return found is { CacheInView: true } ? found : null;
+    }
+
+    private static int BackdropRedraws(RaylibWindowHost host, Flaglings.Engine.Rendering.Renderer? backdrop)
+    {
+        var redraws = 0;
+        if (backdrop is not null)
+            host.Loop.Invoke(() => redraws = Flaglings.Engine.Rendering.Camera.Main is { } camera ? host.Pipeline.ViewCacheRedraws(camera, backdrop) : 0);
+        return redraws;
     }
 
     private const int CompareRounds = 8;

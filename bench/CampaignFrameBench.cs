@@ -117,6 +117,7 @@ public static class CampaignFrameBench
         var gcBefore = GC.CollectionCount(0);
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var redrawsBefore = MapRedraws(host);
+        var interfaceBefore = InterfaceWork(loop);
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < frames; i++)
         {
@@ -144,6 +145,10 @@ public static class CampaignFrameBench
         Console.WriteLine($"  a frame on average: {commands / (double)frames:F0} draws in {batches / (double)frames:F1} batches, " +
                           $"{uploads / (double)frames:F2} texture uploads, {allocated / (double)frames / 1024:F1} KB allocated; " +
                           $"{GC.CollectionCount(0) - gcBefore} gen-0 collections in all; the map's picture of the view redrawn {MapRedraws(host) - redrawsBefore} times");
+        var interfaceWork = InterfaceWork(loop);
+        Console.WriteLine($"  the interface over the {frames} frames: {interfaceWork.Elements - interfaceBefore.Elements} elements tessellated, " +
+                          $"{interfaceWork.Meshes - interfaceBefore.Meshes} meshes written, {interfaceWork.Layouts - interfaceBefore.Layouts} canvas layout passes");
+        InterfaceAlone(loop);
         if (screenshot is not null && host.CaptureScreen().SavePng(screenshot)) Console.WriteLine($"  The measured scene is in '{Path.GetFullPath(screenshot)}'.");
 
         // Where the time goes: the same scene with its heavy parts off one at a time.
@@ -222,6 +227,38 @@ public static class CampaignFrameBench
         times.Sort();
         Console.WriteLine($"  without {part}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms, " +
                           $"processor {processorPerFrame:F1} ms a frame over {frames} frames, map redrawn {redraws} times");
+    }
+
+    /// <summary>The interface's work so far: elements tessellated, draw commands' meshes written, layout passes of the canvases up now.</summary>
+    private static (long Elements, long Meshes, long Layouts) InterfaceWork(EngineLoop loop)
+    {
+        var ui = Flaglings.Engine.UI.Rendering.UIRenderer.For(loop);
+        long layouts = 0;
+        loop.Invoke(() =>
+        {
+            foreach (var canvas in Flaglings.Engine.UI.Canvas.Canvas.AllInDrawOrder) layouts += canvas.LayoutPasses;
+        });
+        return (ui.ElementBuilds, ui.MeshBuilds, layouts);
+    }
+
+    /// <summary>The interface's build timed alone: the frame's canvases and documents made into draw commands for a device that draws nothing.</summary>
+    private static void InterfaceAlone(EngineLoop loop)
+    {
+        const int builds = 300;
+        var ui = Flaglings.Engine.UI.Rendering.UIRenderer.For(loop);
+        var times = new List<double>(builds);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < builds; i++)
+        {
+            var started = Stopwatch.GetTimestamp();
+            ui.Render(NullGraphicsDevice.Instance, new Vector2(Width, Height));
+            times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        times.Sort();
+        Console.WriteLine($"  the interface built alone, still: median {Percentile(times, 0.5):F3} ms, p95 {Percentile(times, 0.95):F3} ms, " +
+                          $"{allocated / (double)builds / 1024:F1} KB allocated a build, over {builds} builds");
     }
 
     /// <summary>How often the map's cached picture of the main camera's view has been drawn so far.</summary>

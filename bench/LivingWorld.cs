@@ -152,7 +152,7 @@ internal sealed class LivingWorldTracker
         var controller = country.Controller;
         var income = controller?.TaxSystem.CalculateTax() ?? 0;
         var upkeep = controller?.MilitaryExpensesSystem.GetReport() ?? 0;
-        return $"{country.Territories.Count} territories, {country.Army.GetUnits().Count} units, tax {controller?.TaxIncomeSetting} food {controller?.FoodConsumeSetting}, " +
+        return $"{country.Territories.Count} territories, {country.Army.GetUnits().Count} units ({Quorv.Utils.GameUtils.GetUnitCountIncludingInBattles(country)} with those in battles), tax {controller?.TaxIncomeSetting} food {controller?.FoodConsumeSetting}, " +
                $"income {income:F0} upkeep {upkeep:F0}, money {country.Economy.Value:F0}, happiness {country.Happiness.Value:F0}, " +
                $"stock {string.Join("/", new[] { Quorv.Territories.Product.Food, Quorv.Territories.Product.Wood, Quorv.Territories.Product.Leather, Quorv.Territories.Product.Iron, Quorv.Territories.Product.Coal }.Select(p => country.Stockpile.GetProduct(p).ToString("F0", CultureInfo.InvariantCulture)))} (food/wood/leather/iron/coal), enemies {DiplomacyManager.Instance?.GetEnemies(country).Count}, " +
                $"superior {country.Diplomacy.Superior?.Data.Name ?? "-"}";

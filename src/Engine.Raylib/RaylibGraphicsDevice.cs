@@ -140,7 +140,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             return;
         }
 
-        if (ViewCache.IsViewCopy(command) && TryBlitView(command.Texture.RenderTexture)) return;
+        if (ViewCache.IsViewCopy(command, out var source) && TryBlitView(command.Texture.RenderTexture, source)) return;
 
         if (command.Mesh is { } mesh)
         {
@@ -150,20 +150,22 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>
-    /// An opaque cached picture of the whole view goes to the target as a framebuffer copy: no shader, no blending,
-    /// pixel for pixel (the software renderer copies memory instead of running a fragment per pixel).
+    /// An opaque cached picture of the whole view goes to the target as a framebuffer copy of its part that covers the
+    /// view: no shader, no blending, pixel for pixel (the software renderer copies memory instead of running a
+    /// fragment per pixel).
     /// </summary>
-    private bool TryBlitView(RenderTexture? source)
+    private bool TryBlitView(RenderTexture? source, RectInt part)
     {
         if (source is not { IsOpaque: true, IsReleased: false } || ReferenceEquals(source, _passTarget)) return false;
         var v = _passViewport;
-        if (source.Width != v.Width || source.Height != v.Height || !_targets.TryGetValue(source, out var gpu)) return false;
+        if (part.Width != v.Width || part.Height != v.Height || part.X < 0 || part.Y < 0 || part.XMax > source.Width || part.YMax > source.Height ||
+            !_targets.TryGetValue(source, out var gpu)) return false;
 
         Rlgl.DrawRenderBatchActive();
         var drawTarget = _passTarget is { } target ? TargetOf(target).Id : 0u;
         Rlgl.BindFramebuffer(GlReadFramebuffer, gpu.Target.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, drawTarget);
-        BlitFramebuffer(0, 0, v.Width, v.Height, v.X, v.Y, v.X + v.Width, v.Y + v.Height, GlColorBufferBit);
+        BlitFramebuffer(part.X, part.Y, part.XMax, part.YMax, v.X, v.Y, v.X + v.Width, v.Y + v.Height, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, drawTarget);
         return true;
     }

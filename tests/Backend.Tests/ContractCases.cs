@@ -41,6 +41,12 @@ public static partial class ContractCases
         new("campaign XP: level curve, level-up coins, one grant per request", CampaignXP),
         new("profile icons: priced by the catalogue, paid once", IconPurchases),
         new("profile icons: a purchase joins the cloud-saved list", IconPurchaseKeepsTheCloudList),
+        new("bootstrap and resume sync: every kept record, read only, older clients refused", BootstrapAndResumeSync),
+        new("persistent units: shop grants priced by the catalogue, once per source", UnitShopGrants),
+        new("persistent units: crafts, the free first starter, once per operation", UnitCrafts),
+        new("persistent units: upgrades by the server's table within the camp's level", UnitUpgrades),
+        new("account merge: the token binds the guest, works once, expires", MergeTokens),
+        new("account merge: balances add, ownership unions, higher XP, the target's day", MergeRecords),
         new("relic claims: day caps and cooldown across midnight, replays by operation id", RelicClaimsAcrossMidnight),
     ];
 

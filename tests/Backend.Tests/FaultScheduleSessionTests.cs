@@ -5,7 +5,7 @@ using Flaglings.Backend.Functions;
 namespace Flaglings.Backend.Tests;
 
 /// <summary>
-/// A scripted player session, sign-in and then the wallet, battle rewards and campaign XP, run under thousands of seeded random fault
+/// A scripted player session, sign-in and then the wallet, battle rewards, campaign XP and the sign-in and resume snapshots, run under thousands of seeded random fault
 /// schedules. The script behaves as the game's queue does: it retries each mutation with its own request key
 /// until a reply of the current session acknowledges it, drops replies that arrive after the session changed,
 /// and signs in again when it finds itself signed out. After each schedule: the balance equals the ledger's sum,
@@ -126,6 +126,13 @@ public sealed class FaultScheduleSessionTests
         Assert.Equal((2L, 124L), (xp.GetProperty("level").GetInt64(), xp.GetProperty("totalXPEarned").GetInt64()));
         expected += 42;
         await UntilAcknowledgedAsync(player, "WalletGetBalance", new { clientVersion = "1.22" });
+        Assert.Equal(expected, player.Coins);
+
+        // The sign-in snapshot and the resume sync carry the same state past the faults, and reading it changes nothing.
+        var snapshot = await UntilAcknowledgedAsync(player, "BootstrapSync", new { clientVersion = "1.22", weeklyChallengeKey = "WeeklyChallenge" });
+        Assert.Equal(expected, player.Coins);
+        Assert.Equal((2L, 124L), (snapshot.GetProperty("xpLevel").GetInt64(), snapshot.GetProperty("xpTotalXPEarned").GetInt64()));
+        await UntilAcknowledgedAsync(player, "AppResumeSync", new { clientVersion = "1.22" });
         Assert.Equal(expected, player.Coins);
 
         // The final read, past the faults: the client takes the server's balance.

@@ -14,6 +14,8 @@ public static class TestFunctions
     public const string Throw = "TestThrow";
     public const string DeleteAccount = "TestDeleteAccount";
     public const string WriteWhileReading = "TestWriteWhileReading";
+    public const string UpgradeWithCampLevel5 = "TestPersistentUnitUpgradeCamp5";
+    public const string UnitsBootstrapPart = "TestPersistentUnitsBootstrapPart";
     public const string RelicBootstrap = "TestRelicBootstrap";
 
     public static readonly IReadOnlyDictionary<string, ICloudFunction> All = new Dictionary<string, ICloudFunction>
@@ -22,6 +24,9 @@ public static class TestFunctions
         [Throw] = new ThrowFunction(),
         [DeleteAccount] = new DeleteAccountFunction(),
         [WriteWhileReading] = new WriteWhileReadingFunction(),
+        // The shipped upgrade with a built camp of level 5, until the server keeps the base record.
+        [UpgradeWithCampLevel5] = new PersistentUnitUpgradeFunction((_, _) => Task.FromResult(5)),
+        [UnitsBootstrapPart] = new UnitsBootstrapPartFunction(),
         [RelicBootstrap] = new RelicBootstrapFunction(),
     };
 
@@ -73,6 +78,15 @@ public static class TestFunctions
             var result = await context.ChangeWalletAsync(new Flaglings.Backend.Functions.WalletChange(Coins: 5), "test", ct);
             return result.Balances.WriteTo(new JsonObject { ["success"] = result.Applied });
         }
+    }
+
+    /// <summary>The persistent-units members the bootstrap reply carries, alone.</summary>
+    private sealed class UnitsBootstrapPartFunction : ICloudFunction
+    {
+        public bool ReadsOnly => true;
+
+        public Task<JsonObject> ExecuteAsync(CloudFunctionContext context, CancellationToken ct) =>
+            PersistentUnitBootstrap.WriteToAsync(context, new JsonObject { ["success"] = true }, ct);
     }
 
     /// <summary>The relic members of the bootstrap reply, alone, as the bootstrap function writes them.</summary>

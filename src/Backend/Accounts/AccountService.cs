@@ -397,7 +397,8 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
     private static readonly string[] AccountTables =
         [
             "identities", "sessions", "recovery_tokens", "user_data", "statistics", "telemetry_events", "wallets", "wallet_ledger", "idempotency",
-            "battle_rewards", "xp_records", "xp_grants", "display_name_changes", "summoner_icons", "relic_inventories", "relic_claims",
+            "battle_rewards", "xp_records", "xp_grants", "display_name_changes", "summoner_icons", "persistent_units",
+            "persistent_unit_flags", "account_link_tokens", "relic_inventories", "relic_claims",
         ];
 
     /// <summary>Every table that keeps rows of an account; a table added without joining this list is caught by the store tests.</summary>
@@ -408,6 +409,8 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
     {
         foreach (var table in AccountTables)
             await tx.ExecAsync($"DELETE FROM {table} WHERE account_id = @a", ct, ("@a", account)).ConfigureAwait(false);
+        // A guest merged into this account stays merged, without the id of an account that is gone.
+        await tx.ExecAsync("UPDATE account_link_tokens SET target_id = '' WHERE target_id = @a", ct, ("@a", account)).ConfigureAwait(false);
         await tx.ExecAsync("DELETE FROM accounts WHERE id = @a", ct, ("@a", account)).ConfigureAwait(false);
     }
 }

@@ -18,7 +18,7 @@ internal sealed record ShopIcon(string Address, string Currency, long Price)
 }
 
 /// <summary>The shop's price list, read from the same file the game shows its prices from.</summary>
-internal sealed record ShopCatalog(IReadOnlyDictionary<string, ShopIcon> Icons)
+internal sealed record ShopCatalog(IReadOnlyDictionary<string, ShopIcon> Icons, IReadOnlyDictionary<int, ShopUnit> Units)
 {
     public const string Coins = "coins";
     public const string Gems = "gems";
@@ -34,7 +34,7 @@ internal sealed record BattleRewardTable(IReadOnlyList<(int Min, int Max)> Win, 
 /// The server's data files under Backend/ of the content folder, read and checked once at start. A bad file
 /// stops the server with the file's name and the field at fault.
 /// </summary>
-internal sealed class BackendContent
+internal sealed partial class BackendContent
 {
     public const string FolderName = "Backend";
 
@@ -67,6 +67,8 @@ internal sealed class BackendContent
             BattleRewards = ReadBattleRewards(folder),
             Shop = ReadShopCatalog(folder),
             DisplayNames = ReadDisplayNames(folder),
+            UnitUpgrades = ReadUnitUpgrades(folder),
+            CampRecipes = ReadCampRecipes(folder),
         };
     }
 
@@ -257,7 +259,8 @@ internal sealed class BackendContent
         var file = Path.Combine(folder, name);
         var icons = new Dictionary<string, ShopIcon>(StringComparer.Ordinal);
         var index = 0;
-        foreach (var item in Member(Open(folder, name), file, "summoner_icons", JsonValueKind.Array).EnumerateArray())
+        var catalog = Open(folder, name);
+        foreach (var item in Member(catalog, file, "summoner_icons", JsonValueKind.Array).EnumerateArray())
         {
             var at = $"summoner_icons[{index++}]";
             if (item.ValueKind != JsonValueKind.Object)
@@ -273,6 +276,6 @@ internal sealed class BackendContent
                 throw new BackendContentException(file, at + ".currency", "must be \"coins\" or \"gems\"");
             icons[address] = new ShopIcon(address, currency, Whole(item, file, at + ".price", 1, 1_000_000_000));
         }
-        return new ShopCatalog(icons);
+        return new ShopCatalog(icons, ReadShopUnits(catalog, file));
     }
 }

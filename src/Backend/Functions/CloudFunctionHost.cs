@@ -28,11 +28,19 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [XPGrantCampaignRewardFunction.Name] = new XPGrantCampaignRewardFunction(),
             [XPGetDataFunction.Name] = new XPGetDataFunction(),
             [SummonerIconPurchaseFunction.Name] = new SummonerIconPurchaseFunction(),
+            [PersistentUnitGetCollectionFunction.Name] = new PersistentUnitGetCollectionFunction(),
+            [PersistentUnitAddFunction.Name] = new PersistentUnitAddFunction(),
+            [PersistentUnitUpgradeFunction.Name] = new PersistentUnitUpgradeFunction(),
+            [PersistentUnitCraftFunction.Name] = new PersistentUnitCraftFunction(),
             [DisplayNameChangeFunction.Name] = new DisplayNameChangeFunction(),
             [RelicGetStateFunction.Name] = new RelicGetStateFunction(),
             [RelicClaimSpawnFunction.Name] = new RelicClaimSpawnFunction(),
             [DeleteMasterAccountFunction.Name] = new DeleteMasterAccountFunction(),
             [DeletePlayerAccountScript.Name] = new DeletePlayerAccountScript(),
+            [BootstrapSyncFunction.Name] = new BootstrapSyncFunction(),
+            [AppResumeSyncFunction.Name] = new AppResumeSyncFunction(),
+            [PrepareAccountLinkMergeFunction.Name] = new PrepareAccountLinkMergeFunction(),
+            [ExecuteAccountLinkMergeFunction.Name] = new ExecuteAccountLinkMergeFunction(),
         };
         foreach (var (name, function) in extra ?? new Dictionary<string, ICloudFunction>())
             registry[name] = function;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Flaglings.Backend.Content;
+using Flaglings.Backend.Store;
 
 namespace Flaglings.Backend.Functions;
 
@@ -44,7 +45,7 @@ internal sealed class SummonerIconPurchaseFunction : ICloudFunction
         await context.Tx.ExecAsync(
             "INSERT INTO summoner_icons (account_id, address, currency, price, granted_ms) VALUES (@a, @i, @c, @p, @t)", ct,
             ("@a", context.AccountId), ("@i", address), ("@c", icon.Currency), ("@p", icon.Price), ("@t", context.Now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
-        await AddToOwnedListAsync(context, address, ct).ConfigureAwait(false);
+        await AddToOwnedListAsync(context.Tx, context.AccountId, [address], context.Now.ToUnixTimeMilliseconds(), ct).ConfigureAwait(false);
         return Reply(paid.Balances, true, null, address);
     }
 
@@ -61,31 +62,31 @@ internal sealed class SummonerIconPurchaseFunction : ICloudFunction
     }
 
     /// <summary>
-    /// The player's cloud-saved icon list gains the icon, so the next restore shows it. The list keeps what it
-    /// held (icons granted elsewhere); one that cannot be read is rebuilt from the icons bought here.
+    /// The player's cloud-saved icon list gains the icons, so the next restore shows them. The list keeps what it
+    /// held (icons granted elsewhere); one that cannot be read is rebuilt from the icons the account owns here.
     /// </summary>
-    private static async Task AddToOwnedListAsync(CloudFunctionContext context, string address, CancellationToken ct)
+    internal static async Task AddToOwnedListAsync(Tx tx, string accountId, IEnumerable<string> added, long nowMs, CancellationToken ct)
     {
-        var stored = await context.Tx.ScalarAsync("SELECT value FROM user_data WHERE account_id = @a AND data_key = @k", ct,
-            ("@a", context.AccountId), ("@k", OwnedIconsKey)).ConfigureAwait(false) as string;
-        var addresses = ReadAddresses(stored);
-        if (addresses is null)
-        {
-            addresses = [];
-            var bought = await context.Tx.QueryAsync("SELECT address FROM summoner_icons WHERE account_id = @a ORDER BY granted_ms, address",
-                r => r.GetString(0), ct, ("@a", context.AccountId)).ConfigureAwait(false);
-            addresses.AddRange(bought);
-        }
-        if (!addresses.Contains(address, StringComparer.Ordinal))
-            addresses.Add(address);
+        var stored = await tx.ScalarAsync("SELECT value FROM user_data WHERE account_id = @a AND data_key = @k", ct,
+            ("@a", accountId), ("@k", OwnedIconsKey)).ConfigureAwait(false) as string;
+        var addresses = ReadAddresses(stored) ?? await BoughtAsync(tx, accountId, ct).ConfigureAwait(false);
+        foreach (var address in added)
+            if (!addresses.Contains(address, StringComparer.Ordinal))
+                addresses.Add(address);
         var value = new JsonObject { ["addresses"] = new JsonArray(addresses.Select(a => (JsonNode)a).ToArray()) }.ToJsonString();
-        await context.Tx.ExecAsync(
+        await tx.ExecAsync(
             "INSERT INTO user_data (account_id, data_key, value, is_public, updated_ms) VALUES (@a, @k, @v, 0, @t) " +
             "ON CONFLICT (account_id, data_key) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms",
-            ct, ("@a", context.AccountId), ("@k", OwnedIconsKey), ("@v", value), ("@t", context.Now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            ct, ("@a", accountId), ("@k", OwnedIconsKey), ("@v", value), ("@t", nowMs)).ConfigureAwait(false);
     }
 
-    private static List<string>? ReadAddresses(string? text)
+    /// <summary>The icons the account's own purchase records hold, oldest first.</summary>
+    internal static Task<List<string>> BoughtAsync(Tx tx, string accountId, CancellationToken ct) =>
+        tx.QueryAsync("SELECT address FROM summoner_icons WHERE account_id = @a ORDER BY granted_ms, address",
+            r => r.GetString(0), ct, ("@a", accountId));
+
+    /// <summary>The addresses of an icon list, or null when the text is no such list.</summary>
+    internal static List<string>? ReadAddresses(string? text)
     {
         if (string.IsNullOrWhiteSpace(text))
             return [];

@@ -16,6 +16,12 @@ public sealed class SpriteView : Component
     public bool flipX;
     public bool flipY;
 
+    /// <summary>Drawn through a cached picture of the view (<see cref="Rendering.Renderer.CacheInView"/>), for a costly backdrop.</summary>
+    public bool cacheInView;
+
+    /// <summary>Pixels of that picture kept beyond the view's sides, so a panning view copies it shifted (<see cref="Rendering.Renderer.ViewCacheMargin"/>).</summary>
+    public Vector2Int viewCacheMargin;
+
     public SpriteRenderer? Renderer { get; private set; }
 
     protected override void Awake()
@@ -26,5 +32,7 @@ public sealed class SpriteView : Component
         Renderer.SortingOrder = sortingOrder;
         Renderer.FlipX = flipX;
         Renderer.FlipY = flipY;
+        Renderer.CacheInView = cacheInView;
+        Renderer.ViewCacheMargin = viewCacheMargin;
     }
 }

@@ -103,24 +103,23 @@ public sealed class RenderPipeline
         _keys.Clear();
         foreach (var renderer in registry.Renderers)
         {
-            if ((mask & LayerMask.BitOf(renderer.GameObject.Layer)) == 0) continue;
+            if (!renderer.MayDraw || (mask & LayerMask.BitOf(renderer.GameObject.Layer)) == 0) continue;
             DrawCommand command;
-            Bounds2D bounds;
             try
             {
+                // Culled first: most renderers of a large scene are out of view, and their commands are not needed.
+                if (viewBounds is { } view && !view.Intersects(renderer.Bounds))
+                {
+                    culled++;
+                    continue;
+                }
+
                 if (!renderer.TryGetDrawCommand(out command)) continue;
-                bounds = renderer.Bounds;
             }
             catch (Exception e)
             {
                 // One broken renderer must not blank the frame; it is reported once and left out.
                 if (_failed.Add(renderer)) Logging.Log.Exception(e, $"[RenderPipeline] '{renderer}' could not be drawn");
-                continue;
-            }
-
-            if (viewBounds is { } view && !view.Intersects(bounds))
-            {
-                culled++;
                 continue;
             }
 
@@ -177,7 +176,8 @@ public sealed class RenderPipeline
         if (!_viewCaches.TryGetValue(key, out var cache)) _viewCaches[key] = cache = new ViewCache();
         var viewProjection = camera.ViewProjectionMatrix;
         Color? under = first && camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor.a >= 1f ? camera.BackgroundColor : null;
-        if (!cache.IsCurrent(state, viewProjection, viewport, under)) cache.Redraw(Device, camera, command, state, viewProjection, viewport, under);
+        var margin = command.Renderer.ViewCacheMargin;
+        if (!cache.IsCurrent(state, viewProjection, viewport, under, margin)) cache.Redraw(Device, camera, command, state, viewProjection, viewport, under, margin);
         return cache.TryCopyCommand(command, viewProjection, out var copy) ? copy : command;
     }
 

@@ -54,6 +54,20 @@ public abstract class Renderer : Component
     /// </summary>
     public bool CacheInView { get; set; }
 
+    /// <summary>
+    /// With <see cref="CacheInView"/>: pixels of picture kept beyond each side of the view, so that a view which only
+    /// pans copies its part of the picture, shifted by whole pixels, and redraws only once it pans past the margin.
+    /// The picture then sits up to half a pixel from where the view would put it, which suits a painted backdrop
+    /// behind a view that eases along. Zero, the default, redraws on any move.
+    /// </summary>
+    public Vector2Int ViewCacheMargin
+    {
+        get => _viewCacheMargin;
+        set => _viewCacheMargin = new Vector2Int(Math.Max(0, value.x), Math.Max(0, value.y));
+    }
+
+    private Vector2Int _viewCacheMargin;
+
     /// <summary>True when a camera drew this renderer in the last frame drawn.</summary>
     public bool IsVisible { get; internal set; }
 
@@ -106,6 +120,9 @@ public abstract class Renderer : Component
     /// <summary>The world-space rectangle the renderer covers, for culling.</summary>
     public abstract Bounds2D Bounds { get; }
 
+    /// <summary>False when <see cref="TryGetDrawCommand"/> would surely give nothing, which a pipeline checks before it culls.</summary>
+    protected internal virtual bool MayDraw => true;
+
     /// <summary>What to draw now; false when there is nothing (no sprite, no points, empty text).</summary>
     protected internal abstract bool TryGetDrawCommand(out DrawCommand command);
 
@@ -140,6 +157,18 @@ public abstract class Renderer : Component
     /// <summary>The world rectangle around a local box placed by <paramref name="world"/>.</summary>
     protected static Bounds2D WorldBounds(Vector3 min, Vector3 max, in Matrix4x4 world)
     {
+        // Every transform's matrix is affine: the box's centre moves and its half-size spreads by the matrix's
+        // magnitudes, the same rectangle as its eight corners give, for a fraction of the work (the pipeline asks
+        // every renderer each frame to cull it).
+        if (world.M14 == 0 && world.M24 == 0 && world.M34 == 0 && world.M44 == 1)
+        {
+            var centre = Vector3.Transform((min + max) * 0.5f, world);
+            var half = (max - min) * 0.5f;
+            var x = MathF.Abs(world.M11) * half.X + MathF.Abs(world.M21) * half.Y + MathF.Abs(world.M31) * half.Z;
+            var y = MathF.Abs(world.M12) * half.X + MathF.Abs(world.M22) * half.Y + MathF.Abs(world.M32) * half.Z;
+            return new Bounds2D(new Vector2(centre.X, centre.Y), new Vector2(x, y));
+        }
+
         var lo = new Vector2(float.MaxValue);
         var hi = new Vector2(float.MinValue);
         for (var corner = 0; corner < 8; corner++)

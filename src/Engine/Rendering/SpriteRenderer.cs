@@ -22,6 +22,9 @@ public enum SpriteDrawMode
 public sealed class SpriteRenderer : Renderer
 {
     private readonly Mesh _mesh = new() { Name = "Sprite" };
+    private readonly Mesh _drawnMesh = new() { Name = "Sprite (drawn part)" };
+    private Mesh _drawn;
+    private int _drawnVersion = -1;
     private Sprite? _sprite;
     private Color _color = Color.White;
     private bool _flipX;
@@ -66,6 +69,8 @@ public sealed class SpriteRenderer : Renderer
         set => Change(ref _size, Vector2.Max(value, Vector2.Zero));
     }
 
+    public SpriteRenderer() => _drawn = _mesh;
+
     /// <summary>The quad (or tiles) in local space, rebuilt when the sprite or its look changed.</summary>
     public Mesh Geometry
     {
@@ -85,6 +90,9 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    // Sprite slots left empty (a soldier without that part) are many in a battle; they skip culling.
+    protected internal override bool MayDraw => _sprite is not null;
+
     protected internal override bool TryGetDrawCommand(out DrawCommand command)
     {
         if (_sprite is null || Geometry.IndexCount == 0)
@@ -93,13 +101,80 @@ public sealed class SpriteRenderer : Renderer
             return false;
         }
 
-        command = MeshCommand(_mesh, Transform.LocalToWorldMatrix, _sprite.Texture);
+        command = MeshCommand(DrawnGeometry(), Transform.LocalToWorldMatrix, _sprite.Texture);
         return true;
+    }
+
+    /// <summary>
+    /// What is drawn: a simple sprite's quad cut to the part of its picture that shows (<see cref="Sprite.DrawnRect"/>,
+    /// its corners cut too where <see cref="Sprite.DrawnOutline"/> does), the same pixels without filling the
+    /// transparent margins; the whole geometry otherwise.
+    /// </summary>
+    internal Mesh DrawnGeometry()
+    {
+        var mesh = Geometry;
+        if (_drawMode != SpriteDrawMode.Simple || _sprite is null) return mesh;
+        if (_drawnVersion == _sprite.Texture.Version) return _drawn;
+        _drawnVersion = _sprite.Texture.Version;
+        var full = _sprite.Rect;
+        var shown = _sprite.DrawnRect;
+        var outline = _sprite.DrawnOutline;
+        if (shown.Equals(full) && outline.Count == 4)
+        {
+            _drawn = _mesh;
+            return _drawn;
+        }
+
+        var texture = new Vector2(_sprite.Texture.Width, _sprite.Texture.Height);
+        var origin = -_sprite.Pivot * _sprite.Size;
+        _drawnMesh.Clear();
+        if (outline.Count == 4)
+        {
+            var min = origin + (shown.min - full.min) / _sprite.PixelsPerUnit;
+            AddQuad(_drawnMesh, min, min + shown.size / _sprite.PixelsPerUnit, shown.min / texture, shown.max / texture, _color);
+            _drawnMesh.MarkChanged();
+        }
+        else
+        {
+            // A convex outline, drawn as a fan of quads from its first corner (the last one folded to a triangle when
+            // the corners are odd), so it goes to the device as quads like every other sprite; mirrored like the
+            // quad, about the pivot.
+            var quads = (outline.Count - 1) / 2;
+            Span<Vector3> vertices = stackalloc Vector3[quads * 4];
+            Span<Vector2> uvs = stackalloc Vector2[quads * 4];
+            Span<Color32> colors = stackalloc Color32[quads * 4];
+            Span<int> triangles = stackalloc int[quads * 6];
+            Color32 color = _color;
+            for (var q = 0; q < quads; q++)
+            {
+                ReadOnlySpan<int> corners = [0, 2 * q + 1, 2 * q + 2, Math.Min(2 * q + 3, outline.Count - 1)];
+                for (var k = 0; k < 4; k++)
+                {
+                    var point = outline[corners[k]];
+                    var local = origin + (point - full.min) / _sprite.PixelsPerUnit;
+                    vertices[q * 4 + k] = new Vector3(_flipX ? -local.X : local.X, _flipY ? -local.Y : local.Y, 0);
+                    uvs[q * 4 + k] = point / texture;
+                    colors[q * 4 + k] = color;
+                }
+
+                (triangles[q * 6], triangles[q * 6 + 1], triangles[q * 6 + 2]) = (q * 4, q * 4 + 1, q * 4 + 2);
+                (triangles[q * 6 + 3], triangles[q * 6 + 4], triangles[q * 6 + 5]) = (q * 4, q * 4 + 2, q * 4 + 3);
+            }
+
+            _drawnMesh.SetVertices(vertices);
+            _drawnMesh.SetUvs(uvs);
+            _drawnMesh.SetColors(colors);
+            _drawnMesh.SetTriangles(triangles);
+        }
+
+        _drawn = _drawnMesh;
+        return _drawn;
     }
 
     private void Rebuild()
     {
         GeometryDirty = false;
+        _drawnVersion = -1;
         _mesh.Clear();
         if (_sprite is null) return;
 
@@ -112,7 +187,7 @@ public sealed class SpriteRenderer : Renderer
         if (_drawMode == SpriteDrawMode.Simple)
         {
             var min = -_sprite.Pivot * tile;
-            AddQuad(min, min + tile, uvMin, uvMax, color);
+            AddQuad(_mesh, min, min + tile, uvMin, uvMax, color);
         }
         else if (tile.X > 0 && tile.Y > 0 && _size.X > 0 && _size.Y > 0)
         {
@@ -122,18 +197,18 @@ public sealed class SpriteRenderer : Renderer
             {
                 var part = Vector2.Min(tile, _size - new Vector2(x, y)) / tile;
                 var min = origin + new Vector2(x, y);
-                AddQuad(min, min + part * tile, uvMin, uvMin + (uvMax - uvMin) * part, color);
+                AddQuad(_mesh, min, min + part * tile, uvMin, uvMin + (uvMax - uvMin) * part, color);
             }
         }
 
         _mesh.MarkChanged();
     }
 
-    private void AddQuad(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 color)
+    private void AddQuad(Mesh mesh, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 color)
     {
         // Mirroring the corners about the pivot (and keeping their texture coordinates) flips the picture in place.
         if (_flipX) (min.X, max.X) = (-min.X, -max.X);
         if (_flipY) (min.Y, max.Y) = (-min.Y, -max.Y);
-        _mesh.AddQuad(min, max, uvMin, uvMax, color);
+        mesh.AddQuad(min, max, uvMin, uvMax, color);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Flaglings.Engine.Content;
 
 namespace Flaglings.Engine.Rendering;
@@ -49,60 +50,121 @@ internal readonly record struct CommandState(
 
 /// <summary>
 /// The picture of one renderer through one camera's view (<see cref="Renderer.CacheInView"/>): drawn into a render
-/// texture of the viewport's size when the view or the renderer's state changed, and otherwise copied to the view
-/// with one quad, pixel for pixel.
+/// texture of the viewport's size, widened by the renderer's <see cref="Renderer.ViewCacheMargin"/> on each side,
+/// when the view or the renderer's state changed, and otherwise copied to the view with one quad, pixel for pixel.
+/// With a margin, a view that only panned copies the part of the picture it now shows, shifted by whole pixels,
+/// until it pans past the margin.
 /// </summary>
 internal sealed class ViewCache
 {
-    private static readonly Mesh ViewQuad = CreateViewQuad();
+    private static readonly ConditionalWeakTable<Mesh, ViewCache> Copies = new();
 
     private readonly Material _copy = new(Shader.Default) { Name = "View cache" };
+    private readonly Mesh _quad = new() { Name = "View quad" };
     private CommandState _state;
     private Matrix4x4 _viewProjection;
+    private Vector2Int _viewSize;
+    private Vector2Int _margin;
+    private Vector2Int _offset;
+    private Vector2Int _quadOffset = new(int.MinValue, int.MinValue);
     private Color? _under;
+
+    public ViewCache() => Copies.Add(_quad, this);
 
     public RenderTexture? Texture { get; private set; }
 
     /// <summary>How many times the picture was drawn.</summary>
     public int Redraws { get; private set; }
 
-    public bool IsCurrent(in CommandState state, in Matrix4x4 viewProjection, RectInt viewport, Color? under) =>
-        Texture is { IsReleased: false } texture && texture.Width == viewport.Width && texture.Height == viewport.Height &&
-        _viewProjection == viewProjection && _under == under && _state == state;
-
-    /// <summary>
-    /// Draws <paramref name="command"/> into the picture through the view, over <paramref name="under"/> (an opaque
-    /// colour, making the picture opaque) or over nothing; the device must be between passes.
-    /// </summary>
-    public void Redraw(IGraphicsDevice device, Camera camera, in DrawCommand command, in CommandState state, in Matrix4x4 viewProjection, RectInt viewport, Color? under)
+    /// <summary>True when the picture shows the view as it stands, or shifted by whole pixels within its margin (the shift kept for the copy).</summary>
+    public bool IsCurrent(in CommandState state, in Matrix4x4 viewProjection, RectInt viewport, Color? under, Vector2Int margin)
     {
-        if (Texture is not { IsReleased: false } texture || texture.Width != viewport.Width || texture.Height != viewport.Height)
+        if (Texture is not { IsReleased: false } texture || margin != _margin || _viewSize != new Vector2Int(viewport.Width, viewport.Height) ||
+            texture.Width != viewport.Width + 2 * margin.x || texture.Height != viewport.Height + 2 * margin.y || _under != under || _state != state)
+            return false;
+        if (viewProjection == _viewProjection)
         {
-            Texture?.Release();
-            Texture = new RenderTexture(viewport.Width, viewport.Height, depthBits: 0) { Name = $"{command.Renderer.Name} view", FilterMode = FilterMode.Point };
-            _copy.MainTexture = Texture;
+            _offset = default;
+            return true;
         }
 
+        if (margin == default || !SameButTranslation(viewProjection, _viewProjection)) return false;
+        // How far, in pixels of the viewport, every point of the world moved since the picture was drawn.
+        var offset = new Vector2Int(
+            (int)MathF.Round((viewProjection.M41 - _viewProjection.M41) * viewport.Width * 0.5f),
+            (int)MathF.Round((viewProjection.M42 - _viewProjection.M42) * viewport.Height * 0.5f));
+        if (Math.Abs(offset.x) > margin.x || Math.Abs(offset.y) > margin.y) return false;
+        _offset = offset;
+        return true;
+    }
+
+    private static bool SameButTranslation(in Matrix4x4 a, in Matrix4x4 b) =>
+        a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M14 == b.M14 &&
+        a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23 && a.M24 == b.M24 &&
+        a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33 && a.M34 == b.M34 &&
+        a.M43 == b.M43 && a.M44 == b.M44;
+
+    /// <summary>
+    /// Draws <paramref name="command"/> into the picture through the view widened by <paramref name="margin"/>, over
+    /// <paramref name="under"/> (an opaque colour, making the picture opaque) or over nothing; the device must be between passes.
+    /// </summary>
+    public void Redraw(IGraphicsDevice device, Camera camera, in DrawCommand command, in CommandState state, in Matrix4x4 viewProjection, RectInt viewport, Color? under, Vector2Int margin)
+    {
+        int width = viewport.Width + 2 * margin.x, height = viewport.Height + 2 * margin.y;
+        if (Texture is not { IsReleased: false } texture || texture.Width != width || texture.Height != height)
+        {
+            Texture?.Release();
+            Texture = new RenderTexture(width, height, depthBits: 0) { Name = $"{command.Renderer.Name} view", FilterMode = FilterMode.Point };
+            _copy.MainTexture = Texture;
+            _quadOffset = new Vector2Int(int.MinValue, int.MinValue);
+        }
+
+        // The widened view keeps the view's scale: its clip space shrinks so the viewport's pixels land margin pixels in.
+        var widened = viewProjection * Matrix4x4.CreateScale(viewport.Width / (float)width, viewport.Height / (float)height, 1f);
         // An opaque picture is copied without blending, which costs the software renderer half the fill.
         Texture.IsOpaque = under is not null;
-        device.BeginPass(new RenderPass(camera, Texture, new RectInt(0, 0, viewport.Width, viewport.Height), CameraClearFlags.SolidColor, under ?? new Color(0, 0, 0, 0), viewProjection));
+        device.BeginPass(new RenderPass(camera, Texture, new RectInt(0, 0, width, height), CameraClearFlags.SolidColor, under ?? new Color(0, 0, 0, 0), widened));
         try { device.Draw(command); }
         finally { device.EndPass(); }
         _state = state;
         _viewProjection = viewProjection;
+        _viewSize = new Vector2Int(viewport.Width, viewport.Height);
+        _margin = margin;
+        _offset = default;
         _under = under;
         Redraws++;
     }
 
-    /// <summary>True for the command that copies a cached picture over its view, which a device may copy as it stands.</summary>
-    public static bool IsViewCopy(in DrawCommand command) => ReferenceEquals(command.Mesh, ViewQuad);
+    /// <summary>
+    /// True for the command that copies a cached picture over its view, which a device may copy as it stands:
+    /// <paramref name="source"/> is the rectangle of the picture's pixels that covers the view.
+    /// </summary>
+    public static bool IsViewCopy(in DrawCommand command, out RectInt source)
+    {
+        source = default;
+        if (command.Mesh is null || !Copies.TryGetValue(command.Mesh, out var cache)) return false;
+        source = cache.Source;
+        return true;
+    }
+
+    private RectInt Source => new(_margin.x - _offset.x, _margin.y - _offset.y, _viewSize.x, _viewSize.y);
 
     /// <summary>The picture laid over the view: a quad at the view's corners, which the view maps back onto its pixels.</summary>
     public bool TryCopyCommand(in DrawCommand command, in Matrix4x4 viewProjection, out DrawCommand copy)
     {
         copy = default;
         if (Texture is null || !Matrix4x4.Invert(viewProjection, out var viewToWorld)) return false;
-        copy = new DrawCommand(command.Renderer, DrawKind.Mesh, viewToWorld, _copy, null, Texture, ViewQuad, null);
+        if (_quadOffset != _offset)
+        {
+            var source = Source;
+            var size = new Vector2(Texture.Width, Texture.Height);
+            _quad.Clear();
+            _quad.AddQuad(new Vector2(-1, -1), new Vector2(1, 1), new Vector2(source.X, source.Y) / size, new Vector2(source.XMax, source.YMax) / size, new Color32(255, 255, 255, 255));
+            _quad.MarkChanged();
+            _quadOffset = _offset;
+        }
+
+        copy = new DrawCommand(command.Renderer, DrawKind.Mesh, viewToWorld, _copy, null, Texture, _quad, null);
         return true;
     }
 
@@ -110,13 +172,5 @@ internal sealed class ViewCache
     {
         Texture?.Release();
         Texture = null;
-    }
-
-    private static Mesh CreateViewQuad()
-    {
-        var mesh = new Mesh { Name = "View quad" };
-        mesh.AddQuad(new Vector2(-1, -1), new Vector2(1, 1), Vector2.Zero, Vector2.One, new Color32(255, 255, 255, 255));
-        mesh.MarkChanged();
-        return mesh;
     }
 }

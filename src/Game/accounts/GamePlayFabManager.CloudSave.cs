@@ -1,4 +1,5 @@
 using Flaglings.Backend.Client;
+using Flaglings.Engine.Logging;
 using Quorv.Frameworks;
 using Quorv.PlayFab.Core;
 
@@ -21,7 +22,7 @@ public static partial class GamePlayFabManager
 
     public static IPlayFabUserDataService? GetUserDataService() => PlayFabServiceManager.Find<IPlayFabUserDataService>();
 
-    private static void CreateUserDataAdapter()
+    internal static void CreateUserDataAdapter()
     {
         _userDataAdapter ??= new GameUserDataAdapter();
         FlaglingGetter.CloudSaveDirtyRequested -= MarkCollectionDirty;

@@ -90,5 +90,6 @@ public static partial class GamePlayFabManager
     private static void RegisterAccountService()
     {
         if (PlayFabServiceManager.Find<PlayFabAccountService>() is null) PlayFabServiceManager.RegisterService(new PlayFabAccountService());
+        if (PlayFabServiceManager.Find<PlayFabAccountLinkService>() is null) PlayFabServiceManager.RegisterService(new PlayFabAccountLinkService());
     }
 }

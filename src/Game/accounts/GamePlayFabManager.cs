@@ -1,6 +1,9 @@
 using Flaglings.Backend.Client;
 using Flaglings.Engine.Logging;
+using Quorv.Frameworks;
+using Quorv.Managers;
 using Quorv.PlayFab.Core;
+using Quorv.Progression;
 using Quorv.PlayFab.Services;
 
 namespace Quorv.PlayFab.Adapters;
@@ -69,6 +72,9 @@ public static partial class GamePlayFabManager
 
     private static void HandleAuthLoginSuccess()
     {
+        PlayerWallet.BeginAuthoritativeSync();
+        PlayFabBootstrapSyncService.ResetCompleted();
+        if (TryHandleStrandedMergeOrphan()) return;
         var playFabId = PlayFabId;
         var outbox = PlayFabServiceManager.Find<IClientOutbox>() as ClientOutboxService;
         // The device's first account takes over what its guest queued before any sign-in: that work was made
@@ -89,20 +95,38 @@ public static partial class GamePlayFabManager
         }
 
         DeviceManager.SaveCurrentPlayFabId(playFabId);
-        _userDataAdapter?.OnProfileScopeChanged();
+        StartAccountStateRestore();
         OnLoginSuccess?.Invoke();
-        PlayFabEventBus.Bus.Publish(new PostLoginSyncEvent());
+        if (GameManager.initialized) RunPostLoginChain();
+        else
+        {
+            _pendingPostLoginSync = true;
+            Bootstrapper.OnGameInitialized -= HandleGameInitializedAfterLogin;
+            Bootstrapper.OnGameInitialized += HandleGameInitializedAfterLogin;
+        }
+
         outbox?.TryDispatchAll();
     }
 
     private static void HandleAuthLogoutSuccess()
     {
+        ForgetOwedPostLoginSync();
+        CompleteAccountStateRestore("logout");
+        PlayerWallet.ClearDeferredCloudBackup();
+        PlayerWallet.EndAuthoritativeSync();
+        _userDataAdapter?.ClearDirtyInMemoryOnly();
         _userDataAdapter?.OnProfileScopeChanged();
         PlayFabEventBus.Bus.Publish(new PostLogoutEvent());
         OnLogoutSuccess?.Invoke();
     }
 
-    private static void HandleAuthLoginFailure(PlayFabError error) => OnLoginFailure?.Invoke(new PlayFabException(error));
+    private static void HandleAuthLoginFailure(PlayFabError error)
+    {
+        CompleteAccountStateRestore("login failure");
+        PlayerWallet.ClearDeferredCloudBackup();
+        PlayerWallet.EndAuthoritativeSync();
+        OnLoginFailure?.Invoke(new PlayFabException(error));
+    }
 
     /// <summary>Error reports of the game: sent by the analytics service when it is registered.</summary>
     public static void TrackError(string errorType, string errorMessage, string stackTrace) =>
@@ -126,11 +150,14 @@ public static partial class GamePlayFabManager
         OnDisplayNameSet = null;
         GameEventDropped = null;
         OnAccountStateRestoreComplete = null;
+        AccountStateRestoreChanged = null;
         IsAccountStateRestoreInProgress = false;
+        ForgetOwedPostLoginSync();
         _isInitialized = false;
         Configuration = null;
         ResetCloudSave();
         ResetLoginChain();
+        ResetMergeStateInMemory();
         LocalProfileScope.ClearOfflineFallback();
     }
 }
@@ -202,11 +229,9 @@ public static partial class GamePlayFabManager
     public static event Action<Exception>? OnLoginFailure;
     public static event Action? OnAccountStateRestoreComplete;
 
-    /// <summary>Whether the account's state is being restored after a sign-in; no restore runs before the cloud save exists.</summary>
-    public static bool IsAccountStateRestoreInProgress { get; private set; }
-
     /// <summary>Whether the sync after sign-in has finished or failed; without a sync service there is none to wait for.</summary>
-    public static bool IsBootstrapSyncResolved => true;
+    public static bool IsBootstrapSyncResolved =>
+        PlayFabBootstrapSyncService.IsResolved || PlayFabServiceManager.Find<PlayFabBootstrapSyncService>() is null;
 
     public static string UserDisplayName => AuthService?.UserDisplayName ?? "";
 

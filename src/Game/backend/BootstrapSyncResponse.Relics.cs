@@ -1,12 +1,7 @@
 namespace Quorv.PlayFab.Core;
 
-/// <summary>The bootstrap-sync reply: the relic inventory and the day's claims, dated by the server.</summary>
+/// <summary>The bootstrap-sync reply: the server's day that its relic counters belong to.</summary>
 public partial class BootstrapSyncResponse
 {
-    public string? relicInventoryJson;
-    public bool relicInventoryExists;
-    public int relicHqClaimsToday;
-    public int relicBattlefieldClaimsToday;
-    public string? relicNextHqEligibleUtc;
     public string? relicServerUtcDate;
 }

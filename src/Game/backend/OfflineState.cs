@@ -25,13 +25,16 @@ public enum Connectivity
     Degraded = 3,
 }
 
-/// <summary>The connection and sign-in state after a change.</summary>
-public readonly record struct OfflineStateChangedEvent(AuthResolution Resolution, Connectivity Link);
+/// <summary>Who is signed in, whether the profile in use is settled, and whether the backend can be reached.</summary>
+public readonly record struct OfflineStateSnapshot(AccountType Account, AuthResolution Resolution, Connectivity Link);
+
+/// <summary>The offline state changed, with what fired the recomputation.</summary>
+public readonly record struct OfflineStateChangedEvent(OfflineStateSnapshot Previous, OfflineStateSnapshot Current, string Reason);
 
 /// <summary>The backend client's view of the connection and of the signed-in profile.</summary>
 public interface IOfflineState
 {
-    string Account { get; }
+    AccountType Account { get; }
 
     AuthResolution Resolution { get; }
 
@@ -43,7 +46,7 @@ public interface IOfflineState
 
     event Action<OfflineStateChangedEvent>? Changed;
 
-    void Refresh();
+    void Refresh(string reason);
 }
 
 /// <summary>Per feature, what it can do right now.</summary>

@@ -11,11 +11,14 @@ public readonly record struct PostLogoutEvent;
 /// <summary>The app came back to the foreground while signed in, after a pause of that many seconds.</summary>
 public readonly record struct AppResumedAuthenticatedEvent(float PauseDurationSeconds);
 
-/// <summary>The sync after sign-in finished and its reply was handed out.</summary>
-public readonly record struct BootstrapSyncCompletedEvent;
+/// <summary>The sync after sign-in finished and its reply was handed out to every owner.</summary>
+public readonly record struct BootstrapSyncCompletedEvent(BootstrapSyncResponse? Response);
 
 /// <summary>The sync after sign-in failed, with the error's text.</summary>
 public readonly record struct BootstrapSyncFailedEvent(string Error);
+
+/// <summary>The resume sync's reply was applied.</summary>
+public readonly record struct AppResumeSyncCompletedEvent(AppResumeSyncResponse? Response);
 
 /// <summary>The automatic sign-in gave up for this session, with the last error's message.</summary>
 public readonly record struct LoginRetriesExhaustedEvent(string? LastError);

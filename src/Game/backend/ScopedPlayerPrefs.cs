@@ -8,9 +8,6 @@ namespace Quorv.PlayFab.Core;
 /// </summary>
 public static class ScopedPlayerPrefs
 {
-    /// <summary>Present while an old device's progress waits to be merged into its first account.</summary>
-    public const string MigrationSnapshotKey = "MainToDevelopMigrationV1_Snapshot";
-
     public static string Scoped(string baseKey) => LocalProfileScope.BuildScopedKey(baseKey);
 
     public static bool HasKey(string baseKey) => Preferences.HasKey(Scoped(baseKey));
@@ -69,7 +66,6 @@ public static class ScopedPlayerPrefs
         Preferences.Save();
     }
 
-    // The pending data migration still needs these two old records where they are.
-    private static bool ShouldPreserveLegacyKey(string legacyKey) =>
-        legacyKey is "flaglings" or "ChallengeRewards" && Preferences.HasKey(MigrationSnapshotKey);
+    // The pending data migration still needs its old records where it found them.
+    private static bool ShouldPreserveLegacyKey(string legacyKey) => MainToDevelopMigrationV1.ShouldPreserveLegacyKey(legacyKey);
 }

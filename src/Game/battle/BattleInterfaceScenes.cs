@@ -187,7 +187,7 @@ public static class BattleInterfaceScenes
         paused.GameObject.SetActive(false);
         buttons.pausedTextObject = paused.GameObject;
         buttons.settingsButton = MakeButton(root.Transform, "SettingsButton", Texts.Get("settings", "combat"), new Vector2(200f, -50f), QuietButtonColour, corner, new Vector2(180f, 70f));
-        buttons.surrenderButton = MakeButton(root.Transform, "SurrenderButton", "", new Vector2(360f, -50f), new Color(0.75f, 0.25f, 0.22f, 1f), corner, new Vector2(120f, 70f));
+        buttons.surrenderButton = MakeButton(root.Transform, "SurrenderButton", "", new Vector2(360f, -50f), UIKit.Palette.Danger, corner, new Vector2(120f, 70f));
         buttons.surrenderIconObject = ButtonIcon(buttons.surrenderButton.Transform, "SurrenderIcon", "WhiteFlag").GameObject;
         var home = ButtonIcon(buttons.surrenderButton.Transform, "HomeIcon", "Home");
         home.GameObject.SetActive(false);

@@ -244,7 +244,7 @@ public partial class Battle
         canvasObject.Transform.LocalScale = new Vector3(0.04f, 0.04f, 1f);
         battle.canvas = canvasObject;
 
-        battle.constructButton = MakeButton(canvasObject, "ConstructButton", new Color(0.95f, 0.75f, 0.2f, 1f), "marker_create");
+        battle.constructButton = MakeButton(canvasObject, "ConstructButton", UIKit.Palette.Gold, "marker_create");
         battle.joinBattleButton = MakeButton(canvasObject, "JoinBattleButton", new Color(0.3f, 0.75f, 0.3f, 1f), "marker_join");
         battle.defendButton = MakeButton(canvasObject, "DefendButton", new Color(0.3f, 0.5f, 0.9f, 1f), "marker_defend");
         battle.viewBattleButton = MakeButton(canvasObject, "ViewBattleButton", new Color(0.85f, 0.85f, 0.85f, 1f), "marker_view");

@@ -80,11 +80,14 @@ public static class PlayModeReset
         CustomUnitTreeManager.ResetStatics,
         Quorv.CustomCampaigns.CustomCampaignSlotManager.ResetStatics,
         PersistentUnitUpgradeTable.ResetStatics,
+        PersistentUnitManager.ResetStatics,
+        MilitaryCampRecipeCatalog.ResetStatics,
         CameraLocker.ResetStatics,
         PlayerController.ResetStatics,
         UnitSpawnArea.ResetStatics,
         PreGameData.ResetStatics,
         PlayFabBootstrap.ResetStatics,
+        PlayFabBootstrapSyncService.ResetStatics,
         PlayFabEventBus.ResetStatics,
         PlayFabServiceManager.ResetStatics,
         GamePlayFabManager.ResetStatics,
@@ -191,7 +194,7 @@ public static class PlayModeReset
         RelicInventoryManager.ResetStatics,
         PlayFabRelicService.ResetStatics,
         RewardedAdLimiter.ResetStatics,
-        static () => BlueprintWallet.ResetBalances(),
+        BlueprintWallet.ResetStatics,
     ];
 
     public static void ResetAllStatics()

@@ -26,12 +26,3 @@ namespace Quorv.FTUE
         public const int FlowStateCompleted = 2;
     }
 }
-
-namespace Quorv.Progression
-{
-    public static partial class PersistentUnitManager
-    {
-        /// <summary>Signed out and offline the collection is empty.</summary>
-        public static bool OwnsUnit(int unitId) => false;
-    }
-}

@@ -168,7 +168,7 @@ public static partial class PlayerWallet
                 return;
             }
 
-            if (LiveOutboxOps.HasLiveWalletAffectingOps())
+            if (ReconciliationService.Current.HasLiveWalletAffectingOps())
             {
                 Log.Info("[PlayerWallet] Deferring wallet snapshot — live wallet ops still dispatching; outbox ack will reconcile");
                 return;

@@ -210,7 +210,7 @@ public static class PlayerXPManager
     /// </summary>
     public static void TryApplyServerSnapshot(int level, int experience, int totalXPEarned, string? lastLoginDate, int weeklyLoginDay)
     {
-        if (LiveOutboxOps.HasLiveOps(PlayFabXPService.EndpointName))
+        if (ReconciliationService.Current.HasLiveOps(PlayFabXPService.EndpointName))
         {
             Log.Info("[PlayerXP] Deferring XP snapshot — live XP ops still dispatching; outbox dispatch will reconcile");
             return;

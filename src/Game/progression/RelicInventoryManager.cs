@@ -30,38 +30,6 @@ public sealed class RelicStackData
     }
 }
 
-/// <summary>A recipe's relic requirement.</summary>
-public sealed class RelicRequirementData
-{
-    public string type = "";
-    public int amount;
-
-    private bool _normalized;
-
-    public RelicType Type
-    {
-        get
-        {
-            Normalize();
-            return RelicCatalog.TryParseType(type, out var parsed) ? parsed : RelicType.QuartermasterSeals;
-        }
-    }
-
-    public void Normalize()
-    {
-        if (_normalized) return;
-        _normalized = true;
-        if (amount < 0) amount = 0;
-        if (RelicCatalog.TryParseType(type, out var parsed))
-        {
-            type = parsed.ToString();
-            return;
-        }
-        Log.Warning("[RelicRequirementData] Unknown relic type '" + type + "', defaulting to QuartermasterSeals");
-        type = nameof(RelicType.QuartermasterSeals);
-    }
-}
-
 /// <summary>The relic inventory record.</summary>
 public sealed class RelicInventoryData
 {

@@ -15,11 +15,22 @@ public sealed class SummonerIconCatalogEntry
     public int price;
 }
 
+/// <summary>A persistent unit the shop sells, its price, and the blueprints its upgrades take.</summary>
+[Serializable]
+public sealed class ShopUnitCatalogEntry
+{
+    public int unitId;
+    public string? blueprintCode;
+    public string? currency;
+    public int price;
+}
+
 /// <summary>The shop's price list as stored; keys absent from the file keep these defaults.</summary>
 [Serializable]
 public sealed class ShopCatalogData
 {
     public List<SummonerIconCatalogEntry?>? summoner_icons = [];
+    public List<ShopUnitCatalogEntry?>? shop_units = [];
 }
 
 /// <summary>
@@ -114,6 +125,13 @@ public static class ShopCatalog
     public static bool UsesGems(string? currency) => string.Equals(currency, Gems, StringComparison.OrdinalIgnoreCase);
 
     public static bool IsSupportedCurrency(string? currency) => UsesCoins(currency) || UsesGems(currency);
+
+    /// <summary>The blueprint code of a unit the shop sells, when its row names one.</summary>
+    public static bool TryGetUnitUpgradeBlueprintCode(int unitId, out string code)
+    {
+        code = Data?.shop_units?.FirstOrDefault(u => u?.unitId == unitId)?.blueprintCode ?? "";
+        return code.Length > 0;
+    }
 
     public static void ResetStatics()
     {

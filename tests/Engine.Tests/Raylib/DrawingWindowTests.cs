@@ -99,6 +99,113 @@ public sealed class DrawingWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void ASpriteCutToItsShownPartDrawsTheSamePixelsAsItsWholeQuad()
+    {
+        var host = _window.RequireHost();
+        // A filtered picture whose see-through margins keep colours, so filtering would show any texel it reaches,
+        // over a filtered backdrop; placed off the pixel grid and scaled, so the quad's edges fall between pixels.
+        var picture = new Texture2D(40, 32);
+        for (var y = 0; y < 32; y++)
+        for (var x = 0; x < 40; x++)
+        {
+            var inside = (x - 22) * (x - 22) + (y - 14) * (y - 14) < 49;
+            picture.SetPixel32(x, y, new Color32((byte)(x * 6), (byte)(y * 8), 200, inside ? (byte)(120 + x * 3) : (byte)0));
+        }
+
+        picture.Apply();
+        var backdrop = new Texture2D(16, 9);
+        for (var i = 0; i < 16 * 9; i++) backdrop.SetPixel32(i % 16, i / 16, new Color32((byte)(i * 7), (byte)(255 - i), (byte)(i * 3), 255));
+        backdrop.Apply();
+        // A crowd interleaving two pictures, as soldiers do, so a frame makes more draws than one batch of the
+        // driver's holds; each sprite beside a whole quad of the same picture, drawn in its stead.
+        var blue = Solid(6, 4, Blue);
+        var cut = new List<SpriteRenderer>();
+        var whole = new List<MeshRenderer>();
+        Build(() =>
+        {
+            ScreenCamera(size: 45, at: Vector2.Zero);
+            Sprite("backdrop", backdrop, Vector3.Zero).Transform.LocalScale = new Vector3(10, 10, 1);
+            for (var i = 0; i < 300; i++)
+            {
+                var texture = i % 3 == 2 ? blue : picture;
+                var sprite = Sprite("unit", texture, new Vector3(-70 + i % 30 * 4.7f + 0.3f, -35 + i / 30 * 7.1f, 0));
+                sprite.Transform.LocalScale = new Vector3(1.37f, 1.21f, 1);
+                sprite.SortingOrder = 1 + i;
+                cut.Add(sprite);
+                var quad = new GameObject("whole").AddComponent<MeshRenderer>();
+                quad.Mesh = Mesh.CreateQuad(new Vector2(texture.Width, texture.Height));
+                quad.SharedMaterial = new Material(Shader.Default) { MainTexture = texture };
+                quad.Transform.Position = sprite.Transform.Position;
+                quad.Transform.LocalScale = sprite.Transform.LocalScale;
+                quad.SortingOrder = sprite.SortingOrder;
+                quad.Enabled = false;
+                whole.Add(quad);
+            }
+        });
+        Assert.NotEqual(picture.Width, cut[0].Sprite!.DrawnRect.width);
+        Assert.Equal(8, cut[0].Sprite!.DrawnOutline.Count);
+
+        host.StepFrame();
+        Assert.True(host.GraphicsDevice.LastFrame.Commands > 300);
+        var drawnCut = host.CaptureScreen();
+        _window.Loop!.Invoke(() =>
+        {
+            foreach (var sprite in cut) sprite.Enabled = false;
+            foreach (var quad in whole) quad.Enabled = true;
+        });
+        host.StepFrame();
+        var drawnWhole = host.CaptureScreen();
+
+        AssertSamePixels(drawnWhole, drawnCut);
+    }
+
+    [SkippableFact]
+    public void ACachedPictureWithAMarginCopiedAfterAWholePixelPanShowsWhatTheViewDraws()
+    {
+        var host = _window.RequireHost();
+        var backdrop = new Texture2D(16, 9);
+        for (var i = 0; i < 16 * 9; i++) backdrop.SetPixel32(i % 16, i / 16, new Color32((byte)(i * 7), (byte)(255 - i), (byte)(i * 3), 255));
+        backdrop.Apply();
+        Camera camera = null!;
+        SpriteRenderer painted = null!;
+        Build(() =>
+        {
+            // Two pixels a unit: half a unit is a whole pixel.
+            camera = ScreenCamera(size: 45, at: new Vector2(0.5f, 0));
+            painted = Sprite("painted", backdrop, Vector3.Zero);
+            painted.Transform.LocalScale = new Vector3(13.3f, 12.1f, 1);
+            painted.ViewCacheMargin = new Vector2Int(40, 0);
+            Sprite("unit", Solid(4, 4, Green), new Vector3(2, 1, 0)).SortingOrder = 1;
+        });
+
+        _window.Loop!.Invoke(() => camera.Transform.Position = new Vector3(7.5f, 0, -10));
+        host.StepFrame();
+        var direct = host.CaptureScreen();
+        _window.Loop!.Invoke(() =>
+        {
+            camera.Transform.Position = new Vector3(0.5f, 0, -10);
+            painted.CacheInView = true;
+        });
+        host.StepFrame();
+        // Fourteen pixels to the right, within the margin: the picture is copied shifted, not drawn again.
+        _window.Loop!.Invoke(() => camera.Transform.Position = new Vector3(7.5f, 0, -10));
+        host.StepFrame();
+        var panned = host.CaptureScreen();
+
+        Assert.Equal(1, host.Pipeline.ViewCacheRedraws(camera, painted));
+        AssertSamePixels(direct, panned);
+    }
+
+    private static void AssertSamePixels(ScreenCapture expected, ScreenCapture actual)
+    {
+        var diffs = new List<string>();
+        for (var y = 0; y < expected.Height; y++)
+        for (var x = 0; x < expected.Width; x++)
+            if (expected.GetPixel(x, y) != actual.GetPixel(x, y)) diffs.Add($"{x},{y}:{expected.GetPixel(x, y)}/{actual.GetPixel(x, y)}");
+        Assert.True(diffs.Count == 0, $"{diffs.Count} differ: " + string.Join(" ", diffs.Take(12)));
+    }
+
+    [SkippableFact]
     public void OpaquePicturesCoverAndSeeThroughOnesStillBlendOverThem()
     {
         var host = _window.RequireHost();
@@ -292,6 +399,83 @@ public sealed class DrawingWindowTests : IDisposable
         Assert.True(lit > 100, $"Only {lit} pixels of text were drawn.");
         // Letters, not filled boxes: a glyph quad drawn without the font's atlas would light its whole rectangle.
         Assert.True(lit < 0.7f * (maxX - minX + 1) * (maxY - minY + 1), $"{lit} lit pixels fill the text's box almost solidly.");
+    }
+
+    [SkippableFact]
+    public void ACanvasWhoseElementsChangedBesideKeptOnesShowsWhatAFreshCanvasShows()
+    {
+        var host = _window.RequireHost();
+        GameObject hud = null!;
+        Flaglings.Engine.UI.Canvas.Image middle = null!;
+        Flaglings.Engine.UI.Canvas.Text label = null!;
+        Build(() =>
+        {
+            ScreenCamera(size: 45, at: Vector2.Zero);
+            (hud, middle, label) = Hud(Color.Green, "Gold 120");
+        });
+        host.StepFrame();
+        host.StepFrame();
+        // The middle box shares its draw command with its neighbours, the label with the text beside it.
+        _window.Loop!.Invoke(() =>
+        {
+            middle.Color = Color.Yellow;
+            label.Value = "Gold 95";
+        });
+        host.StepFrame();
+        var kept = host.CaptureScreen();
+
+        _window.Loop.Invoke(() =>
+        {
+            GameObject.DestroyImmediate(hud);
+            Hud(Color.Yellow, "Gold 95");
+        });
+        host.StepFrame();
+        var fresh = host.CaptureScreen();
+
+        Assert.Equal((Color32)Color.Yellow, At(kept, 85, 25));
+        Assert.Contains(Enumerable.Range(0, 120 * 40), i => At(kept, 10 + i % 120, 130 + i / 120) is { r: > 200, g: < 80 });
+        var diffs = new List<string>();
+        for (var y = 0; y < fresh.Height; y++)
+        for (var x = 0; x < fresh.Width; x++)
+            if (fresh.GetPixel(x, y) != kept.GetPixel(x, y)) diffs.Add($"{x},{y}:{fresh.GetPixel(x, y)}/{kept.GetPixel(x, y)}");
+        Assert.True(diffs.Count == 0, $"{diffs.Count} differ: " + string.Join(" ", diffs.Take(12)));
+    }
+
+    /// <summary>Three boxes in a row and two labels above them, on a screen canvas of one pixel a unit.</summary>
+    private static (GameObject Root, Flaglings.Engine.UI.Canvas.Image Middle, Flaglings.Engine.UI.Canvas.Text Label) Hud(Color middle, string gold)
+    {
+        var root = new GameObject("hud");
+        root.AddComponent<Flaglings.Engine.UI.Canvas.Canvas>();
+        Flaglings.Engine.UI.Canvas.RectTransform Box(string name, float x, float y, float width, float height)
+        {
+            var rect = Flaglings.Engine.UI.Canvas.RectTransform.Create(name, root.Transform);
+            rect.Pivot = Vector2.Zero;
+            rect.Set(Vector2.Zero, new Vector2(width, height), new Vector2(x, y));
+            return rect;
+        }
+
+        Flaglings.Engine.UI.Canvas.Image Fill(string name, float x, Color color)
+        {
+            var image = Box(name, x, 10, 50, 30).GameObject.AddComponent<Flaglings.Engine.UI.Canvas.Image>();
+            image.Color = color;
+            return image;
+        }
+
+        Flaglings.Engine.UI.Canvas.Text Label(string name, float x, string value)
+        {
+            var text = Box(name, x, 130, 120, 40).GameObject.AddComponent<Flaglings.Engine.UI.Canvas.Text>();
+            text.FontSize = 24;
+            text.Color = Color.Red;
+            text.Value = value;
+            return text;
+        }
+
+        Fill("left", 0, Color.Red);
+        var changing = Fill("middle", 60, middle);
+        Fill("right", 120, Color.Blue);
+        var label = Label("gold", 10, gold);
+        Label("turn", 160, "Turn 7");
+        return (root, changing, label);
     }
 
     [SkippableFact]

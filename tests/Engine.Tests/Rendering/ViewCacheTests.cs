@@ -69,6 +69,50 @@ public sealed class ViewCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_with_a_margin_is_copied_shifted_while_the_view_pans_within_it()
+    {
+        var (camera, surface, _, _) = CachedSurfaceScene();
+        // 90 pixels over 10 units: 9 pixels a unit.
+        surface.ViewCacheMargin = new Vector2Int(20, 0);
+        _scene.Frame();
+        Assert.Equal((200, 90), (_scene.Device.Passes[0].Pass.Target!.Width, _scene.Device.Passes[0].Pass.Target!.Height));
+
+        RectInt Copied()
+        {
+            Assert.True(ViewCache.IsViewCopy(_scene.Device.Passes[^1].Commands[0], out var source));
+            return source;
+        }
+
+        Assert.Equal(new RectInt(20, 0, 160, 90), Copied());
+        // A unit to the right shows the picture 9 pixels further right; 0.2 more (1.8 pixels) rounds to 11.
+        camera.Transform.Position += new Vector3(1, 0, 0);
+        _scene.Frame();
+        Assert.Equal(new RectInt(29, 0, 160, 90), Copied());
+        camera.Transform.Position += new Vector3(0.2f, 0, 0);
+        _scene.Frame();
+        Assert.Equal(new RectInt(31, 0, 160, 90), Copied());
+        camera.Transform.Position -= new Vector3(3.2f, 0, 0);
+        _scene.Frame();
+        Assert.Equal(new RectInt(2, 0, 160, 90), Copied());
+        Assert.Equal(1, _scene.Pipeline.ViewCacheRedraws(camera, surface));
+
+        // Past the margin, off it on the axis without one, or zoomed, the picture is drawn again about the view.
+        foreach (var move in new Action[]
+                 {
+                     () => camera.Transform.Position += new Vector3(-0.3f, 0, 0),
+                     () => camera.Transform.Position += new Vector3(0, 0.1f, 0),
+                     () => camera.OrthographicSize *= 1.01f,
+                 })
+        {
+            var redraws = _scene.Pipeline.ViewCacheRedraws(camera, surface);
+            move();
+            _scene.Frame();
+            Assert.Equal(redraws + 1, _scene.Pipeline.ViewCacheRedraws(camera, surface));
+            Assert.Equal(new RectInt(20, 0, 160, 90), Copied());
+        }
+    }
+
+    [Fact]
     public void A_camera_that_redraws_only_on_change_skips_passes_that_would_draw_the_same()
     {
         var (camera, surface, palette, unit) = CachedSurfaceScene();

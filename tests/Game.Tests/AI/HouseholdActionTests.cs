@@ -116,6 +116,24 @@ public sealed class HouseholdActionTests : IDisposable
         Assert.Equal(tax, Rome.Controller.TaxIncomeSetting);
     }
 
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(60, 3)]
+    public void ASomewhatUnhappyStrictGovernmentCutsTheRationsOnceTheStockHasRunOut(int food, int ration)
+    {
+        // Between 45 and 50 with the people's mood falling: an empty store (it never goes below 0) means rations
+        // that cannot be handed out, so they are cut and the stock can fill again; with food left they stay.
+        Stock(food: food);
+        Rome.Happiness.Value = 47;
+        Rome.Controller!.TaxIncomeSetting = 0;
+        Rome.Controller.FoodConsumeSetting = 3;
+        Assert.True(Rome.Controller.HappinessSystem.GetReport() < 0);
+
+        _c.Play(new GovernmentCheckStrict { workIterationCount = 1 }, Rome);
+
+        Assert.Equal(ration, Rome.Controller.FoodConsumeSetting);
+    }
+
     [Fact]
     public void TerritoriesGrowFoodWhenStoresRunLowAndSkipFullStoresOtherwise()
     {

@@ -19,9 +19,9 @@ namespace Flaglings.Game.Tests.AI;
 /// <summary>
 /// The shipped profiles and game data in the situations that used to stop the world: a country busy with actions
 /// that always score full still recruits, a poor and unhappy country on the strict profile raises its taxes again,
-/// a war going badly for one side ends in peace, a rich country's army grows with its treasury, a content country
-/// losing money raises its tax, an unhappy country at war is spared the war tax, and a far stronger country hears
-/// a peace offer.
+/// a war going badly for one side ends in peace, a rich country's army grows with its treasury (on the strict
+/// profiles by more than two units a turn), a content country losing money raises its tax, an unhappy country at
+/// war is spared the war tax, and a far stronger country hears a peace offer.
 /// </summary>
 public sealed class LivingWorldProfileTests : IDisposable
 {
@@ -186,6 +186,27 @@ public sealed class LivingWorldProfileTests : IDisposable
         var decisions = Play(rome, profile, turns: 3);
 
         Assert.True(rome.Army.GetUnitsPending().Count + rome.Army.GetUnits().Count > 32, $"no recruit ({rome.Army.GetUnits().Count} units, {rome.Army.GetUnitsPending().Count} in training, money {rome.Economy.Value}); the decisions: {string.Join(", ", decisions)}");
+    }
+
+    [Theory]
+    [InlineData(AIGetter.Hard)]
+    [InlineData(AIGetter.Nightmare)]
+    public void ARichCountryOnTheStrictProfilesRecruitsMoreThanTwoUnitsATurnFromAModestSurplus(string profile)
+    {
+        // Past the army size of the ordinary recruits and gaining between 60 and 300 a turn: before, two surplus
+        // recruits a turn fell behind the income of taxes that these profiles raise to 8 or more within a few turns.
+        var rome = Rome(tax: 5, units: 32, money: 2000, happiness: 80);
+        // Two more types it holds none of, so every recruit decision finds one to take.
+        var (pikeman, archer) = (Unit("Pikeman"), Unit("Archer"));
+        rome.AddRegiment(Chain(pikeman, archer));
+        rome.Army.Unlock(pikeman);
+        rome.Army.Unlock(archer);
+        Assert.InRange(rome.Controller!.GetMoneyReport(), 60, 100);
+
+        // Turns end early at random; four give the profile room to show more than two a turn.
+        var decisions = Play(rome, profile, turns: 4);
+
+        Assert.True(rome.Army.GetUnitsPending().Count + rome.Army.GetUnits().Count > 40, $"{rome.Army.GetUnits().Count} units and {rome.Army.GetUnitsPending().Count} in training; the decisions: {string.Join(", ", decisions)}");
     }
 
     [Theory]

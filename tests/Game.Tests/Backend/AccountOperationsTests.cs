@@ -543,6 +543,43 @@ public sealed class AccountOperationsTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public void AnOldDevicesProgressReachesTheCloudOfItsFirstAccountAndTheMigrationEnds()
+    {
+        const string oldCollection = "{\"version\":2,\"catalogTotalCountries\":2,\"serializedList\":[{\"countryId\":1,\"unlocked\":true,\"score\":40}]}";
+        PlatformPaths.UseUserDataFolder(_folder.FullName);
+        using var content = new Data.DefinitionContent();
+        try
+        {
+            Preferences.SetString("flaglings", oldCollection);
+            MainToDevelopMigrationV1.CaptureBeforeScopedDataLoad();
+            Quorv.Frameworks.FlaglingGetter.InitWaitForResult();
+            Quorv.Managers.GameManager.initialized = true;
+            var saved = new ConcurrentQueue<string>();
+            _intercept = (operation, body) =>
+            {
+                if (operation != BackendOperations.UpdateUserData) return null;
+                using var request = JsonDocument.Parse(body);
+                foreach (var key in request.RootElement.GetProperty("Data").EnumerateObject()) saved.Enqueue(key.Name + "=" + key.Value.GetString());
+                return null;
+            };
+
+            GamePlayFabManager.Initialize(new PlayFabConfig { titleId = "F1A6", maxRetryAttempts = 0 });
+            GamePlayFabManager.AutoLogin();
+            Run(() => !MainToDevelopMigrationV1.HasPendingSnapshot());
+
+            var id = GamePlayFabManager.PlayFabId;
+            Assert.Equal(id, Preferences.GetString(MainToDevelopMigrationV1.CompletedPlayFabIdKey, ""));
+            Assert.Contains(saved, s => s.StartsWith("flaglingsData=", StringComparison.Ordinal) && s.Contains("\"score\":40", StringComparison.Ordinal));
+            Assert.False(Preferences.HasKey("flaglings"));
+        }
+        finally
+        {
+            PlayModeReset.ResetAllStatics();
+            PlatformPaths.UseUserDataFolder(null);
+        }
+    }
+
     [Theory]
     [InlineData("2027-01-04T12:00:00+02:00", "2027-01-04T10:00:00")]
     [InlineData("2027-01-04T12:00:00", "2027-01-04T12:00:00")]

@@ -20,10 +20,11 @@ internal abstract class InertAuthService : IPlayFabAuthService, IPlayFabService
     public virtual int AuthStateVersion { get; set; }
     public bool IsInitialized { get; private set; }
     public string? UserDisplayName => null;
-    public LoginType CurrentLoginType => IsLoggedIn ? LoginType.Anonymous : LoginType.None;
+    public LoginType LoginTypeWhenSignedIn { get; set; } = LoginType.Anonymous;
+    public LoginType CurrentLoginType => IsLoggedIn ? LoginTypeWhenSignedIn : LoginType.None;
     public bool HasRecoverableLogin => false;
-    public bool IsAutoLoginSuppressedForSession => false;
-    public bool IsAutoLoginRetriesExhaustedForSession => false;
+    public bool IsAutoLoginSuppressedForSession { get; set; }
+    public bool IsAutoLoginRetriesExhaustedForSession { get; set; }
     public bool IsProviderLinked(LoginType provider) => false;
     public virtual void AutoLogin() { }
     public virtual void ContinueAsGuest() { }
@@ -45,6 +46,9 @@ internal abstract class InertAuthService : IPlayFabAuthService, IPlayFabService
     public void LinkAppleAccount(string identityToken, Action? onSuccess, Action<PlayFabError>? onFailure) { }
     public void UnlinkAppleAccount(Action? onSuccess, Action<PlayFabError>? onFailure) { }
     public void ReassignAnonymousIdentityToCurrentAccount(Action? onSuccess) { }
+    public void RaiseLoginSuccess() => OnLoginSuccess?.Invoke();
+    public void RaiseLogoutSuccess() => OnLogoutSuccess?.Invoke();
+    public void RaiseLoginFailure(PlayFabError error) => OnLoginFailure?.Invoke(error);
     public void Initialize(PlayFabConfig config) => IsInitialized = true;
     public void Shutdown() => IsInitialized = false;
 }

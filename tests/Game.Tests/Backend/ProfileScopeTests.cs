@@ -77,29 +77,6 @@ public sealed class ProfileScopeTests : IDisposable
         Assert.Equal("auth:A1", LocalProfileScope.GetCurrentScopeKey());
     }
 
-    [Theory]
-    [InlineData("", true)]
-    [InlineData("A1", false)]
-    public void Given_up_sign_in_lets_only_a_first_time_player_choose_starters_offline(string lastPlayFabId, bool allowed)
-    {
-        Preferences.SetString(DeviceManager.LastPlayFabIdKey, lastPlayFabId);
-        LocalProfileScope.TryActivateOfflineAuthFallback("old");
-        PlayFabBootstrap.RegisterPostLoginSubscribers();
-        try
-        {
-            PlayFabEventBus.Bus.Publish(new LoginRetriesExhaustedEvent("offline"));
-            Assert.Equal(allowed, LocalProfileScope.IsOfflineStarterSelectionAllowed);
-            Assert.False(LocalProfileScope.IsOfflineAuthFallbackActive);
-
-            PlayFabEventBus.Bus.Publish(new BootstrapSyncCompletedEvent());
-            Assert.False(LocalProfileScope.AllowsOfflineStarterCountryCommit);
-        }
-        finally
-        {
-            PlayFabBootstrap.ResetStatics();
-        }
-    }
-
     [Fact]
     public void A_record_belongs_to_the_scope_that_wrote_it()
     {

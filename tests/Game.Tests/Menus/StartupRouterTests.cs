@@ -106,12 +106,11 @@ public sealed class StartupRouterTests : IDisposable
     [Fact]
     public void RetryEventsRouteOnceTheProfileIsResolved()
     {
-        // A returning player: giving up on sign-in does not open the offline starter choice of a first-time player.
+        // Sign-in is still being resolved: a failed sync of nobody settles nothing.
         Preferences.SetString(DeviceManager.LastPlayFabIdKey, "A1");
         _authPending = true;
         var router = StartRouter(out var others);
         PlayFabEventBus.Bus.Publish(new BootstrapSyncFailedEvent("offline"));
-        PlayFabEventBus.Bus.Publish(new LoginRetriesExhaustedEvent());
         _start.Host.StepFrames(10);
         Assert.True(router.IsWaitingForProfile);
 
@@ -123,6 +122,21 @@ public sealed class StartupRouterTests : IDisposable
         PlayFabEventBus.Bus.Publish(new BootstrapSyncCompletedEvent());
         Assert.False(router.IsWaitingForProfile);
         Assert.Equal(others, PlayFabEventBus.Bus.HandlerCount);
+        StepUntilMenu();
+    }
+
+    [Fact]
+    public void AReturningPlayerOfflinePlaysTheirOwnProfileOnceSignInGivesUp()
+    {
+        Preferences.SetString(DeviceManager.LastPlayFabIdKey, "A1");
+        Preferences.SetInt("FTUE_StartingCountries:auth:A1", 1);
+        _authPending = true;
+        var router = StartRouter();
+        PlayFabEventBus.Bus.Publish(new LoginRetriesExhaustedEvent());
+
+        Assert.Equal("auth:A1", LocalProfileScope.GetCurrentScopeKey());
+        Assert.False(LocalProfileScope.IsOfflineStarterSelectionAllowed);
+        Assert.False(router.IsWaitingForProfile);
         StepUntilMenu();
     }
 

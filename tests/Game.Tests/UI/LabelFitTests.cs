@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
 using Flaglings.Engine.Fonts;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Platform;
@@ -11,11 +12,14 @@ using Flaglings.Engine.UI.Canvas;
 using Flaglings.Engine.UI;
 using Flaglings.Engine.UI.Shared;
 using Flaglings.Game.Tests.Campaign;
+using Quorv.Academies;
 using Quorv.Controllers;
 using Quorv.Countries;
 using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.Map;
+using Quorv.Nodes;
+using Quorv.Data;
 using Quorv.Scenes;
 using Quorv.UI;
 using Quorv.UI.Groups;
@@ -23,6 +27,7 @@ using Quorv.Utils;
 using Quorv.Territories;
 using Quorv.UI.MVP;
 using Quorv.Tutorials;
+using Quorv.UIToolkit.Modal;
 using Flaglings.Game.Tests.Diplomacy;
 using Font = Flaglings.Engine.Fonts.Font;
 
@@ -66,6 +71,10 @@ public sealed class LabelFitTests
             c.Host.StepFrame();
             UIFind.Object(turn, "CountryName").GetComponent<Text>()!.Value = WidestCountryName.Value;
             AssertLabelsFit("now playing", turn.Transform, width);
+
+            var minimap = CampaignHud.BuildMinimapBigUI();
+            c.Host.StepFrame();
+            AssertLabelsFit("big minimap", minimap.Transform, width);
         }
         finally
         {
@@ -89,12 +98,26 @@ public sealed class LabelFitTests
             c.Rules(autoAnswer: false);
             c.Owns("Player", "p1").Owns("Rome", "r1");
             c.PlayerControl();
+            var names = CountryNames.Value.OrderByDescending(Width).Take(2).ToArray();
+            c["Player"].Data.SetName(names[0]);
+            c["Rome"].Data.SetName(names[1]);
+            c["Player"].Economy.Value = 8_888_888;
             var panel = CampaignPanelScenes.BuildCampaignPanel();
             c.Host.StepFrame();
             AssertLabelsFit("campaign panel", panel.Transform, width);
+            // Each page as its tab fills it.
+            foreach (var (tab, _) in CampaignPanelScenes.Tabs)
+            {
+                UIFind.Object(panel, tab).GetComponent<Flaglings.Engine.UI.Canvas.Button>()!.OnClick.Invoke();
+                c.Host.StepFrames(2);
+                AssertLabelsFit("government " + tab, panel.Transform, width);
+            }
             var settings = CampaignPanelScenes.BuildSettingsPanel();
             c.Host.StepFrame();
             AssertLabelsFit("settings panel", settings.Transform, width);
+            UIFind.Object(settings, "MapStyleButton").GetComponent<Flaglings.Engine.UI.Canvas.Button>()!.OnClick.Invoke();
+            c.Host.StepFrames(2);
+            AssertLabelsFit("map styles", settings.Transform, width);
             var modes = c.MapModes();
             foreach (var (name, build, mode) in new (string, Func<GameObject>, MapStateManager.State)[]
                      {
@@ -131,13 +154,52 @@ public sealed class LabelFitTests
             Assert.NotEmpty(canvases);
             foreach (var canvas in canvases) AssertLabelsFit("headquarters " + canvas.Name, canvas.Transform, width);
 
-            foreach (var (name, scene) in new[] { ("barracks", k.Scenes.barracksUI), ("artillery depot", k.Scenes.artilleryDepotUI) })
+            // The shipped regiments, the first unit of each unlocked and in the army, so that every tab has cards.
+            ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly);
+            foreach (var graph in ContentStore.Current.LoadAll<RegimentsGraph>(RegimentsGetter.ResourcePath)) k.Player.Regiments.Add(graph);
+            foreach (var first in k.Player.Regiments.Select(r => r.NodesInOrder.FirstOrDefault()?.unitData).OfType<UnitData>())
+            {
+                k.Player.Army.Unlock(first);
+                k.Player.Army.AddUnit(new UnitDeploy(first, 1, k.Player.Data));
+            }
+            k.Player.Data.SetAcademyData(ContentStore.Current.Load<AcademyData>("Academy/Standard")!);
+            k.Player.Economy.Value = 8_888_888;
+
+            // Each screen, then each of its pages and dialogs as the player opens them.
+            var barracksPages = BarracksScreens.TabNames.Select(tab => (tab, (Action)(() => k.Click(tab))))
+                .Append(("unlock dialog", () =>
+                {
+                    k.Click("TabUnlock");
+                    k.Ui.Click(GameObject.FindAllOfType<RectTransform>().First(r => r.GameObject.Name.StartsWith("Card ", StringComparison.Ordinal)
+                        && r.GameObject.ActiveInHierarchy && r.Transform.Find(BarracksUnlockTab.UnlockOverlayName) is { GameObject.ActiveSelf: true }).GameObject);
+                    k.C.Host.StepFrames(2);
+                }))
+                .Append(("upgrade dialog", () =>
+                {
+                    k.Click("TabRecruit");
+                    k.Click("UpgradeButton");
+                }));
+            foreach (var (name, scene, pages) in new (string, SceneReference, IEnumerable<(string, Action)>)[]
+                     {
+                         ("barracks", k.Scenes.barracksUI, barracksPages),
+                         ("artillery depot", k.Scenes.artilleryDepotUI, BarracksScreens.TabNames.Select(tab => (tab, (Action)(() => k.Click(tab))))),
+                         ("academy", k.Scenes.academyUI, [("levels", () => k.Click("TabAcademy")), ("reward info", () => k.Click("Info0")),
+                             ("level rewards", () => k.Click("TabLevelRewards"))]),
+                     })
             {
                 var before = Canvas.AllInDrawOrder.ToHashSet();
                 k.Open(scene);
-                var opened = Canvas.AllInDrawOrder.Where(c => c.IsRootCanvas && c.GameObject.ActiveInHierarchy && !before.Contains(c)).ToList();
-                Assert.NotEmpty(opened);
-                foreach (var canvas in opened) AssertLabelsFit(name + " " + canvas.Name, canvas.Transform, width);
+                List<Canvas> Opened() => Canvas.AllInDrawOrder.Where(c => c.IsRootCanvas && c.GameObject.ActiveInHierarchy && !before.Contains(c)).ToList();
+                Assert.NotEmpty(Opened());
+                foreach (var canvas in Opened()) AssertLabelsFit(name + " " + canvas.Name, canvas.Transform, width);
+                foreach (var (page, open) in pages)
+                {
+                    open();
+                    foreach (var canvas in Opened()) AssertLabelsFit($"{name} {page} {canvas.Name}", canvas.Transform, width);
+                    foreach (var box in Popups.Instance?.Open ?? []) AssertLabelsFit($"{name} {page} {box.Name}", box.Transform, width);
+                    Popups.CloseAll();
+                    k.C.Host.StepFrames(2);
+                }
                 SceneLoader.Remove(scene);
                 k.C.Host.StepFrames(2);
             }
@@ -240,6 +302,13 @@ public sealed class LabelFitTests
             diplomacy.GetComponent<DiplomacyPanel>()!.SelectCountry(other);
             c.Host.StepFrames(2);
             AssertLabelsFit("diplomacy", diplomacy.Transform, width);
+            // Its alliances, relations and puppets pages as their tabs fill them.
+            for (var tab = 1; tab <= 3; tab++)
+            {
+                UIFind.Object(diplomacy, "Tab" + tab).GetComponent<Flaglings.Engine.UI.Canvas.Button>()!.OnClick.Invoke();
+                c.Host.StepFrames(2);
+                AssertLabelsFit("diplomacy Tab" + tab, diplomacy.Transform, width);
+            }
             GameObject.DestroyImmediate(diplomacy);
 
             var coalition = CoalitionScreens.BuildCoalitionCreationUI();
@@ -327,6 +396,168 @@ public sealed class LabelFitTests
         }
         finally
         {
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void EveryPopupBoxKindFits(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        using var host = new HeadlessHost();
+        using var texts = Countries.DiplomacyTestKit.ShippedTexts();
+        Popups.ResetStatics();
+        Popups.AutoAnswer = false;
+        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Popups).Assembly);
+        ContentStore.Current = new ContentStore(Path.Combine(RepositoryRoot(), "content"));
+        try
+        {
+            Popups.EnsureLayer();
+            _ = new GameObject("News").AddComponent<TurnNotificationsManager>();
+            // The campaign's own general boxes, with the texts it shows in play, then a sample of every kind.
+            var names = new Dictionary<string, object> { ["countryA"] = "France", ["countryB"] = "Prussia" };
+            var general = new (string, Action)[]
+            {
+                ("message", () => Popups.Get<InfoPopupBox>()?.WithTitle(Texts.Get("peace_ends_label", "infos")).WithDesc(Texts.Get("peace_ends_desc", "infos", names)).Show()),
+                ("confirm", () => Popups.Get<PromptBox>()?.WithYesNo().WithTitle(Texts.Get("create_battle_title", "territory")).WithDesc(Texts.Get("create_battle_desc", "territory")).Show()),
+                // The campaign menu's save, as it went and as it failed.
+                ("game saved", () => Popups.GetText()?.Show(Texts.Get("game_saved", "infos"))),
+                ("game save failed", () => Popups.GetText()?.WithError().Show(Texts.Get("game_save_failed", "infos"))),
+            };
+            foreach (var (kind, show) in general.Concat(PopupSamples.Kinds))
+            {
+                var banners = GameObject.FindAllOfType<TopText>().Where(t => t.GameObject.ActiveInHierarchy).ToHashSet();
+                show();
+                host.StepFrames(2);
+                var shown = Popups.Instance!.Open.Select(b => b.Transform)
+                    .Concat(GameObject.FindAllOfType<TopText>().Where(t => t.GameObject.ActiveInHierarchy && !banners.Contains(t)).Select(t => t.Transform))
+                    .ToList();
+                Assert.True(shown.Count > 0, $"{kind}: nothing opened");
+                foreach (var box in shown) AssertLabelsFit("popup " + kind, box, width);
+                Popups.CloseAll();
+                host.StepFrames(2);
+            }
+        }
+        finally
+        {
+            host.Loop.Invoke(PlayModeReset.ResetAllStatics);
+            ContentStore.ResetCurrent();
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void BattleSetUpScreensFit(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        using var f = new BattleFlow.BattleFlowFixture();
+        try
+        {
+            var names = CountryNames.Value.OrderByDescending(Width).Take(5).ToArray();
+            foreach (var (key, i) in new[] { "Player", "Ally", "Puppet", "Enemy", "Other" }.Select((k, i) => (k, i))) f.C[key].Data.SetName(names[i]);
+            f.C.Ally("Player", "Ally");
+            f.C.Units("Ally", 4);
+            f.C.Units("Player", 12);
+
+            var planned = f.NewAttack();
+            planned.constructButton!.OnClick.Invoke();
+            AssertLabelsFit("battle creation", f.Open<BattleCreationPanel>().Transform.Root, width);
+            f.Click("AddUnitsButton");
+            AssertLabelsFit("battle creation transfer", f.Open<TransferUnitsPanel>().Transform.Root, width);
+            SceneLoader.Remove(BattleFlow.BattleFlowFixture.Scenes.transferUnitsUI);
+            SceneLoader.Remove(BattleFlow.BattleFlowFixture.Scenes.battleCreationUI);
+            f.C.Host.StepFrames(3);
+
+            var started = f.NewAttack("Player", "Enemy", new Battle.MetaData());
+            started.GetParticipant(f.C["Enemy"])!.units.AddRange(f.C.Troops("Enemy", 3));
+            started.OpenJoinBattlePanel();
+            AssertLabelsFit("battle join", f.Open<JoinBattlePanel>().Transform.Root, width);
+            f.Click("CallFriendsAttackerButton");
+            AssertLabelsFit("battle call", f.Open<BattleCallPanel>().Transform.Root, width);
+            SceneLoader.Remove(BattleFlow.BattleFlowFixture.Scenes.battleCallUI);
+            f.C.Host.StepFrames(3);
+            f.Click("AddUnitsButton");
+            AssertLabelsFit("battle join transfer", f.Open<TransferUnitsPanel>().Transform.Root, width);
+        }
+        finally
+        {
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TitleScreenPanelsFit(int width, int height)
+    {
+        using var start = new CampaignStart();
+        DeviceInfo.SetScreenSize(width, height);
+        using var texts = Countries.DiplomacyTestKit.ShippedTexts();
+        Preferences.UseMemory();
+        try
+        {
+            GameOptions.Load();
+            foreach (var (name, build) in new (string, Action<Scene>)[]
+                     {
+                         ("settings", GameSettingsScreen.Build), ("load game", LoadGameScreen.Build), ("collection", CollectionsPanel.Build),
+                     })
+            {
+                var before = Canvas.AllInDrawOrder.ToHashSet();
+                build(null!);
+                start.Host.StepFrames(3);
+                var opened = Canvas.AllInDrawOrder.Where(c => c.IsRootCanvas && c.GameObject.ActiveInHierarchy && !before.Contains(c)).ToList();
+                Assert.NotEmpty(opened);
+                foreach (var canvas in opened)
+                {
+                    AssertLabelsFit(name, canvas.Transform, width);
+                    GameObject.Destroy(canvas.GameObject);
+                }
+                start.Host.StepFrame();
+            }
+        }
+        finally
+        {
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void OneTimeDialogsFit(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        var measurer = UIPanel.DefaultTextMeasurer;
+        // The document lays its texts out with the game's font, as the window does.
+        UIPanel.DefaultTextMeasurer = new FontTextMeasurer(1f, Family.Value);
+        try
+        {
+            using var f = new ModalFixture();
+            foreach (var (id, show) in new (string, Action)[]
+                     {
+                         ("CampaignWelcome", TutorialModalHelper.TryShowCampaignWelcome), ("AttackMode", TutorialModalHelper.TryShowAttackMode),
+                         ("DiplomacyMode", TutorialModalHelper.TryShowDiplomacyMode), ("ResourceMode", TutorialModalHelper.TryShowResourceMode),
+                         ("Happiness", TutorialModalHelper.TryShowHappiness), ("DifficultySelection", TutorialModalHelper.TryShowDifficultySelection),
+                         ("RanksPanel", TutorialModalHelper.TryShowRanksPanel), ("ArmyPanel", TutorialModalHelper.TryShowArmyPanel),
+                         ("BaseScene", TutorialModalHelper.TryShowBaseScene), ("CollectionsPanel", TutorialModalHelper.TryShowCollectionsPanel),
+                     })
+            {
+                show();
+                f.Settle();
+                Assert.True(f.Modal.IsShowing, id + " did not show");
+                for (var page = 1; f.Modal.IsShowing; page++)
+                {
+                    Assert.True(page < 20, id + ": the dialog did not end");
+                    var misfits = DocumentMisfits($"dialog {id} page {page}", f.Modal.uiDocument!.Root);
+                    Assert.True(misfits.Count == 0, string.Join("\n", misfits));
+                    f.Modal.PressPrimary();
+                    f.Settle();
+                }
+            }
+        }
+        finally
+        {
+            UIPanel.DefaultTextMeasurer = measurer;
             DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
         }
     }
@@ -503,6 +734,32 @@ public sealed class LabelFitTests
         }
 
         Assert.True(checkedAny, $"{screen}: no label found");
+        return misfits;
+    }
+
+    /// <summary>Each shown text of a document whose widest translation runs out of its laid-out box.</summary>
+    private static List<string> DocumentMisfits(string screen, Element root)
+    {
+        var misfits = new List<string>();
+        var checkedAny = false;
+        foreach (var text in root.Query<TextElement>())
+        {
+            if (text.Text.Length == 0 || text.Ancestors().Append(text).Any(e => !e.IsDisplayed)) continue;
+            checkedAny = true;
+            var box = text.ContentRect;
+            var style = text.ResolvedStyle;
+            var measurer = new FontTextMeasurer(text.Panel?.Scale ?? 1f, Family.Value);
+            var wrap = style.WhiteSpace == WhiteSpace.Normal ? box.Width : float.NaN;
+            foreach (var value in Candidates(text.Text))
+            {
+                var measured = measurer.Measure(value, new TextMeasureSettings(style.FontSize, style.FontStyle, text.EnableRichText, wrap));
+                if (measured.X <= box.Width + Tolerance && measured.Y <= box.Height + Tolerance) continue;
+                misfits.Add($"{screen}: {text.Name} \"{value}\" needs {measured.X:0}x{measured.Y:0}, has {box.Width:0}x{box.Height:0}");
+                break;
+            }
+        }
+
+        Assert.True(checkedAny, $"{screen}: no text found");
         return misfits;
     }
 

@@ -11,19 +11,20 @@ public sealed class OfflinePresenterTests
 
     private sealed class FakeState : IOfflineState
     {
-        public string Account => "";
+        public AccountType Account => AccountType.Anonymous;
         public AuthResolution Resolution { get; set; } = AuthResolution.Resolved;
         public Connectivity Link { get; set; }
         public bool IsAuthoritativeReachable => Link == Connectivity.Online;
         public bool IsProfileResolutionPending => Resolution == AuthResolution.Pending;
         public event Action<OfflineStateChangedEvent>? Changed;
-        public void Refresh() { }
+        public void Refresh(string reason) { }
 
         public void Set(Connectivity link, AuthResolution resolution)
         {
+            var previous = new OfflineStateSnapshot(Account, Resolution, Link);
             Link = link;
             Resolution = resolution;
-            Changed?.Invoke(new OfflineStateChangedEvent(resolution, link));
+            Changed?.Invoke(new OfflineStateChangedEvent(previous, new OfflineStateSnapshot(Account, resolution, link), "test"));
         }
     }
 

@@ -49,7 +49,7 @@ public sealed class RewardModalTests : IDisposable
         _f.Host.Advance(1000);
         Assert.False(_f.Modal.IsShowing);
 
-        BlueprintWallet.SetBalances(0, 3, 0, 0);
+        BlueprintWallet.UpdateFromServer(0, 3, 0, 0);
         _f.Host.Advance(600);
         Assert.Equal([new(MetaResourceType.BlueprintArcher, 3)], Shown!.Rewards);
     }

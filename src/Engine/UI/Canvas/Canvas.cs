@@ -27,6 +27,7 @@ public sealed class Canvas : Component
     [SerializedField] private float scaleFactor = 1f;
 
     private long _enabledAt;
+    private ulong? _standing;
     private readonly List<CanvasDrawItem> _walkBuffer = [];
 
     public RenderMode RenderMode
@@ -170,8 +171,11 @@ public sealed class Canvas : Component
         CanvasWalker.Walk(this, items, forRaycast: false);
     }
 
-    /// <summary>Runs the layout groups and size fitters of the tree now, as the canvas does after every frame's late update.</summary>
+    /// <summary>Runs the layout groups and size fitters of the tree now, as the canvas does after a frame's late update when anything it reads changed.</summary>
     public void UpdateLayout() => LayoutPass.Run(RectTransform);
+
+    /// <summary>How many times the frame's late update laid the tree out.</summary>
+    public long LayoutPasses { get; private set; }
 
     protected override void Awake() => GameObject.GetOrAddComponent<RectTransform>();
 
@@ -183,9 +187,20 @@ public sealed class Canvas : Component
 
     protected override void OnDisable() => EnabledCanvases.Remove(this);
 
+    /// <summary>
+    /// Lays the tree out unless nothing layout reads changed since a pass that changed nothing: a still screen
+    /// costs a walk that reads its values, not a pass. After a pass that moved or sized anything the next frame
+    /// runs one more, as every frame did, until the tree stands.
+    /// </summary>
     protected override void LateUpdate()
     {
-        if (IsRootCanvas) UpdateLayout();
+        if (!IsRootCanvas) return;
+        var before = LayoutInputs.Of(this);
+        if (_standing == before) return;
+        UpdateLayout();
+        LayoutPasses++;
+        var after = LayoutInputs.Of(this);
+        _standing = after == before ? after : null;
     }
 
     private static int CompareDrawOrder(Canvas a, Canvas b)

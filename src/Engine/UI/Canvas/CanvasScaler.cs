@@ -29,7 +29,7 @@ public enum ScreenMatchMode
 /// logarithmic: <c>2^lerp(log2(screenW / refW), log2(screenH / refH), match)</c>, so that half-way between a
 /// screen twice as wide and one as tall as the reference gives a factor of √2, not 1.5.
 /// </summary>
-public sealed class CanvasScaler : Component
+public sealed class CanvasScaler : Component, ILayoutInputs
 {
     [SerializedField] private ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
     [SerializedField] private float scaleFactor = 1f;
@@ -124,4 +124,7 @@ public sealed class CanvasScaler : Component
         canvas.RectTransform.PlaceSubtree();
         _placedFor = (canvas.ScreenSize, canvas.ScaleFactor, Transform.Children.Count);
     }
+
+    // The scale itself is read through the canvas; images' sizes follow the reference pixels per unit.
+    void ILayoutInputs.AddLayoutInputs(ref LayoutInputs inputs) => inputs.Add(referencePixelsPerUnit);
 }

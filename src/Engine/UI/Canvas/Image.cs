@@ -33,7 +33,7 @@ public enum FillMethod
 /// <see cref="Border"/>, the sprite's nine-slice border in sprite pixels; sliced and tiled parts are drawn at
 /// their pixel size divided by <see cref="PixelsPerUnit"/>.
 /// </summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, ILayoutInputs
 {
     [SerializedField] private Sprite? sprite;
     [SerializedField] private ImageType type;
@@ -144,10 +144,25 @@ public sealed class Image : Graphic
 
     public override float PreferredWidth => type is ImageType.Sliced or ImageType.Tiled ? (border.X + border.Z) / PixelsPerUnit : NativeSize.X;
     public override float PreferredHeight => type is ImageType.Sliced or ImageType.Tiled ? (border.Y + border.W) / PixelsPerUnit : NativeSize.Y;
+
+    void ILayoutInputs.AddLayoutInputs(ref LayoutInputs inputs)
+    {
+        var active = ActiveSprite;
+        inputs.Add(active);
+        if (active is not null)
+        {
+            inputs.Add(active.Rect);
+            inputs.Add(active.PixelsPerUnit);
+        }
+
+        inputs.Add((int)type);
+        inputs.Add(border);
+        inputs.Add(pixelsPerUnitMultiplier);
+    }
 }
 
 /// <summary>A texture drawn over the element's rectangle, through <see cref="UvRect"/>: a camera's render texture, a photograph.</summary>
-public sealed class RawImage : Graphic
+public sealed class RawImage : Graphic, ILayoutInputs
 {
     [SerializedField] private Texture2D? texture;
     [SerializedField] private Rect uvRect = new(0f, 0f, 1f, 1f);
@@ -185,4 +200,13 @@ public sealed class RawImage : Graphic
 
     public override float PreferredWidth => Texture.Width * uvRect.width;
     public override float PreferredHeight => Texture.Height * uvRect.height;
+
+    void ILayoutInputs.AddLayoutInputs(ref LayoutInputs inputs)
+    {
+        var shown = Texture;
+        inputs.Add(shown.Target);
+        inputs.Add(shown.Width);
+        inputs.Add(shown.Height);
+        inputs.Add(uvRect);
+    }
 }

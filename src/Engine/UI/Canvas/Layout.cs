@@ -16,7 +16,7 @@ public interface ILayoutElement
 }
 
 /// <summary>Overrides the sizes an element offers to layout groups and fitters, or takes it out of layout.</summary>
-public sealed class LayoutElement : Component, ILayoutElement
+public sealed class LayoutElement : Component, ILayoutElement, ILayoutInputs
 {
     [SerializedField] private bool ignoreLayout;
     [SerializedField] private float minWidth = -1f;
@@ -74,6 +74,18 @@ public sealed class LayoutElement : Component, ILayoutElement
         get => layoutPriority;
         set => layoutPriority = value;
     }
+
+    void ILayoutInputs.AddLayoutInputs(ref LayoutInputs inputs)
+    {
+        inputs.Add(ignoreLayout);
+        inputs.Add(minWidth);
+        inputs.Add(minHeight);
+        inputs.Add(preferredWidth);
+        inputs.Add(preferredHeight);
+        inputs.Add(flexibleWidth);
+        inputs.Add(flexibleHeight);
+        inputs.Add(layoutPriority);
+    }
 }
 
 /// <summary>Reads what an element offers to layout, from all its offerers.</summary>
@@ -127,7 +139,7 @@ public enum FitMode
 }
 
 /// <summary>Sizes its own element to what the element offers (a layout group's content, a text's length) on each fitted axis.</summary>
-public sealed class ContentSizeFitter : Component
+public sealed class ContentSizeFitter : Component, ILayoutInputs
 {
     [SerializedField] private FitMode horizontalFit;
     [SerializedField] private FitMode verticalFit;
@@ -142,6 +154,12 @@ public sealed class ContentSizeFitter : Component
     {
         get => verticalFit;
         set => verticalFit = value;
+    }
+
+    void ILayoutInputs.AddLayoutInputs(ref LayoutInputs inputs)
+    {
+        inputs.Add((int)horizontalFit);
+        inputs.Add((int)verticalFit);
     }
 
     internal void Fit(RectTransform rect, int axis)

@@ -8,7 +8,7 @@ namespace Flaglings.Engine.UI.Canvas;
 /// canvas's layout pass (each frame after late update, or <see cref="Canvas.UpdateLayout"/>). The children it
 /// places get anchors at the parent's top-left; it also offers its content's size to layout above it.
 /// </summary>
-public abstract class LayoutGroup : Component, ILayoutElement
+public abstract class LayoutGroup : Component, ILayoutElement, ILayoutInputs
 {
     [SerializedField] private RectOffset padding;
     [SerializedField] private TextAnchor childAlignment = TextAnchor.UpperLeft;
@@ -38,6 +38,20 @@ public abstract class LayoutGroup : Component, ILayoutElement
     public int LayoutPriority => 0;
 
     internal abstract void CalculateLayoutInput(RectTransform rect, int axis);
+
+    void ILayoutInputs.AddLayoutInputs(ref LayoutInputs inputs)
+    {
+        inputs.Add(GetType());
+        inputs.Add(padding.left);
+        inputs.Add(padding.right);
+        inputs.Add(padding.top);
+        inputs.Add(padding.bottom);
+        inputs.Add((int)childAlignment);
+        AddLayoutInputs(ref inputs);
+    }
+
+    /// <summary>The values of the kind of group that place its children.</summary>
+    private protected abstract void AddLayoutInputs(ref LayoutInputs inputs);
 
     internal abstract void SetLayout(RectTransform rect, int axis);
 
@@ -84,6 +98,15 @@ public abstract class LayoutGroup : Component, ILayoutElement
 /// <summary>Children in a row (horizontal) or a column (vertical), <see cref="Spacing"/> apart.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
+    private protected override void AddLayoutInputs(ref LayoutInputs inputs)
+    {
+        inputs.Add(spacing);
+        inputs.Add(childControlWidth);
+        inputs.Add(childControlHeight);
+        inputs.Add(childForceExpandWidth);
+        inputs.Add(childForceExpandHeight);
+    }
+
     [SerializedField] private float spacing;
     [SerializedField] private bool childControlWidth = true;
     [SerializedField] private bool childControlHeight = true;
@@ -256,6 +279,16 @@ public enum GridConstraint
 /// </summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
+    private protected override void AddLayoutInputs(ref LayoutInputs inputs)
+    {
+        inputs.Add((int)startCorner);
+        inputs.Add((int)startAxis);
+        inputs.Add(cellSize);
+        inputs.Add(spacing);
+        inputs.Add((int)constraint);
+        inputs.Add(constraintCount);
+    }
+
     [SerializedField] private GridCorner startCorner;
     [SerializedField] private Axis startAxis;
     [SerializedField] private Vector2 cellSize = new(100f, 100f);

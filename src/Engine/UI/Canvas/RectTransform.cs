@@ -24,7 +24,7 @@ namespace Flaglings.Engine.UI.Canvas;
 /// </list>
 /// Sibling order, which drives drawing (later siblings in front) and layout, is the Transform's.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, ILayoutInputs
 {
     [SerializedField] private Vector2 anchorMin = new(0.5f, 0.5f);
     [SerializedField] private Vector2 anchorMax = new(0.5f, 0.5f);
@@ -401,6 +401,15 @@ public sealed class RectTransform : Component
         if (camera is null) return new Vector2(world.X, world.Y);
         var screen = camera.WorldToScreenPoint(world);
         return new Vector2(screen.X, screen.Y);
+    }
+
+    void ILayoutInputs.AddLayoutInputs(ref LayoutInputs inputs)
+    {
+        inputs.Add(anchorMin);
+        inputs.Add(anchorMax);
+        inputs.Add(pivot);
+        inputs.Add(anchoredPosition);
+        inputs.Add(sizeDelta);
     }
 
     private static float Divide(float x, float y) => y == 0 ? x : x / y;

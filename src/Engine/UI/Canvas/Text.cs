@@ -9,7 +9,7 @@ namespace Flaglings.Engine.UI.Canvas;
 /// off, a base colour, bold and underline for the whole text, alignment in the box, wrapping, and an optional
 /// best fit that shrinks the size until the text fits (off unless asked for).
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, ILayoutInputs
 {
     [SerializedField] private string text = "";
     [SerializedField] private bool richText = true;
@@ -152,6 +152,19 @@ public sealed class Text : Graphic
 
     /// <summary>The height at the current width when wrapping, else of the unwrapped text.</summary>
     public override float PreferredHeight => Measure(fontSize, wrap ? RectTransform.Size.X : null).Y;
+
+    void ILayoutInputs.AddLayoutInputs(ref LayoutInputs inputs)
+    {
+        inputs.Add(text);
+        inputs.Add(richText);
+        inputs.Add(fontSize);
+        inputs.Add(bold);
+        inputs.Add(wrap);
+        inputs.Add(lineSpacing);
+        inputs.Add(autoSize);
+        inputs.Add(autoSizeMin);
+        inputs.Add(autoSizeMax);
+    }
 
     public override string ToString() => $"{Name} (Text \"{text}\")";
 }

@@ -41,7 +41,9 @@ internal sealed class CanvasPainter(UIMeshBuilder builder, TextPainter text)
                     break;
                 case RawImage raw when UIImages.TryResolve(raw.Texture.Target, out var source):
                     var uv = raw.UvRect;
+                    if (builder.Reuse(raw, new RawImageKey(item.Corners, item.Color, item.Clip, material, source.Texture, uv))) break;
                     Quad(item.Corners, new Vector2(0, 0), new Vector2(1, 1), new Vector2(uv.xMin, uv.yMin), new Vector2(uv.xMax, uv.yMax), item.Color, source.Texture, material);
+                    builder.EndElement();
                     break;
                 case CanvasText label:
                     Text(label, item, caretOwner?.TextComponent == label ? caretOwner : null);
@@ -61,6 +63,18 @@ internal sealed class CanvasPainter(UIMeshBuilder builder, TextPainter text)
         var sprite = image.ActiveSprite;
         var texture = sprite is null ? TextureRef.None : (TextureRef)sprite.Texture;
         var uv = sprite?.UvRect ?? new Rect(0, 0, 1, 1);
+        var q = item.Corners;
+        // Sliced and tiled shapes also follow the rectangle's own size and the sprite's pixels per unit.
+        var sliced = sprite is not null && (image.Type == ImageType.Tiled || (image.Type == ImageType.Sliced && image.HasBorder));
+        var key = new ImageKey(q, item.Color, item.Clip, material, sprite, image.Type, image.PreserveAspect, image.FillCenter, image.FillMethod,
+            image.FillOrigin, image.FillAmount, image.FillClockwise, image.Border, sliced ? image.PixelsPerUnit : 0f, sliced ? image.RectTransform.Rect : default);
+        if (builder.Reuse(image, key)) return;
+        ImageShapes(image, item, material, sprite, texture, uv);
+        builder.EndElement();
+    }
+
+    private void ImageShapes(CanvasImage image, in CanvasDrawItem item, Material? material, Sprite? sprite, TextureRef texture, Rect uv)
+    {
         var q = item.Corners;
         var from = Vector2.Zero;
         var to = Vector2.One;
@@ -259,8 +273,10 @@ internal sealed class CanvasPainter(UIMeshBuilder builder, TextPainter text)
         var style = label.Bold ? FontStyle.Bold : FontStyle.Normal;
         var sprites = InlineSprites.Default;
         var key = new TextPainter.LayoutKey(value, family, pixels, style, label.RichText, label.Underline, options, baseColor, sprites);
-        var layout = text.Layout(label, key, () => Build(label, family, pixels, options, baseColor, sprites));
+        var layout = text.Layout(label, key, static (owner, k) => Build((CanvasText)owner, k.Family, k.Pixels, k.Options, k.Color, k.Sprites));
+        var caret = caretOwner is not null && (int)(Time.UnscaledElapsed * 1000f / 530f) % 2 == 0;
 
+        if (builder.Reuse(label, new TextKey(layout, q, item.Color, item.Clip, caret ? caretOwner!.Text : null, caret ? caretOwner!.CaretPosition : -1))) return;
         var shift = options.WrapWidth is null ? (width - layout.Size.X) * fraction : 0f;
         var right = (q.TopRight - q.TopLeft) / width;
         var down = (q.BottomLeft - q.TopLeft) / height;
@@ -268,7 +284,8 @@ internal sealed class CanvasPainter(UIMeshBuilder builder, TextPainter text)
         var toScreen = new Matrix3x2(right.X, right.Y, down.X, down.Y, origin.X, origin.Y);
         text.Draw(layout, toScreen, item.Color.a);
 
-        if (caretOwner is not null && (int)(Time.UnscaledElapsed * 1000f / 530f) % 2 == 0) Caret(caretOwner, layout, family, pixels, style, toScreen, item.Color);
+        if (caret) Caret(caretOwner!, layout, family, pixels, style, toScreen, item.Color);
+        builder.EndElement();
     }
 
     private static TextLayout Build(CanvasText label, FontFamily family, float pixels, TextLayoutOptions options, Color32 color, IInlineSprites? sprites)
@@ -306,6 +323,16 @@ internal sealed class CanvasPainter(UIMeshBuilder builder, TextPainter text)
             At(q, from), At(q, new Vector2(from.X, to.Y)), At(q, to), At(q, new Vector2(to.X, from.Y)),
             uvFrom, new Vector2(uvFrom.X, uvTo.Y), uvTo, new Vector2(uvTo.X, uvFrom.Y),
             color, texture, material);
+
+    // What each kind of graphic's shapes depend on; equal keys draw the same shapes.
+    private readonly record struct ImageKey(
+        ScreenQuad Corners, Color Color, Rect? Clip, Material? Material, Sprite? Sprite, ImageType Type, bool PreserveAspect, bool FillCenter,
+        FillMethod FillMethod, int FillOrigin, float FillAmount, bool FillClockwise, Vector4 Border, float PixelsPerUnit, Rect Rect);
+
+    private readonly record struct RawImageKey(ScreenQuad Corners, Color Color, Rect? Clip, Material? Material, TextureRef Texture, Rect Uv);
+
+    /// <summary>The layout stands for the text and everything that shaped it; the caret's text and place only while it shows.</summary>
+    private readonly record struct TextKey(TextLayout Layout, ScreenQuad Corners, Color Color, Rect? Clip, string? CaretText, int CaretPosition);
 
     private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
     private static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? v with { X = value } : v with { Y = value };

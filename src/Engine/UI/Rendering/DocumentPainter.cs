@@ -46,8 +46,10 @@ internal sealed class DocumentPainter(UIMeshBuilder builder, TextPainter text)
         var size = element.LayoutRect.Size;
         if (style.Visibility == Visibility.Visible)
         {
+            builder.BeginElement(element);
             Box(style, m, size, opacity);
             Content(element, style, m, size, opacity);
+            builder.EndElement();
         }
 
         var clips = style.Overflow == Overflow.Hidden;
@@ -152,7 +154,7 @@ internal sealed class DocumentPainter(UIMeshBuilder builder, TextPainter text)
         var options = new TextLayoutOptions { WrapWidth = wrap, BoxHeight = content.Height * _scale, Horizontal = horizontal, Vertical = vertical };
         var sprites = rich ? InlineSprites.Default : null;
         var key = new TextPainter.LayoutKey(value, family, pixels, s.FontStyle, rich, false, options, s.Color, sprites);
-        var layout = text.Layout(owner, key, () => FontTextMeasurer.Layout(value, family, pixels, s.FontStyle, rich, options, s.Color, sprites));
+        var layout = text.Layout(owner, key, static (_, k) => FontTextMeasurer.Layout(k.Text, k.Family, k.Pixels, k.Style, k.Rich, k.Options, k.Color, k.Sprites));
         var shift = wrap is null ? (content.Width * _scale - layout.Size.X) * fraction : 0f;
         var toLocal = Matrix3x2.CreateScale(1f / _scale) * Matrix3x2.CreateTranslation(content.X + shift / _scale, content.Y);
         text.Draw(layout, toLocal * m, opacity);
@@ -167,7 +169,7 @@ internal sealed class DocumentPainter(UIMeshBuilder builder, TextPainter text)
         var (_, _, fraction) = Align(s.TextAlign);
         var options = new TextLayoutOptions();
         var key = new TextPainter.LayoutKey(value, family, pixels, s.FontStyle, false, false, options, s.Color);
-        var layout = text.Layout(field, key, () => FontTextMeasurer.Layout(value, family, pixels, s.FontStyle, false, options, s.Color));
+        var layout = text.Layout(field, key, static (_, k) => FontTextMeasurer.Layout(k.Text, k.Family, k.Pixels, k.Style, false, k.Options, k.Color));
         var lineHeight = FontTextMeasurer.Face(family, s.FontStyle).LineHeight(pixels) / _scale;
         var textWidth = layout.Size.X / _scale;
         var top = content.Y + (content.Height - lineHeight) * VerticalFraction(s.TextAlign);

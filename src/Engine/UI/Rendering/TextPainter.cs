@@ -13,18 +13,16 @@ internal sealed class TextPainter(UIMeshBuilder builder)
 {
     private readonly ConditionalWeakTable<object, CachedLayout> _layouts = new();
     private readonly ConditionalWeakTable<Font, FontFamily> _families = new();
-    private readonly HashSet<GlyphAtlas> _usedThisFrame = [];
-
-    public void BeginFrame() => _usedThisFrame.Clear();
 
     /// <summary>The family of a font set on a text: the font itself for both faces.</summary>
     public FontFamily FamilyOf(Font font) => _families.GetValue(font, static f => new FontFamily(f));
 
     /// <summary>A layout kept with its owner (an element, a graphic) until anything that shapes it changes.</summary>
-    public TextLayout Layout(object owner, in LayoutKey key, Func<TextLayout> build)
+    /// <remarks>The builder is given the owner and the key, so that a caller's lambda captures nothing and costs nothing a frame.</remarks>
+    public TextLayout Layout(object owner, in LayoutKey key, Func<object, LayoutKey, TextLayout> build)
     {
         if (_layouts.TryGetValue(owner, out var cached) && cached.Key.Equals(key)) return cached.Layout;
-        var layout = build();
+        var layout = build(owner, key);
         _layouts.AddOrUpdate(owner, new CachedLayout(key, layout));
         return layout;
     }
@@ -40,7 +38,7 @@ internal sealed class TextPainter(UIMeshBuilder builder)
         {
             var atlas = glyph.Font.GetAtlas(glyph.Size);
             // An atlas that grows repacks its glyphs, moving those already placed this frame: the frame is built again.
-            if (atlas.Include(glyph.Codepoint) && _usedThisFrame.Contains(atlas)) builder.Stale = true;
+            if (atlas.Include(glyph.Codepoint) && builder.UsedThisFrame(atlas)) builder.Stale = true;
         }
 
         var snap = IsPixelAligned(layoutToScreen);
@@ -53,7 +51,7 @@ internal sealed class TextPainter(UIMeshBuilder builder)
         foreach (var glyph in layout.Glyphs)
         {
             var atlas = glyph.Font.GetAtlas(glyph.Size);
-            _usedThisFrame.Add(atlas);
+            builder.UseAtlas(atlas);
             if (!atlas.TryGetGlyph(glyph.Codepoint, out var placed) || placed.Width == 0 || placed.Height == 0) continue;
             var texture = GlyphTextures.Of(atlas);
             var scale = glyph.Size / atlas.PixelSize;
@@ -102,6 +100,7 @@ internal sealed class TextPainter(UIMeshBuilder builder)
         var y1 = y0 + placed.Height;
         var tint = Fade(placed.Tint, alpha);
         var sprite = placed.Found ? source?.GetSprite(placed.Name) : null;
+        if (placed.Found && source is not null) builder.UseSprite(source, placed.Name, sprite);
         if (sprite is not null)
         {
             var uv = sprite.UvRect;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Fonts;
 using Flaglings.Engine.Rendering;
 
 namespace Flaglings.Engine.UI.Rendering;
@@ -8,13 +11,27 @@ namespace Flaglings.Engine.UI.Rendering;
 /// consecutive shapes that share a layer, a texture and a material, each of which becomes one draw command.
 /// Every shape is clipped on the CPU to the current rectangle of <see cref="Clip"/> (texture coordinates follow
 /// the cut), so clipping nests and needs nothing of the device.
+/// <para>
+/// Shapes belong to elements: each element keeps its own geometry from frame to frame. An element drawn with a
+/// key (<see cref="Reuse{TKey}"/>) whose key is that of its last frame is not tessellated again; its kept
+/// geometry goes into the frame as it is. A batch's mesh is the concatenation of its elements' geometry and is
+/// written only when one of them changed, joined or left, so a change to one element leaves its neighbours'
+/// geometry alone and other batches' meshes untouched.
+/// </para>
 /// </summary>
 internal sealed class UIMeshBuilder
 {
     private readonly List<Batch> _batches = [];
+    private readonly ConditionalWeakTable<object, ElementMesh> _elements = new();
+    private readonly HashSet<GlyphAtlas> _atlasesThisFrame = [];
+    private readonly List<GlyphAtlas> _recordingAtlases = [];
+    private readonly List<(IInlineSprites Source, string Name, Sprite? Found)> _recordingSprites = [];
     private int _used;
     private Batch? _open;
     private Renderer? _renderer;
+    private ElementMesh? _recording;
+    private object? _recordingKey;
+    private Geometry _scratch = new();
     private Vector2[] _pointsA = new Vector2[64];
     private Vector2[] _pointsB = new Vector2[64];
     private Vector2[] _uvsA = new Vector2[64];
@@ -24,10 +41,17 @@ internal sealed class UIMeshBuilder
 
     public int BatchCount => _used;
 
-    public IEnumerable<Batch> Batches => _batches.Take(_used);
+    /// <summary>The frame's batches, the first <see cref="BatchCount"/> of them, in drawing order.</summary>
+    public IReadOnlyList<Batch> Batches => _batches;
 
     /// <summary>Set when a shape used glyphs of an atlas that has since changed; the frame must be built again.</summary>
     public bool Stale { get; set; }
+
+    /// <summary>How many times a batch's mesh was written; a batch whose elements are those of its last frame keeps its mesh.</summary>
+    public long MeshBuilds { get; private set; }
+
+    /// <summary>How many times an element's shapes were tessellated; an element reused by its key costs none.</summary>
+    public long ElementBuilds { get; private set; }
 
     public void Begin()
     {
@@ -35,23 +59,118 @@ internal sealed class UIMeshBuilder
         _open = null;
         Stale = false;
         Clip.Reset();
+        _atlasesThisFrame.Clear();
+        Abandon();
     }
 
     /// <summary>Shapes from now on belong to this layer's renderer (the draw commands' owner).</summary>
     public void SetRenderer(Renderer renderer)
     {
+        Abandon();
         _renderer = renderer;
         _open = null;
     }
 
-    /// <summary>How many times a batch's mesh was written; a batch whose shapes are those of its last frame keeps its mesh.</summary>
-    public long MeshBuilds { get; private set; }
+    /// <summary>
+    /// Puts the owner's kept geometry into the frame and answers true when it was built under an equal key and the
+    /// glyph atlases and inline sprites it used are unchanged; otherwise starts recording the owner's shapes (to be closed by
+    /// <see cref="EndElement"/>) and answers false. The key holds everything the shapes depend on.
+    /// </summary>
+    public bool Reuse<TKey>(object owner, in TKey key) where TKey : struct, IEquatable<TKey>
+    {
+        var element = _elements.GetValue(owner, static _ => new ElementMesh());
+        if (element.Key is TKey kept && kept.Equals(key) && element.AtlasesUnchanged() && element.SpritesUnchanged())
+        {
+            Abandon();
+            foreach (var (atlas, _) in element.Atlases) _atlasesThisFrame.Add(atlas);
+            Emit(element);
+            return true;
+        }
+
+        Record(element, key);
+        return false;
+    }
+
+    /// <summary>Records the owner's shapes afresh, to be closed by <see cref="EndElement"/>; its batch keeps its mesh if they come out the same.</summary>
+    public void BeginElement(object owner) => Record(_elements.GetValue(owner, static _ => new ElementMesh()), null);
+
+    /// <summary>Closes the element being recorded and puts its shapes into the frame.</summary>
+    public void EndElement()
+    {
+        if (_recording is not { } element) return;
+        _recording = null;
+        ElementBuilds++;
+        element.Atlases.Clear();
+        foreach (var atlas in _recordingAtlases) element.Atlases.Add((atlas, atlas.Version));
+        element.Sprites.Clear();
+        element.Sprites.AddRange(_recordingSprites);
+        if (!element.Current.SameAs(_scratch))
+        {
+            (element.Current, _scratch) = (_scratch, element.Current);
+            element.Version++;
+        }
+
+        element.Key = _recordingKey;
+        _recordingKey = null;
+        Emit(element);
+    }
+
+    /// <summary>The text being recorded draws glyphs of this atlas: the element is built again once the atlas changes.</summary>
+    public void UseAtlas(GlyphAtlas atlas)
+    {
+        _atlasesThisFrame.Add(atlas);
+        if (_recording is not null && (_recordingAtlases.Count == 0 || !ReferenceEquals(_recordingAtlases[^1], atlas)) && !_recordingAtlases.Contains(atlas))
+            _recordingAtlases.Add(atlas);
+    }
+
+    /// <summary>The text being recorded drew what this lookup found for a sprite tag: the element is built again once it finds another.</summary>
+    public void UseSprite(IInlineSprites source, string name, Sprite? found)
+    {
+        if (_recording is not null) _recordingSprites.Add((source, name, found));
+    }
+
+    /// <summary>True when a shape of this frame drew glyphs of the atlas.</summary>
+    public bool UsedThisFrame(GlyphAtlas atlas) => _atlasesThisFrame.Contains(atlas);
 
     /// <summary>Turns the batches into meshes; call once the frame's shapes are in.</summary>
     public void Finish()
     {
+        Abandon();
         for (var i = 0; i < _used; i++)
             if (_batches[i].Flush()) MeshBuilds++;
+    }
+
+    private void RequireElement()
+    {
+        if (_recording is null) throw new InvalidOperationException("A UI shape was drawn outside an element: open one with Reuse or BeginElement first.");
+    }
+
+    private void Record(ElementMesh element, object? key)
+    {
+        Abandon();
+        _recording = element;
+        _recordingKey = key;
+        _scratch.Clear();
+        _recordingAtlases.Clear();
+        _recordingSprites.Clear();
+    }
+
+    /// <summary>Drops a recording left open (its drawing threw); the element keeps what it had and is built again next time.</summary>
+    private void Abandon()
+    {
+        if (_recording is null) return;
+        _recording.Key = null;
+        _recording = null;
+        _recordingKey = null;
+        _scratch.Clear();
+    }
+
+    private void Emit(ElementMesh element)
+    {
+        if (_renderer is null) return;
+        var runs = element.Current.Runs;
+        for (var i = 0; i < runs.Count; i++)
+            Open(runs[i].Texture, runs[i].Material).Pieces.Add(new Piece(element, i, element.Version));
     }
 
     public void Rect(Rect r, Color32 color, TextureRef texture = default, Material? material = null) =>
@@ -70,6 +189,7 @@ internal sealed class UIMeshBuilder
     public void Polygon(ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color32 color, TextureRef texture = default, Material? material = null)
     {
         if (color.a == 0 || points.Length < 3 || Clip.IsEmpty || _renderer is null) return;
+        RequireElement();
         var hasUvs = uvs.Length == points.Length;
         if (Clip.Current is { } clip && !Inside(points, clip))
         {
@@ -79,20 +199,20 @@ internal sealed class UIMeshBuilder
             uvs = hasUvs ? clippedUvs[..count] : default;
         }
 
-        var batch = Open(texture, material ?? Material.DefaultSprite);
-        var start = batch.Vertices.Count;
+        var geometry = Into(texture, material ?? Material.DefaultSprite);
+        var start = geometry.Vertices.Count;
         for (var i = 0; i < points.Length; i++)
         {
-            batch.Vertices.Add(new Vector3(points[i], 0f));
-            batch.Uvs.Add(hasUvs ? uvs[i] : Vector2.Zero);
-            batch.Colors.Add(color);
+            geometry.Vertices.Add(new Vector3(points[i], 0f));
+            geometry.Uvs.Add(hasUvs ? uvs[i] : Vector2.Zero);
+            geometry.Colors.Add(color);
         }
 
         for (var i = 1; i < points.Length - 1; i++)
         {
-            batch.Triangles.Add(start);
-            batch.Triangles.Add(start + i);
-            batch.Triangles.Add(start + i + 1);
+            geometry.Triangles.Add(start);
+            geometry.Triangles.Add(start + i);
+            geometry.Triangles.Add(start + i + 1);
         }
     }
 
@@ -106,6 +226,7 @@ internal sealed class UIMeshBuilder
     {
         var count = points.Length;
         if (color.a == 0 || count < 3 || width <= 0 || Clip.IsEmpty || _renderer is null) return;
+        RequireElement();
         var area = 0f;
         for (var i = 0; i < count; i++)
         {
@@ -130,28 +251,28 @@ internal sealed class UIMeshBuilder
 
         var clear = new Color32(color.r, color.g, color.b, 0);
         var clip = Clip.Current;
-        Batch? batch = null;
+        Geometry? geometry = null;
         for (var i = 0; i < count; i++)
         {
             var next = (i + 1) % count;
             if (points[i] == points[next]) continue;
             Span<Vector2> quad = [points[i], points[next], points[next] + outward[next], points[i] + outward[i]];
             if (clip is { } c && !Inside(quad, c)) continue;
-            batch ??= Open(default, Material.DefaultSprite);
-            var start = batch.Vertices.Count;
+            geometry ??= Into(default, Material.DefaultSprite);
+            var start = geometry.Vertices.Count;
             for (var k = 0; k < 4; k++)
             {
-                batch.Vertices.Add(new Vector3(quad[k], 0f));
-                batch.Uvs.Add(Vector2.Zero);
-                batch.Colors.Add(k < 2 ? color : clear);
+                geometry.Vertices.Add(new Vector3(quad[k], 0f));
+                geometry.Uvs.Add(Vector2.Zero);
+                geometry.Colors.Add(k < 2 ? color : clear);
             }
 
-            batch.Triangles.Add(start);
-            batch.Triangles.Add(start + 1);
-            batch.Triangles.Add(start + 2);
-            batch.Triangles.Add(start);
-            batch.Triangles.Add(start + 2);
-            batch.Triangles.Add(start + 3);
+            geometry.Triangles.Add(start);
+            geometry.Triangles.Add(start + 1);
+            geometry.Triangles.Add(start + 2);
+            geometry.Triangles.Add(start);
+            geometry.Triangles.Add(start + 2);
+            geometry.Triangles.Add(start + 3);
         }
     }
 
@@ -171,6 +292,16 @@ internal sealed class UIMeshBuilder
         batch.Reset(_renderer!, texture, material);
         _open = batch;
         return batch;
+    }
+
+    /// <summary>The recorded element's geometry, its last run extended when it has this texture and material, a new run otherwise.</summary>
+    private Geometry Into(TextureRef texture, Material material)
+    {
+        var geometry = _scratch;
+        var runs = geometry.Runs;
+        if (runs.Count > 0 && runs[^1].Texture == texture && ReferenceEquals(runs[^1].Material, material)) return geometry;
+        runs.Add(new Run(texture, material, geometry.Vertices.Count, geometry.Triangles.Count));
+        return geometry;
     }
 
     private static bool Inside(ReadOnlySpan<Vector2> points, Rect clip)
@@ -251,13 +382,73 @@ internal sealed class UIMeshBuilder
         return Math.Clamp((edge - from) / (to - from), 0f, 1f);
     }
 
-    /// <summary>The shapes of one draw command.</summary>
-    internal sealed class Batch
+    /// <summary>A stretch of an element's geometry with one texture and material: its vertices and indices from these up to the next run's.</summary>
+    internal readonly record struct Run(TextureRef Texture, Material Material, int FirstVertex, int FirstIndex);
+
+    /// <summary>One element's shapes in screen pixels; indices count from the element's first vertex.</summary>
+    internal sealed class Geometry
     {
         public readonly List<Vector3> Vertices = [];
         public readonly List<Color32> Colors = [];
         public readonly List<Vector2> Uvs = [];
         public readonly List<int> Triangles = [];
+        public readonly List<Run> Runs = [];
+
+        public (int First, int Count, int FirstIndex, int IndexCount) Range(int run)
+        {
+            var r = Runs[run];
+            var next = run + 1 < Runs.Count ? Runs[run + 1] : new Run(default, r.Material, Vertices.Count, Triangles.Count);
+            return (r.FirstVertex, next.FirstVertex - r.FirstVertex, r.FirstIndex, next.FirstIndex - r.FirstIndex);
+        }
+
+        public void Clear()
+        {
+            Vertices.Clear();
+            Colors.Clear();
+            Uvs.Clear();
+            Triangles.Clear();
+            Runs.Clear();
+        }
+
+        public bool SameAs(Geometry other) =>
+            Vertices.Count == other.Vertices.Count && Triangles.Count == other.Triangles.Count && Runs.Count == other.Runs.Count &&
+            AsSpan(Runs).SequenceEqual(AsSpan(other.Runs)) && AsSpan(Triangles).SequenceEqual(AsSpan(other.Triangles)) &&
+            AsSpan(Vertices).SequenceEqual(AsSpan(other.Vertices)) && AsSpan(Colors).SequenceEqual(AsSpan(other.Colors)) &&
+            AsSpan(Uvs).SequenceEqual(AsSpan(other.Uvs));
+    }
+
+    /// <summary>What one element drew last: its geometry, the key it was built under, the glyph atlases (with their versions) and the inline sprites it used.</summary>
+    internal sealed class ElementMesh
+    {
+        public Geometry Current = new();
+        public object? Key;
+        public int Version;
+        public readonly List<(GlyphAtlas Atlas, int Version)> Atlases = [];
+        public readonly List<(IInlineSprites Source, string Name, Sprite? Found)> Sprites = [];
+
+        public bool SpritesUnchanged()
+        {
+            foreach (var (source, name, found) in Sprites)
+                if (!ReferenceEquals(source.GetSprite(name), found)) return false;
+            return true;
+        }
+
+        public bool AtlasesUnchanged()
+        {
+            foreach (var (atlas, version) in Atlases)
+                if (atlas.Version != version) return false;
+            return true;
+        }
+    }
+
+    /// <summary>One run of an element's geometry in a batch, as it was when put there.</summary>
+    internal readonly record struct Piece(ElementMesh Element, int Run, int Version);
+
+    /// <summary>The shapes of one draw command: runs of elements' geometry, in drawing order.</summary>
+    internal sealed class Batch
+    {
+        public readonly List<Piece> Pieces = [];
+        private readonly List<Piece> _written = [];
         public readonly Mesh Mesh = new() { Name = "UI" };
 
         public Renderer Renderer { get; private set; } = null!;
@@ -271,27 +462,38 @@ internal sealed class UIMeshBuilder
             Renderer = renderer;
             Texture = texture;
             Material = material;
-            Vertices.Clear();
-            Colors.Clear();
-            Uvs.Clear();
-            Triangles.Clear();
+            Pieces.Clear();
         }
 
-        /// <summary>Writes the shapes into the mesh unless it holds them already; true when it was written.</summary>
+        /// <summary>Writes the pieces into the mesh unless it holds them already; true when it was written.</summary>
         public bool Flush()
         {
-            if (Mesh.VertexCount == Vertices.Count && Mesh.Triangles.SequenceEqual(AsSpan(Triangles)) && Mesh.Vertices.SequenceEqual(AsSpan(Vertices)) &&
-                Mesh.Colors.SequenceEqual(AsSpan(Colors)) && Mesh.Uvs.SequenceEqual(AsSpan(Uvs)))
-                return false;
+            if (AsSpan(Pieces).SequenceEqual(AsSpan(_written))) return false;
+            var vertices = Mesh.VertexList;
+            var colors = Mesh.ColorList;
+            var uvs = Mesh.UvList;
+            var triangles = Mesh.TriangleList;
+            vertices.Clear();
+            colors.Clear();
+            uvs.Clear();
+            triangles.Clear();
+            foreach (var piece in Pieces)
+            {
+                var geometry = piece.Element.Current;
+                var (first, count, firstIndex, indexCount) = geometry.Range(piece.Run);
+                var offset = vertices.Count - first;
+                vertices.AddRange(AsSpan(geometry.Vertices).Slice(first, count));
+                colors.AddRange(AsSpan(geometry.Colors).Slice(first, count));
+                uvs.AddRange(AsSpan(geometry.Uvs).Slice(first, count));
+                foreach (var index in AsSpan(geometry.Triangles).Slice(firstIndex, indexCount)) triangles.Add(index + offset);
+            }
 
-            Mesh.Clear();
-            Mesh.SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices));
-            Mesh.SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Colors));
-            Mesh.SetUvs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Uvs));
-            Mesh.SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Triangles));
+            Mesh.MarkChanged();
+            _written.Clear();
+            _written.AddRange(Pieces);
             return true;
         }
-
-        private static ReadOnlySpan<T> AsSpan<T>(List<T> list) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
     }
+
+    private static ReadOnlySpan<T> AsSpan<T>(List<T> list) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
 }

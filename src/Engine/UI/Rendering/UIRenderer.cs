@@ -48,6 +48,9 @@ public sealed class UIRenderer
     /// <summary>How many draw commands' meshes were written so far: a frame whose shapes did not change writes none.</summary>
     public long MeshBuilds => _builder.MeshBuilds;
 
+    /// <summary>How many times an element's shapes were tessellated so far: a canvas element that did not change costs none.</summary>
+    public long ElementBuilds => _builder.ElementBuilds;
+
     /// <summary>Draws the current frame's UI through <paramref name="device"/>, inside its frame, over a screen of this size.</summary>
     public void Render(IGraphicsDevice device, Vector2 screenSize)
     {
@@ -62,9 +65,10 @@ public sealed class UIRenderer
         device.BeginPass(new RenderPass(Camera(), null, new RectInt(0, 0, width, height), CameraClearFlags.Nothing, Color.Clear, ScreenProjection(width, height)));
         try
         {
-            foreach (var batch in _builder.Batches)
+            var batches = _builder.Batches;
+            for (var i = 0; i < _builder.BatchCount; i++)
             {
-                device.Draw(batch.Command);
+                device.Draw(batches[i].Command);
                 LastCommandCount++;
             }
         }
@@ -89,7 +93,6 @@ public sealed class UIRenderer
         for (var attempt = 0; attempt < MaxBuilds; attempt++)
         {
             _builder.Begin();
-            _text.BeginFrame();
             foreach (var layer in _layers)
             {
                 _builder.SetRenderer(RendererOf(layer));

@@ -248,7 +248,8 @@ public class GovernmentCheckStrict : Action
                 if (value < 50 || s.Happy < -5)
                 {
                     if (s.FoodBalance > 20 && s.Food >= 100) gov.FoodConsumeSetting += 1;
-                    else if (s.Food < 0 && s.FoodBalance <= 10) gov.FoodConsumeSetting -= 1;
+                    // The stock stops at 0, so "run out" is below 1, as the happiness system counts no food.
+                    else if (s.Food < 1 && s.FoodBalance <= 10) gov.FoodConsumeSetting -= 1;
                 }
             }
 

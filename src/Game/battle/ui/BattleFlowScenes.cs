@@ -73,7 +73,7 @@ public static class BattleFlowScenes
         UIKit.Label("LootTitle", lootBox.Transform, UIKit.Top, new Vector2(140, 30), new Vector2(0, -6), T("loot"), 20, TextAnchor.MiddleCenter, bold: true);
         panel.battleLootTextMesh = UIKit.Label("LootValue", lootBox.Transform, UIKit.Top, new Vector2(140, 34), new Vector2(0, -36), "0", 26,
             TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
-        var well = UIKit.Panel("LootWell", lootBox.Transform, UIKit.Bottom, new Vector2(36, 104), new Vector2(0, 18), new Color(0f, 0f, 0f, 0.4f));
+        var well = UIKit.Panel("LootWell", lootBox.Transform, UIKit.Bottom, new Vector2(36, 104), new Vector2(0, 18), UIKit.Palette.Inset);
         var indicator = UIKit.Panel("LootIndicator", well.Transform, UIKit.Bottom, new Vector2(32, 0), new Vector2(0, 2), UIKit.Palette.Gold);
         indicator.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         panel.battleLootIndicatorRect = indicator;
@@ -150,7 +150,7 @@ public static class BattleFlowScenes
             TextAnchor.MiddleRight, bold: true, color: UIKit.Palette.Bad);
         var enemies = UIKit.ScrollList("Enemies", frame.Transform, UIKit.TopRight, new Vector2(380, 474), new Vector2(-30, -192));
         panel.enemyJoinedSpawnParent = enemies.Transform;
-        panel.enemyJoinedTemplate = CountryRow("EnemyTemplate", enemies.Transform, 364).GameObject;
+        panel.enemyJoinedTemplate = CountryRow("EnemyTemplate", enemies.Transform, 364, UIKit.Metrics.Pad).GameObject;
         panel.enemyJoinedTemplate.SetActive(false);
 
         // The totals and the unit tabs, in the middle.
@@ -229,7 +229,7 @@ public static class BattleFlowScenes
     private static (Transform Parent, GameObject Template) SlotList(Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var list = UIKit.ScrollList("FriendSlots", parent, anchor, size, position);
-        var row = CountryRow("FriendSlotTemplate", list.Transform, size.X - 16);
+        var row = CountryRow("FriendSlotTemplate", list.Transform, size.X - 16, 154);
         var slot = row.GameObject.AddComponent<CallFriendCountrySlot>();
         slot.countryIconImage = row.Transform.Find("Icon")!.GameObject.GetComponent<Image>();
         slot.countryNameTextMesh = row.Transform.Find("Name")!.GameObject.GetComponent<Text>();
@@ -244,14 +244,14 @@ public static class BattleFlowScenes
         return (list.Transform, row.GameObject);
     }
 
-    /// <summary>A list row with a flag ("Icon") and a name ("Name").</summary>
-    private static RectTransform CountryRow(string name, Transform parent, float width)
+    /// <summary>A list row with a flag ("Icon") and a name ("Name"), keeping <paramref name="trailing"/> at its right for the row's controls.</summary>
+    private static RectTransform CountryRow(string name, Transform parent, float width, float trailing)
     {
         var row = UIKit.Panel(name, parent, UIKit.Top, new Vector2(width, 60), Vector2.Zero, UIKit.Palette.Row);
         var element = row.GameObject.AddComponent<LayoutElement>();
         element.PreferredHeight = 60;
         UIKit.Icon("Icon", row.Transform, Left, new Vector2(48, 48), new Vector2(8, 0));
-        UIKit.Label("Name", row.Transform, Left, new Vector2(width - 220, 44), new Vector2(66, 0), "", 22);
+        UIKit.Label("Name", row.Transform, Left, new Vector2(width - 66 - trailing, 44), new Vector2(66, 0), "", UIKit.TypeScale.Small);
         return row;
     }
 }

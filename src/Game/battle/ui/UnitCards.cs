@@ -58,7 +58,7 @@ public static class UnitCards
     /// <summary>A row that lays cards out left to right and wraps into the next row.</summary>
     public static RectTransform Grid(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, Vector2? cell = null)
     {
-        var rect = UIKit.Panel(name, parent, anchor, size, position, new Color(0f, 0f, 0f, 0.2f));
+        var rect = UIKit.Panel(name, parent, anchor, size, position, UIKit.Palette.Inset);
         rect.GameObject.AddComponent<RectMask2D>();
         var grid = rect.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = cell ?? CardSize;

@@ -120,7 +120,7 @@ public static class BarracksScreens
     {
         var tab = page.AddComponent<BarracksArmyTab>();
 
-        var view = UIKit.Panel("Cards", page.Transform, UIKit.TopLeft, new Vector2(830, 610), new Vector2(10, -10), new Color(0, 0, 0, 0.2f));
+        var view = UIKit.Panel("Cards", page.Transform, UIKit.TopLeft, new Vector2(830, 610), new Vector2(10, -10), UIKit.Palette.Inset);
         view.GameObject.AddComponent<RectMask2D>();
         var content = RectTransform.Create("Content", view.Transform);
         content.AnchorMin = new Vector2(0, 1);
@@ -323,7 +323,7 @@ public static class BarracksScreens
         tab.regimentSelectionPanel = selector.GameObject;
         selector.GameObject.SetActive(false);
 
-        var view = UIKit.Panel("Tree", page.Transform, UIKit.Bottom, new Vector2(1380, 570), new Vector2(0, 6), new Color(0, 0, 0, 0.2f));
+        var view = UIKit.Panel("Tree", page.Transform, UIKit.Bottom, new Vector2(1380, 570), new Vector2(0, 6), UIKit.Palette.Inset);
         view.GameObject.AddComponent<RectMask2D>();
         var content = RectTransform.Create("Content", view.Transform);
         content.AnchorMin = new Vector2(0, 0.5f);

@@ -69,7 +69,7 @@ internal static class ScreenParts
     /// <summary>A full cover over its parent that swallows the pointer, with a line of text in the middle.</summary>
     public static GameObject Block(string name, Transform parent, string text)
     {
-        var block = UIKit.Fill(name, parent, 0, new Color(0.09f, 0.08f, 0.07f, 1f));
+        var block = UIKit.Fill(name, parent, 0, UIKit.Palette.Panel);
         UIKit.Label("Text", block.Transform, UIKit.Center, new Vector2(600, 80), Vector2.Zero, text, 24, TextAnchor.MiddleCenter, color: UIKit.Palette.TextMuted,
             wrap: true);
         return block.GameObject;

@@ -295,7 +295,7 @@ public static class DiplomacyScreens
     /// <summary>A scrolling grid of unit cards with its hidden card template.</summary>
     private static (Transform Parent, GameObject Template) UnitGrid(string name, Transform parent, Vector2 anchor, Vector2 position)
     {
-        var view = Kit.Panel(name + "Units", parent, anchor, new Vector2(650, 560), position, new Color(0f, 0f, 0f, 0.2f));
+        var view = Kit.Panel(name + "Units", parent, anchor, new Vector2(650, 560), position, UIKit.Palette.Inset);
         view.GameObject.AddComponent<RectMask2D>();
         var content = RectTransform.Create("Content", view.Transform);
         content.AnchorMin = new Vector2(0, 1);

@@ -121,8 +121,7 @@ public static class CampaignPanelScenes
     private static CampaignPanelTab BuildCountriesPage(Transform page)
     {
         var tab = CampaignTabBuilders.BuildCountriesTab(page);
-        var panelColor = UIKit.Palette.Panel;
-        var overlay = UIKit.Fill("CountryInfo", page, 0, new Color(panelColor.r, panelColor.g, panelColor.b, 1));
+        var overlay = UIKit.Fill("CountryInfo", page, 0, UIKit.Palette.Panel);
         var info = BuildInfoPage(overlay.Transform, overlay.GameObject);
         var back = UIKit.Button("CountryInfoBack", overlay.Transform, UIKit.TopRight, new Vector2(160, 48), new Vector2(-20, -4), Texts.Get("back", "basics"));
         back.OnClick.AddListener(() => overlay.GameObject.SetActive(false));
@@ -169,7 +168,7 @@ public static class CampaignPanelScenes
         var tab = (host ?? page.GameObject).AddComponent<GovernmentInfoTab>();
         var assets = CampaignHud.LoadedAssets();
         tab.countryIconImage = UIKit.Icon("Flag", page, UIKit.TopLeft, new Vector2(120, 80), new Vector2(10, -4));
-        tab.countryNameTextMesh = UIKit.Label("Name", page, UIKit.TopLeft, new Vector2(400, 44), new Vector2(144, -4), "", 30, bold: true);
+        tab.countryNameTextMesh = UIKit.Label("Name", page, UIKit.TopLeft, new Vector2(400, 44), new Vector2(144, -4), "", UIKit.TypeScale.Heading, bold: true);
         tab.countryIndependentTextMesh = UIKit.Label("Status", page, UIKit.TopLeft, new Vector2(400, 32), new Vector2(144, -50), "", 20,
             color: UIKit.Palette.TextMuted);
 

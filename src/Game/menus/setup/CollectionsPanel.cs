@@ -164,7 +164,7 @@ public class CollectionsPanel : Component
         // On the band's left, clear of the title in its middle.
         panel.counterTextMesh = UIKit.Label("Counter", t, UIKit.TopLeft, new Vector2(200, 56), new Vector2(30, -4), "", 30, bold: true);
 
-        var grid = UIKit.Panel("Grid", t, UIKit.TopLeft, new Vector2(740, 600), new Vector2(30, -90), new Color(0f, 0f, 0f, 0.2f));
+        var grid = UIKit.Panel("Grid", t, UIKit.TopLeft, new Vector2(740, 600), new Vector2(30, -90), UIKit.Palette.Inset);
         grid.GameObject.AddComponent<RectMask2D>();
         var content = RectTransform.Create("Content", grid.Transform);
         content.AnchorMin = new Vector2(0, 1);

@@ -147,7 +147,7 @@ public static class NewGameScreens
     private static void DiplomacyScrollbar(Transform content, Vector2 position)
     {
         var view = content.Parent!;
-        var track = Box("Scrollbar", view.Parent!, new Vector2(12, 190), position, new Color(0f, 0f, 0f, 0.3f));
+        var track = Box("Scrollbar", view.Parent!, new Vector2(12, 190), position, UIKit.Palette.PanelLight);
         var bar = track.GameObject.AddComponent<Scrollbar>();
         bar.Direction = ScrollbarDirection.BottomToTop;
         var handle = RectTransform.Create("Handle", track.Transform).Stretch();
@@ -287,7 +287,7 @@ public static class NewGameScreens
         // The page opens after its controller has woken and bound it.
         c.playButton = MakeButton("Play", root, new Vector2(360, 100), new Vector2(0, -420), Texts.Get("play", "basics"), PlayColor);
         c.revealHintTextMesh = Label("RevealHint", root, new Vector2(700, 100), new Vector2(560, -420), 22);
-        c.revealHintTextMesh.Color = new Color(0.98f, 0.84f, 0.45f, 1f);
+        c.revealHintTextMesh.Color = UIKit.Palette.Gold;
         UIKit.WithIcon(MakeButton("Back", root, new Vector2(200, 90), new Vector2(-800, -440), Texts.Get("back", "basics")), "Back").OnClick.AddListener(() =>
         {
             if (SceneGetter.Scenes is not { } scenes) return;

@@ -242,7 +242,7 @@ public partial class PopupBox : PopupElement
         root.AnchorMin = System.Numerics.Vector2.Zero;
         root.AnchorMax = System.Numerics.Vector2.One;
         root.SizeDelta = System.Numerics.Vector2.Zero;
-        GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.45f);
+        GameObject.AddComponent<Image>().Color = UIKit.Palette.Backdrop;
 
         var panel = PlainPart("Panel", Transform, new(760, 420), default);
         panel.GameObject.AddComponent<Image>();

@@ -182,6 +182,9 @@ public static class UIKit
         var image = rect.GameObject.AddComponent<Image>();
         image.RaycastTarget = false;
         Slice(image, piece, border);
+        // The shadow's and the ring's pictures are clear inside their slice borders (two texels past them too, which
+        // filtering never reaches), so only the border strips are drawn: the centre would cover the whole panel for nothing.
+        image.FillCenter = false;
         if (image.Sprite is null) image.Color = Color.Clear;
         rect.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
     }
@@ -495,6 +498,7 @@ public sealed class SelectedMark : Component
                 image.Sprite = sprite;
                 image.Type = ImageType.Sliced;
                 image.Border = new Vector4(14, 14, 14, 14);
+                image.FillCenter = false;
             }
             else image.Color = Color.Clear;
             frame.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;

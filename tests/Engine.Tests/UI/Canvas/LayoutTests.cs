@@ -51,6 +51,43 @@ public sealed class LayoutTests : CanvasFixture
         return container;
     }
 
+    public static TheoryData<string> LayoutChanges => ["preferred size", "child hidden", "sibling order", "text", "screen size"];
+
+    [Theory]
+    [MemberData(nameof(LayoutChanges))]
+    public void A_still_canvas_skips_its_layout_pass_and_a_change_below_it_lays_it_out_again(string change)
+    {
+        var canvas = MakeCanvas();
+        var column = Group<VerticalLayoutGroup>(canvas, vertical: true, g => g.ChildForceExpandHeight = false);
+        var label = RectTransform.Create("Label", column.Transform).GameObject.AddComponent<Text>();
+        label.FontSize = 10;
+        label.Value = "Gold";
+        float[] Shown() => [.. Placement(column, vertical: true), column.ScreenRect.yMax];
+        Host.StepFrames(3);
+        var before = Shown();
+        var passes = canvas.LayoutPasses;
+        Host.StepFrames(100);
+        Assert.Equal(passes, canvas.LayoutPasses);
+
+        var first = column.Transform.GetChild(0);
+        switch (change)
+        {
+            case "preferred size": first.GameObject.GetComponent<LayoutElement>()!.PreferredHeight = 20; break;
+            case "child hidden": first.GameObject.SetActive(false); break;
+            case "sibling order": first.SiblingIndex = 2; break;
+            case "text": label.Value = "Gold, silver and copper, counted at the end of every turn"; break;
+            case "screen size": Screen(800, 700); break;
+        }
+
+        Host.StepFrame();
+        var shown = Shown();
+        Assert.NotEqual(before, shown);
+        canvas.UpdateLayout();
+        Assert.Equal(Shown(), shown);
+        Host.StepFrames(100);
+        Assert.InRange(canvas.LayoutPasses - passes, 1, 2);
+    }
+
     public static TheoryData<bool, TextAnchor, bool, bool, bool, float[]> RowCases => new()
     {
         // vertical, alignment, control size, force expand along, force expand across => (start, size along, start, size across) per child

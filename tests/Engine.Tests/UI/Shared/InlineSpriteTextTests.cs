@@ -57,6 +57,27 @@ public sealed class InlineSpriteTextTests : SharedUIFixture
         }).ToList();
 
     [Fact]
+    public void A_kept_text_draws_the_sprite_its_lookup_finds_now()
+    {
+        var coin = Sprite.Create(_coinTexture);
+        var gold = new Texture2D(32, 16) { Name = "gold-texture" };
+        var current = coin;
+        InlineSprites.Default = new InlineSpriteSet(name => name == "coin" ? current : null);
+        Label("57 <sprite name=\"coin\">");
+        var renderer = UIRenderer.For(Host.Loop);
+        Draw();
+        var built = renderer.ElementBuilds;
+        Draw();
+        Assert.Equal(built, renderer.ElementBuilds);
+
+        current = Sprite.Create(gold);
+        Draw();
+        Assert.Equal(built + 1, renderer.ElementBuilds);
+        Assert.Contains(_device.Commands, c => c.Texture.Texture2D == gold);
+        Assert.DoesNotContain(_device.Commands, c => c.Texture.Texture2D == _coinTexture);
+    }
+
+    [Fact]
     public void A_sprite_tag_is_measured_wider_and_drawn_from_its_texture_on_the_line_at_the_text_size()
     {
         var plain = Label("You earned 57 ").PreferredWidth;

@@ -76,6 +76,7 @@ public sealed class UIDrawingTests : SharedUIFixture
         Assert.Equal(3, meshes.Length);
         var versions = meshes.Select(m => m.Version).ToArray();
         var built = renderer.MeshBuilds;
+        var tessellated = renderer.ElementBuilds;
 
         for (var i = 0; i < 100; i++)
         {
@@ -83,16 +84,50 @@ public sealed class UIDrawingTests : SharedUIFixture
             Draw();
         }
 
-        Assert.Equal(built, renderer.MeshBuilds);
+        Assert.Equal((built, tessellated), (renderer.MeshBuilds, renderer.ElementBuilds));
         Assert.Equal(versions, meshes.Select(m => m.Version));
 
         label.Value = "Gold 95";
         Host.StepFrame();
         Draw();
-        Assert.Equal(built + 1, renderer.MeshBuilds);
+        Assert.Equal((built + 1, tessellated + 1), (renderer.MeshBuilds, renderer.ElementBuilds));
         Assert.Equal((versions[0], versions[2]), (meshes[0].Version, meshes[2].Version));
         Assert.NotEqual(versions[1], meshes[1].Version);
         Assert.Same(meshes[1], _device.Commands.ElementAt(1).Mesh);
+    }
+
+    [Fact]
+    public void Elements_sharing_a_draw_command_keep_their_shapes_when_a_neighbour_changes_and_keep_their_order()
+    {
+        var canvas = MakeCanvas("Hud");
+        var left = CanvasImageBox("left", canvas, 0, 0, 50, 50, Color.Red);
+        var middle = CanvasImageBox("middle", canvas, 60, 0, 50, 50, Color.Green);
+        CanvasImageBox("right", canvas, 120, 0, 50, 50, Color.Blue);
+        var renderer = UIRenderer.For(Host.Loop);
+        Host.StepFrame();
+        Draw();
+        var mesh = Assert.Single(_device.Commands).Mesh!;
+        var tessellated = renderer.ElementBuilds;
+        var built = renderer.MeshBuilds;
+
+        middle.Color = Color.Yellow;
+        Host.StepFrame();
+        Draw();
+
+        Assert.Equal((built + 1, tessellated + 1), (renderer.MeshBuilds, renderer.ElementBuilds));
+        Assert.Same(mesh, Assert.Single(_device.Commands).Mesh);
+        Color32[] order = [Color.Red, Color.Yellow, Color.Blue];
+        Assert.Equal(order.SelectMany(c => Enumerable.Repeat(c, 4)), mesh.Colors.ToArray());
+        Assert.Equal(12, mesh.Triangles.ToArray().Max() + 1);
+
+        // One that moves and one that leaves: the command holds what is left, in order.
+        left.RectTransform.AnchoredPosition += new Vector2(0, 10);
+        middle.Enabled = false;
+        Host.StepFrame();
+        Draw();
+        Assert.Equal(tessellated + 2, renderer.ElementBuilds);
+        Assert.Equal([Red, Red, Red, Red, order[2], order[2], order[2], order[2]], Assert.Single(_device.Commands).Mesh!.Colors.ToArray());
+        AssertFills(VerticesOf(Red), Rect.MinMax(0, 10, 50, 60));
     }
 
     [Fact]

@@ -1,0 +1,139 @@
+using Flaglings.Backend.Client;
+using Flaglings.Engine.Logging;
+using Quorv.Frameworks;
+using Quorv.PlayFab.Adapters;
+using Quorv.Progression;
+using Quorv.Scenes;
+using Quorv.UIToolkit.Modal;
+
+namespace Quorv.PlayFab.Core;
+
+/// <summary>
+/// The one call after sign-in that brings the server's snapshot of the meta game, and the hand-out of each part
+/// of it to the system that owns it, in a fixed order. Each part is applied on its own, so one bad record never
+/// keeps the others from their owners, and the completion is announced once, after every owner had its turn.
+/// </summary>
+public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
+{
+    public const string FunctionName = "BootstrapSync";
+    public const string DevelopmentChallengeKey = "TestChallenge";
+    public const string ProductionChallengeKey = "WeeklyChallenge";
+    public const string SyncingStatusKey = "status_syncing";
+    public const string SyncingStatusTable = "basics";
+
+    public override string ServiceTag => "BootstrapSync";
+
+    /// <summary>A reply was handed out since the last reset.</summary>
+    public static bool IsCompleted { get; private set; }
+
+    /// <summary>The sync ended, by success or failure.</summary>
+    public static bool IsResolved { get; private set; }
+
+    public static bool IsInProgress { get; private set; }
+
+    public static void MarkStarted() => (IsCompleted, IsResolved, IsInProgress) = (false, false, true);
+
+    public static void MarkFailed() => (IsCompleted, IsResolved, IsInProgress) = (false, true, false);
+
+    public static void MarkCompleted() => (IsCompleted, IsResolved, IsInProgress) = (true, true, false);
+
+    public static void ResetCompleted() => (IsCompleted, IsResolved, IsInProgress) = (false, false, false);
+
+    /// <summary>Asks for the snapshot; the caller marks the state and hands the reply out.</summary>
+    public virtual void Sync(Action<BootstrapSyncResponse>? onSuccess, Action<PlayFabError>? onFailure)
+    {
+        if (!RequireLogin(onFailure)) return;
+        SceneProgress.SetStatus(Texts.Get(SyncingStatusKey, SyncingStatusTable));
+        ExecuteCloudFunction(FunctionName, CreateRequest(), onSuccess, onFailure);
+    }
+
+    public BootstrapSyncRequest CreateRequest() => new()
+    {
+        weeklyChallengeKey = IsInitialized && Config.environment == PlayFabEnvironment.Development ? DevelopmentChallengeKey : ProductionChallengeKey,
+    };
+
+    /// <summary>One part of the reply and its owner; <see cref="Critical"/> names the report a failure raises, if any.</summary>
+    public sealed record DistributionStep(string Name, string FailureMessage, string? Critical, Func<BootstrapSyncResponse, bool> Applies, Action<BootstrapSyncResponse> Apply);
+
+    /// <summary>
+    /// The parts in the order their owners take them: the cloud-saved keys first, so the records they carry are
+    /// in place before the server-owned snapshots are laid over them. The owners of the later meta-game features
+    /// join this list in their places as they come.
+    /// </summary>
+    public static IReadOnlyList<DistributionStep> Steps { get; } =
+    [
+        new("userData", "[BootstrapSync] Legacy UserData distribution failed: ", "Legacy UserData distribution failed", _ => true,
+            GamePlayFabManager.ApplyUserDataFromBootstrapSync),
+        new("wallet", "[BootstrapSync] Wallet distribution failed: ", "Wallet distribution failed", _ => true, r =>
+        {
+            PlayerWallet.TryApplyServerSnapshot(r.coins, r.gems, r.walletSnapshotValid, false, true);
+            PlayFabServiceManager.Find<PlayFabWalletService>()?.ProcessPendingRewards(null);
+        }),
+        new("blueprints", "[BootstrapSync] Blueprint distribution failed: ", null, r => r.walletSnapshotValid,
+            r => BlueprintWallet.UpdateFromServer(r.blueprintMelee, r.blueprintArcher, r.blueprintRanged, r.blueprintCavalry)),
+        new("xp", "[BootstrapSync] XP distribution failed: ", "XP distribution failed", r => r.xpLevel > 0,
+            r => PlayerXPManager.TryApplyServerSnapshot(r.xpLevel, r.xpExperience, r.xpTotalXPEarned, r.xpLastLoginDate, r.xpWeeklyLoginDay)),
+        // No pending starter or milestone grants exist to keep yet; those owners add their ids when they come.
+        new("persistentUnits", "[BootstrapSync] Persistent unit distribution failed: ", "Persistent unit distribution failed", _ => true,
+            r => PersistentUnitManager.ApplyBootstrapSnapshot(r.persistentUnitsExists, r.persistentUnitsJson, null)),
+        new("relics", "[BootstrapSync] Relic distribution failed: ", "Relic distribution failed", _ => true, RelicInventoryManager.ApplyBootstrap),
+        new("displayNameCooldown", "[BootstrapSync] DisplayName cooldown distribution failed: ", null, _ => true,
+            r => Quorv.PlayFab.Services.DisplayNameCooldownState.ApplyFromServer(r.displayNameLastChangedAt, r.displayNameNextChangeAt)),
+        // Guarded like the others: a listener or reminder failing must not keep the completion from the screens.
+        new("listeners", "[BootstrapSync] Resource listener activation failed: ", null, _ => true, _ => MetaResourceListener.Instance?.Activate()),
+        new("capabilityOverrides", "[BootstrapSync] Capability overrides distribution failed: ", null,
+            _ => PlayFabServiceManager.Find<IFeatureAvailability>() is FeatureAvailabilityService, ApplyCapabilityOverrides),
+    ];
+
+    /// <summary>
+    /// Hands a current-session reply out. A null reply applies nothing and fails the sync. However it ends, the
+    /// wallet stops waiting for an authoritative balance: a snapshot it deferred is replaced by the acknowledgements
+    /// of the work still on its way, and the balance it shows is the best there is.
+    /// </summary>
+    public static void DistributeResponse(BootstrapSyncResponse? response)
+    {
+        if (response is null)
+        {
+            Log.Error("[BootstrapSync] Received null response — skipping distribution. Local state preserved.");
+            CriticalError.Track(ErrorCategory.DataSync, "BootstrapSync response was null", "null");
+            MarkFailed();
+            PlayerWallet.EndAuthoritativeSync();
+            PlayFabEventBus.Bus.Publish(new BootstrapSyncFailedEvent("null_response"));
+            GamePlayFabManager.CompleteAccountStateRestoreAfterBootstrap("bootstrap sync null response");
+            return;
+        }
+
+        foreach (var step in Steps)
+        {
+            try
+            {
+                if (step.Applies(response)) step.Apply(response);
+            }
+            catch (Exception e)
+            {
+                Log.Error(step.FailureMessage + e.Message);
+                if (step.Critical is { } critical) CriticalError.Track(ErrorCategory.DataSync, critical, e.Message);
+            }
+        }
+
+        PlayerWallet.EndAuthoritativeSync();
+        MarkCompleted();
+        PlayFabEventBus.Bus.Publish(new BootstrapSyncCompletedEvent(response));
+        GamePlayFabManager.CompleteAccountStateRestoreAfterBootstrap("bootstrap sync completed");
+    }
+
+    // A broken override text must not read as a broken sync: it is only a warning.
+    private static void ApplyCapabilityOverrides(BootstrapSyncResponse response)
+    {
+        try
+        {
+            (PlayFabServiceManager.Find<IFeatureAvailability>() as FeatureAvailabilityService)?.ApplyBootstrapOverrides(response.capabilityOverridesJson);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[BootstrapSync] Capability overrides distribution failed: " + e.Message);
+        }
+    }
+
+    public static void ResetStatics() => ResetCompleted();
+}

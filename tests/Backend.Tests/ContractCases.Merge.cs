@@ -1,0 +1,144 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Flaglings.Backend.Functions;
+
+namespace Flaglings.Backend.Tests;
+
+// A guest's records merged into the account it signs in to: the token binds the guest, works once and expires.
+public static partial class ContractCases
+{
+    private const string Prepare = PrepareAccountLinkMergeFunction.Name;
+    private const string Execute = ExecuteAccountLinkMergeFunction.Name;
+
+    private static JsonObject Link(string? token) => new() { ["linkToken"] = token };
+
+    private static JsonObject Merge(string guestId, string? token) => new() { ["guestPlayFabId"] = guestId, ["linkToken"] = token };
+
+    private static void AssertMerge(JsonElement reply, bool success, bool alreadyMerged, string? error, string what)
+    {
+        Assert.True(success == reply.GetProperty("success").GetBoolean(), what);
+        Assert.True(alreadyMerged == reply.GetProperty("alreadyMerged").GetBoolean(), what);
+        Assert.True(error == (reply.GetProperty("error").ValueKind == JsonValueKind.Null ? null : reply.GetProperty("error").GetString()), what);
+    }
+
+    private static async Task<RewardPlayer> AccountWithEmailAsync(ContractClient client)
+    {
+        var s = await RewardPlayer.SignInAsync(client);
+        (await client.SendAsync("Client/AddUsernamePassword",
+            new { Email = $"merge.{Guid.NewGuid():N}@example.org", Username = "m" + Guid.NewGuid().ToString("N")[..12], Password = "secret-pass" }, s.Player)).Ok();
+        return s;
+    }
+
+    private static async Task MergeTokens(ContractClient client)
+    {
+        var guest = await RewardPlayer.SignInAsync(client);
+        var other = await RewardPlayer.SignInAsync(client);
+        var target = await AccountWithEmailAsync(client);
+        var third = await AccountWithEmailAsync(client);
+        var token = Guid.NewGuid().ToString("D");
+        var g = guest.Player.PlayFabId;
+
+        // Each call by whom, and what it must answer, in order.
+        var cases = new (string What, RewardPlayer By, string Function, JsonObject Arguments, bool Success, bool Already, string? Error)[]
+        {
+            ("an account with an e-mail login is no guest", target, Prepare, Link(token), false, false, "not_a_guest"),
+            ("a prepare without a token", guest, Prepare, Link("  "), false, false, "link_token_invalid"),
+            ("the guest binds its token", guest, Prepare, Link(token), true, false, null),
+            ("the same prepare again", guest, Prepare, Link(token), true, false, null),
+            ("another guest cannot take the token over", other, Prepare, Link(token), false, false, "link_token_invalid"),
+            ("the right guest with a wrong token", target, Execute, Merge(g, Guid.NewGuid().ToString("D")), false, false, "link_token_invalid"),
+            ("the token with another guest's id", target, Execute, Merge(other.Player.PlayFabId, token), false, false, "link_token_invalid"),
+            ("the guest cannot merge into itself", guest, Execute, Merge(g, token), false, false, "link_target_is_guest"),
+            ("the target executes", target, Execute, Merge(g, token), true, false, null),
+            ("the target's replay after success", target, Execute, Merge(g, token), true, true, null),
+            ("a used token does not work for another account", third, Execute, Merge(g, token), false, false, "link_token_invalid"),
+        };
+        foreach (var (what, by, function, arguments, success, already, error) in cases)
+            AssertMerge(await by.CallAsync(function, arguments), success, already, error, what);
+
+        // A guest merged once moves nothing more: a new token is answered as already merged and the account gains nothing.
+        var before = await third.CoinsAsync();
+        var again = Guid.NewGuid().ToString("D");
+        AssertMerge(await guest.CallAsync(Prepare, Link(again)), true, true, null, "prepare after the merge");
+        AssertMerge(await third.CallAsync(Execute, Merge(g, again)), true, true, null, "execute after the merge");
+        Assert.Equal(before, await third.CoinsAsync());
+
+        // A token expires; a newer prepare replaces the guest's unused one.
+        var late = await RewardPlayer.SignInAsync(client);
+        var first = Guid.NewGuid().ToString("D");
+        var second = Guid.NewGuid().ToString("D");
+        AssertMerge(await late.CallAsync(Prepare, Link(first)), true, false, null, "first token");
+        AssertMerge(await late.CallAsync(Prepare, Link(second)), true, false, null, "second token");
+        AssertMerge(await target.CallAsync(Execute, Merge(late.Player.PlayFabId, first)), false, false, "link_token_invalid", "a replaced token");
+        client.Host.Clock.Advance(TimeSpan.FromHours(23));
+        AssertMerge(await target.CallAsync(Execute, Merge(late.Player.PlayFabId, Guid.NewGuid().ToString("D"))), false, false, "link_token_invalid", "still a wrong token");
+        client.Host.Clock.Advance(TimeSpan.FromHours(1));
+        // Sessions end with the day too: a fresh account asks.
+        var receiver = await AccountWithEmailAsync(client);
+        AssertMerge(await receiver.CallAsync(Execute, Merge(late.Player.PlayFabId, second)), false, false, "link_token_expired", "an expired token");
+    }
+
+    private static async Task MergeRecords(ContractClient client)
+    {
+        var guest = await RewardPlayer.SignInAsync(client);
+        var target = await AccountWithEmailAsync(client);
+        const string castle = "icon_summoner_castle", dragon = "icon_summoner_dragon";
+
+        // The guest: coins and gems, blueprints, an icon, two campaign grants, cosmetics and a battle reward.
+        await guest.CallAsync(TestFunctions.WalletChange, new JsonObject { ["requestId"] = "g", ["coins"] = 1000, ["gems"] = 50, ["blueprintArcher"] = 3 });
+        Assert.True((await guest.CallAsync("SummonerIconPurchase", Icon(castle, "coins", 300))).GetProperty("success").GetBoolean());
+        foreach (var id in new[] { "gx1", "gx2" })
+            await guest.CallAsync(XPGrantCampaignRewardFunction.Name, new JsonObject { ["requestId"] = id, ["score"] = 5000, ["isWin"] = true });
+        (await client.SendAsync("Client/UpdateUserData", new JsonObject
+        {
+            ["Data"] = new JsonObject { [AccountLinkMerge.CosmeticsKey] = "{\"UnlockedRewards\":[1,2],\"HatSelections\":[]}" },
+        }, guest.Player)).Ok();
+        await guest.CallAsync(BattleRewardFunction.SingleName, Reward("guest-battle"));
+
+        // The target: its own icon, less XP, cosmetics with a selection.
+        await target.CallAsync(TestFunctions.WalletChange, new JsonObject { ["requestId"] = "t", ["gems"] = 100 });
+        Assert.True((await target.CallAsync("SummonerIconPurchase", Icon(dragon, "gems", 80))).GetProperty("success").GetBoolean());
+        await target.CallAsync(XPGrantCampaignRewardFunction.Name, new JsonObject { ["requestId"] = "tx1", ["score"] = 100, ["isWin"] = false });
+        const string selections = "[{\"CountryId\":\"c1\",\"RewardId\":5}]";
+        (await client.SendAsync("Client/UpdateUserData", new JsonObject
+        {
+            ["Data"] = new JsonObject { [AccountLinkMerge.CosmeticsKey] = "{\"UnlockedRewards\":[2,5],\"HatSelections\":" + selections + "}" },
+        }, target.Player)).Ok();
+
+        var guestWallet = await guest.CallAsync("WalletGetBalance", []);
+        var targetWallet = await target.CallAsync("WalletGetBalance", []);
+        var guestXP = await guest.CallAsync(XPGetDataFunction.Name, []);
+
+        var token = Guid.NewGuid().ToString("D");
+        AssertMerge(await guest.CallAsync(Prepare, Link(token)), true, false, null, "prepare");
+        var merged = await target.CallAsync(Execute, Merge(guest.Player.PlayFabId, token));
+        AssertMerge(merged, true, false, null, "execute");
+
+        // Balances add (the reply carries them), and the guest's leave it.
+        var after = await target.CallAsync("WalletGetBalance", []);
+        foreach (var member in new[] { "coins", "gems", "blueprintMelee", "blueprintArcher", "blueprintRanged", "blueprintCavalry" })
+        {
+            var sum = guestWallet.GetProperty(member).GetInt64() + targetWallet.GetProperty(member).GetInt64();
+            Assert.Equal(sum, after.GetProperty(member).GetInt64());
+            Assert.Equal(sum, merged.GetProperty(member).GetInt64());
+            Assert.Equal(0, (await guest.CallAsync("WalletGetBalance", [])).GetProperty(member).GetInt64());
+        }
+
+        // The higher lifetime XP is kept with its level.
+        var xp = await target.CallAsync(XPGetDataFunction.Name, []);
+        Assert.Equal(guestXP.GetProperty("totalXPEarned").GetInt64(), xp.GetProperty("totalXPEarned").GetInt64());
+        Assert.Equal(guestXP.GetProperty("level").GetInt64(), xp.GetProperty("level").GetInt64());
+
+        // Ownership sets union: both icons listed and owned, the unlocked cosmetics joined, the target's selection kept.
+        Assert.Equal([dragon, castle], await OwnedIconsAsync(target));
+        Assert.Equal("icon already owned", (await target.CallAsync("SummonerIconPurchase", Icon(castle, "coins", 300))).GetProperty("error").GetString());
+        var data = (await client.SendAsync("Client/GetUserData", new JsonObject { ["Keys"] = new JsonArray(AccountLinkMerge.CosmeticsKey) }, target.Player)).Ok().Data;
+        var cosmetics = JsonNode.Parse(data.GetProperty("Data").GetProperty(AccountLinkMerge.CosmeticsKey).GetProperty("Value").GetString()!)!;
+        Assert.Equal([2, 5, 1], cosmetics["UnlockedRewards"]!.AsArray().Select(n => n!.GetValue<int>()));
+        Assert.Equal(JsonNode.Parse(selections)!.ToJsonString(), cosmetics["HatSelections"]!.ToJsonString());
+
+        // Per-day counters stay the target's: the guest's battle reward is not counted as one of the target's.
+        var granted = await target.CallAsync(BattleRewardFunction.SingleName, Reward("guest-battle"));
+        Assert.Equal(target.Coins(Win[2], "guest-battle"), granted.GetProperty("coinsGranted").GetInt64());
+    }
+}
