@@ -117,4 +117,5 @@ public sealed class AppResumeSyncResponse
     public int relicHqClaimsToday;
     public int relicBattlefieldClaimsToday;
     public string? relicNextHqEligibleUtc;
+    public string? relicServerUtcDate;
 }

@@ -3,7 +3,7 @@ using Quorv.Progression;
 
 namespace Quorv.PlayFab.Core;
 
-/// <summary>After a long pause: the server's wallet (and relic counters, once relics are kept) without a whole bootstrap.</summary>
+/// <summary>After a long pause: the server's wallet and relics without a whole bootstrap.</summary>
 public class PlayFabAppResumeSyncService : PlayFabCloudFunctionService
 {
     public const string FunctionName = "AppResumeSync";
@@ -23,6 +23,7 @@ public class PlayFabAppResumeSyncService : PlayFabCloudFunctionService
     public static void DistributeResponse(AppResumeSyncResponse response)
     {
         Guarded("wallet", () => PlayerWallet.TryApplyServerSnapshot(response.coins, response.gems, response.walletSnapshotValid, false, true));
+        Guarded("relic", () => Quorv.Progression.RelicInventoryManager.ApplyResume(response));
         PlayFabEventBus.Bus.Publish(new AppResumeSyncCompletedEvent(response));
     }
 

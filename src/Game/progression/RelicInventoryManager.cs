@@ -206,10 +206,17 @@ public static class RelicInventoryManager
     }
 
     /// <summary>The relic part of the bootstrap reply: inventory, then counters, then the claims queued on this device.</summary>
-    public static void ApplyBootstrap(BootstrapSyncResponse response)
+    public static void ApplyBootstrap(BootstrapSyncResponse response) => ApplySyncSnapshot(response.relicInventoryExists, response.relicInventoryJson,
+        response.relicHqClaimsToday, response.relicBattlefieldClaimsToday, response.relicNextHqEligibleUtc, response.relicServerUtcDate);
+
+    /// <summary>The relic part of the resume reply, in the bootstrap's order.</summary>
+    public static void ApplyResume(AppResumeSyncResponse response) => ApplySyncSnapshot(response.relicInventoryExists, response.relicInventoryJson,
+        response.relicHqClaimsToday, response.relicBattlefieldClaimsToday, response.relicNextHqEligibleUtc, response.relicServerUtcDate);
+
+    private static void ApplySyncSnapshot(bool exists, string? json, int hq, int battlefield, string? nextHq, string? serverUtcDate)
     {
-        if (response.relicInventoryExists && !string.IsNullOrEmpty(response.relicInventoryJson)) LoadFromJson(response.relicInventoryJson);
-        ApplyServerState(response.relicHqClaimsToday, response.relicBattlefieldClaimsToday, response.relicNextHqEligibleUtc, false, response.relicServerUtcDate);
+        if (exists && !string.IsNullOrEmpty(json)) LoadFromJson(json);
+        ApplyServerState(hq, battlefield, nextHq, false, serverUtcDate);
         ProcessPendingClaims(Quorv.UIToolkit.Modal.PendingRelicRewards.TryShowAndClear);
     }
 
