@@ -4,6 +4,7 @@ using Flaglings.Engine;
 using Quorv.PlayFab.Adapters;
 using Quorv.PlayFab.Core;
 using Quorv.PlayFab.Services;
+using Quorv.Progression;
 
 namespace Flaglings.App;
 
@@ -17,7 +18,7 @@ public sealed partial class AgentBridge
 
     private sealed record AccountReply(
         string Action, bool Success, string Code, string Message, bool SignedIn, string PlayFabId, string LoginType, string DisplayName,
-        bool Recoverable, string? Receipt, string? NextNameChangeUtc);
+        bool Recoverable, string? Receipt, string? NextNameChangeUtc, int Coins, int Gems, bool WalletSyncing);
 
     private async Task<AccountReply> Account(Args a)
     {
@@ -92,6 +93,9 @@ public sealed partial class AgentBridge
             : $"No answer within {maxFrames} frames.");
         return new AccountReply(action, code == "ok", code, message, GamePlayFabManager.IsLoggedIn, GamePlayFabManager.PlayFabId,
             GamePlayFabManager.CurrentLoginType.ToString(), GamePlayFabManager.UserDisplayName, GamePlayFabManager.HasRecoverableLogin, receipt,
-            DisplayNameCooldownState.NextChangeAtUtc?.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+            DisplayNameCooldownState.NextChangeAtUtc?.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+            PlayerWallet.Coins, PlayerWallet.Gems,
+            // Until these settle the balance shown may still be an estimate the server has not answered.
+            PlayerWallet.IsAwaitingAuthoritativeSync || PlayFabWalletService.HasPendingBattleRewardBatch() || ReconciliationService.Current.HasLiveWalletAffectingOps());
     }
 }

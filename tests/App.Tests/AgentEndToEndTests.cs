@@ -260,7 +260,7 @@ public sealed class AgentEndToEndTests(ITestOutputHelper output) : IDisposable
         game.Result("game_agent_list_battles").GetProperty("battles").EnumerateArray().Single(b => b.GetProperty("reference_id").GetInt32() == battleId);
 
     /// <summary>Presses the result panel's buttons through the UI, the gains page first, then the casualties.</summary>
-    private static void CloseResultPanel(AgentProcess game)
+    internal static void CloseResultPanel(AgentProcess game)
     {
         foreach (var button in new[] { "CombatResultPanel/GainsLostPanel/OkButton", "CombatResultPanel/CasualtiesPanel/OkButton" })
         {

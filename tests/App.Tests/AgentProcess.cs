@@ -40,7 +40,8 @@ internal sealed class AgentProcess : IDisposable
     public static string AppAssembly =>
         typeof(AgentProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "AppAssembly").Value!;
 
-    public static AgentProcess Start(string dataDir)
+    /// <summary>The game on a data folder; <paramref name="extra"/> adds options such as --backend-url or --offline.</summary>
+    public static AgentProcess Start(string dataDir, params string[] extra)
     {
         var app = Path.GetFullPath(AppAssembly);
         if (!File.Exists(app)) throw new FileNotFoundException("The game is not built where the test project expects it.", app);
@@ -52,7 +53,7 @@ internal sealed class AgentProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(app)!,
         };
-        foreach (var arg in new[] { app, "--agent", "--headless", "--fast", "--auto-answer", "--data-dir", dataDir }) start.ArgumentList.Add(arg);
+        foreach (var arg in new[] { app, "--agent", "--headless", "--fast", "--auto-answer", "--data-dir", dataDir }.Concat(extra)) start.ArgumentList.Add(arg);
         return new AgentProcess(Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start."));
     }
 

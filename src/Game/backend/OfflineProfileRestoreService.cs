@@ -86,7 +86,11 @@ public sealed class OfflineProfileRestoreService : IPlayFabService
             return;
         }
 
-        if (LocalProfileScope.TryActivateOfflineAuthFallback(last)) RestoreLocalFlaglingState("login_retries_exhausted");
+        if (!LocalProfileScope.TryActivateOfflineAuthFallback(last)) return;
+        // The wallet and XP were read under the scope start-up had; the player's own are the ones to show offline.
+        PlayerWallet.Load();
+        PlayerXPManager.Load();
+        RestoreLocalFlaglingState("login_retries_exhausted");
     }
 
     // Signed in but the server's snapshot never came: the profile goes on from what this device holds of it.

@@ -71,6 +71,7 @@ public sealed class OfflineProfileRestoreTests : IDisposable
     {
         Preferences.SetString(DeviceManager.LastPlayFabIdKey, lastPlayFabId);
         if (stored) StoreCollection("auth:A1", France);
+        Preferences.SetString("PlayerWallet:auth:A1", """{ "coins": 77, "gems": 5 }""");
         _session.Auth.IsAutoLoginSuppressedForSession = suppressed;
         LocalProfileScope.ActivateOfflineStarterSelectionFallback();
 
@@ -79,6 +80,7 @@ public sealed class OfflineProfileRestoreTests : IDisposable
         Assert.Equal(scope, LocalProfileScope.GetCurrentScopeKey());
         Assert.Equal(starterSelection, LocalProfileScope.IsOfflineStarterSelectionAllowed);
         Assert.Equal(scope == "auth:A1", Unlocked(France));
+        Assert.Equal(scope == "auth:A1" ? 77 : 0, PlayerWallet.Coins);
     }
 
     [Fact]
