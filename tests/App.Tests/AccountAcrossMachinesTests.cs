@@ -84,10 +84,9 @@ public sealed class AccountAcrossMachinesTests : IDisposable
             Assert.Equal(0, a.Quit());
         }
 
-        // B: the same account, with its progress. Even a fresh guest holds the starting coins, and they come along.
+        // B: the same account, with its progress. The fresh guest's opening coins stay behind with that guest.
         using (var b = Boot(Folder("B"), url))
         {
-            coins += Coins(Settled(b));
             var signedIn = Account(b, new { action = "login", email = Email, password = Password });
             Assert.Equal(("ok True Email", id), (Summary(signedIn), signedIn.GetProperty("play_fab_id").GetString()));
             Assert.Equal(coins, Coins(Settled(b)));
@@ -95,13 +94,14 @@ public sealed class AccountAcrossMachinesTests : IDisposable
             bCoins = coins;
         }
 
-        // C: a guest's coins join the account on sign-in, and only once.
+        // C: what a guest earned joins the account on sign-in, and only once.
         using (var c = Boot(Folder("C"), url))
         {
             var guest = Account(c, new { action = "status" });
             Assert.Equal("ok True Anonymous", Summary(guest));
             Assert.NotEqual(id, guest.GetProperty("play_fab_id").GetString());
-            var guestCoins = EarnBattleCoins(c);
+            var grant = Coins(Settled(c));
+            var guestCoins = EarnBattleCoins(c) - grant;
 
             var merged = Account(c, new { action = "login", email = Email, password = Password });
             Assert.Equal(("ok True Email", id), (Summary(merged), merged.GetProperty("play_fab_id").GetString()));

@@ -105,6 +105,7 @@ public static partial class ContractCases
             ["Data"] = new JsonObject { [AccountLinkMerge.CosmeticsKey] = "{\"UnlockedRewards\":[2,5],\"HatSelections\":" + selections + "}" },
         }, target.Player)).Ok();
 
+        var freshWallet = await (await RewardPlayer.SignInAsync(client)).CallAsync("WalletGetBalance", []);
         var guestWallet = await guest.CallAsync("WalletGetBalance", []);
         var targetWallet = await target.CallAsync("WalletGetBalance", []);
         var guestXP = await guest.CallAsync(XPGetDataFunction.Name, []);
@@ -114,14 +115,17 @@ public static partial class ContractCases
         var merged = await target.CallAsync(Execute, Merge(guest.Player.PlayFabId, token));
         AssertMerge(merged, true, false, null, "execute");
 
-        // Balances add (the reply carries them), and the guest's leave it.
+        // What the guest earned beyond the opening grant adds (the reply carries it) and leaves the guest; the
+        // grant itself stays behind, or every new device would pay it into the account again.
         var after = await target.CallAsync("WalletGetBalance", []);
         foreach (var member in new[] { "coins", "gems", "blueprintMelee", "blueprintArcher", "blueprintRanged", "blueprintCavalry" })
         {
-            var sum = guestWallet.GetProperty(member).GetInt64() + targetWallet.GetProperty(member).GetInt64();
+            var grant = freshWallet.GetProperty(member).GetInt64();
+            var had = guestWallet.GetProperty(member).GetInt64();
+            var sum = Math.Max(0, had - grant) + targetWallet.GetProperty(member).GetInt64();
             Assert.Equal(sum, after.GetProperty(member).GetInt64());
             Assert.Equal(sum, merged.GetProperty(member).GetInt64());
-            Assert.Equal(0, (await guest.CallAsync("WalletGetBalance", [])).GetProperty(member).GetInt64());
+            Assert.Equal(Math.Min(had, grant), (await guest.CallAsync("WalletGetBalance", [])).GetProperty(member).GetInt64());
         }
 
         // The higher lifetime XP is kept with its level.

@@ -117,7 +117,7 @@ internal sealed class ExecuteAccountLinkMergeFunction : ICloudFunction
         {
             if (!await tx.LockAccountAsync(guest, ct).ConfigureAwait(false))
                 return AccountLinkTokens.Reply(false, false, AccountLinkTokens.InvalidToken);
-            await AccountLinkMerge.MoveAsync(tx, guest, context.AccountId, now, ct).ConfigureAwait(false);
+            await AccountLinkMerge.MoveAsync(tx, guest, context.AccountId, context.Content.StartingWallet, now, ct).ConfigureAwait(false);
         }
         await tx.ExecAsync("UPDATE account_link_tokens SET target_id = @t, merged_ms = @m WHERE token_hash = @h", ct,
             ("@t", context.AccountId), ("@m", now), ("@h", hash)).ConfigureAwait(false);
@@ -137,18 +137,27 @@ internal static class AccountLinkMerge
     public const string CosmeticsKey = "challengeRewardsData";
     private const string UnlockedMember = "UnlockedRewards";
 
-    public static async Task MoveAsync(Tx tx, string guest, string target, long nowMs, CancellationToken ct)
+    public static async Task MoveAsync(Tx tx, string guest, string target, WalletBalances startingGrant, long nowMs, CancellationToken ct)
     {
-        await MoveWalletAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
+        await MoveWalletAsync(tx, guest, target, startingGrant, nowMs, ct).ConfigureAwait(false);
         await KeepHigherXPAsync(tx, guest, target, ct).ConfigureAwait(false);
         await UnionIconsAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
         await UnionCosmeticsAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
     }
 
-    private static async Task MoveWalletAsync(Tx tx, string guest, string target, long nowMs, CancellationToken ct)
+    /// <summary>
+    /// What a guest's balances hold beyond the grant every new account opens with. Only that moves: every fresh
+    /// device starts as a guest, so moving the grant too would pay it again on each device the player signs in on.
+    /// </summary>
+    public static WalletChange Earned(WalletBalances balances, WalletBalances startingGrant) => new(
+        Math.Max(0, balances.Coins - startingGrant.Coins), Math.Max(0, balances.Gems - startingGrant.Gems),
+        Math.Max(0, balances.BlueprintMelee - startingGrant.BlueprintMelee), Math.Max(0, balances.BlueprintArcher - startingGrant.BlueprintArcher),
+        Math.Max(0, balances.BlueprintRanged - startingGrant.BlueprintRanged), Math.Max(0, balances.BlueprintCavalry - startingGrant.BlueprintCavalry));
+
+    private static async Task MoveWalletAsync(Tx tx, string guest, string target, WalletBalances startingGrant, long nowMs, CancellationToken ct)
     {
         var balances = await WalletLedger.ReadAsync(tx, guest, ct).ConfigureAwait(false);
-        var moved = new WalletChange(balances.Coins, balances.Gems, balances.BlueprintMelee, balances.BlueprintArcher, balances.BlueprintRanged, balances.BlueprintCavalry);
+        var moved = Earned(balances, startingGrant);
         if (moved.IsEmpty)
             return;
         var taken = new WalletChange(-moved.Coins, -moved.Gems, -moved.BlueprintMelee, -moved.BlueprintArcher, -moved.BlueprintRanged, -moved.BlueprintCavalry);
