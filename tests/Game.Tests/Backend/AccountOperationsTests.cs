@@ -23,9 +23,8 @@ public sealed class AccountOperationsTests : IAsyncLifetime
     private readonly CapturingLogSink _log = CapturingLogSink.Attach();
     private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("flaglings-accounts-");
     private readonly ManualClock _clock = new() { Now = new DateTimeOffset(2026, 12, 28, 12, 0, 0, TimeSpan.Zero) };
-    private readonly MainThread _main = new();
+    private readonly TestMainThread _main = new();
     private readonly Mails _mails = new();
-    private readonly List<(DateTimeOffset Due, Action Callback, CancellationToken Cancellation)> _timers = [];
     private BackendServer? _server;
 
     /// <summary>Answers a call in place of the server when it returns a reply; the server answers otherwise.</summary>
@@ -49,7 +48,7 @@ public sealed class AccountOperationsTests : IAsyncLifetime
             return (reply.HttpStatus, reply.Body);
         }, "embedded", offload: true);
         BackendConnection.Use(new BackendClient(transport, _main), "embedded");
-        BackendTimers.Use((delay, callback, cancellation) => _timers.Add((_clock.Now + delay, callback, cancellation)));
+        _main.DriveBackendTimers(_clock);
         PlayFabServiceManager.Initialize(new PlayFabConfig { titleId = "F1A6", maxRetryAttempts = 0 });
         PlayFabServiceManager.RegisterService(new PlayFabAccountService());
     }
@@ -67,25 +66,6 @@ public sealed class AccountOperationsTests : IAsyncLifetime
         if (_server is not null) await _server.DisposeAsync();
         _log.Dispose();
         _folder.Delete(recursive: true);
-    }
-
-    private sealed class MainThread : SynchronizationContext
-    {
-        private readonly ConcurrentQueue<(SendOrPostCallback, object?)> _posted = new();
-
-        public override void Post(SendOrPostCallback d, object? state) => _posted.Enqueue((d, state));
-
-        public bool RunPosted()
-        {
-            var ran = false;
-            while (_posted.TryDequeue(out var item))
-            {
-                item.Item1(item.Item2);
-                ran = true;
-            }
-
-            return ran;
-        }
     }
 
     private sealed class Mails : IMailRelay
@@ -117,18 +97,8 @@ public sealed class AccountOperationsTests : IAsyncLifetime
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, "timed out; log:\n" + string.Join("\n", _log.Lines.Select(l => l.Text)));
-            if (_main.RunPosted()) continue;
             // Timers fire when the test's clock reaches them; the clock moves only when a test moves it.
-            var due = _timers.FindIndex(t => t.Due <= _clock.Now);
-            if (due < 0)
-            {
-                Thread.Sleep(1);
-                continue;
-            }
-
-            var (_, callback, cancellation) = _timers[due];
-            _timers.RemoveAt(due);
-            if (!cancellation.IsCancellationRequested) callback();
+            if (!_main.Step()) Thread.Sleep(1);
         }
     }
 

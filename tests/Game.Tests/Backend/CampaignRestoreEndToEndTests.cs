@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Flaglings.Backend;
 using Flaglings.Backend.Client;
 using Flaglings.Engine;
@@ -33,8 +32,7 @@ public sealed class CampaignRestoreEndToEndTests : IDisposable
     private readonly CampaignStart _start = new();
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("flaglings-restore-");
     private readonly ManualClock _clock = new();
-    private readonly MainThread _main = new();
-    private readonly List<(DateTimeOffset Due, Action Callback, CancellationToken Cancellation)> _timers = [];
+    private readonly TestMainThread _main = new();
     private FilePreferences? _prefs;
     private FaultInjectingTransport? _faults;
 
@@ -53,25 +51,6 @@ public sealed class CampaignRestoreEndToEndTests : IDisposable
         EngineClock.Reset();
         SqliteConnection.ClearAllPools();
         _data.Delete(recursive: true);
-    }
-
-    private sealed class MainThread : SynchronizationContext
-    {
-        private readonly ConcurrentQueue<(SendOrPostCallback, object?)> _posted = new();
-
-        public override void Post(SendOrPostCallback d, object? state) => _posted.Enqueue((d, state));
-
-        public bool RunPosted()
-        {
-            var ran = false;
-            while (_posted.TryDequeue(out var item))
-            {
-                item.Item1(item.Item2);
-                ran = true;
-            }
-
-            return ran;
-        }
     }
 
     /// <summary>Faults strike the cloud functions only, so the sign-in itself goes through.</summary>
@@ -93,7 +72,7 @@ public sealed class CampaignRestoreEndToEndTests : IDisposable
         Preferences.Use(_prefs);
         PlatformPaths.UseUserDataFolder(_data.FullName);
         EngineClock.Utc = _clock;
-        BackendTimers.Use((delay, callback, cancellation) => _timers.Add((_clock.Now + delay, callback, cancellation)));
+        _main.DriveBackendTimers(_clock);
         GameManager.initialized = true;
 
         // Opened and closed off the game's loop, which this test steps itself: nothing waits on a frame that never comes.
@@ -117,7 +96,7 @@ public sealed class CampaignRestoreEndToEndTests : IDisposable
         PlayFabEventBus.ResetStatics();
         BackendTimers.ResetStatics();
         BackendConnection.Use(null, "");
-        _timers.Clear();
+        _main.ClearTimers();
     }
 
     /// <summary>Runs the backend's main-thread work, its timers and the game's frames, moving the clock while nothing else is due.</summary>
@@ -127,15 +106,7 @@ public sealed class CampaignRestoreEndToEndTests : IDisposable
         for (var spins = 0; spins < 200000; spins++)
         {
             if (until()) return;
-            if (_main.RunPosted()) continue;
-            var due = _timers.FindIndex(t => t.Due <= _clock.Now);
-            if (due >= 0)
-            {
-                var (_, callback, cancellation) = _timers[due];
-                _timers.RemoveAt(due);
-                if (!cancellation.IsCancellationRequested) callback();
-                continue;
-            }
+            if (_main.Step()) continue;
 
             if (_clock.Now >= end) return;
             // The game's own continuations run on its loop, a frame at a time.

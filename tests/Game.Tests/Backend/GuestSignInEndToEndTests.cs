@@ -23,8 +23,7 @@ public sealed class GuestSignInEndToEndTests : IDisposable
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("flaglings-signin-");
     private readonly ManualClock _clock = new();
-    private readonly MainThread _main = new();
-    private readonly List<(DateTimeOffset Due, Action Callback, CancellationToken Cancellation)> _timers = [];
+    private readonly TestMainThread _main = new();
     private readonly CapturingLogSink _log = CapturingLogSink.Attach();
 
     public GuestSignInEndToEndTests()
@@ -33,7 +32,7 @@ public sealed class GuestSignInEndToEndTests : IDisposable
         Preferences.UseMemory();
         PlatformServices.Reset();
         EngineClock.Utc = _clock;
-        BackendTimers.Use((delay, callback, cancellation) => _timers.Add((_clock.Now + delay, callback, cancellation)));
+        _main.DriveBackendTimers(_clock);
     }
 
     public void Dispose()
@@ -45,26 +44,6 @@ public sealed class GuestSignInEndToEndTests : IDisposable
         PlatformPaths.UseUserDataFolder(null);
         _log.Dispose();
         _data.Delete(recursive: true);
-    }
-
-    /// <summary>The game's main thread: outcomes are posted here and run when the test pumps.</summary>
-    private sealed class MainThread : SynchronizationContext
-    {
-        private readonly ConcurrentQueue<(SendOrPostCallback, object?)> _posted = new();
-
-        public override void Post(SendOrPostCallback d, object? state) => _posted.Enqueue((d, state));
-
-        public bool RunPosted()
-        {
-            var ran = false;
-            while (_posted.TryDequeue(out var item))
-            {
-                item.Item1(item.Item2);
-                ran = true;
-            }
-
-            return ran;
-        }
     }
 
     /// <summary>A function of this test only: each request id is granted once, however often it is sent.</summary>
@@ -139,15 +118,7 @@ public sealed class GuestSignInEndToEndTests : IDisposable
         for (var spins = 0; spins < 100000; spins++)
         {
             if (until?.Invoke() == true) return;
-            if (_main.RunPosted()) continue;
-            var due = _timers.FindIndex(t => t.Due <= _clock.Now);
-            if (due >= 0)
-            {
-                var (_, callback, cancellation) = _timers[due];
-                _timers.RemoveAt(due);
-                if (!cancellation.IsCancellationRequested) callback();
-                continue;
-            }
+            if (_main.Step()) continue;
 
             if (_clock.Now >= end) return;
             Thread.Sleep(2); // the server works on the thread pool

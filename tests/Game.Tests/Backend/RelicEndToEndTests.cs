@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Flaglings.Backend;
 using Flaglings.Backend.Client;
 using Flaglings.Engine;
@@ -22,9 +21,8 @@ public sealed class RelicEndToEndTests : IDisposable
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("flaglings-relics-");
     private readonly ManualClock _clock = new() { Now = new DateTimeOffset(2026, 12, 28, 23, 30, 0, TimeSpan.Zero) };
-    private readonly Loop _main = new();
+    private readonly TestMainThread _main = new();
     private readonly CapturingLogSink _log = CapturingLogSink.Attach();
-    private readonly List<(DateTimeOffset Due, Action Callback, CancellationToken Cancellation)> _timers = [];
 
     public RelicEndToEndTests()
     {
@@ -32,7 +30,7 @@ public sealed class RelicEndToEndTests : IDisposable
         Preferences.UseMemory();
         PlatformServices.Reset();
         EngineClock.Utc = _clock;
-        BackendTimers.Use((delay, callback, cancellation) => _timers.Add((_clock.Now + delay, callback, cancellation)));
+        _main.DriveBackendTimers(_clock);
     }
 
     public void Dispose()
@@ -47,39 +45,13 @@ public sealed class RelicEndToEndTests : IDisposable
         _data.Delete(recursive: true);
     }
 
-    private sealed class Loop : SynchronizationContext
-    {
-        private readonly ConcurrentQueue<(SendOrPostCallback, object?)> _posted = new();
-
-        public override void Post(SendOrPostCallback d, object? state) => _posted.Enqueue((d, state));
-
-        public bool RunPosted()
-        {
-            var ran = false;
-            while (_posted.TryDequeue(out var item))
-            {
-                item.Item1(item.Item2);
-                ran = true;
-            }
-            return ran;
-        }
-    }
-
     // Posted work runs first; timers fire when due on the test's clock, which moves only while nothing else is waiting.
     // Relic claims sent here never wait on a timer, so the clock stays where the test put it.
     private void RunUntil(Func<bool> done)
     {
         for (var spins = 0; spins < 20000 && !done(); spins++)
         {
-            if (_main.RunPosted()) continue;
-            var due = _timers.FindIndex(t => t.Due <= _clock.Now);
-            if (due >= 0)
-            {
-                var (_, callback, cancellation) = _timers[due];
-                _timers.RemoveAt(due);
-                if (!cancellation.IsCancellationRequested) callback();
-                continue;
-            }
+            if (_main.Step()) continue;
             Thread.Sleep(1);
         }
         Assert.True(done(), "timed out: " + string.Join("\n", _log.Lines.Select(l => l.Text)));
@@ -142,7 +114,7 @@ public sealed class RelicEndToEndTests : IDisposable
         // A restart that lost the relic records on the device: the same account reads the same state from the server.
         PlayModeReset.ResetAllStatics();
         EngineClock.Utc = _clock;
-        BackendTimers.Use((delay, callback, cancellation) => _timers.Add((_clock.Now + delay, callback, cancellation)));
+        _main.DriveBackendTimers(_clock);
         SignIn(server);
         RelicInventoryManager.ResetLocalStorage();
         RelicInventoryManager.ResetAuthSession();

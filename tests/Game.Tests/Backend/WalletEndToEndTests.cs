@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Flaglings.Backend;
 using Flaglings.Backend.Client;
 using Flaglings.Engine;
@@ -23,8 +22,7 @@ public sealed class WalletEndToEndTests : IDisposable
 {
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("flaglings-wallet-");
     private readonly ManualClock _clock = new();
-    private readonly MainThread _main = new();
-    private readonly List<(DateTimeOffset Due, Action Callback, CancellationToken Cancellation)> _timers = [];
+    private readonly TestMainThread _main = new();
     private readonly CapturingLogSink _log = CapturingLogSink.Attach();
 
     public WalletEndToEndTests()
@@ -33,7 +31,7 @@ public sealed class WalletEndToEndTests : IDisposable
         Preferences.UseMemory();
         PlatformServices.Reset();
         EngineClock.Utc = _clock;
-        BackendTimers.Use((delay, callback, cancellation) => _timers.Add((_clock.Now + delay, callback, cancellation)));
+        _main.DriveBackendTimers(_clock);
     }
 
     public void Dispose()
@@ -46,25 +44,6 @@ public sealed class WalletEndToEndTests : IDisposable
         _log.Dispose();
         SqliteConnection.ClearAllPools();
         _data.Delete(recursive: true);
-    }
-
-    private sealed class MainThread : SynchronizationContext
-    {
-        private readonly ConcurrentQueue<(SendOrPostCallback, object?)> _posted = new();
-
-        public override void Post(SendOrPostCallback d, object? state) => _posted.Enqueue((d, state));
-
-        public bool RunPosted()
-        {
-            var ran = false;
-            while (_posted.TryDequeue(out var item))
-            {
-                item.Item1(item.Item2);
-                ran = true;
-            }
-
-            return ran;
-        }
     }
 
     /// <summary>Faults strike the cloud functions only, so the sign-in itself goes through.</summary>
@@ -82,15 +61,7 @@ public sealed class WalletEndToEndTests : IDisposable
         for (var spins = 0; spins < 200000; spins++)
         {
             if (until()) return;
-            if (_main.RunPosted()) continue;
-            var due = _timers.FindIndex(t => t.Due <= _clock.Now);
-            if (due >= 0)
-            {
-                var (_, callback, cancellation) = _timers[due];
-                _timers.RemoveAt(due);
-                if (!cancellation.IsCancellationRequested) callback();
-                continue;
-            }
+            if (_main.Step()) continue;
 
             if (_clock.Now >= end) return;
             Thread.Sleep(1);
