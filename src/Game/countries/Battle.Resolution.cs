@@ -58,8 +58,13 @@ public partial class Battle
             winner.LevelSystem.AddExperience(battleWonXp);
             winner.Economy.Add(battleResult.winnersEarnings.GetValueOrDefault(winner));
             winner.BattleWonAmount += 1;
-            if (winner.IsPlayer() && !customGame)
-                PlayerWallet.RequestBattleReward(difficulty, true, GameUtils.GetBattleWinCoinReward((Difficulty)difficulty), territories.Count, false);
+            if (!winner.IsPlayer()) continue;
+            if (!customGame) PlayerWallet.RequestBattleReward(difficulty, true, GameUtils.GetBattleWinCoinReward((Difficulty)difficulty), territories.Count, false);
+            if (Quorv.Services.GuestConversionSession.Current is { } conversion)
+            {
+                conversion.TryPromptAfterBattleWin();
+                conversion.TryPromptAfterBattleMilestone(winner.BattleWonAmount);
+            }
         }
 
         foreach (var loser in battleResult.losers)

@@ -121,6 +121,7 @@ public partial class PlayerController : CountryController
         save.completionIndex = 1;
         AudioManager.Play(SoundCategory.DiplomacySounds, "gameWon");
         MyCountry.Score += RulesData.GameData.gameWonScore;
+        Quorv.Services.GuestConversionSession.Current?.TryPromptAfterCampaignWin();
 
         if (FlaglingGetter.GetOrCreatePersistentData(MyCountry.Data, true) is { } record)
         {

@@ -195,6 +195,8 @@ public static class PlayModeReset
         PlayFabRelicService.ResetStatics,
         RewardedAdLimiter.ResetStatics,
         BlueprintWallet.ResetStatics,
+        Quorv.Services.GuestConversionSession.ResetStatics,
+        Quorv.Services.SignInPanelLink.ResetStatics,
     ];
 
     public static void ResetAllStatics()

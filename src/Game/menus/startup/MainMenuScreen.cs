@@ -47,6 +47,7 @@ public static class StartMenus
         UIKit.Label("Title", column.Transform, UIKit.Top, new Vector2(500, 90), new Vector2(0, -20), GameInfo.Title, 56, TextAnchor.MiddleCenter, bold: true,
             color: UIKit.Palette.Gold);
         var view = root.GameObject.AddComponent<MainMenuView>();
+        root.GameObject.AddComponent<GuestConversionSession>();
         var size = new Vector2(400, 72);
         view.playButton = UIKit.Button("Play", column.Transform, UIKit.Top, size, new Vector2(0, -120), Texts.Get("play", "basics"), UIKit.Palette.Confirm, 28);
         view.loadGameButton = UIKit.Button("LoadGame", column.Transform, UIKit.Top, size, new Vector2(0, -210), Texts.Get("load_game", "main_menu"), fontSize: 28);
