@@ -329,8 +329,6 @@ public static class CampaignPanelScenes
         style.GameObject.SetActive(false);
         // Until the map style screens exist there is nothing to open.
         panel.mapCustomizationButton.GameObject.SetActive(style.Transform.ChildCount > 0);
-        // There is no achievements screen yet: the button would only add an empty scene.
-        panel.achievementsButton.GameObject.SetActive(false);
 
         // One column from the top, the way out set apart at the bottom.
         var y = -90f;

@@ -40,6 +40,8 @@ public class MainMenuPanel : Component
     public GameObject? rankObject;
     public Button? otherGamesButton;
     public GameObject? playfabCanvasObject;
+    public PFNewsPanelUI? newsPanelUI;
+    public PFChallengesPanelUI? challengesPanelUI;
     public GameObject? onlineLoggedInArea;
     public GameObject? offlineLoggedInArea;
     public Text? displayNameText;
@@ -72,6 +74,7 @@ public class MainMenuPanel : Component
         FlaglingGetter.OnDataLoaded += UpdateCountryCount;
         FlaglingGetter.OnUnlockedChanged += UpdateCountryCount;
         SummonerIconManager.OnIconChanged += OnSummonerIconChanged;
+        PlayFabEventBus.Bus.Subscribe<BootstrapSyncCompletedEvent>(OnBootstrapSyncCompleted);
         _attached = true;
         if (GamePlayFabManager.LoggedIn) Playfab_OnLoginSuccessEvent();
         else Playfab_OnLogoutSuccessEvent();
@@ -97,6 +100,7 @@ public class MainMenuPanel : Component
         FlaglingGetter.OnDataLoaded -= UpdateCountryCount;
         FlaglingGetter.OnUnlockedChanged -= UpdateCountryCount;
         SummonerIconManager.OnIconChanged -= OnSummonerIconChanged;
+        PlayFabEventBus.Bus.Unsubscribe<BootstrapSyncCompletedEvent>(OnBootstrapSyncCompleted);
     }
 
     /// <summary>Adds the starter-country choice over the menu when the first-time state asks for it.</summary>
@@ -216,7 +220,23 @@ public class MainMenuPanel : Component
     private void Playfab_OnLoginSuccessEvent()
     {
         TryAppendStartingCountriesScene();
+        RefreshChallengesAndNewsFromServer();
+        if (PlayFabBootstrapSyncService.IsCompleted) UpdateCountryCount();
         UpdateLoggedInArea();
+    }
+
+    private void OnBootstrapSyncCompleted(BootstrapSyncCompletedEvent e)
+    {
+        if (!enableLegacyUI || !GamePlayFabManager.LoggedIn) return;
+        UpdateCountryCount();
+        RefreshChallengesAndNewsFromServer();
+    }
+
+    /// <summary>The news card from the cached news and the challenge card from the loaded challenges; each only once it has them.</summary>
+    public void RefreshChallengesAndNewsFromServer()
+    {
+        if (GamePlayFabManager.IsNewsCached) newsPanelUI?.Setup(GamePlayFabManager.LatestNews);
+        if (GamePlayFabManager.IsChallengesLoaded) challengesPanelUI?.Setup();
     }
 
     private void Playfab_OnLoginFailureEvent(Exception error)

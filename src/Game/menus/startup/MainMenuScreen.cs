@@ -20,7 +20,7 @@ public static class StartMenus
 {
     public const string MainMenuRootName = "MainMenuUI";
 
-    /// <summary>Registers the main menu, the load-game screen, the settings screen and the reveal screen.</summary>
+    /// <summary>Registers the main menu, the load-game screen, the settings screen, the reveal screen and the achievements screen.</summary>
     public static void Register(AllScenesData? catalogue = null)
     {
         catalogue ??= SceneGetter.Scenes;
@@ -35,6 +35,7 @@ public static class StartMenus
         SceneCatalog.Register(CollectionsPanel.ScenePath, CollectionsPanel.Build);
         if (catalogue?.flaglingRevealUI is { ScenePath.Length: > 0 } reveal) SceneCatalog.Register(reveal.ScenePath, FlaglingRevealPanel.Build);
         if (catalogue?.settingsUI is { ScenePath.Length: > 0 } settings) SceneCatalog.Register(settings.ScenePath, GameSettingsScreen.Build);
+        LegacyMenuScenes.Register(catalogue);
     }
 
     /// <summary>The main scene of the collection: the title backdrop, without the title's own status line.</summary>

@@ -10,7 +10,7 @@ namespace Quorv.UI;
 
 /// <summary>
 /// The development way into one start-menu screen (scenes under Scenes/StartMenuSamples): loads what the start-up
-/// would, registers the menus and opens the screen <see cref="screen"/> names ("load", "settings", "collection", "reveal", "mapstyle") over the main menu.
+/// would, registers the menus and opens the screen <see cref="screen"/> names ("load", "settings", "collection", "reveal", "mapstyle", or one of <see cref="LegacyMenuSample"/>) over the main menu.
 /// </summary>
 public sealed class StartMenusSample : Component
 {
@@ -82,5 +82,6 @@ public sealed class StartMenusSample : Component
         }
         else if (screen == "collection") SceneLoader.Append(CollectionsPanel.Scene);
         else if (screen == "reveal") FlaglingRevealQueue.EnqueueCountry(FlaglingGetter.GetAllCountries()?.FirstOrDefault(), true, 3, true, null);
+        else if (LegacyMenuSample.Knows(screen)) LegacyMenuSample.Open(screen);
     }
 }
