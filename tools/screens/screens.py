@@ -81,6 +81,8 @@ SCREENS = [
     ("menu-save", click("SaveButton")),
     ("menu-map-styles", NEW_CAMPAIGN + click("MenuButton") + click("MapStyleButton")),
     ("menu-settings", NEW_CAMPAIGN + click("MenuButton") + click("SettingsButton")),
+    ("menu-achievements", NEW_CAMPAIGN + click("MenuButton") + click("AchievementsButton")),
+    ("menu-achievements-quests", click("QuestGroup0")),
     # The headquarters and every building that opens a screen, with each of its pages and dialogs.
     ("headquarters", HQ),
     ("hq-barracks", click("BuildingBarracks", 60)),
@@ -121,13 +123,20 @@ SCREENS = [
                            ("until_button", {"name": "CombatResultPanel/CasualtiesPanel/OkButton"}), ("step_frames", {"frames": 30})]),
 ]
 
+# Screens of the older main menu that only a sample scene opens (--scene): each its own start of the game.
+SCENE_SCREENS = [
+    ("legacy-online-cards", "Scenes/LegacyMenuSamples/Online"),
+    ("legacy-challenge-info", "Scenes/LegacyMenuSamples/ChallengeInfo"),
+    ("legacy-achievements", "Scenes/LegacyMenuSamples/Achievements"),
+]
+
 FIGHT_FRAMES = 18000  # five minutes of game time: a battle of two small armies ends well within it
 
 
 class Bridge:
-    def __init__(self, size, data_dir, log):
+    def __init__(self, size, data_dir, log, scene=None):
         cmd = ["xvfb-run", "-a", "-s", f"-screen 0 {size}x24", "dotnet", "run", "--no-build", "--project", os.path.join(ROOT, "src", "App"),
-               "--", "--agent", "--auto-answer", "--offline", "--size", size, "--data-dir", data_dir]
+               "--", "--agent", "--auto-answer", "--offline", "--size", size, "--data-dir", data_dir] + (["--scene", scene] if scene else [])
         self.proc = subprocess.Popen(cmd, stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=log, text=True, cwd=ROOT)
         self.next_id = 0
 
@@ -171,6 +180,35 @@ class Bridge:
             self.proc.kill()
 
 
+def shoot(bridge, name, size, out, problems, shots):
+    path = os.path.join(out, f"{name}-{size}.png")
+    bridge.send("screenshot", {"path": path})
+    overlaps = bridge.send("ui_overlaps").get("result", {}).get("overlaps", [])
+    for o in overlaps:
+        problems.append(f"{size} {name}: '{o['first']}' overlaps '{o['second']}' by {o['width']:.0f}x{o['height']:.0f} px")
+    shots.append((name, size, os.path.basename(path), len(overlaps)))
+
+
+def capture_scenes(size, out, problems):
+    shots = []
+    with open(os.path.join(out, f"game-scenes-{size}.log"), "w") as log:
+        for name, scene in SCENE_SCREENS:
+            data_dir = tempfile.mkdtemp(prefix="flaglings-screens-")
+            bridge = Bridge(size, data_dir, log, scene)
+            try:
+                reply = bridge.run("wait_until_idle", {"settle_frames": 60})
+                if not reply.get("ok"):
+                    problems.append(f"{size} {name}: not reached ({json.dumps(reply.get('error'))[:300]})")
+                    continue
+                shoot(bridge, name, size, out, problems, shots)
+            except RuntimeError as e:
+                problems.append(f"{size} {name}: {e}")
+            finally:
+                bridge.close()
+                shutil.rmtree(data_dir, ignore_errors=True)
+    return shots
+
+
 def capture(size, out, problems):
     shots = []
     data_dir = tempfile.mkdtemp(prefix="flaglings-screens-")
@@ -187,12 +225,7 @@ def capture(size, out, problems):
                 if failed:
                     problems.append(f"{size} {name}: not reached ({failed})")
                     continue
-                path = os.path.join(out, f"{name}-{size}.png")
-                bridge.send("screenshot", {"path": path})
-                overlaps = bridge.send("ui_overlaps").get("result", {}).get("overlaps", [])
-                for o in overlaps:
-                    problems.append(f"{size} {name}: '{o['first']}' overlaps '{o['second']}' by {o['width']:.0f}x{o['height']:.0f} px")
-                shots.append((name, size, os.path.basename(path), len(overlaps)))
+                shoot(bridge, name, size, out, problems, shots)
         except RuntimeError as e:
             problems.append(f"{size}: {e}")
         finally:
@@ -225,6 +258,7 @@ def main():
     problems, shots = [], []
     for size in opts.sizes.split(","):
         shots += capture(size.strip(), opts.out, problems)
+        shots += capture_scenes(size.strip(), opts.out, problems)
     contact_sheet(opts.out, shots, problems)
     for p in problems:
         print(p)
