@@ -60,7 +60,7 @@ public partial class Battle
             winner.BattleWonAmount += 1;
             if (!winner.IsPlayer()) continue;
             if (!customGame) PlayerWallet.RequestBattleReward(difficulty, true, GameUtils.GetBattleWinCoinReward((Difficulty)difficulty), territories.Count, false);
-            if (Quorv.Services.GuestConversionSession.Current is { } conversion)
+            if (Quorv.Services.GuestConversionSession.Current is Quorv.Services.GuestConversionService conversion)
             {
                 conversion.TryPromptAfterBattleWin();
                 conversion.TryPromptAfterBattleMilestone(winner.BattleWonAmount);

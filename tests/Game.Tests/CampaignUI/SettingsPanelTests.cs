@@ -52,10 +52,13 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void TheMenuHasNoAchievementsButtonWhileThereIsNoAchievementsScreen()
+    public void TheAchievementsButtonTakesItsPlaceInTheColumnBelowTheSettings()
     {
-        Assert.False(_panel.achievementsButton!.GameObject.ActiveInHierarchy);
+        Assert.True(_panel.achievementsButton!.GameObject.ActiveInHierarchy);
         Assert.True(_panel.settingsButton!.GameObject.ActiveInHierarchy);
+        static float Y(Flaglings.Engine.UI.Canvas.Button b) => b.GameObject.GetComponent<Flaglings.Engine.UI.Canvas.RectTransform>()!.AnchoredPosition.Y;
+        Assert.True(Y(_panel.achievementsButton) < Y(_panel.settingsButton));
+        Assert.True(Y(_panel.exitButton!) < Y(_panel.achievementsButton));
     }
 
     [Fact]
