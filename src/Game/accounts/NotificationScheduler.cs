@@ -108,7 +108,6 @@ public static class NotificationScheduler
         _initialized = false;
         UnsubscribeFromEvents();
         DayIndex = null;
-        NotificationPlatformBridge.ResetStatics();
     }
 
     private static DateTime At(DateTime today, int days) => today.AddDays(days).AddHours(FireHour);

@@ -77,6 +77,7 @@ public static class PlayModeReset
         RelicBootstrap.ResetStatics,
         AnalyticsRouter.ResetStatics,
         NotificationScheduler.ResetStatics,
+        NotificationPlatformBridge.ResetStatics,
         CustomUnitTreeManager.ResetStatics,
         Quorv.CustomCampaigns.CustomCampaignSlotManager.ResetStatics,
         PersistentUnitUpgradeTable.ResetStatics,
@@ -193,7 +194,6 @@ public static class PlayModeReset
         RelicIconFactory.ResetStatics,
         RelicInventoryManager.ResetStatics,
         PlayFabRelicService.ResetStatics,
-        RewardedAdLimiter.ResetStatics,
         BlueprintWallet.ResetStatics,
     ];
 
