@@ -78,6 +78,7 @@ public static class PlayModeReset
         RelicBootstrap.ResetStatics,
         AnalyticsRouter.ResetStatics,
         NotificationScheduler.ResetStatics,
+        NotificationPlatformBridge.ResetStatics,
         CustomUnitTreeManager.ResetStatics,
         Quorv.CustomCampaigns.CustomCampaignSlotManager.ResetStatics,
         PersistentUnitUpgradeTable.ResetStatics,
@@ -194,7 +195,6 @@ public static class PlayModeReset
         RelicIconFactory.ResetStatics,
         RelicInventoryManager.ResetStatics,
         PlayFabRelicService.ResetStatics,
-        RewardedAdLimiter.ResetStatics,
         BlueprintWallet.ResetStatics,
     ];
 
