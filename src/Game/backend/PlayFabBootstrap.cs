@@ -43,6 +43,8 @@ public static class PlayFabBootstrap
         var store = new FileSaveFileStore(PlatformPaths.UserDataFolder);
         PlayFabServiceManager.RegisterService<IPlayFabUserDataService>(new PlayFabUserDataService(store));
         PlayFabServiceManager.RegisterService<IPlayFabAnalyticsService>(new PlayFabAnalyticsService());
+        ProfileStorage = new ProfileFileStorage(store);
+        PlayFabServiceManager.RegisterService(new Quorv.PlayFab.Services.PlayFabNewsService(ProfileStorage));
         var wallet = new PlayFabWalletService();
         PlayFabServiceManager.RegisterService(wallet);
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabSummonerIconService());
@@ -60,7 +62,6 @@ public static class PlayFabBootstrap
         CapabilityMatrix = LoadCapabilityMatrix();
         SeedPhase4CapabilityMatrix(CapabilityMatrix);
         PlayFabServiceManager.RegisterService<IFeatureAvailability>(new FeatureAvailabilityService(CapabilityMatrix, offlineState));
-        ProfileStorage = new ProfileFileStorage(store);
         var outbox = new ClientOutboxService(store, ClientOutboxService.DefaultFileName, probe);
         PlayFabServiceManager.RegisterService<IClientOutbox>(outbox);
         // The services registered before the outbox register their executors now, in registration order.
@@ -215,6 +216,7 @@ public static class PlayFabBootstrap
         SummonerIconManager.ResetAuthSession();
         CustomCountryManager.ResetStatics();
         Quorv.PlayFab.Services.DisplayNameCooldownState.Clear();
+        Quorv.Notifications.NotificationScheduler.CancelAllAndClearState();
         PlayerWallet.ResetStatics();
         PlayerXPManager.ResetStatics();
         PersistentUnitManager.ResetStatics();
