@@ -7,6 +7,7 @@ using Flaglings.Game.Tests.Campaign;
 using Quorv.Challenges;
 using Quorv.Frameworks;
 using Quorv.Managers;
+using Quorv.PlayFab.Core;
 using Quorv.PlayFab.Services;
 using Quorv.Quests;
 using Quorv.Scenes;
@@ -146,6 +147,41 @@ public sealed class LegacyOnlinePanelsTests : IDisposable
         Assert.True(card.infoPanel!.GameObject.ActiveSelf);
         Assert.Empty(card.infoPanel.LeaderboardEntries);
         Assert.Null(card.Entries);
+    }
+
+    [Fact]
+    public void TheLegacyMenuSetsUpTheNewsCardWithTheCachedNewsOnSignInAndOnlyWithItsSwitch()
+    {
+        PlayFabServiceManager.Initialize(new PlayFabConfig());
+        var auth = new Backend.ManualAuthService();
+        auth.SignIn("P1");
+        PlayFabServiceManager.RegisterService<IPlayFabAuthService>(auth);
+        var service = new PlayFabNewsService();
+        PlayFabServiceManager.RegisterService(service);
+        service.ApplyFromBootstrapSync([new BootstrapTitleNewsEntry { title = "Spring", body = "Flowers", timestampUtc = "2026-03-05T10:00:00Z" }], true);
+        try
+        {
+            foreach (var legacy in new[] { false, true })
+            {
+                var (news, challenges) = Cards(new FakeChallenges());
+                var obj = new GameObject("Legacy");
+                obj.SetActive(false);
+                var menu = obj.AddComponent<MainMenuPanel>();
+                (menu.enableLegacyUI, menu.newsPanelUI, menu.challengesPanelUI) = (legacy, news, challenges);
+                obj.SetActive(true);
+                _start.Host.StepFrame();
+
+                Assert.Equal(legacy, news.newsContentObject!.ActiveSelf);
+                if (legacy) Assert.Contains("<b>Spring</b>\nFlowers", news.newsTMP!.Value);
+                // No challenges are loaded, so the challenge card keeps waiting.
+                Assert.True(challenges.loadingStateObj!.ActiveSelf);
+            }
+        }
+        finally
+        {
+            PlayFabServiceManager.ResetStatics();
+            Quorv.PlayFab.Adapters.GamePlayFabManager.ResetStatics();
+        }
     }
 
     // ---- Achievements -------------------------------------------------------------------------------------------
