@@ -43,6 +43,7 @@ public static class PlayFabBootstrap
         var store = new FileSaveFileStore(PlatformPaths.UserDataFolder);
         PlayFabServiceManager.RegisterService<IPlayFabUserDataService>(new PlayFabUserDataService(store));
         PlayFabServiceManager.RegisterService<IPlayFabAnalyticsService>(new PlayFabAnalyticsService());
+        PlayFabServiceManager.RegisterService<IPlayFabLeaderboardService>(new PlayFabLeaderboardService());
         var wallet = new PlayFabWalletService();
         PlayFabServiceManager.RegisterService(wallet);
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabSummonerIconService());
