@@ -53,7 +53,8 @@ public partial class RanksCountryPanel
         if (_queuedOrInFlight.Add(playerId)) _pendingIconRequests.Enqueue(playerId);
         if (_iconWorkerRunning) return;
         _iconWorkerRunning = true;
-        RunIconBurst();
+        // The first burst waits for the next tick, so rows set up together are looked up together.
+        BackendTimers.After(TimeSpan.Zero, RunIconBurst);
     }
 
     /// <summary>Drops every waiting request; what is known stays known.</summary>

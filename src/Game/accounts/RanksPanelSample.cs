@@ -1,4 +1,5 @@
 using Flaglings.Engine;
+using Flaglings.Engine.UI;
 using Quorv.Frameworks;
 using Quorv.Scenes;
 using PlayerLeaderboardEntry = Quorv.PlayFab.Adapters.PlayerLeaderboardEntry;
@@ -43,7 +44,14 @@ public sealed class RanksPanelSample : Component
     // After the screen's own start, which built the boards from what it found.
     protected override void Update()
     {
-        if (_filled || _panel is null || board is not ("top" or "outside") || ++_frames < 3) return;
+        if (_panel is null || board is not ("top" or "outside") || ++_frames < 3) return;
+        // "outside" shows the end of the list, where the player's own row is.
+        if (_filled)
+        {
+            if (board == "outside" && _panel.globalRankObjectSpawnParent is ScrollView list) list.ScrollOffset = list.MaxScrollOffset;
+            return;
+        }
+
         _filled = true;
         _panel.globalRankBoardBlockObj?.AddClass(RanksCountryPanel.HiddenClass);
         const string me = "SAMPLE-ME";
@@ -51,6 +59,6 @@ public sealed class RanksPanelSample : Component
             .Select(i => new PlayerLeaderboardEntry(i, i == 0 && board == "top" ? "Pip" : Names[i % Names.Length] + (i / Names.Length > 0 ? (i / Names.Length + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : ""),
                 (int)(4_850_000 / (1 + i * 0.35)), i == 0 && board == "top" ? me : "P" + i))
             .ToList();
-        if (!_panel.ShowTopEntries(entries, me)) _panel.AddOwnRow(new PlayerLeaderboardEntry(72, "Pip", 412_300, me));
+        if (!_panel.ShowTopEntries(entries, me)) _panel.AddOwnRow(new PlayerLeaderboardEntry(72, "Pip", 96_500, me));
     }
 }
