@@ -44,6 +44,7 @@ public static class PlayFabBootstrap
         PlayFabServiceManager.RegisterService<IPlayFabUserDataService>(new PlayFabUserDataService(store));
         PlayFabServiceManager.RegisterService<IPlayFabAnalyticsService>(new PlayFabAnalyticsService());
         PlayFabServiceManager.RegisterService<IPlayFabLeaderboardService>(new PlayFabLeaderboardService());
+        GlobalScoreReporter.Attach();
         var wallet = new PlayFabWalletService();
         PlayFabServiceManager.RegisterService(wallet);
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabSummonerIconService());

@@ -119,6 +119,7 @@ public static class PlayModeReset
         ColorsData.ResetStatics,
         GameData.ResetStatics,
         RanksCountryPanel.ResetStatics,
+        Quorv.PlayFab.Core.GlobalScoreReporter.ResetStatics,
         GameSettingsPanel.ResetStatics,
         MainMenuLoader.ResetStatics,
         MainMenuPanel.ResetStatics,

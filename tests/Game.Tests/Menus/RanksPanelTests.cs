@@ -45,6 +45,12 @@ public sealed class RanksPanelTests : IDisposable
 
         public override IPlayFabAuthService GetAuthService() => auth;
 
+        public override void ExecuteUpdatePlayerStatistics(UpdatePlayerStatisticsRequest request, Action<UpdatePlayerStatisticsResult> onSuccess, Action<PlayFabError> onFailure)
+        {
+            Requests.AddRange(request.Statistics!.Select(s => $"post {s.StatisticName} {s.Value}"));
+            onSuccess(new UpdatePlayerStatisticsResult());
+        }
+
         public override void ExecuteGetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> onSuccess, Action<PlayFabError> onFailure)
         {
             Requests.Add($"top {request.StatisticName} {request.MaxResultsCount}");
@@ -144,6 +150,37 @@ public sealed class RanksPanelTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => UITestDriver.ScreenPointOf(_ui.Find("global-rank-own")));
         for (var i = 0; i < 40 && list.ScrollOffset.Y < list.MaxScrollOffset.Y; i++) _ui.Scroll(UITestDriver.ScreenPointOf(list), -5);
         UITestDriver.ScreenPointOf(_ui.Find("global-rank-own"));
+    }
+
+    [Fact]
+    public void TheTotalOfTheCountriesScoresIsPostedToTheWorldRankingOncePerChange()
+    {
+        var catalogue = FlaglingGetter.GetAllCountries()!;
+        Score(catalogue[0], 1200.7f);
+        Score(catalogue[1], 800);
+        Score(catalogue[2], -100);
+        GlobalScoreReporter.Report();
+        Assert.Empty(_boards.Requests);
+
+        _auth.SignIn("ME");
+        GlobalScoreReporter.Report();
+        GlobalScoreReporter.Report();
+        Assert.Equal(["post GlobalScore 1900"], _boards.Requests);
+
+        // A campaign's end raises the total; the post waits out the throttle of the one before.
+        Score(catalogue[3], 100);
+        var timers = new List<Action>();
+        BackendTimers.Use((_, run, _) => timers.Add(run));
+        try
+        {
+            GlobalScoreReporter.Report();
+            Assert.Single(_boards.Requests);
+            Assert.True(_boards.HasDeferredScore("GlobalScore"));
+        }
+        finally
+        {
+            BackendTimers.ResetStatics();
+        }
     }
 
     [Fact]
