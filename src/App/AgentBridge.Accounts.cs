@@ -14,7 +14,7 @@ public sealed partial class AgentBridge
 {
     public const string AccountCommand = "account";
 
-    private static readonly string[] AccountActions = ["status", "register", "login", "guest", "reset_mail", "change_name", "logout", "delete"];
+    private static readonly string[] AccountActions = ["status", "register", "login", "guest", "reset_mail", "change_name", "logout", "delete", "export"];
 
     private sealed record AccountReply(
         string Action, bool Success, string Code, string Message, bool SignedIn, string PlayFabId, string LoginType, string DisplayName,
@@ -59,6 +59,9 @@ public sealed partial class AgentBridge
                     receipt = r;
                     Ok("The account was deleted.");
                 }, Failed);
+                break;
+            case "export":
+                Quorv.Services.PlayerDataExportService.ExportPlayerData(path => Ok(path), message => outcome = ("failed", message));
                 break;
             case "guest":
             case "logout":

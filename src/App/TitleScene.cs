@@ -23,6 +23,7 @@ public static class TitleScene
         else new GameObject(nameof(CampaignLauncher)).AddComponent<CampaignLauncher>().campaignPath = campaignPath;
         // The one dialog of the document UI and the earned-resource listener beside it live for the whole run.
         ModalService.CreateHost().GameObject.GetOrAddComponent<MetaResourceListener>();
+        Quorv.Ads.AdsManager.CreateHost();
         SceneProgress.Create();
         Quorv.UI.ScreenFade.Install();
         CampaignScenes.Register();

@@ -1,8 +1,10 @@
+using System.Globalization;
+using Flaglings.Engine;
 using Flaglings.Engine.Storage;
 
 namespace Quorv.Ads;
 
-/// <summary>The rewards the ads service can grant.</summary>
+/// <summary>The kinds of rewarded offer.</summary>
 public enum AppRewardType
 {
     GetHint = 0,
@@ -16,32 +18,35 @@ public enum AppRewardType
     BonusChest = 8,
 }
 
-/// <summary>Daily caps of rewarded grants, counted per UTC day in the device's preferences.</summary>
+/// <summary>
+/// Daily caps of rewarded offers, counted per UTC day in the device's preferences under a key of the type and the
+/// date, so the count starts again at 00:00 UTC. Types without a cap are unlimited.
+/// </summary>
 public static class RewardedAdLimiter
 {
-    public const string KeyPrefix = "RewardedAdUses_";
+    public const string KeyFormat = "ad_reward_{0}_{1}";
+    public const int EnergyRefillDailyLimit = 3;
 
-    private static readonly Dictionary<AppRewardType, int> DailyCaps = [];
-
-    /// <summary>Sets a type's daily cap; below 0 removes it.</summary>
-    public static void SetDailyCap(AppRewardType type, int cap)
+    public static IReadOnlyDictionary<AppRewardType, int> DailyLimits { get; } = new Dictionary<AppRewardType, int>
     {
-        if (cap < 0) DailyCaps.Remove(type);
-        else DailyCaps[type] = cap;
-    }
+        [AppRewardType.EnergyRefill] = EnergyRefillDailyLimit,
+        [AppRewardType.DoubleDailyQuest] = 2,
+        [AppRewardType.BonusChest] = 1,
+    };
 
-    public static bool CanUse(AppRewardType type) =>
-        !DailyCaps.TryGetValue(type, out var cap) || UsesToday(type) < cap;
+    public static string GetDailyKey(AppRewardType type) =>
+        string.Format(CultureInfo.InvariantCulture, KeyFormat, type, EngineClock.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+
+    public static int GetUsesToday(AppRewardType type) => Preferences.GetInt(GetDailyKey(type), 0);
+
+    public static bool CanUse(AppRewardType type) => !DailyLimits.TryGetValue(type, out var cap) || GetUsesToday(type) < cap;
 
     public static void RecordUse(AppRewardType type)
     {
-        Preferences.SetInt(KeyOf(type), UsesToday(type) + 1);
+        Preferences.SetInt(GetDailyKey(type), GetUsesToday(type) + 1);
         Preferences.Save();
     }
 
-    public static int UsesToday(AppRewardType type) => Preferences.GetInt(KeyOf(type), 0);
-
-    private static string KeyOf(AppRewardType type) => KeyPrefix + type + "_" + Flaglings.Engine.EngineClock.UtcNow.ToString("yyyyMMdd");
-
-    public static void ResetStatics() => DailyCaps.Clear();
+    public static int GetRemainingUses(AppRewardType type) =>
+        DailyLimits.TryGetValue(type, out var cap) ? Math.Max(0, cap - GetUsesToday(type)) : int.MaxValue;
 }

@@ -45,6 +45,8 @@ public static class PlayFabBootstrap
         PlayFabServiceManager.RegisterService<IPlayFabAnalyticsService>(new PlayFabAnalyticsService());
         PlayFabServiceManager.RegisterService<IPlayFabLeaderboardService>(new PlayFabLeaderboardService());
         GlobalScoreReporter.Attach();
+        ProfileStorage = new ProfileFileStorage(store);
+        PlayFabServiceManager.RegisterService(new Quorv.PlayFab.Services.PlayFabNewsService(ProfileStorage));
         var wallet = new PlayFabWalletService();
         PlayFabServiceManager.RegisterService(wallet);
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabSummonerIconService());
@@ -62,7 +64,6 @@ public static class PlayFabBootstrap
         CapabilityMatrix = LoadCapabilityMatrix();
         SeedPhase4CapabilityMatrix(CapabilityMatrix);
         PlayFabServiceManager.RegisterService<IFeatureAvailability>(new FeatureAvailabilityService(CapabilityMatrix, offlineState));
-        ProfileStorage = new ProfileFileStorage(store);
         var outbox = new ClientOutboxService(store, ClientOutboxService.DefaultFileName, probe);
         PlayFabServiceManager.RegisterService<IClientOutbox>(outbox);
         // The services registered before the outbox register their executors now, in registration order.
@@ -217,6 +218,7 @@ public static class PlayFabBootstrap
         SummonerIconManager.ResetAuthSession();
         CustomCountryManager.ResetStatics();
         Quorv.PlayFab.Services.DisplayNameCooldownState.Clear();
+        Quorv.Notifications.NotificationScheduler.CancelAllAndClearState();
         PlayerWallet.ResetStatics();
         PlayerXPManager.ResetStatics();
         PersistentUnitManager.ResetStatics();

@@ -77,10 +77,16 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
         new("persistentUnits", "[BootstrapSync] Persistent unit distribution failed: ", "Persistent unit distribution failed", _ => true,
             r => PersistentUnitManager.ApplyBootstrapSnapshot(r.persistentUnitsExists, r.persistentUnitsJson, null)),
         new("relics", "[BootstrapSync] Relic distribution failed: ", "Relic distribution failed", _ => true, RelicInventoryManager.ApplyBootstrap),
+        new("news", "[BootstrapSync] News distribution failed: ", null, _ => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>() is not null,
+            r => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>()?.ApplyFromBootstrapSync(r.titleNews, r.titleNewsFetched)),
         new("displayNameCooldown", "[BootstrapSync] DisplayName cooldown distribution failed: ", null, _ => true,
             r => Quorv.PlayFab.Services.DisplayNameCooldownState.ApplyFromServer(r.displayNameLastChangedAt, r.displayNameNextChangeAt)),
         // Guarded like the others: a listener or reminder failing must not keep the completion from the screens.
-        new("listeners", "[BootstrapSync] Resource listener activation failed: ", null, _ => true, _ => MetaResourceListener.Instance?.Activate()),
+        new("listeners", "[BootstrapSync] Resource listener activation failed: ", null, _ => true, _ =>
+        {
+            MetaResourceListener.Instance?.Activate();
+            Quorv.Notifications.NotificationScheduler.Reschedule();
+        }),
         new("capabilityOverrides", "[BootstrapSync] Capability overrides distribution failed: ", null,
             _ => PlayFabServiceManager.Find<IFeatureAvailability>() is FeatureAvailabilityService, ApplyCapabilityOverrides),
     ];

@@ -35,6 +35,7 @@ public static partial class PlayFabServiceManager
     {
         if (!IsInitialized) return;
         _pauseStartedAt = EngineClock.UtcNow;
+        Quorv.Notifications.NotificationScheduler.Reschedule();
         // The app may not come back: buffered battle rewards go into the outbox and out while it still runs.
         if (Find<IPlayFabAuthService>() is { IsLoggedIn: true }) Find<PlayFabWalletService>()?.ProcessPendingRewards(null);
         Find<IPlayFabUserDataService>()?.FlushPublicCacheToDisk();

@@ -59,6 +59,7 @@ public static class PlayModeReset
         AudioManager.ResetStatics,
         FlaglingGetter.ResetStatics,
         ChallengeRewards.ResetStatics,
+        InventoryBootstrap.ResetStatics,
         PlayerWallet.ResetStatics,
         PlayerXPManager.ResetStatics,
         Quorv.PlayFab.Core.PlayFabWalletService.ResetStatics,
@@ -77,6 +78,7 @@ public static class PlayModeReset
         RelicBootstrap.ResetStatics,
         AnalyticsRouter.ResetStatics,
         NotificationScheduler.ResetStatics,
+        NotificationPlatformBridge.ResetStatics,
         CustomUnitTreeManager.ResetStatics,
         Quorv.CustomCampaigns.CustomCampaignSlotManager.ResetStatics,
         PersistentUnitUpgradeTable.ResetStatics,
@@ -194,7 +196,6 @@ public static class PlayModeReset
         RelicIconFactory.ResetStatics,
         RelicInventoryManager.ResetStatics,
         PlayFabRelicService.ResetStatics,
-        RewardedAdLimiter.ResetStatics,
         BlueprintWallet.ResetStatics,
     ];
 

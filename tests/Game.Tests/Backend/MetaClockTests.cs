@@ -29,10 +29,10 @@ public sealed class MetaClockTests : IDisposable
     {
         Assert.Equal("2026-03-02", PlayFabChallengeService.GetCurrentWeekStringUtc());
         RewardedAdLimiter.RecordUse(AppRewardType.DoubleDailyQuest);
-        Assert.Equal(1, RewardedAdLimiter.UsesToday(AppRewardType.DoubleDailyQuest));
+        Assert.Equal(1, RewardedAdLimiter.GetUsesToday(AppRewardType.DoubleDailyQuest));
 
         _clock.Now = _clock.Now.AddMinutes(2); // Monday 00:01
         Assert.Equal("2026-03-09", PlayFabChallengeService.GetCurrentWeekStringUtc());
-        Assert.Equal(0, RewardedAdLimiter.UsesToday(AppRewardType.DoubleDailyQuest));
+        Assert.Equal(0, RewardedAdLimiter.GetUsesToday(AppRewardType.DoubleDailyQuest));
     }
 }

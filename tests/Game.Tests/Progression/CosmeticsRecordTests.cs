@@ -38,7 +38,7 @@ public sealed class CosmeticsRecordTests : IDisposable
         _log.Dispose();
     }
 
-    private static CustomHatData Cosmetic(int id, CosmeticType type) =>
+    internal static CustomHatData Cosmetic(int id, CosmeticType type) =>
         new() { uniqueId = new IntId { id = id }, cosmeticType = type, hatData = type == CosmeticType.Hat ? new HatData() : null, coatData = type == CosmeticType.Coat ? new CoatData() : null };
 
     private static CountryData France => FlaglingGetter.GetBall(1)!;

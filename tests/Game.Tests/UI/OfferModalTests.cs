@@ -41,7 +41,7 @@ public sealed class OfferModalTests : IDisposable
     [Fact]
     public void ADurableClaimOverTheDailyCapStaysOpenWithTheFailureLineThenContinueDeclines()
     {
-        RewardedAdLimiter.SetDailyCap(AppRewardType.DoubleDailyQuest, 0);
+        for (var i = 0; i < RewardedAdLimiter.DailyLimits[AppRewardType.DoubleDailyQuest]; i++) RewardedAdLimiter.RecordUse(AppRewardType.DoubleDailyQuest);
         _f.Modal.Show(Offer(persist: () => true));
         _f.Settle();
         _f.Modal.PressPrimary();
@@ -67,7 +67,7 @@ public sealed class OfferModalTests : IDisposable
         _f.Settle();
         Assert.Equal(outcome is null ? [] : [outcome], _outcomes);
         Assert.Equal(outcome is null, _f.Modal.IsShowing);
-        Assert.Equal(outcome is null ? 0 : 1, RewardedAdLimiter.UsesToday(AppRewardType.DoubleDailyQuest));
+        Assert.Equal(outcome is null ? 0 : 1, RewardedAdLimiter.GetUsesToday(AppRewardType.DoubleDailyQuest));
     }
 
     [Fact]

@@ -4,10 +4,10 @@ using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.UI.Canvas;
-using Quorv.Challenges;
 using Quorv.Data;
 using Quorv.Scenes;
 using Quorv.Frameworks;
+using Quorv.Progression;
 using Quorv.Utils;
 
 namespace Quorv.UI;
@@ -106,7 +106,8 @@ public class CollectionsPanel : Component
             GameObject.Destroy(child.GameObject);
         }
 
-        foreach (var reward in ChallengeRewards.GetUnlockedRewards().OrderBy(r => r.IsSpecialEventSource))
+        var owned = InventoryBootstrap.Facade?.GetOwnedItems() ?? [];
+        foreach (var reward in owned.Select(i => i.SourceData).OfType<CustomHatData>().OrderBy(r => r.IsSpecialEventSource))
         {
             var slot = GameObject.Instantiate(challengeRewardsSlotTemplate, challengeRewardsSlotParent);
             slot.Setup(reward);
