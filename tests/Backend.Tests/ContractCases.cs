@@ -29,6 +29,7 @@ public static partial class ContractCases
         new("recovery mail and password reset", Recovery),
         new("user data", UserData),
         new("statistics and leaderboards", Leaderboards),
+        new("statistics: posted values are clamped to the stated maxima", StatisticClamps),
         new("title data and news", TitleContent),
         new("telemetry events", Telemetry),
         new("cloud function envelope", Functions),
@@ -417,8 +418,7 @@ public static partial class ContractCases
         var refused = new (string Operation, object Body)[]
         {
             ("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "Invented", Value = 1 } } }),
-            ("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "ChallengeScore", Value = -1 } } }),
-            ("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "ChallengeScore", Value = 3_000_000_000 } } }),
+            ("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "ChallengeScore", Value = 2.5 } } }),
             ("Client/UpdatePlayerStatistics", new { Statistics = "ChallengeScore" }),
             ("Client/GetLeaderboard", new { StatisticName = "ChallengeScore", MaxResultsCount = 0 }),
             ("Client/GetLeaderboard", new { StatisticName = "ChallengeScore", MaxResultsCount = 101 }),
@@ -428,6 +428,41 @@ public static partial class ContractCases
         foreach (var (operation, body) in refused)
             (await client.SendAsync(operation, body, newcomer)).Error(400, 1000);
         Assert.Equal(expected, Names(await client.SendAsync("Client/GetLeaderboard", new { StatisticName = "ChallengeScore", MaxResultsCount = 10 }, newcomer)));
+    }
+
+    private static async Task StatisticClamps(ContractClient client)
+    {
+        // The maxima of content/Backend/Statistics.json: a value beyond one is kept at it, never refused.
+        var cases = new (string Statistic, long Posted, long Kept)[]
+        {
+            ("ChallengeScore", 3_000_000_000, 2_000_000),
+            ("ChallengeScore", 2_000_001, 2_000_000),
+            ("ChallengeScore", 2_000_000, 2_000_000),
+            ("ChallengeScore", -5, 0),
+            ("GlobalScore", long.MaxValue, 500_000_000),
+            ("GlobalScore", 499_999_999, 499_999_999),
+        };
+        foreach (var (statistic, posted, kept) in cases)
+        {
+            var player = await client.LoginCustomAsync(ContractClient.NewId());
+            (await client.SendAsync("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = statistic, Value = posted } } }, player)).Ok();
+            var mine = (await client.SendAsync("Client/GetLeaderboardAroundPlayer", new { StatisticName = statistic, MaxResultsCount = 1 }, player)).Ok();
+            var entry = Assert.Single(mine.Data.GetProperty("Leaderboard").EnumerateArray());
+            Assert.Equal((player.PlayFabId, kept), (entry.GetProperty("PlayFabId").GetString(), entry.GetProperty("StatValue").GetInt64()));
+        }
+
+        // One post of several statistics clamps each by its own maximum.
+        var both = await client.LoginCustomAsync(ContractClient.NewId());
+        (await client.SendAsync("Client/UpdatePlayerStatistics", new
+        {
+            Statistics = new[] { new { StatisticName = "ChallengeScore", Value = 9_000_000L }, new { StatisticName = "GlobalScore", Value = 9_000_000L } },
+        }, both)).Ok();
+        foreach (var (statistic, kept) in new[] { ("ChallengeScore", 2_000_000L), ("GlobalScore", 9_000_000L) })
+        {
+            var mine = (await client.SendAsync("Client/GetLeaderboardAroundPlayer", new { StatisticName = statistic, MaxResultsCount = 1 }, both)).Ok();
+            var first = Assert.Single(mine.Data.GetProperty("Leaderboard").EnumerateArray());
+            Assert.Equal((both.PlayFabId, kept), (first.GetProperty("PlayFabId").GetString(), first.GetProperty("StatValue").GetInt64()));
+        }
     }
 
     private static async Task TitleContent(ContractClient client)

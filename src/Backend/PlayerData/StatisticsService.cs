@@ -6,7 +6,8 @@ namespace Flaglings.Backend.PlayerData;
 
 /// <summary>
 /// One value per statistic per player and the leaderboards over them: highest first, a tie going to the
-/// earlier update, positions counted from 0, names from the players' title display names.
+/// earlier update, positions counted from 0, names from the players' title display names. The client's values
+/// are not trusted: each is brought into 0 to its statistic's stated maximum.
 /// </summary>
 internal sealed class StatisticsService(BackendStore store, BackendContent content, BackendServerOptions options)
 {
@@ -23,7 +24,7 @@ internal sealed class StatisticsService(BackendStore store, BackendContent conte
             var name = entry.RequiredString("StatisticName", 64);
             if (!content.Statistics.TryGetValue(name, out var rule))
                 throw BackendError.InvalidParams($"There is no statistic \"{name}\".");
-            posts.Add((name, entry.RequiredLong("Value", 0, rule.MaxValue)));
+            posts.Add((name, Math.Clamp(entry.RequiredLong("Value", long.MinValue, long.MaxValue), 0, rule.MaxValue)));
         }
         var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         return await store.RunAsync(async tx =>

@@ -108,21 +108,3 @@ namespace Quorv.Challenges
         }
     }
 }
-
-namespace Quorv.UI
-{
-    public partial class RanksCountryPanel
-    {
-        /// <summary>The most played country of a leaderboard player, when known; nothing is known offline.</summary>
-        public static bool TryGetMostPlayedCountryId(string playerId, out int countryId)
-        {
-            countryId = 0;
-            return false;
-        }
-
-        /// <summary>Asks for a player's most played country; offline no answer comes.</summary>
-        public static void EnqueueIconRequest(string playerId, Action<int> onCountryId)
-        {
-        }
-    }
-}

@@ -43,6 +43,8 @@ public static class PlayFabBootstrap
         var store = new FileSaveFileStore(PlatformPaths.UserDataFolder);
         PlayFabServiceManager.RegisterService<IPlayFabUserDataService>(new PlayFabUserDataService(store));
         PlayFabServiceManager.RegisterService<IPlayFabAnalyticsService>(new PlayFabAnalyticsService());
+        PlayFabServiceManager.RegisterService<IPlayFabLeaderboardService>(new PlayFabLeaderboardService());
+        GlobalScoreReporter.Attach();
         ProfileStorage = new ProfileFileStorage(store);
         PlayFabServiceManager.RegisterService(new Quorv.PlayFab.Services.PlayFabNewsService(ProfileStorage));
         var wallet = new PlayFabWalletService();

@@ -121,6 +121,7 @@ public static class PlayModeReset
         ColorsData.ResetStatics,
         GameData.ResetStatics,
         RanksCountryPanel.ResetStatics,
+        Quorv.PlayFab.Core.GlobalScoreReporter.ResetStatics,
         GameSettingsPanel.ResetStatics,
         MainMenuLoader.ResetStatics,
         MainMenuPanel.ResetStatics,

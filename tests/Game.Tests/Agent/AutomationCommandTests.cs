@@ -173,6 +173,7 @@ public sealed class AutomationCommandTests : IDisposable
     [InlineData("PLAY", GameAgentService.CampaignSelectionScenePath, "Opening campaign selection.", false)]
     [InlineData("load game", GameAgentService.LoadGameScenePath, "Opening load game.", false)]
     [InlineData("Campaign_Editor", GameAgentService.CustomEditorHubScenePath, "Opening campaign editor hub.", true)]
+    [InlineData("Ranks", Quorv.UI.RanksCountryPanel.ScenePath, "Opening ranks.", true)]
     public void OpenScreenNormalisesTheNameAndAddsTheScreen(string name, string scenePath, string message, bool keepsMainMenuUi)
     {
         SceneCatalog.Register(GameAgentService.MainMenuUiScenePath, _ => new GameObject("MainMenuUI"));

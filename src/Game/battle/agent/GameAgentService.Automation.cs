@@ -241,6 +241,9 @@ public static partial class GameAgentService
             case "settings":
                 if (scenes?.settingsUI is { } settings) SceneLoader.Append(settings);
                 return GameAgentActionResult.Ok("Opening settings.");
+            case "ranks":
+                AppendScreen(Quorv.UI.RanksCountryPanel.ScenePath, removeMainMenuUi: false);
+                return GameAgentActionResult.Ok("Opening ranks.");
             case "army" or "shop" or "quests" or "collections" or "inventory":
                 return GameAgentActionResult.Blocked("screen_requires_main_menu_panel",
                     $"Screen '{screenName}' is a panel of the main menu's document UI, not a scene: open the main menu and inspect that panel by screenshots.");
