@@ -205,6 +205,26 @@ public sealed class StarterAndSlotServiceTests : IDisposable
     }
 
     [Fact]
+    public void TheFreeSlotCountsAsUsedOnlyOnceItsClaimIsStored()
+    {
+        var service = Register(new PlayFabCustomCampaignSlotService());
+        service.Initialize(new PlayFabConfig());
+        Assert.False(CustomCampaignSlotManager.TryClaimFreeAdSlot());   // no outbox to keep the claim
+        Assert.False(CustomCampaignSlotManager.HasUsedFreeAdSlot);
+        Assert.Equal(3, CustomCampaignSlotManager.GetSlotLimit());
+
+        var outbox = new ClientOutboxService(new MemorySaveFileStore(), "outbox", scheduleWakeup: (_, _, _) => { });
+        PlayFabServiceManager.RegisterService<IClientOutbox>(outbox);
+        service.RegisterWithOutbox(outbox);
+        _session.Functions[PlayFabCustomCampaignSlotService.ClaimEndpoint] = _ => new { success = true, purchasedSlotCount = 0, hasUsedFreeAdSlot = true };
+        Assert.True(CustomCampaignSlotManager.TryClaimFreeAdSlot());
+        Assert.True(CustomCampaignSlotManager.HasUsedFreeAdSlot);
+        Assert.Equal(4, CustomCampaignSlotManager.GetSlotLimit());
+        Assert.False(CustomCampaignSlotManager.TryClaimFreeAdSlot());
+        Assert.Single(Sent(PlayFabCustomCampaignSlotService.ClaimEndpoint));
+    }
+
+    [Fact]
     public void StarterCountryGrantsFollowTheServerAndNeverTakeACountryBack()
     {
         _content.Write("Countries/Spain.json", """{ "$type": "CountryData", "countryName": "Spain", "uniqueId": { "id": 14553764 }, "hqType": 0 }""");
