@@ -195,4 +195,37 @@ public static partial class ContractCases
         Assert.Equal((1, true), (record["purchasedSlotCount"]!.GetValue<int>(), record["hasUsedFreeAdSlot"]!.GetValue<bool>()));
         Assert.Equal(50, sync.GetProperty("gems").GetInt64());
     }
+
+    private static async Task StarterAndPurchaseMerge(ContractClient client)
+    {
+        var guest = await RewardPlayer.SignInAsync(client);
+        var target = await AccountWithEmailAsync(client);
+        await guest.CallAsync(TestFunctions.WalletChange, new JsonObject { ["requestId"] = "g", ["gems"] = 1000 });
+        await target.CallAsync(TestFunctions.WalletChange, new JsonObject { ["requestId"] = "t", ["gems"] = 1000 });
+
+        // The guest chose starters and bought a country and a slot; the target chose a villager, bought a slot and used the free one.
+        await guest.CallAsync("StarterCountryCommit", Ids(PoolIds));
+        await guest.CallAsync("StarterUnitCommit", new JsonObject { ["unitId"] = VillagerEastern });
+        await guest.CallAsync("StarterUnitCommit", new JsonObject { ["unitId"] = RussianMusketeer });
+        Assert.True((await guest.CallAsync("BuiltInCountryPurchase", Country(Aceh))).GetProperty("success").GetBoolean());
+        await guest.CallAsync("CustomCampaignPurchaseSlot", new JsonObject { ["purchaseId"] = "gs" });
+        await target.CallAsync("StarterUnitCommit", new JsonObject { ["unitId"] = Villager });
+        await target.CallAsync("CustomCampaignPurchaseSlot", new JsonObject { ["purchaseId"] = "ts" });
+        await target.CallAsync("CustomCampaignClaimFreeAdSlot", new JsonObject { ["requestId"] = "ad" });
+
+        var token = Guid.NewGuid().ToString("D");
+        AssertMerge(await guest.CallAsync(Prepare, Link(token)), true, false, null, "prepare");
+        AssertMerge(await target.CallAsync(Execute, Merge(guest.Player.PlayFabId, token)), true, false, null, "execute");
+
+        var sync = await target.CallAsync("BootstrapSync", []);
+        Assert.Equal(PoolIds, IdsOf(sync, "starterCountryIds"));
+        Assert.Equal((Villager, RussianMusketeer), (sync.GetProperty("villagerStarterUnitId").GetInt32(), sync.GetProperty("musketeerStarterUnitId").GetInt32()));
+        var collection = JsonNode.Parse(sync.GetProperty("flaglingsData").GetString()!)!;
+        Assert.Contains(collection["serializedList"]!.AsArray(), e => e!["countryId"]!.GetValue<int>() == Aceh && e["unlocked"]!.GetValue<bool>());
+        Assert.Equal("country already owned", (await target.CallAsync("BuiltInCountryPurchase", Country(Aceh))).GetProperty("error").GetString());
+        var slots = JsonNode.Parse(sync.GetProperty("customCampaignSlotLimitData").GetString()!)!;
+        Assert.Equal((2, true), (slots["purchasedSlotCount"]!.GetValue<int>(), slots["hasUsedFreeAdSlot"]!.GetValue<bool>()));
+    }
+
+    private static readonly int[] PoolIds = [Prussia, StarterC, StarterE];
 }

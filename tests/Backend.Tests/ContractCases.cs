@@ -53,6 +53,7 @@ public static partial class ContractCases
         new("built-in countries: priced by the catalogue, bought once per request", BuiltInCountryPurchases),
         new("built-in countries: a purchase joins the cloud-saved collection, which keeps the rest", BuiltInCountryKeptByTheCloudSave),
         new("custom-campaign slots: priced by the catalogue, the free slot once", CustomCampaignSlots),
+        new("account merge: starter choices where the target has none, bought countries and slots join", StarterAndPurchaseMerge),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));

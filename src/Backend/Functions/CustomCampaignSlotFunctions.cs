@@ -1,3 +1,4 @@
+using Flaglings.Backend.Store;
 using System.Text.Json.Nodes;
 
 namespace Flaglings.Backend.Functions;
@@ -16,15 +17,17 @@ internal static class CampaignSlotRecord
             ? (row.Item1, row.Item2)
             : (0, false);
 
-    public static async Task WriteAsync(CloudFunctionContext context, int purchased, bool freeAdSlotUsed, CancellationToken ct)
+    public static Task WriteAsync(CloudFunctionContext context, int purchased, bool freeAdSlotUsed, CancellationToken ct) =>
+        WriteAsync(context.Tx, context.AccountId, purchased, freeAdSlotUsed, context.Now.ToUnixTimeMilliseconds(), ct);
+
+    public static async Task WriteAsync(Tx tx, string accountId, int purchased, bool freeAdSlotUsed, long nowMs, CancellationToken ct)
     {
-        var now = context.Now.ToUnixTimeMilliseconds();
-        await context.Tx.ExecAsync(
+        await tx.ExecAsync(
             "INSERT INTO custom_campaign_slots (account_id, purchased_slots, free_ad_slot_used, updated_ms) VALUES (@a, @p, @f, @t) " +
             "ON CONFLICT (account_id) DO UPDATE SET purchased_slots = excluded.purchased_slots, free_ad_slot_used = excluded.free_ad_slot_used, updated_ms = excluded.updated_ms",
-            ct, ("@a", context.AccountId), ("@p", (long)purchased), ("@f", freeAdSlotUsed ? 1L : 0L), ("@t", now)).ConfigureAwait(false);
+            ct, ("@a", accountId), ("@p", (long)purchased), ("@f", freeAdSlotUsed ? 1L : 0L), ("@t", nowMs)).ConfigureAwait(false);
         var record = new JsonObject { ["purchasedSlotCount"] = purchased, ["hasUsedFreeAdSlot"] = freeAdSlotUsed }.ToJsonString();
-        await CollectionRecord.WriteUserDataAsync(context.Tx, context.AccountId, Key, record, now, ct).ConfigureAwait(false);
+        await CollectionRecord.WriteUserDataAsync(tx, accountId, Key, record, nowMs, ct).ConfigureAwait(false);
     }
 
     public static JsonObject Reply(JsonObject reply, int purchased, bool freeAdSlotUsed, string? error)
