@@ -107,22 +107,6 @@ public class PlayFabStarterUnitService : PlayFabCloudFunctionService
                 : error));
 }
 
-public sealed class BuiltInCountryPurchaseRequest
-{
-    public int countryId;
-    public string requestId = "";
-}
-
-public sealed class BuiltInCountryPurchaseResponse
-{
-    public bool success;
-    public int coins;
-    public int gems;
-    public bool walletSnapshotValid;
-    public int countryId;
-    public string? error;
-}
-
 /// <summary>
 /// Buys a built-in country for gems. The server charges its own price and keeps the country in the cloud-saved
 /// collection; the reply's balance goes to the wallet and a country still locked here is revealed.
@@ -133,11 +117,27 @@ public class PlayFabBuiltInCountryService : PlayFabCloudFunctionService
 
     public override string ServiceTag => "BuiltInCountry";
 
-    public virtual void PurchaseCountry(int countryId, Action<BuiltInCountryPurchaseResponse>? onSuccess, Action<PlayFabError>? onFailure)
+    public sealed class PurchaseRequest
+    {
+        public int countryId;
+        public string requestId = "";
+    }
+
+    public sealed class PurchaseResponse
+    {
+        public bool success;
+        public int coins;
+        public int gems;
+        public bool walletSnapshotValid;
+        public int countryId;
+        public string? error;
+    }
+
+    public virtual void PurchaseCountry(int countryId, Action<PurchaseResponse>? onSuccess, Action<PlayFabError>? onFailure)
     {
         if (!RequireLogin(onFailure)) return;
-        var request = new BuiltInCountryPurchaseRequest { countryId = countryId, requestId = Guid.NewGuid().ToString("D") };
-        ExecuteCloudFunction<BuiltInCountryPurchaseResponse>(FunctionName, request, reply =>
+        var request = new PurchaseRequest { countryId = countryId, requestId = Guid.NewGuid().ToString("D") };
+        ExecuteCloudFunction<PurchaseResponse>(FunctionName, request, reply =>
         {
             if (!reply.success)
             {
