@@ -49,6 +49,12 @@ public static partial class ContractCases
         new("account merge: the token binds the guest, works once, expires", MergeTokens),
         new("account merge: balances add, ownership unions, higher XP, the target's day", MergeRecords),
         new("relic claims: day caps and cooldown across midnight, replays by operation id", RelicClaimsAcrossMidnight),
+        new("starter countries: three of the pool, taken once", StarterCountryCommits),
+        new("starter units: one of each pool, taken once, granted as a persistent unit", StarterUnitCommits),
+        new("built-in countries: priced by the catalogue, bought once per request", BuiltInCountryPurchases),
+        new("built-in countries: a purchase joins the cloud-saved collection, which keeps the rest", BuiltInCountryKeptByTheCloudSave),
+        new("custom-campaign slots: priced by the catalogue, the free slot once", CustomCampaignSlots),
+        new("account merge: starter choices where the target has none, bought countries and slots join", StarterAndPurchaseMerge),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));

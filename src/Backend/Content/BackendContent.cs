@@ -58,6 +58,7 @@ internal sealed partial class BackendContent
     public static BackendContent Load(string contentDirectory)
     {
         var folder = Path.Combine(contentDirectory, FolderName);
+        var (countries, slots) = ReadCountryAndSlotOffers(folder);
         return new BackendContent
         {
             TitleData = ReadTitleData(folder),
@@ -69,6 +70,9 @@ internal sealed partial class BackendContent
             DisplayNames = ReadDisplayNames(folder),
             UnitUpgrades = ReadUnitUpgrades(folder),
             CampRecipes = ReadCampRecipes(folder),
+            Starters = ReadStarters(folder),
+            BuiltInCountries = countries,
+            CampaignSlots = slots,
         };
     }
 

@@ -143,6 +143,7 @@ internal static class AccountLinkMerge
         await KeepHigherXPAsync(tx, guest, target, ct).ConfigureAwait(false);
         await UnionIconsAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
         await UnionCosmeticsAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
+        await StarterMerge.MoveAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
     }
 
     /// <summary>

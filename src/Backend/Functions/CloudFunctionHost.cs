@@ -41,6 +41,11 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [AppResumeSyncFunction.Name] = new AppResumeSyncFunction(),
             [PrepareAccountLinkMergeFunction.Name] = new PrepareAccountLinkMergeFunction(),
             [ExecuteAccountLinkMergeFunction.Name] = new ExecuteAccountLinkMergeFunction(),
+            [StarterCountryCommitFunction.Name] = new StarterCountryCommitFunction(),
+            [StarterUnitCommitFunction.Name] = new StarterUnitCommitFunction(),
+            [BuiltInCountryPurchaseFunction.Name] = new BuiltInCountryPurchaseFunction(),
+            [CustomCampaignPurchaseSlotFunction.Name] = new CustomCampaignPurchaseSlotFunction(),
+            [CustomCampaignClaimFreeAdSlotFunction.Name] = new CustomCampaignClaimFreeAdSlotFunction(),
         };
         foreach (var (name, function) in extra ?? new Dictionary<string, ICloudFunction>())
             registry[name] = function;

@@ -88,6 +88,7 @@ internal sealed class BootstrapSyncFunction : ICloudFunction
         if (context.Content.TitleData.TryGetValue(ClientVersions.LatestKey, out var latest))
             reply["latestClientVersion"] = latest;
         await PersistentUnitBootstrap.WriteToAsync(context, reply, ct).ConfigureAwait(false);
+        await StarterRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         return await RelicRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
     }
 }

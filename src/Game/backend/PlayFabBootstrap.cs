@@ -49,13 +49,18 @@ public static class PlayFabBootstrap
         PlayFabServiceManager.RegisterService(new Quorv.PlayFab.Services.PlayFabNewsService(ProfileStorage));
         var wallet = new PlayFabWalletService();
         PlayFabServiceManager.RegisterService(wallet);
+        var campaignSlots = new PlayFabCustomCampaignSlotService();
+        PlayFabServiceManager.RegisterService(campaignSlots);
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabSummonerIconService());
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabPersistentUnitService());
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabRelicService());
         var xp = new PlayFabXPService();
         PlayFabServiceManager.RegisterService(xp);
+        PlayFabServiceManager.RegisterService(new PlayFabBuiltInCountryService());
         PlayFabServiceManager.RegisterService(new PlayFabBootstrapSyncService());
         PlayFabServiceManager.RegisterService(new PlayFabAppResumeSyncService());
+        PlayFabServiceManager.RegisterService(new PlayFabStarterCountryService());
+        PlayFabServiceManager.RegisterService(new PlayFabStarterUnitService());
 
         var probe = Reachability = new ReachabilityProbe();
         var offlineState = new OfflineStateService(probe);
@@ -69,6 +74,7 @@ public static class PlayFabBootstrap
         // The services registered before the outbox register their executors now, in registration order.
         wallet.RegisterWithOutbox(outbox);
         xp.RegisterWithOutbox(outbox);
+        campaignSlots.RegisterWithOutbox(outbox);
         PlayFabServiceManager.RegisterService(new ReconciliationService(outbox));
         UpdatePromptService.Initialize((onCompleted, onLogout) =>
         {

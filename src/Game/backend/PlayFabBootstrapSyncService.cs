@@ -73,12 +73,27 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
             r => BlueprintWallet.UpdateFromServer(r.blueprintMelee, r.blueprintArcher, r.blueprintRanged, r.blueprintCavalry)),
         new("xp", "[BootstrapSync] XP distribution failed: ", "XP distribution failed", r => r.xpLevel > 0,
             r => PlayerXPManager.TryApplyServerSnapshot(r.xpLevel, r.xpExperience, r.xpTotalXPEarned, r.xpLastLoginDate, r.xpWeeklyLoginDay)),
-        // No pending starter or milestone grants exist to keep yet; those owners add their ids when they come.
-        new("persistentUnits", "[BootstrapSync] Persistent unit distribution failed: ", "Persistent unit distribution failed", _ => true,
-            r => PersistentUnitManager.ApplyBootstrapSnapshot(r.persistentUnitsExists, r.persistentUnitsJson, null)),
+        // The starter unit granted here and not yet confirmed stays; milestone grants join when they come.
+        new("persistentUnits", "[BootstrapSync] Persistent unit distribution failed: ", "Persistent unit distribution failed", _ => true, r =>
+        {
+            var starter = Quorv.FTUE.StarterUnitGrantManager.GetPendingStarterHintUnitId();
+            PersistentUnitManager.ApplyBootstrapSnapshot(r.persistentUnitsExists, r.persistentUnitsJson, starter != 0 ? [starter] : null);
+            if (starter != 0 && !PersistentUnitManager.OwnsUnit(starter)) PersistentUnitManager.ApplyUnitAdd(starter, 1);
+        }),
         new("relics", "[BootstrapSync] Relic distribution failed: ", "Relic distribution failed", _ => true, RelicInventoryManager.ApplyBootstrap),
         new("news", "[BootstrapSync] News distribution failed: ", null, _ => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>() is not null,
             r => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>()?.ApplyFromBootstrapSync(r.titleNews, r.titleNewsFetched)),
+        new("starterCountries", "[BootstrapSync] Starter country distribution failed: ", null, _ => true, r =>
+        {
+            Quorv.FTUE.StarterCountryGrantManager.ApplyBootstrapServerGrant(r.starterCountryIds);
+            Quorv.FTUE.StarterCountryGrantManager.ReplayPendingCommitIfAny();
+        }),
+        new("starterUnits", "[BootstrapSync] Starter unit distribution failed: ", null, _ => true, r =>
+        {
+            Quorv.FTUE.StarterUnitGrantManager.ApplyBootstrapServerGrant(r.villagerStarterUnitId, r.musketeerStarterUnitId);
+            Quorv.FTUE.StarterUnitGrantManager.ReplayPendingCommitIfAny();
+            Quorv.UIToolkit.Modal.PendingStarterVillagerPicker.TryEnqueueFromServerState();
+        }),
         new("displayNameCooldown", "[BootstrapSync] DisplayName cooldown distribution failed: ", null, _ => true,
             r => Quorv.PlayFab.Services.DisplayNameCooldownState.ApplyFromServer(r.displayNameLastChangedAt, r.displayNameNextChangeAt)),
         // Guarded like the others: a listener or reminder failing must not keep the completion from the screens.

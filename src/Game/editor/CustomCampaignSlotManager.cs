@@ -21,6 +21,32 @@ public static class CustomCampaignSlotManager
 
     public static bool HasUsedFreeAdSlot => _state.hasUsedFreeAdSlot;
 
+    /// <summary>How many custom campaigns the player may keep: every player's slots, the bought ones and the free one.</summary>
+    public static int GetSlotLimit()
+    {
+        var config = Quorv.UI.ShopCatalog.GetCustomCampaignSlotConfig();
+        return config.base_limit + PurchasedSlotCount + (HasUsedFreeAdSlot ? 1 : 0);
+    }
+
+    /// <summary>
+    /// The free slot an advert earned: claimed through the outbox and counted as used only once the claim is stored,
+    /// so a claim that could not be kept can be earned again. False when used already or not stored.
+    /// </summary>
+    public static bool TryClaimFreeAdSlot()
+    {
+        if (HasUsedFreeAdSlot || PlayFabServiceManager.Find<PlayFabCustomCampaignSlotService>() is not { } service) return false;
+        if (!service.TryQueueFreeAdSlotClaim()) return false;
+        MarkFreeAdSlotUsed();
+        return true;
+    }
+
+    /// <summary>One more slot for gems, bought on the server; without the service the failure says so.</summary>
+    public static void PurchaseAdditionalSlot(Action<PurchaseSlotResponse>? onSuccess, Action<Flaglings.Backend.Client.PlayFabError>? onFailure)
+    {
+        if (PlayFabServiceManager.Find<PlayFabCustomCampaignSlotService>() is { } service) service.PurchaseAdditionalSlot(onSuccess, onFailure);
+        else onFailure?.Invoke(PlayFabErrorHandler.Error(Flaglings.Backend.Client.PlayFabErrorCode.ServiceUnavailable, "Campaign slot purchase failed"));
+    }
+
     /// <summary>Reads the current profile's record; none stored leaves no bought slot and the free slot unused.</summary>
     public static void Load()
     {

@@ -25,12 +25,23 @@ public sealed class ShopUnitCatalogEntry
     public int price;
 }
 
+/// <summary>Custom-campaign slots: what every player has, what one purchase adds, and its gem price.</summary>
+[Serializable]
+public sealed class CustomCampaignSlotCatalogEntry
+{
+    public int base_limit = 3;
+    public int slot_increment = 1;
+    public int gem_price = 100;
+}
+
 /// <summary>The shop's price list as stored; keys absent from the file keep these defaults.</summary>
 [Serializable]
 public sealed class ShopCatalogData
 {
     public List<SummonerIconCatalogEntry?>? summoner_icons = [];
     public List<ShopUnitCatalogEntry?>? shop_units = [];
+    public int built_in_country_direct_unlock_gem_price = ShopCatalog.DefaultBuiltInCountryDirectUnlockGemPrice;
+    public CustomCampaignSlotCatalogEntry? custom_campaign_slots;
 }
 
 /// <summary>
@@ -43,6 +54,7 @@ public static class ShopCatalog
     public const string ResourcePath = "Backend/ShopCatalog";
     public const string Coins = "coins";
     public const string Gems = "gems";
+    public const int DefaultBuiltInCountryDirectUnlockGemPrice = 200;
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -131,6 +143,20 @@ public static class ShopCatalog
     {
         code = Data?.shop_units?.FirstOrDefault(u => u?.unitId == unitId)?.blueprintCode ?? "";
         return code.Length > 0;
+    }
+
+    /// <summary>The gems a locked built-in country costs in the collection; the server charges the same.</summary>
+    public static int GetBuiltInCountryDirectUnlockGemPrice() =>
+        Data?.built_in_country_direct_unlock_gem_price is >= 1 and var price ? price : DefaultBuiltInCountryDirectUnlockGemPrice;
+
+    /// <summary>The slot settings, each raised to at least 1 (in the catalogue's own entry when it has one).</summary>
+    public static CustomCampaignSlotCatalogEntry GetCustomCampaignSlotConfig()
+    {
+        var entry = Data?.custom_campaign_slots ?? new CustomCampaignSlotCatalogEntry();
+        entry.base_limit = Math.Max(1, entry.base_limit);
+        entry.slot_increment = Math.Max(1, entry.slot_increment);
+        entry.gem_price = Math.Max(1, entry.gem_price);
+        return entry;
     }
 
     public static void ResetStatics()

@@ -61,6 +61,44 @@ public sealed class CollectionScreenTests : IDisposable
     }
 
     [Fact]
+    public void ALockedCountryIsBoughtForGemsThroughTheServerAndARefusalShowsTheShopsMessage()
+    {
+        Popups.AutoAnswer = false;
+        using var backend = new Backend.BackendTestSession();
+        backend.Auth.SignIn("P1");
+        Quorv.PlayFab.Core.PlayFabServiceManager.RegisterService(new Quorv.PlayFab.Core.PlayFabBuiltInCountryService());
+        Quorv.Progression.PlayerWallet.UpdateFromServer(0, 500, false);
+        var panel = Open();
+        var locked = panel.Slots.First(s => s.Locked && !s.Country!.isModded).Country!;
+        var replies = new Queue<object>([
+            new { success = false, coins = 0, gems = 500, walletSnapshotValid = true, countryId = locked.Id, error = "country already owned" },
+            new { success = true, coins = 0, gems = 300, walletSnapshotValid = true, countryId = locked.Id },
+        ]);
+        backend.Functions["BuiltInCountryPurchase"] = _ => replies.Dequeue();
+        PromptBox? Prompt() => GameObject.FindAllOfType<PromptBox>().SingleOrDefault(b => b.IsActive);
+        void Buy()
+        {
+            _ui.Click(panel.Slots.First(s => s.Country == locked).GameObject);
+            Assert.Equal(Texts.Get("collections_direct_unlock", "main_menu", [200]), panel.directUnlockTextMesh!.Value);
+            _ui.Click(panel.directUnlockButton!.GameObject);
+            _start.Host.StepFrames(2);
+            Assert.Contains(locked.NameLocal, Prompt()!.Description);
+            _ui.Click(Prompt()!.ButtonOf(BoxButtonType.Apply)!.GameObject);
+            _start.Host.StepFrames(2);
+        }
+
+        Buy();
+        Assert.False(FlaglingGetter.IsUnlocked(locked));
+        Assert.Contains(Texts.Get("shop_purchase_already_owned", "shop"), GameObject.FindAllOfType<TopText>().Select(t => t.Text));
+
+        Buy();
+        Assert.True(FlaglingGetter.IsUnlocked(locked));
+        Assert.Equal(300, Quorv.Progression.PlayerWallet.Gems);
+        Assert.Same(locked, panel.Selected!.Country);
+        Assert.True(panel.unlockedPanel!.ActiveSelf);
+    }
+
+    [Fact]
     public void TheLegacyCounterIsYellowOnlyWhenEveryCountryIsCollectedAndTheSwitchOffLeavesItAlone()
     {
         var obj = new GameObject("Legacy");

@@ -7,6 +7,8 @@ using Flaglings.Engine.UI.Canvas;
 using Quorv.Data;
 using Quorv.Scenes;
 using Quorv.Frameworks;
+using Quorv.PlayFab.Adapters;
+using Quorv.PlayFab.Core;
 using Quorv.Progression;
 using Quorv.Utils;
 
@@ -14,7 +16,8 @@ namespace Quorv.UI;
 
 /// <summary>
 /// The player's Flagling collection: a counter, one slot per catalogue country (collected first), the chosen
-/// country's statistics or a hint for one not yet collected, and the challenge cosmetics held. Read only.
+/// country's statistics or, for one not yet collected, a hint and its unlock for gems, and the challenge cosmetics
+/// held. The unlock is bought on the server, which spends the gems and keeps the country.
 /// </summary>
 public class CollectionsPanel : Component
 {
@@ -30,6 +33,8 @@ public class CollectionsPanel : Component
     public Text? gamesWonLostTextMesh;
     public Text? battlesWonLostTextMesh;
     public Button? getHintButton;
+    public Button? directUnlockButton;
+    public Text? directUnlockTextMesh;
     public Transform? challengeRewardsSlotParent;
     public ChallengeSlotUI? challengeRewardsSlotTemplate;
     public Sprite? slotSelectedSprite;
@@ -39,6 +44,7 @@ public class CollectionsPanel : Component
 
     private List<CollectionCountrySlot> slotList = [];
     private CollectionCountrySlot? _selected;
+    private bool _isPurchaseInProgress;
 
     public IReadOnlyList<CollectionCountrySlot> Slots => slotList;
 
@@ -50,16 +56,24 @@ public class CollectionsPanel : Component
         slotTemplate?.GameObject.SetActive(false);
         challengeRewardsSlotTemplate?.GameObject.SetActive(false);
         getHintButton?.OnClick.AddListener(ShowHint);
+        directUnlockButton?.OnClick.AddListener(PromptDirectUnlockSelected);
     }
 
-    protected override void Start()
+    protected override void Start() => Refresh();
+
+    public bool IsPurchaseInProgress => _isPurchaseInProgress;
+
+    /// <summary>Builds the counter, the slots and the rewards again; the country selected before stays selected.</summary>
+    public void Refresh()
     {
+        var selectedId = _selected?.Country?.Id;
         var countries = FlaglingGetter.GetAllCountries() ?? [];
         if (counterTextMesh is not null)
             counterTextMesh.Value = string.Format(CultureInfo.InvariantCulture, "<color=#F8913F>{0}</color>/{1}", FlaglingGetter.GetAllUnlockedCountries().Length, countries.Count);
         BuildCountrySlots(countries);
         BuildRewardSlots();
-        if (slotList.Count > 0) Select(slotList[0]);
+        _selected = null;
+        if ((slotList.FirstOrDefault(s => s.Country?.Id == selectedId) ?? slotList.FirstOrDefault()) is { } slot) Select(slot);
     }
 
     private void BuildCountrySlots(IReadOnlyList<CountryData> countries)
@@ -134,7 +148,65 @@ public class CollectionsPanel : Component
 
         if (detailIconImage is not null) detailIconImage.Sprite = country.Icon;
         SetText(detailNameTextMesh, country.NameLocal);
+        SetText(directUnlockTextMesh, Texts.Get("collections_direct_unlock", "main_menu", [ShopCatalog.GetBuiltInCountryDirectUnlockGemPrice()]));
+        if (directUnlockButton is not null) directUnlockButton.Interactable = !_isPurchaseInProgress && !country.isModded;
         _selected = slot;
+    }
+
+    /// <summary>Asks before spending gems on the selected locked country; refusals the player can see for himself come first.</summary>
+    public void PromptDirectUnlockSelected()
+    {
+        if (_isPurchaseInProgress || _selected?.Country is not { } country || FlaglingGetter.IsUnlocked(country)) return;
+        if (!GamePlayFabManager.IsLoggedIn)
+        {
+            ShowMessage(ShopPurchaseMessageResolver.Resolve(ShopPurchaseMessageResolver.CodeMustSignIn));
+            return;
+        }
+
+        var price = ShopCatalog.GetBuiltInCountryDirectUnlockGemPrice();
+        if (!PlayerWallet.HasEnoughGems(price))
+        {
+            ShowMessage(ShopPurchaseMessageResolver.Resolve(ShopPurchaseMessageResolver.CodeCantAfford));
+            return;
+        }
+
+        PopupUtils.PromptShow(Texts.Get("confirm_purchase", "shop"), Texts.Get("shop_country_purchase_confirm_desc", "shop", [country.NameLocal, price]),
+            ExecuteDirectUnlock);
+    }
+
+    /// <summary>Buys the selected country on the server; the wallet and the collection change only by its reply.</summary>
+    public void ExecuteDirectUnlock()
+    {
+        if (_isPurchaseInProgress || _selected?.Country is not { } country) return;
+        if (PlayFabServiceManager.Find<PlayFabBuiltInCountryService>() is not { } service)
+        {
+            ShowMessage(ShopPurchaseMessageResolver.Resolve(null));
+            return;
+        }
+
+        _isPurchaseInProgress = true;
+        if (directUnlockButton is not null) directUnlockButton.Interactable = false;
+        service.PurchaseCountry(country.Id, reply =>
+        {
+            _isPurchaseInProgress = false;
+            if (IsDestroyed) return;
+            Refresh();
+            if (slotList.FirstOrDefault(s => s.Country?.Id == reply.countryId) is { } bought) Select(bought);
+        }, error =>
+        {
+            _isPurchaseInProgress = false;
+            if (ShopPurchaseMessageResolver.IsPriceChanged(error?.ErrorMessage)) ShopCatalog.Load();
+            if (IsDestroyed) return;
+            ShowMessage(ShopPurchaseMessageResolver.Resolve(error?.ErrorMessage));
+            if (directUnlockButton is not null) directUnlockButton.Interactable = true;
+        });
+    }
+
+    private static void ShowMessage(ShopPurchaseMessage message)
+    {
+        if (Popups.GetText() is not { } text) return;
+        if (message.IsError) text.WithError();
+        text.Show(message.LocalString);
     }
 
     private void ShowHint()
@@ -215,6 +287,8 @@ public class CollectionsPanel : Component
         UIKit.Label("Text", unavailable.Transform, UIKit.Top, new Vector2(420, 90), Vector2.Zero, Texts.Get("not_collected", "main_menu"), 22, TextAnchor.MiddleCenter,
             color: UIKit.Palette.TextMuted, wrap: true);
         panel.getHintButton = UIKit.Button("Hint", unavailable.Transform, UIKit.Top, new Vector2(240, 60), new Vector2(0, -110), Texts.Get("get_hint", "main_menu"), fontSize: 24);
+        panel.directUnlockButton = UIKit.Button("DirectUnlock", unavailable.Transform, UIKit.Top, new Vector2(320, 60), new Vector2(0, -180), "", fontSize: 24);
+        panel.directUnlockTextMesh = UIKit.LabelOf(panel.directUnlockButton);
         panel.unavailablePanel = unavailable.GameObject;
 
         var rewards = UIKit.Box("Rewards", t, UIKit.BottomLeft, new Vector2(900, 80), new Vector2(30, 16));

@@ -299,8 +299,9 @@ public static class PendingStarterVillagerPicker
 
         _isShowing = true;
         _shownView = view;
-        view.Show(StarterUnitGrantManager.GetVillagerStarterPoolIds(), _ =>
+        view.Show(StarterUnitGrantManager.GetVillagerStarterPoolIds(), unitId =>
         {
+            StarterUnitGrantManager.CommitStarterUnitSelection(unitId, null, error => Log.Warning("[StarterUnitGrant] Starter villager refused: " + error.ErrorMessage));
             _isShowing = false;
             _shownView = null;
             ClearFlag(key);
