@@ -26,7 +26,7 @@ public static class PlayfabLoginPanelsBuilder
         if (account is not null) panels.Account = account;
 
         // Main: the ways in, then the links.
-        var (main, mainBox) = Screen(root, "MainLoginPanel", "authHubTitle", Rows(ShowApple ? 5 : 4) + 24);
+        var (main, mainBox) = Screen(root, "MainLoginPanel", "authHubTitle");
         panels.closeMainLoginPanelButton = UIKit.CloseButton(mainBox, "CloseMainLoginPanel");
         var y = FirstRow;
         panels.continueWithGoogleButton = Wide(mainBox, "ContinueWithGoogle", "continueWithGoogleButton", ref y);
@@ -36,9 +36,10 @@ public static class PlayfabLoginPanelsBuilder
         if (ShowApple) y = appleY;
         (panels.openSignInButton, panels.openSignUpButton) = Pair(mainBox, ("OpenSignIn", "signInButton"), ("OpenSignUp", "createAccountButton"), ref y, UIKit.Palette.Accent);
         (panels.termsButton, panels.privacyButton) = Pair(mainBox, ("TermsOfService", "termsOfServiceButton"), ("PrivacyPolicy", "privacyPolicyButton"), ref y, UIKit.Palette.PanelLight, 18);
+        FitHeight(mainBox, y);
 
         // Sign-in: e-mail and password, remember me, forgot password, sign in.
-        var (signIn, signInBox) = Screen(root, "SignInPanel", "authSignInTitle", Rows(6) - 12);
+        var (signIn, signInBox) = Screen(root, "SignInPanel", "authSignInTitle");
         panels.closeLoginPanelButton = UIKit.CloseButton(signInBox, "CloseLoginPanel");
         y = FirstRow;
         panels.loginUsernameInput = Field(signInBox, "LoginEmail", "emailFieldLabel", ref y);
@@ -49,21 +50,24 @@ public static class PlayfabLoginPanelsBuilder
             AuthTexts.Get("forgotPasswordButton"), UIKit.Palette.PanelLight, 18);
         y += Step;
         panels.loginButton = Wide(signInBox, "Login", "signInButton", ref y, UIKit.Palette.Accent);
+        FitHeight(signInBox, y);
 
         // Sign-up: user name, e-mail, password, create.
-        var (signUp, signUpBox) = Screen(root, "SignUpPanel", "authSignUpTitle", Rows(7) - 24);
+        var (signUp, signUpBox) = Screen(root, "SignUpPanel", "authSignUpTitle");
         panels.closeSignupPanelButton = UIKit.CloseButton(signUpBox, "CloseSignupPanel");
         y = FirstRow;
         panels.signupUsernameInput = Field(signUpBox, "SignupUsername", "usernameFieldLabel", ref y);
         panels.signupEmailInput = Field(signUpBox, "SignupEmail", "emailFieldLabel", ref y);
         panels.signupPasswordInput = Field(signUpBox, "SignupPassword", "passwordFieldLabel", ref y, password: true);
         panels.signupButton = Wide(signUpBox, "Signup", "createAccountButton", ref y, UIKit.Palette.Accent);
+        FitHeight(signUpBox, y);
 
         // Display name: one field and its button; a new account cannot leave it.
-        var (displayName, displayNameBox) = Screen(root, "SetDisplayNamePanel", "authDisplayNameTitle", Rows(3) + 8);
+        var (displayName, displayNameBox) = Screen(root, "SetDisplayNamePanel", "authDisplayNameTitle");
         y = FirstRow;
         panels.signupDisplayNameInput = Field(displayNameBox, "SignupDisplayName", "displayNameFieldLabel", ref y);
         panels.setDisplayNameButton = Wide(displayNameBox, "SetDisplayName", "saveDisplayNameButton", ref y, UIKit.Palette.Accent);
+        FitHeight(displayNameBox, y);
 
         panels.mainLoginPanel = main;
         panels.signInPanel = signIn;
@@ -77,14 +81,15 @@ public static class PlayfabLoginPanelsBuilder
 
     private static bool ShowApple => PlayfabLoginPanels.ShouldShowAppleLoginButton;
 
-    private static float Rows(int rows) => FirstRow + rows * Step;
+    /// <summary>The box ends a padding below its last row, <paramref name="y"/> being where a next row would start.</summary>
+    private static void FitHeight(RectTransform box, float y) => box.SizeDelta = new Vector2(BoxWidth, y - Step + RowHeight + 28);
 
     /// <summary>A full-screen dimmed layer with the framed box in its middle; the layer is the panel shown and hidden.</summary>
-    private static (GameObject Panel, RectTransform Box) Screen(RectTransform root, string name, string titleKey, float height)
+    private static (GameObject Panel, RectTransform Box) Screen(RectTransform root, string name, string titleKey)
     {
         var layer = RectTransform.Create(name, root.Transform).Stretch();
         layer.GameObject.AddComponent<Image>().Color = UIKit.Palette.Backdrop;
-        var box = UIKit.Panel("Box", layer.Transform, UIKit.Center, new Vector2(BoxWidth, height));
+        var box = UIKit.Panel("Box", layer.Transform, UIKit.Center, new Vector2(BoxWidth, 400));
         UIKit.TitleBand(box, AuthTexts.Get(titleKey));
         return (layer.GameObject, box);
     }
