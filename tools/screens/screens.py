@@ -121,13 +121,18 @@ SCREENS = [
                            ("until_button", {"name": "CombatResultPanel/CasualtiesPanel/OkButton"}), ("step_frames", {"frames": 30})]),
 ]
 
+# Screens that no menu opens yet, each reached by starting the game on its sample scene (--scene).
+SCENE_SCREENS = [(f"account-{slug(name)}", f"Scenes/AccountSamples/{name}") for name in
+                 ["Hub", "SignIn", "SignUp", "Forgot", "DisplayName", "Editor", "EditorCooldown", "GuestWarning",
+                  "CanvasMain", "CanvasSignIn", "CanvasSignUp", "CanvasDisplayName"]]
+
 FIGHT_FRAMES = 18000  # five minutes of game time: a battle of two small armies ends well within it
 
 
 class Bridge:
-    def __init__(self, size, data_dir, log):
+    def __init__(self, size, data_dir, log, scene=None):
         cmd = ["xvfb-run", "-a", "-s", f"-screen 0 {size}x24", "dotnet", "run", "--no-build", "--project", os.path.join(ROOT, "src", "App"),
-               "--", "--agent", "--auto-answer", "--offline", "--size", size, "--data-dir", data_dir]
+               "--", "--agent", "--auto-answer", "--offline", "--size", size, "--data-dir", data_dir] + (["--scene", scene] if scene else [])
         self.proc = subprocess.Popen(cmd, stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=log, text=True, cwd=ROOT)
         self.next_id = 0
 
@@ -171,6 +176,30 @@ class Bridge:
             self.proc.kill()
 
 
+def shoot(bridge, name, size, out, problems, shots):
+    path = os.path.join(out, f"{name}-{size}.png")
+    bridge.send("screenshot", {"path": path})
+    overlaps = bridge.send("ui_overlaps").get("result", {}).get("overlaps", [])
+    for o in overlaps:
+        problems.append(f"{size} {name}: '{o['first']}' overlaps '{o['second']}' by {o['width']:.0f}x{o['height']:.0f} px")
+    shots.append((name, size, os.path.basename(path), len(overlaps)))
+
+
+def capture_scenes(size, out, problems, shots):
+    for name, scene in SCENE_SCREENS:
+        data_dir = tempfile.mkdtemp(prefix="flaglings-screens-")
+        with open(os.path.join(out, f"game-{size}-{name}.log"), "w") as log:
+            bridge = Bridge(size, data_dir, log, scene)
+            try:
+                bridge.send("step_frames", {"frames": 60})
+                shoot(bridge, name, size, out, problems, shots)
+            except RuntimeError as e:
+                problems.append(f"{size} {name}: {e}")
+            finally:
+                bridge.close()
+                shutil.rmtree(data_dir, ignore_errors=True)
+
+
 def capture(size, out, problems):
     shots = []
     data_dir = tempfile.mkdtemp(prefix="flaglings-screens-")
@@ -187,17 +216,13 @@ def capture(size, out, problems):
                 if failed:
                     problems.append(f"{size} {name}: not reached ({failed})")
                     continue
-                path = os.path.join(out, f"{name}-{size}.png")
-                bridge.send("screenshot", {"path": path})
-                overlaps = bridge.send("ui_overlaps").get("result", {}).get("overlaps", [])
-                for o in overlaps:
-                    problems.append(f"{size} {name}: '{o['first']}' overlaps '{o['second']}' by {o['width']:.0f}x{o['height']:.0f} px")
-                shots.append((name, size, os.path.basename(path), len(overlaps)))
+                shoot(bridge, name, size, out, problems, shots)
         except RuntimeError as e:
             problems.append(f"{size}: {e}")
         finally:
             bridge.close()
             shutil.rmtree(data_dir, ignore_errors=True)
+    capture_scenes(size, out, problems, shots)
     return shots
 
 
@@ -217,6 +242,7 @@ def main():
     parser = argparse.ArgumentParser(description=__doc__)
     parser.add_argument("--out", default=os.path.join(ROOT, "tools", "screens", "out"))
     parser.add_argument("--sizes", default="1600x900,1280x720")
+    parser.add_argument("--scenes-only", action="store_true", help="only the screens reached by --scene")
     opts = parser.parse_args()
     os.makedirs(opts.out, exist_ok=True)
     build = subprocess.run(["dotnet", "build", os.path.join(ROOT, "src", "App"), "-c", "Debug", "-v", "q"], cwd=ROOT)
@@ -224,7 +250,10 @@ def main():
         return 2
     problems, shots = [], []
     for size in opts.sizes.split(","):
-        shots += capture(size.strip(), opts.out, problems)
+        if opts.scenes_only:
+            capture_scenes(size.strip(), opts.out, problems, shots)
+        else:
+            shots += capture(size.strip(), opts.out, problems)
     contact_sheet(opts.out, shots, problems)
     for p in problems:
         print(p)

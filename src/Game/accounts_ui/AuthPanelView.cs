@@ -30,7 +30,8 @@ public sealed class AuthPanelView : Component
 {
     public const string LayoutPath = "UI/Accounts/AuthPanel.layout";
     public const string HiddenClass = "hidden";
-    public const float OpenSortingOrder = 100f;
+    /// <summary>Open, the panel lies under the popup layer, so its questions and error boxes show over it.</summary>
+    public const float OpenSortingOrder = Popups.PopupCanvasSortingOrder - 10;
 
     private static AuthPanelView? _instance;
 

@@ -14,7 +14,8 @@ public sealed class DisplayNameEditorView : Component
 {
     public const string LayoutPath = "UI/Accounts/DisplayNameEditor.layout";
     public const string HiddenClass = "hidden";
-    public const float OpenSortingOrder = 150f;
+    /// <summary>Over the sign-in panel, under the popup layer and its banners.</summary>
+    public const float OpenSortingOrder = AuthPanelView.OpenSortingOrder + 5;
     public const string CooldownError = "cooldown";
     public const string FailedKey = "displayNameSetFailedMsg";
 
