@@ -122,9 +122,16 @@ SCREENS = [
 ]
 
 # Screens that no menu opens yet, each reached by starting the game on its sample scene (--scene).
-SCENE_SCREENS = [(f"account-{slug(name)}", f"Scenes/AccountSamples/{name}") for name in
+# Each: its name, the scene, and the commands that bring the state up once the scene is in.
+SCENE_SCREENS = [(f"account-{slug(name)}", f"Scenes/AccountSamples/{name}", []) for name in
                  ["Hub", "SignIn", "SignUp", "Forgot", "DisplayName", "Editor", "EditorCooldown", "GuestWarning",
-                  "CanvasMain", "CanvasSignIn", "CanvasSignUp", "CanvasDisplayName"]]
+                  "CanvasMain", "CanvasSignIn", "CanvasSignUp", "CanvasDisplayName"]] + [
+    # An empty form's error line, and the loading veil of a request that no backend answers.
+    ("account-sign-in-error", "Scenes/AccountSamples/SignIn", click("btn-signin-submit", 10)),
+    ("account-sign-up-error", "Scenes/AccountSamples/SignUp", click("btn-signup-submit", 10)),
+    ("account-hub-loading", "Scenes/AccountSamples/Hub", click("btn-hub-guest", 10)),
+    ("account-editor-error", "Scenes/AccountSamples/Editor", click("dne-submit", 10)),
+]
 
 FIGHT_FRAMES = 18000  # five minutes of game time: a battle of two small armies ends well within it
 
@@ -186,12 +193,21 @@ def shoot(bridge, name, size, out, problems, shots):
 
 
 def capture_scenes(size, out, problems, shots):
-    for name, scene in SCENE_SCREENS:
+    for name, scene, steps in SCENE_SCREENS:
         data_dir = tempfile.mkdtemp(prefix="flaglings-screens-")
         with open(os.path.join(out, f"game-{size}-{name}.log"), "w") as log:
             bridge = Bridge(size, data_dir, log, scene)
             try:
                 bridge.send("step_frames", {"frames": 60})
+                failed = None
+                for command, args in steps:
+                    reply = bridge.run(command, args)
+                    if not reply.get("ok"):
+                        failed = f"{command} {json.dumps(args)}: {json.dumps(reply.get('error'))[:300]}"
+                        break
+                if failed:
+                    problems.append(f"{size} {name}: not reached ({failed})")
+                    continue
                 shoot(bridge, name, size, out, problems, shots)
             except RuntimeError as e:
                 problems.append(f"{size} {name}: {e}")
