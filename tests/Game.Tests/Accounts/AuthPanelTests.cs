@@ -202,6 +202,47 @@ public sealed class AuthPanelTests : IDisposable
         Assert.True(_panel.IsBusy);
     }
 
+    private sealed class OfflineState : IOfflineState, IPlayFabService
+    {
+        public bool IsInitialized => true;
+        public void Initialize(PlayFabConfig config) { }
+        public void Shutdown() { }
+        public AccountType Account => AccountType.None;
+        public AuthResolution Resolution => AuthResolution.Resolved;
+        public Connectivity Link => Connectivity.Online;
+        public bool IsAuthoritativeReachable => false;
+        public bool IsProfileResolutionPending => false;
+        public event Action<OfflineStateChangedEvent>? Changed;
+        public void Refresh(string reason) => Changed?.Invoke(default);
+    }
+
+    [Fact]
+    public void TheGuestButtonComesBackWhenTheOfflineStateReportsTheInternetBack()
+    {
+        var network = new Flaglings.Engine.Platform.LocalNetworkReachability();
+        network.SetReachable(false);
+        Flaglings.Engine.Platform.PlatformServices.Reachability = network;
+        var offline = new OfflineState();
+        PlayFabServiceManager.Initialize(new PlayFabConfig());
+        PlayFabServiceManager.RegisterService<IOfflineState>(offline);
+        try
+        {
+            AuthPanelView.OpenMainLoginPanel();
+            _f.Step();
+            Assert.False(_f.Shown("btn-hub-guest"));
+
+            network.SetReachable(true);
+            offline.Refresh("reachability-up");
+            _f.Step();
+            Assert.True(_f.Shown("btn-hub-guest"));
+        }
+        finally
+        {
+            Flaglings.Engine.Platform.PlatformServices.Reset();
+            PlayFabServiceManager.ResetStatics();
+        }
+    }
+
     [Fact]
     public void FacebookAsksFirstAndItsRefusalIsShownAsTheProviderSaysIt()
     {
