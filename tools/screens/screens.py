@@ -194,26 +194,33 @@ def shoot(bridge, name, size, out, problems, shots):
 
 def capture_scenes(size, out, problems, shots):
     for name, scene, steps in SCENE_SCREENS:
-        data_dir = tempfile.mkdtemp(prefix="flaglings-screens-")
-        with open(os.path.join(out, f"game-{size}-{name}.log"), "w") as log:
-            bridge = Bridge(size, data_dir, log, scene)
-            try:
-                bridge.send("step_frames", {"frames": 60})
-                failed = None
-                for command, args in steps:
-                    reply = bridge.run(command, args)
-                    if not reply.get("ok"):
-                        failed = f"{command} {json.dumps(args)}: {json.dumps(reply.get('error'))[:300]}"
-                        break
-                if failed:
-                    problems.append(f"{size} {name}: not reached ({failed})")
-                    continue
-                shoot(bridge, name, size, out, problems, shots)
-            except RuntimeError as e:
+        # A start that finds no display (two Xvfb servers racing for one number) gets one more try.
+        for attempt in range(2):
+            if capture_scene(name, scene, steps, size, out, problems, shots, last=attempt == 1):
+                break
+
+
+def capture_scene(name, scene, steps, size, out, problems, shots, last):
+    """False when the game closed before answering; that is a problem only on the last try."""
+    data_dir = tempfile.mkdtemp(prefix="flaglings-screens-")
+    with open(os.path.join(out, f"game-{size}-{name}.log"), "w") as log:
+        bridge = Bridge(size, data_dir, log, scene)
+        try:
+            bridge.send("step_frames", {"frames": 60})
+            for command, args in steps:
+                reply = bridge.run(command, args)
+                if not reply.get("ok"):
+                    problems.append(f"{size} {name}: not reached ({command} {json.dumps(args)}: {json.dumps(reply.get('error'))[:300]})")
+                    return True
+            shoot(bridge, name, size, out, problems, shots)
+            return True
+        except RuntimeError as e:
+            if last:
                 problems.append(f"{size} {name}: {e}")
-            finally:
-                bridge.close()
-                shutil.rmtree(data_dir, ignore_errors=True)
+            return False
+        finally:
+            bridge.close()
+            shutil.rmtree(data_dir, ignore_errors=True)
 
 
 def capture(size, out, problems):
@@ -231,7 +238,7 @@ def capture(size, out, problems):
                         break
                 if failed:
                     problems.append(f"{size} {name}: not reached ({failed})")
-                    continue
+                    return True
                 shoot(bridge, name, size, out, problems, shots)
         except RuntimeError as e:
             problems.append(f"{size}: {e}")
