@@ -124,11 +124,20 @@ SCREENS = [
                            ("until_button", {"name": "CombatResultPanel/CasualtiesPanel/OkButton"}), ("step_frames", {"frames": 30})]),
 ]
 
-# Screens of the older main menu that only a sample scene opens (--scene): each its own start of the game.
-SCENE_SCREENS = [
-    ("legacy-online-cards", "Scenes/LegacyMenuSamples/Online"),
-    ("legacy-challenge-info", "Scenes/LegacyMenuSamples/ChallengeInfo"),
-    ("legacy-achievements", "Scenes/LegacyMenuSamples/Achievements"),
+# Screens that no menu opens yet, each reached by starting the game on its sample scene (--scene).
+# Each: its name, the scene, and the commands that bring the state up once the scene is in.
+SCENE_SCREENS = [(f"account-{slug(name)}", f"Scenes/AccountSamples/{name}", []) for name in
+                 ["Hub", "SignIn", "SignUp", "Forgot", "DisplayName", "Editor", "EditorCooldown", "GuestWarning",
+                  "CanvasMain", "CanvasSignIn", "CanvasSignUp", "CanvasDisplayName"]] + [
+    # An empty form's error line, and the loading veil of a request that no backend answers.
+    ("account-sign-in-error", "Scenes/AccountSamples/SignIn", click("btn-signin-submit", 10)),
+    ("account-sign-up-error", "Scenes/AccountSamples/SignUp", click("btn-signup-submit", 10)),
+    ("account-hub-loading", "Scenes/AccountSamples/Hub", click("btn-hub-guest", 10)),
+    ("account-editor-error", "Scenes/AccountSamples/Editor", click("dne-submit", 10)),
+    # The older main menu's cards and the achievements screen, once the scene has settled.
+    ("legacy-online-cards", "Scenes/LegacyMenuSamples/Online", [("wait_until_idle", {"settle_frames": 60})]),
+    ("legacy-challenge-info", "Scenes/LegacyMenuSamples/ChallengeInfo", [("wait_until_idle", {"settle_frames": 60})]),
+    ("legacy-achievements", "Scenes/LegacyMenuSamples/Achievements", [("wait_until_idle", {"settle_frames": 60})]),
 ]
 
 FIGHT_FRAMES = 18000  # five minutes of game time: a battle of two small armies ends well within it
@@ -190,24 +199,35 @@ def shoot(bridge, name, size, out, problems, shots):
     shots.append((name, size, os.path.basename(path), len(overlaps)))
 
 
-def capture_scenes(size, out, problems):
-    shots = []
-    with open(os.path.join(out, f"game-scenes-{size}.log"), "w") as log:
-        for name, scene in SCENE_SCREENS:
-            data_dir = tempfile.mkdtemp(prefix="flaglings-screens-")
-            bridge = Bridge(size, data_dir, log, scene)
-            try:
-                reply = bridge.run("wait_until_idle", {"settle_frames": 60})
+def capture_scenes(size, out, problems, shots):
+    for name, scene, steps in SCENE_SCREENS:
+        # A start that finds no display (two Xvfb servers racing for one number) gets one more try.
+        for attempt in range(2):
+            if capture_scene(name, scene, steps, size, out, problems, shots, last=attempt == 1):
+                break
+
+
+def capture_scene(name, scene, steps, size, out, problems, shots, last):
+    """False when the game closed before answering; that is a problem only on the last try."""
+    data_dir = tempfile.mkdtemp(prefix="flaglings-screens-")
+    with open(os.path.join(out, f"game-{size}-{name}.log"), "w") as log:
+        bridge = Bridge(size, data_dir, log, scene)
+        try:
+            bridge.send("step_frames", {"frames": 60})
+            for command, args in steps:
+                reply = bridge.run(command, args)
                 if not reply.get("ok"):
-                    problems.append(f"{size} {name}: not reached ({json.dumps(reply.get('error'))[:300]})")
-                    continue
-                shoot(bridge, name, size, out, problems, shots)
-            except RuntimeError as e:
+                    problems.append(f"{size} {name}: not reached ({command} {json.dumps(args)}: {json.dumps(reply.get('error'))[:300]})")
+                    return True
+            shoot(bridge, name, size, out, problems, shots)
+            return True
+        except RuntimeError as e:
+            if last:
                 problems.append(f"{size} {name}: {e}")
-            finally:
-                bridge.close()
-                shutil.rmtree(data_dir, ignore_errors=True)
-    return shots
+            return False
+        finally:
+            bridge.close()
+            shutil.rmtree(data_dir, ignore_errors=True)
 
 
 def capture(size, out, problems):
@@ -232,6 +252,7 @@ def capture(size, out, problems):
         finally:
             bridge.close()
             shutil.rmtree(data_dir, ignore_errors=True)
+    capture_scenes(size, out, problems, shots)
     return shots
 
 
@@ -251,6 +272,7 @@ def main():
     parser = argparse.ArgumentParser(description=__doc__)
     parser.add_argument("--out", default=os.path.join(ROOT, "tools", "screens", "out"))
     parser.add_argument("--sizes", default="1600x900,1280x720")
+    parser.add_argument("--scenes-only", action="store_true", help="only the screens reached by --scene")
     opts = parser.parse_args()
     os.makedirs(opts.out, exist_ok=True)
     build = subprocess.run(["dotnet", "build", os.path.join(ROOT, "src", "App"), "-c", "Debug", "-v", "q"], cwd=ROOT)
@@ -258,8 +280,10 @@ def main():
         return 2
     problems, shots = [], []
     for size in opts.sizes.split(","):
-        shots += capture(size.strip(), opts.out, problems)
-        shots += capture_scenes(size.strip(), opts.out, problems)
+        if opts.scenes_only:
+            capture_scenes(size.strip(), opts.out, problems, shots)
+        else:
+            shots += capture(size.strip(), opts.out, problems)
     contact_sheet(opts.out, shots, problems)
     for p in problems:
         print(p)

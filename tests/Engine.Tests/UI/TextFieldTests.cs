@@ -44,6 +44,8 @@ public sealed class TextFieldTests : IDisposable
     [InlineData("hello", "readonly type:x bksp ctrl+a ctrl+x ctrl+c", "[hello|]", "hello")]
     [InlineData("hello", "readonly ctrl+a ctrl+x", "[hello|]")]
     [InlineData("hi", "type:\t", "hi|")]
+    [InlineData("secret", "password ctrl+a ctrl+c ctrl+x", "[secret|]")] // a secret is never copied or cut
+    [InlineData("secret", "password bksp type:!", "secre!|")]
     public void Editing_keys(string initial, string keys, string expected, string clipboard = "")
     {
         _field.SetValueWithoutNotify(initial);
@@ -53,11 +55,20 @@ public sealed class TextFieldTests : IDisposable
             else if (key.StartsWith("clip:")) _panel.Clipboard.SetText(key[5..]);
             else if (key.StartsWith("max:")) _field.MaxLength = int.Parse(key[4..]);
             else if (key == "readonly") _field.IsReadOnly = true;
+            else if (key == "password") _field.IsPasswordField = true;
             else Press(key);
         }
 
         Assert.Equal(expected, Show(_field));
         Assert.Equal(clipboard, _panel.Clipboard.GetText());
+    }
+
+    [Fact]
+    public void A_secret_shows_its_mask_and_keeps_its_value()
+    {
+        _field.SetValueWithoutNotify("ab c");
+        _field.IsPasswordField = true;
+        Assert.Equal(("****", "ab c"), (_field.DisplayText, _field.Value));
     }
 
     [Fact]

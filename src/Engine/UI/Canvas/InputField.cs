@@ -131,6 +131,19 @@ public sealed class InputField : Selectable, ITextInputHandler
         set => readOnly = value;
     }
 
+    /// <summary>A secret (a password): shown as asterisks and never copied or cut.</summary>
+    public bool IsPassword
+    {
+        get => _isPassword;
+        set
+        {
+            _isPassword = value;
+            Show();
+        }
+    }
+
+    private bool _isPassword;
+
     public bool OnFocusSelectAll
     {
         get => onFocusSelectAll;
@@ -238,9 +251,9 @@ public sealed class InputField : Selectable, ITextInputHandler
                     SelectAll();
                     break;
                 case UIKey.C:
-                    if (SelectionLength > 0) Clipboard.SetText(SelectedText);
+                    if (SelectionLength > 0 && !_isPassword) Clipboard.SetText(SelectedText);
                     break;
-                case UIKey.X when SelectionLength > 0:
+                case UIKey.X when SelectionLength > 0 && !_isPassword:
                     Clipboard.SetText(SelectedText);
                     if (CanEdit) ReplaceSelection("");
                     break;
@@ -429,7 +442,7 @@ public sealed class InputField : Selectable, ITextInputHandler
         if (textComponent.IsAlive())
         {
             textComponent.RichText = false;
-            textComponent.Value = text;
+            textComponent.Value = _isPassword ? new string('*', text.Length) : text;
         }
 
         if (placeholder.IsAlive()) placeholder.Enabled = text.Length == 0;

@@ -48,6 +48,25 @@ public partial class TextField : Element, INotifyValueChanged<string>
 
     public bool IsReadOnly { get; set; }
 
+    /// <summary>A secret (a password): drawn and measured as <see cref="MaskChar"/>s, and never copied or cut.</summary>
+    public bool IsPasswordField
+    {
+        get => _isPassword;
+        set
+        {
+            _isPassword = value;
+            MarkLayoutDirty();
+            MarkDirtyRepaint();
+        }
+    }
+
+    public const char MaskChar = '*';
+
+    private bool _isPassword;
+
+    /// <summary>What the field shows: the value, or as many mask characters for a secret.</summary>
+    public string DisplayText => _isPassword ? new string(MaskChar, _value.Length) : _value;
+
     /// <summary>The longest value in characters; -1 for no limit. Lowering it cuts the value.</summary>
     public int MaxLength
     {
@@ -82,12 +101,12 @@ public partial class TextField : Element, INotifyValueChanged<string>
 
     protected internal override Vector2 MeasureContent(float width, MeasureMode widthMode, float height, MeasureMode heightMode)
     {
-        var size = MeasureText(_value);
+        var size = MeasureText(DisplayText);
         return new Vector2(TextElement.Fit(size.X, width, widthMode), TextElement.Fit(size.Y, height, heightMode));
     }
 
     /// <summary>The width of the value's first characters, where the renderer draws the caret and selection.</summary>
-    public float MeasurePrefix(int length) => MeasureText(_value[..Math.Clamp(length, 0, _value.Length)]).X;
+    public float MeasurePrefix(int length) => MeasureText(DisplayText[..Math.Clamp(length, 0, _value.Length)]).X;
 
     private Vector2 MeasureText(string text)
     {
@@ -126,10 +145,10 @@ public partial class TextField : Element, INotifyValueChanged<string>
                     SelectAll();
                     break;
                 case UIKey.C:
-                    if (HasSelection) Panel?.Clipboard.SetText(SelectedText);
+                    if (HasSelection && !_isPassword) Panel?.Clipboard.SetText(SelectedText);
                     break;
                 case UIKey.X:
-                    if (!HasSelection || IsReadOnly) return;
+                    if (!HasSelection || IsReadOnly || _isPassword) return;
                     Panel?.Clipboard.SetText(SelectedText);
                     Replace("");
                     break;

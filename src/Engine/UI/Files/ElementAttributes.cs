@@ -152,6 +152,9 @@ public partial class TextField
             case "readonly" when AttributeValue.TryBool(value, out var readOnly):
                 IsReadOnly = readOnly;
                 return true;
+            case "password" when AttributeValue.TryBool(value, out var password):
+                IsPasswordField = password;
+                return true;
             default:
                 return base.ApplyAttribute(name, value);
         }

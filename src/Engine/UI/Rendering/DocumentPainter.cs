@@ -164,7 +164,7 @@ internal sealed class DocumentPainter(UIMeshBuilder builder, TextPainter text)
     {
         if (Fonts.Fonts.TryGetDefault() is not { } family) return;
         var content = field.ContentRect;
-        var value = field.Value;
+        var value = field.DisplayText;
         var pixels = FontTextMeasurer.PixelSize(s.FontSize, _scale);
         var (_, _, fraction) = Align(s.TextAlign);
         var options = new TextLayoutOptions();
