@@ -188,8 +188,16 @@ public sealed class GuestConversionSession : Component
     protected override void Start()
     {
         Current?.Reset();
-        Current = new GuestConversionService(() => SignInPanelLink.Open());
+        Current = new GuestConversionService(OpenSignInPanel);
         _promptDueIn = MainMenuPromptDelaySeconds;
+    }
+
+    /// <summary>The live panel opens itself; with none (the prompt came from a battle or a campaign's end), one is made in the current scene.</summary>
+    private static void OpenSignInPanel()
+    {
+        if (SignInPanelLink.Open()) return;
+        SignInPanelLink.TakePendingRequest();
+        Quorv.UI.Accounts.AuthPanelView.OpenMainLoginPanel();
     }
 
     protected override void Update()

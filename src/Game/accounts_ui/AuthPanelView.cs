@@ -123,6 +123,9 @@ public sealed class AuthPanelView : Component
         QueryElements();
         Subscribe();
         TrySubscribeOfflineState();
+        // A secure-your-account invitation accepted while no panel was there opens this one.
+        Quorv.Services.SignInPanelLink.OpenRequested += ShowMainLoginPanel;
+        if (Quorv.Services.SignInPanelLink.TakePendingRequest()) ShowMainLoginPanel();
     }
 
     private void QueryElements()
@@ -211,6 +214,7 @@ public sealed class AuthPanelView : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
+        Quorv.Services.SignInPanelLink.OpenRequested -= ShowMainLoginPanel;
         if (_subscribed)
         {
             Account.OnLoginSuccess -= HandleLoginSuccess;

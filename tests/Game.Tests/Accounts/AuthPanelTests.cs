@@ -180,6 +180,32 @@ public sealed class AuthPanelTests : IDisposable
     }
 
     [Fact]
+    public void AnInvitationToSecureTheAccountOpensTheLivePanelOrTheNextOneMade()
+    {
+        try
+        {
+            Assert.False(_panel.IsVisible);
+            Assert.True(Quorv.Services.SignInPanelLink.Open());
+            _f.Step();
+            Assert.True(_panel.IsVisible);
+            Assert.Equal(AuthViewState.Hub, _panel.State);
+
+            // Asked while no panel is there (the prompt came during a campaign), the next panel opens on its own.
+            Flaglings.Engine.GameObject.Destroy(_panel.GameObject);
+            _f.Step();
+            Assert.False(Quorv.Services.SignInPanelLink.Open());
+            var next = AuthPanelView.CreateHost(_f.Account);
+            _f.Step();
+            Assert.True(next.IsVisible);
+            Assert.Equal(AuthViewState.Hub, next.State);
+        }
+        finally
+        {
+            Quorv.Services.SignInPanelLink.ResetStatics();
+        }
+    }
+
+    [Fact]
     public void TheGuestButtonShowsOnlyWhileAGuestSignInCouldStart()
     {
         AuthPanelView.OpenMainLoginPanel();
