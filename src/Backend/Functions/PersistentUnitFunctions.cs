@@ -202,35 +202,14 @@ public sealed class PersistentUnitUpgradeFunction(Func<CloudFunctionContext, Can
     private static JsonObject Finish(JsonObject reply, int unitId, OwnedUnit? unit) => PersistentUnitRecords.WithUnit(reply, unitId, unit);
 }
 
-/// <summary>The relics a craft pays with; the relic inventory is its own record, reached through this.</summary>
-internal interface ICraftRelics
-{
-    /// <summary>Takes every cost or nothing; false when one is short.</summary>
-    Task<bool> TrySpendAsync(CloudFunctionContext context, IReadOnlyList<RelicCost> costs, CancellationToken ct);
-
-    /// <summary>The relic inventory after the craft, as the client stores it; empty text when there is none.</summary>
-    Task<string> InventoryJsonAsync(CloudFunctionContext context, CancellationToken ct);
-}
-
-/// <summary>Until the server keeps relics, an account holds none: a recipe that asks for relics cannot be paid.</summary>
-internal sealed class NoRelics : ICraftRelics
-{
-    public Task<bool> TrySpendAsync(CloudFunctionContext context, IReadOnlyList<RelicCost> costs, CancellationToken ct) =>
-        Task.FromResult(costs.All(c => c.Amount <= 0));
-
-    public Task<string> InventoryJsonAsync(CloudFunctionContext context, CancellationToken ct) => Task.FromResult("");
-}
-
 /// <summary>
 /// "PersistentUnitCraft": a unit from its military camp recipe, at the recipe's price from the server's own
 /// catalogue. The account's first craft of a starter recipe is free, once. A repeat of the operation id answers
 /// the first reply.
 /// </summary>
-internal sealed class PersistentUnitCraftFunction(ICraftRelics? relics = null) : ICloudFunction
+internal sealed class PersistentUnitCraftFunction : ICloudFunction
 {
     public const string Name = "PersistentUnitCraft";
-
-    private readonly ICraftRelics _relics = relics ?? new NoRelics();
 
     public string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["operationId"]);
 
@@ -263,8 +242,9 @@ internal sealed class PersistentUnitCraftFunction(ICraftRelics? relics = null) :
             var before = await context.GetWalletAsync(ct).ConfigureAwait(false);
             if (before.Add(spend).AnyNegative)
                 return await Refuse(before.Coins < recipe.Coins ? "not enough coins" : "not enough blueprints").ConfigureAwait(false);
-            // Relics first: a short relic leaves the wallet untouched, and the wallet cannot fail after the check above.
-            if (!await _relics.TrySpendAsync(context, recipe.Relics, ct).ConfigureAwait(false))
+            // Relics before the wallet's change: a short relic leaves the wallet untouched, and the wallet cannot
+            // fail after the check above, so the craft pays all of its price or none of it.
+            if (!await RelicRecords.TrySpendAsync(context.Tx, context.AccountId, recipe.Relics, ct).ConfigureAwait(false))
                 return await Refuse("not enough relics").ConfigureAwait(false);
             var paid = await context.ChangeWalletAsync(spend, $"craft unit {unitId}", ct).ConfigureAwait(false);
             if (!paid.Applied)
@@ -275,10 +255,10 @@ internal sealed class PersistentUnitCraftFunction(ICraftRelics? relics = null) :
         return await Finish(context, PersistentUnitRecords.Reply(balances, true, null), unitId, unit, claimed, ct).ConfigureAwait(false);
     }
 
-    private async Task<JsonObject> Finish(CloudFunctionContext context, JsonObject reply, int unitId, OwnedUnit? unit, bool claimed, CancellationToken ct)
+    private static async Task<JsonObject> Finish(CloudFunctionContext context, JsonObject reply, int unitId, OwnedUnit? unit, bool claimed, CancellationToken ct)
     {
         PersistentUnitRecords.WithUnit(reply, unitId, unit);
-        reply["relicInventoryJson"] = await _relics.InventoryJsonAsync(context, ct).ConfigureAwait(false);
+        reply["relicInventoryJson"] = RelicRecords.InventoryJson(await RelicRecords.ReadInventoryAsync(context.Tx, context.AccountId, ct).ConfigureAwait(false));
         reply["hasClaimedFirstCraft"] = claimed;
         return reply;
     }
