@@ -154,14 +154,10 @@ internal static class AccountLinkMerge
     /// </summary>
     private static async Task MovePersistentUnitsAsync(Tx tx, string guest, string target, CancellationToken ct)
     {
-        static Task<List<OwnedUnit>> Units(Tx tx, string account, CancellationToken ct) =>
-            tx.QueryAsync("SELECT unit_id, level, copies FROM persistent_units WHERE account_id = @a ORDER BY seq",
-                r => new OwnedUnit((int)r.GetInt64(0), (int)r.GetInt64(1), (int)r.GetInt64(2)), ct, ("@a", account));
-
-        var theirs = await Units(tx, guest, ct).ConfigureAwait(false);
+        var theirs = await PersistentUnitRecords.ReadAsync(tx, guest, ct).ConfigureAwait(false);
         if (theirs.Count > 0)
         {
-            var mine = (await Units(tx, target, ct).ConfigureAwait(false)).ToDictionary(u => u.UnitId);
+            var mine = (await PersistentUnitRecords.ReadAsync(tx, target, ct).ConfigureAwait(false)).ToDictionary(u => u.UnitId);
             var seq = Convert.ToInt64(await tx.ScalarAsync("SELECT COALESCE(MAX(seq), 0) FROM persistent_units WHERE account_id = @a", ct,
                 ("@a", target)).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
             foreach (var unit in theirs)
@@ -180,8 +176,7 @@ internal static class AccountLinkMerge
         }
 
         if (await tx.ScalarAsync("SELECT 1 FROM persistent_unit_flags WHERE account_id = @a AND first_craft_claimed <> 0", ct, ("@a", guest)).ConfigureAwait(false) != null)
-            await tx.ExecAsync("INSERT INTO persistent_unit_flags (account_id, first_craft_claimed) VALUES (@a, 1) " +
-                "ON CONFLICT (account_id) DO UPDATE SET first_craft_claimed = 1", ct, ("@a", target)).ConfigureAwait(false);
+            await PersistentUnitRecords.SetFirstCraftClaimedAsync(tx, target, ct).ConfigureAwait(false);
     }
 
     /// <summary>

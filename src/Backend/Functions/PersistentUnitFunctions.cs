@@ -12,17 +12,21 @@ internal sealed record OwnedUnit(int UnitId, int Level, int Count);
 /// </summary>
 internal static class PersistentUnitRecords
 {
-    public static Task<List<OwnedUnit>> ReadAsync(CloudFunctionContext context, CancellationToken ct) =>
-        context.Tx.QueryAsync("SELECT unit_id, level, copies FROM persistent_units WHERE account_id = @a ORDER BY seq",
-            r => new OwnedUnit((int)r.GetInt64(0), (int)r.GetInt64(1), (int)r.GetInt64(2)), ct, ("@a", context.AccountId));
+    public static Task<List<OwnedUnit>> ReadAsync(CloudFunctionContext context, CancellationToken ct) => ReadAsync(context.Tx, context.AccountId, ct);
+
+    public static Task<List<OwnedUnit>> ReadAsync(Store.Tx tx, string accountId, CancellationToken ct) =>
+        tx.QueryAsync("SELECT unit_id, level, copies FROM persistent_units WHERE account_id = @a ORDER BY seq",
+            r => new OwnedUnit((int)r.GetInt64(0), (int)r.GetInt64(1), (int)r.GetInt64(2)), ct, ("@a", accountId));
 
     public static async Task<bool> HasClaimedFirstCraftAsync(CloudFunctionContext context, CancellationToken ct) =>
         Convert.ToInt64(await context.Tx.ScalarAsync("SELECT first_craft_claimed FROM persistent_unit_flags WHERE account_id = @a", ct,
             ("@a", context.AccountId)).ConfigureAwait(false) ?? 0L) != 0;
 
-    public static Task SetFirstCraftClaimedAsync(CloudFunctionContext context, CancellationToken ct) =>
-        context.Tx.ExecAsync("INSERT INTO persistent_unit_flags (account_id, first_craft_claimed) VALUES (@a, 1) " +
-            "ON CONFLICT (account_id) DO UPDATE SET first_craft_claimed = 1", ct, ("@a", context.AccountId));
+    public static Task SetFirstCraftClaimedAsync(CloudFunctionContext context, CancellationToken ct) => SetFirstCraftClaimedAsync(context.Tx, context.AccountId, ct);
+
+    public static Task SetFirstCraftClaimedAsync(Store.Tx tx, string accountId, CancellationToken ct) =>
+        tx.ExecAsync("INSERT INTO persistent_unit_flags (account_id, first_craft_claimed) VALUES (@a, 1) " +
+            "ON CONFLICT (account_id) DO UPDATE SET first_craft_claimed = 1", ct, ("@a", accountId));
 
     /// <summary>Adds copies: an owned unit keeps its level, a new one enters at level 1 after the others.</summary>
     public static async Task<OwnedUnit> AddAsync(CloudFunctionContext context, int unitId, int copies, CancellationToken ct)
