@@ -78,7 +78,7 @@ public sealed class BackendServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         // The data files first: a bad one stops the server before the store is touched.
-        var content = BackendContent.Load(options.ContentDirectory);
+        var content = BackendContent.Load(options.ContentDirectory, options.Log);
         var store = await BackendStore.OpenAsync(options.Store, ct).ConfigureAwait(false);
         options.Log?.Invoke($"[Backend] store opened: {store.Description}, schema {BackendStore.LatestVersion}");
         return new BackendServer(store, content, options);

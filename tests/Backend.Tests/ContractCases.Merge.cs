@@ -145,4 +145,63 @@ public static partial class ContractCases
         var granted = await target.CallAsync(BattleRewardFunction.SingleName, Reward("guest-battle"));
         Assert.Equal(target.Coins(Win[2], "guest-battle"), granted.GetProperty("coinsGranted").GetInt64());
     }
+
+    private static async Task MergeUnitsAndRelics(ContractClient client)
+    {
+        var guest = await RewardPlayer.SignInAsync(client);
+        var target = await AccountWithEmailAsync(client);
+        static JsonObject Unit(int unitId, int level, int count) => new() { ["unitId"] = unitId, ["level"] = level, ["count"] = count };
+
+        // Each unit as the guest and the target hold it (level, copies), and what the target holds after the merge.
+        var units = new (string What, int UnitId, (int, int)? Guest, (int, int)? Target, (int, int) Merged)[]
+        {
+            ("only the target owns it", Jaeger, null, (2, 1), (2, 1)),
+            ("both own it, the guest's level is higher", Spearman, (3, 2), (1, 1), (3, 3)),
+            ("both own it, the target's level is higher", Levy, (1, 1), (4, 2), (4, 3)),
+            ("only the guest owns it", Bandit, (2, 1), null, (2, 1)),
+        };
+        JsonObject Holding(Func<(string, int, (int, int)?, (int, int)?, (int, int)), (int, int)?> side) =>
+            new() { ["units"] = new JsonArray(units.Where(u => side(u) is not null).Select(u => (JsonNode)Unit(u.UnitId, side(u)!.Value.Item1, side(u)!.Value.Item2)).ToArray()) };
+        await target.CallAsync(TestUnitFunctions.SetUnits, Holding(u => u.Item4));
+        await guest.CallAsync(TestUnitFunctions.SetUnits, Holding(u => u.Item3));
+        // The guest used its free starter craft on the Militia; the target has not used its own.
+        Assert.True((await guest.CallAsync("PersistentUnitCraft", Craft(Militia))).GetProperty("success").GetBoolean());
+
+        // Relics: two headquarters claims and a battlefield claim of the guest, one battlefield claim of the target.
+        var day = client.Host.Clock.GetUtcNow();
+        Assert.True((await guest.CallAsync(RelicClaimSpawnFunction.Name, RelicClaim("g-hq1", "Headquarters"))).GetProperty("success").GetBoolean());
+        client.Host.Clock.SetUtcNow(day.AddMinutes(10));
+        Assert.True((await guest.CallAsync(RelicClaimSpawnFunction.Name, RelicClaim("g-hq2", "Headquarters"))).GetProperty("success").GetBoolean());
+        Assert.True((await guest.CallAsync(RelicClaimSpawnFunction.Name, RelicClaim("g-b1", "Battlefield", "PowderMarks"))).GetProperty("success").GetBoolean());
+        Assert.True((await target.CallAsync(RelicClaimSpawnFunction.Name, RelicClaim("t-b1", "Battlefield"))).GetProperty("success").GetBoolean());
+
+        var token = Guid.NewGuid().ToString("D");
+        AssertMerge(await guest.CallAsync(Prepare, Link(token)), true, false, null, "prepare");
+        AssertMerge(await target.CallAsync(Execute, Merge(guest.Player.PlayFabId, token)), true, false, null, "execute");
+
+        // The target's units first in their order, then the guest's own in theirs; the free craft counts as used.
+        var merged = await CollectionAsync(target);
+        Assert.Equal(units.Where(u => u.Target is not null).Concat(units.Where(u => u.Target is null)).Select(u => (u.UnitId, u.Merged.Item1, u.Merged.Item2))
+            .Append((Militia, 1, 1)), merged.Units);
+        Assert.True(merged.FirstCraft);
+        Assert.Empty((await CollectionAsync(guest)).Units);
+
+        // Relics add and leave the guest; the day's counts and cooldown stay the target's own.
+        var state = await target.CallAsync(RelicGetStateFunction.Name, []);
+        Assert.Equal((3L, 1L), (Relics(state)["FoundryPlates"], Relics(state)["PowderMarks"]));
+        Assert.Equal((0L, 1L, ""), (state.GetProperty("hqClaimsToday").GetInt64(), state.GetProperty("battlefieldClaimsToday").GetInt64(), state.GetProperty("nextHqEligibleUtc").GetString()));
+        Assert.Equal(0, Relics(await guest.CallAsync(RelicGetStateFunction.Name, [])).Values.Sum());
+
+        // A guest claim sent again to the target is answered as claimed and grants nothing twice.
+        var replay = await target.CallAsync(RelicClaimSpawnFunction.Name, RelicClaim("g-hq2", "Headquarters"));
+        Assert.True(replay.GetProperty("success").GetBoolean() && replay.GetProperty("alreadyClaimed").GetBoolean());
+        Assert.Equal(4, Relics(replay).Values.Sum());
+        // Three headquarters claims of the target's own still fit in its day.
+        for (var i = 0; i < RelicRecords.DailyHqClaimCap; i++)
+        {
+            client.Host.Clock.SetUtcNow(day.AddMinutes(30 + 10 * i));
+            var claim = await target.CallAsync(RelicClaimSpawnFunction.Name, RelicClaim("t-hq" + i, "Headquarters"));
+            Assert.True(claim.GetProperty("success").GetBoolean(), claim.GetProperty("error").GetString());
+        }
+    }
 }

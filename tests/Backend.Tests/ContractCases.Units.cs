@@ -117,12 +117,25 @@ public static partial class ContractCases
         Expect(await s.CallAsync("PersistentUnitCraft", Craft(Levy)), "one blueprint short", "not enough blueprints", 0, 0, 1000, 14, "blueprintRanged");
         await s.CallAsync(TestFunctions.WalletChange, new JsonObject { ["requestId"] = "bp", ["blueprintRanged"] = 1 });
         Expect(await s.CallAsync("PersistentUnitCraft", Craft(Levy)), "the recipe's price", null, 1, 1, 100, 0, "blueprintRanged");
-        // Relics are asked for: none is held, so nothing is taken.
+        // The Jaeger asks for two DrillWarrants besides its coins and blueprints: one short takes nothing at all.
         await s.CallAsync(TestFunctions.WalletChange, new JsonObject { ["requestId"] = "jaeger", ["coins"] = 3000, ["blueprintRanged"] = 40 });
-        Expect(await s.CallAsync("PersistentUnitCraft", Craft(Jaeger)), "relics short", "not enough relics", 0, 0, 3100, 40, "blueprintRanged");
+        async Task<long> Warrants(JsonElement reply)
+        {
+            using var inventory = JsonDocument.Parse(reply.GetProperty("relicInventoryJson").GetString()!);
+            return inventory.RootElement.GetProperty("relics").EnumerateArray().Single(r => r.GetProperty("type").GetString() == "DrillWarrants").GetProperty("amount").GetInt64();
+        }
+        var claim = await s.CallAsync("RelicClaimSpawn", RelicClaim("w1", "Battlefield", "DrillWarrants"));
+        Assert.True(claim.GetProperty("success").GetBoolean());
+        var short1 = await s.CallAsync("PersistentUnitCraft", Craft(Jaeger));
+        Expect(short1, "a relic short", "not enough relics", 0, 0, 3100, 40, "blueprintRanged");
+        Assert.Equal(1, await Warrants(short1));
+        await s.CallAsync("RelicClaimSpawn", RelicClaim("w2", "Battlefield", "DrillWarrants"));
+        var paid = await s.CallAsync("PersistentUnitCraft", Craft(Jaeger));
+        Expect(paid, "coins, blueprints and relics together", null, 1, 1, 100, 0, "blueprintRanged");
+        Assert.Equal(0, await Warrants(paid));
 
         var after = await CollectionAsync(s);
-        Assert.Equal([(Militia, 1, 1), (Levy, 1, 1)], after.Units);
+        Assert.Equal([(Militia, 1, 1), (Levy, 1, 1), (Jaeger, 1, 1)], after.Units);
         Assert.True(after.FirstCraft);
         // The bootstrap sends the same record.
         var boot = await s.CallAsync(TestFunctions.UnitsBootstrapPart, []);

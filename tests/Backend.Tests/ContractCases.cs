@@ -48,6 +48,7 @@ public static partial class ContractCases
         new("persistent units: upgrades by the server's table within the camp's level", UnitUpgrades),
         new("account merge: the token binds the guest, works once, expires", MergeTokens),
         new("account merge: balances add, ownership unions, higher XP, the target's day", MergeRecords),
+        new("account merge: units keep the higher level, relics add, claims stay counted once", MergeUnitsAndRelics),
         new("relic claims: day caps and cooldown across midnight, replays by operation id", RelicClaimsAcrossMidnight),
         new("starter countries: three of the pool, taken once", StarterCountryCommits),
         new("starter units: one of each pool, taken once, granted as a persistent unit", StarterUnitCommits),

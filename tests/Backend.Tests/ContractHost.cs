@@ -24,7 +24,7 @@ public sealed class ContractHost
         Clock = Clock,
         MailRelay = Mail,
         Log = Log.Enqueue,
-        ExtraFunctions = TestFunctions.All,
+        ExtraFunctions = TestUnitFunctions.WithShared(),
         TestSignInProviders = new HashSet<string> { "Facebook" },
     };
 }

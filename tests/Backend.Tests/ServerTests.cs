@@ -57,6 +57,27 @@ public sealed class ServerTests
     }
 
     [Fact]
+    public void A_recipe_asks_for_what_the_camp_shows_an_unknown_relic_as_seals_and_a_negative_amount_as_none()
+    {
+        var content = CopyContent();
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "Backend", "MilitaryCampRecipeCatalog.json"),
+                "{\"recipes\":[{\"order\":1,\"unitId\":2001,\"blueprintCode\":\"BR\",\"coins\":1,\"blueprints\":1,\"relics\":[" +
+                "{\"type\":\"Glitter\",\"amount\":2},{\"type\":\"powdermarks\",\"amount\":-3},{\"type\":\"DrillWarrants\",\"amount\":1}]}]}");
+            var log = new List<string>();
+            var recipe = Content.BackendContent.Load(content, log.Add).CampRecipes[2001];
+            Assert.Equal([new("QuartermasterSeals", 2), new("PowderMarks", 0), new("DrillWarrants", 1)], recipe.Relics);
+            Assert.Contains(log, l => l.Contains("recipes[0].relics[0].type", StringComparison.Ordinal) && l.Contains("\"Glitter\"", StringComparison.Ordinal));
+            Assert.Single(log);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task The_log_never_carries_passwords_tickets_or_addresses_but_keeps_internal_failures()
     {
         await using var store = await TestStore.CreateAsync(TestStore.Sqlite);

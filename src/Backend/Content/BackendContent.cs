@@ -55,7 +55,8 @@ internal sealed partial class BackendContent
     /// <summary>The game's title, named in the receipts of account deletions.</summary>
     public string TitleId { get; init; } = "F1A6";
 
-    public static BackendContent Load(string contentDirectory)
+    /// <summary>Reads and checks every file; <paramref name="log"/> hears what was read leniently.</summary>
+    public static BackendContent Load(string contentDirectory, Action<string>? log = null)
     {
         var folder = Path.Combine(contentDirectory, FolderName);
         var (countries, slots) = ReadCountryAndSlotOffers(folder);
@@ -69,7 +70,7 @@ internal sealed partial class BackendContent
             Shop = ReadShopCatalog(folder),
             DisplayNames = ReadDisplayNames(folder),
             UnitUpgrades = ReadUnitUpgrades(folder),
-            CampRecipes = ReadCampRecipes(folder),
+            CampRecipes = ReadCampRecipes(folder, log),
             Starters = ReadStarters(folder),
             BuiltInCountries = countries,
             CampaignSlots = slots,

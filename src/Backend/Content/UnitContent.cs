@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Flaglings.Backend.Functions;
 
 namespace Flaglings.Backend.Content;
 
@@ -49,8 +50,6 @@ internal static class BlueprintCodes
 
 internal sealed partial class BackendContent
 {
-    public const string RelicTypeNames = "QuartermasterSeals FoundryPlates DrillWarrants TornStandards PowderMarks SpurMedallions";
-
     public required UnitUpgradeCosts UnitUpgrades { get; init; }
 
     /// <summary>By unit id; a later recipe (by order) for the same unit replaces the earlier, as the game reads them.</summary>
@@ -77,7 +76,11 @@ internal sealed partial class BackendContent
         return new UnitUpgradeCosts(levels);
     }
 
-    private static Dictionary<int, CampRecipe> ReadCampRecipes(string folder)
+    /// <summary>
+    /// The recipes as the game reads them: a relic type that names no relic is logged and asks for
+    /// QuartermasterSeals, a negative amount asks for none, so the server prices a craft as the camp shows it.
+    /// </summary>
+    private static Dictionary<int, CampRecipe> ReadCampRecipes(string folder, Action<string>? log)
     {
         const string name = "MilitaryCampRecipeCatalog.json";
         var file = Path.Combine(folder, name);
@@ -95,10 +98,16 @@ internal sealed partial class BackendContent
                 foreach (var relic in Member(item, file, at + ".relics", JsonValueKind.Array).EnumerateArray())
                 {
                     var rat = $"{at}.relics[{r++}]";
-                    var type = Text(relic, file, rat + ".type", 64);
-                    if (!RelicTypeNames.Split(' ').Contains(type))
-                        throw new BackendContentException(file, rat + ".type", $"\"{type}\" is not a relic type");
-                    relics.Add(new RelicCost(type, Whole(relic, file, rat + ".amount", 0, 1_000_000)));
+                    if (relic.ValueKind != JsonValueKind.Object)
+                        throw new BackendContentException(file, rat, "must be an object");
+                    var text = Member(relic, file, rat + ".type", JsonValueKind.String).GetString();
+                    var type = RelicRecords.ParseType(text);
+                    if (type is null)
+                    {
+                        type = RelicRecords.Types[0];
+                        log?.Invoke($"[Backend] {name} {rat}.type: unknown relic type \"{text}\", counted as {type}");
+                    }
+                    relics.Add(new RelicCost(type, Math.Max(0, Whole(relic, file, rat + ".amount", long.MinValue, 1_000_000))));
                 }
             }
             recipes.Add(new CampRecipe((int)Whole(item, file, at + ".order", int.MinValue, int.MaxValue), (int)Whole(item, file, at + ".unitId", 1, int.MaxValue),

@@ -129,8 +129,9 @@ internal sealed class ExecuteAccountLinkMergeFunction : ICloudFunction
 
 /// <summary>
 /// How each record the server keeps moves from a guest into the account it merges into. Balances add through
-/// the ledger (the guest's leave it in a row of its own); ownership sets union; the higher lifetime XP is kept
-/// with its level; per-day counters (battle rewards, the daily-login fields) stay the target's.
+/// the ledger (the guest's leave it in a row of its own), and so do relics; ownership sets union; a unit both own
+/// keeps the higher level; the higher lifetime XP is kept with its level; per-day counters (battle rewards, relic
+/// claims, the daily-login fields) stay the target's.
 /// </summary>
 internal static class AccountLinkMerge
 {
@@ -144,6 +145,61 @@ internal static class AccountLinkMerge
         await UnionIconsAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
         await UnionCosmeticsAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
         await StarterMerge.MoveAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
+        await MovePersistentUnitsAsync(tx, guest, target, ct).ConfigureAwait(false);
+        await MoveRelicsAsync(tx, guest, target, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A unit only the guest owns moves, after the target's in the guest's order; of a unit both own the copies
+    /// add and the higher level is kept. The free starter craft, used by either, stays used.
+    /// </summary>
+    private static async Task MovePersistentUnitsAsync(Tx tx, string guest, string target, CancellationToken ct)
+    {
+        var theirs = await PersistentUnitRecords.ReadAsync(tx, guest, ct).ConfigureAwait(false);
+        if (theirs.Count > 0)
+        {
+            var mine = (await PersistentUnitRecords.ReadAsync(tx, target, ct).ConfigureAwait(false)).ToDictionary(u => u.UnitId);
+            var seq = Convert.ToInt64(await tx.ScalarAsync("SELECT COALESCE(MAX(seq), 0) FROM persistent_units WHERE account_id = @a", ct,
+                ("@a", target)).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var unit in theirs)
+            {
+                if (mine.TryGetValue(unit.UnitId, out var owned))
+                {
+                    await tx.ExecAsync("UPDATE persistent_units SET level = @l, copies = @c WHERE account_id = @a AND unit_id = @u", ct,
+                        ("@a", target), ("@u", (long)unit.UnitId), ("@l", (long)Math.Max(owned.Level, unit.Level)),
+                        ("@c", Math.Min(int.MaxValue, (long)owned.Count + unit.Count))).ConfigureAwait(false);
+                    continue;
+                }
+                await tx.ExecAsync("INSERT INTO persistent_units (account_id, unit_id, level, copies, seq) VALUES (@a, @u, @l, @c, @s)", ct,
+                    ("@a", target), ("@u", (long)unit.UnitId), ("@l", (long)unit.Level), ("@c", (long)unit.Count), ("@s", ++seq)).ConfigureAwait(false);
+            }
+            await tx.ExecAsync("DELETE FROM persistent_units WHERE account_id = @a", ct, ("@a", guest)).ConfigureAwait(false);
+        }
+
+        if (await tx.ScalarAsync("SELECT 1 FROM persistent_unit_flags WHERE account_id = @a AND first_craft_claimed <> 0", ct, ("@a", guest)).ConfigureAwait(false) != null)
+            await PersistentUnitRecords.SetFirstCraftClaimedAsync(tx, target, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The guest's relics add to the target's and leave the guest. Its claims are copied under the merged source:
+    /// a claim the guest's device sends again to the target is answered as claimed, and none of them counts toward
+    /// the target's day or cooldown.
+    /// </summary>
+    private static async Task MoveRelicsAsync(Tx tx, string guest, string target, CancellationToken ct)
+    {
+        var theirs = await RelicRecords.ReadInventoryAsync(tx, guest, ct).ConfigureAwait(false);
+        foreach (var (type, amount) in theirs)
+        {
+            if (amount <= 0)
+                continue;
+            await RelicRecords.ChangeAsync(tx, target, type, amount, ct).ConfigureAwait(false);
+            await RelicRecords.ChangeAsync(tx, guest, type, -amount, ct).ConfigureAwait(false);
+        }
+        await tx.ExecAsync(
+            "INSERT INTO relic_claims (account_id, operation_id, source, relic_type, amount, utc_date, claimed_ms) " +
+            "SELECT @t, operation_id, @s, relic_type, amount, utc_date, claimed_ms FROM relic_claims WHERE account_id = @g " +
+            "ON CONFLICT (account_id, operation_id) DO NOTHING",
+            ct, ("@t", target), ("@s", RelicRecords.Merged), ("@g", guest)).ConfigureAwait(false);
     }
 
     /// <summary>

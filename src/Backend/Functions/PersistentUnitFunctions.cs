@@ -12,17 +12,21 @@ internal sealed record OwnedUnit(int UnitId, int Level, int Count);
 /// </summary>
 internal static class PersistentUnitRecords
 {
-    public static Task<List<OwnedUnit>> ReadAsync(CloudFunctionContext context, CancellationToken ct) =>
-        context.Tx.QueryAsync("SELECT unit_id, level, copies FROM persistent_units WHERE account_id = @a ORDER BY seq",
-            r => new OwnedUnit((int)r.GetInt64(0), (int)r.GetInt64(1), (int)r.GetInt64(2)), ct, ("@a", context.AccountId));
+    public static Task<List<OwnedUnit>> ReadAsync(CloudFunctionContext context, CancellationToken ct) => ReadAsync(context.Tx, context.AccountId, ct);
+
+    public static Task<List<OwnedUnit>> ReadAsync(Store.Tx tx, string accountId, CancellationToken ct) =>
+        tx.QueryAsync("SELECT unit_id, level, copies FROM persistent_units WHERE account_id = @a ORDER BY seq",
+            r => new OwnedUnit((int)r.GetInt64(0), (int)r.GetInt64(1), (int)r.GetInt64(2)), ct, ("@a", accountId));
 
     public static async Task<bool> HasClaimedFirstCraftAsync(CloudFunctionContext context, CancellationToken ct) =>
         Convert.ToInt64(await context.Tx.ScalarAsync("SELECT first_craft_claimed FROM persistent_unit_flags WHERE account_id = @a", ct,
             ("@a", context.AccountId)).ConfigureAwait(false) ?? 0L) != 0;
 
-    public static Task SetFirstCraftClaimedAsync(CloudFunctionContext context, CancellationToken ct) =>
-        context.Tx.ExecAsync("INSERT INTO persistent_unit_flags (account_id, first_craft_claimed) VALUES (@a, 1) " +
-            "ON CONFLICT (account_id) DO UPDATE SET first_craft_claimed = 1", ct, ("@a", context.AccountId));
+    public static Task SetFirstCraftClaimedAsync(CloudFunctionContext context, CancellationToken ct) => SetFirstCraftClaimedAsync(context.Tx, context.AccountId, ct);
+
+    public static Task SetFirstCraftClaimedAsync(Store.Tx tx, string accountId, CancellationToken ct) =>
+        tx.ExecAsync("INSERT INTO persistent_unit_flags (account_id, first_craft_claimed) VALUES (@a, 1) " +
+            "ON CONFLICT (account_id) DO UPDATE SET first_craft_claimed = 1", ct, ("@a", accountId));
 
     /// <summary>Adds copies: an owned unit keeps its level, a new one enters at level 1 after the others.</summary>
     public static async Task<OwnedUnit> AddAsync(CloudFunctionContext context, int unitId, int copies, CancellationToken ct)
@@ -202,35 +206,14 @@ public sealed class PersistentUnitUpgradeFunction(Func<CloudFunctionContext, Can
     private static JsonObject Finish(JsonObject reply, int unitId, OwnedUnit? unit) => PersistentUnitRecords.WithUnit(reply, unitId, unit);
 }
 
-/// <summary>The relics a craft pays with; the relic inventory is its own record, reached through this.</summary>
-internal interface ICraftRelics
-{
-    /// <summary>Takes every cost or nothing; false when one is short.</summary>
-    Task<bool> TrySpendAsync(CloudFunctionContext context, IReadOnlyList<RelicCost> costs, CancellationToken ct);
-
-    /// <summary>The relic inventory after the craft, as the client stores it; empty text when there is none.</summary>
-    Task<string> InventoryJsonAsync(CloudFunctionContext context, CancellationToken ct);
-}
-
-/// <summary>Until the server keeps relics, an account holds none: a recipe that asks for relics cannot be paid.</summary>
-internal sealed class NoRelics : ICraftRelics
-{
-    public Task<bool> TrySpendAsync(CloudFunctionContext context, IReadOnlyList<RelicCost> costs, CancellationToken ct) =>
-        Task.FromResult(costs.All(c => c.Amount <= 0));
-
-    public Task<string> InventoryJsonAsync(CloudFunctionContext context, CancellationToken ct) => Task.FromResult("");
-}
-
 /// <summary>
 /// "PersistentUnitCraft": a unit from its military camp recipe, at the recipe's price from the server's own
 /// catalogue. The account's first craft of a starter recipe is free, once. A repeat of the operation id answers
 /// the first reply.
 /// </summary>
-internal sealed class PersistentUnitCraftFunction(ICraftRelics? relics = null) : ICloudFunction
+internal sealed class PersistentUnitCraftFunction : ICloudFunction
 {
     public const string Name = "PersistentUnitCraft";
-
-    private readonly ICraftRelics _relics = relics ?? new NoRelics();
 
     public string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["operationId"]);
 
@@ -263,8 +246,9 @@ internal sealed class PersistentUnitCraftFunction(ICraftRelics? relics = null) :
             var before = await context.GetWalletAsync(ct).ConfigureAwait(false);
             if (before.Add(spend).AnyNegative)
                 return await Refuse(before.Coins < recipe.Coins ? "not enough coins" : "not enough blueprints").ConfigureAwait(false);
-            // Relics first: a short relic leaves the wallet untouched, and the wallet cannot fail after the check above.
-            if (!await _relics.TrySpendAsync(context, recipe.Relics, ct).ConfigureAwait(false))
+            // Relics before the wallet's change: a short relic leaves the wallet untouched, and the wallet cannot
+            // fail after the check above, so the craft pays all of its price or none of it.
+            if (!await RelicRecords.TrySpendAsync(context.Tx, context.AccountId, recipe.Relics, ct).ConfigureAwait(false))
                 return await Refuse("not enough relics").ConfigureAwait(false);
             var paid = await context.ChangeWalletAsync(spend, $"craft unit {unitId}", ct).ConfigureAwait(false);
             if (!paid.Applied)
@@ -275,10 +259,10 @@ internal sealed class PersistentUnitCraftFunction(ICraftRelics? relics = null) :
         return await Finish(context, PersistentUnitRecords.Reply(balances, true, null), unitId, unit, claimed, ct).ConfigureAwait(false);
     }
 
-    private async Task<JsonObject> Finish(CloudFunctionContext context, JsonObject reply, int unitId, OwnedUnit? unit, bool claimed, CancellationToken ct)
+    private static async Task<JsonObject> Finish(CloudFunctionContext context, JsonObject reply, int unitId, OwnedUnit? unit, bool claimed, CancellationToken ct)
     {
         PersistentUnitRecords.WithUnit(reply, unitId, unit);
-        reply["relicInventoryJson"] = await _relics.InventoryJsonAsync(context, ct).ConfigureAwait(false);
+        reply["relicInventoryJson"] = RelicRecords.InventoryJson(await RelicRecords.ReadInventoryAsync(context.Tx, context.AccountId, ct).ConfigureAwait(false));
         reply["hasClaimedFirstCraft"] = claimed;
         return reply;
     }

@@ -17,6 +17,9 @@ public static class RelicRecords
     public const string Headquarters = "Headquarters";
     public const string Battlefield = "Battlefield";
 
+    /// <summary>The source of a claim that came with a merged guest; the guest's own day and cooldown stay the guest's.</summary>
+    public const string Merged = "Merged";
+
     /// <summary>The relic types in value order; the names are the text every record uses.</summary>
     public static readonly string[] Types = ["QuartermasterSeals", "FoundryPlates", "DrillWarrants", "TornStandards", "PowderMarks", "SpurMedallions"];
 
@@ -44,12 +47,32 @@ public static class RelicRecords
         var current = (await ReadInventoryAsync(tx, accountId, ct).ConfigureAwait(false))[type];
         if (current + delta < 0)
             return false;
-        await tx.ExecAsync(
-            "INSERT INTO relic_inventories (account_id, relic_type, amount) VALUES (@a, @t, @n) " +
-            "ON CONFLICT (account_id, relic_type) DO UPDATE SET amount = excluded.amount",
-            ct, ("@a", accountId), ("@t", type), ("@n", current + delta)).ConfigureAwait(false);
+        await SetAsync(tx, accountId, type, current + delta, ct).ConfigureAwait(false);
         return true;
     }
+
+    /// <summary>
+    /// Takes every cost or nothing: false, and nothing written, when one type is short. Costs of one type listed
+    /// twice count together.
+    /// </summary>
+    internal static async Task<bool> TrySpendAsync(Tx tx, string accountId, IEnumerable<Content.RelicCost> costs, CancellationToken ct)
+    {
+        var needed = costs.Where(c => c.Amount > 0).GroupBy(c => c.Type, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Sum(c => c.Amount), StringComparer.Ordinal);
+        if (needed.Count == 0)
+            return true;
+        var held = await ReadInventoryAsync(tx, accountId, ct).ConfigureAwait(false);
+        if (needed.Any(n => !held.TryGetValue(n.Key, out var amount) || amount < n.Value))
+            return false;
+        foreach (var (type, amount) in needed)
+            await SetAsync(tx, accountId, type, held[type] - amount, ct).ConfigureAwait(false);
+        return true;
+    }
+
+    private static Task SetAsync(Tx tx, string accountId, string type, long amount, CancellationToken ct) =>
+        tx.ExecAsync(
+            "INSERT INTO relic_inventories (account_id, relic_type, amount) VALUES (@a, @t, @n) " +
+            "ON CONFLICT (account_id, relic_type) DO UPDATE SET amount = excluded.amount",
+            ct, ("@a", accountId), ("@t", type), ("@n", amount));
 
     /// <summary>The inventory record the client reads: version 1 and one stack per type, in type order.</summary>
     public static string InventoryJson(IReadOnlyDictionary<string, long> amounts) => new JsonObject
@@ -58,7 +81,10 @@ public static class RelicRecords
         ["relics"] = new JsonArray(Types.Select(t => (JsonNode)new JsonObject { ["type"] = t, ["amount"] = amounts[t] }).ToArray()),
     }.ToJsonString();
 
-    /// <summary>The day's claim counts and the earliest next headquarters claim ("" when one may be made now).</summary>
+    /// <summary>
+    /// The day's claim counts and the earliest next headquarters claim ("" when one may be made now). Claims that
+    /// came with a merged guest are filed under <see cref="Merged"/>: they answer their replays and count toward neither.
+    /// </summary>
     internal static async Task<(long Hq, long Battlefield, string NextHq)> ReadCountersAsync(Tx tx, string accountId, DateTimeOffset now, CancellationToken ct)
     {
         var counts = await tx.QueryAsync("SELECT source, COUNT(*) FROM relic_claims WHERE account_id = @a AND utc_date = @d GROUP BY source",

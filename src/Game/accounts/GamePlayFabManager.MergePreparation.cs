@@ -100,8 +100,36 @@ public static partial class GamePlayFabManager
             return;
         }
 
-        if (HasMergeableProgress()) RunPrepareAccountLinkMerge(guestId, onReady, onFailure);
-        else onReady();
+        PrepareAfterRelicClaims(guestId, onReady, onFailure);
+    }
+
+    /// <summary>
+    /// The guest's queued relic claims wait in their own queue, filed under the guest's profile, which the account
+    /// never reads: they reach the server as the guest's before the merge, or the merge waits for them.
+    /// </summary>
+    private static void PrepareAfterRelicClaims(string guestId, Action onReady, Action<PlayFabError> onFailure) =>
+        DrainRelicClaims(MergeUtcNow(), () =>
+        {
+            if (HasMergeableProgress()) RunPrepareAccountLinkMerge(guestId, onReady, onFailure);
+            else onReady();
+        }, onFailure);
+
+    private static void DrainRelicClaims(DateTime start, Action onDrained, Action<PlayFabError> onFailure)
+    {
+        if (PlayFabServiceManager.Find<PlayFabRelicService>() is not { } relics || PlayFabRelicService.LoadPendingClaims().claims.Count == 0)
+        {
+            onDrained();
+            return;
+        }
+
+        // A replay ends at the first claim that could not be sent; what it could not send is tried again until the limit.
+        relics.ProcessPendingClaims(() =>
+        {
+            if (PlayFabRelicService.LoadPendingClaims().claims.Count == 0) onDrained();
+            else if ((MergeUtcNow() - start).TotalSeconds >= DrainPendingTimeoutSeconds)
+                onFailure(PlayFabErrorHandler.Error(PlayFabErrorCode.ConnectionError, "account_link_drain_timeout"));
+            else BackendTimers.After(TimeSpan.FromSeconds(DrainPendingPollSeconds), () => DrainRelicClaims(start, onDrained, onFailure));
+        });
     }
 
     /// <summary>The profile-scope forms under which the guest's outbox operations can be filed.</summary>
@@ -123,8 +151,7 @@ public static partial class GamePlayFabManager
     {
         if (index >= scopes.Count)
         {
-            if (HasMergeableProgress()) RunPrepareAccountLinkMerge(guestId, onReady, onFailure);
-            else onReady();
+            PrepareAfterRelicClaims(guestId, onReady, onFailure);
             return;
         }
 
@@ -174,6 +201,8 @@ public static partial class GamePlayFabManager
     public static bool HasMergeableProgress() =>
         PlayerWallet.Coins > 0 || PlayerWallet.Gems > 0
         || BlueprintWallet.Melee > 0 || BlueprintWallet.Archer > 0 || BlueprintWallet.Ranged > 0 || BlueprintWallet.Cavalry > 0
+        || PersistentUnitManager.GetUnitCount() > 0
+        || RelicInventoryManager.GetAll().Any(stack => stack.amount > 0)
         || ChallengeRewards.UnlockedRewardIds.Count > 0
         || SummonerIconManager.HasOwnedIcons
         || PlayerXPManager.Level > 1 || PlayerXPManager.Experience >= 1 || PlayerXPManager.TotalXPEarned > 0;

@@ -10,6 +10,21 @@ public sealed class RelicRequirementData
 {
     public string type = "";
     public int amount;
+
+    /// <summary>A type text that names no relic asks for QuartermasterSeals; a negative amount asks for none.</summary>
+    public void Normalize()
+    {
+        if (RelicCatalog.TryParseType(type, out var parsed))
+        {
+            type = parsed.ToString();
+        }
+        else
+        {
+            Log.Warning("[RelicRequirementData] Unknown relic type '" + type + "', defaulting to QuartermasterSeals");
+            type = nameof(RelicType.QuartermasterSeals);
+        }
+        if (amount < 0) amount = 0;
+    }
 }
 
 [Serializable]
@@ -86,22 +101,17 @@ public static class MilitaryCampRecipeCatalog
     public static void Use(MilitaryCampRecipeCatalogData data)
     {
         var recipes = (data.recipes ?? []).Where(r => r is not null).OrderBy(r => r.order).ToList();
+        RelicCatalog.EnsureLoaded();
         var byUnit = new Dictionary<int, MilitaryCampRecipeEntry>();
         foreach (var recipe in recipes)
         {
-            recipe.relics ??= [];
+            recipe.relics = (recipe.relics ?? []).Where(r => r is not null).ToList();
             foreach (var requirement in recipe.relics)
             {
-                if (!RelicCatalog.TryParseType(requirement.type, out var type) || RelicCatalog.GetEntry(type) is null)
-                {
+                requirement.Normalize();
+                // A relic type the catalogue lacks keeps its type: the server asks for that one.
+                if (RelicCatalog.TryParseType(requirement.type, out var type) && RelicCatalog.GetEntry(type) is null)
                     Log.Warning($"[MilitaryCampRecipeCatalog] Recipe {recipe.unitId} requires unknown relic type: {requirement.type}");
-                    requirement.type = nameof(RelicType.QuartermasterSeals);
-                }
-                else
-                {
-                    requirement.type = type.ToString();
-                }
-                requirement.amount = Math.Max(0, requirement.amount);
             }
             byUnit[recipe.unitId] = recipe;
         }

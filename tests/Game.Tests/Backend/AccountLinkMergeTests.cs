@@ -104,6 +104,58 @@ public sealed class AccountLinkMergeTests : IDisposable
         Assert.False(GamePlayFabManager.IsMergePending());
     }
 
+    public static TheoryData<string> ProgressKinds() => new() { "blueprints", "a persistent unit", "relics" };
+
+    [Theory]
+    [MemberData(nameof(ProgressKinds))]
+    public void Units_blueprints_and_relics_alone_are_progress_worth_a_merge(string kind)
+    {
+        PlayerWallet.TryApplyServerSnapshot(0, 0, true, false, false);
+        Assert.False(GamePlayFabManager.HasMergeableProgress());
+        switch (kind)
+        {
+            case "blueprints": BlueprintWallet.UpdateFromServer(0, 0, 2, 0); break;
+            case "a persistent unit": PersistentUnitManager.LoadFromJson("{\"units\":[{\"unitId\":2001,\"level\":1,\"count\":1}],\"version\":1}"); break;
+            default: RelicInventoryManager.ApplyServerJson("{\"version\":1,\"relics\":[{\"type\":\"PowderMarks\",\"amount\":1}]}"); break;
+        }
+        _outbox.Answers.Add(DrainStatus.Succeeded);
+        Assert.Null(SignInFromGuest());
+        Assert.Single(_prepares);
+    }
+
+    [Fact]
+    public void The_guests_queued_relic_claims_reach_the_server_before_the_merge_or_the_merge_waits()
+    {
+        PlayFabServiceManager.RegisterService(new PlayFabRelicService());
+        var claims = new List<string>();
+        var busy = 1;
+        _session.Functions[PlayFabRelicService.ClaimSpawnFunction] = p =>
+        {
+            claims.Add(p.GetProperty("operationId").GetString()!);
+            if (busy-- > 0) return new { success = false, error = "lock_contended" };
+            return new { success = true, inventoryJson = "{\"version\":1,\"relics\":[]}", relicType = "FoundryPlates", grantedAmount = 1 };
+        };
+        foreach (var id in new[] { "c1", "c2" })
+            PlayFabRelicService.QueuePendingClaim(new RelicClaimSpawnRequest { operationId = id, source = "Battlefield", relicType = "FoundryPlates" });
+
+        // A busy server once: the claims go again after the wait, both arrive, and then the merge is prepared.
+        _outbox.Answers.Add(DrainStatus.Succeeded);
+        Assert.Null(SignInFromGuest());
+        Assert.Equal(["c1", "c1", "c2"], claims);
+        Assert.Empty(PlayFabRelicService.LoadPendingClaims().claims);
+        Assert.Single(_prepares);
+
+        // A server that never takes the claim: the sign-in does not start and the claim stays queued.
+        _auth.SignInAs(Guest, LoginType.Anonymous);
+        GamePlayFabManager.ClearMergeState();
+        _prepares.Clear();
+        busy = int.MaxValue;
+        PlayFabRelicService.QueuePendingClaim(new RelicClaimSpawnRequest { operationId = "c3", source = "Headquarters", relicType = "DrillWarrants" });
+        Assert.Equal("account_link_drain_timeout", SignInFromGuest()?.ErrorMessage);
+        Assert.Empty(_prepares);
+        Assert.Equal(["c3"], PlayFabRelicService.LoadPendingClaims().claims.Select(c => c.operationId));
+    }
+
     [Fact]
     public void The_target_executes_the_prepared_merge_once_and_a_failure_keeps_it_for_a_retry()
     {

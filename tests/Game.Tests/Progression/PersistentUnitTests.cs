@@ -252,12 +252,14 @@ public sealed class PersistentUnitTests : IDisposable
         {
             recipes =
             [
-                new() { order = 9, unitId = Levy, coins = 5, relics = [new() { type = "Glitter", amount = -2 }] },
+                new() { order = 9, unitId = Levy, coins = 5, relics = [new() { type = "Glitter", amount = -2 }, new() { type = "foundryPlates", amount = 2 }] },
                 new() { order = 2, unitId = Levy, coins = 1, relics = null },
             ],
         });
         var recipe = MilitaryCampRecipeCatalog.GetRecipe(Levy)!;
-        Assert.Equal((9, "QuartermasterSeals", 0), (recipe.order, recipe.relics![0].type, recipe.relics[0].amount));
+        Assert.Equal([("QuartermasterSeals", 0), ("FoundryPlates", 2)], recipe.relics!.Select(r => (r.type, r.amount)));
+        Assert.Equal(9, recipe.order);
+        Assert.True(_log.Contains("[RelicRequirementData] Unknown relic type 'Glitter', defaulting to QuartermasterSeals"));
         Assert.Equal([2, 9], MilitaryCampRecipeCatalog.Recipes.Select(r => r.order));
         Assert.Empty(MilitaryCampRecipeCatalog.Recipes[0].relics!);
     }
