@@ -22,7 +22,8 @@ namespace Flaglings.Game.Tests.AI;
 /// a war going badly for one side ends in peace, a rich country's army grows with its treasury (on the strict
 /// profiles by more than two units a turn), a content country losing money raises its tax, an unhappy country at
 /// war is spared the war tax, a far stronger country hears a peace offer, a country that cannot pay its army sends
-/// units home, an unhappy country whose books just balance eases its tax, and a starving one cuts its rations.
+/// units home, an unhappy country whose books just balance eases its tax, a rich unhappy one keeps the tax that pays
+/// its army, and a starving one cuts its rations.
 /// </summary>
 public sealed class LivingWorldProfileTests : IDisposable
 {
@@ -344,5 +345,20 @@ public sealed class LivingWorldProfileTests : IDisposable
         Assert.True(controller.FoodConsumeSetting < 7, State(rome, decisions));
         Assert.True(controller.ResourceCollectSystem.GetReport()[Product.Food] >= controller.FoodConsumptionSystem.GetReport(), State(rome, decisions));
         Assert.True(controller.HappinessSystem.GetReport() > 0, State(rome, decisions));
+    }
+
+    [Theory]
+    [InlineData(AIGetter.Standard)]
+    [InlineData(AIGetter.Hard)]
+    public void ARichUnhappyCountryEasesItsTaxNoLowerThanTheArmyNeeds(string profile)
+    {
+        // Savings over 10000 and unhappy people: before, the relief lowered the tax whatever the balance, down to 0,
+        // and the army went unpaid for as long as the people took to recover.
+        var rome = SmallRome(lands: 3, tax: 4, ration: 4, units: 10, money: 20000, happiness: 20, food: 200);
+
+        var decisions = Play(rome, profile, turns: 3);
+
+        Assert.Equal(1, rome.Controller!.TaxIncomeSetting);
+        Assert.True(rome.Controller.GetMoneyReport() >= 0, State(rome, decisions));
     }
 }
