@@ -198,4 +198,24 @@ public sealed class ArmyActionTests : IDisposable
         _c.Play(new UpgradeUnitAction { excludeFromUpgrade = [_a] }, Rome);
         Assert.Equal(1, Rome.Army.GetUpgradeLevel(_a));
     }
+
+    [Fact]
+    public void UnpaidUnitsGoHomeTheDearestFirstThenTheWeakestDownToTheGarrison()
+    {
+        // No tax at all, so every wage is unpaid: only the garrison minimum stops the disbanding.
+        Rome.SetController(new Quorv.Controllers.AIController(Rome, null) { TaxIncomeSetting = 0 });
+        var (weak, strong, dear) = (Unit("Weak"), Unit("Strong"), Unit("Dear"));
+        (weak.salary, strong.salary, dear.salary) = (2, 2, 5);
+        strong.baseAttack = 400;
+        var army = new[] { weak, strong, dear, weak }.Select(t => new UnitDeploy(t, 1, Rome.Data)).ToList();
+        Rome.Army.AddUnits(army);
+
+        _c.Play(new DisbandUnitsAction { garrisonMin = 2 }, Rome);
+
+        Assert.Equal([army[1], army[3]], Rome.Army.GetUnits());
+
+        // A balance at the designer's floor sends nobody home, whatever the garrison.
+        _c.Play(new DisbandUnitsAction { garrisonMin = 0, balanceMin = -4 }, Rome);
+        Assert.Equal(2, Rome.Army.UnitCount);
+    }
 }

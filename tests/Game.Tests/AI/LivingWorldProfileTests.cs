@@ -21,7 +21,9 @@ namespace Flaglings.Game.Tests.AI;
 /// that always score full still recruits, a poor and unhappy country on the strict profile raises its taxes again,
 /// a war going badly for one side ends in peace, a rich country's army grows with its treasury (on the strict
 /// profiles by more than two units a turn), a content country losing money raises its tax, an unhappy country at
-/// war is spared the war tax, and a far stronger country hears a peace offer.
+/// war is spared the war tax, a far stronger country hears a peace offer, a country that cannot pay its army sends
+/// units home, an unhappy country whose books just balance eases its tax, a rich unhappy one keeps the tax that pays
+/// its army, and a starving one cuts its rations.
 /// </summary>
 public sealed class LivingWorldProfileTests : IDisposable
 {
@@ -51,7 +53,11 @@ public sealed class LivingWorldProfileTests : IDisposable
     /// <summary>Plays the country's turns with the shipped profile; the decisions of every turn, in order.</summary>
     private List<string> Play(Country country, string profile, int turns, int seed = 7)
     {
-        var controller = new AIController(country, AIGetter.GetAI(profile)) { TaxIncomeSetting = country.Controller?.TaxIncomeSetting ?? 3 };
+        var controller = new AIController(country, AIGetter.GetAI(profile))
+        {
+            TaxIncomeSetting = country.Controller?.TaxIncomeSetting ?? 3,
+            FoodConsumeSetting = country.Controller?.FoodConsumeSetting ?? 1,
+        };
         country.SetController(controller);
         GameRandom.Seed(seed);
         var decisions = new List<string>();
@@ -122,7 +128,8 @@ public sealed class LivingWorldProfileTests : IDisposable
         rome.SetController(before);
         Assert.True(before.GetMoneyReport() < 0);
 
-        var decisions = Play(rome, profile, turns: 1);
+        // Turns end early at random; two give the tax its chance after the unpaid units have gone home.
+        var decisions = Play(rome, profile, turns: 2);
 
         var controller = (AIController)rome.Controller!;
         Assert.True(controller.TaxIncomeSetting > 0, $"tax still 0; the decisions: {string.Join(", ", decisions)}");
@@ -256,5 +263,102 @@ public sealed class LivingWorldProfileTests : IDisposable
         Assert.True(_c["Rome"].Power / _c["Gaul"].Power is > 3.5f and < 9.5f, $"power {_c["Rome"].Power} against {_c["Gaul"].Power}");
 
         Assert.True(new PeaceTreatyAnswer().Evaluate(ShippedGameData(), _c["Rome"], _c["Gaul"]));
+    }
+
+    /// <summary>
+    /// Rome on the given number of territories of a world-sized map, all making food, beside a Gaul at peace (so no
+    /// ownerless land draws its army away), with shipped levies at home.
+    /// </summary>
+    private Country SmallRome(int lands, int tax, int ration, int units, float money, float happiness, int food)
+    {
+        var labels = string.Join(" ", Enumerable.Range(1, lands).Select(i => "r" + i));
+        var borders = string.Join(" ", Enumerable.Range(1, lands - 1).Select(i => $"r{i}-r{i + 1}").Append($"r{lands}-g1"));
+        _c = new TestCampaign("Rome Gaul");
+        _c.Map(borders).Owns("Rome", labels).Owns("Gaul", "g1").Products(Product.Food, labels).Rules(ShippedGameData(), totalTerritories: 1166).DiplomacyScene();
+        var levy = ContentStore.Current.Load<UnitData>("Units/Levy")!;
+        var rome = _c["Rome"];
+        rome.AddRegiment(Chain(levy));
+        rome.Army.Unlock(levy);
+        rome.Economy.Value = money;
+        rome.Happiness.Value = happiness;
+        rome.Stockpile.Add(Product.Food, food);
+        _c.Units("Rome", units, levy);
+        rome.SetController(new AIController(rome, null) { TaxIncomeSetting = tax, FoodConsumeSetting = ration });
+        return rome;
+    }
+
+    private static string State(Country c, List<string> decisions) =>
+        $"{c.Army.UnitCount} units, tax {c.Controller!.TaxIncomeSetting}, ration {c.Controller.FoodConsumeSetting}, balance {c.Controller.GetMoneyReport()}, " +
+        $"happiness {c.Happiness.Value} ({c.Controller.HappinessSystem.GetReport():+0;-0}); the decisions: {string.Join(", ", decisions)}";
+
+    [Theory]
+    [InlineData(AIGetter.Standard)]
+    [InlineData(AIGetter.Hard)]
+    [InlineData(AIGetter.Easy)]
+    [InlineData(AIGetter.Puppet)]
+    public void ACountryThatLostItsLandButKeptItsArmySendsHomeTheUnitsItCannotPay(string profile)
+    {
+        // One territory left, thirty units drawing 30 against a tax of 25, and people too unhappy for a higher tax:
+        // before, nothing shed a unit, so the balance stayed negative for the rest of the game.
+        var rome = SmallRome(lands: 1, tax: 5, ration: 4, units: 30, money: 300, happiness: 30, food: 200);
+        Assert.True(rome.Controller!.GetMoneyReport() < 0);
+
+        var decisions = Play(rome, profile, turns: 2);
+
+        Assert.True(rome.Army.UnitCount is >= 2 and < 30, State(rome, decisions));
+        Assert.True(rome.Controller!.GetMoneyReport() >= 0, State(rome, decisions));
+    }
+
+    [Theory]
+    [InlineData(AIGetter.Standard)]
+    [InlineData(AIGetter.Hard)]
+    public void AnUnhappyCountryWhoseBooksJustBalanceEasesItsTax(string profile)
+    {
+        // Income and upkeep both 20, people below 10 and falling (two battles more lost than won), and only food for
+        // the ration it has: before, the relief eased the tax only from a positive balance, so it never moved.
+        var rome = SmallRome(lands: 1, tax: 4, ration: 4, units: 0, money: 300, happiness: 5, food: 5);
+        _c!.Units("Rome", (int)rome.Controller!.TaxSystem.CalculateTax(), ContentStore.Current.Load<UnitData>("Units/Levy"));
+        rome.BattleLostAmount = 2;
+        Assert.Equal(0f, rome.Controller.GetMoneyReport());
+        Assert.True(rome.Controller.HappinessSystem.GetReport() < 0);
+
+        // A step a turn, and turns end early at random.
+        var decisions = Play(rome, profile, turns: 5);
+
+        Assert.True(rome.Controller!.TaxIncomeSetting < 4, State(rome, decisions));
+        Assert.True(rome.Controller.HappinessSystem.GetReport() > 0, State(rome, decisions));
+    }
+
+    [Theory]
+    [InlineData(AIGetter.Standard)]
+    [InlineData(AIGetter.Hard)]
+    public void AStarvingUnhappyCountryCutsTheRationItsHarvestCannotFeed(string profile)
+    {
+        // Three territories harvest 12 food against a ration of 7 a territory (21), the store is empty and the people
+        // are at 5: before, an unhappy government only ever raised the ration, so the people stayed without food.
+        var rome = SmallRome(lands: 3, tax: 1, ration: 7, units: 2, money: 500, happiness: 5, food: 0);
+        Assert.Equal(Quorv.Countries.RulesData.GameData.noFoodHappinessFactor, rome.Controller!.HappinessSystem.GetFoodConsumptionFactor(7));
+
+        var decisions = Play(rome, profile, turns: 2);
+
+        var controller = rome.Controller!;
+        Assert.True(controller.FoodConsumeSetting < 7, State(rome, decisions));
+        Assert.True(controller.ResourceCollectSystem.GetReport()[Product.Food] >= controller.FoodConsumptionSystem.GetReport(), State(rome, decisions));
+        Assert.True(controller.HappinessSystem.GetReport() > 0, State(rome, decisions));
+    }
+
+    [Theory]
+    [InlineData(AIGetter.Standard)]
+    [InlineData(AIGetter.Hard)]
+    public void ARichUnhappyCountryEasesItsTaxNoLowerThanTheArmyNeeds(string profile)
+    {
+        // Savings over 10000 and unhappy people: before, the relief lowered the tax whatever the balance, down to 0,
+        // and the army went unpaid for as long as the people took to recover.
+        var rome = SmallRome(lands: 3, tax: 4, ration: 4, units: 10, money: 20000, happiness: 20, food: 200);
+
+        var decisions = Play(rome, profile, turns: 3);
+
+        Assert.Equal(1, rome.Controller!.TaxIncomeSetting);
+        Assert.True(rome.Controller.GetMoneyReport() >= 0, State(rome, decisions));
     }
 }

@@ -261,6 +261,47 @@ public class GovernmentCheckStrict : Action
     }
 }
 
+/// <summary>
+/// Sets the food ration to what the store and the harvest can carry: down while the store would run out within
+/// <see cref="storeTurns"/> turns, then up one step at a time while the larger ration would still last that long.
+/// An empty store is no food for the people whatever the ration, so a ration the harvest cannot feed is the worst.
+/// </summary>
+[DataAsset("GovernmentCheckRations")]
+public class GovernmentCheckRations : Action
+{
+    public int storeTurns = 10;
+    public int rationMin = 1;
+    public int rationMax = CountryController.MaxSetting;
+
+    public override void OnEnter()
+    {
+    }
+
+    public override async Task Execute()
+    {
+        if (country!.Controller is { } gov)
+        {
+            var store = country.Stockpile.GetProduct(Product.Food);
+            bool Lasts() => store + (long)Household.Read(country, gov).FoodBalance * storeTurns >= 1;
+
+            while (gov.FoodConsumeSetting > rationMin && !Lasts()) gov.FoodConsumeSetting -= 1;
+            while (gov.FoodConsumeSetting < rationMax)
+            {
+                gov.FoodConsumeSetting += 1;
+                if (Lasts()) continue;
+                gov.FoodConsumeSetting -= 1;
+                break;
+            }
+        }
+
+        await Async.NextFrame();
+    }
+
+    public override void OnExit()
+    {
+    }
+}
+
 /// <summary>The figures the government actions steer by, read afresh for every pass.</summary>
 internal readonly record struct Household(float Money, float Income, float Happy, int Food, int FoodBalance)
 {

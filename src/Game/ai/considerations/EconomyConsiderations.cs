@@ -71,3 +71,14 @@ public class CanPurchaseAnyUpgradeConsideration : Consideration
 {
     public override float CalculateScore() => Me.Academy.CanPurchaseAnyUpgrade() ? 1f : 0f;
 }
+
+/// <summary>The tax setting over the designer's maximum, read on the curve.</summary>
+[DataAsset("TaxSettingConsideration")]
+public class TaxSettingConsideration : Consideration
+{
+    public float taxSettingMax = Quorv.Controllers.CountryController.MaxSetting;
+
+    public override float CalculateScore() => Ratio(Me.Controller?.TaxIncomeSetting ?? 0, taxSettingMax);
+
+    public override string? DesignError => NeedsPositive(nameof(taxSettingMax), taxSettingMax);
+}
