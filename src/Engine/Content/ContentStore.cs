@@ -83,55 +83,10 @@ public sealed class ContentStore
     /// <exception cref="ContentException">The path is not allowed, or one of the files is not a valid asset.</exception>
     public T[] LoadAll<T>(string folder) where T : class
     {
-        var paths = ListAssets(folder, typeof(T));
-        var read = ReadAhead(typeof(T), paths);
         var result = new List<T>();
-        for (var i = 0; i < paths.Count; i++)
-        {
-            object? asset;
-            lock (_gate) asset = Matching(LoadEntry(typeof(T), paths[i], dependent: null, touch: true, read[i]), typeof(T));
-            if (asset is T typed) result.Add(typed);
-        }
-
+        foreach (var path in ListAssets(folder, typeof(T)))
+            if (Load(typeof(T), path) is T asset) result.Add(asset);
         return result.ToArray();
-    }
-
-    /// <summary>A file located and read before its asset is built, or what its read threw.</summary>
-    private sealed record ReadFile(AssetFile File, AssetLoader Loader, Type Kind)
-    {
-        public object? Data;
-        public System.Runtime.ExceptionServices.ExceptionDispatchInfo? Failure;
-    }
-
-    /// <summary>
-    /// Reads the files of the paths not held yet side by side: a loader's read touches nothing but its file. The
-    /// assets are then built one by one in path order, as they would be without it, so the objects, their order and
-    /// the first error are the same.
-    /// </summary>
-    private ReadFile?[] ReadAhead(Type requested, IReadOnlyList<string> paths)
-    {
-        var files = new ReadFile?[paths.Count];
-        if (paths.Count < 2) return files;
-        lock (_gate)
-        {
-            for (var i = 0; i < paths.Count; i++)
-                if (!_byRequest.ContainsKey((paths[i], requested)) && Locate(requested, paths[i]) is { } found && !_entries.ContainsKey((paths[i], found.Kind)))
-                    files[i] = new ReadFile(found.File, found.Loader, found.Kind);
-        }
-
-        Parallel.ForEach(files, file =>
-        {
-            if (file is null) return;
-            try
-            {
-                file.Data = file.Loader.Read(file.File, file.Kind);
-            }
-            catch (Exception e)
-            {
-                file.Failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
-            }
-        });
-        return files;
     }
 
     /// <summary>
@@ -155,29 +110,11 @@ public sealed class ContentStore
         var directory = FullPathOf(normalized);
         if (!Directory.Exists(directory)) return [];
 
-        var files = Directory.EnumerateFiles(directory, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).Select(FileAt).ToArray();
-        // Whether a file holds the type reads nothing but that file, so the files are looked at side by side; the
-        // answers are then taken in file order, so a broken file fails the listing as it did one by one.
-        var holds = new (bool Holds, System.Runtime.ExceptionServices.ExceptionDispatchInfo? Failure)[files.Length];
-        Parallel.For(0, files.Length, i =>
-        {
-            if (files[i] is not { Loader: { } loader } at || loader.KindFor(type) is null) return;
-            try
-            {
-                holds[i].Holds = loader.Holds(at.File, type);
-            }
-            catch (Exception e)
-            {
-                holds[i].Failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
-            }
-        });
-
         var paths = new SortedSet<string>(StringComparer.Ordinal);
-        for (var i = 0; i < files.Length; i++)
+        foreach (var file in Directory.EnumerateFiles(directory, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            if (files[i] is not { } at || paths.Contains(at.File.AssetPath)) continue;
-            holds[i].Failure?.Throw();
-            if (holds[i].Holds) paths.Add(at.File.AssetPath);
+            if (FileAt(file) is not { } at || paths.Contains(at.File.AssetPath)) continue;
+            if (at.Loader?.KindFor(type) is not null && at.Loader.Holds(at.File, type)) paths.Add(at.File.AssetPath);
         }
 
         return paths.ToArray();
@@ -237,7 +174,7 @@ public sealed class ContentStore
     }
 
     /// <summary>The entry of the asset at the path as <paramref name="requested"/>, loading it when needed; null when there is none.</summary>
-    private Entry? LoadEntry(Type requested, string path, Entry? dependent, bool touch, ReadFile? read = null)
+    private Entry? LoadEntry(Type requested, string path, Entry? dependent, bool touch)
     {
         if (!_byRequest.TryGetValue((path, requested), out var entry))
         {
@@ -246,11 +183,7 @@ public sealed class ContentStore
             {
                 var (file, loader, kind) = found;
                 if (!_entries.TryGetValue((path, kind), out entry))
-                {
-                    var ahead = read is not null && read.File == file && ReferenceEquals(read.Loader, loader) && read.Kind == kind;
-                    if (ahead) read!.Failure?.Throw();
-                    entry = Build(file, loader, kind, requested, ahead ? read!.Data : loader.Read(file, kind));
-                }
+                    entry = Build(file, loader, kind, requested, loader.Read(file, kind));
             }
             else
             {
