@@ -51,7 +51,7 @@ public sealed class ContentStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_load_read_side_by_side_builds_what_loads_one_by_one_build_and_fails_on_the_first_broken_file()
+    public void A_folder_load_builds_what_loads_one_by_one_build_and_reports_the_first_broken_file_in_path_order()
     {
         // Some files refer to files later in the folder, so those are built as dependencies before their turn.
         _content.Write("Units/Zulu.json", """{"$type":"TestUnit","hp":1}""");
