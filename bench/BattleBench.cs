@@ -231,6 +231,7 @@ public static class BattleBench
 
         var times = new List<double>(frames);
         var presents = new List<double>(frames);
+        var gathers = new List<double>(frames);
         long commands = 0, batches = 0, uploads = 0, uploaded = 0, particles = 0, mostParticles = 0, sampled = 0;
         var backdrop = PaintedBackdrop(loop);
         var backdropRedraws = BackdropRedraws(host, backdrop);
@@ -250,6 +251,7 @@ public static class BattleBench
             }
 
             presents.Add(host.LastPresent.TotalMilliseconds);
+            gathers.Add(host.Pipeline.LastFrame.GatherMilliseconds);
             commands += host.GraphicsDevice.LastFrame.Commands;
             batches += host.GraphicsDevice.LastFrame.Batches;
             uploads += host.GraphicsDevice.LastFrame.Uploads;
@@ -261,6 +263,7 @@ public static class BattleBench
         var processorPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / Math.Max(1, times.Count);
         loop.Drawer = draw;
         presents.Sort();
+        gathers.Sort();
         var rest = times.Select((t, i) => t - (i < drawTimes.Count ? drawTimes[i] : 0)).Order().ToList();
         drawTimes.Sort();
 
@@ -271,7 +274,8 @@ public static class BattleBench
                           "(targets: median under 10 ms, p95 under 16.7 ms).");
         Console.WriteLine($"  of which drawing: median {Percentile(drawTimes, 0.5):F2} ms, p95 {Percentile(drawTimes, 0.95):F2} ms; the rest: median {Percentile(rest, 0.5):F2} ms, " +
                           $"p95 {Percentile(rest, 0.95):F2} ms; {commands / (double)Math.Max(1, times.Count):F0} draws in {batches / (double)Math.Max(1, times.Count):F1} batches a frame; " +
-                          $"multisampling {(msaa ? "asked" : "off")}; the last frame drew {host.Pipeline.LastFrame.Drawn} renderers and culled {host.Pipeline.LastFrame.Culled}.");
+                          $"multisampling {(msaa ? "asked" : "off")}; the last frame drew {host.Pipeline.LastFrame.Drawn} renderers and culled {host.Pipeline.LastFrame.Culled} one by one " +
+                          $"and {host.Pipeline.LastFrame.BoxesCulled} culling boxes (soldiers) whole; choosing and sorting the renderers: median {Percentile(gathers, 0.5):F2} ms, p95 {Percentile(gathers, 0.95):F2} ms.");
         Console.WriteLine($"  of the drawing, the present (the driver finishing the frame, and the swap): median {Percentile(presents, 0.5):F2} ms, p95 {Percentile(presents, 0.95):F2} ms; " +
                           $"processor time of all the process's threads: {processorPerFrame:F1} ms a frame; " +
                           $"{uploads / (double)Math.Max(1, times.Count):F2} texture uploads ({uploaded / 1024.0 / Math.Max(1, times.Count):F0} KB) a frame.");
@@ -286,6 +290,10 @@ public static class BattleBench
         // alternating, so that the fight's course and the machine's load weigh on both alike).
         if (GameObject.FindRoot("Background") is { } painted) Compare(host, "the painted background", on => painted.SetActive(on));
         if (GameObject.FindRoot("CombatUICanvas") is { } ui) Compare(host, "the battle interface", on => ui.SetActive(on));
+        Compare(host, "the soldiers' culling boxes", on =>
+        {
+            foreach (var box in GameObject.FindAllOfType<Flaglings.Engine.Rendering.CullingBox>(includeInactive: true)) box.Enabled = on;
+        });
         Compare(host, "the field's sprites and effects", on =>
         {
             foreach (var r in GameObject.FindAllOfType<Flaglings.Engine.Rendering.Renderer>(includeInactive: true))
@@ -317,6 +325,8 @@ public static class BattleBench
     {
         var with = new List<double>(CompareRounds * CompareBlock);
         var without = new List<double>(CompareRounds * CompareBlock);
+        var gatherWith = new List<double>(CompareRounds * CompareBlock);
+        var gatherWithout = new List<double>(CompareRounds * CompareBlock);
         double processorWith = 0, processorWithout = 0;
         for (var round = 0; round < CompareRounds; round++)
         foreach (var on in (bool[])[true, false])
@@ -329,6 +339,7 @@ public static class BattleBench
                 var started = Stopwatch.GetTimestamp();
                 host.StepFrame();
                 (on ? with : without).Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                (on ? gatherWith : gatherWithout).Add(host.Pipeline.LastFrame.GatherMilliseconds);
             }
 
             var used = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / CompareBlock / CompareRounds;
@@ -339,8 +350,10 @@ public static class BattleBench
         host.Loop.Invoke(() => setOn(true));
         with.Sort();
         without.Sort();
-        Console.WriteLine($"  without {part}: median {Percentile(without, 0.5):F2} ms, p95 {Percentile(without, 0.95):F2} ms, processor {processorWithout:F1} ms " +
-                          $"(with it, in turn: {Percentile(with, 0.5):F2} ms, {Percentile(with, 0.95):F2} ms, {processorWith:F1} ms)");
+        gatherWith.Sort();
+        gatherWithout.Sort();
+        Console.WriteLine($"  without {part}: median {Percentile(without, 0.5):F2} ms, p95 {Percentile(without, 0.95):F2} ms, processor {processorWithout:F1} ms, choosing the renderers {Percentile(gatherWithout, 0.5):F2} ms " +
+                          $"(with it, in turn: {Percentile(with, 0.5):F2} ms, {Percentile(with, 0.95):F2} ms, {processorWith:F1} ms, {Percentile(gatherWith, 0.5):F2} ms)");
     }
 
     private static int Alive(CombatManager manager) =>

@@ -62,20 +62,54 @@ internal sealed class DataAssetLoader : AssetLoader
         return name is not null && requested.IsAssignableFrom(TypeOf(name, file.AssetPath));
     }
 
+    /// <summary>
+    /// The file's bytes, checked once, its "$type" and its text: all of it touches nothing but the file, so folder
+    /// loads read their files side by side. A file that fails the checks fails its build, with the same message.
+    /// </summary>
+    public override object? Read(AssetFile file, Type kind) => DataFile.Of(File.ReadAllBytes(file.FullPath), file.AssetPath);
+
     public override object Build(AssetFile file, Type kind, object? data, AssetLoadContext context)
     {
-        var bytes = (byte[])data!;
         var path = file.AssetPath;
+        var read = data as DataFile ?? DataFile.Of((byte[])data!, path);
+        read.ThrowIfFailed();
         DataAssetTypes.Prepare(context.RequestedType);
-        var name = ReadTypeName(bytes, path);
-        var type = name is not null ? TypeOf(name, path) : context.RequestedType;
+        var type = read.TypeName is { } name ? TypeOf(name, path) : context.RequestedType;
         if (type.IsAbstract)
             throw new ContentException($"Data asset '{path}' has no \"{TypeKey}\" and {type.Name} is abstract; give the file its type", path);
 
         var asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!;
         context.Publish(asset);
-        ContentReading.PopulateStrictly(bytes, asset, path, new AssetReferences(context));
+        ContentReading.Populate(read.Text!, asset, path, new AssetReferences(context));
         return asset;
+    }
+
+    /// <summary>A data file as read: its checked text and "$type", or why it is not a data asset.</summary>
+    internal sealed class DataFile
+    {
+        private DataFile(string? text, string? typeName, ContentException? failure) => (Text, TypeName, Failure) = (text, typeName, failure);
+
+        public string? Text { get; }
+        public string? TypeName { get; }
+        public ContentException? Failure { get; }
+
+        public static DataFile Of(byte[] bytes, string path)
+        {
+            try
+            {
+                var name = ReadTypeName(bytes, path);
+                return new DataFile(Encoding.UTF8.GetString(bytes), name, null);
+            }
+            catch (ContentException e)
+            {
+                return new DataFile(null, null, e);
+            }
+        }
+
+        public void ThrowIfFailed()
+        {
+            if (Failure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        }
     }
 
     private static Type TypeOf(string name, string path) =>

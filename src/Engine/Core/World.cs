@@ -85,8 +85,12 @@ internal sealed class World
         scene.Roots.Add(root);
     }
 
+    /// <summary>Counts the moves of objects between parents, so that what is found by walking up can be kept until the next.</summary>
+    internal long Reparents { get; private set; }
+
     public void Reparent(GameObject obj, Transform? parent)
     {
+        Reparents++;
         var was = obj.ActiveInHierarchy;
         var transform = obj.Transform;
         var scene = obj.Scene;

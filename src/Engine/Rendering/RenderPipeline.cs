@@ -4,8 +4,11 @@ using Flaglings.Engine.Physics2D;
 
 namespace Flaglings.Engine.Rendering;
 
-/// <summary>What the last frame drew.</summary>
-public readonly record struct RenderStats(int Cameras, int Drawn, int Culled);
+/// <summary>
+/// What the last frame drew: renderers drawn, renderers culled one by one, culling boxes out of view (each culling
+/// all its sprites at once), and the time spent choosing and sorting the renderers (not drawing them).
+/// </summary>
+public readonly record struct RenderStats(int Cameras, int Drawn, int Culled, int BoxesCulled = 0, double GatherMilliseconds = 0);
 
 /// <summary>
 /// Draws one loop's cameras through a graphics device, in the host's draw phase: first each camera asked for
@@ -28,6 +31,11 @@ public sealed class RenderPipeline
     private readonly List<Camera> _staleCameras = [];
     private readonly Dictionary<Camera, PassState> _lastPasses = new(ReferenceEqualityComparer.Instance);
     private readonly List<CommandState> _passStates = [];
+    private readonly List<Renderer> _loose = [];
+    private readonly List<CullingBox> _boxes = [];
+    private readonly Dictionary<CullingBox, List<Renderer>> _boxed = new(ReferenceEqualityComparer.Instance);
+    private (long, long) _grouped = (-1, -1);
+    private long _gatherTicks;
 
     public RenderPipeline(EngineLoop loop, IGraphicsDevice device)
     {
@@ -66,28 +74,29 @@ public sealed class RenderPipeline
         _cameras.AddRange(registry.Cameras);
         _cameras.Sort(Camera.CompareDrawOrder);
 
-        int cameras = 0, drawn = 0, culled = 0;
+        int cameras = 0, drawn = 0, culled = 0, boxesCulled = 0;
+        _gatherTicks = 0;
         Device.BeginFrame();
         try
         {
             foreach (var camera in _requests)
             {
                 camera.RenderRequested = false;
-                if (camera.IsAlive() && RenderCamera(camera, registry, ref drawn, ref culled)) cameras++;
+                if (camera.IsAlive() && RenderCamera(camera, registry, ref drawn, ref culled, ref boxesCulled)) cameras++;
             }
 
             foreach (var camera in _cameras)
-                if (RenderCamera(camera, registry, ref drawn, ref culled)) cameras++;
+                if (RenderCamera(camera, registry, ref drawn, ref culled, ref boxesCulled)) cameras++;
         }
         finally
         {
             Device.EndFrame();
         }
 
-        LastFrame = new RenderStats(cameras, drawn, culled);
+        LastFrame = new RenderStats(cameras, drawn, culled, boxesCulled, _gatherTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
     }
 
-    private bool RenderCamera(Camera camera, RenderRegistry registry, ref int drawn, ref int culled)
+    private bool RenderCamera(Camera camera, RenderRegistry registry, ref int drawn, ref int culled, ref int boxesCulled)
     {
         if (camera.TargetTexture is { IsReleased: true }) return false;
         var viewport = camera.PixelRect;
@@ -101,37 +110,26 @@ public sealed class RenderPipeline
 
         _commands.Clear();
         _keys.Clear();
-        foreach (var renderer in registry.Renderers)
+        var gatherStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        var frame = new FrameView(viewBounds, eye, forward, mask, layerOrders);
+        Group(registry);
+        foreach (var renderer in _loose) Consider(renderer, null, frame, ref culled);
+        foreach (var box in _boxes)
         {
-            if (!renderer.MayDraw || (mask & LayerMask.BitOf(renderer.GameObject.Layer)) == 0) continue;
-            DrawCommand command;
-            try
+            var members = _boxed[box];
+            if (members.Count == 0) continue;
+            // A box out of view culls all its sprites with one test, without asking each for its bounds.
+            if (box.Covers && viewBounds is { } view && !view.Intersects(box.Bounds))
             {
-                // Culled first: most renderers of a large scene are out of view, and their commands are not needed.
-                if (viewBounds is { } view && !view.Intersects(renderer.Bounds))
-                {
-                    culled++;
-                    continue;
-                }
-
-                if (!renderer.TryGetDrawCommand(out command)) continue;
-            }
-            catch (Exception e)
-            {
-                // One broken renderer must not blank the frame; it is reported once and left out.
-                if (_failed.Add(renderer)) Logging.Log.Exception(e, $"[RenderPipeline] '{renderer}' could not be drawn");
+                boxesCulled++;
                 continue;
             }
 
-            var id = renderer.SortingLayerId;
-            var layerOrder = (uint)id < (uint)layerOrders.Length && layerOrders[id] >= 0 ? layerOrders[id] : layerOrders[0];
-            var distance = Vector3.Dot(renderer.Transform.Position - eye, forward);
-            _keys.Add(new SortKey(layerOrder, renderer.SortingOrder, distance, renderer.CreationOrder, _commands.Count));
-            _commands.Add(command);
-            renderer.IsVisible = true;
+            foreach (var renderer in members) Consider(renderer, box.Covers ? box : null, frame, ref culled);
         }
 
         _keys.Sort();
+        _gatherTicks += System.Diagnostics.Stopwatch.GetTimestamp() - gatherStarted;
         var clearFlags = camera.ClearFlags;
         if (camera.Orthographic)
         {
@@ -163,6 +161,103 @@ public sealed class RenderPipeline
 
         drawn += _keys.Count;
         return true;
+    }
+
+    private readonly record struct FrameView(Bounds2D? View, Vector3 Eye, Vector3 Forward, int Mask, int[] LayerOrders);
+
+    /// <summary>Culls the renderer or adds its command and sort key.</summary>
+    private void Consider(Renderer renderer, CullingBox? box, in FrameView frame, ref int culled)
+    {
+        if (!renderer.MayDraw || (frame.Mask & LayerMask.BitOf(renderer.GameObject.Layer)) == 0) return;
+        DrawCommand command;
+        try
+        {
+            // Culled first: most renderers of a large scene are out of view, and their commands are not needed.
+            if (frame.View is { } view)
+            {
+                var bounds = renderer.Bounds;
+                if (box is { Reported: false } && !Inside(bounds, box.Bounds)) ReportOutside(box, renderer);
+                if (!view.Intersects(bounds))
+                {
+                    culled++;
+                    return;
+                }
+            }
+
+            if (!renderer.TryGetDrawCommand(out command)) return;
+        }
+        catch (Exception e)
+        {
+            // One broken renderer must not blank the frame; it is reported once and left out.
+            if (_failed.Add(renderer)) Logging.Log.Exception(e, $"[RenderPipeline] '{renderer}' could not be drawn");
+            return;
+        }
+
+        var id = renderer.SortingLayerId;
+        var layerOrders = frame.LayerOrders;
+        var layerOrder = (uint)id < (uint)layerOrders.Length && layerOrders[id] >= 0 ? layerOrders[id] : layerOrders[0];
+        var distance = Vector3.Dot(renderer.Transform.Position - frame.Eye, frame.Forward);
+        _keys.Add(new SortKey(layerOrder, renderer.SortingOrder, distance, renderer.CreationOrder, _commands.Count));
+        _commands.Add(command);
+        renderer.IsVisible = true;
+    }
+
+    /// <summary>
+    /// Sorts the enabled renderers into those under a culling box, by box, and the rest; again only after a renderer,
+    /// a box or a parent changed. The order they are visited in does not matter: the sort keys decide the drawing order.
+    /// </summary>
+    private void Group(RenderRegistry registry)
+    {
+        var stamp = (registry.CullingBoxes, Loop.World.Reparents);
+        if (stamp == _grouped && registry.RendererChanges is { } changes)
+        {
+            // Only renderers came and went: each is put in or taken out of its list.
+            foreach (var (renderer, added) in changes)
+            {
+                if (added) Place(renderer, registry);
+                else if (renderer.GroupedUnder is { } under && _boxed.TryGetValue(under, out var members)) members.Remove(renderer);
+                else _loose.Remove(renderer);
+            }
+
+            changes.Clear();
+            return;
+        }
+
+        _grouped = stamp;
+        registry.RendererChanges = [];
+        foreach (var members in _boxed.Values) members.Clear();
+        _boxed.Clear();
+        _boxes.Clear();
+        _loose.Clear();
+        foreach (var renderer in registry.Renderers) Place(renderer, registry);
+    }
+
+    private void Place(Renderer renderer, RenderRegistry registry)
+    {
+        renderer.GroupedUnder = renderer.CullingBoxOf(registry);
+        if (renderer.GroupedUnder is not { } box)
+        {
+            _loose.Add(renderer);
+            return;
+        }
+
+        if (!_boxed.TryGetValue(box, out var members))
+        {
+            _boxed[box] = members = [];
+            _boxes.Add(box);
+        }
+
+        members.Add(renderer);
+    }
+
+    private static bool Inside(Bounds2D inner, Bounds2D outer) =>
+        inner.Min.X >= outer.Min.X - 1e-4f && inner.Min.Y >= outer.Min.Y - 1e-4f && inner.Max.X <= outer.Max.X + 1e-4f && inner.Max.Y <= outer.Max.Y + 1e-4f;
+
+    /// <summary>A sprite past its box could be culled while it shows: said once a box, so the box can be made larger.</summary>
+    private static void ReportOutside(CullingBox box, Renderer renderer)
+    {
+        box.Reported = true;
+        Logging.Log.Warning($"[RenderPipeline] '{renderer.GameObject.Name}' reaches past the culling box of '{box.GameObject.Name}'");
     }
 
     /// <summary>

@@ -17,6 +17,24 @@ internal sealed class RenderRegistry
     public readonly List<VirtualCamera> VirtualCameras = [];
     public long Activations;
 
+    /// <summary>Bumped when a culling box is enabled or disabled: renderers look for theirs again.</summary>
+    public long CullingBoxes;
+
+    /// <summary>
+    /// The renderers enabled (true) and disabled since a pipeline last took them, in order, so that it can update what it
+    /// sorted out of <see cref="Renderers"/> instead of sorting it all again; null once too many piled up untaken.
+    /// </summary>
+    public List<(Renderer Renderer, bool Added)>? RendererChanges = [];
+
+    private const int MostRendererChanges = 4096;
+
+    private void Note(object list, object item, bool added)
+    {
+        if (!ReferenceEquals(list, Renderers) || RendererChanges is null) return;
+        if (RendererChanges.Count >= MostRendererChanges) RendererChanges = null;
+        else RendererChanges.Add(((Renderer)item, added));
+    }
+
     public static RenderRegistry Of(World world) => Tables.GetValue(world, static _ => new RenderRegistry());
 
     public static RenderRegistry Current => Of(EngineLoop.Require().World);
@@ -24,6 +42,7 @@ internal sealed class RenderRegistry
     public void Add<T>(List<T> list, T item, ref int index) where T : class
     {
         if (index >= 0) return;
+        Note(list, item, added: true);
         index = list.Count;
         list.Add(item);
     }
@@ -31,6 +50,7 @@ internal sealed class RenderRegistry
     public void Remove<T>(List<T> list, ref int index, Action<T, int> reindex) where T : class
     {
         if (index < 0) return;
+        Note(list, list[index], added: false);
         var last = list.Count - 1;
         if (index != last)
         {

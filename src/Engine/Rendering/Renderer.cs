@@ -154,8 +154,38 @@ public abstract class Renderer : Component
     protected TextureRef MaterialMainTexture() =>
         SharedMaterial.TryResolve(MaterialPropertySet.MainTexId, PropertyBlock, out var p) && p.Kind == MaterialPropertyKind.Texture ? p.Texture : default;
 
+    /// <summary>False for renderers that draw in the world rather than below their object: a <see cref="CullingBox"/> does not cover them.</summary>
+    protected internal virtual bool DrawsBelowObject => false;
+
+    private CullingBox? _cullingBox;
+
+    /// <summary>The box a pipeline filed this renderer under, so that it finds it there when the renderer goes.</summary>
+    internal CullingBox? GroupedUnder;
+    private long _cullingBoxesSeen = -1, _reparentsSeen = -1;
+
+    /// <summary>The nearest enabled culling box at or above this renderer's object, looked for again only after a box or a parent changed.</summary>
+    internal CullingBox? CullingBoxOf(RenderRegistry registry)
+    {
+        if (!DrawsBelowObject) return null;
+        var world = GameObject.World;
+        if (_cullingBoxesSeen == registry.CullingBoxes && _reparentsSeen == world.Reparents) return _cullingBox;
+        _cullingBoxesSeen = registry.CullingBoxes;
+        _reparentsSeen = world.Reparents;
+        _cullingBox = null;
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<CullingBox>() is { Enabled: true, GameObject.ActiveInHierarchy: true } box)
+            {
+                _cullingBox = box;
+                break;
+            }
+
+        return _cullingBox;
+    }
+
     /// <summary>The world rectangle around a local box placed by <paramref name="world"/>.</summary>
-    protected static Bounds2D WorldBounds(Vector3 min, Vector3 max, in Matrix4x4 world)
+    protected static Bounds2D WorldBounds(Vector3 min, Vector3 max, in Matrix4x4 world) => WorldBoundsOf(min, max, world);
+
+    internal static Bounds2D WorldBoundsOf(Vector3 min, Vector3 max, in Matrix4x4 world)
     {
         // Every transform's matrix is affine: the box's centre moves and its half-size spreads by the matrix's
         // magnitudes, the same rectangle as its eight corners give, for a fraction of the work (the pipeline asks

@@ -90,6 +90,8 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    protected internal override bool DrawsBelowObject => true;
+
     // Sprite slots left empty (a soldier without that part) are many in a battle; they skip culling.
     protected internal override bool MayDraw => _sprite is not null;
 

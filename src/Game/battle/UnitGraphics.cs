@@ -95,6 +95,37 @@ public partial class UnitGraphics : Component, IAnimationEventListener
         _animator = GetComponent<Animator>();
         BuildMissingParts();
         _outerShadow = outerShadowRenderer.OrNull()?.GameObject ?? FindChild(Transform, OuterShadowName);
+        // Most soldiers of a battle stand out of view: one box test culls all the parts of one.
+        _cullingBox = GameObject.GetOrAddComponent<CullingBox>();
+        FitCullingBox();
+    }
+
+    private CullingBox? _cullingBox;
+
+    /// <summary>
+    /// The box the parts never leave: twice the farthest corner of any part as it stands now, and a unit more, which
+    /// the animations' swings, steps and jumps stay well inside. Fitted again whenever a part's picture or place changes.
+    /// </summary>
+    private void FitCullingBox()
+    {
+        if (_cullingBox is null) return;
+        var toLocal = Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+        var reach = 0f;
+        foreach (var part in GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+        {
+            if (part.Sprite is null) continue;
+            var (min, max) = part.Geometry.Bounds;
+            var toBox = part.Transform.LocalToWorldMatrix * toLocal;
+            for (var corner = 0; corner < 4; corner++)
+            {
+                var local = new Vector3((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, 0);
+                var p = Vector3.Transform(local, toBox);
+                reach = MathF.Max(reach, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
+            }
+        }
+
+        _cullingBox.center = Vector2.Zero;
+        _cullingBox.halfSize = new Vector2(2f * reach + 1f);
     }
 
     public void SetActiveOuterShadow(bool active) => _outerShadow.OrNull()?.SetActive(active);
@@ -400,17 +431,20 @@ public partial class UnitGraphics : Component, IAnimationEventListener
     private Animator? CannonAnimator() =>
         _cannonAnimator.IsAlive() ? _cannonAnimator : _cannonAnimator = GetComponentInParent<Cannon>(includeInactive: true)?.GetComponent<Animator>();
 
-    private static void SetSprite(SpriteRenderer? renderer, Sprite? sprite)
+    private void SetSprite(SpriteRenderer? renderer, Sprite? sprite)
     {
-        if (renderer is not null) renderer.Sprite = sprite;
+        if (renderer is null) return;
+        renderer.Sprite = sprite;
+        FitCullingBox();
     }
 
-    private static void Place(Transform? t, Vector3 position, Vector3 euler, Vector3 scale)
+    private void Place(Transform? t, Vector3 position, Vector3 euler, Vector3 scale)
     {
         if (t is null) return;
         t.LocalPosition = position;
         t.LocalEulerAngles = euler;
         t.LocalScale = scale;
+        FitCullingBox();
     }
 
     // Previews and tests may run without the template holder; the unit then keeps the eyes it has.

@@ -50,6 +50,32 @@ public sealed class ContentStoreTests : IDisposable
         Assert.Null(Store.Load<TestUnitData>("Units/Nobody"));
     }
 
+    [Fact]
+    public void A_folder_load_builds_what_loads_one_by_one_build_and_reports_the_first_broken_file_in_path_order()
+    {
+        // Some files refer to files later in the folder, so those are built as dependencies before their turn.
+        _content.Write("Units/Zulu.json", """{"$type":"TestUnit","hp":1}""");
+        for (var i = 0; i < 24; i++)
+            _content.Write($"Units/U{i:D2}.json", $$"""{"$type":"TestUnit","hp":{{i}},"rival":"Units/{{(i % 3 == 0 ? "Zulu" : $"U{(i + 1) % 24:D2}")}}"}""");
+
+        var all = Store.LoadAll<TestUnitData>("Units");
+        using var other = new ContentFolder();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(_content.Root, "Units")))
+            other.Write("Units/" + Path.GetFileName(file), File.ReadAllText(file));
+        var oneByOne = other.Store.ListAssets("Units", typeof(TestUnitData)).Select(p => other.Store.Load<TestUnitData>(p)!).ToArray();
+
+        Assert.Equal(oneByOne.Select(u => (u.Path, u.hp, u.rival?.Path)), all.Select(u => (u.Path, u.hp, u.rival?.Path)));
+        foreach (var unit in all.Where(u => u.rival is not null)) Assert.Same(Store.Load<TestUnitData>(unit.rival!.Path), unit.rival);
+
+        // Two broken files: the one first in path order is reported, as one by one.
+        using var broken = new ContentFolder();
+        for (var i = 0; i < 12; i++) broken.Write($"Units/U{i:D2}.json", """{"$type":"TestUnit"}""");
+        broken.Write("Units/U05.json", """{"$type":"TestUnit","hp":"five"}""").Write("Units/U09.json", """{"$type":"TestUnit","hp":"nine"}""");
+        Assert.Contains("'Units/U05'", Assert.Throws<ContentException>(() => broken.Store.LoadAll<TestUnitData>("Units")).Message);
+        broken.Write("Units/U03.json", "{\"$type\":").Write("Units/U07.json", "[1");
+        Assert.Contains("'Units/U03' is not well-formed", Assert.Throws<ContentException>(() => broken.Store.LoadAll<TestUnitData>("Units")).Message);
+    }
+
     [Theory]
     [InlineData("""{"$type":"TestUnit","weapon":"Weapons/Nope"}""", "field 'weapon' = \"Weapons/Nope\": no TestWeaponData at 'Weapons/Nope'")]
     [InlineData("""{"$type":"TestUnit","spares":["Weapons/Nope"]}""", "field 'spares' = \"Weapons/Nope\"")]

@@ -160,6 +160,55 @@ public sealed class DrawingWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void FiguresCulledByTheirBoxesDrawTheSamePixelsAsFiguresCulledPartByPart()
+    {
+        var host = _window.RequireHost();
+        var red = Solid(3, 2, Red);
+        var green = Solid(2, 2, Green);
+        var boxes = new List<CullingBox>();
+        Camera? camera = null;
+        Build(() =>
+        {
+            camera = ScreenCamera(size: 20, at: Vector2.Zero);
+            // A row of figures wider than the view, turned and scaled, so boxes meet the view's edges every way.
+            for (var i = 0; i < 60; i++)
+            {
+                var root = new GameObject("figure");
+                root.Transform.Position = new Vector3(-90 + i * 3.1f, (i % 7 - 3) * 4.3f, 0);
+                root.Transform.LocalEulerAngles = new Vector3(0, 0, i * 17);
+                root.Transform.LocalScale = new Vector3(1 + i % 3 * 0.4f, 1, 1);
+                var box = root.AddComponent<CullingBox>();
+                box.halfSize = new Vector2(5);
+                boxes.Add(box);
+                foreach (var (texture, at) in new[] { (red, new Vector3(0, 0, 0)), (green, new Vector3(1.5f, 1.2f, 0)) })
+                {
+                    var part = Sprite("part", texture, at);
+                    part.SortingOrder = i;
+                    part.Transform.SetParent(root.Transform, worldPositionStays: false);
+                }
+            }
+        });
+
+        foreach (var x in new[] { 0f, 23.3f, -41.7f })
+        {
+            _window.Loop!.Invoke(() =>
+            {
+                camera!.Transform.Position = new Vector3(x, 0.4f, -10);
+                foreach (var box in boxes) box.Enabled = true;
+            });
+            host.StepFrame();
+            Assert.True(host.Pipeline.LastFrame.BoxesCulled > 0);
+            var byBox = host.CaptureScreen();
+            _window.Loop!.Invoke(() =>
+            {
+                foreach (var box in boxes) box.Enabled = false;
+            });
+            host.StepFrame();
+            AssertSamePixels(host.CaptureScreen(), byBox);
+        }
+    }
+
+    [SkippableFact]
     public void ACachedPictureWithAMarginCopiedAfterAWholePixelPanShowsWhatTheViewDraws()
     {
         var host = _window.RequireHost();

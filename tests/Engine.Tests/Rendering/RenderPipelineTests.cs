@@ -64,6 +64,60 @@ public sealed class RenderPipelineTests : IDisposable
     }
 
     [Fact]
+    public void ACullingBoxOutOfViewCullsItsSpritesWholeAndWhatLeavesItIsCulledOnItsOwn()
+    {
+        // A size-5 camera on 16:9 sees x in ±8.89; figures of two 1x1 parts, each in a box of half-size 2.
+        var camera = _scene.Camera();
+        SpriteRenderer[] Figure(string name, float x)
+        {
+            var root = new GameObject(name);
+            root.Transform.Position = new Vector3(x, 0, 0);
+            root.AddComponent<CullingBox>().halfSize = new Vector2(2);
+            var parts = new[] { _scene.Sprite(name + ".body", Vector3.Zero), _scene.Sprite(name + ".hat", new Vector3(0, 1, 0)) };
+            foreach (var part in parts) part.Transform.SetParent(root.Transform, worldPositionStays: false);
+            return parts;
+        }
+
+        var near = Figure("near", 0);
+        var far = Figure("far", 20);
+        _scene.Sprite("loose", new Vector3(30, 0, 0));
+        _scene.Frame();
+        Assert.Equal(["near.body", "near.hat"], _scene.Device.DrawnNames.Order());
+        Assert.Equal((1, 1), (_scene.Pipeline.LastFrame.BoxesCulled, _scene.Pipeline.LastFrame.Culled));
+
+        // The far figure's hat thrown off into view; a part added to the near one; the near box switched off.
+        far[1].Transform.SetParent(null);
+        far[1].Transform.Position = new Vector3(3, 0, 0);
+        var added = _scene.Sprite("near.flag", new Vector3(0, -1, 0));
+        added.Transform.SetParent(near[0].Transform.Parent, worldPositionStays: true);
+        _scene.Frame();
+        Assert.Equal(["far.hat", "near.body", "near.flag", "near.hat"], _scene.Device.DrawnNames.Order());
+
+        near[0].Transform.Parent!.GameObject.GetComponent<CullingBox>()!.Enabled = false;
+        camera.Transform.Position = new Vector3(20, 0, -10);
+        _scene.Frame();
+        Assert.Equal(["far.body"], _scene.Device.DrawnNames.Order());
+        // The near figure's three parts, the thrown hat and the loose sprite, one by one.
+        Assert.Equal((0, 5), (_scene.Pipeline.LastFrame.BoxesCulled, _scene.Pipeline.LastFrame.Culled));
+    }
+
+    [Fact]
+    public void ASpriteThatReachesPastItsCullingBoxIsReportedOnce()
+    {
+        using var log = CapturingLogSink.Attach();
+        _scene.Camera();
+        var root = new GameObject("figure");
+        root.AddComponent<CullingBox>().halfSize = new Vector2(1);
+        var lance = _scene.Sprite("lance", new Vector3(2, 0, 0));
+        lance.Transform.SetParent(root.Transform);
+        _scene.Frame();
+        _scene.Frame();
+
+        Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains("'lance' reaches past the culling box of 'figure'"));
+        Assert.Contains("lance", _scene.Device.DrawnNames);
+    }
+
+    [Fact]
     public void RendersAskedCamerasOnceBeforeTheEnabledOnesByDepth()
     {
         var top = _scene.Camera("top", depth: 5);

@@ -36,6 +36,34 @@ public sealed class UnitGraphicsTests : IDisposable
 
     private static Sprite Pixel() => Sprite.Create(new Texture2D(2, 2));
 
+    [Fact]
+    public void TheSoldiersCullingBoxHoldsEveryPartWithRoomForItsSwingsAndFollowsANewWeapon()
+    {
+        var gfx = Lone();
+        gfx.Transform.Parent!.Position = new Vector3(40f, 3f, 0f);
+        gfx.SetBody(Sprite.Create(new Texture2D(100, 100)));
+        var box = gfx.GetComponent<Flaglings.Engine.Rendering.CullingBox>()!;
+
+        void AssertHolds()
+        {
+            var held = box.Bounds;
+            foreach (var part in gfx.GetComponentsInChildren<Flaglings.Engine.Rendering.SpriteRenderer>(includeInactive: true))
+            {
+                if (part.Sprite is null) continue;
+                // Each part, even at twice its reach from the soldier, stays inside.
+                var b = part.Bounds;
+                var far = new Flaglings.Engine.Physics2D.Bounds2D(held.Center + (b.Center - held.Center) * 2f, b.Extents * 2f);
+                Assert.True(far.Min.X >= held.Min.X && far.Max.X <= held.Max.X && far.Min.Y >= held.Min.Y && far.Max.Y <= held.Max.Y, $"{part.GameObject.Name} {b} in {held}");
+            }
+        }
+
+        AssertHolds();
+        var reach = box.halfSize.X;
+        gfx.EquipWeapon(new WeaponData { sprite = Sprite.Create(new Texture2D(400, 40)), position = new Vector3(1.5f, 0f, 0f), scale = new Vector3(2f, 1f, 1f) });
+        Assert.True(box.halfSize.X > reach);
+        AssertHolds();
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
