@@ -362,9 +362,8 @@ public sealed class LivingWorldProfileTests : IDisposable
         Assert.True(rome.Controller.GetMoneyReport() >= 0, State(rome, decisions));
     }
 
-    [Theory]
-    [InlineData(AIGetter.Nightmare, (int)Difficulty.Nightmare, 7)]
-    public void ANightmareAttackerFacingAWholeBorderOfEnemyLandKeepsPartOfItsArmyAtHome(string profile, int difficulty, int seed)
+    [Fact]
+    public void ANightmareAttackerFacingAWholeBorderOfEnemyLandKeepsPartOfItsArmyAtHome()
     {
         // Every battle takes more than half of the army still at home, and a turn's attack points could open many:
         // before, the attack went on until almost no one was left, and units away in battles draw no wages, so an army
@@ -372,7 +371,7 @@ public sealed class LivingWorldProfileTests : IDisposable
         _c = new TestCampaign("Rome Gaul");
         _c.Map("r1-r2 r2-r3 r1-g1 r1-g2 r2-g3 r2-g4 r3-g5 r3-g6 g1-g2 g2-g3 g3-g4 g4-g5 g5-g6")
             .Owns("Rome", "r1 r2 r3").Owns("Gaul", "g1 g2 g3 g4 g5 g6").War("Rome", "Gaul")
-            .Rules(ShippedGameData(), totalTerritories: 1166, difficulty: difficulty).DiplomacyScene();
+            .Rules(ShippedGameData(), totalTerritories: 1166, difficulty: (int)Difficulty.Nightmare).DiplomacyScene();
         var levy = ContentStore.Current.Load<UnitData>("Units/Levy")!;
         var rome = _c["Rome"];
         rome.AddRegiment(Chain(levy));
@@ -385,7 +384,7 @@ public sealed class LivingWorldProfileTests : IDisposable
         _c.Units("Gaul", 6, levy);
         _c.Computers("Gaul", withAi: false);
 
-        var decisions = Play(rome, profile, turns: 1, seed);
+        var decisions = Play(rome, AIGetter.Nightmare, turns: 1, seed: 7);
 
         Assert.True(rome.Army.UnitCount >= 3, $"{rome.Army.UnitCount} units at home, {rome.Battles.Count} battles; the decisions: {string.Join(", ", decisions)}");
     }
