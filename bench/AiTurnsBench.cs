@@ -174,7 +174,8 @@ public static class AiTurnsBench
     {
         Console.WriteLine($"  Recruits {f.Recruits}; {f.NeverRecruited} of {f.StartingCountries} countries never recruited; " +
                           $"{f.LateRecruiters} could pay and had not recruited by turn {LivingWorldTracker.RecruitWithinTurns}" +
-                          (f.LateRecruiters > 0 ? $" ({string.Join(", ", f.LateRecruiterNames.Take(8))})" : ""));
+                          (f.LateRecruiters > 0 ? $" ({string.Join(", ", f.LateRecruiterNames.Take(8))})" : "") +
+                          (f.FellBeforeRecruitingNames.Length > 0 ? $"; not counted, as they lost their land before turn {LivingWorldTracker.RecruitWithinTurns} ended: {string.Join(", ", f.FellBeforeRecruitingNames)}" : ""));
         Console.WriteLine($"  From turn {LivingWorldTracker.UpkeepFromTurn} countries paying 10 % of their income in upkeep: at least {100 * f.UpkeepShareMin:F0} %, on average {100 * f.UpkeepShareMean:F0} %");
         Console.WriteLine($"  Negative balance for more than {LivingWorldTracker.NegativeStreakTurns} turns: {f.LongNegative}" +
                           (f.LongNegative > 0 ? $" ({string.Join(", ", f.LongNegativeNames.Take(8))})" : "") +

@@ -28,6 +28,9 @@ internal sealed class LivingWorldTracker
     private readonly List<Country> _countries;
     private readonly Dictionary<Country, int> _firstRecruit = [];
     private readonly HashSet<Country> _couldRecruitEarly = [];
+    // Countries that still held land at the end of turn 10: the recruit line asks about living countries, so one
+    // conquered before its tenth turn had no full ten turns to recruit in.
+    private readonly HashSet<Country> _livedRecruitTurns = [];
     private readonly Dictionary<Country, int> _negativeStreak = [], _unhappyStreak = [];
     private readonly HashSet<Country> _longNegative = [], _longUnhappy = [];
     private readonly Dictionary<(Country, Country), int> _atWarSince = [];
@@ -38,6 +41,7 @@ internal sealed class LivingWorldTracker
     private readonly List<string> _eventNames;
     private int _turn;
     private int _recruits;
+    private (int Turn, double Share, List<string> Under) _lowestUpkeepTurn = (0, 0, []);
 
     public LivingWorldTracker(List<Country> countries, IEnumerable<string> eventNames)
     {
@@ -83,6 +87,7 @@ internal sealed class LivingWorldTracker
         var living = _countries.Where(c => c.Territories.Count > 0).ToList();
         var paying = 0;
         var earning = 0;
+        var under = new List<Country>();
         foreach (var country in living)
         {
             if (country.Controller is not { } controller) continue;
@@ -92,11 +97,19 @@ internal sealed class LivingWorldTracker
 
             var income = controller.TaxSystem.CalculateTax();
             var upkeep = controller.MilitaryExpensesSystem.GetReport();
-            if (income > 0)
+            // What the country spent this turn: the wages and taxes its turn's start paid and collected, after the
+            // battles it leads were settled. Sampled now, the units of its new attacks would count as unpaid, though
+            // those that survive are home again before the next wages.
+            var collected = controller.TaxSystem.LastCollected;
+            if (collected > 0)
             {
                 earning++;
-                if (upkeep >= UpkeepShare * income) paying++;
-                else if (turn >= UpkeepFromTurn) _lowUpkeepTurns[country] = _lowUpkeepTurns.GetValueOrDefault(country) + 1;
+                if (controller.MilitaryExpensesSystem.LastPaid >= UpkeepShare * collected) paying++;
+                else if (turn >= UpkeepFromTurn)
+                {
+                    _lowUpkeepTurns[country] = _lowUpkeepTurns.GetValueOrDefault(country) + 1;
+                    under.Add(country);
+                }
             }
 
             if (Streak(_negativeStreak, _longNegative, country, income - upkeep < 0, NegativeStreakTurns))
@@ -104,7 +117,14 @@ internal sealed class LivingWorldTracker
             Streak(_unhappyStreak, _longUnhappy, country, country.Happiness.Value < UnhappyBelow, UnhappyStreakTurns);
         }
 
-        if (turn >= UpkeepFromTurn && earning > 0) _upkeepShares.Add((double)paying / earning);
+        if (turn >= UpkeepFromTurn && earning > 0)
+        {
+            var share = (double)paying / earning;
+            if (_upkeepShares.Count == 0 || share < _upkeepShares.Min())
+                _lowestUpkeepTurn = (turn, share, [.. under.Select(c => $"{c.Data.Name} [{(c.Controller as AIController)?.Ai?.aiName ?? "-"}]: {State(c)}")]);
+            _upkeepShares.Add(share);
+        }
+        if (turn == RecruitWithinTurns) _livedRecruitTurns.UnionWith(living);
 
         // Pairs at war now, and since when without a break.
         var diplomacy = DiplomacyManager.Instance;
@@ -136,6 +156,12 @@ internal sealed class LivingWorldTracker
             yield return $"at war since turn {since}: {Who(a)} and {Who(b)}; treaty {DiplomacyManager.Instance?.HavePeaceTreaty(a, b)}";
         }
 
+        if (_lowestUpkeepTurn.Turn > 0)
+        {
+            yield return $"lowest upkeep share at turn {_lowestUpkeepTurn.Turn}: {_lowestUpkeepTurn.Share:P0}; under {UpkeepShare:P0} then:";
+            foreach (var line in _lowestUpkeepTurn.Under) yield return "  " + line;
+        }
+
         foreach (var (country, turns) in _lowUpkeepTurns.OrderByDescending(p => p.Value).Take(8))
             yield return $"{country.Data.Name} [{(country.Controller as AIController)?.Ai?.aiName ?? "-"}] upkeep under {UpkeepShare:P0} of income in {turns} turns: {State(country)}";
 
@@ -153,7 +179,7 @@ internal sealed class LivingWorldTracker
         var income = controller?.TaxSystem.CalculateTax() ?? 0;
         var upkeep = controller?.MilitaryExpensesSystem.GetReport() ?? 0;
         return $"{country.Territories.Count} territories, {country.Army.GetUnits().Count} units ({Quorv.Utils.GameUtils.GetUnitCountIncludingInBattles(country)} with those in battles), tax {controller?.TaxIncomeSetting} food {controller?.FoodConsumeSetting}, " +
-               $"income {income:F0} upkeep {upkeep:F0}, money {country.Economy.Value:F0}, happiness {country.Happiness.Value:F0}, " +
+               $"income {income:F0} upkeep {upkeep:F0} (at the turn's start taxes {controller?.TaxSystem.LastCollected:F0}, wages {controller?.MilitaryExpensesSystem.LastPaid:F0}), money {country.Economy.Value:F0}, happiness {country.Happiness.Value:F0}, " +
                $"stock {string.Join("/", new[] { Quorv.Territories.Product.Food, Quorv.Territories.Product.Wood, Quorv.Territories.Product.Leather, Quorv.Territories.Product.Iron, Quorv.Territories.Product.Coal }.Select(p => country.Stockpile.GetProduct(p).ToString("F0", CultureInfo.InvariantCulture)))} (food/wood/leather/iron/coal), enemies {DiplomacyManager.Instance?.GetEnemies(country).Count}, " +
                $"superior {country.Diplomacy.Superior?.Data.Name ?? "-"}";
     }
@@ -164,6 +190,7 @@ internal sealed class LivingWorldTracker
         var total = Math.Max(1, TerritoryManager.Count);
         var largest = living.MaxBy(c => c.Territories.Count);
         var later = work.Skip(1).Order().ToList();
+        var lateRecruiters = _couldRecruitEarly.Where(c => _firstRecruit.GetValueOrDefault(c, int.MaxValue) > RecruitWithinTurns).ToList();
         return new RunFigures
         {
             Turns = turns,
@@ -171,8 +198,9 @@ internal sealed class LivingWorldTracker
             LivingAtEnd = living.Count,
             Recruits = _recruits,
             NeverRecruited = _countries.Count(c => !_firstRecruit.ContainsKey(c)),
-            LateRecruiters = _couldRecruitEarly.Count(c => _firstRecruit.GetValueOrDefault(c, int.MaxValue) > RecruitWithinTurns),
-            LateRecruiterNames = [.. _couldRecruitEarly.Where(c => _firstRecruit.GetValueOrDefault(c, int.MaxValue) > RecruitWithinTurns).Select(c => c.Data.Name).Order()],
+            LateRecruiters = lateRecruiters.Count(_livedRecruitTurns.Contains),
+            LateRecruiterNames = [.. lateRecruiters.Where(_livedRecruitTurns.Contains).Select(c => c.Data.Name).Order()],
+            FellBeforeRecruitingNames = [.. lateRecruiters.Where(c => !_livedRecruitTurns.Contains(c)).Select(c => c.Data.Name).Order()],
             UpkeepShareMin = _upkeepShares.Count > 0 ? _upkeepShares.Min() : 0,
             UpkeepShareMean = _upkeepShares.Count > 0 ? _upkeepShares.Average() : 0,
             LongNegative = _longNegative.Count,
@@ -217,6 +245,7 @@ internal sealed class RunFigures
     public int NeverRecruited { get; set; }
     public int LateRecruiters { get; set; }
     public string[] LateRecruiterNames { get; set; } = [];
+    public string[] FellBeforeRecruitingNames { get; set; } = [];
     public double UpkeepShareMin { get; set; }
     public double UpkeepShareMean { get; set; }
     public int LongNegative { get; set; }
@@ -281,7 +310,7 @@ public static class LivingWorldReport
         Directory.CreateDirectory(outDir);
         var jobs = (from difficulty in difficulties from seed in Enumerable.Range(seedFrom, seedTo - seedFrom + 1) select (difficulty, seed)).ToList();
         Console.WriteLine($"Living world: {campaign}, {turns} turns, seeds {seedFrom}-{seedTo}, {string.Join(", ", difficulties)}; " +
-                          $"{jobs.Count} runs, {parallel} at a time; figures in {outDir}");
+                          $"{jobs.Count} runs, {parallel} at a time; figures in {outDir}; load {LoadAverage()}");
         var started = Stopwatch.GetTimestamp();
         var results = new List<RunFigures>();
         var failed = new List<string>();
@@ -310,8 +339,18 @@ public static class LivingWorldReport
             }
         });
 
+        // Turn times are only comparable at a like load: the machine's, as the runs end.
+        Console.WriteLine($"Runs done in {Stopwatch.GetElapsedTime(started).TotalMinutes:F1} min; load {LoadAverage()}");
         Print(results, difficulties, turns);
         if (failed.Count > 0) Console.WriteLine("Runs that wrote no figures (see their .txt): " + string.Join(", ", failed));
+    }
+
+    /// <summary>The 1, 5 and 15 minute load averages, where the system gives them.</summary>
+    private static string LoadAverage()
+    {
+        try { return string.Join(" / ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
     private static (string Exe, string[] Prefix) SelfCommand()
@@ -358,7 +397,7 @@ public static class LivingWorldReport
         Console.WriteLine($"Lines of the living world over {turns} turns, the seeds that hold them:");
         var lines = new (string Line, Func<RunFigures, bool> Holds, bool NormalOnly)[]
         {
-            ($"every country able to pay recruits within {LivingWorldTracker.RecruitWithinTurns} turns", r => r.LateRecruiters == 0, false),
+            ($"every country able to pay and alive through turn {LivingWorldTracker.RecruitWithinTurns} recruits within it", r => r.LateRecruiters == 0, false),
             ($"after turn {LivingWorldTracker.UpkeepFromTurn - 1}, 80 % of countries pay 10 % of income in upkeep", r => r.UpkeepShareMin >= 0.8, false),
             ($"at most 2 countries negative for more than {LivingWorldTracker.NegativeStreakTurns} turns", r => r.LongNegative <= 2, false),
             ($"at most 5 % below happiness {LivingWorldTracker.UnhappyBelow} for more than {LivingWorldTracker.UnhappyStreakTurns} turns", r => r.LongUnhappy <= 0.05 * r.StartingCountries, false),

@@ -10,10 +10,14 @@ public partial class MilitaryExpensesSystem
 
     public MilitaryExpensesSystem(Country country) => _country = country;
 
+    /// <summary>What the last collection paid: units away in battles at that moment drew nothing.</summary>
+    public float LastPaid { get; private set; }
+
     /// <summary>Pays the salaries, which may leave the country in debt, and adds the units' score.</summary>
     public float CollectMilitaryExpenses()
     {
         var total = GetReport();
+        LastPaid = total;
         _country.Score += ScorePerUnit * _country.Army.GetUnits().Count;
         _country.Economy.Remove(total);
         return total;

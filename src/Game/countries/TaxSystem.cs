@@ -39,9 +39,13 @@ public partial class TaxSystem
         return RulesData.RoundHalfEven(factor * baseTax);
     }
 
+    /// <summary>What the last collection brought in.</summary>
+    public float LastCollected { get; private set; }
+
     public float CollectTaxes()
     {
         var tax = CalculateTax();
+        LastCollected = tax;
         _country.Economy.Add(tax);
         return tax;
     }

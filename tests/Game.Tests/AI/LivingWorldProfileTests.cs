@@ -23,7 +23,7 @@ namespace Flaglings.Game.Tests.AI;
 /// profiles by more than two units a turn), a content country losing money raises its tax, an unhappy country at
 /// war is spared the war tax, a far stronger country hears a peace offer, a country that cannot pay its army sends
 /// units home, an unhappy country whose books just balance eases its tax, a rich unhappy one keeps the tax that pays
-/// its army, and a starving one cuts its rations.
+/// its army, a starving one cuts its rations, and the nightmare attacker keeps part of its army at home.
 /// </summary>
 public sealed class LivingWorldProfileTests : IDisposable
 {
@@ -360,5 +360,32 @@ public sealed class LivingWorldProfileTests : IDisposable
 
         Assert.Equal(1, rome.Controller!.TaxIncomeSetting);
         Assert.True(rome.Controller.GetMoneyReport() >= 0, State(rome, decisions));
+    }
+
+    [Fact]
+    public void ANightmareAttackerFacingAWholeBorderOfEnemyLandKeepsPartOfItsArmyAtHome()
+    {
+        // Every battle takes more than half of the army still at home, and a turn's attack points could open many:
+        // before, the attack went on until almost no one was left, and units away in battles draw no wages, so an army
+        // at war cost these countries next to nothing of their income.
+        _c = new TestCampaign("Rome Gaul");
+        _c.Map("r1-r2 r2-r3 r1-g1 r1-g2 r2-g3 r2-g4 r3-g5 r3-g6 g1-g2 g2-g3 g3-g4 g4-g5 g5-g6")
+            .Owns("Rome", "r1 r2 r3").Owns("Gaul", "g1 g2 g3 g4 g5 g6").War("Rome", "Gaul")
+            .Rules(ShippedGameData(), totalTerritories: 1166, difficulty: (int)Difficulty.Nightmare).DiplomacyScene();
+        var levy = ContentStore.Current.Load<UnitData>("Units/Levy")!;
+        var rome = _c["Rome"];
+        rome.AddRegiment(Chain(levy));
+        rome.Army.Unlock(levy);
+        rome.AttackLimit = rome.AttackLimitMax = 12;
+        rome.UnitJoinLimitMax = 40;
+        rome.Happiness.Value = 80;
+        foreach (var product in Enum.GetValues<Product>()) rome.Stockpile.Add(product, 200);
+        _c.Units("Rome", 40, levy);
+        _c.Units("Gaul", 6, levy);
+        _c.Computers("Gaul", withAi: false);
+
+        var decisions = Play(rome, AIGetter.Nightmare, turns: 1, seed: 7);
+
+        Assert.True(rome.Army.UnitCount >= 3, $"{rome.Army.UnitCount} units at home, {rome.Battles.Count} battles; the decisions: {string.Join(", ", decisions)}");
     }
 }

@@ -96,6 +96,46 @@ public sealed class WorldCampaignTests : ShippedWorldTests
     }
 
     [Fact]
+    public void TheGreatPowersStartConquestFromTheirCoresOf1840()
+    {
+        // A new player reads a Conquest start as the world of 1840 with its margins open: each power holds its core
+        // from the start, not a patch grown from its capital that leaves Ireland, New England or south China empty.
+        using var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder, "Maps/World/territories.json")));
+        var named = table.RootElement.GetProperty("territories").EnumerateArray().ToDictionary(
+            t => new Color32((byte)(t.GetProperty("id").GetInt32() & 255), (byte)(t.GetProperty("id").GetInt32() >> 8), 0, 255),
+            t => t.GetProperty("name").GetString()!);
+        var cores = new Dictionary<string, string[]>
+        {
+            ["Great Britain"] = ["London", "Lowlands", "Highlands", "South Wales", "Leinster", "Ulster", "Munster", "Connacht"],
+            ["Sweden"] = ["Uppland", "Vastergotland", "Ostergotland"],
+            ["Norway"] = ["Akershus", "Bergenhus", "Trondhjem"],
+            ["Russian Empire"] = ["St. Petersburg", "Moscow", "Novgorod", "Smolensk", "Vladimir"],
+            ["Prussia"] = ["Brandenburg", "Silesia", "Western Pomerania"],
+            ["Bavaria"] = ["Upper Bavaria", "Lower Bavaria", "Swabia"],
+            ["Saxony"] = ["Dresden", "Leipzig", "Erzgebirge"],
+            ["Hannover"] = ["Hannover", "Luneburg", "Gottingen"],
+            ["Wurttemberg"] = ["Stuttgart", "Ulm"],
+            ["Baden"] = ["Karlsruhe", "Freiburg"],
+            ["Ottoman Empire"] = ["Constantinople", "Edirne", "Ankara", "Smyrna", "Salonica"],
+            ["Qing Dynasty"] = ["Zhili", "Jiangsu", "Zhejiang", "Fujian", "Guangdong", "Hunan", "Sichuan", "Shengjing"],
+            ["United States"] = ["Maryland", "Virginia", "Pennsylvania", "New York", "Massachusetts", "Connecticut", "South Carolina"],
+            ["Mexico"] = ["Mexico City", "Puebla", "Veracruz", "Jalisco", "Oaxaca"],
+        };
+
+        var world = World();
+        var problems = new List<string>();
+        foreach (var (country, core) in cores)
+        {
+            var participant = world.participants.SingleOrDefault(p => p.countryData?.Name == country);
+            if (participant is null) { problems.Add($"{country} is not a participant"); continue; }
+            var held = participant.territoriesConquest.Select(c => named[c]).ToHashSet();
+            foreach (var territory in core.Where(t => !held.Contains(t))) problems.Add($"{country} starts Conquest without {territory}");
+        }
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
     public void StartingWarsAlliancesPuppetsAndRivalsNameParticipantsAndDoNotContradict()
     {
         var world = World();
