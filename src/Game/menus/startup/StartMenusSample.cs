@@ -49,6 +49,17 @@ public sealed class StartMenusSample : Component
         }
     }
 
+    /// <summary>With nothing collected, twelve countries with sample statistics (in memory only), so the ranks show.</summary>
+    private static void CollectSampleCountries()
+    {
+        if (FlaglingGetter.GetAllUnlockedCountries().Length > 0 || FlaglingGetter.GetAllCountries() is not { } countries) return;
+        foreach (var (country, i) in countries.Where(c => !c.isModded).Take(12).Select((c, i) => (c, i)))
+        {
+            var record = FlaglingGetter.GetOrCreatePersistentData(country, unlocked: true)!;
+            (record.playCount, record.gameWon, record.gameLost, record.battleWon, record.battleLost, record.score) = (2 + i % 5, 1 + i % 3, i % 2, 10 + i * 3, 4 + i, 1500f * (12 - i));
+        }
+    }
+
     protected override void Start()
     {
         Popups.EnsureLayer();
@@ -80,7 +91,11 @@ public sealed class StartMenusSample : Component
                 panel.moreCustomizationPanel?.SetActive(true);
             }
         }
-        else if (screen == "collection") SceneLoader.Append(CollectionsPanel.Scene);
+        else if (screen == "collection")
+        {
+            CollectSampleCountries();
+            SceneLoader.Append(CollectionsPanel.Scene);
+        }
         else if (screen == "reveal") FlaglingRevealQueue.EnqueueCountry(FlaglingGetter.GetAllCountries()?.FirstOrDefault(), true, 3, true, null);
         else if (LegacyMenuSample.Knows(screen)) LegacyMenuSample.Open(screen);
     }
