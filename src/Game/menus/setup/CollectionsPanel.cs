@@ -48,7 +48,7 @@ public static class CollectionsPanel
         var layout = content.GameObject.AddComponent<GridLayoutGroup>();
         layout.CellSize = new Vector2(SlotSize, SlotSize);
         layout.Spacing = new Vector2(18, 16);
-        layout.Padding = new RectOffset(16, 16, 16, 16);
+        layout.Padding = new RectOffset(28, 16, 20, 20);
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var scroll = grid.GameObject.AddComponent<ScrollRect>();
         scroll.Content = content;
@@ -114,18 +114,24 @@ public static class CollectionsPanel
 
         if (entry.BadgeRank is >= 1 and <= 3)
         {
-            var elite = UIKit.Box("collections-slot-badge--elite", slot.Transform, UIKit.TopLeft, new Vector2(34, 34), new Vector2(-6, 6));
-            var ring = elite.GameObject.AddComponent<Image>();
-            ring.Color = entry.BadgeRank switch { 1 => UIKit.Palette.Gold, 2 => UIKit.Palette.RarityCommon, _ => UIKit.Palette.Accent };
-            ring.RaycastTarget = false;
+            // A medal in the top-left corner for the three best, with a star on the first.
+            var elite = UIKit.Box("collections-slot-badge--elite", slot.Transform, UIKit.TopLeft, new Vector2(30, 30), new Vector2(6, -6));
+            var medal = UIKit.Fill("collections-slot-badge-icon", elite.Transform, color: entry.BadgeRank switch
+            {
+                1 => UIKit.Palette.Gold,
+                2 => UIKit.Palette.RarityCommon,
+                _ => UIKit.Palette.Accent,
+            });
+            medal.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+            UIKit.Frame(medal);
             if (entry.BadgeRank == 1)
-                UIKit.Label("collections-slot-badge-crown", elite.Transform, UIKit.Center, new Vector2(34, 34), Vector2.Zero, "\u2605", UIKit.TypeScale.Small, TextAnchor.MiddleCenter,
+                UIKit.Label("collections-slot-badge-crown", elite.Transform, UIKit.Center, new Vector2(30, 30), Vector2.Zero, "\u2605", UIKit.TypeScale.Small, TextAnchor.MiddleCenter,
                     bold: true, color: UIKit.Palette.Panel);
         }
 
         if (entry.BadgeRank is >= 1 and <= 10)
         {
-            var badge = UIKit.Box("collections-slot-badge", slot.Transform, UIKit.BottomRight, new Vector2(34, 28), new Vector2(-4, 4));
+            var badge = UIKit.Box("collections-slot-badge", slot.Transform, UIKit.BottomRight, new Vector2(34, 28), new Vector2(-6, 6));
             var ground = badge.GameObject.AddComponent<Image>();
             ground.Color = UIKit.Palette.TitleBand;
             ground.RaycastTarget = false;
@@ -133,6 +139,8 @@ public static class CollectionsPanel
                 UIKit.TypeScale.Caption, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Gold);
         }
 
+        // Positions above measure from the corners they name.
+        foreach (var child in slot.Transform.Children.ToList()) UIKit.PinPivots(child);
         SelectedMark.Set(slot, selected);
         return slot;
     }

@@ -22,6 +22,14 @@ public sealed class StartMenusSample : Component
     // The load sample shows the details of its first slot.
     protected override void Update()
     {
+        // "locked": the collection shows a country still to be won, with its requirements and its gem price.
+        if (screen == "collection" && open == "locked" && CollectionsPanelView.Instance is { Presenter.SelectedEntry.IsUnlocked: true } collection
+            && collection.Presenter.Entries.FirstOrDefault(e => e.Country.Name == "Serbia") is { } serbia)
+        {
+            collection.Presenter.SelectCountry(serbia.Country.Id);
+            collection.Render();
+        }
+
         if (screen != "load" || GameObject.FindFirstOfType<LoadGameHandler>() is not { Slots.Count: > 0 } handler || handler.SelectedSlot is not null) return;
         handler.Select(handler.Slots[0]);
     }
