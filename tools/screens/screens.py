@@ -138,6 +138,9 @@ SCENE_SCREENS = [(f"account-{slug(name)}", f"Scenes/AccountSamples/{name}", []) 
     ("legacy-online-cards", "Scenes/LegacyMenuSamples/Online", [("wait_until_idle", {"settle_frames": 60})]),
     ("legacy-challenge-info", "Scenes/LegacyMenuSamples/ChallengeInfo", [("wait_until_idle", {"settle_frames": 60})]),
     ("legacy-achievements", "Scenes/LegacyMenuSamples/Achievements", [("wait_until_idle", {"settle_frames": 60})]),
+    # The collection with ranked countries, and with a country still to be won selected.
+    ("collection-ranked", "Scenes/StartMenuSamples/Collection", [("wait_until_idle", {"settle_frames": 60})]),
+    ("collection-locked", "Scenes/StartMenuSamples/CollectionLocked", [("wait_until_idle", {"settle_frames": 60})]),
 ]
 
 FIGHT_FRAMES = 18000  # five minutes of game time: a battle of two small armies ends well within it

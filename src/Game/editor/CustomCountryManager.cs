@@ -15,8 +15,9 @@ public static partial class CustomCountryManager
     {
     }
 
-    /// <summary>Nothing is held before the catalogue is indexed.</summary>
+    /// <summary>Forgets the loaded custom countries.</summary>
     public static void ResetStatics()
     {
+        Loaded.Clear();
     }
 }

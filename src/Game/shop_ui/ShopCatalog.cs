@@ -25,6 +25,29 @@ public sealed class ShopUnitCatalogEntry
     public int price;
 }
 
+/// <summary>A hat or coat the shop sells, by the cosmetic's unique id.</summary>
+[Serializable]
+public sealed class ShopCosmeticCatalogEntry
+{
+    public int cosmeticId;
+    public string? currency;
+    public int price;
+}
+
+/// <summary>Gem prices of cosmetics by rarity.</summary>
+[Serializable]
+public sealed class CosmeticPrices
+{
+    public int common = 50;
+    public int rare = 120;
+    public int epic = 250;
+    public int legendary = 500;
+    public int mythic = 1000;
+}
+
+/// <summary>A price as the catalogue stores it: the currency text unchanged, and the amount.</summary>
+public readonly record struct ShopCurrencyPriceEntry(string? currency, int price);
+
 /// <summary>Custom-campaign slots: what every player has, what one purchase adds, and its gem price.</summary>
 [Serializable]
 public sealed class CustomCampaignSlotCatalogEntry
@@ -40,6 +63,8 @@ public sealed class ShopCatalogData
 {
     public List<SummonerIconCatalogEntry?>? summoner_icons = [];
     public List<ShopUnitCatalogEntry?>? shop_units = [];
+    public List<ShopCosmeticCatalogEntry?>? shop_cosmetics = [];
+    public CosmeticPrices? cosmetic_gem_prices = new();
     public int built_in_country_direct_unlock_gem_price = ShopCatalog.DefaultBuiltInCountryDirectUnlockGemPrice;
     public CustomCampaignSlotCatalogEntry? custom_campaign_slots;
 }
@@ -55,6 +80,8 @@ public static class ShopCatalog
     public const string Coins = "coins";
     public const string Gems = "gems";
     public const int DefaultBuiltInCountryDirectUnlockGemPrice = 200;
+    public const int DefaultCosmeticGemPrice = 100;
+    private static readonly string[] BlueprintCodes = ["BM", "BA", "BR", "BC"];
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -138,11 +165,65 @@ public static class ShopCatalog
 
     public static bool IsSupportedCurrency(string? currency) => UsesCoins(currency) || UsesGems(currency);
 
-    /// <summary>The blueprint code of a unit the shop sells, when its row names one.</summary>
+    /// <summary>
+    /// Whether the unit is on sale: the first row of its id priced at 1 or more in coins or gems. A row priced 0 or
+    /// in another currency is passed over, so a later row can still sell the unit.
+    /// </summary>
+    public static bool TryGetUnitPrice(int unitId, out ShopCurrencyPriceEntry entry)
+    {
+        entry = default;
+        if (unitId <= 0 || Data?.shop_units is not { } units) return false;
+        foreach (var unit in units)
+        {
+            if (unit is null || unit.unitId != unitId || unit.price < 1 || !IsSupportedCurrency(unit.currency)) continue;
+            entry = new ShopCurrencyPriceEntry(unit.currency, unit.price);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether the cosmetic is on sale, by the same rule as units.</summary>
+    public static bool TryGetCosmeticPrice(int cosmeticId, out ShopCurrencyPriceEntry entry)
+    {
+        entry = default;
+        if (cosmeticId <= 0 || Data?.shop_cosmetics is not { } cosmetics) return false;
+        foreach (var cosmetic in cosmetics)
+        {
+            if (cosmetic is null || cosmetic.cosmeticId != cosmeticId || cosmetic.price < 1 || !IsSupportedCurrency(cosmetic.currency)) continue;
+            entry = new ShopCurrencyPriceEntry(cosmetic.currency, cosmetic.price);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The blueprint code of a unit, from the first row of its id that names a valid one, whatever its price.</summary>
     public static bool TryGetUnitUpgradeBlueprintCode(int unitId, out string code)
     {
-        code = Data?.shop_units?.FirstOrDefault(u => u?.unitId == unitId)?.blueprintCode ?? "";
-        return code.Length > 0;
+        code = "";
+        if (unitId <= 0 || Data?.shop_units is not { } units) return false;
+        if (units.FirstOrDefault(u => u is not null && u.unitId == unitId && IsSupportedBlueprintCurrency(u.blueprintCode)) is not { } row) return false;
+        code = row.blueprintCode!;
+        return true;
+    }
+
+    /// <summary>Exact, case-sensitive: "bm" is not a blueprint code.</summary>
+    public static bool IsSupportedBlueprintCurrency(string? code) => code is not null && BlueprintCodes.Contains(code, StringComparer.Ordinal);
+
+    /// <summary>The gem price of a cosmetic of that rarity word (exact lower-case words); 100 for any other word.</summary>
+    public static int GetCosmeticGemPrice(string? rarity)
+    {
+        if (Data?.cosmetic_gem_prices is not { } prices) return DefaultCosmeticGemPrice;
+        return rarity switch
+        {
+            "common" => prices.common,
+            "rare" => prices.rare,
+            "epic" => prices.epic,
+            "legendary" => prices.legendary,
+            "mythic" => prices.mythic,
+            _ => DefaultCosmeticGemPrice,
+        };
     }
 
     /// <summary>The gems a locked built-in country costs in the collection; the server charges the same.</summary>

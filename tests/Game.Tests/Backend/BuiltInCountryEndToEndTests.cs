@@ -112,10 +112,20 @@ public sealed class BuiltInCountryEndToEndTests : IDisposable
         GamePlayFabManager.CloudSaveDirtyDurable(CloudSaveKey.FlaglingsData, () => saved = true);
         RunUntil(() => saved);
 
-        string? outcome = null;
-        PlayFabServiceManager.Find<PlayFabBuiltInCountryService>()!.PurchaseCountry(Austria, r => outcome = "bought " + r.countryId, e => outcome = e.ErrorMessage);
-        RunUntil(() => outcome != null);
-        Assert.Equal("bought " + Austria, outcome);
+        // Bought from the collection screen, past the purchase gate; its state changes only by the server's reply.
+        Assert.True(Quorv.UI.PurchaseGate.RequireReadyForPurchase());
+        var collection = new Quorv.UI.CollectionsPanelPresenter();
+        collection.Refresh();
+        collection.SelectCountry(Austria);
+        Assert.False(collection.SelectedEntry!.IsUnlocked);
+        var changes = 0;
+        collection.ExecuteDirectUnlock(() => changes++);
+        Assert.True(collection.IsPurchaseInProgress);
+        collection.ExecuteDirectUnlock(() => changes++);
+        RunUntil(() => !collection.IsPurchaseInProgress);
+        Assert.Equal(2, changes);
+        Assert.Equal((Austria, true), (collection.SelectedEntry!.Country.Id, collection.SelectedEntry.IsUnlocked));
+        Assert.Equal(2, collection.UnlockedCount);
         Assert.True(Record(Austria)!.unlocked);
         Assert.Equal(5, PlayerWallet.Gems);
 
@@ -130,7 +140,7 @@ public sealed class BuiltInCountryEndToEndTests : IDisposable
         Assert.False(FlaglingGetter.IsUnlocked(FlaglingGetter.GetBallSafe(Spain)));
 
         // Bought again from another request: refused as owned, nothing spent.
-        outcome = null;
+        string? outcome = null;
         PlayFabServiceManager.Find<PlayFabBuiltInCountryService>()!.PurchaseCountry(Austria, r => outcome = "bought", e => outcome = e.ErrorMessage);
         RunUntil(() => outcome != null);
         Assert.Equal("country already owned", outcome);

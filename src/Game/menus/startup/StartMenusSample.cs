@@ -22,6 +22,14 @@ public sealed class StartMenusSample : Component
     // The load sample shows the details of its first slot.
     protected override void Update()
     {
+        // "locked": the collection shows a country still to be won, with its requirements and its gem price.
+        if (screen == "collection" && open == "locked" && CollectionsPanelView.Instance is { Presenter.SelectedEntry.IsUnlocked: true } collection
+            && collection.Presenter.Entries.FirstOrDefault(e => e.Country.Name == "Serbia") is { } serbia)
+        {
+            collection.Presenter.SelectCountry(serbia.Country.Id);
+            collection.Render();
+        }
+
         if (screen != "load" || GameObject.FindFirstOfType<LoadGameHandler>() is not { Slots.Count: > 0 } handler || handler.SelectedSlot is not null) return;
         handler.Select(handler.Slots[0]);
     }
@@ -46,6 +54,17 @@ public sealed class StartMenusSample : Component
                 realDateLastPlayed = $"2026-12-2{i} 18:0{i}",
                 countries = [new Quorv.Data.CountrySerializable { countryId = id, level = 3 + i, score = 12000 * (i + 1) }],
             }, i);
+        }
+    }
+
+    /// <summary>With nothing collected, twelve countries with sample statistics (in memory only), so the ranks show.</summary>
+    private static void CollectSampleCountries()
+    {
+        if (FlaglingGetter.GetAllUnlockedCountries().Length > 0 || FlaglingGetter.GetAllCountries() is not { } countries) return;
+        foreach (var (country, i) in countries.Where(c => !c.isModded).Take(12).Select((c, i) => (c, i)))
+        {
+            var record = FlaglingGetter.GetOrCreatePersistentData(country, unlocked: true)!;
+            (record.playCount, record.gameWon, record.gameLost, record.battleWon, record.battleLost, record.score) = (2 + i % 5, 1 + i % 3, i % 2, 10 + i * 3, 4 + i, 1500f * (12 - i));
         }
     }
 
@@ -80,7 +99,11 @@ public sealed class StartMenusSample : Component
                 panel.moreCustomizationPanel?.SetActive(true);
             }
         }
-        else if (screen == "collection") SceneLoader.Append(CollectionsPanel.Scene);
+        else if (screen == "collection")
+        {
+            CollectSampleCountries();
+            SceneLoader.Append(CollectionsPanel.Scene);
+        }
         else if (screen == "reveal") FlaglingRevealQueue.EnqueueCountry(FlaglingGetter.GetAllCountries()?.FirstOrDefault(), true, 3, true, null);
         else if (LegacyMenuSample.Knows(screen)) LegacyMenuSample.Open(screen);
     }
