@@ -153,6 +153,7 @@ public static class PlayModeReset
         CriticalError.ResetStatics,
         LocalProfileScope.ResetStatics,
         ChestPromoCoordinator.ResetStatics,
+        Quorv.Progression.ChestBootstrap.ResetStatics,
         CampaignManager.ResetStatics,
         CombatManager.ResetStatics,
         Quorv.Cinematics.CombatFollowCamera.ResetStatics,
