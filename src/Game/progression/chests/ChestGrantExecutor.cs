@@ -7,16 +7,6 @@ using Quorv.PlayFab.Core;
 
 namespace Quorv.Progression;
 
-/// <summary>The outbox payload of a free crate.</summary>
-public sealed class ChestGrantPayload
-{
-    public string source = "";
-    public string sourceId = "";
-    public string requestId = "";
-    public long enqueuedAtUtcTicks;
-    public bool refreshedExpiredDailyAdDate;
-}
-
 /// <summary>
 /// Delivers the free crates written to the outbox, so an earned crate survives going offline and restarts. The
 /// same crate is also asked for directly; whichever copy reaches the server second is refused as already claimed

@@ -3,6 +3,16 @@ using Quorv.PlayFab.Core;
 
 namespace Quorv.Progression;
 
+/// <summary>The outbox payload of a free crate.</summary>
+public sealed class ChestGrantPayload
+{
+    public string source = "";
+    public string sourceId = "";
+    public string requestId = "";
+    public long enqueuedAtUtcTicks;
+    public bool refreshedExpiredDailyAdDate;
+}
+
 public sealed class GrantCrateRequest
 {
     public string source = "";
