@@ -71,7 +71,13 @@ public sealed partial class AgentBridge
                     outcome = (false, "The free crate could not be stored.");
                     break;
                 }
-                ChestManager.GrantCrate(ChestGrantExecutor.DailyAdSource, sourceId, ok => outcome = (ok, ok ? "Granted today's free crate." : "Today's free crate was not granted directly (already granted, or waiting in the outbox)."));
+                // Either copy may arrive first and the other is refused, so the crate count tells whether today's crate came.
+                var held = ChestManager.GetChestCount(ChestType.WoodenCrate);
+                ChestManager.GrantCrate(ChestGrantExecutor.DailyAdSource, sourceId, _ =>
+                {
+                    var granted = ChestManager.GetChestCount(ChestType.WoodenCrate) > held;
+                    outcome = (granted, granted ? "Granted today's free crate." : "Today's free crate was granted before, or waits in the outbox.");
+                });
                 break;
             case "drop_rates":
                 var shown = Type();

@@ -154,6 +154,7 @@ public static class PlayModeReset
         LocalProfileScope.ResetStatics,
         ChestPromoCoordinator.ResetStatics,
         Quorv.Progression.ChestBootstrap.ResetStatics,
+        Quorv.Progression.ChestManager.ResetStatics,
         CampaignManager.ResetStatics,
         CombatManager.ResetStatics,
         Quorv.Cinematics.CombatFollowCamera.ResetStatics,
