@@ -83,7 +83,8 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
         new("relics", "[BootstrapSync] Relic distribution failed: ", "Relic distribution failed", _ => true, RelicInventoryManager.ApplyBootstrap),
         new("chests", "[BootstrapSync] Chest distribution failed: ", "Chest distribution failed", _ => true, r =>
         {
-            if (r.chestInventoryExists && !string.IsNullOrEmpty(r.chestInventoryJson)) ChestManager.ApplyServerInventory(ChestManager.Read(r.chestInventoryJson));
+            if (r.chestInventoryExists && !string.IsNullOrEmpty(r.chestInventoryJson) && ChestManager.Read(r.chestInventoryJson) is { } inventory)
+                ChestManager.ApplyServerInventory(inventory);
             if (!string.IsNullOrEmpty(r.chestConfigJson)) ChestConfigCache.LoadFromJson(r.chestConfigJson);
         }),
         new("news", "[BootstrapSync] News distribution failed: ", null, _ => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>() is not null,

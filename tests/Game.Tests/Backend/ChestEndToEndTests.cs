@@ -145,7 +145,7 @@ public sealed class ChestEndToEndTests : IDisposable
     [Fact]
     public async Task TheFreeCrateSentTwiceIsGrantedOnceAndAFullInventoryKeepsItWaitingUntilThereIsRoom()
     {
-        await using var server = await OpenServer();
+        var server = await OpenServer();
         Start(server);
         Assert.NotNull(ChestConfigCache.GetChestConfig(ChestType.WoodenCrate));
 
@@ -183,6 +183,17 @@ public sealed class ChestEndToEndTests : IDisposable
         var after = ServerInventory();
         Assert.Equal(ChestManager.Read(after.inventoryJson!)!.chests.Select(c => c.chestId), ChestManager.GetChests().Select(c => c.chestId));
         Assert.Equal((after.coins, after.gems), (PlayerWallet.Coins, PlayerWallet.Gems));
+
+        // The device loses its copy; after a restart the sign-in's snapshot brings the server's chests back.
+        var held = ChestManager.GetChests().Select(c => c.chestId).ToList();
+        ChestManager.ResetLocalStorage();
+        PlayModeReset.ResetAllStatics();
+        BackendConnection.Use(null, "");
+        await server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        await using var restarted = await OpenServer();
+        Start(restarted);
+        Assert.Equal(held, ChestManager.GetChests().Select(c => c.chestId));
     }
 
     [Fact]
