@@ -1,6 +1,7 @@
 using Flaglings.Engine;
 using Quorv.Frameworks;
 using Quorv.PlayFab.Adapters;
+using Quorv.PlayFab.Core;
 using Quorv.Progression;
 
 namespace Flaglings.App;
@@ -24,6 +25,11 @@ public sealed partial class AgentBridge
     private sealed record ChestsReply(
         string Action, bool Success, string Message, bool SignedIn, List<ChestEntry> Chests, List<ChestPrice> Types,
         List<ChestRewardLine>? Rewards, bool PityTriggered, List<ChestDropRow>? DropRates, int Coins, int Gems);
+
+    private static bool CopyQueued(string sourceId) =>
+        PlayFabServiceManager.Find<IClientOutbox>() is ClientOutboxService outbox
+        && outbox.Snapshot.Any(o => o.endpoint == ChestGrantExecutor.EndpointName && o.payloadJson.Contains(sourceId, StringComparison.Ordinal)
+            && (o.state == nameof(OutboxOpState.InFlight) || (o.state == nameof(OutboxOpState.Pending) && string.IsNullOrEmpty(o.lastError) && GamePlayFabManager.IsLoggedIn)));
 
     private async Task<ChestsReply> Chests(Args a)
     {
@@ -71,13 +77,14 @@ public sealed partial class AgentBridge
                     outcome = (false, "The free crate could not be stored.");
                     break;
                 }
-                // Either copy may arrive first and the other is refused, so the crate count tells whether today's crate came.
+                // Either copy may arrive first and the other is refused: once the direct call has answered and the
+                // outbox copy has left the queue, the crate count tells whether today's crate came.
                 var held = ChestManager.GetChestCount(ChestType.WoodenCrate);
-                ChestManager.GrantCrate(ChestGrantExecutor.DailyAdSource, sourceId, _ =>
-                {
-                    var granted = ChestManager.GetChestCount(ChestType.WoodenCrate) > held;
-                    outcome = (granted, granted ? "Granted today's free crate." : "Today's free crate was granted before, or waits in the outbox.");
-                });
+                var answered = false;
+                ChestManager.GrantCrate(ChestGrantExecutor.DailyAdSource, sourceId, _ => answered = true);
+                for (var frames = 0; frames < maxFrames && (!answered || CopyQueued(sourceId)); frames++) await Async.NextFrame();
+                var granted = ChestManager.GetChestCount(ChestType.WoodenCrate) > held;
+                outcome = answered ? (granted, granted ? "Granted today's free crate." : "Today's free crate was granted before, or waits in the outbox.") : null;
                 break;
             case "drop_rates":
                 var shown = Type();
