@@ -255,7 +255,7 @@ public sealed partial class AgentBridge : IDisposable
         GameAgentService.EnterBattleCommand, GameAgentService.AssignBattleUnitsCommand, GameAgentService.TryEndTurnCommand,
         GameAgentService.DeployAllCombatUnitsCommand, GameAgentService.StartCombatCommand, GameAgentService.SetCombatCommandCommand,
         GameAgentService.GeneratePatchNotesVideoBriefCommand,
-        "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "show_popup", "show_tutorial", "hide_popups", "tap_territory", "attack_neighbour", "screenshot", "quit", AccountCommand, InventoryCommand,
+        "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "show_popup", "show_tutorial", "hide_popups", "tap_territory", "attack_neighbour", "screenshot", "quit", AccountCommand, ChestCommand, InventoryCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -322,6 +322,8 @@ public sealed partial class AgentBridge : IDisposable
                 return AttackNeighbour(a.Bool("enter"), a.Bool("planned"));
             case AccountCommand:
                 return await Account(a);
+            case ChestCommand:
+                return await Chests(a);
             case InventoryCommand:
                 return Inventory(a);
             case "screenshot":

@@ -56,6 +56,10 @@ public static partial class ContractCases
         new("built-in countries: a purchase joins the cloud-saved collection, which keeps the rest", BuiltInCountryKeptByTheCloudSave),
         new("custom-campaign slots: priced by the catalogue, the free slot once", CustomCampaignSlots),
         new("account merge: starter choices where the target has none, bought countries and slots join", StarterAndPurchaseMerge),
+        new("chests: priced by the server's table, capped, once per request id", ChestPurchases),
+        new("chests: the free crate once per source id and day across midnight, a full inventory records nothing", ChestFreeCrates),
+        new("chests: opens drawn and paid by the server, a repeat answers the first open", ChestOpens),
+        new("account merge: chests move after the target's, crate grants stay granted", MergeChests),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));

@@ -147,6 +147,40 @@ internal static class AccountLinkMerge
         await StarterMerge.MoveAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
         await MovePersistentUnitsAsync(tx, guest, target, ct).ConfigureAwait(false);
         await MoveRelicsAsync(tx, guest, target, ct).ConfigureAwait(false);
+        await MoveChestsAsync(tx, guest, target, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The guest's chests move after the target's, and each pity counter keeps the higher of the two. The guest's
+    /// free-crate grants and opened chests come along, so a copy its device sends again to the target is answered
+    /// as already granted (or with the first open's reply) instead of paying twice.
+    /// </summary>
+    private static async Task MoveChestsAsync(Tx tx, string guest, string target, CancellationToken ct)
+    {
+        var seq = Convert.ToInt64(await tx.ScalarAsync("SELECT COALESCE(MAX(seq), 0) FROM chest_items WHERE account_id = @a", ct,
+            ("@a", target)).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+        await tx.ExecAsync(
+            "INSERT INTO chest_items (account_id, chest_id, chest_type, source, granted_s, seq) " +
+            "SELECT @t, chest_id, chest_type, source, granted_s, seq + @q FROM chest_items WHERE account_id = @g " +
+            "ON CONFLICT (account_id, chest_id) DO NOTHING",
+            ct, ("@t", target), ("@q", seq), ("@g", guest)).ConfigureAwait(false);
+        var theirs = await ChestRecords.ReadPityAsync(tx, guest, ct).ConfigureAwait(false);
+        var mine = await ChestRecords.ReadPityAsync(tx, target, ct).ConfigureAwait(false);
+        if (theirs != default)
+            await ChestRecords.WritePityAsync(tx, target, new ChestPity(Math.Max(mine.Wooden, theirs.Wooden), Math.Max(mine.Golden, theirs.Golden),
+                Math.Max(mine.Diamond, theirs.Diamond)), ct).ConfigureAwait(false);
+        await tx.ExecAsync(
+            "INSERT INTO chest_crate_grants (account_id, source_id, source, chest_id, granted_ms) " +
+            "SELECT @t, source_id, source, chest_id, granted_ms FROM chest_crate_grants WHERE account_id = @g " +
+            "ON CONFLICT (account_id, source_id) DO NOTHING",
+            ct, ("@t", target), ("@g", guest)).ConfigureAwait(false);
+        await tx.ExecAsync(
+            "INSERT INTO chest_openings (account_id, chest_id, reply, opened_ms) " +
+            "SELECT @t, chest_id, reply, opened_ms FROM chest_openings WHERE account_id = @g " +
+            "ON CONFLICT (account_id, chest_id) DO NOTHING",
+            ct, ("@t", target), ("@g", guest)).ConfigureAwait(false);
+        foreach (var table in new[] { "chest_items", "chest_pity" })
+            await tx.ExecAsync($"DELETE FROM {table} WHERE account_id = @a", ct, ("@a", guest)).ConfigureAwait(false);
     }
 
     /// <summary>

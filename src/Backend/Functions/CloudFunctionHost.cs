@@ -46,6 +46,12 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [BuiltInCountryPurchaseFunction.Name] = new BuiltInCountryPurchaseFunction(),
             [CustomCampaignPurchaseSlotFunction.Name] = new CustomCampaignPurchaseSlotFunction(),
             [CustomCampaignClaimFreeAdSlotFunction.Name] = new CustomCampaignClaimFreeAdSlotFunction(),
+            [ChestGetInventoryFunction.Name] = new ChestGetInventoryFunction(),
+            [ChestGrantCrateFunction.Name] = new ChestGrantCrateFunction(),
+            [ChestPurchaseFunction.Name] = new ChestPurchaseFunction(crate: false),
+            [ChestPurchaseFunction.CrateName] = new ChestPurchaseFunction(crate: true),
+            [ChestOpenFunction.Name] = new ChestOpenFunction(),
+            [ChestGetConfigFunction.Name] = new ChestGetConfigFunction(),
         };
         foreach (var (name, function) in extra ?? new Dictionary<string, ICloudFunction>())
             registry[name] = function;

@@ -54,6 +54,7 @@ public static class PlayFabBootstrap
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabSummonerIconService());
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabPersistentUnitService());
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabRelicService());
+        PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabChestService());
         var xp = new PlayFabXPService();
         PlayFabServiceManager.RegisterService(xp);
         PlayFabServiceManager.RegisterService(new PlayFabBuiltInCountryService());
@@ -75,6 +76,7 @@ public static class PlayFabBootstrap
         wallet.RegisterWithOutbox(outbox);
         xp.RegisterWithOutbox(outbox);
         campaignSlots.RegisterWithOutbox(outbox);
+        outbox.RegisterExecutor(new Quorv.Progression.ChestGrantExecutor());
         PlayFabServiceManager.RegisterService(new ReconciliationService(outbox));
         UpdatePromptService.Initialize((onCompleted, onLogout) =>
         {

@@ -81,6 +81,12 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
             if (starter != 0 && !PersistentUnitManager.OwnsUnit(starter)) PersistentUnitManager.ApplyUnitAdd(starter, 1);
         }),
         new("relics", "[BootstrapSync] Relic distribution failed: ", "Relic distribution failed", _ => true, RelicInventoryManager.ApplyBootstrap),
+        new("chests", "[BootstrapSync] Chest distribution failed: ", "Chest distribution failed", _ => true, r =>
+        {
+            if (r.chestInventoryExists && !string.IsNullOrEmpty(r.chestInventoryJson) && ChestManager.Read(r.chestInventoryJson) is { } inventory)
+                ChestManager.ApplyServerInventory(inventory);
+            if (!string.IsNullOrEmpty(r.chestConfigJson)) ChestConfigCache.LoadFromJson(r.chestConfigJson);
+        }),
         new("news", "[BootstrapSync] News distribution failed: ", null, _ => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>() is not null,
             r => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>()?.ApplyFromBootstrapSync(r.titleNews, r.titleNewsFetched)),
         new("starterCountries", "[BootstrapSync] Starter country distribution failed: ", null, _ => true, r =>

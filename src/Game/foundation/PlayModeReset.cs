@@ -153,6 +153,8 @@ public static class PlayModeReset
         CriticalError.ResetStatics,
         LocalProfileScope.ResetStatics,
         ChestPromoCoordinator.ResetStatics,
+        Quorv.Progression.ChestBootstrap.ResetStatics,
+        Quorv.Progression.ChestManager.ResetStatics,
         CampaignManager.ResetStatics,
         CombatManager.ResetStatics,
         Quorv.Cinematics.CombatFollowCamera.ResetStatics,

@@ -10,6 +10,8 @@ namespace Quorv.UIToolkit.ShopPanel;
 public static class ChestPromoCoordinator
 {
     public const string LaunchCountKey = "chest_promo:launch_count";
+    public const string ConsumedKey = "chest_promo:consumed";
+    public const string ChestPurchasedKey = "chest_promo:any_chest_purchased";
 
     private static bool _didIncrementThisProcess;
 
@@ -20,6 +22,20 @@ public static class ChestPromoCoordinator
         if (_didIncrementThisProcess) return;
         _didIncrementThisProcess = true;
         Preferences.SetInt(ScopedKey(LaunchCountKey), LaunchCount + 1);
+        Preferences.Save();
+    }
+
+    /// <summary>A player who bought a chest needs no promotion for chests: it ends for the profile.</summary>
+    public static void NotifyChestPurchased()
+    {
+        if (Preferences.GetInt(ScopedKey(ChestPurchasedKey), 0) == 1) return;
+        Preferences.SetInt(ScopedKey(ChestPurchasedKey), 1);
+        MarkConsumed();
+    }
+
+    public static void MarkConsumed()
+    {
+        Preferences.SetInt(ScopedKey(ConsumedKey), 1);
         Preferences.Save();
     }
 

@@ -33,7 +33,7 @@ public sealed class ChestRewardContent(IReadOnlyList<ChestReward> rewards, bool 
         container.Clear();
         foreach (var reward in Rewards)
         {
-            var label = new Label($"+{reward.amount} {reward.type} {reward.id}".TrimEnd());
+            var label = new Label($"+{reward.amount} {(string.IsNullOrEmpty(reward.displayName) ? reward.rewardType : reward.displayName)}".TrimEnd());
             label.AddClass("reward-name");
             container.Add(label);
         }

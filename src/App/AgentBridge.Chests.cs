@@ -1,0 +1,106 @@
+using Flaglings.Engine;
+using Quorv.Frameworks;
+using Quorv.PlayFab.Adapters;
+using Quorv.PlayFab.Core;
+using Quorv.Progression;
+
+namespace Flaglings.App;
+
+// The chest operations, for scripts, until the chest screens come: each runs through the chest manager as a
+// screen would call it, and the reply waits for the server's answer.
+public sealed partial class AgentBridge
+{
+    public const string ChestCommand = "chests";
+
+    private static readonly string[] ChestActions = ["list", "buy", "open", "grant_free", "drop_rates"];
+
+    private sealed record ChestEntry(string ChestId, string Type, string Source, long GrantedAtUtc);
+
+    private sealed record ChestPrice(string Type, int Coins, int Gems, int RewardCount, int Held, bool CanAccept, int Pity);
+
+    private sealed record ChestRewardLine(string RewardType, int Amount, int ItemId, int Rarity, string DisplayName, bool IsNew);
+
+    private sealed record ChestDropRow(string RewardType, string Label, float Percent);
+
+    private sealed record ChestsReply(
+        string Action, bool Success, string Message, bool SignedIn, List<ChestEntry> Chests, List<ChestPrice> Types,
+        List<ChestRewardLine>? Rewards, bool PityTriggered, List<ChestDropRow>? DropRates, int Coins, int Gems);
+
+    private static bool CopyQueued(string sourceId) =>
+        PlayFabServiceManager.Find<IClientOutbox>() is ClientOutboxService outbox
+        && outbox.Snapshot.Any(o => o.endpoint == ChestGrantExecutor.EndpointName && o.payloadJson.Contains(sourceId, StringComparison.Ordinal)
+            && (o.state == nameof(OutboxOpState.InFlight) || (o.state == nameof(OutboxOpState.Pending) && string.IsNullOrEmpty(o.lastError) && GamePlayFabManager.IsLoggedIn)));
+
+    private async Task<ChestsReply> Chests(Args a)
+    {
+        var action = a.String("action") ?? "list";
+        if (!ChestActions.Contains(action))
+            throw new ArgsException($"\"action\" must be one of {string.Join(", ", ChestActions)}.");
+        var maxFrames = a.Int("max_frames", DefaultMaxWaitFrames);
+        if (maxFrames < 0) throw new ArgsException("\"max_frames\" must be 0 or more.");
+        ChestType Type()
+        {
+            var name = a.String("type") ?? throw new ArgsException($"chests {action} needs \"type\": WoodenCrate, GoldenChest or DiamondChest.");
+            return Enum.TryParse<ChestType>(name, true, out var type) && Enum.IsDefined(type) ? type
+                : throw new ArgsException($"\"type\" must be WoodenCrate, GoldenChest or DiamondChest, not \"{name}\".");
+        }
+
+        (bool Success, string Message)? outcome = null;
+        ChestOpenResult? opened = null;
+        List<ChestDropRow>? rates = null;
+        switch (action)
+        {
+            case "list":
+                outcome = (true, "The held chests and the chest types.");
+                break;
+            case "buy":
+                var bought = Type();
+                ChestManager.PurchaseChest(bought, ok => outcome = (ok, ok ? $"Bought a {bought}." : $"The {bought} was not bought."));
+                break;
+            case "open":
+                var chestId = a.String("chest_id") ?? (a.String("type") is not null ? ChestManager.GetChestsByType(Type()).LastOrDefault()?.chestId : ChestManager.GetChests().LastOrDefault()?.chestId);
+                if (string.IsNullOrEmpty(chestId))
+                {
+                    outcome = (false, "No such chest is held.");
+                    break;
+                }
+                ChestManager.OpenChest(chestId, result =>
+                {
+                    opened = result;
+                    outcome = (result.success, result.success ? $"Opened {chestId}." : result.error ?? "");
+                });
+                break;
+            case "grant_free":
+                // As the free daily crate does it: written to the outbox first, then asked for directly; the server grants one.
+                if (!ChestGrantExecutor.TryQueueDailyAdCrate(out var sourceId))
+                {
+                    outcome = (false, "The free crate could not be stored.");
+                    break;
+                }
+                // Either copy may arrive first and the other is refused: once the direct call has answered and the
+                // outbox copy has left the queue, the crate count tells whether today's crate came.
+                var held = ChestManager.GetChestCount(ChestType.WoodenCrate);
+                var answered = false;
+                ChestManager.GrantCrate(ChestGrantExecutor.DailyAdSource, sourceId, _ => answered = true);
+                for (var frames = 0; frames < maxFrames && (!answered || CopyQueued(sourceId)); frames++) await Async.NextFrame();
+                var granted = ChestManager.GetChestCount(ChestType.WoodenCrate) > held;
+                outcome = answered ? (granted, granted ? "Granted today's free crate." : "Today's free crate was granted before, or waits in the outbox.") : null;
+                break;
+            case "drop_rates":
+                var shown = Type();
+                rates = ChestDropRateModalBuilder.Build(shown).Rows.Select(r => new ChestDropRow(r.RewardType, r.DisplayLabel, r.DisplayPercent)).ToList();
+                outcome = (rates.Count > 0, rates.Count > 0 ? $"The drop rates of the {shown}." : "No chest configuration is loaded.");
+                break;
+        }
+
+        for (var frames = 0; outcome is null && frames < maxFrames; frames++) await Async.NextFrame();
+        var (success, message) = outcome ?? (false, $"No answer within {maxFrames} frames.");
+        var pity = ChestManager.GetPityData();
+        return new ChestsReply(action, success, message, GamePlayFabManager.IsLoggedIn,
+            ChestManager.GetChests().Select(c => new ChestEntry(c.chestId, c.Type.ToString(), c.source, c.grantedAtUtc)).ToList(),
+            Enum.GetValues<ChestType>().Select(t => new ChestPrice(t.ToString(), ChestConfigCache.GetCoinPrice(t), ChestConfigCache.GetGemPrice(t),
+                ChestConfigCache.GetRewardCount(t), ChestManager.GetChestCount(t), ChestManager.CanAcceptChest(t), pity.GetPity(t))).ToList(),
+            opened?.rewards.Select(r => new ChestRewardLine(r.rewardType, r.amount, r.itemId, r.rarity, r.displayName, r.isNew)).ToList(),
+            opened?.pityTriggered ?? false, rates, PlayerWallet.Coins, PlayerWallet.Gems);
+    }
+}

@@ -1,0 +1,63 @@
+using Flaglings.Backend.Content;
+using Flaglings.Backend.Functions;
+
+namespace Flaglings.Backend.Tests;
+
+public sealed class ChestDrawTests
+{
+    private static readonly ChestContent Chests = BackendContent.Load(BackendServerOptions.DefaultContentDirectory()).Chests;
+
+    /// <summary>The first slot is drawn before any cap or guarantee applies, so it follows the shown rates.</summary>
+    [Theory]
+    [InlineData(ChestContent.WoodenCrate)]
+    [InlineData(ChestContent.GoldenChest)]
+    [InlineData(ChestContent.DiamondChest)]
+    public void FirstRewardFollowsTheShownRates(int type)
+    {
+        var kind = Chests.Kinds[type];
+        var rng = new Random(1234 + type);
+        const int draws = 20000;
+        var counts = new Dictionary<string, int>();
+        for (var i = 0; i < draws; i++)
+        {
+            var first = ChestDraw.Draw(kind, Chests.Units, 0, rng).Rewards[0];
+            var family = first.RewardType.StartsWith("blueprint_", StringComparison.Ordinal) && first.Rarity == 2 ? "blueprint_jackpot"
+                : first.RewardType.StartsWith("blueprint_", StringComparison.Ordinal) ? "blueprint_random" : first.RewardType;
+            counts[family] = counts.GetValueOrDefault(family) + 1;
+        }
+        var total = kind.Drops.Sum(d => d.Weight);
+        foreach (var drop in kind.Drops)
+            Assert.InRange(counts.GetValueOrDefault(drop.RewardType) * 100.0 / draws, drop.Weight * 100 / total - 1.5, drop.Weight * 100 / total + 1.5);
+    }
+
+    [Fact]
+    public void CapsGuaranteesAndPityShapeEachChest()
+    {
+        var rng = new Random(77);
+        var diamond = Chests.Kinds[ChestContent.DiamondChest];
+        for (var i = 0; i < 2000; i++)
+        {
+            var (rewards, pity, after) = ChestDraw.Draw(diamond, Chests.Units, 0, rng);
+            Assert.Equal(diamond.RewardCount, rewards.Count);
+            Assert.Contains(rewards, r => ChestDraw.IsUnit(r.RewardType));
+            Assert.True(rewards.Count(r => r.RewardType is "coins" or "gems") <= diamond.MaxRawCurrencyRewards);
+            Assert.True(rewards.Count(r => r.RewardType.StartsWith("blueprint_", StringComparison.Ordinal)) <= diamond.MaxBlueprintRewards);
+            Assert.All(rewards, r => Assert.InRange(r.Amount, 1, 10_000));
+            Assert.False(pity);
+            Assert.True(after is 0 or 1);
+        }
+
+        // The open that reaches the threshold gives a unit at the pity rarity first and starts the counter again.
+        for (var i = 0; i < 200; i++)
+        {
+            var (rewards, pity, after) = ChestDraw.Draw(diamond, Chests.Units, diamond.PityThreshold - 1, rng);
+            Assert.True(pity);
+            Assert.True(ChestDraw.IsUnit(rewards[0].RewardType) && rewards[0].Rarity >= diamond.PityMinRarity);
+            Assert.Contains(Chests.Units, u => u.UnitId == rewards[0].ItemId && u.Rarity == rewards[0].Rarity);
+            Assert.Equal(0, after);
+        }
+
+        // Without pity the wooden crate's counter stays at 0.
+        Assert.Equal(0, ChestDraw.Draw(Chests.Kinds[ChestContent.WoodenCrate], Chests.Units, 0, rng).PityAfter);
+    }
+}

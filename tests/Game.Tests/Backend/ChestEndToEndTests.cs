@@ -1,0 +1,218 @@
+using System.Text.Json.Nodes;
+using Flaglings.Backend;
+using Flaglings.Backend.Client;
+using Flaglings.Backend.Functions;
+using Flaglings.Engine;
+using Flaglings.Engine.Hosting;
+using Flaglings.Engine.Logging;
+using Flaglings.Engine.Platform;
+using Flaglings.Engine.Storage;
+using Flaglings.Game.Tests.Content;
+using Flaglings.Game.Tests.Foundation;
+using Microsoft.Data.Sqlite;
+using Quorv.Core;
+using Quorv.Frameworks;
+using Quorv.Managers;
+using Quorv.PlayFab.Adapters;
+using Quorv.PlayFab.Core;
+using Quorv.Progression;
+using Quorv.UI;
+
+namespace Flaglings.Game.Tests.Backend;
+
+/// <summary>
+/// Chests from the game to the embedded server on one clock: the free crate sent twice is granted once, a full
+/// inventory keeps the crate waiting until there is room, and every reply's wallet matches the server's.
+/// </summary>
+public sealed class ChestEndToEndTests : IDisposable
+{
+    private const string Fund = "TestFundChests";
+
+    private readonly HeadlessHost _host = new();
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("flaglings-chests-");
+    private readonly ManualClock _clock = new() { Now = new DateTimeOffset(2026, 12, 28, 23, 0, 0, TimeSpan.Zero) };
+    private readonly TestMainThread _main = new();
+    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
+
+    public ChestEndToEndTests()
+    {
+        ShippedContent.Open();
+        PlatformPaths.UseUserDataFolder(_data.FullName);
+        Preferences.UseMemory();
+        PlatformServices.Reset();
+        FlaglingRevealQueue.RevealScene = () => null;
+        EngineClock.Utc = _clock;
+        _main.DriveBackendTimers(_clock);
+    }
+
+    public void Dispose()
+    {
+        PlayModeReset.ResetAllStatics();
+        BackendConnection.Use(null, "");
+        PlatformServices.Reset();
+        EngineClock.Reset();
+        PlatformPaths.UseUserDataFolder(null);
+        ShippedContent.Close();
+        _log.Dispose();
+        _host.Dispose();
+        SqliteConnection.ClearAllPools();
+        _data.Delete(recursive: true);
+    }
+
+    /// <summary>{coins, gems} into the caller's wallet through the ledger.</summary>
+    private sealed class FundFunction : ICloudFunction
+    {
+        public bool RequiresClientVersion => false;
+
+        public async Task<JsonObject> ExecuteAsync(CloudFunctionContext context, CancellationToken ct) =>
+            new() { ["success"] = (await context.ChangeWalletAsync(new WalletChange(context.Arguments["coins"]!.GetValue<long>(), context.Arguments["gems"]!.GetValue<long>()), "test", ct)).Applied };
+    }
+
+    /// <summary>A purchase the server charged that answers without the inventory text.</summary>
+    private sealed class PurchaseWithoutInventoryFunction : ICloudFunction
+    {
+        public async Task<JsonObject> ExecuteAsync(CloudFunctionContext context, CancellationToken ct)
+        {
+            var paid = await context.ChangeWalletAsync(new WalletChange(Gems: -120, BlueprintArcher: 3), "test purchase", ct);
+            return paid.Balances.WriteTo(new JsonObject { ["success"] = paid.Applied, ["error"] = "" });
+        }
+    }
+
+    private void RunUntil(Func<bool> done, bool frames = false)
+    {
+        for (var spins = 0; spins < 20000 && !done(); spins++)
+        {
+            if (_main.Step()) continue;
+            if (frames)
+            {
+                _host.StepFrame();
+                _clock.Now += TimeSpan.FromMilliseconds(250);
+            }
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "timed out: " + string.Join("\n", _log.Lines.Select(l => l.Text)));
+    }
+
+    private Task<BackendServer> OpenServer(bool purchaseWithoutInventory = false)
+    {
+        var extra = new Dictionary<string, ICloudFunction> { [Fund] = new FundFunction() };
+        if (purchaseWithoutInventory) extra[PlayFabChestService.PurchaseFunction] = new PurchaseWithoutInventoryFunction();
+        return BackendServer.OpenAsync(new BackendServerOptions { Store = "sqlite:" + Path.Combine(_data.FullName, "backend.db"), Clock = _clock, ExtraFunctions = extra });
+    }
+
+    private void Start(BackendServer server)
+    {
+        UnitGetter.LoadAll();
+        GameManager.initialized = true;
+        var transport = new InProcessTransport(async (operation, ticket, body, ct) =>
+        {
+            var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
+            return (reply.HttpStatus, reply.Body);
+        }, "embedded", offload: true, healthy: server.CheckHealthAsync);
+        BackendConnection.Use(new BackendClient(transport, _main), "embedded");
+        ChestBootstrap.Initialize();
+        PlayFabInitializer.Initialize();
+        RunUntil(() => GamePlayFabManager.IsLoggedIn && PlayFabBootstrapSyncService.IsResolved && !GamePlayFabManager.IsAccountStateRestoreInProgress, frames: true);
+    }
+
+    private void Call(string function, object parameter)
+    {
+        bool? done = null;
+        BackendConnection.Client!.ExecuteFunction(new ExecuteFunctionRequest { FunctionName = function, FunctionParameter = parameter }, _ => done = true, _ => done = false);
+        RunUntil(() => done != null);
+        Assert.True(done);
+    }
+
+    private GetInventoryResponse ServerInventory()
+    {
+        GetInventoryResponse? reply = null;
+        PlayFabServiceManager.Find<PlayFabChestService>()!.GetInventory(r => reply = r, e => Assert.Fail(e.ErrorMessage));
+        RunUntil(() => reply != null);
+        return reply!;
+    }
+
+    private static IReadOnlyList<OutboxOperation> Outbox() =>
+        ((ClientOutboxService)PlayFabServiceManager.Find<IClientOutbox>()!).Snapshot.Where(o => o.endpoint == ChestGrantExecutor.EndpointName).ToList();
+
+    private bool Buy(ChestType type)
+    {
+        bool? ok = null;
+        ChestManager.PurchaseChest(type, r => ok = r);
+        RunUntil(() => ok != null);
+        return ok!.Value;
+    }
+
+    [Fact]
+    public async Task TheFreeCrateSentTwiceIsGrantedOnceAndAFullInventoryKeepsItWaitingUntilThereIsRoom()
+    {
+        var server = await OpenServer();
+        Start(server);
+        Assert.NotNull(ChestConfigCache.GetChestConfig(ChestType.WoodenCrate));
+
+        // Outbox copy and direct call, as the free crate sends them: one crate, and the outbox copy is dropped.
+        Assert.True(ChestGrantExecutor.TryQueueDailyAdCrate(out var today));
+        bool? direct = null;
+        ChestManager.GrantCrate(ChestGrantExecutor.DailyAdSource, today, ok => direct = ok);
+        RunUntil(() => direct != null && Outbox().Count == 0);
+        Assert.Equal(1, ChestManager.GetChestCount(ChestType.WoodenCrate));
+        Assert.Single(ServerInventory().inventoryJson is { } text ? ChestManager.Read(text)!.chests : []);
+
+        // Fill the crates to the cap with purchases; each charges the table's coin price on both sides.
+        var cap = ChestConfigCache.GetChestConfig(ChestType.WoodenCrate)!.maxInventory;
+        var price = ChestConfigCache.GetCoinPrice(ChestType.WoodenCrate);
+        Call(Fund, new { coins = (long)price * cap, gems = 0L });
+        for (var i = 1; i < cap; i++) Assert.True(Buy(ChestType.WoodenCrate));
+        Assert.False(ChestManager.CanAcceptChest(ChestType.WoodenCrate));
+        Assert.Equal(ServerInventory().coins, PlayerWallet.Coins);
+
+        // The next day's crate finds no room: it waits in the outbox, uncounted, and no crate is added.
+        _clock.Now = new DateTimeOffset(2026, 12, 29, 0, 5, 0, TimeSpan.Zero);
+        Assert.True(ChestGrantExecutor.TryQueueDailyAdCrate(out _));
+        RunUntil(() => Outbox().Single().lastError == "Chest inventory full");
+        Assert.Equal(0, Outbox().Single().retries);
+        Assert.Equal(cap, ChestManager.GetChestCount(ChestType.WoodenCrate));
+
+        // Opening a crate makes room; the open sends what waits and the crate arrives.
+        ChestOpenResult? opened = null;
+        ChestManager.OpenChest(ChestManager.GetChests()[0].chestId, r => opened = r);
+        RunUntil(() => opened != null);
+        Assert.True(opened!.success, opened.error);
+        Assert.Equal(ChestConfigCache.GetRewardCount(ChestType.WoodenCrate), opened.rewards.Count);
+        RunUntil(() => Outbox().Count == 0, frames: true);
+        Assert.Equal(cap, ChestManager.GetChestCount(ChestType.WoodenCrate));
+        var after = ServerInventory();
+        Assert.Equal(ChestManager.Read(after.inventoryJson!)!.chests.Select(c => c.chestId), ChestManager.GetChests().Select(c => c.chestId));
+        Assert.Equal((after.coins, after.gems), (PlayerWallet.Coins, PlayerWallet.Gems));
+
+        // The device loses its copy; after a restart the sign-in's snapshot brings the server's chests back.
+        var held = ChestManager.GetChests().Select(c => c.chestId).ToList();
+        ChestManager.ResetLocalStorage();
+        PlayModeReset.ResetAllStatics();
+        BackendConnection.Use(null, "");
+        await server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        await using var restarted = await OpenServer();
+        Start(restarted);
+        Assert.Equal(held, ChestManager.GetChests().Select(c => c.chestId));
+    }
+
+    [Fact]
+    public async Task APurchaseAnsweredWithoutTheInventoryStillTakesTheServersWalletAndBlueprints()
+    {
+        await using var server = await OpenServer(purchaseWithoutInventory: true);
+        Start(server);
+        Call(Fund, new { coins = 0L, gems = 500L });
+        var synced = false;
+        ChestManager.SyncFromServer(() => synced = true);
+        RunUntil(() => synced);
+        var gems = PlayerWallet.Gems;
+
+        Assert.True(Buy(ChestType.GoldenChest));
+        Assert.Equal(gems - 120, PlayerWallet.Gems);
+        Assert.Equal(3, BlueprintWallet.Archer);
+        Assert.Equal(1, Preferences.GetInt(ChestPromoCoordinator_ScopedPurchased(), 0));
+    }
+
+    private static string ChestPromoCoordinator_ScopedPurchased() =>
+        Quorv.UIToolkit.ShopPanel.ChestPromoCoordinator.ScopedKey(Quorv.UIToolkit.ShopPanel.ChestPromoCoordinator.ChestPurchasedKey);
+}
