@@ -56,6 +56,8 @@ public static partial class ContractCases
         new("built-in countries: a purchase joins the cloud-saved collection, which keeps the rest", BuiltInCountryKeptByTheCloudSave),
         new("custom-campaign slots: priced by the catalogue, the free slot once", CustomCampaignSlots),
         new("account merge: starter choices where the target has none, bought countries and slots join", StarterAndPurchaseMerge),
+        new("daily quests: the day's list, reports once, claims paid once and doubled once, across midnight", DailyQuestsAcrossMidnight),
+        new("account merge: daily quests a guest was paid for stay paid", DailyQuestMerge),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));

@@ -74,6 +74,7 @@ internal sealed partial class BackendContent
             Starters = ReadStarters(folder),
             BuiltInCountries = countries,
             CampaignSlots = slots,
+            DailyQuests = ReadDailyQuests(folder),
         };
     }
 

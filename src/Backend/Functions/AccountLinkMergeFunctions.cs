@@ -147,6 +147,7 @@ internal static class AccountLinkMerge
         await StarterMerge.MoveAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
         await MovePersistentUnitsAsync(tx, guest, target, ct).ConfigureAwait(false);
         await MoveRelicsAsync(tx, guest, target, ct).ConfigureAwait(false);
+        await DailyQuestRecords.MergeAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
     }
 
     /// <summary>

@@ -46,6 +46,10 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [BuiltInCountryPurchaseFunction.Name] = new BuiltInCountryPurchaseFunction(),
             [CustomCampaignPurchaseSlotFunction.Name] = new CustomCampaignPurchaseSlotFunction(),
             [CustomCampaignClaimFreeAdSlotFunction.Name] = new CustomCampaignClaimFreeAdSlotFunction(),
+            [DailyQuestGetConfigFunction.Name] = new DailyQuestGetConfigFunction(),
+            [DailyQuestReportActionFunction.Name] = new DailyQuestReportActionFunction(),
+            [DailyQuestClaimFunction.Name] = new DailyQuestClaimFunction(),
+            [DailyQuestClaimDoubleRewardFunction.Name] = new DailyQuestClaimDoubleRewardFunction(),
         };
         foreach (var (name, function) in extra ?? new Dictionary<string, ICloudFunction>())
             registry[name] = function;
