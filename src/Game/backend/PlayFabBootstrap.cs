@@ -54,6 +54,7 @@ public static class PlayFabBootstrap
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabSummonerIconService());
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabPersistentUnitService());
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabRelicService());
+        PlayFabServiceManager.RegisterService(new Quorv.DailyQuests.PlayFabDailyQuestService());
         var xp = new PlayFabXPService();
         PlayFabServiceManager.RegisterService(xp);
         PlayFabServiceManager.RegisterService(new PlayFabBuiltInCountryService());
@@ -75,7 +76,10 @@ public static class PlayFabBootstrap
         wallet.RegisterWithOutbox(outbox);
         xp.RegisterWithOutbox(outbox);
         campaignSlots.RegisterWithOutbox(outbox);
-        PlayFabServiceManager.RegisterService(new ReconciliationService(outbox));
+        Quorv.DailyQuests.PlayFabDailyQuestService.RegisterExecutors(outbox);
+        var reconciliation = new ReconciliationService(outbox);
+        PlayFabServiceManager.RegisterService(reconciliation);
+        reconciliation.RegisterReconciler(new Quorv.DailyQuests.DailyQuestReconciler());
         UpdatePromptService.Initialize((onCompleted, onLogout) =>
         {
             PlayFabEventBus.Bus.Subscribe<BootstrapSyncCompletedEvent>(e => onCompleted(e.Response?.latestClientVersion));
@@ -157,6 +161,8 @@ public static class PlayFabBootstrap
     {
         PlayerWallet.Load();
         PlayerXPManager.Load();
+        Quorv.DailyLogin.Client.DailyLoginManager.BeginAuthenticatedSession();
+        Quorv.DailyQuests.DailyQuestManager.BeginAuthenticatedSession();
         FTUEStateHelper.TryMigrateLegacyKeys();
 
         if (PlayFabServiceManager.Find<PlayFabBootstrapSyncService>() is not { } sync)
@@ -206,6 +212,7 @@ public static class PlayFabBootstrap
     {
         PlayFabBootstrapSyncService.MarkFailed();
         PlayerWallet.EndAuthoritativeSync();
+        Quorv.DailyQuests.DailyQuestManager.ApplyFromBootstrapSync(null, (Quorv.DailyQuests.DailyQuestProgress?)null);
         if (UpdatePromptService.TryShowRequired(error))
         {
             PlayFabEventBus.Bus.Publish(new BootstrapSyncFailedEvent(error));
@@ -227,6 +234,8 @@ public static class PlayFabBootstrap
         Quorv.Notifications.NotificationScheduler.CancelAllAndClearState();
         PlayerWallet.ResetStatics();
         PlayerXPManager.ResetStatics();
+        Quorv.DailyLogin.Client.DailyLoginManager.EndAuthenticatedSession();
+        Quorv.DailyQuests.DailyQuestManager.EndAuthenticatedSession();
         PersistentUnitManager.ResetStatics();
         FlaglingGetter.ResetUserState();
         ChallengeRewards.ResetUserState();

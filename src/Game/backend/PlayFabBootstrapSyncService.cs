@@ -81,6 +81,10 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
             if (starter != 0 && !PersistentUnitManager.OwnsUnit(starter)) PersistentUnitManager.ApplyUnitAdd(starter, 1);
         }),
         new("relics", "[BootstrapSync] Relic distribution failed: ", "Relic distribution failed", _ => true, RelicInventoryManager.ApplyBootstrap),
+        new("dailyLogin", "[BootstrapSync] Daily login distribution failed: ", null, r => r.dailyLoginConfig is not null && r.dailyLoginState is not null,
+            r => Quorv.DailyLogin.Client.DailyLoginManager.ApplyFromBootstrapSync(r.dailyLoginConfig, r.dailyLoginState)),
+        new("dailyQuests", "[BootstrapSync] Daily quest distribution failed: ", null, _ => true,
+            r => Quorv.DailyQuests.DailyQuestManager.ApplyFromBootstrapSync(r.dailyQuestConfig, r.dailyQuestProgress)),
         new("news", "[BootstrapSync] News distribution failed: ", null, _ => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>() is not null,
             r => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>()?.ApplyFromBootstrapSync(r.titleNews, r.titleNewsFetched)),
         new("starterCountries", "[BootstrapSync] Starter country distribution failed: ", null, _ => true, r =>
