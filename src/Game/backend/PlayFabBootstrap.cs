@@ -76,7 +76,9 @@ public static class PlayFabBootstrap
         wallet.RegisterWithOutbox(outbox);
         xp.RegisterWithOutbox(outbox);
         campaignSlots.RegisterWithOutbox(outbox);
-        Quorv.DailyQuests.PlayFabDailyQuestService.RegisterExecutors(outbox);
+        outbox.RegisterExecutor(new Quorv.DailyQuests.DailyQuestReportActionExecutor());
+        outbox.RegisterExecutor(new Quorv.DailyQuests.DailyQuestClaimExecutor());
+        outbox.RegisterExecutor(new Quorv.DailyQuests.DailyQuestClaimDoubleRewardExecutor());
         var reconciliation = new ReconciliationService(outbox);
         PlayFabServiceManager.RegisterService(reconciliation);
         reconciliation.RegisterReconciler(new Quorv.DailyQuests.DailyQuestReconciler());

@@ -39,15 +39,6 @@ public class PlayFabDailyQuestService : PlayFabCloudFunctionService
         if (!RequireLogin(onFailure)) return;
         ExecuteCloudFunction(ClaimDoubleRewardFunction, request, onSuccess, onFailure);
     }
-
-    /// <summary>Registers the three executors in their order: report, claim, double reward.</summary>
-    public static void RegisterExecutors(IClientOutbox? outbox)
-    {
-        if (outbox is null) return;
-        outbox.RegisterExecutor(new DailyQuestReportActionExecutor());
-        outbox.RegisterExecutor(new DailyQuestClaimExecutor());
-        outbox.RegisterExecutor(new DailyQuestClaimDoubleRewardExecutor());
-    }
 }
 
 /// <summary>What the outbox does with a refused daily quest call, by the server's error text.</summary>
