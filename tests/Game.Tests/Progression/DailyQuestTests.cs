@@ -179,7 +179,12 @@ public sealed class DailyQuestTests : IDisposable
             new { success = false, error = "Quest not completed" },
             new { success = true, coins = 0, coinsBalance = 250, gems = 4, walletSnapshotValid = true, progress = Progress((0, 1, true, true)) },
         ]);
-        _session.Functions[PlayFabDailyQuestService.ClaimFunction] = _ => replies.Dequeue();
+        var ids = new List<string>();
+        _session.Functions[PlayFabDailyQuestService.ClaimFunction] = p =>
+        {
+            ids.Add(p.GetProperty("requestId").GetString()!);
+            return replies.Dequeue();
+        };
         DailyQuestManager.ApplyFromBootstrapSync(Config(("DeclareWar", 1)), Progress((0, 1, true, false)));
         var claimed = 0;
         DailyQuestManager.OnQuestClaimed += () => claimed++;
@@ -194,6 +199,8 @@ public sealed class DailyQuestTests : IDisposable
 
         DailyQuestManager.ClaimQuestWithFeedback(0, ok => outcome = ok);
         Assert.True(outcome);
+        // The server stored its refusal under the first id; the try after it is a claim of its own.
+        Assert.Equal(2, ids.Distinct().Count());
         Assert.Equal(1, claimed);
         Assert.Equal(250, PlayerWallet.Coins);
         Assert.True(DailyQuestManager.GetProgress(0)!.claimed);

@@ -372,8 +372,12 @@ public static class DailyQuestManager
                 GamePlayFabManager.TrackGameEvent("daily_quest_completed",
                     new Dictionary<string, object> { ["quest_index"] = questIndex, ["quest_type"] = type }, null);
             }
-            else if (DailyQuestOutboxClassifiers.ClassifyClaim(reply.error) == OutboxDispatchResult.TransientRetry)
-                QueueClaim(questIndex);
+            else
+            {
+                // The server keeps its answer under the request id: after a refusal, a later try is a new claim.
+                ClaimRequestIds.Remove((date, questIndex));
+                if (DailyQuestOutboxClassifiers.ClassifyClaim(reply.error) == OutboxDispatchResult.TransientRetry) QueueClaim(questIndex);
+            }
 
             onSuccess?.Invoke(reply);
         }, error =>
