@@ -256,6 +256,7 @@ public sealed partial class AgentBridge : IDisposable
         GameAgentService.DeployAllCombatUnitsCommand, GameAgentService.StartCombatCommand, GameAgentService.SetCombatCommandCommand,
         GameAgentService.GeneratePatchNotesVideoBriefCommand,
         "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "show_popup", "show_tutorial", "hide_popups", "tap_territory", "attack_neighbour", "screenshot", "quit", AccountCommand, ChestCommand, InventoryCommand,
+        QuestsCommand, QuestClaimCommand, QuestDoubleCommand, QuestReportCommand, AdvanceClockCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -326,6 +327,10 @@ public sealed partial class AgentBridge : IDisposable
                 return await Chests(a);
             case InventoryCommand:
                 return Inventory(a);
+            case QuestsCommand or QuestClaimCommand or QuestDoubleCommand or QuestReportCommand:
+                return await Quests(command, a);
+            case AdvanceClockCommand:
+                return AdvanceClock(a);
             case "screenshot":
                 return await Screenshot(a.String("path") ?? throw new ArgsException("screenshot needs \"path\": the PNG file to write."));
             case "quit":

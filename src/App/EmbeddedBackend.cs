@@ -30,6 +30,9 @@ public sealed class EmbeddedBackend : IDisposable
 
     public string Description { get; }
 
+    /// <summary>How long a session lives under the automation bridge, whose scripts move the clock.</summary>
+    public const int AgentSessionDays = 30;
+
     public static EmbeddedBackend Open(AppOptions options, string dataFolder)
     {
         if (options.Offline) return new EmbeddedBackend(new UnreachableTransport("offline (--offline)"), "offline");
@@ -42,6 +45,8 @@ public sealed class EmbeddedBackend : IDisposable
             {
                 Store = "sqlite:" + path,
                 Clock = EngineClock.Utc,
+                // Scripts move the clock by days; the session they signed in with must outlive those days.
+                SessionLifetime = options.Agent ? TimeSpan.FromDays(AgentSessionDays) : TimeSpan.FromHours(24),
                 Log = line => Log.Info(line),
             }).GetAwaiter().GetResult();
             return new EmbeddedBackend(InProcess(server), "embedded", server);

@@ -78,6 +78,8 @@ public static class GameApp
                 return ExitCodes.Failure;
             }
 
+            // Scripts may move the clock forward; the embedded server reads the same one.
+            if (options.Agent) EngineClock.Utc = new AgentClock();
             backend = EmbeddedBackend.Open(options, PlatformPaths.UserDataFolder);
             var frames = options.Headless ? RunHeadless(options, stdout, stop.Token, backend) : RunWindow(options, stdout, stop.Token, backend);
             Log.Info($"[App] Quit after {frames} frames.");

@@ -22,7 +22,9 @@ public static class TitleScene
         if (campaignPath is null) new GameObject(nameof(MainMenuLoader)).AddComponent<MainMenuLoader>();
         else new GameObject(nameof(CampaignLauncher)).AddComponent<CampaignLauncher>().campaignPath = campaignPath;
         // The one dialog of the document UI and the earned-resource listener beside it live for the whole run.
-        ModalService.CreateHost().GameObject.GetOrAddComponent<MetaResourceListener>();
+        var kept = ModalService.CreateHost().GameObject;
+        kept.GetOrAddComponent<MetaResourceListener>();
+        kept.GetOrAddComponent<Quorv.DailyQuests.DailyQuestCompletionChecker>();
         Quorv.Ads.AdsManager.CreateHost();
         SceneProgress.Create();
         Quorv.UI.ScreenFade.Install();

@@ -75,6 +75,7 @@ internal sealed partial class BackendContent
             BuiltInCountries = countries,
             CampaignSlots = slots,
             Chests = ReadChests(folder),
+            DailyQuests = ReadDailyQuests(folder),
         };
     }
 

@@ -148,6 +148,7 @@ internal static class AccountLinkMerge
         await MovePersistentUnitsAsync(tx, guest, target, ct).ConfigureAwait(false);
         await MoveRelicsAsync(tx, guest, target, ct).ConfigureAwait(false);
         await MoveChestsAsync(tx, guest, target, ct).ConfigureAwait(false);
+        await DailyQuestRecords.MergeAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
     }
 
     /// <summary>

@@ -33,6 +33,7 @@ internal sealed class BattleRewardFunction(bool batch) : ICloudFunction
             ("@a", context.AccountId), ("@d", day)).ConfigureAwait(false), CultureInfo.InvariantCulture);
 
         long granted = 0;
+        long wins = 0, captured = 0;
         var capHit = false;
         var counted = 0;
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -63,16 +64,25 @@ internal sealed class BattleRewardFunction(bool batch) : ICloudFunction
             earnedToday += coins;
             granted += coins;
             counted++;
+            if (isWinner && !ClientValue.Flag(reward["isCustomGame"]))
+            {
+                wins++;
+                captured += territories;
+            }
         }
 
         var balances = granted > 0
             ? (await context.ChangeWalletAsync(new WalletChange(Coins: granted), $"{counted} battle reward(s)", ct).ConfigureAwait(false)).Balances
             : await context.GetWalletAsync(ct).ConfigureAwait(false);
+        // Won battles of real campaigns are the quests' battles; the coin cap does not stop them counting.
+        await DailyQuestRecords.AdvanceAsync(context, "WinBattle", wins, ct).ConfigureAwait(false);
+        var progress = await DailyQuestRecords.AdvanceAsync(context, "CaptureTerritory", captured, ct).ConfigureAwait(false);
         return balances.WriteTo(new JsonObject
         {
             ["success"] = true,
             ["coinsGranted"] = granted,
             ["dailyBattleCoinCapHit"] = capHit,
+            ["dailyQuestProgress"] = progress,
         });
     }
 

@@ -52,6 +52,10 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [ChestPurchaseFunction.CrateName] = new ChestPurchaseFunction(crate: true),
             [ChestOpenFunction.Name] = new ChestOpenFunction(),
             [ChestGetConfigFunction.Name] = new ChestGetConfigFunction(),
+            [DailyQuestGetConfigFunction.Name] = new DailyQuestGetConfigFunction(),
+            [DailyQuestReportActionFunction.Name] = new DailyQuestReportActionFunction(),
+            [DailyQuestClaimFunction.Name] = new DailyQuestClaimFunction(),
+            [DailyQuestClaimDoubleRewardFunction.Name] = new DailyQuestClaimDoubleRewardFunction(),
         };
         foreach (var (name, function) in extra ?? new Dictionary<string, ICloudFunction>())
             registry[name] = function;

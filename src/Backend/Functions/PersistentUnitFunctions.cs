@@ -195,7 +195,11 @@ public sealed class PersistentUnitUpgradeFunction(Func<CloudFunctionContext, Can
         }
         var upgraded = owned with { Level = target, Count = owned.Count - cost.Duplicates };
         await PersistentUnitRecords.SetAsync(context, upgraded, ct).ConfigureAwait(false);
-        return Finish(PersistentUnitRecords.Reply(paid.Balances, true, null), unitId, upgraded);
+        // An upgrade of a persistent unit is a unit upgrade too: both quests count it.
+        await DailyQuestRecords.AdvanceAsync(context, "UpgradeUnit", 1, ct).ConfigureAwait(false);
+        var reply = Finish(PersistentUnitRecords.Reply(paid.Balances, true, null), unitId, upgraded);
+        reply["dailyQuestProgress"] = await DailyQuestRecords.AdvanceAsync(context, "UpgradePersistentUnit", 1, ct).ConfigureAwait(false);
+        return reply;
     }
 
     /// <summary>The blueprints that pay for a unit's upgrades: its recipe's, else its shop row's; the client's code is not taken.</summary>

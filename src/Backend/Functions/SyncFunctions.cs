@@ -90,6 +90,7 @@ internal sealed class BootstrapSyncFunction : ICloudFunction
         await PersistentUnitBootstrap.WriteToAsync(context, reply, ct).ConfigureAwait(false);
         await StarterRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         await ChestRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
+        await DailyQuestRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         return await RelicRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
     }
 }

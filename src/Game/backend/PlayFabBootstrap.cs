@@ -55,6 +55,7 @@ public static class PlayFabBootstrap
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabPersistentUnitService());
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabRelicService());
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabChestService());
+        PlayFabServiceManager.RegisterService(new Quorv.DailyQuests.PlayFabDailyQuestService());
         var xp = new PlayFabXPService();
         PlayFabServiceManager.RegisterService(xp);
         PlayFabServiceManager.RegisterService(new PlayFabBuiltInCountryService());
@@ -77,7 +78,12 @@ public static class PlayFabBootstrap
         xp.RegisterWithOutbox(outbox);
         campaignSlots.RegisterWithOutbox(outbox);
         outbox.RegisterExecutor(new Quorv.Progression.ChestGrantExecutor());
-        PlayFabServiceManager.RegisterService(new ReconciliationService(outbox));
+        outbox.RegisterExecutor(new Quorv.DailyQuests.DailyQuestReportActionExecutor());
+        outbox.RegisterExecutor(new Quorv.DailyQuests.DailyQuestClaimExecutor());
+        outbox.RegisterExecutor(new Quorv.DailyQuests.DailyQuestClaimDoubleRewardExecutor());
+        var reconciliation = new ReconciliationService(outbox);
+        PlayFabServiceManager.RegisterService(reconciliation);
+        reconciliation.RegisterReconciler(new Quorv.DailyQuests.DailyQuestReconciler());
         UpdatePromptService.Initialize((onCompleted, onLogout) =>
         {
             PlayFabEventBus.Bus.Subscribe<BootstrapSyncCompletedEvent>(e => onCompleted(e.Response?.latestClientVersion));
@@ -159,6 +165,8 @@ public static class PlayFabBootstrap
     {
         PlayerWallet.Load();
         PlayerXPManager.Load();
+        Quorv.DailyLogin.Client.DailyLoginManager.BeginAuthenticatedSession();
+        Quorv.DailyQuests.DailyQuestManager.BeginAuthenticatedSession();
         FTUEStateHelper.TryMigrateLegacyKeys();
 
         if (PlayFabServiceManager.Find<PlayFabBootstrapSyncService>() is not { } sync)
@@ -208,6 +216,7 @@ public static class PlayFabBootstrap
     {
         PlayFabBootstrapSyncService.MarkFailed();
         PlayerWallet.EndAuthoritativeSync();
+        Quorv.DailyQuests.DailyQuestManager.ApplyFromBootstrapSync(null, (Quorv.DailyQuests.DailyQuestProgress?)null);
         if (UpdatePromptService.TryShowRequired(error))
         {
             PlayFabEventBus.Bus.Publish(new BootstrapSyncFailedEvent(error));
@@ -229,6 +238,8 @@ public static class PlayFabBootstrap
         Quorv.Notifications.NotificationScheduler.CancelAllAndClearState();
         PlayerWallet.ResetStatics();
         PlayerXPManager.ResetStatics();
+        Quorv.DailyLogin.Client.DailyLoginManager.EndAuthenticatedSession();
+        Quorv.DailyQuests.DailyQuestManager.EndAuthenticatedSession();
         PersistentUnitManager.ResetStatics();
         FlaglingGetter.ResetUserState();
         ChallengeRewards.ResetUserState();

@@ -87,6 +87,10 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
                 ChestManager.ApplyServerInventory(inventory);
             if (!string.IsNullOrEmpty(r.chestConfigJson)) ChestConfigCache.LoadFromJson(r.chestConfigJson);
         }),
+        new("dailyLogin", "[BootstrapSync] Daily login distribution failed: ", null, r => r.dailyLoginConfig is not null && r.dailyLoginState is not null,
+            r => Quorv.DailyLogin.Client.DailyLoginManager.ApplyFromBootstrapSync(r.dailyLoginConfig, r.dailyLoginState)),
+        new("dailyQuests", "[BootstrapSync] Daily quest distribution failed: ", null, _ => true,
+            r => Quorv.DailyQuests.DailyQuestManager.ApplyFromBootstrapSync(r.dailyQuestConfig, r.dailyQuestProgress)),
         new("news", "[BootstrapSync] News distribution failed: ", null, _ => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>() is not null,
             r => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>()?.ApplyFromBootstrapSync(r.titleNews, r.titleNewsFetched)),
         new("starterCountries", "[BootstrapSync] Starter country distribution failed: ", null, _ => true, r =>

@@ -206,6 +206,7 @@ public class PlayFabWalletService : PlayFabCloudFunctionService, IOrderedOutboxE
         {
             if (reply.success)
             {
+                Quorv.DailyQuests.DailyQuestManager.ApplyServerProgress(reply.dailyQuestProgress);
                 if (reply.dailyBattleCoinCapHit) OnDailyBattleCoinCapHit?.Invoke();
                 onSuccess?.Invoke(reply);
                 return;
@@ -320,6 +321,7 @@ public class PlayFabWalletService : PlayFabCloudFunctionService, IOrderedOutboxE
             }
 
             PlayerWallet.ApplyServerSnapshotFromOpAck(reply.coins, reply.gems, reply.walletSnapshotValid);
+            Quorv.DailyQuests.DailyQuestManager.ApplyServerProgress(reply.dailyQuestProgress);
             if (reply.dailyBattleCoinCapHit) OnDailyBattleCoinCapHit?.Invoke();
             onComplete(OutboxDispatchResult.Acked, null);
         }, error => onComplete(OutboxDispatchResult.TransientRetry, error));

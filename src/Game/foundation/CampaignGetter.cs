@@ -138,8 +138,12 @@ public static partial class CampaignGetter
         if (!saved) return false;
 
         RegisterCustomCampaignFileName(id, safeName);
+        OnCustomCampaignSaved?.Invoke();
         return true;
     }
+
+    /// <summary>Raised after a custom campaign was written; the daily quests count it.</summary>
+    public static event Action? OnCustomCampaignSaved;
 
     public static string? GetRegisteredFileName(int campaignId) =>
         _customCampaignFileNames.TryGetValue(campaignId, out var name) ? name : null;

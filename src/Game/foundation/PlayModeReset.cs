@@ -204,6 +204,9 @@ public static class PlayModeReset
         BlueprintWallet.ResetStatics,
         Quorv.Services.GuestConversionSession.ResetStatics,
         Quorv.Services.SignInPanelLink.ResetStatics,
+        // Sign-in changes clear these through their sessions; a play-mode reset clears them whole.
+        Quorv.DailyQuests.DailyQuestManager.ResetStatics,
+        Quorv.DailyLogin.Client.DailyLoginManager.ResetStatics,
     ];
 
     public static void ResetAllStatics()

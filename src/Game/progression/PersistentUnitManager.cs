@@ -291,6 +291,7 @@ public static partial class PersistentUnitManager
                 return;
             }
             ApplyUnitUpgrade(unitId, reply.newLevel, reply.newCount);
+            Quorv.DailyQuests.DailyQuestManager.ApplyServerProgress(reply.dailyQuestProgress);
             PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, false);
             BlueprintWallet.UpdateFromServer(reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
             onComplete?.Invoke(true);

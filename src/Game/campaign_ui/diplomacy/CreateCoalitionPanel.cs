@@ -256,6 +256,7 @@ public sealed class CreateCoalitionPanel : Component
         {
             CoalitionUtils.CreateCoalition(founder, allies, chosenTargets, true);
             GameManager.Instance?.QuestHandler?.CheckQuests_CreateCoalition(allies, chosenTargets);
+            Quorv.DailyQuests.DailyQuestCompletionChecker.OnCoalitionCreated();
             Close();
         });
     }

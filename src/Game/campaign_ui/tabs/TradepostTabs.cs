@@ -138,6 +138,7 @@ public sealed class TradepostCreationPanelTab : CampaignPanelTab
                 : TradeOffer.Create(player, Countdown, TradeUtils.GetProductByResourceName(need), needAmount, TradeUtils.GetProductByResourceName(inReturn), giveAmount);
         GameManager.Instance?.QuestHandler?.CheckQuests_CreateTradeOffer(offer);
         TradeManager.Instance?.AddOffer(offer);
+        Quorv.DailyQuests.DailyQuestCompletionChecker.OnTradeOfferCreated();
         player.Score += GameData.Instance?.tradeCreationScore ?? GameManager.Instance?.gameData?.tradeCreationScore ?? 0;
         player.DiplomacyLimit = Math.Max(0, player.DiplomacyLimit - 1);
         SpawnMyOfferSlots();
