@@ -54,6 +54,8 @@ public static class PlayFabBootstrap
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabSummonerIconService());
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabPersistentUnitService());
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabRelicService());
+        PlayFabServiceManager.RegisterService(new PlayFabChallengeService(ProfileStorage));
+        PlayFabServiceManager.RegisterService(new PlayFabShopCosmeticService());
         var xp = new PlayFabXPService();
         PlayFabServiceManager.RegisterService(xp);
         PlayFabServiceManager.RegisterService(new PlayFabBuiltInCountryService());
@@ -158,6 +160,7 @@ public static class PlayFabBootstrap
         PlayerWallet.Load();
         PlayerXPManager.Load();
         FTUEStateHelper.TryMigrateLegacyKeys();
+        PlayFabServiceManager.Find<PlayFabChallengeService>()?.ResetAuthSession();
 
         if (PlayFabServiceManager.Find<PlayFabBootstrapSyncService>() is not { } sync)
         {
@@ -221,6 +224,7 @@ public static class PlayFabBootstrap
     /// <summary>Signed out: every per-profile record is forgotten in memory, so the next profile starts clean.</summary>
     internal static void OnPostLogout()
     {
+        PlayFabServiceManager.Find<PlayFabChallengeService>()?.ResetAuthSession();
         SummonerIconManager.ResetAuthSession();
         CustomCountryManager.ResetStatics();
         Quorv.PlayFab.Services.DisplayNameCooldownState.Clear();

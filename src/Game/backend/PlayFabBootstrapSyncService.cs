@@ -81,6 +81,9 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
             if (starter != 0 && !PersistentUnitManager.OwnsUnit(starter)) PersistentUnitManager.ApplyUnitAdd(starter, 1);
         }),
         new("relics", "[BootstrapSync] Relic distribution failed: ", "Relic distribution failed", _ => true, RelicInventoryManager.ApplyBootstrap),
+        new("challenges", "[BootstrapSync] Challenge distribution failed: ", null, _ => PlayFabServiceManager.Find<Quorv.Challenges.PlayFabChallengeService>() is not null,
+            r => PlayFabServiceManager.Find<Quorv.Challenges.PlayFabChallengeService>()?.ApplyFromBootstrapSync(r.weeklyChallengeExists, r.weeklyChallengeClaimedWeek,
+                r.weeklyChallengeCompletedWeek, r.dailyChallengeJson, r.weeklyChallengeJson, r.isDailyChallengeClaimedToday, r.isDailyChallengeCompletedToday, r.dailyChallengeDay)),
         new("news", "[BootstrapSync] News distribution failed: ", null, _ => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>() is not null,
             r => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>()?.ApplyFromBootstrapSync(r.titleNews, r.titleNewsFetched)),
         new("starterCountries", "[BootstrapSync] Starter country distribution failed: ", null, _ => true, r =>
