@@ -56,6 +56,9 @@ public static partial class ContractCases
         new("built-in countries: a purchase joins the cloud-saved collection, which keeps the rest", BuiltInCountryKeptByTheCloudSave),
         new("custom-campaign slots: priced by the catalogue, the free slot once", CustomCampaignSlots),
         new("account merge: starter choices where the target has none, bought countries and slots join", StarterAndPurchaseMerge),
+        new("challenges: judged on the server's day and week, paid once, across midnight and Monday", ChallengesAcrossMidnightAndMonday),
+        new("cosmetics: priced by the catalogue, owned once, joining the cloud-saved record", CosmeticPurchases),
+        new("account merge: challenge completions join with either's claim standing, bought cosmetics unite", ChallengeAndCosmeticMerge),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));

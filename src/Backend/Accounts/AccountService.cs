@@ -400,6 +400,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
             "battle_rewards", "xp_records", "xp_grants", "display_name_changes", "summoner_icons", "persistent_units",
             "persistent_unit_flags", "account_link_tokens", "relic_inventories", "relic_claims",
             "starter_countries", "starter_units", "built_in_countries", "custom_campaign_slots",
+            "challenge_completions", "cosmetic_purchases",
         ];
 
     /// <summary>Every table that keeps rows of an account; a table added without joining this list is caught by the store tests.</summary>

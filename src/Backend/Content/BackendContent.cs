@@ -74,6 +74,8 @@ internal sealed partial class BackendContent
             Starters = ReadStarters(folder),
             BuiltInCountries = countries,
             CampaignSlots = slots,
+            Challenges = ReadChallenges(folder),
+            ShopCosmetics = ReadShopCosmetics(folder),
         };
     }
 

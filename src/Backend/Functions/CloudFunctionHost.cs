@@ -46,6 +46,10 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [BuiltInCountryPurchaseFunction.Name] = new BuiltInCountryPurchaseFunction(),
             [CustomCampaignPurchaseSlotFunction.Name] = new CustomCampaignPurchaseSlotFunction(),
             [CustomCampaignClaimFreeAdSlotFunction.Name] = new CustomCampaignClaimFreeAdSlotFunction(),
+            [ChallengeClaimDailyFunction.Name] = new ChallengeClaimDailyFunction(),
+            [ChallengeClaimWeeklyFunction.Name] = new ChallengeClaimWeeklyFunction(),
+            [ChallengeSubmitCampaignResultFunction.Name] = new ChallengeSubmitCampaignResultFunction(),
+            [CosmeticPurchaseFunction.Name] = new CosmeticPurchaseFunction(),
         };
         foreach (var (name, function) in extra ?? new Dictionary<string, ICloudFunction>())
             registry[name] = function;

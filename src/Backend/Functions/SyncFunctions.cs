@@ -89,6 +89,7 @@ internal sealed class BootstrapSyncFunction : ICloudFunction
             reply["latestClientVersion"] = latest;
         await PersistentUnitBootstrap.WriteToAsync(context, reply, ct).ConfigureAwait(false);
         await StarterRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
+        await ChallengeRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         return await RelicRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
     }
 }
