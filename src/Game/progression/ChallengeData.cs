@@ -69,11 +69,10 @@ public class ChallengeData
 
 internal static class ChallengeNames
 {
-    // Names only, exact case: a number or a lower-case name is no type (the server sends names).
+    // Names in their exact case (a lower-case name is no type); a defined number is read as its value too.
     public static bool TryParse<T>(string? text, out T value) where T : struct, Enum
     {
         value = default;
-        if (string.IsNullOrEmpty(text) || !char.IsLetter(text[0])) return false;
-        return Enum.TryParse(text, ignoreCase: false, out value) && Enum.IsDefined(value);
+        return !string.IsNullOrEmpty(text) && Enum.TryParse(text, ignoreCase: false, out value) && Enum.IsDefined(value);
     }
 }

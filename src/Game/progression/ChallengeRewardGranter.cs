@@ -37,7 +37,7 @@ public static class ChallengeRewardGranter
                 if (!reward.TryGetRewardType(out var type) || type is not (ChallengeRewardType.Gems or ChallengeRewardType.Coins)) continue;
                 var gemsLine = type == ChallengeRewardType.Gems;
                 var args = new Dictionary<string, object> { ["a0"] = reward.Amount };
-                var text = ChallengeRewardIcons.TextOr(gemsLine ? "reward_gems_amount" : "reward_coins_amount", ChallengeRewardIcons.TextTable,
+                var text = ChallengeRewardIcons.TextOr(gemsLine ? "reward_gems_amount" : "reward_coins_amount", "challenges",
                     string.Format(gemsLine ? "{0} Gems" : "{0} Coins", reward.Amount), args);
                 lines.Add(new GrantedReward(null, text));
             }
@@ -83,7 +83,7 @@ public static class ChallengeRewardGranter
 
         var name = ChallengeRewardIcons.CosmeticName(cosmetic);
         box.WithTitle(name);
-        box.WithDesc(Texts.Get("cosmetic_claimed_desc", ChallengeRewardIcons.TextTable, new Dictionary<string, object> { ["a0"] = name }));
+        box.WithDesc(Texts.Get("cosmetic_claimed_desc", "challenges", new Dictionary<string, object> { ["a0"] = name }));
         if (cosmetic.Icon is { } icon) box.WithSprites([icon]);
         box.Show();
         AudioManager.Play(SoundCategory.FeedbackSounds, "revealed");

@@ -104,6 +104,13 @@ public static class NewGameScreens
         return load is not null;
     }
 
+    /// <summary>Starts the challenge's campaign with the choices it makes; false when it cannot be started.</summary>
+    public static bool StartChallenge(Quorv.Challenges.ChallengeData? challenge)
+    {
+        var record = PreGameData.Instance ??= new PreGameData();
+        return Quorv.Challenges.ChallengeCampaignStart.TryPrepare(challenge, record) && StartCampaign(record);
+    }
+
     // ---- Builders ----
 
     private static Transform Canvas(string name)
