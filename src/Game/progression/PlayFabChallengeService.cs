@@ -438,7 +438,7 @@ public class PlayFabChallengeService : PlayFabCloudFunctionService
                 case ChallengeRuleType.PlayAs when rule.Value < 1:
                     Finding("Rule[{0}] 'PlayAs' requires Value (country ID) > 0, but got {1}", i, rule.Value);
                     break;
-                case ChallengeRuleType.PlayAs when FlaglingGetter.GetBallSafe(rule.Value) is null:
+                case ChallengeRuleType.PlayAs when FlaglingGetter.GetBallSafe(rule.Value) is null && !campaign.GetCountries().Any(c => c is not null && c.Id == rule.Value):
                     Finding("Rule[{0}] 'PlayAs' country ID {1} does not exist. No country found with this ID.", i, rule.Value);
                     break;
                 case ChallengeRuleType.PlayAs when !campaign.GetCountries().Any(c => c is not null && c.Id == rule.Value):
@@ -453,7 +453,7 @@ public class PlayFabChallengeService : PlayFabCloudFunctionService
                 case ChallengeRuleType.OnlyRecruitUnit when rule.Value < 1:
                     Finding("Rule[{0}] 'OnlyRecruitUnit' requires Value (unit ID) > 0, but got {1}", i, rule.Value);
                     break;
-                case ChallengeRuleType.OnlyRecruitUnit when UnitGetter.GetById(rule.Value) is null:
+                case ChallengeRuleType.OnlyRecruitUnit when Unit(rule.Value) is null:
                     Finding("Rule[{0}] 'OnlyRecruitUnit' unit ID {1} does not exist.", i, rule.Value);
                     break;
             }
@@ -483,7 +483,7 @@ public class PlayFabChallengeService : PlayFabCloudFunctionService
             {
                 Finding("Reward[{0}] '{1}' requires Id > 0, but got {2}", i, reward.Type, reward.Id);
             }
-            else if (type == ChallengeRewardType.Unit && UnitGetter.GetById(reward.Id) is null)
+            else if (type == ChallengeRewardType.Unit && Unit(reward.Id) is null)
             {
                 Finding("Reward[{0}] unit ID {1} does not exist.", i, reward.Id);
             }
@@ -496,6 +496,13 @@ public class PlayFabChallengeService : PlayFabCloudFunctionService
         if (findings == 0) return true;
         Log.Error(Tag + "Challenge has errors and will be disabled. Fix the JSON and redeploy.\nRaw JSON: " + rawJson);
         return false;
+    }
+
+    // The cached snapshot may be read before the unit catalogue's start-up load; it is loaded here then.
+    private static UnitData? Unit(int id)
+    {
+        if (UnitGetter.units is null) UnitGetter.LoadAll();
+        return UnitGetter.GetById(id);
     }
 
     public void TryApplyCachedSnapshot()

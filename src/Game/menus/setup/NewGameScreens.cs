@@ -222,8 +222,8 @@ public static class NewGameScreens
         c.previousButton = MakeButton("Previous", left, new Vector2(120, 90), new Vector2(-360, -380), "<");
         c.nextButton = MakeButton("Next", left, new Vector2(120, 90), new Vector2(360, -380), ">");
         c.playButton = MakeButton("Play", left, new Vector2(360, 100), new Vector2(0, -380), Texts.Get("play", "basics"), PlayColor);
-        c.dailyChallengeButton = MakeButton("DailyChallenge", left, new Vector2(380, 64), new Vector2(-200, -262), Texts.Get("daily_challenge_start", "challenges"));
-        c.weeklyChallengeButton = MakeButton("WeeklyChallenge", left, new Vector2(380, 64), new Vector2(200, -262), Texts.Get("weekly_challenge_start", "challenges"));
+        c.dailyChallengeButton = MakeButton("DailyChallenge", left, new Vector2(380, 72), new Vector2(-200, -262), Texts.Get("daily_challenge_start", "challenges"));
+        c.weeklyChallengeButton = MakeButton("WeeklyChallenge", left, new Vector2(380, 72), new Vector2(200, -262), Texts.Get("weekly_challenge_start", "challenges"));
         var right = Box("LorePanel", root, new Vector2(900, 900), new Vector2(470, 0), Panel).Transform;
         c.campaignLoreTitleTextMesh = Label("LoreTitle", right, new Vector2(860, 60), new Vector2(0, 400), 36, bold: true);
         c.campaignLoreTextMesh = Label("Lore", right, new Vector2(840, 260), new Vector2(0, 230), 22, align: TextAnchor.UpperLeft);
