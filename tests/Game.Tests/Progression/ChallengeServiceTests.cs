@@ -166,4 +166,23 @@ public sealed class ChallengeServiceTests : IDisposable
         Assert.DoesNotContain("claimed", answered);
         service.Shutdown();
     }
+
+    [Fact]
+    public void AChallengeStartsAsTheCountryAndDifficultyItNames()
+    {
+        var countries = CampaignStart.World.GetCountries().Where(c => c is not null).ToList();
+        var choices = new Quorv.Controllers.PreGameData { player = countries[2], difficulty = Quorv.Data.Difficulty.Easy };
+        var named = new ChallengeData { CampaignId = 1, Rules = [new() { Type = "PlayAs", Value = countries[1].Id }, new() { Type = "Difficulty", Value = 3 }] };
+        Assert.True(ChallengeCampaignStart.TryPrepare(named, choices));
+        Assert.Same(countries[1], choices.player);
+        Assert.Equal(Quorv.Data.Difficulty.Hard, choices.difficulty);
+
+        // Without a PlayAs rule the country chosen before stays when it takes part; a country outside the campaign refuses.
+        Assert.True(ChallengeCampaignStart.TryPrepare(new ChallengeData { CampaignId = 1, MaxTurns = 30 }, choices));
+        Assert.Same(countries[1], choices.player);
+        Assert.False(ChallengeCampaignStart.TryPrepare(new ChallengeData { CampaignId = 1, PlayAsId = 404 }, choices));
+        Assert.False(ChallengeCampaignStart.TryPrepare(new ChallengeData { CampaignId = 404 }, choices));
+        Assert.Equal("challenge_not_available", Quorv.GameAgent.GameAgentService.StartChallenge("daily", false, false).Code);
+        Assert.Equal("unknown_challenge", Quorv.GameAgent.GameAgentService.StartChallenge("monthly", false, false).Code);
+    }
 }
