@@ -6,9 +6,9 @@ namespace Flaglings.Backend.Tests;
 // Challenges judged and paid on the server's day and week, and cosmetics bought at the catalogue's price.
 public static partial class ContractCases
 {
-    // The shipped rotation from its first Monday, 2027-01-04: day 6 serves the World daily (30 turns, 150 coins and
-    // 5 gems), its week (number 53) the weekly of campaign 2 (as Great Britain, never losing a territory, 90 turns; 50 gems, 300
-    // coins and cosmetic 202).
+    // The shipped rotation from its first Monday, 2026-01-05: 2027-01-10 (day 370) serves the short campaign's daily
+    // (as Great Britain within 10 turns; 150 coins and 5 gems), and that week (number 53) the weekly of campaign 2 (as
+    // Great Britain, never losing a territory, within 90 turns; 50 gems, 300 coins and cosmetic 202).
     private const int GreatBritain = 14553764;
 
     private static JsonObject Submission(string id, int campaign, int turns, int player = 0, int difficulty = 2, params int[] failed) => new()
@@ -26,7 +26,7 @@ public static partial class ContractCases
         long coins = start.GetProperty("coins").GetInt64(), gems = start.GetProperty("gems").GetInt64();
 
         var boot = await s.CallAsync("BootstrapSync", []);
-        Assert.Equal(1, Challenge(boot, "dailyChallengeJson").GetProperty("CampaignId").GetInt32());
+        Assert.Equal(6, Challenge(boot, "dailyChallengeJson").GetProperty("CampaignId").GetInt32());
         var weekly = Challenge(boot, "weeklyChallengeJson");
         Assert.Equal((2, 53), (weekly.GetProperty("CampaignId").GetInt32(), weekly.GetProperty("WeekNumber").GetInt32()));
         Assert.True(boot.GetProperty("weeklyChallengeExists").GetBoolean());
@@ -35,14 +35,15 @@ public static partial class ContractCases
         // Each step, then the four flags the reply must carry (or the claim's refusal text and payment).
         var submissions = new (string What, JsonObject Request, bool Daily, bool Weekly)[]
         {
-            ("over the daily's turn limit", Submission("s1", 1, 31), false, false),
-            ("the daily met", Submission("s2", 1, 12), true, false),
-            ("the same submission again answers its first reply", Submission("s2", 1, 12), true, false),
+            ("over the daily's turn limit", Submission("s1", 6, 11, GreatBritain), false, false),
+            ("as another country", Submission("s6", 6, 8, 61162351), false, false),
+            ("the daily met", Submission("s2", 6, 8, GreatBritain), true, false),
+            ("the same submission again answers its first reply", Submission("s2", 6, 8, GreatBritain), true, false),
             ("the weekly with a territory lost", Submission("s3", 2, 50, GreatBritain, 2, 3), true, false),
             ("the weekly as another country", Submission("s4", 2, 50, 61162351), true, false),
             ("the weekly met", Submission("s5", 2, 50, GreatBritain, 4, 4, 5), true, true),
         };
-        Assert.Equal("not_completed", (await s.CallAsync("ChallengeClaimDaily", new JsonObject { ["campaignId"] = 1 })).GetProperty("error").GetString());
+        Assert.Equal("not_completed", (await s.CallAsync("ChallengeClaimDaily", new JsonObject { ["campaignId"] = 6 })).GetProperty("error").GetString());
         foreach (var (what, request, daily, weeklyDone) in submissions)
         {
             var reply = await s.CallAsync("ChallengeSubmitCampaignResult", request);
@@ -54,8 +55,8 @@ public static partial class ContractCases
         var claims = new (string What, string Function, JsonObject Request, string? Error, bool Now, long Coins, long Gems, int[] Cosmetics)[]
         {
             ("another campaign", "ChallengeClaimDaily", new() { ["campaignId"] = 3 }, "campaign_mismatch", false, 0, 0, []),
-            ("the daily", "ChallengeClaimDaily", new() { ["campaignId"] = 1 }, null, true, 150, 5, []),
-            ("the daily again pays nothing", "ChallengeClaimDaily", new() { ["campaignId"] = 1 }, null, false, 150, 5, []),
+            ("the daily", "ChallengeClaimDaily", new() { ["campaignId"] = 6 }, null, true, 150, 5, []),
+            ("the daily again pays nothing", "ChallengeClaimDaily", new() { ["campaignId"] = 6 }, null, false, 150, 5, []),
         };
         await AssertClaimsAsync(s, claims, coins, gems);
 
@@ -163,10 +164,10 @@ public static partial class ContractCases
 
         // The guest won and claimed the daily and bought a cosmetic; the target won the daily and the weekly unclaimed.
         await guest.CallAsync(TestFunctions.WalletChange, new JsonObject { ["requestId"] = "g", ["gems"] = 200 });
-        await guest.CallAsync("ChallengeSubmitCampaignResult", Submission("g1", 1, 10));
-        Assert.True((await guest.CallAsync("ChallengeClaimDaily", new JsonObject { ["campaignId"] = 1 })).GetProperty("claimedNow").GetBoolean());
+        await guest.CallAsync("ChallengeSubmitCampaignResult", Submission("g1", 6, 10, GreatBritain));
+        Assert.True((await guest.CallAsync("ChallengeClaimDaily", new JsonObject { ["campaignId"] = 6 })).GetProperty("claimedNow").GetBoolean());
         Assert.True((await guest.CallAsync("CosmeticPurchase", Cosmetic(103, "g-103"))).GetProperty("success").GetBoolean());
-        await target.CallAsync("ChallengeSubmitCampaignResult", Submission("t1", 1, 10));
+        await target.CallAsync("ChallengeSubmitCampaignResult", Submission("t1", 6, 10, GreatBritain));
         await target.CallAsync("ChallengeSubmitCampaignResult", Submission("t2", 2, 10, GreatBritain));
 
         var token = Guid.NewGuid().ToString("D");
@@ -174,7 +175,7 @@ public static partial class ContractCases
         AssertMerge(await target.CallAsync(Execute, Merge(guest.Player.PlayFabId, token)), true, false, null, "execute");
 
         // The daily the guest was paid for is claimed for the account; the weekly is still the target's to claim.
-        var daily = await target.CallAsync("ChallengeClaimDaily", new JsonObject { ["campaignId"] = 1 });
+        var daily = await target.CallAsync("ChallengeClaimDaily", new JsonObject { ["campaignId"] = 6 });
         Assert.True(daily.GetProperty("success").GetBoolean());
         Assert.False(daily.GetProperty("claimedNow").GetBoolean());
         Assert.True((await target.CallAsync("ChallengeClaimWeekly", new JsonObject { ["weekId"] = "2027-01-04", ["campaignId"] = 2 })).GetProperty("claimedNow").GetBoolean());
