@@ -251,7 +251,7 @@ public sealed partial class AgentBridge : IDisposable
     public static readonly IReadOnlyList<string> CommandNames =
     [
         GameAgentService.StatusCommand, GameAgentService.BootMainMenuCommand, GameAgentService.OpenScreenCommand,
-        GameAgentService.StartNewCampaignCommand, GameAgentService.LoadCampaignSlotCommand, GameAgentService.ListBattlesCommand,
+        GameAgentService.StartNewCampaignCommand, GameAgentService.StartChallengeCommand, GameAgentService.LoadCampaignSlotCommand, GameAgentService.ListBattlesCommand,
         GameAgentService.EnterBattleCommand, GameAgentService.AssignBattleUnitsCommand, GameAgentService.TryEndTurnCommand,
         GameAgentService.DeployAllCombatUnitsCommand, GameAgentService.StartCombatCommand, GameAgentService.SetCombatCommandCommand,
         GameAgentService.GeneratePatchNotesVideoBriefCommand,
@@ -275,6 +275,8 @@ public sealed partial class AgentBridge : IDisposable
                 return GameAgentService.StartNewCampaign(a.OptionalInt("campaign_id"), a.String("campaign_name"), a.OptionalInt("player_country_id"),
                     a.String("player_country_name"), a.String("difficulty"), a.String("gamemode"), a.Bool("randomized_ai"),
                     a.Bool("starting_diplomacy"), a.Bool("fog_of_war"), a.Bool("use_custom_unit_tree"), a.Bool("save_to_slot"));
+            case GameAgentService.StartChallengeCommand:
+                return GameAgentService.StartChallenge(a.String("challenge"), a.Bool("fog_of_war"), a.Bool("save_to_slot"));
             case GameAgentService.LoadCampaignSlotCommand:
                 return GameAgentService.LoadCampaignSlot(a.RequiredInt("slot_index"));
             case GameAgentService.ListBattlesCommand:

@@ -51,7 +51,7 @@ public sealed class AgentEndToEndTests(ITestOutputHelper output) : IDisposable
         Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
         var menu = game.Result("game_agent_status");
         Assert.Equal("mainmenu", Phase(menu));
-        Assert.Equal(["game_agent_status", "game_agent_open_screen", "game_agent_start_new_campaign", "game_agent_load_campaign_slot", "game_agent_generate_patch_notes_video_brief"],
+        Assert.Equal(["game_agent_status", "game_agent_open_screen", "game_agent_start_new_campaign", "game_agent_start_challenge", "game_agent_load_campaign_slot", "game_agent_generate_patch_notes_video_brief"],
             Strings(menu, "legal_actions"));
         var missing = game.Result("game_agent_load_campaign_slot", new { slot_index = 4 });
         Assert.Equal(("slot_not_found", "No save exists in slot 4."), (missing.GetProperty("code").GetString(), missing.GetProperty("message").GetString()));

@@ -62,6 +62,9 @@ public static partial class ContractCases
         new("account merge: chests move after the target's, crate grants stay granted", MergeChests),
         new("daily quests: the day's list, reports once, claims paid once and doubled once, across midnight", DailyQuestsAcrossMidnight),
         new("account merge: daily quests a guest was paid for stay paid", DailyQuestMerge),
+        new("challenges: judged on the server's day and week, paid once, across midnight and Monday", ChallengesAcrossMidnightAndMonday),
+        new("cosmetics: priced by the catalogue, owned once, joining the cloud-saved record", CosmeticPurchases),
+        new("account merge: challenge completions join with either's claim standing, bought cosmetics unite", ChallengeAndCosmeticMerge),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));

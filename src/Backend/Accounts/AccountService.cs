@@ -402,6 +402,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
             "starter_countries", "starter_units", "built_in_countries", "custom_campaign_slots",
             "chest_items", "chest_pity", "chest_crate_grants", "chest_openings",
             "daily_quest_progress", "daily_quest_actions",
+            "challenge_completions", "cosmetic_purchases",
         ];
 
     /// <summary>Every table that keeps rows of an account; a table added without joining this list is caught by the store tests.</summary>

@@ -76,6 +76,8 @@ internal sealed partial class BackendContent
             CampaignSlots = slots,
             Chests = ReadChests(folder),
             DailyQuests = ReadDailyQuests(folder),
+            Challenges = ReadChallenges(folder),
+            ShopCosmetics = ReadShopCosmetics(folder),
         };
     }
 

@@ -149,6 +149,24 @@ internal static class AccountLinkMerge
         await MoveRelicsAsync(tx, guest, target, ct).ConfigureAwait(false);
         await MoveChestsAsync(tx, guest, target, ct).ConfigureAwait(false);
         await DailyQuestRecords.MergeAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
+        await MoveChallengesAsync(tx, guest, target, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The guest's challenge completions join the target's; of a period both hold, a claim by either stands, so
+    /// a reward the guest was paid (and brought along in its balances) is not paid again. Bought cosmetics unite.
+    /// </summary>
+    private static async Task MoveChallengesAsync(Tx tx, string guest, string target, CancellationToken ct)
+    {
+        await tx.ExecAsync(
+            "INSERT INTO challenge_completions (account_id, kind, period, campaign_id, completed_ms, claimed_ms) " +
+            "SELECT @t, kind, period, campaign_id, completed_ms, claimed_ms FROM challenge_completions WHERE account_id = @g " +
+            "ON CONFLICT (account_id, kind, period) DO UPDATE SET claimed_ms = COALESCE(challenge_completions.claimed_ms, excluded.claimed_ms)",
+            ct, ("@t", target), ("@g", guest)).ConfigureAwait(false);
+        await tx.ExecAsync(
+            "INSERT INTO cosmetic_purchases (account_id, cosmetic_id, currency, price, granted_ms) " +
+            "SELECT @t, cosmetic_id, currency, price, granted_ms FROM cosmetic_purchases WHERE account_id = @g ON CONFLICT (account_id, cosmetic_id) DO NOTHING",
+            ct, ("@t", target), ("@g", guest)).ConfigureAwait(false);
     }
 
     /// <summary>

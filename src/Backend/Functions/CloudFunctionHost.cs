@@ -56,6 +56,10 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [DailyQuestReportActionFunction.Name] = new DailyQuestReportActionFunction(),
             [DailyQuestClaimFunction.Name] = new DailyQuestClaimFunction(),
             [DailyQuestClaimDoubleRewardFunction.Name] = new DailyQuestClaimDoubleRewardFunction(),
+            [ChallengeClaimDailyFunction.Name] = new ChallengeClaimDailyFunction(),
+            [ChallengeClaimWeeklyFunction.Name] = new ChallengeClaimWeeklyFunction(),
+            [ChallengeSubmitCampaignResultFunction.Name] = new ChallengeSubmitCampaignResultFunction(),
+            [CosmeticPurchaseFunction.Name] = new CosmeticPurchaseFunction(),
         };
         foreach (var (name, function) in extra ?? new Dictionary<string, ICloudFunction>())
             registry[name] = function;

@@ -56,6 +56,8 @@ public static class PlayFabBootstrap
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabRelicService());
         PlayFabServiceManager.RegisterService(new Quorv.Progression.PlayFabChestService());
         PlayFabServiceManager.RegisterService(new Quorv.DailyQuests.PlayFabDailyQuestService());
+        PlayFabServiceManager.RegisterService(new PlayFabChallengeService(ProfileStorage));
+        PlayFabServiceManager.RegisterService(new PlayFabShopCosmeticService());
         var xp = new PlayFabXPService();
         PlayFabServiceManager.RegisterService(xp);
         PlayFabServiceManager.RegisterService(new PlayFabBuiltInCountryService());
@@ -168,6 +170,7 @@ public static class PlayFabBootstrap
         Quorv.DailyLogin.Client.DailyLoginManager.BeginAuthenticatedSession();
         Quorv.DailyQuests.DailyQuestManager.BeginAuthenticatedSession();
         FTUEStateHelper.TryMigrateLegacyKeys();
+        PlayFabServiceManager.Find<PlayFabChallengeService>()?.ResetAuthSession();
 
         if (PlayFabServiceManager.Find<PlayFabBootstrapSyncService>() is not { } sync)
         {
@@ -232,6 +235,7 @@ public static class PlayFabBootstrap
     /// <summary>Signed out: every per-profile record is forgotten in memory, so the next profile starts clean.</summary>
     internal static void OnPostLogout()
     {
+        PlayFabServiceManager.Find<PlayFabChallengeService>()?.ResetAuthSession();
         SummonerIconManager.ResetAuthSession();
         CustomCountryManager.ResetStatics();
         Quorv.PlayFab.Services.DisplayNameCooldownState.Clear();

@@ -93,6 +93,9 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
             r => Quorv.DailyQuests.DailyQuestManager.ApplyFromBootstrapSync(r.dailyQuestConfig, r.dailyQuestProgress)),
         new("news", "[BootstrapSync] News distribution failed: ", null, _ => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>() is not null,
             r => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>()?.ApplyFromBootstrapSync(r.titleNews, r.titleNewsFetched)),
+        new("challenges", "[BootstrapSync] Challenge distribution failed: ", null, _ => PlayFabServiceManager.Find<Quorv.Challenges.PlayFabChallengeService>() is not null,
+            r => PlayFabServiceManager.Find<Quorv.Challenges.PlayFabChallengeService>()?.ApplyFromBootstrapSync(r.weeklyChallengeExists, r.weeklyChallengeClaimedWeek,
+                r.weeklyChallengeCompletedWeek, r.dailyChallengeJson, r.weeklyChallengeJson, r.isDailyChallengeClaimedToday, r.isDailyChallengeCompletedToday, r.dailyChallengeDay)),
         new("starterCountries", "[BootstrapSync] Starter country distribution failed: ", null, _ => true, r =>
         {
             Quorv.FTUE.StarterCountryGrantManager.ApplyBootstrapServerGrant(r.starterCountryIds);

@@ -3,6 +3,7 @@ using Quorv.Countries;
 using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Managers;
+using Quorv.PlayFab.Adapters;
 using Quorv.Progression;
 using Quorv.Territories;
 using Quorv.UI;
@@ -122,6 +123,8 @@ public partial class PlayerController : CountryController
         AudioManager.Play(SoundCategory.DiplomacySounds, "gameWon");
         MyCountry.Score += RulesData.GameData.gameWonScore;
         Quorv.Services.GuestConversionSession.Current?.TryPromptAfterCampaignWin();
+        var failedRuleIds = GetWeeklyChallengeFailedRuleIds();
+        DisposeChallengeTracker();
 
         if (FlaglingGetter.GetOrCreatePersistentData(MyCountry.Data, true) is { } record)
         {
@@ -147,7 +150,8 @@ public partial class PlayerController : CountryController
         if (!save.isCustomGame) PlayerXPManager.RequestCampaignXP(MyCountry.Score, true, false);
         GameManager.Instance?.QuestHandler?.CheckQuests_GameEnd();
         // Challenge results go to the backend for a signed-in player; without it the campaign is reported won at once.
-        OnCampaignWon?.Invoke(save, false);
+        if (GamePlayFabManager.IsLoggedIn) SubmitCompletedChallenges(save, failedRuleIds);
+        else OnCampaignWon?.Invoke(save, false);
     }
 
     /// <summary>Lost when the country dies; a campaign already won stays won.</summary>
@@ -183,6 +187,7 @@ public partial class PlayerController : CountryController
         PlayerLosesTheGame();
         MyCountry.LevelSystem.OnLevelChanged -= LevelSystem_OnLevelUp;
         MyCountry.OnDied -= Country_OnDied;
+        DisposeChallengeTracker();
     }
 
     /// <summary>A level-up is celebrated with the country's Flagling jumping, shown with the turn's other popups.</summary>
@@ -201,13 +206,6 @@ public partial class PlayerController : CountryController
             if (upgrade is not null) AddPopupToShow(upgrade.GetUpgradeBox());
     }
 
-    /// <summary>The weekly challenge's rules are followed only with the backend; without it there is nothing to track.</summary>
-    public void InitializeChallengeTracker()
-    {
-    }
-
-    public List<int> GetWeeklyChallengeFailedRuleIds() => [];
-
     /// <summary>Lets go of the popups and events of this campaign, when the player's country is replaced or a battle starts.</summary>
     public void ResetEvents()
     {
@@ -220,6 +218,7 @@ public partial class PlayerController : CountryController
             Log.Info("Unregistered turnmanager onbegin event");
         }
 
+        DisposeChallengeTracker();
         _turnManager = null;
     }
 }

@@ -59,6 +59,7 @@ public static class PlayModeReset
         AudioManager.ResetStatics,
         FlaglingGetter.ResetStatics,
         ChallengeRewards.ResetStatics,
+        PlayFabChallengeService.ResetStatics,
         InventoryBootstrap.ResetStatics,
         PlayerWallet.ResetStatics,
         PlayerXPManager.ResetStatics,

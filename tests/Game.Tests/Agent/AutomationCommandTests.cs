@@ -63,7 +63,7 @@ public sealed class AutomationCommandTests : IDisposable
     {
         { GameAgentPhase.EditMode, "status boot_main_menu" },
         { GameAgentPhase.Unknown, "status boot_main_menu" },
-        { GameAgentPhase.MainMenu, "status open_screen start_new_campaign load_campaign_slot generate_patch_notes_video_brief" },
+        { GameAgentPhase.MainMenu, "status open_screen start_new_campaign start_challenge load_campaign_slot generate_patch_notes_video_brief" },
         { GameAgentPhase.CampaignMap, "status open_screen list_battles enter_battle try_end_turn generate_patch_notes_video_brief" },
         { GameAgentPhase.CombatSetup, "status open_screen deploy_all_combat_units start_combat generate_patch_notes_video_brief" },
         { GameAgentPhase.CombatRunning, "status open_screen set_combat_command generate_patch_notes_video_brief" },

@@ -149,7 +149,7 @@ internal sealed class CampaignStart : IDisposable
         catch (IOException) { }
     }
 
-    private static string RepositoryContent()
+    internal static string RepositoryContent()
     {
         var folder = new DirectoryInfo(AppContext.BaseDirectory);
         while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Flaglings.slnx"))) folder = folder.Parent;

@@ -77,11 +77,14 @@ public sealed class WorldEventContentTests : ShippedWorldTests
     private const int UnificationCampaignId = 4;
     private const int ConfederationCampaignId = 5;
 
+    // The short campaign of the daily challenge carries no historical events.
+    private const int SkirmishCampaignId = 6;
+
     [Fact]
     public void TheBuiltInCampaignsCarryEachHistoricalEventOnceWithItsTexts()
     {
         var campaigns = BuiltIn();
-        Assert.Equal([WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId, ConfederationCampaignId], campaigns.Select(c => c.campaignId.id).Order());
+        Assert.Equal([WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId, ConfederationCampaignId, SkirmishCampaignId], campaigns.Select(c => c.campaignId.id).Order());
         var events = campaigns.SelectMany(c => c.worldEventsData).ToArray();
 
         Assert.Equal(14, events.Length);

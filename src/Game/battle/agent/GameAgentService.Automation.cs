@@ -36,6 +36,7 @@ public static partial class GameAgentService
     public const string BootMainMenuCommand = "game_agent_boot_main_menu";
     public const string OpenScreenCommand = "game_agent_open_screen";
     public const string StartNewCampaignCommand = "game_agent_start_new_campaign";
+    public const string StartChallengeCommand = "game_agent_start_challenge";
     public const string LoadCampaignSlotCommand = "game_agent_load_campaign_slot";
     public const string ListBattlesCommand = "game_agent_list_battles";
     public const string EnterBattleCommand = "game_agent_enter_battle";
@@ -104,7 +105,7 @@ public static partial class GameAgentService
         switch (phase)
         {
             case GameAgentPhase.MainMenu:
-                actions.AddRange([StartNewCampaignCommand, LoadCampaignSlotCommand]);
+                actions.AddRange([StartNewCampaignCommand, StartChallengeCommand, LoadCampaignSlotCommand]);
                 break;
             case GameAgentPhase.CampaignMap:
                 actions.AddRange([ListBattlesCommand, EnterBattleCommand, TryEndTurnCommand]);
@@ -320,6 +321,18 @@ public static partial class GameAgentService
             Gamemode = gamemode.ToString(),
             SaveToSlot = saveToSlot,
         });
+    }
+
+    /// <summary>Starts the held daily or weekly challenge's campaign with the country and difficulty it names.</summary>
+    public static GameAgentActionResult StartChallenge(string? kind, bool fogOfWar, bool saveToSlot)
+    {
+        if (kind?.Trim().ToLowerInvariant() is not (Quorv.Challenges.ChallengeCampaignStart.Daily or Quorv.Challenges.ChallengeCampaignStart.Weekly))
+            return GameAgentActionResult.Blocked("unknown_challenge", "challenge must be daily or weekly.");
+        var choices = new PreGameData { difficulty = Difficulty.Normal };
+        if (!Quorv.Challenges.ChallengeCampaignStart.TryPrepare(Quorv.Challenges.ChallengeCampaignStart.Find(kind), choices))
+            return GameAgentActionResult.Blocked("challenge_not_available", "No such challenge is held (sign in and wait for the bootstrap sync), or its campaign or country is missing.");
+        return StartNewCampaign(choices.campaign!.campaignId.id, null, choices.player!.Id, null, choices.difficulty.ToString(), nameof(Gamemode.Conquest),
+            false, false, fogOfWar, false, saveToSlot);
     }
 
     public static GameAgentActionResult LoadCampaignSlot(int slotIndex)

@@ -18,6 +18,9 @@ public sealed class GamemodeSelectionController : Component
     public static readonly Color CustomFrameColor = new(1f, 0.5f, 0f, 1f);
 
     public Button? previousButton, nextButton, playButton, nextWorldEventButton, previousWorldEventButton;
+
+    /// <summary>Start the held daily or weekly challenge; shown only on that challenge's campaign.</summary>
+    public Button? dailyChallengeButton, weeklyChallengeButton;
     public Text? campaignNameTextMesh, campaignLoreTitleTextMesh, campaignLoreTextMesh, dateTextMesh, campaignTypeTextMesh, seNameTextMesh, seDescriptionTextMesh;
     public Image? splashArtImage, campaignSplashFrameImage, seImage;
     public GameObject? dateAreaObject;
@@ -53,6 +56,8 @@ public sealed class GamemodeSelectionController : Component
         nextButton?.OnClick.AddListener(Next);
         previousButton?.OnClick.AddListener(Previous);
         playButton?.OnClick.AddListener(Load);
+        dailyChallengeButton?.OnClick.AddListener(() => PlayChallenge(Quorv.Challenges.ChallengeCampaignStart.Daily));
+        weeklyChallengeButton?.OnClick.AddListener(() => PlayChallenge(Quorv.Challenges.ChallengeCampaignStart.Weekly));
         nextWorldEventButton?.OnClick.AddListener(NextWorldEvent);
         previousWorldEventButton?.OnClick.AddListener(PreviousWorldEvent);
     }
@@ -109,6 +114,7 @@ public sealed class GamemodeSelectionController : Component
 
         BuildObjectives(campaign);
         selectedCampaign = campaign;
+        ShowChallengeButtons(campaign);
         SelectWorldEvent();
         BuildDiplomacyRows(campaign);
     }
@@ -168,6 +174,16 @@ public sealed class GamemodeSelectionController : Component
             previousWorldEventButton?.GameObject.SetActive(false);
         }
     }
+
+    private void ShowChallengeButtons(CampaignData campaign)
+    {
+        static bool Runs(Quorv.Challenges.ChallengeData? challenge, CampaignData campaign) => challenge is { CampaignId: > 0 } c && c.CampaignId == campaign.campaignId.id;
+        dailyChallengeButton?.GameObject.SetActive(Runs(Quorv.PlayFab.Adapters.GamePlayFabManager.DailyChallenge, campaign));
+        weeklyChallengeButton?.GameObject.SetActive(Runs(Quorv.PlayFab.Adapters.GamePlayFabManager.WeeklyChallenge, campaign));
+    }
+
+    /// <summary>A challenge button: its campaign starts at once with the country and difficulty the challenge names.</summary>
+    public void PlayChallenge(string kind) => NewGameScreens.StartChallenge(Quorv.Challenges.ChallengeCampaignStart.Find(kind));
 
     /// <summary>The Play button: stores the campaign and swaps to the country screen.</summary>
     public void Load()

@@ -104,6 +104,16 @@ public static class NewGameScreens
         return load is not null;
     }
 
+    /// <summary>Starts the challenge's campaign with the choices it makes; false when it cannot be started.</summary>
+    public static bool StartChallenge(Quorv.Challenges.ChallengeData? challenge)
+    {
+        var record = PreGameData.Instance ??= new PreGameData();
+        // A challenge without a difficulty rule is played at the usual one, in the mode the server judges.
+        record.difficulty = Difficulty.Normal;
+        record.gamemode = Gamemode.Conquest;
+        return Quorv.Challenges.ChallengeCampaignStart.TryPrepare(challenge, record) && StartCampaign(record);
+    }
+
     // ---- Builders ----
 
     private static Transform Canvas(string name)
@@ -212,6 +222,8 @@ public static class NewGameScreens
         c.previousButton = MakeButton("Previous", left, new Vector2(120, 90), new Vector2(-360, -380), "<");
         c.nextButton = MakeButton("Next", left, new Vector2(120, 90), new Vector2(360, -380), ">");
         c.playButton = MakeButton("Play", left, new Vector2(360, 100), new Vector2(0, -380), Texts.Get("play", "basics"), PlayColor);
+        c.dailyChallengeButton = MakeButton("DailyChallenge", left, new Vector2(380, 72), new Vector2(-200, -262), Texts.Get("daily_challenge_start", "challenges"));
+        c.weeklyChallengeButton = MakeButton("WeeklyChallenge", left, new Vector2(380, 72), new Vector2(200, -262), Texts.Get("weekly_challenge_start", "challenges"));
         var right = Box("LorePanel", root, new Vector2(900, 900), new Vector2(470, 0), Panel).Transform;
         c.campaignLoreTitleTextMesh = Label("LoreTitle", right, new Vector2(860, 60), new Vector2(0, 400), 36, bold: true);
         c.campaignLoreTextMesh = Label("Lore", right, new Vector2(840, 260), new Vector2(0, 230), 22, align: TextAnchor.UpperLeft);

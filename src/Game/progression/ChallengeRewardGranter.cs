@@ -1,0 +1,102 @@
+using Flaglings.Engine.Content;
+using Flaglings.Engine.Logging;
+using Quorv.Data;
+using Quorv.Frameworks;
+using Quorv.Progression;
+using Quorv.UI;
+
+namespace Quorv.Challenges;
+
+/// <summary>One reward line of a confirmed claim, as shown to the player.</summary>
+public readonly record struct GrantedReward(Sprite? Icon, string Description);
+
+/// <summary>
+/// Applies what a confirmed challenge claim says (the server already granted it): the wallet's balances, the
+/// cosmetics and the units, and gives the lines to show. A repeated claim refreshes the same records silently.
+/// </summary>
+public static class ChallengeRewardGranter
+{
+    public static List<GrantedReward> ApplyConfirmedDailyClaim(ChallengeData? challenge, DailyClaimResult? result) =>
+        result is null ? [] : ApplyConfirmedClaim(challenge, result.success, result.claimedNow, result.coins, result.gems, result.walletSnapshotValid, result.grantedCosmeticIds, result.grantedUnitIds);
+
+    public static List<GrantedReward> ApplyConfirmedWeeklyClaim(ChallengeData? challenge, WeeklyClaimResult? result) =>
+        result is null ? [] : ApplyConfirmedClaim(challenge, result.success, result.claimedNow, result.coins, result.gems, result.walletSnapshotValid, result.grantedCosmeticIds, result.grantedUnitIds);
+
+    public static List<GrantedReward> ApplyConfirmedClaim(ChallengeData? challenge, bool success, bool claimedNow, int coins, int gems, bool walletSnapshotValid,
+        int[]? grantedCosmeticIds, int[]? grantedUnitIds)
+    {
+        var lines = new List<GrantedReward>();
+        if (!success) return lines;
+        PlayerWallet.TryApplyServerSnapshot(coins, gems, walletSnapshotValid, false, false);
+
+        if (challenge is not null && claimedNow)
+        {
+            AudioManager.Play(SoundCategory.FeedbackSounds, "questComplete");
+            foreach (var reward in ChallengeRewardIcons.GetEffectiveRewards(challenge))
+            {
+                if (!reward.TryGetRewardType(out var type) || type is not (ChallengeRewardType.Gems or ChallengeRewardType.Coins)) continue;
+                var gemsLine = type == ChallengeRewardType.Gems;
+                var args = new Dictionary<string, object> { ["a0"] = reward.Amount };
+                var text = ChallengeRewardIcons.TextOr(gemsLine ? "reward_gems_amount" : "reward_coins_amount", "challenges",
+                    string.Format(gemsLine ? "{0} Gems" : "{0} Coins", reward.Amount), args);
+                lines.Add(new GrantedReward(null, text));
+            }
+        }
+
+        foreach (var id in grantedCosmeticIds ?? [])
+            if (GrantCosmeticReward(id, claimedNow) is { } line && claimedNow) lines.Add(line);
+
+        if (grantedUnitIds is { Length: > 0 })
+        {
+            PersistentUnitManager.SyncFromServer(null);
+            if (claimedNow)
+                foreach (var id in grantedUnitIds)
+                    if (CreateUnitRewardDisplay(id) is { } line) lines.Add(line);
+        }
+
+        return lines;
+    }
+
+    /// <summary>Unlocks one cosmetic (revealed when asked) and gives its line; nothing when the catalogue lacks it.</summary>
+    public static GrantedReward? GrantCosmeticReward(int rewardId, bool showReveal)
+    {
+        if (!ChallengeRewards.TryGetRewardById(rewardId, out var cosmetic))
+        {
+            Log.Warning(string.Format("[ChallengeRewardGranter] Cosmetic reward {0} not found", rewardId));
+            return null;
+        }
+
+        ChallengeRewards.UnlockReward(rewardId);
+        if (showReveal) ShowCosmeticReveal(cosmetic);
+        return new GrantedReward(cosmetic.Icon, ChallengeRewardIcons.CosmeticName(cosmetic));
+    }
+
+    /// <summary>The cosmetic shown in a box with its name; losing the box loses only the reveal.</summary>
+    public static void ShowCosmeticReveal(CustomHatData? cosmetic)
+    {
+        if (cosmetic is null) return;
+        if (Popups.Get<ImagePopupBox>() is not { } box)
+        {
+            Log.Warning("[ChallengeRewardGranter] RawImagePopupBox not available");
+            return;
+        }
+
+        var name = ChallengeRewardIcons.CosmeticName(cosmetic);
+        box.WithTitle(name);
+        box.WithDesc(Texts.Get("cosmetic_claimed_desc", "challenges", new Dictionary<string, object> { ["a0"] = name }));
+        if (cosmetic.Icon is { } icon) box.WithSprites([icon]);
+        box.Show();
+        AudioManager.Play(SoundCategory.FeedbackSounds, "revealed");
+    }
+
+    public static GrantedReward? CreateUnitRewardDisplay(int unitId)
+    {
+        if (UnitGetter.GetById(unitId) is not { } unit)
+        {
+            Log.Warning(string.Format("[ChallengeRewardGranter] Unit {0} not found", unitId));
+            return null;
+        }
+
+        return new GrantedReward(unit.iconSquare, unit.unitName);
+    }
+}
