@@ -264,7 +264,8 @@ public sealed class LabelFitTests
             start.Host.StepFrames(3);
             var view = GameObject.FindFirstOfType<Quorv.UI.MainMenu.MainMenuScreenView>()!;
             // The document lays its texts out with the game's font, as the window does.
-            view.Root!.Panel!.TextMeasurer = new FontTextMeasurer(1f, Family.Value);
+            view.Root!.Panel!.TextMeasurer = new FontTextMeasurer(view.Root.Panel.Scale, Family.Value);
+            start.Host.StepFrames(2);
             view.Root.Panel.UpdateLayout();
             var misfits = DocumentMisfits("main menu", view.Root!);
             Assert.True(misfits.Count == 0, string.Join("\n", misfits));
