@@ -215,7 +215,7 @@ public sealed partial class MainMenuScreenView
     private void SetupProfile()
     {
         Wire(_logout, OnLogoutClicked);
-        Wire(_login, OnLoginClicked);
+        Wire(_login, OpenSignInHub);
         Wire(_linkAccount, OpenSignInHub);
         if (_profileArea is not null) _profileArea.RegisterCallback<ClickEvent>(OnProfileAreaClicked);
     }
@@ -226,18 +226,7 @@ public sealed partial class MainMenuScreenView
         UpdateLoggedInArea();
     });
 
-    private void OnLoginClicked()
-    {
-        if (!PlatformServices.Reachability.IsReachable)
-        {
-            ShowNoInternet();
-            return;
-        }
-
-        AuthPanelView.OpenMainLoginPanel();
-    }
-
-    /// <summary>The sign-in hub, where a guest links the account to a way of signing in.</summary>
+    /// <summary>The sign-in panel's hub: where a player signs in, and where a guest links the account to a way of signing in.</summary>
     private void OpenSignInHub()
     {
         if (!PlatformServices.Reachability.IsReachable)
