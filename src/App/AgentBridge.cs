@@ -554,7 +554,28 @@ public sealed partial class AgentBridge : IDisposable
                 var h = Math.Min(a.Rect.yMax, b.Rect.yMax) - Math.Max(a.Rect.yMin, b.Rect.yMin);
                 if (w > 1 && h > 1) found.Add(new Overlap(PathOf(a.Obj), PathOf(b.Obj), MathF.Round(w), MathF.Round(h)));
             }
+        found.AddRange(DocumentOverlaps());
         return found;
+    }
+
+    /// <summary>The same for the documents' named buttons a click reaches, each document on its own, in screen pixels.</summary>
+    private static IEnumerable<Overlap> DocumentOverlaps()
+    {
+        foreach (var document in Documents())
+        {
+            var buttons = document.Root.Query<Flaglings.Engine.UI.Button>().Where(b => b.Name.Length > 0 && Shows(b) && OnTop(b)).ToList();
+            var scale = document.Panel.Scale;
+            for (var i = 0; i < buttons.Count; i++)
+                for (var j = i + 1; j < buttons.Count; j++)
+                {
+                    var (a, b) = (buttons[i], buttons[j]);
+                    if (a.Contains(b) || b.Contains(a)) continue;
+                    var (ra, rb) = (a.WorldBound, b.WorldBound);
+                    var w = (MathF.Min(ra.XMax, rb.XMax) - MathF.Max(ra.X, rb.X)) * scale;
+                    var h = (MathF.Min(ra.YMax, rb.YMax) - MathF.Max(ra.Y, rb.Y)) * scale;
+                    if (w > 1 && h > 1) yield return new Overlap(a.Name, b.Name, MathF.Round(w), MathF.Round(h));
+                }
+        }
     }
 
     private static IEnumerable<GameObject> ActiveButtons() =>

@@ -35,7 +35,7 @@ public sealed class MenuRestartTests : IDisposable
         using (var game = AgentProcess.Start(_dataDir))
         {
             game.Result("game_agent_boot_main_menu");
-            Click(game, "MainMenuUI/MenuPanel/Settings", "WindowSize/Previous", "Quality/Next", "ZoomSpeed/Previous", "SettingsUI/Panel/Save", "SettingsUI/Panel/Close");
+            Click(game, "btn-settings", "WindowSize/Previous", "Quality/Next", "ZoomSpeed/Previous", "SettingsUI/Panel/Save", "SettingsUI/Panel/Close");
             Assert.Equal(0, game.Quit());
         }
 
@@ -51,7 +51,7 @@ public sealed class MenuRestartTests : IDisposable
         using (var game = AgentProcess.Start(_dataDir))
         {
             game.Result("game_agent_boot_main_menu");
-            Click(game, "MainMenuUI/MenuPanel/Play", "GamemodeSelectionUI/CampaignPanel/Play");
+            Click(game, "btn-play", "GamemodeSelectionUI/CampaignPanel/Play");
             // A new player owns a starter country, which the strip puts first: Play is offered at once.
             Click(game, "CharacterSelectionUI/Play", "DifficultySelectionUI/Difficulties/Difficulty2", "DifficultySelectionUI/Options/Conquest", "DifficultySelectionUI/Play");
             var status = game.Idle("campaignmap");
@@ -64,7 +64,7 @@ public sealed class MenuRestartTests : IDisposable
             Click(game, "MapUI/MenuButton", "CampaignSettingsUI/Frame/SaveButton", "CampaignSettingsUI/Frame/ExitButton");
             game.Idle("mainmenu");
             // The menu's Quit ends the app by itself, before the click is answered.
-            Assert.Throws<TimeoutException>(() => game.Send("ui_click", new { name = "MainMenuUI/MenuPanel/Quit" }));
+            Assert.Throws<TimeoutException>(() => game.Send("ui_click", new { name = "btn-quit" }));
             Assert.Equal(0, game.Quit());
         }
 
@@ -72,8 +72,8 @@ public sealed class MenuRestartTests : IDisposable
         {
             game.Result("game_agent_boot_main_menu");
             // Saving the settings untouched writes back what was read: the stored choices came through the restart.
-            Click(game, "MainMenuUI/MenuPanel/Settings", "SettingsUI/Panel/Save", "SettingsUI/Panel/Close");
-            Click(game, "MainMenuUI/MenuPanel/LoadGame", "LoadGameUI/Panel/Slots/Content/Slot0", "LoadGameUI/Panel/Play");
+            Click(game, "btn-settings", "SettingsUI/Panel/Save", "SettingsUI/Panel/Close");
+            Click(game, "btn-load", "LoadGameUI/Panel/Slots/Content/Slot0", "LoadGameUI/Panel/Play");
             var status = game.Idle("campaignmap");
             var campaign = status.GetProperty("campaign");
             Assert.Equal((turn, 0), (campaign.GetProperty("turn").GetInt32(), campaign.GetProperty("slot").GetInt32()));

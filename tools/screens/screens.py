@@ -51,8 +51,9 @@ def slug(name):
 
 SCREENS = [
     ("title", [("game_agent_boot_main_menu", {}), ("wait_until_idle", {"settle_frames": 30})]),
-    ("settings", [("ui_click", {"name": "Settings"}), ("step_frames", {"frames": 30})]),
-    ("collection", RESET + [("ui_click", {"name": "Collection"}), ("step_frames", {"frames": 60})]),
+    ("achievements", RESET + [("ui_click", {"name": "btn-nav-quests"}), ("wait_until_idle", {"settle_frames": 30})]),
+    ("settings", RESET + [("ui_click", {"name": "btn-settings"}), ("step_frames", {"frames": 30})]),
+    ("collection", RESET + [("ui_click", {"name": "btn-collections"}), ("step_frames", {"frames": 60})]),
     ("ranks", RESET + [("game_agent_open_screen", {"screen": "ranks"}), ("wait_until_idle", {"settle_frames": 30})]),
     ("load-game", RESET + [("game_agent_open_screen", {"screen": "load_game"}), ("wait_until_idle", {"settle_frames": 30})]),
     ("setup-game-mode", RESET + [("game_agent_open_screen", {"screen": "campaigns"}), ("wait_until_idle", {"settle_frames": 30})]),

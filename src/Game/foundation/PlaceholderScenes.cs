@@ -6,9 +6,8 @@ namespace Quorv.Scenes;
 
 /// <summary>
 /// Stand-ins for the scenes of the catalogue that have no builder or scene file yet, so that every load the game
-/// makes succeeds while the screens are still being written: the main scene of the main-menu collection shows
-/// <see cref="PlaceholderMainMenu"/>, every other scene is empty. A builder registered later under the same path
-/// replaces its stand-in; a stand-in is only made for a path that has neither builder nor scene file.
+/// makes succeeds while the screens are still being written: each is an empty scene. A builder registered later
+/// under the same path replaces its stand-in; a stand-in is only made for a path that has neither builder nor scene file.
 /// </summary>
 public static class PlaceholderScenes
 {
@@ -27,13 +26,13 @@ public static class PlaceholderScenes
             return RegisterMissing(ScenesOutsideCatalogue);
         }
 
-        return [.. RegisterMainMenu(catalogue), .. RegisterMissing(catalogue.AllReferences().Select(r => r.Reference.ScenePath).Concat(ScenesOutsideCatalogue))];
+        return RegisterMissing(catalogue.AllReferences().Select(r => r.Reference.ScenePath).Concat(ScenesOutsideCatalogue));
     }
 
     public static IReadOnlyList<string> RegisterMissing(AllScenesData catalogue)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
-        return [.. RegisterMainMenu(catalogue), .. RegisterMissing(catalogue.AllReferences().Select(r => r.Reference.ScenePath))];
+        return RegisterMissing(catalogue.AllReferences().Select(r => r.Reference.ScenePath));
     }
 
     /// <summary>Registers an empty scene for each path that names no scene yet; gives the paths registered now.</summary>
@@ -50,15 +49,5 @@ public static class PlaceholderScenes
 
         if (added.Count > 0) Log.Info($"[PlaceholderScenes] Registered {added.Count} empty placeholder scenes.");
         return added;
-    }
-
-    /// <summary>The main-menu stand-in, under the path the catalogue gives the main-menu collection's main scene.</summary>
-    private static IReadOnlyList<string> RegisterMainMenu(AllScenesData catalogue)
-    {
-        var path = catalogue.mainMenuCollection?.scene?.ScenePath;
-        if (string.IsNullOrEmpty(path) || SceneCatalog.Exists(path)) return [];
-        SceneCatalog.Register(path, PlaceholderMainMenu.Build);
-        Log.Info($"[PlaceholderScenes] Registered the placeholder main menu under '{path}'.");
-        return [path];
     }
 }

@@ -320,7 +320,7 @@ public sealed class BootstrapperTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstScenesRouterLoadsThePlaceholderMainMenuBehindTheLoadingScreen()
+    public void TheFirstScenesRouterLoadsTheMainMenuCollectionBehindTheLoadingScreen()
     {
         var repository = RepositoryContent();
         File.Copy(Path.Combine(repository, "AllScenesData.json"), Path.Combine(_content.Path, "AllScenesData.json"));
@@ -340,9 +340,7 @@ public sealed class BootstrapperTests : IDisposable
         Assert.True(_host.StepUntil(() => !SceneProgress.IsActive, maxFrames: 100));
         Assert.Contains("__MainMenu__", Scenes.Active.Path);
         Assert.DoesNotContain(Scenes.Loaded, s => s.Name == "Title");
-        var menu = Assert.Single(GameObject.FindAllOfType<TitleScreenView>());
-        Assert.Equal(PlaceholderMainMenu.ReadyText, menu.Subtitle);
-        Assert.Equal(Scenes.Active, menu.GameObject.Scene);
+        Assert.Contains(Scenes.Loaded, s => s.Path == "Scenes/UI/MainMenuUI");
         Assert.False(_screen.IsShown);
     }
 

@@ -11,7 +11,7 @@ using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.UI;
-using Quorv.UI.MVP;
+using Quorv.UI.MainMenu;
 using Quorv.Utils;
 
 namespace Flaglings.Game.Tests.Menus;
@@ -49,7 +49,13 @@ public sealed class StartMenuScreenTests : IDisposable
     private void OpenMenu()
     {
         MainMenuLoader.LoadMainMenuCollection();
-        Open<MainMenuView>();
+        Open<MainMenuScreenView>();
+    }
+
+    private void Press(string name)
+    {
+        _ui.Click(_ui.Find(name));
+        _ui.Step();
     }
 
     private static CountryData Country(int participant) => CampaignStart.World.participants[participant].countryData!;
@@ -72,28 +78,50 @@ public sealed class StartMenuScreenTests : IDisposable
     // ---- Main menu ------------------------------------------------------------------------------------------------
 
     [Fact]
-    public void TheMenuButtonsOpenTheirScreensOnceAndQuitAsksTheAppToQuit()
+    public void TheHubButtonsOpenTheirScreensAndTheScreensThatReplaceItBringItBack()
     {
         OpenMenu();
 
-        _ui.Click(_ui.FindObject("Play"));
+        // Play and load replace the hub; their way back brings it again.
+        Press("btn-play");
         Open<GamemodeSelectionController>();
-        Assert.True(SceneLoader.IsLoaded(CampaignStart.Catalogue.gamemodeSelectionUI));
-        SceneLoader.Remove(CampaignStart.Catalogue.gamemodeSelectionUI);
-        _start.Host.StepFrames(3);
+        Assert.False(SceneLoader.IsLoaded(MainMenuScreenView.Scene));
+        _ui.Click(_ui.FindObject("Back"));
+        Open<MainMenuScreenView>();
+        Assert.False(SceneLoader.IsLoaded(CampaignStart.Catalogue.gamemodeSelectionUI));
 
-        _ui.Click(_ui.FindObject("LoadGame"));
+        Press("btn-load");
         Open<LoadGameHandler>();
+        Assert.False(SceneLoader.IsLoaded(MainMenuScreenView.Scene));
         _ui.Click(_ui.FindObject("Close"));
+        Open<MainMenuScreenView>();
         Assert.True(_start.Host.StepUntil(() => GameObject.FindFirstOfType<LoadGameHandler>() is null, maxFrames: 30));
 
-        _ui.Click(_ui.FindObject("Settings"));
+        // The others open over it, once however often they are pressed.
+        Press("btn-settings");
         Open<GameSettingsPanel>();
         Assert.Single(GameObject.FindAllOfType<GameSettingsPanel>());
+        Assert.True(SceneLoader.IsLoaded(MainMenuScreenView.Scene));
         _ui.Click(_ui.FindObject("Close"));
         Assert.True(_start.Host.StepUntil(() => GameObject.FindFirstOfType<GameSettingsPanel>() is null, maxFrames: 30));
 
-        _ui.Click(_ui.FindObject("Quit"));
+        Press("btn-collections");
+        Press("btn-collections");
+        Open<CollectionsPanel>();
+        Assert.Single(GameObject.FindAllOfType<CollectionsPanel>());
+        SceneLoader.Remove(CollectionsPanel.Scene);
+        _start.Host.StepFrames(3);
+
+        Press("btn-ranks");
+        Open<RanksCountryPanel>();
+        SceneLoader.Remove(RanksCountryPanel.Scene);
+        _start.Host.StepFrames(3);
+
+        // Screens that are not in the game yet keep their buttons hidden.
+        foreach (var hidden in new[] { "btn-shop", "btn-inventory", "btn-army", "btn-base", "btn-editor", "btn-battlepass", "btn-other-games", "btn-daily-login" })
+            Assert.True(_ui.Find(hidden).HasClass("hidden"), hidden);
+
+        Press("btn-quit");
         Assert.True(AppLifecycle.IsQuitRequested);
         Assert.True(_start.Errors().Count == 0, string.Join("\n", _start.Errors()));
     }
@@ -297,7 +325,7 @@ public sealed class StartMenuScreenTests : IDisposable
         Assert.True(FlaglingGetter.TryUnlockCountry(chosen));
         OpenMenu();
 
-        _ui.Click(_ui.FindObject("Play"));
+        Press("btn-play");
         var mode = Open<GamemodeSelectionController>();
         while (mode.SelectedCampaign != campaign) _ui.Click(mode.nextButton!.GameObject);
         _ui.Click(mode.playButton!.GameObject);
@@ -313,9 +341,9 @@ public sealed class StartMenuScreenTests : IDisposable
 
         // As the campaign's exit to the menu does; the record in memory is dropped, so only the slot file remains.
         MainMenuLoader.LoadMainMenuCollection();
-        Open<MainMenuView>();
+        Open<MainMenuScreenView>();
         GameManager.Instance.BindSaveData(null, SaveSystem.NoFreeSlot);
-        _ui.Click(_ui.FindObject("LoadGame"));
+        Press("btn-load");
         var load = Open<LoadGameHandler>();
         var slot = Assert.Single(load.Slots);
         _ui.Click(slot.GameObject);

@@ -26,7 +26,7 @@ public sealed class StartupRouterTests : IDisposable
 
     public void Dispose() => _start.Dispose();
 
-    private static bool MenuShown => GameObject.FindFirstOfType<Quorv.UI.MVP.MainMenuView>() is not null;
+    private static bool MenuShown => GameObject.FindFirstOfType<Quorv.UI.MainMenu.MainMenuScreenView>() is not null;
 
     private MainMenuLoader StartRouter(bool initialized = true)
     {

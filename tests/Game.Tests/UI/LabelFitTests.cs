@@ -257,14 +257,18 @@ public sealed class LabelFitTests
             Popups.EnsureLayer();
             GameManager.GetOrCreate();
             GameOptions.Load();
+            // The widest figures the wallet shows.
+            Quorv.Progression.PlayerWallet.UpdateFromServer(88_888_888, 8_888_888, false);
             MainMenuLoader.LoadMainMenuCollection();
-            Assert.True(start.Host.StepUntil(() => GameObject.FindFirstOfType<MainMenuView>() is not null, maxFrames: 100));
+            Assert.True(start.Host.StepUntil(() => GameObject.FindFirstOfType<Quorv.UI.MainMenu.MainMenuScreenView>() is not null, maxFrames: 100));
+            start.Host.StepFrames(3);
+            var view = GameObject.FindFirstOfType<Quorv.UI.MainMenu.MainMenuScreenView>()!;
+            // The document lays its texts out with the game's font, as the window does.
+            view.Root!.Panel!.TextMeasurer = new FontTextMeasurer(view.Root.Panel.Scale, Family.Value);
             start.Host.StepFrames(2);
-            var view = GameObject.FindFirstOfType<MainMenuView>()!;
-            view.UpdateFlaglingCount(88888);
-            view.UpdateQuestCount(888);
-            start.Host.StepFrame();
-            AssertLabelsFit("main menu", view.Transform.Root, width);
+            view.Root.Panel.UpdateLayout();
+            var misfits = DocumentMisfits("main menu", view.Root!);
+            Assert.True(misfits.Count == 0, string.Join("\n", misfits));
         }
         finally
         {

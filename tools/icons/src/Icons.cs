@@ -64,6 +64,12 @@ public static class Icons
         ("Close", Close),
         ("Back", Back),
         ("Settings", Settings),
+        ("Coin", Coin),
+        ("Gem", GemIcon),
+        ("Collection", Collection),
+        ("Trophy", Trophy),
+        ("Scroll", Scroll),
+        ("Door", Door),
     ];
 
     public static SpriteSet Draw()
@@ -539,5 +545,85 @@ public static class Icons
         var img = c.Resolve();
         img.BleedEdges();
         return img;
+    }
+
+    private static void Coin(Canvas c)
+    {
+        // One gold coin face on, with a raised rim and a star: the wallet's coins.
+        var face = Shape.Circle(0, 0, 40);
+        Part(c, face, Gold);
+        c.Fill(Shape.Ring(0, 0, 31, 4), Gold.Dark(0.3f));
+        c.Fill(Shape.Star(0, 2, 19, 5, 0.45), Gold.Dark(0.25f));
+        Gloss(c, face, -14, -18, 16, 10);
+    }
+
+    private static void GemIcon(Canvas c)
+    {
+        // A cut emerald seen from above: the premium currency, apart from the diamond product.
+        var gem = Shape.Poly((-22, -38), (22, -38), (40, -12), (0, 40), (-40, -12));
+        Part(c, gem, Rgba.Hex("#3FCF7A"));
+        c.Fill(Shape.Poly((-22, -38), (-10, -12), (-40, -12)), Rgba.Hex("#A8F5C6"));
+        c.Fill(Shape.Poly((-10, -12), (10, -12), (0, 40)), Rgba.Hex("#2FB466"));
+        c.Fill(Shape.Poly((10, -12), (22, -38), (40, -12)), Rgba.Hex("#62DE95"));
+        c.Fill(Shape.Poly((10, -12), (40, -12), (0, 40)), Rgba.Hex("#23995A"));
+        c.Fill(Shape.Poly((-22, -38), (22, -38), (10, -12), (-10, -12)), Rgba.Hex("#7CE8AA"));
+        c.Fill(Shape.Star(-20, -24, 7, 4, 0.3), Rgba.White);
+    }
+
+    private static void Collection(Canvas c)
+    {
+        // Three Flaglings side by side, the middle one in front: the collected countries.
+        foreach (var (x, y, r, fill) in new[] { (-24.0, 4.0, 22.0, Blue), (24.0, 4.0, 22.0, Green), (0.0, 12.0, 27.0, Red) })
+        {
+            var ball = Shape.Circle(x, y, r);
+            Part(c, ball, fill);
+            foreach (var side in new[] { -1, 1 })
+            {
+                c.Fill(Shape.Ellipse(x + side * r * 0.32, y - r * 0.12, r * 0.2, r * 0.26), Rgba.White);
+                c.Fill(Shape.Circle(x + side * r * 0.32 + r * 0.05, y - r * 0.08, r * 0.1), InkColor);
+            }
+            Gloss(c, ball, x - r * 0.45, y - r * 0.55, r * 0.35, r * 0.2, 0.35f);
+        }
+    }
+
+    private static void Trophy(Canvas c)
+    {
+        // A cup with two handles on a stepped foot: the rankings.
+        var handles = Shape.Ring(-28, -16, 13, 6).Or(Shape.Ring(28, -16, 13, 6));
+        Part(c, handles, Gold.Dark(0.1f), Ink * 0.8);
+        var cup = Shape.Poly((-30, -38), (30, -38), (24, -2), (8, 10), (-8, 10), (-24, -2));
+        Part(c, cup, Gold);
+        var stem = Shape.Rect(-6, 8, 6, 24);
+        Part(c, stem, Gold.Dark(0.15f), Ink * 0.8);
+        var foot = Shape.RoundRect(-24, 24, 24, 40, 4);
+        Part(c, foot, WoodBrown);
+        c.Fill(Shape.Star(0, -18, 10, 5, 0.45), Gold.Dark(0.28f));
+        Gloss(c, cup, -14, -28, 9, 7, 0.4f);
+    }
+
+    private static void Scroll(Canvas c)
+    {
+        // A parchment with a rolled top and bottom and lines of writing: the list of achievements.
+        var sheet = Shape.Rect(-28, -30, 28, 30);
+        Part(c, sheet, Rgba.Hex("#F2E2B8"));
+        foreach (var y in new[] { -16.0, -6, 4, 14 }) c.Fill(Shape.Line(-18, y, y == 14 ? 4 : 18, y, 3), Rgba.Hex("#A08050"));
+        foreach (var y in new[] { -32.0, 32 })
+        {
+            var roll = Shape.RoundRect(-38, y - 8, 38, y + 8, 8);
+            Part(c, roll, Rgba.Hex("#E0C68C"), Ink * 0.8);
+        }
+        c.Fill(Shape.Circle(20, 22, 7), Red);
+    }
+
+    private static void Door(Canvas c)
+    {
+        // A wooden door in its frame with the knob on the right: the way out of the game.
+        var frame = Shape.RoundRect(-30, -42, 30, 42, 6);
+        Part(c, frame, Rgba.Hex("#5A4030"));
+        var door = Shape.RoundRect(-22, -34, 22, 42, 4);
+        Part(c, door, WoodBrown, Ink * 0.8);
+        foreach (var y in new[] { -20.0, 10 }) c.Fill(Shape.RoundRect(-14, y - 10, 14, y + 10, 3), WoodBrown.Dark(0.2f));
+        var knob = Shape.Circle(13, 4, 5);
+        Part(c, knob, Gold, Ink * 0.6);
     }
 }

@@ -53,6 +53,7 @@ public static class NewGameScreens
     public static void BackToMainMenu()
     {
         if (SceneGetter.Scenes?.gamemodeSelectionUI is { } scene) SceneLoader.Remove(scene);
+        Quorv.UI.MainMenu.MainMenuScreenView.ShowAgain();
     }
 
     /// <summary>Swaps the game-mode screen for the country screen, set up with the campaign's countries.</summary>

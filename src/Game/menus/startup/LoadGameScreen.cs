@@ -252,7 +252,12 @@ public static class LoadGameScreen
 
     public static SceneReference Scene { get; } = new(ScenePath);
 
-    public static void Close() => SceneLoader.Remove(Scene);
+    /// <summary>Closes the screen; opened from the hub, which it replaced, the hub comes back.</summary>
+    public static void Close()
+    {
+        SceneLoader.Remove(Scene);
+        Quorv.UI.MainMenu.MainMenuScreenView.ShowAgain();
+    }
 
     public static void Build(Scene scene)
     {

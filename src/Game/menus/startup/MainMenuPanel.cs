@@ -110,33 +110,18 @@ public class MainMenuPanel : Component
         if (SceneGetter.Scenes?.startingCountriesUI is { ScenePath.Length: > 0 } scene && SceneLoader.CanAppend(scene)) SceneLoader.Append(scene);
     }
 
-    /// <summary>The catalogue's own countries (each id once) with those unlocked, plus every owned custom country.</summary>
+    /// <summary>The hub's counts, which this menu shows as well.</summary>
     public static (int Unlocked, int Total, bool HasOwnedCustomCountry) GetCountryCounterState()
     {
-        var ids = new HashSet<int>();
-        int unlocked = 0, total = 0;
-        foreach (var country in FlaglingGetter.GetAllCountries() ?? [])
-        {
-            if (country is null || country.isModded || !ids.Add(country.Id)) continue;
-            total++;
-            if (FlaglingGetter.IsUnlocked(country)) unlocked++;
-        }
-
-        var custom = 0;
-        foreach (var country in CustomCountryManager.GetOwnedCountryDataList())
-        {
-            if (country is null || !ids.Add(country.Id)) continue;
-            custom++;
-        }
-
-        return (unlocked + custom, total + custom, custom > 0);
+        var state = MainMenu.MainMenuScreenView.GetCountryCounterState();
+        return (state.UnlockedCount, state.TotalCount, state.HasOwnedCustomCountry);
     }
 
     public void UpdateCountryCount()
     {
         if (!enableLegacyUI || flaglingCountTextMesh is null) return;
         // Signed out of a sign-in service, the collection shown would be the wrong profile's.
-        var hide = PlayFabServiceManager.HasAuthService && !GamePlayFabManager.LoggedIn;
+        var hide = MainMenu.MainMenuScreenView.ShouldHideCountryCounterForSignedOutProfile();
         flaglingCountTextMesh.GameObject.SetActive(!hide);
         if (hide) return;
         var (unlocked, total, custom) = GetCountryCounterState();
@@ -146,7 +131,7 @@ public class MainMenuPanel : Component
 
     public void UpdateUnfinishedQuestsIndicator()
     {
-        var count = new OfflineQuestService().GetUnfinishedQuestsCount();
+        var count = GameManager.Instance is { QuestHandler: { } handler } manager ? MainMenu.MainMenuScreenView.CountUnfinishedQuestGroups(manager, handler) : 0;
         if (count == 0)
         {
             unfinishedQuestCounterObject?.SetActive(false);

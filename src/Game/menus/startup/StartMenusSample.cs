@@ -80,7 +80,7 @@ public sealed class StartMenusSample : Component
         StartMenus.Register();
         PlaceholderScenes.RegisterMissing();
         StartMenus.BuildBackdrop(Flaglings.Engine.Scenes.Active!);
-        StartMenus.BuildMainMenu(Flaglings.Engine.Scenes.Active!);
+        MainMenu.MainMenuScreenView.Build(Flaglings.Engine.Scenes.Active!);
         var ui = new MenuUIService();
         if (screen == "load")
         {
