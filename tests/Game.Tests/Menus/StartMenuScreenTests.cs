@@ -107,8 +107,8 @@ public sealed class StartMenuScreenTests : IDisposable
 
         Press("btn-collections");
         Press("btn-collections");
-        Open<CollectionsPanel>();
-        Assert.Single(GameObject.FindAllOfType<CollectionsPanel>());
+        Open<CollectionsPanelView>();
+        Assert.Single(GameObject.FindAllOfType<CollectionsPanelView>());
         SceneLoader.Remove(CollectionsPanel.Scene);
         _start.Host.StepFrames(3);
 
