@@ -255,7 +255,7 @@ public sealed partial class AgentBridge : IDisposable
         GameAgentService.EnterBattleCommand, GameAgentService.AssignBattleUnitsCommand, GameAgentService.TryEndTurnCommand,
         GameAgentService.DeployAllCombatUnitsCommand, GameAgentService.StartCombatCommand, GameAgentService.SetCombatCommandCommand,
         GameAgentService.GeneratePatchNotesVideoBriefCommand,
-        "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "show_popup", "show_tutorial", "hide_popups", "tap_territory", "attack_neighbour", "screenshot", "quit", AccountCommand, ChestCommand, InventoryCommand,
+        "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "show_popup", "show_tutorial", "hide_popups", "auto_answer", "tap_territory", "attack_neighbour", "screenshot", "quit", AccountCommand, ChestCommand, InventoryCommand,
         QuestsCommand, QuestClaimCommand, QuestDoubleCommand, QuestReportCommand, AdvanceClockCommand,
     ];
 
@@ -319,10 +319,12 @@ public sealed partial class AgentBridge : IDisposable
                 return ShowTutorial(a.String("kind") ?? throw new ArgsException($"show_tutorial needs \"kind\": {string.Join(", ", TutorialKinds)}."));
             case "hide_popups":
                 return HidePopups();
+            case "auto_answer":
+                return SetAutoAnswer(a.Bool("on"));
             case "tap_territory":
                 return TapTerritory(a.String("owner") ?? "own");
             case "attack_neighbour":
-                return AttackNeighbour(a.Bool("enter"), a.Bool("planned"));
+                return AttackNeighbour(a.Bool("enter"), a.Bool("planned"), a.Bool("weakest"));
             case AccountCommand:
                 return await Account(a);
             case ChestCommand:
@@ -673,6 +675,14 @@ public sealed partial class AgentBridge : IDisposable
         Popups.AutoAnswer = false;
     }
 
+    /// <summary>Automatic answers on or off, for a script that answers a question itself; <c>hide_popups</c> leaves this choice.</summary>
+    private static AutoAnswerReply SetAutoAnswer(bool on)
+    {
+        _heldAutoAnswer = null;
+        Popups.AutoAnswer = on;
+        return new AutoAnswerReply(on);
+    }
+
     /// <summary>Closes every box on screen and those waiting their turn without answering them, and the tutorials.</summary>
     private static PopupsHiddenReply HidePopups()
     {
@@ -726,9 +736,10 @@ public sealed partial class AgentBridge : IDisposable
     /// reply's id is the battle's, for <c>game_agent_enter_battle</c>. With <paramref name="enter"/> the player's
     /// strongest units join and the battle scene opens at its set-up, nothing deployed, for the player to place them.
     /// With <paramref name="planned"/> the battle is left as the attack panel leaves the player's own, to be set up
-    /// on its marker's set-up screen.
+    /// on its marker's set-up screen. With <paramref name="weakest"/> the target is one whose owner's army is smallest,
+    /// as a script that must win its battles picks.
     /// </summary>
-    private static GameAgentActionResult AttackNeighbour(bool enter, bool planned)
+    private static GameAgentActionResult AttackNeighbour(bool enter, bool planned, bool weakest)
     {
         if (PlayerController.Instance?.MyCountry is not { } player)
             return GameAgentActionResult.Blocked("player_not_found", "Player country is not available.");
@@ -736,7 +747,8 @@ public sealed partial class AgentBridge : IDisposable
             && !player.Diplomacy.GetAllies().Contains(owner) && !player.Diplomacy.GetPuppets().Contains(owner);
         // Over the sea as well: the player's land borders may all be with wasteland.
         var borders = player.GetBordersOutside().Where(Foreign).ToList();
-        if (borders.OrderByDescending(t => t.Owner!.Army.UnitCount).FirstOrDefault() is not { } target)
+        var ordered = weakest ? borders.OrderBy(t => t.Owner!.Army.UnitCount) : borders.OrderByDescending(t => t.Owner!.Army.UnitCount);
+        if (ordered.FirstOrDefault() is not { } target)
             return GameAgentActionResult.Blocked("no_target", "No territory of another country borders the player's.");
         // Planned: as the attack panel leaves the player's own attack, nobody's units in yet, for its set-up screen.
         var battle = planned
@@ -802,6 +814,8 @@ public sealed partial class AgentBridge : IDisposable
     private sealed record PopupShownReply(string Popup, bool Open);
 
     private sealed record PopupsHiddenReply(int Hidden);
+
+    private sealed record AutoAnswerReply(bool AutoAnswer);
 
     private sealed record TutorialShownReply(string Tutorial);
 

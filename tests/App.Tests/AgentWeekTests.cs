@@ -1,0 +1,316 @@
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Xunit.Abstractions;
+
+namespace Flaglings.App.Tests;
+
+/// <summary>
+/// A week of the meta game through the bridge against the embedded backend: quests claimed, free crates opened, the
+/// daily challenge won in its campaign and a country bought in the collection, the server's ledger matching the client.
+/// </summary>
+public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly string[] Reported = ["DeclareWar", "AnnexPuppet", "RemovePuppet", "RemoveAlly", "CreateCustomCampaign", "CreateTradeOffer", "CreateCoalition"];
+
+    /// <summary>The daily challenge's rule: as many turns as the campaign may take.</summary>
+    private const int ChallengeTurns = 10;
+
+    private const int CountryGemPrice = 200;
+
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "flaglings-agent-week-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dataDir, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+
+    private SqliteConnection Store()
+    {
+        var connection = new SqliteConnection($"Data Source={Path.Combine(_dataDir, "backend.db")};Pooling=False");
+        connection.Open();
+        return connection;
+    }
+
+    private static List<string> Strings(JsonElement element, string name) =>
+        element.GetProperty(name).EnumerateArray().Select(e => e.GetString()!).ToList();
+
+    /// <summary>What a click can reach, by name: the screens' buttons by the end of their path and the boxes' elements.</summary>
+    private static List<string> Clickable(AgentProcess game)
+    {
+        var buttons = game.Result("ui_buttons");
+        return [.. Strings(buttons, "buttons").Select(b => b[(b.LastIndexOf('/') + 1)..]), .. Strings(buttons, "element_buttons")];
+    }
+
+    [Fact]
+    public void OverSevenDaysQuestsChestsTheDailyChallengeAndACountryPurchaseKeepTheServersLedgerAndTheClientEqual()
+    {
+        string accountId;
+        using (var first = AgentProcess.Start(_dataDir))
+        {
+            Assert.True(first.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
+            accountId = first.Result("account", new { action = "status" }).GetProperty("play_fab_id").GetString()!;
+            Assert.Equal(0, first.Quit());
+        }
+
+        // A week of quests, crates and one challenge earns far fewer gems than a country costs, and no game path sells
+        // gems for coins: the store grants them as a ledger row, the one way balances change on the server.
+        Grant(accountId, CountryGemPrice);
+
+        using var game = AgentProcess.Start(_dataDir);
+        Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
+        var status = Settled(game, accountId);
+        Assert.Equal(accountId, status.GetProperty("play_fab_id").GetString());
+        var (coins, gems) = (status.GetProperty("coins").GetInt32(), status.GetProperty("gems").GetInt32());
+        Assert.Equal(ServerWallet(accountId), (coins, gems));
+
+        var claims = 0;
+        var opened = 0;
+        var challengeWon = false;
+        for (var day = 0; day < 7; day++)
+        {
+            if (day > 0) game.Result("advance_clock", new { hours = 24 });
+            claims += ClaimQuests(game, ref coins, ref gems);
+
+            Assert.True(game.Result("chests", new { action = "grant_free" }).GetProperty("success").GetBoolean(), $"No free crate on day {day}.");
+            var chest = game.Result("chests", new { action = "open", type = "WoodenCrate" });
+            Assert.True(chest.GetProperty("success").GetBoolean(), chest.GetProperty("message").GetString());
+            foreach (var reward in chest.GetProperty("rewards").EnumerateArray())
+            {
+                var amount = reward.GetProperty("amount").GetInt32();
+                if (reward.GetProperty("reward_type").GetString() == "coins") coins += amount;
+                else if (reward.GetProperty("reward_type").GetString() == "gems") gems += amount;
+            }
+            Assert.Equal((coins, gems), (chest.GetProperty("coins").GetInt32(), chest.GetProperty("gems").GetInt32()));
+            opened++;
+
+            if (!challengeWon && DailyIsTheSkirmish(game))
+            {
+                WinDailyChallenge(game, accountId);
+                challengeWon = true;
+                // Its rewards, 150 coins and 5 gems, are paid once; the battles won on the way earn their own.
+                Assert.Equal("1 150 5", Text("SELECT count(*) || ' ' || sum(coins) || ' ' || sum(gems) FROM wallet_ledger WHERE account_id = @a AND reason LIKE '%: daily challenge %'", accountId));
+                var after = Settled(game, accountId);
+                Assert.True(after.GetProperty("coins").GetInt32() >= coins + 150, after.GetRawText());
+                (coins, gems) = (after.GetProperty("coins").GetInt32(), after.GetProperty("gems").GetInt32());
+            }
+
+            Assert.Equal(ServerWallet(accountId), (coins, gems));
+        }
+
+        Assert.True(claims > 0);
+        Assert.Equal(7, opened);
+        Assert.True(challengeWon, "The daily challenge was not the skirmish on any of the seven days.");
+
+        var country = BuyACountry(game, accountId);
+        gems -= CountryGemPrice;
+        var final = Settled(game, accountId);
+        Assert.Equal((coins, gems), (final.GetProperty("coins").GetInt32(), final.GetProperty("gems").GetInt32()));
+        Assert.Equal(ServerWallet(accountId), (coins, gems));
+        Assert.Equal(1L, Scalar("SELECT count(*) FROM built_in_countries WHERE account_id = @a AND country_id = " + country, accountId));
+        Assert.Equal(0, game.Quit());
+    }
+
+    /// <summary>Claims every quest the bridge can complete by reporting its actions, doubling the coin ones; the claims made.</summary>
+    private static int ClaimQuests(AgentProcess game, ref int coins, ref int gems)
+    {
+        var list = game.Result("quests", new { sync = true });
+        Assert.True(list.GetProperty("authoritative").GetBoolean());
+        var claims = 0;
+        foreach (var quest in list.GetProperty("quests").EnumerateArray().ToList())
+        {
+            var type = quest.GetProperty("type").GetString()!;
+            if (!Reported.Contains(type) || quest.GetProperty("claimed").GetBoolean()) continue;
+            var index = quest.GetProperty("index").GetInt32();
+            for (var i = quest.GetProperty("current").GetInt32(); i < quest.GetProperty("target").GetInt32(); i++)
+                game.Result("quest_report", new { type, source_id = "1", target_id = (100 + i).ToString() });
+            var claimed = game.Result("quest_claim", new { index });
+            Assert.True(claimed.GetProperty("success").GetBoolean(), claimed.GetRawText());
+            claims++;
+            var reward = quest.GetProperty("reward").GetString()!;
+            var amount = int.Parse(reward.Split(' ')[0].TrimStart('+'));
+            if (reward.EndsWith("Gems", StringComparison.Ordinal)) gems += amount;
+            else
+            {
+                Assert.True(game.Result("quest_double", new { index }).GetProperty("success").GetBoolean());
+                coins += 2 * amount;
+            }
+        }
+
+        var after = game.Result("quests");
+        Assert.Equal((coins, gems), (after.GetProperty("coins").GetInt32(), after.GetProperty("gems").GetInt32()));
+        return claims;
+    }
+
+    private bool DailyIsTheSkirmish(AgentProcess game)
+    {
+        var started = game.Result("game_agent_start_challenge", new { challenge = "daily" });
+        Assert.Equal("ok", started.GetProperty("code").GetString());
+        var data = started.GetProperty("data");
+        output.WriteLine($"Daily challenge: {data}");
+        var skirmish = data.GetProperty("campaign_id").GetInt32() == 6;
+        game.Idle("campaignmap");
+        if (!skirmish) BackToMenu(game);
+        return skirmish;
+    }
+
+    /// <summary>
+    /// Attacks the weakest neighbour each turn, as the attack panel leaves a planned attack, joins the player's
+    /// strongest units and settles it on the map, until the campaign's territories are held and the server paid the win.
+    /// </summary>
+    private void WinDailyChallenge(AgentProcess game, string accountId)
+    {
+        var status = game.Result("game_agent_status");
+        Assert.Equal("Great Britain", status.GetProperty("player").GetProperty("name").GetString());
+        for (var turn = 0; turn < ChallengeTurns; turn++)
+        {
+            var attack = game.Result("attack_neighbour", new { weakest = true, planned = true });
+            if (attack.GetProperty("code").GetString() == "ok")
+            {
+                var battle = attack.GetProperty("data").GetProperty("battle_reference_id").GetInt32();
+                var joined = game.Result("game_agent_enter_battle", new { battle_reference_id = battle, side = "attackers", unit_policy = "strongest", unit_count = 0, auto_deploy = false, start_combat = false });
+                output.WriteLine($"Turn {turn}: {game.Result("game_agent_list_battles")}");
+                if (joined.GetProperty("code").GetString() == "ok")
+                {
+                    game.Ok("auto_resolve_battle", new { battle_reference_id = battle });
+                    AgentEndToEndTests.CloseResultPanel(game);
+                }
+            }
+
+            game.Result("wait_until_idle", new { settle_frames = 5 });
+            status = game.Result("game_agent_status");
+            output.WriteLine($"Turn {turn}: {status.GetProperty("phase").GetString()} {status.GetProperty("player")}");
+            var held = status.GetProperty("player").GetProperty("territories").GetInt32() >= 22;
+            if (held)
+            {
+                // The objectives are judged as the turn ends.
+                game.Result("game_agent_try_end_turn", new { force_defensive_battles = true });
+                // The win goes to the server, which judges it against the day's challenge and pays its claim.
+                for (var waited = 0; waited <= 6000; waited += 60)
+                {
+                    if (Scalar("SELECT count(*) FROM challenge_completions WHERE account_id = @a AND kind = 'daily' AND claimed_ms IS NOT NULL", accountId) == 1) return;
+                    game.Result("step_frames", new { frames = 60 });
+                }
+
+                Assert.Fail($"The won skirmish was not paid as the daily challenge.\nLog:\n{game.LogTail}");
+            }
+
+            var ended = game.Result("game_agent_try_end_turn", new { force_defensive_battles = true });
+            Assert.True(ended.GetProperty("success").GetBoolean(), ended.GetRawText());
+            game.Result("wait_until_idle", new { settle_frames = 5 });
+            Assert.Equal("campaignmap", game.Result("game_agent_status").GetProperty("phase").GetString());
+        }
+
+        Assert.Fail($"The skirmish was not won in {ChallengeTurns} turns.\nLog:\n{game.LogTail}");
+    }
+
+    /// <summary>
+    /// The account's state once the client shows the server's wallet: after a sign-in the device's copy shows until
+    /// the sync lays the server's over it, and a reward may still be on its way.
+    /// </summary>
+    private JsonElement Settled(AgentProcess game, string accountId)
+    {
+        for (var waited = 0; ; waited += 60)
+        {
+            var status = game.Result("account", new { action = "status" });
+            var shown = (status.GetProperty("coins").GetInt32(), status.GetProperty("gems").GetInt32());
+            if (!status.GetProperty("wallet_syncing").GetBoolean() && shown == ServerWallet(accountId)) return status;
+            if (waited > 6000) Assert.Fail($"The client's wallet {status} never showed the server's {ServerWallet(accountId)}.\nLog:\n{game.LogTail}");
+            game.Result("step_frames", new { frames = 60 });
+        }
+    }
+
+    private static void BackToMenu(AgentProcess game)
+    {
+        Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
+        game.Idle("mainmenu");
+    }
+
+    /// <summary>Opens the collection from the hub, picks a locked built-in country and buys it; its id.</summary>
+    private long BuyACountry(AgentProcess game, string accountId)
+    {
+        if (game.Result("game_agent_status").GetProperty("phase").GetString() != "mainmenu") BackToMenu(game);
+        game.Result("ui_click", new { name = "btn-collections" });
+        game.Result("step_frames", new { frames = 30 });
+        var buttons = Clickable(game);
+        output.WriteLine(string.Join(", ", buttons));
+        var slots = buttons.Where(b => b.StartsWith("collections-slot-", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(slots);
+        foreach (var slot in slots)
+        {
+            game.Result("ui_click", new { name = slot });
+            if (!Clickable(game).Contains("btn-direct-unlock")) continue;
+            // The purchase asks first; unattended the question would be cancelled, so the script answers it.
+            game.Result("auto_answer", new { on = false });
+            game.Result("ui_click", new { name = "btn-direct-unlock" });
+            game.Result("step_frames", new { frames = 30 });
+            var prompt = Strings(game.Result("ui_buttons"), "buttons").Where(b => b.Contains("/PromptBox/", StringComparison.Ordinal)).ToList();
+            output.WriteLine(string.Join(", ", prompt));
+            game.Result("ui_click", new { name = prompt.Single(b => b.Contains("Apply", StringComparison.OrdinalIgnoreCase)) });
+            game.Result("auto_answer", new { on = true });
+            for (var waited = 0; Scalar("SELECT count(*) FROM built_in_countries WHERE account_id = @a", accountId) == 0; waited += 60)
+            {
+                if (waited > 6000) Assert.Fail($"The country was not bought.\nLog:\n{game.LogTail}");
+                game.Result("step_frames", new { frames = 60 });
+            }
+
+            return long.Parse(slot["collections-slot-".Length..]);
+        }
+
+        Assert.Fail("No locked country offered its gem unlock.");
+        return 0;
+    }
+
+    private void Grant(string accountId, int gems)
+    {
+        using var store = Store();
+        using var tx = store.BeginTransaction();
+        Exec(store, tx, "UPDATE wallets SET gems = gems + @g WHERE account_id = @a", accountId, gems);
+        Exec(store, tx, "INSERT INTO wallet_ledger (account_id, seq, at_ms, reason, coins, gems, blueprint_melee, blueprint_archer, blueprint_ranged, blueprint_cavalry) " +
+            "SELECT @a, coalesce(max(seq), 0) + 1, 0, 'test grant', 0, @g, 0, 0, 0, 0 FROM wallet_ledger WHERE account_id = @a", accountId, gems);
+        tx.Commit();
+    }
+
+    private static void Exec(SqliteConnection store, SqliteTransaction tx, string sql, string accountId, int gems)
+    {
+        using var command = store.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("@a", accountId);
+        command.Parameters.AddWithValue("@g", gems);
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    private long Scalar(string sql, string accountId) => long.Parse(Text(sql, accountId));
+
+    private string Text(string sql, string accountId)
+    {
+        using var store = Store();
+        using var command = store.CreateCommand();
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("@a", accountId);
+        return Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+    }
+
+    /// <summary>The wallet's coins and gems, after checking that the ledger's rows sum to every balance.</summary>
+    private (int Coins, int Gems) ServerWallet(string accountId)
+    {
+        const string columns = "coins, gems, blueprint_melee, blueprint_archer, blueprint_ranged, blueprint_cavalry";
+        using var store = Store();
+        long[] Row(string sql)
+        {
+            using var command = store.CreateCommand();
+            command.CommandText = sql;
+            command.Parameters.AddWithValue("@a", accountId);
+            using var reader = command.ExecuteReader();
+            Assert.True(reader.Read());
+            return [.. Enumerable.Range(0, 6).Select(i => reader.IsDBNull(i) ? 0L : reader.GetInt64(i))];
+        }
+
+        var wallet = Row($"SELECT {columns} FROM wallets WHERE account_id = @a");
+        var sums = Row("SELECT " + string.Join(", ", columns.Split(", ").Select(c => $"sum({c})")) + " FROM wallet_ledger WHERE account_id = @a");
+        Assert.Equal(wallet, sums);
+        return ((int)wallet[0], (int)wallet[1]);
+    }
+}
