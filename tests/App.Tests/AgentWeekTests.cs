@@ -17,6 +17,10 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
 
     private const int CountryGemPrice = 200;
 
+    private const string Email = "week@example.org";
+
+    private const string Password = "week-pass-1";
+
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "flaglings-agent-week-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -62,6 +66,9 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
         Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
         var status = Settled(game, accountId);
         Assert.Equal(accountId, status.GetProperty("play_fab_id").GetString());
+        // An e-mail sign-in, so the same account can sign in again on a later day.
+        var registered = game.Result("account", new { action = "register", email = Email, password = Password, username = "weekplayer" });
+        Assert.Equal(("ok", accountId), (registered.GetProperty("code").GetString(), registered.GetProperty("play_fab_id").GetString()));
         var (coins, gems) = (status.GetProperty("coins").GetInt32(), status.GetProperty("gems").GetInt32());
         Assert.Equal(ServerWallet(accountId), (coins, gems));
 
@@ -85,6 +92,8 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
             Assert.Equal((coins, gems), (chest.GetProperty("coins").GetInt32(), chest.GetProperty("gems").GetInt32()));
             opened++;
 
+            // The client is given the day's challenges as it signs in; past midnight it signs in again for the new day's.
+            if (!challengeWon && (day > 0)) SignInAgain(game, accountId);
             if (!challengeWon && DailyIsTheSkirmish(game))
             {
                 WinDailyChallenge(game, accountId);
@@ -141,6 +150,14 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
         var after = game.Result("quests");
         Assert.Equal((coins, gems), (after.GetProperty("coins").GetInt32(), after.GetProperty("gems").GetInt32()));
         return claims;
+    }
+
+    private void SignInAgain(AgentProcess game, string accountId)
+    {
+        Assert.False(game.Result("account", new { action = "logout" }).GetProperty("signed_in").GetBoolean());
+        var back = game.Result("account", new { action = "login", email = Email, password = Password });
+        Assert.Equal(("ok", accountId), (back.GetProperty("code").GetString(), back.GetProperty("play_fab_id").GetString()));
+        Settled(game, accountId);
     }
 
     private bool DailyIsTheSkirmish(AgentProcess game)
@@ -255,6 +272,9 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
                 game.Result("step_frames", new { frames = 60 });
             }
 
+            // Bought: the country shows as held, with no offer left.
+            game.Result("step_frames", new { frames = 10 });
+            Assert.DoesNotContain("btn-direct-unlock", Clickable(game));
             return long.Parse(slot["collections-slot-".Length..]);
         }
 
