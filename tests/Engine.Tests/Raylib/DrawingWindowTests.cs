@@ -490,6 +490,57 @@ public sealed class DrawingWindowTests : IDisposable
         Assert.True(diffs.Count == 0, $"{diffs.Count} differ: " + string.Join(" ", diffs.Take(12)));
     }
 
+    [SkippableFact]
+    public void ASlicedFrameDrawnToItsStripDepthShowsWhatItsWholeStripsShow()
+    {
+        var host = _window.RequireHost();
+        // A soft edge fading in over 6 texels, clear from there to the centre, over a striped backdrop so blending shows.
+        var picture = new Texture2D(32, 32) { FilterMode = FilterMode.Bilinear };
+        var pixels = new Color32[32 * 32];
+        for (var y = 0; y < 32; y++)
+        for (var x = 0; x < 32; x++)
+        {
+            var fromEdge = Math.Min(Math.Min(x, 31 - x), Math.Min(y, 31 - y));
+            pixels[y * 32 + x] = fromEdge < 6 ? new Color32((byte)(40 * fromEdge), 200, (byte)(x * 8), (byte)(250 - 40 * fromEdge)) : default;
+        }
+        picture.SetPixels32(pixels);
+        var sprite = Flaglings.Engine.Content.Sprite.Create(picture, new Rect(0, 0, 32, 32), pixelsPerUnit: 1);
+        GameObject? frames = null;
+        void Frames(float depth) => Build(() =>
+        {
+            if (frames is null) ScreenCamera(size: 45, at: Vector2.Zero);
+            else GameObject.DestroyImmediate(frames);
+            frames = new GameObject("frames");
+            frames.AddComponent<Flaglings.Engine.UI.Canvas.Canvas>();
+            var back = Flaglings.Engine.UI.Canvas.RectTransform.Create("back", frames.Transform);
+            back.Pivot = Vector2.Zero;
+            back.Set(Vector2.Zero, new Vector2(300, 200), Vector2.Zero);
+            back.GameObject.AddComponent<Flaglings.Engine.UI.Canvas.Image>().Color = new Color(0.2f, 0.3f, 0.6f, 1f);
+            // Whole sizes, fractional places and sizes, and one smaller than its borders (they shrink to fit).
+            foreach (var (x, y, w, h) in new[] { (10f, 10f, 120f, 80f), (150.5f, 20.25f, 97.5f, 61.75f), (40.3f, 120.6f, 20f, 14f), (200f, 110f, 64f, 64f) })
+            {
+                var rect = Flaglings.Engine.UI.Canvas.RectTransform.Create("frame", frames.Transform);
+                rect.Pivot = Vector2.Zero;
+                rect.Set(Vector2.Zero, new Vector2(w, h), new Vector2(x, y));
+                var image = rect.GameObject.AddComponent<Flaglings.Engine.UI.Canvas.Image>();
+                image.Sprite = sprite;
+                image.Type = Flaglings.Engine.UI.Canvas.ImageType.Sliced;
+                image.Border = new Vector4(12, 12, 12, 12);
+                image.FillCenter = false;
+                image.StripDepth = depth;
+            }
+        });
+        Frames(0);
+        host.StepFrame();
+        var whole = host.CaptureScreen();
+        Frames(8);
+        host.StepFrame();
+        var cut = host.CaptureScreen();
+
+        Assert.NotEqual(At(whole, 10, 50), At(whole, 5, 50));
+        AssertSamePixels(whole, cut);
+    }
+
     /// <summary>Three boxes in a row and two labels above them, on a screen canvas of one pixel a unit.</summary>
     private static (GameObject Root, Flaglings.Engine.UI.Canvas.Image Middle, Flaglings.Engine.UI.Canvas.Text Label) Hud(Color middle, string gold)
     {

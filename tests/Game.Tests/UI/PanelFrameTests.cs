@@ -46,6 +46,22 @@ public sealed class PanelFrameTests : IDisposable
             for (var y = (int)(r.y + b.Y) - FilterReach; y < (int)(r.y + r.height - b.W) + FilterReach; y++)
             for (var x = (int)(r.x + b.X) - FilterReach; x < (int)(r.x + r.width - b.Z) + FilterReach; x++)
                 Assert.True(texture.GetPixel32(x, y).a == 0, $"{image.GameObject.Name}'s picture shows at ({x}, {y}) inside its border.");
+
+            // The edge strips are drawn only to their depth: the rest of each, between the corners, must be clear too.
+            Assert.True(image.StripDepth > 0, $"{image.GameObject.Name} draws its whole strips.");
+            var depth = (int)image.StripDepth - FilterReach;
+            for (var y = (int)(r.y + b.Y); y < (int)(r.y + r.height - b.W); y++)
+            for (var x = (int)r.x; x < (int)(r.x + r.width); x++)
+            {
+                var fromEdge = Math.Min(x - (int)r.x, (int)(r.x + r.width) - 1 - x);
+                if (fromEdge >= depth) Assert.True(texture.GetPixel32(x, y).a == 0, $"{image.GameObject.Name}'s side strip shows at ({x}, {y}) past its depth.");
+            }
+            for (var x = (int)(r.x + b.X); x < (int)(r.x + r.width - b.Z); x++)
+            for (var y = (int)r.y; y < (int)(r.y + r.height); y++)
+            {
+                var fromEdge = Math.Min(y - (int)r.y, (int)(r.y + r.height) - 1 - y);
+                if (fromEdge >= depth) Assert.True(texture.GetPixel32(x, y).a == 0, $"{image.GameObject.Name}'s top or bottom strip shows at ({x}, {y}) past its depth.");
+            }
         }
     }
 

@@ -39,6 +39,7 @@ public sealed class Image : Graphic, ILayoutInputs
     [SerializedField] private ImageType type;
     [SerializedField] private bool preserveAspect;
     [SerializedField] private bool fillCenter = true;
+    [SerializedField] private float stripDepth;
     [SerializedField] private FillMethod fillMethod = FillMethod.Radial360;
     [SerializedField] private int fillOrigin;
     [SerializedField] private float fillAmount = 1f;
@@ -75,6 +76,17 @@ public sealed class Image : Graphic, ILayoutInputs
     {
         get => fillCenter;
         set => fillCenter = value;
+    }
+
+    /// <summary>
+    /// With <see cref="FillCenter"/> off, how deep (in sprite pixels, from the picture's outer edge) the four edge strips
+    /// are drawn; past that the picture must be clear up to its centre, so leaving it out changes no pixel and saves the
+    /// fill. The corners are drawn whole. 0 draws the whole strips.
+    /// </summary>
+    public float StripDepth
+    {
+        get => stripDepth;
+        set => stripDepth = Math.Max(0f, value);
     }
 
     public FillMethod FillMethod

@@ -66,7 +66,7 @@ internal sealed class CanvasPainter(UIMeshBuilder builder, TextPainter text)
         var q = item.Corners;
         // Sliced and tiled shapes also follow the rectangle's own size and the sprite's pixels per unit.
         var sliced = sprite is not null && (image.Type == ImageType.Tiled || (image.Type == ImageType.Sliced && image.HasBorder));
-        var key = new ImageKey(q, item.Color, item.Clip, material, sprite, image.Type, image.PreserveAspect, image.FillCenter, image.FillMethod,
+        var key = new ImageKey(q, item.Color, item.Clip, material, sprite, image.Type, image.PreserveAspect, image.FillCenter, image.StripDepth, image.FillMethod,
             image.FillOrigin, image.FillAmount, image.FillClockwise, image.Border, sliced ? image.PixelsPerUnit : 0f, sliced ? image.RectTransform.Rect : default);
         if (builder.Reuse(image, key)) return;
         ImageShapes(image, item, material, sprite, texture, uv);
@@ -160,8 +160,37 @@ internal sealed class CanvasPainter(UIMeshBuilder builder, TextPainter text)
                 var y1 = repeatY ? MathF.Min(y + tileH, ys[row + 1]) : ys[row + 1];
                 var u1 = repeatX ? us[column] + (us[column + 1] - us[column]) * (x1 - x) / tileW : us[column + 1];
                 var v1 = repeatY ? vs[row] + (vs[row + 1] - vs[row]) * (y1 - y) / tileH : vs[row + 1];
-                Quad(q, new Vector2(x, y), new Vector2(x1, y1), new Vector2(us[column], vs[row]), new Vector2(u1, v1), item.Color, texture, material);
+                var from = new Vector2(x, y);
+                var to = new Vector2(x1, y1);
+                var uvFrom = new Vector2(us[column], vs[row]);
+                var uvTo = new Vector2(u1, v1);
+                if (!image.FillCenter && image.StripDepth > 0 && !tiled && (row == 1) != (column == 1))
+                    CutStrip(image.Border, image.StripDepth, row, column, ref from, ref to, ref uvFrom, ref uvTo);
+                Quad(q, from, to, uvFrom, uvTo, item.Color, texture, material);
             }
+        }
+    }
+
+    /// <summary>
+    /// Cuts an edge strip to its outer <paramref name="depth"/> sprite pixels, the texture coordinates cut in the same
+    /// proportion so every pixel left samples where it did.
+    /// </summary>
+    private static void CutStrip(Vector4 border, float depth, int row, int column, ref Vector2 from, ref Vector2 to, ref Vector2 uvFrom, ref Vector2 uvTo)
+    {
+        var axis = row == 1 ? 0 : 1;
+        var atStart = (axis == 0 ? column : row) == 0;
+        var width = axis == 0 ? (atStart ? border.X : border.Z) : (atStart ? border.Y : border.W);
+        if (width <= depth) return;
+        var keep = depth / width;
+        if (atStart)
+        {
+            to = With(to, axis, Get(from, axis) + (Get(to, axis) - Get(from, axis)) * keep);
+            uvTo = With(uvTo, axis, Get(uvFrom, axis) + (Get(uvTo, axis) - Get(uvFrom, axis)) * keep);
+        }
+        else
+        {
+            from = With(from, axis, Get(to, axis) - (Get(to, axis) - Get(from, axis)) * keep);
+            uvFrom = With(uvFrom, axis, Get(uvTo, axis) - (Get(uvTo, axis) - Get(uvFrom, axis)) * keep);
         }
     }
 
@@ -326,7 +355,7 @@ internal sealed class CanvasPainter(UIMeshBuilder builder, TextPainter text)
 
     // What each kind of graphic's shapes depend on; equal keys draw the same shapes.
     private readonly record struct ImageKey(
-        ScreenQuad Corners, Color Color, Rect? Clip, Material? Material, Sprite? Sprite, ImageType Type, bool PreserveAspect, bool FillCenter,
+        ScreenQuad Corners, Color Color, Rect? Clip, Material? Material, Sprite? Sprite, ImageType Type, bool PreserveAspect, bool FillCenter, float StripDepth,
         FillMethod FillMethod, int FillOrigin, float FillAmount, bool FillClockwise, Vector4 Border, float PixelsPerUnit, Rect Rect);
 
     private readonly record struct RawImageKey(ScreenQuad Corners, Color Color, Rect? Clip, Material? Material, TextureRef Texture, Rect Uv);

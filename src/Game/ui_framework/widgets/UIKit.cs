@@ -98,6 +98,10 @@ public static class UIKit
     private const string FramePath = "Art/UI/";
     private const float BodyBorder = 14, RingBorder = 14, ShadowBorder = 30, ButtonBorder = 14;
 
+    // How deep the shadow's and the ring's edge strips show: their pictures are clear from 16 and 5 texels in, and two
+    // texels more keep what filtering reads there.
+    internal const float ShadowStrip = 18, RingStrip = 7;
+
     private static Sprite? FramePiece(string name)
     {
         try { return ContentStore.Current.Load<Sprite>(FramePath + name); }
@@ -173,11 +177,11 @@ public static class UIKit
         var reach = Metrics.ShadowReach;
         var shadow = RectTransform.Create("Shadow", rect.Transform).Stretch(-reach);
         shadow.AnchoredPosition = new Vector2(0, -Metrics.ShadowDrop);
-        Decoration(shadow, "PanelShadow", ShadowBorder);
-        Decoration(RectTransform.Create("Ring", rect.Transform).Stretch(), "PanelRing", RingBorder);
+        Decoration(shadow, "PanelShadow", ShadowBorder, ShadowStrip);
+        Decoration(RectTransform.Create("Ring", rect.Transform).Stretch(), "PanelRing", RingBorder, RingStrip);
     }
 
-    private static void Decoration(RectTransform rect, string piece, float border)
+    private static void Decoration(RectTransform rect, string piece, float border, float strip)
     {
         var image = rect.GameObject.AddComponent<Image>();
         image.RaycastTarget = false;
@@ -185,6 +189,7 @@ public static class UIKit
         // The shadow's and the ring's pictures are clear inside their slice borders (two texels past them too, which
         // filtering never reaches), so only the border strips are drawn: the centre would cover the whole panel for nothing.
         image.FillCenter = false;
+        image.StripDepth = strip;
         if (image.Sprite is null) image.Color = Color.Clear;
         rect.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
     }
@@ -499,6 +504,7 @@ public sealed class SelectedMark : Component
                 image.Type = ImageType.Sliced;
                 image.Border = new Vector4(14, 14, 14, 14);
                 image.FillCenter = false;
+                image.StripDepth = UIKit.RingStrip;
             }
             else image.Color = Color.Clear;
             frame.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
