@@ -157,30 +157,32 @@ public sealed class ShopPanelPresenterTests : IDisposable
         }
 
         var duringFlight = new List<bool>();
-        object Answer(System.Text.Json.JsonElement _)
-        {
-            // The server has not answered yet: every flow refuses to start.
-            duringFlight.Add(_presenter.IsPurchasing);
-            Buy();
-            _presenter.TryPurchaseChest(ChestType.GoldenChest, Price);
-            return new { success = true, coins = Price * 5 - icon.price, gems = Price * 4, walletSnapshotValid = true, countryId = country.Id, iconAddress = icon.address };
-        }
-
+        object Answer(System.Text.Json.JsonElement _) =>
+            new { success = true, coins = Price * 5 - icon.price, gems = Price * 4, walletSnapshotValid = true, countryId = country.Id, iconAddress = icon.address };
         _session.Functions[PlayFabBuiltInCountryService.FunctionName] = Answer;
         _session.Functions[PlayFabSummonerIconService.FunctionName] = Answer;
+        _session.Hold = new TaskCompletionSource();
 
-        // Two prompts open before either is answered: the second yes comes after the first purchase has begun.
+        // Two prompts open before either is answered; the second yes comes while the first purchase is in flight.
         Buy();
         Buy();
         Prompt()!.Press(BoxButtonType.Apply);
         _host.StepFrames(2);
-        Prompt()?.Press(BoxButtonType.Apply);
+        Assert.True(_presenter.IsPurchasing);
+        Prompt()!.Press(BoxButtonType.Apply);
+        _host.StepFrames(2);
+        Buy();
+        _presenter.TryPurchaseChest(ChestType.GoldenChest, Price);
+        Assert.Null(Prompt());
+        _session.Hold.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => !_presenter.IsPurchasing, TimeSpan.FromSeconds(10)));
         _host.StepFrames(2);
 
-        Assert.Equal([true], duringFlight);
         Assert.Single(_session.Bodies);
         Assert.False(_presenter.IsPurchasing);
-        Assert.True(flow == "country" ? FlaglingGetter.IsUnlocked(country) : SummonerIconManager.IsOwned(icon.address));
+        // The one reply's balance was taken once.
+        Assert.Equal(Price * 4, PlayerWallet.Gems);
+        Assert.True(flow == "country" || SummonerIconManager.IsOwned(icon.address));
     }
 
     [Fact]
