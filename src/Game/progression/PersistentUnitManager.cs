@@ -245,7 +245,11 @@ public static partial class PersistentUnitManager
         GrantFromSource(sourceType, sourceId, unitId, count, (ok, _) => onComplete?.Invoke(ok));
 
     /// <summary>As above; a failure also says why (the server's text, or a purchase code), so the shop can tell the player.</summary>
-    public static void GrantFromSource(string sourceType, string sourceId, int unitId, int count, Action<bool, string?>? onComplete)
+    public static void GrantFromSource(string sourceType, string sourceId, int unitId, int count, Action<bool, string?>? onComplete) =>
+        GrantFromSource(sourceType, sourceId, unitId, count, null, onComplete);
+
+    /// <param name="shownPrice">The price the shop showed, which the server holds the purchase to.</param>
+    public static void GrantFromSource(string sourceType, string sourceId, int unitId, int count, ShopCurrencyPriceEntry? shownPrice, Action<bool, string?>? onComplete)
     {
         if (Service is not { } service)
         {
@@ -253,7 +257,7 @@ public static partial class PersistentUnitManager
             return;
         }
         var isNew = !OwnsUnit(unitId);
-        service.AddUnit(sourceType, sourceId, unitId, count, reply =>
+        service.AddUnit(sourceType, sourceId, unitId, count, shownPrice, reply =>
         {
             if (!IsValidGrantResponse(reply, unitId))
             {

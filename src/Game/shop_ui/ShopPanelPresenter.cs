@@ -48,7 +48,7 @@ public sealed class ShopPanelPresenter(InventoryFacade? facade)
     public void TryPurchaseUnit(UnitData? unitData, ShopCurrencyPriceEntry priceEntry)
     {
         if (_isPurchasing || unitData is null || PersistentUnitManager.OwnsUnit(unitData.unitId)) return;
-        Confirm(priceEntry.currency, priceEntry.price, () => BuyUnit(unitData));
+        Confirm(priceEntry.currency, priceEntry.price, () => BuyUnit(unitData, priceEntry));
     }
 
     public void TryPurchaseCosmetic(CustomHatData? cosmetic, ShopCurrencyPriceEntry priceEntry)
@@ -140,11 +140,11 @@ public sealed class ShopPanelPresenter(InventoryFacade? facade)
         });
     }
 
-    private void BuyUnit(UnitData unitData)
+    private void BuyUnit(UnitData unitData, ShopCurrencyPriceEntry price)
     {
         if (_isPurchasing || PersistentUnitManager.OwnsUnit(unitData.unitId)) return;
         Begin("wait_shop_unit_unlock");
-        PersistentUnitManager.GrantFromSource(ShopUnitSource, Guid.NewGuid().ToString("N"), unitData.unitId, 1, (ok, reason) =>
+        PersistentUnitManager.GrantFromSource(ShopUnitSource, Guid.NewGuid().ToString("N"), unitData.unitId, 1, price, (ok, reason) =>
         {
             _isPurchasing = false;
             if (!ok)

@@ -133,6 +133,8 @@ public sealed class ShopPanelPresenterTests : IDisposable
         }
 
         Assert.Equal(passed ? 1 : 0, _session.Bodies.Count);
+        // A unit is sold at the price the player was shown, or not at all.
+        if (passed && flow == "unit") Assert.Contains($"\"currencyType\":\"gems\",\"price\":{Price}", _session.Bodies[0]);
         if (banner is not null) Assert.Equal(Texts.Get(banner.Split('@')[0], banner.Split('@')[1]), Banner());
         var bought = passed && refusal is null;
         Assert.Equal(bought, held(country.Id));
