@@ -19,6 +19,13 @@ public static partial class ContractCases
         ["count"] = count ?? 1,
     };
 
+    private static JsonObject Priced(JsonObject request, string currency, int price)
+    {
+        request["currencyType"] = currency;
+        request["price"] = price;
+        return request;
+    }
+
     private static JsonObject Craft(int unitId, string? operationId = null) =>
         new() { ["unitId"] = unitId, ["operationId"] = operationId ?? Guid.NewGuid().ToString("N") };
 
@@ -71,9 +78,11 @@ public static partial class ContractCases
             ("no source id", ShopUnit(Bandit, sourceId: " "), "missing arguments", 0, 6000, 100),
             ("a unit the shop does not sell", ShopUnit(Militia), "invalid unit", 0, 6000, 100),
             ("no copies", ShopUnit(Bandit, count: 0), "invalid count", 0, 6000, 100),
+            ("a price other than the shop's is refused, not charged", Priced(ShopUnit(Bandit), "coins", 2000), "price changed", 0, 6000, 100),
+            ("so is another currency", Priced(ShopUnit(Bandit), "gems", 2500), "price changed", 0, 6000, 100),
             ("the shop's price, not the client's", ShopUnit(Bandit, sourceId: "buy-1"), null, 1, 3500, 100),
             ("the same purchase sent again answers its first reply", ShopUnit(Bandit, sourceId: "buy-1"), null, 1, 3500, 100),
-            ("a second purchase adds a copy", ShopUnit(Bandit), null, 2, 1000, 100),
+            ("a second purchase at the shown price adds a copy", Priced(ShopUnit(Bandit), "coins", 2500), null, 2, 1000, 100),
             ("not enough coins", ShopUnit(Bandit), "not enough coins", 0, 1000, 100),
             ("not enough gems", ShopUnit(Guard), "not enough gems", 0, 1000, 100),
         };

@@ -132,6 +132,11 @@ internal sealed class PersistentUnitAddFunction : ICloudFunction
             return await Refuse("missing arguments").ConfigureAwait(false);
         if (!context.Content.Shop.Units.TryGetValue(unitId, out var row))
             return await Refuse("invalid unit").ConfigureAwait(false);
+        // A client that says what the shop showed it is never charged another price: it is told the price changed.
+        if (context.Arguments["price"] is not null
+            && (ClientValue.Key(context.Arguments["currencyType"], 16)?.ToLowerInvariant() != row.Currency
+                || ClientValue.Whole(context.Arguments["price"], long.MinValue, long.MaxValue, absent: -1) != row.Price))
+            return await Refuse("price changed").ConfigureAwait(false);
         var copies = (int)ClientValue.Whole(context.Arguments["count"], 0, MaxCopies, absent: 1);
         if (copies < 1)
             return await Refuse("invalid count").ConfigureAwait(false);

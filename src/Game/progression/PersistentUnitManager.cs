@@ -241,31 +241,39 @@ public static partial class PersistentUnitManager
     private static PlayFabPersistentUnitService? Service =>
         GamePlayFabManager.IsLoggedIn ? PlayFabServiceManager.Find<PlayFabPersistentUnitService>() : null;
 
-    public static void GrantFromSource(string sourceType, string sourceId, int unitId, int count, Action<bool>? onComplete)
+    public static void GrantFromSource(string sourceType, string sourceId, int unitId, int count, Action<bool>? onComplete) =>
+        GrantFromSource(sourceType, sourceId, unitId, count, (ok, _) => onComplete?.Invoke(ok));
+
+    /// <summary>As above; a failure also says why (the server's text, or a purchase code), so the shop can tell the player.</summary>
+    public static void GrantFromSource(string sourceType, string sourceId, int unitId, int count, Action<bool, string?>? onComplete) =>
+        GrantFromSource(sourceType, sourceId, unitId, count, null, onComplete);
+
+    /// <param name="shownPrice">The price the shop showed, which the server holds the purchase to.</param>
+    public static void GrantFromSource(string sourceType, string sourceId, int unitId, int count, ShopCurrencyPriceEntry? shownPrice, Action<bool, string?>? onComplete)
     {
         if (Service is not { } service)
         {
-            onComplete?.Invoke(false);
+            onComplete?.Invoke(false, ShopPurchaseMessageResolver.CodeMustSignIn);
             return;
         }
         var isNew = !OwnsUnit(unitId);
-        service.AddUnit(sourceType, sourceId, unitId, count, reply =>
+        service.AddUnit(sourceType, sourceId, unitId, count, shownPrice, reply =>
         {
             if (!IsValidGrantResponse(reply, unitId))
             {
                 Log.Warning("[PersistentUnits] GrantFromSource rejected: " + reply?.error);
-                onComplete?.Invoke(false);
+                onComplete?.Invoke(false, reply?.error);
                 return;
             }
             ApplyUnitAdd(reply.unitId, reply.newCount);
             PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, false);
             BlueprintWallet.UpdateFromServer(reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
             if (isNew) RevealUnit(UnitGetter.GetById(unitId), true, true, null, null);
-            onComplete?.Invoke(true);
+            onComplete?.Invoke(true, null);
         }, error =>
         {
             Log.Warning("[PersistentUnits] GrantFromSource failed: " + error.ErrorMessage);
-            onComplete?.Invoke(false);
+            onComplete?.Invoke(false, error.ErrorMessage);
         });
     }
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Flaglings.Backend.Client;
 using Quorv.PlayFab.Core;
+using Quorv.UI;
 
 namespace Quorv.Progression;
 
@@ -17,6 +18,10 @@ public sealed class AddUnitRequest
     public string sourceId = "";
     public int unitId;
     public int count;
+
+    // The price the shop showed; the server refuses a purchase it would charge differently.
+    public string? currencyType;
+    public int? price;
 }
 
 public sealed class CraftUnitRequest
@@ -117,10 +122,17 @@ public class PlayFabPersistentUnitService : PlayFabCloudFunctionService
         ExecuteCloudFunction(UpgradeFunction, request, onSuccess, onFailure);
     }
 
-    public virtual void AddUnit(string sourceType, string sourceId, int unitId, int count, Action<AddUnitResponse>? onSuccess, Action<PlayFabError>? onFailure)
+    public virtual void AddUnit(string sourceType, string sourceId, int unitId, int count, Action<AddUnitResponse>? onSuccess, Action<PlayFabError>? onFailure) =>
+        AddUnit(sourceType, sourceId, unitId, count, null, onSuccess, onFailure);
+
+    public virtual void AddUnit(string sourceType, string sourceId, int unitId, int count, ShopCurrencyPriceEntry? shownPrice, Action<AddUnitResponse>? onSuccess, Action<PlayFabError>? onFailure)
     {
         if (!RequireLogin(onFailure)) return;
-        var request = new AddUnitRequest { sourceType = sourceType ?? "", sourceId = sourceId ?? "", unitId = unitId, count = count };
+        var request = new AddUnitRequest
+        {
+            sourceType = sourceType ?? "", sourceId = sourceId ?? "", unitId = unitId, count = count,
+            currencyType = shownPrice?.currency, price = shownPrice?.price,
+        };
         ExecuteCloudFunction(AddFunction, request, onSuccess, onFailure);
     }
 

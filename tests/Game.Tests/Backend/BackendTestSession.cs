@@ -83,6 +83,9 @@ internal sealed class BackendTestSession : IDisposable
     public readonly ManualAuthService Auth = new();
     public readonly Dictionary<string, Func<JsonElement, object?>> Functions = new(StringComparer.Ordinal);
 
+    /// <summary>When set, function replies wait until it completes, so a test can act while a call is in flight.</summary>
+    public TaskCompletionSource? Hold;
+
     public BackendTestSession(FaultSchedule? schedule = null, PlayFabConfig? config = null)
     {
         var server = new InProcessTransport((operation, _, body, _) =>
@@ -97,7 +100,7 @@ internal sealed class BackendTestSession : IDisposable
             var parameter = request.RootElement.GetProperty("FunctionParameter").Clone();
             var result = Functions.TryGetValue(name, out var handler) ? handler(parameter) : null;
             var reply = new ExecuteFunctionResult { FunctionName = name, FunctionResult = result is null ? null : JsonSerializer.SerializeToElement(result, result.GetType(), new JsonSerializerOptions { IncludeFields = true }) };
-            return Task.FromResult((200, Wire.Success(reply)));
+            return Hold is { } hold ? hold.Task.ContinueWith(_ => (200, Wire.Success(reply)), TaskContinuationOptions.ExecuteSynchronously) : Task.FromResult((200, Wire.Success(reply)));
         });
         Faults = new FaultInjectingTransport(server, schedule ?? new FaultSchedule(), _ =>
         {

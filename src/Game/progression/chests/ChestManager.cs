@@ -183,17 +183,20 @@ public static partial class ChestManager
     /// The server charged and added the chest once it answers success: its wallet snapshot is applied then, with
     /// or without an inventory text, so a reply that lacks one never leaves a stale balance behind a "yes".
     /// </summary>
-    public static void PurchaseChest(ChestType type, Action<bool>? onComplete)
+    public static void PurchaseChest(ChestType type, Action<bool>? onComplete) => PurchaseChest(type, (ok, _) => onComplete?.Invoke(ok));
+
+    /// <summary>As above; a failure also says why (the server's text, or a purchase code), so the shop can tell the player.</summary>
+    public static void PurchaseChest(ChestType type, Action<bool, string?>? onComplete)
     {
         if (type != ChestType.WoodenCrate && RegionRestrictionService.ArePaidLootBoxesRestricted())
         {
             Log.Info("[Chests] Purchase blocked: paid loot boxes are illegal in this region.");
-            onComplete?.Invoke(false);
+            onComplete?.Invoke(false, ShopPurchaseMessageResolver.CodeItemUnavailable);
             return;
         }
         if (Service is not { } service || !GamePlayFabManager.IsLoggedIn)
         {
-            onComplete?.Invoke(false);
+            onComplete?.Invoke(false, ShopPurchaseMessageResolver.CodeMustSignIn);
             return;
         }
         var requestId = Guid.NewGuid().ToString("D");
@@ -209,12 +212,12 @@ public static partial class ChestManager
                 OnInventoryChanged?.Invoke();
                 ChestPromoCoordinator.NotifyChestPurchased();
             }
-            onComplete?.Invoke(reply.success);
+            onComplete?.Invoke(reply.success, reply.success ? null : reply.error);
         }
         void OnFailure(PlayFabError error)
         {
             Log.Warning("[Chests] Purchase failed: " + error.ErrorMessage);
-            onComplete?.Invoke(false);
+            onComplete?.Invoke(false, error.ErrorMessage);
         }
         if (type == ChestType.WoodenCrate) service.PurchaseCrate(requestId, OnReply, OnFailure);
         else service.Purchase((int)type, requestId, OnReply, OnFailure);

@@ -1,0 +1,39 @@
+using System.Text.Json;
+
+namespace Flaglings.App.Tests;
+
+/// <summary>Shop purchases through the bridge against the embedded backend of one data folder.</summary>
+public sealed class AgentShopTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "flaglings-agent-shop-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dataDir, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+
+    [Fact]
+    public void AnIconIsBoughtAtTheCataloguePriceOnceAndAShortWalletIsToldSoWithoutAsking()
+    {
+        using var game = AgentProcess.Start(_dataDir);
+        Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
+        JsonElement Buy(string kind, string id = "") => game.Result("shop", new { action = "buy", kind, id });
+        var coins = game.Result("chests", new { action = "list" }).GetProperty("coins").GetInt32();
+
+        var icon = Buy("icon", "icon_summoner_shield");
+        Assert.True(icon.GetProperty("success").GetBoolean(), icon.GetRawText());
+        Assert.True(icon.GetProperty("signed_in").GetBoolean());
+        Assert.Equal(coins - 150, icon.GetProperty("coins").GetInt32());
+
+        var again = Buy("icon", "icon_summoner_shield");
+        Assert.Equal((false, coins - 150), (again.GetProperty("success").GetBoolean(), again.GetProperty("coins").GetInt32()));
+
+        // What is left is less than a crate: refused here, and nothing is taken.
+        var crate = Buy("crate");
+        Assert.Equal((false, coins - 150, 0), (crate.GetProperty("success").GetBoolean(), crate.GetProperty("coins").GetInt32(), crate.GetProperty("chests").GetInt32()));
+        Assert.False(string.IsNullOrEmpty(crate.GetProperty("message").GetString()));
+
+        Assert.Equal("bad_args", game.Send("shop", new { action = "buy", kind = "hat" }).GetProperty("error").GetProperty("code").GetString());
+    }
+}
