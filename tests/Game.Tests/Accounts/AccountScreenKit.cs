@@ -93,6 +93,8 @@ internal sealed class AccountScreenFixture : IDisposable
     public AccountScreenFixture()
     {
         Popups.AutoAnswer = false;
+        // Other tests leave an offline network behind; these screens start online unless a test says otherwise.
+        Flaglings.Engine.Platform.PlatformServices.Reachability = new Flaglings.Engine.Platform.LocalNetworkReachability();
         Ui = new UITestDriver(Modal.Host);
     }
 
