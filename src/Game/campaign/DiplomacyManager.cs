@@ -219,24 +219,31 @@ public partial class DiplomacyManager : Component
     {
         if (country is null || !ValidId(country.Id)) return 0;
         var registry = CampaignManager.Instance;
+        var row = Row(country.Id);
         var count = 0;
-        for (var i = 0; i < _arrayLength; i++)
+        for (var i = 0; i < row.Length; i++)
         {
-            if (_diplomacyArray[country.Id, i] != code) continue;
+            if (row[i] != code) continue;
             if (registry?.GetCountry(i) is { } other && other != country) count++;
         }
 
         return count;
     }
 
+    // One country's row of the matrix: the searches read whole rows many times a turn, and a span reads them
+    // without the bounds and index arithmetic of each two-dimensional access (costly before the code is optimised).
+    private ReadOnlySpan<int> Row(int id) =>
+        System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref _diplomacyArray[id, 0], _arrayLength);
+
     private List<Country> RowMatches(Country? country, int code)
     {
         var result = new List<Country>();
         if (country is null || !ValidId(country.Id)) return result;
         var registry = CampaignManager.Instance;
-        for (var i = 0; i < _arrayLength; i++)
+        var row = Row(country.Id);
+        for (var i = 0; i < row.Length; i++)
         {
-            if (_diplomacyArray[country.Id, i] != code) continue;
+            if (row[i] != code) continue;
             if (registry?.GetCountry(i) is { } other && other != country) result.Add(other);
         }
 

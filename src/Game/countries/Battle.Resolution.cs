@@ -83,7 +83,13 @@ public partial class Battle
     {
         foreach (var (country, units) in survivors)
         {
-            var entry = side.Find(p => p.country == country);
+            BattleParticipant? entry = null;
+            foreach (var participant in side)
+            {
+                if (participant.country != country) continue;
+                entry = participant;
+                break;
+            }
             foreach (var unit in units.ToList())
             {
                 if (!special) country.Army.AddUnit(unit);

@@ -131,9 +131,9 @@ public partial class Battle : Component
 
     public bool IsOffensiveBattleRegardingPlayer() => IsAttacker(CampaignManager.PlayerCountry);
 
-    public int GetAttackerUnitsCount() => _attackers.Sum(p => p.units.Count);
+    public int GetAttackerUnitsCount() => UnitsCount(_attackers);
 
-    public int GetDefenderUnitsCount() => _defenders.Sum(p => p.units.Count);
+    public int GetDefenderUnitsCount() => UnitsCount(_defenders);
 
     public int GetAttackerUnitsCountOf(Country? country) => _attackers.Where(p => p.country == country).Sum(p => p.units.Count);
 
@@ -250,6 +250,13 @@ public partial class Battle : Component
 
     /// <summary>As <see cref="DestroySelf"/>, for a dying creator that clears its own battle list.</summary>
     public void DestroySelfManual() => Destroy(dropFromCreator: false);
+
+    private static int UnitsCount(List<BattleParticipant> side)
+    {
+        var count = 0;
+        foreach (var entry in side) count = checked(count + entry.units.Count);
+        return count;
+    }
 
     private static float ArmyPower(List<BattleParticipant> side)
     {

@@ -58,8 +58,8 @@ public class BattleResolver
         if (attackersPower > defendersPower)
         {
             result.winnerSide = BattleResult.WinnerSide.Attackers;
-            result.winners = attackers.Select(p => p.country).ToList();
-            result.losers = defenders.Select(p => p.country).ToList();
+            result.winners = CountriesOf(attackers);
+            result.losers = CountriesOf(defenders);
             var keep = defenderUnits == 0 ? 100 : WinnerKeepChance;
             foreach (var entry in attackers)
             {
@@ -76,8 +76,8 @@ public class BattleResolver
         else
         {
             result.winnerSide = BattleResult.WinnerSide.Defenders;
-            result.winners = defenders.Select(p => p.country).ToList();
-            result.losers = attackers.Select(p => p.country).ToList();
+            result.winners = CountriesOf(defenders);
+            result.losers = CountriesOf(attackers);
             var keep = attackerUnits == 0 ? 100 : WinnerKeepChance;
             foreach (var entry in attackers)
             {
@@ -200,6 +200,14 @@ public class BattleResolver
     {
         foreach (var unit in entry.units)
             (UtilsClass.TestChance(keepChance) ? remaining : lost)[entry.country].Add(unit);
+    }
+
+    // A turn's start settles dozens of battles; a plain loop spares the query's iterator and delegate for each side.
+    private static List<Country> CountriesOf(List<BattleParticipant> side)
+    {
+        var countries = new List<Country>(side.Count);
+        foreach (var entry in side) countries.Add(entry.country);
+        return countries;
     }
 
     private static List<CountryData> Definitions(List<ParticipantResultInfo> infos) =>
