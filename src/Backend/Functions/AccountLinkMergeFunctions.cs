@@ -135,8 +135,7 @@ internal sealed class ExecuteAccountLinkMergeFunction : ICloudFunction
 /// </summary>
 internal static class AccountLinkMerge
 {
-    public const string CosmeticsKey = "challengeRewardsData";
-    private const string UnlockedMember = "UnlockedRewards";
+    public const string CosmeticsKey = CosmeticRecords.Key;
 
     public static async Task MoveAsync(Tx tx, string guest, string target, WalletBalances startingGrant, long nowMs, CancellationToken ct)
     {
@@ -304,17 +303,13 @@ internal static class AccountLinkMerge
     private static async Task UnionCosmeticsAsync(Tx tx, string guest, string target, long nowMs, CancellationToken ct)
     {
         var guestRow = await ReadUserDataAsync(tx, guest, CosmeticsKey, ct).ConfigureAwait(false);
-        var unlocked = Unlocked(ReadObject(guestRow?.Item1));
+        var unlocked = CosmeticRecords.UnlockedIds(CosmeticRecords.Parse(guestRow?.Item1));
         if (unlocked.Count == 0)
             return;
         var targetRow = await ReadUserDataAsync(tx, target, CosmeticsKey, ct).ConfigureAwait(false);
         // A record that cannot be read is rebuilt rather than left to lose the guest's unlocks.
-        var record = ReadObject(targetRow?.Item1) ?? [];
-        var ids = Unlocked(record);
-        foreach (var id in unlocked)
-            if (!ids.Contains(id))
-                ids.Add(id);
-        record[UnlockedMember] = new JsonArray(ids.Select(i => (JsonNode)i).ToArray());
+        var record = CosmeticRecords.Parse(targetRow?.Item1) ?? [];
+        CosmeticRecords.AddUnlocked(record, unlocked);
         await tx.ExecAsync(
             "INSERT INTO user_data (account_id, data_key, value, is_public, updated_ms) VALUES (@a, @k, @v, @p, @t) " +
             "ON CONFLICT (account_id, data_key) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms",
@@ -324,29 +319,4 @@ internal static class AccountLinkMerge
     private static Task<Tuple<string, long>?> ReadUserDataAsync(Tx tx, string account, string key, CancellationToken ct) =>
         tx.QuerySingleAsync("SELECT value, is_public FROM user_data WHERE account_id = @a AND data_key = @k",
             r => new Tuple<string, long>(r.GetString(0), Tx.Long(r, 1)), ct, ("@a", account), ("@k", key));
-
-    private static JsonObject? ReadObject(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text))
-            return null;
-        try
-        {
-            return JsonNode.Parse(text) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    private static List<int> Unlocked(JsonObject? record)
-    {
-        var ids = new List<int>();
-        if (record?[UnlockedMember] is not JsonArray list)
-            return ids;
-        foreach (var item in list)
-            if (item is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue<int>(out var id) && !ids.Contains(id))
-                ids.Add(id);
-        return ids;
-    }
 }

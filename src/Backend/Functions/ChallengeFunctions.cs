@@ -220,6 +220,12 @@ internal static class CosmeticRecords
     public static async Task<JsonObject?> ReadAsync(Tx tx, string accountId, CancellationToken ct)
     {
         var text = await tx.ScalarAsync("SELECT value FROM user_data WHERE account_id = @a AND data_key = @k", ct, ("@a", accountId), ("@k", Key)).ConfigureAwait(false) as string;
+        return Parse(text);
+    }
+
+    /// <summary>The stored text as a record; null when there is none or it cannot be read.</summary>
+    public static JsonObject? Parse(string? text)
+    {
         if (string.IsNullOrWhiteSpace(text))
             return null;
         try
@@ -230,6 +236,16 @@ internal static class CosmeticRecords
         {
             return null;
         }
+    }
+
+    /// <summary>The ids join the record's unlocks, in order after those it has.</summary>
+    public static void AddUnlocked(JsonObject record, IEnumerable<int> added)
+    {
+        var ids = UnlockedIds(record);
+        foreach (var id in added)
+            if (!ids.Contains(id))
+                ids.Add(id);
+        record[Unlocked] = new JsonArray(ids.Select(i => (JsonNode)i).ToArray());
     }
 
     public static List<int> UnlockedIds(JsonObject? record)
@@ -247,11 +263,7 @@ internal static class CosmeticRecords
     public static async Task UnlockAsync(Tx tx, string accountId, IEnumerable<int> added, long nowMs, CancellationToken ct)
     {
         var record = await ReadAsync(tx, accountId, ct).ConfigureAwait(false) ?? [];
-        var ids = UnlockedIds(record);
-        foreach (var id in added)
-            if (!ids.Contains(id))
-                ids.Add(id);
-        record[Unlocked] = new JsonArray(ids.Select(i => (JsonNode)i).ToArray());
+        AddUnlocked(record, added);
         await CollectionRecord.WriteUserDataAsync(tx, accountId, Key, record.ToJsonString(), nowMs, ct).ConfigureAwait(false);
     }
 }
