@@ -24,40 +24,9 @@ namespace Flaglings.Game.Tests.Backend;
 /// Chests from the game to the embedded server on one clock: the free crate sent twice is granted once, a full
 /// inventory keeps the crate waiting until there is room, and every reply's wallet matches the server's.
 /// </summary>
-public sealed class ChestEndToEndTests : IDisposable
+public sealed class ChestEndToEndTests() : EmbeddedGameTest("flaglings-chests-")
 {
     private const string Fund = "TestFundChests";
-
-    private readonly HeadlessHost _host = new();
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("flaglings-chests-");
-    private readonly ManualClock _clock = new() { Now = new DateTimeOffset(2026, 12, 28, 23, 0, 0, TimeSpan.Zero) };
-    private readonly TestMainThread _main = new();
-    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
-
-    public ChestEndToEndTests()
-    {
-        ShippedContent.Open();
-        PlatformPaths.UseUserDataFolder(_data.FullName);
-        Preferences.UseMemory();
-        PlatformServices.Reset();
-        FlaglingRevealQueue.RevealScene = () => null;
-        EngineClock.Utc = _clock;
-        _main.DriveBackendTimers(_clock);
-    }
-
-    public void Dispose()
-    {
-        PlayModeReset.ResetAllStatics();
-        BackendConnection.Use(null, "");
-        PlatformServices.Reset();
-        EngineClock.Reset();
-        PlatformPaths.UseUserDataFolder(null);
-        ShippedContent.Close();
-        _log.Dispose();
-        _host.Dispose();
-        SqliteConnection.ClearAllPools();
-        _data.Delete(recursive: true);
-    }
 
     /// <summary>{coins, gems} into the caller's wallet through the ledger.</summary>
     private sealed class FundFunction : ICloudFunction
@@ -78,50 +47,14 @@ public sealed class ChestEndToEndTests : IDisposable
         }
     }
 
-    private void RunUntil(Func<bool> done, bool frames = false)
-    {
-        for (var spins = 0; spins < 20000 && !done(); spins++)
-        {
-            if (_main.Step()) continue;
-            if (frames)
-            {
-                _host.StepFrame();
-                _clock.Now += TimeSpan.FromMilliseconds(250);
-            }
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "timed out: " + string.Join("\n", _log.Lines.Select(l => l.Text)));
-    }
-
     private Task<BackendServer> OpenServer(bool purchaseWithoutInventory = false)
     {
         var extra = new Dictionary<string, ICloudFunction> { [Fund] = new FundFunction() };
         if (purchaseWithoutInventory) extra[PlayFabChestService.PurchaseFunction] = new PurchaseWithoutInventoryFunction();
-        return BackendServer.OpenAsync(new BackendServerOptions { Store = "sqlite:" + Path.Combine(_data.FullName, "backend.db"), Clock = _clock, ExtraFunctions = extra });
+        return OpenServer(extra);
     }
 
-    private void Start(BackendServer server)
-    {
-        UnitGetter.LoadAll();
-        GameManager.initialized = true;
-        var transport = new InProcessTransport(async (operation, ticket, body, ct) =>
-        {
-            var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
-            return (reply.HttpStatus, reply.Body);
-        }, "embedded", offload: true, healthy: server.CheckHealthAsync);
-        BackendConnection.Use(new BackendClient(transport, _main), "embedded");
-        ChestBootstrap.Initialize();
-        PlayFabInitializer.Initialize();
-        RunUntil(() => GamePlayFabManager.IsLoggedIn && PlayFabBootstrapSyncService.IsResolved && !GamePlayFabManager.IsAccountStateRestoreInProgress, frames: true);
-    }
-
-    private void Call(string function, object parameter)
-    {
-        bool? done = null;
-        BackendConnection.Client!.ExecuteFunction(new ExecuteFunctionRequest { FunctionName = function, FunctionParameter = parameter }, _ => done = true, _ => done = false);
-        RunUntil(() => done != null);
-        Assert.True(done);
-    }
+    private void Start(BackendServer server) => Start(server, ChestBootstrap.Initialize);
 
     private GetInventoryResponse ServerInventory()
     {
@@ -166,7 +99,7 @@ public sealed class ChestEndToEndTests : IDisposable
         Assert.Equal(ServerInventory().coins, PlayerWallet.Coins);
 
         // The next day's crate finds no room: it waits in the outbox, uncounted, and no crate is added.
-        _clock.Now = new DateTimeOffset(2026, 12, 29, 0, 5, 0, TimeSpan.Zero);
+        Clock.Now = new DateTimeOffset(2026, 12, 29, 0, 5, 0, TimeSpan.Zero);
         Assert.True(ChestGrantExecutor.TryQueueDailyAdCrate(out _));
         RunUntil(() => Outbox().Single().lastError == "Chest inventory full");
         Assert.Equal(0, Outbox().Single().retries);
