@@ -42,8 +42,13 @@ public sealed class AuthPanelView : Component
 
     private AuthViewState _state;
     private bool _busy;
-    private bool _waitingForAccountLinkMerge;
-    private string? _pendingLoginMessage;
+    private readonly SignInMergeWait _merge;
+
+    public AuthPanelView()
+    {
+        _merge = new SignInMergeWait(() => Account, () => SetLoading(false), text => SetLoading(true, text), Complete,
+            () => Show(AuthViewState.Hub));
+    }
     private IOfflineState? _offlineState;
     private bool _subscribed;
 
@@ -66,7 +71,7 @@ public sealed class AuthPanelView : Component
 
     public bool IsBusy => _busy;
 
-    public bool IsWaitingForAccountLinkMerge => _waitingForAccountLinkMerge;
+    public bool IsWaitingForAccountLinkMerge => _merge.IsWaiting;
 
     /// <summary>The section titles, by section.</summary>
     private static readonly Dictionary<AuthViewState, string> TitleKeys = new()
@@ -197,9 +202,7 @@ public sealed class AuthPanelView : Component
         Account.OnLoginSuccess += HandleLoginSuccess;
         Account.OnLoginFailure += HandleLoginFailure;
         Account.OnLogoutSuccess += HandleLogoutSuccess;
-        Account.OnAccountLinkMergeSuccess += HandleMergeSuccess;
-        Account.OnAccountLinkMergeFailure += HandleMergeFailure;
-        Account.OnStrandedMergeOrphanRecover += HandleStrandedMerge;
+        _merge.Attach();
     }
 
     private void TrySubscribeOfflineState()
@@ -220,9 +223,7 @@ public sealed class AuthPanelView : Component
             Account.OnLoginSuccess -= HandleLoginSuccess;
             Account.OnLoginFailure -= HandleLoginFailure;
             Account.OnLogoutSuccess -= HandleLogoutSuccess;
-            Account.OnAccountLinkMergeSuccess -= HandleMergeSuccess;
-            Account.OnAccountLinkMergeFailure -= HandleMergeFailure;
-            Account.OnStrandedMergeOrphanRecover -= HandleStrandedMerge;
+            _merge.Detach();
             _subscribed = false;
         }
 
@@ -391,15 +392,10 @@ public sealed class AuthPanelView : Component
     {
         LoadingOn(provider.SigningInKey);
         provider.SignIn(Account,
-            _ =>
-            {
-                if (Account.HasPendingAccountLinkMerge()) _waitingForAccountLinkMerge = true;
-                else _pendingLoginMessage = AuthTexts.Get(provider.SuccessKey);
-            },
+            _ => _merge.ProviderSignedIn(provider.SuccessKey),
             message =>
             {
-                _pendingLoginMessage = null;
-                _waitingForAccountLinkMerge = false;
+                _merge.Reset();
                 SetLoading(false);
                 AuthPrompts.ErrorBox(AuthTexts.Get(provider.ErrorTitleKey), string.IsNullOrWhiteSpace(message) ? AuthTexts.Get(provider.FailedKey) : message);
             });
@@ -563,28 +559,14 @@ public sealed class AuthPanelView : Component
         });
 
     /// <summary>For the developer console: the question a failed merge asks, as if one had just failed.</summary>
-    public void DebugShowAccountLinkMergeRetryPrompt()
-    {
-        _pendingLoginMessage = null;
-        _waitingForAccountLinkMerge = true;
-        SetLoading(false);
-        ShowMergeRetryPrompt();
-    }
+    public void DebugShowAccountLinkMergeRetryPrompt() => _merge.ShowRetryPromptAsIfFailed();
 
     // ---- Facade events ---------------------------------------------------------------------------------------------
 
     private void HandleLoginSuccess()
     {
         RefreshGuestButton();
-        if (Account.HasPendingAccountLinkMerge())
-        {
-            _waitingForAccountLinkMerge = true;
-            return;
-        }
-
-        var text = _pendingLoginMessage ?? AuthTexts.Get("loginSuccessMsg");
-        _pendingLoginMessage = null;
-        Complete(text);
+        _merge.LoginSucceeded();
     }
 
     /// <summary>The end of a sign-in: the banner, then either the name step or a closed panel.</summary>
@@ -616,43 +598,7 @@ public sealed class AuthPanelView : Component
 
     private void HandleLogoutSuccess()
     {
-        _pendingLoginMessage = null;
-        _waitingForAccountLinkMerge = false;
-        SetLoading(false);
-        AuthPrompts.Status(AuthTexts.Get("loggedOutMsg"));
-        Show(AuthViewState.Hub);
+        _merge.LoggedOut();
         RefreshGuestButton();
     }
-
-    private void HandleMergeSuccess()
-    {
-        if (!_waitingForAccountLinkMerge) return;
-        _waitingForAccountLinkMerge = false;
-        Complete(AuthTexts.Extra("account_link_merge_success"));
-    }
-
-    private void HandleMergeFailure(PlayFabError _)
-    {
-        if (!_waitingForAccountLinkMerge) return;
-        _waitingForAccountLinkMerge = false;
-        SetLoading(false);
-        ShowMergeRetryPrompt();
-    }
-
-    private void HandleStrandedMerge(PlayFabError _)
-    {
-        SetLoading(false);
-        Show(AuthViewState.Hub);
-        ShowMergeRetryPrompt();
-    }
-
-    private void ShowMergeRetryPrompt() =>
-        AuthPrompts.MergeRetry(
-            () =>
-            {
-                _waitingForAccountLinkMerge = true;
-                SetLoading(true, AuthTexts.Extra("account_link_merge_retrying"));
-                Account.RetryPendingAccountLinkMerge(null);
-            },
-            () => Complete(AuthTexts.Extra("account_link_merge_pending")));
 }

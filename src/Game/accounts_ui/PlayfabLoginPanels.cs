@@ -29,13 +29,21 @@ public sealed class PlayfabLoginPanels : Component
 
     public IAccountFacade Account { get; set; } = GameAccountFacade.Instance;
 
-    private bool _waitingForAccountLinkMerge;
-    private string? _pendingLoginMessage;
+    private readonly SignInMergeWait _merge;
     private bool _subscribed;
 
     public static PlayfabLoginPanels? Instance => _instance.OrNull();
 
-    public bool IsWaitingForAccountLinkMerge => _waitingForAccountLinkMerge;
+    public PlayfabLoginPanels()
+    {
+        _merge = new SignInMergeWait(() => Account, () => SetLoading(false), text =>
+        {
+            AuthPrompts.Status(text);
+            SetLoading(true);
+        }, Complete, ShowMainLoginPanel);
+    }
+
+    public bool IsWaitingForAccountLinkMerge => _merge.IsWaiting;
 
     public static bool ShouldShowAppleLoginButton => AuthPanelView.ShouldShowAppleLoginButton;
 
@@ -85,9 +93,7 @@ public sealed class PlayfabLoginPanels : Component
         Account.OnLoginSuccess += HandleLoginSuccess;
         Account.OnLoginFailure += HandleLoginFailure;
         Account.OnLogoutSuccess += HandleLogoutSuccess;
-        Account.OnAccountLinkMergeSuccess += HandleMergeSuccess;
-        Account.OnAccountLinkMergeFailure += HandleMergeFailure;
-        Account.OnStrandedMergeOrphanRecover += HandleStrandedMerge;
+        _merge.Attach();
     }
 
     protected override void OnDestroy()
@@ -98,9 +104,7 @@ public sealed class PlayfabLoginPanels : Component
         Account.OnLoginSuccess -= HandleLoginSuccess;
         Account.OnLoginFailure -= HandleLoginFailure;
         Account.OnLogoutSuccess -= HandleLogoutSuccess;
-        Account.OnAccountLinkMergeSuccess -= HandleMergeSuccess;
-        Account.OnAccountLinkMergeFailure -= HandleMergeFailure;
-        Account.OnStrandedMergeOrphanRecover -= HandleStrandedMerge;
+        _merge.Detach();
     }
 
     private static void On(Button? button, Action handler) => button?.OnClick.AddListener(handler);
@@ -200,15 +204,10 @@ public sealed class PlayfabLoginPanels : Component
     {
         SetLoading(true, provider.SigningInKey);
         provider.SignIn(Account,
-            _ =>
-            {
-                if (Account.HasPendingAccountLinkMerge()) _waitingForAccountLinkMerge = true;
-                else _pendingLoginMessage = AuthTexts.Get(provider.SuccessKey);
-            },
+            _ => _merge.ProviderSignedIn(provider.SuccessKey),
             message =>
             {
-                _pendingLoginMessage = null;
-                _waitingForAccountLinkMerge = false;
+                _merge.Reset();
                 SetLoading(false);
                 var text = ReferenceEquals(provider, AuthProvider.Apple) && string.IsNullOrWhiteSpace(message) ? AuthTexts.Get(provider.FailedKey) : message;
                 AuthPrompts.ErrorBox(AuthTexts.Get(provider.ErrorTitleKey), text);
@@ -363,28 +362,11 @@ public sealed class PlayfabLoginPanels : Component
             then?.Invoke();
         });
 
-    public void DebugShowAccountLinkMergeRetryPrompt()
-    {
-        _pendingLoginMessage = null;
-        _waitingForAccountLinkMerge = true;
-        SetLoading(false);
-        ShowMergeRetryPrompt();
-    }
+    public void DebugShowAccountLinkMergeRetryPrompt() => _merge.ShowRetryPromptAsIfFailed();
 
     // ---- Facade events ---------------------------------------------------------------------------------------------
 
-    private void HandleLoginSuccess()
-    {
-        if (Account.HasPendingAccountLinkMerge())
-        {
-            _waitingForAccountLinkMerge = true;
-            return;
-        }
-
-        var text = _pendingLoginMessage ?? AuthTexts.Get("loginSuccessMsg");
-        _pendingLoginMessage = null;
-        Complete(text);
-    }
+    private void HandleLoginSuccess() => _merge.LoginSucceeded();
 
     private void Complete(string text)
     {
@@ -405,45 +387,5 @@ public sealed class PlayfabLoginPanels : Component
         AuthPrompts.ErrorBox(AuthTexts.Get("loginErrorTitle"), AuthTexts.ErrorOf(failure) is { } error ? Report(error) : failure.Message);
     }
 
-    private void HandleLogoutSuccess()
-    {
-        _pendingLoginMessage = null;
-        _waitingForAccountLinkMerge = false;
-        SetLoading(false);
-        AuthPrompts.Status(AuthTexts.Get("loggedOutMsg"));
-        ShowMainLoginPanel();
-    }
-
-    private void HandleMergeSuccess()
-    {
-        if (!_waitingForAccountLinkMerge) return;
-        _waitingForAccountLinkMerge = false;
-        Complete(AuthTexts.Extra("account_link_merge_success"));
-    }
-
-    private void HandleMergeFailure(PlayFabError _)
-    {
-        if (!_waitingForAccountLinkMerge) return;
-        _waitingForAccountLinkMerge = false;
-        SetLoading(false);
-        ShowMergeRetryPrompt();
-    }
-
-    private void HandleStrandedMerge(PlayFabError _)
-    {
-        SetLoading(false);
-        ShowMainLoginPanel();
-        ShowMergeRetryPrompt();
-    }
-
-    private void ShowMergeRetryPrompt() =>
-        AuthPrompts.MergeRetry(
-            () =>
-            {
-                _waitingForAccountLinkMerge = true;
-                AuthPrompts.Status(AuthTexts.Extra("account_link_merge_retrying"));
-                SetLoading(true);
-                Account.RetryPendingAccountLinkMerge(null);
-            },
-            () => Complete(AuthTexts.Extra("account_link_merge_pending")));
+    private void HandleLogoutSuccess() => _merge.LoggedOut();
 }
