@@ -87,7 +87,8 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
             {
                 var amount = reward.GetProperty("amount").GetInt32();
                 if (reward.GetProperty("reward_type").GetString() == "coins") coins += amount;
-                else if (reward.GetProperty("reward_type").GetString() == "gems") gems += amount;
+                // A hat or icon the player holds already comes as gems.
+                else if (reward.GetProperty("reward_type").GetString() is "gems" or "duplicate_gems") gems += amount;
             }
             Assert.Equal((coins, gems), (chest.GetProperty("coins").GetInt32(), chest.GetProperty("gems").GetInt32()));
             opened++;

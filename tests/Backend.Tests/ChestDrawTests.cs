@@ -7,7 +7,10 @@ public sealed class ChestDrawTests
 {
     private static readonly ChestContent Chests = BackendContent.Load(BackendServerOptions.DefaultContentDirectory()).Chests;
 
-    /// <summary>The first slot is drawn before any cap or guarantee applies, so it follows the shown rates.</summary>
+    /// <summary>
+    /// The first slot is drawn before any cap or guarantee applies, so it follows the shown rates; an item comes from
+    /// its own pool at a rarity its entry allows, a hat or coat only from those the chest type holds.
+    /// </summary>
     [Theory]
     [InlineData(ChestContent.WoodenCrate)]
     [InlineData(ChestContent.GoldenChest)]
@@ -20,7 +23,22 @@ public sealed class ChestDrawTests
         var counts = new Dictionary<string, int>();
         for (var i = 0; i < draws; i++)
         {
-            var first = ChestDraw.Draw(kind, Chests.Units, 0, rng).Rewards[0];
+            var first = ChestDraw.Draw(kind, Chests, 0, rng).Rewards[0];
+            var allowed = kind.Drops.FirstOrDefault(d => d.RewardType == first.RewardType)?.AllowedRarities;
+            switch (first.RewardType)
+            {
+                case "cosmetic":
+                    Assert.Contains(Chests.Cosmetics, c => c.CosmeticId == first.ItemId && c.Rarity == first.Rarity && c.ChestTypes.Contains(type));
+                    Assert.Contains(first.Rarity, allowed!);
+                    break;
+                case "summoner_icon":
+                    Assert.Contains(Chests.Icons, i => i.Address == first.ItemAddress && i.Rarity == first.Rarity);
+                    Assert.Contains(first.Rarity, allowed!);
+                    break;
+                case "base_country":
+                    Assert.Contains(first.ItemId, Chests.Countries);
+                    break;
+            }
             var family = first.RewardType.StartsWith("blueprint_", StringComparison.Ordinal) && first.Rarity == 2 ? "blueprint_jackpot"
                 : first.RewardType.StartsWith("blueprint_", StringComparison.Ordinal) ? "blueprint_random" : first.RewardType;
             counts[family] = counts.GetValueOrDefault(family) + 1;
@@ -37,7 +55,7 @@ public sealed class ChestDrawTests
         var diamond = Chests.Kinds[ChestContent.DiamondChest];
         for (var i = 0; i < 2000; i++)
         {
-            var (rewards, pity, after) = ChestDraw.Draw(diamond, Chests.Units, 0, rng);
+            var (rewards, pity, after) = ChestDraw.Draw(diamond, Chests, 0, rng);
             Assert.Equal(diamond.RewardCount, rewards.Count);
             Assert.Contains(rewards, r => ChestDraw.IsUnit(r.RewardType));
             Assert.True(rewards.Count(r => r.RewardType is "coins" or "gems") <= diamond.MaxRawCurrencyRewards);
@@ -50,7 +68,7 @@ public sealed class ChestDrawTests
         // The open that reaches the threshold gives a unit at the pity rarity first and starts the counter again.
         for (var i = 0; i < 200; i++)
         {
-            var (rewards, pity, after) = ChestDraw.Draw(diamond, Chests.Units, diamond.PityThreshold - 1, rng);
+            var (rewards, pity, after) = ChestDraw.Draw(diamond, Chests, diamond.PityThreshold - 1, rng);
             Assert.True(pity);
             Assert.True(ChestDraw.IsUnit(rewards[0].RewardType) && rewards[0].Rarity >= diamond.PityMinRarity);
             Assert.Contains(Chests.Units, u => u.UnitId == rewards[0].ItemId && u.Rarity == rewards[0].Rarity);
@@ -58,6 +76,6 @@ public sealed class ChestDrawTests
         }
 
         // Without pity the wooden crate's counter stays at 0.
-        Assert.Equal(0, ChestDraw.Draw(Chests.Kinds[ChestContent.WoodenCrate], Chests.Units, 0, rng).PityAfter);
+        Assert.Equal(0, ChestDraw.Draw(Chests.Kinds[ChestContent.WoodenCrate], Chests, 0, rng).PityAfter);
     }
 }

@@ -135,15 +135,15 @@ public static partial class ContractCases
         Assert.Empty(HeldChests(reply));
         var rewards = reply.GetProperty("rewards").EnumerateArray().ToList();
         Assert.Equal(kinds[2].RewardCount, rewards.Count);
-        // The diamond chest guarantees a unit; every reward is a type the game accepts.
+        // The diamond chest guarantees a unit; every reward is a type the game accepts (an item owned already comes as gems).
         Assert.Contains(rewards, r => r.GetProperty("rewardType").GetString() == "unit");
-        Assert.All(rewards, r => Assert.Contains(r.GetProperty("rewardType").GetString()!, ChestContent.RolledTypes));
+        Assert.All(rewards, r => Assert.Contains(r.GetProperty("rewardType").GetString()!, ChestContent.RolledTypes.Append(ChestContent.DuplicateGems)));
 
         // The wallet gained exactly the currency and blueprint rewards; the units joined the collection.
-        long Sum(string type) => rewards.Where(r => r.GetProperty("rewardType").GetString() == type).Sum(r => r.GetProperty("amount").GetInt64());
-        foreach (var (member, type) in new[] { ("coins", "coins"), ("gems", "gems"), ("blueprintMelee", "blueprint_melee"), ("blueprintArcher", "blueprint_archer"),
-            ("blueprintRanged", "blueprint_ranged"), ("blueprintCavalry", "blueprint_cavalry") })
-            Assert.Equal(before.GetProperty(member).GetInt64() + Sum(type), reply.GetProperty(member).GetInt64());
+        long Sum(params string[] types) => rewards.Where(r => types.Contains(r.GetProperty("rewardType").GetString())).Sum(r => r.GetProperty("amount").GetInt64());
+        foreach (var (member, types) in new[] { ("coins", new[] { "coins" }), ("gems", ["gems", ChestContent.DuplicateGems]), ("blueprintMelee", ["blueprint_melee"]),
+            ("blueprintArcher", ["blueprint_archer"]), ("blueprintRanged", ["blueprint_ranged"]), ("blueprintCavalry", ["blueprint_cavalry"]) })
+            Assert.Equal(before.GetProperty(member).GetInt64() + Sum(types), reply.GetProperty(member).GetInt64());
         var collection = JsonDocument.Parse((await player.CallAsync("PersistentUnitGetCollection", [])).GetProperty("collectionJson").GetString()!).RootElement;
         var copies = collection.GetProperty("units").EnumerateArray().ToDictionary(u => u.GetProperty("unitId").GetInt32(), u => u.GetProperty("count").GetInt32());
         foreach (var unit in rewards.Where(r => r.GetProperty("rewardType").GetString() == "unit").GroupBy(r => r.GetProperty("itemId").GetInt32()))
@@ -160,6 +160,90 @@ public static partial class ContractCases
         Assert.True(bootstrap.GetProperty("chestInventoryExists").GetBoolean());
         Assert.Equal(reply.GetProperty("inventoryJson").GetString(), bootstrap.GetProperty("chestInventoryJson").GetString());
         Assert.Equal(ShippedChests.Value.ConfigJson, bootstrap.GetProperty("chestConfigJson").GetString());
+    }
+
+    private static JsonObject Drawn(string type, int rarity, int itemId = 0, string address = "", int amount = 1) =>
+        new() { ["rewardType"] = type, ["rarity"] = rarity, ["itemId"] = itemId, ["itemAddress"] = address, ["amount"] = amount };
+
+    private static async Task ChestItemGrants(ContractClient client)
+    {
+        var player = await RewardPlayer.SignInAsync(client);
+        var dup = ShippedChests.Value.DuplicateGemsByRarity;
+        const int shopHat = 103, ownedHat = 101, newCountry = 52172488, ownedCountry = 14553764;
+        const string newIcon = "icon_summoner_crown", boughtIcon = "icon_summoner_shield";
+        // Owned before any chest: a hat in the cloud-saved record, a country unlocked in the saved collection, an icon bought.
+        (await client.SendAsync("Client/UpdateUserData", new JsonObject
+        {
+            ["Data"] = new JsonObject
+            {
+                ["challengeRewardsData"] = $"{{\"UnlockedRewards\":[{ownedHat}]}}",
+                ["flaglingsData"] = $"{{\"version\":2,\"catalogTotalCountries\":214,\"serializedList\":[{{\"countryId\":{ownedCountry},\"unlocked\":true}},{{\"countryId\":{newCountry},\"unlocked\":false}}]}}",
+            },
+        }, player.Player)).Ok();
+        await Fund(player, 150, 0);
+        Assert.True((await player.CallAsync("SummonerIconPurchase", Icon(boughtIcon, "coins", 150))).GetProperty("success").GetBoolean());
+        Assert.True((await player.CallAsync(ChestGrantCrateFunction.Name, Crate(ChestGrantCrateFunction.TutorialSource, ChestGrantCrateFunction.TutorialSourceId))).GetProperty("success").GetBoolean());
+        Assert.True((await player.CallAsync(ChestGrantCrateFunction.Name, Crate(ChestGrantCrateFunction.AdSource, "daily_ad_chest_2026-12-28"))).GetProperty("success").GetBoolean());
+        var chests = HeldChests(await player.CallAsync(ChestGetInventoryFunction.Name, []));
+        var before = await player.CallAsync("WalletGetBalance", []);
+
+        // What the chest drew, and what the reply must say it gave: an item owned, or given earlier in the same chest, is its rarity's gems.
+        var first = new (JsonObject Drawn, string Type, int Amount)[]
+        {
+            (Drawn("cosmetic", 2, shopHat), "cosmetic", 1),
+            (Drawn("cosmetic", 1, ownedHat), "duplicate_gems", dup[1]),
+            (Drawn("cosmetic", 2, shopHat), "duplicate_gems", dup[2]),
+            (Drawn("summoner_icon", 1, address: newIcon), "summoner_icon", 1),
+            (Drawn("summoner_icon", 1, address: boughtIcon), "duplicate_gems", dup[1]),
+            (Drawn("base_country", 3, newCountry), "base_country", 1),
+            (Drawn("base_country", 3, ownedCountry), "duplicate_gems", dup[3]),
+            (Drawn("coins", 0, amount: 50), "coins", 50),
+        };
+        // A later chest finds the first one's items owned.
+        var second = new (JsonObject Drawn, string Type, int Amount)[]
+        {
+            (Drawn("summoner_icon", 1, address: newIcon), "duplicate_gems", dup[1]),
+            (Drawn("base_country", 3, newCountry), "duplicate_gems", dup[3]),
+        };
+        var (coins, gems) = (before.GetProperty("coins").GetInt64(), before.GetProperty("gems").GetInt64());
+        JsonElement firstReply = default;
+        foreach (var (chest, table) in new[] { (chests[0].Id, first), (chests[1].Id, second) })
+        {
+            var reply = await player.CallAsync(TestUnitFunctions.ChestOpenScripted, new JsonObject { ["chestId"] = chest, ["rewards"] = new JsonArray([.. table.Select(t => t.Drawn)]) });
+            Assert.True(reply.GetProperty("success").GetBoolean(), reply.GetProperty("error").GetString());
+            if (chest == chests[0].Id) firstReply = reply;
+            var rewards = reply.GetProperty("rewards").EnumerateArray().ToList();
+            Assert.Equal(table.Select(t => (t.Type, t.Amount)), rewards.Select(r => (r.GetProperty("rewardType").GetString()!, r.GetProperty("amount").GetInt32())));
+            // Each reward still names its item, so the game can tell which one it was.
+            Assert.Equal(table.Select(t => (t.Drawn["itemId"]!.GetValue<int>(), t.Drawn["itemAddress"]!.GetValue<string>())),
+                rewards.Select(r => (r.GetProperty("itemId").GetInt32(), r.GetProperty("itemAddress").GetString()!)));
+            (coins, gems) = (coins + table.Where(t => t.Type == "coins").Sum(t => t.Amount), gems + table.Where(t => t.Type == "duplicate_gems").Sum(t => t.Amount));
+            Assert.Equal((coins, gems), (reply.GetProperty("coins").GetInt64(), reply.GetProperty("gems").GetInt64()));
+        }
+
+        // One ledger row per open, holding its coins and duplicate gems; a repeat of the first open answers it and pays nothing again.
+        Assert.Equal(firstReply.GetRawText(), (await player.CallAsync(TestUnitFunctions.ChestOpenScripted, new JsonObject { ["chestId"] = chests[0].Id, ["rewards"] = new JsonArray() })).GetRawText());
+        var ledger = await player.CallAsync(TestUnitFunctions.WalletLedger, []);
+        Assert.True(ledger.GetProperty("sumsMatch").GetBoolean());
+        var reason = TestUnitFunctions.ChestOpenScripted + ": chest ";
+        Assert.Equal([(reason + chests[0].Id, 50L, (long)(dup[1] * 2 + dup[2] + dup[3])), (reason + chests[1].Id, 0L, (long)(dup[1] + dup[3]))],
+            ledger.GetProperty("rows").EnumerateArray().TakeLast(2).Select(r => (r.GetProperty("reason").GetString()!, r.GetProperty("coins").GetInt64(), r.GetProperty("gems").GetInt64())));
+
+        // The items sit in the records the shop and the cloud save read, each once, beside what was there.
+        var sync = await player.CallAsync(BootstrapSyncFunction.Name, []);
+        Assert.Equal([ownedHat, shopHat], JsonDocument.Parse(sync.GetProperty("challengeRewardsData").GetString()!).RootElement.GetProperty("UnlockedRewards").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal([boughtIcon, newIcon], JsonDocument.Parse(sync.GetProperty("summonerIconsOwned").GetString()!).RootElement.GetProperty("addresses").EnumerateArray().Select(e => e.GetString()));
+        var collection = JsonDocument.Parse(sync.GetProperty("flaglingsData").GetString()!).RootElement.GetProperty("serializedList").EnumerateArray()
+            .ToDictionary(e => e.GetProperty("countryId").GetInt32(), e => e.GetProperty("unlocked").GetBoolean());
+        Assert.Equal(new Dictionary<int, bool> { [ownedCountry] = true, [newCountry] = true }, collection);
+        await Fund(player, 5000, 5000);
+        foreach (var (function, request, refusal) in new[]
+        {
+            ("CosmeticPurchase", Cosmetic(shopHat, "buy-hat"), "cosmetic already owned"),
+            ("SummonerIconPurchase", Icon(newIcon, "coins", 150), "icon already owned"),
+            ("BuiltInCountryPurchase", Country(newCountry), "country already owned"),
+        })
+            Assert.Equal(refusal, (await player.CallAsync(function, request)).GetProperty("error").GetString());
     }
 
     private static async Task MergeChests(ContractClient client)

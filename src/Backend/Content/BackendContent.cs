@@ -60,6 +60,7 @@ internal sealed partial class BackendContent
     {
         var folder = Path.Combine(contentDirectory, FolderName);
         var (countries, slots) = ReadCountryAndSlotOffers(folder);
+        var shop = ReadShopCatalog(folder);
         return new BackendContent
         {
             TitleData = ReadTitleData(folder),
@@ -67,14 +68,14 @@ internal sealed partial class BackendContent
             StartingWallet = ReadWalletStart(folder),
             Statistics = ReadStatistics(folder),
             BattleRewards = ReadBattleRewards(folder),
-            Shop = ReadShopCatalog(folder),
+            Shop = shop,
             DisplayNames = ReadDisplayNames(folder),
             UnitUpgrades = ReadUnitUpgrades(folder),
             CampRecipes = ReadCampRecipes(folder, log),
             Starters = ReadStarters(folder),
             BuiltInCountries = countries,
             CampaignSlots = slots,
-            Chests = ReadChests(folder),
+            Chests = ReadChests(folder, shop, countries),
             DailyQuests = ReadDailyQuests(folder),
             Challenges = ReadChallenges(folder),
             ShopCosmetics = ReadShopCosmetics(folder),

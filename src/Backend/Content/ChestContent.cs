@@ -14,19 +14,36 @@ internal sealed record ChestKind(
 /// <summary>A unit a chest can give, with the rarity it is drawn at.</summary>
 internal sealed record ChestUnit(int UnitId, int Rarity);
 
+/// <summary>A hat or coat a chest can give: its rarity and the chest types that hold it.</summary>
+internal sealed record ChestCosmetic(int CosmeticId, int Rarity, IReadOnlySet<int> ChestTypes);
+
+/// <summary>A profile icon a chest can give, with its rarity.</summary>
+internal sealed record ChestIcon(string Address, int Rarity);
+
 /// <summary>
-/// The chest types, their drop tables and the units chests give. <see cref="ConfigJson"/> is the part the game
-/// reads (the same file ships with it), so the rates it shows are the ones the server rolls.
+/// The chest types, their drop tables and the items chests give: units, hats and coats, profile icons and the
+/// built-in countries the collection sells. <see cref="ConfigJson"/> is the part the game reads (the same file
+/// ships with it), so the rates it shows are the ones the server rolls. An item the player owns already is paid
+/// as <see cref="DuplicateGemsByRarity"/> gems of its rarity.
 /// </summary>
-internal sealed record ChestContent(IReadOnlyDictionary<int, ChestKind> Kinds, IReadOnlyList<ChestUnit> Units, string ConfigJson)
+internal sealed record ChestContent(
+    IReadOnlyDictionary<int, ChestKind> Kinds, IReadOnlyList<ChestUnit> Units, IReadOnlyList<ChestCosmetic> Cosmetics, IReadOnlyList<ChestIcon> Icons,
+    IReadOnlyList<int> Countries, IReadOnlyList<int> DuplicateGemsByRarity, string ConfigJson)
 {
     public const int WoodenCrate = 0, GoldenChest = 1, DiamondChest = 2;
 
-    /// <summary>The reward types the game accepts (case-sensitive); the server rolls the ones it can grant.</summary>
+    /// <summary>
+    /// The reward types the game accepts (case-sensitive) that the server rolls. Custom countries ("country_unlock")
+    /// are not among them: their catalogue is not the server's to draw from.
+    /// </summary>
     public static readonly IReadOnlySet<string> RolledTypes = new HashSet<string>(StringComparer.Ordinal)
     {
         "coins", "gems", "blueprint_melee", "blueprint_archer", "blueprint_ranged", "blueprint_cavalry", "blueprint_random", "blueprint_jackpot", "unit", "base_unit",
+        "cosmetic", "summoner_icon", "base_country",
     };
+
+    /// <summary>What an item already owned becomes.</summary>
+    public const string DuplicateGems = "duplicate_gems";
 
     /// <summary>How far a shown percentage may stray from the weight's share before the file is refused.</summary>
     public const double PercentTolerance = 0.05;
@@ -36,7 +53,7 @@ internal sealed partial class BackendContent
 {
     public required ChestContent Chests { get; init; }
 
-    private static ChestContent ReadChests(string folder)
+    private static ChestContent ReadChests(string folder, ShopCatalog shop, BuiltInCountryOffer countryOffer)
     {
         const string name = "ChestConfig.json";
         var file = Path.Combine(folder, name);
@@ -101,14 +118,57 @@ internal sealed partial class BackendContent
             var at = $"unitPool[{units.Count}]";
             units.Add(new ChestUnit((int)Whole(unit, file, at + ".unitId", 1, int.MaxValue), (int)Whole(unit, file, at + ".rarity", 0, 4)));
         }
-        foreach (var kind in kinds.Values)
-            foreach (var drop in kind.Drops.Where(x => x.RewardType is "unit" or "base_unit"))
-                if (!units.Any(u => drop.AllowedRarities.Contains(u.Rarity)))
-                    throw new BackendContentException(file, "unitPool", $"has no unit of the rarities chest type {kind.ChestType} draws");
+        var cosmetics = new List<ChestCosmetic>();
+        foreach (var item in Member(root, file, "cosmeticPool", JsonValueKind.Array).EnumerateArray())
+        {
+            var at = $"cosmeticPool[{cosmetics.Count}]";
+            var id = (int)Whole(item, file, at + ".cosmeticId", 1, int.MaxValue);
+            if (cosmetics.Any(c => c.CosmeticId == id))
+                throw new BackendContentException(file, at + ".cosmeticId", $"{id} is listed twice");
+            var types = Member(item, file, at + ".chestTypes", JsonValueKind.Array).EnumerateArray()
+                .Select(t => t.TryGetInt32(out var v) && kinds.ContainsKey(v) ? v : throw new BackendContentException(file, at + ".chestTypes", "must hold chest types 0 to 2"))
+                .ToHashSet();
+            cosmetics.Add(new ChestCosmetic(id, (int)Whole(item, file, at + ".rarity", 0, 4), types));
+        }
+        var icons = new List<ChestIcon>();
+        foreach (var item in Member(root, file, "iconPool", JsonValueKind.Array).EnumerateArray())
+        {
+            var at = $"iconPool[{icons.Count}]";
+            var address = Text(item, file, at + ".address", 128);
+            // Only icons the game's catalogue holds, so every one drawn can be shown and picked.
+            if (!shop.Icons.ContainsKey(address))
+                throw new BackendContentException(file, at + ".address", $"\"{address}\" is no icon of the shop catalogue");
+            if (icons.Any(i => i.Address == address))
+                throw new BackendContentException(file, at + ".address", $"\"{address}\" is listed twice");
+            icons.Add(new ChestIcon(address, (int)Whole(item, file, at + ".rarity", 0, 4)));
+        }
+        var duplicateGems = new List<int>();
+        foreach (var item in Member(root, file, "duplicateGemsByRarity", JsonValueKind.Array).EnumerateArray())
+            duplicateGems.Add(item.TryGetInt32(out var gems) && gems is >= 0 and <= 1_000_000 ? gems
+                : throw new BackendContentException(file, $"duplicateGemsByRarity[{duplicateGems.Count}]", "must be a whole number from 0 to 1000000"));
+        if (duplicateGems.Count != 5)
+            throw new BackendContentException(file, "duplicateGemsByRarity", "must give the gems of each rarity 0 to 4");
+        // The countries a chest gives are those the collection sells, so a chest never unlocks one meant to be free.
+        var countries = countryOffer.CountryIds.Order().ToList();
 
-        // The game is sent the chest part only; the unit pool stays the server's.
+        foreach (var kind in kinds.Values)
+            foreach (var drop in kind.Drops)
+            {
+                var empty = drop.RewardType switch
+                {
+                    "unit" or "base_unit" => !units.Any(u => drop.AllowedRarities.Contains(u.Rarity)) ? "unitPool" : null,
+                    "cosmetic" => !cosmetics.Any(c => c.ChestTypes.Contains(kind.ChestType) && drop.AllowedRarities.Contains(c.Rarity)) ? "cosmeticPool" : null,
+                    "summoner_icon" => !icons.Any(i => drop.AllowedRarities.Contains(i.Rarity)) ? "iconPool" : null,
+                    _ => null,
+                };
+                if (empty is not null)
+                    throw new BackendContentException(file, empty, $"has nothing of the rarities chest type {kind.ChestType} draws");
+            }
+
+        // The game is sent the chest part only; the pools stay the server's.
         var config = JsonNode.Parse(root.GetRawText())!.AsObject();
-        config.Remove("unitPool");
-        return new ChestContent(kinds, units, config.ToJsonString());
+        foreach (var serverOnly in new[] { "unitPool", "cosmeticPool", "iconPool", "duplicateGemsByRarity" })
+            config.Remove(serverOnly);
+        return new ChestContent(kinds, units, cosmetics, icons, countries, duplicateGems, config.ToJsonString());
     }
 }

@@ -28,31 +28,36 @@ internal sealed class BuiltInCountryPurchaseFunction : ICloudFunction
         var offer = context.Content.BuiltInCountries;
         if (!offer.CountryIds.Contains(countryId))
             return await Refuse("invalid country").ConfigureAwait(false);
-        if (await OwnsAsync(context, countryId, ct).ConfigureAwait(false))
+        if (await OwnsAsync(context.Tx, context.AccountId, countryId, ct).ConfigureAwait(false))
             return await Refuse("country already owned").ConfigureAwait(false);
 
         var paid = await context.ChangeWalletAsync(new WalletChange(Gems: -offer.GemPrice), "built-in country " + countryId, ct).ConfigureAwait(false);
         if (!paid.Applied)
             return Reply(paid.Balances, false, paid.Refusal ?? "insufficient funds", countryId);
 
-        var now = context.Now.ToUnixTimeMilliseconds();
-        await context.Tx.ExecAsync("INSERT INTO built_in_countries (account_id, country_id, gems, granted_ms) VALUES (@a, @c, @g, @t)", ct,
-            ("@a", context.AccountId), ("@c", (long)countryId), ("@g", offer.GemPrice), ("@t", now)).ConfigureAwait(false);
-        await CollectionRecord.UnlockAsync(context.Tx, context.AccountId, countryId, now, ct).ConfigureAwait(false);
+        await GrantAsync(context.Tx, context.AccountId, countryId, offer.GemPrice, context.Now.ToUnixTimeMilliseconds(), ct).ConfigureAwait(false);
         return Reply(paid.Balances, true, null, countryId);
     }
 
-    // Bought here, chosen as a starter, or already unlocked in the cloud-saved collection.
-    private static async Task<bool> OwnsAsync(CloudFunctionContext context, int countryId, CancellationToken ct)
+    // Bought here or won in a chest, chosen as a starter, or already unlocked in the cloud-saved collection.
+    internal static async Task<bool> OwnsAsync(Tx tx, string accountId, int countryId, CancellationToken ct)
     {
-        if (await context.Tx.ScalarAsync("SELECT 1 FROM built_in_countries WHERE account_id = @a AND country_id = @c", ct,
-                ("@a", context.AccountId), ("@c", (long)countryId)).ConfigureAwait(false) != null)
+        if (await tx.ScalarAsync("SELECT 1 FROM built_in_countries WHERE account_id = @a AND country_id = @c", ct,
+                ("@a", accountId), ("@c", (long)countryId)).ConfigureAwait(false) != null)
             return true;
-        if ((await StarterRecords.CountriesAsync(context.Tx, context.AccountId, ct).ConfigureAwait(false)).Contains(countryId))
+        if ((await StarterRecords.CountriesAsync(tx, accountId, ct).ConfigureAwait(false)).Contains(countryId))
             return true;
-        var stored = await CollectionRecord.ReadAsync(context.Tx, context.AccountId, ct).ConfigureAwait(false);
+        var stored = await CollectionRecord.ReadAsync(tx, accountId, ct).ConfigureAwait(false);
         return CollectionRecord.Entry(CollectionRecord.Parse(stored), countryId)?["unlocked"] is JsonValue unlocked
             && unlocked.GetValueKind() == JsonValueKind.True;
+    }
+
+    /// <summary>The country's ownership row, with the gems it cost, and its unlock in the cloud-saved collection.</summary>
+    internal static async Task GrantAsync(Tx tx, string accountId, int countryId, long gems, long nowMs, CancellationToken ct)
+    {
+        await tx.ExecAsync("INSERT INTO built_in_countries (account_id, country_id, gems, granted_ms) VALUES (@a, @c, @g, @t)", ct,
+            ("@a", accountId), ("@c", (long)countryId), ("@g", gems), ("@t", nowMs)).ConfigureAwait(false);
+        await CollectionRecord.UnlockAsync(tx, accountId, countryId, nowMs, ct).ConfigureAwait(false);
     }
 
     private static JsonObject Reply(WalletBalances balances, bool success, string? error, int countryId)

@@ -259,6 +259,12 @@ internal static class CosmeticRecords
         return ids;
     }
 
+    /// <summary>Bought in the shop, or unlocked in the cloud-saved record.</summary>
+    public static async Task<bool> OwnsAsync(Tx tx, string accountId, int cosmeticId, CancellationToken ct) =>
+        await tx.ScalarAsync("SELECT 1 FROM cosmetic_purchases WHERE account_id = @a AND cosmetic_id = @c", ct,
+            ("@a", accountId), ("@c", (long)cosmeticId)).ConfigureAwait(false) != null
+        || UnlockedIds(await ReadAsync(tx, accountId, ct).ConfigureAwait(false)).Contains(cosmeticId);
+
     /// <summary>The ids join the record's unlocks; its selections and every other field stay as stored.</summary>
     public static async Task UnlockAsync(Tx tx, string accountId, IEnumerable<int> added, long nowMs, CancellationToken ct)
     {
@@ -290,9 +296,7 @@ internal sealed class CosmeticPurchaseFunction : ICloudFunction
             return await Refuse("missing arguments").ConfigureAwait(false);
         if (!context.Content.ShopCosmetics.TryGetValue(cosmeticId, out var offer))
             return await Refuse("invalid cosmetic").ConfigureAwait(false);
-        if (await context.Tx.ScalarAsync("SELECT 1 FROM cosmetic_purchases WHERE account_id = @a AND cosmetic_id = @c", ct,
-                ("@a", context.AccountId), ("@c", (long)cosmeticId)).ConfigureAwait(false) != null
-            || CosmeticRecords.UnlockedIds(await CosmeticRecords.ReadAsync(context.Tx, context.AccountId, ct).ConfigureAwait(false)).Contains(cosmeticId))
+        if (await CosmeticRecords.OwnsAsync(context.Tx, context.AccountId, cosmeticId, ct).ConfigureAwait(false))
             return await Refuse("cosmetic already owned").ConfigureAwait(false);
 
         var spend = offer.UsesCoins ? new WalletChange(Coins: -offer.Price) : new WalletChange(Gems: -offer.Price);

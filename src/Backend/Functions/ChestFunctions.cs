@@ -95,14 +95,15 @@ internal static class ChestRecords
     }
 }
 
-/// <summary>One reward a chest gave.</summary>
-internal sealed record DrawnReward(string RewardType, int Amount, int ItemId, int Rarity, string DisplayName);
+/// <summary>One reward a chest gave; an icon is named by its address, every other item by its id.</summary>
+internal sealed record DrawnReward(string RewardType, int Amount, int ItemId, int Rarity, string DisplayName, string ItemAddress = "");
 
 /// <summary>
 /// Rolls a chest's contents from its drop table: each slot draws an entry by weight among those still allowed
 /// (the caps on plain currency and blueprint rewards close their entries once reached), then an amount in the
-/// entry's range and a rarity it allows. The pity counter counts opens without a reward at the pity rarity; the
-/// open that reaches the threshold puts one in its first slot.
+/// entry's range and a rarity it allows; an item entry then draws one of its pool at those rarities (a hat or coat
+/// only from the pool's entries for the chest type). The pity counter counts opens without a unit at the pity
+/// rarity; the open that reaches the threshold puts one in its first slot.
 /// </summary>
 internal static class ChestDraw
 {
@@ -114,8 +115,9 @@ internal static class ChestDraw
 
     private static bool IsBlueprint(string type) => type.StartsWith("blueprint_", StringComparison.Ordinal);
 
-    public static (List<DrawnReward> Rewards, bool PityTriggered, long PityAfter) Draw(ChestKind kind, IReadOnlyList<ChestUnit> units, long pityBefore, Random rng)
+    public static (List<DrawnReward> Rewards, bool PityTriggered, long PityAfter) Draw(ChestKind kind, ChestContent pools, long pityBefore, Random rng)
     {
+        var units = pools.Units;
         var rewards = new List<DrawnReward>();
         var pity = kind.PityThreshold > 0 && pityBefore + 1 >= kind.PityThreshold;
         var pityDrops = kind.Drops.Where(d => IsUnit(d.RewardType) && d.AllowedRarities.Any(r => r >= kind.PityMinRarity && units.Any(u => u.Rarity == r))).ToList();
@@ -123,7 +125,7 @@ internal static class ChestDraw
         if (pity)
         {
             var drop = Pick(pityDrops, rng);
-            rewards.Add(Roll(drop, units, rng, kind.PityMinRarity));
+            rewards.Add(Roll(kind, drop, pools, rng, kind.PityMinRarity));
         }
         while (rewards.Count < kind.RewardCount)
         {
@@ -139,7 +141,7 @@ internal static class ChestDraw
             // Every entry closed by the caps: the units still give something.
             if (candidates.Count == 0) candidates = kind.Drops.Where(d => IsUnit(d.RewardType)).ToList();
             if (candidates.Count == 0) candidates = [.. kind.Drops];
-            rewards.Add(Roll(Pick(candidates, rng), units, rng, 0));
+            rewards.Add(Roll(kind, Pick(candidates, rng), pools, rng, 0));
         }
         var reachedPityRarity = rewards.Any(r => r.Rarity >= kind.PityMinRarity && IsUnit(r.RewardType));
         var after = kind.PityThreshold <= 0 || pity || reachedPityRarity ? 0 : pityBefore + 1;
@@ -157,22 +159,42 @@ internal static class ChestDraw
         return drops[^1];
     }
 
-    private static DrawnReward Roll(ChestDrop drop, IReadOnlyList<ChestUnit> units, Random rng, int minRarity)
+    private static DrawnReward Roll(ChestKind kind, ChestDrop drop, ChestContent pools, Random rng, int minRarity)
     {
         var amount = rng.Next(drop.MinAmount, drop.MaxAmount + 1);
-        if (IsUnit(drop.RewardType))
+        switch (drop.RewardType)
         {
-            var rarities = drop.AllowedRarities.Where(r => r >= minRarity && units.Any(u => u.Rarity == r)).Distinct().ToList();
-            var rarity = rarities[rng.Next(rarities.Count)];
-            var pool = units.Where(u => u.Rarity == rarity).ToList();
-            var unit = pool[rng.Next(pool.Count)];
-            return new DrawnReward(drop.RewardType, amount, unit.UnitId, rarity, "");
+            case "unit" or "base_unit":
+            {
+                var units = pools.Units;
+                var rarities = drop.AllowedRarities.Where(r => r >= minRarity && units.Any(u => u.Rarity == r)).Distinct().ToList();
+                var rarity = rarities[rng.Next(rarities.Count)];
+                var pool = units.Where(u => u.Rarity == rarity).ToList();
+                var unit = pool[rng.Next(pool.Count)];
+                return new DrawnReward(drop.RewardType, amount, unit.UnitId, rarity, "");
+            }
+            case "cosmetic":
+            {
+                var pool = pools.Cosmetics.Where(c => c.ChestTypes.Contains(kind.ChestType) && drop.AllowedRarities.Contains(c.Rarity)).ToList();
+                var cosmetic = pool[rng.Next(pool.Count)];
+                return new DrawnReward(drop.RewardType, 1, cosmetic.CosmeticId, cosmetic.Rarity, DisplayName(drop.RewardType));
+            }
+            case "summoner_icon":
+            {
+                var pool = pools.Icons.Where(i => drop.AllowedRarities.Contains(i.Rarity)).ToList();
+                var icon = pool[rng.Next(pool.Count)];
+                return new DrawnReward(drop.RewardType, 1, 0, icon.Rarity, DisplayName(drop.RewardType), icon.Address);
+            }
+            case "base_country":
+                return new DrawnReward(drop.RewardType, 1, pools.Countries[rng.Next(pools.Countries.Count)], drop.AllowedRarities[rng.Next(drop.AllowedRarities.Count)],
+                    DisplayName(drop.RewardType));
         }
         var type = drop.RewardType is "blueprint_random" or "blueprint_jackpot" ? BlueprintClasses[rng.Next(BlueprintClasses.Length)] : drop.RewardType;
         return new DrawnReward(type, amount, 0, drop.AllowedRarities[rng.Next(drop.AllowedRarities.Count)], DisplayName(type));
     }
 
-    private static string DisplayName(string type) => type switch
+    /// <summary>The reward's name in the reply; the game names a particular hat, icon or country itself.</summary>
+    public static string DisplayName(string type) => type switch
     {
         "coins" => "Coins",
         "gems" => "Gems",
@@ -180,6 +202,10 @@ internal static class ChestDraw
         "blueprint_archer" => "Archer blueprints",
         "blueprint_ranged" => "Ranged blueprints",
         "blueprint_cavalry" => "Cavalry blueprints",
+        ChestContent.DuplicateGems => "Gems",
+        "cosmetic" => "Hat or coat",
+        "summoner_icon" => "Profile icon",
+        "base_country" => "Country",
         _ => type,
     };
 
@@ -192,7 +218,7 @@ internal static class ChestDraw
             change = r.RewardType switch
             {
                 "coins" => change with { Coins = change.Coins + r.Amount },
-                "gems" or "duplicate_gems" => change with { Gems = change.Gems + r.Amount },
+                "gems" or ChestContent.DuplicateGems => change with { Gems = change.Gems + r.Amount },
                 "blueprint_melee" => change with { BlueprintMelee = change.BlueprintMelee + r.Amount },
                 "blueprint_archer" => change with { BlueprintArcher = change.BlueprintArcher + r.Amount },
                 "blueprint_ranged" => change with { BlueprintRanged = change.BlueprintRanged + r.Amount },
@@ -324,10 +350,56 @@ internal sealed class ChestPurchaseFunction(bool crate) : ICloudFunction
 }
 
 /// <summary>
-/// "ChestOpen": removes a held chest, rolls its contents, pays the currency and blueprints into the wallet and
-/// the units into the persistent collection, and keeps the reply: an open sent again answers it unchanged.
+/// Puts a chest's items where the other functions keep them: hats and coats in the cloud-saved cosmetics record,
+/// profile icons in the icon records and the cloud-saved list, built-in countries in the owned countries and the
+/// cloud-saved collection. An item the player owns already, or was given earlier in the same chest, is paid as
+/// the duplicate gems of its rarity instead, and the reward says so. Other rewards pass unchanged.
 /// </summary>
-internal sealed class ChestOpenFunction(Func<Random>? random = null) : ICloudFunction
+internal static class ChestItemGrants
+{
+    /// <summary>The currency an icon's ownership row names when a chest gave it.</summary>
+    public const string ChestSource = "chest";
+
+    public static async Task<List<DrawnReward>> GrantAsync(CloudFunctionContext context, IEnumerable<DrawnReward> rewards, CancellationToken ct)
+    {
+        var (tx, account, now) = (context.Tx, context.AccountId, context.Now.ToUnixTimeMilliseconds());
+        var result = new List<DrawnReward>();
+        foreach (var reward in rewards)
+        {
+            bool? owned = reward.RewardType switch
+            {
+                "cosmetic" => await CosmeticRecords.OwnsAsync(tx, account, reward.ItemId, ct).ConfigureAwait(false),
+                "summoner_icon" => await SummonerIconPurchaseFunction.OwnsAsync(tx, account, reward.ItemAddress, ct).ConfigureAwait(false),
+                "base_country" => await BuiltInCountryPurchaseFunction.OwnsAsync(tx, account, reward.ItemId, ct).ConfigureAwait(false),
+                _ => null,
+            };
+            if (owned is true)
+            {
+                var gems = context.Content.Chests.DuplicateGemsByRarity[Math.Clamp(reward.Rarity, 0, 4)];
+                result.Add(reward with { RewardType = ChestContent.DuplicateGems, Amount = gems, DisplayName = ChestDraw.DisplayName(ChestContent.DuplicateGems) });
+                continue;
+            }
+            if (owned is false)
+            {
+                if (reward.RewardType == "cosmetic")
+                    await CosmeticRecords.UnlockAsync(tx, account, [reward.ItemId], now, ct).ConfigureAwait(false);
+                else if (reward.RewardType == "summoner_icon")
+                    await SummonerIconPurchaseFunction.GrantAsync(tx, account, reward.ItemAddress, ChestSource, 0, now, ct).ConfigureAwait(false);
+                else
+                    await BuiltInCountryPurchaseFunction.GrantAsync(tx, account, reward.ItemId, 0, now, ct).ConfigureAwait(false);
+            }
+            result.Add(reward);
+        }
+        return result;
+    }
+}
+
+/// <summary>
+/// "ChestOpen": removes a held chest, rolls its contents, pays the currency and blueprints into the wallet, the
+/// units into the persistent collection and the other items into their records, and keeps the reply: an open
+/// sent again answers it unchanged. A test may give the draw (kind, pity counter before) in place of the roll.
+/// </summary>
+internal sealed class ChestOpenFunction(Func<CloudFunctionContext, ChestKind, long, (List<DrawnReward> Rewards, bool PityTriggered, long PityAfter)>? draw = null) : ICloudFunction
 {
     public const string Name = "ChestOpen";
     public const string ChestNotFound = "Chest not found";
@@ -349,9 +421,11 @@ internal sealed class ChestOpenFunction(Func<Random>? random = null) : ICloudFun
             return await Refused(context, ChestNotFound, ct).ConfigureAwait(false);
 
         var pity = await ChestRecords.ReadPityAsync(context.Tx, context.AccountId, ct).ConfigureAwait(false);
-        var (rewards, pityTriggered, pityAfter) = ChestDraw.Draw(kind, context.Content.Chests.Units, pity.Of(chest.ChestType), random?.Invoke() ?? Random.Shared);
+        var (drawn, pityTriggered, pityAfter) = draw?.Invoke(context, kind, pity.Of(chest.ChestType))
+            ?? ChestDraw.Draw(kind, context.Content.Chests, pity.Of(chest.ChestType), Random.Shared);
         await context.Tx.ExecAsync("DELETE FROM chest_items WHERE account_id = @a AND chest_id = @c", ct, ("@a", context.AccountId), ("@c", chestId)).ConfigureAwait(false);
         await ChestRecords.WritePityAsync(context.Tx, context.AccountId, pity.With(chest.ChestType, pityAfter), ct).ConfigureAwait(false);
+        var rewards = await ChestItemGrants.GrantAsync(context, drawn, ct).ConfigureAwait(false);
         var change = ChestDraw.WalletChangeOf(rewards);
         if (!change.IsEmpty)
             await context.ChangeWalletAsync(change, $"chest {chestId}", ct).ConfigureAwait(false);
@@ -361,7 +435,7 @@ internal sealed class ChestOpenFunction(Func<Random>? random = null) : ICloudFun
         var reply = await ChestRecords.ReplyAsync(context, null, ct).ConfigureAwait(false);
         reply["rewards"] = new JsonArray(rewards.Select(r => (JsonNode)new JsonObject
         {
-            ["rewardType"] = r.RewardType, ["amount"] = r.Amount, ["itemId"] = r.ItemId, ["itemAddress"] = "",
+            ["rewardType"] = r.RewardType, ["amount"] = r.Amount, ["itemId"] = r.ItemId, ["itemAddress"] = r.ItemAddress,
             ["rarity"] = r.Rarity, ["displayName"] = r.DisplayName, ["isNew"] = false,
         }).ToArray());
         reply["pityTriggered"] = pityTriggered;

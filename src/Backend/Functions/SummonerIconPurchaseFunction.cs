@@ -28,8 +28,7 @@ internal sealed class SummonerIconPurchaseFunction : ICloudFunction
             return await RefuseAsync(context, "missing icon address", ct).ConfigureAwait(false);
         if (!context.Content.Shop.Icons.TryGetValue(address, out var icon))
             return await RefuseAsync(context, "invalid icon", ct).ConfigureAwait(false);
-        if (await context.Tx.ScalarAsync("SELECT 1 FROM summoner_icons WHERE account_id = @a AND address = @i", ct,
-                ("@a", context.AccountId), ("@i", address)).ConfigureAwait(false) != null)
+        if (await OwnsAsync(context.Tx, context.AccountId, address, ct).ConfigureAwait(false))
             return await RefuseAsync(context, "icon already owned", ct).ConfigureAwait(false);
 
         var currency = ClientValue.Key(context.Arguments["currencyType"], 16)?.ToLowerInvariant();
@@ -42,10 +41,7 @@ internal sealed class SummonerIconPurchaseFunction : ICloudFunction
         if (!paid.Applied)
             return Reply(paid.Balances, false, paid.Refusal ?? "insufficient funds", null);
 
-        await context.Tx.ExecAsync(
-            "INSERT INTO summoner_icons (account_id, address, currency, price, granted_ms) VALUES (@a, @i, @c, @p, @t)", ct,
-            ("@a", context.AccountId), ("@i", address), ("@c", icon.Currency), ("@p", icon.Price), ("@t", context.Now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
-        await AddToOwnedListAsync(context.Tx, context.AccountId, [address], context.Now.ToUnixTimeMilliseconds(), ct).ConfigureAwait(false);
+        await GrantAsync(context.Tx, context.AccountId, address, icon.Currency, icon.Price, context.Now.ToUnixTimeMilliseconds(), ct).ConfigureAwait(false);
         return Reply(paid.Balances, true, null, address);
     }
 
@@ -59,6 +55,19 @@ internal sealed class SummonerIconPurchaseFunction : ICloudFunction
         if (error != null)
             reply["error"] = error;
         return reply;
+    }
+
+    /// <summary>Whether the account holds the icon by the server's own record.</summary>
+    internal static async Task<bool> OwnsAsync(Tx tx, string accountId, string address, CancellationToken ct) =>
+        await tx.ScalarAsync("SELECT 1 FROM summoner_icons WHERE account_id = @a AND address = @i", ct, ("@a", accountId), ("@i", address)).ConfigureAwait(false) != null;
+
+    /// <summary>The icon's ownership row, with what it cost, and its place in the cloud-saved list.</summary>
+    internal static async Task GrantAsync(Tx tx, string accountId, string address, string currency, long price, long nowMs, CancellationToken ct)
+    {
+        await tx.ExecAsync(
+            "INSERT INTO summoner_icons (account_id, address, currency, price, granted_ms) VALUES (@a, @i, @c, @p, @t)", ct,
+            ("@a", accountId), ("@i", address), ("@c", currency), ("@p", price), ("@t", nowMs)).ConfigureAwait(false);
+        await AddToOwnedListAsync(tx, accountId, [address], nowMs, ct).ConfigureAwait(false);
     }
 
     /// <summary>

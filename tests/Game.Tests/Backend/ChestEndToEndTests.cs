@@ -15,6 +15,7 @@ using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.PlayFab.Adapters;
 using Quorv.PlayFab.Core;
+using Quorv.Challenges;
 using Quorv.Progression;
 using Quorv.UI;
 
@@ -47,11 +48,11 @@ public sealed class ChestEndToEndTests() : EmbeddedGameTest("flaglings-chests-")
         }
     }
 
-    private Task<BackendServer> OpenServer(bool purchaseWithoutInventory = false)
+    private Task<BackendServer> OpenServer(bool purchaseWithoutInventory = false, string? contentDirectory = null)
     {
         var extra = new Dictionary<string, ICloudFunction> { [Fund] = new FundFunction() };
         if (purchaseWithoutInventory) extra[PlayFabChestService.PurchaseFunction] = new PurchaseWithoutInventoryFunction();
-        return OpenServer(extra);
+        return OpenServer(extra, contentDirectory);
     }
 
     private void Start(BackendServer server) => Start(server, ChestBootstrap.Initialize);
@@ -144,6 +145,86 @@ public sealed class ChestEndToEndTests() : EmbeddedGameTest("flaglings-chests-")
         Assert.Equal(gems - 120, PlayerWallet.Gems);
         Assert.Equal(3, BlueprintWallet.Archer);
         Assert.Equal(1, Preferences.GetInt(ChestPromoCoordinator_ScopedPurchased(), 0));
+    }
+
+    private const int Aceh = 52172488;
+    private const string Crown = "icon_summoner_crown";
+
+    /// <summary>
+    /// The server's data files as shipped, but each chest type draws one kind of item from a pool of one: the crate
+    /// two hats (so the second is owned already), the golden chest an icon, the diamond chest a built-in country.
+    /// </summary>
+    private string OneItemPerChestContent()
+    {
+        var root = Directory.CreateDirectory(Path.Combine(Data.FullName, "server-content", "Backend"));
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(ShippedContent.Folder, "Backend")))
+            File.Copy(file, Path.Combine(root.FullName, Path.GetFileName(file)));
+        var config = JsonNode.Parse(File.ReadAllText(Path.Combine(root.FullName, "ChestConfig.json")))!;
+        foreach (var (type, count, drop, rarity) in new[] { (0, 2, "cosmetic", 1), (1, 1, "summoner_icon", 1), (2, 1, "base_country", 3) })
+        {
+            var chest = config["chests"]!.AsArray().Single(c => c!["chestType"]!.GetValue<int>() == type)!;
+            (chest["rewardCount"], chest["gemPrice"], chest["pityThreshold"], chest["guaranteedUnitSlot"]) = (count, 10, 0, false);
+            chest["dropTable"] = new JsonArray(new JsonObject
+            {
+                ["rewardType"] = drop, ["weight"] = 1, ["minAmount"] = 1, ["maxAmount"] = 1, ["allowedRarities"] = new JsonArray(rarity),
+                ["displayLabel"] = drop, ["displayPercent"] = 100.0,
+            });
+        }
+        config["cosmeticPool"] = new JsonArray(new JsonObject { ["cosmeticId"] = 101, ["rarity"] = 1, ["chestTypes"] = new JsonArray(0) });
+        config["iconPool"] = new JsonArray(new JsonObject { ["address"] = Crown, ["rarity"] = 1 });
+        File.WriteAllText(Path.Combine(root.FullName, "ChestConfig.json"), config.ToJsonString());
+        var catalogue = JsonNode.Parse(File.ReadAllText(Path.Combine(root.FullName, "ShopCatalog.json")))!;
+        catalogue["built_in_country_ids"] = new JsonArray(Aceh);
+        File.WriteAllText(Path.Combine(root.FullName, "ShopCatalog.json"), catalogue.ToJsonString());
+        return root.Parent!.FullName;
+    }
+
+    private ChestOpenResult Open(ChestType type)
+    {
+        ChestOpenResult? opened = null;
+        ChestManager.OpenChest(ChestManager.GetChests().First(c => c.chestType == (int)type).chestId, r => opened = r);
+        RunUntil(() => opened != null);
+        Assert.True(opened!.success, opened.error);
+        return opened;
+    }
+
+    [Fact]
+    public async Task HatsIconsAndCountriesFromChestsAreUnlockedAndOwnedOnesComeAsGems()
+    {
+        await using var server = await OpenServer(contentDirectory: OneItemPerChestContent());
+        Start(server, () =>
+        {
+            ChestBootstrap.Initialize();
+            ChallengeRewards.Init();
+            FlaglingGetter.InitWaitForResult();
+        });
+        Call(Fund, new { coins = 0L, gems = 40L });
+        bool? granted = null;
+        ChestManager.GrantCrate(Quorv.UIToolkit.Modal.TutorialChestRewardContent.GrantSource, Quorv.UIToolkit.Modal.TutorialChestRewardContent.GrantSourceId, ok => granted = ok);
+        RunUntil(() => granted != null);
+        Assert.True(granted);
+        Assert.True(Buy(ChestType.GoldenChest) && Buy(ChestType.DiamondChest) && Buy(ChestType.DiamondChest));
+        Assert.False(FlaglingGetter.IsUnlocked(FlaglingGetter.GetBallSafe(Aceh)));
+
+        // The crate's second hat is the first one again: the server pays it as gems, which the snapshot brings.
+        var crate = Open(ChestType.WoodenCrate);
+        Assert.Equal([("cosmetic", 101, false), ("duplicate_gems", 101, false)], crate.rewards.Select(r => (r.rewardType, r.itemId, r.isNew)));
+        Assert.True(ChallengeRewards.IsRewardUnlocked(101));
+        Assert.Equal(ServerInventory().gems, PlayerWallet.Gems);
+
+        Assert.Equal(Crown, Open(ChestType.GoldenChest).rewards.Single().itemAddress);
+        Assert.True(SummonerIconManager.IsOwned(Crown));
+
+        // A country not held before is unlocked and marked new for its reveal; the next one finds it held.
+        var country = Open(ChestType.DiamondChest);
+        Assert.Equal(("base_country", Aceh, true), (country.rewards.Single().rewardType, country.rewards.Single().itemId, country.rewards.Single().isNew));
+        Assert.Equal([Aceh], country.newlyUnlockedCountries.Select(c => c.countryId));
+        Assert.True(FlaglingGetter.IsUnlocked(FlaglingGetter.GetBallSafe(Aceh)));
+        var again = Open(ChestType.DiamondChest);
+        Assert.Equal(("duplicate_gems", false), (again.rewards.Single().rewardType, again.rewards.Single().isNew));
+        Assert.Empty(again.newlyUnlockedCountries);
+        var after = ServerInventory();
+        Assert.Equal((after.coins, after.gems), (PlayerWallet.Coins, PlayerWallet.Gems));
     }
 
     private static string ChestPromoCoordinator_ScopedPurchased() =>

@@ -74,11 +74,13 @@ public abstract class EmbeddedGameTest : IDisposable
         Assert.True(done(), "timed out: " + string.Join("\n", Captured.Lines.Select(l => l.Text)));
     }
 
-    protected Task<BackendServer> OpenServer(Dictionary<string, ICloudFunction> extra) => BackendServer.OpenAsync(new BackendServerOptions
+    /// <summary>The server over the test's store; its data files are the shipped ones unless a content folder is given.</summary>
+    protected Task<BackendServer> OpenServer(Dictionary<string, ICloudFunction> extra, string? contentDirectory = null) => BackendServer.OpenAsync(new BackendServerOptions
     {
         Store = "sqlite:" + Path.Combine(Data.FullName, "backend.db"),
         Clock = Clock,
         ExtraFunctions = extra,
+        ContentDirectory = contentDirectory ?? BackendServerOptions.DefaultContentDirectory(),
     });
 
     /// <summary>As the app starts: the catalogues, the given systems, the backend client over the server, the automatic sign-in and its bootstrap.</summary>

@@ -10,10 +10,11 @@ namespace Quorv.Progression;
 /// </summary>
 public static partial class ChestManager
 {
+    /// <summary>Hats and coats, unlocked without a reveal of their own: the reward modal shows them.</summary>
     public static void ApplyCosmeticRewards(List<ChestReward>? rewards)
     {
         foreach (var reward in Of(rewards, "cosmetic"))
-            if (reward.itemId > 0) ChallengeRewards.UnlockReward(reward.itemId);
+            if (reward.itemId > 0) ChallengeRewardGranter.GrantCosmeticReward(reward.itemId, false);
     }
 
     public static void ApplySummonerIconRewards(List<ChestReward>? rewards)
