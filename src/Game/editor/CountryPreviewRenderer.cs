@@ -11,8 +11,8 @@ namespace Quorv.CustomCountries;
 
 /// <summary>
 /// Pictures of a country's Flagling for cards and modals: the character is built in a preview place far from the
-/// scene (<see cref="PreviewSlots"/>), filmed by an orthographic camera into a new render texture that keeps
-/// redrawing while the preview lives.
+/// scene (<see cref="PreviewSlots"/>), filmed by an orthographic camera framed on it into a new render texture that
+/// keeps redrawing while the preview lives.
 /// <para>
 /// Use: <c>var texture = CountryPreviewRenderer.Render(country, 128, 128);</c> and show it as an element's
 /// background (<c>StyleBackground.FromAsset(texture)</c>), falling back to the country's icon when it is none. The
@@ -25,6 +25,9 @@ public static class CountryPreviewRenderer
     public const string RootPrefix = "CountryPreview_";
     public const string CameraName = "PreviewCamera";
     public const float OrthographicSize = 4f;
+
+    /// <summary>Room around a standing Flagling; it does not swing, so less than an attacking unit needs.</summary>
+    public const float CharacterMargin = 1.12f;
 
     /// <summary>A live preview: its root (character and camera), the texture it draws into and the place it holds.</summary>
     public readonly record struct PreviewInstance(GameObject root, RenderTexture renderTexture, PreviewSlot slot);
@@ -63,10 +66,12 @@ public static class CountryPreviewRenderer
             if (flagling.GetComponentInChildren<SortLayerHandler>(includeInactive: true) is { } sorter) GameObject.Destroy(sorter);
 
             var cameraObject = new GameObject(CameraName, root.Transform);
-            cameraObject.Transform.Position = at + new Vector3(0f, 3f, -10f);
+            cameraObject.Transform.Position = at + new Vector3(0f, 0f, -10f);
             var camera = cameraObject.AddComponent<Camera>();
             camera.Orthographic = true;
             camera.OrthographicSize = OrthographicSize;
+            // Framed on the character as drawn, so it fills the picture whatever its hat or size.
+            PreviewFraming.Frame(camera, flagling.GameObject, (float)width / Math.Max(1, height), CharacterMargin);
             camera.NearClipPlane = 0.1f;
             camera.FarClipPlane = 50f;
             camera.ClearFlags = CameraClearFlags.SolidColor;

@@ -184,6 +184,7 @@ public sealed class UnitUpgradeSuccessModalContent(UnitData? unitData, int previ
         _previewCamera = cameraObject.AddComponent<Camera>();
         _previewCamera.Orthographic = true;
         _previewCamera.OrthographicSize = size;
+        PreviewFraming.Frame(_previewCamera, _previewUnit.GameObject, 1f);
         _previewCamera.ClearFlags = CameraClearFlags.SolidColor;
         _previewCamera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
         // Drawn into its texture only; a high depth keeps it from being taken for the scene's main camera.

@@ -32,7 +32,11 @@ public sealed class CountryPreviewRendererTests : IDisposable
         var first = CountryPreviewRenderer.Active[0];
         Assert.Equal(CountryPreviewRenderer.RootPrefix + Country(0).Name, first.root.Name);
         var camera = first.root.GetComponentInChildren<Camera>()!;
-        Assert.Equal((30103f, -10f, 4f), (camera.Transform.Position.Y, camera.Transform.Position.Z, camera.OrthographicSize));
+        // The camera looks at the middle of the Flagling as drawn, with all of it and a little room in view.
+        var drawn = PreviewFraming.DrawnBounds(first.root)!.Value;
+        Assert.Equal((drawn.Center.X, drawn.Center.Y, first.root.Transform.Position.Z - 10f), (camera.Transform.Position.X, camera.Transform.Position.Y, camera.Transform.Position.Z));
+        Assert.InRange(camera.OrthographicSize, MathF.Max(drawn.Extents.X, drawn.Extents.Y) * 1.05f, MathF.Max(drawn.Extents.X, drawn.Extents.Y) * 1.3f);
+        Assert.InRange(drawn.Center.Y, 30099f, 30102f);
         Assert.Same(textures[0], camera.TargetTexture);
         Assert.Equal(0f, camera.BackgroundColor.a);
 
