@@ -1,24 +1,16 @@
-using System.Numerics;
 using Flaglings.Engine;
-using Flaglings.Engine.Audio;
-using Flaglings.Engine.Content;
-using Flaglings.Engine.Logging;
 using Flaglings.Engine.Rendering;
 using Flaglings.Engine.UI;
-using Quorv.Controllers;
 using Quorv.Data;
-using Quorv.Entities;
 using Quorv.Frameworks;
 using Quorv.Progression;
-using Quorv.Utils;
-using Quorv.World;
 
 namespace Quorv.UIToolkit.Modal;
 
 /// <summary>
 /// The dialog after a persistent unit's upgrade: the unit alive and attacking now and then, its name, and its level
 /// going from the old value to the new one. The live picture is a small off-screen preview (unit, camera, render
-/// texture) in a preview place of its own; it lives from <see cref="BuildContent"/> until the dialog closes.
+/// texture, <see cref="UnitPreviewStage"/>); it lives from <see cref="BuildContent"/> until the dialog closes.
 /// </summary>
 public sealed class UnitUpgradeSuccessModalContent(UnitData? unitData, int previousLevel, int newLevel) : IModalContent
 {
@@ -30,22 +22,16 @@ public sealed class UnitUpgradeSuccessModalContent(UnitData? unitData, int previ
     private readonly int _previousLevel = previousLevel;
     private readonly int _newLevel = newLevel;
 
-    private GameObject? _previewRoot;
-    private Camera? _previewCamera;
-    private RenderTexture? _previewRt;
-    private Unit? _previewUnit;
-    private AudioSource? _previewAudioSource;
-    private UnitPreviewAttacker? _previewAttacker;
+    private UnitPreviewStage? _preview;
     private Image? _previewImage;
-    private PreviewSlot _previewSlot;
 
     /// <summary>The preview's root while it lives; none before the body is built and after the dialog closed.</summary>
-    public GameObject? PreviewRoot => _previewRoot.OrNull();
+    public GameObject? PreviewRoot => _preview?.Root.OrNull();
 
     /// <summary>The texture the frame shows while the preview lives.</summary>
-    public RenderTexture? PreviewTexture => _previewRt;
+    public RenderTexture? PreviewTexture => _preview?.Texture;
 
-    public UnitPreviewAttacker? PreviewAttacker => _previewAttacker.OrNull();
+    public UnitPreviewAttacker? PreviewAttacker => _preview?.Attacker.OrNull();
 
     /// <summary>Shows the dialog (at once or after the one on screen); false without a modal service.</summary>
     public static bool Show(UnitData? unitData, int previousLevel, int newLevel)
@@ -149,85 +135,14 @@ public sealed class UnitUpgradeSuccessModalContent(UnitData? unitData, int previ
 
     private void CreateAndBindUnitTexture()
     {
-        if (_unitData?.prefab is null || UnknownUnitBody() is not { } body) return;
-        if (!PreviewSlots.TryAllocate(out _previewSlot))
-        {
-            Log.Warning("[UnitUpgradeModal] No free preview place; the frame stays empty.");
-            return;
-        }
-
-        var origin = _previewSlot.Position;
-        _previewRoot = new GameObject(PreviewRootName);
-        _previewRoot.Transform.Position = origin;
-        UnitPreviewFraming.GetFraming(_unitData.unitType == UnitData.Type.Mounted, out var offset, out var size);
-        _previewUnit = Unit.Create(_unitData, origin + offset, Vector3.One, _previewRoot.Transform, body);
-        if (!_previewUnit.IsAlive() || _previewUnit.Gfx is not { } gfx)
-        {
-            GameObject.Destroy(_previewRoot);
-            _previewRoot = null;
-            _previewUnit = null;
-            PreviewSlots.Release(_previewSlot);
-            _previewSlot = default;
-            return;
-        }
-
-        // A lone unit needs no ordering against others, and the handler would reorder it every frame.
-        if (_previewUnit.GetComponentInChildren<SortLayerHandler>(includeInactive: true) is { } sorter) GameObject.Destroy(sorter);
-        gfx.Moving = true;
-
-        _previewAudioSource = _previewRoot.AddComponent<AudioSource>();
-        _previewAudioSource.PlayOnAwake = false;
-        _previewAudioSource.OutputMixerGroup = AudioManager.GetMixerGroup(SoundCategory.FeedbackSounds);
-
-        var cameraObject = new GameObject(PreviewCameraName, _previewRoot.Transform);
-        cameraObject.Transform.Position = origin + new Vector3(0f, 0f, -10f);
-        _previewCamera = cameraObject.AddComponent<Camera>();
-        _previewCamera.Orthographic = true;
-        _previewCamera.OrthographicSize = size;
-        PreviewFraming.Frame(_previewCamera, _previewUnit.GameObject, 1f);
-        _previewCamera.ClearFlags = CameraClearFlags.SolidColor;
-        _previewCamera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
-        // Drawn into its texture only; a high depth keeps it from being taken for the scene's main camera.
-        _previewCamera.Depth = 100;
-
-        _previewRt = new RenderTexture(PreviewTextureSize, PreviewTextureSize, 24) { Name = PreviewRootName };
-        _previewCamera.TargetTexture = _previewRt;
-        if (_previewImage is not null) _previewImage.Source = _previewRt;
-
-        _previewAttacker = _previewRoot.AddComponent<UnitPreviewAttacker>();
-        _previewAttacker.Init(_previewUnit, _previewAudioSource);
-    }
-
-    private static Sprite? UnknownUnitBody()
-    {
-        try
-        {
-            return Assets.I.unknownUnitBody;
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
+        _preview = UnitPreviewStage.Create(_unitData, PreviewRootName, PreviewCameraName, PreviewTextureSize);
+        if (_preview is not null && _previewImage is not null) _previewImage.Source = _preview.Texture;
     }
 
     private void ReleasePreview()
     {
-        _previewAttacker.OrNull()?.Stop();
-        _previewAttacker = null;
         if (_previewImage is not null) _previewImage.Source = null;
-        _previewUnit = null;
-        _previewAudioSource = null;
-        if (_previewRt is not null)
-        {
-            if (_previewCamera.IsAlive() && _previewCamera.TargetTexture == _previewRt) _previewCamera.TargetTexture = null;
-            _previewRt.Release();
-            _previewRt = null;
-        }
-
-        _previewCamera = null;
-        if (_previewRoot.IsAlive()) GameObject.Destroy(_previewRoot);
-        _previewRoot = null;
-        PreviewSlots.Release(_previewSlot);
-        _previewSlot = default;
+        _preview?.Release();
+        _preview = null;
     }
 }
