@@ -12,11 +12,13 @@ namespace Flaglings.Game.Tests.Previews;
 public sealed class CountryPreviewPictureTests(WindowFixture window) : IDisposable
 {
     private readonly string _previousContent = Flaglings.Engine.Platform.PlatformPaths.ContentFolder;
+    private readonly ContentStore _previousStore = ContentStore.Current;
 
     public void Dispose()
     {
         window.Loop?.Invoke(() => global::PlayModeReset.ResetAllStatics());
         Flaglings.Engine.Platform.PlatformPaths.UseContentFolder(_previousContent);
+        ContentStore.Current = _previousStore;
     }
 
     [SkippableFact]
@@ -28,6 +30,8 @@ public sealed class CountryPreviewPictureTests(WindowFixture window) : IDisposab
         {
             global::PlayModeReset.ResetAllStatics();
             Flaglings.Engine.Platform.PlatformPaths.UseContentFolder(ModalFixture.ContentFolder);
+            // The shipped catalogue, whatever store an earlier test left current.
+            ContentStore.Current = new ContentStore(ModalFixture.ContentFolder);
             Flaglings.Engine.SceneLoading.ComponentTypes.RegisterAssemblies(typeof(GameObject).Assembly, typeof(CountryPreviewRenderer).Assembly);
             FlaglingGetter.InitWaitForResult();
             texture = CountryPreviewRenderer.Render(FlaglingGetter.GetAllCountries()!.First(c => !c.isModded), 128, 128);

@@ -13,9 +13,20 @@ public sealed class CountryPreviewRendererTests : IDisposable
 {
     private readonly ModalFixture _f = new(withService: false);
 
-    public CountryPreviewRendererTests() => FlaglingGetter.InitWaitForResult();
+    private readonly Flaglings.Engine.Content.ContentStore _previousStore = Flaglings.Engine.Content.ContentStore.Current;
 
-    public void Dispose() => _f.Dispose();
+    public CountryPreviewRendererTests()
+    {
+        // The shipped catalogue, whatever store an earlier test left current.
+        Flaglings.Engine.Content.ContentStore.Current = new Flaglings.Engine.Content.ContentStore(ModalFixture.ContentFolder);
+        FlaglingGetter.InitWaitForResult();
+    }
+
+    public void Dispose()
+    {
+        _f.Dispose();
+        Flaglings.Engine.Content.ContentStore.Current = _previousStore;
+    }
 
     private static CountryData Country(int index) => FlaglingGetter.GetAllCountries()!.Where(c => !c.isModded).ElementAt(index);
 

@@ -23,9 +23,20 @@ public sealed class UnitPreviewTests : IDisposable
 
     private readonly ModalFixture _f = new();
 
-    public UnitPreviewTests() => UnitGetter.LoadAll();
+    private readonly Flaglings.Engine.Content.ContentStore _previousStore = Flaglings.Engine.Content.ContentStore.Current;
 
-    public void Dispose() => _f.Dispose();
+    public UnitPreviewTests()
+    {
+        // The shipped catalogue, whatever store an earlier test left current.
+        Flaglings.Engine.Content.ContentStore.Current = new Flaglings.Engine.Content.ContentStore(ModalFixture.ContentFolder);
+        UnitGetter.LoadAll();
+    }
+
+    public void Dispose()
+    {
+        _f.Dispose();
+        Flaglings.Engine.Content.ContentStore.Current = _previousStore;
+    }
 
     private static UnitData Archer => UnitGetter.GetById(ArcherId)!;
 
