@@ -256,7 +256,7 @@ public sealed partial class AgentBridge : IDisposable
         GameAgentService.DeployAllCombatUnitsCommand, GameAgentService.StartCombatCommand, GameAgentService.SetCombatCommandCommand,
         GameAgentService.GeneratePatchNotesVideoBriefCommand,
         "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "show_popup", "show_tutorial", "hide_popups", "auto_answer", "tap_territory", "attack_neighbour", "screenshot", "quit", AccountCommand, ChestCommand, InventoryCommand,
-        QuestsCommand, QuestClaimCommand, QuestDoubleCommand, QuestReportCommand, AdvanceClockCommand, ShopCommand,
+        QuestsCommand, QuestClaimCommand, QuestDoubleCommand, QuestReportCommand, AdvanceClockCommand, ShopCommand, UnitsCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -337,6 +337,8 @@ public sealed partial class AgentBridge : IDisposable
                 return AdvanceClock(a);
             case ShopCommand:
                 return await Shop(a);
+            case UnitsCommand:
+                return await Units(a);
             case "screenshot":
                 return await Screenshot(a.String("path") ?? throw new ArgsException("screenshot needs \"path\": the PNG file to write."));
             case "quit":

@@ -142,6 +142,9 @@ SCENE_SCREENS = [(f"account-{slug(name)}", f"Scenes/AccountSamples/{name}", []) 
     # The collection with ranked countries, and with a country still to be won selected.
     ("collection-ranked", "Scenes/StartMenuSamples/Collection", [("wait_until_idle", {"settle_frames": 60})]),
     ("collection-locked", "Scenes/StartMenuSamples/CollectionLocked", [("wait_until_idle", {"settle_frames": 60})]),
+    # The unit upgrade dialog, infantry and mounted: it opens again once automatic answers are off, and its unit attacks.
+    ("unit-upgrade", "Scenes/PreviewSamples/UnitUpgrade", [("auto_answer", {"on": False}), ("step_frames", {"frames": 150})]),
+    ("unit-upgrade-mounted", "Scenes/PreviewSamples/UnitUpgradeMounted", [("auto_answer", {"on": False}), ("step_frames", {"frames": 150})]),
 ]
 
 FIGHT_FRAMES = 18000  # five minutes of game time: a battle of two small armies ends well within it

@@ -93,10 +93,14 @@ public partial class Unit : Component
         if (unit is null) return null;
         unit.GameObject.Transform.LocalScale = scale;
         if (unit.Gfx is not { } gfx) return unit;
+        gfx.HaveMount = unitData.unitType == UnitData.Type.Mounted;
+        gfx.IsCannon = unitData.unitType == UnitData.Type.Cannon;
         gfx.SetBody(bodySprite);
         gfx.EquipHat(unitData.hatData);
         gfx.EquipCoat(unitData.coatData);
-        gfx.EquipWeapon(unitData.weaponData);
+        // The weapon record too, so the preview's attack plays the weapon's own animation and sound.
+        unit.Weapon = unitData.weaponData;
+        gfx.EquipWeapon(unit.Weapon);
         return unit;
     }
 
