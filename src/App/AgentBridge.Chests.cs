@@ -102,7 +102,9 @@ public sealed partial class AgentBridge
             case "drop_rates":
                 var shown = Type();
                 rates = ChestDropRateModalBuilder.Build(shown).Rows.Select(r => new ChestDropRow(r.RewardType, r.DisplayLabel, r.DisplayPercent)).ToList();
-                // As the shop's drop-rate buttons do: the dialog opens over the screen, queued behind one already there.
+                // As the shop's drop-rate buttons do: the dialog opens over the screen, queued behind one already there,
+                // and stays until answered (automatic answers would send it away as it opens).
+                HoldAutoAnswer();
                 var opensDialog = Quorv.Shop.ChestDropRateModalContent.Show(shown);
                 outcome = (rates.Count > 0, (rates.Count > 0 ? $"The drop rates of the {shown}." : "No chest configuration is loaded.")
                     + (opensDialog ? " The drop-rate dialog is open." : ""));
@@ -110,11 +112,13 @@ public sealed partial class AgentBridge
             case "show_reveal":
                 // A reveal of one card per look (common to legendary, an amount, a duplicate), nothing granted: for the screen gallery.
                 var sample = SampleRewards();
+                HoldAutoAnswer();
                 var revealed = Quorv.Shop.ChestRewardContent.ShowFor(new ChestOpenResult { success = true, rewards = sample }, a.String("type") is null ? null : Type());
                 outcome = (revealed, revealed ? "The reveal of sample rewards is shown." : "No dialog service.");
                 break;
             case "show_purchased":
                 // The confirmation a golden or diamond purchase shows, without spending: for the screen gallery.
+                HoldAutoAnswer();
                 PurchaseSuccessFeedback.ShowChestPurchased(Type());
                 outcome = (true, "The chest-purchased confirmation is shown.");
                 break;
