@@ -5,6 +5,7 @@ using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Progression;
 using Quorv.Shop;
+using Quorv.UI;
 using Quorv.UIToolkit.Modal;
 
 namespace Flaglings.Game.Tests.Shop;
@@ -77,5 +78,133 @@ public sealed class ChestModalTests : IDisposable
         _f.Modal.PressBackdrop();
         _f.Settle();
         Assert.False(_f.Modal.IsShowing);
+    }
+
+    // ---- the reveal ----
+
+    private static ChestReward Reward(string type, int amount, int rarity, string name = "", int itemId = 0, bool isNew = false) =>
+        new() { rewardType = type, amount = amount, rarity = rarity, displayName = name, itemId = itemId, isNew = isNew };
+
+    private Element? Card => Content.Q("chest-reward-card-wrap");
+
+    private string? CardName => Content.Q<Label>("chest-reward-name")?.Text;
+
+    private string Counter => Content.Q<Label>("chest-reward-counter")!.Text;
+
+    [Fact]
+    public void TheRevealDealsCardsInOrderOneAtATimeAndClaimAllClosesIt()
+    {
+        var dismissed = 0;
+        _f.Modal.Show(new ChestRewardContent([Reward("coins", 150, 0, "Coins"), Reward("gems", 1, 1, "Gems"), Reward("blueprint_archer", 3, 3, "Plans")],
+            pityTriggered: true, chestType: null, () => dismissed++));
+        // The dialog's entrance, then the first card's.
+        _f.Host.Advance(400);
+
+        // The first card is entering: the buttons wait, and a press neither skips nor deals another card.
+        Assert.Equal(("1 / 3", "Coins"), (Counter, CardName));
+        Assert.False(PrimaryEnabled);
+        _f.Modal.PressPrimary();
+        _f.Settle();
+        Assert.Equal(("1 / 3", "Coins", "Next"), (Counter, CardName, PrimaryText));
+        Assert.True(PrimaryEnabled);
+        Assert.Equal("+150", Content.Q<Label>("chest-reward-amount")!.Text);
+        Assert.True(Card!.HasClass("chest-reward--common"));
+
+        _f.Modal.PressPrimary();
+        _f.Settle();
+        Assert.Equal(("2 / 3", "Gems"), (Counter, CardName));
+        Assert.Null(Content.Q("chest-reward-amount"));
+        Assert.Single(Content.Query(className: "chest-reward-card-wrap"));
+        Assert.Equal(0f, Content.Q("chest-reward-pity")!.Style.Opacity);
+
+        // A legendary card holds back 0.4 s before it starts to appear; its blueprint name comes from the shop texts.
+        _f.Modal.PressPrimary();
+        _f.Host.Advance(300);
+        Assert.Equal(0f, Card!.Style.Opacity);
+        _f.Settle();
+        Assert.Equal(("3 / 3", "Archer Blueprints", "Claim All"), (Counter, CardName, PrimaryText));
+        Assert.True(Card!.HasClass("chest-reward--legendary"));
+        _f.Settle();
+        Assert.Equal(1f, Content.Q("chest-reward-pity")!.Style.Opacity);
+        Assert.Null(Content.Q("chest-reward-pity-progress"));
+        Assert.True(_f.Find("modal-container").HasClass("modal-container--chest-reward"));
+
+        _f.Modal.PressPrimary();
+        _f.Settle();
+        Assert.False(_f.Modal.IsShowing);
+        Assert.Equal(1, dismissed);
+        Assert.False(_f.Find("modal-container").HasClass("modal-container--chest-reward"));
+    }
+
+    [Fact]
+    public void AnEmptyRevealOffersClaimAllAtOnce()
+    {
+        _f.Modal.Show(new ChestRewardContent(null, pityTriggered: false, chestType: ChestType.WoodenCrate, null));
+        _f.Settle();
+
+        Assert.Equal(("0 / 0", "Claim All"), (Counter, PrimaryText));
+        Assert.True(PrimaryEnabled);
+        Assert.Null(Card);
+        _f.Modal.PressPrimary();
+        _f.Settle();
+        Assert.False(_f.Modal.IsShowing);
+    }
+
+    [Fact]
+    public void ANewUnitWaitsForItsFullScreenRevealOrTheWatchdog()
+    {
+        var unit = new UnitData { unitName = "Pikeman", unitId = new IntId(4242) };
+        UnitGetter.units = [unit];
+        // No reveal scene here: the reveals wait in the queue and only this test closes them.
+        FlaglingRevealQueue.RevealScene = () => null;
+        _f.Modal.Show(new ChestRewardContent([Reward("unit", 1, 2, "Pikeman", 4242, isNew: true), Reward("unit", 1, 2, "Pikeman", 4242, isNew: true)],
+            pityTriggered: false, chestType: null, null));
+        _f.Settle();
+        _f.Settle();
+
+        // The reveal screen has the unit with the ceremony's sound; the buttons wait until it closes.
+        var handed = Assert.Single(FlaglingRevealQueue.Requests);
+        Assert.Same(unit, handed.UnitData);
+        Assert.Equal(ChestRewardContent.ChestUnlockCeremonySfx, handed.OverrideSfx?.audioName);
+        Assert.False(PrimaryEnabled);
+        handed.OnRevealClosed!.Invoke();
+        Assert.True(PrimaryEnabled);
+
+        // The last card's reveal never reports its end: the buttons come back after 30 s, reading Claim All.
+        _f.Modal.PressPrimary();
+        _f.Settle();
+        Assert.Equal(2, FlaglingRevealQueue.Requests.Count);
+        Assert.False(PrimaryEnabled);
+        _f.Host.Advance(ChestRewardContent.FullScreenRevealWatchdogMs);
+        Assert.True(PrimaryEnabled);
+        Assert.Equal("Claim All", PrimaryText);
+
+        // A late close of the first card's reveal changes nothing now.
+        handed.OnRevealClosed!.Invoke();
+        Assert.True(PrimaryEnabled);
+    }
+
+    // ---- bought ----
+
+    [Theory]
+    [InlineData(ChestType.GoldenChest, "golden")]
+    [InlineData(ChestType.DiamondChest, "diamond")]
+    [InlineData(ChestType.DiamondChest, "success")] // no diamond picture in the holder
+    public void ABoughtChestShowsItsPictureInTheDialog(ChestType type, string expected)
+    {
+        var assets = new Flaglings.Engine.GameObject("Assets").AddComponent<Assets>();
+        assets.purchaseSuccessfulSprite = Sprite.Create(new Texture2D(2, 2));
+        assets.goldenChestIcon = Sprite.Create(new Texture2D(2, 2));
+        if (expected != "success") assets.diamondChestIcon = Sprite.Create(new Texture2D(2, 2));
+        PurchaseSuccessFeedback.SharedAssets = () => assets;
+
+        PurchaseSuccessFeedback.ShowChestPurchased(type);
+        _f.Settle();
+
+        var content = Assert.IsType<ChestPurchasedContent>(_f.Modal.CurrentContent);
+        var icon = expected switch { "golden" => assets.goldenChestIcon, "diamond" => assets.diamondChestIcon, _ => assets.purchaseSuccessfulSprite };
+        Assert.Same(icon, content.ChestIcon);
+        Assert.Equal(StyleBackground.FromAsset(icon), Content.Q("chest-purchased-icon")!.Style.BackgroundImage);
+        Assert.Equal("Chest bought", ((Label)_f.Find("modal-title")).Text);
     }
 }
