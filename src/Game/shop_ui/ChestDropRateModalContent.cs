@@ -306,7 +306,7 @@ public sealed class ChestDropRateModalContent(ChestType chestType, string? displ
         if (_viewData?.LegendaryUnitPreview is { IsValid: true, UnitData: { } unit } && _unitPreviewImage is { } unitImage)
         {
             ChestModalPreviews.Release(ref _unitPreview, LogPrefix);
-            _unitPreview = ChestModalPreviews.TryUnit(unit, attacking: true, LogPrefix);
+            _unitPreview = ChestModalPreviews.TryUnit(unit, attacking: true, "ChestModal", LogPrefix);
             if (_unitPreview is { } made) unitImage.Source = made.Texture;
         }
     }

@@ -11,7 +11,7 @@ public interface IChestLivePreview : IDisposable
 
 /// <summary>
 /// Where the chest dialogs get their live pictures: a rendered country and a unit on a stage of its own. The
-/// renderers are plugged in at start-up; while a slot is empty, or a renderer fails, the dialogs show still icons.
+/// country renderer is plugged in at start-up; while it is missing, or a picture fails, the dialogs show still icons.
 /// </summary>
 public static class ChestModalPreviews
 {
@@ -20,8 +20,6 @@ public static class ChestModalPreviews
     /// <summary>The country drawn into a square texture of the given size; null when it cannot be.</summary>
     public static Func<CountryData, int, IChestLivePreview?>? Country { get; set; }
 
-    /// <summary>The unit drawn walking into a square texture; the flag asks it to attack at intervals with sound.</summary>
-    public static Func<UnitData, bool, IChestLivePreview?>? Unit { get; set; }
 
     public static IChestLivePreview? TryCountry(CountryData country, string logPrefix)
     {
@@ -37,12 +35,12 @@ public static class ChestModalPreviews
         }
     }
 
-    public static IChestLivePreview? TryUnit(UnitData unit, bool attacking, string logPrefix)
+    /// <summary>The unit walking on its own stage, named for the dialog ("ChestReward"); the flag asks for its attacks too.</summary>
+    public static IChestLivePreview? TryUnit(UnitData unit, bool attacking, string stageName, string logPrefix)
     {
-        if (Unit is not { } create) return null;
         try
         {
-            return create(unit, attacking);
+            return ChestUnitStage.Create(unit, attacking, stageName);
         }
         catch (Exception e)
         {

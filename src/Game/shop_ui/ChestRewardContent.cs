@@ -403,8 +403,7 @@ public sealed class ChestRewardContent : IModalContent
             case "country_unlock" or "base_country":
                 return FlaglingGetter.GetBallSafe(reward.itemId) is { } country ? ChestModalPreviews.TryCountry(country, LogPrefix) : null;
             case "unit" or "base_unit":
-                return UnitGetter.GetById(reward.itemId) is { } unit && ShopText.SharedAssets()?.unknownUnitBody is not null
-                    ? ChestModalPreviews.TryUnit(unit, attacking: false, LogPrefix) : null;
+                return UnitGetter.GetById(reward.itemId) is { } unit ? ChestModalPreviews.TryUnit(unit, attacking: false, "ChestReward", LogPrefix) : null;
             default:
                 return null;
         }

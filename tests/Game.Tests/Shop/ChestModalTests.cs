@@ -184,6 +184,26 @@ public sealed class ChestModalTests : IDisposable
         Assert.True(PrimaryEnabled);
     }
 
+    [Fact]
+    public void AUnitCardFilmsTheUnitOnItsOwnStageUntilTheNextCard()
+    {
+        UnitGetter.LoadAll();
+        var unit = UnitGetter.units!.First(u => u.prefab is not null);
+        _f.Modal.Show(new ChestRewardContent([Reward("unit", 1, 1, unit.unitName, unit.unitId.id), Reward("coins", 5, 0, "Coins")],
+            pityTriggered: false, chestType: null, null));
+        _f.Settle();
+        _f.Settle();
+
+        var texture = Assert.IsType<Flaglings.Engine.Rendering.RenderTexture>(Assert.IsType<Image>(Content.Q("chest-reward-icon")).Source);
+        Assert.NotNull(Flaglings.Engine.GameObject.FindRoot("[ChestReward UnitPreview]"));
+
+        // Only the current card's picture lives: dealing the next one frees the texture and removes the stage.
+        _f.Modal.PressPrimary();
+        _f.Settle();
+        Assert.True(texture.IsReleased);
+        Assert.Null(Flaglings.Engine.GameObject.FindRoot("[ChestReward UnitPreview]"));
+    }
+
     // ---- bought ----
 
     [Theory]
