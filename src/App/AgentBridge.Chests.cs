@@ -12,7 +12,7 @@ public sealed partial class AgentBridge
 {
     public const string ChestCommand = "chests";
 
-    private static readonly string[] ChestActions = ["list", "buy", "open", "grant_free", "drop_rates"];
+    private static readonly string[] ChestActions = ["list", "buy", "open", "grant_free", "drop_rates", "show_purchased", "show_reveal"];
 
     private sealed record ChestEntry(string ChestId, string Type, string Source, long GrantedAtUtc);
 
@@ -30,6 +30,19 @@ public sealed partial class AgentBridge
         PlayFabServiceManager.Find<IClientOutbox>() is ClientOutboxService outbox
         && outbox.Snapshot.Any(o => o.endpoint == ChestGrantExecutor.EndpointName && o.payloadJson.Contains(sourceId, StringComparison.Ordinal)
             && (o.state == nameof(OutboxOpState.InFlight) || (o.state == nameof(OutboxOpState.Pending) && string.IsNullOrEmpty(o.lastError) && GamePlayFabManager.IsLoggedIn)));
+
+    private static List<ChestReward> SampleRewards()
+    {
+        var unit = UnitGetter.units?.FirstOrDefault(u => u.iconSquare is not null);
+        return
+        [
+            new ChestReward { rewardType = "coins", amount = 180, rarity = 0, displayName = "Coins" },
+            new ChestReward { rewardType = "blueprint_random", amount = 4, rarity = 0, displayName = "Blueprints" },
+            new ChestReward { rewardType = "gems", amount = 6, rarity = 1, displayName = "Gems" },
+            new ChestReward { rewardType = "duplicate_gems", amount = 20, rarity = 2, displayName = "Duplicate" },
+            new ChestReward { rewardType = "unit", amount = 1, itemId = unit?.unitId.id ?? 0, rarity = 3, displayName = unit?.unitName ?? "Unit" },
+        ];
+    }
 
     private async Task<ChestsReply> Chests(Args a)
     {
@@ -89,7 +102,25 @@ public sealed partial class AgentBridge
             case "drop_rates":
                 var shown = Type();
                 rates = ChestDropRateModalBuilder.Build(shown).Rows.Select(r => new ChestDropRow(r.RewardType, r.DisplayLabel, r.DisplayPercent)).ToList();
-                outcome = (rates.Count > 0, rates.Count > 0 ? $"The drop rates of the {shown}." : "No chest configuration is loaded.");
+                // As the shop's drop-rate buttons do: the dialog opens over the screen, queued behind one already there,
+                // and stays until answered (automatic answers would send it away as it opens).
+                HoldAutoAnswer();
+                var opensDialog = Quorv.Shop.ChestDropRateModalContent.Show(shown);
+                outcome = (rates.Count > 0, (rates.Count > 0 ? $"The drop rates of the {shown}." : "No chest configuration is loaded.")
+                    + (opensDialog ? " The drop-rate dialog is open." : ""));
+                break;
+            case "show_reveal":
+                // A reveal of one card per look (common to legendary, an amount, a duplicate), nothing granted: for the screen gallery.
+                var sample = SampleRewards();
+                HoldAutoAnswer();
+                var revealed = Quorv.Shop.ChestRewardContent.ShowFor(new ChestOpenResult { success = true, rewards = sample }, a.String("type") is null ? null : Type());
+                outcome = (revealed, revealed ? "The reveal of sample rewards is shown." : "No dialog service.");
+                break;
+            case "show_purchased":
+                // The confirmation a golden or diamond purchase shows, without spending: for the screen gallery.
+                HoldAutoAnswer();
+                PurchaseSuccessFeedback.ShowChestPurchased(Type());
+                outcome = (true, "The chest-purchased confirmation is shown.");
                 break;
         }
 

@@ -123,6 +123,11 @@ SCREENS = [
     ("battle-result", [("until_battle_ends", {}), ("until_button", {"name": "CombatResultPanel/GainsLostPanel/OkButton"}), ("step_frames", {"frames": 30})]),
     ("battle-casualties", [("ui_click", {"name": "CombatResultPanel/GainsLostPanel/OkButton"}),
                            ("until_button", {"name": "CombatResultPanel/CasualtiesPanel/OkButton"}), ("step_frames", {"frames": 30})]),
+    # The chest dialogs over the hub: the drop rates, the card-by-card reveal (its first card, then its last) and the bought confirmation.
+    ("chest-drop-rates", RESET + [("chests", {"action": "drop_rates", "type": "DiamondChest"}), ("wait_until_idle", {"settle_frames": 40})]),
+    ("chest-reveal", CLEAR + [("chests", {"action": "show_reveal", "type": "GoldenChest"}), ("step_frames", {"frames": 60})]),
+    ("chest-reveal-last", [step for _ in range(4) for step in [("ui_click", {"name": "modal-primary-button"}), ("step_frames", {"frames": 60})]]),
+    ("chest-purchased", CLEAR + [("chests", {"action": "show_purchased", "type": "DiamondChest"}), ("wait_until_idle", {"settle_frames": 40})]),
 ]
 
 # Screens that no menu opens yet, each reached by starting the game on its sample scene (--scene).

@@ -50,16 +50,25 @@ public static class PurchaseSuccessFeedback
     public static void ShowChestPurchased(ChestType type)
     {
         AudioManager.Play(SoundCategory.FeedbackSounds, "purchase_complete");
+        var icon = ChestPurchasedIcon(type);
+        if (Quorv.UIToolkit.Modal.ModalService.Instance is { } modal)
+        {
+            modal.Show(new Quorv.Shop.ChestPurchasedContent(icon));
+            return;
+        }
+        PopupRequests.ShowImage(icon, Texts.Get("chest_purchased_title", ShopTable), Texts.Get("chest_purchased_desc_inventory", ShopTable));
+    }
+
+    /// <summary>The bought chest's picture; the shared purchase picture when the chest's own is missing.</summary>
+    public static Sprite? ChestPurchasedIcon(ChestType type)
+    {
         var assets = SharedAssets();
-        var icon = type switch
+        return type switch
         {
             ChestType.DiamondChest => assets?.diamondChestIcon,
             ChestType.GoldenChest => assets?.goldenChestIcon,
             _ => null,
         } ?? assets?.purchaseSuccessfulSprite;
-
-        // With the modal service the chest-purchased dialog takes this place; until then the image popup shows it.
-        PopupRequests.ShowImage(icon, Texts.Get("chest_purchased_title", ShopTable), Texts.Get("chest_purchased_desc_inventory", ShopTable));
     }
 
     public static void ResetStatics() => SharedAssets = static () => Assets.I;

@@ -70,6 +70,8 @@ public static class Icons
         ("Trophy", Trophy),
         ("Scroll", Scroll),
         ("Door", Door),
+        ("Blueprint", Blueprint),
+        ("WoodenCrate", WoodenCrateIcon),
     ];
 
     public static SpriteSet Draw()
@@ -376,7 +378,7 @@ public static class Icons
         Gloss(c, disc, -14, -20, 16, 8, 0.3f);
     }
 
-    private static void Chest(Canvas c, Rgba wood, Rgba metal, Rgba jewel)
+    internal static void Chest(Canvas c, Rgba wood, Rgba metal, Rgba jewel)
     {
         var body = Shape.Rect(-38, -4, 38, 34);
         Part(c, body, wood);
@@ -626,4 +628,21 @@ public static class Icons
         var knob = Shape.Circle(13, 4, 5);
         Part(c, knob, Gold, Ink * 0.6);
     }
+
+    private static void Blueprint(Canvas c)
+    {
+        // A blue plan sheet, curled at the left, with a white grid and a sketched shield: unit upgrade plans.
+        var sheet = Shape.RoundRect(-34, -36, 38, 36, 4);
+        Part(c, sheet, Rgba.Hex("#2F6FC8"));
+        foreach (var x in new[] { -14.0, 4, 22 }) c.Fill(Shape.Line(x, -30, x, 30, 1.4).And(sheet), Rgba.White, opacity: 0.35f);
+        foreach (var y in new[] { -18.0, 0, 18 }) c.Fill(Shape.Line(-28, y, 34, y, 1.4).And(sheet), Rgba.White, opacity: 0.35f);
+        var shield = Shape.Poly((4, -20), (22, -13), (19, 8), (4, 20), (-11, 8), (-14, -13));
+        c.FillOutline(shield, 3.2, Rgba.White);
+        c.Fill(shield, Rgba.Hex("#2F6FC8"));
+        var roll = Shape.RoundRect(-44, -40, -28, 40, 8);
+        Part(c, roll, Rgba.Hex("#5A93E0"), Ink * 0.8);
+        Gloss(c, roll, -38, -24, 4, 10, 0.4f);
+    }
+
+    private static void WoodenCrateIcon(Canvas c) => ChestArt.WoodenCrateShape(c);
 }

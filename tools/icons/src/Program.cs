@@ -6,7 +6,7 @@ var check = args.Contains("--check");
 if (args.Contains("--help"))
 {
     Console.WriteLine("dotnet run --project tools/icons [-- --check]");
-    Console.WriteLine("  draws the shared icons into content/Art/Icons, the backgrounds into content/Art/Backgrounds, the help pictures into content/Art/Help and a review sheet into tools/icons/out");
+    Console.WriteLine("  draws the shared icons into content/Art/Icons, the backgrounds into content/Art/Backgrounds, the help pictures into content/Art/Help, the chest dialogs' pictures into content/Art/Chests and a review sheet into tools/icons/out");
     Console.WriteLine("  --check  draws everything, writes nothing, and fails when a committed output differs");
     return 0;
 }
@@ -21,6 +21,10 @@ foreach (var (name, draw) in Backgrounds.All)
     outputs.Add(Path.Combine(art, "Backgrounds", name + ".png"), Backgrounds.Draw(draw));
 foreach (var (name, draw) in HelpPictures.All)
     outputs.Add(Path.Combine(art, "Help", name + ".png"), HelpPictures.Draw(draw));
+foreach (var (name, draw) in ChestArt.Chests)
+    outputs.Add(Path.Combine(art, "Chests", name + ".png"), ChestArt.DrawChest(draw));
+foreach (var (name, frame, ground) in ChestArt.Cards)
+    outputs.Add(Path.Combine(art, "Chests", name + ".png"), ChestArt.DrawCard(frame, ground));
 outputs.Add(Path.Combine(root, "tools", "icons", "out", "icons.png"), ReviewSheet(icons));
 
 var (written, stale) = outputs.Write();

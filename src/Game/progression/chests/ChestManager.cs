@@ -100,6 +100,10 @@ public static partial class ChestManager
         }
     }
 
+    /// <summary>
+    /// Opens a held chest on the server; a successful open shows the reveal of its rewards (queued behind a dialog
+    /// on screen), so every screen that opens chests reveals them the same way.
+    /// </summary>
     public static void OpenChest(string chestId, Action<ChestOpenResult>? onComplete)
     {
         if (Service is not { } service || !GamePlayFabManager.IsLoggedIn)
@@ -113,6 +117,7 @@ public static partial class ChestManager
             onComplete?.Invoke(new ChestOpenResult { error = AlreadyOpening });
             return;
         }
+        ChestType? type = _inventory.chests.FirstOrDefault(c => string.Equals(c.chestId, chestId, StringComparison.Ordinal))?.Type;
         service.OpenChest(chestId, reply =>
         {
             OpensInFlight.Remove(chestId);
@@ -121,7 +126,9 @@ public static partial class ChestManager
                 onComplete?.Invoke(new ChestOpenResult { error = reply.error });
                 return;
             }
-            onComplete?.Invoke(ApplyOpen(chestId, reply));
+            var opened = ApplyOpen(chestId, reply);
+            Quorv.Shop.ChestRewardContent.ShowFor(opened, type);
+            onComplete?.Invoke(opened);
         }, error =>
         {
             OpensInFlight.Remove(chestId);

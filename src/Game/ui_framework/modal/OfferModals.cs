@@ -333,17 +333,9 @@ public sealed class TutorialChestRewardContent(string prefsKey) : IModalContent
 
     private void OnOpened(ChestOpenResult? result)
     {
+        // A successful open queued its reveal behind this dialog; closing it lets the reveal in.
         _modal?.Hide(ModalDismissReason.Completed);
-        if (result is { success: true })
-        {
-            if (ModalService.Instance is not { } modal) return;
-            var listener = MetaResourceListener.Instance;
-            listener?.Suppress();
-            modal.Show(new ChestRewardContent(result.rewards, result.pityTriggered, ChestType.WoodenCrate,
-                () => MetaResourceListener.Instance?.ResumeAfterSync()));
-            return;
-        }
-        ShowError();
+        if (result is not { success: true }) ShowError();
     }
 
     private static void ShowError() => Popups.GetText()?.WithError().Show(Texts.Get("tutorial_chest_grant_failed_desc", "errors"));
