@@ -1,5 +1,8 @@
 using Flaglings.Engine.Logging;
+using Flaglings.Engine.Rendering;
+using Quorv.CustomCountries;
 using Quorv.Data;
+using Quorv.UIToolkit.Modal;
 
 namespace Quorv.Shop;
 
@@ -10,23 +13,18 @@ public interface IChestLivePreview : IDisposable
 }
 
 /// <summary>
-/// Where the chest dialogs get their live pictures: a rendered country and a unit on a stage of its own. The
-/// country renderer is plugged in at start-up; while it is missing, or a picture fails, the dialogs show still icons.
+/// Where the chest dialogs get their live pictures: a rendered country and a unit on a preview stage of its own.
+/// When a picture cannot be made the dialogs show still icons.
 /// </summary>
 public static class ChestModalPreviews
 {
     public const int TextureSize = 256;
 
-    /// <summary>The country drawn into a square texture of the given size; null when it cannot be.</summary>
-    public static Func<CountryData, int, IChestLivePreview?>? Country { get; set; }
-
-
     public static IChestLivePreview? TryCountry(CountryData country, string logPrefix)
     {
-        if (Country is not { } render) return null;
         try
         {
-            return render(country, TextureSize);
+            return CountryPreviewRenderer.Render(country, TextureSize, TextureSize) is { } texture ? new CountryPicture(texture) : null;
         }
         catch (Exception e)
         {
@@ -40,7 +38,10 @@ public static class ChestModalPreviews
     {
         try
         {
-            return ChestUnitStage.Create(unit, attacking, stageName);
+            if (UnitPreviewStage.Create(unit, "[" + stageName + " UnitPreview]", "[" + stageName + " UnitPreviewCam]", TextureSize) is not { } stage) return null;
+            // A reward card shows the unit marching; only the drop rates' featured unit shows it fighting.
+            if (!attacking) stage.Attacker.Stop();
+            return new UnitStage(stage);
         }
         catch (Exception e)
         {
@@ -63,6 +64,20 @@ public static class ChestModalPreviews
         {
             Log.Warning(logPrefix + "Failed to release preview: " + e.Message);
         }
+    }
+
+    private sealed class CountryPicture(RenderTexture texture) : IChestLivePreview
+    {
+        public object Texture => texture;
+
+        public void Dispose() => CountryPreviewRenderer.Release(texture);
+    }
+
+    private sealed class UnitStage(UnitPreviewStage stage) : IChestLivePreview
+    {
+        public object Texture => stage.Texture;
+
+        public void Dispose() => stage.Release();
     }
 }
 
