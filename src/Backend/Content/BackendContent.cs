@@ -78,6 +78,7 @@ internal sealed partial class BackendContent
             DailyQuests = ReadDailyQuests(folder),
             Challenges = ReadChallenges(folder),
             ShopCosmetics = ReadShopCosmetics(folder),
+            CustomCountries = ReadCustomCountries(folder),
         };
     }
 

@@ -61,6 +61,7 @@ public static class PlayFabBootstrap
         var xp = new PlayFabXPService();
         PlayFabServiceManager.RegisterService(xp);
         PlayFabServiceManager.RegisterService(new PlayFabBuiltInCountryService());
+        PlayFabServiceManager.RegisterService(new Quorv.CustomCountries.PlayFabCustomCountryService());
         PlayFabServiceManager.RegisterService(new PlayFabBootstrapSyncService());
         PlayFabServiceManager.RegisterService(new PlayFabAppResumeSyncService());
         PlayFabServiceManager.RegisterService(new PlayFabStarterCountryService());

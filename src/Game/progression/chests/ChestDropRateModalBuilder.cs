@@ -2,18 +2,6 @@ using Quorv.Data;
 using Quorv.CustomCountries;
 using Quorv.Frameworks;
 
-namespace Quorv.CustomCountries
-{
-    /// <summary>The fields of a custom-country catalogue entry that a chest's featured country is chosen by.</summary>
-    public sealed class CustomCountryCatalogEntry
-    {
-        public int countryId;
-        public string? displayName;
-        public string? tier;
-        public int chestDropWeight;
-    }
-}
-
 namespace Quorv.Progression
 {
     public sealed record ChestDropRateRowViewData(string RewardType, string DisplayLabel, float DisplayPercent);
