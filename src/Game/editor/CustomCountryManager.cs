@@ -142,6 +142,8 @@ public static partial class CustomCountryManager
     /// </summary>
     public static void ApplyFromBootstrapSync(IReadOnlyList<int>? ownedIds, string? catalogJson)
     {
+        // After a sign-out forgot the definitions, the next profile's countries must still register.
+        if (_loadedCountryData.Count == 0) LoadAllFromResources();
         if (ownedIds is not null)
         {
             _ownedCountryIds.Clear();

@@ -35,7 +35,8 @@ namespace Quorv.Progression
         public const int SpaceFighterUnitId = 65683437;
 
         public static ChestDropRateModalViewData Build(ChestType chestType) =>
-            Build(chestType, ChestConfigCache.GetChestConfig(chestType), [], null, CustomCountryManager.IsOwned, ChestManager.GetPityData()?.GetPity(chestType) ?? 0);
+            Build(chestType, ChestConfigCache.GetChestConfig(chestType), CustomCountryManager.GetAvailableCatalogEntries(), CustomCountryManager.GetCountryData,
+                CustomCountryManager.IsOwned, ChestManager.GetPityData()?.GetPity(chestType) ?? 0);
 
         public static ChestDropRateModalViewData Build(ChestType chestType, ChestTypeConfig? chestConfig, IReadOnlyList<CustomCountryCatalogEntry?>? availableEntries,
             Func<int, CountryData?>? countryResolver, Func<int, bool>? isOwnedCountry, int currentPity)
