@@ -238,7 +238,7 @@ public static class PlayFabBootstrap
     {
         PlayFabServiceManager.Find<PlayFabChallengeService>()?.ResetAuthSession();
         SummonerIconManager.ResetAuthSession();
-        CustomCountryManager.ResetStatics();
+        CustomCountryManager.ResetForSignOut();
         Quorv.PlayFab.Services.DisplayNameCooldownState.Clear();
         Quorv.Notifications.NotificationScheduler.CancelAllAndClearState();
         PlayerWallet.ResetStatics();

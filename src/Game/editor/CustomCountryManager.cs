@@ -191,11 +191,26 @@ public static partial class CustomCountryManager
     /// <summary>Forgets everything, handlers included; <see cref="EnsureLoaded"/> fills it again for the next profile.</summary>
     public static void ResetStatics()
     {
+        ForgetProfile();
+        OnOwnedCountriesChanged = null;
+    }
+
+    /// <summary>
+    /// Signed out: the profile's state goes, and the screens still open hear that the owned set changed. Their
+    /// handlers stay, or a menu open across the sign-out would never refresh for the next profile.
+    /// </summary>
+    public static void ResetForSignOut()
+    {
+        ForgetProfile();
+        OnOwnedCountriesChanged?.Invoke();
+    }
+
+    private static void ForgetProfile()
+    {
         _catalog = null;
         _ownedCountryIds.Clear();
         _registeredCountryIds.Clear();
         _loadedCountryData.Clear();
-        OnOwnedCountriesChanged = null;
     }
 
     private static void RegisterOwned()

@@ -98,6 +98,26 @@ public sealed class CustomCountryTests : IDisposable
     }
 
     [Fact]
+    public void SigningOutForgetsTheProfileButKeepsTheOpenScreensListening()
+    {
+        CustomCountryManager.GrantCountry(Moresnet);
+        _changes = 0;
+
+        CustomCountryManager.ResetForSignOut();
+        Assert.Equal((0, 1), (CustomCountryManager.GetOwnedCount(), _changes));
+        Assert.Null(CustomCountryManager.GetCatalog());
+
+        // The next profile's sync registers its countries although the definitions were forgotten.
+        CustomCountryManager.ApplyFromBootstrapSync([Ionian], null);
+        Assert.Equal(2, _changes);
+        Assert.NotNull(FlaglingGetter.GetBallSafe(Ionian));
+
+        CustomCountryManager.ResetStatics();
+        CustomCountryManager.GrantCountry(Ionian);
+        Assert.Equal(2, _changes);
+    }
+
+    [Fact]
     public void TheBootstrapReplacesTheOwnedSetOnlyWhenSentAndAnUnreadableCatalogueChangesNothing()
     {
         CustomCountryManager.GrantCountry(Moresnet);
