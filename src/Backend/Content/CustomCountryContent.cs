@@ -3,12 +3,8 @@ using System.Text.Json;
 
 namespace Flaglings.Backend.Content;
 
-/// <summary>One custom country on sale: its gem price, its tier and the window it is sold in (null: open).</summary>
-internal sealed record CustomCountryOffer(int CountryId, long GemPrice, string Tier, DateTimeOffset? From, DateTimeOffset? Until)
-{
-    /// <summary>Both bounds are inside the window, so an offer opening now is on sale.</summary>
-    public bool OnSaleAt(DateTimeOffset now) => (From is not { } from || from <= now) && (Until is not { } until || until >= now);
-}
+/// <summary>One custom country on sale: its gem price, its tier and the window it is sold in (null: open; both bounds belong to it).</summary>
+internal sealed record CustomCountryOffer(int CountryId, long GemPrice, string Tier, DateTimeOffset? From, DateTimeOffset? Until);
 
 /// <summary>
 /// The custom-country catalogue: the file's text as the game reads it (the bootstrap sync hands it on unchanged)
