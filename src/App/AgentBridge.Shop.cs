@@ -1,5 +1,6 @@
 using Flaglings.Engine;
 using Quorv.Challenges;
+using Quorv.CustomCountries;
 using Quorv.Frameworks;
 using Quorv.PlayFab.Adapters;
 using Quorv.Progression;
@@ -62,9 +63,10 @@ public sealed partial class AgentBridge
                 bought = () => SummonerIconManager.IsOwned(icon.address);
                 break;
             default:
-                var country = FlaglingGetter.GetBallSafe(NumericId()) ?? throw new ArgsException($"No country has the id {id}.");
-                start = () => presenter.TryPurchaseCountry(country.Id, ShopCatalog.GetBuiltInCountryDirectUnlockGemPrice());
-                bought = () => FlaglingGetter.IsUnlocked(country);
+                var offer = CustomCountryManager.GetAvailableCatalogEntries().FirstOrDefault(e => e.countryId == NumericId())
+                    ?? throw new ArgsException($"The shop offers no custom country {id}.");
+                start = () => presenter.TryPurchaseCountry(offer);
+                bought = () => CustomCountryManager.IsOwned(offer.countryId);
                 break;
         }
 

@@ -34,6 +34,12 @@ public sealed class AgentShopTests : IDisposable
         Assert.Equal((false, coins - 150, 0), (crate.GetProperty("success").GetBoolean(), crate.GetProperty("coins").GetInt32(), crate.GetProperty("chests").GetInt32()));
         Assert.False(string.IsNullOrEmpty(crate.GetProperty("message").GetString()));
 
+        // A custom country of the catalogue costs more gems than a new player holds; a built-in one is not on offer.
+        var country = Buy("country", "77645456");
+        Assert.Equal((false, icon.GetProperty("gems").GetInt32()), (country.GetProperty("success").GetBoolean(), country.GetProperty("gems").GetInt32()));
+        Assert.False(string.IsNullOrEmpty(country.GetProperty("message").GetString()));
+        Assert.Equal("bad_args", game.Send("shop", new { action = "buy", kind = "country", id = "14553764" }).GetProperty("error").GetProperty("code").GetString());
+
         Assert.Equal("bad_args", game.Send("shop", new { action = "buy", kind = "hat" }).GetProperty("error").GetProperty("code").GetString());
     }
 }

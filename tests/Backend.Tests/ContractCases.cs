@@ -55,6 +55,8 @@ public static partial class ContractCases
         new("built-in countries: priced by the catalogue, bought once per request", BuiltInCountryPurchases),
         new("built-in countries: a purchase joins the cloud-saved collection, which keeps the rest", BuiltInCountryKeptByTheCloudSave),
         new("custom-campaign slots: priced by the catalogue, the free slot once", CustomCampaignSlots),
+        new("custom countries: priced by the catalogue, owned once, the owned list and catalogue in the bootstrap", CustomCountryPurchases),
+        new("account merge: custom countries of both join", CustomCountryMerge),
         new("account merge: starter choices where the target has none, bought countries and slots join", StarterAndPurchaseMerge),
         new("chests: priced by the server's table, capped, once per request id", ChestPurchases),
         new("chests: the free crate once per source id and day across midnight, a full inventory records nothing", ChestFreeCrates),

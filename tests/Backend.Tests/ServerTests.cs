@@ -28,7 +28,17 @@ public sealed class ServerTests
         { "TitleData.json", "{\"Data\":", "(json)" },
         { "Statistics.json", "{\"Statistics\":[{\"Name\":\"GlobalScore\",\"MaxValue\":5},{\"Name\":\"GlobalScore\",\"MaxValue\":5}]}", "Statistics[1].Name" },
         { "Statistics.json", null!, "(file)" },
+        { "CustomCountryCatalog.json", Catalog(Row(7, tier: "mythic")), "countries[0].tier" },
+        { "CustomCountryCatalog.json", Catalog(Row(7, from: "next spring")), "countries[0].availableFrom" },
+        { "CustomCountryCatalog.json", Catalog(Row(7, price: 0)), "countries[0].gemPrice" },
+        { "CustomCountryCatalog.json", Catalog(Row(7), Row(7)), "countries[1].countryId" },
     };
+
+    // One row of the custom-country catalogue.
+    private static string Row(int id, string from = "", string until = "", string tier = "standard", int price = 300) =>
+        JsonSerializer.Serialize(new { countryId = id, gemPrice = price, tier, availableFrom = from, availableUntil = until });
+
+    private static string Catalog(params string[] rows) => "{\"countries\":[" + string.Join(",", rows) + "]}";
 
     [Theory]
     [MemberData(nameof(BadFiles))]
@@ -49,6 +59,40 @@ public sealed class ServerTests
             Assert.Equal(field, error.Field);
             Assert.Contains(file, error.Message, StringComparison.Ordinal);
             Assert.False(File.Exists(storePath));
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_custom_country_is_sold_only_inside_its_window_and_a_time_without_a_zone_is_UTC()
+    {
+        // The contract clock stands at 2026-12-28 12:00 UTC.
+        var content = CopyContent();
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "Backend", "CustomCountryCatalog.json"), Catalog(Row(1, from: "2026-12-29T00:00:00Z"),
+                Row(2, until: "2026-12-28T11:59:59Z"), Row(3, from: "2026-12-28T12:00:00"), Row(4, until: "2026-12-28T13:00:00+02:00")));
+            await using var store = await TestStore.CreateAsync(TestStore.Sqlite);
+            var host = new ContractHost();
+            var shared = host.Options(store.Spec);
+            await using var server = await BackendServer.OpenAsync(new BackendServerOptions
+            {
+                Store = shared.Store, Clock = shared.Clock, Log = shared.Log, ExtraFunctions = shared.ExtraFunctions, ContentDirectory = content,
+            });
+            var client = new ContractClient(call => server.HandleAsync(call), host);
+            var player = await client.LoginCustomAsync(ContractClient.NewId());
+            (await client.FunctionAsync(player, TestFunctions.WalletChange, new JsonObject { ["requestId"] = "top", ["gems"] = 5000 })).Ok();
+
+            var errors = new List<string?>();
+            foreach (var id in new[] { 1, 2, 3, 4 })
+            {
+                var reply = (await client.FunctionAsync(player, "CustomCountryPurchase", new JsonObject { ["countryId"] = id, ["requestId"] = "r" + id })).Ok();
+                errors.Add(reply.FunctionResult!.Value.GetProperty("error").GetString());
+            }
+            Assert.Equal(["country not yet available", "country no longer available", null, "country no longer available"], errors);
         }
         finally
         {

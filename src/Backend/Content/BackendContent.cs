@@ -79,6 +79,7 @@ internal sealed partial class BackendContent
             DailyQuests = ReadDailyQuests(folder),
             Challenges = ReadChallenges(folder),
             ShopCosmetics = ReadShopCosmetics(folder),
+            CustomCountries = ReadCustomCountries(folder),
         };
     }
 

@@ -144,6 +144,7 @@ internal static class AccountLinkMerge
         await UnionIconsAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
         await UnionCosmeticsAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
         await StarterMerge.MoveAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
+        await CustomCountryRecords.MoveAsync(tx, guest, target, ct).ConfigureAwait(false);
         await MovePersistentUnitsAsync(tx, guest, target, ct).ConfigureAwait(false);
         await MoveRelicsAsync(tx, guest, target, ct).ConfigureAwait(false);
         await MoveChestsAsync(tx, guest, target, ct).ConfigureAwait(false);

@@ -44,6 +44,7 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [StarterCountryCommitFunction.Name] = new StarterCountryCommitFunction(),
             [StarterUnitCommitFunction.Name] = new StarterUnitCommitFunction(),
             [BuiltInCountryPurchaseFunction.Name] = new BuiltInCountryPurchaseFunction(),
+            [CustomCountryPurchaseFunction.Name] = new CustomCountryPurchaseFunction(),
             [CustomCampaignPurchaseSlotFunction.Name] = new CustomCampaignPurchaseSlotFunction(),
             [CustomCampaignClaimFreeAdSlotFunction.Name] = new CustomCampaignClaimFreeAdSlotFunction(),
             [ChestGetInventoryFunction.Name] = new ChestGetInventoryFunction(),

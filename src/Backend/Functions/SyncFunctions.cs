@@ -92,6 +92,7 @@ internal sealed class BootstrapSyncFunction : ICloudFunction
         await ChestRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         await DailyQuestRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         await ChallengeRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
+        await CustomCountryRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         return await RelicRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
     }
 }

@@ -61,6 +61,7 @@ public static class PlayFabBootstrap
         var xp = new PlayFabXPService();
         PlayFabServiceManager.RegisterService(xp);
         PlayFabServiceManager.RegisterService(new PlayFabBuiltInCountryService());
+        PlayFabServiceManager.RegisterService(new Quorv.CustomCountries.PlayFabCustomCountryService());
         PlayFabServiceManager.RegisterService(new PlayFabBootstrapSyncService());
         PlayFabServiceManager.RegisterService(new PlayFabAppResumeSyncService());
         PlayFabServiceManager.RegisterService(new PlayFabStarterCountryService());
@@ -237,7 +238,7 @@ public static class PlayFabBootstrap
     {
         PlayFabServiceManager.Find<PlayFabChallengeService>()?.ResetAuthSession();
         SummonerIconManager.ResetAuthSession();
-        CustomCountryManager.ResetStatics();
+        CustomCountryManager.ResetForSignOut();
         Quorv.PlayFab.Services.DisplayNameCooldownState.Clear();
         Quorv.Notifications.NotificationScheduler.CancelAllAndClearState();
         PlayerWallet.ResetStatics();

@@ -96,6 +96,8 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
         new("challenges", "[BootstrapSync] Challenge distribution failed: ", null, _ => PlayFabServiceManager.Find<Quorv.Challenges.PlayFabChallengeService>() is not null,
             r => PlayFabServiceManager.Find<Quorv.Challenges.PlayFabChallengeService>()?.ApplyFromBootstrapSync(r.weeklyChallengeExists, r.weeklyChallengeClaimedWeek,
                 r.weeklyChallengeCompletedWeek, r.dailyChallengeJson, r.weeklyChallengeJson, r.isDailyChallengeClaimedToday, r.isDailyChallengeCompletedToday, r.dailyChallengeDay)),
+        new("customCountries", "[BootstrapSync] Custom country distribution failed: ", null, _ => true,
+            r => Quorv.CustomCountries.CustomCountryManager.ApplyFromBootstrapSync(r.customCountryOwnedExists ? r.customCountryOwnedIds ?? [] : null, r.customCountryCatalogJson)),
         new("starterCountries", "[BootstrapSync] Starter country distribution failed: ", null, _ => true, r =>
         {
             Quorv.FTUE.StarterCountryGrantManager.ApplyBootstrapServerGrant(r.starterCountryIds);

@@ -195,7 +195,7 @@ public sealed class ChestDropRateModalContent(ChestType chestType, string? displ
     /// <summary>One of the custom countries' icons at random, else the featured country's.</summary>
     private static Sprite? PickCountryRowSprite(ChestLegendaryPreviewViewData? featured)
     {
-        var icons = CustomCountryManager.LoadedCountries.Values.Select(c => c.Icon).OfType<Sprite>().ToList();
+        var icons = CustomCountryManager.GetAllLoadedCountryData().Values.Select(c => c.Icon).OfType<Sprite>().ToList();
         return icons.Count > 0 ? icons[Random.Shared.Next(icons.Count)] : featured?.CountryData?.Icon;
     }
 

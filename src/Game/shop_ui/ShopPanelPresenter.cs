@@ -1,6 +1,7 @@
 using Flaglings.Backend.Client;
 using Flaglings.Engine.Logging;
 using Quorv.Challenges;
+using Quorv.CustomCountries;
 using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.PlayFab.Core;
@@ -63,10 +64,12 @@ public sealed class ShopPanelPresenter(InventoryFacade? facade)
         Confirm(entry.currency, entry.price, () => BuyIcon(entry));
     }
 
-    public void TryPurchaseCountry(int countryId, int gemPrice)
+    /// <summary>Buys a custom country of the catalogue at its gem price.</summary>
+    public void TryPurchaseCountry(CustomCountryCatalogEntry? entry)
     {
-        if (_isPurchasing) return;
-        Confirm(ShopCatalog.Gems, gemPrice, () => BuyCountry(countryId));
+        if (_isPurchasing || entry is null) return;
+        var countryId = entry.countryId;
+        Confirm(ShopCatalog.Gems, entry.gemPrice, () => BuyCountry(countryId));
     }
 
     /// <summary>The common end of a refused purchase: new prices when the server says they changed, then the reason.</summary>
@@ -209,7 +212,7 @@ public sealed class ShopPanelPresenter(InventoryFacade? facade)
     {
         if (_isPurchasing) return;
         Begin("wait_shop_country_unlock");
-        if (PlayFabServiceManager.Find<PlayFabBuiltInCountryService>() is not { } service)
+        if (PlayFabServiceManager.Find<PlayFabCustomCountryService>() is not { } service)
         {
             _isPurchasing = false;
             ShopMessages.ShowError("purchase_failed", "shop");

@@ -4,6 +4,7 @@ using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
 using Flaglings.Engine.Storage;
 using Flaglings.Game.Tests.Content;
+using Quorv.CustomCountries;
 using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Managers;
@@ -39,7 +40,8 @@ public sealed class ShopPanelPresenterTests : IDisposable
         GameManager.initialized = true;
         PlayFabServiceManager.RegisterService(new PlayFabChestService());
         PlayFabServiceManager.RegisterService(new PlayFabPersistentUnitService());
-        PlayFabServiceManager.RegisterService(new PlayFabBuiltInCountryService());
+        PlayFabServiceManager.RegisterService(new PlayFabCustomCountryService());
+        CustomCountryManager.LoadAllFromResources();
         _layer = new GameObject("Popups").AddComponent<PopupManager>();
         Popups.AutoAnswer = false;
         _presenter.Changed += () => _changed++;
@@ -58,7 +60,8 @@ public sealed class ShopPanelPresenterTests : IDisposable
 
     private static UnitData Unit => UnitGetter.GetById(2006)!;
 
-    private static CountryData LockedCountry => FlaglingGetter.GetAllCountries()!.First(c => !c.isModded && !FlaglingGetter.IsUnlocked(c));
+    // A custom country of the shipped catalogue, at the price the cases are written for.
+    private static CustomCountryCatalogEntry CountryOffer => new() { countryId = CustomCountryManager.GetAvailableCatalogEntries()[0].countryId, gemPrice = Price };
 
     // Each flow: the function it calls, how to start it, whether the item is held, the server's yes.
     private static readonly Dictionary<string, (string Function, Action<ShopPanelPresenter> Buy, Func<int, bool> Held, Func<int, int, int, object> Sold)> Flows = new()
@@ -69,7 +72,7 @@ public sealed class ShopPanelPresenterTests : IDisposable
             (coins, gems, _) => Inventory(ChestType.GoldenChest, coins, gems - Price)),
         ["unit"] = (PlayFabPersistentUnitService.AddFunction, p => p.TryPurchaseUnit(Unit, new ShopCurrencyPriceEntry("gems", Price)), _ => PersistentUnitManager.OwnsUnit(2006),
             (coins, gems, _) => new { success = true, unitId = 2006, newCount = 1, newLevel = 1, coins, gems = gems - Price, walletSnapshotValid = true }),
-        ["country"] = (PlayFabBuiltInCountryService.FunctionName, p => p.TryPurchaseCountry(LockedCountry.Id, Price), id => FlaglingGetter.IsUnlocked(FlaglingGetter.GetBallSafe(id)),
+        ["country"] = (PlayFabCustomCountryService.FunctionName, p => p.TryPurchaseCountry(CountryOffer), id => CustomCountryManager.IsOwned(id) && FlaglingGetter.IsUnlocked(FlaglingGetter.GetBallSafe(id)),
             (coins, gems, id) => new { success = true, coins, gems = gems - Price, walletSnapshotValid = true, countryId = id }),
     };
 
@@ -116,10 +119,10 @@ public sealed class ShopPanelPresenterTests : IDisposable
     {
         Setup(signedIn, online, balance);
         var (function, buy, held, sold) = Flows[flow];
-        var country = LockedCountry;
+        var country = CountryOffer;
         var (coins, gems) = (PlayerWallet.Coins, PlayerWallet.Gems);
-        _session.Functions[function] = _ => refusal is null ? sold(coins, gems, country.Id)
-            : new { success = false, coins, gems, walletSnapshotValid = true, unitId = 2006, newCount = 0, countryId = country.Id, error = refusal == "" ? null : refusal };
+        _session.Functions[function] = _ => refusal is null ? sold(coins, gems, country.countryId)
+            : new { success = false, coins, gems, walletSnapshotValid = true, unitId = 2006, newCount = 0, countryId = country.countryId, error = refusal == "" ? null : refusal };
 
         buy(_presenter);
         var passed = signedIn && online && balance >= Price;
@@ -137,7 +140,7 @@ public sealed class ShopPanelPresenterTests : IDisposable
         if (passed && flow == "unit") Assert.Contains($"\"currencyType\":\"gems\",\"price\":{Price}", _session.Bodies[0]);
         if (banner is not null) Assert.Equal(Texts.Get(banner.Split('@')[0], banner.Split('@')[1]), Banner());
         var bought = passed && refusal is null;
-        Assert.Equal(bought, held(country.Id));
+        Assert.Equal(bought, held(country.countryId));
         Assert.Equal(bought ? (flow == "crate" ? (coins - Price, gems) : (coins, gems - Price)) : (coins, gems), (PlayerWallet.Coins, PlayerWallet.Gems));
         Assert.False(_presenter.IsPurchasing);
         Assert.True(!passed || _changed >= 2, name + ": the view hears of the flag and the outcome");
@@ -150,18 +153,18 @@ public sealed class ShopPanelPresenterTests : IDisposable
     {
         Setup(true, true, Price * 5);
         PlayFabServiceManager.RegisterService(new PlayFabSummonerIconService());
-        var country = LockedCountry;
+        var country = CountryOffer;
         var icon = ShopCatalog.GetSummonerIconsSorted().First(i => ShopCatalog.UsesCoins(i!.currency) && i.price <= Price * 5)!;
         void Buy()
         {
-            if (flow == "country") _presenter.TryPurchaseCountry(country.Id, Price);
+            if (flow == "country") _presenter.TryPurchaseCountry(country);
             else _presenter.TryPurchaseSummonerIcon(icon);
         }
 
         var duringFlight = new List<bool>();
         object Answer(System.Text.Json.JsonElement _) =>
-            new { success = true, coins = Price * 5 - icon.price, gems = Price * 4, walletSnapshotValid = true, countryId = country.Id, iconAddress = icon.address };
-        _session.Functions[PlayFabBuiltInCountryService.FunctionName] = Answer;
+            new { success = true, coins = Price * 5 - icon.price, gems = Price * 4, walletSnapshotValid = true, countryId = country.countryId, iconAddress = icon.address };
+        _session.Functions[PlayFabCustomCountryService.FunctionName] = Answer;
         _session.Functions[PlayFabSummonerIconService.FunctionName] = Answer;
         _session.Hold = new TaskCompletionSource();
 

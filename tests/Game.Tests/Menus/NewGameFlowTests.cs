@@ -6,6 +6,7 @@ using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.UI.Canvas;
 using Flaglings.Game.Tests.Campaign;
 using Quorv.Controllers;
+using Quorv.CustomCountries;
 using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Managers;
@@ -505,6 +506,36 @@ public sealed class NewGameFlowTests : IDisposable
         Assert.True(page.noCustomCountriesMessage!.ActiveSelf);
         Assert.Empty(page.Rows);
         Assert.NotEqual("", page.noCustomCountriesMessage.Transform.Children[0].GameObject.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void AnOwnedCustomCountryStandsInOnThePageAndTheNewCampaignRegistersAndPlaysAsIt()
+    {
+        const int ezoId = 42691965;
+        CustomCountryManager.LoadAllFromResources();
+        var campaign = CampaignStart.SmallCampaign();
+        var page = Page(campaign);
+        page.ownedCustomCountries = CustomCountryManager.GetOwnedCountryDataList;
+        CustomCountryManager.GrantCountry(ezoId);
+        var ezo = FlaglingGetter.GetBallSafe(ezoId)!;
+        var (screen, strip) = CountryScreen(campaign, page);
+        page.GameObject.SetActive(true);
+        var baseCountry = screen.SelectedCountry!;
+
+        page.Rows.Single().Row.transformButton!.Click();
+        Assert.Equal(ezo.NameLocal, strip.testText!.Value);
+        screen.Play();
+        Assert.Same(ezo, PreGameData.Instance!.transformations[baseCountry]);
+
+        // A catalogue loaded again since the grant no longer holds the country: the builder registers it before building.
+        FlaglingGetter.ResetStatics();
+        FlaglingGetter.InitWaitForResult();
+        var choices = CampaignStart.Choices(campaign);
+        choices.player = baseCountry;
+        choices.transformations[baseCountry] = ezo;
+        var record = GameCreator.Create(choices);
+        Assert.Equal((ezoId, baseCountry.Id), (record.playerId, record.playerOriginalCountryId));
+        Assert.Same(ezo, FlaglingGetter.GetBallSafe(ezoId));
     }
 
     // ---- Difficulty screen ----------------------------------------------------------------------------------------

@@ -81,7 +81,7 @@ public sealed class CollectionsPanelPresenter
         CustomCountryManager.EnsureLoaded();
         var campaigns = CampaignGetter.GetAllCampaigns() ?? [];
         var builtIns = FlaglingGetter.GetAllCountries() ?? [];
-        var custom = CustomCountryManager.LoadedCountries;
+        var custom = CustomCountryManager.GetAllLoadedCountryData();
         var seen = new HashSet<int>();
         var seeds = new List<CountryEntrySeed>();
         foreach (var country in builtIns)

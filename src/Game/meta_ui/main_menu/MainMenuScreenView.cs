@@ -3,6 +3,7 @@ using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
 using Flaglings.Engine.Text;
+using Quorv.CustomCountries;
 using Quorv.Controllers;
 using Flaglings.Engine.UI;
 using Quorv.Frameworks;
@@ -152,6 +153,7 @@ public sealed partial class MainMenuScreenView : Component
         GamePlayFabManager.OnDisplayNameSet += OnDisplayNameSet;
         FlaglingGetter.OnDataLoaded += UpdateCountryCount;
         FlaglingGetter.OnUnlockedChanged += UpdateCountryCount;
+        CustomCountryManager.OnOwnedCountriesChanged += UpdateCountryCount;
         _locales = LocalizationDatabase.Shared;
         _locales.LocaleChanged += OnLocaleChanged;
         SummonerIconManager.OnIconChanged += OnSummonerIconChanged;
@@ -174,6 +176,7 @@ public sealed partial class MainMenuScreenView : Component
         GamePlayFabManager.OnDisplayNameSet -= OnDisplayNameSet;
         FlaglingGetter.OnDataLoaded -= UpdateCountryCount;
         FlaglingGetter.OnUnlockedChanged -= UpdateCountryCount;
+        CustomCountryManager.OnOwnedCountriesChanged -= UpdateCountryCount;
         if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
         _locales = null;
         SummonerIconManager.OnIconChanged -= OnSummonerIconChanged;

@@ -2,18 +2,6 @@ using Quorv.Data;
 using Quorv.CustomCountries;
 using Quorv.Frameworks;
 
-namespace Quorv.CustomCountries
-{
-    /// <summary>The fields of a custom-country catalogue entry that a chest's featured country is chosen by.</summary>
-    public sealed class CustomCountryCatalogEntry
-    {
-        public int countryId;
-        public string? displayName;
-        public string? tier;
-        public int chestDropWeight;
-    }
-}
-
 namespace Quorv.Progression
 {
     public sealed record ChestDropRateRowViewData(string RewardType, string DisplayLabel, float DisplayPercent);
@@ -47,7 +35,8 @@ namespace Quorv.Progression
         public const int SpaceFighterUnitId = 65683437;
 
         public static ChestDropRateModalViewData Build(ChestType chestType) =>
-            Build(chestType, ChestConfigCache.GetChestConfig(chestType), [], null, CustomCountryManager.IsOwned, ChestManager.GetPityData()?.GetPity(chestType) ?? 0);
+            Build(chestType, ChestConfigCache.GetChestConfig(chestType), CustomCountryManager.GetAvailableCatalogEntries(), CustomCountryManager.GetCountryData,
+                CustomCountryManager.IsOwned, ChestManager.GetPityData()?.GetPity(chestType) ?? 0);
 
         public static ChestDropRateModalViewData Build(ChestType chestType, ChestTypeConfig? chestConfig, IReadOnlyList<CustomCountryCatalogEntry?>? availableEntries,
             Func<int, CountryData?>? countryResolver, Func<int, bool>? isOwnedCountry, int currentPity)
