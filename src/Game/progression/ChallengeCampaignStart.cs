@@ -34,7 +34,12 @@ public static class ChallengeCampaignStart
             return;
         }
 
-        service.RefreshIfOutdated(name, () => onReady(Find(name)), onRefused);
+        service.RefreshIfOutdated(name, () =>
+        {
+            // A clock that passed another midnight while the request ran leaves the challenge outdated still.
+            if (service.IsCurrent(name)) onReady(Find(name));
+            else onRefused(Quorv.PlayFab.Core.PlayFabErrorHandler.Error(PlayFabChallengeService.NotLoadedCode, "The current challenges are not held yet"));
+        }, onRefused);
     }
 
     /// <summary>Whether the held challenge of that kind may start now: it is the current day's or week's, or none is held by a service.</summary>

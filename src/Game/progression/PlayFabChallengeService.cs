@@ -197,8 +197,9 @@ public class PlayFabChallengeService : PlayFabCloudFunctionService
         _dailyFlagsDay = "";
         _weeklyChallengeWeekId = "";
         _learnedDay = _learnedWeek = "";
-        // A refresh still on its way belongs to the session that asked; its waiters hear a failure when it lands.
+        // A refresh still on its way belongs to the session that asked: its reply is dropped, its waiters told now.
         _session++;
+        if (_refreshInProgress) AnswerRefresh(PlayFabErrorHandler.Error(NotLoadedCode, "The sign-in changed while the challenges were asked for"));
         IsWeeklyClaimedThisWeek = IsWeeklyCompletedThisWeek = false;
         BootstrapWeeklyExists = false;
         _loadChallengesInProgress = false;
@@ -334,36 +335,35 @@ public class PlayFabChallengeService : PlayFabCloudFunctionService
         if (_refreshInProgress) return;
         _refreshInProgress = true;
         var session = _session;
+        void Answer(PlayFabError? error)
+        {
+            if (session == _session) AnswerRefresh(error);
+        }
+
         if (PlayFabBootstrapSyncService.IsInProgress)
         {
-            LoadChallenges(() => AnswerRefresh(session, null), e => AnswerRefresh(session, e));
+            LoadChallenges(() => Answer(null), Answer);
             return;
         }
 
-        if (!RequireLogin(e => AnswerRefresh(session, e))) return;
+        if (!RequireLogin(Answer)) return;
         ExecuteCloudFunction<ChallengeGetCurrentResult>(GetCurrentFunction, null, reply =>
         {
-            if (session != _session)
-            {
-                AnswerRefresh(session, null);
-                return;
-            }
-
+            if (session != _session) return;
             if (!reply.success)
             {
-                AnswerRefresh(session, PlayFabErrorHandler.Error(NotLoadedCode, string.IsNullOrEmpty(reply.error) ? "Challenges could not be refreshed" : reply.error));
+                AnswerRefresh(PlayFabErrorHandler.Error(NotLoadedCode, string.IsNullOrEmpty(reply.error) ? "Challenges could not be refreshed" : reply.error));
                 return;
             }
 
             ApplyFromBootstrapSync(reply.weeklyChallengeExists, reply.weeklyChallengeClaimedWeek, reply.weeklyChallengeCompletedWeek, reply.dailyChallengeJson,
                 reply.weeklyChallengeJson, reply.isDailyChallengeClaimedToday, reply.isDailyChallengeCompletedToday, reply.dailyChallengeDay);
-            AnswerRefresh(session, null);
-        }, e => AnswerRefresh(session, e));
+            AnswerRefresh(null);
+        }, Answer);
     }
 
-    private void AnswerRefresh(int session, PlayFabError? error)
+    private void AnswerRefresh(PlayFabError? error)
     {
-        if (error is null && session != _session) error = PlayFabErrorHandler.Error(NotLoadedCode, "The sign-in changed while the challenges were asked for");
         _refreshInProgress = false;
         var success = _queuedRefreshSuccess;
         var failure = _queuedRefreshFailure;

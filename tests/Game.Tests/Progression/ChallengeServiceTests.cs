@@ -263,11 +263,12 @@ public sealed class ChallengeServiceTests : IDisposable
         Assert.False(service.IsCurrent(ChallengeCampaignStart.Daily));
         Assert.Equal(GameAgentService.ChallengeOutdatedCode, GameAgentService.StartChallenge("daily", false, false).Code);
 
-        // A reply that lands after the sign-in changed belongs to no one: its waiters hear a failure.
+        // A sign-in change tells the waiters at once, and the reply that lands later belongs to no one.
         service.RefreshIfOutdated(null, () => answers.Add("stale"), _ => answers.Add("stale failed"));
         service.ResetAuthSession();
-        service.Release(NextDay("2027-01-12"));
         Assert.Equal("stale failed", answers[^1]);
+        Assert.False(service.IsRefreshing);
+        service.Release(NextDay("2027-01-12"));
         Assert.Null(service.DailyChallenge);
     }
 
