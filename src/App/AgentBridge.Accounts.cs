@@ -25,7 +25,7 @@ public sealed partial class AgentBridge
     public const string DeviceWalletSource = "device";
 
     // A sign-in's own sync lays the server's wallet over the device's copy; until it ended the copy may be stale.
-    private static bool SignInSyncPending => GamePlayFabManager.IsLoggedIn && !PlayFabBootstrapSyncService.IsResolved;
+    private static bool SignInSyncPending => GamePlayFabManager.IsLoggedIn && !PlayFabBootstrapSyncService.IsResolvedForCurrentSignIn;
 
     private async Task<AccountReply> Account(Args a)
     {
@@ -112,6 +112,6 @@ public sealed partial class AgentBridge
             // Until these settle the balance shown may still be an estimate the server has not answered.
             SignInSyncPending || PlayerWallet.IsAwaitingAuthoritativeSync || PlayFabWalletService.HasPendingBattleRewardBatch()
                 || ReconciliationService.Current.HasLiveWalletAffectingOps(),
-            GamePlayFabManager.IsLoggedIn && PlayFabBootstrapSyncService.IsCompleted && PlayerWallet.HasServerBalance ? ServerWalletSource : DeviceWalletSource);
+            PlayFabBootstrapSyncService.IsResolvedForCurrentSignIn && PlayFabBootstrapSyncService.IsCompleted && PlayerWallet.HasServerBalance ? ServerWalletSource : DeviceWalletSource);
     }
 }
