@@ -273,6 +273,24 @@ public sealed class ChallengeServiceTests : IDisposable
     }
 
     [Fact]
+    public void TheGameModeScreenOpenedAfterMidnightAsksForTheDaysChallengesAndItsButtonsFollowThem()
+    {
+        var service = LearnedThenLater(0, 10); // yesterday's daily runs on campaign 1, today's on campaign 3
+        Quorv.Controllers.NewGameScreens.Register();
+        Quorv.Controllers.NewGameScreens.Open();
+        Assert.True(_start.Host.StepUntil(() => Flaglings.Engine.GameObject.FindFirstOfType<Quorv.Controllers.GamemodeSelectionController>() is not null, maxFrames: 100));
+        _start.Host.StepFrames(2);
+        var screen = Flaglings.Engine.GameObject.FindFirstOfType<Quorv.Controllers.GamemodeSelectionController>()!;
+        Assert.Equal([PlayFabChallengeService.GetCurrentFunction], service.Calls);
+
+        screen.Select(Quorv.Frameworks.CampaignGetter.GetCampaign(3)!);
+        Assert.False(screen.dailyChallengeButton!.GameObject.ActiveSelf);
+        service.Release(NextDay("2027-01-11"));
+        Assert.True(screen.dailyChallengeButton.GameObject.ActiveSelf);
+        Assert.Empty(_start.Errors());
+    }
+
+    [Fact]
     public void AChallengeStartsAsTheCountryAndDifficultyItNames()
     {
         var countries = CampaignStart.World.GetCountries().Where(c => c is not null).ToList();
