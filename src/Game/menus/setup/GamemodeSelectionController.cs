@@ -74,9 +74,11 @@ public sealed class GamemodeSelectionController : Component
         }
 
         Select(campaigns[0]);
-        // A game left open past midnight or Monday holds the earlier challenges: ask for the current ones.
-        Quorv.PlayFab.Adapters.GamePlayFabManager.GetChallengeService()?.RefreshIfOutdated(null, RefreshChallengeButtons,
-            e => Flaglings.Engine.Logging.Log.Warning("[GamemodeSelection] The current challenges could not be fetched: " + e.ErrorMessage));
+        // A game left open past midnight or Monday holds the earlier challenges: ask for the current ones (signed
+        // out there is no one to ask; a challenge button then says why it cannot start).
+        if (Quorv.PlayFab.Adapters.GamePlayFabManager.GetChallengeService() is { } challenges && challenges.RequireLogin(null))
+            challenges.RefreshIfOutdated(null, RefreshChallengeButtons,
+                e => Flaglings.Engine.Logging.Log.Warning("[GamemodeSelection] The current challenges could not be fetched: " + e.ErrorMessage));
     }
 
     public void Next()

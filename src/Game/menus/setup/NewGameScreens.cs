@@ -128,7 +128,7 @@ public static class NewGameScreens
     }
 
     /// <summary>Starts the challenge's campaign with the choices it makes; false when it cannot be started.</summary>
-    public static bool StartChallenge(Quorv.Challenges.ChallengeData? challenge)
+    private static bool StartChallenge(Quorv.Challenges.ChallengeData? challenge)
     {
         var record = PreGameData.Instance ??= new PreGameData();
         // A challenge without a difficulty rule is played at the usual one, in the mode the server judges.
