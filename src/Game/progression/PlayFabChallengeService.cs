@@ -197,14 +197,14 @@ public class PlayFabChallengeService : PlayFabCloudFunctionService
         _dailyFlagsDay = "";
         _weeklyChallengeWeekId = "";
         _learnedDay = _learnedWeek = "";
-        // A refresh still on its way belongs to the session that asked: its reply is dropped, its waiters told now.
         _session++;
-        if (_refreshInProgress) AnswerRefresh(PlayFabErrorHandler.Error(NotLoadedCode, "The sign-in changed while the challenges were asked for"));
         IsWeeklyClaimedThisWeek = IsWeeklyCompletedThisWeek = false;
         BootstrapWeeklyExists = false;
         _loadChallengesInProgress = false;
         _queuedLoadChallengesSuccess = null;
         _queuedLoadChallengesFailure = null;
+        // A refresh still on its way belongs to the session that asked: its reply is dropped, its waiters told now.
+        if (_refreshInProgress) AnswerRefresh(PlayFabErrorHandler.Error(NotLoadedCode, "The sign-in changed while the challenges were asked for"));
     }
 
     /// <summary>The server's challenges and flags from the bootstrap sync; the cached snapshot follows what survived.</summary>
