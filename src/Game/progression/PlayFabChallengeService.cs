@@ -76,21 +76,6 @@ public sealed class ChallengeSubmitCampaignResultResponse
     public bool weeklyClaimable;
 }
 
-/// <summary>The challenge part of the bootstrap sync, asked for alone when the day or week turned since it came.</summary>
-public sealed class ChallengeGetCurrentResult
-{
-    public bool success;
-    public string? error;
-    public string? dailyChallengeJson;
-    public string? weeklyChallengeJson;
-    public bool weeklyChallengeExists;
-    public bool isDailyChallengeCompletedToday;
-    public bool isDailyChallengeClaimedToday;
-    public string? dailyChallengeDay;
-    public string? weeklyChallengeCompletedWeek;
-    public string? weeklyChallengeClaimedWeek;
-}
-
 /// <summary>The cached challenge texts, so an offline start still knows the challenges.</summary>
 public sealed class ChallengeSnapshotEnvelope
 {
