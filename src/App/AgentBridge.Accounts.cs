@@ -18,7 +18,14 @@ public sealed partial class AgentBridge
 
     private sealed record AccountReply(
         string Action, bool Success, string Code, string Message, bool SignedIn, string PlayFabId, string LoginType, string DisplayName,
-        bool Recoverable, string? Receipt, string? NextNameChangeUtc, int Coins, int Gems, bool WalletSyncing);
+        bool Recoverable, string? Receipt, string? NextNameChangeUtc, int Coins, int Gems, bool WalletSyncing, string WalletSource);
+
+    /// <summary>Where the balance shown comes from: the server's snapshot of this sign-in, or the device's saved copy.</summary>
+    public const string ServerWalletSource = "server";
+    public const string DeviceWalletSource = "device";
+
+    // A sign-in's own sync lays the server's wallet over the device's copy; until it ended the copy may be stale.
+    private static bool SignInSyncPending => GamePlayFabManager.IsLoggedIn && !PlayFabBootstrapSyncService.IsResolvedForCurrentSignIn;
 
     private async Task<AccountReply> Account(Args a)
     {
@@ -89,8 +96,12 @@ public sealed partial class AgentBridge
                 break;
         }
 
-        for (var frames = 0; outcome is null && frames < maxFrames; frames++) await Async.NextFrame();
+        var frames = 0;
+        for (; outcome is null && frames < maxFrames; frames++) await Async.NextFrame();
         unsubscribe?.Invoke();
+        // A sign-in answers once its sync ended, so the reply's wallet is the server's and not the device's copy.
+        if (outcome is ("ok", _) && action is "login" or "register" or "guest")
+            for (; SignInSyncPending && frames < maxFrames; frames++) await Async.NextFrame();
         var (code, message) = outcome ?? ("no_answer", GamePlayFabManager.AuthService is null
             ? "No sign-in service is running (the backend was not started)."
             : $"No answer within {maxFrames} frames.");
@@ -99,6 +110,8 @@ public sealed partial class AgentBridge
             DisplayNameCooldownState.NextChangeAtUtc?.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
             PlayerWallet.Coins, PlayerWallet.Gems,
             // Until these settle the balance shown may still be an estimate the server has not answered.
-            PlayerWallet.IsAwaitingAuthoritativeSync || PlayFabWalletService.HasPendingBattleRewardBatch() || ReconciliationService.Current.HasLiveWalletAffectingOps());
+            SignInSyncPending || PlayerWallet.IsAwaitingAuthoritativeSync || PlayFabWalletService.HasPendingBattleRewardBatch()
+                || ReconciliationService.Current.HasLiveWalletAffectingOps(),
+            PlayFabBootstrapSyncService.IsResolvedForCurrentSignIn && PlayFabBootstrapSyncService.IsCompleted && PlayerWallet.HasServerBalance ? ServerWalletSource : DeviceWalletSource);
     }
 }

@@ -256,7 +256,7 @@ public sealed partial class AgentBridge : IDisposable
         GameAgentService.DeployAllCombatUnitsCommand, GameAgentService.StartCombatCommand, GameAgentService.SetCombatCommandCommand,
         GameAgentService.GeneratePatchNotesVideoBriefCommand,
         "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "show_popup", "show_tutorial", "hide_popups", "auto_answer", "tap_territory", "attack_neighbour", "screenshot", "quit", AccountCommand, ChestCommand, InventoryCommand,
-        QuestsCommand, QuestClaimCommand, QuestDoubleCommand, QuestReportCommand, AdvanceClockCommand, ShopCommand, UnitsCommand,
+        QuestsCommand, QuestClaimCommand, QuestDoubleCommand, QuestReportCommand, AdvanceClockCommand, ShopCommand, UnitsCommand, ChallengesCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -276,7 +276,7 @@ public sealed partial class AgentBridge : IDisposable
                     a.String("player_country_name"), a.String("difficulty"), a.String("gamemode"), a.Bool("randomized_ai"),
                     a.Bool("starting_diplomacy"), a.Bool("fog_of_war"), a.Bool("use_custom_unit_tree"), a.Bool("save_to_slot"));
             case GameAgentService.StartChallengeCommand:
-                return GameAgentService.StartChallenge(a.String("challenge"), a.Bool("fog_of_war"), a.Bool("save_to_slot"));
+                return await StartChallenge(a);
             case GameAgentService.LoadCampaignSlotCommand:
                 return GameAgentService.LoadCampaignSlot(a.RequiredInt("slot_index"));
             case GameAgentService.ListBattlesCommand:
@@ -335,6 +335,8 @@ public sealed partial class AgentBridge : IDisposable
                 return await Quests(command, a);
             case AdvanceClockCommand:
                 return AdvanceClock(a);
+            case ChallengesCommand:
+                return Challenges();
             case ShopCommand:
                 return await Shop(a);
             case UnitsCommand:

@@ -89,6 +89,8 @@ public sealed class AccountAcrossMachinesTests : IDisposable
         {
             var signedIn = Account(b, new { action = "login", email = Email, password = Password });
             Assert.Equal(("ok True Email", id), (Summary(signedIn), signedIn.GetProperty("play_fab_id").GetString()));
+            // The sign-in answers with the server's wallet, never the fresh guest's copy on this device.
+            Assert.Equal(("server", coins), (signedIn.GetProperty("wallet_source").GetString(), Coins(signedIn)));
             Assert.Equal(coins, Coins(Settled(b)));
             Assert.Equal(0, b.Quit());
             bCoins = coins;
@@ -129,7 +131,7 @@ public sealed class AccountAcrossMachinesTests : IDisposable
                 status = Account(offline, new { action = "status" });
             }
 
-            Assert.Equal("ok False None", Summary(status));
+            Assert.Equal(("ok False None", "device"), (Summary(status), status.GetProperty("wallet_source").GetString()));
             offline.Ok("game_agent_start_new_campaign", new { campaign_name = "World" });
             offline.Idle("campaignmap");
             Assert.Equal(0, offline.Quit());

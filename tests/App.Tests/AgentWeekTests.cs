@@ -17,10 +17,6 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
 
     private const int CountryGemPrice = 200;
 
-    private const string Email = "week@example.org";
-
-    private const string Password = "week-pass-1";
-
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "flaglings-agent-week-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -66,9 +62,6 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
         Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
         var status = Settled(game, accountId);
         Assert.Equal(accountId, status.GetProperty("play_fab_id").GetString());
-        // An e-mail sign-in, so the same account can sign in again on a later day.
-        var registered = game.Result("account", new { action = "register", email = Email, password = Password, username = "weekplayer" });
-        Assert.Equal(("ok", accountId), (registered.GetProperty("code").GetString(), registered.GetProperty("play_fab_id").GetString()));
         var (coins, gems) = (status.GetProperty("coins").GetInt32(), status.GetProperty("gems").GetInt32());
         Assert.Equal(ServerWallet(accountId), (coins, gems));
 
@@ -77,7 +70,13 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
         var challengeWon = false;
         for (var day = 0; day < 7; day++)
         {
-            if (day > 0) game.Result("advance_clock", new { hours = 24 });
+            if (day > 0)
+            {
+                game.Result("advance_clock", new { hours = 24 });
+                // The game stays open past midnight: the daily it holds is yesterday's until a start fetches today's.
+                Assert.False(Daily(game).GetProperty("current").GetBoolean());
+            }
+
             claims += ClaimQuests(game, ref coins, ref gems);
 
             Assert.True(game.Result("chests", new { action = "grant_free" }).GetProperty("success").GetBoolean(), $"No free crate on day {day}.");
@@ -93,9 +92,8 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
             Assert.Equal((coins, gems), (chest.GetProperty("coins").GetInt32(), chest.GetProperty("gems").GetInt32()));
             opened++;
 
-            // The client is given the day's challenges as it signs in; past midnight it signs in again for the new day's.
-            if (!challengeWon && (day > 0)) SignInAgain(game, accountId);
-            if (!challengeWon && DailyIsTheSkirmish(game))
+            // Tried only after a midnight the open game crossed, so the start itself must fetch the day's daily.
+            if (!challengeWon && day > 0 && DailyIsTheSkirmish(game))
             {
                 WinDailyChallenge(game, accountId);
                 challengeWon = true;
@@ -153,18 +151,14 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
         return claims;
     }
 
-    private void SignInAgain(AgentProcess game, string accountId)
-    {
-        Assert.False(game.Result("account", new { action = "logout" }).GetProperty("signed_in").GetBoolean());
-        var back = game.Result("account", new { action = "login", email = Email, password = Password });
-        Assert.Equal(("ok", accountId), (back.GetProperty("code").GetString(), back.GetProperty("play_fab_id").GetString()));
-        Settled(game, accountId);
-    }
+    private static JsonElement Daily(AgentProcess game) =>
+        game.Result("challenges").GetProperty("challenges").EnumerateArray().Single(c => c.GetProperty("kind").GetString() == "daily");
 
     private bool DailyIsTheSkirmish(AgentProcess game)
     {
         var started = game.Result("game_agent_start_challenge", new { challenge = "daily" });
         Assert.Equal("ok", started.GetProperty("code").GetString());
+        Assert.True(Daily(game).GetProperty("current").GetBoolean());
         var data = started.GetProperty("data");
         output.WriteLine($"Daily challenge: {data}");
         var skirmish = data.GetProperty("campaign_id").GetInt32() == 6;
@@ -204,10 +198,15 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
             {
                 // The objectives are judged as the turn ends.
                 game.Result("game_agent_try_end_turn", new { force_defensive_battles = true });
-                // The win goes to the server, which judges it against the day's challenge and pays its claim.
+                // The win goes to the server, which judges it against the day's challenge; the game claims and is paid.
                 for (var waited = 0; waited <= 6000; waited += 60)
                 {
-                    if (Scalar("SELECT count(*) FROM challenge_completions WHERE account_id = @a AND kind = 'daily' AND claimed_ms IS NOT NULL", accountId) == 1) return;
+                    if (Daily(game).GetProperty("claimed").GetBoolean())
+                    {
+                        Assert.Equal(1, Scalar("SELECT count(*) FROM challenge_completions WHERE account_id = @a AND kind = 'daily' AND claimed_ms IS NOT NULL", accountId));
+                        return;
+                    }
+
                     game.Result("step_frames", new { frames = 60 });
                 }
 
@@ -224,17 +223,21 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>
-    /// The account's state once the client shows the server's wallet: after a sign-in the device's copy shows until
-    /// the sync lays the server's over it, and a reward may still be on its way.
+    /// The account's state once the client says its wallet is the server's and nothing is on its way; it must then
+    /// equal the server's.
     /// </summary>
     private JsonElement Settled(AgentProcess game, string accountId)
     {
         for (var waited = 0; ; waited += 60)
         {
             var status = game.Result("account", new { action = "status" });
-            var shown = (status.GetProperty("coins").GetInt32(), status.GetProperty("gems").GetInt32());
-            if (!status.GetProperty("wallet_syncing").GetBoolean() && shown == ServerWallet(accountId)) return status;
-            if (waited > 6000) Assert.Fail($"The client's wallet {status} never showed the server's {ServerWallet(accountId)}.\nLog:\n{game.LogTail}");
+            if (!status.GetProperty("wallet_syncing").GetBoolean() && status.GetProperty("wallet_source").GetString() == "server")
+            {
+                Assert.Equal(ServerWallet(accountId), (status.GetProperty("coins").GetInt32(), status.GetProperty("gems").GetInt32()));
+                return status;
+            }
+
+            if (waited > 6000) Assert.Fail($"The client's wallet {status} never settled on the server's.\nLog:\n{game.LogTail}");
             game.Result("step_frames", new { frames = 60 });
         }
     }

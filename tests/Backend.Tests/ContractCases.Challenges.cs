@@ -63,6 +63,7 @@ public static partial class ContractCases
         boot = await s.CallAsync("BootstrapSync", []);
         Assert.True(boot.GetProperty("isDailyChallengeClaimedToday").GetBoolean());
         Assert.Equal(("2027-01-04", ""), (boot.GetProperty("weeklyChallengeCompletedWeek").GetString(), boot.GetProperty("weeklyChallengeClaimedWeek").GetString()));
+        await AssertCurrentChallengesAsync(s, boot);
 
         // After midnight the day's flags start again, and after Monday's the week's; last week's win is still claimable.
         client.Host.Clock.SetUtcNow(sunday.AddMinutes(15));
@@ -73,6 +74,8 @@ public static partial class ContractCases
         Assert.Equal(3, Challenge(boot, "dailyChallengeJson").GetProperty("CampaignId").GetInt32());
         Assert.Equal((1, 54), (Challenge(boot, "weeklyChallengeJson").GetProperty("CampaignId").GetInt32(), Challenge(boot, "weeklyChallengeJson").GetProperty("WeekNumber").GetInt32()));
         Assert.Equal("", boot.GetProperty("weeklyChallengeCompletedWeek").GetString());
+        // A running game asks for the challenges alone and gets the bootstrap's part word for word.
+        await AssertCurrentChallengesAsync(s, boot);
 
         claims =
         [
@@ -88,6 +91,15 @@ public static partial class ContractCases
         boot = await s.CallAsync("BootstrapSync", []);
         using var record = JsonDocument.Parse(boot.GetProperty("challengeRewardsData").GetString()!);
         Assert.Equal([202], record.RootElement.GetProperty("UnlockedRewards").EnumerateArray().Select(e => e.GetInt32()));
+    }
+
+    private static async Task AssertCurrentChallengesAsync(RewardPlayer s, JsonElement boot)
+    {
+        var current = await s.CallAsync("ChallengeGetCurrent", []);
+        Assert.True(current.GetProperty("success").GetBoolean());
+        foreach (var member in new[] { "dailyChallengeJson", "weeklyChallengeJson", "weeklyChallengeExists", "isDailyChallengeCompletedToday",
+            "isDailyChallengeClaimedToday", "dailyChallengeDay", "weeklyChallengeCompletedWeek", "weeklyChallengeClaimedWeek" })
+            Assert.True(boot.GetProperty(member).GetRawText() == current.GetProperty(member).GetRawText(), member);
     }
 
     private static async Task AssertClaimsAsync(RewardPlayer s, (string What, string Function, JsonObject Request, string? Error, bool Now, long Coins, long Gems, int[] Cosmetics)[] claims,

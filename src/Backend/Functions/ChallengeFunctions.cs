@@ -171,6 +171,20 @@ internal sealed class ChallengeSubmitCampaignResultFunction : ICloudFunction
     }
 }
 
+/// <summary>
+/// "ChallengeGetCurrent": the bootstrap's challenge part alone, so a game left running past midnight or Monday
+/// learns the new day's and week's challenges without a whole sync; reads only.
+/// </summary>
+internal sealed class ChallengeGetCurrentFunction : ICloudFunction
+{
+    public const string Name = "ChallengeGetCurrent";
+
+    public bool ReadsOnly => true;
+
+    public Task<JsonObject> ExecuteAsync(CloudFunctionContext context, CancellationToken ct) =>
+        ChallengeRecords.WriteBootstrapAsync(context, new JsonObject { ["success"] = true, ["error"] = null }, ct);
+}
+
 /// <summary>"ChallengeClaimDaily": pays today's completed daily challenge once.</summary>
 internal sealed class ChallengeClaimDailyFunction : ICloudFunction
 {

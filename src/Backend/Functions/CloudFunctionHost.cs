@@ -59,6 +59,7 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [DailyQuestClaimDoubleRewardFunction.Name] = new DailyQuestClaimDoubleRewardFunction(),
             [ChallengeClaimDailyFunction.Name] = new ChallengeClaimDailyFunction(),
             [ChallengeClaimWeeklyFunction.Name] = new ChallengeClaimWeeklyFunction(),
+            [ChallengeGetCurrentFunction.Name] = new ChallengeGetCurrentFunction(),
             [ChallengeSubmitCampaignResultFunction.Name] = new ChallengeSubmitCampaignResultFunction(),
             [CosmeticPurchaseFunction.Name] = new CosmeticPurchaseFunction(),
         };

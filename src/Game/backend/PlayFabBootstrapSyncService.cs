@@ -31,13 +31,22 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
 
     public static bool IsInProgress { get; private set; }
 
-    public static void MarkStarted() => (IsCompleted, IsResolved, IsInProgress) = (false, false, true);
+    /// <summary>
+    /// The player whose sign-in the sync ended for; a sign-in whose own work still waits behind the previous one's
+    /// finds another id here, so it is not taken as synced.
+    /// </summary>
+    public static string ResolvedFor { get; private set; } = "";
 
-    public static void MarkFailed() => (IsCompleted, IsResolved, IsInProgress) = (false, true, false);
+    public static void MarkStarted() => (IsCompleted, IsResolved, IsInProgress, ResolvedFor) = (false, false, true, "");
 
-    public static void MarkCompleted() => (IsCompleted, IsResolved, IsInProgress) = (true, true, false);
+    public static void MarkFailed() => (IsCompleted, IsResolved, IsInProgress, ResolvedFor) = (false, true, false, GamePlayFabManager.PlayFabId);
 
-    public static void ResetCompleted() => (IsCompleted, IsResolved, IsInProgress) = (false, false, false);
+    public static void MarkCompleted() => (IsCompleted, IsResolved, IsInProgress, ResolvedFor) = (true, true, false, GamePlayFabManager.PlayFabId);
+
+    public static void ResetCompleted() => (IsCompleted, IsResolved, IsInProgress, ResolvedFor) = (false, false, false, "");
+
+    /// <summary>Whether the current sign-in's own sync ended (handed out or failed).</summary>
+    public static bool IsResolvedForCurrentSignIn => IsResolved && GamePlayFabManager.IsLoggedIn && ResolvedFor == GamePlayFabManager.PlayFabId;
 
     /// <summary>Asks for the snapshot; the caller marks the state and hands the reply out.</summary>
     public virtual void Sync(Action<BootstrapSyncResponse>? onSuccess, Action<PlayFabError>? onFailure)

@@ -10,6 +10,7 @@ public static class ChallengeCampaignStart
 {
     public const string Daily = "daily";
     public const string Weekly = "weekly";
+    public const string TextsTable = "challenges";
 
     /// <summary>The held challenge of that kind ("daily" or "weekly", any case), or none.</summary>
     public static ChallengeData? Find(string? kind) => kind?.Trim().ToLowerInvariant() switch
@@ -18,6 +19,31 @@ public static class ChallengeCampaignStart
         Weekly => GamePlayFabManager.WeeklyChallenge,
         _ => null,
     };
+
+    /// <summary>
+    /// The held challenge of that kind once it is the current day's or week's: at once when it is, else after the
+    /// day's and week's challenges were asked for. A challenge of a past day is never handed out: the server
+    /// would judge its win against today's. Without a challenge service there is nothing to ask and none is held.
+    /// </summary>
+    public static void WhenCurrent(string kind, Action<ChallengeData?> onReady, Action<Flaglings.Backend.Client.PlayFabError> onRefused)
+    {
+        var name = kind.Trim().ToLowerInvariant();
+        if (GamePlayFabManager.GetChallengeService() is not { } service)
+        {
+            onReady(Find(name));
+            return;
+        }
+
+        service.RefreshIfOutdated(name, () =>
+        {
+            // A clock that passed another midnight while the request ran leaves the challenge outdated still.
+            if (service.IsCurrent(name)) onReady(Find(name));
+            else onRefused(Quorv.PlayFab.Core.PlayFabErrorHandler.Error(PlayFabChallengeService.NotLoadedCode, "The current challenges are not held yet"));
+        }, onRefused);
+    }
+
+    /// <summary>Whether the held challenge of that kind may start now: it is the current day's or week's, or none is held by a service.</summary>
+    public static bool IsCurrent(string kind) => GamePlayFabManager.GetChallengeService()?.IsCurrent(kind.Trim().ToLowerInvariant()) ?? true;
 
     /// <summary>
     /// Fills the choices from the challenge: its campaign; the PlayAs country, else the one already chosen when it

@@ -95,6 +95,7 @@ public class PlayFabChallengeService : PlayFabCloudFunctionService
     public const string ClaimDailyFunction = "ChallengeClaimDaily";
     public const string ClaimWeeklyFunction = "ChallengeClaimWeekly";
     public const string SubmitFunction = "ChallengeSubmitCampaignResult";
+    public const string GetCurrentFunction = "ChallengeGetCurrent";
     public const int NotLoadedCode = 1071;
 
     private const string Tag = "[PlayFab Challenge] ";
@@ -112,6 +113,15 @@ public class PlayFabChallengeService : PlayFabCloudFunctionService
     private bool _dailyCompleted;
     private string _dailyFlagsDay = "";
     private string _weeklyChallengeWeekId = "";
+
+    // The UTC day and week, on the game's clock, the held challenges were learned on. The game's clock rather than
+    // the server's day: a server a little behind at midnight would otherwise be asked again and again.
+    private string _learnedDay = "";
+    private string _learnedWeek = "";
+    private bool _refreshInProgress;
+    private int _session;
+    private Action? _queuedRefreshSuccess;
+    private Action<PlayFabError>? _queuedRefreshFailure;
 
     public PlayFabChallengeService(IProfileStorage? profileStorage = null) => _profileStorage = profileStorage;
 
@@ -133,6 +143,9 @@ public class PlayFabChallengeService : PlayFabCloudFunctionService
     public bool IsWeeklyCompletedThisWeek { get; private set; }
 
     public bool BootstrapWeeklyExists { get; private set; }
+
+    /// <summary>The day's and week's challenges are being asked for, because the ones held are of an earlier day or week.</summary>
+    public bool IsRefreshing => _refreshInProgress;
 
     private IProfileStorage Storage => _profileStorage ??= PlayFabBootstrap.ProfileStorage ?? new ProfileFileStorage(new FileSaveFileStore(Flaglings.Engine.Platform.PlatformPaths.UserDataFolder));
 
@@ -168,11 +181,15 @@ public class PlayFabChallengeService : PlayFabCloudFunctionService
         _dailyClaimed = _dailyCompleted = false;
         _dailyFlagsDay = "";
         _weeklyChallengeWeekId = "";
+        _learnedDay = _learnedWeek = "";
+        _session++;
         IsWeeklyClaimedThisWeek = IsWeeklyCompletedThisWeek = false;
         BootstrapWeeklyExists = false;
         _loadChallengesInProgress = false;
         _queuedLoadChallengesSuccess = null;
         _queuedLoadChallengesFailure = null;
+        // A refresh still on its way belongs to the session that asked: its reply is dropped, its waiters told now.
+        if (_refreshInProgress) AnswerRefresh(PlayFabErrorHandler.Error(NotLoadedCode, "The sign-in changed while the challenges were asked for"));
     }
 
     /// <summary>The server's challenges and flags from the bootstrap sync; the cached snapshot follows what survived.</summary>
@@ -190,6 +207,8 @@ public class PlayFabChallengeService : PlayFabCloudFunctionService
         _dailyClaimed = isDailyClaimedTodayFlag;
         _dailyCompleted = isDailyCompletedTodayFlag;
         _dailyFlagsDay = string.IsNullOrEmpty(dailyFlagsDay) ? CurrentDayString() : dailyFlagsDay;
+        _learnedDay = CurrentDayString();
+        _learnedWeek = week;
 
         var daily = ParseSurviving(dailyChallengeJson, "Bootstrap daily parse failed: ", Log.Error, out var dailyChallenge);
         DailyChallenge = dailyChallenge;
@@ -263,6 +282,78 @@ public class PlayFabChallengeService : PlayFabCloudFunctionService
         var failure = _queuedLoadChallengesFailure;
         _queuedLoadChallengesSuccess = null;
         _queuedLoadChallengesFailure = null;
+        if (error is null) success?.Invoke();
+        else failure?.Invoke(error);
+    }
+
+    /// <summary>
+    /// Whether the held challenge of that kind ("daily" or "weekly"; null for both) was learned on the current UTC
+    /// day or week. One learned earlier is not the one the server judges a win against, so it must not start.
+    /// </summary>
+    public bool IsCurrent(string? kind)
+    {
+        var daily = _learnedDay == CurrentDayString();
+        var weekly = _learnedWeek == GetCurrentWeekStringUtc();
+        return kind switch
+        {
+            ChallengeCampaignStart.Daily => daily,
+            ChallengeCampaignStart.Weekly => weekly,
+            _ => daily && weekly,
+        };
+    }
+
+    /// <summary>
+    /// Answers <paramref name="onCurrent"/> at once when the held challenge of that kind is current; otherwise asks
+    /// the server for the day's and week's challenges (or waits for the sign-in's sync, which brings them) and
+    /// answers once they are applied. Callers while one request runs share its outcome.
+    /// </summary>
+    public void RefreshIfOutdated(string? kind, Action? onCurrent, Action<PlayFabError>? onFailure)
+    {
+        if (IsCurrent(kind) && !_refreshInProgress)
+        {
+            onCurrent?.Invoke();
+            return;
+        }
+
+        _queuedRefreshSuccess += onCurrent;
+        _queuedRefreshFailure += onFailure;
+        if (_refreshInProgress) return;
+        _refreshInProgress = true;
+        var session = _session;
+        void Answer(PlayFabError? error)
+        {
+            if (session == _session) AnswerRefresh(error);
+        }
+
+        if (PlayFabBootstrapSyncService.IsInProgress)
+        {
+            LoadChallenges(() => Answer(null), Answer);
+            return;
+        }
+
+        if (!RequireLogin(Answer)) return;
+        ExecuteCloudFunction<ChallengeGetCurrentResult>(GetCurrentFunction, null, reply =>
+        {
+            if (session != _session) return;
+            if (!reply.success)
+            {
+                AnswerRefresh(PlayFabErrorHandler.Error(NotLoadedCode, string.IsNullOrEmpty(reply.error) ? "Challenges could not be refreshed" : reply.error));
+                return;
+            }
+
+            ApplyFromBootstrapSync(reply.weeklyChallengeExists, reply.weeklyChallengeClaimedWeek, reply.weeklyChallengeCompletedWeek, reply.dailyChallengeJson,
+                reply.weeklyChallengeJson, reply.isDailyChallengeClaimedToday, reply.isDailyChallengeCompletedToday, reply.dailyChallengeDay);
+            AnswerRefresh(null);
+        }, Answer);
+    }
+
+    private void AnswerRefresh(PlayFabError? error)
+    {
+        _refreshInProgress = false;
+        var success = _queuedRefreshSuccess;
+        var failure = _queuedRefreshFailure;
+        _queuedRefreshSuccess = null;
+        _queuedRefreshFailure = null;
         if (error is null) success?.Invoke();
         else failure?.Invoke(error);
     }
@@ -358,7 +449,9 @@ public class PlayFabChallengeService : PlayFabCloudFunctionService
 
     public string GetCurrentWeekString() => GetCurrentWeekStringUtc();
 
-    private static string CurrentDayString() => EngineClock.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    private static string CurrentDayString() => DayString(EngineClock.UtcNow);
+
+    private static string DayString(DateTime utc) => utc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>The time until the next weekly challenge, which starts on Monday at 00:00 UTC: "2d 5h ", with minutes "2d 5h 12m ".</summary>
     public string GetRemainingTimeToNextWeeklyChallenge(bool includeMinutes)
@@ -512,10 +605,21 @@ public class PlayFabChallengeService : PlayFabCloudFunctionService
             if (!Storage.Exists(SnapshotKey)) return;
             var envelope = Storage.Read<ChallengeSnapshotEnvelope?>(SnapshotKey, null);
             if (envelope is null) return;
+            // The copy was written as the challenges arrived, so its time tells the day and week they are for.
+            var written = new DateTime(Math.Clamp(envelope.writtenAtUtcTicks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Utc);
             ParseSurviving(envelope.dailyJson, "Cached daily parse failed: ", Log.Warning, out var daily);
-            if (daily is not null) DailyChallenge = daily;
+            if (daily is not null)
+            {
+                DailyChallenge = daily;
+                _learnedDay = DayString(written);
+            }
+
             ParseSurviving(envelope.weeklyJson, "Cached weekly parse failed: ", Log.Warning, out var weekly);
-            if (weekly is not null) WeeklyChallenge = weekly;
+            if (weekly is not null)
+            {
+                WeeklyChallenge = weekly;
+                _learnedWeek = GetWeekString(written);
+            }
         }
         catch (Exception e)
         {

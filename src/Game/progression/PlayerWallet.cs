@@ -36,6 +36,7 @@ public static partial class PlayerWallet
     private static SerializedData? _deferredCloudBackup;
     private static bool _hasDeferredCloudBackup;
     private static int _backgroundSyncRetries;
+    private static bool _hasServerBalance;
 
     public static event Action? OnBalanceChanged;
 
@@ -48,6 +49,9 @@ public static partial class PlayerWallet
     public static bool IsAwaitingAuthoritativeSync => _isAwaitingAuthoritativeSync;
 
     public static bool ShouldShowLoadingBalance => _isAwaitingAuthoritativeSync;
+
+    /// <summary>The balance rests on a server snapshot taken since the profile's copy was read, not on the device's copy alone.</summary>
+    public static bool HasServerBalance => _hasServerBalance;
 
     internal static bool HasLocalCache => _hasLocalCache;
 
@@ -93,6 +97,7 @@ public static partial class PlayerWallet
         }
 
         _hasLocalCache = data is not null;
+        _hasServerBalance = false;
         ApplyWalletState(data?.coins ?? 0, data?.gems ?? 0, false, false, false, false, false);
     }
 
@@ -187,6 +192,7 @@ public static partial class PlayerWallet
     public static void UpdateFromServer(int coins, int gems, bool markCloudBackupDirty)
     {
         ClearDeferredCloudBackup();
+        _hasServerBalance = true;
         ApplyWalletState(coins, gems, true, markCloudBackupDirty, true, true, false);
     }
 
@@ -384,6 +390,7 @@ public static partial class PlayerWallet
         _deferredCloudBackup = null;
         _hasDeferredCloudBackup = false;
         _backgroundSyncRetries = 0;
+        _hasServerBalance = false;
         OnBalanceChanged = null;
         OnWalletStateChanged = null;
     }

@@ -4,8 +4,10 @@ using Flaglings.Engine;
 using Flaglings.Engine.Storage;
 using Flaglings.Game.Tests.Campaign;
 using Quorv.Challenges;
+using Quorv.GameAgent;
 using Quorv.PlayFab.Core;
 using Quorv.Progression;
+using Quorv.UI;
 
 namespace Flaglings.Game.Tests.Progression;
 
@@ -18,6 +20,41 @@ public sealed class ChallengeServiceTests : IDisposable
         public override DateTimeOffset GetUtcNow() => Now;
     }
 
+    /// <summary>
+    /// The service signed in, with the server's "ChallengeGetCurrent" scripted: each call is held until released
+    /// with a reply (the next day's challenges) or, with none, a transport failure.
+    /// </summary>
+    private sealed class ScriptedService(IProfileStorage storage) : PlayFabChallengeService(storage)
+    {
+        private readonly List<Action<ChallengeGetCurrentResult?>> _held = [];
+
+        public List<string> Calls { get; } = [];
+
+        public override bool RequireLogin(Action<PlayFabError>? onFailure) => true;
+
+        public override void ExecuteCloudFunction<T>(string functionName, object? arguments, Action<T>? onSuccess, Action<PlayFabError>? onFailure)
+        {
+            Calls.Add(functionName);
+            _held.Add(reply =>
+            {
+                if (reply is null) onFailure?.Invoke(PlayFabErrorHandler.Error(PlayFabErrorCode.ServiceUnavailable, "offline"));
+                else onSuccess?.Invoke((T)(object)reply);
+            });
+        }
+
+        public void Release(ChallengeGetCurrentResult? reply)
+        {
+            var held = _held.ToList();
+            _held.Clear();
+            foreach (var answer in held) answer(reply);
+        }
+    }
+
+    private static ChallengeGetCurrentResult NextDay(string day) => new()
+    {
+        success = true, dailyChallengeJson = Json("[]", campaign: 3), weeklyChallengeJson = Json("[]", campaign: 1), weeklyChallengeExists = true, dailyChallengeDay = day,
+    };
+
     private readonly CampaignStart _start = new();
     private readonly FixedClock _clock = new(new DateTimeOffset(2027, 1, 10, 23, 55, 0, TimeSpan.Zero)); // a Sunday
     private readonly MemorySaveFileStore _files = new();
@@ -26,6 +63,8 @@ public sealed class ChallengeServiceTests : IDisposable
 
     public void Dispose()
     {
+        PlayFabServiceManager.UnregisterService<PlayFabChallengeService>();
+        PopupRequests.ResetStatics();
         EngineClock.Reset();
         PlayFabBootstrapSyncService.ResetCompleted();
         _start.Dispose();
@@ -141,6 +180,10 @@ public sealed class ChallengeServiceTests : IDisposable
         Assert.Null(offline.DailyChallenge);
         Assert.Equal(2, offline.WeeklyChallenge?.CampaignId);
         Assert.False(offline.IsChallengesLoaded);
+        // The copy is of the week it was written in: the next week's start reads it as outdated.
+        Assert.True(offline.IsCurrent(ChallengeCampaignStart.Weekly));
+        _clock.Now = _clock.Now.AddMinutes(10);
+        Assert.False(Service().IsCurrent(ChallengeCampaignStart.Weekly));
 
         first.ApplyFromBootstrapSync(false, "", "", "{not json", Json("[]", campaign: 404), false, false);
         Assert.Null(Service().WeeklyChallenge);
@@ -165,6 +208,86 @@ public sealed class ChallengeServiceTests : IDisposable
         Assert.Equal(PlayFabErrorCode.NotAuthenticated, error?.Error);
         Assert.DoesNotContain("claimed", answered);
         service.Shutdown();
+    }
+
+    /// <summary>The challenges learned at the start time (a Sunday 23:55 plus whole days), then the clock moved on.</summary>
+    private ScriptedService LearnedThenLater(int daysAfterSunday, int minutesLater)
+    {
+        _clock.Now = _clock.Now.AddDays(daysAfterSunday);
+        var service = new ScriptedService(new ProfileFileStorage(_files, () => "auth:A1"));
+        PlayFabServiceManager.RegisterService<PlayFabChallengeService>(service);
+        service.ApplyFromBootstrapSync(true, "", "", Json("[]"), Json("[]", campaign: 2), false, false);
+        _clock.Now = _clock.Now.AddMinutes(minutesLater);
+        return service;
+    }
+
+    [Theory]
+    [InlineData(0, 3, "daily", false)] // the same day: what is held starts
+    [InlineData(0, 10, "daily", true)] // learned yesterday
+    [InlineData(0, 10, "weekly", true)] // learned last week, across Monday 00:00
+    [InlineData(0, 10, null, true)] // the game-mode screen opening asks for both
+    [InlineData(2, 10, "daily", true)] // Tuesday to Wednesday: a new day...
+    [InlineData(2, 10, "weekly", false)] // ...of the same week
+    public void AChallengeOfAPastDayOrWeekIsFetchedAgainBeforeItStarts(int daysAfterSunday, int minutesLater, string? kind, bool refreshes)
+    {
+        var service = LearnedThenLater(daysAfterSunday, minutesLater);
+        Assert.Equal(!refreshes, service.IsCurrent(kind));
+        var ready = 0;
+        service.RefreshIfOutdated(kind, () => ready++, e => Assert.Fail(e.ErrorMessage));
+        Assert.Equal(refreshes ? [PlayFabChallengeService.GetCurrentFunction] : [], service.Calls);
+        service.Release(NextDay(_clock.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(1, ready);
+        Assert.True(service.IsCurrent(kind));
+        Assert.Equal(refreshes ? 3 : 1, service.DailyChallenge?.CampaignId);
+    }
+
+    [Fact]
+    public void WhileTheNewDaysChallengesAreAwaitedOrCannotBeHadNoChallengeStarts()
+    {
+        var service = LearnedThenLater(0, 10);
+        var answers = new List<string>();
+        service.RefreshIfOutdated(ChallengeCampaignStart.Daily, () => answers.Add("a"), _ => answers.Add("a failed"));
+        ChallengeCampaignStart.WhenCurrent("Daily", c => answers.Add("b " + c?.CampaignId), _ => answers.Add("b failed"));
+        Assert.True(service.IsRefreshing);
+        Assert.Equal(GameAgentService.ChallengeOutdatedCode, GameAgentService.StartChallenge("daily", false, false).Code);
+        Assert.Single(service.Calls); // both waiters share one request
+        service.Release(NextDay("2027-01-11"));
+        Assert.Equal(["a", "b 3"], answers);
+
+        // The next midnight, the server out of reach: the player is told, yesterday's challenge stays unstarted.
+        _clock.Now = _clock.Now.AddDays(1);
+        Quorv.Controllers.NewGameScreens.StartChallenge("daily");
+        service.Release(null);
+        var shown = Assert.Single(PopupRequests.Requests);
+        Assert.Equal((PopupRequests.Kind.Error, "Challenge not ready"), (shown.Kind, shown.Title));
+        Assert.False(service.IsCurrent(ChallengeCampaignStart.Daily));
+        Assert.Equal(GameAgentService.ChallengeOutdatedCode, GameAgentService.StartChallenge("daily", false, false).Code);
+
+        // A sign-in change tells the waiters at once, and the reply that lands later belongs to no one.
+        service.RefreshIfOutdated(null, () => answers.Add("stale"), _ => answers.Add("stale failed"));
+        service.ResetAuthSession();
+        Assert.Equal("stale failed", answers[^1]);
+        Assert.False(service.IsRefreshing);
+        service.Release(NextDay("2027-01-12"));
+        Assert.Null(service.DailyChallenge);
+    }
+
+    [Fact]
+    public void TheGameModeScreenOpenedAfterMidnightAsksForTheDaysChallengesAndItsButtonsFollowThem()
+    {
+        var service = LearnedThenLater(0, 10); // yesterday's daily runs on campaign 1, today's on campaign 3
+        Quorv.Controllers.NewGameScreens.Register();
+        Quorv.Controllers.NewGameScreens.Open();
+        Assert.True(_start.Host.StepUntil(() => Flaglings.Engine.GameObject.FindFirstOfType<Quorv.Controllers.GamemodeSelectionController>() is not null, maxFrames: 100));
+        _start.Host.StepFrames(2);
+        var screen = Flaglings.Engine.GameObject.FindFirstOfType<Quorv.Controllers.GamemodeSelectionController>()!;
+        Assert.Equal([PlayFabChallengeService.GetCurrentFunction], service.Calls);
+
+        screen.Select(Quorv.Frameworks.CampaignGetter.GetCampaign(3)!);
+        Assert.False(screen.dailyChallengeButton!.GameObject.ActiveSelf);
+        service.Release(NextDay("2027-01-11"));
+        Assert.True(screen.dailyChallengeButton.GameObject.ActiveSelf);
+        Assert.Empty(_start.Errors());
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public static partial class GameAgentService
     public const string OpenScreenCommand = "game_agent_open_screen";
     public const string StartNewCampaignCommand = "game_agent_start_new_campaign";
     public const string StartChallengeCommand = "game_agent_start_challenge";
+    public const string ChallengeOutdatedCode = "challenge_outdated";
     public const string LoadCampaignSlotCommand = "game_agent_load_campaign_slot";
     public const string ListBattlesCommand = "game_agent_list_battles";
     public const string EnterBattleCommand = "game_agent_enter_battle";
@@ -328,6 +329,9 @@ public static partial class GameAgentService
     {
         if (kind?.Trim().ToLowerInvariant() is not (Quorv.Challenges.ChallengeCampaignStart.Daily or Quorv.Challenges.ChallengeCampaignStart.Weekly))
             return GameAgentActionResult.Blocked("unknown_challenge", "challenge must be daily or weekly.");
+        // A challenge of a past day or week is judged by the server against the current one: never start it.
+        if (!Quorv.Challenges.ChallengeCampaignStart.IsCurrent(kind))
+            return GameAgentActionResult.Blocked(ChallengeOutdatedCode, "The held challenge is of an earlier day or week; the current one is being fetched or could not be (retry).");
         var choices = new PreGameData { difficulty = Difficulty.Normal };
         if (!Quorv.Challenges.ChallengeCampaignStart.TryPrepare(Quorv.Challenges.ChallengeCampaignStart.Find(kind), choices))
             return GameAgentActionResult.Blocked("challenge_not_available", "No such challenge is held (sign in and wait for the bootstrap sync), or its campaign or country is missing.");

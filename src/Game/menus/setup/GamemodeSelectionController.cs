@@ -74,6 +74,11 @@ public sealed class GamemodeSelectionController : Component
         }
 
         Select(campaigns[0]);
+        // A game left open past midnight or Monday holds the earlier challenges: ask for the current ones (signed
+        // out there is no one to ask; a challenge button then says why it cannot start).
+        if (Quorv.PlayFab.Adapters.GamePlayFabManager.GetChallengeService() is { } challenges && challenges.RequireLogin(null))
+            challenges.RefreshIfOutdated(null, RefreshChallengeButtons,
+                e => Flaglings.Engine.Logging.Log.Warning("[GamemodeSelection] The current challenges could not be fetched: " + e.ErrorMessage));
     }
 
     public void Next()
@@ -183,7 +188,13 @@ public sealed class GamemodeSelectionController : Component
     }
 
     /// <summary>A challenge button: its campaign starts at once with the country and difficulty the challenge names.</summary>
-    public void PlayChallenge(string kind) => NewGameScreens.StartChallenge(Quorv.Challenges.ChallengeCampaignStart.Find(kind));
+    public void PlayChallenge(string kind) => NewGameScreens.StartChallenge(kind, RefreshChallengeButtons);
+
+    // The buttons follow the challenges the game holds, which a new day or week replaces.
+    private void RefreshChallengeButtons()
+    {
+        if (selectedCampaign is { } campaign) ShowChallengeButtons(campaign);
+    }
 
     /// <summary>The Play button: stores the campaign and swaps to the country screen.</summary>
     public void Load()

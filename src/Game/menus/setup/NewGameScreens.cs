@@ -105,8 +105,30 @@ public static class NewGameScreens
         return load is not null;
     }
 
+    /// <summary>
+    /// A challenge button: the held challenge of that kind starts once it is the current day's or week's. While the
+    /// new day's challenges are asked for the player reads so; when they cannot be had, why nothing started.
+    /// </summary>
+    public static void StartChallenge(string kind, Action? onRefreshed = null)
+    {
+        var waiting = !Quorv.Challenges.ChallengeCampaignStart.IsCurrent(kind);
+        if (waiting) Quorv.UIToolkit.ServerRequestIndicator.Begin(null, "challenge_refreshing", Quorv.Challenges.ChallengeCampaignStart.TextsTable, true);
+        Quorv.Challenges.ChallengeCampaignStart.WhenCurrent(kind, challenge =>
+        {
+            if (waiting) Quorv.UIToolkit.ServerRequestIndicator.End(null, true);
+            onRefreshed?.Invoke();
+            StartChallenge(challenge);
+        }, error =>
+        {
+            if (waiting) Quorv.UIToolkit.ServerRequestIndicator.End(null, true);
+            Log.Warning("[NewGameScreens] The challenge did not start: " + error.ErrorMessage);
+            PopupRequests.ShowError(Texts.Get("challenge_outdated_title", Quorv.Challenges.ChallengeCampaignStart.TextsTable),
+                Texts.Get("challenge_outdated_desc", Quorv.Challenges.ChallengeCampaignStart.TextsTable));
+        });
+    }
+
     /// <summary>Starts the challenge's campaign with the choices it makes; false when it cannot be started.</summary>
-    public static bool StartChallenge(Quorv.Challenges.ChallengeData? challenge)
+    private static bool StartChallenge(Quorv.Challenges.ChallengeData? challenge)
     {
         var record = PreGameData.Instance ??= new PreGameData();
         // A challenge without a difficulty rule is played at the usual one, in the mode the server judges.
