@@ -21,6 +21,8 @@ foreach (var (name, draw) in Backgrounds.All)
     outputs.Add(Path.Combine(art, "Backgrounds", name + ".png"), Backgrounds.Draw(draw));
 foreach (var (name, draw) in HelpPictures.All)
     outputs.Add(Path.Combine(art, "Help", name + ".png"), HelpPictures.Draw(draw));
+foreach (var (name, draw) in ChestArt.All)
+    outputs.Add(Path.Combine(art, "Shop", name + ".png"), ChestArt.Draw(draw));
 outputs.Add(Path.Combine(root, "tools", "icons", "out", "icons.png"), ReviewSheet(icons));
 
 var (written, stale) = outputs.Write();
