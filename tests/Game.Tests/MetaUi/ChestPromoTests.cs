@@ -1,4 +1,5 @@
 using Flaglings.Engine.Storage;
+using Flaglings.Game.Tests.Content;
 using Flaglings.Game.Tests.UI;
 using Quorv.Frameworks;
 using Quorv.PlayFab.Adapters;
@@ -20,10 +21,16 @@ public sealed class ChestPromoTests : IDisposable
     public ChestPromoTests()
     {
         LocalProfileScope.UseSignInState(() => _playerId, () => _resolving);
+        // The featured unit comes from the shipped units, soldiers and all.
+        ShippedContent.Open();
         UnitGetter.LoadAll();
     }
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        _f.Dispose();
+        ShippedContent.Close();
+    }
 
     private static void Set(string key, int value) => Preferences.SetInt(ChestPromoCoordinator.ScopedKey(key), value);
 
