@@ -132,12 +132,17 @@ public sealed class ChestPromoTests : IDisposable
         Assert.NotNull(Showing());
         Assert.Equal(1, ChestPromoCoordinator.ImpressionCount);
         Assert.True(Showing()!.IsGlowRunning);
+        // The featured unit walks in its own preview, far from the scene, until the dialog goes.
+        Assert.True(Showing()!.HasLivePreview);
+        Assert.NotNull(Flaglings.Engine.GameObject.FindRoot("[ChestPromoModal UnitPreview]"));
 
         // Closed programmatically counts as put off; a second hide changes nothing more.
         var promo = Showing()!;
         _f.Modal.Hide(ModalDismissReason.Programmatic);
         _f.Settle();
         Assert.False(promo.IsGlowRunning);
+        Assert.False(promo.HasLivePreview);
+        Assert.Null(Flaglings.Engine.GameObject.FindRoot("[ChestPromoModal UnitPreview]"));
         Set(ChestPromoCoordinator.LastDismissLaunchKey, 0);
         promo.OnHidden(ModalDismissReason.Programmatic);
         Assert.Equal(0, ChestPromoCoordinator.LastDismissLaunch);

@@ -1,6 +1,11 @@
+using System.Numerics;
+using Flaglings.Engine;
 using Flaglings.Engine.Logging;
+using Flaglings.Engine.Rendering;
 using Flaglings.Engine.UI;
+using Quorv.Controllers;
 using Quorv.Data;
+using Quorv.Entities;
 using Quorv.Frameworks;
 
 namespace Quorv.UIToolkit.Modal;
@@ -21,7 +26,16 @@ public sealed class ChestPromoModalContent(UnitData? unit, Action? onConfirmed, 
     private Image? _heroImage;
     private ScheduledItem? _glowSchedule;
     private float _glowAngle;
+    private GameObject? _unitRoot;
+    private Camera? _unitCamera;
+    private RenderTexture? _unitRt;
+    private Unit? _unit;
     private bool _disposed;
+
+    /// <summary>Far below anything a scene shows, so only the preview's own camera sees the unit.</summary>
+    public static readonly Vector3 PreviewOrigin = new(0, -600, 0);
+
+    public const int PreviewSize = 256;
 
     public UnitData? FeaturedUnit => _unitData;
 
@@ -135,27 +149,85 @@ public sealed class ChestPromoModalContent(UnitData? unit, Action? onConfirmed, 
     }
 
     /// <summary>
-    /// The featured unit on its glow. The unit's still picture stands here; the live walking preview belongs to the
-    /// preview scenes and takes this slot's place when they come.
+    /// The featured unit walking on its glow: built far below the scene, filmed by its own camera into a small
+    /// texture the hero image shows. Without the shared body sprite, or when building fails, the unit's picture
+    /// stands in its place.
     /// </summary>
     private void TryCreateUnitPreview()
     {
         if (_heroImage is null || _unitData?.prefab is null) return;
         try
         {
-            _heroImage.Source = _unitData.iconSquare;
+            if (Assets.I.unknownUnitBody is not { } body)
+            {
+                ShowStillPicture();
+                return;
+            }
+
+            _unitRoot = new GameObject("[ChestPromoModal UnitPreview]");
+            _unitRoot.Transform.Position = PreviewOrigin;
+            UnitPreviewFraming.GetFraming(_unitData.unitType == UnitData.Type.Mounted, out var offset, out var size);
+            _unit = Unit.Create(_unitData, offset + PreviewOrigin, Vector3.One, _unitRoot.Transform, body);
+            if (_unit is null)
+            {
+                GameObject.Destroy(_unitRoot);
+                _unitRoot = null;
+                ShowStillPicture();
+                return;
+            }
+
+            // The preview draws on its own; the battle's depth sorting would fight its camera.
+            if (_unit.GetComponentInChildren<SortLayerHandler>(includeInactive: true) is { } sorter) GameObject.Destroy(sorter);
+            if (_unit.Gfx is { } gfx) gfx.Moving = true;
+
+            var cameraObject = new GameObject("[ChestPromoModal UnitPreviewCam]", _unitRoot.Transform);
+            cameraObject.Transform.Position = PreviewOrigin + new Vector3(0, 0, -10);
+            _unitCamera = cameraObject.AddComponent<Camera>();
+            _unitCamera.Orthographic = true;
+            _unitCamera.OrthographicSize = size;
+            _unitCamera.ClearFlags = CameraClearFlags.SolidColor;
+            _unitCamera.BackgroundColor = new Color(0, 0, 0, 0);
+            _unitCamera.Depth = -10;
+            _unitRt = new RenderTexture(PreviewSize, PreviewSize, 24) { Name = "ChestPromoUnit" };
+            _unitCamera.TargetTexture = _unitRt;
+            _heroImage.Source = _unitRt;
         }
         catch (Exception e)
         {
             Log.Warning("[ChestPromoModal] Failed to create unit preview: " + e.Message);
             ReleaseUnitPreview();
+            ShowStillPicture();
         }
+    }
+
+    private void ShowStillPicture()
+    {
+        if (_heroImage is not null) _heroImage.Source = _unitData?.iconSquare;
     }
 
     private void ReleaseUnitPreview()
     {
         if (_heroImage is not null) _heroImage.Source = null;
+        if (_unitRt is not null)
+        {
+            if (_unitCamera.IsAlive())
+            {
+                _unitCamera!.Enabled = false;
+                _unitCamera.TargetTexture = null;
+            }
+
+            _unitRt.Release();
+            _unitRt = null;
+        }
+
+        _unitCamera = null;
+        _unit = null;
+        if (_unitRoot.IsAlive()) GameObject.Destroy(_unitRoot);
+        _unitRoot = null;
     }
+
+    /// <summary>Whether the featured unit walks in a live preview (false: its picture, or nothing).</summary>
+    public bool HasLivePreview => _unitRt is not null;
 
     private void SetButtonStyling(bool on)
     {
