@@ -1,10 +1,13 @@
+using Flaglings.Backend.Client;
 using Flaglings.Engine;
 using Flaglings.Engine.Platform;
 using Flaglings.Engine.UI;
 using Flaglings.Engine.UI.Shared;
 using Flaglings.Game.Tests.UI;
 using Quorv.Frameworks;
+using Quorv.PlayFab.Core;
 using Quorv.Progression;
+using Quorv.UIToolkit.OfflineBanner;
 using Quorv.Services;
 using Quorv.UI;
 
@@ -166,5 +169,45 @@ public sealed class ChestShopViewTests : IDisposable
         _ui.Click(new System.Numerics.Vector2(4, 4));
         _f.Host.StepFrames(2);
         Assert.False(_view.IsVisible);
+    }
+
+    private sealed class SwitchableState : IOfflineState, IPlayFabService
+    {
+        public Connectivity Current = Connectivity.Online;
+        public bool IsInitialized => true;
+        public void Initialize(PlayFabConfig config) { }
+        public void Shutdown() { }
+        public AccountType Account => AccountType.None;
+        public AuthResolution Resolution => AuthResolution.Resolved;
+        public Connectivity Link => Current;
+        public bool IsAuthoritativeReachable => Current == Connectivity.Online;
+        public bool IsProfileResolutionPending => false;
+        public event Action<OfflineStateChangedEvent>? Changed;
+        public void Refresh(string reason) => Changed?.Invoke(default);
+    }
+
+    [Fact]
+    public void GoingOfflineShowsTheBannerAndComingBackRepopulatesTheOpenShopOnce()
+    {
+        var state = new SwitchableState();
+        PlayFabServiceManager.Initialize(new PlayFabConfig());
+        PlayFabServiceManager.RegisterService<IOfflineState>(state);
+        Configure(100, 120, 400, withDropTables: false);
+        Open();
+        Assert.True(Hidden("offline-banner"));
+
+        state.Current = Connectivity.Offline;
+        state.Refresh("test");
+        Assert.False(Hidden("offline-banner"));
+        Assert.Equal(Texts.Get(OfflineBannerPresenter.KeyOffline, OfflineBannerPresenter.LocalizationTable), Text("offline-banner"));
+
+        // The drop tables arrive while offline; the shop shows them once the connection is back.
+        Configure(100, 120, 400);
+        Assert.True(Hidden("btn-rates-golden"));
+        state.Current = Connectivity.Online;
+        state.Refresh("test");
+        Assert.True(Hidden("offline-banner"));
+        Assert.Equal("", Text("offline-banner"));
+        Assert.False(Hidden("btn-rates-golden"));
     }
 }
