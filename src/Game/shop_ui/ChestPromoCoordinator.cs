@@ -76,6 +76,8 @@ public static class ChestPromoCoordinator
     public static void TryAutoOpen(Component? shopPanel, ChestShopView? chestShop)
     {
         if (chestShop.OrNull() is null || ModalService.Instance is not { } modal) return;
+        // A sign-in that settled without any of the events still lets the launch be counted now.
+        if (TryCountWaitingLaunch()) _openAfterLaunchCounted = null;
         if (_waitingForProfile)
         {
             // Eligibility reads this profile's launches; it is asked again once the launch is counted.
@@ -220,12 +222,17 @@ public static class ChestPromoCoordinator
     /// <summary>Each sign-in event asks again; a passing failure that leaves the answer open keeps the wait.</summary>
     private static void OnProfileMayBeResolved()
     {
-        if (!_waitingForProfile || LocalProfileScope.IsAuthResolutionPending) return;
+        if (!TryCountWaitingLaunch() || _openAfterLaunchCounted is not { } open) return;
+        _openAfterLaunchCounted = null;
+        TryAutoOpen(open.ShopPanel, open.ChestShop);
+    }
+
+    private static bool TryCountWaitingLaunch()
+    {
+        if (!_waitingForProfile || LocalProfileScope.IsAuthResolutionPending) return false;
         StopWaitingForProfile();
         CountLaunch();
         Log.Info("[ChestPromo] Launch counted for the resolved profile: " + LaunchCount);
-        if (_openAfterLaunchCounted is not { } open) return;
-        _openAfterLaunchCounted = null;
-        TryAutoOpen(open.ShopPanel, open.ChestShop);
+        return true;
     }
 }

@@ -196,4 +196,24 @@ public sealed class ChestPromoTests : IDisposable
         GamePlayFabManager.RaiseLoginSuccess();
         Assert.Equal(3, ChestPromoCoordinator.LaunchCount);
     }
+
+    [Fact]
+    public void ASignInThatSettlesWithoutAnEventIsNoticedWhenTheHubAsks()
+    {
+        var shop = Shop();
+        Counters(2);
+        _resolving = true;
+        ChestPromoCoordinator.OnAppLaunch();
+        _resolving = false;
+
+        ChestPromoCoordinator.TryAutoOpen(null, shop);
+        _f.Settle();
+        Assert.False(ChestPromoCoordinator.IsLaunchWaitingForProfile);
+        Assert.Equal(3, ChestPromoCoordinator.LaunchCount);
+        Assert.NotNull(Showing());
+        // The hub's one request shows one dialog.
+        _f.Modal.PressPrimary();
+        _f.Settle();
+        Assert.Null(Showing());
+    }
 }
