@@ -98,10 +98,10 @@ public sealed class ChestShopViewTests : IDisposable
         // Gem chests without a price show the game's one stand-in figure for each.
         Assert.Equal(("200", "500"), (Text("golden-price"), Text("diamond-price")));
         Assert.Equal(Texts.Get("shop_chest_rewards_per", "shop", [6]), Text("diamond-reward-count"));
-        // No drop table: the button goes and the reason shows.
+        // An empty drop table: the button goes and an empty state shows, which is no matter of the connection.
         Assert.True(Hidden("btn-rates-golden"));
         Assert.False(Hidden("rates-unavailable-golden"));
-        Assert.Equal(Texts.Get("shop_chest_rates_unavailable", "shop"), Text("rates-unavailable-golden"));
+        Assert.Equal(Texts.Get("shop_chest_rates_empty", "shop"), Text("rates-unavailable-golden"));
         Assert.True(_view.IsDiamondGlowRunning);
 
         // A wallet change while the shop is closed waits for the next opening.
@@ -109,6 +109,13 @@ public sealed class ChestShopViewTests : IDisposable
         Assert.False(_view.IsDiamondGlowRunning);
         PlayerWallet.UpdateFromServer(7, 7, false);
         Assert.Equal(ChestShopView.FormatAmount(1234567), Text("coin-balance"));
+
+        // No configuration at all: the stand-in counts, and the drop rates wait for the connection.
+        ChestConfigCache.Use(null);
+        _view.Show();
+        Assert.Equal(Texts.Get("shop_chest_rewards_per", "shop", [5]), Text("diamond-reward-count"));
+        Assert.Equal(Texts.Get("shop_chest_rates_unavailable", "shop"), Text("rates-unavailable-diamond"));
+        Assert.Equal("7", Text("coin-balance"));
     }
 
     [Fact]

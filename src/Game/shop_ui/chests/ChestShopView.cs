@@ -260,6 +260,7 @@ public sealed class ChestShopView : Component
     private void UpdateDropRateButtons()
     {
         var unavailable = GetShopText("shop_chest_rates_unavailable", "Drop rates not available, check your internet connection!");
+        var empty = GetShopText("shop_chest_rates_empty", "This chest has no drop rates to show.");
         foreach (var (type, button, label) in new[]
                  {
                      (ChestType.WoodenCrate, _btnRatesWooden, _ratesUnavailableWooden),
@@ -269,7 +270,8 @@ public sealed class ChestShopView : Component
         {
             var available = HasDropRates(type);
             button?.EnableClass(HiddenClass, !available);
-            SetText(label, unavailable);
+            // Only a missing configuration is a matter of the connection; a configured chest without a table is not.
+            SetText(label, ChestConfigCache.GetChestConfig(type) is null ? unavailable : empty);
             label?.EnableClass(HiddenClass, available);
         }
     }
