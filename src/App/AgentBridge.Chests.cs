@@ -3,6 +3,8 @@ using Quorv.Frameworks;
 using Quorv.PlayFab.Adapters;
 using Quorv.PlayFab.Core;
 using Quorv.Progression;
+using Quorv.UI;
+using Quorv.UIToolkit.ShopPanel;
 
 namespace Flaglings.App;
 
@@ -12,7 +14,7 @@ public sealed partial class AgentBridge
 {
     public const string ChestCommand = "chests";
 
-    private static readonly string[] ChestActions = ["list", "buy", "open", "grant_free", "drop_rates", "show_purchased", "show_reveal"];
+    private static readonly string[] ChestActions = ["list", "buy", "open", "grant_free", "drop_rates", "show_purchased", "show_reveal", "shop", "promo"];
 
     private sealed record ChestEntry(string ChestId, string Type, string Source, long GrantedAtUtc);
 
@@ -121,6 +123,20 @@ public sealed partial class AgentBridge
                 HoldAutoAnswer();
                 PurchaseSuccessFeedback.ShowChestPurchased(Type());
                 outcome = (true, "The chest-purchased confirmation is shown.");
+                break;
+            case "shop":
+                // The chest shop of the main menu, as its side button opens it (the regional rule may keep it shut).
+                ChestShopView.Instance?.Show();
+                outcome = ChestShopView.Instance is { IsVisible: true } ? (true, "The chest shop is open.")
+                    : (false, ChestShopView.Instance is null ? "The chest shop lives in the main menu: open the main menu first." : "The chest shop stays closed here.");
+                break;
+            case "promo":
+                // The chest promotion now, whatever its counters say; it counts one impression once shown. Automatic
+                // answers would send it away as it opens, so they stay off until hide_popups.
+                HoldAutoAnswer();
+                ChestPromoCoordinator.ShowNow(null, ChestShopView.Instance);
+                outcome = ChestShopView.Instance is null ? (false, "The chest promotion needs the main menu's chest shop: open the main menu first.")
+                    : (true, "The chest promotion was asked for.");
                 break;
         }
 

@@ -43,6 +43,9 @@ public sealed class MenuRestartTests : IDisposable
         var prefs = Prefs();
         var ints = prefs["ints"]!.AsObject();
         foreach (var id in new[] { "DifficultySelection", "CampaignWelcome", "AttackMode", "DiplomacyMode", "ResourceMode", "Happiness" }) ints["ModalTut_" + id] = 1;
+        // Nor is the chest promotion that the third launch may bring: it is over for every profile seen so far.
+        foreach (var key in ints.Select(p => p.Key).Where(k => k.StartsWith("chest_promo:launch_count:", StringComparison.Ordinal)).ToList())
+            ints["chest_promo:consumed:" + key["chest_promo:launch_count:".Length..]] = 1;
         File.WriteAllText(Path.Combine(_dataDir, "prefs.json"), prefs.ToJsonString());
         var strings = prefs["strings"]!.AsObject();
         var saved = (Quality: (string?)strings["quality"], Zoom: (string?)strings["zoomspeed"], Window: (string?)strings["windowSize"]);

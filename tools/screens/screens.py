@@ -55,6 +55,9 @@ SCREENS = [
     ("settings", RESET + [("ui_click", {"name": "btn-settings"}), ("step_frames", {"frames": 30})]),
     ("collection", RESET + [("ui_click", {"name": "btn-collections"}), ("step_frames", {"frames": 60})]),
     ("ranks", RESET + [("game_agent_open_screen", {"screen": "ranks"}), ("wait_until_idle", {"settle_frames": 30})]),
+    ("chest-promo", RESET + [("chests", {"action": "promo"}), ("step_frames", {"frames": 40})]),
+    # The promotion stays over every scene until closed.
+    ("chest-shop", CLEAR + RESET + [("ui_click", {"name": "btn-chest-shop"}), ("step_frames", {"frames": 30})]),
     ("load-game", RESET + [("game_agent_open_screen", {"screen": "load_game"}), ("wait_until_idle", {"settle_frames": 30})]),
     ("setup-game-mode", RESET + [("game_agent_open_screen", {"screen": "campaigns"}), ("wait_until_idle", {"settle_frames": 30})]),
     ("setup-country", [("ui_click", {"name": "Play"}), ("wait_until_idle", {"settle_frames": 60})]),

@@ -175,4 +175,22 @@ public sealed class MainMenuHubTests : IDisposable
             Assert.Equal(meant, MainMenuScreenView.IsProfileAreaActionClick(_f.Ui.Find(name)));
         Assert.False(MainMenuScreenView.IsProfileAreaActionClick(null));
     }
+
+    [Fact]
+    public void TheChestsButtonOpensTheHubsChestShopAndAnEligiblePromotionOpensByItself()
+    {
+        Quorv.Services.RegionRestrictionService.SetRegionFromServer("US");
+        Quorv.Progression.ChestConfigCache.LoadFromResourcesFallback();
+        Flaglings.Engine.Storage.Preferences.SetInt(Quorv.UIToolkit.ShopPanel.ChestPromoCoordinator.ScopedKey(Quorv.UIToolkit.ShopPanel.ChestPromoCoordinator.LaunchCountKey), 3);
+        OpenHub();
+        _f.Modal.Settle();
+        Assert.IsType<Quorv.UIToolkit.Modal.ChestPromoModalContent>(_f.Modal.Modal.CurrentContent);
+        _f.Modal.Modal.PressSecondary();
+        _f.Modal.Settle();
+
+        Assert.False(ChestShopView.Instance!.IsVisible);
+        _f.Click("btn-chest-shop");
+        Assert.True(ChestShopView.Instance.IsVisible);
+        Quorv.Services.RegionRestrictionService.ForgetRegionForTests();
+    }
 }

@@ -22,6 +22,7 @@ public static class ChestArt
         ("GoldenChest", c => Icons.Chest(c, Rgba.Hex("#9A5B2E"), Gold, Gold)),
         ("DiamondChest", c => Icons.Chest(c, Rgba.Hex("#3B4E7A"), Silver, Gem)),
         ("RewardGlow", Glow),
+        ("FeaturedGlow", FeaturedGlow),
     ];
 
     /// <summary>Card faces by rarity: the frame colour and the lighter ground inside it.</summary>
@@ -86,6 +87,20 @@ public static class ChestArt
             c.Fill(Shape.Poly((0, 0), (c0 * 50, s0 * 50), (c1 * 50, s1 * 50)), Paint.Radial(0, 0, 50, Rgba.White.WithAlpha(0.55f), Rgba.White.WithAlpha(0f)));
         }
         c.Fill(Shape.Circle(0, 0, 40), Paint.Radial(0, 0, 40, Rgba.White.WithAlpha(0.9f), Rgba.White.WithAlpha(0f)));
+    }
+
+    // Sixteen warm rays that turn behind the featured chest and the promotion's unit, fading before the edge.
+    private static void FeaturedGlow(Canvas c)
+    {
+        c.Fill(Shape.Circle(0, 0, 50), Paint.Radial(0, 0, 50, Rgba.Hex("#FFE9A8").WithAlpha(0.85f), Rgba.Hex("#F2BF33").WithAlpha(0f)));
+        const int rays = 16;
+        var fade = Paint.Radial(0, 0, 49, Rgba.Hex("#FFF4CF").WithAlpha(0.7f), Rgba.Hex("#F2BF33").WithAlpha(0f));
+        for (var i = 0; i < rays; i++)
+        {
+            var a0 = (i - 0.22) * 2 * Math.PI / rays;
+            var a1 = (i + 0.22) * 2 * Math.PI / rays;
+            c.Fill(Shape.Poly((0, 0), (Math.Cos(a0) * 50, Math.Sin(a0) * 50), (Math.Cos(a1) * 50, Math.Sin(a1) * 50)), fade);
+        }
     }
 
     private static void Card(Canvas c, Rgba frame, Rgba ground)

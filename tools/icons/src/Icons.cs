@@ -15,16 +15,16 @@ public static class Icons
     public static readonly Rgba InkColor = Rgba.Hex("#2A2024");
     private static readonly Box Space = new(-50, -50, 50, 50);
 
-    private static readonly Rgba Gold = Rgba.Hex("#F2C230");
-    private static readonly Rgba Silver = Rgba.Hex("#AEB7C2");
-    private static readonly Rgba WoodBrown = Rgba.Hex("#A8683A");
+    internal static readonly Rgba Gold = Rgba.Hex("#F2C230");
+    internal static readonly Rgba Silver = Rgba.Hex("#AEB7C2");
+    internal static readonly Rgba WoodBrown = Rgba.Hex("#A8683A");
     private static readonly Rgba LeatherBrown = Rgba.Hex("#B9794A");
     private static readonly Rgba Wheat = Rgba.Hex("#E9B94F");
     private static readonly Rgba Red = Rgba.Hex("#E0483C");
     private static readonly Rgba Green = Rgba.Hex("#55B848");
     private static readonly Rgba Yellow = Rgba.Hex("#F6CB3C");
     private static readonly Rgba Blue = Rgba.Hex("#3F7FD8");
-    private static readonly Rgba Gem = Rgba.Hex("#5FD6F0");
+    internal static readonly Rgba Gem = Rgba.Hex("#5FD6F0");
 
     public static readonly (string Name, Action<Canvas> Draw)[] All =
     [

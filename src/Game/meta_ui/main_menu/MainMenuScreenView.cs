@@ -14,6 +14,7 @@ using Quorv.Progression;
 using Quorv.Scenes;
 using Quorv.Services;
 using Quorv.UIToolkit;
+using Quorv.UIToolkit.ShopPanel;
 using Quorv.Utils;
 
 namespace Quorv.UI.MainMenu;
@@ -52,6 +53,9 @@ public sealed partial class MainMenuScreenView : Component
     public string discordUrl = "";
     public string youtubeUrl = "";
 
+    /// <summary>The chest shop of this scene; the side button and the chest promotion open it.</summary>
+    public ChestShopView? chestShopPanel;
+
     private Element? _root;
     private Button? _play;
     private Button? _load;
@@ -59,6 +63,7 @@ public sealed partial class MainMenuScreenView : Component
     private Button? _collections;
     private Button? _ranks;
     private Button? _quests;
+    private Button? _chestShop;
     private Button? _quit;
     private Element? _questsBadge;
     private Label? _questsBadgeText;
@@ -95,6 +100,7 @@ public sealed partial class MainMenuScreenView : Component
         view.questsScene = scenes?.achievementsUI;
         view.ranksScene = RanksCountryPanel.Scene;
         view.startingCountriesScene = scenes?.startingCountriesUI;
+        view.chestShopPanel = ChestShopView.Build();
         host.SetActive(true);
     }
 
@@ -114,6 +120,8 @@ public sealed partial class MainMenuScreenView : Component
         uiDocument ??= GetComponent<UIDocument>();
         Bind();
         TryAppendStartingCountriesScene();
+        // The promotion waits behind any dialog already up, and for the profile to be known.
+        ChestPromoCoordinator.TryAutoOpen(null, chestShopPanel);
     }
 
     protected override void OnDestroy()
@@ -205,6 +213,7 @@ public sealed partial class MainMenuScreenView : Component
         _collections = root.Q<Button>("btn-collections");
         _ranks = root.Q<Button>("btn-ranks");
         _quests = root.Q<Button>("btn-nav-quests");
+        _chestShop = root.Q<Button>("btn-chest-shop");
         _quit = root.Q<Button>("btn-quit");
     }
 
@@ -239,6 +248,7 @@ public sealed partial class MainMenuScreenView : Component
     private void SetupBottomBar()
     {
         Wire(_collections, OpenCollectionsPanel);
+        Wire(_chestShop, OpenChestShop);
         RegisterSceneButton(_ranks, ranksScene, unloadMainMenu: false);
         RegisterSceneButton(_quests, questsScene, unloadMainMenu: false);
         RegisterSceneButton(_settings, settingsScene, unloadMainMenu: false);
@@ -279,6 +289,8 @@ public sealed partial class MainMenuScreenView : Component
     {
         if (SceneLoader.CanAppend(CollectionsPanel.Scene)) SceneLoader.Append(CollectionsPanel.Scene);
     }
+
+    public void OpenChestShop() => chestShopPanel.OrNull()?.Show();
 
     /// <summary>The achievement groups not finished yet, on the achievements button; left as it is without a game manager.</summary>
     public void UpdateQuestsBadge()
