@@ -26,7 +26,7 @@ CAT = {"Musketeer": 1, "Grenadier": 2, "Hussar": 3, "Cuirassier": 4, "Dragoon": 
 
 HATS = ["Bicorne", "Shako", "Pickelhaube", "Kepi", "TopHat", "Bearskin", "Fez", "Turban", "StrawHat", "Tricorne", "Crown", "PirateHat"]
 # Regimental and tribal headgear drawn with the unit art.
-HEADGEAR = ["Busby", "Czapka", "CrestedHelmet", "Kabuto", "WarBonnet", "FeatherBand", "Headband"]
+HEADGEAR = ["Busby", "Czapka", "CrestedHelmet", "Kabuto", "WarBonnet", "FeatherBand", "Headband", "Papakha"]
 # A crown stays on: a fallen king keeps it.
 UNDROPPABLE_HATS = {"Crown"}
 COATS = ["LineInfantry", "Hussar", "Greatcoat"]
@@ -109,7 +109,13 @@ UNITS = {
     "RocketBattery":  (CANNON,   RANGED, "RocketFrame", "Turban",        None,           "Artillery", 3,  160, 4,  4,  160,  60,  26,  110, {"iron": 6, "coal": 6, "wood": 4},      4.5,  2, 260, {"iron": 8, "coal": 8},                 4, RARE,      "Other",      ()),
     # Rebels and the armed men found in conquered land.
     "Bandit":         (INFANTRY, MELEE,  "Sabre",       "Tricorne",      None,           "Infantry",  8,  16,  2,  4,  90,   70,  1.6, 30,  {},                                     1.0,  1, 0,   {},                                     0, COMMON,    "Villager",   ()),
+    # The steppe host: many light riders with the lance, quicker to strike than the heavy horse.
+    "Cossack":        (MOUNTED,  MELEE,  "Lance",       "Papakha",       "Greatcoat",    "Horse",     8,  30,  5,  12, 175,  125, 2.2, 140, {"leather": 6, "food": 6},              6.0,  3, 420, {"leather": 10, "food": 12},            5, LEGENDARY, "Hussar",     (4, 5)),
 }
+
+# Units whose id is fixed elsewhere (the diamond chest features the Cossacks by this id); the rest count up from 2001.
+FIXED_IDS = {"Cossack": 65683437}
+UNIT_IDS = {**{name: 2001 + i for i, name in enumerate(n for n in UNITS if n not in FIXED_IDS)}, **FIXED_IDS}
 
 NAMES = {
     "Militia": "Militia", "LineInfantry": "Line Infantry", "Jaeger": "Jäger", "Rifleman": "Riflemen", "Grenadier": "Grenadiers",
@@ -120,13 +126,14 @@ NAMES = {
     "Agojie": "Agojie", "Zouave": "Zouaves", "Gaucho": "Gauchos", "Archer": "Archers", "Warrior": "Warriors",
     "AxeThrower": "Axe Throwers", "WarRider": "War Riders", "FieldCannon": "Field Cannon", "HorseArtillery": "Horse Artillery",
     "Howitzer": "Howitzer", "SiegeGun": "Siege Gun", "SwivelGun": "Swivel Gun", "RocketBattery": "Rocket Battery", "Bandit": "Bandits",
+    "Cossack": "Cossacks",
 }
 
 # Unit trees: id, then (unit, previous unit) in node order; the first node is the root.
 TREES = {
     "European": (1001, [("Militia", None), ("LineInfantry", "Militia"), ("Hussar", "Militia"), ("Grenadier", "LineInfantry"),
                         ("Jaeger", "LineInfantry"), ("Guard", "Grenadier"), ("Rifleman", "Jaeger"), ("Dragoon", "Hussar"),
-                        ("Lancer", "Hussar"), ("Cuirassier", "Dragoon")]),
+                        ("Lancer", "Hussar"), ("Cuirassier", "Dragoon"), ("Cossack", "Lancer")]),
     "Ottoman": (1002, [("Azap", None), ("Nizam", "Azap"), ("Sipahi", "Azap"), ("Janissary", "Nizam"), ("CamelRider", "Sipahi"),
                        ("Mamluk", "Sipahi")]),
     "Asian": (1003, [("Levy", None), ("Matchlockman", "Levy"), ("HorseArcher", "Levy"), ("Sepoy", "Matchlockman"),
@@ -268,7 +275,7 @@ def build():
                                     "scale": vec(1, 1, 1)}, files)
 
     strings = {}
-    for index, (name, unit) in enumerate(UNITS.items()):
+    for name, unit in UNITS.items():
         (kind, rng_type, weapon, hat, coat, prefab, amount, atk, pen, dfn, hp, aspd, rng,
          money, products, salary, turns, umoney, uproducts, ulevel, rarity, category, tiers) = unit
         if prefab not in PREFABS:
@@ -286,7 +293,7 @@ def build():
             "$type": "UnitData",
             "unitName": name,
             "unitNameLocal": {"table": "units", "entry": key},
-            "unitId": {"id": 2001 + index},
+            "unitId": {"id": UNIT_IDS[name]},
             "rangeType": rng_type,
             "unitType": kind,
             "prefab": f"Art/Units/Prefabs/{prefab}",

@@ -9,6 +9,8 @@ using Quorv.Data;
 using Quorv.Entities;
 using Quorv.Frameworks;
 using Quorv.Nodes;
+using Quorv.Progression;
+using System.Text.Json;
 
 namespace Flaglings.Game.Tests.Content;
 
@@ -157,6 +159,40 @@ public sealed class UnitContentTests : IDisposable
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void TheServersUnitListsNameShippedUnitsAndTheDiamondChestFeaturesOne()
+    {
+        static JsonElement Backend(string file) => JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder, "Backend", file))).RootElement;
+        static IEnumerable<int> UnitIds(JsonElement list) => list.EnumerateArray().Select(e => e.GetProperty("unitId").GetInt32());
+
+        var shipped = _units.ToDictionary(u => u.unitId.id);
+        var chests = Backend("ChestConfig.json");
+        var pool = chests.GetProperty("unitPool").EnumerateArray().ToDictionary(e => e.GetProperty("unitId").GetInt32(), e => e.GetProperty("rarity").GetInt32());
+        var recipes = UnitIds(Backend("MilitaryCampRecipeCatalog.json").GetProperty("recipes")).ToHashSet();
+        var problems = new List<string>();
+        foreach (var (list, ids) in new[] { ("camp recipes", recipes.AsEnumerable()), ("chest pool", pool.Keys), ("shop", UnitIds(Backend("ShopCatalog.json").GetProperty("shop_units"))) })
+            problems.AddRange(ids.Where(id => !shipped.ContainsKey(id)).Select(id => $"{list}: unit id {id} is no shipped unit"));
+        problems.AddRange(_units.Where(u => u.isCraftable != recipes.Contains(u.unitId.id)).Select(u => $"{u.Name}: craftable is {u.isCraftable} but a camp recipe {(u.isCraftable ? "is missing" : "exists")}"));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+
+        // The drop-rate dialog features this unit only when the catalogue holds it; the server must be able to draw it too.
+        var featured = UnitGetter.GetById(ChestDropRateModalBuilder.SpaceFighterUnitId);
+        Assert.NotNull(featured);
+        Assert.True(featured.isChestDiamondChest && featured.isCraftable);
+        var diamondUnitDrop = chests.GetProperty("chests").EnumerateArray().Single(c => c.GetProperty("chestType").GetInt32() == (int)ChestType.DiamondChest)
+            .GetProperty("dropTable").EnumerateArray().First(d => d.GetProperty("rewardType").GetString() == "unit");
+        Assert.Contains(pool[featured.unitId.id], diamondUnitDrop.GetProperty("allowedRarities").EnumerateArray().Select(r => r.GetInt32()));
+        try
+        {
+            ChestConfigCache.LoadFromResourcesFallback();
+            Assert.Same(featured, ChestDropRateModalBuilder.BuildLegendaryUnitPreview(ChestConfigCache.GetDropRates(ChestType.DiamondChest))?.UnitData);
+        }
+        finally
+        {
+            ChestConfigCache.Use(null);
+        }
     }
 
     /// <summary>A unit's power as the rules weigh armies: each stat against its full mark, times the soldiers.</summary>

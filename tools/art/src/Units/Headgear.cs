@@ -21,7 +21,7 @@ public static class Headgear
     public static readonly (string Name, Action<Canvas> Draw)[] All =
     [
         ("Busby", Busby), ("Czapka", Czapka), ("CrestedHelmet", CrestedHelmet), ("Kabuto", Kabuto),
-        ("WarBonnet", WarBonnet), ("FeatherBand", FeatherBand), ("Headband", Headband),
+        ("WarBonnet", WarBonnet), ("FeatherBand", FeatherBand), ("Headband", Headband), ("Papakha", Papakha),
     ];
 
     public static SpriteSet Draw()
@@ -186,5 +186,33 @@ public static class Headgear
         c.Fill(Shape.Union(band, tails, knot), Rgba.Hex("#C8741E"));
         c.Fill(Shape.Stroke(Band(-74, 96), 3).And(band), Rgba.Hex("#F0C040"));
         Shade(c, silhouette, 0.2f);
+    }
+
+    /// <summary>The tall lambskin hat of the steppe riders, its red cloth crown crossed with braid.</summary>
+    private static void Papakha(Canvas c)
+    {
+        var body = Path(Band(-90, 76), [(82, -186)], Curves.Cubic((82, -186), (50, -198), (-50, -198), (-82, -186)));
+        // Curls along the sides and the rim break the outline the way a fleece does.
+        var curls = Enumerable.Range(0, 7).SelectMany(k => new[]
+        {
+            Shape.Circle(-76 - k * 0.9, -96 - k * 14.5, 9), Shape.Circle(76 + k * 0.9, -96 - k * 14.5, 9),
+        }).Concat(Enumerable.Range(0, 9).Select(k => Shape.Circle(-72 + k * 18, -88 + Math.Abs(k - 4) * 1.2, 8)));
+        var fleece = Shape.Union(curls.Append(body));
+        var crown = Shape.Ellipse(0, -190, 74, 14);
+        var silhouette = Shape.Union(fleece, crown);
+        Outline(c, silhouette);
+        c.Fill(fleece, Rgba.Hex("#2B2A2E"));
+        for (var row = 0; row < 6; row++)
+            for (var k = 0; k < 8; k++)
+            {
+                var x = -60 + k * 17 + (row % 2) * 8;
+                var y = -104 - row * 15;
+                c.Fill(Shape.Ring(x, y, 4.5, 2.2).And(fleece), Rgba.Hex("#4C4A52"));
+            }
+        c.Fill(crown, Crimson);
+        c.Fill(Shape.Line(-64, -190, 64, -190, 4).And(crown), Gold);
+        c.Fill(Shape.Line(0, -203, 0, -177, 4).And(crown), Gold);
+        Shade(c, silhouette);
+        Sheen(c, crown, -50, -200, 0, -184, 0.25f);
     }
 }
