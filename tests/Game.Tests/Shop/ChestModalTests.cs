@@ -187,6 +187,8 @@ public sealed class ChestModalTests : IDisposable
     [Fact]
     public void AUnitCardFilmsTheUnitOnItsOwnStageUntilTheNextCard()
     {
+        // The shipped units, whatever store an earlier test left current.
+        Flaglings.Engine.Content.ContentStore.Current = new Flaglings.Engine.Content.ContentStore(ModalFixture.ContentFolder);
         UnitGetter.LoadAll();
         var unit = UnitGetter.units!.First(u => u.prefab is not null);
         _f.Modal.Show(new ChestRewardContent([Reward("unit", 1, 1, unit.unitName, unit.unitId.id), Reward("coins", 5, 0, "Coins")],
