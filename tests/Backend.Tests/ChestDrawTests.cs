@@ -5,7 +5,8 @@ namespace Flaglings.Backend.Tests;
 
 public sealed class ChestDrawTests
 {
-    private static readonly ChestContent Chests = BackendContent.Load(BackendServerOptions.DefaultContentDirectory()).Chests;
+    private static readonly BackendContent Content = BackendContent.Load(BackendServerOptions.DefaultContentDirectory());
+    private static readonly ChestContent Chests = Content.Chests;
 
     /// <summary>
     /// The first slot is drawn before any cap or guarantee applies, so it follows the shown rates; an item comes from
@@ -77,5 +78,39 @@ public sealed class ChestDrawTests
 
         // Without pity the wooden crate's counter stays at 0.
         Assert.Equal(0, ChestDraw.Draw(Chests.Kinds[ChestContent.WoodenCrate], Chests, 0, rng).PityAfter);
+    }
+
+    /// <summary>
+    /// A chest's custom country comes by the catalogue's weights among the countries of the tiers it gives that the
+    /// player lacks and that are on offer now; with none left, nothing is picked.
+    /// </summary>
+    [Theory]
+    [InlineData(ChestContent.WoodenCrate, new[] { "standard" })]
+    [InlineData(ChestContent.GoldenChest, new[] { "standard", "premium" })]
+    [InlineData(ChestContent.DiamondChest, new[] { "standard", "premium", "legendary" })]
+    public void CustomCountriesComeByWeightFromTheTiersOfTheChest(int type, string[] tiers)
+    {
+        var now = new DateTimeOffset(2026, 12, 28, 12, 0, 0, TimeSpan.Zero);
+        var owned = Content.CustomCountries.Offers.Values.First(o => o.Tier == "standard").CountryId;
+        // The shipped catalogue plus a country whose offer has ended and one not yet begun.
+        var offers = Content.CustomCountries.Offers.Values
+            .Append(new CustomCountryOffer(901, 300, "standard", null, now.AddSeconds(-1), 1000))
+            .Append(new CustomCountryOffer(902, 300, "standard", now.AddSeconds(1), null, 1000)).ToList();
+        var eligible = offers.Where(o => tiers.Contains(o.Tier) && o.CountryId is not (901 or 902) && o.CountryId != owned).ToList();
+        var rng = new Random(99 + type);
+        const int draws = 20000;
+        var counts = new Dictionary<int, int>();
+        for (var i = 0; i < draws; i++)
+        {
+            var id = ChestDraw.PickCustomCountry(offers, type, now, new HashSet<int> { owned }, rng)!.CountryId;
+            counts[id] = counts.GetValueOrDefault(id) + 1;
+        }
+        Assert.Equal(eligible.Select(o => o.CountryId).Order(), counts.Keys.Order());
+        double total = eligible.Sum(o => o.ChestDropWeight);
+        foreach (var offer in eligible)
+            Assert.InRange(counts[offer.CountryId] * 100.0 / draws, offer.ChestDropWeight * 100 / total - 1.5, offer.ChestDropWeight * 100 / total + 1.5);
+
+        // Every country of those tiers owned: none left to give.
+        Assert.Null(ChestDraw.PickCustomCountry(offers, type, now, offers.Select(o => o.CountryId).ToHashSet(), rng));
     }
 }

@@ -246,6 +246,49 @@ public static partial class ContractCases
             Assert.Equal(refusal, (await player.CallAsync(function, request)).GetProperty("error").GetString());
     }
 
+    private static async Task ChestCustomCountries(ContractClient client)
+    {
+        var player = await RewardPlayer.SignInAsync(client);
+        var dup = ShippedChests.Value.DuplicateGemsByRarity;
+        var kinds = ShippedChests.Value.Kinds;
+        // The shipped catalogue's countries by tier.
+        int[] standard = [77645456, 74335517, 65636765], premium = [24617235, 34248927, 42691965], legendary = [59180929, 10313604];
+        await Fund(player, 0, 300 + kinds[1].GemPrice + kinds[2].GemPrice);
+        Assert.True((await player.CallAsync("CustomCountryPurchase", Country(NeutralMoresnet, "buy-moresnet"))).GetProperty("success").GetBoolean());
+        Assert.True((await player.CallAsync(ChestGrantCrateFunction.Name, Crate(ChestGrantCrateFunction.TutorialSource, ChestGrantCrateFunction.TutorialSourceId))).GetProperty("success").GetBoolean());
+        Assert.True((await player.CallAsync(ChestPurchaseFunction.Name, ChestBuy(1, "g1"))).GetProperty("success").GetBoolean());
+        Assert.True((await player.CallAsync(ChestPurchaseFunction.Name, ChestBuy(2, "d1"))).GetProperty("success").GetBoolean());
+        var chests = HeldChests(await player.CallAsync(ChestGetInventoryFunction.Name, []));
+        var gems = (await player.CallAsync("WalletGetBalance", [])).GetProperty("gems").GetInt64();
+
+        // Each chest draws more countries than its tiers hold: each country it can give comes once, at its tier's
+        // rarity, then the rest are the drop's duplicate gems. The one bought before the chest is owned already.
+        var cases = new (int Type, JsonObject[] Drawn, int[] Countries, int Rarity, long Gems)[]
+        {
+            (0, [Drawn("country_unlock", 1, NeutralMoresnet), Drawn("country_unlock", 1), Drawn("country_unlock", 1), Drawn("country_unlock", 1)], standard[1..], 1, dup[1] * 2),
+            (1, [.. Enumerable.Range(0, 4).Select(_ => Drawn("country_unlock", 2))], premium, 2, dup[2]),
+            (2, [.. Enumerable.Range(0, 3).Select(_ => Drawn("country_unlock", 3))], legendary, 3, dup[3]),
+        };
+        foreach (var (type, drawn, countries, rarity, duplicateGems) in cases)
+        {
+            var reply = await player.CallAsync(TestUnitFunctions.ChestOpenScripted, new JsonObject { ["chestId"] = chests.Single(c => c.Type == type).Id, ["rewards"] = new JsonArray(drawn) });
+            Assert.True(reply.GetProperty("success").GetBoolean(), reply.GetProperty("error").GetString());
+            var rewards = reply.GetProperty("rewards").EnumerateArray().ToList();
+            var given = rewards.Where(r => r.GetProperty("rewardType").GetString() == "country_unlock").ToList();
+            Assert.Equal(countries.Order(), given.Select(r => r.GetProperty("itemId").GetInt32()).Order());
+            Assert.All(given, r => Assert.Equal(rarity, r.GetProperty("rarity").GetInt32()));
+            Assert.All(rewards.Except(given), r => Assert.Equal("duplicate_gems", r.GetProperty("rewardType").GetString()));
+            gems += duplicateGems;
+            Assert.Equal(gems, reply.GetProperty("gems").GetInt64());
+        }
+
+        // The chests' countries join the owned list the game syncs, and the shop then calls them owned.
+        var sync = await player.CallAsync(BootstrapSyncFunction.Name, []);
+        Assert.Equal(standard.Concat(premium).Concat(legendary).Order(), IdsOf(sync, "customCountryOwnedIds").Order());
+        Assert.Equal("country already owned", (await player.CallAsync("CustomCountryPurchase", Country(legendary[0], "buy-legendary"))).GetProperty("error").GetString());
+        Assert.True((await player.CallAsync(TestUnitFunctions.WalletLedger, [])).GetProperty("sumsMatch").GetBoolean());
+    }
+
     private static async Task MergeChests(ContractClient client)
     {
         var guest = await RewardPlayer.SignInAsync(client);

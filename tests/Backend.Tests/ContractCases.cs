@@ -62,6 +62,7 @@ public static partial class ContractCases
         new("chests: the free crate once per source id and day across midnight, a full inventory records nothing", ChestFreeCrates),
         new("chests: opens drawn and paid by the server, a repeat answers the first open", ChestOpens),
         new("chests: hats, coats, icons and built-in countries granted once into their records, owned ones paid as duplicate gems", ChestItemGrants),
+        new("chests: custom countries of the tiers each chest gives, once each, then duplicate gems", ChestCustomCountries),
         new("account merge: chests move after the target's, crate grants stay granted", MergeChests),
         new("daily quests: the day's list, reports once, claims paid once and doubled once, across midnight", DailyQuestsAcrossMidnight),
         new("account merge: daily quests a guest was paid for stay paid", DailyQuestMerge),

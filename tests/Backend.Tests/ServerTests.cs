@@ -32,11 +32,13 @@ public sealed class ServerTests
         { "CustomCountryCatalog.json", Catalog(Row(7, from: "next spring")), "countries[0].availableFrom" },
         { "CustomCountryCatalog.json", Catalog(Row(7, price: 0)), "countries[0].gemPrice" },
         { "CustomCountryCatalog.json", Catalog(Row(7), Row(7)), "countries[1].countryId" },
+        // The chests drop custom countries, so some country of a tier each chest gives must carry a drop weight.
+        { "CustomCountryCatalog.json", Catalog(Row(7, weight: 0), Row(8, tier: "legendary")), "countries" },
     };
 
     // One row of the custom-country catalogue.
-    private static string Row(int id, string from = "", string until = "", string tier = "standard", int price = 300) =>
-        JsonSerializer.Serialize(new { countryId = id, gemPrice = price, tier, availableFrom = from, availableUntil = until });
+    private static string Row(int id, string from = "", string until = "", string tier = "standard", int price = 300, int weight = 10) =>
+        JsonSerializer.Serialize(new { countryId = id, gemPrice = price, tier, availableFrom = from, availableUntil = until, chestDropWeight = weight });
 
     private static string Catalog(params string[] rows) => "{\"countries\":[" + string.Join(",", rows) + "]}";
 

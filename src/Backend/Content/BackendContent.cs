@@ -61,6 +61,7 @@ internal sealed partial class BackendContent
         var folder = Path.Combine(contentDirectory, FolderName);
         var (countries, slots) = ReadCountryAndSlotOffers(folder);
         var shop = ReadShopCatalog(folder);
+        var customCountries = ReadCustomCountries(folder);
         return new BackendContent
         {
             TitleData = ReadTitleData(folder),
@@ -75,11 +76,11 @@ internal sealed partial class BackendContent
             Starters = ReadStarters(folder),
             BuiltInCountries = countries,
             CampaignSlots = slots,
-            Chests = ReadChests(folder, shop, countries),
+            Chests = ReadChests(folder, shop, countries, customCountries),
             DailyQuests = ReadDailyQuests(folder),
             Challenges = ReadChallenges(folder),
             ShopCosmetics = ReadShopCosmetics(folder),
-            CustomCountries = ReadCustomCountries(folder),
+            CustomCountries = customCountries,
         };
     }
 

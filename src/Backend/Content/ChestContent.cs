@@ -33,14 +33,16 @@ internal sealed record ChestContent(
     public const int WoodenCrate = 0, GoldenChest = 1, DiamondChest = 2;
 
     /// <summary>
-    /// The reward types the game accepts (case-sensitive) that the server rolls. Custom countries ("country_unlock")
-    /// are not among them: their catalogue is not the server's to draw from.
+    /// The reward types the game accepts (case-sensitive) that the server rolls. A "country_unlock" is a custom
+    /// country of the custom-country catalogue, picked when the chest is opened from those the player lacks.
     /// </summary>
     public static readonly IReadOnlySet<string> RolledTypes = new HashSet<string>(StringComparer.Ordinal)
     {
         "coins", "gems", "blueprint_melee", "blueprint_archer", "blueprint_ranged", "blueprint_cavalry", "blueprint_random", "blueprint_jackpot", "unit", "base_unit",
-        "cosmetic", "summoner_icon", "base_country",
+        "cosmetic", "summoner_icon", "base_country", CustomCountry,
     };
+
+    public const string CustomCountry = "country_unlock";
 
     /// <summary>What an item already owned becomes.</summary>
     public const string DuplicateGems = "duplicate_gems";
@@ -53,7 +55,7 @@ internal sealed partial class BackendContent
 {
     public required ChestContent Chests { get; init; }
 
-    private static ChestContent ReadChests(string folder, ShopCatalog shop, BuiltInCountryOffer countryOffer)
+    private static ChestContent ReadChests(string folder, ShopCatalog shop, BuiltInCountryOffer countryOffer, CustomCountryCatalog customCountries)
     {
         const string name = "ChestConfig.json";
         var file = Path.Combine(folder, name);
@@ -159,6 +161,10 @@ internal sealed partial class BackendContent
                     "unit" or "base_unit" => !units.Any(u => drop.AllowedRarities.Contains(u.Rarity)) ? "unitPool" : null,
                     "cosmetic" => !cosmetics.Any(c => c.ChestTypes.Contains(kind.ChestType) && drop.AllowedRarities.Contains(c.Rarity)) ? "cosmeticPool" : null,
                     "summoner_icon" => !icons.Any(i => drop.AllowedRarities.Contains(i.Rarity)) ? "iconPool" : null,
+                    // Only the weight and tier are checked: which countries are on offer and owned is known at the open.
+                    ChestContent.CustomCountry when !customCountries.Offers.Values.Any(o => o.ChestDropWeight > 0 && CustomCountryCatalog.IsTierEligible(kind.ChestType, o.Tier))
+                        => throw new BackendContentException(Path.Combine(folder, CustomCountryCatalog.FileName), "countries",
+                            $"has no country with a chestDropWeight of a tier chest type {kind.ChestType} gives, which {name} drops"),
                     _ => null,
                 };
                 if (empty is not null)

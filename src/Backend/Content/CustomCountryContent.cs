@@ -3,8 +3,14 @@ using System.Text.Json;
 
 namespace Flaglings.Backend.Content;
 
-/// <summary>One custom country on sale: its gem price, its tier and the window it is sold in (null: open; both bounds belong to it).</summary>
-internal sealed record CustomCountryOffer(int CountryId, long GemPrice, string Tier, DateTimeOffset? From, DateTimeOffset? Until);
+/// <summary>
+/// One custom country on sale: its gem price, its tier, the window it is sold in (null: open; both bounds belong to
+/// it) and its weight among the countries a chest can drop (0: never dropped).
+/// </summary>
+internal sealed record CustomCountryOffer(int CountryId, long GemPrice, string Tier, DateTimeOffset? From, DateTimeOffset? Until, int ChestDropWeight = 0)
+{
+    public bool IsOnOffer(DateTimeOffset now) => !(From is { } from && from > now) && !(Until is { } until && until < now);
+}
 
 /// <summary>
 /// The custom-country catalogue: the file's text as the game reads it (the bootstrap sync hands it on unchanged)
@@ -14,6 +20,18 @@ internal sealed record CustomCountryCatalog(string Json, IReadOnlyDictionary<int
 {
     public const string FileName = "CustomCountryCatalog.json";
     public static readonly IReadOnlySet<string> Tiers = new HashSet<string>(StringComparer.Ordinal) { "standard", "premium", "legendary" };
+
+    /// <summary>The reveal's rarity of a tier, as the game counts it.</summary>
+    public static int Rarity(string tier) => tier switch { "premium" => 2, "legendary" => 3, _ => 1 };
+
+    /// <summary>Standard countries come from every chest, premium ones from golden and diamond chests, legendary ones from diamond chests.</summary>
+    public static bool IsTierEligible(int chestType, string tier) => tier switch
+    {
+        "standard" => chestType is ChestContent.WoodenCrate or ChestContent.GoldenChest or ChestContent.DiamondChest,
+        "premium" => chestType is ChestContent.GoldenChest or ChestContent.DiamondChest,
+        "legendary" => chestType == ChestContent.DiamondChest,
+        _ => false,
+    };
 }
 
 internal sealed partial class BackendContent
@@ -36,8 +54,10 @@ internal sealed partial class BackendContent
             if (!CustomCountryCatalog.Tiers.Contains(tier))
                 throw new BackendContentException(file, at + "tier", "must be standard, premium or legendary");
             if (offers.ContainsKey(id)) throw new BackendContentException(file, at + "countryId", $"{id} is listed twice");
+            // An absent weight is 0, as the game reads it: the country is sold but never dropped.
+            var weight = row.TryGetProperty("chestDropWeight", out _) ? (int)Whole(row, file, at + "chestDropWeight", 0, 1_000_000) : 0;
             offers[id] = new CustomCountryOffer(id, Whole(row, file, at + "gemPrice", 1, 1_000_000_000), tier,
-                Bound(row, file, at + "availableFrom"), Bound(row, file, at + "availableUntil"));
+                Bound(row, file, at + "availableFrom"), Bound(row, file, at + "availableUntil"), weight);
         }
 
         return new CustomCountryCatalog(File.ReadAllText(file), offers);

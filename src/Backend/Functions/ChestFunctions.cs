@@ -188,9 +188,31 @@ internal static class ChestDraw
             case "base_country":
                 return new DrawnReward(drop.RewardType, 1, pools.Countries[rng.Next(pools.Countries.Count)], drop.AllowedRarities[rng.Next(drop.AllowedRarities.Count)],
                     DisplayName(drop.RewardType));
+            case ChestContent.CustomCountry:
+                // Which country is picked at the grant, from those the player lacks (PickCustomCountry).
+                return new DrawnReward(drop.RewardType, 1, 0, drop.AllowedRarities[rng.Next(drop.AllowedRarities.Count)], DisplayName(drop.RewardType));
         }
         var type = drop.RewardType is "blueprint_random" or "blueprint_jackpot" ? BlueprintClasses[rng.Next(BlueprintClasses.Length)] : drop.RewardType;
         return new DrawnReward(type, amount, 0, drop.AllowedRarities[rng.Next(drop.AllowedRarities.Count)], DisplayName(type));
+    }
+
+    /// <summary>
+    /// A custom country a chest of the type can drop, by the catalogue's drop weights among those on offer now, of a
+    /// tier the chest gives and not owned; null when there is none.
+    /// </summary>
+    public static CustomCountryOffer? PickCustomCountry(IEnumerable<CustomCountryOffer> offers, int chestType, DateTimeOffset now, IReadOnlySet<int> owned, Random rng)
+    {
+        // Ordered by id so a seeded draw picks the same country whatever order the catalogue was read in.
+        var candidates = offers.Where(o => o.ChestDropWeight > 0 && o.IsOnOffer(now) && CustomCountryCatalog.IsTierEligible(chestType, o.Tier) && !owned.Contains(o.CountryId))
+            .OrderBy(o => o.CountryId).ToList();
+        if (candidates.Count == 0) return null;
+        var roll = rng.NextDouble() * candidates.Sum(o => (double)o.ChestDropWeight);
+        foreach (var offer in candidates)
+        {
+            roll -= offer.ChestDropWeight;
+            if (roll < 0) return offer;
+        }
+        return candidates[^1];
     }
 
     /// <summary>The reward's name in the reply; the game names a particular hat, icon or country itself.</summary>
@@ -205,7 +227,7 @@ internal static class ChestDraw
         ChestContent.DuplicateGems => "Gems",
         "cosmetic" => "Hat or coat",
         "summoner_icon" => "Profile icon",
-        "base_country" => "Country",
+        "base_country" or ChestContent.CustomCountry => "Country",
         _ => type,
     };
 
@@ -352,39 +374,51 @@ internal sealed class ChestPurchaseFunction(bool crate) : ICloudFunction
 /// <summary>
 /// Puts a chest's items where the other functions keep them: hats and coats in the cloud-saved cosmetics record,
 /// profile icons in the icon records and the cloud-saved list, built-in countries in the owned countries and the
-/// cloud-saved collection. An item the player owns already, or was given earlier in the same chest, is paid as
-/// the duplicate gems of its rarity instead, and the reward says so. Other rewards pass unchanged.
+/// cloud-saved collection, custom countries in the owned list the bootstrap sync answers. An item the player owns
+/// already, or was given earlier in the same chest, is paid as the duplicate gems of its rarity instead, and the
+/// reward says so; a custom country is picked here among those still lacking. Other rewards pass unchanged.
 /// </summary>
 internal static class ChestItemGrants
 {
     /// <summary>The currency an icon's ownership row names when a chest gave it.</summary>
     public const string ChestSource = "chest";
 
-    public static async Task<List<DrawnReward>> GrantAsync(CloudFunctionContext context, IEnumerable<DrawnReward> rewards, CancellationToken ct)
+    public static async Task<List<DrawnReward>> GrantAsync(CloudFunctionContext context, int chestType, IEnumerable<DrawnReward> rewards, Random rng, CancellationToken ct)
     {
         var (tx, account, now) = (context.Tx, context.AccountId, context.Now.ToUnixTimeMilliseconds());
         var result = new List<DrawnReward>();
-        foreach (var reward in rewards)
+        foreach (var drawn in rewards)
         {
-            bool? owned = reward.RewardType switch
+            var reward = drawn;
+            if (reward.RewardType == ChestContent.CustomCountry && reward.ItemId <= 0)
+            {
+                var owned = (await CustomCountryRecords.OwnedAsync(tx, account, ct).ConfigureAwait(false)).ToHashSet();
+                // Every country the chest could give is owned (or none is on offer): paid as gems like any duplicate.
+                reward = ChestDraw.PickCustomCountry(context.Content.CustomCountries.Offers.Values, chestType, context.Now, owned, rng) is { } offer
+                    ? reward with { ItemId = offer.CountryId, Rarity = CustomCountryCatalog.Rarity(offer.Tier) }
+                    : Duplicate(context, reward);
+            }
+            bool? owns = reward.RewardType switch
             {
                 "cosmetic" => await CosmeticRecords.OwnsAsync(tx, account, reward.ItemId, ct).ConfigureAwait(false),
                 "summoner_icon" => await SummonerIconPurchaseFunction.OwnsAsync(tx, account, reward.ItemAddress, ct).ConfigureAwait(false),
                 "base_country" => await BuiltInCountryPurchaseFunction.OwnsAsync(tx, account, reward.ItemId, ct).ConfigureAwait(false),
+                ChestContent.CustomCountry => (await CustomCountryRecords.OwnedAsync(tx, account, ct).ConfigureAwait(false)).Contains(reward.ItemId),
                 _ => null,
             };
-            if (owned is true)
+            if (owns is true)
             {
-                var gems = context.Content.Chests.DuplicateGemsByRarity[Math.Clamp(reward.Rarity, 0, 4)];
-                result.Add(reward with { RewardType = ChestContent.DuplicateGems, Amount = gems, DisplayName = ChestDraw.DisplayName(ChestContent.DuplicateGems) });
+                result.Add(Duplicate(context, reward));
                 continue;
             }
-            if (owned is false)
+            if (owns is false)
             {
                 if (reward.RewardType == "cosmetic")
                     await CosmeticRecords.UnlockAsync(tx, account, [reward.ItemId], now, ct).ConfigureAwait(false);
                 else if (reward.RewardType == "summoner_icon")
                     await SummonerIconPurchaseFunction.GrantAsync(tx, account, reward.ItemAddress, ChestSource, 0, now, ct).ConfigureAwait(false);
+                else if (reward.RewardType == ChestContent.CustomCountry)
+                    await CustomCountryRecords.GrantAsync(tx, account, reward.ItemId, 0, ChestSource, context.Now, ct).ConfigureAwait(false);
                 else
                     await BuiltInCountryPurchaseFunction.GrantAsync(tx, account, reward.ItemId, 0, now, ct).ConfigureAwait(false);
             }
@@ -392,6 +426,13 @@ internal static class ChestItemGrants
         }
         return result;
     }
+
+    private static DrawnReward Duplicate(CloudFunctionContext context, DrawnReward reward) => reward with
+    {
+        RewardType = ChestContent.DuplicateGems,
+        Amount = context.Content.Chests.DuplicateGemsByRarity[Math.Clamp(reward.Rarity, 0, 4)],
+        DisplayName = ChestDraw.DisplayName(ChestContent.DuplicateGems),
+    };
 }
 
 /// <summary>
@@ -425,7 +466,7 @@ internal sealed class ChestOpenFunction(Func<CloudFunctionContext, ChestKind, lo
             ?? ChestDraw.Draw(kind, context.Content.Chests, pity.Of(chest.ChestType), Random.Shared);
         await context.Tx.ExecAsync("DELETE FROM chest_items WHERE account_id = @a AND chest_id = @c", ct, ("@a", context.AccountId), ("@c", chestId)).ConfigureAwait(false);
         await ChestRecords.WritePityAsync(context.Tx, context.AccountId, pity.With(chest.ChestType, pityAfter), ct).ConfigureAwait(false);
-        var rewards = await ChestItemGrants.GrantAsync(context, drawn, ct).ConfigureAwait(false);
+        var rewards = await ChestItemGrants.GrantAsync(context, chest.ChestType, drawn, Random.Shared, ct).ConfigureAwait(false);
         var change = ChestDraw.WalletChangeOf(rewards);
         if (!change.IsEmpty)
             await context.ChangeWalletAsync(change, $"chest {chestId}", ct).ConfigureAwait(false);

@@ -16,6 +16,7 @@ using Quorv.Managers;
 using Quorv.PlayFab.Adapters;
 using Quorv.PlayFab.Core;
 using Quorv.Challenges;
+using Quorv.CustomCountries;
 using Quorv.Progression;
 using Quorv.UI;
 
@@ -150,17 +151,20 @@ public sealed class ChestEndToEndTests() : EmbeddedGameTest("flaglings-chests-")
     private const int Aceh = 52172488;
     private const string Crown = "icon_summoner_crown";
 
+    private static readonly (int Type, int Count, string Drop, int Rarity)[] OneItemPerChest = [(0, 2, "cosmetic", 1), (1, 1, "summoner_icon", 1), (2, 1, "base_country", 3)];
+
     /// <summary>
-    /// The server's data files as shipped, but each chest type draws one kind of item from a pool of one: the crate
-    /// two hats (so the second is owned already), the golden chest an icon, the diamond chest a built-in country.
+    /// The server's data files as shipped, but each chest type draws one kind of item from a pool of one: by
+    /// default the crate two hats (so the second is owned already), the golden chest an icon, the diamond chest a
+    /// built-in country; and of the custom countries only <paramref name="droppedCountry"/> carries a drop weight.
     /// </summary>
-    private string OneItemPerChestContent()
+    private string OneItemPerChestContent((int Type, int Count, string Drop, int Rarity)[]? tables = null, int droppedCountry = 0)
     {
         var root = Directory.CreateDirectory(Path.Combine(Data.FullName, "server-content", "Backend"));
         foreach (var file in Directory.EnumerateFiles(Path.Combine(ShippedContent.Folder, "Backend")))
             File.Copy(file, Path.Combine(root.FullName, Path.GetFileName(file)));
         var config = JsonNode.Parse(File.ReadAllText(Path.Combine(root.FullName, "ChestConfig.json")))!;
-        foreach (var (type, count, drop, rarity) in new[] { (0, 2, "cosmetic", 1), (1, 1, "summoner_icon", 1), (2, 1, "base_country", 3) })
+        foreach (var (type, count, drop, rarity) in tables ?? OneItemPerChest)
         {
             var chest = config["chests"]!.AsArray().Single(c => c!["chestType"]!.GetValue<int>() == type)!;
             (chest["rewardCount"], chest["gemPrice"], chest["pityThreshold"], chest["guaranteedUnitSlot"]) = (count, 10, 0, false);
@@ -176,6 +180,13 @@ public sealed class ChestEndToEndTests() : EmbeddedGameTest("flaglings-chests-")
         var catalogue = JsonNode.Parse(File.ReadAllText(Path.Combine(root.FullName, "ShopCatalog.json")))!;
         catalogue["built_in_country_ids"] = new JsonArray(Aceh);
         File.WriteAllText(Path.Combine(root.FullName, "ShopCatalog.json"), catalogue.ToJsonString());
+        if (droppedCountry != 0)
+        {
+            var custom = JsonNode.Parse(File.ReadAllText(Path.Combine(root.FullName, "CustomCountryCatalog.json")))!;
+            foreach (var entry in custom["countries"]!.AsArray())
+                entry!["chestDropWeight"] = entry["countryId"]!.GetValue<int>() == droppedCountry ? 20 : 0;
+            File.WriteAllText(Path.Combine(root.FullName, "CustomCountryCatalog.json"), custom.ToJsonString());
+        }
         return root.Parent!.FullName;
     }
 
@@ -225,6 +236,60 @@ public sealed class ChestEndToEndTests() : EmbeddedGameTest("flaglings-chests-")
         Assert.Empty(again.newlyUnlockedCountries);
         var after = ServerInventory();
         Assert.Equal((after.coins, after.gems), (PlayerWallet.Coins, PlayerWallet.Gems));
+    }
+
+    private const int IonianIslands = 24617235;
+
+    [Fact]
+    public async Task ACustomCountryFromAChestIsFeaturedOwnedAndPlayableAtOnceAndTheNextDropOfItIsGems()
+    {
+        await using var server = await OpenServer(contentDirectory: OneItemPerChestContent([.. OneItemPerChest[..1], (1, 2, "country_unlock", 2), .. OneItemPerChest[2..]], IonianIslands));
+        Start(server, () =>
+        {
+            ChestBootstrap.Initialize();
+            CustomCountryManager.LoadAllFromResources();
+        });
+        Call(Fund, new { coins = 0L, gems = 20L });
+        Sync();
+        Assert.True(Buy(ChestType.GoldenChest) && Buy(ChestType.GoldenChest));
+        Assert.False(CustomCountryManager.IsOwned(IonianIslands));
+
+        // The drop-rate view features the one country the golden chest can give, with the whole country row's chance.
+        var featured = ChestDropRateModalBuilder.Build(ChestType.GoldenChest).LegendaryPreview;
+        Assert.Equal((IonianIslands, "premium", 100f), (featured?.CountryId, featured?.Tier, featured?.ChancePercent));
+
+        // The first draw gives it, new, at its tier's rarity; the second finds none left and is the drop's gems.
+        var opened = Open(ChestType.GoldenChest);
+        Assert.Equal([("country_unlock", IonianIslands, 2, true), ("duplicate_gems", 0, 2, false)], opened.rewards.Select(r => (r.rewardType, r.itemId, r.rarity, r.isNew)));
+        Assert.Equal([IonianIslands], opened.newlyUnlockedCountries.Select(c => c.countryId));
+        // Owned and registered now, before any sync: the set-up screens and the collection find it.
+        Assert.True(CustomCountryManager.IsOwned(IonianIslands));
+        Assert.Contains(CustomCountryManager.GetCountryData(IonianIslands)!, CustomCountryManager.GetOwnedCountryDataList());
+        Assert.True(FlaglingGetter.IsUnlocked(FlaglingGetter.GetBallSafe(IonianIslands)));
+        Assert.Null(ChestDropRateModalBuilder.Build(ChestType.GoldenChest).LegendaryPreview);
+
+        var again = Open(ChestType.GoldenChest);
+        Assert.All(again.rewards, r => Assert.Equal("duplicate_gems", r.rewardType));
+        Assert.Empty(again.newlyUnlockedCountries);
+        var after = ServerInventory();
+        Assert.Equal((after.coins, after.gems), (PlayerWallet.Coins, PlayerWallet.Gems));
+
+        // The server's record agrees: the next sign-in's sync keeps the country.
+        CustomCountryManager.ResetStatics();
+        ScopedPlayerPrefs.DeleteKey(CustomCountryManager.OwnedBaseKey);
+        Sync();
+        Assert.True(CustomCountryManager.IsOwned(IonianIslands));
+    }
+
+    private void Sync()
+    {
+        var synced = false;
+        PlayFabServiceManager.Find<PlayFabBootstrapSyncService>()!.Sync(reply =>
+        {
+            PlayFabBootstrapSyncService.DistributeResponse(reply);
+            synced = true;
+        }, e => Assert.Fail(e.ErrorMessage));
+        RunUntil(() => synced);
     }
 
     private static string ChestPromoCoordinator_ScopedPurchased() =>

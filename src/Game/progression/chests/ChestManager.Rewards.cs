@@ -24,15 +24,19 @@ public static partial class ChestManager
     }
 
     /// <summary>
-    /// Custom countries the player did not own. The server records the grant; the owned set is read here only to
-    /// tell the reveal which ones are new.
+    /// Custom countries, owned and registered at once so they are playable before the next sign-in's sync (which
+    /// the server's record then agrees with); the ones the player did not own before go to the reveal.
     /// </summary>
     public static List<NewlyUnlockedCountry> ApplyCountryRewards(List<ChestReward>? rewards)
     {
         var result = new List<NewlyUnlockedCountry>();
         foreach (var reward in Of(rewards, "country_unlock"))
-            if (reward.itemId > 0 && !CustomCountryManager.IsOwned(reward.itemId))
-                result.Add(new NewlyUnlockedCountry { countryId = reward.itemId, rarity = reward.rarity });
+        {
+            if (reward.itemId <= 0) continue;
+            var owned = CustomCountryManager.IsOwned(reward.itemId);
+            CustomCountryManager.GrantCountry(reward.itemId);
+            if (!owned) result.Add(new NewlyUnlockedCountry { countryId = reward.itemId, rarity = reward.rarity });
+        }
         return result;
     }
 
