@@ -1,6 +1,7 @@
 using Flaglings.Backend.Client;
 using Flaglings.Engine.Logging;
 using Quorv.Challenges;
+using Quorv.CustomCountries;
 using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.PlayFab.Core;
@@ -67,6 +68,16 @@ public sealed class ShopPanelPresenter(InventoryFacade? facade)
     {
         if (_isPurchasing) return;
         Confirm(ShopCatalog.Gems, gemPrice, () => BuyCountry(countryId));
+    }
+
+    /// <summary>
+    /// A country of the custom-country catalogue, at the entry's gem price. Until the custom-country purchase service
+    /// is registered the entry goes through the built-in country purchase, which sells countries of the built-in catalogue.
+    /// </summary>
+    public void TryPurchaseCountry(CustomCountryCatalogEntry? entry)
+    {
+        if (entry is null || entry.countryId <= 0) return;
+        TryPurchaseCountry(entry.countryId, entry.gemPrice);
     }
 
     /// <summary>The common end of a refused purchase: new prices when the server says they changed, then the reason.</summary>

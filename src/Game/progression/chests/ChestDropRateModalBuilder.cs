@@ -9,6 +9,7 @@ namespace Quorv.CustomCountries
     {
         public int countryId;
         public string? displayName;
+        public int gemPrice;
         public string? tier;
         public int chestDropWeight;
     }
