@@ -113,6 +113,16 @@ public sealed class MainMenuHubTests : IDisposable
     }
 
     [Fact]
+    public void TheShopButtonOpensTheShopOnItsFeaturedTab()
+    {
+        OpenHub();
+        Assert.False(ShopPanelView.Instance!.IsVisible);
+        _f.Click("btn-shop");
+        Assert.True(ShopPanelView.Instance.IsVisible);
+        Assert.Equal(ShopPanelView.ShopTab.Featured, ShopPanelView.Instance.ActiveTab);
+    }
+
+    [Fact]
     public void LogoutInsideTheAreaAsksFirstAndNeverOpensTheProfile()
     {
         _f.Account.SignIn(LoginType.Email, "Pip");
