@@ -14,16 +14,52 @@ public sealed partial class AgentBridge
 {
     public const string ShopCommand = "shop";
 
-    private static readonly string[] ShopActions = ["buy"];
+    private static readonly string[] ShopActions = ["buy", "open", "close"];
+    private static readonly string[] ShopTabs = ["featured", "units", "cosmetics", "countries"];
+    private static readonly string[] ShopSubTabs = ["hats", "coats", "icons"];
     private static readonly string[] ShopKinds = ["crate", "golden", "diamond", "unit", "cosmetic", "icon", "country"];
 
     private sealed record ShopReply(string Action, string Kind, string Id, bool Success, string Message, bool SignedIn, int Coins, int Gems, int Chests);
 
-    private async Task<ShopReply> Shop(Args a)
+    private sealed record ShopPanelReply(string Action, bool Visible, string Tab, string SubTab, int Cards);
+
+    private async Task<object> Shop(Args a)
     {
         var action = a.String("action") ?? "buy";
         if (!ShopActions.Contains(action))
             throw new ArgsException($"\"action\" must be one of {string.Join(", ", ShopActions)}.");
+        if (action is "open" or "close") return await ShopPanel(action, a);
+        return await BuyInShop(a);
+    }
+
+    // Opens the hub's shop on a tab (and a cosmetic sub-tab) as its buttons do, and says what it shows.
+    private async Task<ShopPanelReply> ShopPanel(string action, Args a)
+    {
+        var panel = ShopPanelView.Instance ?? throw new ArgsException("The shop is a panel of the main menu: open the main menu first.");
+        if (action == "close")
+        {
+            panel.Hide();
+        }
+        else
+        {
+            var tabName = a.String("tab") ?? "featured";
+            var tab = Array.IndexOf(ShopTabs, tabName);
+            if (tab < 0) throw new ArgsException($"\"tab\" must be one of {string.Join(", ", ShopTabs)}, not \"{tabName}\".");
+            var subTabName = a.String("subtab");
+            var subTab = subTabName is null ? -1 : Array.IndexOf(ShopSubTabs, subTabName);
+            if (subTabName is not null && subTab < 0) throw new ArgsException($"\"subtab\" must be one of {string.Join(", ", ShopSubTabs)}, not \"{subTabName}\".");
+            panel.Show((ShopPanelView.ShopTab)tab, a.String("section"));
+            if (subTab >= 0) panel.SelectCosmeticSubTab((ShopPanelView.CosmeticSubTab)subTab);
+        }
+
+        await Async.NextFrame();
+        var content = panel.Root?.Q("tab-" + ShopTabs[(int)panel.ActiveTab]);
+        var cards = (content?.Query(className: "shop-item-card").Count ?? 0) + (content?.Query(className: "shop-chest-card").Count ?? 0);
+        return new ShopPanelReply(action, panel.IsVisible, ShopTabs[(int)panel.ActiveTab], ShopSubTabs[(int)panel.ActiveCosmeticSubTab], panel.IsVisible ? cards : 0);
+    }
+
+    private async Task<ShopReply> BuyInShop(Args a)
+    {
         var kind = a.String("kind") ?? throw new ArgsException($"shop buy needs \"kind\": {string.Join(", ", ShopKinds)}.");
         if (!ShopKinds.Contains(kind))
             throw new ArgsException($"\"kind\" must be one of {string.Join(", ", ShopKinds)}, not \"{kind}\".");
@@ -90,6 +126,6 @@ public sealed partial class AgentBridge
         var success = !already && started && !presenter.IsPurchasing && bought();
         var banner = Popups.Instance?.ActiveTopTexts.LastOrDefault()?.Text ?? "";
         var message = already ? "Already owned." : presenter.IsPurchasing ? $"No answer within {maxFrames} frames." : banner;
-        return new ShopReply(action, kind, id, success, message, GamePlayFabManager.IsLoggedIn, PlayerWallet.Coins, PlayerWallet.Gems, ChestManager.GetChestCount());
+        return new ShopReply("buy", kind, id, success, message, GamePlayFabManager.IsLoggedIn, PlayerWallet.Coins, PlayerWallet.Gems, ChestManager.GetChestCount());
     }
 }

@@ -42,4 +42,20 @@ public sealed class AgentShopTests : IDisposable
 
         Assert.Equal("bad_args", game.Send("shop", new { action = "buy", kind = "hat" }).GetProperty("error").GetProperty("code").GetString());
     }
+
+    [Fact]
+    public void TheShopOpensOnEachTabAndSaysWhatItShows()
+    {
+        using var game = AgentProcess.Start(_dataDir);
+        Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
+
+        var featured = game.Result("shop", new { action = "open" });
+        Assert.Equal((true, "featured", 3), (featured.GetProperty("visible").GetBoolean(), featured.GetProperty("tab").GetString(), featured.GetProperty("cards").GetInt32()));
+        var icons = game.Result("shop", new { action = "open", tab = "cosmetics", subtab = "icons" });
+        Assert.Equal(("cosmetics", "icons"), (icons.GetProperty("tab").GetString(), icons.GetProperty("sub_tab").GetString()));
+        Assert.True(icons.GetProperty("cards").GetInt32() > 0);
+        Assert.False(game.Result("shop", new { action = "close" }).GetProperty("visible").GetBoolean());
+
+        Assert.Equal("bad_args", game.Send("shop", new { action = "open", tab = "hats" }).GetProperty("error").GetProperty("code").GetString());
+    }
 }

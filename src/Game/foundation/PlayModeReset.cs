@@ -77,6 +77,7 @@ public static class PlayModeReset
         Quorv.Combats.CombatMinimap.ResetStatics,
         SummonerIconManager.ResetStatics,
         Quorv.UI.ShopCatalog.ResetStatics,
+        Quorv.UI.ShopPanelView.ResetStatics,
         RelicBootstrap.ResetStatics,
         AnalyticsRouter.ResetStatics,
         NotificationScheduler.ResetStatics,

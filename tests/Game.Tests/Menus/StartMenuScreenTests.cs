@@ -117,8 +117,14 @@ public sealed class StartMenuScreenTests : IDisposable
         SceneLoader.Remove(RanksCountryPanel.Scene);
         _start.Host.StepFrames(3);
 
+        // The shop opens over the menu, which stays.
+        Press("btn-shop");
+        Assert.True(Quorv.UI.ShopPanelView.Instance?.IsVisible);
+        Quorv.UI.ShopPanelView.Instance!.Hide();
+        _start.Host.StepFrames(3);
+
         // Screens that are not in the game yet keep their buttons hidden.
-        foreach (var hidden in new[] { "btn-shop", "btn-inventory", "btn-army", "btn-base", "btn-editor", "btn-battlepass", "btn-other-games", "btn-daily-login" })
+        foreach (var hidden in new[] { "btn-inventory", "btn-army", "btn-base", "btn-editor", "btn-battlepass", "btn-other-games", "btn-daily-login" })
             Assert.True(_ui.Find(hidden).HasClass("hidden"), hidden);
 
         Press("btn-quit");

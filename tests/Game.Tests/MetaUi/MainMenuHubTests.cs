@@ -113,6 +113,16 @@ public sealed class MainMenuHubTests : IDisposable
     }
 
     [Fact]
+    public void TheShopButtonOpensTheShopOnItsFeaturedTab()
+    {
+        OpenHub();
+        Assert.False(ShopPanelView.Instance!.IsVisible);
+        _f.Click("btn-shop");
+        Assert.True(ShopPanelView.Instance.IsVisible);
+        Assert.Equal(ShopPanelView.ShopTab.Featured, ShopPanelView.Instance.ActiveTab);
+    }
+
+    [Fact]
     public void LogoutInsideTheAreaAsksFirstAndNeverOpensTheProfile()
     {
         _f.Account.SignIn(LoginType.Email, "Pip");
@@ -177,7 +187,7 @@ public sealed class MainMenuHubTests : IDisposable
     }
 
     [Fact]
-    public void TheChestsButtonOpensTheHubsChestShopAndAnEligiblePromotionOpensByItself()
+    public void AnEligiblePromotionOpensByItselfAndLeadsToTheHubsChestShop()
     {
         Quorv.Services.RegionRestrictionService.SetRegionFromServer("US");
         Quorv.Progression.ChestConfigCache.LoadFromResourcesFallback();
@@ -185,11 +195,9 @@ public sealed class MainMenuHubTests : IDisposable
         OpenHub();
         _f.Modal.Settle();
         Assert.IsType<Quorv.UIToolkit.Modal.ChestPromoModalContent>(_f.Modal.Modal.CurrentContent);
-        _f.Modal.Modal.PressSecondary();
-        _f.Modal.Settle();
-
         Assert.False(ChestShopView.Instance!.IsVisible);
-        _f.Click("btn-chest-shop");
+        _f.Modal.Modal.PressPrimary();
+        _f.Modal.Settle();
         Assert.True(ChestShopView.Instance.IsVisible);
         Quorv.Services.RegionRestrictionService.ForgetRegionForTests();
     }

@@ -63,7 +63,7 @@ public sealed partial class MainMenuScreenView : Component
     private Button? _collections;
     private Button? _ranks;
     private Button? _quests;
-    private Button? _chestShop;
+    private Button? _shop;
     private Button? _quit;
     private Element? _questsBadge;
     private Label? _questsBadgeText;
@@ -102,6 +102,8 @@ public sealed partial class MainMenuScreenView : Component
         view.startingCountriesScene = scenes?.startingCountriesUI;
         view.chestShopPanel = ChestShopView.Build();
         host.SetActive(true);
+        // The shop lives with the hub and opens over it.
+        ShopPanelView.CreateHost();
     }
 
     /// <summary>
@@ -213,7 +215,7 @@ public sealed partial class MainMenuScreenView : Component
         _collections = root.Q<Button>("btn-collections");
         _ranks = root.Q<Button>("btn-ranks");
         _quests = root.Q<Button>("btn-nav-quests");
-        _chestShop = root.Q<Button>("btn-chest-shop");
+        _shop = root.Q<Button>("btn-shop");
         _quit = root.Q<Button>("btn-quit");
     }
 
@@ -248,7 +250,7 @@ public sealed partial class MainMenuScreenView : Component
     private void SetupBottomBar()
     {
         Wire(_collections, OpenCollectionsPanel);
-        Wire(_chestShop, OpenChestShop);
+        Wire(_shop, OpenShop);
         RegisterSceneButton(_ranks, ranksScene, unloadMainMenu: false);
         RegisterSceneButton(_quests, questsScene, unloadMainMenu: false);
         RegisterSceneButton(_settings, settingsScene, unloadMainMenu: false);
@@ -290,7 +292,8 @@ public sealed partial class MainMenuScreenView : Component
         if (SceneLoader.CanAppend(CollectionsPanel.Scene)) SceneLoader.Append(CollectionsPanel.Scene);
     }
 
-    public void OpenChestShop() => chestShopPanel.OrNull()?.Show();
+    /// <summary>The shop over the menu, on its Featured tab.</summary>
+    public static void OpenShop() => ShopPanelView.Instance?.Show(ShopPanelView.ShopTab.Featured, null);
 
     /// <summary>The achievement groups not finished yet, on the achievements button; left as it is without a game manager.</summary>
     public void UpdateQuestsBadge()
