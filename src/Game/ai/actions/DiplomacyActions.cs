@@ -185,7 +185,9 @@ public class SearchForCoalitionAction : WaitingAction
         }
 
         var me = Me;
-        top5PowerfulCountries = (CampaignManager.Instance?.GetCountries() ?? []).OrderByDescending(c => c.Power).Take(TopCount).ToList();
+        var countries = CampaignManager.Instance?.GetCountries() ?? [];
+        var powers = PowerCalculator.CalculatePowers(countries);
+        top5PowerfulCountries = Enumerable.Range(0, countries.Count).OrderByDescending(i => powers[i]).Take(TopCount).Select(i => countries[i]).ToList();
         if (top5PowerfulCountries.Count == 0 || top5PowerfulCountries[0] is null || top5PowerfulCountries[0] == me)
         {
             shouldSkip = true;
