@@ -33,7 +33,8 @@ public abstract class RecruitWalkAction : Action
         var country = this.country!;
         unitsUnlocked = types.Distinct().Where(t => Barracks.IsUnlocked(country, t)).ToList();
         UtilsClass.ShuffleList(unitsUnlocked, 3);
-        foreach (var type in unitsUnlocked) unitAmountDictionary[type] = ActionSteps.ArmyCountOf(country, type);
+        var held = ActionSteps.ArmyCounts(country);
+        foreach (var type in unitsUnlocked) unitAmountDictionary[type] = held.GetValueOrDefault(type);
     }
 
     protected async Task RecruitWalk()
