@@ -50,14 +50,7 @@ internal static class ActionSteps
 
     public static List<UnitData> ArtilleryTypes(Country country) => TypesOf(country.Data?.CannonRegiments).ToList();
 
-    /// <summary>The units of each type in the country's army, counted in one pass.</summary>
-    public static Dictionary<UnitData, int> ArmyCounts(Country country)
-    {
-        var counts = new Dictionary<UnitData, int>(ReferenceEqualityComparer.Instance);
-        foreach (var unit in country.Army.GetUnits())
-            if (unit.unitData is { } type) counts[type] = counts.GetValueOrDefault(type) + 1;
-        return counts;
-    }
+    public static int ArmyCountOf(Country country, UnitData type) => country.Army.GetUnits().Count(u => u.unitData == type);
 
     /// <summary>The unit the country's superior ordered it to recruit, when the superior lets it choose none itself.</summary>
     public static UnitData? DictatedUnit(Country country)

@@ -306,6 +306,10 @@ public abstract class EnemySearchAction : WaitingAction
     [NonSerialized] public bool _declaredWar;
     [NonSerialized] public float _myArmyPower;
 
+    // The country's side's power, the same for every candidate until a war is declared: the searches compare it
+    // with each neighbour's.
+    [NonSerialized] private float? _mySidePower;
+
     public override void Init(CountryCampaignAI ai, Country country)
     {
         base.Init(ai, country);
@@ -317,6 +321,7 @@ public abstract class EnemySearchAction : WaitingAction
         var me = Me;
         IsDone = false;
         _declaredWar = false;
+        _mySidePower = null;
         diplomacyLimit = me.DiplomacyLimit;
         _myArmyPower = GameUtils.CalculateArmyPower(me.Army);
         myFriends = me.Diplomacy.GetAllies();
@@ -337,6 +342,7 @@ public abstract class EnemySearchAction : WaitingAction
         if (DiplomacyManager.Instance?.HavePeaceTreaty(me, t) ?? me.Diplomacy.HavePeaceTreaty(t)) return false;
         var war = new WarDeclaration(me, t, true);
         war.Trigger();
+        _mySidePower = null;
         AddOnce(Ai.recentlyDeclaredWar, t);
         _declaredWar = true;
         ActionSteps.AppendAll(Sequence, war);
@@ -346,7 +352,7 @@ public abstract class EnemySearchAction : WaitingAction
     /// <summary>Allies of the country already at war with t.</summary>
     protected int AlliesAtWarWith(Country t) => t.Diplomacy.GetEnemies().Count(myFriends.Contains);
 
-    protected bool IsStronger(Country t) => Me.Power + TotalPower(myFriends) > t.Power + TotalPower(t.Diplomacy.GetFriends());
+    protected bool IsStronger(Country t) => (_mySidePower ??= Me.Power + TotalPower(myFriends)) > t.Power + TotalPower(t.Diplomacy.GetFriends());
 }
 
 /// <summary>Declares war on one neutral neighbour it can beat, hates, or has reason to fight.</summary>

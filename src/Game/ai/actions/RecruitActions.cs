@@ -33,8 +33,7 @@ public abstract class RecruitWalkAction : Action
         var country = this.country!;
         unitsUnlocked = types.Distinct().Where(t => Barracks.IsUnlocked(country, t)).ToList();
         UtilsClass.ShuffleList(unitsUnlocked, 3);
-        var held = ActionSteps.ArmyCounts(country);
-        foreach (var type in unitsUnlocked) unitAmountDictionary[type] = held.GetValueOrDefault(type);
+        foreach (var type in unitsUnlocked) unitAmountDictionary[type] = ActionSteps.ArmyCountOf(country, type);
     }
 
     protected async Task RecruitWalk()
