@@ -100,6 +100,7 @@ public static class AiTurnsBench
         var pauseMs = Math.Ceiling(TurnManager.PauseAfterPlayMilliseconds / (1000.0 * HeadlessHost.DefaultFrameSeconds)) * idleFrame;
         var errorsBefore = run.Problems.Count(LogLevel.Error);
         var jit = new List<double>(turns);
+        var cpu = new List<double>(turns);
         var allocatedBefore = GC.GetTotalAllocatedBytes();
         var pauseBefore = GC.GetTotalPauseDuration();
         var collectionsBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
@@ -109,10 +110,12 @@ public static class AiTurnsBench
             phases.StartTurn(turn);
             living.StartTurn(turn);
             var jitBefore = JitInfo.GetCompilationTime(currentThread: true);
+            var cpuBefore = ThreadCpuMilliseconds();
             var turnStarted = Stopwatch.GetTimestamp();
             var transition = host.Run(turnManager.EndTurnTest);
             host.Await(transition, maxFrames: MaxFramesPerTurn).GetAwaiter().GetResult();
             times.Add(Stopwatch.GetElapsedTime(turnStarted).TotalMilliseconds);
+            cpu.Add(ThreadCpuMilliseconds() - cpuBefore);
             jit.Add((JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds);
             phases.EndTurn(pauseMs);
             frames.Add(host.Loop.Clock.FrameCount - frameBefore);
@@ -150,6 +153,12 @@ public static class AiTurnsBench
             var worstLater = later.IndexOf(later.Max());
             Console.WriteLine($"  From turn 2 on a turn computes mean {later.Average():F1} ms, p95 {Percentile(later.Order().ToList(), 0.95):F1} ms, " +
                               $"worst {later[worstLater]:F1} ms (turn {worstLater + 2}).");
+            // The frames' idle cost is wall time, so it is not taken off here: this compares runtimes and builds
+            // on a busy machine, where the wall times swing with the load.
+            var laterCpu = cpu.Skip(1).ToList();
+            var worstCpu = laterCpu.IndexOf(laterCpu.Max());
+            Console.WriteLine($"  From turn 2 on the main thread's processor time a turn (frames included): mean {laterCpu.Average():F1} ms, " +
+                              $"p95 {Percentile(laterCpu.Order().ToList(), 0.95):F1} ms, worst {laterCpu[worstCpu]:F1} ms (turn {worstCpu + 2}); turn 1 {cpu[0]:F1} ms.");
         }
 
         Console.WriteLine($"  Memory: {(GC.GetTotalAllocatedBytes() - allocatedBefore) / (1024.0 * 1024.0 * turns):F1} MB allocated a turn; collections " +
@@ -366,7 +375,8 @@ public static class AiTurnsBench
         private readonly Dictionary<string, (double Ms, int Plays)> _byProfile = [];
         private readonly List<(double Ms, string Who, int Turn)> _plays = [];
         private long _turnStart, _mark, _begun;
-        private string? _playing;
+        // Who plays, kept apart: this runs inside the timed turns, so it does no string work there.
+        private string? _playing, _playingProfile;
         private int _turn;
         private double _endSteps, _begin;
 
@@ -383,8 +393,8 @@ public static class AiTurnsBench
             var now = Stopwatch.GetTimestamp();
             if (_playing is null) _endSteps += Stopwatch.GetElapsedTime(_turnStart, now).TotalMilliseconds;
             else Close(now, 0);
-            var profile = (e.country?.Controller as AIController)?.Ai?.aiName ?? "(none)";
-            _playing = $"{e.country?.Data.Name}|{profile}";
+            _playingProfile = (e.country?.Controller as AIController)?.Ai?.aiName ?? "(none)";
+            _playing = e.country?.Data.Name ?? "";
             _mark = now;
         }
 
@@ -401,10 +411,10 @@ public static class AiTurnsBench
         private void Close(long now, double less)
         {
             var ms = Math.Max(0, Stopwatch.GetElapsedTime(_mark, now).TotalMilliseconds - less);
-            var profile = _playing!.Split('|')[1];
+            var profile = _playingProfile!;
             var (total, plays) = _byProfile.GetValueOrDefault(profile);
             _byProfile[profile] = (total + ms, plays + 1);
-            _plays.Add((ms, _playing.Split('|')[0], _turn));
+            _plays.Add((ms, _playing!, _turn));
             _playing = null;
         }
 

@@ -24,7 +24,49 @@ public static class PowerCalculator
             foreach (var unit in entry.units) battleScore += unit.unitStats.CalculatePower();
         }
 
-        return CalculatePower(
+        return CalculatePower(country, battleScore);
+    }
+
+    /// <summary>
+    /// The powers of many countries, each what <see cref="CalculatePower(Country)"/> gives, with one pass over the
+    /// battles for all of them instead of one for each: ranking every country asks for some hundred powers at once.
+    /// </summary>
+    public static float[] CalculatePowers(IReadOnlyList<Country> countries)
+    {
+        var battleScores = new Dictionary<Country, float>(countries.Count, ReferenceEqualityComparer.Instance);
+        foreach (var country in countries) battleScores[country] = 0f;
+        foreach (var battle in Battle.All)
+        {
+            if (battle is null)
+            {
+                Log.Error("Null battle found!");
+                continue;
+            }
+
+            // Each country's first entry counts, attackers before defenders, as a battle's participant lookup finds it;
+            // the sums grow in battle order, so each is the same float the single reckoning gives.
+            AddSide(battle, battle.Attackers, battleScores);
+            AddSide(battle, battle.Defenders, battleScores);
+        }
+
+        var powers = new float[countries.Count];
+        for (var i = 0; i < powers.Length; i++) powers[i] = CalculatePower(countries[i], battleScores[countries[i]]);
+        return powers;
+    }
+
+    private static void AddSide(Battle battle, List<BattleParticipant> side, Dictionary<Country, float> battleScores)
+    {
+        foreach (var participant in side)
+        {
+            if (participant.country is not { } country || !battleScores.TryGetValue(country, out var score)
+                || battle.GetParticipant(country) != participant) continue;
+            foreach (var unit in participant.units) score += unit.unitStats.CalculatePower();
+            battleScores[country] = score;
+        }
+    }
+
+    private static float CalculatePower(Country country, float battleScore) =>
+        CalculatePower(
             country.Diplomacy.AllyCount,
             country.Diplomacy.PuppetCount,
             country.Territories.Count,
@@ -39,7 +81,6 @@ public static class PowerCalculator
             country.LevelSystem.Level,
             country.Army.GetUnits(),
             battleScore);
-    }
 
     /// <summary>Each of the twelve terms counts up to 1; the armies are not capped.</summary>
     public static float CalculatePower(int allyCount, int puppetCount, int territoryCount, int money, int happiness, int battleScore,

@@ -33,6 +33,8 @@ public partial class UnitStats
     public float GetRangePowerNormalized() => Clamp01(range / RangePowerDivider);
 
     /// <summary>Each stat counts up to 1 once it reaches its divider; the sum scales with the soldiers.</summary>
+    // Inlined into the army sums, which the computer countries' power comparisons run over every unit many times a turn.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public float CalculatePower()
     {
         var sum = GetAttackPowerNormalized();

@@ -56,6 +56,24 @@ public sealed class PowerTests : IDisposable
         Assert.Equal(atHome, rome.Power);
     }
 
+    [Fact]
+    public void Powers_reckoned_together_are_each_country_s_power_reckoned_alone()
+    {
+        _c.Map("a-b b-c c-d").Owns("Rome", "a").Owns("Gaul", "b").Owns("Iberia", "c").Owns("Britain", "d");
+        var (rome, gaul, iberia, britain) = (_c["Rome"], _c["Gaul"], _c["Iberia"], _c["Britain"]);
+        var first = _c.Fight("Rome", "Gaul", "b");
+        var second = _c.Fight("Iberia", "Gaul", "c");
+        // Gaul on both sides of one battle: only its first entry, the attacker's, counts.
+        first.AddAttacker(rome, [Unit(150f), Unit(90f)]);
+        second.AddAttacker(rome, [Unit(60f)]);
+        second.AddAttacker(gaul, [Unit(300f)]);
+        second.AddDefender(gaul, [Unit(600f), Unit(240f)]);
+        first.AddDefender(gaul, [Unit(120f)]);
+        List<Country> countries = [rome, gaul, iberia, britain, rome];
+
+        Assert.Equal(countries.Select(c => c.Power), PowerCalculator.CalculatePowers(countries));
+    }
+
     [Theory]
     [InlineData(-5000, 0, 0, 0)]
     [InlineData(0, 0, -1, 0)]

@@ -45,8 +45,15 @@ internal static class ActionSteps
         graph is null ? [] : graph.NodesInOrder.Select(n => n.unitData).OfType<UnitData>();
 
     /// <summary>The unit types of all the country's regiment trees, tree order then node order, each once.</summary>
-    public static List<UnitData> RegimentTypes(Country country) =>
-        country.Regiments.SelectMany(TypesOf).Distinct().ToList();
+    public static List<UnitData> RegimentTypes(Country country)
+    {
+        // A list searched in place of a set: a country has few types, and the recruits ask for them in most plays.
+        var types = new List<UnitData>();
+        foreach (var graph in country.Regiments)
+            foreach (var type in TypesOf(graph))
+                if (!types.Contains(type)) types.Add(type);
+        return types;
+    }
 
     public static List<UnitData> ArtilleryTypes(Country country) => TypesOf(country.Data?.CannonRegiments).ToList();
 

@@ -15,14 +15,35 @@ public abstract class WaitingAction : Action, IActionWaiter
 {
     [NonSerialized] private PopupSequence _sequence = Popups.Sequence();
 
-    public PopupSequence Sequence { get => _sequence; set => _sequence = value; }
+    // Every action of a profile is bound at the start of each play and most are not chosen in it, so the play's
+    // sequence is made when first asked for.
+    [NonSerialized] private bool _sequenceDue;
+
+    public PopupSequence Sequence
+    {
+        get
+        {
+            if (_sequenceDue)
+            {
+                _sequenceDue = false;
+                _sequence = ActionSteps.NewSequence(this);
+            }
+
+            return _sequence;
+        }
+        set
+        {
+            _sequenceDue = false;
+            _sequence = value;
+        }
+    }
 
     public bool IsDone { get; set; }
 
     public override void Init(CountryCampaignAI ai, Country country)
     {
         base.Init(ai, country);
-        Sequence = ActionSteps.NewSequence(this);
+        _sequenceDue = true;
     }
 
     public override void OnExit()
@@ -185,7 +206,17 @@ public class SearchForCoalitionAction : WaitingAction
         }
 
         var me = Me;
-        top5PowerfulCountries = (CampaignManager.Instance?.GetCountries() ?? []).OrderByDescending(c => c.Power).Take(TopCount).ToList();
+        var countries = CampaignManager.Instance?.GetCountries() ?? [];
+        // Only a country among the five strongest goes on; most are not, and five stronger ones are usually found
+        // among the first few, without every country's power.
+        if (!MayBeAmongStrongest(countries, me))
+        {
+            shouldSkip = true;
+            return;
+        }
+
+        var powers = PowerCalculator.CalculatePowers(countries);
+        top5PowerfulCountries = Enumerable.Range(0, countries.Count).OrderByDescending(i => powers[i]).Take(TopCount).Select(i => countries[i]).ToList();
         if (top5PowerfulCountries.Count == 0 || top5PowerfulCountries[0] is null || top5PowerfulCountries[0] == me)
         {
             shouldSkip = true;
@@ -201,6 +232,26 @@ public class SearchForCoalitionAction : WaitingAction
         }
 
         if (!amongThem) shouldSkip = true;
+    }
+
+    /// <summary>
+    /// Whether the country would be among the first <see cref="TopCount"/> of the countries ranked by power, strongest
+    /// first and in list order among equals (the ranking's stable sort).
+    /// </summary>
+    private static bool MayBeAmongStrongest(List<Country> countries, Country me)
+    {
+        var mine = countries.IndexOf(me);
+        if (mine < 0) return false;
+        var power = me.Power;
+        var ahead = 0;
+        for (var i = 0; i < countries.Count; i++)
+        {
+            if (i == mine) continue;
+            var order = Comparer<float>.Default.Compare(countries[i].Power, power);
+            if ((order > 0 || (order == 0 && i < mine)) && ++ahead >= TopCount) return false;
+        }
+
+        return true;
     }
 
     public override async Task Execute()
@@ -255,6 +306,10 @@ public abstract class EnemySearchAction : WaitingAction
     [NonSerialized] public bool _declaredWar;
     [NonSerialized] public float _myArmyPower;
 
+    // The country's side's power, the same for every candidate until a war is declared: the searches compare it
+    // with each neighbour's.
+    [NonSerialized] private float? _mySidePower;
+
     public override void Init(CountryCampaignAI ai, Country country)
     {
         base.Init(ai, country);
@@ -266,6 +321,7 @@ public abstract class EnemySearchAction : WaitingAction
         var me = Me;
         IsDone = false;
         _declaredWar = false;
+        _mySidePower = null;
         diplomacyLimit = me.DiplomacyLimit;
         _myArmyPower = GameUtils.CalculateArmyPower(me.Army);
         myFriends = me.Diplomacy.GetAllies();
@@ -286,6 +342,7 @@ public abstract class EnemySearchAction : WaitingAction
         if (DiplomacyManager.Instance?.HavePeaceTreaty(me, t) ?? me.Diplomacy.HavePeaceTreaty(t)) return false;
         var war = new WarDeclaration(me, t, true);
         war.Trigger();
+        _mySidePower = null;
         AddOnce(Ai.recentlyDeclaredWar, t);
         _declaredWar = true;
         ActionSteps.AppendAll(Sequence, war);
@@ -295,7 +352,7 @@ public abstract class EnemySearchAction : WaitingAction
     /// <summary>Allies of the country already at war with t.</summary>
     protected int AlliesAtWarWith(Country t) => t.Diplomacy.GetEnemies().Count(myFriends.Contains);
 
-    protected bool IsStronger(Country t) => Me.Power + TotalPower(myFriends) > t.Power + TotalPower(t.Diplomacy.GetFriends());
+    protected bool IsStronger(Country t) => (_mySidePower ??= Me.Power + TotalPower(myFriends)) > t.Power + TotalPower(t.Diplomacy.GetFriends());
 }
 
 /// <summary>Declares war on one neutral neighbour it can beat, hates, or has reason to fight.</summary>

@@ -31,7 +31,15 @@ public abstract class RecruitWalkAction : Action
     protected void BuildCache(IEnumerable<UnitData> types)
     {
         var country = this.country!;
-        unitsUnlocked = types.Distinct().Where(t => Barracks.IsUnlocked(country, t)).ToList();
+        var seen = new List<UnitData>();
+        unitsUnlocked = [];
+        foreach (var type in types)
+        {
+            if (seen.Contains(type)) continue;
+            seen.Add(type);
+            if (Barracks.IsUnlocked(country, type)) unitsUnlocked.Add(type);
+        }
+
         UtilsClass.ShuffleList(unitsUnlocked, 3);
         foreach (var type in unitsUnlocked) unitAmountDictionary[type] = ActionSteps.ArmyCountOf(country, type);
     }
