@@ -16,6 +16,7 @@ public sealed class GeneratorCheckTests : IDisposable
     [SkippableTheory]
     [InlineData("tools/units/generate.py")]
     [InlineData("tools/countries/generate.py")]
+    [InlineData("tools/popup_templates/make_templates.py")]
     public void CommittedContentIsWhatTheGeneratorWrites(string script)
     {
         var (code, output, errors) = Python(ShippedContent.RepositoryRoot, script, "--check");
