@@ -5,7 +5,8 @@ namespace Flaglings.Game.Tests.Content;
 
 /// <summary>
 /// The content generators under tools/ give back exactly the committed files, and a run touches only the files it
-/// lists as its own. They are Python scripts, so these tests skip on a machine without python3.
+/// lists as its own. They are Python scripts, so these tests skip on a machine without python3 (and the sounds
+/// without sox).
 /// </summary>
 public sealed class GeneratorCheckTests : IDisposable
 {
@@ -22,6 +23,17 @@ public sealed class GeneratorCheckTests : IDisposable
         var (code, output, errors) = Python(ShippedContent.RepositoryRoot, script, "--check");
 
         Assert.True(code == 0, $"{script} --check failed:\n{errors}{output}");
+        Assert.Contains("all up to date", output);
+    }
+
+    [SkippableFact]
+    public void CommittedSoundsAreWhatTheSoundGeneratorMakes()
+    {
+        Skip.IfNot(OnPath("sox"), "sox is not installed; the sounds are not rebuilt here.");
+
+        var (code, output, errors) = Python(ShippedContent.RepositoryRoot, "tools/sounds/generate.py", "--check");
+
+        Assert.True(code == 0, $"tools/sounds/generate.py --check failed:\n{errors}");
         Assert.Contains("all up to date", output);
     }
 
@@ -70,6 +82,10 @@ public sealed class GeneratorCheckTests : IDisposable
         Assert.Contains("content/Hats/Shako.json: not made by", clash.Errors);
         Assert.Equal("{\"by\": \"hand\"}\n", File.ReadAllText(shako));
     }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 
     private static string Write(string root, string relative, string text)
     {
