@@ -5,8 +5,8 @@ namespace Flaglings.Game.Tests.Content;
 
 /// <summary>
 /// The content generators under tools/ give back exactly the committed files, and a run touches only the files it
-/// lists as its own. They are Python scripts, so these tests skip on a machine without python3 (and the sounds
-/// without sox).
+/// lists as its own. Most are Python scripts, so these tests skip on a machine without python3 (the sounds without
+/// sox, the world map without node and its packages).
 /// </summary>
 public sealed class GeneratorCheckTests : IDisposable
 {
@@ -83,6 +83,19 @@ public sealed class GeneratorCheckTests : IDisposable
         Assert.Equal("{\"by\": \"hand\"}\n", File.ReadAllText(shako));
     }
 
+    [SkippableFact]
+    public void CommittedWorldMapIsWhatTheMapBuilderMakes()
+    {
+        var builder = Path.Combine(ShippedContent.RepositoryRoot, "tools", "worldmap");
+        Skip.IfNot(OnPath("node") && Directory.Exists(Path.Combine(builder, "node_modules")),
+            "node or the map builder's packages (npm ci in tools/worldmap) are missing; the map is not rebuilt here.");
+
+        var (code, output, errors) = Run("node", builder, Path.Combine(builder, "build.mjs"), "--check");
+
+        Assert.True(code == 0, $"tools/worldmap/build.mjs --check failed:\n{errors}");
+        Assert.Contains("all up to date", output);
+    }
+
     private static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
@@ -95,10 +108,13 @@ public sealed class GeneratorCheckTests : IDisposable
         return path;
     }
 
-    private static (int Code, string Output, string Errors) Python(string root, string script, params string[] args)
+    private static (int Code, string Output, string Errors) Python(string root, string script, params string[] args) =>
+        Run("python3", root, Path.Combine(root, script), args);
+
+    private static (int Code, string Output, string Errors) Run(string program, string workingDirectory, string script, params string[] args)
     {
-        var start = new ProcessStartInfo("python3") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(root, script));
+        var start = new ProcessStartInfo(program) { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(script);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         Process process;
         try
@@ -107,7 +123,7 @@ public sealed class GeneratorCheckTests : IDisposable
         }
         catch (Win32Exception)
         {
-            throw new SkipException("python3 is not installed; the generators are not checked here.");
+            throw new SkipException($"{program} is not installed; the generators are not checked here.");
         }
         using (process)
         {
