@@ -2,16 +2,30 @@
 // into one opaque picture in content/Art/Battle, and the scene file that puts it behind the battlefield in
 // content/Scenes/Backgrounds. The view pans only sideways and the layers never move apart, so one picture drawn
 // without blending shows the same as four blended over each other at a quarter of the fill.
-// The same inputs always give byte-identical files.
+// The same inputs always give byte-identical files; --check draws everything, writes nothing, and fails when a
+// committed file differs.
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
+if (args.Contains("--help"))
+{
+    Console.WriteLine("dotnet run --project tools/battlegrounds [-- --check]");
+    Console.WriteLine("  draws the battle backgrounds into content/Art/Battle and their scenes into content/Scenes/Backgrounds");
+    Console.WriteLine("  --check  draws everything, writes nothing, and fails when a committed output differs");
+    return 0;
+}
+
+var check = args.Contains("--check");
 var root = RepoRoot();
 var art = Path.Combine(root, "content", "Art", "Battle");
 var scenes = Path.Combine(root, "content", "Scenes", "Backgrounds");
-Directory.CreateDirectory(art);
-Directory.CreateDirectory(scenes);
+var stale = new List<string>();
+if (!check)
+{
+    Directory.CreateDirectory(art);
+    Directory.CreateDirectory(scenes);
+}
 
 foreach (var look in Looks.All)
 {
@@ -22,14 +36,24 @@ foreach (var look in Looks.All)
         new Layer(Painter.Hills(look, far: false), Center: (0f, -0.5f), Scale: (14f / Painter.Across, 1.8f)),
         new Layer(Painter.Ground(look), Center: (0f, -14.9f), Scale: (14f / Painter.Across, 4f)),
     ]);
-    Write(Path.Combine(art, look.Name + ".png"), picture);
-    File.WriteAllText(Path.Combine(scenes, look.Name + ".scene"), SceneFile(look.Name));
+    Output(Path.Combine(art, look.Name + ".png"), Png.Encode(picture));
+    Output(Path.Combine(scenes, look.Name + ".scene"), Encoding.UTF8.GetBytes(SceneFile(look.Name)));
     Console.WriteLine($"drew {look.Name}");
 }
 
+if (check && stale.Count > 0)
+{
+    foreach (var path in stale) Console.Error.WriteLine($"{Path.GetRelativePath(root, path)}: differs from what the tool draws now; run it to update");
+    return 1;
+}
+Console.WriteLine($"{Looks.All.Length} battle backgrounds" + (check ? ", all up to date" : ""));
 return 0;
 
-static void Write(string path, Img img) => File.WriteAllBytes(path, Png.Encode(img));
+void Output(string path, byte[] bytes)
+{
+    if (!check) File.WriteAllBytes(path, bytes);
+    else if (!File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) stale.Add(path);
+}
 
 static string RepoRoot()
 {
@@ -38,12 +62,14 @@ static string RepoRoot()
     return dir ?? throw new InvalidOperationException("Run the tool inside the repository.");
 }
 
-// The picture at 100 pixels a unit, scaled to the part of the world the battle's view can show.
-static string SceneFile(string name) => $$$"""
+// The picture at 100 pixels a unit, scaled to the part of the world the battle's view can show. It is drawn through
+// a cached picture of the view with a margin on either side, so the camera following the fight copies it shifted
+// rather than drawing the whole picture again each frame.
+static string SceneFile(string name) => $$$$"""
 {
   "objects": [
     {"name": "Background", "children": [
-      {"name": "Painted", "position": {"x": {{{F(Composer.CenterX)}}}, "y": {{{F(Composer.CenterY)}}}, "z": 30}, "scale": {"x": {{{F(Composer.WorldWidth / (Composer.Width / 100f))}}}, "y": {{{F(Composer.WorldHeight / (Composer.Height / 100f))}}}, "z": 1}, "components": [{"type": "SpriteView", "fields": {"sprite": "Art/Battle/{{{name}}}", "sortingOrder": -32000}}]}
+      {"name": "Painted", "position": {"x": {{{{F(Composer.CenterX)}}}}, "y": {{{{F(Composer.CenterY)}}}}, "z": 30}, "scale": {"x": {{{{F(Composer.WorldWidth / (Composer.Width / 100f))}}}}, "y": {{{{F(Composer.WorldHeight / (Composer.Height / 100f))}}}}, "z": 1}, "components": [{"type": "SpriteView", "fields": {"sprite": "Art/Battle/{{{{name}}}}", "sortingOrder": -32000, "cacheInView": true, "viewCacheMargin": {"x": {{{{Composer.ViewCacheMargin}}}}, "y": 0}}}]}
     ]}
   ]
 }
@@ -65,6 +91,8 @@ static class Composer
     // a little to spare.
     public const float CenterX = 0f, CenterY = -1.9f, WorldWidth = 288f, WorldHeight = 19f;
     public const int Width = 4096, Height = 1024;
+    // Pixels of the view's cached picture kept beyond each side, so a sideways pan copies it shifted.
+    public const int ViewCacheMargin = 480;
 
     public static Img Compose(IReadOnlyList<Layer> layers)
     {

@@ -1,13 +1,25 @@
 #!/usr/bin/env python3
 """Writes the box templates of the diplomacy, campaign event, turn report and army popups.
 
-Run from the repository root: python3 tools/popup_templates/make_templates.py
-The outputs (content/UI/Popups/<Kind>.template) are committed; edit this file and run it again to change them.
+Run from anywhere inside the repository: python3 tools/popup_templates/make_templates.py [--check]
+The outputs (content/UI/Popups/<Kind>.template, listed in outputs.txt) are committed; edit this file and run it
+again to change them. The other templates in that folder are made by hand and stay as they are. --check writes
+nothing and fails when a file would change.
 """
 import json
 import os
+import sys
 
-OUT = os.path.join("content", "UI", "Popups")
+sys.dont_write_bytecode = True  # no cache folder beside the shared module
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "common"))
+import outputs  # noqa: E402
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+ROOT = os.path.abspath(os.path.join(HERE, "..", ".."))
+OUT = os.path.join(ROOT, "content", "UI", "Popups")
+OWNED_LIST = os.path.join(HERE, "outputs.txt")
+# What this run makes: path -> text.
+FILES = {}
 
 # The game's palette (UIKit.Palette): dark wooden panels, parchment text, brass accents.
 PANEL = (0.09, 0.08, 0.07, 0.97)
@@ -68,13 +80,13 @@ def button(name, w, h, x, y, color, key, size=30):
 class Box:
     """One box: a dimmed full-screen backdrop, a panel with a header and a title, and what the kind adds."""
 
-    def __init__(self, kind, width=900, height=600, title_key=None, desc_y=None, desc_h=110):
+    def __init__(self, kind, width=900, height=600, title_key=None, desc_y=None, desc_h=110, title_size=38):
         self.kind = kind
         self.width, self.height = width, height
         self.top = height / 2
         self.children = [
             image("Header", width, 90, 0, self.top - 45, HEADER),
-            label("Title", width - 60, 80, 0, self.top - 45, key=title_key, size=38, bold=True, color=GOLD),
+            label("Title", width - 60, 80, 0, self.top - 45, key=title_key, size=title_size, bold=True, color=GOLD),
         ]
         self.fields = {"titleText": self.ref("Title", "Text"), "buttons": []}
         if desc_y is not None:
@@ -112,9 +124,7 @@ class Box:
             "children": [{"name": "Panel", "components": [rect(self.width, self.height), {"type": "Image", "fields": {"color": col(PANEL)}}],
                           "children": self.children}],
         }
-        with open(os.path.join(OUT, self.kind + ".template"), "w", encoding="utf-8") as f:
-            json.dump(root, f, indent=2)
-            f.write("\n")
+        FILES[os.path.join(OUT, self.kind + ".template")] = json.dumps(root, indent=2) + "\n"
 
 
 def preview_box(kind, title_key, preview=(720, 240), extra=None):
@@ -126,7 +136,8 @@ def preview_box(kind, title_key, preview=(720, 240), extra=None):
 
 
 def ask_box(kind, title_key, can_close):
-    box = Box(kind, 900, 680, title_key, desc_y=-60)
+    # The request titles are long: a step down the type scale keeps them on one line.
+    box = Box(kind, 900, 680, title_key, desc_y=-60, title_size=34)
     box.add(raw_image("Preview", 300, 200, 0, 120)).field("rawImage", "PreviewFrame/Preview", "RawImage")
     box.add(button("Yes", 220, 64, -130, -160, GREY, "yes"), button("No", 220, 64, 130, -160, GREY, "no"))
     box.field("yesButton", "Yes", "Button").field("noButton", "No", "Button")
@@ -166,7 +177,6 @@ def figures(box, rows, x_label, x_value, y0, step, prefix=""):
 
 
 def main():
-    os.makedirs(OUT, exist_ok=True)
 
     # Diplomacy.
     preview_box("AllyResultPopupBox", "alliance_title").write()
@@ -276,11 +286,14 @@ def main():
 
     notices = Box("TurnNotificationsPopupBox", 960, 760, "notices_title")
     row = {"name": "Row", "active": False, "components": [rect(880, 60), {"type": "Image", "fields": {"color": col(ROW), "raycastTarget": False}}],
-           "children": [label("Text", 780, 56, 40, 0, size=26, align=3), image("Icon", 48, 48, -405, 0, WHITE)]}
+           "children": [label("Text", 780, 56, 40, 0, size=22, align=3), image("Icon", 48, 48, -405, 0, WHITE)]}
     notices.add({"name": "Rows", "components": [rect(880, 540, 0, 10),
                                                 {"type": "VerticalLayoutGroup", "fields": {"spacing": 8, "childForceExpandHeight": False, "childControlHeight": False}}],
                  "children": [row]})
     notices.field("boxTemplate", "Rows/Row").field("boxSpawnParent", "Rows")
+    # Each row's icon tells what kind of news it is.
+    for field, icon in (("ally", "Ally"), ("enemy", "Enemy"), ("peace", "WhiteFlag"), ("puppet", "Puppet"), ("attack", "Attack")):
+        notices.fields[f"{field}Sprite"] = f"Art/Icons/{icon}"
     notices.ok().write()
 
     army = Box("ArmyUnitsPopupBox", 1100, 820, "army_title", desc_y=290, desc_h=80)
@@ -312,6 +325,12 @@ def main():
     box.typed_button("Back", 1, 240, 72, 260, -160, GREY, "back")
     box.write()
 
+    check = "--check" in sys.argv
+    code = outputs.sync(ROOT, "tools/popup_templates/make_templates.py", OWNED_LIST, FILES, check)
+    if code == 0:
+        print(f"{len(FILES)} popup templates" + (", all up to date" if check else ""))
+    return code
+
 
 if __name__ == "__main__":
-    main()
+    sys.exit(main())

@@ -28,12 +28,28 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var folder = args.Length > 0 ? args[0] : Path.Combine("content", "Samples");
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, "Map.png"), DrawMap().EncodeToPng());
+        // --check draws everything, writes nothing, and fails when a file in the folder differs.
+        var check = args.Contains("--check");
+        var folder = args.FirstOrDefault(a => a != "--check") ?? Path.Combine("content", "Samples");
         var (atlas, entries) = DrawAtlas();
-        File.WriteAllBytes(Path.Combine(folder, "Sprites.png"), atlas.EncodeToPng());
-        File.WriteAllText(Path.Combine(folder, "Sprites.atlas.json"), AtlasJson(entries));
+        var files = new (string Name, byte[] Bytes)[]
+        {
+            ("Map.png", DrawMap().EncodeToPng()),
+            ("Sprites.png", atlas.EncodeToPng()),
+            ("Sprites.atlas.json", System.Text.Encoding.UTF8.GetBytes(AtlasJson(entries))),
+        };
+        if (check)
+        {
+            var stale = files.Where(f => !File.Exists(Path.Combine(folder, f.Name)) ||
+                                         !File.ReadAllBytes(Path.Combine(folder, f.Name)).AsSpan().SequenceEqual(f.Bytes)).ToList();
+            foreach (var (name, _) in stale)
+                Console.Error.WriteLine($"{Path.Combine(folder, name)}: differs from what the tool draws now; run it to update");
+            if (stale.Count > 0) return 1;
+            Console.WriteLine($"{files.Length} sample files in {Path.GetFullPath(folder)}, all up to date");
+            return 0;
+        }
+        Directory.CreateDirectory(folder);
+        foreach (var (name, bytes) in files) File.WriteAllBytes(Path.Combine(folder, name), bytes);
         Console.WriteLine($"Wrote Map.png ({MapWidth}x{MapHeight}, {RegionSeeds.Length} land regions and the sea), Sprites.png and Sprites.atlas.json to {Path.GetFullPath(folder)}.");
         for (var i = 0; i < RegionSeeds.Length; i++) Console.WriteLine($"  region {i,2}: pixel ({RegionSeeds[i].X}, {RegionSeeds[i].Y})");
         return 0;

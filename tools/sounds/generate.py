@@ -8,6 +8,8 @@ writes the results:
   content/Audio/<Category>.json               the sound tables, one row per name of sounds.json
 
 Usage: python3 tools/sounds/generate.py [name ...]   (names limit which clips are rebuilt; tables are always written)
+       python3 tools/sounds/generate.py --check      (builds everything elsewhere, writes nothing here, and fails
+                                                      naming each file that differs or is no longer made)
 """
 
 from __future__ import annotations
@@ -17,8 +19,10 @@ import json
 import math
 import random
 import re
+import shutil
 import subprocess
 import sys
+import tempfile
 from array import array
 from functools import lru_cache
 from itertools import repeat
@@ -1000,7 +1004,40 @@ def write_tables(listing: dict) -> None:
         (AUDIO / f"{category}.json").write_text(text)
 
 
-def main(only: list[str]) -> int:
+def check() -> int:
+    """Builds every clip and table in a scratch folder and compares them with the committed ones."""
+    global AUDIO, CLIPS
+    committed_audio, committed_clips = AUDIO, CLIPS
+    scratch = Path(tempfile.mkdtemp(prefix="flaglings-sounds-"))
+    try:
+        AUDIO = scratch / "Audio"
+        CLIPS = AUDIO / "Clips"
+        AUDIO.mkdir(parents=True)
+        code = build([])
+        made = {p.relative_to(AUDIO) for p in AUDIO.rglob("*") if p.is_file()}
+        stale = []
+        for rel in sorted(made):
+            old = committed_audio / rel
+            if not old.is_file() or old.read_bytes() != (AUDIO / rel).read_bytes():
+                stale.append(f"{(committed_audio / rel).relative_to(REPO)}: differs from what the generator writes now; run it to update")
+        for old in sorted(committed_clips.rglob("*")):
+            if old.is_file() and old.relative_to(committed_audio) not in made:
+                stale.append(f"{old.relative_to(REPO)}: no longer made; run the generator to remove it")
+    finally:
+        AUDIO, CLIPS = committed_audio, committed_clips
+        shutil.rmtree(scratch, ignore_errors=True)
+    for line in stale:
+        print(line, file=sys.stderr)
+    if code == 0 and not stale:
+        print("all up to date")
+    return 1 if stale else code
+
+
+def main(args: list[str]) -> int:
+    return check() if "--check" in args else build(args)
+
+
+def build(only: list[str]) -> int:
     listing = load_list()
     failures = []
     expected = set()

@@ -2,15 +2,23 @@
 """Writes the unit definitions and everything they point at from the tables below.
 
 Outputs (all committed): content/Units, content/Weapons, content/Costs, content/Hats, content/Coats,
-content/Regiments, content/Upgrades, content/Art/Units/Prefabs and content/Localization/en/units.json.
-The same tables always give byte-identical files. Standard library only.
+content/Regiments, content/Upgrades, content/Art/Units/Prefabs and content/Localization/en/units.json, each file
+listed in outputs.txt; other files in those folders are not the generator's and stay as they are.
+The same tables always give byte-identical files; --check writes nothing and fails when a file would change.
+Standard library only.
 """
 import json
 import os
 import sys
 
+sys.dont_write_bytecode = True  # no cache folder beside the shared module
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "common"))
+import outputs  # noqa: E402
+
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 CONTENT = os.path.join(ROOT, "content")
+# The files this generator owns; the cosmetic hats and coats beside its own are made by hand.
+OWNED_LIST = os.path.join(os.path.dirname(os.path.abspath(__file__)), "outputs.txt")
 
 # Cost types of the game's price lines.
 MONEY, FOOD, WOOD, LEATHER, IRON, COAL, DIAMOND, LEVEL = range(8)
@@ -333,7 +341,9 @@ def build():
         dump(f"Regiments/{tree}.graph.json", graph("UnitNode", {"uniqueId": {"id": tree_id}}, chain), files)
 
     for prefab in PREFABS:
-        dump(f"Art/Units/Prefabs/{prefab}.template", template(prefab), files)
+        # Soldier templates keep the plain indented layout of the game's other templates.
+        files[os.path.join(CONTENT, "Art", "Units", "Prefabs", prefab + ".template")] = \
+            json.dumps(template(prefab), indent=2, ensure_ascii=False) + "\n"
 
     dump("Localization/en/units.json", strings, files)
     return files
@@ -349,6 +359,12 @@ def sprite_child(name, order, position=(0, 0), sprite=None, flip=False):
     return child
 
 
+# How far above its ball's centre a soldier's health bar floats, in world units (1.0 unless named).
+HEALTH_BAR_HEIGHT = {"Infantry": 1.45}
+# The dead mount a rider leaves (the game's Mount.Type: Horse1, Elephant1, Camel1).
+MOUNT_TYPES = {"Horse": 0, "Elephant": 3, "Camel": 6}
+
+
 def template(prefab):
     """
     The soldier: a ball that the game paints with its country's flag and dresses from the unit's data. The ball's
@@ -356,46 +372,26 @@ def template(prefab):
     there too, and the ground lies below the hooves or wheels.
     """
     ground = {"Horse": -2.75, "Camel": -3.3, "Elephant": -3.55}.get(prefab, -1.12)
+    components = [{"type": "Unit"}, {"type": "Animator", "fields": {"controller": "Art/Units/Animations/Flagling"}},
+                  {"type": "UnitGraphics"},
+                  {"type": "HealthSystem", "fields": {"createHealthBar": True, "updatePos": True, "barScale": 1.6,
+                                                      "offset": {"x": 0, "y": HEALTH_BAR_HEIGHT.get(prefab, 1.0)}}}]
     children = [sprite_child("Shadow", 0, (0, ground), "Art/Balls/_shadow")]
-    if prefab in ("Horse", "Camel", "Elephant"):
-        children.append(sprite_child("Mount", 1, sprite=f"Art/Units/Mounts/{prefab}"))
+    if prefab in MOUNT_TYPES:
+        mount = sprite_child("Mount", 1, sprite=f"Art/Units/Mounts/{prefab}")
+        mount["components"].append({"type": "Mount", "fields": {"mountType": MOUNT_TYPES[prefab], "yOffset": 0}})
+        children.append(mount)
     children += [sprite_child("Body", 3, sprite="Art/Balls/_shade"), sprite_child("Coat", 4), sprite_child("Eyes", 5),
                  sprite_child("Hat", 6), sprite_child("Weapon", 7)]
-    return {"name": prefab, "children": children}
-
-
-# Folders the generator alone writes: a file there that it no longer makes is removed.
-OWNED = ["Units", "Weapons", "Costs", "Hats", "Coats", "Regiments", "Upgrades", "Art/Units/Prefabs"]
+    return {"name": prefab, "components": components, "children": children}
 
 
 def main():
     check = "--check" in sys.argv
-    stale = []
-    files = build()
-    for folder in OWNED:
-        root = os.path.join(CONTENT, folder)
-        for name in sorted(os.listdir(root)) if os.path.isdir(root) else []:
-            path = os.path.join(root, name)
-            if os.path.isfile(path) and path not in files:
-                if check:
-                    stale.append(os.path.relpath(path, ROOT) + " (no longer made)")
-                else:
-                    os.remove(path)
-    for path, text in sorted(files.items()):
-        old = open(path, encoding="utf-8").read() if os.path.exists(path) else None
-        if old == text:
-            continue
-        if check:
-            stale.append(os.path.relpath(path, ROOT))
-        else:
-            os.makedirs(os.path.dirname(path), exist_ok=True)
-            with open(path, "w", encoding="utf-8", newline="\n") as f:
-                f.write(text)
-    if stale:
-        print("out of date, run tools/units/generate.py:\n  " + "\n  ".join(stale), file=sys.stderr)
-        return 1
-    print(f"{len(UNITS)} units, {len(TREES)} trees, {len(WEAPONS)} weapons" + (", all up to date" if check else ""))
-    return 0
+    code = outputs.sync(ROOT, "tools/units/generate.py", OWNED_LIST, build(), check)
+    if code == 0:
+        print(f"{len(UNITS)} units, {len(TREES)} trees, {len(WEAPONS)} weapons" + (", all up to date" if check else ""))
+    return code
 
 
 if __name__ == "__main__":

@@ -1,5 +1,6 @@
 // Builds content/Maps/World from Natural Earth outlines and the province list beside this script.
 //   node build.mjs            build everything, then check it
+//   node build.mjs --check    build everything, write nothing, and fail naming each committed file that differs
 import fs from 'node:fs';
 import path from 'node:path';
 import { createRequire } from 'node:module';
@@ -14,6 +15,7 @@ import { encodeRgb, encodeIndexed } from './lib/png.mjs';
 import { ownerColours } from './lib/owners.mjs';
 import { check } from './check.mjs';
 import { writeCampaign } from './campaign.mjs';
+import { output, checking, reportCheck } from './lib/output.mjs';
 
 const here = path.dirname(fileURLToPath(import.meta.url));
 const require = createRequire(import.meta.url);
@@ -213,15 +215,13 @@ export function build() {
   const ownerOfLabel = provinces.map(p => ownerIndex.get(p.owner));
   const ownerRgb = ownerColours(owners, fixedOwnerColours, borders.map(([a, b]) => [ownerOfLabel[a], ownerOfLabel[b]]), ownerOfLabel.map((o, i) => [o, pixels[i]]));
 
-  fs.mkdirSync(OUT, { recursive: true });
-
   // Colour map: PNG rows are top first, as the labels are; the engine's loader flips them.
   const rgb = Buffer.alloc(width * height * 3);
   for (let p = 0; p < width * height; p++) {
     const c = labels[p] < 0 ? SEA.rgb : colours[labels[p]];
     rgb[p * 3] = c[0]; rgb[p * 3 + 1] = c[1]; rgb[p * 3 + 2] = c[2];
   }
-  fs.writeFileSync(path.join(OUT, 'World.png'), encodeRgb(rgb, width, height));
+  output(path.join(OUT, 'World.png'), encodeRgb(rgb, width, height));
 
   // Minimap.
   const f = MAP.minimapFactor, mw = width / f, mh = height / f;
@@ -234,7 +234,7 @@ export function build() {
     const c = mini[p] < 0 ? SEA.rgb : colours[mini[p]];
     mrgb[p * 3] = c[0]; mrgb[p * 3 + 1] = c[1]; mrgb[p * 3 + 2] = c[2];
   }
-  fs.writeFileSync(path.join(OUT, 'WorldMinimap.png'), encodeRgb(mrgb, mw, mh));
+  output(path.join(OUT, 'WorldMinimap.png'), encodeRgb(mrgb, mw, mh));
 
   writePreview(labels, land, width, height, ownerOfLabel, ownerRgb, pixels);
 
@@ -279,8 +279,8 @@ export function build() {
       territories: territories.filter(t => t.owner === o).map(t => t.id),
     })),
   };
-  fs.writeFileSync(path.join(OUT, 'territories.json'), formatTable(table));
-  writeCampaign();
+  output(path.join(OUT, 'territories.json'), formatTable(table));
+  writeCampaign(JSON.parse(formatTable(table)));
 
   log(`${territories.length} territories, ${owners.length} owners, ${warnings.length} warnings`);
   return { table, warnings };
@@ -325,13 +325,13 @@ function writePreview(labels, land, width, height, ownerOfLabel, ownerRgb, pixel
       idx[p] = kind;
     }
   }
-  fs.writeFileSync(path.join(OUT, 'WorldOwners.png'), encodeIndexed(idx, palette, width, height));
+  output(path.join(OUT, 'WorldOwners.png'), encodeIndexed(idx, palette, width, height));
 
   // The campaign's card picture: Europe, the Mediterranean and the Near East from the preview, at half size.
   const { x0, y0, w, h } = SPLASH;
   const splash = new Uint8Array((w / 2) * (h / 2));
   for (let y = 0; y < h / 2; y++) for (let x = 0; x < w / 2; x++) splash[y * (w / 2) + x] = idx[(y0 + 2 * y) * width + x0 + 2 * x];
-  fs.writeFileSync(path.join(OUT, 'WorldSplash.png'), encodeIndexed(splash, palette, w / 2, h / 2));
+  output(path.join(OUT, 'WorldSplash.png'), encodeIndexed(splash, palette, w / 2, h / 2));
 }
 
 const MIN_COASTED_PX = 200;
@@ -339,6 +339,11 @@ const SPLASH = { x0: 1640, y0: 300, w: 1536, h: 768 };
 
 if (process.argv[1] && path.resolve(process.argv[1]) === fileURLToPath(import.meta.url)) {
   build();
+  if (checking) {
+    const code = reportCheck(path.resolve(here, '../..'), 'tools/worldmap/build.mjs');
+    if (code === 0) console.log('all up to date');
+    process.exit(code);
+  }
   const problems = check();
   if (problems.length) {
     for (const p of problems) console.error(`check: ${p}`);

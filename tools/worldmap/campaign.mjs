@@ -2,24 +2,22 @@
 // and the campaigns of the world map: content/Campaigns/World.json from campaign.json beside this script, and one
 // campaign for each file of variants/, which starts from campaign.json and changes what it lists, with the
 // territory sets their world events name (content/Sets).
-//   node campaign.mjs        (build.mjs runs it too)
+//   node campaign.mjs          (build.mjs runs it too)
+//   node campaign.mjs --check  (write nothing; fail naming each committed file that differs)
 import fs from 'node:fs';
 import path from 'node:path';
 import { fileURLToPath } from 'node:url';
 import { mapTerritoriesData, worldCampaign, territorySets, variantInput, formatAsset } from './lib/campaign.mjs';
+import { output, checking, reportCheck } from './lib/output.mjs';
 
 const here = path.dirname(fileURLToPath(import.meta.url));
 const CONTENT = path.resolve(here, '../../content');
 export const MAP_DATA = 'Maps/World/World';
 
-export function writeCampaign() {
-  const table = JSON.parse(fs.readFileSync(path.join(CONTENT, 'Maps/World/territories.json'), 'utf8'));
+/** From the table build.mjs has just made, or else from the committed territories.json. */
+export function writeCampaign(table = JSON.parse(fs.readFileSync(path.join(CONTENT, 'Maps/World/territories.json'), 'utf8'))) {
   const base = JSON.parse(fs.readFileSync(path.join(here, 'campaign.json'), 'utf8'));
-  const write = (contentPath, asset) => {
-    const file = path.join(CONTENT, contentPath + '.json');
-    fs.mkdirSync(path.dirname(file), { recursive: true });
-    fs.writeFileSync(file, formatAsset(asset));
-  };
+  const write = (contentPath, asset) => output(path.join(CONTENT, contentPath + '.json'), formatAsset(asset));
   write(MAP_DATA, mapTerritoriesData(table));
   const variantsDir = path.join(here, 'variants');
   const variants = fs.existsSync(variantsDir) ? fs.readdirSync(variantsDir).filter(f => f.endsWith('.json')).sort() : [];
@@ -35,4 +33,11 @@ export function writeCampaign() {
   }
 }
 
-if (process.argv[1] && path.resolve(process.argv[1]) === fileURLToPath(import.meta.url)) writeCampaign();
+if (process.argv[1] && path.resolve(process.argv[1]) === fileURLToPath(import.meta.url)) {
+  writeCampaign();
+  if (checking) {
+    const code = reportCheck(path.resolve(here, '../..'), 'tools/worldmap/campaign.mjs');
+    if (code === 0) console.log('all up to date');
+    process.exit(code);
+  }
+}

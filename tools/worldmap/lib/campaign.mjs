@@ -152,10 +152,28 @@ export function worldCampaign(table, input, mapDataPath) {
     aiSettings: input.usePorts.map(c => ({ placeholder: record(c), countryData: known(c), settings: [0] })),
     secretCountriesHq: [],
     secretCountriesCombat: [],
-    secretCountriesCaptureQuests: [],
-    secretCountriesPuppetQuests: [],
-    secretCountriesToUnlock: [],
+    ...secretCountries(input, record),
     battleScaleModifier: 1,
+  };
+}
+
+/**
+ * The countries a player unlocks by a deed in this campaign: by capturing a territory set, by taking a country
+ * as a puppet, or by winning at a difficulty. A secret country need not be in the campaign.
+ */
+function secretCountries(input, record) {
+  const entry = name => ({ placeholder: countryKey(record(name)), country: countryPath(record(name)) });
+  const sets = input.territorySets ?? {};
+  return {
+    secretCountriesCaptureQuests: (input.secretCountriesCaptureQuests ?? []).map(q => {
+      if (!Object.hasOwn(sets, q.territorySet)) throw new Error(`${input.asset}: the capture quest of "${q.country}" names the territory set "${q.territorySet}", which territorySets lacks`);
+      return { ...entry(q.country), territorySetData: q.territorySet };
+    }),
+    secretCountriesPuppetQuests: (input.secretCountriesPuppetQuests ?? []).map(q => entry(q.country)),
+    secretCountriesToUnlock: (input.secretCountriesToUnlock ?? []).map(q => {
+      const { placeholder, country } = entry(q.country);
+      return { placeholder, predicateDifficulty: q.difficulty, country };
+    }),
   };
 }
 
@@ -191,15 +209,27 @@ export function variantInput(table, base, variant) {
 export function territorySets(table, input) {
   const byName = new Map(table.territories.map(t => [t.name, t]));
   const sets = {};
-  for (const [assetPath, names] of Object.entries(input.territorySets ?? {})) {
+  for (const [assetPath, spec] of Object.entries(input.territorySets ?? {})) {
+    // A list of territory names, or { name, territories } where players read the set by another name than its key.
+    const names = Array.isArray(spec) ? spec : spec.territories;
     const territories = names.map(name => {
       const t = byName.get(name);
       if (!t) throw new Error(`territory set ${assetPath} names "${name}", which is not on the map`);
       return colour(t.remapColor);
     });
-    sets[assetPath] = { $type: 'TerritorySetData', setName: assetPath.split('/').pop(), territories };
+    sets[assetPath] = { $type: 'TerritorySetData', setName: Array.isArray(spec) ? assetPath.split('/').pop() : spec.name, territories };
   }
   return sets;
+}
+
+// The secret-country lists hold a few short quests each: the whole list reads best on one line.
+const ONE_LINE_LISTS = new Set(['secretCountriesCaptureQuests', 'secretCountriesPuppetQuests', 'secretCountriesToUnlock']);
+
+/** JSON on one line with a space after each comma and colon. */
+function spaced(v) {
+  if (Array.isArray(v)) return `[${v.map(spaced).join(', ')}]`;
+  if (v && typeof v === 'object') return `{${Object.entries(v).map(([k, e]) => `${JSON.stringify(k)}: ${spaced(e)}`).join(', ')}}`;
+  return JSON.stringify(v);
 }
 
 /** JSON with each element of a top-level list on one line, so diffs of the assets stay readable. */
@@ -208,7 +238,9 @@ export function formatAsset(asset) {
   const entries = Object.entries(asset);
   entries.forEach(([k, v], i) => {
     const comma = i + 1 < entries.length ? ',' : '';
-    if (Array.isArray(v) && v.length && typeof v[0] === 'object') {
+    if (ONE_LINE_LISTS.has(k)) {
+      lines.push(`  ${JSON.stringify(k)}: ${spaced(v)}${comma}`);
+    } else if (Array.isArray(v) && v.length && typeof v[0] === 'object') {
       lines.push(`  ${JSON.stringify(k)}: [`);
       v.forEach((e, j) => lines.push(`    ${JSON.stringify(e)}${j + 1 < v.length ? ',' : ''}`));
       lines.push(`  ]${comma}`);
