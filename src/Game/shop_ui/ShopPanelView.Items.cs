@@ -87,7 +87,7 @@ public sealed partial class ShopPanelView
         var ordered = offers.OrderBy(o => o.Owned).ThenBy(o => o.Price.price).ToList();
         foreach (var (unit, price, owned) in ordered)
         {
-            var card = CreateItemCard(_unitsGrid, unit.unitName, price.price, price.currency, owned, GetRarityName(unit.rarity), GetRarityClass(unit.rarity),
+            var card = CreateItemCard(_unitsGrid, ShopPanelPresenter.GetUnitDisplayName(unit), price.price, price.currency, owned, GetRarityName(unit.rarity), GetRarityClass(unit.rarity),
                 image => SetBackground(image, unit.iconSquare), () => _presenter?.TryPurchaseUnit(unit, price));
             card.Name = "shop-unit-" + ((int)unit.unitId).ToString(CultureInfo.InvariantCulture);
         }

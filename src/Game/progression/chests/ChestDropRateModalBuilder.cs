@@ -102,7 +102,7 @@ namespace Quorv.Progression
         public static ChestLegendaryUnitPreviewViewData? BuildLegendaryUnitPreview(IReadOnlyList<DropEntry?>? dropTable)
         {
             if (dropTable is null || UnitGetter.GetById(SpaceFighterUnitId) is not { } unit) return null;
-            return dropTable.Any(d => d is not null && d.rewardType == "unit") ? new ChestLegendaryUnitPreviewViewData(unit, unit.unitName ?? "", 0f) : null;
+            return dropTable.Any(d => d is not null && d.rewardType == "unit") ? new ChestLegendaryUnitPreviewViewData(unit, Quorv.UI.ShopPanelPresenter.GetUnitDisplayName(unit), 0f) : null;
         }
 
         public static ChestPityViewData? BuildPity(ChestTypeConfig? chestConfig, int currentPity) =>
