@@ -189,7 +189,9 @@ public sealed class MainMenuHubTests : IDisposable
         _f.Modal.Settle();
 
         Assert.False(ChestShopView.Instance!.IsVisible);
-        _f.Click("btn-chest-shop");
+        // The inventory has a chest-shop button of its own: this is the hub's.
+        _f.Ui.Click(_hub.Root!.Q("btn-chest-shop")!);
+        _f.Step();
         Assert.True(ChestShopView.Instance.IsVisible);
         Quorv.Services.RegionRestrictionService.ForgetRegionForTests();
     }
