@@ -63,6 +63,7 @@ SCREENS = [
     ("inventory-hats", click("btn-tab-hats")),
     ("inventory-coats", click("btn-tab-coats")),
     ("inventory-icons", click("btn-tab-icons", 60)),
+    ("inventory-icon-detail", click("icon-slot-icon_unknown")),
     ("load-game", RESET + [("game_agent_open_screen", {"screen": "load_game"}), ("wait_until_idle", {"settle_frames": 30})]),
     ("setup-game-mode", RESET + [("game_agent_open_screen", {"screen": "campaigns"}), ("wait_until_idle", {"settle_frames": 30})]),
     ("setup-country", [("ui_click", {"name": "Play"}), ("wait_until_idle", {"settle_frames": 60})]),

@@ -46,6 +46,16 @@ public sealed class InventoryPanelViewTests : IDisposable
         _f.Host.StepFrames(1);
     }
 
+    // Pictures are read off the main thread; their loads finish in real time, not in a set number of frames.
+    private void StepUntil(Func<bool> done)
+    {
+        for (var i = 0; i < 2000 && !done(); i++)
+        {
+            _f.Host.StepFrame();
+            Thread.Sleep(2);
+        }
+    }
+
     private List<Element> Cards() => _view.Root!.Query(className: "chest-card").ToList();
 
     [Fact]
@@ -146,18 +156,34 @@ public sealed class InventoryPanelViewTests : IDisposable
     public void TheIconDetailGivesBackOnlyThePictureItLoadedSoTheGridKeepsItsOwn()
     {
         const string address = "icon_summoner_shield";
+        // The pictures come from the shipped content, whatever store an earlier test left behind; that one comes back after.
+        var previous = ContentStore.Current;
+        ContentStore.ResetCurrent();
+        try
+        {
+            LoadsAndReleases(address);
+        }
+        finally
+        {
+            ContentStore.Current = previous;
+        }
+    }
+
+    private void LoadsAndReleases(string address)
+    {
         SummonerIconManager.GrantIcon(address, markCloudDirty: false);
         Open();
         // The detail's load is cancelled while the grid's is still on its way: the grid's picture keeps its reference.
         _view.SwitchToTab(InventoryPanelView.ActiveTab.Icons);
         _view.SelectSummonerIcon(address);
         _view.SelectSummonerIcon(SummonerIconManager.DefaultIconAddress);
-        for (var i = 0; i < 30; i++) _f.Host.StepFrame();
+        StepUntil(() => MemoryManager.GetRefCount<Sprite>(address) >= 1);
+        _f.Host.StepFrames(10);
         Assert.Equal(1, MemoryManager.GetRefCount<Sprite>(address));
 
         // Shown in the grid and the detail: two loads, two releases when the tab goes.
         _view.SelectSummonerIcon(address);
-        for (var i = 0; i < 30 && MemoryManager.GetRefCount<Sprite>(address) < 2; i++) _f.Host.StepFrame();
+        StepUntil(() => MemoryManager.GetRefCount<Sprite>(address) >= 2);
         Assert.Equal(2, MemoryManager.GetRefCount<Sprite>(address));
         Click(Find("btn-tab-chests"));
         Assert.True(MemoryManager.GetRefCount<Sprite>(address) <= 0);

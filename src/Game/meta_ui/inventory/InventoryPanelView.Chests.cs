@@ -96,7 +96,7 @@ public sealed partial class InventoryPanelView
     private void AddChestCard(ChestType type, int count)
     {
         var suffix = ChestSuffix(type);
-        var card = new Button { UserData = type };
+        var card = new Button { UserData = type, Name = "chest-card-" + suffix };
         card.AddClass("chest-card");
         card.AddClass("chest-card--" + suffix);
         var art = new Element { PickingMode = PickingMode.Ignore };

@@ -54,6 +54,7 @@ public sealed partial class InventoryPanelView
     {
         var slot = NewSlot(out var wrap);
         slot.UserData = entry.Address;
+        slot.Name = "icon-slot-" + entry.Address;
         slot.Tooltip = entry.DisplayName;
         slot.EnableClass("inventory-slot--locked", !entry.IsOwned);
         slot.EnableClass("inventory-slot--equipped", entry.IsSelected);
