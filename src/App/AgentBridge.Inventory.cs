@@ -1,5 +1,6 @@
 using Quorv.Data;
 using Quorv.Progression;
+using Quorv.UI.Inventory;
 
 namespace Flaglings.App;
 
@@ -9,7 +10,7 @@ public sealed partial class AgentBridge
 {
     public const string InventoryCommand = "inventory";
 
-    private static readonly string[] InventoryActions = ["list", "equip", "unequip"];
+    private static readonly string[] InventoryActions = ["list", "equip", "unequip", "show"];
 
     private sealed record InventoryItemReply(int Id, string Name, string Category, bool Owned, string[] WornBy);
 
@@ -20,6 +21,7 @@ public sealed partial class AgentBridge
         var action = a.String("action") ?? "list";
         if (!InventoryActions.Contains(action))
             throw new ArgsException($"\"action\" must be one of {string.Join(", ", InventoryActions)}.");
+        if (action == "show") return ShowInventoryPanel(a.String("tab"));
         var facade = InventoryBootstrap.Facade;
         var equip = InventoryBootstrap.EquipService;
         if (facade is null || equip is null) return new InventoryReply(action, false, "The inventory is not built yet.", []);
@@ -59,5 +61,21 @@ public sealed partial class AgentBridge
             equip.Unequip(country);
             return (true, "Unequipped.");
         }
+    }
+
+    // The main menu's inventory panel opened on a tab, as the hub's button and its tabs do.
+    private static InventoryReply ShowInventoryPanel(string? tabName)
+    {
+        var tab = (tabName ?? "chests").ToLowerInvariant() switch
+        {
+            "chests" => InventoryPanelView.ActiveTab.Chests,
+            "hats" => InventoryPanelView.ActiveTab.Hats,
+            "coats" => InventoryPanelView.ActiveTab.Coats,
+            "icons" => InventoryPanelView.ActiveTab.Icons,
+            _ => throw new ArgsException("\"tab\" must be chests, hats, coats or icons."),
+        };
+        if (InventoryPanelView.Instance is not { } panel) return new InventoryReply("show", false, "The inventory opens from the main menu.", []);
+        panel.Show(tab);
+        return panel.IsVisible ? new InventoryReply("show", true, $"The inventory is open on {tab}.", []) : new InventoryReply("show", false, "The inventory did not open.", []);
     }
 }

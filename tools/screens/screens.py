@@ -64,6 +64,12 @@ SCREENS = [
     ("chest-promo", RESET + [("chests", {"action": "promo"}), ("step_frames", {"frames": 40})]),
     # The promotion stays over every scene until closed.
     ("chest-shop", CLEAR + RESET + [("chests", {"action": "shop"}), ("step_frames", {"frames": 30})]),
+    # The inventory from the hub's button, its free crate claimed, then each of its other tabs.
+    ("inventory-chests", CLEAR + RESET + click("btn-inventory") + click("btn-free-chest", 60)),
+    ("inventory-hats", click("btn-tab-hats")),
+    ("inventory-coats", click("btn-tab-coats")),
+    ("inventory-icons", click("btn-tab-icons", 60)),
+    ("inventory-icon-detail", click("icon-slot-icon_unknown")),
     ("load-game", RESET + [("game_agent_open_screen", {"screen": "load_game"}), ("wait_until_idle", {"settle_frames": 30})]),
     ("setup-game-mode", RESET + [("game_agent_open_screen", {"screen": "campaigns"}), ("wait_until_idle", {"settle_frames": 30})]),
     ("setup-country", [("ui_click", {"name": "Play"}), ("wait_until_idle", {"settle_frames": 60})]),

@@ -123,8 +123,14 @@ public sealed class StartMenuScreenTests : IDisposable
         Quorv.UI.ShopPanelView.Instance!.Hide();
         _start.Host.StepFrames(3);
 
+        Press("btn-inventory");
+        var inventory = GameObject.FindFirstOfType<Quorv.UI.Inventory.InventoryPanelView>()!;
+        Assert.True(inventory.IsVisible);
+        inventory.Hide();
+        _ui.Step();
+
         // Screens that are not in the game yet keep their buttons hidden.
-        foreach (var hidden in new[] { "btn-inventory", "btn-army", "btn-base", "btn-editor", "btn-battlepass", "btn-other-games", "btn-daily-login" })
+        foreach (var hidden in new[] { "btn-army", "btn-base", "btn-editor", "btn-battlepass", "btn-other-games", "btn-daily-login" })
             Assert.True(_ui.Find(hidden).HasClass("hidden"), hidden);
 
         Press("btn-quit");

@@ -72,6 +72,8 @@ public static class Icons
         ("Door", Door),
         ("Blueprint", Blueprint),
         ("WoodenCrate", WoodenCrateIcon),
+        ("Lock", Lock),
+        ("Satchel", Satchel),
     ];
 
     public static SpriteSet Draw()
@@ -430,6 +432,34 @@ public static class Icons
         // A bold cross in parchment: the corner button that shuts a panel.
         var cross = Shape.Line(-26, -26, 26, 26, 15).Or(Shape.Line(26, -26, -26, 26, 15));
         Part(c, cross, Rgba.Hex("#FCF2C2"));
+    }
+
+    private static void Lock(Canvas c)
+    {
+        // A padlock: what the player does not hold yet.
+        var shackle = Shape.Ring(0, -12, 20, 9).Minus(Shape.Rect(-40, -12, 40, 40));
+        var legs = Shape.Rect(-24.5, -13, -15.5, 2).Or(Shape.Rect(15.5, -13, 24.5, 2));
+        Part(c, shackle.Or(legs), Silver);
+        var body = Shape.RoundRect(-32, -2, 32, 42, 8);
+        Part(c, body, Gold);
+        var keyhole = Shape.Circle(0, 14, 6).Or(Shape.Poly((-4, 16), (4, 16), (6, 32), (-6, 32)));
+        c.Fill(keyhole, InkColor);
+        Gloss(c, body, -14, 4, 14, 5, 0.3f);
+    }
+
+    private static void Satchel(Canvas c)
+    {
+        // A leather satchel with a buckled flap: the inventory of what the player holds.
+        var strap = Shape.Ring(0, -14, 24, 7).Minus(Shape.Rect(-40, -14, 40, 40));
+        Part(c, strap, LeatherBrown.Dark(0.2f), Ink * 0.7);
+        var bag = Shape.RoundRect(-38, -16, 38, 40, 10);
+        Part(c, bag, LeatherBrown);
+        var flap = Shape.RoundRect(-38, -16, 38, 14, 10).Or(Shape.Rect(-38, -16, 38, 0));
+        Part(c, flap, LeatherBrown.Light(0.1f), Ink * 0.7);
+        var buckle = Shape.RoundRect(-8, 4, 8, 22, 3);
+        Part(c, buckle, Gold, Ink * 0.7);
+        c.Fill(Shape.Rect(-3, 8, 3, 18), LeatherBrown.Dark(0.3f));
+        Gloss(c, flap, -16, -8, 14, 4, 0.3f);
     }
 
     private static void Back(Canvas c)

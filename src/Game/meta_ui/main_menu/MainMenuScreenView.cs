@@ -15,6 +15,7 @@ using Quorv.Scenes;
 using Quorv.Services;
 using Quorv.UIToolkit;
 using Quorv.UIToolkit.ShopPanel;
+using Quorv.UI.Inventory;
 using Quorv.Utils;
 
 namespace Quorv.UI.MainMenu;
@@ -56,6 +57,9 @@ public sealed partial class MainMenuScreenView : Component
     /// <summary>The chest shop of this scene; the side button and the chest promotion open it.</summary>
     public ChestShopView? chestShopPanel;
 
+    /// <summary>The inventory of this scene; the bottom bar's button opens it.</summary>
+    public InventoryPanelView? inventoryPanel;
+
     private Element? _root;
     private Button? _play;
     private Button? _load;
@@ -64,6 +68,7 @@ public sealed partial class MainMenuScreenView : Component
     private Button? _ranks;
     private Button? _quests;
     private Button? _shop;
+    private Button? _inventory;
     private Button? _quit;
     private Element? _questsBadge;
     private Label? _questsBadgeText;
@@ -101,6 +106,7 @@ public sealed partial class MainMenuScreenView : Component
         view.ranksScene = RanksCountryPanel.Scene;
         view.startingCountriesScene = scenes?.startingCountriesUI;
         view.chestShopPanel = ChestShopView.Build();
+        view.inventoryPanel = InventoryPanelView.Build(view.chestShopPanel);
         host.SetActive(true);
         // The shop lives with the hub and opens over it.
         ShopPanelView.CreateHost();
@@ -216,6 +222,7 @@ public sealed partial class MainMenuScreenView : Component
         _ranks = root.Q<Button>("btn-ranks");
         _quests = root.Q<Button>("btn-nav-quests");
         _shop = root.Q<Button>("btn-shop");
+        _inventory = root.Q<Button>("btn-inventory");
         _quit = root.Q<Button>("btn-quit");
     }
 
@@ -251,6 +258,7 @@ public sealed partial class MainMenuScreenView : Component
     {
         Wire(_collections, OpenCollectionsPanel);
         Wire(_shop, OpenShop);
+        Wire(_inventory, OpenInventory);
         RegisterSceneButton(_ranks, ranksScene, unloadMainMenu: false);
         RegisterSceneButton(_quests, questsScene, unloadMainMenu: false);
         RegisterSceneButton(_settings, settingsScene, unloadMainMenu: false);
@@ -294,6 +302,8 @@ public sealed partial class MainMenuScreenView : Component
 
     /// <summary>The shop over the menu, on its Featured tab.</summary>
     public static void OpenShop() => ShopPanelView.Instance?.Show(ShopPanelView.ShopTab.Featured, null);
+
+    public void OpenInventory() => inventoryPanel.OrNull()?.Show();
 
     /// <summary>The achievement groups not finished yet, on the achievements button; left as it is without a game manager.</summary>
     public void UpdateQuestsBadge()
