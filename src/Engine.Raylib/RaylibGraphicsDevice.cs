@@ -407,9 +407,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             var end = Math.Min(triangles.Length, start + ChunkTriangles * 3);
             Reserve(end - start);
-            // rlBegin resets the texture of a draw whose mode changes, so the texture is set after it.
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(textureId);
+            BeginDraw(DrawMode.Triangles, textureId);
             for (var i = start; i < end; i++)
             {
                 var index = triangles[i];
@@ -432,6 +430,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// Starts rlgl vertices of this mode and texture. rlBegin resets the texture when the mode changes, and
+    /// rlSetTexture opens a new draw in rlgl's default mode (quads) rather than the current one, so triangles after
+    /// triangles of another texture came out as quads. Texture, mode, then texture again leaves the open draw with
+    /// both, whichever of them changed.
+    /// </summary>
+    private static void BeginDraw(DrawMode mode, uint textureId)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(mode);
+        Rlgl.SetTexture(textureId);
+    }
+
     /// <summary>Quads go to rlgl as quads: four vertices each rather than six, and one colour call when the corners agree.</summary>
     private void DrawQuads(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Color32> colors, ReadOnlySpan<Vector2> uvs, in Matrix4x4 world, uint textureId)
     {
@@ -440,8 +451,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             var end = Math.Min(vertices.Length, start + ChunkTriangles * 2);
             Reserve(end - start);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.SetTexture(textureId);
+            BeginDraw(DrawMode.Quads, textureId);
             for (var i = start; i < end; i += 4)
             {
                 var c = colors[i];
@@ -514,8 +524,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             {
                 if (open) Rlgl.End();
                 Reserve(ChunkTriangles * 4);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.SetTexture(id);
+                BeginDraw(DrawMode.Quads, id);
                 (open, texture, inChunk) = (true, id, 0);
             }
 
@@ -551,8 +560,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             if (open) Rlgl.End();
             open = true;
             Reserve(underlines.Count * 4);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            BeginDraw(DrawMode.Quads, Rlgl.GetTextureIdDefault());
             var thinnest = pixelsY > 0 ? 1f / pixelsY : 0f;
             foreach (var line in underlines)
             {
@@ -584,8 +592,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var font = _font.Get();
         var layout = _font.Layout(block);
         Reserve(layout.Length * 4);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(font.Texture.Id);
+        BeginDraw(DrawMode.Quads, font.Texture.Id);
         var written = 0;
         foreach (var quad in layout)
         {
@@ -593,8 +600,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             {
                 Rlgl.End();
                 Reserve(1024 * 4);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.SetTexture(font.Texture.Id);
+                BeginDraw(DrawMode.Quads, font.Texture.Id);
             }
 
             Color32 c = quad.Color;

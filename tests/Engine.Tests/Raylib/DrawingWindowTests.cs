@@ -282,6 +282,48 @@ public sealed class DrawingWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void MeshesOfTrianglesInTurnWithDifferentTexturesEachDrawTheirOwnShape()
+    {
+        var host = _window.RequireHost();
+        Camera camera = null!;
+        // Triangle lists (no quads among them) back to back, as a clipped picture followed by rounded boxes:
+        // each its own texture, the second with a vertex count that is no multiple of four.
+        Build(() =>
+        {
+            camera = ScreenCamera(size: 45, at: Vector2.Zero);
+            Triangles("left", Solid(2, 2, Red), -60, -30, 30).SortingOrder = 0;
+            Triangles("right", Solid(2, 2, Green), 20, 0, 30).SortingOrder = 1;
+            Triangles("last", Solid(2, 2, Blue), 20, -30, 0).SortingOrder = 2;
+        });
+        host.StepFrame();
+
+        var capture = host.CaptureScreen();
+        // A point in each of a box's three triangles, and one between the boxes.
+        var points = new[] { (-60f, -30f, 30f, Red), (20f, 0f, 30f, Green), (20f, -30f, 0f, Blue) }
+            .SelectMany(b => new[] { (b.Item1 + 4, b.Item3 - 3, b.Item4), (b.Item1 + 30, b.Item3 - 3, b.Item4), (b.Item1 + 36, b.Item2 + 3, b.Item4) })
+            .Append((0f, 0f, Black));
+        foreach (var (x, y, expected) in points)
+        {
+            var point = camera.WorldToScreenPoint(new Vector3(x, y, 0));
+            Assert.True(At(capture, point.X, point.Y) == expected, $"{x},{y}: {At(capture, point.X, point.Y)}, not {expected}");
+        }
+    }
+
+    /// <summary>A box 40 units wide from x, between the two heights, as three triangles fanned from a corner, textured all over.</summary>
+    private static MeshRenderer Triangles(string name, Texture2D texture, float x, float bottom, float top)
+    {
+        var renderer = new GameObject(name).AddComponent<MeshRenderer>();
+        var mesh = new Mesh();
+        Vector3[] points = [new(x, bottom, 0), new(x, top, 0), new(x + 20, top, 0), new(x + 40, top, 0), new(x + 40, bottom, 0)];
+        mesh.SetVertices(points);
+        mesh.SetUvs([.. points.Select(_ => new Vector2(0.5f, 0.5f))]);
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3, 0, 3, 4]);
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = new Material(Shader.Default) { MainTexture = texture };
+        return renderer;
+    }
+
+    [SkippableFact]
     public void ARenderTextureIsUprightWhenReadAndWhenShown()
     {
         var host = _window.RequireHost();
