@@ -58,4 +58,61 @@ public sealed class AgentShopTests : IDisposable
 
         Assert.Equal("bad_args", game.Send("shop", new { action = "open", tab = "hats" }).GetProperty("error").GetProperty("code").GetString());
     }
+
+    [Fact]
+    public void APlayerBuysAChestInTheHubsShopOpensItInTheInventoryAndBuysACustomCountry()
+    {
+        string accountId;
+        using (var first = AgentProcess.Start(_dataDir))
+        {
+            Assert.True(first.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
+            accountId = first.Result("account", new { action = "status" }).GetProperty("play_fab_id").GetString()!;
+            Assert.Equal(0, first.Quit());
+        }
+
+        // A golden chest and the cheapest custom country cost more gems than a new player holds.
+        var store = new AgentBackendStore(_dataDir);
+        store.GrantGems(accountId, GoldenChestGems + CheapestCountryGems);
+        using var game = AgentProcess.Start(_dataDir);
+        Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
+        game.Idle("mainmenu");
+        var gems = store.Settled(game, accountId).GetProperty("gems").GetInt32();
+
+        game.Result("ui_click", new { name = "btn-shop" });
+        game.Result("step_frames", new { frames = 20 });
+        AgentClicks.ClickAndConfirm(game, "shop-chest-card-golden-buy");
+        store.WaitForRow(game, "SELECT count(*) FROM chest_items WHERE account_id = @a", accountId, "The golden chest");
+        Assert.Equal(gems - GoldenChestGems, store.Settled(game, accountId).GetProperty("gems").GetInt32());
+        // The purchase's confirmation says the chest went to the inventory; the player closes it, then the shop.
+        AgentClicks.CloseDialogs(game);
+        game.Result("ui_click", new { name = "btn-close" });
+        game.Result("step_frames", new { frames = 20 });
+        Assert.DoesNotContain("shop-chest-card-golden-buy", AgentClicks.Clickable(game));
+
+        // The chest waits in the inventory; opening it there draws its rewards on the server.
+        game.Result("ui_click", new { name = "btn-inventory" });
+        game.Result("step_frames", new { frames = 20 });
+        Assert.Contains("chest-card-golden", AgentClicks.Clickable(game));
+        game.Result("ui_click", new { name = "chest-card-golden" });
+        game.Result("ui_click", new { name = "btn-detail-primary" });
+        store.WaitForRow(game, "SELECT count(*) FROM chest_openings WHERE account_id = @a", accountId, "The chest's opening");
+        Assert.Equal(0L, store.Scalar("SELECT count(*) FROM chest_items WHERE account_id = @a", accountId));
+        gems = store.Settled(game, accountId).GetProperty("gems").GetInt32();
+        // The reveal deals its cards one by one until Claim All closes it.
+        AgentClicks.CloseDialogs(game);
+        game.Result("ui_click", new { name = "popup-close-btn" });
+        game.Result("step_frames", new { frames = 20 });
+
+        game.Result("ui_click", new { name = "btn-shop" });
+        game.Result("ui_click", new { name = "btn-tab-countries" });
+        var offer = store.Scalar("SELECT count(*) FROM custom_countries WHERE account_id = @a AND country_id = " + NeutralMoresnet, accountId);
+        Assert.Equal(0L, offer);
+        AgentClicks.ClickAndConfirm(game, $"shop-country-{NeutralMoresnet}-buy");
+        store.WaitForRow(game, $"SELECT count(*) FROM custom_countries WHERE account_id = @a AND country_id = {NeutralMoresnet}", accountId, "The country purchase");
+        Assert.Equal(gems - CheapestCountryGems, store.Settled(game, accountId).GetProperty("gems").GetInt32());
+    }
+
+    private const int GoldenChestGems = 120;
+    private const int CheapestCountryGems = 300;
+    private const long NeutralMoresnet = 77645456;
 }

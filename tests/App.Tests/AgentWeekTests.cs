@@ -19,28 +19,13 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
 
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "flaglings-agent-week-" + Guid.NewGuid().ToString("N"));
 
+    private AgentBackendStore Store => new(_dataDir);
+
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(_dataDir, recursive: true); }
         catch (DirectoryNotFoundException) { }
-    }
-
-    private SqliteConnection Store()
-    {
-        var connection = new SqliteConnection($"Data Source={Path.Combine(_dataDir, "backend.db")};Pooling=False");
-        connection.Open();
-        return connection;
-    }
-
-    private static List<string> Strings(JsonElement element, string name) =>
-        element.GetProperty(name).EnumerateArray().Select(e => e.GetString()!).ToList();
-
-    /// <summary>What a click can reach, by name: the screens' buttons by the end of their path and the boxes' elements.</summary>
-    private static List<string> Clickable(AgentProcess game)
-    {
-        var buttons = game.Result("ui_buttons");
-        return [.. Strings(buttons, "buttons").Select(b => b[(b.LastIndexOf('/') + 1)..]), .. Strings(buttons, "element_buttons")];
     }
 
     [Fact]
@@ -56,14 +41,14 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
 
         // A week of quests, crates and one challenge earns far fewer gems than a country costs, and no game path sells
         // gems for coins: the store grants them as a ledger row, the one way balances change on the server.
-        Grant(accountId, CountryGemPrice);
+        Store.GrantGems(accountId, CountryGemPrice);
 
         using var game = AgentProcess.Start(_dataDir);
         Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
-        var status = Settled(game, accountId);
+        var status = Store.Settled(game, accountId);
         Assert.Equal(accountId, status.GetProperty("play_fab_id").GetString());
         var (coins, gems) = (status.GetProperty("coins").GetInt32(), status.GetProperty("gems").GetInt32());
-        Assert.Equal(ServerWallet(accountId), (coins, gems));
+        Assert.Equal(Store.Wallet(accountId), (coins, gems));
 
         var claims = 0;
         var opened = 0;
@@ -98,13 +83,13 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
                 WinDailyChallenge(game, accountId);
                 challengeWon = true;
                 // Its rewards, 150 coins and 5 gems, are paid once; the battles won on the way earn their own.
-                Assert.Equal("1 150 5", Text("SELECT count(*) || ' ' || sum(coins) || ' ' || sum(gems) FROM wallet_ledger WHERE account_id = @a AND reason LIKE '%: daily challenge %'", accountId));
-                var after = Settled(game, accountId);
+                Assert.Equal("1 150 5", Store.Text("SELECT count(*) || ' ' || sum(coins) || ' ' || sum(gems) FROM wallet_ledger WHERE account_id = @a AND reason LIKE '%: daily challenge %'", accountId));
+                var after = Store.Settled(game, accountId);
                 Assert.True(after.GetProperty("coins").GetInt32() >= coins + 150, after.GetRawText());
                 (coins, gems) = (after.GetProperty("coins").GetInt32(), after.GetProperty("gems").GetInt32());
             }
 
-            Assert.Equal(ServerWallet(accountId), (coins, gems));
+            Assert.Equal(Store.Wallet(accountId), (coins, gems));
         }
 
         Assert.True(claims > 0);
@@ -113,10 +98,10 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
 
         var country = BuyACountry(game, accountId);
         gems -= CountryGemPrice;
-        var final = Settled(game, accountId);
+        var final = Store.Settled(game, accountId);
         Assert.Equal((coins, gems), (final.GetProperty("coins").GetInt32(), final.GetProperty("gems").GetInt32()));
-        Assert.Equal(ServerWallet(accountId), (coins, gems));
-        Assert.Equal(1L, Scalar("SELECT count(*) FROM built_in_countries WHERE account_id = @a AND country_id = " + country, accountId));
+        Assert.Equal(Store.Wallet(accountId), (coins, gems));
+        Assert.Equal(1L, Store.Scalar("SELECT count(*) FROM built_in_countries WHERE account_id = @a AND country_id = " + country, accountId));
         Assert.Equal(0, game.Quit());
     }
 
@@ -203,7 +188,7 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
                 {
                     if (Daily(game).GetProperty("claimed").GetBoolean())
                     {
-                        Assert.Equal(1, Scalar("SELECT count(*) FROM challenge_completions WHERE account_id = @a AND kind = 'daily' AND claimed_ms IS NOT NULL", accountId));
+                        Assert.Equal(1, Store.Scalar("SELECT count(*) FROM challenge_completions WHERE account_id = @a AND kind = 'daily' AND claimed_ms IS NOT NULL", accountId));
                         return;
                     }
 
@@ -222,26 +207,6 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
         Assert.Fail($"The skirmish was not won in {ChallengeTurns} turns.\nLog:\n{game.LogTail}");
     }
 
-    /// <summary>
-    /// The account's state once the client says its wallet is the server's and nothing is on its way; it must then
-    /// equal the server's.
-    /// </summary>
-    private JsonElement Settled(AgentProcess game, string accountId)
-    {
-        for (var waited = 0; ; waited += 60)
-        {
-            var status = game.Result("account", new { action = "status" });
-            if (!status.GetProperty("wallet_syncing").GetBoolean() && status.GetProperty("wallet_source").GetString() == "server")
-            {
-                Assert.Equal(ServerWallet(accountId), (status.GetProperty("coins").GetInt32(), status.GetProperty("gems").GetInt32()));
-                return status;
-            }
-
-            if (waited > 6000) Assert.Fail($"The client's wallet {status} never settled on the server's.\nLog:\n{game.LogTail}");
-            game.Result("step_frames", new { frames = 60 });
-        }
-    }
-
     private static void BackToMenu(AgentProcess game)
     {
         Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
@@ -254,87 +219,24 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
         if (game.Result("game_agent_status").GetProperty("phase").GetString() != "mainmenu") BackToMenu(game);
         game.Result("ui_click", new { name = "btn-collections" });
         game.Result("step_frames", new { frames = 30 });
-        var buttons = Clickable(game);
+        var buttons = AgentClicks.Clickable(game);
         output.WriteLine(string.Join(", ", buttons));
         var slots = buttons.Where(b => b.StartsWith("collections-slot-", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(slots);
         foreach (var slot in slots)
         {
             game.Result("ui_click", new { name = slot });
-            if (!Clickable(game).Contains("btn-direct-unlock")) continue;
-            // The purchase asks first; unattended the question would be cancelled, so the script answers it.
-            game.Result("auto_answer", new { on = false });
-            game.Result("ui_click", new { name = "btn-direct-unlock" });
-            game.Result("step_frames", new { frames = 30 });
-            var prompt = Strings(game.Result("ui_buttons"), "buttons").Where(b => b.Contains("/PromptBox/", StringComparison.Ordinal)).ToList();
-            output.WriteLine(string.Join(", ", prompt));
-            game.Result("ui_click", new { name = prompt.Single(b => b.Contains("Apply", StringComparison.OrdinalIgnoreCase)) });
-            game.Result("auto_answer", new { on = true });
-            for (var waited = 0; Scalar("SELECT count(*) FROM built_in_countries WHERE account_id = @a", accountId) == 0; waited += 60)
-            {
-                if (waited > 6000) Assert.Fail($"The country was not bought.\nLog:\n{game.LogTail}");
-                game.Result("step_frames", new { frames = 60 });
-            }
+            if (!AgentClicks.Clickable(game).Contains("btn-direct-unlock")) continue;
+            AgentClicks.ClickAndConfirm(game, "btn-direct-unlock");
+            Store.WaitForRow(game, "SELECT count(*) FROM built_in_countries WHERE account_id = @a", accountId, "The country purchase");
 
             // Bought: the country shows as held, with no offer left.
             game.Result("step_frames", new { frames = 10 });
-            Assert.DoesNotContain("btn-direct-unlock", Clickable(game));
+            Assert.DoesNotContain("btn-direct-unlock", AgentClicks.Clickable(game));
             return long.Parse(slot["collections-slot-".Length..]);
         }
 
         Assert.Fail("No locked country offered its gem unlock.");
         return 0;
-    }
-
-    private void Grant(string accountId, int gems)
-    {
-        using var store = Store();
-        using var tx = store.BeginTransaction();
-        Exec(store, tx, "UPDATE wallets SET gems = gems + @g WHERE account_id = @a", accountId, gems);
-        Exec(store, tx, "INSERT INTO wallet_ledger (account_id, seq, at_ms, reason, coins, gems, blueprint_melee, blueprint_archer, blueprint_ranged, blueprint_cavalry) " +
-            "SELECT @a, coalesce(max(seq), 0) + 1, 0, 'test grant', 0, @g, 0, 0, 0, 0 FROM wallet_ledger WHERE account_id = @a", accountId, gems);
-        tx.Commit();
-    }
-
-    private static void Exec(SqliteConnection store, SqliteTransaction tx, string sql, string accountId, int gems)
-    {
-        using var command = store.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = sql;
-        command.Parameters.AddWithValue("@a", accountId);
-        command.Parameters.AddWithValue("@g", gems);
-        Assert.Equal(1, command.ExecuteNonQuery());
-    }
-
-    private long Scalar(string sql, string accountId) => long.Parse(Text(sql, accountId));
-
-    private string Text(string sql, string accountId)
-    {
-        using var store = Store();
-        using var command = store.CreateCommand();
-        command.CommandText = sql;
-        command.Parameters.AddWithValue("@a", accountId);
-        return Convert.ToString(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
-    }
-
-    /// <summary>The wallet's coins and gems, after checking that the ledger's rows sum to every balance.</summary>
-    private (int Coins, int Gems) ServerWallet(string accountId)
-    {
-        const string columns = "coins, gems, blueprint_melee, blueprint_archer, blueprint_ranged, blueprint_cavalry";
-        using var store = Store();
-        long[] Row(string sql)
-        {
-            using var command = store.CreateCommand();
-            command.CommandText = sql;
-            command.Parameters.AddWithValue("@a", accountId);
-            using var reader = command.ExecuteReader();
-            Assert.True(reader.Read());
-            return [.. Enumerable.Range(0, 6).Select(i => reader.IsDBNull(i) ? 0L : reader.GetInt64(i))];
-        }
-
-        var wallet = Row($"SELECT {columns} FROM wallets WHERE account_id = @a");
-        var sums = Row("SELECT " + string.Join(", ", columns.Split(", ").Select(c => $"sum({c})")) + " FROM wallet_ledger WHERE account_id = @a");
-        Assert.Equal(wallet, sums);
-        return ((int)wallet[0], (int)wallet[1]);
     }
 }

@@ -89,7 +89,7 @@ public sealed partial class ShopPanelView
         {
             var card = CreateItemCard(_unitsGrid, ShopPanelPresenter.GetUnitDisplayName(unit), price.price, price.currency, owned, GetRarityName(unit.rarity), GetRarityClass(unit.rarity),
                 image => SetBackground(image, unit.iconSquare), () => _presenter?.TryPurchaseUnit(unit, price));
-            card.Name = "shop-unit-" + ((int)unit.unitId).ToString(CultureInfo.InvariantCulture);
+            NameCard(card, "shop-unit-" + ((int)unit.unitId).ToString(CultureInfo.InvariantCulture));
         }
 
         SetEmpty(_unitsEmpty, ordered.Count, GetShopText("shop_empty_units", "No units available"));
@@ -123,7 +123,7 @@ public sealed partial class ShopPanelView
                 var rarity = GetCosmeticRarity(cosmetic);
                 var card = CreateItemCard(_cosmeticsGrid, ShopPanelPresenter.GetCosmeticDisplayName(cosmetic), price.price, price.currency, false,
                     CapitalizeFirst(rarity), "rarity-" + rarity, image => SetBackground(image, cosmetic.Icon), () => _presenter?.TryPurchaseCosmetic(cosmetic, price));
-                card.Name = "shop-cosmetic-" + ((int)cosmetic.uniqueId).ToString(CultureInfo.InvariantCulture);
+                NameCard(card, "shop-cosmetic-" + ((int)cosmetic.uniqueId).ToString(CultureInfo.InvariantCulture));
             }
 
             made = ordered.Count;
@@ -170,7 +170,7 @@ public sealed partial class ShopPanelView
             var name = country is not null && !string.IsNullOrWhiteSpace(country.Name) ? country.Name : entry.displayName;
             var card = CreateItemCard(_countriesGrid, name, entry.gemPrice, ShopCatalog.Gems, owned, GetCountryTierLabel(entry.tier), CustomCountryManager.GetTierStyleClass(entry.tier),
                 image => SetCountryPicture(image, country), () => _presenter?.TryPurchaseCountry(entry));
-            card.Name = "shop-country-" + entry.countryId.ToString(CultureInfo.InvariantCulture);
+            NameCard(card, "shop-country-" + entry.countryId.ToString(CultureInfo.InvariantCulture));
         }
 
         SetEmpty(_countriesEmpty, offers.Count, GetShopText("shop_empty_countries", "No countries available"));
@@ -210,6 +210,13 @@ public sealed partial class ShopPanelView
     };
 
     // ---- helpers ----------------------------------------------------------------------------------------------------
+
+    /// <summary>Names a card and its buy button after the item, so that scripts and tests can find both.</summary>
+    private static void NameCard(Element card, string name)
+    {
+        card.Name = name;
+        if (card.Q(className: "shop-item-buy-btn") is { } buy) buy.Name = name + "-buy";
+    }
 
     public static string GetRarityName(Rarity rarity) => rarity switch
     {

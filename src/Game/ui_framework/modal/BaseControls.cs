@@ -130,7 +130,7 @@ public class PopupPanel : Element
         _container.AddClass("popup-panel-container");
         var scroll = new ScrollView();
         scroll.AddClass("panel-scroll");
-        _closeBtn = new Button();
+        _closeBtn = new Button { Name = "popup-close-btn" };
         _closeBtn.AddClass("popup-close-btn");
         _closeBtn.AddManipulator(new ButtonClickManipulator(ClickSound.Click1));
         var icon = new Element();
