@@ -1,3 +1,4 @@
+using System.Buffers;
 using Flaglings.Engine.Logging;
 
 namespace Flaglings.Engine;
@@ -143,25 +144,65 @@ internal sealed class World
         else DeactivateTree(obj, isRootOfChange: true);
     }
 
+    // The walks go over copies of the lists, since callbacks may add or remove components and children; the
+    // copies are pooled arrays, as whole trees are switched on and off many times a turn.
     private void ActivateTree(GameObject obj)
     {
         if (!obj.ActiveSelf) return;
-        foreach (var component in obj.ComponentList.ToArray())
+        var components = Snapshot(obj.ComponentList, out var componentCount);
+        try
         {
-            // A wake may switch its own object off again; the rest then waits for the next activation.
-            if (!obj.ActiveInHierarchy) return;
-            Activate(component);
+            for (var i = 0; i < componentCount; i++)
+            {
+                // A wake may switch its own object off again; the rest then waits for the next activation.
+                if (!obj.ActiveInHierarchy) return;
+                Activate(components[i]);
+            }
         }
+        finally { Release(components, componentCount); }
 
-        foreach (var child in obj.Transform.ChildList.ToArray()) ActivateTree(child.GameObject);
+        var children = Snapshot(obj.Transform.ChildList, out var childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++) ActivateTree(children[i].GameObject);
+        }
+        finally { Release(children, childCount); }
     }
 
     private void DeactivateTree(GameObject obj, bool isRootOfChange = false)
     {
         // The object that was switched off has its own flag cleared already; below it, inactive subtrees were never on.
         if (!isRootOfChange && !obj.ActiveSelf) return;
-        foreach (var component in obj.ComponentList.ToArray()) Deactivate(component);
-        foreach (var child in obj.Transform.ChildList.ToArray()) DeactivateTree(child.GameObject);
+        var components = Snapshot(obj.ComponentList, out var componentCount);
+        try
+        {
+            for (var i = 0; i < componentCount; i++) Deactivate(components[i]);
+        }
+        finally { Release(components, componentCount); }
+
+        var children = Snapshot(obj.Transform.ChildList, out var childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++) DeactivateTree(children[i].GameObject);
+        }
+        finally { Release(children, childCount); }
+    }
+
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return [];
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int count)
+    {
+        if (count == 0) return;
+        // Cleared so that the pool keeps no destroyed objects alive.
+        Array.Clear(copy, 0, count);
+        ArrayPool<T>.Shared.Return(copy);
     }
 
     private void Activate(Component component)
@@ -324,11 +365,13 @@ internal sealed class World
         return results;
     }
 
+    // Handed out as lists, not interfaces, so that the passes walking them every frame enumerate without boxing;
+    // the world alone changes them.
     /// <summary>The enabled documents of this world's objects, in the order they were enabled.</summary>
-    public IReadOnlyList<UI.UIDocument> EnabledDocuments => _enabledDocuments;
+    public List<UI.UIDocument> EnabledDocuments => _enabledDocuments;
 
     /// <summary>The enabled screen drawables of this world's objects, in the order they were enabled.</summary>
-    public IReadOnlyList<Rendering.IScreenDrawable> EnabledScreenDrawables => _enabledScreenDrawables;
+    public List<Rendering.IScreenDrawable> EnabledScreenDrawables => _enabledScreenDrawables;
 
     public void DestroyEverything()
     {
