@@ -18,6 +18,7 @@ internal sealed class World
     private long _sequence;
     private int _sceneHandles;
     private bool _needsCompaction;
+    private readonly Stack<List<GameObject>> _nodeLists = [];
 
     // The kinds that passes run every frame look up (documents to draw and point at, screen drawables): kept as
     // they are enabled and disabled, so that no pass walks every object of the scenes each frame.
@@ -291,13 +292,17 @@ internal sealed class World
         // Tear-downs may destroy more; those go in the same frame, within a bound against endless chains.
         for (var pass = 0; pass < 64 && _destroyQueue.Count > 0; pass++)
         {
-            var batch = _destroyQueue.ToArray();
+            var batch = Snapshot(_destroyQueue, out var count);
             _destroyQueue.Clear();
-            foreach (var item in batch)
+            try
             {
-                if (item is GameObject obj) TearDown(obj);
-                else TearDown((Component)item);
+                for (var i = 0; i < count; i++)
+                {
+                    if (batch[i] is GameObject obj) TearDown(obj);
+                    else TearDown((Component)batch[i]);
+                }
             }
+            finally { Release(batch, count); }
         }
 
         if (!_needsCompaction) return;
@@ -311,29 +316,51 @@ internal sealed class World
     public void TearDown(GameObject obj)
     {
         if (obj.IsDestroyed) return;
-        var nodes = new List<GameObject>();
-        Collect(obj, nodes);
-        foreach (var node in nodes) node.PendingDestroy = true;
-
-        foreach (var node in nodes)
-        foreach (var component in node.ComponentList.ToArray())
-            Deactivate(component);
-
-        foreach (var node in nodes)
-        foreach (var component in node.ComponentList.ToArray())
-            if (component.Awoken && !component.Destroyed) component.CallOnDestroy();
-
-        var transform = obj.Transform;
-        if (transform.Parent is null) obj.RootScene?.Roots.Remove(obj);
-        else transform.Parent.ChildList.Remove(transform);
-
-        foreach (var node in nodes)
+        // Tear-downs can nest (a destroy callback unloading a scene), so each takes a node list of its own.
+        var nodes = _nodeLists.Count > 0 ? _nodeLists.Pop() : [];
+        try
         {
-            foreach (var component in node.ComponentList) component.EndLifetime();
-            node.EndLifetime();
-        }
+            Collect(obj, nodes);
+            foreach (var node in nodes) node.PendingDestroy = true;
 
-        _needsCompaction = true;
+            foreach (var node in nodes)
+            {
+                var components = Snapshot(node.ComponentList, out var count);
+                try
+                {
+                    for (var i = 0; i < count; i++) Deactivate(components[i]);
+                }
+                finally { Release(components, count); }
+            }
+
+            foreach (var node in nodes)
+            {
+                var components = Snapshot(node.ComponentList, out var count);
+                try
+                {
+                    for (var i = 0; i < count; i++)
+                        if (components[i].Awoken && !components[i].Destroyed) components[i].CallOnDestroy();
+                }
+                finally { Release(components, count); }
+            }
+
+            var transform = obj.Transform;
+            if (transform.Parent is null) obj.RootScene?.Roots.Remove(obj);
+            else transform.Parent.ChildList.Remove(transform);
+
+            foreach (var node in nodes)
+            {
+                foreach (var component in node.ComponentList) component.EndLifetime();
+                node.EndLifetime();
+            }
+
+            _needsCompaction = true;
+        }
+        finally
+        {
+            nodes.Clear();
+            _nodeLists.Push(nodes);
+        }
     }
 
     private void TearDown(Component component)
