@@ -101,6 +101,7 @@ public static class AiTurnsBench
         var errorsBefore = run.Problems.Count(LogLevel.Error);
         var jit = new List<double>(turns);
         var cpu = new List<double>(turns);
+        var allocated = new List<long>(turns);
         var allocatedBefore = GC.GetTotalAllocatedBytes();
         var pauseBefore = GC.GetTotalPauseDuration();
         var collectionsBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
@@ -111,10 +112,12 @@ public static class AiTurnsBench
             living.StartTurn(turn);
             var jitBefore = JitInfo.GetCompilationTime(currentThread: true);
             var cpuBefore = ThreadCpuMilliseconds();
+            var allocatedInTurnBefore = GC.GetAllocatedBytesForCurrentThread();
             var turnStarted = Stopwatch.GetTimestamp();
             var transition = host.Run(turnManager.EndTurnTest);
             host.Await(transition, maxFrames: MaxFramesPerTurn).GetAwaiter().GetResult();
             times.Add(Stopwatch.GetElapsedTime(turnStarted).TotalMilliseconds);
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedInTurnBefore);
             cpu.Add(ThreadCpuMilliseconds() - cpuBefore);
             jit.Add((JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds);
             phases.EndTurn(pauseMs);
@@ -164,6 +167,10 @@ public static class AiTurnsBench
         Console.WriteLine($"  Memory: {(GC.GetTotalAllocatedBytes() - allocatedBefore) / (1024.0 * 1024.0 * turns):F1} MB allocated a turn; collections " +
                           $"gen0 {GC.CollectionCount(0) - collectionsBefore.Item1}, gen1 {GC.CollectionCount(1) - collectionsBefore.Item2}, " +
                           $"gen2 {GC.CollectionCount(2) - collectionsBefore.Item3}, paused {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds / turns:F1} ms a turn.");
+        // The main thread's own allocations inside the turns: the same games allocate the same, whatever the load.
+        var laterAllocated = allocated.Skip(turns > 1 ? 1 : 0).ToList();
+        Console.WriteLine($"  Allocated on the main thread inside a turn: mean {allocated.Average() / 1024.0:F0} KB; from turn 2 on mean {laterAllocated.Average() / 1024.0:F0} KB, " +
+                          $"median {Percentile(laterAllocated.Order().Select(b => (double)b).ToList(), 0.5) / 1024.0:F0} KB, worst {laterAllocated.Max() / 1024.0:F0} KB; turn 1 {allocated[0] / 1024.0:F0} KB.");
         Console.WriteLine("  Turns 1-10 (ms): " + string.Join(" ", times.Take(10).Select(t => t.ToString("F0", CultureInfo.InvariantCulture))));
         phases.Print(turns);
         tally.Print(startingCountries.Count);

@@ -166,6 +166,7 @@ public static class BattleBench
         for (var i = 0; i < WarmUpFrames; i++) host.StepFrame();
         var times = new List<double>(frames);
         measuring = true;
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames && manager.state == CombatManager.State.Begin; i++)
         {
             last = 0;
@@ -174,11 +175,14 @@ public static class BattleBench
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
 
+        var allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)Math.Max(1, times.Count);
+
         measuring = false;
         steps.Sort();
         times.Sort();
         Console.WriteLine($"Headless fixed step: median {Percentile(steps, 0.5):F3} ms, p95 {Percentile(steps, 0.95):F3} ms over {steps.Count} steps (target under 1 ms).");
-        Console.WriteLine($"Headless frame of 1/60 s (updates and {Speed}x the fixed steps): median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms over {times.Count} frames.");
+        Console.WriteLine($"Headless frame of 1/60 s (updates and {Speed}x the fixed steps): median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms over {times.Count} frames; " +
+                          $"{allocatedPerFrame / 1024.0:F1} KB allocated on the main thread a frame.");
         Console.WriteLine($"  Fight {(manager.state == CombatManager.State.Begin ? "still running" : "over")}; {Alive(manager)} soldiers standing.");
     }
 
@@ -236,11 +240,15 @@ public static class BattleBench
         var backdrop = PaintedBackdrop(loop);
         var backdropRedraws = BackdropRedraws(host, backdrop);
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
+        long allocated = 0;
         for (var i = 0; i < frames && manager!.state == CombatManager.State.Begin; i++)
         {
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var started = Stopwatch.GetTimestamp();
             host.StepFrame();
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            // The frame's own allocations, without the bench's sampling below.
+            allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             // Counting walks every object of the scene, so it is sampled: it would weigh on the processor figure.
             if (i % ParticleSampleEvery == 0)
             {
@@ -278,7 +286,8 @@ public static class BattleBench
                           $"and {host.Pipeline.LastFrame.BoxesCulled} culling boxes (soldiers) whole; choosing and sorting the renderers: median {Percentile(gathers, 0.5):F2} ms, p95 {Percentile(gathers, 0.95):F2} ms.");
         Console.WriteLine($"  of the drawing, the present (the driver finishing the frame, and the swap): median {Percentile(presents, 0.5):F2} ms, p95 {Percentile(presents, 0.95):F2} ms; " +
                           $"processor time of all the process's threads: {processorPerFrame:F1} ms a frame; " +
-                          $"{uploads / (double)Math.Max(1, times.Count):F2} texture uploads ({uploaded / 1024.0 / Math.Max(1, times.Count):F0} KB) a frame.");
+                          $"{uploads / (double)Math.Max(1, times.Count):F2} texture uploads ({uploaded / 1024.0 / Math.Max(1, times.Count):F0} KB) a frame; " +
+                          $"{allocated / 1024.0 / Math.Max(1, times.Count):F1} KB allocated on the main thread a frame.");
         Console.WriteLine($"  Particles alive: {particles / (double)Math.Max(1, sampled):F0} a frame on average, {mostParticles} at most (every {ParticleSampleEvery}th frame counted) " +
                           $"(graphics quality {GraphicsQuality.LevelName}, {GraphicsQuality.Current.ParticleShare:P0} of the particles).");
         if (backdrop is not null)

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Flaglings.Engine;
 
 /// <summary>
@@ -14,8 +16,13 @@ internal sealed class FrameScheduler
         public long Sequence;
         public int RegisteredFrame;
         public CancellationTokenRegistration Registration;
+        public SynchronizationContext? Context;
+        public CancellationToken Cancellation;
 
         public bool IsDone => Completion.Task.IsCompleted;
+
+        /// <summary>Whether the wait is due in the frame numbered <paramref name="frame"/>.</summary>
+        public virtual bool IsDue(int frame, FrameClock clock) => RegisteredFrame < frame;
 
         public void Finish(Exception? failure = null)
         {
@@ -31,6 +38,9 @@ internal sealed class FrameScheduler
     {
         public double Due;
         public bool Unscaled;
+
+        public override bool IsDue(int frame, FrameClock clock) =>
+            RegisteredFrame < frame && (Unscaled ? clock.UnscaledElapsed : clock.Elapsed) >= Due;
     }
 
     private sealed class ConditionWait : Wait
@@ -43,6 +53,13 @@ internal sealed class FrameScheduler
     private readonly List<DelayWait> _delays = [];
     private readonly List<ConditionWait> _conditions = [];
     private readonly List<Wait> _ready = [];
+
+    // Static, so that sorting the due delays makes no delegate a frame.
+    private static readonly Comparison<Wait> ByDueThenSequence = (x, y) =>
+    {
+        var byDue = ((DelayWait)x).Due.CompareTo(((DelayWait)y).Due);
+        return byDue != 0 ? byDue : x.Sequence.CompareTo(y.Sequence);
+    };
     private long _sequence;
 
     public FrameScheduler(EngineLoop loop)
@@ -73,27 +90,37 @@ internal sealed class FrameScheduler
         if (cancellation.CanBeCanceled)
         {
             // Cancellation may come from any thread; the task is cancelled on the loop thread.
-            var context = _loop.Context;
-            wait.Registration = cancellation.Register(() => context.Post(_ => wait.Completion.TrySetCanceled(cancellation), null));
+            // The wait carries what the callbacks need, so that registering makes no closure.
+            wait.Context = _loop.Context;
+            wait.Cancellation = cancellation;
+            wait.Registration = cancellation.Register(PostCancel, wait);
         }
 
         return wait.Completion.Task;
     }
 
+    private static readonly SendOrPostCallback Cancel = static state =>
+    {
+        var wait = (Wait)state!;
+        wait.Completion.TrySetCanceled(wait.Cancellation);
+    };
+
+    private static readonly Action<object?> PostCancel = static state =>
+    {
+        var wait = (Wait)state!;
+        wait.Context!.Post(Cancel, wait);
+    };
+
     public void Run()
     {
         var frame = _loop.Clock.FrameCount;
 
-        Collect(_frames, w => w.RegisteredFrame < frame);
+        var clock = _loop.Clock;
+        Collect(_frames, frame, clock);
         Complete();
 
-        var clock = _loop.Clock;
-        Collect(_delays, w => w.RegisteredFrame < frame && (w.Unscaled ? clock.UnscaledElapsed : clock.Elapsed) >= w.Due);
-        _ready.Sort((x, y) =>
-        {
-            var byDue = ((DelayWait)x).Due.CompareTo(((DelayWait)y).Due);
-            return byDue != 0 ? byDue : x.Sequence.CompareTo(y.Sequence);
-        });
+        Collect(_delays, frame, clock);
+        _ready.Sort(ByDueThenSequence);
         Complete();
 
         // Conditions are polled one by one so that one condition sees the effects of the continuation before it.
@@ -113,26 +140,43 @@ internal sealed class FrameScheduler
             if (met) wait.Finish();
         }
 
-        _conditions.RemoveAll(w => w.IsDone);
+        _conditions.RemoveAll(static w => w.IsDone);
     }
 
-    private void Collect<T>(List<T> list, Func<T, bool> due) where T : Wait
+    // Moves the due waits to the ready batch and drops the finished ones, keeping the rest in order; a loop in
+    // place of RemoveAll with a capturing predicate, which would make two objects a frame.
+    private void Collect<T>(List<T> list, int frame, FrameClock clock) where T : Wait
     {
         _ready.Clear();
-        list.RemoveAll(w =>
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
         {
-            if (w.IsDone) return true;
-            if (!due(w)) return false;
-            _ready.Add(w);
-            return true;
-        });
+            var wait = list[i];
+            if (wait.IsDone) continue;
+            if (wait.IsDue(frame, clock)) _ready.Add(wait);
+            else list[kept++] = wait;
+        }
+
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     private void Complete()
     {
-        // Continuations may register new waits; they land in the lists, not in this batch.
-        var batch = _ready.ToArray();
+        // Continuations may register new waits; they land in the lists, not in this batch. The batch is a pooled
+        // copy, as most frames resume a wait.
+        var count = _ready.Count;
+        if (count == 0) return;
+        var batch = ArrayPool<Wait>.Shared.Rent(count);
+        _ready.CopyTo(batch);
         _ready.Clear();
-        foreach (var wait in batch) wait.Finish();
+        try
+        {
+            for (var i = 0; i < count; i++) batch[i].Finish();
+        }
+        finally
+        {
+            Array.Clear(batch, 0, count);
+            ArrayPool<Wait>.Shared.Return(batch);
+        }
     }
 }

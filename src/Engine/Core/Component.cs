@@ -84,11 +84,26 @@ public abstract class Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
-    internal void CallAwake() => Call(Awake, "Awake");
-    internal void CallOnEnable() => Call(OnEnable, "OnEnable");
-    internal void CallStart() => Call(Start, "Start");
+    // Each call catches in place: passing the method as a delegate would allocate one per call, and objects
+    // are switched on and off by the thousand in a turn.
+    internal void CallAwake()
+    {
+        try { Awake(); }
+        catch (Exception e) { LogFailure(e, "Awake"); }
+    }
 
-    // The three per-frame calls catch in place: going through Call would make a delegate per component per frame.
+    internal void CallOnEnable()
+    {
+        try { OnEnable(); }
+        catch (Exception e) { LogFailure(e, "OnEnable"); }
+    }
+
+    internal void CallStart()
+    {
+        try { Start(); }
+        catch (Exception e) { LogFailure(e, "Start"); }
+    }
+
     internal void CallUpdate()
     {
         try { Update(); }
@@ -107,8 +122,17 @@ public abstract class Component
         catch (Exception e) { LogFailure(e, "LateUpdate"); }
     }
 
-    internal void CallOnDisable() => Call(OnDisable, "OnDisable");
-    internal void CallOnDestroy() => Call(OnDestroy, "OnDestroy");
+    internal void CallOnDisable()
+    {
+        try { OnDisable(); }
+        catch (Exception e) { LogFailure(e, "OnDisable"); }
+    }
+
+    internal void CallOnDestroy()
+    {
+        try { OnDestroy(); }
+        catch (Exception e) { LogFailure(e, "OnDestroy"); }
+    }
 
     internal void EndLifetime()
     {
@@ -116,12 +140,6 @@ public abstract class Component
         if (_lifetime is null) return;
         try { _lifetime.Cancel(); }
         catch (AggregateException e) { Log.Exception(e, $"[{GetType().Name}] A cancellation callback failed"); }
-    }
-
-    private void Call(Action callback, string what)
-    {
-        try { callback(); }
-        catch (Exception e) { LogFailure(e, what); }
     }
 
     private void LogFailure(Exception e, string what) => Log.Exception(e, $"[{GetType().Name}] {what} failed on '{Owner?.Name}'");

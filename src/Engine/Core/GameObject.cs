@@ -45,7 +45,7 @@ public sealed class GameObject
 
     public bool IsKeptAcrossLoads => Scene == World.KeptScene;
 
-    public IReadOnlyList<Component> Components => ComponentList;
+    public ReadOnlyListView<Component> Components => new(ComponentList);
 
     /// <summary>Cancelled when the object is destroyed or its scene unloads.</summary>
     public CancellationToken DestroyCancellationToken

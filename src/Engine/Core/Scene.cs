@@ -20,7 +20,7 @@ public sealed class Scene
     public int Handle { get; }
     public bool IsLoaded { get; internal set; } = true;
 
-    public IReadOnlyList<GameObject> RootObjects => Roots;
+    public ReadOnlyListView<GameObject> RootObjects => new(Roots);
 
     public override string ToString() => Name;
 }

@@ -69,7 +69,7 @@ public sealed class Transform
     }
 
     public int ChildCount => ChildList.Count;
-    public IReadOnlyList<Transform> Children => ChildList;
+    public ReadOnlyListView<Transform> Children => new(ChildList);
     public Transform GetChild(int index) => ChildList[index];
 
     public Transform Root

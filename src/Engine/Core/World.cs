@@ -1,3 +1,4 @@
+using System.Buffers;
 using Flaglings.Engine.Logging;
 
 namespace Flaglings.Engine;
@@ -17,6 +18,7 @@ internal sealed class World
     private long _sequence;
     private int _sceneHandles;
     private bool _needsCompaction;
+    private readonly Stack<List<GameObject>> _nodeLists = [];
 
     // The kinds that passes run every frame look up (documents to draw and point at, screen drawables): kept as
     // they are enabled and disabled, so that no pass walks every object of the scenes each frame.
@@ -143,25 +145,65 @@ internal sealed class World
         else DeactivateTree(obj, isRootOfChange: true);
     }
 
+    // The walks go over copies of the lists, since callbacks may add or remove components and children; the
+    // copies are pooled arrays, as whole trees are switched on and off many times a turn.
     private void ActivateTree(GameObject obj)
     {
         if (!obj.ActiveSelf) return;
-        foreach (var component in obj.ComponentList.ToArray())
+        var components = Snapshot(obj.ComponentList, out var componentCount);
+        try
         {
-            // A wake may switch its own object off again; the rest then waits for the next activation.
-            if (!obj.ActiveInHierarchy) return;
-            Activate(component);
+            for (var i = 0; i < componentCount; i++)
+            {
+                // A wake may switch its own object off again; the rest then waits for the next activation.
+                if (!obj.ActiveInHierarchy) return;
+                Activate(components[i]);
+            }
         }
+        finally { Release(components, componentCount); }
 
-        foreach (var child in obj.Transform.ChildList.ToArray()) ActivateTree(child.GameObject);
+        var children = Snapshot(obj.Transform.ChildList, out var childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++) ActivateTree(children[i].GameObject);
+        }
+        finally { Release(children, childCount); }
     }
 
     private void DeactivateTree(GameObject obj, bool isRootOfChange = false)
     {
         // The object that was switched off has its own flag cleared already; below it, inactive subtrees were never on.
         if (!isRootOfChange && !obj.ActiveSelf) return;
-        foreach (var component in obj.ComponentList.ToArray()) Deactivate(component);
-        foreach (var child in obj.Transform.ChildList.ToArray()) DeactivateTree(child.GameObject);
+        var components = Snapshot(obj.ComponentList, out var componentCount);
+        try
+        {
+            for (var i = 0; i < componentCount; i++) Deactivate(components[i]);
+        }
+        finally { Release(components, componentCount); }
+
+        var children = Snapshot(obj.Transform.ChildList, out var childCount);
+        try
+        {
+            for (var i = 0; i < childCount; i++) DeactivateTree(children[i].GameObject);
+        }
+        finally { Release(children, childCount); }
+    }
+
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return [];
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int count)
+    {
+        if (count == 0) return;
+        // Cleared so that the pool keeps no destroyed objects alive.
+        Array.Clear(copy, 0, count);
+        ArrayPool<T>.Shared.Return(copy);
     }
 
     private void Activate(Component component)
@@ -250,13 +292,17 @@ internal sealed class World
         // Tear-downs may destroy more; those go in the same frame, within a bound against endless chains.
         for (var pass = 0; pass < 64 && _destroyQueue.Count > 0; pass++)
         {
-            var batch = _destroyQueue.ToArray();
+            var batch = Snapshot(_destroyQueue, out var count);
             _destroyQueue.Clear();
-            foreach (var item in batch)
+            try
             {
-                if (item is GameObject obj) TearDown(obj);
-                else TearDown((Component)item);
+                for (var i = 0; i < count; i++)
+                {
+                    if (batch[i] is GameObject obj) TearDown(obj);
+                    else TearDown((Component)batch[i]);
+                }
             }
+            finally { Release(batch, count); }
         }
 
         if (!_needsCompaction) return;
@@ -270,29 +316,51 @@ internal sealed class World
     public void TearDown(GameObject obj)
     {
         if (obj.IsDestroyed) return;
-        var nodes = new List<GameObject>();
-        Collect(obj, nodes);
-        foreach (var node in nodes) node.PendingDestroy = true;
-
-        foreach (var node in nodes)
-        foreach (var component in node.ComponentList.ToArray())
-            Deactivate(component);
-
-        foreach (var node in nodes)
-        foreach (var component in node.ComponentList.ToArray())
-            if (component.Awoken && !component.Destroyed) component.CallOnDestroy();
-
-        var transform = obj.Transform;
-        if (transform.Parent is null) obj.RootScene?.Roots.Remove(obj);
-        else transform.Parent.ChildList.Remove(transform);
-
-        foreach (var node in nodes)
+        // Tear-downs can nest (a destroy callback unloading a scene), so each takes a node list of its own.
+        var nodes = _nodeLists.Count > 0 ? _nodeLists.Pop() : [];
+        try
         {
-            foreach (var component in node.ComponentList) component.EndLifetime();
-            node.EndLifetime();
-        }
+            Collect(obj, nodes);
+            foreach (var node in nodes) node.PendingDestroy = true;
 
-        _needsCompaction = true;
+            foreach (var node in nodes)
+            {
+                var components = Snapshot(node.ComponentList, out var count);
+                try
+                {
+                    for (var i = 0; i < count; i++) Deactivate(components[i]);
+                }
+                finally { Release(components, count); }
+            }
+
+            foreach (var node in nodes)
+            {
+                var components = Snapshot(node.ComponentList, out var count);
+                try
+                {
+                    for (var i = 0; i < count; i++)
+                        if (components[i].Awoken && !components[i].Destroyed) components[i].CallOnDestroy();
+                }
+                finally { Release(components, count); }
+            }
+
+            var transform = obj.Transform;
+            if (transform.Parent is null) obj.RootScene?.Roots.Remove(obj);
+            else transform.Parent.ChildList.Remove(transform);
+
+            foreach (var node in nodes)
+            {
+                foreach (var component in node.ComponentList) component.EndLifetime();
+                node.EndLifetime();
+            }
+
+            _needsCompaction = true;
+        }
+        finally
+        {
+            nodes.Clear();
+            _nodeLists.Push(nodes);
+        }
     }
 
     private void TearDown(Component component)
@@ -324,11 +392,13 @@ internal sealed class World
         return results;
     }
 
+    // Handed out as lists, not interfaces, so that the passes walking them every frame enumerate without boxing;
+    // the world alone changes them.
     /// <summary>The enabled documents of this world's objects, in the order they were enabled.</summary>
-    public IReadOnlyList<UI.UIDocument> EnabledDocuments => _enabledDocuments;
+    public List<UI.UIDocument> EnabledDocuments => _enabledDocuments;
 
     /// <summary>The enabled screen drawables of this world's objects, in the order they were enabled.</summary>
-    public IReadOnlyList<Rendering.IScreenDrawable> EnabledScreenDrawables => _enabledScreenDrawables;
+    public List<Rendering.IScreenDrawable> EnabledScreenDrawables => _enabledScreenDrawables;
 
     public void DestroyEverything()
     {

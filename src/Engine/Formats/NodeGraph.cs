@@ -10,7 +10,7 @@ public class NodeGraph
     private readonly List<GraphNode> _nodes = [];
 
     /// <summary>The nodes in the order they were added (or read).</summary>
-    public IReadOnlyList<GraphNode> Nodes => _nodes;
+    public ReadOnlyListView<GraphNode> Nodes => new(_nodes);
 
     public GraphNode? FindNode(string id)
     {

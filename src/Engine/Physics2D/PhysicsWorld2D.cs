@@ -43,7 +43,11 @@ internal sealed class PhysicsWorld2D
     public float GroundY { get; set; } = float.NegativeInfinity;
     public bool QueriesHitTriggers { get; set; } = true;
 
-    public static PhysicsWorld2D For(EngineLoop loop) => Worlds.GetValue(loop.World, _ => new PhysicsWorld2D(loop));
+    // Looked up before the closure is made: colliders ask for their world many times a frame, and the closure
+    // capturing the loop would be made on every call.
+    public static PhysicsWorld2D For(EngineLoop loop) => Worlds.TryGetValue(loop.World, out var found) ? found : Create(loop);
+
+    private static PhysicsWorld2D Create(EngineLoop loop) => Worlds.GetValue(loop.World, _ => new PhysicsWorld2D(loop));
 
     /// <summary>The world of the object's loop; none for an object of a loop that is no longer current.</summary>
     public static PhysicsWorld2D? For(GameObject obj)
@@ -273,7 +277,8 @@ internal sealed class PhysicsWorld2D
         }
 
         if (previous > _count) Array.Clear(_entries, _count, previous - _count);
-        Array.Sort(_entries, 0, _count, EntryOrder.Instance);
+        // Through a kept delegate: sorting with the comparer object makes a delegate of it on every sort.
+        _entries.AsSpan(0, _count).Sort(EntryOrder.Comparison);
         _dirty = false;
     }
 
@@ -395,6 +400,7 @@ internal sealed class PhysicsWorld2D
     private sealed class EntryOrder : IComparer<Entry>
     {
         public static readonly EntryOrder Instance = new();
+        public static readonly Comparison<Entry> Comparison = Instance.Compare;
 
         public int Compare(Entry x, Entry y)
         {

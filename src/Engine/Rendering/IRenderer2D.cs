@@ -37,10 +37,41 @@ public static class ScreenDrawPass
         foreach (var drawable in loop.World.EnabledScreenDrawables)
             if (drawable is not Component c || c.IsActiveAndEnabled) Buffer.Add(drawable);
 
-        // A stable sort keeps the order they were enabled in among equal draw orders.
-        foreach (var drawable in Buffer.OrderBy(d => d.DrawOrder))
-            drawable.Draw(renderer);
+        // A stable sort keeps the order they were enabled in among equal draw orders: an insertion sort, in place,
+        // since LINQ's would build a new sequence every frame and the list is short.
+        var count = Buffer.Count;
+        if (Orders.Length < count) Orders = new int[Math.Max(count, Orders.Length * 2)];
+        for (var i = 0; i < count; i++)
+        {
+            var drawable = Buffer[i];
+            // Each draw order is read once, as the LINQ sort read it.
+            var order = drawable.DrawOrder;
+            var j = i - 1;
+            for (; j >= 0 && Orders[j] > order; j--)
+            {
+                Buffer[j + 1] = Buffer[j];
+                Orders[j + 1] = Orders[j];
+            }
+
+            Buffer[j + 1] = drawable;
+            Orders[j + 1] = order;
+        }
+
+        // The sorted copy is drawn from a copy of its own, as a draw may run the pass again (a nested surface).
+        var batch = System.Buffers.ArrayPool<IScreenDrawable>.Shared.Rent(Math.Max(1, count));
+        Buffer.CopyTo(batch);
+        try
+        {
+            for (var i = 0; i < count; i++) batch[i].Draw(renderer);
+        }
+        finally
+        {
+            Array.Clear(batch, 0, count);
+            System.Buffers.ArrayPool<IScreenDrawable>.Shared.Return(batch);
+        }
     }
+
+    private static int[] Orders = new int[16];
 }
 
 /// <summary>A surface that draws nothing, for headless runs.</summary>

@@ -32,7 +32,7 @@ public class UtilityAIBrain
     /// <summary>One line per decision of the current turn, by decision number: the chosen action and its score.</summary>
     public Dictionary<int, string> ActionDebug { get; private set; }
 
-    private Dictionary<Action, int> _actionCallCountDictionary;
+    private readonly Dictionary<Action, int> _actionCallCountDictionary;
 
     public int DecisionAmount => _decisionAmount;
 
@@ -56,7 +56,8 @@ public class UtilityAIBrain
     public void ResetBrain()
     {
         _aborted = false;
-        _actionCallCountDictionary = new Dictionary<Action, int>(ReferenceEqualityComparer.Instance);
+        // Cleared, not replaced: every computer country resets its brain each turn.
+        _actionCallCountDictionary.Clear();
     }
 
     public void DecideBestAction()

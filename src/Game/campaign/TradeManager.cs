@@ -68,7 +68,24 @@ public partial class TradeManager : Component
         if (offer is not null) _tradeOffers.Remove(offer);
     }
 
-    public int GetMyOfferCount(Country maker) => _tradeOffers.Count(o => o is not null && o.OfferMaker == maker);
+    // Loops, not LINQ with closures: every computer country asks these while scoring its actions.
+    public int GetMyOfferCount(Country maker)
+    {
+        var count = 0;
+        foreach (var o in _tradeOffers)
+            if (o is not null && o.OfferMaker == maker) count++;
+        return count;
+    }
+
+    public bool HasOtherOffersExceptEnemies(Country maker)
+    {
+        foreach (var o in _tradeOffers)
+            if (IsOtherExceptEnemy(o, maker)) return true;
+        return false;
+    }
+
+    private static bool IsOtherExceptEnemy(TradeOffer? o, Country maker) =>
+        o is not null && o.OfferMaker != maker && !(o.OfferMaker?.Diplomacy.IsEnemy(maker) ?? false);
 
     // The three lookups read the live list as they are walked: callers that change the list meanwhile copy first.
     public IEnumerable<TradeOffer> GetMyOffers(Country maker) => _tradeOffers.Where(o => o is not null && o.OfferMaker == maker);
@@ -76,7 +93,7 @@ public partial class TradeManager : Component
     public IEnumerable<TradeOffer> GetOtherOffers(Country maker) => _tradeOffers.Where(o => o is not null && o.OfferMaker != maker);
 
     public IEnumerable<TradeOffer> GetOtherOffersExceptEnemies(Country maker) =>
-        _tradeOffers.Where(o => o is not null && o.OfferMaker != maker && !(o.OfferMaker?.Diplomacy.IsEnemy(maker) ?? false));
+        _tradeOffers.Where(o => IsOtherExceptEnemy(o, maker));
 
     /// <summary>Every offer, the player's included, counts one turn beginning down; one that reaches 0 goes without a word.</summary>
     private void TurnManager_OnBegin(object? sender, TurnEventArgs e)

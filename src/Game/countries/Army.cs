@@ -108,14 +108,22 @@ public partial class Army
 
     public void RemoveUnitPending(UnitPending pending)
     {
-        var index = _unitsPending.FindIndex(p => ReferenceEquals(p, pending));
+        var index = IndexOfReference(_unitsPending, pending);
         if (index >= 0) _unitsPending.RemoveAt(index);
     }
 
     public void RemoveUnit(UnitDeploy unit)
     {
-        var index = _armyList.FindIndex(u => ReferenceEquals(u, unit));
+        var index = IndexOfReference(_armyList, unit);
         if (index >= 0) _armyList.RemoveAt(index);
+    }
+
+    // A loop, not FindIndex with a closure: units leave armies for every battle and recruit of a turn.
+    private static int IndexOfReference<T>(List<T> list, T item) where T : class
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) return i;
+        return -1;
     }
 
     // A unit entering the army or training unlocks its type and never lowers the level already reached.

@@ -47,11 +47,19 @@ public static class Barracks
             foreach (var node in tree.NodesInOrder)
             {
                 if (node.unitData is not { } unit || country.Army.GetUpgradeLevel(unit) == 0) continue;
-                if (!units.Any(u => ReferenceEquals(u, unit))) units.Add(unit);
+                if (!ContainsReference(units, unit)) units.Add(unit);
             }
         }
 
         return units;
+    }
+
+    // A loop, not Any with a closure: the AI asks for the unlocked units at every scoring.
+    private static bool ContainsReference(List<UnitData> units, UnitData unit)
+    {
+        foreach (var u in units)
+            if (ReferenceEquals(u, unit)) return true;
+        return false;
     }
 
     /// <summary>The first node of the type in the country's unlock trees, in the order of <see cref="GetUnlockNodes"/>.</summary>

@@ -75,7 +75,7 @@ public partial class Battle : Component
     public BattleParticipant? AddAttacker(Country? country, List<UnitDeploy>? units)
     {
         if (country is null) return null;
-        if (_attackers.Find(p => p.country == country) is { } entry)
+        if (Find(_attackers, country) is { } entry)
         {
             if (units is not null) entry.units.AddRange(units);
             return entry;
@@ -89,7 +89,7 @@ public partial class Battle : Component
     public void AddDefender(BattleParticipant? participant)
     {
         if (participant?.country is null) return;
-        if (_defenders.Find(p => p.country == participant.country) is { } entry)
+        if (Find(_defenders, participant.country) is { } entry)
         {
             if (participant.units is not null) entry.units.AddRange(participant.units);
             return;
@@ -101,7 +101,7 @@ public partial class Battle : Component
     public void AddDefender(Country? country, List<UnitDeploy> units)
     {
         if (country is null) return;
-        if (_defenders.Find(p => p.country == country) is { } entry)
+        if (Find(_defenders, country) is { } entry)
         {
             ArgumentNullException.ThrowIfNull(units);
             entry.units.AddRange(units);
@@ -117,7 +117,7 @@ public partial class Battle : Component
 
     public BattleParticipant? GetParticipant(Country? country) => Find(_attackers, country) ?? Find(_defenders, country);
 
-    // A loop, not List.Find with a closure: powers ask every battle for every country many times a turn.
+    // A loop, not List.Find or Exists with a closure: powers and searches ask every battle for every country many times a turn.
     private static BattleParticipant? Find(List<BattleParticipant> side, Country? country)
     {
         foreach (var participant in side)
@@ -125,9 +125,9 @@ public partial class Battle : Component
         return null;
     }
 
-    public bool IsAttacker(Country? country) => country is not null && _attackers.Exists(p => p.country == country);
+    public bool IsAttacker(Country? country) => country is not null && Find(_attackers, country) is not null;
 
-    public bool IsDefender(Country? country) => country is not null && _defenders.Exists(p => p.country == country);
+    public bool IsDefender(Country? country) => country is not null && Find(_defenders, country) is not null;
 
     public bool IsOffensiveBattleRegardingPlayer() => IsAttacker(CampaignManager.PlayerCountry);
 

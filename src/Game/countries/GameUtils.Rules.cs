@@ -155,9 +155,18 @@ public static partial class GameUtils
     /// <summary>How many units of one type the country has, deployed or committed to battles.</summary>
     public static int GetUnitCountIncludingBattlesOf(Country country, UnitData unitData)
     {
-        var count = country.Army.GetUnits().Count(u => u.unitData == unitData);
+        var count = CountOfType(country.Army.GetUnits(), unitData);
         foreach (var battle in Battle.All)
-            if (battle?.GetParticipant(country) is { } entry) count += entry.units.Count(u => u.unitData == unitData);
+            if (battle?.GetParticipant(country) is { } entry) count += CountOfType(entry.units, unitData);
+        return count;
+    }
+
+    /// <summary>How many of the units are of the type; a loop, not LINQ with a closure, as the AI counts at every scoring.</summary>
+    public static int CountOfType(List<UnitDeploy> units, UnitData unitData)
+    {
+        var count = 0;
+        foreach (var u in units)
+            if (u.unitData == unitData) count++;
         return count;
     }
 

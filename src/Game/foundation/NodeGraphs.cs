@@ -39,7 +39,7 @@ public class RegimentsGraph : BaseGraph
 
     // The drawing order, kept between calls: the AI asks for it many times a turn and trees rarely change. It is
     // checked against the graph on every read, so an edited tree (nodes added, removed or moved) is sorted again.
-    private UnitNode[] _ordered = [];
+    private List<UnitNode> _ordered = [];
     private Vector2[] _orderedAt = [];
     private int _orderedFrom = -1;
 
@@ -47,12 +47,12 @@ public class RegimentsGraph : BaseGraph
     public List<UnitNode> GetNodes() => [.. NodesInOrder];
 
     /// <summary>The nodes of <see cref="GetNodes"/> without a copy; read only, and valid until the tree is edited.</summary>
-    public IReadOnlyList<UnitNode> NodesInOrder
+    public ReadOnlyListView<UnitNode> NodesInOrder
     {
         get
         {
             if (!OrderIsCurrent()) Reorder();
-            return _ordered;
+            return new(_ordered);
         }
     }
 
@@ -62,8 +62,8 @@ public class RegimentsGraph : BaseGraph
         var unitNodes = 0;
         foreach (var node in Nodes)
             if (node is UnitNode) unitNodes++;
-        if (unitNodes != _ordered.Length) return false;
-        for (var i = 0; i < _ordered.Length; i++)
+        if (unitNodes != _ordered.Count) return false;
+        for (var i = 0; i < _ordered.Count; i++)
             if (_ordered[i].Graph != this || _ordered[i].Position != _orderedAt[i]) return false;
         return true;
     }
@@ -71,8 +71,8 @@ public class RegimentsGraph : BaseGraph
     private void Reorder()
     {
         // A stable sort: nodes at the same place keep their order in the graph.
-        var ordered = Nodes.OfType<UnitNode>().OrderBy(n => n.Position.X).ThenBy(n => n.Position.Y).ToArray();
-        _orderedAt = Array.ConvertAll(ordered, n => n.Position);
+        var ordered = Nodes.OfType<UnitNode>().OrderBy(n => n.Position.X).ThenBy(n => n.Position.Y).ToList();
+        _orderedAt = ordered.ConvertAll(n => n.Position).ToArray();
         _ordered = ordered;
         _orderedFrom = Nodes.Count;
     }

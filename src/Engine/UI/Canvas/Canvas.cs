@@ -114,7 +114,7 @@ public sealed class Canvas : Component
     /// The enabled root canvases of the current loop, back to front. The list is refilled by the next read (engine
     /// calls are on the loop's thread), so a frame's walks cost no new list; copy it to keep it.
     /// </summary>
-    public static IReadOnlyList<Canvas> AllInDrawOrder
+    public static ReadOnlyListView<Canvas> AllInDrawOrder
     {
         get
         {
@@ -125,7 +125,7 @@ public sealed class Canvas : Component
                 if (canvas.IsAlive() && canvas.IsActiveAndEnabled && canvas.Owner!.World == world && canvas.IsRootCanvas)
                     list.Add(canvas);
             list.Sort(DrawOrderComparison);
-            return list;
+            return new(list);
         }
     }
 

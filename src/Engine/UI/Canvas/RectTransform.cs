@@ -38,20 +38,35 @@ public sealed class RectTransform : Component, ILayoutInputs
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set => ChangeShape(() => anchorMin = value);
+        set
+        {
+            BeginShapeChange();
+            anchorMin = value;
+            PlaceSubtree();
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set => ChangeShape(() => anchorMax = value);
+        set
+        {
+            BeginShapeChange();
+            anchorMax = value;
+            PlaceSubtree();
+        }
     }
 
     /// <summary>The point the element sits and rotates about, normalised in its rectangle (0,0 bottom-left). Changing it moves the rectangle.</summary>
     public Vector2 Pivot
     {
         get => pivot;
-        set => ChangeShape(() => pivot = value);
+        set
+        {
+            BeginShapeChange();
+            pivot = value;
+            PlaceSubtree();
+        }
     }
 
     /// <summary>The pivot's offset from the anchor reference point, in the parent's units.</summary>
@@ -74,7 +89,12 @@ public sealed class RectTransform : Component, ILayoutInputs
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set => ChangeShape(() => sizeDelta = value);
+        set
+        {
+            BeginShapeChange();
+            sizeDelta = value;
+            PlaceSubtree();
+        }
     }
 
     /// <summary>The bottom-left corner's offset from the lower-left anchor.</summary>
@@ -84,11 +104,10 @@ public sealed class RectTransform : Component, ILayoutInputs
         set
         {
             var offset = value - OffsetMin;
-            ChangeShape(() =>
-            {
-                sizeDelta -= offset;
-                anchoredPosition += offset * (Vector2.One - pivot);
-            });
+            BeginShapeChange();
+            sizeDelta -= offset;
+            anchoredPosition += offset * (Vector2.One - pivot);
+            PlaceSubtree();
         }
     }
 
@@ -99,11 +118,10 @@ public sealed class RectTransform : Component, ILayoutInputs
         set
         {
             var offset = value - OffsetMax;
-            ChangeShape(() =>
-            {
-                sizeDelta += offset;
-                anchoredPosition += offset * pivot;
-            });
+            BeginShapeChange();
+            sizeDelta += offset;
+            anchoredPosition += offset * pivot;
+            PlaceSubtree();
         }
     }
 
@@ -135,25 +153,23 @@ public sealed class RectTransform : Component, ILayoutInputs
     /// <summary>Point anchors at <paramref name="anchor"/>, the given size, and the pivot <paramref name="position"/> from the anchor.</summary>
     public RectTransform Set(Vector2 anchor, Vector2 size, Vector2 position = default)
     {
-        ChangeShape(() =>
-        {
-            anchorMin = anchorMax = anchor;
-            sizeDelta = size;
-            anchoredPosition = position;
-        });
+        BeginShapeChange();
+        anchorMin = anchorMax = anchor;
+        sizeDelta = size;
+        anchoredPosition = position;
+        PlaceSubtree();
         return this;
     }
 
     /// <summary>Anchors at the parent's corners with the edges <paramref name="inset"/> inside it.</summary>
     public RectTransform Stretch(float inset = 0f)
     {
-        ChangeShape(() =>
-        {
-            anchorMin = Vector2.Zero;
-            anchorMax = Vector2.One;
-            sizeDelta = new Vector2(-2f * inset);
-            anchoredPosition = Vector2.Zero;
-        });
+        BeginShapeChange();
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        sizeDelta = new Vector2(-2f * inset);
+        anchoredPosition = Vector2.Zero;
+        PlaceSubtree();
         return this;
     }
 
@@ -161,12 +177,18 @@ public sealed class RectTransform : Component, ILayoutInputs
     {
         var a = (int)axis;
         var parentSize = ParentSize();
-        ChangeShape(() => sizeDelta = CanvasMath.With(sizeDelta, a, size - CanvasMath.Get(parentSize, a) * (CanvasMath.Get(anchorMax, a) - CanvasMath.Get(anchorMin, a))));
+        BeginShapeChange();
+        sizeDelta = CanvasMath.With(sizeDelta, a, size - CanvasMath.Get(parentSize, a) * (CanvasMath.Get(anchorMax, a) - CanvasMath.Get(anchorMin, a)));
+        PlaceSubtree();
     }
 
     /// <summary>Anchors the element to one edge of its parent, <paramref name="inset"/> inside it, with the given size along that axis.</summary>
-    public void SetInsetAndSizeFromParentEdge(RectEdge edge, float inset, float size) =>
-        ChangeShape(() => ApplyInsetAndSize(edge, inset, size));
+    public void SetInsetAndSizeFromParentEdge(RectEdge edge, float inset, float size)
+    {
+        BeginShapeChange();
+        ApplyInsetAndSize(edge, inset, size);
+        PlaceSubtree();
+    }
 
     /// <summary>Corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
@@ -345,14 +367,16 @@ public sealed class RectTransform : Component, ILayoutInputs
         _placed = false;
     }
 
-    /// <summary>Changes values that move the children too: pending moves below are adopted first, then all is placed again.</summary>
-    private void ChangeShape(Action change)
+    /// <summary>
+    /// Starts a change of values that move the children too: pending moves below are adopted first; the change
+    /// then ends with <see cref="PlaceSubtree"/>, placing all again. Two calls around the change rather than a
+    /// delegate, which would cost a closure on every setter call.
+    /// </summary>
+    private void BeginShapeChange()
     {
         Place();
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
             child.GameObject.GetComponent<RectTransform>()?.PlaceSubtree();
-        change();
-        PlaceSubtree();
     }
 
     /// <summary>Sets values without placing anything: for the layout pass, which places the whole tree once after.</summary>

@@ -50,14 +50,17 @@ internal static class ActionSteps
         // A list searched in place of a set: a country has few types, and the recruits ask for them in most plays.
         var types = new List<UnitData>();
         foreach (var graph in country.Regiments)
-            foreach (var type in TypesOf(graph))
-                if (!types.Contains(type)) types.Add(type);
+        {
+            if (graph is null) continue;
+            foreach (var node in graph.NodesInOrder)
+                if (node.unitData is { } type && !types.Contains(type)) types.Add(type);
+        }
         return types;
     }
 
     public static List<UnitData> ArtilleryTypes(Country country) => TypesOf(country.Data?.CannonRegiments).ToList();
 
-    public static int ArmyCountOf(Country country, UnitData type) => country.Army.GetUnits().Count(u => u.unitData == type);
+    public static int ArmyCountOf(Country country, UnitData type) => Quorv.Utils.GameUtils.CountOfType(country.Army.GetUnits(), type);
 
     /// <summary>The unit the country's superior ordered it to recruit, when the superior lets it choose none itself.</summary>
     public static UnitData? DictatedUnit(Country country)

@@ -179,5 +179,5 @@ public class HaveLessThan3TradeOffersConsideration : Consideration
 [DataAsset("TradeOffersAvailableConsideration")]
 public class TradeOffersAvailableConsideration : Consideration
 {
-    public override float CalculateScore() => TradeManager.Instance?.GetOtherOffersExceptEnemies(Me).Any() == true ? 1f : 0f;
+    public override float CalculateScore() => TradeManager.Instance?.HasOtherOffersExceptEnemies(Me) == true ? 1f : 0f;
 }
