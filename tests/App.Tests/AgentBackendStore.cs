@@ -79,6 +79,21 @@ internal sealed class AgentBackendStore(string dataDir)
         }
     }
 
+    /// <summary>
+    /// The account's state once the client shows the server's wallet: for a purchase the server records before its
+    /// reply reaches the game, so the client's balance follows a few frames later.
+    /// </summary>
+    public JsonElement Converged(AgentProcess game, string accountId)
+    {
+        for (var waited = 0; ; waited += 30)
+        {
+            var status = game.Result("account", new { action = "status" });
+            if (Wallet(accountId) == (status.GetProperty("coins").GetInt32(), status.GetProperty("gems").GetInt32())) return status;
+            if (waited > 6000) Assert.Fail($"The client's wallet {status} never came to the server's {Wallet(accountId)}.\nLog:\n{game.LogTail}");
+            game.Result("step_frames", new { frames = 30 });
+        }
+    }
+
     /// <summary>Steps frames until the query counts at least one row for the account; fails after about 100 s of frames.</summary>
     public void WaitForRow(AgentProcess game, string sql, string accountId, string what)
     {

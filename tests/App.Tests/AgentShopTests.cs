@@ -82,7 +82,7 @@ public sealed class AgentShopTests : IDisposable
         game.Result("step_frames", new { frames = 20 });
         AgentClicks.ClickAndConfirm(game, "shop-chest-card-golden-buy");
         store.WaitForRow(game, "SELECT count(*) FROM chest_items WHERE account_id = @a", accountId, "The golden chest");
-        Assert.Equal(gems - GoldenChestGems, store.Settled(game, accountId).GetProperty("gems").GetInt32());
+        Assert.Equal(gems - GoldenChestGems, store.Converged(game, accountId).GetProperty("gems").GetInt32());
         // The purchase's confirmation says the chest went to the inventory; the player closes it, then the shop.
         AgentClicks.CloseDialogs(game);
         game.Result("ui_click", new { name = "btn-close" });
@@ -97,7 +97,7 @@ public sealed class AgentShopTests : IDisposable
         game.Result("ui_click", new { name = "btn-detail-primary" });
         store.WaitForRow(game, "SELECT count(*) FROM chest_openings WHERE account_id = @a", accountId, "The chest's opening");
         Assert.Equal(0L, store.Scalar("SELECT count(*) FROM chest_items WHERE account_id = @a", accountId));
-        gems = store.Settled(game, accountId).GetProperty("gems").GetInt32();
+        gems = store.Converged(game, accountId).GetProperty("gems").GetInt32();
         // The reveal deals its cards one by one until Claim All closes it.
         AgentClicks.CloseDialogs(game);
         game.Result("ui_click", new { name = "popup-close-btn" });
@@ -109,7 +109,7 @@ public sealed class AgentShopTests : IDisposable
         Assert.Equal(0L, offer);
         AgentClicks.ClickAndConfirm(game, $"shop-country-{NeutralMoresnet}-buy");
         store.WaitForRow(game, $"SELECT count(*) FROM custom_countries WHERE account_id = @a AND country_id = {NeutralMoresnet}", accountId, "The country purchase");
-        Assert.Equal(gems - CheapestCountryGems, store.Settled(game, accountId).GetProperty("gems").GetInt32());
+        Assert.Equal(gems - CheapestCountryGems, store.Converged(game, accountId).GetProperty("gems").GetInt32());
     }
 
     private const int GoldenChestGems = 120;
