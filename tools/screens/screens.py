@@ -70,6 +70,10 @@ SCREENS = [
     ("inventory-coats", click("btn-tab-coats")),
     ("inventory-icons", click("btn-tab-icons", 60)),
     ("inventory-icon-detail", click("icon-slot-icon_unknown")),
+    # The player's profile card from the hub's account area, then its icon picker.
+    # Offline nobody is signed in, so the hub's account area is hidden: the bridge opens the card as the area does.
+    ("profile", CLEAR + RESET + [("profile", {"action": "show"}), ("step_frames", {"frames": 30})]),
+    ("profile-icon-picker", click("icon-wrapper")),
     ("load-game", RESET + [("game_agent_open_screen", {"screen": "load_game"}), ("wait_until_idle", {"settle_frames": 30})]),
     ("setup-game-mode", RESET + [("game_agent_open_screen", {"screen": "campaigns"}), ("wait_until_idle", {"settle_frames": 30})]),
     ("setup-country", [("ui_click", {"name": "Play"}), ("wait_until_idle", {"settle_frames": 60})]),

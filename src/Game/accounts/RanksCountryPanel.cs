@@ -167,6 +167,7 @@ public partial class RanksCountryPanel : Component
         {
             var row = AddRow(globalRankObjectSpawnParent, _globalRows, "global-rank-" + (entry.Position + 1));
             row.Setup(entry.Position + 1, entry.DisplayName, unknownFlaglingIcon, entry.StatValue, RankObjectUI.PodiumBadge(entry.Position));
+            OpensProfile(row, entry);
             if (me.Length > 0 && string.Equals(entry.PlayFabId, me, StringComparison.Ordinal))
             {
                 meListed = true;
@@ -188,8 +189,14 @@ public partial class RanksCountryPanel : Component
     {
         var row = AddRow(globalRankObjectSpawnParent, _globalRows, "global-rank-own");
         row.Setup(mine.Position + 1, "<color=red>" + mine.DisplayName + "</color>", unknownFlaglingIcon, mine.StatValue, RankBadge.None);
+        OpensProfile(row, mine);
         LoadOwnIcon(row);
     }
+
+    /// <summary>A tap on a player's row opens that player's card over the board; one's own row gives one's own card.</summary>
+    private static void OpensProfile(RankObjectUI row, PlayerLeaderboardEntry entry) =>
+        row.Root.RegisterCallback<ClickEvent>(_ =>
+            Quorv.UI.Profile.ProfilePanelView.Instance?.ShowForPlayer(entry.PlayFabId, entry.DisplayName, entry.StatValue, entry.Position + 1));
 
     private void ShowGlobalBlock(string key)
     {

@@ -204,6 +204,30 @@ public sealed class RanksPanelTests : IDisposable
         Assert.Null(GameObject.FindFirstOfType<RanksCountryPanel>());
         Assert.Null(Quorv.Scenes.SceneLoader.GetScene(RanksCountryPanel.Scene));
     }
+
+    [Fact]
+    public void ATapOnAWorldRowOpensThatPlayersCardAndOnesOwnRowOnesOwnCard()
+    {
+        _auth.SignIn("ME");
+        _boards.Top = TopFifty("ME");
+        var profile = Quorv.UI.Profile.ProfilePanelView.Build();
+        profile.FetchUserData = (_, _, _, failed) => failed("offline");
+        _ui.Step(2);
+        Open();
+
+        _ui.Click(_ui.Find("global-rank-3"));
+        _ui.Step(2);
+        Assert.True(profile.IsVisible);
+        Assert.False(profile.CanEditCurrentProfile);
+        Assert.Equal("Player2", profile.Root!.Q<Label>("username-label")!.Text);
+        Assert.EndsWith("#3", profile.Root.Q<Label>("rank-label")!.Text);
+
+        profile.Hide();
+        _ui.Click(_ui.Find("global-rank-1"));
+        _ui.Step(2);
+        Assert.True(profile.CanEditCurrentProfile);
+        Assert.Equal(1_000_000.ToString("N0"), profile.Root.Q<Label>("stat-score")!.Text);
+    }
 }
 
 /// <summary>The most-played-country look-ups of leaderboard rows: bursts, shared reads, the cache, and failed reads.</summary>

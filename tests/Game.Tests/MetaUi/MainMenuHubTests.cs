@@ -8,6 +8,7 @@ using Quorv.Services;
 using Quorv.UI;
 using Quorv.UI.Accounts;
 using Quorv.UI.MainMenu;
+using Quorv.UI.Profile;
 using static Flaglings.Game.Tests.Accounts.AccountScreenFixture;
 
 namespace Flaglings.Game.Tests.MetaUi;
@@ -135,8 +136,12 @@ public sealed class MainMenuHubTests : IDisposable
         _f.Press(BoxButtonType.Apply);
         Assert.Equal(["logout"], _f.Account.Calls);
 
-        // A tap on the area itself opens the player's own name.
+        // A tap on the area itself opens the player's own profile card, whose edit button opens the name.
         _f.Click("display-name");
+        Assert.True(ProfilePanelView.Instance?.IsVisible);
+        Assert.True(ProfilePanelView.Instance!.CanEditCurrentProfile);
+        Assert.Null(DisplayNameEditorView.Instance);
+        _f.Click("btn-edit-displayname");
         Assert.True(DisplayNameEditorView.Instance?.IsVisible);
     }
 

@@ -257,7 +257,6 @@ public sealed partial class MainMenuScreenView
     {
         if (IsProfileAreaActionClick(evt.Target as Element) || !Account.LoggedIn) return;
         AudioManager.Play(SoundCategory.UI, "click1");
-        // The player's own profile: the name, which the player may change.
-        DisplayNameEditorView.CreateHost(Account).Show();
+        OpenProfile();
     }
 }

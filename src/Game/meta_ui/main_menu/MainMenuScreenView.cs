@@ -16,6 +16,7 @@ using Quorv.Services;
 using Quorv.UIToolkit;
 using Quorv.UIToolkit.ShopPanel;
 using Quorv.UI.Inventory;
+using Quorv.UI.Profile;
 using Quorv.Utils;
 
 namespace Quorv.UI.MainMenu;
@@ -59,6 +60,9 @@ public sealed partial class MainMenuScreenView : Component
 
     /// <summary>The inventory of this scene; the bottom bar's button opens it.</summary>
     public InventoryPanelView? inventoryPanel;
+
+    /// <summary>The player's profile card of this scene; the account area opens it.</summary>
+    public ProfilePanelView? profilePanel;
 
     private Element? _root;
     private Button? _play;
@@ -107,6 +111,7 @@ public sealed partial class MainMenuScreenView : Component
         view.startingCountriesScene = scenes?.startingCountriesUI;
         view.chestShopPanel = ChestShopView.Build();
         view.inventoryPanel = InventoryPanelView.Build(view.chestShopPanel);
+        view.profilePanel = ProfilePanelView.Build();
         host.SetActive(true);
         // The shop lives with the hub and opens over it.
         ShopPanelView.CreateHost();
@@ -304,6 +309,14 @@ public sealed partial class MainMenuScreenView : Component
     public static void OpenShop() => ShopPanelView.Instance?.Show(ShopPanelView.ShopTab.Featured, null);
 
     public void OpenInventory() => inventoryPanel.OrNull()?.Show();
+
+    /// <summary>The player's own card, reading the same account as the hub.</summary>
+    public void OpenProfile()
+    {
+        if (profilePanel.OrNull() is not { } panel) return;
+        panel.Account = Account;
+        panel.Show();
+    }
 
     /// <summary>The achievement groups not finished yet, on the achievements button; left as it is without a game manager.</summary>
     public void UpdateQuestsBadge()
