@@ -380,24 +380,12 @@ public sealed partial class ShopPanelView : Component
     public void RefreshOfflineBanner()
     {
         if (_offlineBannerLabel is null) return;
-        if (_offlineBanner is { CurrentVisibility: true } banner)
-        {
-            _offlineBannerLabel.Text = banner.CurrentMessage;
-            _offlineBannerLabel.RemoveClass(HiddenClass);
-            _wasOfflineBannerVisible = true;
-            return;
-        }
-
-        _offlineBannerLabel.AddClass(HiddenClass);
-        _offlineBannerLabel.Text = "";
         // The connection is back: prices, balances and buttons are drawn again once.
-        if (_wasOfflineBannerVisible && IsVisible)
+        if (OfflineBannerPresenter.ApplyTo(_offlineBanner, _offlineBannerLabel, ref _wasOfflineBannerVisible) && IsVisible)
         {
             UpdateHeader();
             RefreshCurrentTab();
         }
-
-        _wasOfflineBannerVisible = false;
     }
 
     // ---- events -----------------------------------------------------------------------------------------------------

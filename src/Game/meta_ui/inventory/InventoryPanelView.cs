@@ -82,7 +82,7 @@ public sealed partial class InventoryPanelView : Component
     private Element? _inventoryGrid;
     private Label? _emptyLabel;
 
-    private readonly List<(TextElement Element, string Key, string Table)> _texts = [];
+    private readonly Quorv.UIToolkit.LayoutTexts _texts = new();
     private readonly List<(Button Button, Action Action)> _wired = [];
     private LocalizationDatabase? _locales;
     private EquipService? _subscribedEquip;
@@ -197,14 +197,7 @@ public sealed partial class InventoryPanelView : Component
         _inventoryGrid = root.Q("inventory-grid");
         _emptyLabel = root.Q<Label>("empty-label");
         QueryChestElements(root);
-        // The layout's static texts name their key as "@table/key".
-        foreach (var element in root.Query<TextElement>())
-        {
-            if (!element.Text.StartsWith('@')) continue;
-            var path = element.Text[1..];
-            var slash = path.IndexOf('/');
-            if (slash > 0) _texts.Add((element, path[(slash + 1)..], path[..slash]));
-        }
+        _texts.Collect(root);
     }
 
     private void Wire(Button? button, Action action)
@@ -216,7 +209,7 @@ public sealed partial class InventoryPanelView : Component
 
     private void LocalizeTexts()
     {
-        foreach (var (element, key, table) in _texts) element.Text = Texts.Get(key, table);
+        _texts.Apply();
     }
 
     // ---- opening and closing ------------------------------------------------------------------------------------

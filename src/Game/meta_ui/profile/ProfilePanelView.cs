@@ -92,7 +92,7 @@ public sealed partial class ProfilePanelView : Component
     private Button? _close;
 
     private readonly List<(Label Label, string Key, string Table)> _captions = [];
-    private readonly List<(TextElement Element, string Key, string Table)> _texts = [];
+    private readonly Quorv.UIToolkit.LayoutTexts _texts = new();
     private readonly List<(Button Button, Action Action)> _wired = [];
     private LocalizationDatabase? _locales;
     private readonly CancellationTokenSource _life = new();
@@ -204,14 +204,7 @@ public sealed partial class ProfilePanelView : Component
                      ("stat-battles-won-label", "battles_won", "basics"),
                  })
             if (root.Q<Label>(name) is { } label) _captions.Add((label, key, table));
-        // The layout's static texts name their key as "@table/key".
-        foreach (var element in root.Query<TextElement>())
-        {
-            if (!element.Text.StartsWith('@')) continue;
-            var path = element.Text[1..];
-            var slash = path.IndexOf('/');
-            if (slash > 0) _texts.Add((element, path[(slash + 1)..], path[..slash]));
-        }
+        _texts.Collect(root);
     }
 
     private void Wire(Button? button, Action action)
@@ -223,7 +216,7 @@ public sealed partial class ProfilePanelView : Component
 
     private void LocalizeTexts()
     {
-        foreach (var (element, key, table) in _texts) element.Text = Texts.Get(key, table);
+        _texts.Apply();
         if (_editName is not null) _editName.Tooltip = Texts.Get("change_display_name", "ai_translation_1");
     }
 

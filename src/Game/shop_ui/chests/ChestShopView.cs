@@ -61,7 +61,7 @@ public sealed class ChestShopView : Component
     private Element? _diamondGlowWrapper;
     private Element? _diamondGlowSpinner;
     private Label? _offlineBannerLabel;
-    private readonly List<(TextElement Element, string Key, string Table, string Fallback)> _texts = [];
+    private readonly Quorv.UIToolkit.LayoutTexts _texts = new();
     private readonly List<(Button Button, Action Action)> _wired = [];
     private Element? _dim;
 
@@ -169,18 +169,7 @@ public sealed class ChestShopView : Component
         _diamondGlowWrapper = root.Q("cs-diamond-glow-wrapper") ?? root.Q(className: "cs-diamond-glow-wrapper");
         _diamondGlowSpinner = root.Q("cs-diamond-spinner");
         _offlineBannerLabel = root.Q<Label>("offline-banner");
-        // The layout's static texts name their key as "@table/key|fallback".
-        foreach (var element in root.Query<TextElement>())
-        {
-            if (!element.Text.StartsWith('@')) continue;
-            var spec = element.Text[1..];
-            var bar = spec.IndexOf('|');
-            var fallback = bar < 0 ? "" : spec[(bar + 1)..];
-            var path = bar < 0 ? spec : spec[..bar];
-            var slash = path.IndexOf('/');
-            if (slash < 0) continue;
-            _texts.Add((element, path[(slash + 1)..], path[..slash], fallback));
-        }
+        _texts.Collect(root);
     }
 
     private void Wire(Button? button, Action action)
@@ -282,8 +271,7 @@ public sealed class ChestShopView : Component
         var buy = GetShopText("shop_action_buy", "Buy");
         foreach (var button in new[] { _btnRatesWooden, _btnRatesGolden, _btnRatesDiamond }) SetText(button, rates);
         foreach (var button in new[] { _buyWoodenBtn, _buyGoldenBtn, _buyDiamondBtn }) SetText(button, buy);
-        foreach (var (element, key, table, fallback) in _texts)
-            element.Text = table == "basics" ? GetBasicText(key, fallback) : GetText(key, table, fallback);
+        _texts.Apply((key, table, fallback) => table == "basics" ? GetBasicText(key, fallback) : GetText(key, table, fallback));
     }
 
     public void UpdateButtonStates()
@@ -468,18 +456,7 @@ public sealed class ChestShopView : Component
     private void RefreshOfflineBanner()
     {
         if (_offlineBannerLabel is null) return;
-        if (_offlineBanner is { CurrentVisibility: true } banner)
-        {
-            _offlineBannerLabel.Text = banner.CurrentMessage;
-            _offlineBannerLabel.RemoveClass(HiddenClass);
-            _wasOfflineBannerVisible = true;
-            return;
-        }
-
-        _offlineBannerLabel.AddClass(HiddenClass);
-        _offlineBannerLabel.Text = "";
         // Back online: the drop tables may have arrived meanwhile.
-        if (_wasOfflineBannerVisible && IsVisible) Populate();
-        _wasOfflineBannerVisible = false;
+        if (OfflineBannerPresenter.ApplyTo(_offlineBanner, _offlineBannerLabel, ref _wasOfflineBannerVisible) && IsVisible) Populate();
     }
 }

@@ -21,6 +21,27 @@ namespace Quorv.UIToolkit.OfflineBanner
 
         public bool CurrentVisibility { get; private set; }
 
+        /// <summary>
+        /// Shows the banner's message on a label, or hides and clears it; answers true when the banner was showing
+        /// at the last call and is not now (the connection came back, so the screen should draw itself again).
+        /// </summary>
+        public static bool ApplyTo(OfflineBannerPresenter? banner, Flaglings.Engine.UI.Label label, ref bool wasVisible)
+        {
+            if (banner is { CurrentVisibility: true })
+            {
+                label.Text = banner.CurrentMessage;
+                label.RemoveClass("hidden");
+                wasVisible = true;
+                return false;
+            }
+
+            label.AddClass("hidden");
+            label.Text = "";
+            var cameBack = wasVisible;
+            wasVisible = false;
+            return cameBack;
+        }
+
         public string CurrentMessage { get; private set; } = "";
 
         public event Action? Changed;
