@@ -6,6 +6,7 @@ using Quorv.Controllers;
 using Quorv.Countries;
 using Quorv.Diplomacy;
 using Quorv.Managers;
+using Quorv.Utils;
 using Quorv.WorldEvents;
 
 namespace Flaglings.Bench;
@@ -153,7 +154,8 @@ internal sealed class LivingWorldTracker
         {
             string Who(Country c) => $"{c.Data.Name} [{(c.Controller as AIController)?.Ai?.aiName ?? "-"}] {c.Territories.Count} terr., power {c.Power:F0}" +
                                      (c.Diplomacy.Superior is { } s ? $", puppet of {s.Data.Name}" : "");
-            yield return $"at war since turn {since}: {Who(a)} and {Who(b)}; treaty {DiplomacyManager.Instance?.HavePeaceTreaty(a, b)}";
+            yield return $"at war since turn {since}: {Who(a)} and {Who(b)}; treaty {DiplomacyManager.Instance?.HavePeaceTreaty(a, b)}, " +
+                         $"front {(a.GetNeighborCountriesNoPorts().Contains(b) ? "by land" : a.GetNeighborCountries().Contains(b) ? "by sea" : "none")}";
         }
 
         if (_lowestUpkeepTurn.Turn > 0)

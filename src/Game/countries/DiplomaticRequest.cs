@@ -1,5 +1,6 @@
 using Flaglings.Engine.Logging;
 using Quorv.AI;
+using Quorv.Controllers;
 using Quorv.Countries;
 using Quorv.Entities;
 using Quorv.Frameworks;
@@ -63,7 +64,8 @@ public abstract class DiplomaticRequest
     public void Send(PopupSequence? sequence)
     {
         if (RequestResult != DiplomaticRequestResult.Pending || !CanBeSent()) return;
-        if (Player is not null && Target == Player)
+        // A player's country handed to a computer profile (the living-world runs) answers as the computer does.
+        if (Player is not null && Target == Player && Target.Controller is not AIController)
         {
             SendRequestToPlayer(sequence);
             return;

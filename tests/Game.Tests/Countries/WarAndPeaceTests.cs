@@ -232,6 +232,24 @@ public sealed class WarAndPeaceTests : IDisposable
         Assert.Equal(yes, offer.Result.diplomaticAction is PeaceTreaty { remainingTurn: 4 });
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThePlayersCountryPlayedByAComputerProfileAnswersAsTheProfileDoes(bool yes)
+    {
+        // The living-world runs hand the player's country to a profile; a peace offer must not wait for a player's box
+        // (whose default refuses), or the wars against it never end.
+        Campaign("S Player", autoAnswer: false).War("S", "Player").Personality("S").Personality("Player", MakesPeace(yes));
+        var offer = new OfferPeace(_c["S"], _c["Player"]);
+        var sequence = Popups.Sequence();
+
+        offer.Send(sequence);
+
+        Assert.Empty(sequence.Queued.OfType<AskPlayerPopupBox>());
+        Assert.Equal(yes ? DiplomaticRequestResult.Accepted : DiplomaticRequestResult.Declined, offer.RequestResult);
+        Assert.Equal(!yes, AtWar("S", "Player"));
+    }
+
     [Fact]
     public void APlayerAcceptingPeaceSeesTheResultBoxAtOnceAndNotTheTreatysOwn()
     {
