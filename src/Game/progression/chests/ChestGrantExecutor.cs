@@ -32,7 +32,7 @@ public sealed class ChestGrantExecutor : IOutboxExecutor
     {
         var now = EngineClock.UtcNow;
         sourceId = DailyAdSourceId(now);
-        var payload = new ChestGrantPayload { source = DailyAdSource, sourceId = sourceId, requestId = Guid.NewGuid().ToString("N"), enqueuedAtUtcTicks = now.Ticks };
+        var payload = new ChestGrantPayload { source = DailyAdSource, sourceId = sourceId, requestId = Guid.NewGuid().ToString(), enqueuedAtUtcTicks = now.Ticks };
         return OutboxEnqueue.Try(EndpointName, payload, out _, "free daily crate");
     }
 
