@@ -180,7 +180,8 @@ public sealed class ShopPanelPresenterTests : IDisposable
         _presenter.TryPurchaseChest(ChestType.GoldenChest, Price);
         Assert.Null(Prompt());
         _session.Hold.SetResult();
-        Assert.True(SpinWait.SpinUntil(() => !_presenter.IsPurchasing, TimeSpan.FromSeconds(10)));
+        // The reply may finish on another thread or on a later frame: step frames while waiting, in real time.
+        Assert.True(SpinWait.SpinUntil(() => _host.StepUntil(() => !_presenter.IsPurchasing, 1), TimeSpan.FromSeconds(30)));
         _host.StepFrames(2);
 
         Assert.Single(_session.Bodies);
