@@ -270,9 +270,11 @@ public sealed partial class WeeklyChallengePanelView : Component
         _rewardGlowSpinners.Clear();
         if (_rewardsRow is null) return;
         _rewardsRow.Clear();
+        var index = 0;
         foreach (var entry in ChallengeRewardIcons.GetEffectiveRewards(challenge))
         {
-            var card = new Element();
+            // Named by place, so scripts can tap a card.
+            var card = new Element { Name = "wc-reward-card-" + index++ };
             card.AddClass("wc-reward-card");
             var display = ChallengeRewardIcons.Resolve(entry);
             if (ChallengeRewardIcons.GetRewardTypeUssClass(entry) is { } currency)
