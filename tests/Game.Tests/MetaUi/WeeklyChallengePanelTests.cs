@@ -119,6 +119,11 @@ public sealed class WeeklyChallengePanelTests : IDisposable
         Assert.False(_view.IsVisible);
         Assert.False(_view.IsGlowRunning);
         Assert.False(_view.IsCountdownRunning);
+
+        // Opened again, the glow and the countdown run again.
+        _view.Show();
+        Assert.True(_view.IsGlowRunning);
+        Assert.True(_view.IsCountdownRunning);
     }
 
     [Fact]

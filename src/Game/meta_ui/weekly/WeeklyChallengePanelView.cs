@@ -175,6 +175,14 @@ public sealed partial class WeeklyChallengePanelView : Component
         _panelRoot?.RemoveClass(HiddenClass);
         _popup?.Show();
         StartGlowRotation();
+        // Hiding stopped the countdown; shown again without a new challenge, it picks up where the week is.
+        if (_currentChallenge is not null && !IsClaimedThisWeek() && !_timerRunning)
+        {
+            _timerAccumulator = 0;
+            _timerRunning = true;
+            DrawCountdown();
+        }
+
         // Hiding gave the pictures back; rows handed over earlier fetch them again.
         if (_entries.Count > 0 && _iconCts is null) StartIconPass();
         // The rows may have come before the player's id was known: the own row is marked now.
