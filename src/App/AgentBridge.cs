@@ -333,6 +333,8 @@ public sealed partial class AgentBridge : IDisposable
                 return Inventory(a);
             case ProfileCommand:
                 return Profile(a);
+            case WeeklyChallengeCommand:
+                return await WeeklyChallenge(a);
             case QuestsCommand or QuestClaimCommand or QuestDoubleCommand or QuestReportCommand:
                 return await Quests(command, a);
             case AdvanceClockCommand:

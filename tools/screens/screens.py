@@ -169,7 +169,9 @@ SCENE_SCREENS = [(f"account-{slug(name)}", f"Scenes/AccountSamples/{name}", []) 
     # The unit upgrade dialog, infantry and mounted: it opens again once automatic answers are off, and its unit attacks.
     ("unit-upgrade", "Scenes/PreviewSamples/UnitUpgrade", [("auto_answer", {"on": False}), ("step_frames", {"frames": 150})]),
     ("unit-upgrade-mounted", "Scenes/PreviewSamples/UnitUpgradeMounted", [("auto_answer", {"on": False}), ("step_frames", {"frames": 150})]),
-]
+    # The weekly challenge panel with a sample challenge and board: the player on the podium or below it, a won week, a claimed one.
+] + [(f"weekly-challenge-{name.lower()}", f"Scenes/WeeklyChallengeSamples/{name}", [("wait_until_idle", {"settle_frames": 60})])
+     for name in ("Top", "Outside", "Claimable", "Claimed")]
 
 FIGHT_FRAMES = 18000  # five minutes of game time: a battle of two small armies ends well within it
 

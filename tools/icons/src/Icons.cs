@@ -74,6 +74,9 @@ public static class Icons
         ("WoodenCrate", WoodenCrateIcon),
         ("Lock", Lock),
         ("Satchel", Satchel),
+        ("BadgeGold", c => PodiumBadge(c, Gold, Red)),
+        ("BadgeSilver", c => PodiumBadge(c, Silver, Blue)),
+        ("BadgeBronze", c => PodiumBadge(c, Rgba.Hex("#C7803F"), Green)),
     ];
 
     public static SpriteSet Draw()
@@ -675,4 +678,19 @@ public static class Icons
     }
 
     private static void WoodenCrateIcon(Canvas c) => ChestArt.WoodenCrateShape(c);
+
+    private static void PodiumBadge(Canvas c, Rgba metal, Rgba ribbon)
+    {
+        // A medal on two ribbon tails, a star struck in its face: the first three places of a leaderboard.
+        foreach (var side in new[] { -1, 1 })
+        {
+            var tail = Shape.Poly((side * 6, -8), (side * 30, -8), (side * 36, 44), (side * 22, 34), (side * 12, 44));
+            Part(c, tail, side < 0 ? ribbon : ribbon.Dark(0.15f), Ink * 0.8);
+        }
+        var medal = Shape.Circle(0, -12, 34);
+        Part(c, medal, metal);
+        c.Fill(Shape.Ring(0, -12, 25, 3), metal.Dark(0.22f));
+        c.Fill(Shape.Star(0, -12, 17, 5, 0.45), metal.Dark(0.3f));
+        Gloss(c, medal, -12, -28, 13, 8, 0.45f);
+    }
 }

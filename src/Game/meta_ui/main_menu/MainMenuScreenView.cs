@@ -112,6 +112,7 @@ public sealed partial class MainMenuScreenView : Component
         view.chestShopPanel = ChestShopView.Build();
         view.inventoryPanel = InventoryPanelView.Build(view.chestShopPanel);
         view.profilePanel = ProfilePanelView.Build();
+        view.weeklyChallengePanel = WeeklyChallengePanelView.Build();
         host.SetActive(true);
         // The shop lives with the hub and opens over it.
         ShopPanelView.CreateHost();
