@@ -112,6 +112,7 @@ public sealed partial class MainMenuScreenView : Component
         view.chestShopPanel = ChestShopView.Build();
         view.inventoryPanel = InventoryPanelView.Build(view.chestShopPanel);
         view.profilePanel = ProfilePanelView.Build();
+        view.dailyLoginPanel = DailyLoginPanelView.Build();
         host.SetActive(true);
         // The shop lives with the hub and opens over it.
         ShopPanelView.CreateHost();
@@ -133,6 +134,7 @@ public sealed partial class MainMenuScreenView : Component
         uiDocument ??= GetComponent<UIDocument>();
         Bind();
         TryAppendStartingCountriesScene();
+        CompletePendingRewardsDrain();
         // The promotion waits behind any dialog already up, and for the profile to be known.
         ChestPromoCoordinator.TryAutoOpen(null, chestShopPanel);
     }
@@ -141,6 +143,7 @@ public sealed partial class MainMenuScreenView : Component
     {
         StopDisplayNameRetry();
         _life.Cancel();
+        ReleaseDailyLoginAutoOpen();
         Unbind();
     }
 
@@ -165,6 +168,7 @@ public sealed partial class MainMenuScreenView : Component
         SetupPlayBar();
         SetupBottomBar();
         SetupProfile();
+        SetupDailyLogin();
         UpdateCountryCount();
 
         Account.OnLoginSuccess += OnLoginSuccess;
@@ -190,6 +194,7 @@ public sealed partial class MainMenuScreenView : Component
         _wired.Clear();
         if (!_bound) return;
         _bound = false;
+        TeardownDailyLogin();
         Account.OnLoginSuccess -= OnLoginSuccess;
         Account.OnLoginFailure -= OnLoginFailure;
         Account.OnLogoutSuccess -= OnLogoutSuccess;
@@ -344,6 +349,7 @@ public sealed partial class MainMenuScreenView : Component
         TryAppendStartingCountriesScene();
         RefreshCurrencyDisplay();
         UpdateLoggedInArea();
+        UpdateDailyLoginBadge();
         if (PlayFabBootstrapSyncService.IsCompleted) UpdateCountryCount();
     }
 
@@ -361,6 +367,7 @@ public sealed partial class MainMenuScreenView : Component
         RefreshCurrencyDisplay();
         UpdateLoggedInArea();
         UpdateCountryCount();
+        UpdateDailyLoginBadge();
     }
 
     private void OnBootstrapSyncCompleted(BootstrapSyncCompletedEvent _) => UpdateCountryCount();
