@@ -100,6 +100,7 @@ public static class Icons
         });
         set.Sprites.AddRange(sprites);
         set.Sprites.Add(new ArtSprite("UnknownUnitBody", UnknownUnitBody(), 128, 128));
+        set.Sprites.Add(new ArtSprite("PlainBody", PlainBody(), 128, 128));
         return set;
     }
 
@@ -583,6 +584,20 @@ public static class Icons
         c.Fill(ball, Paint.Radial(-36, -44, 170, Rgba.Hex("#B4BAC4"), Rgba.Hex("#6C727C")));
         c.Fill(Shape.Ellipse(-40, -54, 40, 22).And(ball), Rgba.White, opacity: 0.35f);
         QuestionMark(c, 0, -6, 2.6, Rgba.Hex("#F4F6F8"));
+        var img = c.Resolve();
+        img.BleedEdges();
+        return img;
+    }
+
+    /// <summary>A plain white ball body without a flag: a preview unit that belongs to no country wears it.</summary>
+    private static Image PlainBody()
+    {
+        var space = new Box(-128, -128, 128, 128);
+        using var c = new Canvas(256, 256, space);
+        var ball = Shape.Circle(0, 0, 112);
+        c.FillOutline(ball, 6, InkColor);
+        c.Fill(ball, Paint.Radial(-36, -44, 170, Rgba.Hex("#FFFFFF"), Rgba.Hex("#C9CED6")));
+        c.Fill(Shape.Ellipse(-40, -54, 40, 22).And(ball), Rgba.White, opacity: 0.5f);
         var img = c.Resolve();
         img.BleedEdges();
         return img;

@@ -85,18 +85,20 @@ public sealed partial class DailyLoginPanelView : Component
         document.LoadLayout(LayoutPath);
         var view = host.AddComponent<DailyLoginPanelView>();
         view.uiDocument = document;
-        view.whiteBallSprite = SharedUnknownBody();
+        view.whiteBallSprite = PlainBody();
         host.SetActive(true);
         return view;
     }
 
-    private static Sprite? SharedUnknownBody()
+    public const string PlainBodyPath = "Art/Icons/PlainBody";
+
+    private static Sprite? PlainBody()
     {
         try
         {
-            return Assets.I.unknownUnitBody;
+            return ContentStore.Current.Load<Sprite>(PlainBodyPath);
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or FileNotFoundException)
         {
             return null;
         }
