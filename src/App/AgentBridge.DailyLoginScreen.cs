@@ -40,6 +40,7 @@ public sealed partial class AgentBridge
                 DailyLoginManager.ApplyState(config, new DailyLoginState { cycleStartDate = start, claimedDays = claimed, recoveredCount = recovered }, authoritative: false);
                 panel.Show();
                 panel.RefreshUI();
+                if (a.OptionalInt("reveal") is { } shown and >= 0 and < 7) panel.ShowRewardReveal(DailyLoginManager.GetRewardForDay(shown));
                 break;
         }
 

@@ -283,6 +283,69 @@ public sealed class DailyLoginPanelViewTests : IDisposable
     }
 }
 
+/// <summary>The featured reward beside the cards: a live unit while the calendar shows, released when it hides.</summary>
+public sealed class DailyLoginFeaturedPreviewTests : IDisposable
+{
+    private readonly DailyLoginScreenFixture _f = new();
+    private readonly DailyLoginPanelView _view;
+
+    public DailyLoginFeaturedPreviewTests()
+    {
+        Quorv.Frameworks.UnitGetter.LoadAll();
+        _view = DailyLoginPanelView.Build();
+        _f.Step();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private static void ServeWithDay7(DailyRewardEntry day7)
+    {
+        var calendar = DailyLoginScreenFixture.Calendar();
+        calendar.days[6] = day7;
+        DailyLoginManager.ApplyFromBootstrapSync(calendar, DailyLoginScreenFixture.Cycle(0, 0));
+    }
+
+    private Image Render => _view.Root!.Q<Image>("featured-unit-render")!;
+
+    [Fact]
+    public void AUnitRewardWalksLiveWhileShownAndItsPreviewIsFreedOnHideAndBuiltAgainOnReopen()
+    {
+        var samurai = Quorv.Frameworks.UnitGetter.GetById(2020)!;
+        ServeWithDay7(new DailyRewardEntry { day = 7, type = "unit", amount = 1, unitId = samurai.unitId.id });
+        Assert.True(_view.Show());
+        _f.Step();
+        var first = _view.LivePreview!;
+        Assert.Same(first.Texture, Render.Source);
+        Assert.False(_view.Root!.Q("featured-unit-preview")!.HasClass("hidden"));
+        Assert.Equal(DailyLoginPresentation.GetDayLabel(7), _view.Root.Q<Label>("featured-unit-label")!.Text);
+        Assert.Equal(DailyLoginPanelView.PreviewRootName, first.Root.Name);
+        Assert.True(first.Root.IsAlive());
+
+        _view.Hide();
+        _f.Step();
+        Assert.True(first.IsReleased);
+        Assert.Null(_view.LivePreview);
+        Assert.Null(Render.Source);
+        Assert.False(first.Root.IsAlive());
+
+        _view.Show();
+        _f.Step();
+        Assert.NotNull(_view.LivePreview);
+        Assert.NotSame(first, _view.LivePreview);
+    }
+
+    [Fact]
+    public void AUnitTheCatalogueDoesNotKnowShowsTheNeutralUnitPictureAndNoLiveUnit()
+    {
+        ServeWithDay7(new DailyRewardEntry { day = 7, type = "unit", amount = 1, unitId = 987654 });
+        _view.Show();
+        _f.Step();
+        Assert.Null(_view.LivePreview);
+        Assert.True(Render.HasClass("icon-unit"));
+        Assert.True(_view.Root!.Q("day-slot-7")!.Q(className: "day-icon")!.HasClass("icon-unit"));
+    }
+}
+
 /// <summary>The hub's daily side button: its badge and the calendar opening by itself once per sign-in.</summary>
 public sealed class DailyLoginSideActionTests : IDisposable
 {
