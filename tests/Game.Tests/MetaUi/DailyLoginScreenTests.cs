@@ -247,14 +247,14 @@ public sealed class DailyLoginPanelViewTests : IDisposable
     {
         DailyLoginScreenFixture.Serve(DailyLoginScreenFixture.Cycle(2, 0, 1));
         var agree = false;
-        _view.RecoverMissedDay = (day, ok, failed) =>
+        _view.CheckRecovery = (day, done) =>
         {
-            _calls.Add("recover " + day);
-            if (!agree)
-            {
-                failed("recovery_limit");
-                return;
-            }
+            _calls.Add("check " + day);
+            done(agree, agree ? "" : "Recovery unavailable");
+        };
+        _view.RecoverMissedDay = (day, ok, _) =>
+        {
+            _calls.Add("recover " + day + " after " + RewardedAdLimiter.GetUsesToday(AppRewardType.DailyLoginRecover) + " offer");
             DailyLoginScreenFixture.Serve(DailyLoginScreenFixture.Cycle(2, 1, 0, 1));
             ok(new DailyLoginResponse { success = true, grantedReward = DailyLoginManager.GetRewardForDay(day) });
         };
@@ -266,18 +266,19 @@ public sealed class DailyLoginPanelViewTests : IDisposable
         Assert.Empty(_calls);
         Assert.Equal(DailyLoginPresentation.GetUnavailableMessage(), _f.F.Banner());
 
+        // The server says no: the offer is not used and nothing is claimed.
         AdsManager.CreateHost();
         _f.Step();
         Click(Action(1));
-        Assert.Equal(["recover 0"], _calls);
+        Assert.Equal(["check 0"], _calls);
         Assert.Equal(0, RewardedAdLimiter.GetUsesToday(AppRewardType.DailyLoginRecover));
         Assert.False(_view.IsRewardRevealVisible);
         Assert.Equal(DailyLoginPresentation.GetUnavailableMessage(), _f.F.Banner());
+        Assert.True(Action(1).EnabledSelf);
 
         agree = true;
         Click(Action(1));
-        Assert.Equal(["recover 0", "recover 0"], _calls);
-        Assert.Equal(1, RewardedAdLimiter.GetUsesToday(AppRewardType.DailyLoginRecover));
+        Assert.Equal(["check 0", "check 0", "recover 0 after 1 offer"], _calls);
         Assert.True(_view.IsRewardRevealVisible);
         Assert.Equal("claimed+check claimed+check available+claim locked locked locked locked", Cards());
     }

@@ -40,6 +40,9 @@ public sealed partial class DailyLoginPanelView : Component
     /// <summary>Claims today's reward: the manager's claim unless a test hands another.</summary>
     public Action<Action<DailyLoginResponse>, Action<string>> ClaimToday { get; set; } = (ok, failed) => DailyLoginManager.ClaimToday(ok, failed);
 
+    /// <summary>Asks the server whether a missed day may still be recovered: the manager's check unless a test hands another.</summary>
+    public Action<int, Action<bool, string>> CheckRecovery { get; set; } = (day, done) => DailyLoginManager.CheckRecoveryWithServer(day, done);
+
     /// <summary>Recovers a missed day: the manager's recovery unless a test hands another.</summary>
     public Action<int, Action<DailyLoginResponse>, Action<string>> RecoverMissedDay { get; set; } = (day, ok, failed) => DailyLoginManager.RecoverMissedDay(day, ok, failed);
 
@@ -411,12 +414,13 @@ public sealed partial class DailyLoginPanelView : Component
     }
 
     /// <summary>
-    /// The server is asked first; the rewarded offer is used only once it agreed, so a refusal never wastes one. No
-    /// advert exists to watch, so the offer passes through the ad layer's no-advert grant.
+    /// The server is asked first whether the day may still be recovered; only once it agreed is the rewarded offer
+    /// used and the day claimed, so a refusal never wastes an offer. No advert exists to watch: the offer passes
+    /// through the ad layer's no-advert grant, as the game's other rewarded offers do.
     /// </summary>
     private void OnWatchAdClicked(int dayIndex, Button button)
     {
-        if (AdsManager.Instance is not { } ads)
+        if (AdsManager.Instance is null)
         {
             ShowError("AdsManager not available");
             return;
@@ -428,11 +432,26 @@ public sealed partial class DailyLoginPanelView : Component
         }
 
         ServerRequestIndicator.Begin(button, "wait_daily_reward", null, sticky: false);
-        RecoverMissedDay(dayIndex, reply =>
+        CheckRecovery(dayIndex, (agreed, reason) =>
         {
-            ads.OrNull()?.GrantRewardWithoutAd(AppRewardType.DailyLoginRecover, null, null);
-            OnClaimSucceeded(button, reply);
-        }, error => OnClaimFailed(dayIndex, button, error));
+            if (this.OrNull() is null) return;
+            if (!agreed || AdsManager.Instance is not { } ads)
+            {
+                ServerRequestIndicator.End(button, sticky: false);
+                ShowError(agreed ? "AdsManager not available" : reason);
+                if (IsVisible) RefreshUI();
+                return;
+            }
+
+            var earned = false;
+            ads.GrantRewardWithoutAd(AppRewardType.DailyLoginRecover, () => earned = true, null);
+            if (!earned)
+            {
+                ServerRequestIndicator.End(button, sticky: false);
+                return;
+            }
+            RecoverMissedDay(dayIndex, reply => OnClaimSucceeded(button, reply), error => OnClaimFailed(dayIndex, button, error));
+        });
     }
 
     private void OnClaimSucceeded(Button button, DailyLoginResponse reply)

@@ -49,6 +49,10 @@ namespace Quorv.DailyLogin.Client
         }
 
         // stand-in until the claim flow lands
+        public static void CheckRecoveryWithServer(int dayIndex, Action<bool, string>? onDone) =>
+            onDone?.Invoke(CanRecoverNow(dayIndex), CanRecoverNow(dayIndex) ? "" : "Recovery unavailable");
+
+        // stand-in until the claim flow lands
         public static bool CanRecoverNow(int dayIndex) =>
             !LocalProfileScope.IsAuthResolutionPending && GamePlayFabManager.IsLoggedIn && !_isClaiming && GetDayStatus(dayIndex) == DayStatus.Missed;
     }
