@@ -45,11 +45,12 @@ public sealed class UnitPreviewStage
 
     /// <summary>
     /// Builds the preview; none when the definition or its template is missing, the shared assets have no unknown
-    /// body, no preview place is free, or the unit cannot be made (nothing is left behind then).
+    /// body, no preview place is free, or the unit cannot be made (nothing is left behind then). A given body
+    /// sprite replaces the unknown one.
     /// </summary>
-    public static UnitPreviewStage? Create(UnitData? unitData, string rootName, string cameraName, int textureSize = 256)
+    public static UnitPreviewStage? Create(UnitData? unitData, string rootName, string cameraName, int textureSize = 256, Sprite? bodySprite = null)
     {
-        if (unitData?.prefab is null || UnknownUnitBody() is not { } body) return null;
+        if (unitData?.prefab is null || (bodySprite ?? UnknownUnitBody()) is not { } body) return null;
         if (!PreviewSlots.TryAllocate(out var slot))
         {
             Log.Warning($"[UnitPreview] No free preview place for {rootName}.");

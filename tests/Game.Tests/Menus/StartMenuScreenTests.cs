@@ -130,7 +130,7 @@ public sealed class StartMenuScreenTests : IDisposable
         _ui.Step();
 
         // Screens that are not in the game yet keep their buttons hidden.
-        foreach (var hidden in new[] { "btn-army", "btn-base", "btn-editor", "btn-battlepass", "btn-other-games", "btn-daily-login" })
+        foreach (var hidden in new[] { "btn-army", "btn-base", "btn-editor", "btn-battlepass", "btn-other-games" })
             Assert.True(_ui.Find(hidden).HasClass("hidden"), hidden);
 
         Press("btn-quit");

@@ -77,6 +77,15 @@ public static class Icons
         ("BadgeGold", c => PodiumBadge(c, Gold, Red)),
         ("BadgeSilver", c => PodiumBadge(c, Silver, Blue)),
         ("BadgeBronze", c => PodiumBadge(c, Rgba.Hex("#C7803F"), Green)),
+        ("Calendar", Calendar),
+        ("Gift", Gift),
+        ("Hat", Hat),
+        ("Star", Sparkle),
+        ("Recover", Recover),
+        ("BlueprintMelee", c => Blueprint(c, MeleeMark)),
+        ("BlueprintArcher", c => Blueprint(c, ArcherMark)),
+        ("BlueprintRanged", c => Blueprint(c, RangedMark)),
+        ("BlueprintCavalry", c => Blueprint(c, CavalryMark)),
     ];
 
     public static SpriteSet Draw()
@@ -94,6 +103,7 @@ public static class Icons
         });
         set.Sprites.AddRange(sprites);
         set.Sprites.Add(new ArtSprite("UnknownUnitBody", UnknownUnitBody(), 128, 128));
+        set.Sprites.Add(new ArtSprite("PlainBody", PlainBody(), 128, 128));
         return set;
     }
 
@@ -582,6 +592,20 @@ public static class Icons
         return img;
     }
 
+    /// <summary>A plain white ball body without a flag: a preview unit that belongs to no country wears it.</summary>
+    private static Image PlainBody()
+    {
+        var space = new Box(-128, -128, 128, 128);
+        using var c = new Canvas(256, 256, space);
+        var ball = Shape.Circle(0, 0, 112);
+        c.FillOutline(ball, 6, InkColor);
+        c.Fill(ball, Paint.Radial(-36, -44, 170, Rgba.Hex("#FFFFFF"), Rgba.Hex("#C9CED6")));
+        c.Fill(Shape.Ellipse(-40, -54, 40, 22).And(ball), Rgba.White, opacity: 0.5f);
+        var img = c.Resolve();
+        img.BleedEdges();
+        return img;
+    }
+
     private static void Coin(Canvas c)
     {
         // One gold coin face on, with a raised rim and a star: the wallet's coins.
@@ -662,19 +686,114 @@ public static class Icons
         Part(c, knob, Gold, Ink * 0.6);
     }
 
-    private static void Blueprint(Canvas c)
+    private static readonly Rgba PlanBlue = Rgba.Hex("#2F6FC8");
+
+    private static void Blueprint(Canvas c) => Blueprint(c, ShieldMark);
+
+    private static void Blueprint(Canvas c, Func<Shape> mark)
     {
-        // A blue plan sheet, curled at the left, with a white grid and a sketched shield: unit upgrade plans.
+        // A blue plan sheet, curled at the left, with a white grid and a sketched mark: unit upgrade plans.
         var sheet = Shape.RoundRect(-34, -36, 38, 36, 4);
-        Part(c, sheet, Rgba.Hex("#2F6FC8"));
+        Part(c, sheet, PlanBlue);
         foreach (var x in new[] { -14.0, 4, 22 }) c.Fill(Shape.Line(x, -30, x, 30, 1.4).And(sheet), Rgba.White, opacity: 0.35f);
         foreach (var y in new[] { -18.0, 0, 18 }) c.Fill(Shape.Line(-28, y, 34, y, 1.4).And(sheet), Rgba.White, opacity: 0.35f);
-        var shield = Shape.Poly((4, -20), (22, -13), (19, 8), (4, 20), (-11, 8), (-14, -13));
-        c.FillOutline(shield, 3.2, Rgba.White);
-        c.Fill(shield, Rgba.Hex("#2F6FC8"));
+        var drawn = mark();
+        c.FillOutline(drawn, 3.2, Rgba.White);
+        c.Fill(drawn, PlanBlue);
         var roll = Shape.RoundRect(-44, -40, -28, 40, 8);
         Part(c, roll, Rgba.Hex("#5A93E0"), Ink * 0.8);
         Gloss(c, roll, -38, -24, 4, 10, 0.4f);
+    }
+
+    private static Shape ShieldMark() => Shape.Poly((4, -20), (22, -13), (19, 8), (4, 20), (-11, 8), (-14, -13));
+
+    // The marks of the four kinds of plan: a sword, a bow, a musket and a horseshoe.
+    private static Shape MeleeMark() =>
+        Shape.Poly((4, -26), (9, -20), (9, 10), (-1, 10), (-1, -20)).Or(Shape.Rect(-10, 10, 18, 15)).Or(Shape.Rect(1, 15, 7, 26));
+
+    private static Shape ArcherMark() =>
+        Shape.Ring(-8, 0, 26, 6).Minus(Shape.Rect(-40, -40, -6, 40)).Or(Shape.Line(-6, -24, -6, 24, 2));
+
+    private static Shape RangedMark() =>
+        Shape.Line(-14, 20, 24, -20, 5).Or(Shape.Poly((-22, 14), (-10, 26), (-4, 20), (-14, 10)));
+
+    private static Shape CavalryMark() => Shape.Ring(4, -2, 17, 9).Minus(Shape.Rect(-20, 8, 28, 30)).Or(Shape.Rect(-17, 2, -9, 18)).Or(Shape.Rect(17, 2, 25, 18));
+
+    private static void Calendar(Canvas c)
+    {
+        // A wall calendar with two rings, a red header and a grid of days, one marked with a gold star.
+        var page = Shape.RoundRect(-38, -30, 38, 40, 6);
+        Part(c, page, Rgba.Hex("#F2E2B8"));
+        var header = Shape.RoundRect(-38, -30, 38, -10, 6).Or(Shape.Rect(-38, -18, 38, -10));
+        Part(c, header, Red, Ink * 0.8);
+        foreach (var x in new[] { -20.0, 20 })
+        {
+            var ring = Shape.RoundRect(x - 4, -40, x + 4, -20, 4);
+            Part(c, ring, Silver, Ink * 0.7);
+        }
+        for (var row = 0; row < 3; row++)
+            for (var col = 0; col < 4; col++)
+            {
+                var x = -27 + col * 18;
+                var y = -2 + row * 13;
+                if (row == 1 && col == 2) continue;
+                c.Fill(Shape.RoundRect(x - 5, y - 4, x + 5, y + 4, 2), Rgba.Hex("#A08050"));
+            }
+        var star = Shape.Star(9, 11, 10, 5, 0.45);
+        Part(c, star, Gold, Ink * 0.6);
+        Gloss(c, header, -20, -24, 14, 4, 0.3f);
+    }
+
+    private static void Gift(Canvas c)
+    {
+        // A wrapped present with a ribbon and a bow: a reward of some other kind.
+        var box = Shape.RoundRect(-34, -8, 34, 40, 4);
+        Part(c, box, Rgba.Hex("#B147C8"));
+        var lid = Shape.RoundRect(-38, -20, 38, -4, 4);
+        Part(c, lid, Rgba.Hex("#C45ADB"), Ink * 0.8);
+        c.Fill(Shape.Rect(-6, -20, 6, 40).And(box.Or(lid)), Gold);
+        foreach (var side in new[] { -1, 1 })
+        {
+            var loop = Shape.Ellipse(0, 0, 14, 9).Transform(Affine.Rotate(side * 20).Then(Affine.Translate(side * 14, -28)));
+            Part(c, loop, Gold, Ink * 0.7);
+        }
+        Part(c, Shape.Circle(0, -24, 7), Gold.Dark(0.1f), Ink * 0.7);
+        Gloss(c, box, -18, 4, 12, 6, 0.3f);
+    }
+
+    private static void Hat(Canvas c)
+    {
+        // A plumed cocked hat: a piece to wear.
+        var plume = Shape.Taper([(-4, -8), (10, -30), (30, -40)], 14, 3);
+        Part(c, plume, Rgba.Hex("#E9E4D8"), Ink * 0.7);
+        var crown = Shape.Poly((-30, 10), (-22, -16), (0, -24), (22, -16), (30, 10));
+        Part(c, crown, Rgba.Hex("#2F3A68"));
+        var brim = Shape.Ellipse(0, 14, 44, 12);
+        Part(c, brim, Rgba.Hex("#26305A"));
+        c.Fill(Shape.Rect(-26, 2, 26, 8).And(crown), Gold);
+        Part(c, Shape.Circle(-14, 0, 6), Red, Ink * 0.6);
+        Gloss(c, crown, -10, -12, 10, 5, 0.3f);
+    }
+
+    private static void Sparkle(Canvas c)
+    {
+        // A four-pointed gold sparkle with a smaller one beside it: decoration around a festive panel.
+        var big = Shape.Star(-4, 4, 40, 4, 0.3, 0);
+        Part(c, big, Gold);
+        var small = Shape.Star(30, -30, 14, 4, 0.3, 0);
+        Part(c, small, Gold.Light(0.2f), Ink * 0.6);
+        Gloss(c, big, -12, -8, 8, 8, 0.5f);
+    }
+
+    private static void Recover(Canvas c)
+    {
+        // A circular arrow round a play mark: winning back a day that was missed.
+        var arc = Shape.Ring(0, 0, 30, 11).Minus(Shape.Poly((0, 0), (44, -6), (44, -44), (20, -44)));
+        Part(c, arc, Green);
+        var head = Shape.Poly((14, -44), (40, -28), (16, -12));
+        Part(c, head, Green, Ink * 0.8);
+        var play = Shape.Poly((-9, -13), (14, 0), (-9, 13));
+        Part(c, play, Rgba.White, Ink * 0.7);
     }
 
     private static void WoodenCrateIcon(Canvas c) => ChestArt.WoodenCrateShape(c);

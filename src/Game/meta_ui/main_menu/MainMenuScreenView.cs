@@ -113,6 +113,7 @@ public sealed partial class MainMenuScreenView : Component
         view.inventoryPanel = InventoryPanelView.Build(view.chestShopPanel);
         view.profilePanel = ProfilePanelView.Build();
         view.weeklyChallengePanel = WeeklyChallengePanelView.Build();
+        view.dailyLoginPanel = DailyLoginPanelView.Build();
         host.SetActive(true);
         // The shop lives with the hub and opens over it.
         ShopPanelView.CreateHost();
@@ -134,6 +135,7 @@ public sealed partial class MainMenuScreenView : Component
         uiDocument ??= GetComponent<UIDocument>();
         Bind();
         TryAppendStartingCountriesScene();
+        CompletePendingRewardsDrain();
         // The promotion waits behind any dialog already up, and for the profile to be known.
         ChestPromoCoordinator.TryAutoOpen(null, chestShopPanel);
     }
@@ -142,6 +144,7 @@ public sealed partial class MainMenuScreenView : Component
     {
         StopDisplayNameRetry();
         _life.Cancel();
+        ReleaseDailyLoginAutoOpen();
         Unbind();
     }
 
@@ -166,6 +169,7 @@ public sealed partial class MainMenuScreenView : Component
         SetupPlayBar();
         SetupBottomBar();
         SetupProfile();
+        SetupDailyLogin();
         UpdateCountryCount();
 
         Account.OnLoginSuccess += OnLoginSuccess;
@@ -191,6 +195,7 @@ public sealed partial class MainMenuScreenView : Component
         _wired.Clear();
         if (!_bound) return;
         _bound = false;
+        TeardownDailyLogin();
         Account.OnLoginSuccess -= OnLoginSuccess;
         Account.OnLoginFailure -= OnLoginFailure;
         Account.OnLogoutSuccess -= OnLogoutSuccess;
@@ -345,6 +350,7 @@ public sealed partial class MainMenuScreenView : Component
         TryAppendStartingCountriesScene();
         RefreshCurrencyDisplay();
         UpdateLoggedInArea();
+        UpdateDailyLoginBadge();
         if (PlayFabBootstrapSyncService.IsCompleted) UpdateCountryCount();
     }
 
@@ -362,6 +368,7 @@ public sealed partial class MainMenuScreenView : Component
         RefreshCurrencyDisplay();
         UpdateLoggedInArea();
         UpdateCountryCount();
+        UpdateDailyLoginBadge();
     }
 
     private void OnBootstrapSyncCompleted(BootstrapSyncCompletedEvent _) => UpdateCountryCount();

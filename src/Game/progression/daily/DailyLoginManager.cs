@@ -23,7 +23,7 @@ public enum DayStatus
 /// claims; between its replies the client draws the calendar from the UTC date and starts a fresh local cycle
 /// when the stored one is unusable or more than six days old.
 /// </summary>
-public static class DailyLoginManager
+public static partial class DailyLoginManager
 {
     public const string LocalCacheKeyBase = "DailyLoginCache";
     public const string TitleDataKey = "DailyLoginRewards";
