@@ -259,6 +259,8 @@ public static partial class GeneralCommands
         if (!CountryUtils.TryCreateNewPlayer(countryNameToAdd, player.Economy.Value, player.Happiness.Value, player.AttackLimitMax,
                 player.DiplomacyLimitMax, player.UnitJoinLimitMax, lands, out var replacement))
             throw new ConsoleCommandException($"The player could not be handed to '{countryNameToAdd}'.");
+        // The map's player corner shows the new country's flag and level.
+        GameObject.FindFirstOfType<MapPlayerInfoSetter>()?.Setup();
         Log.Info($"The player now plays {replacement!.Data.Name}.");
     }
 

@@ -86,6 +86,8 @@ public sealed class DevConsoleView : Component
         {
             _executing = false;
         }
+        // A command that succeeds quietly still says so, so a typed line never seems to go nowhere.
+        if (output.Count == 0) Append("Done.", "dev-console__line--done");
         foreach (var text in output)
             Append(text, text.Contains("' failed: ", StringComparison.Ordinal) || text.StartsWith("Unknown command", StringComparison.Ordinal) ? "dev-console__line--failure" : null);
         _historyIndex = -1;
