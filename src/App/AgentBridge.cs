@@ -257,7 +257,8 @@ public sealed partial class AgentBridge : IDisposable
         GameAgentService.GeneratePatchNotesVideoBriefCommand,
         "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "show_popup", "show_tutorial", "hide_popups", "auto_answer", "tap_territory", "attack_neighbour", "screenshot", "quit", AccountCommand, ChestCommand, InventoryCommand, ProfileCommand,
         QuestsCommand, QuestClaimCommand, QuestDoubleCommand, QuestReportCommand, AdvanceClockCommand, ShopCommand, UnitsCommand, ChallengesCommand,
-        DailyLoginScreenCommand,
+        DailyLoginScreenCommand, WeeklyChallengeCommand,
+        ConsoleCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -338,6 +339,8 @@ public sealed partial class AgentBridge : IDisposable
                 return await WeeklyChallenge(a);
             case DailyLoginScreenCommand:
                 return DailyLoginScreen(a);
+            case ConsoleCommand:
+                return DevConsole(a);
             case QuestsCommand or QuestClaimCommand or QuestDoubleCommand or QuestReportCommand:
                 return await Quests(command, a);
             case AdvanceClockCommand:

@@ -35,6 +35,9 @@ public sealed class AppOptions
     /// <summary>A backend server to use instead of the embedded one.</summary>
     public Uri? BackendUrl { get; private set; }
 
+    /// <summary>The backquote key opens the developer console, whose commands change local state as if the server had.</summary>
+    public bool DevConsole { get; private set; }
+
     /// <summary>What --campaign chooses for the set-up screens, as --help tells it.</summary>
     public const string CampaignDefaults =
         "the campaign's first country, Normal difficulty, Conquest mode, no optional packs, kept in memory without a save slot until saved from the campaign menu, which takes the first free slot";
@@ -56,6 +59,7 @@ public sealed class AppOptions
         new("--auto-answer", null, "Popups that wait for the player take their default answer (always on with --headless).", (o, _) => o.AutoAnswer = true),
         new("--offline", null, "Play with the backend unreachable, as without a network (the embedded backend is not started).", (o, _) => o.Offline = true),
         new("--backend-url", "URL", "Use the backend server at URL instead of the embedded one: https:// for any host, plain http:// only for this machine (localhost, 127.0.0.1, ::1).", (o, v) => o.BackendUrl = ParseBackendUrl(v)),
+        new("--dev-console", null, "The backquote key (`) opens the developer console over the game. Its commands change the campaign and the profile's local records as if the server had; the next sync from the server puts the records back.", (o, _) => o.DevConsole = true),
         new("--help", null, "Show this help and exit.", (o, _) => o.ShowHelp = true),
     ];
 

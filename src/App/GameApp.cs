@@ -265,6 +265,8 @@ public static class GameApp
         loop.Invoke(() => Flaglings.Engine.Fonts.InlineSprites.Default = Quorv.UI.TextIcons.Shared);
         // After the reset, which puts the answer policy back to its default.
         if (options.AutoAnswer) loop.Invoke(() => Quorv.UI.Popups.AutoAnswer = true);
+        // Only when asked for: its commands write local records as if the server had sent them.
+        if (options.DevConsole) loop.Invoke(() => Quorv.Console.DevConsoleView.Install());
         if (options.ScenePath is not { } path)
         {
             loop.Invoke(() =>

@@ -42,6 +42,7 @@ public sealed class RaylibWindowHost : IDisposable
     private ScreenCapture? _capture;
     private bool _firstFrame = true;
     private bool _capLifted;
+    private int _appliedRate = -1;
     // The frame's delta is measured here, not by Raylib, whose frame time moves only with a present.
     private readonly System.Diagnostics.Stopwatch _sinceFrame = new();
     private readonly System.Diagnostics.Stopwatch _sincePresent = new();
@@ -244,10 +245,12 @@ public sealed class RaylibWindowHost : IDisposable
     private void DrawFrame()
     {
         var lifted = Loop.FrameCapLifted;
-        if (lifted != _capLifted)
+        var rate = lifted ? 0 : Math.Max(0, Loop.TargetFrameRate ?? Settings.TargetFps);
+        if (lifted != _capLifted || rate != _appliedRate)
         {
             _capLifted = lifted;
-            Raylib.SetTargetFPS(lifted ? 0 : Math.Max(0, Settings.TargetFps));
+            _appliedRate = rate;
+            Raylib.SetTargetFPS(rate);
         }
 
         if (lifted && !_screenshotWanted && _sincePresent.IsRunning && _sincePresent.Elapsed < PresentInterval())

@@ -47,6 +47,8 @@ public sealed class CommandLineTests : IDisposable
     {
         { "--headless --fast --frames 3 --data-dir {data}", 0, "" },
         { "--headless --bogus", 2, "Flaglings: Unknown option '--bogus'." },
+        { "--headless --fast --frames 3 --data-dir {data} --dev-console", 0, "" },
+        { "--headless --dev-console=yes", 2, "Flaglings: --dev-console takes no value." },
         { "--headless --size 99999x99999", 2, "Flaglings: --size needs" },
         { "--headless --data-dir {file}", 2, "Flaglings: --data-dir: '{file}' can't be used: it is a file, not a folder." },
         { "--headless --data-dir /dev/null", 2, "Flaglings: --data-dir: '/dev/null' can't be used: it is a file, not a folder." },

@@ -99,6 +99,9 @@ public sealed class EngineLoop : IDisposable
     /// </summary>
     public bool FrameCapLifted { get; set; }
 
+    /// <summary>The frames a second the game asks its host to keep to (0: as fast as it can); null keeps the host's own rate.</summary>
+    public int? TargetFrameRate { get; set; }
+
     /// <summary>Set by <see cref="RequestQuit"/>; hosts end their loop when they see it.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -30,3 +30,9 @@ public interface IConsoleSuggestor
     /// <summary>The candidates, in the order they should be offered; read afresh on every completion.</summary>
     IEnumerable<string> GetItems();
 }
+
+/// <summary>
+/// Thrown by a command that cannot act (nothing to act on, a name that names nothing) after changing nothing:
+/// the console prints the message as the command's failure, without a stack trace.
+/// </summary>
+public sealed class ConsoleCommandException(string message) : Exception(message);

@@ -155,6 +155,12 @@ public sealed class DevConsole
             Log.LineLogged -= Capture;
         }
 
+        if (failure is ConsoleCommandException refused)
+        {
+            Log.Warning($"[Console] '{command.Name}' failed: {refused.Message}");
+            output.Add($"'{command.Name}' failed: {refused.Message}");
+            return output;
+        }
         if (failure is not null)
         {
             Log.Exception(failure, $"[Console] '{command.Name}' failed");

@@ -69,6 +69,7 @@ public static class PlayModeReset
         CampaignGetter.ResetStatics,
         CustomCountryManager.ResetStatics,
         CountryPreviewRenderer.ResetStatics,
+        Quorv.Console.DevConsoleView.ResetStatics,
         CombatPlayerAutoResolver.ResetStatics,
         Quorv.GameAgent.GameAgentService.ResetStatics,
         Quorv.UI.CombatUnitVisualUI.ResetStatics,

@@ -471,6 +471,14 @@ public partial class TradeAcceptedPopupBox : PopupBox
         return this;
     }
 
+    /// <summary>The two countries by their definitions alone, without an offer (no resources shown).</summary>
+    public TradeAcceptedPopupBox WithDefinitions(CountryData accepted, CountryData offerMaker)
+    {
+        Accepted = accepted;
+        OfferMaker = offerMaker;
+        return this;
+    }
+
     public override void Show()
     {
         if (WaitsForTurn()) return;
