@@ -37,6 +37,7 @@ internal sealed record BattleRewardTable(IReadOnlyList<(int Min, int Max)> Win, 
 internal sealed partial class BackendContent
 {
     public const string FolderName = "Backend";
+    public const string DailyLoginTitleDataKey = "DailyLoginRewards";
 
     public required IReadOnlyDictionary<string, string> TitleData { get; init; }
 
@@ -62,9 +63,15 @@ internal sealed partial class BackendContent
         var (countries, slots) = ReadCountryAndSlotOffers(folder);
         var shop = ReadShopCatalog(folder);
         var customCountries = ReadCustomCountries(folder);
+        var chests = ReadChests(folder, shop, countries, customCountries);
+        var shopCosmetics = ReadShopCosmetics(folder);
+        var dailyLogin = ReadDailyLogin(folder, chests, shop, shopCosmetics, countries);
+        // The calendar is also served as title data, where a client without the login functions looks for it.
+        var titleData = new Dictionary<string, string>(ReadTitleData(folder), StringComparer.Ordinal);
+        titleData.TryAdd(DailyLoginTitleDataKey, dailyLogin.ConfigJson().ToJsonString());
         return new BackendContent
         {
-            TitleData = ReadTitleData(folder),
+            TitleData = titleData,
             News = ReadNews(folder),
             StartingWallet = ReadWalletStart(folder),
             Statistics = ReadStatistics(folder),
@@ -76,10 +83,11 @@ internal sealed partial class BackendContent
             Starters = ReadStarters(folder),
             BuiltInCountries = countries,
             CampaignSlots = slots,
-            Chests = ReadChests(folder, shop, countries, customCountries),
+            Chests = chests,
             DailyQuests = ReadDailyQuests(folder),
             Challenges = ReadChallenges(folder),
-            ShopCosmetics = ReadShopCosmetics(folder),
+            ShopCosmetics = shopCosmetics,
+            DailyLogin = dailyLogin,
             CustomCountries = customCountries,
         };
     }
