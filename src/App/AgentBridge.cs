@@ -257,6 +257,7 @@ public sealed partial class AgentBridge : IDisposable
         GameAgentService.GeneratePatchNotesVideoBriefCommand,
         "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "show_popup", "show_tutorial", "hide_popups", "auto_answer", "tap_territory", "attack_neighbour", "screenshot", "quit", AccountCommand, ChestCommand, InventoryCommand, ProfileCommand,
         QuestsCommand, QuestClaimCommand, QuestDoubleCommand, QuestReportCommand, AdvanceClockCommand, ShopCommand, UnitsCommand, ChallengesCommand,
+        DailyLoginCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -337,6 +338,8 @@ public sealed partial class AgentBridge : IDisposable
                 return await Quests(command, a);
             case AdvanceClockCommand:
                 return AdvanceClock(a);
+            case DailyLoginCommand:
+                return await DailyLogin(a);
             case ChallengesCommand:
                 return Challenges();
             case ShopCommand:
