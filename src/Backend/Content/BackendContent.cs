@@ -63,9 +63,7 @@ internal sealed partial class BackendContent
         var (countries, slots) = ReadCountryAndSlotOffers(folder);
         var shop = ReadShopCatalog(folder);
         var customCountries = ReadCustomCountries(folder);
-        var chests = ReadChests(folder, shop, countries, customCountries);
-        var shopCosmetics = ReadShopCosmetics(folder);
-        var dailyLogin = ReadDailyLogin(folder, chests, shop, shopCosmetics, countries);
+        var dailyLogin = ReadDailyLogin(folder);
         // The calendar is also served as title data, where a client without the login functions looks for it.
         var titleData = new Dictionary<string, string>(ReadTitleData(folder), StringComparer.Ordinal);
         titleData.TryAdd(DailyLoginTitleDataKey, dailyLogin.ConfigJson().ToJsonString());
@@ -83,10 +81,10 @@ internal sealed partial class BackendContent
             Starters = ReadStarters(folder),
             BuiltInCountries = countries,
             CampaignSlots = slots,
-            Chests = chests,
+            Chests = ReadChests(folder, shop, countries, customCountries),
             DailyQuests = ReadDailyQuests(folder),
             Challenges = ReadChallenges(folder),
-            ShopCosmetics = shopCosmetics,
+            ShopCosmetics = ReadShopCosmetics(folder),
             DailyLogin = dailyLogin,
             CustomCountries = customCountries,
         };

@@ -40,9 +40,11 @@ internal sealed partial class BackendContent
 {
     public required DailyLoginCalendar DailyLogin { get; init; }
 
-    /// <summary>Read after the chests, the shop and the countries, whose ids its items must name.</summary>
-    private static DailyLoginCalendar ReadDailyLogin(string folder, ChestContent chests, ShopCatalog shop, IReadOnlyDictionary<int, ShopCosmetic> cosmetics,
-        BuiltInCountryOffer countries)
+    /// <summary>
+    /// The server holds no catalogue of every unit, hat and country, so an item only has to name one; a game test
+    /// checks the shipped calendar against the game's catalogues.
+    /// </summary>
+    private static DailyLoginCalendar ReadDailyLogin(string folder)
     {
         const string name = "DailyLogin.json";
         var file = Path.Combine(folder, name);
@@ -69,9 +71,9 @@ internal sealed partial class BackendContent
             var fault = type switch
             {
                 "blueprint" when !DailyLoginCalendar.BlueprintTypes.Contains(entry.BlueprintType, StringComparer.Ordinal) => (".blueprintType", "must be melee, archer, ranged or cavalry"),
-                "unit" when chests.Units.All(u => u.UnitId != entry.UnitId) && !shop.Units.ContainsKey(entry.UnitId) => (".unitId", $"{entry.UnitId} is no unit the server grants"),
-                "cosmetic" when chests.Cosmetics.All(c => c.CosmeticId != entry.CosmeticId) && !cosmetics.ContainsKey(entry.CosmeticId) => (".cosmeticId", $"{entry.CosmeticId} is no cosmetic the server knows"),
-                "country" when !countries.CountryIds.Contains(entry.CountryId) => (".countryId", $"{entry.CountryId} is no built-in country on offer"),
+                "unit" when entry.UnitId < 1 => (".unitId", "must name the unit"),
+                "cosmetic" when entry.CosmeticId < 1 => (".cosmeticId", "must name the cosmetic"),
+                "country" when entry.CountryId < 1 => (".countryId", "must name the country"),
                 "chest" or "unit" or "cosmetic" or "country" when entry.Amount != 1 => (".amount", "must be 1 for an item"),
                 _ => default((string, string)?),
             };

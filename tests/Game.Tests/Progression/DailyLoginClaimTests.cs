@@ -149,18 +149,25 @@ public sealed class DailyLoginClaimTests : IDisposable
             ("payout grant failed — retry will reconcile", DailyLoginManager.ClaimInProgressSentinel, true),
             ("day_locked", "day_locked", false),
             ("", DailyLoginManager.ClaimFailed, false),
+            // A retry after a lost reply: the day was paid, and the refusal's balances are the server's.
+            ("already_claimed", "already_claimed", false),
         };
         foreach (var (error, told, resync) in cases)
         {
             DailyLoginManager.ResetStatics();
             _claims.Clear();
-            UseService(claim: _ => Refused(error));
+            UseService(claim: _ => new DailyLoginResponse
+            {
+                success = false, error = error, state = Cycle("2026-12-26", 0, true, true, true), config = Calendar(), coins = 777, walletSnapshotValid = true,
+            });
             DailyLoginManager.ApplyFromBootstrapSync(Calendar(), Cycle("2026-12-26", 0, true, true));
             var requests = _stateRequests;
             string? failure = null;
             DailyLoginManager.ClaimToday(_ => Assert.Fail("no success for " + error), f => failure = f);
             Assert.Equal(told, failure);
             Assert.Equal(resync, _stateRequests > requests);
+            Assert.Equal(error == "already_claimed", PlayerWallet.Coins == 777);
+            Assert.Equal(error == "already_claimed", DailyLoginManager.GetDayStatus(2) == DayStatus.Claimed);
             // The queued copy follows the direct call with the same day and cycle (later copies wait behind the first's retry).
             foreach (var claim in _claims)
             {

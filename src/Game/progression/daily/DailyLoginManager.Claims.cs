@@ -326,6 +326,14 @@ public static partial class DailyLoginManager
                     return;
                 }
 
+                // A retry of a claim whose first reply was lost lands here too: the server's balances and calendar
+                // after the grant still come with the refusal.
+                if (reply.walletSnapshotValid)
+                {
+                    PlayerWallet.TryApplyServerSnapshot(reply.ResolvedCoins, reply.ResolvedGems, true, false, false);
+                    BlueprintWallet.UpdateFromServer(reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
+                }
+
                 if (reply is { config: not null, state: not null })
                 {
                     ApplyState(reply.config, reply.state, true);
