@@ -259,6 +259,7 @@ public sealed partial class AgentBridge : IDisposable
         QuestsCommand, QuestClaimCommand, QuestDoubleCommand, QuestReportCommand, AdvanceClockCommand, ShopCommand, UnitsCommand, ChallengesCommand,
         DailyLoginScreenCommand, WeeklyChallengeCommand,
         ConsoleCommand,
+        DailyLoginCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -345,6 +346,8 @@ public sealed partial class AgentBridge : IDisposable
                 return await Quests(command, a);
             case AdvanceClockCommand:
                 return AdvanceClock(a);
+            case DailyLoginCommand:
+                return await DailyLogin(a);
             case ChallengesCommand:
                 return Challenges();
             case ShopCommand:

@@ -66,6 +66,8 @@ public static partial class ContractCases
         new("account merge: chests move after the target's, crate grants stay granted", MergeChests),
         new("daily quests: the day's list, reports once, claims paid once and doubled once, across midnight", DailyQuestsAcrossMidnight),
         new("account merge: daily quests a guest was paid for stay paid", DailyQuestMerge),
+        new("daily login: a cycle of seven server days, each paid once, missed days recovered three times, then a new cycle", DailyLoginAcrossTwoCycles),
+        new("account merge: a login day the guest was paid for is claimed on the target's calendar", DailyLoginMerge),
         new("challenges: judged on the server's day and week, paid once, across midnight and Monday", ChallengesAcrossMidnightAndMonday),
         new("cosmetics: priced by the catalogue, owned once, joining the cloud-saved record", CosmeticPurchases),
         new("account merge: challenge completions join with either's claim standing, bought cosmetics unite", ChallengeAndCosmeticMerge),

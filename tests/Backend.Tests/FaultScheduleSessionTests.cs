@@ -5,7 +5,7 @@ using Flaglings.Backend.Functions;
 namespace Flaglings.Backend.Tests;
 
 /// <summary>
-/// A scripted player session, sign-in and then the wallet, battle rewards, campaign XP and the sign-in and resume snapshots, run under thousands of seeded random fault
+/// A scripted player session, sign-in and then the wallet, battle rewards, campaign XP, the login claim and the sign-in and resume snapshots, run under thousands of seeded random fault
 /// schedules. The script behaves as the game's queue does: it retries each mutation with its own request key
 /// until a reply of the current session acknowledges it, drops replies that arrive after the session changed,
 /// and signs in again when it finds itself signed out. After each schedule: the balance equals the ledger's sum,
@@ -128,6 +128,20 @@ public sealed class FaultScheduleSessionTests
         await UntilAcknowledgedAsync(player, "WalletGetBalance", new { clientVersion = "1.22" });
         Assert.Equal(expected, player.Coins);
 
+        // The login claim, sent twice as the game sends it (the direct call and its queued copy): one pays, the other
+        // answers "already_claimed" with the balances as they stand.
+        var calendar = await UntilAcknowledgedAsync(player, DailyLoginGetStateFunction.Name, new { clientVersion = "1.22" });
+        var dayOne = calendar.GetProperty("config").GetProperty("days")[0];
+        Assert.Equal("coins", dayOne.GetProperty("type").GetString());
+        var cycle = calendar.GetProperty("state").GetProperty("cycleStartDate").GetString();
+        foreach (var _ in new[] { "direct", "copy" })
+        {
+            var claim = await UntilAcknowledgedAsync(player, DailyLoginClaimFunction.Name, new { clientVersion = "1.22", dayIndex = 0, isRecovery = false, cycleStartDate = cycle });
+            Assert.True(claim.GetProperty("success").GetBoolean() || claim.GetProperty("error").GetString() == DailyLoginClaimFunction.AlreadyClaimed, claim.GetRawText());
+        }
+        expected += dayOne.GetProperty("amount").GetInt64();
+        Assert.Equal(expected, player.Coins);
+
         // The sign-in snapshot and the resume sync carry the same state past the faults, and reading it changes nothing.
         var snapshot = await UntilAcknowledgedAsync(player, "BootstrapSync", new { clientVersion = "1.22", weeklyChallengeKey = "WeeklyChallenge" });
         Assert.Equal(expected, player.Coins);
@@ -154,6 +168,7 @@ public sealed class FaultScheduleSessionTests
         foreach (var key in refused) Assert.DoesNotContain(rows, r => r.Contains(key, StringComparison.Ordinal));
         Assert.Single(rows, r => r.Contains("battle reward", StringComparison.Ordinal));
         Assert.Single(rows, r => r.Contains("level 2 reached", StringComparison.Ordinal));
+        Assert.Single(rows, r => r.Contains("daily login day 1", StringComparison.Ordinal));
     }
 
     private static async Task SignInAsync(Player player)

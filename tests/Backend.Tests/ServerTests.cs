@@ -34,7 +34,31 @@ public sealed class ServerTests
         { "CustomCountryCatalog.json", Catalog(Row(7), Row(7)), "countries[1].countryId" },
         // The chests drop custom countries, so some country of a tier each chest gives must carry a drop weight.
         { "CustomCountryCatalog.json", Catalog(Row(7, weight: 0), Row(8, tier: "legendary")), "countries" },
+        { "DailyLogin.json", Calendar(6), "days" },
+        { "DailyLogin.json", Calendar(7, (3, "\"day\":2")), "days[3].day" },
+        { "DailyLogin.json", Calendar(7, (4, "\"day\":8")), "days[4].day" },
+        { "DailyLogin.json", Calendar(7, (1, "\"type\":\"hats\"")), "days[1].type" },
+        { "DailyLogin.json", Calendar(7, (0, "\"type\":\"blueprint\",\"blueprintType\":\"siege\"")), "days[0].blueprintType" },
+        { "DailyLogin.json", Calendar(7, (6, "\"type\":\"unit\",\"unitId\":0")), "days[6].unitId" },
     };
+
+    // A login calendar of that many coin days, with some fields of a day replaced.
+    private static string Calendar(int days, params (int Day, string Fields)[] changes)
+    {
+        string Day(int i)
+        {
+            var fields = new Dictionary<string, string>
+            {
+                ["day"] = (i + 1).ToString(), ["type"] = "\"coins\"", ["amount"] = "100", ["chestType"] = "0", ["blueprintType"] = "\"\"",
+                ["cosmeticId"] = "0", ["unitId"] = "0", ["countryId"] = "0",
+            };
+            foreach (var (day, text) in changes.Where(c => c.Day == i))
+                foreach (var field in text.Split(','))
+                    fields[field.Split(':')[0].Trim('"')] = field[(field.IndexOf(':') + 1)..];
+            return "{" + string.Join(",", fields.Select(f => $"\"{f.Key}\":{f.Value}")) + "}";
+        }
+        return "{\"version\":1,\"duplicateGems\":15,\"days\":[" + string.Join(",", Enumerable.Range(0, days).Select(Day)) + "]}";
+    }
 
     // One row of the custom-country catalogue.
     private static string Row(int id, string from = "", string until = "", string tier = "standard", int price = 300, int weight = 10) =>

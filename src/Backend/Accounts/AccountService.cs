@@ -401,7 +401,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
             "persistent_unit_flags", "account_link_tokens", "relic_inventories", "relic_claims",
             "starter_countries", "starter_units", "built_in_countries", "custom_campaign_slots", "custom_countries",
             "chest_items", "chest_pity", "chest_crate_grants", "chest_openings",
-            "daily_quest_progress", "daily_quest_actions",
+            "daily_quest_progress", "daily_quest_actions", "daily_login_cycles", "daily_login_claims",
             "challenge_completions", "cosmetic_purchases",
         ];
 

@@ -37,6 +37,7 @@ internal sealed record BattleRewardTable(IReadOnlyList<(int Min, int Max)> Win, 
 internal sealed partial class BackendContent
 {
     public const string FolderName = "Backend";
+    public const string DailyLoginTitleDataKey = "DailyLoginRewards";
 
     public required IReadOnlyDictionary<string, string> TitleData { get; init; }
 
@@ -62,9 +63,13 @@ internal sealed partial class BackendContent
         var (countries, slots) = ReadCountryAndSlotOffers(folder);
         var shop = ReadShopCatalog(folder);
         var customCountries = ReadCustomCountries(folder);
+        var dailyLogin = ReadDailyLogin(folder);
+        // The calendar is also served as title data, where a client without the login functions looks for it.
+        var titleData = new Dictionary<string, string>(ReadTitleData(folder), StringComparer.Ordinal);
+        titleData.TryAdd(DailyLoginTitleDataKey, dailyLogin.ConfigJson().ToJsonString());
         return new BackendContent
         {
-            TitleData = ReadTitleData(folder),
+            TitleData = titleData,
             News = ReadNews(folder),
             StartingWallet = ReadWalletStart(folder),
             Statistics = ReadStatistics(folder),
@@ -80,6 +85,7 @@ internal sealed partial class BackendContent
             DailyQuests = ReadDailyQuests(folder),
             Challenges = ReadChallenges(folder),
             ShopCosmetics = ReadShopCosmetics(folder),
+            DailyLogin = dailyLogin,
             CustomCountries = customCountries,
         };
     }

@@ -57,6 +57,8 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [DailyQuestReportActionFunction.Name] = new DailyQuestReportActionFunction(),
             [DailyQuestClaimFunction.Name] = new DailyQuestClaimFunction(),
             [DailyQuestClaimDoubleRewardFunction.Name] = new DailyQuestClaimDoubleRewardFunction(),
+            [DailyLoginGetStateFunction.Name] = new DailyLoginGetStateFunction(),
+            [DailyLoginClaimFunction.Name] = new DailyLoginClaimFunction(),
             [ChallengeClaimDailyFunction.Name] = new ChallengeClaimDailyFunction(),
             [ChallengeClaimWeeklyFunction.Name] = new ChallengeClaimWeeklyFunction(),
             [ChallengeGetCurrentFunction.Name] = new ChallengeGetCurrentFunction(),

@@ -91,6 +91,7 @@ internal sealed class BootstrapSyncFunction : ICloudFunction
         await StarterRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         await ChestRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         await DailyQuestRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
+        await DailyLoginRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         await ChallengeRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         await CustomCountryRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         return await RelicRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);

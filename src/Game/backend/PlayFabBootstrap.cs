@@ -60,6 +60,7 @@ public static class PlayFabBootstrap
         PlayFabServiceManager.RegisterService(new PlayFabShopCosmeticService());
         var xp = new PlayFabXPService();
         PlayFabServiceManager.RegisterService(xp);
+        PlayFabServiceManager.RegisterService(new Quorv.DailyLogin.PlayFab.PlayFabDailyLoginService());
         PlayFabServiceManager.RegisterService(new PlayFabBuiltInCountryService());
         PlayFabServiceManager.RegisterService(new Quorv.CustomCountries.PlayFabCustomCountryService());
         PlayFabServiceManager.RegisterService(new PlayFabBootstrapSyncService());
@@ -84,9 +85,11 @@ public static class PlayFabBootstrap
         outbox.RegisterExecutor(new Quorv.DailyQuests.DailyQuestReportActionExecutor());
         outbox.RegisterExecutor(new Quorv.DailyQuests.DailyQuestClaimExecutor());
         outbox.RegisterExecutor(new Quorv.DailyQuests.DailyQuestClaimDoubleRewardExecutor());
+        outbox.RegisterExecutor(new Quorv.DailyLogin.Client.DailyLoginClaimExecutor());
         var reconciliation = new ReconciliationService(outbox);
         PlayFabServiceManager.RegisterService(reconciliation);
         reconciliation.RegisterReconciler(new Quorv.DailyQuests.DailyQuestReconciler());
+        reconciliation.RegisterReconciler(new Quorv.DailyLogin.Client.DailyLoginReconciler());
         UpdatePromptService.Initialize((onCompleted, onLogout) =>
         {
             PlayFabEventBus.Bus.Subscribe<BootstrapSyncCompletedEvent>(e => onCompleted(e.Response?.latestClientVersion));

@@ -83,6 +83,9 @@ internal sealed class BackendTestSession : IDisposable
     public readonly ManualAuthService Auth = new();
     public readonly Dictionary<string, Func<JsonElement, object?>> Functions = new(StringComparer.Ordinal);
 
+    /// <summary>What GetTitleData answers.</summary>
+    public readonly Dictionary<string, string> TitleData = new(StringComparer.Ordinal);
+
     /// <summary>When set, function replies wait until it completes, so a test can act while a call is in flight.</summary>
     public TaskCompletionSource? Hold;
 
@@ -93,6 +96,7 @@ internal sealed class BackendTestSession : IDisposable
             Operations.Add((operation, body));
             if (operation.StartsWith("LoginWith", StringComparison.Ordinal))
                 return Task.FromResult((200, Wire.Success(new LoginResult { PlayFabId = "A1", SessionTicket = "ticket-" + Guid.NewGuid().ToString("N") })));
+            if (operation == BackendOperations.GetTitleData) return Task.FromResult((200, Wire.Success(new GetTitleDataResult { Data = new(TitleData) })));
             if (operation != BackendOperations.ExecuteFunction) return Task.FromResult((200, Wire.Success(new { })));
             Bodies.Add(body);
             using var request = JsonDocument.Parse(body);

@@ -38,7 +38,7 @@ public static partial class DailyLoginManager
     }
 
     private static bool _isClaiming;
-    private static readonly List<Action<bool>> _queuedSyncComplete = [];
+    private static readonly List<Action?> _queuedSyncComplete = [];
     private static int _syncRequestId;
     private static string? _syncPlayFabId;
     private static string? _activeScopeKey;
@@ -109,7 +109,24 @@ public static partial class DailyLoginManager
     {
         EnsureScopeReady(true);
         if (State is null || !TryParseDate(State.cycleStartDate, out var start)) return 0;
-        return (int)Math.Clamp((Today - start.Date).TotalDays, 0, CycleDays - 1);
+        var days = (Today - start.Date).TotalDays;
+        if (days >= CycleDays)
+        {
+            StartNewCycleLocally();
+            return 0;
+        }
+        return (int)Math.Clamp(days, 0, CycleDays - 1);
+    }
+
+    /// <summary>
+    /// A cycle that ended while the game was open: day 7 of it is no claim to offer, so the next cycle starts now.
+    /// Only the device's clock dated it, so it is no longer the server's state; a claim asks the server first.
+    /// </summary>
+    private static void StartNewCycleLocally()
+    {
+        State = EnsureCycleValid(State);
+        HasAuthoritativeState = false;
+        if (IsLoaded) SaveCache();
     }
 
     public static DayStatus GetDayStatus(int dayIndex)
@@ -290,14 +307,12 @@ public static partial class DailyLoginManager
     {
         ResetSyncState();
         _isClaiming = false;
+        _lastQueuedClaim = null;
         HasAuthoritativeState = false;
         HasShownAutoPopupThisSession = false;
         LoadFromCache();
         OnStateChanged?.Invoke();
     }
-
-    /// <summary>Tells the listeners that a claim's reply was applied; the claim flow calls it.</summary>
-    public static void RaiseRewardClaimed() => OnRewardClaimed?.Invoke();
 
     public static void ResetStatics()
     {
@@ -307,6 +322,7 @@ public static partial class DailyLoginManager
         HasAuthoritativeState = false;
         HasShownAutoPopupThisSession = false;
         _isClaiming = false;
+        _lastQueuedClaim = null;
         _activeScopeKey = null;
         ResetSyncState();
         OnStateChanged = null;
