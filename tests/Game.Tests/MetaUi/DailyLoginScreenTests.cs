@@ -336,14 +336,15 @@ public sealed class DailyLoginFeaturedPreviewTests : IDisposable
     }
 
     [Fact]
-    public void AUnitTheCatalogueDoesNotKnowShowsTheNeutralUnitPictureAndNoLiveUnit()
+    public void AUnitTheCatalogueDoesNotKnowShowsTheNeutralRewardPictureAndNoLiveUnit()
     {
         ServeWithDay7(new DailyRewardEntry { day = 7, type = "unit", amount = 1, unitId = 987654 });
         _view.Show();
         _f.Step();
         Assert.Null(_view.LivePreview);
-        Assert.True(Render.HasClass("icon-unit"));
-        Assert.True(_view.Root!.Q("day-slot-7")!.Q(className: "day-icon")!.HasClass("icon-unit"));
+        // Neither another unit's look nor the unit icon: the reward is not a unit the player will get.
+        Assert.True(Render.HasClass("icon-gift"));
+        Assert.True(_view.Root!.Q("day-slot-7")!.Q(className: "day-icon")!.HasClass("icon-gift"));
     }
 }
 

@@ -425,12 +425,7 @@ public sealed partial class DailyLoginPanelView : Component
             ShowError("AdsManager not available");
             return;
         }
-        if (!DailyLoginManager.CanRecoverNow(dayIndex))
-        {
-            ShowError("Recovery unavailable");
-            return;
-        }
-
+        // The check asks the device's state first, then the server's.
         ServerRequestIndicator.Begin(button, "wait_daily_reward", null, sticky: false);
         CheckRecovery(dayIndex, (agreed, reason) =>
         {
