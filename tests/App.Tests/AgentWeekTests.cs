@@ -217,9 +217,18 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
     private long BuyACountry(AgentProcess game, string accountId)
     {
         if (game.Result("game_agent_status").GetProperty("phase").GetString() != "mainmenu") BackToMenu(game);
-        game.Result("ui_click", new { name = "btn-collections" });
-        game.Result("step_frames", new { frames = 30 });
-        var buttons = AgentClicks.Clickable(game);
+        // The login calendar opens by itself once a sign-in when a reward waits, and a press on its backdrop only
+        // closes it: press the collection button again while the hub is still what shows.
+        var buttons = new List<string>();
+        for (var press = 0; press < 3 && !buttons.Any(b => b.StartsWith("collections-slot-", StringComparison.Ordinal)); press++)
+        {
+            output.WriteLine("btn-collections: " + game.Result("ui_click", new { name = "btn-collections" }).GetRawText());
+            for (var wait = 0; wait < 20 && !buttons.Any(b => b.StartsWith("collections-slot-", StringComparison.Ordinal)); wait++)
+            {
+                game.Result("step_frames", new { frames = 10 });
+                buttons = AgentClicks.Clickable(game).ToList();
+            }
+        }
         output.WriteLine(string.Join(", ", buttons));
         var slots = buttons.Where(b => b.StartsWith("collections-slot-", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(slots);
