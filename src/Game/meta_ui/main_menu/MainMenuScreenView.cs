@@ -112,6 +112,7 @@ public sealed partial class MainMenuScreenView : Component
         view.chestShopPanel = ChestShopView.Build();
         view.inventoryPanel = InventoryPanelView.Build(view.chestShopPanel);
         view.profilePanel = ProfilePanelView.Build();
+        view.editorHub = Quorv.CustomCampaigns.CampaignEditorHubView.Build();
         host.SetActive(true);
         // The shop lives with the hub and opens over it.
         ShopPanelView.CreateHost();
@@ -257,6 +258,7 @@ public sealed partial class MainMenuScreenView : Component
     {
         RegisterSceneButton(_play, campaignSelectionScene, unloadMainMenu: true);
         RegisterSceneButton(_load, loadGameScene, unloadMainMenu: true);
+        SetupEditorButton();
     }
 
     private void SetupBottomBar()
