@@ -9,6 +9,7 @@ using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Managers;
 using Quorv.Scenes;
+using Quorv.UI;
 using static Quorv.Frameworks.CampaignGetter;
 
 namespace Flaglings.Game.Tests.Editor;
@@ -194,6 +195,24 @@ public sealed class CampaignEditorSavingTests : IDisposable
         // Now a save slot plays it: editing it again says so.
         Assert.True(OpenEditor(ConvertToCustomData(campaign)).HasExistingSaves());
         Assert.Empty(_start.Errors());
+    }
+
+    [Fact]
+    public void AFailingStartUpStillFreesTheMapAndTellsThePlayer()
+    {
+        // A record made in code can hold what no file reads as: a missing participant list.
+        CampaignEditorManager.PendingEditData = new CustomCampaignData { campaignId = 12345678, campaignName = "Broken", participants = null! };
+        Assert.NotNull(SceneLoader.Load(EditorScene));
+        Assert.True(_start.Host.StepUntil(() => CampaignEditorManager.Instance?.InitializationError is not null, maxFrames: 300));
+
+        var editor = CampaignEditorManager.Instance!;
+        Assert.False(editor.IsInitialized);
+        Assert.False(editor.clickManager!.Locked);
+        Assert.False(editor.cameraController!.Locked);
+        Assert.False(editor.cameraZoom!.Locked);
+        var popup = Assert.Single(PopupRequests.Requests, r => r.Kind == PopupRequests.Kind.Error);
+        Assert.Equal("The editor could not open", popup.Title);
+        Assert.Single(_start.Errors(), e => e.Contains("[CampaignEditorManager] The editor could not be set up"));
     }
 
     [Fact]
