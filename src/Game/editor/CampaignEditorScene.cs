@@ -30,5 +30,6 @@ public static class CampaignEditorScene
         manager.cameraZoom = Movement.CameraZoom.Instance;
         manager.PaintableTerritories = territories;
         host.SetActive(true);
+        CampaignEditorBarView.Build();
     }
 }
