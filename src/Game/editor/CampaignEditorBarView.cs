@@ -61,13 +61,13 @@ public sealed class CampaignEditorBarView : Component
 
         if (_undo is not null)
         {
-            _undo.Text = CampaignEditorTexts.Get("undo", "Undo");
+            _undo.Text = CampaignEditorTexts.Lookup("undo", "Undo");
             _undo.Clicked += OnUndo;
         }
 
         if (_redo is not null)
         {
-            _redo.Text = CampaignEditorTexts.Get("redo", "Redo");
+            _redo.Text = CampaignEditorTexts.Lookup("redo", "Redo");
             _redo.Clicked += OnRedo;
         }
 
@@ -96,5 +96,5 @@ public sealed class CampaignEditorBarView : Component
 
     /// <summary>Leaving drops everything not saved, so the player says so first.</summary>
     public static void AskToLeave() => PopupUtils.PromptShow(Texts.Get("exit", "basics"),
-        CampaignEditorTexts.Get("custom_campaign_exit_prompt_desc", "Leave the editor? Everything you have not saved is lost."), MainMenuLoader.LoadMainMenuCollection);
+        CampaignEditorTexts.Lookup("custom_campaign_exit_prompt_desc", "Leave the editor? Everything you have not saved is lost."), MainMenuLoader.LoadMainMenuCollection);
 }

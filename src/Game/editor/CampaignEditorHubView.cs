@@ -64,7 +64,7 @@ public sealed class CampaignEditorHubView : Component
     }
 
     /// <summary>The editor's text of the key; the fallback when the table has none.</summary>
-    public static string GetCampaignEditorText(string key, string fallback) => CampaignEditorTexts.Get(key, fallback);
+    public static string GetCampaignEditorText(string key, string fallback) => CampaignEditorTexts.Lookup(key, fallback);
 
     protected override void Start()
     {

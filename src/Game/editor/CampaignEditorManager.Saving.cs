@@ -16,7 +16,7 @@ public readonly record struct CampaignProblem(string Key, string Fallback, strin
     {
         get
         {
-            var text = CampaignEditorTexts.Get(Key, Fallback);
+            var text = CampaignEditorTexts.Lookup(Key, Fallback);
             return Subject is null ? text : "'" + Subject + "': " + text;
         }
     }
@@ -133,8 +133,8 @@ public sealed partial class CampaignEditorManager
             return;
         }
 
-        var title = Session.IsEditing ? CampaignEditorTexts.Get("campaign_updated", "Campaign updated") : CampaignEditorTexts.Get("create_campaign_title", "Create campaign");
-        var description = CampaignEditorTexts.Get("create_campaign_desc", "Save this campaign? It will be listed with the other campaigns.");
+        var title = Session.IsEditing ? CampaignEditorTexts.Lookup("campaign_updated", "Campaign updated") : CampaignEditorTexts.Lookup("create_campaign_title", "Create campaign");
+        var description = CampaignEditorTexts.Lookup("create_campaign_desc", "Save this campaign? It will be listed with the other campaigns.");
         PopupUtils.PromptShow(title, description, () => CreateCustomCampaign());
     }
 
@@ -173,7 +173,7 @@ public sealed partial class CampaignEditorManager
         AddCustomCampaign(ConvertFromCustomData(record));
         Session.EditingCampaignId = id;
         Log.Info("Custom campaign '" + CampaignName + "' saved successfully!");
-        Popups.GetText()?.Show(editedId is not null ? CampaignEditorTexts.Get("campaign_updated", "Campaign updated") : CampaignEditorTexts.Get("campaign_saved", "Campaign saved"));
+        Popups.GetText()?.Show(editedId is not null ? CampaignEditorTexts.Lookup("campaign_updated", "Campaign updated") : CampaignEditorTexts.Lookup("campaign_saved", "Campaign saved"));
         if (returnToMenu) MainMenuLoader.LoadMainMenuCollection();
         return record;
     }
@@ -181,7 +181,7 @@ public sealed partial class CampaignEditorManager
     private CustomCampaignData? FailCreation(string why)
     {
         Log.Error("Failed to save custom campaign '" + CampaignName + "': " + why);
-        Popups.GetText()?.WithError().Show(CampaignEditorTexts.Get("campaign_creation_failed", "The campaign could not be saved. Please try again."));
+        Popups.GetText()?.WithError().Show(CampaignEditorTexts.Lookup("campaign_creation_failed", "The campaign could not be saved. Please try again."));
         return null;
     }
 

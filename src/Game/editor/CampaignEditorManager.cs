@@ -153,8 +153,8 @@ public sealed partial class CampaignEditorManager : Component
         {
             InitializationError = e.Message;
             Log.Exception(e, "[CampaignEditorManager] The editor could not be set up");
-            PopupRequests.ShowError(CampaignEditorTexts.Get("editor_init_failed_title", "The editor could not open"),
-                CampaignEditorTexts.Get("editor_init_failed_desc", "Something went wrong while preparing the map. You can still leave the editor.")
+            PopupRequests.ShowError(CampaignEditorTexts.Lookup("editor_init_failed_title", "The editor could not open"),
+                CampaignEditorTexts.Lookup("editor_init_failed_desc", "Something went wrong while preparing the map. You can still leave the editor.")
                 + "\n" + e.Message);
         }
         finally

@@ -154,7 +154,8 @@ public sealed class CampaignEditorSavingTests : IDisposable
         Assert.All(file.participants, p => Assert.Equal(p.territoriesConquest, p.territoriesConflict));
         Assert.Equal([(a.Name, new[] { c.Name })], file.startingPuppets.Select(p => (p.country, p.puppets)));
         var pair = Assert.Single(file.diplomacyPairs);
-        Assert.Equal(CampaignEditorSession.PairKey(a.Name, b.Name), (pair.countryA, pair.countryB));
+        // Stored once in each order, the pair is written once, with the value met first.
+        Assert.Equal((CampaignEditorSession.PairKey(a.Name, b.Name), 2), ((pair.countryA, pair.countryB), pair.relation));
         Assert.Empty(file.startingDiplomacies);
         Assert.Empty(file.countryRivalries);
 
@@ -223,7 +224,10 @@ public sealed class CampaignEditorSavingTests : IDisposable
         Paint(editor, Countries[1], Territories(1, 1));
         editor.Session.CampaignDescription = "Old";
         editor.Session.CampaignName = "Rivers";
-        editor.CopyDetailsFromSession();
+        // Saving asks first; any answer but yes (the automatic one) writes nothing.
+        editor.SaveCampaign();
+        _start.Host.StepFrames(3);
+        Assert.Empty(Files());
         var first = editor.CreateCustomCampaign(returnToMenu: false)!;
 
         editor = OpenEditor();
