@@ -229,10 +229,13 @@ public sealed class CampaignEditorHubView : Component
     {
         var slots = CampaignEditorManager.SaveSlotsPlaying(campaign.campaignId.id);
         var title = GetCampaignEditorText("delete_campaign_title", "Delete campaign");
-        var description = slots.Count == 0
-            ? GetCampaignEditorText("delete_campaign_prompt", "Delete this campaign? This cannot be undone.")
-            : string.Format(CultureInfo.InvariantCulture, GetCampaignEditorText("delete_campaign_with_saves_prompt",
-                "This campaign is played in {0} saved game(s). Deleting it deletes those saved games too. Delete it?"), slots.Count);
+        var description = slots.Count switch
+        {
+            0 => GetCampaignEditorText("delete_campaign_prompt", "Delete this campaign? This cannot be undone."),
+            1 => GetCampaignEditorText("delete_campaign_with_save_prompt", "This campaign is played in a saved game. Deleting it deletes that saved game too. Delete it?"),
+            _ => string.Format(CultureInfo.InvariantCulture, GetCampaignEditorText("delete_campaign_with_saves_prompt",
+                "This campaign is played in {0} saved games. Deleting it deletes those saved games too. Delete it?"), slots.Count),
+        };
         if (PopupUtils.PromptShow(title, description, () => DeleteCampaign(campaign)) is null) Log.Warning("[CampaignEditorHub] No popup layer to ask before deleting.");
     }
 
