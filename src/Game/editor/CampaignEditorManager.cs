@@ -53,6 +53,7 @@ public sealed partial class CampaignEditorManager : Component
     private readonly Dictionary<Color32, CountryData> _owners = new();
     private readonly Stack<IEditCommand> _undoStack = new();
     private readonly Stack<IEditCommand> _redoStack = new();
+    private bool _musicPaused;
 
     public event EventHandler<CountryInUseEventArgs>? OnCountryAdded;
     public event EventHandler<CountryInUseEventArgs>? OnTilesChanged;
@@ -91,6 +92,7 @@ public sealed partial class CampaignEditorManager : Component
         mapPainter!.Attach(clickManager, cameraController);
 
         AudioManager.PauseMusic();
+        _musicPaused = true;
         Initialization = InitializeAsync();
         Initialization.Forget("[CampaignEditorManager] The editor's start-up failed");
         Log.Info("Campaign Editor Manager started.");
@@ -100,6 +102,9 @@ public sealed partial class CampaignEditorManager : Component
     protected override void OnDestroy()
     {
         mapPainter?.Clear();
+        // The pause is counted: left standing, it would keep the music of every later scene silent.
+        if (_musicPaused) AudioManager.ResumeMusic();
+        _musicPaused = false;
         if (_instance == this) _instance = null;
     }
 
