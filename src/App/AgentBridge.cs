@@ -260,6 +260,7 @@ public sealed partial class AgentBridge : IDisposable
         DailyLoginScreenCommand, WeeklyChallengeCommand,
         ConsoleCommand,
         DailyLoginCommand,
+        EditorCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -342,6 +343,8 @@ public sealed partial class AgentBridge : IDisposable
                 return DailyLoginScreen(a);
             case ConsoleCommand:
                 return DevConsole(a);
+            case EditorCommand:
+                return await Editor(a);
             case QuestsCommand or QuestClaimCommand or QuestDoubleCommand or QuestReportCommand:
                 return await Quests(command, a);
             case AdvanceClockCommand:

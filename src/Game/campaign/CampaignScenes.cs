@@ -61,6 +61,7 @@ public static class CampaignScenes
         Register(catalogue.worldMap1MinimapScene, scene => BuildMinimap(scene, CampaignData.Map.WorldMap1));
         Register(catalogue.americanMapMinimapScene, scene => BuildMinimap(scene, CampaignData.Map.AmericanMap));
         Register(catalogue.italyMapMinimapScene, scene => BuildMinimap(scene, CampaignData.Map.ItalyMap));
+        Register(catalogue.customCampaignEditor, Quorv.CustomCampaigns.CampaignEditorScene.Build);
     }
 
     /// <summary>The campaign's managers on one object, and the run's game manager when there is none yet.</summary>
@@ -90,7 +91,7 @@ public static class CampaignScenes
     /// The main camera following the map's rig, and the pan and zoom on the rig. The restore places the rig where
     /// the record says; the start-up then fits the zoom limits to the map.
     /// </summary>
-    private static void BuildMapCamera()
+    public static void BuildMapCamera()
     {
         var camera = new GameObject(MainCameraObjectName).AddComponent<Camera>();
         camera.IsMain = true;
@@ -117,9 +118,7 @@ public static class CampaignScenes
     public static void BuildMap(Scene scene, CampaignData.Map map)
     {
         var data = MapDataFor(map);
-        var mapObject = new GameObject(MapObjectName);
-        AddSurface(mapObject, ColourMap(map, minimap: false), MapUnitsPerPixel);
-        mapObject.AddComponent<MapRenderer>().unitsPerPixel = MapUnitsPerPixel;
+        BuildMapSurface(map);
         if (data is null) return;
 
         // Apart from the renderer: the renderer is parked across a battle, the territories come anew with the scene.
@@ -149,6 +148,16 @@ public static class CampaignScenes
                 if (territories.TryGetValue(id, out var neighbor) && neighbor.remapColor != entry.remapColor && !neighbors.Contains(neighbor))
                     neighbors.Add(neighbor);
         }
+    }
+
+    /// <summary>The map's surface and its renderer, without territories.</summary>
+    public static MapRenderer BuildMapSurface(CampaignData.Map map)
+    {
+        var mapObject = new GameObject(MapObjectName);
+        AddSurface(mapObject, ColourMap(map, minimap: false), MapUnitsPerPixel);
+        var renderer = mapObject.AddComponent<MapRenderer>();
+        renderer.unitsPerPixel = MapUnitsPerPixel;
+        return renderer;
     }
 
     /// <summary>The minimap's surface and the camera that draws it into its own texture, the size of its picture.</summary>
@@ -197,7 +206,8 @@ public static class CampaignScenes
         }
     }
 
-    private static MapTerritoriesData? MapDataFor(CampaignData.Map map)
+    /// <summary>The territory table the map scene of <paramref name="map"/> builds from.</summary>
+    public static MapTerritoriesData? MapDataFor(CampaignData.Map map)
     {
         if (CurrentMapData is { } current) return current;
         if (!ShippedMapTables.TryGetValue(map, out var path)) return null;

@@ -13,6 +13,12 @@ public static class CustomCampaignSlotManager
 {
     public const string PrefsKey = "CustomCampaignSlotLimit";
 
+    /// <summary>The per-profile key of the record.</summary>
+    public const string PlayerPrefsBaseKey = PrefsKey;
+
+    /// <summary>The device-wide key an older game kept the record under; adopted when the profile has none.</summary>
+    public const string LegacyPlayerPrefsKey = PrefsKey;
+
     private static SlotState _state = new();
 
     public static event Action? OnChanged;
@@ -51,8 +57,8 @@ public static class CustomCampaignSlotManager
     public static void Load()
     {
         _state = new SlotState();
-        var text = ScopedPlayerPrefs.GetStringWithLegacyAdoption(PrefsKey, PrefsKey);
-        if (!string.IsNullOrEmpty(text)) Apply(text);
+        var text = ScopedPlayerPrefs.GetStringWithLegacyAdoption(PlayerPrefsBaseKey, LegacyPlayerPrefsKey);
+        if (!string.IsNullOrEmpty(text)) Apply(text, "[CustomCampaignSlotManager] Failed to parse local data: ");
     }
 
     public static string GetJson() => JsonSerializer.Serialize(new SlotState { purchasedSlotCount = PurchasedSlotCount, hasUsedFreeAdSlot = HasUsedFreeAdSlot }, Json);
@@ -61,7 +67,7 @@ public static class CustomCampaignSlotManager
     public static void LoadFromJson(string? json)
     {
         if (string.IsNullOrEmpty(json)) return;
-        if (Apply(json)) Persist();
+        if (Apply(json, "[CustomCampaignSlotManager] Failed to parse JSON: ")) Persist();
     }
 
     /// <summary>The server's count of the slots: stored and announced, without marking the cloud save.</summary>
@@ -69,6 +75,23 @@ public static class CustomCampaignSlotManager
     {
         _state = new SlotState { purchasedSlotCount = Math.Max(0, purchasedSlotCount), hasUsedFreeAdSlot = hasUsedFreeAdSlot };
         Persist();
+    }
+
+    /// <summary>The server's count of bought slots, the free slot's flag left as it is; stored and announced, without marking the cloud save.</summary>
+    public static void ApplyPurchasedSlotCountFromServer(int purchasedSlotCount) => ApplyCount(purchasedSlotCount, markCloudDirty: false);
+
+    /// <summary>More bought slots on top of the stored count; nothing for none or a negative number.</summary>
+    public static void AddPurchasedSlots(int additionalSlots, bool cloudSave)
+    {
+        if (additionalSlots <= 0) return;
+        ApplyCount(PurchasedSlotCount + additionalSlots, cloudSave);
+    }
+
+    private static void ApplyCount(int count, bool markCloudDirty)
+    {
+        _state.purchasedSlotCount = Math.Max(0, count);
+        Persist();
+        if (markCloudDirty) GamePlayFabManager.CloudSaveDirtyDurable(CloudSaveKey.CustomCampaignSlotLimitData);
     }
 
     /// <summary>Once only: the free slot an advert earned is spent; kept for the cloud across restarts.</summary>
@@ -88,7 +111,7 @@ public static class CustomCampaignSlotManager
         OnChanged = null;
     }
 
-    private static bool Apply(string json)
+    private static bool Apply(string json, string failurePrefix)
     {
         try
         {
@@ -99,7 +122,7 @@ public static class CustomCampaignSlotManager
         }
         catch (JsonException e)
         {
-            Log.Warning("[CustomCampaignSlotManager] Failed to parse JSON: " + e.Message);
+            Log.Warning(failurePrefix + e.Message);
             return false;
         }
     }

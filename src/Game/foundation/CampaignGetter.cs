@@ -23,7 +23,7 @@ public static partial class CampaignGetter
     public const string CustomCampaignFolderName = "CustomCampaigns";
     public const string CustomCampaignFileExtension = "json";
 
-    /// <summary>The string table custom campaign names and descriptions are looked up in; as it has no entry for them, the key itself is shown.</summary>
+    /// <summary>The table named by custom campaign names and descriptions; they are shown as stored, never looked up in it.</summary>
     public const string CustomCampaignTable = "ai_translation_1";
 
     public const string DefaultFileName = "campaign";
@@ -275,8 +275,8 @@ public static partial class CampaignGetter
         var campaign = new CampaignData
         {
             Name = customData.campaignName ?? "",
-            campaignName = new LocalizedStringReference(CustomCampaignTable, customData.campaignName ?? ""),
-            campaignLore = new LocalizedStringReference(CustomCampaignTable, customData.campaignDescription ?? ""),
+            campaignName = LocalizedStringReference.StoredText(CustomCampaignTable, customData.campaignName ?? ""),
+            campaignLore = LocalizedStringReference.StoredText(CustomCampaignTable, customData.campaignDescription ?? ""),
             campaignId = customData.campaignId,
             campaignType = (CampaignData.Type)customData.campaignType,
             hasDate = customData.hasDate,
@@ -497,6 +497,7 @@ public static partial class CampaignGetter
         var record = JSON.Deserialize<CustomCampaignData>(text);
         if (record is null || string.IsNullOrEmpty(record.campaignName)) return null;
         CheckListLengths(record);
+        if (Quorv.CustomCampaigns.CustomCampaignFileRules.Check(record) is { } broken) throw new InvalidDataException(broken);
         return record;
     }
 

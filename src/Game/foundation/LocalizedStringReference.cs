@@ -16,6 +16,7 @@ public sealed class LocalizedStringReference
 
     private Action<string>? _listeners;
     private LocalizationDatabase? _database;
+    private bool _storedText;
 
     public LocalizedStringReference()
     {
@@ -29,7 +30,15 @@ public sealed class LocalizedStringReference
 
     public bool IsEmpty => string.IsNullOrEmpty(table) || string.IsNullOrEmpty(entry);
 
-    public string GetLocalizedString() => (_database ?? LocalizationDatabase.Shared).GetEntry(table, entry);
+    /// <summary>
+    /// A reference whose entry is text a player typed, shown as it stands in every language: looked up as a key it
+    /// could name another entry's text, and braces in it are no placeholders.
+    /// </summary>
+    public static LocalizedStringReference StoredText(string table, string text) => new(table, text) { _storedText = true };
+
+    public bool IsStoredText => _storedText;
+
+    public string GetLocalizedString() => _storedText ? entry : (_database ?? LocalizationDatabase.Shared).GetEntry(table, entry);
 
     public event Action<string>? StringChanged
     {
@@ -57,6 +66,7 @@ public sealed class LocalizedStringReference
     {
         table = newTable;
         entry = newEntry;
+        _storedText = false;
         Refresh();
     }
 

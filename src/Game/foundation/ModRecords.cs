@@ -70,3 +70,43 @@ public class HatModData
     public Vector3 backRot;
     public Vector3 backScale = Vector3.One;
 }
+
+/// <summary>One unit of a mod; its pictures are found by the mod's loader, never named by the file.</summary>
+[Serializable]
+public class UnitModData
+{
+    public string name = "";
+
+    /// <summary>The unit's id.</summary>
+    public int uniqueId;
+
+    public Quorv.Data.UnitData.Type unitType;
+
+    /// <summary>A path as listed in the manifest's hats.</summary>
+    public string hatFilePath = "";
+
+    public int turnsToRecruit = 1;
+    public int baseUnitAmount;
+    public float baseAttack;
+    public float basePenetration;
+    public float baseDefense;
+    public float baseHealth;
+    public float baseAttackSpeed;
+    public float baseRange;
+    public Quorv.Entities.Cost[] recruitCost = [];
+    public float salary;
+
+    /// <summary>Set by whatever loads the mod, from the mod's folder; not part of the file.</summary>
+    public Flaglings.Engine.Content.Sprite? iconSquare { get; set; }
+
+    /// <summary>Set by whatever loads the mod, from the mod's folder; not part of the file.</summary>
+    public Flaglings.Engine.Content.Sprite? iconRect { get; set; }
+}
+
+/// <summary>One campaign of a mod.</summary>
+[Serializable]
+public class CampaignModData
+{
+    public string name = "";
+    public string description = "";
+}

@@ -14,7 +14,7 @@ public static class PlaceholderScenes
     public const string CatalogueResourcePath = "AllScenesData";
 
     /// <summary>UI scenes the main menu opens by path, outside the catalogue.</summary>
-    public static readonly IReadOnlyList<string> ScenesOutsideCatalogue = ["Scenes/UI/LoadGameUI", "Scenes/UI/CustomEditorHubUI"];
+    public static readonly IReadOnlyList<string> ScenesOutsideCatalogue = ["Scenes/UI/LoadGameUI"];
 
     /// <summary>Registers stand-ins for the shipped catalogue's scenes and the scenes outside it.</summary>
     public static IReadOnlyList<string> RegisterMissing(ContentStore? store = null)

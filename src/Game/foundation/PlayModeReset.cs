@@ -176,6 +176,7 @@ public static class PlayModeReset
         MapStateManager.ResetStatics,
         ClickManager.ResetStatics,
         CampaignEditorClickManager.ResetStatics,
+        Quorv.CustomCampaigns.CampaignEditorManager.ResetStatics,
         CameraSwipe.ResetStatics,
         CameraZoom.ResetStatics,
         Quorv.Map.MapRenderer.ResetStatics,

@@ -172,7 +172,6 @@ public sealed class AutomationCommandTests : IDisposable
     [InlineData("  Campaign-Selection ", GameAgentService.CampaignSelectionScenePath, "Opening campaign selection.", false)]
     [InlineData("PLAY", GameAgentService.CampaignSelectionScenePath, "Opening campaign selection.", false)]
     [InlineData("load game", GameAgentService.LoadGameScenePath, "Opening load game.", false)]
-    [InlineData("Campaign_Editor", GameAgentService.CustomEditorHubScenePath, "Opening campaign editor hub.", true)]
     [InlineData("Ranks", Quorv.UI.RanksCountryPanel.ScenePath, "Opening ranks.", true)]
     public void OpenScreenNormalisesTheNameAndAddsTheScreen(string name, string scenePath, string message, bool keepsMainMenuUi)
     {
@@ -208,6 +207,8 @@ public sealed class AutomationCommandTests : IDisposable
         Assert.Equal("screen_requires_main_menu_panel", result.Code);
         Assert.Contains("'Shop'", result.Message);
         Assert.Contains("screenshot", result.Message);
+        // The editor hub is a panel of the main menu too, opened where the menu has built it.
+        Assert.Equal("screen_requires_main_menu_panel", GameAgentService.OpenScreen("Campaign_Editor").Code);
     }
 
     // ---- Campaign start and load --------------------------------------------------------------------------------

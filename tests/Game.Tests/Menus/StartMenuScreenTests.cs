@@ -129,8 +129,15 @@ public sealed class StartMenuScreenTests : IDisposable
         inventory.Hide();
         _ui.Step();
 
+        // The campaign editor hub opens over the menu, which stays.
+        Press("btn-editor");
+        var editorHub = Quorv.CustomCampaigns.CampaignEditorHubView.Instance!;
+        Assert.True(editorHub.IsVisible);
+        editorHub.Hide();
+        _ui.Step();
+
         // Screens that are not in the game yet keep their buttons hidden.
-        foreach (var hidden in new[] { "btn-army", "btn-base", "btn-editor", "btn-battlepass", "btn-other-games" })
+        foreach (var hidden in new[] { "btn-army", "btn-base", "btn-battlepass", "btn-other-games" })
             Assert.True(_ui.Find(hidden).HasClass("hidden"), hidden);
 
         Press("btn-quit");

@@ -28,7 +28,6 @@ public static partial class GameAgentService
     public const string MainMenuUiScenePath = "Scenes/UI/MainMenuUI";
     public const string CampaignSelectionScenePath = "Scenes/UI/CampaignSelectionUI";
     public const string LoadGameScenePath = "Scenes/UI/LoadGameUI";
-    public const string CustomEditorHubScenePath = "Scenes/UI/CustomEditorHubUI";
 
     private const string MainMenuBootstrapSceneName = "__MainMenu__";
 
@@ -229,7 +228,9 @@ public static partial class GameAgentService
                 AppendScreen(LoadGameScenePath, removeMainMenuUi: true);
                 return GameAgentActionResult.Ok("Opening load game.");
             case "editor" or "campaign_editor":
-                AppendScreen(CustomEditorHubScenePath, removeMainMenuUi: false);
+                if (Quorv.CustomCampaigns.CampaignEditorHubView.Instance is not { } hub)
+                    return GameAgentActionResult.Blocked("screen_requires_main_menu_panel", "The campaign editor hub is a panel of the main menu: open the main menu first.");
+                hub.Show();
                 return GameAgentActionResult.Ok("Opening campaign editor hub.");
             case "main_menu" or "menu":
                 MainMenuLoader.LoadMainMenuCollection();

@@ -114,6 +114,7 @@ public sealed partial class MainMenuScreenView : Component
         view.profilePanel = ProfilePanelView.Build();
         view.weeklyChallengePanel = WeeklyChallengePanelView.Build();
         view.dailyLoginPanel = DailyLoginPanelView.Build();
+        view.editorHub = Quorv.CustomCampaigns.CampaignEditorHubView.Build();
         host.SetActive(true);
         // The shop lives with the hub and opens over it.
         ShopPanelView.CreateHost();
@@ -263,6 +264,7 @@ public sealed partial class MainMenuScreenView : Component
     {
         RegisterSceneButton(_play, campaignSelectionScene, unloadMainMenu: true);
         RegisterSceneButton(_load, loadGameScene, unloadMainMenu: true);
+        SetupEditorButton();
     }
 
     private void SetupBottomBar()
