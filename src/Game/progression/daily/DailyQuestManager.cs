@@ -251,6 +251,14 @@ public static class DailyQuestManager
         }
 
         var scope = _activeScopeKey;
+        // A lost report is filed under the profile that made it, even when another has signed in since: the action was its.
+        void OnTransportFailure(PlayFabError? error)
+        {
+            QueueReport(request, scope);
+            Log.Warning("[DailyQuests] ReportAction error: " + error?.ErrorMessage);
+            onComplete?.Invoke(false);
+        }
+
         service.ReportAction(request, reply =>
         {
             if (!CanApplyResponseForScope(scope))
@@ -276,16 +284,10 @@ public static class DailyQuestManager
             if (DailyQuestOutboxClassifiers.ClassifyReportAction(reply.error) == OutboxDispatchResult.TransientRetry) QueueReport(request);
             if (!string.IsNullOrWhiteSpace(reply.error)) Log.Warning("[DailyQuests] ReportAction failed: " + reply.error);
             onComplete?.Invoke(false);
-        }, error =>
-        {
-            // The outbox files the copy under the profile current now: after an account switch it is not this report's.
-            if (CanApplyResponseForScope(scope)) QueueReport(request);
-            Log.Warning("[DailyQuests] ReportAction error: " + error?.ErrorMessage);
-            onComplete?.Invoke(false);
-        });
+        }, OnTransportFailure, OnTransportFailure);
     }
 
-    private static void QueueReport(DailyQuestActionReportRequest? request)
+    private static void QueueReport(DailyQuestActionReportRequest? request, string? scopeKey = null)
     {
         if (request is null || string.IsNullOrWhiteSpace(request.actionId) || string.IsNullOrWhiteSpace(request.actionType)) return;
         OutboxEnqueue.Try(PlayFabDailyQuestService.ReportActionFunction, new DailyQuestReportActionPayload
@@ -298,7 +300,7 @@ public static class DailyQuestManager
             targetId = request.targetId,
             requestId = Guid.NewGuid().ToString("D"),
             enqueuedAtUtcTicks = EngineClock.UtcNow.Ticks,
-        }, out _, "daily quest report action");
+        }, out _, "daily quest report action", scopeKey);
     }
 
     // ---- claims
