@@ -112,6 +112,7 @@ public sealed partial class MainMenuScreenView : Component
         view.chestShopPanel = ChestShopView.Build();
         view.inventoryPanel = InventoryPanelView.Build(view.chestShopPanel);
         view.profilePanel = ProfilePanelView.Build();
+        view.weeklyChallengePanel = WeeklyChallengePanelView.Build();
         host.SetActive(true);
         // The shop lives with the hub and opens over it.
         ShopPanelView.CreateHost();
@@ -164,8 +165,12 @@ public sealed partial class MainMenuScreenView : Component
         RefreshCurrencyDisplay();
         SetupPlayBar();
         SetupBottomBar();
+        SetupNewsPanel();
+        SetupWeeklyChallengeButton();
         SetupProfile();
         UpdateCountryCount();
+        Quorv.DailyQuests.DailyQuestManager.LoadFromCache();
+        PopulateDailyQuests();
 
         Account.OnLoginSuccess += OnLoginSuccess;
         Account.OnLoginFailure += OnLoginFailure;
@@ -179,6 +184,8 @@ public sealed partial class MainMenuScreenView : Component
         _locales.LocaleChanged += OnLocaleChanged;
         SummonerIconManager.OnIconChanged += OnSummonerIconChanged;
         PlayerWallet.OnWalletStateChanged += RefreshCurrencyDisplay;
+        Quorv.DailyQuests.DailyQuestManager.OnStateChanged += PopulateDailyQuests;
+        UpdateQuestTabGlows();
 
         if (Account.LoggedIn) OnLoginSuccess();
         else OnLogoutSuccess();
@@ -202,6 +209,7 @@ public sealed partial class MainMenuScreenView : Component
         _locales = null;
         SummonerIconManager.OnIconChanged -= OnSummonerIconChanged;
         PlayerWallet.OnWalletStateChanged -= RefreshCurrencyDisplay;
+        Quorv.DailyQuests.DailyQuestManager.OnStateChanged -= PopulateDailyQuests;
     }
 
     private void QueryElements()
@@ -229,6 +237,8 @@ public sealed partial class MainMenuScreenView : Component
         _shop = root.Q<Button>("btn-shop");
         _inventory = root.Q<Button>("btn-inventory");
         _quit = root.Q<Button>("btn-quit");
+        QueryQuestElements();
+        QueryNewsElements();
     }
 
     // The account area's picture and sign-in button lie over the bar's other parts.
@@ -342,14 +352,20 @@ public sealed partial class MainMenuScreenView : Component
     private void OnLoginSuccess()
     {
         TryAppendStartingCountriesScene();
+        ReloadDailyQuests();
         RefreshCurrencyDisplay();
         UpdateLoggedInArea();
-        if (PlayFabBootstrapSyncService.IsCompleted) UpdateCountryCount();
+        if (GamePlayFabManager.IsNewsCached && GamePlayFabManager.LatestNews is { } news) SetupNews(news);
+        if (WeeklySource.IsChallengesLoaded) SetupWeeklyChallenge();
+        if (!PlayFabBootstrapSyncService.IsCompleted) return;
+        UpdateCountryCount();
+        RefreshChallengesAndNewsFromServer();
     }
 
     private void OnLoginFailure(Exception error)
     {
         TryAppendStartingCountriesScene();
+        ReloadDailyQuests();
         RefreshCurrencyDisplay();
         UpdateCountryCount();
     }
@@ -358,17 +374,34 @@ public sealed partial class MainMenuScreenView : Component
     {
         StopDisplayNameRetry();
         TryAppendStartingCountriesScene();
+        ReloadDailyQuests();
         RefreshCurrencyDisplay();
         UpdateLoggedInArea();
         UpdateCountryCount();
+        ShowNewsLoginRequired();
+        ShowWeeklyChallengeLoginRequired();
     }
 
-    private void OnBootstrapSyncCompleted(BootstrapSyncCompletedEvent _) => UpdateCountryCount();
+    private void OnBootstrapSyncCompleted(BootstrapSyncCompletedEvent _)
+    {
+        UpdateCountryCount();
+        RefreshChallengesAndNewsFromServer();
+    }
+
+    private void ReloadDailyQuests()
+    {
+        Quorv.DailyQuests.DailyQuestManager.LoadFromCache();
+        PopulateDailyQuests();
+    }
 
     private void OnLocaleChanged(Locale _)
     {
         LocalizeTexts();
+        if (_newsEntries is { Count: > 0 }) DisplayCurrentNews();
+        PopulateDailyQuests();
         SetupVersion();
-        if (Account.LoggedIn && _displayName is not null) _displayName.Text = Account.UserDisplayName ?? "";
+        if (!Account.LoggedIn) return;
+        if (_displayName is not null) _displayName.Text = Account.UserDisplayName ?? "";
+        SetupWeeklyChallenge();
     }
 }

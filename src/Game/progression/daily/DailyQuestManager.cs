@@ -414,15 +414,19 @@ public static class DailyQuestManager
     /// instead of passing silently. The main menu and the automation bridge claim through here.
     /// </summary>
     public static void ClaimQuestWithFeedback(int questIndex, Action<bool>? onDone = null) =>
+        ClaimQuestWithFeedback(questIndex, reply => onDone?.Invoke(reply.success), _ => onDone?.Invoke(false));
+
+    /// <summary>As the other form, with the server's reply or the failure's message once the player was told.</summary>
+    public static void ClaimQuestWithFeedback(int questIndex, Action<DailyQuestClaimResponse>? onReply, Action<string>? onFailure) =>
         ClaimQuest(questIndex, reply =>
         {
             if (!reply.success && !reply.alreadyClaimed) ShowClaimRefusal(reply.error);
-            onDone?.Invoke(reply.success);
+            onReply?.Invoke(reply);
         }, message =>
         {
             // A queued claim is not lost: the player is told it waits, not that it failed.
             ShowClaimRefusal(message);
-            onDone?.Invoke(false);
+            onFailure?.Invoke(message);
         });
 
     /// <summary>The last refusal shown, for tests and the automation bridge.</summary>
