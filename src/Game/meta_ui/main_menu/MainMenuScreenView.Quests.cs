@@ -21,7 +21,6 @@ namespace Quorv.UI.MainMenu;
 public sealed partial class MainMenuScreenView
 {
     public const string QuestTabActiveClass = "quests-tab--active";
-    public const string DoubleRewardContext = "daily quest double reward";
     public const int MaxWeeklyRewardSlots = 4;
 
     public static readonly Color WeeklyClaimedColor = new(0.15f, 0.68f, 0.38f, 1f);
@@ -210,16 +209,9 @@ public sealed partial class MainMenuScreenView
     }
 
     /// <summary>The bonus goes through the outbox, so it survives the app closing right after the offer.</summary>
-    public static bool GrantDoubleQuestReward(string questDate, int questIndex) =>
-        OutboxEnqueue.Try(PlayFabDailyQuestService.ClaimDoubleRewardFunction, new DailyQuestClaimDoubleRewardPayload
-        {
-            originalDate = questDate,
-            originalQuestIndex = questIndex,
-            requestId = Guid.NewGuid().ToString("D"),
-            enqueuedAtUtcTicks = EngineClock.UtcNow.Ticks,
-        }, out _, DoubleRewardContext);
+    public static bool GrantDoubleQuestReward(string questDate, int questIndex) => DailyQuestManager.EnqueueDoubleReward(questDate, questIndex);
 
-    public static bool CanQueueDoubleQuestReward() => OutboxEnqueue.CanQueue(PlayFabDailyQuestService.ClaimDoubleRewardFunction, DoubleRewardContext);
+    public static bool CanQueueDoubleQuestReward() => DailyQuestManager.CanQueueDoubleReward();
 
     // ---- tabs -----------------------------------------------------------------------------------------------------
 

@@ -448,14 +448,22 @@ public static class DailyQuestManager
         if (!EnsureScopeReady(true) || Config?.quests is not { } quests || questIndex < 0 || questIndex >= quests.Count) return false;
         if (!string.Equals(quests[questIndex].reward?.type, "Coins", StringComparison.Ordinal)) return false;
         if (GetProgress(questIndex) is not { claimed: true }) return false;
-        return OutboxEnqueue.Try(PlayFabDailyQuestService.ClaimDoubleRewardFunction, new DailyQuestClaimDoubleRewardPayload
+        return EnqueueDoubleReward(Config.date, questIndex);
+    }
+
+    public const string DoubleRewardContext = "daily quest double reward";
+
+    /// <summary>The double reward of the quest at that index of the list of that date, written to the outbox.</summary>
+    public static bool EnqueueDoubleReward(string originalDate, int questIndex) =>
+        OutboxEnqueue.Try(PlayFabDailyQuestService.ClaimDoubleRewardFunction, new DailyQuestClaimDoubleRewardPayload
         {
-            originalDate = Config.date,
+            originalDate = originalDate,
             originalQuestIndex = questIndex,
             requestId = Guid.NewGuid().ToString("D"),
             enqueuedAtUtcTicks = EngineClock.UtcNow.Ticks,
-        }, out _, "daily quest double reward");
-    }
+        }, out _, DoubleRewardContext);
+
+    public static bool CanQueueDoubleReward() => OutboxEnqueue.CanQueue(PlayFabDailyQuestService.ClaimDoubleRewardFunction, DoubleRewardContext);
 
     // ---- sync and local steps
 
