@@ -27,6 +27,7 @@ public sealed partial class MainMenuScreenView
     {
         Wire(_newsPrev, () => NavigateNews(-1));
         Wire(_newsNext, () => NavigateNews(1));
+        DisplayCurrentNews();
     }
 
     /// <summary>Takes the entries (newest first) and shows the first.</summary>

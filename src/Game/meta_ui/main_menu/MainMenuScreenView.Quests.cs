@@ -69,6 +69,8 @@ public sealed partial class MainMenuScreenView
         Wire(_weeklyButton, OnWeeklyChallengeClicked);
         Wire(_tabDaily, () => SwitchQuestTab(true));
         Wire(_tabWeekly, () => SwitchQuestTab(false));
+        // Until the sign-in's sync says what there is.
+        if (_weeklyInfo is not null) _weeklyInfo.Text = Texts.Get("loading", "basics");
     }
 
     // ---- daily quests ---------------------------------------------------------------------------------------------
@@ -146,7 +148,11 @@ public sealed partial class MainMenuScreenView
         else if (completed)
         {
             footer.Add(StatePill("collect", Texts.Get("collect", "basics"), "quest-state-pill--claimable"));
-            item.RegisterCallback<ClickEvent>(_ => OnDailyQuestClaimClicked(index));
+            item.RegisterCallback<ClickEvent>(_ =>
+            {
+                AudioManager.Play(SoundCategory.UI, "click1");
+                OnDailyQuestClaimClicked(index);
+            });
         }
         content.Add(footer);
         item.Add(content);
@@ -255,8 +261,8 @@ public sealed partial class MainMenuScreenView
             {
                 var claimed = WeeklySource.IsWeeklyChallengeClaimedThisWeek;
                 _weeklyStatus.Text = claimed
-                    ? Texts.Get("challenge_claimed", ChallengeRewardIcons.TextTable)
-                    : Texts.Get("weekly_challenge_new_in", TextTable) + " " + WeeklySource.GetRemainingTimeToNextWeeklyChallenge(false);
+                    ? Texts.Get("challenge_claimed", "challenges")
+                    : Texts.Get("weekly_challenge_new_in", "main_menu") + " " + WeeklySource.GetRemainingTimeToNextWeeklyChallenge(false);
                 _weeklyStatus.Style.Color = claimed ? WeeklyClaimedColor : WeeklyTimeLeftColor;
             }
             PopulateRewardIcons(challenge);
@@ -311,7 +317,7 @@ public sealed partial class MainMenuScreenView
         }
     }
 
-    public void ShowCheckBackLater() => ShowWeeklyText(Texts.Get("challenge_check_back_later", ChallengeRewardIcons.TextTable));
+    public void ShowCheckBackLater() => ShowWeeklyText(Texts.Get("challenge_check_back_later", "challenges"));
 
     public void ShowWeeklyChallengeLoginRequired() => ShowWeeklyText(Texts.Get("login_to_see_challenges", "ai_translation_1"));
 
