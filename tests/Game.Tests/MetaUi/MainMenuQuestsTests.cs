@@ -1,5 +1,7 @@
 using Flaglings.Backend.Client;
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
+using Flaglings.Game.Tests.UI;
 using Flaglings.Engine.Storage;
 using Flaglings.Engine.UI;
 using Flaglings.Game.Tests.Accounts;
@@ -35,6 +37,9 @@ public sealed class MainMenuQuestsTests : IDisposable
 
     public MainMenuQuestsTests()
     {
+        // The weekly challenge names a campaign of the shipped catalogue.
+        ContentStore.Current = new ContentStore(ModalFixture.ContentFolder);
+        CampaignGetter.ResetStatics();
         Preferences.SetString(LocalProfileScope.GuestCustomIdKey, "guest_g1");
         LocalProfileScope.UseSignInState(() => _session.Auth.PlayFabId, () => _resolving);
         PlayFabServiceManager.RegisterService<IClientOutbox>(_outbox);
@@ -54,6 +59,7 @@ public sealed class MainMenuQuestsTests : IDisposable
         _session.Dispose();
         LocalProfileScope.ResetStatics();
         PlayFabEventBus.ResetStatics();
+        CampaignGetter.ResetStatics();
         _f.Dispose();
     }
 
