@@ -6,8 +6,8 @@ using Quorv.Progression;
 
 namespace Flaglings.App;
 
-// The daily quests for scripts, until the main menu shows them: the list with its progress, claims and doubles
-// through the manager as the menu calls it, and the clock moved on so a script can play several days.
+// The daily quests for scripts: the list with its progress, claims and doubles through the manager as the main
+// menu's quests box calls it, and the clock moved on so a script can play several days.
 public sealed partial class AgentBridge
 {
     public const string QuestsCommand = "quests";

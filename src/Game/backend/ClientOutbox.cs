@@ -80,7 +80,8 @@ public interface IOrderedOutboxExecutor : IOutboxExecutor
 
 public interface IClientOutbox
 {
-    string Enqueue(string endpoint, object? payload, bool dispatchImmediately);
+    /// <param name="scopeKey">The profile the operation belongs to; the current one when not given.</param>
+    string Enqueue(string endpoint, object? payload, bool dispatchImmediately, string? scopeKey = null);
 
     void RegisterExecutor(IOutboxExecutor executor);
 

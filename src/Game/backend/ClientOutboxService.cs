@@ -87,7 +87,7 @@ public sealed class ClientOutboxService : IClientOutbox, IPlayFabService
         _dispatchTokens.Clear();
     }
 
-    public string Enqueue(string endpoint, object? payload, bool dispatchImmediately)
+    public string Enqueue(string endpoint, object? payload, bool dispatchImmediately, string? scopeKey = null)
     {
         if (string.IsNullOrWhiteSpace(endpoint)) throw new ArgumentException("endpoint must not be empty", nameof(endpoint));
         var op = new OutboxOperation
@@ -96,7 +96,7 @@ public sealed class ClientOutboxService : IClientOutbox, IPlayFabService
             endpoint = endpoint,
             payloadJson = payload is null ? "{}" : JsonSerializer.Serialize(payload, payload.GetType(), PlayFabCloudFunctionService.FieldJson),
             createdAtUtcTicks = EngineClock.UtcNow.Ticks,
-            originatingScopeKey = _scopeProvider(),
+            originatingScopeKey = string.IsNullOrWhiteSpace(scopeKey) ? _scopeProvider() : scopeKey,
         };
         _queue.Add(op);
         TelemetryCounters.Increment(TelemetryCounters.OutboxEnqueue);

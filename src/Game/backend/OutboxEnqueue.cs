@@ -19,13 +19,14 @@ public static class OutboxEnqueue
         return false;
     }
 
-    public static bool Try(string endpoint, object? payload, out string opId, string? context = null)
+    /// <param name="scopeKey">The profile that made the operation, when it may no longer be the current one.</param>
+    public static bool Try(string endpoint, object? payload, out string opId, string? context = null, string? scopeKey = null)
     {
         opId = "";
         if (!CanQueue(endpoint, context)) return false;
         try
         {
-            opId = PlayFabServiceManager.Find<IClientOutbox>()!.Enqueue(endpoint, payload, dispatchImmediately: true) ?? "";
+            opId = PlayFabServiceManager.Find<IClientOutbox>()!.Enqueue(endpoint, payload, dispatchImmediately: true, scopeKey) ?? "";
             return opId.Length > 0;
         }
         catch (Exception e)

@@ -59,6 +59,14 @@ public abstract class PlayFabCloudFunctionService : IPlayFabService
     }
 
     public virtual void ExecuteCloudFunction<T>(string functionName, object? arguments, Action<T>? onSuccess, Action<PlayFabError>? onFailure)
+        where T : class, new() => ExecuteCloudFunction(functionName, arguments, onSuccess, onFailure, null);
+
+    /// <param name="onFailureAfterSessionChange">
+    /// A transport failure that comes after the signed-in session changed is dropped, unless the caller takes it
+    /// here: a caller that filed the call under its own profile can still keep it for that profile.
+    /// </param>
+    public void ExecuteCloudFunction<T>(string functionName, object? arguments, Action<T>? onSuccess, Action<PlayFabError>? onFailure,
+        Action<PlayFabError>? onFailureAfterSessionChange)
         where T : class, new()
     {
         var breaker = _circuitBreaker ??= new CircuitBreaker(Config.circuitBreakerFailureThreshold, Config.circuitBreakerOpenDurationSeconds);
@@ -90,8 +98,9 @@ public abstract class PlayFabCloudFunctionService : IPlayFabService
             {
                 breaker.RecordFailure();
                 PlayFabErrorHandler.LogError(error, ServiceTag + " " + functionName);
-                if (!IsCurrent(session)) DropStale(functionName, "transport error");
-                else onFailure?.Invoke(error);
+                if (IsCurrent(session)) onFailure?.Invoke(error);
+                else if (onFailureAfterSessionChange is not null) onFailureAfterSessionChange(error);
+                else DropStale(functionName, "transport error");
             });
     }
 

@@ -295,7 +295,7 @@ public sealed class AccountLinkMergeTests : IDisposable
             onComplete(new DrainResult { Status = status, QuarantinedEntries = quarantined });
         }
 
-        public string Enqueue(string endpoint, object? payload, bool dispatchImmediately) => "";
+        public string Enqueue(string endpoint, object? payload, bool dispatchImmediately, string? scopeKey = null) => "";
 
         public void RegisterExecutor(IOutboxExecutor executor) { }
 

@@ -1,10 +1,13 @@
 using System.Text.Json;
 using Flaglings.Engine;
 using Flaglings.Engine.Logging;
+using Flaglings.Engine.Platform;
 using Flaglings.Engine.Storage;
+using Flaglings.Backend.Client;
 using Flaglings.Game.Tests.Backend;
 using Flaglings.Game.Tests.Campaign;
 using Quorv.DailyQuests;
+using Quorv.Frameworks;
 using Quorv.PlayFab.Adapters;
 using Quorv.PlayFab.Core;
 using Quorv.Progression;
@@ -15,9 +18,11 @@ namespace Flaglings.Game.Tests.Progression;
 public sealed class DailyQuestTests : IDisposable
 {
     private readonly CapturingLogSink _log = CapturingLogSink.Attach();
-    private readonly BackendTestSession _session = new();
+    private readonly FaultSchedule _faults = new();
+    private readonly BackendTestSession _session;
     private readonly ClientOutboxService _outbox = new(new MemorySaveFileStore(), "outbox", scheduleWakeup: (_, _, _) => { });
     private readonly List<JsonElement> _reports = [];
+    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "flaglings-quests-" + Guid.NewGuid().ToString("N"));
 
     private static DailyQuestsConfig Config(params (string Type, int Target)[] quests) => new()
     {
@@ -33,6 +38,7 @@ public sealed class DailyQuestTests : IDisposable
 
     public DailyQuestTests()
     {
+        _session = new BackendTestSession(_faults);
         Preferences.UseMemory().SetString(LocalProfileScope.GuestCustomIdKey, "guest_g1");
         LocalProfileScope.UseSignInState(() => _session.Auth.PlayFabId);
         _session.Auth.SignIn("P1");
@@ -54,6 +60,9 @@ public sealed class DailyQuestTests : IDisposable
         PlayFabEventBus.ResetStatics();
         CriticalError.ResetStatics();
         Preferences.UseMemory();
+        CampaignGetter.ResetStatics();
+        PlatformPaths.UseUserDataFolder(null);
+        if (Directory.Exists(_dataFolder)) Directory.Delete(_dataFolder, true);
         _log.Dispose();
     }
 
@@ -62,11 +71,13 @@ public sealed class DailyQuestTests : IDisposable
     [Fact]
     public void EachCampaignActionIsReportedOnceWithItsTypeAndOnlyThePlayersWarsCount()
     {
-        using var c = new TestCampaign("Player Rome Gaul Iberia");
-        c.Ally("Player", "Rome").Puppet("Player", "Gaul");
+        using var c = new TestCampaign("Player Rome Gaul Iberia Dacia Thrace");
+        c.Ally("Player", "Rome").Puppet("Player", "Gaul").Puppet("Player", "Dacia").Puppet("Rome", "Thrace");
         var checker = new GameObject("checker").AddComponent<DailyQuestCompletionChecker>();
+        c.Host.StepFrame(); // started: it now follows the editor's saves
         checker.SubscribeToCampaign(c["Player"], c.Diplomacy);
         var player = c["Player"];
+        PlatformPaths.UseUserDataFolder(_dataFolder);
 
         // Each action of the player, and the report it must send: type, source and target.
         var cases = new (string What, Action Act, string? Type, string? Source, string? Target)[]
@@ -76,6 +87,9 @@ public sealed class DailyQuestTests : IDisposable
             ("two others go to war", () => c.Diplomacy.SetEnemy(c["Rome"], c["Iberia"]), null, null, null),
             ("the player ends an alliance", () => player.Diplomacy.RemoveAlly(c["Rome"]), "RemoveAlly", null, null),
             ("the player releases a puppet", () => player.Diplomacy.RemovePuppet(c["Gaul"]), "RemovePuppet", null, null),
+            ("the player annexes a puppet", () => c.Host.Await(c.Host.Run(() => player.Diplomacy.AnnexPuppetCoroutine(c["Dacia"], null, null, null))), "AnnexPuppet", null, null),
+            ("a computer country annexes its puppet", () => c["Rome"].Diplomacy.AnnexPuppet(c["Thrace"]), null, null, null),
+            ("the editor saves a custom campaign", () => CampaignGetter.SaveCustomCampaign(new CampaignGetter.CustomCampaignData { campaignId = 41, campaignName = "Isles" }, "Isles"), "CreateCustomCampaign", null, null),
             ("the player creates a trade offer", DailyQuestCompletionChecker.OnTradeOfferCreated, "CreateTradeOffer", null, null),
             ("the player creates a coalition", DailyQuestCompletionChecker.OnCoalitionCreated, "CreateCoalition", null, null),
         };
@@ -105,6 +119,29 @@ public sealed class DailyQuestTests : IDisposable
         c.Diplomacy.SetEnemy(player, c["Rome"]);
         second["Player"].Diplomacy.RemoveAlly(second["Rome"]);
         Assert.Equal(count + 1, _reports.Count);
+    }
+
+    [Fact]
+    public void AReportLostInTransportIsQueuedForTheProfileThatMadeIt()
+    {
+        DailyQuestManager.ApplyFromBootstrapSync(Config(("DeclareWar", 1)), Progress());
+        var maker = LocalProfileScope.GetCurrentScopeKey();
+        // The server takes the report but its answer is lost, each try; meanwhile another player signs in.
+        for (var call = 0; call < 8; call++) _faults.On(PlayFabDailyQuestService.ReportActionFunction, call, new Fault(FaultKind.ReplyLost, PlayFabErrorCode.ConnectionError));
+        _session.Functions[PlayFabDailyQuestService.ReportActionFunction] = _ =>
+        {
+            _session.Auth.SignIn("P2");
+            return new { success = true, progress = Progress() };
+        };
+
+        bool? sent = null;
+        DailyQuestManager.ReportAction(DailyQuestCompletionChecker.BuildRequest(DailyQuestType.DeclareWar, 1, "1", "2"), ok => sent = ok);
+
+        Assert.False(sent);
+        Assert.NotEqual(maker, LocalProfileScope.GetCurrentScopeKey());
+        var queued = Assert.Single(Queued(PlayFabDailyQuestService.ReportActionFunction));
+        Assert.Equal(maker, queued.originatingScopeKey);
+        Assert.Equal("DeclareWar", JsonDocument.Parse(queued.payloadJson).RootElement.GetProperty("actionType").GetString());
     }
 
     [Fact]

@@ -18,6 +18,9 @@ public interface IWeeklyChallengeSource
     bool LoggedIn { get; }
     string GetRemainingTimeToNextWeeklyChallenge(bool includeMinutes);
     void GetTopLeaderboard(string statisticName, int amountToFetch, Action<List<PlayerLeaderboardEntry>>? onSuccess, Action<PlayFabError>? onError);
+
+    /// <summary>The challenges came from the server (the sign-in's sync or a fetch), so an absent one is truly absent.</summary>
+    bool IsChallengesLoaded => true;
 }
 
 /// <summary>The weekly challenge as the facade holds it.</summary>
@@ -29,6 +32,7 @@ public sealed class FacadeWeeklyChallengeSource : IWeeklyChallengeSource
     public ChallengeData? WeeklyChallenge => GamePlayFabManager.WeeklyChallenge;
     public bool IsWeeklyChallengeClaimedThisWeek => GamePlayFabManager.IsWeeklyChallengeClaimedThisWeek;
     public bool LoggedIn => GamePlayFabManager.LoggedIn;
+    public bool IsChallengesLoaded => GamePlayFabManager.IsChallengesLoaded;
 
     public string GetRemainingTimeToNextWeeklyChallenge(bool includeMinutes) => GamePlayFabManager.GetRemainingTimeToNextWeeklyChallenge(includeMinutes);
 

@@ -169,9 +169,13 @@ public sealed partial class MainMenuScreenView : Component
         RefreshCurrencyDisplay();
         SetupPlayBar();
         SetupBottomBar();
+        SetupNewsPanel();
+        SetupWeeklyChallengeButton();
         SetupProfile();
         SetupDailyLogin();
         UpdateCountryCount();
+        Quorv.DailyQuests.DailyQuestManager.LoadFromCache();
+        PopulateDailyQuests();
 
         Account.OnLoginSuccess += OnLoginSuccess;
         Account.OnLoginFailure += OnLoginFailure;
@@ -185,6 +189,8 @@ public sealed partial class MainMenuScreenView : Component
         _locales.LocaleChanged += OnLocaleChanged;
         SummonerIconManager.OnIconChanged += OnSummonerIconChanged;
         PlayerWallet.OnWalletStateChanged += RefreshCurrencyDisplay;
+        Quorv.DailyQuests.DailyQuestManager.OnStateChanged += PopulateDailyQuests;
+        UpdateQuestTabGlows();
 
         if (Account.LoggedIn) OnLoginSuccess();
         else OnLogoutSuccess();
@@ -209,6 +215,7 @@ public sealed partial class MainMenuScreenView : Component
         _locales = null;
         SummonerIconManager.OnIconChanged -= OnSummonerIconChanged;
         PlayerWallet.OnWalletStateChanged -= RefreshCurrencyDisplay;
+        Quorv.DailyQuests.DailyQuestManager.OnStateChanged -= PopulateDailyQuests;
     }
 
     private void QueryElements()
@@ -236,6 +243,8 @@ public sealed partial class MainMenuScreenView : Component
         _shop = root.Q<Button>("btn-shop");
         _inventory = root.Q<Button>("btn-inventory");
         _quit = root.Q<Button>("btn-quit");
+        QueryQuestElements();
+        QueryNewsElements();
     }
 
     // The account area's picture and sign-in button lie over the bar's other parts.
@@ -350,15 +359,21 @@ public sealed partial class MainMenuScreenView : Component
     private void OnLoginSuccess()
     {
         TryAppendStartingCountriesScene();
+        ReloadDailyQuests();
         RefreshCurrencyDisplay();
         UpdateLoggedInArea();
         UpdateDailyLoginBadge();
-        if (PlayFabBootstrapSyncService.IsCompleted) UpdateCountryCount();
+        if (GamePlayFabManager.IsNewsCached && GamePlayFabManager.LatestNews is { } news) SetupNews(news);
+        if (WeeklySource.IsChallengesLoaded) SetupWeeklyChallenge();
+        if (!PlayFabBootstrapSyncService.IsCompleted) return;
+        UpdateCountryCount();
+        RefreshChallengesAndNewsFromServer();
     }
 
     private void OnLoginFailure(Exception error)
     {
         TryAppendStartingCountriesScene();
+        ReloadDailyQuests();
         RefreshCurrencyDisplay();
         UpdateCountryCount();
     }
@@ -367,18 +382,35 @@ public sealed partial class MainMenuScreenView : Component
     {
         StopDisplayNameRetry();
         TryAppendStartingCountriesScene();
+        ReloadDailyQuests();
         RefreshCurrencyDisplay();
         UpdateLoggedInArea();
         UpdateCountryCount();
         UpdateDailyLoginBadge();
+        ShowNewsLoginRequired();
+        ShowWeeklyChallengeLoginRequired();
     }
 
-    private void OnBootstrapSyncCompleted(BootstrapSyncCompletedEvent _) => UpdateCountryCount();
+    private void OnBootstrapSyncCompleted(BootstrapSyncCompletedEvent _)
+    {
+        UpdateCountryCount();
+        RefreshChallengesAndNewsFromServer();
+    }
+
+    private void ReloadDailyQuests()
+    {
+        Quorv.DailyQuests.DailyQuestManager.LoadFromCache();
+        PopulateDailyQuests();
+    }
 
     private void OnLocaleChanged(Locale _)
     {
         LocalizeTexts();
+        if (_newsEntries is { Count: > 0 }) DisplayCurrentNews();
+        PopulateDailyQuests();
         SetupVersion();
-        if (Account.LoggedIn && _displayName is not null) _displayName.Text = Account.UserDisplayName ?? "";
+        if (!Account.LoggedIn) return;
+        if (_displayName is not null) _displayName.Text = Account.UserDisplayName ?? "";
+        SetupWeeklyChallenge();
     }
 }

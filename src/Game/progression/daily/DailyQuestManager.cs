@@ -251,6 +251,14 @@ public static class DailyQuestManager
         }
 
         var scope = _activeScopeKey;
+        // A lost report is filed under the profile that made it, even when another has signed in since: the action was its.
+        void OnTransportFailure(PlayFabError? error)
+        {
+            QueueReport(request, scope);
+            Log.Warning("[DailyQuests] ReportAction error: " + error?.ErrorMessage);
+            onComplete?.Invoke(false);
+        }
+
         service.ReportAction(request, reply =>
         {
             if (!CanApplyResponseForScope(scope))
@@ -276,16 +284,10 @@ public static class DailyQuestManager
             if (DailyQuestOutboxClassifiers.ClassifyReportAction(reply.error) == OutboxDispatchResult.TransientRetry) QueueReport(request);
             if (!string.IsNullOrWhiteSpace(reply.error)) Log.Warning("[DailyQuests] ReportAction failed: " + reply.error);
             onComplete?.Invoke(false);
-        }, error =>
-        {
-            // The outbox files the copy under the profile current now: after an account switch it is not this report's.
-            if (CanApplyResponseForScope(scope)) QueueReport(request);
-            Log.Warning("[DailyQuests] ReportAction error: " + error?.ErrorMessage);
-            onComplete?.Invoke(false);
-        });
+        }, OnTransportFailure, OnTransportFailure);
     }
 
-    private static void QueueReport(DailyQuestActionReportRequest? request)
+    private static void QueueReport(DailyQuestActionReportRequest? request, string? scopeKey = null)
     {
         if (request is null || string.IsNullOrWhiteSpace(request.actionId) || string.IsNullOrWhiteSpace(request.actionType)) return;
         OutboxEnqueue.Try(PlayFabDailyQuestService.ReportActionFunction, new DailyQuestReportActionPayload
@@ -298,7 +300,7 @@ public static class DailyQuestManager
             targetId = request.targetId,
             requestId = Guid.NewGuid().ToString("D"),
             enqueuedAtUtcTicks = EngineClock.UtcNow.Ticks,
-        }, out _, "daily quest report action");
+        }, out _, "daily quest report action", scopeKey);
     }
 
     // ---- claims
@@ -412,15 +414,19 @@ public static class DailyQuestManager
     /// instead of passing silently. The main menu and the automation bridge claim through here.
     /// </summary>
     public static void ClaimQuestWithFeedback(int questIndex, Action<bool>? onDone = null) =>
+        ClaimQuestWithFeedback(questIndex, reply => onDone?.Invoke(reply.success), _ => onDone?.Invoke(false));
+
+    /// <summary>As the other form, with the server's reply or the failure's message once the player was told.</summary>
+    public static void ClaimQuestWithFeedback(int questIndex, Action<DailyQuestClaimResponse>? onReply, Action<string>? onFailure) =>
         ClaimQuest(questIndex, reply =>
         {
             if (!reply.success && !reply.alreadyClaimed) ShowClaimRefusal(reply.error);
-            onDone?.Invoke(reply.success);
+            onReply?.Invoke(reply);
         }, message =>
         {
             // A queued claim is not lost: the player is told it waits, not that it failed.
             ShowClaimRefusal(message);
-            onDone?.Invoke(false);
+            onFailure?.Invoke(message);
         });
 
     /// <summary>The last refusal shown, for tests and the automation bridge.</summary>
@@ -442,14 +448,22 @@ public static class DailyQuestManager
         if (!EnsureScopeReady(true) || Config?.quests is not { } quests || questIndex < 0 || questIndex >= quests.Count) return false;
         if (!string.Equals(quests[questIndex].reward?.type, "Coins", StringComparison.Ordinal)) return false;
         if (GetProgress(questIndex) is not { claimed: true }) return false;
-        return OutboxEnqueue.Try(PlayFabDailyQuestService.ClaimDoubleRewardFunction, new DailyQuestClaimDoubleRewardPayload
+        return EnqueueDoubleReward(Config.date, questIndex);
+    }
+
+    public const string DoubleRewardContext = "daily quest double reward";
+
+    /// <summary>The double reward of the quest at that index of the list of that date, written to the outbox.</summary>
+    public static bool EnqueueDoubleReward(string originalDate, int questIndex) =>
+        OutboxEnqueue.Try(PlayFabDailyQuestService.ClaimDoubleRewardFunction, new DailyQuestClaimDoubleRewardPayload
         {
-            originalDate = Config.date,
+            originalDate = originalDate,
             originalQuestIndex = questIndex,
             requestId = Guid.NewGuid().ToString("D"),
             enqueuedAtUtcTicks = EngineClock.UtcNow.Ticks,
-        }, out _, "daily quest double reward");
-    }
+        }, out _, DoubleRewardContext);
+
+    public static bool CanQueueDoubleReward() => OutboxEnqueue.CanQueue(PlayFabDailyQuestService.ClaimDoubleRewardFunction, DoubleRewardContext);
 
     // ---- sync and local steps
 

@@ -22,10 +22,12 @@ public class PlayFabDailyQuestService : PlayFabCloudFunctionService
         ExecuteCloudFunction(GetConfigFunction, new { }, onSuccess, onFailure);
     }
 
-    public virtual void ReportAction(DailyQuestActionReportRequest request, Action<DailyQuestActionReportResponse>? onSuccess, Action<PlayFabError>? onFailure)
+    /// <param name="onFailureAfterSessionChange">A transport failure after another player signed in; dropped when not given.</param>
+    public virtual void ReportAction(DailyQuestActionReportRequest request, Action<DailyQuestActionReportResponse>? onSuccess, Action<PlayFabError>? onFailure,
+        Action<PlayFabError>? onFailureAfterSessionChange = null)
     {
         if (!RequireLogin(onFailure)) return;
-        ExecuteCloudFunction(ReportActionFunction, request, onSuccess, onFailure);
+        ExecuteCloudFunction(ReportActionFunction, request, onSuccess, onFailure, onFailureAfterSessionChange);
     }
 
     public virtual void ClaimQuest(DailyQuestClaimRequest request, Action<DailyQuestClaimResponse>? onSuccess, Action<PlayFabError>? onFailure)
