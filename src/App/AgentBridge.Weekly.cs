@@ -29,7 +29,9 @@ public sealed partial class AgentBridge
         switch (action)
         {
             case "open":
-                return menu.OpenWeeklyChallengePanel()
+                // As the hub's weekly button does.
+                menu.OnWeeklyChallengeClicked();
+                return panel.IsVisible
                     ? WeeklyReply(panel, action, true, "Done.")
                     : WeeklyReply(panel, action, false, "There is no weekly challenge to show.");
             case "close":

@@ -337,10 +337,14 @@ public sealed class MainMenuQuestsTests : IDisposable
         Assert.True(_hub.weeklyChallengePanel.IsVisible);
         Assert.Null(_hub.LeaderboardEntries);
 
-        // A failed fetch is asked again on the next click; a good one is kept.
+        // A failed fetch is asked again on the next click; a good one is kept. The panel covers the hub while it
+        // shows, so it is closed before each click.
         _weekly.Fails = false;
-        _f.Click("btn-weekly-challenge");
-        _f.Click("btn-weekly-challenge");
+        foreach (var _ in Enumerable.Range(0, 2))
+        {
+            _hub.weeklyChallengePanel.Hide();
+            _f.Click("btn-weekly-challenge");
+        }
         Assert.Equal(2, _weekly.Fetches);
         Assert.Equal(("ChallengeScore", 30), _weekly.LastAsked);
         Assert.Equal(["Ada", "Bo"], _hub.LeaderboardEntries!.Select(e => e.DisplayName));
