@@ -121,6 +121,26 @@ internal static class AgentClicks
     public static List<string> Strings(JsonElement element, string name) =>
         element.GetProperty(name).EnumerateArray().Select(e => e.GetString()!).ToList();
 
+    /// <summary>
+    /// Waits until this sign-in's sync has brought the server's wallet and calendar, then opens and closes the login
+    /// calendar as a player would: it opens by itself once a sign-in when a reward waits, and would otherwise come
+    /// over the hub in the middle of a test's clicks.
+    /// </summary>
+    public static void SettleHub(AgentProcess game)
+    {
+        for (var waited = 0; ; waited += 30)
+        {
+            var status = game.Result("account", new { action = "status" });
+            if (status.GetProperty("wallet_source").GetString() == "server") break;
+            if (waited > 6000) Assert.Fail($"This sign-in's sync never ended: {status}\nLog:\n{game.LogTail}");
+            game.Result("step_frames", new { frames = 30 });
+        }
+
+        game.Result("daily_login_screen", new { action = "open" });
+        game.Result("daily_login_screen", new { action = "close" });
+        game.Result("step_frames", new { frames = 5 });
+    }
+
     /// <summary>What a click can reach, by name: the screens' buttons by the end of their path and the boxes' elements.</summary>
     public static List<string> Clickable(AgentProcess game)
     {

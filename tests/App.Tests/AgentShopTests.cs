@@ -77,6 +77,7 @@ public sealed class AgentShopTests : IDisposable
         Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
         game.Idle("mainmenu");
         var gems = store.Settled(game, accountId).GetProperty("gems").GetInt32();
+        AgentClicks.SettleHub(game);
 
         game.Result("ui_click", new { name = "btn-shop" });
         game.Result("step_frames", new { frames = 20 });

@@ -35,6 +35,7 @@ public sealed class MenuRestartTests : IDisposable
         using (var game = AgentProcess.Start(_dataDir))
         {
             game.Result("game_agent_boot_main_menu");
+            AgentClicks.SettleHub(game);
             Click(game, "btn-settings", "WindowSize/Previous", "Quality/Next", "ZoomSpeed/Previous", "SettingsUI/Panel/Save", "SettingsUI/Panel/Close");
             Assert.Equal(0, game.Quit());
         }
@@ -54,6 +55,7 @@ public sealed class MenuRestartTests : IDisposable
         using (var game = AgentProcess.Start(_dataDir))
         {
             game.Result("game_agent_boot_main_menu");
+            AgentClicks.SettleHub(game);
             Click(game, "btn-play", "GamemodeSelectionUI/CampaignPanel/Play");
             // A new player owns a starter country, which the strip puts first: Play is offered at once.
             Click(game, "CharacterSelectionUI/Play", "DifficultySelectionUI/Difficulties/Difficulty2", "DifficultySelectionUI/Options/Conquest", "DifficultySelectionUI/Play");
@@ -74,6 +76,7 @@ public sealed class MenuRestartTests : IDisposable
         using (var game = AgentProcess.Start(_dataDir))
         {
             game.Result("game_agent_boot_main_menu");
+            AgentClicks.SettleHub(game);
             // Saving the settings untouched writes back what was read: the stored choices came through the restart.
             Click(game, "btn-settings", "SettingsUI/Panel/Save", "SettingsUI/Panel/Close");
             Click(game, "btn-load", "LoadGameUI/Panel/Slots/Content/Slot0", "LoadGameUI/Panel/Play");

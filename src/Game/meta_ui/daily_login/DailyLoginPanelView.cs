@@ -198,6 +198,8 @@ public sealed partial class DailyLoginPanelView : Component
             _panelRoot.RemoveClass(HiddenClass);
             RefreshUI();
             StartStarRotation();
+            // A player who opened the server's calendar has seen it: it does not come again by itself this sign-in.
+            if (IsVisible && DailyLoginManager.HasAuthoritativeState) DailyLoginManager.HasShownAutoPopupThisSession = true;
             return IsVisible;
         }
         catch (Exception e)
