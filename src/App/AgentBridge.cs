@@ -257,6 +257,7 @@ public sealed partial class AgentBridge : IDisposable
         GameAgentService.GeneratePatchNotesVideoBriefCommand,
         "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "show_popup", "show_tutorial", "hide_popups", "auto_answer", "tap_territory", "attack_neighbour", "screenshot", "quit", AccountCommand, ChestCommand, InventoryCommand, ProfileCommand,
         QuestsCommand, QuestClaimCommand, QuestDoubleCommand, QuestReportCommand, AdvanceClockCommand, ShopCommand, UnitsCommand, ChallengesCommand,
+        ArmyCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -333,6 +334,8 @@ public sealed partial class AgentBridge : IDisposable
                 return Inventory(a);
             case ProfileCommand:
                 return Profile(a);
+            case ArmyCommand:
+                return Army(a);
             case QuestsCommand or QuestClaimCommand or QuestDoubleCommand or QuestReportCommand:
                 return await Quests(command, a);
             case AdvanceClockCommand:
