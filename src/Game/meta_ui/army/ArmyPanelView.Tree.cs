@@ -55,7 +55,7 @@ public sealed partial class ArmyPanelView
     private void ShowPicker(int slot)
     {
         if (_pickerOverlay is null) return;
-        var tier = CustomUnitTreeManager.GetCurrentData().GetTier(slot);
+        var tier = CustomUnitTreeSlots.GetTierNumber(CustomUnitTreeManager.GetCurrentData(), slot);
         if (_pickerTitle is not null) _pickerTitle.Text = Ui("assign_unit") + string.Format(" (T{0})", tier);
         if (_clearSlot is not null)
         {
