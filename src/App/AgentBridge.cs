@@ -261,6 +261,7 @@ public sealed partial class AgentBridge : IDisposable
         ConsoleCommand,
         DailyLoginCommand,
         EditorCommand,
+        ArmyCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -345,6 +346,8 @@ public sealed partial class AgentBridge : IDisposable
                 return DevConsole(a);
             case EditorCommand:
                 return await Editor(a);
+            case ArmyCommand:
+                return Army(a);
             case QuestsCommand or QuestClaimCommand or QuestDoubleCommand or QuestReportCommand:
                 return await Quests(command, a);
             case AdvanceClockCommand:

@@ -74,6 +74,11 @@ SCREENS = [
     # Offline nobody is signed in, so the hub's account area is hidden: the bridge opens the card as the area does.
     ("profile", CLEAR + RESET + [("profile", {"action": "show"}), ("step_frames", {"frames": 30})]),
     ("profile-icon-picker", click("icon-wrapper")),
+    # The army from the hub's bottom bar: its tree with the root's picker and the extend choice, then its units.
+    ("army-tree", CLEAR + RESET + [("army", {"action": "reset"}), ("ui_click", {"name": "btn-army"}), ("step_frames", {"frames": 30})]),
+    ("army-picker", click("tree-slot-0")),
+    ("army-extend-choice", click("btn-picker-close", 10) + click("extend-btn-0")),
+    ("army-units", click("btn-extend-cancel", 10) + click("btn-tab-units")),
     ("load-game", RESET + [("game_agent_open_screen", {"screen": "load_game"}), ("wait_until_idle", {"settle_frames": 30})]),
     ("setup-game-mode", RESET + [("game_agent_open_screen", {"screen": "campaigns"}), ("wait_until_idle", {"settle_frames": 30})]),
     ("setup-country", [("ui_click", {"name": "Play"}), ("wait_until_idle", {"settle_frames": 60})]),

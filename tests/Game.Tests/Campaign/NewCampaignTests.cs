@@ -4,6 +4,7 @@ using Quorv.AI;
 using Quorv.Controllers;
 using Quorv.Countries;
 using Quorv.CustomUnitTree;
+using Quorv.Progression;
 using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Managers;
@@ -285,6 +286,9 @@ public sealed class NewCampaignTests : IDisposable
             Assert.Equal(new[] { 10, 10 }, UnitIds(Record(invalid, 1)));
             Assert.Equal(-1, invalid.customUnitTreeSnapshot.slotUnitIds[0]);
 
+            // The tree's units must be the player's own.
+            PersistentUnitManager.ApplyUnitAdd(12, 1);
+            PersistentUnitManager.ApplyUnitAdd(11, 1);
             CustomUnitTreeManager.SetCurrentData(new CustomUnitTreeData { nodeCount = 2, parentIndex = [-1, 0], slotUnitIds = [12, 11] });
             var save = GameCreator.Create(choices);
 
@@ -299,6 +303,7 @@ public sealed class NewCampaignTests : IDisposable
         finally
         {
             UnitGetter.units = null;
+            PersistentUnitManager.ResetStatics();
         }
     }
 

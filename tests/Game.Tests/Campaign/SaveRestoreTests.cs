@@ -557,7 +557,8 @@ public sealed class SaveRestoreTests : IDisposable
 
         var trees = Restored("Player").Regiments;
         Assert.Equal([CustomRegimentsGraphBuilder.RuntimeGraphId, 301], trees.Select(r => r.uniqueId.id));
-        Assert.Equal([_line, _cannon], trees[0].GetNodes().Select(n => n.unitData));
+        // A cannon never stands in the custom tree: its slot is left out, the cannons come from their own tree.
+        Assert.Equal([_line], trees[0].GetNodes().Select(n => n.unitData));
         Assert.Same(_line, trees[0].GetRootNode<UnitNode>()!.unitData);
 
         // A snapshot without nodes and no tree of the player's own: the saved trees stay.

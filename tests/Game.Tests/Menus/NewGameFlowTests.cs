@@ -7,9 +7,11 @@ using Flaglings.Engine.UI.Canvas;
 using Flaglings.Game.Tests.Campaign;
 using Quorv.Controllers;
 using Quorv.CustomCountries;
+using Quorv.CustomUnitTree;
 using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Managers;
+using Quorv.Progression;
 using Quorv.UI;
 using Quorv.Scenes;
 
@@ -103,6 +105,46 @@ public sealed class NewGameFlowTests : IDisposable
         Assert.Same(record, PreGameData.Instance);
         Assert.Same(campaign.participants[2].countryData, country.SelectedCountry);
         Assert.Equal(2, country.SelectedParticipantIndex);
+    }
+
+    [Fact]
+    public void TheCustomUnitTreeOptionNeedsOwnUnitsAndAFilledRootAndPlayTakesIt()
+    {
+        const int levy = 2017;
+        if (UnitGetter.GetById(levy) is null) UnitGetter.LoadAll();
+        var campaign = CampaignStart.SmallCampaign();
+        _ = new PreGameData { campaign = campaign, player = campaign.participants[1].countryData };
+        try
+        {
+            SceneLoader.Append(CampaignStart.Catalogue.difficultySelectionUI);
+            Open(() => GameObject.FindFirstOfType<DifficultySelectionController>());
+            var option = _ui.FindObject("CustomUnitTree").GetComponent<Toggle>()!;
+
+            // No units of one's own: refused, and the option stays off.
+            _ui.Click(option.GameObject);
+            Assert.False(option.IsOn);
+            Assert.False(CustomUnitTreeManager.UseCustomTree);
+            Assert.Equal("custom_tree_no_persistent_units_desc", DifficultySelectionController.CanEnableCustomTree(out var reason) ? null : reason);
+
+            PersistentUnitManager.ApplyUnitAdd(levy, 1);
+            Assert.False(DifficultySelectionController.CanEnableCustomTree(out reason));
+            Assert.Equal("custom_tree_invalid_desc", reason);
+            Assert.True(CustomUnitTreeManager.SetSlot(0, levy));
+            _ui.Click(option.GameObject);
+            Assert.True(option.IsOn);
+            Assert.True(CustomUnitTreeManager.UseCustomTree);
+
+            _ui.Click(_ui.FindObject("Difficulty2"));
+            _ui.Click(_ui.FindObject("Conquest"));
+            _ui.Click(_ui.FindObject("Play"));
+            Assert.True(PreGameData.Instance!.useCustomUnitTree);
+        }
+        finally
+        {
+            CustomUnitTreeManager.ResetStatics();
+            CustomUnitTreeManager.ResetLocalStorage();
+            PersistentUnitManager.ResetStatics();
+        }
     }
 
     [Fact]

@@ -136,8 +136,14 @@ public sealed class StartMenuScreenTests : IDisposable
         editorHub.Hide();
         _ui.Step();
 
+        Press("btn-army");
+        var army = GameObject.FindFirstOfType<Quorv.UI.ArmyScreen.ArmyPanelView>()!;
+        Assert.True(army.IsVisible);
+        army.Hide();
+        _ui.Step();
+
         // Screens that are not in the game yet keep their buttons hidden.
-        foreach (var hidden in new[] { "btn-army", "btn-base", "btn-battlepass", "btn-other-games" })
+        foreach (var hidden in new[] { "btn-base", "btn-battlepass", "btn-other-games" })
             Assert.True(_ui.Find(hidden).HasClass("hidden"), hidden);
 
         Press("btn-quit");

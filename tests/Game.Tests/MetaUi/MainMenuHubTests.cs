@@ -124,6 +124,20 @@ public sealed class MainMenuHubTests : IDisposable
     }
 
     [Fact]
+    public void TheArmyButtonOpensTheArmyOnItsTreeAndItsCloseButtonLeadsBack()
+    {
+        Flaglings.Engine.Storage.Preferences.SetInt("ModalTut_ArmyPanel", 1);
+        OpenHub();
+        var army = _hub.armyPanel!;
+        Assert.False(army.IsVisible);
+        _f.Click("btn-army");
+        Assert.True(army.IsVisible);
+        Assert.Equal(Quorv.UI.ArmyScreen.ArmyPanelView.ActiveTab.Tree, army.CurrentTab);
+        _f.Click("btn-army-close");
+        Assert.False(army.IsVisible);
+    }
+
+    [Fact]
     public void LogoutInsideTheAreaAsksFirstAndNeverOpensTheProfile()
     {
         _f.Account.SignIn(LoginType.Email, "Pip");

@@ -16,6 +16,7 @@ public static class HelpPictures
         ("Superpowers", Superpowers),
         ("RandomizedAI", RandomizedAI),
         ("StartingDiplomacy", StartingDiplomacy),
+        ("CustomUnitTree", CustomUnitTree),
     ];
 
     private static readonly Rgba Sea = Rgba.Hex("#4578B3");
@@ -119,6 +120,35 @@ public static class HelpPictures
         // A small puppet on a string under the player.
         c.Fill(Shape.Line(320, 172, 320, 250, 3), Icons.InkColor);
         Ball(c, 320, 280, 30, "#9A6AC8");
+    }
+
+    private static void CustomUnitTree(Canvas c)
+    {
+        c.Fill(Shape.Rect(0, 0, Width, Height), Paint.Linear(0, 0, 0, Height, Rgba.Hex("#4A3A2A"), Rgba.Hex("#2E241A")));
+        // The player's own tree: a trunk of two slots that splits into a top and a bottom chain.
+        var slots = new (double X, double Y, string Color)[]
+        {
+            (90, 180, "#C8302C"), (235, 180, "#2F5FA8"), (390, 90, "#3FA34D"), (390, 270, "#E0B030"), (540, 90, "#9A6AC8"),
+        };
+        foreach (var (x1, y1, x2, y2) in new[] { (90.0, 180.0, 235.0, 180.0), (235.0, 180.0, 310.0, 180.0), (310.0, 90.0, 310.0, 270.0),
+                     (310.0, 90.0, 540.0, 90.0), (310.0, 270.0, 390.0, 270.0) })
+        {
+            var length = Math.Max(Math.Abs(x2 - x1), Math.Abs(y2 - y1));
+            for (var d = 0.0; d < length; d += 28)
+            {
+                var e = Math.Min(length, d + 18);
+                var (ax, ay, bx, by) = x1 == x2 ? (x1, Math.Min(y1, y2) + d, x1, Math.Min(y1, y2) + e) : (Math.Min(x1, x2) + d, y1, Math.Min(x1, x2) + e, y1);
+                c.Fill(Shape.Line(ax, ay, bx, by, 3), Rgba.Hex("#E8D9B0"), opacity: 0.8f);
+            }
+        }
+
+        foreach (var (x, y, color) in slots)
+        {
+            var frame = Shape.RoundRect(x - 52, y - 52, x + 52, y + 52, 14);
+            c.FillOutline(frame, 4, Icons.InkColor);
+            c.Fill(frame, Rgba.Hex("#3A2E22"));
+            Ball(c, x, y + 4, 34, color);
+        }
     }
 
     public static Image Draw(Action<Canvas> draw)

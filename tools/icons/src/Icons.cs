@@ -86,6 +86,8 @@ public static class Icons
         ("BlueprintArcher", c => Blueprint(c, ArcherMark)),
         ("BlueprintRanged", c => Blueprint(c, RangedMark)),
         ("BlueprintCavalry", c => Blueprint(c, CavalryMark)),
+        ("Army", Army),
+        ("Plus", Plus),
     ];
 
     public static SpriteSet Draw()
@@ -473,6 +475,34 @@ public static class Icons
         Part(c, buckle, Gold, Ink * 0.7);
         c.Fill(Shape.Rect(-3, 8, 3, 18), LeatherBrown.Dark(0.3f));
         Gloss(c, flap, -16, -8, 14, 4, 0.3f);
+    }
+
+    private static void Army(Canvas c)
+    {
+        // A regimental colour on its staff, crossed with a sabre: the player's own army.
+        var sabre = Shape.Line(-30, 36, 30, -30, 5);
+        Part(c, sabre, Silver, Ink * 0.7);
+        var guard = Shape.Line(-28, 20, -14, 34, 4);
+        Part(c, guard, Gold, Ink * 0.6);
+        var staff = Shape.Rect(-26, -40, -20, 42);
+        Part(c, staff, WoodBrown, Ink * 0.7);
+        var colour = Shape.Poly((-20, -38), (34, -34), (26, -16), (36, 2), (-20, -2));
+        Part(c, colour, Red);
+        c.Fill(Shape.Poly((-20, -24), (30, -21), (30, -13), (-20, -14)).And(colour), Gold.Dark(0.05f));
+        var finial = Shape.Circle(-23, -42, 6);
+        Part(c, finial, Gold, Ink * 0.6);
+        Gloss(c, colour, 0, -30, 14, 5, 0.3f);
+    }
+
+    private static void Plus(Canvas c)
+    {
+        // A round green button with a cross: room to grow.
+        var disc = Shape.Circle(0, 0, 38);
+        Part(c, disc, Green);
+        var cross = Shape.Rect(-7, -24, 7, 24).Or(Shape.Rect(-24, -7, 24, 7));
+        c.FillOutline(cross, 3, InkColor);
+        c.Fill(cross, Rgba.White);
+        Gloss(c, disc, -12, -16, 16, 8, 0.35f);
     }
 
     private static void Back(Canvas c)

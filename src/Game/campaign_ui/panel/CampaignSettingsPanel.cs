@@ -100,6 +100,8 @@ public class CampaignSettingsPanel : Component
         PendingCampaignRewards.StopTracking();
         MetaResourceListener.Instance?.ResumeAfterSync();
         MapHolder.Instance?.ClearCache();
+        // The custom unit tree built for this campaign goes with it.
+        CampaignInitializer.SetActiveCustomTreeHandle(null);
         if (SceneGetter.Scenes?.mainMenuCollection is { } collection) SceneLoader.LoadBehindLoadingScreen(collection);
     }
 

@@ -1,9 +1,11 @@
 using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.UI.Canvas;
+using Quorv.CustomUnitTree;
 using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.UIToolkit.Modal;
+using Quorv.Progression;
 using Quorv.UI;
 using Quorv.Utils;
 
@@ -30,6 +32,12 @@ public sealed class DifficultySelectionController : Component
     public Sprite? fogHelpSprite, superpowersHelpSprite, randomizedAIHelpSprite, startingDiplomacyHelpSprite;
     public Button? fogHelpButton, superpowersHelpButton, randomizedAIHelpButton, startingDiplomacyHelpButton;
 
+    /// <summary>The custom unit tree option; the screen may have none.</summary>
+    public Toggle? customUnitTreeToggle;
+    public string customUnitTreeHelpLocalized = "";
+    public Sprite? customUnitTreeHelpSprite;
+    public Button? customUnitTreeHelpButton;
+
     /// <summary>The back button; its action reopens the country screen on the previous choice.</summary>
     public Button? backButton;
 
@@ -53,6 +61,12 @@ public sealed class DifficultySelectionController : Component
         BindHelp(superpowersHelpButton, superpowersHelpSprite, () => superpowersHelpLocalized);
         BindHelp(randomizedAIHelpButton, randomizedAIHelpSprite, () => randomizedAIHelpLocalized);
         BindHelp(startingDiplomacyHelpButton, startingDiplomacyHelpSprite, () => startingDiplomacyHelpLocalized);
+        BindHelp(customUnitTreeHelpButton, customUnitTreeHelpSprite, () => customUnitTreeHelpLocalized);
+        if (customUnitTreeToggle is not null)
+        {
+            customUnitTreeToggle.SetIsOnWithoutNotify(CustomUnitTreeManager.UseCustomTree && CanEnableCustomTree(out _));
+            customUnitTreeToggle.OnValueChanged.AddListener(OnCustomUnitTreeToggle);
+        }
 
         foreach (var area in difficultyAreas) area.toggle?.SetIsOnWithoutNotify(false);
         for (var i = 0; i < difficultyAreas.Length; i++)
@@ -71,6 +85,32 @@ public sealed class DifficultySelectionController : Component
     {
         button?.OnClick.AddListener(() =>
             Popups.Get<ImagePopupBox>()?.WithSprites(sprite is null ? [] : [sprite]).WithTitle("").WithDesc(text()).Show());
+    }
+
+    /// <summary>The tree may be used with at least one persistent unit and a tree whose root holds a unit; else the reason's key.</summary>
+    public static bool CanEnableCustomTree(out string? reasonKey)
+    {
+        if (PersistentUnitManager.GetUnitCount() == 0)
+        {
+            reasonKey = "custom_tree_no_persistent_units_desc";
+            return false;
+        }
+
+        var valid = CustomUnitTreeManager.IsTreeValid();
+        reasonKey = valid ? null : "custom_tree_invalid_desc";
+        return valid;
+    }
+
+    private void OnCustomUnitTreeToggle(bool on)
+    {
+        if (on && !CanEnableCustomTree(out var reason))
+        {
+            Popups.Get<ErrorPopupBox>()?.WithTitle(Texts.Get("use_custom_tree", "ui")).WithDesc(Texts.Get(reason!, "errors")).Show();
+            customUnitTreeToggle?.SetIsOnWithoutNotify(false);
+            return;
+        }
+
+        CustomUnitTreeManager.UseCustomTree = on;
     }
 
     private void OnDifficultyToggle(int index, DifficultyArea area, bool on)
@@ -125,7 +165,7 @@ public sealed class DifficultySelectionController : Component
         record.didSelectSpecialCharactersPack = specialCharactersToggle?.IsOn ?? false;
         record.randomizedAIEnabled = randomizedAIToggle?.IsOn ?? false;
         record.didSelectStartingDiplomacy = startingDiplomacyToggle?.IsOn ?? false;
-        record.useCustomUnitTree = false;
+        record.useCustomUnitTree = customUnitTreeToggle?.IsOn ?? false;
         NewGameScreens.StartCampaign(record);
     }
 }

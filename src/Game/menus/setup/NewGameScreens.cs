@@ -426,6 +426,10 @@ public static class NewGameScreens
         c.specialCharactersToggle = MakeToggle("SpecialCharacters", options, new Vector2(-30, 10), Texts.Get("option_special_characters", "main_menu"), out _);
         c.randomizedAIToggle = MakeToggle("RandomizedAI", options, new Vector2(-30, -70), Texts.Get("option_randomized_ai", "main_menu"), out _);
         c.startingDiplomacyToggle = MakeToggle("StartingDiplomacy", options, new Vector2(-30, -150), Texts.Get("option_starting_diplomacy", "main_menu"), out _);
+        c.customUnitTreeToggle = MakeToggle("CustomUnitTree", options, new Vector2(-30, -230), Texts.Get("use_custom_tree", "ui"), out _);
+        c.customUnitTreeHelpLocalized = Texts.Get("help_custom_unit_tree", "main_menu");
+        c.customUnitTreeHelpSprite = Picture(HelpPicturesFolder + "CustomUnitTree");
+        c.customUnitTreeHelpButton = MakeButton("CustomUnitTreeHelp", options, new Vector2(50, 50), new Vector2(225, -230), "?");
         c.fogHelpLocalized = Texts.Get("help_fog_of_war", "main_menu");
         c.superpowersHelpLocalized = Texts.Get("help_superpowers", "main_menu");
         c.randomizedAIHelpLocalized = Texts.Get("help_randomized_ai", "main_menu");

@@ -15,6 +15,7 @@ using Quorv.Scenes;
 using Quorv.Services;
 using Quorv.UIToolkit;
 using Quorv.UIToolkit.ShopPanel;
+using Quorv.UI.ArmyScreen;
 using Quorv.UI.Inventory;
 using Quorv.UI.Profile;
 using Quorv.Utils;
@@ -115,6 +116,7 @@ public sealed partial class MainMenuScreenView : Component
         view.weeklyChallengePanel = WeeklyChallengePanelView.Build();
         view.dailyLoginPanel = DailyLoginPanelView.Build();
         view.editorHub = Quorv.CustomCampaigns.CampaignEditorHubView.Build();
+        view.armyPanel = ArmyPanelView.Build();
         host.SetActive(true);
         // The shop lives with the hub and opens over it.
         ShopPanelView.CreateHost();
@@ -281,6 +283,7 @@ public sealed partial class MainMenuScreenView : Component
         Wire(_collections, OpenCollectionsPanel);
         Wire(_shop, OpenShop);
         Wire(_inventory, OpenInventory);
+        Wire(_root?.Q<Button>(ArmyButtonName), OpenArmy);
         RegisterSceneButton(_ranks, ranksScene, unloadMainMenu: false);
         RegisterSceneButton(_quests, questsScene, unloadMainMenu: false);
         RegisterSceneButton(_settings, settingsScene, unloadMainMenu: false);
