@@ -361,6 +361,8 @@ public sealed partial class AgentBridge : IDisposable
     /// </summary>
     private async Task<BootReply> BootMainMenu(int maxFrames)
     {
+        // A scripted boot goes straight to the menu: the first-time flow is taken as done for this data folder.
+        Quorv.FTUE.FirstTimeUserCombatFlow.SkipForDevelopment();
         var frames = 0;
         while (!GameManager.initialized && frames < maxFrames)
         {

@@ -157,7 +157,7 @@ public class MainMenuLoader : Component
             return;
         }
 
-        StarterCountryGrantManager.GrantDefaultStartersIfNoneOwned();
+        FirstTimeUserCombatFlow.ApplyDevelopmentSkip();
         SceneLoader.LoadBehindLoadingScreen(collection);
     }
 

@@ -352,13 +352,21 @@ public static class CountryRevealPopup
     public const int PreviewSize = 512;
 
     /// <summary>
-    /// Takes a picture box and fills its texts; the box opens when the country's preview arrives from the preview
-    /// scenes, with the sound, so a country without a preview is never revealed half-drawn.
+    /// Shows the country's portrait in a picture box with its texts, and plays the sound. The portrait is the
+    /// country's ball sprite; nothing waits for a filmed preview.
     /// </summary>
     public static RawImagePopupBox? Show(CountryData country, string title, string description, string soundName, SoundCategory soundCategory)
     {
         if (Popups.Get<RawImagePopupBox>() is not { } box) return null;
         box.WithTitle(title ?? "").WithDesc(description ?? "");
+        if (country?.Icon is { } icon && box.rawImages.FirstOrDefault() is { } slot)
+        {
+            slot.Texture2D = icon.Texture;
+            slot.UvRect = icon.UvRect;
+        }
+
+        if (!string.IsNullOrEmpty(soundName)) AudioManager.Play(soundCategory, soundName);
+        box.Show();
         return box;
     }
 }
