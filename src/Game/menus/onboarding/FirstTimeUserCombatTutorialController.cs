@@ -51,7 +51,8 @@ public sealed class FirstTimeUserCombatTutorialController : Component
 
     public FirstTimeUserCombatTutorialStateMachine? Machine => _machine;
     public FirstTimeUserCombatTutorialStep CurrentStep => _machine?.CurrentStep ?? FirstTimeUserCombatTutorialStep.WaitingForStartingCountries;
-    public bool IsCardVisible => _cardRoot is { IsDisplayed: true } && _document is not null;
+    public bool IsCardVisible => _cardRoot is not null && _cardRoot.Style.Display != DisplayStyle.None;
+    public bool IsSkipShown => _skip is not null && _skip.Style.Display != DisplayStyle.None;
     public bool IsCardAtTop => _overlayRoot?.Style.JustifyContent == Justify.FlexStart;
     public bool ReturnQueued => _returnQueued;
     public Element? Card => _cardRoot;
