@@ -257,6 +257,7 @@ public sealed partial class AgentBridge : IDisposable
         GameAgentService.GeneratePatchNotesVideoBriefCommand,
         "auto_resolve_battle", "step_frames", "wait_until_idle", "ui_click", "ui_drag", "ui_buttons", "ui_overlaps", "show_popup", "show_tutorial", "hide_popups", "auto_answer", "tap_territory", "attack_neighbour", "screenshot", "quit", AccountCommand, ChestCommand, InventoryCommand, ProfileCommand,
         QuestsCommand, QuestClaimCommand, QuestDoubleCommand, QuestReportCommand, AdvanceClockCommand, ShopCommand, UnitsCommand, ChallengesCommand,
+        FirstTimeCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -343,6 +344,8 @@ public sealed partial class AgentBridge : IDisposable
                 return await Shop(a);
             case UnitsCommand:
                 return await Units(a);
+            case FirstTimeCommand:
+                return await FirstTime(a);
             case "screenshot":
                 return await Screenshot(a.String("path") ?? throw new ArgsException("screenshot needs \"path\": the PNG file to write."));
             case "quit":

@@ -154,21 +154,24 @@ public sealed class FirstTimeUserCombatTutorialController : Component
             manager?.state == CombatManager.State.End);
     }
 
-    private void OnPrimary()
+    /// <summary>The card's primary button.</summary>
+    public void OnPrimary()
     {
         if (_machine is null || _returnQueued) return;
         _machine.Continue(_snapshot);
         RefreshNow();
     }
 
-    private void OnSecondary()
+    /// <summary>The card's hide-tips button.</summary>
+    public void OnSecondary()
     {
         if (_machine is null || _returnQueued) return;
         _machine.HideTipsForBattle();
         RefreshView();
     }
 
-    private void OnSkip()
+    /// <summary>The skip button: a yes/no prompt, whose yes ends the flow at once.</summary>
+    public void OnSkip()
     {
         if (_returnQueued || Popups.Get<PromptBox>() is not { } box) return;
         box.WithYesNo()

@@ -233,7 +233,8 @@ public sealed class StartingCountriesUI : Component
         Popups.GetText()?.WithError().Show(Texts.Get("starter_country_commit_failed_desc", "errors"));
     }
 
-    private void OnOk()
+    /// <summary>The OK button: closes after a successful commit, else commits again.</summary>
+    public void OnOk()
     {
         if (!_commitCompleted)
         {
