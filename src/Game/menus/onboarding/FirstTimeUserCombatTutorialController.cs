@@ -234,8 +234,26 @@ public sealed class FirstTimeUserCombatTutorialController : Component
         _cardRoot.Style.PaddingBottom = compact ? 14 : 22;
 
         if (!vm.Visible) return;
-        var top = step == FirstTimeUserCombatTutorialStep.StartCombat || PlaceAtTop(UIDocument.ScreenSize, CardHeightOnScreen(), CollectAvoidRects());
+        var avoid = CollectAvoidRects().ToList();
+        var screen = UIDocument.ScreenSize;
+        var topInset = TopInset(screen, TopBarRects());
+        var top = step == FirstTimeUserCombatTutorialStep.StartCombat || PlaceAtTop(screen, CardHeightOnScreen(), avoid, topInset);
         _overlayRoot!.Style.JustifyContent = top ? Justify.FlexStart : Justify.FlexEnd;
+        var scale = _document!.PanelSettings.ScaleFor(screen);
+        _overlayRoot.Style.PaddingTop = top && scale > 0f ? topInset / scale : TopPadding;
+    }
+
+    /// <summary>
+    /// How far from the screen's top edge the card may start: below the battle's controls along the top (the unit
+    /// cards), so that at the top it covers none of them; at least <see cref="TopPadding"/>.
+    /// </summary>
+    public static float TopInset(Vector2 screen, IEnumerable<Rect> avoid)
+    {
+        var h = Math.Max(1f, screen.Y);
+        var inset = TopPadding;
+        foreach (var rect in avoid)
+            if (rect.y + rect.height / 2f > h / 2f) inset = Math.Max(inset, h - rect.y + 12f);
+        return inset;
     }
 
     private float CardHeightOnScreen()
@@ -249,9 +267,9 @@ public sealed class FirstTimeUserCombatTutorialController : Component
     /// Whether the card covers less of the battle controls at the top of the screen than at the bottom (screen
     /// pixels, y up). Equal cover, none included, keeps it at the bottom.
     /// </summary>
-    public static bool PlaceAtTop(Vector2 screen, float cardHeight, IEnumerable<Rect> avoid)
+    public static bool PlaceAtTop(Vector2 screen, float cardHeight, IEnumerable<Rect> avoid, float topInset = TopPadding)
     {
-        var (top, bottom) = CandidateRects(screen, cardHeight);
+        var (top, bottom) = CandidateRects(screen, cardHeight, topInset);
         float topSum = 0f, bottomSum = 0f;
         foreach (var rect in avoid)
         {
@@ -262,14 +280,14 @@ public sealed class FirstTimeUserCombatTutorialController : Component
         return topSum < bottomSum;
     }
 
-    public static (Rect Top, Rect Bottom) CandidateRects(Vector2 screen, float cardHeight)
+    public static (Rect Top, Rect Bottom) CandidateRects(Vector2 screen, float cardHeight, float topInset = TopPadding)
     {
         var w = Math.Max(1f, screen.X);
         var h = Math.Max(1f, screen.Y);
         var width = Math.Clamp(w - 2f * HorizontalPadding, 320f, 980f);
         var x = Math.Max(0f, (w - width) / 2f);
         var height = Math.Min(cardHeight > 0f ? cardHeight : FallbackCardHeight, Math.Max(1f, h - TopPadding - BottomPadding));
-        return (new Rect(x, Math.Max(BottomPadding, h - TopPadding - height), width, height), new Rect(x, BottomPadding, width, height));
+        return (new Rect(x, Math.Max(BottomPadding, h - topInset - height), width, height), new Rect(x, BottomPadding, width, height));
     }
 
     public static float OverlapArea(Rect a, Rect b)
@@ -279,11 +297,40 @@ public sealed class FirstTimeUserCombatTutorialController : Component
         return width > 0f && height > 0f ? width * height : 0f;
     }
 
+    // What the battle interface draws along the top (counters, minimap, commands, the unit cards): the card at the
+    // top starts below it.
+    private static IEnumerable<Rect> TopBarRects()
+    {
+        var anchor = CombatStarterArea.Instance?.Transform ?? CombatUnitVisualUI.Instance?.Transform;
+        var root = anchor;
+        while (root?.Parent is { } parent) root = parent;
+        if (root is null) return [];
+        var rects = new List<Rect>();
+        void Visit(Transform t, int depth)
+        {
+            foreach (var child in t.Children)
+            {
+                if (!child.GameObject.ActiveInHierarchy || child.GameObject.GetComponent<Flaglings.Engine.UI.Canvas.RectTransform>() is not { } rect) continue;
+                // Only what is drawn: an empty holder (the card row once every card is placed) keeps nothing clear.
+                if (child.GameObject.GetComponent<Flaglings.Engine.UI.Canvas.Graphic>() is { Enabled: true } graphic && graphic.Color.a > 0.01f) rects.Add(rect.ScreenRect);
+                if (depth < 4) Visit(child, depth + 1);
+            }
+        }
+
+        Visit(root, 0);
+        var h = Math.Max(1f, UIDocument.ScreenSize.Y);
+        return rects.Where(r => r.width > 0f && r.height > 0f && r.height < h / 2f);
+    }
+
     private static IEnumerable<Rect> CollectAvoidRects()
     {
         var rects = new List<Rect>();
         if (CombatUnitVisualUI.Instance is { } cards && cards.GameObject.ActiveInHierarchy) rects.AddRange(cards.GetTutorialBlockingRects());
         if (CombatStarterArea.Instance is { } area && area.GameObject.ActiveInHierarchy) rects.AddRange(area.GetTutorialBlockingRects());
+        // The fight's command bar along the bottom is as much a control the player needs as the start button.
+        if (GameObject.FindFirstOfType<PlayerCombatCommandsArea>() is { } commands)
+            foreach (var part in new[] { commands.moveCommandsArea, commands.attackCommandsArea, commands.hideCommandsButtonObject })
+                if (part is { } obj && obj.ActiveInHierarchy && obj.GetComponent<Flaglings.Engine.UI.Canvas.RectTransform>() is { } rect) rects.Add(rect.ScreenRect);
         return rects.Where(r => r.width > 0f && r.height > 0f);
     }
 
@@ -348,7 +395,7 @@ public sealed class FirstTimeUserCombatTutorialController : Component
     public static Button MakeButton(string name, string text, Color background, Color textColor, Element parent)
     {
         var button = new Button(text) { Name = name };
-        button.Style.Set("min-width: 180px; height: 58px; padding: 0 20px 0 20px; font-style: bold; font-size: 22px; border-radius: 18px; border-width: 0;");
+        button.Style.Set("min-width: 180px; height: 58px; padding: 0 20px 0 20px; font-style: bold; font-size: 22px; border-radius: 18px; border-width: 0; text-align: center;");
         button.Style.BackgroundColor = background;
         button.Style.Color = textColor;
         button.AddManipulator(new ButtonClickManipulator(ClickSound.Click1));

@@ -6,6 +6,7 @@ using Flaglings.Engine.Logging;
 using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Data;
+using Quorv.Entities;
 using Quorv.FTUE;
 using Quorv.Frameworks;
 using Quorv.Onboarding;
@@ -28,7 +29,8 @@ namespace Quorv.UI;
 /// </summary>
 public sealed class StartingCountriesUI : Component
 {
-    public const int SortingOrder = 900;
+    // Over the battle and the hub, under the popup layer, whose reveal boxes open over it.
+    public const int SortingOrder = 60;
     public const string CrateSpritePath = "Art/Chests/WoodenCrate";
 
     /// <summary>The starter countries in the order the pool gives them, by catalogue name.</summary>
@@ -40,7 +42,7 @@ public sealed class StartingCountriesUI : Component
     {
         public Button? boxButton;
         public Text? boxText;
-        public Image? rawImage;
+        public RawImage? rawImage;
         public bool didShow;
         public CountryData? country;
     }
@@ -146,16 +148,17 @@ public sealed class StartingCountriesUI : Component
         TryCommitStarterCountries(playClickSound: false);
     }
 
-    // The ball's portrait takes the crate's place, with the country's name under it.
+    // The country's ball takes the crate's place, with the country's name under it; the two left over are greyed.
     private static void Reveal(BoxData box, CountryData country, bool greyed)
     {
         box.didShow = true;
         box.country = country;
-        if (box.rawImage is { } image)
+        if (box.rawImage is { } slot)
         {
-            image.Sprite = country.Icon;
-            image.Color = greyed ? Greyed : Color.White;
-            image.GameObject.SetActive(true);
+            slot.Transform.Parent?.GameObject.SetActive(true);
+            CountryPortraits.Fill(slot, greyed ? UnitGraphics.Eye.Standard : UnitGraphics.Eye.Happy, country);
+            if (greyed && slot.Transform.Parent is { } frame)
+                foreach (var image in frame.GameObject.GetComponentsInChildren<Image>()) image.Color = Greyed;
         }
 
         box.boxButton?.GameObject.SetActive(false);
@@ -280,8 +283,11 @@ public sealed class StartingCountriesUI : Component
             var slot = UIKit.Panel("Box" + (i + 1), panel.Transform, UIKit.Center, new Vector2(212, 284), new Vector2(x, 10), UIKit.Palette.PanelLight);
             var button = UIKit.Button("BoxButton", slot.Transform, UIKit.Center, new Vector2(188, 188), new Vector2(0, 30), "", UIKit.Palette.Inset);
             UIKit.Icon("Crate", button.Transform, UIKit.Center, new Vector2(164, 164)).Sprite = crate;
-            var image = UIKit.Icon("Ball", slot.Transform, UIKit.Center, new Vector2(188, 188), new Vector2(0, 30));
-            image.GameObject.SetActive(false);
+            // The ball is drawn into this frame when the crate opens.
+            var frame = UIKit.Box("BallFrame", slot.Transform, UIKit.Center, new Vector2(188, 188), new Vector2(0, 30));
+            var image = UIKit.Box("Ball", frame.Transform, UIKit.Center, new Vector2(188, 188)).GameObject.AddComponent<RawImage>();
+            image.RaycastTarget = false;
+            frame.GameObject.SetActive(false);
             var label = UIKit.Label("Name", slot.Transform, UIKit.Bottom, new Vector2(200, 56), new Vector2(0, 40), Texts.Get("starting_countries_closed", "ui"),
                 UIKit.TypeScale.Small, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.TextMuted, wrap: true);
             boxes.Add(new BoxData { boxButton = button, boxText = label, rawImage = image });

@@ -351,20 +351,11 @@ public static class CountryRevealPopup
 {
     public const int PreviewSize = 512;
 
-    /// <summary>
-    /// Shows the country's portrait in a picture box with its texts, and plays the sound. The portrait is the
-    /// country's ball sprite; nothing waits for a filmed preview.
-    /// </summary>
-    public static RawImagePopupBox? Show(CountryData country, string title, string description, string soundName, SoundCategory soundCategory)
+    /// <summary>Shows the country's ball in the country box with the given texts, and plays the sound.</summary>
+    public static PopupBox? Show(CountryData country, string title, string description, string soundName, SoundCategory soundCategory)
     {
-        if (Popups.Get<RawImagePopupBox>() is not { } box) return null;
-        box.WithTitle(title ?? "").WithDesc(description ?? "");
-        if (country?.Icon is { } icon && box.rawImages.FirstOrDefault() is { } slot)
-        {
-            slot.Texture2D = icon.Texture;
-            slot.UvRect = icon.UvRect;
-        }
-
+        if (Popups.Get<CountryEnteredPopupBox>() is not { } box) return null;
+        box.WithCountry(country).WithTitle(title ?? "").WithDesc(description ?? "");
         if (!string.IsNullOrEmpty(soundName)) AudioManager.Play(soundCategory, soundName);
         box.Show();
         return box;
