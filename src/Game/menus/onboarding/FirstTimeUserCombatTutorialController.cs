@@ -312,8 +312,9 @@ public sealed class FirstTimeUserCombatTutorialController : Component
             {
                 if (!child.GameObject.ActiveInHierarchy || child.GameObject.GetComponent<Flaglings.Engine.UI.Canvas.RectTransform>() is not { } rect) continue;
                 // Only what is drawn: an empty holder (the card row once every card is placed) keeps nothing clear.
+                // A drawn panel stands for what it holds, so its parts are not looked at on their own.
                 if (child.GameObject.GetComponent<Flaglings.Engine.UI.Canvas.Graphic>() is { Enabled: true } graphic && graphic.Color.a > 0.01f) rects.Add(rect.ScreenRect);
-                if (depth < 4) Visit(child, depth + 1);
+                else if (depth < 4) Visit(child, depth + 1);
             }
         }
 

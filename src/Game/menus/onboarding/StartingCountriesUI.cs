@@ -183,12 +183,14 @@ public sealed class StartingCountriesUI : Component
         _commitInProgress = true;
         _pendingRetryAfterGuestLogin = false;
         SetButtonsInteractable(false);
-        ServerRequestIndicator.Begin(null, "wait_starter_country", "infos", sticky: false);
+        // Held while the server is asked, and gone as soon as it answers.
+        ServerRequestIndicator.Begin(null, "wait_starter_country", "infos", sticky: true);
         StarterCountryGrantManager.CommitStarterCountrySelection(countriesWillUnlocked.Select(c => c.Id), OnCommitSuccess, OnCommitFailure);
     }
 
     private void OnCommitSuccess()
     {
+        ServerRequestIndicator.End(null, sticky: true);
         _commitInProgress = false;
         _commitCompleted = true;
         _pendingRetryAfterGuestLogin = false;
@@ -198,6 +200,7 @@ public sealed class StartingCountriesUI : Component
 
     private void OnCommitFailure(PlayFabError error)
     {
+        ServerRequestIndicator.End(null, sticky: true);
         _commitInProgress = false;
         if (!GamePlayFabManager.IsLoggedIn)
         {

@@ -133,6 +133,7 @@ public sealed partial class MainMenuScreenView : Component
         uiDocument ??= GetComponent<UIDocument>();
         Bind();
         TryAppendStartingCountriesScene();
+        TryOfferTutorialChest();
         // The promotion waits behind any dialog already up, and for the profile to be known.
         ChestPromoCoordinator.TryAutoOpen(null, chestShopPanel);
     }
