@@ -265,7 +265,7 @@ public static class GameApp
         loop.Invoke(() => Flaglings.Engine.Fonts.InlineSprites.Default = Quorv.UI.TextIcons.Shared);
         // After the reset, which puts the answer policy back to its default.
         if (options.AutoAnswer) loop.Invoke(() => Quorv.UI.Popups.AutoAnswer = true);
-        // A campaign or scene opened for development skips the first-time flow, as a player who finished it.
+        // A campaign or scene opened for development skips the first-time flow, as a player who finished it would.
         if (options.CampaignName is not null || options.ScenePath is not null) loop.Invoke(Quorv.FTUE.FirstTimeUserCombatFlow.SkipForDevelopment);
         if (options.ScenePath is not { } path)
         {
