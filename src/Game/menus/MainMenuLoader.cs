@@ -54,6 +54,14 @@ public class MainMenuLoader : Component
 
     protected override void Update()
     {
+        // A scripted boot that skips the first-time flow opens the menu itself: waiting on would open it a second
+        // time later, under the script's feet.
+        if (_ftueRetrySubscribed && FirstTimeUserCombatFlow.IsSkippedForDevelopment)
+        {
+            UnsubscribeFtueRetry();
+            return;
+        }
+
         // The profile may never resolve (a sign-in that hangs): the player still gets a menu. The server's answer
         // takes real seconds, however fast the frames run, so the wait is measured in real time.
         if (!_ftueRetrySubscribed || Time.RealTimeSinceStartup - _waitStartedAt < ProfileWaitTimeoutSeconds) return;

@@ -233,6 +233,46 @@ public sealed class FirstTimeFlowTests : IDisposable
         Assert.True(tutorial.ReturnQueued || tutorial.IsDestroyed);
     }
 
+    [Fact]
+    public void TheBattlesLineUpIsCheckedInOrderAndBuiltWithItsFloors()
+    {
+        var config = FirstTimeUserCombatFlow.LoadConfig()!;
+        Assert.True(config.IsConfigured(out var shipped), shipped);
+
+        var unit = config.playerUnits[0].unit!;
+        FirstTimeUserCombatConfig.UnitSetup Setup(int level = 1) => new() { unit = unit, upgradeLevel = level };
+        var spain = FlaglingGetter.GetBall("Spain")!;
+        var cases = new (Action<FirstTimeUserCombatConfig> Change, string Error)[]
+        {
+            (c => c.enableOnFirstLaunch = false, "Config is disabled."),
+            (c => c.playerCountry = null, "Player country is missing."),
+            (c => c.playerUnits = [new FirstTimeUserCombatConfig.UnitSetup()], "Player units are missing."),
+            (c => c.enemies = [], "At least one enemy participant is required."),
+            (c => c.enemies = [new() { country = spain, units = [Setup()] }, new() { units = [Setup()] }], "Enemy participant 2 is missing country data."),
+            (c => c.enemies = [new() { country = spain, units = [new FirstTimeUserCombatConfig.UnitSetup()] }], "Enemy participant Spain has no valid units."),
+        };
+        foreach (var (change, error) in cases)
+        {
+            var broken = FirstTimeUserCombatFlow.LoadConfig()!;
+            var copy = new FirstTimeUserCombatConfig
+            {
+                playerCountry = broken.playerCountry, playerUnits = broken.playerUnits, enemies = broken.enemies,
+            };
+            change(copy);
+            Assert.False(copy.IsConfigured(out var got));
+            Assert.Equal(error, got);
+        }
+
+        // Level 0 deploys at 1, a setup without a unit is left out, and a side is never weaker than 1.
+        var side = FirstTimeUserCombatConfig.CreateParticipant(spain, 0f, 0f, [Setup(0), new FirstTimeUserCombatConfig.UnitSetup()]);
+        Assert.Equal(1, Assert.Single(side.units).upgradeLevel);
+        Assert.Equal(Math.Max(1f, side.units[0].unitStats.CalculatePower()), side.countryPower);
+        Assert.Equal(side.countryPower, side.combatArmyPower);
+        Assert.Equal(1f, FirstTimeUserCombatConfig.CreateParticipant(spain, 0f, 0f, []).countryPower);
+        Assert.Equal(7f, FirstTimeUserCombatConfig.CreateParticipant(spain, 7f, 0f, [Setup()]).countryPower);
+        Assert.Equal(1, new FirstTimeUserCombatConfig { virtualTerritoryCount = -3 }.VirtualTerritoryCount);
+    }
+
     [Theory]
     // screen, controls' rectangles (x, y, w, h; y up), card at the top
     [InlineData(1920, 1080, new float[0], false)]

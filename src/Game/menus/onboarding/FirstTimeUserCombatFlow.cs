@@ -86,6 +86,9 @@ public static partial class FirstTimeUserCombatFlow
         return true;
     }
 
+    /// <summary>Set when the flow has ended: the menu that opens next offers the reward crate.</summary>
+    public static bool TutorialChestOfferDue { get; set; }
+
     /// <summary>Whether a first battle was started in this run and has not handed back yet.</summary>
     public static bool IsRunning => _resumeMainMenuAction is not null;
 
@@ -161,6 +164,7 @@ public static partial class FirstTimeUserCombatFlow
         FTUEStateHelper.SetFlowState(FlowState.Completed);
         PendingStarterVillagerPicker.Enqueue();
         PendingTutorialChestReward.Enqueue();
+        TutorialChestOfferDue = true;
         GamePlayFabManager.TrackGameEvent("ftue_completed", new Dictionary<string, object> { ["duration_seconds"] = (EngineClock.UtcNow - _ftueStartTime).TotalSeconds }, null);
         CombatSessionContext.Clear();
         AudioManager.StopAmbiance();
@@ -225,5 +229,6 @@ public static partial class FirstTimeUserCombatFlow
         _resumeMainMenuAction = null;
         _ftueStartTime = default;
         _developmentSkip = false;
+        TutorialChestOfferDue = false;
     }
 }

@@ -133,9 +133,9 @@ public sealed partial class MainMenuScreenView : Component
         uiDocument ??= GetComponent<UIDocument>();
         Bind();
         TryAppendStartingCountriesScene();
-        TryOfferTutorialChest();
         // The promotion waits behind any dialog already up, and for the profile to be known.
         ChestPromoCoordinator.TryAutoOpen(null, chestShopPanel);
+        TryOfferTutorialChest();
     }
 
     protected override void OnDestroy()
