@@ -37,6 +37,7 @@ public sealed class FirstTimeFlowTests : IDisposable
         BattleInterfaceScenes.Register();
         StartMenus.Register();
         Popups.EnsureLayer();
+        ModalService.CreateHost();
         LocalProfileScope.UseSignInState(() => _session?.Auth.PlayFabId);
         _ui = new UITestDriver(_start.Host);
     }
@@ -205,6 +206,8 @@ public sealed class FirstTimeFlowTests : IDisposable
         Until(() => MenuShown, "the hub");
         Assert.Equal(FirstTimeUserCombatFlow.FlowState.Completed, FTUEStateHelper.GetFlowState());
         Assert.True(PendingTutorialChestReward.HasPending);
+        // The menu offers the first battle's crate.
+        Until(() => ModalService.Instance?.Holds(c => c is TutorialChestRewardContent) == true, "the crate's offer");
         Assert.Null(CombatSessionContext.Current);
         Assert.False(StartingCountriesUI.IsOpen);
     }
