@@ -262,6 +262,7 @@ public sealed partial class AgentBridge : IDisposable
         DailyLoginCommand,
         EditorCommand,
         ArmyCommand,
+        FirstTimeCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -360,6 +361,8 @@ public sealed partial class AgentBridge : IDisposable
                 return await Shop(a);
             case UnitsCommand:
                 return await Units(a);
+            case FirstTimeCommand:
+                return await FirstTime(a);
             case "screenshot":
                 return await Screenshot(a.String("path") ?? throw new ArgsException("screenshot needs \"path\": the PNG file to write."));
             case "quit":
@@ -378,6 +381,8 @@ public sealed partial class AgentBridge : IDisposable
     /// </summary>
     private async Task<BootReply> BootMainMenu(int maxFrames)
     {
+        // A scripted boot goes straight to the menu: the first-time flow is taken as done for this data folder.
+        Quorv.FTUE.FirstTimeUserCombatFlow.SkipForDevelopment();
         var frames = 0;
         while (!GameManager.initialized && frames < maxFrames)
         {

@@ -57,6 +57,7 @@ public sealed class CampaignLauncher : Component
             return;
         }
 
+        Quorv.FTUE.FirstTimeUserCombatFlow.ApplyDevelopmentSkip();
         var choices = DefaultChoices(campaign);
         if (choices.player is not null)
             Log.Info($"[App] Starting a new game of '{campaignPath}' as {choices.player.Name} ({choices.difficulty}, {choices.gamemode}).");

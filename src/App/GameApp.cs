@@ -267,6 +267,8 @@ public static class GameApp
         if (options.AutoAnswer) loop.Invoke(() => Quorv.UI.Popups.AutoAnswer = true);
         // Only when asked for: its commands write local records as if the server had sent them.
         if (options.DevConsole) loop.Invoke(() => Quorv.Console.DevConsoleView.Install());
+        // A campaign or scene opened for development skips the first-time flow, as a player who finished it would.
+        if (options.CampaignName is not null || options.ScenePath is not null) loop.Invoke(Quorv.FTUE.FirstTimeUserCombatFlow.SkipForDevelopment);
         if (options.ScenePath is not { } path)
         {
             loop.Invoke(() =>

@@ -89,8 +89,8 @@ public class CombatStarterArea : Component
     {
         foreach (var component in new Component?[] { startCombatButton, deployAllButton, placeUnitsTextMesh })
         {
-            if (!component.IsAlive() || component!.GetComponent<RectTransform>() is not { } rect) continue;
-            yield return rect.Rect;
+            if (!component.IsAlive() || !component!.GameObject.ActiveInHierarchy || component.GetComponent<RectTransform>() is not { } rect) continue;
+            yield return rect.ScreenRect;
         }
     }
 }

@@ -103,6 +103,7 @@ public static class PlayModeReset
         UnitGroupCreator.ResetStatics,
         CombatSessionContext.Clear,
         FirstTimeUserCombatFlow.ResetStatics,
+        Quorv.UI.StartingCountriesUI.ResetStatics,
         StarterCountryGrantManager.ResetStatics,
         StarterUnitGrantManager.ResetStatics,
         DungeonMilestoneClaimsState.ResetStatics,

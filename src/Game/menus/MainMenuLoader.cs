@@ -54,8 +54,17 @@ public class MainMenuLoader : Component
 
     protected override void Update()
     {
-        // The profile may never resolve (a sign-in that hangs): the player still gets a menu.
-        if (!_ftueRetrySubscribed || Time.UnscaledElapsed - _waitStartedAt < ProfileWaitTimeoutSeconds) return;
+        // A scripted boot that skips the first-time flow opens the menu itself: waiting on would open it a second
+        // time later, under the script's feet.
+        if (_ftueRetrySubscribed && FirstTimeUserCombatFlow.IsSkippedForDevelopment)
+        {
+            UnsubscribeFtueRetry();
+            return;
+        }
+
+        // The profile may never resolve (a sign-in that hangs): the player still gets a menu. The server's answer
+        // takes real seconds, however fast the frames run, so the wait is measured in real time.
+        if (!_ftueRetrySubscribed || Time.RealTimeSinceStartup - _waitStartedAt < ProfileWaitTimeoutSeconds) return;
         Log.Warning($"[MainMenuLoader] The profile was not resolved within {ProfileWaitTimeoutSeconds:0} s; opening the main menu.");
         UnsubscribeFtueRetry();
         LoadMainMenuCollection();
@@ -119,7 +128,7 @@ public class MainMenuLoader : Component
     {
         if (_ftueRetrySubscribed) return;
         _ftueRetrySubscribed = true;
-        _waitStartedAt = Time.UnscaledElapsed;
+        _waitStartedAt = Time.RealTimeSinceStartup;
         GamePlayFabManager.OnLoginSuccess += OnFtueRetryLoginSuccess;
         GamePlayFabManager.OnLoginFailure += OnFtueRetryLoginFailure;
         GamePlayFabManager.OnAccountStateRestoreComplete += OnFtueRetryProfileResolved;
@@ -157,7 +166,7 @@ public class MainMenuLoader : Component
             return;
         }
 
-        StarterCountryGrantManager.GrantDefaultStartersIfNoneOwned();
+        FirstTimeUserCombatFlow.ApplyDevelopmentSkip();
         SceneLoader.LoadBehindLoadingScreen(collection);
     }
 

@@ -151,15 +151,15 @@ public sealed class OfflineProfileRestoreTests : IDisposable
         FTUEStateHelper.SetStartingCountriesCompletedLocal(true, markCloudDirty: false);
         FTUEStateHelper.MarkStarterCountryPendingSync();
         StoreCollection("guest:guest_g1", Starters);
-        if (claimedBy.Length > 0) Preferences.SetString(FlaglingGetter.BuildGuestAdoptionTargetKey("guest_g1"), claimedBy);
+        if (claimedBy.Length > 0) Preferences.SetString(FTUEStateHelper.BuildOfflineGuestAdoptionTargetKey("guest_g1"), claimedBy);
         FlaglingGetter.ResetUserState();
 
         _session.Auth.SignIn("P1");
-        if (accountChose) FTUEStateHelper.SetStartingCountriesCompletedLocal(true, markCloudDirty: false);
+        if (accountChose) FTUEStateHelper.SetStarterCountryGrantLocal(Starters, markCloudDirty: false);
         GamePlayFabManager.RaiseLoginSuccess();
 
         Assert.Equal(adopted, FTUEStateHelper.HasStarterCountryPendingSync());
-        Assert.Equal(adopted ? Starters : [], FTUEStateHelper.GetStarterCountryIds());
+        Assert.Equal(adopted || accountChose ? Starters : [], FTUEStateHelper.GetStarterCountryIds());
         Assert.Equal(adopted, Starters.All(Unlocked));
     }
 

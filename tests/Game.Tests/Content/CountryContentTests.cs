@@ -93,9 +93,7 @@ public sealed partial class CountryContentTests : IDisposable
     public void TheStarterPickersCountriesAreTheStarterPool()
     {
         // The picker finds them by name and the first-time flow checks them by id: the two must be the same countries.
-        string[] names = ["Great Britain", "French Kingdom", "Qing Dynasty", "Dutch Republic", "Spain"];
-
-        Assert.Equal(FTUEStateHelper.GetStarterCountryPoolIds(), names.Select(n => FlaglingGetter.GetBall(n)?.Id ?? 0));
+        Assert.Equal(FTUEStateHelper.GetStarterCountryPoolIds(), Quorv.UI.StartingCountriesUI.StarterCountryNames.Select(n => FlaglingGetter.GetBall(n)?.Id ?? 0));
     }
 
     [Fact]

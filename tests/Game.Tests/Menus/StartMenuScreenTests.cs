@@ -9,6 +9,7 @@ using Quorv.Controllers;
 using Quorv.Scenes;
 using Quorv.Data;
 using Quorv.Frameworks;
+using Quorv.Onboarding;
 using Quorv.Managers;
 using Quorv.UI;
 using Quorv.UI.MainMenu;
@@ -29,6 +30,8 @@ public sealed class StartMenuScreenTests : IDisposable
         Popups.EnsureLayer();
         GameManager.GetOrCreate();
         GameOptions.Load();
+        // A returning player: the hub, not the starter choice over it.
+        FTUEStateHelper.SetStartingCountriesCompletedLocal(true, markCloudDirty: false);
         _ui = new UITestDriver(_start.Host);
     }
 

@@ -67,27 +67,6 @@ public sealed class StartupRouterTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ANewPlayerOwnsTheFirstStarterCountriesOnReachingTheMenuAndAnOwnerOfAnyCountryGetsNothing(bool ownsAnother)
-    {
-        Assert.True(FlaglingGetter.IsInitialized);
-        Assert.Empty(FlaglingGetter.GetAllUnlockedCountries());
-        var pool = FTUEStateHelper.GetStarterCountryPoolIds();
-        var other = FlaglingGetter.GetAllCountries()!.First(c => !FTUEStateHelper.IsStarterCountryId(c.Id));
-        if (ownsAnother) FlaglingGetter.UnlockCountries([other.Id], markCloudDirty: false);
-
-        StartRouter();
-        StepUntilMenu();
-
-        int[] expected = ownsAnother ? [other.Id] : pool[..3];
-        Assert.Equal(expected.Order(), FlaglingGetter.GetAllUnlockedCountries().Select(c => c.Id).Order());
-        Assert.Equal(!ownsAnother, FTUEStateHelper.AreStartingCountriesCompleted());
-        // Reaching the menu again gives nothing more.
-        Assert.False(StarterCountryGrantManager.GrantDefaultStartersIfNoneOwned());
-    }
-
-    [Theory]
     [InlineData(FirstTimeUserCombatFlow.FlowState.None, true)]
     [InlineData(FirstTimeUserCombatFlow.FlowState.InProgress, true)]
     [InlineData(FirstTimeUserCombatFlow.FlowState.Completed, false)]

@@ -29,6 +29,7 @@ public static class StartMenus
         SceneCatalog.Register(LoadGameScreen.ScenePath, LoadGameScreen.Build);
         SceneCatalog.Register(CollectionsPanel.ScenePath, CollectionsPanel.Build);
         if (catalogue?.flaglingRevealUI is { ScenePath.Length: > 0 } reveal) SceneCatalog.Register(reveal.ScenePath, FlaglingRevealPanel.Build);
+        if (catalogue?.startingCountriesUI is { ScenePath.Length: > 0 } starters) SceneCatalog.Register(starters.ScenePath, StartingCountriesUI.Build);
         if (catalogue?.settingsUI is { ScenePath.Length: > 0 } settings) SceneCatalog.Register(settings.ScenePath, GameSettingsScreen.Build);
         LegacyMenuScenes.Register(catalogue);
     }

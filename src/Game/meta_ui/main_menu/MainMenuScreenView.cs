@@ -141,6 +141,7 @@ public sealed partial class MainMenuScreenView : Component
         CompletePendingRewardsDrain();
         // The promotion waits behind any dialog already up, and for the profile to be known.
         ChestPromoCoordinator.TryAutoOpen(null, chestShopPanel);
+        TryOfferTutorialChest();
     }
 
     protected override void OnDestroy()

@@ -351,14 +351,13 @@ public static class CountryRevealPopup
 {
     public const int PreviewSize = 512;
 
-    /// <summary>
-    /// Takes a picture box and fills its texts; the box opens when the country's preview arrives from the preview
-    /// scenes, with the sound, so a country without a preview is never revealed half-drawn.
-    /// </summary>
-    public static RawImagePopupBox? Show(CountryData country, string title, string description, string soundName, SoundCategory soundCategory)
+    /// <summary>Shows the country's ball in the country box with the given texts, and plays the sound.</summary>
+    public static PopupBox? Show(CountryData country, string title, string description, string soundName, SoundCategory soundCategory)
     {
-        if (Popups.Get<RawImagePopupBox>() is not { } box) return null;
-        box.WithTitle(title ?? "").WithDesc(description ?? "");
+        if (Popups.Get<CountryEnteredPopupBox>() is not { } box) return null;
+        box.WithCountry(country).WithTitle(title ?? "").WithDesc(description ?? "");
+        if (!string.IsNullOrEmpty(soundName)) AudioManager.Play(soundCategory, soundName);
+        box.Show();
         return box;
     }
 }

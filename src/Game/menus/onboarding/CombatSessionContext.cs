@@ -15,6 +15,8 @@ public static partial class CombatSessionContext
     /// <summary>The fight of the first-time flow in progress, or none.</summary>
     public static Session? Current { get; set; }
 
+    public static void SetCurrent(Session? session) => Current = session;
+
     /// <summary>Forgets the current context.</summary>
     public static void Clear() => Current = null;
 }

@@ -78,7 +78,7 @@ public static class StarterCountryGrantManager
         GamePlayFabManager.TrackGameEvent("starter_country_commit_failed", new Dictionary<string, object>
         {
             ["source"] = source,
-            ["starterCountryCount"] = ids.Length,
+            ["starterCount"] = ids.Length,
             ["starterCountryIds"] = BuildSignature(ids),
             ["error"] = error?.ErrorMessage ?? "unknown",
         }, null);
@@ -104,6 +104,7 @@ public static class StarterCountryGrantManager
             _serverStarterCountryIds = reply.starterCountryIds is { Length: > 0 } held ? held : pending;
             if (!AreSameIds(_serverStarterCountryIds, pending)) ApplyGrantLocally(_serverStarterCountryIds);
             FTUEStateHelper.ClearStarterCountryPendingSync();
+            FTUEStateHelper.CompleteOfflineGuestStarterAdoption(GamePlayFabManager.PlayFabId);
         }, error => GamePlayFabManager.TrackError("StarterCountryPendingReplay", error?.ErrorMessage ?? "Unknown pending starter replay failure", ""));
     }
 
@@ -148,9 +149,8 @@ public static class StarterCountryGrantManager
     }
 
     /// <summary>
-    /// Until the first-time battle and its starter picker exist, a player who owns no country at all would find
-    /// every country locked on the country screen: such a player is given the first starter countries, committed
-    /// as the picker would, so a new campaign can always be started.
+    /// For runs that skip the first-time flow (development): a player who owns no country at all is given the
+    /// first starter countries, committed as the picker would, so a new campaign can always be started.
     /// </summary>
     public static bool GrantDefaultStartersIfNoneOwned()
     {
