@@ -25,6 +25,8 @@ public sealed class MainMenuHubTests : IDisposable
         PlatformServices.Reachability = _network;
         // The panel the hub opens is the live one, which answers to the scripted account.
         AuthPanelView.CreateHost(_f.Account);
+        // The login calendar opens over the hub by itself once a sign-in; it is not what these tests are about.
+        Quorv.DailyLogin.Client.DailyLoginManager.HasShownAutoPopupThisSession = true;
         _f.Step();
     }
 

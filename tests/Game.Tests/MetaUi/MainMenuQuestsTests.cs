@@ -50,6 +50,8 @@ public sealed class MainMenuQuestsTests : IDisposable
             return _claimReplies.Dequeue();
         };
         AdsManager.CreateHost();
+        // The login calendar opens over the hub by itself once a sign-in; it is not what these tests are about.
+        Quorv.DailyLogin.Client.DailyLoginManager.HasShownAutoPopupThisSession = true;
         _f.Step();
     }
 
