@@ -59,7 +59,7 @@ public sealed class CountryBoxCampaignEditor
         _manager = manager;
         Root.Name = "country-box-" + country.Name;
         nameText.Text = country.NameLocal;
-        showButton.Text = CampaignEditorTexts.Lookup("show_country", "Show");
+        showButton.Text = CampaignEditorTexts.Lookup("map_show_country", "Show");
         UICampaignEditor_Map.ShowCountryIcon(countryIconImage, country);
         UpdateTerritoryCount(territoryCount);
     }

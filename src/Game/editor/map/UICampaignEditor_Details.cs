@@ -60,18 +60,18 @@ public sealed class UICampaignEditor_Details : Component
         previousPageButton = root.Q<Button>("btn-details-previous");
         finishButton = root.Q<Button>("btn-details-finish");
         if (root.Q<Label>("details-title") is { } title) title.Text = CampaignEditorTexts.Lookup("details_title", "Campaign Details");
-        if (root.Q<Label>("details-name-label") is { } name) name.Text = CampaignEditorTexts.Lookup("campaign_name", "Campaign Name");
-        if (root.Q<Label>("details-description-label") is { } description) description.Text = CampaignEditorTexts.Lookup("campaign_description", "Description");
-        if (root.Q<Label>("details-year-label") is { } year) year.Text = CampaignEditorTexts.Lookup("start_year", "Start Year");
+        if (root.Q<Label>("details-name-label") is { } name) name.Text = CampaignEditorTexts.Lookup("details_campaign_name", "Campaign Name");
+        if (root.Q<Label>("details-description-label") is { } description) description.Text = CampaignEditorTexts.Lookup("details_description", "Description");
+        if (root.Q<Label>("details-year-label") is { } year) year.Text = CampaignEditorTexts.Lookup("details_start_year", "Start Year");
         if (previousPageButton is not null)
         {
-            previousPageButton.Text = CampaignEditorTexts.Lookup("back_to_map", "Back to Map");
+            previousPageButton.Text = CampaignEditorTexts.Lookup("pages_back_to_map", "Back to Map");
             previousPageButton.Clicked += PreviousPage;
         }
 
         if (finishButton is not null)
         {
-            finishButton.Text = CampaignEditorTexts.Lookup("finish", "Finish");
+            finishButton.Text = CampaignEditorTexts.Lookup("details_finish", "Finish");
             finishButton.Clicked += Finish;
         }
     }

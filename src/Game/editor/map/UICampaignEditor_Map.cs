@@ -112,12 +112,12 @@ public sealed class UICampaignEditor_Map : Component
 
         if (nextPageButton is not null)
         {
-            nextPageButton.Text = CampaignEditorTexts.Lookup("next_page", "Next");
+            nextPageButton.Text = CampaignEditorTexts.Lookup("map_next_page", "Next");
             nextPageButton.Clicked += OnNextPage;
         }
 
-        if (root.Q<Label>("country-list-title") is { } listTitle) listTitle.Text = CampaignEditorTexts.Lookup("all_countries", "Pick a Country");
-        if (countryPanelEmpty is not null) countryPanelEmpty.Text = CampaignEditorTexts.Lookup("countries_in_use_empty", "Pick a country, choose Paint and tap territories on the map.");
+        if (root.Q<Label>("country-list-title") is { } listTitle) listTitle.Text = CampaignEditorTexts.Lookup("map_all_countries", "Pick a Country");
+        if (countryPanelEmpty is not null) countryPanelEmpty.Text = CampaignEditorTexts.Lookup("map_countries_empty", "Pick a country, choose Paint and tap territories on the map.");
         selectedCountryIconImage?.AddClass(HiddenClass);
     }
 

@@ -259,23 +259,23 @@ public sealed partial class CampaignEditorPagesView : Component
             if (_steps.TryGetValue(entry.Page, out var step))
                 step.Text = string.Format(CultureInfo.InvariantCulture, "{0}. {1}", (int)entry.Page + 1, CampaignEditorTexts.Lookup(entry.Key, entry.Fallback));
 
-        var back = CampaignEditorTexts.Lookup("page_back", "Back");
-        var next = CampaignEditorTexts.Lookup("page_next", "Next");
-        SetText(root, "btn-details-back", CampaignEditorTexts.Lookup("back_to_map", "Back to Map"));
+        var back = CampaignEditorTexts.Lookup("pages_back", "Back");
+        var next = CampaignEditorTexts.Lookup("pages_next", "Next");
+        SetText(root, "btn-details-back", CampaignEditorTexts.Lookup("pages_back_to_map", "Back to Map"));
         SetText(root, "btn-details-next", next);
         foreach (var name in new[] { "btn-puppets-back", "btn-diplomacy-back", "btn-events-back", "btn-validation-back" }) SetText(root, name, back, onlyWhenEmpty: true);
         foreach (var name in new[] { "btn-puppets-next", "btn-diplomacy-next", "btn-events-next" }) SetText(root, name, next, onlyWhenEmpty: true);
 
         SetText(root, "details-heading", CampaignEditorTexts.Lookup("details_title", "Campaign Details"));
         SetText(root, "details-hint", CampaignEditorTexts.Lookup("details_hint", "Name your campaign, choose the year it starts in and tell players what it is about."));
-        SetText(root, "details-name-label", CampaignEditorTexts.Lookup("campaign_name", "Campaign Name"));
-        SetText(root, "details-year-label", CampaignEditorTexts.Lookup("start_year", "Start Year"));
+        SetText(root, "details-name-label", CampaignEditorTexts.Lookup("details_campaign_name", "Campaign Name"));
+        SetText(root, "details-year-label", CampaignEditorTexts.Lookup("details_start_year", "Start Year"));
         SetText(root, "details-year-caption", string.Format(CultureInfo.InvariantCulture,
-            CampaignEditorTexts.Lookup("start_year_range", "From {0} to {1}."), CampaignEditorManager.MinStartYear, CampaignEditorManager.MaxStartYear));
-        SetText(root, "details-description-label", CampaignEditorTexts.Lookup("campaign_description", "Description"));
-        SetText(root, "country-picker-title", CampaignEditorTexts.Lookup("pick_country", "Pick a Country"));
+            CampaignEditorTexts.Lookup("details_start_year_range", "From {0} to {1}."), CampaignEditorManager.MinStartYear, CampaignEditorManager.MaxStartYear));
+        SetText(root, "details-description-label", CampaignEditorTexts.Lookup("details_description", "Description"));
+        SetText(root, "country-picker-title", CampaignEditorTexts.Lookup("picker_title", "Pick a Country"));
         SetText(root, "btn-picker-cancel", Texts.Get("cancel", "basics"));
-        if (_pickerEmpty is not null) _pickerEmpty.Text = CampaignEditorTexts.Lookup("picker_no_countries", "No country matches.");
+        if (_pickerEmpty is not null) _pickerEmpty.Text = CampaignEditorTexts.Lookup("picker_empty", "No country matches.");
     }
 
     private static void SetText(Element root, string name, string text, bool onlyWhenEmpty = false)
