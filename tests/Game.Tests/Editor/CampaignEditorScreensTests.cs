@@ -272,6 +272,8 @@ public sealed class CampaignEditorScreensTests : IDisposable
     [InlineData("Abcdef", 3, "Abc")]
     [InlineData("", 5, "")]
     [InlineData(null, 5, "")]
+    [InlineData("\U0001F600\U0001F600\U0001F600\U0001F600\U0001F600", 4, "\U0001F600...")] // an emoji is one character, never cut in half
+    [InlineData("\U0001F1EB\U0001F1F7France and more", 5, "\U0001F1EB\U0001F1F7F...")] // so is a flag
     public void LongNamesAreCutWithAnEllipsisWhereThereIsRoom(string? text, int max, string expected) =>
         Assert.Equal(expected, CampaignEditorPagesView.TruncateWithEllipsis(text, max));
 

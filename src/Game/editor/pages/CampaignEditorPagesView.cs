@@ -37,6 +37,9 @@ public sealed partial class CampaignEditorPagesView : Component
     public const int PuppetAssignmentNameMaxLength = 18;
     public const int PickerNameMaxLength = 18;
     public const int EffectCountryNameMaxLength = 18;
+    public const int CampaignNameMaxLength = 60;
+    public const int CampaignDescriptionMaxLength = 500;
+    public const int StartYearMaxLength = 4;
 
     private static readonly (EditorPage Page, string Element, string File, string Key, string Fallback)[] PageTable =
     [
@@ -136,6 +139,10 @@ public sealed partial class CampaignEditorPagesView : Component
         _campaignName = root.Q<TextField>("tf-campaign-name");
         _startYear = root.Q<TextField>("tf-start-year");
         _description = root.Q<TextField>("tf-description");
+        // Long enough for any real title and blurb; the list cards and the file name stay readable.
+        if (_campaignName is not null) _campaignName.MaxLength = CampaignNameMaxLength;
+        if (_startYear is not null) _startYear.MaxLength = StartYearMaxLength;
+        if (_description is not null) _description.MaxLength = CampaignDescriptionMaxLength;
         _pickerOverlay = root.Q("country-picker-overlay");
         _pickerGrid = root.Q("country-picker-grid");
         _pickerSearch = root.Q<TextField>("country-picker-search");
@@ -487,11 +494,16 @@ public sealed partial class CampaignEditorPagesView : Component
         return TruncateWithEllipsis(country?.NameLocal ?? countryName, maxLength);
     }
 
-    /// <summary>The text cut to <paramref name="maxLength"/> characters, its end replaced by "..." when there is room for it.</summary>
+    /// <summary>
+    /// The text cut to <paramref name="maxLength"/> characters, its end replaced by "..." when there is room for it.
+    /// Characters are what the reader sees as one (a flag or an emoji is one), so a cut never splits one in two.
+    /// </summary>
     public static string TruncateWithEllipsis(string? text, int maxLength)
     {
-        if (text is null) return "";
-        if (text.Length <= maxLength) return text;
-        return maxLength < 4 ? text[..Math.Max(0, maxLength)] : text[..(maxLength - 3)] + "...";
+        if (string.IsNullOrEmpty(text)) return "";
+        var characters = new StringInfo(text);
+        if (characters.LengthInTextElements <= maxLength) return text;
+        if (maxLength <= 0) return "";
+        return maxLength < 4 ? characters.SubstringByTextElements(0, maxLength) : characters.SubstringByTextElements(0, maxLength - 3) + "...";
     }
 }
