@@ -17,7 +17,7 @@ public sealed partial class AgentBridge
     public const string EditorCommand = "editor";
 
     private static readonly string[] EditorActions =
-        ["hub", "create", "edit", "status", "details", "paint", "erase", "undo", "redo", "puppet", "relation", "event", "validate", "save", "list", "delete"];
+        ["hub", "create", "edit", "status", "details", "paint", "erase", "undo", "redo", "puppet", "relation", "event", "validate", "save", "list", "delete", "page", "tool"];
 
     private sealed record EditorCountryReply(string Country, int Territories);
 
@@ -81,6 +81,10 @@ public sealed partial class AgentBridge
                 return EditorStatus(action, true, "Done.");
             case "event":
                 return AddEditorWorldEvent(editor, a);
+            case "page":
+                return ShowEditorPage(a);
+            case "tool":
+                return ChooseEditorTool(editor, a);
             case "validate":
                 editor.CopyDetailsFromSession();
                 var problems = editor.CollectProblems();

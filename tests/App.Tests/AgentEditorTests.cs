@@ -27,6 +27,10 @@ public sealed class AgentEditorTests : IDisposable
         var unfinished = game.Result("editor", new { action = "validate" });
         Assert.Equal((false, "Give the campaign a name."), (unfinished.GetProperty("success").GetBoolean(), unfinished.GetProperty("message").GetString()));
         game.Result("editor", new { action = "details", name = "Two Crowns", description = "A short war.", start_year = 1870 });
+        // Through the details page and back: leaving it writes what it shows, so the details are kept.
+        var page = game.Result("editor", new { action = "page", page = "puppets" });
+        Assert.Equal(("puppets", true, false), (page.GetProperty("page").GetString(), page.GetProperty("pages_visible").GetBoolean(), page.GetProperty("map_visible").GetBoolean()));
+        Assert.True(game.Result("editor", new { action = "page", page = "map" }).GetProperty("map_visible").GetBoolean());
         game.Result("editor", new { action = "event", title = "Peace", year = 1872, effect = "OfferPeace", country_a = "France", country_b = "Prussia" });
         var saved = game.Result("editor", new { action = "save" });
         Assert.True(saved.GetProperty("success").GetBoolean(), saved.ToString());

@@ -229,15 +229,17 @@ public sealed class CampaignEditorHubView : Component
     {
         var slots = CampaignEditorManager.SaveSlotsPlaying(campaign.campaignId.id);
         var title = GetCampaignEditorText("delete_campaign_title", "Delete campaign");
-        var description = slots.Count switch
-        {
-            0 => GetCampaignEditorText("delete_campaign_prompt", "Delete this campaign? This cannot be undone."),
-            1 => GetCampaignEditorText("delete_campaign_with_save_prompt", "This campaign is played in a saved game. Deleting it deletes that saved game too. Delete it?"),
-            _ => string.Format(CultureInfo.InvariantCulture, GetCampaignEditorText("delete_campaign_with_saves_prompt",
-                "This campaign is played in {0} saved games. Deleting it deletes those saved games too. Delete it?"), slots.Count),
-        };
-        if (PopupUtils.PromptShow(title, description, () => DeleteCampaign(campaign)) is null) Log.Warning("[CampaignEditorHub] No popup layer to ask before deleting.");
+        if (PopupUtils.PromptShow(title, DeletePromptText(slots.Count), () => DeleteCampaign(campaign)) is null) Log.Warning("[CampaignEditorHub] No popup layer to ask before deleting.");
     }
+
+    /// <summary>The question before deleting a campaign that the given number of saved games play.</summary>
+    public static string DeletePromptText(int savedGames) => savedGames switch
+    {
+        0 => GetCampaignEditorText("delete_campaign_prompt", "Delete this campaign? This cannot be undone."),
+        1 => GetCampaignEditorText("delete_campaign_with_save_prompt", "This campaign is played in a saved game. Deleting it deletes that saved game too. Delete it?"),
+        _ => string.Format(CultureInfo.InvariantCulture, GetCampaignEditorText("delete_campaign_with_saves_prompt",
+            "This campaign is played in {0} saved games. Deleting it deletes those saved games too. Delete it?"), savedGames),
+    };
 
     /// <summary>Deletes the campaign and the saved games that play it, and shows the list again; false, with the cards kept, when the file stays.</summary>
     public bool DeleteCampaign(CampaignData campaign)

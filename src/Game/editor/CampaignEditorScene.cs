@@ -30,6 +30,7 @@ public static class CampaignEditorScene
         manager.cameraZoom = Movement.CameraZoom.Instance;
         manager.PaintableTerritories = territories;
         host.SetActive(true);
-        CampaignEditorBarView.Build();
+        UICampaignEditor_Map.Build();
+        CampaignEditorPagesView.Build();
     }
 }

@@ -75,4 +75,23 @@ public sealed class CampaignEditorHubTests : IDisposable
         Assert.Equal(["campaign-22222222"], hub.CampaignList!.Children().Select(c => c.Name));
         Assert.False(File.Exists(Path.Combine(GetCustomCampaignFolderPath(), "Alpha.json")));
     }
+
+    [Fact]
+    public void TheOlderHubListsCampaignsWithTheirYearAndDeletingARowTakesItsSavedGames()
+    {
+        Save(11111111, "Alpha");
+        Save(22222222, "Beta");
+        SaveSystem.Save(new SaveData { campaignId = 22222222, turn = 2 }, 0);
+        var hub = CustomEditorHubUI.Build();
+        _start.Host.StepFrames(2);
+
+        Assert.Equal(["Alpha (1850)", "Beta (1850)"], hub.Slots.Select(s => s.nameText.Text));
+        Assert.Equal("Old", hub.Slots[0].descriptionText.Text);
+        Assert.Equal("Create", hub.createNewButton!.Text);
+
+        Assert.True(hub.Delete(hub.Slots[1]));
+        Assert.Equal(["Alpha"], GetCustomCampaigns().Select(c => c.campaignName.GetLocalizedString()));
+        Assert.DoesNotContain(SaveSystem.LoadAll(), s => s is not null);
+        Assert.Equal(["campaign-slot-11111111"], hub.campaignSlotContainer!.Children().Select(c => c.Name));
+    }
 }

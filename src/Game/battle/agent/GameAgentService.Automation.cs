@@ -232,6 +232,10 @@ public static partial class GameAgentService
                     return GameAgentActionResult.Blocked("screen_requires_main_menu_panel", "The campaign editor hub is a panel of the main menu: open the main menu first.");
                 hub.Show();
                 return GameAgentActionResult.Ok("Opening campaign editor hub.");
+            case "editor_hub_scene" or "older_editor_hub":
+                // The older hub is a scene of its own outside the catalogue, loaded by its path.
+                SceneLoader.Load(new SceneReference(Quorv.CustomCampaigns.CustomEditorHubUI.ScenePath));
+                return GameAgentActionResult.Ok("Opening campaign editor hub.");
             case "main_menu" or "menu":
                 MainMenuLoader.LoadMainMenuCollection();
                 return GameAgentActionResult.Ok("Opening main menu.");
