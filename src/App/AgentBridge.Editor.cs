@@ -17,7 +17,7 @@ public sealed partial class AgentBridge
     public const string EditorCommand = "editor";
 
     private static readonly string[] EditorActions =
-        ["hub", "create", "edit", "status", "details", "paint", "erase", "undo", "redo", "puppet", "relation", "event", "validate", "save", "list", "delete"];
+        ["hub", "create", "edit", "status", "details", "paint", "erase", "undo", "redo", "puppet", "relation", "event", "validate", "save", "list", "delete", "page"];
 
     private sealed record EditorCountryReply(string Country, int Territories);
 
@@ -81,6 +81,8 @@ public sealed partial class AgentBridge
                 return EditorStatus(action, true, "Done.");
             case "event":
                 return AddEditorWorldEvent(editor, a);
+            case "page":
+                return await ShowEditorPage(a);
             case "validate":
                 editor.CopyDetailsFromSession();
                 var problems = editor.CollectProblems();
@@ -96,6 +98,18 @@ public sealed partial class AgentBridge
             default:
                 return EditorStatus(action, true, "Done.");
         }
+    }
+
+    // Shows one of the editor's pages as its navigation buttons do: details, puppets, diplomacy, world_events or validation.
+    private static async Task<EditorStatusReply> ShowEditorPage(Args a)
+    {
+        var name = (a.String("page") ?? "details").Replace("_", "", StringComparison.Ordinal);
+        if (!Enum.TryParse<EditorPage>(name, ignoreCase: true, out var page) || !Enum.IsDefined(page))
+            throw new ArgsException("\"page\" must be details, puppets, diplomacy, world_events or validation.");
+        if (CampaignEditorPagesView.Instance is not { } pages) return EditorStatus("page", false, "The editor has no pages.");
+        pages.Show(page);
+        await Async.NextFrame();
+        return EditorStatus("page", pages.IsVisible, pages.IsVisible ? "The page is shown." : "The pages did not open.");
     }
 
     // As the hub's create and edit buttons do, then waits until the editor's map is set up.

@@ -31,5 +31,6 @@ public static class CampaignEditorScene
         manager.PaintableTerritories = territories;
         host.SetActive(true);
         CampaignEditorBarView.Build();
+        CampaignEditorPagesView.Build();
     }
 }
