@@ -25,12 +25,13 @@ internal sealed class EditorPagesKit : IDisposable
     public readonly CampaignEditorManager Editor;
     public readonly CountryData A, B, C;
 
-    public EditorPagesKit(CustomCampaignData? edit = null)
+    /// <param name="edit">The campaign to open for editing, made once the catalogues are up; none paints a new one.</param>
+    public EditorPagesKit(Func<CustomCampaignData>? edit = null)
     {
         Ui = new UITestDriver(Start.Host);
         // The editor's tutorial would stand over the pages once the menu has loaded the tutorials.
         Preferences.SetInt("Tutorial_CustomCampaigns", 1);
-        Editor = Open(edit);
+        Editor = Open(edit?.Invoke());
         var countries = CampaignStart.World.participants.Take(3).Select(p => p.countryData!).ToArray();
         (A, B, C) = (countries[0], countries[1], countries[2]);
         if (edit is null)
@@ -226,6 +227,33 @@ public sealed class CampaignEditorDiplomacyPageTests : IDisposable
         _k.Session.AddPuppet(_k.A.Name, _k.C.Name);
         _k.Show(EditorPage.Diplomacy);
         Assert.Empty(_k.Root.Q("diplomacy-matrix")!.Children());
+    }
+}
+
+public sealed class CampaignEditorDiplomacyOfAnEditedCampaignTests
+{
+    [Fact]
+    public void APairTheFileNamesInEitherOrderShowsInTheMatrixAndCyclesThere()
+    {
+        var (first, second) = ("", "");
+        using var k = new EditorPagesKit(() =>
+        {
+            var countries = CampaignStart.World.participants.Take(2).Select(p => p.countryData!.Name).ToArray();
+            (first, second) = CampaignEditorSession.PairKey(countries[0], countries[1]);
+            var ids = CampaignScenes.MapDataFor(CampaignData.Map.WorldMap1)!.list.Take(2).Select(t => t.remapColor).ToArray();
+            return new CustomCampaignData
+            {
+                campaignId = 12345678, campaignName = "Old", campaignDescription = "Old", startDate = 1850,
+                participants = [new() { countryName = first, territoriesConflict = [ids[0]] }, new() { countryName = second, territoriesConflict = [ids[1]] }],
+                diplomacyPairs = [new DiplomacyPairSerializable { countryA = second, countryB = first, relation = 2 }],
+            };
+        });
+        k.Show(EditorPage.Diplomacy);
+
+        var cell = k.Root.Q("diplomacy-cell-" + first + "-" + second)!;
+        Assert.True(cell.HasClass("diplomacy-cell-enemy"));
+        k.Click(cell);
+        Assert.Empty(k.Session.DiplomacyPairs);
     }
 }
 
