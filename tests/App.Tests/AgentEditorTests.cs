@@ -28,6 +28,8 @@ public sealed class AgentEditorTests : IDisposable
         Assert.Equal((false, "Give the campaign a name."), (unfinished.GetProperty("success").GetBoolean(), unfinished.GetProperty("message").GetString()));
         game.Result("editor", new { action = "details", name = "Two Crowns", description = "A short war.", start_year = 1870 });
         game.Result("editor", new { action = "event", title = "Peace", year = 1872, effect = "OfferPeace", country_a = "France", country_b = "Prussia" });
+        var page = game.Result("editor", new { action = "page", page = "world_events" });
+        Assert.True(page.GetProperty("success").GetBoolean(), page.ToString());
         var saved = game.Result("editor", new { action = "save" });
         Assert.True(saved.GetProperty("success").GetBoolean(), saved.ToString());
         game.Idle("mainmenu");
