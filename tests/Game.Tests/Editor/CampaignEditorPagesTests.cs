@@ -467,6 +467,7 @@ public sealed class CampaignEditorValidationPageTests : IDisposable
         Assert.Equal([EditorPagesKit.Text("validation_name_empty"), "'Early': " + EditorPagesKit.Text("validation_event_date_invalid")],
             _k.Root.Query<Label>("validation-text").Select(l => l.Text));
         Assert.All(_k.Root.Query<Label>("validation-icon"), l => Assert.Equal(("✗", true), (l.Text, l.HasClass("validation-fail"))));
+        Assert.True(_k.Root.Q("validation-ok-label")!.HasClass("hidden"));
         var save = _k.Root.Q<Button>("btn-save")!;
         Assert.True((save.HasClass("button-bg-red"), save.HasClass("button-bg-green")) == (true, false));
 
@@ -478,6 +479,7 @@ public sealed class CampaignEditorValidationPageTests : IDisposable
         _k.Session.CustomWorldEvents[0].triggerDate = 1871;
         _k.Show(EditorPage.Validation);
         Assert.Empty(_k.Root.Query("validation-row"));
+        Assert.False(_k.Root.Q("validation-ok-label")!.HasClass("hidden"));
         Assert.True((save.HasClass("button-bg-red"), save.HasClass("button-bg-green")) == (false, true));
 
         // A new campaign goes straight to the save's own confirmation.

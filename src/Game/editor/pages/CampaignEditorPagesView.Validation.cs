@@ -66,6 +66,12 @@ public sealed partial class CampaignEditorPagesView
         foreach (var problem in problems) AddValidationRow(results, false, problem.Text);
 
         IsValid = problems.Count == 0;
+        if (Root.Q<Label>("validation-ok-label") is { } ok)
+        {
+            ok.Text = Text("validation_all_passed", "No problems found: the campaign is ready to be saved.");
+            ok.EnableClass(HiddenClass, !IsValid);
+        }
+
         if (Root.Q<Button>("btn-save") is { } save)
         {
             save.Text = Text("save_campaign", "Save campaign");
