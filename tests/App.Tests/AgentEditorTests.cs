@@ -32,6 +32,8 @@ public sealed class AgentEditorTests : IDisposable
         Assert.Equal(("puppets", true, false), (page.GetProperty("page").GetString(), page.GetProperty("pages_visible").GetBoolean(), page.GetProperty("map_visible").GetBoolean()));
         Assert.True(game.Result("editor", new { action = "page", page = "map" }).GetProperty("map_visible").GetBoolean());
         game.Result("editor", new { action = "event", title = "Peace", year = 1872, effect = "OfferPeace", country_a = "France", country_b = "Prussia" });
+        var events = game.Result("editor", new { action = "page", page = "world_events" });
+        Assert.True(events.GetProperty("success").GetBoolean(), events.ToString());
         var saved = game.Result("editor", new { action = "save" });
         Assert.True(saved.GetProperty("success").GetBoolean(), saved.ToString());
         game.Idle("mainmenu");

@@ -62,7 +62,16 @@ public sealed partial class CampaignEditorManager
         if (ContainsProfanity(description)) problems.Add(new("campaign_editor_error_inappropriate_description", "The description holds words that are not allowed."));
         if (countries.Count < 2) problems.Add(new("campaign_editor_error_too_few_countries", "Paint territories for at least two countries."));
         if (startYear is < MinStartYear or > MaxStartYear) problems.Add(new("validation_start_year_invalid", "The start year must be from 1000 to 2100."));
+        AddReferenceProblems(problems, countries, startYear, session);
+        return problems;
+    }
 
+    /// <summary>
+    /// The problems of the puppets, relations and world events: countries the map does not hold, events before the
+    /// start, effects without both countries or of an unknown kind. Appended in that order.
+    /// </summary>
+    public static void AddReferenceProblems(List<CampaignProblem> problems, IReadOnlyCollection<string> countries, int startYear, CampaignEditorSession session)
+    {
         var inMap = new HashSet<string>(countries, StringComparer.Ordinal);
         foreach (var (overlord, puppets) in session.PuppetRelations)
         {
@@ -98,8 +107,6 @@ public sealed partial class CampaignEditorManager
                 }
             }
         }
-
-        return problems;
     }
 
     /// <summary>True when the campaign may be saved; else false with the text of the first problem.</summary>

@@ -315,8 +315,9 @@ public sealed partial class CampaignEditorManager : Component
         foreach (var entry in record.startingPuppets)
             if (!string.IsNullOrEmpty(entry.country)) Session.PuppetRelations[entry.country] = [.. entry.puppets];
 
+        // The pages find a pair under its ordered key only, whichever order the file names it in.
         foreach (var pair in record.diplomacyPairs)
-            Session.DiplomacyPairs[(pair.countryA, pair.countryB)] = pair.relation;
+            Session.DiplomacyPairs[CampaignEditorSession.PairKey(pair.countryA ?? "", pair.countryB ?? "")] = pair.relation;
 
         Session.CustomWorldEvents = [.. record.customWorldEvents];
         Log.Info(string.Format("Loaded campaign for editing: '{0}' (ID: {1})", record.campaignName, record.campaignId));

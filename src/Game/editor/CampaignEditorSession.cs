@@ -49,9 +49,27 @@ public sealed class CampaignEditorSession
         if (!puppets.Contains(puppet)) puppets.Add(puppet);
     }
 
+    /// <summary>Takes the puppet from the overlord; an overlord left without puppets loses its entry.</summary>
     public void RemovePuppet(string overlord, string puppet)
     {
-        if (PuppetRelations.TryGetValue(overlord, out var puppets)) puppets.Remove(puppet);
+        if (!PuppetRelations.TryGetValue(overlord, out var puppets)) return;
+        puppets.Remove(puppet);
+        if (puppets.Count == 0) PuppetRelations.Remove(overlord);
+    }
+
+    public bool IsPuppetOfAnyone(string country) => PuppetRelations.Values.Any(p => p.Contains(country));
+
+    public bool IsSuperior(string country) => PuppetRelations.TryGetValue(country, out var puppets) && puppets.Count > 0;
+
+    public int GetPuppetCount(string overlord) => PuppetRelations.TryGetValue(overlord, out var puppets) ? puppets.Count : 0;
+
+    public int CountPuppets() => PuppetRelations.Values.Sum(p => p.Count);
+
+    /// <summary>Puppets follow their overlord, so no starting relation may name one.</summary>
+    public void CleanStaleDiplomacyPairs()
+    {
+        var puppets = PuppetRelations.Values.SelectMany(p => p).ToHashSet(StringComparer.Ordinal);
+        foreach (var key in DiplomacyPairs.Keys.Where(k => puppets.Contains(k.Item1) || puppets.Contains(k.Item2)).ToList()) DiplomacyPairs.Remove(key);
     }
 
     public void Clear()

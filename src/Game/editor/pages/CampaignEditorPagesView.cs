@@ -63,15 +63,11 @@ public sealed partial class CampaignEditorPagesView : Component
     private Element? _pickerGrid;
     private TextField? _pickerSearch;
     private Label? _pickerEmpty;
-    private Element? _eventEditorOverlay;
     private LocalizationDatabase? _locales;
 
-    private bool _isValid = false;
     private Action<CountryData>? _pickerCallback;
     private bool _pickerShowAll;
     private List<CountryData>? _pickerChoices;
-    private CustomWorldEventSerializable? _editingEvent;
-    private List<CustomWorldEventEffectSerializable> _editingEffects = [];
     private EditorPage _currentPage = EditorPage.Details;
     private bool _initialized;
 
@@ -79,13 +75,13 @@ public sealed partial class CampaignEditorPagesView : Component
 
     public CampaignEditorManager? Manager => CampaignEditorManager.Instance;
 
+    /// <summary>The document's root, which every page's markup hangs under.</summary>
+    public Element Root => uiDocument!.Root;
+
+    /// <summary>The record being edited, which the pages write into.</summary>
+    public CampaignEditorSession? Session => Manager?.Session;
+
     public EditorPage CurrentPage => _currentPage;
-
-    /// <summary>The verdict of the last validation run; false until one has run.</summary>
-    public bool IsValid => _isValid;
-
-    /// <summary>The event open in the event editor, or none.</summary>
-    public CustomWorldEventSerializable? EditingEvent => _editingEvent;
 
     public bool IsVisible => _pagesRoot is not null && !_pagesRoot.HasClass(HiddenClass);
 
@@ -132,8 +128,6 @@ public sealed partial class CampaignEditorPagesView : Component
             _steps[entry.Page] = step;
         }
 
-        _eventEditorOverlay = root.Q("event-editor-overlay");
-        if (_eventEditorOverlay is not null) LoadPageMarkup(_eventEditorOverlay, "EventEditor");
         AddMissingNavigation();
 
         _campaignName = root.Q<TextField>("tf-campaign-name");
@@ -196,7 +190,7 @@ public sealed partial class CampaignEditorPagesView : Component
     partial void BuildValidationPage();
     partial void RefreshValidationPage();
 
-    /// <summary>Closes the event editor, dropping the event open in it; the event editor's own code may do more.</summary>
+    /// <summary>Closes the event editor of the world-events page, dropping the event open in it.</summary>
     partial void OnEventEditorClosing();
 
     // ---- Set-up ------------------------------------------------------------------------------------------------
@@ -312,6 +306,13 @@ public sealed partial class CampaignEditorPagesView : Component
         GoToPage(EditorPage.Details);
     }
 
+    /// <summary>Shows the pages on the given one.</summary>
+    public void Show(EditorPage page)
+    {
+        Show();
+        if (page != EditorPage.Details) GoToPage(page);
+    }
+
     /// <summary>Hides the pages and both overlays.</summary>
     public void Hide()
     {
@@ -359,13 +360,7 @@ public sealed partial class CampaignEditorPagesView : Component
         if (map.IsAlive()) map.SetCanvasActive(true);
     }
 
-    private void CloseEventEditor()
-    {
-        _eventEditorOverlay?.AddClass(HiddenClass);
-        _editingEvent = null;
-        _editingEffects.Clear();
-        OnEventEditorClosing();
-    }
+    private void CloseEventEditor() => OnEventEditorClosing();
 
     private void OnLocaleChanged(Locale locale)
     {
