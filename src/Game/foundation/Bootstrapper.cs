@@ -166,7 +166,7 @@ public static class Bootstrapper
         // After the persistent units: the tree starts following that collection as it loads.
         Call(CustomUnitTreeManager.Load);
         Call(InventoryBootstrap.Initialize);
-        Call(BaseBootstrap.Initialize);
+        Call(Quorv.Base.BaseBootstrap.Initialize);
         Call(ChestBootstrap.Initialize);
         Call(DungeonBootstrap.Initialize);
         Call(RelicBootstrap.Initialize);

@@ -159,6 +159,7 @@ public static class PlayModeReset
         LocalProfileScope.ResetStatics,
         ChestPromoCoordinator.ResetStatics,
         Quorv.Progression.ChestBootstrap.ResetStatics,
+        Quorv.Base.BaseBootstrap.ResetStatics,
         Quorv.Progression.ChestManager.ResetStatics,
         CampaignManager.ResetStatics,
         CombatManager.ResetStatics,

@@ -1,0 +1,69 @@
+using Flaglings.Engine.Logging;
+using Quorv.Data;
+using Quorv.Frameworks;
+using Quorv.Progression;
+
+namespace Quorv.Base;
+
+/// <summary>
+/// The base's one crafting slot: a craftable unit made in the military camp over its recruit time. A finished
+/// craft goes to the server, which grants the unit; the slot clears only once it did.
+/// </summary>
+public sealed class CraftingService
+{
+    public const float SecondsPerRecruitTurn = 60f;
+
+    private static UnitData? Unit(int id)
+    {
+        if (UnitGetter.units is null) UnitGetter.LoadAll();
+        return UnitGetter.GetById(id);
+    }
+
+    public List<UnitData> GetCraftableUnits()
+    {
+        if (UnitGetter.units is null) UnitGetter.LoadAll();
+        return (UnitGetter.units ?? []).Where(u => u is not null && u.isCraftable).ToList();
+    }
+
+    public bool IsCrafting() => !string.IsNullOrEmpty(BaseManager.GetActiveCraft()?.craftStartUtc);
+
+    public bool CanCraft(UnitData? unit) =>
+        unit is { isCraftable: true } && !IsCrafting() && BaseManager.GetBuilding(BuildingType.MilitaryCamp) is { state: BuildingState.Built };
+
+    public void StartCraft(UnitData? unit)
+    {
+        if (!CanCraft(unit)) return;
+        BaseManager.SetActiveCraft(new CraftingSlot
+        {
+            unitId = unit!.unitId.id,
+            craftStartUtc = BaseManager.FormatUtc(BaseManager.UtcNow),
+            craftDurationSeconds = unit.turnsToRecruit * SecondsPerRecruitTurn,
+        });
+    }
+
+    private static double? ElapsedSeconds() =>
+        BaseManager.GetActiveCraft() is { } slot && BaseManager.TryParseUtc(slot.craftStartUtc, out var start) ? (BaseManager.UtcNow - start).TotalSeconds : null;
+
+    public bool IsCraftComplete() => ElapsedSeconds() is { } elapsed && BaseManager.GetActiveCraft()!.craftDurationSeconds <= elapsed;
+
+    public float CraftRemainingSeconds() =>
+        ElapsedSeconds() is { } elapsed ? (float)Math.Max(0, BaseManager.GetActiveCraft()!.craftDurationSeconds - elapsed) : 0;
+
+    public void CompleteCraft()
+    {
+        if (BaseManager.GetActiveCraft() is not { } slot) return;
+        if (Unit(slot.unitId) is not { } unit)
+        {
+            Log.Warning(string.Format("[CraftingService] Craft complete aborted: unknown unit {0}", slot.unitId));
+            return;
+        }
+        PersistentUnitManager.RequestCraft(unit, ok =>
+        {
+            if (!ok) return;
+            // A newer craft started meanwhile stays.
+            if (!ReferenceEquals(BaseManager.GetActiveCraft(), slot)) return;
+            BaseManager.ClearActiveCraft();
+            Log.Info(string.Format("[CraftingService] Craft completed: unit {0}", slot.unitId));
+        });
+    }
+}
