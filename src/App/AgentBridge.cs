@@ -262,6 +262,7 @@ public sealed partial class AgentBridge : IDisposable
         DailyLoginCommand,
         EditorCommand,
         ArmyCommand,
+        BaseCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -354,6 +355,8 @@ public sealed partial class AgentBridge : IDisposable
                 return AdvanceClock(a);
             case DailyLoginCommand:
                 return await DailyLogin(a);
+            case BaseCommand:
+                return await Base(a);
             case ChallengesCommand:
                 return Challenges();
             case ShopCommand:

@@ -49,21 +49,31 @@ public sealed class CraftingService
     public float CraftRemainingSeconds() =>
         ElapsedSeconds() is { } elapsed ? (float)Math.Max(0, BaseManager.GetActiveCraft()!.craftDurationSeconds - elapsed) : 0;
 
-    public void CompleteCraft()
+    public void CompleteCraft() => CompleteCraft(null);
+
+    /// <summary>Hands the craft to the server; <paramref name="onCompleted"/> hears whether the unit was granted.</summary>
+    public void CompleteCraft(Action<bool>? onCompleted)
     {
-        if (BaseManager.GetActiveCraft() is not { } slot) return;
+        if (BaseManager.GetActiveCraft() is not { } slot)
+        {
+            onCompleted?.Invoke(false);
+            return;
+        }
         if (Unit(slot.unitId) is not { } unit)
         {
             Log.Warning(string.Format("[CraftingService] Craft complete aborted: unknown unit {0}", slot.unitId));
+            onCompleted?.Invoke(false);
             return;
         }
         PersistentUnitManager.RequestCraft(unit, ok =>
         {
-            if (!ok) return;
-            // A newer craft started meanwhile stays.
-            if (!ReferenceEquals(BaseManager.GetActiveCraft(), slot)) return;
-            BaseManager.ClearActiveCraft();
-            Log.Info(string.Format("[CraftingService] Craft completed: unit {0}", slot.unitId));
+            // A craft of another profile, or one started after this, stays.
+            if (ok && ReferenceEquals(BaseManager.GetActiveCraft(), slot))
+            {
+                BaseManager.ClearActiveCraft();
+                Log.Info(string.Format("[CraftingService] Craft completed: unit {0}", slot.unitId));
+            }
+            onCompleted?.Invoke(ok);
         });
     }
 }
