@@ -41,13 +41,15 @@ public sealed class CraftingService
         });
     }
 
-    private static double? ElapsedSeconds() =>
-        BaseManager.GetActiveCraft() is { } slot && BaseManager.TryParseUtc(slot.craftStartUtc, out var start) ? (BaseManager.UtcNow - start).TotalSeconds : null;
+    /// <summary>The slot's timer, when a craft with a readable start is in it.</summary>
+    private static PersistentTimer? Timer() =>
+        BaseManager.GetActiveCraft() is { } slot && BaseManager.TryParseUtc(slot.craftStartUtc, out _)
+            ? PersistentTimer.FromData(new PersistentTimerData { startUtc = slot.craftStartUtc, durationSeconds = slot.craftDurationSeconds })
+            : null;
 
-    public bool IsCraftComplete() => ElapsedSeconds() is { } elapsed && BaseManager.GetActiveCraft()!.craftDurationSeconds <= elapsed;
+    public bool IsCraftComplete() => Timer() is { IsComplete: true };
 
-    public float CraftRemainingSeconds() =>
-        ElapsedSeconds() is { } elapsed ? (float)Math.Max(0, BaseManager.GetActiveCraft()!.craftDurationSeconds - elapsed) : 0;
+    public float CraftRemainingSeconds() => Timer() is { } timer ? (float)timer.RemainingSeconds : 0;
 
     public void CompleteCraft() => CompleteCraft(null);
 
