@@ -4,6 +4,7 @@ using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Text;
+using Quorv.Base;
 using Quorv.Challenges;
 using Quorv.CustomCountries;
 using Quorv.CustomCampaigns;
@@ -166,7 +167,7 @@ public static class Bootstrapper
         // After the persistent units: the tree starts following that collection as it loads.
         Call(CustomUnitTreeManager.Load);
         Call(InventoryBootstrap.Initialize);
-        Call(Quorv.Base.BaseBootstrap.Initialize);
+        Call(BaseBootstrap.Initialize);
         Call(ChestBootstrap.Initialize);
         Call(DungeonBootstrap.Initialize);
         Call(RelicBootstrap.Initialize);

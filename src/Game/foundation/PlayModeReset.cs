@@ -160,6 +160,7 @@ public static class PlayModeReset
         ChestPromoCoordinator.ResetStatics,
         Quorv.Progression.ChestBootstrap.ResetStatics,
         Quorv.Base.BaseBootstrap.ResetStatics,
+        Quorv.Base.BaseManager.ResetStatics,
         Quorv.Progression.ChestManager.ResetStatics,
         CampaignManager.ResetStatics,
         CombatManager.ResetStatics,

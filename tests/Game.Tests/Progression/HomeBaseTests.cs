@@ -52,6 +52,7 @@ public sealed class HomeBaseTests : IDisposable
         PlayFabServiceManager.RegisterService(new PlayFabBootstrapSyncService());
         BaseBootstrap.Initialize();
         BaseManager.OnBaseDataChanged += () => _changes++;
+        PersistentUnitManager.MilitaryCampLevel = BaseManager.MilitaryCampLevel;
     }
 
     public void Dispose()
@@ -370,6 +371,13 @@ public sealed class HomeBaseTests : IDisposable
         Assert.Equal(0, income.CalculateAccumulated());
         Use(true, B(BuildingType.GovernmentHouse, BuildingState.Built, 2), B(BuildingType.TaxCenter, BuildingState.Built, 2));
         Assert.Equal((20, 0), (income.GetRate(), income.CalculateAccumulated()));
+
+        // A first build finished here counts from its end, as the server does.
+        _clock.Now = T0;
+        Use(true, B(BuildingType.GovernmentHouse, BuildingState.Built, 1), B(BuildingType.TaxCenter, BuildingState.InConstruction, 0, 1, Stamp(T0), 60));
+        _clock.Now = T0.AddHours(1).AddSeconds(60);
+        new BuildingService(_config).CheckAndCompleteTimers();
+        Assert.Equal(10, income.CalculateAccumulated());
     }
 
     [Fact]

@@ -152,6 +152,9 @@ public sealed class BuildingService
             if (building.pendingLevel > 0) building.level = building.pendingLevel;
             building.pendingLevel = 0;
             building.state = BuildingState.Built;
+            // The server starts a tax center's income when its first build ends; so does the count shown here.
+            if (building.buildingType == BuildingType.TaxCenter && string.IsNullOrEmpty(building.lastIncomeCollectUtc))
+                building.lastIncomeCollectUtc = BaseManager.FormatUtc(start.AddSeconds(building.constructionDurationSeconds));
             building.constructionStartUtc = "";
             building.constructionDurationSeconds = 0;
             BaseManager.UpdateBuilding(building);
