@@ -296,6 +296,25 @@ public sealed class HomeBaseTests : IDisposable
     }
 
     [Fact]
+    public void AReplyThatArrivesAfterTheProfileChangedIsDropped()
+    {
+        var built = Record(true, B(BuildingType.GovernmentHouse, BuildingState.Built, 3));
+        _session.Functions[PlayFabBuildingService.GemSkipFunction] = _ =>
+        {
+            // Another player signs in while the call is on its way.
+            _session.Auth.SignIn("P2");
+            BaseManager.ReloadForCurrentScope();
+            return new BuildingActionResponse { success = true, baseDataJson = built, coins = 1, gems = 1, walletSnapshotValid = true };
+        };
+        var answered = false;
+        PlayFabServiceManager.Find<PlayFabBuildingService>()!.GemSkip(BuildingType.GovernmentHouse, _ => answered = true, _ => answered = true);
+        Assert.Single(_session.Bodies);
+        Assert.False(answered);
+        Assert.Equal(BuildingState.NotBuilt, BaseManager.GetBuilding(BuildingType.GovernmentHouse)!.state);
+        Assert.False(ScopedPlayerPrefs.HasKey(BaseManager.PlayerPrefsBaseKey));
+    }
+
+    [Fact]
     public void RepliesWithoutARecordOrAnErrorText()
     {
         Use(true, B(BuildingType.GovernmentHouse, BuildingState.Built, 2));
