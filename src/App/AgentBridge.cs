@@ -263,6 +263,7 @@ public sealed partial class AgentBridge : IDisposable
         EditorCommand,
         ArmyCommand,
         FirstTimeCommand,
+        BaseCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -355,6 +356,8 @@ public sealed partial class AgentBridge : IDisposable
                 return AdvanceClock(a);
             case DailyLoginCommand:
                 return await DailyLogin(a);
+            case BaseCommand:
+                return await Base(a);
             case ChallengesCommand:
                 return Challenges();
             case ShopCommand:

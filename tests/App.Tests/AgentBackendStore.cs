@@ -17,13 +17,16 @@ internal sealed class AgentBackendStore(string dataDir)
     }
 
     /// <summary>Adds gems to the account's wallet with a ledger row marked "test grant", so the ledger still sums to the balance.</summary>
-    public void GrantGems(string accountId, int gems)
+    public void GrantGems(string accountId, int gems) => Grant(accountId, 0, gems);
+
+    /// <summary>Adds coins and gems the same way.</summary>
+    public void Grant(string accountId, int coins, int gems)
     {
         using var store = Open();
         using var tx = store.BeginTransaction();
-        Exec(store, tx, "UPDATE wallets SET gems = gems + @g WHERE account_id = @a", accountId, gems);
+        Exec(store, tx, $"UPDATE wallets SET coins = coins + {coins}, gems = gems + @g WHERE account_id = @a", accountId, gems);
         Exec(store, tx, "INSERT INTO wallet_ledger (account_id, seq, at_ms, reason, coins, gems, blueprint_melee, blueprint_archer, blueprint_ranged, blueprint_cavalry) " +
-            "SELECT @a, coalesce(max(seq), 0) + 1, 0, 'test grant', 0, @g, 0, 0, 0, 0 FROM wallet_ledger WHERE account_id = @a", accountId, gems);
+            $"SELECT @a, coalesce(max(seq), 0) + 1, 0, 'test grant', {coins}, @g, 0, 0, 0, 0 FROM wallet_ledger WHERE account_id = @a", accountId, gems);
         tx.Commit();
     }
 

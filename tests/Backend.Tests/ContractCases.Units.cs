@@ -29,9 +29,9 @@ public static partial class ContractCases
     private static JsonObject Craft(int unitId, string? operationId = null) =>
         new() { ["unitId"] = unitId, ["operationId"] = operationId ?? Guid.NewGuid().ToString("N") };
 
-    private static async Task<RewardPlayer> FundedPlayerAsync(ContractClient client, long coins, long gems = 0, long melee = 0, long ranged = 0)
+    private static async Task<RewardPlayer> FundedPlayerAsync(ContractClient client, long coins, long gems = 0, long melee = 0, long ranged = 0, string? customId = null)
     {
-        var s = await RewardPlayer.SignInAsync(client);
+        var s = new RewardPlayer(client, await client.LoginCustomAsync(customId ?? ContractClient.NewId()));
         var start = await s.CallAsync("WalletGetBalance", []);
         var top = await s.CallAsync(TestFunctions.WalletChange, new JsonObject
         {
@@ -160,7 +160,7 @@ public static partial class ContractCases
 
         Expect(await s.CallAsync("PersistentUnitUpgrade", Upgrade(Bandit, 1)), "a unit not owned", "unit not owned", 0, 0, 3800, 15);
         await s.CallAsync("PersistentUnitAdd", ShopUnit(Bandit));
-        // The shipped function: the server keeps no base record yet, so the camp is not built.
+        // The shipped function: this player has built no camp.
         Expect(await s.CallAsync("PersistentUnitUpgrade", Upgrade(Bandit, 1)), "the camp is not built", "military camp level too low", 1, 1, 1300, 15);
 
         // With a camp of level 5. The client's blueprint code is not taken: the Bandit upgrades with melee blueprints.

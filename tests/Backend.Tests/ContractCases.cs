@@ -71,6 +71,8 @@ public static partial class ContractCases
         new("challenges: judged on the server's day and week, paid once, across midnight and Monday", ChallengesAcrossMidnightAndMonday),
         new("cosmetics: priced by the catalogue, owned once, joining the cloud-saved record", CosmeticPurchases),
         new("account merge: challenge completions join with either's claim standing, bought cosmetics unite", ChallengeAndCosmeticMerge),
+        new("home base: built, upgraded and skipped at the server's prices, timers and income on its clock, once per action, the camp capping unit upgrades", BaseBuildingsByTheServersClock),
+        new("account merge: each base building keeps the further of the two", BaseMerge),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));

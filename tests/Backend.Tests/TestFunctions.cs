@@ -24,7 +24,7 @@ public static class TestFunctions
         [Throw] = new ThrowFunction(),
         [DeleteAccount] = new DeleteAccountFunction(),
         [WriteWhileReading] = new WriteWhileReadingFunction(),
-        // The shipped upgrade with a built camp of level 5, until the server keeps the base record.
+        // The shipped upgrade with a built camp of level 5, without building the base first.
         [UpgradeWithCampLevel5] = new PersistentUnitUpgradeFunction((_, _) => Task.FromResult(5)),
         [UnitsBootstrapPart] = new UnitsBootstrapPartFunction(),
         [RelicBootstrap] = new RelicBootstrapFunction(),

@@ -402,7 +402,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
             "starter_countries", "starter_units", "built_in_countries", "custom_campaign_slots", "custom_countries",
             "chest_items", "chest_pity", "chest_crate_grants", "chest_openings",
             "daily_quest_progress", "daily_quest_actions", "daily_login_cycles", "daily_login_claims",
-            "challenge_completions", "cosmetic_purchases",
+            "challenge_completions", "cosmetic_purchases", "home_bases", "home_base_buildings",
         ];
 
     /// <summary>Every table that keeps rows of an account; a table added without joining this list is caught by the store tests.</summary>

@@ -87,6 +87,7 @@ internal sealed partial class BackendContent
             ShopCosmetics = ReadShopCosmetics(folder),
             DailyLogin = dailyLogin,
             CustomCountries = customCountries,
+            Buildings = ReadBuildings(folder),
         };
     }
 

@@ -131,7 +131,7 @@ internal sealed class ExecuteAccountLinkMergeFunction : ICloudFunction
 /// How each record the server keeps moves from a guest into the account it merges into. Balances add through
 /// the ledger (the guest's leave it in a row of its own), and so do relics; ownership sets union; a unit both own
 /// keeps the higher level; the higher lifetime XP is kept with its level; per-day counters (battle rewards, relic
-/// claims, the daily-login cycle) stay the target's.
+/// claims, the daily-login cycle) stay the target's; each base building keeps the further of the two.
 /// </summary>
 internal static class AccountLinkMerge
 {
@@ -151,6 +151,7 @@ internal static class AccountLinkMerge
         await DailyQuestRecords.MergeAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
         await DailyLoginRecords.MergeAsync(tx, guest, target, DateTimeOffset.FromUnixTimeMilliseconds(nowMs), ct).ConfigureAwait(false);
         await MoveChallengesAsync(tx, guest, target, ct).ConfigureAwait(false);
+        await BaseRecords.MergeAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
     }
 
     /// <summary>

@@ -65,6 +65,8 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [ChallengeSubmitCampaignResultFunction.Name] = new ChallengeSubmitCampaignResultFunction(),
             [CosmeticPurchaseFunction.Name] = new CosmeticPurchaseFunction(),
         };
+        foreach (var building in BuildingFunction.All)
+            registry[building.Name] = building;
         foreach (var (name, function) in extra ?? new Dictionary<string, ICloudFunction>())
             registry[name] = function;
         return registry;

@@ -161,8 +161,8 @@ public sealed class PersistentUnitUpgradeFunction(Func<CloudFunctionContext, Can
     public const string Name = "PersistentUnitUpgrade";
     public const string CampTooLow = "military camp level too low";
 
-    // The camp's level lives in the base record; until the server keeps one, the camp counts as not built.
-    private readonly Func<CloudFunctionContext, CancellationToken, Task<int>> _campLevel = campLevel ?? ((_, _) => Task.FromResult(0));
+    // The camp's level is the base record's, by the server's clock; a test host may fix it.
+    private readonly Func<CloudFunctionContext, CancellationToken, Task<int>> _campLevel = campLevel ?? BaseRecords.MilitaryCampLevelAsync;
 
     public string? ContentionText => "lock_contended";
 

@@ -94,6 +94,7 @@ internal sealed class BootstrapSyncFunction : ICloudFunction
         await DailyLoginRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         await ChallengeRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         await CustomCountryRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
+        await BaseRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         return await RelicRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
     }
 }

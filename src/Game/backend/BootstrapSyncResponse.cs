@@ -93,6 +93,9 @@ public partial class BootstrapSyncResponse
     public string? capabilityOverridesJson;
     public string? baseDataJson;
     public bool baseDataExists;
+
+    /// <summary>The server's clock at the reply; the base's timers run on it.</summary>
+    public string? serverTimeUtc;
     public string? displayNameLastChangedAt;
     public string? displayNameNextChangeAt;
     public string? latestClientVersion;

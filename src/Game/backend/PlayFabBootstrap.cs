@@ -61,6 +61,7 @@ public static class PlayFabBootstrap
         var xp = new PlayFabXPService();
         PlayFabServiceManager.RegisterService(xp);
         PlayFabServiceManager.RegisterService(new Quorv.DailyLogin.PlayFab.PlayFabDailyLoginService());
+        PlayFabServiceManager.RegisterService(new Quorv.Base.PlayFab.PlayFabBuildingService());
         PlayFabServiceManager.RegisterService(new PlayFabBuiltInCountryService());
         PlayFabServiceManager.RegisterService(new Quorv.CustomCountries.PlayFabCustomCountryService());
         PlayFabServiceManager.RegisterService(new PlayFabBootstrapSyncService());
@@ -171,6 +172,7 @@ public static class PlayFabBootstrap
     {
         PlayerWallet.Load();
         PlayerXPManager.Load();
+        Quorv.Base.BaseManager.ReloadForCurrentScope();
         Quorv.DailyLogin.Client.DailyLoginManager.BeginAuthenticatedSession();
         Quorv.DailyQuests.DailyQuestManager.BeginAuthenticatedSession();
         FTUEStateHelper.TryMigrateLegacyKeys();
@@ -249,6 +251,8 @@ public static class PlayFabBootstrap
         Quorv.DailyLogin.Client.DailyLoginManager.EndAuthenticatedSession();
         Quorv.DailyQuests.DailyQuestManager.EndAuthenticatedSession();
         PersistentUnitManager.ResetStatics();
+        // The signed-out profile sees its own stored base, not one without buildings until the next start.
+        Quorv.Base.BaseManager.ReloadForCurrentScope();
         FlaglingGetter.ResetUserState();
         ChallengeRewards.ResetUserState();
         CustomCampaignSlotManager.ResetStatics();

@@ -96,6 +96,11 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
                 ChestManager.ApplyServerInventory(inventory);
             if (!string.IsNullOrEmpty(r.chestConfigJson)) ChestConfigCache.LoadFromJson(r.chestConfigJson);
         }),
+        new("baseData", "[BootstrapSync] BaseData distribution failed: ", null, r => r.baseDataExists, r =>
+        {
+            Quorv.Base.BaseManager.NoteServerTime(r.serverTimeUtc);
+            Quorv.Base.BaseManager.ApplyServerSnapshot(r.baseDataJson ?? "");
+        }),
         new("dailyLogin", "[BootstrapSync] Daily login distribution failed: ", null, r => r.dailyLoginConfig is not null && r.dailyLoginState is not null,
             r => Quorv.DailyLogin.Client.DailyLoginManager.ApplyFromBootstrapSync(r.dailyLoginConfig, r.dailyLoginState)),
         new("dailyQuests", "[BootstrapSync] Daily quest distribution failed: ", null, _ => true,

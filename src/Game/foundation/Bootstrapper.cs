@@ -4,6 +4,7 @@ using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Text;
+using Quorv.Base;
 using Quorv.Challenges;
 using Quorv.CustomCountries;
 using Quorv.CustomCampaigns;

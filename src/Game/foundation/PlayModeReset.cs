@@ -160,6 +160,8 @@ public static class PlayModeReset
         LocalProfileScope.ResetStatics,
         ChestPromoCoordinator.ResetStatics,
         Quorv.Progression.ChestBootstrap.ResetStatics,
+        Quorv.Base.BaseBootstrap.ResetStatics,
+        Quorv.Base.BaseManager.ResetStatics,
         Quorv.Progression.ChestManager.ResetStatics,
         CampaignManager.ResetStatics,
         CombatManager.ResetStatics,

@@ -43,8 +43,8 @@ public static partial class PersistentUnitManager
 
     public static event Action? OnCollectionChanged;
 
-    /// <summary>The level of the built military camp, 0 when there is none or it is not built. The home base record supplies it.</summary>
-    public static Func<int> MilitaryCampLevel { get; set; } = static () => 0;
+    /// <summary>The level of the built military camp, 0 when there is none or it is not built: the home base record's.</summary>
+    public static Func<int> MilitaryCampLevel { get; set; } = Quorv.Base.BaseManager.MilitaryCampLevel;
 
     // ---- reading
 

@@ -44,6 +44,7 @@ public static class MetaCommands
         ChallengeRewards.ResetProgressLocal();
         FlaglingGetter.ResetProgressLocal();
         CustomCountryManager.ResetProgressLocal();
+        Quorv.Base.BaseManager.ResetProgressLocal();
         Log.Info(Tag + "Local meta progress reset.");
 
         if (!GamePlayFabManager.IsLoggedIn)
