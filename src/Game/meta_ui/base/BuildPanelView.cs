@@ -475,6 +475,7 @@ public sealed class BuildPanelView : Component
     {
         if (reference is null || reference.IsEmpty) return null;
         var text = reference.GetLocalizedString();
+        if (reference.IsStoredText) return string.IsNullOrWhiteSpace(text) ? null : text;
         return string.IsNullOrWhiteSpace(text) || string.Equals(text, reference.entry, StringComparison.OrdinalIgnoreCase) ? null : text;
     }
 
