@@ -43,6 +43,7 @@ public sealed class BuildPanelView : Component
     private bool _lastTaxHasUncollected;
     private bool _gemSkipRunning;
     private bool _started;
+    private readonly LayoutTexts _texts = new();
 
     private Element? _root;
     private Element? _panelRoot;
@@ -106,6 +107,8 @@ public sealed class BuildPanelView : Component
         if (uiDocument is null) return;
         _root = uiDocument.Root;
         QueryElements();
+        _texts.Collect(_root);
+        _texts.Apply();
         PinFixedSections();
         if (_action is not null) _action.Clicked += OnActionClicked;
         if (_collect is not null) _collect.Clicked += OnCollectClicked;

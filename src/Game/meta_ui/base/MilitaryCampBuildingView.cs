@@ -54,6 +54,7 @@ public sealed class MilitaryCampBuildingView : Component
     private BuildingService? _buildingService;
     private BuildingsConfig? _config;
     private LocalizationDatabase? _locales;
+    private readonly LayoutTexts _texts = new();
 
     private Element? _root;
     private Element? _dim;
@@ -160,6 +161,8 @@ public sealed class MilitaryCampBuildingView : Component
         RelicInventoryManager.OnInventoryChanged += RefreshContent;
         _locales = LocalizationDatabase.Shared;
         _locales.LocaleChanged += OnLocaleChanged;
+        _texts.Collect(doc);
+        _texts.Apply();
         _initialized = true;
         UpdateTabVisuals();
         HideImmediate();
@@ -182,7 +185,11 @@ public sealed class MilitaryCampBuildingView : Component
         if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
     }
 
-    private void OnLocaleChanged(Locale _) => RefreshContent();
+    private void OnLocaleChanged(Locale _)
+    {
+        _texts.Apply();
+        RefreshContent();
+    }
 
     private void OnDimClicked(ClickEvent evt)
     {

@@ -164,6 +164,9 @@ public sealed class OtherGamesPanelView : Component
             return;
         }
 
+        var texts = new LayoutTexts();
+        texts.Collect(_root);
+        texts.Apply();
         _popup.OnClosed += Hide;
         _initialized = true;
     }
