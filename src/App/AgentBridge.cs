@@ -262,6 +262,7 @@ public sealed partial class AgentBridge : IDisposable
         DailyLoginCommand,
         EditorCommand,
         ArmyCommand,
+        BuildPanelCommand, MilitaryCampCommand, OtherGamesCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -348,6 +349,12 @@ public sealed partial class AgentBridge : IDisposable
                 return await Editor(a);
             case ArmyCommand:
                 return Army(a);
+            case BuildPanelCommand:
+                return BuildPanel(a);
+            case MilitaryCampCommand:
+                return MilitaryCamp(a);
+            case OtherGamesCommand:
+                return OtherGames(a);
             case QuestsCommand or QuestClaimCommand or QuestDoubleCommand or QuestReportCommand:
                 return await Quests(command, a);
             case AdvanceClockCommand:
