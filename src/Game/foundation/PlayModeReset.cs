@@ -50,6 +50,7 @@ public static class PlayModeReset
         FlaglingRevealQueue.ResetStatics,
         FlaglingRevealPanel.ResetStatics,
         Quorv.UI.OtherGamesPanelView.ResetStatics,
+        Quorv.Base.BaseManager.ResetStatics,
         GarbageCleaner.ResetStatics,
         FunctionUpdater.ResetStatics,
         FunctionTimer.ResetStatics,

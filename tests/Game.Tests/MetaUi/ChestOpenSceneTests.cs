@@ -1,4 +1,5 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
 using Flaglings.Game.Tests.UI;
 using Quorv.Frameworks;
 using Quorv.Progression;
@@ -12,10 +13,20 @@ namespace Flaglings.Game.Tests.MetaUi;
 public sealed class ChestOpenSceneTests : IDisposable
 {
     private readonly ModalFixture _f = new();
+    private readonly ContentStore? _previousStore = ContentStore.Current;
 
-    public ChestOpenSceneTests() => ChestOpenScene.Register();
+    public ChestOpenSceneTests()
+    {
+        // The shipped scene catalogue, whatever store an earlier test left behind.
+        ContentStore.ResetCurrent();
+        ChestOpenScene.Register();
+    }
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        ContentStore.Current = _previousStore!;
+        _f.Dispose();
+    }
 
     private ChestOpenScene? Create(int width = 320, int height = 200)
     {

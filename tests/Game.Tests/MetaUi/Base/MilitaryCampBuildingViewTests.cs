@@ -17,6 +17,7 @@ public sealed class MilitaryCampBuildingViewTests : IDisposable
     private readonly BasePanelsFixture _f = new();
     private readonly List<(UnitData Unit, Action<bool> Done)> _crafts = [];
     private readonly List<(UnitData Unit, Action<bool> Done)> _upgrades = [];
+    private readonly List<UnitData>? _shippedUnits = UnitGetter.units;
 
     public MilitaryCampBuildingViewTests()
     {
@@ -45,7 +46,15 @@ public sealed class MilitaryCampBuildingViewTests : IDisposable
         Set(BuildingType.MilitaryCamp, BuildingState.Built, 1);
     }
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        UnitGetter.units = _shippedUnits;
+        MilitaryCampRecipeCatalog.ResetStatics();
+        PersistentUnitUpgradeTable.ResetStatics();
+        PersistentUnitManager.ResetStatics();
+        BlueprintWallet.ResetStatics();
+        _f.Dispose();
+    }
 
     private static UnitData Unit(int id, string name) => new() { Name = name, unitName = name, unitId = id, isCraftable = true };
 
