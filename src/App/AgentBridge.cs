@@ -264,6 +264,7 @@ public sealed partial class AgentBridge : IDisposable
         ArmyCommand,
         FirstTimeCommand,
         BaseCommand,
+        BuildPanelCommand, MilitaryCampCommand, OtherGamesCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -350,6 +351,12 @@ public sealed partial class AgentBridge : IDisposable
                 return await Editor(a);
             case ArmyCommand:
                 return Army(a);
+            case BuildPanelCommand:
+                return BuildPanel(a);
+            case MilitaryCampCommand:
+                return MilitaryCamp(a);
+            case OtherGamesCommand:
+                return OtherGames(a);
             case QuestsCommand or QuestClaimCommand or QuestDoubleCommand or QuestReportCommand:
                 return await Quests(command, a);
             case AdvanceClockCommand:

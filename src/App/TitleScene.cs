@@ -33,6 +33,7 @@ public static class TitleScene
         Quorv.UI.BattleInterfaceScenes.Register();
         Quorv.Controllers.NewGameScreens.Register();
         Quorv.UI.StartMenus.Register();
+        Quorv.Progression.ChestOpenScene.Register();
         PlaceholderScenes.RegisterMissing();
         return scene;
     }

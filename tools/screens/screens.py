@@ -176,7 +176,12 @@ SCENE_SCREENS = [(f"account-{slug(name)}", f"Scenes/AccountSamples/{name}", []) 
     ("unit-upgrade-mounted", "Scenes/PreviewSamples/UnitUpgradeMounted", [("auto_answer", {"on": False}), ("step_frames", {"frames": 150})]),
     # The weekly challenge panel with a sample challenge and board: the player on the podium or below it, a won week, a claimed one.
 ] + [(f"weekly-challenge-{name.lower()}", f"Scenes/WeeklyChallengeSamples/{name}", [("wait_until_idle", {"settle_frames": 60})])
-     for name in ("Top", "Outside", "Claimable", "Claimed")]
+     for name in ("Top", "Outside", "Claimable", "Claimed")] + [
+    # The home base's build panel (a new base's free headquarters, a construction, the tax center's income, the camp
+    # before the headquarters) and the military camp view's forge, codex and upgrade pages.
+    (f"base-panel-{name.lower()}", f"Scenes/BasePanelSamples/{name}", [("wait_until_idle", {"settle_frames": 60})])
+    for name in ("Hq", "Construction", "Tax", "Locked", "Forge", "Upgrade")
+] + [("base-panel-codex", "Scenes/BasePanelSamples/Forge", [("wait_until_idle", {"settle_frames": 60}), ("military_camp", {"action": "tab", "tab": "codex"})])]
 
 FIGHT_FRAMES = 18000  # five minutes of game time: a battle of two small armies ends well within it
 

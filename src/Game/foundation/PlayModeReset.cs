@@ -49,6 +49,7 @@ public static class PlayModeReset
         ServiceLocator.ResetStatics,
         FlaglingRevealQueue.ResetStatics,
         FlaglingRevealPanel.ResetStatics,
+        Quorv.UI.OtherGamesPanelView.ResetStatics,
         GarbageCleaner.ResetStatics,
         FunctionUpdater.ResetStatics,
         FunctionTimer.ResetStatics,

@@ -117,6 +117,7 @@ public sealed partial class MainMenuScreenView : Component
         view.dailyLoginPanel = DailyLoginPanelView.Build();
         view.editorHub = Quorv.CustomCampaigns.CampaignEditorHubView.Build();
         view.armyPanel = ArmyPanelView.Build();
+        view.otherGamesPanel = OtherGamesPanelView.Build();
         host.SetActive(true);
         // The shop lives with the hub and opens over it.
         ShopPanelView.CreateHost();
@@ -174,6 +175,7 @@ public sealed partial class MainMenuScreenView : Component
         SetupBottomBar();
         SetupNewsPanel();
         SetupWeeklyChallengeButton();
+        SetupOtherGamesButton();
         SetupProfile();
         SetupDailyLogin();
         UpdateCountryCount();
