@@ -62,6 +62,7 @@ public static class CampaignScenes
         Register(catalogue.americanMapMinimapScene, scene => BuildMinimap(scene, CampaignData.Map.AmericanMap));
         Register(catalogue.italyMapMinimapScene, scene => BuildMinimap(scene, CampaignData.Map.ItalyMap));
         Register(catalogue.customCampaignEditor, Quorv.CustomCampaigns.CampaignEditorScene.Build);
+        Register(catalogue.baseScene, Quorv.Base.BaseScene.Build);
     }
 
     /// <summary>The campaign's managers on one object, and the run's game manager when there is none yet.</summary>
