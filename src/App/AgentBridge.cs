@@ -262,6 +262,7 @@ public sealed partial class AgentBridge : IDisposable
         DailyLoginCommand,
         EditorCommand,
         ArmyCommand,
+        BaseSceneCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -348,6 +349,8 @@ public sealed partial class AgentBridge : IDisposable
                 return await Editor(a);
             case ArmyCommand:
                 return Army(a);
+            case BaseSceneCommand:
+                return await BaseSceneAgent(a);
             case QuestsCommand or QuestClaimCommand or QuestDoubleCommand or QuestReportCommand:
                 return await Quests(command, a);
             case AdvanceClockCommand:
