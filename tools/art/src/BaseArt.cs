@@ -52,43 +52,47 @@ public static class BaseArt
     private static Layer Ellipse(double cx, double cy, double rx, double ry, Rgba c) => (x, y) =>
         (x - cx) * (x - cx) / (rx * rx) + (y - cy) * (y - cy) / (ry * ry) <= 1 ? c : null;
 
-    // A tileable value in 0..1 from waves whose periods divide the tile.
-    private static double Waves(double x, double y, int size, int seed)
-    {
-        double v = 0, total = 0;
-        for (var k = 1; k <= 5; k++)
-        {
-            var f = 2 * Math.PI * k / size;
-            var amp = 1.0 / k;
-            v += amp * (Math.Sin(f * x + seed * 1.3 + k) * Math.Cos(f * y * (k % 2 == 0 ? 1 : 2) / (k % 2 == 0 ? 1 : 2) + seed * 0.7 * k) + Math.Sin(f * (x + y) + k * seed));
-            total += 2 * amp;
-        }
-        return 0.5 + 0.5 * v / total;
-    }
-
     /// <summary>512 pixels of grass over the whole playable square, with the paths that join the plots at a small plaza.</summary>
     private static Image Ground()
     {
         const int size = 512;
-        // The plots' places in ground pixels (the scene stretches the picture over 16 units, 32 px a unit).
-        (double X, double Y)[] plots = [(256, 169), (83, 323), (429, 323)];
-        (double X, double Y) plaza = (256, 300);
+        // The plots' places in ground pixels (the scene stretches the picture over 24 units, 21.3 px a unit).
+        (double X, double Y)[] plots = [(256, 186), (141, 296), (371, 296)];
+        (double X, double Y) plaza = (256, 284);
         var img = new Image(size, size);
         for (var py = 0; py < size; py++)
             for (var px = 0; px < size; px++)
             {
-                var n = Waves(px, py, size, 3);
+                var n = Noise(px, py, size, 24, 3) * 0.65 + Noise(px, py, size, 8, 5) * 0.35;
                 var c = Grass.Mix(GrassDark, (float)(n * 0.8));
-                // Tufts: small darker flecks.
-                if (((px * 7919 + py * 104729) % 97) == 0) c = GrassDark.Dark(0.1f);
                 var path = double.MaxValue;
                 foreach (var p in plots) path = Math.Min(path, Segment(px, py, plaza.X, plaza.Y, p.X, p.Y));
-                path = Math.Min(path, Math.Sqrt((px - plaza.X) * (px - plaza.X) + (py - plaza.Y) * (py - plaza.Y)) - 22);
-                if (path < 9) c = Dirt.Mix(DirtDark, (float)(Waves(px, py, size, 7) * 0.5));
-                else if (path < 11) c = c.Mix(DirtDark, 0.5f);
+                path = Math.Min(path, Math.Sqrt((px - plaza.X) * (px - plaza.X) + (py - plaza.Y) * (py - plaza.Y)) - 18);
+                if (path < 7) c = Dirt.Mix(DirtDark, (float)(Noise(px, py, size, 8, 7) * 0.5));
+                else if (path < 9) c = c.Mix(DirtDark, 0.5f);
                 img.SetPremultiplied(px, py, c.R, c.G, c.B, 1);
             }
         return img;
+    }
+
+    // Tileable value noise: random values on a grid of cells that divide the tile, smoothly blended.
+    private static double Noise(double x, double y, int size, int cell, int seed)
+    {
+        var cells = size / cell;
+        double Lattice(int i, int j)
+        {
+            i = ((i % cells) + cells) % cells; j = ((j % cells) + cells) % cells;
+            var h = (uint)(i * 73856093) ^ (uint)(j * 19349663) ^ (uint)(seed * 83492791);
+            h ^= h >> 13; h *= 0x5bd1e995; h ^= h >> 15;
+            return (h & 0xffff) / 65535.0;
+        }
+        double S(double t) => t * t * (3 - 2 * t);
+        var gx = x / cell; var gy = y / cell;
+        int ix = (int)Math.Floor(gx), iy = (int)Math.Floor(gy);
+        double fx = S(gx - ix), fy = S(gy - iy);
+        var top = Lattice(ix, iy) * (1 - fx) + Lattice(ix + 1, iy) * fx;
+        var bottom = Lattice(ix, iy + 1) * (1 - fx) + Lattice(ix + 1, iy + 1) * fx;
+        return top * (1 - fy) + bottom * fy;
     }
 
     private static double Segment(double x, double y, double ax, double ay, double bx, double by)
@@ -109,7 +113,7 @@ public static class BaseArt
         for (var py = 0; py < size; py++)
             for (var px = 0; px < size; px++)
             {
-                var n = 0.6 * Waves(px, py, size, 11) + 0.4 * Waves(py, px, size, 5);
+                var n = 0.55 * Noise(px, py, size, 64, 11) + 0.3 * Noise(px, py, size, 32, 5) + 0.15 * Noise(px, py, size, 16, 2);
                 var c = shadow.Mix(light, (float)Math.Clamp((n - 0.3) * 1.8, 0, 1));
                 img.SetPremultiplied(px, py, c.R, c.G, c.B, 1);
             }

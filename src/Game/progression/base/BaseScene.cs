@@ -30,6 +30,9 @@ public static class BaseScene
     /// <summary>The playable square: the ground is its size, the fog starts at its edge.</summary>
     public static readonly Vector2 GroundCenter = new(0, -0.82f);
     public const float GroundHalfSize = 8f;
+
+    /// <summary>The grass reaches past the playable square, under the fog's fade, so its edge is never seen.</summary>
+    public const float GrassHalfSize = 12f;
     public const float CameraSize = 7.2f;
 
     /// <summary>Where each building stands, on the ground's upper middle and its two lower corners.</summary>
@@ -61,7 +64,7 @@ public static class BaseScene
         ground.SortingOrder = -10;
         ground.Transform.Position = new Vector3(GroundCenter, 0);
         if (ground.Sprite is { } groundSprite)
-            ground.Transform.LocalScale = new Vector3(GroundHalfSize * 2 / groundSprite.Size.X, GroundHalfSize * 2 / groundSprite.Size.Y, 1);
+            ground.Transform.LocalScale = new Vector3(GrassHalfSize * 2 / groundSprite.Size.X, GrassHalfSize * 2 / groundSprite.Size.Y, 1);
 
         var fogObject = new GameObject(FogObjectName);
         fogObject.SetActive(false);
@@ -171,13 +174,15 @@ public static class BaseScene
         }
 
         var label = new GameObject("WorldUI", obj.Transform);
-        label.Transform.LocalPosition = new Vector3(0, SlotSize.Y / 2 + 0.45f, 0);
+        // Under the building, so the arrow over an empty plot never covers it.
+        label.Transform.LocalPosition = new Vector3(0, -SlotSize.Y / 2 - 0.35f, 0);
         var plate = new GameObject("Plate", label.Transform).AddComponent<SpriteRenderer>();
         plate.Sprite = Art("LabelPlate");
+        plate.Transform.LocalScale = new Vector3(1.3f, 1f, 1f);
         plate.SortingOrder = 20;
-        var nameText = Text("Name", label.Transform, new Vector3(0, 0.2f, 0), 0.34f, new Color(1f, 0.95f, 0.78f, 1f));
-        var levelText = Text("Level", label.Transform, new Vector3(-0.55f, -0.2f, 0), 0.28f, new Color(0.98f, 0.8f, 0.25f, 1f));
-        var timerText = Text("Timer", label.Transform, new Vector3(0.45f, -0.2f, 0), 0.28f, new Color(0.75f, 0.95f, 1f, 1f));
+        var nameText = Text("Name", label.Transform, new Vector3(0, 0.2f, 0), 0.3f, new Color(1f, 0.95f, 0.78f, 1f));
+        var levelText = Text("Level", label.Transform, new Vector3(-0.75f, -0.2f, 0), 0.26f, new Color(0.98f, 0.8f, 0.25f, 1f));
+        var timerText = Text("Timer", label.Transform, new Vector3(0.55f, -0.2f, 0), 0.26f, new Color(0.75f, 0.95f, 1f, 1f));
         var worldUI = label.AddComponent<BuildingWorldUI>();
         worldUI.nameText = nameText;
         worldUI.levelText = levelText;
@@ -212,9 +217,9 @@ public static class BaseScene
         template.SetActive(false);
         var effect = template.AddComponent<ConstructionEffect>();
 
-        var scaffold = new GameObject("Scaffold", template.Transform).AddComponent<SpriteRenderer>();
-        scaffold.Sprite = Art("Scaffold");
-        scaffold.SortingOrder = 3;
+        var scaffold = new GameObject("Scaffold", template.Transform).AddComponent<CopyableSprite>();
+        scaffold.sprite = Art("Scaffold");
+        scaffold.sortingOrder = 3;
         scaffold.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
 
         var dust = new GameObject("Dust", template.Transform).AddComponent<ParticleEmitter>();
@@ -237,9 +242,9 @@ public static class BaseScene
 
     private static Transform Hammer(string name, Transform parent, float delay)
     {
-        var hammer = new GameObject(name, parent).AddComponent<SpriteRenderer>();
-        hammer.Sprite = Art("Hammer");
-        hammer.SortingOrder = 5;
+        var hammer = new GameObject(name, parent).AddComponent<CopyableSprite>();
+        hammer.sprite = Art("Hammer");
+        hammer.sortingOrder = 5;
         hammer.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
         hammer.GameObject.AddComponent<HammerSwing>().delay = delay;
         return hammer.Transform;
