@@ -15,6 +15,7 @@ public sealed class BaseFogAndPatrolTests : IDisposable
 
     public BaseFogAndPatrolTests()
     {
+        Flaglings.Engine.Content.ContentStore.ResetCurrent();
         GameRandom.Seed(11);
         FlaglingGetter.InitWaitForResult();
     }

@@ -31,6 +31,8 @@ public sealed class BaseSceneTests : IDisposable
 
     public BaseSceneTests()
     {
+        // Other tests leave stores of their own behind; the base reads the shipped content.
+        Flaglings.Engine.Content.ContentStore.ResetCurrent();
         _ui = new UITestDriver(_f.Host);
         EngineClock.Utc = _clock;
         GameRandom.Seed(7);
@@ -207,5 +209,38 @@ public sealed class BaseSceneTests : IDisposable
         _f.Host.StepFrames(2);
         var box = Assert.IsType<ImagePopupBox>(Popups.Instance!.Open.Last());
         Assert.Contains("5", box.Description);
+    }
+}
+
+/// <summary>The shipped buildings configuration the base scene reads.</summary>
+public sealed class ShippedBuildingsConfigTests : IDisposable
+{
+    private readonly ModalFixture _f = new(withService: false);
+
+    public ShippedBuildingsConfigTests() => Flaglings.Engine.Content.ContentStore.ResetCurrent();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void EveryBuildingHasAnEnglishNameAndATableOfLevelsThatOnlyGrows()
+    {
+        var config = BaseScene.LoadConfig()!;
+        foreach (var type in Enum.GetValues<BuildingType>())
+        {
+            var entry = config.GetEntry(type)!;
+            Assert.NotEqual(entry.buildingName.key, entry.buildingName.Value);
+            Assert.NotEqual(entry.buildingDescription.key, entry.buildingDescription.Value);
+            var max = config.GetMaxLevel(type);
+            Assert.True(max >= 5, type.ToString());
+            for (var level = 2; level <= max; level++)
+            {
+                BuildingLevelData before = config.GetLevelData(type, level - 1)!, now = config.GetLevelData(type, level)!;
+                Assert.True(now.coinCost > before.coinCost && now.gemCostToSkip >= before.gemCostToSkip && now.buildTimeSeconds > before.buildTimeSeconds, $"{type} {level}");
+            }
+        }
+
+        // The first government house is the free one.
+        Assert.Equal(0, config.GetLevelData(BuildingType.GovernmentHouse, 1)!.coinCost);
+        Assert.Equal(config.GetMaxLevel(BuildingType.TaxCenter), config.GetJsonEntry(BuildingType.TaxCenter)!.incomePerLevel.Count);
     }
 }

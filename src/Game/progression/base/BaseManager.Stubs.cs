@@ -98,7 +98,7 @@ public static class BaseManager
         MarkDirty();
     }
 
-    public static void ResetStatics()
+    internal static void ResetStatics()
     {
         _data = Defaults();
         OnBaseDataChanged = null;

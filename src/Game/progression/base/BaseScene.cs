@@ -46,7 +46,7 @@ public static class BaseScene
     /// <summary>Tier art per building: levels 1 to 5 the first, 6 and up the second.</summary>
     public const int TierCount = 2;
 
-    public static readonly Vector2 SlotSize = new(3.6f, 3.0f);
+    public static readonly Vector2 SlotSize = new(3.6f, 2.6f);
 
     public static void Build(Scene scene)
     {
@@ -153,6 +153,8 @@ public static class BaseScene
         obj.Transform.Position = new Vector3(position, 0);
         var collider = obj.AddComponent<BoxCollider2D>();
         collider.Size = SlotSize;
+        // From the plot's foot to the building's roof line; the arrow floats above its top.
+        collider.Offset = new Vector2(0, -0.3f);
         collider.IsTrigger = true;
 
         var plot = new GameObject(BuildingSlot.PlotDecorName, obj.Transform);
@@ -175,7 +177,7 @@ public static class BaseScene
 
         var label = new GameObject("WorldUI", obj.Transform);
         // Under the building, so the arrow over an empty plot never covers it.
-        label.Transform.LocalPosition = new Vector3(0, -SlotSize.Y / 2 - 0.35f, 0);
+        label.Transform.LocalPosition = new Vector3(0, -1.95f, 0);
         var plate = new GameObject("Plate", label.Transform).AddComponent<SpriteRenderer>();
         plate.Sprite = Art("LabelPlate");
         plate.Transform.LocalScale = new Vector3(1.3f, 1f, 1f);
