@@ -162,6 +162,12 @@ public sealed class BaseSceneTests : IDisposable
         _ui.Input.Release();
         _f.Host.StepFrames(3);
         Assert.Single(clicked);
+
+        // A press on the overlay's back button that ends over the plot is no tap on the plot either.
+        var back = UITestDriver.ScreenPointOf(_ui.Find("btn-back"));
+        _ui.Input.MoveTo(back.X, back.Y).Press().Wait(1).MoveTo(screen.X, screen.Y).Wait(1).Release();
+        _f.Host.StepFrames(5);
+        Assert.Single(clicked);
     }
 
     [Fact]
