@@ -265,6 +265,7 @@ public sealed partial class AgentBridge : IDisposable
         FirstTimeCommand,
         BaseCommand,
         BuildPanelCommand, MilitaryCampCommand, OtherGamesCommand,
+        BaseSceneCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -357,6 +358,8 @@ public sealed partial class AgentBridge : IDisposable
                 return MilitaryCamp(a);
             case OtherGamesCommand:
                 return OtherGames(a);
+            case BaseSceneCommand:
+                return await BaseSceneAgent(a);
             case QuestsCommand or QuestClaimCommand or QuestDoubleCommand or QuestReportCommand:
                 return await Quests(command, a);
             case AdvanceClockCommand:

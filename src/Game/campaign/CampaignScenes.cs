@@ -63,6 +63,7 @@ public static class CampaignScenes
         Register(catalogue.italyMapMinimapScene, scene => BuildMinimap(scene, CampaignData.Map.ItalyMap));
         Register(catalogue.customCampaignEditor, Quorv.CustomCampaigns.CampaignEditorScene.Build);
         SceneCatalog.Register(Quorv.CustomCampaigns.CustomEditorHubUI.ScenePath, Quorv.CustomCampaigns.CustomEditorHubUI.BuildScene);
+        Register(catalogue.baseScene, Quorv.Base.BaseScene.Build);
     }
 
     /// <summary>The campaign's managers on one object, and the run's game manager when there is none yet.</summary>

@@ -61,6 +61,22 @@ public sealed class StartMenuScreenTests : IDisposable
         _ui.Step();
     }
 
+    [Fact]
+    public void TheBaseButtonReplacesTheMenuWithTheBaseAndItsBackButtonReturns()
+    {
+        Preferences.SetInt(Quorv.UIToolkit.Modal.TutorialModalHelper.KeyPrefix + "BaseScene", 1);
+        OpenMenu();
+        Assert.False(_ui.Find("btn-base").HasClass("hidden"));
+        Press("btn-base");
+        var controller = Open<Quorv.Base.BaseSceneController>();
+        Assert.Null(GameObject.FindFirstOfType<MainMenuScreenView>());
+        Assert.Equal(3, controller.buildingSlots!.Length);
+
+        Press("btn-back");
+        Open<MainMenuScreenView>();
+        Assert.Null(GameObject.FindFirstOfType<Quorv.Base.BaseSceneController>());
+    }
+
     private static CountryData Country(int participant) => CampaignStart.World.participants[participant].countryData!;
 
     private static SaveData Save(int participant, int completion = 0, bool custom = false, int turn = 3) => new()
@@ -146,7 +162,7 @@ public sealed class StartMenuScreenTests : IDisposable
         _ui.Step();
 
         // Screens that are not in the game yet keep their buttons hidden.
-        foreach (var hidden in new[] { "btn-base", "btn-battlepass", "btn-other-games" })
+        foreach (var hidden in new[] { "btn-battlepass", "btn-other-games" })
             Assert.True(_ui.Find(hidden).HasClass("hidden"), hidden);
 
         Press("btn-quit");

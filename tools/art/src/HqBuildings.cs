@@ -13,7 +13,7 @@ public static class HqBuildings
     public const int Width = 260, Height = 200;
     private const int Ss = 3;
 
-    private delegate Rgba? Layer(double x, double y);
+    internal delegate Rgba? Layer(double x, double y);
 
     public static IEnumerable<(string Name, Image Image)> Draw()
     {
@@ -24,22 +24,22 @@ public static class HqBuildings
         yield return ("Warehouse", Render(Warehouse()));
     }
 
-    private static readonly Rgba Outline = Rgba.Hex("#2a1a10");
-    private static readonly Rgba Brick = Rgba.Hex("#a0563a");
-    private static readonly Rgba RoofRed = Rgba.Hex("#7a2a22");
-    private static readonly Rgba Stone = Rgba.Hex("#c8bfae");
-    private static readonly Rgba StoneDark = Rgba.Hex("#8f8676");
-    private static readonly Rgba Slate = Rgba.Hex("#4a5160");
-    private static readonly Rgba Wood = Rgba.Hex("#8a5a32");
-    private static readonly Rgba WoodDark = Rgba.Hex("#5a3a1e");
-    private static readonly Rgba Glass = Rgba.Hex("#f2d98a");
-    private static readonly Rgba Door = Rgba.Hex("#3b2414");
-    private static readonly Rgba Iron = Rgba.Hex("#2e2e34");
+    internal static readonly Rgba Outline = Rgba.Hex("#2a1a10");
+    internal static readonly Rgba Brick = Rgba.Hex("#a0563a");
+    internal static readonly Rgba RoofRed = Rgba.Hex("#7a2a22");
+    internal static readonly Rgba Stone = Rgba.Hex("#c8bfae");
+    internal static readonly Rgba StoneDark = Rgba.Hex("#8f8676");
+    internal static readonly Rgba Slate = Rgba.Hex("#4a5160");
+    internal static readonly Rgba Wood = Rgba.Hex("#8a5a32");
+    internal static readonly Rgba WoodDark = Rgba.Hex("#5a3a1e");
+    internal static readonly Rgba Glass = Rgba.Hex("#f2d98a");
+    internal static readonly Rgba Door = Rgba.Hex("#3b2414");
+    internal static readonly Rgba Iron = Rgba.Hex("#2e2e34");
 
     // Shapes in image pixels, y down; each layer answers a colour where it covers the point.
-    private static Layer Rect(double x0, double y0, double x1, double y1, Rgba c) => (x, y) => x >= x0 && x < x1 && y >= y0 && y < y1 ? c : null;
+    internal static Layer Rect(double x0, double y0, double x1, double y1, Rgba c) => (x, y) => x >= x0 && x < x1 && y >= y0 && y < y1 ? c : null;
 
-    private static Layer Tri(double ax, double ay, double bx, double by, double cx, double cy, Rgba c) => (x, y) =>
+    internal static Layer Tri(double ax, double ay, double bx, double by, double cx, double cy, Rgba c) => (x, y) =>
     {
         double S(double px, double py, double qx, double qy) => (x - qx) * (py - qy) - (px - qx) * (y - qy);
         var d1 = S(ax, ay, bx, by); var d2 = S(bx, by, cx, cy); var d3 = S(cx, cy, ax, ay);
@@ -47,24 +47,27 @@ public static class HqBuildings
         return neg && pos ? null : c;
     };
 
-    private static Layer Disc(double cx, double cy, double r, Rgba c) => (x, y) => (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r ? c : null;
+    internal static Layer Disc(double cx, double cy, double r, Rgba c) => (x, y) => (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r ? c : null;
 
     /// <summary>A shape with a dark outline of <paramref name="w"/> pixels: the grown shape in the outline colour under it.</summary>
-    private static IEnumerable<Layer> Lined(Func<double, Layer> shape, double w = 2.5)
+    internal static IEnumerable<Layer> Lined(Func<double, Layer> shape, double w = 2.5)
     {
         yield return shape(w) is var grown ? (x, y) => grown(x, y) is null ? null : Outline : null;
         yield return shape(0);
     }
 
-    private static IEnumerable<Layer> Box(double x0, double y0, double x1, double y1, Rgba c) => Lined(g => Rect(x0 - g, y0 - g, x1 + g, y1 + g, c));
+    internal static IEnumerable<Layer> Box(double x0, double y0, double x1, double y1, Rgba c) => Lined(g => Rect(x0 - g, y0 - g, x1 + g, y1 + g, c));
 
-    private static IEnumerable<Layer> Windows(double x0, double y, double w, double h, int count, double step)
+    internal static IEnumerable<Layer> Windows(double x0, double y, double w, double h, int count, double step)
     {
         for (var i = 0; i < count; i++)
             foreach (var l in Box(x0 + i * step, y, x0 + i * step + w, y + h, Glass)) yield return l;
     }
 
-    private static Image Render(IEnumerable<Layer> layers)
+    private static Image Render(IEnumerable<Layer> layers) => Render(layers, Width, Height);
+
+    /// <summary>The layers drawn into an image of the given size, lit from above and darker towards its foot.</summary>
+    internal static Image Render(IEnumerable<Layer> layers, int Width, int Height, bool shaded = true)
     {
         var list = layers.ToList();
         var img = new Image(Width, Height);
@@ -80,7 +83,7 @@ public static class HqBuildings
                         foreach (var layer in list) top = layer(x, y) ?? top;
                         if (top is not { } c) continue;
                         // A soft light from the top-left, darker towards the ground.
-                        var shade = 1f - 0.22f * (float)(y / Height);
+                        var shade = shaded ? 1f - 0.22f * (float)(y / Height) : 1f;
                         r += c.R * shade * c.A; g += c.G * shade * c.A; b += c.B * shade * c.A; a += c.A;
                     }
                 var n = Ss * Ss;

@@ -279,6 +279,7 @@ public sealed partial class MainMenuScreenView : Component
         RegisterSceneButton(_play, campaignSelectionScene, unloadMainMenu: true);
         RegisterSceneButton(_load, loadGameScene, unloadMainMenu: true);
         SetupEditorButton();
+        SetupBaseButton();
     }
 
     private void SetupBottomBar()

@@ -121,7 +121,7 @@ internal sealed class BasePanelsFixture : IDisposable
 
     public void Tap(BuildingType type)
     {
-        Controller.buildingSlots.First(s => s.Type == type).NotifyClicked();
+        Controller.buildingSlots!.First(s => s!.Type == type)!.NotifyClicked();
         Step();
     }
 
