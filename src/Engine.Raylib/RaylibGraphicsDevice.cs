@@ -70,6 +70,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private bool _disposed;
     private bool _samplersLost;
 
+    // Draws between two hand-overs to the driver within a pass: about a third of a battle's field. Fewer, and the
+    // rasteriser starts late; many more, and each flush's own cost adds up.
+    private const int HandOverEvery = 128;
+    private int _handedOverAt;
+
     public RaylibGraphicsDevice(string? shaderFolder = null)
     {
         _shaderFolder = shaderFolder ?? Path.Combine(PlatformPaths.ContentFolder, "Shaders");
@@ -79,7 +84,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void BeginFrame()
     {
-        _passes = _commands = _batches = _uploads = 0;
+        _passes = _commands = _batches = _uploads = _handedOverAt = 0;
         _uploadedBytes = 0;
         SweepTargets();
         if (++_frames % SweepEveryFrames == 0) SweepTextures();
@@ -147,6 +152,22 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             UseBlending(!DrawsOpaque(command, mesh));
             DrawMesh(mesh, command.World, id);
         }
+
+        if (_commands - _handedOverAt >= HandOverEvery) HandOver();
+    }
+
+    /// <summary>
+    /// Sends what is batched to the driver and lets it start on it (see <see cref="GlFlush"/>): the software
+    /// rasteriser then fills this part of the picture while the next is built, rather than all of it at the swap.
+    /// Every <see cref="HandOverEvery"/> draws within a pass and at each pass's end.
+    /// </summary>
+    private void HandOver()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Now();
+        _handedOverAt = _commands;
+        // The flush forgets the extra samplers of a custom program, which the next draw binds again.
+        if (_activeShader is not null) _samplersLost = true;
     }
 
     /// <summary>
@@ -206,7 +227,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (!_inPass) throw new InvalidOperationException("A pass ended that had not begun.");
         UseBlending(true);
-        Rlgl.DrawRenderBatchActive();
+        HandOver();
         Raylib.EndShaderMode();
         _activeShader = null;
         if (_passTarget is not null) Raylib.EndTextureMode();
