@@ -44,6 +44,8 @@ public static class GameApp
             return code;
         }
 
+        StartupJitProfile.Start(PlatformPaths.UserDataFolder);
+
         // The bridge owns standard output: whatever else would print there goes to standard error.
         var stdout = Console.Out;
         if (options.Agent) Console.SetOut(Console.Error);
@@ -274,6 +276,7 @@ public static class GameApp
             loop.Invoke(() =>
             {
                 TitleScene.Build(options.CampaignName is { } name ? FindCampaign(name) : null);
+                Bootstrapper.OnStepsCompleted += StopJitProfile;
                 Bootstrapper.Run().Forget("[App] The start-up sequence failed");
             });
             return;
@@ -288,6 +291,12 @@ public static class GameApp
                 throw new StartFailedException($"[App] --scene: no scene at '{path}' (no scene is registered there and there is no content/{path}{SceneCatalog.SceneFileExtension}).");
             SceneCatalog.LoadAsync(path);
         });
+    }
+
+    private static void StopJitProfile()
+    {
+        Bootstrapper.OnStepsCompleted -= StopJitProfile;
+        StartupJitProfile.Stop();
     }
 
     /// <exception cref="StartFailedException">No shipped campaign has that name.</exception>

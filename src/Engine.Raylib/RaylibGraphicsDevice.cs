@@ -70,6 +70,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private bool _disposed;
     private bool _samplersLost;
 
+    // Draws between two hand-overs to the driver within a pass: about a third of a battle's field. Fewer, and the
+    // rasteriser starts late; many more, and each flush's own cost adds up.
+    private const int HandOverEvery = 128;
+    private int _handedOverAt;
+
     public RaylibGraphicsDevice(string? shaderFolder = null)
     {
         _shaderFolder = shaderFolder ?? Path.Combine(PlatformPaths.ContentFolder, "Shaders");
@@ -79,7 +84,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void BeginFrame()
     {
-        _passes = _commands = _batches = _uploads = 0;
+        _passes = _commands = _batches = _uploads = _handedOverAt = 0;
         _uploadedBytes = 0;
         SweepTargets();
         if (++_frames % SweepEveryFrames == 0) SweepTextures();
@@ -147,6 +152,22 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             UseBlending(!DrawsOpaque(command, mesh));
             DrawMesh(mesh, command.World, id);
         }
+
+        if (_commands - _handedOverAt >= HandOverEvery) HandOver();
+    }
+
+    /// <summary>
+    /// Sends what is batched to the driver and lets it start on it (see <see cref="GlFlush"/>): the software
+    /// rasteriser then fills this part of the picture while the next is built, rather than all of it at the swap.
+    /// Every <see cref="HandOverEvery"/> draws within a pass and at each pass's end.
+    /// </summary>
+    private void HandOver()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Now();
+        _handedOverAt = _commands;
+        // The flush forgets the extra samplers of a custom program, which the next draw binds again.
+        if (_activeShader is not null) _samplersLost = true;
     }
 
     /// <summary>
@@ -206,7 +227,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (!_inPass) throw new InvalidOperationException("A pass ended that had not begun.");
         UseBlending(true);
-        Rlgl.DrawRenderBatchActive();
+        HandOver();
         Raylib.EndShaderMode();
         _activeShader = null;
         if (_passTarget is not null) Raylib.EndTextureMode();
@@ -505,18 +526,20 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
         // Every atlas holds its glyphs and is uploaded before any vertex goes out: an upload flushes rlgl's batch.
         _glyphTextureIds.Clear();
-        foreach (var glyph in glyphs) glyph.Font.GetAtlas(glyph.Size * layout.Scale * pixelsY).Include(glyph.Codepoint);
-        foreach (var glyph in glyphs)
+        // Indexed, not foreach: the lists are read through their interface, whose enumerator would be boxed.
+        for (var i = 0; i < glyphs.Count; i++) glyphs[i].Font.GetAtlas(glyphs[i].Size * layout.Scale * pixelsY).Include(glyphs[i].Codepoint);
+        for (var i = 0; i < glyphs.Count; i++)
         {
-            var atlas = glyph.Font.GetAtlas(glyph.Size * layout.Scale * pixelsY);
+            var atlas = glyphs[i].Font.GetAtlas(glyphs[i].Size * layout.Scale * pixelsY);
             if (IndexOf(atlas) < 0) _glyphTextureIds.Add((atlas, Upload(GlyphTextures.Of(atlas))));
         }
 
         var open = false;
         var texture = 0u;
         var inChunk = 0;
-        foreach (var glyph in glyphs)
+        for (var g = 0; g < glyphs.Count; g++)
         {
+            var glyph = glyphs[g];
             var atlas = glyph.Font.GetAtlas(glyph.Size * layout.Scale * pixelsY);
             if (!atlas.TryGetGlyph(glyph.Codepoint, out var placed) || placed.Width == 0 || placed.Height == 0) continue;
             var id = _glyphTextureIds[IndexOf(atlas)].Id;
@@ -547,7 +570,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             var u1 = (placed.X + placed.Width) / atlasWidth;
             var vTop = placed.Y / atlasHeight;
             var vBottom = (placed.Y + placed.Height) / atlasHeight;
-            var c = glyph.Color;
+            var c = layout.ColorOf(glyph);
             Rlgl.Color4ub(c.r, c.g, c.b, c.a);
             Corner(left, bottom, u0, vBottom, world);
             Corner(right, bottom, u1, vBottom, world);
@@ -562,8 +585,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             Reserve(underlines.Count * 4);
             BeginDraw(DrawMode.Quads, Rlgl.GetTextureIdDefault());
             var thinnest = pixelsY > 0 ? 1f / pixelsY : 0f;
-            foreach (var line in underlines)
+            for (var u = 0; u < underlines.Count; u++)
             {
+                var line = underlines[u];
                 var from = layout.ToBlock(line.X, line.Y);
                 var right = from.X + line.Width * layout.Scale;
                 var bottom = from.Y - MathF.Max(line.Thickness * layout.Scale, thinnest);

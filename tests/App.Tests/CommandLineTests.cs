@@ -71,4 +71,19 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain("   at ", errors);
         Assert.DoesNotContain("[Info]", errors);
     }
+
+    [Fact]
+    public void AStartUpLeavesItsCompileRecordInTheDataFolderAndTheNextLaunchStartsFromIt()
+    {
+        var commandLine = new[] { "--headless", "--fast", "--frames", "60", "--data-dir", _dataDir };
+        var record = new FileInfo(Path.Combine(_dataDir, "cache", "startup.jitprofile"));
+        for (var launch = 0; launch < 2; launch++)
+        {
+            var (exit, errors) = Run(commandLine);
+            Assert.True(exit == 0, errors);
+            Assert.Contains("[Bootstrapper] Game initialization completed in", errors);
+            record.Refresh();
+            Assert.True(record is { Exists: true, Length: > 0 }, errors);
+        }
+    }
 }

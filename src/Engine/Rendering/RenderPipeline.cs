@@ -34,6 +34,7 @@ public sealed class RenderPipeline
     private readonly List<Renderer> _loose = [];
     private readonly List<CullingBox> _boxes = [];
     private readonly Dictionary<CullingBox, List<Renderer>> _boxed = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<Renderer>> _spareLists = new();
     private (long, long) _grouped = (-1, -1);
     private long _gatherTicks;
 
@@ -225,7 +226,13 @@ public sealed class RenderPipeline
 
         _grouped = stamp;
         registry.RendererChanges = [];
-        foreach (var members in _boxed.Values) members.Clear();
+        // The lists are kept for the next grouping: rebuilt often (an object changing parent), new ones would grow anew each time.
+        foreach (var members in _boxed.Values)
+        {
+            members.Clear();
+            _spareLists.Push(members);
+        }
+
         _boxed.Clear();
         _boxes.Clear();
         _loose.Clear();
@@ -243,7 +250,7 @@ public sealed class RenderPipeline
 
         if (!_boxed.TryGetValue(box, out var members))
         {
-            _boxed[box] = members = [];
+            _boxed[box] = members = _spareLists.TryPop(out var spare) ? spare : [];
             _boxes.Add(box);
         }
 

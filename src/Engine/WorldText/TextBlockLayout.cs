@@ -24,13 +24,28 @@ public sealed class TextBlockLayout
 
     private static readonly ConditionalWeakTable<TextBlock, TextBlockLayout> Cache = new();
 
-    private TextBlockLayout(TextLayout layout, float scale, Vector2 topLeft, int version, FontFamily family)
+    // What the glyphs' places were made from, to tell a change of colours alone from one that moves them.
+    private readonly (string Text, float Size, bool Bold, bool Underline)[] _shape;
+    private readonly (float Size, TextAnchor Anchor, float LineSpacing) _blockShape;
+    private readonly Color32[] _runColors;
+
+    private TextBlockLayout(TextLayout layout, float scale, Vector2 topLeft, TextBlock block, FontFamily family)
     {
         Layout = layout;
         Scale = scale;
         TopLeft = topLeft;
-        Version = version;
+        Version = block.Version;
         Family = family;
+        var runs = block.Runs;
+        _shape = new (string, float, bool, bool)[runs.Count];
+        _runColors = new Color32[runs.Count];
+        for (var i = 0; i < runs.Count; i++)
+        {
+            _shape[i] = (runs[i].Text, runs[i].Size, runs[i].Bold, runs[i].Underline);
+            _runColors[i] = runs[i].Color;
+        }
+
+        _blockShape = (block.Size, block.Anchor, block.LineSpacing);
     }
 
     /// <summary>The laid-out text, in layout units from its box's top-left, y down.</summary>
@@ -46,7 +61,13 @@ public sealed class TextBlockLayout
     public Vector2 Size => Layout.Size * Scale;
 
     /// <summary>The block's <see cref="TextBlock.Version"/> this layout was made for.</summary>
-    public int Version { get; }
+    public int Version { get; private set; }
+
+    /// <summary>
+    /// A glyph's colour: its run's as the block has it now. A block whose colours alone changed (a label fading)
+    /// keeps its layout and takes the new colours here, instead of being laid out again.
+    /// </summary>
+    public Color32 ColorOf(in PositionedGlyph glyph) => (uint)glyph.Run < (uint)_runColors.Length ? _runColors[glyph.Run] : glyph.Color;
 
     public FontFamily Family { get; }
 
@@ -59,7 +80,8 @@ public sealed class TextBlockLayout
         ArgumentNullException.ThrowIfNull(block);
         var family = Fonts.Fonts.TryGetDefault();
         if (family is null) return null;
-        if (Cache.TryGetValue(block, out var cached) && cached.Version == block.Version && ReferenceEquals(cached.Family, family)) return cached;
+        if (Cache.TryGetValue(block, out var cached) && ReferenceEquals(cached.Family, family) && (cached.Version == block.Version || cached.TakeColours(block)))
+            return cached;
         var built = Build(block, family);
         Cache.AddOrUpdate(block, built);
         return built;
@@ -91,6 +113,25 @@ public sealed class TextBlockLayout
         var scale = 1f / toLayout;
         var size = layout.Size * scale;
         var topLeft = new Vector2(-ax * size.X, (1f - ay) * size.Y);
-        return new TextBlockLayout(layout, scale, topLeft, block.Version, family);
+        return new TextBlockLayout(layout, scale, topLeft, block, family);
+    }
+
+    /// <summary>
+    /// Takes the block's colours when nothing else that places the glyphs changed; false when it must be laid out
+    /// again. Underlines keep the colour they were made with, so a block with one is laid out again.
+    /// </summary>
+    private bool TakeColours(TextBlock block)
+    {
+        var runs = block.Runs;
+        if (runs.Count != _shape.Length || _blockShape != (block.Size, block.Anchor, block.LineSpacing)) return false;
+        for (var i = 0; i < runs.Count; i++)
+        {
+            var run = runs[i];
+            if (run.Underline || _shape[i] != (run.Text, run.Size, run.Bold, run.Underline)) return false;
+        }
+
+        for (var i = 0; i < runs.Count; i++) _runColors[i] = runs[i].Color;
+        Version = block.Version;
+        return true;
     }
 }

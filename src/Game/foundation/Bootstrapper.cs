@@ -44,6 +44,9 @@ public static class Bootstrapper
     /// <summary>Raised once at the end of a successful start-up.</summary>
     public static event Action? OnGameInitialized;
 
+    /// <summary>Raised once a successful start-up's steps are done, just before it is reported complete.</summary>
+    public static event Action? OnStepsCompleted;
+
     /// <summary>
     /// For tests: told the name of each call the sequence makes into another part of the game ("GameOptions.Load")
     /// just before it is made. Returning true takes the call's place (an awaited call is then done at once);
@@ -68,6 +71,7 @@ public static class Bootstrapper
     public static void ResetStatics()
     {
         OnGameInitialized = null;
+        OnStepsCompleted = null;
         _isInitializing = false;
         _startTime = 0f;
     }
@@ -206,6 +210,7 @@ public static class Bootstrapper
 
     private static void CompleteInitialization()
     {
+        OnStepsCompleted?.Invoke();
         var elapsed = Time.RealTimeSinceStartup - _startTime;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Bootstrapper] Game initialization completed in {0:F2} seconds", elapsed));
         GameManager.initialized = true;

@@ -150,6 +150,7 @@ public sealed class BootstrapperTests : IDisposable
             "call FlaglingGetter.Load",
             "[Bootstrapper] Flagling data loaded",
             "call NotificationScheduler.EarlyInit",
+            "OnStepsCompleted",
             Completed,
             "call ChestPromoCoordinator.OnAppLaunch",
             "OnGameInitialized",
@@ -379,7 +380,11 @@ public sealed class BootstrapperTests : IDisposable
 
     private void RunToEnd()
     {
-        _host.Loop.Invoke(() => Bootstrapper.OnGameInitialized += OnInitialized);
+        _host.Loop.Invoke(() =>
+        {
+            Bootstrapper.OnStepsCompleted += () => _trail.Add("OnStepsCompleted");
+            Bootstrapper.OnGameInitialized += OnInitialized;
+        });
         _host.Await(_host.Run(Bootstrapper.Run), maxFrames: 200);
     }
 
