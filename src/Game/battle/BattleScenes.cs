@@ -74,6 +74,8 @@ public static class BattleScenes
         managers.AddComponent<DamageNumbersVisual>();
         managers.AddComponent<CombatQuestsChecker>();
         new GameObject(nameof(CombatSecretCountrySpawner)).AddComponent<CombatSecretCountrySpawner>();
+        var deploy = new GameObject(nameof(CombatUnitGroupDeployCanvasSpawner)).AddComponent<CombatUnitGroupDeployCanvasSpawner>();
+        deploy.unitGroupDeployCanvasTemplate = CombatUnitGroupDeployCanvas.BuildTemplate(deploy.Transform);
         BuildCamera();
     }
 

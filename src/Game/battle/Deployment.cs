@@ -35,6 +35,29 @@ public class CombatUnitGroupDeployCanvas : Component
     {
         if (undoButton is not null) undoButton.Interactable = enabled;
     }
+
+    /// <summary>
+    /// The inactive template the spawner copies: a small world-space canvas whose undo button sits on the ground
+    /// just under the group's feet, clear of the soldiers and of the unit cards.
+    /// </summary>
+    public static GameObject BuildTemplate(Transform? parent)
+    {
+        var template = new GameObject("Deploy canvas", parent);
+        template.SetActive(false);
+        var canvas = template.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.SortingOrder = 30;
+        canvas.RectTransform.SizeDelta = new Vector2(UndoSize.X, UndoSize.Y);
+        template.Transform.LocalScale = new Vector3(WorldUnitsPerPixel, WorldUnitsPerPixel, 1f);
+        var undo = UIKit.Button("UndoButton", template.Transform, UIKit.Center, UndoSize, new Vector2(0f, UndoDrop / WorldUnitsPerPixel),
+            Texts.Get("deploy_undo", CombatResultPanel.CombatTable), fontSize: 30);
+        template.AddComponent<CombatUnitGroupDeployCanvas>().undoButton = undo;
+        return template;
+    }
+
+    private const float WorldUnitsPerPixel = 0.01f;
+    private const float UndoDrop = -1.2f;
+    private static readonly Vector2 UndoSize = new(170f, 60f);
 }
 
 /// <summary>

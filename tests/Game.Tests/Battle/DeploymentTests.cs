@@ -43,11 +43,9 @@ public sealed class DeploymentTests : IDisposable
     private (CombatUnitGroupDeployCanvasSpawner Spawner, CombatManager Manager) Spawner()
     {
         var manager = new GameObject("CombatManager").AddComponent<CombatManager>();
-        var template = new GameObject("Deploy canvas");
-        template.AddComponent<CombatUnitGroupDeployCanvas>().undoButton = new GameObject("Undo").AddComponent<Button>();
-        template.SetActive(false);
         var spawner = new GameObject("Spawner").AddComponent<CombatUnitGroupDeployCanvasSpawner>();
-        spawner.unitGroupDeployCanvasTemplate = template;
+        // The battle scene's own template, so the copies' undo buttons are those of the copies.
+        spawner.unitGroupDeployCanvasTemplate = CombatUnitGroupDeployCanvas.BuildTemplate(spawner.Transform);
         _f.Host.StepFrame();
         return (spawner, manager);
     }
