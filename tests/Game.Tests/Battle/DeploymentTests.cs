@@ -73,6 +73,7 @@ public sealed class DeploymentTests : IDisposable
         {
             var canvas = spawner.spawnedCanvasObjects[0];
             Assert.Same(group.Transform, canvas.Transform.Parent);
+            Assert.True(canvas.ActiveInHierarchy);
             Assert.True(canvas.GetComponent<CombatUnitGroupDeployCanvas>()!.undoButton!.Interactable);
         }
     }
