@@ -72,7 +72,10 @@ public static class BattleScenes
         music.ambianceArray = [.. Ambiances.Select(name => new AudioPlay(SoundCategory.Ambiance, name))];
         music.combatMusicArray = [.. Marches.Select(name => new AudioPlay(SoundCategory.CombatMusic, name))];
         managers.AddComponent<DamageNumbersVisual>();
+        managers.AddComponent<CombatQuestsChecker>();
         new GameObject(nameof(CombatSecretCountrySpawner)).AddComponent<CombatSecretCountrySpawner>();
+        var deploy = new GameObject(nameof(CombatUnitGroupDeployCanvasSpawner)).AddComponent<CombatUnitGroupDeployCanvasSpawner>();
+        deploy.unitGroupDeployCanvasTemplate = CombatUnitGroupDeployCanvas.BuildTemplate(deploy.Transform);
         BuildCamera();
     }
 

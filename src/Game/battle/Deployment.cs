@@ -35,6 +35,29 @@ public class CombatUnitGroupDeployCanvas : Component
     {
         if (undoButton is not null) undoButton.Interactable = enabled;
     }
+
+    /// <summary>
+    /// The inactive template the spawner copies: a small world-space canvas whose undo button floats over the
+    /// group's hats, clear of the soldiers and of the deployment hint under them.
+    /// </summary>
+    public static GameObject BuildTemplate(Transform? parent)
+    {
+        var template = new GameObject("Deploy canvas", parent);
+        template.SetActive(false);
+        var canvas = template.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.SortingOrder = 30;
+        canvas.RectTransform.SizeDelta = new Vector2(UndoSize.X, UndoSize.Y);
+        template.Transform.LocalScale = new Vector3(WorldUnitsPerPixel, WorldUnitsPerPixel, 1f);
+        var undo = UIKit.Button("UndoButton", template.Transform, UIKit.Center, UndoSize, new Vector2(0f, UndoLift / WorldUnitsPerPixel),
+            Texts.Get("deploy_undo", CombatResultPanel.CombatTable), fontSize: 30);
+        template.AddComponent<CombatUnitGroupDeployCanvas>().undoButton = undo;
+        return template;
+    }
+
+    private const float WorldUnitsPerPixel = 0.01f;
+    private const float UndoLift = 3.1f;
+    private static readonly Vector2 UndoSize = new(170f, 60f);
 }
 
 /// <summary>
@@ -71,6 +94,8 @@ public class CombatUnitGroupDeployCanvasSpawner : Component
             var canvasObject = GameObject.Instantiate(unitGroupDeployCanvasTemplate, group.Transform);
             canvasObject.Transform.Rotation = Quaternion.Identity;
             canvasObject.Transform.Position = group.Transform.Position;
+            // The template is kept hidden; its copies show.
+            canvasObject.SetActive(true);
             if (canvasObject.GetComponent<CombatUnitGroupDeployCanvas>() is { } canvas)
             {
                 canvas.SetEnableUndo(true);

@@ -86,6 +86,9 @@ public static class CampaignScenes
         managers.AddComponent<ClickManager>();
         // Swaps the map interface for the turn interface while the computers play.
         managers.AddComponent<TurnSceneSwitcher>();
+        // Both follow the player from the initialise-complete event on: campaign quests and secret Flaglings.
+        managers.AddComponent<QuestCompletionChecker>();
+        managers.AddComponent<SecretFlaglingsUnlockChecker>();
         BuildMapCamera();
     }
 

@@ -43,11 +43,9 @@ public sealed class DeploymentTests : IDisposable
     private (CombatUnitGroupDeployCanvasSpawner Spawner, CombatManager Manager) Spawner()
     {
         var manager = new GameObject("CombatManager").AddComponent<CombatManager>();
-        var template = new GameObject("Deploy canvas");
-        template.AddComponent<CombatUnitGroupDeployCanvas>().undoButton = new GameObject("Undo").AddComponent<Button>();
-        template.SetActive(false);
         var spawner = new GameObject("Spawner").AddComponent<CombatUnitGroupDeployCanvasSpawner>();
-        spawner.unitGroupDeployCanvasTemplate = template;
+        // The battle scene's own template, so the copies' undo buttons are those of the copies.
+        spawner.unitGroupDeployCanvasTemplate = CombatUnitGroupDeployCanvas.BuildTemplate(spawner.Transform);
         _f.Host.StepFrame();
         return (spawner, manager);
     }
@@ -75,6 +73,7 @@ public sealed class DeploymentTests : IDisposable
         {
             var canvas = spawner.spawnedCanvasObjects[0];
             Assert.Same(group.Transform, canvas.Transform.Parent);
+            Assert.True(canvas.ActiveInHierarchy);
             Assert.True(canvas.GetComponent<CombatUnitGroupDeployCanvas>()!.undoButton!.Interactable);
         }
     }

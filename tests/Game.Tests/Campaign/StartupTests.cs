@@ -201,6 +201,21 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void TheCampaignSceneChecksTheQuestsOfTheCountryPlayedOnceTheMapIsUp()
+    {
+        var campaign = CampaignStart.SmallCampaign();
+        var playAs = new Quorv.Quests.PlayAsCountryQuestData { questId = 1, triggerOn = Quorv.Quests.TriggerOn.PlayedAs, countryData = campaign.participants[0].countryData };
+        var playAsOther = new Quorv.Quests.PlayAsCountryQuestData { questId = 2, triggerOn = Quorv.Quests.TriggerOn.PlayedAs, countryData = campaign.participants[1].countryData };
+        GameManager.GetOrCreate().InitQuests([new Quorv.Quests.QuestGroupData { quests = [playAs, playAsOther] }]);
+
+        _start.StartNew(CampaignStart.Choices(campaign));
+
+        var handler = GameManager.Instance!.QuestHandler!;
+        Assert.True(handler.GetQuestSaveData(playAs)!.isCompleted);
+        Assert.False(handler.GetQuestSaveData(playAsOther)!.isCompleted);
+    }
+
+    [Fact]
     public void ChoicesWithoutACountryStartNothing()
     {
         _start.LoadCampaignScene();
