@@ -245,8 +245,10 @@ public sealed class ShippedBuildingsConfigTests : IDisposable
             }
         }
 
-        // The first government house is the free one.
-        Assert.Equal(0, config.GetLevelData(BuildingType.GovernmentHouse, 1)!.coinCost);
+        // A new base's first government house is free whatever its table price: it can be built with no coins.
+        BaseManager.EnsureDefaultBuildings();
+        PlayerWallet.UpdateFromServer(0, 0, false);
+        Assert.True(new BuildingService(config).CanBuild(BuildingType.GovernmentHouse));
         Assert.Equal(config.GetMaxLevel(BuildingType.TaxCenter), config.GetJsonEntry(BuildingType.TaxCenter)!.incomePerLevel!.Count);
     }
 }

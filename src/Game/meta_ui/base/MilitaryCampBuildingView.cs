@@ -356,7 +356,7 @@ public sealed class MilitaryCampBuildingView : Component
         card.UserData = unitId;
         card.Add(IconFrame(unit.iconSquare));
         var body = Classed(new Element(), "mc-card-body");
-        body.Add(Classed(new Label(unit.unitName ?? ""), "mc-card-title"));
+        body.Add(Classed(new Label(unit.DisplayName), "mc-card-title"));
         card.Add(body);
 
         if (owned is not null)

@@ -98,6 +98,7 @@ public static class BaseScene
         host.SetActive(true);
 
         BaseScreenView.Build(controller);
+        BuildPanelView.Build(controller);
     }
 
     public static BuildingsConfig? LoadConfig()

@@ -1,11 +1,13 @@
 using Flaglings.Engine;
 using Flaglings.Engine.Content;
+using Flaglings.Engine.Storage;
 using Flaglings.Engine.UI;
 using Flaglings.Engine.UI.Shared;
 using Flaglings.Game.Tests.UI;
 using Quorv.Base;
 using Quorv.Progression;
 using Quorv.UI;
+using Quorv.UIToolkit.Modal;
 using Quorv.Utils;
 
 namespace Flaglings.Game.Tests.MetaUi.Base;
@@ -57,6 +59,8 @@ internal sealed class BasePanelsFixture : IDisposable
         Popups.AutoAnswer = false;
         BaseManager.ResetStatics();
         BaseManager.EnsureDefaultBuildings();
+        // The base scene's first-visit tutorial would cover the panels these tests click.
+        Preferences.SetInt(TutorialModalHelper.KeyPrefix + "BaseScene", 1);
         var config = new BuildingsConfig
         {
             jsonConfig = new TextAsset(ConfigJson),
