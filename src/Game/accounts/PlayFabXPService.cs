@@ -90,16 +90,7 @@ public class PlayFabXPService : PlayFabCloudFunctionService, IOrderedOutboxExecu
             return;
         }
 
-        CampaignXPRequest? request;
-        try
-        {
-            request = JsonSerializer.Deserialize<CampaignXPRequest>(op.payloadJson, FieldJson);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
-        {
-            onComplete(OutboxDispatchResult.PermanentDrop, PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed, "Corrupt payload: " + e.Message));
-            return;
-        }
+        if (!op.TryReadPayload<CampaignXPRequest>(FieldJson, onComplete, out var request)) return;
 
         if (request is null)
         {

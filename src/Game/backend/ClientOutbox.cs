@@ -37,6 +37,26 @@ public sealed class OutboxOperation
     internal bool IsTerminal => state is nameof(OutboxOpState.Acked) or nameof(OutboxOpState.Quarantined);
 
     internal OutboxOperation Copy() => (OutboxOperation)MemberwiseClone();
+
+    /// <summary>
+    /// Reads the stored payload for an executor; a text that can't be read ends the operation as a permanent drop
+    /// (there is nothing to send) and answers false. A payload of JSON null reads as null and true.
+    /// </summary>
+    public bool TryReadPayload<T>(System.Text.Json.JsonSerializerOptions options, Action<OutboxDispatchResult, PlayFabError?> onComplete, out T? payload)
+        where T : class
+    {
+        try
+        {
+            payload = System.Text.Json.JsonSerializer.Deserialize<T>(payloadJson, options);
+            return true;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException)
+        {
+            payload = null;
+            onComplete(OutboxDispatchResult.PermanentDrop, PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed, "Corrupt payload: " + e.Message));
+            return false;
+        }
+    }
 }
 
 /// <summary>The one record of the outbox file, under "outbox.v1".</summary>

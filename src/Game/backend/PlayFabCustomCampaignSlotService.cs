@@ -76,16 +76,7 @@ public class PlayFabCustomCampaignSlotService : PlayFabCloudFunctionService, IOr
             return;
         }
 
-        ClaimFreeSlotRequest? request;
-        try
-        {
-            request = JsonSerializer.Deserialize<ClaimFreeSlotRequest>(op.payloadJson, FieldJson);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
-        {
-            onComplete(OutboxDispatchResult.PermanentDrop, PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed, "Corrupt payload: " + e.Message));
-            return;
-        }
+        if (!op.TryReadPayload<ClaimFreeSlotRequest>(FieldJson, onComplete, out var request)) return;
 
         if (request is null || string.IsNullOrEmpty(request.requestId))
         {

@@ -294,16 +294,7 @@ public class PlayFabWalletService : PlayFabCloudFunctionService, IOrderedOutboxE
             return;
         }
 
-        T? request;
-        try
-        {
-            request = JsonSerializer.Deserialize<T>(op.payloadJson, FieldJson);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
-        {
-            onComplete(OutboxDispatchResult.PermanentDrop, PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed, "Corrupt payload: " + e.Message));
-            return;
-        }
+        if (!op.TryReadPayload<T>(FieldJson, onComplete, out var request)) return;
 
         if (request is null || !sendable(request))
         {

@@ -43,16 +43,7 @@ public sealed class ChestGrantExecutor : IOutboxExecutor
             onComplete(OutboxDispatchResult.BlockedOffline, null);
             return;
         }
-        ChestGrantPayload? payload;
-        try
-        {
-            payload = JsonSerializer.Deserialize<ChestGrantPayload>(op.payloadJson, Json);
-        }
-        catch (JsonException e)
-        {
-            onComplete(OutboxDispatchResult.PermanentDrop, PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed, "Corrupt payload: " + e.Message));
-            return;
-        }
+        if (!op.TryReadPayload<ChestGrantPayload>(Json, onComplete, out var payload)) return;
         if (payload is null || string.IsNullOrEmpty(payload.source) || string.IsNullOrEmpty(payload.sourceId))
         {
             onComplete(OutboxDispatchResult.PermanentDrop, null);

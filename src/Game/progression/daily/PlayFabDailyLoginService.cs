@@ -87,16 +87,7 @@ namespace Quorv.DailyLogin.Client
                 return;
             }
 
-            DailyLoginClaimPayload? payload;
-            try
-            {
-                payload = JsonSerializer.Deserialize<DailyLoginClaimPayload>(op.payloadJson, PlayFabCloudFunctionService.FieldJson);
-            }
-            catch (Exception e) when (e is JsonException or NotSupportedException)
-            {
-                onComplete(OutboxDispatchResult.PermanentDrop, PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed, "Corrupt payload: " + e.Message));
-                return;
-            }
+            if (!op.TryReadPayload<DailyLoginClaimPayload>(PlayFabCloudFunctionService.FieldJson, onComplete, out var payload)) return;
 
             if (payload is null)
             {

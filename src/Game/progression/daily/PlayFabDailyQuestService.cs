@@ -103,16 +103,7 @@ public abstract class DailyQuestExecutorBase<TPayload> : IOrderedOutboxExecutor 
             return;
         }
 
-        TPayload? payload;
-        try
-        {
-            payload = JsonSerializer.Deserialize<TPayload>(op.payloadJson, PlayFabCloudFunctionService.FieldJson);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
-        {
-            onComplete(OutboxDispatchResult.PermanentDrop, PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed, "Corrupt payload: " + e.Message));
-            return;
-        }
+        if (!op.TryReadPayload<TPayload>(PlayFabCloudFunctionService.FieldJson, onComplete, out var payload)) return;
 
         if (payload is null || !IsUsable(payload))
         {
