@@ -139,6 +139,9 @@ public static class PlayModeReset
         PendingCampaignRewards.ResetStatics,
         DungeonSceneLoadCoordinator.ResetStatics,
         DungeonCombatBridge.ResetStatics,
+        DungeonEnergyTuning.ResetStatics,
+        DungeonBootstrap.ResetStatics,
+        static () => EnergyService.Clock = TimeProvider.System,
 
         // Classes that gained static state after the entries above.
         SceneProgress.ResetStatics,
