@@ -1,4 +1,5 @@
 using System.Globalization;
+using Flaglings.Engine;
 
 namespace Quorv.Dungeon;
 
@@ -7,10 +8,7 @@ public static class EnergyService
 {
     public const string TimeFormat = "yyyy-MM-ddTHH:mm:ss.fffffffZ";
 
-    /// <summary>The clock of regeneration; tests move it by hand.</summary>
-    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
-
-    internal static DateTime UtcNow => Clock.GetUtcNow().UtcDateTime;
+    private static DateTime UtcNow => EngineClock.UtcNow;
 
     internal static string FormatNow() => UtcNow.ToString(TimeFormat, CultureInfo.InvariantCulture);
 

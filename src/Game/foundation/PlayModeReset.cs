@@ -141,7 +141,6 @@ public static class PlayModeReset
         DungeonCombatBridge.ResetStatics,
         DungeonEnergyTuning.ResetStatics,
         DungeonBootstrap.ResetStatics,
-        static () => EnergyService.Clock = TimeProvider.System,
 
         // Classes that gained static state after the entries above.
         SceneProgress.ResetStatics,
