@@ -141,6 +141,8 @@ public static class PlayModeReset
         DungeonCombatBridge.ResetStatics,
         DungeonEnergyTuning.ResetStatics,
         DungeonBootstrap.ResetStatics,
+        DungeonManager.ResetStatics,
+        EnergyManager.ResetStatics,
 
         // Classes that gained static state after the entries above.
         SceneProgress.ResetStatics,

@@ -114,6 +114,21 @@ public sealed class ExpeditionProgressTests : IDisposable
     }
 
     [Fact]
+    public void TheSignInSnapshotReplacesOnlyTheRecordsItCarries()
+    {
+        DungeonManager.AdvanceNode(12);
+        var reply = new BootstrapSyncResponse { dungeonCurrentNode = 4, dungeonHighestNode = 10, dungeonEnergyCurrent = 1, dungeonEnergyMax = 9, dungeonLastRegenUtc = "2026-12-29T08:00:00" };
+        void Distribute() { foreach (var step in PlayFabBootstrapSyncService.Steps.Where(s => s.Name.StartsWith("dungeon", StringComparison.Ordinal) && s.Applies(reply))) step.Apply(reply); }
+
+        Distribute();
+        Assert.Equal((12, 12, 7), (DungeonManager.CurrentNode, DungeonManager.HighestNode, EnergyManager.Max));
+
+        reply.dungeonProgressExists = reply.dungeonEnergyExists = true;
+        Distribute();
+        Assert.Equal((4, 10, 1, 9), (DungeonManager.CurrentNode, DungeonManager.HighestNode, EnergyManager.Current, EnergyManager.Max));
+    }
+
+    [Fact]
     public void RefillCostFollowsOnlyPositiveServerValues()
     {
         DungeonManager.ApplyRefillGemCost(50);
