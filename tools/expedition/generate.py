@@ -3,9 +3,10 @@
 
 Enemy lines grow with the node: more lines, larger counts, higher levels, stronger unit kinds later on.
 Every fifth node is a milestone; every tenth offers a unit choice, the others between pay a chest.
-Run from the repository root: python3 tools/expedition/gen_catalog.py
+Run from the repository root: python3 tools/expedition/generate.py [--check]
+--check writes nothing and fails when a file would change.
 """
-import json, os
+import json, os, sys
 
 TOTAL, SEG = 150, 50
 OUT = "content/Dungeon"
@@ -65,23 +66,43 @@ def node(n):
     }
 
 
-def main():
-    os.makedirs(f"{OUT}/Segments", exist_ok=True)
+def dump(value):
+    return json.dumps(value, indent=1) + "\n"
+
+
+def files():
+    out = {}
     segments = []
     for s, start in enumerate(range(1, TOTAL + 1, SEG)):
         end = min(TOTAL, start + SEG - 1)
         address = f"Dungeon/Segments/Segment_{s + 1:02d}"
         catalog = {"version": 1, "chapterId": 1 + (start - 1) // 100, "segmentId": s, "startNodeId": start,
                    "endNodeId": end, "nodes": [node(n) for n in range(start, end + 1)]}
-        with open(f"content/{address}.json", "w") as f:
-            json.dump(catalog, f, indent=1)
-            f.write("\n")
+        out[f"content/{address}.json"] = dump(catalog)
         segments.append({"chapterId": catalog["chapterId"], "segmentIndex": s, "startNodeId": start, "endNodeId": end,
                          "address": address, "assetPath": f"content/{address}.json"})
     manifest = {"version": 1, "totalNodes": TOTAL, "chapterNodeCount": 100, "segmentNodeCount": SEG, "segments": segments}
-    with open(f"{OUT}/DungeonCatalogManifest.json", "w") as f:
-        json.dump(manifest, f, indent=1)
-        f.write("\n")
+    out[f"{OUT}/DungeonCatalogManifest.json"] = dump(manifest)
+    return out
+
+
+def main():
+    root = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+    check = "--check" in sys.argv
+    stale = []
+    for path, text in files().items():
+        full = os.path.join(root, path)
+        current = open(full).read() if os.path.exists(full) else None
+        if current == text:
+            continue
+        stale.append(path)
+        if not check:
+            os.makedirs(os.path.dirname(full), exist_ok=True)
+            with open(full, "w") as f:
+                f.write(text)
+    if check and stale:
+        sys.exit("out of date: " + ", ".join(stale))
+    print(f"{TOTAL} nodes" + (", all up to date" if check else ""))
 
 
 if __name__ == "__main__":
