@@ -256,6 +256,8 @@ public static class PlayFabBootstrap
         FlaglingGetter.ResetUserState();
         ChallengeRewards.ResetUserState();
         CustomCampaignSlotManager.ResetStatics();
+        Quorv.Dungeon.DungeonManager.ResetStatics();
+        Quorv.Dungeon.EnergyManager.ResetStatics();
         Quorv.UIToolkit.ShopPanel.StarterPackOfferService.ResetStatics();
         PlayFabBootstrapSyncService.ResetCompleted();
     }

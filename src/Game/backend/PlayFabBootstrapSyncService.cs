@@ -101,6 +101,10 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
             Quorv.Base.BaseManager.NoteServerTime(r.serverTimeUtc);
             Quorv.Base.BaseManager.ApplyServerSnapshot(r.baseDataJson ?? "");
         }),
+        new("dungeonProgress", "[BootstrapSync] Dungeon progress distribution failed: ", null, r => r.dungeonProgressExists,
+            r => Quorv.Dungeon.DungeonManager.ApplyServerProgress(r.dungeonCurrentNode, r.dungeonHighestNode)),
+        new("dungeonEnergy", "[BootstrapSync] Dungeon energy distribution failed: ", null, r => r.dungeonEnergyExists,
+            r => Quorv.Dungeon.EnergyManager.ApplyServerEnergy(r.dungeonEnergyCurrent, r.dungeonEnergyMax, r.dungeonLastRegenUtc)),
         new("dailyLogin", "[BootstrapSync] Daily login distribution failed: ", null, r => r.dailyLoginConfig is not null && r.dailyLoginState is not null,
             r => Quorv.DailyLogin.Client.DailyLoginManager.ApplyFromBootstrapSync(r.dailyLoginConfig, r.dailyLoginState)),
         new("dailyQuests", "[BootstrapSync] Daily quest distribution failed: ", null, _ => true,

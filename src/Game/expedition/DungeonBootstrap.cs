@@ -2,12 +2,19 @@ using Flaglings.Engine.Logging;
 
 namespace Quorv.Dungeon;
 
-/// <summary>Start-up entry of the Expedition: its progress and energy.</summary>
+/// <summary>Start-up entry of the Expedition: the profile's stored progress and energy.</summary>
 public static class DungeonBootstrap
 {
-    /// <summary>Signed out and offline there is no progress or energy record to read.</summary>
     public static void Initialize()
     {
+        DungeonManager.Load();
+        EnergyManager.Load();
         Log.Info("[DungeonBootstrap] Dungeon systems initialized");
+    }
+
+    public static void ResetStatics()
+    {
+        DungeonManager.ResetStatics();
+        EnergyManager.ResetStatics();
     }
 }

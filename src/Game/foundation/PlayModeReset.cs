@@ -139,6 +139,10 @@ public static class PlayModeReset
         PendingCampaignRewards.ResetStatics,
         DungeonSceneLoadCoordinator.ResetStatics,
         DungeonCombatBridge.ResetStatics,
+        DungeonEnergyTuning.ResetStatics,
+        DungeonBootstrap.ResetStatics,
+        DungeonManager.ResetStatics,
+        EnergyManager.ResetStatics,
 
         // Classes that gained static state after the entries above.
         SceneProgress.ResetStatics,

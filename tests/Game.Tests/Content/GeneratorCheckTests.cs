@@ -18,6 +18,7 @@ public sealed class GeneratorCheckTests : IDisposable
     [InlineData("tools/units/generate.py")]
     [InlineData("tools/countries/generate.py")]
     [InlineData("tools/popup_templates/make_templates.py")]
+    [InlineData("tools/expedition/generate.py")]
     public void CommittedContentIsWhatTheGeneratorWrites(string script)
     {
         var (code, output, errors) = Python(ShippedContent.RepositoryRoot, script, "--check");

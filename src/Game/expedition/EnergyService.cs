@@ -1,0 +1,48 @@
+using System.Globalization;
+using Flaglings.Engine;
+
+namespace Quorv.Dungeon;
+
+/// <summary>The energy arithmetic: the count the player has now and the time to the next point, from the record alone.</summary>
+public static class EnergyService
+{
+    public const string TimeFormat = "yyyy-MM-ddTHH:mm:ss.fffffffZ";
+
+    private static DateTime UtcNow => EngineClock.UtcNow;
+
+    internal static string FormatNow() => UtcNow.ToString(TimeFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A stored time as UTC. A time written without a zone is read as UTC, never as the device's local time, so a
+    /// server that leaves the zone off does not shift regeneration by the player's offset.
+    /// </summary>
+    public static bool TryParseUtc(string? text, out DateTime utc)
+    {
+        var ok = DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out utc);
+        return ok && !string.IsNullOrWhiteSpace(text);
+    }
+
+    public static int CalculateCurrentEnergy(EnergyData data)
+    {
+        var max = data.max;
+        var c = Math.Clamp(data.current, 0, Math.Max(0, max));
+        if (string.IsNullOrEmpty(data.lastRegenUtc)) return c;
+        if (c >= max) return max;
+        if (!TryParseUtc(data.lastRegenUtc, out var last) || data.regenIntervalSeconds <= 0) return c;
+        var elapsed = Math.Max(0, (UtcNow - last).TotalSeconds);
+        var quotient = Math.Floor(elapsed / data.regenIntervalSeconds);
+        var gained = double.IsFinite(quotient) && quotient >= 0 ? (long)Math.Min(quotient, int.MaxValue) : 0;
+        return (int)Math.Min(c + gained, max);
+    }
+
+    public static float GetSecondsUntilNextRegen(EnergyData data)
+    {
+        if (data.current >= data.max) return 0f;
+        if (!TryParseUtc(data.lastRegenUtc, out var last)) return data.regenIntervalSeconds;
+        if (data.regenIntervalSeconds <= 0) return 0f;
+        var interval = (double)data.regenIntervalSeconds;
+        var elapsed = (UtcNow - last).TotalSeconds;
+        if (elapsed <= 0) return (float)interval;
+        return (float)Math.Clamp(interval - elapsed % interval, 0, interval);
+    }
+}
