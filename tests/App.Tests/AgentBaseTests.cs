@@ -36,6 +36,7 @@ public sealed class AgentBaseTests : IDisposable
         using (var game = AgentProcess.Start(_dataDir))
         {
             Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
+            AgentClicks.SettleHub(game);
             accountId = game.Result("account", new { action = "status" }).GetProperty("play_fab_id").GetString()!;
             Assert.Equal("NotBuilt", Building(game.Result("base"), "GovernmentHouse").GetProperty("state").GetString());
             Act(game, "build", "GovernmentHouse");
@@ -50,6 +51,7 @@ public sealed class AgentBaseTests : IDisposable
         using (var game = AgentProcess.Start(_dataDir))
         {
             Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
+            AgentClicks.SettleHub(game);
             var status = game.Result("base");
             var house = Building(status, "GovernmentHouse");
             Assert.Equal(("InConstruction", 1, 2), (house.GetProperty("state").GetString(), house.GetProperty("level").GetInt32(), house.GetProperty("pending_level").GetInt32()));

@@ -99,6 +99,7 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
         new("baseData", "[BootstrapSync] BaseData distribution failed: ", null, r => r.baseDataExists, r =>
         {
             Quorv.Base.BaseManager.NoteServerTime(r.serverTimeUtc);
+            if (Quorv.Base.BaseManager.IsOlderThanApplied(r.serverTimeUtc)) return;
             Quorv.Base.BaseManager.ApplyServerSnapshot(r.baseDataJson ?? "");
         }),
         new("dungeonProgress", "[BootstrapSync] Dungeon progress distribution failed: ", null, r => r.dungeonProgressExists,

@@ -296,6 +296,30 @@ public sealed class HomeBaseTests : IDisposable
     }
 
     [Fact]
+    public void ARecordOlderThanTheLastAppliedOneLeavesTheBaseAsItIs()
+    {
+        // A sign-in sync asked before a build can come back after the build's reply: its older record must not undo it.
+        var notBuilt = Record(true, B(BuildingType.GovernmentHouse, BuildingState.Built, 2), B(BuildingType.MilitaryCamp, BuildingState.NotBuilt, 0), B(BuildingType.TaxCenter, BuildingState.NotBuilt, 0));
+        var building = Record(true, B(BuildingType.GovernmentHouse, BuildingState.Built, 2), B(BuildingType.MilitaryCamp, BuildingState.InConstruction, 0, 1, Stamp(T0), 30), B(BuildingType.TaxCenter, BuildingState.NotBuilt, 0));
+        string At(int seconds) => BaseManager.FormatUtc(T0.UtcDateTime.AddSeconds(seconds));
+
+        PlayFabBuildingService.HandleReply(PlayFabBuildingService.StartConstructFunction,
+            new BuildingActionResponse { success = true, baseDataJson = building, serverTimeUtc = At(10) }, null, null);
+        PlayFabBuildingService.HandleReply(PlayFabBuildingService.StartConstructFunction,
+            new BuildingActionResponse { success = false, error = "x", baseDataJson = notBuilt, serverTimeUtc = At(5) }, null, null);
+        Assert.Equal(BuildingState.InConstruction, BaseManager.GetBuilding(BuildingType.MilitaryCamp)!.state);
+        Assert.True(BaseManager.IsOlderThanApplied(At(9)));
+
+        // A newer or unstamped record applies; a change of profile starts the count again.
+        Assert.False(BaseManager.IsOlderThanApplied(null));
+        PlayFabBuildingService.HandleReply(PlayFabBuildingService.StartConstructFunction,
+            new BuildingActionResponse { success = false, error = "x", baseDataJson = notBuilt, serverTimeUtc = At(11) }, null, null);
+        Assert.Equal(BuildingState.NotBuilt, BaseManager.GetBuilding(BuildingType.MilitaryCamp)!.state);
+        BaseManager.ReloadForCurrentScope();
+        Assert.False(BaseManager.IsOlderThanApplied(At(1)));
+    }
+
+    [Fact]
     public void AReplyThatArrivesAfterTheProfileChangedIsDropped()
     {
         var built = Record(true, B(BuildingType.GovernmentHouse, BuildingState.Built, 3));

@@ -35,6 +35,22 @@ public static class BaseManager
         if (TryParseUtc(serverTimeUtc, out var server)) ServerClockOffset = server - EngineClock.UtcNow;
     }
 
+    // The server's time of the newest record applied in this scope: a sign-in sync asked before a building action
+    // can come back after the action's reply, and its older record would undo the action on the device.
+    private static DateTime _newestRecordServerUtc = DateTime.MinValue;
+
+    /// <summary>
+    /// Whether a server record stamped at <paramref name="serverTimeUtc"/> is older than one already applied; an
+    /// unstamped record is never older. A record that is not older becomes the newest.
+    /// </summary>
+    public static bool IsOlderThanApplied(string? serverTimeUtc)
+    {
+        if (!TryParseUtc(serverTimeUtc, out var stamp)) return false;
+        if (stamp < _newestRecordServerUtc) return true;
+        _newestRecordServerUtc = stamp;
+        return false;
+    }
+
     /// <summary>A stamp of the record as UTC; a stamp that does not parse counts as absent.</summary>
     public static bool TryParseUtc(string? stamp, out DateTime utc)
     {
@@ -78,6 +94,7 @@ public static class BaseManager
     /// </summary>
     public static void ReloadForCurrentScope()
     {
+        _newestRecordServerUtc = DateTime.MinValue;
         Load();
         EnsureDefaultBuildings();
         OnBaseDataChanged?.Invoke();
@@ -194,6 +211,7 @@ public static class BaseManager
         _data = new BaseData();
         _scopeKey = null;
         _askedAgainForEmptySnapshot = false;
+        _newestRecordServerUtc = DateTime.MinValue;
         ServerClockOffset = TimeSpan.Zero;
         OnBaseDataChanged = null;
     }

@@ -80,14 +80,15 @@ public class PlayFabBuildingService : PlayFabCloudFunctionService
             return;
         }
         BaseManager.NoteServerTime(reply.serverTimeUtc);
+        var older = BaseManager.IsOlderThanApplied(reply.serverTimeUtc);
         if (!reply.success)
         {
-            if (!string.IsNullOrEmpty(reply.baseDataJson)) BaseManager.ApplyServerSnapshot(reply.baseDataJson);
+            if (!older && !string.IsNullOrEmpty(reply.baseDataJson)) BaseManager.ApplyServerSnapshot(reply.baseDataJson);
             onFailure?.Invoke(PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed,
                 string.IsNullOrEmpty(reply.error) ? functionName + " failed" : reply.error));
             return;
         }
-        if (!string.IsNullOrEmpty(reply.baseDataJson)) BaseManager.LoadFromJson(reply.baseDataJson);
+        if (!older && !string.IsNullOrEmpty(reply.baseDataJson)) BaseManager.LoadFromJson(reply.baseDataJson);
         PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, false);
         PlayerWallet.MarkWalletBackupDirty();
         if (debugLogs) Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[PlayFab Buildings] {0} ok. grantedCoins={1}", functionName, reply.grantedCoins));
