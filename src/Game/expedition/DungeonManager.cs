@@ -20,10 +20,7 @@ public static class DungeonManager
 
     public static void Load()
     {
-        _progress = new DungeonProgress();
-        var text = ScopedPlayerPrefs.GetStringWithLegacyAdoption(PrefsKey, PrefsKey, "");
-        if (string.IsNullOrEmpty(text)) return;
-        if (TryParse(text, "[DungeonManager] Failed to parse local data: ") is { } parsed) _progress = parsed;
+        _progress = DungeonJson.LoadStored<DungeonProgress>(PrefsKey, "[DungeonManager] Failed to parse local data: ") ?? new DungeonProgress();
     }
 
     public static string GetJson() => DungeonJson.Write(_progress);
@@ -31,29 +28,12 @@ public static class DungeonManager
     public static void LoadFromJson(string? json)
     {
         if (string.IsNullOrEmpty(json)) return;
-        if (TryParse(json, "[DungeonManager] Failed to parse JSON: ") is not { } parsed) return;
+        if (DungeonJson.TryParse<DungeonProgress>(json, "[DungeonManager] Failed to parse JSON: ") is not { } parsed) return;
         _progress = parsed;
         SaveToPrefs();
     }
 
-    private static DungeonProgress? TryParse(string text, string warning)
-    {
-        try
-        {
-            return DungeonJson.Parse<DungeonProgress>(text) ?? throw new FormatException("empty record");
-        }
-        catch (Exception e)
-        {
-            Log.Warning(warning + e.Message);
-            return null;
-        }
-    }
-
-    public static void SaveToPrefs()
-    {
-        ScopedPlayerPrefs.SetString(PrefsKey, GetJson());
-        ScopedPlayerPrefs.Save();
-    }
+    public static void SaveToPrefs() => DungeonJson.Store(PrefsKey, _progress);
 
     public static void MarkDirty()
     {

@@ -32,4 +32,32 @@ internal static class DungeonJson
     internal static T? Parse<T>(string text) where T : class => JsonSerializer.Deserialize<T>(text, Options);
 
     internal static string Write<T>(T value) => JsonSerializer.Serialize(value, Options);
+
+    /// <summary>The record read from the text; a text that can't be read (or a JSON null) logs the warning and gives none.</summary>
+    internal static T? TryParse<T>(string text, string warning) where T : class
+    {
+        try
+        {
+            return Parse<T>(text) ?? throw new FormatException("empty record");
+        }
+        catch (Exception e)
+        {
+            Flaglings.Engine.Logging.Log.Warning(warning + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The profile's stored record under the key (an older unscoped copy adopted), or none when absent or unreadable.</summary>
+    internal static T? LoadStored<T>(string key, string warning) where T : class
+    {
+        var text = Quorv.PlayFab.Core.ScopedPlayerPrefs.GetStringWithLegacyAdoption(key, key, "");
+        return string.IsNullOrEmpty(text) ? null : TryParse<T>(text, warning);
+    }
+
+    /// <summary>Writes the record under the profile's key and saves at once.</summary>
+    internal static void Store<T>(string key, T value)
+    {
+        Quorv.PlayFab.Core.ScopedPlayerPrefs.SetString(key, Write(value));
+        Quorv.PlayFab.Core.ScopedPlayerPrefs.Save();
+    }
 }

@@ -20,10 +20,7 @@ public static class EnergyManager
 
     public static void Load()
     {
-        _data = new EnergyData();
-        var text = ScopedPlayerPrefs.GetStringWithLegacyAdoption(PrefsKey, PrefsKey, "");
-        if (string.IsNullOrEmpty(text)) return;
-        if (TryParse(text, "[EnergyManager] Failed to parse local data: ") is { } parsed) _data = parsed;
+        _data = WithStamp(DungeonJson.LoadStored<EnergyData>(PrefsKey, "[EnergyManager] Failed to parse local data: ")) ?? new EnergyData();
     }
 
     public static string GetJson() => DungeonJson.Write(_data);
@@ -31,31 +28,19 @@ public static class EnergyManager
     public static void LoadFromJson(string? json)
     {
         if (string.IsNullOrEmpty(json)) return;
-        if (TryParse(json, "[EnergyManager] Failed to parse JSON: ") is not { } parsed) return;
+        if (WithStamp(DungeonJson.TryParse<EnergyData>(json, "[EnergyManager] Failed to parse JSON: ")) is not { } parsed) return;
         _data = parsed;
         SaveToPrefs();
     }
 
-    private static EnergyData? TryParse(string text, string warning)
+    // A stored record without its stamp reads as never regenerated.
+    private static EnergyData? WithStamp(EnergyData? data)
     {
-        try
-        {
-            var data = DungeonJson.Parse<EnergyData>(text) ?? throw new FormatException("empty record");
-            data.lastRegenUtc ??= "";
-            return data;
-        }
-        catch (Exception e)
-        {
-            Log.Warning(warning + e.Message);
-            return null;
-        }
+        if (data is not null) data.lastRegenUtc ??= "";
+        return data;
     }
 
-    public static void SaveToPrefs()
-    {
-        ScopedPlayerPrefs.SetString(PrefsKey, GetJson());
-        ScopedPlayerPrefs.Save();
-    }
+    public static void SaveToPrefs() => DungeonJson.Store(PrefsKey, _data);
 
     public static void MarkDirty()
     {
