@@ -90,15 +90,7 @@ public sealed partial class ShopPanelView : Component
     public static ShopPanelView CreateHost(string layoutPath = LayoutPath)
     {
         if (Instance is { } live && !live.IsDestroyed) return live;
-        var host = new GameObject(ObjectName);
-        host.SetActive(false);
-        var document = host.AddComponent<UIDocument>();
-        document.SortingOrder = DocumentSortingOrder;
-        document.LoadLayout(layoutPath);
-        var view = host.AddComponent<ShopPanelView>();
-        view.uiDocument = document;
-        host.SetActive(true);
-        return view;
+        return Quorv.UI.DocumentViewHost.Build<ShopPanelView>(ObjectName, layoutPath, DocumentSortingOrder, (view, document) => view.uiDocument = document);
     }
 
     public static void ResetStatics() => Instance = null;

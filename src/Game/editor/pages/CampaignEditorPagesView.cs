@@ -90,15 +90,7 @@ public sealed partial class CampaignEditorPagesView : Component
     /// <summary>Builds the pages' object with its document in the current scene; it opens on <see cref="Show"/>.</summary>
     public static CampaignEditorPagesView Build()
     {
-        var host = new GameObject(ObjectName);
-        host.SetActive(false);
-        var document = host.AddComponent<UIDocument>();
-        document.SortingOrder = DocumentSortingOrder;
-        document.LoadLayout(LayoutPath);
-        var view = host.AddComponent<CampaignEditorPagesView>();
-        view.uiDocument = document;
-        host.SetActive(true);
-        return view;
+        return Quorv.UI.DocumentViewHost.Build<CampaignEditorPagesView>(ObjectName, LayoutPath, DocumentSortingOrder, (view, document) => view.uiDocument = document);
     }
 
     protected override void Awake() => Instance = this;

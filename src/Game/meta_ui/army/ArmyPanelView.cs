@@ -109,15 +109,7 @@ public sealed partial class ArmyPanelView : Component
     /// <summary>Builds the panel's object with its document in the current scene; it opens on <see cref="Show"/>.</summary>
     public static ArmyPanelView Build()
     {
-        var host = new GameObject(ObjectName);
-        host.SetActive(false);
-        var document = host.AddComponent<UIDocument>();
-        document.SortingOrder = DocumentSortingOrder;
-        document.LoadLayout(LayoutPath);
-        var view = host.AddComponent<ArmyPanelView>();
-        view.uiDocument = document;
-        host.SetActive(true);
-        return view;
+        return Quorv.UI.DocumentViewHost.Build<ArmyPanelView>(ObjectName, LayoutPath, DocumentSortingOrder, (view, document) => view.uiDocument = document);
     }
 
     protected override void Start() => Instance = this;

@@ -91,15 +91,7 @@ public sealed class MilitaryCampBuildingView : Component
 
     public static MilitaryCampBuildingView Build()
     {
-        var host = new GameObject(ObjectName);
-        host.SetActive(false);
-        var document = host.AddComponent<UIDocument>();
-        document.SortingOrder = DocumentSortingOrder;
-        document.LoadLayout(LayoutPath);
-        var view = host.AddComponent<MilitaryCampBuildingView>();
-        view.uiDocument = document;
-        host.SetActive(true);
-        return view;
+        return Quorv.UI.DocumentViewHost.Build<MilitaryCampBuildingView>(ObjectName, LayoutPath, DocumentSortingOrder, (view, document) => view.uiDocument = document);
     }
 
     /// <summary>Once; the build panel calls it when the base screen starts.</summary>

@@ -126,15 +126,7 @@ public sealed class OtherGamesPanelView : Component
 
     public static OtherGamesPanelView Build()
     {
-        var host = new GameObject(ObjectName);
-        host.SetActive(false);
-        var document = host.AddComponent<UIDocument>();
-        document.SortingOrder = DocumentSortingOrder;
-        document.LoadLayout(LayoutPath);
-        var view = host.AddComponent<OtherGamesPanelView>();
-        view.uiDocument = document;
-        host.SetActive(true);
-        return view;
+        return Quorv.UI.DocumentViewHost.Build<OtherGamesPanelView>(ObjectName, LayoutPath, DocumentSortingOrder, (view, document) => view.uiDocument = document);
     }
 
     protected override void Start() => Initialize();

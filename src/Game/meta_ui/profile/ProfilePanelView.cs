@@ -117,15 +117,7 @@ public sealed partial class ProfilePanelView : Component
     /// <summary>Builds the panel's object with its document in the current scene; it opens on <see cref="Show"/>.</summary>
     public static ProfilePanelView Build()
     {
-        var host = new GameObject(ObjectName);
-        host.SetActive(false);
-        var document = host.AddComponent<UIDocument>();
-        document.SortingOrder = 0;
-        document.LoadLayout(LayoutPath);
-        var view = host.AddComponent<ProfilePanelView>();
-        view.uiDocument = document;
-        host.SetActive(true);
-        return view;
+        return Quorv.UI.DocumentViewHost.Build<ProfilePanelView>(ObjectName, LayoutPath, 0, (view, document) => view.uiDocument = document);
     }
 
     protected override void Start()

@@ -89,15 +89,7 @@ public sealed class ChestShopView : Component
     /// <summary>Builds the shop's object with its document in the current scene; it opens on <see cref="Show"/>.</summary>
     public static ChestShopView Build()
     {
-        var host = new GameObject(ObjectName);
-        host.SetActive(false);
-        var document = host.AddComponent<UIDocument>();
-        document.SortingOrder = DocumentSortingOrder;
-        document.LoadLayout(LayoutPath);
-        var view = host.AddComponent<ChestShopView>();
-        view.uiDocument = document;
-        host.SetActive(true);
-        return view;
+        return Quorv.UI.DocumentViewHost.Build<ChestShopView>(ObjectName, LayoutPath, DocumentSortingOrder, (view, document) => view.uiDocument = document);
     }
 
     protected override void Start()
