@@ -29,6 +29,8 @@ public sealed class BootstrapSyncTests : IDisposable
 
     public BootstrapSyncTests()
     {
+        // Reports left by an earlier class would read as this sync's own.
+        CriticalError.ResetStatics();
         Preferences.UseMemory().SetString(LocalProfileScope.GuestCustomIdKey, "guest_g1");
         LocalProfileScope.UseSignInState(() => _session.Auth.PlayFabId);
         EngineClock.Utc = _clock;

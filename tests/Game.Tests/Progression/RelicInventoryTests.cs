@@ -31,6 +31,7 @@ public sealed class RelicInventoryTests : IDisposable
     {
         RelicBootstrap.ResetStatics();
         LocalProfileScope.ResetStatics();
+        CriticalError.ResetStatics();
         EngineClock.Reset();
         Preferences.UseMemory();
         _log.Dispose();
