@@ -24,6 +24,9 @@ public sealed class AgentEditorTests : IDisposable
 
         game.Result("editor", new { action = "paint", country = "France", from = 440, count = 4 });
         game.Result("editor", new { action = "paint", country = "Prussia", from = 444, count = 3 });
+        game.Result("editor", new { action = "paint", country = "Bavaria", from = 447, count = 2 });
+        var puppeted = game.Result("editor", new { action = "puppet", overlord = "Prussia", puppet = "Bavaria" });
+        Assert.Equal(1, puppeted.GetProperty("puppets").GetInt32());
         var unfinished = game.Result("editor", new { action = "validate" });
         Assert.Equal((false, "Give the campaign a name."), (unfinished.GetProperty("success").GetBoolean(), unfinished.GetProperty("message").GetString()));
         game.Result("editor", new { action = "details", name = "Two Crowns", description = "A short war.", start_year = 1870 });
@@ -39,7 +42,7 @@ public sealed class AgentEditorTests : IDisposable
         game.Idle("mainmenu");
 
         var campaign = Assert.Single(Campaigns(game.Result("editor", new { action = "list" })));
-        Assert.Equal(("Two Crowns", 2, 1), (campaign.GetProperty("name").GetString(), campaign.GetProperty("countries").GetInt32(), campaign.GetProperty("world_events").GetInt32()));
+        Assert.Equal(("Two Crowns", 3, 1), (campaign.GetProperty("name").GetString(), campaign.GetProperty("countries").GetInt32(), campaign.GetProperty("world_events").GetInt32()));
         var id = campaign.GetProperty("campaign_id").GetInt32();
 
         game.Ok("game_agent_start_new_campaign", new { campaign_id = id, player_country_name = "France", save_to_slot = true });
