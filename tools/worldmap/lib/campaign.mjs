@@ -70,7 +70,7 @@ function defaultCapital(owned) {
 }
 
 /** CampaignData of the world campaign; throws on any name in the input that the map does not know. */
-export function worldCampaign(table, input, mapDataPath) {
+export function worldCampaign(table, input, cfg) {
   const byId = new Map(table.territories.map(t => [t.id, t]));
   const byName = new Map(table.territories.map(t => [t.name, t]));
   const owners = new Map();
@@ -138,8 +138,8 @@ export function worldCampaign(table, input, mapDataPath) {
     hasDate: true,
     startDate: input.startDate,
     showcaseDate: input.showcaseDate,
-    map: 0,
-    mapData: mapDataPath,
+    map: cfg.mapEnum,
+    mapData: cfg.mapData,
     splashArt: input.splashArt,
     participants,
     isPlayable: true,
