@@ -114,7 +114,10 @@ function rasterise(proj, cfg) {
     }
     const counties = require('us-atlas/counties-10m.json');
     county = new Int32Array(n);
-    topojson.feature(counties, counties.objects.counties).features.forEach((f, i) => fillGeometry(county, proj, f.geometry, i + 1));
+    // Alaska's boroughs are larger than its territories: there the territories keep the lines they grew.
+    topojson.feature(counties, counties.objects.counties).features.forEach((f, i) => {
+      if (!String(f.id).startsWith(cfg.usStates.unsnapped)) fillGeometry(county, proj, f.geometry, i + 1);
+    });
   }
   const loose = new Set(cfg.loose.map(name => {
     const i = countryNames.indexOf(name);

@@ -7,7 +7,7 @@
 import fs from 'node:fs';
 import path from 'node:path';
 import { fileURLToPath } from 'node:url';
-import { mapTerritoriesData, worldCampaign, territorySets, variantInput, formatAsset } from './lib/campaign.mjs';
+import { mapTerritoriesData, worldCampaign, territorySets, eventAssets, variantInput, formatAsset } from './lib/campaign.mjs';
 import { output, checking, reportCheck } from './lib/output.mjs';
 import { selectedMaps } from './maps.mjs';
 
@@ -27,6 +27,7 @@ export function writeCampaign(cfg, table = JSON.parse(fs.readFileSync(path.join(
     const campaign = worldCampaign(own, input, cfg);
     write(input.asset, campaign);
     for (const [assetPath, set] of Object.entries(territorySets(own, input))) write(assetPath, set);
+    for (const [assetPath, asset] of Object.entries(eventAssets(own, input))) write(assetPath, asset);
     const open = own.territories.length - campaign.participants.reduce((n, p) => n + p.territoriesConquest.length, 0);
     console.log(`${input.asset}: ${campaign.participants.length} participants; in Conquest ${open} of ${own.territories.length} territories start unowned`);
   }

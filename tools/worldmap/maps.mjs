@@ -71,7 +71,7 @@ export const MAPS = [
     atlas: '10m',
     lakes: ['Lake Superior', 'Lake Michigan', 'Lake Huron', 'Lake Erie', 'Lake Ontario', 'Lake Winnipeg', 'Great Slave Lake', 'Great Bear Lake', 'Lake Nicaragua'],
     // The states hold their territories inside them and the counties draw the lines between them.
-    usStates: true,
+    usStates: { unsnapped: '02' },
     // The states east of the Rockies, the Gulf and the Caribbean.
     splash: { x0: 1500, y0: 900, w: 1536, h: 768 },
   }),

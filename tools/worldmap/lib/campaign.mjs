@@ -251,3 +251,22 @@ export function formatAsset(asset) {
   lines.push('}');
   return lines.join('\n') + '\n';
 }
+
+/**
+ * The world-event assets a campaign of this map needs of its own (events that name a territory of the map), by
+ * content path; a value {"territory": name} becomes that territory's colour. Throws on a name the map lacks.
+ */
+export function eventAssets(table, input) {
+  const byName = new Map(table.territories.map(t => [t.name, t]));
+  const resolve = v => {
+    if (Array.isArray(v)) return v.map(resolve);
+    if (!v || typeof v !== 'object') return v;
+    if (Object.keys(v).length === 1 && typeof v.territory === 'string') {
+      const t = byName.get(v.territory);
+      if (!t) throw new Error(`${input.asset}: an event asset names "${v.territory}", which is not on the map`);
+      return colour(t.remapColor);
+    }
+    return Object.fromEntries(Object.entries(v).map(([k, e]) => [k, resolve(e)]));
+  };
+  return Object.fromEntries(Object.entries(input.eventAssets ?? {}).map(([assetPath, asset]) => [assetPath, resolve(asset)]));
+}
