@@ -176,6 +176,9 @@ export function build(cfg) {
   const proj = new MillerRaster(MAP);
   const { width, height } = proj;
   const { land, country, countryNames, county } = rasterise(proj, cfg);
+  // The engine numbers regions from the bottom-left pixel: a regional map keeps its bottom row as sea, so the sea is
+  // region 0 there as on the world map, whatever land the frame cuts.
+  if (!proj.wraps) for (let x = 0; x < width; x++) { const p = (height - 1) * width + x; land[p] = 0; country[p] = 0; }
   log(`${cfg.name}: map ${width}x${height}, latitudes ${MAP.northLatitude}N to ${latitude(proj.southLatitude.toFixed(2))}, central meridian ${longitude(MAP.centralMeridian)}`);
 
   const countryIndex = new Map(countryNames.map((name, i) => [name, i]));
