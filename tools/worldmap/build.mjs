@@ -168,6 +168,7 @@ function snapToCounties(labels, county, count) {
 
 export function build(cfg) {
   const MAP = cfg, OUT = cfg.out;
+  warnings.length = 0;
   const provinces = readJson(cfg.inputs, 'provinces.json');
   const handLinks = readJson(cfg.inputs, 'sealinks.json');
   const fixedOwnerColours = readJson(cfg.inputs, 'owners.json');
