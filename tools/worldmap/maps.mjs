@@ -72,8 +72,8 @@ export const MAPS = [
     lakes: ['Lake Superior', 'Lake Michigan', 'Lake Huron', 'Lake Erie', 'Lake Ontario', 'Lake Winnipeg', 'Great Slave Lake', 'Great Bear Lake', 'Lake Nicaragua'],
     // The states hold their territories inside them and the counties draw the lines between them.
     usStates: { unsnapped: '02' },
-    // The states east of the Rockies, the Gulf and the Caribbean.
-    splash: { x0: 1500, y0: 900, w: 1536, h: 768 },
+    // From the Rockies to the Antilles: the South, Texas, northern Mexico, the Gulf and Cuba.
+    splash: { x0: 1670, y0: 1472, w: 1536, h: 768 },
   }),
   // The peninsula and its islands, from Savoy and the Alps to Malta, with the shores across the Adriatic.
   map('Italy', 'italy', 2, {
