@@ -61,6 +61,7 @@ public sealed class CampaignContentTests : ShippedWorldTests
     [Theory]
     [InlineData("Campaigns/Americas1860", CampaignData.Map.AmericanMap, 1860)]
     [InlineData("Campaigns/Americas1846", CampaignData.Map.AmericanMap, 1846)]
+    [InlineData("Campaigns/Americas1861", CampaignData.Map.AmericanMap, 1861)]
     [InlineData("Campaigns/Italy1848", CampaignData.Map.ItalyMap, 1848)]
     [InlineData("Campaigns/Italy1859", CampaignData.Map.ItalyMap, 1859)]
     public void TheRegionalCampaignsAreOnTheGameModeScreenWithTheirYearAndTexts(string path, CampaignData.Map map, int year)

@@ -82,16 +82,17 @@ public sealed class WorldEventContentTests : ShippedWorldTests
     private const int Italy1848CampaignId = 31;
     private const int Italy1859CampaignId = 32;
 
-    // The short campaign of the daily challenge and the Americas of 1860 carry no historical events.
+    // The short campaign of the daily challenge and the Americas of 1860 and 1861 carry no historical events.
     private const int SkirmishCampaignId = 6;
     private const int Americas1860CampaignId = 21;
+    private const int Americas1861CampaignId = 23;
 
     [Fact]
     public void TheBuiltInCampaignsCarryEachHistoricalEventOnceWithItsTexts()
     {
         var campaigns = BuiltIn();
         Assert.Equal([WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId, ConfederationCampaignId, SkirmishCampaignId,
-            Americas1860CampaignId, Americas1846CampaignId, Italy1848CampaignId, Italy1859CampaignId], campaigns.Select(c => c.campaignId.id).Order());
+            Americas1860CampaignId, Americas1846CampaignId, Americas1861CampaignId, Italy1848CampaignId, Italy1859CampaignId], campaigns.Select(c => c.campaignId.id).Order());
         var events = campaigns.SelectMany(c => c.worldEventsData).ToArray();
 
         // Every historical event is carried by some campaign, and no campaign carries one twice.
