@@ -12,9 +12,6 @@ namespace Flaglings.Game.Tests.Content;
 /// </summary>
 public sealed class CampaignContentTests : ShippedWorldTests
 {
-    /// <summary>Campaigns whose Conflict start leaves land to no one on purpose: the skirmish plays on part of the world.</summary>
-    private static readonly HashSet<string> OpenInConflict = ["Campaigns/Skirmish1840"];
-
     private static List<CampaignData> BuiltIn()
     {
         World();
@@ -47,7 +44,7 @@ public sealed class CampaignContentTests : ShippedWorldTests
 
             var held = campaign.participants.SelectMany(p => p.territoriesConflict).ToHashSet();
             var open = map.list.Count(t => !held.Contains(t.remapColor));
-            if (open > 0 && !OpenInConflict.Contains(name)) problems.Add($"{name}: {open} territories start in Conflict without an owner");
+            if (open > 0) problems.Add($"{name}: {open} territories start in Conflict without an owner");
 
             foreach (var entry in campaign.startingAis)
                 if (entry.ai is null || !AIGetter.AIs!.ais.Contains(entry.ai)) problems.Add($"{name}: {entry.country?.Name}'s profile is not in the catalogue");
