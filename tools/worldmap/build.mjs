@@ -319,7 +319,8 @@ export function build(cfg) {
     })),
   };
   output(path.join(OUT, 'territories.json'), formatTable(table));
-  writeCampaign(cfg, JSON.parse(formatTable(table)));
+  const campaigns = writeCampaign(cfg, JSON.parse(formatTable(table)));
+  writeCampaignSplashes(cfg, campaigns, provinces, labels, land, width, height, pixels, owners, ownerRgb, borders);
 
   log(`${territories.length} territories, ${owners.length} owners, ${warnings.length} warnings`);
   return { table, warnings };
@@ -344,7 +345,7 @@ function formatTable(table) {
 }
 
 /** Owners preview: each territory in its owner's colour, dark double lines between countries, light ones inside. */
-function writePreview(cfg, labels, land, width, height, ownerOfLabel, ownerRgb, pixels) {
+function paintOwners(labels, land, width, height, ownerOfLabel, ownerRgb, pixels) {
   const palette = [[170, 198, 222], [38, 34, 30], [140, 132, 120], [84, 112, 140], ...ownerRgb];
   const SEA_I = 0, COUNTRY = 1, PROVINCE = 2, COAST = 3, FIRST = 4;
   const idx = new Uint8Array(width * height);
@@ -364,13 +365,42 @@ function writePreview(cfg, labels, land, width, height, ownerOfLabel, ownerRgb, 
       idx[p] = kind;
     }
   }
-  output(path.join(cfg.out, `${cfg.name}Owners.png`), encodeIndexed(idx, palette, width, height));
+  return { idx, palette };
+}
 
-  // The campaign's card picture: the map's heart from the preview, at half size.
+/** A campaign's card picture: the map's heart from an owners preview, at half size. */
+function writeSplash(file, cfg, { idx, palette }, width) {
   const { x0, y0, w, h } = cfg.splash;
   const splash = new Uint8Array((w / 2) * (h / 2));
   for (let y = 0; y < h / 2; y++) for (let x = 0; x < w / 2; x++) splash[y * (w / 2) + x] = idx[(y0 + 2 * y) * width + x0 + 2 * x];
-  output(path.join(cfg.out, `${cfg.name}Splash.png`), encodeIndexed(splash, palette, w / 2, h / 2));
+  output(file, encodeIndexed(splash, palette, w / 2, h / 2));
+}
+
+function writePreview(cfg, labels, land, width, height, ownerOfLabel, ownerRgb, pixels) {
+  const preview = paintOwners(labels, land, width, height, ownerOfLabel, ownerRgb, pixels);
+  output(path.join(cfg.out, `${cfg.name}Owners.png`), encodeIndexed(preview.idx, preview.palette, width, height));
+  writeSplash(path.join(cfg.out, `${cfg.name}Splash.png`), cfg, preview, width);
+}
+
+/**
+ * The card of a campaign whose owners differ from the map's enough to show (`ownSplash`): its own splash, from the
+ * owners it starts with; an owner the map lacks takes the colour the campaign's `ownerColours` gives it.
+ */
+function writeCampaignSplashes(cfg, campaigns, provinces, labels, land, width, height, pixels, baseOwners, baseRgb, borders) {
+  for (const { table, input } of campaigns) {
+    if (!input.ownSplash) continue;
+    const prefix = `Maps/${cfg.name}/`;
+    if (!input.splashArt?.startsWith(prefix)) throw new Error(`${input.asset}: its own card must be a picture of ${prefix}`);
+    const ownerOf = new Map(table.territories.map(t => [t.name, t.owner]));
+    const owners = [...new Set(provinces.map(p => ownerOf.get(p.name)))];
+    const ownerIndex = new Map(owners.map((o, i) => [o, i]));
+    const ownerOfLabel = provinces.map(p => ownerIndex.get(ownerOf.get(p.name)));
+    const fixed = Object.fromEntries(owners.filter(o => baseOwners.includes(o)).map(o => [o, baseRgb[baseOwners.indexOf(o)]]));
+    for (const [o, rgb] of Object.entries(input.ownerColours ?? {})) if (owners.includes(o)) fixed[o] = rgb;
+    const rgb = ownerColours(owners, fixed, borders.map(([a, b]) => [ownerOfLabel[a], ownerOfLabel[b]]), ownerOfLabel.map((o, i) => [o, pixels[i]]));
+    const preview = paintOwners(labels, land, width, height, ownerOfLabel, rgb, pixels);
+    writeSplash(path.join(cfg.content, input.splashArt + '.png'), cfg, preview, width);
+  }
 }
 
 const MIN_COASTED_PX = 200;

@@ -13,7 +13,7 @@ import { selectedMaps } from './maps.mjs';
 
 const here = path.dirname(fileURLToPath(import.meta.url));
 
-/** From the table build.mjs has just made, or else from the committed territories.json. */
+/** From the table build.mjs has just made, or else from the committed territories.json; gives each campaign's table and input. */
 export function writeCampaign(cfg, table = JSON.parse(fs.readFileSync(path.join(cfg.out, 'territories.json'), 'utf8'))) {
   const base = JSON.parse(fs.readFileSync(path.join(cfg.inputs, 'campaign.json'), 'utf8'));
   const write = (contentPath, asset) => output(path.join(cfg.content, contentPath + '.json'), formatAsset(asset));
@@ -31,6 +31,7 @@ export function writeCampaign(cfg, table = JSON.parse(fs.readFileSync(path.join(
     const open = own.territories.length - campaign.participants.reduce((n, p) => n + p.territoriesConquest.length, 0);
     console.log(`${input.asset}: ${campaign.participants.length} participants; in Conquest ${open} of ${own.territories.length} territories start unowned`);
   }
+  return inputs;
 }
 
 if (process.argv[1] && path.resolve(process.argv[1]) === fileURLToPath(import.meta.url)) {
