@@ -31,6 +31,14 @@ public static class AiTurnsBench
     private const int IdleFramesAfterTurn = 10;
     private static readonly int[] Checkpoints = [20, 50, 100, 200];
 
+    /// <summary>Whether the player's country holds every objective of the campaign at this turn's end.</summary>
+    private static bool ObjectivesMet()
+    {
+        var objectives = CampaignManager.Instance?.objectives ?? [];
+        foreach (var objective in objectives) objective.Update();
+        return objectives.Length > 0 && objectives.All(o => o.IsCompleted());
+    }
+
     public static void Run(string[] args)
     {
         var turns = 100;
@@ -105,6 +113,7 @@ public static class AiTurnsBench
         var allocatedBefore = GC.GetTotalAllocatedBytes();
         var pauseBefore = GC.GetTotalPauseDuration();
         var collectionsBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        int? objectivesMetOn = null;
         for (var turn = 1; turn <= turns; turn++)
         {
             var frameBefore = host.Loop.Clock.FrameCount;
@@ -124,6 +133,7 @@ public static class AiTurnsBench
             frames.Add(host.Loop.Clock.FrameCount - frameBefore);
             tally.EndOfTurn();
             living.EndTurn(turn);
+            objectivesMetOn ??= ObjectivesMet() ? turn : null;
             if (Array.IndexOf(Checkpoints, turn) >= 0) tally.Checkpoint(turn);
             StepIdle(host, IdleFramesAfterTurn, idle);
         }
@@ -182,6 +192,10 @@ public static class AiTurnsBench
         foreach (var line in living.Troubled()) Console.WriteLine("    " + line);
         if (json is not null) File.WriteAllText(json, System.Text.Json.JsonSerializer.Serialize(figures, RunFigures.Json));
         var errors = run.Problems.Count(LogLevel.Error) - errorsBefore;
+        var objectives = CampaignManager.Instance?.objectives ?? [];
+        Console.WriteLine(objectivesMetOn is { } metOn
+            ? $"Objectives: the player's country met all {objectives.Length} on turn {metOn}."
+            : $"Objectives: not met in {turns} turns (" + string.Join("; ", objectives.Select(o => $"{o.GetType().Name} {o.GetResultString()}")) + ").");
         Console.WriteLine($"Log: {run.Problems.Count(LogLevel.Warning)} warnings, {run.Problems.Count(LogLevel.Error)} errors ({errors} during the turns).");
         run.Problems.Print(LogLevel.Warning);
     }

@@ -1,6 +1,9 @@
-// Builds content/Maps/World from Natural Earth outlines and the province list beside this script.
-//   node build.mjs            build everything, then check it
-//   node build.mjs --check    build everything, write nothing, and fail naming each committed file that differs
+// Builds the campaign maps in content/Maps from Natural Earth outlines (and, for the American map, the US Census
+// states and counties) and the province lists beside this script: the world map from this folder's inputs, the
+// American and Italian maps from american/ and italy/.
+//   node build.mjs                 build every map, then check it
+//   node build.mjs --map Italy     build one map
+//   node build.mjs --check         build, write nothing, and fail naming each committed file that differs
 import fs from 'node:fs';
 import path from 'node:path';
 import { createRequire } from 'node:module';
@@ -16,37 +19,12 @@ import { ownerColours } from './lib/owners.mjs';
 import { check } from './check.mjs';
 import { writeCampaign } from './campaign.mjs';
 import { output, checking, reportCheck } from './lib/output.mjs';
+import { MAPS, selectedMaps } from './maps.mjs';
 
 const here = path.dirname(fileURLToPath(import.meta.url));
 const require = createRequire(import.meta.url);
-export const OUT = path.resolve(here, '../../content/Maps/World');
 
-export const MAP = {
-  width: 4096,
-  height: 2048,
-  centralMeridian: 10.5,
-  northLatitude: 84,
-  minimapFactor: 4,
-  maxSeaLinkKm: 450,
-  maxIslandKm: 700,
-  maxOwnCountryKm: 1500,
-  minTerritoryPx: 24,
-};
 export const SEA = { name: 'Sea', rgb: [40, 80, 160] };
-// Modern countries whose borders were drawn after about 1840 (most of Africa, Arabia, Central Asia, the
-// colonial lines through Borneo and New Guinea): their outlines do not hold provinces back.
-const LOOSE_COUNTRIES = [
-  'Algeria', 'Angola', 'Benin', 'Botswana', 'Burkina Faso', 'Burundi', 'Cameroon', 'Central African Rep.', 'Chad',
-  'Congo', 'Dem. Rep. Congo', "Côte d'Ivoire", 'Djibouti', 'Egypt', 'Eq. Guinea', 'Eritrea', 'eSwatini', 'Ethiopia',
-  'Gabon', 'Gambia', 'Ghana', 'Guinea', 'Guinea-Bissau', 'Kenya', 'Lesotho', 'Liberia', 'Libya', 'Malawi', 'Mali',
-  'Mauritania', 'Morocco', 'Mozambique', 'Namibia', 'Niger', 'Nigeria', 'Rwanda', 'S. Sudan', 'Senegal',
-  'Sierra Leone', 'Somalia', 'Somaliland', 'South Africa', 'Sudan', 'Tanzania', 'Togo', 'Tunisia', 'Uganda',
-  'W. Sahara', 'Zambia', 'Zimbabwe',
-  'Saudi Arabia', 'Yemen', 'Oman', 'United Arab Emirates', 'Qatar', 'Kuwait', 'Jordan', 'Syria', 'Israel',
-  'Palestine', 'Lebanon',
-  'Kazakhstan', 'Uzbekistan', 'Turkmenistan', 'Tajikistan', 'Kyrgyzstan', 'Afghanistan', 'Pakistan',
-  'Malaysia', 'Brunei', 'Indonesia', 'Timor-Leste', 'Papua New Guinea',
-];
 const CLIMATES = ['Grass', 'Desert', 'Snow'];
 const PRODUCTS = ['Food', 'Wood', 'Iron', 'Coal', 'Leather', 'Diamond'];
 
@@ -54,8 +32,8 @@ const log = msg => console.log(msg);
 const warnings = [];
 const warn = msg => { warnings.push(msg); console.log(`warning: ${msg}`); };
 
-function readJson(file) {
-  return JSON.parse(fs.readFileSync(path.join(here, file), 'utf8'));
+function readJson(dir, file) {
+  return JSON.parse(fs.readFileSync(path.join(dir, file), 'utf8'));
 }
 
 function validateProvinces(provinces) {
@@ -109,14 +87,16 @@ function territoryColours(provinces) {
 
 const packRgb = ([r, g, b]) => (r << 16) | (g << 8) | b;
 
-function rasterise(proj) {
-  const landTopo = require('world-atlas/land-50m.json');
-  const countriesTopo = require('world-atlas/countries-50m.json');
+function rasterise(proj, cfg) {
+  const landTopo = require(`world-atlas/land-${cfg.atlas}.json`);
+  const countriesTopo = require(`world-atlas/countries-${cfg.atlas}.json`);
   const n = proj.width * proj.height;
   const land = new Uint8Array(n);
   for (const f of topojson.feature(landTopo, landTopo.objects.land).features) fillGeometry(land, proj, f.geometry, 1);
   // The land outlines carry no lakes; the largest are drawn from simplified outlines as water.
-  for (const lake of readJson('lakes.json')) fillGeometry(land, proj, { type: 'Polygon', coordinates: [lake.ring] }, 0);
+  for (const lake of readJson(here, 'lakes.json')) {
+    if (cfg.lakes.includes('*') || cfg.lakes.includes(lake.name)) fillGeometry(land, proj, { type: 'Polygon', coordinates: [lake.ring] }, 0);
+  }
   const country = new Int16Array(n);
   const countryNames = [''];
   const features = topojson.feature(countriesTopo, countriesTopo.objects.countries).features;
@@ -124,25 +104,83 @@ function rasterise(proj) {
     countryNames.push(f.properties.name);
     fillGeometry(country, proj, f.geometry, countryNames.length - 1);
   }
-  const loose = new Set(LOOSE_COUNTRIES.map(name => {
+  // The states of the Union stand in for their country, each holding its own territories.
+  let county = null;
+  if (cfg.usStates) {
+    const states = require('us-atlas/states-10m.json');
+    for (const f of topojson.feature(states, states.objects.states).features) {
+      countryNames.push(f.properties.name);
+      fillGeometry(country, proj, f.geometry, countryNames.length - 1);
+    }
+    const counties = require('us-atlas/counties-10m.json');
+    county = new Int32Array(n);
+    // Alaska's boroughs are larger than its territories: there the territories keep the lines they grew.
+    topojson.feature(counties, counties.objects.counties).features.forEach((f, i) => {
+      if (!String(f.id).startsWith(cfg.usStates.unsnapped)) fillGeometry(county, proj, f.geometry, i + 1);
+    });
+  }
+  const loose = new Set(cfg.loose.map(name => {
     const i = countryNames.indexOf(name);
     if (i < 0) throw new Error(`no country outline named "${name}"`);
     return i;
   }));
   for (let p = 0; p < n; p++) if (!land[p] || loose.has(country[p])) country[p] = 0;
-  return { land, country, countryNames };
+  return { land, country, countryNames, county };
 }
 
-export function build() {
-  const provinces = readJson('provinces.json');
-  const handLinks = readJson('sealinks.json');
-  const fixedOwnerColours = readJson('owners.json');
+/**
+ * Moves each county whole to the territory that holds most of it, so borders inside a state follow county lines.
+ * A county whose move would leave a territory without land stays as it was grown.
+ */
+function snapToCounties(labels, county, count) {
+  const byCounty = new Map();
+  for (let p = 0; p < labels.length; p++) {
+    const c = county[p];
+    if (!c || labels[p] < 0) continue;
+    let tally = byCounty.get(c);
+    if (!tally) byCounty.set(c, tally = new Map());
+    tally.set(labels[p], (tally.get(labels[p]) ?? 0) + 1);
+  }
+  const winner = new Map();
+  for (const [c, tally] of byCounty) {
+    let best = -1, bestN = -1;
+    for (const [l, k] of tally) if (k > bestN || (k === bestN && l < best)) { best = l; bestN = k; }
+    winner.set(c, best);
+  }
+  const left = new Int32Array(count);
+  for (let p = 0; p < labels.length; p++) {
+    const l = labels[p];
+    if (l < 0) continue;
+    const c = county[p];
+    left[c && winner.has(c) ? winner.get(c) : l]++;
+  }
+  const keep = new Set();
+  for (const [c, tally] of byCounty) for (const l of tally.keys()) if (!left[l]) keep.add(c);
+  let moved = 0;
+  for (let p = 0; p < labels.length; p++) {
+    const c = county[p];
+    if (!c || labels[p] < 0 || keep.has(c)) continue;
+    const w = winner.get(c);
+    if (w !== labels[p]) { labels[p] = w; moved++; }
+  }
+  return moved;
+}
+
+export function build(cfg) {
+  const MAP = cfg, OUT = cfg.out;
+  warnings.length = 0;
+  const provinces = readJson(cfg.inputs, 'provinces.json');
+  const handLinks = readJson(cfg.inputs, 'sealinks.json');
+  const fixedOwnerColours = readJson(cfg.inputs, 'owners.json');
   validateProvinces(provinces);
 
   const proj = new MillerRaster(MAP);
   const { width, height } = proj;
-  const { land, country, countryNames } = rasterise(proj);
-  log(`map ${width}x${height}, latitudes ${MAP.northLatitude}N to ${(-proj.southLatitude).toFixed(2)}S, central meridian ${MAP.centralMeridian}E`);
+  const { land, country, countryNames, county } = rasterise(proj, cfg);
+  // The engine numbers regions from the bottom-left pixel: a regional map keeps its bottom row as sea, so the sea is
+  // region 0 there as on the world map, whatever land the frame cuts.
+  if (!proj.wraps) for (let x = 0; x < width; x++) { const p = (height - 1) * width + x; land[p] = 0; country[p] = 0; }
+  log(`${cfg.name}: map ${width}x${height}, latitudes ${MAP.northLatitude}N to ${latitude(proj.southLatitude.toFixed(2))}, central meridian ${longitude(MAP.centralMeridian)}`);
 
   const countryIndex = new Map(countryNames.map((name, i) => [name, i]));
   const seeds = provinces.map(p => {
@@ -169,6 +207,7 @@ export function build() {
   });
 
   const labels = assignLand(proj, land, country, seeds, log, { maxIslandKm: MAP.maxIslandKm, maxOwnCountryKm: MAP.maxOwnCountryKm });
+  if (county) log(`${snapToCounties(labels, county, provinces.length)} pixels moved to follow county lines`);
   const grown = growSmall(labels, land, width, height, provinces.length, MAP.minTerritoryPx);
   if (grown.length) log(`grown into the sea to ${MAP.minTerritoryPx} px: ${grown.map(l => provinces[l].name).join(', ')}`);
   const count = provinces.length;
@@ -221,7 +260,7 @@ export function build() {
     const c = labels[p] < 0 ? SEA.rgb : colours[labels[p]];
     rgb[p * 3] = c[0]; rgb[p * 3 + 1] = c[1]; rgb[p * 3 + 2] = c[2];
   }
-  output(path.join(OUT, 'World.png'), encodeRgb(rgb, width, height));
+  output(path.join(OUT, `${cfg.name}.png`), encodeRgb(rgb, width, height));
 
   // Minimap.
   const f = MAP.minimapFactor, mw = width / f, mh = height / f;
@@ -234,9 +273,9 @@ export function build() {
     const c = mini[p] < 0 ? SEA.rgb : colours[mini[p]];
     mrgb[p * 3] = c[0]; mrgb[p * 3 + 1] = c[1]; mrgb[p * 3 + 2] = c[2];
   }
-  output(path.join(OUT, 'WorldMinimap.png'), encodeRgb(mrgb, mw, mh));
+  output(path.join(OUT, `${cfg.name}Minimap.png`), encodeRgb(mrgb, mw, mh));
 
-  writePreview(labels, land, width, height, ownerOfLabel, ownerRgb, pixels);
+  writePreview(cfg, labels, land, width, height, ownerOfLabel, ownerRgb, pixels);
 
   // Territory table, in id order.
   const order = provinces.map((_, i) => i).sort((a, b) => idOf(a) - idOf(b));
@@ -261,15 +300,15 @@ export function build() {
     };
   });
   const table = {
-    map: 'World',
+    map: cfg.name,
     width,
     height,
-    colorMap: 'Maps/World/World',
-    minimap: 'Maps/World/WorldMinimap',
+    colorMap: cfg.colorMap,
+    minimap: cfg.minimap,
     minimapWidth: mw,
     minimapHeight: mh,
     minimapIndexRows: stripRows,
-    projection: `Miller cylindrical, central meridian ${MAP.centralMeridian}E, latitudes ${MAP.northLatitude}N to ${round2(-proj.southLatitude)}S`,
+    projection: `Miller cylindrical, central meridian ${longitude(MAP.centralMeridian)}, ${proj.wraps ? '' : `longitudes ${longitude(MAP.centralMeridian - MAP.lonSpan / 2)} to ${longitude(MAP.centralMeridian + MAP.lonSpan / 2)}, `}latitudes ${MAP.northLatitude}N to ${latitude(round2(proj.southLatitude))}`,
     nonTerritory: [{ name: SEA.name, id: seaId, remapColor: idColor(seaId), color: rgba(SEA.rgb) }],
     territories,
     seaports: territories.filter(t => t.seaport).map(t => t.id),
@@ -280,7 +319,8 @@ export function build() {
     })),
   };
   output(path.join(OUT, 'territories.json'), formatTable(table));
-  writeCampaign(JSON.parse(formatTable(table)));
+  const campaigns = writeCampaign(cfg, JSON.parse(formatTable(table)));
+  writeCampaignSplashes(cfg, campaigns, provinces, labels, land, width, height, pixels, owners, ownerRgb, borders);
 
   log(`${territories.length} territories, ${owners.length} owners, ${warnings.length} warnings`);
   return { table, warnings };
@@ -305,7 +345,7 @@ function formatTable(table) {
 }
 
 /** Owners preview: each territory in its owner's colour, dark double lines between countries, light ones inside. */
-function writePreview(labels, land, width, height, ownerOfLabel, ownerRgb, pixels) {
+function paintOwners(labels, land, width, height, ownerOfLabel, ownerRgb, pixels) {
   const palette = [[170, 198, 222], [38, 34, 30], [140, 132, 120], [84, 112, 140], ...ownerRgb];
   const SEA_I = 0, COUNTRY = 1, PROVINCE = 2, COAST = 3, FIRST = 4;
   const idx = new Uint8Array(width * height);
@@ -325,26 +365,57 @@ function writePreview(labels, land, width, height, ownerOfLabel, ownerRgb, pixel
       idx[p] = kind;
     }
   }
-  output(path.join(OUT, 'WorldOwners.png'), encodeIndexed(idx, palette, width, height));
+  return { idx, palette };
+}
 
-  // The campaign's card picture: Europe, the Mediterranean and the Near East from the preview, at half size.
-  const { x0, y0, w, h } = SPLASH;
+/** A campaign's card picture: the map's heart from an owners preview, at half size. */
+function writeSplash(file, cfg, { idx, palette }, width) {
+  const { x0, y0, w, h } = cfg.splash;
   const splash = new Uint8Array((w / 2) * (h / 2));
   for (let y = 0; y < h / 2; y++) for (let x = 0; x < w / 2; x++) splash[y * (w / 2) + x] = idx[(y0 + 2 * y) * width + x0 + 2 * x];
-  output(path.join(OUT, 'WorldSplash.png'), encodeIndexed(splash, palette, w / 2, h / 2));
+  output(file, encodeIndexed(splash, palette, w / 2, h / 2));
+}
+
+function writePreview(cfg, labels, land, width, height, ownerOfLabel, ownerRgb, pixels) {
+  const preview = paintOwners(labels, land, width, height, ownerOfLabel, ownerRgb, pixels);
+  output(path.join(cfg.out, `${cfg.name}Owners.png`), encodeIndexed(preview.idx, preview.palette, width, height));
+  writeSplash(path.join(cfg.out, `${cfg.name}Splash.png`), cfg, preview, width);
+}
+
+/**
+ * The card of a campaign whose owners differ from the map's enough to show (`ownSplash`): its own splash, from the
+ * owners it starts with; an owner the map lacks takes the colour the campaign's `ownerColours` gives it.
+ */
+function writeCampaignSplashes(cfg, campaigns, provinces, labels, land, width, height, pixels, baseOwners, baseRgb, borders) {
+  for (const { table, input } of campaigns) {
+    if (!input.ownSplash) continue;
+    const prefix = `Maps/${cfg.name}/`;
+    if (!input.splashArt?.startsWith(prefix)) throw new Error(`${input.asset}: its own card must be a picture of ${prefix}`);
+    const ownerOf = new Map(table.territories.map(t => [t.name, t.owner]));
+    const owners = [...new Set(provinces.map(p => ownerOf.get(p.name)))];
+    const ownerIndex = new Map(owners.map((o, i) => [o, i]));
+    const ownerOfLabel = provinces.map(p => ownerIndex.get(ownerOf.get(p.name)));
+    const fixed = Object.fromEntries(owners.filter(o => baseOwners.includes(o)).map(o => [o, baseRgb[baseOwners.indexOf(o)]]));
+    for (const [o, rgb] of Object.entries(input.ownerColours ?? {})) if (owners.includes(o)) fixed[o] = rgb;
+    const rgb = ownerColours(owners, fixed, borders.map(([a, b]) => [ownerOfLabel[a], ownerOfLabel[b]]), ownerOfLabel.map((o, i) => [o, pixels[i]]));
+    const preview = paintOwners(labels, land, width, height, ownerOfLabel, rgb, pixels);
+    writeSplash(path.join(cfg.content, input.splashArt + '.png'), cfg, preview, width);
+  }
 }
 
 const MIN_COASTED_PX = 200;
-const SPLASH = { x0: 1640, y0: 300, w: 1536, h: 768 };
+const latitude = v => (v < 0 ? `${-v}S` : `${v}N`);
+const longitude = v => (v < 0 ? `${-v}W` : `${v}E`);
 
 if (process.argv[1] && path.resolve(process.argv[1]) === fileURLToPath(import.meta.url)) {
-  build();
+  const maps = selectedMaps();
+  for (const cfg of maps) build(cfg);
   if (checking) {
     const code = reportCheck(path.resolve(here, '../..'), 'tools/worldmap/build.mjs');
     if (code === 0) console.log('all up to date');
     process.exit(code);
   }
-  const problems = check();
+  const problems = maps.flatMap(cfg => check(cfg).map(p => `${cfg.name}: ${p}`));
   if (problems.length) {
     for (const p of problems) console.error(`check: ${p}`);
     process.exit(1);

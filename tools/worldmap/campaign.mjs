@@ -1,40 +1,41 @@
-// Writes the game's assets made from territories.json: content/Maps/World/World.json (the map's territory list)
-// and the campaigns of the world map: content/Campaigns/World.json from campaign.json beside this script, and one
-// campaign for each file of variants/, which starts from campaign.json and changes what it lists, with the
-// territory sets their world events name (content/Sets).
-//   node campaign.mjs          (build.mjs runs it too)
-//   node campaign.mjs --check  (write nothing; fail naming each committed file that differs)
+// Writes the game's assets made from a map's territories.json: content/Maps/<map>/<map>.json (the map's territory
+// list) and the map's campaigns: one from the map's campaign.json and one for each file of its variants/, which
+// starts from campaign.json and changes what it lists, with the territory sets their world events name
+// (content/Sets).
+//   node campaign.mjs [--map World]   (build.mjs runs it too)
+//   node campaign.mjs --check         (write nothing; fail naming each committed file that differs)
 import fs from 'node:fs';
 import path from 'node:path';
 import { fileURLToPath } from 'node:url';
-import { mapTerritoriesData, worldCampaign, territorySets, variantInput, formatAsset } from './lib/campaign.mjs';
+import { mapTerritoriesData, worldCampaign, territorySets, eventAssets, variantInput, formatAsset } from './lib/campaign.mjs';
 import { output, checking, reportCheck } from './lib/output.mjs';
+import { selectedMaps } from './maps.mjs';
 
 const here = path.dirname(fileURLToPath(import.meta.url));
-const CONTENT = path.resolve(here, '../../content');
-export const MAP_DATA = 'Maps/World/World';
 
-/** From the table build.mjs has just made, or else from the committed territories.json. */
-export function writeCampaign(table = JSON.parse(fs.readFileSync(path.join(CONTENT, 'Maps/World/territories.json'), 'utf8'))) {
-  const base = JSON.parse(fs.readFileSync(path.join(here, 'campaign.json'), 'utf8'));
-  const write = (contentPath, asset) => output(path.join(CONTENT, contentPath + '.json'), formatAsset(asset));
-  write(MAP_DATA, mapTerritoriesData(table));
-  const variantsDir = path.join(here, 'variants');
+/** From the table build.mjs has just made, or else from the committed territories.json; gives each campaign's table and input. */
+export function writeCampaign(cfg, table = JSON.parse(fs.readFileSync(path.join(cfg.out, 'territories.json'), 'utf8'))) {
+  const base = JSON.parse(fs.readFileSync(path.join(cfg.inputs, 'campaign.json'), 'utf8'));
+  const write = (contentPath, asset) => output(path.join(cfg.content, contentPath + '.json'), formatAsset(asset));
+  write(cfg.mapData, mapTerritoriesData(table));
+  const variantsDir = path.join(cfg.inputs, 'variants');
   const variants = fs.existsSync(variantsDir) ? fs.readdirSync(variantsDir).filter(f => f.endsWith('.json')).sort() : [];
   // The base campaign may repaint the map's owners too; the variants start from what it made.
   const world = variantInput(table, {}, base);
   const inputs = [world, ...variants.map(f => variantInput(world.table, world.input, JSON.parse(fs.readFileSync(path.join(variantsDir, f), 'utf8'))))];
   for (const { table: own, input } of inputs) {
-    const campaign = worldCampaign(own, input, MAP_DATA);
+    const campaign = worldCampaign(own, input, cfg);
     write(input.asset, campaign);
     for (const [assetPath, set] of Object.entries(territorySets(own, input))) write(assetPath, set);
+    for (const [assetPath, asset] of Object.entries(eventAssets(own, input))) write(assetPath, asset);
     const open = own.territories.length - campaign.participants.reduce((n, p) => n + p.territoriesConquest.length, 0);
     console.log(`${input.asset}: ${campaign.participants.length} participants; in Conquest ${open} of ${own.territories.length} territories start unowned`);
   }
+  return inputs;
 }
 
 if (process.argv[1] && path.resolve(process.argv[1]) === fileURLToPath(import.meta.url)) {
-  writeCampaign();
+  for (const cfg of selectedMaps()) writeCampaign(cfg);
   if (checking) {
     const code = reportCheck(path.resolve(here, '../..'), 'tools/worldmap/campaign.mjs');
     if (code === 0) console.log('all up to date');

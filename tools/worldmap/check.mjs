@@ -6,13 +6,11 @@ import fs from 'node:fs';
 import path from 'node:path';
 import { fileURLToPath } from 'node:url';
 import pngjs from 'pngjs';
-
-const here = path.dirname(fileURLToPath(import.meta.url));
-const OUT = path.resolve(here, '../../content/Maps/World');
+import { selectedMaps } from './maps.mjs';
 
 /** Pixels as packed 0xRRGGBB in the engine's order, bottom row first; alpha other than 255 is reported. */
-function decode(file, problems) {
-  const png = pngjs.PNG.sync.read(fs.readFileSync(path.join(OUT, file)));
+function decode(dir, file, problems) {
+  const png = pngjs.PNG.sync.read(fs.readFileSync(path.join(dir, file)));
   const { width, height, data } = png;
   const pixels = new Int32Array(width * height);
   for (let er = 0; er < height; er++) {
@@ -35,17 +33,18 @@ function firstAppearance(pixels) {
 
 const pack = c => (c.r << 16) | (c.g << 8) | c.b;
 
-export function check() {
+export function check(cfg) {
   const problems = [];
+  const OUT = cfg.out, N = cfg.name;
   const table = JSON.parse(fs.readFileSync(path.join(OUT, 'territories.json'), 'utf8'));
-  const map = decode('World.png', problems);
-  const mini = decode('WorldMinimap.png', problems);
+  const map = decode(OUT, `${N}.png`, problems);
+  const mini = decode(OUT, `${N}Minimap.png`, problems);
   if (!map || !mini) return problems;
-  if (map.width !== table.width || map.height !== table.height) problems.push(`World.png is ${map.width}x${map.height}, the table says ${table.width}x${table.height}`);
+  if (map.width !== table.width || map.height !== table.height) problems.push(`${N}.png is ${map.width}x${map.height}, the table says ${table.width}x${table.height}`);
 
   const ids = firstAppearance(map.pixels);
   const regions = [...table.nonTerritory, ...table.territories];
-  if (ids.size !== regions.length) problems.push(`World.png has ${ids.size} colours, the table ${regions.length} regions`);
+  if (ids.size !== regions.length) problems.push(`${N}.png has ${ids.size} colours, the table ${regions.length} regions`);
   const byId = new Map();
   for (const t of regions) {
     const found = ids.get(pack(t.color));
@@ -99,9 +98,9 @@ export function check() {
   }
 
   // The minimap must give every colour the same id by the same rule.
-  if (mini.width !== table.minimapWidth || mini.height !== table.minimapHeight) problems.push(`WorldMinimap.png is ${mini.width}x${mini.height}`);
+  if (mini.width !== table.minimapWidth || mini.height !== table.minimapHeight) problems.push(`${N}Minimap.png is ${mini.width}x${mini.height}`);
   const miniIds = firstAppearance(mini.pixels);
-  if (miniIds.size !== regions.length) problems.push(`WorldMinimap.png has ${miniIds.size} colours, the table ${regions.length} regions`);
+  if (miniIds.size !== regions.length) problems.push(`${N}Minimap.png has ${miniIds.size} colours, the table ${regions.length} regions`);
   for (const t of regions) {
     const found = miniIds.get(pack(t.color));
     if (found !== t.id) problems.push(`${t.name}: the minimap gives id ${found}, the map ${t.id}`);
@@ -113,12 +112,12 @@ export function check() {
   const perOwner = new Map();
   for (const t of table.territories) perOwner.set(t.owner, (perOwner.get(t.owner) ?? 0) + 1);
   for (const [o, c] of perOwner) if (c < 2) problems.push(`${o} starts with ${c} territory`);
-  if (!fs.existsSync(path.join(OUT, 'WorldOwners.png'))) problems.push('WorldOwners.png is missing');
+  if (!fs.existsSync(path.join(OUT, `${N}Owners.png`))) problems.push(`${N}Owners.png is missing`);
   return problems;
 }
 
 if (process.argv[1] && path.resolve(process.argv[1]) === fileURLToPath(import.meta.url)) {
-  const problems = check();
+  const problems = selectedMaps().flatMap(cfg => check(cfg).map(p => `${cfg.name}: ${p}`));
   for (const p of problems.slice(0, 50)) console.error(`check: ${p}`);
   if (problems.length) {
     console.error(`check: ${problems.length} problems`);

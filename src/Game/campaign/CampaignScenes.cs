@@ -31,12 +31,20 @@ public static class CampaignScenes
     public const string CameraRigObjectName = "CameraRig";
     public const string CameraControlsObjectName = "CameraControls";
 
-    /// <summary>The shipped territory table of each map; only the world map has one so far.</summary>
-    private static readonly Dictionary<CampaignData.Map, string> ShippedMapTables = new() { [CampaignData.Map.WorldMap1] = "Maps/World/World" };
+    /// <summary>The content folder of each map: its territory table, colour map and minimap are named after it.</summary>
+    private static readonly Dictionary<CampaignData.Map, string> MapFolders = new()
+    {
+        [CampaignData.Map.WorldMap1] = "World",
+        [CampaignData.Map.AmericanMap] = "American",
+        [CampaignData.Map.ItalyMap] = "Italy",
+    };
 
-    /// <summary>The colour pictures of each map and its minimap: one flat colour per region.</summary>
-    private static readonly Dictionary<CampaignData.Map, (string Map, string Minimap)> ShippedColourMaps =
-        new() { [CampaignData.Map.WorldMap1] = ("Maps/World/World", "Maps/World/WorldMinimap") };
+    /// <summary>The shipped territory table of a map ("Maps/Italy/Italy"), the one custom campaigns of it use.</summary>
+    public static string? ShippedMapTable(CampaignData.Map map) => MapFolders.TryGetValue(map, out var name) ? $"Maps/{name}/{name}" : null;
+
+    /// <summary>The colour pictures of a map and its minimap: one flat colour per region.</summary>
+    private static (string Map, string Minimap)? ShippedColourMap(CampaignData.Map map) =>
+        MapFolders.TryGetValue(map, out var name) ? ($"Maps/{name}/{name}", $"Maps/{name}/{name}Minimap") : null;
 
     /// <summary>Where the minimap's surface lies, well away from the map so that each camera sees only its own.</summary>
     public static readonly System.Numerics.Vector3 MinimapOrigin = new(0, 100_000, 0);
@@ -198,7 +206,7 @@ public static class CampaignScenes
 
     private static Texture2D? ColourMap(CampaignData.Map map, bool minimap)
     {
-        if (!ShippedColourMaps.TryGetValue(map, out var paths)) return null;
+        if (ShippedColourMap(map) is not { } paths) return null;
         var path = minimap ? paths.Minimap : paths.Map;
         try
         {
@@ -215,7 +223,7 @@ public static class CampaignScenes
     public static MapTerritoriesData? MapDataFor(CampaignData.Map map)
     {
         if (CurrentMapData is { } current) return current;
-        if (!ShippedMapTables.TryGetValue(map, out var path)) return null;
+        if (ShippedMapTable(map) is not { } path) return null;
         try
         {
             return ContentStore.Current.Load<MapTerritoriesData>(path);

@@ -8,6 +8,7 @@ using Quorv.Managers;
 using Quorv.Map;
 using Quorv.Movement;
 using Quorv.States;
+using Quorv.Territories;
 using Quorv.Utils;
 
 namespace Flaglings.Game.Tests.Campaign;
@@ -120,5 +121,50 @@ public sealed class CampaignRuntimeTests : IDisposable
         Assert.Equal(SaveSystem.NoFreeSlot, GameManager.Instance.SaveData.slot);
         Assert.Equal("game_save_failed", CampaignSerializer.SaveOnRequest().key);
         Assert.Empty(_start.Errors());
+    }
+}
+
+/// <summary>
+/// A campaign of a regional map comes up on that map: its own scenes, colour map, minimap and territory table, every
+/// territory of which is on the map and reachable from the player's first one, and a turn plays without errors.
+/// </summary>
+public sealed class RegionalMapCampaignTests : IDisposable
+{
+    private readonly CampaignStart _start = new();
+
+    public void Dispose() => _start.Dispose();
+
+    [Theory]
+    [InlineData(21, CampaignData.Map.AmericanMap, 3584, 2688)]
+    [InlineData(31, CampaignData.Map.ItalyMap, 2048, 2112)]
+    public void TheCampaignComesUpOnItsOwnMapWithEveryTerritoryReachable(int campaignId, CampaignData.Map map, int width, int height)
+    {
+        var campaign = CampaignGetter.GetCampaign(campaignId)!;
+        Assert.Equal(map, campaign.map);
+        _start.StartNew(CampaignStart.Choices(campaign));
+
+        var catalogue = CampaignStart.Catalogue;
+        var (mapScene, minimapScene) = map == CampaignData.Map.AmericanMap
+            ? (catalogue.americanMapScene, catalogue.americanMapMinimapScene)
+            : (catalogue.italyMapScene, catalogue.italyMapMinimapScene);
+        Assert.True(CampaignStart.IsLoaded(mapScene) && CampaignStart.IsLoaded(minimapScene));
+        Assert.False(CampaignStart.IsLoaded(catalogue.worldMap1Scene));
+        Assert.Equal((width, height), (MapRenderer.Instance!.Width, MapRenderer.Instance.Height));
+        Assert.Equal((width / 4, height / 4), (MinimapRenderer.Instance!.Width, MinimapRenderer.Instance.Height));
+        Assert.Equal(campaign.mapData!.list.Count, TerritoryManager.Count);
+
+        // Over land borders and sea links, as armies move.
+        var start = PlayerController.Instance!.MyCountry.Territories[0];
+        var reached = new HashSet<Territory> { start };
+        var queue = new Queue<Territory>(reached);
+        while (queue.TryDequeue(out var territory))
+            foreach (var next in territory.GetNeighbors())
+                if (reached.Add(next)) queue.Enqueue(next);
+        Assert.Equal(TerritoryManager.Count, reached.Count);
+
+        _start.Host.Await(_start.Host.Run(TurnManager.Instance!.EndTurnTest), maxFrames: 100_000).GetAwaiter().GetResult();
+        Assert.Equal(2, TurnManager.Instance.Turn);
+        var errors = _start.Errors();
+        Assert.True(errors.Count == 0, string.Join("\n", errors.Take(20)));
     }
 }

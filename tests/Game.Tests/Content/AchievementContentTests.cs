@@ -11,7 +11,7 @@ namespace Flaglings.Game.Tests.Content;
 /// </summary>
 public sealed partial class AchievementContentTests : IDisposable
 {
-    private static readonly string ContentFolder = Path.Combine(WorldMapTests.RepositoryRoot(), "content");
+    private static readonly string ContentFolder = Path.Combine(MapTests.RepositoryRoot(), "content");
     private readonly string _root = Path.Combine(Path.GetTempPath(), "flaglings-quests-" + Guid.NewGuid().ToString("N"));
     private readonly QuestGroupData[] _groups;
     private readonly HashSet<string> _countriesNamed = [];

@@ -6,7 +6,7 @@ namespace Flaglings.Game.Tests.Content;
 /// <summary>
 /// The content generators under tools/ give back exactly the committed files, and a run touches only the files it
 /// lists as its own. Most are Python scripts, so these tests skip on a machine without python3 (the sounds without
-/// sox, the world map without node and its packages).
+/// sox, the campaign maps without node and its packages).
 /// </summary>
 public sealed class GeneratorCheckTests : IDisposable
 {
@@ -85,11 +85,11 @@ public sealed class GeneratorCheckTests : IDisposable
     }
 
     [SkippableFact]
-    public void CommittedWorldMapIsWhatTheMapBuilderMakes()
+    public void CommittedMapsAreWhatTheMapBuilderMakes()
     {
         var builder = Path.Combine(ShippedContent.RepositoryRoot, "tools", "worldmap");
         Skip.IfNot(OnPath("node") && Directory.Exists(Path.Combine(builder, "node_modules")),
-            "node or the map builder's packages (npm ci in tools/worldmap) are missing; the map is not rebuilt here.");
+            "node or the map builder's packages (npm ci in tools/worldmap) are missing; the maps are not rebuilt here.");
 
         var (code, output, errors) = Run("node", builder, Path.Combine(builder, "build.mjs"), "--check");
 

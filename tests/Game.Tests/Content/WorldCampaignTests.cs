@@ -32,7 +32,7 @@ public sealed class WorldCampaignTests : ShippedWorldTests
         Assert.True(world.hasDate);
         Assert.InRange(world.startDate, 1800, 1900);
         Assert.True(world.isPlayable);
-        Assert.Same(ContentStore.Current.Load<MapTerritoriesData>(WorldMapTests.MapDataPath), world.mapData);
+        Assert.Same(ContentStore.Current.Load<MapTerritoriesData>(MapTests.WorldMapDataPath), world.mapData);
         Assert.NotNull(world.splashArt);
         Assert.NotEmpty(world.worldEventsData);
         Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);

@@ -70,25 +70,34 @@ public sealed class WorldEventContentTests : ShippedWorldTests
         return CampaignGetter.GetAllCampaigns()!.Where(c => c.campaignType != CampaignData.Type.Custom).ToList();
     }
 
-    public static TheoryData<int> BuiltInCampaignIds() => [WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId, ConfederationCampaignId];
+    public static TheoryData<int> BuiltInCampaignIds() =>
+        [WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId, ConfederationCampaignId,
+            Americas1846CampaignId, Italy1848CampaignId, Italy1859CampaignId];
 
     private const int EagleReturnsCampaignId = 2;
     private const int SpringtimeCampaignId = 3;
     private const int UnificationCampaignId = 4;
     private const int ConfederationCampaignId = 5;
+    private const int Americas1846CampaignId = 22;
+    private const int Italy1848CampaignId = 31;
+    private const int Italy1859CampaignId = 32;
 
-    // The short campaign of the daily challenge carries no historical events.
+    // The short campaign of the daily challenge and the Americas of 1860 and 1861 carry no historical events.
     private const int SkirmishCampaignId = 6;
+    private const int Americas1860CampaignId = 21;
+    private const int Americas1861CampaignId = 23;
 
     [Fact]
     public void TheBuiltInCampaignsCarryEachHistoricalEventOnceWithItsTexts()
     {
         var campaigns = BuiltIn();
-        Assert.Equal([WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId, ConfederationCampaignId, SkirmishCampaignId], campaigns.Select(c => c.campaignId.id).Order());
+        Assert.Equal([WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId, ConfederationCampaignId, SkirmishCampaignId,
+            Americas1860CampaignId, Americas1846CampaignId, Americas1861CampaignId, Italy1848CampaignId, Italy1859CampaignId], campaigns.Select(c => c.campaignId.id).Order());
         var events = campaigns.SelectMany(c => c.worldEventsData).ToArray();
 
-        Assert.Equal(14, events.Length);
+        // Every historical event is carried by some campaign, and no campaign carries one twice.
         Assert.Equal(14, events.Select(e => e.GetType()).Distinct().Count());
+        Assert.All(campaigns, c => Assert.Equal(c.worldEventsData.Length, c.worldEventsData.Select(e => e.GetType()).Distinct().Count()));
         var problems = new List<string>();
         foreach (var worldEvent in events)
         foreach (var (field, text) in new[] { ("name", worldEvent.nameLocal), ("info", worldEvent.infoLocal), ("trigger", worldEvent.triggerDisplayText) })
@@ -106,7 +115,7 @@ public sealed class WorldEventContentTests : ShippedWorldTests
         var world = CampaignGetter.GetCampaign(campaignId)!;
         Assert.NotEmpty(world.worldEventsData);
         var participants = world.participants.Where(p => p.countryData is not null).ToDictionary(p => p.countryData!.Name);
-        var owners = MapOwners();
+        var onMap = world.mapData!.list.Select(t => t.remapColor).ToHashSet();
         var problems = new List<string>();
         var formedByEvents = new HashSet<string>();
 
@@ -133,7 +142,7 @@ public sealed class WorldEventContentTests : ShippedWorldTests
             }
 
             foreach (var territory in territories)
-                if (!owners.ContainsKey(territory)) problems.Add($"{worldEvent.Name}: {territory} is not a territory of the map");
+                if (!onMap.Contains(territory)) problems.Add($"{worldEvent.Name}: {territory} is not a territory of the campaign's map");
             if (units.Any(u => u is null)) problems.Add($"{worldEvent.Name}: a unit entry has no unit type");
         }
 
@@ -148,18 +157,32 @@ public sealed class WorldEventContentTests : ShippedWorldTests
     [Fact]
     public void EventsTiedToOneTerritoryPointAtTheRightPlace()
     {
-        var events = BuiltIn().SelectMany(c => c.worldEventsData).ToArray();
+        var campaigns = BuiltIn();
+        var events = campaigns.Where(c => c.map == CampaignData.Map.WorldMap1).SelectMany(c => c.worldEventsData).ToArray();
         var owners = MapOwners();
 
         var crimean = Assert.Single(events.OfType<CrimeanWarCoalitionWorldEvent>());
         Assert.Equal(CrimeanWarCoalitionWorldEvent.RussiaName, owners[crimean.crimeaTerritoryColor]);
         var texas = Assert.Single(events.OfType<MexicanAmericanWarWorldEvent>());
         Assert.Equal(MexicanAmericanWarWorldEvent.TexasName, owners[texas.texasTerritoryRemap]);
+        // On the American map Texas rises in San Antonio, which starts in the Union that Texas joined in 1845.
+        var american = campaigns.Single(c => c.campaignId.id == Americas1846CampaignId);
+        var rising = Assert.Single(american.worldEventsData.OfType<MexicanAmericanWarWorldEvent>()).texasTerritoryRemap;
+        Assert.Equal("United States", american.participants.Single(p => p.territoriesConflict.Contains(rising)).countryData!.Name);
+        Assert.Equal("San Antonio", TerritoryName("American", rising));
         // Prussia starts inside the German set; Serbia's lands start under the Sultan, whom the event frees them from.
         var german = Assert.Single(events.OfType<GermanUnificationWorldEvent>());
         Assert.Contains(german.germanEmpireTerritorySet!.territories, t => owners[t] == GermanUnificationWorldEvent.PrussiaName);
         var serbia = Assert.Single(events.OfType<SerbianIndependenceWorldEvent>());
         Assert.All(serbia.territorySetData!.territories, t => Assert.Equal(CrimeanWarCoalitionWorldEvent.OttomanName, owners[t]));
+    }
+
+    /// <summary>The name a map's territory table gives a territory colour.</summary>
+    private static string TerritoryName(string map, Color32 colour)
+    {
+        using var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder, $"Maps/{map}/territories.json")));
+        var id = colour.r + colour.g * 256;
+        return table.RootElement.GetProperty("territories").EnumerateArray().Single(t => t.GetProperty("id").GetInt32() == id).GetProperty("name").GetString()!;
     }
 
     [Fact]

@@ -58,7 +58,7 @@ export function stepCosts(proj) {
   const lat = new Float64Array(height);
   for (let r = 0; r < height; r++) lat[r] = proj.latitudeOfRow(r + 0.5);
   const east = new Float64Array(height), north = new Float64Array(height), diag = new Float64Array(height);
-  const degPerColumn = 360 / width;
+  const degPerColumn = proj.lonSpan / width;
   for (let r = 0; r < height; r++) {
     east[r] = kmPerDegree * degPerColumn * Math.cos((lat[r] * Math.PI) / 180);
     const up = r > 0 ? lat[r - 1] : proj.latitudeOfRow(r - 0.5);

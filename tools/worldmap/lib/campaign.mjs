@@ -70,7 +70,7 @@ function defaultCapital(owned) {
 }
 
 /** CampaignData of the world campaign; throws on any name in the input that the map does not know. */
-export function worldCampaign(table, input, mapDataPath) {
+export function worldCampaign(table, input, cfg) {
   const byId = new Map(table.territories.map(t => [t.id, t]));
   const byName = new Map(table.territories.map(t => [t.name, t]));
   const owners = new Map();
@@ -138,8 +138,8 @@ export function worldCampaign(table, input, mapDataPath) {
     hasDate: true,
     startDate: input.startDate,
     showcaseDate: input.showcaseDate,
-    map: 0,
-    mapData: mapDataPath,
+    map: cfg.mapEnum,
+    mapData: cfg.mapData,
     splashArt: input.splashArt,
     participants,
     isPlayable: true,
@@ -250,4 +250,23 @@ export function formatAsset(asset) {
   });
   lines.push('}');
   return lines.join('\n') + '\n';
+}
+
+/**
+ * The world-event assets a campaign of this map needs of its own (events that name a territory of the map), by
+ * content path; a value {"territory": name} becomes that territory's colour. Throws on a name the map lacks.
+ */
+export function eventAssets(table, input) {
+  const byName = new Map(table.territories.map(t => [t.name, t]));
+  const resolve = v => {
+    if (Array.isArray(v)) return v.map(resolve);
+    if (!v || typeof v !== 'object') return v;
+    if (Object.keys(v).length === 1 && typeof v.territory === 'string') {
+      const t = byName.get(v.territory);
+      if (!t) throw new Error(`${input.asset}: an event asset names "${v.territory}", which is not on the map`);
+      return colour(t.remapColor);
+    }
+    return Object.fromEntries(Object.entries(v).map(([k, e]) => [k, resolve(e)]));
+  };
+  return Object.fromEntries(Object.entries(input.eventAssets ?? {}).map(([assetPath, asset]) => [assetPath, resolve(asset)]));
 }

@@ -1,13 +1,16 @@
 // Miller cylindrical projection onto a width x height raster, rows counted from the top as a PNG stores them.
-// The central meridian puts the cut in the Bering Strait, so no large landmass is split across the two edges.
+// The world map spans every longitude, its cut in the Bering Strait so no large landmass is split across the two
+// edges; a regional map spans `lonSpan` degrees about its central meridian and clips what lies beyond.
 const DEG = Math.PI / 180;
 
 export class MillerRaster {
-  constructor({ width, height, centralMeridian, northLatitude }) {
+  constructor({ width, height, centralMeridian, northLatitude, lonSpan = 360 }) {
     this.width = width;
     this.height = height;
     this.centralMeridian = centralMeridian;
-    this.pxPerRadian = width / (2 * Math.PI);
+    this.lonSpan = lonSpan;
+    this.wraps = lonSpan === 360;
+    this.pxPerRadian = width / (this.wraps ? 2 * Math.PI : lonSpan * DEG);
     this.yTop = MillerRaster.millerY(northLatitude * DEG);
     this.southLatitude = this.latitudeOfRow(height);
   }
@@ -25,7 +28,7 @@ export class MillerRaster {
 
   /** Column coordinate (continuous) of a shifted longitude. */
   xOfShifted(shifted) {
-    return (shifted + 180) * DEG * this.pxPerRadian;
+    return (shifted + this.lonSpan / 2) * DEG * this.pxPerRadian;
   }
 
   /** Row coordinate (continuous, from the top edge) of a latitude. */
@@ -42,7 +45,7 @@ export class MillerRaster {
 
   /** Shifted longitude in degrees at a continuous column coordinate. */
   shiftedLonOfColumn(col) {
-    return col / this.pxPerRadian / DEG - 180;
+    return col / this.pxPerRadian / DEG - this.lonSpan / 2;
   }
 
   project(lon, lat) {

@@ -3,7 +3,7 @@
 /**
  * Fills every pixel whose centre lies inside the polygon (even-odd over its rings) with `value`.
  * Ring longitudes are unwrapped so a ring that crosses the map's cut is filled across it, each pixel's
- * column taken modulo the width.
+ * column taken modulo the width (on a map of every longitude; a regional map clips at its edges).
  */
 export function fillPolygon(target, proj, rings, value) {
   const { width, height } = proj;
@@ -45,9 +45,11 @@ export function fillPolygon(target, proj, rings, value) {
     xs.sort((p, q) => p - q);
     for (let i = 0; i + 1 < xs.length; i += 2) {
       const c0 = Math.ceil(xs[i] - 0.5), c1 = Math.floor(xs[i + 1] - 0.5);
-      for (let c = c0; c <= c1; c++) {
-        const x = ((c % width) + width) % width;
-        target[r * width + x] = value;
+      if (proj.wraps) {
+        for (let c = c0; c <= c1; c++) target[r * width + (((c % width) + width) % width)] = value;
+      } else {
+        // A regional map keeps what lies inside its frame.
+        for (let c = Math.max(0, c0); c <= Math.min(width - 1, c1); c++) target[r * width + c] = value;
       }
     }
   }
