@@ -243,6 +243,13 @@ public static class DailyQuestManager
             return;
         }
 
+        if (PlayFabServiceManager.Find<PlayFabDailyQuestService>() is null && PlayFabServiceManager.Find<IClientOutbox>() is null)
+        {
+            // A run started straight into a campaign (a developer path, the benches) has no backend and no outbox to keep it.
+            onComplete?.Invoke(false);
+            return;
+        }
+
         if (!GamePlayFabManager.IsLoggedIn || PlayFabServiceManager.Find<PlayFabDailyQuestService>() is not { } service)
         {
             QueueReport(request);
