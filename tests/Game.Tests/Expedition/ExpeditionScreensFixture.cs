@@ -15,7 +15,7 @@ namespace Flaglings.Game.Tests.Expedition;
 /// </summary>
 internal sealed class ExpeditionScreensFixture : IDisposable
 {
-    public const int France = 41637945, Prussia = 31875415, Austria = 54219961, Unknown = 999;
+    public const int France = 41637945, Prussia = 31875415, Austria = 54219961, Spain = 91267496, Unknown = 999;
     public const int Levy = 2017, Militia = 2001, LineInfantry = 2002, Grenadier = 2005, Cuirassier = 2010, Guard = 2006, Hussar = 2007;
 
     public sealed class Ladder(params DungeonNodeConfig[] nodes) : IDungeonCatalogSource

@@ -139,6 +139,7 @@ public abstract class UnitPickerPanelView : Component
         _root?.AddClass(Hidden);
         _isShown = false;
         _onCommitted = null;
+        _selectedUnitId = 0;
         TearDownPreviews();
     }
 
