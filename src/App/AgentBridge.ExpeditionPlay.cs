@@ -135,7 +135,10 @@ public sealed partial class AgentBridge
 
         var next = Math.Max(1, DungeonManager.CurrentNode + 1);
         await _agentCatalog.EnsureSegmentsLoadedForRangeAsync(next, next + 1);
-        return new DungeonService(_agentCatalog);
+        // Standing in for the scene, it hands the service over so the battle's end is recorded.
+        var made = new DungeonService(_agentCatalog);
+        DungeonCombatBridge.SetService(made);
+        return made;
     }
 
     private static int[] ParseIds(string? text) =>

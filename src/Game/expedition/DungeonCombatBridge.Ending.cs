@@ -80,6 +80,11 @@ public static partial class DungeonCombatBridge
             return;
         }
 
+        // A load that fails never draws a ladder: the loading screen must not wait for it.
+        load.Completed += operation =>
+        {
+            if (operation.Exception is not null) DungeonSceneLoadCoordinator.CancelPendingLoad();
+        };
         SceneProgress.AddOperation(load);
         SceneProgress.Activate(null, DungeonSceneLoadCoordinator.WaitForReadyAsync);
     }
