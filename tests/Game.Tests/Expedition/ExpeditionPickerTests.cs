@@ -66,14 +66,17 @@ public sealed class ExpeditionPickerTests : IDisposable
         var pool = Quorv.FTUE.StarterUnitGrantManager.GetVillagerStarterPoolIds();
         var committed = new List<int>();
 
-        picker.Show([Militia, .. pool, LineInfantry], committed.Add);
+        picker.Show([Militia, Unknown, pool[0], pool[1]], committed.Add);
         _f.Step();
 
         Assert.Equal([true, true, true], Enumerable.Range(0, 3).Select(i => CardShown(picker, i)));
-        Assert.Equal([Militia, pool[0], pool[1]], picker.Cards.Select(c => c.UnitId));
+        Assert.Equal([Militia, Unknown, pool[0]], picker.Cards.Select(c => c.UnitId));
         Assert.Equal("Militia", picker.Cards[0].NameLabel!.Text);
-        // The shipped starter units have no definition: the card is blank but can still be picked.
-        if (Quorv.Frameworks.UnitGetter.GetById(pool[0]) is null) Assert.Equal(("", ""), (picker.Cards[1].NameLabel!.Text, picker.Cards[1].HpLabel!.Text));
+        Assert.Equal("Villager", picker.Cards[2].NameLabel!.Text);
+        // A unit without a definition gives a blank card that can still be picked.
+        Assert.Equal(("", ""), (picker.Cards[1].NameLabel!.Text, picker.Cards[1].HpLabel!.Text));
+        picker.SelectCard(1);
+        Assert.Equal(Unknown, picker.SelectedUnitId);
 
         // A pick outside every starter pool is not committed.
         picker.SelectCard(0);
@@ -81,10 +84,11 @@ public sealed class ExpeditionPickerTests : IDisposable
         Assert.Empty(committed);
         Assert.True(picker.IsShown);
 
-        picker.SelectCard(1);
+        picker.SelectCard(2);
         picker.Confirm();
         Assert.Equal([pool[0]], committed);
         Assert.False(picker.IsShown);
         Assert.True(Quorv.FTUE.StarterUnitGrantManager.HasVillagerStarterGrant());
+        Assert.True(PersistentUnitManager.OwnsUnit(pool[0]));
     }
 }
