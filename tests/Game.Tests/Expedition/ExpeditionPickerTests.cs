@@ -13,6 +13,8 @@ public sealed class ExpeditionPickerTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    private static string UnitGetterName(int id) => Quorv.Frameworks.UnitGetter.GetById(id)!.DisplayName;
+
     private static bool CardShown(UnitPickerPanelView picker, int i) => picker.Cards[i].Card!.Style.Display != DisplayStyle.None;
 
     private static bool ConfirmEnabled(UnitPickerPanelView picker) => picker.Root!.Q<Button>("btn-confirm")!.EnabledSelf;
@@ -31,7 +33,7 @@ public sealed class ExpeditionPickerTests : IDisposable
         var candidates = MilestoneUnitClaimManager.GetCandidates(30);
         Assert.Equal(2, candidates.Count);
         Assert.Equal([true, true, false], Enumerable.Range(0, 3).Select(i => CardShown(picker, i)));
-        Assert.Equal(candidates[1].unitName, picker.Cards[1].NameLabel!.Text);
+        Assert.Equal(candidates[1].DisplayName, picker.Cards[1].NameLabel!.Text);
         Assert.StartsWith(Quorv.Frameworks.Texts.Get("unit_stat_atk", "ui") + " ", picker.Cards[1].AtkLabel!.Text);
         Assert.False(ConfirmEnabled(picker));
 
@@ -71,8 +73,8 @@ public sealed class ExpeditionPickerTests : IDisposable
 
         Assert.Equal([true, true, true], Enumerable.Range(0, 3).Select(i => CardShown(picker, i)));
         Assert.Equal([Militia, Unknown, pool[0]], picker.Cards.Select(c => c.UnitId));
-        Assert.Equal("Militia", picker.Cards[0].NameLabel!.Text);
-        Assert.Equal("Villager", picker.Cards[2].NameLabel!.Text);
+        Assert.Equal(UnitGetterName(Militia), picker.Cards[0].NameLabel!.Text);
+        Assert.Equal("Villagers", picker.Cards[2].NameLabel!.Text);
         // A unit without a definition gives a blank card that can still be picked.
         Assert.Equal(("", ""), (picker.Cards[1].NameLabel!.Text, picker.Cards[1].HpLabel!.Text));
         picker.SelectCard(1);

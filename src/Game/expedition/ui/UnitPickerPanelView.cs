@@ -157,7 +157,8 @@ public abstract class UnitPickerPanelView : Component
         card.UnitId = unitId;
         card.Data = data;
         if (card.Card is not null) card.Card.Style.Display = DisplayStyle.Flex;
-        if (card.NameLabel is not null) card.NameLabel.Text = data?.unitName ?? "";
+        // The name as the player reads it (the plain catalogue name where it has no localised one).
+        if (card.NameLabel is not null) card.NameLabel.Text = data?.DisplayName ?? "";
         if (data is null)
         {
             SetText(card.AtkLabel, "");
