@@ -45,7 +45,7 @@ public static partial class DungeonCombatBridge
             }
 
             Log.Warning("[DungeonCombatBridge] Dungeon service unavailable; deducting loss energy locally.");
-            EnergyManager.DeductEnergy();
+            ChargeAttempt(context);
             LoadDungeonScene();
             return;
         }
@@ -66,7 +66,19 @@ public static partial class DungeonCombatBridge
             return;
         }
 
+        // A win that can no longer be recorded (no service, or a sync moved the ladder) still cost its attempt.
+        Log.Warning($"[DungeonCombatBridge] Win at node {nodeId} cannot be recorded (current node {DungeonManager.CurrentNode}); charging the attempt as a loss.");
+        ChargeAttempt(context);
         LoadDungeonScene();
+    }
+
+    // The attempt's energy is taken now and the server hears of it through a queued loss record under the
+    // attempt's own request id, so the cost neither vanishes nor is charged twice.
+    private static void ChargeAttempt(DungeonBattleContext context)
+    {
+        if (!DungeonService.TryQueueLossToOutbox(context.nodeId, context.requestId))
+            Log.Warning("[DungeonCombatBridge] The attempt's loss record could not be queued; the energy is taken locally only.");
+        EnergyManager.DeductEnergy();
     }
 
     /// <summary>Loads the Expedition scene behind the loading screen, which stays up until the ladder is drawn.</summary>

@@ -130,6 +130,17 @@ public class DungeonService(IDungeonCatalogSource catalog)
         onComplete?.Invoke(true, 0);
     }
 
+    /// <summary>Stand-in: the durable loss record of an attempt, as the node outcome queues it.</summary>
+    public static bool TryQueueLossToOutbox(int nodeId, string requestId) =>
+        Quorv.PlayFab.Core.OutboxEnqueue.Try("DungeonRecordLoss", new DungeonRecordLossPayload
+        {
+            nodeId = nodeId,
+            requestId = requestId,
+            localCurrentNode = DungeonManager.CurrentNode,
+            localHighestNode = DungeonManager.HighestNode,
+            enqueuedAtUtcTicks = Flaglings.Engine.EngineClock.UtcNow.Ticks,
+        }, out _, "dungeon record loss");
+
     public virtual void RecordLoss(int nodeId, string requestId, Action? onComplete)
     {
         EnergyManager.DeductEnergy();
@@ -143,5 +154,15 @@ public sealed class DungeonClaimDoubleLootPayload
     public string originalRequestId = "";
     public int originalNodeId;
     public string requestId = "";
+    public long enqueuedAtUtcTicks;
+}
+
+[Serializable]
+public sealed class DungeonRecordLossPayload
+{
+    public int nodeId;
+    public string requestId = "";
+    public int localCurrentNode;
+    public int localHighestNode;
     public long enqueuedAtUtcTicks;
 }

@@ -15,7 +15,11 @@ public sealed class ExpeditionBattleTests : IDisposable
 {
     private readonly ExpeditionScreensFixture _f = new();
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        Quorv.PlayFab.Core.PlayFabServiceManager.UnregisterService<Quorv.PlayFab.Core.IClientOutbox>();
+        _f.Dispose();
+    }
 
     private static CountryData Country(int id) => FlaglingGetter.GetBallSafe(id)!;
 
@@ -105,6 +109,8 @@ public sealed class ExpeditionBattleTests : IDisposable
     public void TheEndIsRecordedOnceWithTheAttemptsRequestIdAndOnlyForThePlayableNode(bool won, int node, string? recorded)
     {
         SetLadder(4, 3);
+        var outbox = new Quorv.PlayFab.Core.ClientOutboxService(new Flaglings.Engine.Storage.MemorySaveFileStore(), "outbox", scheduleWakeup: (_, _, _) => { });
+        Quorv.PlayFab.Core.PlayFabServiceManager.RegisterService<Quorv.PlayFab.Core.IClientOutbox>(outbox);
         var service = new RecordingService(new Ladder(Node(5, Line(Levy, 1)), Node(7, Line(Levy, 1))));
         DungeonCombatBridge.SetService(service);
         var context = new DungeonBattleContext { nodeId = node, nodeConfig = service.GetNode(node), requestId = Guid.NewGuid().ToString("D") };
@@ -114,10 +120,22 @@ public sealed class ExpeditionBattleTests : IDisposable
         DungeonCombatBridge.OnCombatEnded(won);
 
         Assert.Null(DungeonCombatBridge.ActiveContext);
-        if (recorded is null) Assert.Empty(service.Calls);
-        else Assert.Equal([(recorded, node, context.requestId)], service.Calls);
-        // A win beyond the playable node costs nothing.
-        Assert.Equal(3, EnergyManager.Current);
+        if (recorded is null)
+        {
+            // A win the ladder no longer takes records nothing, but its attempt still costs one point, which the
+            // server hears of as a loss record of the same attempt.
+            Assert.Empty(service.Calls);
+            Assert.Equal(2, EnergyManager.Current);
+            var op = Assert.Single(outbox.Snapshot);
+            Assert.Equal("DungeonRecordLoss", op.endpoint);
+            Assert.Contains(context.requestId, op.payloadJson);
+        }
+        else
+        {
+            Assert.Equal([(recorded, node, context.requestId)], service.Calls);
+            Assert.Equal(3, EnergyManager.Current);
+            Assert.Empty(outbox.Snapshot);
+        }
     }
 
     private static (CombatResult Result, CountryData Player) Result(bool playerWon)
