@@ -186,19 +186,23 @@ public sealed class ExpeditionBattleTests : IDisposable
         Assert.Equal(("8", "3", "5"), (panel.leftCasualtyTotal!.Value, panel.leftCasualtyDead!.Value, panel.leftCasualtyRemaining!.Value));
         Assert.Equal(("6", "6", "0"), (panel.rightCasualtyTotal!.Value, panel.rightCasualtyDead!.Value, panel.rightCasualtyRemaining!.Value));
         Assert.Equal((3, 6), (panel.LeftDeadIconCount, panel.RightDeadIconCount));
-        Assert.Equal([panel.coinIcon, panel.blueprintCavalryIcon, panel.chestGoldenIcon], panel.ShownRewardIcons);
+        // Node 12's blueprint is the ladder's (melee there), as the node panel shows it, whatever the catalogue's word.
+        Assert.Equal([panel.coinIcon, panel.blueprintMeleeIcon, panel.chestGoldenIcon], panel.ShownRewardIcons);
         Assert.False(panel.energyRow!.ActiveSelf);
 
         // Continue hands back once; a second battle's panel keeps nothing of the first.
         panel.continueButton!.OnClick.Invoke();
         panel.continueButton.OnClick.Invoke();
         Assert.Equal(1, finished);
+        // A milestone of plain kind with a chest shows it too, as the node panel does; node 19 pays archer blueprints.
+        node.nodeId = 19;
         node.rewards.rewardKind = DungeonRewardKind.CoinsBp;
-        node.rewards.blueprintType = "archer_melee";
-        panel.Setup(player, result, new DungeonBattleContext { nodeId = 12, nodeConfig = node }, null);
+        node.milestoneChestType = 2;
+        node.isMilestone = true;
+        panel.Setup(player, result, new DungeonBattleContext { nodeId = 19, nodeConfig = node }, null);
         _f.Step();
         Assert.Equal((3, 6), (panel.LeftDeadIconCount, panel.RightDeadIconCount));
-        Assert.Equal([panel.coinIcon, panel.blueprintMeleeIcon], panel.ShownRewardIcons);
+        Assert.Equal([panel.coinIcon, panel.blueprintArcherIcon, panel.chestDiamondIcon], panel.ShownRewardIcons);
     }
 
     [Fact]

@@ -122,21 +122,24 @@ public sealed class DungeonCombatResultPanel : Component
         if (context?.nodeConfig is not { } node) return;
         AddRewardIcon(coinIcon);
         if (node.rewards is not { } rewards) return;
-        AddRewardIcon(BlueprintIcon(rewards.blueprintType));
+        // The same blueprint and chest as the node panel showed before the battle, so both name one reward.
+        AddRewardIcon(BlueprintIcon(DungeonRewardFormula.ResolveBlueprintTypeForPlayer(context.nodeId)));
         var kind = string.IsNullOrEmpty(rewards.rewardKind) ? DungeonRewardKind.ComputeForNode(context.nodeId) : rewards.rewardKind;
         AddRewardIcon(kind switch
         {
             DungeonRewardKind.StarterDuplicates => starterDuplicateIcon,
             DungeonRewardKind.UnitChoice or DungeonRewardKind.PremiumUnitChoice => unitChoiceIcon,
-            DungeonRewardKind.Chest => node.milestoneChestType switch
-            {
-                0 => chestWoodenIcon,
-                2 => chestDiamondIcon,
-                _ => chestGoldenIcon,
-            },
-            _ => null,
+            DungeonRewardKind.Chest => ChestIcon(node.milestoneChestType),
+            _ => node.isMilestone && node.milestoneChestType >= 1 ? ChestIcon(node.milestoneChestType) : null,
         });
     }
+
+    private Sprite? ChestIcon(int chestType) => chestType switch
+    {
+        0 => chestWoodenIcon,
+        2 => chestDiamondIcon,
+        _ => chestGoldenIcon,
+    };
 
     // The words are tested in a fixed order, so a kind naming two of them takes the first.
     private Sprite? BlueprintIcon(string? kind)
