@@ -119,10 +119,22 @@ UNITS = {
     "Bandit":         (INFANTRY, MELEE,  "Sabre",       "Tricorne",      None,           "Infantry",  8,  16,  2,  4,  90,   70,  1.6, 30,  {},                                     1.0,  1, 0,   {},                                     0, COMMON,    "Villager",   ()),
     # The steppe host: many light riders with the lance, quicker to strike than the heavy horse.
     "Cossack":        (MOUNTED,  MELEE,  "Lance",       "Papakha",       "Greatcoat",    "Horse",     8,  30,  5,  12, 175,  125, 2.2, 140, {"leather": 6, "food": 6},              6.0,  3, 420, {"leather": 10, "food": 12},            5, LEGENDARY, "Hussar",     (4, 5)),
+    # The starter units a new player picks from: three musketeers and three villagers, granted, never recruited,
+    # crafted or found in chests.
+    "PrussianMusketeer": (INFANTRY, RANGED, "Musket",  "Pickelhaube",   "LineInfantry", "Infantry",  10, 16,  2,  8,  100,  25,  10,  30,  {},                                     1.5,  1, 0,   {},                                     1, COMMON,    "Musketeer",  ()),
+    "RussianMusketeer":  (INFANTRY, RANGED, "Musket",  "Shako",         "Greatcoat",    "Infantry",  10, 15,  2,  9,  105,  25,  10,  30,  {},                                     1.5,  1, 0,   {},                                     1, COMMON,    "Musketeer",  ()),
+    "BritishMusketeer":  (INFANTRY, RANGED, "Musket",  "Bearskin",      "Hussar",       "Infantry",  10, 17,  2,  7,  95,   25,  11,  30,  {},                                     1.5,  1, 0,   {},                                     1, COMMON,    "Musketeer",  ()),
+    "Villager":          (INFANTRY, MELEE,  "WarClub", "Tricorne",      None,           "Infantry",  10, 14,  2,  5,  95,   45,  1.6, 20,  {},                                     1.0,  1, 0,   {},                                     1, COMMON,    "Villager",   ()),
+    "VillagerEastern":   (INFANTRY, MELEE,  "Spear",   "Papakha",       None,           "Infantry",  10, 13,  2,  6,  100,  40,  2.0, 20,  {},                                     1.0,  1, 0,   {},                                     1, COMMON,    "Villager",   ()),
+    "VillagerAsian":     (INFANTRY, MELEE,  "Spear",   "StrawHat",      None,           "Infantry",  10, 15,  2,  4,  90,   45,  2.0, 20,  {},                                     1.0,  1, 0,   {},                                     1, COMMON,    "Villager",   ()),
 }
 
 # Units whose id is fixed elsewhere (the diamond chest features the Cossacks by this id); the rest count up from 2001.
-FIXED_IDS = {"Cossack": 65683437}
+FIXED_IDS = {"Cossack": 65683437,
+             # The starter pools name these ids (content/Backend/Starters.json).
+             "PrussianMusketeer": 13296126, "RussianMusketeer": 41127829, "BritishMusketeer": 55661518,
+             "Villager": 54965214, "VillagerEastern": 88768645, "VillagerAsian": 72418903}
+STARTERS = {"PrussianMusketeer", "RussianMusketeer", "BritishMusketeer", "Villager", "VillagerEastern", "VillagerAsian"}
 UNIT_IDS = {**{name: 2001 + i for i, name in enumerate(n for n in UNITS if n not in FIXED_IDS)}, **FIXED_IDS}
 
 NAMES = {
@@ -135,6 +147,8 @@ NAMES = {
     "AxeThrower": "Axe Throwers", "WarRider": "War Riders", "FieldCannon": "Field Cannon", "HorseArtillery": "Horse Artillery",
     "Howitzer": "Howitzer", "SiegeGun": "Siege Gun", "SwivelGun": "Swivel Gun", "RocketBattery": "Rocket Battery", "Bandit": "Bandits",
     "Cossack": "Cossacks",
+    "PrussianMusketeer": "Prussian Musketeers", "RussianMusketeer": "Russian Musketeers", "BritishMusketeer": "British Musketeers",
+    "Villager": "Villagers", "VillagerEastern": "Eastern Villagers", "VillagerAsian": "Asian Villagers",
 }
 
 # Unit trees: id, then (unit, previous unit) in node order; the first node is the root.
@@ -290,7 +304,7 @@ def build():
             sys.exit(f"{name}: no prefab {prefab}")
         key = name.lower()
         strings[key] = NAMES[name]
-        wooden, golden, diamond = CHESTS[rarity] if name != "Bandit" else (False, False, False)
+        wooden, golden, diamond = CHESTS[rarity] if name != "Bandit" and name not in STARTERS else (False, False, False)
         dump(f"Costs/Unlock{name}.json", {"$type": "CostData", "costs": costs(umoney, uproducts, ulevel)}, files)
         chain = [(f"level{k + 1}", {"upgrade": level}, f"level{k}" if k else None) for k, level in enumerate(upgrade_levels(unit))]
         dump(f"Upgrades/{name}.graph.json", graph("UnitUpgradeNode", None, chain), files)
@@ -323,7 +337,7 @@ def build():
             "iconSquare": f"Art/Units/Icons/{name}",
             "iconRect": f"Art/Units/Cards/{name}",
             "isShopAcquirable": rarity >= RARE and kind != CANNON,
-            "isCraftable": kind != CANNON and name != "Bandit",
+            "isCraftable": kind != CANNON and name != "Bandit" and name not in STARTERS,
             "rarity": rarity,
             "treeTier": tier_flags,
             "statCategory": CAT[category],

@@ -89,7 +89,13 @@ public static class BattleInterfaceScenes
         return minimap;
     }
 
-    public static void BuildResultScene(Scene scene) => BuildResultPanel(Canvas("CombatResultCanvas", 50).Transform);
+    public static void BuildResultScene(Scene scene)
+    {
+        var canvas = Canvas("CombatResultCanvas", 50).Transform;
+        BuildResultPanel(canvas);
+        // An Expedition battle shows its own panel instead; it waits here inactive.
+        Quorv.Dungeon.UI.DungeonCombatResultPanel.Build(canvas);
+    }
 
     /// <summary>The two pages of the result panel, centred on the parent, with every field of the panel wired.</summary>
     public static CombatResultPanel BuildResultPanel(Transform parent)

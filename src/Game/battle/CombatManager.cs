@@ -331,10 +331,15 @@ public partial class CombatManager : SingletonBehaviour<CombatManager>
 
     public void ShowCombatResults(CombatResult result)
     {
-        if (DungeonCombatBridge.ActiveContext is not null)
+        if (DungeonCombatBridge.ActiveContext is { } expedition)
         {
-            // The Expedition's own result panel comes with the Expedition.
-            Log.Error("[CombatManager] DungeonCombatResultPanel not found in scene");
+            if (GameObject.FindFirstOfType<Quorv.Dungeon.UI.DungeonCombatResultPanel>(includeInactive: true) is not { } dungeonPanel)
+            {
+                Log.Error("[CombatManager] DungeonCombatResultPanel not found in scene");
+                return;
+            }
+
+            dungeonPanel.Setup(playerData, result, expedition, () => DungeonCombatBridge.OnCombatEnded(_playerWon));
             return;
         }
 

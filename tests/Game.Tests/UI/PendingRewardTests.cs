@@ -1,6 +1,6 @@
 using Flaglings.Engine;
 using Flaglings.Engine.Storage;
-using Quorv.Dungeon;
+using Quorv.Dungeon.UI;
 using Quorv.PlayFab.Core;
 using Quorv.Progression;
 using Quorv.UIToolkit.Modal;
@@ -123,7 +123,7 @@ public sealed class PendingRewardTests : IDisposable
     {
         var pending = true;
         LocalProfileScope.UseSignInState(() => null, () => pending);
-        var view = new GameObject("Picker").AddComponent<StarterUnitPickerPanelView>();
+        var view = StarterUnitPickerPanelView.Build();
         PendingStarterVillagerPicker.Register(view);
         PendingStarterVillagerPicker.Enqueue();
         var closed = 0;
@@ -137,7 +137,9 @@ public sealed class PendingRewardTests : IDisposable
         Assert.Equal([54965214, 88768645, 72418903], view.PoolIds);
         Assert.False(PendingStarterVillagerPicker.TryShowAndClear());
 
-        view.CompleteCommit(88768645);
+        view.SelectCard(1);
+        view.Confirm();
+        Assert.True(PersistentUnitManager.OwnsUnit(88768645));
         Assert.Equal(1, closed);
         Assert.False(PendingStarterVillagerPicker.HasPending());
     }
@@ -145,7 +147,7 @@ public sealed class PendingRewardTests : IDisposable
     [Fact]
     public void APickerThatWentAwayWithoutACommitDoesNotBlockTheNextOne()
     {
-        var view = new GameObject("Picker").AddComponent<StarterUnitPickerPanelView>();
+        var view = StarterUnitPickerPanelView.Build();
         PendingStarterVillagerPicker.Register(view);
         PendingStarterVillagerPicker.Enqueue();
         Assert.True(PendingStarterVillagerPicker.TryShowAndClear());
@@ -153,12 +155,12 @@ public sealed class PendingRewardTests : IDisposable
         // The main menu's scene unloads with the picker open; the next main menu registers its own panel.
         GameObject.Destroy(view.GameObject);
         _f.Host.StepFrame();
-        var next = new GameObject("Picker 2").AddComponent<StarterUnitPickerPanelView>();
+        var next = StarterUnitPickerPanelView.Build();
         PendingStarterVillagerPicker.Register(next);
 
         Assert.True(PendingStarterVillagerPicker.CanShowNow());
         Assert.True(PendingStarterVillagerPicker.TryShowAndClear());
-        Assert.True(next.IsOpen);
+        Assert.True(next.IsShown);
     }
 
     [Fact]

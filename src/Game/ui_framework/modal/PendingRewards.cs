@@ -2,7 +2,7 @@ using Flaglings.Engine;
 using Flaglings.Engine.Json;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Storage;
-using Quorv.Dungeon;
+using Quorv.Dungeon.UI;
 using Quorv.Frameworks;
 using Quorv.FTUE;
 using Quorv.Onboarding;
@@ -299,9 +299,9 @@ public static class PendingStarterVillagerPicker
 
         _isShowing = true;
         _shownView = view;
-        view.Show(StarterUnitGrantManager.GetVillagerStarterPoolIds(), unitId =>
+        // The picker commits the choice itself before it calls back.
+        view.Show(StarterUnitGrantManager.GetVillagerStarterPoolIds(), _ =>
         {
-            StarterUnitGrantManager.CommitStarterUnitSelection(unitId, null, error => Log.Warning("[StarterUnitGrant] Starter villager refused: " + error.ErrorMessage));
             _isShowing = false;
             _shownView = null;
             ClearFlag(key);
@@ -337,7 +337,7 @@ public static class PendingStarterVillagerPicker
     private static void ForgetGoneView()
     {
         if (!_isShowing) return;
-        if (_shownView.IsAlive() && _shownView.IsOpen) return;
+        if (_shownView.IsAlive() && _shownView.IsShown) return;
         _isShowing = false;
         _shownView = null;
     }
