@@ -217,6 +217,7 @@ public static class AiTurnsBench
         public int MetTurn { get; private set; }
         private float _mostMoney;
         private int _mostTerritories, _mostPuppets;
+        private readonly List<string> _byTurn = [];
 
         public void EndTurn(int turn)
         {
@@ -225,6 +226,7 @@ public static class AiTurnsBench
                 _mostMoney = Math.Max(_mostMoney, player.Economy.Value);
                 _mostTerritories = Math.Max(_mostTerritories, player.Territories.Count);
                 _mostPuppets = Math.Max(_mostPuppets, player.Diplomacy.GetPuppets().Count);
+                _byTurn.Add(FormattableString.Invariant($"{player.Territories.Count}/{player.Economy.Value:F0}/{player.Diplomacy.GetPuppets().Count}"));
             }
 
             if (MetTurn > 0 || objectives.Length == 0) return;
@@ -241,7 +243,8 @@ public static class AiTurnsBench
         public string Describe() =>
             (objectives.Length == 0 ? "none" : string.Join(", ", objectives.Select(o => $"{o.GetLabelString()} {o.GetResultString()}"))) +
             (MetTurn > 0 ? $"; all met at turn {MetTurn}" : "; not all met") +
-            $" (at most {_mostTerritories} territories, {_mostMoney:F0} money, {_mostPuppets} puppets at a turn's end)";
+            $" (at most {_mostTerritories} territories, {_mostMoney:F0} money, {_mostPuppets} puppets at a turn's end)" +
+            $"\n  The player's territories/money/puppets at each turn's end: {string.Join(' ', _byTurn)}";
     }
 
     private static void StepIdle(HeadlessHost host, int count, List<double> times)

@@ -9,6 +9,7 @@ import path from 'node:path';
 import { fileURLToPath } from 'node:url';
 import { mapTerritoriesData, worldCampaign, territorySets, variantInput, formatAsset } from './lib/campaign.mjs';
 import { output, checking, reportCheck } from './lib/output.mjs';
+import { campaignSplash } from './lib/splash.mjs';
 
 const here = path.dirname(fileURLToPath(import.meta.url));
 const CONTENT = path.resolve(here, '../../content');
@@ -23,10 +24,30 @@ export function writeCampaign(table = JSON.parse(fs.readFileSync(path.join(CONTE
   const variants = fs.existsSync(variantsDir) ? fs.readdirSync(variantsDir).filter(f => f.endsWith('.json')).sort() : [];
   // The base campaign may repaint the map's owners too; the variants start from what it made.
   const world = variantInput(table, {}, base);
-  const inputs = [world, ...variants.map(f => variantInput(world.table, world.input, JSON.parse(fs.readFileSync(path.join(variantsDir, f), 'utf8'))))];
+  // A variant starts from the base, or from the variant its `from` names (by file name, without .json).
+  const files = Object.fromEntries(variants.map(f => [path.basename(f, '.json'), JSON.parse(fs.readFileSync(path.join(variantsDir, f), 'utf8'))]));
+  const made = new Map();
+  const make = (name, seen = []) => {
+    if (made.has(name)) return made.get(name);
+    if (seen.includes(name)) throw new Error(`variants/${name}.json starts from itself through ${seen.join(', ')}`);
+    const variant = files[name];
+    if (variant.from !== undefined && !Object.hasOwn(files, variant.from)) throw new Error(`variants/${name}.json starts from "${variant.from}", which is not in variants/`);
+    const parent = variant.from === undefined ? world : make(variant.from, [...seen, name]);
+    const { from: _, ...fields } = variant;
+    const result = variantInput(parent.table, parent.input, fields);
+    made.set(name, result);
+    return result;
+  };
+  const inputs = [world, ...Object.keys(files).map(name => make(name))];
   for (const { table: own, input } of inputs) {
     const campaign = worldCampaign(own, input, MAP_DATA);
     write(input.asset, campaign);
+    // A campaign whose card is its own picture draws it from its own borders.
+    if (input.splashArt && input.splashArt !== base.splashArt) {
+      const records = input.records ?? {};
+      const record = owner => (owner !== 'about' && records[owner]) || owner;
+      output(path.join(CONTENT, input.splashArt + '.png'), campaignSplash(path.join(CONTENT, 'Maps/World/World.png'), CONTENT, own, record));
+    }
     for (const [assetPath, set] of Object.entries(territorySets(own, input))) write(assetPath, set);
     const open = own.territories.length - campaign.participants.reduce((n, p) => n + p.territoriesConquest.length, 0);
     console.log(`${input.asset}: ${campaign.participants.length} participants; in Conquest ${open} of ${own.territories.length} territories start unowned`);
