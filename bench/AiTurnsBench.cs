@@ -31,14 +31,6 @@ public static class AiTurnsBench
     private const int IdleFramesAfterTurn = 10;
     private static readonly int[] Checkpoints = [20, 50, 100, 200];
 
-    /// <summary>Whether the player's country holds every objective of the campaign at this turn's end.</summary>
-    private static bool ObjectivesMet()
-    {
-        var objectives = CampaignManager.Instance?.objectives ?? [];
-        foreach (var objective in objectives) objective.Update();
-        return objectives.Length > 0 && objectives.All(o => o.IsCompleted());
-    }
-
     public static void Run(string[] args)
     {
         var turns = 100;
@@ -79,6 +71,7 @@ public static class AiTurnsBench
             return;
         }
 
+        CampaignRun.StartBackendClient();
         var registry = CampaignManager.Instance!;
         var startingCountries = registry.GetCountriesThatHaveTerritories();
         Console.WriteLine($"{campaign} campaign up in {Stopwatch.GetElapsedTime(started).TotalSeconds:F1} s (wall, start-up included): " +
@@ -89,6 +82,7 @@ public static class AiTurnsBench
         var tally = new Tally(startingCountries);
         var eventNames = (registry.GetCampaignData()?.worldEventsData ?? []).Select(e => e.Name);
         var living = new LivingWorldTracker(startingCountries, eventNames);
+        var objectives = new ObjectiveWatch(registry.objectives);
 
         // What a frame costs with nothing to play, so the turns' figures can be read without the frames they wait.
         // Sampled before the turns and again after each one, so a busy spell of the machine weighs on it as it
@@ -113,7 +107,6 @@ public static class AiTurnsBench
         var allocatedBefore = GC.GetTotalAllocatedBytes();
         var pauseBefore = GC.GetTotalPauseDuration();
         var collectionsBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
-        int? objectivesMetOn = null;
         for (var turn = 1; turn <= turns; turn++)
         {
             var frameBefore = host.Loop.Clock.FrameCount;
@@ -133,7 +126,7 @@ public static class AiTurnsBench
             frames.Add(host.Loop.Clock.FrameCount - frameBefore);
             tally.EndOfTurn();
             living.EndTurn(turn);
-            objectivesMetOn ??= ObjectivesMet() ? turn : null;
+            objectives.EndTurn(turn);
             if (Array.IndexOf(Checkpoints, turn) >= 0) tally.Checkpoint(turn);
             StepIdle(host, IdleFramesAfterTurn, idle);
         }
@@ -188,14 +181,14 @@ public static class AiTurnsBench
         figures.Campaign = campaign;
         figures.Difficulty = difficulty.ToString();
         figures.Seed = seed;
+        figures.Player = CampaignManager.PlayerCountry?.Data.Name ?? "-";
+        figures.ObjectivesMetTurn = objectives.MetTurn;
+        figures.ErrorsInTurns = run.Problems.Count(LogLevel.Error) - errorsBefore;
         PrintLiving(figures);
+        Console.WriteLine($"  Objectives of {figures.Player} (the player's country): {objectives.Describe()}");
         foreach (var line in living.Troubled()) Console.WriteLine("    " + line);
         if (json is not null) File.WriteAllText(json, System.Text.Json.JsonSerializer.Serialize(figures, RunFigures.Json));
         var errors = run.Problems.Count(LogLevel.Error) - errorsBefore;
-        var objectives = CampaignManager.Instance?.objectives ?? [];
-        Console.WriteLine(objectivesMetOn is { } metOn
-            ? $"Objectives: the player's country met all {objectives.Length} on turn {metOn}."
-            : $"Objectives: not met in {turns} turns (" + string.Join("; ", objectives.Select(o => $"{o.GetType().Name} {o.GetResultString()}")) + ").");
         Console.WriteLine($"Log: {run.Problems.Count(LogLevel.Warning)} warnings, {run.Problems.Count(LogLevel.Error)} errors ({errors} during the turns).");
         run.Problems.Print(LogLevel.Warning);
     }
@@ -213,6 +206,45 @@ public static class AiTurnsBench
                           $"at the end {f.AtTaxZero} at tax 0 and {f.BelowHappiness5} below happiness 5 of {f.LivingAtEnd} living");
         Console.WriteLine($"  Pairs at war at the end {f.PairsAtWar}, {f.LongWars} of them for {LivingWorldTracker.LongWarTurns} turns or more; largest {f.Largest} {100 * f.LargestShare:F1} %");
         Console.WriteLine("  Events fired (turn): " + string.Join(", ", f.Events.Select(e => $"{e.Key} {(e.Value > 0 ? e.Value.ToString(CultureInfo.InvariantCulture) : "-")}")));
+    }
+
+    /// <summary>
+    /// The campaign's objectives, tested for the player's country at each turn's end as its winning test reads them:
+    /// the first turn at which every one is completed (0 while none).
+    /// </summary>
+    private sealed class ObjectiveWatch(Quorv.Objectives.Objective[] objectives)
+    {
+        public int MetTurn { get; private set; }
+        private float _mostMoney;
+        private int _mostTerritories, _mostPuppets;
+        private readonly List<string> _byTurn = [];
+
+        public void EndTurn(int turn)
+        {
+            if (CampaignManager.PlayerCountry is { } player)
+            {
+                _mostMoney = Math.Max(_mostMoney, player.Economy.Value);
+                _mostTerritories = Math.Max(_mostTerritories, player.Territories.Count);
+                _mostPuppets = Math.Max(_mostPuppets, player.Diplomacy.GetPuppets().Count);
+                _byTurn.Add(FormattableString.Invariant($"{player.Territories.Count}/{player.Economy.Value:F0}/{player.Diplomacy.GetPuppets().Count}"));
+            }
+
+            if (MetTurn > 0 || objectives.Length == 0) return;
+            var all = true;
+            foreach (var objective in objectives)
+            {
+                objective.Update();
+                all &= objective.IsCompleted();
+            }
+
+            if (all) MetTurn = turn;
+        }
+
+        public string Describe() =>
+            (objectives.Length == 0 ? "none" : string.Join(", ", objectives.Select(o => $"{o.GetLabelString()} {o.GetResultString()}"))) +
+            (MetTurn > 0 ? $"; all met at turn {MetTurn}" : "; not all met") +
+            $" (at most {_mostTerritories} territories, {_mostMoney:F0} money, {_mostPuppets} puppets at a turn's end)" +
+            $"\n  The player's territories/money/puppets at each turn's end: {string.Join(' ', _byTurn)}";
     }
 
     private static void StepIdle(HeadlessHost host, int count, List<double> times)

@@ -36,6 +36,13 @@ internal sealed class CampaignRun : IDisposable
 
     public ProblemCounter Problems { get; } = new();
 
+    /// <summary>
+    /// The campaign launcher skips the main menu's router, which starts the backend client; the game's records
+    /// (daily quests, the wallet) queue their reports in its outbox, so a run that plays turns starts it as the
+    /// router would, without a backend connection (none is made here).
+    /// </summary>
+    public static void StartBackendClient() => MainMenuLoader.InitializePlayFabOnly();
+
     /// <summary>True once the campaign is on the map and the loading screen is gone.</summary>
     public static bool IsReady() =>
         TurnManager.Instance is { Initialized: true } && PlayerController.Instance is not null && !SceneProgress.IsActive && !TurnManager.DuringTurnTransitions;

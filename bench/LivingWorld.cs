@@ -240,6 +240,9 @@ internal sealed class RunFigures
     public string Campaign { get; set; } = "";
     public string Difficulty { get; set; } = "";
     public int Seed { get; set; }
+    public string Player { get; set; } = "";
+    public int ObjectivesMetTurn { get; set; }
+    public int ErrorsInTurns { get; set; }
     public int Turns { get; set; }
     public int StartingCountries { get; set; }
     public int LivingAtEnd { get; set; }
@@ -394,6 +397,16 @@ public static class LivingWorldReport
             }
         }
 
+        // When the player's country met its objectives, by seed (- when it did not).
+        foreach (var difficulty in difficulties)
+        {
+            var runs = results.Where(r => r.Difficulty == difficulty).OrderBy(r => r.Seed).ToList();
+            if (runs.Count == 0) continue;
+            Console.WriteLine();
+            Console.WriteLine($"Objectives met on {difficulty} by {runs[0].Player}, the turn (seeds {string.Join(" ", runs.Select(r => r.Seed))}): " +
+                              string.Join(" ", runs.Select(r => r.ObjectivesMetTurn > 0 ? r.ObjectivesMetTurn.ToString(CultureInfo.InvariantCulture) : "-")));
+        }
+
         // The report's lines, per run: which seeds hold each.
         Console.WriteLine();
         Console.WriteLine($"Lines of the living world over {turns} turns, the seeds that hold them:");
@@ -407,6 +420,8 @@ public static class LivingWorldReport
             ($"at most 20 % of the pairs at war for {LivingWorldTracker.LongWarTurns} turns or more", r => r.LongWars <= 0.2 * r.PairsAtWar, false),
             ("the largest country holds at most 15 %", r => r.LargestShare <= 0.15, true),
             ("turns: mean under 50 ms, worst under 250 ms after the first", r => r.WorkMean < 50 && r.WorkWorst < 250, false),
+            ("no error in the log during the turns", r => r.ErrorsInTurns == 0, false),
+            ("the player's country (computer-driven) meets the campaign's objectives", r => r.ObjectivesMetTurn > 0, false),
         };
         foreach (var (line, holds, normalOnly) in lines)
         {

@@ -10,6 +10,7 @@ import { fileURLToPath } from 'node:url';
 import { mapTerritoriesData, worldCampaign, territorySets, eventAssets, variantInput, formatAsset } from './lib/campaign.mjs';
 import { output, checking, reportCheck } from './lib/output.mjs';
 import { selectedMaps } from './maps.mjs';
+import { campaignSplash } from './lib/splash.mjs';
 
 const here = path.dirname(fileURLToPath(import.meta.url));
 
@@ -22,10 +23,30 @@ export function writeCampaign(cfg, table = JSON.parse(fs.readFileSync(path.join(
   const variants = fs.existsSync(variantsDir) ? fs.readdirSync(variantsDir).filter(f => f.endsWith('.json')).sort() : [];
   // The base campaign may repaint the map's owners too; the variants start from what it made.
   const world = variantInput(table, {}, base);
-  const inputs = [world, ...variants.map(f => variantInput(world.table, world.input, JSON.parse(fs.readFileSync(path.join(variantsDir, f), 'utf8'))))];
+  // A variant starts from the base, or from the variant its `from` names (by file name, without .json).
+  const files = Object.fromEntries(variants.map(f => [path.basename(f, '.json'), JSON.parse(fs.readFileSync(path.join(variantsDir, f), 'utf8'))]));
+  const made = new Map();
+  const make = (name, seen = []) => {
+    if (made.has(name)) return made.get(name);
+    if (seen.includes(name)) throw new Error(`variants/${name}.json starts from itself through ${seen.join(', ')}`);
+    const variant = files[name];
+    if (variant.from !== undefined && !Object.hasOwn(files, variant.from)) throw new Error(`variants/${name}.json starts from "${variant.from}", which is not in variants/`);
+    const parent = variant.from === undefined ? world : make(variant.from, [...seen, name]);
+    const { from: _, ...fields } = variant;
+    const result = variantInput(parent.table, parent.input, fields);
+    made.set(name, result);
+    return result;
+  };
+  const inputs = [world, ...Object.keys(files).map(name => make(name))];
   for (const { table: own, input } of inputs) {
     const campaign = worldCampaign(own, input, cfg);
     write(input.asset, campaign);
+    // A campaign whose card is its own picture draws it from its own borders (build.mjs draws those marked ownSplash).
+    if (input.splashArt && input.splashArt !== base.splashArt && !input.ownSplash) {
+      const records = input.records ?? {};
+      const record = owner => (owner !== 'about' && records[owner]) || owner;
+      output(path.join(cfg.content, input.splashArt + '.png'), campaignSplash(path.join(cfg.content, cfg.colorMap + '.png'), cfg.content, own, record));
+    }
     for (const [assetPath, set] of Object.entries(territorySets(own, input))) write(assetPath, set);
     for (const [assetPath, asset] of Object.entries(eventAssets(own, input))) write(assetPath, asset);
     const open = own.territories.length - campaign.participants.reduce((n, p) => n + p.territoriesConquest.length, 0);

@@ -53,6 +53,18 @@ public abstract class ShippedWorldTests : IDisposable
         AIGetter.ResetStatics();
     }
 
+    /// <summary>Every campaign the game ships: the files of content/Campaigns, by content path.</summary>
+    public static TheoryData<string> ShippedCampaigns() =>
+        [.. Directory.GetFiles(Path.Combine(ContentFolder, CampaignGetter.ResourcePath), "*.json").Select(f => CampaignGetter.ResourcePath + "/" + Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal)];
+
+    /// <summary>A shipped campaign as the catalogue holds it, by its content path.</summary>
+    protected static CampaignData Shipped(string asset)
+    {
+        // Asking for one campaign loads the catalogue.
+        World();
+        return CampaignGetter.GetAllCampaigns()!.SingleOrDefault(c => ((Asset)c).Path == asset) ?? throw new InvalidOperationException($"{asset} is not in the catalogue.");
+    }
+
     protected static CampaignData World() =>
         CampaignGetter.GetCampaign(WorldCampaignId) ?? throw new InvalidOperationException("The world campaign is not in the catalogue.");
 

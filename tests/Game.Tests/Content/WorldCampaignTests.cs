@@ -17,8 +17,8 @@ namespace Flaglings.Game.Tests.Content;
 
 /// <summary>
 /// The shipped world campaign as the game reads it through its campaign catalogue: its countries hold exactly the
-/// map's territories, its starting wars, alliances and puppets agree with each other, and every AI profile it or
-/// the difficulty choice names is in the profile catalogue.
+/// map's territories and the great powers start Conquest from their cores, and every AI profile the difficulty
+/// choice names is in the profile catalogue (CampaignContentTests checks every campaign's wars, puppets and profiles).
 /// </summary>
 public sealed class WorldCampaignTests : ShippedWorldTests
 {
@@ -47,7 +47,8 @@ public sealed class WorldCampaignTests : ShippedWorldTests
         // A campaign without objectives is won at the first turn begin.
         Assert.NotEmpty(world.objectives);
         Assert.All(world.objectives, o => Assert.False(o.IsCompleted(), $"{o.Name} is completed before the campaign starts"));
-        Assert.Contains(world.objectives, o => o is CaptureTerritoryObjective { totalTerritoryAmount: > 100 });
+        // The territories to win lie beyond every country's Conquest start.
+        Assert.Contains(world.objectives, o => o is CaptureTerritoryObjective c && c.totalTerritoryAmount > world.participants.Max(p => p.territoriesConquest.Count));
     }
 
     [Fact]
@@ -136,80 +137,6 @@ public sealed class WorldCampaignTests : ShippedWorldTests
     }
 
     [Fact]
-    public void StartingWarsAlliancesPuppetsAndRivalsNameParticipantsAndDoNotContradict()
-    {
-        var world = World();
-        var participants = world.GetCountries().ToHashSet();
-        var problems = new List<string>();
-        void Participant(CountryData? country, string where)
-        {
-            if (country is null) problems.Add($"{where}: an empty country");
-            else if (!participants.Contains(country)) problems.Add($"{where}: {country.Name} is not a participant");
-        }
-
-        // The cell every group writes, as the new campaign does; one pair may not be made both allies and enemies.
-        var cells = new Dictionary<(CountryData, CountryData), int>();
-        void Cell(CountryData a, CountryData b, int value)
-        {
-            var key = string.CompareOrdinal(a.Name, b.Name) < 0 ? (a, b) : (b, a);
-            if (cells.TryGetValue(key, out var was) && was != value)
-                problems.Add($"{a.Name} and {b.Name} start both allied and at war");
-            cells[key] = value;
-        }
-
-        Assert.NotEmpty(world.startingDiplomacies);
-        foreach (var group in world.startingDiplomacies)
-        {
-            Assert.NotEmpty(group.countriesA);
-            foreach (var c in group.countriesA.Concat(group.countriesB)) Participant(c, "starting diplomacy");
-            foreach (var a in group.countriesA)
-            {
-                foreach (var b in group.countriesB) Cell(a, b, 2);
-                foreach (var other in group.countriesA) if (other != a) Cell(a, other, 1);
-            }
-            foreach (var b in group.countriesB)
-            foreach (var other in group.countriesB) if (other != b) Cell(b, other, 1);
-        }
-
-        Assert.NotEmpty(world.startingPuppets);
-        var overlordOf = new Dictionary<CountryData, CountryData>();
-        foreach (var entry in world.startingPuppets)
-        {
-            Participant(entry.country, "starting puppets");
-            Assert.NotEmpty(entry.puppets);
-            foreach (var puppet in entry.puppets)
-            {
-                Participant(puppet, $"puppets of {entry.country?.Name}");
-                if (puppet == entry.country) problems.Add($"{puppet.Name} is its own puppet");
-                if (!overlordOf.TryAdd(puppet, entry.country!)) problems.Add($"{puppet.Name} is the puppet of two countries");
-                if (cells.GetValueOrDefault(Key(puppet, entry.country!)) == 2) problems.Add($"{puppet.Name} starts at war with its overlord");
-            }
-        }
-        foreach (var (puppet, _) in overlordOf)
-            if (overlordOf.ContainsKey(overlordOf[puppet]) || world.startingPuppets.Any(e => e.country == puppet))
-                problems.Add($"{puppet.Name} is a puppet and holds puppets, or its overlord is a puppet");
-
-        Assert.NotEmpty(world.countryRivalries);
-        foreach (var entry in world.countryRivalries)
-        {
-            Participant(entry.country, "rivalries");
-            foreach (var rival in entry.rivals)
-            {
-                Participant(rival, $"rivals of {entry.country?.Name}");
-                if (rival == entry.country) problems.Add($"{rival.Name} is its own rival");
-            }
-        }
-        Assert.Equal(world.countryRivalries.Length, world.countryRivalries.Select(r => r.country).Distinct().Count());
-
-        foreach (var entry in world.startingAis) Participant(entry.country, "starting AIs");
-        foreach (var entry in world.aiSettings) Participant(entry.countryData, "AI settings");
-        foreach (var country in world.secretCountriesHq.Concat(world.secretCountriesCombat)) Participant(country, "secret countries");
-        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(30)));
-
-        static (CountryData, CountryData) Key(CountryData a, CountryData b) => string.CompareOrdinal(a.Name, b.Name) < 0 ? (a, b) : (b, a);
-    }
-
-    [Fact]
     public void EveryStarterCountryIsAParticipantOfAShippedCampaign()
     {
         World();
@@ -222,20 +149,6 @@ public sealed class WorldCampaignTests : ShippedWorldTests
             $"starter country {FlaglingGetter.GetBall(id)?.Name ?? id.ToString()} plays in no shipped campaign"));
         // The world campaign offers all five.
         Assert.All(pool, id => Assert.Contains(World().participants, p => p.countryData?.Id == id));
-    }
-
-    [Fact]
-    public void EveryCampaignProfileIsInTheCatalogueUnderItsOwnName()
-    {
-        var world = World();
-        Assert.All(world.startingAis, entry =>
-        {
-            Assert.NotNull(entry.ai);
-            Assert.Contains(AIGetter.AIs!.ais, p => p == entry.ai);
-        });
-        // Starting puppets play as puppets.
-        var puppets = world.startingPuppets.SelectMany(e => e.puppets).ToHashSet();
-        Assert.All(world.startingAis.Where(e => puppets.Contains(e.country!)), e => Assert.Equal(AIGetter.Puppet, e.ai!.aiName));
     }
 
     [Theory]

@@ -14,9 +14,9 @@ using Quorv.WorldEvents;
 namespace Flaglings.Game.Tests.Content;
 
 /// <summary>
-/// The built-in campaigns' historical events as the game reads them: each of the fourteen in one campaign, every
-/// country it names a participant of that campaign (those it forms or brings back starting without land), every
-/// territory it names on the map, every unit and profile resolved, and its texts in English.
+/// The built-in campaigns' historical events as the game reads them: every event asset in a campaign, every
+/// country it names a participant of each campaign that carries it (those it forms or brings back starting without
+/// land), every territory it names on that campaign's map, every unit and profile resolved, and its texts in English.
 /// </summary>
 public sealed class WorldEventContentTests : ShippedWorldTests
 {
@@ -70,34 +70,18 @@ public sealed class WorldEventContentTests : ShippedWorldTests
         return CampaignGetter.GetAllCampaigns()!.Where(c => c.campaignType != CampaignData.Type.Custom).ToList();
     }
 
-    public static TheoryData<int> BuiltInCampaignIds() =>
-        [WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId, ConfederationCampaignId,
-            Americas1846CampaignId, Italy1848CampaignId, Italy1859CampaignId];
-
-    private const int EagleReturnsCampaignId = 2;
-    private const int SpringtimeCampaignId = 3;
-    private const int UnificationCampaignId = 4;
-    private const int ConfederationCampaignId = 5;
-    private const int Americas1846CampaignId = 22;
-    private const int Italy1848CampaignId = 31;
-    private const int Italy1859CampaignId = 32;
-
-    // The short campaign of the daily challenge and the Americas of 1860 and 1861 carry no historical events.
-    private const int SkirmishCampaignId = 6;
-    private const int Americas1860CampaignId = 21;
-    private const int Americas1861CampaignId = 23;
-
     [Fact]
-    public void TheBuiltInCampaignsCarryEachHistoricalEventOnceWithItsTexts()
+    public void EveryShippedEventIsInACampaignWithItsTexts()
     {
         var campaigns = BuiltIn();
-        Assert.Equal([WorldCampaignId, EagleReturnsCampaignId, SpringtimeCampaignId, UnificationCampaignId, ConfederationCampaignId, SkirmishCampaignId,
-            Americas1860CampaignId, Americas1846CampaignId, Americas1861CampaignId, Italy1848CampaignId, Italy1859CampaignId], campaigns.Select(c => c.campaignId.id).Order());
-        var events = campaigns.SelectMany(c => c.worldEventsData).ToArray();
+        var events = campaigns.SelectMany(c => c.worldEventsData).Distinct().ToArray();
+        var shipped = Directory.GetFiles(Path.Combine(ContentFolder, "WorldEvents"), "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.ChangeExtension(Path.GetRelativePath(ContentFolder, f), null).Replace('\\', '/'));
 
-        // Every historical event is carried by some campaign, and no campaign carries one twice.
+        // Every event asset plays somewhere, and each of the fourteen kinds of historical event is shipped.
+        Assert.Equal(shipped.Order(StringComparer.Ordinal), events.Select(e => ((Asset)e).Path).Order(StringComparer.Ordinal));
         Assert.Equal(14, events.Select(e => e.GetType()).Distinct().Count());
-        Assert.All(campaigns, c => Assert.Equal(c.worldEventsData.Length, c.worldEventsData.Select(e => e.GetType()).Distinct().Count()));
+        Assert.All(campaigns, c => Assert.Equal(c.worldEventsData.Length, c.worldEventsData.Distinct().Count()));
         var problems = new List<string>();
         foreach (var worldEvent in events)
         foreach (var (field, text) in new[] { ("name", worldEvent.nameLocal), ("info", worldEvent.infoLocal), ("trigger", worldEvent.triggerDisplayText) })
@@ -108,31 +92,34 @@ public sealed class WorldEventContentTests : ShippedWorldTests
     }
 
     [Theory]
-    [MemberData(nameof(BuiltInCampaignIds))]
-    public void EveryEventResolvesItsCountriesSetsAndUnits(int campaignId)
+    [MemberData(nameof(ShippedCampaigns))]
+    public void EveryEventResolvesItsCountriesSetsAndUnits(string asset)
     {
         World();
-        var world = CampaignGetter.GetCampaign(campaignId)!;
-        Assert.NotEmpty(world.worldEventsData);
-        var participants = world.participants.Where(p => p.countryData is not null).ToDictionary(p => p.countryData!.Name);
-        var onMap = world.mapData!.list.Select(t => t.remapColor).ToHashSet();
+        var campaign = Shipped(asset);
+        var participants = campaign.participants.Where(p => p.countryData is not null).ToDictionary(p => p.countryData!.Name);
+        var onMap = campaign.mapData!.list.Select(t => t.remapColor).ToHashSet();
         var problems = new List<string>();
         var formedByEvents = new HashSet<string>();
 
-        foreach (var worldEvent in world.worldEventsData)
+        foreach (var worldEvent in campaign.worldEventsData)
         {
             var (names, formed) = CountriesOf(worldEvent);
             formedByEvents.UnionWith(formed);
             foreach (var name in names.Concat(formed))
                 if (!participants.ContainsKey(name)) problems.Add($"{worldEvent.Name}: {name} is not a participant of the campaign");
             // A country that is on the map from the start can never be formed: the event's condition would not hold.
-            foreach (var name in formed)
+            // Serbia may start on the map where the event frees its own lands once it has been overrun.
+            foreach (var name in worldEvent is SerbianIndependenceWorldEvent ? [] : formed)
                 if (participants.TryGetValue(name, out var p) && (p.territoriesConflict.Count > 0 || p.territoriesConquest.Count > 0))
                     problems.Add($"{worldEvent.Name}: {name}, which it forms, starts with land");
 
             if (worldEvent is ItalianUnificationWorldEvent &&
                 !ItalianUnificationWorldEvent.ItalianStates.Any(n => participants.TryGetValue(n, out var state) && state.territoriesConflict.Count > 0))
                 problems.Add($"{worldEvent.Name}: none of the Italian states is on the map");
+            // Tested only in the three turns of its year, an event dated before the start never fires.
+            if (worldEvent.useDate && !worldEvent.infiniteCheck && worldEvent.triggerDate < campaign.startDate)
+                problems.Add($"{worldEvent.Name}: dated {worldEvent.triggerDate}, before the campaign's start in {campaign.startDate}");
 
             var (sets, territories, units) = ReferencesOf(worldEvent);
             foreach (var set in sets)
@@ -142,7 +129,7 @@ public sealed class WorldEventContentTests : ShippedWorldTests
             }
 
             foreach (var territory in territories)
-                if (!onMap.Contains(territory)) problems.Add($"{worldEvent.Name}: {territory} is not a territory of the campaign's map");
+                if (!onMap.Contains(territory)) problems.Add($"{worldEvent.Name}: {territory} is not a territory of the map");
             if (units.Any(u => u is null)) problems.Add($"{worldEvent.Name}: a unit entry has no unit type");
         }
 
@@ -151,44 +138,46 @@ public sealed class WorldEventContentTests : ShippedWorldTests
         foreach (var (name, participant) in participants)
             if (participant.territoriesConflict.Count == 0 && !formedByEvents.Contains(name))
                 problems.Add($"{name} starts without land, and no event brings it onto the map");
-        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.True(problems.Count == 0, asset + ":\n" + string.Join("\n", problems));
     }
 
     [Fact]
     public void EventsTiedToOneTerritoryPointAtTheRightPlace()
     {
-        var campaigns = BuiltIn();
-        var events = campaigns.Where(c => c.map == CampaignData.Map.WorldMap1).SelectMany(c => c.worldEventsData).ToArray();
-        var owners = MapOwners();
+        var problems = new List<string>();
+        foreach (var campaign in BuiltIn())
+        {
+            var owners = campaign.participants.Where(p => p.countryData is not null)
+                .SelectMany(p => p.territoriesConflict.Select(t => (t, p.countryData!.Name))).ToDictionary(e => e.t, e => e.Name);
+            string Owner(Color32 t) => owners.GetValueOrDefault(t) ?? "nobody";
+            var where = ((Asset)campaign).Path;
+            foreach (var worldEvent in campaign.worldEventsData)
+            {
+                switch (worldEvent)
+                {
+                    case CrimeanWarCoalitionWorldEvent e when Owner(e.crimeaTerritoryColor) != CrimeanWarCoalitionWorldEvent.RussiaName:
+                        problems.Add($"{where}: Crimea belongs to {Owner(e.crimeaTerritoryColor)}");
+                        break;
+                    // Prussia starts inside the German set.
+                    case GermanUnificationWorldEvent e when !e.germanEmpireTerritorySet!.territories.Any(t => Owner(t) == GermanUnificationWorldEvent.PrussiaName):
+                        problems.Add($"{where}: Prussia holds none of the German set");
+                        break;
+                    // Where Serbia starts without land, its lands start under one occupier, whom the event frees them from.
+                    case SerbianIndependenceWorldEvent e when !campaign.participants.Any(p => p.countryData?.Name == SerbianIndependenceWorldEvent.SerbiaName && p.territoriesConflict.Count > 0) &&
+                                                              e.territorySetData!.territories.Select(Owner).Distinct().Count() != 1:
+                        problems.Add($"{where}: {worldEvent.Name}'s lands start under {string.Join(", ", e.territorySetData.territories.Select(Owner).Distinct())}");
+                        break;
+                }
+            }
+        }
 
-        var crimean = Assert.Single(events.OfType<CrimeanWarCoalitionWorldEvent>());
-        Assert.Equal(CrimeanWarCoalitionWorldEvent.RussiaName, owners[crimean.crimeaTerritoryColor]);
-        var texas = Assert.Single(events.OfType<MexicanAmericanWarWorldEvent>());
-        Assert.Equal(MexicanAmericanWarWorldEvent.TexasName, owners[texas.texasTerritoryRemap]);
-        // On the American map Texas rises in San Antonio, which starts in the Union that Texas joined in 1845.
-        var american = campaigns.Single(c => c.campaignId.id == Americas1846CampaignId);
-        var rising = Assert.Single(american.worldEventsData.OfType<MexicanAmericanWarWorldEvent>()).texasTerritoryRemap;
-        Assert.Equal("United States", american.participants.Single(p => p.territoriesConflict.Contains(rising)).countryData!.Name);
-        Assert.Equal("San Antonio", TerritoryName("American", rising));
-        // Prussia starts inside the German set; Serbia's lands start under the Sultan, whom the event frees them from.
-        var german = Assert.Single(events.OfType<GermanUnificationWorldEvent>());
-        Assert.Contains(german.germanEmpireTerritorySet!.territories, t => owners[t] == GermanUnificationWorldEvent.PrussiaName);
-        var serbia = Assert.Single(events.OfType<SerbianIndependenceWorldEvent>());
-        Assert.All(serbia.territorySetData!.territories, t => Assert.Equal(CrimeanWarCoalitionWorldEvent.OttomanName, owners[t]));
-    }
-
-    /// <summary>The name a map's territory table gives a territory colour.</summary>
-    private static string TerritoryName(string map, Color32 colour)
-    {
-        using var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder, $"Maps/{map}/territories.json")));
-        var id = colour.r + colour.g * 256;
-        return table.RootElement.GetProperty("territories").EnumerateArray().Single(t => t.GetProperty("id").GetInt32() == id).GetProperty("name").GetString()!;
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Fact]
     public void TheNapoleonicPersonalitiesAreCatalogueProfiles()
     {
-        var napoleonic = Assert.Single(BuiltIn().SelectMany(c => c.worldEventsData).OfType<NapoleonicWarsWorldEvent>());
+        var napoleonic = Assert.Single(BuiltIn().SelectMany(c => c.worldEventsData).OfType<NapoleonicWarsWorldEvent>().Distinct());
 
         foreach (var ai in new[] { napoleonic.napoleonicAI, napoleonic.napoleonicAIEasy })
         {

@@ -114,7 +114,8 @@ export function worldCampaign(table, input, cfg) {
       placeholder: record(owner),
       countryData: countryPath(record(owner)),
       territoriesConquest: conquest.map(id => colour(byId.get(id).remapColor)),
-      territoriesConflict: owned.map(t => colour(t.remapColor)),
+      // The capital first: the campaign's camera opens on the player's first territory.
+      territoriesConflict: [capital, ...owned.filter(t => t !== capital)].map(t => colour(t.remapColor)),
     };
   });
 
