@@ -102,7 +102,11 @@ internal static class DungeonRecords
     public static async Task<List<int>> CandidatesAsync(CloudFunctionContext context, int nodeId, CancellationToken ct)
     {
         var owned = (await PersistentUnitRecords.ReadAsync(context, ct).ConfigureAwait(false)).Select(u => u.UnitId).ToHashSet();
-        var catalog = context.Content.Dungeon.Units;
+        return Candidates(context.Content.Dungeon.Units, owned, nodeId);
+    }
+
+    public static List<int> Candidates(IReadOnlyList<CatalogUnit> catalog, IReadOnlySet<int> owned, int nodeId)
+    {
         if (PremiumNodeUnitIds.TryGetValue(nodeId, out var premium))
         {
             var offer = premium.Where(id => !PoolExclusions.Contains(id) && !owned.Contains(id) && catalog.Any(u => u.UnitId == id)).ToList();
