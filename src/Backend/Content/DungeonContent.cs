@@ -23,17 +23,23 @@ internal sealed record DungeonContent(
     public const string FolderName = "Dungeon";
     public const string UnitsFolderName = "Units";
 
+    /// <summary>No nodes, the game's default energy.</summary>
+    public static DungeonContent None { get; } = new(7, 12600, 35, 2, 3, 3, 25, 25, new Dictionary<int, DungeonNode>(), 0, []);
+
     public DungeonNode? Node(int nodeId) => Nodes.GetValueOrDefault(nodeId);
 }
 
 internal sealed partial class BackendContent
 {
-    /// <summary>Empty (no nodes, the game's default energy) for a content folder without an Expedition.</summary>
-    public DungeonContent Dungeon { get; init; } = new(7, 12600, 35, 2, 3, 3, 25, 25, new Dictionary<int, DungeonNode>(), 0, []);
+    /// <summary>Empty for a content folder without an Expedition.</summary>
+    public DungeonContent Dungeon { get; init; } = DungeonContent.None;
 
+    /// <summary>The Expedition's files; a content folder without them (a server of the other functions only) runs no Expedition.</summary>
     private static DungeonContent ReadDungeon(string contentDirectory)
     {
         var folder = Path.Combine(contentDirectory, DungeonContent.FolderName);
+        if (!Directory.Exists(folder))
+            return DungeonContent.None;
         const string tuningName = "EnergyTuning.json";
         var tuningFile = Path.Combine(folder, tuningName);
         var tuning = Open(folder, tuningName);
