@@ -50,6 +50,9 @@ public sealed class DungeonClaimAdEnergyPayload
     public string requestId = "";
 
     public long enqueuedAtUtcTicks;
+
+    /// <summary>A new claim with its request id in the one form the server keys it by.</summary>
+    public static DungeonClaimAdEnergyPayload New() => new() { requestId = PlayFabDungeonService.NewRequestId(), enqueuedAtUtcTicks = Flaglings.Engine.EngineClock.UtcNow.Ticks };
 }
 
 /// <summary>What the outbox does with a refused Expedition request, by the server's exact error text.</summary>
