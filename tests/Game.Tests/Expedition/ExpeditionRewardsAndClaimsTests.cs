@@ -309,4 +309,37 @@ public sealed class ExpeditionRewardsAndClaimsTests : IDisposable
         DungeonMilestoneClaimsState.ReplayPendingChoicesForProgress(45);
         Assert.Equal([30, 40], requested);
     }
+
+    [Fact]
+    public void PowerCountsEachOwnedUnitAtItsLevelAndEachLineByItsCount()
+    {
+        var unit = UnitGetter.GetById(2002)!;
+        var one = DungeonService.CalculateScaledUnitPower(unit, 1);
+        Assert.True(one > 0);
+        Assert.Equal(one, DungeonService.CalculateScaledUnitPower(unit, 0));
+        Assert.True(DungeonService.CalculateScaledUnitPower(unit, 15) > DungeonService.CalculateScaledUnitPower(unit, 10));
+        Assert.Equal(0f, DungeonService.CalculateScaledUnitPower(null, 3));
+
+        Assert.Equal(0f, DungeonService.CalculateEntryPower(new DungeonEnemyEntry { unitId = 2002, level = 1, count = 0 }));
+        Assert.Equal(3 * one, DungeonService.CalculateEntryPower(new DungeonEnemyEntry { unitId = 2002, level = 1, count = 3 }), 3);
+        Assert.Equal(0f, DungeonService.CalculateEntryPower(new DungeonEnemyEntry { unitId = 424242, level = 1, count = 3 }));
+
+        var node = new DungeonNodeConfig
+        {
+            allyCountries = [77],
+            enemies = [new() { unitId = 2002, level = 1, count = 2 }, new() { unitId = 2002, level = 1, count = 1, countryId = 77 }],
+        };
+        var service = new DungeonService(new DungeonCatalogRepository(new DungeonCatalog()));
+        Assert.Equal((2 * one, one), (service.CalculateEnemyPower(node), service.CalculateAllyPower(node)));
+
+        // Only owned units count, at their own level, once per time they are chosen.
+        PersistentUnitManager.ApplyServerCollection(new PersistentUnitCollection { units = [new PersistentUnit { unitId = 2002, level = 1, count = 1 }] });
+        Assert.Equal(2 * one, service.CalculatePlayerPower([2002, 2002, 2003]), 3);
+
+        // The playable node is current + 1, and only with energy.
+        DungeonManager.ApplyServerProgress(4, 4);
+        Assert.Equal((false, true, false), (service.CanAttemptNode(4), service.CanAttemptNode(5), service.CanAttemptNode(6)));
+        EnergyManager.ApplyServerEnergy(0, 7, _clock.Now.UtcDateTime.ToString(EnergyService.TimeFormat, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.False(service.CanAttemptNode(5));
+    }
 }
