@@ -81,6 +81,23 @@ public sealed class ExpeditionRewardsAndClaimsTests : IDisposable
 
         public override void ClaimMilestoneUnit(int nodeId, int unitId, string requestId, Action<DungeonResponse>? onSuccess, Action<PlayFabError>? onFailure) =>
             onSuccess?.Invoke(Reply);
+
+        public int Calls { get; private set; }
+
+        public PlayFabError? Failure { get; set; }
+
+        public override void RefillEnergy(string requestId, int localCurrentNode, int localHighestNode, Action<DungeonResponse>? onSuccess, Action<PlayFabError>? onFailure)
+        {
+            Calls++;
+            if (Failure is not null) onFailure?.Invoke(Failure);
+            else onSuccess?.Invoke(Reply);
+        }
+
+        public override void ClaimDoubleLoot(string originalRequestId, int originalNodeId, string requestId, Action<DungeonResponse>? onSuccess, Action<PlayFabError>? onFailure)
+        {
+            Calls++;
+            onSuccess?.Invoke(Reply);
+        }
     }
 
     public static TheoryData<int, int, string, int, string> NodeRewardCases => new()
@@ -341,5 +358,91 @@ public sealed class ExpeditionRewardsAndClaimsTests : IDisposable
         Assert.Equal((false, true, false), (service.CanAttemptNode(4), service.CanAttemptNode(5), service.CanAttemptNode(6)));
         EnergyManager.ApplyServerEnergy(0, 7, _clock.Now.UtcDateTime.ToString(EnergyService.TimeFormat, System.Globalization.CultureInfo.InvariantCulture));
         Assert.False(service.CanAttemptNode(5));
+    }
+
+    public static TheoryData<string, string, bool, OutboxDispatchResult, int?> GuardCases => new()
+    {
+        // executor, payload, signed in → result, error code
+        { "loot", "{\"originalRequestId\":\"r\",\"originalNodeId\":0,\"requestId\":\"d\"}", true, OutboxDispatchResult.PermanentDrop, null },
+        { "loot", "{\"originalRequestId\":\"\",\"originalNodeId\":3,\"requestId\":\"d\"}", true, OutboxDispatchResult.PermanentDrop, null },
+        { "loot", "{\"originalRequestId\":\"r\",\"originalNodeId\":3,\"requestId\":\"d\"}", false, OutboxDispatchResult.BlockedOffline, 2 },
+        { "loot", "{\"originalRequestId\":\"r\",\"originalNodeId\":3,\"requestId\":\"d\"}", true, OutboxDispatchResult.Acked, null },
+        { "ad", "{\"requestId\":\"\"}", true, OutboxDispatchResult.PermanentDrop, null },
+        { "ad", "{\"requestId\": 12", true, OutboxDispatchResult.PermanentDrop, 1210 },
+        { "milestone", "{\"nodeId\":0,\"unitId\":5,\"requestId\":\"abc\"}", true, OutboxDispatchResult.PermanentDrop, null },
+        { "milestone", "null", true, OutboxDispatchResult.PermanentDrop, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(GuardCases))]
+    public void ExecutorsSendOnlyWhatTheyCanAndWaitForASignIn(string executor, string payload, bool signedIn, OutboxDispatchResult expected, int? code)
+    {
+        var service = new ScriptedDungeonService { Reply = new DungeonResponse { success = true, coins = 70, walletSnapshotValid = true } };
+        PlayFabServiceManager.RegisterService<PlayFabDungeonService>(service);
+        if (!signedIn) _auth.SignOut();
+        IOutboxExecutor target = executor switch
+        {
+            "loot" => new DungeonClaimDoubleLootExecutor(),
+            "ad" => new DungeonClaimAdEnergyExecutor(),
+            _ => new DungeonClaimMilestoneUnitExecutor(),
+        };
+        (OutboxDispatchResult Result, PlayFabError? Error)? outcome = null;
+        target.Dispatch(new OutboxOperation { payloadJson = payload }, (r, e) => outcome = (r, e));
+
+        Assert.Equal(expected, outcome!.Value.Result);
+        Assert.Equal(code, outcome.Value.Error?.Error);
+        Assert.Equal(expected == OutboxDispatchResult.Acked ? 1 : 0, service.Calls);
+        Assert.Equal("dungeon", ((IOrderedOutboxExecutor)target).OrderGroup);
+    }
+
+    [Fact]
+    public void AQueuedFreeRefillCountsAsWaitingOnlyWhileLiveAndForThisProfile()
+    {
+        Assert.False(DungeonAdEnergyOutboxState.HasPendingClaim(null));
+        var id = _outbox.Enqueue(PlayFabDungeonService.ClaimAdEnergyFunction, DungeonClaimAdEnergyPayload.New(), true);
+        Assert.Equal(36, System.Text.Json.JsonDocument.Parse(_outbox.Ops[0].payloadJson).RootElement.GetProperty("requestId").GetString()!.Length);
+        Assert.True(DungeonAdEnergyOutboxState.HasPendingClaim(_outbox));
+        Assert.True(DungeonAdEnergyOutboxState.HasPendingClaim(_outbox, id));
+        Assert.False(DungeonAdEnergyOutboxState.HasPendingClaim(_outbox, "another"));
+        foreach (var state in new[] { nameof(OutboxOpState.Acked), nameof(OutboxOpState.Quarantined) })
+        {
+            _outbox.Ops[0].state = state;
+            Assert.False(DungeonAdEnergyOutboxState.HasPendingClaim(_outbox), state);
+        }
+
+        _outbox.Ops[0].state = nameof(OutboxOpState.Pending);
+        _outbox.Ops[0].originatingScopeKey = "auth:SOMEONEELSE";
+        Assert.False(DungeonAdEnergyOutboxState.HasPendingClaim(_outbox));
+    }
+
+    [Fact]
+    public void TheGemRefillTakesTheServersSnapshotAndFailsAtOnceWithoutASignIn()
+    {
+        var service = new ScriptedDungeonService
+        {
+            Reply = new DungeonResponse
+            {
+                success = true, energyCurrent = 7, energyMax = 7, lastRegenUtc = "2026-12-29T09:00:00.0000000Z", refillGemCost = 40, coins = 10, gems = 5,
+                walletSnapshotValid = true, blueprintRanged = 2,
+            },
+        };
+        PlayFabServiceManager.RegisterService<PlayFabDungeonService>(service);
+        EnergyManager.ApplyServerEnergy(1, 7, "2026-12-29T09:00:00.0000000Z");
+        var answers = new List<bool>();
+
+        EnergyService.RefillEnergy(answers.Add);
+        Assert.Equal((7, 40, 5, 2), (EnergyManager.Current, DungeonManager.RefillGemCost, PlayerWallet.Gems, BlueprintWallet.GetAmount(BlueprintType.Ranged)));
+
+        service.Reply = new DungeonResponse { success = false, error = "not enough gems", energyCurrent = 0 };
+        EnergyService.RefillEnergy(answers.Add);
+        service.Failure = PlayFabErrorHandler.Error(PlayFabErrorCode.ConnectionError, "offline");
+        EnergyService.RefillEnergy(answers.Add);
+        Assert.Equal(7, EnergyManager.Current);
+        Assert.Contains(_log.Lines, l => l.Text == "[EnergyService] Refill failed: not enough gems");
+
+        _auth.SignOut();
+        EnergyService.RefillEnergy(answers.Add);
+        Assert.Equal([true, false, false, false], answers);
+        Assert.Equal(3, service.Calls);
     }
 }
