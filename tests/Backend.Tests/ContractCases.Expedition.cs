@@ -79,13 +79,17 @@ public static partial class ContractCases
             Assert.Equal(7, progress.GetProperty("energyMax").GetInt32());
         }
 
-        // Three nodes paid within their ranges by their own blueprint types, and the starter's copy on node 1.
+        // Three nodes paid within their ranges, in the starter's blueprints (the villager's melee for the win that named
+        // it, ranged without one), and the starter's copy on node 1.
         var wallet = await s.CallAsync("WalletGetBalance", []);
         var nodes = ShippedDungeon.Value.Nodes;
-        Assert.Equal(new[] { "w1", "w2", "w10" }.Select((id, i) => (long)DungeonRecords.Draw(id, 1, nodes[i + 1].CoinsMin, nodes[i + 1].CoinsMax)).Sum(),
-            wallet.GetProperty("coins").GetInt64());
-        Assert.Equal(DungeonRecords.Draw("w1", 2, nodes[1].BlueprintMin, nodes[1].BlueprintMax), wallet.GetProperty("blueprintMelee").GetInt64());
-        Assert.Equal(DungeonRecords.Draw("w2", 2, nodes[2].BlueprintMin, nodes[2].BlueprintMax), wallet.GetProperty("blueprintArcher").GetInt64());
+        long Paid(string id, int node, int salt) => salt == 1
+            ? DungeonRecords.Draw(id, 1, nodes[node].CoinsMin, nodes[node].CoinsMax)
+            : DungeonRecords.Draw(id, 2, nodes[node].BlueprintMin, nodes[node].BlueprintMax);
+        Assert.Equal(Paid("w1", 1, 1) + Paid("w2", 2, 1) + Paid("w10", 3, 1), wallet.GetProperty("coins").GetInt64());
+        Assert.Equal(Paid("w1", 1, 2), wallet.GetProperty("blueprintMelee").GetInt64());
+        Assert.Equal(Paid("w2", 2, 2) + Paid("w10", 3, 2), wallet.GetProperty("blueprintRanged").GetInt64());
+        Assert.Equal(0, wallet.GetProperty("blueprintArcher").GetInt64() + wallet.GetProperty("blueprintCavalry").GetInt64());
         var units = await CollectionAsync(s);
         Assert.Equal([(VillagerStarter, 1, 1)], units.Units);
 

@@ -154,11 +154,12 @@ internal static class DungeonRecords
         return StarterBlueprints.ContainsKey(hint) ? hint : 0;
     }
 
-    /// <summary>The node's blueprints: the catalogue's type, else the first ten nodes pay the starter's and the rest follow a ten-node cycle.</summary>
+    /// <summary>
+    /// The node's blueprints, by the rule the game's node panel shows: the first ten nodes pay the starter's, the rest
+    /// follow a ten-node cycle (the shipped catalogue names the same types).
+    /// </summary>
     public static string BlueprintType(DungeonNode node, int starterUnitId)
     {
-        if (node.BlueprintType.Length > 0)
-            return node.BlueprintType;
         if (node.NodeId <= 10)
             return StarterBlueprints.GetValueOrDefault(starterUnitId, "ranged");
         return RewardTypes[(node.NodeId - 1) % 10];
