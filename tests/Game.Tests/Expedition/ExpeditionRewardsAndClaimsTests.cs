@@ -79,6 +79,9 @@ public sealed class ExpeditionRewardsAndClaimsTests : IDisposable
         public override void CompleteNode(int nodeId, string requestId, int starterUnitIdHint, int localCurrentNode, int localHighestNode,
             Action<DungeonResponse>? onSuccess, Action<PlayFabError>? onFailure) => onSuccess?.Invoke(Reply);
 
+        public override void RecordLoss(int nodeId, string requestId, int localCurrentNode, int localHighestNode, Action<DungeonResponse>? onSuccess,
+            Action<PlayFabError>? onFailure) => onSuccess?.Invoke(Reply);
+
         public override void ClaimMilestoneUnit(int nodeId, int unitId, string requestId, Action<DungeonResponse>? onSuccess, Action<PlayFabError>? onFailure) =>
             onSuccess?.Invoke(Reply);
 
@@ -444,5 +447,36 @@ public sealed class ExpeditionRewardsAndClaimsTests : IDisposable
         EnergyService.RefillEnergy(answers.Add);
         Assert.Equal([true, false, false, false], answers);
         Assert.Equal(3, service.Calls);
+    }
+
+    public static TheoryData<string, bool, string?, bool, (bool, int)?, int, int, int> OnlineOutcomeCases => new()
+    {
+        // what, won, server's refusal (null: none asked, offline), outbox registered → callback (null for a loss), node and energy after, queued
+        { "a contended win is queued and advanced as offline", true, "lock_contended", true, (true, 0), 5, 6, 1 },
+        { "a win refused for lack of energy changes nothing", true, "Not enough energy", true, (false, 0), 4, 7, 0 },
+        { "a win the server reads as too fast changes nothing", true, "Too fast", true, (false, 0), 4, 7, 0 },
+        { "a contended loss is queued and costs its point", false, "lock_contended", true, null, 4, 6, 1 },
+        { "a loss refused for lack of energy is dropped", false, "Not enough energy", true, null, 4, 7, 0 },
+        { "offline, a win without an outbox is neither queued nor advanced", true, null, false, (false, 0), 4, 7, 0 },
+        { "offline, a loss without an outbox costs nothing", false, null, false, null, 4, 7, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OnlineOutcomeCases))]
+    public void AnOutcomeTheServerRefusesOnlyForNowIsQueuedAndOneRefusedForGoodChangesNothing(string what, bool won, string? refusal, bool outbox,
+        (bool, int)? callback, int node, int energy, int queued)
+    {
+        DungeonManager.ApplyServerProgress(4, 4);
+        if (refusal is not null) PlayFabServiceManager.RegisterService<PlayFabDungeonService>(new ScriptedDungeonService { Reply = new DungeonResponse { error = refusal } });
+        if (!outbox) PlayFabServiceManager.UnregisterService<IClientOutbox>();
+        (bool, int)? heard = null;
+        var lossHeard = false;
+        var service = new DungeonService(new DungeonCatalogRepository(new DungeonCatalog()));
+        if (won) service.CompleteNode(5, "battle-5", (ok, coins) => heard = (ok, coins));
+        else service.RecordLoss(5, "battle-5", () => lossHeard = true);
+
+        Assert.True(won ? heard == callback : lossHeard, what);
+        Assert.True((node, energy) == (DungeonManager.CurrentNode, EnergyManager.Current), $"{what}: node {DungeonManager.CurrentNode}, energy {EnergyManager.Current}");
+        Assert.Equal(queued, _outbox.Ops.Count(op => op.endpoint.StartsWith("Dungeon", StringComparison.Ordinal)));
     }
 }
