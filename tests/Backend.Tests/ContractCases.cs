@@ -73,6 +73,10 @@ public static partial class ContractCases
         new("account merge: challenge completions join with either's claim standing, bought cosmetics unite", ChallengeAndCosmeticMerge),
         new("home base: built, upgraded and skipped at the server's prices, timers and income on its clock, once per action, the camp capping unit upgrades", BaseBuildingsByTheServersClock),
         new("account merge: each base building keeps the further of the two", BaseMerge),
+        new("expedition: the ladder one node at a time, energy charged at each battle's end and regenerated on the server's clock, once per request", ExpeditionLadderAndEnergy),
+        new("expedition: the gem refill, free energy up to the day's cap, double loot once", ExpeditionRefillFreeEnergyAndDoubleLoot),
+        new("expedition: a chest at its node, the milestone offer drawn as the game draws it, each milestone settled once", ExpeditionMilestones),
+        new("account merge: the further Expedition ladder, the target's energy, the guest's wins still doubled once", ExpeditionMerge),
     ];
 
     public static TheoryData<string> Names { get; } = new(All.Select(c => c.Name));

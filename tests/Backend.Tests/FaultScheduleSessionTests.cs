@@ -142,6 +142,23 @@ public sealed class FaultScheduleSessionTests
         expected += dayOne.GetProperty("amount").GetInt64();
         Assert.Equal(expected, player.Coins);
 
+        // An Expedition node won, the next one lost and the win's coins doubled, each sent until answered: the node pays
+        // once, the loss costs one point once, and the doubling pays once.
+        var battle = $"{seed}-node-{Guid.NewGuid():N}";
+        var won = await UntilAcknowledgedAsync(player, "DungeonCompleteNode",
+            new { clientVersion = "1.22", nodeId = 1, requestId = battle, localCurrentNode = 0, localHighestNode = 0, starterUnitIdHint = 0 });
+        Assert.True(won.GetProperty("success").GetBoolean(), won.GetRawText());
+        var nodeCoins = won.GetProperty("rewardCoins").GetInt64();
+        expected += nodeCoins;
+        Assert.Equal(expected, player.Coins);
+        var lost = await UntilAcknowledgedAsync(player, "DungeonRecordLoss",
+            new { clientVersion = "1.22", nodeId = 2, requestId = $"{seed}-loss-{Guid.NewGuid():N}", localCurrentNode = 1, localHighestNode = 1 });
+        Assert.Equal((1, 5), (lost.GetProperty("currentNode").GetInt32(), lost.GetProperty("energyCurrent").GetInt32()));
+        await UntilAcknowledgedAsync(player, "DungeonClaimDoubleLoot",
+            new { clientVersion = "1.22", originalRequestId = battle, originalNodeId = 1, requestId = $"{seed}-double-{Guid.NewGuid():N}" });
+        expected += nodeCoins;
+        Assert.Equal(expected, player.Coins);
+
         // The sign-in snapshot and the resume sync carry the same state past the faults, and reading it changes nothing.
         var snapshot = await UntilAcknowledgedAsync(player, "BootstrapSync", new { clientVersion = "1.22", weeklyChallengeKey = "WeeklyChallenge" });
         Assert.Equal(expected, player.Coins);
@@ -169,6 +186,8 @@ public sealed class FaultScheduleSessionTests
         Assert.Single(rows, r => r.Contains("battle reward", StringComparison.Ordinal));
         Assert.Single(rows, r => r.Contains("level 2 reached", StringComparison.Ordinal));
         Assert.Single(rows, r => r.Contains("daily login day 1", StringComparison.Ordinal));
+        Assert.Single(rows, r => r.Contains(battle, StringComparison.Ordinal));
+        Assert.Single(rows, r => r.Contains("expedition node 1 doubled", StringComparison.Ordinal));
     }
 
     private static async Task SignInAsync(Player player)

@@ -21,7 +21,13 @@ TIERS = [
 ]
 # Country ids of shipped countries, one group per stretch of the ladder.
 COUNTRIES = [52172488, 39334482, 99898772, 20314270, 80029413]
-BLUEPRINTS = ["melee", "archer", "ranged", "cavalry"]
+# The blueprints a node pays, the game's own rule: from node 11 a ten-node cycle, before it the starter unit's
+# (which the catalogue cannot know; "ranged" is what a player without a starter is paid).
+BLUEPRINT_CYCLE = ["melee"] * 5 + ["cavalry"] * 3 + ["archer", "ranged"]
+
+
+def blueprint_type(n):
+    return "ranged" if n <= 10 else BLUEPRINT_CYCLE[(n - 1) % 10]
 
 
 def node(n):
@@ -43,7 +49,7 @@ def node(n):
     milestone = n % 5 == 0
     rewards = {
         "coins": {"min": coins, "max": coins + 20},
-        "blueprintType": BLUEPRINTS[(n - 1) % len(BLUEPRINTS)],
+        "blueprintType": blueprint_type(n),
         "blueprintAmount": {"min": bp, "max": bp + 2},
         "rewardKind": "",
         "starterDuplicateCount": 0,

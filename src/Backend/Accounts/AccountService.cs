@@ -403,6 +403,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
             "chest_items", "chest_pity", "chest_crate_grants", "chest_openings",
             "daily_quest_progress", "daily_quest_actions", "daily_login_cycles", "daily_login_claims",
             "challenge_completions", "cosmetic_purchases", "home_bases", "home_base_buildings",
+            "dungeon_progress", "dungeon_grants", "dungeon_milestone_claims", "dungeon_ad_energy_claims",
         ];
 
     /// <summary>Every table that keeps rows of an account; a table added without joining this list is caught by the store tests.</summary>

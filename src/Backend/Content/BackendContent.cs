@@ -88,6 +88,7 @@ internal sealed partial class BackendContent
             DailyLogin = dailyLogin,
             CustomCountries = customCountries,
             Buildings = ReadBuildings(folder),
+            Dungeon = ReadDungeon(contentDirectory),
         };
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Flaglings.Backend.Content;
 using Flaglings.Backend.Store;
 
 namespace Flaglings.Backend.Functions;
@@ -117,7 +118,7 @@ internal sealed class ExecuteAccountLinkMergeFunction : ICloudFunction
         {
             if (!await tx.LockAccountAsync(guest, ct).ConfigureAwait(false))
                 return AccountLinkTokens.Reply(false, false, AccountLinkTokens.InvalidToken);
-            await AccountLinkMerge.MoveAsync(tx, guest, context.AccountId, context.Content.StartingWallet, now, ct).ConfigureAwait(false);
+            await AccountLinkMerge.MoveAsync(tx, guest, context.AccountId, context.Content.StartingWallet, context.Content.Dungeon, now, ct).ConfigureAwait(false);
         }
         await tx.ExecAsync("UPDATE account_link_tokens SET target_id = @t, merged_ms = @m WHERE token_hash = @h", ct,
             ("@t", context.AccountId), ("@m", now), ("@h", hash)).ConfigureAwait(false);
@@ -131,13 +132,13 @@ internal sealed class ExecuteAccountLinkMergeFunction : ICloudFunction
 /// How each record the server keeps moves from a guest into the account it merges into. Balances add through
 /// the ledger (the guest's leave it in a row of its own), and so do relics; ownership sets union; a unit both own
 /// keeps the higher level; the higher lifetime XP is kept with its level; per-day counters (battle rewards, relic
-/// claims, the daily-login cycle) stay the target's; each base building keeps the further of the two.
+/// claims, the daily-login cycle) stay the target's; each base building keeps the further of the two, and so does the Expedition ladder.
 /// </summary>
 internal static class AccountLinkMerge
 {
     public const string CosmeticsKey = CosmeticRecords.Key;
 
-    public static async Task MoveAsync(Tx tx, string guest, string target, WalletBalances startingGrant, long nowMs, CancellationToken ct)
+    public static async Task MoveAsync(Tx tx, string guest, string target, WalletBalances startingGrant, DungeonContent dungeon, long nowMs, CancellationToken ct)
     {
         await MoveWalletAsync(tx, guest, target, startingGrant, nowMs, ct).ConfigureAwait(false);
         await KeepHigherXPAsync(tx, guest, target, ct).ConfigureAwait(false);
@@ -152,6 +153,7 @@ internal static class AccountLinkMerge
         await DailyLoginRecords.MergeAsync(tx, guest, target, DateTimeOffset.FromUnixTimeMilliseconds(nowMs), ct).ConfigureAwait(false);
         await MoveChallengesAsync(tx, guest, target, ct).ConfigureAwait(false);
         await BaseRecords.MergeAsync(tx, guest, target, nowMs, ct).ConfigureAwait(false);
+        await DungeonRecords.MergeAsync(tx, guest, target, dungeon, nowMs, ct).ConfigureAwait(false);
     }
 
     /// <summary>

@@ -64,6 +64,13 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             [ChallengeGetCurrentFunction.Name] = new ChallengeGetCurrentFunction(),
             [ChallengeSubmitCampaignResultFunction.Name] = new ChallengeSubmitCampaignResultFunction(),
             [CosmeticPurchaseFunction.Name] = new CosmeticPurchaseFunction(),
+            [DungeonCompleteNodeFunction.Name] = new DungeonCompleteNodeFunction(),
+            [DungeonRecordLossFunction.Name] = new DungeonRecordLossFunction(),
+            [DungeonRefillEnergyFunction.Name] = new DungeonRefillEnergyFunction(),
+            [DungeonClaimAdEnergyFunction.Name] = new DungeonClaimAdEnergyFunction(),
+            [DungeonClaimDoubleLootFunction.Name] = new DungeonClaimDoubleLootFunction(),
+            [DungeonClaimMilestoneUnitFunction.Name] = new DungeonClaimMilestoneUnitFunction(),
+            [DungeonGetProgressFunction.Name] = new DungeonGetProgressFunction(),
         };
         foreach (var building in BuildingFunction.All)
             registry[building.Name] = building;
@@ -186,7 +193,7 @@ internal sealed class CloudFunctionHost(BackendStore store, BackendContent conte
             }
             var context = new CloudFunctionContext(tx, content, account, name, args, options.Clock.GetUtcNow(), key);
             var result = await function.ExecuteAsync(context, ct).ConfigureAwait(false);
-            if (key != null)
+            if (key != null && function.KeepsReply(result))
                 await tx.ExecAsync(
                     "INSERT INTO idempotency (account_id, function_name, request_key, payload_hash, reply, created_ms) VALUES (@a, @f, @k, @h, @r, @t)",
                     ct, ("@a", account), ("@f", name), ("@k", key), ("@h", hash), ("@r", result.ToJsonString()), ("@t", context.Now.ToUnixTimeMilliseconds())).ConfigureAwait(false);

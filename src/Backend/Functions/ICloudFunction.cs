@@ -30,5 +30,11 @@ public interface ICloudFunction
     /// </summary>
     string? ContentionText => null;
 
+    /// <summary>
+    /// Whether a keyed reply is kept for the key's repeats. A refusal that only means "not yet" is not kept, so the
+    /// same request, sent again later, is run afresh.
+    /// </summary>
+    bool KeepsReply(JsonObject reply) => true;
+
     Task<JsonObject> ExecuteAsync(CloudFunctionContext context, CancellationToken ct);
 }

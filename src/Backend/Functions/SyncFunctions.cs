@@ -95,6 +95,7 @@ internal sealed class BootstrapSyncFunction : ICloudFunction
         await ChallengeRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         await CustomCountryRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         await BaseRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
+        await DungeonRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         return await RelicRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
     }
 }

@@ -205,6 +205,7 @@ public static partial class GamePlayFabManager
         || RelicInventoryManager.GetAll().Any(stack => stack.amount > 0)
         || ChallengeRewards.UnlockedRewardIds.Count > 0
         || SummonerIconManager.HasOwnedIcons
+        || Quorv.Dungeon.DungeonManager.HighestNode >= 1 || Quorv.Dungeon.DungeonManager.CurrentNode >= 1
         || PlayerXPManager.Level > 1 || PlayerXPManager.Experience >= 1 || PlayerXPManager.TotalXPEarned > 0;
 
     private static void RunPrepareAccountLinkMerge(string guestId, Action onReady, Action<PlayFabError> onFailure)

@@ -64,6 +64,7 @@ public static class PlayFabBootstrap
         PlayFabServiceManager.RegisterService(new Quorv.Base.PlayFab.PlayFabBuildingService());
         PlayFabServiceManager.RegisterService(new PlayFabBuiltInCountryService());
         PlayFabServiceManager.RegisterService(new Quorv.CustomCountries.PlayFabCustomCountryService());
+        PlayFabServiceManager.RegisterService(new Quorv.Dungeon.PlayFabDungeonService());
         PlayFabServiceManager.RegisterService(new PlayFabBootstrapSyncService());
         PlayFabServiceManager.RegisterService(new PlayFabAppResumeSyncService());
         PlayFabServiceManager.RegisterService(new PlayFabStarterCountryService());
@@ -82,6 +83,11 @@ public static class PlayFabBootstrap
         wallet.RegisterWithOutbox(outbox);
         xp.RegisterWithOutbox(outbox);
         campaignSlots.RegisterWithOutbox(outbox);
+        outbox.RegisterExecutor(new Quorv.Dungeon.DungeonCompleteNodeExecutor());
+        outbox.RegisterExecutor(new Quorv.Dungeon.DungeonRecordLossExecutor());
+        outbox.RegisterExecutor(new Quorv.Dungeon.DungeonClaimMilestoneUnitExecutor());
+        outbox.RegisterExecutor(new Quorv.Dungeon.DungeonClaimDoubleLootExecutor());
+        outbox.RegisterExecutor(new Quorv.Dungeon.DungeonClaimAdEnergyExecutor());
         outbox.RegisterExecutor(new Quorv.Progression.ChestGrantExecutor());
         outbox.RegisterExecutor(new Quorv.DailyQuests.DailyQuestReportActionExecutor());
         outbox.RegisterExecutor(new Quorv.DailyQuests.DailyQuestClaimExecutor());
@@ -89,6 +95,7 @@ public static class PlayFabBootstrap
         outbox.RegisterExecutor(new Quorv.DailyLogin.Client.DailyLoginClaimExecutor());
         var reconciliation = new ReconciliationService(outbox);
         PlayFabServiceManager.RegisterService(reconciliation);
+        reconciliation.RegisterReconciler(new Quorv.Dungeon.DungeonReconciler());
         reconciliation.RegisterReconciler(new Quorv.DailyQuests.DailyQuestReconciler());
         reconciliation.RegisterReconciler(new Quorv.DailyLogin.Client.DailyLoginReconciler());
         UpdatePromptService.Initialize((onCompleted, onLogout) =>
@@ -258,6 +265,7 @@ public static class PlayFabBootstrap
         CustomCampaignSlotManager.ResetStatics();
         Quorv.Dungeon.DungeonManager.ResetStatics();
         Quorv.Dungeon.EnergyManager.ResetStatics();
+        Quorv.Dungeon.DungeonMilestoneClaimsState.ResetStatics();
         Quorv.UIToolkit.ShopPanel.StarterPackOfferService.ResetStatics();
         PlayFabBootstrapSyncService.ResetCompleted();
     }

@@ -82,12 +82,20 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
             r => BlueprintWallet.UpdateFromServer(r.blueprintMelee, r.blueprintArcher, r.blueprintRanged, r.blueprintCavalry)),
         new("xp", "[BootstrapSync] XP distribution failed: ", "XP distribution failed", r => r.xpLevel > 0,
             r => PlayerXPManager.TryApplyServerSnapshot(r.xpLevel, r.xpExperience, r.xpTotalXPEarned, r.xpLastLoginDate, r.xpWeeklyLoginDay)),
-        // The starter unit granted here and not yet confirmed stays; milestone grants join when they come.
+        // The starter unit and the milestone units granted here and not yet confirmed stay.
         new("persistentUnits", "[BootstrapSync] Persistent unit distribution failed: ", "Persistent unit distribution failed", _ => true, r =>
         {
             var starter = Quorv.FTUE.StarterUnitGrantManager.GetPendingStarterHintUnitId();
-            PersistentUnitManager.ApplyBootstrapSnapshot(r.persistentUnitsExists, r.persistentUnitsJson, starter != 0 ? [starter] : null);
+            var preserve = Quorv.Dungeon.MilestoneUnitClaimManager.GetPendingClaimUnitIds().ToList();
+            if (starter != 0 && !preserve.Contains(starter)) preserve.Insert(0, starter);
+            if (r.persistentUnitsExists) Quorv.Dungeon.MilestoneUnitClaimManager.NoteServerCollection(Quorv.Dungeon.DungeonSnapshot.TryReadCollection(r.persistentUnitsJson, "[BootstrapSync]"));
+            PersistentUnitManager.ApplyBootstrapSnapshot(r.persistentUnitsExists, r.persistentUnitsJson, preserve.Count > 0 ? preserve : null);
             if (starter != 0 && !PersistentUnitManager.OwnsUnit(starter)) PersistentUnitManager.ApplyUnitAdd(starter, 1);
+        }),
+        new("dungeonMilestones", "[BootstrapSync] Milestone claim distribution failed: ", null, _ => true, r =>
+        {
+            if (r.claimedMilestoneUnitsExists) Quorv.Dungeon.DungeonMilestoneClaimsState.ApplyFromBootstrap(r.claimedMilestoneUnitsJson);
+            Quorv.Dungeon.MilestoneUnitClaimManager.ReplayPendingClaimsIfAny();
         }),
         new("relics", "[BootstrapSync] Relic distribution failed: ", "Relic distribution failed", _ => true, RelicInventoryManager.ApplyBootstrap),
         new("chests", "[BootstrapSync] Chest distribution failed: ", "Chest distribution failed", _ => true, r =>
@@ -106,6 +114,8 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
             r => Quorv.Dungeon.DungeonManager.ApplyServerProgress(r.dungeonCurrentNode, r.dungeonHighestNode)),
         new("dungeonEnergy", "[BootstrapSync] Dungeon energy distribution failed: ", null, r => r.dungeonEnergyExists,
             r => Quorv.Dungeon.EnergyManager.ApplyServerEnergy(r.dungeonEnergyCurrent, r.dungeonEnergyMax, r.dungeonLastRegenUtc)),
+        new("dungeonMilestoneChoices", "[BootstrapSync] Milestone choice replay failed: ", null, _ => true,
+            _ => Quorv.Dungeon.DungeonMilestoneClaimsState.ReplayPendingChoicesForProgress(Quorv.Dungeon.DungeonManager.HighestNode)),
         new("dailyLogin", "[BootstrapSync] Daily login distribution failed: ", null, r => r.dailyLoginConfig is not null && r.dailyLoginState is not null,
             r => Quorv.DailyLogin.Client.DailyLoginManager.ApplyFromBootstrapSync(r.dailyLoginConfig, r.dailyLoginState)),
         new("dailyQuests", "[BootstrapSync] Daily quest distribution failed: ", null, _ => true,

@@ -17,7 +17,7 @@ public static partial class DungeonCombatBridge
 
     /// <summary>
     /// The battle scene hands an Expedition battle's end back, once: the outcome is recorded and the Expedition
-    /// scene is loaded again. A win that no longer is the playable node (a sync moved the ladder) records nothing.
+    /// scene is loaded again. A win that no longer is the playable node (a sync moved the ladder) is charged as a loss.
     /// </summary>
     public static void OnCombatEnded(bool playerWon)
     {
@@ -38,47 +38,21 @@ public static partial class DungeonCombatBridge
                 ["enemy_count"] = config?.GetEnemyEntries().Sum(e => e.count) ?? 0,
                 ["loadout_size"] = context.selectedUnitIds?.Count ?? 0,
             });
-            if (Service is { } lossService)
+        }
+
+        // One entry records every end, with or without the scene's service: a win the ladder no longer takes is
+        // recorded as a loss of the same attempt, so its energy is charged once and never vanishes.
+        DungeonService.RecordOutcome(nodeId, context.requestId, playerWon, (success, rewardCoins) =>
+        {
+            if (!playerWon || !success)
             {
-                lossService.RecordLoss(nodeId, context.requestId, LoadDungeonScene);
+                LoadDungeonScene();
                 return;
             }
 
-            Log.Warning("[DungeonCombatBridge] Dungeon service unavailable; deducting loss energy locally.");
-            ChargeAttempt(context);
-            LoadDungeonScene();
-            return;
-        }
-
-        if (Service is { } service && nodeId == DungeonManager.CurrentNode + 1)
-        {
-            service.CompleteNode(nodeId, context.requestId, (success, rewardCoins) =>
-            {
-                if (!success)
-                {
-                    LoadDungeonScene();
-                    return;
-                }
-
-                PlayNodeCompleteFlourish(config);
-                TryOfferDoubleLoot(config, nodeId, context.requestId, rewardCoins, LoadDungeonScene);
-            });
-            return;
-        }
-
-        // A win that can no longer be recorded (no service, or a sync moved the ladder) still cost its attempt.
-        Log.Warning($"[DungeonCombatBridge] Win at node {nodeId} cannot be recorded (current node {DungeonManager.CurrentNode}); charging the attempt as a loss.");
-        ChargeAttempt(context);
-        LoadDungeonScene();
-    }
-
-    // The attempt's energy is taken now and the server hears of it through a queued loss record under the
-    // attempt's own request id, so the cost neither vanishes nor is charged twice.
-    private static void ChargeAttempt(DungeonBattleContext context)
-    {
-        if (!DungeonService.TryQueueLossToOutbox(context.nodeId, context.requestId))
-            Log.Warning("[DungeonCombatBridge] The attempt's loss record could not be queued; the energy is taken locally only.");
-        EnergyManager.DeductEnergy();
+            PlayNodeCompleteFlourish(config);
+            TryOfferDoubleLoot(config, nodeId, context.requestId, rewardCoins, LoadDungeonScene);
+        });
     }
 
     /// <summary>Loads the Expedition scene behind the loading screen, which stays up until the ladder is drawn.</summary>

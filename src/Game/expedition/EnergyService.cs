@@ -1,5 +1,9 @@
 using System.Globalization;
 using Flaglings.Engine;
+using Flaglings.Engine.Logging;
+using Quorv.PlayFab.Adapters;
+using Quorv.PlayFab.Core;
+using Quorv.Progression;
 
 namespace Quorv.Dungeon;
 
@@ -44,5 +48,41 @@ public static class EnergyService
         var elapsed = (UtcNow - last).TotalSeconds;
         if (elapsed <= 0) return (float)interval;
         return (float)Math.Clamp(interval - elapsed % interval, 0, interval);
+    }
+
+    public const string RefillWaitKey = "wait_dungeon_refill";
+
+    /// <summary>
+    /// The gem refill. Only the server takes the gems and fills the energy; the reply's snapshot brings both. Never
+    /// queued: without the service or a sign-in it fails at once.
+    /// </summary>
+    public static void RefillEnergy(Action<bool>? onComplete)
+    {
+        if (PlayFabDungeonService.Current is not { } service || !GamePlayFabManager.IsLoggedIn)
+        {
+            onComplete?.Invoke(false);
+            return;
+        }
+
+        Quorv.UIToolkit.ServerRequestIndicator.Begin(null, RefillWaitKey, null, false);
+        service.RefillEnergy(PlayFabDungeonService.NewRequestId(), DungeonManager.CurrentNode, DungeonManager.HighestNode, reply =>
+        {
+            if (!reply.success)
+            {
+                Log.Warning("[EnergyService] Refill failed: " + reply.error);
+                onComplete?.Invoke(false);
+                return;
+            }
+
+            EnergyManager.ApplyServerEnergy(reply.energyCurrent, reply.energyMax, reply.lastRegenUtc);
+            DungeonManager.ApplyRefillGemCost(reply.refillGemCost);
+            PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, false);
+            if (reply.walletSnapshotValid) BlueprintWallet.UpdateFromServer(reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
+            onComplete?.Invoke(true);
+        }, error =>
+        {
+            Log.Warning("[EnergyService] Refill error: " + error.ErrorMessage);
+            onComplete?.Invoke(false);
+        });
     }
 }

@@ -108,6 +108,7 @@ public static class PlayModeReset
         StarterCountryGrantManager.ResetStatics,
         StarterUnitGrantManager.ResetStatics,
         DungeonMilestoneClaimsState.ResetStatics,
+        MilestoneUnitClaimManager.ResetStatics,
         UnitGroup.ResetStatics,
         HealthSystem.ResetStatics,
         ParticlePoolSystem.ResetStatics,

@@ -104,7 +104,7 @@ public sealed class AccountLinkMergeTests : IDisposable
         Assert.False(GamePlayFabManager.IsMergePending());
     }
 
-    public static TheoryData<string> ProgressKinds() => new() { "blueprints", "a persistent unit", "relics" };
+    public static TheoryData<string> ProgressKinds() => new() { "blueprints", "a persistent unit", "relics", "an Expedition node" };
 
     [Theory]
     [MemberData(nameof(ProgressKinds))]
@@ -116,6 +116,7 @@ public sealed class AccountLinkMergeTests : IDisposable
         {
             case "blueprints": BlueprintWallet.UpdateFromServer(0, 0, 2, 0); break;
             case "a persistent unit": PersistentUnitManager.LoadFromJson("{\"units\":[{\"unitId\":2001,\"level\":1,\"count\":1}],\"version\":1}"); break;
+            case "an Expedition node": Quorv.Dungeon.DungeonManager.AdvanceNode(1); break;
             default: RelicInventoryManager.ApplyServerJson("{\"version\":1,\"relics\":[{\"type\":\"PowderMarks\",\"amount\":1}]}"); break;
         }
         _outbox.Answers.Add(DrainStatus.Succeeded);

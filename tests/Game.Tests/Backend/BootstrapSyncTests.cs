@@ -58,6 +58,8 @@ public sealed class BootstrapSyncTests : IDisposable
         PlayerWallet.ResetStatics();
         PlayerXPManager.ResetStatics();
         BlueprintWallet.ResetStatics();
+        Quorv.Dungeon.DungeonBootstrap.ResetStatics();
+        Quorv.Dungeon.DungeonMilestoneClaimsState.ResetStatics();
         PlayFabWalletService.ResetStatics();
         PlayFabBootstrapSyncService.ResetStatics();
         PlayFabBootstrap.ResetStatics();
@@ -77,6 +79,9 @@ public sealed class BootstrapSyncTests : IDisposable
         PlayerWallet.OnBalanceChanged += () => _seen.Add("coins");
         BlueprintWallet.OnBalanceChanged += () => _seen.Add("blueprints");
         PlayerXPManager.OnXPChanged += () => _seen.Add("xp");
+        Quorv.Dungeon.DungeonManager.OnProgressChanged += () => _seen.Add("ladder " + Quorv.Dungeon.DungeonManager.CurrentNode);
+        Quorv.Dungeon.EnergyManager.OnEnergyChanged += () => _seen.Add("energy " + Quorv.Dungeon.EnergyManager.Current);
+        Quorv.Dungeon.DungeonMilestoneClaimsState.OnMilestoneChoiceRequested += node => _seen.Add("choice " + node);
         PlayFabEventBus.Bus.Subscribe<BootstrapSyncCompletedEvent>(_ => _seen.Add("completed"));
         PlayFabEventBus.Bus.Subscribe<BootstrapSyncFailedEvent>(e => _seen.Add("failed " + e.Error));
         GamePlayFabManager.OnAccountStateRestoreComplete += () => _seen.Add("restored");
@@ -94,17 +99,28 @@ public sealed class BootstrapSyncTests : IDisposable
         xpTotalXPEarned = 200,
         challengeRewardsData = "{\"UnlockedRewards\":[3]}",
         challengeRewardsDataExists = true,
+        dungeonProgressExists = true,
+        dungeonCurrentNode = 21,
+        dungeonHighestNode = 21,
+        dungeonEnergyExists = true,
+        dungeonEnergyCurrent = 5,
+        dungeonEnergyMax = 7,
+        dungeonLastRegenUtc = "",
+        claimedMilestoneUnitsExists = true,
+        claimedMilestoneUnitsJson = "{\"nodeIds\":[10],\"unitIds\":[2005]}",
     };
 
     public static TheoryData<string, string[]> Replies => new()
     {
-        { "whole", ["cosmetics", "coins", "blueprints", "xp", "completed", "restored"] },
-        { "corrupt cosmetics record", ["coins", "blueprints", "xp", "completed", "restored"] },
-        { "wallet snapshot not valid", ["cosmetics", "xp", "completed", "restored"] },
-        { "no XP", ["cosmetics", "coins", "blueprints", "completed", "restored"] },
-        { "wallet owner throws", ["cosmetics", "coins", "blueprints", "xp", "completed", "restored"] },
-        { "XP owner throws", ["cosmetics", "coins", "blueprints", "xp", "completed", "restored"] },
-        { "reward still buffered", ["cosmetics", "blueprints", "xp", "completed", "restored"] },
+        // The Expedition's ladder and energy come after the other records; the milestones reached and not claimed are asked for last.
+        { "whole", ["cosmetics", "coins", "blueprints", "xp", "ladder 21", "energy 5", "choice 20", "completed", "restored"] },
+        { "corrupt cosmetics record", ["coins", "blueprints", "xp", "ladder 21", "energy 5", "choice 20", "completed", "restored"] },
+        { "wallet snapshot not valid", ["cosmetics", "xp", "ladder 21", "energy 5", "choice 20", "completed", "restored"] },
+        { "no XP", ["cosmetics", "coins", "blueprints", "ladder 21", "energy 5", "choice 20", "completed", "restored"] },
+        { "wallet owner throws", ["cosmetics", "coins", "blueprints", "xp", "ladder 21", "energy 5", "choice 20", "completed", "restored"] },
+        { "XP owner throws", ["cosmetics", "coins", "blueprints", "xp", "ladder 21", "energy 5", "choice 20", "completed", "restored"] },
+        { "reward still buffered", ["cosmetics", "blueprints", "xp", "ladder 21", "energy 5", "choice 20", "completed", "restored"] },
+        { "milestone map unreadable", ["cosmetics", "coins", "blueprints", "xp", "ladder 21", "energy 5", "choice 10", "choice 20", "completed", "restored"] },
         { "empty", ["completed", "restored"] },
         { "null", ["failed null_response", "restored"] },
     };
@@ -120,6 +136,7 @@ public sealed class BootstrapSyncTests : IDisposable
             case "corrupt cosmetics record": response.challengeRewardsData = "{not json"; break;
             case "wallet snapshot not valid": response.walletSnapshotValid = false; break;
             case "no XP": response.xpLevel = 0; break;
+            case "milestone map unreadable": response.claimedMilestoneUnitsJson = "{not json"; break;
             case "wallet owner throws": PlayerWallet.OnBalanceChanged += () => throw new InvalidOperationException("wallet screen broke"); break;
             case "XP owner throws": PlayerXPManager.OnXPChanged += () => throw new InvalidOperationException("level screen broke"); break;
             case "reward still buffered":

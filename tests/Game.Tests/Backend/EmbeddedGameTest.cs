@@ -84,7 +84,8 @@ public abstract class EmbeddedGameTest : IDisposable
     });
 
     /// <summary>As the app starts: the catalogues, the given systems, the backend client over the server, the automatic sign-in and its bootstrap.</summary>
-    protected void Start(BackendServer server, Action systems)
+    /// <param name="wrap">Puts a transport of the test's own (a switchable outage, say) in front of the server's.</param>
+    protected void Start(BackendServer server, Action systems, Func<IBackendTransport, IBackendTransport>? wrap = null)
     {
         EngineClock.Utc = Clock;
         Main.DriveBackendTimers(Clock);
@@ -96,7 +97,7 @@ public abstract class EmbeddedGameTest : IDisposable
             var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
             return (reply.HttpStatus, reply.Body);
         }, "embedded", offload: true, healthy: server.CheckHealthAsync);
-        BackendConnection.Use(new BackendClient(transport, Main), "embedded");
+        BackendConnection.Use(new BackendClient(wrap is null ? transport : wrap(transport), Main), "embedded");
         systems();
         PlayFabInitializer.Initialize();
         RunUntil(() => GamePlayFabManager.IsLoggedIn && PlayFabBootstrapSyncService.IsResolved && !GamePlayFabManager.IsAccountStateRestoreInProgress, frames: true);

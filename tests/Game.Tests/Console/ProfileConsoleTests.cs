@@ -138,4 +138,40 @@ public sealed class ProfileConsoleTests : IDisposable
         Assert.Contains("  - id=99 lvl=1 count=1 → UNRESOLVED (no UnitData asset for this id)", state);
         Assert.StartsWith("- FTUE Launch Pending: ", state[^1]);
     }
+
+    [Fact]
+    public void TheExpeditionsMilestoneCommandsOpenOnlyMilestonesAndListTheOffer()
+    {
+        UnitGetter.units =
+        [
+            new UnitData { unitName = "Hussar", unitId = new IntId { id = 2007 }, rarity = Rarity.Common, unitType = UnitData.Type.Mounted },
+            new UnitData { unitName = "Jaeger", unitId = new IntId { id = 2003 }, rarity = Rarity.Rare },
+            new UnitData { unitName = "Guard", unitId = new IntId { id = 2006 }, rarity = Rarity.Legendary },
+            new UnitData { unitName = "Field Cannon", unitId = new IntId { id = 2032 }, unitType = UnitData.Type.Cannon },
+        ];
+        var requested = new List<int>();
+        Quorv.Dungeon.DungeonMilestoneClaimsState.OnMilestoneChoiceRequested += requested.Add;
+
+        Assert.Equal("[DungeonCommands] Node 15 is not a unit-choice milestone.", Assert.Single(Run("dungeon_open_milestone_picker 15")));
+        Run("dungeon_open_milestone_picker 20");
+        Assert.Equal([20], requested);
+
+        // Node 30 offers two of the three it may: no cannon, nothing above Rare.
+        var listed = Assert.Single(Run("dungeon_list_milestone_candidates 30")).Split('\n');
+        Assert.Equal("[DungeonCommands] node=30 count=2 rarityBand<=1 got=2", listed[0]);
+        Assert.Equal(2, listed.Skip(1).Count(l => l.Contains("rarity=Common  Hussar", StringComparison.Ordinal) || l.Contains("rarity=Rare  Jaeger", StringComparison.Ordinal)));
+        Assert.Matches(@"^  \[0\]       20\d\d  rarity=", listed[1]);
+    }
+
+    [Fact]
+    public void TheMetaResetAlsoStartsTheExpeditionOver()
+    {
+        Quorv.Dungeon.DungeonManager.ApplyServerProgress(12, 14);
+        Quorv.Dungeon.EnergyManager.ApplyServerEnergy(2, 7, "2026-12-29T08:00:00Z");
+
+        Run("meta_reset_progress");
+
+        Assert.Equal((0, 0), (Quorv.Dungeon.DungeonManager.CurrentNode, Quorv.Dungeon.DungeonManager.HighestNode));
+        Assert.Equal((7, 7, ""), (Quorv.Dungeon.EnergyManager.Current, Quorv.Dungeon.EnergyManager.Max, Quorv.Dungeon.EnergyManager.GetData().lastRegenUtc));
+    }
 }

@@ -23,19 +23,6 @@ public sealed class ExpeditionBattleTests : IDisposable
 
     private static CountryData Country(int id) => FlaglingGetter.GetBallSafe(id)!;
 
-    private sealed class RecordingService(IDungeonCatalogSource catalog) : DungeonService(catalog)
-    {
-        public readonly List<(string Kind, int Node, string RequestId)> Calls = [];
-
-        public override void CompleteNode(int nodeId, string requestId, Action<bool, int>? onComplete)
-        {
-            Calls.Add(("win", nodeId, requestId));
-            onComplete?.Invoke(false, 0);
-        }
-
-        public override void RecordLoss(int nodeId, string requestId, Action? onComplete) => Calls.Add(("loss", nodeId, requestId));
-    }
-
     // Lines of country 0 fight for the first enemy country; one country's lines make one participant; a country
     // or unit without data is left out; the ally's own lines go to the ally.
     private static DungeonNodeConfig Fixture() => new()
@@ -103,15 +90,17 @@ public sealed class ExpeditionBattleTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 5, "win")]
-    [InlineData(true, 7, null)]
-    [InlineData(false, 5, "loss")]
-    public void TheEndIsRecordedOnceWithTheAttemptsRequestIdAndOnlyForThePlayableNode(bool won, int node, string? recorded)
+    [InlineData(true, 5, "DungeonCompleteNode", 5)]
+    [InlineData(true, 7, "DungeonRecordLoss", 4)]
+    [InlineData(false, 5, "DungeonRecordLoss", 4)]
+    public void TheEndIsRecordedOnceWithTheAttemptsRequestIdAndAStaleWinIsChargedAsALoss(bool won, int node, string endpoint, int ladder)
     {
+        // Offline, so the end goes through the outbox: one operation, under the attempt's own request id, one
+        // energy point taken at once; a win the ladder no longer takes advances nothing but still costs its point.
         SetLadder(4, 3);
         var outbox = new Quorv.PlayFab.Core.ClientOutboxService(new Flaglings.Engine.Storage.MemorySaveFileStore(), "outbox", scheduleWakeup: (_, _, _) => { });
         Quorv.PlayFab.Core.PlayFabServiceManager.RegisterService<Quorv.PlayFab.Core.IClientOutbox>(outbox);
-        var service = new RecordingService(new Ladder(Node(5, Line(Levy, 1)), Node(7, Line(Levy, 1))));
+        var service = new DungeonService(new Ladder(Node(5, Line(Levy, 1)), Node(7, Line(Levy, 1))));
         DungeonCombatBridge.SetService(service);
         var context = new DungeonBattleContext { nodeId = node, nodeConfig = service.GetNode(node), requestId = Guid.NewGuid().ToString("D") };
         DungeonCombatBridge.ActiveContext = context;
@@ -120,22 +109,10 @@ public sealed class ExpeditionBattleTests : IDisposable
         DungeonCombatBridge.OnCombatEnded(won);
 
         Assert.Null(DungeonCombatBridge.ActiveContext);
-        if (recorded is null)
-        {
-            // A win the ladder no longer takes records nothing, but its attempt still costs one point, which the
-            // server hears of as a loss record of the same attempt.
-            Assert.Empty(service.Calls);
-            Assert.Equal(2, EnergyManager.Current);
-            var op = Assert.Single(outbox.Snapshot);
-            Assert.Equal("DungeonRecordLoss", op.endpoint);
-            Assert.Contains(context.requestId, op.payloadJson);
-        }
-        else
-        {
-            Assert.Equal([(recorded, node, context.requestId)], service.Calls);
-            Assert.Equal(3, EnergyManager.Current);
-            Assert.Empty(outbox.Snapshot);
-        }
+        var op = Assert.Single(outbox.Snapshot);
+        Assert.Equal(endpoint, op.endpoint);
+        Assert.Contains(context.requestId, op.payloadJson);
+        Assert.Equal((ladder, 2), (DungeonManager.CurrentNode, EnergyManager.Current));
     }
 
     private static (CombatResult Result, CountryData Player) Result(bool playerWon)

@@ -53,8 +53,9 @@ public sealed class ExpeditionPickerTests : IDisposable
         Assert.True(PersistentUnitManager.OwnsUnit(candidates[1].unitId.id));
         Assert.Equal(0, Quorv.World.PreviewSlots.InUse);
 
-        // Claimed now, or never a choice: nothing opens and nothing calls back.
-        picker.Show(30, claimed.Add);
+        // The claim waits for the server, put off for this run; a node that is never a choice opens nothing.
+        Assert.True(MilestoneUnitClaimManager.HasPendingClaim(30));
+        Assert.True(DungeonMilestoneClaimsState.IsSessionDeferred(30));
         picker.Show(15, claimed.Add);
         Assert.False(picker.IsShown);
         Assert.Single(claimed);

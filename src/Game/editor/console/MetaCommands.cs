@@ -41,10 +41,12 @@ public static class MetaCommands
         BlueprintWallet.UpdateFromServer(0, 0, 0, 0);
         PersistentUnitManager.ApplyServerCollection(new PersistentUnitCollection());
         ChestManager.ApplyServerInventory(new ChestInventoryData());
+        Quorv.Base.BaseManager.ResetProgressLocal();
+        Quorv.Dungeon.DungeonManager.ResetProgressLocal();
+        Quorv.Dungeon.EnergyManager.ResetProgressLocal();
         ChallengeRewards.ResetProgressLocal();
         FlaglingGetter.ResetProgressLocal();
         CustomCountryManager.ResetProgressLocal();
-        Quorv.Base.BaseManager.ResetProgressLocal();
         Log.Info(Tag + "Local meta progress reset.");
 
         if (!GamePlayFabManager.IsLoggedIn)
