@@ -1,7 +1,7 @@
 namespace Quorv.Dungeon;
 
 /// <summary>The Expedition milestone rewards claimed in this run.</summary>
-public static class DungeonMilestoneClaimsState
+public static partial class DungeonMilestoneClaimsState
 {
     /// <summary>Claims come with the Expedition rewards; until then nothing is kept.</summary>
     public static void ResetStatics()

@@ -4,7 +4,7 @@ using Flaglings.Engine;
 namespace Quorv.Dungeon;
 
 /// <summary>The energy arithmetic: the count the player has now and the time to the next point, from the record alone.</summary>
-public static class EnergyService
+public static partial class EnergyService
 {
     public const string TimeFormat = "yyyy-MM-ddTHH:mm:ss.fffffffZ";
 
