@@ -13,12 +13,13 @@ using Quorv.Utils;
 namespace Flaglings.App;
 
 // The Expedition map for scripts: open it from the home base as a player does, read the ladder, the energy and the
-// HUD, move the view to a node, tap a node where it shows, and press the HUD's refill and join buttons.
+// HUD, move the view to a node, tap a node where it shows, and press the HUD's refill and join buttons; give the
+// energy record a state to show (as the server's snapshot would), for screenshots of the countdown and refills.
 public sealed partial class AgentBridge
 {
     public const string ExpeditionCommand = "expedition_map";
 
-    private static readonly string[] ExpeditionActions = ["open", "close", "status", "scroll", "tap", "refill", "join"];
+    private static readonly string[] ExpeditionActions = ["open", "close", "status", "scroll", "tap", "refill", "join", "load_energy"];
 
     private sealed record ExpeditionNodeReply(int NodeId, string Title, bool IsMilestone, IReadOnlyList<int> EnemyCountries, int UnitCount);
 
@@ -47,6 +48,8 @@ public sealed partial class AgentBridge
                         for (var frame = 0; frame < maxFrames && !(BaseSceneController.Current is not null && !SceneProgress.IsActive); frame++) await Async.NextFrame();
                     }
 
+                    // A first visit's tutorial covers the base until it is answered.
+                    for (var frame = 0; frame < maxFrames && Quorv.UIToolkit.Modal.ModalService.Instance is { IsShowing: true }; frame++) await Async.NextFrame();
                     var button = GameObject.FindFirstOfType<BaseScreenView>()?.Root?.Q<Button>("btn-dungeon");
                     if (button is null || button.HasClass("hidden")) return ExpeditionStatus(action, false, "The base shows no Expedition button.");
                     await Click("btn-dungeon");
@@ -95,6 +98,14 @@ public sealed partial class AgentBridge
                     return ExpeditionStatus(action, false, $"The {kind} refill is not offered now.");
                 await Click(name);
                 return ExpeditionStatus(action, true, "Pressed.");
+            }
+            case "load_energy":
+            {
+                var max = a.Int("max", EnergyManager.Max);
+                var current = a.RequiredInt("current");
+                var since = EngineClock.UtcNow.AddSeconds(-a.Int("seconds_since_last_point", 0));
+                EnergyManager.ApplyServerEnergy(current, max, since.ToString(EnergyService.TimeFormat, System.Globalization.CultureInfo.InvariantCulture));
+                return ExpeditionStatus(action, true, "Done.");
             }
             case "join":
                 if (map?.ScreenView?.CurrentTargetNode is null) return ExpeditionStatus(action, false, "No node is shown.");

@@ -31,6 +31,10 @@ public sealed class DungeonNode : Component
     public Transform? iconContainer;
     public SpriteRenderer? iconTemplate;
 
+    /// <summary>The label's look, kept here because a copied marker keeps fields, not its renderers' settings.</summary>
+    public float labelFontSize = 0.6f;
+    public int labelSortingOrder = 4;
+
     private bool _isCurrent;
     private float _glowTimer;
     private Vector3 _baseScale = Vector3.One;
@@ -44,6 +48,9 @@ public sealed class DungeonNode : Component
     protected override void Awake()
     {
         if (iconTemplate.IsAlive()) iconTemplate.GameObject.SetActive(false);
+        if (!levelLabel.IsAlive()) return;
+        levelLabel.FontSize = labelFontSize;
+        levelLabel.SortingOrder = labelSortingOrder;
     }
 
     /// <summary>Draws the marker for a node in a state; called again whenever the map's progress changes.</summary>

@@ -4,6 +4,7 @@ using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Physics2D;
 using Flaglings.Engine.Rendering;
+using Quorv.Base;
 using Quorv.Frameworks;
 using Quorv.Movement;
 using Quorv.Scenes;
@@ -32,8 +33,8 @@ public static class DungeonScene
     public const string NodePanelObjectName = "DungeonNodePanel";
     public const int SegmentCount = 3;
 
-    /// <summary>About four nodes from top to bottom of the view.</summary>
-    public const float CameraSize = 11f;
+    /// <summary>About five nodes from top to bottom of the view.</summary>
+    public const float CameraSize = 13f;
 
     public const int BaseGroundSortingOrder = -12;
     public const int SegmentGroundSortingOrder = -11;
@@ -121,23 +122,17 @@ public static class DungeonScene
         template.SetActive(false);
         template.AddComponent<CircleCollider2D>().Radius = NodeRadius;
 
-        var glow = new GameObject("Glow", template.Transform).AddComponent<SpriteRenderer>();
-        glow.Sprite = Art("NodeGlow");
-        glow.SortingOrder = 1;
-        glow.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1f);
-
-        var disc = new GameObject("Node", template.Transform).AddComponent<SpriteRenderer>();
-        disc.Sprite = Art("Node");
-        disc.SortingOrder = 2;
-        disc.Transform.LocalScale = new Vector3(1.45f, 1.45f, 1f);
+        // Copies of a template keep only fields, so the pictures travel in copyable sprites and the label's look in the marker.
+        var glow = Copyable("Glow", template.Transform, Art("NodeGlow"), 1, 1.25f);
+        var disc = Copyable("Node", template.Transform, Art("Node"), 2, 1.45f);
 
         var label = new GameObject("Level", template.Transform).AddComponent<TextRenderer>();
-        label.FontSize = 0.62f;
-        label.SortingOrder = 4;
         label.Transform.LocalPosition = new Vector3(0f, -0.04f, 0f);
 
         var icons = new GameObject("EnemyIcons", template.Transform);
-        icons.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        icons.Transform.LocalPosition = new Vector3(0f, 1.75f, 0f);
+        // The row's spacing and icon size are in its own units; this makes a flag about a unit wide.
+        icons.Transform.LocalScale = new Vector3(1.8f, 1.8f, 1f);
         var iconTemplate = new GameObject("IconTemplate", icons.Transform).AddComponent<SpriteRenderer>();
         iconTemplate.GameObject.SetActive(false);
 
@@ -147,7 +142,19 @@ public static class DungeonScene
         node.levelLabel = label;
         node.iconContainer = icons.Transform;
         node.iconTemplate = iconTemplate;
+        node.labelFontSize = 0.62f;
+        node.labelSortingOrder = 4;
         return template;
+    }
+
+    private static SpriteRenderer Copyable(string name, Transform parent, Sprite? sprite, int order, float scale)
+    {
+        var obj = new GameObject(name, parent);
+        obj.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        var copyable = obj.AddComponent<CopyableSprite>();
+        copyable.sprite = sprite;
+        copyable.sortingOrder = order;
+        return obj.AddComponent<SpriteRenderer>();
     }
 
     private static SpriteRenderer Tiled(string name, Sprite? sprite, float scale, float? width, int order)

@@ -61,4 +61,22 @@ public sealed class ExpeditionMapSceneTests : IDisposable
         Assert.False(map.LoadedNodes[2].IsCurrent);
         Assert.Equal(49, map.Lines.Count);
     }
+
+    [Fact]
+    public void TheBaseExpeditionButtonOpensTheMapAndItsBackButtonReturns()
+    {
+        Quorv.Scenes.CampaignScenes.Register();
+        Flaglings.Engine.Storage.Preferences.SetInt(Quorv.UIToolkit.Modal.TutorialModalHelper.KeyPrefix + "BaseScene", 1);
+        Flaglings.Engine.SceneLoading.SceneCatalog.LoadAsync(SceneGetter.Scenes!.baseScene.ScenePath, Flaglings.Engine.SceneLoading.LoadSceneMode.Single);
+        _f.Host.StepFrames(3);
+        var button = _ui.Find<Button>("btn-dungeon");
+        Assert.False(button.HasClass("hidden"));
+
+        _ui.Click(button);
+        for (var i = 0; i < 200 && DungeonSceneController.Current is not { InitialLoadComplete: true }; i++) _f.Host.StepFrames(1);
+
+        Assert.NotNull(DungeonSceneController.Current);
+        Assert.Null(BaseSceneController.Current);
+        Assert.True(DungeonSceneLoadCoordinator.WaitForReadyAsync().IsCompleted);
+    }
 }
