@@ -53,6 +53,12 @@ public static class DungeonScene
         SceneLoader.LoadBehindLoadingScreen(scene, null, DungeonSceneLoadCoordinator.WaitForReadyAsync);
     }
 
+    /// <summary>Back to the home base, from which the Expedition is entered.</summary>
+    public static void BackToBase()
+    {
+        if (SceneGetter.Scenes?.baseScene is { ScenePath.Length: > 0 } scene) SceneLoader.LoadBehindLoadingScreen(scene);
+    }
+
     public static void Build(Scene scene)
     {
         Popups.EnsureLayer();

@@ -503,10 +503,7 @@ public sealed class DungeonSceneController : Component
         _screenView.ShowNodeInfo(_catalogRepository.GetNode(PlayableNodeId) ?? _catalogRepository.GetNode(NodeCount));
     }
 
-    public void OnBackClicked()
-    {
-        if (SceneGetter.Scenes?.baseScene is { ScenePath.Length: > 0 } scene) SceneLoader.LoadBehindLoadingScreen(scene);
-    }
+    public void OnBackClicked() => DungeonScene.BackToBase();
 
     // ---- background ----
 
@@ -545,7 +542,13 @@ public sealed class DungeonSceneController : Component
         if (renderer.Size.Y < needed - 0.1f) renderer.Size = new Vector2(renderer.Size.X, needed);
     }
 
-    /// <summary>Each catalogue segment's stretch of the map on its own ground, so the land changes as the ladder climbs.</summary>
+    /// <summary>World units over which one stretch's ground fades into the next one's.</summary>
+    public float segmentBlendHeight = 6f;
+
+    /// <summary>
+    /// Each catalogue segment's stretch of the map on its own ground, so the land changes as the ladder climbs; below
+    /// each stretch after the first, a band of its ground fades in over the one before instead of a straight seam.
+    /// </summary>
     private void BuildSegmentGrounds()
     {
         if (_catalogRepository is null) return;
@@ -553,7 +556,8 @@ public sealed class DungeonSceneController : Component
         {
             if (segment.segmentIndex < 0 || segment.segmentIndex >= segmentGrounds.Length || segmentGrounds[segment.segmentIndex] is not { } sprite) continue;
             float bottom = (segment.startNodeId - 0.5f) * nodeVerticalSpacing, top = (segment.endNodeId + 0.5f) * nodeVerticalSpacing;
-            if (segment.startNodeId <= 1) bottom = -3 * nodeVerticalSpacing;
+            var first = segment.startNodeId <= 1;
+            if (first) bottom = -3 * nodeVerticalSpacing;
             if (segment.endNodeId >= NodeCount) top = (NodeCount + 3) * nodeVerticalSpacing;
             var obj = new GameObject(string.Format(System.Globalization.CultureInfo.InvariantCulture, "SegmentGround_{0}", segment.segmentIndex), Transform);
             obj.Transform.Position = new Vector3(0f, (bottom + top) / 2f, 0f);
@@ -564,7 +568,28 @@ public sealed class DungeonSceneController : Component
             renderer.DrawMode = SpriteDrawMode.Tiled;
             renderer.Size = new Vector2(segmentGroundHalfWidth * 2f / scale, (top - bottom) / scale);
             renderer.SortingOrder = DungeonScene.SegmentGroundSortingOrder;
+            if (!first && segmentBlendHeight > 0f) BuildBlendBand(sprite, new Vector2(-segmentGroundHalfWidth, bottom), sprite.Size * scale);
         }
+    }
+
+    /// <summary>A band under a stretch's bottom edge, in its ground's tiling, clear at its foot and opaque where the stretch begins.</summary>
+    private void BuildBlendBand(Sprite sprite, Vector2 tileOrigin, Vector2 tileSize)
+    {
+        var texture = sprite.Texture;
+        texture.WrapMode = TextureWrapMode.Repeat;
+        float left = tileOrigin.X, right = -tileOrigin.X, top = tileOrigin.Y, foot = top - segmentBlendHeight;
+        Vector3[] corners = [new(left, foot, 0), new(left, top, 0), new(right, foot, 0), new(right, top, 0)];
+        var mesh = new Mesh { Name = "SegmentBlend" };
+        mesh.SetVertices(corners);
+        mesh.SetUvs(corners.Select(c => (new Vector2(c.X, c.Y) - tileOrigin) / tileSize).ToArray());
+        mesh.SetColors([new Color32(255, 255, 255, 0), new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 0), new Color32(255, 255, 255, 255)]);
+        mesh.SetTriangles([0, 1, 3, 0, 3, 2]);
+        mesh.RecalculateBounds();
+        var band = new GameObject("SegmentBlend", Transform);
+        var renderer = band.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = new Material(Shader.Default) { Name = "SegmentBlend", MainTexture = texture };
+        renderer.SortingOrder = DungeonScene.SegmentGroundSortingOrder + 1;
     }
 
     protected override void OnDestroy()

@@ -455,8 +455,5 @@ public sealed class DungeonScreenView : Component
         if (_pendingConfig is { } config) JoinBattleRequested?.Invoke(config);
     }
 
-    private static void OnBack()
-    {
-        if (SceneGetter.Scenes?.baseScene is { ScenePath.Length: > 0 } scene) SceneLoader.LoadBehindLoadingScreen(scene);
-    }
+    private static void OnBack() => DungeonScene.BackToBase();
 }
