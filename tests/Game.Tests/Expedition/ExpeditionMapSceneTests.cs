@@ -80,6 +80,17 @@ public sealed class ExpeditionMapSceneTests : IDisposable
         Assert.True(DungeonSceneLoadCoordinator.WaitForReadyAsync().IsCompleted);
     }
 
+    [Theory]
+    [InlineData(1, new[] { 1, 2 })]          // the first chunk keeps the second beside it
+    [InlineData(44, new[] { 1, 2 })]
+    [InlineData(46, new[] { 1, 2, 3 })]      // within five of its chunk's end: the next one comes too
+    [InlineData(150, new[] { 5, 6 })]
+    public void TheChunksWantedAroundAFocusNode(int focus, int[] chunks)
+    {
+        var map = Open();
+        Assert.Equal(chunks, map.GetDesiredChunks(focus));
+    }
+
     [Fact]
     public void MarkersAndLinesTakeTheColoursOfTheirNodesStates()
     {
