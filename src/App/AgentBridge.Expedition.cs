@@ -56,6 +56,8 @@ public sealed partial class AgentBridge
                 }
 
                 for (var frame = 0; frame < maxFrames && !IsExpeditionReady(); frame++) await Async.NextFrame();
+                // And its own first-visit tutorial, which covers the map until it is answered.
+                for (var frame = 0; frame < maxFrames && Quorv.UIToolkit.Modal.ModalService.Instance is { IsShowing: true }; frame++) await Async.NextFrame();
                 return ExpeditionStatus(action, IsExpeditionReady(), IsExpeditionReady() ? "The Expedition is open." : "The Expedition did not open.");
             }
             case "close":

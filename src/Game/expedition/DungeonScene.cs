@@ -63,7 +63,7 @@ public static class DungeonScene
     {
         Popups.EnsureLayer();
         ModalService.CreateHost();
-        BuildCamera();
+        var controls = BuildCamera();
 
         var ground = Tiled(GroundObjectName, Art("Ground1"), GroundTileScale, 80f, BaseGroundSortingOrder);
         ground.Transform.Position = Vector3.Zero;
@@ -91,11 +91,12 @@ public static class DungeonScene
         controller.segmentGrounds = Enumerable.Range(1, SegmentCount).Select(i => Art("Ground" + i)).ToArray();
         controller.segmentGroundScale = GroundTileScale;
         host.SetActive(true);
+        controls.AddComponent<DungeonMapDrag>().map = controller;
 
         DungeonScreenView.Build();
     }
 
-    private static void BuildCamera()
+    private static GameObject BuildCamera()
     {
         var camera = new GameObject(CameraObjectName).AddComponent<Camera>();
         camera.IsMain = true;
@@ -118,7 +119,10 @@ public static class DungeonScene
         swipe.targetVirtualCamera = rig;
         swipe.confineArea = confine;
         swipe.lockClicksOnMove = false;
+        // The campaign map's swipe glides; the ladder follows the pointer instead (DungeonMapDrag), through the rig.
+        swipe.Locked = true;
         controls.SetActive(true);
+        return controls;
     }
 
     /// <summary>The marker every node copies: halo, disc, label, the enemy icon row above and the tap circle.</summary>

@@ -342,7 +342,6 @@ public sealed class DungeonSceneController : Component
     {
         DetectTap();
         if (!_initialLoadComplete) return;
-        ScrollWithWheel();
         if (Camera.Main is { } camera)
             RequestStreaming(DungeonLayoutUtility.ApproximateNodeIdFromWorldY(camera.Transform.Position.Y, nodeVerticalSpacing, NodeCount));
     }
@@ -352,19 +351,11 @@ public sealed class DungeonSceneController : Component
         if (_initialLoadComplete) UpdateTiledBackground();
     }
 
-    /// <summary>The mouse wheel scrolls the ladder on the desktop, the way a drag does.</summary>
-    private void ScrollWithWheel()
-    {
-        var wheel = Input.WheelDelta;
-        if (wheel == 0f || UtilsClass.IsPointerOverUIObject(Input.PointerPosition)) return;
-        ScrollBy(wheel * nodeVerticalSpacing);
-    }
-
     /// <summary>Moves the view up (positive) or down by world units, kept inside the ladder.</summary>
     public void ScrollBy(float deltaY)
     {
-        var y = CameraPosition.Y + deltaY;
-        MoveCameraTo(new Vector3(0f, ClampCameraY(y), 0f));
+        var position = CameraPosition;
+        MoveCameraTo(new Vector3(position.X, ClampCameraY(position.Y + deltaY), 0f));
     }
 
     private float ClampCameraY(float y)
