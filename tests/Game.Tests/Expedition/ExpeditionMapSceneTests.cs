@@ -260,4 +260,28 @@ public sealed class ExpeditionMapSceneTests : IDisposable
             EngineClock.Reset();
         }
     }
+
+    [Fact]
+    public void ATapOnANodeShowsItWhileADragMovesTheLadderAndShowsNothing()
+    {
+        var map = Open();
+        System.Numerics.Vector2 ScreenOf(int id)
+        {
+            var p = Camera.Main!.WorldToScreenPoint(map.LoadedNodes[id].Transform.Position);
+            return new System.Numerics.Vector2(p.X, p.Y);
+        }
+
+        var second = ScreenOf(2);
+        _ui.Input.Click(second.X, second.Y);
+        _f.Host.StepFrames(4);
+        Assert.Equal(2, map.ScreenView!.CurrentTargetNode!.nodeId);
+
+        // A drag that starts on node 3 scrolls the view and opens nothing.
+        var before = DungeonSceneController.CameraPosition.Y;
+        var third = ScreenOf(3);
+        _ui.Input.Drag(third, third + new System.Numerics.Vector2(0, 120), steps: 6);
+        _f.Host.StepFrames(10);
+        Assert.NotEqual(before, DungeonSceneController.CameraPosition.Y);
+        Assert.Equal(2, map.ScreenView.CurrentTargetNode!.nodeId);
+    }
 }
