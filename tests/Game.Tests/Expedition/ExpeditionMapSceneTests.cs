@@ -80,6 +80,19 @@ public sealed class ExpeditionMapSceneTests : IDisposable
         Assert.True(DungeonSceneLoadCoordinator.WaitForReadyAsync().IsCompleted);
     }
 
+    [Fact]
+    public void AMapClosedBeforeItsFirstChunksShowStillLetsTheLoadingScreenGo()
+    {
+        DungeonSceneLoadCoordinator.PrepareNextLoad();
+        DungeonScene.Build(Scenes.Active!);
+        var waiting = DungeonSceneLoadCoordinator.WaitForReadyAsync();
+
+        GameObject.Destroy(GameObject.FindFirstOfType<DungeonSceneController>()!.GameObject);
+        _f.Host.StepFrames(1);
+
+        Assert.True(waiting.IsCompleted);
+    }
+
     [Theory]
     [InlineData(1, new[] { 1, 2 })]          // the first chunk keeps the second beside it
     [InlineData(44, new[] { 1, 2 })]
