@@ -267,6 +267,7 @@ public sealed partial class AgentBridge : IDisposable
         BuildPanelCommand, MilitaryCampCommand, OtherGamesCommand,
         BaseSceneCommand,
         ExpeditionPlayCommand,
+        ExpeditionCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -363,6 +364,8 @@ public sealed partial class AgentBridge : IDisposable
                 return await BaseSceneAgent(a);
             case ExpeditionPlayCommand:
                 return await ExpeditionPlay(a);
+            case ExpeditionCommand:
+                return await ExpeditionAgent(a);
             case QuestsCommand or QuestClaimCommand or QuestDoubleCommand or QuestReportCommand:
                 return await Quests(command, a);
             case AdvanceClockCommand:

@@ -72,6 +72,7 @@ public static class CampaignScenes
         Register(catalogue.customCampaignEditor, Quorv.CustomCampaigns.CampaignEditorScene.Build);
         SceneCatalog.Register(Quorv.CustomCampaigns.CustomEditorHubUI.ScenePath, Quorv.CustomCampaigns.CustomEditorHubUI.BuildScene);
         Register(catalogue.baseScene, Quorv.Base.BaseScene.Build);
+        Register(catalogue.dungeonScene, Quorv.Dungeon.DungeonScene.Build);
     }
 
     /// <summary>The campaign's managers on one object, and the run's game manager when there is none yet.</summary>

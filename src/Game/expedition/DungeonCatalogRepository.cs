@@ -46,6 +46,9 @@ public class DungeonCatalogRepository : IDungeonCatalogSource, IDisposable
 
     public bool IsLegacy => _legacyCatalog is not null;
 
+    /// <summary>The manifest's segments in node order; none for the older single catalogue.</summary>
+    public IReadOnlyList<DungeonCatalogSegmentReference> Segments => _manifest?.segments ?? [];
+
     public virtual DungeonNodeConfig? GetNode(int nodeId)
     {
         if (_legacyCatalog is not null) return _legacyCatalog.GetNode(nodeId);

@@ -8,7 +8,7 @@ using Quorv.Progression;
 namespace Quorv.Dungeon;
 
 /// <summary>The energy arithmetic: the count the player has now and the time to the next point, from the record alone.</summary>
-public static class EnergyService
+public static partial class EnergyService
 {
     public const string TimeFormat = "yyyy-MM-ddTHH:mm:ss.fffffffZ";
 

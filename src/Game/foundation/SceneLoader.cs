@@ -37,11 +37,18 @@ public static class SceneLoader
     /// is dropped, as the first one already replaces every scene.
     /// </summary>
     public static void LoadBehindLoadingScreen(SceneReference scene, Action? onComplete = null) =>
-        BehindLoadingScreen(() => SceneProgress.AddOperation(Load(scene)), onComplete);
+        BehindLoadingScreen(() => SceneProgress.AddOperation(Load(scene)), onComplete, null);
+
+    /// <summary>
+    /// As <see cref="LoadBehindLoadingScreen(SceneReference, Action?)"/>, and the screen then stays up until
+    /// <paramref name="waitFor"/>'s task completes (a scene that needs frames of its own before it can be seen).
+    /// </summary>
+    public static void LoadBehindLoadingScreen(SceneReference scene, Action? onComplete, Func<Task>? waitFor) =>
+        BehindLoadingScreen(() => SceneProgress.AddOperation(Load(scene)), onComplete, waitFor);
 
     /// <inheritdoc cref="LoadBehindLoadingScreen(SceneReference, Action?)"/>
     public static void LoadBehindLoadingScreen(SceneCollection collection, Action? onComplete = null) =>
-        BehindLoadingScreen(() => SceneProgress.AddOperation(Load(collection)), onComplete);
+        BehindLoadingScreen(() => SceneProgress.AddOperation(Load(collection)), onComplete, null);
 
     /// <summary>As <see cref="Load(SceneReference, Action?)"/>, also while the loading screen is active.</summary>
     public static SceneLoadOperation LoadAsRecovery(SceneReference scene, Action? onComplete = null) => LoadSingle(scene, onComplete);
@@ -130,12 +137,12 @@ public static class SceneLoader
         _mainLoadWaiting = false;
     }
 
-    private static void BehindLoadingScreen(Action startLoads, Action? onComplete)
+    private static void BehindLoadingScreen(Action startLoads, Action? onComplete, Func<Task>? waitFor)
     {
         if (!SceneProgress.IsActive)
         {
             startLoads();
-            SceneProgress.Activate(onComplete);
+            SceneProgress.Activate(onComplete, waitFor);
             return;
         }
 
@@ -150,7 +157,7 @@ public static class SceneLoader
         {
             _mainLoadWaiting = false;
             startLoads();
-            SceneProgress.Activate(onComplete);
+            SceneProgress.Activate(onComplete, waitFor);
         });
     }
 

@@ -197,7 +197,8 @@ public sealed class BaseSceneTests : IDisposable
         Label Label(string name) => overlay.uiDocument!.Root.Q<Label>(name)!;
         Assert.Equal(1500.ToString("N0"), Label("coin-value").Text);
         Assert.Equal("3", Label("gem-value").Text);
-        Assert.True(overlay.uiDocument!.Root.Q<Button>("btn-dungeon")!.HasClass("hidden"));
+        // The scene catalogue names the Expedition, so its button is offered.
+        Assert.False(overlay.uiDocument!.Root.Q<Button>("btn-dungeon")!.HasClass("hidden"));
 
         var needed = PlayerXPManager.CalculateXPForLevel(4);
         PlayerXPManager.UpdateFromServer(4, needed / 4, 0, "", 0);

@@ -76,7 +76,7 @@ public static class BaseArt
     }
 
     // Tileable value noise: random values on a grid of cells that divide the tile, smoothly blended.
-    private static double Noise(double x, double y, int size, int cell, int seed)
+    internal static double Noise(double x, double y, int size, int cell, int seed)
     {
         var cells = size / cell;
         double Lattice(int i, int j)
@@ -95,7 +95,7 @@ public static class BaseArt
         return top * (1 - fy) + bottom * fy;
     }
 
-    private static double Segment(double x, double y, double ax, double ay, double bx, double by)
+    internal static double Segment(double x, double y, double ax, double ay, double bx, double by)
     {
         double dx = bx - ax, dy = by - ay;
         var t = Math.Clamp(((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy), 0, 1);
@@ -104,12 +104,13 @@ public static class BaseArt
     }
 
     /// <summary>The tileable cloud texture of the fog frame: white puffs over a pale grey, fully opaque (the mesh fades it).</summary>
-    private static Image Fog()
+    private static Image Fog() => Clouds(Rgba.Hex("#f4f6f8"), Rgba.Hex("#c9d0d8"));
+
+    /// <summary>A tileable, fully opaque cloud texture in two tones (the fog meshes fade it).</summary>
+    internal static Image Clouds(Rgba light, Rgba shadow)
     {
         const int size = 256;
         var img = new Image(size, size);
-        var light = Rgba.Hex("#f4f6f8");
-        var shadow = Rgba.Hex("#c9d0d8");
         for (var py = 0; py < size; py++)
             for (var px = 0; px < size; px++)
             {
@@ -120,7 +121,7 @@ public static class BaseArt
         return img;
     }
 
-    private static Image Soft(int size, Rgba c, float alpha)
+    internal static Image Soft(int size, Rgba c, float alpha)
     {
         var img = new Image(size, size);
         for (var py = 0; py < size; py++)

@@ -90,6 +90,7 @@ foreach (var (name, image) in MapStylePreviews.Draw(Path.Combine(content, "Maps"
     outputs.Add(Path.Combine(art, "UI", "MapStyles", name + ".png"), image);
 foreach (var (name, image) in HqBuildings.Draw()) outputs.Add(Path.Combine(art, "UI", "Hq", name + ".png"), image);
 foreach (var (name, image) in BaseArt.Draw()) outputs.Add(Path.Combine(art, "Base", name + ".png"), image);
+foreach (var (name, image) in ExpeditionArt.Draw()) outputs.Add(Path.Combine(art, "Expedition", name + ".png"), image);
 foreach (var (name, image) in RelicIcons.Draw(Path.Combine(content, "RelicCatalog.json"), problems)) outputs.Add(Path.Combine(art, "Relics", name + ".png"), image);
 
 var (written, stale) = outputs.Write();

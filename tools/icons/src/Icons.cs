@@ -88,6 +88,7 @@ public static class Icons
         ("BlueprintCavalry", c => Blueprint(c, CavalryMark)),
         ("Army", Army),
         ("Plus", Plus),
+        ("Energy", Energy),
     ];
 
     public static SpriteSet Draw()
@@ -492,6 +493,14 @@ public static class Icons
         var finial = Shape.Circle(-23, -42, 6);
         Part(c, finial, Gold, Ink * 0.6);
         Gloss(c, colour, 0, -30, 14, 5, 0.3f);
+    }
+
+    private static void Energy(Canvas c)
+    {
+        // A yellow lightning bolt: the Expedition's energy.
+        var bolt = Shape.Poly((8, -44), (-24, 4), (-4, 4), (-12, 44), (26, -10), (6, -10), (18, -44));
+        Part(c, bolt, Yellow);
+        Gloss(c, bolt, -4, -18, 12, 16, 0.4f);
     }
 
     private static void Plus(Canvas c)

@@ -243,7 +243,7 @@ public static partial class GameAgentService
                 LoadBehindLoadingScreen(scenes?.baseScene);
                 return GameAgentActionResult.Ok("Opening base.");
             case "expedition" or "dungeon":
-                LoadBehindLoadingScreen(scenes?.dungeonScene);
+                Quorv.Dungeon.DungeonScene.Open();
                 return GameAgentActionResult.Ok("Opening Expedition.");
             case "settings":
                 if (scenes?.settingsUI is { } settings) SceneLoader.Append(settings);

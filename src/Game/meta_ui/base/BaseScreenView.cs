@@ -3,6 +3,7 @@ using Flaglings.Engine.Content;
 using Flaglings.Engine.UI;
 using Quorv.Base;
 using Quorv.Data;
+using Quorv.Dungeon;
 using Quorv.Frameworks;
 using Quorv.Progression;
 using Quorv.Scenes;
@@ -23,7 +24,7 @@ public sealed class BaseScreenView : Component
     public UIDocument? uiDocument;
     public BaseSceneController? baseSceneController;
 
-    /// <summary>The Expedition scene; empty until that mode exists, which leaves its button hidden and without action.</summary>
+    /// <summary>The Expedition scene, from the scene catalogue unless set; without one its button stays hidden and without action.</summary>
     public SceneReference? dungeonScene;
 
     private Element? _root;
@@ -80,7 +81,7 @@ public sealed class BaseScreenView : Component
 
         if (_back is not null) _back.Clicked += OnBack;
         if (_dungeon is not null) _dungeon.Clicked += OnDungeon;
-        // No Expedition to go to yet: its button stays hidden.
+        dungeonScene ??= SceneGetter.Scenes?.dungeonScene;
         if (dungeonScene is { ScenePath.Length: > 0 }) _dungeon?.RemoveClass("hidden");
 
         SetupXPBar();
@@ -133,7 +134,6 @@ public sealed class BaseScreenView : Component
 
     private void OnDungeon()
     {
-        if (dungeonScene is not { ScenePath.Length: > 0 } scene) return;
-        SceneLoader.LoadBehindLoadingScreen(scene);
+        if (dungeonScene is { ScenePath.Length: > 0 } scene) DungeonScene.Open(scene);
     }
 }
