@@ -116,27 +116,32 @@ public static class Fonts
         lock (Gate)
             if (_applied is { } done && done.Database == database && done.Locale == locale) return;
         if (TryGetDefault() is not { } family) return;
-        Apply(family, locale, database.CodepointsOfActiveLocale());
-        lock (Gate) _applied = (database, locale);
-    }
-
-    /// <summary>Orders the script faces for <paramref name="locale"/> and shares <paramref name="codepoints"/> out among the faces that draw them.</summary>
-    public static void Apply(FontFamily family, Locale locale, IEnumerable<int> codepoints)
-    {
-        ArgumentNullException.ThrowIfNull(family);
-        ArgumentNullException.ThrowIfNull(locale);
-        ArgumentNullException.ThrowIfNull(codepoints);
-        List<ScriptFace> ordered;
+        List<ScriptFace> faces;
+        lock (Gate) faces = _scriptFaces;
+        var ordered = Apply(family, faces, locale, database.CodepointsOfActiveLocale());
         lock (Gate)
         {
-            ordered = [.. _scriptFaces.Where(f => f.Languages.Contains(locale.Code)), .. _scriptFaces.Where(f => !f.Languages.Contains(locale.Code))];
             _scriptFaces = ordered;
-            LinkFallbacks(family, ordered);
+            _applied = (database, locale);
             Version++;
         }
+    }
+
+    /// <summary>
+    /// Puts the faces serving <paramref name="locale"/> first behind both faces of <paramref name="family"/> and
+    /// shares <paramref name="codepoints"/> out among the fonts that draw them; gives the faces in their new order.
+    /// </summary>
+    public static List<ScriptFace> Apply(FontFamily family, IReadOnlyList<ScriptFace> faces, Locale locale, IEnumerable<int> codepoints)
+    {
+        ArgumentNullException.ThrowIfNull(family);
+        ArgumentNullException.ThrowIfNull(faces);
+        ArgumentNullException.ThrowIfNull(locale);
+        ArgumentNullException.ThrowIfNull(codepoints);
+        List<ScriptFace> ordered = [.. faces.Where(f => f.Languages.Contains(locale.Code)), .. faces.Where(f => !f.Languages.Contains(locale.Code))];
+        LinkFallbacks(family, ordered);
 
         var own = new List<int>();
-        var byFace = ordered.ToDictionary(f => f.Font, _ => new List<int>());
+        var byFace = ordered.Select(f => f.Font).Distinct().ToDictionary(f => f, _ => new List<int>());
         foreach (var codepoint in codepoints)
         {
             var face = family.Regular.FaceFor(codepoint);
@@ -148,6 +153,7 @@ public static class Fonts
         foreach (var (face, list) in byFace) face.UseCodepoints(list);
         Log.Info($"[Fonts] Fonts for {locale}: {own.Count} characters in {family.Regular}" +
             string.Concat(byFace.Where(p => p.Value.Count > 0).Select(p => $", {p.Value.Count} in {p.Key}")) + ".");
+        return ordered;
     }
 
     private static void LinkFallbacks(FontFamily family, List<ScriptFace> faces)

@@ -244,6 +244,8 @@ public sealed class TextLayout
     private static bool IsThaiUpperVowel(int c) => c is 0x0E31 or >= 0x0E34 and <= 0x0E37 or 0x0E47;
 
     /// <summary>Scripts written without spaces may break between any two characters.</summary>
+    public static bool BreaksAnywhere(int c) => IsIdeographic(c);
+
     private static bool IsIdeographic(int c) =>
         c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Flaglings.Engine.Fonts;
+using Flaglings.Engine.Text;
 
 namespace Flaglings.Engine.UI;
 
@@ -27,12 +29,47 @@ public static class TextFit
         // A box not laid out yet, or an empty text, has nothing to fit.
         if (string.IsNullOrEmpty(text) || !(box.X > 0) || !(box.Y > 0) || !(size > 0)) return new Fitted(size, wrap);
 
+        // Painters ask every frame; the answer stands until the text, its box or the fonts change.
+        var key = (measurer, text, settings, box, wrap, lineSpacing);
+        lock (Cache)
+        {
+            if (_cacheFontsVersion != Fonts.Fonts.Version)
+            {
+                Cache.Clear();
+                _cacheFontsVersion = Fonts.Fonts.Version;
+            }
+            if (Cache.TryGetValue(key, out var known)) return known;
+        }
+
+        var fitted = Search(measurer, text, settings, box, wrap, lineSpacing);
+        lock (Cache)
+        {
+            if (Cache.Count >= MaxCached) Cache.Clear();
+            Cache[key] = fitted;
+        }
+        return fitted;
+    }
+
+    private const int MaxCached = 4096;
+    private static readonly Dictionary<(ITextMeasurer, string, TextMeasureSettings, Vector2, bool, float), Fitted> Cache = [];
+    private static int _cacheFontsVersion;
+
+    private static Fitted Search(ITextMeasurer measurer, string text, TextMeasureSettings settings, Vector2 box, bool wrap, float lineSpacing)
+    {
+        var size = settings.FontSize;
         var floor = MathF.Max(1f, size * FloorRatio);
         var style = settings;
+        List<string>? words = null;
         bool Fits(float at, bool wrapped)
         {
             var measured = measurer.Measure(text, style with { FontSize = at, WrapWidth = wrapped ? box.X : float.NaN });
-            return measured.X <= box.X + Slack && measured.Y * lineSpacing <= box.Y + Slack;
+            if (measured.X > box.X + Slack || measured.Y * lineSpacing > box.Y + Slack) return false;
+            if (!wrapped || measurer.Measure(text, style with { FontSize = at, WrapWidth = float.NaN }).X <= box.X + Slack) return true;
+            // Wrapping breaks a word wider than the box between two letters: a smaller size that keeps it whole is better.
+            words ??= Words(style.RichText ? RichText.StripTags(text) : text);
+            foreach (var word in words)
+                if (measurer.Measure(word, style with { FontSize = at, WrapWidth = float.NaN, RichText = false }).X > box.X + Slack) return false;
+            return true;
         }
 
         if (Fits(size, wrap)) return new Fitted(size, wrap);
@@ -44,4 +81,8 @@ public static class TextFit
         }
         return new Fitted(floor, wrap);
     }
+
+    /// <summary>The runs of a text between spaces and line breaks that a line must hold whole; writing without spaces (CJK) has none.</summary>
+    private static List<string> Words(string text) =>
+        [.. text.Split([' ', '\n', '\t', '\u3000'], StringSplitOptions.RemoveEmptyEntries).Where(w => !w.EnumerateRunes().Any(r => TextLayout.BreaksAnywhere(r.Value)))];
 }
