@@ -49,6 +49,8 @@ FACES = [
 ]
 
 ASCII = set(range(0x20, 0x7F))
+# Each face can write its language's own name (the language index's native names), whatever its tables hold.
+NATIVE_NAMES = {"zh": "中文", "ja": "日本語", "ko": "한국어", "th": "ไทย"}
 # Quadratic curves within this many font units of the cubic ones.
 MAX_ERROR = 1.0
 
@@ -139,7 +141,7 @@ def plan(tables):
     for face in FACES:
         wanted = set(ASCII)
         for language in face["languages"]:
-            wanted |= needed.get(language, set())
+            wanted |= needed.get(language, set()) | {ord(c) for c in NATIVE_NAMES.get(language, "")}
         faces.append((face, wanted))
     return text_font, needed, faces
 

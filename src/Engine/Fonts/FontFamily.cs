@@ -164,7 +164,7 @@ public static class Fonts
     }
 
     /// <summary>The faces "fonts.json" lists; a missing list means none, a face that cannot be read is left out with an error.</summary>
-    private static List<ScriptFace> ReadScriptFaces(string folder)
+    public static List<ScriptFace> ReadScriptFaces(string folder)
     {
         var path = Path.Combine(folder, ListFile);
         if (!File.Exists(path)) return [];
