@@ -16,6 +16,12 @@ public sealed class Font : Asset
     public const int MinAtlasSize = 4;
     public const int MaxAtlasSize = 256;
 
+    /// <summary>
+    /// Atlases up to this size hold every wanted codepoint from the start; larger ones (titles, headings) take only
+    /// printable ASCII and then what is drawn, so a language with thousands of characters does not fill big pictures.
+    /// </summary>
+    public const int PreloadMaxSize = 48;
+
     private readonly Dictionary<int, GlyphAtlas> _atlases = [];
     private readonly HashSet<int> _wanted = [.. BasicCodepoints];
     private readonly object _gate = new();
@@ -92,7 +98,7 @@ public sealed class Font : Asset
     public static int AtlasSizeFor(float size) =>
         float.IsFinite(size) ? Math.Clamp((int)MathF.Round(size), MinAtlasSize, MaxAtlasSize) : MinAtlasSize;
 
-    /// <summary>Adds codepoints (a locale's letters, say) to every atlas of this font, now and later.</summary>
+    /// <summary>Adds codepoints (a locale's letters, say) to every atlas of this font up to <see cref="PreloadMaxSize"/>, now and later.</summary>
     public void RequireCodepoints(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -102,7 +108,8 @@ public sealed class Font : Asset
             foreach (var rune in text.EnumerateRunes())
                 if (rune.Value >= 0x20 && _wanted.Add(rune.Value)) added.Add(rune.Value);
             if (added.Count == 0) return;
-            foreach (var atlas in _atlases.Values) atlas.Include(added);
+            foreach (var atlas in _atlases.Values)
+                if (atlas.PixelSize <= PreloadMaxSize) atlas.Include(added);
         }
         Log.Info($"[Font] '{Name}' now holds {_wanted.Count} codepoints.");
     }
@@ -120,7 +127,7 @@ public sealed class Font : Asset
             _wanted.UnionWith(BasicCodepoints);
             foreach (var codepoint in codepoints)
                 if (codepoint >= 0x20) _wanted.Add(codepoint);
-            foreach (var atlas in _atlases.Values) atlas.Reset(_wanted);
+            foreach (var atlas in _atlases.Values) atlas.Reset(Preloaded(atlas.PixelSize));
         }
     }
 
@@ -141,12 +148,14 @@ public sealed class Font : Asset
             if (!_atlases.TryGetValue(pixels, out var atlas))
             {
                 atlas = new GlyphAtlas(this, pixels);
-                atlas.Include(_wanted);
+                atlas.Include(Preloaded(pixels));
                 _atlases[pixels] = atlas;
             }
             return atlas;
         }
     }
+
+    private IEnumerable<int> Preloaded(int pixels) => pixels <= PreloadMaxSize ? _wanted : BasicCodepoints;
 
     internal GlyphBitmap Rasterize(int glyph, int pixelSize) =>
         GlyphRasterizer.Rasterize(File.Outline(glyph), (float)pixelSize / File.UnitsPerEm);
