@@ -39,6 +39,7 @@ public static class Fonts
     private static string? _failure;
     private static List<ScriptFace> _scriptFaces = [];
     private static (LocalizationDatabase Database, Locale Locale)? _applied;
+    private static LocalizationDatabase? _following;
 
     /// <summary>A face for other scripts and the language codes whose tables it was cut to.</summary>
     public sealed record ScriptFace(Font Font, IReadOnlyList<string> Languages);
@@ -80,6 +81,7 @@ public static class Fonts
                 _default = new FontFamily(regular, bold);
                 _scriptFaces = ReadScriptFaces(folder);
                 LinkFallbacks(_default, _scriptFaces);
+                ApplyFollowed(_default);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
@@ -99,6 +101,11 @@ public static class Fonts
             _failure = null;
             _scriptFaces = [];
             _applied = null;
+            if (family is not null)
+            {
+                LinkFallbacks(family, _scriptFaces);
+                ApplyFollowed(family);
+            }
             Version++;
         }
     }
@@ -107,24 +114,29 @@ public static class Fonts
     /// Makes the fonts serve the database's active language, when they do not already: its script's face is tried
     /// first (a Japanese text draws its ideographs in the Japanese forms), and every face's atlases hold the
     /// characters of the language's tables that the face draws, plus printable ASCII, and nothing an earlier
-    /// language needed. Characters outside the tables (a typed name) still join an atlas when drawn.
+    /// language needed. Characters outside the tables (a typed name) still join an atlas when drawn. Until the
+    /// fonts are first read this only notes the database; reading them applies its language then.
     /// </summary>
     public static void Follow(LocalizationDatabase database)
     {
         ArgumentNullException.ThrowIfNull(database);
-        var locale = database.ActiveLocale;
-        lock (Gate)
-            if (_applied is { } done && done.Database == database && done.Locale == locale) return;
-        if (TryGetDefault() is not { } family) return;
-        List<ScriptFace> faces;
-        lock (Gate) faces = _scriptFaces;
-        var ordered = Apply(family, faces, locale, database.CodepointsOfActiveLocale());
         lock (Gate)
         {
-            _scriptFaces = ordered;
-            _applied = (database, locale);
-            Version++;
+            _following = database;
+            // Fonts nobody has drawn with yet are left unread (headless runs); reading them applies the language.
+            if (_default is null) return;
+            ApplyFollowed(_default);
         }
+    }
+
+    private static void ApplyFollowed(FontFamily family)
+    {
+        if (_following is not { } database) return;
+        var locale = database.ActiveLocale;
+        if (_applied is { } done && done.Database == database && done.Locale == locale) return;
+        _scriptFaces = Apply(family, _scriptFaces, locale, database.CodepointsOfActiveLocale());
+        _applied = (database, locale);
+        Version++;
     }
 
     /// <summary>

@@ -156,6 +156,8 @@ public sealed class TextLayout
         public float SpriteHeight;
         public bool Found;
         public bool BreaksAround;
+        // A line may start here though nothing breaks after the character before (Thai syllables).
+        public bool BreaksBefore;
         // The font that draws the character: the run's, or a fallback of it for another script.
         public Font Face;
         // How far the glyph sits above the baseline, for marks stacked on another mark.
@@ -209,6 +211,7 @@ public sealed class TextLayout
                     item.Width += item.Kern;
                 }
                 item.BreaksAround = IsIdeographic(c);
+                item.BreaksBefore = previous >= 0 && StartsThaiSyllable(previous, c);
                 previous = c;
                 items.Add(item);
                 StackThaiMarks(items, run.Size);
@@ -239,12 +242,20 @@ public sealed class TextLayout
         items[tone] = item;
     }
 
+    /// <summary>
+    /// Thai is written without spaces between words and the layout has no dictionary of them: a line may break
+    /// before a consonant or a leading vowel, never inside a cluster of a consonant and its marks, nor after a
+    /// leading vowel. Words may split; a line never overflows for want of a space.
+    /// </summary>
+    private static bool StartsThaiSyllable(int before, int c) =>
+        c is >= 0x0E01 and <= 0x0E2E or >= 0x0E40 and <= 0x0E44 && before is >= 0x0E01 and <= 0x0E5B && before is not (>= 0x0E40 and <= 0x0E44);
+
     private static bool IsThaiTone(int c) => c is >= 0x0E48 and <= 0x0E4C;
 
     private static bool IsThaiUpperVowel(int c) => c is 0x0E31 or >= 0x0E34 and <= 0x0E37 or 0x0E47;
 
-    /// <summary>Scripts written without spaces may break between any two characters.</summary>
-    public static bool BreaksAnywhere(int c) => IsIdeographic(c);
+    /// <summary>Scripts written without spaces (CJK between any two characters, Thai between syllables) break inside what reads as a word.</summary>
+    public static bool BreaksAnywhere(int c) => IsIdeographic(c) || c is >= 0x0E01 and <= 0x0E5B;
 
     private static bool IsIdeographic(int c) =>
         c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
@@ -285,7 +296,7 @@ public sealed class TextLayout
                 var width = item.Kind == Kind.Tab ? TabWidth(item, x, runs, options)
                     : i == start && item.Kind is Kind.Glyph or Kind.Space ? item.Face.Advance(item.Codepoint, runs[item.Run].Size)
                     : item.Width;
-                if (item.BreaksAround && i > start) breakAt = i;
+                if ((item.BreaksAround || item.BreaksBefore) && i > start) breakAt = i;
                 if (item.Kind is not (Kind.Space or Kind.Tab) && x + width > wrap + Epsilon && i > start)
                 {
                     end = next = breakAt > start ? breakAt : i;
