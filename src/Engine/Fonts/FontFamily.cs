@@ -54,16 +54,6 @@ public static class Fonts
     /// <summary>Grows each time the faces a text is drawn with change (a change of language); caches of laid-out text compare it.</summary>
     public static int Version { get; private set; }
 
-    /// <summary>The script faces in the order they are tried now.</summary>
-    public static IReadOnlyList<ScriptFace> ScriptFaces
-    {
-        get
-        {
-            TryGetDefault();
-            lock (Gate) return _scriptFaces;
-        }
-    }
-
     /// <summary>The text font, or null (with one error logged) when its files are missing or damaged.</summary>
     public static FontFamily? TryGetDefault()
     {
