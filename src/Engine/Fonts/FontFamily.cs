@@ -1,5 +1,7 @@
+using System.Text.Json;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
+using Flaglings.Engine.Text;
 
 namespace Flaglings.Engine.Fonts;
 
@@ -19,19 +21,38 @@ public sealed class FontFamily(Font regular, Font? bold = null)
     }
 }
 
-/// <summary>The game's fonts, read from the content folder's Fonts on first use.</summary>
+/// <summary>
+/// The game's fonts, read from the content folder's Fonts on first use: the text font (Latin, Greek, Cyrillic)
+/// and the script faces listed in its "fonts.json", which draw what the text font lacks. The script faces hold
+/// only the characters of their languages' tables, so which of them comes first, and which characters every
+/// atlas holds, follow the active language (<see cref="Follow"/>).
+/// </summary>
 public static class Fonts
 {
     public const string FolderName = "Fonts";
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
+    public const string ListFile = "fonts.json";
 
     private static readonly object Gate = new();
     private static FontFamily? _default;
     private static string? _failure;
+    private static List<ScriptFace> _scriptFaces = [];
+    private static (LocalizationDatabase Database, Locale Locale)? _applied;
+    private static LocalizationDatabase? _following;
+
+    /// <summary>A face for other scripts and the language codes whose tables it was cut to.</summary>
+    public sealed record ScriptFace(Font Font, IReadOnlyList<string> Languages);
+
+    private sealed record ListedFace(string File, string? Family, string[]? Languages);
+
+    private sealed record FaceList(ListedFace[]? Fallbacks);
 
     /// <summary>The text font; throws <see cref="FileNotFoundException"/> or <see cref="InvalidDataException"/> when it cannot be read.</summary>
     public static FontFamily Default => TryGetDefault() ?? throw new FileNotFoundException(_failure);
+
+    /// <summary>Grows each time the faces a text is drawn with change (a change of language); caches of laid-out text compare it.</summary>
+    public static int Version { get; private set; }
 
     /// <summary>The text font, or null (with one error logged) when its files are missing or damaged.</summary>
     public static FontFamily? TryGetDefault()
@@ -48,6 +69,9 @@ public static class Fonts
                 if (File.Exists(boldPath)) bold = Font.Load(boldPath);
                 else Log.Warning($"[Fonts] '{boldPath}' is missing; bold text is drawn regular.");
                 _default = new FontFamily(regular, bold);
+                _scriptFaces = ReadScriptFaces(folder);
+                LinkFallbacks(_default, _scriptFaces);
+                ApplyFollowed(_default);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
@@ -65,6 +89,113 @@ public static class Fonts
         {
             _default = family;
             _failure = null;
+            _scriptFaces = [];
+            _applied = null;
+            if (family is not null)
+            {
+                LinkFallbacks(family, _scriptFaces);
+                ApplyFollowed(family);
+            }
+            Version++;
         }
     }
+
+    /// <summary>
+    /// Makes the fonts serve the database's active language, when they do not already: its script's face is tried
+    /// first (a Japanese text draws its ideographs in the Japanese forms), and every face's atlases hold the
+    /// characters of the language's tables that the face draws, plus printable ASCII, and nothing an earlier
+    /// language needed. Characters outside the tables (a typed name) still join an atlas when drawn. Until the
+    /// fonts are first read this only notes the database; reading them applies its language then.
+    /// </summary>
+    public static void Follow(LocalizationDatabase database)
+    {
+        ArgumentNullException.ThrowIfNull(database);
+        lock (Gate)
+        {
+            _following = database;
+            // Fonts nobody has drawn with yet are left unread (headless runs); reading them applies the language.
+            if (_default is null) return;
+            ApplyFollowed(_default);
+        }
+    }
+
+    private static void ApplyFollowed(FontFamily family)
+    {
+        if (_following is not { } database) return;
+        var locale = database.ActiveLocale;
+        if (_applied is { } done && done.Database == database && done.Locale == locale) return;
+        _scriptFaces = Apply(family, _scriptFaces, locale, database.CodepointsOfActiveLocale());
+        _applied = (database, locale);
+        Version++;
+    }
+
+    /// <summary>
+    /// Puts the faces serving <paramref name="locale"/> first behind both faces of <paramref name="family"/> and
+    /// shares <paramref name="codepoints"/> out among the fonts that draw them; gives the faces in their new order.
+    /// </summary>
+    public static List<ScriptFace> Apply(FontFamily family, IReadOnlyList<ScriptFace> faces, Locale locale, IEnumerable<int> codepoints)
+    {
+        ArgumentNullException.ThrowIfNull(family);
+        ArgumentNullException.ThrowIfNull(faces);
+        ArgumentNullException.ThrowIfNull(locale);
+        ArgumentNullException.ThrowIfNull(codepoints);
+        List<ScriptFace> ordered = [.. faces.Where(f => f.Languages.Contains(locale.Code)), .. faces.Where(f => !f.Languages.Contains(locale.Code))];
+        LinkFallbacks(family, ordered);
+
+        var own = new List<int>();
+        var byFace = ordered.Select(f => f.Font).Distinct().ToDictionary(f => f, _ => new List<int>());
+        foreach (var codepoint in codepoints)
+        {
+            var face = family.Regular.FaceFor(codepoint);
+            if (face == family.Regular || !byFace.TryGetValue(face, out var list)) own.Add(codepoint);
+            else list.Add(codepoint);
+        }
+        family.Regular.UseCodepoints(own);
+        if (family.Bold != family.Regular) family.Bold.UseCodepoints(own);
+        foreach (var (face, list) in byFace) face.UseCodepoints(list);
+        Log.Info($"[Fonts] Fonts for {locale}: {own.Count} characters in {family.Regular}" +
+            string.Concat(byFace.Where(p => p.Value.Count > 0).Select(p => $", {p.Value.Count} in {p.Key}")) + ".");
+        return ordered;
+    }
+
+    private static void LinkFallbacks(FontFamily family, List<ScriptFace> faces)
+    {
+        var fonts = faces.Select(f => f.Font).ToArray();
+        family.Regular.Fallbacks = fonts;
+        family.Bold.Fallbacks = fonts;
+    }
+
+    /// <summary>The faces "fonts.json" lists; a missing list means none, a face that cannot be read is left out with an error.</summary>
+    public static List<ScriptFace> ReadScriptFaces(string folder)
+    {
+        var path = Path.Combine(folder, ListFile);
+        if (!File.Exists(path)) return [];
+        FaceList? list;
+        try
+        {
+            list = JsonSerializer.Deserialize<FaceList>(File.ReadAllText(path), ListOptions);
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"[Fonts] '{path}' is not a font list ({e.Message}); other scripts are drawn as missing glyphs.");
+            return [];
+        }
+
+        var faces = new List<ScriptFace>();
+        foreach (var listed in list?.Fallbacks ?? [])
+        {
+            if (string.IsNullOrWhiteSpace(listed.File) || Path.GetFileName(listed.File) != listed.File) continue;
+            try
+            {
+                faces.Add(new ScriptFace(Font.Load(Path.Combine(folder, listed.File)), listed.Languages ?? []));
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Log.Error($"[Fonts] The face '{listed.File}' could not be read: {e.Message}");
+            }
+        }
+        return faces;
+    }
+
+    private static readonly JsonSerializerOptions ListOptions = new() { PropertyNameCaseInsensitive = true };
 }

@@ -109,6 +109,23 @@ public sealed class GlyphAtlas
         return grew;
     }
 
+    /// <summary>
+    /// Holds exactly <paramref name="codepoints"/> from now on: the pictures of glyphs no longer held are dropped
+    /// and the atlas is packed again on its next read.
+    /// </summary>
+    public void Reset(IEnumerable<int> codepoints)
+    {
+        ArgumentNullException.ThrowIfNull(codepoints);
+        lock (_gate)
+        {
+            _glyphOfCodepoint.Clear();
+            foreach (var codepoint in codepoints) _glyphOfCodepoint[codepoint] = Font.GlyphIndex(codepoint);
+            var kept = _glyphOfCodepoint.Values.ToHashSet();
+            foreach (var glyph in _bitmaps.Keys.Where(g => !kept.Contains(g)).ToList()) _bitmaps.Remove(glyph);
+            _dirty = true;
+        }
+    }
+
     /// <summary>The glyph of an included codepoint; blanks (spaces) have zero size. A codepoint the font lacks shows its missing-glyph box.</summary>
     public bool TryGetGlyph(int codepoint, out AtlasGlyph glyph)
     {

@@ -156,6 +156,12 @@ public sealed class TextLayout
         public float SpriteHeight;
         public bool Found;
         public bool BreaksAround;
+        // A line may start here though nothing breaks after the character before (Thai syllables).
+        public bool BreaksBefore;
+        // The font that draws the character: the run's, or a fallback of it for another script.
+        public Font Face;
+        // How far the glyph sits above the baseline, for marks stacked on another mark.
+        public float Rise;
     }
 
     private readonly record struct LineRange(int Start, int End, int MetricsRun);
@@ -197,21 +203,60 @@ public sealed class TextLayout
                 }
 
                 item.Kind = c == ' ' || c == 0x3000 ? Kind.Space : Kind.Glyph;
-                item.Width = run.Font.Advance(c, run.Size);
-                if (previous >= 0)
+                item.Face = item.Kind == Kind.Space ? run.Font : run.Font.FaceFor(c);
+                item.Width = item.Face.Advance(c, run.Size);
+                if (previous >= 0 && items[^1].Face == item.Face)
                 {
-                    item.Kern = run.Font.Kerning(previous, c, run.Size);
+                    item.Kern = item.Face.Kerning(previous, c, run.Size);
                     item.Width += item.Kern;
                 }
                 item.BreaksAround = IsIdeographic(c);
+                item.BreaksBefore = previous >= 0 && StartsThaiSyllable(previous, c);
                 previous = c;
                 items.Add(item);
+                StackThaiMarks(items, run.Size);
             }
         }
         return items;
     }
 
-    /// <summary>Scripts written without spaces may break between any two characters.</summary>
+    /// <summary>
+    /// Thai writes a tone mark over an upper vowel (and over the ring of sara am, which follows it), where fonts
+    /// without shaping put both marks at one height: the tone mark is lifted clear of the mark below it.
+    /// </summary>
+    private static void StackThaiMarks(List<Item> items, float size)
+    {
+        if (items.Count < 2) return;
+        var last = items.Count - 1;
+        var (below, tone) = IsThaiTone(items[last].Codepoint) && IsThaiUpperVowel(items[last - 1].Codepoint) ? (last - 1, last)
+            : items[last].Codepoint == 0x0E33 && IsThaiTone(items[last - 1].Codepoint) ? (last, last - 1)
+            : (-1, -1);
+        if (below < 0 || items[below].Face != items[tone].Face) return;
+        var face = items[tone].Face;
+        var (_, belowTop) = face.InkHeight(items[below].Codepoint, size);
+        var (toneBottom, _) = face.InkHeight(items[tone].Codepoint, size);
+        var rise = belowTop - toneBottom + size * 0.04f;
+        if (rise <= 0) return;
+        var item = items[tone];
+        item.Rise = rise;
+        items[tone] = item;
+    }
+
+    /// <summary>
+    /// Thai is written without spaces between words and the layout has no dictionary of them: a line may break
+    /// before a consonant or a leading vowel, never inside a cluster of a consonant and its marks, nor after a
+    /// leading vowel. Words may split; a line never overflows for want of a space.
+    /// </summary>
+    private static bool StartsThaiSyllable(int before, int c) =>
+        c is >= 0x0E01 and <= 0x0E2E or >= 0x0E40 and <= 0x0E44 && before is >= 0x0E01 and <= 0x0E5B && before is not (>= 0x0E40 and <= 0x0E44);
+
+    private static bool IsThaiTone(int c) => c is >= 0x0E48 and <= 0x0E4C;
+
+    private static bool IsThaiUpperVowel(int c) => c is 0x0E31 or >= 0x0E34 and <= 0x0E37 or 0x0E47;
+
+    /// <summary>Scripts written without spaces (CJK between any two characters, Thai between syllables) break inside what reads as a word.</summary>
+    public static bool BreaksAnywhere(int c) => IsIdeographic(c) || c is >= 0x0E01 and <= 0x0E5B;
+
     private static bool IsIdeographic(int c) =>
         c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
@@ -249,9 +294,9 @@ public sealed class TextLayout
 
                 // Kerning binds only characters that share a line; the first on a line stands alone.
                 var width = item.Kind == Kind.Tab ? TabWidth(item, x, runs, options)
-                    : i == start && item.Kind is Kind.Glyph or Kind.Space ? runs[item.Run].Font.Advance(item.Codepoint, runs[item.Run].Size)
+                    : i == start && item.Kind is Kind.Glyph or Kind.Space ? item.Face.Advance(item.Codepoint, runs[item.Run].Size)
                     : item.Width;
-                if (item.BreaksAround && i > start) breakAt = i;
+                if ((item.BreaksAround || item.BreaksBefore) && i > start) breakAt = i;
                 if (item.Kind is not (Kind.Space or Kind.Tab) && x + width > wrap + Epsilon && i > start)
                 {
                     end = next = breakAt > start ? breakAt : i;
@@ -304,7 +349,7 @@ public sealed class TextLayout
                 var item = items[i];
                 var run = runs[item.Run];
                 var width = item.Kind == Kind.Tab ? TabWidth(item, x, runs, options)
-                    : i == range.Start && item.Kind is Kind.Glyph or Kind.Space ? run.Font.Advance(item.Codepoint, run.Size)
+                    : i == range.Start && item.Kind is Kind.Glyph or Kind.Space ? item.Face.Advance(item.Codepoint, run.Size)
                     : item.Width;
                 var kern = i == range.Start || item.Kind == Kind.Tab ? 0f : item.Kern;
                 xs[i] = x + kern;
@@ -363,7 +408,7 @@ public sealed class TextLayout
                         sprites.Add(new PositionedSprite(run.Sprite!, x, baseline - run.Font.Ascent(run.Size), widths[i], item.SpriteHeight, run.Color, item.Run, l, item.Found));
                         break;
                     case Kind.Glyph or Kind.Space:
-                        glyphs.Add(new PositionedGlyph(item.Codepoint, run.Font, run.Size, x, baseline, widths[i], run.Color, item.Run, l));
+                        glyphs.Add(new PositionedGlyph(item.Codepoint, item.Face, run.Size, x, baseline - item.Rise, widths[i], run.Color, item.Run, l));
                         break;
                 }
             }

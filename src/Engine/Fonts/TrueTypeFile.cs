@@ -93,6 +93,14 @@ internal sealed class TrueTypeFile
     public int Kerning(int left, int right) =>
         _kerning.Count > 0 && _kerning.TryGetValue((uint)left << 16 | (uint)right, out var value) ? value : 0;
 
+    /// <summary>The glyph's lowest and highest outline points from its header, font units; (0, 0) for a blank glyph.</summary>
+    public (int YMin, int YMax) VerticalBounds(int glyph)
+    {
+        var (start, end) = GlyphRange(glyph);
+        if (end - start < 10) return (0, 0);
+        return (S16(_glyf + start + 4), S16(_glyf + start + 8));
+    }
+
     /// <summary>The glyph's contours; empty for blank glyphs such as the space.</summary>
     public List<List<OutlinePoint>> Outline(int glyph)
     {

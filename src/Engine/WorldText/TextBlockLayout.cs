@@ -63,6 +63,8 @@ public sealed class TextBlockLayout
     /// <summary>The block's <see cref="TextBlock.Version"/> this layout was made for.</summary>
     public int Version { get; private set; }
 
+    private int FontsVersion { get; } = Fonts.Fonts.Version;
+
     /// <summary>
     /// A glyph's colour: its run's as the block has it now. A block whose colours alone changed (a label fading)
     /// keeps its layout and takes the new colours here, instead of being laid out again.
@@ -80,7 +82,7 @@ public sealed class TextBlockLayout
         ArgumentNullException.ThrowIfNull(block);
         var family = Fonts.Fonts.TryGetDefault();
         if (family is null) return null;
-        if (Cache.TryGetValue(block, out var cached) && ReferenceEquals(cached.Family, family) && (cached.Version == block.Version || cached.TakeColours(block)))
+        if (Cache.TryGetValue(block, out var cached) && ReferenceEquals(cached.Family, family) && cached.FontsVersion == Fonts.Fonts.Version && (cached.Version == block.Version || cached.TakeColours(block)))
             return cached;
         var built = Build(block, family);
         Cache.AddOrUpdate(block, built);

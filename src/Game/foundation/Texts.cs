@@ -1,3 +1,4 @@
+using Flaglings.Engine.Fonts;
 using Flaglings.Engine.Text;
 
 namespace Quorv.Frameworks;
@@ -84,9 +85,18 @@ public static class Texts
         return Database.GetString(table ?? "", s.ToLowerInvariant(), NoArguments);
     }
 
-    public static void SetLocale(int localeIndex) => Database.SetLocale(localeIndex);
+    /// <summary>Selects the language and makes the fonts' atlases hold its characters, with its script's face first.</summary>
+    public static void SetLocale(int localeIndex)
+    {
+        Database.SetLocale(localeIndex);
+        Fonts.Follow(Database);
+    }
 
-    public static void SetLocale(Locale locale) => Database.SetLocale(locale);
+    public static void SetLocale(Locale locale)
+    {
+        Database.SetLocale(locale);
+        Fonts.Follow(Database);
+    }
 
     public static string GetLocale(int localeIndex) => Locales.All[localeIndex].ToString();
 }

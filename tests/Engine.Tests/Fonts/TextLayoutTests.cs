@@ -165,3 +165,61 @@ public sealed class TextLayoutTests
         }
     }
 }
+
+/// <summary>Characters of other scripts come from the text font's fallbacks: Thai here, with its marks stacked and its lines broken between syllables.</summary>
+public sealed class ScriptFallbackLayoutTests
+{
+    private static readonly Color32 Ink = new(10, 20, 30, 255);
+
+    // Noto Sans Thai cut by tools/fonts to the sample "ที่น้ำเป็นประวัติศาสตร์ไทย เมืองเก่าแก่".
+    private static readonly Lazy<Font> Thai = new(() => Font.Load(Path.Combine(TestFonts.RepositoryRoot, "tests", "Engine.Tests", "Fonts", "Fixtures", "NotoSansThai-Sample.ttf")));
+
+    private static Font TextFontWithThai()
+    {
+        var font = Font.Load(Path.Combine(TestFonts.RepositoryRoot, "content", Engine.Fonts.Fonts.FolderName, Engine.Fonts.Fonts.RegularFile));
+        font.Fallbacks = [Thai.Value];
+        return font;
+    }
+
+    [Fact]
+    public void ThaiComesFromTheFallbackWithTheToneMarkLiftedOverTheUpperVowel()
+    {
+        var layout = TextLayout.Build("A ที่", TextFontWithThai(), 40, Ink);
+
+        var glyphs = layout.Glyphs.ToDictionary(g => g.Codepoint);
+        Assert.NotSame(Thai.Value, glyphs['A'].Font);
+        Assert.All(layout.Glyphs.Where(g => g.Codepoint > 0x0E00), g => Assert.Same(Thai.Value, g.Font));
+        // Sara ii (U+0E35) sits on the baseline; mai ek (U+0E48) is raised so its bottom clears the vowel's top.
+        var (_, vowelTop) = Thai.Value.InkHeight(0x0E35, 40);
+        var (toneBottom, _) = Thai.Value.InkHeight(0x0E48, 40);
+        Assert.Equal(glyphs['A'].Baseline, glyphs[0x0E35].Baseline);
+        Assert.True(glyphs['A'].Baseline - glyphs[0x0E48].Baseline + toneBottom > vowelTop, "the tone mark overlaps the upper vowel");
+        // Marks take no room: the width is that of the consonants and the space.
+        Assert.Equal(0f, glyphs[0x0E48].Advance);
+    }
+
+    [Fact]
+    public void ThaiWrapsBetweenSyllablesNeverBeforeAMarkOrAfterALeadingVowel()
+    {
+        var font = TextFontWithThai();
+        var whole = TextLayout.Build("ที่น้ำเป็นประวัติศาสตร์ไทย", font, 20, Ink).Size.X;
+        for (var width = 40f; width < whole; width += 2f) WrapsAt(font, width);
+    }
+
+    private static void WrapsAt(Font font, float width)
+    {
+        const string text = "ที่น้ำเป็นประวัติศาสตร์ไทย";
+        var layout = TextLayout.Build(text, font, 20, Ink, new TextLayoutOptions { WrapWidth = width });
+
+        Assert.True(layout.Lines.Count > 1, $"the text wraps at {width}");
+        Assert.True(layout.Size.X <= width + 0.01f, $"{layout.Size.X} is wider than {width}");
+        Assert.Equal(text, layout.ToString().Replace("\n", ""));
+        foreach (var line in layout.Lines.Skip(1))
+        {
+            var first = layout.Glyphs[line.FirstGlyph].Codepoint;
+            var last = layout.Glyphs[line.FirstGlyph - 1].Codepoint;
+            Assert.True(first is >= 0x0E01 and <= 0x0E2E or >= 0x0E40 and <= 0x0E44, $"at {width} a line starts with U+{first:X4}");
+            Assert.False(last is >= 0x0E40 and <= 0x0E44, $"at {width} a line ends with the leading vowel U+{last:X4}");
+        }
+    }
+}

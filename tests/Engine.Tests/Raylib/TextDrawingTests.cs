@@ -3,6 +3,7 @@ using Flaglings.Engine.Fonts;
 using Flaglings.Engine.Rendering;
 using Flaglings.Engine.RaylibHost;
 using Flaglings.Engine.Tests.Fonts;
+using Flaglings.Engine.Text;
 using GameFonts = Flaglings.Engine.Fonts.Fonts;
 
 namespace Flaglings.Engine.Tests.Raylib;
@@ -98,6 +99,42 @@ public sealed class TextDrawingTests : IDisposable
         Assert.Equal(red, capture.GetPixel(30, 50));
         Assert.Equal(red, capture.GetPixel(39, 59));
         Assert.Equal((Color32)Color.Black, capture.GetPixel(41, 40));
+    }
+
+    [SkippableFact]
+    public void AJapaneseSampleIsDrawnFromTheJapaneseFaceAtlasUntilTheLanguageChanges()
+    {
+        var host = _window.RequireHost();
+        // The Japanese face cut by tools/fonts to this sample alone; the text font has none of its ideographs or kana.
+        const string sample = "日本語の文字：漢字、ひらがな、カタカナ。";
+        var japanese = Font.Load(Path.Combine(TestFonts.RepositoryRoot, "tests", "Engine.Tests", "Fonts", "Fixtures", "NotoSansJP-Sample.ttf"));
+        var family = new FontFamily(Font.Load(Path.Combine(TestFonts.RepositoryRoot, "content", GameFonts.FolderName, GameFonts.RegularFile)));
+        GameFonts.ScriptFace[] faces = [new(japanese, ["ja"])];
+        var script = sample.EnumerateRunes().Select(r => r.Value).Where(c => !family.Regular.HasGlyph(c)).ToList();
+        Assert.Equal(sample.Length, script.Count);
+
+        GameFonts.Apply(family, faces, Locales.FindByCode("ja")!, sample.EnumerateRunes().Select(r => r.Value));
+        var layout = TextLayout.Build("Ab " + sample, family.Regular, 14, White);
+        Show(layout, new Vector2(4, 60));
+        var capture = host.CaptureScreen();
+
+        var atlas = japanese.GetAtlas(14);
+        Assert.All(script, c => Assert.True(atlas.TryGetGlyph(c, out var glyph) && glyph.Width > 0 && japanese.HasGlyph(c), $"U+{c:X4} is not in the atlas"));
+        Assert.All(layout.Glyphs.Where(g => script.Contains(g.Codepoint)), g => Assert.Same(japanese, g.Font));
+        Assert.False(family.Regular.GetAtlas(14).Contains(script[0]));
+        // Every ideograph and kana leaves ink in its own cell: none is a blank or a missing-glyph box left out.
+        foreach (var glyph in layout.Glyphs.Where(g => script.Contains(g.Codepoint) && g.Codepoint is not ('、' or '。' or '：')))
+        {
+            var left = (int)(4 + glyph.X);
+            var inked = Enumerable.Range(left, (int)glyph.Advance).Any(x => Enumerable.Range(58, 18).Any(y => capture.GetPixel(x, y).r > 100));
+            Assert.True(inked, $"U+{glyph.Codepoint:X4} left no ink");
+        }
+
+        // Back to English: the face drops the sample's characters and its atlas is packed again without them.
+        var version = atlas.Version;
+        GameFonts.Apply(family, faces, Locales.English, "Ab".EnumerateRunes().Select(r => r.Value));
+        Assert.False(atlas.Contains(script[0]));
+        Assert.True(atlas.Version > version);
     }
 
     [SkippableFact]

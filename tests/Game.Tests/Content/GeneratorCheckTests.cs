@@ -97,6 +97,31 @@ public sealed class GeneratorCheckTests : IDisposable
         Assert.Contains("all up to date", output);
     }
 
+    [SkippableFact]
+    public void CommittedScriptFacesCoverTheTablesTheyServe()
+    {
+        // fontTools comes with Debian's python3-fonttools, which the system Python sees and another Python may not.
+        var python = new[] { "python3", "/usr/bin/python3" }.FirstOrDefault(p => Try(() => Run(p, ShippedContent.RepositoryRoot, "-c", "import fontTools").Code == 0));
+        Skip.If(python is null, "no Python with fontTools (apt-get install python3-fonttools); the script faces are not checked here.");
+
+        var (code, output, errors) = Run(python!, ShippedContent.RepositoryRoot, Path.Combine(ShippedContent.RepositoryRoot, "tools/fonts/build.py"), "--check");
+
+        Assert.True(code == 0, $"tools/fonts/build.py --check failed:\n{errors}");
+        Assert.Contains("all up to date", output);
+    }
+
+    private static bool Try(Func<bool> probe)
+    {
+        try
+        {
+            return probe();
+        }
+        catch (SkipException)
+        {
+            return false;
+        }
+    }
+
     private static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));

@@ -122,21 +122,28 @@ public sealed class Text : Graphic, ILayoutInputs
     /// <summary>The text without tags, as a reader sees it.</summary>
     public string PlainText => richText ? Flaglings.Engine.Text.RichText.StripTags(text) : text;
 
-    /// <summary>The font size drawn: <see cref="FontSize"/>, or with auto-size the largest size from min to max at which the text fits the rectangle.</summary>
-    public float DrawnFontSize
+    /// <summary>
+    /// The font size drawn: with auto-size the largest size from min to max at which the text fits the rectangle;
+    /// otherwise <see cref="FontSize"/>, or smaller when the text does not fit at it (<see cref="TextFit"/>).
+    /// </summary>
+    public float DrawnFontSize => Fitted.Size;
+
+    /// <summary>The size drawn and whether the lines wrap: a text kept to one line wraps when it fits no other way.</summary>
+    public TextFit.Fitted Fitted
     {
         get
         {
-            if (!autoSize) return fontSize;
             var box = RectTransform.Size;
+            if (!autoSize)
+                return TextFit.Fit(Measurer, text, new TextMeasureSettings(fontSize, bold ? FontStyle.Bold : FontStyle.Normal, richText), box, wrap, lineSpacing);
             var low = MathF.Min(autoSizeMin, autoSizeMax);
             for (var size = MathF.Max(autoSizeMin, autoSizeMax); size > low; size -= 1f)
             {
                 var measured = Measure(size, wrap ? box.X : null);
-                if (measured.X <= box.X + 1e-3f && measured.Y <= box.Y + 1e-3f) return size;
+                if (measured.X <= box.X + 1e-3f && measured.Y <= box.Y + 1e-3f) return new TextFit.Fitted(size, wrap);
             }
 
-            return low;
+            return new TextFit.Fitted(low, wrap);
         }
     }
 

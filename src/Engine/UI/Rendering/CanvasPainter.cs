@@ -287,12 +287,13 @@ internal sealed class CanvasPainter(UIMeshBuilder builder, TextPainter text)
         var rect = label.RectTransform.Rect;
         if (width <= 0 || height <= 0 || rect.width <= 0) return;
         var scale = width / rect.width;
-        var pixels = FontTextMeasurer.PixelSize(label.DrawnFontSize, scale);
+        var fitted = label.Fitted;
+        var pixels = FontTextMeasurer.PixelSize(fitted.Size, scale);
         var anchor = (int)label.Alignment;
         var fraction = anchor % 3 * 0.5f;
         var options = new TextLayoutOptions
         {
-            WrapWidth = label.Wrap ? width + FontTextMeasurer.WrapSlackPixels : null,
+            WrapWidth = fitted.Wrap ? width + FontTextMeasurer.WrapSlackPixels : null,
             BoxHeight = height,
             Horizontal = (HorizontalAlignment)(anchor % 3),
             Vertical = (VerticalAlignment)(anchor / 3),

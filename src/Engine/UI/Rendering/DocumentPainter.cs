@@ -148,9 +148,12 @@ internal sealed class DocumentPainter(UIMeshBuilder builder, TextPainter text)
     {
         if (value.Length == 0 || Fonts.Fonts.TryGetDefault() is not { } family) return;
         var content = owner.ContentRect;
-        var pixels = FontTextMeasurer.PixelSize(s.FontSize, _scale);
+        // A text longer than its box (another language's) shrinks or wraps to stay inside it.
+        var fitted = TextFit.Fit(FontTextMeasurer.ForScale(_scale), value, new TextMeasureSettings(s.FontSize, s.FontStyle, rich), new Vector2(content.Width, content.Height),
+            s.WhiteSpace == WhiteSpace.Normal);
+        var pixels = FontTextMeasurer.PixelSize(fitted.Size, _scale);
         var (horizontal, vertical, fraction) = Align(s.TextAlign);
-        float? wrap = s.WhiteSpace == WhiteSpace.Normal ? content.Width * _scale + FontTextMeasurer.WrapSlackPixels : null;
+        float? wrap = fitted.Wrap ? content.Width * _scale + FontTextMeasurer.WrapSlackPixels : null;
         var options = new TextLayoutOptions { WrapWidth = wrap, BoxHeight = content.Height * _scale, Horizontal = horizontal, Vertical = vertical };
         var sprites = rich ? InlineSprites.Default : null;
         var key = new TextPainter.LayoutKey(value, family, pixels, s.FontStyle, rich, false, options, s.Color, sprites);

@@ -21,9 +21,9 @@ internal sealed class TextPainter(UIMeshBuilder builder)
     /// <remarks>The builder is given the owner and the key, so that a caller's lambda captures nothing and costs nothing a frame.</remarks>
     public TextLayout Layout(object owner, in LayoutKey key, Func<object, LayoutKey, TextLayout> build)
     {
-        if (_layouts.TryGetValue(owner, out var cached) && cached.Key.Equals(key)) return cached.Layout;
+        if (_layouts.TryGetValue(owner, out var cached) && cached.Key.Equals(key) && cached.FontsVersion == Fonts.Fonts.Version) return cached.Layout;
         var layout = build(owner, key);
-        _layouts.AddOrUpdate(owner, new CachedLayout(key, layout));
+        _layouts.AddOrUpdate(owner, new CachedLayout(key, layout, Fonts.Fonts.Version));
         return layout;
     }
 
@@ -137,5 +137,5 @@ internal sealed class TextPainter(UIMeshBuilder builder)
     /// <summary>Everything a laid-out text depends on.</summary>
     internal readonly record struct LayoutKey(string Text, FontFamily Family, float Pixels, FontStyle Style, bool Rich, bool Underline, TextLayoutOptions Options, Color32 Color, IInlineSprites? Sprites = null);
 
-    private sealed record CachedLayout(LayoutKey Key, TextLayout Layout);
+    private sealed record CachedLayout(LayoutKey Key, TextLayout Layout, int FontsVersion);
 }

@@ -20,6 +20,7 @@ public sealed class FontTextMeasurer : ITextMeasurer
 
     private readonly FontFamily? _family;
     private readonly Dictionary<(string, float, FontStyle, bool, float, IInlineSprites?), Vector2> _cache = [];
+    private int _fontsVersion;
 
     public FontTextMeasurer(float scale = 1f, FontFamily? family = null)
     {
@@ -58,7 +59,15 @@ public sealed class FontTextMeasurer : ITextMeasurer
         var sprites = settings.RichText ? InlineSprites.Default : null;
         var key = (text, settings.FontSize, settings.FontStyle, settings.RichText, settings.WrapWidth, sprites);
         lock (_cache)
+        {
+            // Another language may draw the same text in other faces.
+            if (_fontsVersion != Fonts.Fonts.Version)
+            {
+                _cache.Clear();
+                _fontsVersion = Fonts.Fonts.Version;
+            }
             if (_cache.TryGetValue(key, out var known)) return known;
+        }
 
         var pixels = PixelSize(settings.FontSize, Scale);
         float? wrap = float.IsNaN(settings.WrapWidth) ? null : settings.WrapWidth * Scale + WrapSlackPixels;

@@ -4,6 +4,7 @@ using Flaglings.Engine.UI;
 using Flaglings.Engine.UI.Canvas;
 using Flaglings.Engine.UI.Rendering;
 using Flaglings.Engine.UI.Shared;
+using CanvasText = Flaglings.Engine.UI.Canvas.Text;
 
 namespace Flaglings.Engine.Tests.UI.Shared;
 
@@ -194,6 +195,42 @@ public sealed class UIDrawingTests : SharedUIFixture
         Assert.InRange(glyphs.Min(p => p.X), screen.xMin - edge, screen.xMin + 3);
         Assert.InRange(glyphs.Max(p => p.X), screen.xMax - 4, screen.xMax + edge);
         Assert.All(glyphs, p => Assert.True(p.Y >= screen.yMin - edge && p.Y <= screen.yMax + edge, $"{p} is outside {screen} (box {box})."));
+    }
+
+    [Fact]
+    public void Labels_too_long_for_their_boxes_shrink_or_wrap_and_draw_inside_them()
+    {
+        var document = Document("Document");
+        document.Panel.TextMeasurer = FontTextMeasurer.ForScale(1f);
+        var label = Place(document.Root, new Label("Errungenschaften"), "label", 40, 40, 170, 30);
+        label.Style.Set("font-size: 24px; white-space: nowrap; color: #ff0000");
+        var canvas = MakeCanvas("Canvas", 1);
+        var text = CanvasBox("text", canvas, 400, 400, 200, 70).GameObject.AddComponent<CanvasText>();
+        (text.Value, text.FontSize, text.Wrap, text.Color) = ("Heimatstützpunkt und Einstellungen", 24, false, new Color(0, 0, 1, 1));
+        var measurer = CanvasText.Measurer;
+        CanvasText.Measurer = FontTextMeasurer.ForScale(1f);
+        bool wrapped;
+        try
+        {
+            Host.StepFrames(2);
+            Draw();
+            wrapped = text.Fitted.Wrap;
+        }
+        finally
+        {
+            CanvasText.Measurer = measurer;
+        }
+
+        const float edge = 2f;
+        var box = label.WorldBound;
+        var red = VerticesOf(Red);
+        Assert.NotEmpty(red);
+        Assert.All(red, p => Assert.True(p.X >= box.X - edge && p.X <= box.XMax + edge && ScreenHeight - p.Y >= box.Y - edge && ScreenHeight - p.Y <= box.YMax + edge,
+            $"{p} is outside the label's box {box}."));
+        var blue = VerticesOf(new Color32(0, 0, 255, 255));
+        Assert.NotEmpty(blue);
+        Assert.All(blue, p => Assert.True(p.X >= 400 - edge && p.X <= 600 + edge && p.Y >= 400 - edge && p.Y <= 470 + edge, $"{p} is outside the text's rectangle."));
+        Assert.True(wrapped, "the one-line text wraps when shrinking alone does not fit it");
     }
 
     [Fact]

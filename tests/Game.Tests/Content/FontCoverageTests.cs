@@ -1,0 +1,63 @@
+using System.Text;
+using System.Text.Json;
+using Flaglings.Engine.Fonts;
+using Flaglings.Engine.Text;
+using GameFonts = Flaglings.Engine.Fonts.Fonts;
+
+namespace Flaglings.Game.Tests.Content;
+
+/// <summary>
+/// Every character of every shipped table is drawn by a shipped font: the text font, or (for what it lacks) a script
+/// face that content/Fonts/fonts.json lists for that table's language, so Chinese ideographs are never drawn in
+/// Japanese forms and no language shows a missing-glyph box. tools/fonts cuts the script faces; run it after
+/// changing a table in a language those faces serve.
+/// </summary>
+public sealed class FontCoverageTests
+{
+    private static readonly string FontFolder = Path.Combine(ShippedContent.Folder, GameFonts.FolderName);
+
+    public static TheoryData<string> Languages()
+    {
+        var data = new TheoryData<string>();
+        foreach (var folder in Directory.EnumerateDirectories(Path.Combine(ShippedContent.Folder, LocalizationDatabase.FolderName)).Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileName(folder));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryCharacterOfTheTablesHasAGlyph(string language)
+    {
+        var regular = Font.Load(Path.Combine(FontFolder, GameFonts.RegularFile));
+        var bold = Font.Load(Path.Combine(FontFolder, GameFonts.BoldFile));
+        var faces = GameFonts.ReadScriptFaces(FontFolder).Where(f => f.Languages.Contains(language)).Select(f => f.Font).ToList();
+
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var path in Directory.EnumerateFiles(Path.Combine(ShippedContent.Folder, LocalizationDatabase.FolderName, language), "*.json"))
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            foreach (var entry in document.RootElement.EnumerateObject())
+            foreach (var rune in (entry.Value.GetString() ?? "").EnumerateRunes())
+            {
+                if (Rune.IsControl(rune) || rune.Value == ' ') continue;
+                var drawn = (regular.HasGlyph(rune.Value) && bold.HasGlyph(rune.Value)) || faces.Any(f => f.HasGlyph(rune.Value));
+                if (!drawn) missing.Add($"U+{rune.Value:X4} '{rune}' in {Path.GetFileName(path)} '{entry.Name}'");
+            }
+        }
+        Assert.True(missing.Count == 0, $"{language}: no font draws\n" + string.Join("\n", missing.Take(40)));
+    }
+
+    [Fact]
+    public void TheListedFacesAreReadAndServeTheirScripts()
+    {
+        var faces = GameFonts.ReadScriptFaces(FontFolder);
+
+        Assert.Equal(["zh", "ja", "ko", "th"], faces.SelectMany(f => f.Languages));
+        // Each face draws its script whatever its tables hold today: the letters of its language's own name.
+        foreach (var face in faces)
+        {
+            var name = Locales.FindByCode(face.Languages[0])!.NativeName;
+            Assert.All(name.EnumerateRunes(), r => Assert.True(face.Font.HasGlyph(r.Value), $"{face.Font} cannot draw '{r}' of {name}"));
+        }
+    }
+}
