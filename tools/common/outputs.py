@@ -26,9 +26,10 @@ def current(path):
 
 
 def sync(root, tool, owned_list, files, check):
-    """files maps absolute paths to their text. Returns the exit code: 0 when everything is (or is now) up to
+    """files maps absolute paths to their text (or bytes, for pictures). Returns the exit code: 0 when everything is (or is now) up to
     date, 1 when --check finds a difference or a made file would replace a hand-made one."""
-    made = {os.path.relpath(path, root).replace(os.sep, "/"): text.encode("utf-8") for path, text in files.items()}
+    made = {os.path.relpath(path, root).replace(os.sep, "/"): text if isinstance(text, bytes) else text.encode("utf-8")
+            for path, text in files.items()}
     list_rel = os.path.relpath(owned_list, root).replace(os.sep, "/")
     owned = read_owned(owned_list)
     list_text = (HEADER.format(tool=tool) + "".join(rel + "\n" for rel in sorted(made))).encode("utf-8")
