@@ -266,6 +266,7 @@ public sealed partial class AgentBridge : IDisposable
         BaseCommand,
         BuildPanelCommand, MilitaryCampCommand, OtherGamesCommand,
         BaseSceneCommand,
+        FireWorldEventCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -360,6 +361,8 @@ public sealed partial class AgentBridge : IDisposable
                 return OtherGames(a);
             case BaseSceneCommand:
                 return await BaseSceneAgent(a);
+            case FireWorldEventCommand:
+                return FireWorldEvent(a);
             case QuestsCommand or QuestClaimCommand or QuestDoubleCommand or QuestReportCommand:
                 return await Quests(command, a);
             case AdvanceClockCommand:

@@ -107,12 +107,17 @@ def ems_dispatch():
         "prussiaLocation": path + "PrussiaLocation",
         "editedTextLabel": path + "DispatchText#RichTextLabel",
         "emsLetterRenderer": path + "Letter#SpriteRenderer",
+        "actorScale": vec(6.4, 6.4, 6.4),
+        # The texts rise only a little so they stay on the scroll, in inks dark enough to read on it.
+        "textMoveUpDistance": 2.4,
+        "editedTextColor": colour(0.72, 0.16, 0.14),
+        "dispatchTextColor": colour(0.14, 0.32, 0.6),
     }}], children=[
         backdrop("Study", "EmsDispatch/Study", width),
         obj("Scroll", (13, 4.2), 4.9, sprite("EmsDispatch/Scroll", 5)),
-        obj("DispatchText", (13, 4.2), components=[{"type": "RichTextLabel", "fields": {"fontSize": 1.45, "sortingOrder": 30}}]),
+        obj("DispatchText", (13, 4.2), components=[{"type": "RichTextLabel", "fields": {"fontSize": 1.3, "sortingOrder": 30}}]),
         obj("Letter", (5, -6.6), 3.6, sprite("EmsDispatch/Letter", 10, referenced=True)),
-        anchor("PrussiaLocation", (-23, -4.5)),
+        anchor("PrussiaLocation", (-23, -5.2)),
     ])
     return scene(root, 0, half, (0, 0), colour(0.1, 0.12, 0.1), stage)[0]
 
@@ -122,7 +127,7 @@ def meiji_restoration():
     half = 5.0
     width = half * 2 * ASPECT
     path = root + "/Cinematic/"
-    soldiers = [soldier(f"Soldier{i + 1}", (-4.6 + i * 2.2, -3.0), 1.5, "TokugawaShogunate", "Samurai") for i in range(4)]
+    soldiers = [soldier(f"Soldier{i + 1}", (-5.4 + i * 2.7, -3.0), 1.5, "TokugawaShogunate", "Samurai") for i in range(4)]
     citizens = []
     for i, (x, y) in enumerate(((-12.6, -3.7), (5.6, -3.9), (12.2, -3.6))):
         citizens.append(obj(f"Citizen{i + 1}", (x, y), components=[{"type": "CitizensWandering"}],
@@ -153,9 +158,9 @@ def napoleonic_wars():
     width = half * 2 * ASPECT
     path = root + "/Cinematic/"
     army_path = path + "Army/"
-    infantry = [soldier(f"Infantry{i + 1}", (-1.4 * i, -0.1 * (i % 2)), 1.4, "France", "LineInfantry") for i in range(4)]
-    riders = [soldier(f"Rider{i + 1}", (-6.6 - 1.9 * i, 0.2), 1.3, "France", "Hussar", template="Art/Units/Prefabs/Horse") for i in range(2)]
-    cannon = [soldier("Cannon1", (-11.4, 0.0), 1.3, "France", "FieldCannon", template="Art/Units/Prefabs/Artillery")]
+    infantry = [soldier(f"Infantry{i + 1}", (-1.75 * i, -0.1 * (i % 2)), 1.4, "France", "LineInfantry") for i in range(4)]
+    riders = [soldier(f"Rider{i + 1}", (-8.0 - 2.4 * i, 0.2), 1.3, "France", "Hussar", template="Art/Units/Prefabs/Horse") for i in range(2)]
+    cannon = [soldier("Cannon1", (-13.6, 0.0), 1.3, "France", "FieldCannon", template="Art/Units/Prefabs/Artillery")]
     citizens = [soldier(f"Citizen{i + 1}", (x, -3.9), 1.1, "France", eye=3, face_left=True) for i, x in enumerate((9.4, 11.6, 13.8))]
     flags = [obj(f"FlagPole{i + 1}", (x, -0.6), 1.5, sprite("NapoleonicWars/Pole", -20), children=[
         obj("Flag", (0.55, 0.95), 0.36, sprite("Art/Flags/France", -19) + [
@@ -219,6 +224,19 @@ def seven_weeks_war():
                 enumerate(c for c in SEVEN_WEEKS_CAST if c[1] == 1)]
     stage = obj("Cinematic", components=[{"type": "SevenWeeksWarEventCinematicController", "fields": {
         "castOverride": [{"countryName": n, "side": s, "isLeader": l, "unitNames": u} for n, s, l, u in SEVEN_WEEKS_CAST],
+        # Laid out for this picture: the flags lower and larger, the columns spread wider, the leaders behind them.
+        "prussianIconsStartLocalPosition": vec(-44, 16),
+        "austrianIconsStartLocalPosition": vec(44, 16),
+        "iconScale": vec(4.4, 4.4, 1),
+        "prussianLeaderLocalPosition": vec(-46, -19),
+        "austrianLeaderLocalPosition": vec(46, -19),
+        "prussianUnitSpawnX": -100,
+        "austrianUnitSpawnX": 100,
+        "prussianUnitHoldX": -12,
+        "austrianUnitHoldX": 12,
+        "unitTopLocalY": -9,
+        "unitRowSpacingY": 3.6,
+        "unitColumnSpacingX": 7,
         "infantryUnitScale": vec(3.0, 3.0, 1),
         "mountedUnitScale": vec(2.8, 2.8, 1),
         "unitInGroupSpacingX": 1.1,
@@ -243,6 +261,7 @@ def german_unification():
         "paradeOrderOverride": ["LineInfantry", "Grenadier", "LineInfantry", "Grenadier", "Dragoon", "Hussar", "Cuirassier", "Lancer"],
         "paradeUnitSpacingX": 0.55,
         "paradeUnitSpacingY": 0.5,
+        "paradeMoveSpeed": 5,
     }}], children=[
         backdrop("ParadeGround", "GermanUnification/ParadeGround", width, order=-120),
         obj("Maps", children=[
@@ -252,7 +271,7 @@ def german_unification():
         obj("Locations", children=locations),
         obj("ParadeSpawn", (-21.5, -3.4), 1.25),
         obj("ParadeCleanup", (21.5, -3.4)),
-        obj("ParadePresenter", (0, 0.9), 2.8),
+        obj("ParadePresenter", (0, 1.5), 2.3),
         fade_object(width),
     ])
     return scene(root, 5, half, (0, 0), colour(0.35, 0.25, 0.15), stage)[0]

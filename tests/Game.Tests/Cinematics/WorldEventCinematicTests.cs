@@ -66,7 +66,7 @@ public sealed class WorldEventCinematicTests : IDisposable
                 var took = PlayUntil(() => ems.State == CinematicState.Holding);
                 // Five seconds: as long as the box keeps its OK locked.
                 Assert.InRange(took, 4.9f, 5.2f);
-                Assert.Equal(new Vector3(9f, 9f, 9f), ems.PrussiaActor!.Transform.LocalScale);
+                Assert.Equal(ems.actorScale, ems.PrussiaActor!.Transform.LocalScale);
                 Assert.False(ems.editedTextLabel!.GameObject.ActiveSelf);
                 _host.StepFrames(2);
                 Assert.Equal(0f, ems.emsLetterRenderer!.Color.a, 3);
@@ -113,8 +113,11 @@ public sealed class WorldEventCinematicTests : IDisposable
                 Assert.Equal((2, 5), (war.PrussianEntries.Count, war.AustrianEntries.Count));
                 Assert.Equal(13, war.MarchingGroups.Count);
                 Assert.All(war.MarchingGroups, m => Assert.Equal(m.holdWorldPosition, m.group!.Transform.Position));
-                Assert.Equal(new[] { -40f, -30f }, war.PrussianEntries.Select(e => e.iconRenderer!.Transform.LocalPosition.X));
-                Assert.Equal(new[] { 40f, 30f, 20f, 10f, 0f }, war.AustrianEntries.Select(e => e.iconRenderer!.Transform.LocalPosition.X));
+                // Each side's flags stand in a row from its start towards the middle.
+                Assert.Equal(new[] { war.prussianIconsStartLocalPosition.X, war.prussianIconsStartLocalPosition.X + war.iconSpacing },
+                    war.PrussianEntries.Select(e => e.iconRenderer!.Transform.LocalPosition.X));
+                Assert.Equal(Enumerable.Range(0, 5).Select(i => war.austrianIconsStartLocalPosition.X - war.iconSpacing * i),
+                    war.AustrianEntries.Select(e => e.iconRenderer!.Transform.LocalPosition.X));
                 break;
             }
             case "GermanUnification":

@@ -7,7 +7,8 @@ namespace Quorv.World;
 
 /// <summary>
 /// Dresses a soldier or Flagling that an event scene places from a unit template: painted from the country, and
-/// either dressed as the unit type or, without one, wearing the country's own hat and coat.
+/// either dressed as the unit type or, without one, wearing the country's own hat and coat. It dresses at start,
+/// once every part of the soldier has woken, so the parts it paints are the ones drawn.
 /// </summary>
 public class CastMember : Component
 {
@@ -17,7 +18,7 @@ public class CastMember : Component
     public bool faceLeft;
     public bool outerShadow;
 
-    protected override void Awake()
+    protected override void Start()
     {
         var member = GetComponent<Unit>() ?? GetComponentInChildren<Unit>(includeInactive: true);
         if (member is null || country is null) return;
