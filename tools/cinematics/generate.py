@@ -191,11 +191,12 @@ def serbian_independence():
         "serbianReinforcementUnitData": "Units/Levy",
         "ottomanFrontlineUnitData": "Units/Nizam",
         "spawnedUnitScale": vec(7, 7, 1),
+        "serbiaRevealScaleMultiplier": 0.8,
     }}], children=[
         backdrop("Field", "SerbianIndependence/Field", width, centre),
         obj("AnimChapter2", children=[
             backdrop("Sunrise", "SerbianIndependence/Sunrise", width, centre, order=-90),
-            obj("Serbia", (6, 6), 5.6, sprite("SerbianIndependence/Emblem", 10)),
+            obj("Serbia", (6, 5), 11, sprite("SerbianIndependence/Emblem", 10)),
         ]),
         fade_object(width),
     ])
@@ -218,9 +219,9 @@ def seven_weeks_war():
     half = 28.6
     centre = (0, -4)
     width = half * 2 * ASPECT
-    prussian = [anchor(name, (-28 - 6 * i, -27), 24 if leader else 16) for i, (name, side, leader, _) in
+    prussian = [anchor(name, (-28 - 6 * i, -27), 14 if leader else 10) for i, (name, side, leader, _) in
                 enumerate(c for c in SEVEN_WEEKS_CAST if c[1] == 0)]
-    austrian = [anchor(name, (28 + 6 * i, -27), 24 if leader else 16) for i, (name, side, leader, _) in
+    austrian = [anchor(name, (28 + 6 * i, -27), 14 if leader else 10) for i, (name, side, leader, _) in
                 enumerate(c for c in SEVEN_WEEKS_CAST if c[1] == 1)]
     stage = obj("Cinematic", components=[{"type": "SevenWeeksWarEventCinematicController", "fields": {
         "castOverride": [{"countryName": n, "side": s, "isLeader": l, "unitNames": u} for n, s, l, u in SEVEN_WEEKS_CAST],
@@ -254,12 +255,12 @@ def german_unification():
     half = 6.0
     width = half * 2 * ASPECT
     locations = [
-        obj("PrussiaLoc", (4.6, 3.0), 1.5), obj("BavariaLoc", (3.4, -3.8), 1.3), obj("SaxonyLoc", (3.8, -0.9), 1.2),
-        obj("WurttembergLoc", (-2.6, -3.7), 1.2), obj("HanoverLoc", (-4.4, 2.9), 1.2), obj("BerlinLoc", (5.6, 2.0), 2.6),
+        obj("PrussiaLoc", (4.6, 3.0), 0.95), obj("BavariaLoc", (3.4, -3.8), 0.85), obj("SaxonyLoc", (3.8, -0.9), 0.8),
+        obj("WurttembergLoc", (-2.6, -3.7), 0.8), obj("HanoverLoc", (-4.4, 2.9), 0.8), obj("BerlinLoc", (5.6, 2.0), 1.5),
     ]
     stage = obj("Cinematic", components=[{"type": "GermanUnificationEventCinematicController", "fields": {
         "paradeOrderOverride": ["LineInfantry", "Grenadier", "LineInfantry", "Grenadier", "Dragoon", "Hussar", "Cuirassier", "Lancer"],
-        "paradeUnitSpacingX": 0.55,
+        "paradeUnitSpacingX": 0.7,
         "paradeUnitSpacingY": 0.5,
         "paradeMoveSpeed": 5,
     }}], children=[
@@ -269,9 +270,9 @@ def german_unification():
             backdrop("Map_1", "GermanUnification/MapUnified", width, order=-99, referenced=True),
         ]),
         obj("Locations", children=locations),
-        obj("ParadeSpawn", (-21.5, -3.4), 1.25),
-        obj("ParadeCleanup", (21.5, -3.4)),
-        obj("ParadePresenter", (0, 1.5), 2.3),
+        obj("ParadeSpawn", (-21.5, -3.6), 0.9),
+        obj("ParadeCleanup", (21.5, -3.6)),
+        obj("ParadePresenter", (0, 0.6), 1.5),
         fade_object(width),
     ])
     return scene(root, 5, half, (0, 0), colour(0.35, 0.25, 0.15), stage)[0]

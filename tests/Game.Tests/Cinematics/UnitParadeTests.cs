@@ -1,6 +1,8 @@
 using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Hosting;
+using Flaglings.Engine.Platform;
+using Flaglings.Engine.Rendering;
 using Flaglings.Game.Tests.Content;
 using Quorv.Data;
 using Quorv.Frameworks;
@@ -133,5 +135,45 @@ public sealed class UnitParadeTests : IDisposable
         Assert.Equal(new[] { 30, 105 }, spawnedAt.Take(2));
         Assert.True(spawnedAt[2] > 210 + preset.CountryIntroFrames, "Austria began before Prussia's last group crossed the line");
         Assert.Equal("Presenter_Austria", runner.CountryPresenter!.activeFlagling!.GameObject.Name);
+    }
+
+    [Fact]
+    public void ARecordingWritesEveryFrameOfEachTakeAndAManifestWithTheUnitsCues()
+    {
+        var data = Directory.CreateTempSubdirectory("flaglings-parade-");
+        PlatformPaths.UseUserDataFolder(data.FullName);
+        try
+        {
+            var root = new GameObject("Recorder");
+            var runner = root.AddComponent<UnitParadeRecordingRunner>();
+            runner.autoStartOnStart = false;
+            var cameraObject = new GameObject(UnitParadeConstants.WideCameraTag, root.Transform);
+            cameraObject.AddComponent<Camera>();
+            cameraObject.AddComponent<UnitParadeFollowCamera>();
+            var preset = Preset(Entry("LineInfantry", Country("Prussia")), Entry("Hussar", Country("Prussia")));
+            (preset.fps, preset.width, preset.height, preset.slotFrames, preset.mountedSlotFrames, preset.countryIntroFrames, preset.moveSpeed) = (10, 32, 18, 3, 4, 2, 40f);
+            preset.takes.Add(new UnitParadeTakeDefinition { id = "wide", cameraStyle = "wide", cameraTag = UnitParadeConstants.WideCameraTag });
+            var driver = root.AddComponent<UnitParadeRecordingDriver>();
+            (driver.runner, driver.preset, driver.slug, driver.recordOnStart) = (runner, preset, "Test Parade!", false);
+
+            var recording = driver.Record(CancellationToken.None);
+            _host.StepUntil(() => recording.IsCompleted, 2000, 1f / preset.fps);
+
+            Assert.True(recording.IsCompletedSuccessfully);
+            Assert.Equal("completed", driver.State.status);
+            var folder = Path.Combine(data.FullName, UnitParadeConstants.GeneratedPublicRoot, "test-parade");
+            // Intro 2, slots 3 and 4, and 12 units at 40 a second and 10 frames a second: 3 frames to the line.
+            Assert.Equal(preset.TakeDurationFrames(), Directory.GetFiles(Path.Combine(folder, "wide"), "frame_*.png").Length);
+            Assert.Equal(12, preset.TakeDurationFrames());
+            var manifest = Flaglings.Engine.Json.JsonDialect.Deserialize<UnitParadeManifest>(File.ReadAllText(Path.Combine(folder, UnitParadeRecordingDriver.ManifestFileName)))!;
+            Assert.Equal(new[] { "LineInfantry", "Hussar" }, manifest.units.Select(u => u.unitName));
+            Assert.Equal(new[] { (2, 5), (5, 9) }, manifest.units.Select(u => (u.cueWindows[0].startFrame, u.cueWindows[0].endFrame)));
+            Assert.True(File.Exists(Path.Combine(folder, UnitParadeRecordingDriver.StateFileName)));
+        }
+        finally
+        {
+            PlatformPaths.UseUserDataFolder(null);
+            data.Delete(recursive: true);
+        }
     }
 }

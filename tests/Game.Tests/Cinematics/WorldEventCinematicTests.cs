@@ -101,6 +101,9 @@ public sealed class WorldEventCinematicTests : IDisposable
                 Assert.Equal(6, serbian.SerbianUnits.Count);
                 Assert.True(serbian.animChapter2!.ActiveSelf);
                 Assert.NotNull(serbian.SerbiaFlagling);
+                _host.StepFrames(60);
+                Assert.True(serbian.serbiaRevealSprite!.GameObject.ActiveInHierarchy);
+                Assert.Equal(1f, serbian.serbiaRevealSprite.Color.a, 3);
                 Assert.False(serbian.fadeRenderer!.GameObject.ActiveSelf);
                 Assert.All(serbian.SerbianUnits, u => Assert.False(u.GameObject.ActiveInHierarchy));
                 break;

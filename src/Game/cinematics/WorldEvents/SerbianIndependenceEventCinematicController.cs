@@ -413,12 +413,19 @@ public class SerbianIndependenceEventCinematicController : Component
         var facing = GetFacingDirection(soldier);
         var at = soldier.Transform.Position;
         if (gfx.HaveMount && soldier.GetComponentInChildren<Mount>(includeInactive: true) is { } mount)
-            ToWater(DeadUnit.CreateMount(at + new Vector3(0f, mount.yOffset, 0f), facing, mount.mountType));
+            if (DeadUnit.CreateMount(at + new Vector3(0f, mount.yOffset, 0f), facing, mount.mountType) is { } fallen)
+            {
+                fallen.Transform.SetParent(Transform, worldPositionStays: true);
+                ToWater(fallen);
+            }
         var body = gfx.UsesShaderRendering && gfx.ShaderCountryData is { } country
             ? DeadUnit.Create(at, facing, country, gfx.GetHat(), gfx.GetCoat())
             : DeadUnit.Create(at, facing, gfx.GetBodySprite(), gfx.GetHat(), gfx.GetCoat());
         if (body is null) return;
         body.Transform.LocalScale = new Vector3(facing.X < 0f ? -spawnedUnitScale.X : spawnedUnitScale.X, spawnedUnitScale.Y, spawnedUnitScale.Z);
+        // Kept on the stage, so the fade into the second chapter hides them with the battle and the scene takes
+        // them when it goes, instead of leaving them in the campaign's scene.
+        body.Transform.SetParent(Transform, worldPositionStays: true);
         ToWater(body.GameObject);
     }
 
