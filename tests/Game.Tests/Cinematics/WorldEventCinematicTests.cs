@@ -4,7 +4,10 @@ using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Rendering;
 using Flaglings.Game.Tests.Content;
+using Flaglings.Engine.Content;
 using Quorv.Scenes;
+using Quorv.UI;
+using Quorv.WorldEvents;
 using Quorv.World;
 
 namespace Flaglings.Game.Tests.Cinematics;
@@ -183,5 +186,33 @@ public sealed class WorldEventCinematicTests : IDisposable
 
         Assert.Equal(new[] { 10, 12, 11 }, parts.Select(p => p.SortingOrder));
         Assert.All(parts, p => Assert.Equal(CinematicStage.MapObjectsSortingLayer, p.SortingLayerName));
+    }
+
+    [Fact]
+    public void TheEventBoxFilmsItsSceneKeepsOkLockedForFiveSecondsAndClosingRemovesTheScene()
+    {
+        Popups.ResetStatics();
+        Popups.AutoAnswer = false;
+        Popups.EnsureLayer();
+        var worldEvent = ContentStore.Current.Load<WorldEventData>("WorldEvents/EmsDispatch")!;
+        var box = Popups.Get<WorldEventPopupBox>()!;
+
+        box.WithEvent(worldEvent).Show();
+        Assert.True(_host.StepUntil(() => GameObject.FindFirstOfType<EmsDispatchEventCinematicController>() is { State: CinematicState.Playing }, 120));
+        var cinematic = GameObject.FindFirstOfType<EmsDispatchEventCinematicController>()!;
+        var camera = GameObject.FindFirstOfType<WorldEventTV>()!.tvCamera!;
+        Assert.Same(camera.Result, box.rawImage!.Texture.RenderTexture);
+
+        _host.Advance(4800);
+        Assert.False(box.okButton!.Interactable);
+        _host.Advance(400);
+        Assert.True(box.okButton.Interactable);
+
+        var actor = cinematic.PrussiaActor!;
+        box.Hide();
+        _host.StepFrames(3);
+        Assert.True(cinematic.IsDestroyed && actor.IsDestroyed);
+        Assert.False(SceneLoader.IsLoaded(worldEvent.sceneReference));
+        AssertNoErrors();
     }
 }
