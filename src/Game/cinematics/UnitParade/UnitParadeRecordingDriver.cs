@@ -3,6 +3,7 @@ using Flaglings.Engine.Json;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Rendering;
 using Quorv.Countries;
+using Quorv.Utils;
 using Quorv.World.Recording;
 
 namespace Quorv.World.UnitParade;
@@ -75,27 +76,28 @@ public class UnitParadeRecordingDriver : Component
                        ?? throw new InvalidOperationException("The parade scene has no recording camera.");
         follower.Apply(take);
         var camera = follower.GetComponent<Camera>() ?? throw new InvalidOperationException("The recording camera '" + follower.Name + "' has no camera.");
-        var target = new RenderTexture(Math.Max(1, preset!.width), Math.Max(1, preset.height)) { Name = "Parade take " + take.id };
-        var previous = camera.TargetTexture;
-        camera.TargetTexture = target;
         var takeFolder = Path.Combine(folder, RecordingPaths.Slug(take.id));
-        var duration = preset.TakeDurationFrames();
+        var duration = preset!.TakeDurationFrames();
+        ScreenshotHandler? shooter = null;
         try
         {
             runner.BeginSession(preset);
             State.totalFrames = duration;
+            // The screenshot taker films the take's camera into a picture of its own each frame, once that frame
+            // is drawn; a frame waits for its picture before the next one is asked for.
+            shooter = camera.GameObject.GetOrAddComponent<ScreenshotHandler>();
             for (var frame = 0; frame < duration && !runner.HasFailed; frame++)
             {
-                await Async.NextFrame(cancellation);
-                var file = Path.Combine(takeFolder, $"frame_{frame:D5}.png");
-                RecordingFrames.Write(target, file);
+                shooter.TakeScreenshot(Math.Max(1, preset.width), Math.Max(1, preset.height), Path.Combine(takeFolder, $"frame_{frame:D5}.png"));
+                do await Async.NextFrame(cancellation);
+                while (shooter.IsCapturePending);
                 State.currentFrame = frame + 1;
             }
         }
         finally
         {
-            camera.TargetTexture = previous;
-            target.Release();
+            // One taker at a time: the next take's camera gets its own.
+            if (shooter.IsAlive()) GameObject.Destroy(shooter);
         }
 
         var video = Path.Combine(folder, RecordingPaths.Slug(take.id) + ".mp4");
