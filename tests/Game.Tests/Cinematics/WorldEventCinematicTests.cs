@@ -215,4 +215,20 @@ public sealed class WorldEventCinematicTests : IDisposable
         Assert.False(SceneLoader.IsLoaded(worldEvent.sceneReference));
         AssertNoErrors();
     }
+
+    [Fact]
+    public void DisablingTheSevenWeeksWarMidMarchRemovesEverythingItSpawnedAtOnce()
+    {
+        var war = Load<SevenWeeksWarEventCinematicController>("SevenWeeksWar");
+        Assert.True(_host.StepUntil(() => war.MarchingGroups.Count > 0, 600));
+        var spawned = war.SpawnedObjects.ToList();
+
+        war.Enabled = false;
+        _host.StepFrame();
+
+        Assert.NotEmpty(spawned);
+        Assert.All(spawned, o => Assert.True(o.IsDestroyed, o.Name + " outlived the cinematic"));
+        Assert.Empty(war.MarchingGroups);
+        Assert.All(war.PrussianEntries.Concat(war.AustrianEntries), e => Assert.Null(e.leaderActor));
+    }
 }
