@@ -268,6 +268,7 @@ public sealed partial class AgentBridge : IDisposable
         BaseSceneCommand,
         ExpeditionPlayCommand,
         ExpeditionCommand,
+        FireWorldEventCommand,
     ];
 
     private sealed class UnknownCommand;
@@ -366,6 +367,8 @@ public sealed partial class AgentBridge : IDisposable
                 return await ExpeditionPlay(a);
             case ExpeditionCommand:
                 return await ExpeditionAgent(a);
+            case FireWorldEventCommand:
+                return FireWorldEvent(a);
             case QuestsCommand or QuestClaimCommand or QuestDoubleCommand or QuestReportCommand:
                 return await Quests(command, a);
             case AdvanceClockCommand:

@@ -706,6 +706,76 @@ def _country_entered():
     return fx(m.buf, "reverb", 35, 50, 60)
 
 
+@recipe("worldEventEmsDispatch")
+def _world_event_ems_dispatch():
+    m = Mix(3.2)
+    for i, at in enumerate((0.0, 0.09, 0.18, 0.42, 0.51, 0.75, 0.84, 0.93)):
+        m.add(knock(1400 + 80 * (i % 2), 0.06, seed=30 + i), at, 0.45)
+    for note in ("D3", "F3", "A3"):
+        m.add(brass(note, 2.0, 0.6, 0.8, 1100), 0.9, 0.35)
+    m.add(tom("D2", 0.9), 2.0, 0.7)
+    return fx(m.buf, "reverb", 40, 50, 60)
+
+
+@recipe("worldEventMeijiRestoration")
+def _world_event_meiji_restoration():
+    m = Mix(3.2)
+    for i, note in enumerate(("D4", "E4", "G4", "A4", "B4", "D5", "E5")):
+        m.add(pluck(note, 0.7), i * 0.12, 0.55)
+    for note in ("G3", "B3", "D4", "G4"):
+        m.add(brass(note, 1.6, 0.05, 0.9, 1800), 1.0, 0.35)
+    m.add(bell("D6", 1.2), 1.0, 0.3)
+    return fx(m.buf, "reverb", 45, 50, 70)
+
+
+@recipe("worldEventNapoleonicWars")
+def _world_event_napoleonic_wars():
+    m = Mix(3.2)
+    for i, at in enumerate((0.0, 0.15, 0.3, 0.375, 0.45, 0.6, 0.75, 0.825)):
+        m.add(snare(40 + i, 0.2), at, 0.5 + 0.05 * (i % 3))
+    for at, note, length in ((0.95, "F4", 0.15), (1.12, "Bb4", 0.15), (1.29, "D5", 0.15), (1.46, "F5", 0.6)):
+        m.add(brass(note, length, 0.015, 0.08 if length < 0.2 else 0.3, 2200), at, 0.7)
+    for note in ("Bb3", "D4", "F4", "Bb4"):
+        m.add(brass(note, 1.2, 0.04, 0.7), 2.0, 0.3)
+    m.add(cymbal(1.2, seed=9), 2.0, 0.25)
+    return fx(m.buf, "reverb", 35, 50, 60)
+
+
+@recipe("worldEventSerbianIndependence")
+def _world_event_serbian_independence():
+    m = Mix(3.2)
+    m.add(musket(51, 2600, "90:48", False), 0.0, 0.7)
+    m.add(musket(52, 2400, "85:45", False), 0.35, 0.6)
+    for at, note, length in ((0.9, "D4", 0.25), (1.15, "G4", 0.25), (1.4, "B4", 0.25), (1.65, "D5", 0.8)):
+        m.add(brass(note, length, 0.03, 0.3, 1500), at, 0.65)
+    m.add(pad(["G3", "B3", "D4"], 1.4, 0.3, 0.8), 1.65, 0.4)
+    return fx(m.buf, "reverb", 45, 50, 70)
+
+
+@recipe("worldEventSevenWeeksWar")
+def _world_event_seven_weeks_war():
+    m = Mix(3.2)
+    for i in range(6):
+        m.add(tom("A1" if i % 2 == 0 else "E2", 0.35), i * 0.18, 0.55 + 0.06 * i)
+    for note in ("A3", "C4", "E4"):
+        m.add(brass(note, 0.8, 0.03, 0.4, 1400), 1.1, 0.35)
+    for note in ("G#3", "B3", "E4"):
+        m.add(brass(note, 1.2, 0.03, 0.7, 1400), 1.95, 0.35)
+    m.add(cymbal(1.2, seed=11), 1.95, 0.3)
+    return fx(m.buf, "reverb", 35, 50, 60)
+
+
+@recipe("worldEventGermanUnification")
+def _world_event_german_unification():
+    m = Mix(3.4)
+    for at, chord in ((0.0, ("C3", "E3", "G3", "C4")), (0.7, ("F3", "A3", "C4", "F4")), (1.4, ("G3", "B3", "D4", "G4")), (2.1, ("C3", "E3", "G3", "C4", "E4"))):
+        for note in chord:
+            m.add(brass(note, 0.75 if at < 2 else 1.2, 0.05, 0.35, 1300), at, 0.3)
+        m.add(tom("C2", 0.6), at, 0.6)
+    m.add(bell("C6", 1.2), 2.1, 0.35)
+    return fx(m.buf, "reverb", 45, 55, 70)
+
+
 @recipe("improveRelation")
 def _improve_relation():
     m = Mix(1.0)

@@ -143,6 +143,16 @@ public partial class Unit : Component
         transform.EulerAngles = angles with { Y = yaw };
     }
 
+    /// <summary>Dresses a soldier already in a scene as the unit type of the country, as creation would have.</summary>
+    public void DressAs(UnitData unitData, CountryData countryData)
+    {
+        if (Gfx is not { } gfx) return;
+        gfx.HaveMount = unitData.unitType == UnitData.Type.Mounted;
+        gfx.IsCannon = unitData.unitType == UnitData.Type.Cannon;
+        PaintFromCountry(gfx, countryData);
+        Equip(unitData);
+    }
+
     private void Equip(UnitData unitData)
     {
         var gfx = Gfx!;

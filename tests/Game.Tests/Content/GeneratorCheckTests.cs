@@ -19,6 +19,7 @@ public sealed class GeneratorCheckTests : IDisposable
     [InlineData("tools/countries/generate.py")]
     [InlineData("tools/popup_templates/make_templates.py")]
     [InlineData("tools/expedition/generate.py")]
+    [InlineData("tools/cinematics/generate.py")]
     public void CommittedContentIsWhatTheGeneratorWrites(string script)
     {
         var (code, output, errors) = Python(ShippedContent.RepositoryRoot, script, "--check");

@@ -7,6 +7,7 @@ using Quorv.Data;
 using Quorv.Entities;
 using Quorv.Frameworks;
 using Quorv.Scenes;
+using Quorv.World;
 using Quorv.WorldEvents;
 
 namespace Quorv.UI;
@@ -199,6 +200,7 @@ public partial class WorldEventPopupBox : PopupBox
             rawImage.Texture2D = texture ?? FallbackPicture();
             rawImage.UvRect = texture is null && rawImage.Texture2D is { } fallback ? CropToFrame(fallback, rawImage) : new Rect(0f, 0f, 1f, 1f);
             rawImage.Enabled = rawImage.Texture2D is not null;
+            if (!usePicture) ShowEventScene(rawImage);
         }
 
         PlayEventSound();
@@ -206,6 +208,27 @@ public partial class WorldEventPopupBox : PopupBox
         base.Show();
         // Above every other box: a world event interrupts whatever is on screen.
         Transform.SetAsLastSibling();
+    }
+
+    // Tells the answer of the latest scene load apart from one of an earlier opening.
+    private int _sceneLoads;
+
+    /// <summary>
+    /// The event's own scene, where it has one, takes the frame over from the map picture once its camera films: the
+    /// cinematic in it starts by itself and plays inside the box.
+    /// </summary>
+    private void ShowEventScene(RawImage slot)
+    {
+        if (_sceneReference is not { } scene || string.IsNullOrWhiteSpace(scene.ScenePath)) return;
+        var load = ++_sceneLoads;
+        var size = slot.RectTransform.Size;
+        WorldEventTV.Load(scene, (int)size.X, (int)size.Y, camera =>
+        {
+            if (load != _sceneLoads || !IsOpen || !slot.IsAlive() || camera?.Result is not { } texture) return;
+            slot.Texture = texture;
+            slot.UvRect = new Rect(0f, 0f, 1f, 1f);
+            slot.Enabled = true;
+        });
     }
 
     private void PlayEventSound()
@@ -319,6 +342,7 @@ public partial class WorldEventPopupBox : PopupBox
             Log.Warning("Failed to resume music after world event popup: " + e.Message);
         }
 
+        _sceneLoads++;
         if (_sceneReference is { } scene && !string.IsNullOrWhiteSpace(scene.ScenePath)) SceneLoader.Remove(scene);
     }
 }
