@@ -41,7 +41,8 @@ def node(n):
         enemies.append({
             "unitId": units[(n + i) % len(units)],
             "level": level,
-            "count": 2 + (n - 1) // 25 + (i % 2),
+            # The first nodes are a lone starter unit's to win: one group to beat, then two.
+            "count": (1 if n <= 3 else 2) + (n - 1) // 25 + (i % 2),
             "countryId": 0,
         })
     coins = 40 + 6 * n
