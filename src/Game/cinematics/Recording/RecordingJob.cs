@@ -25,7 +25,7 @@ public sealed class RecordingTake
 /// data folder / generated public root / slug / take id / frames, encodes each take with ffmpeg when it is on PATH,
 /// and writes the manifest the recorder builds and the progress record beside them.
 /// </summary>
-public sealed class RecordingJob<TTake> where TTake : RecordingTakeOutput, new()
+public sealed class RecordingJob<TState, TTake> where TState : RecordingState<TTake>, new() where TTake : RecordingTakeOutput, new()
 {
     private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, WriteIndented = true };
 
@@ -56,7 +56,7 @@ public sealed class RecordingJob<TTake> where TTake : RecordingTakeOutput, new()
     /// <summary>ffmpeg, or <see cref="VideoEncoder.None"/> to keep the frames only.</summary>
     public VideoEncoder Encoder { get; init; } = VideoEncoder.FromPath();
 
-    public RecordingState<TTake> State { get; } = new();
+    public TState State { get; } = new();
 
     /// <summary>The progress record is written every this many frames, and at every stage.</summary>
     public int StateEveryFrames { get; init; } = 60;
@@ -145,9 +145,18 @@ public sealed class RecordingJob<TTake> where TTake : RecordingTakeOutput, new()
         }
 
         State.stage = RecordingStage.Manifest;
-        var manifest = buildManifest(State.takes);
-        File.WriteAllText(State.manifestPath, JsonSerializer.Serialize(manifest, manifest.GetType(), JsonOptions));
-        State.exportedFiles.Add(RecordingPaths.ManifestFileName);
+        try
+        {
+            var manifest = buildManifest(State.takes);
+            File.WriteAllText(State.manifestPath, JsonSerializer.Serialize(manifest, manifest.GetType(), JsonOptions));
+            State.exportedFiles.Add(RecordingPaths.ManifestFileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            State.error = "Writing the manifest failed: " + e.Message;
+            return Finish(false);
+        }
+
         return Finish(true);
     }
 
