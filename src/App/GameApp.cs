@@ -270,12 +270,12 @@ public static class GameApp
         // Only when asked for: its commands write local records as if the server had sent them.
         if (options.DevConsole) loop.Invoke(() => Quorv.Console.DevConsoleView.Install());
         // A campaign or scene opened for development skips the first-time flow, as a player who finished it would.
-        if (options.CampaignName is not null || options.ScenePath is not null) loop.Invoke(Quorv.FTUE.FirstTimeUserCombatFlow.SkipForDevelopment);
+        if (options.CampaignName is not null || options.ScenePath is not null || options.ToolName is not null) loop.Invoke(Quorv.FTUE.FirstTimeUserCombatFlow.SkipForDevelopment);
         if (options.ScenePath is not { } path)
         {
             loop.Invoke(() =>
             {
-                TitleScene.Build(options.CampaignName is { } name ? FindCampaign(name) : null);
+                TitleScene.Build(options.CampaignName is { } name ? FindCampaign(name) : null, options.ToolName);
                 Bootstrapper.OnStepsCompleted += StopJitProfile;
                 Bootstrapper.Run().Forget("[App] The start-up sequence failed");
             });
