@@ -30,9 +30,10 @@ public sealed class CountryShowcaseCountryPresenter
         var flagling = Unit.Create(country, spawnAnchor.Position, presenterAnchor);
         if (!flagling.IsAlive()) return null;
         flagling.GameObject.Name = "CountryShowcase_" + country.Name;
-        flagling.Transform.LocalScale = Vector3.Zero;
+        // Dressed before it shrinks to nothing: the parts fit their culling box at full size.
         flagling.Gfx?.SetEye(UnitGraphics.Eye.Happy);
         flagling.Gfx?.SetActiveOuterShadow(false);
+        flagling.Transform.LocalScale = Vector3.Zero;
         activeFlagling = flagling;
         return flagling;
     }
@@ -177,8 +178,6 @@ public sealed class CountryShowcaseRecordingRunner : Component, IRecordingSessio
 
         activeFlagling = flagling;
         var body = flagling.Transform;
-        body.LocalScale = Vector3.Zero;
-        flagling.Gfx?.SetEye(UnitGraphics.Eye.Happy);
         sequence = Tween.Sequence()
             .Append(body.ScaleTo(activePresentedScale, preset.RevealDurationSeconds).SetEase(Ease.OutBack))
             .AppendCallback(() => Jump(flagling, true))
