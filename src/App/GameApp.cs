@@ -261,6 +261,12 @@ public static class GameApp
         // Scene and template files name their components by short type name.
         ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly, typeof(GameApp).Assembly);
         loop.Invoke(PlayModeReset.ResetAllStatics);
+        // The menu's intro waits for a player at the window; scripted runs go straight to the menu.
+        loop.Invoke(() =>
+        {
+            Quorv.World.MainMenuAnimation.IntroEnabled = !options.Headless && !options.Agent && !options.AutoAnswer;
+            Quorv.World.MenuParadeSpawner.ParadeEnabled = !options.Headless;
+        });
         // One popup layer for the run, kept across scene loads, so that every scene can show boxes and banners.
         loop.Invoke(() => Quorv.UI.Popups.EnsureLayer());
         // Sprite tags in texts draw the game's icons.
