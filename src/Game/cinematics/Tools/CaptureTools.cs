@@ -49,18 +49,25 @@ public sealed class ScreenshotTaker : Component
     public ScreenshotHandler? screenshotHandler;
     public string fileName = "test";
 
+    private ScreenshotHandler? _handler;
+    private bool _asked;
+
     public string TargetPath => Path.Combine(CaptureFiles.Folder(CaptureFiles.ScreenshotsFolderName), CaptureFiles.Safe(fileName, "test"));
+
+    /// <summary>The picture was asked for and has been written (or there was no handler to ask).</summary>
+    public bool IsDone => _asked && (_handler is null || !_handler.IsCapturePending);
 
     protected override void Start()
     {
-        var handler = screenshotHandler ?? ScreenshotHandler.Instance;
-        if (handler is null)
+        _asked = true;
+        _handler = screenshotHandler ?? ScreenshotHandler.Instance;
+        if (_handler is null)
         {
             Log.Warning("[ScreenshotTaker] No screenshot handler in the scene.");
             return;
         }
 
-        handler.TakeScreenshot(dimensions.x, dimensions.y, TargetPath);
+        _handler.TakeScreenshot(dimensions.x, dimensions.y, TargetPath);
     }
 }
 

@@ -98,7 +98,7 @@ public static class ToolScenes
 
     private static void BuildGreenScreen()
     {
-        ToolCamera(new Vector3(0f, 0.2f, -10f), 1.7f, new Color(0f, 1f, 0f, 1f));
+        ToolCamera(new Vector3(0f, 0.45f, -10f), 2.1f, new Color(0f, 1f, 0f, 1f));
         var spot = new GameObject("SpawnLocation");
         var hats = ContentStore.Current.LoadAll<HatData>("Hats");
         var countries = Countries().Take(hats.Length).ToArray();
@@ -111,7 +111,7 @@ public static class ToolScenes
 
     private static void BuildUnitIcons()
     {
-        ToolCamera(new Vector3(0f, 0f, -10f), 1.8f, new Color(0.4f, 0.6f, 0.3f, 1f));
+        ToolCamera(new Vector3(0f, 0.3f, -10f), 2.2f, new Color(0.4f, 0.6f, 0.3f, 1f));
         var root = new GameObject("UnitsIconAssigner");
         var background = new GameObject("Background", root.Transform);
         background.Transform.Position = new Vector3(0f, 0f, 5f);
