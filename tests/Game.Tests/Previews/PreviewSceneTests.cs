@@ -95,6 +95,27 @@ public sealed class PreviewSceneTests : IDisposable
     }
 
     [Fact]
+    public void ABoxShownAgainBeforeItsFirstPreviewsArrivedShowsOnlyTheNewOnes()
+    {
+        var box = Popups.Get<WarDeclarationPopupBox>()!;
+        box.WithCountries(Country("France"), Country("Prussia")).Show();
+        box.Hide();
+        box.WithCountries(Country("France"), Country("Prussia")).Show();
+        Assert.True(_f.Host.StepUntil(() => box.PreviewRoots.Count == 2, 30));
+        _f.Host.StepFrames(4);
+
+        Assert.All(box.PreviewRoots, r => Assert.False(r.IsDestroyed));
+        foreach (var slot in new[] { box.sourceRawImage!, box.targetRawImage! })
+        {
+            Assert.True(slot.Enabled);
+            Assert.False(slot.Texture.IsNone);
+            Assert.False(slot.Texture.RenderTexture!.IsReleased);
+        }
+
+        Assert.Equal(2, PreviewSlots.InUse);
+    }
+
+    [Fact]
     public void APreviewThatArrivesAfterItsBoxClosedIsThrownAway()
     {
         var box = Popups.Get<MessageToPlayerPopupBox>()!;

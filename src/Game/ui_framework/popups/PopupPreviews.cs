@@ -77,8 +77,10 @@ public static class PopupPreviews
         if (slot is null || camera?.Result is not { } texture) return;
         if (camera.GetCamera() is { } view)
         {
+            var aspect = (float)texture.Width / Math.Max(1, texture.Height);
             var parts = balls.Where(b => b.IsAlive()).Select(b => b!.GameObject).ToList();
-            PreviewFraming.Frame(view, parts, (float)texture.Width / Math.Max(1, texture.Height), FramingMargin);
+            PreviewFraming.Frame(view, parts, aspect, FramingMargin);
+            if (camera.Transform.Parent is { } root) CoverWithBackdrop(root, view, aspect);
         }
 
         slot.Texture = texture;
@@ -86,6 +88,22 @@ public static class PopupPreviews
         // The still balls drawn while the preview loaded give way to the live ones.
         if (slot.Transform.Parent is { } frame) CountryPortraits.Clear(frame);
         CountryPortraits.Clear(slot.Transform);
+    }
+
+    /// <summary>
+    /// Stretches the backdrop over the whole framed view (keeping its proportions), so the staged balls stand in front
+    /// of it wherever the framing put them.
+    /// </summary>
+    private static void CoverWithBackdrop(Transform root, Camera view, float aspect)
+    {
+        var backdrop = root.Find(BackgroundName);
+        if (backdrop?.GameObject.GetComponent<SpriteRenderer>()?.Sprite is not { } sprite) return;
+        var halfHeight = view.OrthographicSize;
+        var size = sprite.Size;
+        var scale = 1.02f * MathF.Max(2f * halfHeight * aspect / MathF.Max(0.01f, size.X), 2f * halfHeight / MathF.Max(0.01f, size.Y));
+        var at = view.Transform.Position;
+        backdrop.Position = new Vector3(at.X, at.Y, 1f);
+        backdrop.LocalScale = new Vector3(scale, scale, 1f);
     }
 
     /// <summary>Empties the slot of a texture that a destroyed preview drew into.</summary>
