@@ -105,8 +105,8 @@ public sealed class FrameOrderTests : IDisposable
         _host.Loop.FixedFrameDelta = 0.1;
         _host.StepFrame(0.5f);
         Assert.Equal((0.1f, 0.2f), (_host.Loop.Clock.UnscaledDeltaTime, _host.Loop.Clock.DeltaTime));
-        // Five fixed steps of 0.02 s fit in the scaled 0.2 s of that frame.
-        Assert.Equal(0.1, _host.Loop.Clock.FixedElapsed, 6);
+        // The fixed steps follow the scaled 0.2 s of that frame, not the host's 0.5 s.
+        Assert.Equal(0.2, _host.Loop.Clock.FixedElapsed, 6);
 
         _host.Loop.FixedFrameDelta = null;
         _host.StepFrame(0.25f);
