@@ -151,7 +151,8 @@ public class BallsTV : Component
             return;
         }
 
-        if (SceneGetter.Scenes?.ballsTV is not { ScenePath.Length: > 0 } reference)
+        // A scene with no builder and no file would only fail to load.
+        if (SceneGetter.Scenes?.ballsTV is not { ScenePath.Length: > 0 } reference || !Flaglings.Engine.SceneLoading.SceneCatalog.Exists(reference.ScenePath))
         {
             Log.Warning("[BallsTV] " + context + " preview skipped: scene load did not start.");
             return;

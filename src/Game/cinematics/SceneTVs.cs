@@ -35,9 +35,9 @@ public abstract class SceneTV : Component
     protected static void Load<T>(SceneReference? reference, int width, int height, Action<TVCamera, T> callback) where T : SceneTV
     {
         var name = typeof(T).Name;
-        if (reference is not { ScenePath.Length: > 0 })
+        if (reference is not { ScenePath.Length: > 0 } || !SceneCatalog.Exists(reference.ScenePath))
         {
-            Log.Warning($"[{name}] No preview scene in the scene catalogue.");
+            Log.Warning($"[{name}] Preview skipped: its scene is not in the scene catalogue.");
             return;
         }
 
