@@ -114,7 +114,11 @@ public class FlaglingWalking : Component
 /// </summary>
 public abstract class FlaglingPressable : Component
 {
+    /// <summary>A press whose pointer travelled farther than this (screen pixels) was a drag of the view, not a tap.</summary>
+    public const float TapSlopPixels = 12f;
+
     private BoxCollider2D? _collider;
+    private Vector2? _downAt;
 
     protected override void Awake()
     {
@@ -125,7 +129,11 @@ public abstract class FlaglingPressable : Component
 
     protected override void Update()
     {
+        if (Input.GetButtonDown(MouseButton.Left)) _downAt = Input.PointerPosition;
         if (!Input.GetButtonUp(MouseButton.Left) || UIEventSystem.IsPointerOverUI) return;
+        var dragged = _downAt is { } from && Vector2.Distance(from, Input.PointerPosition) > TapSlopPixels;
+        _downAt = null;
+        if (dragged) return;
         if (ViewCamera() is not { } camera) return;
         var world = camera.ScreenToWorldPoint(new Vector3(Input.PointerPosition, 0f));
         if (Covers(new Vector2(world.X, world.Y))) OnPressed();
