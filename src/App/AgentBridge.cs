@@ -385,6 +385,8 @@ public sealed partial class AgentBridge : IDisposable
                 return await Units(a);
             case FirstTimeCommand:
                 return await FirstTime(a);
+            case OpenToolCommand:
+                return await OpenTool(a);
             case "screenshot":
                 return await Screenshot(a.String("path") ?? throw new ArgsException("screenshot needs \"path\": the PNG file to write."));
             case "quit":

@@ -21,6 +21,9 @@ public sealed class AppOptions
     /// <summary>A campaign to start at once instead of the main menu: the name of a campaign asset ("World").</summary>
     public string? CampaignName { get; private set; }
 
+    /// <summary>A content tool scene to open once the game has started, instead of the main menu (for developers).</summary>
+    public string? ToolName { get; private set; }
+
     /// <summary>The automation bridge on standard input and output.</summary>
     public bool Agent { get; private set; }
 
@@ -55,6 +58,7 @@ public sealed class AppOptions
         new("--size", "WxH", "Open the window at W by H pixels (e.g. 1280x720; default 1600x900).", (o, v) => o.WindowSize = ParseSize(v)),
         new("--scene", "PATH", "Open the scene at PATH (relative to content/, no extension, e.g. Scenes/Sample) instead of the title screen.", (o, v) => o.ScenePath = v),
         new("--campaign", "NAME", $"Start a new game of the campaign NAME (a campaign asset of content/Campaigns, e.g. World) once the game has started: {CampaignDefaults}.", (o, v) => o.CampaignName = ParseCampaignName(v)),
+        new("--tool", "NAME", $"Open the content tool NAME once the game has started, instead of the main menu: {string.Join(", ", Quorv.World.ToolScenes.Names)}. Pictures and footage go under the data folder (Screenshots, UnitIcons, Remotion/public/generated/...); the country showcase recorder encodes its frames to video when ffmpeg is on PATH.", (o, v) => o.ToolName = ParseToolName(v)),
         new("--agent", null, "Drive the game by JSON commands, one per line on standard input, with one JSON reply per line on standard output (see docs/automation.md); the log goes to standard error.", (o, _) => o.Agent = true),
         new("--auto-answer", null, "Popups that wait for the player take their default answer (always on with --headless).", (o, _) => o.AutoAnswer = true),
         new("--offline", null, "Play with the backend unreachable, as without a network (the embedded backend is not started).", (o, _) => o.Offline = true),
@@ -110,6 +114,8 @@ public sealed class AppOptions
             throw new UsageException("--screenshot needs the window: it cannot be used with --headless.");
         if (options.ScenePath is not null && options.CampaignName is not null)
             throw new UsageException("--scene and --campaign each choose the first scene: use one of them.");
+        if (options.ToolName is not null && (options.ScenePath is not null || options.CampaignName is not null))
+            throw new UsageException("--tool, --scene and --campaign each choose the first scene: use one of them.");
         if (options.Offline && options.BackendUrl is not null)
             throw new UsageException("--offline and --backend-url contradict each other: use one of them.");
         return options;
@@ -129,6 +135,14 @@ public sealed class AppOptions
     }
 
     private static string Usage(Option option) => option.ValueName is null ? option.Name : $"{option.Name} {option.ValueName}";
+
+    private static string ParseToolName(string value)
+    {
+        var name = value.Trim();
+        if (Quorv.World.ToolScenes.ScenePathOf(name) is null)
+            throw new UsageException($"--tool needs one of: {string.Join(", ", Quorv.World.ToolScenes.Names)} (not '{value}').");
+        return name;
+    }
 
     // A name, not a path: it is looked up among the shipped campaigns, never joined to a folder.
     private static string ParseCampaignName(string value)

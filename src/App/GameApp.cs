@@ -261,6 +261,12 @@ public static class GameApp
         // Scene and template files name their components by short type name.
         ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly, typeof(GameApp).Assembly);
         loop.Invoke(PlayModeReset.ResetAllStatics);
+        // The menu's intro waits for a player at the window; scripted runs go straight to the menu.
+        loop.Invoke(() =>
+        {
+            Quorv.World.MainMenuAnimation.IntroEnabled = !options.Headless && !options.Agent && !options.AutoAnswer;
+            Quorv.World.MenuParadeSpawner.ParadeEnabled = !options.Headless;
+        });
         // One popup layer for the run, kept across scene loads, so that every scene can show boxes and banners.
         loop.Invoke(() => Quorv.UI.Popups.EnsureLayer());
         // Sprite tags in texts draw the game's icons.
@@ -270,12 +276,12 @@ public static class GameApp
         // Only when asked for: its commands write local records as if the server had sent them.
         if (options.DevConsole) loop.Invoke(() => Quorv.Console.DevConsoleView.Install());
         // A campaign or scene opened for development skips the first-time flow, as a player who finished it would.
-        if (options.CampaignName is not null || options.ScenePath is not null) loop.Invoke(Quorv.FTUE.FirstTimeUserCombatFlow.SkipForDevelopment);
+        if (options.CampaignName is not null || options.ScenePath is not null || options.ToolName is not null) loop.Invoke(Quorv.FTUE.FirstTimeUserCombatFlow.SkipForDevelopment);
         if (options.ScenePath is not { } path)
         {
             loop.Invoke(() =>
             {
-                TitleScene.Build(options.CampaignName is { } name ? FindCampaign(name) : null);
+                TitleScene.Build(options.CampaignName is { } name ? FindCampaign(name) : null, options.ToolName);
                 Bootstrapper.OnStepsCompleted += StopJitProfile;
                 Bootstrapper.Run().Forget("[App] The start-up sequence failed");
             });

@@ -14,12 +14,14 @@ public static class TitleScene
     public const string SceneName = "Title";
 
     /// <param name="campaignPath">For development: the campaign to start instead of routing to the main menu.</param>
-    public static Scene Build(string? campaignPath = null)
+    /// <param name="toolName">For developers: the content tool to open instead of the main menu.</param>
+    public static Scene Build(string? campaignPath = null, string? toolName = null)
     {
         var scene = Scenes.Create(SceneName);
         Scenes.Active = scene;
         new GameObject("TitleScreen").AddComponent<TitleScreenView>();
-        if (campaignPath is null) new GameObject(nameof(MainMenuLoader)).AddComponent<MainMenuLoader>();
+        if (toolName is not null) new GameObject(nameof(ToolLauncher)).AddComponent<ToolLauncher>().toolName = toolName;
+        else if (campaignPath is null) new GameObject(nameof(MainMenuLoader)).AddComponent<MainMenuLoader>();
         else new GameObject(nameof(CampaignLauncher)).AddComponent<CampaignLauncher>().campaignPath = campaignPath;
         // The one dialog of the document UI and the earned-resource listener beside it live for the whole run.
         var kept = ModalService.CreateHost().GameObject;
@@ -34,6 +36,7 @@ public static class TitleScene
         Quorv.Controllers.NewGameScreens.Register();
         Quorv.UI.StartMenus.Register();
         Quorv.Progression.ChestOpenScene.Register();
+        Quorv.World.PreviewScenes.Register();
         PlaceholderScenes.RegisterMissing();
         return scene;
     }

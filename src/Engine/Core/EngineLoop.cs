@@ -102,6 +102,12 @@ public sealed class EngineLoop : IDisposable
     /// <summary>The frames a second the game asks its host to keep to (0: as fast as it can); null keeps the host's own rate.</summary>
     public int? TargetFrameRate { get; set; }
 
+    /// <summary>
+    /// When set, every frame advances the clock by this many seconds whatever the host measured: recordings that
+    /// must step at their own frame rate. Null lets the host's delta through.
+    /// </summary>
+    public double? FixedFrameDelta { get; set; }
+
     /// <summary>Set by <see cref="RequestQuit"/>; hosts end their loop when they see it.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -134,7 +140,7 @@ public sealed class EngineLoop : IDisposable
         SynchronizationContext.SetSynchronizationContext(Context);
         try
         {
-            Clock.BeginFrame(unscaledDeltaSeconds);
+            Clock.BeginFrame(FixedFrameDelta ?? unscaledDeltaSeconds);
 
             Phase = FramePhase.Input;
             Guard(InputPoller, "input");

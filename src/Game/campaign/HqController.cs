@@ -129,6 +129,7 @@ public partial class HqController : Component
             else if (happiness >= HappyFrom) citizen.Gfx?.SetEye(UnitGraphics.Eye.Happy);
             Stand(citizen, point, CitizenScale);
             citizen.GameObject.AddComponent<FlaglingWalking>();
+            citizen.GameObject.AddComponent<FlaglingOnClick>();
             _citizens.Add(citizen);
         }
     }

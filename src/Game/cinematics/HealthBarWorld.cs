@@ -21,6 +21,8 @@ public class HealthBarWorld : Component
     private Vector2 _offset;
     private Transform? _fill;
     private Vector3 _fillScale = Vector3.One;
+    private Vector3 _fillPosition;
+    private float _fillWidth;
 
     /// <summary>The bar follows its target every frame, and goes when the target does.</summary>
     public bool UpdatePosition { get; set; }
@@ -37,10 +39,16 @@ public class HealthBarWorld : Component
         _target = target;
         _offset = offset;
         _fill = Transform.Find(FillName);
-        if (_fill is not null) _fillScale = _fill.LocalScale;
-        Paint(FillName, healthColor);
-        Paint(BackName, backgroundColor);
-        Transform.LocalScale *= barScale;
+        if (_fill is not null)
+        {
+            _fillScale = _fill.LocalScale;
+            _fillPosition = _fill.LocalPosition;
+            var sprite = _fill.GameObject.GetComponent<SpriteRenderer>()?.Sprite;
+            _fillWidth = (sprite?.Size.X ?? 1f) * _fillScale.X;
+        }
+
+        SetHealthBarColor(healthColor, backgroundColor);
+        SetupBarScaling(barScale);
         Place();
         Show(health.HealthMax, health.Health);
         GameObject.SetActive(visibleAtStart || Fill < 1f);
@@ -82,11 +90,29 @@ public class HealthBarWorld : Component
         GameObject.Destroy(GameObject);
     }
 
+    public void SetHealthBarColor(Color healthColor, Color backgroundColor)
+    {
+        Paint(FillName, healthColor);
+        Paint(BackName, backgroundColor);
+    }
+
+    /// <summary>Makes the bar <paramref name="scale"/> times its template's size.</summary>
+    public void SetupBarScaling(float scale) => Transform.LocalScale *= scale;
+
+    /// <summary>Fills the bar to <paramref name="amount"/> (0 to 1) from its left end; a full bar hides.</summary>
+    public void UpdateHealthAmount(float amount)
+    {
+        Fill = Math.Clamp(amount, 0f, 1f);
+        if (_fill is null) return;
+        _fill.LocalScale = _fillScale with { X = _fillScale.X * Fill };
+        // Shrinks towards its left end, as a bar that empties does.
+        _fill.LocalPosition = _fillPosition with { X = _fillPosition.X - (1f - Fill) * _fillWidth / 2f };
+    }
+
     private void Show(float max, float health)
     {
         Text = health.ToString(CultureInfo.InvariantCulture);
-        Fill = max > 0f ? Math.Clamp(health / max, 0f, 1f) : 0f;
-        if (_fill is not null) _fill.LocalScale = _fillScale with { X = _fillScale.X * Fill };
+        UpdateHealthAmount(max > 0f ? health / max : 0f);
     }
 
     private void Place()

@@ -29,6 +29,26 @@ public static class PreviewFraming
         return min is { } lo && max is { } hi ? Bounds2D.FromMinMax(lo, hi) : null;
     }
 
+    /// <summary>The drawn rectangle of several subjects together; none when none of them draws.</summary>
+    public static Bounds2D? DrawnBounds(IEnumerable<GameObject> subjects)
+    {
+        Bounds2D? all = null;
+        foreach (var subject in subjects)
+        {
+            if (DrawnBounds(subject) is not { } b) continue;
+            all = all is { } a ? Bounds2D.FromMinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max)) : b;
+        }
+
+        return all;
+    }
+
+    /// <summary>Frames several subjects at once (the balls of a staged preview), as <see cref="Frame(Camera, GameObject, float, float)"/> does one.</summary>
+    public static void Frame(Camera camera, IReadOnlyCollection<GameObject> subjects, float aspect, float margin = DefaultMargin)
+    {
+        if (DrawnBounds(subjects) is not { } bounds) return;
+        Aim(camera, bounds, aspect, margin);
+    }
+
     /// <summary>
     /// Moves the camera (kept at its depth) over the subject's drawn centre and sizes its view for a target of
     /// the given aspect (width over height); leaves it as it is when nothing under the subject draws.
@@ -36,6 +56,11 @@ public static class PreviewFraming
     public static void Frame(Camera camera, GameObject subject, float aspect, float margin = DefaultMargin)
     {
         if (DrawnBounds(subject) is not { } bounds) return;
+        Aim(camera, bounds, aspect, margin);
+    }
+
+    private static void Aim(Camera camera, Bounds2D bounds, float aspect, float margin)
+    {
         var halfHeight = MathF.Max(bounds.Extents.Y, bounds.Extents.X / MathF.Max(aspect, 0.01f));
         camera.OrthographicSize = MathF.Max(0.01f, halfHeight * margin);
         var at = camera.Transform.Position;

@@ -116,6 +116,7 @@ public static class PlayModeReset
         CombatStarterArea.ResetStatics,
         UnitGroupOverlay.ResetStatics,
         MainMenuAnimation.ResetStatics,
+        MenuParadeSpawner.ResetStatics,
         BallsTV.ResetStatics,
         PreviewSlots.ResetStatics,
         Alliance.ResetStatics,

@@ -97,4 +97,19 @@ public sealed class FrameOrderTests : IDisposable
             Steps++;
         }
     }
+
+    [Fact]
+    public void A_fixed_frame_delta_replaces_what_the_host_measured_until_it_is_cleared()
+    {
+        _host.Loop.Clock.TimeScale = 2f;
+        _host.Loop.FixedFrameDelta = 0.1;
+        _host.StepFrame(0.5f);
+        Assert.Equal((0.1f, 0.2f), (_host.Loop.Clock.UnscaledDeltaTime, _host.Loop.Clock.DeltaTime));
+        // The fixed steps follow the scaled 0.2 s of that frame, not the host's 0.5 s.
+        Assert.Equal(0.2, _host.Loop.Clock.FixedElapsed, 6);
+
+        _host.Loop.FixedFrameDelta = null;
+        _host.StepFrame(0.25f);
+        Assert.Equal(0.25f, _host.Loop.Clock.UnscaledDeltaTime);
+    }
 }

@@ -163,7 +163,7 @@ public sealed class UnitParadeTests : IDisposable
             Assert.Equal("completed", driver.State.status);
             var folder = Path.Combine(data.FullName, UnitParadeConstants.GeneratedPublicRoot, "test-parade");
             // Intro 2, slots 3 and 4, and 12 units at 40 a second and 10 frames a second: 3 frames to the line.
-            Assert.Equal(preset.TakeDurationFrames(), Directory.GetFiles(Path.Combine(folder, "wide"), "frame_*.png").Length);
+            Assert.Equal(preset.TakeDurationFrames(), Directory.GetFiles(Path.Combine(folder, "wide", "frames"), "frame_*.png").Length);
             Assert.Equal(12, preset.TakeDurationFrames());
             var manifest = Flaglings.Engine.Json.JsonDialect.Deserialize<UnitParadeManifest>(File.ReadAllText(Path.Combine(folder, UnitParadeRecordingDriver.ManifestFileName)))!;
             Assert.Equal(new[] { "LineInfantry", "Hussar" }, manifest.units.Select(u => u.unitName));

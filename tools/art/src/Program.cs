@@ -89,6 +89,7 @@ foreach (var (name, image) in UiFrames.Draw()) outputs.Add(Path.Combine(art, "UI
 foreach (var (name, image) in MapStylePreviews.Draw(Path.Combine(content, "Maps", "MapStyles.json")))
     outputs.Add(Path.Combine(art, "UI", "MapStyles", name + ".png"), image);
 foreach (var (name, image) in HqBuildings.Draw()) outputs.Add(Path.Combine(art, "UI", "Hq", name + ".png"), image);
+foreach (var (name, image) in PreviewProps.Draw()) outputs.Add(Path.Combine(art, "Props", name + ".png"), image);
 foreach (var (name, image) in BaseArt.Draw()) outputs.Add(Path.Combine(art, "Base", name + ".png"), image);
 foreach (var (name, image) in ExpeditionArt.Draw()) outputs.Add(Path.Combine(art, "Expedition", name + ".png"), image);
 foreach (var (name, image) in RelicIcons.Draw(Path.Combine(content, "RelicCatalog.json"), problems)) outputs.Add(Path.Combine(art, "Relics", name + ".png"), image);

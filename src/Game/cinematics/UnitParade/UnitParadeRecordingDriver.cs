@@ -33,11 +33,11 @@ public class UnitParadeRecordingDriver : Component
 
     public async Task Record(CancellationToken cancellation)
     {
-        var folder = RecordingPaths.OutputFolder(UnitParadeConstants.GeneratedPublicRoot, slug);
+        var folder = RecordingPaths.OutputRoot(UnitParadeConstants.GeneratedPublicRoot, RecordingPaths.Sanitize(slug, "unit-parade"));
         State = new UnitParadeRecordingState
         {
             jobId = Guid.NewGuid().ToString("N"), status = "running", stage = "recording", presetPath = preset!.Path,
-            scenePath = UnitParadeConstants.DefaultScenePath, slug = RecordingPaths.Slug(slug), outputRoot = folder,
+            scenePath = UnitParadeConstants.DefaultScenePath, slug = RecordingPaths.Sanitize(slug, "unit-parade"), outputRoot = folder,
             startedAtUtc = DateTime.UtcNow.ToString("O"), totalTakes = Math.Max(1, preset.takes.Count),
         };
         try
@@ -76,7 +76,8 @@ public class UnitParadeRecordingDriver : Component
                        ?? throw new InvalidOperationException("The parade scene has no recording camera.");
         follower.Apply(take);
         var camera = follower.GetComponent<Camera>() ?? throw new InvalidOperationException("The recording camera '" + follower.Name + "' has no camera.");
-        var takeFolder = Path.Combine(folder, RecordingPaths.Slug(take.id));
+        var takeId = RecordingPaths.Sanitize(take.id, "take");
+        var takeFolder = RecordingPaths.FramesFolder(folder, takeId);
         var duration = preset!.TakeDurationFrames();
         ScreenshotHandler? shooter = null;
         try
@@ -88,7 +89,7 @@ public class UnitParadeRecordingDriver : Component
             shooter = camera.GameObject.GetOrAddComponent<ScreenshotHandler>();
             for (var frame = 0; frame < duration && !runner.HasFailed; frame++)
             {
-                shooter.TakeScreenshot(Math.Max(1, preset.width), Math.Max(1, preset.height), Path.Combine(takeFolder, $"frame_{frame:D5}.png"));
+                shooter.TakeScreenshot(Math.Max(1, preset.width), Math.Max(1, preset.height), RecordingPaths.FramePath(takeFolder, frame));
                 do await Async.NextFrame(cancellation);
                 while (shooter.IsCapturePending);
                 State.currentFrame = frame + 1;
@@ -100,12 +101,12 @@ public class UnitParadeRecordingDriver : Component
             if (shooter.IsAlive()) GameObject.Destroy(shooter);
         }
 
-        var video = Path.Combine(folder, RecordingPaths.Slug(take.id) + ".mp4");
-        var encoded = RecordingEncoder.TryEncode(Path.Combine(takeFolder, "frame_%05d.png"), preset.fps, video, out _);
+        var video = Path.Combine(folder, takeId + RecordingPaths.VideoExtension);
+        var encoded = VideoEncoder.FromPath().Encode(takeFolder, preset.fps, video);
         var output = new UnitParadeTakeOutput
         {
             id = take.id, cameraStyle = take.cameraStyle, durationFrames = State.currentFrame,
-            file = encoded ? Path.GetFileName(video) : RecordingPaths.Slug(take.id) + "/frame_%05d.png",
+            file = encoded ? Path.GetFileName(video) : takeId + "/" + RecordingPaths.FramesFolderName + "/" + RecordingPaths.FramePattern,
         };
         State.exportedFiles.Add(encoded ? video : takeFolder);
         return output;

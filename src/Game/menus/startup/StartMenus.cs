@@ -35,7 +35,13 @@ public static class StartMenus
     }
 
     /// <summary>The main scene of the collection: the title backdrop, without the title's own status line.</summary>
-    public static void BuildBackdrop(Scene scene) => new GameObject("MainMenuBackdrop").AddComponent<TitleScreenView>().Title = "";
+    public static void BuildBackdrop(Scene scene)
+    {
+        var backdrop = new GameObject("MainMenuBackdrop").AddComponent<TitleScreenView>();
+        backdrop.Title = "";
+        // The press-to-start intro and the parade under the menu.
+        Quorv.World.MainMenuDressing.Build(backdrop);
+    }
 }
 
 /// <summary>The main menu's way into the start screens: each opens over the menu, once.</summary>

@@ -137,6 +137,14 @@ public sealed partial class MainMenuScreenView : Component
     protected override void Start()
     {
         uiDocument ??= GetComponent<UIDocument>();
+        // Behind the press-to-start intro, when one is waiting: the menu and what it opens come with the press.
+        if (Quorv.World.MainMenuAnimation.Defer(uiDocument, StartMenu)) return;
+        StartMenu();
+    }
+
+    private void StartMenu()
+    {
+        if (GameObject.IsDestroyed) return;
         Bind();
         TryAppendStartingCountriesScene();
         CompletePendingRewardsDrain();

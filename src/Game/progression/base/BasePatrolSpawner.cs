@@ -45,6 +45,8 @@ public sealed class BasePatrolSpawner : Component
             var unit = Unit.Create(country, point, Transform);
             unit.Transform.LocalScale = new Vector3(unitScale);
             unit.Gfx?.SetEye(UnitGraphics.Eye.Happy);
+            // A tap makes it bounce and squeak.
+            unit.GameObject.AddComponent<Quorv.Cinematics.FlaglingOnClick>();
             _units.Add(new PatrolUnit { unit = unit, target = point, state = PatrolState.Idle, idleTimer = GameRandom.Range(0f, maxIdleTime) });
         }
     }

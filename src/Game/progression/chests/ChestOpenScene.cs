@@ -58,7 +58,9 @@ public sealed class ChestOpenScene : Component
                     return;
                 }
 
-                if (!PreviewSlots.TryAllocate(out var slot))
+                // The one allocator of preview places, which every preview scene shares.
+                var slot = BallsTV.GetFreePosition();
+                if (!slot.IsValid)
                 {
                     Log.Warning("[ChestOpenScene] No free preview place for the chest.");
                     callback(null);

@@ -8,7 +8,9 @@ using Quorv.Data;
 using Quorv.Entities;
 using Quorv.Frameworks;
 using Quorv.Managers;
+using Flaglings.Engine.Tweens;
 using Quorv.Utils;
+using Quorv.World;
 
 namespace Quorv.UI;
 
@@ -89,9 +91,53 @@ public partial class AllyResultPopupBox : PopupBox
         AudioManager.Play(SoundCategory.DiplomacySounds, "alliance");
     }
 
-    // Both sides with their puppets, until a preview scene gives the frame a picture.
-    protected override void DrawPictures() =>
+    // Both sides with their puppets as stills until the live preview arrives.
+    protected override void DrawPictures()
+    {
         CountryPortraits.Fill(rawImage, UnitGraphics.Eye.Happy, [Source, .. SourcePuppets, Target, .. TargetPuppets]);
+        if (Source is null || Target is null) return;
+        var showing = BeginPreviews();
+        var (w, h) = PopupPreviews.SizeOf(rawImage);
+        BallsTV.CreateAsync(w, h, [Source, .. SourcePuppets], [Target, .. TargetPuppets], (tv, a, b) =>
+        {
+            if (!KeepPreview(showing, tv.GameObject)) return;
+            if (a is not { Length: > 0 } || b is not { Length: > 0 })
+            {
+                Log.Error("[AllyResultPopupBox] BallsTV callback received empty unit arrays.");
+                return;
+            }
+
+            foreach (var ball in b) PopupPreviews.FaceLeft(ball);
+            PopupPreviews.Background(tv.Transform, a[0].Transform.Position, new System.Numerics.Vector3(7f, 2f, 1f), Target);
+            if (Assets.I.handsAnimatedPrefab is { } hands)
+            {
+                var prop = GameObject.Instantiate(hands, tv.Transform);
+                prop.Transform.Position = a[0].Transform.Position + new System.Numerics.Vector3(0f, -2.5f, 0f);
+                prop.Transform.LocalScale = new System.Numerics.Vector3(3f);
+            }
+
+            a[0].Gfx?.SetEye(UnitGraphics.Eye.Happy);
+            b[0].Gfx?.SetEye(UnitGraphics.Eye.Happy);
+            StageSide(a, -1f);
+            StageSide(b, 1f);
+            PopupPreviews.Show(rawImage, tv.tvCamera, [.. a, .. b]);
+        });
+    }
+
+    /// <summary>
+    /// One side of the alliance: the lead ball in front, the puppets behind it in two rows, 9 apart from 17 on
+    /// (balls 1 and 2 at 17, 3 and 4 at 26, ...); <paramref name="side"/> is -1 for the left side, 1 for the right.
+    /// </summary>
+    internal static void StageSide(IReadOnlyList<Unit> balls, float side)
+    {
+        PopupPreviews.Place(balls[0], new System.Numerics.Vector2(side * 8f, -4f), 1.5f);
+        var k = 1;
+        for (var i = 1; i < balls.Count; i++)
+        {
+            PopupPreviews.Place(balls[i], new System.Numerics.Vector2(side * (9f * k + 8f), i % 2 == 1 ? -7f : -1f), 1.4f);
+            if (i % 2 == 0) k++;
+        }
+    }
 
     public void IncreaseRelation(int value) => PopupRelations.Change(Source, Target, value, value);
 }
@@ -181,6 +227,23 @@ public partial class AnnexPuppetResultPopupBox : PopupBox
         if (rawImage is not null) rawImage.Enabled = false;
         CountryPortraits.Fill(rawImage, [(Source, UnitGraphics.Eye.Happy), (Target, UnitGraphics.Eye.VerySad)]);
         AudioManager.Play(SoundCategory.FeedbackSounds, "rebellion");
+        if (Source is null || Target is null) return;
+        var showing = BeginPreviews();
+        var (w, h) = PopupPreviews.SizeOf(rawImage);
+        AnnexPuppetTV.Load(w, h, (camera, tv) =>
+        {
+            if (!KeepPreview(showing, tv.GameObject)) return;
+            foreach (var militia in tv.militias) militia.Gfx?.SetBodyFromCountry(Source);
+            PopupPreviews.Dress(tv.superior?.Gfx, Source);
+            PopupPreviews.Dress(tv.puppet?.Gfx, Target);
+            PopupPreviews.Show(rawImage, camera, [tv.superior, tv.puppet, .. tv.militias]);
+        });
+    }
+
+    protected override void DropPreviews()
+    {
+        base.DropPreviews();
+        AnnexPuppetTV.Remove();
     }
 
     public void IncreaseRelation(int value) => PopupRelations.Change(Source, Target, value, -value);
@@ -236,7 +299,21 @@ public partial class AskPlayerPopupBox : PopupBox
         AudioManager.Play(SoundCategory.DiplomacySounds, "drum2");
     }
 
-    protected override void DrawPictures() => CountryPortraits.Fill(rawImage, SourceEye, Source?.Data);
+    protected override void DrawPictures()
+    {
+        CountryPortraits.Fill(rawImage, SourceEye, Source?.Data);
+        if (Source?.Data is not { } country) return;
+        var showing = BeginPreviews();
+        var (w, h) = PopupPreviews.SizeOf(rawImage);
+        var eye = SourceEye;
+        BallsTV.CreateAsync(w, h, country, (tv, ball) =>
+        {
+            if (!KeepPreview(showing, tv.GameObject)) return;
+            PopupPreviews.StageSpeaker(tv, ball, country, eye);
+            if (Assets.I.handWavingPrefab is { } hand) GameObject.Instantiate(hand, ball.Transform);
+            PopupPreviews.Show(rawImage, tv.tvCamera, [ball]);
+        });
+    }
 
     public virtual void ClickedYes()
     {
@@ -323,6 +400,40 @@ public partial class CoalitionResultPopupBox : PopupBox
     {
         CountryPortraits.Fill(rawImageAllies, UnitGraphics.Eye.Angry, coalitionAllies);
         CountryPortraits.Fill(rawImageTargets, UnitGraphics.Eye.Sad, coalitionTargets);
+        if (coalitionAllies is not { Length: > 0 } allies || coalitionTargets is not { Length: > 0 } targets) return;
+        var showing = BeginPreviews();
+        var (aw, ah) = PopupPreviews.SizeOf(rawImageAllies);
+        BallsTV.CreateAsync(aw, ah, allies, (tv, balls) =>
+        {
+            if (!KeepPreview(showing, tv.GameObject) || balls.Length == 0) return;
+            PopupPreviews.Background(tv.Transform, balls[0].Transform.Position, new System.Numerics.Vector3(7f, 2f, 1f), allies[0]);
+            for (var i = 0; i < balls.Length; i++)
+            {
+                var r = UtilsClass.RandValue(-1.8f, 1.8f);
+                var x = i switch { 0 => -10f + r, 1 => r, 2 => -20f, _ => 10f * i - 20f + r };
+                PopupPreviews.Place(balls[i], new System.Numerics.Vector2(x, -4f + UtilsClass.RandValue(-1f, 1f)), 1.5f);
+                var left = i == 1 || (i >= 3 && i % 2 == 0);
+                balls[i].SetFlipDirection(new System.Numerics.Vector3(left ? -1f : 1f, 0f, 0f));
+            }
+
+            balls[0].Gfx?.SetEye(UnitGraphics.Eye.Happy);
+            PopupPreviews.Show(rawImageAllies, tv.tvCamera, balls);
+        });
+        var (tw, th) = PopupPreviews.SizeOf(rawImageTargets);
+        BallsTV.CreateAsync(tw, th, targets, (tv, balls) =>
+        {
+            if (!KeepPreview(showing, tv.GameObject) || balls.Length == 0) return;
+            PopupPreviews.Background(tv.Transform, balls[0].Transform.Position, new System.Numerics.Vector3(7f, 2f, 1f), allies[0]);
+            for (var i = 0; i < balls.Length; i++)
+            {
+                PopupPreviews.FaceLeft(balls[i]);
+                balls[i].Gfx?.SetEye(UnitGraphics.Eye.Angry);
+                var x = balls.Length == 1 ? -1f : i % 2 == 1 ? 6f : -6f;
+                PopupPreviews.Place(balls[i], new System.Numerics.Vector2(x, -4f), 1.5f);
+            }
+
+            PopupPreviews.Show(rawImageTargets, tv.tvCamera, balls);
+        });
     }
 
     /// <summary>Names in a list read "A, B, C".</summary>
@@ -372,7 +483,20 @@ public partial class MessageToPlayerPopupBox : PopupBox
         return this;
     }
 
-    protected override void DrawPictures() => CountryPortraits.Fill(rawImage, SourceEye, Source);
+    protected override void DrawPictures()
+    {
+        CountryPortraits.Fill(rawImage, SourceEye, Source);
+        if (Source is not { } country) return;
+        var showing = BeginPreviews();
+        var (w, h) = PopupPreviews.SizeOf(rawImage);
+        var eye = SourceEye;
+        BallsTV.CreateAsync(w, h, country, (tv, ball) =>
+        {
+            if (!KeepPreview(showing, tv.GameObject)) return;
+            PopupPreviews.StageSpeaker(tv, ball, country, eye);
+            PopupPreviews.Show(rawImage, tv.tvCamera, [ball]);
+        });
+    }
 }
 
 /// <summary>A treaty signed: a peace, or a country made a puppet.</summary>
@@ -414,8 +538,30 @@ public partial class SignTreatyPopupBox : PopupBox
     }
 
     // A peace pleases both; a puppet's side is sad.
-    protected override void DrawPictures() => CountryPortraits.Fill(rawImage,
-        [(Source, UnitGraphics.Eye.Happy), (Target, treatyAssigned == Treaty.Puppet ? UnitGraphics.Eye.Sad : UnitGraphics.Eye.Happy)]);
+    protected override void DrawPictures()
+    {
+        CountryPortraits.Fill(rawImage,
+            [(Source, UnitGraphics.Eye.Happy), (Target, treatyAssigned == Treaty.Puppet ? UnitGraphics.Eye.Sad : UnitGraphics.Eye.Happy)]);
+        if (Source is not { } source || Target is not { } target) return;
+        var showing = BeginPreviews();
+        var (w, h) = PopupPreviews.SizeOf(rawImage);
+        var kind = treatyAssigned;
+        TreatiesTV.Load(w, h, (camera, tv) =>
+        {
+            if (!KeepPreview(showing, tv.GameObject)) return;
+            PopupPreviews.Dress(tv.leftUnit?.Gfx, source);
+            PopupPreviews.Dress(tv.rightUnit?.Gfx, target);
+            if (kind == Treaty.Peace) tv.EnablePeaceTreaty();
+            else if (kind == Treaty.Puppet) tv.EnableDemandPuppet();
+            PopupPreviews.Show(rawImage, camera, [tv.leftUnit, tv.rightUnit]);
+        });
+    }
+
+    protected override void DropPreviews()
+    {
+        base.DropPreviews();
+        TreatiesTV.Remove();
+    }
 
     private void ApplyTreaty()
     {
@@ -489,9 +635,62 @@ public partial class TradeAcceptedPopupBox : PopupBox
     protected override void DrawPictures()
     {
         CountryPortraits.Fill(rawImage, UnitGraphics.Eye.Happy, OfferMaker ?? offer?.OfferMaker?.Data, Accepted ?? accepter);
+        RequestPreview();
         // A resource without an icon would show as a blank square.
         if (earnedResourceIcon is not null) earnedResourceIcon.Enabled = earnedResourceIcon.Sprite is not null;
         if (lostResourceIcon is not null) lostResourceIcon.Enabled = lostResourceIcon.Sprite is not null;
+    }
+}
+
+public partial class TradeAcceptedPopupBox
+{
+    private Tween? _tween1;
+    private Tween? _tween2;
+
+    private void RequestPreview()
+    {
+        var accepting = Accepted ?? accepter;
+        var maker = OfferMaker ?? offer?.OfferMaker?.Data;
+        if (accepting is null || maker is null) return;
+        var showing = BeginPreviews();
+        var (w, h) = PopupPreviews.SizeOf(rawImage);
+        BallsTV.CreateAsync(w, h, [accepting], [maker], (tv, a, b) =>
+        {
+            if (!KeepPreview(showing, tv.GameObject) || a.Length == 0 || b.Length == 0) return;
+            foreach (var ball in b) PopupPreviews.FaceLeft(ball);
+            PopupPreviews.Background(tv.Transform, a[0].Transform.Position, new System.Numerics.Vector3(7f, 2f, 1f), maker);
+            var second = b[0];
+            _tween1 = GrabHand(Assets.I.handMoneyGrabPrefab, a[0], () => _tween2 = GrabHand(Assets.I.handFoodGrabPrefab, second, null));
+            a[0].Gfx?.SetEye(UnitGraphics.Eye.Happy);
+            b[0].Gfx?.SetEye(UnitGraphics.Eye.Happy);
+            for (var i = 0; i < a.Length; i++) PopupPreviews.Place(a[i], new System.Numerics.Vector2(-(9f * i + 9f), -4f), 1.5f);
+            for (var i = 0; i < b.Length; i++) PopupPreviews.Place(b[i], new System.Numerics.Vector2(9f * i + 9f, -4f), 1.5f);
+            PopupPreviews.Show(rawImage, tv.tvCamera, [.. a, .. b]);
+            AudioManager.Play(SoundCategory.FeedbackSounds, "coin2");
+        });
+    }
+
+    // A hand reaches across from above the ball, then goes; the next step starts when it has.
+    private static Tween? GrabHand(GameObject? template, Unit ball, Action? then)
+    {
+        if (template is null || !ball.IsAlive()) return null;
+        var hand = GameObject.Instantiate(template, ball.Transform);
+        hand.Transform.LocalPosition = new System.Numerics.Vector3(0f, 1.5f, 0f);
+        hand.Transform.LocalScale = new System.Numerics.Vector3(1.5f, 1.5f, 1f);
+        return hand.Transform.MoveLocalXTo(5f, 1f).OnComplete(() =>
+        {
+            if (hand.IsAlive()) hand.SetActive(false);
+            then?.Invoke();
+        });
+    }
+
+    protected override void DropPreviews()
+    {
+        // The hands stop where they are; the food hand is never shown after a hide.
+        _tween1?.Kill();
+        _tween2?.Kill();
+        _tween1 = _tween2 = null;
+        base.DropPreviews();
     }
 }
 
@@ -557,6 +756,25 @@ public partial class WarDeclarationPopupBox : PopupBox
     {
         CountryPortraits.Fill(sourceRawImage, UnitGraphics.Eye.VeryAngry, Declaring);
         CountryPortraits.Fill(targetRawImage, UnitGraphics.Eye.Angry, DeclaredUpon);
+        var showing = BeginPreviews();
+        // Both at the size of the source slot, as the two slots are drawn alike.
+        var (w, h) = PopupPreviews.SizeOf(sourceRawImage);
+        Stage(showing, w, h, Declaring, sourceRawImage, faceLeft: false);
+        Stage(showing, w, h, DeclaredUpon, targetRawImage, faceLeft: true);
+    }
+
+    private void Stage(int showing, int width, int height, CountryData? country, RawImage? slot, bool faceLeft)
+    {
+        if (country is null) return;
+        BallsTV.CreateAsync(width, height, country, (tv, ball) =>
+        {
+            if (!KeepPreview(showing, tv.GameObject)) return;
+            PopupPreviews.Background(tv.Transform, ball.Transform.Position, new System.Numerics.Vector3(3f), country);
+            PopupPreviews.Place(ball, new System.Numerics.Vector2(0f, -4f), 1.5f);
+            ball.Gfx?.SetEye(UtilsClass.TossCoin() ? UnitGraphics.Eye.Angry : UnitGraphics.Eye.VeryAngry);
+            if (faceLeft) PopupPreviews.FaceLeft(ball);
+            PopupPreviews.Show(slot, tv.tvCamera, [ball]);
+        });
     }
 
     internal override void ResetForReuse()

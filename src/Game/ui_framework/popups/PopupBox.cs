@@ -114,6 +114,7 @@ public partial class PopupBox : PopupElement
     public override void Hide()
     {
         if (!IsActive) return;
+        DropPreviews();
         IsActive = false;
         IsWaiting = false;
         var callback = closed;
@@ -152,6 +153,55 @@ public partial class PopupBox : PopupElement
     {
         IsWaiting = false;
         ShowWhenTurnComes();
+    }
+
+    private readonly List<GameObject> _previewRoots = [];
+    private int _previewShowing;
+
+    /// <summary>The live previews this showing keeps, destroyed when the box hides.</summary>
+    public IReadOnlyList<GameObject> PreviewRoots => _previewRoots;
+
+    /// <summary>Starts a showing's previews: whatever an earlier showing kept goes, and so will its late arrivals.</summary>
+    protected int BeginPreviews()
+    {
+        DropPreviews();
+        return _previewShowing;
+    }
+
+    /// <summary>
+    /// Keeps a preview that arrived for the showing it was asked for; a preview that arrives after the box was hidden
+    /// or shown again is destroyed at once, so it neither keeps drawing nor shows in a later use of the box.
+    /// </summary>
+    protected bool KeepPreview(int showing, GameObject root)
+    {
+        if (showing != _previewShowing || !IsActive || IsWaiting)
+        {
+            GameObject.Destroy(root);
+            return false;
+        }
+
+        _previewRoots.Add(root);
+        return true;
+    }
+
+    /// <summary>Destroys the kept previews; a kind with a dedicated preview scene also removes that scene.</summary>
+    protected virtual void DropPreviews()
+    {
+        _previewShowing++;
+        if (_previewRoots.Count == 0) return;
+        var textures = new List<TextureRef>();
+        foreach (var root in _previewRoots)
+        {
+            if (!root.IsAlive()) continue;
+            foreach (var tv in root.GetComponentsInChildren<TVCamera>(includeInactive: true))
+                if (tv.Result is { } texture) textures.Add(texture);
+            GameObject.Destroy(root);
+        }
+
+        _previewRoots.Clear();
+        // The slots let go of the pictures those previews drew, which go with them.
+        foreach (var slot in GetComponentsInChildren<RawImage>(includeInactive: true))
+            if (textures.Contains(slot.Texture)) slot.Texture = TextureRef.None;
     }
 
     /// <summary>Fills the box's picture frames as it opens; a kind about countries draws them (<see cref="CountryPortraits"/>).</summary>

@@ -3,7 +3,7 @@ using Quorv.Entities;
 
 namespace Quorv.World;
 
-/// <summary>A Flagling of a scene that walks along authored points; here only what the cinematics read of it.</summary>
+/// <summary>A Flagling of a scene that walks along authored points; the cinematics read its graphics.</summary>
 public class CitizensWandering : Component
 {
     public Transform[] paths = [];
