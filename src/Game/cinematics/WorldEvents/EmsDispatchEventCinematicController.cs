@@ -17,7 +17,7 @@ namespace Quorv.World;
 /// dispatch as France read it shows in blue with the treaty sound while the letter slides off. Five seconds, the
 /// time the event's box keeps its OK locked; everything runs in real time.
 /// </summary>
-public class EmsDispatchEventCinematicController : Component
+public class EmsDispatchEventCinematicController : EventCinematicController
 {
     public const string DispatchMessageTable = "campaign_s";
     public const string EditedMessageKey = "we_emsdispatch_edited";
@@ -52,44 +52,22 @@ public class EmsDispatchEventCinematicController : Component
     private Vector3 _letterStartLocalPosition;
     private Color _letterStartColor;
     private Tween? _spawnTween, _textMoveTween, _textFadeTween, _letterMoveTween, _letterFadeTween;
-    private CancellationTokenSource? _run;
-
-    public CinematicState State { get; private set; }
 
     public Unit? PrussiaActor => _prussiaActor.OrNull();
 
-    protected override void Start()
+    protected override string SequenceName => "EmsDispatch";
+
+    protected override bool Prepare()
     {
-        State = CinematicState.Starting;
         if (!ValidateSceneReferences() || !TryResolveData())
-        {
-            State = CinematicState.Disabled;
-            Enabled = false;
-            return;
-        }
+            return false;
 
         PrepareScene();
-        State = CinematicState.Playing;
-        _run = new CancellationTokenSource();
-        Run(_run.Token).Forget("[EmsDispatch] sequence");
+        return true;
     }
 
-    private async Task Run(CancellationToken token)
+    protected override void OnStopped()
     {
-        try
-        {
-            await PlaySequence(token);
-            State = CinematicState.Holding;
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        _run?.Cancel();
-        _run = null;
         foreach (var tween in new[] { _spawnTween, _textMoveTween, _textFadeTween, _letterMoveTween, _letterFadeTween }) tween?.Kill();
         _spawnTween = _textMoveTween = _textFadeTween = _letterMoveTween = _letterFadeTween = null;
         DestroyAlive(_prussiaActor);
@@ -126,7 +104,7 @@ public class EmsDispatchEventCinematicController : Component
         emsLetterRenderer.Color = _letterStartColor;
     }
 
-    private async Task PlaySequence(CancellationToken token)
+    protected override async Task PlaySequence(CancellationToken token)
     {
         await Async.Delay(TimeSpan.FromSeconds(Math.Max(0f, initialDelay)), unscaled: true, token);
         SpawnPrussiaActor();

@@ -20,7 +20,7 @@ namespace Quorv.World;
 /// while the map becomes the unified one, turns into the Empire, and after a fade the Empire watches its regiments
 /// parade past. Everything, the parade's march included, runs in real time.
 /// </summary>
-public class GermanUnificationEventCinematicController : Component
+public class GermanUnificationEventCinematicController : EventCinematicController
 {
     public sealed class StateActor
     {
@@ -95,9 +95,7 @@ public class GermanUnificationEventCinematicController : Component
     private Unit? _prussiaActor;
     private Unit? _empireActor;
     private CountryData? _empireData;
-    private CancellationTokenSource? _run;
 
-    public CinematicState State { get; private set; }
     public IReadOnlyList<StateActor> StateActors => _stateActors;
     public IReadOnlyList<GameObject> ParadeGroups => _paradeGroups;
     public Unit? PrussiaActor => _prussiaActor.OrNull();
@@ -106,39 +104,20 @@ public class GermanUnificationEventCinematicController : Component
     /// <summary>The beat the sequence has reached, 1 to 13; 0 before it starts.</summary>
     public int Beat { get; private set; }
 
-    protected override void Start()
+    protected override string SequenceName => "GermanUnification";
+
+    protected override bool Prepare()
     {
-        State = CinematicState.Starting;
         CacheSceneReferences();
         if (!ValidateSceneReferences() || !TryLoadData())
-        {
-            State = CinematicState.Disabled;
-            Enabled = false;
-            return;
-        }
+            return false;
 
         ConfigureScene();
-        State = CinematicState.Playing;
-        _run = new CancellationTokenSource();
-        Run(_run.Token).Forget("[GermanUnification] sequence");
+        return true;
     }
 
-    private async Task Run(CancellationToken token)
+    protected override void OnStopped()
     {
-        try
-        {
-            await PlaySequence(token);
-            State = CinematicState.Holding;
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        _run?.Cancel();
-        _run = null;
         foreach (var group in _paradeGroups) DestroyAlive(group);
         _paradeGroups.Clear();
     }
@@ -236,7 +215,7 @@ public class GermanUnificationEventCinematicController : Component
 
     private Task Pause(float seconds, CancellationToken token) => Wait(seconds, token);
 
-    private async Task PlaySequence(CancellationToken token)
+    protected override async Task PlaySequence(CancellationToken token)
     {
         Beat = 1;
         await Pause(initialDelay, token);

@@ -12,7 +12,7 @@ namespace Quorv.World;
 /// The Meiji restoration, in the older style: the cast starts in the shogunate's look and, after a countdown in
 /// the game's scaled time, the soldiers, the people and the buildings change over to the Empire's one by one.
 /// </summary>
-public class MeijiRestorationEventCinematicController : Component
+public class MeijiRestorationEventCinematicController : EventCinematicController
 {
     public const float BackgroundLerpDuration = 2f;
     public const float BuildingScaleDuration = 0.5f;
@@ -31,16 +31,14 @@ public class MeijiRestorationEventCinematicController : Component
 
     private Vector3[] _newBuildingScales = [];
     private readonly List<Unit> _newUnits = [];
-    private CancellationTokenSource? _run;
-
-    public CinematicState State { get; private set; }
 
     /// <summary>The Empire's soldiers that took the old ones' places.</summary>
     public IReadOnlyList<Unit> NewUnits => _newUnits;
 
-    protected override void Start()
+    protected override string SequenceName => "MeijiRestoration";
+
+    protected override bool Prepare()
     {
-        State = CinematicState.Starting;
         _newBuildingScales = new Vector3[newBuildings.Length];
         for (var i = 0; i < newBuildings.Length; i++)
         {
@@ -56,29 +54,10 @@ public class MeijiRestorationEventCinematicController : Component
             gfx.EquipHat(tokugawaData?.HatMain);
             gfx.EquipCoat(tokugawaData?.CoatOverride);
         }
-
-        State = CinematicState.Playing;
-        _run = new CancellationTokenSource();
-        Run(_run.Token).Forget("[MeijiRestoration] sequence");
+        return true;
     }
 
-    protected override void OnDisable()
-    {
-        _run?.Cancel();
-        _run = null;
-    }
-
-    private async Task Run(CancellationToken token)
-    {
-        try
-        {
-            await EventSequence(token);
-            State = CinematicState.Holding;
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
+    protected override Task PlaySequence(CancellationToken token) => EventSequence(token);
 
     private async Task EventSequence(CancellationToken token)
     {

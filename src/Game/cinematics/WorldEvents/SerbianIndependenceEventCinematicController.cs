@@ -15,7 +15,7 @@ namespace Quorv.World;
 /// The Serbian independence in two chapters: a skirmish in which Serbian rebels drive the Ottoman line off, then,
 /// after a fade, the Serbia emblem with Serbia's Flagling jumping onto it. Everything runs in real time.
 /// </summary>
-public class SerbianIndependenceEventCinematicController : Component
+public class SerbianIndependenceEventCinematicController : EventCinematicController
 {
     public CitizensWandering[] wanderingCitizens = [];
     public GameObject? animChapter2;
@@ -71,49 +71,24 @@ public class SerbianIndependenceEventCinematicController : Component
     private readonly List<Unit> _ottomanUnits = [];
     private readonly Random _random = new();
     private Unit? _serbiaFlagling;
-    private CancellationTokenSource? _run;
 
-    public CinematicState State { get; private set; }
     public IReadOnlyList<Unit> SerbianUnits => _serbianUnits;
     public IReadOnlyList<Unit> OttomanUnits => _ottomanUnits;
     public Unit? SerbiaFlagling => _serbiaFlagling.OrNull();
     public int SerbianDeaths { get; private set; }
     public int OttomanDeaths { get; private set; }
 
-    protected override void Start()
+    protected override string SequenceName => "SerbianIndependence";
+
+    protected override bool Prepare()
     {
-        State = CinematicState.Starting;
         CacheSceneReferences();
         if (!ValidateSceneReferences() || !TryLoadAssets())
-        {
-            State = CinematicState.Disabled;
-            Enabled = false;
-            return;
-        }
+            return false;
 
         PrepareScene();
         SpawnOttomanDefenders();
-        State = CinematicState.Playing;
-        _run = new CancellationTokenSource();
-        Run(_run.Token).Forget("[SerbianIndependence] sequence");
-    }
-
-    private async Task Run(CancellationToken token)
-    {
-        try
-        {
-            await PlaySequence(token);
-            State = CinematicState.Holding;
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        _run?.Cancel();
-        _run = null;
+        return true;
     }
 
     private void CacheSceneReferences()
@@ -490,7 +465,7 @@ public class SerbianIndependenceEventCinematicController : Component
         }
     }
 
-    private async Task PlaySequence(CancellationToken token)
+    protected override async Task PlaySequence(CancellationToken token)
     {
         await Wait(initialDelay, token);
         await MoveUnitsTo(GetAliveUnits(_ottomanUnits), BuildOttomanFormationTargets(), ottomanAdvanceSpeed, -Vector3.UnitX, sway: false, token);

@@ -18,7 +18,7 @@ namespace Quorv.World;
 /// march in from the edges to their lines, and everyone ends facing the enemy. In a campaign, a member no longer on
 /// the map stays out. All in real time.
 /// </summary>
-public class SevenWeeksWarEventCinematicController : Component
+public class SevenWeeksWarEventCinematicController : EventCinematicController
 {
     public enum AllianceSide
     {
@@ -122,47 +122,26 @@ public class SevenWeeksWarEventCinematicController : Component
     private readonly List<GameObject> _spawnedObjects = [];
     private Transform? _prussianIconsRoot;
     private Transform? _austrianIconsRoot;
-    private CancellationTokenSource? _run;
 
-    public CinematicState State { get; private set; }
     public IReadOnlyList<AllianceEntry> PrussianEntries => _prussianEntries;
     public IReadOnlyList<AllianceEntry> AustrianEntries => _austrianEntries;
     public IReadOnlyList<MarchingGroup> MarchingGroups => _marchingGroups;
     public IReadOnlyList<GameObject> SpawnedObjects => _spawnedObjects;
 
-    protected override void Start()
+    protected override string SequenceName => "SevenWeeksWar";
+
+    protected override bool Prepare()
     {
-        State = CinematicState.Starting;
         CacheSceneReferences();
         if (!ValidateSceneReferences() || !TryLoadData())
-        {
-            State = CinematicState.Disabled;
-            Enabled = false;
-            return;
-        }
+            return false;
 
         PrepareScene();
-        State = CinematicState.Playing;
-        _run = new CancellationTokenSource();
-        Run(_run.Token).Forget("[SevenWeeksWar] sequence");
+        return true;
     }
 
-    private async Task Run(CancellationToken token)
+    protected override void OnStopped()
     {
-        try
-        {
-            await PlaySequence(token);
-            State = CinematicState.Holding;
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        _run?.Cancel();
-        _run = null;
         for (var i = _spawnedObjects.Count - 1; i >= 0; i--) DestroyAlive(_spawnedObjects[i]);
         _spawnedObjects.Clear();
         _marchingGroups.Clear();
@@ -306,7 +285,7 @@ public class SevenWeeksWarEventCinematicController : Component
         foreach (var child in root.Children.ToList()) GameObject.Destroy(child.GameObject);
     }
 
-    private async Task PlaySequence(CancellationToken token)
+    protected override async Task PlaySequence(CancellationToken token)
     {
         await Wait(initialDelay, token);
         SpawnLeader(_prussianEntries.FirstOrDefault());
