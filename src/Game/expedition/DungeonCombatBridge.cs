@@ -38,7 +38,7 @@ public static partial class DungeonCombatBridge
     /// <summary>The Expedition battle in progress, or none; while set the battle scene raises no campaign quest check.</summary>
     public static DungeonBattleContext? ActiveContext { get; set; }
 
-    /// <summary>The current Expedition scene's rules object; it outlives the battle scene.</summary>
+    /// <summary>The open Expedition scene's rules object; none once that scene is gone.</summary>
     public static DungeonService? Service { get; private set; }
 
     public static void SetService(DungeonService? service) => Service = service;

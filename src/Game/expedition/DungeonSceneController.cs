@@ -603,6 +603,8 @@ public sealed class DungeonSceneController : Component
 
         foreach (var node in _loadedNodes.Values) node.OnClicked -= OnNodeClicked;
         _loadedNodes.Clear();
+        // The battle's end records without a service, so none is left holding the repository disposed here.
+        if (DungeonCombatBridge.Service == _service) DungeonCombatBridge.SetService(null);
         _catalogRepository?.Dispose();
         _destroyCts?.Cancel();
         _destroyCts?.Dispose();
