@@ -206,7 +206,14 @@ public sealed class FirstTimeFlowTests : IDisposable
         Until(() => MenuShown, "the hub");
         Assert.Equal(FirstTimeUserCombatFlow.FlowState.Completed, FTUEStateHelper.GetFlowState());
         Assert.True(PendingTutorialChestReward.HasPending);
-        // The menu offers the first battle's crate.
+        // The hub first asks for the starter villager; the first battle's crate is offered once it is chosen.
+        Until(() => GameObject.FindFirstOfType<Quorv.Dungeon.UI.StarterUnitPickerPanelView>() is { IsShown: true }, "the starter-villager choice");
+        Assert.False(ModalService.Instance?.Holds(c => c is TutorialChestRewardContent) == true);
+        var villagers = GameObject.FindFirstOfType<Quorv.Dungeon.UI.StarterUnitPickerPanelView>()!;
+        Assert.Equal(StarterUnitGrantManager.GetVillagerStarterPoolIds().Take(3), villagers.Cards.Select(c => c.UnitId));
+        villagers.SelectCard(0);
+        villagers.Confirm();
+        Until(() => StarterUnitGrantManager.HasVillagerStarterGrant(), "the villager granted");
         Until(() => ModalService.Instance?.Holds(c => c is TutorialChestRewardContent) == true, "the crate's offer");
         Assert.Null(CombatSessionContext.Current);
         Assert.False(StartingCountriesUI.IsOpen);

@@ -118,6 +118,7 @@ public sealed partial class MainMenuScreenView : Component
         view.editorHub = Quorv.CustomCampaigns.CampaignEditorHubView.Build();
         view.armyPanel = ArmyPanelView.Build();
         view.otherGamesPanel = OtherGamesPanelView.Build();
+        view.starterVillagerPicker = Quorv.Dungeon.UI.StarterUnitPickerPanelView.Build();
         host.SetActive(true);
         // The shop lives with the hub and opens over it.
         ShopPanelView.CreateHost();
@@ -147,10 +148,7 @@ public sealed partial class MainMenuScreenView : Component
         if (GameObject.IsDestroyed) return;
         Bind();
         TryAppendStartingCountriesScene();
-        CompletePendingRewardsDrain();
-        // The promotion waits behind any dialog already up, and for the profile to be known.
-        ChestPromoCoordinator.TryAutoOpen(null, chestShopPanel);
-        TryOfferTutorialChest();
+        DrainPendingDialogs();
     }
 
     protected override void OnDestroy()
@@ -408,6 +406,7 @@ public sealed partial class MainMenuScreenView : Component
 
     private void OnBootstrapSyncCompleted(BootstrapSyncCompletedEvent _)
     {
+        RetryStarterVillagerPicker();
         UpdateCountryCount();
         RefreshChallengesAndNewsFromServer();
     }

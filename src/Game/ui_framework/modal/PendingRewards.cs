@@ -286,6 +286,8 @@ public static class PendingStarterVillagerPicker
 
     public static bool TryShowAndClear(Action? onClosed = null)
     {
+        // A development start skips the first-time flow, and with it the choice that ends it.
+        if (FirstTimeUserCombatFlow.IsSkippedForDevelopment) return false;
         var key = CurrentKey;
         if (Preferences.GetInt(key, 0) != 1) return false;
         if (StarterUnitGrantManager.HasVillagerStarterGrant())
@@ -312,6 +314,7 @@ public static class PendingStarterVillagerPicker
 
     public static void TryEnqueueFromServerState()
     {
+        if (FirstTimeUserCombatFlow.IsSkippedForDevelopment) return;
         if (FTUEStateHelper.GetFlowState() != FirstTimeUserCombatFlow.FlowState.Completed) return;
         if (StarterUnitGrantManager.HasVillagerStarterGrant()) return;
         if (VillagerStarterUnitIds.Any(PersistentUnitManager.OwnsUnit)) return;
