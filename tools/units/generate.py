@@ -34,7 +34,8 @@ CAT = {"Musketeer": 1, "Grenadier": 2, "Hussar": 3, "Cuirassier": 4, "Dragoon": 
 
 HATS = ["Bicorne", "Shako", "Pickelhaube", "Kepi", "TopHat", "Bearskin", "Fez", "Turban", "StrawHat", "Tricorne", "Crown", "PirateHat"]
 # Regimental and tribal headgear drawn with the unit art.
-HEADGEAR = ["Busby", "Czapka", "CrestedHelmet", "Kabuto", "WarBonnet", "FeatherBand", "Headband", "Papakha"]
+HEADGEAR = ["Busby", "Czapka", "CrestedHelmet", "Kabuto", "WarBonnet", "FeatherBand", "Headband", "Papakha", "PlumedHat", "Pillbox",
+            "FeatherBonnet"]
 # A crown stays on: a fallen king keeps it.
 UNDROPPABLE_HATS = {"Crown"}
 COATS = ["LineInfantry", "Hussar", "Greatcoat"]
@@ -127,14 +128,29 @@ UNITS = {
     "Villager":          (INFANTRY, MELEE,  "WarClub", "Tricorne",      None,           "Infantry",  10, 14,  2,  5,  95,   45,  1.6, 20,  {},                                     1.0,  1, 0,   {},                                     1, COMMON,    "Villager",   ()),
     "VillagerEastern":   (INFANTRY, MELEE,  "Spear",   "Papakha",       None,           "Infantry",  10, 13,  2,  6,  100,  40,  2.0, 20,  {},                                     1.0,  1, 0,   {},                                     1, COMMON,    "Villager",   ()),
     "VillagerAsian":     (INFANTRY, MELEE,  "Spear",   "StrawHat",      None,           "Infantry",  10, 15,  2,  4,  90,   45,  2.0, 20,  {},                                     1.0,  1, 0,   {},                                     1, COMMON,    "Villager",   ()),
+    # The elite corps the Expedition's great milestones offer: granted there only, never recruited, crafted, sold or
+    # found in chests, and as strong as the best epic and legendary units.
+    "Bersagliere":       (INFANTRY, RANGED, "Rifle",   "PlumedHat",     "Greatcoat",    "Infantry",  10, 27,  4,  11, 120,  55,  15,  100, {"iron": 5, "food": 3},                 4.5,  2, 360, {"iron": 10, "food": 6},                5, EPIC,      "Musketeer",  ()),
+    "GuardChasseur":     (MOUNTED,  RANGED, "Carbine", "Busby",         "Hussar",       "Horse",     8,  30,  4,  14, 180,  75,  10,  120, {"leather": 6, "iron": 4},              5.0,  3, 380, {"leather": 10, "iron": 8},             5, EPIC,      "Dragoon",    ()),
+    "Gurkha":            (INFANTRY, MELEE,  "Sword",   "Pillbox",       "Greatcoat",    "Infantry",  9,  34,  5,  12, 140,  80,  1.6, 105, {"iron": 5, "food": 4},                 4.5,  2, 360, {"iron": 10, "food": 8},                5, EPIC,      "Other",      ()),
+    "Grenzer":           (INFANTRY, RANGED, "Rifle",   "Shako",         "Hussar",       "Infantry",  10, 28,  4,  12, 125,  45,  17,  100, {"iron": 5, "wood": 4},                 4.5,  2, 350, {"iron": 10, "wood": 6},                5, EPIC,      "Musketeer",  ()),
+    "Highlander":        (INFANTRY, RANGED, "Musket",  "FeatherBonnet", "LineInfantry", "Infantry",  12, 30,  4,  20, 160,  40,  11,  135, {"iron": 8, "food": 4},                 6.0,  3, 480, {"iron": 14, "food": 8},                6, LEGENDARY, "Grenadier",  ()),
+    "GuardLancer":       (MOUNTED,  MELEE,  "Lance",   "Czapka",        "Hussar",       "Horse",     8,  36,  6,  16, 190,  115, 2.2, 150, {"leather": 8, "iron": 4},              6.0,  3, 460, {"leather": 12, "iron": 8},             6, LEGENDARY, "Hussar",     ()),
+    "HorseGuard":        (MOUNTED,  MELEE,  "Sword",   "CrestedHelmet", "Greatcoat",    "Horse",     8,  40,  6,  28, 230,  100, 1.6, 165, {"iron": 9, "leather": 7},              6.5,  3, 520, {"iron": 16, "leather": 12},            7, LEGENDARY, "Cuirassier", ()),
 }
 
 # Units whose id is fixed elsewhere (the diamond chest features the Cossacks by this id); the rest count up from 2001.
 FIXED_IDS = {"Cossack": 65683437,
              # The starter pools name these ids (content/Backend/Starters.json).
              "PrussianMusketeer": 13296126, "RussianMusketeer": 41127829, "BritishMusketeer": 55661518,
-             "Villager": 54965214, "VillagerEastern": 88768645, "VillagerAsian": 72418903}
+             "Villager": 54965214, "VillagerEastern": 88768645, "VillagerAsian": 72418903,
+             # The Expedition's premium milestones offer these ids (DungeonRewardKind.PremiumNodeUnitIds).
+             "Bersagliere": 15282486, "GuardChasseur": 33174272, "Gurkha": 53518459, "Highlander": 16259754,
+             "Grenzer": 24697553, "GuardLancer": 91828438, "HorseGuard": 19898286}
 STARTERS = {"PrussianMusketeer", "RussianMusketeer", "BritishMusketeer", "Villager", "VillagerEastern", "VillagerAsian"}
+PREMIUM = {"Bersagliere", "GuardChasseur", "Gurkha", "Grenzer", "Highlander", "GuardLancer", "HorseGuard"}
+# Units that only a grant brings: no chest, shop or camp recipe offers them.
+GRANTED = STARTERS | PREMIUM
 UNIT_IDS = {**{name: 2001 + i for i, name in enumerate(n for n in UNITS if n not in FIXED_IDS)}, **FIXED_IDS}
 
 NAMES = {
@@ -149,6 +165,8 @@ NAMES = {
     "Cossack": "Cossacks",
     "PrussianMusketeer": "Prussian Musketeers", "RussianMusketeer": "Russian Musketeers", "BritishMusketeer": "British Musketeers",
     "Villager": "Villagers", "VillagerEastern": "Eastern Villagers", "VillagerAsian": "Asian Villagers",
+    "Bersagliere": "Bersaglieri", "GuardChasseur": "Guard Chasseurs", "Gurkha": "Gurkhas", "Grenzer": "Grenzer",
+    "Highlander": "Highlanders", "GuardLancer": "Guard Lancers", "HorseGuard": "Horse Guards",
 }
 
 # Unit trees: id, then (unit, previous unit) in node order; the first node is the root.
@@ -304,7 +322,7 @@ def build():
             sys.exit(f"{name}: no prefab {prefab}")
         key = name.lower()
         strings[key] = NAMES[name]
-        wooden, golden, diamond = CHESTS[rarity] if name != "Bandit" and name not in STARTERS else (False, False, False)
+        wooden, golden, diamond = CHESTS[rarity] if name != "Bandit" and name not in GRANTED else (False, False, False)
         dump(f"Costs/Unlock{name}.json", {"$type": "CostData", "costs": costs(umoney, uproducts, ulevel)}, files)
         chain = [(f"level{k + 1}", {"upgrade": level}, f"level{k}" if k else None) for k, level in enumerate(upgrade_levels(unit))]
         dump(f"Upgrades/{name}.graph.json", graph("UnitUpgradeNode", None, chain), files)
@@ -336,8 +354,8 @@ def build():
             "salary": salary,
             "iconSquare": f"Art/Units/Icons/{name}",
             "iconRect": f"Art/Units/Cards/{name}",
-            "isShopAcquirable": rarity >= RARE and kind != CANNON,
-            "isCraftable": kind != CANNON and name != "Bandit" and name not in STARTERS,
+            "isShopAcquirable": rarity >= RARE and kind != CANNON and name not in GRANTED,
+            "isCraftable": kind != CANNON and name != "Bandit" and name not in GRANTED,
             "rarity": rarity,
             "treeTier": tier_flags,
             "statCategory": CAT[category],

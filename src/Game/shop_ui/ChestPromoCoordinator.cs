@@ -155,12 +155,16 @@ public static class ChestPromoCoordinator
 
     public static string ScopedKey(string baseKey) => LocalProfileScope.BuildScopedKey(baseKey);
 
-    /// <summary>A unit of rarity Rare or better, a different one for each impression while there are several.</summary>
+    /// <summary>
+    /// A unit of rarity Rare or better that a chest can hold, a different one for each impression while there are
+    /// several; units only granted elsewhere would promise what no chest gives.
+    /// </summary>
     public static UnitData? PickFeaturedUnit(int impressionIndex)
     {
         if (UnitGetter.GetAll() is not { Count: > 0 }) UnitGetter.LoadAll();
         if (UnitGetter.GetAll() is not { Count: > 0 } units) return null;
-        var candidates = units.Where(u => u is not null && u.prefab is not null && u.rarity >= Rarity.Rare).ToList();
+        var candidates = units.Where(u => u is not null && u.prefab is not null && u.rarity >= Rarity.Rare
+            && (u.isChestWoodenCrate || u.isChestGoldenChest || u.isChestDiamondChest)).ToList();
         if (candidates.Count == 0) return units.FirstOrDefault(u => u?.prefab is not null);
         var n = candidates.Count;
         return candidates[(n + impressionIndex % n) % n];

@@ -6,6 +6,7 @@ using Flaglings.Engine.Platform;
 using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.Text;
 using Quorv.Data;
+using Quorv.Dungeon;
 using Quorv.Entities;
 using Quorv.Frameworks;
 using Quorv.Nodes;
@@ -193,6 +194,33 @@ public sealed class UnitContentTests : IDisposable
         {
             ChestConfigCache.Use(null);
         }
+    }
+
+    [Fact]
+    public void ThePremiumMilestoneUnitsAreShippedGrantedOnlyAndAsStrongAsTheEliteUnits()
+    {
+        static JsonElement Backend(string file) => JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder, "Backend", file))).RootElement;
+        static IEnumerable<int> UnitIds(JsonElement list) => list.EnumerateArray().Select(e => e.GetProperty("unitId").GetInt32());
+
+        var ids = DungeonRewardKind.PremiumNodeUnitIds.Values.SelectMany(v => v).ToHashSet();
+        var chests = Backend("ChestConfig.json");
+        var elsewhere = UnitIds(chests.GetProperty("unitPool")).Concat(UnitIds(Backend("ShopCatalog.json").GetProperty("shop_units")))
+            .Concat(UnitIds(Backend("MilitaryCampRecipeCatalog.json").GetProperty("recipes"))).ToHashSet();
+        var inTrees = _trees.SelectMany(t => t.GetNodes()).Select(n => n.unitData).ToHashSet();
+        var elite = _units.Where(u => u.rarity >= Rarity.Epic && !ids.Contains(u.unitId.id)).Select(Power).ToList();
+        var problems = new List<string>();
+        foreach (var id in ids)
+        {
+            if (UnitGetter.GetById(id) is not { } unit) { problems.Add($"premium unit id {id} is no shipped unit"); continue; }
+            var where = $"{unit.Name} ({id})";
+            if (unit.unitType == UnitData.Type.Cannon || unit.rarity < Rarity.Epic) problems.Add($"{where}: a cannon or below epic");
+            if (unit.isCraftable || unit.isShopAcquirable || unit.isChestWoodenCrate || unit.isChestGoldenChest || unit.isChestDiamondChest || elsewhere.Contains(id))
+                problems.Add($"{where}: offered by a chest, the shop or the camp");
+            // In no unit tree, so no country recruits it in a campaign.
+            if (inTrees.Contains(unit)) problems.Add($"{where}: recruitable from a unit tree");
+            if (Power(unit) < elite.Min() || Power(unit) > elite.Max()) problems.Add($"{where}: power {Power(unit):0.00} outside the elite's {elite.Min():0.00} to {elite.Max():0.00}");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     /// <summary>A unit's power as the rules weigh armies: each stat against its full mark, times the soldiers.</summary>

@@ -196,8 +196,10 @@ public sealed class ExpeditionRewardsAndClaimsTests : IDisposable
         Assert.Equal(first, MilestoneUnitClaimManager.GetCandidates(40).Select(u => u.unitId.id));
         Assert.Equal(3, first.Count);
         Assert.Equal(2, MilestoneUnitClaimManager.GetCandidates(30).Count);
-        Assert.All(MilestoneUnitClaimManager.GetCandidates(100), u => Assert.True((int)u.rarity <= 2 && u.unitType != Quorv.Data.UnitData.Type.Cannon));
+        Assert.All(MilestoneUnitClaimManager.GetCandidates(110), u => Assert.True((int)u.rarity <= 2 && u.unitType != Quorv.Data.UnitData.Type.Cannon));
         Assert.Contains(MilestoneUnitClaimManager.GetCandidates(200), u => (int)u.rarity == 3);
+        // A premium milestone offers its fixed units in order, whatever its band.
+        Assert.Equal(DungeonRewardKind.PremiumNodeUnitIds[100], MilestoneUnitClaimManager.GetCandidates(100).Select(u => u.unitId.id));
 
         // An owned unit leaves the offer; the draw over the rest is again fixed.
         PersistentUnitManager.ApplyUnitAdd(first[0], 1);

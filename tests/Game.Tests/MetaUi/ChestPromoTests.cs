@@ -52,6 +52,17 @@ public sealed class ChestPromoTests : IDisposable
 
     private ChestPromoModalContent? Showing() => _f.Modal.CurrentContent as ChestPromoModalContent;
 
+    [Fact]
+    public void EveryFeaturedUnitIsOneAChestHolds()
+    {
+        var units = UnitGetter.GetAll()!;
+        for (var i = 0; i < units.Count; i++)
+        {
+            var unit = ChestPromoCoordinator.PickFeaturedUnit(i)!;
+            Assert.True(unit.isChestWoodenCrate || unit.isChestGoldenChest || unit.isChestDiamondChest, $"{unit.Name} is in no chest");
+        }
+    }
+
     [Theory]
     // launches, impressions, launch of the last dismissal, consumed, bought a chest; eligible
     [InlineData(1, 0, 0, false, false, false, "first launch")]

@@ -22,6 +22,7 @@ public static class Headgear
     [
         ("Busby", Busby), ("Czapka", Czapka), ("CrestedHelmet", CrestedHelmet), ("Kabuto", Kabuto),
         ("WarBonnet", WarBonnet), ("FeatherBand", FeatherBand), ("Headband", Headband), ("Papakha", Papakha),
+        ("PlumedHat", PlumedHat), ("Pillbox", Pillbox), ("FeatherBonnet", FeatherBonnet),
     ];
 
     public static SpriteSet Draw()
@@ -214,5 +215,88 @@ public static class Headgear
         c.Fill(Shape.Line(0, -203, 0, -177, 4).And(crown), Gold);
         Shade(c, silhouette);
         Sheen(c, crown, -50, -200, 0, -184, 0.25f);
+    }
+
+    /// <summary>The light infantry's round hat, worn tilted, with its spray of dark cockerel feathers falling to one side.</summary>
+    private static void PlumedHat(Canvas c)
+    {
+        var tilt = Affine.Rotate(-8);
+        var crown = Path(Band(-100, 52), Curves.Cubic((52, -100), (54, -140), (40, -158), (0, -160)), Curves.Cubic((0, -160), (-40, -158), (-54, -140), (-52, -100))).Transform(tilt);
+        var brim = Shape.Ellipse(0, -100, 96, 18).Transform(tilt);
+        // The feathers hang from the right of the crown down past the brim.
+        var feathers = Shape.Union(Enumerable.Range(0, 9).Select(k =>
+            Shape.Taper(Curves.Cubic((30, -146), (80 + k * 4, -170 + k * 4), (118 + k * 3, -120 + k * 6), (112 + k * 2, -60 + k * 5)), 16 - k * 0.8, 3)));
+        var silhouette = Shape.Union(crown, brim, feathers);
+        Outline(c, silhouette);
+        c.Fill(brim, Rgba.Hex("#1E1C22"));
+        c.Fill(crown, Rgba.Hex("#26242B"));
+        c.Fill(Shape.Stroke(Band(-108, 52), 6).Transform(tilt), Rgba.Hex("#3A3842"));
+        c.Fill(feathers, Rgba.Hex("#1B3A2C"));
+        for (var k = 0; k < 9; k += 2)
+            c.Fill(Shape.Taper(Curves.Cubic((34, -146), (82 + k * 4, -166 + k * 4), (114 + k * 3, -120 + k * 6), (108 + k * 2, -66 + k * 5)), 3, 1).And(feathers), Rgba.Hex("#3F6E52"));
+        c.Fill(Shape.Circle(0, -124, 12).Transform(tilt), Gold);
+        c.Fill(Shape.Circle(0, -124, 6).Transform(tilt), Crimson);
+        Shade(c, silhouette);
+        Sheen(c, crown, -40, -150, -10, -110, 0.18f);
+    }
+
+    /// <summary>The small round cap of the hill riflemen, rifle green with a chequered band, worn on the side of the head.</summary>
+    private static void Pillbox(Canvas c)
+    {
+        var shift = Affine.Translate(26, 0).After(Affine.Rotate(10));
+        var body = Path(Band(-104, 46), [(44, -150)], Curves.Cubic((44, -150), (20, -158), (-20, -158), (-44, -150))).Transform(shift);
+        var top = Shape.Ellipse(0, -150, 44, 9).Transform(shift);
+        var silhouette = Shape.Union(body, top);
+        Outline(c, silhouette);
+        c.Fill(body, Rgba.Hex("#1E3B2A"));
+        c.Fill(top, Rgba.Hex("#2A5038"));
+        // Two rows of squares round the band, red and black.
+        var band = Path(Band(-104, 46), Band(-128, 45).Reverse()).Transform(shift);
+        c.Fill(band, Rgba.Hex("#16151A"));
+        for (var row = 0; row < 2; row++)
+            for (var k = 0; k < 8; k++)
+                if ((k + row) % 2 == 0)
+                    c.Fill(Shape.Rect(-46 + k * 11.5, -128 + row * 12, -34.5 + k * 11.5, -116 + row * 12).Transform(shift).And(band), Crimson);
+        c.Fill(Shape.Circle(0, -162, 7).Transform(shift), Rgba.Hex("#16151A"));
+        Shade(c, silhouette);
+        Sheen(c, top, -30, -156, 10, -146, 0.2f);
+    }
+
+    /// <summary>The Highland regiments' tall bonnet of black ostrich feathers over a red and white chequered band.</summary>
+    private static void FeatherBonnet(Canvas c)
+    {
+        var body = Path(Band(-92, 70), [(76, -150)], Curves.Cubic((76, -150), (70, -236), (-70, -236), (-76, -150)));
+        // Plumes break the outline in soft drooping lobes.
+        var lobes = Enumerable.Range(0, 11).Select(k =>
+        {
+            var a = (190 + k * 160.0 / 10) * Math.PI / 180;
+            return Shape.Ellipse(Math.Cos(a) * 70, -168 + Math.Sin(a) * 52, 16, 20);
+        });
+        var tails = new[]
+        {
+            Shape.Taper(Curves.Cubic((-60, -170), (-96, -160), (-104, -120), (-96, -80)), 22, 8),
+            Shape.Taper(Curves.Cubic((60, -170), (96, -160), (104, -120), (96, -80)), 22, 8),
+        };
+        var feathers = Shape.Union(lobes.Concat(tails).Append(body));
+        var hackle = Shape.Ellipse(62, -150, 11, 24);
+        var silhouette = Shape.Union(feathers, hackle);
+        Outline(c, silhouette);
+        c.Fill(feathers, Rgba.Hex("#1A191E"));
+        for (var row = 0; row < 5; row++)
+            for (var k = 0; k < 7; k++)
+            {
+                var x = -54 + k * 18 + (row % 2) * 9;
+                var y = -126 - row * 20;
+                c.Fill(Shape.Taper(Curves.Cubic((x, y), (x + 6, y + 6), (x + 8, y + 14), (x + 4, y + 20)), 3, 1).And(feathers), Rgba.Hex("#3B3942"));
+            }
+        var band = Path(Band(-92, 70), Band(-114, 70).Reverse());
+        c.Fill(band, Rgba.White);
+        for (var row = 0; row < 2; row++)
+            for (var k = 0; k < 12; k++)
+                if ((k + row) % 2 == 0)
+                    c.Fill(Shape.Rect(-72 + k * 12, -116 + row * 11, -60 + k * 12, -105 + row * 11).And(band), Crimson);
+        c.Fill(hackle, Rgba.White);
+        c.Fill(Shape.Ellipse(62, -138, 8, 12), Crimson);
+        Shade(c, silhouette);
     }
 }
