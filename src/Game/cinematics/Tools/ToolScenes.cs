@@ -84,14 +84,15 @@ public static class ToolScenes
 
     private static void BuildScreenshot()
     {
-        // Two rows of five happy Flaglings, 3 apart, the rows at y 3 and 6, framed whole.
-        ToolCamera(new Vector3(6f, 4.6f, -10f), 4.2f, new Color(0.62f, 0.80f, 0.93f, 1f));
+        // Two rows of five happy Flaglings, 4 apart (a ball with its hat stands about 3.5 tall), the rows at y 4 and
+        // 8, framed whole.
+        ToolCamera(new Vector3(8f, 6.3f, -10f), 5.6f, new Color(0.62f, 0.80f, 0.93f, 1f));
         var lineup = new GameObject("Lineup");
         var showcase = lineup.AddComponent<FlaglingsShowcaseSpawner>();
         showcase.countries = [.. Countries().Take(10)];
         showcase.rowCount = 5;
-        showcase.horizontalOffset = 3;
-        showcase.verticalOffset = 3;
+        showcase.horizontalOffset = 4;
+        showcase.verticalOffset = 4;
         lineup.AddComponent<ScreenshotTaker>().dimensions = new Vector2Int(1920, 1080);
     }
 
