@@ -1,7 +1,7 @@
-// Draws the battle backgrounds: for each scene a sky, two ranges of hills and the ground, laid over one another
-// into one opaque picture in content/Art/Battle, and the scene file that puts it behind the battlefield in
-// content/Scenes/Backgrounds. The view pans only sideways and the layers never move apart, so one picture drawn
-// without blending shows the same as four blended over each other at a quarter of the fill.
+// Draws the battle backgrounds: for each scene a sky, two ranges of hills and the ground. The hills and the ground
+// never move apart, so they are laid over one another into one picture in content/Art/Battle; the sky is a picture
+// of its own behind it that drifts at half the camera's pace (a parallax layer), so the far clouds seem far. The
+// scene file in content/Scenes/Backgrounds puts both behind the battlefield.
 // The same inputs always give byte-identical files; --check draws everything, writes nothing, and fails when a
 // committed file differs.
 using System.Buffers.Binary;
@@ -29,13 +29,14 @@ if (!check)
 
 foreach (var look in Looks.All)
 {
+    var sky = Composer.Compose([new Layer(Painter.Sky(look), Center: (0f, 6f), Scale: (30f / Painter.Across, 12f))], Composer.SkyWidth, Composer.SkyHeight);
     var picture = Composer.Compose(
     [
-        new Layer(Painter.Sky(look), Center: (0f, 6f), Scale: (30f / Painter.Across, 12f)),
         new Layer(Painter.Hills(look, far: true), Center: (0f, 2.2f), Scale: (14f / Painter.Across, 3f)),
         new Layer(Painter.Hills(look, far: false), Center: (0f, -0.5f), Scale: (14f / Painter.Across, 1.8f)),
         new Layer(Painter.Ground(look), Center: (0f, -14.9f), Scale: (14f / Painter.Across, 4f)),
-    ]);
+    ], Composer.Width, Composer.Height);
+    Output(Path.Combine(art, look.Name + "Sky.png"), Png.Encode(sky));
     Output(Path.Combine(art, look.Name + ".png"), Png.Encode(picture));
     Output(Path.Combine(scenes, look.Name + ".scene"), Encoding.UTF8.GetBytes(SceneFile(look.Name)));
     Console.WriteLine($"drew {look.Name}");
@@ -62,13 +63,15 @@ static string RepoRoot()
     return dir ?? throw new InvalidOperationException("Run the tool inside the repository.");
 }
 
-// The picture at 100 pixels a unit, scaled to the part of the world the battle's view can show. It is drawn through
-// a cached picture of the view with a margin on either side, so the camera following the fight copies it shifted
-// rather than drawing the whole picture again each frame.
+// The pictures at 100 pixels a unit, scaled to the part of the world the battle's view can show. They are drawn
+// through cached pictures of the view with a margin on either side, so the camera following the fight copies them
+// shifted rather than drawing them whole again each frame. The sky follows the camera by half its sideways moves:
+// over the camera's box (x -140 to 140) it shifts at most 70, which its width still covers.
 static string SceneFile(string name) => $$$$"""
 {
   "objects": [
     {"name": "Background", "children": [
+      {"name": "Sky", "position": {"x": {{{{F(Composer.CenterX)}}}}, "y": {{{{F(Composer.CenterY)}}}}, "z": 31}, "scale": {"x": {{{{F(Composer.WorldWidth / (Composer.SkyWidth / 100f))}}}}, "y": {{{{F(Composer.WorldHeight / (Composer.SkyHeight / 100f))}}}}, "z": 1}, "components": [{"type": "SpriteView", "fields": {"sprite": "Art/Battle/{{{{name}}}}Sky", "sortingOrder": -32001, "cacheInView": true, "viewCacheMargin": {"x": {{{{Composer.ViewCacheMargin}}}}, "y": 0}}}, {"type": "ParallaxBackground", "fields": {"parallaxEffectMultiplier": {"x": 0.5, "y": 0}}}]},
       {"name": "Painted", "position": {"x": {{{{F(Composer.CenterX)}}}}, "y": {{{{F(Composer.CenterY)}}}}, "z": 30}, "scale": {"x": {{{{F(Composer.WorldWidth / (Composer.Width / 100f))}}}}, "y": {{{{F(Composer.WorldHeight / (Composer.Height / 100f))}}}}, "z": 1}, "components": [{"type": "SpriteView", "fields": {"sprite": "Art/Battle/{{{{name}}}}", "sortingOrder": -32000, "cacheInView": true, "viewCacheMargin": {"x": {{{{Composer.ViewCacheMargin}}}}, "y": 0}}}]}
     ]}
   ]
@@ -91,25 +94,28 @@ static class Composer
     // a little to spare.
     public const float CenterX = 0f, CenterY = -1.9f, WorldWidth = 288f, WorldHeight = 19f;
     public const int Width = 4096, Height = 1024;
+    // The sky is soft: half the picture's pixels each way are enough.
+    public const int SkyWidth = 2048, SkyHeight = 512;
     // Pixels of the view's cached picture kept beyond each side, so a sideways pan copies it shifted.
     public const int ViewCacheMargin = 480;
 
-    public static Img Compose(IReadOnlyList<Layer> layers)
+    public static Img Compose(IReadOnlyList<Layer> layers, int width, int height)
     {
-        var img = new Img(Width, Height);
-        for (var y = 0; y < Height; y++)
-        for (var x = 0; x < Width; x++)
+        var img = new Img(width, height);
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
         {
-            var wx = CenterX - WorldWidth / 2f + (x + 0.5f) * WorldWidth / Width;
-            var wy = CenterY + WorldHeight / 2f - (y + 0.5f) * WorldHeight / Height;
-            (float R, float G, float B) c = (0f, 0f, 0f);
+            var wx = CenterX - WorldWidth / 2f + (x + 0.5f) * WorldWidth / width;
+            var wy = CenterY + WorldHeight / 2f - (y + 0.5f) * WorldHeight / height;
+            // Premultiplied, so the picture keeps its coverage where no layer is opaque (the sky shows through).
+            (float R, float G, float B, float A) c = (0f, 0f, 0f, 0f);
             foreach (var layer in layers)
             {
                 var (r, g, b, a) = Sample(layer, wx, wy);
-                c = (r * a + c.R * (1f - a), g * a + c.G * (1f - a), b * a + c.B * (1f - a));
+                c = (r * a + c.R * (1f - a), g * a + c.G * (1f - a), b * a + c.B * (1f - a), a + c.A * (1f - a));
             }
 
-            img.Set(x, y, c);
+            img.Set(x, y, c.A > 0f ? (c.R / c.A, c.G / c.A, c.B / c.A) : (0f, 0f, 0f), c.A);
         }
 
         return img;

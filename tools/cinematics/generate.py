@@ -129,9 +129,17 @@ def meiji_restoration():
     path = root + "/Cinematic/"
     soldiers = [soldier(f"Soldier{i + 1}", (-5.4 + i * 2.7, -3.0), 1.5, "TokugawaShogunate", "Samurai") for i in range(4)]
     citizens = []
+    # Each citizen strolls to two points of the street and back while the town changes around it.
+    strolls = (((-9.4, -3.5), (-11.0, -4.1)), ((3.0, -3.7), (4.4, -4.2)), ((9.6, -3.8), (11.0, -3.3)))
+    points = []
     for i, (x, y) in enumerate(((-12.6, -3.7), (5.6, -3.9), (12.2, -3.6))):
-        citizens.append(obj(f"Citizen{i + 1}", (x, y), components=[{"type": "CitizensWandering"}],
+        names = [f"Citizen{i + 1}Point{k + 1}" for k in range(len(strolls[i]))]
+        points += [obj(name, at) for name, at in zip(names, strolls[i])]
+        wandering = {"type": "CitizensWandering", "fields": {
+            "paths": [path + "CitizenPoints/" + name for name in names], "speed": 1.2, "waitTime": 1.5}}
+        citizens.append(obj(f"Citizen{i + 1}", (x, y), components=[wandering],
                             children=[soldier("Flagling", (0, 0), 1.15, "TokugawaShogunate", eye=3, face_left=i == 2)]))
+    citizens.append(obj("CitizenPoints", children=points))
     stage = obj("Cinematic", components=[{"type": "MeijiRestorationEventCinematicController", "fields": {
         "citizensWandering": [path + f"Citizen{i + 1}#CitizensWandering" for i in range(3)],
         "units": [path + f"Soldier{i + 1}#Unit" for i in range(4)],

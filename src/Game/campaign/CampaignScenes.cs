@@ -9,6 +9,7 @@ using Quorv.Map;
 using Quorv.Territories;
 using Quorv.UI;
 using Quorv.Utils;
+using Quorv.World;
 using Quorv.Controllers;
 using Quorv.Movement;
 using Flaglings.Engine.Rendering;
@@ -76,6 +77,9 @@ public static class CampaignScenes
     }
 
     /// <summary>The campaign's managers on one object, and the run's game manager when there is none yet.</summary>
+    /// <summary>The map's tunes, one drawn when a campaign opens.</summary>
+    public static readonly string[] MapThemes = ["map_theme_1", "map_theme_2"];
+
     public static void BuildCampaign(Scene scene)
     {
         GameManager.GetOrCreate();
@@ -98,6 +102,7 @@ public static class CampaignScenes
         // Both follow the player from the initialise-complete event on: campaign quests and secret Flaglings.
         managers.AddComponent<QuestCompletionChecker>();
         managers.AddComponent<SecretFlaglingsUnlockChecker>();
+        managers.AddComponent<MusicPlayerRandom>().musicsToPlay = [.. MapThemes.Select(name => new AudioPlay(SoundCategory.MapMusic, name))];
         BuildMapCamera();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flaglings.Engine;
 using Flaglings.Engine.Input;
+using Flaglings.Engine.Physics2D;
 using Flaglings.Engine.Platform;
 using Flaglings.Engine.Rendering;
 using Flaglings.Engine.UI;
@@ -177,6 +178,7 @@ public class MenuParadeSpawner : Component
 
     public Transform? spawnPoint;
     public float xSpawnOffset = 5f;
+    /// <summary>Where the reset trigger stands: past the strip's right edge.</summary>
     public float cleanupX = 16f;
     public CountryData? bestScoreCountry;
 
@@ -219,12 +221,8 @@ public class MenuParadeSpawner : Component
             SpawnParade();
         }
 
-        for (var i = _groups.Count - 1; i >= 0; i--)
-        {
-            if (_groups[i].IsAlive() && _groups[i].Transform.Position.X < cleanupX) continue;
-            if (_groups[i].IsAlive()) GameObject.Destroy(_groups[i]);
-            _groups.RemoveAt(i);
-        }
+        // The reset trigger past the right edge takes the groups away.
+        _groups.RemoveAll(g => !g.IsAlive());
     }
 
     /// <summary>One parade: four groups of one unit type, 5 apart, the rightmost at the spawn point.</summary>
@@ -240,6 +238,8 @@ public class MenuParadeSpawner : Component
             var start = new Vector3(at.X - k * xSpawnOffset, at.Y, 0f);
             if (UnitGroupCreator.CreateDirectNpc(deploy, start, new Vector3(1f, 0f, 0f)) is not { } group) continue;
             group.GameObject.AddComponent<NpcMover>().Setup(start, group);
+            // What the reset trigger at the end of the road sees.
+            group.GameObject.AddComponent<BoxCollider2D>().Size = new Vector2(1f, 2f);
             _groups.Add(group.GameObject);
         }
     }
@@ -254,6 +254,7 @@ public static class MainMenuDressing
     {
         var intro = backdrop.GameObject.AddComponent<MainMenuAnimation>();
         intro.title = backdrop;
+        backdrop.GameObject.AddComponent<MusicPlayer>().musicToPlay = new AudioPlay(SoundCategory.MainMenuMusic, "music_menu");
         if (!MenuParadeSpawner.ParadeEnabled) return;
 
         var strip = UIKit.Root("MenuParadeStrip", StripSortingOrder);
@@ -271,6 +272,12 @@ public static class MainMenuDressing
         var point = new GameObject("ParadeSpawnPoint");
         point.Transform.Position = new Vector3(-14f, UnitGroupCreator.YPosition, 0f);
         spawner.spawnPoint = point.Transform;
+        var reset = new GameObject("ParadeReset");
+        reset.Transform.Position = new Vector3(spawner.cleanupX + 1f, UnitGroupCreator.YPosition, 0f);
+        var zone = reset.AddComponent<BoxCollider2D>();
+        zone.Size = new Vector2(2f, 20f);
+        zone.IsTrigger = true;
+        reset.AddComponent<NpcMoverTriggerReset>();
         strip.GameObject.SetActive(true);
     }
 }

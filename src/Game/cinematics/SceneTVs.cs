@@ -138,6 +138,9 @@ public abstract class SceneTV : Component
         if (catalogue is null) return;
         if (catalogue.treatiesTV is { ScenePath.Length: > 0 } treaties) SceneCatalog.Register(treaties.ScenePath, _ => TreatiesTV.BuildScene());
         if (catalogue.annexPuppetTV is { ScenePath.Length: > 0 } annex) SceneCatalog.Register(annex.ScenePath, _ => AnnexPuppetTV.BuildScene());
+        if (catalogue.rebellionTV is { ScenePath.Length: > 0 } rebellion) SceneCatalog.Register(rebellion.ScenePath, _ => RebellionTV.BuildScene());
+        if (catalogue.countryGoneRebellionTV is { ScenePath.Length: > 0 } gone)
+            SceneCatalog.Register(gone.ScenePath, _ => CountryGoneRebellionTV.BuildScene());
     }
 }
 
@@ -216,6 +219,75 @@ public sealed class AnnexPuppetTV : SceneTV
         ];
         tv.superior = Ball("Superior", root.Transform, new Vector3(-1.3f, 0f, 0f), scale: 1.25f);
         tv.puppet = Ball("Puppet", root.Transform, new Vector3(2.1f, -0.3f, 0f), faceLeft: true, scale: 0.9f);
+        return tv;
+    }
+}
+
+/// <summary>A crowd of angry rebels with pitchforks, painted as the country they rise in.</summary>
+public sealed class RebellionTV : SceneTV
+{
+    public Unit[] units = [];
+
+    protected override IEnumerable<Unit?> WalkingBalls => units;
+
+    public static void Load(int width, int height, Action<TVCamera, RebellionTV> callback) => Load(SceneGetter.Scenes?.rebellionTV, width, height, callback);
+
+    public static void Remove()
+    {
+        if (SceneGetter.Scenes?.rebellionTV is { ScenePath.Length: > 0 } reference) SceneLoader.Remove(reference);
+    }
+
+    public static RebellionTV BuildScene()
+    {
+        var root = new GameObject(nameof(RebellionTV));
+        var tv = root.AddComponent<RebellionTV>();
+        tv.tvCamera = BuildCamera(root.Transform, 3f);
+        // Two ragged rows, the back one smaller, all facing the same way as they storm forward.
+        tv.units =
+        [
+            Ball("Rebel1", root.Transform, new Vector3(-3.2f, 0.5f, 0f), scale: 0.8f),
+            Ball("Rebel2", root.Transform, new Vector3(-0.9f, 0.6f, 0f), scale: 0.8f),
+            Ball("Rebel3", root.Transform, new Vector3(1.5f, 0.45f, 0f), scale: 0.8f),
+            Ball("Rebel4", root.Transform, new Vector3(-2.1f, -0.6f, 0f)),
+            Ball("Rebel5", root.Transform, new Vector3(0.4f, -0.7f, 0f)),
+            Ball("Rebel6", root.Transform, new Vector3(2.8f, -0.55f, 0f)),
+        ];
+        foreach (var rebel in tv.units) rebel.Gfx?.SetEye(UnitGraphics.Eye.Angry);
+        return tv;
+    }
+}
+
+/// <summary>A country overthrown: its ball beaten down on the right, the rebels who ended it cheering on the left.</summary>
+public sealed class CountryGoneRebellionTV : SceneTV
+{
+    public Unit[] rebels = [];
+    public Unit? country;
+
+    protected override IEnumerable<Unit?> WalkingBalls => rebels;
+
+    public static void Load(int width, int height, Action<TVCamera, CountryGoneRebellionTV> callback) =>
+        Load(SceneGetter.Scenes?.countryGoneRebellionTV, width, height, callback);
+
+    public static void Remove()
+    {
+        if (SceneGetter.Scenes?.countryGoneRebellionTV is { ScenePath.Length: > 0 } reference) SceneLoader.Remove(reference);
+    }
+
+    public static CountryGoneRebellionTV BuildScene()
+    {
+        var root = new GameObject(nameof(CountryGoneRebellionTV));
+        var tv = root.AddComponent<CountryGoneRebellionTV>();
+        tv.tvCamera = BuildCamera(root.Transform, 3f);
+        tv.rebels =
+        [
+            Ball("Rebel1", root.Transform, new Vector3(-3.6f, 0.45f, 0f), scale: 0.8f),
+            Ball("Rebel2", root.Transform, new Vector3(-1.6f, 0.55f, 0f), scale: 0.8f),
+            Ball("Rebel3", root.Transform, new Vector3(-2.6f, -0.6f, 0f)),
+            Ball("Rebel4", root.Transform, new Vector3(-0.4f, -0.55f, 0f)),
+        ];
+        foreach (var rebel in tv.rebels) rebel.Gfx?.SetEye(UnitGraphics.Eye.Happy);
+        tv.country = Ball("Country", root.Transform, new Vector3(2.6f, -0.4f, 0f), faceLeft: true, scale: 1.2f);
+        tv.country.Gfx?.SetEye(UnitGraphics.Eye.VerySad);
         return tv;
     }
 }

@@ -105,4 +105,49 @@ public sealed class MenuDressingTests : IDisposable
         Assert.True(FlaglingGetter.IsUnlocked(country));
         Assert.True(flagling.GameObject.IsDestroyed);
     }
+
+    [Fact]
+    public void AWanderingCitizenWalksItsPointsInOrderWaitsAtEachAndComesBackToWhereItStood()
+    {
+        var citizen = new GameObject("Citizen");
+        citizen.Transform.Position = new Vector3(0f, 0f, 0f);
+        var ball = new GameObject("Flagling", citizen.Transform);
+        var unit = ball.AddComponent<Unit>();
+        ball.AddComponent<UnitGraphics>();
+        Transform Point(float x, float y)
+        {
+            var point = new GameObject("P");
+            point.Transform.Position = new Vector3(x, y, 0f);
+            return point.Transform;
+        }
+
+        var first = Point(3f, 0f);
+        var second = Point(3f, 3f);
+        var wandering = citizen.AddComponent<CitizensWandering>();
+        wandering.paths = [first, second];
+        wandering.speed = 1.5f;
+        wandering.waitTime = 1f;
+
+        _f.Host.StepFrame(0.02f);
+        Assert.Equal(first.Position, wandering.Target);
+        var frames = 1;
+        Assert.True(_f.Host.StepUntil(() => ++frames > 0 && wandering.Target is null, 600, 0.02f));
+        Assert.True(Vector3.Distance(citizen.Transform.Position, first.Position) < CitizensWandering.ArriveDistance);
+        Assert.False(unit.Gfx!.Moving);
+        // About two seconds for three units at 1.5 per second.
+        Assert.InRange(frames * 0.02f, 1.9f, 2.1f);
+
+        // It waits its second where it arrived, then sets off for the next point, walking again.
+        _f.Host.StepFrames(40, 0.02f);
+        Assert.Null(wandering.Target);
+        Assert.True(_f.Host.StepUntil(() => wandering.Target is not null, 20, 0.02f));
+        Assert.Equal(second.Position, wandering.Target);
+        Assert.True(unit.Gfx.Moving);
+
+        // After the last point it heads back to where it started, facing left, and then round again.
+        Assert.True(_f.Host.StepUntil(() => wandering.Target == Vector3.Zero, 600, 0.02f));
+        Assert.True(unit.Transform.Right.X < 0f);
+        Assert.True(_f.Host.StepUntil(() => wandering.Target == first.Position, 900, 0.02f));
+        Assert.True(citizen.Transform.Position.Length() < CitizensWandering.ArriveDistance);
+    }
 }

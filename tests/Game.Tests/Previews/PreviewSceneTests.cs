@@ -128,4 +128,42 @@ public sealed class PreviewSceneTests : IDisposable
         Assert.Empty(GameObject.FindAllOfType<BallsTV>());
         Assert.Equal(0, PreviewSlots.InUse);
     }
+
+    private static bool PaintedAs(Unit ball, CountryData country) =>
+        ball.Gfx is { } gfx && (gfx.ShaderCountryData == country || (gfx.GetBodySprite() is { } body && body == country.Body));
+
+    [Fact]
+    public void TheRebellionBoxesShowTheirScenesLivePaintedAsTheCountryAndGiveEverythingBackOnHide()
+    {
+        var france = Country("France");
+        var rebellion = Popups.Get<RebellionPopupBox>()!;
+        rebellion.WithCountry(france, 2).Show();
+        Assert.True(_f.Host.StepUntil(() => rebellion.PreviewRoots.Count == 1, 30));
+
+        var tv = rebellion.PreviewRoots[0].GetComponent<RebellionTV>()!;
+        Assert.True(tv.IsTaken);
+        Assert.NotEmpty(tv.units);
+        Assert.All(tv.units, u => Assert.True(PaintedAs(u, france)));
+        Assert.True(rebellion.rawImage!.Enabled);
+        Assert.Equal(tv.tvCamera!.Result, rebellion.rawImage.Texture);
+        Assert.Equal(1, PreviewSlots.InUse);
+
+        rebellion.Hide();
+        _f.Host.StepFrames(2);
+        Assert.True(tv.GameObject.IsDestroyed);
+        Assert.True(rebellion.rawImage.Texture.IsNone);
+        Assert.False(SceneLoader.IsLoaded(SceneGetter.Scenes!.rebellionTV));
+        Assert.Equal(0, PreviewSlots.InUse);
+
+        var gone = Popups.Get<CountryGoneRebellionPopupBox>()!;
+        gone.WithCountry(france).Show();
+        Assert.True(_f.Host.StepUntil(() => gone.PreviewRoots.Count == 1, 30));
+        var goneTv = gone.PreviewRoots[0].GetComponent<CountryGoneRebellionTV>()!;
+        Assert.True(PaintedAs(goneTv.country!, france));
+        Assert.All(goneTv.rebels, u => Assert.True(PaintedAs(u, france)));
+        gone.Hide();
+        _f.Host.StepFrames(2);
+        Assert.Equal(0, PreviewSlots.InUse);
+        Assert.False(SceneLoader.IsLoaded(SceneGetter.Scenes.countryGoneRebellionTV));
+    }
 }

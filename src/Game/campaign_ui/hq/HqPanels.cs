@@ -83,13 +83,19 @@ public partial class HqPanel : Component
     }
 }
 
-/// <summary>A building of a headquarters that opens its screen when tapped.</summary>
-public sealed class HqBuildingButton : Component
+/// <summary>A building of a headquarters whose button, standing at its button point when it has one, opens its screen.</summary>
+public sealed class HqBuilding : Component
 {
-    public CityBuildingType type;
     public Button? button;
+    public CityBuildingType buildingType;
+    public Transform? buttonPoint;
 
-    protected override void Awake() => button?.OnClick.AddListener(() => HqController.Instance?.LoadBuildingUI(type));
+    protected override void Awake()
+    {
+        if (button is null) return;
+        if (buttonPoint is not null) button.Transform.Position = buttonPoint.Position;
+        button.OnClick.AddListener(() => HqController.Instance?.LoadBuildingUI(buildingType));
+    }
 }
 
 /// <summary>

@@ -146,8 +146,9 @@ public static class HqScreens
             UIKit.Label("Name", sign.Transform, UIKit.Center, new Vector2(216, 40), Vector2.Zero, T(key), 20, TextAnchor.MiddleCenter, bold: true);
             var label = UIKit.LabelOf(button);
             if (label is not null) label.Value = "";
-            var building = button.GameObject.AddComponent<HqBuildingButton>();
-            building.type = buildingType;
+            // Added inactive, so its wake-up sees the fields.
+            var building = button.GameObject.AddComponent<HqBuilding>();
+            building.buildingType = buildingType;
             building.button = button;
         }
 
@@ -164,6 +165,8 @@ public static class HqScreens
         var path = new GameObject("WalkPath", root.Transform).AddComponent<WalkPath>();
         for (var x = -6; x <= 6; x++) path.points.Add(new Vector3(x, -0.4f, 0));
         controllerObject.AddComponent<HqController>();
+        // The city's fanfare as the player walks in; the map's tune goes on under it.
+        root.GameObject.AddComponent<SoundPlayer>().soundToPlay = new AudioPlay(SoundCategory.CityEntrance, "city_theme");
         PivotAtAnchors(root.Transform);
         root.GameObject.SetActive(true);
         return root.GameObject;

@@ -84,15 +84,15 @@ public static class ToolScenes
 
     private static void BuildScreenshot()
     {
-        ToolCamera(new Vector3(0f, 0.6f, -10f), 3.2f, new Color(0.62f, 0.80f, 0.93f, 1f));
+        // Two rows of five happy Flaglings, 4 apart (a ball with its hat stands about 3.5 tall), the rows at y 4 and
+        // 8, framed whole.
+        ToolCamera(new Vector3(8f, 6.3f, -10f), 5.6f, new Color(0.62f, 0.80f, 0.93f, 1f));
         var lineup = new GameObject("Lineup");
-        var countries = Countries();
-        for (var i = 0; i < Math.Min(5, countries.Count); i++)
-        {
-            var ball = Unit.Create(countries[i], new Vector3((i - 2) * 2.8f, 0f, 0f), lineup.Transform);
-            ball.Gfx?.SetEye(UnitGraphics.Eye.Happy);
-        }
-
+        var showcase = lineup.AddComponent<FlaglingsShowcaseSpawner>();
+        showcase.countries = [.. Countries().Take(10)];
+        showcase.rowCount = 5;
+        showcase.horizontalOffset = 4;
+        showcase.verticalOffset = 4;
         lineup.AddComponent<ScreenshotTaker>().dimensions = new Vector2Int(1920, 1080);
     }
 

@@ -7,12 +7,30 @@ using Quorv.Data;
 using Quorv.Entities;
 using Quorv.Frameworks;
 using Quorv.Scenes;
+using Quorv.Utils;
 using Quorv.World;
 using Quorv.WorldEvents;
 
 namespace Quorv.UI;
 
-// The live previews of these boxes come from the preview scenes; until a preview arrives a box shows its texts.
+// The live previews of these boxes come from the preview scenes; until a preview arrives a box shows still balls.
+
+/// <summary>The one-country staging of the country boxes: the headquarters backdrop, the ball low and large.</summary>
+internal static class CountryBoxPreview
+{
+    public static void Request(RawImage? slot, CountryData country, Func<GameObject, bool> keep, Action<BallsTV, Unit> stage)
+    {
+        var (w, h) = PopupPreviews.SizeOf(slot);
+        BallsTV.CreateAsync(w, h, country, (tv, ball) =>
+        {
+            if (!keep(tv.GameObject)) return;
+            PopupPreviews.Background(tv.Transform, ball.Transform.Position, new System.Numerics.Vector3(3f), country);
+            PopupPreviews.Place(ball, new System.Numerics.Vector2(0f, -4f), 1.5f);
+            stage(tv, ball);
+            PopupPreviews.Show(slot, tv.tvCamera, [ball]);
+        });
+    }
+}
 
 /// <summary>Tells the player that a country has entered the game.</summary>
 public partial class CountryEnteredPopupBox : PopupBox
@@ -28,7 +46,18 @@ public partial class CountryEnteredPopupBox : PopupBox
         return this;
     }
 
-    protected override void DrawPictures() => CountryPortraits.Fill(rawImage, UnitGraphics.Eye.Happy, Country);
+    protected override void DrawPictures()
+    {
+        CountryPortraits.Fill(rawImage, UnitGraphics.Eye.Happy, Country);
+        if (Country is not { } country) return;
+        var showing = BeginPreviews();
+        CountryBoxPreview.Request(rawImage, country, root => KeepPreview(showing, root), (_, ball) =>
+        {
+            ball.Gfx?.SetEye(UnitGraphics.Eye.Happy);
+            ball.Gfx?.PlayHappyJumpAnimation(true);
+            AudioManager.Play(SoundCategory.DiplomacySounds, "countryEntered");
+        });
+    }
 }
 
 /// <summary>Tells the player that a country has been destroyed.</summary>
@@ -45,7 +74,24 @@ public partial class CountryGonePopupBox : PopupBox
         return this;
     }
 
-    protected override void DrawPictures() => CountryPortraits.Fill(rawImage, UnitGraphics.Eye.VerySad, Country);
+    protected override void DrawPictures()
+    {
+        CountryPortraits.Fill(rawImage, UnitGraphics.Eye.VerySad, Country);
+        if (Country is not { } country) return;
+        var showing = BeginPreviews();
+        CountryBoxPreview.Request(rawImage, country, root => KeepPreview(showing, root), (tv, ball) =>
+        {
+            // Beaten, or merely sad: a coin toss at each showing.
+            ball.Gfx?.SetEye(UtilsClass.RandValue(0, 2) == 0 ? UnitGraphics.Eye.VerySad : UnitGraphics.Eye.Sad);
+            if (Assets.I.whiteFlagAnimatedPrefab is { } flag)
+            {
+                var prop = GameObject.Instantiate(flag, tv.Transform);
+                prop.Transform.Position = ball.Transform.Position;
+            }
+
+            AudioManager.Play(SoundCategory.DiplomacySounds, "countryGone");
+        });
+    }
 }
 
 /// <summary>Tells the player that a country fell to its rebels.</summary>
@@ -62,7 +108,27 @@ public partial class CountryGoneRebellionPopupBox : PopupBox
         return this;
     }
 
-    protected override void DrawPictures() => CountryPortraits.Fill(rawImage, UnitGraphics.Eye.VerySad, Country);
+    protected override void DrawPictures()
+    {
+        CountryPortraits.Fill(rawImage, UnitGraphics.Eye.VerySad, Country);
+        if (Country is not { } country) return;
+        var showing = BeginPreviews();
+        var (w, h) = PopupPreviews.SizeOf(rawImage);
+        CountryGoneRebellionTV.Load(w, h, (camera, tv) =>
+        {
+            if (!KeepPreview(showing, tv.GameObject)) return;
+            foreach (var rebel in tv.rebels) rebel.Gfx?.SetBodyFromCountry(country);
+            PopupPreviews.Dress(tv.country?.Gfx, country);
+            PopupPreviews.Show(rawImage, camera, [tv.country, .. tv.rebels]);
+            AudioManager.Play(SoundCategory.DiplomacySounds, "countryGone");
+        });
+    }
+
+    protected override void DropPreviews()
+    {
+        base.DropPreviews();
+        CountryGoneRebellionTV.Remove();
+    }
 }
 
 /// <summary>A rebellion in a country, with how many of the three it can bear have broken out.</summary>
@@ -95,7 +161,25 @@ public partial class RebellionPopupBox : PopupBox
         base.Show();
     }
 
-    protected override void DrawPictures() => CountryPortraits.Fill(rawImage, UnitGraphics.Eye.Angry, Country);
+    protected override void DrawPictures()
+    {
+        CountryPortraits.Fill(rawImage, UnitGraphics.Eye.Angry, Country);
+        if (Country is not { } country) return;
+        var showing = BeginPreviews();
+        var (w, h) = PopupPreviews.SizeOf(rawImage);
+        RebellionTV.Load(w, h, (camera, tv) =>
+        {
+            if (!KeepPreview(showing, tv.GameObject)) return;
+            foreach (var rebel in tv.units) rebel.Gfx?.SetBodyFromCountry(country);
+            PopupPreviews.Show(rawImage, camera, tv.units);
+        });
+    }
+
+    protected override void DropPreviews()
+    {
+        base.DropPreviews();
+        RebellionTV.Remove();
+    }
 }
 
 /// <summary>A country's Flagling jumping for joy, used for level-ups; its academy button opens the academy.</summary>
@@ -126,7 +210,17 @@ public partial class HappyJumpCountryPopup : PopupBox
         base.Show();
     }
 
-    protected override void DrawPictures() => CountryPortraits.Fill(rawImage, UnitGraphics.Eye.Happy, Country);
+    protected override void DrawPictures()
+    {
+        CountryPortraits.Fill(rawImage, UnitGraphics.Eye.Happy, Country);
+        if (Country is not { } country) return;
+        var showing = BeginPreviews();
+        CountryBoxPreview.Request(rawImage, country, root => KeepPreview(showing, root), (_, ball) =>
+        {
+            ball.Gfx?.SetEye(UnitGraphics.Eye.Happy);
+            ball.Gfx?.PlayHappyJumpAnimation(true);
+        });
+    }
 
     private void OpenAcademy()
     {
