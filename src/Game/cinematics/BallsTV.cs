@@ -145,6 +145,7 @@ public class BallsTV : Component
 
     private static void Create(int width, int height, string context, Func<BallsTV, Vector3, bool> setup, Action<BallsTV> ready)
     {
+        if (!PreviewSlots.LivePreviews) return;
         if (width <= 0 || height <= 0)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "[BallsTV] {0} preview skipped: invalid render size {1}x{2}.", Capitalised(context), width, height));

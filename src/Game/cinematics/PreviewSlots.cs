@@ -30,6 +30,12 @@ public static class PreviewSlots
     /// <summary>Number of places; place 1 is the first, at <see cref="BaseHeight"/> + <see cref="Spacing"/>.</summary>
     public const int Capacity = 500;
 
+    /// <summary>
+    /// Whether live previews are made at all: a run without a window draws none of them, so its boxes keep their
+    /// still pictures instead of loading scenes nobody sees (the headless benches and scripted runs).
+    /// </summary>
+    public static bool LivePreviews => !Flaglings.Engine.Platform.AppLifecycle.IsHeadless;
+
     // Index 0 is never used so that the first place sits one step above the base.
     private static readonly long[] Holder = new long[Capacity + 1];
     private static long _nextGeneration;

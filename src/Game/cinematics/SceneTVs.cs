@@ -41,6 +41,7 @@ public abstract class SceneTV : Component
             return;
         }
 
+        if (!PreviewSlots.LivePreviews) return;
         if (width <= 0 || height <= 0)
         {
             Log.Warning($"[{name}] Preview skipped: invalid render size {width}x{height}.");

@@ -64,8 +64,8 @@ public sealed class PopupPictureTests : IDisposable
         _host.StepFrames(2);
         var again = Popups.Get<WarDeclarationPopupBox>()!;
         Assert.Same(box, again);
+        // Read as the box opens: a live preview, where one can load, replaces the stills a frame later.
         again.WithCountries(prussia, france).Show();
-        _host.StepFrame();
 
         Assert.Equal(prussia.Body, Assert.Single(Portraits(again.sourceRawImage!)).Sprite);
         Assert.Equal(france.Body, Assert.Single(Portraits(again.targetRawImage!)).Sprite);
