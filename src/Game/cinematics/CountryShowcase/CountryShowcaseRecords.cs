@@ -2,13 +2,7 @@ using Quorv.World.Recording;
 
 namespace Quorv.World.CountryShowcase;
 
-public class CountryShowcaseTakeManifest
-{
-    public string id = "";
-    public string file = "";
-    public string cameraStyle = "";
-    public int durationFrames;
-}
+public class CountryShowcaseTakeManifest : RecordingTakeOutput;
 
 public class CountryShowcaseTakeOutput : RecordingTakeOutput;
 

@@ -1,3 +1,5 @@
+using Quorv.World.Recording;
+
 namespace Quorv.World.UnitParade;
 
 // The records a parade recording hands to the outside video project, field names and order as that project reads them.
@@ -19,13 +21,7 @@ public class UnitParadeManifest
 }
 
 [Serializable]
-public class UnitParadeTakeManifest
-{
-    public string id = "";
-    public string file = "";
-    public string cameraStyle = "";
-    public int durationFrames;
-}
+public class UnitParadeTakeManifest : RecordingTakeOutput;
 
 [Serializable]
 public class UnitParadeTakeOutput : UnitParadeTakeManifest;
@@ -57,26 +53,4 @@ public class UnitParadeCueWindowManifest
 }
 
 [Serializable]
-public class UnitParadeRecordingState
-{
-    public string jobId = "";
-    public string status = "";
-    public string stage = "";
-    public string error = "";
-    public string presetPath = "";
-    public string scenePath = "";
-    public string slug = "";
-    public string outputRoot = "";
-    public string manifestPath = "";
-    public string manifestPublicPath = "";
-    public string musicFile = "";
-    public string startedAtUtc = "";
-    public string finishedAtUtc = "";
-    public int currentFrame;
-    public int totalFrames;
-    public string currentTakeId = "";
-    public int currentTakeIndex;
-    public int totalTakes;
-    public List<UnitParadeTakeOutput> takes = [];
-    public List<string> exportedFiles = [];
-}
+public class UnitParadeRecordingState : RecordingState<UnitParadeTakeOutput>;
