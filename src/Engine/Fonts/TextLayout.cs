@@ -156,7 +156,8 @@ public sealed class TextLayout
         public float SpriteHeight;
         public bool Found;
         public bool BreaksAround;
-        // A line may start here though nothing breaks after the character before (Thai syllables).
+        // A line may start here though nothing breaks after the character before (Thai syllables); taken only
+        // when no word break fits on the line.
         public bool BreaksBefore;
         // The font that draws the character: the run's, or a fallback of it for another script.
         public Font Face;
@@ -202,9 +203,9 @@ public sealed class TextLayout
                         continue;
                 }
 
-                item.Kind = c == ' ' || c == 0x3000 ? Kind.Space : Kind.Glyph;
+                item.Kind = c is ' ' or 0x3000 or ZeroWidthSpace ? Kind.Space : Kind.Glyph;
                 item.Face = item.Kind == Kind.Space ? run.Font : run.Font.FaceFor(c);
-                item.Width = item.Face.Advance(c, run.Size);
+                item.Width = Advance(item, run.Size);
                 if (previous >= 0 && items[^1].Face == item.Face)
                 {
                     item.Kern = item.Face.Kerning(previous, c, run.Size);
@@ -243,9 +244,17 @@ public sealed class TextLayout
     }
 
     /// <summary>
-    /// Thai is written without spaces between words and the layout has no dictionary of them: a line may break
-    /// before a consonant or a leading vowel, never inside a cluster of a consonant and its marks, nor after a
-    /// leading vowel. Words may split; a line never overflows for want of a space.
+    /// A break between words where the writing puts no space: Thai tables mark their word boundaries with it.
+    /// </summary>
+    public const int ZeroWidthSpace = 0x200B;
+
+    private static float Advance(in Item item, float size) => item.Codepoint == ZeroWidthSpace ? 0f : item.Face.Advance(item.Codepoint, size);
+
+    /// <summary>
+    /// Thai is written without spaces between words and the layout has no dictionary of them: the tables mark word
+    /// boundaries with zero-width spaces, and only where none fits may a line break before a consonant or a leading
+    /// vowel, never inside a cluster of a consonant and its marks, nor after a leading vowel. A line never overflows
+    /// for want of a space.
     /// </summary>
     private static bool StartsThaiSyllable(int before, int c) =>
         c is >= 0x0E01 and <= 0x0E2E or >= 0x0E40 and <= 0x0E44 && before is >= 0x0E01 and <= 0x0E5B && before is not (>= 0x0E40 and <= 0x0E44);
@@ -254,11 +263,12 @@ public sealed class TextLayout
 
     private static bool IsThaiUpperVowel(int c) => c is 0x0E31 or >= 0x0E34 and <= 0x0E37 or 0x0E47;
 
-    /// <summary>Scripts written without spaces (CJK between any two characters, Thai between syllables) break inside what reads as a word.</summary>
+    /// <summary>Scripts written without spaces (Chinese and Japanese between any two characters, Thai between syllables) break inside what reads as a word.</summary>
     public static bool BreaksAnywhere(int c) => IsIdeographic(c) || c is >= 0x0E01 and <= 0x0E5B;
 
+    // Hangul is not among them: Korean puts spaces between words and breaks there, as Latin scripts do.
     private static bool IsIdeographic(int c) =>
-        c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
+        c is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
     private static float TabWidth(in Item item, float x, IReadOnlyList<TextRun> runs, TextLayoutOptions options)
     {
@@ -279,6 +289,7 @@ public sealed class TextLayout
             var start = i;
             var x = 0f;
             var breakAt = -1;
+            var syllableAt = -1;
             var end = items.Count;
             var next = items.Count;
             while (i < items.Count)
@@ -294,12 +305,13 @@ public sealed class TextLayout
 
                 // Kerning binds only characters that share a line; the first on a line stands alone.
                 var width = item.Kind == Kind.Tab ? TabWidth(item, x, runs, options)
-                    : i == start && item.Kind is Kind.Glyph or Kind.Space ? item.Face.Advance(item.Codepoint, runs[item.Run].Size)
+                    : i == start && item.Kind is Kind.Glyph or Kind.Space ? Advance(item, runs[item.Run].Size)
                     : item.Width;
-                if ((item.BreaksAround || item.BreaksBefore) && i > start) breakAt = i;
+                if (item.BreaksAround && i > start) breakAt = i;
+                if (item.BreaksBefore && i > start) syllableAt = i;
                 if (item.Kind is not (Kind.Space or Kind.Tab) && x + width > wrap + Epsilon && i > start)
                 {
-                    end = next = breakAt > start ? breakAt : i;
+                    end = next = breakAt > start ? breakAt : syllableAt > start ? syllableAt : i;
                     break;
                 }
 
@@ -349,7 +361,7 @@ public sealed class TextLayout
                 var item = items[i];
                 var run = runs[item.Run];
                 var width = item.Kind == Kind.Tab ? TabWidth(item, x, runs, options)
-                    : i == range.Start && item.Kind is Kind.Glyph or Kind.Space ? item.Face.Advance(item.Codepoint, run.Size)
+                    : i == range.Start && item.Kind is Kind.Glyph or Kind.Space ? Advance(item, run.Size)
                     : item.Width;
                 var kern = i == range.Start || item.Kind == Kind.Tab ? 0f : item.Kern;
                 xs[i] = x + kern;

@@ -39,6 +39,8 @@ public sealed class TextLayoutTests
     [InlineData("a\nb\n", null, "a|b|")]
     [InlineData("a\n\nb", "ab", "a||b")]
     [InlineData("日本語のテキスト", "日本語", "日本語|のテキ|スト")]
+    [InlineData("한국어 텍스트 줄", "한국어 텍", "한국어|텍스트 줄")]
+    [InlineData("한국어텍스트", "한국어", "한국어|텍스트")]
     [InlineData("", null, "")]
     public void WrapsAtSpacesThenAnywhereAndKeepsLineBreaks(string text, string? wrapAt, string lines)
     {
@@ -204,6 +206,28 @@ public sealed class ScriptFallbackLayoutTests
         var font = TextFontWithThai();
         var whole = TextLayout.Build("ที่น้ำเป็นประวัติศาสตร์ไทย", font, 20, Ink).Size.X;
         for (var width = 40f; width < whole; width += 2f) WrapsAt(font, width);
+    }
+
+    [Fact]
+    public void ThaiWrapsAtTheMarkedWordBreaksWhereAWordFits()
+    {
+        var font = TextFontWithThai();
+        string[] words = ["ที่น้ำ", "เป็น", "ประวัติศาสตร์ไทย"];
+        var text = string.Join("\u200B", words);
+        var widest = words.Max(w => TextLayout.Build(w, font, 20, Ink).Size.X);
+        var whole = TextLayout.Build(text, font, 20, Ink).Size.X;
+        Assert.Equal(TextLayout.Build(string.Concat(words), font, 20, Ink).Size.X, whole, 3);
+        var runsOfWords = Enumerable.Range(0, words.Length).SelectMany(a => Enumerable.Range(1, words.Length - a).Select(n => string.Concat(words.Skip(a).Take(n)))).ToHashSet();
+
+        for (var width = widest; width < whole; width += 2f)
+        {
+            var layout = TextLayout.Build(text, font, 20, Ink, new TextLayoutOptions { WrapWidth = width });
+            var lines = layout.ToString().Replace("\u200B", "").Split('\n');
+            Assert.True(lines.Length > 1, $"the text wraps at {width}");
+            Assert.True(layout.Size.X <= width + 0.01f, $"{layout.Size.X} is wider than {width}");
+            // Each line holds whole words: the syllable breaks inside them are not taken while a word break fits.
+            Assert.All(lines, line => Assert.True(runsOfWords.Contains(line), $"at {width} the line '{line}' splits a word"));
+        }
     }
 
     private static void WrapsAt(Font font, float width)

@@ -601,7 +601,12 @@ public sealed class LabelFitTests
     private static readonly Lazy<FontFamily> Family = new(() =>
     {
         var folder = Path.Combine(RepositoryRoot(), "content", Fonts.FolderName);
-        return new FontFamily(Font.Load(Path.Combine(folder, Fonts.RegularFile)), Font.Load(Path.Combine(folder, Fonts.BoldFile)));
+        var family = new FontFamily(Font.Load(Path.Combine(folder, Fonts.RegularFile)), Font.Load(Path.Combine(folder, Fonts.BoldFile)));
+        // Other scripts are measured in the faces that draw them, as the game does, not as missing-glyph boxes.
+        var faces = Fonts.ReadScriptFaces(folder).Select(f => f.Font).ToArray();
+        family.Regular.Fallbacks = faces;
+        family.Bold.Fallbacks = faces;
+        return family;
     });
 
     /// <summary>Each key of the string tables, by table, to its text in every language.</summary>

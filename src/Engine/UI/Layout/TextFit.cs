@@ -82,7 +82,7 @@ public static class TextFit
         return new Fitted(floor, wrap);
     }
 
-    /// <summary>The runs of a text between spaces and line breaks that a line must hold whole; writing without spaces (CJK) has none.</summary>
+    /// <summary>The runs of a text between spaces and line breaks that a line must hold whole; writing without spaces (Chinese, Japanese, Thai) has none.</summary>
     private static List<string> Words(string text) =>
-        [.. text.Split([' ', '\n', '\t', '\u3000'], StringSplitOptions.RemoveEmptyEntries).Where(w => !w.EnumerateRunes().Any(r => TextLayout.BreaksAnywhere(r.Value)))];
+        [.. text.Split([' ', '\n', '\t', '\u3000', '\u200B'], StringSplitOptions.RemoveEmptyEntries).Where(w => !w.EnumerateRunes().Any(r => TextLayout.BreaksAnywhere(r.Value)))];
 }
