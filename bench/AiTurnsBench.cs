@@ -204,7 +204,7 @@ public static class AiTurnsBench
                           (f.LongNegative > 0 ? $" ({string.Join(", ", f.LongNegativeNames.Take(8))})" : "") +
                           $"; below happiness {LivingWorldTracker.UnhappyBelow} for more than {LivingWorldTracker.UnhappyStreakTurns} turns: {f.LongUnhappy}; " +
                           $"at the end {f.AtTaxZero} at tax 0 and {f.BelowHappiness5} below happiness 5 of {f.LivingAtEnd} living");
-        Console.WriteLine($"  Pairs at war at the end {f.PairsAtWar}, {f.LongWars} of them for {LivingWorldTracker.LongWarTurns} turns or more; largest {f.Largest} {100 * f.LargestShare:F1} %");
+        Console.WriteLine($"  Pairs at war at the end {f.PairsAtWar}, {f.LongWars} of them for {LivingWorldTracker.LongWarTurns} turns or more; largest {f.Largest} {100 * f.LargestShare:F1} % (the largest at the start {100 * f.StartLargestShare:F1} %)");
         Console.WriteLine("  Events fired (turn): " + string.Join(", ", f.Events.Select(e => $"{e.Key} {(e.Value > 0 ? e.Value.ToString(CultureInfo.InvariantCulture) : "-")}")));
     }
 

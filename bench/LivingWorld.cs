@@ -25,6 +25,14 @@ internal sealed class LivingWorldTracker
     public const float UnhappyBelow = 10f;
     public const int UnhappyStreakTurns = 15;
     public const int LongWarTurns = 40;
+    // The largest country at the end: 15 % is the world map's line, where the largest starts with under 3 %. A
+    // regional map starts with fewer and larger countries (6.7 % of the Italian map in Conquest, the Two Sicilies 21 %
+    // in Conflict), so there the line is growth from the start: at most five times the largest start share.
+    public const double LargestShareLine = 0.15;
+    public const double LargestGrowthLine = 5;
+
+    /// <summary>The share of the territories the largest country may hold at the end, given the largest start share.</summary>
+    public static double LargestShareAllowed(double startShare) => Math.Max(LargestShareLine, LargestGrowthLine * startShare);
 
     private readonly List<Country> _countries;
     private readonly Dictionary<Country, int> _firstRecruit = [];
@@ -41,6 +49,7 @@ internal sealed class LivingWorldTracker
     private readonly Dictionary<string, int> _eventTurns = [];
     private readonly List<string> _eventNames;
     private int _turn;
+    private readonly double _startLargestShare;
     private int _recruits;
     private (int Turn, double Share, List<string> Under) _lowestUpkeepTurn = (0, 0, []);
 
@@ -48,6 +57,7 @@ internal sealed class LivingWorldTracker
     {
         _countries = [.. countries];
         _eventNames = [.. eventNames];
+        _startLargestShare = _countries.Count == 0 ? 0 : (double)_countries.Max(c => c.Territories.Count) / Math.Max(1, TerritoryManager.Count);
         foreach (var country in _countries) country.Army.OnUnitRecruited += unit => OnRecruited(country);
         WorldEventsTrigger.OnTriggered += OnEventTriggered;
     }
@@ -222,6 +232,7 @@ internal sealed class LivingWorldTracker
             LongWars = _atWarSince.Values.Count(since => turns - since + 1 >= LongWarTurns),
             Largest = largest?.Data.Name ?? "-",
             LargestShare = largest is null ? 0 : (double)largest.Territories.Count / total,
+            StartLargestShare = _startLargestShare,
             Events = _eventNames.ToDictionary(n => n, n => _eventTurns.TryGetValue(n, out var t) ? t : 0),
             WorkMean = later.Count > 0 ? later.Average() : 0,
             WorkP95 = later.Count > 0 ? Timing.Percentile(later, 0.95) : 0,
@@ -270,6 +281,7 @@ internal sealed class RunFigures
     public int LongWars { get; set; }
     public string Largest { get; set; } = "";
     public double LargestShare { get; set; }
+    public double StartLargestShare { get; set; }
     public Dictionary<string, int> Events { get; set; } = [];
     public double WorkMean { get; set; }
     public double WorkP95 { get; set; }
@@ -418,7 +430,8 @@ public static class LivingWorldReport
             ($"at most 5 % below happiness {LivingWorldTracker.UnhappyBelow} for more than {LivingWorldTracker.UnhappyStreakTurns} turns", r => r.LongUnhappy <= 0.05 * r.StartingCountries, false),
             ("a peace treaty for every three wars", r => r.Peace * 3 >= r.Wars, false),
             ($"at most 20 % of the pairs at war for {LivingWorldTracker.LongWarTurns} turns or more", r => r.LongWars <= 0.2 * r.PairsAtWar, false),
-            ("the largest country holds at most 15 %", r => r.LargestShare <= 0.15, true),
+            ($"the largest country holds at most {100 * LivingWorldTracker.LargestShareLine:F0} % (or {LivingWorldTracker.LargestGrowthLine:F0} times the largest start share, where more)",
+                r => r.LargestShare <= LivingWorldTracker.LargestShareAllowed(r.StartLargestShare), true),
             ("turns: mean under 50 ms, worst under 250 ms after the first", r => r.WorkMean < 50 && r.WorkWorst < 250, false),
             ("no error in the log during the turns", r => r.ErrorsInTurns == 0, false),
             ("the player's country (computer-driven) meets the campaign's objectives", r => r.ObjectivesMetTurn > 0, false),

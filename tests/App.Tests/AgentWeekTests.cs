@@ -15,6 +15,12 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
     /// <summary>The daily challenge's rule: as many turns as the campaign may take.</summary>
     private const int ChallengeTurns = 10;
 
+    /// <summary>The skirmish's territory goal (content/Objectives/Skirmish); its money goal fills from the turns' taxes.</summary>
+    private const int SkirmishTerritories = 22;
+
+    /// <summary>Frames the won turn's claim may take to reach the server and come back paid.</summary>
+    private const int ClaimFrames = 6000;
+
     private const int CountryGemPrice = 200;
 
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "flaglings-agent-week-" + Guid.NewGuid().ToString("N"));
@@ -154,7 +160,8 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>
     /// Attacks the weakest neighbour each turn, as the attack panel leaves a planned attack, joins the player's
-    /// strongest units and settles it on the map, until the campaign's territories are held and the server paid the win.
+    /// strongest units and settles it on the map, until the campaign's goals are met (its territories, and the
+    /// treasury the turns' taxes fill) and the server paid the win.
     /// </summary>
     private void WinDailyChallenge(AgentProcess game, string accountId)
     {
@@ -178,13 +185,13 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
             game.Result("wait_until_idle", new { settle_frames = 5 });
             status = game.Result("game_agent_status");
             output.WriteLine($"Turn {turn}: {status.GetProperty("phase").GetString()} {status.GetProperty("player")}");
-            var held = status.GetProperty("player").GetProperty("territories").GetInt32() >= 22;
+            // The objectives are judged as the turn ends; the treasury goal may still be short when the land is held.
+            var held = status.GetProperty("player").GetProperty("territories").GetInt32() >= SkirmishTerritories;
+            var ended = game.Result("game_agent_try_end_turn", new { force_defensive_battles = true });
             if (held)
             {
-                // The objectives are judged as the turn ends.
-                game.Result("game_agent_try_end_turn", new { force_defensive_battles = true });
                 // The win goes to the server, which judges it against the day's challenge; the game claims and is paid.
-                for (var waited = 0; waited <= 6000; waited += 60)
+                for (var waited = 0; waited <= ClaimFrames; waited += 60)
                 {
                     if (Daily(game).GetProperty("claimed").GetBoolean())
                     {
@@ -195,10 +202,9 @@ public sealed class AgentWeekTests(ITestOutputHelper output) : IDisposable
                     game.Result("step_frames", new { frames = 60 });
                 }
 
-                Assert.Fail($"The won skirmish was not paid as the daily challenge.\nLog:\n{game.LogTail}");
+                output.WriteLine($"Turn {turn}: the land is held, the win not paid (the treasury may still be short)");
             }
 
-            var ended = game.Result("game_agent_try_end_turn", new { force_defensive_battles = true });
             Assert.True(ended.GetProperty("success").GetBoolean(), ended.GetRawText());
             game.Result("wait_until_idle", new { settle_frames = 5 });
             Assert.Equal("campaignmap", game.Result("game_agent_status").GetProperty("phase").GetString());

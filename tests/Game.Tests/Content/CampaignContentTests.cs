@@ -57,6 +57,40 @@ public sealed class CampaignContentTests : ShippedWorldTests
         Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    /// <summary>
+    /// The winning test runs at the first turn's begin, so a country that meets every goal with what it starts with
+    /// wins before it has played. Any participant may be the player's (the daily challenge picks one), in either
+    /// mode, with the richest start money a player can be given.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ShippedCampaigns))]
+    public void NoCountryMeetsTheObjectivesWithWhatItStartsWith(string asset)
+    {
+        var campaign = Shipped(asset);
+        var tuning = ContentStore.Current.Load<GameData>(GameData.ResourcePath)!;
+        var money = Math.Max(tuning.moneyStart, Math.Max(tuning.moneyStartSuperpower, tuning.aiMoneyStartNightmare));
+        var problems = new List<string>();
+
+        foreach (var participant in campaign.participants)
+        {
+            if (participant.countryData is not { } country) continue;
+            var puppets = campaign.startingPuppets.Where(p => p.country == country).Sum(p => p.puppets.Length);
+            foreach (var (mode, territories) in new[] { ("Conquest", participant.territoriesConquest.Count), ("Conflict", participant.territoriesConflict.Count) })
+            {
+                var met = campaign.objectives.All(objective => objective switch
+                {
+                    CaptureTerritoryObjective o => territories >= o.totalTerritoryAmount,
+                    HaveMoneyObjective o => money >= o.targetMoneyAmount,
+                    HavePuppetsObjective o => puppets >= o.targetPuppetCount,
+                    _ => false,
+                });
+                if (met) problems.Add($"{country.Name} ({mode}: {territories} territories, {puppets} puppets, up to {money} money) meets them at the start");
+            }
+        }
+
+        Assert.True(problems.Count == 0, asset + ":\n" + string.Join("\n", problems.Take(30)));
+    }
+
     [Theory]
     [MemberData(nameof(ShippedCampaigns))]
     public void EveryCountryHasAFlagABallAndRegimentsAndEveryTerritoryOneOwner(string asset)
