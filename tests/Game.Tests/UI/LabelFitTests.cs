@@ -573,8 +573,8 @@ public sealed class LabelFitTests
         var root = UIKit.Root("Fixture", 0);
         UIKit.Label("Fits", root.Transform, UIKit.Center, new Vector2(300, 40), Vector2.Zero, "Cancel");
         UIKit.Label("Clipped", root.Transform, UIKit.Center, new Vector2(40, 40), Vector2.Zero, "Campaigns played");
-        // Wide enough for the English word, not for the French one.
-        UIKit.Label("Translated", root.Transform, UIKit.Center, new Vector2(80, 40), Vector2.Zero, "Cancel");
+        // Wide enough for the English word, not for its longer translations even shrunk.
+        UIKit.Label("Translated", root.Transform, UIKit.Center, new Vector2(48, 40), Vector2.Zero, "Free");
         UIKit.Label("Wrapped", root.Transform, UIKit.Center, new Vector2(120, 30), Vector2.Zero, "Campaigns won / lost", wrap: true);
         // Room for this country's name, not for the widest one a label of names may show.
         UIKit.Label("Named", root.Transform, UIKit.Center, new Vector2(120, 40), Vector2.Zero, "Peace with France");
@@ -584,9 +584,9 @@ public sealed class LabelFitTests
         try
         {
             var misfits = Misfits("fixture", root.Transform, 1600);
-            Assert.Equal(["Clipped \"Campaigns played\"", "Translated \"Annuler\"", "Wrapped \"Campaigns won / lost\"",
-                    $"Named \"Peace with {WidestCountryName.Value}\"", "Control/Label \"Campaigns won / lost\" wraps on its control"],
-                misfits.Select(m => m["fixture: ".Length..].Split(" needs")[0]));
+            // The label and, for a name, the text it was checked with (the widest name of any language).
+            Assert.Equal(["Clipped", "Translated", "Wrapped", $"Named \"Peace with {WidestCountryName.Value}\"", "Control/Label"],
+                misfits.Select(m => m["fixture: ".Length..].Split(" needs")[0]).Select(m => m.StartsWith("Named", StringComparison.Ordinal) ? m : m.Split(' ')[0]));
         }
         finally
         {
@@ -733,7 +733,7 @@ public sealed class LabelFitTests
             checkedAny = true;
             var box = label.RectTransform.Rect;
             // The widest of the texts the label's key takes in any language is the one that must fit.
-            var (value, measured) = Candidates(label.Value).Select(v => (v, Measure(measurer, label, v, DrawnSize(label, v, box))))
+            var (value, measured) = Candidates(label.Value).Select(v => (v, Measure(measurer, label, v, Drawn(label, v, box))))
                 .MaxBy(m => MathF.Max(m.Item2.X - box.width, m.Item2.Y - box.height));
             if (measured.X > box.width + Tolerance || measured.Y > box.height + Tolerance)
                 misfits.Add($"{screen}: {PathOf(label.Transform, root)} \"{value}\" needs {measured.X:0}x{measured.Y:0}, has {box.width:0}x{box.height:0}");
@@ -758,10 +758,11 @@ public sealed class LabelFitTests
             var box = text.ContentRect;
             var style = text.ResolvedStyle;
             var measurer = new FontTextMeasurer(text.Panel?.Scale ?? 1f, Family.Value);
-            var wrap = style.WhiteSpace == WhiteSpace.Normal ? box.Width : float.NaN;
             foreach (var value in Candidates(text.Text))
             {
-                var measured = measurer.Measure(value, new TextMeasureSettings(style.FontSize, style.FontStyle, text.EnableRichText, wrap));
+                // Measured as drawn: a text too long for its box shrinks, then wraps, before it overflows.
+                var drawn = TextFit.Fit(measurer, value, new TextMeasureSettings(style.FontSize, style.FontStyle, text.EnableRichText), new Vector2(box.Width, box.Height), style.WhiteSpace == WhiteSpace.Normal);
+                var measured = measurer.Measure(value, new TextMeasureSettings(drawn.Size, style.FontStyle, text.EnableRichText, drawn.Wrap ? box.Width : float.NaN));
                 if (measured.X <= box.Width + Tolerance && measured.Y <= box.Height + Tolerance) continue;
                 misfits.Add($"{screen}: {text.Name} \"{value}\" needs {measured.X:0}x{measured.Y:0}, has {box.Width:0}x{box.Height:0}");
                 break;
@@ -777,7 +778,7 @@ public sealed class LabelFitTests
 
     private static int Lines(FontTextMeasurer measurer, Text label, string value, Rect box)
     {
-        var size = DrawnSize(label, value, box);
+        var size = Drawn(label, value, box).Size;
         var style = label.Bold ? FontStyle.Bold : FontStyle.Normal;
         var one = measurer.Measure(value, new TextMeasureSettings(size, style, label.RichText, float.NaN)).Y;
         var wrapped = measurer.Measure(value, new TextMeasureSettings(size, style, label.RichText, box.width)).Y;
@@ -785,26 +786,29 @@ public sealed class LabelFitTests
     }
 
     /// <summary>
-    /// The size a label is drawn at: its own, or with auto-size the largest that fits as the game decides it, with the
-    /// font measured in canvas units whatever the window.
+    /// The size a label is drawn at and whether it wraps, as the game decides them: with auto-size the largest size
+    /// that fits; otherwise its own size, or smaller (and wrapped) when its text does not fit (<see cref="TextFit"/>),
+    /// with the font measured in canvas units whatever the window.
     /// </summary>
-    private static float DrawnSize(Text label, string value, Rect box)
+    private static TextFit.Fitted Drawn(Text label, string value, Rect box)
     {
-        if (!label.AutoSize) return label.FontSize;
         var canvasUnits = new FontTextMeasurer(1f, Family.Value);
+        var style = label.Bold ? FontStyle.Bold : FontStyle.Normal;
+        if (!label.AutoSize)
+            return TextFit.Fit(canvasUnits, value, new TextMeasureSettings(label.FontSize, style, label.RichText), new Vector2(box.width, box.height), label.Wrap, label.LineSpacing);
         var low = MathF.Min(label.AutoSizeMin, label.AutoSizeMax);
         for (var size = MathF.Max(label.AutoSizeMin, label.AutoSizeMax); size > low; size -= 1f)
         {
-            var measured = Measure(canvasUnits, label, value, size);
-            if (measured.X <= box.width + 1e-3f && measured.Y <= box.height + 1e-3f) return size;
+            var measured = Measure(canvasUnits, label, value, new TextFit.Fitted(size, label.Wrap));
+            if (measured.X <= box.width + 1e-3f && measured.Y <= box.height + 1e-3f) return new TextFit.Fitted(size, label.Wrap);
         }
-        return low;
+        return new TextFit.Fitted(low, label.Wrap);
     }
 
-    private static Vector2 Measure(FontTextMeasurer measurer, Text label, string value, float size)
+    private static Vector2 Measure(FontTextMeasurer measurer, Text label, string value, TextFit.Fitted drawn)
     {
-        var wrap = label.Wrap ? label.RectTransform.Rect.width : float.NaN;
-        var measured = measurer.Measure(value, new TextMeasureSettings(size, label.Bold ? FontStyle.Bold : FontStyle.Normal, label.RichText, wrap));
+        var wrap = drawn.Wrap ? label.RectTransform.Rect.width : float.NaN;
+        var measured = measurer.Measure(value, new TextMeasureSettings(drawn.Size, label.Bold ? FontStyle.Bold : FontStyle.Normal, label.RichText, wrap));
         return measured with { Y = measured.Y * label.LineSpacing };
     }
 
