@@ -596,7 +596,8 @@ public sealed class LabelFitTests
 
     // ---- checking -----------------------------------------------------------------------------------------------
 
-    private const float Tolerance = 0.5f;
+    // Half a unit of rounding, and the half pixel of room wrapping gets at the smallest window's scale.
+    private const float Tolerance = 1.25f;
 
     private static readonly Lazy<FontFamily> Family = new(() =>
     {
@@ -755,22 +756,45 @@ public sealed class LabelFitTests
         {
             if (text.Text.Length == 0 || text.Ancestors().Append(text).Any(e => !e.IsDisplayed)) continue;
             checkedAny = true;
-            var box = text.ContentRect;
-            var style = text.ResolvedStyle;
             var measurer = new FontTextMeasurer(text.Panel?.Scale ?? 1f, Family.Value);
-            foreach (var value in Candidates(text.Text))
+            var shown = text.Text;
+            foreach (var value in Candidates(shown))
             {
-                // Measured as drawn: a text too long for its box shrinks, then wraps, before it overflows.
-                var drawn = TextFit.Fit(measurer, value, new TextMeasureSettings(style.FontSize, style.FontStyle, text.EnableRichText), new Vector2(box.Width, box.Height), style.WhiteSpace == WhiteSpace.Normal);
-                var measured = measurer.Measure(value, new TextMeasureSettings(drawn.Size, style.FontStyle, text.EnableRichText, drawn.Wrap ? box.Width : float.NaN));
-                if (measured.X <= box.Width + Tolerance && measured.Y <= box.Height + Tolerance) continue;
-                misfits.Add($"{screen}: {text.Name} \"{value}\" needs {measured.X:0}x{measured.Y:0}, has {box.Width:0}x{box.Height:0}");
+                if (Misfit(text, value, measurer) is null) continue;
+                // A box sized by its text grows with a longer one: lay the document out with it and look again, now
+                // also at whether the grown box still lies inside its parent's.
+                text.Text = value;
+                text.Panel?.UpdateLayout();
+                var misfit = Misfit(text, value, measurer) ?? OutsideItsParent(text);
+                text.Text = shown;
+                text.Panel?.UpdateLayout();
+                if (misfit is null) continue;
+                misfits.Add($"{screen}: {text.Name} \"{value}\" {misfit}");
                 break;
             }
         }
 
         Assert.True(checkedAny, $"{screen}: no text found");
         return misfits;
+    }
+
+    /// <summary>How the text does not fit its laid-out box as drawn (shrunk, then wrapped, before it overflows), or null.</summary>
+    private static string? Misfit(TextElement text, string value, FontTextMeasurer measurer)
+    {
+        var box = text.ContentRect;
+        var style = text.ResolvedStyle;
+        var drawn = TextFit.Fit(measurer, value, new TextMeasureSettings(style.FontSize, style.FontStyle, text.EnableRichText), new Vector2(box.Width, box.Height), style.WhiteSpace == WhiteSpace.Normal);
+        var measured = measurer.Measure(value, new TextMeasureSettings(drawn.Size, style.FontStyle, text.EnableRichText, drawn.Wrap ? box.Width : float.NaN));
+        return measured.X <= box.Width + Tolerance && measured.Y <= box.Height + Tolerance ? null : $"needs {measured.X:0}x{measured.Y:0}, has {box.Width:0}x{box.Height:0}";
+    }
+
+    private static string? OutsideItsParent(TextElement text)
+    {
+        if (text.Parent is not { } parent) return null;
+        var (own, outer) = (text.WorldBound, parent.WorldBound);
+        var inside = own.X >= outer.X - Tolerance && own.Y >= outer.Y - Tolerance
+            && own.X + own.Width <= outer.X + outer.Width + Tolerance && own.Y + own.Height <= outer.Y + outer.Height + Tolerance;
+        return inside ? null : $"grows to {own.Width:0}x{own.Height:0}, out of its parent's {outer.Width:0}x{outer.Height:0}";
     }
 
     private static bool OnAControl(Text label) =>
