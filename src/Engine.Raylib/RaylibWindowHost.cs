@@ -269,7 +269,15 @@ public sealed class RaylibWindowHost : IDisposable
         }
 
         var drawing = System.Diagnostics.Stopwatch.GetTimestamp();
-        var scene = Keep();
+        int scene;
+        try { scene = Keep(); }
+        catch
+        {
+            // Nothing is presented; the window's events are still read, so a frame that keeps failing leaves it answering.
+            Raylib.PollInputEvents();
+            throw;
+        }
+
         // The last frame is read before it is swapped away; the loop may have asked to quit during this frame.
         var capturing = _screenshotWanted && (_lastFrameKnown || Loop.QuitRequested);
         if (!capturing && ShowsAlready())

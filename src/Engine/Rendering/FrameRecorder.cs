@@ -77,6 +77,7 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     /// </summary>
     public void End(bool presented)
     {
+        if (!IsKeeping) return;
         IsKeeping = false;
         if (presented)
         {
