@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Flaglings.Engine.Content;
 
 namespace Flaglings.Engine.Rendering;
@@ -35,7 +36,7 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     public int Count => _steps.Count;
 
     /// <summary>True when the frame kept so far would draw the picture the last frame sent in full drew.</summary>
-    public bool SameAsShown => _comparable && _shownKnown && _states.SequenceEqual(_shown);
+    public bool SameAsShown => _comparable && _shownKnown && CollectionsMarshal.AsSpan(_states).SequenceEqual(CollectionsMarshal.AsSpan(_shown));
 
     /// <summary>Starts keeping calls instead of passing them on.</summary>
     public void Begin()
