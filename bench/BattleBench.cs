@@ -241,9 +241,11 @@ public static class BattleBench
         var backdropRedraws = BackdropRedraws(host, backdrop);
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
         long allocated = 0;
+        var drawn = 0;
         for (var i = 0; i < frames && manager!.state == CombatManager.State.Begin; i++)
         {
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var drawnBefore = host.FramesDrawn;
             var started = Stopwatch.GetTimestamp();
             host.StepFrame();
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
@@ -258,6 +260,9 @@ public static class BattleBench
                 mostParticles = Math.Max(mostParticles, live);
             }
 
+            // A frame left out (it would have drawn the picture on the screen already) sent nothing to the device.
+            if (host.FramesDrawn == drawnBefore) continue;
+            drawn++;
             presents.Add(host.LastPresent.TotalMilliseconds);
             gathers.Add(host.Pipeline.LastFrame.GatherMilliseconds);
             commands += host.GraphicsDevice.LastFrame.Commands;
@@ -278,15 +283,15 @@ public static class BattleBench
         var screenshot = Path.Combine(Path.GetTempPath(), "flaglings-battle-bench.png");
         if (host.CaptureScreen().SavePng(screenshot)) Console.WriteLine($"  The last measured frame is in '{screenshot}'.");
         times.Sort();
-        Console.WriteLine($"Window frame {Width}x{Height}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms, worst {times[^1]:F2} ms over {times.Count} frames " +
+        Console.WriteLine($"Window frame {Width}x{Height}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms, worst {times[^1]:F2} ms over {times.Count} frames, {drawn} of them drawn " +
                           "(targets: median under 10 ms, p95 under 16.7 ms).");
         Console.WriteLine($"  of which drawing: median {Percentile(drawTimes, 0.5):F2} ms, p95 {Percentile(drawTimes, 0.95):F2} ms; the rest: median {Percentile(rest, 0.5):F2} ms, " +
-                          $"p95 {Percentile(rest, 0.95):F2} ms; {commands / (double)Math.Max(1, times.Count):F0} draws in {batches / (double)Math.Max(1, times.Count):F1} batches a frame; " +
+                          $"p95 {Percentile(rest, 0.95):F2} ms; {commands / (double)Math.Max(1, drawn):F0} draws in {batches / (double)Math.Max(1, drawn):F1} batches a frame drawn; " +
                           $"multisampling {(msaa ? "asked" : "off")}; the last frame drew {host.Pipeline.LastFrame.Drawn} renderers and culled {host.Pipeline.LastFrame.Culled} one by one " +
                           $"and {host.Pipeline.LastFrame.BoxesCulled} culling boxes (soldiers) whole; choosing and sorting the renderers: median {Percentile(gathers, 0.5):F2} ms, p95 {Percentile(gathers, 0.95):F2} ms.");
         Console.WriteLine($"  of the drawing, the present (the driver finishing the frame, and the swap): median {Percentile(presents, 0.5):F2} ms, p95 {Percentile(presents, 0.95):F2} ms; " +
                           $"processor time of all the process's threads: {processorPerFrame:F1} ms a frame; " +
-                          $"{uploads / (double)Math.Max(1, times.Count):F2} texture uploads ({uploaded / 1024.0 / Math.Max(1, times.Count):F0} KB) a frame; " +
+                          $"{uploads / (double)Math.Max(1, drawn):F2} texture uploads ({uploaded / 1024.0 / Math.Max(1, drawn):F0} KB) a frame drawn; " +
                           $"{allocated / 1024.0 / Math.Max(1, times.Count):F1} KB allocated on the main thread a frame.");
         Console.WriteLine($"  Particles alive: {particles / (double)Math.Max(1, sampled):F0} a frame on average, {mostParticles} at most (every {ParticleSampleEvery}th frame counted) " +
                           $"(graphics quality {GraphicsQuality.LevelName}, {GraphicsQuality.Current.ParticleShare:P0} of the particles).");
@@ -337,12 +342,14 @@ public static class BattleBench
         var gatherWith = new List<double>(CompareRounds * CompareBlock);
         var gatherWithout = new List<double>(CompareRounds * CompareBlock);
         double processorWith = 0, processorWithout = 0;
+        int drawnWith = 0, drawnWithout = 0;
         for (var round = 0; round < CompareRounds; round++)
         foreach (var on in (bool[])[true, false])
         {
             host.Loop.Invoke(() => setOn(on));
             for (var i = 0; i < 3; i++) host.StepFrame();
             var processor = Process.GetCurrentProcess().TotalProcessorTime;
+            var drawnBefore = host.FramesDrawn;
             for (var i = 0; i < CompareBlock; i++)
             {
                 var started = Stopwatch.GetTimestamp();
@@ -352,8 +359,8 @@ public static class BattleBench
             }
 
             var used = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / CompareBlock / CompareRounds;
-            if (on) processorWith += used;
-            else processorWithout += used;
+            if (on) (processorWith, drawnWith) = (processorWith + used, drawnWith + host.FramesDrawn - drawnBefore);
+            else (processorWithout, drawnWithout) = (processorWithout + used, drawnWithout + host.FramesDrawn - drawnBefore);
         }
 
         host.Loop.Invoke(() => setOn(true));
@@ -361,8 +368,8 @@ public static class BattleBench
         without.Sort();
         gatherWith.Sort();
         gatherWithout.Sort();
-        Console.WriteLine($"  without {part}: median {Percentile(without, 0.5):F2} ms, p95 {Percentile(without, 0.95):F2} ms, processor {processorWithout:F1} ms, choosing the renderers {Percentile(gatherWithout, 0.5):F2} ms " +
-                          $"(with it, in turn: {Percentile(with, 0.5):F2} ms, {Percentile(with, 0.95):F2} ms, {processorWith:F1} ms, {Percentile(gatherWith, 0.5):F2} ms)");
+        Console.WriteLine($"  without {part}: median {Percentile(without, 0.5):F2} ms, p95 {Percentile(without, 0.95):F2} ms, processor {processorWithout:F1} ms, choosing the renderers {Percentile(gatherWithout, 0.5):F2} ms, {drawnWithout} drawn " +
+                          $"(with it, in turn: {Percentile(with, 0.5):F2} ms, {Percentile(with, 0.95):F2} ms, {processorWith:F1} ms, {Percentile(gatherWith, 0.5):F2} ms, {drawnWith} drawn)");
     }
 
     private static int Alive(CombatManager manager) =>

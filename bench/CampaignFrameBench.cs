@@ -66,6 +66,7 @@ public static class CampaignFrameBench
         });
         // The floor: an empty frame of this window (clear, present) before anything is in the scene.
         var empty = new List<double>(EmptyFrames);
+        var emptyDrawn = host.FramesDrawn;
         for (var i = 0; i < EmptyFrames + 10; i++)
         {
             var started = Stopwatch.GetTimestamp();
@@ -74,7 +75,7 @@ public static class CampaignFrameBench
         }
 
         empty.Sort();
-        Console.WriteLine($"Empty window frame {Width}x{Height}: median {Percentile(empty, 0.5):F2} ms, p95 {Percentile(empty, 0.95):F2} ms over {EmptyFrames} frames.");
+        Console.WriteLine($"Empty window frame {Width}x{Height}: median {Percentile(empty, 0.5):F2} ms, p95 {Percentile(empty, 0.95):F2} ms over {EmptyFrames} frames ({host.FramesDrawn - emptyDrawn} of {EmptyFrames + 10} drawn).");
 
         using var run = new CampaignRun(loop, headless: false, fogOfWar: true);
 
@@ -118,32 +119,37 @@ public static class CampaignFrameBench
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var redrawsBefore = MapRedraws(host);
         var interfaceBefore = InterfaceWork(loop);
+        var drawnBefore = host.FramesDrawn;
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < frames; i++)
         {
             var started = Stopwatch.GetTimestamp();
+            var drawnThen = host.FramesDrawn;
             host.StepFrame();
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            // A frame left out (the picture it would draw is on the screen already) sent nothing to the device.
+            if (host.FramesDrawn == drawnThen) continue;
             var stats = host.GraphicsDevice.LastFrame;
             commands += stats.Commands;
             batches += stats.Batches;
             uploads += stats.Uploads;
         }
 
+        var drawn = host.FramesDrawn - drawnBefore;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         // Every thread of the process (the software driver rasterises on its own): less swayed by the machine's load.
         var processorPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / frames;
         loop.Drawer = draw;
         var sorted = times.Order().ToList();
         Console.WriteLine($"Frame {Width}x{Height} over {frames} frames: median {Percentile(sorted, 0.5):F2} ms, p95 {Percentile(sorted, 0.95):F2} ms, " +
-                          $"worst {sorted[^1]:F2} ms");
+                          $"worst {sorted[^1]:F2} ms; {drawn} of them drawn and presented, the others showed the picture on the screen already");
         var drawSorted = drawTimes.Order().ToList();
         var rest = times.Select((t, i) => t - (i < drawTimes.Count ? drawTimes[i] : 0)).Order().ToList();
         Console.WriteLine($"  of which drawing (scene, screen pass, UI, present): median {Percentile(drawSorted, 0.5):F2} ms, p95 {Percentile(drawSorted, 0.95):F2} ms; " +
                           $"the rest of the frame: median {Percentile(rest, 0.5):F2} ms, p95 {Percentile(rest, 0.95):F2} ms; " +
                           $"processor time of all the process's threads {processorPerFrame:F1} ms a frame");
-        Console.WriteLine($"  a frame on average: {commands / (double)frames:F0} draws in {batches / (double)frames:F1} batches, " +
-                          $"{uploads / (double)frames:F2} texture uploads, {allocated / (double)frames / 1024:F1} KB allocated; " +
+        Console.WriteLine($"  a frame drawn on average: {commands / (double)Math.Max(1, drawn):F0} draws in {batches / (double)Math.Max(1, drawn):F1} batches, " +
+                          $"{uploads / (double)Math.Max(1, drawn):F2} texture uploads; a frame {allocated / (double)frames / 1024:F1} KB allocated; " +
                           $"{GC.CollectionCount(0) - gcBefore} gen-0 collections in all; the map's picture of the view redrawn {MapRedraws(host) - redrawsBefore} times");
         var interfaceWork = InterfaceWork(loop);
         Console.WriteLine($"  the interface over the {frames} frames: {interfaceWork.Elements - interfaceBefore.Elements} elements tessellated, " +
@@ -155,12 +161,13 @@ public static class CampaignFrameBench
         var breakdownFrames = Math.Max(50, frames / 3);
         if (MapRenderer.Instance?.GetComponent<MeshRenderer>() is { } map) Without(host, "the territory map", on => map.Enabled = on, breakdownFrames);
         if (MinimapRenderer.Instance?.GetTVCamera()?.GetCamera() is { } minimap) Without(host, "the minimap camera", on => minimap.Enabled = on, breakdownFrames);
-        Without(host, "the blinks", on =>
-        {
-            for (var i = 0; i < Blinks.Count; i++) SetBlink(Blinks[i], battleKind: i % 2 == 0, on);
-        }, breakdownFrames);
+        Without(host, "the blinks", on => SetBlinks(on), breakdownFrames);
 
         Panning(host, breakdownFrames);
+        AtTheGamesRate(host, "with the blinks");
+        loop.Invoke(() => SetBlinks(on: false));
+        AtTheGamesRate(host, "without the blinks");
+        loop.Invoke(() => SetBlinks(on: true));
 
         Console.WriteLine($"Log: {run.Problems.Count(LogLevel.Warning)} warnings, {run.Problems.Count(LogLevel.Error)} errors.");
         run.Problems.Print(LogLevel.Warning);
@@ -200,6 +207,11 @@ public static class CampaignFrameBench
         return (blinking, Battle.All.Count);
     }
 
+    private static void SetBlinks(bool on)
+    {
+        for (var i = 0; i < Blinks.Count; i++) SetBlink(Blinks[i], battleKind: i % 2 == 0, on);
+    }
+
     private static void SetBlink(TerritoryGraphics graphics, bool battleKind, bool on)
     {
         if (battleKind) graphics.BlinkBattleLoop(on);
@@ -213,6 +225,7 @@ public static class CampaignFrameBench
         for (var i = 0; i < 10; i++) host.StepFrame();
         var times = new List<double>(frames);
         var redrawsBefore = MapRedraws(host);
+        var drawnBefore = host.FramesDrawn;
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < frames; i++)
         {
@@ -226,7 +239,35 @@ public static class CampaignFrameBench
         host.Loop.Invoke(() => setOn(true));
         times.Sort();
         Console.WriteLine($"  without {part}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms, " +
-                          $"processor {processorPerFrame:F1} ms a frame over {frames} frames, map redrawn {redraws} times");
+                          $"processor {processorPerFrame:F1} ms a frame over {frames} frames ({host.FramesDrawn - drawnBefore} drawn), map redrawn {redraws} times");
+    }
+
+    /// <summary>
+    /// The scene as it stands (blinks on) at the game's own cap of 60 frames a second, over two seconds: unthrottled, a
+    /// frame that shows the picture on the screen already costs next to nothing and the few that draw are spread over
+    /// many, so this is the processor time a player's still map costs a second.
+    /// </summary>
+    private static void AtTheGamesRate(RaylibWindowHost host, string label)
+    {
+        const int rate = 60, frames = 2 * rate;
+        var before = host.Loop.TargetFrameRate;
+        host.Loop.TargetFrameRate = rate;
+        try
+        {
+            for (var i = 0; i < 10; i++) host.StepFrame();
+            var drawnBefore = host.FramesDrawn;
+            var clock = Stopwatch.StartNew();
+            var processor = Process.GetCurrentProcess().TotalProcessorTime;
+            for (var i = 0; i < frames; i++) host.StepFrame();
+            var used = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds;
+            var seconds = clock.Elapsed.TotalSeconds;
+            Console.WriteLine($"  at {rate} frames a second, {label}: processor {used / frames:F1} ms a frame, {used / seconds:F0} ms a second, " +
+                              $"{host.FramesDrawn - drawnBefore} of {frames} frames drawn in {seconds:F2} s");
+        }
+        finally
+        {
+            host.Loop.TargetFrameRate = before;
+        }
     }
 
     /// <summary>The interface's work so far: elements tessellated, draw commands' meshes written, layout passes of the canvases up now.</summary>

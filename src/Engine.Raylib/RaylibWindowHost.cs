@@ -25,6 +25,12 @@ namespace Flaglings.Engine.RaylibHost;
 /// never so often that drawing takes more than a third of the time. A frame that is not drawn polls the window's
 /// events and costs what the loop's own work costs.
 /// </para>
+/// <para>
+/// A frame whose passes and draws are those of the picture the window shows (<see cref="FrameRecorder"/>), at the
+/// same window size, is not drawn or presented either: the window keeps its picture, its events are read and the
+/// target rate is kept. The picture is drawn again at least every <see cref="StillRepaintInterval"/> all the same
+/// (a window uncovered on a desktop without a compositor lost it), and always for a screenshot.
+/// </para>
 /// </summary>
 public sealed class RaylibWindowHost : IDisposable
 {
@@ -32,6 +38,9 @@ public sealed class RaylibWindowHost : IDisposable
 
     /// <summary>How often the picture is brought up to date at least while the frame cap is lifted.</summary>
     public static readonly TimeSpan LiftedPresentInterval = TimeSpan.FromSeconds(1.0 / 30.0);
+
+    /// <summary>How often a picture that does not change is drawn and presented again all the same.</summary>
+    public static readonly TimeSpan StillRepaintInterval = TimeSpan.FromSeconds(0.25);
 
     private static RaylibWindowHost? _open;
     private static bool _opened;
@@ -48,6 +57,8 @@ public sealed class RaylibWindowHost : IDisposable
     private readonly System.Diagnostics.Stopwatch _sincePresent = new();
     private TimeSpan _lastDrawCost;
     private readonly UISettings _uiBefore;
+    private readonly FrameRecorder _frames;
+    private (int Width, int Height) _shownSize;
 
     /// <summary>
     /// How long the last frame's present took (Raylib's EndDrawing: the driver finishing the frame and the swap,
@@ -90,7 +101,8 @@ public sealed class RaylibWindowHost : IDisposable
         Raylib.SetTargetFPS(Math.Max(0, Settings.TargetFps));
         AppLifecycle.IsHeadless = false;
         GraphicsDevice = new RaylibGraphicsDevice();
-        Pipeline = new RenderPipeline(Loop, GraphicsDevice);
+        _frames = new FrameRecorder(GraphicsDevice);
+        Pipeline = new RenderPipeline(Loop, _frames);
         Loop.Drawer = DrawFrame;
         Input.Input.Attach(Loop, new RaylibInputSource());
         Audio = RaylibAudioDevice.OpenOrSilent();
@@ -116,7 +128,7 @@ public sealed class RaylibWindowHost : IDisposable
 
     public int FramesRun { get; private set; }
 
-    /// <summary>Frames that drew and presented a picture; fewer than <see cref="FramesRun"/> while the frame cap is lifted.</summary>
+    /// <summary>Frames that drew and presented a picture; fewer than <see cref="FramesRun"/> while the frame cap is lifted or the picture stands still.</summary>
     public int FramesDrawn { get; private set; }
     public bool IsOpen => _open == this;
     public bool IsFocused => _focus.IsFocused;
@@ -169,17 +181,13 @@ public sealed class RaylibWindowHost : IDisposable
         try
         {
             // Between frames another loop may be current; the pass must see this host's scenes.
-            Loop.Invoke(() =>
-            {
-                Pipeline.Render();
-                ScreenDrawPass.Run(Renderer);
-                DrawUI();
-            });
+            Loop.Invoke(() => Send(Keep()));
             capture = ScreenCapture.ReadBackBuffer();
         }
         finally
         {
             Raylib.EndDrawing();
+            _frames.End(presented: true);
         }
 
         return capture;
@@ -261,19 +269,35 @@ public sealed class RaylibWindowHost : IDisposable
         }
 
         var drawing = System.Diagnostics.Stopwatch.GetTimestamp();
+        int scene;
+        try { scene = Keep(); }
+        catch
+        {
+            // Nothing is presented; the window's events are still read, so a frame that keeps failing leaves it answering.
+            Raylib.PollInputEvents();
+            throw;
+        }
+
+        // The last frame is read before it is swapped away; the loop may have asked to quit during this frame.
+        var capturing = _screenshotWanted && (_lastFrameKnown || Loop.QuitRequested);
+        if (!capturing && ShowsAlready())
+        {
+            _frames.End(presented: false);
+            LeaveOut(rate);
+            return;
+        }
+
         Raylib.BeginDrawing();
         try
         {
-            Pipeline.Render();
-            ScreenDrawPass.Run(Renderer);
-            DrawUI();
-            // The last frame is read before it is swapped away; the loop may have asked to quit during this frame.
-            if (_screenshotWanted && (_lastFrameKnown || Loop.QuitRequested)) _capture = ScreenCapture.ReadBackBuffer();
+            Send(scene);
+            if (capturing) _capture = ScreenCapture.ReadBackBuffer();
         }
         finally
         {
             var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            _frames.End(presented: true);
             LastPresent = System.Diagnostics.Stopwatch.GetElapsedTime(presenting);
             _lastDrawCost = System.Diagnostics.Stopwatch.GetElapsedTime(drawing) - (_capLifted ? TimeSpan.Zero : LastPresent);
             _sincePresent.Restart();
@@ -281,11 +305,53 @@ public sealed class RaylibWindowHost : IDisposable
         }
     }
 
+    /// <summary>Keeps the frame's passes and draws, the cameras' and then the interface's; returns where the interface's begin.</summary>
+    private int Keep()
+    {
+        _frames.Begin();
+        try
+        {
+            Pipeline.Render();
+            var scene = _frames.Count;
+            DrawUI();
+            // The screen pass draws straight to the window, unseen by the recorder.
+            if (ScreenDrawPass.HasDrawables()) _frames.MarkUnlike();
+            return scene;
+        }
+        catch
+        {
+            _frames.End(presented: false);
+            throw;
+        }
+    }
+
+    /// <summary>Draws the kept frame: the cameras' passes, the screen pass over them, the interface over both.</summary>
+    private void Send(int scene)
+    {
+        _shownSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _frames.Send(0, scene);
+        ScreenDrawPass.Run(Renderer);
+        _frames.Send(scene, _frames.Count);
+    }
+
+    /// <summary>True when the kept frame would draw the picture the window shows, and that picture is recent enough to keep.</summary>
+    private bool ShowsAlready() =>
+        _frames.SameAsShown && _shownSize == (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) &&
+        _sincePresent.IsRunning && _sincePresent.Elapsed < StillRepaintInterval;
+
+    /// <summary>A frame not drawn: the target rate is kept and the window's events are read, as a present would.</summary>
+    private void LeaveOut(int rate)
+    {
+        LastPresent = TimeSpan.Zero;
+        if (rate > 0 && 1.0 / rate - _sinceFrame.Elapsed.TotalSeconds is var left and > 0) Raylib.WaitTime(left);
+        Raylib.PollInputEvents();
+    }
+
     // At most a third of the time goes to drawing while the cap is lifted, so a slow picture cannot hold the frames back.
     private TimeSpan PresentInterval() => _lastDrawCost * 2 > LiftedPresentInterval ? _lastDrawCost * 2 : LiftedPresentInterval;
 
     /// <summary>Both UI layers, over the cameras' picture and the plain screen pass (backdrops such as the title screen).</summary>
-    private void DrawUI() => UIRenderer.For(Loop).Render(GraphicsDevice, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+    private void DrawUI() => UIRenderer.For(Loop).Render(_frames, new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
     /// <summary>
     /// The UI of the window: the system clipboard, the font's measurer for both layers, the display's density, and

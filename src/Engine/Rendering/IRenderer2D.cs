@@ -30,6 +30,15 @@ public static class ScreenDrawPass
 {
     private static readonly List<IScreenDrawable> Buffer = [];
 
+    /// <summary>True when the current loop has a screen drawable to draw this frame.</summary>
+    public static bool HasDrawables()
+    {
+        if (EngineLoop.Current is not { } loop) return false;
+        foreach (var drawable in loop.World.EnabledScreenDrawables)
+            if (drawable is not Component c || c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
     public static void Run(IRenderer2D renderer)
     {
         Buffer.Clear();

@@ -5,42 +5,54 @@ using Flaglings.Engine.Content;
 namespace Flaglings.Engine.Rendering;
 
 /// <summary>
-/// What one draw command depends on, as far as the picture it makes goes: its renderer, placement, material and
-/// property values (by version), mesh (by version) and textures (by version). Two equal states draw the same
-/// pixels through the same view. A command of text, or one sampling a render texture (whose content has no
-/// version), has no state: it may look different every frame.
+/// What one draw command depends on, as far as the picture it makes goes: its renderer, placement, material (and
+/// program) and property values (by version), mesh (by version) and textures (by version). Two equal states draw
+/// the same pixels through the same view. A command of text, or one sampling a render texture (whose content has
+/// no version), has no state: it may look different every frame, unless the caller knows better (see
+/// <see cref="TryCapture(in DrawCommand, bool, out CommandState)"/>).
 /// </summary>
 internal readonly record struct CommandState(
     Renderer Renderer,
+    DrawKind Kind,
     Matrix4x4 World,
     Material Material,
+    Shader Shader,
     int MaterialVersion,
     int PropertiesVersion,
-    Mesh? Mesh,
-    int MeshVersion,
+    object? Geometry,
+    int GeometryVersion,
     object? MainTexture,
     long TextureVersions)
 {
-    public static bool TryCapture(in DrawCommand command, out CommandState state)
+    public static bool TryCapture(in DrawCommand command, out CommandState state) => TryCapture(command, renderTexturesUnchanged: false, out state);
+
+    /// <summary>
+    /// With <paramref name="renderTexturesUnchanged"/> the caller knows that no render texture was drawn into since
+    /// the state it compares with: a render texture sampled then stands for its picture, and a text for its block
+    /// at its version (a device lays a block out again only when its version moves).
+    /// </summary>
+    public static bool TryCapture(in DrawCommand command, bool renderTexturesUnchanged, out CommandState state)
     {
         state = default;
-        if (command.Kind != DrawKind.Mesh || command.Texture.RenderTexture is not null) return false;
+        if (command.Kind == DrawKind.Text ? !renderTexturesUnchanged || command.Text is null : command.Kind != DrawKind.Mesh) return false;
+        if (command.Texture.RenderTexture is not null && !renderTexturesUnchanged) return false;
         long versions = command.Texture.Texture2D?.Version ?? 0;
-        if (!AddVersions(command.Material.Values, ref versions)) return false;
-        if (command.Properties is { } block && !AddVersions(block.Values, ref versions)) return false;
-        state = new CommandState(command.Renderer, command.World, command.Material, command.Material.Version,
-            command.Properties?.Version ?? -1, command.Mesh, command.Mesh?.Version ?? -1, command.Texture.Target, versions);
+        if (!AddVersions(command.Material.Values, renderTexturesUnchanged, ref versions)) return false;
+        if (command.Properties is { } block && !AddVersions(block.Values, renderTexturesUnchanged, ref versions)) return false;
+        (object? geometry, int geometryVersion) = command.Kind == DrawKind.Text ? ((object?)command.Text, command.Text!.Version) : (command.Mesh, command.Mesh?.Version ?? -1);
+        state = new CommandState(command.Renderer, command.Kind, command.World, command.Material, command.Material.Shader, command.Material.Version,
+            command.Properties?.Version ?? -1, geometry, geometryVersion, command.Texture.Target, versions);
         return true;
     }
 
     // Versions only grow, and swapping a texture changes the material's own version, so the sum moves with any change.
-    private static bool AddVersions(IReadOnlyList<MaterialProperty> values, ref long versions)
+    private static bool AddVersions(IReadOnlyList<MaterialProperty> values, bool renderTexturesUnchanged, ref long versions)
     {
         for (var i = 0; i < values.Count; i++)
         {
             var value = values[i];
             if (value.Kind != MaterialPropertyKind.Texture) continue;
-            if (value.Texture.RenderTexture is not null) return false;
+            if (value.Texture.RenderTexture is not null && !renderTexturesUnchanged) return false;
             versions += value.Texture.Texture2D?.Version ?? 0;
         }
 

@@ -583,6 +583,52 @@ public sealed class DrawingWindowTests : IDisposable
         AssertSamePixels(whole, cut);
     }
 
+    [SkippableFact]
+    public void AStillFrameIsLeftOutAndAChangeOrAScreenshotAfterItDrawsTheCurrentPicture()
+    {
+        var host = _window.RequireHost();
+        SpriteRenderer unit = null!;
+        Flaglings.Engine.UI.Canvas.Image middle = null!;
+        Build(() =>
+        {
+            // Two pixels a unit: the 20-unit square covers 140-180 by 70-110 on the screen.
+            ScreenCamera(size: 45, at: Vector2.Zero);
+            unit = Sprite("unit", Solid(20, 20, Red), Vector3.Zero);
+            (_, middle, _) = Hud(Color.Green, "Gold 5");
+        });
+        host.StepFrame();
+        var drawn = host.FramesDrawn;
+        for (var i = 0; i < 20; i++) host.StepFrame();
+        // Left out, but for a repaint of the still picture now and then.
+        Assert.InRange(host.FramesDrawn - drawn, 0, 3);
+
+        // A sprite moved, then an interface element recoloured: each is drawn in the frame it changes in.
+        foreach (var change in new Action[] { () => unit.Transform.Position = new Vector3(50, -25, 0), () => middle.Color = Color.White })
+        {
+            _window.Loop!.Invoke(change);
+            drawn = host.FramesDrawn;
+            host.StepFrame();
+            Assert.Equal(drawn + 1, host.FramesDrawn);
+            for (var i = 0; i < 10; i++) host.StepFrame();
+        }
+
+        var path = Path.Combine(Path.GetTempPath(), $"flaglings-still-{Guid.NewGuid():N}.png");
+        host.Run(maxFrames: 1, screenshotPath: path);
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            Color32 Pixel(int x, int y) => PixelOf(image, x, WindowFixture.Height - 1 - y);
+            Assert.Equal(Red, Pixel(260, 40));
+            Assert.Equal(Black, Pixel(160, 90));
+            Assert.Equal(Color32White, Pixel(85, 25));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+            File.Delete(path);
+        }
+    }
+
     /// <summary>Three boxes in a row and two labels above them, on a screen canvas of one pixel a unit.</summary>
     private static (GameObject Root, Flaglings.Engine.UI.Canvas.Image Middle, Flaglings.Engine.UI.Canvas.Text Label) Hud(Color middle, string gold)
     {
