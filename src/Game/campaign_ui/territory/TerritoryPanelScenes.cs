@@ -79,7 +79,8 @@ public static class TerritoryPanelScenes
         panel.territoryAmountTextMesh = PanelKit.Row("Territories", body.Transform, new Vector2(420, -14), width, Texts.Get("info_territories", "campaign"), null, 34, 18,
             captionShare: 0.65f);
         panel.powerAmountTextMesh = PanelKit.Row("Power", body.Transform, new Vector2(420, -54), width, Texts.Get("power", "popups"), null, 34, 18);
-        panel.unitsAmountTextMesh = PanelKit.Row("Units", body.Transform, new Vector2(588, -54), width, Texts.Get("info_units", "campaign"), assets?.unitIcon, 34, 18);
+        panel.unitsAmountTextMesh = PanelKit.Row("Units", body.Transform, new Vector2(588, -54), width, Texts.Get("info_units", "campaign"), assets?.unitIcon, 34, 18,
+            captionShare: 0.62f);
         panel.happinessAmountTextMesh = PanelKit.Row("Happiness", body.Transform, new Vector2(588, -14), width, "", assets?.happyFaceHappiness, 34, 18);
         panel.happinessIconImage = panel.happinessAmountTextMesh.Transform.Parent!.Find("Icon")?.GameObject.GetComponent<Image>();
 
