@@ -16,7 +16,7 @@ public sealed partial class TranslationParityTests
     private static readonly string[] SixteenLanguages = ["zh", "en", "fr", "de", "el", "id", "it", "ja", "ko", "pl", "pt", "ru", "es", "th", "tr", "vi"];
 
     /// <summary>Off until the translations land: then a missing language or table fails too.</summary>
-    private static readonly bool EveryLanguageRequired = false;
+    private static readonly bool EveryLanguageRequired = true;
 
     private static readonly string Folder = Path.Combine(ShippedContent.Folder, LocalizationDatabase.FolderName);
 

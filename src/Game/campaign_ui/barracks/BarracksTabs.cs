@@ -325,7 +325,7 @@ public partial class BarracksRecruitTab : CampaignPanelTab
     {
         var unit = preview.unitData;
         if (unitNameTextMesh is not null) unitNameTextMesh.Value = BuildingOwner.UnitName(unit);
-        if (unitUniquenessTextMesh is not null) unitUniquenessTextMesh.Value = unit.unitType.ToString();
+        if (unitUniquenessTextMesh is not null) unitUniquenessTextMesh.Value = Texts.Get("unit_type_" + unit.unitType.ToString().ToLowerInvariant(), "units");
         if (unitIconImage is not null) unitIconImage.Sprite = unit.iconSquare;
         if (unitUpgradeLevelTextMesh is not null) unitUpgradeLevelTextMesh.Value = UnitLevelText.Number(preview.upgradeLevel);
         if (nextLevelUpgradeTextMesh is not null && _owner is not null)

@@ -79,7 +79,7 @@ public static class DiplomacyScreens
         for (var i = 0; i < FilterKeys.Length; i++)
         {
             var index = i;
-            filters[i] = Kit.Button("Filter" + i, diplomacyPage, UIKit.TopLeft, new Vector2(88, 40), new Vector2(24 + i * 94, -76), Texts.Get(FilterKeys[i], "diplomacy"), fontSize: 17);
+            filters[i] = Kit.Button("Filter" + i, diplomacyPage, UIKit.TopLeft, new Vector2(91, 40), new Vector2(24 + i * 93, -76), Texts.Get(FilterKeys[i], "diplomacy"), fontSize: 16);
             filters[i].OnClick.AddListener(() =>
             {
                 panel.OnAlignmentButtonSelect(index);
