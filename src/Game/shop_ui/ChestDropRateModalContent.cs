@@ -211,7 +211,7 @@ public sealed class ChestDropRateModalContent(ChestType chestType, string? displ
         hero.Add(frame);
         var info = Named("drop-rate-unit-hero-info");
         var rarity = (int)(unit.UnitData?.rarity ?? Rarity.Common);
-        info.Add(Text("drop-rate-unit-hero-title", ShopText.Or("shop_chest_featured_unit_title", "Chance to get a {0} Unit!", UnitRarityLabel(rarity)), rich: true));
+        info.Add(Text("drop-rate-unit-hero-title", ShopText.Or("shop_chest_featured_unit_title", "Chance to get a unit of {0} rarity!", UnitRarityLabel(rarity)), rich: true));
         info.Add(Text("drop-rate-unit-hero-name", unit.DisplayName));
         if (unit.ChancePercent > 0) info.Add(Text("drop-rate-unit-hero-chance", FormatPercent(unit.ChancePercent)));
         hero.Add(info);
@@ -276,7 +276,7 @@ public sealed class ChestDropRateModalContent(ChestType chestType, string? displ
     private static readonly string[] RarityKeys = ["rarity_common", "rarity_rare", "rarity_epic", "rarity_legendary", "rarity_mythic"];
 
     public static string UnitRarityLabel(int rarity) => rarity is >= 0 and <= 4
-        ? ShopText.Colored(RarityLabels[rarity].Name, RarityLabels[rarity].Colour)
+        ? ShopText.Colored(ShopText.Or(RarityKeys[rarity], RarityLabels[rarity].Name), RarityLabels[rarity].Colour)
         : ((Rarity)rarity).ToString();
 
     public static string PityRarityLabel(int rarity)
@@ -287,9 +287,9 @@ public sealed class ChestDropRateModalContent(ChestType chestType, string? displ
 
     public static string TierLabel(string? tier) => tier switch
     {
-        "legendary" => ShopText.Colored("Legendary", "#FFA500"),
-        "premium" => ShopText.Colored("Premium", "#3CB4B4"),
-        "standard" => ShopText.Colored("Standard", "#B4B4B4"),
+        "legendary" => ShopText.Colored(ShopText.Or("shop_country_tier_legendary", "Legendary"), "#FFA500"),
+        "premium" => ShopText.Colored(ShopText.Or("shop_country_tier_premium", "Premium"), "#3CB4B4"),
+        "standard" => ShopText.Colored(ShopText.Or("shop_country_tier_standard", "Standard"), "#B4B4B4"),
         _ => tier ?? "",
     };
 
