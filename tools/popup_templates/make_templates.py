@@ -209,6 +209,8 @@ def main():
     war.field("sourceRawImage", "SourceFrame/Source", "RawImage").field("targetRawImage", "TargetFrame/Target", "RawImage")
     war.typed_button("Ok", 0, 260, 72, -150, -250, GREEN, "ok")
     war.typed_button("Declare", 3, 260, 72, 150, -250, RED, "declare_war")
+    # "Declare war" is long in many languages: a second line would run off the button, so it shrinks instead.
+    war.children[-1]["children"][0]["components"][1]["fields"]["wrap"] = False
     war.field("declareWarButton", "Declare", "Button")
     war.write()
 

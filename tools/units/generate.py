@@ -377,6 +377,8 @@ def build():
         files[os.path.join(CONTENT, "Art", "Units", "Prefabs", prefab + ".template")] = \
             json.dumps(template(prefab), indent=2, ensure_ascii=False) + "\n"
 
+    # The unit kinds the barracks card names.
+    strings.update({"unit_type_infantry": "Infantry", "unit_type_mounted": "Cavalry", "unit_type_cannon": "Artillery"})
     dump("Localization/en/units.json", strings, files)
     return files
 
