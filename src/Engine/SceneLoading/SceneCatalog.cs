@@ -88,14 +88,22 @@ public static class SceneCatalog
         return operation;
     }
 
-    /// <summary>Unloads the loaded scene with the path (or, failing that, the name).</summary>
+    /// <summary>
+    /// Unloads a loaded scene with the path (or, failing that, the name). Of several loaded copies it takes one no
+    /// unload is already waiting for, so two unloads asked in one frame remove two copies.
+    /// </summary>
     public static SceneUnloadOperation UnloadAsync(string path)
     {
         var key = Canonical(path);
         var operation = new SceneUnloadOperation(key);
-        Unload(operation, GetSceneByPath(key) ?? Scenes.Find(path)).Forget("[SceneCatalog] A scene unload failed");
+        var scene = Scenes.Loaded.FirstOrDefault(s => s.Path == key && !PendingUnloads.Contains(s))
+            ?? (GetSceneByPath(key) is null ? Scenes.Find(path) : null);
+        Unload(operation, scene).Forget("[SceneCatalog] A scene unload failed");
         return operation;
     }
+
+    // Scenes an unload waits for (the unload happens a frame after it is asked); the loop's thread alone touches it.
+    private static readonly HashSet<Scene> PendingUnloads = [];
 
     private static string Canonical(string path)
     {
@@ -193,6 +201,7 @@ public static class SceneCatalog
 
     private static async Task Unload(SceneUnloadOperation operation, Scene? scene)
     {
+        var pending = scene is not null && PendingUnloads.Add(scene);
         try
         {
             await Async.NextFrame();
@@ -205,6 +214,10 @@ public static class SceneCatalog
         {
             Log.Warning($"[SceneCatalog] Unloading scene '{operation.Path}' failed: {e.Message}");
             operation.Fail(e);
+        }
+        finally
+        {
+            if (pending) PendingUnloads.Remove(scene!);
         }
     }
 

@@ -127,6 +127,24 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void Two_unloads_of_a_path_asked_in_one_frame_remove_two_loaded_copies()
+    {
+        SceneCatalog.Register("Test/Copy", scene => new GameObject("CopyRoot"));
+        var first = Start(() => SceneCatalog.LoadAsync("Test/Copy", LoadSceneMode.Additive));
+        Finish(first);
+        var second = Start(() => SceneCatalog.LoadAsync("Test/Copy", LoadSceneMode.Additive));
+        Finish(second);
+        Assert.Equal(2, Scenes.Loaded.Count(s => s.Path == "Test/Copy"));
+
+        var (a, b) = Start(() => (SceneCatalog.UnloadAsync("Test/Copy"), SceneCatalog.UnloadAsync("Test/Copy")));
+        Finish(a);
+        Finish(b);
+
+        Assert.DoesNotContain(Scenes.Loaded, s => s.Path == "Test/Copy");
+        Assert.DoesNotContain(_log.Texts(), t => t.Contains("failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_single_load_replaces_every_loaded_scene_but_keeps_objects_kept_across_loads()
     {
         SceneCatalog.Register("Test/Side", scene => new GameObject("SideRoot"));
