@@ -102,6 +102,13 @@ public static class SceneCatalog
         return operation;
     }
 
+    /// <summary>True while a copy of the scene is loaded that no unload is already waiting for.</summary>
+    public static bool HasCopyToUnload(string path)
+    {
+        var key = Canonical(path);
+        return Scenes.Loaded.Any(s => s.Path == key && !PendingUnloads.Contains(s));
+    }
+
     // Scenes an unload waits for (the unload happens a frame after it is asked); the loop's thread alone touches it.
     private static readonly HashSet<Scene> PendingUnloads = [];
 

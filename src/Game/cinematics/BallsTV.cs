@@ -48,8 +48,9 @@ public class BallsTV : Component
     /// <summary>Asks the scene loader to remove one appended copy of the TV scene; harmless when none is loaded.</summary>
     public static void Remove()
     {
-        // A box that hides before its preview loaded has no copy to remove.
-        if (SceneGetter.Scenes?.ballsTV is { ScenePath.Length: > 0 } reference && SceneLoader.IsLoaded(reference)) SceneLoader.Remove(reference);
+        // A box that hides before its preview loaded has no copy to remove, nor has a TV whose copy is already going.
+        if (SceneGetter.Scenes?.ballsTV is { ScenePath.Length: > 0 } reference && Flaglings.Engine.SceneLoading.SceneCatalog.HasCopyToUnload(reference.ScenePath))
+            SceneLoader.Remove(reference);
     }
 
     /// <summary>Builds the TV scene's contents: the stage and its camera, drawing nothing until a preview claims it.</summary>

@@ -137,6 +137,7 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal(2, Scenes.Loaded.Count(s => s.Path == "Test/Copy"));
 
         var (a, b) = Start(() => (SceneCatalog.UnloadAsync("Test/Copy"), SceneCatalog.UnloadAsync("Test/Copy")));
+        Assert.False(SceneCatalog.HasCopyToUnload("Test/Copy"));
         Finish(a);
         Finish(b);
 
