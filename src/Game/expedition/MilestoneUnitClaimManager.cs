@@ -90,7 +90,8 @@ public static class MilestoneUnitClaimManager
             .Where(u => u is not null && u.unitType != UnitData.Type.Cannon && (int)u.rarity <= band && !IsPoolExcluded(u.unitId.id) && !PersistentUnitManager.OwnsUnit(u.unitId.id))
             .OrderBy(u => u.unitId.id)
             .ToList();
-        var random = new SubtractiveRandom(unchecked(nodeId * 31 + 7));
+        // The server draws with this seeded generator too, so both offer the same units at a milestone.
+        var random = new Random(unchecked(nodeId * 31 + 7));
         for (var m = eligible.Count; m >= 2; m--)
         {
             var k = random.Next(m);
@@ -349,57 +350,4 @@ public static class MilestoneUnitClaimManager
     public static void ResetStatics()
     {
     }
-}
-
-/// <summary>
-/// The classic subtractive generator (Knuth), exactly as the server seeds and draws it, so both offer the same
-/// units at a milestone.
-/// </summary>
-public sealed class SubtractiveRandom
-{
-    private const int MBig = int.MaxValue;
-    private const int MSeed = 161803398;
-
-    private readonly int[] _seedArray = new int[56];
-    private int _inext;
-    private int _inextp;
-
-    public SubtractiveRandom(int seed)
-    {
-        var subtraction = seed == int.MinValue ? int.MaxValue : Math.Abs(seed);
-        var mj = MSeed - subtraction;
-        _seedArray[55] = mj;
-        var mk = 1;
-        for (var i = 1; i < 55; i++)
-        {
-            var ii = 21 * i % 55;
-            _seedArray[ii] = mk;
-            mk = mj - mk;
-            if (mk < 0) mk += MBig;
-            mj = _seedArray[ii];
-        }
-
-        for (var k = 1; k < 5; k++)
-        for (var i = 1; i < 56; i++)
-        {
-            _seedArray[i] -= _seedArray[1 + (i + 30) % 55];
-            if (_seedArray[i] < 0) _seedArray[i] += MBig;
-        }
-
-        _inext = 0;
-        _inextp = 21;
-    }
-
-    private int Sample()
-    {
-        if (++_inext >= 56) _inext = 1;
-        if (++_inextp >= 56) _inextp = 1;
-        var r = _seedArray[_inext] - _seedArray[_inextp];
-        if (r == MBig) r--;
-        if (r < 0) r += MBig;
-        _seedArray[_inext] = r;
-        return r;
-    }
-
-    public int Next(int maxValue) => (int)(Sample() * (1.0 / MBig) * maxValue);
 }

@@ -15,15 +15,9 @@ namespace Flaglings.Game.Tests.Expedition;
 [Collection("Window")]
 public sealed class ExpeditionMapWindowTests(WindowFixture window) : IDisposable
 {
-    private readonly string _previousContent = Flaglings.Engine.Platform.PlatformPaths.ContentFolder;
-    private readonly ContentStore _previousStore = ContentStore.Current;
+    private readonly ShippedContentScope _content = new(window);
 
-    public void Dispose()
-    {
-        window.Loop?.Invoke(() => global::PlayModeReset.ResetAllStatics());
-        Flaglings.Engine.Platform.PlatformPaths.UseContentFolder(_previousContent);
-        ContentStore.Current = _previousStore;
-    }
+    public void Dispose() => _content.Dispose();
 
     [SkippableFact]
     public void TheBaseButtonOpensAMapThatDrawsThePlayableNodeBetweenTheFog()
@@ -31,11 +25,8 @@ public sealed class ExpeditionMapWindowTests(WindowFixture window) : IDisposable
         var host = window.RequireHost();
         window.Loop!.Invoke(() =>
         {
-            global::PlayModeReset.ResetAllStatics();
+            _content.Use(typeof(DungeonScene).Assembly);
             Flaglings.Engine.Storage.Preferences.UseMemory();
-            Flaglings.Engine.Platform.PlatformPaths.UseContentFolder(ModalFixture.ContentFolder);
-            ContentStore.Current = new ContentStore(ModalFixture.ContentFolder);
-            ComponentTypes.RegisterAssemblies(typeof(GameObject).Assembly, typeof(DungeonScene).Assembly);
             FlaglingGetter.InitWaitForResult();
             foreach (var tutorial in new[] { "BaseScene", "DungeonScene" })
                 Flaglings.Engine.Storage.Preferences.SetInt(Quorv.UIToolkit.Modal.TutorialModalHelper.KeyPrefix + tutorial, 1);

@@ -184,14 +184,6 @@ public sealed class ExpeditionRewardsAndClaimsTests : IDisposable
     [Fact]
     public void TheMilestoneOfferIsTheSameDrawEveryTimeWithinItsBand()
     {
-        // The server draws with the seeded generator of .NET; the game's own must give the same numbers.
-        foreach (var seed in new[] { 317, 6207, 7, int.MinValue })
-        {
-            var ours = new SubtractiveRandom(seed);
-            var theirs = new Random(seed);
-            for (var i = 0; i < 50; i++) Assert.Equal(theirs.Next(40 - i % 30), ours.Next(40 - i % 30));
-        }
-
         var first = MilestoneUnitClaimManager.GetCandidates(40).Select(u => u.unitId.id).ToList();
         Assert.Equal(first, MilestoneUnitClaimManager.GetCandidates(40).Select(u => u.unitId.id));
         Assert.Equal(3, first.Count);

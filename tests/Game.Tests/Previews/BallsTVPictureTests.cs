@@ -11,15 +11,9 @@ namespace Flaglings.Game.Tests.Previews;
 [Collection("Window")]
 public sealed class BallsTVPictureTests(WindowFixture window) : IDisposable
 {
-    private readonly string _previousContent = Flaglings.Engine.Platform.PlatformPaths.ContentFolder;
-    private readonly ContentStore _previousStore = ContentStore.Current;
+    private readonly ShippedContentScope _content = new(window);
 
-    public void Dispose()
-    {
-        window.Loop?.Invoke(() => global::PlayModeReset.ResetAllStatics());
-        Flaglings.Engine.Platform.PlatformPaths.UseContentFolder(_previousContent);
-        ContentStore.Current = _previousStore;
-    }
+    public void Dispose() => _content.Dispose();
 
     [SkippableFact]
     public void ACountryPreviewDrawsItsBallInTheMiddleOverAClearBackground()
@@ -28,10 +22,7 @@ public sealed class BallsTVPictureTests(WindowFixture window) : IDisposable
         BallsTV? made = null;
         window.Loop!.Invoke(() =>
         {
-            global::PlayModeReset.ResetAllStatics();
-            Flaglings.Engine.Platform.PlatformPaths.UseContentFolder(ModalFixture.ContentFolder);
-            ContentStore.Current = new ContentStore(ModalFixture.ContentFolder);
-            Flaglings.Engine.SceneLoading.ComponentTypes.RegisterAssemblies(typeof(GameObject).Assembly, typeof(BallsTV).Assembly);
+            _content.Use(typeof(BallsTV).Assembly);
             PreviewScenes.Register();
             BallsTV.CreateAsync(96, 96, ContentStore.Current.Load<CountryData>("Countries/France"), (tv, _) => made = tv);
         });

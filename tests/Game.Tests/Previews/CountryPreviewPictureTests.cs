@@ -11,15 +11,9 @@ namespace Flaglings.Game.Tests.Previews;
 [Collection("Window")]
 public sealed class CountryPreviewPictureTests(WindowFixture window) : IDisposable
 {
-    private readonly string _previousContent = Flaglings.Engine.Platform.PlatformPaths.ContentFolder;
-    private readonly ContentStore _previousStore = ContentStore.Current;
+    private readonly ShippedContentScope _content = new(window);
 
-    public void Dispose()
-    {
-        window.Loop?.Invoke(() => global::PlayModeReset.ResetAllStatics());
-        Flaglings.Engine.Platform.PlatformPaths.UseContentFolder(_previousContent);
-        ContentStore.Current = _previousStore;
-    }
+    public void Dispose() => _content.Dispose();
 
     [SkippableFact]
     public void TheFlaglingIsDrawnOpaqueInTheMiddleAndTheCornersStayClear()
@@ -28,11 +22,7 @@ public sealed class CountryPreviewPictureTests(WindowFixture window) : IDisposab
         RenderTexture? texture = null;
         window.Loop!.Invoke(() =>
         {
-            global::PlayModeReset.ResetAllStatics();
-            Flaglings.Engine.Platform.PlatformPaths.UseContentFolder(ModalFixture.ContentFolder);
-            // The shipped catalogue, whatever store an earlier test left current.
-            ContentStore.Current = new ContentStore(ModalFixture.ContentFolder);
-            Flaglings.Engine.SceneLoading.ComponentTypes.RegisterAssemblies(typeof(GameObject).Assembly, typeof(CountryPreviewRenderer).Assembly);
+            _content.Use(typeof(CountryPreviewRenderer).Assembly);
             FlaglingGetter.InitWaitForResult();
             texture = CountryPreviewRenderer.Render(FlaglingGetter.GetAllCountries()!.First(c => !c.isModded), 128, 128);
         });

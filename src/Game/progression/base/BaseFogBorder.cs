@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flaglings.Engine;
 using Flaglings.Engine.Rendering;
+using Quorv.Frameworks;
 
 namespace Quorv.Base;
 
@@ -78,18 +79,6 @@ public sealed class BaseFogBorder : Component
             }
         }
 
-        var mesh = new Mesh { Name = MeshName };
-        mesh.SetVertices(vertices.ToArray());
-        mesh.SetUvs(vertices.Select(v => new Vector2(v.X, v.Y) * uvScale).ToArray());
-        mesh.SetColors(alphas.Select(a => new Color32(255, 255, 255, a)).ToArray());
-        mesh.SetTriangles(triangles.ToArray());
-        mesh.RecalculateBounds();
-        FogMesh = mesh;
-
-        var renderer = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        if (fogMaterial is not null) renderer.SharedMaterial = fogMaterial;
-        renderer.SortingLayerName = sortingLayerName;
-        renderer.SortingOrder = sortingOrder;
+        FogMesh = FogMeshes.Show(this, MeshName, vertices, alphas, triangles, uvScale, fogMaterial, sortingLayerName, sortingOrder);
     }
 }
