@@ -25,6 +25,13 @@ public abstract class AssetLoader
     /// <summary>Whether the file holds an asset of <paramref name="requested"/>; used to filter folder loads.</summary>
     public virtual bool Holds(AssetFile file, Type requested) => true;
 
+    /// <summary><see cref="Holds"/>, giving what it read of the file (for <see cref="Build"/>), or null when it read nothing.</summary>
+    public virtual bool HoldsRead(AssetFile file, Type requested, out object? data)
+    {
+        data = null;
+        return Holds(file, requested);
+    }
+
     /// <summary>Reads and decodes the file; by default its bytes.</summary>
     public virtual object? Read(AssetFile file, Type kind) => File.ReadAllBytes(file.FullPath);
 

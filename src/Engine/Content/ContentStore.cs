@@ -29,6 +29,7 @@ public sealed class ContentStore
     private readonly object _gate = new();
     private readonly Dictionary<(string Path, Type Kind), Entry> _entries = [];
     private readonly Dictionary<(string Path, Type Requested), Entry> _byRequest = [];
+    private readonly Dictionary<string, string[]> _folderFiles = new(StringComparer.Ordinal);
 
     public ContentStore(string rootFolder)
     {
@@ -84,8 +85,10 @@ public sealed class ContentStore
     public T[] LoadAll<T>(string folder) where T : class
     {
         var result = new List<T>();
-        foreach (var path in ListAssets(folder, typeof(T)))
-            if (Load(typeof(T), path) is T asset) result.Add(asset);
+        foreach (var (path, read) in ListAndRead(folder, typeof(T)))
+            lock (_gate)
+                if (Matching(LoadEntry(typeof(T), path, dependent: null, touch: true, read), typeof(T)) is T asset)
+                    result.Add(asset);
         return result.ToArray();
     }
 
@@ -104,21 +107,28 @@ public sealed class ContentStore
     }
 
     /// <summary>The paths of the assets of <paramref name="type"/> in the folder and below, ordered by path (ordinal), without loading them.</summary>
-    public IReadOnlyList<string> ListAssets(string folder, Type type)
+    public IReadOnlyList<string> ListAssets(string folder, Type type) => ListAndRead(folder, type).Select(p => p.Path).ToArray();
+
+    /// <summary>The assets of <paramref name="type"/> in the folder and below, ordered by path, each with what was read of its file to list it.</summary>
+    private List<(string Path, PreRead? Read)> ListAndRead(string folder, Type type)
     {
         var normalized = ContentPath.Normalize(folder);
         var directory = FullPathOf(normalized);
         if (!Directory.Exists(directory)) return [];
 
-        var paths = new SortedSet<string>(StringComparer.Ordinal);
+        var found = new SortedDictionary<string, PreRead?>(StringComparer.Ordinal);
         foreach (var file in Directory.EnumerateFiles(directory, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            if (FileAt(file) is not { } at || paths.Contains(at.File.AssetPath)) continue;
-            if (at.Loader?.KindFor(type) is not null && at.Loader.Holds(at.File, type)) paths.Add(at.File.AssetPath);
+            if (FileAt(file) is not { } at || found.ContainsKey(at.File.AssetPath)) continue;
+            if (at.Loader?.KindFor(type) is null || !at.Loader.HoldsRead(at.File, type, out var data)) continue;
+            found.Add(at.File.AssetPath, data is null ? null : new PreRead(at.File.FullPath, data));
         }
 
-        return paths.ToArray();
+        return found.Select(p => (p.Key, p.Value)).ToList();
     }
+
+    /// <summary>What a folder load read of a file; the build takes it when the file is still the one serving the path.</summary>
+    private sealed record PreRead(string FullPath, object Data);
 
     /// <summary>True when the path names a folder of the content root.</summary>
     public bool IsFolder(string path) => Directory.Exists(FullPathOf(ContentPath.Normalize(path)));
@@ -174,7 +184,7 @@ public sealed class ContentStore
     }
 
     /// <summary>The entry of the asset at the path as <paramref name="requested"/>, loading it when needed; null when there is none.</summary>
-    private Entry? LoadEntry(Type requested, string path, Entry? dependent, bool touch)
+    private Entry? LoadEntry(Type requested, string path, Entry? dependent, bool touch, PreRead? preRead = null)
     {
         if (!_byRequest.TryGetValue((path, requested), out var entry))
         {
@@ -183,7 +193,7 @@ public sealed class ContentStore
             {
                 var (file, loader, kind) = found;
                 if (!_entries.TryGetValue((path, kind), out entry))
-                    entry = Build(file, loader, kind, requested, loader.Read(file, kind));
+                    entry = Build(file, loader, kind, requested, preRead is not null && preRead.FullPath == file.FullPath ? preRead.Data : loader.Read(file, kind));
             }
             else
             {
@@ -259,10 +269,18 @@ public sealed class ContentStore
         var directory = FullPathOf(ContentPath.FolderOf(path));
         if (!Directory.Exists(directory)) return null;
 
-        var name = ContentPath.NameOf(path);
+        return LocateIn(FilesOf(directory, fresh: false), requested, path) is { } cached && File.Exists(cached.File.FullPath)
+            ? cached
+            : LocateIn(FilesOf(directory, fresh: true), requested, path);
+    }
+
+    private (AssetFile File, AssetLoader Loader, Type Kind)? LocateIn(string[] files, Type requested, string path)
+    {
+        var prefix = ContentPath.NameOf(path) + ".";
         AssetFile? anyFile = null;
-        foreach (var full in Directory.EnumerateFiles(directory, name + ".*").Order(StringComparer.Ordinal))
+        foreach (var full in files)
         {
+            if (!System.IO.Path.GetFileName(full.AsSpan()).StartsWith(prefix, StringComparison.Ordinal)) continue;
             if (FileAt(full) is not { } at || at.File.AssetPath != path) continue;
             if (at.Loader?.KindFor(requested) is { } kind) return (at.File, at.Loader, kind);
             anyFile ??= at.File;
@@ -271,6 +289,22 @@ public sealed class ContentStore
         // Any file serves as text: catalogues kept as JSON are read as text assets by address.
         if (requested == typeof(TextAsset) && anyFile is not null) return (anyFile, AssetLoaders.Text, typeof(TextAsset));
         return null;
+    }
+
+    /// <summary>
+    /// The files of a folder, ordered (ordinal): listed once and kept, since a folder of two hundred countries would
+    /// otherwise be listed for each of them. A path the kept list does not serve, or serves with a file gone since,
+    /// lists the folder again, so files added or removed while the game runs are still found.
+    /// </summary>
+    private string[] FilesOf(string directory, bool fresh)
+    {
+        lock (_folderFiles)
+        {
+            if (!fresh && _folderFiles.TryGetValue(directory, out var files)) return files;
+            files = Directory.EnumerateFiles(directory).Order(StringComparer.Ordinal).ToArray();
+            _folderFiles[directory] = files;
+            return files;
+        }
     }
 
     private (AssetFile File, AssetLoader? Loader)? FileAt(string fullPath)

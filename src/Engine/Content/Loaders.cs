@@ -55,11 +55,16 @@ internal sealed class DataAssetLoader : AssetLoader
     public override Type? KindFor(Type requested) => typeof(DataAsset).IsAssignableFrom(requested) ? typeof(DataAsset) : null;
 
     /// <summary>Folder loads take the files whose "$type" names the requested class or one derived from it.</summary>
-    public override bool Holds(AssetFile file, Type requested)
+    public override bool Holds(AssetFile file, Type requested) => HoldsRead(file, requested, out _);
+
+    /// <summary>A folder load reads each file once: what it read to choose the file is what builds it.</summary>
+    public override bool HoldsRead(AssetFile file, Type requested, out object? data)
     {
         DataAssetTypes.Prepare(requested);
-        var name = ReadTypeName(File.ReadAllBytes(file.FullPath), file.AssetPath);
-        return name is not null && requested.IsAssignableFrom(TypeOf(name, file.AssetPath));
+        var read = DataFile.Of(File.ReadAllBytes(file.FullPath), file.AssetPath);
+        read.ThrowIfFailed();
+        data = read;
+        return read.TypeName is { } name && requested.IsAssignableFrom(TypeOf(name, file.AssetPath));
     }
 
     /// <summary>
@@ -80,16 +85,16 @@ internal sealed class DataAssetLoader : AssetLoader
 
         var asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!;
         context.Publish(asset);
-        ContentReading.Populate(read.Text!, asset, path, new AssetReferences(context));
+        ContentReading.Populate(read.Bytes!, asset, path, new AssetReferences(context));
         return asset;
     }
 
-    /// <summary>A data file as read: its checked text and "$type", or why it is not a data asset.</summary>
+    /// <summary>A data file as read: its bytes, checked to be well-formed JSON, and its "$type"; or why it is not a data asset.</summary>
     internal sealed class DataFile
     {
-        private DataFile(string? text, string? typeName, ContentException? failure) => (Text, TypeName, Failure) = (text, typeName, failure);
+        private DataFile(byte[]? bytes, string? typeName, ContentException? failure) => (Bytes, TypeName, Failure) = (bytes, typeName, failure);
 
-        public string? Text { get; }
+        public byte[]? Bytes { get; }
         public string? TypeName { get; }
         public ContentException? Failure { get; }
 
@@ -98,7 +103,7 @@ internal sealed class DataAssetLoader : AssetLoader
             try
             {
                 var name = ReadTypeName(bytes, path);
-                return new DataFile(Encoding.UTF8.GetString(bytes), name, null);
+                return new DataFile(bytes, name, null);
             }
             catch (ContentException e)
             {
@@ -191,15 +196,23 @@ internal static class ContentReading
     public static void PopulateStrictly<T>(byte[] bytes, T target, string path, IReferenceResolver? references) where T : class
     {
         RequireObject(bytes, path);
-        Populate(Encoding.UTF8.GetString(bytes), target, path, references);
+        Populate(bytes, target, path, references);
     }
 
-    public static void Populate<T>(string json, T target, string what, IReferenceResolver? references) where T : class
+    /// <summary>Fills the target from a file's bytes that <see cref="RequireObject"/> checked.</summary>
+    public static void Populate<T>(byte[] checkedJson, T target, string what, IReferenceResolver? references) where T : class =>
+        Read(what, () => JsonDialect.PopulateWellFormed(checkedJson, target), references);
+
+    /// <summary>Fills the target from a piece of a checked file (a component's fields, taken from the parsed file).</summary>
+    public static void Populate<T>(string checkedJson, T target, string what, IReferenceResolver? references) where T : class =>
+        Read(what, () => JsonDialect.PopulateWellFormed(checkedJson, target), references);
+
+    private static void Read(string what, Action read, IReferenceResolver? references)
     {
         try
         {
             using (ReadScope.Open(strict: true, references))
-                JsonDialect.Populate(json, target);
+                read();
         }
         catch (DialectFieldException e)
         {

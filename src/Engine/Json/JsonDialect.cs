@@ -178,11 +178,44 @@ public static class JsonDialect
         WithUtf8(json, bytes =>
         {
             if (FindSyntaxError(bytes) is { } error) throw Malformed(type, error);
-            var reader = new Utf8JsonReader(bytes, ReaderOptions);
-            reader.Read();
-            record.Populate(ref reader, target);
+            PopulateRecord(bytes, record, target);
             return 0;
         });
+    }
+
+    /// <summary>
+    /// <see cref="Populate{T}"/> for a text already checked to be well-formed when it was read (a content file), which
+    /// is then read once instead of twice; a text that was not checked must go through <see cref="Populate{T}"/>.
+    /// </summary>
+    internal static void PopulateWellFormed<T>(ReadOnlySpan<byte> utf8Json, T target) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var type = target.GetType();
+        if (type.IsValueType || ConverterCache.GetRoot(type) is not IRecordConverter record)
+            throw new ArgumentException($"Populate fills record classes; {TypeNames.Describe(type)} is not one", nameof(target));
+        try
+        {
+            PopulateRecord(utf8Json, record, target);
+        }
+        catch (JsonException e)
+        {
+            throw Malformed(type, e);
+        }
+    }
+
+    /// <inheritdoc cref="PopulateWellFormed{T}(ReadOnlySpan{byte}, T)"/>
+    internal static void PopulateWellFormed<T>(string json, T target) where T : class =>
+        WithUtf8(json, bytes =>
+        {
+            PopulateWellFormed(bytes, target);
+            return 0;
+        });
+
+    private static void PopulateRecord(ReadOnlySpan<byte> utf8Json, IRecordConverter record, object target)
+    {
+        var reader = new Utf8JsonReader(utf8Json, ReaderOptions);
+        reader.Read();
+        record.Populate(ref reader, target);
     }
 
     /// <summary>True when <paramref name="json"/> is one well-formed JSON value.</summary>
