@@ -25,12 +25,22 @@ public abstract class AssetLoader
     /// <summary>Whether the file holds an asset of <paramref name="requested"/>; used to filter folder loads.</summary>
     public virtual bool Holds(AssetFile file, Type requested) => true;
 
-    /// <summary><see cref="Holds"/>, giving what it read of the file (for <see cref="Build"/>), or null when it read nothing.</summary>
-    public virtual bool HoldsRead(AssetFile file, Type requested, out object? data)
+    /// <summary>
+    /// <see cref="Holds"/>, giving what it read of the file (for <see cref="Build"/>), or null when it read nothing;
+    /// <paramref name="ahead"/> is what <see cref="ReadAhead"/> gave for the file, if anything.
+    /// </summary>
+    public virtual bool HoldsRead(AssetFile file, Type requested, object? ahead, out object? data)
     {
         data = null;
         return Holds(file, requested);
     }
+
+    /// <summary>
+    /// What <see cref="HoldsRead"/> will need of the file, read on any thread: a folder load reads its files side by
+    /// side before it chooses among them on its own thread. Null when this loader reads nothing ahead, or the read
+    /// failed (it is then done again in <see cref="HoldsRead"/>, which reports the failure).
+    /// </summary>
+    public virtual object? ReadAhead(AssetFile file) => null;
 
     /// <summary>Reads and decodes the file; by default its bytes.</summary>
     public virtual object? Read(AssetFile file, Type kind) => File.ReadAllBytes(file.FullPath);

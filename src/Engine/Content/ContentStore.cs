@@ -116,16 +116,28 @@ public sealed class ContentStore
         var directory = FullPathOf(normalized);
         if (!Directory.Exists(directory)) return [];
 
-        var found = new SortedDictionary<string, PreRead?>(StringComparer.Ordinal);
+        var candidates = new List<(AssetFile File, AssetLoader Loader)>();
         foreach (var file in Directory.EnumerateFiles(directory, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            if (FileAt(file) is { Loader: { } loader } at && loader.KindFor(type) is not null) candidates.Add((at.File, loader));
+
+        // Reading and checking the files touches nothing but them, so it is done side by side; choosing and
+        // building stay on this thread.
+        var ahead = new object?[candidates.Count];
+        if (candidates.Count >= ReadAheadFrom) Parallel.For(0, candidates.Count, i => ahead[i] = candidates[i].Loader.ReadAhead(candidates[i].File));
+
+        var found = new SortedDictionary<string, PreRead?>(StringComparer.Ordinal);
+        for (var i = 0; i < candidates.Count; i++)
         {
-            if (FileAt(file) is not { } at || found.ContainsKey(at.File.AssetPath)) continue;
-            if (at.Loader?.KindFor(type) is null || !at.Loader.HoldsRead(at.File, type, out var data)) continue;
-            found.Add(at.File.AssetPath, data is null ? null : new PreRead(at.File.FullPath, data));
+            var (file, loader) = candidates[i];
+            if (found.ContainsKey(file.AssetPath) || !loader.HoldsRead(file, type, ahead[i], out var data)) continue;
+            found.Add(file.AssetPath, data is null ? null : new PreRead(file.FullPath, data));
         }
 
         return found.Select(p => (p.Key, p.Value)).ToList();
     }
+
+    /// <summary>Fewer files than this are read one after another: handing them to other threads would cost more.</summary>
+    private const int ReadAheadFrom = 4;
 
     /// <summary>What a folder load read of a file; the build takes it when the file is still the one serving the path.</summary>
     private sealed record PreRead(string FullPath, object Data);

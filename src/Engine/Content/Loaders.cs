@@ -55,13 +55,13 @@ internal sealed class DataAssetLoader : AssetLoader
     public override Type? KindFor(Type requested) => typeof(DataAsset).IsAssignableFrom(requested) ? typeof(DataAsset) : null;
 
     /// <summary>Folder loads take the files whose "$type" names the requested class or one derived from it.</summary>
-    public override bool Holds(AssetFile file, Type requested) => HoldsRead(file, requested, out _);
+    public override bool Holds(AssetFile file, Type requested) => HoldsRead(file, requested, null, out _);
 
     /// <summary>A folder load reads each file once: what it read to choose the file is what builds it.</summary>
-    public override bool HoldsRead(AssetFile file, Type requested, out object? data)
+    public override bool HoldsRead(AssetFile file, Type requested, object? ahead, out object? data)
     {
         DataAssetTypes.Prepare(requested);
-        var read = DataFile.Of(File.ReadAllBytes(file.FullPath), file.AssetPath);
+        var read = ahead as DataFile ?? DataFile.Of(File.ReadAllBytes(file.FullPath), file.AssetPath);
         read.ThrowIfFailed();
         data = read;
         return read.TypeName is { } name && requested.IsAssignableFrom(TypeOf(name, file.AssetPath));
@@ -72,6 +72,18 @@ internal sealed class DataAssetLoader : AssetLoader
     /// loads read their files side by side. A file that fails the checks fails its build, with the same message.
     /// </summary>
     public override object? Read(AssetFile file, Type kind) => DataFile.Of(File.ReadAllBytes(file.FullPath), file.AssetPath);
+
+    public override object? ReadAhead(AssetFile file)
+    {
+        try
+        {
+            return Read(file, typeof(DataAsset));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     public override object Build(AssetFile file, Type kind, object? data, AssetLoadContext context)
     {

@@ -14,6 +14,9 @@ internal abstract class DialectConverter
 
     /// <summary>Reads the value at the current token; a token of the wrong kind gives the empty value.</summary>
     public abstract object? ReadBoxed(ref Utf8JsonReader reader);
+
+    /// <summary>The slot of a record's field of this converter's type (made here, where both types are known, rather than by reflection).</summary>
+    public abstract FieldSlot<TRecord> MakeSlot<TRecord>(System.Reflection.FieldInfo field, bool allowsNull);
 }
 
 internal abstract class DialectConverter<T> : DialectConverter
@@ -42,6 +45,8 @@ internal abstract class DialectConverter<T> : DialectConverter
     }
 
     public override void WriteBoxed(Utf8JsonWriter writer, object? value) => Write(writer, value is null ? default! : (T)value);
+
+    public override FieldSlot<TRecord> MakeSlot<TRecord>(System.Reflection.FieldInfo field, bool allowsNull) => new FieldSlot<TRecord, T>(field, allowsNull, this);
 
     public override object? ReadBoxed(ref Utf8JsonReader reader)
     {

@@ -319,15 +319,15 @@ internal sealed class RecordConverter<T> : DialectConverter<T>, IRecordConverter
                 }
 
                 var allowsNull = !field.FieldType.IsValueType && nullability.Create(field).ReadState == NullabilityState.Nullable;
-                var slotType = typeof(FieldSlot<,>).MakeGenericType(typeof(T), field.FieldType);
-                slots.Add((FieldSlot<T>)Activator.CreateInstance(slotType, field, allowsNull, converter)!);
+                slots.Add(converter.MakeSlot<T>(field, allowsNull));
             }
 
-            var duplicate = slots.GroupBy(s => s.Field.Name).FirstOrDefault(g => g.Count() > 1);
-            if (duplicate is not null)
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var slot in slots)
             {
+                if (names.Add(slot.Field.Name)) continue;
                 throw new JsonDialectException(
-                    $"Type {TypeNames.Describe(typeof(T))} has two data fields named '{duplicate.Key}' (a derived class repeats a base class's field)", typeof(T));
+                    $"Type {TypeNames.Describe(typeof(T))} has two data fields named '{slot.Field.Name}' (a derived class repeats a base class's field)", typeof(T));
             }
 
             _slots = slots.ToArray();
