@@ -132,13 +132,9 @@ internal static class ConverterCache
         Func<T>? compiled = null;
         return () =>
         {
-            if (compiled is not null) return compiled();
-            if (++uses == usesBeforeCompiling)
-            {
-                compiled = Expression.Lambda<Func<T>>(ctor is null ? Expression.Default(typeof(T)) : Expression.New(ctor)).Compile();
-                return compiled();
-            }
-
+            if (Volatile.Read(ref compiled) is { } fast) return fast();
+            if (Interlocked.Increment(ref uses) == usesBeforeCompiling)
+                Compiling.Run(() => Volatile.Write(ref compiled, Expression.Lambda<Func<T>>(ctor is null ? Expression.Default(typeof(T)) : Expression.New(ctor)).Compile()));
             return ctor is null ? default! : (T)ctor.Invoke(null);
         };
     }

@@ -44,8 +44,8 @@ internal sealed class FieldSlot<TRecord, TField> : FieldSlot<TRecord>
     // once it has been used enough to pay for it, so start-up, which touches many types a few times, compiles none.
     private const int UsesBeforeCompiling = 64;
 
-    private FieldGetter<TRecord, TField> _get;
-    private FieldSetter<TRecord, TField> _set;
+    private volatile FieldGetter<TRecord, TField> _get;
+    private volatile FieldSetter<TRecord, TField> _set;
     private readonly FieldInfo _field;
     private int _uses;
     private readonly DialectConverter<TField> _converter;
@@ -75,12 +75,19 @@ internal sealed class FieldSlot<TRecord, TField> : FieldSlot<TRecord>
 
     private void Used()
     {
-        if (++_uses != UsesBeforeCompiling) return;
-        var record = Expression.Parameter(typeof(TRecord).MakeByRefType(), "record");
-        var value = Expression.Parameter(typeof(TField), "value");
-        var access = Expression.Field(record, _field);
-        _get = Expression.Lambda<FieldGetter<TRecord, TField>>(access, record).Compile();
-        _set = Expression.Lambda<FieldSetter<TRecord, TField>>(Expression.Assign(access, value), record, value).Compile();
+        if (Interlocked.Increment(ref _uses) != UsesBeforeCompiling) return;
+        // Compiled on a pool thread, so that the thread reading (the main thread at start-up) never waits for it;
+        // reflection serves until the compiled accessors take over.
+        Compiling.Run(() =>
+        {
+            var record = Expression.Parameter(typeof(TRecord).MakeByRefType(), "record");
+            var value = Expression.Parameter(typeof(TField), "value");
+            var access = Expression.Field(record, _field);
+            var get = Expression.Lambda<FieldGetter<TRecord, TField>>(access, record).Compile();
+            var set = Expression.Lambda<FieldSetter<TRecord, TField>>(Expression.Assign(access, value), record, value).Compile();
+            _get = get;
+            _set = set;
+        });
     }
 
     public override void Write(Utf8JsonWriter writer, ref TRecord record)

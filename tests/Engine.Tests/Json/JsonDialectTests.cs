@@ -254,12 +254,21 @@ public class JsonDialectTests
         }).ToList();
         var units = Enumerable.Range(0, 150).Select(i => new Unit { unitId = i, belongsId = i * 2, upgradeLevel = i % 3 }).ToList();
 
+        var reflected = JsonDialect.Serialize(units);
         var structsBack = JsonDialect.Deserialize<List<StructRecord>>(JsonDialect.Serialize(structs));
-        var unitsBack = JsonDialect.Deserialize<List<Unit>>(JsonDialect.Serialize(units));
+        var unitsBack = JsonDialect.Deserialize<List<Unit>>(reflected);
 
-        Assert.Equal(structs.Select(r => (r.a, r.Hidden)), structsBack.Select(r => (r.a, r.Hidden)));
-        Assert.Equal(units.Select(u => (u.unitId, u.belongsId, u.upgradeLevel)), unitsBack.Select(u => (u.unitId, u.belongsId, u.upgradeLevel)));
-        Assert.Equal(JsonDialect.Serialize(units), JsonDialect.Serialize(unitsBack));
+        // The accessors compile on a pool thread; once they are in, the same records go through them.
+        Assert.True(SpinWait.SpinUntil(() => Compiling.Pending == 0, TimeSpan.FromSeconds(30)));
+        var structsCompiled = JsonDialect.Deserialize<List<StructRecord>>(JsonDialect.Serialize(structs));
+        var unitsCompiled = JsonDialect.Deserialize<List<Unit>>(JsonDialect.Serialize(units));
+
+        foreach (var back in new[] { structsBack, structsCompiled }) Assert.Equal(structs.Select(r => (r.a, r.Hidden)), back.Select(r => (r.a, r.Hidden)));
+        foreach (var back in new[] { unitsBack, unitsCompiled })
+        {
+            Assert.Equal(units.Select(u => (u.unitId, u.belongsId, u.upgradeLevel)), back.Select(u => (u.unitId, u.belongsId, u.upgradeLevel)));
+            Assert.Equal(reflected, JsonDialect.Serialize(back));
+        }
     }
 
     private static Save SampleSave() => new()
