@@ -178,4 +178,35 @@ public sealed class ContentStoreTests : IDisposable
         // Folder loads take only files that say what they are.
         Assert.Empty(Store.LoadAll<TestUnitData>("Catalogue"));
     }
+
+    [Fact]
+    public void Files_added_or_removed_after_their_folder_was_listed_are_still_found()
+    {
+        _content.Write("Units/Musketeer.json", """{"$type":"TestUnit","hp":1}""").Write("Units/Lancer.json", """{"$type":"TestUnit"}""");
+        Assert.Equal(1, Store.Load<TestUnitData>("Units/Musketeer")!.hp);
+
+        _content.Write("Units/Dragoon.json", """{"$type":"TestUnit","hp":2}""");
+        Assert.Equal(2, Store.Load<TestUnitData>("Units/Dragoon")!.hp);
+
+        File.Delete(Path.Combine(Store.Root, "Units", "Lancer.json"));
+        _content.Write("Units/Lancer.txt", "plain");
+        Assert.Null(Store.Load<TestUnitData>("Units/Lancer"));
+        Assert.Equal("plain", Store.Load<TextAsset>("Units/Lancer")!.Text);
+    }
+
+    [Fact]
+    public void The_data_asset_classes_found_in_an_assemblys_metadata_are_those_marked_nested_ones_included()
+    {
+        var assembly = typeof(ContentStoreTests).Assembly;
+        var marked = assembly.GetTypes().Where(t => t.IsDefined(typeof(DataAssetAttribute), inherit: false));
+
+        Assert.Equal(marked.OrderBy(t => t.FullName), DataAssetTypes.MarkedTypes(assembly).OrderBy(t => t.FullName));
+        Assert.Contains(typeof(NestedHolder.NestedData), DataAssetTypes.MarkedTypes(assembly));
+    }
+
+    private static class NestedHolder
+    {
+        [DataAsset("TestNested")]
+        public sealed class NestedData : DataAsset;
+    }
 }
