@@ -109,6 +109,7 @@ public sealed class Texture2D : Asset
     internal static (int Width, int Height) ReadSize(byte[] fileBytes, string name)
     {
         ArgumentNullException.ThrowIfNull(fileBytes);
+        if (PngSize(fileBytes) is { } png) return png;
         ImageInfo? info;
         try
         {
@@ -122,6 +123,20 @@ public sealed class Texture2D : Asset
 
         if (info is not { Width: > 0, Height: > 0 } size) throw new ContentException($"Image '{name}' cannot be decoded", name);
         return (size.Width, size.Height);
+    }
+
+    private static ReadOnlySpan<byte> PngStart => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
+
+    /// <summary>
+    /// A PNG's size, from its header chunk, which always comes first; null for anything else. The general reader
+    /// tries every format in turn, and its first try, JPEG, costs more than the whole header read.
+    /// </summary>
+    private static (int Width, int Height)? PngSize(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 24 || !file.StartsWith(PngStart)) return null;
+        var width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(file[16..]);
+        var height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(file[20..]);
+        return width > 0 && height > 0 ? (width, height) : null;
     }
 
     public int Width { get; private set; }

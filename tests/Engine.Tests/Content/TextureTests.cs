@@ -36,6 +36,11 @@ public sealed class TextureTests : IDisposable
 
         var again = Texture2D.Decode(texture.EncodeToPng());
         Assert.Equal(texture.GetPixels32(), again.GetPixels32());
+
+        // The size read at load, before any decoding, keeps width and height apart.
+        _content.WritePng("Art/Wide.png", [[Red, Green, Blue]]);
+        var wide = _content.Store.Load<Texture2D>("Art/Wide")!;
+        Assert.Equal((3, 1, false), (wide.Width, wide.Height, wide.IsDecoded));
     }
 
     [Fact]
