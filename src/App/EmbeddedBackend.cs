@@ -15,10 +15,10 @@ public sealed class EmbeddedBackend : IDisposable
 {
     public const string FileName = "backend.db";
 
-    private readonly BackendServer? _server;
+    private readonly Task<BackendServer>? _server;
     private readonly IDisposable? _ownedTransport;
 
-    private EmbeddedBackend(IBackendTransport transport, string description, BackendServer? server = null)
+    private EmbeddedBackend(IBackendTransport transport, string description, Task<BackendServer>? server = null)
     {
         Transport = transport;
         Description = description;
@@ -39,23 +39,42 @@ public sealed class EmbeddedBackend : IDisposable
         if (options.BackendUrl is { } url) return new EmbeddedBackend(new HttpBackendTransport(url), url.GetLeftPart(UriPartial.Authority));
 
         var path = Path.Combine(dataFolder, FileName);
-        try
+        var settings = new BackendServerOptions
         {
-            var server = BackendServer.OpenAsync(new BackendServerOptions
-            {
-                Store = "sqlite:" + path,
-                Clock = EngineClock.Utc,
-                // Scripts move the clock by days; the session they signed in with must outlive those days.
-                SessionLifetime = options.Agent ? TimeSpan.FromDays(AgentSessionDays) : TimeSpan.FromHours(24),
-                Log = line => Log.Info(line),
-            }).GetAwaiter().GetResult();
-            return new EmbeddedBackend(InProcess(server), "embedded", server);
-        }
-        catch (Exception e) when (e is BackendStoreException or BackendContentException or IOException or UnauthorizedAccessException)
+            Store = "sqlite:" + path,
+            Clock = EngineClock.Utc,
+            // Scripts move the clock by days; the session they signed in with must outlive those days.
+            SessionLifetime = options.Agent ? TimeSpan.FromDays(AgentSessionDays) : TimeSpan.FromHours(24),
+            Log = line => Log.Info(line),
+        };
+        // The store opens on a pool thread while the game starts; the first call waits for it.
+        var opening = Task.Run(() => BackendServer.OpenAsync(settings));
+        return new EmbeddedBackend(new OpeningTransport(opening, path), "embedded", opening);
+    }
+
+    /// <summary>
+    /// The in-process transport of a server that is still opening: calls wait until it is open. When it could not
+    /// open (another game on the same folder holds the file, it is damaged, or a newer game wrote it), every call
+    /// fails as an unreachable backend's would, and the game plays offline.
+    /// </summary>
+    private sealed class OpeningTransport(Task<BackendServer> opening, string path) : IBackendTransport
+    {
+        private readonly Task<IBackendTransport> _ready = opening.ContinueWith(IBackendTransport (open) =>
         {
-            Log.Error($"[App] The embedded backend could not open '{path}': {e.Message} Playing offline.");
-            return new EmbeddedBackend(new UnreachableTransport(e.Message), "offline");
-        }
+            if (open.IsCompletedSuccessfully) return InProcess(open.Result);
+            var problem = open.Exception!.GetBaseException();
+            if (problem is BackendStoreException or BackendContentException or IOException or UnauthorizedAccessException)
+                Log.Error($"[App] The embedded backend could not open '{path}': {problem.Message} Playing offline.");
+            else
+                Log.Exception(problem, $"[App] The embedded backend could not open '{path}'. Playing offline.");
+            return new UnreachableTransport(problem.Message);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+        public async Task<TransportReply> SendAsync(TransportRequest request, CancellationToken cancellation) =>
+            await (await _ready.WaitAsync(cancellation).ConfigureAwait(false)).SendAsync(request, cancellation).ConfigureAwait(false);
+
+        public async Task<BackendHealth> ProbeAsync(CancellationToken cancellation) =>
+            await (await _ready.WaitAsync(cancellation).ConfigureAwait(false)).ProbeAsync(cancellation).ConfigureAwait(false);
     }
 
     /// <summary>The in-process transport over a core: the route's name of each operation, the ticket and the body.</summary>
@@ -74,6 +93,10 @@ public sealed class EmbeddedBackend : IDisposable
     {
         Quorv.PlayFab.Core.BackendConnection.Use(null, "");
         _ownedTransport?.Dispose();
-        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (_server is not { } opening) return;
+        // A server that could not open has nothing to close; its failure was logged when it happened.
+        try { opening.Wait(); }
+        catch (AggregateException) { }
+        if (opening.IsCompletedSuccessfully) opening.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }
