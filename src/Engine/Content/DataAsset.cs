@@ -56,80 +56,19 @@ public static class DataAssetTypes
     }
 
     /// <summary>
-    /// The classes of the assembly marked <see cref="DataAssetAttribute"/>. They are found in the assembly's metadata,
-    /// so that only they are loaded: loading every type of the game's assembly to look at each is a good part of a
-    /// start-up. An assembly without a file to read (or one that cannot be read) is searched type by type.
+    /// The classes of the assembly marked <see cref="DataAssetAttribute"/>, found in its metadata so that only they
+    /// are loaded; an assembly without a file to read is searched type by type.
     /// </summary>
     internal static IEnumerable<Type> MarkedTypes(Assembly assembly)
     {
-        if (!assembly.IsDynamic && assembly.Location.Length > 0)
-        {
-            try
-            {
-                return MarkedTypeNames(assembly.Location).Select(name => assembly.GetType(name, throwOnError: true)!).ToArray();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException or TypeLoadException)
-            {
-            }
-        }
+        var marker = typeof(DataAssetAttribute).FullName!;
+        if (AssemblyMetadata.TypesOf(assembly) is { } rows)
+            return rows.Where(r => r.Attributes.Contains(marker)).Select(r => assembly.GetType(r.FullName, throwOnError: true)!).ToArray();
 
         Type[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
         return types.Where(type => type.IsDefined(typeof(DataAssetAttribute), inherit: false));
-    }
-
-    private static List<string> MarkedTypeNames(string assemblyFile)
-    {
-        using var stream = File.OpenRead(assemblyFile);
-        using var image = new System.Reflection.PortableExecutable.PEReader(stream);
-        var metadata = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(image);
-        var marker = typeof(DataAssetAttribute);
-        var names = new List<string>();
-        foreach (var handle in metadata.TypeDefinitions)
-        {
-            var definition = metadata.GetTypeDefinition(handle);
-            foreach (var attributeHandle in definition.GetCustomAttributes())
-            {
-                if (!IsAttribute(metadata, metadata.GetCustomAttribute(attributeHandle), marker.Namespace!, marker.Name)) continue;
-                names.Add(FullName(metadata, definition));
-                break;
-            }
-        }
-
-        return names;
-    }
-
-    private static bool IsAttribute(System.Reflection.Metadata.MetadataReader metadata, System.Reflection.Metadata.CustomAttribute attribute, string ns, string name)
-    {
-        System.Reflection.Metadata.StringHandle typeNamespace, typeName;
-        switch (attribute.Constructor.Kind)
-        {
-            case System.Reflection.Metadata.HandleKind.MemberReference:
-                var parent = metadata.GetMemberReference((System.Reflection.Metadata.MemberReferenceHandle)attribute.Constructor).Parent;
-                if (parent.Kind != System.Reflection.Metadata.HandleKind.TypeReference) return false;
-                var reference = metadata.GetTypeReference((System.Reflection.Metadata.TypeReferenceHandle)parent);
-                (typeNamespace, typeName) = (reference.Namespace, reference.Name);
-                break;
-            case System.Reflection.Metadata.HandleKind.MethodDefinition:
-                var declaring = metadata.GetTypeDefinition(metadata.GetMethodDefinition((System.Reflection.Metadata.MethodDefinitionHandle)attribute.Constructor).GetDeclaringType());
-                (typeNamespace, typeName) = (declaring.Namespace, declaring.Name);
-                break;
-            default:
-                return false;
-        }
-
-        return metadata.StringComparer.Equals(typeName, name) && metadata.StringComparer.Equals(typeNamespace, ns);
-    }
-
-    /// <summary>The name <see cref="Assembly.GetType(string)"/> takes: namespace, then nested classes after '+'.</summary>
-    private static string FullName(System.Reflection.Metadata.MetadataReader metadata, System.Reflection.Metadata.TypeDefinition definition)
-    {
-        var name = metadata.GetString(definition.Name);
-        var declaring = definition.GetDeclaringType();
-        if (!declaring.IsNil) return FullName(metadata, metadata.GetTypeDefinition(declaring)) + "+" + name;
-        var ns = metadata.GetString(definition.Namespace);
-        return ns.Length == 0 ? name : ns + "." + name;
     }
 
     /// <summary>The class registered under <paramref name="name"/>; null when there is none.</summary>

@@ -12,6 +12,9 @@ public static class ComponentTypes
     private static readonly object Gate = new();
     private static readonly Dictionary<string, List<Type>> ByName = new(StringComparer.Ordinal);
 
+    // Classes of registered assemblies by short and full name, not loaded yet: a file naming one loads those of that name.
+    private static readonly Dictionary<string, List<(Assembly Assembly, string FullName)>> Candidates = new(StringComparer.Ordinal);
+
     public static void Register(Type type, string? name = null)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -25,17 +28,33 @@ public static class ComponentTypes
 
     public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);
 
-    /// <summary>Registers every non-abstract component class of the assemblies by its short name.</summary>
+    /// <summary>
+    /// Registers every non-abstract component class of the assemblies by its short name. The classes are listed
+    /// from the assemblies' metadata and loaded when a file first names them, so that start-up loads only the
+    /// components it uses; an assembly without a file to read has all its types looked at now.
+    /// </summary>
     public static void RegisterAssemblies(params Assembly[] assemblies)
     {
         foreach (var assembly in assemblies)
         {
+            if (AssemblyMetadata.TypesOf(assembly) is { } rows)
+            {
+                lock (Gate)
+                    foreach (var row in rows)
+                        if (row is { IsConcrete: true, IsGenericDefinition: false })
+                        {
+                            AddCandidate(row.Name, assembly, row.FullName);
+                            AddCandidate(row.FullName, assembly, row.FullName);
+                        }
+
+                continue;
+            }
+
             Type[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
             foreach (var type in types)
-                if (!type.IsAbstract && !type.ContainsGenericParameters && typeof(Component).IsAssignableFrom(type))
-                    Register(type);
+                if (IsComponentClass(type)) Register(type);
         }
     }
 
@@ -45,10 +64,36 @@ public static class ComponentTypes
     {
         lock (Gate)
         {
+            LoadCandidates(name);
             if (!ByName.TryGetValue(name, out var types)) return null;
             if (types.Count > 1)
                 throw new ContentException($"Component name '{name}' is ambiguous: it names both {types[0].FullName} and {types[1].FullName}");
             return types[0];
+        }
+    }
+
+    private static bool IsComponentClass(Type type) => !type.IsAbstract && !type.ContainsGenericParameters && typeof(Component).IsAssignableFrom(type);
+
+    private static void AddCandidate(string name, Assembly assembly, string fullName)
+    {
+        if (!Candidates.TryGetValue(name, out var list)) Candidates[name] = list = [];
+        list.Add((assembly, fullName));
+    }
+
+    /// <summary>Loads the classes listed under the name and registers those that are components.</summary>
+    private static void LoadCandidates(string name)
+    {
+        if (!Candidates.Remove(name, out var list)) return;
+        foreach (var (assembly, fullName) in list)
+        {
+            Type? type;
+            try { type = assembly.GetType(fullName, throwOnError: false); }
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { type = null; }
+            if (type is not null && IsComponentClass(type))
+            {
+                Add(type.Name, type);
+                if (type.FullName is { } full) Add(full, type);
+            }
         }
     }
 

@@ -255,4 +255,27 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Contains(typeof(Second.Twin).FullName!, error.Message);
         Assert.Equal(typeof(First.Twin), ComponentTypes.Find(typeof(First.Twin).FullName!));
     }
+
+    public sealed class Echo : Component;
+
+    public abstract class AbstractEcho : Component;
+
+    public static class Elsewhere
+    {
+        // Not a component: a file naming "Echo" means the component.
+        public sealed class Echo;
+    }
+
+    [Fact]
+    public void An_assemblys_component_classes_are_found_by_name_when_a_file_names_them()
+    {
+        ComponentTypes.RegisterAssemblies(typeof(SceneLoadingTests).Assembly);
+
+        Assert.Equal(typeof(Echo), ComponentTypes.Find("Echo"));
+        Assert.Equal(typeof(Echo), ComponentTypes.Find(typeof(Echo).FullName!));
+        Assert.Null(ComponentTypes.Find("AbstractEcho"));
+        Assert.Null(ComponentTypes.Find(typeof(Elsewhere.Echo).FullName!));
+        Assert.Null(ComponentTypes.Find("NoSuchComponent"));
+        Assert.Throws<ContentException>(() => ComponentTypes.Find("Twin"));
+    }
 }
