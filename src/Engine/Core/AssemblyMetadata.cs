@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 
@@ -13,8 +14,12 @@ internal static class AssemblyMetadata
     /// <summary>A class of the assembly: the name <see cref="Assembly.GetType(string)"/> takes, its own name, and the full names of the attributes it is marked with.</summary>
     internal sealed record TypeRow(string FullName, string Name, bool IsConcrete, bool IsGenericDefinition, IReadOnlyList<string> Attributes);
 
+    private static readonly ConditionalWeakTable<Assembly, List<TypeRow>?> Read = new();
+
     /// <summary>The assembly's classes; null when it has no file to read or the file cannot be read (look at its types then).</summary>
-    public static List<TypeRow>? TypesOf(Assembly assembly)
+    public static List<TypeRow>? TypesOf(Assembly assembly) => Read.GetValue(assembly, ReadTypes);
+
+    private static List<TypeRow>? ReadTypes(Assembly assembly)
     {
         if (assembly.IsDynamic || assembly.Location.Length == 0) return null;
         try
@@ -42,6 +47,7 @@ internal static class AssemblyMetadata
         }
     }
 
+    /// <summary>The attribute's class; null for the compiler's own (nullability and the like), which nothing here looks for.</summary>
     private static string? AttributeName(MetadataReader metadata, CustomAttribute attribute)
     {
         switch (attribute.Constructor.Kind)
@@ -50,6 +56,7 @@ internal static class AssemblyMetadata
                 var parent = metadata.GetMemberReference((MemberReferenceHandle)attribute.Constructor).Parent;
                 if (parent.Kind != HandleKind.TypeReference) return null;
                 var reference = metadata.GetTypeReference((TypeReferenceHandle)parent);
+                if (metadata.StringComparer.Equals(reference.Namespace, CompilerNamespace)) return null;
                 return Join(metadata.GetString(reference.Namespace), metadata.GetString(reference.Name));
             case HandleKind.MethodDefinition:
                 var declaring = metadata.GetTypeDefinition(metadata.GetMethodDefinition((MethodDefinitionHandle)attribute.Constructor).GetDeclaringType());
@@ -66,6 +73,8 @@ internal static class AssemblyMetadata
         var declaring = definition.GetDeclaringType();
         return declaring.IsNil ? Join(metadata.GetString(definition.Namespace), name) : FullName(metadata, metadata.GetTypeDefinition(declaring)) + "+" + name;
     }
+
+    private const string CompilerNamespace = "System.Runtime.CompilerServices";
 
     private static string Join(string ns, string name) => ns.Length == 0 ? name : ns + "." + name;
 }
