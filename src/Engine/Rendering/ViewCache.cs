@@ -80,6 +80,14 @@ internal sealed class ViewCache
     private Vector2Int _offset;
     private Vector2Int _quadOffset = new(int.MinValue, int.MinValue);
     private Color? _under;
+    private PictureCoverage? _coverage;
+    private readonly List<RectInt> _opaqueParts = [];
+    private readonly List<RectInt> _partialParts = [];
+    private bool _quadByParts;
+    private readonly List<(int Y0, int Y1)> _hidden = [];
+
+    /// <summary>Whether a see-through picture is copied by parts (opaque, partly shown, left out) rather than blended whole; the same pixels either way.</summary>
+    internal static bool CopiesByParts { get; set; } = true;
 
     public ViewCache() => Copies.Add(_quad, this);
 
@@ -144,6 +152,9 @@ internal sealed class ViewCache
         _margin = margin;
         _offset = default;
         _under = under;
+        // Worked out for a see-through picture only: an opaque one is copied whole without blending.
+        _coverage = under is null ? PictureCoverage.Of(command, widened, width, height) : null;
+        _quadOffset = new Vector2Int(int.MinValue, int.MinValue);
         Redraws++;
     }
 
@@ -151,11 +162,21 @@ internal sealed class ViewCache
     /// True for the command that copies a cached picture over its view, which a device may copy as it stands:
     /// <paramref name="source"/> is the rectangle of the picture's pixels that covers the view.
     /// </summary>
-    public static bool IsViewCopy(in DrawCommand command, out RectInt source)
+    public static bool IsViewCopy(in DrawCommand command, out RectInt source) => IsViewCopy(command, out source, out _);
+
+    /// <summary>
+    /// As <see cref="IsViewCopy(in DrawCommand, out RectInt)"/>, with the picture's opaque parts that show (pixels
+    /// of the picture, within <paramref name="source"/>): the copy's first quads, one for each part in order, which a
+    /// device may copy as they stand and need not blend; the quads after them, of a see-through picture, are blended.
+    /// None listed: the copy is one quad of the whole window.
+    /// </summary>
+    public static bool IsViewCopy(in DrawCommand command, out RectInt source, out IReadOnlyList<RectInt> opaqueParts)
     {
         source = default;
+        opaqueParts = [];
         if (command.Mesh is null || !Copies.TryGetValue(command.Mesh, out var cache)) return false;
         source = cache.Source;
+        opaqueParts = cache._opaqueParts;
         return true;
     }
 
@@ -166,18 +187,96 @@ internal sealed class ViewCache
     {
         copy = default;
         if (Texture is null || !Matrix4x4.Invert(viewProjection, out var viewToWorld)) return false;
-        if (_quadOffset != _offset)
-        {
-            var source = Source;
-            var size = new Vector2(Texture.Width, Texture.Height);
-            _quad.Clear();
-            _quad.AddQuad(new Vector2(-1, -1), new Vector2(1, 1), new Vector2(source.X, source.Y) / size, new Vector2(source.XMax, source.YMax) / size, new Color32(255, 255, 255, 255));
-            _quad.MarkChanged();
-            _quadOffset = _offset;
-        }
-
+        if (_quadOffset != _offset || _quadByParts != CopiesByParts) BuildCopy();
         copy = new DrawCommand(command.Renderer, DrawKind.Mesh, viewToWorld, _copy, null, Texture, _quad, null);
         return true;
+    }
+
+    /// <summary>
+    /// Leaves out of an opaque picture's copy the rows of the view (from its bottom, in pixels; sorted, apart) that
+    /// later draws of the pass cover with opaque pixels across the whole view; nothing for a see-through picture.
+    /// </summary>
+    public void Hide(IReadOnlyList<(int Y0, int Y1)> rows)
+    {
+        if (Texture is not { IsOpaque: true } || !CopiesByParts) rows = [];
+        if (rows.SequenceEqual(_hidden)) return;
+        _hidden.Clear();
+        _hidden.AddRange(rows);
+        if (Texture is not null) BuildCopy();
+    }
+
+    /// <summary>Adds to <paramref name="rows"/> the rows of the view this picture's copy covers with opaque pixels across the whole view.</summary>
+    public void AddCoveredRows(List<(int Y0, int Y1)> rows)
+    {
+        if (Texture is null || !CopiesByParts) return;
+        var source = Source;
+        if (Texture.IsOpaque)
+        {
+            rows.Clear();
+            rows.Add((0, source.Height));
+            return;
+        }
+
+        foreach (var part in _opaqueParts)
+            if (part.X == source.X && part.Width == source.Width) AddRows(rows, part.Y - source.Y, part.YMax - source.Y);
+    }
+
+    private static void AddRows(List<(int Y0, int Y1)> rows, int y0, int y1)
+    {
+        // Kept sorted and apart: a band that touches or overlaps others absorbs them.
+        var i = 0;
+        while (i < rows.Count && rows[i].Y1 < y0) i++;
+        while (i < rows.Count && rows[i].Y0 <= y1)
+        {
+            y0 = Math.Min(y0, rows[i].Y0);
+            y1 = Math.Max(y1, rows[i].Y1);
+            rows.RemoveAt(i);
+        }
+
+        rows.Insert(i, (y0, y1));
+    }
+
+    /// <summary>The copy's quads: the parts of the picture that show, opaque ones first, each a quad at its place in the view.</summary>
+    private void BuildCopy()
+    {
+        var source = Source;
+        _quad.Clear();
+        _quadByParts = CopiesByParts;
+        _opaqueParts.Clear();
+        if (Texture!.IsOpaque && CopiesByParts)
+        {
+            // The rows of the view left once those covered later are taken out.
+            var from = 0;
+            foreach (var (y0, y1) in _hidden)
+            {
+                if (y0 > from) _opaqueParts.Add(new RectInt(source.X, source.Y + from, source.Width, y0 - from));
+                from = Math.Max(from, y1);
+            }
+
+            if (from < source.Height) _opaqueParts.Add(new RectInt(source.X, source.Y + from, source.Width, source.Height - from));
+            foreach (var part in _opaqueParts) AddPart(part, source);
+        }
+        else if (_coverage is null || !CopiesByParts) AddPart(source, source);
+        else
+        {
+            // A see-through picture: its opaque parts, then those that show in part; the empty ones not at all.
+            _coverage.Parts(source, _opaqueParts, _partialParts);
+            foreach (var part in _opaqueParts) AddPart(part, source);
+            foreach (var part in _partialParts) AddPart(part, source);
+        }
+
+        _quad.MarkChanged();
+        _quadOffset = _offset;
+    }
+
+    /// <summary>A part of the picture's pixels, at its place in the view's clip space.</summary>
+    private void AddPart(RectInt part, RectInt source)
+    {
+        var size = new Vector2(Texture!.Width, Texture.Height);
+        var scale = new Vector2(2f / source.Width, 2f / source.Height);
+        var min = new Vector2(part.X - source.X, part.Y - source.Y) * scale - Vector2.One;
+        var max = new Vector2(part.XMax - source.X, part.YMax - source.Y) * scale - Vector2.One;
+        _quad.AddQuad(min, max, new Vector2(part.X, part.Y) / size, new Vector2(part.XMax, part.YMax) / size, new Color32(255, 255, 255, 255));
     }
 
     public void Release()
