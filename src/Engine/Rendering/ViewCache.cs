@@ -85,6 +85,13 @@ internal sealed class ViewCache
     private readonly List<RectInt> _partialParts = [];
     private bool _quadByParts;
     private readonly List<(int Y0, int Y1)> _hidden = [];
+    // Rows of the view (from its bottom) this see-through picture covers with opaque pixels across the whole view.
+    private readonly List<(int Y0, int Y1)> _coveredRows = [];
+
+    // The smallest share of the view a part of the picture must cover to be copied as it stands rather than blended:
+    // in a 1600 x 900 view about its width 40 rows high, where a copy's set-up in the software driver costs about
+    // what blending saves.
+    private const int LeastCopiedShare = 24;
 
     /// <summary>Whether a see-through picture is copied by parts (opaque, partly shown, left out) rather than blended whole; the same pixels either way.</summary>
     internal static bool CopiesByParts { get; set; } = true;
@@ -217,8 +224,7 @@ internal sealed class ViewCache
             return;
         }
 
-        foreach (var part in _opaqueParts)
-            if (part.X == source.X && part.Width == source.Width) AddRows(rows, part.Y - source.Y, part.YMax - source.Y);
+        foreach (var (y0, y1) in _coveredRows) AddRows(rows, y0, y1);
     }
 
     private static void AddRows(List<(int Y0, int Y1)> rows, int y0, int y1)
@@ -243,6 +249,7 @@ internal sealed class ViewCache
         _quad.Clear();
         _quadByParts = CopiesByParts;
         _opaqueParts.Clear();
+        _coveredRows.Clear();
         if (Texture!.IsOpaque && CopiesByParts)
         {
             // The rows of the view left once those covered later are taken out.
@@ -261,6 +268,17 @@ internal sealed class ViewCache
         {
             // A see-through picture: its opaque parts, then those that show in part; the empty ones not at all.
             _coverage.Parts(source, _opaqueParts, _partialParts);
+            foreach (var part in _opaqueParts)
+                if (part.X == source.X && part.Width == source.Width) AddRows(_coveredRows, part.Y - source.Y, part.YMax - source.Y);
+            // A copy as it stands costs the driver a fixed set-up that blending a small part costs less than; blended,
+            // an opaque part gives the same pixels.
+            for (var i = _opaqueParts.Count - 1; i >= 0; i--)
+            {
+                if ((long)_opaqueParts[i].Width * _opaqueParts[i].Height * LeastCopiedShare >= (long)source.Width * source.Height) continue;
+                _partialParts.Insert(0, _opaqueParts[i]);
+                _opaqueParts.RemoveAt(i);
+            }
+
             foreach (var part in _opaqueParts) AddPart(part, source);
             foreach (var part in _partialParts) AddPart(part, source);
         }
