@@ -103,23 +103,32 @@ internal sealed class ViewCache
     /// <summary>How many times the picture was drawn.</summary>
     public int Redraws { get; private set; }
 
-    /// <summary>True when the picture shows the view as it stands, or shifted by whole pixels within its margin (the shift kept for the copy).</summary>
+    /// <summary>
+    /// True when the picture shows the view as it stands, or shifted by whole pixels within its margin (the shift kept
+    /// for the copy): the view panned, or the renderer moved across it without turning or scaling (a parallax layer
+    /// following the camera), its picture otherwise the same.
+    /// </summary>
     public bool IsCurrent(in CommandState state, in Matrix4x4 viewProjection, RectInt viewport, Color? under, Vector2Int margin)
     {
         if (Texture is not { IsReleased: false } texture || margin != _margin || _viewSize != new Vector2Int(viewport.Width, viewport.Height) ||
-            texture.Width != viewport.Width + 2 * margin.x || texture.Height != viewport.Height + 2 * margin.y || _under != under || _state != state)
+            texture.Width != viewport.Width + 2 * margin.x || texture.Height != viewport.Height + 2 * margin.y || _under != under)
             return false;
-        if (viewProjection == _viewProjection)
+        var unmoved = _state == state;
+        if (!unmoved && (_state with { World = state.World }) != state) return false;
+        if (unmoved && viewProjection == _viewProjection)
         {
             _offset = default;
             return true;
         }
 
-        if (margin == default || !SameButTranslation(viewProjection, _viewProjection)) return false;
-        // How far, in pixels of the viewport, every point of the world moved since the picture was drawn.
+        // Where the renderer's points land in the view now and when the picture was drawn.
+        var now = state.World * viewProjection;
+        var then = _state.World * _viewProjection;
+        if (margin == default || !SameButTranslation(now, then)) return false;
+        // How far, in pixels of the viewport, every point of the picture moved since it was drawn.
         var offset = new Vector2Int(
-            (int)MathF.Round((viewProjection.M41 - _viewProjection.M41) * viewport.Width * 0.5f),
-            (int)MathF.Round((viewProjection.M42 - _viewProjection.M42) * viewport.Height * 0.5f));
+            (int)MathF.Round((now.M41 - then.M41) * viewport.Width * 0.5f),
+            (int)MathF.Round((now.M42 - then.M42) * viewport.Height * 0.5f));
         if (Math.Abs(offset.x) > margin.x || Math.Abs(offset.y) > margin.y) return false;
         _offset = offset;
         return true;

@@ -84,6 +84,11 @@ public sealed class ViewCacheTests : IDisposable
         }
 
         Assert.Equal(new RectInt(20, 0, 160, 90), Copied());
+        // The surface itself moved across the view (a layer following the camera at its own pace): copied shifted too.
+        surface.Transform.Position += new Vector3(1, 0, 0);
+        _scene.Frame();
+        Assert.Equal(new RectInt(11, 0, 160, 90), Copied());
+        surface.Transform.Position -= new Vector3(1, 0, 0);
         // A unit to the right shows the picture 9 pixels further right; 0.2 more (1.8 pixels) rounds to 11.
         camera.Transform.Position += new Vector3(1, 0, 0);
         _scene.Frame();
