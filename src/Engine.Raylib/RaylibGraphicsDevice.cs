@@ -145,7 +145,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             return;
         }
 
-        if (ViewCache.IsViewCopy(command, out var source) && TryBlitView(command.Texture.RenderTexture, source)) return;
+        if (ViewCache.IsViewCopy(command, out var source, out var opaqueParts) && command.Mesh is { } copy && TryBlitParts(command, copy, source, opaqueParts, out var drawnFrom))
+        {
+            // What was not copied as it stands goes as quads: the parts of a see-through picture that show in part.
+            if (drawnFrom < copy.VertexCount)
+            {
+                UseBlending(!DrawsOpaque(command, copy));
+                DrawQuads(copy.Vertices[drawnFrom..], copy.Colors[drawnFrom..], copy.Uvs[drawnFrom..], command.World, id);
+            }
+
+            if (_commands - _handedOverAt >= HandOverEvery) HandOver();
+            return;
+        }
 
         if (command.Mesh is { } mesh)
         {
@@ -171,22 +182,48 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>
-    /// An opaque cached picture of the whole view goes to the target as a framebuffer copy of its part that covers the
-    /// view: no shader, no blending, pixel for pixel (the software renderer copies memory instead of running a
-    /// fragment per pixel).
+    /// Copies a cached picture's opaque parts as they stand: the whole window of an opaque picture that has no parts
+    /// listed, or the listed parts, the copy's first quads; <paramref name="drawnFrom"/> is the first vertex of
+    /// the quads left to draw. False when nothing could be copied, and the whole copy is to be drawn.
     /// </summary>
-    private bool TryBlitView(RenderTexture? source, RectInt part)
+    private bool TryBlitParts(in DrawCommand command, Mesh copy, RectInt window, IReadOnlyList<RectInt> parts, out int drawnFrom)
     {
-        if (source is not { IsOpaque: true, IsReleased: false } || ReferenceEquals(source, _passTarget)) return false;
+        drawnFrom = 0;
+        // Every part of an opaque picture hidden under later opaque draws: nothing to copy.
+        if (copy.VertexCount == 0) return true;
+        var picture = command.Texture.RenderTexture;
+        if (parts.Count == 0)
+        {
+            drawnFrom = copy.VertexCount;
+            return picture is { IsOpaque: true } && TryBlitView(picture, window, window);
+        }
+
+        if (!copy.IsQuadList || copy.VertexCount < parts.Count * 4) return false;
+        var blitted = 0;
+        while (blitted < parts.Count && TryBlitView(picture, parts[blitted], window)) blitted++;
+        drawnFrom = blitted * 4;
+        return blitted > 0;
+    }
+
+    /// <summary>
+    /// A part of a cached picture (the whole view of an opaque one) goes to the target as a framebuffer copy, placed
+    /// as <paramref name="window"/> of the picture covers the view: no shader, no blending, pixel for pixel (the
+    /// software renderer copies memory instead of running a fragment per pixel).
+    /// </summary>
+    private bool TryBlitView(RenderTexture? source, RectInt part, RectInt window)
+    {
+        if (source is not { IsReleased: false } || ReferenceEquals(source, _passTarget)) return false;
         var v = _passViewport;
-        if (part.Width != v.Width || part.Height != v.Height || part.X < 0 || part.Y < 0 || part.XMax > source.Width || part.YMax > source.Height ||
-            !_targets.TryGetValue(source, out var gpu)) return false;
+        if (window.Width != v.Width || window.Height != v.Height || part.Width <= 0 || part.Height <= 0 || part.X < 0 || part.Y < 0 ||
+            part.XMax > source.Width || part.YMax > source.Height || !_targets.TryGetValue(source, out var gpu)) return false;
 
         Rlgl.DrawRenderBatchActive();
         var drawTarget = _passTarget is { } target ? TargetOf(target).Id : 0u;
         Rlgl.BindFramebuffer(GlReadFramebuffer, gpu.Target.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, drawTarget);
-        BlitFramebuffer(part.X, part.Y, part.XMax, part.YMax, v.X, v.Y, v.X + v.Width, v.Y + v.Height, GlColorBufferBit);
+        // The part lands where the window puts it in the viewport: the window's corner at the viewport's.
+        int x = v.X + part.X - window.X, y = v.Y + part.Y - window.Y;
+        BlitFramebuffer(part.X, part.Y, part.XMax, part.YMax, x, y, x + part.Width, y + part.Height, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, drawTarget);
         return true;
     }

@@ -31,6 +31,12 @@ namespace Flaglings.Engine.RaylibHost;
 /// target rate is kept. The picture is drawn again at least every <see cref="StillRepaintInterval"/> all the same
 /// (a window uncovered on a desktop without a compositor lost it), and always for a screenshot.
 /// </para>
+/// <para>
+/// With no target rate to keep (unthrottled, or the cap lifted), a drawn frame is handed to the driver and its
+/// swap waits for the next frame's drawing: a software driver then fills the picture while the next frame's
+/// updates run, instead of holding them back until it is done. Each picture goes up, in order, before the next is
+/// drawn; a frame that draws nothing new, a screenshot, and a kept rate swap at once as before.
+/// </para>
 /// </summary>
 public sealed class RaylibWindowHost : IDisposable
 {
@@ -59,10 +65,13 @@ public sealed class RaylibWindowHost : IDisposable
     private readonly UISettings _uiBefore;
     private readonly FrameRecorder _frames;
     private (int Width, int Height) _shownSize;
+    // A frame drawn and handed to the driver whose swap waits for the next frame's drawing.
+    private bool _swapPending;
 
     /// <summary>
     /// How long the last frame's present took (Raylib's EndDrawing: the driver finishing the frame and the swap,
-    /// and the wait for the target rate where there is one), apart from the drawing submitted before it.
+    /// and the wait for the target rate where there is one), apart from the drawing submitted before it. Where the
+    /// swap waits for the next frame, the swap of the frame before this one and this one's hand-over.
     /// </summary>
     public TimeSpan LastPresent { get; private set; }
 
@@ -177,6 +186,7 @@ public sealed class RaylibWindowHost : IDisposable
     {
         ThrowIfClosed();
         ScreenCapture? capture = null;
+        ShowPending();
         Raylib.BeginDrawing();
         try
         {
@@ -264,6 +274,7 @@ public sealed class RaylibWindowHost : IDisposable
         if (lifted && !_screenshotWanted && _sincePresent.IsRunning && _sincePresent.Elapsed < PresentInterval())
         {
             // Nothing is drawn: the window's events are still read, as a present would read them.
+            ShowPending();
             Raylib.PollInputEvents();
             return;
         }
@@ -282,11 +293,16 @@ public sealed class RaylibWindowHost : IDisposable
         var capturing = _screenshotWanted && (_lastFrameKnown || Loop.QuitRequested);
         if (!capturing && ShowsAlready())
         {
+            ShowPending();
             _frames.End(presented: false);
             LeaveOut(rate);
             return;
         }
 
+        // The last frame's picture goes up before this one is drawn over it.
+        var swapping = System.Diagnostics.Stopwatch.GetTimestamp();
+        ShowPending();
+        var swapped = System.Diagnostics.Stopwatch.GetElapsedTime(swapping);
         Raylib.BeginDrawing();
         try
         {
@@ -296,13 +312,34 @@ public sealed class RaylibWindowHost : IDisposable
         finally
         {
             var presenting = System.Diagnostics.Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
+            if (rate == 0 && !capturing) HandOverFrame();
+            else Raylib.EndDrawing();
             _frames.End(presented: true);
-            LastPresent = System.Diagnostics.Stopwatch.GetElapsedTime(presenting);
+            LastPresent = swapped + System.Diagnostics.Stopwatch.GetElapsedTime(presenting);
             _lastDrawCost = System.Diagnostics.Stopwatch.GetElapsedTime(drawing) - (_capLifted ? TimeSpan.Zero : LastPresent);
             _sincePresent.Restart();
             FramesDrawn++;
         }
+    }
+
+    /// <summary>
+    /// Ends a drawn frame without its swap: what is batched goes to the driver, which starts on it, and the window's
+    /// events are read for the next frame, as EndDrawing would; the swap comes before the next frame draws.
+    /// </summary>
+    private void HandOverFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Now();
+        Raylib.PollInputEvents();
+        _swapPending = true;
+    }
+
+    /// <summary>Puts up the picture of a frame whose swap was left for the next one.</summary>
+    private void ShowPending()
+    {
+        if (!_swapPending) return;
+        _swapPending = false;
+        Raylib.SwapScreenBuffer();
     }
 
     /// <summary>Keeps the frame's passes and draws, the cameras' and then the interface's; returns where the interface's begin.</summary>

@@ -28,6 +28,8 @@ public sealed class RenderPipeline
     private readonly HashSet<Renderer> _failed = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(Camera, Renderer), ViewCache> _viewCaches = [];
     private readonly List<(Camera, Renderer)> _staleCaches = [];
+    private readonly List<ViewCache> _copies = [];
+    private readonly List<(int Y0, int Y1)> _coveredRows = [];
     private readonly List<Camera> _staleCameras = [];
     private readonly Dictionary<Camera, PassState> _lastPasses = new(ReferenceEqualityComparer.Instance);
     private readonly List<CommandState> _passStates = [];
@@ -134,13 +136,23 @@ public sealed class RenderPipeline
         var clearFlags = camera.ClearFlags;
         if (camera.Orthographic)
         {
+            _copies.Clear();
             for (var i = 0; i < _keys.Count; i++)
             {
                 var index = _keys[i].Index;
                 if (!_commands[index].Renderer.CacheInView) continue;
-                _commands[index] = ThroughViewCache(camera, _commands[index], viewport, first: i == 0);
+                _commands[index] = ThroughViewCache(camera, _commands[index], viewport, first: i == 0, out var cache);
+                if (cache is not null) _copies.Add(cache);
                 // An opaque picture of the whole view, drawn first, holds the clear already.
                 if (i == 0 && _commands[index].Texture.RenderTexture is { IsOpaque: true }) clearFlags = CameraClearFlags.Nothing;
+            }
+
+            // Rows a later picture covers with opaque pixels across the view are left out of the opaque pictures under it.
+            _coveredRows.Clear();
+            for (var c = _copies.Count - 1; c >= 0; c--)
+            {
+                _copies[c].Hide(_coveredRows);
+                _copies[c].AddCoveredRows(_coveredRows);
             }
         }
 
@@ -271,8 +283,9 @@ public sealed class RenderPipeline
     /// The command that draws <paramref name="command"/>'s cached picture, redrawn first when its state or the view
     /// changed. Drawn first in a pass that clears, the picture holds the clear colour under it and covers the view.
     /// </summary>
-    private DrawCommand ThroughViewCache(Camera camera, in DrawCommand command, RectInt viewport, bool first)
+    private DrawCommand ThroughViewCache(Camera camera, in DrawCommand command, RectInt viewport, bool first, out ViewCache? copiedBy)
     {
+        copiedBy = null;
         if (!CommandState.TryCapture(command, out var state)) return command;
         var key = (camera, command.Renderer);
         if (!_viewCaches.TryGetValue(key, out var cache)) _viewCaches[key] = cache = new ViewCache();
@@ -280,7 +293,9 @@ public sealed class RenderPipeline
         Color? under = first && camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor.a >= 1f ? camera.BackgroundColor : null;
         var margin = command.Renderer.ViewCacheMargin;
         if (!cache.IsCurrent(state, viewProjection, viewport, under, margin)) cache.Redraw(Device, camera, command, state, viewProjection, viewport, under, margin);
-        return cache.TryCopyCommand(command, viewProjection, out var copy) ? copy : command;
+        if (!cache.TryCopyCommand(command, viewProjection, out var copy)) return command;
+        copiedBy = cache;
+        return copy;
     }
 
     /// <summary>True when this pass would draw what the camera's texture holds from its last pass; otherwise records this one.</summary>

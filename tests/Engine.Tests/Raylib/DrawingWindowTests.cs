@@ -245,6 +245,69 @@ public sealed class DrawingWindowTests : IDisposable
         AssertSamePixels(direct, panned);
     }
 
+    [SkippableFact]
+    public void ASeeThroughCachedPictureCopiedByItsPartsShowsWhatItsWholeBlendedCopyShows()
+    {
+        var host = _window.RequireHost();
+        // Opaque below, a ragged edge with half-shown texels and a hole, nothing above (colours kept under zero alpha).
+        var ground = new Texture2D(64, 40);
+        for (var y = 0; y < 40; y++)
+        for (var x = 0; x < 64; x++)
+        {
+            var edge = 16 + x * 7 % 10;
+            var alpha = y < edge ? (byte)255 : y == edge ? (byte)(40 + x * 3) : (byte)0;
+            if (x is 24 or 32 or 40 && y is > 8 and < 14) alpha = 0;
+            ground.SetPixel32(x, y, new Color32((byte)(x * 4), (byte)(200 - y * 3), (byte)(y * 6), alpha));
+        }
+
+        ground.Apply();
+        var sky = new Texture2D(16, 9);
+        for (var i = 0; i < 16 * 9; i++) sky.SetPixel32(i % 16, i / 16, new Color32((byte)(i * 5), (byte)(90 + i), 230, 255));
+        sky.Apply();
+        Camera camera = null!;
+        Build(() =>
+        {
+            camera = ScreenCamera(size: 45, at: new Vector2(0.5f, 0));
+            var backdrop = Sprite("sky", sky, Vector3.Zero);
+            backdrop.Transform.LocalScale = new Vector3(13.3f, 12.1f, 1);
+            backdrop.CacheInView = true;
+            // Off the pixel grid, scaled and mirrored, so filtering reaches across the parts' edges.
+            var painted = Sprite("painted", ground, new Vector3(3.3f, -0.6f, 0));
+            painted.Transform.LocalScale = new Vector3(3.7f, 2.3f, 1);
+            painted.FlipX = true;
+            painted.SortingOrder = 1;
+            painted.CacheInView = true;
+            painted.ViewCacheMargin = new Vector2Int(40, 0);
+            Sprite("unit", Solid(4, 4, Green), new Vector3(2, 1, 0)).SortingOrder = 2;
+        });
+
+        ScreenCapture Drawn(bool byParts)
+        {
+            _window.Loop!.Invoke(() =>
+            {
+                ViewCache.CopiesByParts = byParts;
+                // Drawn again as well, so that a pan's shifted copy is held against the picture drawn where the view is.
+                ground.Apply();
+            });
+            host.StepFrame();
+            return host.CaptureScreen();
+        }
+
+        try
+        {
+            AssertSamePixels(Drawn(byParts: false), Drawn(byParts: true));
+            // Panned by whole pixels within the margin, the parts are copied from further along the picture.
+            _window.Loop!.Invoke(() => camera.Transform.Position = new Vector3(7.5f, 0, -10));
+            host.StepFrame();
+            var panned = host.CaptureScreen();
+            AssertSamePixels(Drawn(byParts: false), panned);
+        }
+        finally
+        {
+            ViewCache.CopiesByParts = true;
+        }
+    }
+
     private static void AssertSamePixels(ScreenCapture expected, ScreenCapture actual)
     {
         var diffs = new List<string>();

@@ -84,6 +84,11 @@ public sealed class ViewCacheTests : IDisposable
         }
 
         Assert.Equal(new RectInt(20, 0, 160, 90), Copied());
+        // The surface itself moved across the view (a layer following the camera at its own pace): copied shifted too.
+        surface.Transform.Position += new Vector3(1, 0, 0);
+        _scene.Frame();
+        Assert.Equal(new RectInt(11, 0, 160, 90), Copied());
+        surface.Transform.Position -= new Vector3(1, 0, 0);
         // A unit to the right shows the picture 9 pixels further right; 0.2 more (1.8 pixels) rounds to 11.
         camera.Transform.Position += new Vector3(1, 0, 0);
         _scene.Frame();
@@ -137,5 +142,46 @@ public sealed class ViewCacheTests : IDisposable
         Assert.Single(_scene.Device.Passes);
         _scene.Frame();
         Assert.Empty(_scene.Device.Passes);
+    }
+
+    [Fact]
+    public void A_see_through_picture_is_copied_by_its_opaque_and_shown_parts_and_hides_the_rows_it_covers_from_the_picture_under_it()
+    {
+        // 160 x 90 pixels over 17.8 x 10 units: 9 pixels a unit. A sky over the whole view, and over it a ground
+        // opaque in its bottom half, see-through along one row and empty above it.
+        var camera = _scene.Camera();
+        var skyTexture = DrawingScene.Texture(80, 48, "sky");
+        var groundTexture = DrawingScene.Texture(80, 48, "ground");
+        for (var y = 0; y < 48; y++)
+        for (var x = 0; x < 80; x++)
+        {
+            skyTexture.SetPixel32(x, y, new Color32(90, 140, 230, 255));
+            groundTexture.SetPixel32(x, y, new Color32(60, 160, 40, y < 24 ? (byte)255 : y == 24 ? (byte)128 : (byte)0));
+        }
+
+        skyTexture.Apply();
+        groundTexture.Apply();
+        var sky = _scene.Sprite("sky", Vector3.Zero, skyTexture);
+        sky.CacheInView = true;
+        var ground = _scene.Sprite("ground", Vector3.Zero, groundTexture, order: 1);
+        ground.CacheInView = true;
+        _scene.Frame();
+
+        var commands = _scene.Device.Passes[^1].Commands;
+        Assert.Equal(["sky", "ground"], commands.Select(c => c.Renderer.Name));
+        Assert.True(ViewCache.IsViewCopy(commands[1], out var window, out var opaque));
+        Assert.Equal(new RectInt(0, 0, 160, 90), window);
+        // Opaque texels end a quarter unit below the middle of the view (row 42.75); filtering blurs the rows about it.
+        var covered = Assert.Single(opaque);
+        Assert.Equal((0, 0, 160), (covered.X, covered.Y, covered.Width));
+        Assert.InRange(covered.YMax, 16, 42);
+        // The see-through row shows up to row 47.25 and a texel of filtering beyond; nothing is drawn far above it.
+        var top = commands[1].Mesh!.Vertices.ToArray().Max(v => (v.Y + 1) * 45);
+        Assert.InRange(top, 48, 80);
+
+        // The sky's copy leaves out the rows the ground covers, and nothing else.
+        Assert.True(ViewCache.IsViewCopy(commands[0], out _, out var skyParts));
+        Assert.Equal([new RectInt(0, covered.YMax, 160, 90 - covered.YMax)], skyParts);
+        Assert.Equal(1, _scene.Pipeline.ViewCacheRedraws(camera, ground));
     }
 }
