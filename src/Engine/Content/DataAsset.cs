@@ -65,10 +65,7 @@ public static class DataAssetTypes
         if (AssemblyMetadata.TypesOf(assembly) is { } rows)
             return rows.Where(r => r.Attributes.Contains(marker)).Select(r => assembly.GetType(r.FullName, throwOnError: true)!).ToArray();
 
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-        return types.Where(type => type.IsDefined(typeof(DataAssetAttribute), inherit: false));
+        return AssemblyMetadata.LoadableTypes(assembly).Where(type => type.IsDefined(typeof(DataAssetAttribute), inherit: false));
     }
 
     /// <summary>The class registered under <paramref name="name"/>; null when there is none.</summary>

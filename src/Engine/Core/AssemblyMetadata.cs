@@ -16,6 +16,19 @@ internal static class AssemblyMetadata
 
     private static readonly ConditionalWeakTable<Assembly, List<TypeRow>?> Read = new();
 
+    /// <summary>The assembly's types that load; those that fail (a missing dependency) are passed over.</summary>
+    public static IEnumerable<Type> LoadableTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.OfType<Type>();
+        }
+    }
+
     /// <summary>The assembly's classes; null when it has no file to read or the file cannot be read (look at its types then).</summary>
     public static List<TypeRow>? TypesOf(Assembly assembly) => Read.GetValue(assembly, ReadTypes);
 

@@ -170,10 +170,7 @@ public static class JsonDialect
     /// <exception cref="JsonDialectException">The text is not well-formed JSON (the target is then untouched), or the type is not supported.</exception>
     public static void Populate<T>(string json, T target) where T : class
     {
-        ArgumentNullException.ThrowIfNull(target);
-        var type = target.GetType();
-        if (type.IsValueType || ConverterCache.GetRoot(type) is not IRecordConverter record)
-            throw new ArgumentException($"Populate fills record classes; {TypeNames.Describe(type)} is not one", nameof(target));
+        var (type, record) = RecordOf(target);
 
         WithUtf8(json, bytes =>
         {
@@ -189,10 +186,7 @@ public static class JsonDialect
     /// </summary>
     internal static void PopulateWellFormed<T>(ReadOnlySpan<byte> utf8Json, T target) where T : class
     {
-        ArgumentNullException.ThrowIfNull(target);
-        var type = target.GetType();
-        if (type.IsValueType || ConverterCache.GetRoot(type) is not IRecordConverter record)
-            throw new ArgumentException($"Populate fills record classes; {TypeNames.Describe(type)} is not one", nameof(target));
+        var (type, record) = RecordOf(target);
         try
         {
             PopulateRecord(utf8Json, record, target);
@@ -210,6 +204,15 @@ public static class JsonDialect
             PopulateWellFormed(bytes, target);
             return 0;
         });
+
+    private static (Type Type, IRecordConverter Record) RecordOf(object target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var type = target.GetType();
+        if (type.IsValueType || ConverterCache.GetRoot(type) is not IRecordConverter record)
+            throw new ArgumentException($"Populate fills record classes; {TypeNames.Describe(type)} is not one", nameof(target));
+        return (type, record);
+    }
 
     private static void PopulateRecord(ReadOnlySpan<byte> utf8Json, IRecordConverter record, object target)
     {

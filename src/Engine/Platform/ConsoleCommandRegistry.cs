@@ -64,7 +64,7 @@ public sealed class ConsoleCommandRegistry
 
     public void AddAssembly(Assembly assembly)
     {
-        foreach (var type in LoadableTypes(assembly)) AddType(type);
+        foreach (var type in AssemblyMetadata.LoadableTypes(assembly)) AddType(type);
     }
 
     public void AddType(Type type)
@@ -93,17 +93,5 @@ public sealed class ConsoleCommandRegistry
             return;
         }
         _commands.Add(attribute.Name, new ConsoleCommand(attribute.Name, attribute.Help, method));
-    }
-
-    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            return e.Types.OfType<Type>();
-        }
     }
 }

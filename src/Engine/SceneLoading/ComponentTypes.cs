@@ -19,11 +19,13 @@ public static class ComponentTypes
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component class.", nameof(type));
-        lock (Gate)
-        {
-            Add(name ?? type.Name, type);
-            if (type.FullName is { } full) Add(full, type);
-        }
+        lock (Gate) AddNames(type, name ?? type.Name);
+    }
+
+    private static void AddNames(Type type, string name)
+    {
+        Add(name, type);
+        if (type.FullName is { } full) Add(full, type);
     }
 
     public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);
@@ -50,10 +52,7 @@ public static class ComponentTypes
                 continue;
             }
 
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var type in types)
+            foreach (var type in AssemblyMetadata.LoadableTypes(assembly))
                 if (IsComponentClass(type)) Register(type);
         }
     }
@@ -89,11 +88,7 @@ public static class ComponentTypes
             Type? type;
             try { type = assembly.GetType(fullName, throwOnError: false); }
             catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { type = null; }
-            if (type is not null && IsComponentClass(type))
-            {
-                Add(type.Name, type);
-                if (type.FullName is { } full) Add(full, type);
-            }
+            if (type is not null && IsComponentClass(type)) AddNames(type, type.Name);
         }
     }
 
