@@ -334,16 +334,10 @@ public sealed class NewGameFlowTests : IDisposable
         Assert.Equal(countries.Count, strip.Countries.Count);
         Assert.False(strip.Icons[0].GameObject.Transform.Children[0].GameObject.ActiveSelf);   // no lock on the unlocked one
         Assert.True(strip.Icons[1].GameObject.Transform.Children[0].GameObject.ActiveSelf);
-        // The strip is a ring: from the first country on, the last ones stand to its left and the next to its right.
-        Assert.Equal(40f, strip.Icons[0].AnchoredPosition.X, 3);
-        Assert.Equal(40f - CharacterSelector.IconSpacing, strip.Icons[^1].AnchoredPosition.X, 3);
-        Assert.Equal(40f + CharacterSelector.IconSpacing, strip.Icons[1].AnchoredPosition.X, 3);
-        Assert.Equal(strip.Icons.Count, strip.Icons.Select(i => i.AnchoredPosition.X).Distinct().Count());
 
         strip.MoveLeft();
         Assert.Same(strip.Countries[^1], screen.SelectedCountry);
         Assert.Equal(40f, strip.Icons[^1].AnchoredPosition.X, 3);
-        Assert.Equal(40f + CharacterSelector.IconSpacing, strip.Icons[0].AnchoredPosition.X, 3);
         strip.MoveRight();
         Assert.Same(unlocked, screen.SelectedCountry);
         Assert.Equal(40f, strip.Icons[0].AnchoredPosition.X, 3);

@@ -9,11 +9,7 @@ using System.Numerics;
 
 namespace Quorv.UI;
 
-/// <summary>
-/// The strip of country icons on the country screen; the selected icon always sits where the template is. The icons
-/// stand in a ring around it, the next countries to its right and the previous ones to its left, so the strip is full
-/// on both sides from the first country on, and a step past the last comes round to the first.
-/// </summary>
+/// <summary>The strip of country icons on the country screen; the selected icon always sits where the template is.</summary>
 public sealed class CharacterSelector : Component
 {
     public const float IconSpacing = 120f;
@@ -58,52 +54,60 @@ public sealed class CharacterSelector : Component
     {
         if (iconTemplate is null) return;
         iconTemplate.GameObject.SetActive(false);
+        var x = iconTemplate.AnchoredPosition.X;
         foreach (var country in _countryArray)
         {
             var clone = GameObject.Instantiate(iconTemplate.GameObject, iconsSpawnParent ?? iconTemplate.Transform.Parent);
+            var rect = clone.GetComponent<RectTransform>()!;
+            rect.AnchoredPosition = new Vector2(x, 0);
+            x += IconSpacing;
             if (clone.GetComponent<Image>() is { } image) image.Sprite = country.Icon;
             GamemodeSelectionController.FindChild(clone, LockChildName)?.SetActive(!FlaglingGetter.IsUnlocked(country));
             clone.Name = country.Name;
             clone.SetActive(true);
-            _rectTransforms.Add(clone.GetComponent<RectTransform>()!);
+            _rectTransforms.Add(rect);
         }
-
-        PlaceIcons();
     }
 
     public void MoveRight()
     {
         if (_countryArray.Length == 0) return;
-        _index = (_index + 1) % _countryArray.Length;
+        if (_index == _countryArray.Length - 1)
+        {
+            _index = 0;
+            Shift((_countryArray.Length - 1) * IconSpacing);
+        }
+        else
+        {
+            _index++;
+            Shift(-IconSpacing);
+        }
+
         _selected = _countryArray[_index];
-        PlaceIcons();
         Select();
     }
 
     public void MoveLeft()
     {
         if (_countryArray.Length == 0) return;
-        _index = (_index + _countryArray.Length - 1) % _countryArray.Length;
+        if (_index == 0)
+        {
+            _index = _countryArray.Length - 1;
+            Shift(-(_countryArray.Length - 1) * IconSpacing);
+        }
+        else
+        {
+            _index--;
+            Shift(IconSpacing);
+        }
+
         _selected = _countryArray[_index];
-        PlaceIcons();
         Select();
     }
 
-    /// <summary>
-    /// Each icon's place in the ring: its steps from the selected one, the nearer way round (an even count puts one
-    /// more to the right), at <see cref="IconSpacing"/> from the template's place.
-    /// </summary>
-    private void PlaceIcons()
+    private void Shift(float dx)
     {
-        if (iconTemplate is null) return;
-        var x = iconTemplate.AnchoredPosition.X;
-        var n = _rectTransforms.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var steps = ((i - _index) % n + n) % n;
-            if (steps > n / 2) steps -= n;
-            _rectTransforms[i].AnchoredPosition = new Vector2(x + steps * IconSpacing, 0);
-        }
+        foreach (var rect in _rectTransforms) rect.AnchoredPosition += new Vector2(dx, 0);
     }
 
     public void Select()
