@@ -248,20 +248,28 @@ public partial class MapRenderer : Component
     public Color32 GetPixel(float x, float y) => RegionAt(_remapArr, _width, _height, x / unitsPerPixel, y / unitsPerPixel);
 
     /// <summary>The centre of a region: the mean pixel carrying it, relative to the map's centre; the origin when none does.</summary>
-    public Vector3 PixelToWorldPosition(Color32 id)
+    public Vector3 PixelToWorldPosition(Color32 id) =>
+        RegionCentre(_remapArr, _width, _height, id) is { } centre ? new Vector3(centre.X * unitsPerPixel, centre.Y * unitsPerPixel, 0f) : Vector3.Zero;
+
+    /// <summary>
+    /// The mean pixel carrying a region, relative to the picture's centre, skipping the first <paramref name="skip"/>
+    /// pixels of the engine's order; none when no other pixel carries it.
+    /// </summary>
+    internal static System.Numerics.Vector2? RegionCentre(Color32[] remap, int width, int height, Color32 id, int skip = 0)
     {
+        if (width <= 0) return null;
         double sumX = 0, sumY = 0;
         long count = 0;
-        for (var i = 0; i < _remapArr.Length; i++)
+        for (var i = Math.Max(0, skip); i < remap.Length; i++)
         {
-            if (_remapArr[i] != id) continue;
-            sumX += i % _width;
-            sumY += i / _width;
+            if (remap[i] != id) continue;
+            sumX += i % width;
+            sumY += i / width;
             count++;
         }
 
-        if (count == 0) return Vector3.Zero;
-        return new Vector3((float)(sumX / count - _width * 0.5) * unitsPerPixel, (float)(sumY / count - _height * 0.5) * unitsPerPixel, 0f);
+        if (count == 0) return null;
+        return new System.Numerics.Vector2((float)(sumX / count - width * 0.5), (float)(sumY / count - height * 0.5));
     }
 
     /// <summary>The remap lookup shared with the minimap: <see cref="NoRegion"/> outside the picture.</summary>

@@ -158,6 +158,12 @@ public partial class MinimapRenderer : Component
 
     public static void ApplyTexture() => Instance?._paletteTex?.Apply();
 
+    /// <summary>
+    /// Where a region lies on the minimap surface (its mean pixel, from the picture's centre), or none. The first
+    /// pixels of a minimap are its index strip, one of every region, so they are left out.
+    /// </summary>
+    public System.Numerics.Vector2? RegionCentre(Color32 id) => MapRenderer.RegionCentre(_remapArr, _width, _height, id, skip: _regions);
+
     /// <summary>The region id under a point of the minimap surface, as the map's: none off the picture.</summary>
     public Color32 GetPixel(float x, float y) => MapRenderer.RegionAt(_remapArr, _width, _height, x, y);
 

@@ -366,14 +366,21 @@ public sealed class NewGameFlowTests : IDisposable
         Assert.Equal(Color.White, screen.unitObject.Color);
     }
 
-    [Fact]
-    public void TheMinimapHighlightsTheSelectionsConflictTerritoriesOnceReadyAndWhitensThePreviousOnes()
+    /// <summary>The built country screen of the campaign, once its minimap has been set up.</summary>
+    private CharacterSelectionController CountryScreenWithMinimap(CampaignData campaign)
     {
-        var campaign = CampaignStart.SmallCampaign();
         _ = new PreGameData { campaign = campaign };
         NewGameScreens.ShowCountryScreen(campaign, fromScene: null);
         var screen = Open(() => GameObject.FindFirstOfType<CharacterSelectionController>());
         Assert.True(_start.Host.StepUntil(() => screen.MinimapReady, maxFrames: 300));
+        return screen;
+    }
+
+    [Fact]
+    public void TheMinimapHighlightsTheSelectionsConflictTerritoriesOnceReadyAndWhitensThePreviousOnes()
+    {
+        var campaign = CampaignStart.SmallCampaign();
+        var screen = CountryScreenWithMinimap(campaign);
 
         var first = campaign.participants.First(p => p.countryData == screen.SelectedCountry);
         Assert.Equal(first.territoriesConflict, screen.HighlightedTerritories);
@@ -382,6 +389,7 @@ public sealed class NewGameFlowTests : IDisposable
         Assert.Equal(campaign.participants[0].territoriesConflict, screen.HighlightedTerritories);
         screen.Select(campaign.participants[1].countryData!);   // no Conflict set of its own
         Assert.Empty(screen.HighlightedTerritories);
+        Assert.False(screen.territoryMarker!.GameObject.ActiveSelf);
         Assert.All(campaign.participants[0].territoriesConflict, id => Assert.Equal((Color32)Color.White, Quorv.Map.MinimapRenderer.Instance!.Palette!.GetPixel32(id.r, id.g)));
         Assert.True(CampaignStart.IsLoaded(CampaignStart.Catalogue.worldMap1MinimapScene));
     }
@@ -410,10 +418,7 @@ public sealed class NewGameFlowTests : IDisposable
     public void TheCountryScreensMinimapShowsTheSeaInTheMapStylesWaterAndTheLandApart()
     {
         var campaign = CampaignStart.World;
-        _ = new PreGameData { campaign = campaign };
-        NewGameScreens.ShowCountryScreen(campaign, fromScene: null);
-        var screen = Open(() => GameObject.FindFirstOfType<CharacterSelectionController>());
-        Assert.True(_start.Host.StepUntil(() => screen.MinimapReady, maxFrames: 300));
+        var screen = CountryScreenWithMinimap(campaign);
 
         var minimap = Quorv.Map.MinimapRenderer.Instance!;
         var water = ContentStore.Current.Load<CustomMapsData>(GameManager.MapStylesPath)!.maps[0].values.waterColor;
@@ -424,6 +429,26 @@ public sealed class NewGameFlowTests : IDisposable
         Assert.All(sea, id => Assert.Equal((Color32)water, minimap.Palette!.GetPixel32(id % 256, id / 256)));
         var unowned = campaign.mapData.list.Select(t => t.remapColor).First(id => !screen.HighlightedTerritories.Contains(id));
         Assert.Equal((Color32)Color.White, minimap.Palette!.GetPixel32(unowned.r, unowned.g));
+    }
+
+    [Fact]
+    public void TheRingOnTheSmallMapStandsOnTheSelectedCountrysCapital()
+    {
+        var campaign = CampaignStart.World;
+        var screen = CountryScreenWithMinimap(campaign);
+        var minimap = Quorv.Map.MinimapRenderer.Instance!;
+        var scale = screen.rawImage!.RectTransform.Rect.height / minimap.Height;
+
+        // A country of many lands and one of few: the ring follows the selection to the first territory of each.
+        foreach (var name in new[] { "Great Britain", "Belgium" })
+        {
+            var participant = campaign.participants.Single(p => p.countryData?.Name == name);
+            screen.Select(participant.countryData!);
+            var marker = screen.territoryMarker!;
+            Assert.True(marker.GameObject.ActiveSelf, name);
+            var point = marker.AnchoredPosition / scale;
+            Assert.Equal(participant.territoriesConflict[0], minimap.GetPixel(point.X, point.Y));
+        }
     }
 
     [Theory]

@@ -257,6 +257,7 @@ public sealed class StartMenuScreenTests : IDisposable
         var odd = Save(1, completion: 7);
         odd.countries[0].level = 1;
         odd.countries[0].score = 0;
+        odd.realDateLastPlayed = "";   // not saved since it began
         SaveSystem.Save(odd, 1);
         var broken = Save(1, completion: 0);
         broken.countries.Clear();   // no entry for the player's own country: not a campaign anyone could play
@@ -264,6 +265,12 @@ public sealed class StartMenuScreenTests : IDisposable
         new MenuUIService().ShowLoadGameScreenAsync();
         var handler = Open<LoadGameHandler>();
         Assert.Equal([0, 1], handler.Slots.Select(s => s.slotIndex));
+        // Each row tells its turn and the day it was last played, or the day it began before its first save.
+        var turn = Texts.Get("turn_number", "basics", new Dictionary<string, object> { ["a0"] = 3 });
+        Assert.Contains("3", turn);
+        Assert.Contains(turn, handler.Slots[0].slotTurnTextMesh!.Value);
+        Assert.Contains("2026-01-03", handler.Slots[0].slotTurnTextMesh!.Value);
+        Assert.Contains("2026-01-02", handler.Slots[1].slotTurnTextMesh!.Value);
 
         _ui.Click(handler.Slots[0].GameObject);
         Assert.Equal(Texts.Get("lost", "campaign"), handler.stateTextMesh!.Value);

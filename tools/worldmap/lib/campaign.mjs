@@ -191,6 +191,11 @@ export function variantInput(table, base, variant) {
   const territories = table.territories.map(t => Object.hasOwn(owners, t.name) && t.name !== 'about' ? { ...t, owner: owners[t.name] } : t);
   const { owners: _, ...fields } = variant;
   const input = { ...base, ...fields, records: { ...(base.records ?? {}), ...(variant.records ?? {}) } };
+  // A heartland belongs to its year: a variant's Conquest cores replace the base's country by country, and the
+  // base's rules stand where the variant names none.
+  if (variant.conquest) {
+    input.conquest = { ...(base.conquest ?? {}), ...variant.conquest, cores: { ...(base.conquest?.cores ?? {}), ...(variant.conquest.cores ?? {}) } };
+  }
   // Countries the repainting left without land drop out of the lists that name them.
   const holders = new Set(territories.map(t => t.owner));
   const held = names => names.filter(n => holders.has(n));

@@ -37,6 +37,12 @@ public sealed class CharacterSelectionController : Component
     public RawImage? rawImage;
     public GameObject? loadingTextObject;
 
+    /// <summary>
+    /// A ring over the minimap picture, on the selected country's first territory (its capital): a country of a few
+    /// territories is a few pixels of the small map, and the ring shows where it is. Optional; a child of the picture.
+    /// </summary>
+    public RectTransform? territoryMarker;
+
     private SceneReference? minimapScene;
     private bool _initialized;
     private bool _awaitingMinimap;
@@ -181,6 +187,19 @@ public sealed class CharacterSelectionController : Component
         }
 
         MinimapRenderer.ApplyTexture();
+        PlaceMarker(participant?.territoriesConflict);
+    }
+
+    /// <summary>Puts the ring on the first of the territories, or hides it when there are none.</summary>
+    private void PlaceMarker(List<Color32>? territories)
+    {
+        if (territoryMarker is null) return;
+        var centre = territories is { Count: > 0 } && MinimapRenderer.Instance is { Height: > 0 } minimap ? minimap.RegionCentre(territories[0]) : null;
+        territoryMarker.GameObject.SetActive(centre is not null);
+        if (centre is not { } point || rawImage is null) return;
+        // The minimap's camera sees the whole height of its picture, so one minimap pixel is this many of the image's.
+        var scale = rawImage.RectTransform.Rect.height / MinimapRenderer.Instance!.Height;
+        territoryMarker.AnchoredPosition = point * scale;
     }
 
     public void Select(CountryData country)

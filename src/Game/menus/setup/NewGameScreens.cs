@@ -303,6 +303,12 @@ public static class NewGameScreens
         c.loadingTextObject = Label("Loading", minimap, new Vector2(480, 60), Vector2.Zero, 28, Texts.Get("loading", "basics")).GameObject;
         var map = Box("MinimapImage", minimap, new Vector2(470, 270), Vector2.Zero);
         c.rawImage = map.GameObject.AddComponent<RawImage>();
+        var marker = Box("TerritoryMarker", map.Transform, new Vector2(34, 34), Vector2.Zero, UIKit.Palette.Gold);
+        var ring = marker.GameObject.GetComponent<Image>()!;
+        ring.Sprite = MarkerRing();
+        ring.RaycastTarget = false;
+        marker.GameObject.SetActive(false);
+        c.territoryMarker = marker;
         map.GameObject.SetActive(false);
         c.unitObject = Box("Preview", root, new Vector2(260, 260), new Vector2(0, 110), Color.White).GameObject.GetComponent<Image>();
         var stats = Box("Stats", root, new Vector2(480, 280), new Vector2(-690, 135), Panel).Transform;
@@ -332,6 +338,10 @@ public static class NewGameScreens
         obj.SetActive(true);
         c.transformationPage.GameObject.SetActive(true);
     }
+
+    /// <summary>A ring the image's colour tints, edged dark inside and out so it reads on the white land and on the sea.</summary>
+    private static Sprite MarkerRing() => Quorv.Entities.BattleArt.Radial(64, 64, d =>
+        d > 1f || d < 0.5f ? new Color(0, 0, 0, 0) : d > 0.88f || d < 0.62f ? new Color(0.08f, 0.06f, 0.04f, 0.9f) : Color.White);
 
     /// <summary>The selected country's regiment tree, scrolling sideways when it is long; tapping a card shows the unit.</summary>
     private static UnitsUnlockVisualDrawer BuildRegimentTree(Transform root)

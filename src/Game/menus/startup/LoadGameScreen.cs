@@ -180,6 +180,9 @@ public class LoadGameSlot : Component
     public Image? backgroundImage;
     public Image? playerIconImage;
     public Text? slotInfoTextMesh;
+
+    /// <summary>The slot's turn and the day it was last played (the day it began, before its first save); optional.</summary>
+    public Text? slotTurnTextMesh;
     public Button? deleteButton;
     public Button? button;
 
@@ -203,8 +206,12 @@ public class LoadGameSlot : Component
             if (save.completionIndex == -1) backgroundImage.Color = UtilsClass.GetColorFromString(LostColour);
             else if (save.completionIndex == 1) backgroundImage.Color = UtilsClass.GetColorFromString(WonColour);
             // The light backgrounds need dark writing to stay readable.
-            if (slotInfoTextMesh is not null && (save.isCustomGame || save.completionIndex is 1 or -1)) slotInfoTextMesh.Color = DarkText;
+            if (save.isCustomGame || save.completionIndex is 1 or -1)
+                foreach (var text in new[] { slotInfoTextMesh, slotTurnTextMesh })
+                    if (text is not null) text.Color = DarkText;
         }
+
+        if (slotTurnTextMesh is not null) slotTurnTextMesh.Value = TurnAndDate(save);
 
         var country = FlaglingGetter.GetBallSafe(save.playerId);
         var campaign = CampaignGetter.GetCampaign(save.campaignId);
@@ -231,6 +238,14 @@ public class LoadGameSlot : Component
         deleteButton?.OnClick.AddListener(AskDelete);
     }
 
+    /// <summary>"Turn 12 · 12/29/2026": the turn and the day last played, or the day the campaign began when it has none.</summary>
+    public static string TurnAndDate(SaveListing save)
+    {
+        var turn = Texts.Get("turn_number", "basics", new Dictionary<string, object> { ["a0"] = save.turn });
+        var date = string.IsNullOrEmpty(save.realDateLastPlayed) ? save.realDateCreated : save.realDateLastPlayed;
+        return string.IsNullOrEmpty(date) ? turn : turn + "  ·  " + date;
+    }
+
     private void AskDelete() =>
         PopupUtils.PromptShow(Texts.Get("delete_slot", "prompts"), Texts.Get("delete_slot_prompt", "prompts"), Delete);
 
@@ -252,6 +267,9 @@ public static class LoadGameScreen
 
     public static SceneReference Scene { get; } = new(ScenePath);
 
+    // Room for the campaign and difficulty and, under them, the turn and date.
+    private const float RowHeight = 96;
+
     /// <summary>Closes the screen; opened from the hub, which it replaced, the hub comes back.</summary>
     public static void Close()
     {
@@ -270,8 +288,8 @@ public static class LoadGameScreen
 
         var list = UIKit.ScrollList("Slots", panel.Transform, UIKit.TopLeft, new Vector2(540, 560), new Vector2(30, -90), spacing: 8);
         handler.slotsSpawnParent = list.Transform;
-        var template = UIKit.Panel("SlotTemplate", list.Transform, UIKit.TopLeft, new Vector2(520, 84), color: UIKit.Palette.Row);
-        template.GameObject.AddComponent<LayoutElement>().PreferredHeight = 84;
+        var template = UIKit.Panel("SlotTemplate", list.Transform, UIKit.TopLeft, new Vector2(520, RowHeight), color: UIKit.Palette.Row);
+        template.GameObject.AddComponent<LayoutElement>().PreferredHeight = RowHeight;
         var slot = template.GameObject.AddComponent<LoadGameSlot>();
         slot.backgroundImage = template.GameObject.GetComponent<Image>();
         slot.button = template.GameObject.AddComponent<Button>();
@@ -279,11 +297,14 @@ public static class LoadGameScreen
         UIKit.ClickSound(slot.button);
         slot.playerIconImage = UIKit.Icon("Icon", template.Transform, new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(10, 0));
         slot.playerIconImage.RectTransform.Pivot = new Vector2(0, 0.5f);
-        slot.slotInfoTextMesh = UIKit.Label("Info", template.Transform, new Vector2(0, 0.5f), new Vector2(340, 80), new Vector2(86, 0), "", 20, wrap: true);
+        slot.slotInfoTextMesh = UIKit.Label("Info", template.Transform, new Vector2(0, 0.5f), new Vector2(340, 62), new Vector2(86, 14), "", 20, wrap: true);
         slot.slotInfoTextMesh.RectTransform.Pivot = new Vector2(0, 0.5f);
+        slot.slotTurnTextMesh = UIKit.Label("TurnAndDate", template.Transform, new Vector2(0, 0.5f), new Vector2(340, 28), new Vector2(86, -32), "", 18,
+            color: UIKit.Palette.TextMuted);
+        slot.slotTurnTextMesh.RectTransform.Pivot = new Vector2(0, 0.5f);
         slot.deleteButton = UIKit.Button("Delete", template.Transform, new Vector2(1, 0.5f), new Vector2(64, 56), new Vector2(-10, 0), "X", UIKit.Palette.Danger);
         slot.deleteButton.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
-        var marker = UIKit.Panel("Selected", template.Transform, new Vector2(0, 0.5f), new Vector2(10, 84), color: UIKit.Palette.Gold);
+        var marker = UIKit.Panel("Selected", template.Transform, new Vector2(0, 0.5f), new Vector2(10, RowHeight), color: UIKit.Palette.Gold);
         marker.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         marker.GameObject.SetActive(false);
         slot.selectedMarker = marker.GameObject;
