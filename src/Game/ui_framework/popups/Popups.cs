@@ -124,11 +124,24 @@ public partial class Popups : Component
 
         PopupCanvas?.SetActive(false);
         TopTextCanvas?.SetActive(false);
+        Quorv.Scenes.SceneLoader.LeavingScenes += OnLeavingScenes;
     }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        Quorv.Scenes.SceneLoader.LeavingScenes -= OnLeavingScenes;
+    }
+
+    /// <summary>Bumped by every main scene load: a run of boxes started before it shows no more of them.</summary>
+    internal static int SceneChanges { get; private set; }
+
+    // The boxes of the scenes being replaced go with them, and so do the runs still to show more.
+    private void OnLeavingScenes()
+    {
+        if (instance != this) return;
+        SceneChanges++;
+        CloseAll();
     }
 
     public static void ResetStatics()
@@ -136,6 +149,7 @@ public partial class Popups : Component
         instance = null;
         _autoAnswer = null;
         _pressDepth = 0;
+        PopupSequence.ResetStatics();
     }
 
     /// <summary>
