@@ -7,6 +7,7 @@ using Quorv.Countries;
 using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.GameAgent;
+using Quorv.Cinematics;
 using Quorv.Combats;
 using Quorv.Managers;
 using Quorv.Map;
@@ -210,6 +211,35 @@ public sealed class WholeBattleTests : IDisposable
         Assert.Contains(Popups.Instance!.Shown, p => p.Type == typeof(InfoPopupBox) && p.Description == "You lost a territory.");
         Assert.Same(CampaignManager.Instance!.GetCountry(invader.Data), TerritoryManager.GetTerritory(CampaignStart.Id(1))!.Owner);
         Assert.Empty(_start.Errors());
+    }
+
+    [Fact]
+    public void ABattleStartedWithEveryUnitPlacedForTheViewerKeepsTheFightInView()
+    {
+        GameRandom.Seed(1871);
+        _start.StartNew(CampaignStart.Choices(CampaignStart.SmallCampaign()));
+        var player = PlayerController.Instance!.MyCountry;
+        var target = TerritoryManager.GetTerritory(CampaignStart.Id(2))!;
+        var enemy = target.Owner!;
+        var kind = UnitGetter.GetAll()!.First(u => u.prefab is not null && u.weaponData?.weaponType == WeaponData.WeaponType.Musket);
+        var mine = Enumerable.Range(0, 3).Select(_ => Strong(kind, player.Data, 5f, 2000f)).ToList();
+        foreach (var unit in mine) player.Army.AddUnit(unit);
+        // The player defends: its side comes on at the far end of the field and waits for the attackers.
+        var home = TerritoryManager.GetTerritory(CampaignStart.Id(1))!;
+        var battle = BattleUtils.Create([new BattleParticipant(enemy, [Strong(kind, enemy.Data, 5f, 2000f)])], [new BattleParticipant(player)], [home], null);
+        enemy.AddBattle(battle);
+        Assert.True(GameAgentService.SetBattleUnits(player, battle, mine).Success);
+
+        EnterAndStart(battle);
+        var camera = Flaglings.Engine.Rendering.Camera.Main!.Transform;
+        var spawn = camera.Position.X;
+        // The groups march towards each other; the view goes with the front one rather than staying where they came on.
+        Assert.True(_start.Host.StepUntil(() => CombatManager.Instance!.FindFrontLineUnit() is { } front
+            && Math.Abs(front.Transform.Position.X - spawn) > 8f, maxFrames: 4000, seconds: 0.05f), "The front group never moved off its spawn.");
+        _start.Host.StepFrames(60, seconds: 0.05f);
+        var lead = CombatManager.Instance!.FindFrontLineUnit()!;
+        Assert.True(CombatFollowCamera.Instance!.IsFollowing);
+        Assert.InRange(camera.Position.X, lead.Transform.Position.X - 4f, lead.Transform.Position.X + 4f);
     }
 
     [Fact]
