@@ -439,9 +439,13 @@ public sealed class ModalService : Component
         _leavingScenes = true;
         try
         {
+            // Those waiting are told too, so that a flow waiting on one (an offer's answer) ends rather than hangs.
+            var waiting = _queue.ToList();
             _queue.Clear();
+            foreach (var content in waiting) NotifyHidden(content, ModalDismissReason.Programmatic);
+            var closing = _isAnimating && _dismissReason != ModalDismissReason.None;
             if (_inAction) _scenesLeftDuringAction = true;
-            else if (_isShowing) AbortCurrentContent(ModalDismissReason.Programmatic);
+            else if (_isShowing && !closing) AbortCurrentContent(ModalDismissReason.Programmatic);
             _queue.Clear();
         }
         finally
