@@ -114,6 +114,16 @@ public sealed class ModalTests : IDisposable
         _f.Modal.Show(next);
         _f.Settle();
         Assert.Same(next, _f.Modal.CurrentContent);
+
+        // A dialog about the app waiting behind it outlives the change and opens once the scene's own has gone.
+        var update = new UpdatePromptModalContent(required: true);
+        _f.Modal.Show(update);
+        Quorv.Scenes.SceneLoader.Load(scene);
+        _f.Settle();
+        Assert.Same(update, _f.Modal.CurrentContent);
+        Quorv.Scenes.SceneLoader.Load(scene);
+        _f.Settle();
+        Assert.Same(update, _f.Modal.CurrentContent);
     }
 
     [Fact]

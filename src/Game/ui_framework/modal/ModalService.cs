@@ -150,7 +150,7 @@ public sealed class ModalService : Component
     public void Show(IModalContent? content)
     {
         // What the scenes being replaced bring up as they go (a follow-up from a closing dialog) goes with them.
-        if (content is null || _leavingScenes) return;
+        if (content is null || (_leavingScenes && content is not IModalOutlivesScenes)) return;
         if (_isShowing || _isAnimating || !_awake)
         {
             _queue.Enqueue(content);
@@ -425,14 +425,15 @@ public sealed class ModalService : Component
 
         if (behavior == ModalActionBehavior.Close) Hide(reason);
         // An action that changed the scene and kept its dialog open leaves it behind all the same.
-        else if (_scenesLeftDuringAction && ReferenceEquals(_currentContent, content)) AbortCurrentContent(ModalDismissReason.Programmatic);
+        else if (_scenesLeftDuringAction && ReferenceEquals(_currentContent, content) && content is not IModalOutlivesScenes)
+            AbortCurrentContent(ModalDismissReason.Programmatic);
         _scenesLeftDuringAction = false;
     }
 
     /// <summary>
     /// A main scene load has started: the dialog on screen and those waiting belonged to the scenes it replaces
     /// (a tutorial of the map, a card of the battle, whose pictures go with them), so none is left over the next
-    /// scene. A dialog whose own button started the load closes as that button says.
+    /// scene. A dialog whose own button started the load closes as that button says; one about the app stays.
     /// </summary>
     internal void LeaveScenes()
     {
@@ -442,11 +443,15 @@ public sealed class ModalService : Component
             // Those waiting are told too, so that a flow waiting on one (an offer's answer) ends rather than hangs.
             var waiting = _queue.ToList();
             _queue.Clear();
-            foreach (var content in waiting) NotifyHidden(content, ModalDismissReason.Programmatic);
+            foreach (var content in waiting)
+            {
+                if (content is IModalOutlivesScenes) _queue.Enqueue(content);
+                else NotifyHidden(content, ModalDismissReason.Programmatic);
+            }
+
             var closing = _isAnimating && _dismissReason != ModalDismissReason.None;
             if (_inAction) _scenesLeftDuringAction = true;
-            else if (_isShowing && !closing) AbortCurrentContent(ModalDismissReason.Programmatic);
-            _queue.Clear();
+            else if (_isShowing && !closing && _currentContent is not IModalOutlivesScenes) AbortCurrentContent(ModalDismissReason.Programmatic);
         }
         finally
         {

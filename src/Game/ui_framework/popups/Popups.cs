@@ -141,7 +141,7 @@ public partial class Popups : Component
     {
         if (instance != this) return;
         SceneChanges++;
-        CloseAll();
+        Close(box => !box.OutlivesScenes);
     }
 
     public static void ResetStatics()
@@ -280,14 +280,16 @@ public partial class Popups : Component
     /// Takes every box off screen and out of the queue without answering any, the queued ones first so that none
     /// opens as the others close: what the map was saying has no place over a battle.
     /// </summary>
-    public static void CloseAll()
+    public static void CloseAll() => Close(_ => true);
+
+    private static void Close(Func<PopupBox, bool> which)
     {
         if (Instance is not { } layer) return;
         foreach (var box in layer._waitingPopupBoxes.ToList())
-            if (box.IsAlive()) box.Hide();
-        layer._waitingPopupBoxes.Clear();
+            if (box.IsAlive() && which(box)) box.Hide();
+        layer._waitingPopupBoxes.RemoveAll(box => !box.IsAlive() || which(box));
         foreach (var box in layer._activePopupBoxes.ToList())
-            if (box.IsAlive()) box.Hide();
+            if (box.IsAlive() && which(box)) box.Hide();
     }
 
     /// <summary>Puts a banner on screen in place of any other: listed, canvas on, then the banner.</summary>
