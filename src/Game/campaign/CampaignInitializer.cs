@@ -268,7 +268,8 @@ public partial class CampaignInitializer : Component
     private static void ShowBrokenSaveText()
     {
         var text = Texts.Get(BrokenSaveKey, ErrorsTable);
-        PopupRequests.ShowError(text, "");
+        // Read on the main menu the broken save sends the player back to.
+        PopupRequests.ShowError(text, "", outlivesScenes: true);
     }
 
     private static SceneReference? MapScene(CampaignData.Map map) => map switch

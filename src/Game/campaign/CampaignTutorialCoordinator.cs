@@ -71,13 +71,16 @@ public partial class CampaignTutorialCoordinator : Component
     }
 
     /// <summary>
-    /// A popup box, a paged tutorial, the tutorials screen on its way in (the headquarters' tutorial), or a
+    /// A popup box or a run of them, another dialog, a paged tutorial, the tutorials screen on its way in (the headquarters' tutorial), or a
     /// headquarters covering the map: the explanation is about the map and waits until the player is back on it.
     /// </summary>
     private static bool SomethingElseIsUp()
     {
         if (GameMapUI.Instance is { IsShown: false }) return true;
         if (Popups.Instance is { } popups && popups.Open.Count > 0) return true;
+        // Between two boxes of a run the screen is clear for a frame, but the next box is on its way.
+        if (PopupSequence.AnyRunning) return true;
+        if (ModalService.Instance is { } modal && (modal.IsShowing || modal.HasQueuedContent)) return true;
         if (GameObject.FindAllOfType<TutorialCanvas>().Any(c => c.GameObject.ActiveInHierarchy)) return true;
         return SceneGetter.Scenes?.tutorialsUI is { ScenePath.Length: > 0 } tutorials && !SceneLoader.CanAppend(tutorials);
     }

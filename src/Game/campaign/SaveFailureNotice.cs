@@ -8,8 +8,9 @@ namespace Quorv.Managers;
 
 /// <summary>
 /// What the player is told when the campaign cannot go to disk: a write that failed (a full disk, a folder that
-/// can't be written), or a new campaign with every save slot taken. Each shows a box through the popup layer,
-/// which outlives scene loads, so a failure just before a battle is still read after the battle scene opens.
+/// can't be written), or a new campaign with every save slot taken. Each shows a box through the popup layer; a
+/// failed write's box is kept through scene loads, so a failure just before a battle is still read after the
+/// battle scene opens.
 /// </summary>
 public static class SaveFailureNotice
 {
@@ -23,7 +24,7 @@ public static class SaveFailureNotice
     public static void WriteFailed(Exception failure)
     {
         ArgumentNullException.ThrowIfNull(failure);
-        PopupRequests.ShowError(Texts.Get(SaveFailedTitleKey, ErrorsTable), Texts.Get(SaveFailedDescKey, ErrorsTable, [Reason(failure)]));
+        PopupRequests.ShowError(Texts.Get(SaveFailedTitleKey, ErrorsTable), Texts.Get(SaveFailedDescKey, ErrorsTable, [Reason(failure)]), outlivesScenes: true);
     }
 
     /// <summary>

@@ -140,6 +140,17 @@ public static partial class GameUtils
     /// <summary>Yellow rich text between single quotes, for a name or number set into a sentence.</summary>
     public static string Wrap(object? obj) => "'<color=yellow>" + RichText.Escape(obj?.ToString()) + "</color>'";
 
+    /// <summary>
+    /// The colour of a happiness figure by the mood it stands for: red for an angry people (a low figure is bad news
+    /// however it reads), green for a happy one, white between.
+    /// </summary>
+    public static Color GetHappinessColor(Happiness.State mood) => mood switch
+    {
+        Happiness.State.Angry => new Color(1f, 0f, 0f, 1f),
+        Happiness.State.Happy => new Color(0f, 1f, 0f, 1f),
+        _ => new Color(1f, 1f, 1f, 1f),
+    };
+
     public static string GetColorPlusMinus(float value) => value < 0 ? "red" : value > 0 ? "green" : "grey";
 
     /// <summary>"+" for a gain; a loss prints its own minus sign.</summary>

@@ -188,6 +188,7 @@ public static class PlayModeReset
         CampaignEditorClickManager.ResetStatics,
         Quorv.CustomCampaigns.CampaignEditorManager.ResetStatics,
         CameraSwipe.ResetStatics,
+        Quorv.WorldEvents.WorldEventSteps.ResetStatics,
         CameraZoom.ResetStatics,
         Quorv.Map.MapRenderer.ResetStatics,
         Quorv.Map.MinimapRenderer.ResetStatics,

@@ -19,6 +19,13 @@ public static class SceneLoader
     /// <summary>A change behind the loading screen is held until the running transition ends.</summary>
     private static bool _mainLoadWaiting;
 
+    /// <summary>
+    /// Raised as a main load starts, and again as the scenes it replaces are taken down (what they brought up during
+    /// the load's frames): what those scenes put on screen (a dialog, a box, the rest of a run of boxes) leaves with
+    /// them. The scenes the load builds show theirs afterwards.
+    /// </summary>
+    public static event Action? LeavingScenes;
+
     /// <summary>Loads the scene as the only scene; nothing (and no completion) while the loading screen is active.</summary>
     public static SceneLoadOperation? Load(SceneReference scene, Action? onComplete = null) =>
         CanStartLoad(LoadOperationName) ? LoadSingle(scene, onComplete) : null;
@@ -135,6 +142,7 @@ public static class SceneLoader
     {
         _loadingDictionary = NewTable();
         _mainLoadWaiting = false;
+        LeavingScenes = null;
     }
 
     private static void BehindLoadingScreen(Action startLoads, Action? onComplete, Func<Task>? waitFor)
@@ -166,7 +174,9 @@ public static class SceneLoader
     private static SceneLoadOperation LoadSingle(SceneReference scene, Action? onComplete)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        RaiseLeavingScenes();
         var operation = SceneCatalog.LoadAsync(scene.ScenePath, LoadSceneMode.Single);
+        RaiseLeavingScenesAsTheyGo(operation);
         // The engine drops every added scene with a main load, so no earlier record stays true.
         _loadingDictionary.Clear();
         _loadingDictionary[scene] = operation;
@@ -184,6 +194,7 @@ public static class SceneLoader
         ArgumentNullException.ThrowIfNull(collection.scene);
         var children = (collection.childScenes ?? []).Where(c => c is not null).ToArray();
 
+        RaiseLeavingScenes();
         _loadingDictionary.Clear();
         var remaining = 1 + children.Length;
         void CountDown()
@@ -193,6 +204,7 @@ public static class SceneLoader
 
         var operations = new List<SceneLoadOperation>(remaining);
         var main = SceneCatalog.LoadAsync(collection.scene.ScenePath, LoadSceneMode.Single);
+        RaiseLeavingScenesAsTheyGo(main);
         operations.Add(main);
         main.Completed += _ =>
         {
@@ -210,6 +222,37 @@ public static class SceneLoader
         }
 
         return operations;
+    }
+
+    // The old scenes go as the new one becomes active, just before it is built.
+    private static void RaiseLeavingScenesAsTheyGo(SceneLoadOperation operation)
+    {
+        if (EngineLoop.Current is null) return;
+        void OnUnloaded(Scene gone)
+        {
+            if (EngineScenes.Active.Path != operation.Path || gone == EngineScenes.Active) return;
+            EngineScenes.Unloaded -= OnUnloaded;
+            RaiseLeavingScenes();
+        }
+
+        EngineScenes.Unloaded += OnUnloaded;
+        operation.Completed += _ => EngineScenes.Unloaded -= OnUnloaded;
+    }
+
+    private static void RaiseLeavingScenes()
+    {
+        foreach (var handler in LeavingScenes?.GetInvocationList() ?? [])
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                // One listener's fault must not stop the load or the other listeners.
+                Log.Exception(e, "[SceneLoader] A listener of the scene change failed");
+            }
+        }
     }
 
     private static void MakeActive(SceneReference scene)

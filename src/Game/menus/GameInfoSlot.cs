@@ -26,16 +26,17 @@ public class GameInfoSlot : Component
     public void Setup(int value, Sprite? icon, bool redWhenZero, bool withArrows, float income) =>
         Show(value.ToString(CultureInfo.CurrentCulture), icon, redWhenZero && value < 1, withArrows, income);
 
-    public void Setup(float value, Sprite? icon, bool redWhenZero, bool withArrows, float income) =>
-        Show(GameUtils.KFormatter(value), icon, redWhenZero && value <= 0f, withArrows, income);
+    /// <param name="colour">The figure's colour when it is not red for zero; white without one.</param>
+    public void Setup(float value, Sprite? icon, bool redWhenZero, bool withArrows, float income, Color? colour = null) =>
+        Show(GameUtils.KFormatter(value), icon, redWhenZero && value <= 0f, withArrows, income, colour);
 
-    private void Show(string text, Sprite? icon, bool red, bool withArrows, float income)
+    private void Show(string text, Sprite? icon, bool red, bool withArrows, float income, Color? colour = null)
     {
         if (withArrows && income != 0f) text += income < 0f ? DownArrow : UpArrow;
         if (slotText is not null)
         {
             slotText.Value = text;
-            slotText.Color = red ? Red : Color.White;
+            slotText.Color = red ? Red : colour ?? Color.White;
         }
 
         SetIcon(icon);

@@ -7,6 +7,7 @@ using Quorv.Countries;
 using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.GameAgent;
+using Quorv.Cinematics;
 using Quorv.Combats;
 using Quorv.Managers;
 using Quorv.Map;
@@ -157,26 +158,31 @@ public sealed class WholeBattleTests : IDisposable
         var attack = BattleUtils.Create([new BattleParticipant(player)], [new BattleParticipant(defender, [Strong(kind, defender.Data, 5f, 20f)])], [target], null);
         player.AddBattle(attack);
         Assert.True(GameAgentService.SetBattleUnits(player, attack, mine).Success);
-        // The player goes into the fight with a box still open on the map and the summary of the computers' turns
-        // waiting behind it.
+        // The player goes into the fight with a box still open on the map, the summary of the computers' turns
+        // waiting behind it, and a run of boxes with more to show.
         Popups.AutoAnswer = false;
         Popups.Get<InfoPopupBox>()!.WithTitle("On the map").WithDesc("Still open").Show();
         TurnNotificationsManager.Instance!.AddNotification(defender.Data, player.Data, NotificationType.WarDeclaration);
         Popups.Get<TurnNotificationsPopupBox>()!.Show();
         Assert.Single(Popups.Instance!.Waiting.OfType<TurnNotificationsPopupBox>());
+        var run = Popups.Sequence().Append(DiploPopupUtils.GetTerritoryCapturedPopup(1)).Append(DiploPopupUtils.GetTerritoryCapturedPopup(2));
+        run.Execute();
         EnterAndStart(attack);
         AssertNoMapDrawnInTheBattle();
         // The map's boxes stay behind: none is left over the fight, and none opens there later.
-        _start.Host.StepFrames(2);
+        _start.Host.StepFrames(30);
         Assert.Empty(Popups.Instance!.Open);
         Assert.Empty(Popups.Instance.Waiting);
+        Assert.DoesNotContain(Popups.Instance.Shown, p => p.Description == "You captured 2 territories.");
         Popups.AutoAnswer = true;
         Assert.Contains(AudioManager.PendingMusic ?? AudioManager.MusicSource?.Clip?.Name, BattleScenes.Marches);
         // The hits of the fight float their damage over the field.
         Assert.True(_start.Host.StepUntil(() => GameObject.FindAllOfType<Flaglings.Engine.Rendering.TextRenderer>().Any(t => t.GameObject.Name == "DamageNumber"),
             maxFrames: 4000, seconds: 0.05f), "No damage number floated over the fight.");
+        // The player reads the result at the window: the capture's box is still open on the map when the next fight comes.
+        Popups.AutoAnswer = false;
         FightAndReturn(attack.ReferenceId, 2);
-        Assert.Contains(Popups.Instance!.Shown, p => p.Type == typeof(InfoPopupBox) && p.Description == "You captured a territory.");
+        Assert.Contains(Popups.Instance!.Open, b => b.Description == "You captured a territory.");
 
         // Then a neighbour attacks the player's home with an army the player's last recruit cannot hold.
         player = PlayerController.Instance!.MyCountry;
@@ -189,13 +195,51 @@ public sealed class WholeBattleTests : IDisposable
             [new BattleParticipant(player)], [home], null);
         invader.AddBattle(invasion);
         Assert.True(GameAgentService.SetBattleUnits(player, invasion, [guard]).Success);
-        EnterAndStart(invasion);
+        Assert.Equal("Entering combat.", GameAgentService.StartBattle(invasion, autoDeploy: true, startCombatAfterInitialize: true).Message);
+        // News the map still had to tell comes while the battle loads, and the map's run of boxes had more to show.
+        DiploPopupUtils.GetTerritoryLostPopup(1)!.Show();
+        Assert.True(_start.Host.StepUntil(() => CombatManager.Instance is { state: CombatManager.State.Begin or CombatManager.State.End } && !SceneProgress.IsActive,
+            maxFrames: 600, seconds: 0.05f), string.Join("\n", _start.Log.Texts().TakeLast(20)));
         // The maps parked by the first battle stay parked through the second.
         AssertNoMapDrawnInTheBattle();
+        // Nothing of the map covers the fight or its "You lost!" panel.
+        Assert.Empty(Popups.Instance!.Open);
+        Assert.True(_start.Host.StepUntil(() => GameObject.FindFirstOfType<CombatResultPanel>() is { casualtiesPanelObject: not null },
+            maxFrames: 20_000, seconds: 0.05f));
+        Assert.Empty(Popups.Instance!.Open);
         FightAndReturn(invasion.ReferenceId, 3);
         Assert.Contains(Popups.Instance!.Shown, p => p.Type == typeof(InfoPopupBox) && p.Description == "You lost a territory.");
         Assert.Same(CampaignManager.Instance!.GetCountry(invader.Data), TerritoryManager.GetTerritory(CampaignStart.Id(1))!.Owner);
         Assert.Empty(_start.Errors());
+    }
+
+    [Fact]
+    public void ABattleStartedWithEveryUnitPlacedForTheViewerKeepsTheFightInView()
+    {
+        GameRandom.Seed(1871);
+        _start.StartNew(CampaignStart.Choices(CampaignStart.SmallCampaign()));
+        var player = PlayerController.Instance!.MyCountry;
+        var target = TerritoryManager.GetTerritory(CampaignStart.Id(2))!;
+        var enemy = target.Owner!;
+        var kind = UnitGetter.GetAll()!.First(u => u.prefab is not null && u.weaponData?.weaponType == WeaponData.WeaponType.Musket);
+        var mine = Enumerable.Range(0, 3).Select(_ => Strong(kind, player.Data, 5f, 2000f)).ToList();
+        foreach (var unit in mine) player.Army.AddUnit(unit);
+        // The player defends: its side comes on at the far end of the field and waits for the attackers.
+        var home = TerritoryManager.GetTerritory(CampaignStart.Id(1))!;
+        var battle = BattleUtils.Create([new BattleParticipant(enemy, [Strong(kind, enemy.Data, 5f, 2000f)])], [new BattleParticipant(player)], [home], null);
+        enemy.AddBattle(battle);
+        Assert.True(GameAgentService.SetBattleUnits(player, battle, mine).Success);
+
+        EnterAndStart(battle);
+        var camera = Flaglings.Engine.Rendering.Camera.Main!.Transform;
+        var spawn = camera.Position.X;
+        // The groups march towards each other; the view goes with the front one rather than staying where they came on.
+        Assert.True(_start.Host.StepUntil(() => CombatManager.Instance!.FindFrontLineUnit() is { } front
+            && Math.Abs(front.Transform.Position.X - spawn) > 8f, maxFrames: 4000, seconds: 0.05f), "The front group never moved off its spawn.");
+        _start.Host.StepFrames(60, seconds: 0.05f);
+        var lead = CombatManager.Instance!.FindFrontLineUnit()!;
+        Assert.True(CombatFollowCamera.Instance!.IsFollowing);
+        Assert.InRange(camera.Position.X, lead.Transform.Position.X - 4f, lead.Transform.Position.X + 4f);
     }
 
     [Fact]

@@ -259,6 +259,9 @@ public sealed class WorldEventTests : IDisposable
         var camera = new GameObject("Camera").AddComponent<CameraSwipe>();
         camera.targetVirtualCamera = new GameObject("Rig").AddComponent<Flaglings.Engine.Rendering.VirtualCamera>();
         _c.T("p1").Transform.Position = new System.Numerics.Vector3(40, -12, 0);
+        // The player was looking elsewhere on the map, and reads the event's boxes at the window.
+        camera.FlyTo(-70, 25, 0);
+        Popups.AutoAnswer = false;
         var trigger = StartTrigger(builtIn: [unification]);
         PlayTurns(210, 212);
         Assert.Null(_c.Registry.GetCountry("German Empire"));
@@ -295,6 +298,10 @@ public sealed class WorldEventTests : IDisposable
             _c.PopupLayer!.Shown.Select(s => s.Type).Where(t => t == typeof(CountryEnteredPopupBox) || t == typeof(WorldEventPopupBox)));
         Assert.Equal((40f, -12f), (camera.GetPosition().X, camera.GetPosition().Y));
         Assert.True(CampaignManager.CurrentSave!.worldEvents.Single().fired);
+        // Once the player has read it, the map goes back to where the player was.
+        for (var pass = 0; pass < 4 && _c.PopupLayer!.Open.Count > 0; pass++) _c.PopupLayer.AnswerAllOpen();
+        Assert.Empty(_c.PopupLayer!.Open);
+        Assert.Equal((-70f, 25f), (camera.GetPosition().X, camera.GetPosition().Y));
     }
 
     // ---- Other historical events -----------------------------------------------------------------------------------

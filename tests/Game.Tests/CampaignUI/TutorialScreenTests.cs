@@ -231,6 +231,41 @@ public sealed class TutorialCoordinatorTests : IDisposable
     }
 
     [Fact]
+    public void TheDiplomacyExplanationWaitsForTheLastBoxOfARunAndForAnotherDialog()
+    {
+        new GameObject(CampaignTutorialCoordinator.ObjectName).AddComponent<CampaignTutorialCoordinator>();
+        _f.Settle();
+        _f.Modal.Hide(ModalDismissReason.Programmatic);
+        _f.Settle();
+
+        // The turn's news comes as a run of two boxes: between them the screen is clear for a frame or two.
+        var first = Popups.Get<InfoPopupBox>()!.WithTitle("War");
+        var run = Popups.Sequence().Append(first);
+        run.Execute();
+        _modes.SetState(MapStateManager.State.ObserveMode);
+        var second = Popups.Get<InfoPopupBox>()!.WithTitle("Peace");
+        run.Append(second);
+        first.Hide();
+        for (var frame = 0; frame < 6 && !second.IsActive; frame++)
+        {
+            _f.Host.StepFrame();
+            Assert.Null(ShownKey());
+        }
+
+        Assert.True(second.IsActive);
+        second.Hide();
+        // Another dialog up when the run is over: the explanation does not queue to open over what follows it.
+        var other = new Flaglings.Game.Tests.UI.RecordingContent("Rewards");
+        _f.Modal.Show(other);
+        _f.Settle();
+        Assert.Same(other, _f.Modal.CurrentContent);
+        Assert.False(_f.Modal.HasQueuedContent);
+        _f.Modal.PressPrimary();
+        _f.Settle();
+        Assert.Equal(KeyOf("DiplomacyMode"), ShownKey());
+    }
+
+    [Fact]
     public void TheDiplomacyExplanationWaitsWhileAHeadquartersCoversTheMap()
     {
         var mapUI = new GameObject("MapUI").AddComponent<GameMapUI>();

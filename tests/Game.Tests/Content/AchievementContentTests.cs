@@ -98,6 +98,41 @@ public sealed partial class AchievementContentTests : IDisposable
     }
 
     [Fact]
+    public void EveryQuestIsWrittenInEveryLanguageOfItsOwn()
+    {
+        var folder = Path.Combine(ContentFolder, "Localization");
+        Dictionary<string, string> Table(string language) =>
+            JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(folder, language, "achievements.json")))!;
+        var english = Table("en");
+        var languages = Directory.GetDirectories(folder).Select(Path.GetFileName).Where(l => l != "en").ToList();
+        Assert.Equal(15, languages.Count);
+
+        Assert.All(languages, language =>
+        {
+            var table = Table(language!);
+            // Numbers and names may read alike, but no sentence is the English one left in place.
+            var untranslated = Quests.Select(q => q.localizedString.entry).Distinct()
+                .Where(key => !table.TryGetValue(key, out var text) || string.IsNullOrWhiteSpace(text) || text == english[key]).ToList();
+            Assert.True(untranslated.Count == 0, language + ": " + string.Join(", ", untranslated));
+        });
+    }
+
+    [Fact]
+    public void EveryGroupsPrizeIsAShippedCountryWithAFlag()
+    {
+        var groups = Directory.GetFiles(Path.Combine(ContentFolder, "Achievements"), "*.json");
+        Assert.Equal(_groups.Length, groups.Length);
+        Assert.All(groups, file =>
+        {
+            using var group = JsonDocument.Parse(File.ReadAllText(file));
+            var prize = group.RootElement.GetProperty("questPrizeCountryData").GetString()!;
+            using var country = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder, prize + ".json")));
+            var flag = country.RootElement.GetProperty("countryIcon").GetString()!;
+            Assert.True(File.Exists(Path.Combine(ContentFolder, flag + ".png")), $"{Path.GetFileName(file)}: {flag}");
+        });
+    }
+
+    [Fact]
     public void EveryDescriptionIsInTheEnglishTable()
     {
         using var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder, "Localization", "en", "achievements.json")));

@@ -244,6 +244,33 @@ public sealed class FirstTimeFlowTests : IDisposable
     }
 
     [Fact]
+    public void BoxesLeftOpenWhenTheBattleEndsStayBehindWithIt()
+    {
+        LocalProfileScope.ActivateOfflineStarterSelectionFallback();
+        StarterCountryGrantManager.ApplyGrantLocally(Pool[..3]);
+        FTUEStateHelper.SetFlowStateLocal(FirstTimeUserCombatFlow.FlowState.InProgress, markCloudDirty: false);
+        StartRouter();
+        Until(() => Tutorial is { CurrentStep: Step.Welcome }, "the welcome card");
+        var tutorial = Tutorial!;
+        CombatStarterArea.Instance!.StartCombat();
+        _ui.Step();
+
+        // The player opens the skip question and a dialog of the battle is up when the fight ends.
+        Popups.AutoAnswer = false;
+        Press(tutorial.SkipButton!);
+        Assert.IsType<PromptBox>(Assert.Single(Popups.Instance!.Open));
+        var dialog = new Flaglings.Game.Tests.UI.RecordingContent("Battle tip");
+        ModalService.Instance!.Show(dialog);
+        CombatManager.Instance!.EndCombat(true);
+        _start.Host.Advance(CombatManager.ResultDelay * 1000 + FirstTimeUserCombatTutorialController.ReturnDelayMilliseconds + 200);
+        Until(() => MenuShown, "the hub");
+
+        Assert.Empty(Popups.Instance!.Open);
+        Assert.Equal([ModalDismissReason.Programmatic], dialog.HiddenReasons);
+        Assert.False(ModalService.Instance!.Holds(c => ReferenceEquals(c, dialog)));
+    }
+
+    [Fact]
     public void TheBattlesLineUpIsCheckedInOrderAndBuiltWithItsFloors()
     {
         var config = FirstTimeUserCombatFlow.LoadConfig()!;

@@ -223,6 +223,16 @@ public sealed class LegacyOnlinePanelsTests : IDisposable
         Assert.Equal([false, true, false], rows.Select(r => r.claimPrizeButton!.GameObject.ActiveSelf));
         Assert.Equal([true, true, false], rows.Select(r => r.questCompletedObject!.ActiveSelf));
         Assert.Equal(QuestsPanel.CompletedColor, rows[1].questCompletionTextMesh!.Color);
+        // A finished group shows its prize country's flag; the one still under way keeps it covered.
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.NotNull(groups[i].GetQuestPrizeSprite());
+            Assert.Same(groups[i].GetQuestPrizeSprite(), rows[i].countryIconImage!.Sprite);
+            Assert.True(rows[i].countryIconImage!.GameObject.ActiveInHierarchy);
+            Assert.False(rows[i].hideCountryIconObject!.ActiveSelf);
+        }
+
+        Assert.True(rows[2].hideCountryIconObject!.ActiveInHierarchy);
 
         _ui.Click(rows[1].claimPrizeButton!.GameObject);
 

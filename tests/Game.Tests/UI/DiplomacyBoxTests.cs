@@ -184,6 +184,32 @@ public sealed class DiplomacyBoxTests : IDisposable
     }
 
     [Fact]
+    public void EventBoxesAreTitledWithWhatHappenedAndAReusedBoxForgetsTheTitleOfItsLastUse()
+    {
+        // The starter picker's reveal titles the country box with the country it shows.
+        var reveal = CountryRevealPopup.Show(_c["Iberia"].Data, "Iberia", "Yours now", "", SoundCategory.UI)!;
+        reveal.Hide();
+        _c.Host.StepFrame();
+        var entered = Popups.Get<CountryEnteredPopupBox>()!.WithCountry(_c["Rome"].Data);
+        Assert.Same(reveal, entered);
+        Assert.Equal(("Rome", "Rome has entered the game!"), (entered.Title, entered.Description));
+        entered.Hide();
+
+        // A world event is titled with its name; one without a name gets the box's own title back, not the last event's.
+        var box = Popups.Get<WorldEventPopupBox>()!;
+        var label = new GameObject("Title", box.Transform).AddComponent<Text>();
+        label.GameObject.AddComponent<LocalizedLabel>().key = "world_event_title";
+        box.titleText = label;
+        box.WithEvent(new TestWorldEvent { nameLocal = new("The Meiji Restoration", "none"), infoLocal = new("Japan opens", "none") }).Show();
+        Assert.Equal("The Meiji Restoration", box.Title);
+        box.Hide();
+        _c.Host.StepFrame();
+        var nameless = Popups.Get<WorldEventPopupBox>()!.WithEvent(new TestWorldEvent { nameLocal = new(" ", "none"), infoLocal = new("Something happened", "none") });
+        Assert.Same(box, nameless);
+        Assert.Equal(Texts.Get("world_event_title", "popups"), nameless.Title);
+    }
+
+    [Fact]
     public void AWorldEventLocksItsOkButtonForFiveSecondsCountingDown()
     {
         var box = Popups.Get<WorldEventPopupBox>()!;

@@ -256,6 +256,14 @@ public sealed class InfoSlotGroupTests : IDisposable
         modes.SetState(MapStateManager.State.ObserveMode);
         Assert.Equal(["1", "1", "0", "2"], Texts()[2..]);
         Assert.Same(icons[8], group.infoSlots[2].iconImage!.Sprite);
+        // The happiness figure reads as the mood it stands for: a people at 1 is angry, whatever the turn adds.
+        foreach (var (happiness, colour) in new[] { (1f, new Color(1, 0, 0, 1)), (50f, new Color(1, 1, 1, 1)), (150f, new Color(0, 1, 0, 1)) })
+        {
+            c["Player"].Happiness.Value = happiness;
+            modes.SetState(MapStateManager.State.AttackMode);
+            modes.SetState(MapStateManager.State.ObserveMode);
+            Assert.Equal(colour, group.infoSlots[0].slotText!.Color);
+        }
 
         modes.SetState(MapStateManager.State.ResourcesMode);
         // Food, wood, leather, iron, coal, diamond; wood is collected this turn, so it points up.

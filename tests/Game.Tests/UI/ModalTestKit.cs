@@ -41,7 +41,9 @@ internal sealed class RecordingContent(string title = "Title") : IModalContent, 
         if (ThrowInShown) throw new InvalidOperationException("shown failed");
     }
 
-    public ModalActionBehavior OnPrimaryAction(ModalService modal) { Calls.Add("primary"); return PrimaryAnswer; }
+    public Action? Pressed;
+
+    public ModalActionBehavior OnPrimaryAction(ModalService modal) { Calls.Add("primary"); Pressed?.Invoke(); return PrimaryAnswer; }
     public ModalActionBehavior OnSecondaryAction(ModalService modal) { Calls.Add("secondary"); return ModalActionBehavior.Close; }
 
     public void OnHidden(ModalDismissReason reason)

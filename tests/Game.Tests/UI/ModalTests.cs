@@ -83,6 +83,50 @@ public sealed class ModalTests : IDisposable
     }
 
     [Fact]
+    public void AMainSceneLoadTakesTheDialogsOfTheOldSceneWithItAndAButtonThatLoadsClosesAsItSays()
+    {
+        Flaglings.Engine.SceneLoading.SceneCatalog.Register("Scenes/ModalLeaveTest", _ => { });
+        var scene = new Quorv.Scenes.SceneReference("Scenes/ModalLeaveTest");
+        var open = new RecordingContent("open");
+        var waiting = new RecordingContent("waiting");
+        _f.Modal.Show(open);
+        _f.Modal.Show(waiting);
+        _f.Settle();
+
+        Quorv.Scenes.SceneLoader.Load(scene);
+        Assert.False(_f.Modal.IsShowing);
+        Assert.False(_f.Modal.HasQueuedContent);
+        Assert.Equal([ModalDismissReason.Programmatic], open.HiddenReasons);
+        Assert.Equal([ModalDismissReason.Programmatic], waiting.HiddenReasons);
+        Assert.DoesNotContain("shown", waiting.Calls);
+        _f.Settle();
+
+        // The press's own answer stands, through the load's start and the old scene's going.
+        var leaving = new RecordingContent("leave") { Pressed = () => Quorv.Scenes.SceneLoader.Load(scene) };
+        _f.Modal.Show(leaving);
+        _f.Settle();
+        _f.Modal.PressPrimary();
+        _f.Settle();
+        Assert.Equal([ModalDismissReason.PrimaryAction], leaving.HiddenReasons);
+
+        // What the new scene shows comes after.
+        var next = new RecordingContent("next");
+        _f.Modal.Show(next);
+        _f.Settle();
+        Assert.Same(next, _f.Modal.CurrentContent);
+
+        // A dialog about the app waiting behind it outlives the change and opens once the scene's own has gone.
+        var update = new UpdatePromptModalContent(required: true);
+        _f.Modal.Show(update);
+        Quorv.Scenes.SceneLoader.Load(scene);
+        _f.Settle();
+        Assert.Same(update, _f.Modal.CurrentContent);
+        Quorv.Scenes.SceneLoader.Load(scene);
+        _f.Settle();
+        Assert.Same(update, _f.Modal.CurrentContent);
+    }
+
+    [Fact]
     public void KeepOpenLeavesTheDialogUp()
     {
         var content = new RecordingContent { PrimaryAnswer = ModalActionBehavior.KeepOpen };

@@ -48,6 +48,27 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
+    public void ASceneChangeTakesTheBoxesAndTheRestOfARunWithItButKeepsNewsAboutTheGame()
+    {
+        _layer.GameObject.KeepAcrossLoads();
+        SceneCatalog.Register("Scenes/PopupLeaveTest", _ => { });
+        Popups.Get<InfoPopupBox>()!.WithTitle("open").Show();
+        var run = Popups.Sequence().Append(Popups.Get<PromptBox>()!.WithTitle("first")).Append(Popups.Get<ImagePopupBox>()!.WithTitle("second"));
+        run.Execute();
+        Popups.Get<ErrorPopupBox>()!.WithTitle("save failed").OutlivingScenes().Show();
+        Assert.Equal(2, _layer.Waiting.Count);
+
+        Quorv.Scenes.SceneLoader.Load(new Quorv.Scenes.SceneReference("Scenes/PopupLeaveTest"));
+        _host.StepFrames(20);
+
+        Assert.Equal(["save failed"], _layer.Open.Select(b => b.Title));
+        Assert.Empty(_layer.Waiting);
+        Assert.DoesNotContain(_layer.Shown, s => s.Title == "second");
+        Assert.False(run.IsRunning);
+        Assert.False(PopupSequence.AnyRunning);
+    }
+
+    [Fact]
     public void AHiddenBoxIsBackInItsPoolAtOnceAndKeepsWhatItsLastUserSet()
     {
         var box = Popups.Get<InfoPopupBox>()!.WithTitle("first");

@@ -236,10 +236,7 @@ public static partial class GameAgentService
         _pendingBackground = territories.Count > 0
             ? GameUtils.GetSceneByTerritoryClimate(territories[UtilsClass.RandValue(0, territories.Count)].climate)
             : null;
-        // A dialog of the map (a tutorial, say) has nothing to say over the fight.
-        if (ModalService.Instance is { IsShowing: true } modal) modal.Hide(ModalDismissReason.Programmatic);
-        // Nor do its boxes, those on screen or waiting their turn (the summary of the computers' turns, say).
-        Popups.CloseAll();
+        // The load takes the map's dialogs and boxes off screen with the map, those waiting their turn too.
         if (SceneGetter.Scenes?.combatScene is { } combatScene) SceneProgress.AddOperation(SceneLoader.Load(combatScene));
         SceneProgress.Activate(null, () => InitializeCombat(battle, player));
 

@@ -153,9 +153,16 @@ public static class WorldEventSteps
         if (Popups.Get<CountryEnteredPopupBox>() is { } box) box.WithCountry(country.Data).Show();
     }
 
+    // Where the player was looking before an event took the map away to show itself; its box brings the view back.
+    private static System.Numerics.Vector3? _viewBeforeEvent;
+
+    public static void ResetStatics() => _viewBeforeEvent = null;
+
     public static void FlyTo(Territory? territory)
     {
         if (territory is null || CameraSwipe.Instance is not { } camera) return;
+        // An event that flies twice (to a country, then to its neighbour) still goes back to the player's own view.
+        _viewBeforeEvent ??= camera.GetPosition();
         var position = territory.GetPosition();
         camera.FlyTo(position.X, position.Y, position.Z);
     }
@@ -170,7 +177,8 @@ public static class WorldEventSteps
 
     public static void Announce(WorldEventPopupBox box, WorldEventData worldEvent, string? a0 = null, Sprite? image = null)
     {
-        box.WithEvent(worldEvent);
+        box.WithEvent(worldEvent).WithViewToReturnTo(_viewBeforeEvent);
+        _viewBeforeEvent = null;
         if (a0 is not null && !string.IsNullOrEmpty(worldEvent.triggerDisplayText.key))
             box.WithDesc(worldEvent.triggerDisplayText.WithParams(new Dictionary<string, object> { ["a0"] = a0 }).Value);
         if (image is not null) box.ShowImage(image);

@@ -58,6 +58,7 @@ public class GovernmentInfoTab : CampaignPanelTab
         Set(battleWonTextMesh, country.BattleWonAmount.ToString(culture));
         Set(battleLostTextMesh, country.BattleLostAmount.ToString(culture));
         Set(happinessTextMesh, country.Happiness.Value.ToString(culture));
+        if (happinessTextMesh is not null) happinessTextMesh.Color = GameUtils.GetHappinessColor(country.Happiness.MyState);
         Set(powerTextMesh, country.Power.ToString(culture));
         Set(moneyTextMesh, GameUtils.KFormatter(country.Economy.Value));
         Set(territoryTextMesh, country.Territories.Count.ToString(culture));

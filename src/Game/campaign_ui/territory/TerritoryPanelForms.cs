@@ -359,6 +359,7 @@ public class TerritoryPanelObserveState : TerritoryPanel
         Set(powerAmountTextMesh, owner.Power.ToString(culture));
         Set(unitsAmountTextMesh, owner.Army.UnitCount.ToString(culture));
         Set(happinessAmountTextMesh, owner.Happiness.Value.ToString(culture));
+        if (happinessAmountTextMesh is not null) happinessAmountTextMesh.Color = GameUtils.GetHappinessColor(owner.Happiness.MyState);
         if (happinessIconImage is not null && LoadedAssets() is { } assets)
         {
             happinessIconImage.Sprite = owner.Happiness.MyState switch

@@ -55,3 +55,9 @@ public interface IModalTertiaryActionContent
 
     ModalActionBehavior OnTertiaryAction(ModalService modal);
 }
+
+/// <summary>
+/// A dialog about the app rather than the scene on screen (a newer client is out): a scene change leaves it where
+/// it is, on screen or waiting, where every other dialog goes with the scenes being replaced.
+/// </summary>
+public interface IModalOutlivesScenes;

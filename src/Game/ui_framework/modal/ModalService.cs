@@ -49,6 +49,9 @@ public sealed class ModalService : Component
     private float _containerScale = HiddenScale;
     private LocalizationDatabase? _locales;
     private bool _awake;
+    private bool _leavingScenes;
+    private bool _inAction;
+    private bool _scenesLeftDuringAction;
 
     public static ModalService? Instance => _instance.OrNull();
 
@@ -108,6 +111,7 @@ public sealed class ModalService : Component
         uiDocument.SortingOrder = DocumentSortingOrder;
         QueryElements();
         RegisterCallbacks();
+        Quorv.Scenes.SceneLoader.LeavingScenes += LeaveScenes;
         ResetVisualState(hidden: true);
         _awake = true;
     }
@@ -145,7 +149,8 @@ public sealed class ModalService : Component
 
     public void Show(IModalContent? content)
     {
-        if (content is null) return;
+        // What the scenes being replaced bring up as they go (a follow-up from a closing dialog) goes with them.
+        if (content is null || (_leavingScenes && content is not IModalOutlivesScenes)) return;
         if (_isShowing || _isAnimating || !_awake)
         {
             _queue.Enqueue(content);
@@ -406,7 +411,52 @@ public sealed class ModalService : Component
     private void RunAction(Func<IModalContent, ModalActionBehavior> action, ModalDismissReason reason)
     {
         if (_currentContent is not { } content || _isAnimating) return;
-        if (action(content) == ModalActionBehavior.Close) Hide(reason);
+        ModalActionBehavior behavior;
+        _inAction = true;
+        _scenesLeftDuringAction = false;
+        try
+        {
+            behavior = action(content);
+        }
+        finally
+        {
+            _inAction = false;
+        }
+
+        if (behavior == ModalActionBehavior.Close) Hide(reason);
+        // An action that changed the scene and kept its dialog open leaves it behind all the same.
+        else if (_scenesLeftDuringAction && ReferenceEquals(_currentContent, content) && content is not IModalOutlivesScenes)
+            AbortCurrentContent(ModalDismissReason.Programmatic);
+        _scenesLeftDuringAction = false;
+    }
+
+    /// <summary>
+    /// A main scene load has started: the dialog on screen and those waiting belonged to the scenes it replaces
+    /// (a tutorial of the map, a card of the battle, whose pictures go with them), so none is left over the next
+    /// scene. A dialog whose own button started the load closes as that button says; one about the app stays.
+    /// </summary>
+    internal void LeaveScenes()
+    {
+        _leavingScenes = true;
+        try
+        {
+            // Those waiting are told too, so that a flow waiting on one (an offer's answer) ends rather than hangs.
+            var waiting = _queue.ToList();
+            _queue.Clear();
+            foreach (var content in waiting)
+            {
+                if (content is IModalOutlivesScenes) _queue.Enqueue(content);
+                else NotifyHidden(content, ModalDismissReason.Programmatic);
+            }
+
+            var closing = _isAnimating && _dismissReason != ModalDismissReason.None;
+            if (_inAction) _scenesLeftDuringAction = true;
+            else if (_isShowing && !closing && _currentContent is not IModalOutlivesScenes) AbortCurrentContent(ModalDismissReason.Programmatic);
+        }
+        finally
+        {
+            _leavingScenes = false;
+        }
     }
 
     private void OnBackdropPointerDown(PointerDownEvent evt)
@@ -428,6 +478,7 @@ public sealed class ModalService : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
+        Quorv.Scenes.SceneLoader.LeavingScenes -= LeaveScenes;
         if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
         _locales = null;
         KillTransition();

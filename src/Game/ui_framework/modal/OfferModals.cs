@@ -160,7 +160,7 @@ public sealed class RewardedAdOfferContent : IModalContent
 }
 
 /// <summary>Tells the player that a newer client exists, or that this one is too old for the server.</summary>
-public sealed class UpdatePromptModalContent(bool required) : IModalContent
+public sealed class UpdatePromptModalContent(bool required) : IModalContent, IModalOutlivesScenes
 {
     public bool Required => required;
 

@@ -6,6 +6,7 @@ using Flaglings.Engine.UI.Canvas;
 using Quorv.Data;
 using Quorv.Entities;
 using Quorv.Frameworks;
+using Quorv.Movement;
 using Quorv.Scenes;
 using Quorv.Utils;
 using Quorv.World;
@@ -42,6 +43,8 @@ public partial class CountryEnteredPopupBox : PopupBox
     public CountryEnteredPopupBox WithCountry(CountryData country)
     {
         Country = country;
+        // Titled with the country that came in, as its reveal is.
+        if (country is not null) WithTitle(country.NameLocal);
         WithDesc(Texts.Get("country_entered_game", "otherui_s", new Dictionary<string, object> { ["a0"] = country?.NameLocal ?? "" }));
         return this;
     }
@@ -249,9 +252,26 @@ public partial class WorldEventPopupBox : PopupBox
 
     public bool IsButtonLocked => _canStartTimer;
 
+    // Where the map looked before the event flew it to the event's place; closing the box goes back there.
+    private System.Numerics.Vector3? _viewToReturnTo;
+
+    /// <summary>The map view to go back to when the player closes the box; none leaves the map where the event put it.</summary>
+    public WorldEventPopupBox WithViewToReturnTo(System.Numerics.Vector3? view)
+    {
+        _viewToReturnTo = view;
+        return this;
+    }
+
     public WorldEventPopupBox WithEvent(WorldEventData? data)
     {
         if (data is null) return this;
+        // Titled with what happened; an event without a name gets the box's own title, not the last event's.
+        if (!string.IsNullOrWhiteSpace(data.nameLocal.Value)) WithTitle(data.nameLocal.Value);
+        else if (titleText?.GetComponent<LocalizedLabel>() is { } own)
+        {
+            titleText.Value = "";
+            own.Fill();
+        }
         WithDesc(DisplayText(data));
         _audioPlayData = data.audioPlayData;
         _sceneReference = data.sceneReference;
@@ -427,6 +447,8 @@ public partial class WorldEventPopupBox : PopupBox
 
         Unlock();
         base.Hide();
+        if (_viewToReturnTo is { } view && CameraSwipe.Instance is { } camera) camera.FlyTo(view);
+        _viewToReturnTo = null;
         try
         {
             AudioManager.ResumeMusic();

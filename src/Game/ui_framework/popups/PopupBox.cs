@@ -88,6 +88,19 @@ public partial class PopupBox : PopupElement
         return this;
     }
 
+    /// <summary>Set for this use by <see cref="OutlivingScenes"/>; cleared when the box hides.</summary>
+    public bool OutlivesScenes { get; private set; }
+
+    /// <summary>
+    /// Keeps the box through a scene change, which otherwise takes every box with the scenes it replaces: for news
+    /// about the game rather than the scene (a save that failed as a battle was entered).
+    /// </summary>
+    public PopupBox OutlivingScenes()
+    {
+        OutlivesScenes = true;
+        return this;
+    }
+
     /// <summary>Takes over every button: a click plays its sound and calls the handler, and the box stays open unless the handler hides it.</summary>
     public PopupBox WithClick(Action<PopupBox, BoxButtonType> handler)
     {
@@ -127,6 +140,7 @@ public partial class PopupBox : PopupElement
         Popups.Remove(this);
         _customClicks = false;
         TitleGiven = false;
+        OutlivesScenes = false;
         _click = null;
         var source = _closedSource;
         _closedSource = null;

@@ -22,12 +22,17 @@ public static class PopupRequests
 
     public static IReadOnlyList<Request> Requests => _requests;
 
-    /// <summary>An error popup box with the given (already localised) title and description, shown at once.</summary>
-    public static void ShowError(string title, string description)
+    /// <summary>
+    /// An error popup box with the given (already localised) title and description, shown at once; with
+    /// <paramref name="outlivesScenes"/> it stays through a scene change.
+    /// </summary>
+    public static void ShowError(string title, string description, bool outlivesScenes = false)
     {
         _requests.Add(new Request(Kind.Error, title ?? "", description ?? ""));
         Log.Info($"[Popups] Error popup: {title} - {description}");
-        Popups.Get<ErrorPopupBox>()?.WithTitle(title ?? "").WithDesc(description ?? "").Show();
+        if (Popups.Get<ErrorPopupBox>()?.WithTitle(title ?? "").WithDesc(description ?? "") is not { } box) return;
+        if (outlivesScenes) box.OutlivingScenes();
+        box.Show();
     }
 
     /// <summary>A prompt box with the given (already localised) title and description; any of its buttons hides it.</summary>

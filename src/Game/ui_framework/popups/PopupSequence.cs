@@ -23,6 +23,13 @@ public sealed partial class PopupSequence
 
     public bool IsRunning => _running;
 
+    private static int _runs;
+
+    /// <summary>Whether some run has boxes still to show: between two of its boxes nothing is on screen, yet the next is on its way.</summary>
+    public static bool AnyRunning => _runs > 0;
+
+    internal static void ResetStatics() => _runs = 0;
+
     /// <summary>The boxes still to show, first one first.</summary>
     public IReadOnlyList<PopupBox> Queued => _sequence.ToArray();
 
@@ -65,20 +72,35 @@ public sealed partial class PopupSequence
     internal async Task RunAsync()
     {
         var generation = _generation;
+        var scenes = Popups.SceneChanges;
         _running = true;
-        while (_sequence.Count > 0)
+        _runs++;
+        try
         {
-            var box = _sequence.Dequeue();
-            // A box queued twice waits for its own second closing, not the first.
-            _completionDictionary[box] = false;
-            box.Show();
-            while (!HasClosed(box))
+            while (_sequence.Count > 0)
             {
-                await Async.NextFrame();
+                var box = _sequence.Dequeue();
+                // A box queued twice waits for its own second closing, not the first.
+                _completionDictionary[box] = false;
+                box.Show();
+                while (!HasClosed(box))
+                {
+                    await Async.NextFrame();
+                    if (generation != _generation) return;
+                    // The scene that asked for these boxes is gone: the rest are not shown over the next one.
+                    if (scenes != Popups.SceneChanges)
+                    {
+                        Flush();
+                        return;
+                    }
+                }
+
                 if (generation != _generation) return;
             }
-
-            if (generation != _generation) return;
+        }
+        finally
+        {
+            _runs = Math.Max(0, _runs - 1);
         }
 
         _running = false;

@@ -124,11 +124,24 @@ public partial class Popups : Component
 
         PopupCanvas?.SetActive(false);
         TopTextCanvas?.SetActive(false);
+        Quorv.Scenes.SceneLoader.LeavingScenes += OnLeavingScenes;
     }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        Quorv.Scenes.SceneLoader.LeavingScenes -= OnLeavingScenes;
+    }
+
+    /// <summary>Bumped by every main scene load: a run of boxes started before it shows no more of them.</summary>
+    internal static int SceneChanges { get; private set; }
+
+    // The boxes of the scenes being replaced go with them, and so do the runs still to show more.
+    private void OnLeavingScenes()
+    {
+        if (instance != this) return;
+        SceneChanges++;
+        Close(box => !box.OutlivesScenes);
     }
 
     public static void ResetStatics()
@@ -136,6 +149,7 @@ public partial class Popups : Component
         instance = null;
         _autoAnswer = null;
         _pressDepth = 0;
+        PopupSequence.ResetStatics();
     }
 
     /// <summary>
@@ -266,14 +280,16 @@ public partial class Popups : Component
     /// Takes every box off screen and out of the queue without answering any, the queued ones first so that none
     /// opens as the others close: what the map was saying has no place over a battle.
     /// </summary>
-    public static void CloseAll()
+    public static void CloseAll() => Close(_ => true);
+
+    private static void Close(Func<PopupBox, bool> which)
     {
         if (Instance is not { } layer) return;
         foreach (var box in layer._waitingPopupBoxes.ToList())
-            if (box.IsAlive()) box.Hide();
-        layer._waitingPopupBoxes.Clear();
+            if (box.IsAlive() && which(box)) box.Hide();
+        layer._waitingPopupBoxes.RemoveAll(box => !box.IsAlive() || which(box));
         foreach (var box in layer._activePopupBoxes.ToList())
-            if (box.IsAlive()) box.Hide();
+            if (box.IsAlive() && which(box)) box.Hide();
     }
 
     /// <summary>Puts a banner on screen in place of any other: listed, canvas on, then the banner.</summary>

@@ -90,7 +90,7 @@ public class InfoSlotGroup : Component
     private void FillObserve(Country p)
     {
         if (HappinessFace(p.Happiness.MyState) is var (face, known) && known)
-            Slot(0)?.Setup(p.Happiness.Value, face, true, true, GameUtils.GetHappinessPredictedIncome(p));
+            Slot(0)?.Setup(p.Happiness.Value, face, true, true, GameUtils.GetHappinessPredictedIncome(p), GameUtils.GetHappinessColor(p.Happiness.MyState));
         Slot(1)?.Setup(p.Economy.Value, Icon(icons2, 1), true, true, GameUtils.GetMoneyPredictedIncome(p));
         Slot(2)?.Setup(p.Diplomacy.GetAllies().Count, Icon(icons2, 2), false, false, 0);
         Slot(3)?.Setup(p.Diplomacy.GetEnemies().Count, Icon(icons2, 3), false, false, 0);
