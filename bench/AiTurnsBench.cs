@@ -22,7 +22,9 @@ namespace Flaglings.Bench;
 /// with their defaults, and the turns run back to back on a stepped clock (waits cost frames, never sleep).
 /// Prints the time per turn (the whole transition, frames included) and what the living world did, counted from
 /// the game's own events. Options: --turns N (default 100), --seed N (default 1), --campaign NAME (World),
-/// --difficulty NAME (Normal), --json FILE (the living-world figures for the report, see <see cref="LivingWorldReport"/>).
+/// --difficulty NAME (Normal), --json FILE (the living-world figures for the report, see <see cref="LivingWorldReport"/>),
+/// --keep-player (the player's country is not handed to the computer: the player only ends the turn, and the boxes of
+/// the computers' turns are closed with their default answers).
 /// </summary>
 public static class AiTurnsBench
 {
@@ -38,6 +40,7 @@ public static class AiTurnsBench
         var campaign = CampaignRun.Campaign;
         var difficulty = Difficulty.Normal;
         string? json = null;
+        var keepPlayer = args.Contains("--keep-player");
         for (var i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--turns") turns = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
@@ -78,7 +81,8 @@ public static class AiTurnsBench
                           $"{startingCountries.Count} countries, {TerritoryManager.Count} territories; {turns} turns, seed {seed}, " +
                           $"{(Difficulty)GameManager.Instance!.SaveData.data!.difficulty}.");
 
-        HandPlayerToComputer();
+        if (!keepPlayer) HandPlayerToComputer();
+        else Console.WriteLine($"  {PlayerController.Instance!.MyCountry.Data.Name} (the player's country) stays the player's, who only ends the turn.");
         var tally = new Tally(startingCountries);
         var eventNames = (registry.GetCampaignData()?.worldEventsData ?? []).Select(e => e.Name);
         var living = new LivingWorldTracker(startingCountries, eventNames);
@@ -183,6 +187,7 @@ public static class AiTurnsBench
         figures.Seed = seed;
         figures.Player = CampaignManager.PlayerCountry?.Data.Name ?? "-";
         figures.ObjectivesMetTurn = objectives.MetTurn;
+        figures.PlayerKept = keepPlayer;
         figures.ErrorsInTurns = run.Problems.Count(LogLevel.Error) - errorsBefore;
         PrintLiving(figures);
         Console.WriteLine($"  Objectives of {figures.Player} (the player's country): {objectives.Describe()}");
@@ -205,6 +210,12 @@ public static class AiTurnsBench
                           $"; below happiness {LivingWorldTracker.UnhappyBelow} for more than {LivingWorldTracker.UnhappyStreakTurns} turns: {f.LongUnhappy}; " +
                           $"at the end {f.AtTaxZero} at tax 0 and {f.BelowHappiness5} below happiness 5 of {f.LivingAtEnd} living");
         Console.WriteLine($"  Pairs at war at the end {f.PairsAtWar}, {f.LongWars} of them for {LivingWorldTracker.LongWarTurns} turns or more; largest {f.Largest} {100 * f.LargestShare:F1} % (the largest at the start {100 * f.StartLargestShare:F1} %)");
+        var (boxMedian, boxMost) = f.Boxes();
+        Console.WriteLine($"  Wars {f.Wars} ({f.WarsByPlaying} by the playing country's choice, {f.WarsByOthers} in another's turn), median {f.WarTurnsMedian:F0} turns, " +
+                          $"{f.WarsEndedInTheirTurn} ended in the turn they began, {f.WarsOnAtEnd} on at the end; {f.NeverRecruitedLiving} of {f.LivingAtEnd} living never recruited" +
+                          (f.NeverRecruitedLiving > 0 ? $" ({string.Join(", ", f.NeverRecruitedLivingNames.Take(8))})" : "") +
+                          $"; {f.LateTerritoryChanges} territory changes after turn {LivingWorldTracker.LateFromTurn}");
+        Console.WriteLine($"  Boxes shown a turn: {string.Join(' ', f.BoxesByTurn)}; turns {LivingWorldTracker.BoxesFromTurn}-{LivingWorldTracker.BoxesToTurn} median {boxMedian:F0}, most {boxMost}");
         Console.WriteLine("  Events fired (turn): " + string.Join(", ", f.Events.Select(e => $"{e.Key} {(e.Value > 0 ? e.Value.ToString(CultureInfo.InvariantCulture) : "-")}")));
     }
 
