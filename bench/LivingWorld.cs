@@ -65,6 +65,7 @@ internal sealed class LivingWorldTracker
     private readonly Dictionary<Territory, Country?> _owners = [];
     private int _lateChanges;
     private readonly List<int> _boxesByTurn = [];
+    private readonly Dictionary<string, int> _boxKinds = [];
     private int _boxesAtTurnStart;
     private (int Turn, double Share, List<string> Under) _lowestUpkeepTurn = (0, 0, []);
 
@@ -201,7 +202,15 @@ internal sealed class LivingWorldTracker
             if (turn > LateFromTurn) _lateChanges++;
         }
 
-        _boxesByTurn.Add((Quorv.UI.Popups.Instance?.Shown.Count ?? 0) - _boxesAtTurnStart);
+        var shown = Quorv.UI.Popups.Instance?.Shown ?? [];
+        _boxesByTurn.Add(shown.Count - _boxesAtTurnStart);
+        if (turn is >= BoxesFromTurn and <= BoxesToTurn)
+            foreach (var box in shown.Skip(_boxesAtTurnStart))
+            {
+                // Information boxes tell many things apart only by their title.
+                var kind = box.Type == typeof(Quorv.UI.InfoPopupBox) ? $"{box.Type.Name} '{box.Title}'" : box.Type.Name;
+                _boxKinds[kind] = _boxKinds.GetValueOrDefault(kind) + 1;
+            }
     }
 
     /// <summary>Counts the streak; true on the turn the country first becomes one of the long ones.</summary>
@@ -276,6 +285,7 @@ internal sealed class LivingWorldTracker
             WarsEndedInTheirTurn = _warLengths.Count(l => l == 0),
             LateTerritoryChanges = _lateChanges,
             BoxesByTurn = [.. _boxesByTurn],
+            BoxKinds = _boxKinds.OrderByDescending(k => k.Value).ToDictionary(k => k.Key, k => k.Value),
             LateRecruiters = lateRecruiters.Count(_livedRecruitTurns.Contains),
             LateRecruiterNames = [.. lateRecruiters.Where(_livedRecruitTurns.Contains).Select(c => c.Data.Name).Order()],
             FellBeforeRecruitingNames = [.. lateRecruiters.Where(c => !_livedRecruitTurns.Contains(c)).Select(c => c.Data.Name).Order()],
@@ -334,6 +344,7 @@ internal sealed class RunFigures
     public int WarsEndedInTheirTurn { get; set; }
     public int LateTerritoryChanges { get; set; }
     public int[] BoxesByTurn { get; set; } = [];
+    public Dictionary<string, int> BoxKinds { get; set; } = [];
     public bool PlayerKept { get; set; }
 
     /// <summary>The median of the boxes shown a turn over the turns the box line reads, and the most in one of them.</summary>
