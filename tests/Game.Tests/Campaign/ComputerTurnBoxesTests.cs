@@ -30,6 +30,7 @@ public sealed class ComputerTurnBoxesTests : IDisposable
         public readonly List<(Country Source, Country Target)> OwnWars = [], OwnAlliances = [], OwnPeace = [];
         public readonly HashSet<(Country, Country)> WarPairs = [], AlliedPairs = [], PeacePairs = [];
         public readonly List<Country> Gone = [];
+        public int Declarations;
         public List<Popups.ShownPopup> Boxes = [];
     }
 
@@ -50,6 +51,7 @@ public sealed class ComputerTurnBoxesTests : IDisposable
         void OnBegin(object? sender, TurnEventArgs e) => playing = null;
         void OnWar(Country source, Country target)
         {
+            current.Declarations++;
             if (source == playing) current.OwnWars.Add((source, target));
         }
 
@@ -124,8 +126,8 @@ public sealed class ComputerTurnBoxesTests : IDisposable
             Untold(problems, number, "war", turn.OwnWars, wars);
             Untold(problems, number, "alliance", turn.OwnAlliances, [.. alliances, .. coalitions]);
             Untold(problems, number, "peace", turn.OwnPeace, treaties);
-            if (wars.Count > 6 * Math.Max(1, turn.WarPairs.Count))
-                problems.Add($"turn {number}: {wars.Count} war boxes for {turn.WarPairs.Count} pairs at war");
+            if (wars.Count > WarDeclaration.MaxPopupsPerCascade * turn.Declarations)
+                problems.Add($"turn {number}: {wars.Count} war boxes for {turn.Declarations} declarations");
         }
 
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
