@@ -22,7 +22,10 @@ namespace Flaglings.Bench;
 /// with their defaults, and the turns run back to back on a stepped clock (waits cost frames, never sleep).
 /// Prints the time per turn (the whole transition, frames included) and what the living world did, counted from
 /// the game's own events. Options: --turns N (default 100), --seed N (default 1), --campaign NAME (World),
-/// --difficulty NAME (Normal), --json FILE (the living-world figures for the report, see <see cref="LivingWorldReport"/>).
+/// --difficulty NAME (Normal), --json FILE (the living-world figures for the report, see <see cref="LivingWorldReport"/>),
+/// --keep-player (the player's country is not handed to the computer: the player only ends the turn, and the boxes of
+/// the computers' turns are closed with their default answers), --watch NAME (repeatable: where that country stands
+/// each of the first ten turns and every tenth turn after).
 /// </summary>
 public static class AiTurnsBench
 {
@@ -38,6 +41,8 @@ public static class AiTurnsBench
         var campaign = CampaignRun.Campaign;
         var difficulty = Difficulty.Normal;
         string? json = null;
+        var keepPlayer = args.Contains("--keep-player");
+        var watched = new List<string>();
         for (var i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--turns") turns = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
@@ -45,6 +50,7 @@ public static class AiTurnsBench
             else if (args[i] == "--campaign") campaign = args[++i];
             else if (args[i] == "--difficulty") difficulty = Enum.Parse<Difficulty>(args[++i], ignoreCase: true);
             else if (args[i] == "--json") json = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--watch") watched.Add(args[++i]);
         }
 
         using var host = new HeadlessHost();
@@ -78,7 +84,8 @@ public static class AiTurnsBench
                           $"{startingCountries.Count} countries, {TerritoryManager.Count} territories; {turns} turns, seed {seed}, " +
                           $"{(Difficulty)GameManager.Instance!.SaveData.data!.difficulty}.");
 
-        HandPlayerToComputer();
+        if (!keepPlayer) HandPlayerToComputer();
+        else Console.WriteLine($"  {PlayerController.Instance!.MyCountry.Data.Name} (the player's country) stays the player's, who only ends the turn.");
         var tally = new Tally(startingCountries);
         var eventNames = (registry.GetCampaignData()?.worldEventsData ?? []).Select(e => e.Name);
         var living = new LivingWorldTracker(startingCountries, eventNames);
@@ -128,6 +135,7 @@ public static class AiTurnsBench
             living.EndTurn(turn);
             objectives.EndTurn(turn);
             if (Array.IndexOf(Checkpoints, turn) >= 0) tally.Checkpoint(turn);
+            if (watched.Count > 0 && (turn <= 10 || turn % 10 == 0)) Watch(watched, turn);
             StepIdle(host, IdleFramesAfterTurn, idle);
         }
 
@@ -183,6 +191,7 @@ public static class AiTurnsBench
         figures.Seed = seed;
         figures.Player = CampaignManager.PlayerCountry?.Data.Name ?? "-";
         figures.ObjectivesMetTurn = objectives.MetTurn;
+        figures.PlayerKept = keepPlayer;
         figures.ErrorsInTurns = run.Problems.Count(LogLevel.Error) - errorsBefore;
         PrintLiving(figures);
         Console.WriteLine($"  Objectives of {figures.Player} (the player's country): {objectives.Describe()}");
@@ -191,6 +200,29 @@ public static class AiTurnsBench
         var errors = run.Problems.Count(LogLevel.Error) - errorsBefore;
         Console.WriteLine($"Log: {run.Problems.Count(LogLevel.Warning)} warnings, {run.Problems.Count(LogLevel.Error)} errors ({errors} during the turns).");
         run.Problems.Print(LogLevel.Warning);
+    }
+
+    /// <summary>Where the named countries stand: land, army, wars and friends, to see why an event did or did not come.</summary>
+    private static void Watch(List<string> names, int turn)
+    {
+        foreach (var name in names)
+        {
+            // A territory set, by its asset path: who holds its territories.
+            if (name.StartsWith("Sets/", StringComparison.Ordinal))
+            {
+                var set = Flaglings.Engine.Content.ContentStore.Current.Load<TerritorySetData>(name);
+                var holders = (set?.territories ?? []).Select(id => TerritoryManager.GetTerritory(id)?.Owner?.Data.Name ?? "-").GroupBy(n => n).Select(g => $"{g.Key} {g.Count()}");
+                Console.WriteLine($"  turn {turn} {name}: {string.Join(", ", holders)}");
+                continue;
+            }
+
+            var country = CampaignManager.Instance?.GetCountries().FirstOrDefault(c => c.Data.Name == name);
+            if (country is null) continue;
+            var diplomacy = DiplomacyManager.Instance;
+            Console.WriteLine($"  turn {turn} {name} [{(country.Controller as AIController)?.Ai?.aiName ?? "player"}]: {country.Territories.Count} territories, " +
+                              $"{GameUtils.GetUnitCountIncludingInBattles(country)} units, power {country.Power:F0}, enemies {string.Join(", ", diplomacy?.GetEnemies(country).Select(c => c.Data.Name) ?? [])}; " +
+                              $"allies {string.Join(", ", country.Diplomacy.GetAllies().Select(c => c.Data.Name))}");
+        }
     }
 
     private static void PrintLiving(RunFigures f)
@@ -205,6 +237,13 @@ public static class AiTurnsBench
                           $"; below happiness {LivingWorldTracker.UnhappyBelow} for more than {LivingWorldTracker.UnhappyStreakTurns} turns: {f.LongUnhappy}; " +
                           $"at the end {f.AtTaxZero} at tax 0 and {f.BelowHappiness5} below happiness 5 of {f.LivingAtEnd} living");
         Console.WriteLine($"  Pairs at war at the end {f.PairsAtWar}, {f.LongWars} of them for {LivingWorldTracker.LongWarTurns} turns or more; largest {f.Largest} {100 * f.LargestShare:F1} % (the largest at the start {100 * f.StartLargestShare:F1} %)");
+        var (boxMedian, boxMost) = f.Boxes();
+        Console.WriteLine($"  Wars {f.Wars} ({f.WarsByPlaying} by the playing country's choice, {f.WarsByOthers} in another's turn), median {f.WarTurnsMedian:F0} turns, " +
+                          $"{f.WarsEndedInTheirTurn} ended in the turn they began, {f.WarsOnAtEnd} on at the end; {f.NeverRecruitedLiving} of {f.LivingAtEnd} living never recruited" +
+                          (f.NeverRecruitedLiving > 0 ? $" ({string.Join(", ", f.NeverRecruitedLivingNames.Take(8))})" : "") +
+                          $"; {f.LateTerritoryChanges} territory changes after turn {LivingWorldTracker.LateFromTurn}");
+        Console.WriteLine($"  Boxes shown a turn: {string.Join(' ', f.BoxesByTurn)}; turns {LivingWorldTracker.BoxesFromTurn}-{LivingWorldTracker.BoxesToTurn} median {boxMedian:F0}, most {boxMost}; " +
+                          $"by kind in those turns: {string.Join(", ", f.BoxKinds.Select(k => $"{k.Key} {k.Value}"))}");
         Console.WriteLine("  Events fired (turn): " + string.Join(", ", f.Events.Select(e => $"{e.Key} {(e.Value > 0 ? e.Value.ToString(CultureInfo.InvariantCulture) : "-")}")));
     }
 

@@ -6,6 +6,7 @@ using Quorv.Controllers;
 using Quorv.Countries;
 using Quorv.Diplomacy;
 using Quorv.Managers;
+using Quorv.Territories;
 using Quorv.Utils;
 using Quorv.WorldEvents;
 
@@ -25,6 +26,11 @@ internal sealed class LivingWorldTracker
     public const float UnhappyBelow = 10f;
     public const int UnhappyStreakTurns = 15;
     public const int LongWarTurns = 40;
+    // Land must still be changing hands after this turn: a world that has settled into a stalemate has stopped living.
+    public const int LateFromTurn = 100;
+    // The turns whose boxes the player is asked to close in a computer turn: past the opening, while a new player learns.
+    public const int BoxesFromTurn = 8;
+    public const int BoxesToTurn = 30;
     // The largest country at the end: 15 % is the world map's line, where the largest starts with under 3 %. A
     // regional map starts with fewer and larger countries (6.7 % of the Italian map in Conquest, the Two Sicilies 21 %
     // in Conflict), so there the line is growth from the start: at most five times the largest start share.
@@ -51,6 +57,16 @@ internal sealed class LivingWorldTracker
     private int _turn;
     private readonly double _startLargestShare;
     private int _recruits;
+    // Each war declared, from its turn to the first turn's end at which the two are no longer at war.
+    private readonly List<(Country A, Country B, int Declared, bool ByPlaying)> _openWars = [];
+    private readonly List<int> _warLengths = [];
+    private int _warsByPlaying, _warsByOthers;
+    private Country? _playing;
+    private readonly Dictionary<Territory, Country?> _owners = [];
+    private int _lateChanges;
+    private readonly List<int> _boxesByTurn = [];
+    private readonly Dictionary<string, int> _boxKinds = [];
+    private int _boxesAtTurnStart;
     private (int Turn, double Share, List<string> Under) _lowestUpkeepTurn = (0, 0, []);
 
     public LivingWorldTracker(List<Country> countries, IEnumerable<string> eventNames)
@@ -60,9 +76,29 @@ internal sealed class LivingWorldTracker
         _startLargestShare = _countries.Count == 0 ? 0 : (double)_countries.Max(c => c.Territories.Count) / Math.Max(1, TerritoryManager.Count);
         foreach (var country in _countries) country.Army.OnUnitRecruited += unit => OnRecruited(country);
         WorldEventsTrigger.OnTriggered += OnEventTriggered;
+        WarDeclaration.OnWarDeclaration += OnWarDeclared;
+        if (TurnManager.Instance is { } turns) turns.OnPlay += OnCountryPlays;
+        foreach (var territory in TerritoryManager.GetAll()) _owners[territory] = territory.Owner;
     }
 
-    public void Detach() => WorldEventsTrigger.OnTriggered -= OnEventTriggered;
+    public void Detach()
+    {
+        WorldEventsTrigger.OnTriggered -= OnEventTriggered;
+        WarDeclaration.OnWarDeclaration -= OnWarDeclared;
+        if (TurnManager.Instance is { } turns) turns.OnPlay -= OnCountryPlays;
+    }
+
+    private void OnCountryPlays(object? sender, PlayEventArgs e) => _playing = e.country;
+
+    // A war the playing country declares is its own choice; one declared in another's turn is an ally's answer to
+    // a battle call, a rebellion or an event.
+    private void OnWarDeclared(Country source, Country target)
+    {
+        var byPlaying = source == _playing;
+        if (byPlaying) _warsByPlaying++;
+        else _warsByOthers++;
+        _openWars.Add((source, target, _turn, byPlaying));
+    }
 
     private void OnRecruited(Country country)
     {
@@ -91,6 +127,7 @@ internal sealed class LivingWorldTracker
     {
         _turn = turn;
         _eventBoxes = WorldEventBoxes();
+        _boxesAtTurnStart = Quorv.UI.Popups.Instance?.Shown.Count ?? 0;
     }
 
     public void EndTurn(int turn)
@@ -147,6 +184,33 @@ internal sealed class LivingWorldTracker
         foreach (var pair in _atWarSince.Keys.ToList())
             if (!atWar.Contains(pair)) _atWarSince.Remove(pair);
         foreach (var pair in atWar) _atWarSince.TryAdd(pair, turn);
+
+        // Wars that ended this turn: peace, a puppet's tie, an alliance, or one side gone.
+        for (var i = _openWars.Count - 1; i >= 0; i--)
+        {
+            var (a, b, declared, _) = _openWars[i];
+            if (diplomacy is not null && diplomacy.IsEnemy(a, b) && a.Territories.Count > 0 && b.Territories.Count > 0) continue;
+            _warLengths.Add(turn - declared);
+            _openWars.RemoveAt(i);
+        }
+
+        foreach (var territory in TerritoryManager.GetAll())
+        {
+            var owner = territory.Owner;
+            if (_owners.TryGetValue(territory, out var before) && before == owner) continue;
+            _owners[territory] = owner;
+            if (turn > LateFromTurn) _lateChanges++;
+        }
+
+        var shown = Quorv.UI.Popups.Instance?.Shown ?? [];
+        _boxesByTurn.Add(shown.Count - _boxesAtTurnStart);
+        if (turn is >= BoxesFromTurn and <= BoxesToTurn)
+            foreach (var box in shown.Skip(_boxesAtTurnStart))
+            {
+                // Information boxes tell many things apart only by their title.
+                var kind = box.Type == typeof(Quorv.UI.InfoPopupBox) ? $"{box.Type.Name} '{box.Title}'" : box.Type.Name;
+                _boxKinds[kind] = _boxKinds.GetValueOrDefault(kind) + 1;
+            }
     }
 
     /// <summary>Counts the streak; true on the turn the country first becomes one of the long ones.</summary>
@@ -202,6 +266,8 @@ internal sealed class LivingWorldTracker
         var total = Math.Max(1, TerritoryManager.Count);
         var largest = living.MaxBy(c => c.Territories.Count);
         var later = work.Skip(1).Order().ToList();
+        // A war still on at the end has lasted at least to the last turn's end.
+        var lengths = _warLengths.Concat(_openWars.Select(w => turns - w.Declared + 1)).Order().ToList();
         var lateRecruiters = _couldRecruitEarly.Where(c => _firstRecruit.GetValueOrDefault(c, int.MaxValue) > RecruitWithinTurns).ToList();
         return new RunFigures
         {
@@ -210,6 +276,16 @@ internal sealed class LivingWorldTracker
             LivingAtEnd = living.Count,
             Recruits = _recruits,
             NeverRecruited = _countries.Count(c => !_firstRecruit.ContainsKey(c)),
+            NeverRecruitedLiving = living.Count(c => !_firstRecruit.ContainsKey(c)),
+            NeverRecruitedLivingNames = [.. living.Where(c => !_firstRecruit.ContainsKey(c)).Select(c => c.Data.Name).Order()],
+            WarsByPlaying = _warsByPlaying,
+            WarsByOthers = _warsByOthers,
+            WarsOnAtEnd = _openWars.Count,
+            WarTurnsMedian = lengths.Count > 0 ? Timing.Percentile(lengths.Select(l => (double)l).ToList(), 0.5) : 0,
+            WarsEndedInTheirTurn = _warLengths.Count(l => l == 0),
+            LateTerritoryChanges = _lateChanges,
+            BoxesByTurn = [.. _boxesByTurn],
+            BoxKinds = _boxKinds.OrderByDescending(k => k.Value).ToDictionary(k => k.Key, k => k.Value),
             LateRecruiters = lateRecruiters.Count(_livedRecruitTurns.Contains),
             LateRecruiterNames = [.. lateRecruiters.Where(_livedRecruitTurns.Contains).Select(c => c.Data.Name).Order()],
             FellBeforeRecruitingNames = [.. lateRecruiters.Where(c => !_livedRecruitTurns.Contains(c)).Select(c => c.Data.Name).Order()],
@@ -259,6 +335,24 @@ internal sealed class RunFigures
     public int LivingAtEnd { get; set; }
     public int Recruits { get; set; }
     public int NeverRecruited { get; set; }
+    public int NeverRecruitedLiving { get; set; }
+    public string[] NeverRecruitedLivingNames { get; set; } = [];
+    public int WarsByPlaying { get; set; }
+    public int WarsByOthers { get; set; }
+    public int WarsOnAtEnd { get; set; }
+    public double WarTurnsMedian { get; set; }
+    public int WarsEndedInTheirTurn { get; set; }
+    public int LateTerritoryChanges { get; set; }
+    public int[] BoxesByTurn { get; set; } = [];
+    public Dictionary<string, int> BoxKinds { get; set; } = [];
+    public bool PlayerKept { get; set; }
+
+    /// <summary>The median of the boxes shown a turn over the turns the box line reads, and the most in one of them.</summary>
+    public (double Median, int Most) Boxes()
+    {
+        var span = BoxesByTurn.Skip(LivingWorldTracker.BoxesFromTurn - 1).Take(LivingWorldTracker.BoxesToTurn - LivingWorldTracker.BoxesFromTurn + 1).ToList();
+        return span.Count == 0 ? (0, 0) : (Timing.Percentile(span.Order().Select(b => (double)b).ToList(), 0.5), span.Max());
+    }
     public int LateRecruiters { get; set; }
     public string[] LateRecruiterNames { get; set; } = [];
     public string[] FellBeforeRecruitingNames { get; set; } = [];
@@ -295,7 +389,9 @@ internal sealed class RunFigures
 /// The living-world report: the aiturns run over seeds and difficulties, each in a process of its own (a campaign's
 /// statics belong to one run), a few at a time, and what each line of the report asks checked per seed.
 /// Options: --campaign NAME (World), --seeds A-B (1-10), --difficulties LIST (Peaceful,Easy,Normal,Hard,Nightmare),
-/// --turns N (150), --parallel N (4), --out DIR (a temporary folder; each run's figures as JSON).
+/// --turns N (150), --parallel N (4), --out DIR (a temporary folder; each run's figures as JSON), --keep-player (the
+/// player's country stays the player's, who only ends the turn and closes each box with its default answer: the runs
+/// count the boxes a new player meets in the computers' turns).
 /// </summary>
 public static class LivingWorldReport
 {
@@ -306,7 +402,9 @@ public static class LivingWorldReport
         string[] difficulties = ["Peaceful", "Easy", "Normal", "Hard", "Nightmare"];
         var turns = 150;
         var parallel = 4;
+        var keepPlayer = false;
         var outDir = Path.Combine(Path.GetTempPath(), "flaglings-livingworld-" + Guid.NewGuid().ToString("N")[..8]);
+        keepPlayer = args.Contains("--keep-player");
         for (var i = 0; i < args.Length - 1; i++)
         {
             switch (args[i])
@@ -326,20 +424,20 @@ public static class LivingWorldReport
 
         Directory.CreateDirectory(outDir);
         var jobs = (from difficulty in difficulties from seed in Enumerable.Range(seedFrom, seedTo - seedFrom + 1) select (difficulty, seed)).ToList();
-        Console.WriteLine($"Living world: {campaign}, {turns} turns, seeds {seedFrom}-{seedTo}, {string.Join(", ", difficulties)}; " +
+        Console.WriteLine($"Living world: {campaign}, {turns} turns{(keepPlayer ? ", the player's country kept by the player" : "")}, seeds {seedFrom}-{seedTo}, {string.Join(", ", difficulties)}; " +
                           $"{jobs.Count} runs, {parallel} at a time; figures in {outDir}; load {LoadAverage()}");
         var started = Stopwatch.GetTimestamp();
         var results = new List<RunFigures>();
         var failed = new List<string>();
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = parallel }, job =>
         {
-            var file = Path.Combine(outDir, $"{campaign}-{job.difficulty}-{job.seed}.json");
+            var file = Path.Combine(outDir, $"{campaign}-{job.difficulty}-{job.seed}{(keepPlayer ? "-player" : "")}.json");
             if (!File.Exists(file))
             {
                 var (exe, prefix) = SelfCommand();
                 var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
                 foreach (var a in prefix.Concat(["aiturns", "--campaign", campaign, "--difficulty", job.difficulty, "--seed", job.seed.ToString(CultureInfo.InvariantCulture),
-                             "--turns", turns.ToString(CultureInfo.InvariantCulture), "--json", file]))
+                             "--turns", turns.ToString(CultureInfo.InvariantCulture), "--json", file, .. keepPlayer ? new[] { "--keep-player" } : []]))
                     info.ArgumentList.Add(a);
                 using var process = Process.Start(info)!;
                 var output = process.StandardOutput.ReadToEndAsync();
@@ -396,6 +494,18 @@ public static class LivingWorldReport
                               $"{Range(r => 100 * r.LargestShare, "F1")} % | {runs.Average(r => r.WorkMean):F1} / {runs.Max(r => r.WorkP95):F1} / {runs.Max(r => r.WorkWorst):F1} |");
         }
 
+        // The wars and their length, the recruits, the land and the boxes, seed by seed.
+        Console.WriteLine();
+        Console.WriteLine($"| difficulty | seed | wars (own choice / in others' turns) | peace | peace per war | median war (turns) | wars ended in their turn / on at the end | living that never recruited | territory changes after turn {LivingWorldTracker.LateFromTurn} | boxes a turn {LivingWorldTracker.BoxesFromTurn}-{LivingWorldTracker.BoxesToTurn} (median / most) |");
+        Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        foreach (var r in results.OrderBy(r => Array.IndexOf(difficulties, r.Difficulty)).ThenBy(r => r.Seed))
+        {
+            var (median, most) = r.Boxes();
+            Console.WriteLine($"| {r.Difficulty} | {r.Seed} | {r.Wars} ({r.WarsByPlaying} / {r.WarsByOthers}) | {r.Peace} | {r.Peace / Math.Max(1.0, r.Wars):F2} | {r.WarTurnsMedian:F0} | " +
+                              $"{r.WarsEndedInTheirTurn} / {r.WarsOnAtEnd} | {r.NeverRecruitedLiving} of {r.LivingAtEnd} ({100.0 * r.NeverRecruitedLiving / Math.Max(1, r.LivingAtEnd):F1} %) | " +
+                              $"{r.LateTerritoryChanges} | {median:F0} / {most} |");
+        }
+
         // Each event's turn on Normal, by seed (- when it did not fire).
         var normal = results.Where(r => r.Difficulty == "Normal").OrderBy(r => r.Seed).ToList();
         if (normal.Count > 0)
@@ -429,6 +539,11 @@ public static class LivingWorldReport
             ($"at most 2 countries negative for more than {LivingWorldTracker.NegativeStreakTurns} turns", r => r.LongNegative <= 2, false),
             ($"at most 5 % below happiness {LivingWorldTracker.UnhappyBelow} for more than {LivingWorldTracker.UnhappyStreakTurns} turns", r => r.LongUnhappy <= 0.05 * r.StartingCountries, false),
             ("a peace treaty for every three wars", r => r.Peace * 3 >= r.Wars, false),
+            ("60 to 250 wars", r => r.Wars is >= 60 and <= 250, true),
+            ("a median war of at least 4 turns", r => r.WarTurnsMedian >= 4, true),
+            ("at most 5 % of the living countries never recruited", r => r.NeverRecruitedLiving <= 0.05 * r.LivingAtEnd, true),
+            ($"territory still changes hands after turn {LivingWorldTracker.LateFromTurn}", r => r.Turns <= LivingWorldTracker.LateFromTurn || r.LateTerritoryChanges > 0, true),
+            ($"at most 4 boxes in the median computer turn of turns {LivingWorldTracker.BoxesFromTurn}-{LivingWorldTracker.BoxesToTurn} (the player's country kept)", r => !r.PlayerKept || r.Boxes().Median <= 4, true),
             ($"at most 20 % of the pairs at war for {LivingWorldTracker.LongWarTurns} turns or more", r => r.LongWars <= 0.2 * r.PairsAtWar, false),
             ($"the largest country holds at most {100 * LivingWorldTracker.LargestShareLine:F0} % (or {LivingWorldTracker.LargestGrowthLine:F0} times the largest start share, where more)",
                 r => r.LargestShare <= LivingWorldTracker.LargestShareAllowed(r.StartLargestShare), true),

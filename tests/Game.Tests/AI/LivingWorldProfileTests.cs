@@ -139,8 +139,8 @@ public sealed class LivingWorldProfileTests : IDisposable
     [Fact]
     public void ALongWarThatOneSideLosesEndsInPeace()
     {
-        // Gaul has lost battle after battle to a stronger Rome; each of its turns it may offer peace, and Rome, not
-        // twice as strong, takes it.
+        // Gaul has lost battle after battle to a stronger Rome; it gives the war some turns before it offers peace,
+        // rather than end it as soon as it began, and Rome, not twice as strong, takes it.
         _c = new TestCampaign("Rome Gaul");
         _c.Map("r1-r2 r2-g1 g1-g2").Owns("Rome", "r1 r2").Owns("Gaul", "g1 g2").War("Rome", "Gaul").Rules(ShippedGameData()).DiplomacyScene();
         _c["Rome"].SetController(new AIController(_c["Rome"], AIGetter.GetAI(AIGetter.Standard)));
@@ -154,7 +154,10 @@ public sealed class LivingWorldProfileTests : IDisposable
         gaul.Happiness.Value = 50;
         gaul.Stockpile.Add(Product.Food, 100);
 
-        var decisions = Play(gaul, AIGetter.Standard, turns: 3);
+        var decisions = Play(gaul, AIGetter.Standard, turns: 1);
+        Assert.True(_c.Diplomacy.IsEnemy(_c["Rome"], gaul), string.Join(", ", decisions));
+
+        decisions = Play(gaul, AIGetter.Standard, turns: 40);
 
         Assert.False(_c.Diplomacy.IsEnemy(_c["Rome"], gaul), string.Join(", ", decisions));
         Assert.True(_c.Diplomacy.HavePeaceTreaty(_c["Rome"], gaul));

@@ -76,6 +76,23 @@ public sealed class ProfileContentTests : IDisposable
     }
 
     [Fact]
+    public void EveryCatalogueProfileIsFoundByItsOwnNameAndIsSound()
+    {
+        // A campaign's fixed profile is found again by its name when the campaign is played: two profiles of one
+        // name, or one whose aims name no land, would play another or aim at nothing.
+        var catalogue = AIGetter.AIs!.ais;
+
+        Assert.Equal(catalogue.Count, catalogue.Select(p => p!.aiName).Distinct().Count());
+        foreach (var entry in catalogue)
+        {
+            var profile = AIGetter.GetAI(entry!.aiName)!;
+            Assert.Equal(entry.aiName, profile.aiName);
+            Assert.Empty(ProblemsOf(profile));
+            if (profile.myInterests is { } interests) Assert.NotEmpty(interests.territories);
+        }
+    }
+
+    [Fact]
     public void ProfilesDifferByDifficultyAndPersonality()
     {
         var budgets = new[] { "easy", "standard", "hard", "nightmare" }.Select(n => AIGetter.GetAI(n)!.maxDecisionAmount).ToList();
