@@ -259,7 +259,7 @@ public static class GameApp
     public static void StartGame(EngineLoop loop, AppOptions options)
     {
         // Scene and template files name their components by short type name.
-        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly, typeof(GameApp).Assembly);
+        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly, typeof(Quorv.UI.PopupSamples).Assembly, typeof(GameApp).Assembly);
         loop.Invoke(PlayModeReset.ResetAllStatics);
         // The menu's intro waits for a player at the window; scripted runs go straight to the menu.
         loop.Invoke(() =>

@@ -6,6 +6,7 @@ using Quorv.UI;
 
 namespace Quorv.Diplomacy;
 
+// Nothing in this desktop game calls it: no computer action or player button makes this demand (a computer target would always refuse it).
 /// <summary>Demands territories of the target. A computer country always refuses; there is no question for the player.</summary>
 public class TerritoryDemand : DiplomaticRequest
 {

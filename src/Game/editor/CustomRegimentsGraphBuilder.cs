@@ -164,6 +164,7 @@ public static class CustomRegimentsGraphBuilder
     }
 }
 
+// Nothing in this desktop game calls it: the campaign editor does not suggest tree tiers.
 /// <summary>Suggests the tree tiers a unit suits from the sum of its base attack, defence and health.</summary>
 public static class TreeTierHelper
 {

@@ -20,6 +20,7 @@ public struct ResolutionOption
     }
 }
 
+// Nothing in this desktop game calls it: no canvas carries it; UIScale and each canvas's scaler size the interface to the window.
 /// <summary>
 /// Sets the reference resolution by which the canvas on this object scales with the screen, from a short list of
 /// options and the player's stored choice. Every refusal is a warning and changes nothing.

@@ -3,6 +3,7 @@ using Flaglings.Engine.Logging;
 
 namespace Quorv.Core;
 
+// Nothing in this desktop game calls it: no scene carries it and nothing asks its registry for a service; the game starts through Bootstrapper.
 /// <summary>
 /// Registers the game's services in <see cref="ServiceLocator.Instance"/> when its object wakes, and keeps the
 /// object across scene loads so that it wakes only once.

@@ -3,6 +3,7 @@ using Flaglings.Engine.Logging;
 
 namespace Quorv.Utils;
 
+// Nothing in this desktop game calls it: no scene or template carries it; the views set their texts in code through Texts.
 /// <summary>Keeps the text element on its object showing a localised entry, followed by <see cref="extendLast"/>.</summary>
 public sealed class LocalStringReference : Component
 {

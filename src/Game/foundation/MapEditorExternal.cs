@@ -6,6 +6,7 @@ using Quorv.Data;
 
 namespace Quorv.Utils;
 
+// Nothing in this desktop game calls it: a designer's map-texture tool that no shipped scene carries.
 /// <summary>
 /// A map-texture tool: turns the colour map on a renderer into the id texture and white palette the palette
 /// shader reads, so a map can be inspected and painted outside the game. Nothing in the game calls it.

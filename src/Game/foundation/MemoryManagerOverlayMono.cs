@@ -2,6 +2,7 @@ using System.Numerics;
 using Flaglings.Engine;
 using Flaglings.Engine.Rendering;
 
+// Nothing in this desktop game calls it: a debugging overlay that no scene or developer command adds.
 /// <summary>A debugging overlay listing the loaded assets, most referenced first; drawn only while <see cref="Visible"/>.</summary>
 public sealed class MemoryManagerOverlayMono : Component, IScreenDrawable
 {

@@ -9,6 +9,7 @@ using Zarn.Foundation.Patterns;
 
 namespace Quorv.Frameworks;
 
+// Nothing in this desktop game calls it: the game has no mod folder or mod menu, so no mod is ever loaded.
 /// <summary>
 /// Turns one mod into hats and countries and registers the countries in the Flagling catalogue. A mod is outside
 /// input: every path it names must stay inside its folder, and files and pictures are capped in size. A bad entry

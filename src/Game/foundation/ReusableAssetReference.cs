@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using Flaglings.Engine;
 using Flaglings.Engine.Content;
 
+// Nothing in this desktop game calls it: no data asset or component has a field of this type; they hold plain asset references.
 /// <summary>
 /// A field of a data asset or component that holds one asset reference and caches its asset, loaded on first use
 /// through <see cref="MemoryManager"/>. Every way of filling the cache takes a reference of the manager's record,

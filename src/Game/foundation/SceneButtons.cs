@@ -57,6 +57,7 @@ public class ButtonsSceneLoader : Component
     }
 }
 
+// Nothing in this desktop game calls it: no scene or template carries it; the screens wire their buttons in code.
 /// <summary>
 /// Buttons that add an interface scene, first removing the screen they replace. A set ignores further clicks
 /// until its scene has loaded, so a double click opens one copy.
@@ -110,6 +111,7 @@ public class ButtonSceneUnloader : Component
     }
 }
 
+// Nothing in this desktop game calls it: no scene or template carries it; the screens wire their buttons in code.
 /// <summary>Buttons that add a campaign panel over the map; a panel already open or opening is not added again.</summary>
 public class CampaignPanelLoader : Component
 {
@@ -167,6 +169,7 @@ public static class HqLoader
     public static void ResetStatics() => _scene = null;
 }
 
+// Nothing in this desktop game calls it: no scene or template carries it; the screens wire their buttons in code.
 /// <summary>The button that saves the campaign and goes back to the main menu behind the loading screen.</summary>
 public class ReturnMainMenu : Component
 {

@@ -4,6 +4,7 @@ using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Utils;
 
+// Nothing in this desktop game calls it: builders for automated checks of the rules; only the tests use them.
 /// <summary>
 /// Builders of countries and battles straight from the catalogues, for automated checks of the rules outside a
 /// running campaign.

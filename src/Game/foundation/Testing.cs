@@ -9,6 +9,7 @@ using Quorv.Utils;
 
 namespace Quorv;
 
+// Nothing in this desktop game calls it: a developer aid for a tool scene that is not shipped.
 /// <summary>
 /// A developer aid for a tool scene: when the scene starts it photographs every Flagling of the catalogue, one
 /// per frame, into the "Screenshots" folder of the application's data folder.

@@ -37,7 +37,7 @@ public sealed class ContentIntegrityTests : IDisposable
 
     public ContentIntegrityTests()
     {
-        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Assets).Assembly);
+        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Assets).Assembly, typeof(Quorv.UI.PopupSamples).Assembly);
         AudioMixerLoader.Register();
         ResetCatalogues();
     }

@@ -11,6 +11,7 @@ using Quorv.Utils;
 
 namespace Quorv.Movement;
 
+// Nothing in this desktop game calls it: touch pan and pinch are for phones; here the mouse moves the map through CameraSwipe and CameraZoom.
 /// <summary>
 /// Touch camera control for handheld devices: a one-finger pan that follows the finger and a two-finger pinch. It
 /// takes over from <see cref="CameraSwipe"/> and <see cref="CameraZoom"/> by locking them; elsewhere it switches
@@ -160,6 +161,7 @@ public class MobileCameraInput : Component
         confineArea.IsAlive() ? CameraLimits.Of(confineArea.Bounds, size, CameraLimits.ScreenAspect) : (new Vector2(float.MinValue), new Vector2(float.MaxValue));
 }
 
+// Nothing in this desktop game calls it: finger swipes are for phones; here the mouse moves the map.
 /// <summary>Classifies finger swipes as up, down, left or right.</summary>
 public class SwipeDetector : Component
 {

@@ -6,6 +6,7 @@ using Quorv.Data.Json;
 
 namespace Quorv.Services;
 
+// Nothing in this desktop game calls it: it serves the main-menu scaffold (MainMenuPresenter), which no scene opens; a campaign keeps its countries as Country objects.
 /// <summary>A simple country table built from the data service's definitions, with war and peace between pairs.</summary>
 public class CountryService : ICountryService
 {

@@ -5,6 +5,7 @@ using Zarn.Foundation.Patterns;
 
 namespace Quorv.Services;
 
+// Nothing in this desktop game calls it: it serves the main-menu scaffold (MainMenuPresenter), which no scene opens; the game's catalogues come from content/.
 /// <summary>
 /// Country and unit definitions read from "countries.json" and "units.json" in the GameData folder of the
 /// streaming assets. A kind whose file is missing stays unloaded: its lookups give nothing and its lists are empty.

@@ -96,6 +96,7 @@ namespace Quorv.UIToolkit.Components.FeatureBadge
         Purchasing = 5,
     }
 
+    // Nothing in this desktop game calls it: no screen shows a feature badge; OfflineBannerPresenter says what is unavailable offline.
     /// <summary>Maps one feature's capability to a badge: whether it shows, its style and its message.</summary>
     public sealed class FeatureBadgePresenter(IFeatureAvailability? availability, string featureKey, Func<string, string, string>? textLookup = null)
     {

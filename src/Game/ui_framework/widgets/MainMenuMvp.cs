@@ -21,6 +21,7 @@ public interface IMainMenuView
     void SetPlayerInfo(string displayName, Sprite? profilePic);
 }
 
+// Nothing in this desktop game calls it: a scaffold beside the real main menu (MainMenuScreenView); no scene opens it.
 /// <summary>Binds a simple main-menu view to the service layer; depends on interfaces only.</summary>
 public sealed class MainMenuPresenter : IDisposable
 {
@@ -104,6 +105,7 @@ public sealed class MainMenuPresenter : IDisposable
     }
 }
 
+// Nothing in this desktop game calls it: a scaffold beside the real main menu (MainMenuScreenView); no scene carries it.
 /// <summary>The canvas view of the scaffold: four buttons, a loading screen, counters and a player panel.</summary>
 public sealed class MainMenuView : Component, IMainMenuView
 {
