@@ -46,6 +46,13 @@ public sealed record HostLimits
 
     public int LoopbackFactor { get; init; } = 10;
 
+    /// <summary>How often the buckets refill (a minute for sign-ins, an hour for creations, a second for calls); tests stretch them.</summary>
+    public TimeSpan SignInRefill { get; init; } = TimeSpan.FromMinutes(1);
+
+    public TimeSpan CreationRefill { get; init; } = TimeSpan.FromHours(1);
+
+    public TimeSpan CallRefill { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Off: no rate or back-off at all (a benchmark's comparison run).</summary>
     public bool Enabled { get; init; } = true;
 
@@ -102,13 +109,13 @@ internal static class RateLimits
                 var seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)) : 1;
                 return new ValueTask(Refuse(rejected.HttpContext, seconds, "Too many calls; try again later."));
             };
-            options.AddPolicy(SignInPolicy, context => Bucket(context, "sign-in", limits.SignInsPerMinute, limits.SignInsPerMinute, TimeSpan.FromMinutes(1), limits));
+            options.AddPolicy(SignInPolicy, context => Bucket(context, "sign-in", limits.SignInsPerMinute, limits.SignInsPerMinute, limits.SignInRefill, limits));
             options.AddPolicy(CallPolicy, context =>
             {
                 var operation = context.Request.RouteValues["operation"] as string ?? "";
                 return IsSignIn(operation)
-                    ? Bucket(context, "sign-in", limits.SignInsPerMinute, limits.SignInsPerMinute, TimeSpan.FromMinutes(1), limits)
-                    : Bucket(context, "calls", limits.CallBurstPerAddress, limits.CallsPerSecondPerAddress, TimeSpan.FromSeconds(1), limits);
+                    ? Bucket(context, "sign-in", limits.SignInsPerMinute, limits.SignInsPerMinute, limits.SignInRefill, limits)
+                    : Bucket(context, "calls", limits.CallBurstPerAddress, limits.CallsPerSecondPerAddress, limits.CallRefill, limits);
             });
             // Per account: the ticket names the session, and with it the account.
             options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
@@ -120,7 +127,7 @@ internal static class RateLimits
                 {
                     TokenLimit = limits.CallBurstPerAccount,
                     TokensPerPeriod = limits.CallsPerSecondPerAccount,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                    ReplenishmentPeriod = limits.CallRefill,
                     QueueLimit = 0,
                     AutoReplenishment = true,
                 });
@@ -174,7 +181,7 @@ internal sealed class SignInGuard(HostLimits limits)
         {
             TokenLimit = limits.CreationsPerHour * (key.StartsWith("loopback:", StringComparison.Ordinal) ? limits.LoopbackFactor : 1),
             TokensPerPeriod = limits.CreationsPerHour * (key.StartsWith("loopback:", StringComparison.Ordinal) ? limits.LoopbackFactor : 1),
-            ReplenishmentPeriod = TimeSpan.FromHours(1),
+            ReplenishmentPeriod = limits.CreationRefill,
             QueueLimit = 0,
             AutoReplenishment = true,
         }));
