@@ -101,8 +101,13 @@ internal static class BackendBench
             await RunServer(server, offAddress, WarmUpClients, overHttp: true, measure: false, tag: "ow");
             foreach (var clients in Loads)
             {
-                var a = await RunServer(server, onAddress, clients, overHttp: true, tag: "l");
-                var b = await RunServer(server, offAddress, clients, overHttp: true, tag: "o");
+                // On, off, off, on: a drift of the machine's load over the four runs weighs on both alike.
+                var a1 = await RunServer(server, onAddress, clients, overHttp: true, tag: "l1");
+                var b1 = await RunServer(server, offAddress, clients, overHttp: true, tag: "o1");
+                var b2 = await RunServer(server, offAddress, clients, overHttp: true, tag: "o2");
+                var a2 = await RunServer(server, onAddress, clients, overHttp: true, tag: "l2");
+                var a = Mean(a1, a2);
+                var b = Mean(b1, b2);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{name,-9} {clients,7} limiter on {a.PerSecond,9:F0} {a.P50,7:F2} {a.P99,7:F2} | off {b.PerSecond,9:F0} {b.P50,7:F2} {b.P99,7:F2} | on/off {a.PerSecond / b.PerSecond:F2}"));
             }
@@ -207,6 +212,8 @@ internal static class BackendBench
     }
 
     private readonly record struct Figures(double PerSecond, double P50, double P99);
+
+    private static Figures Mean(Figures x, Figures y) => new((x.PerSecond + y.PerSecond) / 2, (x.P50 + y.P50) / 2, (x.P99 + y.P99) / 2);
 
     /// <summary>The server over HTTP with the game's HTTP transport; or, to tell the host's share, the same calls to the core in process.</summary>
     private static async Task<Figures> RunServer(BackendServer server, Uri address, int clients, bool overHttp, bool measure = true, string tag = "", Action? signedIn = null)

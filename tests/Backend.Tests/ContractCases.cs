@@ -496,6 +496,18 @@ public static partial class ContractCases
             var entry = Assert.Single(mine.Data.GetProperty("Leaderboard").EnumerateArray());
             Assert.True((s.Player.PlayFabId, kept) == (entry.GetProperty("PlayFabId").GetString(), entry.GetProperty("StatValue").GetInt64()), what);
         }
+
+        // A guest merged into an account brings its campaigns to the account's world score.
+        var guest = await RewardPlayer.SignInAsync(client);
+        var target = await AccountWithEmailAsync(client);
+        await guest.CallAsync(XPGrantCampaignRewardFunction.Name, new JsonObject { ["requestId"] = "g", ["score"] = 4000, ["isWin"] = true, ["isCustomGame"] = false });
+        await target.CallAsync(XPGrantCampaignRewardFunction.Name, new JsonObject { ["requestId"] = "t", ["score"] = 1000, ["isWin"] = false, ["isCustomGame"] = false });
+        var token = Guid.NewGuid().ToString("D");
+        await guest.CallAsync(PrepareAccountLinkMergeFunction.Name, Link(token));
+        Assert.True((await target.CallAsync(ExecuteAccountLinkMergeFunction.Name, Merge(guest.Player.PlayFabId, token))).GetProperty("success").GetBoolean());
+        (await client.SendAsync("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "GlobalScore", Value = 9000 } } }, target.Player)).Ok();
+        var merged = (await client.SendAsync("Client/GetLeaderboardAroundPlayer", new { StatisticName = "GlobalScore", MaxResultsCount = 1 }, target.Player)).Ok();
+        Assert.Equal(5000, Assert.Single(merged.Data.GetProperty("Leaderboard").EnumerateArray()).GetProperty("StatValue").GetInt64());
     }
 
     private static async Task TitleContent(ContractClient client)

@@ -50,9 +50,11 @@ internal sealed class StatisticsService(BackendStore store, BackendContent conte
     /// <summary>The server's own figure for a statistic of the account, from what its grants recorded.</summary>
     private static async Task<long> ServerFigureAsync(Tx tx, string account, string figure, CancellationToken ct)
     {
+        // A guest merged into the account brought its campaigns with its collection; its grants stay its own rows.
+        const string Accounts = "(g.account_id = @a OR g.account_id IN (SELECT t.account_id FROM account_link_tokens t WHERE t.target_id = @a AND t.merged_ms IS NOT NULL))";
         var sql = figure == StatisticRule.CampaignScoreTotal
-            ? "SELECT coalesce(sum(score), 0) FROM xp_grants WHERE account_id = @a"
-            : "SELECT coalesce(max(g.score), 0) FROM xp_grants g WHERE g.account_id = @a AND g.is_win = 1 " +
+            ? $"SELECT coalesce(sum(g.score), 0) FROM xp_grants g WHERE {Accounts}"
+            : $"SELECT coalesce(max(g.score), 0) FROM xp_grants g WHERE {Accounts} AND g.is_win = 1 " +
               "AND EXISTS (SELECT 1 FROM challenge_completions c WHERE c.account_id = @a)";
         return Convert.ToInt64(await tx.ScalarAsync(sql, ct, ("@a", account)).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
     }
