@@ -158,6 +158,9 @@ public static class BackendHost
             }
         });
 
+        // Behind the TLS proxy on this machine the client's address comes in X-Forwarded-For (trusted from loopback
+        // only), so each player's address, not the proxy's, has its own limits.
+        app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor });
         app.UseRateLimiter();
         app.MapGet("/health", async (CancellationToken cancellation) => await server.CheckHealthAsync(cancellation)
             ? Results.Text("{\"status\":\"ok\"}", "application/json")

@@ -62,13 +62,14 @@ public sealed class AttackTests
     {
         public FakeTimeProvider Clock => clock;
 
-        public async Task<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Reply)> Post(string path, object? body, string? ticket = null)
+        public async Task<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Reply)> Post(string path, object? body, string? ticket = null, string? forwardedFor = null)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, path)
             {
                 Content = new StringContent(body is string text ? text : JsonSerializer.Serialize(body ?? new { }), Encoding.UTF8, "application/json"),
             };
             if (ticket != null) request.Headers.Add(BackendHost.TicketHeader, ticket);
+            if (forwardedFor != null) request.Headers.Add("X-Forwarded-For", forwardedFor);
             var reply = await host.Http.SendAsync(request);
             var json = await reply.Content.ReadAsStringAsync();
             return (reply.StatusCode, JsonDocument.Parse(json).RootElement.Clone(), reply);
@@ -247,6 +248,8 @@ public sealed class AttackTests
         AssertRateLimited(await a.Post("/Client/LoginWithCustomID", new { CustomId = "burst-3", CreateAccount = true }));
         // An existing account still signs in, and one asked for without creation is looked up.
         Assert.Equal(HttpStatusCode.OK, (await a.Post("/Client/LoginWithCustomID", new { CustomId = "burst-0", CreateAccount = false })).Status);
+        // Another player behind the same proxy has an address, and a count, of its own.
+        Assert.Equal(HttpStatusCode.OK, (await a.Post("/Client/LoginWithCustomID", new { CustomId = "burst-4", CreateAccount = true }, forwardedFor: "203.0.113.7")).Status);
     }
 
     private static async Task CallFlood(Attacker a)
