@@ -46,6 +46,13 @@ public sealed record HostLimits
 
     public int LoopbackFactor { get; init; } = 10;
 
+    /// <summary>
+    /// Sign-ins over the address's rate wait their turn, up to this many (each of the address's buckets), before
+    /// further ones are refused: a client guessing passwords as fast as it can is slowed to the rate instead of
+    /// being answered thousands of refusals a second.
+    /// </summary>
+    public int SignInQueue { get; init; } = 64;
+
     /// <summary>How often the buckets refill (a minute for sign-ins, an hour for creations, a second for calls); tests stretch them.</summary>
     public TimeSpan SignInRefill { get; init; } = TimeSpan.FromMinutes(1);
 
@@ -79,6 +86,7 @@ public sealed record HostLimits
             WrongPasswordsPerAccount = Int(nameof(WrongPasswordsPerAccount), defaults.WrongPasswordsPerAccount),
             WrongPasswordsPerAddress = Int(nameof(WrongPasswordsPerAddress), defaults.WrongPasswordsPerAddress),
             LoopbackFactor = Int(nameof(LoopbackFactor), defaults.LoopbackFactor),
+            SignInQueue = Int(nameof(SignInQueue), defaults.SignInQueue),
             Enabled = !string.Equals(section[nameof(Enabled)], "false", StringComparison.OrdinalIgnoreCase),
             Clock = clock,
         };
@@ -109,12 +117,12 @@ internal static class RateLimits
                 var seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)) : 1;
                 return new ValueTask(Refuse(rejected.HttpContext, seconds, "Too many calls; try again later."));
             };
-            options.AddPolicy(SignInPolicy, context => Bucket(context, "sign-in", limits.SignInsPerMinute, limits.SignInsPerMinute, limits.SignInRefill, limits));
+            options.AddPolicy(SignInPolicy, context => Bucket(context, "sign-in", limits.SignInsPerMinute, limits.SignInsPerMinute, limits.SignInRefill, limits, limits.SignInQueue));
             options.AddPolicy(CallPolicy, context =>
             {
                 var operation = context.Request.RouteValues["operation"] as string ?? "";
                 return IsSignIn(operation)
-                    ? Bucket(context, "sign-in", limits.SignInsPerMinute, limits.SignInsPerMinute, limits.SignInRefill, limits)
+                    ? Bucket(context, "sign-in", limits.SignInsPerMinute, limits.SignInsPerMinute, limits.SignInRefill, limits, limits.SignInQueue)
                     : Bucket(context, "calls", limits.CallBurstPerAddress, limits.CallsPerSecondPerAddress, limits.CallRefill, limits);
             });
             // Per account: the ticket names the session, and with it the account.
@@ -135,7 +143,7 @@ internal static class RateLimits
         });
     }
 
-    private static RateLimitPartition<string> Bucket(HttpContext context, string kind, int burst, int perPeriod, TimeSpan period, HostLimits limits)
+    private static RateLimitPartition<string> Bucket(HttpContext context, string kind, int burst, int perPeriod, TimeSpan period, HostLimits limits, int queue = 0)
     {
         if (!limits.Enabled)
             return RateLimitPartition.GetNoLimiter(kind);
@@ -145,7 +153,8 @@ internal static class RateLimits
             TokenLimit = burst * factor,
             TokensPerPeriod = perPeriod * factor,
             ReplenishmentPeriod = period,
-            QueueLimit = 0,
+            QueueLimit = queue,
+            QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
             AutoReplenishment = true,
         });
     }
