@@ -22,6 +22,9 @@ namespace Flaglings.Bench;
 /// once; beside each, a bare handler doing the same one-row read or write transaction on the same kind of store,
 /// which is the ceiling the server can reach. SQLite always, PostgreSQL when FLAGLINGS_POSTGRES holds a
 /// connection string. Every run is bounded by a number of calls and a time limit.
+/// Then the host's abuse limits: the same players with the rate limiter on (its buckets above the players' rates,
+/// so what is timed is its cost, not its refusals) and off; and 16 players beside 32 clients guessing a password
+/// as fast as they can, against the same 16 alone.
 /// </summary>
 internal static class BackendBench
 {
@@ -67,6 +70,91 @@ internal static class BackendBench
         Console.WriteLine($"load average after: {Timing.LoadAverage()}");
     }
 
+    /// <summary>The production limits, but a player's own bucket above what a benchmark player asks (thousands a second).</summary>
+    private static readonly HostLimits BenchLimits = new() { CallsPerSecondPerAccount = 1_000_000, CallBurstPerAccount = 1_000_000, CallsPerSecondPerAddress = 1_000_000, CallBurstPerAddress = 1_000_000 };
+
+    private static readonly HostLimits NoLimits = new() { Enabled = false };
+
+    private const int HonestBesideGuessers = 16;
+    private const int Guessers = 32;
+
+    private static async Task<(WebApplication App, Uri Address)> StartHost(BackendServer server, HostLimits limits)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        BackendHost.ConfigureLogging(builder);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        var app = BackendHost.Build(builder, server, limits: limits);
+        await app.StartAsync();
+        return (app, new Uri(app.Urls.First() + "/"));
+    }
+
+    /// <summary>The limiter on against off at each load, then the guessing run, each on a host of its own over the same core.</summary>
+    private static async Task RunLimitsAsync(string name, BackendServer server)
+    {
+        var (on, onAddress) = await StartHost(server, BenchLimits);
+        var (off, offAddress) = await StartHost(server, NoLimits);
+        await using (on)
+        await using (off)
+        {
+            await RunServer(server, onAddress, WarmUpClients, overHttp: true, measure: false, tag: "lw");
+            await RunServer(server, offAddress, WarmUpClients, overHttp: true, measure: false, tag: "ow");
+            foreach (var clients in Loads)
+            {
+                // On, off, off, on: a drift of the machine's load over the four runs weighs on both alike.
+                var a1 = await RunServer(server, onAddress, clients, overHttp: true, tag: "l1");
+                var b1 = await RunServer(server, offAddress, clients, overHttp: true, tag: "o1");
+                var b2 = await RunServer(server, offAddress, clients, overHttp: true, tag: "o2");
+                var a2 = await RunServer(server, onAddress, clients, overHttp: true, tag: "l2");
+                var a = Mean(a1, a2);
+                var b = Mean(b1, b2);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{name,-9} {clients,7} limiter on {a.PerSecond,9:F0} {a.P50,7:F2} {a.P99,7:F2} | off {b.PerSecond,9:F0} {b.P50,7:F2} {b.P99,7:F2} | on/off {a.PerSecond / b.PerSecond:F2}"));
+            }
+
+            // The password guessed is that of an account of its own, so the players' sign-ins are not its.
+            var email = $"guessed.{Guid.NewGuid():N}@example.org";
+            using (var register = new HttpClient { BaseAddress = onAddress })
+            using (var body = new StringContent(JsonSerializer.Serialize(new { Email = email, Password = "the-right-one" }), Encoding.UTF8, "application/json"))
+                (await register.PostAsync("Client/RegisterPlayFabUser", body)).EnsureSuccessStatusCode();
+            var alone = await RunServer(server, onAddress, HonestBesideGuessers, overHttp: true, tag: "ga");
+            foreach (var (label, address) in new[] { ("limiter on", onAddress), ("limiter off", offAddress) })
+            {
+                using var stop = new CancellationTokenSource();
+                var guesses = new long[2];
+                var guessing = new List<Task>();
+                // The guessers start once the players are signed in, as players already in play meet them.
+                var beside = await RunServer(server, address, HonestBesideGuessers, overHttp: true, tag: "g" + label[^2..],
+                    signedIn: () => guessing.AddRange(Enumerable.Range(0, Guessers).Select(_ => Guess(address, email, guesses, stop.Token))));
+                await stop.CancelAsync();
+                await Task.WhenAll(guessing);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{name,-9} {HonestBesideGuessers} players alone p50 {alone.P50:F2} ms p99 {alone.P99:F2} ms; beside {Guessers} guessers ({label}) p50 {beside.P50:F2} ms p99 {beside.P99:F2} ms, calls/s {beside.PerSecond:F0} vs {alone.PerSecond:F0}; p50 ratio {beside.P50 / alone.P50:F2}; guesses answered {guesses[0]}, refused over the limit {guesses[1]}"));
+            }
+            await on.StopAsync();
+            await off.StopAsync();
+        }
+    }
+
+    /// <summary>One guessing client: wrong passwords back to back, never waiting for a Retry-After.</summary>
+    private static async Task Guess(Uri address, string email, long[] counts, CancellationToken stop)
+    {
+        using var http = new HttpClient { BaseAddress = address };
+        for (var i = 0; !stop.IsCancellationRequested; i++)
+        {
+            try
+            {
+                using var body = new StringContent(JsonSerializer.Serialize(new { Email = email, Password = "guess-" + i }), Encoding.UTF8, "application/json");
+                using var reply = await http.PostAsync("Client/LoginWithEmailAddress", body, stop);
+                Interlocked.Increment(ref counts[reply.StatusCode == HttpStatusCode.TooManyRequests ? 1 : 0]);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+
     private static void RunStore(string name, string store, ICeiling ceiling)
     {
         using (ceiling)
@@ -86,7 +174,8 @@ internal static class BackendBench
         await using var server = await BackendServer.OpenAsync(new BackendServerOptions { Store = store, ExtraFunctions = TestFunctions.All });
         BackendHost.ConfigureLogging(builder);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        await using var app = BackendHost.Build(builder, server);
+        // The ceiling's comparison is of the server's own work: the host's limits are off here and timed below.
+        await using var app = BackendHost.Build(builder, server, limits: NoLimits);
         await app.StartAsync();
         var address = new Uri(app.Urls.First() + "/");
 
@@ -119,12 +208,15 @@ internal static class BackendBench
 
         await bareApp.StopAsync();
         await app.StopAsync();
+        await RunLimitsAsync(name, server);
     }
 
     private readonly record struct Figures(double PerSecond, double P50, double P99);
 
+    private static Figures Mean(Figures x, Figures y) => new((x.PerSecond + y.PerSecond) / 2, (x.P50 + y.P50) / 2, (x.P99 + y.P99) / 2);
+
     /// <summary>The server over HTTP with the game's HTTP transport; or, to tell the host's share, the same calls to the core in process.</summary>
-    private static async Task<Figures> RunServer(BackendServer server, Uri address, int clients, bool overHttp, bool measure = true)
+    private static async Task<Figures> RunServer(BackendServer server, Uri address, int clients, bool overHttp, bool measure = true, string tag = "", Action? signedIn = null)
     {
         var players = new List<(BackendClient Client, IBackendTransport Transport)>();
         for (var i = 0; i < clients; i++)
@@ -135,10 +227,11 @@ internal static class BackendBench
                 return (reply.HttpStatus, reply.Body);
             }, offload: true);
             var client = BackendClient.Synchronous(transport);
-            var login = await client.LoginWithCustomIDAsync(new LoginWithCustomIDRequest { CustomId = $"bench-{(overHttp ? "http" : "core")}-{(measure ? "" : "warm-")}{clients}-{i}", CreateAccount = true });
+            var login = await client.LoginWithCustomIDAsync(new LoginWithCustomIDRequest { CustomId = $"bench-{tag}{(overHttp ? "http" : "core")}-{(measure ? "" : "warm-")}{clients}-{i}", CreateAccount = true });
             if (!login.Succeeded) throw new InvalidOperationException($"The bench could not sign in: {login.Error}");
             players.Add((client, transport));
         }
+        signedIn?.Invoke();
 
         var figures = await Drive(clients, async (player, call) =>
         {

@@ -4,7 +4,7 @@ using Flaglings.Bench;
 var benchmarks = new (string Name, string About, Action<string[]> Run)[]
 {
     ("aiturns", "100 turns of the world campaign with every country computer-played, headless: time per turn and what the world did", AiTurnsBench.Run),
-    ("backend", "1, 16 and 64 players over HTTP on 127.0.0.1 calling a wallet read and a wallet grant, SQLite and (with FLAGLINGS_POSTGRES) PostgreSQL: calls/s, p50, p99 beside a bare handler's one-row transaction", BackendBench.Run),
+    ("backend", "1, 16 and 64 players over HTTP on 127.0.0.1 calling a wallet read and a wallet grant, SQLite and (with FLAGLINGS_POSTGRES) PostgreSQL: calls/s, p50, p99 beside a bare handler's one-row transaction; the host's rate limiter on against off, and 16 players beside 32 password-guessing clients", BackendBench.Run),
     ("battle", "40 groups a side fighting at speed 3: time per fixed step headless, frame time in the window at 1600x900 (window part needs a display)", BattleBench.Run),
     ("battlewindow", "developer walk: a battle entered from the world campaign in the window, fought, closed, and the map after; screenshots (needs a display)", BattleWindowRun.Run),
     ("campaignframe", "frame time of the world campaign scene with fog, blinking territories and battle markers, 1600x900 (needs a display)", CampaignFrameBench.Run),

@@ -39,7 +39,17 @@ public static class BackendHost
 
         await using var server = await OpenAsync(builder, store);
         if (server is null) return 1;
-        await using var app = Build(builder, server);
+        HostLimits limits;
+        try
+        {
+            limits = HostLimits.FromConfiguration(builder.Configuration, TimeProvider.System);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("Flaglings.Backend.Server: " + e.Message);
+            return 2;
+        }
+        await using var app = Build(builder, server, limits: limits);
         await app.RunAsync();
         return 0;
     }
@@ -52,10 +62,15 @@ public static class BackendHost
         var log = factory.CreateLogger("Flaglings.Backend");
         try
         {
+            // A hosted store is made where it is told, never in a folder that a typing error named.
+            if (store.StartsWith("sqlite:", StringComparison.Ordinal)
+                && Path.GetDirectoryName(Path.GetFullPath(store["sqlite:".Length..])) is { } folder && !Directory.Exists(folder))
+                throw new BackendStoreException($"The folder of the store, {folder}, does not exist.");
             var options = Options(builder, store, line =>
             {
                 // The core's own line per call repeats the request line, which has the method and the route too.
-                if (line.Contains(" status=", StringComparison.Ordinal)) log.LogDebug("{Line}", line);
+                if (line.Contains("internal error", StringComparison.Ordinal)) log.LogError("{Line}", line);
+                else if (line.Contains(" status=", StringComparison.Ordinal)) log.LogDebug("{Line}", line);
                 else log.LogInformation("{Line}", line);
             });
             // The relay's host and port only: its account may be an address, and its password is a secret.
@@ -113,9 +128,12 @@ public static class BackendHost
     }
 
     /// <summary>The routes over an opened core; tests build it on a test server.</summary>
-    public static WebApplication Build(WebApplicationBuilder builder, BackendServer server, int maxBodyBytes = DefaultMaxBodyBytes)
+    public static WebApplication Build(WebApplicationBuilder builder, BackendServer server, int maxBodyBytes = DefaultMaxBodyBytes, HostLimits? limits = null)
     {
+        limits ??= new HostLimits();
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = maxBodyBytes);
+        RateLimits.AddTo(builder.Services, limits);
+        var guard = new SignInGuard(limits);
         var app = builder.Build();
         var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Flaglings.Backend.Requests");
 
@@ -133,20 +151,28 @@ public static class BackendHost
                     // The path names the operation and nothing else of the request; cut, so a made-up one stays short.
                     var route = context.Request.Path.Value ?? "";
                     if (route.Length > 80) route = route[..80] + "...";
+                    if (context.Items[FunctionItem] is string function) route += " " + function;
                     requests.LogInformation("{Method} {Route} {Status} {Elapsed} ms", context.Request.Method, route, context.Response.StatusCode,
                         clock.Elapsed.TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
                 }
             }
         });
 
+        // Behind the TLS proxy on this machine the client's address comes in X-Forwarded-For (trusted from loopback
+        // only), so each player's address, not the proxy's, has its own limits.
+        app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor });
+        app.UseRateLimiter();
         app.MapGet("/health", async (CancellationToken cancellation) => await server.CheckHealthAsync(cancellation)
             ? Results.Text("{\"status\":\"ok\"}", "application/json")
             : Results.Text("{\"status\":\"unavailable\"}", "application/json", statusCode: 503));
-        app.MapPost("/Client/{operation}", (HttpContext context, string operation) => Forward(context, server, "Client/" + operation, maxBodyBytes, requests));
+        app.MapPost("/Client/{operation}", (HttpContext context, string operation) => Forward(context, server, "Client/" + operation, maxBodyBytes, requests, guard))
+            .RequireRateLimiting(RateLimits.CallPolicy);
         foreach (var script in new[] { "ExecuteFunction", "ExecuteCloudScript" })
-            app.MapPost("/CloudScript/" + script, (HttpContext context) => Forward(context, server, "CloudScript/" + script, maxBodyBytes, requests));
+            app.MapPost("/CloudScript/" + script, (HttpContext context) => Forward(context, server, "CloudScript/" + script, maxBodyBytes, requests, guard))
+                .RequireRateLimiting(RateLimits.CallPolicy);
         app.MapGet(ResetPagePath, () => ResetPage(null));
-        app.MapPost(ResetPagePath, (Func<HttpContext, Task<IResult>>)(context => ResetPasswordAsync(context, server)));
+        app.MapPost(ResetPagePath, (Func<HttpContext, Task<IResult>>)(context => ResetPasswordAsync(context, server)))
+            .RequireRateLimiting(RateLimits.SignInPolicy);
         app.MapFallback((HttpContext context) => Error(context, 404, "NotFound", 1071, "InvalidRequest", "Unknown operation."));
         return app;
     }
@@ -169,7 +195,17 @@ public static class BackendHost
     private static async Task<IResult> ResetPasswordAsync(HttpContext context, BackendServer server)
     {
         if (!context.Request.HasFormContentType) return ResetPage("Fill in the form to reset your password.");
-        var form = await context.Request.ReadFormAsync(context.RequestAborted);
+        IFormCollection form;
+        try
+        {
+            form = await context.Request.ReadFormAsync(context.RequestAborted);
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException && !context.RequestAborted.IsCancellationRequested)
+        {
+            // A form that cannot be read is the sender's fault, not the server's.
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return ResetPage("The form could not be read; fill it in again.");
+        }
         var code = form["code"].ToString().Trim();
         var password = form["password"].ToString();
         if (password != form["confirm"].ToString()) return ResetPage("The two passwords differ; nothing was changed.");
@@ -181,12 +217,31 @@ public static class BackendHost
         return ResetPage((why ?? "The password could not be changed.") + " Nothing was changed.");
     }
 
-    private static async Task Forward(HttpContext context, BackendServer server, string operation, int maxBodyBytes, ILogger log)
+    private const string FunctionItem = "flaglings.function";
+
+    private static async Task Forward(HttpContext context, BackendServer server, string operation, int maxBodyBytes, ILogger log, SignInGuard guard)
     {
         var body = await ReadBodyAsync(context.Request, maxBodyBytes, context.RequestAborted);
         if (body is null)
         {
             await Error(context, 413, "PayloadTooLarge", 1071, "InvalidRequest", $"The request is larger than {maxBodyBytes} bytes.");
+            return;
+        }
+        if (BackendServer.FunctionOf(new BackendCall(operation, null, body)) is { Length: > 0 } function)
+            context.Items[FunctionItem] = function.Trim();
+
+        var name = operation.StartsWith("Client/", StringComparison.Ordinal) ? operation["Client/".Length..] : "";
+        var address = RateLimits.Address(context);
+        var email = name == "LoginWithEmailAddress" ? SignInGuard.Email(body) : null;
+        if (name == "LoginWithEmailAddress" && guard.WaitSeconds(address, email) is > 0 and var wait)
+        {
+            await RateLimits.Refuse(context, wait, $"Too many wrong passwords; try again in {wait} seconds.");
+            return;
+        }
+        var creates = SignInGuard.AsksToCreate(name, body);
+        if (creates && !guard.MayCreate(context))
+        {
+            await RateLimits.Refuse(context, 60, "Too many accounts were made from this address; try again later.");
             return;
         }
 
@@ -195,6 +250,13 @@ public static class BackendHost
         try
         {
             reply = await server.HandleAsync(new BackendCall(operation, ticket.Length > 0 ? ticket : null, body));
+            if (name == "LoginWithEmailAddress")
+            {
+                if (reply.HttpStatus == 200) guard.SignedIn(email);
+                else if (reply.Body.Contains("\"errorCode\":1003", StringComparison.Ordinal)) guard.WrongPassword(address, email);
+            }
+            if (creates && reply.HttpStatus == 200 && (name == "RegisterPlayFabUser" || reply.Body.Contains("\"NewlyCreated\":true", StringComparison.Ordinal)))
+                guard.Created(context);
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
@@ -204,6 +266,8 @@ public static class BackendHost
             return;
         }
 
+        if (reply.RetryAfterSeconds is { } after)
+            context.Response.Headers.RetryAfter = after.ToString(System.Globalization.CultureInfo.InvariantCulture);
         await WriteAsync(context, reply.HttpStatus, reply.Body);
     }
 

@@ -12,6 +12,14 @@ internal sealed class BackendError(int httpStatus, int code, string name, string
 
     public string Name { get; } = name;
 
+    /// <summary>For a refusal over a rate: seconds until the call may be sent again.</summary>
+    public int? RetryAfterSeconds { get; init; }
+
+    public const string RateLimitName = "APIClientRequestRateLimitExceeded";
+
+    public static BackendError RateLimited(string message, int retryAfterSeconds) =>
+        new(429, 1380, RateLimitName, message) { RetryAfterSeconds = retryAfterSeconds };
+
     public static BackendError InvalidParams(string message) => new(400, 1000, "InvalidParams", message);
 
     public static BackendError InvalidRequest(string message) => new(400, 1071, "InvalidRequest", message);

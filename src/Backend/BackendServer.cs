@@ -86,6 +86,48 @@ public sealed class BackendServer : IAsyncDisposable
 
     public Task<bool> CheckHealthAsync(CancellationToken ct = default) => _store.CheckHealthAsync(ct);
 
+    /// <summary>How often a call sweeps what has run out.</summary>
+    public static readonly TimeSpan SweepInterval = TimeSpan.FromHours(1);
+
+    private long _nextSweepMs;
+
+    /// <summary>
+    /// How long a stored reply is kept for a repeat of its request: as long as the game's queue keeps a call
+    /// waiting, which is also how many days of campaign XP allowance can build up.
+    /// </summary>
+    public TimeSpan ReplyKeepTime => TimeSpan.FromDays(Content.CampaignXP.AccrualDays);
+
+    /// <summary>Removes expired sessions and recovery codes, and stored replies older than <see cref="ReplyKeepTime"/>; answers the rows removed.</summary>
+    public async Task<long> SweepAsync(CancellationToken ct = default)
+    {
+        var now = _options.Clock.GetUtcNow();
+        var oldest = (now - ReplyKeepTime).ToUnixTimeMilliseconds();
+        return await _store.RunAsync(async tx =>
+            (long)await tx.ExecAsync("DELETE FROM sessions WHERE expires_ms <= @t", ct, ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false)
+            + await tx.ExecAsync("DELETE FROM recovery_tokens WHERE expires_ms <= @t", ct, ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false)
+            + await tx.ExecAsync("DELETE FROM idempotency WHERE created_ms < @t", ct, ("@t", oldest)).ConfigureAwait(false), ct).ConfigureAwait(false);
+    }
+
+    // One call an interval does the sweep, before its own work; the others never wait for it.
+    private async Task SweepWhenDueAsync(CancellationToken ct)
+    {
+        var now = _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var due = Interlocked.Read(ref _nextSweepMs);
+        if (now < due || Interlocked.CompareExchange(ref _nextSweepMs, now + (long)SweepInterval.TotalMilliseconds, due) != due)
+            return;
+        try
+        {
+            var removed = await SweepAsync(ct).ConfigureAwait(false);
+            if (removed > 0)
+                _options.Log?.Invoke($"[Backend] swept {removed} expired rows");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The call goes on; the next interval tries again.
+            _options.Log?.Invoke($"[Backend] internal error in the sweep: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     public ValueTask DisposeAsync() => _store.DisposeAsync();
 
     private void Add(string name, Access access, Operation handler) => _operations[name] = (access, handler);
@@ -98,11 +140,12 @@ public sealed class BackendServer : IAsyncDisposable
         BackendReply reply;
         try
         {
+            await SweepWhenDueAsync(ct).ConfigureAwait(false);
             reply = await DispatchAsync(call, c => caller = c, ct).ConfigureAwait(false);
         }
         catch (BackendError e)
         {
-            reply = Failure(e.HttpStatus, e.Code, e.Name, e.Message);
+            reply = Failure(e.HttpStatus, e.Code, e.Name, e.Message) with { RetryAfterSeconds = e.RetryAfterSeconds };
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
@@ -111,10 +154,10 @@ public sealed class BackendServer : IAsyncDisposable
         catch (Exception e)
         {
             // The details go to the log only; the caller learns that the server failed, not how.
-            _options.Log?.Invoke($"[Backend] internal error in {Safe(call.Operation)}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
+            _options.Log?.Invoke($"[Backend] internal error in {Safe(call.Operation)}{FunctionOf(call)}: {e.GetType().Name}: {e.Message}{Environment.NewLine}{e.StackTrace}");
             reply = Failure(500, 1110, "InternalServerError", "The server could not complete the request.");
         }
-        _options.Log?.Invoke($"[Backend] {Safe(call.Operation)} account={caller?.AccountId ?? "-"} status={reply.HttpStatus} ms={watch.ElapsedMilliseconds}");
+        _options.Log?.Invoke($"[Backend] {Safe(call.Operation)}{FunctionOf(call)} account={caller?.AccountId ?? "-"} status={reply.HttpStatus} ms={watch.ElapsedMilliseconds}");
         return reply;
     }
 
@@ -181,6 +224,39 @@ public sealed class BackendServer : IAsyncDisposable
     // Operation names come from the caller: logged only when they are short plain names.
     private static string Safe(string? operation) =>
         operation is { Length: <= 80 } && operation.All(c => char.IsAsciiLetterOrDigit(c) || c == '/') ? operation : "(unknown operation)";
+
+    /// <summary>" FunctionName" of a cloud-function call when it is a plain short name, else nothing.</summary>
+    public static string FunctionOf(BackendCall call)
+    {
+        if (call.Operation is not ("CloudScript/ExecuteFunction" or "CloudScript/ExecuteCloudScript") || string.IsNullOrEmpty(call.Body))
+            return "";
+        var name = FunctionName(call.Body);
+        return name is { Length: > 0 and <= 80 } && name.All(char.IsAsciiLetterOrDigit) ? " " + name : "";
+    }
+
+    /// <summary>The "FunctionName" member of a body, or null when there is none or the body is not JSON.</summary>
+    public static string? FunctionName(string body)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(body));
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                return null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isName = reader.ValueTextEquals("FunctionName");
+                if (!reader.Read())
+                    return null;
+                if (isName)
+                    return reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                reader.Skip();
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return null;
+    }
 
     private sealed record CallContext(Request Body, Caller? Caller)
     {

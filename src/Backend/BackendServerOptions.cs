@@ -38,6 +38,14 @@ public sealed class BackendServerOptions
     /// </summary>
     public IReadOnlySet<string>? TestSignInProviders { get; init; }
 
+    /// <summary>
+    /// How many password hashes run at once; the others wait their turn (up to <see cref="PasswordHashWait"/>, then
+    /// the call is refused as over the rate), so a flood of guesses holds a few cores and never all of them.
+    /// </summary>
+    public int MaxConcurrentPasswordHashes { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    public TimeSpan PasswordHashWait { get; init; } = TimeSpan.FromSeconds(5);
+
     public static string DefaultContentDirectory()
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "content");

@@ -188,7 +188,7 @@ public static partial class ContractCases
 
         // Relics add and leave the guest; the day's counts and cooldown stay the target's own.
         var state = await target.CallAsync(RelicGetStateFunction.Name, []);
-        Assert.Equal((3L, 1L), (Relics(state)["FoundryPlates"], Relics(state)["PowderMarks"]));
+        Assert.Equal((2L, 1L, 1L), (Relics(state)["FoundryPlates"], Relics(state)["PowderMarks"], Relics(state)["TornStandards"]));
         Assert.Equal((0L, 1L, ""), (state.GetProperty("hqClaimsToday").GetInt64(), state.GetProperty("battlefieldClaimsToday").GetInt64(), state.GetProperty("nextHqEligibleUtc").GetString()));
         Assert.Equal(0, Relics(await guest.CallAsync(RelicGetStateFunction.Name, [])).Values.Sum());
 

@@ -7,8 +7,9 @@ namespace Flaglings.Backend.Tests;
 // Relic claims: the day's caps and the headquarters cooldown on the server's clock, and replays by operation id.
 public static partial class ContractCases
 {
-    internal static JsonObject RelicClaim(string operationId, string source, string type = "FoundryPlates") =>
-        new() { ["operationId"] = operationId, ["source"] = source, ["relicType"] = type };
+    /// <summary>A claim of a relic of the source's own kind unless another type is named.</summary>
+    internal static JsonObject RelicClaim(string operationId, string source, string? type = null) =>
+        new() { ["operationId"] = operationId, ["source"] = source, ["relicType"] = type ?? (source == "Battlefield" ? "TornStandards" : "FoundryPlates") };
 
     private static async Task RelicClaimsAcrossMidnight(ContractClient client)
     {
@@ -27,7 +28,7 @@ public static partial class ContractCases
         {
             (new(23, 30, 0), RelicClaim("hq1", "Headquarters"), null, false, 1, 0, "2026-12-28T23:40:00.0000000Z"),
             (new(23, 35, 0), RelicClaim("hq2", "Headquarters"), RelicClaimSpawnFunction.HqCooldownActive, false, 1, 0, "2026-12-28T23:40:00.0000000Z"),
-            (new(23, 40, 0), RelicClaim("hq2", "Headquarters", "powdermarks"), null, false, 2, 0, "2026-12-28T23:50:00.0000000Z"),
+            (new(23, 40, 0), RelicClaim("hq2", "Headquarters", "drillwarrants"), null, false, 2, 0, "2026-12-28T23:50:00.0000000Z"),
             (new(23, 41, 0), RelicClaim("hq1", "Headquarters"), null, true, 2, 0, "2026-12-28T23:50:00.0000000Z"),
             (new(23, 55, 0), RelicClaim("hq3", "Headquarters"), null, false, 3, 0, "2026-12-29T00:05:00.0000000Z"),
             (new(23, 56, 0), RelicClaim("b1", "Battlefield"), null, false, 3, 1, "2026-12-29T00:05:00.0000000Z"),
@@ -41,6 +42,7 @@ public static partial class ContractCases
             (new(24, 1, 0), RelicClaim("hq4", "Headquarters"), RelicClaimSpawnFunction.HqCooldownActive, false, 0, 1, "2026-12-29T00:05:00.0000000Z"),
             (new(24, 5, 0), RelicClaim("hq4", "Headquarters"), null, false, 1, 1, "2026-12-29T00:15:00.0000000Z"),
             (new(24, 6, 0), RelicClaim("x1", "Battlefield", "GoldenSpoons"), RelicClaimSpawnFunction.InvalidRelicType, false, 1, 1, "2026-12-29T00:15:00.0000000Z"),
+            (new(24, 6, 0), RelicClaim("x3", "Battlefield", "FoundryPlates"), RelicClaimSpawnFunction.InvalidRelicType, false, 1, 1, "2026-12-29T00:15:00.0000000Z"),
             (new(24, 6, 0), RelicClaim("x2", "Camp"), RelicClaimSpawnFunction.InvalidSource, false, 1, 1, "2026-12-29T00:15:00.0000000Z"),
             (new(24, 6, 0), RelicClaim("", "Battlefield"), RelicClaimSpawnFunction.MissingOperationId, false, 1, 1, "2026-12-29T00:15:00.0000000Z"),
         };
@@ -67,7 +69,7 @@ public static partial class ContractCases
         var state = await Call(RelicGetStateFunction.Name);
         Assert.Equal(new Dictionary<string, long>
         {
-            ["QuartermasterSeals"] = 0, ["FoundryPlates"] = 8, ["DrillWarrants"] = 0, ["TornStandards"] = 0, ["PowderMarks"] = 1, ["SpurMedallions"] = 0,
+            ["QuartermasterSeals"] = 0, ["FoundryPlates"] = 3, ["DrillWarrants"] = 1, ["TornStandards"] = 5, ["PowderMarks"] = 0, ["SpurMedallions"] = 0,
         }, Relics(state));
         Assert.Equal(1, state.GetProperty("hqClaimsToday").GetInt64());
 

@@ -160,6 +160,11 @@ public static partial class ContractCases
         {
             ["countryId"] = StarterB, ["unlocked"] = true, ["playCount"] = 0, ["gameWon"] = 0, ["gameLost"] = 0, ["battleWon"] = 0, ["battleLost"] = 0, ["score"] = 0,
         });
+        // The game's copy lost the first purchase; the server's own record of it is laid over the copy.
+        expected["serializedList"]!.AsArray().Add(new JsonObject
+        {
+            ["countryId"] = StarterD, ["unlocked"] = true, ["playCount"] = 0, ["gameWon"] = 0, ["gameLost"] = 0, ["battleWon"] = 0, ["battleLost"] = 0, ["score"] = 0,
+        });
         Assert.True(JsonNode.DeepEquals(expected, JsonNode.Parse(sync.GetProperty("flaglingsData").GetString()!)), sync.GetProperty("flaglingsData").GetString());
     }
 

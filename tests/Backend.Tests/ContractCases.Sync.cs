@@ -36,7 +36,8 @@ public static partial class ContractCases
         {
             ["challengeRewardsData"] = "{\"UnlockedRewards\":[3]}",
             ["summonerIconAddress"] = "icon_summoner_crown",
-            ["summonerIconsOwned"] = "{\"addresses\":[\"icon_summoner_crown\"]}",
+            // An icon the shop does not sell is the player's to list.
+            ["summonerIconsOwned"] = "{\"addresses\":[\"icon_summoner_default\"]}",
             ["flaglingsData"] = "",
             ["playerWalletData"] = "{\"coins\":999999}",
         };

@@ -133,12 +133,13 @@ public static partial class ContractCases
             using var inventory = JsonDocument.Parse(reply.GetProperty("relicInventoryJson").GetString()!);
             return inventory.RootElement.GetProperty("relics").EnumerateArray().Single(r => r.GetProperty("type").GetString() == "DrillWarrants").GetProperty("amount").GetInt64();
         }
-        var claim = await s.CallAsync("RelicClaimSpawn", RelicClaim("w1", "Battlefield", "DrillWarrants"));
+        var claim = await s.CallAsync("RelicClaimSpawn", RelicClaim("w1", "Headquarters", "DrillWarrants"));
         Assert.True(claim.GetProperty("success").GetBoolean());
         var short1 = await s.CallAsync("PersistentUnitCraft", Craft(Jaeger));
         Expect(short1, "a relic short", "not enough relics", 0, 0, 3100, 40, "blueprintRanged");
         Assert.Equal(1, await Warrants(short1));
-        await s.CallAsync("RelicClaimSpawn", RelicClaim("w2", "Battlefield", "DrillWarrants"));
+        client.Host.Clock.Advance(TimeSpan.FromMinutes(10));
+        await s.CallAsync("RelicClaimSpawn", RelicClaim("w2", "Headquarters", "DrillWarrants"));
         var paid = await s.CallAsync("PersistentUnitCraft", Craft(Jaeger));
         Expect(paid, "coins, blueprints and relics together", null, 1, 1, 100, 0, "blueprintRanged");
         Assert.Equal(0, await Warrants(paid));

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Flaglings.Backend.Functions;
 
 namespace Flaglings.Backend.Tests;
 
@@ -29,7 +30,7 @@ public static partial class ContractCases
         new("recovery mail and password reset", Recovery),
         new("user data", UserData),
         new("statistics and leaderboards", Leaderboards),
-        new("statistics: posted values are clamped to the stated maxima", StatisticClamps),
+        new("statistics: a post is kept within its range and the server's own figure", StatisticClamps),
         new("title data and news", TitleContent),
         new("telemetry events", Telemetry),
         new("cloud function envelope", Functions),
@@ -307,7 +308,8 @@ public static partial class ContractCases
     private static async Task DisplayName(ContractClient client)
     {
         var player = await client.LoginCustomAsync(ContractClient.NewId());
-        foreach (var bad in new[] { "ab", "  ab  ", new string('n', 26), "tab\there" })
+        // Only the generated guest name of this account is set here; any other name goes through DisplayNameChange.
+        foreach (var bad in new[] { "ab", "  ab  ", new string('n', 26), "tab\there", "OfficialAdmin", "<b>guest</b>", "guest0000000000000000" })
             (await client.SendAsync("Client/UpdateUserTitleDisplayName", new { DisplayName = bad }, player)).Error(400, 1000);
         var generated = "guest" + player.PlayFabId;
         var reply = (await client.SendAsync("Client/UpdateUserTitleDisplayName", new { DisplayName = generated }, player)).Ok().Data;
@@ -320,8 +322,10 @@ public static partial class ContractCases
         var profile = (await client.SendAsync("Client/GetPlayerProfile", new { PlayFabId = player.PlayFabId, ProfileConstraints = new { ShowDisplayName = true, ShowCreated = true } }, other)).Ok().Data.GetProperty("PlayerProfile");
         Assert.Equal(player.PlayFabId, profile.GetProperty("PlayerId").GetString());
         Assert.Equal(generated, profile.GetProperty("DisplayName").GetString());
-        Assert.Equal(ContractHost.Start, DateTimeOffset.Parse(profile.GetProperty("Created").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(["PlayerId", "DisplayName", "Created"], profile.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["PlayerId", "DisplayName"], profile.EnumerateObject().Select(p => p.Name));
+        // The account's dates are shown only to its own player.
+        var mine = (await client.SendAsync("Client/GetPlayerProfile", new { PlayFabId = player.PlayFabId, ProfileConstraints = new { ShowCreated = true } }, player)).Ok().Data.GetProperty("PlayerProfile");
+        Assert.Equal(ContractHost.Start, DateTimeOffset.Parse(mine.GetProperty("Created").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
         (await client.SendAsync("Client/GetPlayerProfile", new { PlayFabId = "0000000000000000" }, other)).Error(400, 1001);
     }
 
@@ -382,8 +386,8 @@ public static partial class ContractCases
         var unfiltered = (await client.SendAsync("Client/GetUserData", new { PlayFabId = owner.PlayFabId }, reader)).Ok().Data.GetProperty("Data");
         Assert.Equal(["profileSummary"], unfiltered.EnumerateObject().Select(p => p.Name));
 
-        // Refused batches change nothing.
-        var eleven = Enumerable.Range(0, 11).ToDictionary(i => $"k{i}", i => "v");
+        // Refused batches change nothing. The keys are the game's cloud-save keys, and one more.
+        var eleven = Flaglings.Backend.PlayerData.UserDataService.ClientKeys.Order(StringComparer.Ordinal).Append("k10").ToDictionary(k => k, _ => "v");
         var refused = new object[]
         {
             new { Data = eleven },
@@ -399,36 +403,38 @@ public static partial class ContractCases
 
         // Ten keys is the most a batch holds; removal by list and by null value.
         (await client.SendAsync("Client/UpdateUserData", new { Data = eleven.Take(10).ToDictionary() }, owner)).Ok();
-        (await client.SendAsync("Client/UpdateUserData", new { KeysToRemove = new[] { "k0", "k1" }, Data = new Dictionary<string, string?> { ["k2"] = null } }, owner)).Ok();
+        (await client.SendAsync("Client/UpdateUserData", new { KeysToRemove = new[] { "MostPlayedCountryId", "challengeRewardsData" }, Data = new Dictionary<string, string?> { ["ftueStateData"] = null } }, owner)).Ok();
         var after = (await client.SendAsync("Client/GetUserData", null, owner)).Ok().Data.GetProperty("Data");
-        Assert.Equal(3 + 7, after.EnumerateObject().Count());
-        Assert.False(after.TryGetProperty("k0", out _));
+        Assert.Equal(7, after.EnumerateObject().Count());
+        Assert.False(after.TryGetProperty("MostPlayedCountryId", out _));
     }
 
     private static async Task Leaderboards(ContractClient client)
     {
-        // A board of its own for this case: players named in order of sign-in, scores posted a second apart.
+        // A board of its own for this case: players named in order of sign-in, each with the campaign score its XP
+        // grant was credited with, scores posted a second apart.
         var players = new List<ContractPlayer>();
         var scores = new[] { 500, 900, 700, 900, 100 };
         foreach (var score in scores)
         {
-            var player = await client.LoginCustomAsync(ContractClient.NewId());
-            (await client.SendAsync("Client/UpdateUserTitleDisplayName", new { DisplayName = $"Player{players.Count}" }, player)).Ok();
-            (await client.SendAsync("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "ChallengeScore", Value = score } } }, player)).Ok();
-            players.Add(player);
+            var s = await RewardPlayer.SignInAsync(client);
+            Assert.True((await s.CallAsync("DisplayNameChange", new JsonObject { ["displayName"] = $"Player{players.Count}" })).GetProperty("success").GetBoolean());
+            await s.CallAsync(XPGrantCampaignRewardFunction.Name, new JsonObject { ["requestId"] = "won", ["score"] = score, ["isWin"] = true, ["isCustomGame"] = false });
+            (await client.SendAsync("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "GlobalScore", Value = score } } }, s.Player)).Ok();
+            players.Add(s.Player);
             client.Host.Clock.Advance(TimeSpan.FromSeconds(1));
         }
         // Posting the same score again keeps the earlier time, so player 1 stays ahead of player 3.
-        (await client.SendAsync("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "ChallengeScore", Value = 900 } } }, players[1])).Ok();
+        (await client.SendAsync("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "GlobalScore", Value = 900 } } }, players[1])).Ok();
 
         static string[] Names(ContractReply reply) => reply.Data.GetProperty("Leaderboard").EnumerateArray()
             .Select(e => $"{e.GetProperty("Position").GetInt32()}:{e.GetProperty("DisplayName").GetString()}:{e.GetProperty("StatValue").GetInt32()}").ToArray();
 
-        var top = await client.SendAsync("Client/GetLeaderboard", new { StatisticName = "ChallengeScore", StartPosition = 0, MaxResultsCount = 10 }, players[0]);
+        var top = await client.SendAsync("Client/GetLeaderboard", new { StatisticName = "GlobalScore", StartPosition = 0, MaxResultsCount = 10 }, players[0]);
         var expected = new[] { "0:Player1:900", "1:Player3:900", "2:Player2:700", "3:Player0:500", "4:Player4:100" };
         Assert.Equal(expected, Names(top.Ok()));
         Assert.Equal(players[1].PlayFabId, top.Data.GetProperty("Leaderboard")[0].GetProperty("PlayFabId").GetString());
-        Assert.Equal(expected[2..4], Names(await client.SendAsync("Client/GetLeaderboard", new { StatisticName = "ChallengeScore", StartPosition = 2, MaxResultsCount = 2 }, players[0])));
+        Assert.Equal(expected[2..4], Names(await client.SendAsync("Client/GetLeaderboard", new { StatisticName = "GlobalScore", StartPosition = 2, MaxResultsCount = 2 }, players[0])));
 
         var around = new (int Player, int Count, string[] Expected)[]
         {
@@ -439,58 +445,69 @@ public static partial class ContractCases
             (0, 100, expected),
         };
         foreach (var (player, count, want) in around)
-            Assert.Equal(want, Names(await client.SendAsync("Client/GetLeaderboardAroundPlayer", new { StatisticName = "ChallengeScore", MaxResultsCount = count }, players[player])));
+            Assert.Equal(want, Names(await client.SendAsync("Client/GetLeaderboardAroundPlayer", new { StatisticName = "GlobalScore", MaxResultsCount = count }, players[player])));
         var newcomer = await client.LoginCustomAsync(ContractClient.NewId());
-        Assert.Empty(Names(await client.SendAsync("Client/GetLeaderboardAroundPlayer", new { StatisticName = "ChallengeScore", MaxResultsCount = 5 }, newcomer)));
+        Assert.Empty(Names(await client.SendAsync("Client/GetLeaderboardAroundPlayer", new { StatisticName = "GlobalScore", MaxResultsCount = 5 }, newcomer)));
 
         var refused = new (string Operation, object Body)[]
         {
             ("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "Invented", Value = 1 } } }),
-            ("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "ChallengeScore", Value = 2.5 } } }),
-            ("Client/UpdatePlayerStatistics", new { Statistics = "ChallengeScore" }),
-            ("Client/GetLeaderboard", new { StatisticName = "ChallengeScore", MaxResultsCount = 0 }),
-            ("Client/GetLeaderboard", new { StatisticName = "ChallengeScore", MaxResultsCount = 101 }),
-            ("Client/GetLeaderboard", new { StatisticName = "ChallengeScore", StartPosition = -1 }),
+            ("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "GlobalScore", Value = 2.5 } } }),
+            ("Client/UpdatePlayerStatistics", new { Statistics = "GlobalScore" }),
+            ("Client/GetLeaderboard", new { StatisticName = "GlobalScore", MaxResultsCount = 0 }),
+            ("Client/GetLeaderboard", new { StatisticName = "GlobalScore", MaxResultsCount = 101 }),
+            ("Client/GetLeaderboard", new { StatisticName = "GlobalScore", StartPosition = -1 }),
             ("Client/GetLeaderboard", new { StatisticName = "Invented" }),
         };
         foreach (var (operation, body) in refused)
             (await client.SendAsync(operation, body, newcomer)).Error(400, 1000);
-        Assert.Equal(expected, Names(await client.SendAsync("Client/GetLeaderboard", new { StatisticName = "ChallengeScore", MaxResultsCount = 10 }, newcomer)));
+        Assert.Equal(expected, Names(await client.SendAsync("Client/GetLeaderboard", new { StatisticName = "GlobalScore", MaxResultsCount = 10 }, newcomer)));
     }
 
     private static async Task StatisticClamps(ContractClient client)
     {
-        // The maxima of content/Backend/Statistics.json: a value beyond one is kept at it, never refused.
-        var cases = new (string Statistic, long Posted, long Kept)[]
+        // A post is brought into the statistic's range and kept no higher than the server's own figure: for
+        // "GlobalScore" the campaign scores the XP grants were credited with, for "ChallengeScore" the best won
+        // campaign's once a challenge was completed. A custom game credits nothing.
+        client.Host.Clock.SetUtcNow(new DateTimeOffset(2027, 1, 10, 12, 0, 0, TimeSpan.Zero));
+        var cases = new (string What, string Statistic, (long Score, bool Win, bool Custom)[] Grants, bool Challenge, long Posted, long Kept)[]
         {
-            ("ChallengeScore", 3_000_000_000, 2_000_000),
-            ("ChallengeScore", 2_000_001, 2_000_000),
-            ("ChallengeScore", 2_000_000, 2_000_000),
-            ("ChallengeScore", -5, 0),
-            ("GlobalScore", long.MaxValue, 500_000_000),
-            ("GlobalScore", 499_999_999, 499_999_999),
+            ("a fresh account's forged world score", "GlobalScore", [], false, 500_000_000, 0),
+            ("the sum of the campaigns played", "GlobalScore", [(5000, true, false), (3000, false, false)], false, 1_000_000_000, 8000),
+            ("a post below the server's figure", "GlobalScore", [(5000, true, false)], false, 4000, 4000),
+            ("a custom game", "GlobalScore", [(5000, true, true)], false, 5000, 0),
+            ("a grant's score beyond the largest", "GlobalScore", [(3_000_000, true, false)], false, long.MaxValue, 2_000_000),
+            ("no challenge completed", "ChallengeScore", [(7000, true, false)], false, 7000, 0),
+            ("the best won campaign", "ChallengeScore", [(7000, true, false), (9000, false, false), (3000, true, false)], true, 3_000_000_000, 7000),
+            ("below zero", "ChallengeScore", [(7000, true, false)], true, -5, 0),
         };
-        foreach (var (statistic, posted, kept) in cases)
+        foreach (var (what, statistic, grants, challenge, posted, kept) in cases)
         {
-            var player = await client.LoginCustomAsync(ContractClient.NewId());
-            (await client.SendAsync("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = statistic, Value = posted } } }, player)).Ok();
-            var mine = (await client.SendAsync("Client/GetLeaderboardAroundPlayer", new { StatisticName = statistic, MaxResultsCount = 1 }, player)).Ok();
+            var s = await RewardPlayer.SignInAsync(client);
+            for (var i = 0; i < grants.Length; i++)
+                await s.CallAsync(XPGrantCampaignRewardFunction.Name, new JsonObject
+                {
+                    ["requestId"] = "g" + i, ["score"] = grants[i].Score, ["isWin"] = grants[i].Win, ["isCustomGame"] = grants[i].Custom,
+                });
+            if (challenge)
+                Assert.True((await s.CallAsync("ChallengeSubmitCampaignResult", Submission("c", 6, 10, GreatBritain))).GetProperty("dailyCompleted").GetBoolean(), what);
+            (await client.SendAsync("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = statistic, Value = posted } } }, s.Player)).Ok();
+            var mine = (await client.SendAsync("Client/GetLeaderboardAroundPlayer", new { StatisticName = statistic, MaxResultsCount = 1 }, s.Player)).Ok();
             var entry = Assert.Single(mine.Data.GetProperty("Leaderboard").EnumerateArray());
-            Assert.Equal((player.PlayFabId, kept), (entry.GetProperty("PlayFabId").GetString(), entry.GetProperty("StatValue").GetInt64()));
+            Assert.True((s.Player.PlayFabId, kept) == (entry.GetProperty("PlayFabId").GetString(), entry.GetProperty("StatValue").GetInt64()), what);
         }
 
-        // One post of several statistics clamps each by its own maximum.
-        var both = await client.LoginCustomAsync(ContractClient.NewId());
-        (await client.SendAsync("Client/UpdatePlayerStatistics", new
-        {
-            Statistics = new[] { new { StatisticName = "ChallengeScore", Value = 9_000_000L }, new { StatisticName = "GlobalScore", Value = 9_000_000L } },
-        }, both)).Ok();
-        foreach (var (statistic, kept) in new[] { ("ChallengeScore", 2_000_000L), ("GlobalScore", 9_000_000L) })
-        {
-            var mine = (await client.SendAsync("Client/GetLeaderboardAroundPlayer", new { StatisticName = statistic, MaxResultsCount = 1 }, both)).Ok();
-            var first = Assert.Single(mine.Data.GetProperty("Leaderboard").EnumerateArray());
-            Assert.Equal((both.PlayFabId, kept), (first.GetProperty("PlayFabId").GetString(), first.GetProperty("StatValue").GetInt64()));
-        }
+        // A guest merged into an account brings its campaigns to the account's world score.
+        var guest = await RewardPlayer.SignInAsync(client);
+        var target = await AccountWithEmailAsync(client);
+        await guest.CallAsync(XPGrantCampaignRewardFunction.Name, new JsonObject { ["requestId"] = "g", ["score"] = 4000, ["isWin"] = true, ["isCustomGame"] = false });
+        await target.CallAsync(XPGrantCampaignRewardFunction.Name, new JsonObject { ["requestId"] = "t", ["score"] = 1000, ["isWin"] = false, ["isCustomGame"] = false });
+        var token = Guid.NewGuid().ToString("D");
+        await guest.CallAsync(PrepareAccountLinkMergeFunction.Name, Link(token));
+        Assert.True((await target.CallAsync(ExecuteAccountLinkMergeFunction.Name, Merge(guest.Player.PlayFabId, token))).GetProperty("success").GetBoolean());
+        (await client.SendAsync("Client/UpdatePlayerStatistics", new { Statistics = new[] { new { StatisticName = "GlobalScore", Value = 9000 } } }, target.Player)).Ok();
+        var merged = (await client.SendAsync("Client/GetLeaderboardAroundPlayer", new { StatisticName = "GlobalScore", MaxResultsCount = 1 }, target.Player)).Ok();
+        Assert.Equal(5000, Assert.Single(merged.Data.GetProperty("Leaderboard").EnumerateArray()).GetProperty("StatValue").GetInt64());
     }
 
     private static async Task TitleContent(ContractClient client)

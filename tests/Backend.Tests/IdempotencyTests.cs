@@ -64,6 +64,37 @@ public sealed class IdempotencyTests
         var ledger = await LedgerAsync(server, player.PlayFabId);
         Assert.Equal(2, ledger.Rows);
         Assert.Equal(ledger.Balances, ledger.LedgerSum);
+
+        // A key longer than the stated most is refused, never run without its key.
+        var longKey = (await client.FunctionAsync(player, "ChestPurchaseCrate", new JsonObject { ["requestId"] = new string('k', 129) })).Ok();
+        Assert.Equal("InvalidArguments", longKey.FunctionError);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestStore.Kinds), MemberType = typeof(TestStore))]
+    public async Task Expired_sessions_and_replies_older_than_a_queued_call_waits_are_swept_and_a_late_replay_within_it_is_answered(string kind)
+    {
+        var (store, host, server, client) = await OpenAsync(kind);
+        await using var _ = store;
+        await using var __ = server;
+        var device = ContractClient.NewId();
+        var player = await client.LoginCustomAsync(device);
+        var first = (await client.FunctionAsync(player, TestFunctions.WalletChange, Change("late", coins: 10))).Ok();
+
+        // The replay comes a day before the reply's time is up, from a device signed in afresh.
+        host.Clock.Advance(server.ReplyKeepTime - TimeSpan.FromDays(1));
+        player = await client.LoginCustomAsync(device);
+        var late = (await client.FunctionAsync(player, TestFunctions.WalletChange, Change("late", coins: 10))).Ok();
+        Assert.Equal(first.FunctionResult!.Value.GetRawText(), late.FunctionResult!.Value.GetRawText());
+        Assert.Equal(StartCoins + 10, await CoinsAsync(client, player));
+
+        async Task<(long Replies, long Sessions)> Kept() => await server.Store.RunAsync(async tx => (
+            Convert.ToInt64(await tx.ScalarAsync("SELECT count(*) FROM idempotency WHERE account_id = @a", default, ("@a", player.PlayFabId))),
+            Convert.ToInt64(await tx.ScalarAsync("SELECT count(*) FROM sessions WHERE account_id = @a", default, ("@a", player.PlayFabId)))), default);
+        Assert.Equal((1L, 1L), await Kept());
+        host.Clock.Advance(TimeSpan.FromDays(2));
+        Assert.True(await server.SweepAsync() >= 2);
+        Assert.Equal((0L, 0L), await Kept());
     }
 
     [SkippableTheory]

@@ -69,6 +69,23 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
 
     private long NowMs => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
+    private readonly SemaphoreSlim _hashes = new(Math.Max(1, options.MaxConcurrentPasswordHashes));
+
+    /// <summary>A password hash or check, taking one of the bounded hash slots; none free in time answers 1380.</summary>
+    private async Task<T> HashingAsync<T>(Func<T> work, CancellationToken ct)
+    {
+        if (!await _hashes.WaitAsync(options.PasswordHashWait, ct).ConfigureAwait(false))
+            throw BackendError.RateLimited("The server is busy with sign-ins; try again shortly.", 1);
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            _hashes.Release();
+        }
+    }
+
     // ---- sign-in
 
     private Task<JsonObject> LoginAnonymousAsync(Request request, string field, string kind, CancellationToken ct) =>
@@ -123,7 +140,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
             r => new Tuple<string, string?>(r.GetString(0), Tx.Text(r, 1)), ct, ("@e", Credentials.Key(email))), ct).ConfigureAwait(false);
         // The hash is checked outside the transaction: it takes a while on purpose and must not hold the store.
         // An unknown address and a wrong password answer alike, so the reply does not tell which addresses exist.
-        if (row is null || !Credentials.Verify(password, row.Item2))
+        if (row is null || !await HashingAsync(() => Credentials.Verify(password, row.Item2), ct).ConfigureAwait(false))
             throw new BackendError(400, 1003, "InvalidUsernameOrPassword", "The e-mail address or the password is wrong.");
         return await store.RunAsync(async tx =>
         {
@@ -140,7 +157,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
         var username = request.OptionalString("Username", 64);
         if (request.Bool("RequireBothUsernameAndEmail") || !string.IsNullOrEmpty(username))
             username = Credentials.CheckUsername(username);
-        var hash = Credentials.Hash(password);
+        var hash = await HashingAsync(() => Credentials.Hash(password), ct).ConfigureAwait(false);
         return await store.RunAsync(async tx =>
         {
             await CheckFreeAsync(tx, email, username, ct).ConfigureAwait(false);
@@ -212,13 +229,15 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
     private Task<JsonObject> GetAccountInfoAsync(string account, Request request, CancellationToken ct) =>
         store.ReadAsync(async tx => new JsonObject { ["AccountInfo"] = await ReadAccountInfoAsync(tx, account, ct).ConfigureAwait(false) }, ct);
 
-    /// <summary>Any player's public profile: the display name, and the account's dates when asked for.</summary>
+    /// <summary>Any player's public profile: the id and display name; the account's dates, when asked for, only of the caller's own.</summary>
     private Task<JsonObject> GetPlayerProfileAsync(string caller, Request request, CancellationToken ct)
     {
         var target = request.OptionalString("PlayFabId", 32) is { Length: > 0 } id ? id : caller;
         var constraints = request.Object("ProfileConstraints");
-        var showCreated = constraints?.Bool("ShowCreated") == true;
-        var showLastLogin = constraints?.Bool("ShowLastLogin") == true;
+        // The game shows other players by their name alone; when they play is theirs.
+        var own = target == caller;
+        var showCreated = own && constraints?.Bool("ShowCreated") == true;
+        var showLastLogin = own && constraints?.Bool("ShowLastLogin") == true;
         return store.ReadAsync(async tx =>
         {
             var row = await tx.QuerySingleAsync("SELECT display_name, created_ms, last_login_ms FROM accounts WHERE id = @a",
@@ -307,7 +326,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
         var email = Credentials.CheckEmail(request.OptionalString("Email", Credentials.MaxEmail));
         var password = Credentials.CheckPassword(request.OptionalString("Password", Credentials.MaxPassword));
         var username = Credentials.CheckUsername(request.OptionalString("Username", 64));
-        var hash = Credentials.Hash(password);
+        var hash = await HashingAsync(() => Credentials.Hash(password), ct).ConfigureAwait(false);
         return await store.RunAsync(async tx =>
         {
             if (!await tx.LockAccountAsync(account, ct).ConfigureAwait(false))
@@ -320,15 +339,24 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
         }, ct).ConfigureAwait(false);
     }
 
+    /// <summary>The name the game generates for a guest: "guest" and the account's id.</summary>
+    public static string GuestName(string account) => "guest" + account;
+
+    /// <summary>
+    /// Only the generated guest name is set here (it starts no cooldown); every other name goes through the
+    /// display-name function, with its format, blocked words and cooldown. A name in force is kept and answered.
+    /// </summary>
     private Task<JsonObject> UpdateDisplayNameAsync(string account, Request request, CancellationToken ct)
     {
         var name = request.OptionalString("DisplayName", 100)?.Trim() ?? "";
-        if (name.Length is < 3 or > 25 || name.Any(char.IsControl))
-            throw BackendError.InvalidParams("The display name must have 3 to 25 characters.");
+        if (name != GuestName(account))
+            throw BackendError.InvalidParams("Only the generated guest name is set here; other names are changed through DisplayNameChange.");
         return store.RunAsync(async tx =>
         {
-            await tx.ExecAsync("UPDATE accounts SET display_name = @n WHERE id = @a", ct, ("@a", account), ("@n", name)).ConfigureAwait(false);
-            return new JsonObject { ["DisplayName"] = name };
+            await tx.ExecAsync("UPDATE accounts SET display_name = @n WHERE id = @a AND (display_name IS NULL OR display_name = '')", ct,
+                ("@a", account), ("@n", name)).ConfigureAwait(false);
+            var held = await tx.ScalarAsync("SELECT display_name FROM accounts WHERE id = @a", ct, ("@a", account)).ConfigureAwait(false) as string;
+            return new JsonObject { ["DisplayName"] = held ?? name };
         }, ct);
     }
 
@@ -377,7 +405,8 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
     private async Task<JsonObject> ResetPasswordAsync(Request request, CancellationToken ct)
     {
         var token = request.RequiredString("Token", 128);
-        var hash = Credentials.Hash(Credentials.CheckPassword(request.OptionalString("Password", Credentials.MaxPassword)));
+        var newPassword = Credentials.CheckPassword(request.OptionalString("Password", Credentials.MaxPassword));
+        var hash = await HashingAsync(() => Credentials.Hash(newPassword), ct).ConfigureAwait(false);
         return await store.RunAsync(async tx =>
         {
             var row = await tx.QuerySingleAsync("SELECT account_id, expires_ms FROM recovery_tokens WHERE token_hash = @h",
@@ -403,7 +432,7 @@ internal sealed class AccountService(BackendStore store, BackendContent content,
             "chest_items", "chest_pity", "chest_crate_grants", "chest_openings",
             "daily_quest_progress", "daily_quest_actions", "daily_login_cycles", "daily_login_claims",
             "challenge_completions", "cosmetic_purchases", "home_bases", "home_base_buildings",
-            "dungeon_progress", "dungeon_grants", "dungeon_milestone_claims", "dungeon_ad_energy_claims",
+            "dungeon_progress", "dungeon_grants", "dungeon_milestone_claims", "dungeon_ad_energy_claims", "xp_allowances",
         ];
 
     /// <summary>Every table that keeps rows of an account; a table added without joining this list is caught by the store tests.</summary>

@@ -6,7 +6,23 @@ namespace Flaglings.Backend.Content;
 
 internal sealed record NewsItem(string NewsId, string Title, string Body, DateTimeOffset Timestamp);
 
-internal sealed record StatisticRule(string Name, long MaxValue);
+/// <summary>A statistic players post, its largest value and the server's own figure that bounds what is kept.</summary>
+internal sealed record StatisticRule(string Name, long MaxValue, string ServerFigure)
+{
+    /// <summary>The sum of the campaign scores the XP grants were credited with.</summary>
+    public const string CampaignScoreTotal = "campaignScoreTotal";
+
+    /// <summary>The best credited score of a won campaign, once a challenge was completed.</summary>
+    public const string BestChallengeCampaignScore = "bestChallengeCampaignScore";
+
+    public static readonly string[] Figures = [CampaignScoreTotal, BestChallengeCampaignScore];
+}
+
+/// <summary>
+/// What campaign XP grants can be worth: the largest score one grant counts, and a day's allowance of XP and of
+/// grants, which builds up for each UTC day without a grant up to <see cref="AccrualDays"/> days.
+/// </summary>
+internal sealed record CampaignXPLimits(long MaxGrantScore, long DailyXP, long DailyGrants, int AccrualDays);
 
 /// <summary>How long a chosen display name holds before the next change, and the words no name may contain (lower case).</summary>
 internal sealed record DisplayNameRules(TimeSpan Cooldown, IReadOnlyList<string> BlockedWords);
@@ -50,6 +66,11 @@ internal sealed partial class BackendContent
 
     public required BattleRewardTable BattleRewards { get; init; }
 
+    public required CampaignXPLimits CampaignXP { get; init; }
+
+    /// <summary>The source each relic type spawns at, from the game's relic catalogue; empty without the file.</summary>
+    public IReadOnlyDictionary<string, string> RelicSources { get; init; } = new Dictionary<string, string>();
+
     public required ShopCatalog Shop { get; init; }
     public required DisplayNameRules DisplayNames { get; init; }
 
@@ -74,6 +95,8 @@ internal sealed partial class BackendContent
             StartingWallet = ReadWalletStart(folder),
             Statistics = ReadStatistics(folder),
             BattleRewards = ReadBattleRewards(folder),
+            CampaignXP = ReadCampaignXP(folder),
+            RelicSources = ReadRelicSources(contentDirectory),
             Shop = shop,
             DisplayNames = ReadDisplayNames(folder),
             UnitUpgrades = ReadUnitUpgrades(folder),
@@ -214,9 +237,43 @@ internal sealed partial class BackendContent
             var statistic = Text(item, file, at + ".Name", 64);
             if (result.ContainsKey(statistic))
                 throw new BackendContentException(file, at + ".Name", $"\"{statistic}\" is listed twice");
-            result[statistic] = new StatisticRule(statistic, Whole(item, file, at + ".MaxValue", 0, int.MaxValue));
+            var figure = Text(item, file, at + ".ServerFigure", 64);
+            if (!StatisticRule.Figures.Contains(figure))
+                throw new BackendContentException(file, at + ".ServerFigure", $"must be one of {string.Join(", ", StatisticRule.Figures)}");
+            result[statistic] = new StatisticRule(statistic, Whole(item, file, at + ".MaxValue", 0, int.MaxValue), figure);
         }
         return result;
+    }
+
+    /// <summary>The game's relic catalogue (RelicCatalog.json beside Backend/): each type with the one source it spawns at.</summary>
+    private static Dictionary<string, string> ReadRelicSources(string contentDirectory)
+    {
+        const string name = "RelicCatalog.json";
+        var result = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        if (!File.Exists(Path.Combine(contentDirectory, name)))
+            return result;
+        var file = Path.Combine(contentDirectory, name);
+        var index = 0;
+        foreach (var item in Member(Open(contentDirectory, name), file, "entries", JsonValueKind.Array).EnumerateArray())
+        {
+            var at = $"entries[{index++}]";
+            if (item.ValueKind != JsonValueKind.Object)
+                throw new BackendContentException(file, at, "must be an object");
+            result[Text(item, file, at + ".type", 64)] = Text(item, file, at + ".source", 64);
+        }
+        return result;
+    }
+
+    private static CampaignXPLimits ReadCampaignXP(string folder)
+    {
+        const string name = "CampaignXP.json";
+        var file = Path.Combine(folder, name);
+        var root = Open(folder, name);
+        return new CampaignXPLimits(
+            Whole(root, file, "maxGrantScore", 0, 2_000_000),
+            Whole(root, file, "dailyXP", 1, int.MaxValue),
+            Whole(root, file, "dailyGrants", 1, 1_000_000),
+            (int)Whole(root, file, "accrualDays", 1, 366));
     }
 
     private static DisplayNameRules ReadDisplayNames(string folder)

@@ -183,7 +183,7 @@ internal sealed class BuildingFunction(string name) : ICloudFunction
 
     public string Name => name;
 
-    public string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["actionId"]);
+    public string? RequestKey(JsonObject arguments) => ClientValue.RequestKey(arguments["actionId"]);
 
     public string? ContentionText => "lock_contended";
 

@@ -14,7 +14,7 @@ internal sealed class BuiltInCountryPurchaseFunction : ICloudFunction
 {
     public const string Name = "BuiltInCountryPurchase";
 
-    public string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["requestId"]);
+    public string? RequestKey(JsonObject arguments) => ClientValue.RequestKey(arguments["requestId"]);
 
     public string? ContentionText => "lock_contended";
 
@@ -113,6 +113,13 @@ internal static class CollectionRecord
     {
         var record = Parse(await ReadAsync(tx, accountId, ct).ConfigureAwait(false))
             ?? new JsonObject { ["version"] = MergingVersion, ["catalogTotalCountries"] = 0, ["serializedList"] = new JsonArray() };
+        MarkUnlocked(record, countryId);
+        await WriteUserDataAsync(tx, accountId, Key, record.ToJsonString(), nowMs, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>The country's entry marked unlocked, or added unlocked when the record has none.</summary>
+    public static void MarkUnlocked(JsonObject record, int countryId)
+    {
         if (Entry(record, countryId) is { } entry)
             entry["unlocked"] = true;
         else
@@ -127,7 +134,6 @@ internal static class CollectionRecord
                 ["battleLost"] = 0,
                 ["score"] = 0,
             });
-        await WriteUserDataAsync(tx, accountId, Key, record.ToJsonString(), nowMs, ct).ConfigureAwait(false);
     }
 
     /// <summary>A private user-data record the server writes for the player; one the player made public stays public.</summary>

@@ -127,7 +127,7 @@ internal sealed class ChallengeSubmitCampaignResultFunction : ICloudFunction
 {
     public const string Name = "ChallengeSubmitCampaignResult";
 
-    public string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["submissionId"]);
+    public string? RequestKey(JsonObject arguments) => ClientValue.RequestKey(arguments["submissionId"]);
 
     public string? ContentionText => "lock_contended";
 
@@ -297,7 +297,7 @@ internal sealed class CosmeticPurchaseFunction : ICloudFunction
 {
     public const string Name = "CosmeticPurchase";
 
-    public string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["requestId"]);
+    public string? RequestKey(JsonObject arguments) => ClientValue.RequestKey(arguments["requestId"]);
 
     public string? ContentionText => "lock_contended";
 

@@ -348,7 +348,7 @@ internal sealed class ChestPurchaseFunction(bool crate) : ICloudFunction
     public const string MissingRequestId = "Missing arguments: requestId is required";
     public const string InvalidChestType = "Invalid chest type";
 
-    public string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["requestId"]);
+    public string? RequestKey(JsonObject arguments) => ClientValue.RequestKey(arguments["requestId"]);
 
     public string? ContentionText => "lock_contended";
 

@@ -34,6 +34,12 @@ internal static class ClientValue
     /// <summary>True only for a JSON true.</summary>
     public static bool Flag(JsonNode? node) => node is JsonValue json && json.GetValueKind() == JsonValueKind.True;
 
+    /// <summary>
+    /// A request key as sent, of any length, so the function host can refuse one that is too long instead of the
+    /// call running without its key.
+    /// </summary>
+    public static string? RequestKey(JsonNode? node) => Key(node, int.MaxValue);
+
     /// <summary>A key the client made (an id of 1 to <paramref name="maxLength"/> printable characters), or null.</summary>
     public static string? Key(JsonNode? node, int maxLength = 128)
     {

@@ -47,7 +47,7 @@ internal sealed class CustomCampaignPurchaseSlotFunction : ICloudFunction
 {
     public const string Name = "CustomCampaignPurchaseSlot";
 
-    public string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["purchaseId"]);
+    public string? RequestKey(JsonObject arguments) => ClientValue.RequestKey(arguments["purchaseId"]);
 
     public string? ContentionText => "lock_contended";
 
@@ -79,7 +79,7 @@ internal sealed class CustomCampaignClaimFreeAdSlotFunction : ICloudFunction
 {
     public const string Name = "CustomCampaignClaimFreeAdSlot";
 
-    public string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["requestId"]);
+    public string? RequestKey(JsonObject arguments) => ClientValue.RequestKey(arguments["requestId"]);
 
     public async Task<JsonObject> ExecuteAsync(CloudFunctionContext context, CancellationToken ct)
     {

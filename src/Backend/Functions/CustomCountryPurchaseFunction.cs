@@ -13,7 +13,7 @@ internal sealed class CustomCountryPurchaseFunction : ICloudFunction
     public const string Name = "CustomCountryPurchase";
     public const string ShopSource = "shop";
 
-    public string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["requestId"]);
+    public string? RequestKey(JsonObject arguments) => ClientValue.RequestKey(arguments["requestId"]);
 
     public string? ContentionText => "lock_contended";
 

@@ -204,7 +204,7 @@ internal sealed class DailyQuestClaimFunction : ICloudFunction
     public const string NotCompleted = "Quest not completed";
     public const string ProgressMissing = "Quest progress missing";
 
-    public string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["requestId"]);
+    public string? RequestKey(JsonObject arguments) => ClientValue.RequestKey(arguments["requestId"]);
 
     public string? ContentionText => "lock_contended";
 
@@ -264,7 +264,7 @@ internal sealed class DailyQuestClaimDoubleRewardFunction : ICloudFunction
     public const string NotEligible = "Quest reward not eligible for double";
     public const string NotClaimed = "Original quest not claimed";
 
-    public string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["requestId"]);
+    public string? RequestKey(JsonObject arguments) => ClientValue.RequestKey(arguments["requestId"]);
 
     public string? ContentionText => "lock_contended";
 

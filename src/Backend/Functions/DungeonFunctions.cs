@@ -266,7 +266,7 @@ internal abstract class DungeonFunction : ICloudFunction
     public const string NotEnoughEnergy = "Not enough energy";
     public const string EnergyFull = "energy_full";
 
-    public virtual string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["requestId"]);
+    public virtual string? RequestKey(JsonObject arguments) => ClientValue.RequestKey(arguments["requestId"]);
 
     public virtual bool KeepsReply(JsonObject reply) => true;
 

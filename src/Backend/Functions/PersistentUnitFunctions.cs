@@ -116,7 +116,7 @@ internal sealed class PersistentUnitAddFunction : ICloudFunction
     public const string ShopSource = "shop";
     public const int MaxCopies = 100;
 
-    public string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["sourceId"]);
+    public string? RequestKey(JsonObject arguments) => ClientValue.RequestKey(arguments["sourceId"]);
 
     public string? ContentionText => "lock_contended";
 
@@ -224,7 +224,7 @@ internal sealed class PersistentUnitCraftFunction : ICloudFunction
 {
     public const string Name = "PersistentUnitCraft";
 
-    public string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["operationId"]);
+    public string? RequestKey(JsonObject arguments) => ClientValue.RequestKey(arguments["operationId"]);
 
     public string? ContentionText => "lock_contended";
 

@@ -180,7 +180,8 @@ internal sealed class RelicClaimSpawnFunction : ICloudFunction
         if (source is null)
             return await RefuseAsync(context, InvalidSource, ct).ConfigureAwait(false);
         var type = RelicRecords.ParseType(ClientValue.Key(context.Arguments["relicType"], 64));
-        if (type is null)
+        // A relic spawns only where the catalogue puts its type.
+        if (type is null || (context.Content.RelicSources.TryGetValue(type, out var home) && home != source))
             return await RefuseAsync(context, InvalidRelicType, ct).ConfigureAwait(false);
 
         var (hq, battlefield, next) = await RelicRecords.ReadCountersAsync(tx, context.AccountId, context.Now, ct).ConfigureAwait(false);

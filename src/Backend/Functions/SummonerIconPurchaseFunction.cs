@@ -16,7 +16,7 @@ internal sealed class SummonerIconPurchaseFunction : ICloudFunction
     public const string Name = "SummonerIconPurchase";
     public const string OwnedIconsKey = "summonerIconsOwned";
 
-    public string? RequestKey(JsonObject arguments) => ClientValue.Key(arguments["requestId"]);
+    public string? RequestKey(JsonObject arguments) => ClientValue.RequestKey(arguments["requestId"]);
 
     // Not one of the purchase refusals, so the shop shows it as a passing failure; nothing was spent.
     public string? ContentionText => "lock_contended";

@@ -69,7 +69,8 @@ internal sealed class BootstrapSyncFunction : ICloudFunction
         var byKey = stored.ToDictionary(r => r.Key, r => r.Value, StringComparer.Ordinal);
         foreach (var (key, member) in MirroredKeys)
         {
-            var exists = byKey.TryGetValue(key, out var value);
+            var value = await ServerOwnedRecords.OverlayAsync(context.Tx, context, key, byKey.GetValueOrDefault(key), ct).ConfigureAwait(false);
+            var exists = value != null;
             reply[member] = exists ? value : null;
             reply[member + "Exists"] = exists;
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Flaglings.Backend.Content;
 using Flaglings.Backend.Store;
 
 namespace Flaglings.Backend.Functions;
@@ -56,14 +57,50 @@ internal sealed record XPRecord(long Level, long Experience, long TotalXP, strin
 }
 
 /// <summary>
+/// What is left of an account's campaign-XP allowance today. Each UTC day of the server's clock since the account's
+/// last grant (or since it was made, before its first) adds a day's XP and grants, up to the days a queued grant can
+/// wait on a device, so grants played offline arrive in full while no client gains more than play in the same days.
+/// </summary>
+internal sealed record XPAllowance(long Day, long XPLeft, long GrantsLeft)
+{
+    public static long DayOf(DateTimeOffset time) => (long)Math.Floor(time.ToUnixTimeMilliseconds() / 86_400_000.0);
+
+    public static async Task<XPAllowance> ReadAsync(Tx tx, string accountId, CampaignXPLimits limits, DateTimeOffset now, CancellationToken ct)
+    {
+        var today = DayOf(now);
+        var stored = await tx.QuerySingleAsync("SELECT day, xp_left, grants_left FROM xp_allowances WHERE account_id = @a",
+            r => new XPAllowance(Tx.Long(r, 0), Tx.Long(r, 1), Tx.Long(r, 2)), ct, ("@a", accountId)).ConfigureAwait(false);
+        if (stored is null)
+        {
+            var created = Convert.ToInt64(await tx.ScalarAsync("SELECT created_ms FROM accounts WHERE id = @a", ct, ("@a", accountId)).ConfigureAwait(false)
+                ?? now.ToUnixTimeMilliseconds(), CultureInfo.InvariantCulture);
+            stored = new XPAllowance(Math.Min(today, DayOf(DateTimeOffset.FromUnixTimeMilliseconds(created))), limits.DailyXP, limits.DailyGrants);
+        }
+        // A clock set back never takes a day away.
+        var days = Math.Max(0, today - stored.Day);
+        if (days == 0)
+            return stored with { Day = Math.Max(today, stored.Day) };
+        return new XPAllowance(today,
+            Math.Min(limits.DailyXP * limits.AccrualDays, stored.XPLeft + Math.Min(days, limits.AccrualDays) * limits.DailyXP),
+            Math.Min(limits.DailyGrants * limits.AccrualDays, stored.GrantsLeft + Math.Min(days, limits.AccrualDays) * limits.DailyGrants));
+    }
+
+    public async Task WriteAsync(Tx tx, string accountId, CancellationToken ct)
+    {
+        (string, object?)[] values = [("@a", accountId), ("@d", Day), ("@x", XPLeft), ("@g", GrantsLeft)];
+        if (await tx.ExecAsync("UPDATE xp_allowances SET day = @d, xp_left = @x, grants_left = @g WHERE account_id = @a", ct, values).ConfigureAwait(false) == 0)
+            await tx.ExecAsync("INSERT INTO xp_allowances (account_id, day, xp_left, grants_left) VALUES (@a, @d, @x, @g)", ct, values).ConfigureAwait(false);
+    }
+}
+
+/// <summary>
 /// The XP of a finished campaign, computed here from the clamped score (a win ⌊s/50⌋ + 100, a loss ⌊s/100⌋ + 30;
-/// a custom game grants none), with the coins of every level it reaches. A repeat of a request id grants nothing
-/// and answers the state as it stands with "wasDuplicate".
+/// a custom game grants none), within what is left of the account's allowance, with the coins of every level it
+/// reaches. A repeat of a request id grants nothing and answers the state as it stands with "wasDuplicate".
 /// </summary>
 internal sealed class XPGrantCampaignRewardFunction : ICloudFunction
 {
     public const string Name = "XPGrantCampaignReward";
-    public const long MaxScore = 2_000_000;
     public const long MaxTotalXP = int.MaxValue;
 
     public string? ContentionText => "lock_contended";
@@ -78,10 +115,26 @@ internal sealed class XPGrantCampaignRewardFunction : ICloudFunction
         if (requestId is null || duplicate)
             return Reply(record, 0, 0, duplicate);
 
-        var score = ClientValue.Whole(context.Arguments["score"], 0, MaxScore);
+        var limits = context.Content.CampaignXP;
+        var score = ClientValue.Whole(context.Arguments["score"], 0, limits.MaxGrantScore);
         var isWin = ClientValue.Flag(context.Arguments["isWin"]);
-        var xp = ClientValue.Flag(context.Arguments["isCustomGame"]) ? 0 : isWin ? score / 50 + 100 : score / 100 + 30;
+        var custom = ClientValue.Flag(context.Arguments["isCustomGame"]);
+        var xp = custom ? 0 : isWin ? score / 50 + 100 : score / 100 + 30;
         xp = Math.Min(xp, MaxTotalXP - record.TotalXP);
+        var credited = custom ? 0 : score;
+        if (xp > 0)
+        {
+            var allowance = await XPAllowance.ReadAsync(context.Tx, context.AccountId, limits, context.Now, ct).ConfigureAwait(false);
+            var allowed = allowance.GrantsLeft > 0 ? Math.Min(xp, allowance.XPLeft) : 0;
+            if (allowed < xp)
+            {
+                // The score stands for no more than the XP it was paid.
+                credited = Math.Min(score, isWin ? Math.Max(0, allowed - 100) * 50 : Math.Max(0, allowed - 30) * 100);
+                xp = allowed;
+            }
+            await (allowance with { XPLeft = allowance.XPLeft - xp, GrantsLeft = Math.Max(0, allowance.GrantsLeft - 1) })
+                .WriteAsync(context.Tx, context.AccountId, ct).ConfigureAwait(false);
+        }
 
         var level = record.Level;
         var experience = record.Experience + xp;
@@ -97,8 +150,9 @@ internal sealed class XPGrantCampaignRewardFunction : ICloudFunction
         if (coins > 0)
             await context.ChangeWalletAsync(new WalletChange(Coins: coins), $"level {level} reached", ct).ConfigureAwait(false);
         await context.Tx.ExecAsync(
-            "INSERT INTO xp_grants (account_id, request_id, xp, coins, granted_ms) VALUES (@a, @r, @x, @c, @t)", ct,
-            ("@a", context.AccountId), ("@r", requestId), ("@x", xp), ("@c", coins), ("@t", context.Now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            "INSERT INTO xp_grants (account_id, request_id, xp, coins, granted_ms, score, is_win) VALUES (@a, @r, @x, @c, @t, @s, @w)", ct,
+            ("@a", context.AccountId), ("@r", requestId), ("@x", xp), ("@c", coins), ("@t", context.Now.ToUnixTimeMilliseconds()),
+            ("@s", credited), ("@w", isWin && !custom ? 1L : 0L)).ConfigureAwait(false);
         return Reply(record, xp, coins, false);
     }
 

@@ -7,7 +7,8 @@ namespace Flaglings.Backend.PlayerData;
 /// <summary>
 /// One value per statistic per player and the leaderboards over them: highest first, a tie going to the
 /// earlier update, positions counted from 0, names from the players' title display names. The client's values
-/// are not trusted: each is brought into 0 to its statistic's stated maximum.
+/// are not trusted: each is brought into 0 to its statistic's stated maximum, and no higher than the server's own
+/// figure for it (what the account's XP grants and challenges recorded), so a forged post never reaches a board.
 /// </summary>
 internal sealed class StatisticsService(BackendStore store, BackendContent content, BackendServerOptions options)
 {
@@ -17,29 +18,45 @@ internal sealed class StatisticsService(BackendStore store, BackendContent conte
     public async Task<JsonObject> UpdateAsync(string caller, Request request, CancellationToken ct)
     {
         var list = request.Array("Statistics", 25) ?? throw BackendError.InvalidParams("Statistics is required.");
-        var posts = new List<(string Name, long Value)>();
+        var posts = new List<(StatisticRule Rule, long Value)>();
         foreach (var item in list.EnumerateArray())
         {
             var entry = Request.Parse(item, "Each entry of Statistics");
             var name = entry.RequiredString("StatisticName", 64);
             if (!content.Statistics.TryGetValue(name, out var rule))
                 throw BackendError.InvalidParams($"There is no statistic \"{name}\".");
-            posts.Add((name, Math.Clamp(entry.RequiredLong("Value", long.MinValue, long.MaxValue), 0, rule.MaxValue)));
+            posts.Add((rule, Math.Clamp(entry.RequiredLong("Value", long.MinValue, long.MaxValue), 0, rule.MaxValue)));
         }
         var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         return await store.RunAsync(async tx =>
         {
             if (!await tx.LockAccountAsync(caller, ct).ConfigureAwait(false))
                 throw BackendError.SessionInvalid("The account no longer exists; sign in again.");
-            foreach (var (name, value) in posts)
+            foreach (var (rule, posted) in posts)
+            {
+                var name = rule.Name;
+                var value = Math.Min(posted, await ServerFigureAsync(tx, caller, rule.ServerFigure, ct).ConfigureAwait(false));
                 // The time moves only when the value does, so posting the same score again keeps a tie's place.
                 await tx.ExecAsync(
                     "INSERT INTO statistics (name, account_id, value, updated_ms) VALUES (@n, @a, @v, @t) " +
                     "ON CONFLICT (name, account_id) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms " +
                     "WHERE statistics.value <> excluded.value",
                     ct, ("@n", name), ("@a", caller), ("@v", value), ("@t", now)).ConfigureAwait(false);
+            }
             return new JsonObject();
         }, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>The server's own figure for a statistic of the account, from what its grants recorded.</summary>
+    private static async Task<long> ServerFigureAsync(Tx tx, string account, string figure, CancellationToken ct)
+    {
+        // A guest merged into the account brought its campaigns with its collection; its grants stay its own rows.
+        const string Accounts = "(g.account_id = @a OR g.account_id IN (SELECT t.account_id FROM account_link_tokens t WHERE t.target_id = @a AND t.merged_ms IS NOT NULL))";
+        var sql = figure == StatisticRule.CampaignScoreTotal
+            ? $"SELECT coalesce(sum(g.score), 0) FROM xp_grants g WHERE {Accounts}"
+            : $"SELECT coalesce(max(g.score), 0) FROM xp_grants g WHERE {Accounts} AND g.is_win = 1 " +
+              "AND EXISTS (SELECT 1 FROM challenge_completions c WHERE c.account_id = @a)";
+        return Convert.ToInt64(await tx.ScalarAsync(sql, ct, ("@a", account)).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public Task<JsonObject> GetLeaderboardAsync(Request request, CancellationToken ct)

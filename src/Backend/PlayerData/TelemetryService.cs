@@ -33,7 +33,7 @@ internal sealed class TelemetryService(BackendStore store, BackendServerOptions 
             var stored = Convert.ToInt64(await tx.ScalarAsync("SELECT count(*) FROM telemetry_events WHERE account_id = @a AND day = @d", ct,
                 ("@a", caller), ("@d", day)).ConfigureAwait(false), CultureInfo.InvariantCulture);
             if (stored + events.Count > MaxPerDay)
-                throw new BackendError(429, 1380, "APIClientRequestRateLimitExceeded", $"At most {MaxPerDay} events are kept per player and day.");
+                throw new BackendError(429, 1380, BackendError.RateLimitName, $"At most {MaxPerDay} events are kept per player and day.");
             var ids = new JsonArray();
             foreach (var e in events)
             {

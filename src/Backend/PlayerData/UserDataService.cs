@@ -6,13 +6,22 @@ namespace Flaglings.Backend.PlayerData;
 
 /// <summary>
 /// Key-value records per player, each private or public with its last-updated time. Another player's records
-/// are readable only when public.
+/// are readable only when public. Only the keys the game's cloud save writes are taken, and a player's records
+/// together stay under a total; what the server keeps in its own tables is never read from here.
 /// </summary>
 internal sealed class UserDataService(BackendStore store, BackendServerOptions options)
 {
     public const int MaxKeysPerCall = 10;
     public const int MaxKeyLength = 64;
     public const int MaxValueLength = 100_000;
+    public const int MaxTotalLength = 500_000;
+
+    /// <summary>The keys the game's cloud save writes, and the public profile summary.</summary>
+    public static readonly IReadOnlySet<string> ClientKeys = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "MostPlayedCountryId", "flaglingsData", "challengeRewardsData", "playerWalletData", "summonerIconAddress",
+        "summonerIconsOwned", "customCampaignSlotLimitData", "customUnitTreeData", "ftueStateData", "profileSummary",
+    };
 
     public Task<JsonObject> GetAsync(string caller, Request request, CancellationToken ct)
     {
@@ -55,6 +64,8 @@ internal sealed class UserDataService(BackendStore store, BackendServerOptions o
             {
                 if (entry.Name.Length is 0 or > MaxKeyLength)
                     throw BackendError.InvalidParams($"Data keys must have 1 to {MaxKeyLength} characters.");
+                if (!ClientKeys.Contains(entry.Name))
+                    throw BackendError.InvalidParams($"Data.{(entry.Name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') ? entry.Name : "(key)")} is not a key players keep.");
                 switch (entry.Value.ValueKind)
                 {
                     case JsonValueKind.Null:
@@ -80,6 +91,14 @@ internal sealed class UserDataService(BackendStore store, BackendServerOptions o
         {
             if (!await tx.LockAccountAsync(caller, ct).ConfigureAwait(false))
                 throw BackendError.SessionInvalid("The account no longer exists; sign in again.");
+            if (writes.Count > 0)
+            {
+                var kept = await tx.QueryAsync("SELECT data_key, length(value) FROM user_data WHERE account_id = @a",
+                    r => (Key: r.GetString(0), Length: Tx.Long(r, 1)), ct, ("@a", caller)).ConfigureAwait(false);
+                var total = kept.Where(k => !writes.Any(w => w.Key == k.Key) && !removals.Contains(k.Key)).Sum(k => k.Length) + writes.Sum(w => (long)w.Value.Length);
+                if (total > MaxTotalLength)
+                    throw BackendError.InvalidParams($"A player's data may hold at most {MaxTotalLength} characters in all.");
+            }
             foreach (var (key, value) in writes)
                 await tx.ExecAsync(
                     "INSERT INTO user_data (account_id, data_key, value, is_public, updated_ms) VALUES (@a, @k, @v, @p, @t) " +

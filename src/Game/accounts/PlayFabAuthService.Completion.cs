@@ -78,9 +78,10 @@ public sealed partial class PlayFabAuthService
             : kept.PadLeft(GeneratedGuestAliasSuffixLength, '0'));
     }
 
+    // The server sets a name here only in the generated form; every other name goes through the name change.
     private void PersistGeneratedGuestAlias(string name, string? playFabId, int version, Action then)
     {
-        if (string.IsNullOrWhiteSpace(name))
+        if (string.IsNullOrWhiteSpace(name) || name != CreateGeneratedGuestAlias(playFabId))
         {
             then();
             return;

@@ -92,12 +92,15 @@ public sealed class BackendHostTests
         });
         await client.LoginWithEmailAddressAsync(new LoginWithEmailAddressRequest { Email = "someone@example.com", Password = "Secret-Passw0rd" });
         await client.GetUserDataAsync(new GetUserDataRequest());
+        await client.ExecuteFunctionAsync(new ExecuteFunctionRequest { FunctionName = "WalletGetBalance", FunctionParameter = new { clientVersion = "1.22" } });
         await host.Http.GetAsync("/health");
 
+        // A cloud function's line names the function.
         var requests = host.Lines.Where(l => l.StartsWith("Flaglings.Backend.Requests", StringComparison.Ordinal)).ToList();
         Assert.Equal(
         [
-            "POST /Client/RegisterPlayFabUser 200", "POST /Client/LoginWithEmailAddress 200", "POST /Client/GetUserData 200", "GET /health 200",
+            "POST /Client/RegisterPlayFabUser 200", "POST /Client/LoginWithEmailAddress 200", "POST /Client/GetUserData 200",
+            "POST /CloudScript/ExecuteFunction WalletGetBalance", "GET /health 200",
         ], requests.Select(l => string.Join(' ', l.Split(": ", 2)[1].Split(' ').Take(3))));
         Assert.All(requests, l => Assert.Matches(@" \d+\.\d ms$", l));
         var everything = string.Join('\n', host.Lines);
@@ -109,6 +112,25 @@ public sealed class BackendHostTests
     [Fact]
     public async Task WithoutAStoreTheServerExitsWithTheUsage() =>
         Assert.Equal(2, await BackendHost.RunAsync([]));
+
+    [Fact]
+    public async Task AHostedSqliteStoreInAFolderThatIsNotThereIsRefused()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "flaglings-missing-" + Guid.NewGuid().ToString("N"), "host.db");
+        Assert.Null(await BackendHost.OpenAsync(Microsoft.AspNetCore.Builder.WebApplication.CreateSlimBuilder(), "sqlite:" + missing));
+        Assert.False(Directory.Exists(Path.GetDirectoryName(missing)));
+    }
+
+    [Fact]
+    public async Task AResetFormThatCannotBeReadAnswers400()
+    {
+        await using var host = await HostFixture.StartAsync();
+        using var content = new StringContent("code=1", Encoding.UTF8);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("multipart/form-data");
+        using var reply = await host.Http.PostAsync("/reset-password", content);
+        Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+        Assert.Contains("could not be read", await reply.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
 
     [Fact]
     public async Task OnALoopbackPortTheGamesHttpTransportReachesTheServerEndToEnd()

@@ -8,14 +8,19 @@ using Microsoft.Extensions.Logging;
 
 namespace Flaglings.Backend.Tests.Host;
 
-/// <summary>The HTTP host over a fresh SQLite store, on a test server in this process or on a loopback port; its log lines captured.</summary>
+/// <summary>
+/// The HTTP host over a fresh store (SQLite unless a test store is given), on a test server in this process or on
+/// a loopback port, with the limits and clock a test sets; its log lines captured.
+/// </summary>
 internal sealed class HostFixture : IAsyncDisposable
 {
     private readonly DirectoryInfo _folder;
+    private readonly TestStore? _store;
 
-    private HostFixture(DirectoryInfo folder, BackendServer server, WebApplication app, ConcurrentQueue<string> lines)
+    private HostFixture(DirectoryInfo folder, TestStore? store, BackendServer server, WebApplication app, ConcurrentQueue<string> lines)
     {
         _folder = folder;
+        _store = store;
         Server = server;
         App = app;
         Lines = lines;
@@ -31,19 +36,25 @@ internal sealed class HostFixture : IAsyncDisposable
 
     public BackendClient Client() => BackendClient.Synchronous(new HttpBackendTransport(Http));
 
-    public static async Task<HostFixture> StartAsync(bool onLoopback = false)
+    public static async Task<HostFixture> StartAsync(bool onLoopback = false, string? storeKind = null, HostLimits? limits = null, TimeProvider? clock = null)
     {
         var folder = Directory.CreateTempSubdirectory("flaglings-host-");
-        var server = await BackendServer.OpenAsync(new BackendServerOptions { Store = "sqlite:" + Path.Combine(folder.FullName, "host.db"), ExtraFunctions = TestFunctions.All });
+        var store = storeKind is null ? null : await TestStore.CreateAsync(storeKind);
+        var server = await BackendServer.OpenAsync(new BackendServerOptions
+        {
+            Store = store?.Spec ?? "sqlite:" + Path.Combine(folder.FullName, "host.db"),
+            ExtraFunctions = TestFunctions.All,
+            Clock = clock ?? TimeProvider.System,
+        });
         var builder = WebApplication.CreateSlimBuilder();
         if (onLoopback) builder.WebHost.UseUrls("http://127.0.0.1:0");
         else builder.WebHost.UseTestServer();
         BackendHost.ConfigureLogging(builder);
         var lines = new ConcurrentQueue<string>();
         builder.Logging.AddProvider(new CapturingProvider(lines));
-        var app = BackendHost.Build(builder, server);
+        var app = BackendHost.Build(builder, server, limits: limits);
         await app.StartAsync();
-        return new HostFixture(folder, server, app, lines);
+        return new HostFixture(folder, store, server, app, lines);
     }
 
     public async ValueTask DisposeAsync()
@@ -52,6 +63,7 @@ internal sealed class HostFixture : IAsyncDisposable
         await App.DisposeAsync();
         await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (_store != null) await _store.DisposeAsync();
         try { _folder.Delete(recursive: true); }
         catch (IOException) { }
     }

@@ -83,13 +83,16 @@ public sealed class UserDataRoundTripTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TwentyThreeKeysAreSavedInTheServersBatchSizeAndOnlyTheSummaryIsReadableByOthers()
+    public void EveryCloudSaveKeyIsSavedInTheServersBatchesAndOnlyTheSummaryIsReadableByOthers()
     {
         var (owner, ownerClient) = SignIn("owner-" + Guid.NewGuid().ToString("N"));
         var service = new Signed(owner);
         service.Initialize(new PlayFabConfig { maxRetryAttempts = 0 });
         var records = new Records();
-        for (var i = 0; i < 22; i++) records.Values[$"key{i:00}"] = $"value {i}";
+        // The server takes only the keys the cloud save writes: nine private ones and the public summary.
+        string[] keys = ["MostPlayedCountryId", "flaglingsData", "challengeRewardsData", "playerWalletData", "summonerIconAddress",
+            "summonerIconsOwned", "customCampaignSlotLimitData", "customUnitTreeData", "ftueStateData"];
+        foreach (var key in keys) records.Values[key] = "value of " + key;
         records.Values["profileSummary"] = "{\"v\":1,\"level\":4}";
         BackendConnection.Use(ownerClient, "embedded");
 
@@ -109,10 +112,10 @@ public sealed class UserDataRoundTripTests : IAsyncLifetime
         var other = new Signed(reader);
         other.Initialize(new PlayFabConfig { maxRetryAttempts = 0 });
         Dictionary<string, string?>? seen = null;
-        other.GetData(owner.PlayFabId!, ["profileSummary", "key00"], d => seen = d, e => failure = e);
+        other.GetData(owner.PlayFabId!, ["profileSummary", "flaglingsData"], d => seen = d, e => failure = e);
         Wait(() => seen is not null || failure is not null);
 
         Assert.Equal("{\"v\":1,\"level\":4}", seen!["profileSummary"]);
-        Assert.Null(seen["key00"]);
+        Assert.Null(seen["flaglingsData"]);
     }
 }
