@@ -55,7 +55,7 @@ public sealed class AccountAcrossMachinesTests : IDisposable
     private static int EarnBattleCoins(AgentProcess game)
     {
         var before = Coins(Settled(game));
-        game.Ok("game_agent_start_new_campaign", new { campaign_name = "World", difficulty = "normal" });
+        game.Ok("game_agent_start_new_campaign", new { campaign_name = "World", difficulty = "normal", gamemode = "conflict" });   // a neighbour to attack at once
         game.Idle("campaignmap");
         var battle = game.Ok("attack_neighbour").GetProperty("battle_reference_id").GetInt32();
         game.Ok("auto_resolve_battle", new { battle_reference_id = battle });

@@ -93,7 +93,8 @@ public sealed class AgentEndToEndTests(ITestOutputHelper output) : IDisposable
     {
         using var game = AgentProcess.Start(_dataDir);
         game.Result("game_agent_boot_main_menu");
-        game.Ok("game_agent_start_new_campaign", new { campaign_name = "World" });
+        // Conflict: in Conquest every country starts with open land around its heartland, so no neighbour's borders it.
+        game.Ok("game_agent_start_new_campaign", new { campaign_name = "World", gamemode = "conflict" });
         game.Idle("campaignmap");
 
         Assert.Equal("bad_args", game.Send("show_popup", new { kind = "toast" }).GetProperty("error").GetProperty("code").GetString());
