@@ -35,6 +35,8 @@ public sealed class OfflineProfileRestoreService : IPlayFabService
         PlayFabEventBus.Bus.Subscribe<PostLogoutEvent>(OnPostLogout);
         GamePlayFabManager.OnLoginSuccess += OnLoginSuccess;
         GamePlayFabManager.OnLogoutSuccess += OnLogoutSuccess;
+        MetaGameNotice.Changed += OnMetaGameNoticeChanged;
+        OnMetaGameNoticeChanged();
     }
 
     public void Shutdown()
@@ -47,6 +49,7 @@ public sealed class OfflineProfileRestoreService : IPlayFabService
         PlayFabEventBus.Bus.Unsubscribe<PostLogoutEvent>(OnPostLogout);
         GamePlayFabManager.OnLoginSuccess -= OnLoginSuccess;
         GamePlayFabManager.OnLogoutSuccess -= OnLogoutSuccess;
+        MetaGameNotice.Changed -= OnMetaGameNoticeChanged;
     }
 
     public static bool IsAutoLoginSuppressedForSession =>
@@ -75,7 +78,17 @@ public sealed class OfflineProfileRestoreService : IPlayFabService
             Log.Info("[OfflineProfileRestore] Restored local flaglings after " + reason);
     }
 
-    private void OnLoginRetriesExhausted(LoginRetriesExhaustedEvent e)
+    private void OnLoginRetriesExhausted(LoginRetriesExhaustedEvent e) => UseLastProfileOffline();
+
+    // A backend that can't answer this run (played offline, or its store refused) need not be waited for: the
+    // player's own profile shows at once instead of an empty one until the sign-in's retries run out.
+    private void OnMetaGameNoticeChanged()
+    {
+        if (MetaGameNotice.UnavailableReasonKey is null || GamePlayFabManager.IsLoggedIn || LocalProfileScope.IsOfflineAuthFallbackActive) return;
+        UseLastProfileOffline();
+    }
+
+    private static void UseLastProfileOffline()
     {
         LocalProfileScope.ClearOfflineFallback();
         if (IsAutoLoginSuppressedForSession) return;
