@@ -49,9 +49,13 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
     public static bool IsResolvedForCurrentSignIn => IsResolved && GamePlayFabManager.IsLoggedIn && ResolvedFor == GamePlayFabManager.PlayFabId;
 
     /// <summary>Asks for the snapshot; the caller marks the state and hands the reply out.</summary>
+    /// <summary>The wallet's acknowledgement count when the latest snapshot was asked for (null before any).</summary>
+    public static int? WalletAckGenerationAtRequest { get; private set; }
+
     public virtual void Sync(Action<BootstrapSyncResponse>? onSuccess, Action<PlayFabError>? onFailure)
     {
         if (!RequireLogin(onFailure)) return;
+        WalletAckGenerationAtRequest = PlayerWallet.AckGeneration;
         SceneProgress.SetStatus(Texts.Get(SyncingStatusKey, SyncingStatusTable));
         ExecuteCloudFunction(FunctionName, CreateRequest(), onSuccess, onFailure);
     }
@@ -75,7 +79,7 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
             GamePlayFabManager.ApplyUserDataFromBootstrapSync),
         new("wallet", "[BootstrapSync] Wallet distribution failed: ", "Wallet distribution failed", _ => true, r =>
         {
-            PlayerWallet.TryApplyServerSnapshot(r.coins, r.gems, r.walletSnapshotValid, false, true);
+            PlayerWallet.TryApplyServerSnapshot(r.coins, r.gems, r.walletSnapshotValid, false, true, WalletAckGenerationAtRequest);
             PlayFabServiceManager.Find<PlayFabWalletService>()?.ProcessPendingRewards(null);
         }),
         new("blueprints", "[BootstrapSync] Blueprint distribution failed: ", null, r => r.walletSnapshotValid,
@@ -200,5 +204,9 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
         }
     }
 
-    public static void ResetStatics() => ResetCompleted();
+    public static void ResetStatics()
+    {
+        ResetCompleted();
+        WalletAckGenerationAtRequest = null;
+    }
 }
