@@ -250,6 +250,7 @@ public static class GameApp
             Flaglings.Engine.Platform.WindowSize.Pinned = true;
         }
         RaylibWindowHost opened;
+        Log.LineLogged += ExitWhenGlfwFails;
         try
         {
             opened = new RaylibWindowHost(loop, settings) { FixedDelta = options.Fast ? FastFrameSeconds : null };
@@ -258,6 +259,10 @@ public static class GameApp
         {
             // The display answered the probe but the window or its OpenGL context could not be made.
             throw new StartFailedException($"[App] {e.Message} Use --headless to run without one.");
+        }
+        finally
+        {
+            Log.LineLogged -= ExitWhenGlfwFails;
         }
 
         using var host = opened;
@@ -391,6 +396,23 @@ public static class GameApp
         return CampaignLauncher.FindCampaignPath(name)
             ?? throw new StartFailedException($"[App] --campaign: no campaign named '{name}' (shipped: {string.Join(", ", shipped.Select(ContentPath.NameOf))}).");
     }
+
+    /// <summary>
+    /// The window library goes on after its own start failed and then crashes the process (seen when the display
+    /// that answered the probe is gone a moment later, as when several virtual displays start at once): its report
+    /// of that failure ends the run at once, with one line and the failure's exit code.
+    /// </summary>
+    private static void ExitWhenGlfwFails(LogLine line)
+    {
+        if (!line.Text.Contains(GlfwStartFailed, StringComparison.Ordinal)) return;
+        Log.LineLogged -= ExitWhenGlfwFails;
+        Log.Error("[App] Cannot open a window: the window library could not start on the display (it answered a moment before). Use --headless to run without one.");
+        _fileLog?.Flush(TimeSpan.FromSeconds(2));
+        Console.Error.Flush();
+        Environment.Exit(ExitCodes.Failure);
+    }
+
+    public const string GlfwStartFailed = "GLFW: Failed to initialize GLFW";
 
     /// <summary>The game could not start as asked; the message says why, for the log.</summary>
     public sealed class StartFailedException(string message) : Exception(message);
