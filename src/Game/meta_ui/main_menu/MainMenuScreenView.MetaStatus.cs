@@ -73,7 +73,8 @@ public sealed partial class MainMenuScreenView
         if (MetaGameNotice.RestoredShown || MetaGameNotice.RestoredFromBackupUtc is not { } taken) return;
         MetaGameNotice.RestoredShown = true;
         var when = taken.ToLocalTime().ToString("g", CultureInfo.CurrentCulture);
-        PopupRequests.ShowPrompt(Texts.Get("metaRestoredTitle", MetaStatusTable), Texts.Get("metaRestoredMsg", MetaStatusTable, [when]));
+        Popups.Get<InfoPopupBox>()?.WithTitle(Texts.Get("metaRestoredTitle", MetaStatusTable))
+            .WithDesc(Texts.Get("metaRestoredMsg", MetaStatusTable, [when])).Show();
     }
 
     /// <summary>Once a menu: start as a guest (a new account), or sign in by e-mail to the old one.</summary>
