@@ -58,6 +58,9 @@ public sealed class OfflineReplayTests : IDisposable
 
         using var game = AgentProcess.Start(Folder, backend);
         Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
+        // The free crate is claimed at once, while the sign-in still tries and nobody's profile is known yet.
+        Assert.Equal("...", Account(game).GetProperty("coins_shown").GetString());
+        game.Result("chests", new { action = "grant_free" });
         // Offline the hub shows the device's balance of this account and says why the meta game waits.
         var offline = Until(game, a => a.GetProperty("coins_shown").GetString() != "...", "the device's balance on the hub");
         Assert.False(offline.GetProperty("signed_in").GetBoolean());
@@ -66,9 +69,14 @@ public sealed class OfflineReplayTests : IDisposable
         Assert.True(coins > 0, offline.ToString());
         Assert.Equal(coins.ToString("N0", CultureInfo.CurrentCulture), offline.GetProperty("coins_shown").GetString());
 
-        // Queued: the free crate, a quest's action, a battle's reward.
-        game.Result("chests", new { action = "grant_free" });
+        // Queued as well: a quest's action (once the device's copy of the day's quests is read), a battle's reward.
+        for (var i = 0; game.Result("quests").GetProperty("quests").GetArrayLength() == 0; i++)
+        {
+            if (i == 200) Assert.Fail($"The day's quests on the device were never read.\nLog:\n{game.LogTail}");
+            game.Result("step_frames", new { frames = 30 });
+        }
         game.Result("quest_report", new { type = "DeclareWar", source_id = "1", target_id = "2" });
+        Assert.Contains("DailyQuestReportAction", File.ReadAllText(Path.Combine(Folder, "outbox.json")), StringComparison.Ordinal);
         game.Ok("game_agent_start_new_campaign", new { campaign_name = "World", difficulty = "normal" });
         game.Idle("campaignmap");
         game.Ok("auto_resolve_battle", new { battle_reference_id = game.Ok("attack_neighbour").GetProperty("battle_reference_id").GetInt32() });
@@ -90,7 +98,12 @@ public sealed class OfflineReplayTests : IDisposable
             Assert.Equal(Coins(online).ToString("N0", CultureInfo.CurrentCulture), online.GetProperty("coins_shown").GetString());
             Assert.Equal("", online.GetProperty("meta_status").GetString());
             Assert.Single(game.Result("chests").GetProperty("chests").EnumerateArray());
-            Assert.True(Quest(game, "DeclareWar").GetProperty("completed").GetBoolean());
+            // The quest's action goes out beside the wallet's work: its count arrives with its own answer.
+            for (var i = 0; !Quest(game, "DeclareWar").GetProperty("completed").GetBoolean(); i++)
+            {
+                if (i == 200) Assert.Fail($"The offline quest action never counted: {game.Result("quests")}\nLog:\n{game.LogTail}");
+                game.Result("step_frames", new { frames = 30 });
+            }
 
             // What was refused offline works now, once.
             var claimed = game.Result("daily_login", new { action = "claim" });
