@@ -18,7 +18,20 @@ public sealed partial class AgentBridge
 
     private sealed record AccountReply(
         string Action, bool Success, string Code, string Message, bool SignedIn, string PlayFabId, string LoginType, string DisplayName,
-        bool Recoverable, string? Receipt, string? NextNameChangeUtc, int Coins, int Gems, bool WalletSyncing, string WalletSource);
+        bool Recoverable, string? Receipt, string? NextNameChangeUtc, int Coins, int Gems, bool WalletSyncing, string WalletSource,
+        string CoinsShown, string GemsShown, string MetaStatus, string[] Told);
+
+    /// <summary>
+    /// What the hub shows of the meta game: its coin and gem texts and the line saying why the meta game is
+    /// unavailable (empty when hidden or no hub is up), and the titles and texts of the boxes shown so far.
+    /// </summary>
+    private static (string Coins, string Gems, string Status, string[] Told) MetaShown()
+    {
+        var root = GameObject.FindFirstOfType<Quorv.UI.MainMenu.MainMenuScreenView>()?.Root;
+        string Text(string name) => root?.Q<Flaglings.Engine.UI.Label>(name) is { } label && !label.HasClass(Quorv.UI.MainMenu.MainMenuScreenView.HiddenClass) ? label.Text : "";
+        var told = Quorv.UI.Popups.Instance?.Shown.Select(p => p.Title + ": " + p.Description).ToArray() ?? [];
+        return (Text("coin-count"), Text("gem-count"), Text(Quorv.UI.MainMenu.MainMenuScreenView.MetaStatusLineName), told);
+    }
 
     /// <summary>Where the balance shown comes from: the server's snapshot of this sign-in, or the device's saved copy.</summary>
     public const string ServerWalletSource = "server";
@@ -105,6 +118,7 @@ public sealed partial class AgentBridge
         var (code, message) = outcome ?? ("no_answer", GamePlayFabManager.AuthService is null
             ? "No sign-in service is running (the backend was not started)."
             : $"No answer within {maxFrames} frames.");
+        var shown = MetaShown();
         return new AccountReply(action, code == "ok", code, message, GamePlayFabManager.IsLoggedIn, GamePlayFabManager.PlayFabId,
             GamePlayFabManager.CurrentLoginType.ToString(), GamePlayFabManager.UserDisplayName, GamePlayFabManager.HasRecoverableLogin, receipt,
             DisplayNameCooldownState.NextChangeAtUtc?.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
@@ -112,6 +126,7 @@ public sealed partial class AgentBridge
             // Until these settle the balance shown may still be an estimate the server has not answered.
             SignInSyncPending || PlayerWallet.IsAwaitingAuthoritativeSync || PlayFabWalletService.HasPendingBattleRewardBatch()
                 || ReconciliationService.Current.HasLiveWalletAffectingOps(),
-            PlayFabBootstrapSyncService.IsResolvedForCurrentSignIn && PlayFabBootstrapSyncService.IsCompleted && PlayerWallet.HasServerBalance ? ServerWalletSource : DeviceWalletSource);
+            PlayFabBootstrapSyncService.IsResolvedForCurrentSignIn && PlayFabBootstrapSyncService.IsCompleted && PlayerWallet.HasServerBalance ? ServerWalletSource : DeviceWalletSource,
+            shown.Coins, shown.Gems, shown.Status, shown.Told);
     }
 }

@@ -70,6 +70,7 @@ public static class GameApp
             file = new FileLogSink(PlatformPaths.UserDataFolder);
             _fileLog = file;
             Log.AddSink(file);
+            KeepOversizedPreferences(PlatformPaths.UserDataFolder);
             preferences = new FilePreferences(PlatformPaths.UserDataFolder);
             Preferences.Use(preferences);
             Log.Info($"[App] Flaglings starting ({(options.Headless ? "headless" : "window")}{(options.Fast ? ", fast" : "")}{(options.Agent ? ", agent" : "")}); data folder '{PlatformPaths.UserDataFolder}'.");
@@ -127,6 +128,9 @@ public static class GameApp
                 ? ($"the data folder '{folder}' can't be used: {why}. Choose another with --data-dir DIR.", ExitCodes.Failure)
                 : ($"--data-dir: '{folder}' can't be used: {why}.", ExitCodes.Usage);
 
+        if (options.ScreenshotPath is { } shot && ScreenshotProblem(shot) is { } cannot)
+            return ($"--screenshot: '{shot}' {cannot}.", ExitCodes.Usage);
+
         try
         {
             if (options.CampaignName is { } name && CampaignLauncher.FindCampaignPath(name) is null)
@@ -148,6 +152,8 @@ public static class GameApp
         try
         {
             if (File.Exists(folder) || (RegularFile.Exists(folder) && !Directory.Exists(folder))) return "it is a file, not a folder";
+            foreach (var log in new[] { FileLogSink.FileName, FileLogSink.PreviousFileName })
+                if (Directory.Exists(Path.Combine(folder, log))) return $"its {log} is a folder, not a file";
             Directory.CreateDirectory(folder);
             var probe = Path.Combine(folder, ".write-test-" + Guid.NewGuid().ToString("N"));
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
@@ -156,6 +162,56 @@ public static class GameApp
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return e is UnauthorizedAccessException ? "nothing can be written there" : "nothing can be written there (" + e.Message.TrimEnd('.') + ")";
+        }
+    }
+
+    /// <summary>
+    /// Why the last frame could not be saved at <paramref name="path"/>, found before the game runs rather than
+    /// after: a folder there, a folder that can't be made or written. Nothing is left behind by the check.
+    /// </summary>
+    private static string? ScreenshotProblem(string path)
+    {
+        if (Directory.Exists(path)) return "is a folder, not a file";
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+            if (File.Exists(folder)) return "can't be written: its folder is a file";
+            Directory.CreateDirectory(folder);
+            if (RegularFile.Exists(path))
+            {
+                // Opened for writing without changing it, so a read-only file is found now.
+                using (new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { }
+                return null;
+            }
+
+            var probe = Path.Combine(folder, ".write-test-" + Guid.NewGuid().ToString("N"));
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return "can't be written" + (e is UnauthorizedAccessException ? "" : " (" + e.Message.TrimEnd('.') + ")");
+        }
+    }
+
+    /// <summary>
+    /// A settings file over the size the preferences read is not read, and the first save would replace it: it is
+    /// moved aside first, as a broken smaller one is, so whatever it holds stays on the disk.
+    /// </summary>
+    private static void KeepOversizedPreferences(string folder)
+    {
+        var path = Path.Combine(folder, FilePreferences.DefaultFileName);
+        try
+        {
+            if (!File.Exists(path) || new FileInfo(path).Length <= FilePreferences.MaxFileBytes) return;
+            var aside = $"{path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture)}";
+            for (var n = 2; File.Exists(aside); n++) aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}-{n}";
+            File.Move(path, aside);
+            Log.Warning($"[Preferences] '{path}' is larger than the {FilePreferences.MaxFileBytes} bytes read; moved it to '{aside}' and started empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Preferences] '{path}' is larger than can be read and could not be moved aside: {e.Message}");
         }
     }
 
@@ -193,11 +249,37 @@ public static class GameApp
             settings = settings with { Width = width, Height = height };
             Flaglings.Engine.Platform.WindowSize.Pinned = true;
         }
-        using var host = new RaylibWindowHost(loop, settings) { FixedDelta = options.Fast ? FastFrameSeconds : null };
+        RaylibWindowHost opened;
+        Log.LineLogged += ExitWhenGlfwFails;
+        try
+        {
+            opened = new RaylibWindowHost(loop, settings) { FixedDelta = options.Fast ? FastFrameSeconds : null };
+        }
+        catch (InvalidOperationException e)
+        {
+            // The display answered the probe but the window or its OpenGL context could not be made.
+            throw new StartFailedException($"[App] {e.Message} Use --headless to run without one.");
+        }
+        finally
+        {
+            Log.LineLogged -= ExitWhenGlfwFails;
+        }
+
+        using var host = opened;
         // After the host, whose input the bridge's clicks stand in for.
         using var bridge = StartBridge(loop, options, stdout);
         StartGame(loop, options);
-        if (bridge is null) return host.Run(options.Frames, options.ScreenshotPath, stop);
+        if (bridge is null)
+        {
+            try
+            {
+                return host.Run(options.Frames, options.ScreenshotPath, stop);
+            }
+            catch (IOException e) when (options.ScreenshotPath is not null)
+            {
+                throw new StartFailedException($"[App] {e.Message}");
+            }
+        }
 
         // Frame by frame, so that the bridge can read the screen back between frames.
         bridge.CaptureScreen = path => host.CaptureScreen().SavePng(path);
@@ -215,7 +297,7 @@ public static class GameApp
         }
 
         if (options.ScreenshotPath is { } shot && !host.CaptureScreen().SavePng(shot))
-            throw new IOException($"The screenshot could not be written to '{shot}'.");
+            throw new StartFailedException($"[App] The screenshot could not be written to '{shot}'.");
         return frames;
     }
 
@@ -314,6 +396,23 @@ public static class GameApp
         return CampaignLauncher.FindCampaignPath(name)
             ?? throw new StartFailedException($"[App] --campaign: no campaign named '{name}' (shipped: {string.Join(", ", shipped.Select(ContentPath.NameOf))}).");
     }
+
+    /// <summary>
+    /// The window library goes on after its own start failed and then crashes the process (seen when the display
+    /// that answered the probe is gone a moment later, as when several virtual displays start at once): its report
+    /// of that failure ends the run at once, with one line and the failure's exit code.
+    /// </summary>
+    private static void ExitWhenGlfwFails(LogLine line)
+    {
+        if (!line.Text.Contains(GlfwStartFailed, StringComparison.Ordinal)) return;
+        Log.LineLogged -= ExitWhenGlfwFails;
+        Log.Error("[App] Cannot open a window: the window library could not start on the display (it answered a moment before). Use --headless to run without one.");
+        _fileLog?.Flush(TimeSpan.FromSeconds(2));
+        Console.Error.Flush();
+        Environment.Exit(ExitCodes.Failure);
+    }
+
+    public const string GlfwStartFailed = "GLFW: Failed to initialize GLFW";
 
     /// <summary>The game could not start as asked; the message says why, for the log.</summary>
     public sealed class StartFailedException(string message) : Exception(message);

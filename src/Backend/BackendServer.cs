@@ -128,6 +128,9 @@ public sealed class BackendServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Writes a consistent copy of a one-file store (SQLite) to <paramref name="destination"/>, replacing what is there.</summary>
+    public Task BackupToAsync(string destination, CancellationToken ct = default) => _store.BackupToAsync(destination, ct);
+
     public ValueTask DisposeAsync() => _store.DisposeAsync();
 
     private void Add(string name, Access access, Operation handler) => _operations[name] = (access, handler);

@@ -6,12 +6,33 @@ namespace Flaglings.Backend;
 /// </summary>
 public sealed class BackendStoreException : Exception
 {
-    public BackendStoreException(string message) : base(message) { }
+    public BackendStoreException(string message, BackendStoreProblem problem = BackendStoreProblem.Unusable) : base(message) => Problem = problem;
 
-    public BackendStoreException(string message, Exception inner, bool isContention = false) : base(message, inner) => IsContention = isContention;
+    public BackendStoreException(string message, Exception inner, bool isContention = false, BackendStoreProblem problem = BackendStoreProblem.Unusable)
+        : base(message, inner)
+    {
+        IsContention = isContention;
+        Problem = isContention ? BackendStoreProblem.InUse : problem;
+    }
 
     /// <summary>The store is sound but busy: another writer held it past the wait. A later try may well succeed.</summary>
     public bool IsContention { get; }
+
+    /// <summary>Why it was refused, so that a host can tell a store it may restore from one it must leave alone.</summary>
+    public BackendStoreProblem Problem { get; }
+}
+
+/// <summary>Why a store was refused.</summary>
+public enum BackendStoreProblem
+{
+    /// <summary>It could not be reached or opened for another reason (a bad location, no access).</summary>
+    Unusable,
+    /// <summary>Another process holds it.</summary>
+    InUse,
+    /// <summary>What stands there is not a sound store of this server: not a database, another program's, damaged contents, not a regular file.</summary>
+    Damaged,
+    /// <summary>A newer server wrote it.</summary>
+    Newer,
 }
 
 /// <summary>A shipped server data file that is missing a field or holds a bad value; names the file and the field.</summary>

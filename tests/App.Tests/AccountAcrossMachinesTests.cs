@@ -152,15 +152,22 @@ internal sealed class BackendServerProcess : IDisposable
 
     public string Url { get; }
 
-    public static BackendServerProcess Start(string databasePath)
+    /// <summary>A loopback address on a port free now, for a server that starts later.</summary>
+    public static string FreeUrl()
     {
-        var server = Path.GetFullPath(typeof(BackendServerProcess).Assembly
-            .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ServerAssembly").Value!);
-        if (!File.Exists(server)) throw new FileNotFoundException("The backend server is not built where the test project expects it.", server);
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         var url = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}";
         probe.Stop();
+        return url;
+    }
+
+    public static BackendServerProcess Start(string databasePath, string? url = null)
+    {
+        var server = Path.GetFullPath(typeof(BackendServerProcess).Assembly
+            .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ServerAssembly").Value!);
+        if (!File.Exists(server)) throw new FileNotFoundException("The backend server is not built where the test project expects it.", server);
+        url ??= FreeUrl();
 
         var start = new ProcessStartInfo("dotnet")
         {

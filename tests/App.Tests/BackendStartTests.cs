@@ -53,6 +53,24 @@ public sealed class BackendStartTests : IDisposable
     }
 
     [Fact]
+    public void ASettingsFileOverTheSizeReadIsMovedAsideWholeInsteadOfBeingReplaced()
+    {
+        var prefs = Path.Combine(_data.FullName, "prefs.json");
+        var big = new byte[17 * 1024 * 1024];
+        Array.Fill(big, (byte)' ');
+        big[0] = (byte)'{';
+        big[^1] = (byte)'}';
+        File.WriteAllBytes(prefs, big);
+        var before = SHA256.HashData(big);
+
+        var (exit, output) = Run();
+
+        Assert.True(exit == 0, output);
+        var aside = Assert.Single(Directory.GetFiles(_data.FullName, "prefs.json.corrupt-*"));
+        Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(aside)));
+    }
+
+    [Fact]
     public void ADamagedFileIsLeftAsItIsAndTheGamePlaysOffline()
     {
         File.WriteAllText(Db, string.Concat(Enumerable.Repeat("not a database ", 300)));

@@ -8,11 +8,21 @@ public sealed class CommandLineTests : IDisposable
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "flaglings-cli-" + Guid.NewGuid().ToString("N"));
     private readonly string _aFile = Path.Combine(Path.GetTempPath(), "flaglings-cli-file-" + Guid.NewGuid().ToString("N"));
 
-    public CommandLineTests() => File.WriteAllText(_aFile, "");
+    // A data folder whose log file's name is taken by a folder.
+    private readonly string _logFolder = Path.Combine(Path.GetTempPath(), "flaglings-cli-log-" + Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests()
+    {
+        File.WriteAllText(_aFile, "");
+        Directory.CreateDirectory(_aFile + ".d");
+        Directory.CreateDirectory(Path.Combine(_logFolder, "Player.log"));
+    }
 
     public void Dispose()
     {
         File.Delete(_aFile);
+        Directory.Delete(_aFile + ".d");
+        Directory.Delete(_logFolder, recursive: true);
         try { Directory.Delete(_dataDir, recursive: true); }
         catch (DirectoryNotFoundException) { }
     }
@@ -56,13 +66,17 @@ public sealed class CommandLineTests : IDisposable
         { "--headless --data-dir {file}/below", 2, "Flaglings: --data-dir: '{file}/below' can't be used:" },
         { "--headless --data-dir {data} --campaign Atlantis", 2, "Flaglings: --campaign: no campaign named 'Atlantis' (shipped: " },
         { "--headless --data-dir {data} --scene Scenes/Nowhere", 2, "Flaglings: --scene: no scene at 'Scenes/Nowhere'" },
+        { "--headless --data-dir {logfolder}", 2, "Flaglings: --data-dir: '{logfolder}' can't be used: its Player.log is a folder, not a file." },
+        { "--frames 3 --data-dir {data} --screenshot {file}.d", 2, "Flaglings: --screenshot: '{file}.d' is a folder, not a file." },
+        { "--frames 3 --data-dir {data} --screenshot /proc/shot.png", 2, "Flaglings: --screenshot: '/proc/shot.png' can't be written" },
+        { "--frames 3 --data-dir {data} --screenshot {file}/shot.png", 2, "Flaglings: --screenshot: '{file}/shot.png' can't be written: its folder is a file." },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void EachCommandLineExitsWithItsCodeAndAMistakeSaysSoInOneLine(string commandLine, int code, string firstLine)
     {
-        string Fill(string text) => text.Replace("{data}", _dataDir).Replace("{file}", _aFile);
+        string Fill(string text) => text.Replace("{data}", _dataDir).Replace("{file}", _aFile).Replace("{logfolder}", _logFolder);
         var (exit, errors) = Run(Fill(commandLine).Split(' '));
 
         Assert.True(exit == code, $"exit {exit}, expected {code}:\n{errors}");

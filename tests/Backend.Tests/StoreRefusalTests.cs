@@ -70,6 +70,54 @@ public sealed class StoreRefusalTests
         Assert.False(File.Exists(store.FilePath + "-wal") && new FileInfo(store.FilePath + "-wal").Length > 0);
     }
 
+    /// <summary>A file that opens as a database of ours but whose contents are broken is refused as damaged, not served.</summary>
+    [Theory]
+    [InlineData("dropped table", "DROP TABLE chest_items", "table chest_items missing")]
+    [InlineData("ledger mismatch", "UPDATE wallets SET coins = coins + 500", "differ from their ledger")]
+    public async Task A_store_whose_contents_are_broken_is_refused_as_damaged(string _, string damage, string said)
+    {
+        await using var store = await TestStore.CreateAsync(TestStore.Sqlite);
+        await CreateStoreAsync(store.Spec);
+        Sql(store.FilePath, damage);
+        var error = await Assert.ThrowsAsync<BackendStoreException>(() => BackendServer.OpenAsync(Options(store.Spec)));
+        Assert.Equal(BackendStoreProblem.Damaged, error.Problem);
+        Assert.Contains(said, error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    public async Task Something_other_than_a_file_at_the_stores_name_is_refused_at_once_and_left(string kind)
+    {
+        await using var store = await TestStore.CreateAsync(TestStore.Sqlite);
+        if (kind == "folder") Directory.CreateDirectory(store.FilePath);
+        else if (!OperatingSystem.IsWindows()) System.Diagnostics.Process.Start("mkfifo", store.FilePath)!.WaitForExit();
+        else return;
+
+        // A pipe that was opened for reading would wait for a writer for ever: the refusal must come at once.
+        var opening = BackendServer.OpenAsync(Options(store.Spec));
+        var error = await Assert.ThrowsAsync<BackendStoreException>(() => opening.WaitAsync(TimeSpan.FromMinutes(1)));
+        Assert.Equal(BackendStoreProblem.Damaged, error.Problem);
+        Assert.True(kind == "folder" ? Directory.Exists(store.FilePath) : File.Exists(store.FilePath));
+    }
+
+    [Fact]
+    public async Task A_backup_is_a_whole_store_that_opens_with_the_same_accounts()
+    {
+        await using var store = await TestStore.CreateAsync(TestStore.Sqlite);
+        var host = new ContractHost();
+        var copy = store.FilePath + ".copy";
+        ContractPlayer player;
+        await using (var server = await BackendServer.OpenAsync(host.Options(store.Spec)))
+        {
+            player = await new ContractClient(call => server.HandleAsync(call), host).LoginCustomAsync(ContractClient.NewId());
+            await server.BackupToAsync(copy);
+        }
+
+        await using var restored = await BackendServer.OpenAsync(host.Options("sqlite:" + copy));
+        (await new ContractClient(call => restored.HandleAsync(call), host).SendAsync("Client/GetAccountInfo", null, player)).Ok();
+    }
+
     [Fact]
     public async Task A_store_of_a_newer_server_is_refused_and_kept()
     {

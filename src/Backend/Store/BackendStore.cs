@@ -22,6 +22,10 @@ internal abstract class BackendStore : IAsyncDisposable
 
     public abstract Task<bool> CheckHealthAsync(CancellationToken ct);
 
+    /// <summary>Writes a consistent copy of the whole store to a file; only a store in one file can.</summary>
+    public virtual Task BackupToAsync(string destination, CancellationToken ct) =>
+        throw new NotSupportedException($"The store {Description} is not a file to copy; back it up with its database's own tools.");
+
     public abstract ValueTask DisposeAsync();
 
     public static async Task<BackendStore> OpenAsync(string location, CancellationToken ct)
@@ -64,7 +68,7 @@ internal abstract class BackendStore : IAsyncDisposable
     {
         if (version > LatestVersion)
             throw new BackendStoreException(
-                $"The store {Description} has schema version {version}, newer than this server's {LatestVersion}; update the server to open it.");
+                $"The store {Description} has schema version {version}, newer than this server's {LatestVersion}; update the server to open it.", BackendStoreProblem.Newer);
     }
 
     /// <summary>Applies the migrations above the stored version; the caller's transaction makes them all-or-nothing.</summary>

@@ -9,7 +9,7 @@ namespace Flaglings.Backend.Store;
 /// process is told the store is in use instead of sharing it. Nothing is written before the file is known to be a
 /// store this server can read.
 /// </summary>
-internal sealed class SqliteStore : BackendStore
+internal sealed partial class SqliteStore : BackendStore
 {
     private const int BusyTimeoutMs = 5000;
     private static readonly byte[] Header = Encoding.ASCII.GetBytes("SQLite format 3\0");
@@ -68,7 +68,7 @@ internal sealed class SqliteStore : BackendStore
         }
         catch (IOException e)
         {
-            throw new BackendStoreException($"The store {described} is in use by another process.", e);
+            throw new BackendStoreException($"The store {described} is in use by another process.", e, isContention: true);
         }
         catch (UnauthorizedAccessException e)
         {
@@ -108,25 +108,31 @@ internal sealed class SqliteStore : BackendStore
 
     private static void CheckHeader(string path, string described)
     {
+        if (Directory.Exists(path))
+            throw new BackendStoreException($"The store {described} is a folder, not a file; it was left as it is.", BackendStoreProblem.Damaged);
         if (!File.Exists(path))
             return;
         FileStream file;
         try
         {
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            // Read and write: opening a named pipe that way does not wait for a writer, so a pipe standing at the
+            // store's name is refused below instead of holding the server up for ever. Nothing is written.
+            file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
         }
         catch (IOException e)
         {
             // Another program holds the file itself exclusively.
-            throw new BackendStoreException($"The store {described} is in use by another process.", e);
+            throw new BackendStoreException($"The store {described} is in use by another process.", e, isContention: true);
         }
         using var _ = file;
+        if (!file.CanSeek)
+            throw new BackendStoreException($"The store {described} is not a regular file (a pipe or a device); it was left as it is.", BackendStoreProblem.Damaged);
         if (file.Length == 0)
             return;
         var buffer = new byte[Header.Length];
         var read = file.Read(buffer, 0, buffer.Length);
         if (read < Header.Length || !buffer.AsSpan().SequenceEqual(Header))
-            throw new BackendStoreException($"The store {described} is not a readable database (damaged or another kind of file); it was left as it is.");
+            throw new BackendStoreException($"The store {described} is not a readable database (damaged or another kind of file); it was left as it is.", BackendStoreProblem.Damaged);
     }
 
     private async Task PrepareAsync(CancellationToken ct)
@@ -139,16 +145,95 @@ internal sealed class SqliteStore : BackendStore
         if (hasSchema)
             version = await ScalarLongAsync($"SELECT coalesce(max(version), 0) FROM {SchemaTable}", ct).ConfigureAwait(false);
         else if (tables > 0)
-            throw new BackendStoreException($"The store {Description} is a database of another program; it was left as it is.");
+            throw new BackendStoreException($"The store {Description} is a database of another program; it was left as it is.", BackendStoreProblem.Damaged);
         CheckVersion(version);
         var integrity = await ScalarTextAsync("PRAGMA quick_check", ct).ConfigureAwait(false);
         if (!string.Equals(integrity, "ok", StringComparison.Ordinal))
-            throw new BackendStoreException($"The store {Description} is damaged ({integrity}); it was left as it is.");
+            throw new BackendStoreException($"The store {Description} is damaged ({integrity}); it was left as it is.", BackendStoreProblem.Damaged);
+        if (version > 0)
+            await CheckContentsAsync(version, ct).ConfigureAwait(false);
 
         await ExecAsync("PRAGMA journal_mode = WAL", ct).ConfigureAwait(false);
         await ExecAsync("PRAGMA synchronous = FULL", ct).ConfigureAwait(false);
         if (version < LatestVersion)
             await RunAsync(async tx => { await MigrateAsync(tx, version, ct).ConfigureAwait(false); return 0; }, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A sound file can still hold broken contents (a table gone, a balance changed beside its ledger); such a
+    /// store is refused as damaged rather than served, so that nothing is paid or refused from a wrong balance.
+    /// </summary>
+    private async Task CheckContentsAsync(long version, CancellationToken ct)
+    {
+        var present = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        await using (var command = _connection.CreateCommand())
+        {
+            command.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
+            await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            while (await reader.ReadAsync(ct).ConfigureAwait(false))
+                present.Add(reader.GetString(0));
+        }
+        var missing = TablesOfVersion(version).Where(t => !present.Contains(t)).Order(StringComparer.Ordinal).ToList();
+        if (missing.Count > 0)
+            throw new BackendStoreException($"The store {Description} is damaged (table {string.Join(", ", missing)} missing); it was left as it is.", BackendStoreProblem.Damaged);
+
+        const string Sums = "SELECT account_id, sum(coins) AS coins, sum(gems) AS gems, sum(blueprint_melee) AS bm, sum(blueprint_archer) AS ba, " +
+                            "sum(blueprint_ranged) AS br, sum(blueprint_cavalry) AS bc FROM wallet_ledger GROUP BY account_id";
+        var off = await ScalarLongAsync(
+            $"SELECT count(*) FROM wallets w LEFT JOIN ({Sums}) l ON l.account_id = w.account_id " +
+            "WHERE coalesce(l.coins, 0) <> w.coins OR coalesce(l.gems, 0) <> w.gems OR coalesce(l.bm, 0) <> w.blueprint_melee " +
+            "OR coalesce(l.ba, 0) <> w.blueprint_archer OR coalesce(l.br, 0) <> w.blueprint_ranged OR coalesce(l.bc, 0) <> w.blueprint_cavalry", ct).ConfigureAwait(false);
+        if (off > 0)
+            throw new BackendStoreException($"The store {Description} is damaged ({off} wallet(s) differ from their ledger); it was left as it is.", BackendStoreProblem.Damaged);
+    }
+
+    /// <summary>The tables the migrations up to <paramref name="version"/> create.</summary>
+    private static IEnumerable<string> TablesOfVersion(long version)
+    {
+        var tables = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { SchemaTable };
+        foreach (var (number, _, sql) in Migrations)
+        {
+            if (number > version)
+                break;
+            foreach (System.Text.RegularExpressions.Match m in CreatedTable().Matches(sql))
+                tables.Add(m.Groups[1].Value);
+            foreach (System.Text.RegularExpressions.Match m in DroppedTable().Matches(sql))
+                tables.Remove(m.Groups[1].Value);
+        }
+        return tables;
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"CREATE\s+TABLE\s+(?:IF\s+NOT\s+EXISTS\s+)?(\w+)", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex CreatedTable();
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"DROP\s+TABLE\s+(?:IF\s+EXISTS\s+)?(\w+)", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex DroppedTable();
+
+    /// <summary>
+    /// Copies the store, as one consistent snapshot, into a new database file at <paramref name="destination"/>
+    /// through SQLite's online backup; the writers wait while it runs. The copy is flushed when it is closed.
+    /// </summary>
+    public override async Task BackupToAsync(string destination, CancellationToken ct)
+    {
+        await _gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (File.Exists(destination))
+                File.Delete(destination);
+            await using var target = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = destination,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+            }.ToString());
+            await target.OpenAsync(ct).ConfigureAwait(false);
+            _connection.BackupDatabase(target);
+        }
+        finally
+        {
+            _gate.Release();
+        }
     }
 
     public override async Task<T> RunAsync<T>(Func<Tx, Task<T>> work, CancellationToken ct)
@@ -265,7 +350,7 @@ internal sealed class SqliteStore : BackendStore
     private static BackendStoreException Translate(SqliteException e, string described) => e.SqliteErrorCode switch
     {
         5 or 6 => new BackendStoreException($"The store {described} is locked by another process.", e, isContention: true),
-        11 or 26 => new BackendStoreException($"The store {described} is not a readable database (damaged or another kind of file); it was left as it is.", e),
+        11 or 26 => new BackendStoreException($"The store {described} is not a readable database (damaged or another kind of file); it was left as it is.", e, problem: BackendStoreProblem.Damaged),
         _ => new BackendStoreException($"The store {described} cannot be opened: {e.Message}", e),
     };
 

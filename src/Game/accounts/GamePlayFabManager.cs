@@ -77,19 +77,21 @@ public static partial class GamePlayFabManager
         if (TryHandleStrandedMergeOrphan()) return;
         var playFabId = PlayFabId;
         var outbox = PlayFabServiceManager.Find<IClientOutbox>() as ClientOutboxService;
-        // The device's first account takes over what its guest queued before any sign-in: that work was made
-        // by this player and would otherwise wait for a guest scope that never comes back.
+        // The account signing in takes over what was queued while nobody was signed in (played offline before
+        // the first sign-in, or while the sign-in could not reach the server): that work was made by the player
+        // at this device and would otherwise wait for a guest scope that never signs in. Each operation keeps
+        // its request key, so it is paid once whenever it arrives.
         var guest = LocalProfileScope.GetStoredGuestCustomId();
-        if (DeviceManager.GetLastPlayFabId().Length == 0 && guest.Length > 0 && outbox is not null)
+        if (guest.Length > 0 && outbox is not null)
         {
             var guestScope = LocalProfileScope.GuestPrefix + ":" + guest;
             var accountScope = LocalProfileScope.BuildAuthenticatedScopeKey(playFabId);
             var moved = outbox.AdoptScope(guestScope, accountScope);
-            if (moved > 0) Log.Info($"[GamePlayFabManager] The first account took over {moved} queued guest operation(s).");
+            if (moved > 0) Log.Info($"[GamePlayFabManager] The account signing in took over {moved} queued guest operation(s).");
             var rewards = PlayFabWalletService.AdoptGuestBatchBuffer(guestScope, accountScope);
             if (rewards > 0)
             {
-                Log.Info($"[GamePlayFabManager] The first account took over {rewards} buffered guest battle reward(s).");
+                Log.Info($"[GamePlayFabManager] The account signing in took over {rewards} buffered guest battle reward(s).");
                 PlayFabWalletService.FlushBattleRewardBatchToOutbox(outbox, false);
             }
         }

@@ -152,6 +152,7 @@ public sealed partial class PlayFabAuthService
         var blocked = PlayFabErrorHandler.Error(error?.Error ?? PlayFabErrorCode.AccountNotFound,
             "Automatic anonymous account creation was blocked after " + source + " because returning-session evidence was found.");
         Log.Warning("[PlayFab Auth] Blocked automatic anonymous account creation after " + source + " because returning-session evidence was found.");
+        Quorv.PlayFab.Core.MetaGameNotice.SetProgressNotFound(true);
         OnLoginFailure?.Invoke(blocked);
         return false;
     }

@@ -20,6 +20,7 @@ public sealed partial class PlayFabAuthService
     {
         CancelAutoLoginRecovery();
         _autoLoginSuppressedForSession = false;
+        Quorv.PlayFab.Core.MetaGameNotice.SetProgressNotFound(false);
         if (Preferences.HasKey(AutoLoginSuppressedKey))
         {
             Preferences.DeleteKey(AutoLoginSuppressedKey);

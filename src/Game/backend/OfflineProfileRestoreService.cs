@@ -20,8 +20,10 @@ public sealed class OfflineProfileRestoreService : IPlayFabService
     public const string FtueStarterCountryIdsKeyBase = FTUEStateHelper.StarterCountryIdsKeyBase;
     public const string FtueStarterCountryPendingSyncKeyBase = FTUEStateHelper.StarterCountryPendingSyncKeyBase;
 
+    // The wallet's copy counts too: an account that has one on this device is the player's, even before its
+    // collection was first written here.
     private static readonly string[] ProbedKeyBases =
-        [FlaglingsKeyBase, FtueStartingCountriesKeyBase, FtueStarterCountryIdsKeyBase, FtueStarterCountryPendingSyncKeyBase];
+        [FlaglingsKeyBase, FtueStartingCountriesKeyBase, FtueStarterCountryIdsKeyBase, FtueStarterCountryPendingSyncKeyBase, PlayerWallet.PlayerPrefsBaseKey];
 
     public bool IsInitialized { get; private set; }
 
@@ -35,6 +37,8 @@ public sealed class OfflineProfileRestoreService : IPlayFabService
         PlayFabEventBus.Bus.Subscribe<PostLogoutEvent>(OnPostLogout);
         GamePlayFabManager.OnLoginSuccess += OnLoginSuccess;
         GamePlayFabManager.OnLogoutSuccess += OnLogoutSuccess;
+        MetaGameNotice.Changed += OnMetaGameNoticeChanged;
+        OnMetaGameNoticeChanged();
     }
 
     public void Shutdown()
@@ -47,6 +51,7 @@ public sealed class OfflineProfileRestoreService : IPlayFabService
         PlayFabEventBus.Bus.Unsubscribe<PostLogoutEvent>(OnPostLogout);
         GamePlayFabManager.OnLoginSuccess -= OnLoginSuccess;
         GamePlayFabManager.OnLogoutSuccess -= OnLogoutSuccess;
+        MetaGameNotice.Changed -= OnMetaGameNoticeChanged;
     }
 
     public static bool IsAutoLoginSuppressedForSession =>
@@ -75,7 +80,17 @@ public sealed class OfflineProfileRestoreService : IPlayFabService
             Log.Info("[OfflineProfileRestore] Restored local flaglings after " + reason);
     }
 
-    private void OnLoginRetriesExhausted(LoginRetriesExhaustedEvent e)
+    private void OnLoginRetriesExhausted(LoginRetriesExhaustedEvent e) => UseLastProfileOffline();
+
+    // A backend that can't answer this run (played offline, or its store refused) need not be waited for: the
+    // player's own profile shows at once instead of an empty one until the sign-in's retries run out.
+    private void OnMetaGameNoticeChanged()
+    {
+        if (MetaGameNotice.UnavailableReasonKey is null || GamePlayFabManager.IsLoggedIn || LocalProfileScope.IsOfflineAuthFallbackActive) return;
+        UseLastProfileOffline();
+    }
+
+    private static void UseLastProfileOffline()
     {
         LocalProfileScope.ClearOfflineFallback();
         if (IsAutoLoginSuppressedForSession) return;

@@ -104,10 +104,14 @@ public static class PlayFabBootstrap
             PlayFabEventBus.Bus.Subscribe<PostLogoutEvent>(_ => onLogout());
         });
 
-        // Coming back online sends what waited; the backend is asked again every few seconds while it is away.
+        // Coming back online sends what waited, and signs in when nobody is (a server that came up after the game
+        // started, or came back after the sign-in's retries gave up); the backend is asked again every few seconds
+        // while it is away. The sign-in's own rules still hold: after an explicit logout it does nothing.
         probe.Changed += change =>
         {
-            if (change.IsOnline) PlayFabServiceManager.Find<IClientOutbox>()?.TryDispatchAll();
+            if (!change.IsOnline) return;
+            if (GamePlayFabManager.AuthService is { IsLoggedIn: false, IsLoginInProgress: false }) GamePlayFabManager.AutoLogin();
+            PlayFabServiceManager.Find<IClientOutbox>()?.TryDispatchAll();
         };
         BackendConnection.WatchWhileUnreachable(() => probe.Poll());
     }

@@ -49,9 +49,17 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
     public static bool IsResolvedForCurrentSignIn => IsResolved && GamePlayFabManager.IsLoggedIn && ResolvedFor == GamePlayFabManager.PlayFabId;
 
     /// <summary>Asks for the snapshot; the caller marks the state and hands the reply out.</summary>
+    /// <summary>The wallet's acknowledgement count when the latest snapshot was asked for (null before any).</summary>
+    public static int? WalletAckGenerationAtRequest { get; private set; }
+
+    /// <summary>The same for the daily quests' progress.</summary>
+    public static int? QuestAckGenerationAtRequest { get; private set; }
+
     public virtual void Sync(Action<BootstrapSyncResponse>? onSuccess, Action<PlayFabError>? onFailure)
     {
         if (!RequireLogin(onFailure)) return;
+        WalletAckGenerationAtRequest = PlayerWallet.AckGeneration;
+        QuestAckGenerationAtRequest = Quorv.DailyQuests.DailyQuestManager.AckGeneration;
         SceneProgress.SetStatus(Texts.Get(SyncingStatusKey, SyncingStatusTable));
         ExecuteCloudFunction(FunctionName, CreateRequest(), onSuccess, onFailure);
     }
@@ -75,7 +83,7 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
             GamePlayFabManager.ApplyUserDataFromBootstrapSync),
         new("wallet", "[BootstrapSync] Wallet distribution failed: ", "Wallet distribution failed", _ => true, r =>
         {
-            PlayerWallet.TryApplyServerSnapshot(r.coins, r.gems, r.walletSnapshotValid, false, true);
+            PlayerWallet.TryApplyServerSnapshot(r.coins, r.gems, r.walletSnapshotValid, false, true, WalletAckGenerationAtRequest);
             PlayFabServiceManager.Find<PlayFabWalletService>()?.ProcessPendingRewards(null);
         }),
         new("blueprints", "[BootstrapSync] Blueprint distribution failed: ", null, r => r.walletSnapshotValid,
@@ -119,7 +127,7 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
         new("dailyLogin", "[BootstrapSync] Daily login distribution failed: ", null, r => r.dailyLoginConfig is not null && r.dailyLoginState is not null,
             r => Quorv.DailyLogin.Client.DailyLoginManager.ApplyFromBootstrapSync(r.dailyLoginConfig, r.dailyLoginState)),
         new("dailyQuests", "[BootstrapSync] Daily quest distribution failed: ", null, _ => true,
-            r => Quorv.DailyQuests.DailyQuestManager.ApplyFromBootstrapSync(r.dailyQuestConfig, r.dailyQuestProgress)),
+            r => Quorv.DailyQuests.DailyQuestManager.ApplyFromBootstrapSync(r.dailyQuestConfig, r.dailyQuestProgress, QuestAckGenerationAtRequest)),
         new("news", "[BootstrapSync] News distribution failed: ", null, _ => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>() is not null,
             r => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>()?.ApplyFromBootstrapSync(r.titleNews, r.titleNewsFetched)),
         new("challenges", "[BootstrapSync] Challenge distribution failed: ", null, _ => PlayFabServiceManager.Find<Quorv.Challenges.PlayFabChallengeService>() is not null,
@@ -200,5 +208,10 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
         }
     }
 
-    public static void ResetStatics() => ResetCompleted();
+    public static void ResetStatics()
+    {
+        ResetCompleted();
+        WalletAckGenerationAtRequest = null;
+        QuestAckGenerationAtRequest = null;
+    }
 }

@@ -403,6 +403,9 @@ public class PlayFabUserDataService : IPlayFabUserDataService
 
         _cloudSaveInProgress = true;
         var data = provider.GetDataForSaving();
+        // The whole save carries every marked record too: those marked before it was sent are saved by it, so
+        // their marks (the durable ones stored across starts among them) end with its success.
+        var covered = provider.ResolveKeysFromData(data) & provider.GetDirtyKeys();
         var session = AuthSessionToken.Capture(GetAuthService());
         WriteBatches(BuildBatches(data), () =>
         {
@@ -415,6 +418,7 @@ public class PlayFabUserDataService : IPlayFabUserDataService
             }
 
             _lastSaveTime[TypeName(provider)] = _unscaledNow();
+            if (covered != CloudSaveKey.None) provider.ClearDirty(covered);
             Debug("[PlayFab UserData] Data saved successfully for " + TypeName(provider));
             onSuccess?.Invoke();
             ContinueQueuedDirtySave();

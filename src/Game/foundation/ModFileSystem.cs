@@ -174,21 +174,8 @@ public class ModFileSystem<T> where T : GameModBase, new()
     private static void WriteWholeFile(string path, string text)
     {
         // Named apart from the record, so that a long name (up to 255 bytes) never makes a temporary name too long.
-        var temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(text));
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Guid.NewGuid().ToString("N") + AtomicFile.TempSuffix);
+        AtomicFile.Write(path, Encoding.UTF8.GetBytes(text), temp);
     }
 }
 

@@ -23,7 +23,7 @@ public static class SaveSystem
     public const string TestSavesFolderName = "_Saves";
     public const string SlotFilePrefix = "slot_";
     public const string SaveFileExtension = ".save";
-    public const string TempFileSuffix = ".tmp";
+    public const string TempFileSuffix = AtomicFile.TempSuffix;
 
     /// <summary>Slot numbers run from 0 to <see cref="MaxSlots"/> - 1.</summary>
     public const int MaxSlots = 10000;
@@ -252,24 +252,8 @@ public static class SaveSystem
     public static void WriteFile(string path, ReadOnlySpan<byte> utf8Json)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var temp = path + TempFileSuffix;
-        try
-        {
-            using (var stream = OpenTempFile(temp))
-            {
-                NrbfString.Write(stream, utf8Json);
-                if (stream is FileStream file) file.Flush(flushToDisk: true);
-                else stream.Flush();
-            }
-
-            File.Move(temp, path, overwrite: true);
-            FolderFlush.AfterRenameOf(path);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
+        var text = utf8Json.ToArray();
+        AtomicFile.Write(path, stream => NrbfString.Write(stream, text), OpenTempFile);
     }
 
     /// <summary>

@@ -155,8 +155,27 @@ public static partial class PlayerWallet
     /// A server balance that is not the acknowledgement of the wallet's own operation: dropped while rewards are
     /// still buffered or wallet-changing work is live, since it predates them.
     /// </summary>
-    public static void TryApplyServerSnapshot(int coins, int gems, bool walletSnapshotValid, bool markCloudBackupDirty, bool deferForLiveWalletOps)
+    /// <summary>
+    /// How many operation acknowledgements have laid their balance over the wallet. A snapshot asked for before the
+    /// latest of them may have been computed before that operation was applied on the server, so it must not
+    /// replace the newer balance.
+    /// </summary>
+    public static int AckGeneration { get; private set; }
+
+    /// <param name="ackGenerationAtRequest">
+    /// <see cref="AckGeneration"/> when the snapshot was asked for; when an acknowledgement has landed since, the
+    /// snapshot may be older than the balance shown, and a fresh balance is asked for instead.
+    /// </param>
+    public static void TryApplyServerSnapshot(int coins, int gems, bool walletSnapshotValid, bool markCloudBackupDirty, bool deferForLiveWalletOps, int? ackGenerationAtRequest = null)
     {
+        if (walletSnapshotValid && ackGenerationAtRequest is { } asked && asked != AckGeneration)
+        {
+            Log.Info("[PlayerWallet] Wallet snapshot predates an acknowledged operation — asking for the current balance");
+            EndAuthoritativeSync();
+            QueueBackgroundSync();
+            return;
+        }
+
         if (!walletSnapshotValid)
         {
             Log.Warning("[PlayerWallet] Server wallet snapshot invalid — keeping local balance, queuing background sync");
@@ -186,7 +205,9 @@ public static partial class PlayerWallet
     /// <summary>The balance an acknowledged operation's reply carries: applied at once when valid.</summary>
     public static void ApplyServerSnapshotFromOpAck(int coins, int gems, bool walletSnapshotValid)
     {
-        if (walletSnapshotValid) UpdateFromServer(coins, gems, false);
+        if (!walletSnapshotValid) return;
+        AckGeneration++;
+        UpdateFromServer(coins, gems, false);
     }
 
     public static void UpdateFromServer(int coins, int gems, bool markCloudBackupDirty)
@@ -207,6 +228,7 @@ public static partial class PlayerWallet
 
         _backgroundSyncRetries++;
         if (PlayFabServiceManager.Find<PlayFabWalletService>() is not { } service || !GamePlayFabManager.IsLoggedIn) return;
+        var generation = AckGeneration;
         service.GetBalance(reply =>
         {
             if (!reply.walletSnapshotValid)
@@ -216,7 +238,7 @@ public static partial class PlayerWallet
             }
 
             _backgroundSyncRetries = 0;
-            TryApplyServerSnapshot(reply.coins, reply.gems, true, false, true);
+            TryApplyServerSnapshot(reply.coins, reply.gems, true, false, true, generation);
         }, error => Log.Warning("[PlayerWallet] Background sync failed: " + error.ErrorMessage));
     }
 

@@ -196,6 +196,23 @@ public sealed class UserDataServiceTests : IDisposable
     }
 
     [Fact]
+    public void AWholeSaveEndsTheMarksOfWhatItSentAndKeepsThoseMarkedWhileItWasOnItsWay()
+    {
+        var service = Service();
+        var provider = new Provider();
+        provider.Values["a"] = "1";
+        provider.Values["b"] = "2";
+        provider.Dirty = Provider.Flag("a");
+
+        service.SaveDataImmediate(provider, null, null);
+        provider.MarkDirty(Provider.Flag("b"));
+        Assert.Equal(1, service.AnswerAllWrites());
+
+        // "a" went out marked and is saved; "b" changed after the values were taken.
+        Assert.Equal(Provider.Flag("b"), provider.Dirty);
+    }
+
+    [Fact]
     public void ADirtySaveAskedForDuringAWholeSaveStartsWhenTheWholeSaveEnds()
     {
         var service = Service();

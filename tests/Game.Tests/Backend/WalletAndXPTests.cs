@@ -134,6 +134,23 @@ public sealed class WalletAndXPTests : IDisposable
     }
 
     [Fact]
+    public void A_snapshot_asked_for_before_an_acknowledgement_landed_never_replaces_the_newer_balance()
+    {
+        var asked = PlayerWallet.AckGeneration;
+        // The sign-in's snapshot is computed, then an offline reward replays and its ack lands first.
+        PlayerWallet.ApplyServerSnapshotFromOpAck(252, 25, walletSnapshotValid: true);
+        var before = _balanceQueries;
+        PlayerWallet.TryApplyServerSnapshot(250, 25, true, false, true, asked);
+        Assert.NotEqual(250, PlayerWallet.Coins);
+        // Instead the current balance is asked for, and that answer (the test server's) is taken.
+        Assert.Equal(before + 1, _balanceQueries);
+        Assert.Equal(700, PlayerWallet.Coins);
+
+        PlayerWallet.TryApplyServerSnapshot(260, 25, true, false, true, PlayerWallet.AckGeneration);
+        Assert.Equal(260, PlayerWallet.Coins);
+    }
+
+    [Fact]
     public void Battle_rewards_go_out_in_batches_of_twenty_each_with_its_id_and_the_ack_sets_the_balance()
     {
         for (var i = 0; i < 19; i++) PlayerWallet.RequestBattleReward(2, true, 10, 1, false);

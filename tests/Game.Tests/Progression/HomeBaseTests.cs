@@ -429,6 +429,7 @@ public sealed class HomeBaseTests : IDisposable
         var crafting = new CraftingService();
         var unit = new UnitData { isCraftable = true, turnsToRecruit = 3 };
         unit.unitId.id = 2001;
+        MilitaryCampRecipeCatalog.Use(new MilitaryCampRecipeCatalogData { recipes = [new MilitaryCampRecipeEntry { order = 1, unitId = 2001, coins = 10 }] });
         BaseManager.SetActiveCraft(new CraftingSlot { unitId = 2001, craftStartUtc = "" });
         Assert.Equal((false, false, 0f), (crafting.IsCrafting(), crafting.IsCraftComplete(), crafting.CraftRemainingSeconds()));
         Assert.False(crafting.CanCraft(unit));
@@ -443,6 +444,13 @@ public sealed class HomeBaseTests : IDisposable
         Assert.False(crafting.CanCraft(unit));
         _clock.Advance(TimeSpan.FromSeconds(180));
         Assert.True(crafting.IsCraftComplete());
+
+        // A unit owned by now is one the hand-in refuses: no craft of it starts, and a finished one frees its slot.
+        PersistentUnitManager.ApplyUnitAdd(2001, 1);
+        var handedIn = (bool?)null;
+        crafting.CompleteCraft(ok => handedIn = ok);
+        Assert.Equal((false, false), (handedIn, crafting.IsCrafting()));
+        Assert.False(crafting.CanCraft(unit));
 
         var timer = new PersistentTimer(0f);
         Assert.False(timer.IsComplete);

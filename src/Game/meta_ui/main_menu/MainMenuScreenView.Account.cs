@@ -52,7 +52,8 @@ public sealed partial class MainMenuScreenView
     public void RefreshCurrencyDisplay()
     {
         if (_coinCount is null || _gemCount is null) return;
-        if (PlayerWallet.ShouldShowLoadingBalance)
+        // While the sign-in that decides whose wallet this is still runs, the device's guest copy is no one's balance.
+        if (PlayerWallet.ShouldShowLoadingBalance || LocalProfileScope.IsAuthResolutionPending)
         {
             _coinCount.Text = _gemCount.Text = LoadingBalanceText;
             return;

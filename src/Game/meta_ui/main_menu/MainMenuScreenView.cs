@@ -205,6 +205,7 @@ public sealed partial class MainMenuScreenView : Component
 
         if (Account.LoggedIn) OnLoginSuccess();
         else OnLogoutSuccess();
+        SetupMetaStatus();
     }
 
     private void Unbind()
@@ -214,6 +215,7 @@ public sealed partial class MainMenuScreenView : Component
         if (!_bound) return;
         _bound = false;
         TeardownDailyLogin();
+        TeardownMetaStatus();
         Account.OnLoginSuccess -= OnLoginSuccess;
         Account.OnLoginFailure -= OnLoginFailure;
         Account.OnLogoutSuccess -= OnLogoutSuccess;

@@ -27,8 +27,9 @@ public sealed class CraftingService
 
     public bool IsCrafting() => !string.IsNullOrEmpty(BaseManager.GetActiveCraft()?.craftStartUtc);
 
+    /// <summary>The same test the hand-in makes (a craftable recipe of a unit not owned yet), so that no craft starts that could never be handed in.</summary>
     public bool CanCraft(UnitData? unit) =>
-        unit is { isCraftable: true } && !IsCrafting() && BaseManager.GetBuilding(BuildingType.MilitaryCamp) is { state: BuildingState.Built };
+        MilitaryCampRecipeCatalog.IsCraftable(unit) && !IsCrafting() && BaseManager.GetBuilding(BuildingType.MilitaryCamp) is { state: BuildingState.Built };
 
     public void StartCraft(UnitData? unit)
     {
@@ -61,9 +62,12 @@ public sealed class CraftingService
             onCompleted?.Invoke(false);
             return;
         }
-        if (Unit(slot.unitId) is not { } unit)
+        // A unit unknown, owned by now or no longer a recipe is one the server refuses for ever: its slot would
+        // block every other craft, so it is freed.
+        if (Unit(slot.unitId) is not { } unit || !MilitaryCampRecipeCatalog.IsCraftable(unit))
         {
-            Log.Warning(string.Format("[CraftingService] Craft complete aborted: unknown unit {0}", slot.unitId));
+            Log.Warning(string.Format("[CraftingService] Craft of unit {0} can't be handed in (unknown, owned or not craftable); the slot is freed", slot.unitId));
+            BaseManager.ClearActiveCraft();
             onCompleted?.Invoke(false);
             return;
         }

@@ -181,10 +181,32 @@ public static class DailyQuestManager
     public static void ApplyFromBootstrapSync(JsonElement? config, JsonElement? progress) =>
         ApplyFromBootstrapSync(Read<DailyQuestsConfig>(config), Read<DailyQuestProgress>(progress));
 
+    /// <summary>
+    /// How many operation replies have laid their progress over the quests. A snapshot asked for before the latest
+    /// of them may predate that operation on the server (an offline report replayed at sign-in, say).
+    /// </summary>
+    public static int AckGeneration { get; private set; }
+
+    /// <summary>
+    /// The bootstrap's quests, asked for when <see cref="AckGeneration"/> was <paramref name="ackGenerationAtRequest"/>:
+    /// when an operation's reply has landed since, the day's list is taken and its progress asked for again, so the
+    /// older progress never stays over the newer.
+    /// </summary>
+    public static void ApplyFromBootstrapSync(JsonElement? config, JsonElement? progress, int? ackGenerationAtRequest)
+    {
+        ApplyFromBootstrapSync(config, progress);
+        if (ackGenerationAtRequest is { } asked && asked != AckGeneration)
+        {
+            Log.Info("[DailyQuests] Bootstrap progress predates an acknowledged operation — asking for the current progress");
+            SyncFromServer(null);
+        }
+    }
+
     public static void ApplyServerProgress(DailyQuestProgress? progress)
     {
         if (!EnsureScopeReady(true) || Config?.quests is not { Count: > 0 }) return;
         if (progress?.entries is null || string.IsNullOrEmpty(progress.date) || !string.Equals(progress.date, Config.date, StringComparison.Ordinal)) return;
+        AckGeneration++;
         Progress = NormalizeProgress(progress, Config);
         HasAuthoritativeState = true;
         ForgetSettledClaims();
