@@ -281,7 +281,8 @@ public static class LoadGameScreen
         slot.playerIconImage.RectTransform.Pivot = new Vector2(0, 0.5f);
         slot.slotInfoTextMesh = UIKit.Label("Info", template.Transform, new Vector2(0, 0.5f), new Vector2(340, 80), new Vector2(86, 0), "", 20, wrap: true);
         slot.slotInfoTextMesh.RectTransform.Pivot = new Vector2(0, 0.5f);
-        slot.deleteButton = UIKit.Button("Delete", template.Transform, new Vector2(1, 0.5f), new Vector2(64, 56), new Vector2(-10, 0), "X", UIKit.Palette.Danger);
+        slot.deleteButton = UIKit.WithCross(UIKit.Button("Delete", template.Transform, new Vector2(1, 0.5f), new Vector2(56, 56), new Vector2(-10, 0), "", UIKit.Palette.Danger),
+            new Vector2(56, 56));
         slot.deleteButton.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
         var marker = UIKit.Panel("Selected", template.Transform, new Vector2(0, 0.5f), new Vector2(10, 84), color: UIKit.Palette.Gold);
         marker.GameObject.GetComponent<Image>()!.RaycastTarget = false;
