@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Quorv.DailyLogin.Client;
+using Quorv.DailyQuests;
 using Quorv.DailyLogin.Data;
 using Quorv.Dungeon;
 using Quorv.Progression;
@@ -10,7 +11,7 @@ namespace Flaglings.Game.Tests.Backend;
 
 /// <summary>
 /// What a screen promises before a reward is paid against what the embedded server then pays: the login calendar's
-/// card and the Expedition node panel's (and result panel's) amounts, each read as the screen reads it.
+/// card, the Expedition node panel's (and result panel's) amounts and a daily quest's row, each read as the screen reads it.
 /// </summary>
 public sealed class RewardPathEndToEndTests() : EmbeddedGameTest("flaglings-rewards-")
 {
@@ -61,6 +62,29 @@ public sealed class RewardPathEndToEndTests() : EmbeddedGameTest("flaglings-rewa
         var node = segment.GetNode(1)!;
         cases.Add(("expedition node 1", node.rewards!.coins.max, 0, node.rewards.blueprintAmount.max,
             () => _ = Expect("DungeonCompleteNode", new { nodeId = 1, requestId = "reward-path-node-1", localCurrentNode = 0, localHighestNode = 0, starterUnitIdHint = 0, clientVersion = Quorv.Utils.GameOptions.GameVersion })));
+
+        // The second node, then the day's quest those two nodes complete, as its row shows it ("+200 Coins").
+        var second = segment.GetNode(2)!;
+        cases.Add(("expedition node 2", second.rewards!.coins.max, 0, second.rewards.blueprintAmount.max, () =>
+        {
+            Clock.Now += TimeSpan.FromMinutes(1);
+            _ = Expect("DungeonCompleteNode", new { nodeId = 2, requestId = "reward-path-node-2", localCurrentNode = 1, localHighestNode = 1, starterUnitIdHint = 0,
+                clientVersion = Quorv.Utils.GameOptions.GameVersion });
+        }));
+        // A quest of the day as its row shows it ("+150 Coins"), done by the actions the campaign reports, then claimed.
+        RunUntil(() => DailyQuestManager.IsLoaded, frames: true);
+        string[] reported = ["DeclareWar", "AnnexPuppet", "RemovePuppet", "RemoveAlly", "CreateCustomCampaign", "CreateTradeOffer", "CreateCoalition"];
+        var questIndex = DailyQuestManager.Config!.quests.FindIndex(q => reported.Contains(q.questType));
+        Assert.True(questIndex >= 0, "the day has no quest the game reports");
+        var quest = DailyQuestManager.Config.quests[questIndex];
+        var shown = Amount(DailyQuestManager.GetRewardText(quest.reward).Split(' ')[0]);
+        cases.Add(("daily quest", quest.reward.type == "Coins" ? shown : 0, quest.reward.type == "Gems" ? shown : 0, 0, () =>
+        {
+            for (var i = 0; i < quest.targetValue; i++)
+                _ = Expect("DailyQuestReportAction", new { actionId = "reward-path-" + i, actionType = quest.questType, sourceId = "a", targetId = "t" + i,
+                    clientVersion = Quorv.Utils.GameOptions.GameVersion });
+            _ = Expect("DailyQuestClaim", new { questIndex, date = DailyQuestManager.Config.date, clientVersion = Quorv.Utils.GameOptions.GameVersion });
+        }));
 
         foreach (var (path, coins, gems, blueprints, pay) in cases)
         {
