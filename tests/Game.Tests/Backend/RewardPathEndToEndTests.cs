@@ -11,7 +11,7 @@ namespace Flaglings.Game.Tests.Backend;
 
 /// <summary>
 /// What a screen promises before a reward is paid against what the embedded server then pays: the login calendar's
-/// card, the Expedition node panel's (and result panel's) amounts and a daily quest's row, each read as the screen reads it.
+/// card, the free crate's cards, the Expedition node panel's (and result panel's) amounts and a daily quest's row, each read as the screen reads it.
 /// </summary>
 public sealed class RewardPathEndToEndTests() : EmbeddedGameTest("flaglings-rewards-")
 {
@@ -41,7 +41,7 @@ public sealed class RewardPathEndToEndTests() : EmbeddedGameTest("flaglings-rewa
     [Fact]
     public void EveryPathPaysWhatItsScreenShowed()
     {
-        Start(OpenServer([]).Result, () => { });
+        Start(OpenServer([]).Result, ChestBootstrap.Initialize);
         var cases = new List<(string Path, long ShownCoins, long ShownGems, long ShownBlueprints, Action Pay)>();
 
         // The calendar's card for today, then the claim its button makes.
@@ -87,12 +87,30 @@ public sealed class RewardPathEndToEndTests() : EmbeddedGameTest("flaglings-rewa
         }));
 
         foreach (var (path, coins, gems, blueprints, pay) in cases)
-        {
-            var before = Balances();
-            pay();
-            var after = Balances();
-            Assert.True((coins, gems, blueprints) == (after.Coins - before.Coins, after.Gems - before.Gems, after.Blueprints - before.Blueprints),
-                $"{path}: shown {(coins, gems, blueprints)}, paid {(after.Coins - before.Coins, after.Gems - before.Gems, after.Blueprints - before.Blueprints)}");
-        }
+            Check(path, coins, gems, blueprints, pay);
+
+        // The free crate, opened: its reveal deals the cards of the reply; their coins, gems and blueprints are what the wallet gains.
+        bool? granted = null;
+        ChestManager.GrantCrate(ChestGrantExecutor.DailyAdSource, ChestGrantExecutor.DailyAdSourceId(Flaglings.Engine.EngineClock.UtcNow), ok => granted = ok);
+        RunUntil(() => granted != null, frames: true);
+        Assert.True(granted);
+        ChestOpenResult? opened = null;
+        var before = Balances();
+        ChestManager.OpenChest(ChestManager.GetChests()[0].chestId, r => opened = r);
+        RunUntil(() => opened != null, frames: true);
+        Assert.True(opened!.success, opened.error);
+        long Cards(Func<string, bool> kind) => opened.rewards.Where(r => kind(r.rewardType)).Sum(r => (long)r.amount);
+        var after = Balances();
+        Assert.Equal((Cards(t => t == "coins"), Cards(t => t is "gems" or "duplicate_gems"), Cards(t => t.StartsWith("blueprint_", StringComparison.Ordinal))),
+            (after.Coins - before.Coins, after.Gems - before.Gems, after.Blueprints - before.Blueprints));
+    }
+
+    private void Check(string path, long coins, long gems, long blueprints, Action pay)
+    {
+        var before = Balances();
+        pay();
+        var after = Balances();
+        Assert.True((coins, gems, blueprints) == (after.Coins - before.Coins, after.Gems - before.Gems, after.Blueprints - before.Blueprints),
+            $"{path}: shown {(coins, gems, blueprints)}, paid {(after.Coins - before.Coins, after.Gems - before.Gems, after.Blueprints - before.Blueprints)}");
     }
 }
