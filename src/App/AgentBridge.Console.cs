@@ -35,6 +35,8 @@ public sealed partial class AgentBridge
                 output = view.Run(line);
                 break;
         }
-        return new ConsoleReply(action, true, "Done.", view.IsOpen, output);
+        // A run that the console refused or that threw is no success, whatever the bridge itself managed.
+        var failure = output.FirstOrDefault(DevConsoleView.IsFailure);
+        return new ConsoleReply(action, failure is null, failure ?? DevConsoleView.DoneLine, view.IsOpen, output);
     }
 }

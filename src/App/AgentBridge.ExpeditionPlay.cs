@@ -26,7 +26,7 @@ public sealed partial class AgentBridge
         ExpeditionResultReply? Result, ExpeditionPickerReply? Picker);
 
     private sealed record ExpeditionResultReply(bool Shown, string Title, string Node, int[] Left, int[] Right, int LeftIcons, int RightIcons, int RewardIcons,
-        bool EnergyRowShown, string EnergyText, bool ContinueEnabled);
+        string[] RewardAmounts, bool EnergyRowShown, string EnergyText, bool ContinueEnabled);
 
     private sealed record ExpeditionPickerReply(string Kind, bool Shown, int[] CardUnitIds, string[] CardNames, int Selected);
 
@@ -167,7 +167,7 @@ public sealed partial class AgentBridge
         return new ExpeditionResultReply(result.GameObject.ActiveInHierarchy, result.titleText?.Value ?? "", result.nodeLabelText?.Value ?? "",
             [N(result.leftCasualtyTotal), N(result.leftCasualtyDead), N(result.leftCasualtyRemaining)],
             [N(result.rightCasualtyTotal), N(result.rightCasualtyDead), N(result.rightCasualtyRemaining)],
-            result.LeftDeadIconCount, result.RightDeadIconCount, result.ShownRewardIcons.Count, result.energyRow?.ActiveSelf ?? false,
+            result.LeftDeadIconCount, result.RightDeadIconCount, result.ShownRewardIcons.Count, [.. result.ShownRewardAmounts], result.energyRow?.ActiveSelf ?? false,
             result.energyLostText?.Value ?? "", result.continueButton?.Interactable ?? false);
     }
 }

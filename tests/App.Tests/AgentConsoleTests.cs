@@ -35,16 +35,21 @@ public sealed class AgentConsoleTests : IDisposable
         Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
 
         var added = game.Result("console", new { action = "run", line = "meta_add_chest WoodenCrate 2" });
-        Assert.True(added.GetProperty("open").GetBoolean());
+        Assert.True(added.GetProperty("open").GetBoolean() && added.GetProperty("success").GetBoolean());
         Assert.Equal(["[MetaCommands] Added 2x WoodenCrate. New count: 2"], Output(added));
         Assert.Equal(2, game.Result("chests", new { action = "list" }).GetProperty("chests").GetArrayLength());
 
         game.Ok("game_agent_start_new_campaign", new { campaign_name = "World", difficulty = "normal" });
         game.Idle("campaignmap");
-        Assert.Empty(Output(game.Result("console", new { action = "run", line = "SetDate 1845" })));
+        // A quiet success says so; a refusal is no success and says why.
+        var dated = game.Result("console", new { action = "run", line = "SetDate 1845" });
+        Assert.Equal(["Done."], Output(dated));
+        Assert.True(dated.GetProperty("success").GetBoolean());
         Assert.Equal(15, game.Result("game_agent_status").GetProperty("campaign").GetProperty("turn").GetInt32());
-        Assert.Equal(["'setap' failed: The running campaign has no country named 'Atlantis'."],
-            Output(game.Result("console", new { action = "run", line = "setap 5 Atlantis" })));
+        var refused = game.Result("console", new { action = "run", line = "setap 5 Atlantis" });
+        Assert.Equal(["'setap' failed: The running campaign has no country named 'Atlantis'."], Output(refused));
+        Assert.False(refused.GetProperty("success").GetBoolean());
+        Assert.Equal("'setap' failed: The running campaign has no country named 'Atlantis'.", refused.GetProperty("message").GetString());
 
         Assert.False(game.Result("console", new { action = "close" }).GetProperty("open").GetBoolean());
     }

@@ -79,13 +79,11 @@ public static partial class ContractCases
             Assert.Equal(7, progress.GetProperty("energyMax").GetInt32());
         }
 
-        // Three nodes paid within their ranges, in the starter's blueprints (the villager's melee for the win that named
+        // Three nodes paid what their panels promise (the top of each range), in the starter's blueprints (the villager's melee for the win that named
         // it, ranged without one), and the starter's copy on node 1.
         var wallet = await s.CallAsync("WalletGetBalance", []);
         var nodes = ShippedDungeon.Value.Nodes;
-        long Paid(string id, int node, int salt) => salt == 1
-            ? DungeonRecords.Draw(id, 1, nodes[node].CoinsMin, nodes[node].CoinsMax)
-            : DungeonRecords.Draw(id, 2, nodes[node].BlueprintMin, nodes[node].BlueprintMax);
+        long Paid(string id, int node, int salt) => salt == 1 ? nodes[node].CoinsMax : nodes[node].BlueprintMax;
         Assert.Equal(Paid("w1", 1, 1) + Paid("w2", 2, 1) + Paid("w10", 3, 1), wallet.GetProperty("coins").GetInt64());
         Assert.Equal(Paid("w1", 1, 2), wallet.GetProperty("blueprintMelee").GetInt64());
         Assert.Equal(Paid("w2", 2, 2) + Paid("w10", 3, 2), wallet.GetProperty("blueprintRanged").GetInt64());

@@ -57,10 +57,12 @@ MAX_ERROR = 1.0
 
 def table_codepoints(folder, language):
     found = set()
+    # The settings list names every language in its own script; another script's name is its own face's to draw.
+    others = {name for code, name in NATIVE_NAMES.items() if code != language}
     for path in sorted(glob.glob(os.path.join(folder, language, "*.json"))):
         with open(path, encoding="utf-8") as f:
             for text in json.load(f).values():
-                if isinstance(text, str):
+                if isinstance(text, str) and text not in others:
                     found.update(ord(c) for c in text if ord(c) >= 0x20 and not 0x7F <= ord(c) < 0xA0)
     return found
 

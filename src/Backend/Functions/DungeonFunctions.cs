@@ -176,16 +176,6 @@ internal static class DungeonRecords
     public static int StarterDuplicates(DungeonNode node) =>
         node.StarterDuplicateCount >= 1 ? node.StarterDuplicateCount : node.NodeId is >= 1 and <= 9 ? (node.NodeId % 3 == 0 ? 2 : 1) : 0;
 
-    /// <summary>A draw within the bounds that depends only on the request, so the same battle always pays the same.</summary>
-    public static int Draw(string key, int salt, int min, int max)
-    {
-        if (max <= min)
-            return min;
-        var hash = Json.Sha256Hex(key + ":" + salt.ToString(CultureInfo.InvariantCulture));
-        var value = uint.Parse(hash[..8], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        return min + (int)(value % (uint)(max - min + 1));
-    }
-
     /// <summary>The members every Expedition reply carries: the outcome, progress, energy, the refill price and the balances.</summary>
     public static async Task<JsonObject> ReplyAsync(CloudFunctionContext context, DungeonState state, string? error, CancellationToken ct)
     {
@@ -317,8 +307,9 @@ internal sealed class DungeonCompleteNodeFunction : DungeonFunction
 
         var key = context.RequestKey;
         var starter = await DungeonRecords.StarterUnitAsync(context, Int(context, "starterUnitIdHint"), ct).ConfigureAwait(false);
-        var coins = DungeonRecords.Draw(key, 1, node.CoinsMin, node.CoinsMax);
-        var blueprints = DungeonRecords.Draw(key, 2, node.BlueprintMin, node.BlueprintMax);
+        // The node panel promises the top of each range before the battle, so the win pays exactly that.
+        var coins = node.CoinsMax;
+        var blueprints = node.BlueprintMax;
         var blueprintType = DungeonRecords.BlueprintType(node, starter);
         var pay = DungeonRecords.Blueprints(blueprintType, blueprints) with { Coins = coins };
 

@@ -151,11 +151,15 @@ public partial class RanksCountryPanel : Component
     private void OnTopLeaderboard(List<PlayerLeaderboardEntry>? entries)
     {
         if (!this.IsAlive()) return;
+        // Nobody has a world score yet: the pane says so rather than staying an empty box.
+        if (entries is not { Count: > 0 }) ShowGlobalBlock("ranks_world_empty");
         if (ShowTopEntries(entries, GamePlayFabManager.PlayFabId) || !GamePlayFabManager.LoggedIn) return;
         // A failed or empty look-up of the player's own place adds nothing.
         GamePlayFabManager.GetLeaderboardAroundPlayer(GlobalStatistic, 1, around =>
         {
-            if (this.IsAlive() && around is { Count: > 0 }) AddOwnRow(around[0]);
+            if (!this.IsAlive() || around is not { Count: > 0 }) return;
+            globalRankBoardBlockObj?.AddClass(HiddenClass);
+            AddOwnRow(around[0]);
         }, _ => { });
     }
 

@@ -43,8 +43,23 @@ public static class PurchaseSuccessFeedback
     {
         AudioManager.Play(SoundCategory.FeedbackSounds, "purchase_complete");
         icon ??= SharedAssets()?.purchaseSuccessfulSprite;
-        if (string.IsNullOrWhiteSpace(itemName)) itemName = Texts.Get("purchase_done", ShopTable);
-        PopupRequests.ShowImage(icon, Texts.Get("shop_purchased", ShopTable), itemName);
+        PopupRequests.ShowImage(icon, Texts.Get("shop_purchased", ShopTable), Message(kind, itemName));
+    }
+
+    /// <summary>What was bought and where the player finds it; kinds that go nowhere to look (coins, slots) say only that it is done.</summary>
+    public static string Message(PurchaseKind kind, string? itemName)
+    {
+        var where = kind switch
+        {
+            PurchaseKind.Unit => "purchase_where_unit",
+            PurchaseKind.Cosmetic => "purchase_where_cosmetic",
+            PurchaseKind.Icon => "purchase_where_icon",
+            PurchaseKind.Country => "purchase_where_country",
+            PurchaseKind.Chest => "purchase_where_chest",
+            _ => null,
+        } is { } key ? Texts.Get(key, ShopTable) : "";
+        if (string.IsNullOrWhiteSpace(itemName)) return where.Length > 0 ? where : Texts.Get("purchase_done", ShopTable);
+        return where.Length > 0 ? itemName + "\n" + where : itemName;
     }
 
     public static void ShowChestPurchased(ChestType type)

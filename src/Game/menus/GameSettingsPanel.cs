@@ -44,6 +44,9 @@ public class GameSettingsPanel : Component
     public Button? saveProgressToCloudButton;
     public Button? loadProgressFromCloudButton;
 
+    /// <summary>The panel's own texts with their keys, so a new language shows on them as soon as it is saved.</summary>
+    public readonly List<(Text Label, string Key, string Table)> labels = [];
+
     /// <summary>The panel keeps nothing between openings.</summary>
     public static void ResetStatics()
     {
@@ -139,6 +142,7 @@ public class GameSettingsPanel : Component
         if (soundVolumeSlider is not null) GameOptions.soundVolume = soundVolumeSlider.Value;
         if (ambianceVolumeSlider is not null) GameOptions.ambianceVolume = ambianceVolumeSlider.Value;
         if (musicVolumeSlider is not null) GameOptions.musicVolume = musicVolumeSlider.Value;
+        var languageChanged = GameOptions.language != Flaglings.Engine.Text.LocalizationDatabase.Shared.ActiveLocale.Index;
 
         GameOptions.SetQuality();
         GameOptions.SetWindowSize();
@@ -147,7 +151,26 @@ public class GameSettingsPanel : Component
         AudioManager.SetMusicVolume(GameOptions.musicVolume);
         Texts.SetLocale(GameOptions.language);
         GameOptions.Save();
+        if (languageChanged) Relabel();
         Popups.GetText()?.Show(Texts.Get("options_saved", "options"));
+    }
+
+    /// <summary>Every text of the panel and its carousels' labels in the language now set; the selections stay.</summary>
+    private void Relabel()
+    {
+        foreach (var (label, key, table) in labels) label.Value = Texts.Get(key, table);
+        var quality = qualitySelector?.GetSelection();
+        var swipe = swipeSensitivitySelector?.GetSelection();
+        var zoom = zoomSpeedSelector?.GetSelection();
+        var scale = uiScaleSelector?.GetSelection();
+        qualitySelector?.SetObject(Qualities, [.. Qualities.Select(q => Texts.Get(q, "options"))]);
+        swipeSensitivitySelector?.SetObject(Speeds, [.. Speeds.Select(v => Texts.Get(v, "options"))]);
+        zoomSpeedSelector?.SetObject(Speeds, [.. Speeds.Select(v => Texts.Get(v, "options"))]);
+        uiScaleSelector?.SetObject([0, 1, 2], [.. UiScaleKeys.Select(k => Texts.Get(k, "options_i"))]);
+        if (quality is not null) qualitySelector?.Select(quality);
+        if (swipe is not null) swipeSensitivitySelector?.Select(swipe);
+        if (zoom is not null) zoomSpeedSelector?.Select(zoom);
+        if (scale is { } s) uiScaleSelector?.Select(s);
     }
 }
 
@@ -163,10 +186,11 @@ public static class GameSettingsScreen
         panelObj.GameObject.SetActive(false);
         var panel = panelObj.GameObject.AddComponent<GameSettingsPanel>();
         var t = panelObj.Transform;
-        UIKit.TitleBand(panelObj, Texts.Get("settings", "main_menu"));
+        panel.labels.Add((UIKit.TitleBand(panelObj, Texts.Get("settings", "main_menu")), "settings", "main_menu"));
         panel.closeButton = UIKit.CloseButton(panelObj, "Close");
 
         var y = -96f;
+        Labels = panel.labels;
         panel.languageSelector = Carousel<ObjectSelectionUIInt>(t, "Language", "language", ref y);
         panel.windowSizeSelector = Carousel<ObjectSelectionUIStrings>(t, "WindowSize", "window_size", ref y);
         panel.uiScaleSelector = Carousel<ObjectSelectionUIInt>(t, "UiScale", "ui_scale", ref y);
@@ -184,14 +208,20 @@ public static class GameSettingsScreen
         panel.resetTutorialsButton = UIKit.Button("ResetTutorials", t, UIKit.BottomLeft, new Vector2(300, 68), new Vector2(40, 26), Texts.Get("reset_tutorials", "options"),
             fontSize: 24);
         panel.saveButton = UIKit.Button("Save", t, UIKit.BottomRight, new Vector2(280, 68), new Vector2(-40, 26), Texts.Get("save", "options"), UIKit.Palette.Confirm, 26);
+        foreach (var (button, key) in new[] { (panel.resetTutorialsButton, "reset_tutorials"), (panel.saveButton, "save") })
+            if (UIKit.LabelOf(button) is { } text) panel.labels.Add((text, key, "options"));
+        Labels = null;
         UIKit.PinPivots(root.Transform);
         root.GameObject.SetActive(true);
         panelObj.GameObject.SetActive(true);
     }
 
+    /// <summary>Where the scene being built notes its texts.</summary>
+    private static List<(Text Label, string Key, string Table)>? Labels;
+
     private static void RowLabel(Transform parent, string name, string key, float y) =>
-        UIKit.Label(name + "Label", parent, UIKit.TopLeft, new Vector2(280, RowHeight - 8), new Vector2(LabelX, y), Texts.Get(key, "options"), 24,
-            color: UIKit.Palette.TextMuted);
+        Labels?.Add((UIKit.Label(name + "Label", parent, UIKit.TopLeft, new Vector2(280, RowHeight - 8), new Vector2(LabelX, y), Texts.Get(key, "options"), 24,
+            color: UIKit.Palette.TextMuted), key, "options"));
 
     private static T Carousel<T>(Transform parent, string name, string key, ref float y) where T : Component, new()
     {
@@ -238,6 +268,7 @@ public static class GameSettingsScreen
         box.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         var label = UIKit.Label("Label", rect.Transform, new Vector2(0, 0.5f), new Vector2(230, 56), new Vector2(58, 0), Texts.Get(key, "options"), 22);
         label.RectTransform.Pivot = new Vector2(0, 0.5f);
+        Labels?.Add((label, key, "options"));
         rect.GameObject.SetActive(true);
         return toggle;
     }

@@ -40,6 +40,7 @@ public sealed partial class ShopPanelView : Component
     private Element? _shopRoot;
     private Label? _coinBalance;
     private Label? _gemBalance;
+    private Label? _woodenCount;
     private Label? _goldenCount;
     private Label? _diamondCount;
     private Button? _coinPill;
@@ -175,6 +176,7 @@ public sealed partial class ShopPanelView : Component
         var root = _root!;
         _coinBalance = root.Q<Label>("shop-coin-balance");
         _gemBalance = root.Q<Label>("shop-gem-balance");
+        _woodenCount = root.Q<Label>("shop-wooden-count");
         _goldenCount = root.Q<Label>("shop-golden-count");
         _diamondCount = root.Q<Label>("shop-diamond-count");
         _coinPill = root.Q<Button>("shop-coin-pill");
@@ -365,6 +367,8 @@ public sealed partial class ShopPanelView : Component
 
     public void UpdateChestCounts()
     {
+        // Every kind the player holds, the free crates too, so the count matches the inventory's.
+        if (_woodenCount is not null) _woodenCount.Text = ChestManager.GetChestCount(ChestType.WoodenCrate).ToString(CultureInfo.InvariantCulture);
         if (_goldenCount is not null) _goldenCount.Text = ChestManager.GetChestCount(ChestType.GoldenChest).ToString(CultureInfo.InvariantCulture);
         if (_diamondCount is not null) _diamondCount.Text = ChestManager.GetChestCount(ChestType.DiamondChest).ToString(CultureInfo.InvariantCulture);
     }

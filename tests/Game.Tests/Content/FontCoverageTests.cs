@@ -10,7 +10,8 @@ namespace Flaglings.Game.Tests.Content;
 /// Every character of every shipped table is drawn by a shipped font: the text font, or (for what it lacks) a script
 /// face that content/Fonts/fonts.json lists for that table's language, so Chinese ideographs are never drawn in
 /// Japanese forms and no language shows a missing-glyph box. tools/fonts cuts the script faces; run it after
-/// changing a table in a language those faces serve.
+/// changing a table in a language those faces serve. The one exception is a language's own name (the settings list
+/// names every language in its own script), which that language's face draws.
 /// </summary>
 public sealed class FontCoverageTests
 {
@@ -30,7 +31,9 @@ public sealed class FontCoverageTests
     {
         var regular = Font.Load(Path.Combine(FontFolder, GameFonts.RegularFile));
         var bold = Font.Load(Path.Combine(FontFolder, GameFonts.BoldFile));
-        var faces = GameFonts.ReadScriptFaces(FontFolder).Where(f => f.Languages.Contains(language)).Select(f => f.Font).ToList();
+        var all = GameFonts.ReadScriptFaces(FontFolder);
+        var faces = all.Where(f => f.Languages.Contains(language)).Select(f => f.Font).ToList();
+        var nameFaces = all.SelectMany(f => f.Languages.Select(code => (Name: Locales.FindByCode(code)?.NativeName ?? "", f.Font))).ToList();
 
         var missing = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var path in Directory.EnumerateFiles(Path.Combine(ShippedContent.Folder, LocalizationDatabase.FolderName, language), "*.json"))
@@ -40,7 +43,8 @@ public sealed class FontCoverageTests
             foreach (var rune in (entry.Value.GetString() ?? "").EnumerateRunes())
             {
                 if (Rune.IsControl(rune) || rune.Value == ' ') continue;
-                var drawn = (regular.HasGlyph(rune.Value) && bold.HasGlyph(rune.Value)) || faces.Any(f => f.HasGlyph(rune.Value));
+                var drawn = (regular.HasGlyph(rune.Value) && bold.HasGlyph(rune.Value)) || faces.Any(f => f.HasGlyph(rune.Value))
+                    || nameFaces.Any(n => entry.Value.GetString() == n.Name && n.Font.HasGlyph(rune.Value));
                 if (!drawn) missing.Add($"U+{rune.Value:X4} '{rune}' in {Path.GetFileName(path)} '{entry.Name}'");
             }
         }

@@ -47,6 +47,14 @@ public sealed class UnitContentTests : IDisposable
     }
 
     [Fact]
+    public void EveryUnitBesideTheGunsHasATreeTierAndTheStartersFitTheRoot()
+    {
+        // A unit without tiers can be owned but never put into the custom unit tree; a new player owns only a starter.
+        Assert.Empty(_units.Where(u => u.unitType != UnitData.Type.Cannon && u.treeTier == 0).Select(u => u.Name));
+        Assert.All(StarterUnitCategory.StarterBlueprintType.Keys, id => Assert.True(((int)UnitGetter.GetById(id)!.treeTier & 1) != 0, $"{id} does not fit the root"));
+    }
+
+    [Fact]
     public void EveryUnitIsCompleteAndNamedInEnglish()
     {
         var problems = new List<string>();

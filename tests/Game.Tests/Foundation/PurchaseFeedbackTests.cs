@@ -41,16 +41,21 @@ public sealed class PurchaseFeedbackTests : IDisposable
     }
 
     [Theory]
-    [InlineData(PurchaseKind.Currency)]
-    [InlineData(PurchaseKind.Chest)]
-    public void APurchaseShowsTheSuccessIconWithTheShopTexts(PurchaseKind kind)
+    [InlineData(PurchaseKind.Currency, "", "purchase_done")]
+    [InlineData(PurchaseKind.CampaignSlot, "", "purchase_done")]
+    [InlineData(PurchaseKind.Chest, "", "purchase_where_chest")]
+    [InlineData(PurchaseKind.Icon, "", "purchase_where_icon")]
+    [InlineData(PurchaseKind.Unit, "Hussar", "Hussar\npurchase_where_unit")]
+    [InlineData(PurchaseKind.Cosmetic, "Party Hat", "Party Hat\npurchase_where_cosmetic")]
+    [InlineData(PurchaseKind.Country, "Bavaria", "Bavaria\npurchase_where_country")]
+    public void APurchaseShowsTheSuccessIconWhatWasBoughtAndWhereItIs(PurchaseKind kind, string name, string description)
     {
-        PurchaseSuccessFeedback.Show(kind);
+        PurchaseSuccessFeedback.ShowWithImage(kind, null, name);
 
         var shown = Assert.Single(PopupRequests.Requests);
         Assert.Equal(PopupRequests.Kind.Image, shown.Kind);
         Assert.Same(_assets.purchaseSuccessfulSprite, shown.Image);
-        Assert.Equal(("shop_purchased", "purchase_done"), (shown.Title, shown.Description));
+        Assert.Equal(("shop_purchased", description), (shown.Title, shown.Description));
     }
 
     [Theory]

@@ -41,6 +41,35 @@ public sealed class RewardModalTests : IDisposable
     }
 
     [Fact]
+    public void ADailyLoginClaimIsRevealedByTheCalendarAloneAndLaterRisesStillShow()
+    {
+        PlayerWallet.SetBalances(100, 5);
+        _listener.Activate();
+        var day = new Quorv.DailyLogin.Data.DailyRewardEntry { day = 1, type = "coins", amount = 200 };
+        var reply = new Quorv.DailyLogin.Data.DailyLoginResponse
+        {
+            success = true, coins = 300, gems = 5, walletSnapshotValid = true, blueprintRanged = 2, grantedReward = day,
+            config = new Quorv.DailyLogin.Data.DailyLoginConfig { version = 1, days = [day] },
+            state = new Quorv.DailyLogin.Data.DailyLoginState { cycleStartDate = "2026-12-28", claimedDays = [true, false, false, false, false, false, false] },
+        };
+        try
+        {
+            Quorv.DailyLogin.Client.DailyLoginManager.ApplyQueuedClaimResponse(reply, 0, false);
+            _f.Host.Advance(1000);
+            Assert.Equal(300, PlayerWallet.Coins);
+            Assert.Null(Shown);
+
+            PlayerWallet.SetBalances(340, 5);
+            _f.Host.Advance(600);
+            Assert.Equal([new(MetaResourceType.Coins, 40)], Shown!.Rewards);
+        }
+        finally
+        {
+            Quorv.DailyLogin.Client.DailyLoginManager.ResetStatics();
+        }
+    }
+
+    [Fact]
     public void SpendingAndRisesBeforeActivateShowNothingAndMoveTheBaseline()
     {
         PlayerWallet.SetBalances(500, 10);

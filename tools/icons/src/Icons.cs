@@ -80,6 +80,8 @@ public static class Icons
         ("Calendar", Calendar),
         ("Gift", Gift),
         ("Hat", Hat),
+        ("Coat", Coat),
+        ("Country", Country),
         ("Star", Sparkle),
         ("Recover", Recover),
         ("BlueprintMelee", c => Blueprint(c, MeleeMark)),
@@ -616,20 +618,11 @@ public static class Icons
         Gloss(c, ball, -8, 10, 7, 5, 0.4f);
     }
 
-    /// <summary>A grey ball the size of the ball bodies, for a unit the player has not met yet.</summary>
-    private static Image UnknownUnitBody()
-    {
-        var space = new Box(-128, -128, 128, 128);
-        using var c = new Canvas(256, 256, space);
-        var ball = Shape.Circle(0, 0, 112);
-        c.FillOutline(ball, 6, InkColor);
-        c.Fill(ball, Paint.Radial(-36, -44, 170, Rgba.Hex("#B4BAC4"), Rgba.Hex("#6C727C")));
-        c.Fill(Shape.Ellipse(-40, -54, 40, 22).And(ball), Rgba.White, opacity: 0.35f);
-        QuestionMark(c, 0, -6, 2.6, Rgba.Hex("#F4F6F8"));
-        var img = c.Resolve();
-        img.BleedEdges();
-        return img;
-    }
+    /// <summary>
+    /// The body of a unit shown before it belongs to any country (previews on cards and in the shop): the same white
+    /// ball the unit icons wear, so a card's live unit looks like its icon.
+    /// </summary>
+    private static Image UnknownUnitBody() => PlainBody();
 
     /// <summary>A plain white ball body without a flag: a preview unit that belongs to no country wears it.</summary>
     private static Image PlainBody()
@@ -812,6 +805,42 @@ public static class Icons
         c.Fill(Shape.Rect(-26, 2, 26, 8).And(crown), Gold);
         Part(c, Shape.Circle(-14, 0, 6), Red, Ink * 0.6);
         Gloss(c, crown, -10, -12, 10, 5, 0.3f);
+    }
+
+    private static void Coat(Canvas c)
+    {
+        // A cutaway uniform coat with gold buttons and cuffs: a piece to wear, beside the hat.
+        var body = Shape.Poly((-18, -36), (18, -36), (30, -20), (26, 40), (4, 40), (0, 10), (-4, 40), (-26, 40), (-30, -20));
+        Part(c, body, Rgba.Hex("#B5302B"));
+        foreach (var side in new[] { -1, 1 })
+        {
+            var sleeve = Shape.Poly((side * 28, -22), (side * 42, 14), (side * 34, 18), (side * 24, -4));
+            Part(c, sleeve, Rgba.Hex("#A02A26"), Ink * 0.8);
+            c.Fill(Shape.Poly((side * 42, 14), (side * 34, 18), (side * 32, 10), (side * 40, 6)), Gold);
+            var lapel = Shape.Poly((side * 2, -36), (side * 16, -36), (side * 8, 6), (side * 2, 8));
+            Part(c, lapel, Rgba.White, Ink * 0.6);
+        }
+        var collar = Shape.RoundRect(-14, -42, 14, -32, 4);
+        Part(c, collar, Rgba.Hex("#26305A"), Ink * 0.7);
+        foreach (var y in new[] { -18.0, -6, 6 })
+            foreach (var side in new[] { -1, 1 })
+                Part(c, Shape.Circle(side * 12, y, 3.2), Gold, Ink * 0.5);
+        Gloss(c, body, -14, -18, 8, 12, 0.3f);
+    }
+
+    private static void Country(Canvas c)
+    {
+        // A ball in three stripes of colour with its eyes: a country that joins the collection.
+        var ball = Shape.Circle(0, 4, 38);
+        Part(c, ball, Rgba.Hex("#2F62C0"));
+        c.Fill(Shape.Rect(-40, -4, 40, 46).And(ball), Rgba.White);
+        c.Fill(Shape.Rect(-40, 18, 40, 46).And(ball), Red);
+        foreach (var x in new[] { -12.0, 12 })
+        {
+            c.Fill(Shape.Ellipse(x, -6, 7, 9), Rgba.White);
+            c.Fill(Shape.Circle(x + 2, -5, 4), InkColor);
+        }
+        Gloss(c, ball, -14, -18, 12, 7, 0.35f);
     }
 
     private static void Sparkle(Canvas c)

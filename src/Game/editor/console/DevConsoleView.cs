@@ -87,12 +87,25 @@ public sealed class DevConsoleView : Component
             _executing = false;
         }
         // A command that succeeds quietly still says so, so a typed line never seems to go nowhere.
-        if (output.Count == 0) Append("Done.", "dev-console__line--done");
-        foreach (var text in output)
-            Append(text, text.Contains("' failed: ", StringComparison.Ordinal) || text.StartsWith("Unknown command", StringComparison.Ordinal) ? "dev-console__line--failure" : null);
+        if (output.Count == 0)
+        {
+            Append(DoneLine, "dev-console__line--done");
+            output = [DoneLine];
+        }
+        else
+        {
+            foreach (var text in output) Append(text, IsFailure(text) ? "dev-console__line--failure" : null);
+        }
         _historyIndex = -1;
         return output;
     }
+
+    public const string DoneLine = "Done.";
+
+    /// <summary>Whether a line of a run's output tells that the command did not run or threw.</summary>
+    public static bool IsFailure(string line) =>
+        line.Contains("' failed: ", StringComparison.Ordinal) || line.StartsWith("Unknown command", StringComparison.Ordinal)
+        || line.StartsWith("Argument '", StringComparison.Ordinal) || (line.StartsWith('\'') && line.Contains("' takes ", StringComparison.Ordinal));
 
     protected override void Awake()
     {

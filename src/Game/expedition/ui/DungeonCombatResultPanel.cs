@@ -120,19 +120,37 @@ public sealed class DungeonCombatResultPanel : Component
     {
         Clear(rewardIconParent, rewardIconTemplate);
         if (context?.nodeConfig is not { } node) return;
-        AddRewardIcon(coinIcon);
+        // Each icon carries the amount the node panel promised, which is what the server pays for the win.
+        AddRewardIcon(coinIcon, node.rewards?.coins is { } coins ? Number(coins.max) : "");
         if (node.rewards is not { } rewards) return;
         // The same blueprint and chest as the node panel showed before the battle, so both name one reward.
-        AddRewardIcon(BlueprintIcon(DungeonRewardFormula.ResolveBlueprintTypeForPlayer(context.nodeId)));
+        AddRewardIcon(BlueprintIcon(DungeonRewardFormula.ResolveBlueprintTypeForPlayer(context.nodeId)), rewards.blueprintAmount is { } amount ? Number(amount.max) : "");
         var kind = string.IsNullOrEmpty(rewards.rewardKind) ? DungeonRewardKind.ComputeForNode(context.nodeId) : rewards.rewardKind;
-        AddRewardIcon(kind switch
+        var duplicates = DungeonRewardKind.StarterDuplicatesForNode(node);
+        switch (kind)
         {
-            DungeonRewardKind.StarterDuplicates => starterDuplicateIcon,
-            DungeonRewardKind.UnitChoice or DungeonRewardKind.PremiumUnitChoice => unitChoiceIcon,
-            DungeonRewardKind.Chest => ChestIcon(node.milestoneChestType),
-            _ => node.isMilestone && node.milestoneChestType >= 1 ? ChestIcon(node.milestoneChestType) : null,
-        });
+            case DungeonRewardKind.StarterDuplicates when duplicates >= 1:
+                AddRewardIcon(starterDuplicateIcon, "x" + Number(duplicates));
+                break;
+            case DungeonRewardKind.UnitChoice or DungeonRewardKind.PremiumUnitChoice:
+                AddRewardIcon(unitChoiceIcon, "");
+                break;
+            case DungeonRewardKind.Chest:
+                AddRewardIcon(ChestIcon(node.milestoneChestType), "");
+                break;
+            case DungeonRewardKind.StarterDuplicates:
+                break;
+            default:
+                if (node.isMilestone && node.milestoneChestType >= 1) AddRewardIcon(ChestIcon(node.milestoneChestType), "");
+                break;
+        }
     }
+
+    private static string Number(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The amounts under the reward icons shown now, in order ("" for an icon without one).</summary>
+    public IReadOnlyList<string> ShownRewardAmounts =>
+        Children(rewardIconParent, rewardIconTemplate).Select(c => c.Transform.Find("Amount")?.GameObject.GetComponent<Text>()?.Value ?? "").ToList();
 
     private Sprite? ChestIcon(int chestType) => chestType switch
     {
@@ -153,11 +171,12 @@ public sealed class DungeonCombatResultPanel : Component
         return blueprintMeleeIcon;
     }
 
-    private void AddRewardIcon(Sprite? sprite)
+    private void AddRewardIcon(Sprite? sprite, string amount)
     {
         if (sprite is null || rewardIconTemplate is null || rewardIconParent is null) return;
         var icon = GameObject.Instantiate(rewardIconTemplate, rewardIconParent);
         if (icon.GetComponent<Image>() is { } image) image.Sprite = sprite;
+        if (icon.Transform.Find("Amount")?.GameObject.GetComponent<Text>() is { } label) label.Value = amount;
         icon.SetActive(true);
     }
 
@@ -223,7 +242,7 @@ public sealed class DungeonCombatResultPanel : Component
             TextAnchor.MiddleRight, bold: true);
         var icons = UIKit.Box("RewardIcons", rewards.Transform, UIKit.Center, new Vector2(520f, 64f), new Vector2(90f, 0f));
         var row = icons.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 12f;
+        row.Spacing = 24f;
         row.ChildControlWidth = false;
         row.ChildControlHeight = false;
         row.ChildForceExpandWidth = false;
@@ -231,6 +250,9 @@ public sealed class DungeonCombatResultPanel : Component
         panel.rewardIconParent = icons.Transform;
         var iconTemplate = RectTransform.Create("RewardIcon", icons.Transform, new Vector2(64f, 64f));
         iconTemplate.GameObject.AddComponent<Image>();
+        var amountLabel = UIKit.Label("Amount", iconTemplate.Transform, new Vector2(1f, 0f), new Vector2(72f, 28f), new Vector2(-32f, 6f), "", 22, TextAnchor.MiddleRight,
+            bold: true);
+        amountLabel.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         panel.rewardIconTemplate = iconTemplate.GameObject;
 
         var energy = UIKit.Box("EnergyRow", box.Transform, UIKit.Center, new Vector2(900f, 72f), new Vector2(0f, -228f));

@@ -137,6 +137,19 @@ public class FlaglingRevealPanel : Component
 
     public static void ResetStatics() => OnAnyClosed = null;
 
+    private static Flaglings.Engine.Content.Sprite? RevealSprite(string path)
+    {
+        try
+        {
+            return Flaglings.Engine.Content.ContentStore.Current.Load<Flaglings.Engine.Content.Sprite>(path);
+        }
+        catch (Flaglings.Engine.Content.ContentException e)
+        {
+            Log.Warning("[FlaglingRevealPanel] " + path + " cannot be read: " + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>The reveal scene, built in code.</summary>
     public static void Build(Scene scene)
     {
@@ -146,14 +159,18 @@ public class FlaglingRevealPanel : Component
         var panelObj = new GameObject(nameof(FlaglingRevealPanel), root.Transform);
         panelObj.SetActive(false);
         var panel = panelObj.AddComponent<FlaglingRevealPanel>();
-        var rays = UIKit.Panel("Rays", root.Transform, UIKit.Center, new Vector2(460, 460), new Vector2(0, 60), new Color(0.95f, 0.75f, 0.2f, 0.18f));
-        rays.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        // The warm turning glow and the gold sparkles of the game's other reveals, drawn by the art tools.
+        var rays = UIKit.Icon("Rays", root.Transform, UIKit.Center, new Vector2(560, 560), new Vector2(0, 60));
+        rays.Sprite = RevealSprite("Art/Chests/FeaturedGlow");
+        rays.Color = new Color(1f, 1f, 1f, 0.85f);
+        rays.RaycastTarget = false;
         panel.rotatingObject = rays.Transform;
         var stars = new List<Transform>();
-        foreach (var (x, y) in new[] { (-330f, 220f), (330f, 220f), (-280f, -120f), (280f, -120f) })
+        foreach (var (x, y, size) in new[] { (-330f, 220f, 64f), (330f, 220f, 56f), (-280f, -120f, 48f), (280f, -120f, 60f) })
         {
-            var star = UIKit.Panel("Star", root.Transform, UIKit.Center, new Vector2(40, 40), new Vector2(x, y), UIKit.Palette.Gold);
-            star.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+            var star = UIKit.Icon("Star", root.Transform, UIKit.Center, new Vector2(size, size), new Vector2(x, y));
+            star.Sprite = UIKit.IconSprite("Star");
+            star.RaycastTarget = false;
             stars.Add(star.Transform);
         }
 

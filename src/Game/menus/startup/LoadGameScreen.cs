@@ -302,7 +302,8 @@ public static class LoadGameScreen
         slot.slotTurnTextMesh = UIKit.Label("TurnAndDate", template.Transform, new Vector2(0, 0.5f), new Vector2(340, 28), new Vector2(86, -32), "", 18,
             color: UIKit.Palette.TextMuted);
         slot.slotTurnTextMesh.RectTransform.Pivot = new Vector2(0, 0.5f);
-        slot.deleteButton = UIKit.Button("Delete", template.Transform, new Vector2(1, 0.5f), new Vector2(64, 56), new Vector2(-10, 0), "X", UIKit.Palette.Danger);
+        slot.deleteButton = UIKit.WithCross(UIKit.Button("Delete", template.Transform, new Vector2(1, 0.5f), new Vector2(56, 56), new Vector2(-10, 0), "", UIKit.Palette.Danger),
+            new Vector2(56, 56));
         slot.deleteButton.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
         var marker = UIKit.Panel("Selected", template.Transform, new Vector2(0, 0.5f), new Vector2(10, RowHeight), color: UIKit.Palette.Gold);
         marker.GameObject.GetComponent<Image>()!.RaycastTarget = false;

@@ -88,7 +88,14 @@ public sealed partial class ArmyPanelView
             var card = new GameButton { Name = "picker-card-" + unit.unitId.id };
             card.AddClass(PickerCardClass);
             card.AddClass(RarityClass(unit.rarity));
-            if (!candidate.IsTierMatch) card.AddClass(PickerMismatchClass);
+            if (!candidate.IsTierMatch)
+            {
+                card.AddClass(PickerMismatchClass);
+                // The greyed card tells where the unit can serve instead.
+                var tiers = new Label(TierSpan((int)unit.treeTier)) { PickingMode = PickingMode.Ignore };
+                tiers.AddClass("picker-unit-tiers");
+                card.Add(tiers);
+            }
             card.UserData = unit.unitId.id;
             var icon = Child(card, "picker-unit-icon");
             ShowUnitPicture(ArmyUnitPreviews.Group.Picker, unit, icon, ArmyUnitPreviews.SmallTexture);
@@ -100,6 +107,14 @@ public sealed partial class ArmyPanelView
             card.Clicked += () => OnPickerCardClicked(unit, fits);
             _pickerGrid.Add(card);
         }
+    }
+
+    /// <summary>The tree tiers a unit's flags allow, as the picker's title names a slot's tier: "T2", "T1-T3"; "-" for none.</summary>
+    public static string TierSpan(int flags)
+    {
+        var tiers = Enumerable.Range(1, 5).Where(t => (flags & (1 << (t - 1))) != 0).ToList();
+        if (tiers.Count == 0) return "-";
+        return tiers.Count == 1 ? "T" + tiers[0] : string.Format(System.Globalization.CultureInfo.InvariantCulture, "T{0}-T{1}", tiers[0], tiers[^1]);
     }
 
     private void OnPickerCardClicked(UnitData unit, bool fits)

@@ -330,8 +330,11 @@ public static partial class DailyLoginManager
                 // after the grant still come with the refusal.
                 if (reply.walletSnapshotValid)
                 {
-                    PlayerWallet.TryApplyServerSnapshot(reply.ResolvedCoins, reply.ResolvedGems, true, false, false);
-                    BlueprintWallet.UpdateFromServer(reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
+                    WithoutGainNotice(() =>
+                    {
+                        PlayerWallet.TryApplyServerSnapshot(reply.ResolvedCoins, reply.ResolvedGems, true, false, false);
+                        BlueprintWallet.UpdateFromServer(reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
+                    });
                 }
 
                 if (reply is { config: not null, state: not null })
@@ -432,9 +435,12 @@ public static partial class DailyLoginManager
 
     private static void ApplyClaimSideEffects(DailyLoginResponse reply)
     {
-        PlayerWallet.TryApplyServerSnapshot(reply.ResolvedCoins, reply.ResolvedGems, reply.walletSnapshotValid, false, false);
-        if (reply.walletSnapshotValid)
-            BlueprintWallet.UpdateFromServer(reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
+        WithoutGainNotice(() =>
+        {
+            PlayerWallet.TryApplyServerSnapshot(reply.ResolvedCoins, reply.ResolvedGems, reply.walletSnapshotValid, false, false);
+            if (reply.walletSnapshotValid)
+                BlueprintWallet.UpdateFromServer(reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
+        });
         if (!string.IsNullOrEmpty(reply.inventoryJson))
             TryApply(() => ChestManager.ApplyServerInventory(ChestManager.Read(reply.inventoryJson)), "chest inventory");
 
@@ -453,6 +459,24 @@ public static partial class DailyLoginManager
             PersistentUnitManager.RevealUnit(unit, true, true, null, null);
         if (reply.dailyQuestProgress is { } progress)
             DailyQuestManager.ApplyServerProgress(progress);
+    }
+
+    /// <summary>
+    /// The calendar reveals the day's reward itself: the balances a claim brings are taken as the new baseline of the
+    /// gain announcer, so the same reward does not come again in a second box.
+    /// </summary>
+    private static void WithoutGainNotice(Action apply)
+    {
+        var listener = Quorv.UIToolkit.Modal.MetaResourceListener.Instance;
+        listener?.Suppress();
+        try
+        {
+            apply();
+        }
+        finally
+        {
+            listener?.ResumeAfterSync();
+        }
     }
 
     private static void TryApply(Action apply, string what)

@@ -238,7 +238,14 @@ public static class UIKit
         var size = new Vector2(Metrics.CloseSize, Metrics.CloseSize);
         var button = Button(name, panel.Transform, TopRight, size, new Vector2(-CloseInset, -CloseInset), "", Palette.Danger);
         button.GameObject.GetComponent<RectTransform>()!.Pivot = TopRight;
+        return WithCross(button, size);
+    }
+
+    /// <summary>The shared cross icon on a button, so every close and remove button looks alike (a drawn "X" where the icon is missing).</summary>
+    public static Button WithCross(Button button, Vector2 size)
+    {
         var label = LabelOf(button)!;
+        label.Value = "";
         if (IconSprite("Close") is { } cross) Icon("Icon", button.Transform, Center, size - new Vector2(14, 14)).Sprite = cross;
         else label.Value = "X";
         return button;
