@@ -77,7 +77,7 @@ public sealed class OfflineReplayTests : IDisposable
         }
         game.Result("quest_report", new { type = "DeclareWar", source_id = "1", target_id = "2" });
         Assert.Contains("DailyQuestReportAction", File.ReadAllText(Path.Combine(Folder, "outbox.json")), StringComparison.Ordinal);
-        game.Ok("game_agent_start_new_campaign", new { campaign_name = "World", difficulty = "normal" });
+        game.Ok("game_agent_start_new_campaign", new { campaign_name = "World", difficulty = "normal", gamemode = "conflict" });   // a neighbour to attack at once
         game.Idle("campaignmap");
         game.Ok("auto_resolve_battle", new { battle_reference_id = game.Ok("attack_neighbour").GetProperty("battle_reference_id").GetInt32() });
         AgentEndToEndTests.CloseResultPanel(game);

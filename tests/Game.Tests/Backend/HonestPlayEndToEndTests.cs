@@ -49,31 +49,64 @@ public sealed class HonestPlayEndToEndTests : IDisposable
     /// <summary>While <see cref="Limited"/>, every cloud function is refused as the hosted server refuses a call over its rate.</summary>
     private sealed class RateLimitedFunctions(IBackendTransport inner) : IBackendTransport
     {
+        private int _inFlight;
+
         public bool Limited { get; set; }
 
         public int Refused { get; private set; }
 
+        /// <summary>Calls handed to the server on a pool thread and not answered yet.</summary>
+        public bool Busy => Volatile.Read(ref _inFlight) > 0;
+
         public Task<TransportReply> SendAsync(TransportRequest request, CancellationToken cancellation)
         {
-            if (!Limited || !request.Path.Contains("ExecuteFunction", StringComparison.Ordinal)) return inner.SendAsync(request, cancellation);
+            if (!Limited || !request.Path.Contains("ExecuteFunction", StringComparison.Ordinal)) return Tracked(inner.SendAsync(request, cancellation));
             Refused++;
             return Task.FromResult(TransportReply.Of(429,
                 "{\"code\":429,\"status\":\"TooManyRequests\",\"error\":\"APIClientRequestRateLimitExceeded\",\"errorCode\":1380,\"errorMessage\":\"Too many calls; try again later.\"}"));
         }
 
-        public Task<BackendHealth> ProbeAsync(CancellationToken cancellation) => inner.ProbeAsync(cancellation);
+        public Task<BackendHealth> ProbeAsync(CancellationToken cancellation) => Tracked(inner.ProbeAsync(cancellation));
+
+        // The answer comes back through the game's main thread, as the client's own awaits do, so the call counts
+        // as busy until the step that hands it to the game.
+        private async Task<T> Tracked<T>(Task<T> call)
+        {
+            Interlocked.Increment(ref _inFlight);
+            try
+            {
+                return await call;
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _inFlight);
+            }
+        }
     }
 
-    private void Run(TimeSpan span, Func<bool> until)
+    private RateLimitedFunctions? _transport;
+
+    // The game's clock moves only while no call is with the server, so how long a call takes on this machine never
+    // decides which of the game's timers (retries, back-offs) come first; once the span has passed, a loaded machine
+    // gets real time to finish what is under way rather than failing the wait.
+    private void Run(TimeSpan span, Func<bool> until, bool patient = true)
     {
         var end = _clock.Now + span;
-        for (var spins = 0; spins < 200000; spins++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (;;)
         {
             if (until()) return;
             if (_main.Step()) continue;
-            if (_clock.Now >= end) return;
+            if (_transport?.Busy != true && _clock.Now < end)
+            {
+                _clock.Advance(TimeSpan.FromMilliseconds(250));
+                waited.Restart();
+            }
+            else if (_clock.Now >= end && (!patient || waited.Elapsed > TimeSpan.FromSeconds(60)))
+            {
+                return;
+            }
             Thread.Sleep(1);
-            _clock.Advance(TimeSpan.FromMilliseconds(250));
         }
     }
 
@@ -96,6 +129,7 @@ public sealed class HonestPlayEndToEndTests : IDisposable
             var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
             return (reply.HttpStatus, reply.Body);
         }, "embedded", offload: true, healthy: server.CheckHealthAsync));
+        _transport = limiter;
         BackendConnection.Use(new BackendClient(limiter, _main), "embedded");
         var signedIn = false;
         GamePlayFabManager.OnLoginSuccess += () => signedIn = true;
@@ -113,7 +147,7 @@ public sealed class HonestPlayEndToEndTests : IDisposable
         foreach (var score in scores) PlayerXPManager.RequestCampaignXP(score, true, false);
         var shown = (PlayerXPManager.Level, PlayerXPManager.Experience, PlayerXPManager.TotalXPEarned);
         Assert.Equal(scores.Sum(s => s / 50 + 100), shown.TotalXPEarned);
-        Run(TimeSpan.FromMinutes(5), () => false);
+        Run(TimeSpan.FromMinutes(5), () => false, patient: false);
         Assert.True(limiter.Refused > 0);
         Assert.Equal(3, outbox.Snapshot.Count(o => o.endpoint == PlayFabXPService.EndpointName && o.state != "Quarantined"));
         Assert.Equal(0, Scalar(store, "SELECT count(*) FROM xp_grants"));
