@@ -166,6 +166,7 @@ public static class CampaignFrameBench
         Panning(host, breakdownFrames, "panning and zooming");
         loop.Invoke(() => SetBlinks(on: false));
         Panning(host, breakdownFrames, "panning and zooming without the blinks");
+        Panning(host, breakdownFrames, "panning alone without the blinks", zoom: 0f);
         loop.Invoke(() => SetBlinks(on: true));
         AtTheGamesRate(host, "with the blinks");
         loop.Invoke(() => SetBlinks(on: false));
@@ -321,7 +322,7 @@ public static class CampaignFrameBench
     /// frame's view differs; the map's picture is copied shifted or scaled, and redrawn when the view leaves its margin
     /// or zoom level (or a blink repaints the palette).
     /// </summary>
-    private static void Panning(RaylibWindowHost host, int frames, string label)
+    private static void Panning(RaylibWindowHost host, int frames, string label, float zoom = 0.25f)
     {
         VirtualCamera? rig = null;
         host.Loop.Invoke(() => rig = GameObject.FindAllOfType<VirtualCamera>().FirstOrDefault());
@@ -337,7 +338,7 @@ public static class CampaignFrameBench
             host.Loop.Invoke(() =>
             {
                 rig.Transform.Position = start + new Vector3(MathF.Sin(t) * size * 0.5f, MathF.Sin(2 * t) * size * 0.2f, 0);
-                rig.OrthographicSize = size * (1f + 0.25f * MathF.Sin(3 * t));
+                rig.OrthographicSize = size * (1f + zoom * MathF.Sin(3 * t));
             });
             var started = Stopwatch.GetTimestamp();
             host.StepFrame();

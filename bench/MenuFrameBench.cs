@@ -44,10 +44,11 @@ public static class MenuFrameBench
         }
     }
 
-    // Each screen: its name and the bridge commands that open it, in order (command, args as JSON).
+    // Each screen: its name and the bridge commands that open it, in order (command, args as JSON); a command
+    // marked with "?" may find nothing to do (the daily box a first sign-in opens over the hub).
     private static readonly (string Screen, (string Command, string Args)[] Open)[] Screens =
     [
-        ("hub", [("game_agent_boot_main_menu", "{}")]),
+        ("hub", [("game_agent_boot_main_menu", "{}"), ("?daily_login_screen", """{"action":"close"}""")]),
         ("shop: featured", [("shop", """{"action":"open","tab":"featured"}""")]),
         ("shop: units", [("shop", """{"action":"open","tab":"units"}""")]),
         ("shop: cosmetics", [("shop", """{"action":"open","tab":"cosmetics"}""")]),
@@ -63,7 +64,12 @@ public static class MenuFrameBench
         ("editor hub", [("army", """{"action":"close"}"""), ("editor", """{"action":"hub"}""")]),
         ("editor map", [("editor", """{"action":"create"}""")]),
         ("base", [("base_scene", """{"action":"open"}""")]),
-        ("military camp", [("base", """{"action":"build","building":"MilitaryCamp"}"""), ("base", """{"action":"skip","building":"MilitaryCamp"}"""), ("military_camp", """{"action":"open"}""")]),
+        ("military camp",
+        [
+            ("base", """{"action":"build","building":"GovernmentHouse"}"""), ("advance_clock", """{"hours":48}"""), ("base", """{"action":"status"}"""),
+            ("base", """{"action":"build","building":"MilitaryCamp"}"""), ("advance_clock", """{"hours":48}"""), ("base", """{"action":"status"}"""),
+            ("military_camp", """{"action":"open"}"""),
+        ]),
         ("expedition map", [("military_camp", """{"action":"close"}"""), ("expedition_map", """{"action":"open"}""")]),
         ("expedition node panel", [("expedition_map", """{"action":"tap","node_id":1}""")]),
     ];
@@ -116,10 +122,12 @@ public static class MenuFrameBench
             foreach (var (screen, open) in Screens)
             {
                 var opened = true;
-                foreach (var (command, commandArgs) in open)
+                foreach (var (name, commandArgs) in open)
                 {
+                    var optional = name.StartsWith('?');
+                    var command = name.TrimStart('?');
                     var reply = Send(host, bridge, replies, ++id, command, commandArgs);
-                    if (reply is null || !Succeeded(reply.Value))
+                    if (reply is null || (!optional && !Succeeded(reply.Value)))
                     {
                         opened = false;
                         Console.WriteLine($"  {screen}: not opened ({command}: {Describe(reply)})");

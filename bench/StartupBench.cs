@@ -63,11 +63,26 @@ public static class StartupBench
 
             // The window: a first launch to get past the first-time flow, then relaunches on its folder.
             var windowFolder = Path.Combine(root, "window");
-            LaunchWindow(app, windowFolder);
             var window = new List<double>();
-            for (var i = 0; i < runs; i++) window.Add(LaunchWindow(app, windowFolder));
+            var failed = 0;
+            for (var i = 0; i <= runs; i++)
+            {
+                try
+                {
+                    var seconds = LaunchWindow(app, windowFolder);
+                    if (i > 0) window.Add(seconds);
+                }
+                catch (Exception e) when (e is InvalidOperationException or TimeoutException or AggregateException)
+                {
+                    failed++;
+                    Console.WriteLine($"  a launch in the window failed: {e.GetBaseException().Message}");
+                }
+            }
+
             window.Sort();
-            Console.WriteLine($"  warm, in the window: process start to the main menu's first full frame shown median {Percentile(window, 0.5):F2} s, p95 {Percentile(window, 0.95):F2} s");
+            if (window.Count > 0)
+                Console.WriteLine($"  warm, in the window: process start to the main menu's first full frame shown median {Percentile(window, 0.5):F2} s, " +
+                                  $"p95 {Percentile(window, 0.95):F2} s over {window.Count} launches{(failed > 0 ? $" ({failed} failed)" : "")}");
         }
         finally
         {
@@ -137,7 +152,11 @@ public static class StartupBench
             if (e.Data is null) done.TrySetException(new InvalidOperationException("The app ended before its main menu showed."));
             else if (e.Data.Contains("\"id\":2", StringComparison.Ordinal)) done.TrySetResult(e.Data.Contains("\"ok\":true", StringComparison.Ordinal));
         };
-        process.ErrorDataReceived += (_, _) => { };
+        var lastError = "";
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { Length: > 0 } line && line.Contains("[Error]", StringComparison.Ordinal)) lastError = line;
+        };
         process.Start();
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
@@ -146,7 +165,15 @@ public static class StartupBench
         process.StandardInput.Flush();
         try
         {
-            if (!done.Task.Wait(RunTimeout)) throw new TimeoutException($"The main menu did not show within {RunTimeout.TotalSeconds} s.");
+            try
+            {
+                if (!done.Task.Wait(RunTimeout)) throw new TimeoutException($"The main menu did not show within {RunTimeout.TotalSeconds} s.");
+            }
+            catch (AggregateException e)
+            {
+                throw new InvalidOperationException($"{e.GetBaseException().Message} {lastError}".Trim());
+            }
+
             if (!done.Task.Result) throw new InvalidOperationException("The main menu's screenshot failed.");
             return clock.Elapsed.TotalSeconds;
         }
