@@ -152,10 +152,16 @@ public static class StartupBench
             if (e.Data is null) done.TrySetException(new InvalidOperationException("The app ended before its main menu showed."));
             else if (e.Data.Contains("\"id\":2", StringComparison.Ordinal)) done.TrySetResult(e.Data.Contains("\"ok\":true", StringComparison.Ordinal));
         };
-        var lastError = "";
+        // The log's last lines, to say why a launch ended early.
+        var lastLines = new Queue<string>();
         process.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data is { Length: > 0 } line && line.Contains("[Error]", StringComparison.Ordinal)) lastError = line;
+            if (e.Data is not { Length: > 0 } line) return;
+            lock (lastLines)
+            {
+                lastLines.Enqueue(line.Length > 200 ? line[..200] : line);
+                if (lastLines.Count > 3) lastLines.Dequeue();
+            }
         };
         process.Start();
         process.BeginErrorReadLine();
@@ -171,7 +177,9 @@ public static class StartupBench
             }
             catch (AggregateException e)
             {
-                throw new InvalidOperationException($"{e.GetBaseException().Message} {lastError}".Trim());
+                string tail;
+                lock (lastLines) tail = string.Join(" | ", lastLines);
+                throw new InvalidOperationException($"{e.GetBaseException().Message} Its log ended: {tail}");
             }
 
             if (!done.Task.Result) throw new InvalidOperationException("The main menu's screenshot failed.");
