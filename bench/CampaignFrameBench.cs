@@ -163,7 +163,11 @@ public static class CampaignFrameBench
         if (MinimapRenderer.Instance?.GetTVCamera()?.GetCamera() is { } minimap) Without(host, "the minimap camera", on => minimap.Enabled = on, breakdownFrames);
         Without(host, "the blinks", on => SetBlinks(on), breakdownFrames);
 
-        Panning(host, breakdownFrames);
+        Panning(host, breakdownFrames, "panning and zooming");
+        loop.Invoke(() => SetBlinks(on: false));
+        Panning(host, breakdownFrames, "panning and zooming without the blinks");
+        Panning(host, breakdownFrames, "panning alone without the blinks", zoom: 0f);
+        loop.Invoke(() => SetBlinks(on: true));
         AtTheGamesRate(host, "with the blinks");
         loop.Invoke(() => SetBlinks(on: false));
         AtTheGamesRate(host, "without the blinks");
@@ -315,9 +319,10 @@ public static class CampaignFrameBench
 
     /// <summary>
     /// The camera rig panned a little every frame and zoomed in and out, as a player's drag and wheel move it: every
-    /// frame's view differs, so the map's picture is redrawn every frame.
+    /// frame's view differs; the map's picture is copied shifted or scaled, and redrawn when the view leaves its margin
+    /// or zoom level (or a blink repaints the palette).
     /// </summary>
-    private static void Panning(RaylibWindowHost host, int frames)
+    private static void Panning(RaylibWindowHost host, int frames, string label, float zoom = 0.25f)
     {
         VirtualCamera? rig = null;
         host.Loop.Invoke(() => rig = GameObject.FindAllOfType<VirtualCamera>().FirstOrDefault());
@@ -333,7 +338,7 @@ public static class CampaignFrameBench
             host.Loop.Invoke(() =>
             {
                 rig.Transform.Position = start + new Vector3(MathF.Sin(t) * size * 0.5f, MathF.Sin(2 * t) * size * 0.2f, 0);
-                rig.OrthographicSize = size * (1f + 0.25f * MathF.Sin(3 * t));
+                rig.OrthographicSize = size * (1f + zoom * MathF.Sin(3 * t));
             });
             var started = Stopwatch.GetTimestamp();
             host.StepFrame();
@@ -348,7 +353,7 @@ public static class CampaignFrameBench
             rig.OrthographicSize = size;
         });
         times.Sort();
-        Console.WriteLine($"  panning and zooming: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms, " +
+        Console.WriteLine($"  {label}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms, " +
                           $"processor {processorPerFrame:F1} ms a frame over {frames} frames, map redrawn {redraws} times");
     }
 }

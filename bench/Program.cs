@@ -11,11 +11,12 @@ var benchmarks = new (string Name, string About, Action<string[]> Run)[]
     ("drawing", "palette map indexing and upload; frame time of map, sprites and text in the window (needs a display)", DrawingBench.Run),
     ("endturn", "the player's wait after End turn on the world campaign in the window: wall time, frames run and drawn a turn (needs a display)", EndTurnBench.Run),
     ("livingworld", "the aiturns run over seeds and difficulties, a few processes at a time: the living-world report (recruits, balances, wars and peace, events, turn times)", LivingWorldReport.Run),
+    ("menuframe", "each meta screen opened through the game's own calls in the window at 1600x900: frame median and p95, frames drawn and processor time a second at 60 frames a second (needs a display)", MenuFrameBench.Run),
     ("mapindex", "world map: PNG decoding, map and minimap indexing, id texture and palette upload (upload needs a display)", MapIndexBench.Run),
     ("physics", "ray casts and box overlaps against 500 circles", _ => Physics2DBench.Run()),
     ("saveload", "save and load of the world campaign after 100 computer-played turns, headless: median and p95 on the main thread, the slot's size and the load screen's listing", SaveLoadBench.Run),
     ("soak", "300 turns of the world campaign headless with a battle fought each turn and the slot written after each: resident memory at turns 100, 200, 300 and the log's errors", SoakBench.Run),
-    ("startup", "process start to the game-initialised event, headless, cold and warm (needs the app built)", StartupBench.Run),
+    ("startup", "process start to the game-initialised event, headless, cold and warm; and warm to the main menu shown in the window (needs the app built; the window line needs a display)", StartupBench.Run),
 };
 
 var chosen = args.Length > 0 ? benchmarks.FirstOrDefault(b => string.Equals(b.Name, args[0], StringComparison.OrdinalIgnoreCase)) : default;

@@ -292,7 +292,8 @@ public sealed class RenderPipeline
         var viewProjection = camera.ViewProjectionMatrix;
         Color? under = first && camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor.a >= 1f ? camera.BackgroundColor : null;
         var margin = command.Renderer.ViewCacheMargin;
-        if (!cache.IsCurrent(state, viewProjection, viewport, under, margin)) cache.Redraw(Device, camera, command, state, viewProjection, viewport, under, margin);
+        var zoomSteps = command.Renderer.ViewCacheZoomSteps;
+        if (!cache.IsCurrent(state, viewProjection, viewport, under, margin, zoomSteps)) cache.Redraw(Device, camera, command, state, viewProjection, viewport, under, margin, zoomSteps);
         if (!cache.TryCopyCommand(command, viewProjection, out var copy)) return command;
         copiedBy = cache;
         return copy;

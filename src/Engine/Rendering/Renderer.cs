@@ -68,6 +68,21 @@ public abstract class Renderer : Component
 
     private Vector2Int _viewCacheMargin;
 
+    /// <summary>
+    /// With <see cref="CacheInView"/> and a margin: zoom steps a doubling of the view's scale. While the view zooms,
+    /// its picture is copied scaled down (at least one pixel of picture to a pixel of the view, sampled between
+    /// pixels) until the zoom has moved a step from the picture's scale or the view has left the margin; a view
+    /// zooming in gets a picture a step finer. A view that stands still gets its own picture again, pixel for pixel.
+    /// Zero, the default, redraws on any zoom.
+    /// </summary>
+    public int ViewCacheZoomSteps
+    {
+        get => _viewCacheZoomSteps;
+        set => _viewCacheZoomSteps = Math.Max(0, value);
+    }
+
+    private int _viewCacheZoomSteps;
+
     /// <summary>True when a camera drew this renderer in the last frame drawn.</summary>
     public bool IsVisible { get; internal set; }
 

@@ -84,6 +84,22 @@ internal sealed class ViewCache
     private readonly List<RectInt> _opaqueParts = [];
     private readonly List<RectInt> _partialParts = [];
     private bool _quadByParts;
+    // With zoom steps: the renderer's points to the picture's clip space as it was drawn, and the copy's window of
+    // the picture (x, y, width, height in its pixels) while it is copied scaled.
+    private Matrix4x4 _pictureMatrix;
+    private bool _scaled;
+    private Vector4 _scaledSource;
+    private bool _quadScaled;
+    private Vector4 _quadSource;
+    // The view and state of the last frame, to tell a view that zooms or stands still.
+    private Matrix4x4 _lastView;
+    private CommandState _lastState;
+    private bool _zooming;
+    private bool _viewStill;
+    // With zoom steps, pixels along each side of the picture left undrawn: a picture redrawn for a view standing still
+    // (a blink, a repaint) is drawn over the view alone, and its margin is drawn once the view moves.
+    private Vector2Int _undrawn;
+    private bool _zoomingIn;
     private readonly List<(int Y0, int Y1)> _hidden = [];
     // Rows of the view (from its bottom) this see-through picture covers with opaque pixels across the whole view.
     private readonly List<(int Y0, int Y1)> _coveredRows = [];
@@ -108,13 +124,22 @@ internal sealed class ViewCache
     /// for the copy): the view panned, or the renderer moved across it without turning or scaling (a parallax layer
     /// following the camera), its picture otherwise the same.
     /// </summary>
-    public bool IsCurrent(in CommandState state, in Matrix4x4 viewProjection, RectInt viewport, Color? under, Vector2Int margin)
+    public bool IsCurrent(in CommandState state, in Matrix4x4 viewProjection, RectInt viewport, Color? under, Vector2Int margin, int zoomSteps = 0)
     {
+        var still = viewProjection == _lastView && state == _lastState;
+        _viewStill = viewProjection == _lastView && state.World == _lastState.World;
+        var wasZooming = _zooming;
+        _zooming = _lastView != default && ScaleOf(viewProjection) != ScaleOf(_lastView);
+        // A zoom that goes on in (not one jump, which stands after it) is worth a picture a step finer.
+        _zoomingIn = _zooming && wasZooming && ScaleOf(viewProjection) > ScaleOf(_lastView);
+        _lastView = viewProjection;
+        _lastState = state;
         if (Texture is not { IsReleased: false } texture || margin != _margin || _viewSize != new Vector2Int(viewport.Width, viewport.Height) ||
             texture.Width != viewport.Width + 2 * margin.x || texture.Height != viewport.Height + 2 * margin.y || _under != under)
             return false;
         var unmoved = _state == state;
         if (!unmoved && (_state with { World = state.World }) != state) return false;
+        if (zoomSteps > 0 && margin != default) return IsCurrentZoomed(state.World * viewProjection, viewport, zoomSteps, still);
         if (unmoved && viewProjection == _viewProjection)
         {
             _offset = default;
@@ -134,6 +159,68 @@ internal sealed class ViewCache
         return true;
     }
 
+    /// <summary>
+    /// With zoom steps: true when the view shows a window of the picture at one to one step of picture
+    /// pixels a view pixel, within the picture. Unscaled, the window is copied shifted by whole pixels; scaled, it
+    /// is sampled. A view standing still takes only a copy pixel for pixel, so that a still frame is what the view draws.
+    /// </summary>
+    private bool IsCurrentZoomed(in Matrix4x4 now, RectInt viewport, int zoomSteps, bool still)
+    {
+        var then = _pictureMatrix;
+        // The view's clip space is the picture's scaled and shifted along each axis.
+        if (!TryAxisScale(now.M11, now.M21, then.M11, then.M21, out var ax) || !TryAxisScale(now.M12, now.M22, then.M12, then.M22, out var ay)) return false;
+        if (!Near(now.M13, then.M13) || !Near(now.M23, then.M23) || !Near(now.M33, then.M33) || !Near(now.M43, then.M43) ||
+            !Near(now.M14, then.M14) || !Near(now.M24, then.M24) || !Near(now.M34, then.M34) || !Near(now.M44, then.M44))
+            return false;
+        int width = Texture!.Width, height = Texture.Height;
+        float shrinkX = width / (viewport.Width * ax), shrinkY = height / (viewport.Height * ay);
+        if (MathF.Abs(shrinkX - shrinkY) > 1e-4f * shrinkX || shrinkX < 1f - 1e-5f || shrinkX >= MathF.Pow(2f, 1f / zoomSteps)) return false;
+        float x0 = ((-1f - (now.M41 - ax * then.M41)) / ax + 1f) * width / 2f, y0 = ((-1f - (now.M42 - ay * then.M42)) / ay + 1f) * height / 2f;
+        float w = viewport.Width * shrinkX, h = viewport.Height * shrinkY;
+        var scaled = MathF.Abs(shrinkX - 1f) >= 1e-5f;
+        // Sampled between pixels, a scaled window keeps a pixel from an undrawn edge.
+        int insetX = _undrawn.x + (scaled && _undrawn.x > 0 ? 1 : 0), insetY = _undrawn.y + (scaled && _undrawn.y > 0 ? 1 : 0);
+        if (!scaled)
+        {
+            int x = (int)MathF.Round(x0), y = (int)MathF.Round(y0);
+            if (still && (MathF.Abs(x0 - x) > 1e-3f || MathF.Abs(y0 - y) > 1e-3f)) return false;
+            if (x < insetX || y < insetY || x + viewport.Width > width - insetX || y + viewport.Height > height - insetY) return false;
+            _scaled = false;
+            _offset = new Vector2Int(_margin.x - x, _margin.y - y);
+            return true;
+        }
+
+        if (still || x0 < insetX - 1e-3f || y0 < insetY - 1e-3f || x0 + w > width - insetX + 1e-3f || y0 + h > height - insetY + 1e-3f) return false;
+        _scaled = true;
+        _scaledSource = new Vector4(x0, y0, w, h);
+        return true;
+    }
+
+    private static bool TryAxisScale(float now1, float now2, float then1, float then2, out float scale)
+    {
+        scale = MathF.Abs(then1) >= MathF.Abs(then2) ? now1 / then1 : now2 / then2;
+        var tolerance = 1e-5f * (MathF.Abs(now1) + MathF.Abs(now2));
+        return scale > 0 && float.IsFinite(scale) && MathF.Abs(now1 - scale * then1) <= tolerance && MathF.Abs(now2 - scale * then2) <= tolerance;
+    }
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) <= 1e-6f * (1f + MathF.Abs(a));
+
+    // The view's scale along its x axis: clip units a world unit.
+    private static float ScaleOf(in Matrix4x4 viewProjection) => MathF.Sqrt(viewProjection.M11 * viewProjection.M11 + viewProjection.M21 * viewProjection.M21);
+
+    /// <summary>
+    /// Picture pixels a view pixel for a picture drawn while the view zooms: a view zooming in gets a picture a
+    /// step finer (a power of two over <paramref name="zoomSteps"/>), one zooming out a picture at its own scale, so
+    /// that either copies it scaled down for a whole step; one where the margin could not hold the wider window.
+    /// </summary>
+    private static float StepRatio(bool zoomingIn, RectInt viewport, int zoomSteps, Vector2Int margin)
+    {
+        if (!zoomingIn) return 1f;
+        var ratio = MathF.Pow(2f, 1f / zoomSteps) * 0.999f;
+        var room = Math.Min(1f + 2f * margin.x / viewport.Width, 1f + 2f * margin.y / viewport.Height);
+        return ratio > room ? 1f : ratio;
+    }
+
     private static bool SameButTranslation(in Matrix4x4 a, in Matrix4x4 b) =>
         a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M14 == b.M14 &&
         a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23 && a.M24 == b.M24 &&
@@ -144,7 +231,7 @@ internal sealed class ViewCache
     /// Draws <paramref name="command"/> into the picture through the view widened by <paramref name="margin"/>, over
     /// <paramref name="under"/> (an opaque colour, making the picture opaque) or over nothing; the device must be between passes.
     /// </summary>
-    public void Redraw(IGraphicsDevice device, Camera camera, in DrawCommand command, in CommandState state, in Matrix4x4 viewProjection, RectInt viewport, Color? under, Vector2Int margin)
+    public void Redraw(IGraphicsDevice device, Camera camera, in DrawCommand command, in CommandState state, in Matrix4x4 viewProjection, RectInt viewport, Color? under, Vector2Int margin, int zoomSteps = 0)
     {
         int width = viewport.Width + 2 * margin.x, height = viewport.Height + 2 * margin.y;
         if (Texture is not { IsReleased: false } texture || texture.Width != width || texture.Height != height)
@@ -155,21 +242,32 @@ internal sealed class ViewCache
             _quadOffset = new Vector2Int(int.MinValue, int.MinValue);
         }
 
-        // The widened view keeps the view's scale: its clip space shrinks so the viewport's pixels land margin pixels in.
-        var widened = viewProjection * Matrix4x4.CreateScale(viewport.Width / (float)width, viewport.Height / (float)height, 1f);
+        // The widened view keeps the view's scale (a view zooming in: a step finer): its clip space shrinks so the
+        // viewport's pixels land margin pixels in.
+        var ratio = zoomSteps > 0 && _zooming && margin != default ? StepRatio(_zoomingIn, viewport, zoomSteps, margin) : 1f;
+        var widened = viewProjection * Matrix4x4.CreateScale(ratio * viewport.Width / width, ratio * viewport.Height / (float)height, 1f);
+        // A zoom-stepped picture redrawn for a view standing still draws the view alone (the margin costs the shader
+        // half as many pixels again, and a blink repaints often); the pass over that part keeps the same scale.
+        _undrawn = zoomSteps > 0 && _viewStill ? margin : default;
+        var drawn = new RectInt(_undrawn.x, _undrawn.y, width - 2 * _undrawn.x, height - 2 * _undrawn.y);
+        var passMatrix = _undrawn == default ? widened
+            : viewProjection * Matrix4x4.CreateScale(ratio * viewport.Width / drawn.Width, ratio * viewport.Height / (float)drawn.Height, 1f);
         // An opaque picture is copied without blending, which costs the software renderer half the fill.
         Texture.IsOpaque = under is not null;
-        device.BeginPass(new RenderPass(camera, Texture, new RectInt(0, 0, width, height), CameraClearFlags.SolidColor, under ?? new Color(0, 0, 0, 0), widened));
+        device.BeginPass(new RenderPass(camera, Texture, drawn, CameraClearFlags.SolidColor, under ?? new Color(0, 0, 0, 0), passMatrix));
         try { device.Draw(command); }
         finally { device.EndPass(); }
         _state = state;
         _viewProjection = viewProjection;
+        _pictureMatrix = state.World * widened;
+        _scaled = ratio != 1f;
+        _scaledSource = new Vector4((width - viewport.Width * ratio) / 2f, (height - viewport.Height * ratio) / 2f, viewport.Width * ratio, viewport.Height * ratio);
         _viewSize = new Vector2Int(viewport.Width, viewport.Height);
         _margin = margin;
         _offset = default;
         _under = under;
         // Worked out for a see-through picture only: an opaque one is copied whole without blending.
-        _coverage = under is null ? PictureCoverage.Of(command, widened, width, height) : null;
+        _coverage = under is null && _undrawn == default ? PictureCoverage.Of(command, widened, width, height) : null;
         _quadOffset = new Vector2Int(int.MinValue, int.MinValue);
         Redraws++;
     }
@@ -190,7 +288,8 @@ internal sealed class ViewCache
     {
         source = default;
         opaqueParts = [];
-        if (command.Mesh is null || !Copies.TryGetValue(command.Mesh, out var cache)) return false;
+        // A scaled copy samples the picture; only one pixel for pixel can go as a copy of memory.
+        if (command.Mesh is null || !Copies.TryGetValue(command.Mesh, out var cache) || cache._scaled) return false;
         source = cache.Source;
         opaqueParts = cache._opaqueParts;
         return true;
@@ -203,7 +302,7 @@ internal sealed class ViewCache
     {
         copy = default;
         if (Texture is null || !Matrix4x4.Invert(viewProjection, out var viewToWorld)) return false;
-        if (_quadOffset != _offset || _quadByParts != CopiesByParts) BuildCopy();
+        if (_quadOffset != _offset || _quadByParts != CopiesByParts || _quadScaled != _scaled || (_scaled && _quadSource != _scaledSource)) BuildCopy();
         copy = new DrawCommand(command.Renderer, DrawKind.Mesh, viewToWorld, _copy, null, Texture, _quad, null);
         return true;
     }
@@ -259,7 +358,17 @@ internal sealed class ViewCache
         _quadByParts = CopiesByParts;
         _opaqueParts.Clear();
         _coveredRows.Clear();
-        if (Texture!.IsOpaque && CopiesByParts)
+        _quadScaled = _scaled;
+        _quadSource = _scaledSource;
+        // Sampled between its pixels while scaled, pixel for pixel otherwise.
+        Texture!.FilterMode = _scaled ? FilterMode.Bilinear : FilterMode.Point;
+        if (_scaled)
+        {
+            var size = new Vector2(Texture.Width, Texture.Height);
+            var from = new Vector2(_scaledSource.X, _scaledSource.Y);
+            _quad.AddQuad(-Vector2.One, Vector2.One, from / size, (from + new Vector2(_scaledSource.Z, _scaledSource.W)) / size, new Color32(255, 255, 255, 255));
+        }
+        else if (Texture.IsOpaque && CopiesByParts)
         {
             // The rows of the view left once those covered later are taken out.
             var from = 0;

@@ -203,6 +203,10 @@ public partial class MapRenderer : Component
         if (!myRenderer.IsAlive() || _material is null) return;
         myRenderer.Material = _material;
         myRenderer.CacheInView = true;
+        // A drag copies the picture shifted and a wheel's zoom copies it scaled within a step, so a moving map
+        // draws the shader's pixels only when it leaves the margin or zooms a step.
+        myRenderer.ViewCacheMargin = new Vector2Int(240, 136);
+        myRenderer.ViewCacheZoomSteps = 4;
     }
 
     /// <summary>Writes a region's display colour at palette texel (id.r, id.g); id.b and id.a do not matter. Shown after <see cref="ApplyTexture"/>.</summary>

@@ -246,6 +246,46 @@ public sealed class DrawingWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void ACachedPictureCopiedScaledWhileTheViewZoomsShowsWhatTheViewDrawsOnceItStands()
+    {
+        var host = _window.RequireHost();
+        var backdrop = new Texture2D(16, 9);
+        for (var i = 0; i < 16 * 9; i++) backdrop.SetPixel32(i % 16, i / 16, new Color32((byte)(i * 7), (byte)(255 - i), (byte)(i * 3), 255));
+        backdrop.Apply();
+        Camera camera = null!;
+        SpriteRenderer painted = null!;
+        Build(() =>
+        {
+            camera = ScreenCamera(size: 45, at: new Vector2(0.5f, 0));
+            painted = Sprite("painted", backdrop, Vector3.Zero);
+            painted.Transform.LocalScale = new Vector3(13.3f, 12.1f, 1);
+            painted.ViewCacheMargin = new Vector2Int(40, 30);
+            painted.ViewCacheZoomSteps = 4;
+            Sprite("unit", Solid(4, 4, Green), new Vector3(2, 1, 0)).SortingOrder = 1;
+        });
+
+        _window.Loop!.Invoke(() => (camera.Transform.Position, camera.OrthographicSize) = (new Vector3(3.3f, 1.7f, -10), 44f));
+        host.StepFrame();
+        var direct = host.CaptureScreen();
+        _window.Loop!.Invoke(() =>
+        {
+            (camera.Transform.Position, camera.OrthographicSize) = (new Vector3(0.5f, 0, -10), 45f);
+            painted.CacheInView = true;
+        });
+        host.StepFrame();
+        // Zooming and panning frame by frame, then standing where the direct picture was drawn.
+        for (var i = 1; i <= 4; i++)
+        {
+            var step = i / 4f;
+            _window.Loop!.Invoke(() => (camera.Transform.Position, camera.OrthographicSize) = (new Vector3(0.5f + 2.8f * step, 1.7f * step, -10), 45f - step));
+            host.StepFrame();
+        }
+
+        host.StepFrame();
+        AssertSamePixels(direct, host.CaptureScreen());
+    }
+
+    [SkippableFact]
     public void ASeeThroughCachedPictureCopiedByItsPartsShowsWhatItsWholeBlendedCopyShows()
     {
         var host = _window.RequireHost();

@@ -118,6 +118,84 @@ public sealed class ViewCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_zooming_view_copies_the_picture_scaled_within_a_step_and_a_still_view_gets_its_own_picture_again()
+    {
+        var (camera, surface, palette, _) = CachedSurfaceScene();
+        surface.ViewCacheMargin = new Vector2Int(20, 10);
+        surface.ViewCacheZoomSteps = 4;
+        _scene.Frame();
+        int Redraws() => _scene.Pipeline.ViewCacheRedraws(camera, surface);
+        DrawCommand Copy() => _scene.Device.Passes[^1].Commands[0];
+        void AssertPixelForPixel(RectInt expected)
+        {
+            Assert.True(ViewCache.IsViewCopy(Copy(), out var source));
+            Assert.Equal(expected, source);
+            Assert.Equal(FilterMode.Point, Copy().Texture.RenderTexture!.FilterMode);
+        }
+
+        void AssertScaled()
+        {
+            Assert.False(ViewCache.IsViewCopy(Copy(), out _));
+            Assert.Equal(FilterMode.Bilinear, Copy().Texture.RenderTexture!.FilterMode);
+        }
+
+        Assert.Equal(1, Redraws());
+        AssertPixelForPixel(new RectInt(20, 10, 160, 90));
+
+        // Zoomed out a little (9 pixels a unit to 8.8): the picture shows more than the view had, sampled down.
+        camera.OrthographicSize *= 1.02f;
+        _scene.Frame();
+        Assert.Equal(1, Redraws());
+        AssertScaled();
+        // Zoomed in past the picture's scale: drawn again a step finer, and copied scaled while the zoom goes on in.
+        camera.OrthographicSize /= 1.02f * 1.02f;
+        _scene.Frame();
+        Assert.Equal(2, Redraws());
+        AssertScaled();
+        camera.OrthographicSize /= 1.05f;
+        _scene.Frame();
+        Assert.Equal(2, Redraws());
+        // The view stands: its own picture, pixel for pixel, then copied as it stands.
+        _scene.Frame();
+        Assert.Equal(3, Redraws());
+        AssertPixelForPixel(new RectInt(20, 10, 160, 90));
+        _scene.Frame();
+        Assert.Equal(3, Redraws());
+
+        // A pan of a fraction of a pixel is copied rounded while it moves; once still, drawn where the view puts it.
+        camera.Transform.Position += new Vector3(0.04f, 0, 0);
+        _scene.Frame();
+        Assert.Equal(3, Redraws());
+        AssertPixelForPixel(new RectInt(20, 10, 160, 90));
+        _scene.Frame();
+        Assert.Equal(4, Redraws());
+
+        // More than a step zoomed out (a quarter) or out of the margin, drawn again.
+        foreach (var move in new Action[]
+                 {
+                     () => camera.OrthographicSize *= 1.25f,
+                     () => camera.Transform.Position += new Vector3(4f, 0, 0),
+                 })
+        {
+            var redraws = Redraws();
+            move();
+            _scene.Frame();
+            Assert.Equal(redraws + 1, Redraws());
+        }
+        // A repaint while the view stands draws the view alone; the view moving on draws the margin too.
+        _scene.Frame();
+        var before = Redraws();
+        palette.Apply();
+        _scene.Frame();
+        Assert.Equal(before + 1, Redraws());
+        Assert.Equal(new RectInt(20, 10, 160, 90), _scene.Device.Passes[0].Pass.Viewport);
+        camera.Transform.Position += new Vector3(0.2f, 0, 0);
+        _scene.Frame();
+        Assert.Equal(before + 2, Redraws());
+        Assert.Equal(new RectInt(0, 0, 200, 110), _scene.Device.Passes[0].Pass.Viewport);
+    }
+
+    [Fact]
     public void A_camera_that_redraws_only_on_change_skips_passes_that_would_draw_the_same()
     {
         var (camera, surface, palette, unit) = CachedSurfaceScene();
