@@ -63,7 +63,7 @@ public sealed record HostLimits
     /// <summary>Off: no rate or back-off at all (a benchmark's comparison run).</summary>
     public bool Enabled { get; init; } = true;
 
-    /// <summary>The clock of the back-off; the rate buckets run on the framework's own timer.</summary>
+    /// <summary>The clock of the back-off and of the creations an address has left; the other rate buckets run on the framework's own timer.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public static HostLimits FromConfiguration(IConfiguration configuration, TimeProvider clock)
@@ -185,15 +185,16 @@ internal sealed class SignInGuard(HostLimits limits)
     private const int PruneAbove = 10_000;
 
     private readonly ConcurrentDictionary<string, Failures> _failures = new(StringComparer.Ordinal);
-    private readonly PartitionedRateLimiter<string> _creations = PartitionedRateLimiter.Create<string, string>(key =>
-        RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = limits.CreationsPerHour * (key.StartsWith("loopback:", StringComparison.Ordinal) ? limits.LoopbackFactor : 1),
-            TokensPerPeriod = limits.CreationsPerHour * (key.StartsWith("loopback:", StringComparison.Ordinal) ? limits.LoopbackFactor : 1),
-            ReplenishmentPeriod = limits.CreationRefill,
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
+    // Counted here on the host's clock rather than in a framework token bucket: that one refills on the wall clock
+    // a sliver at a time, so its check for "any left" passed while the count after the creation found no whole
+    // token to take, and the creation went uncounted.
+    private readonly Dictionary<string, Creations> _creations = new(StringComparer.Ordinal);
+
+    private sealed class Creations(int left, long sinceMs)
+    {
+        public int Left = left;
+        public long SinceMs = sinceMs;
+    }
 
     private sealed record Failures(int Count, long LastMs, long LockedUntilMs);
 
@@ -249,21 +250,50 @@ internal sealed class SignInGuard(HostLimits limits)
         }
     }
 
-    /// <summary>Whether the address may make another account now.</summary>
-    public bool MayCreate(HttpContext context)
+    /// <summary>
+    /// Takes one of the address's creations for a call that may make an account, or says none is left. It is taken
+    /// before the call runs, so calls sent at once cannot all pass one check; <see cref="NotCreated"/> gives it back.
+    /// </summary>
+    public bool TryTakeCreation(HttpContext context)
     {
         if (!limits.Enabled)
             return true;
-        using var lease = _creations.AttemptAcquire(CreationKey(context), 0);
-        return lease.IsAcquired;
+        var key = CreationKey(context);
+        var now = NowMs;
+        lock (_creations)
+        {
+            if (!_creations.TryGetValue(key, out var entry))
+            {
+                if (_creations.Count > PruneAbove)
+                    foreach (var (old, stale) in _creations)
+                        if (now - stale.SinceMs >= limits.CreationRefill.TotalMilliseconds)
+                            _creations.Remove(old);
+                _creations[key] = entry = new Creations(CreationLimit(key), now);
+            }
+            else if (now - entry.SinceMs >= limits.CreationRefill.TotalMilliseconds)
+            {
+                entry.Left = CreationLimit(key);
+                entry.SinceMs = now;
+            }
+            if (entry.Left == 0)
+                return false;
+            entry.Left--;
+            return true;
+        }
     }
 
-    /// <summary>An account was made for the address.</summary>
-    public void Created(HttpContext context)
+    /// <summary>The call a creation was taken for made no account.</summary>
+    public void NotCreated(HttpContext context)
     {
-        if (limits.Enabled)
-            _creations.AttemptAcquire(CreationKey(context), 1).Dispose();
+        if (!limits.Enabled)
+            return;
+        var key = CreationKey(context);
+        lock (_creations)
+            if (_creations.TryGetValue(key, out var entry))
+                entry.Left = Math.Min(CreationLimit(key), entry.Left + 1);
     }
+
+    private int CreationLimit(string key) => limits.CreationsPerHour * (key.StartsWith("loopback:", StringComparison.Ordinal) ? limits.LoopbackFactor : 1);
 
     private static string CreationKey(HttpContext context) => (RateLimits.IsLoopback(context) ? "loopback:" : "address:") + RateLimits.Address(context);
 

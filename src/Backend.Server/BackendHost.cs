@@ -239,7 +239,7 @@ public static class BackendHost
             return;
         }
         var creates = SignInGuard.AsksToCreate(name, body);
-        if (creates && !guard.MayCreate(context))
+        if (creates && !guard.TryTakeCreation(context))
         {
             await RateLimits.Refuse(context, 60, "Too many accounts were made from this address; try again later.");
             return;
@@ -255,8 +255,9 @@ public static class BackendHost
                 if (reply.HttpStatus == 200) guard.SignedIn(email);
                 else if (reply.Body.Contains("\"errorCode\":1003", StringComparison.Ordinal)) guard.WrongPassword(address, email);
             }
-            if (creates && reply.HttpStatus == 200 && (name == "RegisterPlayFabUser" || reply.Body.Contains("\"NewlyCreated\":true", StringComparison.Ordinal)))
-                guard.Created(context);
+            // A call whose outcome is unknown (it threw) keeps its creation taken.
+            if (creates && !(reply.HttpStatus == 200 && (name == "RegisterPlayFabUser" || reply.Body.Contains("\"NewlyCreated\":true", StringComparison.Ordinal))))
+                guard.NotCreated(context);
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {

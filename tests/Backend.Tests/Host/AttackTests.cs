@@ -250,6 +250,18 @@ public sealed class AttackTests
         Assert.Equal(HttpStatusCode.OK, (await a.Post("/Client/LoginWithCustomID", new { CustomId = "burst-0", CreateAccount = false })).Status);
         // Another player behind the same proxy has an address, and a count, of its own.
         Assert.Equal(HttpStatusCode.OK, (await a.Post("/Client/LoginWithCustomID", new { CustomId = "burst-4", CreateAccount = true }, forwardedFor: "203.0.113.7")).Status);
+
+        // Sent all at once, no more get through than one after another.
+        var together = await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
+            a.Post("/Client/LoginWithCustomID", new { CustomId = "together-" + i, CreateAccount = true }, forwardedFor: "198.51.100.9")));
+        Assert.Equal(3, together.Count(r => r.Status == HttpStatusCode.OK));
+        Assert.All(together.Where(r => r.Status != HttpStatusCode.OK), AssertRateLimited);
+
+        // The host's hour, not the wall clock's, gives the address its creations back.
+        a.Clock.Advance(TimeSpan.FromMinutes(59));
+        AssertRateLimited(await a.Post("/Client/LoginWithCustomID", new { CustomId = "burst-5", CreateAccount = true }));
+        a.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.OK, (await a.Post("/Client/LoginWithCustomID", new { CustomId = "burst-5", CreateAccount = true })).Status);
     }
 
     private static async Task CallFlood(Attacker a)
