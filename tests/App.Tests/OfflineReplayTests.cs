@@ -50,7 +50,9 @@ public sealed class OfflineReplayTests : IDisposable
         {
             Assert.True(first.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
             Assert.True(first.Result("account", new { action = "register", email = "away@example.org", password = "Away-and-back-1", username = "Away" }).GetProperty("success").GetBoolean());
-            // The day's quests and calendar are on the device, as after any online session.
+            // The account's collection is on the device (the bridge's start gives the signed-in player their
+            // starters), and so are the day's quests and calendar, as after any online session.
+            Assert.True(first.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
             Assert.True(first.Result("quests", new { sync = true }).GetProperty("authoritative").GetBoolean());
             first.Result("daily_login", new { sync = true });
             Assert.Equal(0, first.Quit());

@@ -23,39 +23,48 @@ public sealed class DirtyTracker
 
     public CloudSaveKey GetDirty() => _dirtyKeys;
 
+    /// <summary>Adds the keys; the current profile's stored set gains them without losing the marks it holds already.</summary>
     public void Mark(CloudSaveKey keys)
     {
         var next = _dirtyKeys | keys;
-        if (next == _dirtyKeys) return;
+        var stored = HasStorage ? Stored() : CloudSaveKey.None;
+        if (next == _dirtyKeys && (!HasStorage || (stored & keys) == keys)) return;
         _dirtyKeys = next;
-        Persist();
+        Store(next | stored);
     }
 
-    /// <summary>Empties the set, or removes only <paramref name="keys"/> when given.</summary>
+    /// <summary>
+    /// Empties the set, or removes only <paramref name="keys"/> when given: from memory and from the current
+    /// profile's stored set, even where memory did not hold them (marks stored under this profile while another was
+    /// current), so that what was saved is not sent again at every start. Other stored marks stay stored.
+    /// </summary>
     public void Clear(CloudSaveKey? keys = null)
     {
+        var stored = HasStorage ? Stored() : CloudSaveKey.None;
         if (keys is not { } some)
         {
-            if (!HasDirty) return;
+            if (!HasDirty && stored == CloudSaveKey.None) return;
             _dirtyKeys = CloudSaveKey.None;
             Persist();
             return;
         }
 
-        if (some == CloudSaveKey.None || !HasDirty) return;
+        if (some == CloudSaveKey.None) return;
         var next = _dirtyKeys & ~some;
-        if (next == _dirtyKeys) return;
+        if (next == _dirtyKeys && (stored & some) == CloudSaveKey.None) return;
         _dirtyKeys = next;
-        Persist();
+        Store(next | (stored & ~some));
     }
 
     public void ClearInMemoryOnly() => _dirtyKeys = CloudSaveKey.None;
 
-    public void Persist()
+    public void Persist() => Store(_dirtyKeys);
+
+    private void Store(CloudSaveKey keys)
     {
         if (!HasStorage) return;
-        if (_dirtyKeys == CloudSaveKey.None) ScopedPlayerPrefs.DeleteKey(_storageKey);
-        else ScopedPlayerPrefs.SetInt(_storageKey, (int)_dirtyKeys);
+        if (keys == CloudSaveKey.None) ScopedPlayerPrefs.DeleteKey(_storageKey);
+        else ScopedPlayerPrefs.SetInt(_storageKey, (int)keys);
         ScopedPlayerPrefs.Save();
     }
 

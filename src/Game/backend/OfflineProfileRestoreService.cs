@@ -20,10 +20,8 @@ public sealed class OfflineProfileRestoreService : IPlayFabService
     public const string FtueStarterCountryIdsKeyBase = FTUEStateHelper.StarterCountryIdsKeyBase;
     public const string FtueStarterCountryPendingSyncKeyBase = FTUEStateHelper.StarterCountryPendingSyncKeyBase;
 
-    // The wallet's copy counts too: an account that has one on this device is the player's, even before its
-    // collection was first written here.
     private static readonly string[] ProbedKeyBases =
-        [FlaglingsKeyBase, FtueStartingCountriesKeyBase, FtueStarterCountryIdsKeyBase, FtueStarterCountryPendingSyncKeyBase, PlayerWallet.PlayerPrefsBaseKey];
+        [FlaglingsKeyBase, FtueStartingCountriesKeyBase, FtueStarterCountryIdsKeyBase, FtueStarterCountryPendingSyncKeyBase];
 
     public bool IsInitialized { get; private set; }
 

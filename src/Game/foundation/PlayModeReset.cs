@@ -157,6 +157,7 @@ public static class PlayModeReset
         SaveSystem.ResetStatics,
         StoreLink.ResetStatics,
         PopupRequests.ResetStatics,
+        Quorv.PlayFab.Core.MetaGameNotice.Reset,
         Popups.ResetStatics,
         PopupManager.ResetStatics,
         WarDeclarationPopupBox.ResetStatics,

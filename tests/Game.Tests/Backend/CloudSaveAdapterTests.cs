@@ -237,6 +237,22 @@ public sealed class CloudSaveAdapterTests : IDisposable
     }
 
     [Fact]
+    public void ASavedKeyLeavesTheProfilesStoredDurableSetEvenWhenItsMarkWasStoredWhileAnotherProfileWasCurrent()
+    {
+        // Started signed out: the set in memory is the guest's; the account's stored one holds the wallet's mark.
+        _auth.SignOut();
+        var adapter = new GameUserDataAdapter();
+        _auth.SignIn("A1");
+        ScopedPlayerPrefs.SetInt(GameUserDataAdapter.DurableDirtyKeysPrefsKey, (int)(CloudSaveKey.PlayerWalletData | CloudSaveKey.FlaglingsData));
+        adapter.MarkDirty(CloudSaveKey.PlayerWalletData);
+
+        adapter.ClearDirty(CloudSaveKey.PlayerWalletData);
+
+        // The saved key is gone from the stored set too; the other stored mark waits for its own save.
+        Assert.Equal(CloudSaveKey.FlaglingsData, StoredDurable());
+    }
+
+    [Fact]
     public void TheSummaryOfAnEmptyCollectionIsAllZeros()
     {
         Assert.Equal(
