@@ -169,6 +169,13 @@ public sealed class GuestConversionTests : IDisposable
         _host.StepFrame();
         Assert.Same(service, GuestConversionSession.Current);
         Assert.False(session.IsAlive());
+
+        // Back on the menu in the same run: the same session, so no second count and no second prompt.
+        new GameObject("Menu again").AddComponent<GuestConversionSession>();
+        _host.StepFrames((int)(GuestConversionSession.MainMenuPromptDelaySeconds * 60) + 120);
+        Assert.Same(service, GuestConversionSession.Current);
+        Assert.Equal(3, Preferences.GetInt(G.SessionCountKey));
+        Assert.Single(Prompts);
     }
 
     [Fact]

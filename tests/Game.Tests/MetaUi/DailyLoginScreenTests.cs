@@ -446,4 +446,32 @@ public sealed class DailyLoginSideActionTests : IDisposable
         Assert.True(CalendarOpen);
         Assert.False(_hub.HasParkedDailyLoginAutoOpen);
     }
+
+    [Fact]
+    public void TheHubsWaitingBoxesComeOneAtATimeTheCampaignsRewardsFirstAndTheCalendarLast()
+    {
+        Flaglings.Engine.Storage.Preferences.SetString(PendingCampaignRewards.PrefsKey, "{\"coins\":120,\"gems\":0,\"bpArcher\":2}");
+        PendingTutorialChestReward.Enqueue();
+        Quorv.FTUE.FirstTimeUserCombatFlow.TutorialChestOfferDue = true;
+        Quorv.PlayFab.Core.PlayFabBootstrapSyncService.MarkCompleted();
+        DailyLoginScreenFixture.Serve(DailyLoginScreenFixture.Cycle(0, 0));
+        OpenHub();
+        _f.F.Modal.Settle();
+
+        var rewards = Assert.IsType<CampaignRewardsContent>(_f.F.Modal.Modal.CurrentContent);
+        Assert.Equal([(MetaResourceType.Coins, 120), (MetaResourceType.BlueprintArcher, 2)], rewards.Rewards.Select(r => (r.Type, r.Amount)));
+        // Shown once: the record is gone, so the next visit shows nothing again.
+        Assert.False(Flaglings.Engine.Storage.Preferences.HasKey(PendingCampaignRewards.PrefsKey));
+        Assert.False(CalendarOpen);
+
+        _f.F.Modal.Modal.Hide(ModalDismissReason.Programmatic);
+        _f.F.Modal.Settle();
+        Assert.IsType<TutorialChestRewardContent>(_f.F.Modal.Modal.CurrentContent);
+        Assert.False(CalendarOpen);
+
+        _f.F.Modal.Modal.Hide(ModalDismissReason.Programmatic);
+        _f.F.Modal.Settle();
+        _f.Step();
+        Assert.True(CalendarOpen);
+    }
 }

@@ -192,6 +192,8 @@ public sealed partial class MainMenuScreenView : Component
         Account.OnLoginFailure += OnLoginFailure;
         Account.OnLogoutSuccess += OnLogoutSuccess;
         PlayFabEventBus.Bus.Subscribe<BootstrapSyncCompletedEvent>(OnBootstrapSyncCompleted);
+        PlayFabEventBus.Bus.Subscribe<BootstrapSyncFailedEvent>(OnBootstrapSyncFailed);
+        PlayFabEventBus.Bus.Subscribe<LoginRetriesExhaustedEvent>(OnLoginRetriesExhausted);
         GamePlayFabManager.OnDisplayNameSet += OnDisplayNameSet;
         FlaglingGetter.OnDataLoaded += UpdateCountryCount;
         FlaglingGetter.OnUnlockedChanged += UpdateCountryCount;
@@ -218,6 +220,8 @@ public sealed partial class MainMenuScreenView : Component
         Account.OnLoginFailure -= OnLoginFailure;
         Account.OnLogoutSuccess -= OnLogoutSuccess;
         PlayFabEventBus.Bus.Unsubscribe<BootstrapSyncCompletedEvent>(OnBootstrapSyncCompleted);
+        PlayFabEventBus.Bus.Unsubscribe<BootstrapSyncFailedEvent>(OnBootstrapSyncFailed);
+        PlayFabEventBus.Bus.Unsubscribe<LoginRetriesExhaustedEvent>(OnLoginRetriesExhausted);
         GamePlayFabManager.OnDisplayNameSet -= OnDisplayNameSet;
         FlaglingGetter.OnDataLoaded -= UpdateCountryCount;
         FlaglingGetter.OnUnlockedChanged -= UpdateCountryCount;
@@ -406,10 +410,14 @@ public sealed partial class MainMenuScreenView : Component
 
     private void OnBootstrapSyncCompleted(BootstrapSyncCompletedEvent _)
     {
-        RetryStarterVillagerPicker();
         UpdateCountryCount();
         RefreshChallengesAndNewsFromServer();
+        TryResumePendingStarterVillagerPicker();
     }
+
+    private void OnBootstrapSyncFailed(BootstrapSyncFailedEvent _) => TryResumePendingStarterVillagerPicker();
+
+    private void OnLoginRetriesExhausted(LoginRetriesExhaustedEvent _) => TryResumePendingStarterVillagerPicker();
 
     private void ReloadDailyQuests()
     {
