@@ -1,9 +1,12 @@
+using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
 using Quorv.Data;
+using Quorv.Entities;
 using Quorv.Frameworks;
 using Quorv.Progression;
 using Quorv.UI;
+using Quorv.World;
 
 namespace Quorv.Challenges;
 
@@ -71,22 +74,55 @@ public static class ChallengeRewardGranter
         return new GrantedReward(cosmetic.Icon, ChallengeRewardIcons.CosmeticName(cosmetic));
     }
 
-    /// <summary>The cosmetic shown in a box with its name; losing the box loses only the reveal.</summary>
+    /// <summary>The side of the square live picture of a revealed cosmetic.</summary>
+    public const int RevealTextureSize = 512;
+
+    /// <summary>
+    /// The cosmetic worn by a plain ball that jumps for joy, filmed live into a box with its name. The box opens once
+    /// the picture is ready; losing the box or the picture loses only the reveal, and closing the box ends the filming.
+    /// </summary>
     public static void ShowCosmeticReveal(CustomHatData? cosmetic)
     {
         if (cosmetic is null) return;
-        if (Popups.Get<ImagePopupBox>() is not { } box)
+        if (Popups.Get<RawImagePopupBox>() is not { } box)
         {
             Log.Warning("[ChallengeRewardGranter] RawImagePopupBox not available");
             return;
         }
 
         var name = ChallengeRewardIcons.CosmeticName(cosmetic);
-        box.WithTitle(name);
-        box.WithDesc(Texts.Get("cosmetic_claimed_desc", "challenges", new Dictionary<string, object> { ["a0"] = name }));
-        if (cosmetic.Icon is { } icon) box.WithSprites([icon]);
-        box.Show();
-        AudioManager.Play(SoundCategory.FeedbackSounds, "revealed");
+        BallsTV.CreateAsync(RevealTextureSize, RevealTextureSize, cosmetic, (stage, unit) =>
+        {
+            if (stage.tvCamera?.Result is not { } texture || unit is null || !box.IsAlive() || box.IsActive)
+            {
+                Log.Error("[ChallengeRewardGranter] BallsTV failed to create cosmetic preview");
+                GameObject.Destroy(stage.GameObject);
+                return;
+            }
+
+            unit.Transform.Position -= new System.Numerics.Vector3(0f, 2.5f, 0f);
+            unit.Gfx?.SetActiveOuterShadow(false);
+            unit.Gfx?.SetEye(UnitGraphics.Eye.Happy);
+            unit.Gfx?.PlayHappyJumpAnimation(true);
+            if (stage.tvCamera.GetCamera() is { } camera)
+            {
+                camera.OrthographicSize = 5f;
+                camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+            }
+
+            Action? closing = null;
+            closing = () =>
+            {
+                box.closed -= closing;
+                if (stage.IsAlive()) GameObject.Destroy(stage.GameObject);
+            };
+            box.closed += closing;
+            box.WithTitle(name);
+            box.WithDesc(Texts.Get("cosmetic_claimed_desc", "challenges", new Dictionary<string, object> { ["a0"] = name }));
+            box.WithTextures([texture]);
+            box.Show();
+            AudioManager.Play(SoundCategory.FeedbackSounds, "revealed");
+        });
     }
 
     public static GrantedReward? CreateUnitRewardDisplay(int unitId)
