@@ -77,8 +77,34 @@ public class DialogueBox : Component
 /// <summary>A world picture with an amount beside it: a territory's reward on the map.</summary>
 public class SpriteTextObject : Component
 {
+    public const string ObjectName = "RewardMarker";
+
+    // Above the territories' colours and borders, below the battle markers' buttons.
+    private const int SortingOrder = 15;
+
     public SpriteRenderer? countryIconRenderer;
     public TextRenderer? unitAmountText;
+
+    /// <summary>A hidden marker under the parent, the icon above the centre and the amount under it.</summary>
+    public static SpriteTextObject Create(Transform parent)
+    {
+        var root = new GameObject(ObjectName, parent);
+        root.SetActive(false);
+        var marker = root.AddComponent<SpriteTextObject>();
+        var icon = new GameObject("Icon", root.Transform);
+        icon.Transform.LocalPosition = new Vector3(0f, 0.35f, 0f);
+        icon.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+        marker.countryIconRenderer = icon.AddComponent<SpriteRenderer>();
+        marker.countryIconRenderer.SortingOrder = SortingOrder;
+        var amount = new GameObject("Amount", root.Transform);
+        amount.Transform.LocalPosition = new Vector3(0f, -0.35f, 0f);
+        marker.unitAmountText = amount.AddComponent<TextRenderer>();
+        marker.unitAmountText.FontSize = 0.45f;
+        marker.unitAmountText.Anchor = TextAnchor.MiddleCenter;
+        marker.unitAmountText.Color = new Color(1f, 0.96f, 0.8f, 1f);
+        marker.unitAmountText.SortingOrder = SortingOrder + 1;
+        return marker;
+    }
 
     public void Setup(Sprite? icon, float amount)
     {
