@@ -16,10 +16,10 @@ public static class UnitParadeRecorder
     public const string CountrySpawnAreaName = "CountrySpawnArea";
 
     /// <summary>Tall enough for the marching line on the ground (y -5.49) and the presenter above it.</summary>
-    public const float CameraSize = 4.5f;
+    public const float CameraSize = 7f;
 
-    /// <summary>Where the country's Flagling stands, left of the spawn and clear of the marching line.</summary>
-    public static readonly Vector3 PresenterSpot = new(-6f, -2.2f, 0f);
+    /// <summary>Where the country's Flagling stands: in the wide take, above the marching line.</summary>
+    public static readonly Vector3 PresenterSpot = new(2f, -0.8f, 0f);
 
     /// <summary>Builds the scene's objects into the active scene; gives the runner, which waits for the driver to start it.</summary>
     public static UnitParadeRecordingRunner BuildScene()
