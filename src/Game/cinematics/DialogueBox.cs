@@ -85,23 +85,24 @@ public class SpriteTextObject : Component
     public SpriteRenderer? countryIconRenderer;
     public TextRenderer? unitAmountText;
 
-    /// <summary>A hidden marker under the parent, the icon above the centre and the amount under it.</summary>
+    /// <summary>A hidden marker under the parent, the icon above the centre and the amount under it, sized for the campaign map.</summary>
     public static SpriteTextObject Create(Transform parent)
     {
         var root = new GameObject(ObjectName, parent);
         root.SetActive(false);
         var marker = root.AddComponent<SpriteTextObject>();
         var icon = new GameObject("Icon", root.Transform);
-        icon.Transform.LocalPosition = new Vector3(0f, 0.35f, 0f);
-        icon.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+        icon.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+        icon.Transform.LocalScale = new Vector3(3.2f, 3.2f, 1f);
         marker.countryIconRenderer = icon.AddComponent<SpriteRenderer>();
         marker.countryIconRenderer.SortingOrder = SortingOrder;
         var amount = new GameObject("Amount", root.Transform);
-        amount.Transform.LocalPosition = new Vector3(0f, -0.35f, 0f);
+        amount.Transform.LocalPosition = new Vector3(0f, -1.05f, 0f);
         marker.unitAmountText = amount.AddComponent<TextRenderer>();
-        marker.unitAmountText.FontSize = 0.45f;
+        marker.unitAmountText.FontSize = 1.5f;
         marker.unitAmountText.Anchor = TextAnchor.MiddleCenter;
-        marker.unitAmountText.Color = new Color(1f, 0.96f, 0.8f, 1f);
+        // Dark on the pale wasteland the marker stands on.
+        marker.unitAmountText.Color = new Color(0.16f, 0.12f, 0.08f, 1f);
         marker.unitAmountText.SortingOrder = SortingOrder + 1;
         return marker;
     }
