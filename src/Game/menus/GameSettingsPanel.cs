@@ -103,10 +103,15 @@ public class GameSettingsPanel : Component
             Popups.GetText()?.Show(Texts.Get("ok", "basics"));
         });
 
-    private static void AskDeleteAccount() =>
+    private void AskDeleteAccount() =>
         PopupUtils.PromptShow(Texts.Get("delete_account", "ai_translation_1"), Texts.Get("delete_account_prompt_desc", "ai_translation_1"), () =>
             GamePlayFabManager.DeleteAccount(
-                _ => Popups.GetText()?.Show(Texts.Get("account_deleted", "ai_translation_1")),
+                _ =>
+                {
+                    // Signed out now: there is no account left to delete.
+                    if (deletePlayfabAccountButton?.GameObject is { IsDestroyed: false } button) button.SetActive(false);
+                    Popups.GetText()?.Show(Texts.Get("account_deleted", "ai_translation_1"));
+                },
                 _ => Popups.GetText()?.WithError().Show(Texts.Get("delete_account_error", "ai_translation_1"))));
 
     /// <summary>

@@ -39,7 +39,8 @@ public sealed class AccountDeletionEndToEndTests() : EmbeddedGameTest("flaglings
             GameSettingsScreen.Build(Scenes.Active!);
             var ui = new UITestDriver(Host);
             ui.Step(2);
-            ui.Click(ui.FindObject("DeleteAccount"));
+            var deleteButton = ui.FindObject("DeleteAccount");
+            ui.Click(deleteButton);
             var prompt = GameObject.FindAllOfType<PromptBox>().Single(b => b.IsActive);
             Assert.Equal(Texts.Get("delete_account_prompt_desc", "ai_translation_1"), prompt.descriptionText?.Value);
             prompt.Press(BoxButtonType.Apply);
@@ -47,6 +48,7 @@ public sealed class AccountDeletionEndToEndTests() : EmbeddedGameTest("flaglings
             ui.Step(2);
 
             Assert.Contains(Popups.Instance!.ActiveTopTexts, t => t.Text == Texts.Get("account_deleted", "ai_translation_1"));
+            Assert.False(deleteButton.ActiveSelf);
             var left = StoredKeys().ToList();
             Assert.DoesNotContain(left, k => k.EndsWith(":auth:" + id, StringComparison.Ordinal));
             Assert.Contains(LocalProfileScope.BuildScopedKeyForScope("FTUE_FlowState", "auth:" + id + "0"), left);
