@@ -77,6 +77,11 @@ public static class ChallengeRewardGranter
     /// <summary>The side of the square live picture of a revealed cosmetic.</summary>
     public const int RevealTextureSize = 512;
 
+    private const float RevealBallScale = 1.8f;
+
+    // The share of the picture's height below the part a wide slot shows.
+    private const float RevealFloor = 0.02f;
+
     /// <summary>
     /// The cosmetic worn by a plain ball that jumps for joy, filmed live into a box with its name. The box opens once
     /// the picture is ready; losing the box or the picture loses only the reveal, and closing the box ends the filming.
@@ -101,6 +106,8 @@ public static class ChallengeRewardGranter
             }
 
             unit.Transform.Position -= new System.Numerics.Vector3(0f, 2.5f, 0f);
+            // Large in the picture: the stage's camera sees ten units from top to bottom.
+            unit.Transform.LocalScale = new System.Numerics.Vector3(RevealBallScale, RevealBallScale, 1f);
             unit.Gfx?.SetActiveOuterShadow(false);
             unit.Gfx?.SetEye(UnitGraphics.Eye.Happy);
             unit.Gfx?.PlayHappyJumpAnimation(true);
@@ -110,10 +117,17 @@ public static class ChallengeRewardGranter
                 camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
             }
 
+            // The box's slot is wider than tall: it shows the lower part of the square picture, where the ball
+            // stands, unstretched.
+            var slot = box.rawImages.Count > 0 ? box.rawImages[0] : null;
+            var (w, h) = PopupPreviews.SizeOf(slot);
+            if (slot is not null && w > 0 && h > 0 && h < w)
+                slot.UvRect = new Rect(0f, RevealFloor, 1f, (float)h / w);
             Action? closing = null;
             closing = () =>
             {
                 box.closed -= closing;
+                if (slot is not null) slot.UvRect = new Rect(0f, 0f, 1f, 1f);
                 if (stage.IsAlive()) GameObject.Destroy(stage.GameObject);
             };
             box.closed += closing;
