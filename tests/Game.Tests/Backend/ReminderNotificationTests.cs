@@ -27,6 +27,8 @@ public sealed class ReminderNotificationTests : IDisposable
     public ReminderNotificationTests()
     {
         global::PlayModeReset.ResetAllStatics();
+        // The login calendar is kept per profile: nothing another test stored reaches this one.
+        Flaglings.Engine.Storage.Preferences.UseMemory();
         EngineClock.Utc = new FixedClock(new DateTimeOffset(Saturday, TimeSpan.Zero));
         LocalizationDatabase.UseShared(new LocalizationDatabase(ModalFixture.ContentFolder));
         PlatformServices.Notifications = _device = new FileLocalNotifications(_folder);
