@@ -206,9 +206,22 @@ public sealed class GuestConversionSession : Component
         if (_promptDueIn < 0) return;
         _promptDueIn -= Time.UnscaledDeltaTime;
         if (_promptDueIn > 0) return;
+        // One box at a time on the hub: the prompt waits until the player has dealt with what is up.
+        if (HubShowsABox())
+        {
+            _promptDueIn = 0f;
+            return;
+        }
+
         _promptDueIn = -1f;
         Current?.TryPromptOnMainMenu();
     }
+
+    private static bool HubShowsABox() =>
+        Quorv.UIToolkit.Modal.ModalService.Instance is { IsShowing: true } or { HasQueuedContent: true }
+        || Popups.Instance is { } popups && (popups.Open.Count > 0 || popups.Waiting.Count > 0)
+        || Quorv.UIToolkit.Modal.PendingStarterVillagerPicker.IsShowing
+        || Quorv.UI.DailyLoginPanelView.Instance is { IsVisible: true };
 
     // The delayed prompt belongs to this menu: gone, it never shows.
     protected override void OnDestroy() => _promptDueIn = -1f;
