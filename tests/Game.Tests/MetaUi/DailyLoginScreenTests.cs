@@ -453,6 +453,10 @@ public sealed class DailyLoginSideActionTests : IDisposable
         Flaglings.Engine.Storage.Preferences.SetString(PendingCampaignRewards.PrefsKey, "{\"coins\":120,\"gems\":0,\"bpArcher\":2}");
         PendingTutorialChestReward.Enqueue();
         Quorv.FTUE.FirstTimeUserCombatFlow.TutorialChestOfferDue = true;
+        // The chest promotion is due as well.
+        Quorv.Services.RegionRestrictionService.SetRegionFromServer("US");
+        Quorv.Progression.ChestConfigCache.LoadFromResourcesFallback();
+        Flaglings.Engine.Storage.Preferences.SetInt(Quorv.UIToolkit.ShopPanel.ChestPromoCoordinator.ScopedKey(Quorv.UIToolkit.ShopPanel.ChestPromoCoordinator.LaunchCountKey), 3);
         Quorv.PlayFab.Core.PlayFabBootstrapSyncService.MarkCompleted();
         DailyLoginScreenFixture.Serve(DailyLoginScreenFixture.Cycle(0, 0));
         OpenHub();
@@ -473,5 +477,11 @@ public sealed class DailyLoginSideActionTests : IDisposable
         _f.F.Modal.Settle();
         _f.Step();
         Assert.True(CalendarOpen);
+        Assert.Null(_f.F.Modal.Modal.CurrentContent);
+
+        _hub.dailyLoginPanel!.Hide();
+        _f.F.Modal.Settle();
+        Assert.IsType<ChestPromoModalContent>(_f.F.Modal.Modal.CurrentContent);
+        Quorv.Services.RegionRestrictionService.ForgetRegionForTests();
     }
 }

@@ -40,7 +40,27 @@ public sealed partial class MainMenuScreenView
         PendingRelicRewards.TryShowAndClear();
         TryOfferTutorialChest();
         CompletePendingRewardsDrain();
-        // The promotion waits behind any dialog already up, and for the profile to be known.
+        OfferChestPromoAfterCalendar();
+    }
+
+    /// <summary>
+    /// The promotion waits behind any dialog already up, and for the profile to be known; behind the calendar too,
+    /// open or about to open, until the player closes it.
+    /// </summary>
+    private void OfferChestPromoAfterCalendar()
+    {
+        if (dailyLoginPanel.OrNull() is { } calendar && (calendar.IsVisible || HasParkedDailyLoginAutoOpen))
+        {
+            Action? closed = null;
+            closed = () =>
+            {
+                calendar.Hidden -= closed;
+                if (this.IsAlive()) ChestPromoCoordinator.TryAutoOpen(null, chestShopPanel);
+            };
+            calendar.Hidden += closed;
+            return;
+        }
+
         ChestPromoCoordinator.TryAutoOpen(null, chestShopPanel);
     }
 
