@@ -1,6 +1,7 @@
 using Flaglings.Engine;
 using Quorv.World;
 using Quorv.World.CountryShowcase;
+using Quorv.World.UnitParade;
 
 namespace Flaglings.App;
 
@@ -28,7 +29,13 @@ public sealed partial class AgentBridge
             for (; frames < maxFrames && !(done = Loaded(scene, before) && ToolDone()); frames++) await Async.NextFrame();
         }
 
-        return new ToolReply(name, true, done, scene, name == CountryShowcaseConstants.ToolName ? ShowcaseOutput() : CaptureFiles.DataFolder, frames);
+        var output = name switch
+        {
+            CountryShowcaseConstants.ToolName => ShowcaseOutput(),
+            UnitParadeConstants.ToolName => Quorv.World.Recording.RecordingPaths.OutputRoot(UnitParadeConstants.GeneratedPublicRoot, UnitParadeConstants.DefaultSlug),
+            _ => CaptureFiles.DataFolder,
+        };
+        return new ToolReply(name, true, done, scene, output, frames);
     }
 
     private static bool Loaded(string scene, Scene? before) =>
@@ -39,6 +46,7 @@ public sealed partial class AgentBridge
     {
         var showcase = GameObject.FindFirstOfType<CountryShowcaseRecordingDriver>();
         if (showcase is not null) return showcase.IsDone;
+        if (GameObject.FindFirstOfType<UnitParadeRecordingDriver>() is { } parade) return parade.IsDone;
         if (GameObject.FindFirstOfType<UnitGreenScreenImageHandler>() is { } green) return green.IsDone;
         if (GameObject.FindFirstOfType<UnitsIconAssigner>() is { } icons) return icons.IsDone;
         if (GameObject.FindFirstOfType<UnitsShowcaseSpawner>() is { } showcaseUnits) return showcaseUnits.IsDone;

@@ -27,6 +27,9 @@ public static partial class ContractCases
         Assert.Equal(JsonValueKind.Null, fresh.GetProperty("displayNameNextChangeAt").ValueKind);
         Assert.True(fresh.GetProperty("titleNewsFetched").GetBoolean());
         Assert.Equal("1.22", fresh.GetProperty("latestClientVersion").GetString());
+        // The shipped content overrides no feature, and no store counted a purchase.
+        Assert.Empty(JsonNode.Parse(fresh.GetProperty("capabilityOverridesJson").GetString()!)!["entries"]!.AsArray());
+        Assert.Equal((0, 0), (fresh.GetProperty("offerPurchaseCountIds").GetArrayLength(), fresh.GetProperty("offerPurchaseCountValues").GetArrayLength()));
 
         // Rewards, XP, a display-name change and cloud-saved records (cosmetics, icons, the collection); other players'
         // and unmirrored keys stay out.

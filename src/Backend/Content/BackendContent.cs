@@ -112,6 +112,7 @@ internal sealed partial class BackendContent
             CustomCountries = customCountries,
             Buildings = ReadBuildings(folder),
             Dungeon = ReadDungeon(contentDirectory),
+            CapabilityOverridesJson = ReadCapabilityOverrides(folder),
         };
     }
 

@@ -88,6 +88,10 @@ internal sealed class BootstrapSyncFunction : ICloudFunction
 
         if (context.Content.TitleData.TryGetValue(ClientVersions.LatestKey, out var latest))
             reply["latestClientVersion"] = latest;
+        reply["capabilityOverridesJson"] = context.Content.CapabilityOverridesJson;
+        // No store sells offers, so no purchase was ever counted: the empty lists tell the client so.
+        reply["offerPurchaseCountIds"] = new JsonArray();
+        reply["offerPurchaseCountValues"] = new JsonArray();
         await PersistentUnitBootstrap.WriteToAsync(context, reply, ct).ConfigureAwait(false);
         await StarterRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);
         await ChestRecords.WriteBootstrapAsync(context, reply, ct).ConfigureAwait(false);

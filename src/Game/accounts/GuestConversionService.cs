@@ -10,7 +10,7 @@ namespace Quorv.Services;
 /// <summary>
 /// Asks a guest, at a few moments of play, to secure the progress by signing in to a recoverable account: at most
 /// one prompt a session, two sessions apart at least, and each milestone prompt once per device. A session is one
-/// start of the main menu, which makes a new instance; "yes" runs the action that opens the sign-in panel.
+/// run of the app, which makes one instance; "yes" runs the action that opens the sign-in panel.
 /// </summary>
 public sealed class GuestConversionService
 {
@@ -165,10 +165,10 @@ public static class SignInPanelLink
 }
 
 /// <summary>
-/// One session of guest conversion, begun by each start of the main menu it sits on: makes the service, offers the
-/// main-menu prompt once the menu has been usable for <see cref="MainMenuPromptDelaySeconds"/>, and keeps the service
-/// as <see cref="Current"/> until the next start replaces it, so the battles and the end of the campaign played from
-/// this menu (which replace its scene) still reach it.
+/// Guest conversion on the main menu: the first menu of a run of the app makes the service, which counts the
+/// session; every menu offers the main-menu prompt once it has been usable for <see cref="MainMenuPromptDelaySeconds"/>
+/// (the service allows one a session). The service stays <see cref="Current"/> for the rest of the run, so the
+/// battles and the end of the campaign played from a menu (which replace its scene) still reach it.
 /// </summary>
 public sealed class GuestConversionSession : Component
 {
@@ -187,9 +187,10 @@ public sealed class GuestConversionSession : Component
 
     protected override void Start()
     {
-        Current?.Reset();
-        Current = new GuestConversionService(OpenSignInPanel);
-        _promptDueIn = MainMenuPromptDelaySeconds;
+        // One run of the app is one session: the menu opened again after a battle, a campaign or the base goes on
+        // with the session it began, and with its one prompt.
+        Current ??= new GuestConversionService(OpenSignInPanel);
+        _promptDueIn = Current.PromptsThisSession < GuestConversionService.MaxPromptsPerSession ? MainMenuPromptDelaySeconds : -1f;
     }
 
     /// <summary>The live panel opens itself; with none (the prompt came from a battle or a campaign's end), one is made in the current scene.</summary>
@@ -205,9 +206,22 @@ public sealed class GuestConversionSession : Component
         if (_promptDueIn < 0) return;
         _promptDueIn -= Time.UnscaledDeltaTime;
         if (_promptDueIn > 0) return;
+        // One box at a time on the hub: the prompt waits until the player has dealt with what is up.
+        if (HubShowsABox())
+        {
+            _promptDueIn = 0f;
+            return;
+        }
+
         _promptDueIn = -1f;
         Current?.TryPromptOnMainMenu();
     }
+
+    private static bool HubShowsABox() =>
+        Quorv.UIToolkit.Modal.ModalService.Instance is { IsShowing: true } or { HasQueuedContent: true }
+        || Popups.Instance is { } popups && (popups.Open.Count > 0 || popups.Waiting.Count > 0)
+        || Quorv.UIToolkit.Modal.PendingStarterVillagerPicker.IsShowing
+        || Quorv.UI.DailyLoginPanelView.Instance is { IsVisible: true };
 
     // The delayed prompt belongs to this menu: gone, it never shows.
     protected override void OnDestroy() => _promptDueIn = -1f;

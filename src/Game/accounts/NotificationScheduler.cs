@@ -1,6 +1,8 @@
 using Flaglings.Engine;
 using Flaglings.Engine.Logging;
 using Quorv.Challenges;
+using Quorv.DailyLogin.Client;
+using Quorv.DailyQuests;
 using Quorv.Frameworks;
 using Quorv.PlayFab.Adapters;
 using Quorv.PlayFab.Core;
@@ -41,9 +43,8 @@ public static class NotificationScheduler
 
         var challenges = PlayFabServiceManager.Find<PlayFabChallengeService>();
         var weeklyClaimed = challenges?.IsWeeklyClaimedThisWeek ?? false;
-        // The service's own view of whether this week has a challenge: one it holds is one the server sent.
-        var weeklyExists = challenges?.IsWeeklyChallengeActive() ?? false;
-        var schedule = BuildSchedule(true, DayIndex?.Invoke() ?? 0, weeklyExists, weeklyClaimed, NotificationPlatformBridge.LocalNow());
+        var weeklyExists = challenges?.BootstrapWeeklyExists ?? false;
+        var schedule = BuildSchedule(true, DailyLoginManager.GetCurrentDayIndex(), weeklyExists, weeklyClaimed, NotificationPlatformBridge.LocalNow());
 
         foreach (var entry in schedule)
         {
@@ -51,12 +52,6 @@ public static class NotificationScheduler
             NotificationPlatformBridge.Schedule(entry.Id, entry.FireTime, body);
         }
     }
-
-    /// <summary>
-    /// The daily-login calendar's current day, 0 to 6; set by the daily-login system when it runs, 0 while it is
-    /// absent.
-    /// </summary>
-    public static Func<int>? DayIndex { get; set; }
 
     /// <summary>The reminders for this moment, earliest first, at most one a day.</summary>
     public static List<ScheduledNotification> BuildSchedule(bool signedIn, int dayIndex, bool weeklyExists, bool weeklyClaimed, DateTime now)
@@ -91,23 +86,27 @@ public static class NotificationScheduler
     /// <summary>Signed out: nothing of the last player stays scheduled.</summary>
     public static void CancelAllAndClearState() => NotificationPlatformBridge.CancelAll();
 
-    /// <summary>
-    /// Where the daily-login and daily-quest claim events attach <see cref="Reschedule"/>; those systems are not in
-    /// this build, so nothing is attached yet.
-    /// </summary>
+    /// <summary>A claimed daily-login reward or daily quest changes what is worth reminding of.</summary>
     public static void SubscribeToEvents()
     {
         if (_subscribed) return;
         _subscribed = true;
+        DailyLoginManager.OnRewardClaimed += Reschedule;
+        DailyQuestManager.OnQuestClaimed += Reschedule;
     }
 
-    public static void UnsubscribeFromEvents() => _subscribed = false;
+    public static void UnsubscribeFromEvents()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        DailyLoginManager.OnRewardClaimed -= Reschedule;
+        DailyQuestManager.OnQuestClaimed -= Reschedule;
+    }
 
     public static void ResetStatics()
     {
         _initialized = false;
         UnsubscribeFromEvents();
-        DayIndex = null;
     }
 
     private static DateTime At(DateTime today, int days) => today.AddDays(days).AddHours(FireHour);

@@ -138,6 +138,7 @@ public sealed partial class PlayFabAuthService
                 {
                     Debug("[PlayFab Auth] Account deletion initiated successfully. Receipt ID: " + receipt);
                     _autoLoginSuppressedForSession = true;
+                    ForgetDeletedAccountRecords(id);
                     ClearAllLocalData();
                     ResetRuntimeState();
                     onSuccess?.Invoke(receipt);
@@ -151,6 +152,13 @@ public sealed partial class PlayFabAuthService
                 Debug("[PlayFab Auth] Account deletion failed: " + error.GenerateErrorReport());
                 DeleteWithFallback(id, error, onSuccess, onFailure);
             });
+    }
+
+    // The account is gone on the server: its per-profile records on this device (wallet, collection, first-time
+    // state and the rest) would only be found again by nobody.
+    private static void ForgetDeletedAccountRecords(string playFabId)
+    {
+        if (playFabId.Length > 0) ScopedRecordCleanup.DeletePreferencesOf(LocalProfileScope.BuildAuthenticatedScopeKey(playFabId));
     }
 
     /// <summary>The receipt of the primary reply, or null with the failure it amounts to.</summary>
@@ -221,6 +229,7 @@ public sealed partial class PlayFabAuthService
                 if (ReadFallbackReceipt(reply, out var failure) is { } receipt)
                 {
                     Debug("[PlayFab Auth] Account deletion initiated successfully. Receipt ID: " + receipt);
+                    ForgetDeletedAccountRecords(id);
                     ClearLocalIdentityAndLogout();
                     onSuccess?.Invoke(receipt);
                     return;

@@ -74,8 +74,8 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
 
     /// <summary>
     /// The parts in the order their owners take them: the cloud-saved keys first, so the records they carry are
-    /// in place before the server-owned snapshots are laid over them. The owners of the later meta-game features
-    /// join this list in their places as they come.
+    /// in place before the server-owned snapshots are laid over them. The Expedition's progress, energy and pending
+    /// milestone choices are three steps, so that one failing does not keep the others from their owners.
     /// </summary>
     public static IReadOnlyList<DistributionStep> Steps { get; } =
     [
@@ -100,11 +100,6 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
             PersistentUnitManager.ApplyBootstrapSnapshot(r.persistentUnitsExists, r.persistentUnitsJson, preserve.Count > 0 ? preserve : null);
             if (starter != 0 && !PersistentUnitManager.OwnsUnit(starter)) PersistentUnitManager.ApplyUnitAdd(starter, 1);
         }),
-        new("dungeonMilestones", "[BootstrapSync] Milestone claim distribution failed: ", null, _ => true, r =>
-        {
-            if (r.claimedMilestoneUnitsExists) Quorv.Dungeon.DungeonMilestoneClaimsState.ApplyFromBootstrap(r.claimedMilestoneUnitsJson);
-            Quorv.Dungeon.MilestoneUnitClaimManager.ReplayPendingClaimsIfAny();
-        }),
         new("relics", "[BootstrapSync] Relic distribution failed: ", "Relic distribution failed", _ => true, RelicInventoryManager.ApplyBootstrap),
         new("chests", "[BootstrapSync] Chest distribution failed: ", "Chest distribution failed", _ => true, r =>
         {
@@ -112,22 +107,12 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
                 ChestManager.ApplyServerInventory(inventory);
             if (!string.IsNullOrEmpty(r.chestConfigJson)) ChestConfigCache.LoadFromJson(r.chestConfigJson);
         }),
-        new("baseData", "[BootstrapSync] BaseData distribution failed: ", null, r => r.baseDataExists, r =>
-        {
-            Quorv.Base.BaseManager.NoteServerTime(r.serverTimeUtc);
-            if (Quorv.Base.BaseManager.IsOlderThanApplied(r.serverTimeUtc)) return;
-            Quorv.Base.BaseManager.ApplyServerSnapshot(r.baseDataJson ?? "");
-        }),
-        new("dungeonProgress", "[BootstrapSync] Dungeon progress distribution failed: ", null, r => r.dungeonProgressExists,
-            r => Quorv.Dungeon.DungeonManager.ApplyServerProgress(r.dungeonCurrentNode, r.dungeonHighestNode)),
-        new("dungeonEnergy", "[BootstrapSync] Dungeon energy distribution failed: ", null, r => r.dungeonEnergyExists,
-            r => Quorv.Dungeon.EnergyManager.ApplyServerEnergy(r.dungeonEnergyCurrent, r.dungeonEnergyMax, r.dungeonLastRegenUtc)),
-        new("dungeonMilestoneChoices", "[BootstrapSync] Milestone choice replay failed: ", null, _ => true,
-            _ => Quorv.Dungeon.DungeonMilestoneClaimsState.ReplayPendingChoicesForProgress(Quorv.Dungeon.DungeonManager.HighestNode)),
         new("dailyLogin", "[BootstrapSync] Daily login distribution failed: ", null, r => r.dailyLoginConfig is not null && r.dailyLoginState is not null,
             r => Quorv.DailyLogin.Client.DailyLoginManager.ApplyFromBootstrapSync(r.dailyLoginConfig, r.dailyLoginState)),
         new("dailyQuests", "[BootstrapSync] Daily quest distribution failed: ", null, _ => true,
             r => Quorv.DailyQuests.DailyQuestManager.ApplyFromBootstrapSync(r.dailyQuestConfig, r.dailyQuestProgress, QuestAckGenerationAtRequest)),
+        new("offerPurchaseCounts", "[BootstrapSync] Offer purchase-count distribution failed: ", null, _ => true,
+            r => Quorv.UIToolkit.ShopPanel.StarterPackOfferService.ApplyServerPurchaseCounts(r.offerPurchaseCountIds?.ToArray(), r.offerPurchaseCountValues?.ToArray())),
         new("news", "[BootstrapSync] News distribution failed: ", null, _ => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>() is not null,
             r => PlayFabServiceManager.Find<Quorv.PlayFab.Services.PlayFabNewsService>()?.ApplyFromBootstrapSync(r.titleNews, r.titleNewsFetched)),
         new("challenges", "[BootstrapSync] Challenge distribution failed: ", null, _ => PlayFabServiceManager.Find<Quorv.Challenges.PlayFabChallengeService>() is not null,
@@ -146,8 +131,25 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
             Quorv.FTUE.StarterUnitGrantManager.ReplayPendingCommitIfAny();
             Quorv.UIToolkit.Modal.PendingStarterVillagerPicker.TryEnqueueFromServerState();
         }),
+        new("dungeonMilestones", "[BootstrapSync] Milestone claim distribution failed: ", null, _ => true, r =>
+        {
+            if (r.claimedMilestoneUnitsExists) Quorv.Dungeon.DungeonMilestoneClaimsState.ApplyFromBootstrap(r.claimedMilestoneUnitsJson);
+            Quorv.Dungeon.MilestoneUnitClaimManager.ReplayPendingClaimsIfAny();
+        }),
         new("displayNameCooldown", "[BootstrapSync] DisplayName cooldown distribution failed: ", null, _ => true,
             r => Quorv.PlayFab.Services.DisplayNameCooldownState.ApplyFromServer(r.displayNameLastChangedAt, r.displayNameNextChangeAt)),
+        new("baseData", "[BootstrapSync] BaseData distribution failed: ", null, r => r.baseDataExists, r =>
+        {
+            Quorv.Base.BaseManager.NoteServerTime(r.serverTimeUtc);
+            if (Quorv.Base.BaseManager.IsOlderThanApplied(r.serverTimeUtc)) return;
+            Quorv.Base.BaseManager.ApplyServerSnapshot(r.baseDataJson ?? "");
+        }),
+        new("dungeonProgress", "[BootstrapSync] Dungeon progress distribution failed: ", null, r => r.dungeonProgressExists,
+            r => Quorv.Dungeon.DungeonManager.ApplyServerProgress(r.dungeonCurrentNode, r.dungeonHighestNode)),
+        new("dungeonEnergy", "[BootstrapSync] Dungeon energy distribution failed: ", null, r => r.dungeonEnergyExists,
+            r => Quorv.Dungeon.EnergyManager.ApplyServerEnergy(r.dungeonEnergyCurrent, r.dungeonEnergyMax, r.dungeonLastRegenUtc)),
+        new("dungeonMilestoneChoices", "[BootstrapSync] Milestone choice replay failed: ", null, _ => true,
+            _ => Quorv.Dungeon.DungeonMilestoneClaimsState.ReplayPendingChoicesForProgress(Quorv.Dungeon.DungeonManager.HighestNode)),
         // Guarded like the others: a listener or reminder failing must not keep the completion from the screens.
         new("listeners", "[BootstrapSync] Resource listener activation failed: ", null, _ => true, _ =>
         {

@@ -55,6 +55,9 @@ public static partial class PlayFabServiceManager
             auth.AutoLogin();
         }
 
-        if (auth.IsLoggedIn) PlayFabEventBus.Bus.Publish(new AppResumedAuthenticatedEvent(pause));
+        if (!auth.IsLoggedIn) return;
+        // Saves changed while away start first, so the resume sync that follows reads the records as they stand.
+        Quorv.PlayFab.Adapters.GamePlayFabManager.FlushPendingCloudSave(null);
+        PlayFabEventBus.Bus.Publish(new AppResumedAuthenticatedEvent(pause));
     }
 }

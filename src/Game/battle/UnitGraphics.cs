@@ -138,7 +138,15 @@ public partial class UnitGraphics : Component, IAnimationEventListener
 
     public void Blink() => _animator.OrNull()?.SetTrigger(BlinkQuickHash);
 
-    public void PlayHappyJumpAnimation(bool jump) => _animator.OrNull()?.SetBool(HappyJumpHash, jump);
+    /// <summary>Hops for joy, or stops. The body's clips have no jump of their own, so the hop moves the ball itself.</summary>
+    public void PlayHappyJumpAnimation(bool jump)
+    {
+        _animator.OrNull()?.SetBool(HappyJumpHash, jump);
+        if (jump) GameObject.GetOrAddComponent<HappyJumpHop>().Enabled = true;
+        else if (GetComponent<HappyJumpHop>() is { } hop) hop.Enabled = false;
+    }
+
+    public bool IsHappyJumping => GetComponent<HappyJumpHop>() is { Enabled: true };
 
     /// <summary>Starts one attack; a second one before the impact replaces the callback.</summary>
     public void PlayAttack(Action? callback)

@@ -277,20 +277,10 @@ public class BallsTV : Component
         return unit;
     }
 
-    /// <summary>The plain Flagling template on the unknown body, wearing the cosmetic.</summary>
+    /// <summary>A plain Flagling on the unknown body, wearing the cosmetic.</summary>
     public Unit? Setup(CustomHatData cosmetic, Vector3 position, int width, int height)
     {
-        if (AssetsOrNull()?.flaglingPrefab is not { } template) return null;
-        var copy = GameObject.Instantiate(template, Transform);
-        copy.Transform.Position = new Vector3(position.X, position.Y, 0f);
-        var unit = copy.GetComponent<Unit>() ?? copy.GetComponentInChildren<Unit>(includeInactive: true);
-        if (unit is null)
-        {
-            Log.Error("[BallsTV] flaglingPrefab missing Unit component");
-            GameObject.Destroy(copy);
-            return null;
-        }
-
+        var unit = Unit.CreatePlain("Flagling " + cosmetic.Name, new Vector3(position.X, position.Y, 0f), Transform);
         if (unit.Gfx is { } gfx)
         {
             gfx.SetBody(UnknownBody());

@@ -77,8 +77,35 @@ public class DialogueBox : Component
 /// <summary>A world picture with an amount beside it: a territory's reward on the map.</summary>
 public class SpriteTextObject : Component
 {
+    public const string ObjectName = "RewardMarker";
+
+    // Above the territories' colours and borders, below the battle markers' buttons.
+    private const int SortingOrder = 15;
+
     public SpriteRenderer? countryIconRenderer;
     public TextRenderer? unitAmountText;
+
+    /// <summary>A hidden marker under the parent, the icon above the centre and the amount under it, sized for the campaign map.</summary>
+    public static SpriteTextObject Create(Transform parent)
+    {
+        var root = new GameObject(ObjectName, parent);
+        root.SetActive(false);
+        var marker = root.AddComponent<SpriteTextObject>();
+        var icon = new GameObject("Icon", root.Transform);
+        icon.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+        icon.Transform.LocalScale = new Vector3(3.2f, 3.2f, 1f);
+        marker.countryIconRenderer = icon.AddComponent<SpriteRenderer>();
+        marker.countryIconRenderer.SortingOrder = SortingOrder;
+        var amount = new GameObject("Amount", root.Transform);
+        amount.Transform.LocalPosition = new Vector3(0f, -1.05f, 0f);
+        marker.unitAmountText = amount.AddComponent<TextRenderer>();
+        marker.unitAmountText.FontSize = 1.5f;
+        marker.unitAmountText.Anchor = TextAnchor.MiddleCenter;
+        // Dark on the pale wasteland the marker stands on.
+        marker.unitAmountText.Color = new Color(0.16f, 0.12f, 0.08f, 1f);
+        marker.unitAmountText.SortingOrder = SortingOrder + 1;
+        return marker;
+    }
 
     public void Setup(Sprite? icon, float amount)
     {

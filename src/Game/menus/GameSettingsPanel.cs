@@ -41,6 +41,7 @@ public class GameSettingsPanel : Component
     public Slider? ambianceVolumeSlider;
     public Slider? musicVolumeSlider;
     public Button? resetTutorialsButton;
+    public Button? deletePlayfabAccountButton;
     public Button? saveProgressToCloudButton;
     public Button? loadProgressFromCloudButton;
 
@@ -56,6 +57,7 @@ public class GameSettingsPanel : Component
     {
         closeButton?.OnClick.AddListener(Close);
         resetTutorialsButton?.OnClick.AddListener(AskResetTutorials);
+        deletePlayfabAccountButton?.OnClick.AddListener(AskDeleteAccount);
         saveButton?.OnClick.AddListener(Save);
     }
 
@@ -93,6 +95,8 @@ public class GameSettingsPanel : Component
         // Cloud transfers need a signed-in profile; decided once, when the panel opens.
         saveProgressToCloudButton?.GameObject.SetActive(GamePlayFabManager.LoggedIn);
         loadProgressFromCloudButton?.GameObject.SetActive(GamePlayFabManager.LoggedIn);
+        // Only a signed-in profile has an account to delete.
+        deletePlayfabAccountButton?.GameObject.SetActive(GamePlayFabManager.LoggedIn);
     }
 
     private static void AskResetTutorials() =>
@@ -101,6 +105,17 @@ public class GameSettingsPanel : Component
             ResetTutorials();
             Popups.GetText()?.Show(Texts.Get("ok", "basics"));
         });
+
+    private void AskDeleteAccount() =>
+        PopupUtils.PromptShow(Texts.Get("delete_account", "ai_translation_1"), Texts.Get("delete_account_prompt_desc", "ai_translation_1"), () =>
+            GamePlayFabManager.DeleteAccount(
+                _ =>
+                {
+                    // Signed out now: there is no account left to delete.
+                    if (deletePlayfabAccountButton?.GameObject is { IsDestroyed: false } button) button.SetActive(false);
+                    Popups.GetText()?.Show(Texts.Get("account_deleted", "ai_translation_1"));
+                },
+                _ => Popups.GetText()?.WithError().Show(Texts.Get("delete_account_error", "ai_translation_1"))));
 
     /// <summary>
     /// Every tutorial shows again. Outside a campaign there is no tutorial manager, so a detached one, never woken,
@@ -207,6 +222,8 @@ public static class GameSettingsScreen
 
         panel.resetTutorialsButton = UIKit.Button("ResetTutorials", t, UIKit.BottomLeft, new Vector2(300, 68), new Vector2(40, 26), Texts.Get("reset_tutorials", "options"),
             fontSize: 24);
+        panel.deletePlayfabAccountButton = UIKit.Button("DeleteAccount", t, UIKit.Bottom, new Vector2(300, 68), new Vector2(0, 26),
+            Texts.Get("delete_account", "ai_translation_1"), UIKit.Palette.Danger, 24);
         panel.saveButton = UIKit.Button("Save", t, UIKit.BottomRight, new Vector2(280, 68), new Vector2(-40, 26), Texts.Get("save", "options"), UIKit.Palette.Confirm, 26);
         foreach (var (button, key) in new[] { (panel.resetTutorialsButton, "reset_tutorials"), (panel.saveButton, "save") })
             if (UIKit.LabelOf(button) is { } text) panel.labels.Add((text, key, "options"));

@@ -1,9 +1,12 @@
+using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
 using Quorv.Data;
+using Quorv.Entities;
 using Quorv.Frameworks;
 using Quorv.Progression;
 using Quorv.UI;
+using Quorv.World;
 
 namespace Quorv.Challenges;
 
@@ -71,22 +74,69 @@ public static class ChallengeRewardGranter
         return new GrantedReward(cosmetic.Icon, ChallengeRewardIcons.CosmeticName(cosmetic));
     }
 
-    /// <summary>The cosmetic shown in a box with its name; losing the box loses only the reveal.</summary>
+    /// <summary>The side of the square live picture of a revealed cosmetic.</summary>
+    public const int RevealTextureSize = 512;
+
+    private const float RevealBallScale = 1.8f;
+
+    // The share of the picture's height below the part a wide slot shows.
+    private const float RevealFloor = 0.02f;
+
+    /// <summary>
+    /// The cosmetic worn by a plain ball that jumps for joy, filmed live into a box with its name. The box opens once
+    /// the picture is ready; losing the box or the picture loses only the reveal, and closing the box ends the filming.
+    /// </summary>
     public static void ShowCosmeticReveal(CustomHatData? cosmetic)
     {
         if (cosmetic is null) return;
-        if (Popups.Get<ImagePopupBox>() is not { } box)
+        if (Popups.Get<RawImagePopupBox>() is not { } box)
         {
             Log.Warning("[ChallengeRewardGranter] RawImagePopupBox not available");
             return;
         }
 
         var name = ChallengeRewardIcons.CosmeticName(cosmetic);
-        box.WithTitle(name);
-        box.WithDesc(Texts.Get("cosmetic_claimed_desc", "challenges", new Dictionary<string, object> { ["a0"] = name }));
-        if (cosmetic.Icon is { } icon) box.WithSprites([icon]);
-        box.Show();
-        AudioManager.Play(SoundCategory.FeedbackSounds, "revealed");
+        BallsTV.CreateAsync(RevealTextureSize, RevealTextureSize, cosmetic, (stage, unit) =>
+        {
+            if (stage.tvCamera?.Result is not { } texture || unit is null || !box.IsAlive() || box.IsActive)
+            {
+                Log.Error("[ChallengeRewardGranter] BallsTV failed to create cosmetic preview");
+                GameObject.Destroy(stage.GameObject);
+                return;
+            }
+
+            unit.Transform.Position -= new System.Numerics.Vector3(0f, 2.5f, 0f);
+            // Large in the picture: the stage's camera sees ten units from top to bottom.
+            unit.Transform.LocalScale = new System.Numerics.Vector3(RevealBallScale, RevealBallScale, 1f);
+            unit.Gfx?.SetActiveOuterShadow(false);
+            unit.Gfx?.SetEye(UnitGraphics.Eye.Happy);
+            unit.Gfx?.PlayHappyJumpAnimation(true);
+            if (stage.tvCamera.GetCamera() is { } camera)
+            {
+                camera.OrthographicSize = 5f;
+                camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+            }
+
+            // The box's slot is wider than tall: it shows the lower part of the square picture, where the ball
+            // stands, unstretched.
+            var slot = box.rawImages.Count > 0 ? box.rawImages[0] : null;
+            var (w, h) = PopupPreviews.SizeOf(slot);
+            if (slot is not null && w > 0 && h > 0 && h < w)
+                slot.UvRect = new Rect(0f, RevealFloor, 1f, (float)h / w);
+            Action? closing = null;
+            closing = () =>
+            {
+                box.closed -= closing;
+                if (slot is not null) slot.UvRect = new Rect(0f, 0f, 1f, 1f);
+                if (stage.IsAlive()) GameObject.Destroy(stage.GameObject);
+            };
+            box.closed += closing;
+            box.WithTitle(name);
+            box.WithDesc(Texts.Get("cosmetic_claimed_desc", "challenges", new Dictionary<string, object> { ["a0"] = name }));
+            box.WithTextures([texture]);
+            box.Show();
+            AudioManager.Play(SoundCategory.FeedbackSounds, "revealed");
+        });
     }
 
     public static GrantedReward? CreateUnitRewardDisplay(int unitId)

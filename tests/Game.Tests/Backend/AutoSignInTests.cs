@@ -436,6 +436,7 @@ public sealed class ResumeTests : IDisposable
     {
         PlayFabServiceManager.ResetStatics();
         PlayFabEventBus.ResetStatics();
+        GamePlayFabManager.ResetStatics();
         Flaglings.Engine.EngineClock.Reset();
     }
 
@@ -469,5 +470,44 @@ public sealed class ResumeTests : IDisposable
         PlayFabServiceManager.OnApplicationResumed();
         Assert.Equal(2, auth.AutoLogins);
         Assert.Equal([700f], pauses);
+    }
+
+    /// <summary>Counts the saves sent; a save is answered at once.</summary>
+    private sealed class CountingUserData(IPlayFabAuthService auth, Func<double> now) : PlayFabUserDataService(null, now)
+    {
+        public int Writes;
+
+        public override IPlayFabAuthService GetAuthService() => auth;
+
+        public override void ExecuteUpdateUserDataRequest(UpdateUserDataRequest request, Action<UpdateUserDataResult> onSuccess, Action<PlayFabError> onFailure)
+        {
+            Writes++;
+            onSuccess(new UpdateUserDataResult());
+        }
+    }
+
+    [Fact]
+    public void AResumeWhileSignedInStartsTheSaveOfWhatChangedBeforeItTellsTheServices()
+    {
+        PlayFabServiceManager.Initialize(new PlayFabConfig());
+        var auth = new CountingAuth { IsLoggedIn = true };
+        PlayFabServiceManager.RegisterService<IPlayFabAuthService>(auth);
+        var seconds = 1000.0;
+        var userData = new CountingUserData(auth, () => seconds);
+        PlayFabServiceManager.RegisterService<IPlayFabUserDataService>(userData);
+        GamePlayFabManager.CreateUserDataAdapter();
+        var writesWhenTold = new List<int>();
+        PlayFabEventBus.Bus.Subscribe<AppResumedAuthenticatedEvent>(_ => writesWhenTold.Add(userData.Writes));
+
+        GamePlayFabManager.CloudSaveDirty(CloudSaveKey.MostPlayedCountryId);
+        var first = userData.Writes;
+        Assert.True(first > 0);
+        // A second change within the spacing waits; the pause outlasts the spacing.
+        GamePlayFabManager.CloudSaveDirty(CloudSaveKey.MostPlayedCountryId);
+        Assert.Equal(first, userData.Writes);
+        seconds += 60;
+
+        PlayFabServiceManager.OnApplicationResumed();
+        Assert.True(Assert.Single(writesWhenTold) > first);
     }
 }

@@ -169,6 +169,35 @@ public sealed class GuestConversionTests : IDisposable
         _host.StepFrame();
         Assert.Same(service, GuestConversionSession.Current);
         Assert.False(session.IsAlive());
+
+        OpenPrompt.Hide();
+
+        // Back on the menu in the same run: the same session, so no second count and no second prompt.
+        new GameObject("Menu again").AddComponent<GuestConversionSession>();
+        _host.StepFrames((int)(GuestConversionSession.MainMenuPromptDelaySeconds * 60) + 120);
+        Assert.Same(service, GuestConversionSession.Current);
+        Assert.Equal(3, Preferences.GetInt(G.SessionCountKey));
+        Assert.Single(Prompts);
+    }
+
+    [Fact]
+    public void TheMenuPromptWaitsWhileAnotherBoxIsUp()
+    {
+        Preferences.SetInt(G.SessionCountKey, 2);
+        PlayFabServiceManager.Initialize(new PlayFabConfig());
+        var guest = new ManualAuthService();
+        guest.SignIn("G1");
+        PlayFabServiceManager.RegisterService<IPlayFabAuthService>(guest);
+        var other = Popups.Get<InfoPopupBox>()!;
+        other.WithTitle("Chest").WithDesc("A chest").Show();
+        new GameObject("Menu").AddComponent<GuestConversionSession>();
+
+        _host.StepFrames((int)(GuestConversionSession.MainMenuPromptDelaySeconds * 60) + 120);
+        Assert.Empty(Prompts);
+
+        other.Hide();
+        Assert.True(_host.StepUntil(() => Prompts.Count > 0, maxFrames: 60));
+        Assert.Single(Prompts);
     }
 
     [Fact]

@@ -27,6 +27,8 @@ public sealed class ReminderNotificationTests : IDisposable
     public ReminderNotificationTests()
     {
         global::PlayModeReset.ResetAllStatics();
+        // The login calendar is kept per profile: nothing another test stored reaches this one.
+        Flaglings.Engine.Storage.Preferences.UseMemory();
         EngineClock.Utc = new FixedClock(new DateTimeOffset(Saturday, TimeSpan.Zero));
         LocalizationDatabase.UseShared(new LocalizationDatabase(ModalFixture.ContentFolder));
         PlatformServices.Notifications = _device = new FileLocalNotifications(_folder);
@@ -81,8 +83,17 @@ public sealed class ReminderNotificationTests : IDisposable
         Assert.Equal(["stale"], _device.Scheduled.Select(n => n.Id)); // nobody signed in: untouched
 
         _auth.SignIn("A1");
-        NotificationScheduler.DayIndex = () => 3;
-        NotificationScheduler.Reschedule();
+        // Day 4 of the login calendar, today's reward taken: the claim itself rebuilds the set.
+        NotificationScheduler.EarlyInit();
+        var start = Saturday.AddDays(-3).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        Quorv.DailyLogin.Client.DailyLoginManager.ApplyFromBootstrapSync(Flaglings.Game.Tests.MetaUi.DailyLoginScreenFixture.Calendar(),
+            new Quorv.DailyLogin.Data.DailyLoginState { cycleStartDate = start, claimedDays = new bool[7] });
+        Assert.Equal(["stale"], _device.Scheduled.Select(n => n.Id));
+        Quorv.DailyLogin.Client.DailyLoginManager.ApplyQueuedClaimResponse(new Quorv.DailyLogin.Data.DailyLoginResponse
+        {
+            success = true,
+            state = new Quorv.DailyLogin.Data.DailyLoginState { cycleStartDate = start, claimedDays = [false, false, false, true, false, false, false] },
+        }, 3, false);
         Assert.Equal(["daily_d2", "daily_d3", "comeback"], _device.Scheduled.Select(n => n.Id));
         var streak = _device.Scheduled[0];
         Assert.Equal(new DateTime(2026, 3, 9, 10, 0, 0, DateTimeKind.Utc), streak.FireTimeUtc);

@@ -162,19 +162,25 @@ public sealed class TerritoryRelationsTests : IDisposable
     public void ARewardIsCapturedOnceAndItsMarkerStandsOnlyOverWastelandInAttackMode()
     {
         var rewards = _c.T("t5").Rewards!;
-        rewards.Setup(TerritoryRewards.Type.Iron, 30);
+        rewards.Setup(TerritoryRewards.Type.Iron, 1500);
 
-        rewards.SetupVisibility(attackMode: false);
+        _c.MapModes().SetState(MapStateManager.State.ObserveMode);
         Assert.False(rewards.MarkerShown);
-        rewards.SetupVisibility(attackMode: true);
+        _c.MapModes().SetState(MapStateManager.State.AttackMode);
         Assert.True(rewards.MarkerShown);
+        // The marker is drawn: the type's icon and the amount, shortened.
+        var marker = rewards.rewardObject!;
+        Assert.True(marker.GameObject.ActiveInHierarchy);
+        Assert.Same(rewards.GetTypeIcon(), marker.countryIconRenderer!.Sprite);
+        Assert.Equal(Quorv.Utils.GameUtils.KFormatter(1500f), marker.unitAmountText!.Text);
 
         _c.T("t5").Transfer(_c["Player"]);
         Assert.False(rewards.MarkerShown);
+        Assert.False(marker.GameObject.ActiveSelf);
 
         rewards.Capture(out var type, out var amount);
         rewards.Capture(out var again, out var none);
-        Assert.Equal((TerritoryRewards.Type.Iron, 30f), (type, amount));
+        Assert.Equal((TerritoryRewards.Type.Iron, 1500f), (type, amount));
         Assert.Equal((TerritoryRewards.Type.Iron, 0f), (again, none));
         Assert.False(rewards.HasReward());
     }

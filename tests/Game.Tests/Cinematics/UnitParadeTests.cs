@@ -6,6 +6,7 @@ using Flaglings.Engine.Rendering;
 using Flaglings.Game.Tests.Content;
 using Quorv.Data;
 using Quorv.Frameworks;
+using Quorv.World;
 using Quorv.World.UnitParade;
 
 namespace Flaglings.Game.Tests.Cinematics;
@@ -169,6 +170,33 @@ public sealed class UnitParadeTests : IDisposable
             Assert.Equal(new[] { "LineInfantry", "Hussar" }, manifest.units.Select(u => u.unitName));
             Assert.Equal(new[] { (2, 5), (5, 9) }, manifest.units.Select(u => (u.cueWindows[0].startFrame, u.cueWindows[0].endFrame)));
             Assert.True(File.Exists(Path.Combine(folder, UnitParadeRecordingDriver.StateFileName)));
+        }
+        finally
+        {
+            PlatformPaths.UseUserDataFolder(null);
+            data.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheToolListOpensTheParadeSceneWhichRecordsTheShippedPresetWithItsThreeCameras()
+    {
+        var data = Directory.CreateTempSubdirectory("flaglings-parade-tool-");
+        PlatformPaths.UseUserDataFolder(data.FullName);
+        try
+        {
+            Assert.Contains(UnitParadeConstants.ToolName, ToolScenes.Names);
+            Assert.True(ToolScenes.Open(UnitParadeConstants.ToolName));
+            UnitParadeRecordingRunner? runner = null;
+            Assert.True(_host.StepUntil(() => (runner = GameObject.FindFirstOfType<UnitParadeRecordingRunner>()) is { IsRunning: true }, 120));
+
+            Assert.Equal(UnitParadeConstants.CameraTags, runner!.GetComponentsInChildren<UnitParadeFollowCamera>(includeInactive: true).Select(c => c.GameObject.Name));
+            var driver = runner.GetComponent<UnitParadeRecordingDriver>()!;
+            Assert.Equal(5, driver.preset!.units.Count);
+            Assert.Equal("wide", driver.State.currentTakeId);
+            Assert.NotNull(runner.CountryPresenter?.activeFlagling);
+            GameObject.Destroy(runner.GameObject);
+            _host.StepFrame();
         }
         finally
         {

@@ -446,4 +446,42 @@ public sealed class DailyLoginSideActionTests : IDisposable
         Assert.True(CalendarOpen);
         Assert.False(_hub.HasParkedDailyLoginAutoOpen);
     }
+
+    [Fact]
+    public void TheHubsWaitingBoxesComeOneAtATimeTheCampaignsRewardsFirstAndTheCalendarLast()
+    {
+        Flaglings.Engine.Storage.Preferences.SetString(PendingCampaignRewards.PrefsKey, "{\"coins\":120,\"gems\":0,\"bpArcher\":2}");
+        PendingTutorialChestReward.Enqueue();
+        Quorv.FTUE.FirstTimeUserCombatFlow.TutorialChestOfferDue = true;
+        // The chest promotion is due as well.
+        Quorv.Services.RegionRestrictionService.SetRegionFromServer("US");
+        Quorv.Progression.ChestConfigCache.LoadFromResourcesFallback();
+        Flaglings.Engine.Storage.Preferences.SetInt(Quorv.UIToolkit.ShopPanel.ChestPromoCoordinator.ScopedKey(Quorv.UIToolkit.ShopPanel.ChestPromoCoordinator.LaunchCountKey), 3);
+        Quorv.PlayFab.Core.PlayFabBootstrapSyncService.MarkCompleted();
+        DailyLoginScreenFixture.Serve(DailyLoginScreenFixture.Cycle(0, 0));
+        OpenHub();
+        _f.F.Modal.Settle();
+
+        var rewards = Assert.IsType<CampaignRewardsContent>(_f.F.Modal.Modal.CurrentContent);
+        Assert.Equal([(MetaResourceType.Coins, 120), (MetaResourceType.BlueprintArcher, 2)], rewards.Rewards.Select(r => (r.Type, r.Amount)));
+        // Shown once: the record is gone, so the next visit shows nothing again.
+        Assert.False(Flaglings.Engine.Storage.Preferences.HasKey(PendingCampaignRewards.PrefsKey));
+        Assert.False(CalendarOpen);
+
+        _f.F.Modal.Modal.Hide(ModalDismissReason.Programmatic);
+        _f.F.Modal.Settle();
+        Assert.IsType<TutorialChestRewardContent>(_f.F.Modal.Modal.CurrentContent);
+        Assert.False(CalendarOpen);
+
+        _f.F.Modal.Modal.Hide(ModalDismissReason.Programmatic);
+        _f.F.Modal.Settle();
+        _f.Step();
+        Assert.True(CalendarOpen);
+        Assert.Null(_f.F.Modal.Modal.CurrentContent);
+
+        _hub.dailyLoginPanel!.Hide();
+        _f.F.Modal.Settle();
+        Assert.IsType<ChestPromoModalContent>(_f.F.Modal.Modal.CurrentContent);
+        Quorv.Services.RegionRestrictionService.ForgetRegionForTests();
+    }
 }

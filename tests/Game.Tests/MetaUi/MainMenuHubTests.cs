@@ -222,4 +222,36 @@ public sealed class MainMenuHubTests : IDisposable
         Assert.True(ChestShopView.Instance.IsVisible);
         Quorv.Services.RegionRestrictionService.ForgetRegionForTests();
     }
+
+    [Fact]
+    public void AnOwnedCustomCountryCountsOnceAsCustomAndSwitchesTheCounterToItsOwnStyle()
+    {
+        Flaglings.Game.Tests.Content.ShippedContent.Open();
+        try
+        {
+            Quorv.Frameworks.FlaglingGetter.ResetStatics();
+            Quorv.CustomCountries.CustomCountryManager.EnsureLoaded();
+            CountCustomCountryOnce();
+        }
+        finally
+        {
+            Flaglings.Game.Tests.Content.ShippedContent.Close();
+        }
+    }
+
+    private void CountCustomCountryOnce()
+    {
+        OpenHub();
+        var counter = (Label)_f.Ui.Find("flagling-count");
+        var before = counter.Text;
+        var builtIn = MainMenuScreenView.GetCountryCounterState();
+
+        Quorv.CustomCountries.CustomCountryManager.GrantCountry(Quorv.CustomCountries.CustomCountryManager.GetAllLoadedCountryData().Keys.First());
+        _f.Step();
+
+        Assert.Equal($"{builtIn.UnlockedCount + 1}/{builtIn.TotalCount + 1}", counter.Text);
+        Assert.NotEqual(before, counter.Text);
+        Assert.True(counter.HasClass(MainMenuScreenView.CountryCounterCustomOwnedClass));
+        Assert.False(counter.HasClass(MainMenuScreenView.CountryCounterCompleteClass));
+    }
 }

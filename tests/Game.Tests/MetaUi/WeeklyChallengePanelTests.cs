@@ -44,6 +44,8 @@ public sealed class WeeklyChallengePanelTests : IDisposable
             new CustomHatData { uniqueId = new IntId { id = 9 }, Name = "Crown", icon = Picture() },
             new CustomHatData { uniqueId = new IntId { id = 10 }, Name = "Sash", icon = Picture() },
         ]);
+        // The cosmetic reveal films its ball on the preview stage.
+        Quorv.World.PreviewScenes.Register();
         _view = WeeklyChallengePanelView.Build();
         _view.IsCompletedThisWeek = () => _completed;
         _view.IsClaimedThisWeek = () => _claimed;
@@ -204,7 +206,8 @@ public sealed class WeeklyChallengePanelTests : IDisposable
             Assert.True(Find("wc-claim-button").EnabledSelf);
         }
 
-        // The gems, coins and cosmetic lines; the reveal of the cosmetic adds its own box.
+        // The gems, coins and cosmetic lines; the reveal of the cosmetic adds its own box once its picture is filmed.
+        _f.Step(10);
         Assert.Equal(rewardBoxes == 0 ? 0 : rewardBoxes + 1, BoxesUp);
         if (outcome == ClaimOutcome.Failed) Assert.Contains(_f.Modal.Logs, l => l.Contains("[WC Panel] Weekly challenge claim failed: offline"));
     }

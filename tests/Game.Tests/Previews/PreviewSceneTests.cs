@@ -166,4 +166,28 @@ public sealed class PreviewSceneTests : IDisposable
         Assert.Equal(0, PreviewSlots.InUse);
         Assert.False(SceneLoader.IsLoaded(SceneGetter.Scenes.countryGoneRebellionTV));
     }
+
+    [Fact]
+    public void ACosmeticRevealFilmsTheBallJumpingForJoyInALargeLivePictureUntilTheBoxCloses()
+    {
+        var hat = ContentStore.Current.Load<CustomHatData>("CustomHats/Beret")!;
+        Quorv.Challenges.ChallengeRewardGranter.ShowCosmeticReveal(hat);
+        RawImagePopupBox? box = null;
+        Assert.True(_f.Host.StepUntil(() => (box = GameObject.FindAllOfType<RawImagePopupBox>().FirstOrDefault(b => b.IsActive)) is not null, 30), string.Join("\n", _f.Logs));
+
+        var picture = Assert.Single(box!.Textures);
+        Assert.Equal((512, 512), (picture.Width, picture.Height));
+        Assert.Same(picture, box.rawImages[0].Texture.RenderTexture);
+        var ball = GameObject.FindAllOfType<BallsTV>().Single().GetComponentInChildren<Unit>()!;
+        Assert.Equal(UnitGraphics.Eye.Happy, ball.Gfx!.CurrentEye);
+        Assert.True(ball.Gfx.IsHappyJumping);
+        var rest = ball.Transform.Position.Y;
+        _f.Host.StepFrames(10);
+        Assert.True(ball.Transform.Position.Y > rest);
+
+        box.Hide();
+        _f.Host.StepFrames(2);
+        Assert.Empty(GameObject.FindAllOfType<BallsTV>());
+        Assert.Equal(0, PreviewSlots.InUse);
+    }
 }

@@ -31,6 +31,7 @@ public static class ToolScenes
         [GreenScreenTool] = ("Scenes/Tools/GreenScreen", BuildGreenScreen),
         [UnitIconsTool] = ("Scenes/Tools/UnitIcons", BuildUnitIcons),
         [UnitsShowcaseTool] = ("Scenes/Tools/UnitsShowcase", BuildUnitsShowcase),
+        [UnitParade.UnitParadeConstants.ToolName] = (UnitParade.UnitParadeConstants.DefaultScenePath, BuildUnitParade),
     };
 
     /// <summary>The tool names, in the order --help lists them.</summary>
@@ -80,6 +81,14 @@ public static class ToolScenes
     {
         var runner = CountryShowcaseRecorder.BuildScene();
         runner.GameObject.AddComponent<CountryShowcaseRecordingDriver>();
+    }
+
+    private static void BuildUnitParade()
+    {
+        var runner = UnitParade.UnitParadeRecorder.BuildScene();
+        var driver = runner.GameObject.AddComponent<UnitParade.UnitParadeRecordingDriver>();
+        driver.runner = runner;
+        driver.preset = UnitParade.UnitParadeRecorder.LoadDefaultPreset();
     }
 
     private static void BuildScreenshot()

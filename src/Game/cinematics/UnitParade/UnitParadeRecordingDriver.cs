@@ -28,7 +28,16 @@ public class UnitParadeRecordingDriver : Component
 
     protected override void Start()
     {
-        if (recordOnStart && runner is not null && preset is not null) Record(DestroyCancellationToken).Forget("[UnitParadeRecordingDriver] recording");
+        if (!recordOnStart) return;
+        if (runner is not null && preset is not null)
+        {
+            Record(DestroyCancellationToken).Forget("[UnitParadeRecordingDriver] recording");
+            return;
+        }
+
+        // Nothing to film: done at once, so whoever waits for the recording is not kept waiting.
+        Log.Error("[UnitParadeRecordingDriver] No runner or no preset to record.");
+        IsDone = true;
     }
 
     public async Task Record(CancellationToken cancellation)

@@ -210,14 +210,19 @@ public sealed partial class DailyLoginPanelView : Component
         }
     }
 
+    /// <summary>Raised when the shown calendar closes.</summary>
+    public event Action? Hidden;
+
     public void Hide()
     {
+        var wasVisible = IsVisible;
         _panelRoot?.AddClass(HiddenClass);
         _rewardReveal?.AddClass(HiddenClass);
         if (uiDocument is not null) uiDocument.SortingOrder = 0;
         CleanupPreview();
         StopStarRotation();
         StopUnitGlow();
+        if (wasVisible) Hidden?.Invoke();
     }
 
     private void HideRewardReveal() => _rewardReveal?.AddClass(HiddenClass);

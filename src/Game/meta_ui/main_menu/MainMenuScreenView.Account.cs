@@ -71,22 +71,26 @@ public sealed partial class MainMenuScreenView
 
     private static bool GamePlayFabManagerLoggedIn() => PlayFab.Adapters.GamePlayFabManager.LoggedIn;
 
-    /// <summary>The catalogue's own countries (each id once) with those unlocked, plus every owned custom country.</summary>
+    /// <summary>
+    /// The catalogue's own countries (each id once) with those unlocked, plus every owned custom country. A custom
+    /// country registered in the catalogue counts only as a custom one, and only while it is owned.
+    /// </summary>
     public static CountryCounterState GetCountryCounterState()
     {
         var ids = new HashSet<int>();
         int unlocked = 0, total = 0;
         var custom = false;
+        var definitions = CustomCountryManager.GetAllLoadedCountryData();
         foreach (var country in FlaglingGetter.GetAllCountries() ?? [])
         {
-            if (country is null || country.isModded || !ids.Add(country.Id)) continue;
+            if (country is null || country.isModded || definitions.ContainsKey(country.Id) || !ids.Add(country.Id)) continue;
             total++;
             if (FlaglingGetter.IsUnlocked(country)) unlocked++;
         }
 
-        foreach (var country in CustomCountryManager.GetOwnedCountryDataList())
+        foreach (var (id, country) in definitions)
         {
-            if (country is null || !ids.Add(country.Id)) continue;
+            if (country is null || !CustomCountryManager.IsOwned(id) || !ids.Add(id)) continue;
             unlocked++;
             total++;
             custom = true;

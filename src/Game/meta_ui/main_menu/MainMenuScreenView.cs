@@ -192,6 +192,8 @@ public sealed partial class MainMenuScreenView : Component
         Account.OnLoginFailure += OnLoginFailure;
         Account.OnLogoutSuccess += OnLogoutSuccess;
         PlayFabEventBus.Bus.Subscribe<BootstrapSyncCompletedEvent>(OnBootstrapSyncCompleted);
+        PlayFabEventBus.Bus.Subscribe<BootstrapSyncFailedEvent>(OnBootstrapSyncFailed);
+        PlayFabEventBus.Bus.Subscribe<LoginRetriesExhaustedEvent>(OnLoginRetriesExhausted);
         GamePlayFabManager.OnDisplayNameSet += OnDisplayNameSet;
         FlaglingGetter.OnDataLoaded += UpdateCountryCount;
         FlaglingGetter.OnUnlockedChanged += UpdateCountryCount;
@@ -220,6 +222,8 @@ public sealed partial class MainMenuScreenView : Component
         Account.OnLoginFailure -= OnLoginFailure;
         Account.OnLogoutSuccess -= OnLogoutSuccess;
         PlayFabEventBus.Bus.Unsubscribe<BootstrapSyncCompletedEvent>(OnBootstrapSyncCompleted);
+        PlayFabEventBus.Bus.Unsubscribe<BootstrapSyncFailedEvent>(OnBootstrapSyncFailed);
+        PlayFabEventBus.Bus.Unsubscribe<LoginRetriesExhaustedEvent>(OnLoginRetriesExhausted);
         GamePlayFabManager.OnDisplayNameSet -= OnDisplayNameSet;
         FlaglingGetter.OnDataLoaded -= UpdateCountryCount;
         FlaglingGetter.OnUnlockedChanged -= UpdateCountryCount;
@@ -408,10 +412,14 @@ public sealed partial class MainMenuScreenView : Component
 
     private void OnBootstrapSyncCompleted(BootstrapSyncCompletedEvent _)
     {
-        RetryStarterVillagerPicker();
         UpdateCountryCount();
         RefreshChallengesAndNewsFromServer();
+        TryResumePendingStarterVillagerPicker();
     }
+
+    private void OnBootstrapSyncFailed(BootstrapSyncFailedEvent _) => TryResumePendingStarterVillagerPicker();
+
+    private void OnLoginRetriesExhausted(LoginRetriesExhaustedEvent _) => TryResumePendingStarterVillagerPicker();
 
     private void ReloadDailyQuests()
     {

@@ -284,6 +284,10 @@ public static class PendingStarterVillagerPicker
             && (StarterUnitGrantManager.HasVillagerStarterGrant() || MayOpen());
     }
 
+    /// <summary>A choice is owed and has a view, but cannot open before the profile is known.</summary>
+    public static bool IsWaitingForProfile =>
+        !FirstTimeUserCombatFlow.IsSkippedForDevelopment && HasPending() && !StarterUnitGrantManager.HasVillagerStarterGrant() && _registeredView.IsAlive() && !MayOpen();
+
     public static bool TryShowAndClear(Action? onClosed = null)
     {
         // A development start skips the first-time flow, and with it the choice that ends it.
