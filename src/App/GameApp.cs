@@ -71,6 +71,10 @@ public static class GameApp
             _fileLog = file;
             Log.AddSink(file);
             KeepOversizedPreferences(PlatformPaths.UserDataFolder);
+            // The app's engine context, before anything reads a service: the loop made below takes it, so the services
+            // set up here (preferences, clock, the backend's network state) are the ones the game reads. The sinks above
+            // belong to the process and take every line.
+            using var engine = new EngineContext().Enter();
             preferences = new FilePreferences(PlatformPaths.UserDataFolder);
             Preferences.Use(preferences);
             Log.Info($"[App] Flaglings starting ({(options.Headless ? "headless" : "window")}{(options.Fast ? ", fast" : "")}{(options.Agent ? ", agent" : "")}); data folder '{PlatformPaths.UserDataFolder}'.");

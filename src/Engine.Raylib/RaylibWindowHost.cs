@@ -181,6 +181,28 @@ public sealed class RaylibWindowHost : IDisposable
     /// <summary>Runs one frame of the loop and presents it.</summary>
     public void StepFrame() => StepFrame(screenshotWanted: false, lastFrameKnown: false);
 
+    /// <summary>
+    /// Resizes the window and waits until the drawing has the new size. Raylib reports a size asked for at once, but
+    /// draws and reads back at the old one until the window system's resize event arrives, one frame or several
+    /// later; a picture taken between the two draws at the wrong place. False when the event never came.
+    /// </summary>
+    public bool ResizeAndWait(int width, int height)
+    {
+        ThrowIfClosed();
+        if (!DrawsAt(width, height)) Raylib.SetWindowSize(width, height);
+        // The window system answers within milliseconds; the bound only keeps a lost event from hanging the caller.
+        for (var polls = 0; polls < 10_000 && !DrawsAt(width, height); polls++)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+        }
+
+        return DrawsAt(width, height);
+    }
+
+    private static bool DrawsAt(int width, int height) =>
+        (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) == (width, height, width, height);
+
     /// <summary>Draws the current state once more and reads it back, without running the loop.</summary>
     public ScreenCapture CaptureScreen()
     {

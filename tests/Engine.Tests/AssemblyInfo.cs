@@ -1,2 +1,2 @@
-// The engine keeps one current loop and one log per process, as the game does; tests take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run side by side: each makes its own host, whose engine context holds its services. Tests that share one
+// resource of the process say so with a collection named after it.

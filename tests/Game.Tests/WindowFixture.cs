@@ -10,6 +10,9 @@ namespace Flaglings.Game.Tests;
 /// </summary>
 public sealed class WindowFixture : IDisposable
 {
+    public const int Width = 320;
+    public const int Height = 180;
+
     public WindowFixture()
     {
         SkipReason = RaylibWindowHost.WhyNoDisplay();
@@ -21,7 +24,7 @@ public sealed class WindowFixture : IDisposable
         }
 
         Loop = new EngineLoop();
-        Host = new RaylibWindowHost(Loop, new RaylibWindowSettings { Title = "Flaglings game tests", Width = 320, Height = 180, TargetFps = 0 });
+        Host = new RaylibWindowHost(Loop, new RaylibWindowSettings { Title = "Flaglings game tests", Width = Width, Height = Height, TargetFps = 0 });
     }
 
     public EngineLoop? Loop { get; }
@@ -32,7 +35,16 @@ public sealed class WindowFixture : IDisposable
     public RaylibWindowHost RequireHost()
     {
         Skip.If(Host is null, $"Window tests need a display: {SkipReason}.");
+        // Whatever an earlier test did to the window (a resize, or a size the game asked for), each starts at the same one.
+        Resize(Width, Height);
         return Host!;
+    }
+
+    /// <summary>Resizes the window and waits until drawing and read-backs have the new size.</summary>
+    public void Resize(int width, int height)
+    {
+        if (!Host!.ResizeAndWait(width, height))
+            throw new InvalidOperationException($"The window was not resized to {width}x{height}: the window system never reported it.");
     }
 
     public void Dispose()

@@ -21,9 +21,11 @@ public static class Addressables
 {
     public const string ManifestPath = "addressables";
 
-    private static readonly Dictionary<GameObject, ContentHandle> Instances = new(ReferenceEqualityComparer.Instance);
-    private static ContentManifest? _manifest;
-    private static ContentStore? _manifestStore;
+    // Per engine context, as the store they belong to.
+    private static readonly ContextLocal<Dictionary<GameObject, ContentHandle>> InstancesLocal = new(() => new(ReferenceEqualityComparer.Instance));
+    private static readonly ContextLocal<(ContentStore Store, ContentManifest Manifest)?> ManifestLocal = new();
+
+    private static Dictionary<GameObject, ContentHandle> Instances => InstancesLocal.Value;
 
     public static ContentStore Store => ContentStore.Current;
 
@@ -253,9 +255,8 @@ public static class Addressables
     /// <summary>Forgets the manifest and the instances (tests and resets).</summary>
     public static void Reset()
     {
-        lock (Instances) Instances.Clear();
-        _manifest = null;
-        _manifestStore = null;
+        InstancesLocal.Reset();
+        ManifestLocal.Reset();
     }
 
     /// <summary>The handle references the store counts for an asset: for tests and diagnostics.</summary>
@@ -322,10 +323,10 @@ public static class Addressables
     private static ContentManifest Manifest()
     {
         var store = Store;
-        if (_manifest is not null && _manifestStore == store) return _manifest;
-        _manifest = ContentManifest.Read(store);
-        _manifestStore = store;
-        return _manifest;
+        if (ManifestLocal.Value is { } known && known.Store == store) return known.Manifest;
+        var manifest = ContentManifest.Read(store);
+        ManifestLocal.KeepMade((store, manifest));
+        return manifest;
     }
 }
 

@@ -23,7 +23,7 @@ namespace Flaglings.Engine.Content;
 /// </summary>
 public sealed class ContentStore
 {
-    private static ContentStore? _current;
+    private static readonly ContextLocal<ContentStore> CurrentStore = new(() => new ContentStore(PlatformPaths.ContentFolder));
     private static readonly ConditionalWeakTable<object, string> PathsOfOtherAssets = new();
 
     private readonly object _gate = new();
@@ -37,15 +37,15 @@ public sealed class ContentStore
         Root = System.IO.Path.GetFullPath(rootFolder);
     }
 
-    /// <summary>The store game code loads from: the content folder beside the executable unless set (tests set their own).</summary>
+    /// <summary>The store game code loads from, per engine context: the content folder beside the executable unless set (tests set their own).</summary>
     public static ContentStore Current
     {
-        get => _current ??= new ContentStore(PlatformPaths.ContentFolder);
-        set => _current = value;
+        get => CurrentStore.Value;
+        set => CurrentStore.Value = value;
     }
 
     /// <summary>Forgets the current store, so that the next use makes one over <see cref="PlatformPaths.ContentFolder"/>.</summary>
-    public static void ResetCurrent() => _current = null;
+    public static void ResetCurrent() => CurrentStore.Reset();
 
     public string Root { get; }
 

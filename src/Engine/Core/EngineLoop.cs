@@ -32,11 +32,13 @@ public enum FramePhase
 /// <item>objects and components destroyed during the frame are torn down (OnDisable, OnDestroy);</item>
 /// <item>the host draws (<see cref="Drawer"/>).</item>
 /// </list>
-/// The most recently created loop is <see cref="Current"/>; game code reaches it through the static facades.
+/// Each loop belongs to an <see cref="Engine.EngineContext"/>; the loop of the current context is <see cref="Current"/>,
+/// and game code reaches it through the static facades.
 /// </summary>
 public sealed class EngineLoop : IDisposable
 {
-    private static EngineLoop? _current;
+    // The loop created or run last, for code on a flow that no context reaches (a test fixture's window): only on its own thread.
+    private static EngineLoop? _latest;
     private readonly CallbackList _frameCallbacks = new();
     private readonly CallbackList _fixedStepCallbacks = new();
 
@@ -46,10 +48,27 @@ public sealed class EngineLoop : IDisposable
         Context = new MainThreadContext();
         Scheduler = new FrameScheduler(this);
         World = new World(this);
-        _current = this;
+        EngineContext = EngineContext.ForNewLoop(this);
+        if (!EngineContext.IsRoot) EngineContext.OnThisFlow = EngineContext;
+        _latest = this;
     }
 
-    public static EngineLoop? Current => _current;
+    /// <summary>
+    /// The loop of the current context; on a flow without one, the loop created or run last when the caller is on
+    /// that loop's thread (a loop made by a test fixture), else none.
+    /// </summary>
+    public static EngineLoop? Current
+    {
+        get
+        {
+            if (EngineContext.OnThisFlow?.Loop is { IsDisposed: false } own) return own;
+            if (_latest is not { IsDisposed: false } latest) return null;
+            return EngineContext.OnePerProcess || latest.Context.IsMainThread ? latest : null;
+        }
+    }
+
+    /// <summary>The services this loop's host owns: content, folders, preferences, clock, platform services, log sinks.</summary>
+    public EngineContext EngineContext { get; }
 
     /// <summary>
     /// The current loop, for an engine call on the loop's thread (the thread that created it). Calls made there
@@ -59,12 +78,16 @@ public sealed class EngineLoop : IDisposable
     /// </summary>
     public static EngineLoop Require()
     {
-        var loop = _current ?? throw new InvalidOperationException("No engine loop is running: create a host first.");
+        var loop = CurrentForCall() ?? throw new InvalidOperationException("No engine loop is running: create a host first.");
         loop.RequireLoopThread();
         if (loop.Phase == FramePhase.Idle && SynchronizationContext.Current != loop.Context)
             SynchronizationContext.SetSynchronizationContext(loop.Context);
         return loop;
     }
+
+    // As Current, but a loop of this flow that was left on another thread is still named, so the check below explains it.
+    private static EngineLoop? CurrentForCall() =>
+        EngineContext.OnThisFlow?.Loop is { IsDisposed: false } own ? own : _latest is { IsDisposed: false } latest ? latest : null;
 
     /// <summary>Throws unless the caller is on the loop's thread.</summary>
     public void RequireLoopThread()
@@ -136,7 +159,9 @@ public sealed class EngineLoop : IDisposable
         if (Phase != FramePhase.Idle) throw new InvalidOperationException("A frame cannot be run from inside a frame.");
 
         var previousContext = SynchronizationContext.Current;
-        _current = this;
+        var previousFlow = EngineContext.OnThisFlow;
+        _latest = this;
+        if (!EngineContext.IsRoot) EngineContext.OnThisFlow = EngineContext;
         SynchronizationContext.SetSynchronizationContext(Context);
         try
         {
@@ -183,6 +208,7 @@ public sealed class EngineLoop : IDisposable
         {
             Phase = FramePhase.Idle;
             SynchronizationContext.SetSynchronizationContext(previousContext);
+            EngineContext.OnThisFlow = previousFlow;
         }
     }
 
@@ -191,10 +217,16 @@ public sealed class EngineLoop : IDisposable
     {
         RequireLoopThread();
         var previous = SynchronizationContext.Current;
+        var previousFlow = EngineContext.OnThisFlow;
         SynchronizationContext.SetSynchronizationContext(Context);
-        _current = this;
+        if (!EngineContext.IsRoot) EngineContext.OnThisFlow = EngineContext;
+        _latest = this;
         try { action(); }
-        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+            EngineContext.OnThisFlow = previousFlow;
+        }
     }
 
     public void Dispose()
@@ -202,7 +234,9 @@ public sealed class EngineLoop : IDisposable
         if (IsDisposed) return;
         World.DestroyEverything();
         IsDisposed = true;
-        if (_current == this) _current = null;
+        if (_latest == this) _latest = null;
+        // The context stays current on the flow that made it: what that flow sets after (a test putting things back)
+        // stays with it rather than reaching the root, which every later context reads.
     }
 
     private static void Guard(Action? action, string what)

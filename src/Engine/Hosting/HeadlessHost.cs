@@ -2,7 +2,8 @@ namespace Flaglings.Engine.Hosting;
 
 /// <summary>
 /// A host without a window whose clock moves only when the caller says so: tests step frames and never
-/// sleep. Creating one makes its loop current and installs its context on the calling thread.
+/// sleep. Creating one makes an engine context of its own (unless one without a loop is current) current on the
+/// calling flow, and installs its loop's synchronisation context on the calling thread.
 /// A test framework may install a context of its own around each test method (xunit does); async work
 /// started from a test body should then go through <see cref="Run(Func{Task})"/>, so that its awaits
 /// resume in frames rather than on the framework's threads.
@@ -22,6 +23,9 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public EngineLoop Loop { get; }
+
+    /// <summary>The services of this host: current on the flow that created it, and during its frames.</summary>
+    public EngineContext EngineContext => Loop.EngineContext;
 
     /// <summary>Called at the input phase of every frame, for scripted input.</summary>
     public Action? Input

@@ -8,8 +8,15 @@ public sealed class CapturingLogSink : ILogSink, IDisposable
 {
     private readonly List<LogLine> _lines = [];
 
+    /// <summary>
+    /// Starts capturing the lines of the current engine context. Attached where no context and no loop is current (a
+    /// test before it makes its host, or one without a host), it makes a context current on the caller's flow first,
+    /// which the caller's host then takes: the capture holds that test's lines alone, whatever other tests log beside
+    /// it. Beside a loop reached without a context (a fixture's window) it captures every line, as the root's sinks do.
+    /// </summary>
     public static CapturingLogSink Attach()
     {
+        EngineContext.EnsureOwn();
         var sink = new CapturingLogSink();
         Log.AddSink(sink);
         return sink;

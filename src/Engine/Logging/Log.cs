@@ -22,15 +22,21 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The one log of the process. Sinks and the <see cref="LineLogged"/> event receive every line on the thread that
-/// logged it, with no lock held: a handler that waits for another thread (the main thread, say) cannot stall a
-/// line logged there. Sinks keep themselves consistent (the file sink queues lines for its own writer thread). A
-/// sink or handler that throws is ignored, so logging never fails its caller.
+/// The log of the process. Sinks and the <see cref="LineLogged"/> event receive lines on the thread that logged them,
+/// with no lock held: a handler that waits for another thread (the main thread, say) cannot stall a line logged
+/// there. Sinks keep themselves consistent (the file sink queues lines for its own writer thread). A sink or handler
+/// that throws is ignored, so logging never fails its caller.
+/// <para>
+/// A sink added under the root engine context (the app's console and file, before or without a host) receives every
+/// line; one added under a host's context (a test's capture) receives the lines logged under that context alone, so
+/// tests side by side each read their own.
+/// </para>
 /// </summary>
 public static class Log
 {
     private static readonly Lock Gate = new();
     private static volatile ILogSink[] _sinks = [];
+    private static readonly ContextLocal<ILogSink[]> ContextSinks = new(() => []);
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogLine>? LineLogged;
@@ -49,22 +55,28 @@ public static class Log
     // Changes build a new array, so a line being written goes on with the list it started with.
     public static void AddSink(ILogSink sink)
     {
-        lock (Gate) _sinks = [.. _sinks, sink];
+        lock (Gate)
+        {
+            if (EngineContext.Current.IsRoot) _sinks = [.. _sinks, sink];
+            else ContextSinks.KeepMade([.. ContextSinks.Value, sink]);
+        }
     }
 
+    /// <summary>Removes the sink wherever it was added.</summary>
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        lock (Gate)
+        {
+            _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+            if (!EngineContext.Current.IsRoot) ContextSinks.KeepMade(ContextSinks.Value.Where(s => !ReferenceEquals(s, sink)).ToArray());
+        }
     }
 
     public static void Write(LogLevel level, string text, Exception? exception)
     {
         var line = new LogLine(level, text, exception, DateTime.UtcNow);
-        foreach (var sink in _sinks)
-        {
-            try { sink.Write(line); }
-            catch (Exception e) { Debug.WriteLine($"Log sink failed: {e.Message}"); }
-        }
+        Send(_sinks, line);
+        if (!EngineContext.Current.IsRoot) Send(ContextSinks.Value, line);
 
         var handlers = LineLogged;
         if (handlers is null) return;
@@ -72,6 +84,15 @@ public static class Log
         {
             try { ((Action<LogLine>)handler)(line); }
             catch (Exception e) { Debug.WriteLine($"Log handler failed: {e.Message}"); }
+        }
+    }
+
+    private static void Send(ILogSink[] sinks, in LogLine line)
+    {
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(line); }
+            catch (Exception e) { Debug.WriteLine($"Log sink failed: {e.Message}"); }
         }
     }
 }

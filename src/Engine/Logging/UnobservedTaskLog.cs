@@ -6,16 +6,19 @@ namespace Flaglings.Engine.Logging;
 /// </summary>
 public sealed class UnobservedTaskLog : IDisposable
 {
+    // The runtime reports from its finalizer thread, which no engine context reaches: the lines go to the one attached in.
+    private readonly EngineContext _context = EngineContext.Current;
+
     private UnobservedTaskLog() => TaskScheduler.UnobservedTaskException += OnUnobserved;
 
     public static UnobservedTaskLog Attach() => new();
 
     public void Dispose() => TaskScheduler.UnobservedTaskException -= OnUnobserved;
 
-    private static void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e)
+    private void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e)
     {
         var failure = e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception;
-        Log.Exception(failure, "[Tasks] A task failed and nothing awaited it");
+        using (_context.Enter()) Log.Exception(failure, "[Tasks] A task failed and nothing awaited it");
         e.SetObserved();
     }
 }

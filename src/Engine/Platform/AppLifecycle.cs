@@ -12,42 +12,88 @@ public static class AppLifecycle
 {
     private static readonly string[] AllowedSchemes = [Uri.UriSchemeHttp, Uri.UriSchemeHttps, Uri.UriSchemeMailto];
 
-    public static event Action? Paused;
-    public static event Action? Resumed;
-    public static event Action? LowMemory;
-    public static event Action? QuitRequested;
+    // Per engine context: each host's application pauses, resumes and quits on its own.
+    private static readonly ContextLocal<Action?> PausedLocal = new();
+    private static readonly ContextLocal<Action?> ResumedLocal = new();
+    private static readonly ContextLocal<Action?> LowMemoryLocal = new();
+    private static readonly ContextLocal<Action?> QuitRequestedLocal = new();
+    private static readonly ContextLocal<bool> IsPausedLocal = new();
+    private static readonly ContextLocal<bool> IsQuitRequestedLocal = new();
+    private static readonly ContextLocal<bool> IsHeadlessLocal = new();
+    private static readonly ContextLocal<IUrlLauncher> UrlLauncherLocal = new(() => new SystemUrlLauncher());
 
-    public static bool IsPaused { get; private set; }
-    public static bool IsQuitRequested { get; private set; }
+    public static event Action? Paused
+    {
+        add => PausedLocal.Value += value;
+        remove => PausedLocal.Value -= value;
+    }
+
+    public static event Action? Resumed
+    {
+        add => ResumedLocal.Value += value;
+        remove => ResumedLocal.Value -= value;
+    }
+
+    public static event Action? LowMemory
+    {
+        add => LowMemoryLocal.Value += value;
+        remove => LowMemoryLocal.Value -= value;
+    }
+
+    public static event Action? QuitRequested
+    {
+        add => QuitRequestedLocal.Value += value;
+        remove => QuitRequestedLocal.Value -= value;
+    }
+
+    public static bool IsPaused
+    {
+        get => IsPausedLocal.Value;
+        private set => IsPausedLocal.Value = value;
+    }
+
+    public static bool IsQuitRequested
+    {
+        get => IsQuitRequestedLocal.Value;
+        private set => IsQuitRequestedLocal.Value = value;
+    }
 
     /// <summary>Set by the host when no window exists: addresses are then logged and not opened.</summary>
-    public static bool IsHeadless { get; set; }
+    public static bool IsHeadless
+    {
+        get => IsHeadlessLocal.Value;
+        set => IsHeadlessLocal.Value = value;
+    }
 
-    public static IUrlLauncher UrlLauncher { get; set; } = new SystemUrlLauncher();
+    public static IUrlLauncher UrlLauncher
+    {
+        get => UrlLauncherLocal.Value;
+        set => UrlLauncherLocal.Value = value;
+    }
 
     /// <summary>Raises <see cref="Paused"/> once per change; a repeated report is ignored.</summary>
     public static void NotifyPaused()
     {
         if (IsPaused) return;
         IsPaused = true;
-        Raise(Paused, nameof(Paused));
+        Raise(PausedLocal.Value, nameof(Paused));
     }
 
     public static void NotifyResumed()
     {
         if (!IsPaused) return;
         IsPaused = false;
-        Raise(Resumed, nameof(Resumed));
+        Raise(ResumedLocal.Value, nameof(Resumed));
     }
 
-    public static void NotifyLowMemory() => Raise(LowMemory, nameof(LowMemory));
+    public static void NotifyLowMemory() => Raise(LowMemoryLocal.Value, nameof(LowMemory));
 
     /// <summary>Asks the host to close at the end of the frame.</summary>
     public static void RequestQuit()
     {
         if (IsQuitRequested) return;
         IsQuitRequested = true;
-        Raise(QuitRequested, nameof(QuitRequested));
+        Raise(QuitRequestedLocal.Value, nameof(QuitRequested));
     }
 
     /// <summary>
@@ -72,14 +118,14 @@ public static class AppLifecycle
 
     public static void Reset()
     {
-        Paused = null;
-        Resumed = null;
-        LowMemory = null;
-        QuitRequested = null;
-        IsPaused = false;
-        IsQuitRequested = false;
-        IsHeadless = false;
-        UrlLauncher = new SystemUrlLauncher();
+        PausedLocal.Reset();
+        ResumedLocal.Reset();
+        LowMemoryLocal.Reset();
+        QuitRequestedLocal.Reset();
+        IsPausedLocal.Reset();
+        IsQuitRequestedLocal.Reset();
+        IsHeadlessLocal.Reset();
+        UrlLauncherLocal.Reset();
     }
 
     private static void Raise(Action? handlers, string name)

@@ -30,7 +30,7 @@ public interface IDeviceInfo
 }
 
 /// <summary>
-/// The one device description of the process, plus the screen size the host reports each frame.
+/// The device description of the engine context, plus the screen size the host reports each frame.
 /// Tests replace the description with <see cref="Use"/> and a <see cref="FixedDeviceInfo"/>.
 /// </summary>
 public static class DeviceInfo
@@ -38,12 +38,13 @@ public static class DeviceInfo
     public const int DefaultScreenWidth = 1600;
     public const int DefaultScreenHeight = 900;
 
-    private static IDeviceInfo? _current;
+    private static readonly ContextLocal<IDeviceInfo> Device = new(() => new SystemDeviceInfo());
+    private static readonly ContextLocal<(int Width, int Height)?> Screen = new();
 
-    public static IDeviceInfo Current => _current ??= new SystemDeviceInfo();
+    public static IDeviceInfo Current => Device.Value;
 
-    public static int ScreenWidth { get; private set; } = DefaultScreenWidth;
-    public static int ScreenHeight { get; private set; } = DefaultScreenHeight;
+    public static int ScreenWidth => Screen.Value?.Width ?? DefaultScreenWidth;
+    public static int ScreenHeight => Screen.Value?.Height ?? DefaultScreenHeight;
 
     public static string LanguageName => Current.LanguageName;
     public static string LanguageCode => Current.LanguageCode;
@@ -53,21 +54,19 @@ public static class DeviceInfo
     public static string DeviceModel => Current.DeviceModel;
     public static string MachineId => Current.MachineId;
 
-    public static void Use(IDeviceInfo device) => _current = device ?? throw new ArgumentNullException(nameof(device));
+    public static void Use(IDeviceInfo device) => Device.Value = device ?? throw new ArgumentNullException(nameof(device));
 
     /// <summary>Called by the host when the window size changes; sizes below 1 are ignored (a minimised window).</summary>
     public static void SetScreenSize(int width, int height)
     {
         if (width < 1 || height < 1) return;
-        ScreenWidth = width;
-        ScreenHeight = height;
+        Screen.Value = (width, height);
     }
 
     public static void Reset()
     {
-        _current = null;
-        ScreenWidth = DefaultScreenWidth;
-        ScreenHeight = DefaultScreenHeight;
+        Device.Reset();
+        Screen.Reset();
     }
 }
 

@@ -27,13 +27,25 @@ public static class GraphicsQuality
 
     public static IReadOnlyList<string> Names { get; } = Presets.Select(p => p.Name).ToArray();
 
-    public static int Level { get; private set; } = DefaultLevel;
+    // Per engine context: one host's quality never thins another's particles.
+    private static readonly ContextLocal<int?> LevelLocal = new();
+    private static readonly ContextLocal<Action<int>?> LevelChangedLocal = new();
+
+    public static int Level
+    {
+        get => LevelLocal.Value ?? DefaultLevel;
+        private set => LevelLocal.Value = value;
+    }
 
     public static string LevelName => Names[Level];
 
     public static GraphicsPreset Current => Presets[Level];
 
-    public static event Action<int>? LevelChanged;
+    public static event Action<int>? LevelChanged
+    {
+        add => LevelChangedLocal.Value += value;
+        remove => LevelChangedLocal.Value -= value;
+    }
 
     /// <summary>Selects a preset; an index outside the list is refused with a warning and changes nothing.</summary>
     public static bool SetLevel(int index)
@@ -45,7 +57,7 @@ public static class GraphicsQuality
         }
         if (index == Level) return true;
         Level = index;
-        LevelChanged?.Invoke(index);
+        LevelChangedLocal.Value?.Invoke(index);
         return true;
     }
 
@@ -55,7 +67,7 @@ public static class GraphicsQuality
 
     public static void Reset()
     {
-        Level = DefaultLevel;
-        LevelChanged = null;
+        LevelLocal.Reset();
+        LevelChangedLocal.Reset();
     }
 }

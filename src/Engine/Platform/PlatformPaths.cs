@@ -11,8 +11,9 @@ public static class PlatformPaths
     public const string ContentFolderName = "content";
     public const string StreamingAssetsFolderName = "StreamingAssets";
 
-    private static string? _userDataOverride;
-    private static string? _contentOverride;
+    // Per engine context, so that each test host has folders of its own.
+    private static readonly ContextLocal<string?> UserDataOverride = new();
+    private static readonly ContextLocal<string?> ContentOverride = new();
 
     /// <summary>The folder holding the executable.</summary>
     public static string AppFolder => AppContext.BaseDirectory;
@@ -22,28 +23,28 @@ public static class PlatformPaths
     {
         get
         {
-            var folder = _userDataOverride ?? DefaultUserDataFolder();
+            var folder = UserDataOverride.Value ?? DefaultUserDataFolder();
             Directory.CreateDirectory(folder);
             return folder;
         }
     }
 
-    public static string ContentFolder => _contentOverride ?? Path.Combine(AppFolder, ContentFolderName);
+    public static string ContentFolder => ContentOverride.Value ?? Path.Combine(AppFolder, ContentFolderName);
 
     public static string StreamingAssetsFolder => Path.Combine(ContentFolder, StreamingAssetsFolderName);
 
     /// <summary>Moves the user data folder; a relative path is taken from the current directory; null restores the default.</summary>
     public static void UseUserDataFolder(string? path) =>
-        _userDataOverride = string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
+        UserDataOverride.Value = string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
 
     /// <summary>Moves the content folder (tests read the repository's content); null restores the default.</summary>
     public static void UseContentFolder(string? path) =>
-        _contentOverride = string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
+        ContentOverride.Value = string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
 
     public static void Reset()
     {
-        _userDataOverride = null;
-        _contentOverride = null;
+        UserDataOverride.Reset();
+        ContentOverride.Reset();
     }
 
     public static string DefaultUserDataFolder()

@@ -7,62 +7,73 @@ namespace Flaglings.Engine.Platform;
 /// </summary>
 public static class PlatformServices
 {
-    private static INetworkReachability? _reachability;
-    private static IConsentService? _consent;
-    private static IAdsService? _ads;
-    private static ILocalNotifications? _notifications;
-    private static IProfanityFilter? _profanityFilter;
-    private static readonly Dictionary<string, ISignInProvider> SignInProviders = new(StringComparer.OrdinalIgnoreCase);
+    // Per engine context: what one test host's game does to its network or consent stays with it.
+    private static readonly ContextLocal<INetworkReachability> ReachabilityLocal = new(() => new LocalNetworkReachability());
+    private static readonly ContextLocal<IConsentService> ConsentLocal = new(() => new LocalConsentService());
+    private static readonly ContextLocal<IAdsService> AdsLocal = new(() => new LocalAdsService());
+    private static readonly ContextLocal<ILocalNotifications> NotificationsLocal = new(() => new FileLocalNotifications());
+    private static readonly ContextLocal<IProfanityFilter> ProfanityFilterLocal = new(WordListProfanityFilter.LoadShipped);
+    private static readonly ContextLocal<Dictionary<string, ISignInProvider>> SignInProvidersLocal =
+        new(() => new Dictionary<string, ISignInProvider>(StringComparer.OrdinalIgnoreCase));
+
+    private static Dictionary<string, ISignInProvider> SignInProviders => SignInProvidersLocal.Value;
 
     public static INetworkReachability Reachability
     {
-        get => _reachability ??= new LocalNetworkReachability();
-        set => _reachability = value;
+        get => ReachabilityLocal.Value;
+        set => ReachabilityLocal.Value = value;
     }
 
     public static IConsentService Consent
     {
-        get => _consent ??= new LocalConsentService();
-        set => _consent = value;
+        get => ConsentLocal.Value;
+        set => ConsentLocal.Value = value;
     }
 
     public static IAdsService Ads
     {
-        get => _ads ??= new LocalAdsService();
-        set => _ads = value;
+        get => AdsLocal.Value;
+        set => AdsLocal.Value = value;
     }
 
     /// <summary>Made on first use, so it lands in the user data folder chosen at start-up.</summary>
     public static ILocalNotifications Notifications
     {
-        get => _notifications ??= new FileLocalNotifications();
-        set => _notifications = value;
+        get => NotificationsLocal.Value;
+        set => NotificationsLocal.Value = value;
     }
 
     /// <summary>Read from the content folder on first use.</summary>
     public static IProfanityFilter ProfanityFilter
     {
-        get => _profanityFilter ??= WordListProfanityFilter.LoadShipped();
-        set => _profanityFilter = value;
+        get => ProfanityFilterLocal.Value;
+        set => ProfanityFilterLocal.Value = value;
     }
 
     /// <summary>The provider of that name ("Facebook", "Apple", "Steam"); one that was not supplied is unavailable.</summary>
     public static ISignInProvider GetSignInProvider(string name)
     {
-        if (!SignInProviders.TryGetValue(name, out var provider))
-            SignInProviders[name] = provider = new UnavailableSignInProvider(name);
-        return provider;
+        var providers = SignInProviders;
+        lock (providers)
+        {
+            if (!providers.TryGetValue(name, out var provider))
+                providers[name] = provider = new UnavailableSignInProvider(name);
+            return provider;
+        }
     }
 
-    public static void UseSignInProvider(ISignInProvider provider) => SignInProviders[provider.Name] = provider;
+    public static void UseSignInProvider(ISignInProvider provider)
+    {
+        lock (SignInProviders) SignInProviders[provider.Name] = provider;
+    }
 
     public static void Reset()
     {
-        _reachability = null;
-        _consent = null;
-        _ads = null;
-        _notifications = null;
-        _profanityFilter = null;
-        SignInProviders.Clear();
+        ReachabilityLocal.Reset();
+        ConsentLocal.Reset();
+        AdsLocal.Reset();
+        NotificationsLocal.Reset();
+        ProfanityFilterLocal.Reset();
+        SignInProvidersLocal.Reset();
     }
 }

@@ -44,25 +44,26 @@ public sealed class SystemRandomSource : IRandomSource
 /// </summary>
 public static class GameRandom
 {
-    private static IRandomSource _source = new SystemRandomSource();
+    // Per engine context: a test's seed draws for its own host alone.
+    private static readonly ContextLocal<IRandomSource> Current = new(() => new SystemRandomSource());
 
-    public static IRandomSource Source => _source;
+    public static IRandomSource Source => Current.Value;
 
-    public static void Use(IRandomSource source) => _source = source ?? throw new ArgumentNullException(nameof(source));
+    public static void Use(IRandomSource source) => Current.Value = source ?? throw new ArgumentNullException(nameof(source));
 
-    public static void Seed(int seed) => _source = new SystemRandomSource(seed);
+    public static void Seed(int seed) => Current.Value = new SystemRandomSource(seed);
 
     /// <summary>Back to a clock-seeded source.</summary>
-    public static void Reset() => _source = new SystemRandomSource();
+    public static void Reset() => Current.Value = new SystemRandomSource();
 
     /// <summary>An integer in [minInclusive, maxExclusive); minInclusive when the range is empty.</summary>
     public static int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : _source.Next(minInclusive, maxExclusive);
+        maxExclusive <= minInclusive ? minInclusive : Current.Value.Next(minInclusive, maxExclusive);
 
     /// <summary>A value between min and max, both included (in either order).</summary>
     public static float Range(float min, float max)
     {
-        var t = _source.NextValue();
+        var t = Current.Value.NextValue();
         // This form gives min and max exactly at t = 0 and t = 1, which min + (max - min) * t may miss by a
         // rounding step; the clamp keeps rounding in between from stepping outside.
         var value = min * (1f - t) + max * t;
@@ -70,5 +71,5 @@ public static class GameRandom
     }
 
     /// <summary>A value in [0, 1], both ends included.</summary>
-    public static float Value => _source.NextValue();
+    public static float Value => Current.Value.NextValue();
 }

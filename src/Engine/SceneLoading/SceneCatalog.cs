@@ -96,7 +96,7 @@ public static class SceneCatalog
     {
         var key = Canonical(path);
         var operation = new SceneUnloadOperation(key);
-        var scene = Scenes.Loaded.FirstOrDefault(s => s.Path == key && !PendingUnloads.Contains(s))
+        var scene = Scenes.Loaded.FirstOrDefault(s => s.Path == key && !IsPendingUnload(s))
             ?? (GetSceneByPath(key) is null ? Scenes.Find(path) : null);
         Unload(operation, scene).Forget("[SceneCatalog] A scene unload failed");
         return operation;
@@ -106,11 +106,16 @@ public static class SceneCatalog
     public static bool HasCopyToUnload(string path)
     {
         var key = Canonical(path);
-        return Scenes.Loaded.Any(s => s.Path == key && !PendingUnloads.Contains(s));
+        return Scenes.Loaded.Any(s => s.Path == key && !IsPendingUnload(s));
     }
 
     // Scenes an unload waits for (the unload happens a frame after it is asked); the loop's thread alone touches it.
     private static readonly HashSet<Scene> PendingUnloads = [];
+
+    private static bool IsPendingUnload(Scene scene)
+    {
+        lock (PendingUnloads) return PendingUnloads.Contains(scene);
+    }
 
     private static string Canonical(string path)
     {
@@ -208,7 +213,8 @@ public static class SceneCatalog
 
     private static async Task Unload(SceneUnloadOperation operation, Scene? scene)
     {
-        var pending = scene is not null && PendingUnloads.Add(scene);
+        bool pending;
+        lock (PendingUnloads) pending = scene is not null && PendingUnloads.Add(scene);
         try
         {
             await Async.NextFrame();
@@ -224,7 +230,7 @@ public static class SceneCatalog
         }
         finally
         {
-            if (pending) PendingUnloads.Remove(scene!);
+            if (pending) lock (PendingUnloads) PendingUnloads.Remove(scene!);
         }
     }
 

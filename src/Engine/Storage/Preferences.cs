@@ -6,14 +6,15 @@ namespace Flaglings.Engine.Storage;
 /// </summary>
 public static class Preferences
 {
-    private static IPreferences _current = new MemoryPreferences();
+    // Per engine context; a context that was given none (and whose root was given none) starts with an empty one.
+    private static readonly ContextLocal<IPreferences> Store = new(() => new MemoryPreferences());
 
-    public static IPreferences Current => Volatile.Read(ref _current);
+    public static IPreferences Current => Store.Value;
 
     public static void Use(IPreferences preferences)
     {
         ArgumentNullException.ThrowIfNull(preferences);
-        Volatile.Write(ref _current, preferences);
+        Store.Value = preferences;
     }
 
     /// <summary>Starts over with an empty in-memory store; for tests.</summary>

@@ -22,7 +22,8 @@ public sealed class LocalizationDatabase
     public const string FolderName = "Localization";
     public const string TableExtension = ".json";
 
-    private static LocalizationDatabase? _shared;
+    // Per engine context: the database, and the content folder it follows when it was made rather than given.
+    private static readonly ContextLocal<(LocalizationDatabase Database, bool FollowsContentFolder, string? Folder)?> SharedLocal = new();
 
     private readonly LocaleTables?[] _locales = new LocaleTables?[Locales.All.Count];
     private readonly HashSet<(string Table, string Key)> _reportedMissing = [];
@@ -35,32 +36,28 @@ public sealed class LocalizationDatabase
     }
 
     /// <summary>
-    /// The process's database, over <see cref="PlatformPaths.ContentFolder"/> unless replaced. Built for the folder
+    /// The engine context's database, over <see cref="PlatformPaths.ContentFolder"/> unless replaced. Built for the folder
     /// of the moment: when the content folder is pointed elsewhere, the next use reads the new folder's tables.
     /// </summary>
     public static LocalizationDatabase Shared
     {
         get
         {
-            if (_shared is null || (_sharedFollowsContentFolder && _sharedContentFolder != PlatformPaths.ContentFolder))
-            {
-                _sharedContentFolder = PlatformPaths.ContentFolder;
-                _shared = new LocalizationDatabase(_sharedContentFolder);
-                _sharedFollowsContentFolder = true;
-            }
+            var shared = SharedLocal.Value;
+            if (shared is { } known && (!known.FollowsContentFolder || known.Folder == PlatformPaths.ContentFolder)) return known.Database;
 
-            return _shared;
+            var folder = PlatformPaths.ContentFolder;
+            var made = new LocalizationDatabase(folder);
+            SharedLocal.KeepMade((made, true, folder));
+            return made;
         }
     }
-
-    private static bool _sharedFollowsContentFolder;
-    private static string? _sharedContentFolder;
 
     /// <summary>Replaces the shared database (tests); null makes the next use build a fresh one.</summary>
     public static void UseShared(LocalizationDatabase? database)
     {
-        _shared = database;
-        _sharedFollowsContentFolder = false;
+        if (database is null) SharedLocal.Value = null;
+        else SharedLocal.Value = (database, false, null);
     }
 
     /// <summary>The folder holding one subfolder per locale code.</summary>

@@ -6,16 +6,17 @@ namespace Flaglings.Engine;
 /// </summary>
 public static class EngineClock
 {
-    private static TimeProvider _utc = TimeProvider.System;
+    // Per engine context, so that a test's clock moves only its own host's time.
+    private static readonly ContextLocal<TimeProvider?> Clock = new();
 
     /// <summary>The clock itself; setting null puts the system clock back.</summary>
     public static TimeProvider Utc
     {
-        get => _utc;
-        set => _utc = value ?? TimeProvider.System;
+        get => Clock.Value ?? TimeProvider.System;
+        set => Clock.Value = value ?? TimeProvider.System;
     }
 
-    public static DateTime UtcNow => _utc.GetUtcNow().UtcDateTime;
+    public static DateTime UtcNow => Utc.GetUtcNow().UtcDateTime;
 
-    public static void Reset() => _utc = TimeProvider.System;
+    public static void Reset() => Clock.Reset();
 }

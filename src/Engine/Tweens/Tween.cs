@@ -158,7 +158,14 @@ public abstract class Tween
     // ---- The tweens of the current loop -------------------------------------------------------------------------
 
     /// <summary>The ease of value tweens, transform helpers and jumps made without <see cref="TweenSettings.SetEase{T}"/>.</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    // Per engine context (each host its own), made on first use.
+    private static readonly ContextLocal<Ease> DefaultEaseLocal = new(() => Ease.OutQuad);
+
+    public static Ease DefaultEase
+    {
+        get => DefaultEaseLocal.Value;
+        set => DefaultEaseLocal.Value = value;
+    }
 
     /// <summary>Top-level tweens of the current loop that have neither completed nor been killed.</summary>
     public static int ActiveCount => TweenManager.Existing?.ActiveCount ?? 0;

@@ -14,7 +14,14 @@ public sealed class UIDocument : Component
     private LayoutAsset? _layout;
 
     /// <summary>The screen in pixels; the host sets it each frame (headless runs keep the reference 1920 × 1080).</summary>
-    public static Vector2 ScreenSize { get; set; } = new(1920, 1080);
+    // Per engine context (each host its own), made on first use.
+    private static readonly ContextLocal<Vector2> ScreenSizeLocal = new(() => new Vector2(1920, 1080));
+
+    public static Vector2 ScreenSize
+    {
+        get => ScreenSizeLocal.Value;
+        set => ScreenSizeLocal.Value = value;
+    }
 
     public PanelSettings PanelSettings
     {

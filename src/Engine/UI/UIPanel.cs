@@ -72,7 +72,14 @@ public sealed class UIPanel : IDisposable
     public Vector2 Size => ScreenSize / Scale;
 
     /// <summary>The measurer new panels start with: the stand-in until the host installs the font's.</summary>
-    public static ITextMeasurer DefaultTextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
+    // Per engine context (each host its own), made on first use.
+    private static readonly ContextLocal<ITextMeasurer> DefaultTextMeasurerLocal = new(() => ApproximateTextMeasurer.Instance);
+
+    public static ITextMeasurer DefaultTextMeasurer
+    {
+        get => DefaultTextMeasurerLocal.Value;
+        set => DefaultTextMeasurerLocal.Value = value;
+    }
 
     /// <summary>Measures the texts of labels and fields; setting it lays every text out again.</summary>
     public ITextMeasurer TextMeasurer
@@ -87,7 +94,14 @@ public sealed class UIPanel : IDisposable
     }
 
     /// <summary>The clipboard of panels that were given none: the host's system clipboard, or null for one in memory per panel.</summary>
-    public static IClipboard? SharedClipboard { get; set; }
+    // Per engine context (each host its own).
+    private static readonly ContextLocal<IClipboard?> SharedClipboardLocal = new();
+
+    public static IClipboard? SharedClipboard
+    {
+        get => SharedClipboardLocal.Value;
+        set => SharedClipboardLocal.Value = value;
+    }
 
     /// <summary>Copy and paste of this panel's fields: the one set here, else <see cref="SharedClipboard"/>, else the panel's own.</summary>
     public IClipboard Clipboard

@@ -13,6 +13,8 @@ public sealed class ContentFolder : IDisposable
     {
         Directory.CreateDirectory(Root);
         Store = new ContentStore(Root);
+        // Made before or without a host, the folder's store is set in a context of the test's own.
+        EngineContext.EnsureOwn();
         ContentStore.Current = Store;
         Addressables.Reset();
     }

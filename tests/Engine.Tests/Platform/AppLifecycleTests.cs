@@ -5,11 +5,18 @@ namespace Flaglings.Engine.Tests.Platform;
 
 public sealed class AppLifecycleTests : IDisposable
 {
+    // No host here: a context of their own keeps these tests' application apart from the tests beside them.
+    private readonly IDisposable _context = new EngineContext().Enter();
+
     private readonly RecordingUrlLauncher _launcher = new();
 
     public AppLifecycleTests() => AppLifecycle.UrlLauncher = _launcher;
 
-    public void Dispose() => AppLifecycle.Reset();
+    public void Dispose()
+    {
+        AppLifecycle.Reset();
+        _context.Dispose();
+    }
 
     [Theory]
     [InlineData("file:///etc/passwd")]

@@ -2,6 +2,9 @@ namespace Flaglings.Engine.Tests.Platform;
 
 public sealed class GameRandomTests : IDisposable
 {
+    // No host here: what these tests set up stays in a context of their own, apart from the tests beside them.
+    private readonly EngineContext _context = EngineContext.EnsureOwn();
+
     private sealed class ScriptedSource(params float[] values) : IRandomSource
     {
         private int _next;

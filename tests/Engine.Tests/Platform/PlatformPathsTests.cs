@@ -4,6 +4,9 @@ namespace Flaglings.Engine.Tests.Platform;
 
 public sealed class PlatformPathsTests : IDisposable
 {
+    // No host here: what these tests set up stays in a context of their own, apart from the tests beside them.
+    private readonly EngineContext _context = EngineContext.EnsureOwn();
+
     public void Dispose() => PlatformPaths.Reset();
 
     [Theory]

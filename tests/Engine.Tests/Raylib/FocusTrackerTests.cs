@@ -5,7 +5,14 @@ namespace Flaglings.Engine.Tests.Raylib;
 
 public sealed class FocusTrackerTests : IDisposable
 {
-    public void Dispose() => AppLifecycle.Reset();
+    // No host here: a context of their own keeps these tests' application apart from the tests beside them.
+    private readonly IDisposable _context = new EngineContext().Enter();
+
+    public void Dispose()
+    {
+        AppLifecycle.Reset();
+        _context.Dispose();
+    }
 
     // Samples: 1 focused, 0 not. Reports: P paused, R resumed.
     [Theory]

@@ -25,7 +25,7 @@ public sealed class UIScreenTests : IDisposable
             foreach (var scene in Scenes.Loaded.ToArray())
                 if (scene.Path == "Scenes/UISample") Scenes.Unload(scene);
         });
-        Raylib_cs.Raylib.SetWindowSize(WindowFixture.Width, WindowFixture.Height);
+        _window.Resize(WindowFixture.Width, WindowFixture.Height);
         _window.Host.StepFrame();
         PlatformPaths.Reset();
         ContentStore.ResetCurrent();
@@ -40,7 +40,7 @@ public sealed class UIScreenTests : IDisposable
         PlatformPaths.UseContentFolder(Path.Combine(RepositoryRoot(), "content"));
         ContentStore.ResetCurrent();
         ComponentTypes.Register<UISampleScreen>();
-        Raylib_cs.Raylib.SetWindowSize(width, height);
+        _window.Resize(width, height);
         host.StepFrame();
 
         SceneLoadOperation? load = null;

@@ -33,7 +33,16 @@ public sealed class WindowFixture : IDisposable
     public RaylibWindowHost RequireHost()
     {
         Skip.If(Host is null, $"Window tests need a display: {SkipReason}.");
+        // Whatever an earlier test did to the window (a resize, or a size the game asked for), each starts at the same one.
+        Resize(Width, Height);
         return Host!;
+    }
+
+    /// <summary>Resizes the window and waits until drawing and read-backs have the new size.</summary>
+    public void Resize(int width, int height)
+    {
+        if (!Host!.ResizeAndWait(width, height))
+            throw new InvalidOperationException($"The window was not resized to {width}x{height}: the window system never reported it.");
     }
 
     public void Dispose()

@@ -5,6 +5,9 @@ namespace Flaglings.Engine.Tests.Storage;
 
 public sealed class PreferencesTests : IDisposable
 {
+    // No host here: what these tests set up stays in a context of their own, apart from the tests beside them.
+    private readonly EngineContext _context = EngineContext.EnsureOwn();
+
     private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();

@@ -7,6 +7,9 @@ namespace Flaglings.Engine.Tests.Text;
 
 public sealed class LocalizationDatabaseTests : IDisposable
 {
+    // No host here: what these tests set up stays in a context of their own, apart from the tests beside them.
+    private readonly EngineContext _context = EngineContext.EnsureOwn();
+
     private readonly TempFolder _content = new();
     private readonly LocalizationDatabase _database;
 

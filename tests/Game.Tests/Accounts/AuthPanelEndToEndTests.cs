@@ -35,11 +35,7 @@ public sealed class AuthPanelEndToEndTests : IAsyncLifetime
             Clock = _clock,
             SessionLifetime = TimeSpan.FromDays(60),
         });
-        var transport = new InProcessTransport(async (operation, ticket, body, ct) =>
-        {
-            var reply = await _server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
-            return (reply.HttpStatus, reply.Body);
-        }, "embedded", offload: true);
+        var transport = new InProcessTransport(Backend.EmbeddedGameScope.Answer(_server), "embedded", offload: true);
         BackendConnection.Use(new BackendClient(transport, _main), "embedded");
         _main.DriveBackendTimers(_clock);
         GamePlayFabManager.Initialize(new PlayFabConfig { titleId = "F1A6", maxRetryAttempts = 0 });

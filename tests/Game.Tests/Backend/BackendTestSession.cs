@@ -91,6 +91,9 @@ internal sealed class BackendTestSession : IDisposable
 
     public BackendTestSession(FaultSchedule? schedule = null, PlayFabConfig? config = null)
     {
+        // The device's services as a fresh start has them: a call that could not reach a backend in an earlier test
+        // leaves the network offline, and the game's online actions would refuse before they are sent.
+        Flaglings.Engine.Platform.PlatformServices.Reset();
         var server = new InProcessTransport((operation, _, body, _) =>
         {
             Operations.Add((operation, body));
@@ -133,5 +136,6 @@ internal sealed class BackendTestSession : IDisposable
         BackendTimers.ResetStatics();
         BackendConnection.Use(null, "");
         GamePlayFabManager.ResetStatics();
+        Flaglings.Engine.Platform.PlatformServices.Reset();
     }
 }

@@ -27,10 +27,7 @@ public sealed class BuiltInCountryEndToEndTests : IDisposable
 {
     private const int France = 1, Spain = 3, Austria = 4;
 
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("flaglings-country-");
-    private readonly ManualClock _clock = new() { Now = new DateTimeOffset(2026, 12, 28, 12, 0, 0, TimeSpan.Zero) };
-    private readonly TestMainThread _main = new();
-    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
+    private readonly EmbeddedGameScope _game = new("flaglings-country-", new ManualClock() { Now = new DateTimeOffset(2026, 12, 28, 12, 0, 0, TimeSpan.Zero) });
     private readonly DefinitionContent _content = new();
 
     public BuiltInCountryEndToEndTests()
@@ -44,48 +41,34 @@ public sealed class BuiltInCountryEndToEndTests : IDisposable
         catalogue["built_in_country_ids"] = new JsonArray(France, Spain, Austria);
         catalogue["built_in_country_direct_unlock_gem_price"] = 20;
         _content.Write("Backend/ShopCatalog.json", catalogue.ToJsonString());
-
-        PlatformPaths.UseUserDataFolder(_data.FullName);
-        Preferences.UseMemory();
-        PlatformServices.Reset();
     }
 
     public void Dispose()
     {
-        PlayModeReset.ResetAllStatics();
-        BackendConnection.Use(null, "");
-        PlatformServices.Reset();
-        EngineClock.Reset();
-        PlatformPaths.UseUserDataFolder(null);
+        _game.PutBack();
         _content.Dispose();
-        _log.Dispose();
-        SqliteConnection.ClearAllPools();
-        _data.Delete(recursive: true);
+        _game.Dispose();
     }
 
     private void RunUntil(Func<bool> done)
     {
         for (var spins = 0; spins < 20000 && !done(); spins++)
         {
-            if (_main.Step()) continue;
+            if (_game.Main.Step()) continue;
             Thread.Sleep(1);
         }
-        Assert.True(done(), "timed out: " + string.Join("\n", _log.Lines.Select(l => l.Text)));
+        Assert.True(done(), "timed out: " + string.Join("\n", _game.Captured.Lines.Select(l => l.Text)));
     }
 
     /// <summary>As the game starts: the collection read from the device, then the sign-in and its bootstrap.</summary>
     private void StartGame(BackendServer server)
     {
-        EngineClock.Utc = _clock;
-        _main.DriveBackendTimers(_clock);
+        EngineClock.Utc = _game.Clock;
+        _game.Main.DriveBackendTimers(_game.Clock);
         GameManager.initialized = true;
         FlaglingGetter.InitWaitForResult();
-        var transport = new InProcessTransport(async (operation, ticket, body, ct) =>
-        {
-            var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
-            return (reply.HttpStatus, reply.Body);
-        }, "embedded", offload: true, healthy: server.CheckHealthAsync);
-        BackendConnection.Use(new BackendClient(transport, _main), "embedded");
+        var transport = EmbeddedGameScope.TransportTo(server);
+        BackendConnection.Use(new BackendClient(transport, _game.Main), "embedded");
         PlayFabInitializer.Initialize();
         RunUntil(() => GamePlayFabManager.IsLoggedIn && PlayFabBootstrapSyncService.IsResolved && !GamePlayFabManager.IsAccountStateRestoreInProgress);
     }
@@ -97,8 +80,8 @@ public sealed class BuiltInCountryEndToEndTests : IDisposable
     {
         await using var server = await BackendServer.OpenAsync(new BackendServerOptions
         {
-            Store = "sqlite:" + Path.Combine(_data.FullName, "backend.db"),
-            Clock = _clock,
+            Store = "sqlite:" + Path.Combine(_game.Data.FullName, "backend.db"),
+            Clock = _game.Clock,
             ContentDirectory = _content.Root,
         });
         using var host = new HeadlessHost();
@@ -134,7 +117,7 @@ public sealed class BuiltInCountryEndToEndTests : IDisposable
         ScopedPlayerPrefs.DeleteKey(FlaglingGetter.CountryKey);
         ScopedPlayerPrefs.Save();
         StartGame(server);
-        Assert.True(Record(Austria)?.unlocked, string.Join("\n", _log.Lines.Select(l => l.Text)));
+        Assert.True(Record(Austria)?.unlocked, string.Join("\n", _game.Captured.Lines.Select(l => l.Text)));
         var restored = Record(France)!;
         Assert.Equal((true, 3, 2, 480f), (restored.unlocked, restored.playCount, restored.gameWon, restored.score));
         Assert.False(FlaglingGetter.IsUnlocked(FlaglingGetter.GetBallSafe(Spain)));

@@ -77,11 +77,7 @@ public sealed class CampaignRestoreEndToEndTests : IDisposable
 
         // Opened and closed off the game's loop, which this test steps itself: nothing waits on a frame that never comes.
         var server = Task.Run(() => BackendServer.OpenAsync(new BackendServerOptions { Store = "sqlite:" + Store })).GetAwaiter().GetResult();
-        var direct = new InProcessTransport(async (operation, ticket, body, ct) =>
-        {
-            var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
-            return (reply.HttpStatus, reply.Body);
-        }, "embedded", offload: true, healthy: server.CheckHealthAsync);
+        var direct = EmbeddedGameScope.TransportTo(server);
         var faulty = _faults = new FaultInjectingTransport(direct, new FaultSchedule(seed, faults));
         BackendConnection.Use(new BackendClient(new FaultyFunctions(direct, faulty), _main), "embedded");
         PlayFabInitializer.Initialize();

@@ -25,35 +25,26 @@ namespace Flaglings.Game.Tests.Backend;
 public abstract class EmbeddedGameTest : IDisposable
 {
     protected readonly HeadlessHost Host = new();
-    protected readonly DirectoryInfo Data;
-    protected readonly ManualClock Clock = new() { Now = new DateTimeOffset(2026, 12, 28, 23, 0, 0, TimeSpan.Zero) };
-    private protected readonly TestMainThread Main = new();
-    protected readonly CapturingLogSink Captured = CapturingLogSink.Attach();
+    private readonly EmbeddedGameScope _game;
 
     protected EmbeddedGameTest(string folderPrefix)
     {
-        Data = Directory.CreateTempSubdirectory(folderPrefix);
+        _game = new EmbeddedGameScope(folderPrefix, new ManualClock { Now = new DateTimeOffset(2026, 12, 28, 23, 0, 0, TimeSpan.Zero) });
         ShippedContent.Open();
-        PlatformPaths.UseUserDataFolder(Data.FullName);
-        Preferences.UseMemory();
-        PlatformServices.Reset();
         FlaglingRevealQueue.RevealScene = () => null;
-        EngineClock.Utc = Clock;
-        Main.DriveBackendTimers(Clock);
     }
+
+    protected DirectoryInfo Data => _game.Data;
+    protected ManualClock Clock => _game.Clock;
+    private protected TestMainThread Main => _game.Main;
+    protected CapturingLogSink Captured => _game.Captured;
 
     public void Dispose()
     {
-        PlayModeReset.ResetAllStatics();
-        BackendConnection.Use(null, "");
-        PlatformServices.Reset();
-        EngineClock.Reset();
-        PlatformPaths.UseUserDataFolder(null);
+        _game.PutBack();
         ShippedContent.Close();
-        Captured.Dispose();
         Host.Dispose();
-        SqliteConnection.ClearAllPools();
-        Data.Delete(recursive: true);
+        _game.Dispose();
         GC.SuppressFinalize(this);
     }
 
@@ -92,11 +83,7 @@ public abstract class EmbeddedGameTest : IDisposable
         UnitGetter.LoadAll();
         // The game's start-up has run: the sign-in chain goes on to its bootstrap at once.
         GameManager.initialized = true;
-        var transport = new InProcessTransport(async (operation, ticket, body, ct) =>
-        {
-            var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
-            return (reply.HttpStatus, reply.Body);
-        }, "embedded", offload: true, healthy: server.CheckHealthAsync);
+        var transport = EmbeddedGameScope.TransportTo(server);
         BackendConnection.Use(new BackendClient(wrap is null ? transport : wrap(transport), Main), "embedded");
         systems();
         PlayFabInitializer.Initialize();
@@ -110,5 +97,60 @@ public abstract class EmbeddedGameTest : IDisposable
         BackendConnection.Client!.ExecuteFunction(new ExecuteFunctionRequest { FunctionName = function, FunctionParameter = parameter }, _ => done = true, _ => done = false);
         RunUntil(() => done != null);
         Assert.True(done);
+    }
+}
+
+/// <summary>
+/// What every test of the game beside the embedded server sets up: a data folder of its own as the user data folder,
+/// memory preferences, fresh device services, the test's clock as the game's with the backend's timers on it, and a
+/// capture of the log. <see cref="Dispose"/> puts it all back and removes the folder.
+/// </summary>
+internal sealed class EmbeddedGameScope : IDisposable
+{
+    public EmbeddedGameScope(string folderPrefix, ManualClock? clock = null)
+    {
+        Data = Directory.CreateTempSubdirectory(folderPrefix);
+        Clock = clock ?? new ManualClock();
+        Captured = CapturingLogSink.Attach();
+        PlatformPaths.UseUserDataFolder(Data.FullName);
+        Preferences.UseMemory();
+        PlatformServices.Reset();
+        EngineClock.Utc = Clock;
+        Main.DriveBackendTimers(Clock);
+    }
+
+    public DirectoryInfo Data { get; }
+    public ManualClock Clock { get; }
+    public TestMainThread Main { get; } = new();
+    public CapturingLogSink Captured { get; }
+
+    /// <summary>The server's answer to one request, as the app's in-process transport asks for it.</summary>
+    public static Func<string, string?, string, CancellationToken, Task<(int Status, string Body)>> Answer(BackendServer server) =>
+        async (operation, ticket, body, ct) =>
+        {
+            var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
+            return (reply.HttpStatus, reply.Body);
+        };
+
+    /// <summary>The transport the app puts between the game and its embedded server: answered off the caller's thread, healthy while the server is.</summary>
+    public static InProcessTransport TransportTo(BackendServer server) =>
+        new(Answer(server), "embedded", offload: true, healthy: server.CheckHealthAsync);
+
+    /// <summary>The game's statics, the backend connection, the device services, the clock and the data folder as they were.</summary>
+    public void PutBack()
+    {
+        PlayModeReset.ResetAllStatics();
+        BackendConnection.Use(null, "");
+        PlatformServices.Reset();
+        EngineClock.Reset();
+        PlatformPaths.UseUserDataFolder(null);
+    }
+
+    public void Dispose()
+    {
+        PutBack();
+        Captured.Dispose();
+        SqliteConnection.ClearAllPools();
+        Data.Delete(recursive: true);
     }
 }

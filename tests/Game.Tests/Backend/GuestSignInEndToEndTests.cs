@@ -21,30 +21,9 @@ namespace Flaglings.Game.Tests.Backend;
 /// </summary>
 public sealed class GuestSignInEndToEndTests : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("flaglings-signin-");
-    private readonly ManualClock _clock = new();
-    private readonly TestMainThread _main = new();
-    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
+    private readonly EmbeddedGameScope _game = new("flaglings-signin-");
 
-    public GuestSignInEndToEndTests()
-    {
-        PlatformPaths.UseUserDataFolder(_data.FullName);
-        Preferences.UseMemory();
-        PlatformServices.Reset();
-        EngineClock.Utc = _clock;
-        _main.DriveBackendTimers(_clock);
-    }
-
-    public void Dispose()
-    {
-        PlayModeReset.ResetAllStatics();
-        BackendConnection.Use(null, "");
-        PlatformServices.Reset();
-        EngineClock.Reset();
-        PlatformPaths.UseUserDataFolder(null);
-        _log.Dispose();
-        _data.Delete(recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 
     /// <summary>A function of this test only: each request id is granted once, however often it is sent.</summary>
     private sealed class CountingGrant : ICloudFunction
@@ -114,15 +93,15 @@ public sealed class GuestSignInEndToEndTests : IDisposable
 
     private void Run(TimeSpan span, Func<bool>? until = null)
     {
-        var end = _clock.Now + span;
+        var end = _game.Clock.Now + span;
         for (var spins = 0; spins < 100000; spins++)
         {
             if (until?.Invoke() == true) return;
-            if (_main.Step()) continue;
+            if (_game.Main.Step()) continue;
 
-            if (_clock.Now >= end) return;
+            if (_game.Clock.Now >= end) return;
             Thread.Sleep(2); // the server works on the thread pool
-            _clock.Advance(TimeSpan.FromMilliseconds(250));
+            _game.Clock.Advance(TimeSpan.FromMilliseconds(250));
         }
     }
 
@@ -132,22 +111,18 @@ public sealed class GuestSignInEndToEndTests : IDisposable
         var grant = new CountingGrant();
         await using var server = await BackendServer.OpenAsync(new BackendServerOptions
         {
-            Store = "sqlite:" + Path.Combine(_data.FullName, "backend.db"),
+            Store = "sqlite:" + Path.Combine(_game.Data.FullName, "backend.db"),
             ExtraFunctions = new Dictionary<string, ICloudFunction> { ["TestGrant"] = grant },
         });
-        var cable = new Cable(new InProcessTransport(async (operation, ticket, body, ct) =>
-        {
-            var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
-            return (reply.HttpStatus, reply.Body);
-        }, "embedded", offload: true, healthy: server.CheckHealthAsync));
-        BackendConnection.Use(new BackendClient(cable, _main), "embedded");
+        var cable = new Cable(EmbeddedGameScope.TransportTo(server));
+        BackendConnection.Use(new BackendClient(cable, _game.Main), "embedded");
 
         var signedIn = 0;
         GamePlayFabManager.OnLoginSuccess += () => signedIn++;
         PlayFabInitializer.Initialize();
         Run(TimeSpan.FromSeconds(30), () => signedIn > 0);
 
-        Assert.True(signedIn == 1 && GamePlayFabManager.IsLoggedIn, string.Join("\n", _log.Lines.Select(l => l.Text)));
+        Assert.True(signedIn == 1 && GamePlayFabManager.IsLoggedIn, string.Join("\n", _game.Captured.Lines.Select(l => l.Text)));
         Assert.Equal(LoginType.Anonymous, GamePlayFabManager.CurrentLoginType);
         Assert.Equal(PlayFabAuthService.CreateGeneratedGuestAlias(GamePlayFabManager.PlayFabId), GamePlayFabManager.UserDisplayName);
         Assert.Equal(GamePlayFabManager.PlayFabId, DeviceManager.GetLastPlayFabId());

@@ -114,11 +114,7 @@ public sealed class SignInApiTests : IDisposable
         try
         {
             await using var server = await BackendServer.OpenAsync(new BackendServerOptions { Store = "sqlite:" + Path.Combine(data.FullName, "backend.db") });
-            BackendConnection.Use(BackendClient.Synchronous(new InProcessTransport(async (operation, ticket, body, ct) =>
-            {
-                var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
-                return (reply.HttpStatus, reply.Body);
-            })), "embedded");
+            BackendConnection.Use(BackendClient.Synchronous(new InProcessTransport(EmbeddedGameScope.Answer(server))), "embedded");
             var info = new GetPlayerCombinedInfoRequestParams { GetUserAccountInfo = true };
             var heard = new List<string>();
             LoginResult? guest = null, again = null;

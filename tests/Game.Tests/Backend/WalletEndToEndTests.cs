@@ -20,31 +20,9 @@ namespace Flaglings.Game.Tests.Backend;
 /// </summary>
 public sealed class WalletEndToEndTests : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("flaglings-wallet-");
-    private readonly ManualClock _clock = new();
-    private readonly TestMainThread _main = new();
-    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
+    private readonly EmbeddedGameScope _game = new("flaglings-wallet-");
 
-    public WalletEndToEndTests()
-    {
-        PlatformPaths.UseUserDataFolder(_data.FullName);
-        Preferences.UseMemory();
-        PlatformServices.Reset();
-        EngineClock.Utc = _clock;
-        _main.DriveBackendTimers(_clock);
-    }
-
-    public void Dispose()
-    {
-        PlayModeReset.ResetAllStatics();
-        BackendConnection.Use(null, "");
-        PlatformServices.Reset();
-        EngineClock.Reset();
-        PlatformPaths.UseUserDataFolder(null);
-        _log.Dispose();
-        SqliteConnection.ClearAllPools();
-        _data.Delete(recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 
     /// <summary>Faults strike the cloud functions only, so the sign-in itself goes through.</summary>
     private sealed class FaultyFunctions(IBackendTransport inner, IBackendTransport faulty) : IBackendTransport
@@ -57,15 +35,15 @@ public sealed class WalletEndToEndTests : IDisposable
 
     private void Run(TimeSpan span, Func<bool> until)
     {
-        var end = _clock.Now + span;
+        var end = _game.Clock.Now + span;
         for (var spins = 0; spins < 200000; spins++)
         {
             if (until()) return;
-            if (_main.Step()) continue;
+            if (_game.Main.Step()) continue;
 
-            if (_clock.Now >= end) return;
+            if (_game.Clock.Now >= end) return;
             Thread.Sleep(1);
-            _clock.Advance(TimeSpan.FromMilliseconds(250));
+            _game.Clock.Advance(TimeSpan.FromMilliseconds(250));
         }
     }
 
@@ -74,21 +52,17 @@ public sealed class WalletEndToEndTests : IDisposable
     [InlineData(20261228)]
     public async Task Rewards_and_campaign_XP_reach_the_ledger_once_through_random_failures_and_the_client_ends_equal(int seed)
     {
-        var store = Path.Combine(_data.FullName, "backend.db");
+        var store = Path.Combine(_game.Data.FullName, "backend.db");
         await using var server = await BackendServer.OpenAsync(new BackendServerOptions { Store = "sqlite:" + store });
-        var direct = new InProcessTransport(async (operation, ticket, body, ct) =>
-        {
-            var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
-            return (reply.HttpStatus, reply.Body);
-        }, "embedded", offload: true, healthy: server.CheckHealthAsync);
+        var direct = EmbeddedGameScope.TransportTo(server);
         var faulty = new FaultInjectingTransport(direct, new FaultSchedule(seed, new FaultRates(TransportFailure: 0.2, ReplyLost: 0.2, Duplicate: 0.15)));
-        BackendConnection.Use(new BackendClient(new FaultyFunctions(direct, faulty), _main), "embedded");
+        BackendConnection.Use(new BackendClient(new FaultyFunctions(direct, faulty), _game.Main), "embedded");
 
         var signedIn = false;
         GamePlayFabManager.OnLoginSuccess += () => signedIn = true;
         PlayFabInitializer.Initialize();
         Run(TimeSpan.FromSeconds(30), () => signedIn);
-        Assert.True(GamePlayFabManager.IsLoggedIn, string.Join("\n", _log.Lines.Select(l => l.Text)));
+        Assert.True(GamePlayFabManager.IsLoggedIn, string.Join("\n", _game.Captured.Lines.Select(l => l.Text)));
 
         // A campaign: 25 battles fought or resolved, then its end.
         for (var i = 0; i < 25; i++) PlayerWallet.RequestBattleReward(2, i % 5 != 0, i % 5 != 0 ? 20 : 5, i % 5 != 0 ? 2 : 0, false);

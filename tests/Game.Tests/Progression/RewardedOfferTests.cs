@@ -1,4 +1,5 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Content;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Platform;
 using Flaglings.Engine.Storage;
@@ -45,6 +46,7 @@ public sealed class RewardedOfferTests : IDisposable
 
     private readonly FixedClock _clock = new(new DateTimeOffset(2026, 3, 5, 22, 0, 0, TimeSpan.Zero));
     private readonly HeadlessHost _host = new();
+    private readonly Foundation.TempContent _content = new();
     private readonly FormConsent _consent = new();
     private readonly LocalAdsService _ads = new();
     private int _initializedEvents;
@@ -53,6 +55,9 @@ public sealed class RewardedOfferTests : IDisposable
     {
         global::PlayModeReset.ResetAllStatics();
         Preferences.UseMemory();
+        // Content of their own, whatever an earlier test left current: it holds no first-time battle, which would
+        // hold the ads start back.
+        ContentStore.Current = new ContentStore(_content.Path);
         EngineClock.Utc = _clock;
         PlatformServices.Consent = _consent;
         PlatformServices.Ads = _ads;
@@ -64,7 +69,9 @@ public sealed class RewardedOfferTests : IDisposable
         EngineClock.Reset();
         PlatformServices.Reset();
         global::PlayModeReset.ResetAllStatics();
+        ContentStore.ResetCurrent();
         _host.Dispose();
+        _content.Dispose();
     }
 
     private static AdsManager Started(Action<AdsManager>? setUp = null, HeadlessHost? host = null)

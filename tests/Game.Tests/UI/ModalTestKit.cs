@@ -72,6 +72,8 @@ internal sealed class ModalFixture : IDisposable
     public ModalFixture(bool withService = true)
     {
         global::PlayModeReset.ResetAllStatics();
+        // The device's services as a fresh start has them (online, no consent asked), whatever an earlier test set.
+        Flaglings.Engine.Platform.PlatformServices.Reset();
         Preferences.UseMemory();
         _previousContentFolder = Flaglings.Engine.Platform.PlatformPaths.ContentFolder;
         Flaglings.Engine.Platform.PlatformPaths.UseContentFolder(ContentFolder);
@@ -112,6 +114,7 @@ internal sealed class ModalFixture : IDisposable
     {
         Log.RemoveSink(_sink);
         global::PlayModeReset.ResetAllStatics();
+        Flaglings.Engine.Platform.PlatformServices.Reset();
         Host.Dispose();
         Flaglings.Engine.Platform.PlatformPaths.UseContentFolder(_previousContentFolder);
         Flaglings.Engine.Text.LocalizationDatabase.UseShared(null);

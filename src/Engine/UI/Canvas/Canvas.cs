@@ -18,7 +18,9 @@ namespace Flaglings.Engine.UI.Canvas;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> EnabledCanvases = [];
+    // Per thread: a loop and its canvases live on one thread, and loops on other threads (tests side by side) keep their own.
+    [ThreadStatic] private static List<Canvas>? _enabledCanvases;
+    private static List<Canvas> EnabledCanvases => _enabledCanvases ??= [];
     private static long _enableSequence;
 
     [SerializedField] private RenderMode renderMode;
@@ -107,7 +109,8 @@ public sealed class Canvas : Component
         }
     }
 
-    private static readonly List<Canvas> DrawOrder = [];
+    [ThreadStatic] private static List<Canvas>? _drawOrder;
+    private static List<Canvas> DrawOrder => _drawOrder ??= [];
     private static readonly Comparison<Canvas> DrawOrderComparison = CompareDrawOrder;
 
     /// <summary>
@@ -181,7 +184,7 @@ public sealed class Canvas : Component
 
     protected override void OnEnable()
     {
-        _enabledAt = ++_enableSequence;
+        _enabledAt = Interlocked.Increment(ref _enableSequence);
         EnabledCanvases.Add(this);
     }
 

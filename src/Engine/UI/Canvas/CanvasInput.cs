@@ -34,7 +34,14 @@ public sealed class CanvasInput
     }
 
     /// <summary>The input that routes the game's pointer: the last one made, unless set.</summary>
-    public static CanvasInput? Current { get; set; }
+    // Per engine context (each host its own).
+    private static readonly ContextLocal<CanvasInput?> CurrentLocal = new();
+
+    public static CanvasInput? Current
+    {
+        get => CurrentLocal.Value;
+        set => CurrentLocal.Value = value;
+    }
 
     /// <summary>The distance in canvas units the pointer must move from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;

@@ -5,7 +5,14 @@ namespace Flaglings.Engine.UI.Canvas;
 /// <summary>The clipboard canvas text fields use; the window host puts the system's in place.</summary>
 public static class Clipboard
 {
-    public static IClipboard Current { get; set; } = new MemoryClipboard();
+    // Per engine context (each host its own), made on first use.
+    private static readonly ContextLocal<IClipboard> CurrentLocal = new(() => new MemoryClipboard());
+
+    public static IClipboard Current
+    {
+        get => CurrentLocal.Value;
+        set => CurrentLocal.Value = value;
+    }
 }
 
 public enum InputContentType

@@ -29,7 +29,14 @@ public sealed class Text : Graphic, ILayoutInputs
     private bool _runsRich;
 
     /// <summary>Measures every canvas text, as the document layer's panels measure theirs; the font system replaces the stand-in.</summary>
-    public static ITextMeasurer Measurer { get; set; } = ApproximateTextMeasurer.Instance;
+    // Per engine context (each host its own), made on first use.
+    private static readonly ContextLocal<ITextMeasurer> MeasurerLocal = new(() => ApproximateTextMeasurer.Instance);
+
+    public static ITextMeasurer Measurer
+    {
+        get => MeasurerLocal.Value;
+        set => MeasurerLocal.Value = value;
+    }
 
     public string Value
     {

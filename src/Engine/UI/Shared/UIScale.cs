@@ -8,31 +8,35 @@ namespace Flaglings.Engine.UI.Shared;
 /// </summary>
 public static class UIScale
 {
-    private static float _player = 1f;
-    private static float _display = 1f;
+    // Per engine context: one host's scale never reaches another's.
+    private static readonly ContextLocal<float?> PlayerLocal = new();
+    private static readonly ContextLocal<float?> DisplayLocal = new();
+
+    private static float PlayerScale => PlayerLocal.Value ?? 1f;
+    private static float DisplayScale => DisplayLocal.Value ?? 1f;
 
     /// <summary>The player's UI scale option.</summary>
     public static float Player
     {
-        get => _player;
-        set => _player = Valid(value);
+        get => PlayerScale;
+        set => PlayerLocal.Value = Valid(value);
     }
 
     /// <summary>Screen pixels per logical pixel of the display, as the host reports it (1 on an ordinary screen).</summary>
     public static float Display
     {
-        get => _display;
-        set => _display = Valid(value);
+        get => DisplayScale;
+        set => DisplayLocal.Value = Valid(value);
     }
 
     /// <summary>The final scale of a layer whose own scale is <paramref name="layerScale"/>.</summary>
     public static float Apply(float layerScale, bool followsScreenSize) =>
-        Math.Max(layerScale * (followsScreenSize ? 1f : _display) * _player, 1e-4f);
+        Math.Max(layerScale * (followsScreenSize ? 1f : DisplayScale) * PlayerScale, 1e-4f);
 
     public static void Reset()
     {
-        _player = 1f;
-        _display = 1f;
+        PlayerLocal.Reset();
+        DisplayLocal.Reset();
     }
 
     private static float Valid(float value) =>

@@ -4,6 +4,7 @@ namespace Flaglings.Engine.Tests.UI.Canvas;
 
 using Flaglings.Engine.UI.Canvas;
 
+[Collection(Fonts.ProcessFontsCollection.Name)]
 public sealed class LayoutTests : CanvasFixture
 {
     /// <summary>Each child's start and size along the group's axis, then its start from the top (or left) and size across, from the container's corner.</summary>

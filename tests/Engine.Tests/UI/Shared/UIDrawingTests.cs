@@ -9,6 +9,7 @@ using CanvasText = Flaglings.Engine.UI.Canvas.Text;
 namespace Flaglings.Engine.Tests.UI.Shared;
 
 /// <summary>What the UI renderer hands the graphics device: layers in order, clipped geometry, text in its box.</summary>
+[Collection(Fonts.ProcessFontsCollection.Name)]
 public sealed class UIDrawingTests : SharedUIFixture
 {
     private static readonly Color32 Red = new(255, 0, 0, 255);
