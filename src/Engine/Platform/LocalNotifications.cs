@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Flaglings.Engine.Logging;
+using Flaglings.Engine.Storage;
 
 namespace Flaglings.Engine.Platform;
 
@@ -114,11 +115,7 @@ public sealed class FileLocalNotifications : ILocalNotifications
     {
         try
         {
-            var folder = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var temp = FilePath + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(_scheduled, JsonOptions));
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.WriteText(FilePath, JsonSerializer.Serialize(_scheduled, JsonOptions));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,5 @@
 using Flaglings.Engine.Logging;
+using Flaglings.Engine.Storage;
 
 namespace Flaglings.Engine.Platform;
 
@@ -30,10 +31,7 @@ public static class MachineIdStore
         var id = Guid.NewGuid().ToString("N");
         try
         {
-            Directory.CreateDirectory(folder);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, id);
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteText(path, id);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
