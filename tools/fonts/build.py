@@ -2,8 +2,8 @@
 """Cuts the script fonts down to the characters the string tables use.
 
 The text font (DejaVu Sans, content/Fonts) draws Latin, Greek, Cyrillic and Vietnamese and stays whole, since players
-type names into it. Chinese, Japanese, Korean and Thai come from Debian's Noto packages and are far too large to
-ship whole, so each is cut to the characters of the languages it serves (plus printable ASCII) and, for the CJK
+type names into it. Chinese, Japanese, Korean and Thai (regular, and Thai bold) come from Debian's Noto packages and are far too large
+to ship whole, so each is cut to the characters of the languages it serves (plus printable ASCII) and, for the CJK
 faces, turned from cubic (CFF) into quadratic (glyf) outlines, which is what the game's font reader draws.
 content/Fonts/fonts.json lists the cut faces and their languages; the game reads it to pick the face for a script.
 
@@ -38,14 +38,17 @@ import outputs
 TEXT_FONT = "DejaVuSans.ttf"
 CJK = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc"
 THAI = "/usr/share/fonts/truetype/noto/NotoSansThai-Regular.ttf"
+THAI_BOLD = "/usr/share/fonts/truetype/noto/NotoSansThai-Bold.ttf"
 
 # Order matters only among faces that share characters (the Han ideographs): the active language's face is tried
-# first, then these in order.
+# first, then these in order. A face with a "bold" file draws its script's bold text (buttons, headings) in that
+# weight, cut to the same characters; the others draw bold text regular.
 FACES = [
     {"file": "NotoSansSC-Subset.ttf", "source": CJK, "family": "Noto Sans CJK SC", "languages": ["zh"]},
     {"file": "NotoSansJP-Subset.ttf", "source": CJK, "family": "Noto Sans CJK JP", "languages": ["ja"]},
     {"file": "NotoSansKR-Subset.ttf", "source": CJK, "family": "Noto Sans CJK KR", "languages": ["ko"]},
-    {"file": "NotoSansThai-Subset.ttf", "source": THAI, "family": "Noto Sans Thai", "languages": ["th"]},
+    {"file": "NotoSansThai-Subset.ttf", "source": THAI, "family": "Noto Sans Thai", "languages": ["th"],
+     "bold": "NotoSansThai-Bold-Subset.ttf", "bold_source": THAI_BOLD},
 ]
 
 ASCII = set(range(0x20, 0x7F))
@@ -71,13 +74,13 @@ def cmap_of(font):
     return set(font.getBestCmap() or {})
 
 
-def open_source(face):
-    if face["source"].endswith(".ttc"):
-        for font in TTCollection(face["source"], recalcTimestamp=False).fonts:
+def open_source(face, source):
+    if source.endswith(".ttc"):
+        for font in TTCollection(source, recalcTimestamp=False).fonts:
             if font["name"].getDebugName(1) == face["family"]:
                 return font
-        raise SystemExit(f"{face['source']} has no face named {face['family']}")
-    return TTFont(face["source"], recalcTimestamp=False)
+        raise SystemExit(f"{source} has no face named {face['family']}")
+    return TTFont(source, recalcTimestamp=False)
 
 
 def to_quadratic(font):
@@ -113,8 +116,8 @@ def to_quadratic(font):
     return font
 
 
-def cut(face, wanted):
-    font = open_source(face)
+def cut(face, source, wanted):
+    font = open_source(face, source)
     options = subset.Options()
     options.layout_features = []
     options.hinting = False
@@ -148,8 +151,21 @@ def plan(tables):
     return text_font, needed, faces
 
 
+def cut_files(face):
+    """The face's files, each with the source it is cut from: the regular, then the bold where there is one."""
+    files = [(face["file"], face["source"])]
+    if "bold" in face:
+        files.append((face["bold"], face["bold_source"]))
+    return files
+
+
 def manifest(faces):
-    listed = {"fallbacks": [{"file": face["file"], "family": face["family"], "languages": face["languages"]} for face, _ in faces]}
+    def entry(face):
+        listed = {"file": face["file"], "family": face["family"], "languages": face["languages"]}
+        if "bold" in face:
+            listed["bold"] = face["bold"]
+        return listed
+    listed = {"fallbacks": [entry(face) for face, _ in faces]}
     return json.dumps(listed, ensure_ascii=False, indent=2) + "\n"
 
 
@@ -157,17 +173,19 @@ def check(out_folder, text_font, needed, faces):
     problems = []
     served = {}
     for face, wanted in faces:
-        path = os.path.join(out_folder, face["file"])
-        if not os.path.exists(path):
-            problems.append(f"{face['file']}: missing; run tools/fonts/build.py")
-            continue
-        have = cmap_of(TTFont(path))
-        for language in face["languages"]:
-            served[language] = served.get(language, set()) | have
-        lacking = sorted(set().union(*(needed.get(language, set()) for language in face["languages"])) - have)
-        if lacking:
-            sample = "".join(chr(c) for c in lacking[:20])
-            problems.append(f"{face['file']}: lacks {len(lacking)} characters its tables use ({sample}…); run tools/fonts/build.py")
+        for file, _ in cut_files(face):
+            path = os.path.join(out_folder, file)
+            if not os.path.exists(path):
+                problems.append(f"{file}: missing; run tools/fonts/build.py")
+                continue
+            have = cmap_of(TTFont(path))
+            if file == face["file"]:
+                for language in face["languages"]:
+                    served[language] = served.get(language, set()) | have
+            lacking = sorted(set().union(*(needed.get(language, set()) for language in face["languages"])) - have)
+            if lacking:
+                sample = "".join(chr(c) for c in lacking[:20])
+                problems.append(f"{file}: lacks {len(lacking)} characters its tables use ({sample}…); run tools/fonts/build.py")
     for language, codepoints in sorted(needed.items()):
         lacking = sorted(codepoints - served.get(language, set()))
         if lacking:
@@ -194,7 +212,7 @@ def main():
     if args.check:
         return check(args.out, text_font, needed, faces)
 
-    files = {os.path.join(args.out, face["file"]): cut(face, wanted) for face, wanted in faces}
+    files = {os.path.join(args.out, file): cut(face, source, wanted) for face, wanted in faces for file, source in cut_files(face)}
     files[os.path.join(args.out, "fonts.json")] = manifest(faces)
     if os.path.abspath(args.out) != os.path.join(ROOT, "content", "Fonts"):
         for path, data in files.items():

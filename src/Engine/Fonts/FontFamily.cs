@@ -23,9 +23,9 @@ public sealed class FontFamily(Font regular, Font? bold = null)
 
 /// <summary>
 /// The game's fonts, read from the content folder's Fonts on first use: the text font (Latin, Greek, Cyrillic)
-/// and the script faces listed in its "fonts.json", which draw what the text font lacks. The script faces hold
-/// only the characters of their languages' tables, so which of them comes first, and which characters every
-/// atlas holds, follow the active language (<see cref="Follow"/>).
+/// and the script faces listed in its "fonts.json" (each with its bold, where one is listed), which draw what the
+/// text font lacks. The script faces hold only the characters of their languages' tables, so which of them comes
+/// first, and which characters every atlas holds, follow the active language (<see cref="Follow"/>).
 /// </summary>
 public static class Fonts
 {
@@ -41,10 +41,16 @@ public static class Fonts
     private static (LocalizationDatabase Database, Locale Locale)? _applied;
     private static LocalizationDatabase? _following;
 
-    /// <summary>A face for other scripts and the language codes whose tables it was cut to.</summary>
-    public sealed record ScriptFace(Font Font, IReadOnlyList<string> Languages);
+    /// <summary>
+    /// A face for other scripts and the language codes whose tables it was cut to, with the heavier face its
+    /// script's bold text is drawn in, where one is shipped (else bold text of that script is drawn regular).
+    /// </summary>
+    public sealed record ScriptFace(Font Font, IReadOnlyList<string> Languages, Font? Bold = null)
+    {
+        public Font Face(bool bold) => bold ? Bold ?? Font : Font;
+    }
 
-    private sealed record ListedFace(string File, string? Family, string[]? Languages);
+    private sealed record ListedFace(string File, string? Family, string[]? Languages, string? Bold);
 
     private sealed record FaceList(ListedFace[]? Fallbacks);
 
@@ -153,16 +159,25 @@ public static class Fonts
         family.Regular.UseCodepoints(own);
         if (family.Bold != family.Regular) family.Bold.UseCodepoints(own);
         foreach (var (face, list) in byFace) face.UseCodepoints(list);
+        // A bold face holds what its regular face draws: the bold text of the same tables.
+        foreach (var bold in ordered.Where(f => f.Bold is not null && f.Bold != f.Font).DistinctBy(f => f.Bold))
+            bold.Bold!.UseCodepoints(byFace[bold.Font]);
         Log.Info($"[Fonts] Fonts for {locale}: {own.Count} characters in {family.Regular}" +
             string.Concat(byFace.Where(p => p.Value.Count > 0).Select(p => $", {p.Value.Count} in {p.Key}")) + ".");
         return ordered;
     }
 
-    private static void LinkFallbacks(FontFamily family, List<ScriptFace> faces)
+    /// <summary>
+    /// Makes <paramref name="faces"/> draw what the family's faces lack, in order: the regular face falls back to
+    /// the script faces, the bold face to their bold faces where they have one. A family without a bold face draws
+    /// bold text regular, other scripts included.
+    /// </summary>
+    public static void LinkFallbacks(FontFamily family, IReadOnlyList<ScriptFace> faces)
     {
-        var fonts = faces.Select(f => f.Font).ToArray();
-        family.Regular.Fallbacks = fonts;
-        family.Bold.Fallbacks = fonts;
+        ArgumentNullException.ThrowIfNull(family);
+        ArgumentNullException.ThrowIfNull(faces);
+        family.Regular.Fallbacks = faces.Select(f => f.Font).ToArray();
+        if (family.Bold != family.Regular) family.Bold.Fallbacks = faces.Select(f => f.Face(bold: true)).ToArray();
     }
 
     /// <summary>The faces "fonts.json" lists; a missing list means none, a face that cannot be read is left out with an error.</summary>
@@ -185,16 +200,38 @@ public static class Fonts
         foreach (var listed in list?.Fallbacks ?? [])
         {
             if (string.IsNullOrWhiteSpace(listed.File) || Path.GetFileName(listed.File) != listed.File) continue;
+            Font regular;
             try
             {
-                faces.Add(new ScriptFace(Font.Load(Path.Combine(folder, listed.File)), listed.Languages ?? []));
+                regular = Font.Load(Path.Combine(folder, listed.File));
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 Log.Error($"[Fonts] The face '{listed.File}' could not be read: {e.Message}");
+                continue;
             }
+            faces.Add(new ScriptFace(regular, listed.Languages ?? [], ReadBoldFace(folder, listed)));
         }
         return faces;
+    }
+
+    private static Font? ReadBoldFace(string folder, ListedFace listed)
+    {
+        if (string.IsNullOrWhiteSpace(listed.Bold)) return null;
+        if (Path.GetFileName(listed.Bold) != listed.Bold)
+        {
+            Log.Error($"[Fonts] The bold face '{listed.Bold}' of '{listed.File}' is not a file of the font folder; its bold text is drawn regular.");
+            return null;
+        }
+        try
+        {
+            return Font.Load(Path.Combine(folder, listed.Bold));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Fonts] The bold face '{listed.Bold}' could not be read ({e.Message}); bold text of '{listed.File}' is drawn regular.");
+            return null;
+        }
     }
 
     private static readonly JsonSerializerOptions ListOptions = new() { PropertyNameCaseInsensitive = true };

@@ -32,7 +32,8 @@ public sealed class FontCoverageTests
         var regular = Font.Load(Path.Combine(FontFolder, GameFonts.RegularFile));
         var bold = Font.Load(Path.Combine(FontFolder, GameFonts.BoldFile));
         var all = GameFonts.ReadScriptFaces(FontFolder);
-        var faces = all.Where(f => f.Languages.Contains(language)).Select(f => f.Font).ToList();
+        var listed = all.Where(f => f.Languages.Contains(language)).ToList();
+        var faces = listed.Select(f => f.Font).ToList();
         var nameFaces = all.SelectMany(f => f.Languages.Select(code => (Name: Locales.FindByCode(code)?.NativeName ?? "", f.Font))).ToList();
 
         var missing = new SortedSet<string>(StringComparer.Ordinal);
@@ -46,6 +47,9 @@ public sealed class FontCoverageTests
                 var drawn = (regular.HasGlyph(rune.Value) && bold.HasGlyph(rune.Value)) || faces.Any(f => f.HasGlyph(rune.Value))
                     || nameFaces.Any(n => entry.Value.GetString() == n.Name && n.Font.HasGlyph(rune.Value));
                 if (!drawn) missing.Add($"U+{rune.Value:X4} '{rune}' in {Path.GetFileName(path)} '{entry.Name}'");
+                // A script's bold face draws all its regular face does, or bold text would show missing-glyph boxes.
+                var unbolded = listed.FirstOrDefault(f => f.Bold is { } b && f.Font.HasGlyph(rune.Value) && !b.HasGlyph(rune.Value));
+                if (unbolded is not null) missing.Add($"U+{rune.Value:X4} '{rune}' in {Path.GetFileName(path)} '{entry.Name}' (bold of {unbolded.Font})");
             }
         }
         Assert.True(missing.Count == 0, $"{language}: no font draws\n" + string.Join("\n", missing.Take(40)));
@@ -57,11 +61,14 @@ public sealed class FontCoverageTests
         var faces = GameFonts.ReadScriptFaces(FontFolder);
 
         Assert.Equal(["zh", "ja", "ko", "th"], faces.SelectMany(f => f.Languages));
-        // Each face draws its script whatever its tables hold today: the letters of its language's own name.
+        // Thai bold text is drawn in its own bold face; the other scripts draw bold text regular.
+        Assert.Equal(["th"], faces.Where(f => f.Bold is not null).SelectMany(f => f.Languages));
+        // Each face (and its bold) draws its script whatever its tables hold today: the letters of its language's own name.
         foreach (var face in faces)
         {
             var name = Locales.FindByCode(face.Languages[0])!.NativeName;
             Assert.All(name.EnumerateRunes(), r => Assert.True(face.Font.HasGlyph(r.Value), $"{face.Font} cannot draw '{r}' of {name}"));
+            Assert.All(name.EnumerateRunes(), r => Assert.True(face.Face(bold: true).HasGlyph(r.Value), $"{face.Bold} cannot draw '{r}' of {name}"));
         }
     }
 }

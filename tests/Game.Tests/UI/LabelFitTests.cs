@@ -603,10 +603,9 @@ public sealed class LabelFitTests
     {
         var folder = Path.Combine(RepositoryRoot(), "content", Fonts.FolderName);
         var family = new FontFamily(Font.Load(Path.Combine(folder, Fonts.RegularFile)), Font.Load(Path.Combine(folder, Fonts.BoldFile)));
-        // Other scripts are measured in the faces that draw them, as the game does, not as missing-glyph boxes.
-        var faces = Fonts.ReadScriptFaces(folder).Select(f => f.Font).ToArray();
-        family.Regular.Fallbacks = faces;
-        family.Bold.Fallbacks = faces;
+        // Other scripts are measured in the faces that draw them (bold text in their bold faces), as the game does,
+        // not as missing-glyph boxes.
+        Fonts.LinkFallbacks(family, Fonts.ReadScriptFaces(folder));
         return family;
     });
 
