@@ -28,6 +28,9 @@ public sealed class GameUserDataAdapter : IUserDataProvider
 
     public const string LastSeenIdKey = "PlayFabRestore_LastSeenId";
 
+    /// <summary>Profile-scoped preference holding the wallet record as last confirmed saved in the cloud.</summary>
+    public const string SavedWalletBackupPrefsKey = "CloudSaveWalletBackupSaved";
+
     public const CloudSaveKey DurableBackupKeys = CloudSaveKey.FlaglingsData | CloudSaveKey.ChallengeRewardsData | CloudSaveKey.PlayerWalletData
         | CloudSaveKey.SummonerIconAddress | CloudSaveKey.SummonerIconsOwned | CloudSaveKey.CustomCampaignSlotLimitData
         | CloudSaveKey.CustomUnitTreeData | CloudSaveKey.FTUEStateData;
@@ -76,6 +79,7 @@ public sealed class GameUserDataAdapter : IUserDataProvider
     private string _scopeKey = LocalProfileScope.GetCurrentScopeKey();
     private bool _isFreshAccountRestore;
     private bool _hasAdoptedGuestFlaglingProgress;
+    private string? _walletBackupSending;
 
     /// <summary>While cloud records are being applied: their loaders must not mark them dirty again.</summary>
     public static bool IsApplyingCloudPayload { get; private set; }
@@ -83,13 +87,21 @@ public sealed class GameUserDataAdapter : IUserDataProvider
     // ---- IUserDataProvider ----
 
     public Dictionary<string, string> GetDataForSaving() =>
-        Collect(KeyMap, "[PlayFab GameAdapter] Failed to get value for key '", "[PlayFab GameAdapter] Some keys failed during full save — partial data will be saved");
+        NoteWalletBackupSending(Collect(KeyMap, "[PlayFab GameAdapter] Failed to get value for key '",
+            "[PlayFab GameAdapter] Some keys failed during full save — partial data will be saved"));
 
     public Dictionary<string, string> GetDirtyDataForSaving()
     {
         var dirty = GetDirtyKeys();
-        return Collect(KeyMap.Where(e => (dirty & e.Flag) != 0), "[PlayFab GameAdapter] Failed to get dirty value for key '",
-            "[PlayFab GameAdapter] Some dirty keys failed — partial data will be saved");
+        return NoteWalletBackupSending(Collect(KeyMap.Where(e => (dirty & e.Flag) != 0), "[PlayFab GameAdapter] Failed to get dirty value for key '",
+            "[PlayFab GameAdapter] Some dirty keys failed — partial data will be saved"));
+    }
+
+    /// <summary>Saves run one at a time, so the wallet record of the one on its way is the one its success confirms.</summary>
+    private Dictionary<string, string> NoteWalletBackupSending(Dictionary<string, string> data)
+    {
+        _walletBackupSending = data.TryGetValue("playerWalletData", out var wallet) ? wallet : null;
+        return data;
     }
 
     public List<string> GetKeys() => [.. LoadKeys];
@@ -112,10 +124,15 @@ public sealed class GameUserDataAdapter : IUserDataProvider
         _durablePurchaseDirtyTracker.Clear();
     }
 
+    /// <summary>Called when the keys were saved: what the wallet's record was then is what the cloud now holds.</summary>
     public void ClearDirty(CloudSaveKey keys)
     {
         _dirtyTracker.Clear(keys);
         _durablePurchaseDirtyTracker.Clear(keys);
+        if ((keys & CloudSaveKey.PlayerWalletData) == 0 || _walletBackupSending is not { } sent) return;
+        _walletBackupSending = null;
+        ScopedPlayerPrefs.SetString(SavedWalletBackupPrefsKey, sent);
+        ScopedPlayerPrefs.Save();
     }
 
     public void MarkDirty(CloudSaveKey keys)
@@ -188,10 +205,15 @@ public sealed class GameUserDataAdapter : IUserDataProvider
         Add("ftueStateData", response.ftueStateDataExists, response.ftueStateData);
         Add("summonerIconAddress", response.summonerIconAddressExists, response.summonerIconAddress);
         Add("summonerIconsOwned", response.summonerIconsOwnedExists, response.summonerIconsOwned);
-        UpdateData(data);
+        UpdateData(data, carriesWallet: false);
     }
 
-    public void UpdateData(Dictionary<string, UserDataRecord> data)
+    public void UpdateData(Dictionary<string, UserDataRecord> data) => UpdateData(data, carriesWallet: true);
+
+    /// <param name="carriesWallet">
+    /// Whether the records could hold the wallet's: a bootstrap reply never does, so its lack says nothing of the cloud.
+    /// </param>
+    private void UpdateData(Dictionary<string, UserDataRecord> data, bool carriesWallet)
     {
         if (!GameManager.initialized)
         {
@@ -201,7 +223,7 @@ public sealed class GameUserDataAdapter : IUserDataProvider
 
         try
         {
-            Restore(data);
+            Restore(data, carriesWallet);
         }
         finally
         {
@@ -211,7 +233,7 @@ public sealed class GameUserDataAdapter : IUserDataProvider
         }
     }
 
-    private void Restore(Dictionary<string, UserDataRecord> data)
+    private void Restore(Dictionary<string, UserDataRecord> data, bool carriesWallet)
     {
         var currentId = GamePlayFabManager.PlayFabId ?? "";
         var lastSeen = Preferences.GetString(LastSeenIdKey, "");
@@ -303,6 +325,7 @@ public sealed class GameUserDataAdapter : IUserDataProvider
             foreach (var entry in KeyMap)
             {
                 if (entry.Flag == CloudSaveKey.ProfileSummary || data.ContainsKey(entry.Key) || !HasMeaningfulLocalData(entry.Key)) continue;
+                if (entry.Flag == CloudSaveKey.PlayerWalletData && !carriesWallet && WalletBackupAlreadySaved()) continue;
                 if ((entry.Flag & DurableBackupKeys) != 0) durableKeysToResave |= entry.Flag;
                 else keysToResave |= entry.Flag;
             }
@@ -408,6 +431,13 @@ public sealed class GameUserDataAdapter : IUserDataProvider
                 return (true, N, N);
         }
     }
+
+    /// <summary>
+    /// The wallet's record is only a backup of the server's balance: unchanged since its last confirmed save, sending
+    /// it again at every start would be a spurious upload; a changed balance is sent.
+    /// </summary>
+    private static bool WalletBackupAlreadySaved() =>
+        string.Equals(ScopedPlayerPrefs.GetString(SavedWalletBackupPrefsKey, ""), PlayerWallet.GetJson(), StringComparison.Ordinal);
 
     /// <summary>Whether the device holds data of its own for a key the cloud lacks, so that it is sent up.</summary>
     public static bool HasMeaningfulLocalData(string key) => key switch

@@ -193,6 +193,31 @@ public sealed class CloudSaveAdapterTests : IDisposable
         Assert.Equal(CloudSaveKey.MostPlayedCountryId, adapter.GetDirtyKeys() & ~StoredDurable());
     }
 
+    [Theory]
+    // case, balance at the last confirmed save (none: never saved), queued again by a bootstrap restore
+    [InlineData("never saved", null, true)]
+    [InlineData("saved at this balance", 30, false)]
+    [InlineData("balance changed since", 20, true)]
+    public void ABootstrapRestoreSendsTheWalletBackupOnlyWhenItDiffersFromTheLastSavedOne(string _, int? savedCoins, bool queued)
+    {
+        var adapter = new GameUserDataAdapter();
+        if (savedCoins is { } coins)
+        {
+            // The save path: the record is read for sending, and its success clears the mark.
+            PlayerWallet.SetBalances(coins, 1);
+            adapter.MarkDirty(CloudSaveKey.PlayerWalletData);
+            adapter.GetDirtyDataForSaving();
+            PlayerWallet.SetBalances(30, 1);
+            adapter.ClearDirty(CloudSaveKey.PlayerWalletData);
+        }
+
+        // A bootstrap reply never carries the wallet, so its lack there says nothing of the cloud.
+        PlayerWallet.SetBalances(30, 1);
+        new GameUserDataAdapter().ApplyFromBootstrapSync(new BootstrapSyncResponse());
+
+        Assert.Equal(queued, (StoredDurable() & CloudSaveKey.PlayerWalletData) != 0);
+    }
+
     [Fact]
     public void NothingIsAppliedBeforeTheGameHasInitialised()
     {
