@@ -395,9 +395,12 @@ public sealed class CampaignEditorWorldEventsPageTests : IDisposable
 /// <summary>What the validation page reports, in its own order, over a record and the painted countries.</summary>
 public sealed class CampaignEditorValidationPageRulesTests : IDisposable
 {
+    // The filter the tests after this one find again: left empty, their own checks would fail on a missing filter.
+    private readonly IProfanityFilter _previousFilter = PlatformServices.ProfanityFilter;
+
     public CampaignEditorValidationPageRulesTests() => PlatformServices.ProfanityFilter = new WordListProfanityFilter(["rotten"]);
 
-    public void Dispose() => PlatformServices.ProfanityFilter = null!;
+    public void Dispose() => PlatformServices.ProfanityFilter = _previousFilter;
 
     private static readonly string[] Painted = ["Alba", "Bora"];
 

@@ -17,9 +17,12 @@ namespace Flaglings.Game.Tests.Editor;
 /// <summary>The rules a campaign must pass before it is written, whatever page asks.</summary>
 public sealed class CampaignEditorValidationTests : IDisposable
 {
+    // The filter the tests after this one find again: left empty, their own checks would fail on a missing filter.
+    private readonly IProfanityFilter _previousFilter = PlatformServices.ProfanityFilter;
+
     public CampaignEditorValidationTests() => PlatformServices.ProfanityFilter = new WordListProfanityFilter(["rotten"]);
 
-    public void Dispose() => PlatformServices.ProfanityFilter = null!;
+    public void Dispose() => PlatformServices.ProfanityFilter = _previousFilter;
 
     private static readonly string[] TwoCountries = ["Alba", "Bora"];
 
