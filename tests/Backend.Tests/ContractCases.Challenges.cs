@@ -139,13 +139,14 @@ public static partial class ContractCases
             ["Data"] = new JsonObject { ["challengeRewardsData"] = "{\"UnlockedRewards\":[101],\"HatSelections\":[{\"countryDataId\":7,\"customHatDataId\":101}]}" },
         }, s.Player)).Ok();
 
-        // Rows of the shipped catalogue: 103 costs 120 gems, 102 600 coins, 201 250 gems; 101 the player holds already.
+        // Rows of the shipped catalogue: 103 costs 120 gems, 101 1 200 coins, 102 1 500, 201 250 gems. The player's
+        // own record lists 101, which the server never gave: it is not owned.
         var cases = new (string What, JsonObject Request, string? Error, long Coins, long Gems)[]
         {
             ("no request id", Cosmetic(103, null), "missing arguments", 500, 200),
             ("no cosmetic", Cosmetic(0, "a"), "missing arguments", 500, 200),
             ("a cosmetic the shop does not sell", Cosmetic(202, "b"), "invalid cosmetic", 500, 200),
-            ("one the cloud-saved record holds", Cosmetic(101, "c"), "cosmetic already owned", 500, 200),
+            ("one only the player's written record lists", Cosmetic(101, "c"), "not enough coins", 500, 200),
             ("gems at the catalogue price", Cosmetic(103, "buy-103"), null, 500, 80),
             ("the same purchase sent again answers its first reply", Cosmetic(103, "buy-103"), null, 500, 80),
             ("a second purchase of an owned cosmetic", Cosmetic(103, "again"), "cosmetic already owned", 500, 80),
@@ -161,10 +162,11 @@ public static partial class ContractCases
             if (error is null) Assert.Equal(103, reply.GetProperty("cosmeticId").GetInt32());
         }
 
-        // The purchase joined the unlocks and left the selection as it was.
+        // The unlocks answered are the server's: the purchase joined them, the written 101 is not among them, and
+        // the selection stayed as the player made it.
         var boot = await s.CallAsync("BootstrapSync", []);
         using var record = JsonDocument.Parse(boot.GetProperty("challengeRewardsData").GetString()!);
-        Assert.Equal([101, 103], record.RootElement.GetProperty("UnlockedRewards").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal([103], record.RootElement.GetProperty("UnlockedRewards").EnumerateArray().Select(e => e.GetInt32()));
         Assert.Equal(101, record.RootElement.GetProperty("HatSelections")[0].GetProperty("customHatDataId").GetInt32());
     }
 

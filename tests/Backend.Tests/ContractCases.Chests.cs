@@ -169,19 +169,22 @@ public static partial class ContractCases
     {
         var player = await RewardPlayer.SignInAsync(client);
         var dup = ShippedChests.Value.DuplicateGemsByRarity;
-        const int shopHat = 103, ownedHat = 101, newCountry = 52172488, ownedCountry = 14553764;
+        const int shopHat = 103, ownedHat = 101, writtenHat = 102, newCountry = 52172488, ownedCountry = 14553764, writtenCountry = 61162351;
         const string newIcon = "icon_summoner_crown", boughtIcon = "icon_summoner_shield";
-        // Owned before any chest: a hat in the cloud-saved record, a country unlocked in the saved collection, an icon bought.
+        // Owned before any chest, bought from the server: a hat, a country, an icon. The player's written records
+        // also list a hat and a country the server never gave, which count for nothing.
         (await client.SendAsync("Client/UpdateUserData", new JsonObject
         {
             ["Data"] = new JsonObject
             {
-                ["challengeRewardsData"] = $"{{\"UnlockedRewards\":[{ownedHat}]}}",
-                ["flaglingsData"] = $"{{\"version\":2,\"catalogTotalCountries\":214,\"serializedList\":[{{\"countryId\":{ownedCountry},\"unlocked\":true}},{{\"countryId\":{newCountry},\"unlocked\":false}}]}}",
+                ["challengeRewardsData"] = $"{{\"UnlockedRewards\":[{writtenHat}]}}",
+                ["flaglingsData"] = $"{{\"version\":2,\"catalogTotalCountries\":214,\"serializedList\":[{{\"countryId\":{writtenCountry},\"unlocked\":true}},{{\"countryId\":{newCountry},\"unlocked\":false}}]}}",
             },
         }, player.Player)).Ok();
-        await Fund(player, 150, 0);
+        await Fund(player, 150 + 1200, 200);
         Assert.True((await player.CallAsync("SummonerIconPurchase", Icon(boughtIcon, "coins", 150))).GetProperty("success").GetBoolean());
+        Assert.True((await player.CallAsync("CosmeticPurchase", Cosmetic(ownedHat, "buy-owned-hat"))).GetProperty("success").GetBoolean());
+        Assert.True((await player.CallAsync("BuiltInCountryPurchase", Country(ownedCountry, "buy-owned-country"))).GetProperty("success").GetBoolean());
         Assert.True((await player.CallAsync(ChestGrantCrateFunction.Name, Crate(ChestGrantCrateFunction.TutorialSource, ChestGrantCrateFunction.TutorialSourceId))).GetProperty("success").GetBoolean());
         Assert.True((await player.CallAsync(ChestGrantCrateFunction.Name, Crate(ChestGrantCrateFunction.AdSource, "daily_ad_chest_2026-12-28"))).GetProperty("success").GetBoolean());
         var chests = HeldChests(await player.CallAsync(ChestGetInventoryFunction.Name, []));
@@ -197,6 +200,8 @@ public static partial class ContractCases
             (Drawn("summoner_icon", 1, address: boughtIcon), "duplicate_gems", dup[1]),
             (Drawn("base_country", 3, newCountry), "base_country", 1),
             (Drawn("base_country", 3, ownedCountry), "duplicate_gems", dup[3]),
+            (Drawn("cosmetic", 1, writtenHat), "cosmetic", 1),
+            (Drawn("base_country", 3, writtenCountry), "base_country", 1),
             (Drawn("coins", 0, amount: 50), "coins", 50),
         };
         // A later chest finds the first one's items owned.
@@ -231,11 +236,11 @@ public static partial class ContractCases
 
         // The items sit in the records the shop and the cloud save read, each once, beside what was there.
         var sync = await player.CallAsync(BootstrapSyncFunction.Name, []);
-        Assert.Equal([ownedHat, shopHat], JsonDocument.Parse(sync.GetProperty("challengeRewardsData").GetString()!).RootElement.GetProperty("UnlockedRewards").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal([writtenHat, ownedHat, shopHat], JsonDocument.Parse(sync.GetProperty("challengeRewardsData").GetString()!).RootElement.GetProperty("UnlockedRewards").EnumerateArray().Select(e => e.GetInt32()));
         Assert.Equal([boughtIcon, newIcon], JsonDocument.Parse(sync.GetProperty("summonerIconsOwned").GetString()!).RootElement.GetProperty("addresses").EnumerateArray().Select(e => e.GetString()));
         var collection = JsonDocument.Parse(sync.GetProperty("flaglingsData").GetString()!).RootElement.GetProperty("serializedList").EnumerateArray()
             .ToDictionary(e => e.GetProperty("countryId").GetInt32(), e => e.GetProperty("unlocked").GetBoolean());
-        Assert.Equal(new Dictionary<int, bool> { [ownedCountry] = true, [newCountry] = true }, collection);
+        Assert.Equal(new Dictionary<int, bool> { [writtenCountry] = true, [newCountry] = true, [ownedCountry] = true }, collection);
         await Fund(player, 5000, 5000);
         foreach (var (function, request, refusal) in new[]
         {

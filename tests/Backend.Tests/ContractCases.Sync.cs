@@ -37,7 +37,8 @@ public static partial class ContractCases
         await s.CallAsync(XPGrantCampaignRewardFunction.Name, new JsonObject { ["requestId"] = "sync-xp", ["score"] = 5000, ["isWin"] = true, ["isCustomGame"] = false });
         var saved = new Dictionary<string, string>
         {
-            ["challengeRewardsData"] = "{\"UnlockedRewards\":[3]}",
+            // The unlocks answered are the ones the server gave (none here); the selections are the player's.
+            ["challengeRewardsData"] = "{\"UnlockedRewards\":[],\"HatSelections\":[{\"countryDataId\":7,\"customHatDataId\":3}]}",
             ["summonerIconAddress"] = "icon_summoner_crown",
             // An icon the shop does not sell is the player's to list.
             ["summonerIconsOwned"] = "{\"addresses\":[\"icon_summoner_default\"]}",

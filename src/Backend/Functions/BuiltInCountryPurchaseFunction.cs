@@ -39,18 +39,14 @@ internal sealed class BuiltInCountryPurchaseFunction : ICloudFunction
         return Reply(paid.Balances, true, null, countryId);
     }
 
-    // Bought here or won in a chest, chosen as a starter, or already unlocked in the cloud-saved collection.
-    internal static async Task<bool> OwnsAsync(Tx tx, string accountId, int countryId, CancellationToken ct)
-    {
-        if (await tx.ScalarAsync("SELECT 1 FROM built_in_countries WHERE account_id = @a AND country_id = @c", ct,
-                ("@a", accountId), ("@c", (long)countryId)).ConfigureAwait(false) != null)
-            return true;
-        if ((await StarterRecords.CountriesAsync(tx, accountId, ct).ConfigureAwait(false)).Contains(countryId))
-            return true;
-        var stored = await CollectionRecord.ReadAsync(tx, accountId, ct).ConfigureAwait(false);
-        return CollectionRecord.Entry(CollectionRecord.Parse(stored), countryId)?["unlocked"] is JsonValue unlocked
-            && unlocked.GetValueKind() == JsonValueKind.True;
-    }
+    // Given by the server: bought here, won in a chest or on a login day, or chosen as a starter. A country the game
+    // unlocked in play is known only from the cloud-saved collection, which the player writes, so that record
+    // decides nothing: a copy marking a country unlocked neither makes its drop a duplicate paid in gems nor
+    // refuses its purchase (the game offers only the countries its collection lacks).
+    internal static async Task<bool> OwnsAsync(Tx tx, string accountId, int countryId, CancellationToken ct) =>
+        await tx.ScalarAsync("SELECT 1 FROM built_in_countries WHERE account_id = @a AND country_id = @c", ct,
+            ("@a", accountId), ("@c", (long)countryId)).ConfigureAwait(false) != null
+        || (await StarterRecords.CountriesAsync(tx, accountId, ct).ConfigureAwait(false)).Contains(countryId);
 
     /// <summary>The country's ownership row, with the gems it cost, and its unlock in the cloud-saved collection.</summary>
     internal static async Task GrantAsync(Tx tx, string accountId, int countryId, long gems, long nowMs, CancellationToken ct)

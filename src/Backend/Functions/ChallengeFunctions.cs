@@ -79,7 +79,7 @@ internal static class ChallengeRecords
             : (await context.ChangeWalletAsync(change, $"{kind} challenge {period}", ct).ConfigureAwait(false)).Balances;
         var now = context.Now.ToUnixTimeMilliseconds();
         if (cosmetics.Length > 0)
-            await CosmeticRecords.UnlockAsync(context.Tx, context.AccountId, cosmetics, now, ct).ConfigureAwait(false);
+            await CosmeticRecords.UnlockAsync(context.Tx, context.AccountId, cosmetics, kind + "_challenge", now, ct).ConfigureAwait(false);
         foreach (var unit in units)
             await PersistentUnitRecords.AddAsync(context, unit, 1, ct).ConfigureAwait(false);
         await context.Tx.ExecAsync("UPDATE challenge_completions SET claimed_ms = @t WHERE account_id = @a AND kind = @k AND period = @p", ct,
@@ -262,6 +262,14 @@ internal static class CosmeticRecords
         record[Unlocked] = new JsonArray(ids.Select(i => (JsonNode)i).ToArray());
     }
 
+    /// <summary>The record's unlocks become exactly <paramref name="given"/>: those it listed, in its order, then the others.</summary>
+    public static void SetUnlocked(JsonObject record, IReadOnlyCollection<int> given)
+    {
+        var listed = UnlockedIds(record).Where(given.Contains).ToList();
+        record[Unlocked] = new JsonArray();
+        AddUnlocked(record, listed.Concat(given));
+    }
+
     public static List<int> UnlockedIds(JsonObject? record)
     {
         var ids = new List<int>();
@@ -273,17 +281,33 @@ internal static class CosmeticRecords
         return ids;
     }
 
-    /// <summary>Bought in the shop, or unlocked in the cloud-saved record.</summary>
+    /// <summary>
+    /// Given by the server: bought in the shop, or won in a chest, a login day or a challenge. The cloud-saved
+    /// record is the player's to write, so it decides nothing: a copy that lists a cosmetic neither makes its drop a
+    /// duplicate paid in gems nor refuses its purchase.
+    /// </summary>
     public static async Task<bool> OwnsAsync(Tx tx, string accountId, int cosmeticId, CancellationToken ct) =>
         await tx.ScalarAsync("SELECT 1 FROM cosmetic_purchases WHERE account_id = @a AND cosmetic_id = @c", ct,
-            ("@a", accountId), ("@c", (long)cosmeticId)).ConfigureAwait(false) != null
-        || UnlockedIds(await ReadAsync(tx, accountId, ct).ConfigureAwait(false)).Contains(cosmeticId);
+            ("@a", accountId), ("@c", (long)cosmeticId)).ConfigureAwait(false) != null;
 
-    /// <summary>The ids join the record's unlocks; its selections and every other field stay as stored.</summary>
-    public static async Task UnlockAsync(Tx tx, string accountId, IEnumerable<int> added, long nowMs, CancellationToken ct)
+    /// <summary>The cosmetics the server gave the account, in the order it gave them.</summary>
+    public static Task<List<int>> GivenAsync(Tx tx, string accountId, CancellationToken ct) =>
+        tx.QueryAsync("SELECT cosmetic_id FROM cosmetic_purchases WHERE account_id = @a ORDER BY granted_ms, cosmetic_id",
+            r => (int)Tx.Long(r, 0), ct, ("@a", accountId));
+
+    /// <summary>
+    /// The ids become the account's (a row of <paramref name="source"/> at no price for each not held yet; a
+    /// purchase writes its own priced row first) and join the record's unlocks; its selections and every other field
+    /// stay as stored.
+    /// </summary>
+    public static async Task UnlockAsync(Tx tx, string accountId, IEnumerable<int> added, string source, long nowMs, CancellationToken ct)
     {
+        var ids = added.Distinct().ToList();
+        foreach (var id in ids)
+            await tx.ExecAsync("INSERT INTO cosmetic_purchases (account_id, cosmetic_id, currency, price, granted_ms) VALUES (@a, @c, @u, 0, @t) " +
+                "ON CONFLICT (account_id, cosmetic_id) DO NOTHING", ct, ("@a", accountId), ("@c", (long)id), ("@u", source), ("@t", nowMs)).ConfigureAwait(false);
         var record = await ReadAsync(tx, accountId, ct).ConfigureAwait(false) ?? [];
-        AddUnlocked(record, added);
+        AddUnlocked(record, ids);
         await CollectionRecord.WriteUserDataAsync(tx, accountId, Key, record.ToJsonString(), nowMs, ct).ConfigureAwait(false);
     }
 }
@@ -321,7 +345,7 @@ internal sealed class CosmeticPurchaseFunction : ICloudFunction
         var now = context.Now.ToUnixTimeMilliseconds();
         await context.Tx.ExecAsync("INSERT INTO cosmetic_purchases (account_id, cosmetic_id, currency, price, granted_ms) VALUES (@a, @c, @u, @p, @t)", ct,
             ("@a", context.AccountId), ("@c", (long)cosmeticId), ("@u", offer.Currency), ("@p", offer.Price), ("@t", now)).ConfigureAwait(false);
-        await CosmeticRecords.UnlockAsync(context.Tx, context.AccountId, [cosmeticId], now, ct).ConfigureAwait(false);
+        await CosmeticRecords.UnlockAsync(context.Tx, context.AccountId, [cosmeticId], offer.Currency, now, ct).ConfigureAwait(false);
         return Reply(paid.Balances, true, null, cosmeticId);
     }
 

@@ -414,7 +414,7 @@ internal static class ChestItemGrants
             if (owns is false)
             {
                 if (reward.RewardType == "cosmetic")
-                    await CosmeticRecords.UnlockAsync(tx, account, [reward.ItemId], now, ct).ConfigureAwait(false);
+                    await CosmeticRecords.UnlockAsync(tx, account, [reward.ItemId], ChestSource, now, ct).ConfigureAwait(false);
                 else if (reward.RewardType == "summoner_icon")
                     await SummonerIconPurchaseFunction.GrantAsync(tx, account, reward.ItemAddress, ChestSource, 0, now, ct).ConfigureAwait(false);
                 else if (reward.RewardType == ChestContent.CustomCountry)

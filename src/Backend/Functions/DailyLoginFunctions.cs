@@ -250,7 +250,7 @@ internal sealed class DailyLoginClaimFunction : ICloudFunction
                 await PersistentUnitRecords.AddAsync(context, day.UnitId, day.Amount, ct).ConfigureAwait(false);
                 break;
             case "cosmetic":
-                await CosmeticRecords.UnlockAsync(tx, account, [day.CosmeticId], nowMs, ct).ConfigureAwait(false);
+                await CosmeticRecords.UnlockAsync(tx, account, [day.CosmeticId], "daily_login", nowMs, ct).ConfigureAwait(false);
                 break;
             case "country":
                 await BuiltInCountryPurchaseFunction.GrantAsync(tx, account, day.CountryId, 0, nowMs, ct).ConfigureAwait(false);

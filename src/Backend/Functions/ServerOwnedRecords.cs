@@ -60,12 +60,14 @@ internal static class ServerOwnedRecords
             }
             case CosmeticRecords.Key:
             {
-                var bought = await tx.QueryAsync("SELECT cosmetic_id FROM cosmetic_purchases WHERE account_id = @a ORDER BY granted_ms, cosmetic_id",
-                    r => (int)Tx.Long(r, 0), ct, ("@a", account)).ConfigureAwait(false);
-                if (bought.Count == 0)
+                // Every cosmetic comes from the server (the shop, chests, login days, challenges), so the unlocks
+                // answered are the ones it gave; the record's selections and other fields stay the player's.
+                var given = await CosmeticRecords.GivenAsync(tx, account, ct).ConfigureAwait(false);
+                var record = CosmeticRecords.Parse(stored);
+                if (record is null && given.Count == 0)
                     return stored;
-                var record = CosmeticRecords.Parse(stored) ?? [];
-                CosmeticRecords.AddUnlocked(record, bought);
+                record ??= [];
+                CosmeticRecords.SetUnlocked(record, given);
                 return record.ToJsonString();
             }
             default:

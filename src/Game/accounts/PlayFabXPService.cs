@@ -113,8 +113,24 @@ public class PlayFabXPService : PlayFabCloudFunctionService, IOrderedOutboxExecu
                 onComplete(OutboxDispatchResult.Acked, null);
             }
 
-            if (reply.coinsGranted < 1 && !reply.wasDuplicate) Acknowledge();
-            else PlayerWallet.SyncFromServer(Acknowledge);
+            if (reply.coinsGranted < 1 && !reply.wasDuplicate || PlayFabServiceManager.Find<PlayFabWalletService>() is not { } wallet)
+            {
+                Acknowledge();
+                return;
+            }
+
+            // The level's coins: buffered rewards go to the queue first, and a balance read now, before the next
+            // queued change is sent, is this grant's own acknowledgement, as a wallet operation's reply is. A
+            // snapshot would wait on this very operation, still live, and be dropped.
+            wallet.ProcessPendingRewards(() => wallet.GetBalance(balance =>
+            {
+                PlayerWallet.ApplyServerSnapshotFromOpAck(balance.coins, balance.gems, balance.walletSnapshotValid);
+                Acknowledge();
+            }, _ =>
+            {
+                Acknowledge();
+                PlayerWallet.QueueBackgroundSync();
+            }));
         }, error => onComplete(OutboxDispatchResult.TransientRetry, error));
     }
 

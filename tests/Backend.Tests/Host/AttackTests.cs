@@ -32,7 +32,7 @@ public sealed class AttackTests
             l => l, ForgedXP),
         new("forged statistics", "no more than the server's own figure reaches a board", l => l, ForgedStatistics),
         new("display names", "only the generated guest name outside the name change; the name change keeps its format, words and cooldown", l => l, Names),
-        new("server-owned records", "a forged copy adds no slot or icon; keys the server keeps are refused", l => l, ServerOwnedKeys),
+        new("server-owned records", "a forged copy adds no slot, icon or cosmetic; keys the server keeps are refused", l => l, ServerOwnedKeys),
         new("oversized data", "the body cap, and the player's total", l => l, OversizedData),
         new("password guessing", "a back-off after three wrong passwords that the right one waits out too", l => l, PasswordGuessing),
         new("creation bursts", "the address's creations an hour", l => l with { CreationsPerHour = 3 }, CreationBurst),
@@ -187,6 +187,7 @@ public sealed class AttackTests
         {
             ["customCampaignSlotLimitData"] = "{\"purchasedSlotCount\":99,\"hasUsedFreeAdSlot\":false}",
             ["summonerIconsOwned"] = "{\"addresses\":[\"icon_summoner_crown\",\"icon_summoner_sword\"]}",
+            ["challengeRewardsData"] = "{\"UnlockedRewards\":[101,103]}",
         };
         // Stored as the game writes them...
         Assert.Equal(HttpStatusCode.OK, (await a.Post("/Client/UpdateUserData", new { Data = forged }, ticket)).Status);
@@ -196,6 +197,10 @@ public sealed class AttackTests
             Assert.Equal(0, slots.RootElement.GetProperty("purchasedSlotCount").GetInt32());
         using (var icons = JsonDocument.Parse(sync.GetProperty("summonerIconsOwned").GetString()!))
             Assert.Empty(icons.RootElement.GetProperty("addresses").EnumerateArray());
+        using (var cosmetics = JsonDocument.Parse(sync.GetProperty("challengeRewardsData").GetString()!))
+            Assert.Empty(cosmetics.RootElement.GetProperty("UnlockedRewards").EnumerateArray());
+        // Nor the cosmetic: it is for sale (120 gems, more than this player holds), not already owned.
+        Assert.Equal("not enough gems", (await a.Call(ticket, "CosmeticPurchase", new { cosmeticId = 103, requestId = "c" })).GetProperty("error").GetString());
         // The forged list does not make the icon owned: it is sold at the catalogue's price, which this player cannot pay.
         var sword = BackendContent.Load(BackendServerOptions.DefaultContentDirectory()).Shop.Icons["icon_summoner_sword"];
         var before = (await a.Call(ticket, "WalletGetBalance", new { })).GetProperty(sword.Currency).GetInt64();

@@ -161,6 +161,8 @@ public sealed class HonestPlayEndToEndTests : IDisposable
         Assert.Equal((long)shown.Level, Scalar(store, "SELECT level FROM xp_records"));
         Assert.Equal((long)shown.Experience, Scalar(store, "SELECT experience FROM xp_records"));
         Assert.Equal(startCoins + Scalar(store, "SELECT sum(coins) FROM xp_grants"), Scalar(store, "SELECT coins FROM wallets"));
+        // ... and the wallet shows the levels' coins as soon as the grants are answered, with no sync asked for.
+        Assert.Equal(Scalar(store, "SELECT coins FROM wallets"), (long)PlayerWallet.Coins);
 
         // A week away from the server, each day's campaigns near the most a day allows and more than a day's worth
         // together: all of it arrives.

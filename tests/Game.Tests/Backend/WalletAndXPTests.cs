@@ -302,6 +302,9 @@ public sealed class WalletAndXPTests : IDisposable
         Assert.Equal(2, _balanceQueries);
         Assert.Empty(_outbox.Snapshot);
         Assert.Equal(124, PlayerXPManager.TotalXPEarned);
+        // The level's coins show at once: the balance read for the grant's acknowledgement is not dropped as a
+        // snapshot taken while the grant itself was still being sent.
+        Assert.Equal((700, 7), (PlayerWallet.Coins, PlayerWallet.Gems));
     }
 
     [Fact]

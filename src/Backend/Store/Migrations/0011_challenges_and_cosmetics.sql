@@ -10,7 +10,8 @@ CREATE TABLE challenge_completions (
     PRIMARY KEY (account_id, kind, period)
 );
 
--- Cosmetics bought in the shop, with what was paid.
+-- Every cosmetic the server gave: bought in the shop, with what was paid, or won (currency names where: "chest",
+-- "daily_login", "daily_challenge", "weekly_challenge"; price 0). What the account owns is decided here.
 CREATE TABLE cosmetic_purchases (
     account_id TEXT NOT NULL,
     cosmetic_id BIGINT NOT NULL,
