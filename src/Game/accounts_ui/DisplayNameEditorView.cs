@@ -10,18 +10,15 @@ namespace Quorv.UI.Accounts;
 /// The small dialog that changes a signed-in player's display name later. The server allows one change per
 /// cooldown; the dialog reads the change reply itself, so it can say when the next change is allowed.
 /// </summary>
-public sealed class DisplayNameEditorView : Component
+public sealed class DisplayNameEditorView : DocumentPanelView
 {
     public const string LayoutPath = "UI/Accounts/DisplayNameEditor.layout";
-    public const string HiddenClass = "hidden";
     /// <summary>Over the sign-in panel, under the popup layer and its banners.</summary>
     public const float OpenSortingOrder = AuthPanelView.OpenSortingOrder + 5;
     public const string CooldownError = "cooldown";
     public const string FailedKey = "displayNameSetFailedMsg";
 
     private static DisplayNameEditorView? _instance;
-
-    public UIDocument? uiDocument;
 
     public IAccountFacade Account { get; set; } = GameAccountFacade.Instance;
 
@@ -82,13 +79,14 @@ public sealed class DisplayNameEditorView : Component
         _error = root.Q<Label>("dne-error");
         _loading = root.Q("dne-loading");
         _loadingMessage = root.Q<Label>("dne-loading-message");
-        if (root.Q<Button>("dne-close") is { } close) close.Clicked += CloseUnlessBusy;
+        Subscriptions.Click(root.Q<Button>("dne-close"), CloseUnlessBusy);
         root.Q("dne-dim")?.RegisterCallback<PointerDownEvent>(OnBackdropPointerDown);
-        if (_submit is not null) _submit.Clicked += OnSubmit;
+        Subscriptions.Click(_submit, OnSubmit);
     }
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 

@@ -3,6 +3,7 @@ using Flaglings.Engine.Logging;
 using Flaglings.Engine.Text;
 using Flaglings.Engine.Tweens;
 using Flaglings.Engine.UI;
+using Quorv.UI;
 
 namespace Quorv.UIToolkit.Modal;
 
@@ -11,17 +12,14 @@ namespace Quorv.UIToolkit.Modal;
 /// arrival order. The service owns the frame, its buttons and the fade-and-scale animation; contents own what is
 /// inside. Lives for the whole run.
 /// </summary>
-public sealed class ModalService : Component
+public sealed class ModalService : DocumentPanelView
 {
     public const string LayoutPath = "UI/Modal.layout";
-    public const string HiddenClass = "hidden";
     public const float DocumentSortingOrder = 1000f;
 
     private const float HiddenScale = 0.92f;
 
     private static ModalService? _instance;
-
-    public UIDocument? uiDocument;
 
     private Element? _root;
     private Element? _modalRoot;
@@ -111,7 +109,7 @@ public sealed class ModalService : Component
         uiDocument.SortingOrder = DocumentSortingOrder;
         QueryElements();
         RegisterCallbacks();
-        Quorv.Scenes.SceneLoader.LeavingScenes += LeaveScenes;
+        Subscriptions.Add(() => Quorv.Scenes.SceneLoader.LeavingScenes += LeaveScenes, () => Quorv.Scenes.SceneLoader.LeavingScenes -= LeaveScenes);
         ResetVisualState(hidden: true);
         _awake = true;
     }
@@ -138,11 +136,11 @@ public sealed class ModalService : Component
     private void RegisterCallbacks()
     {
         _backdrop?.RegisterCallback<PointerDownEvent>(OnBackdropPointerDown);
-        if (_primaryButton is not null) _primaryButton.Clicked += OnPrimaryClicked;
-        if (_secondaryButton is not null) _secondaryButton.Clicked += OnSecondaryClicked;
-        if (_tertiaryButton is not null) _tertiaryButton.Clicked += OnTertiaryClicked;
-        _locales = LocalizationDatabase.Shared;
-        _locales.LocaleChanged += OnLocaleChanged;
+        Subscriptions.Click(_primaryButton, OnPrimaryClicked);
+        Subscriptions.Click(_secondaryButton, OnSecondaryClicked);
+        Subscriptions.Click(_tertiaryButton, OnTertiaryClicked);
+        var locales = _locales = LocalizationDatabase.Shared;
+        Subscriptions.Add(() => locales.LocaleChanged += OnLocaleChanged, () => locales.LocaleChanged -= OnLocaleChanged);
     }
 
     // ---- Showing and hiding --------------------------------------------------------------------------------------
@@ -477,9 +475,8 @@ public sealed class ModalService : Component
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         if (ReferenceEquals(_instance, this)) _instance = null;
-        Quorv.Scenes.SceneLoader.LeavingScenes -= LeaveScenes;
-        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
         _locales = null;
         KillTransition();
         var content = _currentContent;
