@@ -26,13 +26,11 @@ public enum AuthViewState
 /// listens to the facade even while closed: a sign-in that still wants a name opens it on that step, and every
 /// logout opens it on the hub. Other screens open it with <see cref="OpenMainLoginPanel"/>.
 /// </summary>
-public sealed class AuthPanelView : DocumentPanelView
+public sealed class AuthPanelView : SoleDocumentPanelView<AuthPanelView>
 {
     public const string LayoutPath = "UI/Accounts/AuthPanel.layout";
     /// <summary>Open, the panel lies under the popup layer, so its questions and error boxes show over it.</summary>
     public const float OpenSortingOrder = Popups.PopupCanvasSortingOrder - 10;
-
-    private static AuthPanelView? _instance;
 
     /// <summary>The facade the panel drives; set before the object wakes to drive a scripted one.</summary>
     public IAccountFacade Account { get; set; } = GameAccountFacade.Instance;
@@ -61,8 +59,6 @@ public sealed class AuthPanelView : DocumentPanelView
     private Toggle? _signInRemember, _signUpRemember;
     private Element? _loading;
     private Label? _loadingMessage;
-
-    public static AuthPanelView? Instance => _instance.OrNull();
 
     public AuthViewState State => _state;
 
@@ -103,17 +99,11 @@ public sealed class AuthPanelView : DocumentPanelView
         return panel;
     }
 
-    public static void ResetStatics() => _instance = null;
+    public static void ResetStatics() => ForgetInstance();
 
     protected override void Awake()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this))
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        _instance = this;
+        if (!ClaimSoleInstance()) return;
         uiDocument ??= GetComponent<UIDocument>();
         if (uiDocument is null)
         {
@@ -215,7 +205,6 @@ public sealed class AuthPanelView : DocumentPanelView
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (ReferenceEquals(_instance, this)) _instance = null;
         if (_subscribed)
         {
             Account.OnLoginSuccess -= HandleLoginSuccess;

@@ -10,15 +10,13 @@ namespace Quorv.UI.Accounts;
 /// The small dialog that changes a signed-in player's display name later. The server allows one change per
 /// cooldown; the dialog reads the change reply itself, so it can say when the next change is allowed.
 /// </summary>
-public sealed class DisplayNameEditorView : DocumentPanelView
+public sealed class DisplayNameEditorView : SoleDocumentPanelView<DisplayNameEditorView>
 {
     public const string LayoutPath = "UI/Accounts/DisplayNameEditor.layout";
     /// <summary>Over the sign-in panel, under the popup layer and its banners.</summary>
     public const float OpenSortingOrder = AuthPanelView.OpenSortingOrder + 5;
     public const string CooldownError = "cooldown";
     public const string FailedKey = "displayNameSetFailedMsg";
-
-    private static DisplayNameEditorView? _instance;
 
     public IAccountFacade Account { get; set; } = GameAccountFacade.Instance;
 
@@ -30,8 +28,6 @@ public sealed class DisplayNameEditorView : DocumentPanelView
     private Label? _error;
     private Element? _loading;
     private Label? _loadingMessage;
-
-    public static DisplayNameEditorView? Instance => _instance.OrNull();
 
     public bool IsBusy => _busy;
 
@@ -52,17 +48,11 @@ public sealed class DisplayNameEditorView : DocumentPanelView
         return editor;
     }
 
-    public static void ResetStatics() => _instance = null;
+    public static void ResetStatics() => ForgetInstance();
 
     protected override void Awake()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this))
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        _instance = this;
+        if (!ClaimSoleInstance()) return;
         uiDocument ??= GetComponent<UIDocument>();
         if (uiDocument?.Root.Q("dne-root") is not { } root)
         {
@@ -87,7 +77,6 @@ public sealed class DisplayNameEditorView : DocumentPanelView
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
     public void Show()

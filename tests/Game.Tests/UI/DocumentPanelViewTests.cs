@@ -77,6 +77,31 @@ public sealed class DocumentPanelViewTests : IDisposable
         Assert.Equal(0, second.Clicks);
     }
 
+    public sealed class SoleProbe : SoleDocumentPanelView<SoleProbe>
+    {
+        public bool Claimed;
+
+        public static SoleProbe Make() => BuildHost<SoleProbe>("SoleProbe", Quorv.UI.OtherGamesPanelView.LayoutPath, 0);
+
+        protected override void Awake() => Claimed = ClaimSoleInstance();
+    }
+
+    [Fact]
+    public void A_second_sole_panel_removes_itself_and_the_first_stays_the_instance_until_it_goes()
+    {
+        var first = SoleProbe.Make();
+        var second = SoleProbe.Make();
+        _host.StepFrame();
+        Assert.Equal((true, false), (first.Claimed, second.Claimed));
+        Assert.True(second.GameObject.IsDestroyed);
+        Assert.Same(first, SoleProbe.Instance);
+
+        GameObject.Destroy(first.GameObject);
+        _host.StepFrame();
+        Assert.Null(SoleProbe.Instance);
+        Assert.True(SoleProbe.Make().Claimed);
+    }
+
     [Fact]
     public void A_bag_takes_its_handlers_off_last_first_and_may_be_filled_again()
     {

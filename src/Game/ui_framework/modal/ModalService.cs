@@ -12,14 +12,12 @@ namespace Quorv.UIToolkit.Modal;
 /// arrival order. The service owns the frame, its buttons and the fade-and-scale animation; contents own what is
 /// inside. Lives for the whole run.
 /// </summary>
-public sealed class ModalService : DocumentPanelView
+public sealed class ModalService : SoleDocumentPanelView<ModalService>
 {
     public const string LayoutPath = "UI/Modal.layout";
     public const float DocumentSortingOrder = 1000f;
 
     private const float HiddenScale = 0.92f;
-
-    private static ModalService? _instance;
 
     private Element? _root;
     private Element? _modalRoot;
@@ -50,8 +48,6 @@ public sealed class ModalService : DocumentPanelView
     private bool _leavingScenes;
     private bool _inAction;
     private bool _scenesLeftDuringAction;
-
-    public static ModalService? Instance => _instance.OrNull();
 
     public event Action? OnQueueDrained;
 
@@ -87,17 +83,11 @@ public sealed class ModalService : DocumentPanelView
         return service;
     }
 
-    public static void ResetStatics() => _instance = null;
+    public static void ResetStatics() => ForgetInstance();
 
     protected override void Awake()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this))
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        _instance = this;
+        if (!ClaimSoleInstance()) return;
         GameObject.KeepAcrossLoads();
         uiDocument ??= GetComponent<UIDocument>();
         if (uiDocument is null)
@@ -476,7 +466,6 @@ public sealed class ModalService : DocumentPanelView
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (ReferenceEquals(_instance, this)) _instance = null;
         _locales = null;
         KillTransition();
         var content = _currentContent;

@@ -69,3 +69,37 @@ public abstract class DocumentPanelView<TView> : DocumentPanelView where TView :
         base.OnDestroy();
     }
 }
+
+/// <summary>
+/// A document view of which one lives at a time: a second one destroys its own object as it wakes, and
+/// <see cref="Instance"/> names the one alive.
+/// </summary>
+public abstract class SoleDocumentPanelView<TView> : DocumentPanelView where TView : SoleDocumentPanelView<TView>, new()
+{
+    private static TView? _instance;
+
+    /// <summary>The view alive, if any.</summary>
+    public static TView? Instance => _instance.OrNull();
+
+    /// <summary>Makes this view the one, unless another is alive: then this one's object is destroyed and false returned.</summary>
+    protected bool ClaimSoleInstance()
+    {
+        if (Instance is { } other && !ReferenceEquals(other, this))
+        {
+            GameObject.Destroy(GameObject);
+            return false;
+        }
+
+        _instance = (TView)this;
+        return true;
+    }
+
+    /// <summary>Forgets the view between runs of the game in one process.</summary>
+    protected static void ForgetInstance() => _instance = null;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+        base.OnDestroy();
+    }
+}
