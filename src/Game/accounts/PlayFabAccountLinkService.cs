@@ -51,6 +51,6 @@ public class PlayFabAccountLinkService : PlayFabCloudFunctionService
     private static void Deliver(MergeResponse reply, string fallback, Action<MergeResponse>? onSuccess, Action<PlayFabError>? onFailure)
     {
         if (reply.success) onSuccess?.Invoke(reply);
-        else onFailure?.Invoke(PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed, reply.error ?? fallback));
+        else onFailure?.Invoke(PlayFabErrorHandler.Refusal(PlayFabErrorCode.CloudScriptFunctionFailed, reply.error, fallback));
     }
 }

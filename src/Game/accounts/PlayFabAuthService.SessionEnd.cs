@@ -319,6 +319,6 @@ public sealed partial class PlayFabAuthService
         ChangeDisplayName(displayName, reply =>
         {
             if (reply.success) onSuccess?.Invoke();
-            else onFailure?.Invoke(PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed, reply.error ?? "DisplayName change failed"));
+            else onFailure?.Invoke(PlayFabErrorHandler.Refusal(PlayFabErrorCode.CloudScriptFunctionFailed, reply.error, "DisplayName change failed"));
         });
 }

@@ -103,7 +103,7 @@ public class PlayFabXPService : PlayFabCloudFunctionService, IOrderedOutboxExecu
             if (!reply.success)
             {
                 onComplete(OutboxDispatchResult.TransientRetry,
-                    PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed, string.IsNullOrEmpty(reply.error) ? "empty_response" : reply.error));
+                    PlayFabErrorHandler.Refusal(PlayFabErrorCode.CloudScriptFunctionFailed, reply.error, "empty_response"));
                 return;
             }
 
@@ -207,7 +207,7 @@ public class PlayFabXPService : PlayFabCloudFunctionService, IOrderedOutboxExecu
         ExecuteCloudFunction<XPResponse>("XPGetData", null, reply =>
         {
             if (reply.success) onSuccess(reply);
-            else onFailure?.Invoke(PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed, string.IsNullOrEmpty(reply.error) ? "XP data sync failed" : reply.error));
+            else onFailure?.Invoke(PlayFabErrorHandler.Refusal(PlayFabErrorCode.CloudScriptFunctionFailed, reply.error, "XP data sync failed"));
         }, onFailure);
     }
 

@@ -26,16 +26,11 @@ public enum AuthViewState
 /// listens to the facade even while closed: a sign-in that still wants a name opens it on that step, and every
 /// logout opens it on the hub. Other screens open it with <see cref="OpenMainLoginPanel"/>.
 /// </summary>
-public sealed class AuthPanelView : Component
+public sealed class AuthPanelView : SoleDocumentPanelView<AuthPanelView>
 {
     public const string LayoutPath = "UI/Accounts/AuthPanel.layout";
-    public const string HiddenClass = "hidden";
     /// <summary>Open, the panel lies under the popup layer, so its questions and error boxes show over it.</summary>
     public const float OpenSortingOrder = Popups.PopupCanvasSortingOrder - 10;
-
-    private static AuthPanelView? _instance;
-
-    public UIDocument? uiDocument;
 
     /// <summary>The facade the panel drives; set before the object wakes to drive a scripted one.</summary>
     public IAccountFacade Account { get; set; } = GameAccountFacade.Instance;
@@ -64,8 +59,6 @@ public sealed class AuthPanelView : Component
     private Toggle? _signInRemember, _signUpRemember;
     private Element? _loading;
     private Label? _loadingMessage;
-
-    public static AuthPanelView? Instance => _instance.OrNull();
 
     public AuthViewState State => _state;
 
@@ -106,17 +99,11 @@ public sealed class AuthPanelView : Component
         return panel;
     }
 
-    public static void ResetStatics() => _instance = null;
+    public static void ResetStatics() => ForgetInstance();
 
     protected override void Awake()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this))
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        _instance = this;
+        if (!ClaimSoleInstance()) return;
         uiDocument ??= GetComponent<UIDocument>();
         if (uiDocument is null)
         {
@@ -129,7 +116,8 @@ public sealed class AuthPanelView : Component
         Subscribe();
         TrySubscribeOfflineState();
         // A secure-your-account invitation accepted while no panel was there opens this one.
-        Quorv.Services.SignInPanelLink.OpenRequested += ShowMainLoginPanel;
+        Subscriptions.Add(() => Quorv.Services.SignInPanelLink.OpenRequested += ShowMainLoginPanel,
+            () => Quorv.Services.SignInPanelLink.OpenRequested -= ShowMainLoginPanel);
         if (Quorv.Services.SignInPanelLink.TakePendingRequest()) ShowMainLoginPanel();
     }
 
@@ -216,8 +204,7 @@ public sealed class AuthPanelView : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
-        Quorv.Services.SignInPanelLink.OpenRequested -= ShowMainLoginPanel;
+        base.OnDestroy();
         if (_subscribed)
         {
             Account.OnLoginSuccess -= HandleLoginSuccess;

@@ -10,18 +10,13 @@ namespace Quorv.UI.Accounts;
 /// The small dialog that changes a signed-in player's display name later. The server allows one change per
 /// cooldown; the dialog reads the change reply itself, so it can say when the next change is allowed.
 /// </summary>
-public sealed class DisplayNameEditorView : Component
+public sealed class DisplayNameEditorView : SoleDocumentPanelView<DisplayNameEditorView>
 {
     public const string LayoutPath = "UI/Accounts/DisplayNameEditor.layout";
-    public const string HiddenClass = "hidden";
     /// <summary>Over the sign-in panel, under the popup layer and its banners.</summary>
     public const float OpenSortingOrder = AuthPanelView.OpenSortingOrder + 5;
     public const string CooldownError = "cooldown";
     public const string FailedKey = "displayNameSetFailedMsg";
-
-    private static DisplayNameEditorView? _instance;
-
-    public UIDocument? uiDocument;
 
     public IAccountFacade Account { get; set; } = GameAccountFacade.Instance;
 
@@ -33,8 +28,6 @@ public sealed class DisplayNameEditorView : Component
     private Label? _error;
     private Element? _loading;
     private Label? _loadingMessage;
-
-    public static DisplayNameEditorView? Instance => _instance.OrNull();
 
     public bool IsBusy => _busy;
 
@@ -55,17 +48,11 @@ public sealed class DisplayNameEditorView : Component
         return editor;
     }
 
-    public static void ResetStatics() => _instance = null;
+    public static void ResetStatics() => ForgetInstance();
 
     protected override void Awake()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this))
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        _instance = this;
+        if (!ClaimSoleInstance()) return;
         uiDocument ??= GetComponent<UIDocument>();
         if (uiDocument?.Root.Q("dne-root") is not { } root)
         {
@@ -82,14 +69,14 @@ public sealed class DisplayNameEditorView : Component
         _error = root.Q<Label>("dne-error");
         _loading = root.Q("dne-loading");
         _loadingMessage = root.Q<Label>("dne-loading-message");
-        if (root.Q<Button>("dne-close") is { } close) close.Clicked += CloseUnlessBusy;
+        Subscriptions.Click(root.Q<Button>("dne-close"), CloseUnlessBusy);
         root.Q("dne-dim")?.RegisterCallback<PointerDownEvent>(OnBackdropPointerDown);
-        if (_submit is not null) _submit.Clicked += OnSubmit;
+        Subscriptions.Click(_submit, OnSubmit);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        base.OnDestroy();
     }
 
     public void Show()

@@ -15,18 +15,12 @@ public sealed class BootstrapTitleNewsEntry
 /// The server's snapshot of the meta game after sign-in, read field by field: a missing field keeps its default.
 /// The records whose owners read nested objects are kept as they came until those owners read them.
 /// </summary>
-public partial class BootstrapSyncResponse
+public partial class BootstrapSyncResponse : WalletReply
 {
-    public bool success;
-    public string? error;
-
-    public int coins;
-    public int gems;
     public int blueprintMelee;
     public int blueprintArcher;
     public int blueprintRanged;
     public int blueprintCavalry;
-    public bool walletSnapshotValid;
 
     public int xpLevel;
     public int xpExperience;
@@ -108,13 +102,8 @@ public sealed class BootstrapSyncRequest
 }
 
 /// <summary>The resume sync's small snapshot: the wallet and the relic counters.</summary>
-public sealed class AppResumeSyncResponse
+public sealed class AppResumeSyncResponse : WalletReply
 {
-    public bool success;
-    public string? error;
-    public int coins;
-    public int gems;
-    public bool walletSnapshotValid;
     public string? relicInventoryJson;
     public bool relicInventoryExists;
     public int relicHqClaimsToday;

@@ -22,7 +22,7 @@ public class PlayFabAppResumeSyncService : PlayFabCloudFunctionService
     /// </summary>
     public static void DistributeResponse(AppResumeSyncResponse response)
     {
-        Guarded("wallet", () => PlayerWallet.TryApplyServerSnapshot(response.coins, response.gems, response.walletSnapshotValid, false, true));
+        Guarded("wallet", () => PlayerWallet.TryApplyServerSnapshot(response, true));
         Guarded("relic", () => Quorv.Progression.RelicInventoryManager.ApplyResume(response));
         PlayFabEventBus.Bus.Publish(new AppResumeSyncCompletedEvent(response));
     }

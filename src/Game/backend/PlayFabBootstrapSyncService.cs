@@ -83,7 +83,7 @@ public class PlayFabBootstrapSyncService : PlayFabCloudFunctionService
             GamePlayFabManager.ApplyUserDataFromBootstrapSync),
         new("wallet", "[BootstrapSync] Wallet distribution failed: ", "Wallet distribution failed", _ => true, r =>
         {
-            PlayerWallet.TryApplyServerSnapshot(r.coins, r.gems, r.walletSnapshotValid, false, true, WalletAckGenerationAtRequest);
+            PlayerWallet.TryApplyServerSnapshot(r, true, WalletAckGenerationAtRequest);
             PlayFabServiceManager.Find<PlayFabWalletService>()?.ProcessPendingRewards(null);
         }),
         new("blueprints", "[BootstrapSync] Blueprint distribution failed: ", null, r => r.walletSnapshotValid,

@@ -27,15 +27,10 @@ public sealed class PurchaseSlotRequest
     public string purchaseId = "";
 }
 
-public sealed class PurchaseSlotResponse
+public sealed class PurchaseSlotResponse : WalletReply
 {
-    public bool success;
-    public int coins;
-    public int gems;
     public int purchasedSlotCount;
     public bool hasUsedFreeAdSlot;
-    public bool walletSnapshotValid;
-    public string? error;
 }
 
 /// <summary>
@@ -88,7 +83,7 @@ public class PlayFabCustomCampaignSlotService : PlayFabCloudFunctionService, IOr
         {
             if (!reply.success)
             {
-                onComplete(OutboxDispatchResult.TransientRetry, PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed, reply.error ?? "Free slot claim failed"));
+                onComplete(OutboxDispatchResult.TransientRetry, PlayFabErrorHandler.Refusal(PlayFabErrorCode.CloudScriptFunctionFailed, reply.error, "Free slot claim failed"));
                 return;
             }
 
@@ -104,14 +99,8 @@ public class PlayFabCustomCampaignSlotService : PlayFabCloudFunctionService, IOr
         if (!RequireLogin(onFailure)) return;
         ExecuteCloudFunction<PurchaseSlotResponse>(PurchaseFunction, new PurchaseSlotRequest { purchaseId = Guid.NewGuid().ToString("D") }, reply =>
         {
-            if (!reply.success)
-            {
-                onFailure?.Invoke(PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed, reply.error ?? "Campaign slot purchase failed"));
-                return;
-            }
-
-            PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, false);
-            CustomCampaignSlotManager.ApplySlotStateFromServer(reply.purchasedSlotCount, reply.hasUsedFreeAdSlot);
+            if (!PlayerWallet.AcceptReply(reply, onFailure, "Campaign slot purchase failed",
+                    r => CustomCampaignSlotManager.ApplySlotStateFromServer(r.purchasedSlotCount, r.hasUsedFreeAdSlot), PlayFabErrorCode.CloudScriptFunctionFailed)) return;
             GamePlayFabManager.CloudSaveDirtyDurable(CloudSaveKey.PlayerWalletData | CloudSaveKey.CustomCampaignSlotLimitData);
             if (Config.enableDebugLogs) Log.Info("[PlayFab CustomCampaignSlots] Purchase success. PurchasedSlots=" + reply.purchasedSlotCount);
             onSuccess?.Invoke(reply);

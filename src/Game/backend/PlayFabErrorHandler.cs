@@ -85,6 +85,10 @@ public static class PlayFabErrorHandler
     /// <summary>A backend error record of the client's own making.</summary>
     public static PlayFabError Error(int code, string message) =>
         new() { Error = code, ErrorName = PlayFabErrorCode.NameOf(code), ErrorMessage = message };
+
+    /// <summary>A function's refusal as an error record: its own code, or <paramref name="fallback"/> when it gave none.</summary>
+    public static PlayFabError Refusal(int code, string? serverError, string fallback) =>
+        Error(code, string.IsNullOrEmpty(serverError) ? fallback : serverError);
 }
 
 /// <summary>A backend error carried where an exception is expected (the facade's sign-in failure event).</summary>

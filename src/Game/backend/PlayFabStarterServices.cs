@@ -56,7 +56,7 @@ public class PlayFabStarterCountryService : PlayFabCloudFunctionService
         {
             if (!reply.success)
             {
-                onFailure?.Invoke(PlayFabErrorHandler.Error(1, reply.error ?? "Starter country commit failed."));
+                onFailure?.Invoke(PlayFabErrorHandler.Refusal(1, reply.error, "Starter country commit failed."));
                 return;
             }
 
@@ -94,7 +94,7 @@ public class PlayFabStarterUnitService : PlayFabCloudFunctionService
             }
 
             var code = string.Equals(reply.errorCode, ErrorCodeValidation, StringComparison.Ordinal) ? PlayFabErrorCode.InvalidParams : PlayFabErrorCode.ServiceUnavailable;
-            onFailure?.Invoke(PlayFabErrorHandler.Error(code, reply.error ?? "Starter unit commit rejected."));
+            onFailure?.Invoke(PlayFabErrorHandler.Refusal(code, reply.error, "Starter unit commit rejected."));
         }, onFailure);
     }
 
@@ -123,14 +123,9 @@ public class PlayFabBuiltInCountryService : PlayFabCloudFunctionService
         public string requestId = "";
     }
 
-    public sealed class PurchaseResponse
+    public sealed class PurchaseResponse : WalletReply
     {
-        public bool success;
-        public int coins;
-        public int gems;
-        public bool walletSnapshotValid;
         public int countryId;
-        public string? error;
     }
 
     public virtual void PurchaseCountry(int countryId, Action<PurchaseResponse>? onSuccess, Action<PlayFabError>? onFailure)
@@ -139,15 +134,11 @@ public class PlayFabBuiltInCountryService : PlayFabCloudFunctionService
         var request = new PurchaseRequest { countryId = countryId, requestId = Guid.NewGuid().ToString("D") };
         ExecuteCloudFunction<PurchaseResponse>(FunctionName, request, reply =>
         {
-            if (!reply.success)
-            {
-                onFailure?.Invoke(PlayFabErrorHandler.Error(1, reply.error ?? ShopPurchaseMessageResolver.CodeGenericFailure));
-                return;
-            }
-
-            PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, false);
-            if (FlaglingGetter.GetBallSafe(reply.countryId) is { } country && !FlaglingGetter.IsUnlocked(country))
-                FlaglingGetter.RevealBall(country, true, true, false, -1, true, null, null);
+            if (!PlayerWallet.AcceptReply(reply, onFailure, ShopPurchaseMessageResolver.CodeGenericFailure, r =>
+                {
+                    if (FlaglingGetter.GetBallSafe(r.countryId) is { } country && !FlaglingGetter.IsUnlocked(country))
+                        FlaglingGetter.RevealBall(country, true, true, false, -1, true, null, null);
+                })) return;
             if (Config.enableDebugLogs) Log.Info(string.Format("[PlayFab BuiltInCountry] Purchased country ID {0}", reply.countryId));
             onSuccess?.Invoke(reply);
         }, onFailure);

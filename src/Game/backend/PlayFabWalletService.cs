@@ -28,14 +28,9 @@ public sealed class PendingRewardList
 }
 
 /// <summary>The reply of the wallet's functions; the daily-quest progress is carried as the server sent it.</summary>
-public sealed class WalletResponse
+public sealed class WalletResponse : WalletReply
 {
-    public bool success;
-    public int coins;
-    public int gems;
     public int coinsGranted;
-    public bool walletSnapshotValid;
-    public string? error;
     public int retryAfterSeconds;
     public JsonElement? dailyQuestProgress;
     public bool dailyBattleCoinCapHit;
@@ -304,14 +299,13 @@ public class PlayFabWalletService : PlayFabCloudFunctionService, IOrderedOutboxE
 
         ExecuteCloudFunction<WalletResponse>(functionName, request, reply =>
         {
-            if (!reply.success)
+            if (reply.Refusal("empty_response", PlayFabErrorCode.CloudScriptFunctionFailed) is { } refusal)
             {
-                onComplete(OutboxDispatchResult.TransientRetry,
-                    PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed, string.IsNullOrEmpty(reply.error) ? "empty_response" : reply.error));
+                onComplete(OutboxDispatchResult.TransientRetry, refusal);
                 return;
             }
 
-            PlayerWallet.ApplyServerSnapshotFromOpAck(reply.coins, reply.gems, reply.walletSnapshotValid);
+            PlayerWallet.ApplyServerSnapshotFromOpAck(reply);
             Quorv.DailyQuests.DailyQuestManager.ApplyServerProgress(reply.dailyQuestProgress);
             if (reply.dailyBattleCoinCapHit) OnDailyBattleCoinCapHit?.Invoke();
             onComplete(OutboxDispatchResult.Acked, null);

@@ -17,14 +17,12 @@ namespace Quorv.CustomCampaigns;
 /// The campaign editor hub over the main menu: every custom campaign as a card with Edit and Delete, a card about the
 /// campaign slots, and the button that starts a new campaign. Creating and editing leave the menu for the editor.
 /// </summary>
-public sealed class CampaignEditorHubView : Component
+public sealed class CampaignEditorHubView : DocumentPanelView<CampaignEditorHubView>
 {
     public const string LayoutPath = "UI/Editor/CampaignEditorHub.layout";
     public const string ObjectName = "CampaignEditorHub";
-    public const string HiddenClass = "hidden";
     public const float DocumentSortingOrder = 40;
 
-    public UIDocument? uiDocument;
     public SceneReference? editorScene;
 
     private Element? _hubRoot;
@@ -40,9 +38,6 @@ public sealed class CampaignEditorHubView : Component
     private Label? _slotStatus;
     private LocalizationDatabase? _locales;
     private bool _initialized;
-
-    /// <summary>The hub that started last; cleared when that one goes.</summary>
-    public static CampaignEditorHubView? Instance { get; private set; }
 
     public bool IsVisible => _hubRoot is not null && !_hubRoot.HasClass(HiddenClass);
 
@@ -68,15 +63,10 @@ public sealed class CampaignEditorHubView : Component
 
     protected override void Start()
     {
-        Instance = this;
-        uiDocument ??= GetComponent<UIDocument>();
-        if (uiDocument is null)
-        {
-            Log.Error("[CampaignEditorHub] No document to show the hub in.");
-            return;
-        }
+        ClaimInstance();
+        if (!TryFindDocument("[CampaignEditorHub] No document to show the hub in.", out var document)) return;
 
-        var root = uiDocument.Root;
+        var root = document.Root;
         _hubRoot = root.Q("editor-hub-root");
         _popup = root.Q<PopupPanel>("editor-hub-panel");
         _campaignList = root.Q("campaign-list");
@@ -89,25 +79,20 @@ public sealed class CampaignEditorHubView : Component
         _slotValue = root.Q<Label>("campaign-limit-value");
         _slotStatus = root.Q<Label>("campaign-limit-status");
 
-        if (_create is not null) _create.Clicked += OnCreateClicked;
-        if (_popup is not null) _popup.OnClosed += OnPopupClosed;
-        _locales = LocalizationDatabase.Shared;
-        _locales.LocaleChanged += OnLocaleChanged;
-        PlayerWallet.OnWalletStateChanged += OnWalletChanged;
-        CustomCampaignSlotManager.OnChanged += OnSlotsChanged;
+        Subscriptions.Click(_create, OnCreateClicked);
+        if (_popup is { } popup) Subscriptions.Add(() => popup.OnClosed += OnPopupClosed, () => popup.OnClosed -= OnPopupClosed);
+        var locales = _locales = LocalizationDatabase.Shared;
+        Subscriptions.Add(() => locales.LocaleChanged += OnLocaleChanged, () => locales.LocaleChanged -= OnLocaleChanged);
+        Subscriptions.Add(() => PlayerWallet.OnWalletStateChanged += OnWalletChanged, () => PlayerWallet.OnWalletStateChanged -= OnWalletChanged);
+        Subscriptions.Add(() => CustomCampaignSlotManager.OnChanged += OnSlotsChanged, () => CustomCampaignSlotManager.OnChanged -= OnSlotsChanged);
         RefreshHub();
         _initialized = true;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
-        if (_create is not null) _create.Clicked -= OnCreateClicked;
-        if (_popup is not null) _popup.OnClosed -= OnPopupClosed;
-        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
+        base.OnDestroy();
         _locales = null;
-        PlayerWallet.OnWalletStateChanged -= OnWalletChanged;
-        CustomCampaignSlotManager.OnChanged -= OnSlotsChanged;
     }
 
     /// <summary>Opens the hub with the catalogue as it is now; nothing before the view has started.</summary>

@@ -25,14 +25,9 @@ public class PlayFabCustomCountryService : PlayFabCloudFunctionService
         public string requestId = "";
     }
 
-    public sealed class PurchaseResponse
+    public sealed class PurchaseResponse : WalletReply
     {
-        public bool success;
-        public int coins;
-        public int gems;
-        public bool walletSnapshotValid;
         public int countryId;
-        public string? error;
     }
 
     public virtual void PurchaseCountry(int countryId, Action<PurchaseResponse>? onSuccess, Action<PlayFabError>? onFailure)
@@ -47,9 +42,9 @@ public class PlayFabCustomCountryService : PlayFabCloudFunctionService
         var request = new PurchaseRequest { countryId = countryId, requestId = Guid.NewGuid().ToString("D") };
         ExecuteCloudFunction<PurchaseResponse>(FunctionName, request, reply =>
         {
-            if (!reply.success)
+            if (reply.Refusal(ShopPurchaseMessageResolver.CodeGenericFailure) is { } refusal)
             {
-                onFailure?.Invoke(PlayFabErrorHandler.Error(1, string.IsNullOrEmpty(reply.error) ? ShopPurchaseMessageResolver.CodeGenericFailure : reply.error));
+                onFailure?.Invoke(refusal);
                 return;
             }
 
@@ -62,8 +57,7 @@ public class PlayFabCustomCountryService : PlayFabCloudFunctionService
                 return;
             }
 
-            CustomCountryManager.GrantCountry(countryId);
-            PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, false);
+            PlayerWallet.AcceptReply(reply, onFailure, ShopPurchaseMessageResolver.CodeGenericFailure, _ => CustomCountryManager.GrantCountry(countryId));
             if (CustomCountryManager.GetCountryData(countryId) is { } country)
                 FlaglingGetter.RevealBall(country, true, true, true, CustomCountryManager.GetCatalogRarity(countryId), true, null, null);
             if (Config.enableDebugLogs) Log.Info(string.Format("[PlayFab CustomCountry] Purchased country ID {0}", countryId));

@@ -141,7 +141,7 @@ public static class DungeonSnapshot
         DungeonManager.ApplyServerProgress(reply.currentNode, reply.highestNode);
         DungeonManager.ApplyRefillGemCost(reply.refillGemCost);
         EnergyManager.ApplyServerEnergy(reply.energyCurrent, reply.energyMax, reply.lastRegenUtc);
-        PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, false);
+        PlayerWallet.TryApplyServerSnapshot(reply);
         if (reply.walletSnapshotValid) BlueprintWallet.UpdateFromServer(reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
         Quorv.DailyQuests.DailyQuestManager.ApplyServerProgress(reply.dailyQuestProgress);
         if (TryReadCollection(reply.persistentUnitsJson, "[DungeonService]") is { } collection)
@@ -287,7 +287,7 @@ public sealed class DungeonClaimDoubleLootExecutor : DungeonExecutorBase<Dungeon
         service.ClaimDoubleLoot(p.originalRequestId, p.originalNodeId, p.requestId, onReply, onFailure);
 
     protected override void ApplySuccess(DungeonClaimDoubleLootPayload payload, DungeonResponse reply) =>
-        PlayerWallet.ApplyServerSnapshotFromOpAck(reply.coins, reply.gems, reply.walletSnapshotValid);
+        PlayerWallet.ApplyServerSnapshotFromOpAck(reply);
 
     protected override OutboxDispatchResult Classify(string? error) => DungeonServerErrorClassifier.ClassifyClaimDoubleLoot(error);
 }
@@ -306,7 +306,7 @@ public sealed class DungeonClaimAdEnergyExecutor : DungeonExecutorBase<DungeonCl
     protected override void ApplySuccess(DungeonClaimAdEnergyPayload payload, DungeonResponse reply)
     {
         DungeonSnapshot.ApplyEnergy(reply);
-        if (reply.walletSnapshotValid) PlayerWallet.ApplyServerSnapshotFromOpAck(reply.coins, reply.gems, true);
+        PlayerWallet.ApplyServerSnapshotFromOpAck(reply);
     }
 
     protected override OutboxDispatchResult Classify(string? error) => DungeonServerErrorClassifier.ClassifyClaimAdEnergy(error);

@@ -18,7 +18,7 @@ namespace Quorv.Dungeon;
 /// and units, the energy with the time to the next point, the gem and the free refill, and the join button that
 /// hands the shown node to the map. Everything but its buttons lets taps through to the map.
 /// </summary>
-public sealed class DungeonScreenView : Component
+public sealed class DungeonScreenView : DocumentPanelView
 {
     public const string ObjectName = "DungeonScreenUI";
     public const string LayoutPath = "UI/Dungeon/DungeonScreen.layout";
@@ -28,8 +28,6 @@ public sealed class DungeonScreenView : Component
     public const string AdEnergyEndpoint = "DungeonClaimAdEnergy";
     public const string AdEnergyLabel = "dungeon ad energy";
     public static readonly Color PressedTint = new(0.55f, 0.55f, 0.55f, 1f);
-
-    public UIDocument? uiDocument;
 
     private Element? _screenRoot;
     private Element? _panelRoot;
@@ -56,7 +54,6 @@ public sealed class DungeonScreenView : Component
     private bool _adRefillInFlight;
     private bool _isDestroyed;
     private bool _bound;
-    private bool _subscribed;
     private string? _pendingAdEnergyOpId;
     private int _maxNodeCount = DefaultMaxNodeCount;
     private float _timerClock;
@@ -71,15 +68,7 @@ public sealed class DungeonScreenView : Component
 
     public static DungeonScreenView Build()
     {
-        var host = new GameObject(ObjectName);
-        host.SetActive(false);
-        var document = host.AddComponent<UIDocument>();
-        document.SortingOrder = DocumentSortingOrder;
-        document.LoadLayout(LayoutPath);
-        var view = host.AddComponent<DungeonScreenView>();
-        view.uiDocument = document;
-        host.SetActive(true);
-        return view;
+        return BuildHost<DungeonScreenView>(ObjectName, LayoutPath, DocumentSortingOrder);
     }
 
     protected override void Awake() => uiDocument ??= GetComponent<UIDocument>();
@@ -87,9 +76,8 @@ public sealed class DungeonScreenView : Component
     protected override void Start()
     {
         Bind();
-        EnergyManager.OnEnergyChanged += RefreshEnergyDisplay;
-        DungeonManager.OnProgressChanged += SetCurrentLevel;
-        _subscribed = true;
+        Subscriptions.Add(() => EnergyManager.OnEnergyChanged += RefreshEnergyDisplay, () => EnergyManager.OnEnergyChanged -= RefreshEnergyDisplay);
+        Subscriptions.Add(() => DungeonManager.OnProgressChanged += SetCurrentLevel, () => DungeonManager.OnProgressChanged -= SetCurrentLevel);
         RefreshEnergyDisplay();
         SetCurrentLevel();
         RefreshTimer();
@@ -105,19 +93,8 @@ public sealed class DungeonScreenView : Component
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         _isDestroyed = true;
-        if (_bound)
-        {
-            if (_backButton is not null) _backButton.Clicked -= OnBack;
-            if (_joinBattleButton is not null) _joinBattleButton.Clicked -= OnJoin;
-            if (_refillButton is not null) _refillButton.Clicked -= OnGemRefill;
-            if (_adRefillButton is not null) _adRefillButton.Clicked -= OnAdRefill;
-        }
-
-        if (!_subscribed) return;
-        _subscribed = false;
-        EnergyManager.OnEnergyChanged -= RefreshEnergyDisplay;
-        DungeonManager.OnProgressChanged -= SetCurrentLevel;
     }
 
     /// <summary>Finds the elements once the document is there; taps reach the map except on the buttons and the panel area.</summary>
@@ -152,16 +129,16 @@ public sealed class DungeonScreenView : Component
         if (_screenRoot is not null)
             foreach (var button in _screenRoot.Query<Button>()) PickingModeUtility.EnableButtonPicking(button);
 
-        if (_backButton is not null) _backButton.Clicked += OnBack;
-        if (_joinBattleButton is not null) _joinBattleButton.Clicked += OnJoin;
+        Subscriptions.Click(_backButton, OnBack);
+        Subscriptions.Click(_joinBattleButton, OnJoin);
         if (_refillButton is not null)
         {
-            _refillButton.Clicked += OnGemRefill;
+            Subscriptions.Click(_refillButton, OnGemRefill);
             _refillButton.RegisterCallback<PointerDownEvent>(_ => TintRefill(PressedTint));
             _refillButton.RegisterCallback<PointerUpEvent>(_ => TintRefill(Color.White));
             _refillButton.RegisterCallback<PointerLeaveEvent>(_ => TintRefill(Color.White));
         }
-        if (_adRefillButton is not null) _adRefillButton.Clicked += OnAdRefill;
+        Subscriptions.Click(_adRefillButton, OnAdRefill);
 
         RefreshEnergyDisplay();
         if (_pendingConfig is not null) RenderNodeInfo(_pendingConfig);

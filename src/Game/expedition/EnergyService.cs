@@ -76,7 +76,7 @@ public static partial class EnergyService
 
             EnergyManager.ApplyServerEnergy(reply.energyCurrent, reply.energyMax, reply.lastRegenUtc);
             DungeonManager.ApplyRefillGemCost(reply.refillGemCost);
-            PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, false);
+            PlayerWallet.TryApplyServerSnapshot(reply);
             if (reply.walletSnapshotValid) BlueprintWallet.UpdateFromServer(reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
             onComplete?.Invoke(true);
         }, error =>

@@ -329,13 +329,13 @@ public static class MilestoneUnitClaimManager
                 PersistentUnitManager.ApplyServerCollectionPreserving(collection, GetPendingUnitIdsToPreserve(node));
             }
 
-            if (reply.walletSnapshotValid) PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, true, false, false);
+            if (reply.walletSnapshotValid) PlayerWallet.TryApplyServerSnapshot(reply);
             DungeonMilestoneClaimsState.RecordClaim(node, unit);
             ClearPendingClaim(node);
             return OutboxDispatchResult.Acked;
         }
 
-        error = PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed, reply.error ?? "Milestone claim rejected by server");
+        error = PlayFabErrorHandler.Refusal(PlayFabErrorCode.CloudScriptFunctionFailed, reply.error, "Milestone claim rejected by server");
         var result = DungeonServerErrorClassifier.ClassifyClaimMilestoneUnit(reply.error);
         if (result is OutboxDispatchResult.PermanentDrop or OutboxDispatchResult.NeedsReconcile)
         {

@@ -54,17 +54,13 @@ public sealed class ClaimMilestoneUnitRequest
 
 /// <summary>The one reply of every Expedition function: a snapshot of what the call changed.</summary>
 [Serializable]
-public sealed class DungeonResponse
+public sealed class DungeonResponse : WalletReply
 {
-    public bool success;
-    public string? error;
     public int currentNode;
     public int highestNode;
     public int energyCurrent;
     public int energyMax;
     public string? lastRegenUtc;
-    public int coins;
-    public int gems;
     public int blueprintMelee;
     public int blueprintArcher;
     public int blueprintRanged;
@@ -77,7 +73,6 @@ public sealed class DungeonResponse
     public int starterDuplicateUnitId;
     public int starterDuplicateCount;
     public string? persistentUnitsJson;
-    public bool walletSnapshotValid;
     public int refillGemCost;
     public Quorv.DailyQuests.DailyQuestProgress? dailyQuestProgress;
     public int claimedMilestoneNodeId;

@@ -4,6 +4,7 @@ using Flaglings.Engine.Logging;
 using Quorv.Data;
 using Quorv.Entities;
 using Quorv.Frameworks;
+using Quorv.PlayFab.Core;
 using Quorv.Progression;
 using Quorv.UI;
 using Quorv.World;
@@ -20,17 +21,17 @@ public readonly record struct GrantedReward(Sprite? Icon, string Description);
 public static class ChallengeRewardGranter
 {
     public static List<GrantedReward> ApplyConfirmedDailyClaim(ChallengeData? challenge, DailyClaimResult? result) =>
-        result is null ? [] : ApplyConfirmedClaim(challenge, result.success, result.claimedNow, result.coins, result.gems, result.walletSnapshotValid, result.grantedCosmeticIds, result.grantedUnitIds);
+        result is null ? [] : ApplyConfirmedClaim(challenge, result, result.claimedNow, result.grantedCosmeticIds, result.grantedUnitIds);
 
     public static List<GrantedReward> ApplyConfirmedWeeklyClaim(ChallengeData? challenge, WeeklyClaimResult? result) =>
-        result is null ? [] : ApplyConfirmedClaim(challenge, result.success, result.claimedNow, result.coins, result.gems, result.walletSnapshotValid, result.grantedCosmeticIds, result.grantedUnitIds);
+        result is null ? [] : ApplyConfirmedClaim(challenge, result, result.claimedNow, result.grantedCosmeticIds, result.grantedUnitIds);
 
-    public static List<GrantedReward> ApplyConfirmedClaim(ChallengeData? challenge, bool success, bool claimedNow, int coins, int gems, bool walletSnapshotValid,
+    public static List<GrantedReward> ApplyConfirmedClaim(ChallengeData? challenge, WalletReply reply, bool claimedNow,
         int[]? grantedCosmeticIds, int[]? grantedUnitIds)
     {
         var lines = new List<GrantedReward>();
-        if (!success) return lines;
-        PlayerWallet.TryApplyServerSnapshot(coins, gems, walletSnapshotValid, false, false);
+        if (!reply.success) return lines;
+        PlayerWallet.TryApplyServerSnapshot(reply);
 
         if (challenge is not null && claimedNow)
         {

@@ -266,7 +266,7 @@ public static partial class PersistentUnitManager
                 return;
             }
             ApplyUnitAdd(reply.unitId, reply.newCount);
-            PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, false);
+            PlayerWallet.TryApplyServerSnapshot(reply);
             BlueprintWallet.UpdateFromServer(reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
             if (isNew) RevealUnit(UnitGetter.GetById(unitId), true, true, null, null);
             onComplete?.Invoke(true, null);
@@ -294,13 +294,13 @@ public static partial class PersistentUnitManager
             if (!IsValidUpgradeResponse(reply, unitId, expectedLevel))
             {
                 Log.Warning("[PersistentUnits] Upgrade rejected: " + reply?.error);
-                if (reply is not null) PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, false);
+                if (reply is not null) PlayerWallet.TryApplyServerSnapshot(reply);
                 SyncFromServer(() => onComplete?.Invoke(false));
                 return;
             }
             ApplyUnitUpgrade(unitId, reply.newLevel, reply.newCount);
             Quorv.DailyQuests.DailyQuestManager.ApplyServerProgress(reply.dailyQuestProgress);
-            PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, false);
+            PlayerWallet.TryApplyServerSnapshot(reply);
             BlueprintWallet.UpdateFromServer(reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
             onComplete?.Invoke(true);
         }, error =>
@@ -332,7 +332,7 @@ public static partial class PersistentUnitManager
             }
             ApplyUnitAdd(unitId, reply.newCount);
             ApplyHasClaimedFirstCraft(reply.hasClaimedFirstCraft);
-            PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, false);
+            PlayerWallet.TryApplyServerSnapshot(reply);
             BlueprintWallet.UpdateFromServer(reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
             RelicInventoryManager.ApplyServerJson(reply.relicInventoryJson);
             if (isNew) RevealUnit(unitData, true, true, null, null);

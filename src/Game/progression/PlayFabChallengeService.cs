@@ -18,16 +18,11 @@ public sealed class DailyClaimRequest
     public int campaignId;
 }
 
-public sealed class DailyClaimResult
+public sealed class DailyClaimResult : WalletReply
 {
-    public bool success;
     public bool claimedNow;
-    public int coins;
-    public int gems;
     public int[]? grantedCosmeticIds;
     public int[]? grantedUnitIds;
-    public string? error;
-    public bool walletSnapshotValid;
 
     public bool ShouldApplyRewards => success && claimedNow;
 }
@@ -39,18 +34,13 @@ public sealed class WeeklyClaimRequest
     public int campaignId;
 }
 
-public sealed class WeeklyClaimResult
+public sealed class WeeklyClaimResult : WalletReply
 {
-    public bool success;
     public bool claimedNow;
     public int weekNumber;
     public string? weekId;
-    public int coins;
-    public int gems;
     public int[]? grantedCosmeticIds;
     public int[]? grantedUnitIds;
-    public string? error;
-    public bool walletSnapshotValid;
 
     public bool ShouldApplyRewards => success && claimedNow;
 }
@@ -337,7 +327,7 @@ public class PlayFabChallengeService : PlayFabCloudFunctionService
             if (session != _session) return;
             if (!reply.success)
             {
-                AnswerRefresh(PlayFabErrorHandler.Error(NotLoadedCode, string.IsNullOrEmpty(reply.error) ? "Challenges could not be refreshed" : reply.error));
+                AnswerRefresh(PlayFabErrorHandler.Refusal(NotLoadedCode, reply.error, "Challenges could not be refreshed"));
                 return;
             }
 

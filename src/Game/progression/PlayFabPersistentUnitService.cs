@@ -30,24 +30,18 @@ public sealed class CraftUnitRequest
     public string operationId = "";
 }
 
-public sealed class GetCollectionResponse
+public sealed class GetCollectionResponse : WalletReply
 {
-    public bool success;
     public string? collectionJson;
     public int blueprintMelee;
     public int blueprintArcher;
     public int blueprintRanged;
     public int blueprintCavalry;
-    public int coins;
-    public int gems;
-    public bool walletSnapshotValid;
-    public string? error;
     public JsonElement? dailyQuestProgress;
 }
 
-public sealed class UpgradeUnitResponse
+public sealed class UpgradeUnitResponse : WalletReply
 {
-    public bool success;
     public int unitId;
     public int newLevel;
     public int newCount;
@@ -55,16 +49,11 @@ public sealed class UpgradeUnitResponse
     public int blueprintArcher;
     public int blueprintRanged;
     public int blueprintCavalry;
-    public int coins;
-    public int gems;
-    public bool walletSnapshotValid;
-    public string? error;
     public JsonElement? dailyQuestProgress;
 }
 
-public sealed class AddUnitResponse
+public sealed class AddUnitResponse : WalletReply
 {
-    public bool success;
     public int unitId;
     public int newCount;
     public int newLevel;
@@ -72,15 +61,10 @@ public sealed class AddUnitResponse
     public int blueprintArcher;
     public int blueprintRanged;
     public int blueprintCavalry;
-    public int coins;
-    public int gems;
-    public bool walletSnapshotValid;
-    public string? error;
 }
 
-public sealed class CraftUnitResponse
+public sealed class CraftUnitResponse : WalletReply
 {
-    public bool success;
     public int unitId;
     public int newCount;
     public int newLevel;
@@ -88,11 +72,7 @@ public sealed class CraftUnitResponse
     public int blueprintArcher;
     public int blueprintRanged;
     public int blueprintCavalry;
-    public int coins;
-    public int gems;
-    public bool walletSnapshotValid;
     public string? relicInventoryJson;
-    public string? error;
     public bool hasClaimedFirstCraft;
 }
 

@@ -111,7 +111,7 @@ public sealed class PlayFabRelicService : PlayFabCloudFunctionService
             {
                 QueuePendingClaim(request);
                 if (onQueued != null) onQueued();
-                else onFailure?.Invoke(PlayFabErrorHandler.Error(1210, reply.error ?? ""));
+                else onFailure?.Invoke(PlayFabErrorHandler.Refusal(1210, reply.error, ""));
                 return;
             }
             onSuccess?.Invoke(reply);

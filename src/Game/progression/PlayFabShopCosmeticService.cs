@@ -11,14 +11,9 @@ public sealed class PurchaseCosmeticRequest
     public string requestId = "";
 }
 
-public sealed class PurchaseCosmeticResponse
+public sealed class PurchaseCosmeticResponse : WalletReply
 {
-    public bool success;
     public int cosmeticId;
-    public int coins;
-    public int gems;
-    public bool walletSnapshotValid;
-    public string? error;
 }
 
 /// <summary>
@@ -46,16 +41,12 @@ public sealed class PlayFabShopCosmeticService : PlayFabCloudFunctionService
         var request = new PurchaseCosmeticRequest { cosmeticId = cosmeticId, requestId = requestId ?? "" };
         ExecuteCloudFunction<PurchaseCosmeticResponse>(FunctionName, request, reply =>
         {
-            if (reply is not { success: true })
-            {
-                onFailure?.Invoke(PlayFabErrorHandler.Error(1, string.IsNullOrEmpty(reply?.error) ? GenericFailure : reply.error));
-                return;
-            }
-
-            var granted = reply.cosmeticId >= 1 ? reply.cosmeticId : cosmeticId;
-            if (ChallengeRewardGranter.GrantCosmeticReward(granted, showReveal: true) is null)
-                Log.Warning(string.Format("[PlayFab Cosmetic] Cosmetic {0} granted by server but not found locally.", granted));
-            PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, false);
+            var granted = reply is { cosmeticId: >= 1 } ? reply.cosmeticId : cosmeticId;
+            if (!PlayerWallet.AcceptReply(reply, onFailure, GenericFailure, _ =>
+                {
+                    if (ChallengeRewardGranter.GrantCosmeticReward(granted, showReveal: true) is null)
+                        Log.Warning(string.Format("[PlayFab Cosmetic] Cosmetic {0} granted by server but not found locally.", granted));
+                })) return;
             if (Config.enableDebugLogs) Log.Info(string.Format("[PlayFab Cosmetic] Purchased cosmetic {0}", granted));
             onSuccess?.Invoke(reply);
         }, onFailure);

@@ -15,14 +15,9 @@ public sealed class PurchaseIconRequest
     public string requestId = "";
 }
 
-public sealed class PurchaseIconResponse
+public sealed class PurchaseIconResponse : WalletReply
 {
-    public bool success;
-    public int coins;
-    public int gems;
-    public bool walletSnapshotValid;
     public string? iconAddress;
-    public string? error;
 }
 
 /// <summary>
@@ -56,16 +51,12 @@ public sealed class PlayFabSummonerIconService : PlayFabCloudFunctionService
         };
         ExecuteCloudFunction<PurchaseIconResponse>(FunctionName, request, reply =>
         {
-            if (!reply.success)
-            {
-                onFailure?.Invoke(PlayFabErrorHandler.Error(1, string.IsNullOrEmpty(reply.error) ? GenericFailure : reply.error));
-                return;
-            }
-
             var address = string.IsNullOrWhiteSpace(reply.iconAddress) ? request.iconAddress : reply.iconAddress;
-            SummonerIconManager.ApplyServerGrantedIcon(address);
-            SummonerIconManager.SetIcon(address);
-            PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, false);
+            if (!PlayerWallet.AcceptReply(reply, onFailure, GenericFailure, _ =>
+                {
+                    SummonerIconManager.ApplyServerGrantedIcon(address);
+                    SummonerIconManager.SetIcon(address);
+                })) return;
             _ = ShowUnlockPopupAsync(address);
             if (Config.enableDebugLogs) Log.Info("[PlayFab SummonerIcon] Purchased and selected '" + address + "'");
             onSuccess?.Invoke(reply);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Flaglings.Backend.Client;
 using Flaglings.Engine.Logging;
@@ -202,6 +203,34 @@ public static partial class PlayerWallet
         UpdateFromServer(coins, gems, markCloudBackupDirty);
     }
 
+    /// <summary>
+    /// The one reading of a reply that may move the wallet. A refusal, or no reply, reaches <paramref name="onFailure"/>
+    /// with the server's code (or <paramref name="fallbackError"/>) and changes nothing; a success runs
+    /// <paramref name="grant"/> (what the reply gives besides money, so a screen redrawn for the balance sees it)
+    /// and then takes the reply's balances. Returns whether the reply was a success.
+    /// </summary>
+    public static bool AcceptReply<T>([NotNullWhen(true)] T? reply, Action<PlayFabError>? onFailure, string fallbackError, Action<T>? grant = null,
+        int errorCode = 1, bool deferForLiveWalletOps = false) where T : WalletReply
+    {
+        if ((reply is null ? PlayFabErrorHandler.Refusal(errorCode, null, fallbackError) : reply.Refusal(fallbackError, errorCode)) is { } refusal)
+        {
+            onFailure?.Invoke(refusal);
+            return false;
+        }
+
+        grant?.Invoke(reply!);
+        TryApplyServerSnapshot(reply!, deferForLiveWalletOps);
+        return true;
+    }
+
+    /// <summary>A reply's balances, taken as <see cref="TryApplyServerSnapshot(int, int, bool, bool, bool, int?)"/> takes them.</summary>
+    public static void TryApplyServerSnapshot(WalletReply reply, bool deferForLiveWalletOps = false, int? ackGenerationAtRequest = null) =>
+        TryApplyServerSnapshot(reply.BalanceCoins, reply.BalanceGems, reply.walletSnapshotValid, false, deferForLiveWalletOps, ackGenerationAtRequest);
+
+    /// <summary>The balances of an acknowledged operation's reply.</summary>
+    public static void ApplyServerSnapshotFromOpAck(WalletReply reply) =>
+        ApplyServerSnapshotFromOpAck(reply.BalanceCoins, reply.BalanceGems, reply.walletSnapshotValid);
+
     /// <summary>The balance an acknowledged operation's reply carries: applied at once when valid.</summary>
     public static void ApplyServerSnapshotFromOpAck(int coins, int gems, bool walletSnapshotValid)
     {
@@ -238,7 +267,7 @@ public static partial class PlayerWallet
             }
 
             _backgroundSyncRetries = 0;
-            TryApplyServerSnapshot(reply.coins, reply.gems, true, false, true, generation);
+            TryApplyServerSnapshot(reply, true, generation);
         }, error => Log.Warning("[PlayerWallet] Background sync failed: " + error.ErrorMessage));
     }
 
@@ -290,7 +319,7 @@ public static partial class PlayerWallet
             service.GetBalance(reply =>
             {
                 if (!IsCurrentAttempt(attempt, playFabId)) return;
-                TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, true);
+                TryApplyServerSnapshot(reply, true);
                 CompleteSync();
             }, error =>
             {

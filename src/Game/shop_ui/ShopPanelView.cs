@@ -17,7 +17,7 @@ namespace Quorv.UI;
 /// the cosmetic sub-tabs. It starts hidden and lives as long as the menu's scene. Purchases run through the
 /// presenter; the cards are rebuilt from nothing whenever the visible tab is shown or the shop's state changes.
 /// </summary>
-public sealed partial class ShopPanelView : Component
+public sealed partial class ShopPanelView : DocumentPanelView<ShopPanelView>
 {
     public enum ShopTab { Featured, Units, Cosmetics, Countries }
 
@@ -27,14 +27,11 @@ public sealed partial class ShopPanelView : Component
     public const string ObjectName = "ShopPanel";
     public const string ShopTextTable = "shop";
     public const string ShopOpenSound = "shop";
-    public const string HiddenClass = "hidden";
     public const string ActiveTabClass = "shop-tab--active";
     public const string ActiveSubTabClass = "shop-subtab--active";
 
     /// <summary>Over the hub, under the popups and modals that its purchases open.</summary>
     public const float DocumentSortingOrder = 20;
-
-    public UIDocument? uiDocument;
 
     private Element? _root;
     private Element? _shopRoot;
@@ -69,13 +66,10 @@ public sealed partial class ShopPanelView : Component
     private ShopPanelPresenter? _presenter;
     private InventoryFacade? _facade;
     private LocalizationDatabase? _locales;
-    private readonly List<(Button Button, Action Action)> _wired = [];
     private Element? _dim;
 
     // Cancelled when the panel goes, so pending icon loads end with it.
     private readonly CancellationTokenSource _life = new();
-
-    public static ShopPanelView? Instance { get; private set; }
 
     public ShopTab ActiveTab => _activeTab;
 
@@ -91,23 +85,26 @@ public sealed partial class ShopPanelView : Component
     public static ShopPanelView CreateHost(string layoutPath = LayoutPath)
     {
         if (Instance is { } live && !live.IsDestroyed) return live;
-        return Quorv.UI.DocumentViewHost.Build<ShopPanelView>(ObjectName, layoutPath, DocumentSortingOrder, (view, document) => view.uiDocument = document);
+        return BuildHost(ObjectName, layoutPath, DocumentSortingOrder);
     }
 
-    public static void ResetStatics() => Instance = null;
+    public static void ResetStatics() => ForgetInstance();
 
     protected override void Awake() => SetUp();
 
-    protected override void OnDestroy() => TearDown();
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        TearDown();
+    }
 
     // ---- set-up and tear-down -------------------------------------------------------------------------------------
 
     private void SetUp()
     {
         if (_initialized) return;
-        Instance = this;
-        uiDocument ??= GetComponent<UIDocument>();
-        _root = uiDocument?.Root;
+        ClaimInstance();
+        _root = (uiDocument ??= GetComponent<UIDocument>())?.Root;
         if (_root is null)
         {
             Log.Error("[Shop] No document to show the shop in.");
@@ -124,48 +121,37 @@ public sealed partial class ShopPanelView : Component
 
         if (_offlineBannerLabel is not null && PlayFabServiceManager.Find<IOfflineState>() is { } offline)
         {
-            _offlineBanner = new OfflineBannerPresenter(offline);
-            _offlineBanner.Changed += RefreshOfflineBanner;
+            var banner = _offlineBanner = new OfflineBannerPresenter(offline);
+            Subscriptions.Add(() => banner.Changed += RefreshOfflineBanner, () => banner.Changed -= RefreshOfflineBanner);
         }
 
-        PlayerWallet.OnWalletStateChanged += OnWalletChanged;
-        ChestManager.OnInventoryChanged += OnChestInventoryChanged;
-        ChallengeRewards.OnRewardsChanged += OnOwnedItemsChanged;
-        SummonerIconManager.OnOwnedIconsChanged += OnOwnedItemsChanged;
-        CustomCountryManager.OnOwnedCountriesChanged += OnOwnedItemsChanged;
-        FlaglingGetter.OnUnlockedChanged += OnOwnedItemsChanged;
-        _locales = LocalizationDatabase.Shared;
-        _locales.LocaleChanged += OnLocaleChanged;
+        Subscriptions.Add(() => PlayerWallet.OnWalletStateChanged += OnWalletChanged, () => PlayerWallet.OnWalletStateChanged -= OnWalletChanged);
+        Subscriptions.Add(() => ChestManager.OnInventoryChanged += OnChestInventoryChanged, () => ChestManager.OnInventoryChanged -= OnChestInventoryChanged);
+        Subscriptions.Add(() => ChallengeRewards.OnRewardsChanged += OnOwnedItemsChanged, () => ChallengeRewards.OnRewardsChanged -= OnOwnedItemsChanged);
+        Subscriptions.Add(() => SummonerIconManager.OnOwnedIconsChanged += OnOwnedItemsChanged, () => SummonerIconManager.OnOwnedIconsChanged -= OnOwnedItemsChanged);
+        Subscriptions.Add(() => CustomCountryManager.OnOwnedCountriesChanged += OnOwnedItemsChanged, () => CustomCountryManager.OnOwnedCountriesChanged -= OnOwnedItemsChanged);
+        Subscriptions.Add(() => FlaglingGetter.OnUnlockedChanged += OnOwnedItemsChanged, () => FlaglingGetter.OnUnlockedChanged -= OnOwnedItemsChanged);
+        var locales = _locales = LocalizationDatabase.Shared;
+        Subscriptions.Add(() => locales.LocaleChanged += OnLocaleChanged, () => locales.LocaleChanged -= OnLocaleChanged);
         _initialized = true;
     }
 
     private void TearDown()
     {
-        if (Instance == this) Instance = null;
         CancelIconLoadSession();
         ReleaseLoadedIcons();
         ReleaseCountryPreviews();
         StopGlowRotation();
         _life.Cancel();
         _life.Dispose();
-        foreach (var (button, action) in _wired) button.Clicked -= action;
-        _wired.Clear();
         _dim?.UnregisterCallback<ClickEvent>(OnDimClicked);
         if (!_initialized) return;
         _initialized = false;
-        PlayerWallet.OnWalletStateChanged -= OnWalletChanged;
-        ChestManager.OnInventoryChanged -= OnChestInventoryChanged;
-        ChallengeRewards.OnRewardsChanged -= OnOwnedItemsChanged;
-        SummonerIconManager.OnOwnedIconsChanged -= OnOwnedItemsChanged;
-        CustomCountryManager.OnOwnedCountriesChanged -= OnOwnedItemsChanged;
-        FlaglingGetter.OnUnlockedChanged -= OnOwnedItemsChanged;
-        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
         _locales = null;
         if (_presenter is not null) _presenter.Changed -= OnPresenterChanged;
         _presenter = null;
         if (_offlineBanner is not null)
         {
-            _offlineBanner.Changed -= RefreshOfflineBanner;
             _offlineBanner.Detach();
             _offlineBanner = null;
         }
@@ -235,12 +221,7 @@ public sealed partial class ShopPanelView : Component
         _dim?.RegisterCallback<ClickEvent>(OnDimClicked);
     }
 
-    private void Wire(Button? button, Action action)
-    {
-        if (button is null) return;
-        button.Clicked += action;
-        _wired.Add((button, action));
-    }
+    private void Wire(Button? button, Action action) => Subscriptions.Click(button, action);
 
     private void OnDimClicked(ClickEvent _) => Hide();
 

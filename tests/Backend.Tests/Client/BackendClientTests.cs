@@ -30,6 +30,32 @@ public sealed class BackendClientTests
     }
 
     [Fact]
+    public async Task EveryOperationOfTheTableIsACallbackAndAnAwaitableMethodThatSendItUnderItsName()
+    {
+        var client = BackendClient.Synchronous(_server.Transport);
+        client.TitleId = "T1";
+        client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = "d", CreateAccount = true }, null, null);
+        var rows = typeof(BackendOperations).GetFields()
+            .Select(f => (Name: (string)f.GetRawConstantValue()!, Row: f.GetCustomAttributes(typeof(OperationAttribute), false).Cast<OperationAttribute>().SingleOrDefault()))
+            .Where(r => r.Row is not null).ToList();
+        Assert.NotEmpty(rows);
+        foreach (var (name, row) in rows)
+        {
+            var callback = typeof(BackendClient).GetMethod(name, [row!.Request, typeof(Action<>).MakeGenericType(row.Reply), typeof(Action<PlayFabError>)]);
+            var awaitable = typeof(BackendClient).GetMethod(name + "Async", [row.Request, typeof(CancellationToken)]);
+            Assert.True(callback is not null && awaitable is not null, name);
+            Assert.Equal(typeof(Task<>).MakeGenericType(typeof(BackendResult<>).MakeGenericType(row.Reply)), awaitable!.ReturnType);
+
+            _server.Received.Clear();
+            callback!.Invoke(client, [Activator.CreateInstance(row.Request), null, null]);
+            await (Task)awaitable.Invoke(client, [Activator.CreateInstance(row.Request), CancellationToken.None])!;
+            Assert.True(_server.Received.Select(r => r.Operation).SequenceEqual([name, name]), name);
+            // A sign-in or registration with no title id of its own takes the client's.
+            Assert.True(_server.Received.All(r => r.Body["TitleId"]?.GetValue<string>() == (row.Titled ? "T1" : null)), name);
+        }
+    }
+
+    [Fact]
     public void TheTicketOfASignInTravelsWithEveryLaterCallUntilLogoutRevokesAndForgetsIt()
     {
         var client = BackendClient.Synchronous(_server.Transport);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Flaglings.Backend.Client;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Storage;
 using Quorv.PlayFab.Core;
@@ -148,6 +149,60 @@ public sealed class WalletAndXPTests : IDisposable
 
         PlayerWallet.TryApplyServerSnapshot(260, 25, true, false, true, PlayerWallet.AckGeneration);
         Assert.Equal(260, PlayerWallet.Coins);
+    }
+
+    public sealed class TestReply : WalletReply;
+
+    public static TheoryData<string, TestReply?, string?, bool, int> Replies => new()
+    {
+        // the reply, the refusal heard (null: none), whether the grant ran, coins after (the 40 shown or the reply's)
+        { "refused with its code", new TestReply { error = "shop_purchase:not_enough_gems", coins = 1, walletSnapshotValid = true }, "shop_purchase:not_enough_gems", false, 40 },
+        { "refused without a code", new TestReply { error = "", coins = 1, walletSnapshotValid = true }, "fallback", false, 40 },
+        { "no reply", null, "fallback", false, 40 },
+        { "a success", new TestReply { success = true, coins = 90, gems = 3, walletSnapshotValid = true }, null, true, 90 },
+        // The grant is the server's word all the same; the balance it cannot vouch for is asked for again (the test server's 700).
+        { "a success whose balances are not to be trusted", new TestReply { success = true, coins = 90, walletSnapshotValid = false }, null, true, 700 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void A_wallet_reply_is_a_refusal_that_changes_nothing_or_a_grant_then_its_balances(string name, TestReply? reply, string? refusal, bool granted, int coinsAfter)
+    {
+        PlayerWallet.AddCoinsOptimistic(40);
+        PlayFabError? heard = null;
+        int? coinsAtGrant = null;
+
+        var accepted = PlayerWallet.AcceptReply(reply, e => heard = e, "fallback", _ => coinsAtGrant = PlayerWallet.Coins);
+
+        Assert.True(accepted == (refusal is null), name);
+        Assert.True(refusal == heard?.ErrorMessage, name);
+        // The grant comes first, so a screen redrawn for the new balance already shows what was bought.
+        Assert.True((granted ? 40 : null) == coinsAtGrant, name);
+        Assert.True(coinsAfter == PlayerWallet.Coins, name);
+    }
+
+    [Fact]
+    public void Every_wallet_reply_reads_the_shared_fields_from_the_wire_and_its_balances_from_where_it_keeps_them()
+    {
+        var types = typeof(WalletReply).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(WalletReply)) && !t.IsAbstract).ToList();
+        Assert.NotEmpty(types);
+        const string wire = "{\"success\":true,\"error\":\"e\",\"coins\":3,\"gems\":4,\"walletSnapshotValid\":true}";
+        foreach (var type in types)
+        {
+            var reply = (WalletReply)JsonSerializer.Deserialize(wire, type, PlayFabCloudFunctionService.FieldJson)!;
+            Assert.True((true, "e", 3, 4, true) == (reply.success, reply.error, reply.coins, reply.gems, reply.walletSnapshotValid), type.Name);
+            Assert.True((3, 4) == (reply.BalanceCoins, reply.BalanceGems), type.Name);
+            // Written back, the five fields keep their names, once each.
+            var written = JsonDocument.Parse(JsonSerializer.Serialize(reply, type, PlayFabCloudFunctionService.FieldJson)).RootElement;
+            foreach (var field in new[] { "success", "error", "coins", "gems", "walletSnapshotValid" })
+                Assert.True(1 == written.EnumerateObject().Count(p => p.Name == field), type.Name + "." + field);
+        }
+
+        // The login and quest claims may send the amount paid in coins and the balances apart.
+        var login = JsonSerializer.Deserialize<Quorv.DailyLogin.Data.DailyLoginResponse>("{\"coins\":0,\"coinsBalance\":120,\"gemsBalance\":6}", PlayFabCloudFunctionService.FieldJson)!;
+        Assert.Equal((120, 6, ""), (login.BalanceCoins, login.BalanceGems, login.error));
+        var quest = JsonSerializer.Deserialize<Quorv.DailyQuests.DailyQuestClaimResponse>("{\"coinsBalance\":75}", PlayFabCloudFunctionService.FieldJson)!;
+        Assert.Equal(75, quest.BalanceCoins);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Flaglings.Engine.Logging;
 using Flaglings.Engine.Platform;
 using Flaglings.Engine.UI;
 using Quorv.Countries;
+using Quorv.UI;
 
 namespace Quorv.Console;
 
@@ -13,19 +14,15 @@ namespace Quorv.Console;
 /// its prompt has the keyboard (Enter runs the line, Tab completes, Up and Down recall earlier lines, Escape
 /// closes). While closed its document is switched off, so it takes neither keys nor the pointer.
 /// </summary>
-public sealed class DevConsoleView : Component
+public sealed class DevConsoleView : SoleDocumentPanelView<DevConsoleView>
 {
     public const string LayoutPath = "UI/DevConsole.layout";
     public const float DocumentSortingOrder = 30000f;
     public const int MaxLines = 300;
-    public const string HiddenClass = "hidden";
 
     // Commands that finish later (a chest opened on the server, a sync) log under these; their lines join the log.
     private static readonly string[] LaterOutputTags = [MetaCommands.Tag, ChestPromoCommands.Tag, RelicCommands.Tag];
 
-    private static DevConsoleView? _instance;
-
-    private UIDocument? _document;
     private Element? _root;
     private ScrollView? _output;
     private TextField? _input;
@@ -33,8 +30,6 @@ public sealed class DevConsoleView : Component
     private int _historyIndex = -1;
     private bool _executing;
     private int _mainThread;
-
-    public static DevConsoleView? Instance => _instance.OrNull();
 
     public DevConsole Console { get; private set; } = null!;
 
@@ -55,12 +50,12 @@ public sealed class DevConsoleView : Component
         document.LoadLayout(LayoutPath);
         document.SortingOrder = DocumentSortingOrder;
         var view = host.AddComponent<DevConsoleView>();
-        view._document = document;
+        view.uiDocument = document;
         host.SetActive(true);
         return view;
     }
 
-    public static void ResetStatics() => _instance = null;
+    public static void ResetStatics() => ForgetInstance();
 
     /// <summary>The console with every command of the game, the battle-name argument and the two name suggestors.</summary>
     public static DevConsole CreateConsole()
@@ -109,32 +104,27 @@ public sealed class DevConsoleView : Component
 
     protected override void Awake()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this))
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        _instance = this;
+        if (!ClaimSoleInstance()) return;
         GameObject.KeepAcrossLoads();
         _mainThread = Environment.CurrentManagedThreadId;
-        _document ??= GetComponent<UIDocument>();
+        uiDocument ??= GetComponent<UIDocument>();
         Console = CreateConsole();
         Console.OpenChanged += Show;
-        if (_document is null)
+        if (uiDocument is null)
         {
             Log.Error("[DevConsole] No document to draw the console in.");
             return;
         }
 
-        _root = _document.Root.Q("dev-console-root");
-        _output = _document.Root.Q<ScrollView>("dev-console-output");
-        _input = _document.Root.Q<TextField>("dev-console-input");
-        _hint = _document.Root.Q<Label>("dev-console-hint");
+        _root = uiDocument.Root.Q("dev-console-root");
+        _output = uiDocument.Root.Q<ScrollView>("dev-console-output");
+        _input = uiDocument.Root.Q<TextField>("dev-console-input");
+        _hint = uiDocument.Root.Q<Label>("dev-console-hint");
         if (_root is null || _output is null || _input is null) Log.Error("[DevConsole] The console layout lacks its root, log or prompt.");
         // Ahead of the prompt's own handling, so that the console's keys never type into it.
-        _document.Root.RegisterCallback<KeyDownEvent>(OnKeyDown, TrickleDown.TrickleDown);
-        Log.LineLogged += OnLineLogged;
-        _document.Enabled = false;
+        uiDocument.Root.RegisterCallback<KeyDownEvent>(OnKeyDown, TrickleDown.TrickleDown);
+        Subscriptions.Add(() => Log.LineLogged += OnLineLogged, () => Log.LineLogged -= OnLineLogged);
+        uiDocument.Enabled = false;
     }
 
     protected override void Update()
@@ -144,16 +134,10 @@ public sealed class DevConsoleView : Component
         if (Console.IsOpen && _input is { IsFocused: false }) _input.Focus();
     }
 
-    protected override void OnDestroy()
-    {
-        Log.LineLogged -= OnLineLogged;
-        if (_instance == this) _instance = null;
-    }
-
     private void Show(bool open)
     {
-        if (_document is null) return;
-        _document.Enabled = open;
+        if (uiDocument is null) return;
+        uiDocument.Enabled = open;
         _root?.EnableClass(HiddenClass, !open);
         if (open) _input?.Focus();
         else _input?.Blur();

@@ -15,13 +15,11 @@ namespace Quorv.CustomCampaigns;
 /// The older editor hub, a scene of its own: one row per custom campaign with its delete button, and the create
 /// button that opens the editor. The automation opens it by its scene path.
 /// </summary>
-public sealed class CustomEditorHubUI : Component
+public sealed class CustomEditorHubUI : DocumentPanelView
 {
     public const string ScenePath = "Scenes/UI/CustomEditorHubUI";
     public const string LayoutPath = "UI/Editor/CustomEditorHub.layout";
-    public const string HiddenClass = "hidden";
 
-    public UIDocument? uiDocument;
     public Button? createNewButton;
     public Element? campaignSlotContainer;
     public TextElement? createText;
@@ -52,14 +50,9 @@ public sealed class CustomEditorHubUI : Component
 
     protected override void Awake()
     {
-        uiDocument ??= GetComponent<UIDocument>();
-        if (uiDocument is null)
-        {
-            Log.Error("[CustomEditorHubUI] No document to show the hub in.");
-            return;
-        }
+        if (!TryFindDocument("[CustomEditorHubUI] No document to show the hub in.", out var document)) return;
 
-        var root = uiDocument.Root;
+        var root = document.Root;
         createNewButton = root.Q<Button>("btn-create-new");
         createText = createNewButton;
         campaignSlotContainer = root.Q("campaign-slot-container");

@@ -11,14 +11,12 @@ namespace Quorv.CustomCampaigns;
 /// The single details page the editor falls back on when the scene has no editor pages: name, description and start
 /// year, written into the manager's own copies (not the pages' record), and a finish button that validates and saves.
 /// </summary>
-public sealed class UICampaignEditor_Details : Component
+public sealed class UICampaignEditor_Details : DocumentPanelView
 {
     public const string LayoutPath = "UI/Editor/CampaignEditorDetails.layout";
     public const string ObjectName = "CampaignEditorDetails";
-    public const string HiddenClass = "hidden";
     public const float DocumentSortingOrder = 30;
 
-    public UIDocument? uiDocument;
     public Element? canvasObject;
     public TextField? campaignNameInputField;
     public TextField? campaignDescriptionInputField;
@@ -45,14 +43,9 @@ public sealed class UICampaignEditor_Details : Component
 
     protected override void Awake()
     {
-        uiDocument ??= GetComponent<UIDocument>();
-        if (uiDocument is null)
-        {
-            Log.Error("[UICampaignEditor_Details] No document to show the details in.");
-            return;
-        }
+        if (!TryFindDocument("[UICampaignEditor_Details] No document to show the details in.", out var document)) return;
 
-        var root = uiDocument.Root;
+        var root = document.Root;
         canvasObject = root.Q("editor-details-root");
         campaignNameInputField = root.Q<TextField>("campaign-name-input");
         campaignDescriptionInputField = root.Q<TextField>("campaign-description-input");

@@ -16,14 +16,12 @@ namespace Quorv.CustomCampaigns;
 /// the countries holding territory with their counts, kept in step with the manager's events. The next-page button
 /// hands over to the editor pages, which bring the page back when they go back to the map.
 /// </summary>
-public sealed class UICampaignEditor_Map : Component
+public sealed class UICampaignEditor_Map : DocumentPanelView<UICampaignEditor_Map>
 {
     public const string LayoutPath = "UI/Editor/CampaignEditorMap.layout";
     public const string ObjectName = "CampaignEditorMap";
-    public const string HiddenClass = "hidden";
     public const float DocumentSortingOrder = 20;
 
-    public UIDocument? uiDocument;
     public CampaignEditorManager? editorManager;
     public Element? canvasObject;
     public Element? countrySlotContainer;
@@ -41,8 +39,6 @@ public sealed class UICampaignEditor_Map : Component
 
     private readonly Dictionary<CountryData, CountryBoxCampaignEditor> _countryBoxes = new(ReferenceEqualityComparer.Instance);
     private CountryBoxCampaignEditor? _outlinedCountryBox;
-
-    public static UICampaignEditor_Map? Instance { get; private set; }
 
     public IReadOnlyDictionary<CountryData, CountryBoxCampaignEditor> CountryBoxes => _countryBoxes;
 
@@ -71,15 +67,10 @@ public sealed class UICampaignEditor_Map : Component
 
     protected override void Awake()
     {
-        Instance = this;
-        uiDocument ??= GetComponent<UIDocument>();
-        if (uiDocument is null)
-        {
-            Log.Error("[UICampaignEditor_Map] No document to show the map page in.");
-            return;
-        }
+        ClaimInstance();
+        if (!TryFindDocument("[UICampaignEditor_Map] No document to show the map page in.", out var document)) return;
 
-        var root = uiDocument.Root;
+        var root = document.Root;
         canvasObject = root.Q("editor-map-root");
         countrySlotContainer = root.Q("country-slot-container");
         selectedCountryIconImage = root.Q("selected-country-icon");
@@ -142,11 +133,6 @@ public sealed class UICampaignEditor_Map : Component
         }
 
         RefreshHeader();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>The icon of a country on an element: its picture when it has one, over a disc of its colour.</summary>

@@ -7,6 +7,7 @@ using Flaglings.Engine.Text;
 using Flaglings.Engine.UI;
 using Quorv.Frameworks;
 using Quorv.Managers;
+using Quorv.UI;
 
 namespace Quorv.CustomCampaigns;
 
@@ -25,12 +26,11 @@ public enum EditorPage
 /// the country picker the pages share. They write only the manager's editing record, never the painted map; every
 /// page but the details is rebuilt from the record each time it shows, so it always reflects the latest edits.
 /// </summary>
-public sealed partial class CampaignEditorPagesView : Component
+public sealed partial class CampaignEditorPagesView : DocumentPanelView<CampaignEditorPagesView>
 {
     public const string LayoutPath = "UI/Editor/CampaignEditorPages.layout";
     public const string PagesFolder = "UI/Editor/Pages";
     public const string ObjectName = "CampaignEditorPages";
-    public const string HiddenClass = "hidden";
     public const float DocumentSortingOrder = 30;
 
     public const int PuppetListNameMaxLength = 24;
@@ -49,8 +49,6 @@ public sealed partial class CampaignEditorPagesView : Component
         (EditorPage.WorldEvents, "page-world-events", "WorldEvents", "editor_step_world_events", "World Events"),
         (EditorPage.Validation, "page-validation", "Validation", "editor_step_validation", "Validation"),
     ];
-
-    public UIDocument? uiDocument;
 
     private readonly Dictionary<EditorPage, Element> _pages = new();
     private readonly Dictionary<EditorPage, Label> _steps = new();
@@ -71,8 +69,6 @@ public sealed partial class CampaignEditorPagesView : Component
     private EditorPage _currentPage = EditorPage.Details;
     private bool _initialized;
 
-    public static CampaignEditorPagesView? Instance { get; private set; }
-
     public CampaignEditorManager? Manager => CampaignEditorManager.Instance;
 
     /// <summary>The document's root, which every page's markup hangs under.</summary>
@@ -90,21 +86,16 @@ public sealed partial class CampaignEditorPagesView : Component
     /// <summary>Builds the pages' object with its document in the current scene; it opens on <see cref="Show"/>.</summary>
     public static CampaignEditorPagesView Build()
     {
-        return Quorv.UI.DocumentViewHost.Build<CampaignEditorPagesView>(ObjectName, LayoutPath, DocumentSortingOrder, (view, document) => view.uiDocument = document);
+        return BuildHost(ObjectName, LayoutPath, DocumentSortingOrder);
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => ClaimInstance();
 
     protected override void Start()
     {
-        uiDocument ??= GetComponent<UIDocument>();
-        if (uiDocument is null)
-        {
-            Log.Error("[CampaignEditorPages] No document to show the pages in.");
-            return;
-        }
+        if (!TryFindDocument("[CampaignEditorPages] No document to show the pages in.", out var document)) return;
 
-        var root = uiDocument.Root;
+        var root = document.Root;
         _pagesRoot = root.Q("editor-pages-root");
         _pagesTitle = root.Q<Label>("pages-title");
         var steps = root.Q("pages-steps");
@@ -159,16 +150,15 @@ public sealed partial class CampaignEditorPagesView : Component
         BuildValidationPage();
         ApplyFrameTexts();
 
-        _locales = LocalizationDatabase.Shared;
-        _locales.LocaleChanged += OnLocaleChanged;
+        var locales = _locales = LocalizationDatabase.Shared;
+        Subscriptions.Add(() => locales.LocaleChanged += OnLocaleChanged, () => locales.LocaleChanged -= OnLocaleChanged);
         _initialized = true;
     }
 
     protected override void OnDestroy()
     {
-        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
+        base.OnDestroy();
         _locales = null;
-        if (Instance == this) Instance = null;
     }
 
     // ---- The pages' own code, in the files of each page --------------------------------------------------------

@@ -18,7 +18,7 @@ namespace Quorv.Dungeon;
 /// the two sides' power and what the node pays. The start button checks the node, the squad, the energy and the
 /// online gate, then hands the battle over.
 /// </summary>
-public sealed partial class DungeonNodePanelView : Component
+public sealed partial class DungeonNodePanelView : DocumentPanelView
 {
     public const int MaxSquadSize = 5;
     public const string LayoutPath = "UI/Expedition/ExpeditionNodePanel.layout";
@@ -33,8 +33,6 @@ public sealed partial class DungeonNodePanelView : Component
         ["ranged"] = "reward-icon-blueprints-ranged",
         ["cavalry"] = "reward-icon-blueprints-cavalry",
     };
-
-    public UIDocument? uiDocument;
 
     // What the panel asks of the rest of the game; the real services unless a test hands others.
     public Func<string?> OnlineBlockedCode { get; set; } = static () => OnlineActionGate.TryGetBlockedErrorCode(out var code) ? code : null;
@@ -97,7 +95,7 @@ public sealed partial class DungeonNodePanelView : Component
 
     /// <summary>A panel on a document of its own, hidden until <see cref="Show"/>.</summary>
     public static DungeonNodePanelView Build() =>
-        DocumentViewHost.Build<DungeonNodePanelView>(ObjectName, LayoutPath, DocumentSortingOrder, (view, document) => view.uiDocument = document);
+        BuildHost<DungeonNodePanelView>(ObjectName, LayoutPath, DocumentSortingOrder);
 
     /// <summary>The scene's panel, or a new one when the scene has none.</summary>
     public static DungeonNodePanelView FindOrBuild() => GameObject.FindFirstOfType<DungeonNodePanelView>(includeInactive: true) ?? Build();

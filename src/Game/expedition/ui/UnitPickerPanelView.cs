@@ -15,7 +15,7 @@ namespace Quorv.Dungeon.UI;
 /// preview of it attacking; the player picks a card and confirms. The two pickers differ in their candidates and
 /// in what confirming does.
 /// </summary>
-public abstract class UnitPickerPanelView : Component
+public abstract class UnitPickerPanelView : DocumentPanelView
 {
     public const int MaxCards = 3;
     public const int PreviewTextureSize = 256;
@@ -30,8 +30,6 @@ public abstract class UnitPickerPanelView : Component
         public Label? NameLabel, AtkLabel, DefLabel, HpLabel;
         public UnitPreviewStage? Stage;
     }
-
-    public UIDocument? uiDocument;
 
     protected readonly List<CardState> _cards = [];
     protected Element? _root;
@@ -59,7 +57,7 @@ public abstract class UnitPickerPanelView : Component
     public bool IsCommitting => _committing;
 
     protected static T BuildView<T>(string name, string layoutPath, float sortingOrder) where T : UnitPickerPanelView, new() =>
-        DocumentViewHost.Build<T>(name, layoutPath, sortingOrder, (view, document) => view.uiDocument = document);
+        BuildHost<T>(name, layoutPath, sortingOrder);
 
     protected override void OnEnable()
     {
@@ -74,7 +72,11 @@ public abstract class UnitPickerPanelView : Component
         TearDownPreviews();
     }
 
-    protected override void OnDestroy() => TearDownPreviews();
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        TearDownPreviews();
+    }
 
     /// <summary>After the elements are bound: the milestone picker just hides, the starter picker builds its cards first.</summary>
     protected virtual void OnBound() => Hide();

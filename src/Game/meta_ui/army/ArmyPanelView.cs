@@ -18,11 +18,10 @@ namespace Quorv.UI.ArmyScreen;
 /// units with a detail that shows the gains of the next level. Tree and units change only through their managers,
 /// whose events redraw the panel.
 /// </summary>
-public sealed partial class ArmyPanelView : Component
+public sealed partial class ArmyPanelView : DocumentPanelView<ArmyPanelView>
 {
     public const string LayoutPath = "UI/Army/Army.layout";
     public const string ObjectName = "ArmyPanel";
-    public const string HiddenClass = "hidden";
     public const string TabActiveClass = "tab-active";
     public const string UiTable = "ui";
 
@@ -34,8 +33,6 @@ public sealed partial class ArmyPanelView : Component
         Tree = 0,
         Units = 1,
     }
-
-    public UIDocument? uiDocument;
 
     private ActiveTab _activeTab;
     private Element[] _slotElements = [];
@@ -78,13 +75,9 @@ public sealed partial class ArmyPanelView : Component
     private Button? _extendDim;
 
     private readonly Quorv.UIToolkit.LayoutTexts _texts = new();
-    private readonly List<(Button Button, Action Action)> _wired = [];
     private readonly ArmyUnitPreviews _previews = new();
     private LocalizationDatabase? _locales;
     private bool _listening;
-
-    /// <summary>The panel that started last; cleared when that one goes.</summary>
-    public static ArmyPanelView? Instance { get; private set; }
 
     public Element? Root => _root;
 
@@ -109,10 +102,10 @@ public sealed partial class ArmyPanelView : Component
     /// <summary>Builds the panel's object with its document in the current scene; it opens on <see cref="Show"/>.</summary>
     public static ArmyPanelView Build()
     {
-        return Quorv.UI.DocumentViewHost.Build<ArmyPanelView>(ObjectName, LayoutPath, DocumentSortingOrder, (view, document) => view.uiDocument = document);
+        return BuildHost(ObjectName, LayoutPath, DocumentSortingOrder);
     }
 
-    protected override void Start() => Instance = this;
+    protected override void Start() => ClaimInstance();
 
     protected override void OnEnable()
     {
@@ -136,10 +129,8 @@ public sealed partial class ArmyPanelView : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        base.OnDestroy();
         OnDisable();
-        foreach (var (button, action) in _wired) button.Clicked -= action;
-        _wired.Clear();
         _previews.ReleaseAll();
     }
 
@@ -148,14 +139,9 @@ public sealed partial class ArmyPanelView : Component
     private bool Initialize()
     {
         if (_initialized) return true;
-        uiDocument ??= GetComponent<UIDocument>();
-        if (uiDocument is null)
-        {
-            Log.Error("[ArmyPanel] No document to show the army in.");
-            return false;
-        }
+        if (!TryFindDocument("[ArmyPanel] No document to show the army in.", out var document)) return false;
 
-        _root = uiDocument.Root;
+        _root = document.Root;
         QueryElements(_root);
         Wire(_tabTree, () => SetTab(ActiveTab.Tree));
         Wire(_tabUnits, () => SetTab(ActiveTab.Units));
@@ -209,12 +195,7 @@ public sealed partial class ArmyPanelView : Component
         _extendDim = root.Q<Button>("extend-choice-dim");
     }
 
-    private void Wire(Button? button, Action action)
-    {
-        if (button is null) return;
-        button.Clicked += action;
-        _wired.Add((button, action));
-    }
+    private void Wire(Button? button, Action action) => Subscriptions.Click(button, action);
 
     private static string Ui(string key) => Texts.Get(key, UiTable);
 

@@ -15,13 +15,12 @@ namespace Quorv.UI;
 /// The home base's overlay: a top bar with the way back to the hub, the coin and gem balances and the account's
 /// XP bar with its level. Everything but its buttons lets the pointer through to the base below.
 /// </summary>
-public sealed class BaseScreenView : Component
+public sealed class BaseScreenView : DocumentPanelView
 {
     public const string ObjectName = "BaseScreenUI";
     public const string LayoutPath = "UI/Base/BaseScreen.layout";
     public const float DocumentSortingOrder = 10;
 
-    public UIDocument? uiDocument;
     public BaseSceneController? baseSceneController;
 
     /// <summary>The Expedition scene, from the scene catalogue unless set; without one its button stays hidden and without action.</summary>
@@ -42,21 +41,16 @@ public sealed class BaseScreenView : Component
 
     public static BaseScreenView Build(BaseSceneController? controller)
     {
-        var host = new GameObject(ObjectName);
-        host.SetActive(false);
-        var document = host.AddComponent<UIDocument>();
-        document.SortingOrder = DocumentSortingOrder;
-        document.LoadLayout(LayoutPath);
-        var view = host.AddComponent<BaseScreenView>();
-        view.uiDocument = document;
-        view.baseSceneController = controller;
-        host.SetActive(true);
-        return view;
+        return BuildHost<BaseScreenView>(ObjectName, LayoutPath, DocumentSortingOrder, view => view.baseSceneController = controller);
     }
 
     protected override void Start() => Bind();
 
-    protected override void OnDestroy() => Unbind();
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Unbind();
+    }
 
     public void Bind()
     {
@@ -79,27 +73,23 @@ public sealed class BaseScreenView : Component
         PickingModeUtility.EnableButtonPicking(_back);
         PickingModeUtility.EnableButtonPicking(_dungeon);
 
-        if (_back is not null) _back.Clicked += OnBack;
-        if (_dungeon is not null) _dungeon.Clicked += OnDungeon;
+        Subscriptions.Click(_back, OnBack);
+        Subscriptions.Click(_dungeon, OnDungeon);
         dungeonScene ??= SceneGetter.Scenes?.dungeonScene;
         if (dungeonScene is { ScenePath.Length: > 0 }) _dungeon?.RemoveClass("hidden");
 
         SetupXPBar();
         RefreshWallet();
-        PlayerXPManager.OnXPChanged += RefreshXPBar;
-        PlayerXPManager.OnLevelUp += OnLevelUp;
-        PlayerWallet.OnBalanceChanged += RefreshWallet;
+        Subscriptions.Add(() => PlayerXPManager.OnXPChanged += RefreshXPBar, () => PlayerXPManager.OnXPChanged -= RefreshXPBar);
+        Subscriptions.Add(() => PlayerXPManager.OnLevelUp += OnLevelUp, () => PlayerXPManager.OnLevelUp -= OnLevelUp);
+        Subscriptions.Add(() => PlayerWallet.OnBalanceChanged += RefreshWallet, () => PlayerWallet.OnBalanceChanged -= RefreshWallet);
     }
 
     public void Unbind()
     {
         if (!_bound) return;
         _bound = false;
-        if (_back is not null) _back.Clicked -= OnBack;
-        if (_dungeon is not null) _dungeon.Clicked -= OnDungeon;
-        PlayerXPManager.OnXPChanged -= RefreshXPBar;
-        PlayerXPManager.OnLevelUp -= OnLevelUp;
-        PlayerWallet.OnBalanceChanged -= RefreshWallet;
+        Subscriptions.Release();
     }
 
     public void RefreshWallet()

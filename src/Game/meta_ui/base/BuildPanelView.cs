@@ -16,15 +16,13 @@ namespace Quorv.UI;
 /// cost and time, what blocks it, the construction countdown with its gem skip, the tax center's income, and the
 /// build, upgrade and collect buttons. A built military camp opens its own view instead.
 /// </summary>
-public sealed class BuildPanelView : Component
+public sealed class BuildPanelView : DocumentPanelView
 {
     public const string LayoutPath = "UI/Base/BuildPanel.layout";
     public const string ObjectName = "BuildPanel";
-    public const string HiddenClass = "hidden";
     public const long LiveTickMs = 1000;
     public const float DocumentSortingOrder = 40;
 
-    public UIDocument? uiDocument;
     public BaseSceneController? baseSceneController;
     public MilitaryCampBuildingView? militaryCampBuilding;
 
@@ -84,17 +82,11 @@ public sealed class BuildPanelView : Component
     /// <summary>Builds the panel and the camp view it opens for the base scene's controller.</summary>
     public static BuildPanelView Build(BaseSceneController controller)
     {
-        var host = new GameObject(ObjectName);
-        host.SetActive(false);
-        var document = host.AddComponent<UIDocument>();
-        document.SortingOrder = DocumentSortingOrder;
-        document.LoadLayout(LayoutPath);
-        var view = host.AddComponent<BuildPanelView>();
-        view.uiDocument = document;
-        view.baseSceneController = controller;
-        view.militaryCampBuilding = MilitaryCampBuildingView.Build();
-        host.SetActive(true);
-        return view;
+        return BuildHost<BuildPanelView>(ObjectName, LayoutPath, DocumentSortingOrder, view =>
+        {
+            view.baseSceneController = controller;
+            view.militaryCampBuilding = MilitaryCampBuildingView.Build();
+        });
     }
 
     protected override void Start()
@@ -110,26 +102,22 @@ public sealed class BuildPanelView : Component
         _texts.Collect(_root);
         _texts.Apply();
         PinFixedSections();
-        if (_action is not null) _action.Clicked += OnActionClicked;
-        if (_collect is not null) _collect.Clicked += OnCollectClicked;
-        if (_gemSkip is not null) _gemSkip.Clicked += OnGemSkipClicked;
-        if (_popup is not null) _popup.OnClosed += OnPopupClosed;
+        Subscriptions.Click(_action, OnActionClicked);
+        Subscriptions.Click(_collect, OnCollectClicked);
+        Subscriptions.Click(_gemSkip, OnGemSkipClicked);
+        if (_popup is { } popup) Subscriptions.Add(() => popup.OnClosed += OnPopupClosed, () => popup.OnClosed -= OnPopupClosed);
         StopLiveTick();
         HidePanel();
-        if (baseSceneController is not null) baseSceneController.OnBuildingSlotClicked += OnSlotClicked;
-        BaseManager.OnBaseDataChanged += OnBaseDataChanged;
+        if (baseSceneController is { } controller)
+            Subscriptions.Add(() => controller.OnBuildingSlotClicked += OnSlotClicked, () => controller.OnBuildingSlotClicked -= OnSlotClicked);
+        Subscriptions.Add(() => BaseManager.OnBaseDataChanged += OnBaseDataChanged, () => BaseManager.OnBaseDataChanged -= OnBaseDataChanged);
         _started = true;
     }
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         if (!_started) return;
-        if (baseSceneController is not null) baseSceneController.OnBuildingSlotClicked -= OnSlotClicked;
-        BaseManager.OnBaseDataChanged -= OnBaseDataChanged;
-        if (_action is not null) _action.Clicked -= OnActionClicked;
-        if (_collect is not null) _collect.Clicked -= OnCollectClicked;
-        if (_gemSkip is not null) _gemSkip.Clicked -= OnGemSkipClicked;
-        if (_popup is not null) _popup.OnClosed -= OnPopupClosed;
         StopLiveTick();
     }
 

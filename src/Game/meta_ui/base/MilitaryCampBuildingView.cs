@@ -29,16 +29,13 @@ public readonly record struct ForgeCardModel(MilitaryCampRecipeEntry? Recipe, Un
 /// The built military camp: Forge crafts and upgrades persistent units (one request at a time), Codex lists the
 /// relics with how many are owned, and Upgrade raises the camp itself, whose level caps the units' levels.
 /// </summary>
-public sealed class MilitaryCampBuildingView : Component
+public sealed class MilitaryCampBuildingView : DocumentPanelView
 {
     public const string LayoutPath = "UI/Base/MilitaryCamp.layout";
     public const string ObjectName = "MilitaryCampBuilding";
-    public const string HiddenClass = "hidden";
     public const int MaxUnitLevel = 10;
     public const int DefaultMaxCampLevel = 10;
     public const float DocumentSortingOrder = 41;
-
-    public UIDocument? uiDocument;
 
     // What the view asks of the backend; the managers unless a test hands others.
     public Func<string?> OnlineBlockedCode { get; set; } = static () => OnlineActionGate.TryGetBlockedErrorCode(out var code) ? code : null;
@@ -91,7 +88,7 @@ public sealed class MilitaryCampBuildingView : Component
 
     public static MilitaryCampBuildingView Build()
     {
-        return Quorv.UI.DocumentViewHost.Build<MilitaryCampBuildingView>(ObjectName, LayoutPath, DocumentSortingOrder, (view, document) => view.uiDocument = document);
+        return BuildHost<MilitaryCampBuildingView>(ObjectName, LayoutPath, DocumentSortingOrder);
     }
 
     /// <summary>Once; the build panel calls it when the base screen starts.</summary>
@@ -140,19 +137,19 @@ public sealed class MilitaryCampBuildingView : Component
         if (_tabForge is null || _tabCodex is null || _tabUpgrade is null || _scrollForge is null || _scrollCodex is null || _scrollUpgrade is null
             || _forgeList is null || _codexList is null || _upgradeButton is null) return;
 
-        if (_close is not null) _close.Clicked += Hide;
+        Subscriptions.Click(_close, Hide);
         _dim?.RegisterCallback<ClickEvent>(OnDimClicked);
-        _tabForge.Clicked += ShowForgeTab;
-        _tabCodex.Clicked += ShowCodexTab;
-        _tabUpgrade.Clicked += ShowUpgradeTab;
-        _upgradeButton.Clicked += OnCampUpgradeClicked;
-        BaseManager.OnBaseDataChanged += OnBaseDataChanged;
-        PersistentUnitManager.OnCollectionChanged += RefreshContent;
-        PlayerWallet.OnBalanceChanged += RefreshContent;
-        BlueprintWallet.OnBalanceChanged += RefreshContent;
-        RelicInventoryManager.OnInventoryChanged += RefreshContent;
-        _locales = LocalizationDatabase.Shared;
-        _locales.LocaleChanged += OnLocaleChanged;
+        Subscriptions.Click(_tabForge, ShowForgeTab);
+        Subscriptions.Click(_tabCodex, ShowCodexTab);
+        Subscriptions.Click(_tabUpgrade, ShowUpgradeTab);
+        Subscriptions.Click(_upgradeButton, OnCampUpgradeClicked);
+        Subscriptions.Add(() => BaseManager.OnBaseDataChanged += OnBaseDataChanged, () => BaseManager.OnBaseDataChanged -= OnBaseDataChanged);
+        Subscriptions.Add(() => PersistentUnitManager.OnCollectionChanged += RefreshContent, () => PersistentUnitManager.OnCollectionChanged -= RefreshContent);
+        Subscriptions.Add(() => PlayerWallet.OnBalanceChanged += RefreshContent, () => PlayerWallet.OnBalanceChanged -= RefreshContent);
+        Subscriptions.Add(() => BlueprintWallet.OnBalanceChanged += RefreshContent, () => BlueprintWallet.OnBalanceChanged -= RefreshContent);
+        Subscriptions.Add(() => RelicInventoryManager.OnInventoryChanged += RefreshContent, () => RelicInventoryManager.OnInventoryChanged -= RefreshContent);
+        var locales = _locales = LocalizationDatabase.Shared;
+        Subscriptions.Add(() => locales.LocaleChanged += OnLocaleChanged, () => locales.LocaleChanged -= OnLocaleChanged);
         _texts.Collect(doc);
         _texts.Apply();
         _initialized = true;
@@ -162,19 +159,9 @@ public sealed class MilitaryCampBuildingView : Component
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         if (!_initialized) return;
-        if (_close is not null) _close.Clicked -= Hide;
         _dim?.UnregisterCallback<ClickEvent>(OnDimClicked);
-        _tabForge!.Clicked -= ShowForgeTab;
-        _tabCodex!.Clicked -= ShowCodexTab;
-        _tabUpgrade!.Clicked -= ShowUpgradeTab;
-        _upgradeButton!.Clicked -= OnCampUpgradeClicked;
-        BaseManager.OnBaseDataChanged -= OnBaseDataChanged;
-        PersistentUnitManager.OnCollectionChanged -= RefreshContent;
-        PlayerWallet.OnBalanceChanged -= RefreshContent;
-        BlueprintWallet.OnBalanceChanged -= RefreshContent;
-        RelicInventoryManager.OnInventoryChanged -= RefreshContent;
-        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
     }
 
     private void OnLocaleChanged(Locale _)

@@ -19,11 +19,10 @@ namespace Quorv.UI;
 /// a recovery on each missed day that may still be recovered, the featured reward large beside the cards, and the
 /// reveal of what a claim brought. It opens for a signed-in player only, by the hub's side button or by itself.
 /// </summary>
-public sealed partial class DailyLoginPanelView : Component
+public sealed partial class DailyLoginPanelView : DocumentPanelView<DailyLoginPanelView>
 {
     public const string LayoutPath = "UI/DailyLogin/DailyLogin.layout";
     public const string ObjectName = "DailyLoginPanel";
-    public const string HiddenClass = "hidden";
     public const string TextTable = "basics";
     public const float OpenSortingOrder = 100;
     public const long StarIntervalMs = 50;
@@ -31,8 +30,6 @@ public sealed partial class DailyLoginPanelView : Component
     public const long GlowIntervalMs = 33;
     public const float GlowStepDegrees = 0.6f;
     private const string LogTag = "[DailyLogin] ";
-
-    public UIDocument? uiDocument;
 
     /// <summary>The plain body the live previews wear when no country gives them one.</summary>
     public Sprite? whiteBallSprite;
@@ -69,9 +66,6 @@ public sealed partial class DailyLoginPanelView : Component
     private float _unitGlowAngle;
     private bool _isBound;
 
-    /// <summary>The calendar that started last; cleared when that one goes.</summary>
-    public static DailyLoginPanelView? Instance { get; private set; }
-
     public Element? Root => _root;
 
     public bool IsVisible => _panelRoot is not null && !_panelRoot.HasClass(HiddenClass);
@@ -81,16 +75,7 @@ public sealed partial class DailyLoginPanelView : Component
     /// <summary>Builds the panel's object with its document in the current scene; it opens on <see cref="Show"/>.</summary>
     public static DailyLoginPanelView Build()
     {
-        var host = new GameObject(ObjectName);
-        host.SetActive(false);
-        var document = host.AddComponent<UIDocument>();
-        document.SortingOrder = 0;
-        document.LoadLayout(LayoutPath);
-        var view = host.AddComponent<DailyLoginPanelView>();
-        view.uiDocument = document;
-        view.whiteBallSprite = PlainBody();
-        host.SetActive(true);
-        return view;
+        return BuildHost(ObjectName, LayoutPath, 0, view => view.whiteBallSprite = PlainBody());
     }
 
     public const string PlainBodyPath = "Art/Icons/PlainBody";
@@ -109,24 +94,20 @@ public sealed partial class DailyLoginPanelView : Component
 
     protected override void Start()
     {
-        Instance = this;
-        uiDocument ??= GetComponent<UIDocument>();
-        if (uiDocument is null)
-        {
-            Log.Error(LogTag + "No document to show the calendar in.");
-            return;
-        }
+        ClaimInstance();
+        if (!TryFindDocument(LogTag + "No document to show the calendar in.", out var document)) return;
 
-        _root = uiDocument.Root;
+        _root = document.Root;
         _panelRoot = _root.Q("daily-login-root");
         QueryElements(_root);
         _dim?.RegisterCallback<ClickEvent>(OnDimClicked);
-        if (_close is not null) _close.Clicked += Hide;
-        if (_rewardRevealOkButton is not null) _rewardRevealOkButton.Clicked += HideRewardReveal;
+        Subscriptions.Click(_close, Hide);
+        Subscriptions.Click(_rewardRevealOkButton, HideRewardReveal);
         _isBound = true;
-        DailyLoginManager.OnStateChanged += OnStateChanged;
-        PlayFabEventBus.Bus.Subscribe<BootstrapSyncFailedEvent>(OnBootstrapSyncFailed);
-        FlaglingGetter.OnDataLoaded += OnCollectionLoaded;
+        Subscriptions.Add(() => DailyLoginManager.OnStateChanged += OnStateChanged, () => DailyLoginManager.OnStateChanged -= OnStateChanged);
+        Subscriptions.Add(() => PlayFabEventBus.Bus.Subscribe<BootstrapSyncFailedEvent>(OnBootstrapSyncFailed),
+            () => PlayFabEventBus.Bus.Unsubscribe<BootstrapSyncFailedEvent>(OnBootstrapSyncFailed));
+        Subscriptions.Add(() => FlaglingGetter.OnDataLoaded += OnCollectionLoaded, () => FlaglingGetter.OnDataLoaded -= OnCollectionLoaded);
     }
 
     protected override void OnDisable()
@@ -138,13 +119,8 @@ public sealed partial class DailyLoginPanelView : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
-        DailyLoginManager.OnStateChanged -= OnStateChanged;
-        PlayFabEventBus.Bus.Unsubscribe<BootstrapSyncFailedEvent>(OnBootstrapSyncFailed);
-        FlaglingGetter.OnDataLoaded -= OnCollectionLoaded;
+        base.OnDestroy();
         _dim?.UnregisterCallback<ClickEvent>(OnDimClicked);
-        if (_close is not null) _close.Clicked -= Hide;
-        if (_rewardRevealOkButton is not null) _rewardRevealOkButton.Clicked -= HideRewardReveal;
         CleanupPreview();
         StopStarRotation();
         StopUnitGlow();

@@ -18,11 +18,10 @@ namespace Quorv.UI.Inventory;
 /// cards beside one detail pane that every tab shares. The pane is rebuilt whenever a card is picked or the record
 /// behind it changes; outside changes reach the panel through the records' events while it is open.
 /// </summary>
-public sealed partial class InventoryPanelView : Component
+public sealed partial class InventoryPanelView : DocumentPanelView<InventoryPanelView>
 {
     public const string LayoutPath = "UI/Inventory/Inventory.layout";
     public const string ObjectName = "InventoryPanel";
-    public const string HiddenClass = "hidden";
     public const string TabActiveClass = "inventory-tab--active";
     public const string InfoTable = "infos";
 
@@ -45,8 +44,6 @@ public sealed partial class InventoryPanelView : Component
         Coats = 2,
         Icons = 3,
     }
-
-    public UIDocument? uiDocument;
 
     /// <summary>The chest shop the panel's shop buttons open; may be unset.</summary>
     public ChestShopView? chestShop;
@@ -83,12 +80,7 @@ public sealed partial class InventoryPanelView : Component
     private Label? _emptyLabel;
 
     private readonly Quorv.UIToolkit.LayoutTexts _texts = new();
-    private readonly List<(Button Button, Action Action)> _wired = [];
     private LocalizationDatabase? _locales;
-    private EquipService? _subscribedEquip;
-
-    /// <summary>The panel that started last; cleared when that one goes.</summary>
-    public static InventoryPanelView? Instance { get; private set; }
 
     public Element? Root => _root;
 
@@ -101,31 +93,17 @@ public sealed partial class InventoryPanelView : Component
     /// <summary>Builds the panel's object with its document in the current scene; it opens on <see cref="Show"/>.</summary>
     public static InventoryPanelView Build(ChestShopView? chestShop)
     {
-        var host = new GameObject(ObjectName);
-        host.SetActive(false);
-        var document = host.AddComponent<UIDocument>();
-        document.SortingOrder = DocumentSortingOrder;
-        document.LoadLayout(LayoutPath);
-        var view = host.AddComponent<InventoryPanelView>();
-        view.uiDocument = document;
-        view.chestShop = chestShop;
-        host.SetActive(true);
-        return view;
+        return BuildHost(ObjectName, LayoutPath, DocumentSortingOrder, view => view.chestShop = chestShop);
     }
 
     protected override void Start()
     {
-        Instance = this;
+        ClaimInstance();
         _facade = InventoryBootstrap.Facade;
         _equipService = InventoryBootstrap.EquipService;
-        uiDocument ??= GetComponent<UIDocument>();
-        if (uiDocument is null)
-        {
-            Log.Error("[InventoryPanel] No document to show the inventory in.");
-            return;
-        }
+        if (!TryFindDocument("[InventoryPanel] No document to show the inventory in.", out var document)) return;
 
-        _root = uiDocument.Root;
+        _root = document.Root;
         _inventoryRoot = _root.Q("inventory-root");
         _panel = _root.Q<PopupPanel>("inventory-panel");
         QueryElements();
@@ -134,41 +112,26 @@ public sealed partial class InventoryPanelView : Component
         Wire(_freeChestButton, OnFreeChestClicked);
         Wire(_detailPrimary, () => _primaryAction?.Invoke());
         Wire(_detailSecondary, () => _secondaryAction?.Invoke());
-        if (_panel is not null) _panel.OnClosed += OnPanelClosed;
-        _locales = LocalizationDatabase.Shared;
-        _locales.LocaleChanged += OnLocaleChanged;
-        if (_equipService is not null)
+        if (_panel is { } panel) Subscriptions.Add(() => panel.OnClosed += OnPanelClosed, () => panel.OnClosed -= OnPanelClosed);
+        var locales = _locales = LocalizationDatabase.Shared;
+        Subscriptions.Add(() => locales.LocaleChanged += OnLocaleChanged, () => locales.LocaleChanged -= OnLocaleChanged);
+        if (_equipService is { } equip)
         {
-            _subscribedEquip = _equipService;
-            _equipService.OnEquipped += OnEquipped;
-            _equipService.OnUnequipped += OnUnequipped;
+            Subscriptions.Add(() => equip.OnEquipped += OnEquipped, () => equip.OnEquipped -= OnEquipped);
+            Subscriptions.Add(() => equip.OnUnequipped += OnUnequipped, () => equip.OnUnequipped -= OnUnequipped);
         }
-        ChestManager.OnInventoryChanged += OnChestInventoryChanged;
-        ChallengeRewards.OnRewardsChanged += OnCosmeticsChanged;
-        SummonerIconManager.OnOwnedIconsChanged += OnIconsChanged;
-        SummonerIconManager.OnIconChanged += OnIconsChanged;
+        Subscriptions.Add(() => ChestManager.OnInventoryChanged += OnChestInventoryChanged, () => ChestManager.OnInventoryChanged -= OnChestInventoryChanged);
+        Subscriptions.Add(() => ChallengeRewards.OnRewardsChanged += OnCosmeticsChanged, () => ChallengeRewards.OnRewardsChanged -= OnCosmeticsChanged);
+        Subscriptions.Add(() => SummonerIconManager.OnOwnedIconsChanged += OnIconsChanged, () => SummonerIconManager.OnOwnedIconsChanged -= OnIconsChanged);
+        Subscriptions.Add(() => SummonerIconManager.OnIconChanged += OnIconsChanged, () => SummonerIconManager.OnIconChanged -= OnIconsChanged);
         LocalizeTexts();
         _initialized = true;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
-        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
+        base.OnDestroy();
         _locales = null;
-        if (_subscribedEquip is not null)
-        {
-            _subscribedEquip.OnEquipped -= OnEquipped;
-            _subscribedEquip.OnUnequipped -= OnUnequipped;
-            _subscribedEquip = null;
-        }
-        ChestManager.OnInventoryChanged -= OnChestInventoryChanged;
-        ChallengeRewards.OnRewardsChanged -= OnCosmeticsChanged;
-        SummonerIconManager.OnOwnedIconsChanged -= OnIconsChanged;
-        SummonerIconManager.OnIconChanged -= OnIconsChanged;
-        if (_panel is not null) _panel.OnClosed -= OnPanelClosed;
-        foreach (var (button, action) in _wired) button.Clicked -= action;
-        _wired.Clear();
         CancelSummonerIconGridLoad();
         CancelSummonerIconDetailLoad();
     }
@@ -200,12 +163,7 @@ public sealed partial class InventoryPanelView : Component
         _texts.Collect(root);
     }
 
-    private void Wire(Button? button, Action action)
-    {
-        if (button is null) return;
-        button.Clicked += action;
-        _wired.Add((button, action));
-    }
+    private void Wire(Button? button, Action action) => Subscriptions.Click(button, action);
 
     private void LocalizeTexts()
     {

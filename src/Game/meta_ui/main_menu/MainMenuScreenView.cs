@@ -27,19 +27,16 @@ namespace Quorv.UI.MainMenu;
 /// account along the top, and buttons to every other screen. The play and load buttons replace the menu with their
 /// screen; the others open over it. It follows sign-in, sync, wallet, collection and language changes.
 /// </summary>
-public sealed partial class MainMenuScreenView : Component
+public sealed partial class MainMenuScreenView : DocumentPanelView
 {
     public const string ScenePath = "Scenes/UI/MainMenuUI";
     public const string LayoutPath = "UI/MainMenu/MainMenu.layout";
     public const string ObjectName = "MainMenuUI";
     public const string TextTable = "main_menu";
-    public const string HiddenClass = "hidden";
     public const string RootHiddenClass = "main-menu-root--hidden";
 
     /// <summary>In front of the title backdrop, behind every screen that opens over the menu.</summary>
     public const float DocumentSortingOrder = 5;
-
-    public UIDocument? uiDocument;
 
     // The scenes the buttons lead to; the catalogue's when the scene is built.
     public SceneReference? thisScene;
@@ -80,7 +77,6 @@ public sealed partial class MainMenuScreenView : Component
     private Label? _version;
     private Label? _title;
     private readonly List<(TextElement Element, string Key)> _texts = [];
-    private readonly List<(Button Button, Action Action)> _wired = [];
     private LocalizationDatabase? _locales;
     private bool _bound;
 
@@ -153,6 +149,7 @@ public sealed partial class MainMenuScreenView : Component
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         StopDisplayNameRetry();
         _life.Cancel();
         ReleaseDailyLoginAutoOpen();
@@ -188,21 +185,21 @@ public sealed partial class MainMenuScreenView : Component
         Quorv.DailyQuests.DailyQuestManager.LoadFromCache();
         PopulateDailyQuests();
 
-        Account.OnLoginSuccess += OnLoginSuccess;
-        Account.OnLoginFailure += OnLoginFailure;
-        Account.OnLogoutSuccess += OnLogoutSuccess;
-        PlayFabEventBus.Bus.Subscribe<BootstrapSyncCompletedEvent>(OnBootstrapSyncCompleted);
-        PlayFabEventBus.Bus.Subscribe<BootstrapSyncFailedEvent>(OnBootstrapSyncFailed);
-        PlayFabEventBus.Bus.Subscribe<LoginRetriesExhaustedEvent>(OnLoginRetriesExhausted);
-        GamePlayFabManager.OnDisplayNameSet += OnDisplayNameSet;
-        FlaglingGetter.OnDataLoaded += UpdateCountryCount;
-        FlaglingGetter.OnUnlockedChanged += UpdateCountryCount;
-        CustomCountryManager.OnOwnedCountriesChanged += UpdateCountryCount;
-        _locales = LocalizationDatabase.Shared;
-        _locales.LocaleChanged += OnLocaleChanged;
-        SummonerIconManager.OnIconChanged += OnSummonerIconChanged;
-        PlayerWallet.OnWalletStateChanged += RefreshCurrencyDisplay;
-        Quorv.DailyQuests.DailyQuestManager.OnStateChanged += PopulateDailyQuests;
+        Subscriptions.Add(() => Account.OnLoginSuccess += OnLoginSuccess, () => Account.OnLoginSuccess -= OnLoginSuccess);
+        Subscriptions.Add(() => Account.OnLoginFailure += OnLoginFailure, () => Account.OnLoginFailure -= OnLoginFailure);
+        Subscriptions.Add(() => Account.OnLogoutSuccess += OnLogoutSuccess, () => Account.OnLogoutSuccess -= OnLogoutSuccess);
+        Subscriptions.Add(() => PlayFabEventBus.Bus.Subscribe<BootstrapSyncCompletedEvent>(OnBootstrapSyncCompleted), () => PlayFabEventBus.Bus.Unsubscribe<BootstrapSyncCompletedEvent>(OnBootstrapSyncCompleted));
+        Subscriptions.Add(() => PlayFabEventBus.Bus.Subscribe<BootstrapSyncFailedEvent>(OnBootstrapSyncFailed), () => PlayFabEventBus.Bus.Unsubscribe<BootstrapSyncFailedEvent>(OnBootstrapSyncFailed));
+        Subscriptions.Add(() => PlayFabEventBus.Bus.Subscribe<LoginRetriesExhaustedEvent>(OnLoginRetriesExhausted), () => PlayFabEventBus.Bus.Unsubscribe<LoginRetriesExhaustedEvent>(OnLoginRetriesExhausted));
+        Subscriptions.Add(() => GamePlayFabManager.OnDisplayNameSet += OnDisplayNameSet, () => GamePlayFabManager.OnDisplayNameSet -= OnDisplayNameSet);
+        Subscriptions.Add(() => FlaglingGetter.OnDataLoaded += UpdateCountryCount, () => FlaglingGetter.OnDataLoaded -= UpdateCountryCount);
+        Subscriptions.Add(() => FlaglingGetter.OnUnlockedChanged += UpdateCountryCount, () => FlaglingGetter.OnUnlockedChanged -= UpdateCountryCount);
+        Subscriptions.Add(() => CustomCountryManager.OnOwnedCountriesChanged += UpdateCountryCount, () => CustomCountryManager.OnOwnedCountriesChanged -= UpdateCountryCount);
+        var locales = _locales = LocalizationDatabase.Shared;
+        Subscriptions.Add(() => locales.LocaleChanged += OnLocaleChanged, () => locales.LocaleChanged -= OnLocaleChanged);
+        Subscriptions.Add(() => SummonerIconManager.OnIconChanged += OnSummonerIconChanged, () => SummonerIconManager.OnIconChanged -= OnSummonerIconChanged);
+        Subscriptions.Add(() => PlayerWallet.OnWalletStateChanged += RefreshCurrencyDisplay, () => PlayerWallet.OnWalletStateChanged -= RefreshCurrencyDisplay);
+        Subscriptions.Add(() => Quorv.DailyQuests.DailyQuestManager.OnStateChanged += PopulateDailyQuests, () => Quorv.DailyQuests.DailyQuestManager.OnStateChanged -= PopulateDailyQuests);
         UpdateQuestTabGlows();
 
         if (Account.LoggedIn) OnLoginSuccess();
@@ -212,27 +209,11 @@ public sealed partial class MainMenuScreenView : Component
 
     private void Unbind()
     {
-        foreach (var (button, action) in _wired) button.Clicked -= action;
-        _wired.Clear();
         if (!_bound) return;
         _bound = false;
         TeardownDailyLogin();
         TeardownMetaStatus();
-        Account.OnLoginSuccess -= OnLoginSuccess;
-        Account.OnLoginFailure -= OnLoginFailure;
-        Account.OnLogoutSuccess -= OnLogoutSuccess;
-        PlayFabEventBus.Bus.Unsubscribe<BootstrapSyncCompletedEvent>(OnBootstrapSyncCompleted);
-        PlayFabEventBus.Bus.Unsubscribe<BootstrapSyncFailedEvent>(OnBootstrapSyncFailed);
-        PlayFabEventBus.Bus.Unsubscribe<LoginRetriesExhaustedEvent>(OnLoginRetriesExhausted);
-        GamePlayFabManager.OnDisplayNameSet -= OnDisplayNameSet;
-        FlaglingGetter.OnDataLoaded -= UpdateCountryCount;
-        FlaglingGetter.OnUnlockedChanged -= UpdateCountryCount;
-        CustomCountryManager.OnOwnedCountriesChanged -= UpdateCountryCount;
-        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
         _locales = null;
-        SummonerIconManager.OnIconChanged -= OnSummonerIconChanged;
-        PlayerWallet.OnWalletStateChanged -= RefreshCurrencyDisplay;
-        Quorv.DailyQuests.DailyQuestManager.OnStateChanged -= PopulateDailyQuests;
     }
 
     private void QueryElements()
@@ -313,12 +294,7 @@ public sealed partial class MainMenuScreenView : Component
         RegisterLinkButton("btn-youtube", youtubeUrl);
     }
 
-    private void Wire(Button? button, Action action)
-    {
-        if (button is null) return;
-        button.Clicked += action;
-        _wired.Add((button, action));
-    }
+    private void Wire(Button? button, Action action) => Subscriptions.Click(button, action);
 
     /// <summary>A button that opens a scene; with <paramref name="unloadMainMenu"/> the menu's own scene goes first.</summary>
     private void RegisterSceneButton(Button? button, SceneReference? scene, bool unloadMainMenu) => Wire(button, () =>

@@ -64,18 +64,15 @@ public sealed class OtherGameRow
 /// button to the game's page on this platform's store. The table is content; the hub hides its button while the
 /// table lists nothing for this storefront.
 /// </summary>
-public sealed class OtherGamesPanelView : Component
+public sealed class OtherGamesPanelView : DocumentPanelView
 {
     public const string LayoutPath = "UI/Base/OtherGames.layout";
     public const string TableResourcePath = "OtherGames";
     public const string ObjectName = "OtherGamesPanel";
-    public const string HiddenClass = "hidden";
     public const float DocumentSortingOrder = 45;
 
     private static OtherGamesTable? _table;
     private static List<OtherGameEntry>? _entries;
-
-    public UIDocument? uiDocument;
 
     private Element? _root;
     private Element? _panelRoot;
@@ -126,15 +123,10 @@ public sealed class OtherGamesPanelView : Component
 
     public static OtherGamesPanelView Build()
     {
-        return Quorv.UI.DocumentViewHost.Build<OtherGamesPanelView>(ObjectName, LayoutPath, DocumentSortingOrder, (view, document) => view.uiDocument = document);
+        return BuildHost<OtherGamesPanelView>(ObjectName, LayoutPath, DocumentSortingOrder);
     }
 
     protected override void Start() => Initialize();
-
-    protected override void OnDestroy()
-    {
-        if (_popup is not null) _popup.OnClosed -= Hide;
-    }
 
     public void Initialize()
     {
@@ -159,7 +151,8 @@ public sealed class OtherGamesPanelView : Component
         var texts = new LayoutTexts();
         texts.Collect(_root);
         texts.Apply();
-        _popup.OnClosed += Hide;
+        var popup = _popup;
+        Subscriptions.Add(() => popup.OnClosed += Hide, () => popup.OnClosed -= Hide);
         _initialized = true;
     }
 

@@ -19,11 +19,10 @@ namespace Quorv.UI.Profile;
 /// country. The local player's card is built from the device's records and can be edited; another player's card is
 /// read-only and filled from that player's public records on the backend.
 /// </summary>
-public sealed partial class ProfilePanelView : Component
+public sealed partial class ProfilePanelView : DocumentPanelView<ProfilePanelView>
 {
     public const string LayoutPath = "UI/Profile/Profile.layout";
     public const string ObjectName = "ProfilePanel";
-    public const string HiddenClass = "hidden";
     public const string ReadOnlyIconClass = "icon-wrapper--readonly";
     public const float OpenSortingOrder = 100;
     public const int UsernameMaxFontSize = 48;
@@ -34,8 +33,6 @@ public sealed partial class ProfilePanelView : Component
     public static readonly string[] FallbackKeys = ["flaglingsData", "playerXPData", "MostPlayedCountryId", "summonerIconAddress"];
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
-
-    public UIDocument? uiDocument;
 
     /// <summary>The name editor the edit button opens; made on first use when unset.</summary>
     public DisplayNameEditorView? displayNameEditor;
@@ -93,7 +90,6 @@ public sealed partial class ProfilePanelView : Component
 
     private readonly List<(Label Label, string Key, string Table)> _captions = [];
     private readonly Quorv.UIToolkit.LayoutTexts _texts = new();
-    private readonly List<(Button Button, Action Action)> _wired = [];
     private LocalizationDatabase? _locales;
     private readonly CancellationTokenSource _life = new();
 
@@ -102,9 +98,6 @@ public sealed partial class ProfilePanelView : Component
     private string? _loadedRemoteIconAddress;
     private bool _usernameFitQueued;
     private bool _initialized;
-
-    /// <summary>The panel that started last; cleared when that one goes.</summary>
-    public static ProfilePanelView? Instance { get; private set; }
 
     public Element? Root => _root;
 
@@ -117,20 +110,15 @@ public sealed partial class ProfilePanelView : Component
     /// <summary>Builds the panel's object with its document in the current scene; it opens on <see cref="Show"/>.</summary>
     public static ProfilePanelView Build()
     {
-        return Quorv.UI.DocumentViewHost.Build<ProfilePanelView>(ObjectName, LayoutPath, 0, (view, document) => view.uiDocument = document);
+        return BuildHost(ObjectName, LayoutPath, 0);
     }
 
     protected override void Start()
     {
-        Instance = this;
-        uiDocument ??= GetComponent<UIDocument>();
-        if (uiDocument is null)
-        {
-            Log.Error("[ProfilePanel] No document to show the profile in.");
-            return;
-        }
+        ClaimInstance();
+        if (!TryFindDocument("[ProfilePanel] No document to show the profile in.", out var document)) return;
 
-        _root = uiDocument.Root;
+        _root = document.Root;
         _panelRoot = _root.Q("profile-panel-root");
         QueryElements(_root);
         Wire(_close, Hide);
@@ -141,27 +129,21 @@ public sealed partial class ProfilePanelView : Component
         _dim?.RegisterCallback<ClickEvent>(OnDimClicked);
         _username?.RegisterCallback<GeometryChangedEvent>(OnUsernameGeometryChanged);
         WirePicker(_root);
-        SummonerIconManager.OnIconChanged += OnIconChanged;
-        SummonerIconManager.OnOwnedIconsChanged += OnOwnedIconsChanged;
-        GamePlayFabManager.OnDisplayNameSet += OnDisplayNameSet;
+        Subscriptions.Add(() => SummonerIconManager.OnIconChanged += OnIconChanged, () => SummonerIconManager.OnIconChanged -= OnIconChanged);
+        Subscriptions.Add(() => SummonerIconManager.OnOwnedIconsChanged += OnOwnedIconsChanged, () => SummonerIconManager.OnOwnedIconsChanged -= OnOwnedIconsChanged);
+        Subscriptions.Add(() => GamePlayFabManager.OnDisplayNameSet += OnDisplayNameSet, () => GamePlayFabManager.OnDisplayNameSet -= OnDisplayNameSet);
         Account.OnLogoutSuccess += OnLogoutSuccess;
-        _locales = LocalizationDatabase.Shared;
-        _locales.LocaleChanged += OnLocaleChanged;
+        var locales = _locales = LocalizationDatabase.Shared;
+        Subscriptions.Add(() => locales.LocaleChanged += OnLocaleChanged, () => locales.LocaleChanged -= OnLocaleChanged);
         LocalizeTexts();
         _initialized = true;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
-        SummonerIconManager.OnIconChanged -= OnIconChanged;
-        SummonerIconManager.OnOwnedIconsChanged -= OnOwnedIconsChanged;
-        GamePlayFabManager.OnDisplayNameSet -= OnDisplayNameSet;
+        base.OnDestroy();
         Account.OnLogoutSuccess -= OnLogoutSuccess;
-        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
         _locales = null;
-        foreach (var (button, action) in _wired) button.Clicked -= action;
-        _wired.Clear();
         CancelIconGrid();
         CancelRemoteLoad();
         _life.Cancel();
@@ -199,12 +181,7 @@ public sealed partial class ProfilePanelView : Component
         _texts.Collect(root);
     }
 
-    private void Wire(Button? button, Action action)
-    {
-        if (button is null) return;
-        button.Clicked += action;
-        _wired.Add((button, action));
-    }
+    private void Wire(Button? button, Action action) => Subscriptions.Click(button, action);
 
     private void LocalizeTexts()
     {

@@ -22,11 +22,10 @@ namespace Quorv.UI;
 /// rules, the rewards (a cosmetic or a unit can be previewed), the claim button once it is won, and the week's
 /// leaderboard. The hub hands it the challenge and the leaderboard rows, then shows it.
 /// </summary>
-public sealed partial class WeeklyChallengePanelView : Component
+public sealed partial class WeeklyChallengePanelView : DocumentPanelView<WeeklyChallengePanelView>
 {
     public const string LayoutPath = "UI/WeeklyChallenge/WeeklyChallenge.layout";
     public const string ObjectName = "WeeklyChallengePanel";
-    public const string HiddenClass = "hidden";
     public const string ChallengesTable = "challenges";
     public const string RewardTable = "ai_translation_1";
     public const string InfoTable = "infos";
@@ -38,7 +37,6 @@ public sealed partial class WeeklyChallengePanelView : Component
 
     public static readonly Color ClaimedColor = new(0.22f, 0.69f, 0.38f, 1f);
 
-    public UIDocument? uiDocument;
     public Sprite? goldBadge;
     public Sprite? silverBadge;
     public Sprite? bronzeBadge;
@@ -76,9 +74,6 @@ public sealed partial class WeeklyChallengePanelView : Component
     private int _rewardPreviewRequestVersion;
     private ProfilePanelView? _profilePanel;
 
-    /// <summary>The panel that started last; cleared when that one goes.</summary>
-    public static WeeklyChallengePanelView? Instance { get; private set; }
-
     public Element? Root => _root;
 
     public ChallengeData? CurrentChallenge => _currentChallenge;
@@ -95,33 +90,24 @@ public sealed partial class WeeklyChallengePanelView : Component
     /// <summary>Builds the panel's object with its document in the current scene; it opens on <see cref="Show"/>.</summary>
     public static WeeklyChallengePanelView Build()
     {
-        var host = new GameObject(ObjectName);
-        host.SetActive(false);
-        var document = host.AddComponent<UIDocument>();
-        document.SortingOrder = DocumentSortingOrder;
-        document.LoadLayout(LayoutPath);
-        var view = host.AddComponent<WeeklyChallengePanelView>();
-        view.uiDocument = document;
-        view.goldBadge = UIKit.IconSprite("BadgeGold");
-        view.silverBadge = UIKit.IconSprite("BadgeSilver");
-        view.bronzeBadge = UIKit.IconSprite("BadgeBronze");
-        host.SetActive(true);
-        return view;
+        return BuildHost(ObjectName, LayoutPath, DocumentSortingOrder, view =>
+        {
+            view.goldBadge = UIKit.IconSprite("BadgeGold");
+            view.silverBadge = UIKit.IconSprite("BadgeSilver");
+            view.bronzeBadge = UIKit.IconSprite("BadgeBronze");
+        });
     }
 
     protected override void Start()
     {
-        Instance = this;
+        ClaimInstance();
         Initialize();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
-        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
+        base.OnDestroy();
         _locales = null;
-        if (_popup is not null) _popup.OnClosed -= Hide;
-        if (_claimButton is not null) _claimButton.Clicked -= OnClaimClicked;
         CancelIconFetches();
         ReleaseIcons();
         StopGlowRotation();
@@ -133,15 +119,10 @@ public sealed partial class WeeklyChallengePanelView : Component
     public void Initialize()
     {
         if (_initialized) return;
-        uiDocument ??= GetComponent<UIDocument>();
-        if (uiDocument is null)
-        {
-            Log.Error("[WC Panel] No document to show the weekly challenge in.");
-            return;
-        }
+        if (!TryFindDocument("[WC Panel] No document to show the weekly challenge in.", out var document)) return;
 
         _initialized = true;
-        _root = uiDocument.Root;
+        _root = document.Root;
         _panelRoot = _root.Q("weekly-challenge-root");
         _popup = _root.Q<PopupPanel>("weekly-challenge-panel");
         _weekNumber = _root.Q<Label>("wc-week-number");
@@ -158,12 +139,12 @@ public sealed partial class WeeklyChallengePanelView : Component
         if (_claimButton is not null)
         {
             _claimButton.Text = Texts.Get("claim_reward", InfoTable);
-            _claimButton.Clicked += OnClaimClicked;
+            Subscriptions.Click(_claimButton, OnClaimClicked);
         }
 
-        if (_popup is not null) _popup.OnClosed += Hide;
-        _locales = LocalizationDatabase.Shared;
-        _locales.LocaleChanged += OnLocaleChanged;
+        if (_popup is { } popup) Subscriptions.Add(() => popup.OnClosed += Hide, () => popup.OnClosed -= Hide);
+        var locales = _locales = LocalizationDatabase.Shared;
+        Subscriptions.Add(() => locales.LocaleChanged += OnLocaleChanged, () => locales.LocaleChanged -= OnLocaleChanged);
     }
 
     // ---- opening and closing ------------------------------------------------------------------------------------

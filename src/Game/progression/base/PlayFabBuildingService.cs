@@ -14,15 +14,10 @@ public sealed class BuildingActionRequest
 }
 
 [Serializable]
-public sealed class BuildingActionResponse
+public sealed class BuildingActionResponse : WalletReply
 {
-    public bool success;
     public string? baseDataJson;
-    public int coins;
-    public int gems;
-    public bool walletSnapshotValid;
     public int grantedCoins;
-    public string? error;
 
     /// <summary>The server's clock at the reply; the base's timers run on it.</summary>
     public string? serverTimeUtc;
@@ -81,15 +76,12 @@ public class PlayFabBuildingService : PlayFabCloudFunctionService
         }
         BaseManager.NoteServerTime(reply.serverTimeUtc);
         var older = BaseManager.IsOlderThanApplied(reply.serverTimeUtc);
-        if (!reply.success)
-        {
-            if (!older && !string.IsNullOrEmpty(reply.baseDataJson)) BaseManager.ApplyServerSnapshot(reply.baseDataJson);
-            onFailure?.Invoke(PlayFabErrorHandler.Error(PlayFabErrorCode.CloudScriptFunctionFailed,
-                string.IsNullOrEmpty(reply.error) ? functionName + " failed" : reply.error));
-            return;
-        }
-        if (!older && !string.IsNullOrEmpty(reply.baseDataJson)) BaseManager.LoadFromJson(reply.baseDataJson);
-        PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, false);
+        var fresh = !older && !string.IsNullOrEmpty(reply.baseDataJson);
+        if (!reply.success && fresh) BaseManager.ApplyServerSnapshot(reply.baseDataJson!);
+        if (!PlayerWallet.AcceptReply(reply, onFailure, functionName + " failed", r =>
+            {
+                if (fresh) BaseManager.LoadFromJson(r.baseDataJson!);
+            }, PlayFabErrorCode.CloudScriptFunctionFailed)) return;
         PlayerWallet.MarkWalletBackupDirty();
         if (debugLogs) Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[PlayFab Buildings] {0} ok. grantedCoins={1}", functionName, reply.grantedCoins));
         onSuccess?.Invoke(reply);

@@ -64,7 +64,7 @@ public sealed class ChestGrantExecutor : IOutboxExecutor
             if (reply.success)
             {
                 if (!string.IsNullOrEmpty(reply.inventoryJson) && ChestManager.Read(reply.inventoryJson) is { } inventory) ChestManager.ApplyServerInventory(inventory);
-                PlayerWallet.TryApplyServerSnapshot(reply.coins, reply.gems, reply.walletSnapshotValid, false, true);
+                PlayerWallet.TryApplyServerSnapshot(reply, true);
                 onComplete(OutboxDispatchResult.Acked, null);
                 return;
             }

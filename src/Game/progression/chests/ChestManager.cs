@@ -145,7 +145,7 @@ public static partial class ChestManager
             Save();
         }
         else ApplyText(reply.inventoryJson);
-        ApplyWallet(reply.coins, reply.gems, reply.walletSnapshotValid);
+        ApplyWallet(reply);
         ApplyBlueprintSnapshotIfValid(reply.walletSnapshotValid, reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
 
         var rewards = reply.rewards?.Where(r => r is not null).ToList() ?? [];
@@ -212,7 +212,7 @@ public static partial class ChestManager
             if (reply.success)
             {
                 if (!string.IsNullOrEmpty(reply.inventoryJson)) ApplyText(reply.inventoryJson);
-                ApplyWallet(reply.coins, reply.gems, reply.walletSnapshotValid);
+                ApplyWallet(reply);
                 ApplyBlueprintSnapshotIfValid(reply.walletSnapshotValid, reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
                 if (type == ChestType.WoodenCrate) PurchaseSuccessFeedback.Show(PurchaseKind.Chest);
                 else PurchaseSuccessFeedback.ShowChestPurchased(type);
@@ -242,7 +242,7 @@ public static partial class ChestManager
             if (reply.success && !string.IsNullOrEmpty(reply.inventoryJson))
             {
                 ApplyText(reply.inventoryJson);
-                ApplyWallet(reply.coins, reply.gems, reply.walletSnapshotValid);
+                ApplyWallet(reply);
                 OnInventoryChanged?.Invoke();
             }
             onComplete?.Invoke(reply.success);
@@ -266,7 +266,7 @@ public static partial class ChestManager
             if (reply.success && !string.IsNullOrEmpty(reply.inventoryJson) && Read(reply.inventoryJson) is { } inventory) ApplyServerInventory(inventory);
             if (reply.walletSnapshotValid)
             {
-                ApplyWallet(reply.coins, reply.gems, true);
+                ApplyWallet(reply);
                 BlueprintWallet.UpdateFromServer(reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
             }
             onComplete?.Invoke();
@@ -278,7 +278,7 @@ public static partial class ChestManager
     }
 
     /// <summary>A chest reply's balances wait while battle rewards are still on their way, whose acknowledgement brings the newer ones.</summary>
-    private static void ApplyWallet(int coins, int gems, bool valid) => PlayerWallet.TryApplyServerSnapshot(coins, gems, valid, false, true);
+    private static void ApplyWallet(WalletReply reply) => PlayerWallet.TryApplyServerSnapshot(reply, true);
 
     /// <summary>Reads an inventory text; one that cannot be read fails the reply's handling (a parse error) and applies nothing.</summary>
     internal static ChestInventoryData? Read(string json) => JsonSerializer.Deserialize<ChestInventoryData>(json, Json);

@@ -36,34 +36,24 @@ public sealed class OpenRequest
 }
 
 /// <summary>The reply of the inventory, grant and purchase functions.</summary>
-public sealed class GetInventoryResponse
+public sealed class GetInventoryResponse : WalletReply
 {
-    public bool success;
-    public string? error;
     public string? inventoryJson;
-    public int coins;
-    public int gems;
     public int blueprintMelee;
     public int blueprintArcher;
     public int blueprintRanged;
     public int blueprintCavalry;
-    public bool walletSnapshotValid;
 }
 
-public sealed class OpenResponse
+public sealed class OpenResponse : WalletReply
 {
-    public bool success;
-    public string? error;
     public List<ChestReward>? rewards;
-    public int coins;
-    public int gems;
     public int blueprintMelee;
     public int blueprintArcher;
     public int blueprintRanged;
     public int blueprintCavalry;
     public string? inventoryJson;
     public bool pityTriggered;
-    public bool walletSnapshotValid;
 }
 
 public sealed class GetConfigResponse

@@ -332,7 +332,7 @@ public static partial class DailyLoginManager
                 {
                     WithoutGainNotice(() =>
                     {
-                        PlayerWallet.TryApplyServerSnapshot(reply.ResolvedCoins, reply.ResolvedGems, true, false, false);
+                        PlayerWallet.TryApplyServerSnapshot(reply);
                         BlueprintWallet.UpdateFromServer(reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
                     });
                 }
@@ -437,7 +437,7 @@ public static partial class DailyLoginManager
     {
         WithoutGainNotice(() =>
         {
-            PlayerWallet.TryApplyServerSnapshot(reply.ResolvedCoins, reply.ResolvedGems, reply.walletSnapshotValid, false, false);
+            PlayerWallet.TryApplyServerSnapshot(reply);
             if (reply.walletSnapshotValid)
                 BlueprintWallet.UpdateFromServer(reply.blueprintMelee, reply.blueprintArcher, reply.blueprintRanged, reply.blueprintCavalry);
         });

@@ -1,3 +1,5 @@
+using Quorv.PlayFab.Core;
+
 namespace Quorv.DailyLogin.Data;
 
 /// <summary>The seven-day reward calendar.</summary>
@@ -38,20 +40,15 @@ public sealed class DailyLoginClaimRequest
 }
 
 /// <summary>The reply of both login functions: the calendar after the call, the reward paid, and the balances and records it changed.</summary>
-public sealed class DailyLoginResponse
+public sealed class DailyLoginResponse : WalletReply
 {
-    public bool success;
-    public string error = "";
     public DailyLoginState? state;
     public DailyRewardEntry? grantedReward;
     public DailyLoginConfig? config;
-    public int coins;
-    public int gems;
     public int blueprintMelee;
     public int blueprintArcher;
     public int blueprintRanged;
     public int blueprintCavalry;
-    public bool walletSnapshotValid;
     public string inventoryJson = "";
     public string collectionJson = "";
     public int coinsBalance;
@@ -70,6 +67,12 @@ public sealed class DailyLoginResponse
     public int ResolvedCoins => coins != 0 ? coins : coinsBalance;
 
     public int ResolvedGems => gems != 0 ? gems : gemsBalance;
+
+    internal override int BalanceCoins => ResolvedCoins;
+
+    internal override int BalanceGems => ResolvedGems;
+
+    public DailyLoginResponse() => error = "";
 }
 
 /// <summary>The queued copy of a claim, sent after the direct call; the server pays whichever arrives first.</summary>

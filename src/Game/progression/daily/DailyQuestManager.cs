@@ -396,7 +396,7 @@ public static class DailyQuestManager
             {
                 ApplyServerProgress(reply.progress);
                 // Deferred while battle rewards are still on their way, so their coins are not taken back on screen.
-                PlayerWallet.TryApplyServerSnapshot(reply.ResolvedCoins, reply.ResolvedGems, reply.walletSnapshotValid, false, true);
+                PlayerWallet.TryApplyServerSnapshot(reply, true);
                 AudioManager.Play(SoundCategory.FeedbackSounds, "questComplete");
                 OnQuestClaimed?.Invoke();
                 var type = Config?.quests is { } now && questIndex < now.Count ? now[questIndex].questType : "unknown";

@@ -1,3 +1,4 @@
+using Quorv.PlayFab.Core;
 namespace Quorv.DailyQuests;
 
 /// <summary>The quest kinds; the names are the wire strings of a quest's type and of a report's action type.</summary>
@@ -85,21 +86,20 @@ public sealed class DailyQuestClaimRequest
     public string requestId = "";
 }
 
-public sealed class DailyQuestClaimResponse
+public sealed class DailyQuestClaimResponse : WalletReply
 {
-    public bool success;
-    public string? error;
-    public int coins;
-    public int gems;
     public int coinsBalance;
     public int gemsBalance;
     public bool alreadyClaimed;
-    public bool walletSnapshotValid;
     public DailyQuestProgress? progress;
 
     public int ResolvedCoins => coins != 0 ? coins : coinsBalance;
 
     public int ResolvedGems => gems != 0 ? gems : gemsBalance;
+
+    internal override int BalanceCoins => ResolvedCoins;
+
+    internal override int BalanceGems => ResolvedGems;
 }
 
 public sealed class DailyQuestClaimDoubleRewardRequest
@@ -109,14 +109,9 @@ public sealed class DailyQuestClaimDoubleRewardRequest
     public string requestId = "";
 }
 
-public sealed class DailyQuestClaimDoubleRewardResponse
+public sealed class DailyQuestClaimDoubleRewardResponse : WalletReply
 {
-    public bool success;
-    public string? error;
-    public int coins;
-    public int gems;
     public bool alreadyClaimed;
-    public bool walletSnapshotValid;
     public DailyQuestProgress? progress;
 }
 

@@ -163,7 +163,7 @@ public sealed class DailyQuestClaimExecutor : DailyQuestExecutorBase<DailyQuestC
             if (reply?.success == true)
             {
                 DailyQuestManager.ApplyServerProgress(reply.progress);
-                PlayerWallet.ApplyServerSnapshotFromOpAck(reply.ResolvedCoins, reply.ResolvedGems, reply.walletSnapshotValid);
+                PlayerWallet.ApplyServerSnapshotFromOpAck(reply);
             }
             onReply(reply?.success == true, reply?.error);
         }, onFailure);
@@ -198,7 +198,7 @@ public sealed class DailyQuestClaimDoubleRewardExecutor : DailyQuestExecutorBase
         {
             if (reply?.success == true)
             {
-                PlayerWallet.ApplyServerSnapshotFromOpAck(reply.coins, reply.gems, reply.walletSnapshotValid);
+                PlayerWallet.ApplyServerSnapshotFromOpAck(reply);
                 if (reply.progress is not null) DailyQuestManager.ApplyServerProgress(reply.progress);
             }
             onReply(reply?.success == true, reply?.error);

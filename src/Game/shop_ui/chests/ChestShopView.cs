@@ -19,11 +19,10 @@ namespace Quorv.UI;
 /// the player first, runs one purchase at a time and shows the outcome. Where paid loot boxes are not allowed the
 /// gem chests are hidden, and without a coin crate the shop does not open at all.
 /// </summary>
-public sealed class ChestShopView : Component
+public sealed class ChestShopView : DocumentPanelView<ChestShopView>
 {
     public const string LayoutPath = "UI/ChestShop/ChestShop.layout";
     public const string ObjectName = "ChestShop";
-    public const string HiddenClass = "hidden";
     public const string AffordableClass = "button-bg-green";
     public const string UnaffordableClass = "button-bg-red";
     public const string NoPrice = "\u2014";
@@ -33,8 +32,6 @@ public sealed class ChestShopView : Component
 
     /// <summary>Over the main menu, under the popup layer that asks and answers for it.</summary>
     public const float DocumentSortingOrder = 50;
-
-    public UIDocument? uiDocument;
 
     private Element? _root;
     private Element? _shopRoot;
@@ -62,7 +59,6 @@ public sealed class ChestShopView : Component
     private Element? _diamondGlowSpinner;
     private Label? _offlineBannerLabel;
     private readonly Quorv.UIToolkit.LayoutTexts _texts = new();
-    private readonly List<(Button Button, Action Action)> _wired = [];
     private Element? _dim;
 
     private ScheduledItem? _diamondGlowSchedule;
@@ -72,9 +68,6 @@ public sealed class ChestShopView : Component
     private bool _initialized;
     private bool _isPurchasing;
     private Tween? _punchTween;
-
-    /// <summary>The view that started last; cleared when that one goes.</summary>
-    public static ChestShopView? Instance { get; private set; }
 
     public bool IsVisible => _shopRoot is not null && !_shopRoot.HasClass(HiddenClass);
 
@@ -89,20 +82,15 @@ public sealed class ChestShopView : Component
     /// <summary>Builds the shop's object with its document in the current scene; it opens on <see cref="Show"/>.</summary>
     public static ChestShopView Build()
     {
-        return Quorv.UI.DocumentViewHost.Build<ChestShopView>(ObjectName, LayoutPath, DocumentSortingOrder, (view, document) => view.uiDocument = document);
+        return BuildHost(ObjectName, LayoutPath, DocumentSortingOrder);
     }
 
     protected override void Start()
     {
-        Instance = this;
-        uiDocument ??= GetComponent<UIDocument>();
-        if (uiDocument is null)
-        {
-            Log.Error("[ChestShop] No document to show the shop in.");
-            return;
-        }
+        ClaimInstance();
+        if (!TryFindDocument("[ChestShop] No document to show the shop in.", out var document)) return;
 
-        _root = uiDocument.Root;
+        _root = document.Root;
         _shopRoot = _root.Q("chest-shop-root");
         QueryElements();
         Wire(_buyWoodenBtn, () => OnBuyClicked(ChestType.WoodenCrate));
@@ -115,24 +103,17 @@ public sealed class ChestShopView : Component
         _dim = _root.Q("shop-dim");
         _dim?.RegisterCallback<PointerDownEvent>(OnDimPressed);
         SetupOfflineBanner();
-        PlayerWallet.OnBalanceChanged += OnWalletChanged;
+        Subscriptions.Add(() => PlayerWallet.OnBalanceChanged += OnWalletChanged, () => PlayerWallet.OnBalanceChanged -= OnWalletChanged);
         _initialized = true;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        base.OnDestroy();
         StopDiamondGlow();
         KillPunch();
-        PlayerWallet.OnBalanceChanged -= OnWalletChanged;
-        foreach (var (button, action) in _wired) button.Clicked -= action;
-        _wired.Clear();
         _dim?.UnregisterCallback<PointerDownEvent>(OnDimPressed);
-        if (_offlineBanner is not null)
-        {
-            _offlineBanner.Changed -= RefreshOfflineBanner;
-            _offlineBanner.Detach();
-        }
+        _offlineBanner?.Detach();
     }
 
     private void QueryElements()
@@ -164,12 +145,7 @@ public sealed class ChestShopView : Component
         _texts.Collect(root);
     }
 
-    private void Wire(Button? button, Action action)
-    {
-        if (button is null) return;
-        button.Clicked += action;
-        _wired.Add((button, action));
-    }
+    private void Wire(Button? button, Action action) => Subscriptions.Click(button, action);
 
     private void OnDimPressed(PointerDownEvent _) => Hide();
 
@@ -441,8 +417,8 @@ public sealed class ChestShopView : Component
     private void SetupOfflineBanner()
     {
         if (_offlineBannerLabel is null || PlayFabServiceManager.Find<IOfflineState>() is not { } state) return;
-        _offlineBanner = new OfflineBannerPresenter(state);
-        _offlineBanner.Changed += RefreshOfflineBanner;
+        var banner = _offlineBanner = new OfflineBannerPresenter(state);
+        Subscriptions.Add(() => banner.Changed += RefreshOfflineBanner, () => banner.Changed -= RefreshOfflineBanner);
     }
 
     private void RefreshOfflineBanner()

@@ -3,6 +3,7 @@ using Flaglings.Engine.Logging;
 using Flaglings.Engine.Text;
 using Flaglings.Engine.Tweens;
 using Flaglings.Engine.UI;
+using Quorv.UI;
 
 namespace Quorv.UIToolkit.Modal;
 
@@ -11,17 +12,12 @@ namespace Quorv.UIToolkit.Modal;
 /// arrival order. The service owns the frame, its buttons and the fade-and-scale animation; contents own what is
 /// inside. Lives for the whole run.
 /// </summary>
-public sealed class ModalService : Component
+public sealed class ModalService : SoleDocumentPanelView<ModalService>
 {
     public const string LayoutPath = "UI/Modal.layout";
-    public const string HiddenClass = "hidden";
     public const float DocumentSortingOrder = 1000f;
 
     private const float HiddenScale = 0.92f;
-
-    private static ModalService? _instance;
-
-    public UIDocument? uiDocument;
 
     private Element? _root;
     private Element? _modalRoot;
@@ -52,8 +48,6 @@ public sealed class ModalService : Component
     private bool _leavingScenes;
     private bool _inAction;
     private bool _scenesLeftDuringAction;
-
-    public static ModalService? Instance => _instance.OrNull();
 
     public event Action? OnQueueDrained;
 
@@ -89,17 +83,11 @@ public sealed class ModalService : Component
         return service;
     }
 
-    public static void ResetStatics() => _instance = null;
+    public static void ResetStatics() => ForgetInstance();
 
     protected override void Awake()
     {
-        if (Instance is { } other && !ReferenceEquals(other, this))
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        _instance = this;
+        if (!ClaimSoleInstance()) return;
         GameObject.KeepAcrossLoads();
         uiDocument ??= GetComponent<UIDocument>();
         if (uiDocument is null)
@@ -111,7 +99,7 @@ public sealed class ModalService : Component
         uiDocument.SortingOrder = DocumentSortingOrder;
         QueryElements();
         RegisterCallbacks();
-        Quorv.Scenes.SceneLoader.LeavingScenes += LeaveScenes;
+        Subscriptions.Add(() => Quorv.Scenes.SceneLoader.LeavingScenes += LeaveScenes, () => Quorv.Scenes.SceneLoader.LeavingScenes -= LeaveScenes);
         ResetVisualState(hidden: true);
         _awake = true;
     }
@@ -138,11 +126,11 @@ public sealed class ModalService : Component
     private void RegisterCallbacks()
     {
         _backdrop?.RegisterCallback<PointerDownEvent>(OnBackdropPointerDown);
-        if (_primaryButton is not null) _primaryButton.Clicked += OnPrimaryClicked;
-        if (_secondaryButton is not null) _secondaryButton.Clicked += OnSecondaryClicked;
-        if (_tertiaryButton is not null) _tertiaryButton.Clicked += OnTertiaryClicked;
-        _locales = LocalizationDatabase.Shared;
-        _locales.LocaleChanged += OnLocaleChanged;
+        Subscriptions.Click(_primaryButton, OnPrimaryClicked);
+        Subscriptions.Click(_secondaryButton, OnSecondaryClicked);
+        Subscriptions.Click(_tertiaryButton, OnTertiaryClicked);
+        var locales = _locales = LocalizationDatabase.Shared;
+        Subscriptions.Add(() => locales.LocaleChanged += OnLocaleChanged, () => locales.LocaleChanged -= OnLocaleChanged);
     }
 
     // ---- Showing and hiding --------------------------------------------------------------------------------------
@@ -477,9 +465,7 @@ public sealed class ModalService : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
-        Quorv.Scenes.SceneLoader.LeavingScenes -= LeaveScenes;
-        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
+        base.OnDestroy();
         _locales = null;
         KillTransition();
         var content = _currentContent;
