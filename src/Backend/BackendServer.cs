@@ -79,10 +79,22 @@ public sealed class BackendServer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         // The data files first: a bad one stops the server before the store is touched.
         var content = BackendContent.Load(options.ContentDirectory, options.Log);
-        var store = await BackendStore.OpenAsync(options.Store, ct).ConfigureAwait(false);
+        var store = await BackendStore.OpenAsync(options.Store, MigrationSteps(content, options.Log), ct).ConfigureAwait(false);
         options.Log?.Invoke($"[Backend] store opened: {store.Description}, schema {BackendStore.LatestVersion}");
         return new BackendServer(store, content, options);
     }
+
+    /// <summary>The migrations' steps in code, by their version, with the data files they read.</summary>
+    private static Dictionary<int, MigrationStep> MigrationSteps(BackendContent content, Action<string>? log) => new()
+    {
+        // 0017_imported_cosmetics.sql
+        [17] = async (tx, ct) =>
+        {
+            var rows = await CosmeticRecords.ImportWrittenAsync(tx, content.GivenCosmetics(), ct).ConfigureAwait(false);
+            if (rows > 0)
+                log?.Invoke($"[Backend] imported {rows} cosmetic(s) the players' records held before the server kept them");
+        },
+    };
 
     public Task<bool> CheckHealthAsync(CancellationToken ct = default) => _store.CheckHealthAsync(ct);
 

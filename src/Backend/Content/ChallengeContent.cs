@@ -66,6 +66,19 @@ internal sealed partial class BackendContent
 
     public required IReadOnlyDictionary<int, ShopCosmetic> ShopCosmetics { get; init; }
 
+    /// <summary>
+    /// Every cosmetic the server gives: sold in the shop, held by a chest, or the reward of a login day or a
+    /// challenge. One the game's catalogue holds for other ways (a developer's grant) is never the server's to give.
+    /// </summary>
+    public IReadOnlySet<int> GivenCosmetics()
+    {
+        var ids = new HashSet<int>(ShopCosmetics.Keys);
+        ids.UnionWith(Chests.Cosmetics.Select(c => c.CosmeticId));
+        ids.UnionWith(DailyLogin.Days.Where(d => d.Type == "cosmetic").Select(d => d.CosmeticId));
+        ids.UnionWith(Challenges.Daily.Concat(Challenges.Weekly).SelectMany(c => c.Rewards).Where(r => r.Type == "Cosmetic").Select(r => r.Id));
+        return ids;
+    }
+
     private static ChallengeSchedule ReadChallenges(string folder)
     {
         const string name = "Challenges.json";

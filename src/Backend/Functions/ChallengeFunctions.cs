@@ -295,6 +295,40 @@ internal static class CosmeticRecords
         tx.QueryAsync("SELECT cosmetic_id FROM cosmetic_purchases WHERE account_id = @a ORDER BY granted_ms, cosmetic_id",
             r => (int)Tx.Long(r, 0), ct, ("@a", accountId));
 
+    /// <summary>A row at no price of <paramref name="source"/> unless the account holds the cosmetic; 1 when written.</summary>
+    private static Task<int> GiveAsync(Tx tx, string accountId, int cosmeticId, string source, long grantedMs, CancellationToken ct) =>
+        tx.ExecAsync("INSERT INTO cosmetic_purchases (account_id, cosmetic_id, currency, price, granted_ms) VALUES (@a, @c, @u, 0, @t) " +
+            "ON CONFLICT (account_id, cosmetic_id) DO NOTHING", ct, ("@a", accountId), ("@c", (long)cosmeticId), ("@u", source), ("@t", grantedMs));
+
+    /// <summary>The currency of the rows <see cref="ImportWrittenAsync"/> writes.</summary>
+    public const string Imported = "imported";
+
+    /// <summary>
+    /// Once, as the store takes the schema that keeps a row of every cosmetic given: before it, those won in a
+    /// chest, on a login day or in a challenge lived only in the account's "challengeRewardsData". Each one that
+    /// record lists, that the server gives (<paramref name="given"/>: an id it does not know is not trusted) and
+    /// that has no row yet gets a row at no price, dated when the record was last written, so a new device still
+    /// finds it. Records are read a page of accounts at a time.
+    /// </summary>
+    public static async Task<long> ImportWrittenAsync(Tx tx, IReadOnlySet<int> given, CancellationToken ct)
+    {
+        const int Page = 500;
+        long imported = 0;
+        var after = "";
+        while (true)
+        {
+            var records = await tx.QueryAsync(
+                $"SELECT account_id, value, updated_ms FROM user_data WHERE data_key = @k AND account_id > @after ORDER BY account_id LIMIT {Page}",
+                r => (Account: r.GetString(0), Text: r.GetString(1), Written: Tx.Long(r, 2)), ct, ("@k", Key), ("@after", after)).ConfigureAwait(false);
+            foreach (var (account, text, written) in records)
+                foreach (var id in UnlockedIds(Parse(text)).Where(given.Contains))
+                    imported += await GiveAsync(tx, account, id, Imported, written, ct).ConfigureAwait(false);
+            if (records.Count < Page)
+                return imported;
+            after = records[^1].Account;
+        }
+    }
+
     /// <summary>
     /// The ids become the account's (a row of <paramref name="source"/> at no price for each not held yet; a
     /// purchase writes its own priced row first) and join the record's unlocks; its selections and every other field
@@ -304,8 +338,7 @@ internal static class CosmeticRecords
     {
         var ids = added.Distinct().ToList();
         foreach (var id in ids)
-            await tx.ExecAsync("INSERT INTO cosmetic_purchases (account_id, cosmetic_id, currency, price, granted_ms) VALUES (@a, @c, @u, 0, @t) " +
-                "ON CONFLICT (account_id, cosmetic_id) DO NOTHING", ct, ("@a", accountId), ("@c", (long)id), ("@u", source), ("@t", nowMs)).ConfigureAwait(false);
+            await GiveAsync(tx, accountId, id, source, nowMs, ct).ConfigureAwait(false);
         var record = await ReadAsync(tx, accountId, ct).ConfigureAwait(false) ?? [];
         AddUnlocked(record, ids);
         await CollectionRecord.WriteUserDataAsync(tx, accountId, Key, record.ToJsonString(), nowMs, ct).ConfigureAwait(false);

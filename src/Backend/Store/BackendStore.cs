@@ -4,6 +4,12 @@ namespace Flaglings.Backend.Store;
 /// A store of the server: every request runs as one transaction through <see cref="RunAsync{T}"/>. Both stores
 /// take their schema from the same numbered migrations, applied at open in one transaction.
 /// </summary>
+/// <summary>
+/// A part of a migration the SQL cannot do alike on both stores (reading the JSON of the players' records): run
+/// once, in the migration's transaction, after the SQL of its version.
+/// </summary>
+internal delegate Task MigrationStep(Tx tx, CancellationToken ct);
+
 internal abstract class BackendStore : IAsyncDisposable
 {
     public const string SchemaTable = "store_schema";
@@ -28,12 +34,16 @@ internal abstract class BackendStore : IAsyncDisposable
 
     public abstract ValueTask DisposeAsync();
 
-    public static async Task<BackendStore> OpenAsync(string location, CancellationToken ct)
+    /// <param name="steps">The migrations' steps done in code, by the version they belong to (see <see cref="MigrationStep"/>).</param>
+    public static async Task<BackendStore> OpenAsync(string location, IReadOnlyDictionary<int, MigrationStep> steps, CancellationToken ct)
     {
+        foreach (var version in steps.Keys)
+            if (!Migrations.Any(m => m.Version == version))
+                throw new InvalidOperationException($"A migration step names version {version}, which no migration has.");
         if (location.StartsWith("sqlite:", StringComparison.Ordinal))
-            return await SqliteStore.OpenSqliteAsync(location["sqlite:".Length..], ct).ConfigureAwait(false);
+            return await SqliteStore.OpenSqliteAsync(location["sqlite:".Length..], steps, ct).ConfigureAwait(false);
         if (location.StartsWith("postgres:", StringComparison.Ordinal))
-            return await PostgresStore.OpenPostgresAsync(location["postgres:".Length..], ct).ConfigureAwait(false);
+            return await PostgresStore.OpenPostgresAsync(location["postgres:".Length..], steps, ct).ConfigureAwait(false);
         throw new BackendStoreException("The store must be given as \"sqlite:PATH\" or \"postgres:CONNECTION STRING\".");
     }
 
@@ -71,8 +81,11 @@ internal abstract class BackendStore : IAsyncDisposable
                 $"The store {Description} has schema version {version}, newer than this server's {LatestVersion}; update the server to open it.", BackendStoreProblem.Newer);
     }
 
-    /// <summary>Applies the migrations above the stored version; the caller's transaction makes them all-or-nothing.</summary>
-    protected static async Task MigrateAsync(Tx tx, long fromVersion, CancellationToken ct)
+    /// <summary>
+    /// Applies the migrations above the stored version, each version's step in code after its SQL; the caller's
+    /// transaction makes them all-or-nothing, and the stored version records that none of them runs again.
+    /// </summary>
+    protected static async Task MigrateAsync(Tx tx, long fromVersion, IReadOnlyDictionary<int, MigrationStep> steps, CancellationToken ct)
     {
         if (fromVersion == 0)
         {
@@ -85,6 +98,8 @@ internal abstract class BackendStore : IAsyncDisposable
             if (version <= fromVersion)
                 continue;
             await tx.ExecAsync(sql, ct).ConfigureAwait(false);
+            if (steps.TryGetValue(version, out var step))
+                await step(tx, ct).ConfigureAwait(false);
             await tx.ExecAsync($"UPDATE {SchemaTable} SET version = @v", ct, ("@v", (long)version)).ConfigureAwait(false);
         }
     }

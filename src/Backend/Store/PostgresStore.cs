@@ -24,7 +24,7 @@ internal sealed class PostgresStore : BackendStore
 
     public override string Description => _description;
 
-    public static async Task<PostgresStore> OpenPostgresAsync(string connectionString, CancellationToken ct)
+    public static async Task<PostgresStore> OpenPostgresAsync(string connectionString, IReadOnlyDictionary<int, MigrationStep> steps, CancellationToken ct)
     {
         NpgsqlConnectionStringBuilder builder;
         try
@@ -46,7 +46,7 @@ internal sealed class PostgresStore : BackendStore
         var store = new PostgresStore(NpgsqlDataSource.Create(builder.ConnectionString), description);
         try
         {
-            await store.PrepareAsync(ct).ConfigureAwait(false);
+            await store.PrepareAsync(steps, ct).ConfigureAwait(false);
             return store;
         }
         catch (BackendStoreException)
@@ -61,7 +61,7 @@ internal sealed class PostgresStore : BackendStore
         }
     }
 
-    private Task PrepareAsync(CancellationToken ct) => RunAsync(async tx =>
+    private Task PrepareAsync(IReadOnlyDictionary<int, MigrationStep> steps, CancellationToken ct) => RunAsync(async tx =>
     {
         await tx.ExecAsync("SELECT pg_advisory_xact_lock(@key)", ct, ("@key", MigrationLockKey)).ConfigureAwait(false);
         long version = 0;
@@ -70,7 +70,7 @@ internal sealed class PostgresStore : BackendStore
                 System.Globalization.CultureInfo.InvariantCulture);
         CheckVersion(version);
         if (version < LatestVersion)
-            await MigrateAsync(tx, version, ct).ConfigureAwait(false);
+            await MigrateAsync(tx, version, steps, ct).ConfigureAwait(false);
         return 0;
     }, ct);
 

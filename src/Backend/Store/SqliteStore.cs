@@ -49,7 +49,7 @@ internal sealed partial class SqliteStore : BackendStore
 
     public override string Description => $"\"{_path}\"";
 
-    public static async Task<SqliteStore> OpenSqliteAsync(string path, CancellationToken ct)
+    public static async Task<SqliteStore> OpenSqliteAsync(string path, IReadOnlyDictionary<int, MigrationStep> steps, CancellationToken ct)
     {
         if (string.IsNullOrWhiteSpace(path))
             throw new BackendStoreException("The SQLite store needs a file path (\"sqlite:PATH\").");
@@ -89,7 +89,7 @@ internal sealed partial class SqliteStore : BackendStore
             connection = new SqliteConnection(builder.ToString());
             await connection.OpenAsync(ct).ConfigureAwait(false);
             var store = new SqliteStore(path, connection, fileLock);
-            await store.PrepareAsync(ct).ConfigureAwait(false);
+            await store.PrepareAsync(steps, ct).ConfigureAwait(false);
             return store;
         }
         catch (SqliteException e)
@@ -135,7 +135,7 @@ internal sealed partial class SqliteStore : BackendStore
             throw new BackendStoreException($"The store {described} is not a readable database (damaged or another kind of file); it was left as it is.", BackendStoreProblem.Damaged);
     }
 
-    private async Task PrepareAsync(CancellationToken ct)
+    private async Task PrepareAsync(IReadOnlyDictionary<int, MigrationStep> steps, CancellationToken ct)
     {
         // Reads only, until the schema is known to be ours and not newer.
         await ExecAsync($"PRAGMA busy_timeout = {BusyTimeoutMs}", ct).ConfigureAwait(false);
@@ -156,7 +156,7 @@ internal sealed partial class SqliteStore : BackendStore
         await ExecAsync("PRAGMA journal_mode = WAL", ct).ConfigureAwait(false);
         await ExecAsync("PRAGMA synchronous = FULL", ct).ConfigureAwait(false);
         if (version < LatestVersion)
-            await RunAsync(async tx => { await MigrateAsync(tx, version, ct).ConfigureAwait(false); return 0; }, ct).ConfigureAwait(false);
+            await RunAsync(async tx => { await MigrateAsync(tx, version, steps, ct).ConfigureAwait(false); return 0; }, ct).ConfigureAwait(false);
     }
 
     /// <summary>

@@ -1,0 +1,4 @@
+-- Cosmetics won in a chest, on a login day or in a challenge before every grant wrote its cosmetic_purchases row
+-- lived only in the player's "challengeRewardsData". This version's step in code (CosmeticRecords.ImportWrittenAsync)
+-- gives each such cosmetic the server knows a row of currency "imported", price 0, from the records as they stand
+-- now; what a client writes afterwards is never imported.
