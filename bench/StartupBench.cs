@@ -18,8 +18,9 @@ public static class StartupBench
 {
     private const string CompletedLine = "[Bootstrapper] Game initialization completed in ";
     private const string FailedLine = "[Bootstrapper] Initialization failed";
-    // What the game says when the window library could not connect to a display that answered its probe.
-    private const string WindowRefusedLine = "the window library could not start on the display";
+    // The window library's own line when it could not connect to the display (builds that end on it with a line of
+    // their own, and builds that crash right after it, alike).
+    private const string WindowRefusedLine = Flaglings.App.GameApp.GlfwStartFailed;
     private const int MaxDisplayAttempts = 3;
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
     private static readonly Regex AppSeconds = new(@"completed in (\d+\.\d+) seconds", RegexOptions.CultureInvariant);
