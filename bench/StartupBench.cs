@@ -11,13 +11,17 @@ namespace Flaglings.Bench;
 /// content, and the clock stops when its log reports the start-up as complete; the process is then ended.
 /// Cold runs launch on a fresh data folder each (a first launch); warm runs relaunch on the folder an earlier
 /// launch left behind. The app's own figure (from the start of the sequence) is shown beside the total. With a display,
-/// warm launches in the window too, to the main menu up and a frame of it drawn.
+/// warm launches in the window too, to the main menu up and its first frame shown (and to a screenshot of it saved).
 /// Options: --runs N (default 7), --app PATH (the app's Flaglings.dll; else the newest Release or Debug build).
 /// </summary>
 public static class StartupBench
 {
     private const string CompletedLine = "[Bootstrapper] Game initialization completed in ";
     private const string FailedLine = "[Bootstrapper] Initialization failed";
+    // The window library's own line when it could not connect to the display (builds that end on it with a line of
+    // their own, and builds that crash right after it, alike).
+    private const string WindowRefusedLine = Flaglings.App.GameApp.GlfwStartFailed;
+    private const int MaxDisplayAttempts = 3;
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
     private static readonly Regex AppSeconds = new(@"completed in (\d+\.\d+) seconds", RegexOptions.CultureInvariant);
 
@@ -63,26 +67,47 @@ public static class StartupBench
 
             // The window: a first launch to get past the first-time flow, then relaunches on its folder.
             var windowFolder = Path.Combine(root, "window");
-            var window = new List<double>();
+            var shown = new List<double>();
+            var saved = new List<double>();
             var failed = 0;
+            var refused = 0;
             for (var i = 0; i <= runs; i++)
             {
-                try
+                for (var attempt = 1; ; attempt++)
                 {
-                    var seconds = LaunchWindow(app, windowFolder);
-                    if (i > 0) window.Add(seconds);
-                }
-                catch (Exception e) when (e is InvalidOperationException or TimeoutException or AggregateException)
-                {
-                    failed++;
-                    Console.WriteLine($"  a launch in the window failed: {e.GetBaseException().Message}");
+                    try
+                    {
+                        var (toShown, toSaved) = LaunchWindow(app, windowFolder);
+                        if (i > 0)
+                        {
+                            shown.Add(toShown);
+                            saved.Add(toSaved);
+                        }
+
+                        break;
+                    }
+                    catch (DisplayRefusedException e) when (attempt < MaxDisplayAttempts)
+                    {
+                        // The virtual display, starved of processor time on a busy machine, now and then turns a
+                        // connection away (a plain X client fails there alike): the game said so and ended; launch again.
+                        refused++;
+                        Console.WriteLine($"  a launch in the window could not reach the display, launched again: {e.Message}");
+                    }
+                    catch (Exception e) when (e is InvalidOperationException or TimeoutException or AggregateException)
+                    {
+                        failed++;
+                        Console.WriteLine($"  a launch in the window failed: {e.GetBaseException().Message}");
+                        break;
+                    }
                 }
             }
 
-            window.Sort();
-            if (window.Count > 0)
-                Console.WriteLine($"  warm, in the window: process start to the main menu's first full frame shown median {Percentile(window, 0.5):F2} s, " +
-                                  $"p95 {Percentile(window, 0.95):F2} s over {window.Count} launches{(failed > 0 ? $" ({failed} failed)" : "")}");
+            shown.Sort();
+            saved.Sort();
+            if (shown.Count > 0)
+                Console.WriteLine($"  warm, in the window: process start to the main menu's first full frame shown median {Percentile(shown, 0.5):F2} s, " +
+                                  $"p95 {Percentile(shown, 0.95):F2} s; to a screenshot of it saved median {Percentile(saved, 0.5):F2} s; over {shown.Count} launches" +
+                                  (failed > 0 ? $" ({failed} failed)" : "") + (refused > 0 ? $" ({refused} launched again: the display refused the window)" : ""));
         }
         finally
         {
@@ -130,10 +155,13 @@ public static class StartupBench
     }
 
     /// <summary>
-    /// Launches the app in its window under the automation bridge; gives the seconds until the main menu is up and a
-    /// frame of it was drawn and read back (the bridge's screenshot, taken after the frame it waits for).
+    /// Launches the app in its window under the automation bridge; gives the seconds until the main menu was up and
+    /// its first frame drawn and shown (the bridge's boot, then one frame stepped: its reply comes once the frame
+    /// after the boot has been presented), and until a screenshot of the menu taken after that was saved, which
+    /// shows the frame whole and adds the read-back and the PNG's encoding.
     /// </summary>
-    private static double LaunchWindow(string app, string dataFolder)
+    /// <exception cref="DisplayRefusedException">The game could not open its window on the display, which answered its probe.</exception>
+    private static (double Shown, double Saved) LaunchWindow(string app, string dataFolder)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -144,13 +172,23 @@ public static class StartupBench
         };
         foreach (var arg in new[] { app, "--agent", "--data-dir", dataFolder }) start.ArgumentList.Add(arg);
         var shot = Path.Combine(dataFolder, "menu.png");
+        var shownAt = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         var clock = Stopwatch.StartNew();
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is null) done.TrySetException(new InvalidOperationException("The app ended before its main menu showed."));
-            else if (e.Data.Contains("\"id\":2", StringComparison.Ordinal)) done.TrySetResult(e.Data.Contains("\"ok\":true", StringComparison.Ordinal));
+            if (e.Data is null)
+            {
+                shownAt.TrySetException(new InvalidOperationException("The app ended before its main menu showed."));
+                done.TrySetException(new InvalidOperationException("The app ended before its main menu showed."));
+            }
+            else if (e.Data.Contains("\"id\":2", StringComparison.Ordinal))
+            {
+                if (e.Data.Contains("\"ok\":true", StringComparison.Ordinal)) shownAt.TrySetResult(clock.Elapsed.TotalSeconds);
+                else shownAt.TrySetException(new InvalidOperationException($"Stepping the menu's frame failed: {e.Data}"));
+            }
+            else if (e.Data.Contains("\"id\":3", StringComparison.Ordinal)) done.TrySetResult(e.Data.Contains("\"ok\":true", StringComparison.Ordinal));
         };
         // The log's last lines, to say why a launch ended early.
         var lastLines = new Queue<string>();
@@ -167,7 +205,8 @@ public static class StartupBench
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
         process.StandardInput.WriteLine("{\"id\":1,\"command\":\"game_agent_boot_main_menu\"}");
-        process.StandardInput.WriteLine($"{{\"id\":2,\"command\":\"screenshot\",\"args\":{{\"path\":{System.Text.Json.JsonSerializer.Serialize(shot)}}}}}");
+        process.StandardInput.WriteLine("{\"id\":2,\"command\":\"step_frames\",\"args\":{\"frames\":1}}");
+        process.StandardInput.WriteLine($"{{\"id\":3,\"command\":\"screenshot\",\"args\":{{\"path\":{System.Text.Json.JsonSerializer.Serialize(shot)}}}}}");
         process.StandardInput.Flush();
         try
         {
@@ -179,11 +218,12 @@ public static class StartupBench
             {
                 string tail;
                 lock (lastLines) tail = string.Join(" | ", lastLines);
+                if (tail.Contains(WindowRefusedLine, StringComparison.Ordinal)) throw new DisplayRefusedException(tail);
                 throw new InvalidOperationException($"{e.GetBaseException().Message} Its log ended: {tail}");
             }
 
             if (!done.Task.Result) throw new InvalidOperationException("The main menu's screenshot failed.");
-            return clock.Elapsed.TotalSeconds;
+            return (shownAt.Task.Result, clock.Elapsed.TotalSeconds);
         }
         finally
         {
@@ -213,4 +253,6 @@ public static class StartupBench
             .OrderByDescending(f => f.LastWriteTimeUtc)
             .FirstOrDefault()?.FullName;
     }
+
+    private sealed class DisplayRefusedException(string message) : Exception(message);
 }

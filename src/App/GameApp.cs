@@ -45,6 +45,7 @@ public static class GameApp
         }
 
         StartupJitProfile.Start(PlatformPaths.UserDataFolder);
+        StartupPictures.Start(PlatformPaths.UserDataFolder);
 
         // The bridge owns standard output: whatever else would print there goes to standard error.
         var stdout = Console.Out;
@@ -368,6 +369,8 @@ public static class GameApp
             loop.Invoke(() =>
             {
                 TitleScene.Build(options.CampaignName is { } name ? FindCampaign(name) : null, options.ToolName);
+                StartupPictures.DecodeAhead();
+                Quorv.Utils.MainMenuLoader.MainMenuOpened += StopPictureRecord;
                 Bootstrapper.OnStepsCompleted += StopJitProfile;
                 Bootstrapper.Run().Forget("[App] The start-up sequence failed");
             });
@@ -383,6 +386,19 @@ public static class GameApp
                 throw new StartFailedException($"[App] --scene: no scene at '{path}' (no scene is registered there and there is no content/{path}{SceneCatalog.SceneFileExtension}).");
             SceneCatalog.LoadAsync(path);
         });
+    }
+
+    /// <summary>Once the menu's first frame has been drawn, with the pictures it decoded.</summary>
+    private static void StopPictureRecord()
+    {
+        Quorv.Utils.MainMenuLoader.MainMenuOpened -= StopPictureRecord;
+        StopAfterFrames().Forget("[App] The start-up's picture record failed");
+
+        static async Task StopAfterFrames()
+        {
+            await Async.NextFrame();
+            StartupPictures.Stop();
+        }
     }
 
     private static void StopJitProfile()

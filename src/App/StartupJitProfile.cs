@@ -6,17 +6,22 @@ namespace Flaglings.App;
 /// <summary>
 /// Most of a start-up's time is the runtime compiling the game's code for the first time. The runtime can record
 /// which methods a start-up compiled and, at the next launch, compile them again on other cores ahead of the main
-/// thread; this keeps that record in the data folder's cache (rewritten by each launch, so it follows the build).
-/// Recording stops when the start-up's steps are done, which writes the record (before the start-up is reported
-/// complete, so a launch ended right then still leaves it whole); a missing or stale record only means a launch
-/// compiles as it would without one.
+/// thread; this keeps that record in the data folder's cache (rewritten by each launch whose start-up completes, so
+/// it follows the build). Recording stops when the start-up's steps are done, which writes the record (before the
+/// start-up is reported complete, so a launch ended right then still leaves it whole); a missing or stale record only
+/// means a launch compiles as it would without one.
 /// </summary>
 internal static class StartupJitProfile
 {
     public const string FileName = "startup.jitprofile";
     public const string FolderName = "cache";
 
-    private static bool _recording;
+    // What this launch plays back and records: a copy of the kept record. The runtime also writes its record when
+    // the process ends, and a launch ended before its start-up completed (a run of a few frames, a crash) must not
+    // replace the whole start-up's record with the part it saw.
+    internal const string RunFileName = FileName + ".run";
+
+    private static string? _folder;
 
     /// <summary>Compiles what the last start-up recorded on other cores, and records this one.</summary>
     public static void Start(string dataFolder)
@@ -25,9 +30,13 @@ internal static class StartupJitProfile
         {
             var folder = Path.Combine(dataFolder, FolderName);
             Directory.CreateDirectory(folder);
+            var kept = Path.Combine(folder, FileName);
+            var run = Path.Combine(folder, RunFileName);
+            if (File.Exists(kept)) File.Copy(kept, run, overwrite: true);
+            else File.Delete(run);
             ProfileOptimization.SetProfileRoot(folder);
-            ProfileOptimization.StartProfile(FileName);
-            _recording = true;
+            ProfileOptimization.StartProfile(RunFileName);
+            _folder = folder;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -35,11 +44,19 @@ internal static class StartupJitProfile
         }
     }
 
-    /// <summary>Ends the recording and writes it; nothing when none runs.</summary>
+    /// <summary>Ends the recording, writes it and keeps it as the record the next launch starts from; nothing when none runs.</summary>
     public static void Stop()
     {
-        if (!_recording) return;
-        _recording = false;
+        if (_folder is not { } folder) return;
+        _folder = null;
         ProfileOptimization.StartProfile(null);
+        try
+        {
+            File.Move(Path.Combine(folder, RunFileName), Path.Combine(folder, FileName), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[App] The start-up's compile record could not be kept in '{folder}': {e.Message}");
+        }
     }
 }

@@ -26,6 +26,10 @@ internal static unsafe class DisplayProbe
 
     private static int _xErrors;
 
+    // The test context loads the OpenGL driver, a tenth of a second or more for a software one, and a start asks
+    // twice (the app before it opens its window, the window as it opens): a display found usable is not probed again.
+    private static volatile string? _usableDisplay;
+
     /// <summary>Why no window can be opened here, or null when one can.</summary>
     public static string? WhyNoDisplay()
     {
@@ -34,7 +38,14 @@ internal static unsafe class DisplayProbe
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return "no X display: DISPLAY is not set (on a machine without a desktop, run under xvfb-run -a)";
+        if (display == _usableDisplay) return null;
+        var why = Probe(display);
+        if (why is null) _usableDisplay = display;
+        return why;
+    }
 
+    private static string? Probe(string display)
+    {
         if (!NativeLibrary.TryLoad(X11Library, out var x11Handle))
             return $"the X11 client library ({X11Library}) is not installed";
         try

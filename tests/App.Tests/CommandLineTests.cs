@@ -99,5 +99,12 @@ public sealed class CommandLineTests : IDisposable
             record.Refresh();
             Assert.True(record is { Exists: true, Length: > 0 }, errors);
         }
+
+        // A launch ended before its start-up completed leaves the whole record as it was, not the part it saw.
+        var whole = File.ReadAllBytes(record.FullName);
+        var (shortExit, shortErrors) = Run("--headless", "--fast", "--frames", "1", "--data-dir", _dataDir);
+        Assert.True(shortExit == 0, shortErrors);
+        Assert.DoesNotContain("[Bootstrapper] Game initialization completed in", shortErrors);
+        Assert.Equal(whole, File.ReadAllBytes(record.FullName));
     }
 }

@@ -76,8 +76,29 @@ public sealed class Texture2D : Asset
 
     private Color32[] PixelArray => _pixels ?? DecodeNow();
 
+    /// <summary>Raised on the thread that decoded it, when a file's picture has been decoded (drawn, read or decoded ahead).</summary>
+    public static event Action<Texture2D>? DecodedFromFile;
+
+    /// <summary>
+    /// Starts decoding a file's picture on a pool thread, so that its first draw finds the pixels ready: a draw or a
+    /// read meanwhile waits for that decode rather than starting its own. Nothing when the pixels exist.
+    /// </summary>
+    public void DecodeAhead()
+    {
+        if (_pixels is not null) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static texture => texture.DecodeNow(), this, preferLocal: false);
+    }
+
     private Color32[] DecodeNow()
     {
+        var pixels = DecodeOnce(out var decodedHere);
+        if (decodedHere) DecodedFromFile?.Invoke(this);
+        return pixels;
+    }
+
+    private Color32[] DecodeOnce(out bool decodedHere)
+    {
+        decodedHere = false;
         lock (_decodeGate)
         {
             if (_pixels is { } done) return done;
@@ -94,6 +115,7 @@ public sealed class Texture2D : Asset
 
             _encoded = null;
             _pixels = pixels;
+            decodedHere = true;
             return pixels;
         }
     }
@@ -190,8 +212,9 @@ public sealed class Texture2D : Asset
     {
         try
         {
-            (Width, Height, _pixels) = DecodePixels(fileBytes, Name);
-            _encoded = null;
+            var (width, height, pixels) = DecodePixels(fileBytes, Name);
+            // Under the gate: a decode of the file's own bytes that runs ahead must not put its pixels back after these.
+            lock (_decodeGate) (Width, Height, _pixels, _encoded) = (width, height, pixels, null);
         }
         catch (ContentException)
         {

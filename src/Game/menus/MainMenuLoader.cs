@@ -167,8 +167,11 @@ public class MainMenuLoader : Component
         }
 
         FirstTimeUserCombatFlow.ApplyDevelopmentSkip();
-        SceneLoader.LoadBehindLoadingScreen(collection);
+        SceneLoader.LoadBehindLoadingScreen(collection, () => MainMenuOpened?.Invoke());
     }
+
+    /// <summary>Raised each time the main menu's scenes are in and the loading screen in front of them is gone.</summary>
+    public static event Action? MainMenuOpened;
 
     /// <summary>What the first-time flow calls when it ends: the services it held back, then the main menu.</summary>
     public static void ResumeNormalStartupAfterOnboarding()

@@ -67,6 +67,34 @@ public sealed class TextureTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_decoded_ahead_decodes_once_on_a_pool_thread()
+    {
+        _content.WritePng("Art/Ahead.png", [[Red, Green], [Blue, White]]);
+        var ahead = _content.Store.Load<Texture2D>("Art/Ahead")!;
+        var decodedOn = new System.Collections.Concurrent.ConcurrentBag<int>();
+        void Note(Texture2D texture)
+        {
+            if (ReferenceEquals(texture, ahead)) decodedOn.Add(Environment.CurrentManagedThreadId);
+        }
+
+        Texture2D.DecodedFromFile += Note;
+        try
+        {
+            ahead.DecodeAhead();
+            // The picture is not read here until the pool has decoded it (a bound only against a hang).
+            Assert.True(SpinWait.SpinUntil(() => !decodedOn.IsEmpty, TimeSpan.FromSeconds(30)));
+            Assert.Equal(Blue, ahead.GetPixel32(0, 0));
+            ahead.DecodeAhead();
+            Assert.Equal(Red, ahead.GetPixel32(0, 1));
+            Assert.NotEqual(Environment.CurrentManagedThreadId, Assert.Single(decodedOn));
+        }
+        finally
+        {
+            Texture2D.DecodedFromFile -= Note;
+        }
+    }
+
+    [Fact]
     public void Pixel_writes_show_after_apply_and_reads_outside_follow_the_wrap_mode()
     {
         var texture = new Texture2D(2, 1);
