@@ -28,8 +28,11 @@ public sealed class GameUserDataAdapter : IUserDataProvider
 
     public const string LastSeenIdKey = "PlayFabRestore_LastSeenId";
 
-    /// <summary>Profile-scoped preference holding the wallet record as last confirmed saved in the cloud.</summary>
-    public const string SavedWalletBackupPrefsKey = "CloudSaveWalletBackupSaved";
+    /// <summary>
+    /// Profile-scoped preference: for each record read from or confirmed saved to the cloud, a hash of the text the
+    /// cloud holds, so that a record marked again with the same text is not sent again.
+    /// </summary>
+    public const string SavedRecordsPrefsKey = "CloudSaveRecordsSaved";
 
     public const CloudSaveKey DurableBackupKeys = CloudSaveKey.FlaglingsData | CloudSaveKey.ChallengeRewardsData | CloudSaveKey.PlayerWalletData
         | CloudSaveKey.SummonerIconAddress | CloudSaveKey.SummonerIconsOwned | CloudSaveKey.CustomCampaignSlotLimitData
@@ -79,7 +82,9 @@ public sealed class GameUserDataAdapter : IUserDataProvider
     private string _scopeKey = LocalProfileScope.GetCurrentScopeKey();
     private bool _isFreshAccountRestore;
     private bool _hasAdoptedGuestFlaglingProgress;
-    private string? _walletBackupSending;
+    private Dictionary<string, string>? _sending;
+    // Records confirmed saved in this run: a sign-in reply asked for before such a save landed may still lack them.
+    private readonly HashSet<string> _savedThisRun = new(StringComparer.Ordinal);
 
     /// <summary>While cloud records are being applied: their loaders must not mark them dirty again.</summary>
     public static bool IsApplyingCloudPayload { get; private set; }
@@ -87,20 +92,40 @@ public sealed class GameUserDataAdapter : IUserDataProvider
     // ---- IUserDataProvider ----
 
     public Dictionary<string, string> GetDataForSaving() =>
-        NoteWalletBackupSending(Collect(KeyMap, "[PlayFab GameAdapter] Failed to get value for key '",
+        NoteSending(Collect(KeyMap, "[PlayFab GameAdapter] Failed to get value for key '",
             "[PlayFab GameAdapter] Some keys failed during full save — partial data will be saved"));
 
+    /// <summary>
+    /// The marked records, less those the cloud already holds with the same text (a record marked again as it is,
+    /// or marked while its save was on the way): their marks end here, so they are not sent at every start.
+    /// </summary>
     public Dictionary<string, string> GetDirtyDataForSaving()
     {
         var dirty = GetDirtyKeys();
-        return NoteWalletBackupSending(Collect(KeyMap.Where(e => (dirty & e.Flag) != 0), "[PlayFab GameAdapter] Failed to get dirty value for key '",
-            "[PlayFab GameAdapter] Some dirty keys failed — partial data will be saved"));
+        var data = Collect(KeyMap.Where(e => (dirty & e.Flag) != 0), "[PlayFab GameAdapter] Failed to get dirty value for key '",
+            "[PlayFab GameAdapter] Some dirty keys failed — partial data will be saved");
+        var saved = SavedRecords();
+        var held = CloudSaveKey.None;
+        foreach (var entry in KeyMap)
+        {
+            if (!data.TryGetValue(entry.Key, out var text) || !saved.TryGetValue(entry.Key, out var hash) || hash != RecordHash(text)) continue;
+            data.Remove(entry.Key);
+            held |= entry.Flag;
+        }
+
+        if (held != CloudSaveKey.None)
+        {
+            _dirtyTracker.Clear(held);
+            _durablePurchaseDirtyTracker.Clear(held);
+        }
+
+        return NoteSending(data);
     }
 
-    /// <summary>Saves run one at a time, so the wallet record of the one on its way is the one its success confirms.</summary>
-    private Dictionary<string, string> NoteWalletBackupSending(Dictionary<string, string> data)
+    /// <summary>Saves run one at a time, so the records of the one on its way are the ones its success confirms.</summary>
+    private Dictionary<string, string> NoteSending(Dictionary<string, string> data)
     {
-        _walletBackupSending = data.TryGetValue("playerWalletData", out var wallet) ? wallet : null;
+        _sending = new Dictionary<string, string>(data, StringComparer.Ordinal);
         return data;
     }
 
@@ -124,15 +149,22 @@ public sealed class GameUserDataAdapter : IUserDataProvider
         _durablePurchaseDirtyTracker.Clear();
     }
 
-    /// <summary>Called when the keys were saved: what the wallet's record was then is what the cloud now holds.</summary>
+    /// <summary>Called when the keys were saved: the records sent for them are what the cloud now holds.</summary>
     public void ClearDirty(CloudSaveKey keys)
     {
         _dirtyTracker.Clear(keys);
         _durablePurchaseDirtyTracker.Clear(keys);
-        if ((keys & CloudSaveKey.PlayerWalletData) == 0 || _walletBackupSending is not { } sent) return;
-        _walletBackupSending = null;
-        ScopedPlayerPrefs.SetString(SavedWalletBackupPrefsKey, sent);
-        ScopedPlayerPrefs.Save();
+        if (_sending is not { } sent) return;
+        _sending = null;
+        var saved = SavedRecords();
+        foreach (var entry in KeyMap)
+        {
+            if ((keys & entry.Flag) == 0 || !sent.TryGetValue(entry.Key, out var text)) continue;
+            saved[entry.Key] = RecordHash(text);
+            _savedThisRun.Add(entry.Key);
+        }
+
+        StoreSavedRecords(saved);
     }
 
     public void MarkDirty(CloudSaveKey keys)
@@ -267,6 +299,7 @@ public sealed class GameUserDataAdapter : IUserDataProvider
             migrationApplied = true;
         }
 
+        NoteCloudRecords(data, carriesWallet);
         IsApplyingCloudPayload = true;
         ChallengeRewards.MergeScopedLocalDataIntoMemory();
 
@@ -325,7 +358,7 @@ public sealed class GameUserDataAdapter : IUserDataProvider
             foreach (var entry in KeyMap)
             {
                 if (entry.Flag == CloudSaveKey.ProfileSummary || data.ContainsKey(entry.Key) || !HasMeaningfulLocalData(entry.Key)) continue;
-                if (entry.Flag == CloudSaveKey.PlayerWalletData && !carriesWallet && WalletBackupAlreadySaved()) continue;
+                if (CloudHolds(entry)) continue;
                 if ((entry.Flag & DurableBackupKeys) != 0) durableKeysToResave |= entry.Flag;
                 else keysToResave |= entry.Flag;
             }
@@ -432,12 +465,68 @@ public sealed class GameUserDataAdapter : IUserDataProvider
         }
     }
 
+    // ---- What the cloud holds ----
+
     /// <summary>
-    /// The wallet's record is only a backup of the server's balance: unchanged since its last confirmed save, sending
-    /// it again at every start would be a spurious upload; a changed balance is sent.
+    /// The records read from the cloud are what it holds; one it lacks holds nothing, unless its save was confirmed in
+    /// this run (the reply was asked for before the save landed). A reply that cannot carry the wallet's record (the
+    /// bootstrap's) says nothing of it, so its last confirmed save stands.
     /// </summary>
-    private static bool WalletBackupAlreadySaved() =>
-        string.Equals(ScopedPlayerPrefs.GetString(SavedWalletBackupPrefsKey, ""), PlayerWallet.GetJson(), StringComparison.Ordinal);
+    private void NoteCloudRecords(Dictionary<string, UserDataRecord> data, bool carriesWallet)
+    {
+        var saved = SavedRecords();
+        foreach (var key in LoadKeys)
+        {
+            if (data.TryGetValue(key, out var record)) saved[key] = RecordHash(record?.Value ?? "");
+            else if ((carriesWallet || !IsWalletBackupKey(key)) && !_savedThisRun.Contains(key)) saved.Remove(key);
+        }
+
+        StoreSavedRecords(saved);
+    }
+
+    /// <summary>Whether the cloud holds the record's text as it is now, as last read or confirmed saved.</summary>
+    private static bool CloudHolds(KeyEntry entry)
+    {
+        if (!SavedRecords().TryGetValue(entry.Key, out var hash)) return false;
+        try
+        {
+            return hash == RecordHash(entry.Source() ?? "");
+        }
+        catch (Exception e)
+        {
+            // The save reports what cannot be read; here it only means the record is sent.
+            Verbose("[PlayFab GameAdapter] Could not read '" + entry.Key + "': " + e.Message);
+            return false;
+        }
+    }
+
+    private static Dictionary<string, string> SavedRecords()
+    {
+        var text = ScopedPlayerPrefs.GetString(SavedRecordsPrefsKey, "");
+        if (string.IsNullOrEmpty(text)) return new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(text) is { } read
+                ? new Dictionary<string, string>(read, StringComparer.Ordinal)
+                : new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+        catch (JsonException)
+        {
+            // Unreadable: nothing is taken as saved, so every marked record is sent.
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+    }
+
+    private static void StoreSavedRecords(Dictionary<string, string> saved)
+    {
+        var text = JsonSerializer.Serialize(saved);
+        if (text == ScopedPlayerPrefs.GetString(SavedRecordsPrefsKey, "")) return;
+        ScopedPlayerPrefs.SetString(SavedRecordsPrefsKey, text);
+        ScopedPlayerPrefs.Save();
+    }
+
+    private static string RecordHash(string text) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
 
     /// <summary>Whether the device holds data of its own for a key the cloud lacks, so that it is sent up.</summary>
     public static bool HasMeaningfulLocalData(string key) => key switch

@@ -430,10 +430,16 @@ public sealed class ResumeTests : IDisposable
 {
     private readonly Flaglings.Game.Tests.Foundation.ManualClock _clock = new();
 
-    public ResumeTests() => Flaglings.Engine.EngineClock.Utc = _clock;
+    public ResumeTests()
+    {
+        Flaglings.Engine.EngineClock.Utc = _clock;
+        Flaglings.Engine.Storage.Preferences.UseMemory();
+    }
 
     public void Dispose()
     {
+        Quorv.Progression.PlayerWallet.ResetStatics();
+        Flaglings.Engine.Storage.Preferences.UseMemory();
         PlayFabServiceManager.ResetStatics();
         PlayFabEventBus.ResetStatics();
         GamePlayFabManager.ResetStatics();
@@ -503,7 +509,8 @@ public sealed class ResumeTests : IDisposable
         var first = userData.Writes;
         Assert.True(first > 0);
         // A second change within the spacing waits; the pause outlasts the spacing.
-        GamePlayFabManager.CloudSaveDirty(CloudSaveKey.MostPlayedCountryId);
+        Quorv.Progression.PlayerWallet.SetBalances(7, 0);
+        GamePlayFabManager.CloudSaveDirty(CloudSaveKey.PlayerWalletData);
         Assert.Equal(first, userData.Writes);
         seconds += 60;
 

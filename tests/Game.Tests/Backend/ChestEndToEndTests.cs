@@ -132,6 +132,42 @@ public sealed class ChestEndToEndTests() : EmbeddedGameTest("flaglings-chests-")
     }
 
     [Fact]
+    public async Task AFreeCrateClaimedOfflineLateInTheDayAndDeliveredAfterMidnightCountsOnceForItsOwnDay()
+    {
+        await using var server = await OpenServer();
+        Outage? line = null;
+        Start(server, ChestBootstrap.Initialize, t => line = new Outage(t));
+        Clock.Now = new DateTimeOffset(2026, 12, 28, 23, 58, 0, TimeSpan.Zero);
+        line!.Down = true;
+        Assert.True(ChestGrantExecutor.TryQueueDailyAdCrate(out var evening));
+        bool? direct = null;
+        ChestManager.GrantCrate(ChestGrantExecutor.DailyAdSource, evening, ok => direct = ok);
+        RunUntil(() => direct != null, frames: true);
+        Assert.False(direct);
+        Assert.Equal("daily_ad_chest_2026-12-28", evening);
+
+        // Delivered after midnight: granted for the day it was earned.
+        Clock.Now = new DateTimeOffset(2026, 12, 29, 0, 5, 0, TimeSpan.Zero);
+        line.Down = false;
+        PlayFabServiceManager.Find<IClientOutbox>()!.TryDispatchAll();
+        RunUntil(() => Outbox().Count == 0, frames: true);
+        Assert.Equal(1, ChestManager.GetChestCount(ChestType.WoodenCrate));
+
+        // So the new day's crate is still to be had, once; the evening's, sent again, adds nothing.
+        Assert.True(ChestGrantExecutor.TryQueueDailyAdCrate(out var morning));
+        Assert.Equal("daily_ad_chest_2026-12-29", morning);
+        bool? today = null;
+        ChestManager.GrantCrate(ChestGrantExecutor.DailyAdSource, morning, ok => today = ok);
+        RunUntil(() => today != null && Outbox().Count == 0, frames: true);
+        bool? again = null;
+        ChestManager.GrantCrate(ChestGrantExecutor.DailyAdSource, evening, ok => again = ok);
+        RunUntil(() => again != null, frames: true);
+        Assert.False(again);
+        Assert.Equal(2, ChestManager.Read(ServerInventory().inventoryJson!)!.chests.Count);
+        Assert.Equal(2, ChestManager.GetChestCount(ChestType.WoodenCrate));
+    }
+
+    [Fact]
     public async Task APurchaseAnsweredWithoutTheInventoryStillTakesTheServersWalletAndBlueprints()
     {
         await using var server = await OpenServer(purchaseWithoutInventory: true);

@@ -219,6 +219,33 @@ public sealed class CloudSaveAdapterTests : IDisposable
     }
 
     [Fact]
+    public void ARecordTheCloudHoldsAsItIsNowIsNotSentAgainAndItsStoredMarkEnds()
+    {
+        Unlock(2, 40);
+        var adapter = new GameUserDataAdapter();
+        const CloudSaveKey records = CloudSaveKey.MostPlayedCountryId | CloudSaveKey.FlaglingsData | CloudSaveKey.FTUEStateData;
+        adapter.MarkDurable(records);
+        var sent = adapter.GetDirtyDataForSaving();
+        // Marked again, unchanged, after the save landed; then a sign-in reply asked for before it landed.
+        adapter.ClearDirty(adapter.ResolveKeysFromData(sent));
+        adapter.MarkDurable(records);
+        adapter.ApplyFromBootstrapSync(new BootstrapSyncResponse());
+
+        Assert.Empty(adapter.GetDirtyDataForSaving());
+        Assert.Equal(CloudSaveKey.None, StoredDurable());
+
+        // A change is sent; so is every record the cloud's reply lacks at a later start (the summary, which no reply
+        // carries, only when it changed).
+        Unlock(1, 5);
+        adapter.MarkDurable(CloudSaveKey.FlaglingsData | CloudSaveKey.FTUEStateData);
+        Assert.Equal(["flaglingsData", "profileSummary"], adapter.GetDirtyDataForSaving().Keys);
+        adapter.ClearDirty(CloudSaveKey.FlaglingsData | CloudSaveKey.ProfileSummary);
+        var restarted = new GameUserDataAdapter();
+        restarted.ApplyFromBootstrapSync(new BootstrapSyncResponse());
+        Assert.Equal(["MostPlayedCountryId", "flaglingsData", "ftueStateData"], restarted.GetDirtyDataForSaving().Keys.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void NothingIsAppliedBeforeTheGameHasInitialised()
     {
         GameManager.initialized = false;

@@ -34,6 +34,17 @@ public abstract class EmbeddedGameTest : IDisposable
         FlaglingRevealQueue.RevealScene = () => null;
     }
 
+    /// <summary>A line to the server the test can cut: while down, every call fails as an unreachable server's does.</summary>
+    protected sealed class Outage(IBackendTransport inner) : IBackendTransport
+    {
+        public bool Down { get; set; }
+
+        public Task<TransportReply> SendAsync(TransportRequest request, CancellationToken cancellation) =>
+            Down ? Task.FromResult(TransportReply.Failed(TransportFailures.Connection(request.Path, "the test cut the line"))) : inner.SendAsync(request, cancellation);
+
+        public Task<BackendHealth> ProbeAsync(CancellationToken cancellation) => inner.ProbeAsync(cancellation);
+    }
+
     protected DirectoryInfo Data => _game.Data;
     protected ManualClock Clock => _game.Clock;
     private protected TestMainThread Main => _game.Main;

@@ -15,16 +15,6 @@ namespace Flaglings.Game.Tests.Expedition;
 public sealed class ExpeditionOutcomeEndToEndTests() : EmbeddedGameTest("flaglings-expedition-")
 {
     /// <summary>The way to the server, which the test can cut.</summary>
-    private sealed class Outage(IBackendTransport inner) : IBackendTransport
-    {
-        public bool Down { get; set; }
-
-        public Task<TransportReply> SendAsync(TransportRequest request, CancellationToken cancellation) =>
-            Down ? Task.FromResult(TransportReply.Failed(TransportFailures.Connection(request.Path, "the test cut the line"))) : inner.SendAsync(request, cancellation);
-
-        public Task<BackendHealth> ProbeAsync(CancellationToken cancellation) => inner.ProbeAsync(cancellation);
-    }
-
     private sealed class NoNodes : IDungeonCatalogSource
     {
         public DungeonNodeConfig? GetNode(int nodeId) => null;

@@ -425,4 +425,33 @@ public sealed class DailyLoginSideActionTests : IDisposable
         Assert.IsType<ChestPromoModalContent>(_f.F.Modal.Modal.CurrentContent);
         Quorv.Services.RegionRestrictionService.ForgetRegionForTests();
     }
+
+    [Fact]
+    public void TheMessageThatTheProgressWasRestoredComesBeforeTheHubsBoxesAndTheCalendar()
+    {
+        // Both draw over the box layer: opened while the message is up, they would hide it.
+        Popups.AutoAnswer = false;
+        Flaglings.Engine.Storage.Preferences.SetString(PendingCampaignRewards.PrefsKey, "{\"coins\":120,\"gems\":0}");
+        Quorv.PlayFab.Core.PlayFabBootstrapSyncService.MarkCompleted();
+        DailyLoginScreenFixture.Serve(DailyLoginScreenFixture.Cycle(0, 0));
+        Quorv.PlayFab.Core.MetaGameNotice.SetRestored(new DateTime(2026, 12, 29, 21, 0, 0, DateTimeKind.Utc));
+        OpenHub();
+        _f.F.Modal.Settle();
+        _f.Step();
+
+        var notice = Assert.Single(Popups.Instance!.Open, b => b.IsActive);
+        Assert.StartsWith("Progress restored", Popups.Instance.Shown[^1].Title, StringComparison.Ordinal);
+        Assert.Null(_f.F.Modal.Modal.CurrentContent);
+        Assert.False(CalendarOpen);
+
+        notice.Press(BoxButtonType.Apply);
+        _f.Step();
+        _f.F.Modal.Settle();
+        Assert.IsType<CampaignRewardsContent>(_f.F.Modal.Modal.CurrentContent);
+        Assert.False(CalendarOpen);
+        _f.F.Modal.Modal.Hide(ModalDismissReason.Programmatic);
+        _f.F.Modal.Settle();
+        _f.Step();
+        Assert.True(CalendarOpen);
+    }
 }

@@ -219,6 +219,35 @@ public sealed class DailyLoginClaimTests : IDisposable
     }
 
     [Fact]
+    public void ACalendarReadBeforeMidnightWithNothingClaimedIsClaimedAfterItInTheServersNewCycle()
+    {
+        // Nothing claimed yet: the server's cycle starts on whatever day it is asked.
+        const string tomorrow = "2026-12-29";
+        UseService(claim: p => p.GetProperty("cycleStartDate").GetString() == tomorrow && p.GetProperty("dayIndex").GetInt32() == 0
+            ? Paid(Cycle(tomorrow, 0, true), 200)
+            : Refused(DailyLoginOutboxClassifiers.CycleMismatchError, Cycle(tomorrow, 0)));
+        DailyLoginManager.ApplyFromBootstrapSync(Calendar(), Cycle(Today, 0));
+        _clock.Now = new DateTimeOffset(2026, 12, 29, 0, 10, 0, TimeSpan.Zero);
+
+        DailyLoginResponse? paid = null;
+        DailyLoginManager.ClaimToday(r => paid = r, f => Assert.Fail(f));
+
+        Assert.NotNull(paid);
+        Assert.Equal((tomorrow, DayStatus.Claimed, 200), (DailyLoginManager.State!.cycleStartDate, DailyLoginManager.GetDayStatus(0), PlayerWallet.Coins));
+        Assert.Contains(_claims, c => c.GetProperty("cycleStartDate").GetString() == tomorrow && c.GetProperty("dayIndex").GetInt32() == 0);
+
+        // A recovery of the old cycle's day is refused, not sent again.
+        _claims.Clear();
+        DailyLoginManager.ResetStatics();
+        UseService(claim: _ => Refused(DailyLoginOutboxClassifiers.CycleMismatchError, Cycle(tomorrow, 0)));
+        DailyLoginManager.ApplyFromBootstrapSync(Calendar(), Cycle("2026-12-27", 0));
+        string? refused = null;
+        DailyLoginManager.RecoverMissedDay(0, _ => Assert.Fail("paid"), f => refused = f);
+        Assert.Equal(DailyLoginOutboxClassifiers.CycleMismatchError, refused);
+        Assert.Equal(tomorrow, DailyLoginManager.State!.cycleStartDate);
+    }
+
+    [Fact]
     public void AnExpiredCycleStartsAgainAndTheClaimTakesTheServersCycle()
     {
         UseService(claim: _ => Paid(Cycle("2027-01-04", 0, true, true), 300), state: () => Paid(Cycle("2027-01-04", 0, true), 100));

@@ -9,7 +9,7 @@ namespace Quorv.UI.MainMenu;
 
 /// <summary>
 /// The daily-login side button: its badge says a reward waits ("!") or today's is taken ("✓"), and the calendar
-/// opens by itself once per sign-in when a reward waits, after the pending rewards were shown and behind any dialog.
+/// opens by itself once per sign-in when a reward waits, after the pending rewards were shown, behind any dialog and the meta game's notice.
 /// </summary>
 public sealed partial class MainMenuScreenView
 {
@@ -96,6 +96,7 @@ public sealed partial class MainMenuScreenView
     public void TryAutoOpenDailyLogin()
     {
         if (!DailyLoginManager.ShouldAutoOpenPanel(IntroPassed) || dailyLoginPanel.OrNull() is not { } panel) return;
+        if (HeldByMetaNotice(TryAutoOpenDailyLogin)) return;
         if (ModalService.Instance is { } modal && (modal.IsShowing || modal.HasQueuedContent))
         {
             if (_pendingAutoOpenHandler is not null) return;

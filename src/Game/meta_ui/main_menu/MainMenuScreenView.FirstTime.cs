@@ -15,12 +15,13 @@ public sealed partial class MainMenuScreenView
     private bool _drainHeldForProfile;
 
     /// <summary>
-    /// The dialogs waiting for the hub, one after the other: the starter-villager choice first, the rest once it is
-    /// made. While a choice or the first battle's crate waits for the profile to be known, nothing else opens, so
+    /// The dialogs waiting for the hub, one after the other, once the meta game's notice (a restore, progress not
+    /// found) is closed: the starter-villager choice first, the rest once it is made. While a choice or the first battle's crate waits for the profile to be known, nothing else opens, so
     /// the boxes do not come out of order when the sync ends.
     /// </summary>
     private void DrainPendingDialogs()
     {
+        if (HeldByMetaNotice(DrainPendingDialogs)) return;
         PendingStarterVillagerPicker.Register(starterVillagerPicker);
         if (PendingStarterVillagerPicker.TryShowAndClear(ShowRemainingPendingRewards)) return;
         _drainHeldForProfile = PendingStarterVillagerPicker.IsWaitingForProfile || TutorialChestWaitsForProfile;

@@ -1,8 +1,10 @@
 using System.Globalization;
+using Flaglings.Engine;
 using Flaglings.Engine.UI;
 using Quorv.Frameworks;
 using Quorv.PlayFab.Core;
 using Quorv.UI.Accounts;
+using Quorv.Utils;
 
 namespace Quorv.UI.MainMenu;
 
@@ -19,6 +21,14 @@ public sealed partial class MainMenuScreenView
 
     private Label? _metaStatus;
     private bool _progressNotFoundShown;
+
+    // The restore message or the progress-not-found choice while on screen. The calendar and the hub's queued
+    // dialogs draw over the box layer, so they wait until the player closed it.
+    private Task? _noticeClosed;
+    private readonly List<Action> _afterNotice = [];
+
+    /// <summary>Whether the restore message or the progress-not-found choice is on screen.</summary>
+    public bool IsMetaNoticeOpen => _noticeClosed is { IsCompleted: false };
 
     /// <summary>The line's text key: the reason the app gave, else an unreachable server's; null while the meta game may be reached.</summary>
     public static string? MetaUnavailableKey() =>
@@ -68,13 +78,38 @@ public sealed partial class MainMenuScreenView
         ShowProgressNotFound();
     }
 
-    private static void ShowRestoredNotice()
+    private void ShowRestoredNotice()
     {
         if (MetaGameNotice.RestoredShown || MetaGameNotice.RestoredFromBackupUtc is not { } taken) return;
         MetaGameNotice.RestoredShown = true;
         var when = taken.ToLocalTime().ToString("g", CultureInfo.CurrentCulture);
-        Popups.Get<InfoPopupBox>()?.WithTitle(Texts.Get("metaRestoredTitle", MetaStatusTable))
-            .WithDesc(Texts.Get("metaRestoredMsg", MetaStatusTable, [when])).Show();
+        if (Popups.Get<InfoPopupBox>() is not { } box) return;
+        box.WithTitle(Texts.Get("metaRestoredTitle", MetaStatusTable)).WithDesc(Texts.Get("metaRestoredMsg", MetaStatusTable, [when]));
+        box.Show();
+        HoldOthersWhileOpen(box);
+    }
+
+    private void HoldOthersWhileOpen(PopupBox box)
+    {
+        if (!box.IsActive) return;
+        _noticeClosed = box.WaitClosed();
+        FunctionUpdater.Create(() =>
+        {
+            if (!this.IsAlive()) return true;
+            if (IsMetaNoticeOpen) return false;
+            var waiting = _afterNotice.ToArray();
+            _afterNotice.Clear();
+            foreach (var resume in waiting) resume();
+            return true;
+        });
+    }
+
+    /// <summary>While the meta game's notice is on screen: <paramref name="resume"/> runs once it is closed, and true.</summary>
+    private bool HeldByMetaNotice(Action resume)
+    {
+        if (!IsMetaNoticeOpen) return false;
+        if (!_afterNotice.Contains(resume)) _afterNotice.Add(resume);
+        return true;
     }
 
     /// <summary>Once a menu: start as a guest (a new account), or sign in by e-mail to the old one.</summary>
@@ -93,5 +128,6 @@ public sealed partial class MainMenuScreenView
             else OpenSignInHub();
         });
         box.Show();
+        HoldOthersWhileOpen(box);
     }
 }

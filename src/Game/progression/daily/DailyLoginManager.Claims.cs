@@ -257,7 +257,8 @@ public static partial class DailyLoginManager
         });
     }
 
-    private static void ClaimDay(int dayIndex, bool isRecovery, Action<DailyLoginResponse>? onSuccess, Action<string>? onFailure)
+    /// <param name="retried">Whether this is today's claim sent again after the server named another cycle.</param>
+    private static void ClaimDay(int dayIndex, bool isRecovery, Action<DailyLoginResponse>? onSuccess, Action<string>? onFailure, bool retried = false)
     {
         if (!EnsureScopeReady(true))
         {
@@ -315,6 +316,20 @@ public static partial class DailyLoginManager
                 SyncFromServer(null);
                 onFailure?.Invoke(ClaimInProgressSentinel);
                 return;
+            }
+
+            if (reply.error == DailyLoginOutboxClassifiers.CycleMismatchError && reply is { config: not null, state: not null })
+            {
+                // The calendar was read for a cycle the server no longer keeps: it ended, or, nothing claimed in it
+                // yet, the server's began again on a new UTC day (a hub left open over midnight). The server's
+                // calendar is shown, and today's claim goes once more, to today in that cycle.
+                ApplyState(reply.config, reply.state, true);
+                OnStateChanged?.Invoke();
+                if (!isRecovery && !retried)
+                {
+                    ClaimDay(GetCurrentDayIndex(), false, onSuccess, onFailure, retried: true);
+                    return;
+                }
             }
 
             if (DailyLoginOutboxClassifiers.IsAlreadyClaimed(reply.error))
