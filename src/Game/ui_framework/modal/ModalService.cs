@@ -44,6 +44,7 @@ public sealed class ModalService : Component
     private bool _backdropDismissEnabled = true;
     private ModalDismissReason _dismissReason = ModalDismissReason.None;
     private Sequence? _transitionSequence;
+    private readonly List<(Element Element, PickingMode Mode)> _pickingWhileClosing = [];
     private float _backdropOpacity;
     private float _containerOpacity;
     private float _containerScale = HiddenScale;
@@ -226,6 +227,7 @@ public sealed class ModalService : Component
 
         _dismissReason = reason;
         _isAnimating = true;
+        LetPointerThrough();
         KillTransition();
         var sequence = Tween.Sequence();
         sequence.Insert(0, Tween.To(() => _backdropOpacity, v => { _backdropOpacity = v; ApplyAnimationState(); }, 0f, 0.12f).SetEase(Ease.InQuad));
@@ -238,6 +240,7 @@ public sealed class ModalService : Component
     private void OnHideCompleted()
     {
         _transitionSequence = null;
+        TakePointerBack();
         ResetVisualState(hidden: true);
         var content = _currentContent;
         var reason = _dismissReason;
@@ -252,6 +255,7 @@ public sealed class ModalService : Component
     private void AbortCurrentContent(ModalDismissReason reason)
     {
         KillTransition();
+        TakePointerBack();
         ResetVisualState(hidden: true);
         var content = _currentContent;
         _currentContent = null;
@@ -288,6 +292,29 @@ public sealed class ModalService : Component
         }
 
         if (_currentContent is null) OnQueueDrained?.Invoke();
+    }
+
+    /// <summary>
+    /// A closing dialog takes no pointer while it fades: the player's next click (the screen's button beneath it)
+    /// is theirs, not the fading backdrop's. Every element's own picking comes back once the fade is over.
+    /// </summary>
+    private void LetPointerThrough()
+    {
+        if (_modalRoot is null || _pickingWhileClosing.Count > 0) return;
+        Collect(_modalRoot);
+        foreach (var (element, _) in _pickingWhileClosing) element.PickingMode = PickingMode.Ignore;
+
+        void Collect(Element element)
+        {
+            _pickingWhileClosing.Add((element, element.PickingMode));
+            foreach (var child in element.HierarchyChildren) Collect(child);
+        }
+    }
+
+    private void TakePointerBack()
+    {
+        foreach (var (element, mode) in _pickingWhileClosing) element.PickingMode = mode;
+        _pickingWhileClosing.Clear();
     }
 
     private void KillTransition()
