@@ -218,6 +218,8 @@ public sealed class FirstTimeUserCombatTutorialController : Component
         _secondary!.Text = vm.SecondaryButtonText;
         _primary.Style.Display = vm.ShowPrimaryButton ? DisplayStyle.Flex : DisplayStyle.None;
         _secondary.Style.Display = vm.ShowSecondaryButton ? DisplayStyle.Flex : DisplayStyle.None;
+        // Read each time, as the card's other texts are, so a language chosen during the battle reaches it too.
+        _skip!.Text = FirstTimeUserCombatTutorialStateMachine.L("ftue_combat_skip");
         for (var i = 0; i < _dots.Count; i++) _dots[i].Style.BackgroundColor = i < vm.StepIndex ? LitDot : DimDot;
         _skip!.Style.Display = step is FirstTimeUserCombatTutorialStep.WaitingForStartingCountries or FirstTimeUserCombatTutorialStep.Completed
             ? DisplayStyle.None : DisplayStyle.Flex;
