@@ -359,7 +359,8 @@ public sealed class FirstTimeUserCombatTutorialController : Component
         _progress = Text("FtueProgress", "font-size: 18px; color: rgb(201, 189, 168); margin-right: 16px;", _topRight);
         _skip = MakeButton("FtueSkip", FirstTimeUserCombatTutorialStateMachine.L("ftue_combat_skip"), MutedButton, Parchment, _topRight);
         _skip.Style.Set("min-width: 120px; height: 44px; font-size: 18px;");
-        _title = Text("FtueTitle", "font-size: 36px; font-style: bold; color: rgb(255, 255, 255); white-space: normal;", _cardRoot);
+        // A little room under the title, so the marks above and below the line of scripts such as Thai do not touch the body.
+        _title = Text("FtueTitle", "font-size: 36px; font-style: bold; color: rgb(255, 255, 255); white-space: normal; margin-bottom: 6px;", _cardRoot);
         _body = Text("FtueBody", "font-size: 24px; color: rgb(237, 230, 212); white-space: normal; text-align: top-left; margin-bottom: 6px;", _cardRoot);
         _dotRow = El("FtueDots", "flex-direction: row; margin-bottom: 4px;", _cardRoot);
         for (var i = 0; i < FirstTimeUserCombatTutorialStateMachine.TutorialStepCount; i++)
