@@ -40,6 +40,7 @@ public sealed class ChestRewardContent : IModalContent
         ["coins"] = "drop-rate-icon--coins",
         ["gems"] = "drop-rate-icon--gems",
         ["duplicate_gems"] = "drop-rate-icon--duplicate-gems",
+        ["cosmetic"] = "drop-rate-icon--cosmetic",
         ["blueprint_melee"] = "drop-rate-icon--blueprint-melee",
         ["blueprint_archer"] = "drop-rate-icon--blueprint-archer",
         ["blueprint_ranged"] = "drop-rate-icon--blueprint-ranged",
