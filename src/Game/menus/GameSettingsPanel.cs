@@ -225,8 +225,8 @@ public static class GameSettingsScreen
         panel.deletePlayfabAccountButton = UIKit.Button("DeleteAccount", t, UIKit.Bottom, new Vector2(300, 68), new Vector2(0, 26),
             Texts.Get("delete_account", "ai_translation_1"), UIKit.Palette.Danger, 24);
         panel.saveButton = UIKit.Button("Save", t, UIKit.BottomRight, new Vector2(280, 68), new Vector2(-40, 26), Texts.Get("save", "options"), UIKit.Palette.Confirm, 26);
-        foreach (var (button, key) in new[] { (panel.resetTutorialsButton, "reset_tutorials"), (panel.saveButton, "save") })
-            if (UIKit.LabelOf(button) is { } text) panel.labels.Add((text, key, "options"));
+        foreach (var (button, key, table) in new[] { (panel.resetTutorialsButton, "reset_tutorials", "options"), (panel.deletePlayfabAccountButton, "delete_account", "ai_translation_1"), (panel.saveButton, "save", "options") })
+            if (UIKit.LabelOf(button) is { } text) panel.labels.Add((text, key, table));
         Labels = null;
         UIKit.PinPivots(root.Transform);
         root.GameObject.SetActive(true);

@@ -22,6 +22,7 @@ public sealed class ChestDropRateModalContent(ChestType chestType, string? displ
         ["coins"] = "drop-rate-icon--coins",
         ["gems"] = "drop-rate-icon--gems",
         ["duplicate_gems"] = "drop-rate-icon--duplicate-gems",
+        ["cosmetic"] = "drop-rate-icon--cosmetic",
         ["blueprint_melee"] = "drop-rate-icon--blueprint-melee",
         ["blueprint_archer"] = "drop-rate-icon--blueprint-archer",
         ["blueprint_ranged"] = "drop-rate-icon--blueprint-ranged",

@@ -7,6 +7,7 @@ using Quorv.Challenges;
 using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Progression;
+using Quorv.UI;
 using Quorv.UIToolkit.Modal;
 
 namespace Quorv.Shop;
@@ -39,6 +40,7 @@ public sealed class ChestRewardContent : IModalContent
         ["coins"] = "drop-rate-icon--coins",
         ["gems"] = "drop-rate-icon--gems",
         ["duplicate_gems"] = "drop-rate-icon--duplicate-gems",
+        ["cosmetic"] = "drop-rate-icon--cosmetic",
         ["blueprint_melee"] = "drop-rate-icon--blueprint-melee",
         ["blueprint_archer"] = "drop-rate-icon--blueprint-archer",
         ["blueprint_ranged"] = "drop-rate-icon--blueprint-ranged",
@@ -417,10 +419,11 @@ public sealed class ChestRewardContent : IModalContent
                 return (reward.itemId >= 1 ? UnitGetter.GetById(reward.itemId)?.iconSquare : null) ?? ShopText.SharedAssets()?.unitIcon;
             case "cosmetic":
                 if (ChallengeRewards.TryGetRewardById(reward.itemId, out var cosmetic) && cosmetic.Icon is { } hatIcon) return hatIcon;
-                Log.Warning(string.Format(LogPrefix + "Cosmetic reward {0} ('{1}') has no icon — falling back to generic unit icon.", reward.itemId, reward.displayName));
-                return ShopText.SharedAssets()?.unitIcon;
+                Log.Warning(string.Format(LogPrefix + "Cosmetic reward {0} ('{1}') has no icon — falling back to the drawn hat or coat.", reward.itemId, reward.displayName));
+                return UIKit.IconSprite(cosmetic is { cosmeticType: CosmeticType.Coat } ? "Coat" : "Hat");
             case "country_unlock" or "base_country":
-                return FlaglingGetter.GetBallSafe(reward.itemId)?.Icon;
+                // The country's ball, as every screen draws a country; without one its drawn icon class stands in.
+                return FlaglingGetter.GetBallSafe(reward.itemId)?.Body;
             default:
                 return null;
         }

@@ -5,13 +5,18 @@ using Quorv.DailyQuests;
 using Quorv.DailyLogin.Data;
 using Quorv.Dungeon;
 using Quorv.Progression;
+using Quorv.PlayFab.Adapters;
+using Quorv.Base;
+using Quorv.Challenges;
+using Quorv.Frameworks;
 using Quorv.UI;
 
 namespace Flaglings.Game.Tests.Backend;
 
 /// <summary>
 /// What a screen promises before a reward is paid against what the embedded server then pays: the login calendar's
-/// card, the free crate's cards, the Expedition node panel's (and result panel's) amounts and a daily quest's row, each read as the screen reads it.
+/// card, the free crate's cards, the Expedition node panel's (and result panel's) amounts, a daily quest's row, the day's and the week's challenge
+/// cards and the tax center's pile, each read as the screen reads it.
 /// </summary>
 public sealed class RewardPathEndToEndTests() : EmbeddedGameTest("flaglings-rewards-")
 {
@@ -86,8 +91,57 @@ public sealed class RewardPathEndToEndTests() : EmbeddedGameTest("flaglings-rewa
             _ = Expect("DailyQuestClaim", new { questIndex, date = DailyQuestManager.Config.date, clientVersion = Quorv.Utils.GameOptions.GameVersion });
         }));
 
+        // Today's and this week's challenge as their panels' reward cards read them, won as their rules ask, then claimed as the game claims them.
+        foreach (var (kind, challenge) in new[] { ("daily", GamePlayFabManager.DailyChallenge), ("weekly", GamePlayFabManager.WeeklyChallenge) })
+        {
+            Assert.True(challenge is { CampaignId: > 0 }, "no " + kind + " challenge in force");
+            int Card(ChallengeRewardType kindOf) => ChallengeRewardIcons.GetEffectiveRewards(challenge)
+                .Where(r => r.TryGetRewardType(out var t) && t == kindOf).Sum(r => Amount(ChallengeRewardIcons.Resolve(r).Label));
+            int Rule(string type) => challenge!.Rules?.FirstOrDefault(r => r.Type == type)?.Value ?? 0;
+            cases.Add((kind + " challenge", Card(ChallengeRewardType.Coins), Card(ChallengeRewardType.Gems), 0, () =>
+            {
+                _ = Expect("ChallengeSubmitCampaignResult", new { submissionId = "reward-path-" + kind, campaignId = challenge!.CampaignId, playerCountryId = Rule("PlayAs"),
+                    difficultyIndex = Rule("Difficulty"), turnsTaken = 1, victory = true, failedRuleIds = Array.Empty<int>(), clientVersion = Quorv.Utils.GameOptions.GameVersion });
+                bool? claimed = null;
+                if (kind == "daily")
+                    GamePlayFabManager.ClaimDaily(r => claimed = r.ShouldApplyRewards, _ => claimed = false);
+                else
+                    GamePlayFabManager.ClaimWeekly(r => claimed = r.ShouldApplyRewards, _ => claimed = false);
+                RunUntil(() => claimed != null, frames: true);
+                Assert.True(claimed, kind + " challenge claim");
+            }));
+        }
+
         foreach (var (path, coins, gems, blueprints, pay) in cases)
             Check(path, coins, gems, blueprints, pay);
+
+        // The tax center built through the base's service, forty minutes of income, then the build panel's pile
+        // ("10 / 120") against the collect the panel's button makes.
+        var config = BuildingsConfig.LoadShipped();
+        var buildings = new BuildingService(config);
+        void Build(BuildingType building, int seconds)
+        {
+            bool? built = null;
+            buildings.StartBuild(building, (ok, _) => built = ok);
+            RunUntil(() => built != null, frames: true);
+            Assert.True(built, building + " build");
+            Clock.Now += TimeSpan.FromSeconds(seconds);
+            buildings.CheckAndCompleteTimers();
+        }
+        Build(BuildingType.GovernmentHouse, 31);
+        Build(BuildingType.TaxCenter, 61);
+        Clock.Now += TimeSpan.FromMinutes(40);
+        var income = new IdleIncomeService(config);
+        var pile = Texts.Get("tax_center_amount_format", "basics", [income.CalculateAccumulated(), income.GetCapacity()]);
+        var shownTax = Amount(pile.Split('/')[0].Trim());
+        Assert.True(shownTax > 0, "the tax center shows no coins: " + pile);
+        Check("base tax", shownTax, 0, 0, () =>
+        {
+            int? collected = null;
+            income.Collect(c => collected = c);
+            RunUntil(() => collected != null);
+            Assert.Equal(shownTax, collected);
+        });
 
         // The free crate, opened: its reveal deals the cards of the reply; their coins, gems and blueprints are what the wallet gains.
         bool? granted = null;

@@ -282,6 +282,9 @@ internal sealed class ContentChecker(string root, HeadlessHost host, string user
                 break;
             case ".style":
                 StyleSheet.Load(file);
+                // A picture a rule names must exist, so a misspelt icon never draws as nothing.
+                foreach (System.Text.RegularExpressions.Match url in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), "url\\(\"([^\"]+)\"\\)"))
+                    if (store.Load<Sprite>(url.Groups[1].Value) is null) _problems.Add($"{path}: the picture '{url.Groups[1].Value}' does not load");
                 break;
             case ".wav" or ".ogg":
                 var clip = store.Load<AudioClip>(path);

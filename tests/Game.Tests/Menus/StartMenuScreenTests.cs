@@ -350,6 +350,23 @@ public sealed class StartMenuScreenTests : IDisposable
     }
 
     [Fact]
+    public void SavingANewLanguageRelabelsThePanelsButtons()
+    {
+        GameOptions.language = Flaglings.Engine.Text.Locales.EnglishIndex;
+        GameOptions.Save();
+        new MenuUIService().ShowSettings();
+        var panel = Open<GameSettingsPanel>();
+        _ui.Click(panel.languageSelector!.nextButton!.GameObject);
+        _ui.Click(_ui.FindObject("Save"));
+
+        Assert.Equal(3, GameOptions.language);
+        // The account's button too, which shows only while signed in.
+        static string Caption(Button? button) => UIKit.LabelOf(button!)!.Value;
+        Assert.Equal(("Revoir les tutoriels", "Supprimer le compte", "Enregistrer"),
+            (Caption(panel.resetTutorialsButton), Caption(panel.deletePlayfabAccountButton), Caption(panel.saveButton)));
+    }
+
+    [Fact]
     public void ResettingTutorialsOutsideACampaignClearsTheirSeenMarks()
     {
         var probe = new GameObject("Probe");

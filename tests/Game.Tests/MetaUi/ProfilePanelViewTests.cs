@@ -45,6 +45,13 @@ public sealed class ProfilePanelViewTests : IDisposable
         _f.Step();
     }
 
+    private static bool Shows(Element element)
+    {
+        for (var e = element; e is not null; e = e.Parent)
+            if (e.ResolvedStyle.Display == DisplayStyle.None) return false;
+        return true;
+    }
+
     private List<Element> Slots() => _view.Root!.Query(className: "icon-slot").ToList();
 
     [Fact]
@@ -56,6 +63,11 @@ public sealed class ProfilePanelViewTests : IDisposable
         Assert.True(_view.IsVisible);
         Assert.Equal("Pip", Text("username-label"));
         Assert.EndsWith("#5", Text("rank-label"));
+        // The level reads once on the card: beside the rank.
+        var level = Texts.Get("level", "basics");
+        var shown = _view.Root!.Query<Label>().Where(l => l.EnabledInHierarchy && l.WorldBound.Width > 0 && Shows(l)).Select(l => l.Text).ToList();
+        Assert.Single(shown, t => t.Contains(level, StringComparison.Ordinal));
+        Assert.StartsWith(level, Text("rank-label"));
         Assert.False(Find("btn-register").HasClass("hidden"));
         Assert.False(Find("btn-logout").HasClass("hidden"));
         Assert.False(Find("edit-badge").HasClass("hidden"));

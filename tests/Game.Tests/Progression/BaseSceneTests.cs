@@ -11,6 +11,7 @@ using Quorv.Data;
 using Quorv.Frameworks;
 using Quorv.Progression;
 using Quorv.UI;
+using Quorv.UIToolkit.Modal;
 
 namespace Flaglings.Game.Tests.Progression;
 
@@ -216,6 +217,34 @@ public sealed class BaseSceneTests : IDisposable
         _f.Host.StepFrames(2);
         var box = Assert.IsType<ImagePopupBox>(Popups.Instance!.Open.Last());
         Assert.Contains("5", box.Description);
+    }
+
+    [Fact]
+    public void TheFirstClickOnTheExpeditionButtonAfterABoxClosesIsTheButtons()
+    {
+        OpenBase();
+        var overlay = GameObject.FindFirstOfType<BaseScreenView>()!;
+        var expedition = overlay.uiDocument!.Root.Q<Button>("btn-dungeon")!;
+        // The scene change itself is not what this looks at: the button's own click is.
+        overlay.dungeonScene = new Quorv.Scenes.SceneReference("");
+        var clicks = 0;
+        expedition.Clicked += () => clicks++;
+
+        var box = new RecordingContent();
+        _f.Modal.Show(box);
+        _f.Settle();
+        _ui.Click(_f.Find("modal-primary-button"));
+        // The box is still fading out when the player reaches for the button.
+        Assert.True(_f.Modal.IsShowing);
+        _ui.Click(expedition);
+        Assert.Equal(1, clicks);
+
+        // Once it is gone, and when the next box opens, it holds the pointer as a box does.
+        _f.Settle();
+        _f.Modal.Show(new RecordingContent("next"));
+        _f.Settle();
+        _ui.Click(expedition);
+        Assert.Equal(1, clicks);
     }
 }
 

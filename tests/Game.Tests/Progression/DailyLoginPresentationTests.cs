@@ -65,8 +65,8 @@ public sealed class DailyLoginPresentationTests : IDisposable
             (Reward("unit", unit: Unit), unit.DisplayName, unit.DisplayName, "icon-unit", true),
             (Reward("unit", unit: 0), "Unit", "Unit", "icon-gift", false),
             (Reward("unit", unit: 987654), "Unit", "Unit", "icon-gift", false),
-            (Reward("country", country: Country), country.NameLocal, country.NameLocal, "icon-gift", true),
-            (Reward("country", country: 987654), "Country", "Country", "icon-gift", false),
+            (Reward("country", country: Country), country.NameLocal, country.NameLocal, "icon-country", true),
+            (Reward("country", country: 987654), "Country", "Country", "icon-country", false),
             (Reward("cosmetic", cosmetic: Cosmetic), cosmetic.myName.GetLocalizedString(), cosmetic.myName.GetLocalizedString(), "icon-cosmetic", true),
             (Reward("cosmetic", cosmetic: 987654), "Cosmetic", "Cosmetic", "icon-cosmetic", false),
             (Reward("mystery", 5), "Reward", "Reward", "icon-gift", false),
@@ -82,6 +82,9 @@ public sealed class DailyLoginPresentationTests : IDisposable
             Assert.True(sprite == (DailyLoginPresentation.GetRewardSprite(reward) is not null), what);
         }
         Assert.Null(DailyLoginPresentation.ResolveUnitWithFallback(987654));
+        // A country is drawn as its ball, as everywhere else, not as its flag.
+        Assert.NotNull(country.Body);
+        Assert.Same(country.Body, DailyLoginPresentation.GetRewardSprite(Reward("country", country: Country)));
     }
 
     [Fact]

@@ -43,19 +43,21 @@ public sealed class ChestModalTests : IDisposable
         ShowDropRates(ChestType.GoldenChest, new ChestTypeConfig
         {
             pityThreshold = 8, pityMinRarity = 2,
-            dropTable = [Row("coins", 40), Row("cosmetic", 12.5f, " hat"), Row("gems", 20), Row("blueprint_melee", 10), Row("unit", 9.99f), Row("summoner_icon", 33.333f)],
+            dropTable = [Row("coins", 40), Row("cosmetic", 12.5f, " hat"), Row("gems", 20), Row("blueprint_melee", 10), Row("unit", 9.99f), Row("summoner_icon", 33.333f),
+                Row("relic", 1, "relic")],
         }, pity: 11);
 
         var rows = Content.Query("drop-rate-list")[0].Children().ToList();
         string Label(Element row, string cls) => ((Label)row.Query(className: cls)[0]).Text;
-        Assert.Equal(["unit", "blueprint_melee", " hat", "gems", "summoner_icon", "coins"], rows.Select(r => Label(r, "drop-rate-label")));
-        Assert.Equal(["9.99%", "10%", "12.5%", "20%", "33.33%", "40%"], rows.Select(r => Label(r, "drop-rate-percent")));
-        Assert.Equal(["low", "medium", "medium", "high", "high", "high"],
+        Assert.Equal(["relic", "unit", "blueprint_melee", " hat", "gems", "summoner_icon", "coins"], rows.Select(r => Label(r, "drop-rate-label")));
+        Assert.Equal(["1%", "9.99%", "10%", "12.5%", "20%", "33.33%", "40%"], rows.Select(r => Label(r, "drop-rate-percent")));
+        Assert.Equal(["low", "low", "medium", "medium", "high", "high", "high"],
             rows.Select(r => r.Query(className: "drop-rate-percent")[0].ClassList.Single(c => c.StartsWith("drop-rate-percent--"))["drop-rate-percent--".Length..]));
-        Assert.Equal([false, true, false, true, false, true], rows.Select(r => r.HasClass("drop-rate-row--alt")));
-        // A type without an icon shows its label's first letter; coins have their own picture.
-        Assert.Equal("H", ((Label)rows[2].Query(className: "drop-rate-icon-fallback")[0]).Text);
-        Assert.True(rows[5].Query(className: "drop-rate-icon-image")[0].HasClass("drop-rate-icon--coins"));
+        Assert.Equal([false, true, false, true, false, true, false], rows.Select(r => r.HasClass("drop-rate-row--alt")));
+        // A type without an icon shows its label's first letter; coins and the hats and coats have their drawn pictures.
+        Assert.Equal("R", ((Label)rows[0].Query(className: "drop-rate-icon-fallback")[0]).Text);
+        Assert.True(rows[3].Query(className: "drop-rate-icon-image")[0].HasClass("drop-rate-icon--cosmetic"));
+        Assert.True(rows[6].Query(className: "drop-rate-icon-image")[0].HasClass("drop-rate-icon--coins"));
 
         // A counter past the threshold shows the threshold and a full bar.
         Assert.Equal("8 / 8", ((Label)Content.Q("drop-rate-pity-counter")!).Text);

@@ -218,6 +218,8 @@ public sealed class FirstTimeUserCombatTutorialController : Component
         _secondary!.Text = vm.SecondaryButtonText;
         _primary.Style.Display = vm.ShowPrimaryButton ? DisplayStyle.Flex : DisplayStyle.None;
         _secondary.Style.Display = vm.ShowSecondaryButton ? DisplayStyle.Flex : DisplayStyle.None;
+        // Read each time, as the card's other texts are, so a language chosen during the battle reaches it too.
+        _skip!.Text = FirstTimeUserCombatTutorialStateMachine.L("ftue_combat_skip");
         for (var i = 0; i < _dots.Count; i++) _dots[i].Style.BackgroundColor = i < vm.StepIndex ? LitDot : DimDot;
         _skip!.Style.Display = step is FirstTimeUserCombatTutorialStep.WaitingForStartingCountries or FirstTimeUserCombatTutorialStep.Completed
             ? DisplayStyle.None : DisplayStyle.Flex;
@@ -357,7 +359,8 @@ public sealed class FirstTimeUserCombatTutorialController : Component
         _progress = Text("FtueProgress", "font-size: 18px; color: rgb(201, 189, 168); margin-right: 16px;", _topRight);
         _skip = MakeButton("FtueSkip", FirstTimeUserCombatTutorialStateMachine.L("ftue_combat_skip"), MutedButton, Parchment, _topRight);
         _skip.Style.Set("min-width: 120px; height: 44px; font-size: 18px;");
-        _title = Text("FtueTitle", "font-size: 36px; font-style: bold; color: rgb(255, 255, 255); white-space: normal;", _cardRoot);
+        // A little room under the title, so the marks above and below the line of scripts such as Thai do not touch the body.
+        _title = Text("FtueTitle", "font-size: 36px; font-style: bold; color: rgb(255, 255, 255); white-space: normal; margin-bottom: 6px;", _cardRoot);
         _body = Text("FtueBody", "font-size: 24px; color: rgb(237, 230, 212); white-space: normal; text-align: top-left; margin-bottom: 6px;", _cardRoot);
         _dotRow = El("FtueDots", "flex-direction: row; margin-bottom: 4px;", _cardRoot);
         for (var i = 0; i < FirstTimeUserCombatTutorialStateMachine.TutorialStepCount; i++)

@@ -292,7 +292,9 @@ public static class NewGameScreens
         var selector = strip.GameObject.AddComponent<CharacterSelector>();
         selector.iconsSpawnParent = strip.Transform;
         var icon = Box("Icon", strip.Transform, new Vector2(100, 100), Vector2.Zero, Color.White);
-        Box(CharacterSelector.LockChildName, icon.Transform, new Vector2(36, 36), new Vector2(34, -34), new Color(0.8f, 0.2f, 0.2f, 1f));
+        // A country not yet unlocked wears the drawn padlock in its corner.
+        var padlock = Box(CharacterSelector.LockChildName, icon.Transform, new Vector2(40, 40), new Vector2(34, -34), Color.White);
+        padlock.GameObject.GetComponent<Image>()!.Sprite = UIKit.IconSprite("Lock");
         selector.iconTemplate = icon;
         Box("Marker", strip.Transform, new Vector2(120, 8), new Vector2(0, -70), PlayColor);
         selector.leftButton = MakeButton("Left", root, new Vector2(100, 100), new Vector2(-340, 110), "<");

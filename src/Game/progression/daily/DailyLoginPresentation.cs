@@ -125,6 +125,7 @@ public static class DailyLoginPresentation
         "cosmetic" => "icon-cosmetic",
         "blueprint" => GetBlueprintIconClass(reward.blueprintType),
         "unit" => ResolveUnitWithFallback(reward.unitId) is null ? "icon-gift" : "icon-unit",
+        "country" => "icon-country",
         _ => "icon-gift",
     };
 
@@ -132,7 +133,7 @@ public static class DailyLoginPresentation
     public static Sprite? GetRewardSprite(DailyRewardEntry? reward) => reward is null ? null : NormalizeType(reward.type) switch
     {
         "unit" => ResolveUnitWithFallback(reward.unitId)?.iconSquare,
-        "country" => FlaglingGetter.GetBallSafe(reward.countryId)?.Icon,
+        "country" => FlaglingGetter.GetBallSafe(reward.countryId) is { } country ? country.Body ?? country.Icon : null,
         "cosmetic" => GetCosmeticSprite(reward.cosmeticId),
         _ => null,
     };

@@ -40,6 +40,7 @@ public sealed class ModalService : SoleDocumentPanelView<ModalService>
     private bool _backdropDismissEnabled = true;
     private ModalDismissReason _dismissReason = ModalDismissReason.None;
     private Sequence? _transitionSequence;
+    private readonly List<(Element Element, PickingMode Mode)> _pickingWhileClosing = [];
     private float _backdropOpacity;
     private float _containerOpacity;
     private float _containerScale = HiddenScale;
@@ -214,6 +215,7 @@ public sealed class ModalService : SoleDocumentPanelView<ModalService>
 
         _dismissReason = reason;
         _isAnimating = true;
+        LetPointerThrough();
         KillTransition();
         var sequence = Tween.Sequence();
         sequence.Insert(0, Tween.To(() => _backdropOpacity, v => { _backdropOpacity = v; ApplyAnimationState(); }, 0f, 0.12f).SetEase(Ease.InQuad));
@@ -226,6 +228,7 @@ public sealed class ModalService : SoleDocumentPanelView<ModalService>
     private void OnHideCompleted()
     {
         _transitionSequence = null;
+        TakePointerBack();
         ResetVisualState(hidden: true);
         var content = _currentContent;
         var reason = _dismissReason;
@@ -240,6 +243,7 @@ public sealed class ModalService : SoleDocumentPanelView<ModalService>
     private void AbortCurrentContent(ModalDismissReason reason)
     {
         KillTransition();
+        TakePointerBack();
         ResetVisualState(hidden: true);
         var content = _currentContent;
         _currentContent = null;
@@ -276,6 +280,29 @@ public sealed class ModalService : SoleDocumentPanelView<ModalService>
         }
 
         if (_currentContent is null) OnQueueDrained?.Invoke();
+    }
+
+    /// <summary>
+    /// A closing dialog takes no pointer while it fades: the player's next click (the screen's button beneath it)
+    /// is theirs, not the fading backdrop's. Every element's own picking comes back once the fade is over.
+    /// </summary>
+    private void LetPointerThrough()
+    {
+        if (_modalRoot is null || _pickingWhileClosing.Count > 0) return;
+        Collect(_modalRoot);
+        foreach (var (element, _) in _pickingWhileClosing) element.PickingMode = PickingMode.Ignore;
+
+        void Collect(Element element)
+        {
+            _pickingWhileClosing.Add((element, element.PickingMode));
+            foreach (var child in element.HierarchyChildren) Collect(child);
+        }
+    }
+
+    private void TakePointerBack()
+    {
+        foreach (var (element, mode) in _pickingWhileClosing) element.PickingMode = mode;
+        _pickingWhileClosing.Clear();
     }
 
     private void KillTransition()
