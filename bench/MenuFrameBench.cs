@@ -18,7 +18,9 @@ namespace Flaglings.Bench;
 /// screens' own buttons call, and timed with its own animation running. For each: the frame's median and 95th
 /// percentile unthrottled, and at the game's 60 frames a second the frames drawn and the processor time a second;
 /// the processor time a frame split into the main thread's drawing, the main thread's other work and the other
-/// threads (the software driver's rasteriser). Options: --frames N (unthrottled frames a screen), --screenshots DIR.
+/// threads (the software driver's rasteriser); and how many drawn frames were drawn only where they changed, and how much of the
+/// window that redrew. Options: --frames N (unthrottled frames a screen), --screenshots DIR, --no-picture-cache
+/// (every frame drawn whole, to compare).
 /// </summary>
 public static class MenuFrameBench
 {
@@ -77,11 +79,13 @@ public static class MenuFrameBench
     public static void Run(string[] args)
     {
         var frames = 240;
+        var cache = true;
         string? screenshots = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(20, int.Parse(args[++i], CultureInfo.InvariantCulture));
             else if (args[i] == "--screenshots" && i + 1 < args.Length) screenshots = args[++i];
+            else if (args[i] == "--no-picture-cache") cache = false;
         }
 
         if (RaylibWindowHost.WhyNoDisplay() is { } why)
@@ -112,12 +116,13 @@ public static class MenuFrameBench
                 Height = Height,
                 Resizable = false,
                 TargetFps = 0,
+                CachePicture = cache,
             });
             var replies = new Replies();
             using var bridge = new AgentBridge(loop, replies);
             bridge.CaptureScreen = path => host.CaptureScreen().SavePng(path);
             GameApp.StartGame(loop, options);
-            Console.WriteLine($"Meta screens at {Width}x{Height}, {frames} frames unthrottled and {2 * Rate} at {Rate} a second each; load {LoadAverage()}.");
+            Console.WriteLine($"Meta screens at {Width}x{Height}{(cache ? "" : ", every frame drawn whole")}, {frames} frames unthrottled and {2 * Rate} at {Rate} a second each; load {LoadAverage()}.");
             var id = 0;
             foreach (var (screen, open) in Screens)
             {
@@ -202,6 +207,8 @@ public static class MenuFrameBench
         };
         var times = new List<double>(frames);
         var drawnBefore = host.FramesDrawn;
+        var inPartBefore = host.FramesDrawnInPart;
+        var pixelsBefore = host.PixelsRedrawn;
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
         var mainBefore = ThreadCpuMilliseconds();
         for (var i = 0; i < frames; i++)
@@ -214,6 +221,8 @@ public static class MenuFrameBench
         var all = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / frames;
         var main = (ThreadCpuMilliseconds() - mainBefore) / frames;
         var drawnUnthrottled = host.FramesDrawn - drawnBefore;
+        var inPart = host.FramesDrawnInPart - inPartBefore;
+        var redrawn = drawnUnthrottled == 0 ? 0 : (host.PixelsRedrawn - pixelsBefore) * 100.0 / drawnUnthrottled / (Width * Height);
         loop.Drawer = draw;
         times.Sort();
 
@@ -238,7 +247,7 @@ public static class MenuFrameBench
             loop.TargetFrameRate = before;
         }
 
-        Console.WriteLine($"  {screen}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms ({drawnUnthrottled} of {frames} drawn); " +
+        Console.WriteLine($"  {screen}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms ({drawnUnthrottled} of {frames} drawn, {inPart} of them in part, {redrawn:F0} % of the window redrawn a frame drawn); " +
                           $"at {Rate}/s {drawn / seconds:F1} frames drawn a second, processor {perSecond:F0} ms a second; " +
                           $"unthrottled processor {all:F1} ms a frame: main thread drawing {drawCpu / frames:F1}, main thread other {main - drawCpu / frames:F1}, other threads {all - main:F1}");
     }
