@@ -59,6 +59,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private bool _hasLast;
     private bool _blendOff;
     private bool _scissored;
+    // The pictures to keep in the window's pixel order; the value is only a mark.
+    private readonly ConditionalWeakTable<RenderTexture, object> _windowOrder = new();
     private DrawCommand _last;
     private LoadedShader? _activeShader;
     private DrawCommand _activeValues;
@@ -85,6 +87,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     /// <summary>While set, passes meant for the window draw into this picture of it instead (the window's kept picture).</summary>
     public RenderTexture? WindowPicture { get; set; }
+
+    /// <summary>Makes <paramref name="picture"/> (not yet drawn) keep its pixels in the window's order: a picture of the window, copied onto it.</summary>
+    public void KeepInWindowOrder(RenderTexture picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        _windowOrder.AddOrUpdate(picture, _windowOrder);
+    }
 
     /// <summary>While set, passes meant for the window change only this part of it (pixels from the bottom-left).</summary>
     public RectInt? WindowScissor { get; set; }
@@ -868,6 +877,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (_targets.TryGetValue(texture, out var known)) return known.Target;
         Rlgl.DrawRenderBatchActive();
         var target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        // The window's own pictures keep the window's pixel order, so that copies to and from it are copies of memory.
+        if (ReferenceEquals(texture, WindowPicture) || _windowOrder.TryGetValue(texture, out _)) GlFlush.StoreInWindowOrder(target.Texture.Id, texture.Width, texture.Height);
         if (!Raylib.IsRenderTextureValid(target))
             Log.Error($"[RaylibGraphics] Render texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be made.");
         var gpu = new GpuTarget(new WeakReference<RenderTexture>(texture), target);

@@ -479,6 +479,7 @@ public sealed class RaylibWindowHost : IDisposable
         {
             _picture?.Release();
             _picture = new RenderTexture(width, height, depthBits: 0) { Name = "Window picture", FilterMode = Flaglings.Engine.Content.FilterMode.Point };
+            GraphicsDevice.KeepInWindowOrder(_picture);
         }
 
         _pictureKnown = false;
@@ -547,6 +548,7 @@ public sealed class RaylibWindowHost : IDisposable
         {
             _base?.Release();
             _base = new RenderTexture(width, height, depthBits: 0) { Name = "Window picture base", FilterMode = Flaglings.Engine.Content.FilterMode.Point };
+            GraphicsDevice.KeepInWindowOrder(_base);
         }
 
         _baseKnown = false;
