@@ -18,7 +18,10 @@ namespace Flaglings.Bench;
 /// screens' own buttons call, and timed with its own animation running. For each: the frame's median and 95th
 /// percentile unthrottled, and at the game's 60 frames a second the frames drawn and the processor time a second;
 /// the processor time a frame split into the main thread's drawing, the main thread's other work and the other
-/// threads (the software driver's rasteriser). Options: --frames N (unthrottled frames a screen), --screenshots DIR.
+/// threads (the software driver's rasteriser); and how many drawn frames were drawn only where they changed, and how much of the
+/// window that redrew. Options: --frames N (unthrottled frames a screen), --screenshots DIR, --no-picture-cache
+/// (every frame drawn whole, to compare), --compare (each screen's state drawn through the kept picture and whole,
+/// and the pixels that differ counted).
 /// </summary>
 public static class MenuFrameBench
 {
@@ -77,11 +80,15 @@ public static class MenuFrameBench
     public static void Run(string[] args)
     {
         var frames = 240;
+        var cache = true;
+        var compare = false;
         string? screenshots = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(20, int.Parse(args[++i], CultureInfo.InvariantCulture));
             else if (args[i] == "--screenshots" && i + 1 < args.Length) screenshots = args[++i];
+            else if (args[i] == "--no-picture-cache") cache = false;
+            else if (args[i] == "--compare") compare = true;
         }
 
         if (RaylibWindowHost.WhyNoDisplay() is { } why)
@@ -112,12 +119,13 @@ public static class MenuFrameBench
                 Height = Height,
                 Resizable = false,
                 TargetFps = 0,
+                CachePicture = cache,
             });
             var replies = new Replies();
             using var bridge = new AgentBridge(loop, replies);
             bridge.CaptureScreen = path => host.CaptureScreen().SavePng(path);
             GameApp.StartGame(loop, options);
-            Console.WriteLine($"Meta screens at {Width}x{Height}, {frames} frames unthrottled and {2 * Rate} at {Rate} a second each; load {LoadAverage()}.");
+            Console.WriteLine($"Meta screens at {Width}x{Height}{(cache ? "" : ", every frame drawn whole")}, {frames} frames unthrottled and {2 * Rate} at {Rate} a second each; load {LoadAverage()}.");
             var id = 0;
             foreach (var (screen, open) in Screens)
             {
@@ -138,6 +146,7 @@ public static class MenuFrameBench
                 if (!opened) continue;
                 for (var i = 0; i < SettleFrames; i++) Step(host, bridge);
                 Measure(host, bridge, screen, frames);
+                if (compare) Compare(host, screen);
                 if (screenshots is not null)
                     host.CaptureScreen().SavePng(Path.Combine(screenshots, screen.Replace(": ", "-").Replace(' ', '-') + ".png"));
             }
@@ -149,6 +158,35 @@ public static class MenuFrameBench
             try { Directory.Delete(dataFolder, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    // The same state drawn through the kept picture (again where it changed since the last frame) and drawn whole: the
+    // loop does not run between the two, so nothing moves and every pixel must agree.
+    private static void Compare(RaylibWindowHost host, string screen)
+    {
+        var kept = host.CachesPicture;
+        host.CachesPicture = true;
+        var inPart = host.FramesDrawnInPart;
+        var cached = host.CaptureScreen();
+        var drawnInPart = host.FramesDrawnInPart > inPart;
+        host.CachesPicture = false;
+        var whole = host.CaptureScreen();
+        host.CachesPicture = kept;
+        var differing = 0;
+        var beyondOne = 0;
+        var first = "";
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (var y = 0; y < whole.Height; y++)
+        for (var x = 0; x < whole.Width; x++)
+        {
+            Color32 a = whole.GetPixel(x, y), b = cached.GetPixel(x, y);
+            if (a == b) continue;
+            if (Math.Abs(a.r - b.r) > 1 || Math.Abs(a.g - b.g) > 1 || Math.Abs(a.b - b.b) > 1 || Math.Abs(a.a - b.a) > 1) beyondOne++;
+            if (differing++ < 2) first += $" ({x}, {y}) {whole.GetPixel(x, y)} whole, {cached.GetPixel(x, y)} kept;";
+            (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+        }
+        if (differing > 0) first += $" within ({x0}, {y0})-({x1}, {y1})";
+        Console.WriteLine($"  {screen}: kept picture{(drawnInPart ? " drawn in part" : "")} against drawn whole: {differing} of {whole.Width * whole.Height} pixels differ, {beyondOne} by more than one level;{first}");
     }
 
     private static void Step(RaylibWindowHost host, AgentBridge bridge)
@@ -202,6 +240,8 @@ public static class MenuFrameBench
         };
         var times = new List<double>(frames);
         var drawnBefore = host.FramesDrawn;
+        var inPartBefore = host.FramesDrawnInPart;
+        var pixelsBefore = host.PixelsRedrawn;
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
         var mainBefore = ThreadCpuMilliseconds();
         for (var i = 0; i < frames; i++)
@@ -214,6 +254,8 @@ public static class MenuFrameBench
         var all = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / frames;
         var main = (ThreadCpuMilliseconds() - mainBefore) / frames;
         var drawnUnthrottled = host.FramesDrawn - drawnBefore;
+        var inPart = host.FramesDrawnInPart - inPartBefore;
+        var redrawn = drawnUnthrottled == 0 ? 0 : (host.PixelsRedrawn - pixelsBefore) * 100.0 / drawnUnthrottled / (Width * Height);
         loop.Drawer = draw;
         times.Sort();
 
@@ -238,7 +280,7 @@ public static class MenuFrameBench
             loop.TargetFrameRate = before;
         }
 
-        Console.WriteLine($"  {screen}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms ({drawnUnthrottled} of {frames} drawn); " +
+        Console.WriteLine($"  {screen}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms ({drawnUnthrottled} of {frames} drawn, {inPart} of them in part, {redrawn:F0} % of the window redrawn a frame drawn); " +
                           $"at {Rate}/s {drawn / seconds:F1} frames drawn a second, processor {perSecond:F0} ms a second; " +
                           $"unthrottled processor {all:F1} ms a frame: main thread drawing {drawCpu / frames:F1}, main thread other {main - drawCpu / frames:F1}, other threads {all - main:F1}");
     }

@@ -32,6 +32,9 @@ public sealed class AppOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Every drawn frame draws the whole window, without the kept picture that only changed parts are drawn into.</summary>
+    public bool NoPictureCache { get; private set; }
+
     /// <summary>The backend cannot be reached: the game plays offline.</summary>
     public bool Offline { get; private set; }
 
@@ -56,6 +59,7 @@ public sealed class AppOptions
         new("--screenshot", "FILE", "Save the last frame as a PNG (window only).", (o, v) => o.ScreenshotPath = Path.GetFullPath(v)),
         new("--data-dir", "DIR", "Keep settings, saves and the log in DIR instead of the user data folder.", (o, v) => o.DataDir = Path.GetFullPath(v)),
         new("--size", "WxH", "Open the window at W by H pixels (e.g. 1280x720; default 1600x900).", (o, v) => o.WindowSize = ParseSize(v)),
+        new("--no-picture-cache", null, "Draw every frame whole instead of drawing only what changed into a kept picture of the window (to compare the two).", (o, _) => o.NoPictureCache = true),
         new("--scene", "PATH", "Open the scene at PATH (relative to content/, no extension, e.g. Scenes/Sample) instead of the title screen.", (o, v) => o.ScenePath = v),
         new("--campaign", "NAME", $"Start a new game of the campaign NAME (a campaign asset of content/Campaigns, e.g. World) once the game has started: {CampaignDefaults}.", (o, v) => o.CampaignName = ParseCampaignName(v)),
         new("--tool", "NAME", $"Open the content tool NAME once the game has started, instead of the main menu: {string.Join(", ", Quorv.World.ToolScenes.Names)}. Pictures and footage go under the data folder (Screenshots, UnitIcons, Remotion/public/generated/...); the country showcase recorder encodes its frames to video when ffmpeg is on PATH.", (o, v) => o.ToolName = ParseToolName(v)),

@@ -248,7 +248,7 @@ public static class GameApp
     {
         using var loop = CreateLoop();
         backend.Connect(loop);
-        var settings = new RaylibWindowSettings { Msaa = WantsMultisampling(), TargetFps = options.Fast ? 0 : 60 };
+        var settings = new RaylibWindowSettings { Msaa = WantsMultisampling(), TargetFps = options.Fast ? 0 : 60, CachePicture = !options.NoPictureCache };
         if (options.WindowSize is var (width, height))
         {
             settings = settings with { Width = width, Height = height };

@@ -10,21 +10,43 @@ namespace Flaglings.Engine.RaylibHost;
 /// </summary>
 internal static unsafe class GlFlush
 {
-    private static readonly delegate* unmanaged[Cdecl]<void> Flush = Resolve();
+    private const uint GlTexture2D = 0x0DE1;
+    private const int GlRgba8 = 0x8058;
+    private const uint GlBgra = 0x80E1;
+    private const uint GlUnsignedByte = 0x1401;
+
+    private static readonly delegate* unmanaged[Cdecl]<void> Flush = (delegate* unmanaged[Cdecl]<void>)Resolve("glFlush");
+    private static readonly delegate* unmanaged[Cdecl]<uint, uint, void> BindTexture = (delegate* unmanaged[Cdecl]<uint, uint, void>)Resolve("glBindTexture");
+    private static readonly delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D =
+        (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void>)Resolve("glTexImage2D");
 
     public static void Now()
     {
         if (Flush != null) Flush();
     }
 
-    private static delegate* unmanaged[Cdecl]<void> Resolve()
+    /// <summary>
+    /// Gives a texture new, undefined pixels kept in blue-green-red-alpha order, the order a window's picture keeps on
+    /// the common desktops: a copy between the two is then a copy of memory to a software driver, not a shader's pass.
+    /// False where the GL library's calls cannot be found.
+    /// </summary>
+    public static bool StoreInWindowOrder(uint texture, int width, int height)
+    {
+        if (BindTexture == null || TexImage2D == null) return false;
+        BindTexture(GlTexture2D, texture);
+        TexImage2D(GlTexture2D, 0, GlRgba8, width, height, 0, GlBgra, GlUnsignedByte, null);
+        BindTexture(GlTexture2D, 0);
+        return true;
+    }
+
+    private static nint Resolve(string function)
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
         foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glFlush", out var export))
-                return (delegate* unmanaged[Cdecl]<void>)export;
-        return null;
+            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, function, out var export))
+                return export;
+        return 0;
     }
 }

@@ -58,6 +58,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private bool _inPass;
     private bool _hasLast;
     private bool _blendOff;
+    private bool _scissored;
+    // The pictures to keep in the window's pixel order; the value is only a mark.
+    private readonly ConditionalWeakTable<RenderTexture, object> _windowOrder = new();
     private DrawCommand _last;
     private LoadedShader? _activeShader;
     private DrawCommand _activeValues;
@@ -82,6 +85,83 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public GraphicsDeviceStats LastFrame { get; private set; }
 
+    /// <summary>While set, passes meant for the window draw into this picture of it instead (the window's kept picture).</summary>
+    public RenderTexture? WindowPicture { get; set; }
+
+    /// <summary>Makes <paramref name="picture"/> (not yet drawn) keep its pixels in the window's order: a picture of the window, copied onto it.</summary>
+    public void KeepInWindowOrder(RenderTexture picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        _windowOrder.AddOrUpdate(picture, _windowOrder);
+    }
+
+    /// <summary>While set, passes meant for the window change only this part of it (pixels from the bottom-left).</summary>
+    public RectInt? WindowScissor { get; set; }
+
+    /// <summary>
+    /// Runs drawing of the window's own (Raylib's immediate calls) so that it lands where the passes onto the window
+    /// do: in <see cref="WindowPicture"/> when set, within <see cref="WindowScissor"/> when set.
+    /// </summary>
+    public void DrawOntoWindow(Action draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        if (_inPass) throw new InvalidOperationException("The window's own drawing came inside a pass.");
+        Rlgl.DrawRenderBatchActive();
+        if (WindowPicture is { } picture) Raylib.BeginTextureMode(TargetOf(picture));
+        if (WindowScissor is { } s)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(s.X, s.Y, s.Width, s.Height);
+        }
+
+        try { draw(); }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (WindowScissor is not null) Rlgl.DisableScissorTest();
+            if (WindowPicture is not null) Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>Copies a picture of the window's size onto the window as it stands: no shader, no blending.</summary>
+    public void CopyToWindow(RenderTexture picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        Rlgl.DrawRenderBatchActive();
+        var source = TargetOf(picture);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, source.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, picture.Width, picture.Height, 0, 0, picture.Width, picture.Height, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+    }
+
+    /// <summary>Copies a picture of the window's size into <see cref="WindowPicture"/> as it stands, within <see cref="WindowScissor"/> when set.</summary>
+    public void CopyIntoWindowPicture(RenderTexture picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (WindowPicture is not { } target || ReferenceEquals(target, picture)) return;
+        Rlgl.DrawRenderBatchActive();
+        var source = TargetOf(picture);
+        var destination = TargetOf(target);
+        if (WindowScissor is { } s)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(s.X, s.Y, s.Width, s.Height);
+        }
+
+        Rlgl.BindFramebuffer(GlReadFramebuffer, source.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, destination.Id);
+        BlitFramebuffer(0, 0, picture.Width, picture.Height, 0, 0, picture.Width, picture.Height, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        if (WindowScissor is not null) Rlgl.DisableScissorTest();
+    }
+
+    private static RectInt Intersect(RectInt a, RectInt b)
+    {
+        int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y), x1 = Math.Min(a.XMax, b.XMax), y1 = Math.Min(a.YMax, b.YMax);
+        return new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
     public void BeginFrame()
     {
         _passes = _commands = _batches = _uploads = _handedOverAt = 0;
@@ -94,24 +174,38 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (_inPass) throw new InvalidOperationException("A pass began inside another.");
         Rlgl.DrawRenderBatchActive();
-        _passTarget = pass.Target;
+        // A pass onto the window draws into its kept picture while there is one, and only where the window changed.
+        var onWindow = pass.Target is null;
+        _passTarget = pass.Target ?? WindowPicture;
         _passViewProjection = pass.ViewProjection;
         _passViewport = pass.Viewport;
-        if (pass.Target is { } target) Raylib.BeginTextureMode(TargetOf(target));
+        if (_passTarget is { } target) Raylib.BeginTextureMode(TargetOf(target));
         _inPass = true;
         _passes++;
 
         var v = pass.Viewport;
         Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);
+        var scissor = onWindow ? WindowScissor : null;
         if (pass.ClearFlags == CameraClearFlags.SolidColor)
         {
             Color32 c = pass.Background;
             // glClear ignores the viewport; the scissor keeps a camera that covers part of the target to its part.
+            var cleared = scissor is { } part ? Intersect(v, part) : v;
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(v.X, v.Y, v.Width, v.Height);
-            Rlgl.ClearColor(c.r, c.g, c.b, c.a);
-            Rlgl.ClearScreenBuffers();
+            Rlgl.Scissor(cleared.X, cleared.Y, cleared.Width, cleared.Height);
+            if (cleared.Width > 0 && cleared.Height > 0)
+            {
+                Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+                Rlgl.ClearScreenBuffers();
+            }
             Rlgl.DisableScissorTest();
+        }
+
+        _scissored = scissor is not null;
+        if (scissor is { } s)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(s.X, s.Y, s.Width, s.Height);
         }
 
         // Raylib's matrices are column-vector ones; System.Numerics' row-vector matrix goes in transposed.
@@ -267,6 +361,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         HandOver();
         Raylib.EndShaderMode();
         _activeShader = null;
+        if (_scissored) Rlgl.DisableScissorTest();
+        _scissored = false;
         if (_passTarget is not null) Raylib.EndTextureMode();
         _passTarget = null;
         _inPass = false;
@@ -781,6 +877,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (_targets.TryGetValue(texture, out var known)) return known.Target;
         Rlgl.DrawRenderBatchActive();
         var target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        // The window's own pictures keep the window's pixel order, so that copies to and from it are copies of memory.
+        if (ReferenceEquals(texture, WindowPicture) || _windowOrder.TryGetValue(texture, out _)) GlFlush.StoreInWindowOrder(target.Texture.Id, texture.Width, texture.Height);
         if (!Raylib.IsRenderTextureValid(target))
             Log.Error($"[RaylibGraphics] Render texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be made.");
         var gpu = new GpuTarget(new WeakReference<RenderTexture>(texture), target);

@@ -67,6 +67,31 @@ public sealed class RaylibWindowHost : IDisposable
     private (int Width, int Height) _shownSize;
     // A frame drawn and handed to the driver whose swap waits for the next frame's drawing.
     private bool _swapPending;
+    // The screen pass of the frame being kept, of the last frame shown and of the one the kept picture holds.
+    private ScreenDrawingRecord _screen = null!;
+    private ScreenDrawingRecord _screenShown = null!;
+    private ScreenDrawingRecord _screenInPicture = null!;
+    private bool _screenShownKnown;
+    // The window's kept picture: what the last frame drawn through it showed, to be drawn again only where it changed.
+    private RenderTexture? _picture;
+    private bool _pictureKnown;
+    private bool _lastSceneChanged;
+    private readonly ScreenDamage _damage = new();
+    private RectInt _part;
+    // The picture under the interface's first draw that keeps changing (a strip of film, a turning glow): the
+    // window's changed parts start from a copy of it and draw only what comes after.
+    private RenderTexture? _base;
+    private bool _baseKnown;
+    private int _lastFirstChange = -1;
+    private int _drawIndex;
+    private int _drawsFrom;
+    private int _drawsTo = int.MaxValue;
+    private readonly FrameRecorder.DrawStates _uiNow = new();
+    private readonly FrameRecorder.DrawStates _uiInPicture = new();
+    private readonly FrameRecorder.DrawStates _uiInBase = new();
+    private Func<RenderPass, bool> _windowPassesOnly = null!;
+    private Func<DrawCommand, bool> _inPart = null!;
+    private bool _partOnly;
 
     /// <summary>
     /// How long the last frame's present took (Raylib's EndDrawing: the driver finishing the frame and the swap,
@@ -112,6 +137,18 @@ public sealed class RaylibWindowHost : IDisposable
         GraphicsDevice = new RaylibGraphicsDevice();
         _frames = new FrameRecorder(GraphicsDevice);
         Pipeline = new RenderPipeline(Loop, _frames);
+        _screen = new ScreenDrawingRecord(Renderer);
+        _screenShown = new ScreenDrawingRecord(Renderer);
+        _screenInPicture = new ScreenDrawingRecord(Renderer);
+        _windowPassesOnly = static pass => pass.Target is null;
+        _inPart = command =>
+        {
+            var index = _drawIndex++;
+            if (index < _drawsFrom || index >= _drawsTo) return false;
+            return !_partOnly || !UIRenderer.For(Loop).TryGetBounds(command, out var bounds) || ScreenDamage.Overlap(bounds, _part);
+        };
+        // A picture kept apart from a multisampled window would lose its smoothed edges.
+        CachesPicture = Settings.CachePicture && !Settings.Msaa;
         Loop.Drawer = DrawFrame;
         Input.Input.Attach(Loop, new RaylibInputSource());
         Audio = RaylibAudioDevice.OpenOrSilent();
@@ -136,6 +173,19 @@ public sealed class RaylibWindowHost : IDisposable
     public float? FixedDelta { get; set; }
 
     public int FramesRun { get; private set; }
+
+    /// <summary>
+    /// Draws each frame into a kept picture of the window, again only where it changed since (what the interface's
+    /// shapes changed, came or went; everything when the cameras' or the screen pass's drawing onto the window
+    /// changed), and copies the picture onto the window. Off: every drawn frame draws all of it.
+    /// </summary>
+    public bool CachesPicture { get; set; }
+
+    /// <summary>Frames drawn through the kept picture in part (only where they changed) so far.</summary>
+    public int FramesDrawnInPart { get; private set; }
+
+    /// <summary>The window's pixels drawn again so far, all frames' together (a frame drawn whole counts them all).</summary>
+    public long PixelsRedrawn { get; private set; }
 
     /// <summary>Frames that drew and presented a picture; fewer than <see cref="FramesRun"/> while the frame cap is lifted or the picture stands still.</summary>
     public int FramesDrawn { get; private set; }
@@ -213,7 +263,7 @@ public sealed class RaylibWindowHost : IDisposable
         try
         {
             // Between frames another loop may be current; the pass must see this host's scenes.
-            Loop.Invoke(() => Send(Keep()));
+            Loop.Invoke(() => Draw(Keep()));
             capture = ScreenCapture.ReadBackBuffer();
         }
         finally
@@ -232,6 +282,8 @@ public sealed class RaylibWindowHost : IDisposable
         if (WindowSize.Monitor == CurrentMonitorSize) WindowSize.Monitor = null;
         if (Loop.Drawer == DrawFrame) Loop.Drawer = null;
         _uiBefore.Restore();
+        _picture?.Release();
+        _base?.Release();
         AudioSystem.For(Loop).UseDevice(new SilentAudioDevice());
         Audio.Dispose();
         Renderer.Text.Dispose();
@@ -328,7 +380,7 @@ public sealed class RaylibWindowHost : IDisposable
         Raylib.BeginDrawing();
         try
         {
-            Send(scene);
+            Draw(scene);
             if (capturing) _capture = ScreenCapture.ReadBackBuffer();
         }
         finally
@@ -373,8 +425,10 @@ public sealed class RaylibWindowHost : IDisposable
             Pipeline.Render();
             var scene = _frames.Count;
             DrawUI();
-            // The screen pass draws straight to the window, unseen by the recorder.
-            if (ScreenDrawPass.HasDrawables()) _frames.MarkUnlike();
+            // The screen pass is kept too, and drawn with the frame; one that differs from the shown frame's makes it another.
+            _screen.Clear();
+            ScreenDrawPass.Run(_screen);
+            if (!_screenShownKnown || !_screen.SameAs(_screenShown)) _frames.MarkUnlike();
             return scene;
         }
         catch
@@ -384,12 +438,171 @@ public sealed class RaylibWindowHost : IDisposable
         }
     }
 
-    /// <summary>Draws the kept frame: the cameras' passes, the screen pass over them, the interface over both.</summary>
-    private void Send(int scene)
+    /// <summary>
+    /// Draws the kept frame onto the window, through the kept picture where it holds (<see cref="CachesPicture"/>):
+    /// again only where the frame changed since the picture was drawn, and then the picture copied onto the window.
+    /// A frame whose cameras' or screen pass's drawing changed after one whose did too is drawn onto the window alone
+    /// (the copy would cost the picture's pixels again, and the next frame likely changes everywhere as well).
+    /// </summary>
+    private void Draw(int scene)
     {
         _shownSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _screenShown.CopyFrom(_screen);
+        _screenShownKnown = true;
+        _damage.Clear();
+        UIRenderer.For(Loop).TakeDamage(_damage);
+        var (width, height) = _shownSize;
+        if (!CachesPicture || width < 1 || height < 1)
+        {
+            ForgetPicture();
+            Send(scene);
+            return;
+        }
+
+        var holds = _pictureKnown && _picture is { IsReleased: false } kept && kept.Width == width && kept.Height == height;
+        // Against the last frame drawn, through the picture or not.
+        var sceneSame = _frames.WindowSceneSameAsKept(scene) && _screen.SameAs(_screenInPicture);
+        if (!holds || !sceneSame) _damage.AddAll();
+        var keepsChanging = !sceneSame && _lastSceneChanged;
+        _lastSceneChanged = !sceneSame;
+        if (keepsChanging)
+        {
+            PixelsRedrawn += (long)width * height;
+            ForgetPicture();
+            Send(scene);
+            _frames.KeepWindowScene(scene);
+            _screenInPicture.CopyFrom(_screen);
+            return;
+        }
+
+        if (_picture is not { IsReleased: false } picture || picture.Width != width || picture.Height != height)
+        {
+            _picture?.Release();
+            _picture = new RenderTexture(width, height, depthBits: 0) { Name = "Window picture", FilterMode = Flaglings.Engine.Content.FilterMode.Point };
+            GraphicsDevice.KeepInWindowOrder(_picture);
+        }
+
+        _pictureKnown = false;
+        var device = GraphicsDevice;
+        var count = _frames.Count;
+        _frames.CaptureDraws(scene, count, _uiNow);
+        var firstChange = _uiNow.SameFor(_uiInPicture);
+        device.WindowPicture = _picture;
+        try
+        {
+            if (_damage.IsAll)
+            {
+                _baseKnown = false;
+                firstChange = -1;
+                SendPart(scene, null, first: true, drawsFrom: 0);
+                PixelsRedrawn += (long)width * height;
+            }
+            else
+            {
+                var fromBase = _baseKnown && _base is { IsReleased: false } b && b.Width == width && b.Height == height && _uiNow.SameFor(_uiInBase) >= _uiInBase.Count;
+                if (fromBase) _frames.Send(0, scene, static pass => pass.Target is not null, null);
+                var first = !fromBase;
+                var any = false;
+                foreach (var damaged in _damage.Parts)
+                {
+                    var part = ScreenDamage.Clip(damaged, width, height);
+                    if (part.Width <= 0) continue;
+                    if (fromBase)
+                    {
+                        device.WindowScissor = part;
+                        device.CopyIntoWindowPicture(_base!);
+                        SendInterface(scene, count, part, _uiInBase.Count, int.MaxValue);
+                    }
+                    else SendPart(scene, part, first, drawsFrom: 0);
+                    PixelsRedrawn += (long)part.Width * part.Height;
+                    first = false;
+                    any = true;
+                }
+
+                // Nothing on the window changed: the passes into pictures still go, as some keep what they drew.
+                if (!any && !fromBase) _frames.Send(0, scene, static pass => pass.Target is not null, null);
+                if (any) FramesDrawnInPart++;
+                // The same draw changed twice running: what lies under it is worth keeping as a picture.
+                if (!fromBase && any && firstChange >= 0 && firstChange == _lastFirstChange && firstChange < _uiNow.Count) KeepBase(scene, count, width, height, firstChange);
+            }
+        }
+        finally
+        {
+            device.WindowPicture = null;
+            device.WindowScissor = null;
+        }
+
+        _lastFirstChange = firstChange;
+        _uiInPicture.CopyFrom(_uiNow, _uiNow.Count);
+        device.CopyToWindow(_picture!);
+        _frames.MarkAllSent();
+        _frames.KeepWindowScene(scene);
+        _screenInPicture.CopyFrom(_screen);
+        _pictureKnown = true;
+    }
+
+    /// <summary>Draws the window's picture up to the interface's draw <paramref name="upTo"/> into the base picture, whole.</summary>
+    private void KeepBase(int scene, int count, int width, int height, int upTo)
+    {
+        if (_base is not { IsReleased: false } b || b.Width != width || b.Height != height)
+        {
+            _base?.Release();
+            _base = new RenderTexture(width, height, depthBits: 0) { Name = "Window picture base", FilterMode = Flaglings.Engine.Content.FilterMode.Point };
+            GraphicsDevice.KeepInWindowOrder(_base);
+        }
+
+        _baseKnown = false;
+        var device = GraphicsDevice;
+        device.WindowPicture = _base;
+        device.WindowScissor = null;
+        _frames.Send(0, scene, _windowPassesOnly, null);
+        device.DrawOntoWindow(DrawScreenPass);
+        SendInterface(scene, count, null, 0, upTo);
+        device.WindowPicture = _picture;
+        _uiInBase.CopyFrom(_uiNow, upTo);
+        _baseKnown = true;
+    }
+
+    /// <summary>The interface's draws from <paramref name="from"/> up to <paramref name="to"/>, within <paramref name="part"/> when given (those outside it left out).</summary>
+    private void SendInterface(int scene, int count, RectInt? part, int from, int to)
+    {
+        GraphicsDevice.WindowScissor = part;
+        _part = part ?? default;
+        _partOnly = part is not null;
+        _drawIndex = 0;
+        _drawsFrom = from;
+        _drawsTo = to;
+        try { _frames.Send(scene, count, null, _inPart); }
+        finally
+        {
+            _drawsFrom = 0;
+            _drawsTo = int.MaxValue;
+        }
+    }
+
+    /// <summary>The kept frame within one part of the window (all of it for null); the passes into pictures with the first part only.</summary>
+    private void SendPart(int scene, RectInt? part, bool first, int drawsFrom)
+    {
+        GraphicsDevice.WindowScissor = part;
+        _frames.Send(0, scene, first ? null : _windowPassesOnly, null);
+        GraphicsDevice.DrawOntoWindow(DrawScreenPass);
+        SendInterface(scene, _frames.Count, part, drawsFrom, int.MaxValue);
+    }
+
+    private void DrawScreenPass() => _screen.DrawInto(Renderer);
+
+    private void ForgetPicture()
+    {
+        _pictureKnown = false;
+        _baseKnown = false;
+        _lastFirstChange = -1;
+    }
+
+    /// <summary>Draws the kept frame onto the window: the cameras' passes, the screen pass over them, the interface over both.</summary>
+    private void Send(int scene)
+    {
         _frames.Send(0, scene);
-        ScreenDrawPass.Run(Renderer);
+        _screen.DrawInto(Renderer);
         _frames.Send(scene, _frames.Count);
     }
 

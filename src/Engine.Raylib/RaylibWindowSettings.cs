@@ -13,6 +13,9 @@ public sealed record RaylibWindowSettings
 
     public bool Hidden { get; init; }
 
+    /// <summary>Keeps a picture of the window and draws each frame again only where it changed (see <see cref="RaylibWindowHost.CachesPicture"/>); off with multisampling.</summary>
+    public bool CachePicture { get; init; } = true;
+
     /// <summary>Frames per second Raylib waits for; 0 runs frames back to back.</summary>
     public int TargetFps { get; init; } = 60;
 }

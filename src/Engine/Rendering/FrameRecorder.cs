@@ -24,6 +24,9 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     private List<StepState> _states = [];
     private List<StepState> _shown = [];
     private bool _comparable;
+    private List<StepState> _scene = [];
+    private List<StepState> _pictureScene = [];
+    private bool _pictureSceneKnown;
     private bool _shownKnown;
     private int _sent;
 
@@ -52,24 +55,44 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     public void MarkUnlike() => _comparable = false;
 
     /// <summary>Sends the kept calls from <paramref name="from"/> up to <paramref name="to"/> to the device, in order.</summary>
-    public void Send(int from, int to)
+    public void Send(int from, int to) => Send(from, to, null, null);
+
+    /// <summary>
+    /// As <see cref="Send(int, int)"/>, leaving out the passes <paramref name="passes"/> refuses (with their draws)
+    /// and the draws <paramref name="draws"/> refuses.
+    /// </summary>
+    public void Send(int from, int to, Func<RenderPass, bool>? passes, Func<DrawCommand, bool>? draws)
     {
+        var skipping = false;
         for (var i = from; i < to; i++)
         {
             var step = _steps[i];
+            if (skipping && step.Kind == StepKind.Draw) continue;
             switch (step.Kind)
             {
                 case StepKind.BeginFrame: Device.BeginFrame(); break;
-                case StepKind.BeginPass: Device.BeginPass(step.Pass); break;
-                case StepKind.Draw: Device.Draw(step.Command); break;
-                case StepKind.EndPass: Device.EndPass(); break;
+                case StepKind.BeginPass:
+                    skipping = passes is not null && !passes(step.Pass);
+                    if (!skipping) Device.BeginPass(step.Pass);
+                    break;
+                case StepKind.Draw:
+                    if (draws is null || draws(step.Command)) Device.Draw(step.Command);
+                    break;
+                case StepKind.EndPass:
+                    if (!skipping) Device.EndPass();
+                    skipping = false;
+                    break;
                 case StepKind.EndFrame: Device.EndFrame(); break;
                 case StepKind.Release: Device.Release(step.Texture); break;
             }
-
-            _sent++;
         }
+
+        // A range sent more than once (a picture drawn part by part) counts once; one that failed half way, not at all.
+        _sent = Math.Max(_sent, to);
     }
+
+    /// <summary>Counts every kept call as sent: the window's picture shows the whole frame though only some went (the rest it held already).</summary>
+    public void MarkAllSent() => _sent = _steps.Count;
 
     /// <summary>
     /// Ends the frame. <paramref name="presented"/>: the window showed what was sent; the frame is then the one shown
@@ -90,6 +113,109 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         _states.Clear();
     }
 
+    /// <summary>
+    /// True when the calls kept before <paramref name="end"/> put on the window what they put there when last
+    /// marked by <see cref="KeepWindowScene"/>: the same passes onto the window with the same draws, render textures
+    /// sampled with the same passes drawn into them. Passes into render textures are not themselves compared (what they
+    /// drew shows only where it is sampled).
+    /// </summary>
+    public bool WindowSceneSameAsKept(int end) => CaptureWindowScene(end) && _pictureSceneKnown &&
+                                                 CollectionsMarshal.AsSpan(_scene).SequenceEqual(CollectionsMarshal.AsSpan(_pictureScene));
+
+    /// <summary>Marks the calls kept before <paramref name="end"/> as those the window's kept picture was drawn from.</summary>
+    public void KeepWindowScene(int end)
+    {
+        _pictureSceneKnown = CaptureWindowScene(end);
+        (_pictureScene, _scene) = (_scene, _pictureScene);
+    }
+
+    private bool CaptureWindowScene(int end) => Capture(0, end, _scene, drawsOnly: false);
+
+    /// <summary>
+    /// Takes the states of the draws onto the window kept from <paramref name="from"/> up to <paramref name="to"/>
+    /// into <paramref name="into"/>, in order; false (and <paramref name="into"/> not to be trusted) when one of them
+    /// cannot be compared.
+    /// </summary>
+    public bool CaptureDraws(int from, int to, DrawStates into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Known = Capture(from, to, into.States, drawsOnly: true);
+        return into.Known;
+    }
+
+    private bool Capture(int from, int to, List<StepState> into, bool drawsOnly)
+    {
+        into.Clear();
+        var intoTexture = false;
+        for (var i = from; i < to && i < _steps.Count; i++)
+        {
+            var step = _steps[i];
+            switch (step.Kind)
+            {
+                case StepKind.BeginPass:
+                    intoTexture = step.Pass.Target is not null;
+                    if (!intoTexture && !drawsOnly) into.Add(_states[i] with { Target = null });
+                    break;
+                case StepKind.EndPass:
+                    if (!intoTexture && !drawsOnly) into.Add(new StepState(StepKind.EndPass));
+                    intoTexture = false;
+                    break;
+                case StepKind.Draw:
+                    if (intoTexture) break;
+                    if (!CommandState.TryCapture(step.Command, renderTexturesUnchanged: true, out var state)) return false;
+                    into.Add(new StepState(StepKind.Draw) { Command = state, SampledPasses = SampledPasses(step.Command) });
+                    break;
+                case StepKind.Release:
+                    return false;
+                default:
+                    if (!drawsOnly) into.Add(new StepState(step.Kind));
+                    break;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The states of a run of draws onto the window (<see cref="CaptureDraws"/>), to tell where two frames' draws part.</summary>
+    public sealed class DrawStates
+    {
+        internal readonly List<StepState> States = [];
+
+        public int Count => States.Count;
+
+        /// <summary>False until captured, and when a draw could not be compared.</summary>
+        public bool Known { get; set; }
+
+        /// <summary>How many draws from the first both hold alike.</summary>
+        public int SameFor(DrawStates other)
+        {
+            ArgumentNullException.ThrowIfNull(other);
+            if (!Known || !other.Known) return 0;
+            var count = Math.Min(Count, other.Count);
+            var i = 0;
+            while (i < count && States[i] == other.States[i]) i++;
+            return i;
+        }
+
+        /// <summary>Takes the first <paramref name="count"/> of <paramref name="other"/>'s draws.</summary>
+        public void CopyFrom(DrawStates other, int count)
+        {
+            ArgumentNullException.ThrowIfNull(other);
+            States.Clear();
+            States.AddRange(CollectionsMarshal.AsSpan(other.States)[..Math.Min(count, other.Count)]);
+            Known = other.Known;
+        }
+    }
+
+    private static long SampledPasses(in DrawCommand command)
+    {
+        var passes = command.Texture.RenderTexture?.Passes ?? 0;
+        foreach (var value in command.Material.Values) passes += value.Texture.RenderTexture?.Passes ?? 0;
+        if (command.Properties is { } block)
+            foreach (var value in block.Values) passes += value.Texture.RenderTexture?.Passes ?? 0;
+        return passes;
+    }
+
     /// <summary>Forgets the picture shown, so the next frame is drawn whatever it holds (the window was resized, or drawn over).</summary>
     public void Forget() => _shownKnown = false;
 
@@ -101,6 +227,7 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
 
     public void BeginPass(in RenderPass pass)
     {
+        if (pass.Target is { } target) target.Passes++;
         if (!IsKeeping)
         {
             Device.BeginPass(pass);
@@ -160,7 +287,7 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         _states.Add(state);
     }
 
-    private enum StepKind : byte
+    internal enum StepKind : byte
     {
         BeginFrame,
         BeginPass,
@@ -177,7 +304,7 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         public TextureRef Texture { get; init; }
     }
 
-    private readonly record struct StepState(
+    internal readonly record struct StepState(
         StepKind Kind,
         RenderTexture? Target = null,
         RectInt Viewport = default,
@@ -186,5 +313,6 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         Color Background = default)
     {
         public CommandState Command { get; init; }
+        public long SampledPasses { get; init; }
     }
 }

@@ -27,6 +27,9 @@ public sealed class RenderTexture
     public int DepthBits { get; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
 
+    /// <summary>How many passes were drawn into it: its pixels may differ from one count to the next.</summary>
+    public long Passes { get; internal set; }
+
     /// <summary>Set by whoever draws it when every pixel is opaque, so a device may copy it without blending.</summary>
     public bool IsOpaque { get; set; }
 

@@ -36,6 +36,10 @@ internal sealed class UIMeshBuilder
     private Vector2[] _pointsB = new Vector2[64];
     private Vector2[] _uvsA = new Vector2[64];
     private Vector2[] _uvsB = new Vector2[64];
+    private List<Drawn> _drawn = [];
+    private List<Drawn> _lastDrawn = [];
+    private readonly Dictionary<(ElementMesh, int), int> _lastIndex = [];
+    private bool[] _matched = [];
 
     public ClipStack Clip { get; } = new();
 
@@ -60,6 +64,7 @@ internal sealed class UIMeshBuilder
         Stale = false;
         Clip.Reset();
         _atlasesThisFrame.Clear();
+        _drawn.Clear();
         Abandon();
     }
 
@@ -107,6 +112,7 @@ internal sealed class UIMeshBuilder
         if (!element.Current.SameAs(_scratch))
         {
             (element.Current, _scratch) = (_scratch, element.Current);
+            element.Current.MeasureRuns();
             element.Version++;
         }
 
@@ -170,7 +176,55 @@ internal sealed class UIMeshBuilder
         if (_renderer is null) return;
         var runs = element.Current.Runs;
         for (var i = 0; i < runs.Count; i++)
-            Open(runs[i].Texture, runs[i].Material).Pieces.Add(new Piece(element, i, element.Version));
+        {
+            var run = runs[i];
+            var batch = Open(run.Texture, run.Material);
+            batch.Pieces.Add(new Piece(element, i, element.Version));
+            var bounds = element.Current.RunBounds[i];
+            batch.Bounds = batch.Pieces.Count == 1 ? bounds : ScreenDamage.Union(batch.Bounds, bounds);
+            _drawn.Add(new Drawn(element, i, element.Version, run.Texture.Target, ContentVersion(run.Texture), run.Material, MaterialVersion(run.Material), bounds));
+        }
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="damage"/> where this frame's shapes differ from the last frame's: the places of the
+    /// shapes that changed, came or went, or whose texture's pixels changed, before and after. Shapes drawn in both
+    /// frames in the same order over one another leave their pixels as they were.
+    /// </summary>
+    public void AddDamage(ScreenDamage damage)
+    {
+        _lastIndex.Clear();
+        for (var i = 0; i < _lastDrawn.Count; i++) _lastIndex[(_lastDrawn[i].Element, _lastDrawn[i].Run)] = i;
+        if (_matched.Length < _lastDrawn.Count) _matched = new bool[Math.Max(_lastDrawn.Count, 2 * _matched.Length)];
+        var matched = _matched;
+        Array.Clear(matched, 0, _lastDrawn.Count);
+        var last = -1;
+        foreach (var drawn in _drawn)
+        {
+            // Kept only in order: a shape that moved under or over another changes the pixels where they meet.
+            if (_lastIndex.TryGetValue((drawn.Element, drawn.Run), out var then) && then > last && drawn.SameAs(_lastDrawn[then]))
+            {
+                matched[then] = true;
+                last = then;
+            }
+            else damage.Add(drawn.Bounds);
+        }
+
+        for (var i = 0; i < _lastDrawn.Count; i++)
+            if (!matched[i]) damage.Add(_lastDrawn[i].Bounds);
+        (_lastDrawn, _drawn) = (_drawn, _lastDrawn);
+        _drawn.Clear();
+    }
+
+    // A render texture's pixels are those of its latest pass; a CPU texture's, those of its version.
+    private static long ContentVersion(TextureRef texture) => texture.Texture2D?.Version ?? texture.RenderTexture?.Passes ?? 0;
+
+    private static long MaterialVersion(Material material)
+    {
+        if (ReferenceEquals(material, Material.DefaultSprite)) return 0;
+        long version = material.Version;
+        foreach (var value in material.Values) version += ContentVersion(value.Texture);
+        return version;
     }
 
     public void Rect(Rect r, Color32 color, TextureRef texture = default, Material? material = null) =>
@@ -394,6 +448,34 @@ internal sealed class UIMeshBuilder
         public readonly List<int> Triangles = [];
         public readonly List<Run> Runs = [];
 
+        /// <summary>Each run's screen rectangle, in whole pixels with one to spare round it (a rim's fading edge, rounding).</summary>
+        public readonly List<RectInt> RunBounds = [];
+
+        public void MeasureRuns()
+        {
+            RunBounds.Clear();
+            for (var run = 0; run < Runs.Count; run++)
+            {
+                var (first, count, _, _) = Range(run);
+                if (count == 0)
+                {
+                    RunBounds.Add(default);
+                    continue;
+                }
+
+                var min = new Vector2(float.MaxValue);
+                var max = new Vector2(float.MinValue);
+                foreach (var v in AsSpan(Vertices).Slice(first, count))
+                {
+                    min = Vector2.Min(min, new Vector2(v.X, v.Y));
+                    max = Vector2.Max(max, new Vector2(v.X, v.Y));
+                }
+
+                int x0 = (int)MathF.Floor(min.X) - 1, y0 = (int)MathF.Floor(min.Y) - 1, x1 = (int)MathF.Ceiling(max.X) + 1, y1 = (int)MathF.Ceiling(max.Y) + 1;
+                RunBounds.Add(new RectInt(x0, y0, x1 - x0, y1 - y0));
+            }
+        }
+
         public (int First, int Count, int FirstIndex, int IndexCount) Range(int run)
         {
             var r = Runs[run];
@@ -408,6 +490,7 @@ internal sealed class UIMeshBuilder
             Uvs.Clear();
             Triangles.Clear();
             Runs.Clear();
+            RunBounds.Clear();
         }
 
         public bool SameAs(Geometry other) =>
@@ -441,6 +524,14 @@ internal sealed class UIMeshBuilder
         }
     }
 
+    /// <summary>One run of an element's geometry as a frame drew it, with what its pixels depend on and where they went.</summary>
+    internal readonly record struct Drawn(ElementMesh Element, int Run, int Version, object? Texture, long TextureVersion, Material Material, long MaterialVersion, RectInt Bounds)
+    {
+        public bool SameAs(in Drawn other) =>
+            Version == other.Version && ReferenceEquals(Texture, other.Texture) && TextureVersion == other.TextureVersion &&
+            ReferenceEquals(Material, other.Material) && MaterialVersion == other.MaterialVersion;
+    }
+
     /// <summary>One run of an element's geometry in a batch, as it was when put there.</summary>
     internal readonly record struct Piece(ElementMesh Element, int Run, int Version);
 
@@ -454,6 +545,9 @@ internal sealed class UIMeshBuilder
         public Renderer Renderer { get; private set; } = null!;
         public TextureRef Texture { get; private set; }
         public Material Material { get; private set; } = Material.DefaultSprite;
+
+        /// <summary>The screen rectangle holding the batch's shapes.</summary>
+        public RectInt Bounds { get; set; }
 
         public DrawCommand Command => new(Renderer, DrawKind.Mesh, Matrix4x4.Identity, Material, null, Texture, Mesh, null);
 

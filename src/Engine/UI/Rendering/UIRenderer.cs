@@ -25,6 +25,8 @@ public sealed class UIRenderer
     private readonly List<UILayer> _layers = [];
     private readonly Dictionary<Component, UILayerRenderer> _renderers = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> _gone = [];
+    private readonly ScreenDamage _damage = new();
+    private readonly Dictionary<Mesh, RectInt> _batchBounds = new(ReferenceEqualityComparer.Instance);
     private GameObject? _holder;
     private Camera? _camera;
 
@@ -117,6 +119,28 @@ public sealed class UIRenderer
         }
 
         _builder.Finish();
+        _builder.AddDamage(_damage);
+        _batchBounds.Clear();
+        var batches = _builder.Batches;
+        for (var i = 0; i < _builder.BatchCount; i++) _batchBounds[batches[i].Mesh] = batches[i].Bounds;
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> where the UI's picture changed since the damage was last taken (the frames
+    /// built in between, all of them), and starts again from nothing.
+    /// </summary>
+    public void TakeDamage(ScreenDamage into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Add(_damage);
+        _damage.Clear();
+    }
+
+    /// <summary>The screen rectangle holding a draw command of the last frame built; false for a command not of the UI.</summary>
+    public bool TryGetBounds(in DrawCommand command, out RectInt bounds)
+    {
+        bounds = default;
+        return command.Mesh is { } mesh && _batchBounds.TryGetValue(mesh, out bounds);
     }
 
     private Renderer RendererOf(UILayer layer)
