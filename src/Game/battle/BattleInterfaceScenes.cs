@@ -105,9 +105,6 @@ public static class BattleInterfaceScenes
         root.GameObject.AddComponent<Image>().Color = UIKit.Palette.Backdrop;
 
         var gains = Box(root.Transform, "GainsLostPanel", new Vector2(760f, 420f));
-        // Shown by the panel's set-up once the battle's result is in it and its buttons do something: while the
-        // scene still loads, an OK pressed on it would be lost and the page would stay.
-        gains.GameObject.SetActive(false);
         panel.gainsLostPanelObject = gains.GameObject;
         panel.winLostLabelTextMesh = Label(gains.Transform, "Title", "", UIKit.TypeScale.Display, new Vector2(0f, 110f), new Vector2(700f, 90f));
         panel.winLostLabelTextMesh.Bold = true;
