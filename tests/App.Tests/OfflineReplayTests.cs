@@ -52,6 +52,9 @@ public sealed class OfflineReplayTests : IDisposable
         using (var first = AgentProcess.Start(Folder, backend))
         {
             Assert.True(first.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
+            // The registration comes once the automatic sign-in has answered, as a player's does: sent before, on a
+            // loaded machine, the next start found no records of the device's last account and showed a new profile.
+            Until(first, a => a.GetProperty("signed_in").GetBoolean(), "the automatic guest sign-in");
             Assert.True(first.Result("account", new { action = "register", email = "away@example.org", password = "Away-and-back-1", username = "Away" }).GetProperty("success").GetBoolean());
             // The account's collection is on the device (the bridge's start gives the signed-in player their
             // starters), and so are the day's quests and calendar, as after any online session.
