@@ -30,6 +30,13 @@ internal static unsafe class DisplayProbe
     // twice (the app before it opens its window, the window as it opens): a display found usable is not probed again.
     private static volatile string? _usableDisplay;
 
+    // An X server resets when its last client leaves and refuses connections while it does. Test processes side
+    // by side on one virtual display, each probing and opening its window, meet that moment: the first display that
+    // passes keeps its connection for the life of the process, so the server cannot reset between this probe and
+    // the window opened after it, and an open refused while the server's socket stands is asked again.
+    private static nint _kept;
+    private static readonly TimeSpan ResetWait = TimeSpan.FromSeconds(5);
+
     /// <summary>Why no window can be opened here, or null when one can.</summary>
     public static string? WhyNoDisplay()
     {
@@ -48,32 +55,65 @@ internal static unsafe class DisplayProbe
     {
         if (!NativeLibrary.TryLoad(X11Library, out var x11Handle))
             return $"the X11 client library ({X11Library}) is not installed";
+        var keep = false;
         try
         {
             if (X11.Bind(x11Handle) is not { } x11) return $"{X11Library} lacks the calls to open a display";
-            var connection = x11.Open(display);
+            var connection = Open(x11, display);
             if (connection == 0) return $"the X display '{display}' cannot be opened";
             try
             {
-                if (!x11.HasExtension(connection, "GLX"))
-                    return $"the X display '{display}' has no OpenGL support (its GLX extension is missing)";
-                var glHandle = GlxLibraries.Select(Load).FirstOrDefault(h => h != 0);
-                if (glHandle == 0) return "no OpenGL library (libGL.so.1) is installed";
-                if (Glx.Bind(glHandle) is not { } glx) return "the OpenGL library lacks the GLX calls";
-                return CanCreateContext(x11, glx, connection)
-                    ? null
-                    : $"no OpenGL context can be made on the X display '{display}' (is an OpenGL driver such as Mesa's installed?)";
+                var reason = Check(x11, connection, display);
+                keep = reason is null && Interlocked.CompareExchange(ref _kept, connection, 0) == 0;
+                return reason;
             }
             finally
             {
-                x11.Close(connection);
+                if (!keep) x11.Close(connection);
             }
         }
         finally
         {
-            // The OpenGL library stays loaded: the window opens it next, and its driver does not expect to be unloaded.
-            NativeLibrary.Free(x11Handle);
+            // The OpenGL library stays loaded: the window opens it next, and its driver does not expect to be
+            // unloaded. The X11 library stays while the kept connection uses it.
+            if (!keep) NativeLibrary.Free(x11Handle);
         }
+    }
+
+    private static string? Check(X11 x11, nint connection, string display)
+    {
+        if (!x11.HasExtension(connection, "GLX"))
+            return $"the X display '{display}' has no OpenGL support (its GLX extension is missing)";
+        var glHandle = GlxLibraries.Select(Load).FirstOrDefault(h => h != 0);
+        if (glHandle == 0) return "no OpenGL library (libGL.so.1) is installed";
+        if (Glx.Bind(glHandle) is not { } glx) return "the OpenGL library lacks the GLX calls";
+        return CanCreateContext(x11, glx, connection)
+            ? null
+            : $"no OpenGL context can be made on the X display '{display}' (is an OpenGL driver such as Mesa's installed?)";
+    }
+
+    /// <summary>A connection to the display, or 0; a local server whose socket stands is asked until it answers or <see cref="ResetWait"/> has passed.</summary>
+    private static nint Open(X11 x11, string display)
+    {
+        var connection = x11.Open(display);
+        if (connection != 0 || LocalSocket(display) is not { } socket) return connection;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (connection == 0 && File.Exists(socket) && waited.Elapsed < ResetWait)
+        {
+            Thread.Sleep(20);
+            connection = x11.Open(display);
+        }
+
+        return connection;
+    }
+
+    /// <summary>The socket of a display on this machine (":1", ":1.0", "unix:1"), else null.</summary>
+    private static string? LocalSocket(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon < 0 || (colon > 0 && display[..colon] != "unix")) return null;
+        var number = display[(colon + 1)..].Split('.')[0];
+        return number.Length > 0 && number.All(char.IsAsciiDigit) ? $"/tmp/.X11-unix/X{number}" : null;
     }
 
     private static nint Load(string library) => NativeLibrary.TryLoad(library, out var handle) ? handle : 0;

@@ -263,15 +263,26 @@ public sealed class AgentEndToEndTests(ITestOutputHelper output) : IDisposable
     /// <summary>Presses the result panel's buttons through the UI, the gains page first, then the casualties.</summary>
     internal static void CloseResultPanel(AgentProcess game)
     {
-        foreach (var button in new[] { "CombatResultPanel/GainsLostPanel/OkButton", "CombatResultPanel/CasualtiesPanel/OkButton" })
+        bool Shown(string button) => Strings(game.Result("ui_buttons"), "buttons").Any(b => b.EndsWith(button, StringComparison.Ordinal));
+        string[] pages = ["CombatResultPanel/GainsLostPanel/OkButton", "CombatResultPanel/CasualtiesPanel/OkButton"];
+        foreach (var button in pages)
         {
-            for (var waited = 0; !Strings(game.Result("ui_buttons"), "buttons").Any(b => b.EndsWith(button, StringComparison.Ordinal)); waited += 30)
+            for (var waited = 0; !Shown(button); waited += 30)
             {
                 if (waited > 1200) Assert.Fail($"The result panel's {button} did not show: {game.Result("ui_buttons")}\nLog:\n{game.LogTail}");
                 game.Result("step_frames", new { frames = 30 });
             }
 
             game.Result("ui_click", new { name = button });
+            if (button != pages[0]) continue;
+            // A press the first page misses (met on a loaded machine, offline: the page stays shown and its button
+            // listed) is made again, as a player would.
+            for (var waited = 0; Shown(button) && !Shown(pages[1]); waited += 30)
+            {
+                if (waited > 1200) Assert.Fail($"The result panel's {button} never took a click: {game.Result("ui_buttons")}\nLog:\n{game.LogTail}");
+                game.Result("step_frames", new { frames = 30 });
+                if (Shown(button) && !Shown(pages[1])) game.Result("ui_click", new { name = button });
+            }
         }
     }
 }

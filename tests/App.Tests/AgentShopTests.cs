@@ -106,14 +106,17 @@ public sealed class AgentShopTests : IDisposable
 
         game.Result("ui_click", new { name = "btn-shop" });
         game.Result("ui_click", new { name = "btn-tab-countries" });
-        var offer = store.Scalar("SELECT count(*) FROM custom_countries WHERE account_id = @a AND country_id = " + NeutralMoresnet, accountId);
+        // The chest may have drawn one of the cheapest countries (its draw is the server's own): the first it left is bought.
+        var country = CheapestCountries.First(id => store.Scalar("SELECT count(*) FROM custom_countries WHERE account_id = @a AND country_id = " + id, accountId) == 0);
+        var offer = store.Scalar("SELECT count(*) FROM custom_countries WHERE account_id = @a AND country_id = " + country, accountId);
         Assert.Equal(0L, offer);
-        AgentClicks.ClickAndConfirm(game, $"shop-country-{NeutralMoresnet}-buy");
-        store.WaitForRow(game, $"SELECT count(*) FROM custom_countries WHERE account_id = @a AND country_id = {NeutralMoresnet}", accountId, "The country purchase");
+        AgentClicks.ClickAndConfirm(game, $"shop-country-{country}-buy");
+        store.WaitForRow(game, $"SELECT count(*) FROM custom_countries WHERE account_id = @a AND country_id = {country}", accountId, "The country purchase");
         Assert.Equal(gems - CheapestCountryGems, store.Converged(game, accountId).GetProperty("gems").GetInt32());
     }
 
     private const int GoldenChestGems = 120;
     private const int CheapestCountryGems = 300;
-    private const long NeutralMoresnet = 77645456;
+    // Neutral Moresnet, San Marino and Liechtenstein, at that price.
+    private static readonly long[] CheapestCountries = [77645456, 74335517, 65636765];
 }

@@ -39,12 +39,14 @@ public sealed class CloudSaveRestartTests : IDisposable
     {
         using var game = AgentProcess.Start(_data.FullName);
         Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
-        for (var i = 0; ; i++)
+        // The game runs its frames back to back while its server answers in real time, which a loaded machine
+        // stretches: the wait is bounded by real time (the bridge's own patience for a reply), not frames.
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); ; )
         {
             var account = game.Result("account");
             if (account.GetProperty("signed_in").GetBoolean() && account.GetProperty("wallet_source").GetString() == "server"
                 && (until is null || until())) break;
-            if (i == 200) Assert.Fail($"The start did not settle: {account}\nLog:\n{game.LogTail}");
+            if (waited.Elapsed > AgentProcess.ReplyTimeout) Assert.Fail($"The start did not settle: {account}\nLog:\n{game.LogTail}");
             game.Result("step_frames", new { frames = 30 });
         }
 

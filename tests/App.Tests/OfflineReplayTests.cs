@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
@@ -26,13 +27,15 @@ public sealed class OfflineReplayTests : IDisposable
 
     private static int Coins(JsonElement reply) => reply.GetProperty("coins").GetInt32();
 
+    // The game runs its frames back to back while its calls to the server take real time, which a loaded machine
+    // stretches: a wait on the server is bounded by real time (the bridge's own patience for a reply), not frames.
     private static JsonElement Until(AgentProcess game, Func<JsonElement, bool> done, string what)
     {
-        for (var i = 0; ; i++)
+        for (var waited = Stopwatch.StartNew(); ; )
         {
             var account = Account(game);
             if (done(account)) return account;
-            if (i == 300) Assert.Fail($"{what} never happened: {account}\nLog:\n{game.LogTail}");
+            if (waited.Elapsed > AgentProcess.ReplyTimeout) Assert.Fail($"{what} never happened: {account}\nLog:\n{game.LogTail}");
             game.Result("step_frames", new { frames = 30 });
         }
     }
@@ -49,12 +52,18 @@ public sealed class OfflineReplayTests : IDisposable
         using (var first = AgentProcess.Start(Folder, backend))
         {
             Assert.True(first.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
+            // The registration comes once the automatic sign-in has answered, as a player's does: sent before, on a
+            // loaded machine, the next start found no records of the device's last account and showed a new profile.
+            Until(first, a => a.GetProperty("signed_in").GetBoolean(), "the automatic guest sign-in");
             Assert.True(first.Result("account", new { action = "register", email = "away@example.org", password = "Away-and-back-1", username = "Away" }).GetProperty("success").GetBoolean());
             // The account's collection is on the device (the bridge's start gives the signed-in player their
             // starters), and so are the day's quests and calendar, as after any online session.
             Assert.True(first.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
             Assert.True(first.Result("quests", new { sync = true }).GetProperty("authoritative").GetBoolean());
             first.Result("daily_login", new { sync = true });
+            // The device keeps the balance the server answered; the session ends once that answer has come.
+            Until(first, a => a.GetProperty("signed_in").GetBoolean() && !a.GetProperty("wallet_syncing").GetBoolean()
+                && a.GetProperty("wallet_source").GetString() == "server", "the first session's balance from the server");
             Assert.Equal(0, first.Quit());
         }
 
@@ -68,7 +77,7 @@ public sealed class OfflineReplayTests : IDisposable
         Assert.False(offline.GetProperty("signed_in").GetBoolean());
         Assert.Contains("can't be reached", offline.GetProperty("meta_status").GetString(), StringComparison.Ordinal);
         var coins = Coins(offline);
-        Assert.True(coins > 0, offline.ToString());
+        Assert.True(coins > 0, $"{offline}\nLog:\n{game.LogTail}");
         Assert.Equal(coins.ToString("N0", CultureInfo.CurrentCulture), offline.GetProperty("coins_shown").GetString());
 
         // Queued as well: a quest's action (once the device's copy of the day's quests is read), a battle's reward.
@@ -101,9 +110,9 @@ public sealed class OfflineReplayTests : IDisposable
             Assert.Equal("", online.GetProperty("meta_status").GetString());
             Assert.Single(game.Result("chests").GetProperty("chests").EnumerateArray());
             // The quest's action goes out beside the wallet's work: its count arrives with its own answer.
-            for (var i = 0; !Quest(game, "DeclareWar").GetProperty("completed").GetBoolean(); i++)
+            for (var waited = Stopwatch.StartNew(); !Quest(game, "DeclareWar").GetProperty("completed").GetBoolean(); )
             {
-                if (i == 200) Assert.Fail($"The offline quest action never counted: {game.Result("quests")}\nLog:\n{game.LogTail}");
+                if (waited.Elapsed > AgentProcess.ReplyTimeout) Assert.Fail($"The offline quest action never counted: {game.Result("quests")}\nLog:\n{game.LogTail}");
                 game.Result("step_frames", new { frames = 30 });
             }
 

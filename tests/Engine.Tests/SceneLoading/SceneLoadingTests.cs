@@ -7,6 +7,7 @@ using Flaglings.Engine.Tests.Content;
 
 namespace Flaglings.Engine.Tests.SceneLoading;
 
+[Collection(SceneCatalogCollection.Name)]
 public sealed class SceneLoadingTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -17,27 +17,26 @@ namespace Flaglings.Game.Tests.Accounts;
 /// <summary>The sign-in panel over the game's own facade and sign-in service, against the embedded server.</summary>
 public sealed class AuthPanelEndToEndTests : IAsyncLifetime
 {
-    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("flaglings-auth-panel-");
-    private readonly ManualClock _clock = new() { Now = new DateTimeOffset(2026, 12, 28, 12, 0, 0, TimeSpan.Zero) };
-    private readonly TestMainThread _main = new();
+    private EmbeddedGameScope _game = null!;
     private AccountScreenFixture _f = null!;
     private BackendServer? _server;
     private AuthPanelView _panel = null!;
 
     public async Task InitializeAsync()
     {
+        _game = new EmbeddedGameScope("flaglings-auth-panel-", new ManualClock { Now = new DateTimeOffset(2026, 12, 28, 12, 0, 0, TimeSpan.Zero) });
         _f = new AccountScreenFixture();
-        EngineClock.Utc = _clock;
-        PlatformPaths.UseUserDataFolder(_folder.FullName);
+        // The screens' fixture starts from reset statics: the test's clock, timers and folder go back on.
+        EngineClock.Utc = _game.Clock;
+        _game.Main.DriveBackendTimers(_game.Clock);
+        PlatformPaths.UseUserDataFolder(_game.Data.FullName);
         _server = await BackendServer.OpenAsync(new BackendServerOptions
         {
-            Store = "sqlite:" + Path.Combine(_folder.FullName, "backend.db"),
-            Clock = _clock,
+            Store = _game.Store,
+            Clock = _game.Clock,
             SessionLifetime = TimeSpan.FromDays(60),
         });
-        var transport = new InProcessTransport(Backend.EmbeddedGameScope.Answer(_server), "embedded", offload: true);
-        BackendConnection.Use(new BackendClient(transport, _main), "embedded");
-        _main.DriveBackendTimers(_clock);
+        _game.Connect(new InProcessTransport(EmbeddedGameScope.Answer(_server), "embedded", offload: true));
         GamePlayFabManager.Initialize(new PlayFabConfig { titleId = "F1A6", maxRetryAttempts = 0 });
         _panel = AuthPanelView.CreateHost();
         _f.Step();
@@ -47,25 +46,13 @@ public sealed class AuthPanelEndToEndTests : IAsyncLifetime
     {
         _f.Dispose();
         BackendTimers.ResetStatics();
-        BackendConnection.Use(null, "");
         DisplayNameCooldownState.Clear();
-        EngineClock.Reset();
-        PlatformPaths.UseUserDataFolder(null);
         if (_server is not null) await _server.DisposeAsync();
-        _folder.Delete(recursive: true);
+        _game.Dispose();
     }
 
     /// <summary>Pumps the backend's answers and the screen's frames until <paramref name="done"/> holds.</summary>
-    private void Run(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out");
-            if (!_main.Step()) Thread.Sleep(1);
-            _f.Step(1);
-        }
-    }
+    private void Run(Func<bool> done) => _game.RunUntil(done, () => _f.Step(1));
 
     private void Fill(string field, string text)
     {

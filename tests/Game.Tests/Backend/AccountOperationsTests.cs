@@ -20,10 +20,7 @@ namespace Flaglings.Game.Tests.Backend;
 /// </summary>
 public sealed class AccountOperationsTests : IAsyncLifetime
 {
-    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
-    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("flaglings-accounts-");
-    private readonly ManualClock _clock = new() { Now = new DateTimeOffset(2026, 12, 28, 12, 0, 0, TimeSpan.Zero) };
-    private readonly TestMainThread _main = new();
+    private readonly EmbeddedGameScope _game = new("flaglings-accounts-", new ManualClock { Now = new DateTimeOffset(2026, 12, 28, 12, 0, 0, TimeSpan.Zero) });
     private readonly Mails _mails = new();
     private BackendServer? _server;
 
@@ -32,12 +29,10 @@ public sealed class AccountOperationsTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Preferences.UseMemory();
-        EngineClock.Utc = _clock;
         _server = await BackendServer.OpenAsync(new BackendServerOptions
         {
-            Store = "sqlite:" + Path.Combine(_folder.FullName, "backend.db"),
-            Clock = _clock,
+            Store = _game.Store,
+            Clock = _game.Clock,
             SessionLifetime = TimeSpan.FromDays(60),
             MailRelay = _mails,
         });
@@ -47,8 +42,7 @@ public sealed class AccountOperationsTests : IAsyncLifetime
             var reply = await _server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
             return (reply.HttpStatus, reply.Body);
         }, "embedded", offload: true);
-        BackendConnection.Use(new BackendClient(transport, _main), "embedded");
-        _main.DriveBackendTimers(_clock);
+        _game.Connect(transport);
         PlayFabServiceManager.Initialize(new PlayFabConfig { titleId = "F1A6", maxRetryAttempts = 0 });
         PlayFabServiceManager.RegisterService(new PlayFabAccountService());
     }
@@ -62,10 +56,8 @@ public sealed class AccountOperationsTests : IAsyncLifetime
         BackendConnection.Use(null, "");
         CriticalError.ResetStatics();
         DisplayNameCooldownState.Clear();
-        EngineClock.Reset();
         if (_server is not null) await _server.DisposeAsync();
-        _log.Dispose();
-        _folder.Delete(recursive: true);
+        _game.Dispose();
     }
 
     private sealed class Mails : IMailRelay
@@ -91,16 +83,8 @@ public sealed class AccountOperationsTests : IAsyncLifetime
     }
 
     /// <summary>Pumps the main thread until <paramref name="done"/> holds; the server works on the pool meanwhile.</summary>
-    private void Run(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out; log:\n" + string.Join("\n", _log.Lines.Select(l => l.Text)));
-            // Timers fire when the test's clock reaches them; the clock moves only when a test moves it.
-            if (!_main.Step()) Thread.Sleep(1);
-        }
-    }
+    // Timers fire when the test's clock reaches them; the clock moves only when a test moves it.
+    private void Run(Func<bool> done) => _game.RunUntil(done);
 
     private (PlayFabAuthService Auth, List<string> Heard, Device Device) NewDevice(string? deviceId = null)
     {
@@ -286,7 +270,7 @@ public sealed class AccountOperationsTests : IAsyncLifetime
         // After a restart the automatic sign-in leaves the device signed out until the player signs in.
         (auth, heard, device) = NewDevice(device.Id);
         auth.AutoLogin();
-        for (var i = 0; i < 50; i++) _main.RunPosted();
+        for (var i = 0; i < 50; i++) _game.Main.RunPosted();
         Assert.False(auth.IsLoggedIn || auth.IsLoginInProgress);
         Assert.Empty(heard);
 
@@ -356,7 +340,7 @@ public sealed class AccountOperationsTests : IAsyncLifetime
                     _ => (503, Wire.Failure(503, "ServiceUnavailable", 2, "ConnectionError", "cable pulled")),
                 };
             if (operation != BackendOperations.ExecuteCloudScript) return null;
-            _main.Post(_ =>
+            _game.Main.Post(_ =>
             {
                 // Asked while the older script runs: the first deletion still holds the busy flag.
                 busyDuringFallback.Add(auth.IsLoginInProgress + " " + Answer((ok, failed) => auth.DeleteAccount(_ => ok(), failed)));
@@ -433,7 +417,7 @@ public sealed class AccountOperationsTests : IAsyncLifetime
     {
         var (auth, _, _) = NewDevice();
         SignInAsGuest(auth);
-        var start = _clock.Now.UtcDateTime;
+        var start = _game.Clock.Now.UtcDateTime;
         var renamed = 0;
         GamePlayFabManager.OnDisplayNameSet += () => renamed++;
         ChangeDisplayNameResponse Change(string name)
@@ -447,14 +431,14 @@ public sealed class AccountOperationsTests : IAsyncLifetime
         Assert.True(Change("Rex1812").success);
         Assert.Equal((start, start.AddDays(7), true), (DisplayNameCooldownState.LastChangedAtUtc, DisplayNameCooldownState.NextChangeAtUtc, DisplayNameCooldownState.IsOnCooldown));
 
-        _clock.Advance(TimeSpan.FromDays(3));
+        _game.Clock.Advance(TimeSpan.FromDays(3));
         var early = Change("Rex1813");
         Assert.Equal((false, "cooldown", "displayNameCooldownMsg"), (early.success, early.error, early.errorKey));
         Assert.Equal("Rex1812", auth.UserDisplayName);
         Assert.Equal(start.AddDays(7), DisplayNameCooldownState.NextChangeAtUtc);
         Assert.Equal("1210 cooldown", Answer((ok, failed) => auth.SetDisplayName("Rex1813", ok, failed)));
 
-        _clock.Advance(TimeSpan.FromDays(4));
+        _game.Clock.Advance(TimeSpan.FromDays(4));
         Assert.False(DisplayNameCooldownState.IsOnCooldown);
         Assert.True(Change("Rex1813").success);
         Assert.Equal(("Rex1813", 2), (auth.UserDisplayName, renamed));
@@ -470,7 +454,7 @@ public sealed class AccountOperationsTests : IAsyncLifetime
     [InlineData(false, "", (int)CloudSaveKey.MostPlayedCountryId)]
     public void TheFacadesLogoutSendsThePendingCloudSaveFirstOrKeepsItsKeysForTheNextSignIn(bool reachable, string savedAtLogout, int keptDurably)
     {
-        PlatformPaths.UseUserDataFolder(_folder.FullName);
+        PlatformPaths.UseUserDataFolder(_game.Data.FullName);
         try
         {
             var signedIn = false;
@@ -517,7 +501,7 @@ public sealed class AccountOperationsTests : IAsyncLifetime
     public void AnOldDevicesProgressReachesTheCloudOfItsFirstAccountAndTheMigrationEnds()
     {
         const string oldCollection = "{\"version\":2,\"catalogTotalCountries\":2,\"serializedList\":[{\"countryId\":1,\"unlocked\":true,\"score\":40}]}";
-        PlatformPaths.UseUserDataFolder(_folder.FullName);
+        PlatformPaths.UseUserDataFolder(_game.Data.FullName);
         using var content = new Data.DefinitionContent();
         try
         {

@@ -50,15 +50,7 @@ public sealed class BuiltInCountryEndToEndTests : IDisposable
         _game.Dispose();
     }
 
-    private void RunUntil(Func<bool> done)
-    {
-        for (var spins = 0; spins < 20000 && !done(); spins++)
-        {
-            if (_game.Main.Step()) continue;
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "timed out: " + string.Join("\n", _game.Captured.Lines.Select(l => l.Text)));
-    }
+    private void RunUntil(Func<bool> done) => _game.RunUntil(done);
 
     /// <summary>As the game starts: the collection read from the device, then the sign-in and its bootstrap.</summary>
     private void StartGame(BackendServer server)
@@ -67,8 +59,7 @@ public sealed class BuiltInCountryEndToEndTests : IDisposable
         _game.Main.DriveBackendTimers(_game.Clock);
         GameManager.initialized = true;
         FlaglingGetter.InitWaitForResult();
-        var transport = EmbeddedGameScope.TransportTo(server);
-        BackendConnection.Use(new BackendClient(transport, _game.Main), "embedded");
+        _game.Connect(server);
         PlayFabInitializer.Initialize();
         RunUntil(() => GamePlayFabManager.IsLoggedIn && PlayFabBootstrapSyncService.IsResolved && !GamePlayFabManager.IsAccountStateRestoreInProgress);
     }
@@ -80,7 +71,7 @@ public sealed class BuiltInCountryEndToEndTests : IDisposable
     {
         await using var server = await BackendServer.OpenAsync(new BackendServerOptions
         {
-            Store = "sqlite:" + Path.Combine(_game.Data.FullName, "backend.db"),
+            Store = _game.Store,
             Clock = _game.Clock,
             ContentDirectory = _content.Root,
         });

@@ -30,9 +30,7 @@ namespace Flaglings.Game.Tests.Backend;
 public sealed class CampaignRestoreEndToEndTests : IDisposable
 {
     private readonly CampaignStart _start = new();
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("flaglings-restore-");
-    private readonly ManualClock _clock = new();
-    private readonly TestMainThread _main = new();
+    private readonly EmbeddedGameScope _game = new("flaglings-restore-");
     private FilePreferences? _prefs;
     private FaultInjectingTransport? _faults;
 
@@ -48,9 +46,7 @@ public sealed class CampaignRestoreEndToEndTests : IDisposable
         _start.Dispose();
         _prefs?.Dispose();
         Preferences.UseMemory();
-        EngineClock.Reset();
-        SqliteConnection.ClearAllPools();
-        _data.Delete(recursive: true);
+        _game.Dispose();
     }
 
     /// <summary>Faults strike the cloud functions only, so the sign-in itself goes through.</summary>
@@ -62,24 +58,24 @@ public sealed class CampaignRestoreEndToEndTests : IDisposable
         public Task<BackendHealth> ProbeAsync(CancellationToken cancellation) => inner.ProbeAsync(cancellation);
     }
 
-    private string Store => Path.Combine(_data.FullName, "backend.db");
+    private string Store => _game.StoreFile;
 
     /// <summary>As the app starts: its data folder's preferences, the embedded server on its file, the backend client and an automatic sign-in.</summary>
     private BackendServer StartGame(FaultRates faults, int seed)
     {
         _prefs?.Dispose();
-        _prefs = new FilePreferences(_data.FullName);
+        _prefs = new FilePreferences(_game.Data.FullName);
         Preferences.Use(_prefs);
-        PlatformPaths.UseUserDataFolder(_data.FullName);
-        EngineClock.Utc = _clock;
-        _main.DriveBackendTimers(_clock);
+        PlatformPaths.UseUserDataFolder(_game.Data.FullName);
+        EngineClock.Utc = _game.Clock;
+        _game.Main.DriveBackendTimers(_game.Clock);
         GameManager.initialized = true;
 
         // Opened and closed off the game's loop, which this test steps itself: nothing waits on a frame that never comes.
-        var server = Task.Run(() => BackendServer.OpenAsync(new BackendServerOptions { Store = "sqlite:" + Store })).GetAwaiter().GetResult();
+        var server = Task.Run(() => BackendServer.OpenAsync(new BackendServerOptions { Store = _game.Store })).GetAwaiter().GetResult();
         var direct = EmbeddedGameScope.TransportTo(server);
         var faulty = _faults = new FaultInjectingTransport(direct, new FaultSchedule(seed, faults));
-        BackendConnection.Use(new BackendClient(new FaultyFunctions(direct, faulty), _main), "embedded");
+        _game.Connect(new FaultyFunctions(direct, faulty));
         PlayFabInitializer.Initialize();
         Pump(TimeSpan.FromMinutes(2), () => PlayFabBootstrapSyncService.IsResolved && !GamePlayFabManager.IsAccountStateRestoreInProgress);
         return server;
@@ -92,25 +88,12 @@ public sealed class CampaignRestoreEndToEndTests : IDisposable
         PlayFabEventBus.ResetStatics();
         BackendTimers.ResetStatics();
         BackendConnection.Use(null, "");
-        _main.ClearTimers();
+        _game.Main.ClearTimers();
     }
 
     /// <summary>Runs the backend's main-thread work, its timers and the game's frames, moving the clock while nothing else is due.</summary>
-    private void Pump(TimeSpan span, Func<bool> until)
-    {
-        var end = _clock.Now + span;
-        for (var spins = 0; spins < 200000; spins++)
-        {
-            if (until()) return;
-            if (_main.Step()) continue;
-
-            if (_clock.Now >= end) return;
-            // The game's own continuations run on its loop, a frame at a time.
-            _start.Host.StepFrame();
-            Thread.Sleep(1);
-            _clock.Advance(TimeSpan.FromMilliseconds(250));
-        }
-    }
+    // The game's own continuations run on its loop, a frame at a time.
+    private void Pump(TimeSpan span, Func<bool> until) => _game.Run(span, until, () => _start.Host.StepFrame());
 
     private long Scalar(string sql)
     {

@@ -60,26 +60,17 @@ public abstract class EmbeddedGameTest : IDisposable
     }
 
     // Posted work runs first; timers fire when due on the test's clock. With frames the game runs too and the
-    // clock moves a quarter second a frame, as the start-up's sign-in chain needs.
-    protected void RunUntil(Func<bool> done, bool frames = false)
-    {
-        for (var spins = 0; spins < 20000 && !done(); spins++)
-        {
-            if (Main.Step()) continue;
-            if (frames)
-            {
-                Host.StepFrame();
-                Clock.Now += TimeSpan.FromMilliseconds(250);
-            }
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "timed out: " + string.Join("\n", Captured.Lines.Select(l => l.Text)));
-    }
+    // clock moves a quarter second a frame while nothing is with the server, as the start-up's sign-in chain needs.
+    protected void RunUntil(Func<bool> done, bool frames = false) =>
+        _game.RunUntil(done, frames ? () => Host.StepFrame() : null, frames ? StartUpSpan : TimeSpan.Zero);
+
+    // As long as the frames the start-up had before its clock stood still for the server's answers: 20,000 of them.
+    private static readonly TimeSpan StartUpSpan = TimeSpan.FromSeconds(5000);
 
     /// <summary>The server over the test's store; its data files are the shipped ones unless a content folder is given.</summary>
     protected Task<BackendServer> OpenServer(Dictionary<string, ICloudFunction> extra, string? contentDirectory = null) => BackendServer.OpenAsync(new BackendServerOptions
     {
-        Store = "sqlite:" + Path.Combine(Data.FullName, "backend.db"),
+        Store = _game.Store,
         Clock = Clock,
         ExtraFunctions = extra,
         ContentDirectory = contentDirectory ?? BackendServerOptions.DefaultContentDirectory(),
@@ -94,8 +85,7 @@ public abstract class EmbeddedGameTest : IDisposable
         UnitGetter.LoadAll();
         // The game's start-up has run: the sign-in chain goes on to its bootstrap at once.
         GameManager.initialized = true;
-        var transport = EmbeddedGameScope.TransportTo(server);
-        BackendConnection.Use(new BackendClient(wrap is null ? transport : wrap(transport), Main), "embedded");
+        _game.Connect(server, wrap);
         systems();
         PlayFabInitializer.Initialize();
         RunUntil(() => GamePlayFabManager.IsLoggedIn && PlayFabBootstrapSyncService.IsResolved && !GamePlayFabManager.IsAccountStateRestoreInProgress, frames: true);
@@ -135,6 +125,79 @@ internal sealed class EmbeddedGameScope : IDisposable
     public TestMainThread Main { get; } = new();
     public CapturingLogSink Captured { get; }
 
+    /// <summary>The game's calls to the server that are not back on its main thread yet.</summary>
+    public InFlightCalls Calls { get; } = new();
+
+    /// <summary>The store's file in the test's folder.</summary>
+    public string StoreFile => Path.Combine(Data.FullName, "backend.db");
+
+    /// <summary>The server's store setting for <see cref="StoreFile"/>.</summary>
+    public string Store => "sqlite:" + StoreFile;
+
+    /// <summary>How far the clock moves at a time while nothing is with the server.</summary>
+    public static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>How long a wait goes on in real time while nothing moves: no answer arrives, no timer is due, the clock may not move.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    /// <summary>A backend client as the app makes one, over <paramref name="transport"/>, answering on <see cref="Main"/>; its calls are tracked in <see cref="Calls"/>.</summary>
+    public BackendClient Client(IBackendTransport transport) => new(Calls.Track(transport), Main);
+
+    /// <summary>The game's backend client over <paramref name="transport"/>.</summary>
+    public void Connect(IBackendTransport transport) => BackendConnection.Use(Client(transport), "embedded");
+
+    /// <summary>The game's backend client over the server, with a transport of the test's own (a switchable outage, say) in front when given.</summary>
+    public void Connect(BackendServer server, Func<IBackendTransport, IBackendTransport>? wrap = null)
+    {
+        var transport = TransportTo(server);
+        Connect(wrap is null ? transport : wrap(transport));
+    }
+
+    /// <summary>
+    /// Runs the game's side until <paramref name="until"/> holds or <paramref name="span"/> of the test's clock has
+    /// passed: what is posted to the main thread first, then the timers that are due, and only while no call is with
+    /// the server the frame (when given) and a <see cref="Tick"/> of the clock. How long the server takes on this
+    /// machine so never decides which of the game's timers (retries, back-offs, time-outs) come first. A wait gives
+    /// up after <see cref="Patience"/> of real time in which nothing moved. True when <paramref name="until"/> held
+    /// (without one: when the span passed with nothing left under way).
+    /// </summary>
+    public bool Run(TimeSpan span, Func<bool>? until = null, Action? frame = null)
+    {
+        var end = Clock.Now + span;
+        var still = System.Diagnostics.Stopwatch.StartNew();
+        for (;;)
+        {
+            if (until?.Invoke() == true) return true;
+            if (Main.Step())
+            {
+                still.Restart();
+                continue;
+            }
+
+            if (!Calls.Busy)
+            {
+                frame?.Invoke();
+                if (Clock.Now < end)
+                {
+                    Clock.Advance(Tick);
+                    still.Restart();
+                }
+                else if (until is null)
+                {
+                    return true;
+                }
+            }
+
+            if (still.Elapsed > Patience) return until?.Invoke() == true;
+            // Work handed to the pool (the server's, the game's) gets the processor.
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary><see cref="Run"/> until <paramref name="done"/> holds, which must: the failure shows the log.</summary>
+    public void RunUntil(Func<bool> done, Action? frame = null, TimeSpan span = default) =>
+        Assert.True(Run(span, done, frame), "timed out: " + string.Join("\n", Captured.Lines.Select(l => l.Text)));
+
     /// <summary>The server's answer to one request, as the app's in-process transport asks for it.</summary>
     public static Func<string, string?, string, CancellationToken, Task<(int Status, string Body)>> Answer(BackendServer server) =>
         async (operation, ticket, body, ct) =>
@@ -163,5 +226,46 @@ internal sealed class EmbeddedGameScope : IDisposable
         Captured.Dispose();
         SqliteConnection.ClearAllPools();
         Data.Delete(recursive: true);
+    }
+}
+
+/// <summary>
+/// The calls the game has handed its transport and whose answers are not on the game's main thread yet. The backend
+/// client reads an answer and posts its outcome to the main thread on the thread that completes the call, so a call
+/// counts until its completion (and with it that post) has run.
+/// </summary>
+internal sealed class InFlightCalls
+{
+    private int _count;
+
+    public bool Busy => Volatile.Read(ref _count) > 0;
+
+    public IBackendTransport Track(IBackendTransport inner) => new Tracked(this, inner);
+
+    private Task<T> Count<T>(Task<T> call)
+    {
+        if (call.IsCompleted) return call;
+        Interlocked.Increment(ref _count);
+        // Continuations of this task run inline, within the completion below, before the count goes down.
+        var answered = new TaskCompletionSource<T>();
+        call.ContinueWith(done =>
+        {
+            try
+            {
+                answered.TrySetFromTask(done);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _count);
+            }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return answered.Task;
+    }
+
+    private sealed class Tracked(InFlightCalls calls, IBackendTransport inner) : IBackendTransport
+    {
+        public Task<TransportReply> SendAsync(TransportRequest request, CancellationToken cancellation) => calls.Count(inner.SendAsync(request, cancellation));
+
+        public Task<BackendHealth> ProbeAsync(CancellationToken cancellation) => calls.Count(inner.ProbeAsync(cancellation));
     }
 }

@@ -91,19 +91,7 @@ public sealed class GuestSignInEndToEndTests : IDisposable
         }
     }
 
-    private void Run(TimeSpan span, Func<bool>? until = null)
-    {
-        var end = _game.Clock.Now + span;
-        for (var spins = 0; spins < 100000; spins++)
-        {
-            if (until?.Invoke() == true) return;
-            if (_game.Main.Step()) continue;
-
-            if (_game.Clock.Now >= end) return;
-            Thread.Sleep(2); // the server works on the thread pool
-            _game.Clock.Advance(TimeSpan.FromMilliseconds(250));
-        }
-    }
+    private void Run(TimeSpan span, Func<bool>? until = null) => _game.Run(span, until);
 
     [Fact]
     public async Task AFreshFolderSignsInAsANewGuestAndWorkQueuedOfflineIsAcknowledgedOnceWhenTheBackendReturns()
@@ -111,11 +99,11 @@ public sealed class GuestSignInEndToEndTests : IDisposable
         var grant = new CountingGrant();
         await using var server = await BackendServer.OpenAsync(new BackendServerOptions
         {
-            Store = "sqlite:" + Path.Combine(_game.Data.FullName, "backend.db"),
+            Store = _game.Store,
             ExtraFunctions = new Dictionary<string, ICloudFunction> { ["TestGrant"] = grant },
         });
         var cable = new Cable(EmbeddedGameScope.TransportTo(server));
-        BackendConnection.Use(new BackendClient(cable, _game.Main), "embedded");
+        _game.Connect(cable);
 
         var signedIn = 0;
         GamePlayFabManager.OnLoginSuccess += () => signedIn++;

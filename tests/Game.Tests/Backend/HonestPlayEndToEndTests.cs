@@ -20,95 +20,29 @@ namespace Flaglings.Game.Tests.Backend;
 /// </summary>
 public sealed class HonestPlayEndToEndTests : IDisposable
 {
-    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("flaglings-honest-");
-    private readonly ManualClock _clock = new() { Now = new DateTimeOffset(2027, 1, 10, 12, 0, 0, TimeSpan.Zero) };
-    private readonly TestMainThread _main = new();
-    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
+    private readonly EmbeddedGameScope _game = new("flaglings-honest-", new ManualClock { Now = new DateTimeOffset(2027, 1, 10, 12, 0, 0, TimeSpan.Zero) });
 
-    public HonestPlayEndToEndTests()
-    {
-        PlatformPaths.UseUserDataFolder(_data.FullName);
-        Preferences.UseMemory();
-        PlatformServices.Reset();
-        EngineClock.Utc = _clock;
-        _main.DriveBackendTimers(_clock);
-    }
-
-    public void Dispose()
-    {
-        PlayModeReset.ResetAllStatics();
-        BackendConnection.Use(null, "");
-        PlatformServices.Reset();
-        EngineClock.Reset();
-        PlatformPaths.UseUserDataFolder(null);
-        _log.Dispose();
-        SqliteConnection.ClearAllPools();
-        _data.Delete(recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 
     /// <summary>While <see cref="Limited"/>, every cloud function is refused as the hosted server refuses a call over its rate.</summary>
     private sealed class RateLimitedFunctions(IBackendTransport inner) : IBackendTransport
     {
-        private int _inFlight;
-
         public bool Limited { get; set; }
 
         public int Refused { get; private set; }
 
-        /// <summary>Calls handed to the server on a pool thread and not answered yet.</summary>
-        public bool Busy => Volatile.Read(ref _inFlight) > 0;
-
         public Task<TransportReply> SendAsync(TransportRequest request, CancellationToken cancellation)
         {
-            if (!Limited || !request.Path.Contains("ExecuteFunction", StringComparison.Ordinal)) return Tracked(inner.SendAsync(request, cancellation));
+            if (!Limited || !request.Path.Contains("ExecuteFunction", StringComparison.Ordinal)) return inner.SendAsync(request, cancellation);
             Refused++;
             return Task.FromResult(TransportReply.Of(429,
                 "{\"code\":429,\"status\":\"TooManyRequests\",\"error\":\"APIClientRequestRateLimitExceeded\",\"errorCode\":1380,\"errorMessage\":\"Too many calls; try again later.\"}"));
         }
 
-        public Task<BackendHealth> ProbeAsync(CancellationToken cancellation) => Tracked(inner.ProbeAsync(cancellation));
-
-        // The answer comes back through the game's main thread, as the client's own awaits do, so the call counts
-        // as busy until the step that hands it to the game.
-        private async Task<T> Tracked<T>(Task<T> call)
-        {
-            Interlocked.Increment(ref _inFlight);
-            try
-            {
-                return await call;
-            }
-            finally
-            {
-                Interlocked.Decrement(ref _inFlight);
-            }
-        }
+        public Task<BackendHealth> ProbeAsync(CancellationToken cancellation) => inner.ProbeAsync(cancellation);
     }
 
-    private RateLimitedFunctions? _transport;
-
-    // The game's clock moves only while no call is with the server, so how long a call takes on this machine never
-    // decides which of the game's timers (retries, back-offs) come first; once the span has passed, a loaded machine
-    // gets real time to finish what is under way rather than failing the wait.
-    private void Run(TimeSpan span, Func<bool> until, bool patient = true)
-    {
-        var end = _clock.Now + span;
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        for (;;)
-        {
-            if (until()) return;
-            if (_main.Step()) continue;
-            if (_transport?.Busy != true && _clock.Now < end)
-            {
-                _clock.Advance(TimeSpan.FromMilliseconds(250));
-                waited.Restart();
-            }
-            else if (_clock.Now >= end && (!patient || waited.Elapsed > TimeSpan.FromSeconds(60)))
-            {
-                return;
-            }
-            Thread.Sleep(1);
-        }
-    }
+    private void Run(TimeSpan span, Func<bool>? until = null) => _game.Run(span, until);
 
     private long Scalar(string store, string sql)
     {
@@ -122,20 +56,15 @@ public sealed class HonestPlayEndToEndTests : IDisposable
     [Fact]
     public async Task Campaigns_won_keep_their_XP_level_and_coins_through_rate_refusals_and_a_week_kept_on_the_device()
     {
-        var store = Path.Combine(_data.FullName, "backend.db");
-        await using var server = await BackendServer.OpenAsync(new BackendServerOptions { Store = "sqlite:" + store, Clock = _clock, SessionLifetime = TimeSpan.FromDays(30) });
-        var limiter = new RateLimitedFunctions(new InProcessTransport(async (operation, ticket, body, ct) =>
-        {
-            var reply = await server.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
-            return (reply.HttpStatus, reply.Body);
-        }, "embedded", offload: true, healthy: server.CheckHealthAsync));
-        _transport = limiter;
-        BackendConnection.Use(new BackendClient(limiter, _main), "embedded");
+        var store = _game.StoreFile;
+        await using var server = await BackendServer.OpenAsync(new BackendServerOptions { Store = _game.Store, Clock = _game.Clock, SessionLifetime = TimeSpan.FromDays(30) });
+        var limiter = new RateLimitedFunctions(EmbeddedGameScope.TransportTo(server));
+        _game.Connect(limiter);
         var signedIn = false;
         GamePlayFabManager.OnLoginSuccess += () => signedIn = true;
         PlayFabInitializer.Initialize();
         Run(TimeSpan.FromSeconds(30), () => signedIn);
-        Assert.True(GamePlayFabManager.IsLoggedIn, string.Join("\n", _log.Lines.Select(l => l.Text)));
+        Assert.True(GamePlayFabManager.IsLoggedIn, string.Join("\n", _game.Captured.Lines.Select(l => l.Text)));
         var outbox = PlayFabServiceManager.Find<IClientOutbox>()!;
         Run(TimeSpan.FromSeconds(30), () => outbox.Snapshot.Count == 0);
         var startCoins = Scalar(store, "SELECT coins FROM wallets");
@@ -147,7 +76,7 @@ public sealed class HonestPlayEndToEndTests : IDisposable
         foreach (var score in scores) PlayerXPManager.RequestCampaignXP(score, true, false);
         var shown = (PlayerXPManager.Level, PlayerXPManager.Experience, PlayerXPManager.TotalXPEarned);
         Assert.Equal(scores.Sum(s => s / 50 + 100), shown.TotalXPEarned);
-        Run(TimeSpan.FromMinutes(5), () => false, patient: false);
+        Run(TimeSpan.FromMinutes(5));
         Assert.True(limiter.Refused > 0);
         Assert.Equal(3, outbox.Snapshot.Count(o => o.endpoint == PlayFabXPService.EndpointName && o.state != "Quarantined"));
         Assert.Equal(0, Scalar(store, "SELECT count(*) FROM xp_grants"));
@@ -175,7 +104,7 @@ public sealed class HonestPlayEndToEndTests : IDisposable
                 week.Add(2_000_000);
                 PlayerXPManager.RequestCampaignXP(2_000_000, true, false);
             }
-            _clock.Advance(TimeSpan.FromDays(1));
+            _game.Clock.Advance(TimeSpan.FromDays(1));
         }
         limiter.Limited = false;
         var weekXP = week.Sum(s => (long)(s / 50 + 100));

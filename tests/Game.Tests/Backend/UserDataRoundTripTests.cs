@@ -8,19 +8,17 @@ namespace Flaglings.Game.Tests.Backend;
 /// <summary>The user-data service against the embedded server: a save of many keys in the server's batch size, the own load, and another player's public read.</summary>
 public sealed class UserDataRoundTripTests : IAsyncLifetime
 {
-    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
-    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("flaglings-userdata-");
+    private readonly EmbeddedGameScope _game = new("flaglings-userdata-");
     private BackendServer? _server;
 
     public async Task InitializeAsync() =>
-        _server = await BackendServer.OpenAsync(new BackendServerOptions { Store = "sqlite:" + Path.Combine(_folder.FullName, "backend.db") });
+        _server = await BackendServer.OpenAsync(new BackendServerOptions { Store = _game.Store });
 
     public async Task DisposeAsync()
     {
         BackendConnection.Use(null, "");
         if (_server is not null) await _server.DisposeAsync();
-        _log.Dispose();
-        _folder.Delete(recursive: true);
+        _game.Dispose();
     }
 
     private sealed class Signed(ManualAuthService auth) : PlayFabUserDataService
@@ -62,11 +60,7 @@ public sealed class UserDataRoundTripTests : IAsyncLifetime
 
     private (ManualAuthService Auth, BackendClient Client) SignIn(string customId)
     {
-        var client = BackendClient.Synchronous(new InProcessTransport(async (operation, ticket, body, ct) =>
-        {
-            var reply = await _server!.HandleAsync(new BackendCall(BackendOperations.PathOf(operation)[1..], ticket, body), ct);
-            return (reply.HttpStatus, reply.Body);
-        }));
+        var client = _game.Client(EmbeddedGameScope.TransportTo(_server!));
         string? id = null;
         client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = customId, CreateAccount = true }, r => id = r.PlayFabId, null);
         Wait(() => id is not null);
@@ -75,12 +69,7 @@ public sealed class UserDataRoundTripTests : IAsyncLifetime
         return (auth, client);
     }
 
-    private static void Wait(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!done() && DateTime.UtcNow < until) Thread.Sleep(5);
-        Assert.True(done());
-    }
+    private void Wait(Func<bool> done) => _game.RunUntil(done);
 
     [Fact]
     public void EveryCloudSaveKeyIsSavedInTheServersBatchesAndOnlyTheSummaryIsReadableByOthers()

@@ -33,30 +33,18 @@ public sealed class WalletEndToEndTests : IDisposable
         public Task<BackendHealth> ProbeAsync(CancellationToken cancellation) => inner.ProbeAsync(cancellation);
     }
 
-    private void Run(TimeSpan span, Func<bool> until)
-    {
-        var end = _game.Clock.Now + span;
-        for (var spins = 0; spins < 200000; spins++)
-        {
-            if (until()) return;
-            if (_game.Main.Step()) continue;
-
-            if (_game.Clock.Now >= end) return;
-            Thread.Sleep(1);
-            _game.Clock.Advance(TimeSpan.FromMilliseconds(250));
-        }
-    }
+    private void Run(TimeSpan span, Func<bool> until) => _game.Run(span, until);
 
     [Theory]
     [InlineData(7)]
     [InlineData(20261228)]
     public async Task Rewards_and_campaign_XP_reach_the_ledger_once_through_random_failures_and_the_client_ends_equal(int seed)
     {
-        var store = Path.Combine(_game.Data.FullName, "backend.db");
-        await using var server = await BackendServer.OpenAsync(new BackendServerOptions { Store = "sqlite:" + store });
+        var store = _game.StoreFile;
+        await using var server = await BackendServer.OpenAsync(new BackendServerOptions { Store = _game.Store });
         var direct = EmbeddedGameScope.TransportTo(server);
         var faulty = new FaultInjectingTransport(direct, new FaultSchedule(seed, new FaultRates(TransportFailure: 0.2, ReplyLost: 0.2, Duplicate: 0.15)));
-        BackendConnection.Use(new BackendClient(new FaultyFunctions(direct, faulty), _game.Main), "embedded");
+        _game.Connect(new FaultyFunctions(direct, faulty));
 
         var signedIn = false;
         GamePlayFabManager.OnLoginSuccess += () => signedIn = true;
