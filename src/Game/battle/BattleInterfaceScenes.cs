@@ -9,6 +9,7 @@ using Quorv.Scenes;
 using Quorv.Combats;
 using Quorv.UI;
 using Quorv.UI.Units;
+using Quorv.Utils;
 using Color = Flaglings.Engine.Color;
 
 namespace Quorv.UI;
@@ -111,18 +112,18 @@ public static class BattleInterfaceScenes
         var money = Label(gains.Transform, "Money", "", 40f, new Vector2(0f, 0f), new Vector2(700f, 60f));
         panel.gainsLostArea = money.GameObject.AddComponent<CostsAreaLayout>();
         panel.gainsLostArea.costsText = money;
-        panel.winLostPanelOkButton = MakeButton(gains.Transform, "OkButton", Texts.Get("ok", "combat"), new Vector2(0f, -130f), ButtonColour);
+        panel.winLostPanelOkButton = MakeButton(gains.Transform, "OkButton", Entry("ok"), new Vector2(0f, -130f), ButtonColour);
 
         var casualties = Box(root.Transform, "CasualtiesPanel", new Vector2(1280f, 720f));
         casualties.GameObject.SetActive(false);
         panel.casualtiesPanelObject = casualties.GameObject;
-        var heading = Label(casualties.Transform, "Heading", Texts.Get("casualties", "combat"), UIKit.TypeScale.Title, new Vector2(0f, 300f), new Vector2(800f, 70f));
+        var heading = Label(casualties.Transform, "Heading", Entry("casualties"), UIKit.TypeScale.Title, new Vector2(0f, 300f), new Vector2(800f, 70f));
         heading.Color = UIKit.Palette.Gold;
         heading.Bold = true;
         (panel.leftCasualtyTotal, panel.leftCasualtyDead, panel.leftCasualtyRemaining, panel.leftDeadUnitParent, panel.leftDeadUnitTemplate) = Side(casualties.Transform, "Left", -320f);
         (panel.rightCasualtyTotal, panel.rightCasualtyDead, panel.rightCasualtyRemaining, panel.rightDeadUnitParent, panel.rightDeadUnitTemplate) = Side(casualties.Transform, "Right", 320f);
         // The winners' row keeps clear of the buttons below it.
-        Label(casualties.Transform, "WinnersLabel", Texts.Get("winners", "combat"), UIKit.TypeScale.Heading, new Vector2(-300f, -205f), new Vector2(200f, 50f));
+        Label(casualties.Transform, "WinnersLabel", Entry("winners"), UIKit.TypeScale.Heading, new Vector2(-300f, -205f), new Vector2(200f, 50f));
         var winners = RectTransform.Create("Winners", casualties.Transform).Set(new Vector2(0.5f), new Vector2(420f, 64f), new Vector2(-20f, -205f));
         var row = winners.GameObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 10f;
@@ -135,8 +136,8 @@ public static class BattleInterfaceScenes
         var flag = RectTransform.Create("WinnerIcon", winners.Transform, new Vector2(96f, 64f));
         flag.GameObject.AddComponent<Image>();
         panel.winnerIconTemplate = flag.GameObject;
-        panel.reviveButton = MakeButton(casualties.Transform, "ReviveButton", Texts.Get("revive", "combat"), new Vector2(-170f, -310f), QuietButtonColour);
-        panel.casualtiesOkButton = MakeButton(casualties.Transform, "OkButton", Texts.Get("ok", "combat"), new Vector2(170f, -310f), ButtonColour);
+        panel.reviveButton = MakeButton(casualties.Transform, "ReviveButton", Entry("revive"), new Vector2(-170f, -310f), QuietButtonColour);
+        panel.casualtiesOkButton = MakeButton(casualties.Transform, "OkButton", Entry("ok"), new Vector2(170f, -310f), ButtonColour);
         return panel;
     }
 
@@ -144,7 +145,7 @@ public static class BattleInterfaceScenes
     {
         Text Row(string key, float y, out Text label)
         {
-            label = Label(parent, side + key, Texts.Get(key, "combat"), UIKit.TypeScale.Heading, new Vector2(x - 110f, y), new Vector2(220f, 44f));
+            label = Label(parent, side + key, Entry(key), UIKit.TypeScale.Heading, new Vector2(x - 110f, y), new Vector2(220f, 44f));
             return Label(parent, side + key + "Value", "0", UIKit.TypeScale.Title, new Vector2(x + 110f, y), new Vector2(160f, 44f));
         }
 
@@ -169,9 +170,9 @@ public static class BattleInterfaceScenes
     {
         var root = RectTransform.Create("CombatStarterArea", parent).Stretch();
         var area = root.GameObject.AddComponent<CombatStarterArea>();
-        area.placeUnitsTextMesh = Label(root.Transform, "PlaceUnitsHint", Texts.Get("place_units_hint", "combat"), UIKit.TypeScale.Heading, new Vector2(0f, -300f), new Vector2(1200f, 60f), anchor: new Vector2(0.5f, 0.5f));
-        area.deployAllButton = MakeButton(root.Transform, "DeployAllButton", Texts.Get("deploy_all", "combat"), new Vector2(-170f, -390f), QuietButtonColour);
-        area.startCombatButton = MakeButton(root.Transform, "StartCombatButton", Texts.Get("start_battle", "combat"), new Vector2(170f, -390f), ButtonColour);
+        area.placeUnitsTextMesh = Label(root.Transform, "PlaceUnitsHint", Entry("place_units_hint"), UIKit.TypeScale.Heading, new Vector2(0f, -300f), new Vector2(1200f, 60f), anchor: new Vector2(0.5f, 0.5f));
+        area.deployAllButton = MakeButton(root.Transform, "DeployAllButton", Entry("deploy_all"), new Vector2(-170f, -390f), QuietButtonColour);
+        area.startCombatButton = MakeButton(root.Transform, "StartCombatButton", Entry("start_battle"), new Vector2(170f, -390f), ButtonColour);
         // Their actions play the click themselves.
         UIKit.OwnClickSound(area.deployAllButton);
         UIKit.OwnClickSound(area.startCombatButton);
@@ -189,10 +190,10 @@ public static class BattleInterfaceScenes
         var resume = Label(buttons.pauseButton.Transform, "ResumeIcon", ">", 40f, Vector2.Zero, new Vector2(80f, 70f));
         resume.GameObject.SetActive(false);
         buttons.resumeIconObject = resume.GameObject;
-        var paused = Label(root.Transform, "PausedText", Texts.Get("paused", "combat"), 64f, Vector2.Zero, new Vector2(600f, 100f));
+        var paused = Label(root.Transform, "PausedText", Entry("paused"), 64f, Vector2.Zero, new Vector2(600f, 100f));
         paused.GameObject.SetActive(false);
         buttons.pausedTextObject = paused.GameObject;
-        buttons.settingsButton = MakeButton(root.Transform, "SettingsButton", Texts.Get("settings", "combat"), new Vector2(200f, -50f), QuietButtonColour, corner, new Vector2(180f, 70f));
+        buttons.settingsButton = MakeButton(root.Transform, "SettingsButton", Entry("settings"), new Vector2(200f, -50f), QuietButtonColour, corner, new Vector2(180f, 70f));
         buttons.surrenderButton = MakeButton(root.Transform, "SurrenderButton", "", new Vector2(360f, -50f), UIKit.Palette.Danger, corner, new Vector2(120f, 70f));
         buttons.surrenderIconObject = ButtonIcon(buttons.surrenderButton.Transform, "SurrenderIcon", "WhiteFlag").GameObject;
         var home = ButtonIcon(buttons.surrenderButton.Transform, "HomeIcon", "Home");
@@ -210,7 +211,7 @@ public static class BattleInterfaceScenes
         UIKit.Frame(countersObject);
         Text Counter(string key, float x)
         {
-            Label(countersObject.Transform, key, Texts.Get(key, "combat"), 22f, new Vector2(x, 30f), new Vector2(130f, 30f));
+            Label(countersObject.Transform, key, Entry(key), 22f, new Vector2(x, 30f), new Vector2(130f, 30f));
             // The filter buttons below keep inside the frame's ring.
             return Label(countersObject.Transform, key + "Value", "0", UIKit.TypeScale.Title, new Vector2(x, -2f), new Vector2(130f, 40f));
         }
@@ -219,10 +220,10 @@ public static class BattleInterfaceScenes
         counters.unitOnBattlefieldTextMesh = Counter("units_on_field", -70f);
         counters.unitsKilledTextMesh = Counter("units_killed", 70f);
         counters.unitsDeadTextMesh = Counter("units_dead", 205f);
-        counters.allInformationsButton = MakeButton(countersObject.Transform, "AllButton", Texts.Get("show_all", "combat"), new Vector2(-195f, -42f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
-        counters.playerInformationsButton = MakeButton(countersObject.Transform, "PlayerButton", Texts.Get("show_player", "combat"), new Vector2(-65f, -42f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
-        counters.allyInformationsButton = MakeButton(countersObject.Transform, "AllyButton", Texts.Get("show_allies", "combat"), new Vector2(65f, -42f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
-        counters.enemyInformationsButton = MakeButton(countersObject.Transform, "EnemyButton", Texts.Get("show_enemies", "combat"), new Vector2(195f, -42f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
+        counters.allInformationsButton = MakeButton(countersObject.Transform, "AllButton", Entry("show_all"), new Vector2(-195f, -42f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
+        counters.playerInformationsButton = MakeButton(countersObject.Transform, "PlayerButton", Entry("show_player"), new Vector2(-65f, -42f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
+        counters.allyInformationsButton = MakeButton(countersObject.Transform, "AllyButton", Entry("show_allies"), new Vector2(65f, -42f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
+        counters.enemyInformationsButton = MakeButton(countersObject.Transform, "EnemyButton", Entry("show_enemies"), new Vector2(195f, -42f), QuietButtonColour, size: new Vector2(120f, 32f), fontSize: UIKit.TypeScale.Small);
         countersObject.GameObject.SetActive(true);
         return (buttons, speed, counters);
     }
@@ -262,18 +263,30 @@ public static class BattleInterfaceScenes
         return image;
     }
 
-    private static Text Label(Transform parent, string name, string text, float size, Vector2 position, Vector2 box, Vector2? anchor = null)
+    /// <summary>A label's text: as it stands, or an entry of the battle's table that follows the player's language.</summary>
+    private readonly record struct Caption(string Text, string? Key = null)
+    {
+        public static implicit operator Caption(string text) => new(text);
+    }
+
+    private const string Table = CombatResultPanel.CombatTable;
+
+    private static Caption Entry(string key) => new(Texts.Get(key, Table), key);
+
+    private static Text Label(Transform parent, string name, Caption text, float size, Vector2 position, Vector2 box, Vector2? anchor = null)
     {
         var rect = RectTransform.Create(name, parent).Set(anchor ?? new Vector2(0.5f), box, position);
         var label = rect.GameObject.AddComponent<Text>();
-        label.Value = text;
+        label.Value = text.Text;
         label.FontSize = size;
         label.Alignment = TextAnchor.MiddleCenter;
         label.Color = UIKit.Palette.Text;
+        // The settings panel opens over the battle: a language chosen there relabels it at once.
+        if (text.Key is { } key) LocalStringReference.Follow(label, Table, key);
         return label;
     }
 
-    private static Button MakeButton(Transform parent, string name, string text, Vector2 position, Color colour, Vector2? anchor = null, Vector2? size = null,
+    private static Button MakeButton(Transform parent, string name, Caption text, Vector2 position, Color colour, Vector2? anchor = null, Vector2? size = null,
         float fontSize = UIKit.TypeScale.Heading)
     {
         var rect = RectTransform.Create(name, parent).Set(anchor ?? new Vector2(0.5f), size ?? new Vector2(280f, 80f), position);

@@ -51,6 +51,7 @@ public class CombatUnitGroupDeployCanvas : Component
         template.Transform.LocalScale = new Vector3(WorldUnitsPerPixel, WorldUnitsPerPixel, 1f);
         var undo = UIKit.Button("UndoButton", template.Transform, UIKit.Center, UndoSize, new Vector2(0f, UndoLift / WorldUnitsPerPixel),
             Texts.Get("deploy_undo", CombatResultPanel.CombatTable), fontSize: 30);
+        LocalStringReference.Follow(undo.GetComponentInChildren<Text>(includeInactive: true)!, CombatResultPanel.CombatTable, "deploy_undo");
         template.AddComponent<CombatUnitGroupDeployCanvas>().undoButton = undo;
         return template;
     }

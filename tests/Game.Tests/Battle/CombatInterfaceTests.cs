@@ -1,6 +1,8 @@
 using Flaglings.Engine;
 using Flaglings.Engine.SceneLoading;
+using Flaglings.Engine.Text;
 using Flaglings.Engine.UI.Canvas;
+using Flaglings.Game.Tests.Foundation;
 using Quorv.Combats;
 using Quorv.Countries;
 using Quorv.Data;
@@ -44,6 +46,53 @@ public sealed class CombatInterfaceTests : IDisposable
 
         Assert.False(starter.startCombatButton.IsAlive());
         Assert.False(starter.deployAllButton.IsAlive());
+    }
+
+    [Fact]
+    public void TheBattlesTextsFollowALanguageChosenDuringTheBattle()
+    {
+        using var content = new TempContent();
+        content.WriteTable("en", "combat", """{ "settings": "Settings", "deploy_all": "Deploy all", "start_battle": "Start battle", "units_in_pool": "Reserve", "paused": "Paused", "deploy_undo": "Undo" }""");
+        content.WriteTable("fr", "combat", """{ "settings": "Options", "deploy_all": "Tout deployer", "start_battle": "Lancer la bataille", "units_in_pool": "Reserve fr", "paused": "En pause", "deploy_undo": "Annuler" }""");
+        content.WriteTable("en", "battle", """{ "camera_left": "Left", "fire": "Fire", "stat_attack": "Attack" }""");
+        content.WriteTable("fr", "battle", """{ "camera_left": "Gauche", "fire": "Feu", "stat_attack": "Attaque" }""");
+        LocalizationDatabase.UseShared(new LocalizationDatabase(content.Path));
+        try
+        {
+            var root = RectTransform.Create("Root", null).Stretch();
+            BattleInterfaceScenes.BuildStarterArea(root.Transform);
+            BattleInterfaceScenes.BuildTopBar(root.Transform);
+            BattleCommandsUI.Build(root.Transform);
+            // A deployed group's undo button is a copy of its template, made before the change.
+            var undo = GameObject.Instantiate(CombatUnitGroupDeployCanvas.BuildTemplate(null), root.Transform);
+            undo.Name = "Undo";
+            undo.SetActive(true);
+            (string Path, string English, string French)[] labels =
+            [
+                ("CombatTopBar/SettingsButton/Label", "Settings", "Options"),
+                ("CombatStarterArea/DeployAllButton/Label", "Deploy all", "Tout deployer"),
+                ("CombatStarterArea/StartCombatButton/Label", "Start battle", "Lancer la bataille"),
+                ("CombatTopBar/CombatUnitInformations/units_in_pool", "Reserve", "Reserve fr"),
+                ("CombatTopBar/PausedText", "Paused", "En pause"),
+                ("Undo/UndoButton/Label", "Undo", "Annuler"),
+                ("BattleCommands/CameraButtons/CameraLeftButton/Label", "Left", "Gauche"),
+                ("BattleCommands/PlayerCombatCommands/AttackCommands/FireButton/Label", "Fire", "Feu"),
+                ("BattleCommands/HelperCard/stat_attackLabel", "Attack", "Attaque"),
+            ];
+            string Shown(string path) => (root.Transform.Find(path) ?? throw new InvalidOperationException(path + " is not built")).GameObject.GetComponent<Text>()!.Value;
+            Assert.Equal(labels.Select(l => l.English), labels.Select(l => Shown(l.Path)));
+
+            LocalizationDatabase.Shared.SetLocale(Locales.All[3]);
+            // The paused text, the attack commands and the helper card wait hidden until they are wanted, after the change.
+            foreach (var sleeper in new[] { "CombatTopBar/PausedText", "BattleCommands/PlayerCombatCommands/AttackCommands", "BattleCommands/HelperCard" })
+                root.Transform.Find(sleeper)!.GameObject.SetActive(true);
+
+            Assert.Equal(labels.Select(l => l.French), labels.Select(l => Shown(l.Path)));
+        }
+        finally
+        {
+            LocalizationDatabase.UseShared(null);
+        }
     }
 
     [Fact]

@@ -21,9 +21,9 @@ public sealed class StartOwnerTests : ShippedWorldTests
         ["World"] =
         [
             (Gamemode.Conflict, "Algiers", "French Kingdom"), (Gamemode.Conflict, "Warsaw", "Russian Empire"),
-            // The heartlands of 1840: Great Russia with the Ukraine, Rumelia with Anatolia, the Habsburg lands with Hungary.
+            // The heartlands of 1840: Great Russia with the Ukraine, Rumelia with Anatolia, the Habsburg lands with Hungary and Galicia.
             (Gamemode.Conquest, "Kiev", "Russian Empire"), (Gamemode.Conquest, "Bosnia", "Ottoman Empire"),
-            (Gamemode.Conquest, "Pest", "Austria"), (Gamemode.Conquest, "Nyland", Open),
+            (Gamemode.Conquest, "Pest", "Austria"), (Gamemode.Conquest, "Lemberg", "Austria"), (Gamemode.Conquest, "Nyland", Open),
         ],
         ["EagleReturns"] =
         [
@@ -34,6 +34,7 @@ public sealed class StartOwnerTests : ShippedWorldTests
         [
             (Gamemode.Conflict, "Warsaw", "Russian Empire"),
             (Gamemode.Conquest, "Kiev", "Russian Empire"), (Gamemode.Conquest, "Bosnia", "Ottoman Empire"),
+            (Gamemode.Conquest, "Volhynia", "Russian Empire"), (Gamemode.Conquest, "Lemberg", "Austria"),
         ],
         ["Springtime1848"] =
         [
@@ -119,6 +120,29 @@ public sealed class StartOwnerTests : ShippedWorldTests
 
         Assert.True(problems.Count == 0, asset + ":\n" + string.Join("\n", problems));
         static string Say(string owner) => owner.Length == 0 ? "nobody" : owner;
+    }
+
+    /// <summary>
+    /// The country a new campaign plays first borders another country from the first turn, over land or sea, in both
+    /// modes: a heartland ringed only by open land gives it nobody to attack until it has grown.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ShippedCampaigns))]
+    public void FirstCountryStartsBesideAnotherCountry(string asset)
+    {
+        var campaign = Shipped(asset);
+        var first = campaign.participants.First(p => p.countryData is not null);
+        var neighbours = campaign.mapData!.list.GroupBy(t => t.remapColor).ToDictionary(g => g.Key, g => g.SelectMany(t => t.neighbors).ToHashSet());
+        var lonely = new List<Gamemode>();
+        foreach (var mode in new[] { Gamemode.Conflict, Gamemode.Conquest })
+        {
+            List<Color32> Lands(CampaignData.Participant p) => mode == Gamemode.Conquest ? p.territoriesConquest : p.territoriesConflict;
+            var own = Lands(first).ToHashSet();
+            var others = campaign.participants.Where(p => p != first).SelectMany(Lands).ToHashSet();
+            if (!own.Any(t => neighbours.GetValueOrDefault(t)?.Any(n => !own.Contains(n) && others.Contains(n)) == true)) lonely.Add(mode);
+        }
+
+        Assert.True(lonely.Count == 0, $"{asset}: {first.countryData!.Name} borders no other country at the start in {string.Join(" and ", lonely)}");
     }
 
     /// <summary>The map's territories by name, as the builder's table of the campaign's map names them.</summary>

@@ -2,6 +2,7 @@ using Flaglings.Engine;
 using Flaglings.Engine.Hosting;
 using Flaglings.Engine.Logging;
 using Flaglings.Engine.Text;
+using Flaglings.Engine.UI.Canvas;
 using Quorv.Frameworks;
 using Quorv.Utils;
 
@@ -166,14 +167,14 @@ public sealed class TextsTests : IDisposable
     public void ReferenceComponentFollowsTheLanguageUntilDestroyed()
     {
         var label = MakeLabel(new LocalizedStringReference("shop", "buy"), extendLast: " >");
-        Assert.Equal("Buy >", label.Text);
+        Assert.Equal("Buy >", label.Value);
 
         Texts.SetLocale(French);
-        Assert.Equal("Acheter >", label.Text);
+        Assert.Equal("Acheter >", label.Value);
 
         GameObject.DestroyImmediate(label.GameObject);
         Texts.SetLocale(Locales.EnglishIndex);
-        Assert.Equal("Acheter >", label.Text);
+        Assert.Equal("Acheter >", label.Value);
     }
 
     [Fact]
@@ -182,16 +183,16 @@ public sealed class TextsTests : IDisposable
         using var log = CapturingLogSink.Attach();
         var label = MakeLabel(new LocalizedStringReference("shop", ""), extendLast: "", name: "Title");
 
-        Assert.Equal("before", label.Text);
+        Assert.Equal("before", label.Value);
         Assert.True(log.Contains("Title localization reference is empty!", LogLevel.Info));
     }
 
-    private static FakeText MakeLabel(LocalizedStringReference reference, string extendLast, string name = "Label")
+    private static Text MakeLabel(LocalizedStringReference reference, string extendLast, string name = "Label")
     {
         var obj = new GameObject(name);
         obj.SetActive(false);
-        var text = obj.AddComponent<FakeText>();
-        text.Text = "before";
+        var text = obj.AddComponent<Text>();
+        text.Value = "before";
         var localized = obj.AddComponent<LocalStringReference>();
         localized.localizedString = reference;
         localized.extendLast = extendLast;
@@ -199,10 +200,6 @@ public sealed class TextsTests : IDisposable
         return text;
     }
 
-    private sealed class FakeText : Component, ITextElement
-    {
-        public string Text { get; set; } = "";
-    }
 }
 
 public sealed class LanguageIndexTests

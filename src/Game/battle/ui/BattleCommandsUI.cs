@@ -5,6 +5,7 @@ using Quorv.Entities;
 using Quorv.Frameworks;
 using Quorv.UI.Groups;
 using Quorv.UI.Units;
+using Quorv.Utils;
 using Color = Flaglings.Engine.Color;
 using TextAnchor = Flaglings.Engine.UI.Canvas.TextAnchor;
 
@@ -17,6 +18,21 @@ namespace Quorv.UI;
 public static class BattleCommandsUI
 {
     private static string T(string key) => Texts.Get(key, BattleFlowScenes.Table);
+
+    // The settings panel opens over the battle: a language chosen there relabels the hand at once.
+    private static Text Follow(Text label, string key)
+    {
+        LocalStringReference.Follow(label, BattleFlowScenes.Table, key);
+        return label;
+    }
+
+    /// <summary>A kit button whose label is an entry of the battle's table, in the language now set.</summary>
+    private static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, string key, Color? color = null, float fontSize = 22)
+    {
+        var button = UIKit.Button(name, parent, anchor, size, position, T(key), color, fontSize);
+        Follow(button.GetComponentInChildren<Text>(includeInactive: true)!, key);
+        return button;
+    }
 
     public static CombatUnitVisualUI Build(Transform canvas)
     {
@@ -79,8 +95,8 @@ public static class BattleCommandsUI
         Text Stat(string key, int index)
         {
             var y = -92 - index * 30;
-            UIKit.Label(key + "Label", rect.Transform, UIKit.TopLeft, new Vector2(140, 28), new Vector2(14, y), T(key), 18,
-                color: UIKit.Palette.TextMuted);
+            Follow(UIKit.Label(key + "Label", rect.Transform, UIKit.TopLeft, new Vector2(140, 28), new Vector2(14, y), T(key), 18,
+                color: UIKit.Palette.TextMuted), key);
             return UIKit.Label(key + "Value", rect.Transform, UIKit.TopRight, new Vector2(100, 28), new Vector2(-14, y), "", 18, TextAnchor.MiddleRight, bold: true);
         }
 
@@ -91,7 +107,7 @@ public static class BattleCommandsUI
         card.criticalTextMesh = Stat("stat_critical", 4);
         card.attackSpeedTextMesh = Stat("stat_attack_speed", 5);
         card.rangeTextMesh = Stat("stat_range", 6);
-        var info = UIKit.Button("UnitInfoButton", rect.Transform, UIKit.Bottom, new Vector2(160, 34), new Vector2(0, 8), T("unit_info"), fontSize: 18);
+        var info = Button("UnitInfoButton", rect.Transform, UIKit.Bottom, new Vector2(160, 34), new Vector2(0, 8), "unit_info", fontSize: 18);
         return (card, info);
     }
 
@@ -101,9 +117,9 @@ public static class BattleCommandsUI
         var commands = holder.GameObject.AddComponent<PlayerCombatCommandsArea>();
         var move = UIKit.Panel("MoveCommands", holder.Transform, UIKit.Top, new Vector2(420, 74), Vector2.Zero, UIKit.Palette.Panel);
         commands.moveCommandsArea = move.GameObject;
-        commands.moveBackwardButton = UIKit.Button("MoveBackwardButton", move.Transform, UIKit.Center, new Vector2(128, 60), new Vector2(-136, 0), T("move_backward"), fontSize: 20);
-        commands.stopButton = UIKit.Button("StopButton", move.Transform, UIKit.Center, new Vector2(128, 60), Vector2.Zero, T("stop"), fontSize: 20);
-        commands.moveForwardButton = UIKit.Button("MoveForwardButton", move.Transform, UIKit.Center, new Vector2(128, 60), new Vector2(136, 0), T("move_forward"), fontSize: 20);
+        commands.moveBackwardButton = Button("MoveBackwardButton", move.Transform, UIKit.Center, new Vector2(128, 60), new Vector2(-136, 0), "move_backward", fontSize: 20);
+        commands.stopButton = Button("StopButton", move.Transform, UIKit.Center, new Vector2(128, 60), Vector2.Zero, "stop", fontSize: 20);
+        commands.moveForwardButton = Button("MoveForwardButton", move.Transform, UIKit.Center, new Vector2(128, 60), new Vector2(136, 0), "move_forward", fontSize: 20);
         var group = move.GameObject.AddComponent<ButtonGroup>();
         group.buttons = [commands.moveBackwardButton, commands.stopButton, commands.moveForwardButton];
         // On the holder: the move area itself sleeps until the battle begins.
@@ -111,12 +127,12 @@ public static class BattleCommandsUI
 
         var attack = UIKit.Panel("AttackCommands", holder.Transform, UIKit.Bottom, new Vector2(300, 74), new Vector2(60, 0), UIKit.Palette.Panel);
         commands.attackCommandsArea = attack.GameObject;
-        commands.fireButton = UIKit.Button("FireButton", attack.Transform, UIKit.Center, new Vector2(138, 60), new Vector2(-72, 0), T("fire"), UIKit.Palette.Danger, 20);
-        commands.ceaseFireButton = UIKit.Button("CeaseFireButton", attack.Transform, UIKit.Center, new Vector2(138, 60), new Vector2(72, 0), T("cease_fire"), fontSize: 20);
+        commands.fireButton = Button("FireButton", attack.Transform, UIKit.Center, new Vector2(138, 60), new Vector2(-72, 0), "fire", UIKit.Palette.Danger, 20);
+        commands.ceaseFireButton = Button("CeaseFireButton", attack.Transform, UIKit.Center, new Vector2(138, 60), new Vector2(72, 0), "cease_fire", fontSize: 20);
         var attackGroup = attack.GameObject.AddComponent<ButtonGroup>();
         attackGroup.buttons = [commands.fireButton, commands.ceaseFireButton];
 
-        var hide = UIKit.Button("HideCommandsButton", holder.Transform, UIKit.BottomLeft, new Vector2(100, 74), Vector2.Zero, T("hide_commands"), fontSize: 18);
+        var hide = Button("HideCommandsButton", holder.Transform, UIKit.BottomLeft, new Vector2(100, 74), Vector2.Zero, "hide_commands", fontSize: 18);
         commands.hideCommandsButtonObject = hide.GameObject;
         hide.OnClick.AddListener(() =>
         {
@@ -130,11 +146,11 @@ public static class BattleCommandsUI
     {
         var holder = UIKit.Box("CameraButtons", parent, UIKit.TopRight, new Vector2(300, 110), new Vector2(-20, -160));
         var buttons = holder.GameObject.AddComponent<CombatCameraMoveButtons>();
-        buttons.leftButton = UIKit.Button("CameraLeftButton", holder.Transform, UIKit.TopLeft, new Vector2(94, 44), Vector2.Zero, T("camera_left"), fontSize: 18);
-        buttons.middleButton = UIKit.Button("CameraMiddleButton", holder.Transform, UIKit.Top, new Vector2(94, 44), Vector2.Zero, T("camera_middle"), fontSize: 18);
-        buttons.rightButton = UIKit.Button("CameraRightButton", holder.Transform, UIKit.TopRight, new Vector2(94, 44), Vector2.Zero, T("camera_right"), fontSize: 18);
+        buttons.leftButton = Button("CameraLeftButton", holder.Transform, UIKit.TopLeft, new Vector2(94, 44), Vector2.Zero, "camera_left", fontSize: 18);
+        buttons.middleButton = Button("CameraMiddleButton", holder.Transform, UIKit.Top, new Vector2(94, 44), Vector2.Zero, "camera_middle", fontSize: 18);
+        buttons.rightButton = Button("CameraRightButton", holder.Transform, UIKit.TopRight, new Vector2(94, 44), Vector2.Zero, "camera_right", fontSize: 18);
         var release = holder.GameObject.AddComponent<CombatLockDisableButton>();
-        release.lockDisablerButton = UIKit.Button("ReleaseCameraButton", holder.Transform, UIKit.Bottom, new Vector2(300, 48), Vector2.Zero, T("release_camera"),
+        release.lockDisablerButton = Button("ReleaseCameraButton", holder.Transform, UIKit.Bottom, new Vector2(300, 48), Vector2.Zero, "release_camera",
             UIKit.Palette.Accent, 18);
     }
 }
