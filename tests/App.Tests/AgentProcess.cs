@@ -111,7 +111,7 @@ internal sealed class AgentProcess : IDisposable
     /// that answer. The game runs its frames back to back while its server answers in real time, which a loaded
     /// machine stretches: the wait is bounded by real time (the bridge's own patience for a reply), not frames.
     /// </summary>
-    public JsonElement StepUntil(Func<JsonElement> read, Func<JsonElement, bool> done, string failure, int frames = 30)
+    public T StepUntil<T>(Func<T> read, Func<T, bool> done, string failure, int frames = 30)
     {
         for (var waited = Stopwatch.StartNew(); ; )
         {
