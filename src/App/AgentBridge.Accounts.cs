@@ -45,7 +45,7 @@ public sealed partial class AgentBridge
         var action = a.String("action") ?? "status";
         if (!AccountActions.Contains(action))
             throw new ArgsException($"\"action\" must be one of {string.Join(", ", AccountActions)}.");
-        var maxFrames = a.Int("max_frames", DefaultMaxWaitFrames);
+        var maxFrames = a.OptionalInt("max_frames");
         if (maxFrames < 0) throw new ArgsException("\"max_frames\" must be 0 or more.");
         string Required(string name) => a.String(name) is { Length: > 0 } value ? value : throw new ArgsException($"account {action} needs \"{name}\".");
 
@@ -109,15 +109,21 @@ public sealed partial class AgentBridge
                 break;
         }
 
-        var frames = 0;
-        for (; outcome is null && frames < maxFrames; frames++) await Async.NextFrame();
+        var bound = new ServerBound(maxFrames);
+        while (outcome is null && await bound.NextFrame())
+        {
+        }
+
         unsubscribe?.Invoke();
         // A sign-in answers once its sync ended, so the reply's wallet is the server's and not the device's copy.
         if (outcome is ("ok", _) && action is "login" or "register" or "guest")
-            for (; SignInSyncPending && frames < maxFrames; frames++) await Async.NextFrame();
+            while (SignInSyncPending && await bound.NextFrame())
+            {
+            }
+
         var (code, message) = outcome ?? ("no_answer", GamePlayFabManager.AuthService is null
             ? "No sign-in service is running (the backend was not started)."
-            : $"No answer within {maxFrames} frames.");
+            : $"No answer within {bound.Described}.");
         var shown = MetaShown();
         return new AccountReply(action, code == "ok", code, message, GamePlayFabManager.IsLoggedIn, GamePlayFabManager.PlayFabId,
             GamePlayFabManager.CurrentLoginType.ToString(), GamePlayFabManager.UserDisplayName, GamePlayFabManager.HasRecoverableLogin, receipt,

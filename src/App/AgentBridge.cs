@@ -41,6 +41,32 @@ public sealed partial class AgentBridge : IDisposable
     /// <summary>The longest any waiting command waits, in frames, unless it is given its own bound.</summary>
     public const int DefaultMaxWaitFrames = 36000;
 
+    /// <summary>
+    /// The longest a command waits on the server's answer in real time unless it is given its own bound in frames:
+    /// the server answers in real time while the frames may run back to back (--fast). Below a script's usual
+    /// patience for a reply, so the reply comes first.
+    /// </summary>
+    public static readonly TimeSpan ServerWait = TimeSpan.FromSeconds(90);
+
+    /// <summary>A wait on the server: <paramref name="maxFrames"/> frames when given, else <see cref="ServerWait"/> of real time.</summary>
+    private sealed class ServerBound(int? maxFrames)
+    {
+        private readonly System.Diagnostics.Stopwatch _waited = System.Diagnostics.Stopwatch.StartNew();
+
+        public int Frames { get; private set; }
+
+        /// <summary>Lets one more frame run; false once the bound is reached.</summary>
+        public async Task<bool> NextFrame()
+        {
+            if (maxFrames is { } max ? Frames >= max : _waited.Elapsed >= ServerWait) return false;
+            await Async.NextFrame();
+            Frames++;
+            return true;
+        }
+
+        public string Described => maxFrames is { } max ? $"{max} frames" : $"{ServerWait.TotalSeconds:0} s";
+    }
+
     /// <summary>The longest line read as a command; a longer one is refused unread.</summary>
     public const int MaxLineChars = 1 << 20;
 

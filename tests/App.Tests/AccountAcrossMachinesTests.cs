@@ -40,16 +40,9 @@ public sealed class AccountAcrossMachinesTests : IDisposable
     }
 
     /// <summary>Waits until the wallet no longer waits on the server; the status then.</summary>
-    private static JsonElement Settled(AgentProcess game)
-    {
-        for (var frames = 0; ; frames += 300)
-        {
-            var status = Account(game, new { action = "status" });
-            if (!status.GetProperty("wallet_syncing").GetBoolean()) return status;
-            if (frames > 12000) Assert.Fail($"The wallet did not settle: {status}\nLog:\n{game.LogTail}");
-            game.Result("step_frames", new { frames = 300 });
-        }
-    }
+    private static JsonElement Settled(AgentProcess game) =>
+        game.StepUntil(() => Account(game, new { action = "status" }), status => !status.GetProperty("wallet_syncing").GetBoolean(),
+            "The wallet did not settle", frames: 300);
 
     /// <summary>A battle on a new campaign's map, resolved there; the server grants its coins win or lose.</summary>
     private static int EarnBattleCoins(AgentProcess game)
@@ -123,13 +116,8 @@ public sealed class AccountAcrossMachinesTests : IDisposable
         using (var offline = Boot(Folder("B"), "--offline"))
         {
             // The local profile takes over once automatic sign-in gives up.
-            var status = Account(offline, new { action = "status" });
-            for (var frames = 0; Coins(status) != bCoins; frames += 600)
-            {
-                if (frames > 12000) Assert.Fail($"The local wallet ({bCoins} coins) did not show offline: {status}\nLog:\n{offline.LogTail}");
-                offline.Result("step_frames", new { frames = 600 });
-                status = Account(offline, new { action = "status" });
-            }
+            var status = offline.StepUntil(() => Account(offline, new { action = "status" }), s => Coins(s) == bCoins,
+                $"The local wallet ({bCoins} coins) did not show offline", frames: 600);
 
             Assert.Equal(("ok False None", "device"), (Summary(status), status.GetProperty("wallet_source").GetString()));
             offline.Ok("game_agent_start_new_campaign", new { campaign_name = "World" });

@@ -68,18 +68,11 @@ internal sealed class AgentBackendStore(string dataDir)
     /// </summary>
     public JsonElement Settled(AgentProcess game, string accountId)
     {
-        for (var waited = 0; ; waited += 60)
-        {
-            var status = game.Result("account", new { action = "status" });
-            if (!status.GetProperty("wallet_syncing").GetBoolean() && status.GetProperty("wallet_source").GetString() == "server")
-            {
-                Assert.Equal(Wallet(accountId), (status.GetProperty("coins").GetInt32(), status.GetProperty("gems").GetInt32()));
-                return status;
-            }
-
-            if (waited > 6000) Assert.Fail($"The client's wallet {status} never settled on the server's.\nLog:\n{game.LogTail}");
-            game.Result("step_frames", new { frames = 60 });
-        }
+        var status = game.StepUntil(() => game.Result("account", new { action = "status" }),
+            s => !s.GetProperty("wallet_syncing").GetBoolean() && s.GetProperty("wallet_source").GetString() == "server",
+            "The client's wallet never settled on the server's", frames: 60);
+        Assert.Equal(Wallet(accountId), (status.GetProperty("coins").GetInt32(), status.GetProperty("gems").GetInt32()));
+        return status;
     }
 
     /// <summary>
@@ -88,23 +81,15 @@ internal sealed class AgentBackendStore(string dataDir)
     /// </summary>
     public JsonElement Converged(AgentProcess game, string accountId)
     {
-        for (var waited = 0; ; waited += 30)
-        {
-            var status = game.Result("account", new { action = "status" });
-            if (Wallet(accountId) == (status.GetProperty("coins").GetInt32(), status.GetProperty("gems").GetInt32())) return status;
-            if (waited > 6000) Assert.Fail($"The client's wallet {status} never came to the server's {Wallet(accountId)}.\nLog:\n{game.LogTail}");
-            game.Result("step_frames", new { frames = 30 });
-        }
+        return game.StepUntil(() => game.Result("account", new { action = "status" }),
+            s => Wallet(accountId) == (s.GetProperty("coins").GetInt32(), s.GetProperty("gems").GetInt32()),
+            $"The client's wallet never came to the server's {Wallet(accountId)}");
     }
 
-    /// <summary>Steps frames until the query counts at least one row for the account; fails after about 100 s of frames.</summary>
+    /// <summary>Steps frames until the query counts at least one row for the account; fails after the bridge's patience for a reply.</summary>
     public void WaitForRow(AgentProcess game, string sql, string accountId, string what)
     {
-        for (var waited = 0; Scalar(sql, accountId) == 0; waited += 60)
-        {
-            if (waited > 6000) Assert.Fail($"{what} never reached the server.\nLog:\n{game.LogTail}");
-            game.Result("step_frames", new { frames = 60 });
-        }
+        game.StepUntil(() => Scalar(sql, accountId), rows => rows > 0, $"{what} never reached the server", frames: 60);
     }
 
     private static void Exec(SqliteConnection store, SqliteTransaction tx, string sql, string accountId, int gems)
@@ -131,13 +116,8 @@ internal static class AgentClicks
     /// </summary>
     public static void SettleHub(AgentProcess game)
     {
-        for (var waited = 0; ; waited += 30)
-        {
-            var status = game.Result("account", new { action = "status" });
-            if (status.GetProperty("wallet_source").GetString() == "server") break;
-            if (waited > 6000) Assert.Fail($"This sign-in's sync never ended: {status}\nLog:\n{game.LogTail}");
-            game.Result("step_frames", new { frames = 30 });
-        }
+        game.StepUntil(() => game.Result("account", new { action = "status" }), s => s.GetProperty("wallet_source").GetString() == "server",
+            "This sign-in's sync never ended");
 
         game.Result("daily_login_screen", new { action = "open" });
         game.Result("daily_login_screen", new { action = "close" });

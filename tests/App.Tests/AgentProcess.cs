@@ -106,6 +106,22 @@ internal sealed class AgentProcess : IDisposable
         return status;
     }
 
+    /// <summary>
+    /// Steps the game <paramref name="frames"/> frames at a time until <paramref name="done"/> holds of what <paramref name="read"/> answers;
+    /// that answer. The game runs its frames back to back while its server answers in real time, which a loaded
+    /// machine stretches: the wait is bounded by real time (the bridge's own patience for a reply), not frames.
+    /// </summary>
+    public T StepUntil<T>(Func<T> read, Func<T, bool> done, string failure, int frames = 30)
+    {
+        for (var waited = Stopwatch.StartNew(); ; )
+        {
+            var state = read();
+            if (done(state)) return state;
+            if (waited.Elapsed > ReplyTimeout) Assert.Fail($"{failure}: {state}\nLog:\n{LogTail}");
+            Result("step_frames", new { frames });
+        }
+    }
+
     /// <summary>Closes standard input, which quits the game; its exit code.</summary>
     public int Quit()
     {

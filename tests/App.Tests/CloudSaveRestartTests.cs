@@ -39,16 +39,8 @@ public sealed class CloudSaveRestartTests : IDisposable
     {
         using var game = AgentProcess.Start(_data.FullName);
         Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
-        // The game runs its frames back to back while its server answers in real time, which a loaded machine
-        // stretches: the wait is bounded by real time (the bridge's own patience for a reply), not frames.
-        for (var waited = System.Diagnostics.Stopwatch.StartNew(); ; )
-        {
-            var account = game.Result("account");
-            if (account.GetProperty("signed_in").GetBoolean() && account.GetProperty("wallet_source").GetString() == "server"
-                && (until is null || until())) break;
-            if (waited.Elapsed > AgentProcess.ReplyTimeout) Assert.Fail($"The start did not settle: {account}\nLog:\n{game.LogTail}");
-            game.Result("step_frames", new { frames = 30 });
-        }
+        game.StepUntil(() => game.Result("account"), account => account.GetProperty("signed_in").GetBoolean()
+            && account.GetProperty("wallet_source").GetString() == "server" && (until is null || until()), "The start did not settle");
 
         Assert.Equal(0, game.Quit());
     }

@@ -27,18 +27,8 @@ public sealed class OfflineReplayTests : IDisposable
 
     private static int Coins(JsonElement reply) => reply.GetProperty("coins").GetInt32();
 
-    // The game runs its frames back to back while its calls to the server take real time, which a loaded machine
-    // stretches: a wait on the server is bounded by real time (the bridge's own patience for a reply), not frames.
-    private static JsonElement Until(AgentProcess game, Func<JsonElement, bool> done, string what)
-    {
-        for (var waited = Stopwatch.StartNew(); ; )
-        {
-            var account = Account(game);
-            if (done(account)) return account;
-            if (waited.Elapsed > AgentProcess.ReplyTimeout) Assert.Fail($"{what} never happened: {account}\nLog:\n{game.LogTail}");
-            game.Result("step_frames", new { frames = 30 });
-        }
-    }
+    private static JsonElement Until(AgentProcess game, Func<JsonElement, bool> done, string what) =>
+        game.StepUntil(() => Account(game), done, $"{what} never happened");
 
     private static JsonElement Quest(AgentProcess game, string type) =>
         game.Result("quests").GetProperty("quests").EnumerateArray().Single(q => q.GetProperty("type").GetString() == type);
@@ -81,11 +71,7 @@ public sealed class OfflineReplayTests : IDisposable
         Assert.Equal(coins.ToString("N0", CultureInfo.CurrentCulture), offline.GetProperty("coins_shown").GetString());
 
         // Queued as well: a quest's action (once the device's copy of the day's quests is read), a battle's reward.
-        for (var i = 0; game.Result("quests").GetProperty("quests").GetArrayLength() == 0; i++)
-        {
-            if (i == 200) Assert.Fail($"The day's quests on the device were never read.\nLog:\n{game.LogTail}");
-            game.Result("step_frames", new { frames = 30 });
-        }
+        game.StepUntil(() => game.Result("quests"), q => q.GetProperty("quests").GetArrayLength() > 0, "The day's quests on the device were never read");
         game.Result("quest_report", new { type = "DeclareWar", source_id = "1", target_id = "2" });
         Assert.Contains("DailyQuestReportAction", File.ReadAllText(Path.Combine(Folder, "outbox.json")), StringComparison.Ordinal);
         game.Ok("game_agent_start_new_campaign", new { campaign_name = "World", difficulty = "normal", gamemode = "conflict" });   // a neighbour to attack at once
@@ -110,11 +96,7 @@ public sealed class OfflineReplayTests : IDisposable
             Assert.Equal("", online.GetProperty("meta_status").GetString());
             Assert.Single(game.Result("chests").GetProperty("chests").EnumerateArray());
             // The quest's action goes out beside the wallet's work: its count arrives with its own answer.
-            for (var waited = Stopwatch.StartNew(); !Quest(game, "DeclareWar").GetProperty("completed").GetBoolean(); )
-            {
-                if (waited.Elapsed > AgentProcess.ReplyTimeout) Assert.Fail($"The offline quest action never counted: {game.Result("quests")}\nLog:\n{game.LogTail}");
-                game.Result("step_frames", new { frames = 30 });
-            }
+            game.StepUntil(() => Quest(game, "DeclareWar"), q => q.GetProperty("completed").GetBoolean(), "The offline quest action never counted");
 
             // What was refused offline works now, once.
             var claimed = game.Result("daily_login", new { action = "claim" });

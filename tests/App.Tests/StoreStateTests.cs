@@ -112,16 +112,13 @@ public sealed class StoreStateTests(PlayedDataFolder played) : IClassFixture<Pla
     private static JsonElement Settled(AgentProcess game)
     {
         Assert.True(game.Result("game_agent_boot_main_menu").GetProperty("success").GetBoolean());
-        for (var i = 0; ; i++)
+        return game.StepUntil(() => game.Result("account"), account =>
         {
-            var account = game.Result("account");
             var settled = account.GetProperty("coins_shown").GetString() is { Length: > 0 } shown && shown != "..."
                 && (account.GetProperty("signed_in").GetBoolean() || account.GetProperty("told").GetArrayLength() > 0
                     || account.GetProperty("meta_status").GetString() is { Length: > 0 });
-            if (settled && (!account.GetProperty("signed_in").GetBoolean() || account.GetProperty("wallet_source").GetString() == "server")) return account;
-            if (i == 200) Assert.Fail($"The start did not settle: {account}\nLog:\n{game.LogTail}");
-            game.Result("step_frames", new { frames = 30 });
-        }
+            return settled && (!account.GetProperty("signed_in").GetBoolean() || account.GetProperty("wallet_source").GetString() == "server");
+        }, "The start did not settle");
     }
 
     public static TheoryData<string> RestoredStates => new("missing", "0 bytes", "truncated", "random bytes", "foreign", "dropped table", "ledger mismatch", "fifo", "folder");

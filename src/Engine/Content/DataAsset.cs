@@ -47,12 +47,14 @@ public static class DataAssetTypes
     /// <summary>Registers every class of the assembly marked <see cref="DataAssetAttribute"/>.</summary>
     public static void RegisterAssembly(Assembly assembly)
     {
+        // Scanned under the gate and marked only once done: a caller beside the first one waits for the whole
+        // assembly, where it used to go on and meet names not yet registered.
         lock (Gate)
         {
-            if (!Scanned.Add(assembly)) return;
+            if (Scanned.Contains(assembly)) return;
+            foreach (var type in MarkedTypes(assembly)) Register(type);
+            Scanned.Add(assembly);
         }
-
-        foreach (var type in MarkedTypes(assembly)) Register(type);
     }
 
     /// <summary>

@@ -184,6 +184,9 @@ public sealed class TreeAndControlTests : IDisposable
     [InlineData(PanelScaleMode.ConstantPixelSize, 3840, 2160, 0.5f, 1f, 1f)]
     public void The_panel_scale_follows_the_screen_and_the_players_option(PanelScaleMode mode, float width, float height, float match, float global, float expected)
     {
+        // The player's scale is kept per engine context and this test has no host: in a context of its own, the
+        // scale set here never reaches the panels of tests running beside it on the process's root context.
+        using var own = new EngineContext().Enter();
         PanelSettings.GlobalScale = global;
         try
         {

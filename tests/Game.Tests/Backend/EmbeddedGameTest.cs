@@ -118,6 +118,7 @@ internal sealed class EmbeddedGameScope : IDisposable
         PlatformServices.Reset();
         EngineClock.Utc = Clock;
         Main.DriveBackendTimers(Clock);
+        Calls = new InFlightCalls(Main);
     }
 
     public DirectoryInfo Data { get; }
@@ -126,7 +127,7 @@ internal sealed class EmbeddedGameScope : IDisposable
     public CapturingLogSink Captured { get; }
 
     /// <summary>The game's calls to the server that are not back on its main thread yet.</summary>
-    public InFlightCalls Calls { get; } = new();
+    public InFlightCalls Calls { get; }
 
     /// <summary>The store's file in the test's folder.</summary>
     public string StoreFile => Path.Combine(Data.FullName, "backend.db");
@@ -230,11 +231,14 @@ internal sealed class EmbeddedGameScope : IDisposable
 }
 
 /// <summary>
-/// The calls the game has handed its transport and whose answers are not on the game's main thread yet. The backend
-/// client reads an answer and posts its outcome to the main thread on the thread that completes the call, so a call
-/// counts until its completion (and with it that post) has run.
+/// The calls the game has handed its transport and whose answers are not on the game's main thread yet. A call's
+/// answer is handed on on the main thread, when the test steps it: whatever awaits the call (the backend client
+/// reading the answer, a health check) goes on there, within the test, and a call still out when the test ends
+/// posts nothing anywhere. Continuing on the thread that completed the call instead sent an awaiter's continuation
+/// to the test's synchronization context, over the test host's loop, which nothing runs once the test has ended: the
+/// test runner then waited on it for ever. A call counts until its answer has been handed on.
 /// </summary>
-internal sealed class InFlightCalls
+internal sealed class InFlightCalls(SynchronizationContext main)
 {
     private int _count;
 
@@ -248,7 +252,7 @@ internal sealed class InFlightCalls
         Interlocked.Increment(ref _count);
         // Continuations of this task run inline, within the completion below, before the count goes down.
         var answered = new TaskCompletionSource<T>();
-        call.ContinueWith(done =>
+        call.ContinueWith(done => main.Post(_ =>
         {
             try
             {
@@ -258,7 +262,7 @@ internal sealed class InFlightCalls
             {
                 Interlocked.Decrement(ref _count);
             }
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }, null), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return answered.Task;
     }
 
