@@ -91,7 +91,9 @@ public sealed class InventoryPanelEndToEndTests() : EmbeddedGameTest("flaglings-
         await using var server = await OpenServer(new Dictionary<string, ICloudFunction>());
         Start(server, ChestBootstrap.Initialize);
         AdsManager.CreateHost();
-        Clock.Now = new DateTimeOffset(2026, 12, 28, 23, 55, 0, TimeSpan.Zero);
+        // Noon, not a minute before midnight: the waits below move the clock while the device writes its outbox,
+        // and a claim must not see its day end under it.
+        Clock.Now = new DateTimeOffset(2026, 12, 28, 12, 0, 0, TimeSpan.Zero);
         var held = ChestManager.GetChestCount(ChestType.WoodenCrate);
 
         ModalFixture.EnsureBannerLayer();
