@@ -25,7 +25,8 @@ public sealed class AccountDeletionEndToEndTests() : EmbeddedGameTest("flaglings
         Preferences.Use(prefs);
         try
         {
-            await using var server = await OpenServer([]);
+            var server = await OpenServer([]);
+            using var serverClosing = Closing(server);
             Start(server, () => { });
             var id = GamePlayFabManager.PlayFabId!;
             var guestId = LocalProfileScope.GetStoredGuestCustomId();

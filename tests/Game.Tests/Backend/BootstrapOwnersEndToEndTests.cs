@@ -26,7 +26,8 @@ public sealed class BootstrapOwnersEndToEndTests() : EmbeddedGameTest("flaglings
     [Fact]
     public async Task TheServersOverridesDecideAFeatureAndItsEmptyPurchaseCountsReplaceStaleOnes()
     {
-        await using var server = await OpenServer([], ContentWithOverride("shopPurchase", Capability.ViewCached));
+        var server = await OpenServer([], ContentWithOverride("shopPurchase", Capability.ViewCached));
+        using var serverClosing = Closing(server);
         StarterPackOfferService.ApplyServerPurchaseCounts(["starter_pack"], [1]);
 
         Start(server, () => { });

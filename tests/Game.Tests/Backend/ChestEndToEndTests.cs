@@ -124,9 +124,10 @@ public sealed class ChestEndToEndTests() : EmbeddedGameTest("flaglings-chests-")
         ChestManager.ResetLocalStorage();
         PlayModeReset.ResetAllStatics();
         BackendConnection.Use(null, "");
-        await server.DisposeAsync();
+        CloseServer(server);
         SqliteConnection.ClearAllPools();
-        await using var restarted = await OpenServer();
+        var restarted = await OpenServer();
+        using var restartedClosing = Closing(restarted);
         Start(restarted);
         Assert.Equal(held, ChestManager.GetChests().Select(c => c.chestId));
     }
@@ -134,7 +135,8 @@ public sealed class ChestEndToEndTests() : EmbeddedGameTest("flaglings-chests-")
     [Fact]
     public async Task AFreeCrateClaimedOfflineLateInTheDayAndDeliveredAfterMidnightCountsOnceForItsOwnDay()
     {
-        await using var server = await OpenServer();
+        var server = await OpenServer();
+        using var serverClosing = Closing(server);
         Outage? line = null;
         Start(server, ChestBootstrap.Initialize, t => line = new Outage(t));
         Clock.Now = new DateTimeOffset(2026, 12, 28, 23, 58, 0, TimeSpan.Zero);
@@ -170,7 +172,8 @@ public sealed class ChestEndToEndTests() : EmbeddedGameTest("flaglings-chests-")
     [Fact]
     public async Task APurchaseAnsweredWithoutTheInventoryStillTakesTheServersWalletAndBlueprints()
     {
-        await using var server = await OpenServer(purchaseWithoutInventory: true);
+        var server = await OpenServer(purchaseWithoutInventory: true);
+        using var serverClosing = Closing(server);
         Start(server);
         Call(Fund, new { coins = 0L, gems = 500L });
         var synced = false;
@@ -238,7 +241,8 @@ public sealed class ChestEndToEndTests() : EmbeddedGameTest("flaglings-chests-")
     [Fact]
     public async Task HatsIconsAndCountriesFromChestsAreUnlockedAndOwnedOnesComeAsGems()
     {
-        await using var server = await OpenServer(contentDirectory: OneItemPerChestContent());
+        var server = await OpenServer(contentDirectory: OneItemPerChestContent());
+        using var serverClosing = Closing(server);
         Start(server, () =>
         {
             ChestBootstrap.Initialize();
@@ -279,7 +283,8 @@ public sealed class ChestEndToEndTests() : EmbeddedGameTest("flaglings-chests-")
     [Fact]
     public async Task ACustomCountryFromAChestIsFeaturedOwnedAndPlayableAtOnceAndTheNextDropOfItIsGems()
     {
-        await using var server = await OpenServer(contentDirectory: OneItemPerChestContent([.. OneItemPerChest[..1], (1, 2, "country_unlock", 2), .. OneItemPerChest[2..]], IonianIslands));
+        var server = await OpenServer(contentDirectory: OneItemPerChestContent([.. OneItemPerChest[..1], (1, 2, "country_unlock", 2), .. OneItemPerChest[2..]], IonianIslands));
+        using var serverClosing = Closing(server);
         Start(server, () =>
         {
             ChestBootstrap.Initialize();

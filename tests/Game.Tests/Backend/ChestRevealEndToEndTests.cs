@@ -17,7 +17,8 @@ public sealed class ChestRevealEndToEndTests() : EmbeddedGameTest("flaglings-che
     [Fact]
     public async Task TheGiftCratesOpenIsRevealedCardByCardWithTheServersRewards()
     {
-        await using var server = await OpenServer(new Dictionary<string, ICloudFunction>());
+        var server = await OpenServer(new Dictionary<string, ICloudFunction>());
+        using var serverClosing = Closing(server);
         Start(server, ChestBootstrap.Initialize);
         var modal = ModalService.CreateHost();
         modal.Show(new TutorialChestRewardContent(PendingTutorialChestReward.CurrentKey));

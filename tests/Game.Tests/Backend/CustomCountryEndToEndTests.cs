@@ -37,7 +37,8 @@ public sealed class CustomCountryEndToEndTests() : EmbeddedGameTest("flaglings-c
     [Fact]
     public async Task TheShopBuysACustomCountryAtTheCataloguesPriceAndTheNextSyncKeepsIt()
     {
-        await using var server = await OpenServer(new Dictionary<string, ICloudFunction> { [Fund] = new FundFunction() });
+        var server = await OpenServer(new Dictionary<string, ICloudFunction> { [Fund] = new FundFunction() });
+        using var serverClosing = Closing(server);
         Start(server, CustomCountryManager.LoadAllFromResources);
         Call(Fund, new { gems = 1000 });
         Sync();

@@ -76,6 +76,21 @@ public abstract class EmbeddedGameTest : IDisposable
         ContentDirectory = contentDirectory ?? BackendServerOptions.DefaultContentDirectory(),
     });
 
+    /// <summary>
+    /// Closes the server off the test's thread and waits. The test's own flow has the host's loop as its context, which
+    /// nothing runs once the test's last frame is stepped, so an awaited close that has to wait for a call still in the
+    /// server would never come back to the test.
+    /// </summary>
+    protected static void CloseServer(BackendServer server) => Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+
+    /// <summary>Closes the server as <see cref="CloseServer"/> does when disposed: <c>using var _ = Closing(server)</c>.</summary>
+    protected static IDisposable Closing(BackendServer server) => new ServerCloser(server);
+
+    private sealed class ServerCloser(BackendServer server) : IDisposable
+    {
+        public void Dispose() => CloseServer(server);
+    }
+
     /// <summary>As the app starts: the catalogues, the given systems, the backend client over the server, the automatic sign-in and its bootstrap.</summary>
     /// <param name="wrap">Puts a transport of the test's own (a switchable outage, say) in front of the server's.</param>
     protected void Start(BackendServer server, Action systems, Func<IBackendTransport, IBackendTransport>? wrap = null)

@@ -33,7 +33,8 @@ public sealed class InventoryPanelEndToEndTests() : EmbeddedGameTest("flaglings-
     public async Task HeldChestsShowOneCardPerTypeAndOpeningTheOnlyGoldenChestRevealsItAndRemovesItsCard()
     {
         RegionRestrictionService.SetRegionFromServer("US");
-        await using var server = await OpenServer(new Dictionary<string, ICloudFunction> { [Fund] = new FundFunction() });
+        var server = await OpenServer(new Dictionary<string, ICloudFunction> { [Fund] = new FundFunction() });
+        using var serverClosing = Closing(server);
         Start(server, ChestBootstrap.Initialize);
         Call(Fund, new { gems = (long)(ChestShopView.GetPrice(ChestType.GoldenChest) + 2 * ChestShopView.GetPrice(ChestType.DiamondChest)) });
         foreach (var type in new[] { ChestType.DiamondChest, ChestType.GoldenChest, ChestType.DiamondChest })
@@ -88,7 +89,8 @@ public sealed class InventoryPanelEndToEndTests() : EmbeddedGameTest("flaglings-
     [Fact]
     public async Task TheFreeCrateComesOnceAUtcDayAndAgainAfterMidnight()
     {
-        await using var server = await OpenServer(new Dictionary<string, ICloudFunction>());
+        var server = await OpenServer(new Dictionary<string, ICloudFunction>());
+        using var serverClosing = Closing(server);
         Start(server, ChestBootstrap.Initialize);
         AdsManager.CreateHost();
         // Noon, not a minute before midnight: the waits below move the clock while the device writes its outbox,

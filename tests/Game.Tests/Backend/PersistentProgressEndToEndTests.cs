@@ -110,11 +110,13 @@ public sealed class PersistentProgressEndToEndTests() : EmbeddedGameTest("flagli
         RelicInventoryManager.ResetLocalStorage();
         PlayModeReset.ResetAllStatics();
         BackendConnection.Use(null, "");
-        await server.DisposeAsync();
+        CloseServer(server);
         SqliteConnection.ClearAllPools();
         Assert.Equal(0, PersistentUnitManager.GetUnitCount());
 
-        await using var restarted = await OpenServer();
+        var restarted = await OpenServer();
+
+        using var restartedClosing = Closing(restarted);
         Start(restarted);
         Assert.True(PlayFabBootstrapSyncService.IsCompleted);
         Assert.Equal(before, State());

@@ -36,7 +36,8 @@ public sealed class ExpeditionOutcomeEndToEndTests() : EmbeddedGameTest("flaglin
     [Fact]
     public async Task OnlineTheServersSnapshotIsAppliedAndARefusedCompletionChangesNothing()
     {
-        await using var server = await OpenServer([]);
+        var server = await OpenServer([]);
+        using var serverClosing = Closing(server);
         Start(server, DungeonBootstrap.Initialize);
         var coinsBefore = PlayerWallet.Coins;
 
@@ -65,7 +66,8 @@ public sealed class ExpeditionOutcomeEndToEndTests() : EmbeddedGameTest("flaglin
     [Fact]
     public async Task CutOffTheOutcomesWaitInTheOutboxAndPayWhenTheyAreAcknowledged()
     {
-        await using var server = await OpenServer([]);
+        var server = await OpenServer([]);
+        using var serverClosing = Closing(server);
         Outage? line = null;
         Start(server, DungeonBootstrap.Initialize, t => line = new Outage(t));
         var coinsBefore = PlayerWallet.Coins;
