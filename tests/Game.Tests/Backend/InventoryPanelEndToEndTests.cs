@@ -111,7 +111,8 @@ public sealed class InventoryPanelEndToEndTests() : EmbeddedGameTest("flaglings-
         Assert.Equal(InventoryPanelView.InfoText("watch_ad"), claim.Text);
 
         ui.Click(claim);
-        RunUntil(() => ChestManager.GetChestCount(ChestType.WoodenCrate) == held + 1 && Cards(view).Count == 1, frames: true);
+        // The outbox's copy can bring the crate before the direct call's answer, which is what marks the banner.
+        RunUntil(() => ChestManager.GetChestCount(ChestType.WoodenCrate) == held + 1 && Cards(view).Count == 1 && banner.HasClass("free-chest-banner--claimed"), frames: true);
         Assert.True(banner.HasClass("free-chest-banner--claimed"));
         Assert.Equal(InventoryPanelView.InfoText("bonus_chest_claimed"), claim.Text);
 
