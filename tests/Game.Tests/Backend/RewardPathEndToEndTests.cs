@@ -92,6 +92,8 @@ public sealed class RewardPathEndToEndTests() : EmbeddedGameTest("flaglings-rewa
         }));
 
         // Today's and this week's challenge as their panels' reward cards read them, won as their rules ask, then claimed as the game claims them.
+        // The sign-in fetches them after its bootstrap, so they may still be on their way.
+        RunUntil(() => GamePlayFabManager.DailyChallenge is { CampaignId: > 0 } && GamePlayFabManager.WeeklyChallenge is { CampaignId: > 0 }, frames: true);
         foreach (var (kind, challenge) in new[] { ("daily", GamePlayFabManager.DailyChallenge), ("weekly", GamePlayFabManager.WeeklyChallenge) })
         {
             Assert.True(challenge is { CampaignId: > 0 }, "no " + kind + " challenge in force");
