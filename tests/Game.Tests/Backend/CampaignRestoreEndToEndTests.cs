@@ -157,7 +157,7 @@ public sealed class CampaignRestoreEndToEndTests : IDisposable
         // sign-in): nothing of this run stays in memory, and the device's copy of the wallet is made wrong, so
         // only the server's snapshot can bring the balance back.
         StopBackend();
-        Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        EmbeddedGameScope.CloseServer(server);
         PlayModeReset.ResetAllStatics();
         _prefs!.Save();
         var walletKey = LocalProfileScope.BuildScopedKeyForScope(PlayerWallet.PlayerPrefsBaseKey, LocalProfileScope.BuildAuthenticatedScopeKey(guest));
@@ -171,6 +171,6 @@ public sealed class CampaignRestoreEndToEndTests : IDisposable
         Assert.False(PlayerWallet.IsAwaitingAuthoritativeSync);
         Assert.Equal(1, Scalar("SELECT count(*) FROM accounts"));
         StopBackend();
-        Task.Run(() => restarted.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        EmbeddedGameScope.CloseServer(restarted);
     }
 }

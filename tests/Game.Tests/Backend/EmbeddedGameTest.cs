@@ -81,7 +81,7 @@ public abstract class EmbeddedGameTest : IDisposable
     /// nothing runs once the test's last frame is stepped, so an awaited close that has to wait for a call still in the
     /// server would never come back to the test.
     /// </summary>
-    protected static void CloseServer(BackendServer server) => Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    protected static void CloseServer(BackendServer server) => EmbeddedGameScope.CloseServer(server);
 
     /// <summary>Closes the server as <see cref="CloseServer"/> does when disposed: <c>using var _ = Closing(server)</c>.</summary>
     protected static IDisposable Closing(BackendServer server) => new ServerCloser(server);
@@ -143,6 +143,9 @@ internal sealed class EmbeddedGameScope : IDisposable
 
     /// <summary>The game's calls to the server that are not back on its main thread yet.</summary>
     public InFlightCalls Calls { get; }
+
+    /// <summary>Closes the server off the test's thread and waits, so the close never comes back to a loop nobody runs.</summary>
+    public static void CloseServer(BackendServer server) => Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
     /// <summary>The store's file in the test's folder.</summary>
     public string StoreFile => Path.Combine(Data.FullName, "backend.db");
