@@ -11,7 +11,7 @@ namespace Flaglings.Engine.RaylibHost;
 internal static unsafe class GlFlush
 {
     private const uint GlTexture2D = 0x0DE1;
-    private const int GlRgba8 = 0x8058;
+    private const int GlRgba = 0x1908;
     private const uint GlBgra = 0x80E1;
     private const uint GlUnsignedByte = 0x1401;
 
@@ -34,7 +34,8 @@ internal static unsafe class GlFlush
     {
         if (BindTexture == null || TexImage2D == null) return false;
         BindTexture(GlTexture2D, texture);
-        TexImage2D(GlTexture2D, 0, GlRgba8, width, height, 0, GlBgra, GlUnsignedByte, null);
+        // Unsized: a driver picks the layout of the pixels given for it, where for a sized RGBA8 it keeps its own.
+        TexImage2D(GlTexture2D, 0, GlRgba, width, height, 0, GlBgra, GlUnsignedByte, null);
         BindTexture(GlTexture2D, 0);
         return true;
     }

@@ -67,6 +67,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private RenderTexture? _passTarget;
     private Matrix4x4 _passViewProjection;
     private RectInt _passViewport;
+    private bool _passFlipped;
+    private static readonly Matrix4x4 FlipY = Matrix4x4.CreateScale(1f, -1f, 1f);
     private readonly List<(GlyphAtlas Atlas, uint Id)> _glyphTextureIds = [];
     private int _passes, _commands, _batches, _uploads, _frames;
     private long _uploadedBytes;
@@ -107,11 +109,23 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         ArgumentNullException.ThrowIfNull(draw);
         if (_inPass) throw new InvalidOperationException("The window's own drawing came inside a pass.");
         Rlgl.DrawRenderBatchActive();
-        if (WindowPicture is { } picture) Raylib.BeginTextureMode(TargetOf(picture));
+        if (WindowPicture is { } picture)
+        {
+            Raylib.BeginTextureMode(TargetOf(picture));
+            // The window's picture is kept upside down (see CopyToWindow): Raylib's y down lands from its first row.
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, picture.Width, 0, picture.Height, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            // Turned over, Raylib's shapes wind the other way: none is dropped as a back face.
+            Rlgl.DisableBackfaceCulling();
+        }
+
         if (WindowScissor is { } s)
         {
+            var part = OnWindowPicture(s, WindowPicture);
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(s.X, s.Y, s.Width, s.Height);
+            Rlgl.Scissor(part.X, part.Y, part.Width, part.Height);
         }
 
         try { draw(); }
@@ -119,11 +133,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             if (WindowScissor is not null) Rlgl.DisableScissorTest();
-            if (WindowPicture is not null) Raylib.EndTextureMode();
+            if (WindowPicture is not null)
+            {
+                Rlgl.EnableBackfaceCulling();
+                Raylib.EndTextureMode();
+            }
         }
     }
 
-    /// <summary>Copies a picture of the window's size onto the window as it stands: no shader, no blending.</summary>
+    /// <summary>
+    /// Copies a picture of the window (drawn as <see cref="WindowPicture"/>) onto the window as it stands: no shader,
+    /// no blending. The window's rows run top down in memory and a picture's bottom up, so the picture is kept upside
+    /// down and copied turned over: to a software driver that is a copy of memory, not a pass of its shader.
+    /// </summary>
     public void CopyToWindow(RenderTexture picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
@@ -131,9 +153,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var source = TargetOf(picture);
         Rlgl.BindFramebuffer(GlReadFramebuffer, source.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, picture.Width, picture.Height, 0, 0, picture.Width, picture.Height, GlColorBufferBit);
+        BlitFramebuffer(0, picture.Height, picture.Width, 0, 0, 0, picture.Width, picture.Height, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
+
+    /// <summary>A part of the window (pixels from its bottom-left) where it lies in <paramref name="picture"/>: turned over when that is a window picture.</summary>
+    private static RectInt OnWindowPicture(RectInt part, RenderTexture? picture) =>
+        picture is null ? part : new RectInt(part.X, picture.Height - part.YMax, part.Width, part.Height);
 
     /// <summary>Copies a picture of the window's size into <see cref="WindowPicture"/> as it stands, within <see cref="WindowScissor"/> when set.</summary>
     public void CopyIntoWindowPicture(RenderTexture picture)
@@ -143,17 +169,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         var source = TargetOf(picture);
         var destination = TargetOf(target);
-        if (WindowScissor is { } s)
-        {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(s.X, s.Y, s.Width, s.Height);
-        }
-
+        // Both kept upside down alike; the part alone is copied rather than all under a scissor, which a software
+        // driver copies through its shader.
+        var part = Intersect(OnWindowPicture(WindowScissor ?? new RectInt(0, 0, picture.Width, picture.Height), target), new RectInt(0, 0, picture.Width, picture.Height));
+        if (part.Width <= 0 || part.Height <= 0) return;
         Rlgl.BindFramebuffer(GlReadFramebuffer, source.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, destination.Id);
-        BlitFramebuffer(0, 0, picture.Width, picture.Height, 0, 0, picture.Width, picture.Height, GlColorBufferBit);
+        BlitFramebuffer(part.X, part.Y, part.XMax, part.YMax, part.X, part.Y, part.XMax, part.YMax, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
-        if (WindowScissor is not null) Rlgl.DisableScissorTest();
     }
 
     private static RectInt Intersect(RectInt a, RectInt b)
@@ -177,15 +200,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // A pass onto the window draws into its kept picture while there is one, and only where the window changed.
         var onWindow = pass.Target is null;
         _passTarget = pass.Target ?? WindowPicture;
+        // The window's picture is kept upside down (see CopyToWindow): the pass's viewport, scissor and clip space turned over.
+        _passFlipped = onWindow && WindowPicture is not null;
+        var flipTo = _passFlipped ? WindowPicture : null;
         _passViewProjection = pass.ViewProjection;
-        _passViewport = pass.Viewport;
+        _passViewport = OnWindowPicture(pass.Viewport, flipTo);
         if (_passTarget is { } target) Raylib.BeginTextureMode(TargetOf(target));
         _inPass = true;
         _passes++;
 
-        var v = pass.Viewport;
+        var v = _passViewport;
         Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);
-        var scissor = onWindow ? WindowScissor : null;
+        var scissor = onWindow && WindowScissor is { } windowPart ? OnWindowPicture(windowPart, flipTo) : (RectInt?)null;
         if (pass.ClearFlags == CameraClearFlags.SolidColor)
         {
             Color32 c = pass.Background;
@@ -209,7 +235,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
 
         // Raylib's matrices are column-vector ones; System.Numerics' row-vector matrix goes in transposed.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.ViewProjection));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_passFlipped ? pass.ViewProjection * FlipY : pass.ViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         // Flipped sprites reverse their winding; 2D drawing has no back faces to drop.
         Rlgl.DisableBackfaceCulling();
@@ -315,9 +341,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var drawTarget = _passTarget is { } target ? TargetOf(target).Id : 0u;
         Rlgl.BindFramebuffer(GlReadFramebuffer, gpu.Target.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, drawTarget);
-        // The part lands where the window puts it in the viewport: the window's corner at the viewport's.
-        int x = v.X + part.X - window.X, y = v.Y + part.Y - window.Y;
-        BlitFramebuffer(part.X, part.Y, part.XMax, part.YMax, x, y, x + part.Width, y + part.Height, GlColorBufferBit);
+        // The part lands where the window puts it in the viewport: the window's corner at the viewport's (turned
+        // over into an upside-down window picture).
+        int x = v.X + part.X - window.X;
+        if (_passFlipped)
+        {
+            var top = v.Y + v.Height - (part.Y - window.Y);
+            BlitFramebuffer(part.X, part.Y, part.XMax, part.YMax, x, top, x + part.Width, top - part.Height, GlColorBufferBit);
+        }
+        else
+        {
+            var y = v.Y + part.Y - window.Y;
+            BlitFramebuffer(part.X, part.Y, part.XMax, part.YMax, x, y, x + part.Width, y + part.Height, GlColorBufferBit);
+        }
         Rlgl.BindFramebuffer(GlFramebuffer, drawTarget);
         return true;
     }
@@ -878,7 +914,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         var target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
         // The window's own pictures keep the window's pixel order, so that copies to and from it are copies of memory.
-        if (ReferenceEquals(texture, WindowPicture) || _windowOrder.TryGetValue(texture, out _)) GlFlush.StoreInWindowOrder(target.Texture.Id, texture.Width, texture.Height);
+        if (texture.CopiedToWindow || ReferenceEquals(texture, WindowPicture) || _windowOrder.TryGetValue(texture, out _)) GlFlush.StoreInWindowOrder(target.Texture.Id, texture.Width, texture.Height);
         if (!Raylib.IsRenderTextureValid(target))
             Log.Error($"[RaylibGraphics] Render texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be made.");
         var gpu = new GpuTarget(new WeakReference<RenderTexture>(texture), target);

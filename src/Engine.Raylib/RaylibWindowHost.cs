@@ -461,10 +461,17 @@ public sealed class RaylibWindowHost : IDisposable
 
         var holds = _pictureKnown && _picture is { IsReleased: false } kept && kept.Width == width && kept.Height == height;
         // Against the last frame drawn, through the picture or not.
-        var sceneSame = _frames.WindowSceneSameAsKept(scene) && _screen.SameAs(_screenInPicture);
-        if (!holds || !sceneSame) _damage.AddAll();
-        var keepsChanging = !sceneSame && _lastSceneChanged;
-        _lastSceneChanged = !sceneSame;
+        var screenSame = _screen.SameAs(_screenInPicture);
+        var sceneSame = _frames.WindowSceneSameAsKept(scene) && screenSame;
+        // A scene that changed in places under cameras that stand still (a fight under a still view): only those
+        // places are drawn again, unless they are most of the window, which is then drawn whole.
+        // The last frame's scene is known whether it went through the picture or straight onto the window.
+        var sceneInPart = !sceneSame && screenSame && _frames.AddWindowSceneDamage(_damage) &&
+                          _damage.Bounds(width, height) is var reach && (long)reach.Width * reach.Height * 3 < (long)width * height * 2;
+        var wholeChange = !sceneSame && !sceneInPart;
+        if (!holds || wholeChange) _damage.AddAll();
+        var keepsChanging = wholeChange && _lastSceneChanged;
+        _lastSceneChanged = wholeChange;
         if (keepsChanging)
         {
             PixelsRedrawn += (long)width * height;
@@ -487,6 +494,13 @@ public sealed class RaylibWindowHost : IDisposable
         var count = _frames.Count;
         _frames.CaptureDraws(scene, count, _uiNow);
         var firstChange = _uiNow.SameFor(_uiInPicture);
+        // What lies under the interface moved: a kept base no longer holds it, nor is one worth keeping now.
+        if (sceneInPart)
+        {
+            _baseKnown = false;
+            firstChange = -1;
+        }
+
         device.WindowPicture = _picture;
         try
         {
@@ -584,7 +598,7 @@ public sealed class RaylibWindowHost : IDisposable
     private void SendPart(int scene, RectInt? part, bool first, int drawsFrom)
     {
         GraphicsDevice.WindowScissor = part;
-        _frames.Send(0, scene, first ? null : _windowPassesOnly, null);
+        _frames.Send(0, scene, first ? null : _windowPassesOnly, null, part);
         GraphicsDevice.DrawOntoWindow(DrawScreenPass);
         SendInterface(scene, _frames.Count, part, drawsFrom, int.MaxValue);
     }

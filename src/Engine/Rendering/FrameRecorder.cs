@@ -26,6 +26,10 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     private bool _comparable;
     private List<StepState> _scene = [];
     private List<StepState> _pictureScene = [];
+    // The pixels each draw of the two scenes above can touch, entry for entry (other steps' entries mean nothing).
+    private List<RectInt> _sceneRects = [];
+    private List<RectInt> _pictureSceneRects = [];
+    private bool _sceneKnown;
     private bool _pictureSceneKnown;
     private bool _shownKnown;
     private int _sent;
@@ -61,9 +65,16 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     /// As <see cref="Send(int, int)"/>, leaving out the passes <paramref name="passes"/> refuses (with their draws)
     /// and the draws <paramref name="draws"/> refuses.
     /// </summary>
-    public void Send(int from, int to, Func<RenderPass, bool>? passes, Func<DrawCommand, bool>? draws)
+    public void Send(int from, int to, Func<RenderPass, bool>? passes, Func<DrawCommand, bool>? draws) => Send(from, to, passes, draws, null);
+
+    /// <summary>
+    /// As <see cref="Send(int, int, Func{RenderPass, bool}?, Func{DrawCommand, bool}?)"/>; with <paramref name="within"/>,
+    /// the draws onto the window that cannot touch that part of it (pixels from the bottom-left) are left out too.
+    /// </summary>
+    public void Send(int from, int to, Func<RenderPass, bool>? passes, Func<DrawCommand, bool>? draws, RectInt? within)
     {
         var skipping = false;
+        RenderPass pass = default;
         for (var i = from; i < to; i++)
         {
             var step = _steps[i];
@@ -72,10 +83,12 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
             {
                 case StepKind.BeginFrame: Device.BeginFrame(); break;
                 case StepKind.BeginPass:
+                    pass = step.Pass;
                     skipping = passes is not null && !passes(step.Pass);
                     if (!skipping) Device.BeginPass(step.Pass);
                     break;
                 case StepKind.Draw:
+                    if (within is { } part && pass.Target is null && PixelBounds(step.Command, pass) is { } touched && !Overlaps(touched, part)) break;
                     if (draws is null || draws(step.Command)) Device.Draw(step.Command);
                     break;
                 case StepKind.EndPass:
@@ -122,14 +135,121 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     public bool WindowSceneSameAsKept(int end) => CaptureWindowScene(end) && _pictureSceneKnown &&
                                                  CollectionsMarshal.AsSpan(_scene).SequenceEqual(CollectionsMarshal.AsSpan(_pictureScene));
 
+    /// <summary>
+    /// After <see cref="WindowSceneSameAsKept"/> said no: adds to <paramref name="damage"/> the pixels of the window
+    /// where the two scenes' draws differ (a draw that changed, came or went, at its old place and its new one).
+    /// Outside them every pixel is drawn by the same draws in the same order, so it holds what it held. False when
+    /// that cannot be told: the passes onto the window differ (a camera moved), or a changed draw's place is unknown.
+    /// </summary>
+    public bool AddWindowSceneDamage(ScreenDamage damage)
+    {
+        ArgumentNullException.ThrowIfNull(damage);
+        if (!_pictureSceneKnown || !_sceneKnown) return false;
+        List<StepState> was = _pictureScene, now = _scene;
+        int i = 0, j = 0;
+        while (i < was.Count || j < now.Count)
+        {
+            var wasDraw = i < was.Count && was[i].Kind == StepKind.Draw;
+            var nowDraw = j < now.Count && now[j].Kind == StepKind.Draw;
+            if (wasDraw && nowDraw)
+            {
+                if (was[i] != now[j] && (!AddRect(damage, _pictureSceneRects[i]) || !AddRect(damage, _sceneRects[j]))) return false;
+                i++;
+                j++;
+            }
+            else if (wasDraw)
+            {
+                if (!AddRect(damage, _pictureSceneRects[i++])) return false;
+            }
+            else if (nowDraw)
+            {
+                if (!AddRect(damage, _sceneRects[j++])) return false;
+            }
+            else
+            {
+                if (i >= was.Count || j >= now.Count || was[i] != now[j]) return false;
+                i++;
+                j++;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool AddRect(ScreenDamage damage, RectInt rect)
+    {
+        if (rect.Width < 0) return false;
+        damage.Add(rect);
+        return true;
+    }
+
     /// <summary>Marks the calls kept before <paramref name="end"/> as those the window's kept picture was drawn from.</summary>
     public void KeepWindowScene(int end)
     {
         _pictureSceneKnown = CaptureWindowScene(end);
         (_pictureScene, _scene) = (_scene, _pictureScene);
+        (_pictureSceneRects, _sceneRects) = (_sceneRects, _pictureSceneRects);
     }
 
-    private bool CaptureWindowScene(int end) => Capture(0, end, _scene, drawsOnly: false);
+    private bool CaptureWindowScene(int end) => _sceneKnown = Capture(0, end, _scene, drawsOnly: false, _sceneRects);
+
+    /// <summary>Unknown: a rectangle of negative width.</summary>
+    private static readonly RectInt Unknown = new(0, 0, -1, -1);
+
+    // Filtering reaches a pixel past a sprite's edge, and a vertex's rounding another.
+    private const int PixelBoundsPadding = 2;
+
+    /// <summary>
+    /// The pixels of its target (from the bottom-left) a draw in <paramref name="pass"/> can touch: its mesh's box
+    /// placed and projected, or a text's estimated box widened by half its size each way; null when unknown.
+    /// </summary>
+    internal static RectInt? PixelBounds(in DrawCommand command, in RenderPass pass)
+    {
+        Vector3 min, max;
+        Matrix4x4 toClip;
+        if (command.Kind == DrawKind.Mesh && command.Mesh is { } mesh)
+        {
+            if (mesh.VertexCount == 0) return default(RectInt);
+            (min, max) = mesh.Bounds;
+            toClip = command.World * pass.ViewProjection;
+        }
+        else if (command.Kind == DrawKind.Text && command.Renderer is { } renderer)
+        {
+            var box = renderer.Bounds;
+            var reach = box.Extents * 2f;
+            min = new Vector3(box.Min - reach, 0f);
+            max = new Vector3(box.Max + reach, 0f);
+            toClip = pass.ViewProjection;
+        }
+        else return null;
+
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var point = new Vector4((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, min.Z, 1f);
+            var clip = Vector4.Transform(point, toClip);
+            if (!(clip.W > 0f) || !float.IsFinite(clip.X) || !float.IsFinite(clip.Y)) return null;
+            float x = clip.X / clip.W, y = clip.Y / clip.W;
+            x0 = MathF.Min(x0, x);
+            y0 = MathF.Min(y0, y);
+            x1 = MathF.Max(x1, x);
+            y1 = MathF.Max(y1, y);
+        }
+
+        var v = pass.Viewport;
+        // Clip space to the viewport's pixels; far outside it, the viewport's edge is as good.
+        static int Pixel(float ndc, int origin, int size, bool up)
+        {
+            var p = origin + (Math.Clamp(ndc, -2f, 2f) * 0.5f + 0.5f) * size;
+            return up ? (int)MathF.Ceiling(p) + PixelBoundsPadding : (int)MathF.Floor(p) - PixelBoundsPadding;
+        }
+
+        int px0 = Pixel(x0, v.X, v.Width, false), py0 = Pixel(y0, v.Y, v.Height, false);
+        int px1 = Pixel(x1, v.X, v.Width, true), py1 = Pixel(y1, v.Y, v.Height, true);
+        return new RectInt(px0, py0, Math.Max(0, px1 - px0), Math.Max(0, py1 - py0));
+    }
+
+    private static bool Overlaps(RectInt a, RectInt b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     /// <summary>
     /// Takes the states of the draws onto the window kept from <paramref name="from"/> up to <paramref name="to"/>
@@ -139,20 +259,25 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     public bool CaptureDraws(int from, int to, DrawStates into)
     {
         ArgumentNullException.ThrowIfNull(into);
-        into.Known = Capture(from, to, into.States, drawsOnly: true);
+        into.Known = Capture(from, to, into.States, drawsOnly: true, rects: null);
         return into.Known;
     }
 
-    private bool Capture(int from, int to, List<StepState> into, bool drawsOnly)
+    /// <summary>With <paramref name="rects"/>, each entry's pixels go there too (a draw's, <see cref="PixelBounds"/>; unknown when it has none).</summary>
+    private bool Capture(int from, int to, List<StepState> into, bool drawsOnly, List<RectInt>? rects)
     {
         into.Clear();
+        rects?.Clear();
         var intoTexture = false;
+        RenderPass pass = default;
         for (var i = from; i < to && i < _steps.Count; i++)
         {
             var step = _steps[i];
+            var count = into.Count;
             switch (step.Kind)
             {
                 case StepKind.BeginPass:
+                    pass = step.Pass;
                     intoTexture = step.Pass.Target is not null;
                     if (!intoTexture && !drawsOnly) into.Add(_states[i] with { Target = null });
                     break;
@@ -164,6 +289,7 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
                     if (intoTexture) break;
                     if (!CommandState.TryCapture(step.Command, renderTexturesUnchanged: true, out var state)) return false;
                     into.Add(new StepState(StepKind.Draw) { Command = state, SampledPasses = SampledPasses(step.Command) });
+                    rects?.Add(PixelBounds(step.Command, pass) ?? Unknown);
                     break;
                 case StepKind.Release:
                     return false;
@@ -171,6 +297,8 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
                     if (!drawsOnly) into.Add(new StepState(step.Kind));
                     break;
             }
+
+            if (rects is not null && into.Count > count && rects.Count < into.Count) rects.Add(default);
         }
 
         return true;

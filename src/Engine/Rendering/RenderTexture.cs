@@ -30,6 +30,12 @@ public sealed class RenderTexture
     /// <summary>How many passes were drawn into it: its pixels may differ from one count to the next.</summary>
     public long Passes { get; internal set; }
 
+    /// <summary>
+    /// A picture copied onto the window as it stands (a view's cached picture): the device keeps its pixels in the
+    /// window's order, so that such a copy is one of memory rather than a pass of the driver's shader.
+    /// </summary>
+    public bool CopiedToWindow { get; init; }
+
     /// <summary>Set by whoever draws it when every pixel is opaque, so a device may copy it without blending.</summary>
     public bool IsOpaque { get; set; }
 
