@@ -68,6 +68,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private Matrix4x4 _passViewProjection;
     private RectInt _passViewport;
     private bool _passFlipped;
+    // The draw samples a picture kept upside down: its v runs from the top.
+    private bool _flipV;
     private static readonly Matrix4x4 FlipY = Matrix4x4.CreateScale(1f, -1f, 1f);
     private readonly List<(GlyphAtlas Atlas, uint Id)> _glyphTextureIds = [];
     private int _passes, _commands, _batches, _uploads, _frames;
@@ -200,9 +202,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // A pass onto the window draws into its kept picture while there is one, and only where the window changed.
         var onWindow = pass.Target is null;
         _passTarget = pass.Target ?? WindowPicture;
-        // The window's picture is kept upside down (see CopyToWindow): the pass's viewport, scissor and clip space turned over.
-        _passFlipped = onWindow && WindowPicture is not null;
-        var flipTo = _passFlipped ? WindowPicture : null;
+        // The window's picture and the pictures copied onto it are kept upside down (see CopyToWindow): the pass's
+        // viewport, scissor and clip space turned over.
+        var flipTo = onWindow ? WindowPicture : pass.Target is { CopiedToWindow: true } copied ? copied : null;
+        _passFlipped = flipTo is not null;
         _passViewProjection = pass.ViewProjection;
         _passViewport = OnWindowPicture(pass.Viewport, flipTo);
         if (_passTarget is { } target) Raylib.BeginTextureMode(TargetOf(target));
@@ -271,7 +274,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             if (drawnFrom < copy.VertexCount)
             {
                 UseBlending(!DrawsOpaque(command, copy));
+                _flipV = command.Texture.RenderTexture is { CopiedToWindow: true };
                 DrawQuads(copy.Vertices[drawnFrom..], copy.Colors[drawnFrom..], copy.Uvs[drawnFrom..], command.World, id);
+                _flipV = false;
             }
 
             if (_commands - _handedOverAt >= HandOverEvery) HandOver();
@@ -281,7 +286,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (command.Mesh is { } mesh)
         {
             UseBlending(!DrawsOpaque(command, mesh));
+            _flipV = command.Texture.RenderTexture is { CopiedToWindow: true };
             DrawMesh(mesh, command.World, id);
+            _flipV = false;
         }
 
         if (_commands - _handedOverAt >= HandOverEvery) HandOver();
@@ -341,19 +348,25 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var drawTarget = _passTarget is { } target ? TargetOf(target).Id : 0u;
         Rlgl.BindFramebuffer(GlReadFramebuffer, gpu.Target.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, drawTarget);
-        // The part lands where the window puts it in the viewport: the window's corner at the viewport's (turned
-        // over into an upside-down window picture).
+        // The part lands where the window puts it in the viewport: the window's corner at the viewport's. Rows of an
+        // upside-down picture count from its top; a copy between two kept alike goes unturned, as memory.
         int x = v.X + part.X - window.X;
+        int sy0 = part.Y, sy1 = part.YMax;
+        if (source.CopiedToWindow) (sy0, sy1) = (source.Height - part.YMax, source.Height - part.Y);
+        int dy0, dy1;
         if (_passFlipped)
         {
             var top = v.Y + v.Height - (part.Y - window.Y);
-            BlitFramebuffer(part.X, part.Y, part.XMax, part.YMax, x, top, x + part.Width, top - part.Height, GlColorBufferBit);
+            (dy0, dy1) = (top - part.Height, top);
         }
         else
         {
             var y = v.Y + part.Y - window.Y;
-            BlitFramebuffer(part.X, part.Y, part.XMax, part.YMax, x, y, x + part.Width, y + part.Height, GlColorBufferBit);
+            (dy0, dy1) = (y, y + part.Height);
         }
+
+        if (source.CopiedToWindow != _passFlipped) (dy0, dy1) = (dy1, dy0);
+        BlitFramebuffer(part.X, sy0, part.XMax, sy1, x, dy0, x + part.Width, dy1, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, drawTarget);
         return true;
     }
@@ -609,7 +622,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 else Rlgl.Color4ub(255, 255, 255, 255);
 
                 var uv = hasUvs ? uvs[index] : Vector2.Zero;
-                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.TexCoord2f(uv.X, _flipV ? 1f - uv.Y : uv.Y);
                 var p = identity ? vertices[index] : Vector3.Transform(vertices[index], world);
                 Rlgl.Vertex3f(p.X, p.Y, p.Z);
             }
@@ -655,7 +668,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                         Rlgl.Color4ub(ck.r, ck.g, ck.b, ck.a);
                     }
 
-                    Rlgl.TexCoord2f(uvs[k].X, uvs[k].Y);
+                    Rlgl.TexCoord2f(uvs[k].X, _flipV ? 1f - uvs[k].Y : uvs[k].Y);
                     var p = identity ? vertices[k] : Vector3.Transform(vertices[k], world);
                     Rlgl.Vertex3f(p.X, p.Y, p.Z);
                 }

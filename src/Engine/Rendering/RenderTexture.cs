@@ -32,7 +32,8 @@ public sealed class RenderTexture
 
     /// <summary>
     /// A picture copied onto the window as it stands (a view's cached picture): the device keeps its pixels in the
-    /// window's order, so that such a copy is one of memory rather than a pass of the driver's shader.
+    /// window's order and its rows top down, as the window's, so that such a copy is one of memory rather than a pass
+    /// of the driver's shader; draws that sample it see it upright. Read back, its rows come top down.
     /// </summary>
     public bool CopiedToWindow { get; init; }
 
