@@ -70,7 +70,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private bool _passFlipped;
     // The draw samples a picture kept upside down: its v runs from the top.
     private bool _flipV;
-    private static readonly Matrix4x4 FlipY = Matrix4x4.CreateScale(1f, -1f, 1f);
     private readonly List<(GlyphAtlas Atlas, uint Id)> _glyphTextureIds = [];
     private int _passes, _commands, _batches, _uploads, _frames;
     private long _uploadedBytes;
@@ -114,13 +113,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (WindowPicture is { } picture)
         {
             Raylib.BeginTextureMode(TargetOf(picture));
-            // The window's picture is kept upside down (see CopyToWindow): Raylib's y down lands from its first row.
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.LoadIdentity();
-            Rlgl.Ortho(0, picture.Width, 0, picture.Height, 0, 1);
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            // Turned over, Raylib's shapes wind the other way: none is dropped as a back face.
-            Rlgl.DisableBackfaceCulling();
+            // The window's picture is kept upside down (see CopyToWindow).
+            if (PicturesUpsideDown) GlFlush.ClipFromTop(true);
         }
 
         if (WindowScissor is { } s)
@@ -137,7 +131,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             if (WindowScissor is not null) Rlgl.DisableScissorTest();
             if (WindowPicture is not null)
             {
-                Rlgl.EnableBackfaceCulling();
+                if (PicturesUpsideDown) GlFlush.ClipFromTop(false);
                 Raylib.EndTextureMode();
             }
         }
@@ -155,13 +149,22 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var source = TargetOf(picture);
         Rlgl.BindFramebuffer(GlReadFramebuffer, source.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, picture.Height, picture.Width, 0, 0, 0, picture.Width, picture.Height, GlColorBufferBit);
+        if (PicturesUpsideDown) BlitFramebuffer(0, picture.Height, picture.Width, 0, 0, 0, picture.Width, picture.Height, GlColorBufferBit);
+        else BlitFramebuffer(0, 0, picture.Width, picture.Height, 0, 0, picture.Width, picture.Height, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
-    /// <summary>A part of the window (pixels from its bottom-left) where it lies in <paramref name="picture"/>: turned over when that is a window picture.</summary>
+    /// <summary>
+    /// Whether the window's pictures and those copied onto it are kept upside down: where the driver can draw them so
+    /// (clip space's top at their first row, which keeps the window's rules for the pixels an edge covers).
+    /// </summary>
+    private static readonly bool PicturesUpsideDown = GlFlush.CanClipFromTop;
+
+    private static bool UpsideDown(RenderTexture picture) => PicturesUpsideDown && picture.CopiedToWindow;
+
+    /// <summary>A part of the window (pixels from its bottom-left) where it lies in <paramref name="picture"/>: turned over when that is kept upside down.</summary>
     private static RectInt OnWindowPicture(RectInt part, RenderTexture? picture) =>
-        picture is null ? part : new RectInt(part.X, picture.Height - part.YMax, part.Width, part.Height);
+        picture is null || !PicturesUpsideDown ? part : new RectInt(part.X, picture.Height - part.YMax, part.Width, part.Height);
 
     /// <summary>Copies a picture of the window's size into <see cref="WindowPicture"/> as it stands, within <see cref="WindowScissor"/> when set.</summary>
     public void CopyIntoWindowPicture(RenderTexture picture)
@@ -204,11 +207,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _passTarget = pass.Target ?? WindowPicture;
         // The window's picture and the pictures copied onto it are kept upside down (see CopyToWindow): the pass's
         // viewport, scissor and clip space turned over.
-        var flipTo = onWindow ? WindowPicture : pass.Target is { CopiedToWindow: true } copied ? copied : null;
+        var flipTo = !PicturesUpsideDown ? null : onWindow ? WindowPicture : pass.Target is { CopiedToWindow: true } copied ? copied : null;
         _passFlipped = flipTo is not null;
         _passViewProjection = pass.ViewProjection;
         _passViewport = OnWindowPicture(pass.Viewport, flipTo);
         if (_passTarget is { } target) Raylib.BeginTextureMode(TargetOf(target));
+        if (_passFlipped) GlFlush.ClipFromTop(true);
         _inPass = true;
         _passes++;
 
@@ -238,7 +242,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
 
         // Raylib's matrices are column-vector ones; System.Numerics' row-vector matrix goes in transposed.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_passFlipped ? pass.ViewProjection * FlipY : pass.ViewProjection));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.ViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         // Flipped sprites reverse their winding; 2D drawing has no back faces to drop.
         Rlgl.DisableBackfaceCulling();
@@ -274,7 +278,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             if (drawnFrom < copy.VertexCount)
             {
                 UseBlending(!DrawsOpaque(command, copy));
-                _flipV = command.Texture.RenderTexture is { CopiedToWindow: true };
+                _flipV = command.Texture.RenderTexture is { } sampled && UpsideDown(sampled);
                 DrawQuads(copy.Vertices[drawnFrom..], copy.Colors[drawnFrom..], copy.Uvs[drawnFrom..], command.World, id);
                 _flipV = false;
             }
@@ -286,7 +290,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (command.Mesh is { } mesh)
         {
             UseBlending(!DrawsOpaque(command, mesh));
-            _flipV = command.Texture.RenderTexture is { CopiedToWindow: true };
+            _flipV = command.Texture.RenderTexture is { } sampled && UpsideDown(sampled);
             DrawMesh(mesh, command.World, id);
             _flipV = false;
         }
@@ -352,7 +356,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // upside-down picture count from its top; a copy between two kept alike goes unturned, as memory.
         int x = v.X + part.X - window.X;
         int sy0 = part.Y, sy1 = part.YMax;
-        if (source.CopiedToWindow) (sy0, sy1) = (source.Height - part.YMax, source.Height - part.Y);
+        if (UpsideDown(source)) (sy0, sy1) = (source.Height - part.YMax, source.Height - part.Y);
         int dy0, dy1;
         if (_passFlipped)
         {
@@ -365,7 +369,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             (dy0, dy1) = (y, y + part.Height);
         }
 
-        if (source.CopiedToWindow != _passFlipped) (dy0, dy1) = (dy1, dy0);
+        if (UpsideDown(source) != _passFlipped) (dy0, dy1) = (dy1, dy0);
         BlitFramebuffer(part.X, sy0, part.XMax, sy1, x, dy0, x + part.Width, dy1, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, drawTarget);
         return true;
@@ -412,6 +416,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _activeShader = null;
         if (_scissored) Rlgl.DisableScissorTest();
         _scissored = false;
+        Rlgl.DrawRenderBatchActive();
+        if (_passFlipped) GlFlush.ClipFromTop(false);
+        _passFlipped = false;
         if (_passTarget is not null) Raylib.EndTextureMode();
         _passTarget = null;
         _inPass = false;
