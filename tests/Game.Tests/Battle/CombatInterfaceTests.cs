@@ -123,4 +123,25 @@ public sealed class CombatInterfaceTests : IDisposable
         Assert.Same(picture, tile.unitIconImage!.Sprite);
         Assert.Same(_c["Player"].Data.Icon, tile.belongsImage!.Sprite);
     }
+
+    [Theory]
+    [InlineData(true, 21, "21")]
+    [InlineData(false, 22, "-22")]
+    public void TheMoneyWonOrLostShowsAsAPriceWithTheCoinsPicture(bool won, float money, string shown)
+    {
+        var root = RectTransform.Create("Root", null).Stretch();
+        var panel = BattleInterfaceScenes.BuildResultPanel(root.Transform);
+        var result = new BattleResult { winnerSide = won ? BattleResult.WinnerSide.Attackers : BattleResult.WinnerSide.Defenders };
+        result.winners.Add(won ? _c["Player"] : _c["Enemy"]);
+        if (won) result.winnersEarnings[_c["Player"]] = money;
+        else result.losersExpenses[_c["Player"]] = -money;
+
+        panel.Setup(_c["Player"], result, null);
+
+        var line = root.Transform.Find("CombatResultPanel/GainsLostPanel/Money/Cost0")!;
+        Assert.True(line.GameObject.ActiveSelf);
+        Assert.Equal(shown, line.Find("Amount")!.GameObject.GetComponent<Text>()!.Value);
+        // The picture says what the amount is: no word of one language beside it.
+        Assert.DoesNotContain(root.GameObject.GetComponentsInChildren<Text>(includeInactive: true), t => t.Value.Contains("gold", StringComparison.OrdinalIgnoreCase));
+    }
 }
