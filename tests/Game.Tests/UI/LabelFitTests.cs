@@ -588,9 +588,17 @@ public sealed class LabelFitTests
                     panel.UpdateLayout();
                     var close = f.Find("popup-close-btn").WorldBound;
                     var band = f.Find("build-name").Parent!.WorldBound;
-                    foreach (var label in new[] { "build-name", "build-level" }.Select(f.Find))
-                        if (label.WorldBound.X < band.X - Tolerance || label.WorldBound.XMax > close.X + Tolerance)
-                            misfits.Add($"{type} \"{name}\": {label.Name} spans {label.WorldBound.X:0}..{label.WorldBound.XMax:0}, the band {band.X:0}.. and the close button {close.X:0}..");
+                    foreach (var label in new[] { "build-name", "build-level" }.Select(f.Find).Cast<TextElement>())
+                    {
+                        var box = label.WorldBound;
+                        if (box.X < band.X - Tolerance || box.XMax > close.X + Tolerance)
+                            misfits.Add($"{type} \"{name}\": {label.Name} spans {box.X:0}..{box.XMax:0}, the band {band.X:0}.. and the close button {close.X:0}..");
+                        // A second line would leave the band.
+                        if (box.Height > 1.5f * label.ResolvedStyle.FontSize)
+                            misfits.Add($"{type} \"{name}\": {label.Name} takes {box.Height:0} high, more than one line");
+                        if (Misfit(label, label.Text, new FontTextMeasurer(panel.Scale, Family.Value)) is { } misfit)
+                            misfits.Add($"{type} \"{name}\": {label.Name} {misfit}");
+                    }
                 }
             }
 
