@@ -328,7 +328,7 @@ public static class CampaignFrameBench
     /// <summary>
     /// The camera rig panned a little every frame and zoomed in and out, as a player's drag and wheel move it: every
     /// frame's view differs; the map's picture is copied shifted or scaled, and redrawn when the view leaves its margin
-    /// or zoom level (or a blink repaints the palette).
+    /// or zoom level; a blink's palette upload draws the blinking territories' parts of it again.
     /// </summary>
     private static void Panning(RaylibWindowHost host, int frames, string label, float zoom = 0.25f)
     {

@@ -66,7 +66,9 @@ internal readonly record struct CommandState(
 /// texture of the viewport's size, widened by the renderer's <see cref="Renderer.ViewCacheMargin"/> on each side,
 /// when the view or the renderer's state changed, and otherwise copied to the view with one quad, pixel for pixel.
 /// With a margin, a view that only panned copies the part of the picture it now shows, shifted by whole pixels,
-/// until it pans past the margin.
+/// until it pans past the margin. A renderer whose textures alone changed, where it can say
+/// (<see cref="Renderer.ViewCacheChanges"/>), has those parts of its picture drawn again, each by the picture's own pass
+/// within a scissor, so they hold what a whole redraw would.
 /// </summary>
 internal sealed class ViewCache
 {
