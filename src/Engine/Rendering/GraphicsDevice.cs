@@ -4,14 +4,18 @@ using Flaglings.Engine.Content;
 
 namespace Flaglings.Engine.Rendering;
 
-/// <summary>One camera's drawing: where, what is cleared first, and how the world maps to clip space.</summary>
+/// <summary>
+/// One camera's drawing: where, what is cleared first, and how the world maps to clip space. A pass into a texture
+/// with a <see cref="Scissor"/> clears and draws only the pixels within it (from the texture's bottom-left).
+/// </summary>
 public readonly record struct RenderPass(
     Camera Camera,
     RenderTexture? Target,
     RectInt Viewport,
     CameraClearFlags ClearFlags,
     Color Background,
-    Matrix4x4 ViewProjection);
+    Matrix4x4 ViewProjection,
+    RectInt? Scissor = null);
 
 /// <summary>
 /// What the render pipeline draws through. A frame is <see cref="BeginFrame"/>, then per camera

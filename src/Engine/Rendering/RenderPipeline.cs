@@ -60,6 +60,10 @@ public sealed class RenderPipeline
     public int ViewCacheRedraws(Camera camera, Renderer renderer) =>
         _viewCaches.TryGetValue((camera, renderer), out var cache) ? cache.Redraws : 0;
 
+    /// <summary>How many times parts of that picture were drawn again (<see cref="Renderer.ViewCacheChanges"/>).</summary>
+    public int ViewCacheRepaints(Camera camera, Renderer renderer) =>
+        _viewCaches.TryGetValue((camera, renderer), out var cache) ? cache.Repaints : 0;
+
     /// <summary>How many passes of <paramref name="camera"/> were skipped because they would have drawn what its texture holds.</summary>
     public int SkippedPasses(Camera camera) => _lastPasses.TryGetValue(camera, out var last) ? last.Skipped : 0;
 
@@ -294,6 +298,7 @@ public sealed class RenderPipeline
         var margin = command.Renderer.ViewCacheMargin;
         var zoomSteps = command.Renderer.ViewCacheZoomSteps;
         if (!cache.IsCurrent(state, viewProjection, viewport, under, margin, zoomSteps)) cache.Redraw(Device, camera, command, state, viewProjection, viewport, under, margin, zoomSteps);
+        else if (cache.NeedsRepaint) cache.Repaint(Device, camera, command, state);
         if (!cache.TryCopyCommand(command, viewProjection, out var copy)) return command;
         copiedBy = cache;
         return copy;
