@@ -21,7 +21,7 @@ namespace Flaglings.Bench;
 /// threads (the software driver's rasteriser); and how many drawn frames were drawn only where they changed, and how much of the
 /// window that redrew. Options: --frames N (unthrottled frames a screen), --screenshots DIR, --no-picture-cache
 /// (every frame drawn whole, to compare), --compare (each screen's state drawn through the kept picture and whole,
-/// and the pixels that differ counted).
+/// and the pixels that differ counted), --only TEXT (only the screens whose name holds it are measured; all are opened).
 /// </summary>
 public static class MenuFrameBench
 {
@@ -83,12 +83,14 @@ public static class MenuFrameBench
         var cache = true;
         var compare = false;
         string? screenshots = null;
+        string? only = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(20, int.Parse(args[++i], CultureInfo.InvariantCulture));
             else if (args[i] == "--screenshots" && i + 1 < args.Length) screenshots = args[++i];
             else if (args[i] == "--no-picture-cache") cache = false;
             else if (args[i] == "--compare") compare = true;
+            else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
         }
 
         if (RaylibWindowHost.WhyNoDisplay() is { } why)
@@ -144,6 +146,7 @@ public static class MenuFrameBench
                 }
 
                 if (!opened) continue;
+                if (only is not null && !screen.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
                 for (var i = 0; i < SettleFrames; i++) Step(host, bridge);
                 Measure(host, bridge, screen, frames);
                 if (compare) Compare(host, screen);

@@ -77,6 +77,10 @@ public sealed class RaylibWindowHost : IDisposable
     private bool _pictureKnown;
     private bool _lastSceneChanged;
     private readonly ScreenDamage _damage = new();
+    private readonly WindowDamageHistory _windowDamage = new();
+    // This frame's own changes, apart from those of the frames its back buffer missed.
+    private readonly ScreenDamage _ownDamage = new();
+    private static readonly ScreenDamage All = AllDamage();
     private RectInt _part;
     // The picture under the interface's first draw that keeps changing (a strip of film, a turning glow): the
     // window's changed parts start from a copy of it and draw only what comes after.
@@ -180,6 +184,12 @@ public sealed class RaylibWindowHost : IDisposable
     /// changed), and copies the picture onto the window. Off: every drawn frame draws all of it.
     /// </summary>
     public bool CachesPicture { get; set; }
+
+    /// <summary>
+    /// Where the window's back buffer is known to hold a frame presented before, the picture kept is the back buffer
+    /// itself (drawn over where the frames since changed, nothing copied); off, a picture of its own is kept and copied.
+    /// </summary>
+    internal bool DrawsOverBackBuffer { get; set; } = true;
 
     /// <summary>Frames drawn through the kept picture in part (only where they changed) so far.</summary>
     public int FramesDrawnInPart { get; private set; }
@@ -443,6 +453,8 @@ public sealed class RaylibWindowHost : IDisposable
     /// again only where the frame changed since the picture was drawn, and then the picture copied onto the window.
     /// A frame whose cameras' or screen pass's drawing changed after one whose did too is drawn onto the window alone
     /// (the copy would cost the picture's pixels again, and the next frame likely changes everywhere as well).
+    /// Where the window's back buffer still holds a frame presented before (<see cref="WindowBackBuffer"/>), the
+    /// back buffer is the picture: drawn again where the frames since changed, and nothing copied.
     /// </summary>
     private void Draw(int scene)
     {
@@ -452,30 +464,49 @@ public sealed class RaylibWindowHost : IDisposable
         _damage.Clear();
         UIRenderer.For(Loop).TakeDamage(_damage);
         var (width, height) = _shownSize;
+        var age = CachesPicture && DrawsOverBackBuffer && width > 0 && height > 0 ? WindowBackBuffer.Age() : 0;
+        _windowDamage.Begin((width, height));
         if (!CachesPicture || width < 1 || height < 1)
         {
             ForgetPicture();
             Send(scene);
+            _windowDamage.Complete(All);
             return;
         }
 
-        var holds = _pictureKnown && _picture is { IsReleased: false } kept && kept.Width == width && kept.Height == height;
+        var overWindow = age > 0;
+        _ownDamage.Clear();
+        _ownDamage.Add(_damage);
+        var holds = overWindow
+            ? _windowDamage.Since(age, _damage)
+            : _pictureKnown && _picture is { IsReleased: false } kept && kept.Width == width && kept.Height == height;
         // Against the last frame drawn, through the picture or not.
         var sceneSame = _frames.WindowSceneSameAsKept(scene) && _screen.SameAs(_screenInPicture);
-        if (!holds || !sceneSame) _damage.AddAll();
+        if (!holds || !sceneSame)
+        {
+            _damage.AddAll();
+            _ownDamage.AddAll();
+        }
+
         var keepsChanging = !sceneSame && _lastSceneChanged;
         _lastSceneChanged = !sceneSame;
-        if (keepsChanging)
+        if (keepsChanging && !overWindow)
         {
             PixelsRedrawn += (long)width * height;
             ForgetPicture();
             Send(scene);
             _frames.KeepWindowScene(scene);
             _screenInPicture.CopyFrom(_screen);
+            _windowDamage.Complete(All);
             return;
         }
 
-        if (_picture is not { IsReleased: false } picture || picture.Width != width || picture.Height != height)
+        if (overWindow)
+        {
+            _picture?.Release();
+            _picture = null;
+        }
+        else if (_picture is not { IsReleased: false } picture || picture.Width != width || picture.Height != height)
         {
             _picture?.Release();
             _picture = new RenderTexture(width, height, depthBits: 0) { Name = "Window picture", FilterMode = Flaglings.Engine.Content.FilterMode.Point };
@@ -534,11 +565,12 @@ public sealed class RaylibWindowHost : IDisposable
 
         _lastFirstChange = firstChange;
         _uiInPicture.CopyFrom(_uiNow, _uiNow.Count);
-        device.CopyToWindow(_picture!);
+        if (!overWindow) device.CopyToWindow(_picture!);
         _frames.MarkAllSent();
         _frames.KeepWindowScene(scene);
         _screenInPicture.CopyFrom(_screen);
-        _pictureKnown = true;
+        _pictureKnown = !overWindow;
+        _windowDamage.Complete(overWindow ? _ownDamage : All);
     }
 
     /// <summary>Draws the window's picture up to the interface's draw <paramref name="upTo"/> into the base picture, whole.</summary>
@@ -559,6 +591,7 @@ public sealed class RaylibWindowHost : IDisposable
         device.DrawOntoWindow(DrawScreenPass);
         SendInterface(scene, count, null, 0, upTo);
         device.WindowPicture = _picture;
+        device.WindowScissor = null;
         _uiInBase.CopyFrom(_uiNow, upTo);
         _baseKnown = true;
     }
@@ -587,6 +620,13 @@ public sealed class RaylibWindowHost : IDisposable
         _frames.Send(0, scene, first ? null : _windowPassesOnly, null);
         GraphicsDevice.DrawOntoWindow(DrawScreenPass);
         SendInterface(scene, _frames.Count, part, drawsFrom, int.MaxValue);
+    }
+
+    private static ScreenDamage AllDamage()
+    {
+        var all = new ScreenDamage();
+        all.AddAll();
+        return all;
     }
 
     private void DrawScreenPass() => _screen.DrawInto(Renderer);

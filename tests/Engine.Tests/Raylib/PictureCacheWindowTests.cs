@@ -21,6 +21,7 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
     {
         if (window.Host is not { } host) return;
         host.CachesPicture = true;
+        host.DrawsOverBackBuffer = true;
         window.Loop!.Invoke(() =>
         {
             foreach (var o in _objects) GameObject.Destroy(o);
@@ -28,10 +29,15 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
         host.StepFrame();
     }
 
-    [SkippableFact]
-    public void FramesDrawnWhereTheyChangedMatchFramesDrawnWhole()
+    // Over the window's back buffer where it holds the last frame (as the software rasteriser's does), and through a
+    // picture of the window's own.
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FramesDrawnWhereTheyChangedMatchFramesDrawnWhole(bool overBackBuffer)
     {
         var host = window.RequireHost();
+        host.DrawsOverBackBuffer = overBackBuffer;
         Scene? scene = null;
         window.Loop!.Invoke(() => scene = Build());
 
