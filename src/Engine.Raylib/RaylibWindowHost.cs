@@ -80,6 +80,7 @@ public sealed class RaylibWindowHost : IDisposable
     private readonly WindowDamageHistory _windowDamage = new();
     // This frame's own changes, apart from those of the frames its back buffer missed.
     private readonly ScreenDamage _ownDamage = new();
+    private readonly ScreenDamage _sceneDamage = new();
     private static readonly ScreenDamage All = AllDamage();
     private RectInt _part;
     // The picture under the interface's first draw that keeps changing (a strip of film, a turning glow): the
@@ -480,16 +481,25 @@ public sealed class RaylibWindowHost : IDisposable
         var holds = overWindow
             ? _windowDamage.Since(age, _damage)
             : _pictureKnown && _picture is { IsReleased: false } kept && kept.Width == width && kept.Height == height;
-        // Against the last frame drawn, through the picture or not.
-        var sceneSame = _frames.WindowSceneSameAsKept(scene) && _screen.SameAs(_screenInPicture);
-        if (!holds || !sceneSame)
+        // Against the last frame drawn, through the picture or not: where the cameras' drawing changed, or all of it
+        // when the screen pass did, or a camera moved.
+        _sceneDamage.Clear();
+        var sceneKnown = _screen.SameAs(_screenInPicture) && _frames.WindowSceneDamage(scene, _sceneDamage);
+        if (!holds || !sceneKnown)
         {
             _damage.AddAll();
             _ownDamage.AddAll();
         }
+        else if (!_sceneDamage.IsEmpty)
+        {
+            _damage.Add(_sceneDamage);
+            _ownDamage.Add(_sceneDamage);
+            // The base picture holds the cameras' drawing as it was.
+            _baseKnown = false;
+        }
 
-        var keepsChanging = !sceneSame && _lastSceneChanged;
-        _lastSceneChanged = !sceneSame;
+        var keepsChanging = !sceneKnown && _lastSceneChanged;
+        _lastSceneChanged = !sceneKnown;
         if (keepsChanging && !overWindow)
         {
             PixelsRedrawn += (long)width * height;
@@ -617,7 +627,7 @@ public sealed class RaylibWindowHost : IDisposable
     private void SendPart(int scene, RectInt? part, bool first, int drawsFrom)
     {
         GraphicsDevice.WindowScissor = part;
-        _frames.Send(0, scene, first ? null : _windowPassesOnly, null);
+        _frames.Send(0, scene, first ? null : _windowPassesOnly, null, part);
         GraphicsDevice.DrawOntoWindow(DrawScreenPass);
         SendInterface(scene, _frames.Count, part, drawsFrom, int.MaxValue);
     }

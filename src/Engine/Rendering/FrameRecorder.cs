@@ -29,6 +29,12 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     private bool _pictureSceneKnown;
     private bool _shownKnown;
     private int _sent;
+    // Where each draw onto the window kept in _scene and _pictureScene lands on it (null: not known), by entry.
+    private List<RectInt?> _sceneRects = [];
+    private List<RectInt?> _pictureSceneRects = [];
+    // Where each kept step's draw onto the window lands, for this frame's steps once the scene was captured.
+    private readonly List<RectInt?> _stepRects = [];
+    private bool _stepRectsKnown;
 
     public IGraphicsDevice Device { get; } = device ?? throw new ArgumentNullException(nameof(device));
 
@@ -46,6 +52,7 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     {
         _steps.Clear();
         _states.Clear();
+        _stepRectsKnown = false;
         _comparable = true;
         _sent = 0;
         IsKeeping = true;
@@ -61,9 +68,17 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     /// As <see cref="Send(int, int)"/>, leaving out the passes <paramref name="passes"/> refuses (with their draws)
     /// and the draws <paramref name="draws"/> refuses.
     /// </summary>
-    public void Send(int from, int to, Func<RenderPass, bool>? passes, Func<DrawCommand, bool>? draws)
+    public void Send(int from, int to, Func<RenderPass, bool>? passes, Func<DrawCommand, bool>? draws) => Send(from, to, passes, draws, null);
+
+    /// <summary>
+    /// As <see cref="Send(int, int, Func{RenderPass, bool}?, Func{DrawCommand, bool}?)"/>; with <paramref name="within"/>,
+    /// the draws onto the window known (by <see cref="WindowSceneDamage"/>) to land outside that part are left out too.
+    /// </summary>
+    public void Send(int from, int to, Func<RenderPass, bool>? passes, Func<DrawCommand, bool>? draws, RectInt? within)
     {
         var skipping = false;
+        var culling = within is not null && _stepRectsKnown;
+        var onWindow = false;
         for (var i = from; i < to; i++)
         {
             var step = _steps[i];
@@ -73,9 +88,11 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
                 case StepKind.BeginFrame: Device.BeginFrame(); break;
                 case StepKind.BeginPass:
                     skipping = passes is not null && !passes(step.Pass);
+                    onWindow = step.Pass.Target is null;
                     if (!skipping) Device.BeginPass(step.Pass);
                     break;
                 case StepKind.Draw:
+                    if (culling && onWindow && i < _stepRects.Count && _stepRects[i] is { } rect && !Overlap(rect, within!.Value)) break;
                     if (draws is null || draws(step.Command)) Device.Draw(step.Command);
                     break;
                 case StepKind.EndPass:
@@ -114,22 +131,72 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     }
 
     /// <summary>
-    /// True when the calls kept before <paramref name="end"/> put on the window what they put there when last
-    /// marked by <see cref="KeepWindowScene"/>: the same passes onto the window with the same draws, render textures
-    /// sampled with the same passes drawn into them. Passes into render textures are not themselves compared (what they
-    /// drew shows only where it is sampled).
+    /// Adds to <paramref name="into"/> the parts of the window where the calls kept before <paramref name="end"/> draw
+    /// otherwise than those last marked by <see cref="KeepWindowScene"/>: where a draw changed, came or went, both where
+    /// it was and where it is. False when no parts say it: the passes onto the window differ (a camera moved, another
+    /// clear), nothing was marked, or a draw that changed lands where it cannot be told (a text). Passes into render
+    /// textures are not compared themselves: a draw that samples one drawn into again since has changed.
     /// </summary>
-    public bool WindowSceneSameAsKept(int end) => CaptureWindowScene(end) && _pictureSceneKnown &&
-                                                 CollectionsMarshal.AsSpan(_scene).SequenceEqual(CollectionsMarshal.AsSpan(_pictureScene));
+    public bool WindowSceneDamage(int end, ScreenDamage into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (!CaptureWindowScene(end) || !_pictureSceneKnown) return false;
+        var now = CollectionsMarshal.AsSpan(_scene);
+        var then = CollectionsMarshal.AsSpan(_pictureScene);
+        int i = 0, j = 0;
+        // Draws are compared in order within each pass; a pass with more draws than the other changes where they land.
+        while (i < now.Length || j < then.Length)
+        {
+            var drawNow = i < now.Length && now[i].Kind == StepKind.Draw;
+            var drawThen = j < then.Length && then[j].Kind == StepKind.Draw;
+            if (drawNow && drawThen)
+            {
+                if (now[i] != then[j] && !(AddRect(into, _sceneRects[i]) && AddRect(into, _pictureSceneRects[j]))) return false;
+                i++;
+                j++;
+            }
+            else if (drawNow)
+            {
+                if (!AddRect(into, _sceneRects[i++])) return false;
+            }
+            else if (drawThen)
+            {
+                if (!AddRect(into, _pictureSceneRects[j++])) return false;
+            }
+            else
+            {
+                if (i >= now.Length || j >= then.Length || now[i] != then[j]) return false;
+                i++;
+                j++;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool AddRect(ScreenDamage into, RectInt? rect)
+    {
+        if (rect is not { } r) return false;
+        into.Add(r);
+        return true;
+    }
 
     /// <summary>Marks the calls kept before <paramref name="end"/> as those the window's kept picture was drawn from.</summary>
     public void KeepWindowScene(int end)
     {
         _pictureSceneKnown = CaptureWindowScene(end);
         (_pictureScene, _scene) = (_scene, _pictureScene);
+        (_pictureSceneRects, _sceneRects) = (_sceneRects, _pictureSceneRects);
     }
 
-    private bool CaptureWindowScene(int end) => Capture(0, end, _scene, drawsOnly: false);
+    private bool CaptureWindowScene(int end)
+    {
+        _sceneRects.Clear();
+        _stepRects.Clear();
+        var known = Capture(0, end, _scene, drawsOnly: false, _sceneRects);
+        _stepRectsKnown = known;
+        return known;
+    }
 
     /// <summary>
     /// Takes the states of the draws onto the window kept from <paramref name="from"/> up to <paramref name="to"/>
@@ -143,38 +210,86 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         return into.Known;
     }
 
-    private bool Capture(int from, int to, List<StepState> into, bool drawsOnly)
+    private bool Capture(int from, int to, List<StepState> into, bool drawsOnly, List<RectInt?>? rects = null)
     {
         into.Clear();
         var intoTexture = false;
+        RenderPass pass = default;
         for (var i = from; i < to && i < _steps.Count; i++)
         {
             var step = _steps[i];
+            RectInt? rect = null;
             switch (step.Kind)
             {
                 case StepKind.BeginPass:
                     intoTexture = step.Pass.Target is not null;
-                    if (!intoTexture && !drawsOnly) into.Add(_states[i] with { Target = null });
+                    pass = step.Pass;
+                    if (!intoTexture && !drawsOnly) Add(_states[i] with { Target = null }, null);
                     break;
                 case StepKind.EndPass:
-                    if (!intoTexture && !drawsOnly) into.Add(new StepState(StepKind.EndPass));
+                    if (!intoTexture && !drawsOnly) Add(new StepState(StepKind.EndPass), null);
                     intoTexture = false;
                     break;
                 case StepKind.Draw:
                     if (intoTexture) break;
                     if (!CommandState.TryCapture(step.Command, renderTexturesUnchanged: true, out var state)) return false;
-                    into.Add(new StepState(StepKind.Draw) { Command = state, SampledPasses = SampledPasses(step.Command) });
+                    if (rects is not null) rect = WindowRect(step.Command, pass);
+                    Add(new StepState(StepKind.Draw) { Command = state, SampledPasses = SampledPasses(step.Command) }, rect);
                     break;
                 case StepKind.Release:
                     return false;
                 default:
-                    if (!drawsOnly) into.Add(new StepState(step.Kind));
+                    if (!drawsOnly) Add(new StepState(step.Kind), null);
                     break;
             }
+
+            if (rects is not null) _stepRects.Add(rect);
         }
 
         return true;
+
+        void Add(in StepState state, RectInt? at)
+        {
+            into.Add(state);
+            rects?.Add(at);
+        }
     }
+
+    /// <summary>
+    /// The window's pixels a mesh drawn in a pass can touch: its bounds through the pass's view, widened by a pixel for
+    /// the edges' smoothing, within the viewport; null for a text (laid out by the device) or a view that flips depth.
+    /// </summary>
+    private static RectInt? WindowRect(in DrawCommand command, in RenderPass pass)
+    {
+        if (command.Kind != DrawKind.Mesh || command.Mesh is not { } mesh) return null;
+        var (min, max) = mesh.Bounds;
+        var matrix = command.World * pass.ViewProjection;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, (corner & 4) == 0 ? min.Z : max.Z);
+            var clip = Vector4.Transform(new Vector4(local, 1f), matrix);
+            if (!(clip.W > 1e-6f) || !float.IsFinite(clip.X) || !float.IsFinite(clip.Y)) return null;
+            float x = clip.X / clip.W, y = clip.Y / clip.W;
+            x0 = Math.Min(x0, x);
+            y0 = Math.Min(y0, y);
+            x1 = Math.Max(x1, x);
+            y1 = Math.Max(y1, y);
+        }
+
+        var v = pass.Viewport;
+        var left = (int)MathF.Floor(v.X + (x0 + 1f) * 0.5f * v.Width) - 1;
+        var bottom = (int)MathF.Floor(v.Y + (y0 + 1f) * 0.5f * v.Height) - 1;
+        var right = (int)MathF.Ceiling(v.X + (x1 + 1f) * 0.5f * v.Width) + 1;
+        var top = (int)MathF.Ceiling(v.Y + (y1 + 1f) * 0.5f * v.Height) + 1;
+        left = Math.Max(left, v.X);
+        bottom = Math.Max(bottom, v.Y);
+        right = Math.Min(right, v.XMax);
+        top = Math.Min(top, v.YMax);
+        return right > left && top > bottom ? new RectInt(left, bottom, right - left, top - bottom) : new RectInt(v.X, v.Y, 0, 0);
+    }
+
+    private static bool Overlap(RectInt a, RectInt b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     /// <summary>The states of a run of draws onto the window (<see cref="CaptureDraws"/>), to tell where two frames' draws part.</summary>
     public sealed class DrawStates

@@ -9,7 +9,8 @@ namespace Flaglings.Engine.Tests.Raylib;
 /// <summary>
 /// The window's kept picture, drawn again only where it changed, against every frame drawn whole: the same states
 /// must give the same pixels, whatever changed between them (a box turning, one moving, one hidden and one shown,
-/// a text changing), over a camera's background and a screen pass that stand still.
+/// a text changing, and in the camera's view a sprite moving, one turning and one coming and going over one that
+/// stands still), over a camera's background and a screen pass that stand still.
 /// </summary>
 [Collection("Window")]
 public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
@@ -42,6 +43,8 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
         window.Loop!.Invoke(() => scene = Build());
 
         host.CachesPicture = true;
+        // A frame run gives the cameras the window's size.
+        host.StepFrame();
         host.CaptureScreen();
         var inPart = host.FramesDrawnInPart;
         var cached = new List<ScreenCapture>();
@@ -86,6 +89,10 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
         _objects.Add(camera.GameObject);
         var backdrop = new GameObject("cache backdrop").AddComponent<Backdrop>();
         _objects.Add(backdrop.GameObject);
+        var still = Sprite("cache still", new Color32(200, 60, 200, 255), new Vector3(-1f, -1f, 0), 3f);
+        var walker = Sprite("cache walker", new Color32(240, 240, 90, 200), new Vector3(-3f, -1f, 0), 1f);
+        var turner = Sprite("cache turner", new Color32(90, 200, 240, 255), new Vector3(2.5f, 1.5f, 0), 1.5f);
+        var blinker = Sprite("cache blinker", new Color32(250, 120, 40, 160), new Vector3(0f, -1.5f, 0), 1f);
 
         var document = new GameObject("cache document").AddComponent<UIDocument>();
         _objects.Add(document.GameObject);
@@ -106,7 +113,21 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
         // Over everything: what lies above a changed part is drawn again there too.
         var cover = Box(root, 0, 100, 320, 30, new Color(0f, 0f, 0f, 0.4f));
         cover.PickingMode = PickingMode.Ignore;
-        return new Scene(spinner, mover, comes, label);
+        return new Scene(spinner, mover, comes, label, walker, turner, blinker);
+    }
+
+    private SpriteRenderer Sprite(string name, Color32 color, Vector3 at, float size)
+    {
+        var texture = new Texture2D(4, 4) { FilterMode = FilterMode.Point };
+        var pixels = new Color32[16];
+        Array.Fill(pixels, color);
+        texture.SetPixels32(pixels);
+        var renderer = new GameObject(name).AddComponent<SpriteRenderer>();
+        renderer.Transform.Position = at;
+        renderer.Transform.LocalScale = new Vector3(size / 4f, size / 4f, 1f);
+        renderer.Sprite = Flaglings.Engine.Content.Sprite.Create(texture, new Rect(0, 0, 4, 4), pixelsPerUnit: 1);
+        _objects.Add(renderer.GameObject);
+        return renderer;
     }
 
     private static Element Box(Element parent, float left, float top, float width, float height, Color color)
@@ -123,10 +144,13 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
     }
 
     /// <summary>The states the frames show, one a step: a function of the step alone.</summary>
-    private sealed record Scene(Element Spinner, Element Mover, Element Comes, Label Label)
+    private sealed record Scene(Element Spinner, Element Mover, Element Comes, Label Label, SpriteRenderer Walker, SpriteRenderer Turner, SpriteRenderer Blinker)
     {
         public void Show(int step)
         {
+            Walker.Transform.Position = new Vector3(-3f + step * 0.7f, -1f, 0);
+            Turner.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, step * 0.3f);
+            Blinker.Enabled = step % 3 != 2;
             Spinner.Style.Rotate = step * 11f;
             Mover.Style.Left = 20 + step * 23;
             Comes.Style.Display = step % 3 == 1 ? DisplayStyle.None : DisplayStyle.Flex;
