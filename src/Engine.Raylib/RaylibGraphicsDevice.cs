@@ -188,7 +188,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
         var v = pass.Viewport;
         Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);
-        var scissor = onWindow ? WindowScissor : null;
+        var scissor = onWindow ? WindowScissor : pass.Scissor;
         if (pass.ClearFlags == CameraClearFlags.SolidColor)
         {
             Color32 c = pass.Background;

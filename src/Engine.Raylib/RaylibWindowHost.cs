@@ -464,6 +464,8 @@ public sealed class RaylibWindowHost : IDisposable
         _screenShownKnown = true;
         _damage.Clear();
         UIRenderer.For(Loop).TakeDamage(_damage);
+        // A camera's picture that changed in part is drawn again there only, and not at all when nothing in it changed.
+        _frames.DrawsPicturesInPart = CachesPicture;
         var (width, height) = _shownSize;
         var age = CachesPicture && DrawsOverBackBuffer && width > 0 && height > 0 ? WindowBackBuffer.Age() : 0;
         _windowDamage.Begin((width, height));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Flaglings.Engine.Content;
 
@@ -35,8 +36,24 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     // Where each kept step's draw onto the window lands, for this frame's steps once the scene was captured.
     private readonly List<RectInt?> _stepRects = [];
     private bool _stepRectsKnown;
+    // What each camera's own picture was last drawn from, to draw it again only where its draws changed.
+    private readonly ConditionalWeakTable<RenderTexture, TargetPicture> _pictures = new();
+    private readonly HashSet<RenderTexture> _picturesThisFrame = new(ReferenceEqualityComparer.Instance);
+    // The parts to draw of this frame's passes into pictures known to change in part (or not at all), by their first step.
+    private readonly Dictionary<int, ScreenDamage> _passParts = [];
+    // Where each kept draw into a picture lands in it, by step, for the passes in _passParts.
+    private readonly Dictionary<int, RectInt?> _passRects = [];
+    private int _openPass = -1;
+    // Moves when a frame that drew pictures failed half way: what they hold is then not known.
+    private int _generation;
 
     public IGraphicsDevice Device { get; } = device ?? throw new ArgumentNullException(nameof(device));
+
+    /// <summary>
+    /// When set, a camera's pass into its own picture whose draws changed only in part since its last pass is sent for
+    /// those parts alone (the picture keeps the rest), and one that changed nothing is not sent.
+    /// </summary>
+    public bool DrawsPicturesInPart { get; set; }
 
     /// <summary>True between <see cref="Begin"/> and <see cref="End"/>.</summary>
     public bool IsKeeping { get; private set; }
@@ -53,6 +70,10 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         _steps.Clear();
         _states.Clear();
         _stepRectsKnown = false;
+        _picturesThisFrame.Clear();
+        _passParts.Clear();
+        _passRects.Clear();
+        _openPass = -1;
         _comparable = true;
         _sent = 0;
         IsKeeping = true;
@@ -89,6 +110,12 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
                 case StepKind.BeginPass:
                     skipping = passes is not null && !passes(step.Pass);
                     onWindow = step.Pass.Target is null;
+                    if (!skipping && DrawsPicturesInPart && _passParts.TryGetValue(i, out var parts))
+                    {
+                        i = SendInParts(i, parts, to);
+                        break;
+                    }
+
                     if (!skipping) Device.BeginPass(step.Pass);
                     break;
                 case StepKind.Draw:
@@ -108,6 +135,24 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         _sent = Math.Max(_sent, to);
     }
 
+    // Sends the pass beginning at step first once for each part (none when nothing changed); returns its last step.
+    private int SendInParts(int first, ScreenDamage parts, int to)
+    {
+        var end = first + 1;
+        while (end < to && _steps[end].Kind == StepKind.Draw) end++;
+        var pass = _steps[first].Pass;
+        foreach (var part in parts.Parts)
+        {
+            Device.BeginPass(pass with { Scissor = part });
+            for (var i = first + 1; i < end; i++)
+                if (_passRects.GetValueOrDefault(i) is not { } rect || Overlap(rect, part))
+                    Device.Draw(_steps[i].Command);
+            Device.EndPass();
+        }
+
+        return end < to && _steps[end].Kind == StepKind.EndPass ? end : end - 1;
+    }
+
     /// <summary>Counts every kept call as sent: the window's picture shows the whole frame though only some went (the rest it held already).</summary>
     public void MarkAllSent() => _sent = _steps.Count;
 
@@ -120,6 +165,8 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     {
         if (!IsKeeping) return;
         IsKeeping = false;
+        // A picture pass kept and not sent leaves the picture as it was, not as its record says.
+        if (_picturesThisFrame.Count > 0 && _sent < _steps.Count) _generation++;
         if (presented)
         {
             _shownKnown = _comparable && _sent == _steps.Count;
@@ -141,27 +188,31 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     {
         ArgumentNullException.ThrowIfNull(into);
         if (!CaptureWindowScene(end) || !_pictureSceneKnown) return false;
-        var now = CollectionsMarshal.AsSpan(_scene);
-        var then = CollectionsMarshal.AsSpan(_pictureScene);
+        return Diff(CollectionsMarshal.AsSpan(_scene), _sceneRects, CollectionsMarshal.AsSpan(_pictureScene), _pictureSceneRects, into);
+    }
+
+    // Where two runs of passes and draws put other pixels. Draws are compared in order within each pass; a pass with
+    // more draws than the other changes where they land; passes that differ, or a changed draw of no known place, say nothing.
+    private static bool Diff(ReadOnlySpan<StepState> now, List<RectInt?> nowRects, ReadOnlySpan<StepState> then, List<RectInt?> thenRects, ScreenDamage into)
+    {
         int i = 0, j = 0;
-        // Draws are compared in order within each pass; a pass with more draws than the other changes where they land.
         while (i < now.Length || j < then.Length)
         {
             var drawNow = i < now.Length && now[i].Kind == StepKind.Draw;
             var drawThen = j < then.Length && then[j].Kind == StepKind.Draw;
             if (drawNow && drawThen)
             {
-                if (now[i] != then[j] && !(AddRect(into, _sceneRects[i]) && AddRect(into, _pictureSceneRects[j]))) return false;
+                if (now[i] != then[j] && !(AddRect(into, nowRects[i]) && AddRect(into, thenRects[j]))) return false;
                 i++;
                 j++;
             }
             else if (drawNow)
             {
-                if (!AddRect(into, _sceneRects[i++])) return false;
+                if (!AddRect(into, nowRects[i++])) return false;
             }
             else if (drawThen)
             {
-                if (!AddRect(into, _pictureSceneRects[j++])) return false;
+                if (!AddRect(into, thenRects[j++])) return false;
             }
             else
             {
@@ -172,6 +223,60 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// A pass into a picture was kept (steps from <paramref name="first"/> to the last kept): the picture's pixels
+    /// version moves unless it draws what the picture's last pass drew, and where it changed is noted when known.
+    /// </summary>
+    private void PicturePassKept(int first)
+    {
+        var pass = _steps[first].Pass;
+        var target = pass.Target!;
+        var picture = _pictures.GetValue(target, static _ => new TargetPicture());
+        var states = picture.Next;
+        var rects = picture.NextRects;
+        states.Clear();
+        rects.Clear();
+        states.Add(_states[first] with { Target = null });
+        rects.Add(null);
+        var captured = true;
+        for (var i = first + 1; i < _steps.Count && captured; i++)
+        {
+            if (_steps[i].Kind != StepKind.Draw)
+            {
+                captured = false;
+                break;
+            }
+
+            var command = _steps[i].Command;
+            if (!CommandState.TryCapture(command, renderTexturesUnchanged: true, out var state)) captured = false;
+            var rect = WindowRect(command, pass);
+            states.Add(new StepState(StepKind.Draw) { Command = state, SampledPasses = SampledPasses(command) });
+            rects.Add(rect);
+            _passRects[i] = rect;
+        }
+
+        states.Add(new StepState(StepKind.EndPass));
+        rects.Add(null);
+        // A camera's own picture, drawn once a frame, is the one drawn in part; others (a view's cached copy) change whole.
+        var own = ReferenceEquals(pass.Camera?.TargetTexture, target) && _picturesThisFrame.Add(target) && captured;
+        var damage = picture.Damage;
+        damage.Clear();
+        var known = own && picture.Known && picture.Generation == _generation && picture.PixelsVersion == target.PixelsVersion &&
+                    Diff(CollectionsMarshal.AsSpan(states), rects, CollectionsMarshal.AsSpan(picture.Last), picture.LastRects, damage);
+        if (!own) _picturesThisFrame.Add(target);
+        if (!known || !damage.IsEmpty)
+        {
+            target.PixelsVersion++;
+            target.LastChange = known ? damage : null;
+        }
+
+        if (known) _passParts[first] = damage;
+        picture.Swap();
+        picture.Known = own;
+        picture.Generation = _generation;
+        picture.PixelsVersion = target.PixelsVersion;
     }
 
     private static bool AddRect(ScreenDamage into, RectInt? rect)
@@ -324,10 +429,10 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
 
     private static long SampledPasses(in DrawCommand command)
     {
-        var passes = command.Texture.RenderTexture?.Passes ?? 0;
-        foreach (var value in command.Material.Values) passes += value.Texture.RenderTexture?.Passes ?? 0;
+        var passes = command.Texture.RenderTexture?.PixelsVersion ?? 0;
+        foreach (var value in command.Material.Values) passes += value.Texture.RenderTexture?.PixelsVersion ?? 0;
         if (command.Properties is { } block)
-            foreach (var value in block.Values) passes += value.Texture.RenderTexture?.Passes ?? 0;
+            foreach (var value in block.Values) passes += value.Texture.RenderTexture?.PixelsVersion ?? 0;
         return passes;
     }
 
@@ -345,11 +450,22 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         if (pass.Target is { } target) target.Passes++;
         if (!IsKeeping)
         {
+            if (pass.Target is { } drawn)
+            {
+                drawn.PixelsVersion++;
+                drawn.LastChange = null;
+            }
+
             Device.BeginPass(pass);
             return;
         }
 
-        if (pass.Target is not null) _comparable = false;
+        if (pass.Target is not null)
+        {
+            _comparable = false;
+            _openPass = _steps.Count;
+        }
+
         Keep(new Step(StepKind.BeginPass) { Pass = pass },
             new StepState(StepKind.BeginPass, pass.Target, pass.Viewport, pass.ViewProjection, pass.ClearFlags, pass.Background));
     }
@@ -370,8 +486,15 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
 
     public void EndPass()
     {
-        if (IsKeeping) Keep(new Step(StepKind.EndPass), new StepState(StepKind.EndPass));
-        else Device.EndPass();
+        if (!IsKeeping)
+        {
+            Device.EndPass();
+            return;
+        }
+
+        if (_openPass >= 0) PicturePassKept(_openPass);
+        _openPass = -1;
+        Keep(new Step(StepKind.EndPass), new StepState(StepKind.EndPass));
     }
 
     public void EndFrame()
@@ -400,6 +523,25 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     {
         _steps.Add(step);
         _states.Add(state);
+    }
+
+    /// <summary>The passes and draws a picture was drawn from last, and the next ones kept, swapped once compared.</summary>
+    private sealed class TargetPicture
+    {
+        public List<StepState> Last = [];
+        public List<RectInt?> LastRects = [];
+        public List<StepState> Next = [];
+        public List<RectInt?> NextRects = [];
+        public readonly ScreenDamage Damage = new();
+        public bool Known;
+        public int Generation;
+        public long PixelsVersion;
+
+        public void Swap()
+        {
+            (Last, Next) = (Next, Last);
+            (LastRects, NextRects) = (NextRects, LastRects);
+        }
     }
 
     internal enum StepKind : byte

@@ -66,6 +66,78 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
         }
     }
 
+    // A camera films sprites into a picture the interface shows: as they move, come and go, the picture is drawn again
+    // where they were and are, and the window where that part of the picture shows.
+    [SkippableFact]
+    public void FilmedPictureDrawnWhereItChangedMatchesItDrawnWhole()
+    {
+        var host = window.RequireHost();
+        Film? film = null;
+        window.Loop!.Invoke(() => film = BuildFilm());
+        host.CachesPicture = true;
+        host.StepFrame();
+        host.CaptureScreen();
+        var inPart = host.FramesDrawnInPart;
+        var redrawn = host.PixelsRedrawn;
+        var cached = new List<ScreenCapture>();
+        for (var step = 0; step < Steps; step++)
+        {
+            window.Loop.Invoke(() => film!.Show(step));
+            cached.Add(host.CaptureScreen());
+        }
+
+        Assert.True(host.FramesDrawnInPart - inPart >= Steps - 1, $"{host.FramesDrawnInPart - inPart} of {Steps} frames were drawn in part.");
+        // Only round the sprites, not the whole strip the picture fills.
+        var strip = (long)Film.StripSize.X * Film.StripSize.Y;
+        Assert.True(host.PixelsRedrawn - redrawn < Steps * strip / 2, $"{host.PixelsRedrawn - redrawn} pixels redrawn over {Steps} frames of a {strip}-pixel strip.");
+
+        host.CachesPicture = false;
+        for (var step = 0; step < Steps; step++)
+        {
+            window.Loop.Invoke(() => film!.Show(step));
+            AssertSamePixels(host.CaptureScreen(), cached[step], step);
+        }
+    }
+
+    private Film BuildFilm()
+    {
+        var backdrop = new GameObject("film backdrop").AddComponent<Camera>();
+        backdrop.Transform.Position = new Vector3(0, 0, -10);
+        backdrop.BackgroundColor = new Color(0.2f, 0.3f, 0.2f);
+        _objects.Add(backdrop.GameObject);
+        var camera = new GameObject("film camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(100f, 0, -10);
+        camera.OrthographicSize = 2f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+        camera.Depth = 50;
+        var picture = new RenderTexture((int)Film.StripSize.X, (int)Film.StripSize.Y) { Name = "film" };
+        camera.TargetTexture = picture;
+        _objects.Add(camera.GameObject);
+        _objects.Add(Sprite("film still", new Color32(200, 60, 200, 255), new Vector3(100f, 0, 0), 1.5f).GameObject);
+        var walker = Sprite("film walker", new Color32(240, 240, 90, 200), new Vector3(96f, -0.5f, 0), 1f);
+        var blinker = Sprite("film blinker", new Color32(250, 120, 40, 160), new Vector3(103f, 0.5f, 0), 0.8f);
+
+        var canvas = new GameObject("film strip").AddComponent<Flaglings.Engine.UI.Canvas.Canvas>();
+        _objects.Add(canvas.GameObject);
+        var rect = Flaglings.Engine.UI.Canvas.RectTransform.Create("film", canvas.Transform);
+        rect.Pivot = Vector2.Zero;
+        rect.Set(Vector2.Zero, Film.StripSize * 1.5f, new Vector2(10, 10));
+        rect.GameObject.AddComponent<Flaglings.Engine.UI.Canvas.RawImage>().Texture = picture;
+        return new Film(walker, blinker, picture);
+    }
+
+    private sealed record Film(SpriteRenderer Walker, SpriteRenderer Blinker, RenderTexture Picture)
+    {
+        public static readonly Vector2 StripSize = new(160, 60);
+
+        public void Show(int step)
+        {
+            Walker.Transform.Position = new Vector3(96f + step * 0.4f, -0.5f, 0);
+            Blinker.Enabled = step % 3 != 1;
+        }
+    }
+
     private static void AssertSamePixels(ScreenCapture expected, ScreenCapture actual, int step)
     {
         Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
