@@ -565,8 +565,10 @@ public sealed class RaylibWindowHost : IDisposable
                 // Nothing on the window changed: the passes into pictures still go, as some keep what they drew.
                 if (!any && !fromBase) _frames.Send(0, scene, static pass => pass.Target is not null, null);
                 if (any) FramesDrawnInPart++;
-                // The same draw changed twice running: what lies under it is worth keeping as a picture.
-                if (!fromBase && any && firstChange >= 0 && firstChange == _lastFirstChange && firstChange < _uiNow.Count) KeepBase(scene, count, width, height, firstChange);
+                // The same draw changed twice running: what lies under it is worth keeping as a picture, unless the
+                // cameras' drawing under it changes too.
+                if (!fromBase && any && _sceneDamage.IsEmpty && firstChange >= 0 && firstChange == _lastFirstChange && firstChange < _uiNow.Count)
+                    KeepBase(scene, count, width, height, firstChange);
             }
         }
         finally
