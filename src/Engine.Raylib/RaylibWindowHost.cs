@@ -376,7 +376,7 @@ public sealed class RaylibWindowHost : IDisposable
 
         // The last frame is read before it is swapped away; the loop may have asked to quit during this frame.
         var capturing = _screenshotWanted && (_lastFrameKnown || Loop.QuitRequested);
-        if (!capturing && ShowsAlready())
+        if (!capturing && (ShowsAlready() || DrawsNothing(scene)))
         {
             ShowPending();
             _frames.End(presented: false);
@@ -664,6 +664,22 @@ public sealed class RaylibWindowHost : IDisposable
     private bool ShowsAlready() =>
         _frames.SameAsShown && _shownSize == (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) &&
         _sincePresent.IsRunning && _sincePresent.Elapsed < StillRepaintInterval;
+
+    /// <summary>
+    /// True when the kept frame, drawn through the kept picture, would change none of it: the interface, the cameras'
+    /// drawing onto the window, the screen pass and the cameras' pictures all as last drawn (a picture filmed at a
+    /// lower rate than the frames'), and the picture recent enough to keep.
+    /// </summary>
+    private bool DrawsNothing(int scene)
+    {
+        if (!CachesPicture || !_frames.PicturesUnchanged || UIRenderer.For(Loop).HasDamage) return false;
+        if (_shownSize != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || !_sincePresent.IsRunning || _sincePresent.Elapsed >= StillRepaintInterval) return false;
+        var holds = DrawsOverBackBuffer && WindowBackBuffer.Age() > 0
+            ? _windowDamage.LastKnown(_shownSize)
+            : _pictureKnown && _picture is { IsReleased: false } kept && kept.Width == _shownSize.Width && kept.Height == _shownSize.Height;
+        _sceneDamage.Clear();
+        return holds && _screen.SameAs(_screenInPicture) && _frames.WindowSceneDamage(scene, _sceneDamage) && _sceneDamage.IsEmpty;
+    }
 
     /// <summary>A frame not drawn: the target rate is kept and the window's events are read, as a present would.</summary>
     private void LeaveOut(int rate)

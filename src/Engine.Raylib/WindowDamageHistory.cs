@@ -55,6 +55,11 @@ internal sealed class WindowDamageHistory
         return true;
     }
 
-    /// <summary>Every frame presented so far is unknown: the window was drawn in another way.</summary>
-    public void Forget() => Array.Clear(_known);
+    /// <summary>True when the frame begun last was drawn to its end at this size: the window shows it.</summary>
+    public bool LastKnown((int Width, int Height) size)
+    {
+        if (_frames == 0) return false;
+        var slot = (int)((_frames - 1) % Kept);
+        return _known[slot] && _sizes[slot] == size;
+    }
 }

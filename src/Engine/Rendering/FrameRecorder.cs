@@ -44,6 +44,8 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     // Where each kept draw into a picture lands in it, by step, for the passes in _passParts.
     private readonly Dictionary<int, RectInt?> _passRects = [];
     private int _openPass = -1;
+    // Passes into pictures kept this frame that may change them (to be sent), and whether all of them were sent.
+    private int _picturesToSend;
     // Moves when a frame that drew pictures failed half way: what they hold is then not known.
     private int _generation;
 
@@ -54,6 +56,9 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     /// those parts alone (the picture keeps the rest), and one that changed nothing is not sent.
     /// </summary>
     public bool DrawsPicturesInPart { get; set; }
+
+    /// <summary>True when no pass kept so far changes a picture: each drew what its picture holds already.</summary>
+    public bool PicturesUnchanged => _picturesToSend == 0;
 
     /// <summary>True between <see cref="Begin"/> and <see cref="End"/>.</summary>
     public bool IsKeeping { get; private set; }
@@ -74,6 +79,7 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         _passParts.Clear();
         _passRects.Clear();
         _openPass = -1;
+        _picturesToSend = 0;
         _comparable = true;
         _sent = 0;
         IsKeeping = true;
@@ -166,7 +172,7 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         if (!IsKeeping) return;
         IsKeeping = false;
         // A picture pass kept and not sent leaves the picture as it was, not as its record says.
-        if (_picturesThisFrame.Count > 0 && _sent < _steps.Count) _generation++;
+        if (_picturesToSend > 0 && _sent < _steps.Count) _generation++;
         if (presented)
         {
             _shownKnown = _comparable && _sent == _steps.Count;
@@ -270,6 +276,7 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         {
             target.PixelsVersion++;
             target.LastChange = known ? damage : null;
+            _picturesToSend++;
         }
 
         if (known) _passParts[first] = damage;
