@@ -44,7 +44,7 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     // Where each kept draw into a picture lands in it, by step, for the passes in _passParts.
     private readonly Dictionary<int, RectInt?> _passRects = [];
     private int _openPass = -1;
-    // Passes into pictures kept this frame that may change them (to be sent), and whether all of them were sent.
+    // Passes into pictures kept this frame that may change them: unless all are sent, what the pictures hold is not known.
     private int _picturesToSend;
     // Moves when a frame that drew pictures failed half way: what they hold is then not known.
     private int _generation;
