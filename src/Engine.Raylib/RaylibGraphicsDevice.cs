@@ -135,14 +135,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
-    /// <summary>Copies a picture of the window's size into <see cref="WindowPicture"/> as it stands, within <see cref="WindowScissor"/> when set.</summary>
+    /// <summary>
+    /// Copies a picture of the window's size into <see cref="WindowPicture"/> (onto the window when there is none) as it
+    /// stands, within <see cref="WindowScissor"/> when set.
+    /// </summary>
     public void CopyIntoWindowPicture(RenderTexture picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
-        if (WindowPicture is not { } target || ReferenceEquals(target, picture)) return;
+        if (ReferenceEquals(WindowPicture, picture)) return;
         Rlgl.DrawRenderBatchActive();
         var source = TargetOf(picture);
-        var destination = TargetOf(target);
+        var destinationId = WindowPicture is { } target ? TargetOf(target).Id : 0u;
         if (WindowScissor is { } s)
         {
             Rlgl.EnableScissorTest();
@@ -150,7 +153,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
 
         Rlgl.BindFramebuffer(GlReadFramebuffer, source.Id);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, destination.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, destinationId);
         BlitFramebuffer(0, 0, picture.Width, picture.Height, 0, 0, picture.Width, picture.Height, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
         if (WindowScissor is not null) Rlgl.DisableScissorTest();

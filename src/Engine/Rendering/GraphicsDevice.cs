@@ -5,8 +5,8 @@ using Flaglings.Engine.Content;
 namespace Flaglings.Engine.Rendering;
 
 /// <summary>
-/// One camera's drawing: where, what is cleared first, and how the world maps to clip space. A pass into a texture
-/// with a <see cref="Scissor"/> clears and draws only the pixels within it (from the texture's bottom-left).
+/// One camera's drawing: where, what is cleared first, and how the world maps to clip space. A pass into a render
+/// texture with a <see cref="Scissor"/> changes only that part of it (the rest keeps what it held).
 /// </summary>
 public readonly record struct RenderPass(
     Camera Camera,

@@ -103,6 +103,8 @@ public sealed class RenderPipeline
         LastFrame = new RenderStats(cameras, drawn, culled, boxesCulled, _gatherTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
     }
 
+    private const double PictureTimeSlack = 0.004;
+
     private bool RenderCamera(Camera camera, RenderRegistry registry, ref int drawn, ref int culled, ref int boxesCulled)
     {
         if (camera.TargetTexture is { IsReleased: true }) return false;
@@ -158,6 +160,16 @@ public sealed class RenderPipeline
                 _copies[c].Hide(_coveredRows);
                 _copies[c].AddCoveredRows(_coveredRows);
             }
+        }
+
+        if (camera.TargetTexture is not null && camera.PicturesPerSecond > 0)
+        {
+            // Pictures keep to a grid of the rate, each taken by the frame that comes within a few milliseconds of its
+            // time, so frames that come a shade early keep the rate; one far behind starts the grid again.
+            var now = Loop.Clock.UnscaledElapsed;
+            var interval = 1.0 / camera.PicturesPerSecond;
+            if (now < camera.NextPictureAt - PictureTimeSlack) return true;
+            camera.NextPictureAt = now - camera.NextPictureAt > interval ? now + interval : camera.NextPictureAt + interval;
         }
 
         if (camera.RedrawOnlyOnChange && SameAsLastPass(camera, viewport))

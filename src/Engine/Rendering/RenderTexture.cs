@@ -30,6 +30,18 @@ public sealed class RenderTexture
     /// <summary>How many passes were drawn into it: its pixels may differ from one count to the next.</summary>
     public long Passes { get; internal set; }
 
+    /// <summary>
+    /// Moves with each pass that may have changed its pixels; a camera's pass that draws what its last one drew leaves
+    /// it as it was.
+    /// </summary>
+    public long PixelsVersion { get; internal set; }
+
+    /// <summary>
+    /// Where the pass that last moved <see cref="PixelsVersion"/> changed the pixels (from the bottom-left), when that is
+    /// known; null when it may have changed any.
+    /// </summary>
+    public ScreenDamage? LastChange { get; internal set; }
+
     /// <summary>Set by whoever draws it when every pixel is opaque, so a device may copy it without blending.</summary>
     public bool IsOpaque { get; set; }
 
