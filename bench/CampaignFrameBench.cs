@@ -118,6 +118,7 @@ public static class CampaignFrameBench
         var gcBefore = GC.CollectionCount(0);
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var redrawsBefore = MapRedraws(host);
+        var repaintsBefore = MapRepaints(host);
         var interfaceBefore = InterfaceWork(loop);
         var drawnBefore = host.FramesDrawn;
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
@@ -150,7 +151,8 @@ public static class CampaignFrameBench
                           $"processor time of all the process's threads {processorPerFrame:F1} ms a frame");
         Console.WriteLine($"  a frame drawn on average: {commands / (double)Math.Max(1, drawn):F0} draws in {batches / (double)Math.Max(1, drawn):F1} batches, " +
                           $"{uploads / (double)Math.Max(1, drawn):F2} texture uploads; a frame {allocated / (double)frames / 1024:F1} KB allocated; " +
-                          $"{GC.CollectionCount(0) - gcBefore} gen-0 collections in all; the map's picture of the view redrawn {MapRedraws(host) - redrawsBefore} times");
+                          $"{GC.CollectionCount(0) - gcBefore} gen-0 collections in all; the map's picture of the view redrawn {MapRedraws(host) - redrawsBefore} times, " +
+                          $"its recoloured parts {MapRepaints(host) - repaintsBefore} times");
         var interfaceWork = InterfaceWork(loop);
         Console.WriteLine($"  the interface over the {frames} frames: {interfaceWork.Elements - interfaceBefore.Elements} elements tessellated, " +
                           $"{interfaceWork.Meshes - interfaceBefore.Meshes} meshes written, {interfaceWork.Layouts - interfaceBefore.Layouts} canvas layout passes");
@@ -307,20 +309,26 @@ public static class CampaignFrameBench
     }
 
     /// <summary>How often the map's cached picture of the main camera's view has been drawn so far.</summary>
-    private static int MapRedraws(RaylibWindowHost host)
+    private static int MapRedraws(RaylibWindowHost host) => MapPicture(host, repaints: false);
+
+    /// <summary>How often parts of that picture (the regions a palette upload recoloured) have been drawn again so far.</summary>
+    private static int MapRepaints(RaylibWindowHost host) => MapPicture(host, repaints: true);
+
+    private static int MapPicture(RaylibWindowHost host, bool repaints)
     {
-        var redraws = 0;
+        var count = 0;
         host.Loop.Invoke(() =>
         {
-            if (Camera.Main is { } camera && MapRenderer.Instance?.myRenderer is { } surface) redraws = host.Pipeline.ViewCacheRedraws(camera, surface);
+            if (Camera.Main is { } camera && MapRenderer.Instance?.myRenderer is { } surface)
+                count = repaints ? host.Pipeline.ViewCacheRepaints(camera, surface) : host.Pipeline.ViewCacheRedraws(camera, surface);
         });
-        return redraws;
+        return count;
     }
 
     /// <summary>
     /// The camera rig panned a little every frame and zoomed in and out, as a player's drag and wheel move it: every
     /// frame's view differs; the map's picture is copied shifted or scaled, and redrawn when the view leaves its margin
-    /// or zoom level (or a blink repaints the palette).
+    /// or zoom level; a blink's palette upload draws the blinking territories' parts of it again.
     /// </summary>
     private static void Panning(RaylibWindowHost host, int frames, string label, float zoom = 0.25f)
     {
@@ -331,6 +339,7 @@ public static class CampaignFrameBench
         var size = rig.OrthographicSize;
         var times = new List<double>(frames);
         var redrawsBefore = MapRedraws(host);
+        var repaintsBefore = MapRepaints(host);
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < frames; i++)
         {
@@ -347,6 +356,7 @@ public static class CampaignFrameBench
 
         var processorPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / frames;
         var redraws = MapRedraws(host) - redrawsBefore;
+        var repaints = MapRepaints(host) - repaintsBefore;
         host.Loop.Invoke(() =>
         {
             rig.Transform.Position = start;
@@ -354,6 +364,6 @@ public static class CampaignFrameBench
         });
         times.Sort();
         Console.WriteLine($"  {label}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms, " +
-                          $"processor {processorPerFrame:F1} ms a frame over {frames} frames, map redrawn {redraws} times");
+                          $"processor {processorPerFrame:F1} ms a frame over {frames} frames, map redrawn {redraws} times, its recoloured parts {repaints} times");
     }
 }

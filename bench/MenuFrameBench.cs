@@ -21,13 +21,15 @@ namespace Flaglings.Bench;
 /// threads (the software driver's rasteriser); and how many drawn frames were drawn only where they changed, and how much of the
 /// window that redrew. Options: --frames N (unthrottled frames a screen), --screenshots DIR, --no-picture-cache
 /// (every frame drawn whole, to compare), --compare (each screen's state drawn through the kept picture and whole,
-/// and the pixels that differ counted).
+/// and the pixels that differ counted), --only TEXT (only the screens whose name holds it are measured; all are opened).
 /// </summary>
 public static class MenuFrameBench
 {
     private const int Width = 1600;
     private const int Height = 900;
     private const int SettleFrames = 30;
+    // A screen's opening (panels sliding, fading in) runs by time: frames that cost a millisecond would measure it.
+    private static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(1);
     private const int Rate = 60;
 
     private sealed class Replies : TextWriter
@@ -83,12 +85,14 @@ public static class MenuFrameBench
         var cache = true;
         var compare = false;
         string? screenshots = null;
+        string? only = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(20, int.Parse(args[++i], CultureInfo.InvariantCulture));
             else if (args[i] == "--screenshots" && i + 1 < args.Length) screenshots = args[++i];
             else if (args[i] == "--no-picture-cache") cache = false;
             else if (args[i] == "--compare") compare = true;
+            else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
         }
 
         if (RaylibWindowHost.WhyNoDisplay() is { } why)
@@ -144,7 +148,9 @@ public static class MenuFrameBench
                 }
 
                 if (!opened) continue;
-                for (var i = 0; i < SettleFrames; i++) Step(host, bridge);
+                if (only is not null && !screen.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
+                var settling = Stopwatch.StartNew();
+                for (var i = 0; i < SettleFrames || settling.Elapsed < SettleTime; i++) Step(host, bridge);
                 Measure(host, bridge, screen, frames);
                 if (compare) Compare(host, screen);
                 if (screenshots is not null)
@@ -239,6 +245,8 @@ public static class MenuFrameBench
             drawCpu += ThreadCpuMilliseconds() - started;
         };
         var times = new List<double>(frames);
+        // The frames that drew: where nothing moved, a frame costs only the loop's own work.
+        var drawnTimes = new List<double>(frames);
         var drawnBefore = host.FramesDrawn;
         var inPartBefore = host.FramesDrawnInPart;
         var pixelsBefore = host.PixelsRedrawn;
@@ -247,8 +255,10 @@ public static class MenuFrameBench
         for (var i = 0; i < frames; i++)
         {
             var started = Stopwatch.GetTimestamp();
+            var drawnSoFar = host.FramesDrawn;
             Step(host, bridge);
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            if (host.FramesDrawn > drawnSoFar) drawnTimes.Add(times[^1]);
         }
 
         var all = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / frames;
@@ -258,6 +268,8 @@ public static class MenuFrameBench
         var redrawn = drawnUnthrottled == 0 ? 0 : (host.PixelsRedrawn - pixelsBefore) * 100.0 / drawnUnthrottled / (Width * Height);
         loop.Drawer = draw;
         times.Sort();
+        drawnTimes.Sort();
+        var drawnFrames = drawnTimes.Count == 0 ? "" : $"; drawn frames: median {Percentile(drawnTimes, 0.5):F2} ms, p95 {Percentile(drawnTimes, 0.95):F2} ms";
 
         // At the game's rate: what a player's screen costs the machine a second.
         var before = loop.TargetFrameRate;
@@ -280,7 +292,7 @@ public static class MenuFrameBench
             loop.TargetFrameRate = before;
         }
 
-        Console.WriteLine($"  {screen}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms ({drawnUnthrottled} of {frames} drawn, {inPart} of them in part, {redrawn:F0} % of the window redrawn a frame drawn); " +
+        Console.WriteLine($"  {screen}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms ({drawnUnthrottled} of {frames} drawn, {inPart} of them in part, {redrawn:F0} % of the window redrawn a frame drawn{drawnFrames}); " +
                           $"at {Rate}/s {drawn / seconds:F1} frames drawn a second, processor {perSecond:F0} ms a second; " +
                           $"unthrottled processor {all:F1} ms a frame: main thread drawing {drawCpu / frames:F1}, main thread other {main - drawCpu / frames:F1}, other threads {all - main:F1}");
     }

@@ -1,5 +1,6 @@
 using System.Runtime;
 using Flaglings.Engine.Logging;
+using Flaglings.Engine.Storage;
 
 namespace Flaglings.App;
 
@@ -52,7 +53,7 @@ internal static class StartupJitProfile
         ProfileOptimization.StartProfile(null);
         try
         {
-            File.Move(Path.Combine(folder, RunFileName), Path.Combine(folder, FileName), overwrite: true);
+            AtomicFile.Commit(Path.Combine(folder, RunFileName), Path.Combine(folder, FileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

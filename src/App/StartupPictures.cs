@@ -1,5 +1,6 @@
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Logging;
+using Flaglings.Engine.Storage;
 
 namespace Flaglings.App;
 
@@ -68,9 +69,7 @@ internal static class StartupPictures
         lock (Gate) paths = [.. Decoded.Take(MaxPictures)];
         try
         {
-            var partial = file + ".new";
-            File.WriteAllLines(partial, paths);
-            File.Move(partial, file, overwrite: true);
+            AtomicFile.WriteText(file, string.Join('\n', paths) + (paths.Length > 0 ? "\n" : ""));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -166,21 +166,32 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private static RectInt OnWindowPicture(RectInt part, RenderTexture? picture) =>
         picture is null || !PicturesUpsideDown ? part : new RectInt(part.X, picture.Height - part.YMax, part.Width, part.Height);
 
-    /// <summary>Copies a picture of the window's size into <see cref="WindowPicture"/> as it stands, within <see cref="WindowScissor"/> when set.</summary>
+    /// <summary>
+    /// Copies a picture of the window's size (one of its kept pictures) into <see cref="WindowPicture"/> (onto the
+    /// window when there is none) as it stands, within <see cref="WindowScissor"/> when set.
+    /// </summary>
     public void CopyIntoWindowPicture(RenderTexture picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
-        if (WindowPicture is not { } target || ReferenceEquals(target, picture)) return;
+        if (ReferenceEquals(WindowPicture, picture)) return;
         Rlgl.DrawRenderBatchActive();
         var source = TargetOf(picture);
-        var destination = TargetOf(target);
-        // Both kept upside down alike; the part alone is copied rather than all under a scissor, which a software
-        // driver copies through its shader.
-        var part = Intersect(OnWindowPicture(WindowScissor ?? new RectInt(0, 0, picture.Width, picture.Height), target), new RectInt(0, 0, picture.Width, picture.Height));
+        // The part alone is copied rather than all under a scissor, which a software driver copies through its
+        // shader; between two pictures kept upside down alike it goes unturned, onto the window turned over.
+        var whole = new RectInt(0, 0, picture.Width, picture.Height);
+        var part = Intersect(WindowScissor ?? whole, whole);
         if (part.Width <= 0 || part.Height <= 0) return;
+        var destinationId = WindowPicture is { } target ? TargetOf(target).Id : 0u;
+        int sy0 = part.Y, sy1 = part.YMax, dy0 = part.Y, dy1 = part.YMax;
+        if (PicturesUpsideDown)
+        {
+            (sy0, sy1) = (picture.Height - part.YMax, picture.Height - part.Y);
+            (dy0, dy1) = WindowPicture is { } into ? (into.Height - part.YMax, into.Height - part.Y) : (part.YMax, part.Y);
+        }
+
         Rlgl.BindFramebuffer(GlReadFramebuffer, source.Id);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, destination.Id);
-        BlitFramebuffer(part.X, part.Y, part.XMax, part.YMax, part.X, part.Y, part.XMax, part.YMax, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, destinationId);
+        BlitFramebuffer(part.X, sy0, part.XMax, sy1, part.X, dy0, part.XMax, dy1, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
@@ -218,7 +229,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
         var v = _passViewport;
         Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);
-        var scissor = onWindow && WindowScissor is { } windowPart ? OnWindowPicture(windowPart, flipTo) : (RectInt?)null;
+        var scissor = onWindow ? WindowScissor : pass.Scissor;
+        if (scissor is { } unturned) scissor = OnWindowPicture(unturned, flipTo);
         if (pass.ClearFlags == CameraClearFlags.SolidColor)
         {
             Color32 c = pass.Background;

@@ -77,6 +77,11 @@ public sealed class RaylibWindowHost : IDisposable
     private bool _pictureKnown;
     private bool _lastSceneChanged;
     private readonly ScreenDamage _damage = new();
+    private readonly WindowDamageHistory _windowDamage = new();
+    // This frame's own changes, apart from those of the frames its back buffer missed.
+    private readonly ScreenDamage _ownDamage = new();
+    private readonly ScreenDamage _sceneDamage = new();
+    private static readonly ScreenDamage All = AllDamage();
     private RectInt _part;
     // The picture under the interface's first draw that keeps changing (a strip of film, a turning glow): the
     // window's changed parts start from a copy of it and draw only what comes after.
@@ -180,6 +185,12 @@ public sealed class RaylibWindowHost : IDisposable
     /// changed), and copies the picture onto the window. Off: every drawn frame draws all of it.
     /// </summary>
     public bool CachesPicture { get; set; }
+
+    /// <summary>
+    /// Where the window's back buffer is known to hold a frame presented before, the picture kept is the back buffer
+    /// itself (drawn over where the frames since changed, nothing copied); off, a picture of its own is kept and copied.
+    /// </summary>
+    internal bool DrawsOverBackBuffer { get; set; } = true;
 
     /// <summary>Frames drawn through the kept picture in part (only where they changed) so far.</summary>
     public int FramesDrawnInPart { get; private set; }
@@ -365,7 +376,7 @@ public sealed class RaylibWindowHost : IDisposable
 
         // The last frame is read before it is swapped away; the loop may have asked to quit during this frame.
         var capturing = _screenshotWanted && (_lastFrameKnown || Loop.QuitRequested);
-        if (!capturing && ShowsAlready())
+        if (!capturing && (ShowsAlready() || DrawsNothing(scene)))
         {
             ShowPending();
             _frames.End(presented: false);
@@ -443,6 +454,8 @@ public sealed class RaylibWindowHost : IDisposable
     /// again only where the frame changed since the picture was drawn, and then the picture copied onto the window.
     /// A frame whose cameras' or screen pass's drawing changed after one whose did too is drawn onto the window alone
     /// (the copy would cost the picture's pixels again, and the next frame likely changes everywhere as well).
+    /// Where the window's back buffer still holds a frame presented before (<see cref="WindowBackBuffer"/>), the
+    /// back buffer is the picture: drawn again where the frames since changed, and nothing copied.
     /// </summary>
     private void Draw(int scene)
     {
@@ -451,38 +464,61 @@ public sealed class RaylibWindowHost : IDisposable
         _screenShownKnown = true;
         _damage.Clear();
         UIRenderer.For(Loop).TakeDamage(_damage);
+        // A camera's picture that changed in part is drawn again there only, and not at all when nothing in it changed.
+        _frames.DrawsPicturesInPart = CachesPicture;
         var (width, height) = _shownSize;
+        var age = CachesPicture && DrawsOverBackBuffer && width > 0 && height > 0 ? WindowBackBuffer.Age() : 0;
+        _windowDamage.Begin((width, height));
         if (!CachesPicture || width < 1 || height < 1)
         {
             ForgetPicture();
             Send(scene);
+            _windowDamage.Complete(All);
             return;
         }
 
-        var holds = _pictureKnown && _picture is { IsReleased: false } kept && kept.Width == width && kept.Height == height;
-        // Against the last frame drawn, through the picture or not.
-        var screenSame = _screen.SameAs(_screenInPicture);
-        var sceneSame = _frames.WindowSceneSameAsKept(scene) && screenSame;
-        // A scene that changed in places under cameras that stand still (a fight under a still view): only those
-        // places are drawn again, unless they are most of the window, which is then drawn whole.
-        // The last frame's scene is known whether it went through the picture or straight onto the window.
-        var sceneInPart = !sceneSame && screenSame && _frames.AddWindowSceneDamage(_damage) &&
-                          _damage.Bounds(width, height) is var reach && (long)reach.Width * reach.Height * 3 < (long)width * height * 2;
-        var wholeChange = !sceneSame && !sceneInPart;
-        if (!holds || wholeChange) _damage.AddAll();
-        var keepsChanging = wholeChange && _lastSceneChanged;
-        _lastSceneChanged = wholeChange;
-        if (keepsChanging)
+        var overWindow = age > 0;
+        _ownDamage.Clear();
+        _ownDamage.Add(_damage);
+        var holds = overWindow
+            ? _windowDamage.Since(age, _damage)
+            : _pictureKnown && _picture is { IsReleased: false } kept && kept.Width == width && kept.Height == height;
+        // Against the last frame drawn, through the picture or not: where the cameras' drawing changed, or all of it
+        // when the screen pass did, or a camera moved.
+        _sceneDamage.Clear();
+        var sceneKnown = _screen.SameAs(_screenInPicture) && _frames.WindowSceneDamage(scene, _sceneDamage);
+        if (!holds || !sceneKnown)
+        {
+            _damage.AddAll();
+            _ownDamage.AddAll();
+        }
+        else if (!_sceneDamage.IsEmpty)
+        {
+            _damage.Add(_sceneDamage);
+            _ownDamage.Add(_sceneDamage);
+            // The base picture holds the cameras' drawing as it was.
+            _baseKnown = false;
+        }
+
+        var keepsChanging = !sceneKnown && _lastSceneChanged;
+        _lastSceneChanged = !sceneKnown;
+        if (keepsChanging && !overWindow)
         {
             PixelsRedrawn += (long)width * height;
             ForgetPicture();
             Send(scene);
             _frames.KeepWindowScene(scene);
             _screenInPicture.CopyFrom(_screen);
+            _windowDamage.Complete(All);
             return;
         }
 
-        if (_picture is not { IsReleased: false } picture || picture.Width != width || picture.Height != height)
+        if (overWindow)
+        {
+            _picture?.Release();
+            _picture = null;
+        }
+        else if (_picture is not { IsReleased: false } picture || picture.Width != width || picture.Height != height)
         {
             _picture?.Release();
             _picture = new RenderTexture(width, height, depthBits: 0) { Name = "Window picture", FilterMode = Flaglings.Engine.Content.FilterMode.Point };
@@ -494,13 +530,6 @@ public sealed class RaylibWindowHost : IDisposable
         var count = _frames.Count;
         _frames.CaptureDraws(scene, count, _uiNow);
         var firstChange = _uiNow.SameFor(_uiInPicture);
-        // What lies under the interface moved: a kept base no longer holds it, nor is one worth keeping now.
-        if (sceneInPart)
-        {
-            _baseKnown = false;
-            firstChange = -1;
-        }
-
         device.WindowPicture = _picture;
         try
         {
@@ -536,8 +565,10 @@ public sealed class RaylibWindowHost : IDisposable
                 // Nothing on the window changed: the passes into pictures still go, as some keep what they drew.
                 if (!any && !fromBase) _frames.Send(0, scene, static pass => pass.Target is not null, null);
                 if (any) FramesDrawnInPart++;
-                // The same draw changed twice running: what lies under it is worth keeping as a picture.
-                if (!fromBase && any && firstChange >= 0 && firstChange == _lastFirstChange && firstChange < _uiNow.Count) KeepBase(scene, count, width, height, firstChange);
+                // The same draw changed twice running: what lies under it is worth keeping as a picture, unless the
+                // cameras' drawing under it changes too.
+                if (!fromBase && any && _sceneDamage.IsEmpty && firstChange >= 0 && firstChange == _lastFirstChange && firstChange < _uiNow.Count)
+                    KeepBase(scene, count, width, height, firstChange);
             }
         }
         finally
@@ -548,11 +579,12 @@ public sealed class RaylibWindowHost : IDisposable
 
         _lastFirstChange = firstChange;
         _uiInPicture.CopyFrom(_uiNow, _uiNow.Count);
-        device.CopyToWindow(_picture!);
+        if (!overWindow) device.CopyToWindow(_picture!);
         _frames.MarkAllSent();
         _frames.KeepWindowScene(scene);
         _screenInPicture.CopyFrom(_screen);
-        _pictureKnown = true;
+        _pictureKnown = !overWindow;
+        _windowDamage.Complete(overWindow ? _ownDamage : All);
     }
 
     /// <summary>Draws the window's picture up to the interface's draw <paramref name="upTo"/> into the base picture, whole.</summary>
@@ -573,6 +605,7 @@ public sealed class RaylibWindowHost : IDisposable
         device.DrawOntoWindow(DrawScreenPass);
         SendInterface(scene, count, null, 0, upTo);
         device.WindowPicture = _picture;
+        device.WindowScissor = null;
         _uiInBase.CopyFrom(_uiNow, upTo);
         _baseKnown = true;
     }
@@ -603,6 +636,13 @@ public sealed class RaylibWindowHost : IDisposable
         SendInterface(scene, _frames.Count, part, drawsFrom, int.MaxValue);
     }
 
+    private static ScreenDamage AllDamage()
+    {
+        var all = new ScreenDamage();
+        all.AddAll();
+        return all;
+    }
+
     private void DrawScreenPass() => _screen.DrawInto(Renderer);
 
     private void ForgetPicture()
@@ -624,6 +664,22 @@ public sealed class RaylibWindowHost : IDisposable
     private bool ShowsAlready() =>
         _frames.SameAsShown && _shownSize == (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) &&
         _sincePresent.IsRunning && _sincePresent.Elapsed < StillRepaintInterval;
+
+    /// <summary>
+    /// True when the kept frame, drawn through the kept picture, would change none of it: the interface, the cameras'
+    /// drawing onto the window, the screen pass and the cameras' pictures all as last drawn (a picture filmed at a
+    /// lower rate than the frames'), and the picture recent enough to keep.
+    /// </summary>
+    private bool DrawsNothing(int scene)
+    {
+        if (!CachesPicture || !_frames.PicturesUnchanged || UIRenderer.For(Loop).HasDamage) return false;
+        if (_shownSize != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || !_sincePresent.IsRunning || _sincePresent.Elapsed >= StillRepaintInterval) return false;
+        var holds = DrawsOverBackBuffer && WindowBackBuffer.Age() > 0
+            ? _windowDamage.LastKnown(_shownSize)
+            : _pictureKnown && _picture is { IsReleased: false } kept && kept.Width == _shownSize.Width && kept.Height == _shownSize.Height;
+        _sceneDamage.Clear();
+        return holds && _screen.SameAs(_screenInPicture) && _frames.WindowSceneDamage(scene, _sceneDamage) && _sceneDamage.IsEmpty;
+    }
 
     /// <summary>A frame not drawn: the target rate is kept and the window's events are read, as a present would.</summary>
     private void LeaveOut(int rate)

@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Captures the game's screens through the automation bridge under Xvfb at each size into one folder, writes a
 contact sheet (index.html) beside them, and reports interactable buttons that overlap. Exits 1 when any overlap, or
-when a screen could not be reached, 0 otherwise. Usage: tools/screens/screens.py [--out DIR] [--sizes 1600x900,1280x720]"""
+when a screen could not be reached, 0 otherwise. Usage: tools/screens/screens.py [--out DIR] [--sizes 1600x900,1280x720] [--langs en,fr,th]"""
 import argparse, html, json, os, shutil, subprocess, sys, tempfile
 
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
@@ -141,7 +141,9 @@ SCREENS = [
     *[(f"tutorial-{slug(kind)}", tutorial(kind)) for kind in TUTORIALS],
     ("tutorial-skip", tutorial("Hq") + click("TutorialSkip")),
     # A battle of the player's against a neighbour: set-up in the battle scene, the fight, then the result's two pages.
-    ("battle-setup", [("hide_popups", {}), ("attack_neighbour", {"enter": True}), ("wait_until_idle", {"settle_frames": 60})]),
+    # A fresh campaign: the boxes above were answered automatically, and their alliances and puppets can leave no
+    # neighbour to fight.
+    ("battle-setup", NEW_CAMPAIGN + [("hide_popups", {}), ("attack_neighbour", {"enter": True}), ("wait_until_idle", {"settle_frames": 60})]),
     ("battle", [("game_agent_deploy_all_combat_units", {}), ("game_agent_start_combat", {}),
                 ("game_agent_set_combat_command", {"move_command": "forward", "attack_command": "fire"}), ("step_frames", {"frames": 240})]),
     ("battle-result", [("until_battle_ends", {}), ("until_button", {"name": "CombatResultPanel/GainsLostPanel/OkButton"}), ("step_frames", {"frames": 30})]),
@@ -183,14 +185,19 @@ SCENE_SCREENS = [(f"account-{slug(name)}", f"Scenes/AccountSamples/{name}", []) 
     for name in ("Hq", "Construction", "Tax", "Locked", "Forge", "Upgrade")
 ] + [("base-panel-codex", "Scenes/BasePanelSamples/Forge", [("wait_until_idle", {"settle_frames": 60}), ("military_camp", {"action": "tab", "tab": "codex"})])]
 
+# The game starts in the system's language on its first launch: each walk's fresh data folder gets it from LANG.
+LOCALES = {"en": "en_US", "fr": "fr_FR", "de": "de_DE", "el": "el_GR", "id": "id_ID", "it": "it_IT", "ja": "ja_JP", "ko": "ko_KR",
+           "pl": "pl_PL", "pt": "pt_PT", "ru": "ru_RU", "es": "es_ES", "th": "th_TH", "tr": "tr_TR", "vi": "vi_VN"}
+
 FIGHT_FRAMES = 18000  # five minutes of game time: a battle of two small armies ends well within it
 
 
 class Bridge:
-    def __init__(self, size, data_dir, log, scene=None):
+    def __init__(self, size, data_dir, log, scene=None, lang="en"):
+        env = dict(os.environ, LANG=LOCALES[lang] + ".UTF-8", LC_ALL=LOCALES[lang] + ".UTF-8")
         cmd = ["xvfb-run", "-a", "-s", f"-screen 0 {size}x24", "dotnet", "run", "--no-build", "--project", os.path.join(ROOT, "src", "App"),
                "--", "--agent", "--auto-answer", "--offline", "--size", size, "--data-dir", data_dir] + (["--scene", scene] if scene else [])
-        self.proc = subprocess.Popen(cmd, stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=log, text=True, cwd=ROOT)
+        self.proc = subprocess.Popen(cmd, stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=log, text=True, cwd=ROOT, env=env)
         self.next_id = 0
 
     def send(self, command, args=None):
@@ -233,6 +240,11 @@ class Bridge:
             self.proc.kill()
 
 
+def tag(size, lang):
+    """A walk's label in file names and problems: the size, and the language unless it is English."""
+    return size if lang == "en" else f"{size}-{lang}"
+
+
 def shoot(bridge, name, size, out, problems, shots):
     path = os.path.join(out, f"{name}-{size}.png")
     bridge.send("screenshot", {"path": path})
@@ -242,42 +254,42 @@ def shoot(bridge, name, size, out, problems, shots):
     shots.append((name, size, os.path.basename(path), len(overlaps)))
 
 
-def capture_scenes(size, out, problems, shots):
+def capture_scenes(size, lang, out, problems, shots):
     for name, scene, steps in SCENE_SCREENS:
         # A start that finds no display (two Xvfb servers racing for one number) gets one more try.
         for attempt in range(2):
-            if capture_scene(name, scene, steps, size, out, problems, shots, last=attempt == 1):
+            if capture_scene(name, scene, steps, size, lang, out, problems, shots, last=attempt == 1):
                 break
 
 
-def capture_scene(name, scene, steps, size, out, problems, shots, last):
+def capture_scene(name, scene, steps, size, lang, out, problems, shots, last):
     """False when the game closed before answering; that is a problem only on the last try."""
     data_dir = tempfile.mkdtemp(prefix="flaglings-screens-")
-    with open(os.path.join(out, f"game-{size}-{name}.log"), "w") as log:
-        bridge = Bridge(size, data_dir, log, scene)
+    with open(os.path.join(out, f"game-{tag(size, lang)}-{name}.log"), "w") as log:
+        bridge = Bridge(size, data_dir, log, scene, lang)
         try:
             bridge.send("step_frames", {"frames": 60})
             for command, args in steps:
                 reply = bridge.run(command, args)
                 if not reply.get("ok"):
-                    problems.append(f"{size} {name}: not reached ({command} {json.dumps(args)}: {json.dumps(reply.get('error'))[:300]})")
+                    problems.append(f"{tag(size, lang)} {name}: not reached ({command} {json.dumps(args)}: {json.dumps(reply.get('error'))[:300]})")
                     return True
-            shoot(bridge, name, size, out, problems, shots)
+            shoot(bridge, name, tag(size, lang), out, problems, shots)
             return True
         except RuntimeError as e:
             if last:
-                problems.append(f"{size} {name}: {e}")
+                problems.append(f"{tag(size, lang)} {name}: {e}")
             return False
         finally:
             bridge.close()
             shutil.rmtree(data_dir, ignore_errors=True)
 
 
-def capture(size, out, problems):
+def capture(size, lang, out, problems):
     shots = []
     data_dir = tempfile.mkdtemp(prefix="flaglings-screens-")
-    with open(os.path.join(out, f"game-{size}.log"), "w") as log:
-        bridge = Bridge(size, data_dir, log)
+    with open(os.path.join(out, f"game-{tag(size, lang)}.log"), "w") as log:
+        bridge = Bridge(size, data_dir, log, lang=lang)
         try:
             for name, steps in SCREENS:
                 failed = None
@@ -287,15 +299,15 @@ def capture(size, out, problems):
                         failed = f"{command} {json.dumps(args)}: {json.dumps(reply.get('error') or reply.get('result'))[:300]}"
                         break
                 if failed:
-                    problems.append(f"{size} {name}: not reached ({failed})")
+                    problems.append(f"{tag(size, lang)} {name}: not reached ({failed})")
                     continue
-                shoot(bridge, name, size, out, problems, shots)
+                shoot(bridge, name, tag(size, lang), out, problems, shots)
         except RuntimeError as e:
-            problems.append(f"{size}: {e}")
+            problems.append(f"{tag(size, lang)}: {e}")
         finally:
             bridge.close()
             shutil.rmtree(data_dir, ignore_errors=True)
-    capture_scenes(size, out, problems, shots)
+    capture_scenes(size, lang, out, problems, shots)
     return shots
 
 
@@ -315,18 +327,23 @@ def main():
     parser = argparse.ArgumentParser(description=__doc__)
     parser.add_argument("--out", default=os.path.join(ROOT, "tools", "screens", "out"))
     parser.add_argument("--sizes", default="1600x900,1280x720")
+    parser.add_argument("--langs", default="en", help="the languages to walk in, by code: " + ",".join(LOCALES))
     parser.add_argument("--scenes-only", action="store_true", help="only the screens reached by --scene")
     opts = parser.parse_args()
+    langs = [lang.strip() for lang in opts.langs.split(",")]
+    if unknown := [lang for lang in langs if lang not in LOCALES]:
+        parser.error(f"unknown language {', '.join(unknown)}: one of {', '.join(LOCALES)}")
     os.makedirs(opts.out, exist_ok=True)
     build = subprocess.run(["dotnet", "build", os.path.join(ROOT, "src", "App"), "-c", "Debug", "-v", "q"], cwd=ROOT)
     if build.returncode != 0:
         return 2
     problems, shots = [], []
     for size in opts.sizes.split(","):
-        if opts.scenes_only:
-            capture_scenes(size.strip(), opts.out, problems, shots)
-        else:
-            shots += capture(size.strip(), opts.out, problems)
+        for lang in langs:
+            if opts.scenes_only:
+                capture_scenes(size.strip(), lang, opts.out, problems, shots)
+            else:
+                shots += capture(size.strip(), lang, opts.out, problems)
     contact_sheet(opts.out, shots, problems)
     for p in problems:
         print(p)

@@ -60,6 +60,15 @@ public sealed class Camera : Component
     /// </summary>
     public bool RedrawOnlyOnChange { get; set; }
 
+    /// <summary>
+    /// For a camera drawing into <see cref="TargetTexture"/>: at most this many pictures a second (0: one each frame).
+    /// A frame between two keeps the picture as it was, and the window over it too where nothing else moved.
+    /// </summary>
+    public float PicturesPerSecond { get; set; }
+
+    /// <summary>When the next picture at <see cref="PicturesPerSecond"/> is due, by the loop's unscaled clock.</summary>
+    internal double NextPictureAt { get; set; } = double.NegativeInfinity;
+
     /// <summary>Marks the camera as the game's main one (see <see cref="Main"/>).</summary>
     public bool IsMain { get; set; }
 

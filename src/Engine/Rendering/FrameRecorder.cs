@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Flaglings.Engine.Content;
 
@@ -26,15 +27,38 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     private bool _comparable;
     private List<StepState> _scene = [];
     private List<StepState> _pictureScene = [];
-    // The pixels each draw of the two scenes above can touch, entry for entry (other steps' entries mean nothing).
-    private List<RectInt> _sceneRects = [];
-    private List<RectInt> _pictureSceneRects = [];
-    private bool _sceneKnown;
     private bool _pictureSceneKnown;
     private bool _shownKnown;
     private int _sent;
+    // Where each draw onto the window kept in _scene and _pictureScene lands on it (null: not known), by entry.
+    private List<RectInt?> _sceneRects = [];
+    private List<RectInt?> _pictureSceneRects = [];
+    // Where each kept step's draw onto the window lands, for this frame's steps once the scene was captured.
+    private readonly List<RectInt?> _stepRects = [];
+    private bool _stepRectsKnown;
+    // What each camera's own picture was last drawn from, to draw it again only where its draws changed.
+    private readonly ConditionalWeakTable<RenderTexture, TargetPicture> _pictures = new();
+    private readonly HashSet<RenderTexture> _picturesThisFrame = new(ReferenceEqualityComparer.Instance);
+    // The parts to draw of this frame's passes into pictures known to change in part (or not at all), by their first step.
+    private readonly Dictionary<int, ScreenDamage> _passParts = [];
+    // Where each kept draw into a picture lands in it, by step, for the passes in _passParts.
+    private readonly Dictionary<int, RectInt?> _passRects = [];
+    private int _openPass = -1;
+    // Passes into pictures kept this frame that may change them: unless all are sent, what the pictures hold is not known.
+    private int _picturesToSend;
+    // Moves when a frame that drew pictures failed half way: what they hold is then not known.
+    private int _generation;
 
     public IGraphicsDevice Device { get; } = device ?? throw new ArgumentNullException(nameof(device));
+
+    /// <summary>
+    /// When set, a camera's pass into its own picture whose draws changed only in part since its last pass is sent for
+    /// those parts alone (the picture keeps the rest), and one that changed nothing is not sent.
+    /// </summary>
+    public bool DrawsPicturesInPart { get; set; }
+
+    /// <summary>True when no pass kept so far changes a picture: each drew what its picture holds already.</summary>
+    public bool PicturesUnchanged => _picturesToSend == 0;
 
     /// <summary>True between <see cref="Begin"/> and <see cref="End"/>.</summary>
     public bool IsKeeping { get; private set; }
@@ -50,6 +74,12 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     {
         _steps.Clear();
         _states.Clear();
+        _stepRectsKnown = false;
+        _picturesThisFrame.Clear();
+        _passParts.Clear();
+        _passRects.Clear();
+        _openPass = -1;
+        _picturesToSend = 0;
         _comparable = true;
         _sent = 0;
         IsKeeping = true;
@@ -69,12 +99,13 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
 
     /// <summary>
     /// As <see cref="Send(int, int, Func{RenderPass, bool}?, Func{DrawCommand, bool}?)"/>; with <paramref name="within"/>,
-    /// the draws onto the window that cannot touch that part of it (pixels from the bottom-left) are left out too.
+    /// the draws onto the window known (by <see cref="WindowSceneDamage"/>) to land outside that part are left out too.
     /// </summary>
     public void Send(int from, int to, Func<RenderPass, bool>? passes, Func<DrawCommand, bool>? draws, RectInt? within)
     {
         var skipping = false;
-        RenderPass pass = default;
+        var culling = within is not null && _stepRectsKnown;
+        var onWindow = false;
         for (var i = from; i < to; i++)
         {
             var step = _steps[i];
@@ -83,12 +114,18 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
             {
                 case StepKind.BeginFrame: Device.BeginFrame(); break;
                 case StepKind.BeginPass:
-                    pass = step.Pass;
                     skipping = passes is not null && !passes(step.Pass);
+                    onWindow = step.Pass.Target is null;
+                    if (!skipping && DrawsPicturesInPart && _passParts.TryGetValue(i, out var parts))
+                    {
+                        i = SendInParts(i, parts, to);
+                        break;
+                    }
+
                     if (!skipping) Device.BeginPass(step.Pass);
                     break;
                 case StepKind.Draw:
-                    if (within is { } part && pass.Target is null && PixelBounds(step.Command, pass) is { } touched && !Overlaps(touched, part)) break;
+                    if (culling && onWindow && i < _stepRects.Count && _stepRects[i] is { } rect && !Overlap(rect, within!.Value)) break;
                     if (draws is null || draws(step.Command)) Device.Draw(step.Command);
                     break;
                 case StepKind.EndPass:
@@ -104,6 +141,24 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         _sent = Math.Max(_sent, to);
     }
 
+    // Sends the pass beginning at step first once for each part (none when nothing changed); returns its last step.
+    private int SendInParts(int first, ScreenDamage parts, int to)
+    {
+        var end = first + 1;
+        while (end < to && _steps[end].Kind == StepKind.Draw) end++;
+        var pass = _steps[first].Pass;
+        foreach (var part in parts.Parts)
+        {
+            Device.BeginPass(pass with { Scissor = part });
+            for (var i = first + 1; i < end; i++)
+                if (_passRects.GetValueOrDefault(i) is not { } rect || Overlap(rect, part))
+                    Device.Draw(_steps[i].Command);
+            Device.EndPass();
+        }
+
+        return end < to && _steps[end].Kind == StepKind.EndPass ? end : end - 1;
+    }
+
     /// <summary>Counts every kept call as sent: the window's picture shows the whole frame though only some went (the rest it held already).</summary>
     public void MarkAllSent() => _sent = _steps.Count;
 
@@ -116,6 +171,8 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     {
         if (!IsKeeping) return;
         IsKeeping = false;
+        // A picture pass kept and not sent leaves the picture as it was, not as its record says.
+        if (_picturesToSend > 0 && _sent < _steps.Count) _generation++;
         if (presented)
         {
             _shownKnown = _comparable && _sent == _steps.Count;
@@ -127,47 +184,45 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     }
 
     /// <summary>
-    /// True when the calls kept before <paramref name="end"/> put on the window what they put there when last
-    /// marked by <see cref="KeepWindowScene"/>: the same passes onto the window with the same draws, render textures
-    /// sampled with the same passes drawn into them. Passes into render textures are not themselves compared (what they
-    /// drew shows only where it is sampled).
+    /// Adds to <paramref name="into"/> the parts of the window where the calls kept before <paramref name="end"/> draw
+    /// otherwise than those last marked by <see cref="KeepWindowScene"/>: where a draw changed, came or went, both where
+    /// it was and where it is. False when no parts say it: the passes onto the window differ (a camera moved, another
+    /// clear), nothing was marked, or a draw that changed lands where it cannot be told (a text). Passes into render
+    /// textures are not compared themselves: a draw that samples one drawn into again since has changed.
     /// </summary>
-    public bool WindowSceneSameAsKept(int end) => CaptureWindowScene(end) && _pictureSceneKnown &&
-                                                 CollectionsMarshal.AsSpan(_scene).SequenceEqual(CollectionsMarshal.AsSpan(_pictureScene));
-
-    /// <summary>
-    /// After <see cref="WindowSceneSameAsKept"/> said no: adds to <paramref name="damage"/> the pixels of the window
-    /// where the two scenes' draws differ (a draw that changed, came or went, at its old place and its new one).
-    /// Outside them every pixel is drawn by the same draws in the same order, so it holds what it held. False when
-    /// that cannot be told: the passes onto the window differ (a camera moved), or a changed draw's place is unknown.
-    /// </summary>
-    public bool AddWindowSceneDamage(ScreenDamage damage)
+    public bool WindowSceneDamage(int end, ScreenDamage into)
     {
-        ArgumentNullException.ThrowIfNull(damage);
-        if (!_pictureSceneKnown || !_sceneKnown) return false;
-        List<StepState> was = _pictureScene, now = _scene;
+        ArgumentNullException.ThrowIfNull(into);
+        if (!CaptureWindowScene(end) || !_pictureSceneKnown) return false;
+        return Diff(CollectionsMarshal.AsSpan(_scene), _sceneRects, CollectionsMarshal.AsSpan(_pictureScene), _pictureSceneRects, into);
+    }
+
+    // Where two runs of passes and draws put other pixels. Draws are compared in order within each pass; a pass with
+    // more draws than the other changes where they land; passes that differ, or a changed draw of no known place, say nothing.
+    private static bool Diff(ReadOnlySpan<StepState> now, List<RectInt?> nowRects, ReadOnlySpan<StepState> then, List<RectInt?> thenRects, ScreenDamage into)
+    {
         int i = 0, j = 0;
-        while (i < was.Count || j < now.Count)
+        while (i < now.Length || j < then.Length)
         {
-            var wasDraw = i < was.Count && was[i].Kind == StepKind.Draw;
-            var nowDraw = j < now.Count && now[j].Kind == StepKind.Draw;
-            if (wasDraw && nowDraw)
+            var drawNow = i < now.Length && now[i].Kind == StepKind.Draw;
+            var drawThen = j < then.Length && then[j].Kind == StepKind.Draw;
+            if (drawNow && drawThen)
             {
-                if (was[i] != now[j] && (!AddRect(damage, _pictureSceneRects[i]) || !AddRect(damage, _sceneRects[j]))) return false;
+                if (now[i] != then[j] && !(AddRect(into, nowRects[i]) && AddRect(into, thenRects[j]))) return false;
                 i++;
                 j++;
             }
-            else if (wasDraw)
+            else if (drawNow)
             {
-                if (!AddRect(damage, _pictureSceneRects[i++])) return false;
+                if (!AddRect(into, nowRects[i++])) return false;
             }
-            else if (nowDraw)
+            else if (drawThen)
             {
-                if (!AddRect(damage, _sceneRects[j++])) return false;
+                if (!AddRect(into, thenRects[j++])) return false;
             }
             else
             {
-                if (i >= was.Count || j >= now.Count || was[i] != now[j]) return false;
+                if (i >= now.Length || j >= then.Length || now[i] != then[j]) return false;
                 i++;
                 j++;
             }
@@ -176,10 +231,65 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         return true;
     }
 
-    private static bool AddRect(ScreenDamage damage, RectInt rect)
+    /// <summary>
+    /// A pass into a picture was kept (steps from <paramref name="first"/> to the last kept): the picture's pixels
+    /// version moves unless it draws what the picture's last pass drew, and where it changed is noted when known.
+    /// </summary>
+    private void PicturePassKept(int first)
     {
-        if (rect.Width < 0) return false;
-        damage.Add(rect);
+        var pass = _steps[first].Pass;
+        var target = pass.Target!;
+        var picture = _pictures.GetValue(target, static _ => new TargetPicture());
+        var states = picture.Next;
+        var rects = picture.NextRects;
+        states.Clear();
+        rects.Clear();
+        states.Add(_states[first] with { Target = null });
+        rects.Add(null);
+        var captured = true;
+        for (var i = first + 1; i < _steps.Count && captured; i++)
+        {
+            if (_steps[i].Kind != StepKind.Draw)
+            {
+                captured = false;
+                break;
+            }
+
+            var command = _steps[i].Command;
+            if (!CommandState.TryCapture(command, renderTexturesUnchanged: true, out var state)) captured = false;
+            var rect = WindowRect(command, pass);
+            states.Add(new StepState(StepKind.Draw) { Command = state, SampledPasses = SampledPasses(command) });
+            rects.Add(rect);
+            _passRects[i] = rect;
+        }
+
+        states.Add(new StepState(StepKind.EndPass));
+        rects.Add(null);
+        // A camera's own picture, drawn once a frame, is the one drawn in part; others (a view's cached copy) change whole.
+        var own = ReferenceEquals(pass.Camera?.TargetTexture, target) && _picturesThisFrame.Add(target) && captured;
+        var damage = picture.Damage;
+        damage.Clear();
+        var known = own && picture.Known && picture.Generation == _generation && picture.PixelsVersion == target.PixelsVersion &&
+                    Diff(CollectionsMarshal.AsSpan(states), rects, CollectionsMarshal.AsSpan(picture.Last), picture.LastRects, damage);
+        if (!own) _picturesThisFrame.Add(target);
+        if (!known || !damage.IsEmpty)
+        {
+            target.PixelsVersion++;
+            target.LastChange = known ? damage : null;
+            _picturesToSend++;
+        }
+
+        if (known) _passParts[first] = damage;
+        picture.Swap();
+        picture.Known = own;
+        picture.Generation = _generation;
+        picture.PixelsVersion = target.PixelsVersion;
+    }
+
+    private static bool AddRect(ScreenDamage into, RectInt? rect)
+    {
+        if (rect is not { } r) return false;
+        into.Add(r);
         return true;
     }
 
@@ -191,65 +301,14 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         (_pictureSceneRects, _sceneRects) = (_sceneRects, _pictureSceneRects);
     }
 
-    private bool CaptureWindowScene(int end) => _sceneKnown = Capture(0, end, _scene, drawsOnly: false, _sceneRects);
-
-    /// <summary>Unknown: a rectangle of negative width.</summary>
-    private static readonly RectInt Unknown = new(0, 0, -1, -1);
-
-    // Filtering reaches a pixel past a sprite's edge, and a vertex's rounding another.
-    private const int PixelBoundsPadding = 2;
-
-    /// <summary>
-    /// The pixels of its target (from the bottom-left) a draw in <paramref name="pass"/> can touch: its mesh's box
-    /// placed and projected, or a text's estimated box widened by half its size each way; null when unknown.
-    /// </summary>
-    internal static RectInt? PixelBounds(in DrawCommand command, in RenderPass pass)
+    private bool CaptureWindowScene(int end)
     {
-        Vector3 min, max;
-        Matrix4x4 toClip;
-        if (command.Kind == DrawKind.Mesh && command.Mesh is { } mesh)
-        {
-            if (mesh.VertexCount == 0) return default(RectInt);
-            (min, max) = mesh.Bounds;
-            toClip = command.World * pass.ViewProjection;
-        }
-        else if (command.Kind == DrawKind.Text && command.Renderer is { } renderer)
-        {
-            var box = renderer.Bounds;
-            var reach = box.Extents * 2f;
-            min = new Vector3(box.Min - reach, 0f);
-            max = new Vector3(box.Max + reach, 0f);
-            toClip = pass.ViewProjection;
-        }
-        else return null;
-
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (var corner = 0; corner < 4; corner++)
-        {
-            var point = new Vector4((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, min.Z, 1f);
-            var clip = Vector4.Transform(point, toClip);
-            if (!(clip.W > 0f) || !float.IsFinite(clip.X) || !float.IsFinite(clip.Y)) return null;
-            float x = clip.X / clip.W, y = clip.Y / clip.W;
-            x0 = MathF.Min(x0, x);
-            y0 = MathF.Min(y0, y);
-            x1 = MathF.Max(x1, x);
-            y1 = MathF.Max(y1, y);
-        }
-
-        var v = pass.Viewport;
-        // Clip space to the viewport's pixels; far outside it, the viewport's edge is as good.
-        static int Pixel(float ndc, int origin, int size, bool up)
-        {
-            var p = origin + (Math.Clamp(ndc, -2f, 2f) * 0.5f + 0.5f) * size;
-            return up ? (int)MathF.Ceiling(p) + PixelBoundsPadding : (int)MathF.Floor(p) - PixelBoundsPadding;
-        }
-
-        int px0 = Pixel(x0, v.X, v.Width, false), py0 = Pixel(y0, v.Y, v.Height, false);
-        int px1 = Pixel(x1, v.X, v.Width, true), py1 = Pixel(y1, v.Y, v.Height, true);
-        return new RectInt(px0, py0, Math.Max(0, px1 - px0), Math.Max(0, py1 - py0));
+        _sceneRects.Clear();
+        _stepRects.Clear();
+        var known = Capture(0, end, _scene, drawsOnly: false, _sceneRects);
+        _stepRectsKnown = known;
+        return known;
     }
-
-    private static bool Overlaps(RectInt a, RectInt b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     /// <summary>
     /// Takes the states of the draws onto the window kept from <paramref name="from"/> up to <paramref name="to"/>
@@ -259,50 +318,90 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     public bool CaptureDraws(int from, int to, DrawStates into)
     {
         ArgumentNullException.ThrowIfNull(into);
-        into.Known = Capture(from, to, into.States, drawsOnly: true, rects: null);
+        into.Known = Capture(from, to, into.States, drawsOnly: true);
         return into.Known;
     }
 
-    /// <summary>With <paramref name="rects"/>, each entry's pixels go there too (a draw's, <see cref="PixelBounds"/>; unknown when it has none).</summary>
-    private bool Capture(int from, int to, List<StepState> into, bool drawsOnly, List<RectInt>? rects)
+    private bool Capture(int from, int to, List<StepState> into, bool drawsOnly, List<RectInt?>? rects = null)
     {
         into.Clear();
-        rects?.Clear();
         var intoTexture = false;
         RenderPass pass = default;
         for (var i = from; i < to && i < _steps.Count; i++)
         {
             var step = _steps[i];
-            var count = into.Count;
+            RectInt? rect = null;
             switch (step.Kind)
             {
                 case StepKind.BeginPass:
-                    pass = step.Pass;
                     intoTexture = step.Pass.Target is not null;
-                    if (!intoTexture && !drawsOnly) into.Add(_states[i] with { Target = null });
+                    pass = step.Pass;
+                    if (!intoTexture && !drawsOnly) Add(_states[i] with { Target = null }, null);
                     break;
                 case StepKind.EndPass:
-                    if (!intoTexture && !drawsOnly) into.Add(new StepState(StepKind.EndPass));
+                    if (!intoTexture && !drawsOnly) Add(new StepState(StepKind.EndPass), null);
                     intoTexture = false;
                     break;
                 case StepKind.Draw:
                     if (intoTexture) break;
                     if (!CommandState.TryCapture(step.Command, renderTexturesUnchanged: true, out var state)) return false;
-                    into.Add(new StepState(StepKind.Draw) { Command = state, SampledPasses = SampledPasses(step.Command) });
-                    rects?.Add(PixelBounds(step.Command, pass) ?? Unknown);
+                    if (rects is not null) rect = WindowRect(step.Command, pass);
+                    Add(new StepState(StepKind.Draw) { Command = state, SampledPasses = SampledPasses(step.Command) }, rect);
                     break;
                 case StepKind.Release:
                     return false;
                 default:
-                    if (!drawsOnly) into.Add(new StepState(step.Kind));
+                    if (!drawsOnly) Add(new StepState(step.Kind), null);
                     break;
             }
 
-            if (rects is not null && into.Count > count && rects.Count < into.Count) rects.Add(default);
+            if (rects is not null) _stepRects.Add(rect);
         }
 
         return true;
+
+        void Add(in StepState state, RectInt? at)
+        {
+            into.Add(state);
+            rects?.Add(at);
+        }
     }
+
+    /// <summary>
+    /// The window's pixels a mesh drawn in a pass can touch: its bounds through the pass's view, widened by a pixel for
+    /// the edges' smoothing, within the viewport; null for a text (laid out by the device) or a view that flips depth.
+    /// </summary>
+    private static RectInt? WindowRect(in DrawCommand command, in RenderPass pass)
+    {
+        if (command.Kind != DrawKind.Mesh || command.Mesh is not { } mesh) return null;
+        var (min, max) = mesh.Bounds;
+        var matrix = command.World * pass.ViewProjection;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, (corner & 4) == 0 ? min.Z : max.Z);
+            var clip = Vector4.Transform(new Vector4(local, 1f), matrix);
+            if (!(clip.W > 1e-6f) || !float.IsFinite(clip.X) || !float.IsFinite(clip.Y)) return null;
+            float x = clip.X / clip.W, y = clip.Y / clip.W;
+            x0 = Math.Min(x0, x);
+            y0 = Math.Min(y0, y);
+            x1 = Math.Max(x1, x);
+            y1 = Math.Max(y1, y);
+        }
+
+        var v = pass.Viewport;
+        var left = (int)MathF.Floor(v.X + (x0 + 1f) * 0.5f * v.Width) - 1;
+        var bottom = (int)MathF.Floor(v.Y + (y0 + 1f) * 0.5f * v.Height) - 1;
+        var right = (int)MathF.Ceiling(v.X + (x1 + 1f) * 0.5f * v.Width) + 1;
+        var top = (int)MathF.Ceiling(v.Y + (y1 + 1f) * 0.5f * v.Height) + 1;
+        left = Math.Max(left, v.X);
+        bottom = Math.Max(bottom, v.Y);
+        right = Math.Min(right, v.XMax);
+        top = Math.Min(top, v.YMax);
+        return right > left && top > bottom ? new RectInt(left, bottom, right - left, top - bottom) : new RectInt(v.X, v.Y, 0, 0);
+    }
+
+    private static bool Overlap(RectInt a, RectInt b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     /// <summary>The states of a run of draws onto the window (<see cref="CaptureDraws"/>), to tell where two frames' draws part.</summary>
     public sealed class DrawStates
@@ -337,10 +436,10 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
 
     private static long SampledPasses(in DrawCommand command)
     {
-        var passes = command.Texture.RenderTexture?.Passes ?? 0;
-        foreach (var value in command.Material.Values) passes += value.Texture.RenderTexture?.Passes ?? 0;
+        var passes = command.Texture.RenderTexture?.PixelsVersion ?? 0;
+        foreach (var value in command.Material.Values) passes += value.Texture.RenderTexture?.PixelsVersion ?? 0;
         if (command.Properties is { } block)
-            foreach (var value in block.Values) passes += value.Texture.RenderTexture?.Passes ?? 0;
+            foreach (var value in block.Values) passes += value.Texture.RenderTexture?.PixelsVersion ?? 0;
         return passes;
     }
 
@@ -358,11 +457,22 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         if (pass.Target is { } target) target.Passes++;
         if (!IsKeeping)
         {
+            if (pass.Target is { } drawn)
+            {
+                drawn.PixelsVersion++;
+                drawn.LastChange = null;
+            }
+
             Device.BeginPass(pass);
             return;
         }
 
-        if (pass.Target is not null) _comparable = false;
+        if (pass.Target is not null)
+        {
+            _comparable = false;
+            _openPass = _steps.Count;
+        }
+
         Keep(new Step(StepKind.BeginPass) { Pass = pass },
             new StepState(StepKind.BeginPass, pass.Target, pass.Viewport, pass.ViewProjection, pass.ClearFlags, pass.Background));
     }
@@ -383,8 +493,15 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
 
     public void EndPass()
     {
-        if (IsKeeping) Keep(new Step(StepKind.EndPass), new StepState(StepKind.EndPass));
-        else Device.EndPass();
+        if (!IsKeeping)
+        {
+            Device.EndPass();
+            return;
+        }
+
+        if (_openPass >= 0) PicturePassKept(_openPass);
+        _openPass = -1;
+        Keep(new Step(StepKind.EndPass), new StepState(StepKind.EndPass));
     }
 
     public void EndFrame()
@@ -413,6 +530,25 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     {
         _steps.Add(step);
         _states.Add(state);
+    }
+
+    /// <summary>The passes and draws a picture was drawn from last, and the next ones kept, swapped once compared.</summary>
+    private sealed class TargetPicture
+    {
+        public List<StepState> Last = [];
+        public List<RectInt?> LastRects = [];
+        public List<StepState> Next = [];
+        public List<RectInt?> NextRects = [];
+        public readonly ScreenDamage Damage = new();
+        public bool Known;
+        public int Generation;
+        public long PixelsVersion;
+
+        public void Swap()
+        {
+            (Last, Next) = (Next, Last);
+            (LastRects, NextRects) = (NextRects, LastRects);
+        }
     }
 
     internal enum StepKind : byte

@@ -4,14 +4,18 @@ using Flaglings.Engine.Content;
 
 namespace Flaglings.Engine.Rendering;
 
-/// <summary>One camera's drawing: where, what is cleared first, and how the world maps to clip space.</summary>
+/// <summary>
+/// One camera's drawing: where, what is cleared first, and how the world maps to clip space. A pass into a render
+/// texture with a <see cref="Scissor"/> changes only that part of it (the rest keeps what it held).
+/// </summary>
 public readonly record struct RenderPass(
     Camera Camera,
     RenderTexture? Target,
     RectInt Viewport,
     CameraClearFlags ClearFlags,
     Color Background,
-    Matrix4x4 ViewProjection);
+    Matrix4x4 ViewProjection,
+    RectInt? Scissor = null);
 
 /// <summary>
 /// What the render pipeline draws through. A frame is <see cref="BeginFrame"/>, then per camera

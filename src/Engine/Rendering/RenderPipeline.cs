@@ -60,6 +60,10 @@ public sealed class RenderPipeline
     public int ViewCacheRedraws(Camera camera, Renderer renderer) =>
         _viewCaches.TryGetValue((camera, renderer), out var cache) ? cache.Redraws : 0;
 
+    /// <summary>How many times parts of that picture were drawn again (<see cref="Renderer.ViewCacheChanges"/>).</summary>
+    public int ViewCacheRepaints(Camera camera, Renderer renderer) =>
+        _viewCaches.TryGetValue((camera, renderer), out var cache) ? cache.Repaints : 0;
+
     /// <summary>How many passes of <paramref name="camera"/> were skipped because they would have drawn what its texture holds.</summary>
     public int SkippedPasses(Camera camera) => _lastPasses.TryGetValue(camera, out var last) ? last.Skipped : 0;
 
@@ -98,6 +102,8 @@ public sealed class RenderPipeline
 
         LastFrame = new RenderStats(cameras, drawn, culled, boxesCulled, _gatherTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
     }
+
+    private const double PictureTimeSlack = 0.004;
 
     private bool RenderCamera(Camera camera, RenderRegistry registry, ref int drawn, ref int culled, ref int boxesCulled)
     {
@@ -154,6 +160,16 @@ public sealed class RenderPipeline
                 _copies[c].Hide(_coveredRows);
                 _copies[c].AddCoveredRows(_coveredRows);
             }
+        }
+
+        if (camera.TargetTexture is not null && camera.PicturesPerSecond > 0)
+        {
+            // Pictures keep to a grid of the rate, each taken by the frame that comes within a few milliseconds of its
+            // time, so frames that come a shade early keep the rate; one far behind starts the grid again.
+            var now = Loop.Clock.UnscaledElapsed;
+            var interval = 1.0 / camera.PicturesPerSecond;
+            if (now < camera.NextPictureAt - PictureTimeSlack) return true;
+            camera.NextPictureAt = now - camera.NextPictureAt > interval ? now + interval : camera.NextPictureAt + interval;
         }
 
         if (camera.RedrawOnlyOnChange && SameAsLastPass(camera, viewport))
@@ -294,6 +310,7 @@ public sealed class RenderPipeline
         var margin = command.Renderer.ViewCacheMargin;
         var zoomSteps = command.Renderer.ViewCacheZoomSteps;
         if (!cache.IsCurrent(state, viewProjection, viewport, under, margin, zoomSteps)) cache.Redraw(Device, camera, command, state, viewProjection, viewport, under, margin, zoomSteps);
+        else if (cache.NeedsRepaint) cache.Repaint(Device, camera, command, state);
         if (!cache.TryCopyCommand(command, viewProjection, out var copy)) return command;
         copiedBy = cache;
         return copy;

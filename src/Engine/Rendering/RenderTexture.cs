@@ -37,6 +37,18 @@ public sealed class RenderTexture
     /// </summary>
     public bool CopiedToWindow { get; init; }
 
+    /// <summary>
+    /// Moves with each pass that may have changed its pixels; a camera's pass that draws what its last one drew leaves
+    /// it as it was.
+    /// </summary>
+    public long PixelsVersion { get; internal set; }
+
+    /// <summary>
+    /// Where the pass that last moved <see cref="PixelsVersion"/> changed the pixels (from the bottom-left), when that is
+    /// known; null when it may have changed any.
+    /// </summary>
+    public ScreenDamage? LastChange { get; internal set; }
+
     /// <summary>Set by whoever draws it when every pixel is opaque, so a device may copy it without blending.</summary>
     public bool IsOpaque { get; set; }
 

@@ -83,6 +83,12 @@ public abstract class Renderer : Component
 
     private int _viewCacheZoomSteps;
 
+    /// <summary>
+    /// With <see cref="CacheInView"/>: where this renderer's pixels changed when only its textures did, so that its
+    /// picture is drawn again over those parts alone. None, the default, draws the whole picture again.
+    /// </summary>
+    public IPictureChanges? ViewCacheChanges { get; set; }
+
     /// <summary>True when a camera drew this renderer in the last frame drawn.</summary>
     public bool IsVisible { get; internal set; }
 

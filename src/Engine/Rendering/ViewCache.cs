@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Flaglings.Engine.Content;
+using Flaglings.Engine.Physics2D;
 
 namespace Flaglings.Engine.Rendering;
 
@@ -65,7 +66,9 @@ internal readonly record struct CommandState(
 /// texture of the viewport's size, widened by the renderer's <see cref="Renderer.ViewCacheMargin"/> on each side,
 /// when the view or the renderer's state changed, and otherwise copied to the view with one quad, pixel for pixel.
 /// With a margin, a view that only panned copies the part of the picture it now shows, shifted by whole pixels,
-/// until it pans past the margin.
+/// until it pans past the margin. A renderer whose textures alone changed, where it can say
+/// (<see cref="Renderer.ViewCacheChanges"/>), has those parts of its picture drawn again, each by the picture's own pass
+/// within a scissor, so they hold what a whole redraw would.
 /// </summary>
 internal sealed class ViewCache
 {
@@ -103,6 +106,21 @@ internal sealed class ViewCache
     private readonly List<(int Y0, int Y1)> _hidden = [];
     // Rows of the view (from its bottom) this see-through picture covers with opaque pixels across the whole view.
     private readonly List<(int Y0, int Y1)> _coveredRows = [];
+    // The picture's last pass (the pixels it drew, its matrix), so a part of it can be drawn again the same way; the
+    // renderer's account of its changes and its mark as of the picture; the parts to draw again before the next copy.
+    private RectInt _drawn;
+    private Matrix4x4 _passMatrix;
+    private IPictureChanges? _changesOf;
+    private long _changesMark;
+    private bool _repaintPending;
+    private readonly List<RectInt> _repaints = [];
+    private readonly List<Bounds2D> _changedAreas = [];
+
+    // More parts than this are merged (each costs a pass); a change over more than this share of the picture
+    // (in tenths) draws it whole, which costs the shader no more and one pass.
+    private const int MostRepaints = 12;
+    private const int WholeRepaintTenths = 6;
+    private const int MostChangedAreas = 256;
 
     // The smallest share of the view a part of the picture must cover to be copied as it stands rather than blended:
     // in a 1600 x 900 view about its width 40 rows high, where a copy's set-up in the software driver costs about
@@ -118,6 +136,12 @@ internal sealed class ViewCache
 
     /// <summary>How many times the picture was drawn.</summary>
     public int Redraws { get; private set; }
+
+    /// <summary>How many times parts of the picture were drawn again, its renderer's textures having changed there alone.</summary>
+    public int Repaints { get; private set; }
+
+    /// <summary>True when <see cref="IsCurrent"/> found the picture current but for parts to draw again first (<see cref="Repaint"/>).</summary>
+    public bool NeedsRepaint => _repaintPending;
 
     /// <summary>
     /// True when the picture shows the view as it stands, or shifted by whole pixels within its margin (the shift kept
@@ -137,8 +161,14 @@ internal sealed class ViewCache
         if (Texture is not { IsReleased: false } texture || margin != _margin || _viewSize != new Vector2Int(viewport.Width, viewport.Height) ||
             texture.Width != viewport.Width + 2 * margin.x || texture.Height != viewport.Height + 2 * margin.y || _under != under)
             return false;
+        _repaintPending = false;
         var unmoved = _state == state;
-        if (!unmoved && (_state with { World = state.World }) != state) return false;
+        if (!unmoved && (_state with { World = state.World }) != state)
+        {
+            // Only its textures changed, where the renderer can say: the picture stands, drawn again there.
+            if (state.World != _state.World || (_state with { TextureVersions = state.TextureVersions }) != state || !FindRepaints(state.Renderer)) return false;
+            unmoved = true;
+        }
         if (zoomSteps > 0 && margin != default) return IsCurrentZoomed(state.World * viewProjection, viewport, zoomSteps, still);
         if (unmoved && viewProjection == _viewProjection)
         {
@@ -194,6 +224,126 @@ internal sealed class ViewCache
         _scaled = true;
         _scaledSource = new Vector4(x0, y0, w, h);
         return true;
+    }
+
+    /// <summary>
+    /// The parts of the picture, in its pixels, that the renderer's changes since the picture's mark reach; false
+    /// when it can't tell or they cover most of what the picture drew (then it is drawn whole).
+    /// </summary>
+    private bool FindRepaints(Renderer renderer)
+    {
+        _repaints.Clear();
+        _changedAreas.Clear();
+        // A see-through picture's coverage of the view was worked out from its pixels as drawn.
+        if (renderer.ViewCacheChanges is not { } changes || !ReferenceEquals(changes, _changesOf) || _coverage is not null || Texture is null) return false;
+        if (!changes.ChangedSince(_changesMark, _changedAreas) || _changedAreas.Count > MostChangedAreas) return false;
+        foreach (var area in _changedAreas)
+        {
+            var part = PixelsOf(area);
+            if (part.Width > 0 && part.Height > 0) _repaints.Add(part);
+        }
+
+        Merge(_repaints);
+        long pixels = 0;
+        foreach (var part in _repaints) pixels += (long)part.Width * part.Height;
+        if (pixels * 10 > (long)_drawn.Width * _drawn.Height * WholeRepaintTenths)
+        {
+            _repaints.Clear();
+            return false;
+        }
+
+        _repaintPending = true;
+        return true;
+    }
+
+    /// <summary>The picture's pixels a rectangle of the renderer's own space reaches, a pixel wider each side, within what its pass drew.</summary>
+    private RectInt PixelsOf(Bounds2D area)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var min = area.Min;
+        var max = area.Max;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var point = new Vector4((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, 0f, 1f);
+            var clip = Vector4.Transform(point, _pictureMatrix);
+            if (!(MathF.Abs(clip.W) > 1e-12f)) return _drawn;
+            float x = (clip.X / clip.W + 1f) * 0.5f * Texture!.Width, y = (clip.Y / clip.W + 1f) * 0.5f * Texture.Height;
+            x0 = MathF.Min(x0, x);
+            y0 = MathF.Min(y0, y);
+            x1 = MathF.Max(x1, x);
+            y1 = MathF.Max(y1, y);
+        }
+
+        if (!float.IsFinite(x0) || !float.IsFinite(y0) || !float.IsFinite(x1) || !float.IsFinite(y1)) return _drawn;
+        var left = (int)Math.Clamp(MathF.Floor(x0) - 1f, _drawn.X, _drawn.XMax);
+        var bottom = (int)Math.Clamp(MathF.Floor(y0) - 1f, _drawn.Y, _drawn.YMax);
+        var right = (int)Math.Clamp(MathF.Ceiling(x1) + 1f, _drawn.X, _drawn.XMax);
+        var top = (int)Math.Clamp(MathF.Ceiling(y1) + 1f, _drawn.Y, _drawn.YMax);
+        return new RectInt(left, bottom, right - left, top - bottom);
+    }
+
+    /// <summary>Joins parts that overlap or touch, then the pairs whose union adds least until at most <see cref="MostRepaints"/> remain.</summary>
+    internal static void Merge(List<RectInt> parts)
+    {
+        for (var joined = true; joined;)
+        {
+            joined = false;
+            for (var i = 0; i < parts.Count && !joined; i++)
+            for (var j = i + 1; j < parts.Count && !joined; j++)
+            {
+                if (!Touch(parts[i], parts[j])) continue;
+                parts[i] = Union(parts[i], parts[j]);
+                parts.RemoveAt(j);
+                joined = true;
+            }
+        }
+
+        while (parts.Count > MostRepaints)
+        {
+            var (best, bestI, bestJ) = (long.MaxValue, 0, 1);
+            for (var i = 0; i < parts.Count; i++)
+            for (var j = i + 1; j < parts.Count; j++)
+            {
+                var added = Area(Union(parts[i], parts[j])) - Area(parts[i]) - Area(parts[j]);
+                if (added < best) (best, bestI, bestJ) = (added, i, j);
+            }
+
+            parts[bestI] = Union(parts[bestI], parts[bestJ]);
+            parts.RemoveAt(bestJ);
+            // A union can reach parts it did not touch before.
+            Merge(parts);
+        }
+    }
+
+    private static bool Touch(RectInt a, RectInt b) => a.X <= b.XMax && b.X <= a.XMax && a.Y <= b.YMax && b.Y <= a.YMax;
+
+    private static RectInt Union(RectInt a, RectInt b)
+    {
+        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y), x1 = Math.Max(a.XMax, b.XMax), y1 = Math.Max(a.YMax, b.YMax);
+        return new RectInt(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static long Area(RectInt r) => (long)r.Width * r.Height;
+
+    /// <summary>
+    /// Draws the parts <see cref="IsCurrent"/> found again as the picture's pass drew them (cleared, then the command
+    /// within each part alone), so they hold the pixels a whole redraw would; the device must be between passes.
+    /// </summary>
+    public void Repaint(IGraphicsDevice device, Camera camera, in DrawCommand command, in CommandState state)
+    {
+        if (!_repaintPending || Texture is null) return;
+        foreach (var part in _repaints)
+        {
+            device.BeginPass(new RenderPass(camera, Texture, _drawn, CameraClearFlags.SolidColor, _under ?? new Color(0, 0, 0, 0), _passMatrix, part));
+            try { device.Draw(command); }
+            finally { device.EndPass(); }
+        }
+
+        _state = state;
+        _changesMark = _changesOf?.Mark() ?? 0;
+        _repaints.Clear();
+        _repaintPending = false;
+        Repaints++;
     }
 
     private static bool TryAxisScale(float now1, float now2, float then1, float then2, out float scale)
@@ -258,6 +408,12 @@ internal sealed class ViewCache
         try { device.Draw(command); }
         finally { device.EndPass(); }
         _state = state;
+        _drawn = drawn;
+        _passMatrix = passMatrix;
+        _changesOf = command.Renderer.ViewCacheChanges;
+        _changesMark = _changesOf?.Mark() ?? 0;
+        _repaints.Clear();
+        _repaintPending = false;
         _viewProjection = viewProjection;
         _pictureMatrix = state.World * widened;
         _scaled = ratio != 1f;

@@ -23,13 +23,12 @@ namespace Quorv.UI;
 /// summaries a few at a time, for the leaderboard rows that show it.
 /// </para>
 /// </summary>
-public partial class RanksCountryPanel : Component
+public partial class RanksCountryPanel : DocumentPanelView
 {
     public const string ScenePath = "Scenes/UI/RanksUI";
     public const string LayoutPath = "UI/RanksPanel.layout";
     public const string GlobalStatistic = "GlobalScore";
     public const string TextTable = "ai_translation_1";
-    public const string HiddenClass = "hidden";
     public const int LocalRowLimit = 20;
     public const int GlobalRowLimit = 50;
 
@@ -38,7 +37,7 @@ public partial class RanksCountryPanel : Component
 
     public Sprite? unknownFlaglingIcon;
 
-    public UIDocument? Document { get; private set; }
+    public UIDocument? Document => uiDocument;
     public Element? localRankObjectSpawnParent;
     public Element? globalRankObjectSpawnParent;
     public Element? globalRankBoardBlockObj;
@@ -62,19 +61,9 @@ public partial class RanksCountryPanel : Component
     protected override void Awake()
     {
         unknownFlaglingIcon ??= LoadSprite("Art/ProfileIcons/icon_unknown");
-        Document = GameObject.AddComponent<UIDocument>();
-        Document.SortingOrder = DocumentSortingOrder;
-        try
-        {
-            Document.LoadLayout(LayoutPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or LayoutFileException)
-        {
-            Log.Warning($"[RanksCountryPanel] The layout '{LayoutPath}' cannot be read ({e.Message}); the ranks show nothing.");
-            return;
-        }
+        if (!TryAddOwnDocument(LayoutPath, DocumentSortingOrder, "the ranks show nothing", out var document)) return;
 
-        var root = Document.Root;
+        var root = document.Root;
         localRankObjectSpawnParent = root.Q("local-rank-list");
         globalRankObjectSpawnParent = root.Q("global-rank-list");
         globalRankBoardBlockObj = root.Q("global-rank-block");
@@ -98,6 +87,7 @@ public partial class RanksCountryPanel : Component
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         _life.Cancel();
         CancelAllIconRequests();
     }

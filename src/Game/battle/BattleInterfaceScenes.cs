@@ -109,9 +109,7 @@ public static class BattleInterfaceScenes
         panel.gainsLostPanelObject = gains.GameObject;
         panel.winLostLabelTextMesh = Label(gains.Transform, "Title", "", UIKit.TypeScale.Display, new Vector2(0f, 110f), new Vector2(700f, 90f));
         panel.winLostLabelTextMesh.Bold = true;
-        var money = Label(gains.Transform, "Money", "", 40f, new Vector2(0f, 0f), new Vector2(700f, 60f));
-        panel.gainsLostArea = money.GameObject.AddComponent<CostsAreaLayout>();
-        panel.gainsLostArea.costsText = money;
+        panel.gainsLostArea = MoneyLine(gains.Transform);
         panel.winLostPanelOkButton = MakeButton(gains.Transform, "OkButton", Entry("ok"), new Vector2(0f, -130f), ButtonColour);
 
         var casualties = Box(root.Transform, "CasualtiesPanel", new Vector2(1280f, 720f));
@@ -236,6 +234,30 @@ public static class BattleInterfaceScenes
         canvas.SortingOrder = order;
         obj.AddComponent<CanvasScaler>();
         return obj;
+    }
+
+    /// <summary>The money won or lost as every price shows it: the coin's picture and the amount, centred.</summary>
+    private static CostsAreaLayout MoneyLine(Transform parent)
+    {
+        var area = UIKit.Box("Money", parent, UIKit.Center, new Vector2(700f, 60f), Vector2.Zero);
+        var layout = area.GameObject.AddComponent<CostsAreaLayout>();
+        var line = UIKit.Box("Cost0", area.Transform, UIKit.Center, new Vector2(700f, 60f), Vector2.Zero);
+        var row = line.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 14;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        var stat = line.GameObject.AddComponent<StatObjectUI>();
+        stat.iconImage = UIKit.Icon("Icon", line.Transform, UIKit.Center, new Vector2(52f, 52f), Vector2.Zero);
+        var amount = UIKit.Label("Amount", line.Transform, UIKit.Center, new Vector2(200f, 60f), Vector2.Zero, "", 40, TextAnchor.MiddleLeft, bold: true);
+        amount.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        stat.statTextMesh = amount;
+        stat.originalTextColor = amount.Color;
+        line.GameObject.SetActive(false);
+        layout.costObjects = [stat];
+        return layout;
     }
 
     private static RectTransform Box(Transform parent, string name, Vector2 size)

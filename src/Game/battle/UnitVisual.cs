@@ -1,4 +1,5 @@
 using Flaglings.Engine;
+using Flaglings.Engine.Text;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Countries;
 using Quorv.Data;
@@ -33,6 +34,26 @@ public partial class UnitVisual : Component
     public int UpgradeLevel { get; private set; }
     public bool ShowOwner { get; private set; }
     public Action<UnitVisual>? OnClicked => _onClick;
+
+    // A card made before a language change (a battle's cards, while its settings are saved) takes the new name.
+    private LocalizationDatabase? _locales;
+
+    protected override void Awake()
+    {
+        _locales = LocalizationDatabase.Shared;
+        _locales.LocaleChanged += OnLocaleChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
+        _locales = null;
+    }
+
+    private void OnLocaleChanged(Locale _)
+    {
+        if (Data is not null && cardNameText is not null) cardNameText.Value = BuildingOwner.UnitName(Data);
+    }
 
     public void Setup(UnitDeploy unit, int upgradeLevel, bool showOwner, Action<UnitVisual>? onClick)
     {

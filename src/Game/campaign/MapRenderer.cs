@@ -207,6 +207,7 @@ public partial class MapRenderer : Component
         // draws the shader's pixels only when it leaves the margin or zooms a step.
         myRenderer.ViewCacheMargin = new Vector2Int(240, 136);
         myRenderer.ViewCacheZoomSteps = 4;
+        TrackChanges();
     }
 
     /// <summary>Writes a region's display colour at palette texel (id.r, id.g); id.b and id.a do not matter. Shown after <see cref="ApplyTexture"/>.</summary>

@@ -8,16 +8,10 @@ using Quorv.Utils;
 
 namespace Quorv.UI;
 
-/// <summary>
-/// A fixed row of price lines, each an icon and an amount, optionally red where the player cannot pay. A layout
-/// without rows (<see cref="costObjects"/>) writes the lines into one text instead.
-/// </summary>
+/// <summary>A fixed row of price lines, each an icon and an amount, optionally red where the player cannot pay.</summary>
 public partial class CostsAreaLayout : Component
 {
     public StatObjectUI[] costObjects = [];
-
-    /// <summary>The one-text form: each line its amount and what is paid.</summary>
-    public Text? costsText;
 
     public IReadOnlyList<Cost> Costs { get; private set; } = [];
 
@@ -27,9 +21,6 @@ public partial class CostsAreaLayout : Component
     {
         Costs = costs?.Where(c => c is not null).ToList() ?? [];
         ColouredByAffordability = colourByAffordability;
-        if (costsText is not null)
-            costsText.Value = string.Join("  ", Costs.Select(c => c.costType == CostType.Money ? $"{c.amount} gold" : $"{c.amount} {c.costType}"));
-
         HideAll();
         if (costs is null || Costs.Count > costObjects.Length) return;
 

@@ -301,6 +301,8 @@ public sealed class MenuParadeView : Component
         _camera.ClearFlags = CameraClearFlags.SolidColor;
         _camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
         _camera.Depth = 50;
+        // The march is filmed at half the frame rate: the strip costs half as much and the soldiers still walk smoothly.
+        _camera.PicturesPerSecond = 30f;
         // The ground line a little above the strip's foot, so the back row's feet and the front row's hats both show.
         holder.Transform.Position = new Vector3(0f, UnitGroupCreator.YPosition + 0.6f, -10f);
     }

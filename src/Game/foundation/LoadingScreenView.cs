@@ -1,7 +1,7 @@
 using Flaglings.Engine;
 using Flaglings.Engine.Content;
-using Flaglings.Engine.Logging;
 using Flaglings.Engine.UI;
+using Quorv.UI;
 
 namespace Quorv.Scenes;
 
@@ -11,7 +11,7 @@ namespace Quorv.Scenes;
 /// the percentage or status text above it. The screen's state is written into the document every frame before it
 /// is drawn.
 /// </summary>
-public sealed class LoadingScreenView : Component
+public sealed class LoadingScreenView : DocumentPanelView
 {
     public const string LayoutPath = "UI/LoadingScreen.layout";
 
@@ -26,7 +26,7 @@ public sealed class LoadingScreenView : Component
     /// <summary>The screen whose state is shown; the one above this object when not set.</summary>
     public SceneProgress? screen;
 
-    public UIDocument? Document { get; private set; }
+    public UIDocument? Document => uiDocument;
 
     /// <summary>The splash as a whole: the unit's card, the country's flag and the name card.</summary>
     public Element? Splash { get; private set; }
@@ -43,19 +43,9 @@ public sealed class LoadingScreenView : Component
     protected override void Awake()
     {
         screen ??= GetComponentInParent<SceneProgress>(includeInactive: true);
-        Document = GameObject.AddComponent<UIDocument>();
-        Document.SortingOrder = LoadingScreenDrawOrder;
-        try
-        {
-            Document.LoadLayout(LayoutPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or LayoutFileException)
-        {
-            Log.Warning($"[LoadingScreenView] The layout '{LayoutPath}' cannot be read ({e.Message}); the loading screen shows nothing.");
-            return;
-        }
+        if (!TryAddOwnDocument(LayoutPath, LoadingScreenDrawOrder, "the loading screen shows nothing", out var document)) return;
 
-        var root = Document.Root;
+        var root = document.Root;
         if (root.Q("loading-backdrop") is { } backdrop) backdrop.Style.BackgroundImage = StyleBackground.FromAsset(Backdrop.Value);
         Splash = root.Q("loading-splash");
         SplashImage = root.Q<Image>("loading-splash-image");

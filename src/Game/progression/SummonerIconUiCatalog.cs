@@ -22,6 +22,8 @@ public static class SummonerIconUiCatalog
     public const string Table = "shop";
     public const string DefaultDisplayNameKey = "shop_profile_icon";
     public const string DefaultDisplayNameFallback = "Profile Icon";
+    /// <summary>The name of the icon every player starts with.</summary>
+    public const string DefaultIconNameKey = "profile_icon_default";
     private const string AddressPrefix = "icon_summoner_";
 
     public static List<SummonerIconUiEntry> GetEntries()
@@ -68,7 +70,7 @@ public static class SummonerIconUiCatalog
 
     public static string GetDefaultDisplayName() => DefaultName(key => Texts.Get(key, Table));
 
-    public static string GetFallbackDisplayName(string? address) => FallbackName(address, GetDefaultDisplayName());
+    public static string GetFallbackDisplayName(string? address) => FallbackName(address, GetDefaultDisplayName(), key => Texts.Get(key, Table));
 
     private static string DefaultName(Func<string, string?> localize)
     {
@@ -78,16 +80,20 @@ public static class SummonerIconUiCatalog
 
     private static string DisplayName(SummonerIconCatalogDescriptor d, Func<string, string?> localize, string defaultName)
     {
-        if (string.IsNullOrWhiteSpace(d.NameKey)) return FallbackName(d.Address, defaultName);
+        if (string.IsNullOrWhiteSpace(d.NameKey)) return FallbackName(d.Address, defaultName, localize);
         var text = localize(d.NameKey);
-        return string.IsNullOrWhiteSpace(text) || string.Equals(text, d.NameKey, StringComparison.OrdinalIgnoreCase) ? FallbackName(d.Address, defaultName) : text;
+        return string.IsNullOrWhiteSpace(text) || string.Equals(text, d.NameKey, StringComparison.OrdinalIgnoreCase) ? FallbackName(d.Address, defaultName, localize) : text;
     }
 
     // "icon_summoner_royal_eagle" reads "Royal Eagle".
-    private static string FallbackName(string? address, string defaultName)
+    private static string FallbackName(string? address, string defaultName, Func<string, string?> localize)
     {
         if (string.IsNullOrWhiteSpace(address)) return defaultName;
-        if (address == SummonerIconManager.DefaultIconAddress) return "Default";
+        if (address == SummonerIconManager.DefaultIconAddress)
+        {
+            var text = localize(DefaultIconNameKey);
+            return string.IsNullOrWhiteSpace(text) || string.Equals(text, DefaultIconNameKey, StringComparison.OrdinalIgnoreCase) ? "Default" : text;
+        }
         var rest = address.StartsWith(AddressPrefix, StringComparison.OrdinalIgnoreCase) ? address[AddressPrefix.Length..] : address;
         var words = rest.Replace('_', ' ').Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
         return words.Length == 0 ? defaultName : string.Join(" ", words.Select(w => char.ToUpperInvariant(w[0]) + w[1..]));

@@ -12,7 +12,8 @@ public sealed partial class ShopPanelView
 {
     public const int DefaultGoldenChestGemPrice = 200;
     public const int DefaultDiamondChestGemPrice = 500;
-    public const long GlowIntervalMs = 16;
+    // Two degrees thirty times a second: the same turn as one a frame, and half the frames drawn for it.
+    public const long GlowIntervalMs = 33;
 
     private Element? _chestRow;
     private readonly List<Element> _glowSpinners = [];
@@ -183,7 +184,7 @@ public sealed partial class ShopPanelView
         if (_glowSpinners.Count == 0 || _root is null) return;
         _glowSchedule = _root.Schedule.Execute(() =>
         {
-            _glowAngle += 1f;
+            _glowAngle += 2f;
             foreach (var spinner in _glowSpinners) spinner.Style.Rotate = _glowAngle;
         }).Every(GlowIntervalMs);
     }

@@ -352,6 +352,94 @@ public sealed class DrawingWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void ACachedPictureDrawnAgainWhereItsRendererSaysItChangedShowsWhatTheViewDraws()
+    {
+        var host = _window.RequireHost();
+        var backdrop = new Texture2D(16, 9) { FilterMode = FilterMode.Point };
+        for (var i = 0; i < 16 * 9; i++) backdrop.SetPixel32(i % 16, i / 16, new Color32((byte)(i * 7), (byte)(255 - i), (byte)(i * 3), 255));
+        backdrop.Apply();
+        var changes = new TexelChanges(backdrop);
+        Camera camera = null!;
+        SpriteRenderer painted = null!;
+        Build(() =>
+        {
+            camera = ScreenCamera(size: 45, at: new Vector2(0.5f, 0));
+            painted = Sprite("painted", backdrop, Vector3.Zero);
+            painted.Transform.LocalScale = new Vector3(13.3f, 12.1f, 1);
+            painted.ViewCacheMargin = new Vector2Int(40, 30);
+            painted.ViewCacheZoomSteps = 4;
+            painted.ViewCacheChanges = changes;
+            Sprite("unit", Solid(4, 4, Green), new Vector3(2, 1, 0)).SortingOrder = 1;
+        });
+
+        ScreenCapture Direct()
+        {
+            _window.Loop!.Invoke(() => painted.CacheInView = false);
+            host.StepFrame();
+            var direct = host.CaptureScreen();
+            _window.Loop!.Invoke(() => painted.CacheInView = true);
+            return direct;
+        }
+
+        void Recolour(params (int X, int Y)[] texels) => _window.Loop!.Invoke(() =>
+        {
+            foreach (var (x, y) in texels) changes.Recolour(x, y, new Color32((byte)(x * 15), 40, (byte)(y * 25), 255));
+            backdrop.Apply();
+        });
+
+        // A view standing still: two texels apart, each drawn again alone.
+        _window.Loop!.Invoke(() =>
+        {
+            (camera.Transform.Position, camera.OrthographicSize) = (new Vector3(3.3f, 1.7f, -10), 44f);
+            painted.CacheInView = true;
+        });
+        host.StepFrame();
+        Recolour((3, 2), (12, 7));
+        host.StepFrame();
+        var repainted = host.CaptureScreen();
+        Assert.Equal((1, 1), (host.Pipeline.ViewCacheRedraws(camera, painted), host.Pipeline.ViewCacheRepaints(camera, painted)));
+        AssertSamePixels(Direct(), repainted);
+
+        // Recoloured while the view zooms and pans (its picture copied scaled), then standing: what the view draws.
+        _window.Loop!.Invoke(() => (camera.Transform.Position, camera.OrthographicSize) = (new Vector3(0.5f, 0, -10), 45f));
+        host.StepFrame();
+        for (var i = 1; i <= 4; i++)
+        {
+            var step = i / 4f;
+            _window.Loop!.Invoke(() => (camera.Transform.Position, camera.OrthographicSize) = (new Vector3(0.5f + 2.8f * step, 1.7f * step, -10), 45f - step));
+            Recolour((i, 8 - i), (15 - i, 1));
+            host.StepFrame();
+        }
+
+        host.StepFrame();
+        // The zoom in draws a picture a step finer in its first frames; the frames copied from it draw their texels again.
+        Assert.True(host.Pipeline.ViewCacheRepaints(camera, painted) >= 2, $"{host.Pipeline.ViewCacheRedraws(camera, painted)} redraws, {host.Pipeline.ViewCacheRepaints(camera, painted)} repaints");
+        AssertSamePixels(Direct(), host.CaptureScreen());
+    }
+
+    /// <summary>Says which texels of a sprite's picture (one unit each, the sprite centred) were recoloured since a version of it.</summary>
+    private sealed class TexelChanges(Texture2D texture) : IPictureChanges
+    {
+        private readonly List<(int X, int Y, int Version)> _recoloured = [];
+
+        public void Recolour(int x, int y, Color32 colour)
+        {
+            texture.SetPixel32(x, y, colour);
+            _recoloured.Add((x, y, texture.Version + 1));
+        }
+
+        public long Mark() => texture.Version;
+
+        public bool ChangedSince(long mark, List<Flaglings.Engine.Physics2D.Bounds2D> areas)
+        {
+            var corner = new Vector2(texture.Width, texture.Height) / -2f;
+            foreach (var (x, y, version) in _recoloured)
+                if (version > mark) areas.Add(Flaglings.Engine.Physics2D.Bounds2D.FromMinMax(corner + new Vector2(x, y), corner + new Vector2(x + 1, y + 1)));
+            return true;
+        }
+    }
+
+    [SkippableFact]
     public void ASeeThroughCachedPictureCopiedByItsPartsShowsWhatItsWholeBlendedCopyShows()
     {
         var host = _window.RequireHost();

@@ -9,7 +9,8 @@ namespace Flaglings.Engine.Tests.Raylib;
 /// <summary>
 /// The window's kept picture, drawn again only where it changed, against every frame drawn whole: the same states
 /// must give the same pixels, whatever changed between them (a box turning, one moving, one hidden and one shown,
-/// a text changing), over a camera's background and a screen pass that stand still.
+/// a text changing, and in the camera's view a sprite moving, one turning and one coming and going over one that
+/// stands still), over a camera's background and a screen pass that stand still.
 /// </summary>
 [Collection("Window")]
 public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
@@ -21,6 +22,7 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
     {
         if (window.Host is not { } host) return;
         host.CachesPicture = true;
+        host.DrawsOverBackBuffer = true;
         window.Loop!.Invoke(() =>
         {
             foreach (var o in _objects) GameObject.Destroy(o);
@@ -28,14 +30,21 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
         host.StepFrame();
     }
 
-    [SkippableFact]
-    public void FramesDrawnWhereTheyChangedMatchFramesDrawnWhole()
+    // Over the window's back buffer where it holds the last frame (as the software rasteriser's does), and through a
+    // picture of the window's own.
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FramesDrawnWhereTheyChangedMatchFramesDrawnWhole(bool overBackBuffer)
     {
         var host = window.RequireHost();
+        host.DrawsOverBackBuffer = overBackBuffer;
         Scene? scene = null;
         window.Loop!.Invoke(() => scene = Build());
 
         host.CachesPicture = true;
+        // A frame run gives the cameras the window's size.
+        host.StepFrame();
         host.CaptureScreen();
         var inPart = host.FramesDrawnInPart;
         var cached = new List<ScreenCapture>();
@@ -54,6 +63,78 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
             window.Loop.Invoke(() => scene!.Show(step));
             var whole = host.CaptureScreen();
             AssertSamePixels(whole, cached[step], step);
+        }
+    }
+
+    // A camera films sprites into a picture the interface shows: as they move, come and go, the picture is drawn again
+    // where they were and are, and the window where that part of the picture shows.
+    [SkippableFact]
+    public void FilmedPictureDrawnWhereItChangedMatchesItDrawnWhole()
+    {
+        var host = window.RequireHost();
+        Film? film = null;
+        window.Loop!.Invoke(() => film = BuildFilm());
+        host.CachesPicture = true;
+        host.StepFrame();
+        host.CaptureScreen();
+        var inPart = host.FramesDrawnInPart;
+        var redrawn = host.PixelsRedrawn;
+        var cached = new List<ScreenCapture>();
+        for (var step = 0; step < Steps; step++)
+        {
+            window.Loop.Invoke(() => film!.Show(step));
+            cached.Add(host.CaptureScreen());
+        }
+
+        Assert.True(host.FramesDrawnInPart - inPart >= Steps - 1, $"{host.FramesDrawnInPart - inPart} of {Steps} frames were drawn in part.");
+        // Only round the sprites, not the whole strip the picture fills.
+        var strip = (long)Film.StripSize.X * Film.StripSize.Y;
+        Assert.True(host.PixelsRedrawn - redrawn < Steps * strip / 2, $"{host.PixelsRedrawn - redrawn} pixels redrawn over {Steps} frames of a {strip}-pixel strip.");
+
+        host.CachesPicture = false;
+        for (var step = 0; step < Steps; step++)
+        {
+            window.Loop.Invoke(() => film!.Show(step));
+            AssertSamePixels(host.CaptureScreen(), cached[step], step);
+        }
+    }
+
+    private Film BuildFilm()
+    {
+        var backdrop = new GameObject("film backdrop").AddComponent<Camera>();
+        backdrop.Transform.Position = new Vector3(0, 0, -10);
+        backdrop.BackgroundColor = new Color(0.2f, 0.3f, 0.2f);
+        _objects.Add(backdrop.GameObject);
+        var camera = new GameObject("film camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(100f, 0, -10);
+        camera.OrthographicSize = 2f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+        camera.Depth = 50;
+        var picture = new RenderTexture((int)Film.StripSize.X, (int)Film.StripSize.Y) { Name = "film" };
+        camera.TargetTexture = picture;
+        _objects.Add(camera.GameObject);
+        _objects.Add(Sprite("film still", new Color32(200, 60, 200, 255), new Vector3(100f, 0, 0), 1.5f).GameObject);
+        var walker = Sprite("film walker", new Color32(240, 240, 90, 200), new Vector3(96f, -0.5f, 0), 1f);
+        var blinker = Sprite("film blinker", new Color32(250, 120, 40, 160), new Vector3(103f, 0.5f, 0), 0.8f);
+
+        var canvas = new GameObject("film strip").AddComponent<Flaglings.Engine.UI.Canvas.Canvas>();
+        _objects.Add(canvas.GameObject);
+        var rect = Flaglings.Engine.UI.Canvas.RectTransform.Create("film", canvas.Transform);
+        rect.Pivot = Vector2.Zero;
+        rect.Set(Vector2.Zero, Film.StripSize * 1.5f, new Vector2(10, 10));
+        rect.GameObject.AddComponent<Flaglings.Engine.UI.Canvas.RawImage>().Texture = picture;
+        return new Film(walker, blinker, picture);
+    }
+
+    private sealed record Film(SpriteRenderer Walker, SpriteRenderer Blinker, RenderTexture Picture)
+    {
+        public static readonly Vector2 StripSize = new(160, 60);
+
+        public void Show(int step)
+        {
+            Walker.Transform.Position = new Vector3(96f + step * 0.4f, -0.5f, 0);
+            Blinker.Enabled = step % 3 != 1;
         }
     }
 
@@ -80,6 +161,10 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
         _objects.Add(camera.GameObject);
         var backdrop = new GameObject("cache backdrop").AddComponent<Backdrop>();
         _objects.Add(backdrop.GameObject);
+        var still = Sprite("cache still", new Color32(200, 60, 200, 255), new Vector3(-1f, -1f, 0), 3f);
+        var walker = Sprite("cache walker", new Color32(240, 240, 90, 200), new Vector3(-3f, -1f, 0), 1f);
+        var turner = Sprite("cache turner", new Color32(90, 200, 240, 255), new Vector3(2.5f, 1.5f, 0), 1.5f);
+        var blinker = Sprite("cache blinker", new Color32(250, 120, 40, 160), new Vector3(0f, -1.5f, 0), 1f);
 
         var document = new GameObject("cache document").AddComponent<UIDocument>();
         _objects.Add(document.GameObject);
@@ -100,7 +185,21 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
         // Over everything: what lies above a changed part is drawn again there too.
         var cover = Box(root, 0, 100, 320, 30, new Color(0f, 0f, 0f, 0.4f));
         cover.PickingMode = PickingMode.Ignore;
-        return new Scene(spinner, mover, comes, label);
+        return new Scene(spinner, mover, comes, label, walker, turner, blinker);
+    }
+
+    private SpriteRenderer Sprite(string name, Color32 color, Vector3 at, float size)
+    {
+        var texture = new Texture2D(4, 4) { FilterMode = FilterMode.Point };
+        var pixels = new Color32[16];
+        Array.Fill(pixels, color);
+        texture.SetPixels32(pixels);
+        var renderer = new GameObject(name).AddComponent<SpriteRenderer>();
+        renderer.Transform.Position = at;
+        renderer.Transform.LocalScale = new Vector3(size / 4f, size / 4f, 1f);
+        renderer.Sprite = Flaglings.Engine.Content.Sprite.Create(texture, new Rect(0, 0, 4, 4), pixelsPerUnit: 1);
+        _objects.Add(renderer.GameObject);
+        return renderer;
     }
 
     private static Element Box(Element parent, float left, float top, float width, float height, Color color)
@@ -117,10 +216,13 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
     }
 
     /// <summary>The states the frames show, one a step: a function of the step alone.</summary>
-    private sealed record Scene(Element Spinner, Element Mover, Element Comes, Label Label)
+    private sealed record Scene(Element Spinner, Element Mover, Element Comes, Label Label, SpriteRenderer Walker, SpriteRenderer Turner, SpriteRenderer Blinker)
     {
         public void Show(int step)
         {
+            Walker.Transform.Position = new Vector3(-3f + step * 0.7f, -1f, 0);
+            Turner.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, step * 0.3f);
+            Blinker.Enabled = step % 3 != 2;
             Spinner.Style.Rotate = step * 11f;
             Mover.Style.Left = 20 + step * 23;
             Comes.Style.Display = step % 3 == 1 ? DisplayStyle.None : DisplayStyle.Flex;

@@ -109,6 +109,58 @@ public sealed class FrameRecorderTests : IDisposable
     }
 
     [Fact]
+    public void A_cameras_picture_is_sent_only_for_the_parts_its_draws_changed()
+    {
+        _recorder.DrawsPicturesInPart = true;
+        var film = _scene.Camera("film", x: 50);
+        var picture = film.TargetTexture!;
+        _scene.Sprite("still", new Vector3(47, 0, 0));
+        var walker = _scene.Sprite("walker", new Vector3(50, 0, 0));
+        _scene.Frame();
+        _scene.Frame();
+        var version = picture.PixelsVersion;
+
+        // Nothing moved: the picture keeps its pixels and no pass goes into it.
+        _scene.Frame();
+        Assert.Empty(IntoPicture());
+        Assert.Equal(version, picture.PixelsVersion);
+
+        // A sprite moved: one pass, within the part where it was and is, which the picture notes as its change.
+        _scene.Host.Loop.Invoke(() => walker.Transform.Position = new Vector3(51, 0, 0));
+        _scene.Frame();
+        var sent = Assert.Single(IntoPicture());
+        var part = Assert.IsType<RectInt>(sent.Pass.Scissor);
+        Assert.True(part.Width < picture.Width / 2 && part.Height < picture.Height, $"{part} of {picture.Width}x{picture.Height}");
+        Assert.Equal(["walker"], sent.Commands.Select(c => c.Renderer.Name));
+        Assert.Equal(version + 1, picture.PixelsVersion);
+        Assert.Equal([part], picture.LastChange!.Parts);
+
+        // Another view of the camera: the whole picture again.
+        _scene.Host.Loop.Invoke(() => film.OrthographicSize = 4);
+        _scene.Frame();
+        Assert.Null(Assert.Single(IntoPicture()).Pass.Scissor);
+        Assert.Null(picture.LastChange);
+
+        List<RecordedPass> IntoPicture() => _scene.Device.Passes.Where(p => ReferenceEquals(p.Pass.Target, picture)).ToList();
+    }
+
+    [Fact]
+    public void A_camera_filming_at_a_rate_draws_its_picture_on_that_rate_whatever_the_frames()
+    {
+        var film = _scene.Camera("film", x: 50);
+        film.PicturesPerSecond = 30;
+        _scene.Sprite("walker", new Vector3(50, 0, 0));
+        var picture = film.TargetTexture!;
+        var before = picture.Passes;
+        // Two seconds at 60 frames a second, a little early and late by turns, then one at 240.
+        for (var i = 0; i < 120; i++) _scene.Host.StepFrame(i % 2 == 0 ? 1f / 62f : 1f / 58f);
+        Assert.InRange(picture.Passes - before, 59, 61);
+        before = picture.Passes;
+        _scene.Host.StepFrames(240, 1f / 240f);
+        Assert.InRange(picture.Passes - before, 29, 31);
+    }
+
+    [Fact]
     public void After_a_frame_that_failed_half_way_or_one_marked_unlike_the_next_is_sent()
     {
         ScreenScene();

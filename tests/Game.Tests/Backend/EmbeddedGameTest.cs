@@ -29,6 +29,9 @@ public abstract class EmbeddedGameTest : IDisposable
 
     protected EmbeddedGameTest(string folderPrefix)
     {
+        // What an earlier test of the process left in the game's statics (a campaign catalogue read from another
+        // content folder, say) must not decide what this one's sign-in finds.
+        PlayModeReset.ResetAllStatics();
         _game = new EmbeddedGameScope(folderPrefix, new ManualClock { Now = new DateTimeOffset(2026, 12, 28, 23, 0, 0, TimeSpan.Zero) });
         ShippedContent.Open();
         FlaglingRevealQueue.RevealScene = () => null;

@@ -56,13 +56,22 @@ public sealed class CombatInterfaceTests : IDisposable
         content.WriteTable("fr", "combat", """{ "settings": "Options", "deploy_all": "Tout deployer", "start_battle": "Lancer la bataille", "units_in_pool": "Reserve fr", "paused": "En pause", "deploy_undo": "Annuler" }""");
         content.WriteTable("en", "battle", """{ "camera_left": "Left", "fire": "Fire", "stat_attack": "Attack" }""");
         content.WriteTable("fr", "battle", """{ "camera_left": "Gauche", "fire": "Feu", "stat_attack": "Attaque" }""");
+        content.WriteTable("en", "units", """{ "militia": "Militia" }""");
+        content.WriteTable("fr", "units", """{ "militia": "Milice" }""");
         LocalizationDatabase.UseShared(new LocalizationDatabase(content.Path));
         try
         {
             var root = RectTransform.Create("Root", null).Stretch();
             BattleInterfaceScenes.BuildStarterArea(root.Transform);
             BattleInterfaceScenes.BuildTopBar(root.Transform);
-            BattleCommandsUI.Build(root.Transform);
+            var cards = BattleCommandsUI.Build(root.Transform);
+            // A unit's card in the bar and the helper card it opens, both set up before the change.
+            var militia = new UnitDeploy(new UnitData { unitName = "Militia", unitNameLocal = new Quorv.Utils.LocalizedStringReference("units", "militia") }, 1, _c["Player"].Data);
+            var card = GameObject.Instantiate(cards.cardTemplate!, cards.cardsSpawnParent!);
+            card.Name = "MilitiaCard";
+            card.SetActive(true);
+            card.GetComponent<Quorv.UI.Units.UnitVisual>()!.Setup(militia, 1, true, null);
+            cards.helperCard!.Setup(militia);
             // A deployed group's undo button is a copy of its template, made before the change.
             var undo = GameObject.Instantiate(CombatUnitGroupDeployCanvas.BuildTemplate(null), root.Transform);
             undo.Name = "Undo";
@@ -78,6 +87,8 @@ public sealed class CombatInterfaceTests : IDisposable
                 ("BattleCommands/CameraButtons/CameraLeftButton/Label", "Left", "Gauche"),
                 ("BattleCommands/PlayerCombatCommands/AttackCommands/FireButton/Label", "Fire", "Feu"),
                 ("BattleCommands/HelperCard/stat_attackLabel", "Attack", "Attaque"),
+                ("BattleCommands/CardBar/CardRowView/CardRow/MilitiaCard/Name", "Militia", "Milice"),
+                ("BattleCommands/HelperCard/Name", "Militia", "Milice"),
             ];
             string Shown(string path) => (root.Transform.Find(path) ?? throw new InvalidOperationException(path + " is not built")).GameObject.GetComponent<Text>()!.Value;
             Assert.Equal(labels.Select(l => l.English), labels.Select(l => Shown(l.Path)));
@@ -111,5 +122,26 @@ public sealed class CombatInterfaceTests : IDisposable
         var tile = Assert.Single(panel.attackerLostUnitsVisuals);
         Assert.Same(picture, tile.unitIconImage!.Sprite);
         Assert.Same(_c["Player"].Data.Icon, tile.belongsImage!.Sprite);
+    }
+
+    [Theory]
+    [InlineData(true, 21, "21")]
+    [InlineData(false, 22, "-22")]
+    public void TheMoneyWonOrLostShowsAsAPriceWithTheCoinsPicture(bool won, float money, string shown)
+    {
+        var root = RectTransform.Create("Root", null).Stretch();
+        var panel = BattleInterfaceScenes.BuildResultPanel(root.Transform);
+        var result = new BattleResult { winnerSide = won ? BattleResult.WinnerSide.Attackers : BattleResult.WinnerSide.Defenders };
+        result.winners.Add(won ? _c["Player"] : _c["Enemy"]);
+        if (won) result.winnersEarnings[_c["Player"]] = money;
+        else result.losersExpenses[_c["Player"]] = -money;
+
+        panel.Setup(_c["Player"], result, null);
+
+        var line = root.Transform.Find("CombatResultPanel/GainsLostPanel/Money/Cost0")!;
+        Assert.True(line.GameObject.ActiveSelf);
+        Assert.Equal(shown, line.Find("Amount")!.GameObject.GetComponent<Text>()!.Value);
+        // The picture says what the amount is: no word of one language beside it.
+        Assert.DoesNotContain(root.GameObject.GetComponentsInChildren<Text>(includeInactive: true), t => t.Value.Contains("gold", StringComparison.OrdinalIgnoreCase));
     }
 }

@@ -338,7 +338,6 @@ public sealed class MapRendererTests : IDisposable
     private const float HeadlessHostFrame = Flaglings.Engine.Hosting.HeadlessHost.DefaultFrameSeconds;
 
     [Theory]
-    [InlineData("territory repainted")]
     [InlineData("camera panned")]
     [InlineData("camera zoomed")]
     [InlineData("style changed")]
@@ -359,10 +358,6 @@ public sealed class MapRendererTests : IDisposable
 
         switch (trigger)
         {
-            case "territory repainted":
-                MapRenderer.ChangeColor(Id(1), Color.Red);
-                MapRenderer.ApplyTexture();
-                break;
             case "camera panned": camera.Transform.Position += new Vector3(0.5f, 0, 0); break;
             case "camera zoomed": camera.OrthographicSize = 1.5f; break;
             case "style changed": map.Customizer!.BorderThickness = 2; break;
@@ -370,6 +365,40 @@ public sealed class MapRendererTests : IDisposable
 
         _c.Host.StepFrames(100);
         Assert.Equal(2, pipeline.ViewCacheRedraws(camera, surface));
+    }
+
+    [Fact]
+    public void ARecolouredTerritoryIsDrawnAgainOverItsBoxAloneAndAnyOtherTextureChangeRedrawsThePicture()
+    {
+        // 16 x 8 map pixels: a 2 x 2 territory (id 1) at columns 12-13, rows 5-6 from the bottom, in a large one (id 0).
+        var map = MapOf(Picture(16, 8, i => i % 16 is 12 or 13 && i / 16 is 5 or 6 ? new Color32(9, 9, 9, 255) : White));
+        var device = new RecordingGraphicsDevice();
+        var pipeline = new RenderPipeline(_c.Host.Loop, device);
+        _c.Host.Draw = pipeline.Render;
+        // Four view pixels a map pixel: the small territory spans view pixels 48-56 across and 20-28 up.
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.OrthographicSize = 4;
+        camera.TargetTexture = new RenderTexture(64, 32);
+        var surface = map.myRenderer!;
+        _c.Host.StepFrames(3);
+
+        MapRenderer.ChangeColor(Id(1), Color.Red);
+        MapRenderer.ApplyTexture();
+        _c.Host.StepFrames(1);
+        Assert.Equal((1, 1), (pipeline.ViewCacheRedraws(camera, surface), pipeline.ViewCacheRepaints(camera, surface)));
+        // Drawn again into the picture, whose margin sets the view 240 x 136 pixels in, a pixel wider each side.
+        var repaint = Assert.Single(device.Passes, pass => pass.Pass.Scissor is not null);
+        Assert.Equal(new RectInt(240 + 48 - 1, 136 + 20 - 1, 10, 10), repaint.Pass.Scissor);
+        Assert.Same(surface, Assert.Single(repaint.Commands).Renderer);
+
+        // The id picture is read at every pixel: a change to it, with a recolouring in the same frame, redraws it whole.
+        MapRenderer.ChangeColor(Id(0), Color.Blue);
+        MapRenderer.ApplyTexture();
+        map.Lookup!.IdTexture.Apply();
+        _c.Host.StepFrames(1);
+        Assert.Equal((2, 1), (pipeline.ViewCacheRedraws(camera, surface), pipeline.ViewCacheRepaints(camera, surface)));
+        Assert.DoesNotContain(device.Passes, pass => pass.Pass.Scissor is not null);
     }
 }
 

@@ -75,6 +75,113 @@ public sealed partial class ArchitecturePageTests
     [InlineData("NoSuchType", "EndTurn", false)]
     public void AMemberIsFoundByReflectionOrInTheSource(string type, string member, bool found) => Assert.Equal(found, HasMember(type, member));
 
+    /// <summary>
+    /// The page's three walks, step by step: each caller's body (any overload, any part of a partial type) names
+    /// its callees in this order, and the page names the caller's type.
+    /// </summary>
+    [Theory]
+    [InlineData("EndTurnButtonSetter.OnPressed", "TryEndTurn")]
+    [InlineData("GameAgentService.TryEndTurn", "EndTurn")]
+    [InlineData("TurnManager.EndTurn", "RunTurnTransition")]
+    [InlineData("TurnManager.RunTurnTransition", "OnEnd", "Play", "IncrementTurn", "BeginNewTurn")]
+    [InlineData("TurnManager.Play", "OnPlay", "ShowTurnError")]
+    [InlineData("AIController.OnPlay", "HandlePreTurn", "OnEnter")]
+    [InlineData("CountryCampaignAI.OnEnter", "DecideBestAction")]
+    [InlineData("TurnManager.BeginNewTurn", "OnBegin", "Unlock")]
+    [InlineData("Battle.OpenJoinBattlePanel", "JoinBattlePanel")]
+    [InlineData("JoinBattlePanel.Attack", "PromptShow", "GameAgentService.StartBattle")]
+    [InlineData("GameAgentService.StartBattle", "SceneLoader.Load", "InitializeCombat")]
+    [InlineData("GameAgentService.InitializeCombat", "Initialize")]
+    [InlineData("CombatManager.EndCombat", "AfterEnd")]
+    [InlineData("CombatManager.AfterEnd", "ShowCombatResults")]
+    [InlineData("CombatManager.ShowCombatResults", "ReturnToCampaign")]
+    [InlineData("CombatManager.ReturnToCampaign", "CampaignInitializer.ReloadAfterBattle", "FinishMapBattle")]
+    [InlineData("CombatManager.FinishMapBattle", "CampaignSerializer.FinishBattle")]
+    [InlineData("MainMenuScreenView.OpenShop", "ShopPanelView.Instance")]
+    [InlineData("ShopPanelView.PopulateSummonerIcons", "TryPurchaseSummonerIcon")]
+    [InlineData("ShopPanelPresenter.TryPurchaseSummonerIcon", "Confirm", "BuyIcon")]
+    [InlineData("ShopPanelPresenter.BuyIcon", "PurchaseIcon", "HandlePurchaseError")]
+    [InlineData("PlayFabSummonerIconService.PurchaseIcon", "ExecuteCloudFunction", "PlayerWallet.AcceptReply")]
+    [InlineData("PlayFabCloudFunctionService.ExecuteCloudFunction", "ExecuteFunction")]
+    [InlineData("SummonerIconPurchaseFunction.ExecuteAsync", "ChangeWalletAsync")]
+    [InlineData("CloudFunctionContext.ChangeWalletAsync", "ApplyAsync")]
+    [InlineData("PlayerWallet.AcceptReply", "onFailure", "grant", "TryApplyServerSnapshot")]
+    [InlineData("PlayerWallet.ApplyWalletState", "OnWalletStateChanged")]
+    [InlineData("ShopPanelView.OnWalletChanged", "UpdateHeader", "RefreshCurrentTab")]
+    public void EachStepOfAWalkCallsTheNextInOrder(string caller, params string[] callees)
+    {
+        Assert.Matches($@"\b{Regex.Escape(caller[..caller.IndexOf('.')])}\b", File.ReadAllText(Page));
+        Assert.True(CallsInOrder(caller, callees), $"{caller} no longer calls {string.Join(", then ", callees)}, as docs/architecture.md says.");
+    }
+
+    [Theory]
+    [InlineData("TurnManager.RunTurnTransition", new[] { "Play", "BeginNewTurn" }, true)]
+    [InlineData("TurnManager.RunTurnTransition", new[] { "BeginNewTurn", "Play" }, false)]
+    [InlineData("TurnManager.EndTurn", new[] { "BeginNewTurn" }, false)]
+    [InlineData("Battle.OpenJoinBattlePanel", new[] { "OpenBattleCreationPanel" }, false)]
+    [InlineData("TurnManager.NoSuchMethod", new[] { "Play" }, false)]
+    public void ACallerIsReadToTheEndOfItsOwnBody(string caller, string[] callees, bool calls) => Assert.Equal(calls, CallsInOrder(caller, callees));
+
+    private static bool CallsInOrder(string caller, string[] callees)
+    {
+        var dot = caller.IndexOf('.');
+        return MemberBodies(caller[..dot], caller[(dot + 1)..]).Any(body =>
+        {
+            var at = 0;
+            foreach (var callee in callees)
+            {
+                var found = new Regex($@"\b{Regex.Escape(callee)}\b").Match(body, at);
+                if (!found.Success) return false;
+                at = found.Index + found.Length;
+            }
+
+            return true;
+        });
+    }
+
+    /// <summary>Each declaration of the member in the type's source, from its parameter list to the end of its body.</summary>
+    private static IEnumerable<string> MemberBodies(string typeName, string member)
+    {
+        var declaresType = new Regex($@"\b(class|struct|record)\s+{Regex.Escape(typeName)}\b");
+        var declaresMember = new Regex(
+            $@"^\s*(public|private|protected|internal|static|async|override)\b[^=;(\n]*\b{Regex.Escape(member)}\s*(<[^>\n]*>)?\s*\(",
+            RegexOptions.Multiline);
+        foreach (var text in SourceFiles().Select(File.ReadAllText).Where(text => declaresType.IsMatch(text)))
+            foreach (Match declaration in declaresMember.Matches(text))
+                yield return BodyFrom(text, declaration.Index + declaration.Length - 1);
+    }
+
+    // From the parameter list's "(": a block body ends at its closing brace, an expression body at its semicolon.
+    private static string BodyFrom(string text, int start)
+    {
+        var depth = 0;
+        var inParameters = true;
+        for (var i = start; i < text.Length; i++)
+        {
+            switch (text[i])
+            {
+                case '(' or '[' or '{':
+                    depth++;
+                    break;
+                case ')' or ']':
+                    depth--;
+                    if (depth == 0) inParameters = false;
+                    break;
+                case '}':
+                    if (--depth == 0) return text[start..(i + 1)];
+                    break;
+                case ';' when depth == 0 && !inParameters:
+                    return text[start..(i + 1)];
+            }
+        }
+
+        return text[start..];
+    }
+
+    private static IEnumerable<string> SourceFiles() =>
+        Directory.EnumerateFiles(Path.Combine(Root, "src"), "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"));
+
     /// <summary>A file or folder; a name with "*" or a "&lt;placeholder&gt;" needs at least one match.</summary>
     private static bool Exists(string path)
     {
@@ -101,8 +208,7 @@ public sealed partial class ArchitecturePageTests
     {
         var declaresType = new Regex($@"\b(class|struct|record|interface|enum)\s+{Regex.Escape(typeName)}\b");
         var declaresMember = new Regex($@"\b{Regex.Escape(member)}\s*(<[^>]*>)?\s*(\(|\{{|=>|=|;)");
-        return Directory.EnumerateFiles(Path.Combine(Root, "src"), "*.cs", SearchOption.AllDirectories)
-            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+        return SourceFiles()
             .Select(File.ReadAllText)
             .Where(text => declaresType.IsMatch(text))
             .Any(text => declaresMember.IsMatch(text));

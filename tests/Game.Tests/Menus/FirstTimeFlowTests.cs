@@ -244,6 +244,26 @@ public sealed class FirstTimeFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheSettingsOpenedOverTheBattleAreNotCoveredByTheCard()
+    {
+        LocalProfileScope.ActivateOfflineStarterSelectionFallback();
+        StarterCountryGrantManager.ApplyGrantLocally(Pool[..3]);
+        FTUEStateHelper.SetFlowStateLocal(FirstTimeUserCombatFlow.FlowState.InProgress, markCloudDirty: false);
+        StartRouter();
+        Until(() => Tutorial is { CurrentStep: Step.Welcome }, "the welcome card");
+        var tutorial = Tutorial!;
+        Assert.True(tutorial.IsCardVisible);
+
+        _ui.Click(GameObject.FindFirstOfType<CombatTopLeftButtons>()!.settingsButton!.GameObject);
+        Until(() => GameObject.FindFirstOfType<GameSettingsPanel>() is not null, "the settings panel");
+        _ui.Step();
+        Assert.False(tutorial.IsCardVisible);
+
+        GameSettingsPanel.Close();
+        Until(() => tutorial.IsCardVisible, "the card once the settings close");
+    }
+
+    [Fact]
     public void BoxesLeftOpenWhenTheBattleEndsStayBehindWithIt()
     {
         LocalProfileScope.ActivateOfflineStarterSelectionFallback();

@@ -309,7 +309,7 @@ public sealed class ShopPanelTests : IDisposable
         _shop.RefreshCurrentTab();
         Assert.Equal(0, _shop.GlowAngle);
         _f.Modal.Host.Advance(ShopPanelView.GlowIntervalMs * 3);
-        Assert.InRange(_shop.GlowAngle, 1, 4);
+        Assert.InRange(_shop.GlowAngle, 2, 8);
     }
 
     [Fact]

@@ -188,6 +188,10 @@ public sealed partial class ProfileIconTests : IDisposable
         // Names made from the address: the prefix goes whatever its case; nothing left gives the default name.
         var bare = SummonerIconUiCatalog.BuildEntries([new("ICON_SUMMONER_old_royal_flag"), new("icon_summoner___")], [], [], "", names.GetValueOrDefault);
         Assert.Equal(["Old Royal Flag", "Profile Icon"], bare.Select(e => e.DisplayName));
+
+        // The icon every player starts with is named in the player's language.
+        var french = SummonerIconUiCatalog.BuildEntries([], SummonerIconManager.FreeIcons, [], "icon_unknown", key => key == "profile_icon_default" ? "Par défaut" : null);
+        Assert.Equal("Par défaut", french[0].DisplayName);
     }
 
     [GeneratedRegex("^\\{\"iconAddress\":\"icon_summoner_castle\",\"currencyType\":\"coins\",\"price\":300,\"requestId\":\"[0-9a-f]{32}\",\"clientVersion\":\"1.22\"\\}$")]

@@ -566,6 +566,50 @@ public sealed class LabelFitTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TheBuildPanelsNameAndLevelStayClearOfItsCloseButton(int width, int height)
+    {
+        DeviceInfo.SetScreenSize(width, height);
+        try
+        {
+            using var f = new Flaglings.Game.Tests.MetaUi.Base.BasePanelsFixture();
+            var misfits = new List<string>();
+            foreach (var type in new[] { Quorv.Base.BuildingType.GovernmentHouse, Quorv.Base.BuildingType.MilitaryCamp, Quorv.Base.BuildingType.TaxCenter })
+            {
+                // The first build shows the level beside the name; each language's name of the building in turn.
+                Flaglings.Game.Tests.MetaUi.Base.BasePanelsFixture.Set(type, Quorv.Base.BuildingState.InConstruction, 0, pendingLevel: 1, start: f.Stamp(0), duration: 30);
+                foreach (var name in TablesByKey.Value[(Quorv.Base.BuildingsConfig.StringTable, Quorv.Base.BuildingsConfig.NameKey(type) + "_name")].Distinct())
+                {
+                    f.Controller.buildingsConfig!.buildings[(int)type]!.buildingName = LocalizedStringReference.StoredText("basics", name);
+                    f.Tap(type);
+                    var panel = f.Panel.Root!.Panel!;
+                    panel.TextMeasurer = new FontTextMeasurer(panel.Scale, Family.Value);
+                    panel.UpdateLayout();
+                    var close = f.Find("popup-close-btn").WorldBound;
+                    var band = f.Find("build-name").Parent!.WorldBound;
+                    foreach (var label in new[] { "build-name", "build-level" }.Select(f.Find).Cast<TextElement>())
+                    {
+                        var box = label.WorldBound;
+                        if (box.X < band.X - Tolerance || box.XMax > close.X + Tolerance)
+                            misfits.Add($"{type} \"{name}\": {label.Name} spans {box.X:0}..{box.XMax:0}, the band {band.X:0}.. and the close button {close.X:0}..");
+                        // A second line would leave the band.
+                        if (box.Height > 1.5f * label.ResolvedStyle.FontSize)
+                            misfits.Add($"{type} \"{name}\": {label.Name} takes {box.Height:0} high, more than one line");
+                        if (Misfit(label, label.Text, new FontTextMeasurer(panel.Scale, Family.Value)) is { } misfit)
+                            misfits.Add($"{type} \"{name}\": {label.Name} {misfit}");
+                    }
+                }
+            }
+
+            Assert.True(misfits.Count == 0, string.Join("\n", misfits));
+        }
+        finally
+        {
+            DeviceInfo.SetScreenSize(DeviceInfo.DefaultScreenWidth, DeviceInfo.DefaultScreenHeight);
+        }
+    }
+
     [Fact]
     public void TheCheckReportsAClippedLabelAndOneWhoseTranslationIsLonger()
     {

@@ -182,7 +182,8 @@ internal sealed class UIMeshBuilder
             batch.Pieces.Add(new Piece(element, i, element.Version));
             var bounds = element.Current.RunBounds[i];
             batch.Bounds = batch.Pieces.Count == 1 ? bounds : ScreenDamage.Union(batch.Bounds, bounds);
-            _drawn.Add(new Drawn(element, i, element.Version, run.Texture.Target, ContentVersion(run.Texture), run.Material, MaterialVersion(run.Material), bounds));
+            _drawn.Add(new Drawn(element, i, element.Version, run.Texture.Target, ContentVersion(run.Texture), run.Material, MaterialVersion(run.Material), bounds,
+                element.Current.RunMaps[i]));
         }
     }
 
@@ -202,7 +203,8 @@ internal sealed class UIMeshBuilder
         foreach (var drawn in _drawn)
         {
             // Kept only in order: a shape that moved under or over another changes the pixels where they meet.
-            if (_lastIndex.TryGetValue((drawn.Element, drawn.Run), out var then) && then > last && drawn.SameAs(_lastDrawn[then]))
+            if (_lastIndex.TryGetValue((drawn.Element, drawn.Run), out var then) && then > last &&
+                (drawn.SameAs(_lastDrawn[then]) || AddPictureChange(drawn, _lastDrawn[then], damage)))
             {
                 matched[then] = true;
                 last = then;
@@ -216,8 +218,20 @@ internal sealed class UIMeshBuilder
         _drawn.Clear();
     }
 
-    // A render texture's pixels are those of its latest pass; a CPU texture's, those of its version.
-    private static long ContentVersion(TextureRef texture) => texture.Texture2D?.Version ?? texture.RenderTexture?.Passes ?? 0;
+    // A shape that shows a picture whose pixels changed in known parts, once since the last frame and nothing else about
+    // it: where those parts show on the screen.
+    private static bool AddPictureChange(in Drawn drawn, in Drawn before, ScreenDamage damage)
+    {
+        if (drawn.Texture is not RenderTexture picture || drawn.Map is not { } map || picture.LastChange is not { IsAll: false } change) return false;
+        if (drawn.Version != before.Version || !ReferenceEquals(drawn.Texture, before.Texture) || !ReferenceEquals(drawn.Material, before.Material) ||
+            drawn.MaterialVersion != before.MaterialVersion || drawn.TextureVersion != before.TextureVersion + 1 || drawn.TextureVersion != picture.PixelsVersion)
+            return false;
+        foreach (var part in change.Parts) damage.Add(map.OnScreen(part, picture.Width, picture.Height, drawn.Bounds));
+        return true;
+    }
+
+    // A render texture's pixels are those of its latest pass that changed them; a CPU texture's, those of its version.
+    private static long ContentVersion(TextureRef texture) => texture.Texture2D?.Version ?? texture.RenderTexture?.PixelsVersion ?? 0;
 
     private static long MaterialVersion(Material material)
     {
@@ -451,12 +465,17 @@ internal sealed class UIMeshBuilder
         /// <summary>Each run's screen rectangle, in whole pixels with one to spare round it (a rim's fading edge, rounding).</summary>
         public readonly List<RectInt> RunBounds = [];
 
+        /// <summary>Each run's mapping from its texture to the screen, where the run is one upright quad.</summary>
+        public readonly List<UvMap?> RunMaps = [];
+
         public void MeasureRuns()
         {
             RunBounds.Clear();
+            RunMaps.Clear();
             for (var run = 0; run < Runs.Count; run++)
             {
                 var (first, count, _, _) = Range(run);
+                RunMaps.Add(count == 4 ? UvMap.Of(AsSpan(Vertices).Slice(first, 4), AsSpan(Uvs).Slice(first, 4)) : null);
                 if (count == 0)
                 {
                     RunBounds.Add(default);
@@ -491,6 +510,7 @@ internal sealed class UIMeshBuilder
             Triangles.Clear();
             Runs.Clear();
             RunBounds.Clear();
+            RunMaps.Clear();
         }
 
         public bool SameAs(Geometry other) =>
@@ -524,8 +544,64 @@ internal sealed class UIMeshBuilder
         }
     }
 
+    /// <summary>
+    /// An upright quad's texture-to-screen mapping: screen x runs from <see cref="X0"/> at u <see cref="U0"/> to
+    /// <see cref="X1"/> at <see cref="U1"/>, and y likewise with v.
+    /// </summary>
+    internal readonly record struct UvMap(float X0, float X1, float U0, float U1, float Y0, float Y1, float V0, float V1)
+    {
+        public static UvMap? Of(ReadOnlySpan<Vector3> corners, ReadOnlySpan<Vector2> uvs)
+        {
+            float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+            foreach (var c in corners)
+            {
+                (x0, x1) = (Math.Min(x0, c.X), Math.Max(x1, c.X));
+                (y0, y1) = (Math.Min(y0, c.Y), Math.Max(y1, c.Y));
+            }
+
+            if (!(x1 - x0 > 0.5f) || !(y1 - y0 > 0.5f)) return null;
+            float? u0 = null, u1 = null, v0 = null, v1 = null;
+            for (var i = 0; i < corners.Length; i++)
+            {
+                var atLeft = MathF.Abs(corners[i].X - x0) < 0.01f;
+                var atBottom = MathF.Abs(corners[i].Y - y0) < 0.01f;
+                if (!atLeft && MathF.Abs(corners[i].X - x1) >= 0.01f || !atBottom && MathF.Abs(corners[i].Y - y1) >= 0.01f) return null;
+                if (!Agrees(ref atLeft ? ref u0 : ref u1, uvs[i].X) || !Agrees(ref atBottom ? ref v0 : ref v1, uvs[i].Y)) return null;
+            }
+
+            return u0 is { } a && u1 is { } b && v0 is { } c0 && v1 is { } d && a != b && c0 != d ? new UvMap(x0, x1, a, b, y0, y1, c0, d) : null;
+        }
+
+        private static bool Agrees(ref float? known, float value)
+        {
+            if (known is { } k) return MathF.Abs(k - value) < 1e-5f;
+            known = value;
+            return true;
+        }
+
+        /// <summary>
+        /// The screen pixels that show a part of a texture of this size (pixels from the bottom-left), within
+        /// <paramref name="bounds"/>: a texel more round it for the filtering, and a pixel for the rounding.
+        /// </summary>
+        public RectInt OnScreen(RectInt part, int width, int height, RectInt bounds)
+        {
+            float xa = X(part.X - 1f, width), xb = X(part.XMax + 1f, width), ya = Y(part.Y - 1f, height), yb = Y(part.YMax + 1f, height);
+            int left = (int)MathF.Floor(Math.Min(xa, xb)) - 1, right = (int)MathF.Ceiling(Math.Max(xa, xb)) + 1;
+            int bottom = (int)MathF.Floor(Math.Min(ya, yb)) - 1, top = (int)MathF.Ceiling(Math.Max(ya, yb)) + 1;
+            left = Math.Max(left, bounds.X);
+            bottom = Math.Max(bottom, bounds.Y);
+            right = Math.Min(right, bounds.XMax);
+            top = Math.Min(top, bounds.YMax);
+            return right > left && top > bottom ? new RectInt(left, bottom, right - left, top - bottom) : default;
+        }
+
+        private float X(float texel, int width) => X0 + (texel / width - U0) / (U1 - U0) * (X1 - X0);
+        private float Y(float texel, int height) => Y0 + (texel / height - V0) / (V1 - V0) * (Y1 - Y0);
+    }
+
     /// <summary>One run of an element's geometry as a frame drew it, with what its pixels depend on and where they went.</summary>
-    internal readonly record struct Drawn(ElementMesh Element, int Run, int Version, object? Texture, long TextureVersion, Material Material, long MaterialVersion, RectInt Bounds)
+    internal readonly record struct Drawn(ElementMesh Element, int Run, int Version, object? Texture, long TextureVersion, Material Material, long MaterialVersion, RectInt Bounds,
+        UvMap? Map)
     {
         public bool SameAs(in Drawn other) =>
             Version == other.Version && ReferenceEquals(Texture, other.Texture) && TextureVersion == other.TextureVersion &&

@@ -136,6 +136,9 @@ public sealed class UIRenderer
         _damage.Clear();
     }
 
+    /// <summary>True when the UI's picture changed since the damage was last taken.</summary>
+    public bool HasDamage => !_damage.IsEmpty;
+
     /// <summary>The screen rectangle holding a draw command of the last frame built; false for a command not of the UI.</summary>
     public bool TryGetBounds(in DrawCommand command, out RectInt bounds)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Flaglings.Engine;
+using Flaglings.Engine.Text;
 using Flaglings.Engine.UI.Canvas;
 using Quorv.Countries;
 using Quorv.Frameworks;
@@ -24,6 +25,28 @@ public partial class UnitCard : Component
     public UnitDeploy? Unit { get; private set; }
 
     public Image? GetIconImage() => unitIconImage;
+
+    private LocalizationDatabase? _locales;
+
+    protected override void Awake()
+    {
+        _locales = LocalizationDatabase.Shared;
+        _locales.LocaleChanged += OnLocaleChanged;
+    }
+
+    // The card waits hidden until a unit is held; a language chosen meanwhile shows when it comes back.
+    protected override void OnEnable() => OnLocaleChanged(LocalizationDatabase.Shared.ActiveLocale);
+
+    protected override void OnDestroy()
+    {
+        if (_locales is not null) _locales.LocaleChanged -= OnLocaleChanged;
+        _locales = null;
+    }
+
+    private void OnLocaleChanged(Locale _)
+    {
+        if (Unit is not null && cardNameText is not null) cardNameText.Value = BuildingOwner.UnitName(Unit.unitData);
+    }
 
     public void Setup(UnitDeploy unit)
     {

@@ -8,6 +8,7 @@ using Flaglings.Engine.Rendering;
 
 namespace Game.Utils;
 
+// Nothing in this desktop game calls it: the map and minimap renderers do their own pixel work; it stands as a utility.
 /// <summary>
 /// Texture operations: the colour under a screen or world point, conversions between world points, texture
 /// coordinates and pixels, a readable copy of a sprite's picture, Perlin noise, rescaling, and black and white.

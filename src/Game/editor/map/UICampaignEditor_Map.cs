@@ -48,22 +48,13 @@ public sealed class UICampaignEditor_Map : DocumentPanelView<UICampaignEditor_Ma
     public bool IsCanvasActive => canvasObject is not null && !canvasObject.HasClass(HiddenClass);
 
     /// <summary>Builds the page, its tool bar and the older details page in the current scene.</summary>
-    public static UICampaignEditor_Map Build()
+    public static UICampaignEditor_Map Build() => BuildHost(ObjectName, LayoutPath, DocumentSortingOrder, view =>
     {
-        var host = new GameObject(ObjectName);
-        host.SetActive(false);
-        var document = host.AddComponent<UIDocument>();
-        document.SortingOrder = DocumentSortingOrder;
-        document.LoadLayout(LayoutPath);
-        var stateButtons = host.AddComponent<CEditorStateButtons>();
-        stateButtons.uiDocument = document;
-        var view = host.AddComponent<UICampaignEditor_Map>();
-        view.uiDocument = document;
-        view.stateButtons = stateButtons;
+        // The tool bar is drawn on the page's document.
+        view.stateButtons = view.GameObject.AddComponent<CEditorStateButtons>();
+        view.stateButtons.uiDocument = view.uiDocument;
         view.detailsUI = UICampaignEditor_Details.Build(view);
-        host.SetActive(true);
-        return view;
-    }
+    });
 
     protected override void Awake()
     {

@@ -77,6 +77,7 @@ public class CountryService : ICountryService
     };
 }
 
+// Nothing in this desktop game calls it: only CountryService reads its colours through it, and nothing runs CountryService.
 /// <summary>Colours written as HTML colour text: "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" or a basic colour name.</summary>
 public static class HtmlColor
 {

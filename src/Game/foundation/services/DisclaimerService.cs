@@ -4,6 +4,7 @@ using Quorv.UI;
 
 namespace Quorv.Services;
 
+// Nothing in this desktop game calls it: no start-up step or screen asks for the disclaimer.
 /// <summary>A disclaimer shown once per installation.</summary>
 public static class DisclaimerService
 {

@@ -209,7 +209,10 @@ public sealed class FirstTimeUserCombatTutorialController : Component
         if (_machine is null || _cardRoot is null) return;
         var vm = _machine.BuildViewModel(_snapshot);
         var step = _machine.CurrentStep;
-        _cardRoot.Style.Display = vm.Visible ? DisplayStyle.Flex : DisplayStyle.None;
+        // The tips sit above the battle's screens; the settings the player opened over the battle come first, and
+        // the card waits until they are closed.
+        var shown = vm.Visible && !SettingsOpen();
+        _cardRoot.Style.Display = shown ? DisplayStyle.Flex : DisplayStyle.None;
         _eyebrow!.Text = vm.Eyebrow;
         _title!.Text = vm.Title;
         _body!.Text = vm.Body;
@@ -235,7 +238,7 @@ public sealed class FirstTimeUserCombatTutorialController : Component
         _cardRoot.Style.PaddingTop = compact ? 12 : 20;
         _cardRoot.Style.PaddingBottom = compact ? 14 : 22;
 
-        if (!vm.Visible) return;
+        if (!shown) return;
         var avoid = CollectAvoidRects().ToList();
         var screen = UIDocument.ScreenSize;
         var topInset = TopInset(screen, TopBarRects());
@@ -244,6 +247,8 @@ public sealed class FirstTimeUserCombatTutorialController : Component
         var scale = _document!.PanelSettings.ScaleFor(screen);
         _overlayRoot.Style.PaddingTop = top && scale > 0f ? topInset / scale : TopPadding;
     }
+
+    private static bool SettingsOpen() => SceneGetter.Scenes?.settingsUI is { } settings && SceneLoader.IsLoaded(settings);
 
     /// <summary>
     /// How far from the screen's top edge the card may start: below the battle's controls along the top (the unit

@@ -90,14 +90,15 @@ public sealed partial class MainMenuScreenView : DocumentPanelView
     /// <summary>Builds the hub's scene: the document, the guest-conversion session and the screen, with the catalogue's scenes.</summary>
     public static void Build(Flaglings.Engine.Scene scene)
     {
-        var host = new GameObject(ObjectName);
-        host.SetActive(false);
-        var document = host.AddComponent<UIDocument>();
-        document.SortingOrder = DocumentSortingOrder;
-        document.LoadLayout(LayoutPath);
-        host.AddComponent<GuestConversionSession>();
-        var view = host.AddComponent<MainMenuScreenView>();
-        view.uiDocument = document;
+        BuildHost<MainMenuScreenView>(ObjectName, LayoutPath, DocumentSortingOrder, Bind);
+        // The shop lives with the hub and opens over it.
+        ShopPanelView.CreateHost();
+    }
+
+    // The catalogue's scenes and the panels that open over the hub, made while its host still sleeps.
+    private static void Bind(MainMenuScreenView view)
+    {
+        view.GameObject.AddComponent<GuestConversionSession>();
         var scenes = SceneGetter.Scenes;
         view.thisScene = Scene;
         view.campaignSelectionScene = scenes?.gamemodeSelectionUI;
@@ -115,9 +116,6 @@ public sealed partial class MainMenuScreenView : DocumentPanelView
         view.armyPanel = ArmyPanelView.Build();
         view.otherGamesPanel = OtherGamesPanelView.Build();
         view.starterVillagerPicker = Quorv.Dungeon.UI.StarterUnitPickerPanelView.Build();
-        host.SetActive(true);
-        // The shop lives with the hub and opens over it.
-        ShopPanelView.CreateHost();
     }
 
     /// <summary>

@@ -29,7 +29,8 @@ public sealed partial class WeeklyChallengePanelView : DocumentPanelView<WeeklyC
     public const string ChallengesTable = "challenges";
     public const string RewardTable = "ai_translation_1";
     public const string InfoTable = "infos";
-    public const int GlowIntervalMs = 16;
+    // Two degrees thirty times a second: the same turn as one a frame, and half the frames drawn for it.
+    public const int GlowIntervalMs = 33;
     public const int PreviewTextureSize = 512;
 
     /// <summary>Over the hub and its inventory, under the chest shop and the profile card it opens.</summary>
@@ -309,7 +310,7 @@ public sealed partial class WeeklyChallengePanelView : DocumentPanelView<WeeklyC
         if (_rewardGlowSpinners.Count == 0 || _root is null) return;
         _rewardGlowSchedule = _root.Schedule.Execute(() =>
         {
-            _rewardGlowAngle += 1f;
+            _rewardGlowAngle += 2f;
             foreach (var spinner in _rewardGlowSpinners) spinner.Style.Rotate = _rewardGlowAngle;
         }).Every(GlowIntervalMs);
     }

@@ -13,7 +13,8 @@ public sealed class ChestPromoModalContent(UnitData? unit, Action? onConfirmed, 
 {
     public const string ShopOpenSound = "shop";
     public const string TextTable = "shop";
-    public const int GlowIntervalMs = 16;
+    // Two degrees thirty times a second: the same turn as one a frame, and half the frames drawn for it.
+    public const int GlowIntervalMs = 33;
 
     private readonly UnitData? _unitData = unit;
     private Element? _content;
@@ -126,7 +127,7 @@ public sealed class ChestPromoModalContent(UnitData? unit, Action? onConfirmed, 
         if (_glowSpinner is not { } spinner) return;
         _glowSchedule = spinner.Schedule.Execute(() =>
         {
-            _glowAngle += 1;
+            _glowAngle += 2;
             spinner.Style.Rotate = _glowAngle;
         }).Every(GlowIntervalMs);
     }

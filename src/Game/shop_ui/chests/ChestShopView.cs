@@ -26,7 +26,8 @@ public sealed class ChestShopView : DocumentPanelView<ChestShopView>
     public const string AffordableClass = "button-bg-green";
     public const string UnaffordableClass = "button-bg-red";
     public const string NoPrice = "\u2014";
-    public const int GlowIntervalMs = 16;
+    // Two degrees thirty times a second: the same turn as one a frame, and half the frames drawn for it.
+    public const int GlowIntervalMs = 33;
     public const float PunchStartScale = 0.85f;
     public const float PunchSeconds = 0.4f;
 
@@ -401,7 +402,7 @@ public sealed class ChestShopView : DocumentPanelView<ChestShopView>
         if (_root is null) return;
         _diamondGlowSchedule = _root.Schedule.Execute(() =>
         {
-            _diamondGlowAngle += 1;
+            _diamondGlowAngle += 2;
             if (_diamondGlowSpinner is not null) _diamondGlowSpinner.Style.Rotate = _diamondGlowAngle;
         }).Every(GlowIntervalMs);
     }

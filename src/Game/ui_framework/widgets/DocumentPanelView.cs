@@ -30,6 +30,26 @@ public abstract class DocumentPanelView : Component
     }
 
     /// <summary>
+    /// For a view that a scene file places on an object of its own: adds the document to that object and loads the
+    /// layout. An unreadable layout is logged as a warning saying <paramref name="consequence"/>, and gives false.
+    /// </summary>
+    protected bool TryAddOwnDocument(string layoutPath, float sortingOrder, string consequence, out UIDocument document)
+    {
+        document = uiDocument = GameObject.AddComponent<UIDocument>();
+        document.SortingOrder = sortingOrder;
+        try
+        {
+            document.LoadLayout(layoutPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or LayoutFileException)
+        {
+            Log.Warning($"[{GetType().Name}] The layout '{layoutPath}' cannot be read ({e.Message}); {consequence}.");
+            return false;
+        }
+    }
+
+    /// <summary>
     /// The view's host in the current scene: an object named <paramref name="name"/> with a document of the
     /// layout at the sorting order, and the view, given its document (and what <paramref name="bind"/> sets)
     /// before it wakes.

@@ -85,6 +85,7 @@ public class ObjectSelectionBase<T> : Component
     }
 }
 
+// Nothing in this desktop game calls it: no screen picks a colour from a carousel; settings and the trade post use the integer and text forms.
 public sealed class ObjectSelectionUIColors : ObjectSelectionBase<Color>;
 
 public sealed class ObjectSelectionUIInt : ObjectSelectionBase<int>;
