@@ -29,7 +29,9 @@ namespace Flaglings.Bench;
 /// with the window the app opens at its default graphics quality (no multisampling).
 /// Options: --frames N (frames measured, default 600), --groups N (a side), --headless-only, --msaa (4x, as the
 /// high quality asks), --quality low|medium|high (the graphics preset the options set: its particle share, and its
-/// multisampling unless --msaa is given), --background NAME (Grass1 by default; Desert1, Snow2...).
+/// multisampling unless --msaa is given), --background NAME (Grass1 by default; Desert1, Snow2...), --camera
+/// follow|still (follow, as the game starts a fight: the view kept on the front group; still: the battle camera left
+/// where it stands, as when the player lets go of the follow), --no-picture-cache (every frame drawn whole).
 /// </summary>
 public static class BattleBench
 {
@@ -46,6 +48,8 @@ public static class BattleBench
         bool? msaa = null;
         var quality = GameOptions.DefaultQuality;
         var background = "Grass1";
+        var follow = true;
+        var cache = true;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture));
@@ -54,6 +58,8 @@ public static class BattleBench
             else if (args[i] == "--msaa") msaa = true;
             else if (args[i] == "--background" && i + 1 < args.Length) background = args[++i];
             else if (args[i] == "--quality" && i + 1 < args.Length) quality = args[++i];
+            else if (args[i] == "--camera" && i + 1 < args.Length) follow = args[++i] != "still";
+            else if (args[i] == "--no-picture-cache") cache = false;
         }
 
         var level = GameOptions.QualityLevel(quality);
@@ -83,7 +89,7 @@ public static class BattleBench
         }
 
         AppLifecycle.IsHeadless = false;
-        Windowed(groups, frames, msaa ?? preset.Multisampling, background);
+        Windowed(groups, frames, msaa ?? preset.Multisampling, background, follow, cache);
     }
 
     private static void Prepare()
@@ -186,7 +192,7 @@ public static class BattleBench
         Console.WriteLine($"  Fight {(manager.state == CombatManager.State.Begin ? "still running" : "over")}; {Alive(manager)} soldiers standing.");
     }
 
-    private static void Windowed(int groups, int frames, bool msaa, string background)
+    private static void Windowed(int groups, int frames, bool msaa, string background, bool follow, bool cache)
     {
         var clock = Stopwatch.StartNew();
         using var loop = new EngineLoop(() => clock.Elapsed.TotalSeconds);
@@ -198,6 +204,7 @@ public static class BattleBench
             Resizable = false,
             Msaa = msaa,
             TargetFps = 0,
+            CachePicture = cache,
         });
 
         // The floor: an empty frame of this window (clear, present) before anything is in the scene.
@@ -221,7 +228,10 @@ public static class BattleBench
                 while (!task.IsCompleted) host.StepFrame();
                 task.GetAwaiter().GetResult();
             }, groups, background);
+            // Let go of the front group: the view stays where the battle camera stands.
+            if (!follow) Quorv.Cinematics.CombatFollowCamera.Instance?.Follow(null, null);
         });
+        Console.WriteLine($"  Camera {(follow ? "following the front group" : "still")}.");
         for (var i = 0; i < WarmUpFrames; i++) host.StepFrame();
         // The draw pass timed apart from the rest of the frame, to say where the time goes.
         var drawTimes = new List<double>(frames);
@@ -242,6 +252,9 @@ public static class BattleBench
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
         long allocated = 0;
         var drawn = 0;
+        var (inPartBefore, redrawnBefore) = (host.FramesDrawnInPart, host.PixelsRedrawn);
+        var cameraMoves = 0;
+        var view = CameraView();
         for (var i = 0; i < frames && manager!.state == CombatManager.State.Begin; i++)
         {
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -251,6 +264,7 @@ public static class BattleBench
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             // The frame's own allocations, without the bench's sampling below.
             allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            if (CameraView() is var now && now != view) (cameraMoves, view) = (cameraMoves + 1, now);
             // Counting walks every object of the scene, so it is sampled: it would weigh on the processor figure.
             if (i % ParticleSampleEvery == 0)
             {
@@ -298,6 +312,8 @@ public static class BattleBench
         if (backdrop is not null)
             Console.WriteLine($"  The painted background's cached picture was redrawn {BackdropRedraws(host, backdrop) - backdropRedraws} times in {times.Count} frames " +
                               $"(it keeps {backdrop.ViewCacheMargin.x} pixels either side of the view, so the following camera copies it shifted).");
+        Console.WriteLine($"  The view moved in {cameraMoves} of {times.Count} frames; the window's kept picture {(host.CachesPicture ? "on" : "off")}: " +
+                          $"{host.FramesDrawnInPart - inPartBefore} frames drawn in part, {(host.PixelsRedrawn - redrawnBefore) * 100.0 / Math.Max(1, drawn) / (Width * Height):F0} % of the window drawn a frame drawn.");
         Console.WriteLine($"  Fight {(manager!.state == CombatManager.State.Begin ? "still running" : "over")}; {Alive(manager)} soldiers standing.");
 
         // Where the time goes: the same fight with a part switched off, in turns with it on (blocks of frames
@@ -316,6 +332,9 @@ public static class BattleBench
     }
 
     private const int ParticleSampleEvery = 10;
+
+    private static (System.Numerics.Vector3, float) CameraView() =>
+        Flaglings.Engine.Rendering.Camera.Main is { } camera ? (camera.Transform.Position, camera.OrthographicSize) : default;
 
     private static Flaglings.Engine.Rendering.Renderer? PaintedBackdrop(EngineLoop loop)
     {

@@ -11,7 +11,7 @@ namespace Flaglings.Engine.RaylibHost;
 internal static unsafe class GlFlush
 {
     private const uint GlTexture2D = 0x0DE1;
-    private const int GlRgba8 = 0x8058;
+    private const int GlRgba = 0x1908;
     private const uint GlBgra = 0x80E1;
     private const uint GlUnsignedByte = 0x1401;
 
@@ -19,6 +19,24 @@ internal static unsafe class GlFlush
     private static readonly delegate* unmanaged[Cdecl]<uint, uint, void> BindTexture = (delegate* unmanaged[Cdecl]<uint, uint, void>)Resolve("glBindTexture");
     private static readonly delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D =
         (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void>)Resolve("glTexImage2D");
+
+    private const uint GlLowerLeft = 0x8CA1;
+    private const uint GlUpperLeft = 0x8CA2;
+    private const uint GlNegativeOneToOne = 0x935E;
+
+    private static readonly delegate* unmanaged[Cdecl]<uint, uint, void> ClipControl = (delegate* unmanaged[Cdecl]<uint, uint, void>)ResolveExtension("glClipControl");
+
+    /// <summary>True where the driver can put clip space's top at a target's first row (glClipControl).</summary>
+    public static bool CanClipFromTop => ClipControl != null;
+
+    /// <summary>
+    /// Puts clip space's top at the target's first row (or back at its last): a picture drawn so holds its rows top
+    /// down, as a window does, with the window's own rules for which pixels an edge through their centres covers.
+    /// </summary>
+    public static void ClipFromTop(bool fromTop)
+    {
+        if (ClipControl != null) ClipControl(fromTop ? GlUpperLeft : GlLowerLeft, GlNegativeOneToOne);
+    }
 
     public static void Now()
     {
@@ -34,9 +52,30 @@ internal static unsafe class GlFlush
     {
         if (BindTexture == null || TexImage2D == null) return false;
         BindTexture(GlTexture2D, texture);
-        TexImage2D(GlTexture2D, 0, GlRgba8, width, height, 0, GlBgra, GlUnsignedByte, null);
+        // Unsized: a driver picks the layout of the pixels given for it, where for a sized RGBA8 it keeps its own.
+        TexImage2D(GlTexture2D, 0, GlRgba, width, height, 0, GlBgra, GlUnsignedByte, null);
         BindTexture(GlTexture2D, 0);
         return true;
+    }
+
+    // An extension's entry point: through the window system's lookup, or exported as a core call.
+    private static nint ResolveExtension(string function)
+    {
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && Resolve("glXGetProcAddressARB") is var lookup and not 0)
+        {
+            var name = Marshal.StringToHGlobalAnsi(function);
+            try
+            {
+                var found = ((delegate* unmanaged[Cdecl]<nint, nint>)lookup)(name);
+                if (found != 0) return found;
+            }
+            finally
+            {
+                Marshal.FreeHGlobal(name);
+            }
+        }
+
+        return Resolve(function);
     }
 
     private static nint Resolve(string function)

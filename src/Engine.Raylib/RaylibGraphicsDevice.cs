@@ -67,6 +67,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private RenderTexture? _passTarget;
     private Matrix4x4 _passViewProjection;
     private RectInt _passViewport;
+    private bool _passFlipped;
+    // The draw samples a picture kept upside down: its v runs from the top.
+    private bool _flipV;
     private readonly List<(GlyphAtlas Atlas, uint Id)> _glyphTextureIds = [];
     private int _passes, _commands, _batches, _uploads, _frames;
     private long _uploadedBytes;
@@ -107,11 +110,18 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         ArgumentNullException.ThrowIfNull(draw);
         if (_inPass) throw new InvalidOperationException("The window's own drawing came inside a pass.");
         Rlgl.DrawRenderBatchActive();
-        if (WindowPicture is { } picture) Raylib.BeginTextureMode(TargetOf(picture));
+        if (WindowPicture is { } picture)
+        {
+            Raylib.BeginTextureMode(TargetOf(picture));
+            // The window's picture is kept upside down (see CopyToWindow).
+            if (PicturesUpsideDown) GlFlush.ClipFromTop(true);
+        }
+
         if (WindowScissor is { } s)
         {
+            var part = OnWindowPicture(s, WindowPicture);
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(s.X, s.Y, s.Width, s.Height);
+            Rlgl.Scissor(part.X, part.Y, part.Width, part.Height);
         }
 
         try { draw(); }
@@ -119,11 +129,19 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             if (WindowScissor is not null) Rlgl.DisableScissorTest();
-            if (WindowPicture is not null) Raylib.EndTextureMode();
+            if (WindowPicture is not null)
+            {
+                if (PicturesUpsideDown) GlFlush.ClipFromTop(false);
+                Raylib.EndTextureMode();
+            }
         }
     }
 
-    /// <summary>Copies a picture of the window's size onto the window as it stands: no shader, no blending.</summary>
+    /// <summary>
+    /// Copies a picture of the window (drawn as <see cref="WindowPicture"/>) onto the window as it stands: no shader,
+    /// no blending. The window's rows run top down in memory and a picture's bottom up, so the picture is kept upside
+    /// down and copied turned over: to a software driver that is a copy of memory, not a pass of its shader.
+    /// </summary>
     public void CopyToWindow(RenderTexture picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
@@ -131,13 +149,26 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var source = TargetOf(picture);
         Rlgl.BindFramebuffer(GlReadFramebuffer, source.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, picture.Width, picture.Height, 0, 0, picture.Width, picture.Height, GlColorBufferBit);
+        if (PicturesUpsideDown) BlitFramebuffer(0, picture.Height, picture.Width, 0, 0, 0, picture.Width, picture.Height, GlColorBufferBit);
+        else BlitFramebuffer(0, 0, picture.Width, picture.Height, 0, 0, picture.Width, picture.Height, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
     /// <summary>
-    /// Copies a picture of the window's size into <see cref="WindowPicture"/> (onto the window when there is none) as it
-    /// stands, within <see cref="WindowScissor"/> when set.
+    /// Whether the window's pictures and those copied onto it are kept upside down: where the driver can draw them so
+    /// (clip space's top at their first row, which keeps the window's rules for the pixels an edge covers).
+    /// </summary>
+    private static readonly bool PicturesUpsideDown = GlFlush.CanClipFromTop;
+
+    private static bool UpsideDown(RenderTexture picture) => PicturesUpsideDown && picture.CopiedToWindow;
+
+    /// <summary>A part of the window (pixels from its bottom-left) where it lies in <paramref name="picture"/>: turned over when that is kept upside down.</summary>
+    private static RectInt OnWindowPicture(RectInt part, RenderTexture? picture) =>
+        picture is null || !PicturesUpsideDown ? part : new RectInt(part.X, picture.Height - part.YMax, part.Width, part.Height);
+
+    /// <summary>
+    /// Copies a picture of the window's size (one of its kept pictures) into <see cref="WindowPicture"/> (onto the
+    /// window when there is none) as it stands, within <see cref="WindowScissor"/> when set.
     /// </summary>
     public void CopyIntoWindowPicture(RenderTexture picture)
     {
@@ -145,18 +176,23 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (ReferenceEquals(WindowPicture, picture)) return;
         Rlgl.DrawRenderBatchActive();
         var source = TargetOf(picture);
+        // The part alone is copied rather than all under a scissor, which a software driver copies through its
+        // shader; between two pictures kept upside down alike it goes unturned, onto the window turned over.
+        var whole = new RectInt(0, 0, picture.Width, picture.Height);
+        var part = Intersect(WindowScissor ?? whole, whole);
+        if (part.Width <= 0 || part.Height <= 0) return;
         var destinationId = WindowPicture is { } target ? TargetOf(target).Id : 0u;
-        if (WindowScissor is { } s)
+        int sy0 = part.Y, sy1 = part.YMax, dy0 = part.Y, dy1 = part.YMax;
+        if (PicturesUpsideDown)
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(s.X, s.Y, s.Width, s.Height);
+            (sy0, sy1) = (picture.Height - part.YMax, picture.Height - part.Y);
+            (dy0, dy1) = WindowPicture is { } into ? (into.Height - part.YMax, into.Height - part.Y) : (part.YMax, part.Y);
         }
 
         Rlgl.BindFramebuffer(GlReadFramebuffer, source.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, destinationId);
-        BlitFramebuffer(0, 0, picture.Width, picture.Height, 0, 0, picture.Width, picture.Height, GlColorBufferBit);
+        BlitFramebuffer(part.X, sy0, part.XMax, sy1, part.X, dy0, part.XMax, dy1, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
-        if (WindowScissor is not null) Rlgl.DisableScissorTest();
     }
 
     private static RectInt Intersect(RectInt a, RectInt b)
@@ -180,15 +216,21 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // A pass onto the window draws into its kept picture while there is one, and only where the window changed.
         var onWindow = pass.Target is null;
         _passTarget = pass.Target ?? WindowPicture;
+        // The window's picture and the pictures copied onto it are kept upside down (see CopyToWindow): the pass's
+        // viewport, scissor and clip space turned over.
+        var flipTo = !PicturesUpsideDown ? null : onWindow ? WindowPicture : pass.Target is { CopiedToWindow: true } copied ? copied : null;
+        _passFlipped = flipTo is not null;
         _passViewProjection = pass.ViewProjection;
-        _passViewport = pass.Viewport;
+        _passViewport = OnWindowPicture(pass.Viewport, flipTo);
         if (_passTarget is { } target) Raylib.BeginTextureMode(TargetOf(target));
+        if (_passFlipped) GlFlush.ClipFromTop(true);
         _inPass = true;
         _passes++;
 
-        var v = pass.Viewport;
+        var v = _passViewport;
         Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);
         var scissor = onWindow ? WindowScissor : pass.Scissor;
+        if (scissor is { } unturned) scissor = OnWindowPicture(unturned, flipTo);
         if (pass.ClearFlags == CameraClearFlags.SolidColor)
         {
             Color32 c = pass.Background;
@@ -248,7 +290,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             if (drawnFrom < copy.VertexCount)
             {
                 UseBlending(!DrawsOpaque(command, copy));
+                _flipV = command.Texture.RenderTexture is { } sampled && UpsideDown(sampled);
                 DrawQuads(copy.Vertices[drawnFrom..], copy.Colors[drawnFrom..], copy.Uvs[drawnFrom..], command.World, id);
+                _flipV = false;
             }
 
             if (_commands - _handedOverAt >= HandOverEvery) HandOver();
@@ -258,7 +302,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (command.Mesh is { } mesh)
         {
             UseBlending(!DrawsOpaque(command, mesh));
+            _flipV = command.Texture.RenderTexture is { } sampled && UpsideDown(sampled);
             DrawMesh(mesh, command.World, id);
+            _flipV = false;
         }
 
         if (_commands - _handedOverAt >= HandOverEvery) HandOver();
@@ -318,9 +364,25 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         var drawTarget = _passTarget is { } target ? TargetOf(target).Id : 0u;
         Rlgl.BindFramebuffer(GlReadFramebuffer, gpu.Target.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, drawTarget);
-        // The part lands where the window puts it in the viewport: the window's corner at the viewport's.
-        int x = v.X + part.X - window.X, y = v.Y + part.Y - window.Y;
-        BlitFramebuffer(part.X, part.Y, part.XMax, part.YMax, x, y, x + part.Width, y + part.Height, GlColorBufferBit);
+        // The part lands where the window puts it in the viewport: the window's corner at the viewport's. Rows of an
+        // upside-down picture count from its top; a copy between two kept alike goes unturned, as memory.
+        int x = v.X + part.X - window.X;
+        int sy0 = part.Y, sy1 = part.YMax;
+        if (UpsideDown(source)) (sy0, sy1) = (source.Height - part.YMax, source.Height - part.Y);
+        int dy0, dy1;
+        if (_passFlipped)
+        {
+            var top = v.Y + v.Height - (part.Y - window.Y);
+            (dy0, dy1) = (top - part.Height, top);
+        }
+        else
+        {
+            var y = v.Y + part.Y - window.Y;
+            (dy0, dy1) = (y, y + part.Height);
+        }
+
+        if (UpsideDown(source) != _passFlipped) (dy0, dy1) = (dy1, dy0);
+        BlitFramebuffer(part.X, sy0, part.XMax, sy1, x, dy0, x + part.Width, dy1, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, drawTarget);
         return true;
     }
@@ -366,6 +428,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _activeShader = null;
         if (_scissored) Rlgl.DisableScissorTest();
         _scissored = false;
+        Rlgl.DrawRenderBatchActive();
+        if (_passFlipped) GlFlush.ClipFromTop(false);
+        _passFlipped = false;
         if (_passTarget is not null) Raylib.EndTextureMode();
         _passTarget = null;
         _inPass = false;
@@ -576,7 +641,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 else Rlgl.Color4ub(255, 255, 255, 255);
 
                 var uv = hasUvs ? uvs[index] : Vector2.Zero;
-                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.TexCoord2f(uv.X, _flipV ? 1f - uv.Y : uv.Y);
                 var p = identity ? vertices[index] : Vector3.Transform(vertices[index], world);
                 Rlgl.Vertex3f(p.X, p.Y, p.Z);
             }
@@ -622,7 +687,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                         Rlgl.Color4ub(ck.r, ck.g, ck.b, ck.a);
                     }
 
-                    Rlgl.TexCoord2f(uvs[k].X, uvs[k].Y);
+                    Rlgl.TexCoord2f(uvs[k].X, _flipV ? 1f - uvs[k].Y : uvs[k].Y);
                     var p = identity ? vertices[k] : Vector3.Transform(vertices[k], world);
                     Rlgl.Vertex3f(p.X, p.Y, p.Z);
                 }
@@ -881,7 +946,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         var target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
         // The window's own pictures keep the window's pixel order, so that copies to and from it are copies of memory.
-        if (ReferenceEquals(texture, WindowPicture) || _windowOrder.TryGetValue(texture, out _)) GlFlush.StoreInWindowOrder(target.Texture.Id, texture.Width, texture.Height);
+        if (texture.CopiedToWindow || ReferenceEquals(texture, WindowPicture) || _windowOrder.TryGetValue(texture, out _)) GlFlush.StoreInWindowOrder(target.Texture.Id, texture.Width, texture.Height);
         if (!Raylib.IsRenderTextureValid(target))
             Log.Error($"[RaylibGraphics] Render texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be made.");
         var gpu = new GpuTarget(new WeakReference<RenderTexture>(texture), target);

@@ -31,6 +31,13 @@ public sealed class RenderTexture
     public long Passes { get; internal set; }
 
     /// <summary>
+    /// A picture copied onto the window as it stands (a view's cached picture): the device keeps its pixels in the
+    /// window's order and its rows top down, as the window's, so that such a copy is one of memory rather than a pass
+    /// of the driver's shader; draws that sample it see it upright. Read back, its rows come top down.
+    /// </summary>
+    public bool CopiedToWindow { get; init; }
+
+    /// <summary>
     /// Moves with each pass that may have changed its pixels; a camera's pass that draws what its last one drew leaves
     /// it as it was.
     /// </summary>

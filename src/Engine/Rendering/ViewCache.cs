@@ -387,7 +387,7 @@ internal sealed class ViewCache
         if (Texture is not { IsReleased: false } texture || texture.Width != width || texture.Height != height)
         {
             Texture?.Release();
-            Texture = new RenderTexture(width, height, depthBits: 0) { Name = $"{command.Renderer.Name} view", FilterMode = FilterMode.Point };
+            Texture = new RenderTexture(width, height, depthBits: 0) { Name = $"{command.Renderer.Name} view", FilterMode = FilterMode.Point, CopiedToWindow = true };
             _copy.MainTexture = Texture;
             _quadOffset = new Vector2Int(int.MinValue, int.MinValue);
         }

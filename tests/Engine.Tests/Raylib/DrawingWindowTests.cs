@@ -246,6 +246,72 @@ public sealed class DrawingWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void AFieldMovingUnderAStillCameraDrawnWhereItChangedMatchesFramesDrawnWhole()
+    {
+        var host = _window.RequireHost();
+        var backdrop = new Texture2D(16, 9);
+        for (var i = 0; i < 16 * 9; i++) backdrop.SetPixel32(i % 16, i / 16, new Color32((byte)(i * 7), (byte)(255 - i), (byte)(i * 3), 255));
+        backdrop.Apply();
+        // Soft-edged and filtered, placed off the pixel grid: filtering reaches past the quads' edges.
+        var soft = new Texture2D(20, 16);
+        for (var y = 0; y < 16; y++)
+        for (var x = 0; x < 20; x++)
+            soft.SetPixel32(x, y, new Color32((byte)(x * 12), (byte)(y * 15), 200, (x - 10) * (x - 10) + (y - 8) * (y - 8) < 40 ? (byte)(140 + x * 5) : (byte)0));
+        soft.Apply();
+        var walkers = new SpriteRenderer[5];
+        SpriteRenderer comes = null!, tinted = null!;
+        Build(() =>
+        {
+            ScreenCamera(size: 45, at: new Vector2(0.5f, 0));
+            var painted = Sprite("painted", backdrop, Vector3.Zero);
+            painted.Transform.LocalScale = new Vector3(13.3f, 12.1f, 1);
+            painted.ViewCacheMargin = new Vector2Int(40, 0);
+            painted.CacheInView = true;
+            for (var i = 0; i < walkers.Length; i++) (walkers[i] = Sprite($"walker {i}", soft, Vector3.Zero)).SortingOrder = 1 + i;
+            (comes = Sprite("comes", Solid(6, 4, Green), new Vector3(30.25f, 25.5f, 0))).SortingOrder = 10;
+            (tinted = Sprite("tinted", soft, new Vector3(-40.3f, 30.2f, 0))).SortingOrder = 11;
+        });
+
+        // The states the frames show, each a function of the step alone: walkers stepping on, one sprite hidden and
+        // shown, one tinted.
+        void Show(int step)
+        {
+            for (var i = 0; i < walkers.Length; i++) walkers[i].Transform.Position = new Vector3(-60.3f + i * 21.7f + step * 9.37f, -20.6f + i * 3.1f, 0);
+            comes.Enabled = step % 3 != 1;
+            tinted.Color = new Color(1f, 1f - step * 0.1f, 0.5f, 0.9f);
+        }
+
+        const int steps = 8;
+        try
+        {
+            host.CachesPicture = true;
+            _window.Loop!.Invoke(() => Show(0));
+            host.StepFrame();
+            host.StepFrame();
+            var inPart = host.FramesDrawnInPart;
+            var cached = new List<ScreenCapture>();
+            for (var step = 0; step < steps; step++)
+            {
+                _window.Loop.Invoke(() => Show(step));
+                cached.Add(host.CaptureScreen());
+            }
+
+            Assert.True(host.FramesDrawnInPart - inPart >= steps - 1, $"{host.FramesDrawnInPart - inPart} of {steps} frames were drawn in part.");
+
+            host.CachesPicture = false;
+            for (var step = 0; step < steps; step++)
+            {
+                _window.Loop.Invoke(() => Show(step));
+                AssertSamePixels(host.CaptureScreen(), cached[step]);
+            }
+        }
+        finally
+        {
+            host.CachesPicture = true;
+        }
+    }
+
+    [SkippableFact]
     public void ACachedPictureCopiedScaledWhileTheViewZoomsShowsWhatTheViewDrawsOnceItStands()
     {
         var host = _window.RequireHost();
