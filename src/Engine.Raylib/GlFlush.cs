@@ -15,10 +15,10 @@ internal static unsafe class GlFlush
     private const uint GlBgra = 0x80E1;
     private const uint GlUnsignedByte = 0x1401;
 
-    private static readonly delegate* unmanaged[Cdecl]<void> Flush = (delegate* unmanaged[Cdecl]<void>)Resolve("glFlush");
-    private static readonly delegate* unmanaged[Cdecl]<uint, uint, void> BindTexture = (delegate* unmanaged[Cdecl]<uint, uint, void>)Resolve("glBindTexture");
+    private static readonly delegate* unmanaged[Cdecl]<void> Flush = (delegate* unmanaged[Cdecl]<void>)GlLibrary.Resolve("glFlush");
+    private static readonly delegate* unmanaged[Cdecl]<uint, uint, void> BindTexture = (delegate* unmanaged[Cdecl]<uint, uint, void>)GlLibrary.Resolve("glBindTexture");
     private static readonly delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D =
-        (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void>)Resolve("glTexImage2D");
+        (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void>)GlLibrary.Resolve("glTexImage2D");
 
     private const uint GlLowerLeft = 0x8CA1;
     private const uint GlUpperLeft = 0x8CA2;
@@ -61,7 +61,7 @@ internal static unsafe class GlFlush
     // An extension's entry point: through the window system's lookup, or exported as a core call.
     private static nint ResolveExtension(string function)
     {
-        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && Resolve("glXGetProcAddressARB") is var lookup and not 0)
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && GlLibrary.Resolve("glXGetProcAddressARB") is var lookup and not 0)
         {
             var name = Marshal.StringToHGlobalAnsi(function);
             try
@@ -75,17 +75,6 @@ internal static unsafe class GlFlush
             }
         }
 
-        return Resolve(function);
-    }
-
-    private static nint Resolve(string function)
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-        foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, function, out var export))
-                return export;
-        return 0;
+        return GlLibrary.Resolve(function);
     }
 }

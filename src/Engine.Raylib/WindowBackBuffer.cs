@@ -15,10 +15,10 @@ internal static unsafe class WindowBackBuffer
     private const uint GlRenderer = 0x1F01;
     private const uint GlVersion = 0x1F02;
 
-    private static readonly nint GetCurrentDisplay = Resolve("glXGetCurrentDisplay");
-    private static readonly nint GetCurrentDrawable = Resolve("glXGetCurrentDrawable");
-    private static readonly nint QueryDrawable = Resolve("glXQueryDrawable");
-    private static readonly nint GetString = Resolve("glGetString");
+    private static readonly nint GetCurrentDisplay = GlxResolve("glXGetCurrentDisplay");
+    private static readonly nint GetCurrentDrawable = GlxResolve("glXGetCurrentDrawable");
+    private static readonly nint QueryDrawable = GlxResolve("glXQueryDrawable");
+    private static readonly nint GetString = GlLibrary.Resolve("glGetString");
     private static bool? _copiesOnSwap;
 
     /// <summary>
@@ -50,12 +50,7 @@ internal static unsafe class WindowBackBuffer
                (renderer.StartsWith("llvmpipe", StringComparison.Ordinal) || renderer.StartsWith("softpipe", StringComparison.Ordinal));
     }
 
-    private static nint Resolve(string function)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return 0;
-        foreach (var name in (string[])["libGL.so.1", "libGL.so"])
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, function, out var export))
-                return export;
-        return 0;
-    }
+    // The window system's queries exist only under X.
+    private static nint GlxResolve(string function) =>
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? GlLibrary.Resolve(function) : 0;
 }

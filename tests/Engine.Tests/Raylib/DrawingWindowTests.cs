@@ -311,13 +311,18 @@ public sealed class DrawingWindowTests : IDisposable
         }
     }
 
-    [SkippableFact]
-    public void ACachedPictureCopiedScaledWhileTheViewZoomsShowsWhatTheViewDrawsOnceItStands()
+    /// <summary>A 16 x 9 picture of distinct colours.</summary>
+    private static Texture2D Backdrop(FilterMode filter)
     {
-        var host = _window.RequireHost();
-        var backdrop = new Texture2D(16, 9);
+        var backdrop = new Texture2D(16, 9) { FilterMode = filter };
         for (var i = 0; i < 16 * 9; i++) backdrop.SetPixel32(i % 16, i / 16, new Color32((byte)(i * 7), (byte)(255 - i), (byte)(i * 3), 255));
         backdrop.Apply();
+        return backdrop;
+    }
+
+    /// <summary>The backdrop painted large under a screen camera with a cached view and its margin, and a unit over it.</summary>
+    private (Camera Camera, SpriteRenderer Painted) PaintedScene(Texture2D backdrop, IPictureChanges? changes = null)
+    {
         Camera camera = null!;
         SpriteRenderer painted = null!;
         Build(() =>
@@ -327,8 +332,18 @@ public sealed class DrawingWindowTests : IDisposable
             painted.Transform.LocalScale = new Vector3(13.3f, 12.1f, 1);
             painted.ViewCacheMargin = new Vector2Int(40, 30);
             painted.ViewCacheZoomSteps = 4;
+            if (changes is not null) painted.ViewCacheChanges = changes;
             Sprite("unit", Solid(4, 4, Green), new Vector3(2, 1, 0)).SortingOrder = 1;
         });
+        return (camera, painted);
+    }
+
+    [SkippableFact]
+    public void ACachedPictureCopiedScaledWhileTheViewZoomsShowsWhatTheViewDrawsOnceItStands()
+    {
+        var host = _window.RequireHost();
+        var backdrop = Backdrop(FilterMode.Bilinear);
+        var (camera, painted) = PaintedScene(backdrop);
 
         _window.Loop!.Invoke(() => (camera.Transform.Position, camera.OrthographicSize) = (new Vector3(3.3f, 1.7f, -10), 44f));
         host.StepFrame();
@@ -355,22 +370,9 @@ public sealed class DrawingWindowTests : IDisposable
     public void ACachedPictureDrawnAgainWhereItsRendererSaysItChangedShowsWhatTheViewDraws()
     {
         var host = _window.RequireHost();
-        var backdrop = new Texture2D(16, 9) { FilterMode = FilterMode.Point };
-        for (var i = 0; i < 16 * 9; i++) backdrop.SetPixel32(i % 16, i / 16, new Color32((byte)(i * 7), (byte)(255 - i), (byte)(i * 3), 255));
-        backdrop.Apply();
+        var backdrop = Backdrop(FilterMode.Point);
         var changes = new TexelChanges(backdrop);
-        Camera camera = null!;
-        SpriteRenderer painted = null!;
-        Build(() =>
-        {
-            camera = ScreenCamera(size: 45, at: new Vector2(0.5f, 0));
-            painted = Sprite("painted", backdrop, Vector3.Zero);
-            painted.Transform.LocalScale = new Vector3(13.3f, 12.1f, 1);
-            painted.ViewCacheMargin = new Vector2Int(40, 30);
-            painted.ViewCacheZoomSteps = 4;
-            painted.ViewCacheChanges = changes;
-            Sprite("unit", Solid(4, 4, Green), new Vector3(2, 1, 0)).SortingOrder = 1;
-        });
+        var (camera, painted) = PaintedScene(backdrop, changes);
 
         ScreenCapture Direct()
         {

@@ -222,11 +222,7 @@ public sealed class FirstTimeFlowTests : IDisposable
     [Fact]
     public void StartingTheBattleOnTheWelcomeCardSkipsToTheLiveStepAndSkippingEndsTheFlowOnce()
     {
-        LocalProfileScope.ActivateOfflineStarterSelectionFallback();
-        StarterCountryGrantManager.ApplyGrantLocally(Pool[..3]);
-        FTUEStateHelper.SetFlowStateLocal(FirstTimeUserCombatFlow.FlowState.InProgress, markCloudDirty: false);
-        StartRouter();
-        Until(() => Tutorial is { CurrentStep: Step.Welcome }, "the welcome card, no picker");
+        StartAtTheWelcomeCard("the welcome card, no picker");
         Assert.Null(StartingCountriesUI.Current);
         var tutorial = Tutorial!;
 
@@ -243,14 +239,20 @@ public sealed class FirstTimeFlowTests : IDisposable
         Assert.True(tutorial.ReturnQueued || tutorial.IsDestroyed);
     }
 
-    [Fact]
-    public void TheSettingsOpenedOverTheBattleAreNotCoveredByTheCard()
+    /// <summary>A player with three starters whose first battle is under way, up to its welcome card.</summary>
+    private void StartAtTheWelcomeCard(string what)
     {
         LocalProfileScope.ActivateOfflineStarterSelectionFallback();
         StarterCountryGrantManager.ApplyGrantLocally(Pool[..3]);
         FTUEStateHelper.SetFlowStateLocal(FirstTimeUserCombatFlow.FlowState.InProgress, markCloudDirty: false);
         StartRouter();
-        Until(() => Tutorial is { CurrentStep: Step.Welcome }, "the welcome card");
+        Until(() => Tutorial is { CurrentStep: Step.Welcome }, what);
+    }
+
+    [Fact]
+    public void TheSettingsOpenedOverTheBattleAreNotCoveredByTheCard()
+    {
+        StartAtTheWelcomeCard("the welcome card");
         var tutorial = Tutorial!;
         Assert.True(tutorial.IsCardVisible);
 
@@ -266,11 +268,7 @@ public sealed class FirstTimeFlowTests : IDisposable
     [Fact]
     public void BoxesLeftOpenWhenTheBattleEndsStayBehindWithIt()
     {
-        LocalProfileScope.ActivateOfflineStarterSelectionFallback();
-        StarterCountryGrantManager.ApplyGrantLocally(Pool[..3]);
-        FTUEStateHelper.SetFlowStateLocal(FirstTimeUserCombatFlow.FlowState.InProgress, markCloudDirty: false);
-        StartRouter();
-        Until(() => Tutorial is { CurrentStep: Step.Welcome }, "the welcome card");
+        StartAtTheWelcomeCard("the welcome card");
         var tutorial = Tutorial!;
         CombatStarterArea.Instance!.StartCombat();
         _ui.Step();
