@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using Flaglings.Engine;
 using Flaglings.Engine.Content;
 using Flaglings.Engine.Hosting;
@@ -15,6 +16,9 @@ namespace Flaglings.App;
 public static class GameApp
 {
     public const float FastFrameSeconds = 1f / 60f;
+
+    private static Assembly[] ComponentAssemblies =>
+        [typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly, typeof(Quorv.UI.PopupSamples).Assembly, typeof(GameApp).Assembly];
 
     public static int Run(string[] args)
     {
@@ -44,6 +48,8 @@ public static class GameApp
             return code;
         }
 
+        // Their class lists are read from the files while the log, the settings and the backend open.
+        ComponentTypes.ReadAhead(ComponentAssemblies);
         StartupJitProfile.Start(PlatformPaths.UserDataFolder);
         StartupPictures.Start(PlatformPaths.UserDataFolder);
 
@@ -110,6 +116,8 @@ public static class GameApp
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
             backend?.Dispose();
             preferences?.Dispose();
+            // A start-up that did not complete leaves no part of a compile record behind.
+            StartupJitProfile.Abandon();
             Log.RemoveSink(console);
             if (file is not null)
             {
@@ -346,7 +354,7 @@ public static class GameApp
     public static void StartGame(EngineLoop loop, AppOptions options)
     {
         // Scene and template files name their components by short type name.
-        ComponentTypes.RegisterAssemblies(typeof(EngineLoop).Assembly, typeof(Quorv.GameInfo).Assembly, typeof(Quorv.UI.PopupSamples).Assembly, typeof(GameApp).Assembly);
+        ComponentTypes.RegisterAssemblies(ComponentAssemblies);
         loop.Invoke(PlayModeReset.ResetAllStatics);
         // The menu's intro waits for a player at the window; scripted runs go straight to the menu.
         loop.Invoke(() =>

@@ -10,7 +10,8 @@ namespace Flaglings.App;
 /// thread; this keeps that record in the data folder's cache (rewritten by each launch whose start-up completes, so
 /// it follows the build). Recording stops when the start-up's steps are done, which writes the record (before the
 /// start-up is reported complete, so a launch ended right then still leaves it whole); a missing or stale record only
-/// means a launch compiles as it would without one.
+/// means a launch compiles as it would without one. A launch that ends before then (a run of a few frames) drops
+/// its part of a record rather than have the runtime write it at exit, method by method, only to be thrown away.
 /// </summary>
 internal static class StartupJitProfile
 {
@@ -19,8 +20,10 @@ internal static class StartupJitProfile
 
     // What this launch plays back and records: a copy of the kept record. The runtime also writes its record when
     // the process ends, and a launch ended before its start-up completed (a run of a few frames, a crash) must not
-    // replace the whole start-up's record with the part it saw.
+    // replace the whole start-up's record with the part it saw. The copy is in a folder of its own, so that a launch
+    // that ends early can take the folder away and leave the runtime nowhere to write it.
     internal const string RunFileName = FileName + ".run";
+    internal const string RunFolderName = "jit-run";
 
     private static string? _folder;
 
@@ -32,10 +35,14 @@ internal static class StartupJitProfile
             var folder = Path.Combine(dataFolder, FolderName);
             Directory.CreateDirectory(folder);
             var kept = Path.Combine(folder, FileName);
-            var run = Path.Combine(folder, RunFileName);
+            var runFolder = Path.Combine(folder, RunFolderName);
+            Directory.CreateDirectory(runFolder);
+            var run = Path.Combine(runFolder, RunFileName);
             if (File.Exists(kept)) File.Copy(kept, run, overwrite: true);
             else File.Delete(run);
-            ProfileOptimization.SetProfileRoot(folder);
+            // Where earlier builds recorded; nothing reads it now.
+            File.Delete(Path.Combine(folder, RunFileName));
+            ProfileOptimization.SetProfileRoot(runFolder);
             ProfileOptimization.StartProfile(RunFileName);
             _folder = folder;
         }
@@ -53,11 +60,30 @@ internal static class StartupJitProfile
         ProfileOptimization.StartProfile(null);
         try
         {
-            AtomicFile.Commit(Path.Combine(folder, RunFileName), Path.Combine(folder, FileName));
+            AtomicFile.Commit(Path.Combine(folder, RunFolderName, RunFileName), Path.Combine(folder, FileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"[App] The start-up's compile record could not be kept in '{folder}': {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// For a launch ending before its start-up completed: takes away the folder this launch records into, so the
+    /// runtime's write of the partial record at exit finds no place and the kept record stays as it is.
+    /// </summary>
+    public static void Abandon()
+    {
+        if (_folder is not { } folder) return;
+        _folder = null;
+        try
+        {
+            // The playback read the copy when recording started; the runtime holds nothing open in the folder.
+            Directory.Delete(Path.Combine(folder, RunFolderName), recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // It is written then, and only ever replaced by the next launch's copy.
         }
     }
 }

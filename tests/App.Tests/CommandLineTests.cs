@@ -106,5 +106,13 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(shortExit == 0, shortErrors);
         Assert.DoesNotContain("[Bootstrapper] Game initialization completed in", shortErrors);
         Assert.Equal(whole, File.ReadAllBytes(record.FullName));
+        // Nor is its part written anywhere: the runtime's write of it at exit costs the short launch time.
+        Assert.Empty(Directory.GetFiles(record.DirectoryName!, "startup.jitprofile.run", SearchOption.AllDirectories));
+
+        // And the launch after it records a whole start-up again.
+        var (againExit, againErrors) = Run(commandLine);
+        Assert.True(againExit == 0, againErrors);
+        record.Refresh();
+        Assert.True(record is { Exists: true, Length: > 0 }, againErrors);
     }
 }

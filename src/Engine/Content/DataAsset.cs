@@ -27,8 +27,16 @@ public static class DataAssetTypes
     private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, string> NameByType = [];
     private static readonly HashSet<Assembly> Scanned = [];
+    // Assemblies whose scan runs on a pool thread; whoever looks a name up first finishes (or waits for) it.
+    private static readonly List<Assembly> Pending = [];
 
     public static void Register(Type type, string? name = null)
+    {
+        FinishPending();
+        Add(type, name);
+    }
+
+    private static void Add(Type type, string? name)
     {
         if (!typeof(DataAsset).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete DataAsset class.", nameof(type));
@@ -52,9 +60,42 @@ public static class DataAssetTypes
         lock (Gate)
         {
             if (Scanned.Contains(assembly)) return;
-            foreach (var type in MarkedTypes(assembly)) Register(type);
+            foreach (var type in MarkedTypes(assembly)) Add(type, null);
             Scanned.Add(assembly);
+            Pending.Remove(assembly);
         }
+    }
+
+    /// <summary>
+    /// <see cref="RegisterAssembly"/> on a pool thread, for an assembly that registers itself as it loads: the
+    /// lookups here finish the scan first (or wait for it), so none meets a name it has not reached yet.
+    /// </summary>
+    public static void RegisterAssemblySoon(Assembly assembly)
+    {
+        lock (Gate)
+        {
+            if (Scanned.Contains(assembly) || Pending.Contains(assembly)) return;
+            Pending.Add(assembly);
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(static a =>
+        {
+            // A scan that fails stays pending, so the first lookup scans again and meets the failure itself.
+            try { RegisterAssembly(a); }
+            catch (Exception) { }
+        }, assembly, preferLocal: false);
+    }
+
+    private static void FinishPending()
+    {
+        Assembly[] pending;
+        lock (Gate)
+        {
+            if (Pending.Count == 0) return;
+            pending = [.. Pending];
+        }
+
+        foreach (var assembly in pending) RegisterAssembly(assembly);
     }
 
     /// <summary>
@@ -73,12 +114,14 @@ public static class DataAssetTypes
     /// <summary>The class registered under <paramref name="name"/>; null when there is none.</summary>
     public static Type? Find(string name)
     {
+        FinishPending();
         lock (Gate) return ByName.GetValueOrDefault(name);
     }
 
     /// <summary>The name files of <paramref name="type"/> give in "$type".</summary>
     public static string NameOf(Type type)
     {
+        FinishPending();
         lock (Gate)
             if (NameByType.TryGetValue(type, out var name)) return name;
         return type.GetCustomAttribute<DataAssetAttribute>()?.Name ?? type.Name;
@@ -87,6 +130,7 @@ public static class DataAssetTypes
     /// <summary>Makes sure the classes of the asked-for type's own assembly are known.</summary>
     internal static void Prepare(Type requested)
     {
+        FinishPending();
         if (typeof(DataAsset).IsAssignableFrom(requested)) RegisterAssembly(requested.Assembly);
         if (requested is { IsAbstract: false } && typeof(DataAsset).IsAssignableFrom(requested))
         {
@@ -95,7 +139,7 @@ public static class DataAssetTypes
             var name = NameOf(requested);
             lock (Gate)
                 if (ByName.ContainsKey(name)) return;
-            Register(requested, name);
+            Add(requested, name);
         }
     }
 }

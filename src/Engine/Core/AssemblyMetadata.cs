@@ -14,7 +14,8 @@ internal static class AssemblyMetadata
     /// <summary>A class of the assembly: the name <see cref="Assembly.GetType(string)"/> takes, its own name, and the full names of the attributes it is marked with.</summary>
     internal sealed record TypeRow(string FullName, string Name, bool IsConcrete, bool IsGenericDefinition, IReadOnlyList<string> Attributes);
 
-    private static readonly ConditionalWeakTable<Assembly, List<TypeRow>?> Read = new();
+    // One read for each assembly, however many threads ask at once: a read started ahead is waited for, not repeated.
+    private static readonly ConditionalWeakTable<Assembly, Lazy<List<TypeRow>?>> Read = new();
 
     /// <summary>The assembly's types that load; those that fail (a missing dependency) are passed over.</summary>
     public static IEnumerable<Type> LoadableTypes(Assembly assembly)
@@ -30,7 +31,15 @@ internal static class AssemblyMetadata
     }
 
     /// <summary>The assembly's classes; null when it has no file to read or the file cannot be read (look at its types then).</summary>
-    public static List<TypeRow>? TypesOf(Assembly assembly) => Read.GetValue(assembly, ReadTypes);
+    public static List<TypeRow>? TypesOf(Assembly assembly) =>
+        Read.GetValue(assembly, a => new Lazy<List<TypeRow>?>(() => ReadTypes(a), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>Starts reading the assemblies' classes on pool threads, for a later <see cref="TypesOf"/> to find done.</summary>
+    public static void ReadAhead(params Assembly[] assemblies)
+    {
+        foreach (var assembly in assemblies)
+            ThreadPool.UnsafeQueueUserWorkItem(a => TypesOf(a), assembly, preferLocal: false);
+    }
 
     private static List<TypeRow>? ReadTypes(Assembly assembly)
     {

@@ -30,6 +30,9 @@ public static class ComponentTypes
 
     public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);
 
+    /// <summary>Starts listing the assemblies' classes on pool threads, for a later <see cref="RegisterAssemblies"/>.</summary>
+    public static void ReadAhead(params Assembly[] assemblies) => AssemblyMetadata.ReadAhead(assemblies);
+
     /// <summary>
     /// Registers every non-abstract component class of the assemblies by its short name. The classes are listed
     /// from the assemblies' metadata and loaded when a file first names them, so that start-up loads only the
@@ -37,6 +40,7 @@ public static class ComponentTypes
     /// </summary>
     public static void RegisterAssemblies(params Assembly[] assemblies)
     {
+        ReadAhead(assemblies);
         foreach (var assembly in assemblies)
         {
             if (AssemblyMetadata.TypesOf(assembly) is { } rows)

@@ -16,7 +16,8 @@ internal static class ContentRegistration
 #pragma warning restore CA2255
     internal static void Register()
     {
-        DataAssetTypes.RegisterAssembly(typeof(ContentRegistration).Assembly);
+        // Scanned on a pool thread: the lookups wait for it, and the process meanwhile goes on with its start.
+        DataAssetTypes.RegisterAssemblySoon(typeof(ContentRegistration).Assembly);
         GraphAssets.RegisterLoader();
     }
 }

@@ -204,6 +204,21 @@ public sealed class ContentStoreTests : IDisposable
         Assert.Contains(typeof(NestedHolder.NestedData), DataAssetTypes.MarkedTypes(assembly));
     }
 
+    [Fact]
+    public void A_lookup_right_after_an_assembly_is_given_to_be_scanned_soon_finds_its_classes()
+    {
+        // An assembly no lookup has scanned yet, so the pool thread's scan and the lookup meet as at a start.
+        var assembly = System.Reflection.Emit.AssemblyBuilder.DefineDynamicAssembly(new("SoonScanned"), System.Reflection.Emit.AssemblyBuilderAccess.RunAndCollect);
+        var type = assembly.DefineDynamicModule("SoonScanned").DefineType("SoonScannedData", System.Reflection.TypeAttributes.Public | System.Reflection.TypeAttributes.Sealed, typeof(DataAsset));
+        type.SetCustomAttribute(new System.Reflection.Emit.CustomAttributeBuilder(typeof(DataAssetAttribute).GetConstructor([typeof(string)])!, ["TestSoonScanned"]));
+        var created = type.CreateType();
+
+        DataAssetTypes.RegisterAssemblySoon(assembly);
+
+        Assert.Same(created, DataAssetTypes.Find("TestSoonScanned"));
+        Assert.Equal("TestSoonScanned", DataAssetTypes.NameOf(created));
+    }
+
     private static class NestedHolder
     {
         [DataAsset("TestNested")]
