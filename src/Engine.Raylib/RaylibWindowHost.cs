@@ -685,7 +685,9 @@ public sealed class RaylibWindowHost : IDisposable
     private void LeaveOut(int rate)
     {
         LastPresent = TimeSpan.Zero;
-        if (rate > 0 && 1.0 / rate - _sinceFrame.Elapsed.TotalSeconds is var left and > 0) Raylib.WaitTime(left);
+        // Slept to the nearest millisecond: the window library's own wait spins through the last twentieth of it, which on a
+        // still screen was a third of the process's time. This frame shows nothing, so a fraction of a millisecond either way is not seen.
+        if (rate > 0 && 1.0 / rate - _sinceFrame.Elapsed.TotalSeconds is var left and > 0) Thread.Sleep((int)Math.Round(left * 1000));
         Raylib.PollInputEvents();
     }
 

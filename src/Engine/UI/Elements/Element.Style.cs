@@ -69,9 +69,11 @@ public partial class Element
 
         var next = new ComputedStyle(values);
         var previous = _computed;
+        // An equal style keeps its object: the painter keeps an element's shapes while its style is the same object.
+        if (previous.SameAs(next)) return;
         _computed = next;
         if (previous.LayoutDiffers(next)) MarkLayoutDirty();
-        if (!previous.SameAs(next)) MarkDirtyRepaint();
+        MarkDirtyRepaint();
     }
 
     /// <summary>Resolves every style below this element that is out of date, skipping branches with nothing to do.</summary>

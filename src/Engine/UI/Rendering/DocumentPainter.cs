@@ -46,9 +46,11 @@ internal sealed class DocumentPainter(UIMeshBuilder builder, TextPainter text)
         var size = element.LayoutRect.Size;
         if (style.Visibility == Visibility.Visible)
         {
-            builder.BeginElement(element);
-            Box(style, m, size, opacity);
-            Content(element, style, m, size, opacity);
+            if (!Reused(element, style, m, size, opacity))
+            {
+                Box(style, m, size, opacity);
+                Content(element, style, m, size, opacity);
+            }
             builder.EndElement();
         }
 
@@ -59,6 +61,56 @@ internal sealed class DocumentPainter(UIMeshBuilder builder, TextPainter text)
                 Visit(child, world, opacity);
         if (clips) builder.Clip.Pop();
     }
+
+    /// <summary>
+    /// Puts the element's shapes of its last frame into this one when nothing they are drawn from changed (its
+    /// style, place on the screen, box, opacity, clip, text or picture), else opens the element to be drawn afresh.
+    /// A field (its caret blinks and scrolls) and a toggle's mark or a slider's fill (their control's value) are
+    /// always drawn afresh.
+    /// </summary>
+    private bool Reused(Element element, ComputedStyle style, in Matrix3x2 m, Vector2 size, float opacity)
+    {
+        if (element is TextField || element.Parent is Toggle or Slider)
+        {
+            builder.BeginElement(element);
+            return false;
+        }
+
+        string? value = null;
+        var rich = false;
+        FontFamily? family = null;
+        if (element is TextElement label)
+        {
+            value = label.Text;
+            rich = label.EnableRichText;
+            family = Fonts.Fonts.TryGetDefault();
+        }
+
+        UIImageSource? picture = element is Image image && UIImages.TryResolve(image.Source, out var source) ? source : null;
+        var backdrop = style.BackgroundImage;
+        UIImageSource? background = !backdrop.IsNone && UIImages.TryResolve(backdrop.Asset ?? backdrop.Path, out var found) ? found : null;
+        var key = new ElementKey(style, m, size, element.ContentRect, opacity, builder.Clip.Current, _scale, value, rich, family, Fonts.Fonts.Version, picture,
+            (element as Image)?.ScaleMode ?? default, (element as Image)?.Tint ?? default, background);
+        return builder.Reuse(element, key);
+    }
+
+    /// <summary>Everything an element's own shapes are drawn from, but for the glyph atlases and inline sprites the builder checks itself.</summary>
+    private readonly record struct ElementKey(
+        ComputedStyle Style,
+        Matrix3x2 Transform,
+        Vector2 Size,
+        UIRect Content,
+        float Opacity,
+        Rect? Clip,
+        float Scale,
+        string? Text,
+        bool Rich,
+        FontFamily? Family,
+        int FontsVersion,
+        UIImageSource? Picture,
+        ImageScaleMode Mode,
+        Color Tint,
+        UIImageSource? Background);
 
     // ----- box -----
 

@@ -133,6 +133,55 @@ public sealed class UIDrawingTests : SharedUIFixture
     }
 
     [Fact]
+    public void A_document_element_keeps_its_shapes_until_its_style_box_clip_or_text_changes_and_they_equal_shapes_built_afresh()
+    {
+        var document = Document("Document");
+        var round = Place(document.Root, new Element { Style = { BackgroundColor = Color.Red } }, "round", 100, 100, 200, 80);
+        round.Style.Set("border-radius: 12px; border-width: 2px; border-color: #00ff00");
+        var clipper = Place(document.Root, new Element { Style = { Overflow = Overflow.Hidden } }, "clip", 400, 100, 100, 80);
+        var cut = Place(clipper, new Element { Style = { BackgroundColor = Color.Blue } }, "cut", 50, 10, 200, 60);
+        cut.Style.Set("border-radius: 12px");
+        var label = Place(document.Root, new Label("Gold 120") { Style = { FontSize = 20 } }, "label", 100, 300, 300, 40);
+        var renderer = UIRenderer.For(Host.Loop);
+        Host.StepFrame();
+        Draw();
+
+        (string Change, Action Make, int Rebuilt)[] steps =
+        [
+            ("nothing", () => { }, 0),
+            ("style", () => round.Style.BackgroundColor = Color.Yellow, 1),
+            ("box", () => round.Style.Set("width: 180px"), 1),
+            ("clip", () => clipper.Style.Set("width: 120px"), 2),
+            ("text", () => label.Text = "Gold 95", 1),
+        ];
+        foreach (var (change, make, rebuilt) in steps)
+        {
+            var before = renderer.ElementBuilds;
+            make();
+            Host.StepFrame();
+            Draw();
+            Assert.True(before + rebuilt == renderer.ElementBuilds, $"{change}: {renderer.ElementBuilds - before} elements built, not {rebuilt}.");
+            Assert.True(Shapes(_device.Commands.Select(c => (c.Texture, c.Mesh!))).SequenceEqual(Shapes(Afresh(document.Panel))), $"{change}: kept shapes differ from shapes built afresh.");
+        }
+    }
+
+    /// <summary>The panel's draw commands from a painter that has drawn nothing before.</summary>
+    private static IEnumerable<(TextureRef, Mesh)> Afresh(UIPanel panel)
+    {
+        var builder = new UIMeshBuilder();
+        var painter = new DocumentPainter(builder, new TextPainter(builder));
+        builder.Begin();
+        builder.SetRenderer(new GameObject("afresh").AddComponent<UIRenderer.UILayerRenderer>());
+        painter.Paint(panel);
+        builder.Finish();
+        return builder.Batches.Take(builder.BatchCount).Select(b => (b.Texture, b.Mesh));
+    }
+
+    private static List<string> Shapes(IEnumerable<(TextureRef Texture, Mesh Mesh)> commands) =>
+        commands.Select(c => $"{c.Texture}|{string.Join(";", c.Mesh.Vertices.ToArray())}|{string.Join(";", c.Mesh.Colors.ToArray())}|" +
+                             $"{string.Join(";", c.Mesh.Uvs.ToArray())}|{string.Join(";", c.Mesh.Triangles.ToArray())}").ToList();
+
+    [Fact]
     public void A_frame_without_UI_draws_no_pass()
     {
         Host.StepFrame();
