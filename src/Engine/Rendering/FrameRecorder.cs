@@ -368,14 +368,31 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     }
 
     /// <summary>
-    /// The window's pixels a mesh drawn in a pass can touch: its bounds through the pass's view, widened by a pixel for
-    /// the edges' smoothing, within the viewport; null for a text (laid out by the device) or a view that flips depth.
+    /// The window's pixels a draw in a pass can touch, within the viewport: a mesh's bounds through the pass's view,
+    /// widened by a pixel for the edges' smoothing; a text's estimated box in the world (the device lays it out, and
+    /// its font's glyphs may reach past the estimate) widened by its own size each way, under an orthographic view.
+    /// Null for another text, or a view that flips depth.
     /// </summary>
     private static RectInt? WindowRect(in DrawCommand command, in RenderPass pass)
     {
-        if (command.Kind != DrawKind.Mesh || command.Mesh is not { } mesh) return null;
-        var (min, max) = mesh.Bounds;
-        var matrix = command.World * pass.ViewProjection;
+        Vector3 min, max;
+        Matrix4x4 matrix;
+        if (command.Kind == DrawKind.Mesh && command.Mesh is { } mesh)
+        {
+            (min, max) = mesh.Bounds;
+            matrix = command.World * pass.ViewProjection;
+        }
+        else if (command.Kind == DrawKind.Text && command.Renderer is TextRenderer text && IsOrthographic(pass.ViewProjection))
+        {
+            // The box is flat in x and y; under an orthographic view its depth does not move it on the window.
+            var box = text.Bounds;
+            var reach = box.Size;
+            min = new Vector3(box.Min - reach, 0f);
+            max = new Vector3(box.Max + reach, 0f);
+            matrix = pass.ViewProjection;
+        }
+        else return null;
+
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (var corner = 0; corner < 8; corner++)
         {
@@ -400,6 +417,8 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
         top = Math.Min(top, v.YMax);
         return right > left && top > bottom ? new RectInt(left, bottom, right - left, top - bottom) : new RectInt(v.X, v.Y, 0, 0);
     }
+
+    private static bool IsOrthographic(in Matrix4x4 m) => m.M14 == 0f && m.M24 == 0f && m.M34 == 0f && m.M44 == 1f;
 
     private static bool Overlap(RectInt a, RectInt b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 

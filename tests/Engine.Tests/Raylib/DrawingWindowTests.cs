@@ -260,6 +260,7 @@ public sealed class DrawingWindowTests : IDisposable
         soft.Apply();
         var walkers = new SpriteRenderer[5];
         SpriteRenderer comes = null!, tinted = null!;
+        TextRenderer number = null!;
         Build(() =>
         {
             ScreenCamera(size: 45, at: new Vector2(0.5f, 0));
@@ -270,12 +271,17 @@ public sealed class DrawingWindowTests : IDisposable
             for (var i = 0; i < walkers.Length; i++) (walkers[i] = Sprite($"walker {i}", soft, Vector3.Zero)).SortingOrder = 1 + i;
             (comes = Sprite("comes", Solid(6, 4, Green), new Vector3(30.25f, 25.5f, 0))).SortingOrder = 10;
             (tinted = Sprite("tinted", soft, new Vector3(-40.3f, 30.2f, 0))).SortingOrder = 11;
+            (number = new GameObject("number").AddComponent<TextRenderer>()).SortingOrder = 12;
+            number.FontSize = 6.3f;
+            number.Color = Color.White;
         });
 
         // The states the frames show, each a function of the step alone: walkers stepping on, one sprite hidden and
-        // shown, one tinted.
+        // shown, one tinted, a number rising and counting up (a text, laid out by the device), gone for a step.
         void Show(int step)
         {
+            number.Transform.Position = new Vector3(44.6f, -38.3f + step * 0.9f, 0);
+            number.Text = step == 5 ? "" : $"-{7 + step * 13}";
             for (var i = 0; i < walkers.Length; i++) walkers[i].Transform.Position = new Vector3(-60.3f + i * 21.7f + step * 9.37f, -20.6f + i * 3.1f, 0);
             comes.Enabled = step % 3 != 1;
             tinted.Color = new Color(1f, 1f - step * 0.1f, 0.5f, 0.9f);
