@@ -97,6 +97,7 @@ public sealed class ContentIntegrityTests : IDisposable
         Write("Costs/Odd.json", """{ "$type": "CostData", "costs": [ { "costType": 0, "amount": 5 }, { "costType": 9, "amount": 1 } ] }""");
         Write("Art/Bad.atlas.json", """{ "sprites": [ { "name": "Huge", "x": 0, "y": 0, "width": 64, "height": 64 } ] }""");
         File.WriteAllBytes(Path.Combine(root, "Art/Bad.png"), OnePixelPng);
+        Write("UI/Box.template", """{ "name": "Box", "components": [ { "type": "Text", "fields": { "text": "OK" } } ] }""");
 
         var problems = new ContentChecker(root, _host, TempFolder(), _log).Run();
         var report = string.Join("\n", problems);
@@ -113,6 +114,7 @@ public sealed class ContentIntegrityTests : IDisposable
             ("a campaign without a name", p => p.StartsWith("Campaigns/Test:") && p.Contains("'campaignName' is missing")),
             ("a sprite outside its texture", p => p.StartsWith("Art/Bad:") && p.Contains("Huge")),
             ("a price line of an unknown type", p => p.StartsWith("Costs/Odd costs:") && p.Contains("unknown cost type 9")),
+            ("a label in one language", p => p.StartsWith("UI/Box:") && p.Contains("'OK'")),
         ];
         var unreported = expected.Where(e => !problems.Any(e.Matches)).Select(e => e.Expected).ToList();
         Assert.True(unreported.Count == 0, $"not reported: {string.Join(", ", unreported)}\nreported:\n{report}");
@@ -272,6 +274,9 @@ internal sealed class ContentChecker(string root, HeadlessHost host, string user
                 {
                     if (component is Assets holder) InspectHolder(path, holder);
                     else if (component.GetType().Assembly == typeof(Assets).Assembly) Inspect(path, component, $"{component.GameObject.Name}#{component.GetType().Name}.");
+                    // A label spelt out in the template reads the same in every language; it names a string-table entry instead.
+                    if (component is Flaglings.Engine.UI.Canvas.Text { Value: var text } && text.Any(char.IsLetter) && component.GetComponent<Quorv.UI.LocalizedLabel>() is null)
+                        _problems.Add($"{path}: the label '{text}' of {component.GameObject.Name} is fixed text, not a string-table entry");
                 }
                 break;
             case ".scene":

@@ -220,6 +220,9 @@ public static class NewGameScreens
         var rect = Box(name, parent, new Vector2(380, 60), position, ButtonColor);
         var toggle = rect.GameObject.AddComponent<Toggle>();
         UIKit.Face(toggle, rect.GameObject.GetComponent<Image>()!);
+        // An empty well shows an option that is off is one to switch on.
+        Box("CheckRim", rect.Transform, new Vector2(40, 40), new Vector2(-160, 0), UIKit.Palette.Brass).GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        Box("CheckWell", rect.Transform, new Vector2(36, 36), new Vector2(-160, 0), UIKit.Palette.Inset).GameObject.GetComponent<Image>()!.RaycastTarget = false;
         var mark = Box("Check", rect.Transform, new Vector2(36, 36), new Vector2(-160, 0), PlayColor);
         mark.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         toggle.Graphic = mark.GameObject.GetComponent<Image>();

@@ -391,6 +391,7 @@ public partial class InfoPopupBox : PopupBox
     {
         if (WaitsForTurn()) return;
         okButton ??= ButtonOf(BoxButtonType.Apply);
+        okButtonTextMesh?.GetComponent<LocalizedLabel>()?.Fill();
         _originalOkButtonText ??= okButtonTextMesh?.Value ?? "";
         if (_pauseMusic && !_musicPaused)
         {
