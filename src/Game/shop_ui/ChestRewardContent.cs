@@ -438,6 +438,9 @@ public sealed class ChestRewardContent : IModalContent
             var text = Texts.Get(key, ShopText.Table);
             if (ShopText.Exists(text, key)) return text;
         }
+        // The server leaves a unit unnamed; the card names the unit rather than showing the bare type word.
+        if (string.IsNullOrEmpty(reward.displayName) && reward.rewardType is "unit" or "base_unit" && reward.itemId >= 1 && UnitGetter.GetById(reward.itemId) is { } unit)
+            return unit.DisplayName;
         return string.IsNullOrEmpty(reward.displayName) ? reward.rewardType : reward.displayName;
     }
 

@@ -159,10 +159,12 @@ public sealed class ChestModalTests : IDisposable
         UnitGetter.units = [unit];
         // No reveal scene here: the reveals wait in the queue and only this test closes them.
         FlaglingRevealQueue.RevealScene = () => null;
-        _f.Modal.Show(new ChestRewardContent([Reward("unit", 1, 2, "Pikeman", 4242, isNew: true), Reward("unit", 1, 2, "Pikeman", 4242, isNew: true)],
+        // The server sends a unit without a name: the card names the unit, not its reward type.
+        _f.Modal.Show(new ChestRewardContent([Reward("unit", 1, 2, "", 4242, isNew: true), Reward("unit", 1, 2, "Pikeman", 4242, isNew: true)],
             pityTriggered: false, chestType: null, null));
         _f.Settle();
         _f.Settle();
+        Assert.Equal("Pikeman", CardName);
 
         // The reveal screen has the unit with the ceremony's sound; the buttons wait until it closes.
         var handed = Assert.Single(FlaglingRevealQueue.Requests);

@@ -82,7 +82,6 @@ public sealed class UICampaignEditor_Map : DocumentPanelView<UICampaignEditor_Ma
 
         if (closeCountryPanelButton is not null)
         {
-            closeCountryPanelButton.Text = "X";
             closeCountryPanelButton.Clicked += () => SetCountryPanelOpen(false);
         }
 
