@@ -380,6 +380,7 @@ public static class GameApp
                 StartupPictures.DecodeAhead();
                 Quorv.Utils.MainMenuLoader.MainMenuOpened += StopPictureRecord;
                 Bootstrapper.OnStepsCompleted += StopJitProfile;
+                Quorv.Scenes.StartupPacing.Begin(loop);
                 Bootstrapper.Run().Forget("[App] The start-up sequence failed");
             });
             return;
