@@ -50,6 +50,8 @@ public static class GameApp
 
         // Their class lists are read from the files while the log, the settings and the backend open.
         ComponentTypes.ReadAhead(ComponentAssemblies);
+        // The screens' style sheets, read on a pool thread while the start-up runs: the main menu's first frame needs a dozen.
+        Flaglings.Engine.UI.StyleSheetFiles.ReadAhead(Path.Combine(PlatformPaths.ContentFolder, "UI")).Forget("[App] Reading the style sheets ahead failed");
         StartupJitProfile.Start(PlatformPaths.UserDataFolder);
         StartupPictures.Start(PlatformPaths.UserDataFolder);
 
