@@ -118,7 +118,7 @@ public static class GameApp
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
             backend?.Dispose();
             preferences?.Dispose();
-            // A start-up that did not complete leaves no part of a compile record behind.
+            // A compile record being written is finished; a start-up that did not complete leaves no part of one behind.
             StartupJitProfile.Abandon();
             Log.RemoveSink(console);
             if (file is not null)
@@ -381,8 +381,8 @@ public static class GameApp
                 TitleScene.Build(options.CampaignName is { } name ? FindCampaign(name) : null, options.ToolName);
                 StartupPictures.DecodeAhead();
                 Quorv.Utils.MainMenuLoader.MainMenuOpened += StopPictureRecord;
-                Bootstrapper.OnStepsCompleted += StopJitProfile;
-                Quorv.Scenes.StartupPacing.Begin(loop);
+                if (options.Headless) Bootstrapper.OnStepsCompleted += StopJitProfile;
+                Quorv.Scenes.StartupPacing.Begin(loop, options.Headless ? null : StopJitProfileAfterFirstScreen);
                 Bootstrapper.Run().Forget("[App] The start-up sequence failed");
             });
             return;
@@ -416,6 +416,24 @@ public static class GameApp
     {
         Bootstrapper.OnStepsCompleted -= StopJitProfile;
         StartupJitProfile.Stop();
+    }
+
+    /// <summary>
+    /// In the window the compile record goes on through the first frames of the screen the start-up opened (the
+    /// main menu's views and drawing are compiled then), and the runtime's write of it goes to a pool thread. A
+    /// start-up that failed keeps no record.
+    /// </summary>
+    private static void StopJitProfileAfterFirstScreen()
+    {
+        if (!Quorv.Managers.GameManager.initialized) return;
+        StopAfterFrames().Forget("[App] The start-up's compile record failed");
+
+        static async Task StopAfterFrames()
+        {
+            await Async.NextFrame();
+            await Async.NextFrame();
+            StartupJitProfile.StopOnPool();
+        }
     }
 
     /// <exception cref="StartFailedException">No shipped campaign has that name.</exception>

@@ -13,11 +13,12 @@ namespace Quorv.Scenes;
 public static class StartupPacing
 {
     /// <summary>Lifts the cap of <paramref name="loop"/>, which runs the start-up sequence, until the start-up is over.</summary>
-    public static void Begin(EngineLoop loop)
+    /// <param name="ended">Called once the cap is back: the first screen after the start-up is up, or the start-up failed.</param>
+    public static void Begin(EngineLoop loop, Action? ended = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
         IDisposable? watch = null;
-        var ended = false;
+        var over = false;
         loop.FrameCapLifted = true;
         MainMenuLoader.MainMenuOpened += End;
         // Any other way out of the start-up (a failure shown in place of the loading screen, the first-time battle,
@@ -29,11 +30,12 @@ public static class StartupPacing
 
         void End()
         {
-            if (ended) return;
-            ended = true;
+            if (over) return;
+            over = true;
             MainMenuLoader.MainMenuOpened -= End;
             watch?.Dispose();
             loop.FrameCapLifted = false;
+            ended?.Invoke();
         }
     }
 }
