@@ -50,8 +50,6 @@ public static class GameApp
 
         // Their class lists are read from the files while the log, the settings and the backend open.
         ComponentTypes.ReadAhead(ComponentAssemblies);
-        // The screens' style sheets, read on a pool thread while the start-up runs: the main menu's first frame needs a dozen.
-        Flaglings.Engine.UI.StyleSheetFiles.ReadAhead(Path.Combine(PlatformPaths.ContentFolder, "UI")).Forget("[App] Reading the style sheets ahead failed");
         StartupJitProfile.Start(PlatformPaths.UserDataFolder);
         StartupPictures.Start(PlatformPaths.UserDataFolder);
 
@@ -384,6 +382,7 @@ public static class GameApp
                 if (options.Headless) Bootstrapper.OnStepsCompleted += StopJitProfile;
                 Quorv.Scenes.StartupPacing.Begin(loop, options.Headless ? null : StopJitProfileAfterFirstScreen);
                 Bootstrapper.Run().Forget("[App] The start-up sequence failed");
+                ReadStyleSheetsAhead().Forget("[App] Reading the style sheets ahead failed");
             });
             return;
         }
@@ -397,6 +396,16 @@ public static class GameApp
                 throw new StartFailedException($"[App] --scene: no scene at '{path}' (no scene is registered there and there is no content/{path}{SceneCatalog.SceneFileExtension}).");
             SceneCatalog.LoadAsync(path);
         });
+    }
+
+    /// <summary>
+    /// The screens' style sheets, read on a pool thread while the start-up runs (the main menu's first frame needs a
+    /// dozen), from its second frame on: a run of one frame reads none.
+    /// </summary>
+    private static async Task ReadStyleSheetsAhead()
+    {
+        await Async.NextFrame();
+        await Flaglings.Engine.UI.StyleSheetFiles.ReadAhead(Path.Combine(PlatformPaths.ContentFolder, "UI"));
     }
 
     /// <summary>Once the menu's first frame has been drawn, with the pictures it decoded.</summary>
