@@ -116,7 +116,7 @@ public static class GameApp
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
             backend?.Dispose();
             preferences?.Dispose();
-            // A start-up that did not complete leaves no part of a compile record behind.
+            // A compile record being written is finished; a start-up that did not complete leaves no part of one behind.
             StartupJitProfile.Abandon();
             Log.RemoveSink(console);
             if (file is not null)
@@ -379,8 +379,10 @@ public static class GameApp
                 TitleScene.Build(options.CampaignName is { } name ? FindCampaign(name) : null, options.ToolName);
                 StartupPictures.DecodeAhead();
                 Quorv.Utils.MainMenuLoader.MainMenuOpened += StopPictureRecord;
-                Bootstrapper.OnStepsCompleted += StopJitProfile;
+                if (options.Headless) Bootstrapper.OnStepsCompleted += StopJitProfile;
+                Quorv.Scenes.StartupPacing.Begin(loop, options.Headless ? null : StopJitProfileAfterFirstScreen);
                 Bootstrapper.Run().Forget("[App] The start-up sequence failed");
+                ReadStyleSheetsAhead().Forget("[App] Reading the style sheets ahead failed");
             });
             return;
         }
@@ -394,6 +396,16 @@ public static class GameApp
                 throw new StartFailedException($"[App] --scene: no scene at '{path}' (no scene is registered there and there is no content/{path}{SceneCatalog.SceneFileExtension}).");
             SceneCatalog.LoadAsync(path);
         });
+    }
+
+    /// <summary>
+    /// The screens' style sheets, read on a pool thread while the start-up runs (the main menu's first frame needs a
+    /// dozen), from its second frame on: a run of one frame reads none.
+    /// </summary>
+    private static async Task ReadStyleSheetsAhead()
+    {
+        await Async.NextFrame();
+        await Flaglings.Engine.UI.StyleSheetFiles.ReadAhead(Path.Combine(PlatformPaths.ContentFolder, "UI"));
     }
 
     /// <summary>Once the menu's first frame has been drawn, with the pictures it decoded.</summary>
@@ -413,6 +425,24 @@ public static class GameApp
     {
         Bootstrapper.OnStepsCompleted -= StopJitProfile;
         StartupJitProfile.Stop();
+    }
+
+    /// <summary>
+    /// In the window the compile record goes on through the first frames of the screen the start-up opened (the
+    /// main menu's views and drawing are compiled then), and the runtime's write of it goes to a pool thread. A
+    /// start-up that failed keeps no record.
+    /// </summary>
+    private static void StopJitProfileAfterFirstScreen()
+    {
+        if (!Quorv.Managers.GameManager.initialized) return;
+        StopAfterFrames().Forget("[App] The start-up's compile record failed");
+
+        static async Task StopAfterFrames()
+        {
+            await Async.NextFrame();
+            await Async.NextFrame();
+            StartupJitProfile.StopOnPool();
+        }
     }
 
     /// <exception cref="StartFailedException">No shipped campaign has that name.</exception>

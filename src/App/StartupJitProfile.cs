@@ -8,8 +8,10 @@ namespace Flaglings.App;
 /// Most of a start-up's time is the runtime compiling the game's code for the first time. The runtime can record
 /// which methods a start-up compiled and, at the next launch, compile them again on other cores ahead of the main
 /// thread; this keeps that record in the data folder's cache (rewritten by each launch whose start-up completes, so
-/// it follows the build). Recording stops when the start-up's steps are done, which writes the record (before the
-/// start-up is reported complete, so a launch ended right then still leaves it whole); a missing or stale record only
+/// it follows the build). Recording stops, which writes the record, headless when the start-up's steps are done
+/// (before the start-up is reported complete, so a launch ended right then still leaves it whole), and in the window
+/// once the first screen after the start-up has drawn its first frames, so that the record covers what they
+/// compiled; it is written on a pool thread then, out of the frames' way. A missing or stale record only
 /// means a launch compiles as it would without one. A launch that ends before then (a run of a few frames) drops
 /// its part of a record rather than have the runtime write it at exit, method by method, only to be thrown away.
 /// </summary>
@@ -26,6 +28,10 @@ internal static class StartupJitProfile
     internal const string RunFolderName = "jit-run";
 
     private static string? _folder;
+    private static Task? _stopping;
+
+    // Writing the record takes a tenth of a second or so; a stuck disk does not keep the process from ending.
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(10);
 
     /// <summary>Compiles what the last start-up recorded on other cores, and records this one.</summary>
     public static void Start(string dataFolder)
@@ -55,8 +61,7 @@ internal static class StartupJitProfile
     /// <summary>Ends the recording, writes it and keeps it as the record the next launch starts from; nothing when none runs.</summary>
     public static void Stop()
     {
-        if (_folder is not { } folder) return;
-        _folder = null;
+        if (Interlocked.Exchange(ref _folder, null) is not { } folder) return;
         ProfileOptimization.StartProfile(null);
         try
         {
@@ -68,14 +73,18 @@ internal static class StartupJitProfile
         }
     }
 
+    /// <summary>As <see cref="Stop"/>, on a pool thread; the launch's end waits for it (<see cref="Abandon"/>).</summary>
+    public static void StopOnPool() => _stopping = Task.Run(Stop);
+
     /// <summary>
-    /// For a launch ending before its start-up completed: takes away the folder this launch records into, so the
-    /// runtime's write of the partial record at exit finds no place and the kept record stays as it is.
+    /// At the launch's end: a record being written is finished first. One never stopped (a launch ending before its
+    /// start-up completed) has its folder taken away, so the runtime's write of the partial record at exit finds no
+    /// place and the kept record stays as it is.
     /// </summary>
     public static void Abandon()
     {
-        if (_folder is not { } folder) return;
-        _folder = null;
+        _stopping?.Wait(StopWait);
+        if (Interlocked.Exchange(ref _folder, null) is not { } folder) return;
         try
         {
             // The playback read the copy when recording started; the runtime holds nothing open in the folder.

@@ -69,7 +69,27 @@ public sealed class WindowStartTests : IDisposable
         Assert.InRange(lines.Count(l => l.Contains("AUDIO", StringComparison.Ordinal) || l.Contains("sound device", StringComparison.Ordinal)), 0, 1);
     }
 
-    private (int ExitCode, string Error) RunGame(Dictionary<string, string?> environment)
+    /// <summary>In the window the compile record is kept once the main menu's first frames are drawn, written off the main thread.</summary>
+    [SkippableFact]
+    public void ALaunchInTheWindowKeepsItsCompileRecordOnceItsMenuIsUp()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Displays are found through DISPLAY on Linux only.");
+        using var server = VirtualDisplay.Start();
+        string[] commands =
+        [
+            "{\"id\":1,\"command\":\"game_agent_boot_main_menu\"}",
+            "{\"id\":2,\"command\":\"step_frames\",\"args\":{\"frames\":3}}",
+            "{\"id\":3,\"command\":\"quit\"}",
+        ];
+        var run = RunGame(new Dictionary<string, string?> { ["DISPLAY"] = server.Name }, ["--agent"], commands);
+
+        Assert.True(run.ExitCode == 0, $"Exit code {run.ExitCode}.\n{run.Error}");
+        var record = new FileInfo(Path.Combine(_dataDir, "cache", "startup.jitprofile"));
+        Assert.True(record is { Exists: true, Length: > 0 }, run.Error);
+        Assert.Empty(Directory.GetFiles(record.DirectoryName!, "startup.jitprofile.run", SearchOption.AllDirectories));
+    }
+
+    private (int ExitCode, string Error) RunGame(Dictionary<string, string?> environment, string[]? args = null, string[]? commands = null)
     {
         var app = Path.GetFullPath(AgentProcess.AppAssembly);
         var start = new ProcessStartInfo("dotnet")
@@ -79,7 +99,8 @@ public sealed class WindowStartTests : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(app)!,
         };
-        foreach (var arg in new[] { app, "--frames", "3", "--data-dir", _dataDir }) start.ArgumentList.Add(arg);
+        foreach (var arg in new[] { app, "--data-dir", _dataDir }.Concat(args ?? ["--frames", "3"])) start.ArgumentList.Add(arg);
+        start.RedirectStandardInput = commands is not null;
         foreach (var (name, value) in environment)
         {
             if (value is null) start.Environment.Remove(name);
@@ -87,6 +108,12 @@ public sealed class WindowStartTests : IDisposable
         }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
+        if (commands is not null)
+        {
+            foreach (var command in commands) process.StandardInput.WriteLine(command);
+            process.StandardInput.Flush();
+        }
+
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(RunTimeout))

@@ -135,6 +135,36 @@ public sealed class LayoutFileTests : IDisposable
         Assert.True(_log.Contains("[LayoutFile] broken.layout:5: <Instance> names no known template ('nope')", LogLevel.Warning));
     }
 
+    [Fact]
+    public void A_sheet_read_ahead_serves_every_layout_naming_it_with_its_warnings_until_its_text_changes()
+    {
+        var sheet = Write("ui/theme.style", ".a { color: #ff0000; }\n.b { glow: 1px; }");
+        var path = Write("ui/menu.layout", "<UI><Style src=\"theme.style\"/><Label name=\"title\" class=\"a\"/></UI>");
+        StyleSheetFiles.ReadAhead(_folder.File("ui")).Wait();
+        // Read ahead, its warning waits for a load.
+        Assert.Empty(_log.Lines);
+
+        StyleSheet Load()
+        {
+            var container = new Element();
+            LayoutAsset.LoadFile(path).CloneTree(container);
+            return Assert.Single(container.StyleSheets);
+        }
+
+        var first = Load();
+        var second = Load();
+        Assert.Same(first, second);
+        Assert.Equal(2, first.Rules.Count);
+        Assert.Equal(2, _log.Texts(LogLevel.Warning).Count(t => t.StartsWith("[StyleSheet] theme.style:2: ", StringComparison.Ordinal)));
+
+        // Text of the same length, so that neither its size nor (within the clock's step) its time of writing tells.
+        File.WriteAllText(sheet, ".a { color: #00ff00; }\n.b { left: 1px; }");
+        var changed = Load();
+        Assert.NotSame(first, changed);
+        Assert.Equal(2, changed.Rules.Count);
+        Assert.Equal(2, _log.Texts(LogLevel.Warning).Count());
+    }
+
     [Theory]
     [InlineData("<UI><Label></UI>", "bad.layout:1:")]
     [InlineData("<Screen/>", "the root must be <UI>")]

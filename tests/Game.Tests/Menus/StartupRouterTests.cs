@@ -7,6 +7,7 @@ using Quorv.Managers;
 using Quorv.Onboarding;
 using Quorv.PlayFab.Adapters;
 using Quorv.PlayFab.Core;
+using Quorv.Scenes;
 using Quorv.UI;
 using Quorv.Utils;
 
@@ -54,9 +55,7 @@ public sealed class StartupRouterTests : IDisposable
         Assert.Equal(1, PlayFabInitializer.InitializeCount);
 
         GameManager.initialized = true;
-        var raise = (Action?)typeof(Bootstrapper).GetField(nameof(Bootstrapper.OnGameInitialized), System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!
-            .GetValue(null);
-        raise!.Invoke();
+        RaiseGameInitialized();
         StepUntilMenu();
 
         // Entering the first scene again starts nothing twice.
@@ -64,6 +63,46 @@ public sealed class StartupRouterTests : IDisposable
         MainMenuLoader.InitializePlayFabOnly();
         Assert.Equal((1, 1), (PlayFabInitializer.InitializeCount, FacebookLoginClient.InitializeCount));
         Assert.False(router.IsWaitingForProfile);
+    }
+
+    [Fact]
+    public void TheStartUpsFramesRunUncappedUntilTheMainMenuIsUpOrNothingLoads()
+    {
+        var loop = _start.Host.Loop;
+        SceneProgress.Create();
+        StartRouter(initialized: false);
+        StartupPacing.Begin(loop);
+        // Read where each frame draws: the menu's first frame must be drawn at the target rate.
+        var liftedWithMenu = new List<bool>();
+        var drawer = loop.Drawer;
+        loop.Drawer = () =>
+        {
+            if (MenuShown) liftedWithMenu.Add(loop.FrameCapLifted);
+            drawer?.Invoke();
+        };
+
+        Assert.True(loop.FrameCapLifted);
+        GameManager.initialized = true;
+        RaiseGameInitialized();
+        Assert.True(SceneProgress.IsActive);
+        StepUntilMenu();
+        _start.Host.StepFrames(2);
+        Assert.False(loop.FrameCapLifted);
+        Assert.NotEmpty(liftedWithMenu);
+        Assert.DoesNotContain(true, liftedWithMenu);
+        loop.Drawer = drawer;
+
+        // A start-up that ended with nothing to load (a failure shown instead of the loading screen) ends it at the next frame.
+        StartupPacing.Begin(loop);
+        _start.Host.StepFrame();
+        Assert.False(loop.FrameCapLifted);
+    }
+
+    private static void RaiseGameInitialized()
+    {
+        var raise = (Action?)typeof(Bootstrapper).GetField(nameof(Bootstrapper.OnGameInitialized), System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!
+            .GetValue(null);
+        raise!.Invoke();
     }
 
     [Theory]

@@ -66,7 +66,9 @@ public sealed class LayoutAsset
 
     /// <summary>Reads layout text; <paramref name="path"/> names it and anchors its relative paths.</summary>
     public static LayoutAsset Parse(string xml, string path, string? contentRoot = null, Func<string, string>? readText = null) =>
-        Parse(xml, path, contentRoot, readText ?? File.ReadAllText, new HashSet<string>(StringComparer.Ordinal) { path });
+        Parse(xml, path, contentRoot, readText ?? FileReader, new HashSet<string>(StringComparer.Ordinal) { path });
+
+    private static readonly Func<string, string> FileReader = File.ReadAllText;
 
     private static LayoutAsset Parse(string xml, string path, string? contentRoot, Func<string, string> readText, HashSet<string> loading)
     {
@@ -265,7 +267,8 @@ public sealed class LayoutAsset
         var path = ResolvePath(src);
         if (_sheets.TryGetValue(path, out var cached)) return cached;
         StyleSheet? sheet = null;
-        try { sheet = StyleSheet.Parse(_readText(path), Path.GetFileName(path)); }
+        // Sheets on the disk are read once for every layout; another source of text is read as it says.
+        try { sheet = ReferenceEquals(_readText, FileReader) ? StyleSheetFiles.Load(path) : StyleSheet.Parse(_readText(path), Path.GetFileName(path)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Error(node, $"cannot read style sheet '{src}': {e.Message}");

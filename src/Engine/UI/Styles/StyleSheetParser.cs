@@ -383,6 +383,31 @@ internal static class StyleSheetParser
 
     private static int LineOf(string text, int index) => 1 + text.AsSpan(0, Math.Min(index, text.Length)).Count('\n');
 
-    private static void Warn(string source, int line, string message) =>
-        Log.Warning(line > 0 ? $"[StyleSheet] {source}:{line}: {message}" : $"[StyleSheet] {source}: {message}");
+    private static void Warn(string source, int line, string message)
+    {
+        var text = line > 0 ? $"[StyleSheet] {source}:{line}: {message}" : $"[StyleSheet] {source}: {message}";
+        if (_heldWarnings is { } held) held.Add(text);
+        else Log.Warning(text);
+    }
+
+    // A sheet read ahead of its use keeps its warnings for the load that uses it, which logs them as its own.
+    [ThreadStatic] private static List<string>? _heldWarnings;
+
+    /// <summary>As <see cref="Parse"/>, the warnings given back instead of logged.</summary>
+    public static StyleSheet ParseHoldingWarnings(string text, string source, out IReadOnlyList<string> warnings)
+    {
+        var held = new List<string>();
+        var outer = _heldWarnings;
+        _heldWarnings = held;
+        try
+        {
+            var sheet = Parse(text, source);
+            warnings = held;
+            return sheet;
+        }
+        finally
+        {
+            _heldWarnings = outer;
+        }
+    }
 }
