@@ -46,6 +46,8 @@ internal static unsafe class DisplayProbe
         if (string.IsNullOrEmpty(display))
             return "no X display: DISPLAY is not set (on a machine without a desktop, run under xvfb-run -a)";
         if (display == _usableDisplay) return null;
+        // The probe's context loads the driver first, and a software one starts its threads then.
+        SoftwareRasteriserThreads.Limit();
         var why = Probe(display);
         if (why is null) _usableDisplay = display;
         return why;

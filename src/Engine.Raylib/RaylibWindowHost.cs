@@ -127,6 +127,7 @@ public sealed class RaylibWindowHost : IDisposable
         if (Settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (Settings.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        SoftwareRasteriserThreads.Limit();
         Raylib.InitWindow(Settings.Width, Settings.Height, Settings.Title);
         if (!Raylib.IsWindowReady())
         {
