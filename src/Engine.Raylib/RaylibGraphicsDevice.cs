@@ -592,11 +592,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private static Shader ProgramOf(in DrawCommand command)
     {
         var shader = command.Material.Shader;
-        if (!shader.IsDefault || command.Kind != DrawKind.Mesh || command.Mesh is not { } mesh || mesh.Colors.Length == 0) return shader;
+        if (!DrawsWhiteMeshesByTextureAlone || !shader.IsDefault || command.Kind != DrawKind.Mesh || command.Mesh is not { } mesh || mesh.Colors.Length == 0) return shader;
         foreach (var c in mesh.Colors)
             if (c.r != 255 || c.g != 255 || c.b != 255 || c.a != 255) return shader;
         return TextureAlone;
     }
+
+    /// <summary>Whether white meshes of the default program go by the program that takes the texture alone (<see cref="ProgramOf"/>); the same pixels either way.</summary>
+    internal static bool DrawsWhiteMeshesByTextureAlone { get; set; } = true;
 
     private static readonly Shader TextureAlone = Shader.FromSource("Texture alone", null,
         "#version 330\nin vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord); }\n");
