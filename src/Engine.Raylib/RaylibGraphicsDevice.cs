@@ -585,20 +585,23 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>
-    /// The program a draw goes with: its material's, or for a mesh of the default program whose vertex colours are
-    /// all white, one that takes the texture alone. The pixels are the same (the default program multiplies by
-    /// one), and the software driver fills a program without the vertex colour's product for about a third less.
+    /// The program a draw goes with: its material's, or for a cached picture's copy over its view (the map's, scaled
+    /// while the view zooms: a quad over the whole view) whose vertex colours are all white, one that takes the
+    /// texture alone. The pixels are the same (the default program multiplies by one), and the software driver fills
+    /// a program without the vertex colour's product for about a third less. Other draws keep the default program,
+    /// so that white and tinted sprites go on sharing batches.
     /// </summary>
     private static Shader ProgramOf(in DrawCommand command)
     {
         var shader = command.Material.Shader;
-        if (!DrawsWhiteMeshesByTextureAlone || !shader.IsDefault || command.Kind != DrawKind.Mesh || command.Mesh is not { } mesh || mesh.Colors.Length == 0) return shader;
+        if (!DrawsWhiteMeshesByTextureAlone || !shader.IsDefault || command.Kind != DrawKind.Mesh || command.Mesh is not { } mesh || mesh.Colors.Length == 0 ||
+            !ViewCache.IsCopy(command)) return shader;
         foreach (var c in mesh.Colors)
             if (c.r != 255 || c.g != 255 || c.b != 255 || c.a != 255) return shader;
         return TextureAlone;
     }
 
-    /// <summary>Whether white meshes of the default program go by the program that takes the texture alone (<see cref="ProgramOf"/>); the same pixels either way.</summary>
+    /// <summary>Whether white copies of cached pictures go by the program that takes the texture alone (<see cref="ProgramOf"/>); the same pixels either way.</summary>
     internal static bool DrawsWhiteMeshesByTextureAlone { get; set; } = true;
 
     private static readonly Shader TextureAlone = Shader.FromSource("Texture alone", null,

@@ -439,6 +439,9 @@ internal sealed class ViewCache
     /// </summary>
     public static bool IsViewCopy(in DrawCommand command, out RectInt source) => IsViewCopy(command, out source, out _);
 
+    /// <summary>True for the command that copies a cached picture over its view, scaled or not.</summary>
+    public static bool IsCopy(in DrawCommand command) => command.Mesh is { } mesh && Copies.TryGetValue(mesh, out _);
+
     /// <summary>
     /// As <see cref="IsViewCopy(in DrawCommand, out RectInt)"/>, with the picture's opaque parts that show (pixels
     /// of the picture, within <paramref name="source"/>): the copy's first quads, one for each part in order, which a

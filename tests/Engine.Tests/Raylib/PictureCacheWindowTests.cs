@@ -112,35 +112,6 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
         }
     }
 
-    // Meshes with white vertex colours go by a program that takes their texture alone: the default program's pixels.
-    [SkippableFact]
-    public void WhiteMeshesDrawnByTheirTextureAloneShowWhatTheDefaultProgramShows()
-    {
-        var host = window.RequireHost();
-        window.Loop!.Invoke(() =>
-        {
-            Build().Show(3);
-            // A picture of graded, partly see-through texels on a canvas, untinted.
-            var texture = new Texture2D(16, 16) { FilterMode = FilterMode.Bilinear };
-            var pixels = new Color32[256];
-            for (var i = 0; i < pixels.Length; i++) pixels[i] = new Color32((byte)(i * 7), (byte)(255 - i), (byte)(i * 13), (byte)(80 + i % 176));
-            texture.SetPixels32(pixels);
-            var canvas = new GameObject("untinted canvas").AddComponent<Flaglings.Engine.UI.Canvas.Canvas>();
-            _objects.Add(canvas.GameObject);
-            var rect = Flaglings.Engine.UI.Canvas.RectTransform.Create("untinted", canvas.Transform);
-            rect.Pivot = Vector2.Zero;
-            rect.Set(Vector2.Zero, new Vector2(150, 90), new Vector2(150, 60));
-            rect.GameObject.AddComponent<Flaglings.Engine.UI.Canvas.RawImage>().Texture = texture;
-        });
-        // Each frame drawn whole, not through the window's kept picture, which would keep what the first drew.
-        host.CachesPicture = false;
-        host.StepFrame();
-        var alone = host.CaptureScreen();
-        RaylibGraphicsDevice.DrawsWhiteMeshesByTextureAlone = false;
-        try { AssertSamePixels(host.CaptureScreen(), alone, 3); }
-        finally { RaylibGraphicsDevice.DrawsWhiteMeshesByTextureAlone = true; }
-    }
-
     private static void AssertNearPixels(ScreenCapture expected, ScreenCapture actual, int step)
     {
         var most = 0;
