@@ -340,6 +340,7 @@ public static class CampaignFrameBench
         var times = new List<double>(frames);
         var redrawsBefore = MapRedraws(host);
         var repaintsBefore = MapRepaints(host);
+        var (laidBefore, layerBefore) = (host.FramesOverLayer, host.LayerRedraws);
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < frames; i++)
         {
@@ -364,6 +365,7 @@ public static class CampaignFrameBench
         });
         times.Sort();
         Console.WriteLine($"  {label}: median {Percentile(times, 0.5):F2} ms, p95 {Percentile(times, 0.95):F2} ms, " +
-                          $"processor {processorPerFrame:F1} ms a frame over {frames} frames, map redrawn {redraws} times, its recoloured parts {repaints} times");
+                          $"processor {processorPerFrame:F1} ms a frame over {frames} frames, map redrawn {redraws} times, its recoloured parts {repaints} times; " +
+                          $"the interface laid over {host.FramesOverLayer - laidBefore} frames from its picture, drawn {host.LayerRedraws - layerBefore} times");
     }
 }

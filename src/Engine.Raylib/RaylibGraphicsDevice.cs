@@ -62,6 +62,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     // The pictures to keep in the window's pixel order; the value is only a mark.
     private readonly ConditionalWeakTable<RenderTexture, object> _windowOrder = new();
     private DrawCommand _last;
+    private Shader? _lastProgram;
     private LoadedShader? _activeShader;
     private DrawCommand _activeValues;
     private RenderTexture? _passTarget;
@@ -195,6 +196,57 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
+    /// <summary>
+    /// Lays a see-through picture of the window (drawn as <see cref="WindowPicture"/> over nothing, so that its colours
+    /// carry their coverage) over the window, or into <see cref="WindowPicture"/> when set, by its parts (pixels from
+    /// the bottom-left): each pixel over what lies there as the draws it was made of would have blended, but for rounding.
+    /// </summary>
+    public void LayOverWindow(RenderTexture picture, IReadOnlyList<RectInt> parts)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        ArgumentNullException.ThrowIfNull(parts);
+        if (_inPass) throw new InvalidOperationException("A picture was laid over the window inside a pass.");
+        if (parts.Count == 0) return;
+        var source = TargetOf(picture).Texture;
+        var program = ShaderOf(TextureAlone);
+        DrawOntoWindow(() =>
+        {
+            var height = Raylib.GetScreenHeight();
+            Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcAlpha, GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.Custom);
+            Rlgl.DisableBackfaceCulling();
+            if (program.Valid) Raylib.BeginShaderMode(program.Program);
+            Rlgl.SetTexture(source.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            float w = picture.Width, h = picture.Height;
+            foreach (var part in parts)
+            {
+                // In the window's own drawing y runs down from its top; a picture's rows run up from its first, or
+                // down from it when the window's pictures are kept upside down.
+                float top = height - part.YMax, bottom = height - part.Y;
+                float vTop = PicturesUpsideDown ? (h - part.YMax) / h : part.YMax / h;
+                float vBottom = PicturesUpsideDown ? (h - part.Y) / h : part.Y / h;
+                float u0 = part.X / w, u1 = part.XMax / w;
+                Rlgl.TexCoord2f(u0, vTop);
+                Rlgl.Vertex2f(part.X, top);
+                Rlgl.TexCoord2f(u0, vBottom);
+                Rlgl.Vertex2f(part.X, bottom);
+                Rlgl.TexCoord2f(u1, vBottom);
+                Rlgl.Vertex2f(part.XMax, bottom);
+                Rlgl.TexCoord2f(u1, vTop);
+                Rlgl.Vertex2f(part.XMax, top);
+            }
+
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            if (program.Valid) Raylib.EndShaderMode();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        });
+    }
+
     private static RectInt Intersect(RectInt a, RectInt b)
     {
         int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y), x1 = Math.Min(a.XMax, b.XMax), y1 = Math.Min(a.YMax, b.YMax);
@@ -272,9 +324,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         // The main texture is uploaded before the program's samplers are bound: an upload flushes rlgl's batch,
         // which forgets them.
         var id = command.Kind == DrawKind.Mesh && command.Mesh is not null ? TextureId(command.Texture) : 0;
-        if (!_hasLast || NeedsNewState(command, _last)) UseState(command);
+        var program = ProgramOf(command);
+        if (!_hasLast || !ReferenceEquals(program, _lastProgram) || NeedsNewState(command, _last)) UseState(command, program);
         else if (_samplersLost && _activeShader is { } active) ApplyValues(active, _activeValues);
         _last = command;
+        _lastProgram = program;
         _hasLast = true;
 
         if (command.Kind == DrawKind.Text)
@@ -530,11 +584,33 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return !ReferenceEquals(command.Material, previous.Material) || command.Properties is not null || previous.Properties is not null;
     }
 
-    private void UseState(in DrawCommand command)
+    /// <summary>
+    /// The program a draw goes with: its material's, or for a cached picture's copy over its view (the map's, scaled
+    /// while the view zooms: a quad over the whole view) whose vertex colours are all white, one that takes the
+    /// texture alone. The pixels are the same (the default program multiplies by one), and the software driver fills
+    /// a program without the vertex colour's product for about a third less. Other draws keep the default program,
+    /// so that white and tinted sprites go on sharing batches.
+    /// </summary>
+    private static Shader ProgramOf(in DrawCommand command)
+    {
+        var shader = command.Material.Shader;
+        if (!DrawsWhiteMeshesByTextureAlone || !shader.IsDefault || command.Kind != DrawKind.Mesh || command.Mesh is not { } mesh || mesh.Colors.Length == 0 ||
+            !ViewCache.IsCopy(command)) return shader;
+        foreach (var c in mesh.Colors)
+            if (c.r != 255 || c.g != 255 || c.b != 255 || c.a != 255) return shader;
+        return TextureAlone;
+    }
+
+    /// <summary>Whether white copies of cached pictures go by the program that takes the texture alone (<see cref="ProgramOf"/>); the same pixels either way.</summary>
+    internal static bool DrawsWhiteMeshesByTextureAlone { get; set; } = true;
+
+    private static readonly Shader TextureAlone = Shader.FromSource("Texture alone", null,
+        "#version 330\nin vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord); }\n");
+
+    private void UseState(in DrawCommand command, Shader shader)
     {
         Rlgl.DrawRenderBatchActive();
         _batches++;
-        var shader = command.Material.Shader;
         var loaded = shader.IsDefault ? null : ShaderOf(shader);
         if (loaded is not { Valid: true })
         {

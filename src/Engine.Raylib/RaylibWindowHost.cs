@@ -94,6 +94,16 @@ public sealed class RaylibWindowHost : IDisposable
     private readonly FrameRecorder.DrawStates _uiNow = new();
     private readonly FrameRecorder.DrawStates _uiInPicture = new();
     private readonly FrameRecorder.DrawStates _uiInBase = new();
+    // The interface drawn alone over nothing, laid over frames whose cameras' drawing keeps changing (see SendOverLayer).
+    private RenderTexture? _layer;
+    private bool _layerKnown;
+    private bool _capturing;
+    // The frame shown had its interface laid over it: the next is drawn, in full.
+    private bool _shownOverLayer;
+    private readonly FrameRecorder.DrawStates _uiInLayer = new();
+    private readonly FrameRecorder.DrawStates _uiLastMoving = new();
+    private readonly List<DrawCommand> _uiDraws = [];
+    private readonly List<RectInt> _layerParts = [];
     private Func<RenderPass, bool> _windowPassesOnly = null!;
     private Func<DrawCommand, bool> _inPart = null!;
     private bool _partOnly;
@@ -275,11 +285,13 @@ public sealed class RaylibWindowHost : IDisposable
         try
         {
             // Between frames another loop may be current; the pass must see this host's scenes.
+            _capturing = true;
             Loop.Invoke(() => Draw(Keep()));
             capture = ScreenCapture.ReadBackBuffer();
         }
         finally
         {
+            _capturing = false;
             Raylib.EndDrawing();
             _frames.End(presented: true);
         }
@@ -296,6 +308,7 @@ public sealed class RaylibWindowHost : IDisposable
         _uiBefore.Restore();
         _picture?.Release();
         _base?.Release();
+        _layer?.Release();
         AudioSystem.For(Loop).UseDevice(new SilentAudioDevice());
         Audio.Dispose();
         Renderer.Text.Dispose();
@@ -392,6 +405,7 @@ public sealed class RaylibWindowHost : IDisposable
         Raylib.BeginDrawing();
         try
         {
+            _capturing = capturing;
             Draw(scene);
             if (capturing) _capture = ScreenCapture.ReadBackBuffer();
         }
@@ -463,6 +477,8 @@ public sealed class RaylibWindowHost : IDisposable
         _shownSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _screenShown.CopyFrom(_screen);
         _screenShownKnown = true;
+        var afterLayer = _shownOverLayer;
+        _shownOverLayer = false;
         _damage.Clear();
         UIRenderer.For(Loop).TakeDamage(_damage);
         // A camera's picture that changed in part is drawn again there only, and not at all when nothing in it changed.
@@ -488,7 +504,7 @@ public sealed class RaylibWindowHost : IDisposable
         // when the screen pass did, or a camera moved.
         _sceneDamage.Clear();
         var sceneKnown = _screen.SameAs(_screenInPicture) && _frames.WindowSceneDamage(scene, _sceneDamage);
-        if (!holds || !sceneKnown)
+        if (!holds || !sceneKnown || afterLayer)
         {
             _damage.AddAll();
             _ownDamage.AddAll();
@@ -507,7 +523,7 @@ public sealed class RaylibWindowHost : IDisposable
         {
             PixelsRedrawn += (long)width * height;
             ForgetPicture();
-            Send(scene);
+            if (!SendOverLayer(scene, width, height)) Send(scene);
             _frames.KeepWindowScene(scene);
             _screenInPicture.CopyFrom(_screen);
             _windowDamage.Complete(All);
@@ -538,7 +554,7 @@ public sealed class RaylibWindowHost : IDisposable
             {
                 _baseKnown = false;
                 firstChange = -1;
-                SendPart(scene, null, first: true, drawsFrom: 0);
+                if (!keepsChanging || !SendOverLayer(scene, width, height)) SendPart(scene, null, first: true, drawsFrom: 0);
                 PixelsRedrawn += (long)width * height;
             }
             else
@@ -653,6 +669,91 @@ public sealed class RaylibWindowHost : IDisposable
         _lastFirstChange = -1;
     }
 
+    /// <summary>
+    /// Draws a frame whose cameras' drawing changed after one whose did too (the map dragged or zoomed) with its
+    /// interface laid over it from a picture of the interface alone, by the parts its draws cover, while the
+    /// interface's draws are those the picture was drawn from: one pass of a picture where each of its layers would
+    /// blend again. Laid over, the interface's see-through edges may differ from those drawn in place by a rounding,
+    /// so the frame is marked as one no later frame is the same as, and the next is drawn in full, in place. False
+    /// when it cannot tell (a draw without a known box, a screenshot), and nothing was drawn.
+    /// </summary>
+    private bool SendOverLayer(int scene, int width, int height)
+    {
+        var ui = UIRenderer.For(Loop);
+        var count = _frames.Count;
+        if (_capturing || count == scene || !_frames.CaptureDraws(scene, count, _uiNow)) return false;
+        _uiDraws.Clear();
+        _frames.WindowDraws(scene, count, _uiDraws);
+        _layerParts.Clear();
+        foreach (var command in _uiDraws)
+        {
+            if (!ui.TryGetBounds(command, out var bounds)) return false;
+            var part = ScreenDamage.Clip(new RectInt(bounds.X - 1, bounds.Y - 1, bounds.Width + 2, bounds.Height + 2), width, height);
+            if (part.Width > 0 && part.Height > 0) _layerParts.Add(part);
+        }
+
+        ViewCache.Merge(_layerParts);
+        long covered = 0;
+        foreach (var part in _layerParts) covered += (long)part.Width * part.Height;
+        // Laid over most of the window, the picture's pass would cost about what the interface's draws do.
+        if (covered * LayerMostShare > (long)width * height) return false;
+        var device = GraphicsDevice;
+        var onto = device.WindowPicture;
+        var scissor = device.WindowScissor;
+        if (!_layerKnown || _layer is not { IsReleased: false } layer || layer.Width != width || layer.Height != height || !Same(_uiNow, _uiInLayer))
+        {
+            // An interface that changes as often as the frame (a counter, a world-space label) is drawn in place:
+            // its picture is drawn only once it stood for a frame.
+            var stood = Same(_uiNow, _uiLastMoving);
+            _uiLastMoving.CopyFrom(_uiNow, _uiNow.Count);
+            if (!stood) return false;
+            if (_layer is not { IsReleased: false } kept || kept.Width != width || kept.Height != height)
+            {
+                _layer?.Release();
+                _layer = new RenderTexture(width, height, depthBits: 0) { Name = "Window interface layer", FilterMode = Flaglings.Engine.Content.FilterMode.Point };
+                device.KeepInWindowOrder(_layer);
+            }
+
+            _layerKnown = false;
+            device.WindowPicture = _layer;
+            device.WindowScissor = null;
+            try
+            {
+                device.DrawOntoWindow(static () => Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0)));
+                _frames.Send(scene, count);
+            }
+            finally
+            {
+                device.WindowPicture = onto;
+                device.WindowScissor = scissor;
+            }
+
+            _uiInLayer.CopyFrom(_uiNow, _uiNow.Count);
+            _layerKnown = true;
+            LayerRedraws++;
+        }
+
+        _frames.Send(0, scene);
+        device.DrawOntoWindow(DrawScreenPass);
+        device.LayOverWindow(_layer!, _layerParts);
+        _frames.MarkAllSent();
+        _frames.MarkUnlike();
+        _shownOverLayer = true;
+        FramesOverLayer++;
+        return true;
+    }
+
+    // The interface is laid over from its picture while its parts cover at most a third of the window.
+    private const int LayerMostShare = 3;
+
+    private static bool Same(FrameRecorder.DrawStates a, FrameRecorder.DrawStates b) => a.Known && b.Known && a.Count == b.Count && a.SameFor(b) == b.Count;
+
+    /// <summary>Frames whose interface was laid over them from its picture (<see cref="SendOverLayer"/>).</summary>
+    public int FramesOverLayer { get; private set; }
+
+    /// <summary>How often that picture of the interface was drawn.</summary>
+    public int LayerRedraws { get; private set; }
+
     /// <summary>Draws the kept frame onto the window: the cameras' passes, the screen pass over them, the interface over both.</summary>
     private void Send(int scene)
     {
@@ -673,7 +774,7 @@ public sealed class RaylibWindowHost : IDisposable
     /// </summary>
     private bool DrawsNothing(int scene)
     {
-        if (!CachesPicture || !_frames.PicturesUnchanged || UIRenderer.For(Loop).HasDamage) return false;
+        if (!CachesPicture || _shownOverLayer || !_frames.PicturesUnchanged || UIRenderer.For(Loop).HasDamage) return false;
         if (_shownSize != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || !_sincePresent.IsRunning || _sincePresent.Elapsed >= StillRepaintInterval) return false;
         var holds = DrawsOverBackBuffer && WindowBackBuffer.Age() > 0
             ? _windowDamage.LastKnown(_shownSize)

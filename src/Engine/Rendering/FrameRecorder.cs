@@ -162,6 +162,19 @@ public sealed class FrameRecorder(IGraphicsDevice device) : IGraphicsDevice
     /// <summary>Counts every kept call as sent: the window's picture shows the whole frame though only some went (the rest it held already).</summary>
     public void MarkAllSent() => _sent = _steps.Count;
 
+    /// <summary>Adds the kept draws onto the window from <paramref name="from"/> up to <paramref name="to"/> to <paramref name="into"/>, in order.</summary>
+    public void WindowDraws(int from, int to, List<DrawCommand> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        var onWindow = false;
+        for (var i = from; i < to && i < _steps.Count; i++)
+        {
+            var step = _steps[i];
+            if (step.Kind == StepKind.BeginPass) onWindow = step.Pass.Target is null;
+            else if (step.Kind == StepKind.Draw && onWindow) into.Add(step.Command);
+        }
+    }
+
     /// <summary>
     /// Ends the frame. <paramref name="presented"/>: the window showed what was sent; the frame is then the one shown
     /// if every call was sent, and otherwise (a draw failed half way) none is known. When it was left out, the picture

@@ -70,9 +70,9 @@ public abstract class Renderer : Component
 
     /// <summary>
     /// With <see cref="CacheInView"/> and a margin: zoom steps a doubling of the view's scale. While the view zooms,
-    /// its picture is copied scaled down (at least one pixel of picture to a pixel of the view, sampled between
-    /// pixels) until the zoom has moved a step from the picture's scale or the view has left the margin; a view
-    /// zooming in gets a picture a step finer. A view that stands still gets its own picture again, pixel for pixel.
+    /// its picture is copied scaled (sampled between pixels) until the zoom has moved a step either way from the
+    /// picture's scale or the view has left the margin; a zoom going on in gets a picture a step finer, one going on
+    /// out a step coarser. A view that stands still gets its own picture again, pixel for pixel.
     /// Zero, the default, redraws on any zoom.
     /// </summary>
     public int ViewCacheZoomSteps

@@ -102,7 +102,8 @@ internal sealed class ViewCache
     // With zoom steps, pixels along each side of the picture left undrawn: a picture redrawn for a view standing still
     // (a blink, a repaint) is drawn over the view alone, and its margin is drawn once the view moves.
     private Vector2Int _undrawn;
-    private bool _zoomingIn;
+    // +1 while a zoom goes on in, -1 while it goes on out, 0 otherwise.
+    private int _zoomGoingOn;
     private readonly List<(int Y0, int Y1)> _hidden = [];
     // Rows of the view (from its bottom) this see-through picture covers with opaque pixels across the whole view.
     private readonly List<(int Y0, int Y1)> _coveredRows = [];
@@ -154,8 +155,8 @@ internal sealed class ViewCache
         _viewStill = viewProjection == _lastView && state.World == _lastState.World;
         var wasZooming = _zooming;
         _zooming = _lastView != default && ScaleOf(viewProjection) != ScaleOf(_lastView);
-        // A zoom that goes on in (not one jump, which stands after it) is worth a picture a step finer.
-        _zoomingIn = _zooming && wasZooming && ScaleOf(viewProjection) > ScaleOf(_lastView);
+        // A zoom that goes on (not one jump, which stands after it) is worth a picture a step ahead of it.
+        _zoomGoingOn = !_zooming || !wasZooming ? 0 : ScaleOf(viewProjection) > ScaleOf(_lastView) ? 1 : -1;
         _lastView = viewProjection;
         _lastState = state;
         if (Texture is not { IsReleased: false } texture || margin != _margin || _viewSize != new Vector2Int(viewport.Width, viewport.Height) ||
@@ -190,9 +191,10 @@ internal sealed class ViewCache
     }
 
     /// <summary>
-    /// With zoom steps: true when the view shows a window of the picture at one to one step of picture
-    /// pixels a view pixel, within the picture. Unscaled, the window is copied shifted by whole pixels; scaled, it
-    /// is sampled. A view standing still takes only a copy pixel for pixel, so that a still frame is what the view draws.
+    /// With zoom steps: true when the view shows a window of the picture within a step of one picture pixel a view
+    /// pixel, within the picture. Unscaled, the window is copied shifted by whole pixels; scaled, it is sampled (up to
+    /// a step coarser than the view while the view moves: a zoom in motion draws the picture again less often). A view
+    /// standing still takes only a copy pixel for pixel, so that a still frame is what the view draws.
     /// </summary>
     private bool IsCurrentZoomed(in Matrix4x4 now, RectInt viewport, int zoomSteps, bool still)
     {
@@ -204,7 +206,8 @@ internal sealed class ViewCache
             return false;
         int width = Texture!.Width, height = Texture.Height;
         float shrinkX = width / (viewport.Width * ax), shrinkY = height / (viewport.Height * ay);
-        if (MathF.Abs(shrinkX - shrinkY) > 1e-4f * shrinkX || shrinkX < 1f - 1e-5f || shrinkX >= MathF.Pow(2f, 1f / zoomSteps)) return false;
+        var step = MathF.Pow(2f, 1f / zoomSteps);
+        if (MathF.Abs(shrinkX - shrinkY) > 1e-4f * shrinkX || shrinkX < 1f / step - 1e-5f || shrinkX >= step) return false;
         float x0 = ((-1f - (now.M41 - ax * then.M41)) / ax + 1f) * width / 2f, y0 = ((-1f - (now.M42 - ay * then.M42)) / ay + 1f) * height / 2f;
         float w = viewport.Width * shrinkX, h = viewport.Height * shrinkY;
         var scaled = MathF.Abs(shrinkX - 1f) >= 1e-5f;
@@ -359,13 +362,15 @@ internal sealed class ViewCache
     private static float ScaleOf(in Matrix4x4 viewProjection) => MathF.Sqrt(viewProjection.M11 * viewProjection.M11 + viewProjection.M21 * viewProjection.M21);
 
     /// <summary>
-    /// Picture pixels a view pixel for a picture drawn while the view zooms: a view zooming in gets a picture a
-    /// step finer (a power of two over <paramref name="zoomSteps"/>), one zooming out a picture at its own scale, so
-    /// that either copies it scaled down for a whole step; one where the margin could not hold the wider window.
+    /// Picture pixels a view pixel for a picture drawn while the view zooms: a zoom going on in gets a picture a
+    /// step finer (a power of two over <paramref name="zoomSteps"/>), one going on out a step coarser, so that either
+    /// copies it scaled for two steps before the next; one jump, or a zoom in where the margin could not hold the
+    /// wider window, a picture at its own scale.
     /// </summary>
-    private static float StepRatio(bool zoomingIn, RectInt viewport, int zoomSteps, Vector2Int margin)
+    private static float StepRatio(int zoomGoingOn, RectInt viewport, int zoomSteps, Vector2Int margin)
     {
-        if (!zoomingIn) return 1f;
+        if (zoomGoingOn < 0) return 1.001f / MathF.Pow(2f, 1f / zoomSteps);
+        if (zoomGoingOn == 0) return 1f;
         var ratio = MathF.Pow(2f, 1f / zoomSteps) * 0.999f;
         var room = Math.Min(1f + 2f * margin.x / viewport.Width, 1f + 2f * margin.y / viewport.Height);
         return ratio > room ? 1f : ratio;
@@ -394,7 +399,7 @@ internal sealed class ViewCache
 
         // The widened view keeps the view's scale (a view zooming in: a step finer): its clip space shrinks so the
         // viewport's pixels land margin pixels in.
-        var ratio = zoomSteps > 0 && _zooming && margin != default ? StepRatio(_zoomingIn, viewport, zoomSteps, margin) : 1f;
+        var ratio = zoomSteps > 0 && _zooming && margin != default ? StepRatio(_zoomGoingOn, viewport, zoomSteps, margin) : 1f;
         var widened = viewProjection * Matrix4x4.CreateScale(ratio * viewport.Width / width, ratio * viewport.Height / (float)height, 1f);
         // A zoom-stepped picture redrawn for a view standing still draws the view alone (the margin costs the shader
         // half as many pixels again, and a blink repaints often); the pass over that part keeps the same scale.
@@ -433,6 +438,9 @@ internal sealed class ViewCache
     /// <paramref name="source"/> is the rectangle of the picture's pixels that covers the view.
     /// </summary>
     public static bool IsViewCopy(in DrawCommand command, out RectInt source) => IsViewCopy(command, out source, out _);
+
+    /// <summary>True for the command that copies a cached picture over its view, scaled or not.</summary>
+    public static bool IsCopy(in DrawCommand command) => command.Mesh is { } mesh && Copies.TryGetValue(mesh, out _);
 
     /// <summary>
     /// As <see cref="IsViewCopy(in DrawCommand, out RectInt)"/>, with the picture's opaque parts that show (pixels

@@ -372,6 +372,31 @@ public sealed class DrawingWindowTests : IDisposable
         AssertSamePixels(direct, host.CaptureScreen());
     }
 
+    // The copy scaled while the view zooms goes by a program that takes its texture alone: the default program's pixels.
+    [SkippableFact]
+    public void AScaledCopyDrawnByItsTextureAloneShowsWhatTheDefaultProgramShows()
+    {
+        var host = _window.RequireHost();
+        var (camera, painted) = PaintedScene(Backdrop(FilterMode.Bilinear));
+        _window.Loop!.Invoke(() => painted.CacheInView = true);
+        ScreenCapture Zoomed()
+        {
+            // Standing, the view gets its own picture; the next frame, zoomed a little, copies it scaled.
+            _window.Loop!.Invoke(() => camera.OrthographicSize = 45f);
+            host.StepFrame();
+            host.StepFrame();
+            _window.Loop!.Invoke(() => camera.OrthographicSize = 45.6f);
+            host.StepFrame();
+            // The frame's swap waits for the next: its back buffer holds it.
+            return ScreenCapture.ReadBackBuffer();
+        }
+
+        var alone = Zoomed();
+        RaylibGraphicsDevice.DrawsWhiteMeshesByTextureAlone = false;
+        try { AssertSamePixels(Zoomed(), alone); }
+        finally { RaylibGraphicsDevice.DrawsWhiteMeshesByTextureAlone = true; }
+    }
+
     [SkippableFact]
     public void ACachedPictureDrawnAgainWhereItsRendererSaysItChangedShowsWhatTheViewDraws()
     {

@@ -66,6 +66,65 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
         }
     }
 
+    // While the camera moves frame after frame under an interface that stands, the interface is laid over each frame
+    // from a picture of it: within a rounding of it drawn in place. The frame after the camera stops is drawn, in
+    // place, pixel for pixel.
+    [SkippableFact]
+    public void AnInterfaceLaidOverAMovingViewMatchesItDrawnInPlaceAndTheFrameAfterTheViewStopsIsExact()
+    {
+        var host = window.RequireHost();
+        Scene? scene = null;
+        window.Loop!.Invoke(() =>
+        {
+            scene = Build();
+            scene.Show(0);
+        });
+        var camera = _objects[0].GetComponent<Camera>()!;
+        host.CachesPicture = true;
+        host.StepFrame();
+        var laidBefore = host.FramesOverLayer;
+        var frames = new List<(float X, bool Laid, ScreenCapture Shown)>();
+        for (var step = 1; step <= 7; step++)
+        {
+            var x = step * 0.37f;
+            window.Loop.Invoke(() => camera.Transform.Position = new Vector3(x, 0, -10));
+            var laid = host.FramesOverLayer;
+            host.StepFrame();
+            // The frame's swap waits for the next: its back buffer holds it.
+            frames.Add((x, host.FramesOverLayer > laid, ScreenCapture.ReadBackBuffer()));
+        }
+
+        var drawn = host.FramesDrawn;
+        host.StepFrame();
+        Assert.Equal(drawn + 1, host.FramesDrawn);
+        frames.Add((frames[^1].X, false, ScreenCapture.ReadBackBuffer()));
+        Assert.True(host.FramesOverLayer - laidBefore >= 4, $"{host.FramesOverLayer - laidBefore} of 7 moving frames had the interface laid over them.");
+        Assert.False(frames[^1].Laid);
+
+        host.CachesPicture = false;
+        for (var i = 0; i < frames.Count; i++)
+        {
+            var (x, laid, shown) = frames[i];
+            window.Loop.Invoke(() => camera.Transform.Position = new Vector3(x, 0, -10));
+            var inPlace = host.CaptureScreen();
+            if (laid) AssertNearPixels(inPlace, shown, i);
+            else AssertSamePixels(inPlace, shown, i);
+        }
+    }
+
+    private static void AssertNearPixels(ScreenCapture expected, ScreenCapture actual, int step)
+    {
+        var most = 0;
+        for (var y = 0; y < expected.Height; y++)
+        for (var x = 0; x < expected.Width; x++)
+        {
+            Color32 e = expected.GetPixel(x, y), a = actual.GetPixel(x, y);
+            most = Math.Max(most, Math.Max(Math.Abs(e.r - a.r), Math.Max(Math.Abs(e.g - a.g), Math.Abs(e.b - a.b))));
+        }
+
+        Assert.True(most <= 1, $"Frame {step}: a pixel laid over differs by {most} from it drawn in place.");
+    }
+
     // A camera films sprites into a picture the interface shows: as they move, come and go, the picture is drawn again
     // where they were and are, and the window where that part of the picture shows.
     [SkippableFact]

@@ -147,8 +147,13 @@ public sealed class ViewCacheTests : IDisposable
         _scene.Frame();
         Assert.Equal(1, Redraws());
         AssertScaled();
-        // Zoomed in past the picture's scale: drawn again a step finer, and copied scaled while the zoom goes on in.
+        // Zoomed in a little past the picture's scale: sampled up while the view moves, within a step.
         camera.OrthographicSize /= 1.02f * 1.02f;
+        _scene.Frame();
+        Assert.Equal(1, Redraws());
+        AssertScaled();
+        // More than a step past it: drawn again a step finer, and copied scaled while the zoom goes on in.
+        camera.OrthographicSize /= 1.25f;
         _scene.Frame();
         Assert.Equal(2, Redraws());
         AssertScaled();
@@ -193,6 +198,20 @@ public sealed class ViewCacheTests : IDisposable
         _scene.Frame();
         Assert.Equal(before + 2, Redraws());
         Assert.Equal(new RectInt(0, 0, 200, 110), _scene.Device.Passes[0].Pass.Viewport);
+
+        // A zoom going on out past a step is drawn again a step coarser, which then holds the next step out too.
+        _scene.Frame();
+        camera.OrthographicSize *= 1.02f;
+        _scene.Frame();
+        var zoomingOut = Redraws();
+        camera.OrthographicSize *= 1.25f;
+        _scene.Frame();
+        Assert.Equal(zoomingOut + 1, Redraws());
+        AssertScaled();
+        camera.OrthographicSize *= 1.3f;
+        _scene.Frame();
+        Assert.Equal(zoomingOut + 1, Redraws());
+        AssertScaled();
     }
 
     [Fact]
