@@ -123,12 +123,8 @@ public static class BattleInterfaceScenes
         // The winners' row keeps clear of the buttons below it.
         Label(casualties.Transform, "WinnersLabel", Entry("winners"), UIKit.TypeScale.Heading, new Vector2(-300f, -205f), new Vector2(200f, 50f));
         var winners = RectTransform.Create("Winners", casualties.Transform).Set(new Vector2(0.5f), new Vector2(420f, 64f), new Vector2(-20f, -205f));
-        var row = winners.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 10f;
         // Flags keep their own size, side by side, rather than sharing out the row.
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
+        var row = UIKit.OwnSizeRow(winners.GameObject, 10f);
         row.ChildForceExpandHeight = false;
         panel.winnerIconParent = winners.GameObject;
         var flag = RectTransform.Create("WinnerIcon", winners.Transform, new Vector2(96f, 64f));
@@ -242,12 +238,7 @@ public static class BattleInterfaceScenes
         var area = UIKit.Box("Money", parent, UIKit.Center, new Vector2(700f, 60f), Vector2.Zero);
         var layout = area.GameObject.AddComponent<CostsAreaLayout>();
         var line = UIKit.Box("Cost0", area.Transform, UIKit.Center, new Vector2(700f, 60f), Vector2.Zero);
-        var row = line.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 14;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
+        var row = UIKit.OwnSizeRow(line.GameObject, 14, TextAnchor.MiddleCenter);
         row.ChildForceExpandHeight = false;
         var stat = line.GameObject.AddComponent<StatObjectUI>();
         stat.iconImage = UIKit.Icon("Icon", line.Transform, UIKit.Center, new Vector2(52f, 52f), Vector2.Zero);

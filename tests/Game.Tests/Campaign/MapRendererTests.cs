@@ -337,6 +337,19 @@ public sealed class MapRendererTests : IDisposable
 
     private const float HeadlessHostFrame = Flaglings.Engine.Hosting.HeadlessHost.DefaultFrameSeconds;
 
+    /// <summary>A camera filming the map into a picture of the given size, drawn by a pipeline over a recording device.</summary>
+    private (RecordingGraphicsDevice Device, RenderPipeline Pipeline, Camera Camera) ViewOfMap(float orthographicSize, int width, int height)
+    {
+        var device = new RecordingGraphicsDevice();
+        var pipeline = new RenderPipeline(_c.Host.Loop, device);
+        _c.Host.Draw = pipeline.Render;
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.OrthographicSize = orthographicSize;
+        camera.TargetTexture = new RenderTexture(width, height);
+        return (device, pipeline, camera);
+    }
+
     [Theory]
     [InlineData("camera panned")]
     [InlineData("camera zoomed")]
@@ -344,13 +357,7 @@ public sealed class MapRendererTests : IDisposable
     public void TheMapsPictureOfTheViewRedrawsOnItsTriggersAndNotOtherwise(string trigger)
     {
         var map = MapOf(Picture(4, 2, i => new Color32((byte)(i % 2), 0, 0, 255)), new MapRenderer.Values { borderThicknessMax = 3 });
-        var device = new RecordingGraphicsDevice();
-        var pipeline = new RenderPipeline(_c.Host.Loop, device);
-        _c.Host.Draw = pipeline.Render;
-        var camera = new GameObject("Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.OrthographicSize = 2;
-        camera.TargetTexture = new RenderTexture(64, 36);
+        var (_, pipeline, camera) = ViewOfMap(2, 64, 36);
         var surface = map.myRenderer!;
 
         _c.Host.StepFrames(100);
@@ -372,14 +379,8 @@ public sealed class MapRendererTests : IDisposable
     {
         // 16 x 8 map pixels: a 2 x 2 territory (id 1) at columns 12-13, rows 5-6 from the bottom, in a large one (id 0).
         var map = MapOf(Picture(16, 8, i => i % 16 is 12 or 13 && i / 16 is 5 or 6 ? new Color32(9, 9, 9, 255) : White));
-        var device = new RecordingGraphicsDevice();
-        var pipeline = new RenderPipeline(_c.Host.Loop, device);
-        _c.Host.Draw = pipeline.Render;
         // Four view pixels a map pixel: the small territory spans view pixels 48-56 across and 20-28 up.
-        var camera = new GameObject("Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.OrthographicSize = 4;
-        camera.TargetTexture = new RenderTexture(64, 32);
+        var (device, pipeline, camera) = ViewOfMap(4, 64, 32);
         var surface = map.myRenderer!;
         _c.Host.StepFrames(3);
 

@@ -58,11 +58,7 @@ public static class BattleCommandsUI
         view.Stretch(6);
         view.GameObject.AddComponent<RectMask2D>();
         var row = UIKit.Box("CardRow", view.Transform, UIKit.TopLeft, new Vector2(968, 138));
-        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 8;
-        layout.ChildControlWidth = false;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = false;
+        var layout = UIKit.OwnSizeRow(row.GameObject, 8);
         layout.ChildForceExpandHeight = false;
         row.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
         var backdrop = bar.GameObject.AddComponent<CardBarBackdrop>();

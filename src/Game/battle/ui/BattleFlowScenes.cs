@@ -106,12 +106,7 @@ public static class BattleFlowScenes
     {
         UIKit.Label(name + "Title", parent, UIKit.Top, new Vector2(560, 36), new Vector2(x, -150), title, 26, TextAnchor.MiddleCenter, bold: true);
         var icons = UIKit.Box(name + "Icons", parent, UIKit.Top, new Vector2(560, 60), new Vector2(x, -188));
-        var layout = icons.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 8;
-        layout.ChildAlignment = TextAnchor.MiddleCenter;
-        layout.ChildControlWidth = false;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = false;
+        var layout = UIKit.OwnSizeRow(icons.GameObject, 8, TextAnchor.MiddleCenter);
         var iconTemplate = UIKit.Icon(name + "IconTemplate", icons.Transform, UIKit.Center, new Vector2(56, 56)).GameObject;
         iconTemplate.SetActive(false);
 

@@ -265,11 +265,7 @@ public static class BarracksScreens
         upgrade.closeButton = UIKit.CloseButton(panel, "UpgradeClose");
 
         var boxes = UIKit.Box("Boxes", panel.Transform, UIKit.Top, new Vector2(1420, 480), new Vector2(0, -124));
-        var row = boxes.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 10;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
+        var row = UIKit.OwnSizeRow(boxes.GameObject, 10);
         row.ChildForceExpandHeight = false;
         upgrade.boxSpawnParent = boxes.Transform;
         upgrade.template = UpgradeBoxTemplate(boxes.Transform);

@@ -60,12 +60,7 @@ public static class CoalitionScreens
     public static CountryDiplomacyIconIndicatorSlot IconRow(Transform parent, float iconSize)
     {
         var holder = UIKit.Fill("IconRow", parent, 8);
-        var layout = holder.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 8;
-        layout.ChildControlWidth = false;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = false;
-        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        UIKit.OwnSizeRow(holder.GameObject, 8, TextAnchor.MiddleLeft);
         var row = holder.GameObject.AddComponent<CountryDiplomacyIconIndicatorSlot>();
         row.spawnParent = holder.Transform;
         row.countryIconTemplate = Kit.Icon("CountryIcon", holder.Transform, UIKit.TopLeft, new Vector2(iconSize, iconSize)).GameObject;
@@ -102,12 +97,7 @@ public static class CoalitionScreens
     {
         var holder = Kit.Box(name, parent, new Vector2(0, 0.5f), new Vector2(width, 72), new Vector2(x, 0));
         holder.Pivot = new Vector2(0, 0.5f);
-        var layout = holder.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 6;
-        layout.ChildControlWidth = false;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = false;
-        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        UIKit.OwnSizeRow(holder.GameObject, 6, TextAnchor.MiddleLeft);
         var icon = Kit.Icon("Icon", holder.Transform, UIKit.TopLeft, new Vector2(64, 64));
         icon.GameObject.SetActive(false);
         return (holder.Transform, icon.GameObject);

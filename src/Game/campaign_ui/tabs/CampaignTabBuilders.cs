@@ -122,10 +122,7 @@ public static partial class CampaignTabBuilders
         var row = Kit.ListRow("TreatyRow", content.Transform, new Vector2(1148, 72));
         var slot = row.GameObject.AddComponent<TreatySlot>();
         var flags = Kit.Box("Flags", row.Transform, new Vector2(0, 0.5f), new Vector2(220, 60), new Vector2(10, 0));
-        var layout = flags.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 8;
-        layout.ChildControlWidth = layout.ChildControlHeight = layout.ChildForceExpandWidth = false;
-        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        UIKit.OwnSizeRow(flags.GameObject, 8, TextAnchor.MiddleLeft);
         slot.spawnParent = flags.Transform;
         slot.iconTemplate = Kit.Icon("Flag", flags.Transform, UIKit.TopLeft, new Vector2(56, 56)).GameObject;
         slot.treatyIconTemplate = Kit.Label("Marker", flags.Transform, UIKit.TopLeft, new Vector2(40, 56), Vector2.Zero, "&", 28, TextAnchor.MiddleCenter, bold: true, color: UIKit.Palette.Good).GameObject;

@@ -102,12 +102,7 @@ public partial class BattleSlot : Component
         var slot = row.GameObject.AddComponent<BattleSlot>();
         slot.battleNameTextMesh = UIKit.Label("Name", row.Transform, new Vector2(0, 0.5f), new Vector2(320, 60), new Vector2(16, 0), "", 22, bold: true);
         var flags = UIKit.Box("Flags", row.Transform, UIKit.Center, new Vector2(360, 60), new Vector2(40, 0));
-        var layout = flags.GameObject.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 6;
-        layout.ChildAlignment = TextAnchor.MiddleCenter;
-        layout.ChildControlWidth = false;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandWidth = false;
+        UIKit.OwnSizeRow(flags.GameObject, 6, TextAnchor.MiddleCenter);
         slot.spawnParent = flags.Transform;
         slot.iconTemplate = UIKit.Icon("FlagTemplate", flags.Transform, UIKit.Center, new Vector2(52, 52)).GameObject;
         var marker = UIKit.Label("BattleMarker", flags.Transform, UIKit.Center, new Vector2(44, 52), Vector2.Zero, "vs.", 22, TextAnchor.MiddleCenter,

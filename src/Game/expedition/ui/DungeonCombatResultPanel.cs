@@ -241,11 +241,7 @@ public sealed class DungeonCombatResultPanel : Component
         UIKit.Label("RewardsLabel", rewards.Transform, UIKit.Center, new Vector2(220f, 60f), new Vector2(-300f, 0f), Texts.Get("rewards", "basics"), UIKit.TypeScale.Heading,
             TextAnchor.MiddleRight, bold: true);
         var icons = UIKit.Box("RewardIcons", rewards.Transform, UIKit.Center, new Vector2(520f, 64f), new Vector2(90f, 0f));
-        var row = icons.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 24f;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
+        var row = UIKit.OwnSizeRow(icons.GameObject, 24f);
         row.ChildForceExpandHeight = false;
         panel.rewardIconParent = icons.Transform;
         var iconTemplate = RectTransform.Create("RewardIcon", icons.Transform, new Vector2(64f, 64f));

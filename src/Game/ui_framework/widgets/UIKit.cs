@@ -227,6 +227,21 @@ public static class UIKit
     }
 
     /// <summary>How far in from the panel's top-right corner its close button sits.</summary>
+    /// <summary>
+    /// A row that places its children side by side at their own size, neither sizing them nor sharing out its width;
+    /// whether they share out its height stays the group's default, for the caller to set.
+    /// </summary>
+    public static HorizontalLayoutGroup OwnSizeRow(GameObject holder, float spacing, TextAnchor? alignment = null)
+    {
+        var row = holder.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = spacing;
+        if (alignment is { } anchor) row.ChildAlignment = anchor;
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        return row;
+    }
+
     public const float CloseInset = 12;
 
     /// <summary>
