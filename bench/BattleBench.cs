@@ -253,6 +253,7 @@ public static class BattleBench
         long allocated = 0;
         var drawn = 0;
         var (inPartBefore, redrawnBefore) = (host.FramesDrawnInPart, host.PixelsRedrawn);
+        var (laidBefore, layerBefore, layerInPartBefore) = (host.FramesOverLayer, host.LayerRedraws, host.LayerRedrawsInPart);
         var cameraMoves = 0;
         var view = CameraView();
         for (var i = 0; i < frames && manager!.state == CombatManager.State.Begin; i++)
@@ -313,7 +314,8 @@ public static class BattleBench
             Console.WriteLine($"  The painted background's cached picture was redrawn {BackdropRedraws(host, backdrop) - backdropRedraws} times in {times.Count} frames " +
                               $"(it keeps {backdrop.ViewCacheMargin.x} pixels either side of the view, so the following camera copies it shifted).");
         Console.WriteLine($"  The view moved in {cameraMoves} of {times.Count} frames; the window's kept picture {(host.CachesPicture ? "on" : "off")}: " +
-                          $"{host.FramesDrawnInPart - inPartBefore} frames drawn in part, {(host.PixelsRedrawn - redrawnBefore) * 100.0 / Math.Max(1, drawn) / (Width * Height):F0} % of the window drawn a frame drawn.");
+                          $"{host.FramesDrawnInPart - inPartBefore} frames drawn in part, {(host.PixelsRedrawn - redrawnBefore) * 100.0 / Math.Max(1, drawn) / (Width * Height):F0} % of the window drawn a frame drawn; " +
+                          $"the interface laid over {host.FramesOverLayer - laidBefore} frames from its picture, drawn whole {host.LayerRedraws - layerBefore} times and in part {host.LayerRedrawsInPart - layerInPartBefore}.");
         Console.WriteLine($"  Fight {(manager!.state == CombatManager.State.Begin ? "still running" : "over")}; {Alive(manager)} soldiers standing.");
 
         // Where the time goes: the same fight with a part switched off, in turns with it on (blocks of frames
