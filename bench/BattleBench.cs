@@ -253,18 +253,32 @@ public static class BattleBench
         long allocated = 0;
         var drawn = 0;
         var (inPartBefore, redrawnBefore) = (host.FramesDrawnInPart, host.PixelsRedrawn);
+        var (laidBefore, layerBefore, layerInPartBefore) = (host.FramesOverLayer, host.LayerRedraws, host.LayerRedrawsInPart);
         var cameraMoves = 0;
         var view = CameraView();
+        // The processor time of the frames whose view moved apart from the others' (a frame's driver work may spill
+        // into the next, so the split is rough).
+        var self = Process.GetCurrentProcess();
+        var (movedProcessor, stillProcessor) = (0.0, 0.0);
         for (var i = 0; i < frames && manager!.state == CombatManager.State.Begin; i++)
         {
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var drawnBefore = host.FramesDrawn;
+            self.Refresh();
+            var processorBefore = self.TotalProcessorTime;
             var started = Stopwatch.GetTimestamp();
             host.StepFrame();
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            self.Refresh();
+            var frameProcessor = (self.TotalProcessorTime - processorBefore).TotalMilliseconds;
             // The frame's own allocations, without the bench's sampling below.
             allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-            if (CameraView() is var now && now != view) (cameraMoves, view) = (cameraMoves + 1, now);
+            if (CameraView() is var now && now != view)
+            {
+                (cameraMoves, view) = (cameraMoves + 1, now);
+                movedProcessor += frameProcessor;
+            }
+            else stillProcessor += frameProcessor;
             // Counting walks every object of the scene, so it is sampled: it would weigh on the processor figure.
             if (i % ParticleSampleEvery == 0)
             {
@@ -313,7 +327,9 @@ public static class BattleBench
             Console.WriteLine($"  The painted background's cached picture was redrawn {BackdropRedraws(host, backdrop) - backdropRedraws} times in {times.Count} frames " +
                               $"(it keeps {backdrop.ViewCacheMargin.x} pixels either side of the view, so the following camera copies it shifted).");
         Console.WriteLine($"  The view moved in {cameraMoves} of {times.Count} frames; the window's kept picture {(host.CachesPicture ? "on" : "off")}: " +
-                          $"{host.FramesDrawnInPart - inPartBefore} frames drawn in part, {(host.PixelsRedrawn - redrawnBefore) * 100.0 / Math.Max(1, drawn) / (Width * Height):F0} % of the window drawn a frame drawn.");
+                          $"{host.FramesDrawnInPart - inPartBefore} frames drawn in part, {(host.PixelsRedrawn - redrawnBefore) * 100.0 / Math.Max(1, drawn) / (Width * Height):F0} % of the window drawn a frame drawn; " +
+                          $"the interface laid over {host.FramesOverLayer - laidBefore} frames from its picture, drawn whole {host.LayerRedraws - layerBefore} times and in part {host.LayerRedrawsInPart - layerInPartBefore}; " +
+                          $"processor time a frame whose view moved {movedProcessor / Math.Max(1, cameraMoves):F1} ms, a frame whose view stood {stillProcessor / Math.Max(1, times.Count - cameraMoves):F1} ms.");
         Console.WriteLine($"  Fight {(manager!.state == CombatManager.State.Begin ? "still running" : "over")}; {Alive(manager)} soldiers standing.");
 
         // Where the time goes: the same fight with a part switched off, in turns with it on (blocks of frames

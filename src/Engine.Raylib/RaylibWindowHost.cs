@@ -101,6 +101,8 @@ public sealed class RaylibWindowHost : IDisposable
     // The frame shown had its interface laid over it: the next is drawn, in full.
     private bool _shownOverLayer;
     private readonly FrameRecorder.DrawStates _uiInLayer = new();
+    // Where the interface changed since its picture was last drawn: drawn again there alone while the rest stands.
+    private readonly ScreenDamage _layerDamage = new();
     private readonly FrameRecorder.DrawStates _uiLastMoving = new();
     private readonly List<DrawCommand> _uiDraws = [];
     private readonly List<RectInt> _layerParts = [];
@@ -481,6 +483,7 @@ public sealed class RaylibWindowHost : IDisposable
         _shownOverLayer = false;
         _damage.Clear();
         UIRenderer.For(Loop).TakeDamage(_damage);
+        _layerDamage.Add(_damage);
         // A camera's picture that changed in part is drawn again there only, and not at all when nothing in it changed.
         _frames.DrawsPicturesInPart = CachesPicture;
         var (width, height) = _shownSize;
@@ -673,7 +676,8 @@ public sealed class RaylibWindowHost : IDisposable
     /// Draws a frame whose cameras' drawing changed after one whose did too (the map dragged or zoomed) with its
     /// interface laid over it from a picture of the interface alone, by the parts its draws cover, while the
     /// interface's draws are those the picture was drawn from: one pass of a picture where each of its layers would
-    /// blend again. Laid over, the interface's see-through edges may differ from those drawn in place by a rounding,
+    /// blend again. Where the interface changed since its picture was drawn (a counter, a bar), the picture is drawn
+    /// again there alone. Laid over, the interface's see-through edges may differ from those drawn in place by a rounding,
     /// so the frame is marked as one no later frame is the same as, and the next is drawn in full, in place. False
     /// when it cannot tell (a draw without a known box, a screenshot), and nothing was drawn.
     /// </summary>
@@ -692,7 +696,7 @@ public sealed class RaylibWindowHost : IDisposable
             if (part.Width > 0 && part.Height > 0) _layerParts.Add(part);
         }
 
-        ViewCache.Merge(_layerParts);
+        ViewCache.Cover(_layerParts);
         long covered = 0;
         foreach (var part in _layerParts) covered += (long)part.Width * part.Height;
         // Laid over most of the window, the picture's pass would cost about what the interface's draws do.
@@ -700,7 +704,12 @@ public sealed class RaylibWindowHost : IDisposable
         var device = GraphicsDevice;
         var onto = device.WindowPicture;
         var scissor = device.WindowScissor;
-        if (!_layerKnown || _layer is not { IsReleased: false } layer || layer.Width != width || layer.Height != height || !Same(_uiNow, _uiInLayer))
+        var holds = _layerKnown && _layer is { IsReleased: false } layer && layer.Width == width && layer.Height == height;
+        if (holds && !_layerDamage.IsAll)
+        {
+            if (!_layerDamage.IsEmpty) RedrawLayerInPart(scene, count, width, height);
+        }
+        else
         {
             // An interface that changes as often as the frame (a counter, a world-space label) is drawn in place:
             // its picture is drawn only once it stood for a frame.
@@ -729,6 +738,7 @@ public sealed class RaylibWindowHost : IDisposable
             }
 
             _uiInLayer.CopyFrom(_uiNow, _uiNow.Count);
+            _layerDamage.Clear();
             _layerKnown = true;
             LayerRedraws++;
         }
@@ -743,6 +753,37 @@ public sealed class RaylibWindowHost : IDisposable
         return true;
     }
 
+    /// <summary>Draws the interface's picture again where the interface changed since it was drawn: those parts cleared, then the draws that reach them.</summary>
+    private void RedrawLayerInPart(int scene, int count, int width, int height)
+    {
+        var device = GraphicsDevice;
+        var onto = device.WindowPicture;
+        var scissor = device.WindowScissor;
+        _layerKnown = false;
+        device.WindowPicture = _layer;
+        try
+        {
+            foreach (var damaged in _layerDamage.Parts)
+            {
+                var part = ScreenDamage.Clip(damaged, width, height);
+                if (part.Width <= 0 || part.Height <= 0) continue;
+                device.WindowScissor = part;
+                device.DrawOntoWindow(static () => Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0)));
+                SendInterface(scene, count, part, 0, int.MaxValue);
+            }
+        }
+        finally
+        {
+            device.WindowPicture = onto;
+            device.WindowScissor = scissor;
+        }
+
+        _uiInLayer.CopyFrom(_uiNow, _uiNow.Count);
+        _layerDamage.Clear();
+        _layerKnown = true;
+        LayerRedrawsInPart++;
+    }
+
     // The interface is laid over from its picture while its parts cover at most a third of the window.
     private const int LayerMostShare = 3;
 
@@ -751,8 +792,11 @@ public sealed class RaylibWindowHost : IDisposable
     /// <summary>Frames whose interface was laid over them from its picture (<see cref="SendOverLayer"/>).</summary>
     public int FramesOverLayer { get; private set; }
 
-    /// <summary>How often that picture of the interface was drawn.</summary>
+    /// <summary>How often that picture of the interface was drawn whole.</summary>
     public int LayerRedraws { get; private set; }
+
+    /// <summary>How often that picture was drawn again where the interface changed alone.</summary>
+    public int LayerRedrawsInPart { get; private set; }
 
     /// <summary>Draws the kept frame onto the window: the cameras' passes, the screen pass over them, the interface over both.</summary>
     private void Send(int scene)

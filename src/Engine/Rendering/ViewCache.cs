@@ -285,6 +285,62 @@ internal sealed class ViewCache
         return new RectInt(left, bottom, right - left, top - bottom);
     }
 
+    /// <summary>
+    /// Replaces <paramref name="parts"/> by rectangles that cover exactly their union and overlap nowhere: bands
+    /// between the parts' edges, their spans joined, and a span that goes on unchanged from the band below grown
+    /// into it. A picture laid over by them blends each pixel once and none outside what the parts cover.
+    /// </summary>
+    internal static void Cover(List<RectInt> parts)
+    {
+        if (parts.Count < 2) return;
+        var edges = new List<int>(parts.Count * 2);
+        foreach (var part in parts)
+        {
+            if (part.Width <= 0 || part.Height <= 0) continue;
+            edges.Add(part.Y);
+            edges.Add(part.YMax);
+        }
+
+        edges.Sort();
+        var spans = new List<(int X0, int X1)>();
+        // The rectangles still growing upwards, by span, and those done.
+        var open = new List<RectInt>();
+        var grown = new List<RectInt>();
+        var done = new List<RectInt>();
+        for (var e = 0; e + 1 < edges.Count; e++)
+        {
+            int y0 = edges[e], y1 = edges[e + 1];
+            if (y1 == y0) continue;
+            spans.Clear();
+            foreach (var part in parts)
+                if (part.Width > 0 && part.Y <= y0 && part.YMax >= y1) spans.Add((part.X, part.XMax));
+            spans.Sort();
+            grown.Clear();
+            var s = 0;
+            while (s < spans.Count)
+            {
+                var (x0, x1) = spans[s++];
+                while (s < spans.Count && spans[s].X0 <= x1) x1 = Math.Max(x1, spans[s++].X1);
+                var at = open.FindIndex(r => r.X == x0 && r.XMax == x1 && r.YMax == y0);
+                if (at >= 0)
+                {
+                    var below = open[at];
+                    open.RemoveAt(at);
+                    grown.Add(new RectInt(x0, below.Y, x1 - x0, y1 - below.Y));
+                }
+                else grown.Add(new RectInt(x0, y0, x1 - x0, y1 - y0));
+            }
+
+            done.AddRange(open);
+            open.Clear();
+            open.AddRange(grown);
+        }
+
+        done.AddRange(open);
+        parts.Clear();
+        parts.AddRange(done);
+    }
+
     /// <summary>Joins parts that overlap or touch, then the pairs whose union adds least until at most <see cref="MostRepaints"/> remain.</summary>
     internal static void Merge(List<RectInt> parts)
     {

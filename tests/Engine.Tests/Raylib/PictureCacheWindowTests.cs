@@ -67,10 +67,13 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
     }
 
     // While the camera moves frame after frame under an interface that stands, the interface is laid over each frame
-    // from a picture of it: within a rounding of it drawn in place. The frame after the camera stops is drawn, in
-    // place, pixel for pixel.
-    [SkippableFact]
-    public void AnInterfaceLaidOverAMovingViewMatchesItDrawnInPlaceAndTheFrameAfterTheViewStopsIsExact()
+    // from a picture of it: within a rounding of it drawn in place. Where a part of it changes on the way (a counter,
+    // a bar), its picture is drawn again there and the frame is still laid over. The frame after the camera stops is
+    // drawn, in place, pixel for pixel.
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnInterfaceLaidOverAMovingViewMatchesItDrawnInPlaceAndTheFrameAfterTheViewStopsIsExact(bool partChanges)
     {
         var host = window.RequireHost();
         Scene? scene = null;
@@ -83,34 +86,48 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
         host.CachesPicture = true;
         host.StepFrame();
         var laidBefore = host.FramesOverLayer;
-        var frames = new List<(float X, bool Laid, ScreenCapture Shown)>();
+        var frames = new List<(float X, int Step, bool Laid, ScreenCapture Shown)>();
         for (var step = 1; step <= 7; step++)
         {
             var x = step * 0.37f;
-            window.Loop.Invoke(() => camera.Transform.Position = new Vector3(x, 0, -10));
+            var shows = InterfaceStep(partChanges, step);
+            window.Loop.Invoke(() =>
+            {
+                camera.Transform.Position = new Vector3(x, 0, -10);
+                scene!.ShowInterface(shows);
+            });
             var laid = host.FramesOverLayer;
             host.StepFrame();
             // The frame's swap waits for the next: its back buffer holds it.
-            frames.Add((x, host.FramesOverLayer > laid, ScreenCapture.ReadBackBuffer()));
+            frames.Add((x, shows, host.FramesOverLayer > laid, ScreenCapture.ReadBackBuffer()));
         }
 
         var drawn = host.FramesDrawn;
         host.StepFrame();
         Assert.Equal(drawn + 1, host.FramesDrawn);
-        frames.Add((frames[^1].X, false, ScreenCapture.ReadBackBuffer()));
+        frames.Add((frames[^1].X, frames[^1].Step, false, ScreenCapture.ReadBackBuffer()));
         Assert.True(host.FramesOverLayer - laidBefore >= 4, $"{host.FramesOverLayer - laidBefore} of 7 moving frames had the interface laid over them.");
         Assert.False(frames[^1].Laid);
+        // The frames whose interface changed in part while the camera went on moving were laid over too.
+        if (partChanges) Assert.All(frames.Take(7).Where(f => f.Step is 4 or 6), f => Assert.True(f.Laid, $"The frame showing step {f.Step} was drawn in place."));
 
         host.CachesPicture = false;
         for (var i = 0; i < frames.Count; i++)
         {
-            var (x, laid, shown) = frames[i];
-            window.Loop.Invoke(() => camera.Transform.Position = new Vector3(x, 0, -10));
+            var (x, step, laid, shown) = frames[i];
+            window.Loop.Invoke(() =>
+            {
+                camera.Transform.Position = new Vector3(x, 0, -10);
+                scene!.ShowInterface(step);
+            });
             var inPlace = host.CaptureScreen();
             if (laid) AssertNearPixels(inPlace, shown, i);
             else AssertSamePixels(inPlace, shown, i);
         }
     }
+
+    // The interface's state shown at a moving frame: standing throughout, or changed in part at the fourth and sixth.
+    private static int InterfaceStep(bool partChanges, int step) => !partChanges ? 0 : step < 4 ? 0 : step < 6 ? 4 : 6;
 
     private static void AssertNearPixels(ScreenCapture expected, ScreenCapture actual, int step)
     {
@@ -285,6 +302,13 @@ public sealed class PictureCacheWindowTests(WindowFixture window) : IDisposable
             Spinner.Style.Rotate = step * 11f;
             Mover.Style.Left = 20 + step * 23;
             Comes.Style.Display = step % 3 == 1 ? DisplayStyle.None : DisplayStyle.Flex;
+            Label.Text = $"Turn {step / 2}";
+        }
+
+        /// <summary>The interface alone as at <paramref name="step"/>: the counter and the box that moves.</summary>
+        public void ShowInterface(int step)
+        {
+            Mover.Style.Left = 20 + step * 23;
             Label.Text = $"Turn {step / 2}";
         }
     }

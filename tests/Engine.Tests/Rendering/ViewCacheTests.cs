@@ -281,4 +281,26 @@ public sealed class ViewCacheTests : IDisposable
         Assert.Equal([new RectInt(0, covered.YMax, 160, 90 - covered.YMax)], skyParts);
         Assert.Equal(1, _scene.Pipeline.ViewCacheRedraws(camera, ground));
     }
+
+    // Parts laid over a picture blend each pixel once: the rectangles cover what the parts cover, no more, and never overlap.
+    [Theory]
+    [InlineData("0,0,10,10")]
+    [InlineData("0,0,10,10;5,5,10,10")]
+    [InlineData("0,0,10,10;10,0,10,10")]
+    [InlineData("0,0,30,4;0,0,4,30;26,0,4,30;0,26,30,4")]
+    [InlineData("0,0,10,10;20,20,5,5;2,2,3,3;8,0,15,22")]
+    [InlineData("0,0,10,10;0,0,10,10;0,0,0,5")]
+    public void CoveredPartsHoldExactlyTheirUnionWithoutOverlapping(string rectangles)
+    {
+        var parts = rectangles.Split(';').Select(r => r.Split(',').Select(int.Parse).ToArray()).Select(v => new RectInt(v[0], v[1], v[2], v[3])).ToList();
+        var before = new HashSet<(int, int)>(parts.SelectMany(Pixels));
+        ViewCache.Cover(parts);
+        var after = parts.SelectMany(Pixels).ToList();
+        Assert.Equal(after.Count, after.Distinct().Count());
+        Assert.True(before.SetEquals(after));
+        Assert.All(parts, p => Assert.True(p.Width > 0 && p.Height > 0));
+
+        static IEnumerable<(int, int)> Pixels(RectInt r) =>
+            from y in Enumerable.Range(r.Y, Math.Max(0, r.Height)) from x in Enumerable.Range(r.X, Math.Max(0, r.Width)) select (x, y);
+    }
 }
