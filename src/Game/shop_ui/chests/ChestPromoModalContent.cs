@@ -158,6 +158,8 @@ public sealed class ChestPromoModalContent(UnitData? unit, Action? onConfirmed, 
             // It walks; the attacks belong to the unit screens.
             _stage.Attacker.Stop();
             _heroImage.Source = _stage.Texture;
+            // A mounted unit's wider shot keeps it low in the picture; the style raises it into the ring.
+            if (_unitData.unitType == UnitData.Type.Mounted) _heroImage.AddClass("chest-promo-modal-hero--mounted");
         }
         catch (Exception e)
         {
@@ -169,7 +171,9 @@ public sealed class ChestPromoModalContent(UnitData? unit, Action? onConfirmed, 
 
     private void ShowStillPicture()
     {
-        if (_heroImage is not null) _heroImage.Source = _unitData?.iconSquare;
+        if (_heroImage is null) return;
+        _heroImage.RemoveClass("chest-promo-modal-hero--mounted");
+        _heroImage.Source = _unitData?.iconSquare;
     }
 
     private void ReleaseUnitPreview()
