@@ -289,11 +289,14 @@ internal sealed class CanvasPainter(UIMeshBuilder builder, TextPainter text)
         var scale = width / rect.width;
         var fitted = label.Fitted;
         var pixels = FontTextMeasurer.PixelSize(fitted.Size, scale);
+        // The fit measured the text unscaled, but it is drawn at a whole pixel size, up to half a pixel larger:
+        // lines widened by as much break where the fit measured them, so a word that fitted is never split.
+        var rounding = MathF.Max(1f, pixels / (fitted.Size * scale));
         var anchor = (int)label.Alignment;
         var fraction = anchor % 3 * 0.5f;
         var options = new TextLayoutOptions
         {
-            WrapWidth = fitted.Wrap ? width + FontTextMeasurer.WrapSlackPixels : null,
+            WrapWidth = fitted.Wrap ? width * rounding + FontTextMeasurer.WrapSlackPixels : null,
             BoxHeight = height,
             Horizontal = (HorizontalAlignment)(anchor % 3),
             Vertical = (VerticalAlignment)(anchor / 3),
@@ -307,7 +310,8 @@ internal sealed class CanvasPainter(UIMeshBuilder builder, TextPainter text)
         var caret = caretOwner is not null && (int)(Time.UnscaledElapsed * 1000f / 530f) % 2 == 0;
 
         if (builder.Reuse(label, new TextKey(layout, q, item.Color, item.Clip, caret ? caretOwner!.Text : null, caret ? caretOwner!.CaretPosition : -1))) return;
-        var shift = options.WrapWidth is null ? (width - layout.Size.X) * fraction : 0f;
+        // Wrapped lines align in the widened width: centred or right-aligned ones move back by the widening's share.
+        var shift = options.WrapWidth is null ? (width - layout.Size.X) * fraction : -width * (rounding - 1f) * fraction;
         var right = (q.TopRight - q.TopLeft) / width;
         var down = (q.BottomLeft - q.TopLeft) / height;
         var origin = q.TopLeft + right * shift;

@@ -283,6 +283,40 @@ public sealed class UIDrawingTests : SharedUIFixture
         Assert.True(wrapped, "the one-line text wraps when shrinking alone does not fit it");
     }
 
+    [Theory]
+    // UI scales at which the font's whole pixel size rounds up (14 x 0.8333 = 11.67, drawn at 12), and none.
+    [InlineData(1f)]
+    [InlineData(0.8333f)]
+    [InlineData(0.9f)]
+    public void A_word_that_fits_its_box_unscaled_stays_on_one_line_when_the_font_is_drawn_a_little_larger(float scale)
+    {
+        UIScale.Player = scale;
+        const string word = "Linieninfanterie";
+        var unscaled = FontTextMeasurer.ForScale(1f).Measure(word, new TextMeasureSettings(14f, FontStyle.Bold));
+        var canvas = MakeCanvas("Canvas", 1);
+        // The box holds the word at its own size with a fifth of a pixel to spare, and room for two lines.
+        var text = CanvasBox("text", canvas, 100, 100, unscaled.X + 0.2f, 40).GameObject.AddComponent<CanvasText>();
+        (text.Value, text.FontSize, text.Bold, text.Wrap, text.Color) = (word, 14, true, true, new Color(0, 0, 1, 1));
+        var measurer = CanvasText.Measurer;
+        CanvasText.Measurer = FontTextMeasurer.ForScale(1f);
+        try
+        {
+            Host.StepFrames(2);
+            Draw();
+            Assert.Equal(new TextFit.Fitted(14f, true), text.Fitted);
+        }
+        finally
+        {
+            CanvasText.Measurer = measurer;
+        }
+
+        var blue = VerticesOf(new Color32(0, 0, 255, 255));
+        Assert.NotEmpty(blue);
+        var pixels = FontTextMeasurer.PixelSize(14f, scale);
+        var height = blue.Max(p => p.Y) - blue.Min(p => p.Y);
+        Assert.True(height < pixels * 1.7f, $"the word takes {height} pixels at {pixels}-pixel type: it was split onto a second line");
+    }
+
     [Fact]
     public void A_rounded_box_fades_out_over_a_pixel_past_its_edge_inside_the_clip_and_a_square_box_keeps_its_edge()
     {
