@@ -65,7 +65,8 @@ public static class TerritoryPanelScenes
         panel.panelBody = body.GameObject;
         panel.closeButton = UIKit.CloseButton(body);
         panel.countryIconImage = UIKit.Icon("Flag", body.Transform, UIKit.TopLeft, new Vector2(120, 84), new Vector2(16, -16));
-        var name = UIKit.Label("CountryName", body.Transform, UIKit.TopLeft, new Vector2(280, 58), new Vector2(150, -10), "", 26, TextAnchor.UpperLeft,
+        // Ends short of the figures to its right, so a long name shrinks or wraps rather than running into them.
+        var name = UIKit.Label("CountryName", body.Transform, UIKit.TopLeft, new Vector2(260, 58), new Vector2(150, -10), "", 26, TextAnchor.UpperLeft,
             bold: true);
         name.RichText = true;
         panel.countryNameTextMesh = name;
@@ -80,7 +81,7 @@ public static class TerritoryPanelScenes
             captionShare: 0.65f);
         panel.powerAmountTextMesh = PanelKit.Row("Power", body.Transform, new Vector2(420, -54), width, Texts.Get("power", "popups"), null, 34, 18);
         panel.unitsAmountTextMesh = PanelKit.Row("Units", body.Transform, new Vector2(588, -54), width, Texts.Get("info_units", "campaign"), assets?.unitIcon, 34, 18,
-            captionShare: 0.62f);
+            captionShare: 0.7f);
         panel.happinessAmountTextMesh = PanelKit.Row("Happiness", body.Transform, new Vector2(588, -14), width, "", assets?.happyFaceHappiness, 34, 18);
         panel.happinessIconImage = panel.happinessAmountTextMesh.Transform.Parent!.Find("Icon")?.GameObject.GetComponent<Image>();
 
@@ -96,7 +97,6 @@ public static class TerritoryPanelScenes
         panel.diplomacyButton = UIKit.Button("DiplomacyButton", body.Transform, UIKit.BottomLeft, size, new Vector2(x += 200, 14),
             Texts.Get("diplomacy_button", "campaign"), UIKit.Palette.Accent);
 
-        // The full information page of the owner, over the map.
         // The full information page of the owner, over the map above the panel.
         var info = UIKit.Panel("MoreInfo", root.Transform, UIKit.Center, new Vector2(1240, 556), new Vector2(0, 96), UIKit.Palette.PanelLight);
         var page = UIKit.Box("Page", info.Transform, UIKit.Bottom, new Vector2(1200, 540), new Vector2(0, 8));
