@@ -275,9 +275,11 @@ public static class UIKit
         var image = Icon("Icon", button.Transform, new Vector2(0, 0.5f), new Vector2(size, size), new Vector2(Metrics.Pad, 0));
         image.RectTransform.Pivot = new Vector2(0, 0.5f);
         image.Sprite = sprite;
-        var room = size + Metrics.Gap;
-        label.RectTransform.SizeDelta -= new Vector2(room, 0);
-        label.RectTransform.AnchoredPosition += new Vector2(room / 2, 0);
+        // The label starts a gap after the icon and ends a pad short of the right edge, so a long word shrunk to
+        // fill it never touches either.
+        var left = Metrics.Pad + size + Metrics.Gap;
+        label.RectTransform.SizeDelta -= new Vector2(left + Metrics.Pad, 0);
+        label.RectTransform.AnchoredPosition += new Vector2((left - Metrics.Pad) / 2, 0);
         return button;
     }
 
