@@ -207,7 +207,8 @@ public static class NewGameScreens
         var rect = Box(name, parent, size, position, color ?? ButtonColor);
         var button = rect.GameObject.AddComponent<Button>();
         UIKit.Face(button, rect.GameObject.GetComponent<Image>()!);
-        Label("Label", rect.Transform, size, Vector2.Zero, 30, label, bold: true);
+        // A button's word shrinks on its line before it breaks onto a second.
+        Label("Label", rect.Transform, size, Vector2.Zero, 30, label, bold: true).Wrap = false;
         return button;
     }
 
