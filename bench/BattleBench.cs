@@ -250,6 +250,7 @@ public static class BattleBench
         var backdrop = PaintedBackdrop(loop);
         var backdropRedraws = BackdropRedraws(host, backdrop);
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
+        var counting = 0.0;
         long allocated = 0;
         var drawn = 0;
         var (inPartBefore, redrawnBefore) = (host.FramesDrawnInPart, host.PixelsRedrawn);
@@ -279,13 +280,16 @@ public static class BattleBench
                 movedProcessor += frameProcessor;
             }
             else stillProcessor += frameProcessor;
-            // Counting walks every object of the scene, so it is sampled: it would weigh on the processor figure.
+            // Counting walks every object of the scene, so it is sampled, and its processor time (on this thread) is
+            // the bench's, not the frames': it is left out of the processor figure.
             if (i % ParticleSampleEvery == 0)
             {
+                var countStarted = ThreadCpuMilliseconds();
                 var live = LiveParticles(loop);
                 particles += live;
                 sampled++;
                 mostParticles = Math.Max(mostParticles, live);
+                counting += ThreadCpuMilliseconds() - countStarted;
             }
 
             // A frame left out (it would have drawn the picture on the screen already) sent nothing to the device.
@@ -301,7 +305,7 @@ public static class BattleBench
 
         // The processor time of every thread of the process (the software driver rasterises on its own threads):
         // what a frame costs the machine, less swayed by other work on it than the frame's duration.
-        var processorPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / Math.Max(1, times.Count);
+        var processorPerFrame = ((Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds - (double.IsNaN(counting) ? 0 : counting)) / Math.Max(1, times.Count);
         loop.Drawer = draw;
         presents.Sort();
         gathers.Sort();
