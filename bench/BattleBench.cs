@@ -251,6 +251,8 @@ public static class BattleBench
         var backdropRedraws = BackdropRedraws(host, backdrop);
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
         var counting = 0.0;
+        // The main thread's own share (the game, the engine and the driver's work done on it), apart from the rasteriser's threads.
+        var mainThread = 0.0;
         long allocated = 0;
         var drawn = 0;
         var (inPartBefore, redrawnBefore) = (host.FramesDrawnInPart, host.PixelsRedrawn);
@@ -267,8 +269,10 @@ public static class BattleBench
             var drawnBefore = host.FramesDrawn;
             self.Refresh();
             var processorBefore = self.TotalProcessorTime;
+            var mainBefore = ThreadCpuMilliseconds();
             var started = Stopwatch.GetTimestamp();
             host.StepFrame();
+            mainThread += ThreadCpuMilliseconds() - mainBefore;
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             self.Refresh();
             var frameProcessor = (self.TotalProcessorTime - processorBefore).TotalMilliseconds;
@@ -322,7 +326,7 @@ public static class BattleBench
                           $"multisampling {(msaa ? "asked" : "off")}; the last frame drew {host.Pipeline.LastFrame.Drawn} renderers and culled {host.Pipeline.LastFrame.Culled} one by one " +
                           $"and {host.Pipeline.LastFrame.BoxesCulled} culling boxes (soldiers) whole; choosing and sorting the renderers: median {Percentile(gathers, 0.5):F2} ms, p95 {Percentile(gathers, 0.95):F2} ms.");
         Console.WriteLine($"  of the drawing, the present (the driver finishing the frame, and the swap): median {Percentile(presents, 0.5):F2} ms, p95 {Percentile(presents, 0.95):F2} ms; " +
-                          $"processor time of all the process's threads: {processorPerFrame:F1} ms a frame; " +
+                          $"processor time of all the process's threads: {processorPerFrame:F1} ms a frame, of which the main thread {mainThread / Math.Max(1, times.Count):F1} ms; " +
                           $"{uploads / (double)Math.Max(1, drawn):F2} texture uploads ({uploaded / 1024.0 / Math.Max(1, drawn):F0} KB) a frame drawn; " +
                           $"{allocated / 1024.0 / Math.Max(1, times.Count):F1} KB allocated on the main thread a frame.");
         Console.WriteLine($"  Particles alive: {particles / (double)Math.Max(1, sampled):F0} a frame on average, {mostParticles} at most (every {ParticleSampleEvery}th frame counted) " +
