@@ -55,6 +55,42 @@ public sealed class EngineContextTests
     }
 
     [Fact]
+    public void AValueKeptFromItsLastReadIsReadAgainOnceAnyContextChangesIt()
+    {
+        var local = new ContextLocal<int>();
+        var a = new EngineContext();
+        var b = new EngineContext();
+        int In(EngineContext context)
+        {
+            using (context.Enter()) return local.Value;
+        }
+
+        void Change(EngineContext context, Action<ContextLocal<int>> change)
+        {
+            using (context.Enter()) change(local);
+        }
+
+        // Each step's reads follow a read of the value before it in both contexts.
+        var steps = new (string What, Action Change, int InA, int InB)[]
+        {
+            ("nothing set", () => { }, 0, 0),
+            ("the root's value", () => Change(EngineContext.Root, l => l.Value = 5), 5, 5),
+            ("a's own", () => Change(a, l => l.Value = 7), 7, 5),
+            ("the root's again", () => Change(EngineContext.Root, l => l.Value = 6), 7, 6),
+            ("a's forgotten", () => Change(a, l => l.Reset()), 6, 6),
+            ("one kept for b alone", () => Change(b, l => l.KeepMade(9)), 6, 9),
+        };
+        foreach (var (what, change, inA, inB) in steps)
+        {
+            change();
+            Assert.True((inA, inB) == (In(a), In(b)), what);
+            Assert.True((inA, inB) == (In(a), In(b)), what + ", read twice");
+        }
+
+        Change(EngineContext.Root, l => l.Reset());
+    }
+
+    [Fact]
     public void AHostTakesTheContextItIsMadeInAndWhatItSetsStaysThere()
     {
         var app = new EngineContext();
