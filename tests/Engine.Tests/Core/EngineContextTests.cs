@@ -70,7 +70,7 @@ public sealed class EngineContextTests
             using (context.Enter()) change(local);
         }
 
-        // Each step's reads follow a read of the value before it in both contexts.
+        // Each step's change (made twice, to no other end) comes between two reads in the same context.
         var steps = new (string What, Action Change, int InA, int InB)[]
         {
             ("nothing set", () => { }, 0, 0),
@@ -81,10 +81,11 @@ public sealed class EngineContextTests
             ("one kept for b alone", () => Change(b, l => l.KeepMade(9)), 6, 9),
         };
         foreach (var (what, change, inA, inB) in steps)
+        foreach (var (context, expected, name) in new[] { (a, inA, "a"), (b, inB, "b") })
         {
+            In(context);
             change();
-            Assert.True((inA, inB) == (In(a), In(b)), what);
-            Assert.True((inA, inB) == (In(a), In(b)), what + ", read twice");
+            Assert.True(expected == In(context), $"{what}, read in {name}");
         }
 
         Change(EngineContext.Root, l => l.Reset());
