@@ -250,6 +250,9 @@ public static class BattleBench
         var backdrop = PaintedBackdrop(loop);
         var backdropRedraws = BackdropRedraws(host, backdrop);
         var processor = Process.GetCurrentProcess().TotalProcessorTime;
+        var counting = 0.0;
+        // The main thread's own share (the game, the engine and the driver's work done on it), apart from the rasteriser's threads.
+        var mainThread = 0.0;
         long allocated = 0;
         var drawn = 0;
         var (inPartBefore, redrawnBefore) = (host.FramesDrawnInPart, host.PixelsRedrawn);
@@ -266,8 +269,10 @@ public static class BattleBench
             var drawnBefore = host.FramesDrawn;
             self.Refresh();
             var processorBefore = self.TotalProcessorTime;
+            var mainBefore = ThreadCpuMilliseconds();
             var started = Stopwatch.GetTimestamp();
             host.StepFrame();
+            mainThread += ThreadCpuMilliseconds() - mainBefore;
             times.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             self.Refresh();
             var frameProcessor = (self.TotalProcessorTime - processorBefore).TotalMilliseconds;
@@ -279,13 +284,16 @@ public static class BattleBench
                 movedProcessor += frameProcessor;
             }
             else stillProcessor += frameProcessor;
-            // Counting walks every object of the scene, so it is sampled: it would weigh on the processor figure.
+            // Counting walks every object of the scene, so it is sampled, and its processor time (on this thread) is
+            // the bench's, not the frames': it is left out of the processor figure.
             if (i % ParticleSampleEvery == 0)
             {
+                var countStarted = ThreadCpuMilliseconds();
                 var live = LiveParticles(loop);
                 particles += live;
                 sampled++;
                 mostParticles = Math.Max(mostParticles, live);
+                counting += ThreadCpuMilliseconds() - countStarted;
             }
 
             // A frame left out (it would have drawn the picture on the screen already) sent nothing to the device.
@@ -301,7 +309,7 @@ public static class BattleBench
 
         // The processor time of every thread of the process (the software driver rasterises on its own threads):
         // what a frame costs the machine, less swayed by other work on it than the frame's duration.
-        var processorPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / Math.Max(1, times.Count);
+        var processorPerFrame = ((Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds - (double.IsNaN(counting) ? 0 : counting)) / Math.Max(1, times.Count);
         loop.Drawer = draw;
         presents.Sort();
         gathers.Sort();
@@ -318,7 +326,7 @@ public static class BattleBench
                           $"multisampling {(msaa ? "asked" : "off")}; the last frame drew {host.Pipeline.LastFrame.Drawn} renderers and culled {host.Pipeline.LastFrame.Culled} one by one " +
                           $"and {host.Pipeline.LastFrame.BoxesCulled} culling boxes (soldiers) whole; choosing and sorting the renderers: median {Percentile(gathers, 0.5):F2} ms, p95 {Percentile(gathers, 0.95):F2} ms.");
         Console.WriteLine($"  of the drawing, the present (the driver finishing the frame, and the swap): median {Percentile(presents, 0.5):F2} ms, p95 {Percentile(presents, 0.95):F2} ms; " +
-                          $"processor time of all the process's threads: {processorPerFrame:F1} ms a frame; " +
+                          $"processor time of all the process's threads: {processorPerFrame:F1} ms a frame, of which the main thread {mainThread / Math.Max(1, times.Count):F1} ms; " +
                           $"{uploads / (double)Math.Max(1, drawn):F2} texture uploads ({uploaded / 1024.0 / Math.Max(1, drawn):F0} KB) a frame drawn; " +
                           $"{allocated / 1024.0 / Math.Max(1, times.Count):F1} KB allocated on the main thread a frame.");
         Console.WriteLine($"  Particles alive: {particles / (double)Math.Max(1, sampled):F0} a frame on average, {mostParticles} at most (every {ParticleSampleEvery}th frame counted) " +

@@ -81,6 +81,10 @@ public sealed class RaylibWindowHost : IDisposable
     // This frame's own changes, apart from those of the frames its back buffer missed.
     private readonly ScreenDamage _ownDamage = new();
     private readonly ScreenDamage _sceneDamage = new();
+
+    // Whether this frame's cameras' drawing was compared with the picture's already (by the test for a frame that
+    // draws nothing), and what came of it: the frame then draws with that comparison rather than making it again.
+    private bool? _sceneCompared;
     private static readonly ScreenDamage All = AllDamage();
     private RectInt _part;
     // The picture under the interface's first draw that keeps changing (a strip of film, a turning glow): the
@@ -447,6 +451,8 @@ public sealed class RaylibWindowHost : IDisposable
     /// <summary>Keeps the frame's passes and draws, the cameras' and then the interface's; returns where the interface's begin.</summary>
     private int Keep()
     {
+        _sceneCompared = null;
+        _sceneDamage.Clear();
         _frames.Begin();
         try
         {
@@ -505,8 +511,7 @@ public sealed class RaylibWindowHost : IDisposable
             : _pictureKnown && _picture is { IsReleased: false } kept && kept.Width == width && kept.Height == height;
         // Against the last frame drawn, through the picture or not: where the cameras' drawing changed, or all of it
         // when the screen pass did, or a camera moved.
-        _sceneDamage.Clear();
-        var sceneKnown = _screen.SameAs(_screenInPicture) && _frames.WindowSceneDamage(scene, _sceneDamage);
+        var sceneKnown = _screen.SameAs(_screenInPicture) && SceneDamage(scene);
         if (!holds || !sceneKnown || afterLayer)
         {
             _damage.AddAll();
@@ -823,8 +828,16 @@ public sealed class RaylibWindowHost : IDisposable
         var holds = DrawsOverBackBuffer && WindowBackBuffer.Age() > 0
             ? _windowDamage.LastKnown(_shownSize)
             : _pictureKnown && _picture is { IsReleased: false } kept && kept.Width == _shownSize.Width && kept.Height == _shownSize.Height;
-        _sceneDamage.Clear();
-        return holds && _screen.SameAs(_screenInPicture) && _frames.WindowSceneDamage(scene, _sceneDamage) && _sceneDamage.IsEmpty;
+        return holds && _screen.SameAs(_screenInPicture) && SceneDamage(scene) && _sceneDamage.IsEmpty;
+    }
+
+    /// <summary>Where the kept frame's cameras' drawing onto the window differs from the picture's, into <see cref="_sceneDamage"/>; false when that is not known.</summary>
+    private bool SceneDamage(int scene)
+    {
+        if (_sceneCompared is { } compared) return compared;
+        var known = _frames.WindowSceneDamage(scene, _sceneDamage);
+        _sceneCompared = known;
+        return known;
     }
 
     /// <summary>A frame not drawn: the target rate is kept and the window's events are read, as a present would.</summary>

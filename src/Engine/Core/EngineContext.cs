@@ -143,6 +143,11 @@ public sealed class ContextLocal<T>
 {
     private readonly Func<T>? _make;
 
+    // The last value read and the context it was read in, good while no context changed this local since: the
+    // screen's size and the UI's scale are read thousands of times a frame, each read a lock and a lookup.
+    private Seen? _seen;
+    private int _version;
+
     public ContextLocal(Func<T>? make = null) => _make = make;
 
     public T Value
@@ -150,16 +155,42 @@ public sealed class ContextLocal<T>
         get
         {
             var context = EngineContext.Current;
-            if (context.TryGetOwn(this, out var own)) return (T)own!;
-            if (!context.IsRoot && EngineContext.Root.TryGetOwn(this, out var shared, sharedOnly: true)) return (T)shared!;
-            return _make is null ? default! : context.GetOrMake(this, _make);
+            var version = Volatile.Read(ref _version);
+            if (_seen is { } seen && ReferenceEquals(seen.Context, context) && seen.Version == version) return seen.Value;
+            var value = Read(context);
+            _seen = new Seen(context, version, value);
+            return value;
         }
-        set => EngineContext.Current.Set(this, value);
+        set
+        {
+            EngineContext.Current.Set(this, value);
+            Changed();
+        }
     }
 
     /// <summary>Keeps a value made on first use for the current context alone: other contexts never read it from the root.</summary>
-    public void KeepMade(T value) => EngineContext.Current.Set(this, value, shared: false);
+    public void KeepMade(T value)
+    {
+        EngineContext.Current.Set(this, value, shared: false);
+        Changed();
+    }
 
     /// <summary>Forgets the current context's own value: the next read finds the root's, or makes a new one.</summary>
-    public void Reset() => EngineContext.Current.Forget(this);
+    public void Reset()
+    {
+        EngineContext.Current.Forget(this);
+        Changed();
+    }
+
+    private T Read(EngineContext context)
+    {
+        if (context.TryGetOwn(this, out var own)) return (T)own!;
+        if (!context.IsRoot && EngineContext.Root.TryGetOwn(this, out var shared, sharedOnly: true)) return (T)shared!;
+        return _make is null ? default! : context.GetOrMake(this, _make);
+    }
+
+    // A change in any context ends what was seen in every one: a context reads the root's value where it has none.
+    private void Changed() => Interlocked.Increment(ref _version);
+
+    private sealed record Seen(EngineContext Context, int Version, T Value);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Flaglings.Engine;
 
@@ -52,7 +53,10 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            var rotation = Quaternion.Normalize(value);
+            // The same bits, not the same value: a zero's sign reaches the angles read back.
+            if (SameBits(_localRotation, rotation)) return;
+            _localRotation = rotation;
             DropWorld();
         }
     }
@@ -132,6 +136,9 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        Vector128.AsInt32(Vector128.AsVector128(a)) == Vector128.AsInt32(Vector128.AsVector128(b));
 
     private void DropWorld()
     {

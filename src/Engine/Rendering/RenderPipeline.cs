@@ -72,7 +72,9 @@ public sealed class RenderPipeline
     {
         SweepCaches();
         var registry = RenderRegistry.Of(Loop.World);
-        foreach (var renderer in registry.Renderers) renderer.IsVisible = false;
+        // Only a camera's drawing marks a renderer visible, and switching one off clears it.
+        foreach (var renderer in registry.Visible) renderer.IsVisible = false;
+        registry.Visible.Clear();
 
         _requests.Clear();
         _requests.AddRange(registry.RenderRequests);
@@ -120,7 +122,7 @@ public sealed class RenderPipeline
         _commands.Clear();
         _keys.Clear();
         var gatherStarted = System.Diagnostics.Stopwatch.GetTimestamp();
-        var frame = new FrameView(viewBounds, eye, forward, mask, layerOrders);
+        var frame = new FrameView(viewBounds, eye, forward, mask, layerOrders, registry.Visible);
         Group(registry);
         foreach (var renderer in _loose) Consider(renderer, null, frame, ref culled);
         foreach (var box in _boxes)
@@ -192,7 +194,7 @@ public sealed class RenderPipeline
         return true;
     }
 
-    private readonly record struct FrameView(Bounds2D? View, Vector3 Eye, Vector3 Forward, int Mask, int[] LayerOrders);
+    private readonly record struct FrameView(Bounds2D? View, Vector3 Eye, Vector3 Forward, int Mask, int[] LayerOrders, List<Renderer> Visible);
 
     /// <summary>Culls the renderer or adds its command and sort key.</summary>
     private void Consider(Renderer renderer, CullingBox? box, in FrameView frame, ref int culled)
@@ -228,6 +230,7 @@ public sealed class RenderPipeline
         var distance = Vector3.Dot(renderer.Transform.Position - frame.Eye, frame.Forward);
         _keys.Add(new SortKey(layerOrder, renderer.SortingOrder, distance, renderer.CreationOrder, _commands.Count));
         _commands.Add(command);
+        if (!renderer.IsVisible) frame.Visible.Add(renderer);
         renderer.IsVisible = true;
     }
 

@@ -15,6 +15,9 @@ internal sealed class RenderRegistry
     public readonly List<Camera> Cameras = [];
     public readonly List<Camera> RenderRequests = [];
     public readonly List<VirtualCamera> VirtualCameras = [];
+
+    /// <summary>The renderers a camera drew in the last frame drawn, marked visible: the next frame clears these alone, not every renderer.</summary>
+    public readonly List<Renderer> Visible = [];
     public long Activations;
 
     /// <summary>Bumped when a culling box is enabled or disabled: renderers look for theirs again.</summary>

@@ -55,6 +55,43 @@ public sealed class EngineContextTests
     }
 
     [Fact]
+    public void AValueKeptFromItsLastReadIsReadAgainOnceAnyContextChangesIt()
+    {
+        var local = new ContextLocal<int>();
+        var a = new EngineContext();
+        var b = new EngineContext();
+        int In(EngineContext context)
+        {
+            using (context.Enter()) return local.Value;
+        }
+
+        void Change(EngineContext context, Action<ContextLocal<int>> change)
+        {
+            using (context.Enter()) change(local);
+        }
+
+        // Each step's change (made twice, to no other end) comes between two reads in the same context.
+        var steps = new (string What, Action Change, int InA, int InB)[]
+        {
+            ("nothing set", () => { }, 0, 0),
+            ("the root's value", () => Change(EngineContext.Root, l => l.Value = 5), 5, 5),
+            ("a's own", () => Change(a, l => l.Value = 7), 7, 5),
+            ("the root's again", () => Change(EngineContext.Root, l => l.Value = 6), 7, 6),
+            ("a's forgotten", () => Change(a, l => l.Reset()), 6, 6),
+            ("one kept for b alone", () => Change(b, l => l.KeepMade(9)), 6, 9),
+        };
+        foreach (var (what, change, inA, inB) in steps)
+        foreach (var (context, expected, name) in new[] { (a, inA, "a"), (b, inB, "b") })
+        {
+            In(context);
+            change();
+            Assert.True(expected == In(context), $"{what}, read in {name}");
+        }
+
+        Change(EngineContext.Root, l => l.Reset());
+    }
+
+    [Fact]
     public void AHostTakesTheContextItIsMadeInAndWhatItSetsStaysThere()
     {
         var app = new EngineContext();

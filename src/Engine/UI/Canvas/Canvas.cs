@@ -150,6 +150,7 @@ public sealed class Canvas : Component
     {
         if (!IsActiveAndEnabled) return;
         var first = results.Count;
+        using var pass = RectTransform.Walking();
         _walkBuffer.Clear();
         CanvasWalker.Walk(this, _walkBuffer, forRaycast: true);
         foreach (var item in _walkBuffer)

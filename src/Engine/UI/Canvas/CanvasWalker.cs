@@ -12,6 +12,7 @@ internal static class CanvasWalker
     {
         var root = canvas.RectTransform;
         if (!canvas.GameObject.ActiveInHierarchy) return;
+        using var pass = RectTransform.Walking();
         var start = FromAbove(canvas.Transform.Parent, new Inherited(1f, true, true, null));
         Visit(root.Transform, start, items, forRaycast, isRoot: true);
     }

@@ -35,6 +35,15 @@ public sealed class RectTransform : Component, ILayoutInputs
     private Vector2 _written;
     private bool _placed;
 
+    // A walk of a canvas's tree (the paint's, a raycast's) reads each element's size and placement many times, and
+    // each read walks up to the root; nothing the walk does changes them, so within one each is worked out once.
+    // A change of any element's values starts a new pass, so nothing worked out before it is read after.
+    [ThreadStatic] private static int t_pass;
+    private static int s_passes;
+    private int _sizePass;
+    private Vector2 _size;
+    private int _placedPass;
+
     public Vector2 AnchorMin
     {
         get => anchorMin;
@@ -80,6 +89,7 @@ public sealed class RectTransform : Component, ILayoutInputs
         set
         {
             Place();
+            Changed();
             anchoredPosition = value;
             PlaceSelf();
         }
@@ -268,6 +278,7 @@ public sealed class RectTransform : Component, ILayoutInputs
         {
             Place();
             Transform.SetParent(parent, worldPositionStays: false);
+            Changed();
             PlaceSubtree();
             return;
         }
@@ -275,6 +286,7 @@ public sealed class RectTransform : Component, ILayoutInputs
         Span<Vector3> corners = stackalloc Vector3[4];
         GetWorldCorners(corners);
         Transform.SetParent(parent, worldPositionStays: true);
+        Changed();
         var toLocal = Transform.Parent?.WorldToLocalMatrix ?? Matrix4x4.Identity;
         var bottomLeft = Vector3.Transform(corners[0], toLocal);
         var topRight = Vector3.Transform(corners[2], toLocal);
@@ -297,9 +309,36 @@ public sealed class RectTransform : Component, ILayoutInputs
 
     internal Vector2 ComputeSize()
     {
+        var pass = t_pass;
+        if (pass != 0 && _sizePass == pass) return _size;
+        Vector2 size;
         if (GameObject.GetComponent<Canvas>() is { IsRootCanvas: true } canvas)
-            return canvas.RenderMode == RenderMode.WorldSpace ? sizeDelta : canvas.ScreenSize / canvas.ScaleFactor;
-        return ParentSize() * (anchorMax - anchorMin) + sizeDelta;
+            size = canvas.RenderMode == RenderMode.WorldSpace ? sizeDelta : canvas.ScreenSize / canvas.ScaleFactor;
+        else size = ParentSize() * (anchorMax - anchorMin) + sizeDelta;
+        if (pass != 0 && pass == t_pass) (_size, _sizePass) = (size, pass);
+        return size;
+    }
+
+    /// <summary>A walk of a tree during which no element's values change: sizes and placements are worked out once each.</summary>
+    internal static WalkPass Walking() => new(t_pass);
+
+    internal readonly struct WalkPass : IDisposable
+    {
+        private readonly int _outer;
+
+        public WalkPass(int outer)
+        {
+            _outer = outer;
+            t_pass = Interlocked.Increment(ref s_passes);
+        }
+
+        // An outer walk goes on with a pass of its own: the inner one may have changed what it worked out.
+        public void Dispose() => t_pass = _outer == 0 ? 0 : Interlocked.Increment(ref s_passes);
+    }
+
+    private static void Changed()
+    {
+        if (t_pass != 0) t_pass = Interlocked.Increment(ref s_passes);
     }
 
     private Vector2 ParentSize() => IsWorldRoot || IsScreenRoot ? Vector2.Zero : ParentRectTransform?.ComputeSize() ?? Vector2.Zero;
@@ -315,8 +354,11 @@ public sealed class RectTransform : Component, ILayoutInputs
     /// <summary>Places the ancestors, then this element.</summary>
     internal void Place()
     {
+        var pass = t_pass;
+        if (pass != 0 && _placedPass == pass) return;
         ParentRectTransform?.Place();
         PlaceSelf();
+        if (pass != 0 && pass == t_pass) _placedPass = pass;
     }
 
     /// <summary>Places this element, assuming its parent is placed.</summary>
@@ -347,6 +389,7 @@ public sealed class RectTransform : Component, ILayoutInputs
 
     internal void PlaceSubtree()
     {
+        Changed();
         PlaceSelf();
         foreach (var child in Transform.Children)
             child.GameObject.GetComponent<RectTransform>()?.PlaceSubtree();
@@ -382,23 +425,30 @@ public sealed class RectTransform : Component, ILayoutInputs
     /// <summary>Sets values without placing anything: for the layout pass, which places the whole tree once after.</summary>
     internal void SetDriven(int axis, float inset, float size)
     {
+        Changed();
         var edge = axis == 0 ? RectEdge.Left : RectEdge.Top;
         ApplyInsetAndSize(edge, inset, size);
     }
 
     internal void SetDrivenSize(int axis, float size)
     {
+        Changed();
         var parentSize = ParentSize();
         sizeDelta = CanvasMath.With(sizeDelta, axis, size - CanvasMath.Get(parentSize, axis) * (CanvasMath.Get(anchorMax, axis) - CanvasMath.Get(anchorMin, axis)));
     }
 
     internal void SetDrivenAnchors(Vector2 min, Vector2 max)
     {
+        Changed();
         anchorMin = min;
         anchorMax = max;
     }
 
-    internal void SetDrivenAnchoredPosition(Vector2 position) => anchoredPosition = position;
+    internal void SetDrivenAnchoredPosition(Vector2 position)
+    {
+        Changed();
+        anchoredPosition = position;
+    }
 
     internal Vector2 RawAnchoredPosition => anchoredPosition;
 

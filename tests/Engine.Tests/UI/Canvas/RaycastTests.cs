@@ -28,6 +28,24 @@ public sealed class RaycastTests : CanvasFixture
     }
 
     [Fact]
+    public void Each_raycast_sees_the_sizes_and_screen_as_they_stand_then()
+    {
+        var canvas = MakeCanvas();
+        var panel = Box("Panel", canvas, 0, 0, 200, 200);
+        RectTransform.Create("Fill", panel.Transform).Stretch().GameObject.AddComponent<Image>();
+        RectTransform.Create("Screen", canvas.Transform).Stretch().GameObject.AddComponent<Image>();
+        Assert.Equal(["Screen"], NamesUnder(new Vector2(250, 250)));
+
+        // A child's size comes from its parent's, and the canvas's from the screen.
+        panel.SizeDelta = new Vector2(300, 300);
+        Assert.Equal(["Screen", "Fill"], NamesUnder(new Vector2(250, 250)));
+        Assert.Equal(["Screen"], NamesUnder(new Vector2(700, 500)));
+        Screen(600, 400);
+        Assert.Empty(NamesUnder(new Vector2(700, 500)));
+        Assert.Equal(["Screen", "Fill"], NamesUnder(new Vector2(250, 250)));
+    }
+
+    [Fact]
     public void Raycast_targets_off_inactive_objects_clipping_and_groups_that_do_not_block_let_the_pointer_through()
     {
         var canvas = MakeCanvas();
