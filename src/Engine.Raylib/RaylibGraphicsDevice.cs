@@ -585,23 +585,24 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>
-    /// The program a draw goes with: its material's, or for a cached picture's copy over its view (the map's, scaled
-    /// while the view zooms: a quad over the whole view) whose vertex colours are all white, one that takes the
-    /// texture alone. The pixels are the same (the default program multiplies by one), and the software driver fills
-    /// a program without the vertex colour's product for about a third less. Other draws keep the default program,
-    /// so that white and tinted sprites go on sharing batches.
+    /// The program a draw goes with: its material's, or for a white mesh of the default program that is a cached
+    /// picture's copy over its view (the map's, scaled while the view zooms: a quad over the whole view) or a sprite
+    /// (a battle's soldiers, part over part), one that takes the texture alone. The pixels are the same (the default
+    /// program multiplies by one), and the software driver fills a program without the vertex colour's product for
+    /// about a third less. The interface's images keep the default program, so that its white and tinted ones go on
+    /// sharing batches; the field's sprites are nearly all white, so few batches break on them.
     /// </summary>
     private static Shader ProgramOf(in DrawCommand command)
     {
         var shader = command.Material.Shader;
         if (!DrawsWhiteMeshesByTextureAlone || !shader.IsDefault || command.Kind != DrawKind.Mesh || command.Mesh is not { } mesh || mesh.Colors.Length == 0 ||
-            !ViewCache.IsCopy(command)) return shader;
+            (command.Renderer is not SpriteRenderer && !ViewCache.IsCopy(command))) return shader;
         foreach (var c in mesh.Colors)
             if (c.r != 255 || c.g != 255 || c.b != 255 || c.a != 255) return shader;
         return TextureAlone;
     }
 
-    /// <summary>Whether white copies of cached pictures go by the program that takes the texture alone (<see cref="ProgramOf"/>); the same pixels either way.</summary>
+    /// <summary>Whether white copies of cached pictures and white sprites go by the program that takes the texture alone (<see cref="ProgramOf"/>); the same pixels either way.</summary>
     internal static bool DrawsWhiteMeshesByTextureAlone { get; set; } = true;
 
     private static readonly Shader TextureAlone = Shader.FromSource("Texture alone", null,
