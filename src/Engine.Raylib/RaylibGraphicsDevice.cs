@@ -323,7 +323,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _commands++;
         // The main texture is uploaded before the program's samplers are bound: an upload flushes rlgl's batch,
         // which forgets them.
-        var id = command.Kind == DrawKind.Mesh && command.Mesh is not null ? TextureId(command.Texture) : 0;
+        _sheet = command.Kind == DrawKind.Mesh && command.Mesh is not null ? SheetSlotOf(command) : null;
+        var id = _sheet is not null ? _sheetPage.Id : command.Kind == DrawKind.Mesh && command.Mesh is not null ? TextureId(command.Texture) : 0;
         var program = ProgramOf(command);
         if (!_hasLast || !ReferenceEquals(program, _lastProgram) || NeedsNewState(command, _last)) UseState(command, program);
         else if (_samplersLost && _activeShader is { } active) ApplyValues(active, _activeValues);
@@ -360,6 +361,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             DrawMesh(mesh, command.World, id);
             _flipV = false;
         }
+
+        _sheet = null;
 
         if (_commands - _handedOverAt >= HandOverEvery) HandOver();
     }
@@ -446,6 +449,40 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     /// <summary>
+    /// Where a sprite of the default program finds its sheet on the shared page (<see cref="SpriteSheetPage"/>), so
+    /// that sprites of many sheets go out in one draw; null when it samples its own texture. Only sprites: their
+    /// texture coordinates stay within their sheet, which the page's one-texel borders hold to what clamping gives.
+    /// On the page a texture coordinate is a larger number of texels, so its rounding can move a filtered colour a
+    /// step in a few pixels; a sprite drawn at the same place gives the same pixels either way, but one drawn into a
+    /// cached picture of its view lands elsewhere on that picture than on the window, so a sprite set up for such a
+    /// picture (cached, or given a margin for one) keeps its own texture, drawn through its picture or not.
+    /// </summary>
+    private SpriteSheetPage.Slot? SheetSlotOf(in DrawCommand command)
+    {
+        if (!DrawsSpritesFromOnePage || command.Renderer is not SpriteRenderer { CacheInView: false } sprite || sprite.ViewCacheMargin != default ||
+            !command.Material.Shader.IsDefault || command.Texture.Texture2D is not { } sheet) return null;
+        return _sheetPage.SlotOf(sheet, () =>
+        {
+            // Vertices already batched may sample the page where the sheet goes. The flush forgets the extra
+            // samplers of a custom program, which the next draw binds again.
+            Rlgl.DrawRenderBatchActive();
+            _samplersLost = true;
+            _uploads++;
+            _uploadedBytes += (long)sheet.Width * sheet.Height * 4;
+        });
+    }
+
+    /// <summary>Whether sprites draw from the shared page of sheets (<see cref="SheetSlotOf"/>) rather than each from its own texture.</summary>
+    internal static bool DrawsSpritesFromOnePage { get; set; } = true;
+
+    private readonly SpriteSheetPage _sheetPage = new();
+
+    /// <summary>How many sprite sheets were placed on the shared page.</summary>
+    internal int SheetsOnPage => _sheetPage.Placed;
+    // The slot of the draw under way, whose texture coordinates go onto the page.
+    private SpriteSheetPage.Slot? _sheet;
+
+    /// <summary>
     /// A mesh of the default program whose texture and vertex colours are all fully opaque covers what is under
     /// it whether blended or not; drawn without blending it is the same picture at a fraction of the fill (the
     /// painted sky of a battle covers the whole view).
@@ -453,7 +490,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private bool DrawsOpaque(in DrawCommand command, Mesh mesh)
     {
         if (!command.Material.Shader.IsDefault) return false;
-        if (command.Texture.RenderTexture is { IsOpaque: true } target)
+        if (_sheet is { } slot)
+        {
+            if (!slot.Opaque) return false;
+        }
+        else if (command.Texture.RenderTexture is { IsOpaque: true } target)
         {
             if (ReferenceEquals(target, _passTarget)) return false;
         }
@@ -522,6 +563,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void Release(TextureRef texture)
     {
+        if (texture.Texture2D is { } sheet) _sheetPage.Forget(sheet);
         if (texture.Texture2D is { } cpu && _textures.TryGetValue(cpu, out var gpu))
         {
             _textures.Remove(cpu);
@@ -544,6 +586,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var gpu in _gpuTextures) Rlgl.UnloadTexture(gpu.Id);
+        _sheetPage.Dispose();
         foreach (var target in _gpuTargets)
         {
             Raylib.UnloadRenderTexture(target.Target);
@@ -585,23 +628,24 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     /// <summary>
-    /// The program a draw goes with: its material's, or for a cached picture's copy over its view (the map's, scaled
-    /// while the view zooms: a quad over the whole view) whose vertex colours are all white, one that takes the
-    /// texture alone. The pixels are the same (the default program multiplies by one), and the software driver fills
-    /// a program without the vertex colour's product for about a third less. Other draws keep the default program,
-    /// so that white and tinted sprites go on sharing batches.
+    /// The program a draw goes with: its material's, or for a white mesh of the default program that is a cached
+    /// picture's copy over its view (the map's, scaled while the view zooms: a quad over the whole view) or a sprite
+    /// (a battle's soldiers, part over part), one that takes the texture alone. The pixels are the same (the default
+    /// program multiplies by one), and the software driver fills a program without the vertex colour's product for
+    /// about a third less. The interface's images keep the default program, so that its white and tinted ones go on
+    /// sharing batches; the field's sprites are nearly all white, so few batches break on them.
     /// </summary>
     private static Shader ProgramOf(in DrawCommand command)
     {
         var shader = command.Material.Shader;
         if (!DrawsWhiteMeshesByTextureAlone || !shader.IsDefault || command.Kind != DrawKind.Mesh || command.Mesh is not { } mesh || mesh.Colors.Length == 0 ||
-            !ViewCache.IsCopy(command)) return shader;
+            (command.Renderer is not SpriteRenderer && !ViewCache.IsCopy(command))) return shader;
         foreach (var c in mesh.Colors)
             if (c.r != 255 || c.g != 255 || c.b != 255 || c.a != 255) return shader;
         return TextureAlone;
     }
 
-    /// <summary>Whether white copies of cached pictures go by the program that takes the texture alone (<see cref="ProgramOf"/>); the same pixels either way.</summary>
+    /// <summary>Whether white copies of cached pictures and white sprites go by the program that takes the texture alone (<see cref="ProgramOf"/>); the same pixels either way.</summary>
     internal static bool DrawsWhiteMeshesByTextureAlone { get; set; } = true;
 
     private static readonly Shader TextureAlone = Shader.FromSource("Texture alone", null,
@@ -717,6 +761,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 else Rlgl.Color4ub(255, 255, 255, 255);
 
                 var uv = hasUvs ? uvs[index] : Vector2.Zero;
+                if (_sheet is { } slot) uv = uv * slot.Scale + slot.Offset;
                 Rlgl.TexCoord2f(uv.X, _flipV ? 1f - uv.Y : uv.Y);
                 var p = identity ? vertices[index] : Vector3.Transform(vertices[index], world);
                 Rlgl.Vertex3f(p.X, p.Y, p.Z);
@@ -763,7 +808,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                         Rlgl.Color4ub(ck.r, ck.g, ck.b, ck.a);
                     }
 
-                    Rlgl.TexCoord2f(uvs[k].X, _flipV ? 1f - uvs[k].Y : uvs[k].Y);
+                    var uv = _sheet is { } slot ? uvs[k] * slot.Scale + slot.Offset : uvs[k];
+                    Rlgl.TexCoord2f(uv.X, _flipV ? 1f - uv.Y : uv.Y);
                     var p = identity ? vertices[k] : Vector3.Transform(vertices[k], world);
                     Rlgl.Vertex3f(p.X, p.Y, p.Z);
                 }

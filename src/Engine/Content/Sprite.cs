@@ -48,29 +48,11 @@ public sealed class Sprite : Asset
         }
     }
 
-    /// <summary>
-    /// A convex outline, in texture pixels, around the same texels as <see cref="DrawnRect"/> with that rectangle's
-    /// corners cut where nothing shows (a round body in its square); counter-clockwise, its four corners when no cut
-    /// saves enough to be worth the extra triangles.
-    /// </summary>
-    public IReadOnlyList<Vector2> DrawnOutline
-    {
-        get
-        {
-            Measure();
-            return _drawnOutline;
-        }
-    }
-
     // Bilinear filtering reaches one texel beyond a covered one; the second keeps the samples of a multisampled
     // edge pixel, taken up to half a pixel from its centre, inside for sprites shown down to half their size.
     private const int FilterReach = 2;
 
-    // Corners are cut only when the outline covers at most this share of the rectangle.
-    private const float OutlineWorthIt = 0.95f;
-
     private Rect _drawnRect;
-    private Vector2[] _drawnOutline = [];
     private int _drawnVersion = -1;
     private (int, int) _drawnSize;
 
@@ -85,14 +67,12 @@ public sealed class Sprite : Asset
     private void MeasureDrawn()
     {
         _drawnRect = Rect;
-        _drawnOutline = Corners(Rect);
         int x0 = (int)Rect.x, y0 = (int)Rect.y, x1 = (int)Rect.xMax, y1 = (int)Rect.yMax;
         if (x0 != Rect.x || y0 != Rect.y || x1 != Rect.xMax || y1 != Rect.yMax || x1 > Texture.Width || y1 > Texture.Height) return;
 
         // Texels just outside the rectangle count too: filtering at its edge blends them in (a neighbour on the
-        // sheet, or the far side of a repeating texture). The diagonal extremes give the corner cuts.
+        // sheet, or the far side of a repeating texture).
         int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
-        int minSum = int.MaxValue, maxSum = int.MinValue, minDiff = int.MaxValue, maxDiff = int.MinValue;
         var pixels = Texture.Pixels;
         var width = Texture.Width;
         for (var y = y0 - FilterReach; y < y1 + FilterReach; y++)
@@ -107,59 +87,16 @@ public sealed class Sprite : Asset
                 maxX = Math.Max(maxX, x);
                 minY = Math.Min(minY, y);
                 maxY = Math.Max(maxY, y);
-                minSum = Math.Min(minSum, x + y);
-                maxSum = Math.Max(maxSum, x + y);
-                minDiff = Math.Min(minDiff, y - x);
-                maxDiff = Math.Max(maxDiff, y - x);
             }
         }
 
         if (maxX < minX) return;
-        // Each covered texel, widened by the reach on every side, stays inside the rectangle and the cuts.
+        // Each covered texel, widened by the reach on every side, stays inside the rectangle.
         minX = Math.Max(x0, minX - FilterReach);
         minY = Math.Max(y0, minY - FilterReach);
         maxX = Math.Min(x1, maxX + 1 + FilterReach);
         maxY = Math.Min(y1, maxY + 1 + FilterReach);
         _drawnRect = new Rect(minX, minY, maxX - minX, maxY - minY);
-
-        var outline = new List<Vector2>(Corners(_drawnRect));
-        Clip(outline, 1, 1, minSum - 2 * FilterReach);
-        Clip(outline, -1, -1, -(maxSum + 2 + 2 * FilterReach));
-        Clip(outline, -1, 1, minDiff - 1 - 2 * FilterReach);
-        Clip(outline, 1, -1, -(maxDiff + 1 + 2 * FilterReach));
-        _drawnOutline = outline.Count >= 3 && Area(outline) <= OutlineWorthIt * _drawnRect.width * _drawnRect.height ? [.. outline] : Corners(_drawnRect);
-    }
-
-    private static Vector2[] Corners(Rect r) => [new(r.xMin, r.yMin), new(r.xMax, r.yMin), new(r.xMax, r.yMax), new(r.xMin, r.yMax)];
-
-    /// <summary>Keeps the part of a convex polygon where a·x + b·y ≥ c.</summary>
-    private static void Clip(List<Vector2> polygon, float a, float b, float c)
-    {
-        var kept = new List<Vector2>(polygon.Count + 1);
-        for (var i = 0; i < polygon.Count; i++)
-        {
-            var p = polygon[i];
-            var q = polygon[(i + 1) % polygon.Count];
-            float dp = a * p.X + b * p.Y - c, dq = a * q.X + b * q.Y - c;
-            if (dp >= 0) kept.Add(p);
-            if ((dp > 0 && dq < 0) || (dp < 0 && dq > 0)) kept.Add(p + (q - p) * (dp / (dp - dq)));
-        }
-
-        polygon.Clear();
-        polygon.AddRange(kept);
-    }
-
-    private static float Area(List<Vector2> polygon)
-    {
-        var twice = 0f;
-        for (var i = 0; i < polygon.Count; i++)
-        {
-            var p = polygon[i];
-            var q = polygon[(i + 1) % polygon.Count];
-            twice += p.X * q.Y - q.X * p.Y;
-        }
-
-        return MathF.Abs(twice) / 2;
     }
 
     /// <exception cref="ArgumentException">The rectangle is empty or reaches outside the texture.</exception>

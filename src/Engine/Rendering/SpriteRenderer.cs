@@ -108,9 +108,10 @@ public sealed class SpriteRenderer : Renderer
     }
 
     /// <summary>
-    /// What is drawn: a simple sprite's quad cut to the part of its picture that shows (<see cref="Sprite.DrawnRect"/>,
-    /// its corners cut too where <see cref="Sprite.DrawnOutline"/> does), the same pixels without filling the
-    /// transparent margins; the whole geometry otherwise.
+    /// What is drawn: a simple sprite's quad cut to the part of its picture that shows (<see cref="Sprite.DrawnRect"/>),
+    /// the same pixels without filling the transparent margins; the whole geometry otherwise. One quad, not an outline
+    /// with its corners cut: a software rasteriser shades every block of pixels each triangle touches, so the two
+    /// triangles of the rectangle cost less than the six of an octagon around the same texels.
     /// </summary>
     internal Mesh DrawnGeometry()
     {
@@ -120,55 +121,17 @@ public sealed class SpriteRenderer : Renderer
         _drawnVersion = _sprite.Texture.Version;
         var full = _sprite.Rect;
         var shown = _sprite.DrawnRect;
-        var outline = _sprite.DrawnOutline;
-        if (shown.Equals(full) && outline.Count == 4)
+        if (shown.Equals(full))
         {
             _drawn = _mesh;
             return _drawn;
         }
 
         var texture = new Vector2(_sprite.Texture.Width, _sprite.Texture.Height);
-        var origin = -_sprite.Pivot * _sprite.Size;
+        var min = -_sprite.Pivot * _sprite.Size + (shown.min - full.min) / _sprite.PixelsPerUnit;
         _drawnMesh.Clear();
-        if (outline.Count == 4)
-        {
-            var min = origin + (shown.min - full.min) / _sprite.PixelsPerUnit;
-            AddQuad(_drawnMesh, min, min + shown.size / _sprite.PixelsPerUnit, shown.min / texture, shown.max / texture, _color);
-            _drawnMesh.MarkChanged();
-        }
-        else
-        {
-            // A convex outline, drawn as a fan of quads from its first corner (the last one folded to a triangle when
-            // the corners are odd), so it goes to the device as quads like every other sprite; mirrored like the
-            // quad, about the pivot.
-            var quads = (outline.Count - 1) / 2;
-            Span<Vector3> vertices = stackalloc Vector3[quads * 4];
-            Span<Vector2> uvs = stackalloc Vector2[quads * 4];
-            Span<Color32> colors = stackalloc Color32[quads * 4];
-            Span<int> triangles = stackalloc int[quads * 6];
-            Color32 color = _color;
-            for (var q = 0; q < quads; q++)
-            {
-                ReadOnlySpan<int> corners = [0, 2 * q + 1, 2 * q + 2, Math.Min(2 * q + 3, outline.Count - 1)];
-                for (var k = 0; k < 4; k++)
-                {
-                    var point = outline[corners[k]];
-                    var local = origin + (point - full.min) / _sprite.PixelsPerUnit;
-                    vertices[q * 4 + k] = new Vector3(_flipX ? -local.X : local.X, _flipY ? -local.Y : local.Y, 0);
-                    uvs[q * 4 + k] = point / texture;
-                    colors[q * 4 + k] = color;
-                }
-
-                (triangles[q * 6], triangles[q * 6 + 1], triangles[q * 6 + 2]) = (q * 4, q * 4 + 1, q * 4 + 2);
-                (triangles[q * 6 + 3], triangles[q * 6 + 4], triangles[q * 6 + 5]) = (q * 4, q * 4 + 2, q * 4 + 3);
-            }
-
-            _drawnMesh.SetVertices(vertices);
-            _drawnMesh.SetUvs(uvs);
-            _drawnMesh.SetColors(colors);
-            _drawnMesh.SetTriangles(triangles);
-        }
-
+        AddQuad(_drawnMesh, min, min + shown.size / _sprite.PixelsPerUnit, shown.min / texture, shown.max / texture, _color);
+        _drawnMesh.MarkChanged();
         _drawn = _drawnMesh;
         return _drawn;
     }

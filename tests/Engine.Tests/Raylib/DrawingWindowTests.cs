@@ -98,8 +98,21 @@ public sealed class DrawingWindowTests : IDisposable
         Assert.NotEqual(direct.GetPixel(160 - 40 + 13 + 0, 90 - 30 - 10 + 20), changed.GetPixel(160 - 40 + 13 + 0, 90 - 30 - 10 + 20));
     }
 
-    [SkippableFact]
-    public void ASpriteCutToItsShownPartDrawsTheSamePixelsAsItsWholeQuad()
+    // Scaled off the pixel grid, mirrored, turned: the cut quad is the whole one's part. Upright, it is sampled at the
+    // same texture coordinates, byte for byte; turned, its corners' coordinates are interpolated from other vertices,
+    // so a filtered colour may round a step apart here and there.
+    public static TheoryData<string, float, float, float, bool, bool> CutSprites => new()
+    {
+        { "scaled", 1.37f, 1.21f, 0f, false, true },
+        { "mirrored and shrunk below its texels", 0.45f, 0.52f, 0f, true, true },
+        { "turned a little", 1.37f, 1.21f, 7f, false, false },
+        { "turned and mirrored", 0.83f, 1.6f, 133f, true, false },
+        { "turned and shrunk below its texels", 0.45f, 0.52f, -61f, false, false },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(CutSprites))]
+    public void ASpriteCutToItsShownPartDrawsTheSamePixelsAsItsWholeQuad(string name, float scaleX, float scaleY, float turn, bool mirrored, bool exact)
     {
         var host = _window.RequireHost();
         // A filtered picture whose see-through margins keep colours, so filtering would show any texel it reaches,
@@ -129,25 +142,36 @@ public sealed class DrawingWindowTests : IDisposable
             {
                 var texture = i % 3 == 2 ? blue : picture;
                 var sprite = Sprite("unit", texture, new Vector3(-70 + i % 30 * 4.7f + 0.3f, -35 + i / 30 * 7.1f, 0));
-                sprite.Transform.LocalScale = new Vector3(1.37f, 1.21f, 1);
+                sprite.Transform.LocalScale = new Vector3(scaleX * (mirrored ? -1 : 1), scaleY, 1);
+                sprite.Transform.LocalEulerAngles = new Vector3(0, 0, turn == 0 ? 0 : turn + i % 5);
                 sprite.SortingOrder = 1 + i;
                 cut.Add(sprite);
+                // The whole quad is a mesh of the default program; the white sprite goes by the texture alone.
                 var quad = new GameObject("whole").AddComponent<MeshRenderer>();
                 quad.Mesh = Mesh.CreateQuad(new Vector2(texture.Width, texture.Height));
                 quad.SharedMaterial = new Material(Shader.Default) { MainTexture = texture };
                 quad.Transform.Position = sprite.Transform.Position;
                 quad.Transform.LocalScale = sprite.Transform.LocalScale;
+                quad.Transform.LocalRotation = sprite.Transform.LocalRotation;
                 quad.SortingOrder = sprite.SortingOrder;
                 quad.Enabled = false;
                 whole.Add(quad);
             }
         });
         Assert.NotEqual(picture.Width, cut[0].Sprite!.DrawnRect.width);
-        Assert.Equal(8, cut[0].Sprite!.DrawnOutline.Count);
+        Assert.NotEqual(picture.Height, cut[0].Sprite!.DrawnRect.height);
 
-        host.StepFrame();
-        Assert.True(host.GraphicsDevice.LastFrame.Commands > 300);
-        var drawnCut = host.CaptureScreen();
+        // The cut alone: the shared page of sheets, which may round a colour a step apart, is held to its own test.
+        RaylibGraphicsDevice.DrawsSpritesFromOnePage = false;
+        ScreenCapture drawnCut;
+        try
+        {
+            host.StepFrame();
+            Assert.True(host.GraphicsDevice.LastFrame.Commands > 300);
+            drawnCut = host.CaptureScreen();
+        }
+        finally { RaylibGraphicsDevice.DrawsSpritesFromOnePage = true; }
+
         _window.Loop!.Invoke(() =>
         {
             foreach (var sprite in cut) sprite.Enabled = false;
@@ -156,7 +180,78 @@ public sealed class DrawingWindowTests : IDisposable
         host.StepFrame();
         var drawnWhole = host.CaptureScreen();
 
-        AssertSamePixels(drawnWhole, drawnCut);
+        if (exact)
+        {
+            AssertSamePixels(drawnWhole, drawnCut, name);
+            return;
+        }
+
+        AssertWithinAStep(drawnWhole, drawnCut, name);
+    }
+
+    [SkippableFact]
+    public void SpritesDrawnFromTheSharedPageOfSheetsShowWhatTheirOwnTexturesShow()
+    {
+        var host = _window.RequireHost();
+        // Two filtered sheets whose edge texels show (so the page's borders must read as clamping does), with two
+        // sprites cut side by side from the first; a point-filtered picture and one too large for the page keep
+        // their own textures, interleaved with them.
+        Texture2D Sheet(int width, int height, int seed)
+        {
+            var sheet = new Texture2D(width, height);
+            for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+                sheet.SetPixel32(x, y, new Color32((byte)(x * 7 + seed), (byte)(y * 11), (byte)(seed * 3), (byte)((x + y + seed) % 5 == 0 ? 0 : 60 + (x * y + seed) % 190)));
+            sheet.Apply();
+            return sheet;
+        }
+
+        var first = Sheet(48, 20, 1);
+        var second = Sheet(13, 17, 40);
+        var wide = Sheet(SpriteSheetPage.MaxSide + 40, 6, 90);
+        var point = Solid(5, 3, Blue);
+        var sprites = new[]
+        {
+            Flaglings.Engine.Content.Sprite.Create(first, new Rect(0, 0, 24, 20), pixelsPerUnit: 1),
+            Flaglings.Engine.Content.Sprite.Create(first, new Rect(24, 0, 24, 20), pixelsPerUnit: 1),
+            Flaglings.Engine.Content.Sprite.Create(second, new Rect(0, 0, 13, 17), pixelsPerUnit: 1),
+            Flaglings.Engine.Content.Sprite.Create(point, new Rect(0, 0, 5, 3), pixelsPerUnit: 1),
+            Flaglings.Engine.Content.Sprite.Create(wide, new Rect(1000, 0, 60, 6), pixelsPerUnit: 1),
+        };
+        Build(() =>
+        {
+            ScreenCamera(size: 45, at: Vector2.Zero);
+            for (var i = 0; i < 200; i++)
+            {
+                var unit = Sprite("unit", point, new Vector3(-70 + i % 20 * 7.3f + 0.3f, -38 + i / 20 * 8.1f, 0));
+                unit.Sprite = sprites[i % sprites.Length];
+                unit.Transform.LocalScale = new Vector3(0.6f + i % 4 * 0.3f, 0.9f, 1);
+                unit.Transform.LocalEulerAngles = new Vector3(0, 0, i % 3 == 0 ? 0 : i * 13);
+                unit.SortingOrder = i;
+            }
+        });
+
+        ScreenCapture Drawn(bool onePage)
+        {
+            RaylibGraphicsDevice.DrawsSpritesFromOnePage = onePage;
+            try
+            {
+                host.StepFrame();
+                return host.CaptureScreen();
+            }
+            finally { RaylibGraphicsDevice.DrawsSpritesFromOnePage = true; }
+        }
+
+        // On the page a texture coordinate counts more texels, so its rounding may move a filtered colour a step.
+        AssertWithinAStep(Drawn(onePage: false), Drawn(onePage: true), "as placed");
+        Assert.True(host.GraphicsDevice.SheetsOnPage >= 2);
+        // A sheet changed later is written onto the page again.
+        _window.Loop!.Invoke(() =>
+        {
+            for (var x = 0; x < 48; x++) first.SetPixel32(x, 19, new Color32(255, 255, 0, 255));
+            first.Apply();
+        });
+        AssertWithinAStep(Drawn(onePage: false), Drawn(onePage: true), "changed");
     }
 
     [SkippableFact]
@@ -535,13 +630,26 @@ public sealed class DrawingWindowTests : IDisposable
         }
     }
 
-    private static void AssertSamePixels(ScreenCapture expected, ScreenCapture actual)
+    private static void AssertWithinAStep(ScreenCapture expected, ScreenCapture actual, string name)
+    {
+        var apart = new List<string>();
+        for (var y = 0; y < expected.Height; y++)
+        for (var x = 0; x < expected.Width; x++)
+        {
+            Color32 a = expected.GetPixel(x, y), b = actual.GetPixel(x, y);
+            if (Math.Abs(a.r - b.r) > 1 || Math.Abs(a.g - b.g) > 1 || Math.Abs(a.b - b.b) > 1 || a.a != b.a) apart.Add($"{x},{y}:{a}/{b}");
+        }
+
+        Assert.True(apart.Count == 0, $"{name}: {apart.Count} more than a step apart: " + string.Join(" ", apart.Take(12)));
+    }
+
+    private static void AssertSamePixels(ScreenCapture expected, ScreenCapture actual, string? name = null)
     {
         var diffs = new List<string>();
         for (var y = 0; y < expected.Height; y++)
         for (var x = 0; x < expected.Width; x++)
             if (expected.GetPixel(x, y) != actual.GetPixel(x, y)) diffs.Add($"{x},{y}:{expected.GetPixel(x, y)}/{actual.GetPixel(x, y)}");
-        Assert.True(diffs.Count == 0, $"{diffs.Count} differ: " + string.Join(" ", diffs.Take(12)));
+        Assert.True(diffs.Count == 0, $"{name}{(name is null ? "" : ": ")}{diffs.Count} differ: " + string.Join(" ", diffs.Take(12)));
     }
 
     [SkippableFact]

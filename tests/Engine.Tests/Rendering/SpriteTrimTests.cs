@@ -40,44 +40,6 @@ public sealed class SpriteTrimTests : IDisposable
     }
 
     [Fact]
-    public void The_outline_cuts_the_corners_of_a_round_picture_and_keeps_every_texel_filtering_can_show()
-    {
-        var texture = new Texture2D(64, 64);
-        var covered = new List<(int X, int Y)>();
-        for (var y = 0; y < 64; y++)
-        for (var x = 0; x < 64; x++)
-            if ((x - 31.5f) * (x - 31.5f) + (y - 31.5f) * (y - 31.5f) < 400)
-            {
-                covered.Add((x, y));
-                texture.SetPixel32(x, y, new Color32(0, 0, 0, 255));
-            }
-
-        texture.Apply();
-        var sprite = Sprite.Create(texture);
-
-        var outline = sprite.DrawnOutline;
-
-        Assert.Equal(8, outline.Count);
-        // Each covered texel with two texels of reach around it lies inside every edge (counter-clockwise: on the left).
-        var outside = new List<string>();
-        foreach (var (x, y) in covered)
-        foreach (var corner in new Vector2[] { new(x - 2, y - 2), new(x + 3, y - 2), new(x + 3, y + 3), new(x - 2, y + 3) })
-            for (var i = 0; i < outline.Count; i++)
-            {
-                var edge = outline[(i + 1) % outline.Count] - outline[i];
-                var to = corner - outline[i];
-                if (edge.X * to.Y - edge.Y * to.X < -1e-3f) outside.Add($"texel {x},{y} outside edge {i}");
-            }
-
-        Assert.Empty(outside);
-        // The rectangle around the disc and its reach is 44 texels square; its four corners are cut off.
-        Assert.True(Area(outline) < 0.9f * 44 * 44, $"{Area(outline)}");
-    }
-
-    private static float Area(IReadOnlyList<Vector2> polygon) =>
-        MathF.Abs(Enumerable.Range(0, polygon.Count).Sum(i => polygon[i].X * polygon[(i + 1) % polygon.Count].Y - polygon[(i + 1) % polygon.Count].X * polygon[i].Y)) / 2;
-
-    [Fact]
     public void A_sprite_draws_its_shown_part_in_place_and_follows_its_texture()
     {
         var texture = Sheet(TextureWrapMode.Clamp, (6, 5), (8, 7));
@@ -86,15 +48,13 @@ public sealed class SpriteTrimTests : IDisposable
         _scene.Camera(x: 10, y: 20);
         _scene.Frame();
 
-        // The whole sprite's rectangle still places and culls it. What is drawn covers texels 4..11 x 3..10 less the
-        // two corners away from the diagonal pair, mirrored about the pivot at the centre (texel 8), each corner
-        // with the texture coordinates of its texel.
+        // The whole sprite's rectangle still places and culls it. What is drawn is one quad over texels 4..11 x 3..10,
+        // mirrored about the pivot at the centre (texel 8), each corner with the texture coordinates of its texel.
         Assert.Equal(new Vector2(8, 18), renderer.Bounds.Min);
         var drawn = _scene.Device.Commands.Single().Mesh!;
         Assert.Equal((new Vector3(-0.75f, -1.25f, 0), new Vector3(1f, 0.5f, 0)), drawn.Bounds);
-        // Six corners: two quads of the fan.
         Assert.True(drawn.IsQuadList);
-        Assert.Equal(8, drawn.VertexCount);
+        Assert.Equal(4, drawn.VertexCount);
         for (var i = 0; i < drawn.VertexCount; i++)
         {
             Assert.Equal(-(-2 + drawn.Uvs[i].X * 16 / 4), drawn.Vertices[i].X, 5);
