@@ -707,8 +707,6 @@ public sealed class RaylibWindowHost : IDisposable
         // Laid over most of the window, the picture's pass would cost about what the interface's draws do.
         if (covered * LayerMostShare > (long)width * height) return false;
         var device = GraphicsDevice;
-        var onto = device.WindowPicture;
-        var scissor = device.WindowScissor;
         var holds = _layerKnown && _layer is { IsReleased: false } layer && layer.Width == width && layer.Height == height;
         if (holds && !_layerDamage.IsAll)
         {
@@ -728,23 +726,12 @@ public sealed class RaylibWindowHost : IDisposable
                 device.KeepInWindowOrder(_layer);
             }
 
-            _layerKnown = false;
-            device.WindowPicture = _layer;
-            device.WindowScissor = null;
-            try
+            DrawIntoLayer(() =>
             {
+                device.WindowScissor = null;
                 device.DrawOntoWindow(static () => Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0)));
                 _frames.Send(scene, count);
-            }
-            finally
-            {
-                device.WindowPicture = onto;
-                device.WindowScissor = scissor;
-            }
-
-            _uiInLayer.CopyFrom(_uiNow, _uiNow.Count);
-            _layerDamage.Clear();
-            _layerKnown = true;
+            });
             LayerRedraws++;
         }
 
@@ -762,11 +749,7 @@ public sealed class RaylibWindowHost : IDisposable
     private void RedrawLayerInPart(int scene, int count, int width, int height)
     {
         var device = GraphicsDevice;
-        var onto = device.WindowPicture;
-        var scissor = device.WindowScissor;
-        _layerKnown = false;
-        device.WindowPicture = _layer;
-        try
+        DrawIntoLayer(() =>
         {
             foreach (var damaged in _layerDamage.Parts)
             {
@@ -776,6 +759,21 @@ public sealed class RaylibWindowHost : IDisposable
                 device.DrawOntoWindow(static () => Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0)));
                 SendInterface(scene, count, part, 0, int.MaxValue);
             }
+        });
+        LayerRedrawsInPart++;
+    }
+
+    /// <summary>Draws into the interface's picture, then puts the window back and records the interface it now holds.</summary>
+    private void DrawIntoLayer(Action draw)
+    {
+        var device = GraphicsDevice;
+        var onto = device.WindowPicture;
+        var scissor = device.WindowScissor;
+        _layerKnown = false;
+        device.WindowPicture = _layer;
+        try
+        {
+            draw();
         }
         finally
         {
@@ -786,7 +784,6 @@ public sealed class RaylibWindowHost : IDisposable
         _uiInLayer.CopyFrom(_uiNow, _uiNow.Count);
         _layerDamage.Clear();
         _layerKnown = true;
-        LayerRedrawsInPart++;
     }
 
     // The interface is laid over from its picture while its parts cover at most a third of the window.
