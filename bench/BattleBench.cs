@@ -9,7 +9,9 @@ using Flaglings.Engine.RaylibHost;
 using Flaglings.Engine.SceneLoading;
 using Flaglings.Engine.Storage;
 using Flaglings.Engine.Text;
+using Flaglings.Engine.Rendering;
 using Quorv.Controllers;
+using Quorv.Entities;
 using Quorv.Countries;
 using Quorv.Data;
 using Quorv.Frameworks;
@@ -31,7 +33,9 @@ namespace Flaglings.Bench;
 /// high quality asks), --quality low|medium|high (the graphics preset the options set: its particle share, and its
 /// multisampling unless --msaa is given), --background NAME (Grass1 by default; Desert1, Snow2...), --camera
 /// follow|still (follow, as the game starts a fight: the view kept on the front group; still: the battle camera left
-/// where it stands, as when the player lets go of the follow), --no-picture-cache (every frame drawn whole).
+/// where it stands, as when the player lets go of the follow), --no-picture-cache (every frame drawn whole),
+/// --soldier-parts (after the other switches, each part of the soldiers switched off in turn, and how many of the
+/// soldiers in view overlap another).
 /// </summary>
 public static class BattleBench
 {
@@ -50,6 +54,7 @@ public static class BattleBench
         var background = "Grass1";
         var follow = true;
         var cache = true;
+        var soldierParts = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture));
@@ -60,6 +65,7 @@ public static class BattleBench
             else if (args[i] == "--quality" && i + 1 < args.Length) quality = args[++i];
             else if (args[i] == "--camera" && i + 1 < args.Length) follow = args[++i] != "still";
             else if (args[i] == "--no-picture-cache") cache = false;
+            else if (args[i] == "--soldier-parts") soldierParts = true;
         }
 
         var level = GameOptions.QualityLevel(quality);
@@ -89,7 +95,7 @@ public static class BattleBench
         }
 
         AppLifecycle.IsHeadless = false;
-        Windowed(groups, frames, msaa ?? preset.Multisampling, background, follow, cache);
+        Windowed(groups, frames, msaa ?? preset.Multisampling, background, follow, cache, soldierParts);
     }
 
     private static void Prepare()
@@ -192,7 +198,7 @@ public static class BattleBench
         Console.WriteLine($"  Fight {(manager.state == CombatManager.State.Begin ? "still running" : "over")}; {Alive(manager)} soldiers standing.");
     }
 
-    private static void Windowed(int groups, int frames, bool msaa, string background, bool follow, bool cache)
+    private static void Windowed(int groups, int frames, bool msaa, string background, bool follow, bool cache, bool soldierParts)
     {
         var clock = Stopwatch.StartNew();
         using var loop = new EngineLoop(() => clock.Elapsed.TotalSeconds);
@@ -353,6 +359,44 @@ public static class BattleBench
             foreach (var r in GameObject.FindAllOfType<Flaglings.Engine.Rendering.Renderer>(includeInactive: true))
                 if (r.Transform.Root.GameObject.Name != "Background") r.Enabled = on;
         });
+        if (soldierParts) CompareSoldierParts(host);
+    }
+
+    /// <summary>
+    /// What each part of the soldiers costs, and how many soldiers in view overlap another: the parts of all soldiers
+    /// sort by their order before their distance, so where two overlap, one's coat, eyes and hat draw over the
+    /// other's body, and a soldier's parts drawn as one picture would look different there.
+    /// </summary>
+    private static void CompareSoldierParts(RaylibWindowHost host)
+    {
+        host.Loop.Invoke(() =>
+        {
+            var balls = new List<(System.Numerics.Vector2 Centre, float Radius)>();
+            if (Flaglings.Engine.Rendering.Camera.Main?.ViewBounds is not { } view) return;
+            foreach (var g in GameObject.FindAllOfType<UnitGraphics>())
+                if ((g.UsesShaderRendering ? g.shaderBodyRenderer : g.bodyRenderer) is { Enabled: true, GameObject.ActiveInHierarchy: true } body && view.Intersects(body.Bounds))
+                    balls.Add((body.Bounds.Center, MathF.Min(body.Bounds.Extents.X, body.Bounds.Extents.Y)));
+            var overlapping = balls.Count(a => balls.Any(b => b != a && System.Numerics.Vector2.Distance(a.Centre, b.Centre) < a.Radius + b.Radius));
+            Console.WriteLine($"  Soldiers in view: {balls.Count}, of which {overlapping} overlap another's body.");
+        });
+
+        (string Name, Func<UnitGraphics, SpriteRenderer?[]> Parts)[] parts =
+        [
+            ("the soldiers' shadows", g => [g.outerShadowRenderer]),
+            ("the soldiers' hats", g => [g.hatBackRenderer, g.hatFrontRenderer]),
+            ("the soldiers' coats", g => [g.coatRenderer]),
+            ("the soldiers' eyes", g => [g.leftEyeRenderer, g.rightEyeRenderer]),
+            ("the soldiers' weapons", g => [g.weaponRenderer]),
+            ("the soldiers' hats and coats (what one picture of a standing soldier could save)", g => [g.hatBackRenderer, g.hatFrontRenderer, g.coatRenderer]),
+        ];
+        foreach (var (name, of) in parts)
+            Compare(host, name, on =>
+            {
+                foreach (var g in GameObject.FindAllOfType<UnitGraphics>(includeInactive: true))
+                foreach (var r in of(g))
+                    if (r is not null)
+                        r.Enabled = on;
+            });
     }
 
     private const int ParticleSampleEvery = 10;
