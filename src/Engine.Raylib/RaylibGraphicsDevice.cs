@@ -1041,7 +1041,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return gpu.Id;
     }
 
-    private static bool IsOpaque(ReadOnlySpan<Color32> pixels)
+    internal static bool IsOpaque(ReadOnlySpan<Color32> pixels)
     {
         foreach (var p in pixels)
             if (p.a != 255) return false;

@@ -114,7 +114,6 @@ internal sealed unsafe class SpriteSheetPage : IDisposable
         // Kept between writes: a sheet that changes often is written often.
         if (_bordered.Length < bw * bh) _bordered = new Color32[bw * bh];
         var bordered = _bordered;
-        var opaque = true;
         for (var y = 0; y < bh; y++)
         {
             var row = pixels.Slice(Math.Clamp(y - Border, 0, h - 1) * w, w);
@@ -127,16 +126,9 @@ internal sealed unsafe class SpriteSheetPage : IDisposable
             }
         }
 
-        foreach (var p in pixels)
-            if (p.a != 255)
-            {
-                opaque = false;
-                break;
-            }
-
         var (x, y0) = slot.Corner;
         fixed (Color32* data = bordered) Rlgl.UpdateTexture(Id, x, y0, bw, bh, PixelFormat.UncompressedR8G8B8A8, data);
-        slot.Opaque = opaque;
+        slot.Opaque = RaylibGraphicsDevice.IsOpaque(pixels);
     }
 
     public void Dispose()

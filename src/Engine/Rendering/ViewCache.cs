@@ -351,7 +351,7 @@ internal sealed class ViewCache
             for (var j = i + 1; j < parts.Count && !joined; j++)
             {
                 if (!Touch(parts[i], parts[j])) continue;
-                parts[i] = Union(parts[i], parts[j]);
+                parts[i] = ScreenDamage.Union(parts[i], parts[j]);
                 parts.RemoveAt(j);
                 joined = true;
             }
@@ -363,11 +363,11 @@ internal sealed class ViewCache
             for (var i = 0; i < parts.Count; i++)
             for (var j = i + 1; j < parts.Count; j++)
             {
-                var added = Area(Union(parts[i], parts[j])) - Area(parts[i]) - Area(parts[j]);
+                var added = Area(ScreenDamage.Union(parts[i], parts[j])) - Area(parts[i]) - Area(parts[j]);
                 if (added < best) (best, bestI, bestJ) = (added, i, j);
             }
 
-            parts[bestI] = Union(parts[bestI], parts[bestJ]);
+            parts[bestI] = ScreenDamage.Union(parts[bestI], parts[bestJ]);
             parts.RemoveAt(bestJ);
             // A union can reach parts it did not touch before.
             Merge(parts);
@@ -375,12 +375,6 @@ internal sealed class ViewCache
     }
 
     private static bool Touch(RectInt a, RectInt b) => a.X <= b.XMax && b.X <= a.XMax && a.Y <= b.YMax && b.Y <= a.YMax;
-
-    private static RectInt Union(RectInt a, RectInt b)
-    {
-        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y), x1 = Math.Max(a.XMax, b.XMax), y1 = Math.Max(a.YMax, b.YMax);
-        return new RectInt(x0, y0, x1 - x0, y1 - y0);
-    }
 
     private static long Area(RectInt r) => (long)r.Width * r.Height;
 
